@@ -1,0 +1,159 @@
+using System.Numerics;
+
+namespace TwinTiles.Engine.Art;
+
+/// <summary>A signed distance to a shape's edge: negative inside, positive outside, in pixels.</summary>
+public delegate float Sdf(Vector2 p);
+
+/// <summary>How a shape is filled: a flat colour or a vertical gradient (top to bottom).</summary>
+public readonly record struct Paint(Color Top, Color Bottom)
+{
+    public Paint(Color c) : this(c, c) { }
+    public static implicit operator Paint(Color c) => new(c);
+    public Color At(float t) => Color.Lerp(Top, Bottom, t);
+}
+
+/// <summary>
+/// Draws anti-aliased shapes into an RGBA picture (rows from the top, y down) from signed distance
+/// functions. Used to make placeholder art: panels, buttons, icons and tiles.
+/// </summary>
+public sealed class PixelCanvas
+{
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+
+    public PixelCanvas(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        Pixels = new byte[width * height * 4];
+    }
+
+    /// <summary>Blends a shape over the picture. <paramref name="feather"/> softens the edge (for shadows and glows).</summary>
+    public void Fill(Sdf shape, Paint paint, float feather = 1f, Rect? bounds = null, float gradientTop = 0, float gradientBottom = -1)
+    {
+        if (gradientBottom < 0) gradientBottom = Height;
+        var b = bounds ?? new Rect(0, 0, Width, Height);
+        int x0 = Math.Max(0, (int)MathF.Floor(b.xMin)), x1 = Math.Min(Width, (int)MathF.Ceiling(b.xMax));
+        int y0 = Math.Max(0, (int)MathF.Floor(b.yMin)), y1 = Math.Min(Height, (int)MathF.Ceiling(b.yMax));
+        float span = Math.Max(1, gradientBottom - gradientTop);
+        for (int y = y0; y < y1; y++)
+        {
+            float t = Mathf.Clamp01((y + 0.5f - gradientTop) / span);
+            var col = paint.At(t);
+            for (int x = x0; x < x1; x++)
+            {
+                float d = shape(new Vector2(x + 0.5f, y + 0.5f));
+                float cov = Mathf.Clamp01(0.5f - d / Math.Max(0.001f, feather));
+                if (cov <= 0f) continue;
+                Blend(x, y, col, cov);
+            }
+        }
+    }
+
+    /// <summary>Draws a band of <paramref name="width"/> pixels along the shape's edge.</summary>
+    public void Stroke(Sdf shape, Color color, float width, Rect? bounds = null)
+    {
+        float half = width / 2;
+        Fill(p => MathF.Abs(shape(p) + half) - half, color, 1f, bounds);
+    }
+
+    public void Clear(Color c)
+    {
+        Color32 c32 = c;
+        for (int i = 0; i < Pixels.Length; i += 4)
+        {
+            Pixels[i] = c32.r; Pixels[i + 1] = c32.g; Pixels[i + 2] = c32.b; Pixels[i + 3] = c32.a;
+        }
+    }
+
+    private void Blend(int x, int y, Color c, float coverage)
+    {
+        int i = (y * Width + x) * 4;
+        float sa = c.a * coverage;
+        float da = Pixels[i + 3] / 255f;
+        float oa = sa + da * (1 - sa);
+        if (oa <= 0) return;
+        float Mix(float s, byte d) => (s * sa + d / 255f * da * (1 - sa)) / oa;
+        Pixels[i] = (byte)Math.Round(Mathf.Clamp01(Mix(c.r, Pixels[i])) * 255);
+        Pixels[i + 1] = (byte)Math.Round(Mathf.Clamp01(Mix(c.g, Pixels[i + 1])) * 255);
+        Pixels[i + 2] = (byte)Math.Round(Mathf.Clamp01(Mix(c.b, Pixels[i + 2])) * 255);
+        Pixels[i + 3] = (byte)Math.Round(Mathf.Clamp01(oa) * 255);
+    }
+
+    public Texture2D ToTexture(string name)
+    {
+        var t = new Texture2D(Width, Height) { name = name };
+        t.SetRawPixels((byte[])Pixels.Clone(), Width, Height);
+        t.Apply();
+        return t;
+    }
+}
+
+/// <summary>Signed distance functions of common shapes (pixel space, y down).</summary>
+public static class Shapes
+{
+    public static Sdf RoundedRect(Rect r, float radius) => p =>
+    {
+        var c = r.center;
+        var half = new Vector2(r.width / 2, r.height / 2);
+        float rad = Math.Min(radius, Math.Min(half.X, half.Y));
+        var q = Vector2.Abs(p - c) - half + new Vector2(rad);
+        return Vector2.Max(q, Vector2.Zero).Length() + Math.Min(Math.Max(q.X, q.Y), 0) - rad;
+    };
+
+    public static Sdf Circle(Vector2 c, float radius) => p => Vector2.Distance(p, c) - radius;
+
+    public static Sdf Ring(Vector2 c, float radius, float thickness) => p => MathF.Abs(Vector2.Distance(p, c) - radius) - thickness / 2;
+
+    public static Sdf Capsule(Vector2 a, Vector2 b, float radius) => p =>
+    {
+        var pa = p - a; var ba = b - a;
+        float h = Mathf.Clamp01(Vector2.Dot(pa, ba) / Math.Max(1e-6f, Vector2.Dot(ba, ba)));
+        return (pa - ba * h).Length() - radius;
+    };
+
+    /// <summary>A regular star with <paramref name="points"/> tips.</summary>
+    public static Sdf Star(Vector2 c, float outer, float inner, int points = 5, float rotationDeg = -90) =>
+        Polygon(Enumerable.Range(0, points * 2).Select(i =>
+        {
+            float a = (rotationDeg + i * 180f / points) * Mathf.Deg2Rad;
+            float r = i % 2 == 0 ? outer : inner;
+            return c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+        }).ToArray());
+
+    /// <summary>A heart centred at <paramref name="c"/>, <paramref name="size"/> pixels wide.</summary>
+    public static Sdf Heart(Vector2 c, float size)
+    {
+        float r = size * 0.27f;
+        var l = c + new Vector2(-size * 0.22f, -size * 0.12f);
+        var rr = c + new Vector2(size * 0.22f, -size * 0.12f);
+        var tip = c + new Vector2(0, size * 0.42f);
+        var tri = Polygon(new[] { c + new Vector2(-size * 0.47f, -size * 0.04f), c + new Vector2(size * 0.47f, -size * 0.04f), tip });
+        var a = Circle(l, r); var b = Circle(rr, r);
+        return p => Math.Min(Math.Min(a(p), b(p)), tri(p));
+    }
+
+    /// <summary>A closed polygon (any winding).</summary>
+    public static Sdf Polygon(Vector2[] v) => p =>
+    {
+        float d = Vector2.DistanceSquared(p, v[0]);
+        float s = 1;
+        for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
+        {
+            var e = v[j] - v[i];
+            var w = p - v[i];
+            var b = w - e * Mathf.Clamp01(Vector2.Dot(w, e) / Math.Max(1e-6f, Vector2.Dot(e, e)));
+            d = Math.Min(d, Vector2.Dot(b, b));
+            bool c1 = p.Y >= v[i].Y, c2 = p.Y < v[j].Y, c3 = e.X * w.Y > e.Y * w.X;
+            if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) s = -s;
+        }
+        return s * MathF.Sqrt(d);
+    };
+
+    public static Sdf Union(params Sdf[] shapes) => p => shapes.Min(s => s(p));
+    public static Sdf Subtract(Sdf a, Sdf b) => p => Math.Max(a(p), -b(p));
+    public static Sdf Intersect(Sdf a, Sdf b) => p => Math.Max(a(p), b(p));
+    public static Sdf Offset(Sdf a, Vector2 by) => p => a(p - by);
+}

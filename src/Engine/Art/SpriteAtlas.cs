@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace TwinTiles.Engine.Art;
+
+/// <summary>
+/// Packs many small pictures into a few large pages so that drawing them needs few texture switches.
+/// Sprites are cut from the pages by name.
+/// </summary>
+public sealed class SpriteAtlas
+{
+    private readonly int _pageSize;
+    private readonly int _padding;
+    private readonly List<Page> _pages = new();
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    public string Name { get; }
+
+    private sealed class Page
+    {
+        public Texture2D Texture = null!;
+        public int ShelfY, ShelfH, CursorX;
+    }
+
+    public SpriteAtlas(string name, int pageSize = 2048, int padding = 2)
+    {
+        Name = name;
+        _pageSize = pageSize;
+        _padding = padding;
+    }
+
+    public int PageCount => _pages.Count;
+    public IReadOnlyCollection<string> Names => _sprites.Keys;
+    public bool Contains(string name) => _sprites.ContainsKey(name);
+    public Sprite? Get(string name) => _sprites.TryGetValue(name, out var s) ? s : null;
+    public IEnumerable<Texture2D> Pages => _pages.Select(p => p.Texture);
+
+    /// <summary>Adds a picture; <paramref name="border"/> marks nine-slice insets (left, bottom, right, top).</summary>
+    public Sprite Add(string name, PixelCanvas canvas, Vector2? pivot = null, float pixelsPerUnit = 100f, Vector4 border = default)
+    {
+        if (_sprites.TryGetValue(name, out var existing)) return existing;
+        int w = canvas.Width, h = canvas.Height;
+        if (w + _padding * 2 > _pageSize || h + _padding * 2 > _pageSize)
+            throw new ArgumentException($"Picture '{name}' ({w}x{h}) is larger than an atlas page.");
+        var (page, x, y) = Place(w + _padding * 2, h + _padding * 2);
+        page.Texture.Blit(canvas.Pixels, w, h, x + _padding, y + _padding);
+        ExtrudeEdges(page.Texture, x + _padding, y + _padding, w, h);
+        page.Texture.Apply();
+        // Sprite rects count y from the bottom of the texture.
+        var rect = new Rect(x + _padding, _pageSize - (y + _padding) - h, w, h);
+        var sprite = Sprite.Create(page.Texture, rect, pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit, border);
+        sprite.name = name;
+        _sprites[name] = sprite;
+        return sprite;
+    }
+
+    private (Page, int, int) Place(int w, int h)
+    {
+        foreach (var p in _pages)
+        {
+            if (p.CursorX + w <= _pageSize && p.ShelfY + Math.Max(p.ShelfH, h) <= _pageSize)
+            {
+                int x = p.CursorX;
+                p.CursorX += w;
+                p.ShelfH = Math.Max(p.ShelfH, h);
+                return (p, x, p.ShelfY);
+            }
+            if (p.ShelfY + p.ShelfH + h <= _pageSize)
+            {
+                p.ShelfY += p.ShelfH;
+                p.ShelfH = h;
+                p.CursorX = w;
+                return (p, 0, p.ShelfY);
+            }
+        }
+        var page = new Page { Texture = new Texture2D(_pageSize, _pageSize) { name = $"{Name}-page{_pages.Count}" } };
+        _pages.Add(page);
+        page.ShelfH = h;
+        page.CursorX = w;
+        return (page, 0, 0);
+    }
+
+    /// <summary>Repeats the outermost pixels into the padding so filtering never bleeds a neighbour in.</summary>
+    private void ExtrudeEdges(Texture2D t, int x, int y, int w, int h)
+    {
+        var px = t.RawPixels;
+        int stride = t.width * 4;
+        for (int p = 1; p <= _padding; p++)
+        {
+            if (y - p >= 0) Buffer.BlockCopy(px, y * stride + x * 4, px, (y - p) * stride + x * 4, w * 4);
+            if (y + h - 1 + p < t.height) Buffer.BlockCopy(px, (y + h - 1) * stride + x * 4, px, (y + h - 1 + p) * stride + x * 4, w * 4);
+        }
+        for (int row = Math.Max(0, y - _padding); row < Math.Min(t.height, y + h + _padding); row++)
+            for (int p = 1; p <= _padding; p++)
+            {
+                if (x - p >= 0) Buffer.BlockCopy(px, row * stride + x * 4, px, row * stride + (x - p) * 4, 4);
+                if (x + w - 1 + p < t.width) Buffer.BlockCopy(px, row * stride + (x + w - 1) * 4, px, row * stride + (x + w - 1 + p) * 4, 4);
+            }
+    }
+}

@@ -1,0 +1,164 @@
+using System.Text.Json;
+
+namespace TwinTiles.Engine;
+
+/// <summary>Text or bytes of a file under the content folder.</summary>
+public sealed class TextAsset : EngineObject
+{
+    public byte[] bytes { get; }
+    public string text => System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
+    public TextAsset(string name, byte[] bytes) { this.name = name; this.bytes = bytes; }
+    public TextAsset(string name, string text) : this(name, System.Text.Encoding.UTF8.GetBytes(text)) { }
+    internal override void DestroyNow() => _destroyed = true;
+}
+
+/// <summary>A loading request that completes on a later frame.</summary>
+public sealed class ResourceRequest : AsyncOperation
+{
+    public object? asset { get; internal set; }
+}
+
+/// <summary>
+/// Where resources come from: templates built in code, sprites from sprite sets, and files under the
+/// content folder (text assets, and data assets read from JSON).
+/// </summary>
+public sealed class ResourceRegistry
+{
+    private readonly EngineContext _ctx;
+    private static readonly Dictionary<string, Func<GameObject>> s_templates = new(StringComparer.Ordinal);
+    private static readonly object s_lock = new();
+    private readonly Dictionary<string, GameObject> _builtTemplates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<Sprite?>> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _dataCache = new(StringComparer.Ordinal);
+
+    public static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
+    };
+
+    internal ResourceRegistry(EngineContext ctx) => _ctx = ctx;
+
+    /// <summary>Registers a template for every world; it is built once per world on first load.</summary>
+    public static void RegisterTemplate(string path, Func<GameObject> build)
+    {
+        lock (s_lock) s_templates[Normalize(path)] = build;
+    }
+
+    public static bool HasTemplate(string path)
+    {
+        lock (s_lock) return s_templates.ContainsKey(Normalize(path));
+    }
+
+    public static IReadOnlyCollection<string> TemplatePaths
+    {
+        get { lock (s_lock) return s_templates.Keys.ToArray(); }
+    }
+
+    public void RegisterSprite(string path, Func<Sprite?> provider) => _sprites[Normalize(path)] = provider;
+
+    private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
+
+    public GameObject? LoadTemplate(string path)
+    {
+        path = Normalize(path);
+        if (_builtTemplates.TryGetValue(path, out var go) && go.IsAlive()) return go;
+        Func<GameObject>? build;
+        lock (s_lock) s_templates.TryGetValue(path, out build);
+        if (build == null) return null;
+        try
+        {
+            go = build();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"[Resources] template '{path}' failed to build: {e.Message}");
+            Debug.LogException(e);
+            return null;
+        }
+        if (!go._isAssetTree)
+            Debug.LogWarning($"[Resources] template '{path}' was built in the scene; build templates with the asset builder.");
+        _builtTemplates[path] = go;
+        return go;
+    }
+
+    /// <summary>The file for a resource path under the content folder, trying the usual extensions.</summary>
+    public string? ContentFile(string path)
+    {
+        path = Normalize(path);
+        var root = Path.GetFullPath(_ctx.Platform.Paths.ContentPath);
+        foreach (var ext in new[] { "", ".json", ".txt", ".bytes", ".asset", ".png" })
+        {
+            var full = Path.GetFullPath(Path.Combine(root, path + ext));
+            if (!full.StartsWith(root, StringComparison.Ordinal)) return null;   // stays inside the content folder
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+
+    public object? Load(string path, Type type)
+    {
+        if (type == typeof(GameObject) || type == typeof(EngineObject) || type == typeof(object))
+        {
+            var t = LoadTemplate(path);
+            if (t != null || type == typeof(GameObject)) return t;
+        }
+        if (type == typeof(Sprite))
+            return _sprites.TryGetValue(Normalize(path), out var sp) ? sp() : null;
+        if (typeof(Component).IsAssignableFrom(type))
+            return LoadTemplate(path)?.GetComponent(type);
+        var file = ContentFile(path);
+        if (file == null) return null;
+        try
+        {
+            if (type == typeof(TextAsset) || type == typeof(object) || type == typeof(EngineObject))
+                return new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
+            if (type == typeof(Texture2D))
+            {
+                var tex = new Texture2D(1, 1) { name = Path.GetFileNameWithoutExtension(file) };
+                return tex.LoadImage(File.ReadAllBytes(file)) ? tex : null;
+            }
+            var key = type.FullName + "|" + file;
+            if (_dataCache.TryGetValue(key, out var cached)) return cached;
+            var obj = JsonSerializer.Deserialize(File.ReadAllText(file), type, JsonOptions);
+            if (obj != null) _dataCache[key] = obj;
+            return obj;
+        }
+        catch (Exception e) when (e is IOException or JsonException or NotSupportedException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"[Resources] '{path}' could not be read as {type.Name}: {e.Message}");
+            return null;
+        }
+    }
+}
+
+/// <summary>Resources of the current world, in the engine's usual names.</summary>
+public static class Resources
+{
+    private static ResourceRegistry R => EngineContext.Current.Resources;
+
+    public static T? Load<T>(string path) where T : class => R.Load(path, typeof(T)) as T;
+    public static object? Load(string path) => R.Load(path, typeof(object));
+
+    /// <summary>Loads on a later frame, with progress; the asset is set when done.</summary>
+    public static ResourceRequest LoadAsync<T>(string path) where T : class
+    {
+        var req = new ResourceRequest();
+        var ctx = EngineContext.Current;
+        ctx.Timers.Schedule(0, scaled: false, () =>
+        {
+            req.progress = 0.5f;
+            ctx.Timers.Schedule(0, scaled: false, () =>
+            {
+                req.asset = ctx.Resources.Load(path, typeof(T));
+                req.Complete();
+            });
+        });
+        return req;
+    }
+
+    public static void UnloadUnusedAssets() { }
+}

@@ -1,0 +1,32 @@
+namespace TwinTiles.Engine;
+
+/// <summary>The order of one frame, shared by every host.</summary>
+public static class FrameLoop
+{
+    /// <summary>
+    /// Runs one frame: clock, input, timers and posted work, UI events, Start, Update, routines,
+    /// reactive frame work, LateUpdate, drawing, end-of-frame routines, destroys and scene loads.
+    /// </summary>
+    public static void RunFrame(EngineContext ctx, Action<RenderList>? draw)
+    {
+        ctx.MakeCurrent();
+        ctx.Time.BeginFrame(ctx.Clock.RealSeconds);
+        ctx.Input.BeginFrame();
+        ctx.Timers.RunDue();
+        ctx.MainThread.Drain();
+        ctx.Render.UpdateCanvases();
+        ctx.Events.Process();
+        ctx.Runner.RunStarts();
+        ctx.Runner.RunUpdates();
+        ctx.Coroutines.Resume(endOfFrame: false);
+        ctx.FrameRunner.Run();
+        ctx.MainThread.Drain();
+        ctx.Runner.RunStarts();
+        ctx.Runner.RunLateUpdates();
+        ctx.Audio.Update();
+        ctx.Render.BuildFrame();
+        draw?.Invoke(ctx.Render.List);
+        ctx.Coroutines.Resume(endOfFrame: true);
+        ctx.Runner.EndFrame();
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using RL = Raylib_cs;
+
+namespace TwinTiles.Engine;
+
+public enum FilterMode { Point, Bilinear, Trilinear }
+public enum TextureWrapMode { Repeat, Clamp }
+
+/// <summary>An RGBA picture held in memory; hosts upload it for drawing when it changes.</summary>
+public sealed class Texture2D : EngineObject
+{
+    private byte[] _pixels;
+    public int width { get; private set; }
+    public int height { get; private set; }
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
+    /// <summary>Raised by <see cref="Apply"/>; hosts re-upload when it changes.</summary>
+    public int Version { get; private set; }
+    internal bool Released => _destroyed;
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        this.width = width;
+        this.height = height;
+        _pixels = new byte[width * height * 4];
+        name = "Texture2D";
+    }
+
+    private static Texture2D? s_white;
+    /// <summary>A shared plain white picture for untextured quads.</summary>
+    public static Texture2D whiteTexture
+    {
+        get
+        {
+            if (s_white != null) return s_white;
+            var t = new Texture2D(4, 4) { name = "white", filterMode = FilterMode.Point };
+            Array.Fill(t._pixels, (byte)255);
+            t.Apply();
+            return s_white = t;
+        }
+    }
+
+    /// <summary>Raw RGBA bytes, rows from the top.</summary>
+    public byte[] RawPixels => _pixels;
+
+    public Color32 GetPixel32(int x, int y)
+    {
+        int i = (y * width + x) * 4;
+        return new Color32(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+    }
+
+    public void SetPixel32(int x, int y, Color32 c)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        int i = (y * width + x) * 4;
+        _pixels[i] = c.r; _pixels[i + 1] = c.g; _pixels[i + 2] = c.b; _pixels[i + 3] = c.a;
+    }
+
+    public Color GetPixel(int x, int y) => GetPixel32(x, y);
+    public void SetPixel(int x, int y, Color c) => SetPixel32(x, y, c);
+
+    public Color32[] GetPixels32()
+    {
+        var result = new Color32[width * height];
+        for (int i = 0; i < result.Length; i++)
+            result[i] = new Color32(_pixels[i * 4], _pixels[i * 4 + 1], _pixels[i * 4 + 2], _pixels[i * 4 + 3]);
+        return result;
+    }
+
+    public void SetPixels32(Color32[] colors)
+    {
+        if (colors.Length != width * height) throw new ArgumentException("Pixel count does not match the size.");
+        for (int i = 0; i < colors.Length; i++)
+        {
+            _pixels[i * 4] = colors[i].r; _pixels[i * 4 + 1] = colors[i].g;
+            _pixels[i * 4 + 2] = colors[i].b; _pixels[i * 4 + 3] = colors[i].a;
+        }
+    }
+
+    public void SetRawPixels(byte[] rgba, int w, int h)
+    {
+        if (rgba.Length != w * h * 4) throw new ArgumentException("Pixel data does not match the size.");
+        _pixels = rgba;
+        width = w;
+        height = h;
+    }
+
+    /// <summary>Copies a block of RGBA rows (from the top) into this picture.</summary>
+    public void Blit(byte[] src, int srcW, int srcH, int dstX, int dstY)
+    {
+        for (int y = 0; y < srcH; y++)
+        {
+            int ty = dstY + y;
+            if ((uint)ty >= (uint)height) continue;
+            int copyW = Math.Min(srcW, width - dstX);
+            if (copyW <= 0 || dstX < 0) continue;
+            Buffer.BlockCopy(src, y * srcW * 4, _pixels, (ty * width + dstX) * 4, copyW * 4);
+        }
+    }
+
+    public void Apply() => Version++;
+
+    /// <summary>Decodes PNG or JPG bytes into this picture; false (and unchanged) when they are not a picture.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        var decoded = ImageCodec.Decode(data);
+        if (decoded == null) return false;
+        _pixels = decoded.Value.rgba;
+        width = decoded.Value.w;
+        height = decoded.Value.h;
+        Apply();
+        return true;
+    }
+
+    public byte[] EncodeToPNG() => ImageCodec.EncodePng(_pixels, width, height);
+
+    internal override void DestroyNow() => _destroyed = true;
+}
+
+/// <summary>PNG/JPG decode and PNG encode through raylib's image functions (no window needed).</summary>
+public static unsafe class ImageCodec
+{
+    public static (byte[] rgba, int w, int h)? Decode(byte[] data)
+    {
+        if (data == null || data.Length < 8) return null;
+        string ext = data[0] == 0x89 && data[1] == 0x50 ? ".png" : data[0] == 0xFF && data[1] == 0xD8 ? ".jpg" : "";
+        if (ext.Length == 0) return null;
+        try
+        {
+            RL.Image img;
+            fixed (byte* p = data)
+            fixed (byte* e = System.Text.Encoding.ASCII.GetBytes(ext + "\0"))
+                img = RL.Raylib.LoadImageFromMemory((sbyte*)e, p, data.Length);
+            if (img.Data == null || img.Width <= 0) return null;
+            RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+            int w = img.Width, h = img.Height;
+            RL.Raylib.UnloadImage(img);
+            return (bytes, w, h);
+        }
+        catch (DllNotFoundException) { return null; }
+    }
+
+    public static byte[] EncodePng(byte[] rgba, int w, int h)
+    {
+        fixed (byte* p = rgba)
+        {
+            var img = new RL.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            int size;
+            byte* png;
+            fixed (byte* e = ".png\0"u8)
+                png = RL.Raylib.ExportImageToMemory(img, (sbyte*)e, &size);
+            if (png == null || size <= 0) return Array.Empty<byte>();
+            var result = new ReadOnlySpan<byte>(png, size).ToArray();
+            RL.Raylib.MemFree(png);
+            return result;
+        }
+    }
+}
+
+/// <summary>A region of a texture, with a pivot and an optional nine-slice border, in pixels.</summary>
+public sealed class Sprite : EngineObject
+{
+    public Texture2D texture { get; }
+    /// <summary>Region in texture pixels, y up from the bottom of the texture.</summary>
+    public Rect rect { get; }
+    /// <summary>Pivot in pixels from the region's lower-left corner.</summary>
+    public Vector2 pivot { get; }
+    public float pixelsPerUnit { get; }
+    /// <summary>Nine-slice insets in pixels: left, bottom, right, top.</summary>
+    public Vector4 border { get; }
+    public Rect textureRect => rect;
+
+    private Sprite(Texture2D tex, Rect rect, Vector2 pivotPixels, float ppu, Vector4 border)
+    {
+        texture = tex;
+        this.rect = rect;
+        pivot = pivotPixels;
+        pixelsPerUnit = ppu;
+        this.border = border;
+    }
+
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default) =>
+        new(texture, rect, new Vector2(pivot.X * rect.width, pivot.Y * rect.height), pixelsPerUnit, border) { name = texture.name };
+
+    /// <summary>Size in world units.</summary>
+    public Vector2 size => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
+    public Vector2 normalizedPivot => new(rect.width > 0 ? pivot.X / rect.width : 0.5f, rect.height > 0 ? pivot.Y / rect.height : 0.5f);
+
+    /// <summary>Texture coordinates (0..1, v from the top) of the region's corners.</summary>
+    internal (float u0, float v0, float u1, float v1) UV()
+    {
+        float tw = texture.width, th = texture.height;
+        return (rect.x / tw, 1f - rect.yMax / th, rect.xMax / tw, 1f - rect.y / th);
+    }
+
+    internal override void DestroyNow() => _destroyed = true;
+}

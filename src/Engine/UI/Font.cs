@@ -1,0 +1,168 @@
+using RL = Raylib_cs;
+
+namespace TwinTiles.Engine;
+
+/// <summary>A TrueType face; glyph atlases are made per pixel size on first use (no window needed).</summary>
+public sealed class Font : EngineObject
+{
+    public string? Path { get; }
+    private readonly byte[]? _data;
+    private readonly Dictionary<int, FontAtlas> _atlases = new();
+    private readonly object _lock = new();
+    internal const int MetricSize = 64;
+
+    private static readonly string[] s_regularCandidates =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "C:/Windows/Fonts/DejaVuSans.ttf",
+        "/Library/Fonts/DejaVuSans.ttf",
+    };
+
+    private static Font? s_default, s_bold;
+    private static readonly object s_staticLock = new();
+
+    public Font(string? path)
+    {
+        Path = path;
+        name = path != null ? System.IO.Path.GetFileNameWithoutExtension(path) : "builtin";
+        if (path != null && File.Exists(path))
+        {
+            try { _data = File.ReadAllBytes(path); }
+            catch (IOException e) { Debug.LogWarning($"[Font] '{path}' unreadable: {e.Message}"); }
+        }
+    }
+
+    /// <summary>DejaVu Sans when the system has it, else an approximate built-in face.</summary>
+    public static Font Default
+    {
+        get { lock (s_staticLock) return s_default ??= new Font(s_regularCandidates.FirstOrDefault(File.Exists)); }
+    }
+
+    public static Font DefaultBold
+    {
+        get
+        {
+            lock (s_staticLock)
+            {
+                if (s_bold != null) return s_bold;
+                var reg = Default.Path;
+                var bold = reg?.Replace("DejaVuSans.ttf", "DejaVuSans-Bold.ttf");
+                return s_bold = bold != null && File.Exists(bold) ? new Font(bold) : Default;
+            }
+        }
+    }
+
+    public bool HasGlyphData => _data != null;
+
+    internal FontAtlas Metrics => GetAtlas(MetricSize);
+
+    internal FontAtlas GetAtlas(int pixelSize)
+    {
+        pixelSize = Math.Clamp(pixelSize, 6, 200);
+        lock (_lock)
+        {
+            if (_atlases.TryGetValue(pixelSize, out var a)) return a;
+            a = FontAtlas.Build(_data, pixelSize);
+            _atlases[pixelSize] = a;
+            return a;
+        }
+    }
+
+    internal override void DestroyNow() => _destroyed = true;
+
+    /// <summary>The characters every atlas carries: Latin, Latin-1 and a few symbols the game shows.</summary>
+    internal static readonly int[] Codepoints = Enumerable.Range(32, 95)
+        .Concat(Enumerable.Range(160, 96))
+        .Concat(new[] { 0x2026, 0x2022, 0x2605, 0x2606, 0x2665, 0x2661, 0x266A, 0x2192, 0x2190, 0x2191, 0x2193, 0x00D7, 0x2713,
+            0x201C, 0x201D, 0x2018, 0x2019, 0x2013, 0x2014, 0x20AC, 0x20A9, 0x221E, 0x25B6, 0x25C0, 0x25CF, 0x25CB, 0x2764 })
+        .Distinct().ToArray();
+}
+
+internal struct Glyph
+{
+    public float Advance, OffsetX, OffsetY, Width, Height;
+    public float U0, V0, U1, V1;
+}
+
+/// <summary>Glyph bitmaps of one face at one pixel size, packed into one texture.</summary>
+internal sealed class FontAtlas
+{
+    public int Size;
+    public Texture2D? Texture;
+    public readonly Dictionary<int, Glyph> Glyphs = new();
+    public Glyph Fallback;
+    private const int Padding = 2;
+
+    public bool TryGet(int codepoint, out Glyph g)
+    {
+        if (Glyphs.TryGetValue(codepoint, out g)) return true;
+        g = Fallback;
+        return false;
+    }
+
+    public static unsafe FontAtlas Build(byte[]? data, int size)
+    {
+        var atlas = new FontAtlas { Size = size };
+        if (data != null)
+        {
+            try
+            {
+                var cps = Font.Codepoints;
+                fixed (byte* p = data)
+                fixed (int* cp = cps)
+                {
+                    var glyphs = RL.Raylib.LoadFontData(p, data.Length, size, cp, cps.Length, RL.FontType.Default);
+                    if (glyphs != null)
+                    {
+                        RL.Rectangle* recs = null;
+                        var img = RL.Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, Padding, 0);
+                        RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
+                        var tex = new Texture2D(img.Width, img.Height) { name = $"font-{size}" };
+                        var bytes = new byte[img.Width * img.Height * 4];
+                        new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+                        // Glyph atlases come as grey with alpha; draw them as white so the vertex colour tints.
+                        for (int i = 0; i < bytes.Length; i += 4) { bytes[i] = 255; bytes[i + 1] = 255; bytes[i + 2] = 255; }
+                        tex.SetRawPixels(bytes, img.Width, img.Height);
+                        tex.Apply();
+                        atlas.Texture = tex;
+                        float tw = img.Width, th = img.Height;
+                        for (int i = 0; i < cps.Length; i++)
+                        {
+                            var gi = glyphs[i];
+                            var r = recs[i];
+                            atlas.Glyphs[gi.Value] = new Glyph
+                            {
+                                Advance = gi.AdvanceX,
+                                OffsetX = gi.OffsetX - Padding,
+                                OffsetY = gi.OffsetY - Padding,
+                                Width = r.Width + 2 * Padding,
+                                Height = r.Height + 2 * Padding,
+                                U0 = (r.X - Padding) / tw,
+                                V0 = (r.Y - Padding) / th,
+                                U1 = (r.X + r.Width + Padding) / tw,
+                                V1 = (r.Y + r.Height + Padding) / th,
+                            };
+                        }
+                        RL.Raylib.UnloadImage(img);
+                        RL.Raylib.MemFree(recs);
+                        RL.Raylib.UnloadFontData(glyphs, cps.Length);
+                    }
+                }
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                Debug.LogWarning("[Font] glyph rasteriser unavailable; using approximate metrics: " + e.Message);
+            }
+        }
+        if (atlas.Glyphs.Count == 0)
+        {
+            // No face: an even-width approximation keeps layout working headless.
+            foreach (var c in Font.Codepoints)
+                atlas.Glyphs[c] = new Glyph { Advance = c == ' ' ? size * 0.32f : size * 0.56f };
+        }
+        atlas.Fallback = atlas.Glyphs.TryGetValue('?', out var q) ? q : default;
+        return atlas;
+    }
+}

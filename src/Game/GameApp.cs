@@ -1,0 +1,20 @@
+using TwinTiles.Startup;
+
+namespace TwinTiles;
+
+/// <summary>Wires the game into a world: scenes, and the first scene to load.</summary>
+public static class GameApp
+{
+    public static void Install(EngineContext ctx)
+    {
+        ctx.MakeCurrent();
+        SortingLayer.Define("Background", "Default", "Board", "Effect", "UI");
+        ctx.Scenes.Register(TitleSceneBuilder.SceneName, TitleSceneBuilder.Build);
+    }
+
+    public static void Start(EngineContext ctx)
+    {
+        Install(ctx);
+        ctx.Scenes.LoadScene(TitleSceneBuilder.SceneName);
+    }
+}

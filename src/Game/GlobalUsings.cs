@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using TwinTiles.Engine;
+global using Color = TwinTiles.Engine.Color;

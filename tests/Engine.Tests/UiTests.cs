@@ -1,0 +1,162 @@
+namespace TwinTiles.Tests;
+
+public class RectLayoutTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(1000, 2000);
+    public void Dispose() => _host.Dispose();
+
+    public static TheoryData<Vector2, Vector2, Vector2, Vector2, Vector2, Rect, Vector3> Cases => new()
+    {
+        // anchorMin, anchorMax, pivot, sizeDelta, anchoredPos -> rect, localPosition (parent 400x200 centred)
+        { new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(100, 50), new(0, 0), new Rect(-50, -25, 100, 50), new Vector3(0, 0, 0) },
+        { new(0, 0), new(0, 0), new(0, 0), new(100, 50), new(10, 20), new Rect(0, 0, 100, 50), new Vector3(-190, -80, 0) },
+        { new(1, 1), new(1, 1), new(1, 1), new(100, 50), new(0, 0), new Rect(-100, -50, 100, 50), new Vector3(200, 100, 0) },
+        { new(0, 0), new(1, 1), new(0.5f, 0.5f), new(-20, -40), new(0, 0), new Rect(-190, -80, 380, 160), new Vector3(0, 0, 0) },
+        { new(0, 0), new(1, 0), new(0.5f, 0), new(0, 30), new(0, 5), new Rect(-200, 0, 400, 30), new Vector3(0, -95, 0) },
+    };
+
+    [Theory, MemberData(nameof(Cases))]
+    public void Anchors_and_pivots_place_the_rectangle(Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 size, Vector2 pos, Rect rect, Vector3 local)
+    {
+        var parent = UiNode.Live("parent").Anchor(0.5f, 0.5f, 400, 200).Rect;
+        var child = UiNode.Live("child", parent).Rect;
+        child.anchorMin = aMin; child.anchorMax = aMax; child.pivot = pivot; child.sizeDelta = size; child.anchoredPosition = pos;
+        Assert.Equal(rect, child.rect);
+        TreeTests.AssertNear(local, child.localPosition);
+    }
+
+    [Fact]
+    public void Offsets_follow_the_sizes_and_a_parent_resize_moves_stretched_children()
+    {
+        var parent = UiNode.Live("parent").Anchor(0.5f, 0.5f, 400, 200).Rect;
+        var child = UiNode.Live("child", parent).Stretch(10, 20, 30, 40).Rect;
+        Assert.Equal(new Vector2(10, 20), child.offsetMin);
+        Assert.Equal(new Vector2(-30, -40), child.offsetMax);
+        Assert.Equal(new Rect(-180, -70, 360, 140), child.rect);
+        parent.sizeDelta = new Vector2(600, 200);
+        Assert.Equal(560, child.rect.width);
+        child.offsetMin = new Vector2(0, 0);
+        Assert.Equal(570, child.rect.width);
+    }
+}
+
+public class PointerRoutingTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(720, 1280);
+    public void Dispose() => _host.Dispose();
+
+    private (Transform root, Canvas canvas) MakeCanvas(int order = 0)
+    {
+        var go = GameObject.CreateUI("Canvas" + order);
+        var c = go.AddComponent<Canvas>();
+        c.sortingOrder = order;
+        go.AddComponent<GraphicRaycaster>();
+        return (go.transform, c);
+    }
+
+    private static Button MakeButton(Transform parent, string name, Action onClick, float x = 0, float y = 0)
+    {
+        var node = UiNode.Live(name, parent).Anchor(0.5f, 0.5f, 200, 100, x, y).Image(null).Button();
+        var b = node.Get<Button>();
+        b.onClick.AddListener(onClick);
+        return b;
+    }
+
+    [Fact]
+    public void Click_goes_to_the_top_most_target_by_sibling_then_canvas_order()
+    {
+        new GameObject("es").AddComponent<EventSystem>();
+        var log = new List<string>();
+        var (root, _) = MakeCanvas(0);
+        var under = MakeButton(root, "under", () => log.Add("under"));
+        var over = MakeButton(root, "over", () => log.Add("over"));
+        _host.Step();
+        _host.Click(over);
+        Assert.Equal(new[] { "over" }, log);
+
+        over.transform.SetAsFirstSibling();
+        _host.Click(under);
+        Assert.Equal(new[] { "over", "under" }, log);
+
+        var (root2, _) = MakeCanvas(10);
+        MakeButton(root2, "front", () => log.Add("front"));
+        _host.Click(under);
+        Assert.Equal("front", log[^1]);
+    }
+
+    [Fact]
+    public void Canvas_groups_and_raycasters_block_input()
+    {
+        new GameObject("es").AddComponent<EventSystem>();
+        int clicks = 0;
+        var (root, canvas) = MakeCanvas();
+        var b = MakeButton(root, "b", () => clicks++);
+        var group = b.gameObject.AddComponent<CanvasGroup>();
+        _host.Step();
+
+        group.interactable = false;
+        _host.Click(b);
+        Assert.Equal(0, clicks);
+
+        group.interactable = true;
+        group.blocksRaycasts = false;
+        _host.Click(b);
+        Assert.Equal(0, clicks);
+
+        group.blocksRaycasts = true;
+        canvas.GetComponent<GraphicRaycaster>()!.enabled = false;
+        _host.Click(b);
+        Assert.Equal(0, clicks);
+
+        canvas.GetComponent<GraphicRaycaster>()!.enabled = true;
+        _host.Click(b);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void No_event_system_means_no_clicks_and_drag_cancels_a_press_inside_a_drag_handler()
+    {
+        int clicks = 0;
+        var (root, _) = MakeCanvas();
+        var b = MakeButton(root, "b", () => clicks++);
+        _host.Step();
+        _host.Click(b);
+        Assert.Equal(0, clicks);
+
+        new GameObject("es").AddComponent<EventSystem>();
+        var dragArea = UiNode.Live("area", root).Anchor(0.5f, 0.5f, 600, 600).Image(null, raycast: true).Add<DragProbe>().Get<DragProbe>();
+        b.transform.SetParent(dragArea.transform, false);
+        _host.Step();
+        var c = _host.ScreenCenterOf(b);
+        _host.Drag(c, c + new Vector2(0, 100));
+        Assert.Equal(0, clicks);
+        Assert.True(dragArea.Began && dragArea.Ended && dragArea.Drags > 0);
+        _host.Click(b);
+        Assert.Equal(1, clicks);
+    }
+
+    internal sealed class DragProbe : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public bool Began, Ended;
+        public int Drags;
+        public void OnBeginDrag(PointerEventData e) => Began = true;
+        public void OnDrag(PointerEventData e) => Drags++;
+        public void OnEndDrag(PointerEventData e) => Ended = true;
+    }
+
+    [Fact]
+    public void Draw_order_follows_canvas_sorting_and_hierarchy()
+    {
+        var (root, _) = MakeCanvas(5);
+        var (root2, _) = MakeCanvas(-5);
+        UiNode.Live("a", root).Stretch().Image(null, Color.red);
+        UiNode.Live("b", root2).Stretch().Image(null, Color.blue);
+        _host.Step();
+        var list = _host.Context.Render.List;
+        var colours = new List<Color32>();
+        for (int i = 0; i < list.VertexCount; i += 4) colours.Add(list.Vertices[i].C);
+        int blue = colours.IndexOf(new Color32(0, 0, 255, 255));
+        int red = colours.IndexOf(new Color32(255, 0, 0, 255));
+        Assert.True(blue >= 0 && red > blue, "the canvas with the lower sorting order draws first");
+    }
+}
