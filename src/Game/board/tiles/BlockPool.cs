@@ -48,11 +48,21 @@ internal sealed class BlockPool
 /// <summary>The board's object templates, built in code.</summary>
 public static class BoardTemplates
 {
-    private static int s_registered;
+    private static readonly object s_lock = new();
+    private static bool s_registered;
 
     public static void Register()
     {
-        if (Interlocked.Exchange(ref s_registered, 1) == 1) return;
+        lock (s_lock)
+        {
+            if (s_registered) return;
+            s_registered = true;
+            RegisterAll();
+        }
+    }
+
+    private static void RegisterAll()
+    {
         ResourceRegistry.RegisterTemplate(Block.RES_PATH, BuildBlock);
         ResourceRegistry.RegisterTemplate(GameEngine.RES_PATH, () =>
         {
