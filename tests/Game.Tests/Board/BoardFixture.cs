@@ -96,7 +96,7 @@ public sealed class BoardFixture : IDisposable
     public void Run()
     {
         Engine.StartGame();
-        Host.RunUntil(() => Controller.State == GameProcessState.RUN, 5);
+        Host.RunUntil(() => Controller.State != GameProcessState.NONE, 5);
     }
 
     /// <summary>The screen point of a cell's centre (with <paramref name="offset"/> in board units).</summary>
