@@ -6,7 +6,7 @@ namespace TwinTiles.Board;
 public sealed partial class GameEngine
 {
     private readonly List<(int, int)> _possibleBlockList = new();
-    private readonly HashSet<int> _usedCells = new();
+    private int[] _candidateCells = new int[StartGameData.CELL_COUNT];
     private readonly List<int> _hintIndexList = new();
 
     public List<(int, int)> PossibleBlockList => _possibleBlockList;
@@ -130,23 +130,25 @@ public sealed partial class GameEngine
     public void RefreshPossibility()
     {
         _possibleBlockList.Clear();
-        _usedCells.Clear();
         var exist = _existBlockList;
+        // The cell of each counted tile that can be touched, or -1; a paired tile's entry becomes -1.
+        if (_candidateCells.Length < exist.Count) _candidateCells = new int[exist.Count * 2];
+        var cells = _candidateCells;
         for (int i = 0; i < exist.Count; i++)
         {
-            var a = exist[i];
-            int ca = IndexOf(a);
-            if (ca < 0 || !a.IsTouchable || _usedCells.Contains(ca)) continue;
+            int c = IndexOf(exist[i]);
+            cells[i] = c >= 0 && exist[i].IsTouchable ? c : -1;
+        }
+        for (int i = 0; i < exist.Count; i++)
+        {
+            int ca = cells[i];
+            if (ca < 0) continue;
             for (int j = 0; j < exist.Count; j++)
             {
-                var b = exist[j];
-                if (ReferenceEquals(a, b)) continue;
-                int cb = IndexOf(b);
-                if (cb < 0 || !b.IsTouchable || _usedCells.Contains(cb)) continue;
-                if (FindWay(ca, cb) == null) continue;
+                int cb = cells[j];
+                if (cb < 0 || j == i || FindWay(ca, cb) == null) continue;
                 _possibleBlockList.Add((ca, cb));
-                _usedCells.Add(ca);
-                _usedCells.Add(cb);
+                cells[i] = cells[j] = -1;
                 break;
             }
         }

@@ -44,7 +44,22 @@ public sealed partial class GameEngine
         return (int)(x + y * Colum);
     }
 
-    public int IndexOf(Block? block) => block is null ? -1 : Array.IndexOf(_map, block);
+    /// <summary>The tile's cell, or -1 when it is not on the grid.</summary>
+    public int IndexOf(Block? block)
+    {
+        if (block is null) return -1;
+        int i = block.GridIndex;
+        return i >= 0 && i < _map.Length && ReferenceEquals(_map[i], block) ? i : -1;
+    }
+
+    /// <summary>Puts a tile in a cell (or empties it), keeping the tile's own note of its cell.</summary>
+    private void SetCell(int index, Block? block)
+    {
+        var old = _map[index];
+        if (old is not null && !ReferenceEquals(old, block) && old.GridIndex == index) old.GridIndex = -1;
+        _map[index] = block;
+        if (block is not null) block.GridIndex = index;
+    }
 
     public bool IsTop(int index) => index / Colum == 0;
     public bool IsBottom(int index) => index / Colum + 1 == Row;
@@ -79,7 +94,12 @@ public sealed partial class GameEngine
 
     public void SwapBlockPos(int index1, int index2)
     {
-        (_map[index1], _map[index2]) = (_map[index2], _map[index1]);
+        var a = _map[index1];
+        var b = _map[index2];
+        _map[index1] = b;
+        _map[index2] = a;
+        if (b is not null) b.GridIndex = index1;
+        if (a is not null) a.GridIndex = index2;
         _map[index1]?.SetPos(GetBlockPos(index1));
         _map[index2]?.SetPos(GetBlockPos(index2));
     }

@@ -123,7 +123,7 @@ public sealed partial class GameEngine : MonoBehaviour
             block.SetPos(GetBlockPos(cell));
             block.gameObject.SetActive(true);
             block.Hide(false);
-            _map[cell] = block;
+            SetCell(cell, block);
             if (block.IsValidExistType) _existBlockList.Add(block);
         }
         RefreshPossibility();
@@ -175,7 +175,7 @@ public sealed partial class GameEngine : MonoBehaviour
             b.Clear();
             b.gameObject.SetActive(false);
             pool.Enqueue(b);
-            _map[i] = null;
+            SetCell(i, null);
         }
         _existBlockList.Clear();
     }
@@ -299,7 +299,7 @@ public sealed partial class GameEngine : MonoBehaviour
         if (block.Touched) block.Touched = false;
         if (block.Selected) block.Selected = false;
         if (_existBlockList.Remove(block) && _controller != null) _controller.RemainBlockCount.Value = _existBlockList.Count;
-        _map[cell] = null;
+        SetCell(cell, null);
         if (block.IsDispatchNeighborBlock)
         {
             block.OnDispatchBreakedNeighbor();

@@ -80,6 +80,9 @@ public interface IInGameController
     void ShowEffectGlassExplode(Vector3 position);
     void ShowEffectTableExplode(Vector3 position);
     void ShowEffectHiddenVivozFade(Vector3 position);
+    void ShowEffectNinjaExplode(Vector3 position);
+    void ShowEffectNinjaOut(Vector3 position);
+    void ShowEffectNinjaIn(Vector3 position);
 }
 
 /// <summary>What the board calls on the in-game interface.</summary>

@@ -24,6 +24,7 @@ public sealed class BoardFixture : IDisposable
         world.Environment = Env;
         Controller = new GameObject("Controller").AddComponent<HeadlessPlayController>();
         Controller.EffectSeconds = 0f;
+        world.Controller = Controller;
     }
 
     /// <summary>Parses a layout into a start record and its faces.</summary>

@@ -93,7 +93,13 @@ public sealed class HeadlessPlayController : MonoBehaviour, IInGameController, I
 
     private void Record(string name) => Effects.Add(name);
 
-    public void PlayPreInGameEffect(Action done) { Record("ready"); After(done); }
+    /// <summary>The start effect turns the tiles face up, then lets the play begin.</summary>
+    public void PlayPreInGameEffect(Action done)
+    {
+        Record("ready");
+        BoardWorld.Current.Engine?.ShowAllBlock(true);
+        After(done);
+    }
     public void ShowDrawLineEffect(Vector3[] dots) { Lines.Add(dots); View?.ShowDots(dots); }
     public void ShowDrawHintLineEffect(Vector3[] dots) { Lines.Add(dots); View?.ShowDots(dots); }
     public void ShowChainEffect(Action freeFork, Block src, bool isAnimal) => Record("chain");
@@ -129,6 +135,9 @@ public sealed class HeadlessPlayController : MonoBehaviour, IInGameController, I
     public void ShowEffectGlassExplode(Vector3 position) => Record("glass");
     public void ShowEffectTableExplode(Vector3 position) => Record("table");
     public void ShowEffectHiddenVivozFade(Vector3 position) => Record("hidden");
+    public void ShowEffectNinjaExplode(Vector3 position) => Record("ninja");
+    public void ShowEffectNinjaOut(Vector3 position) => Record("ninja out");
+    public void ShowEffectNinjaIn(Vector3 position) => Record("ninja in");
 
     // The in-game interface.
     public void SetBottomButtons(bool itemAvailable) { }

@@ -69,6 +69,8 @@ public sealed class Block : MonoBehaviour
     /// <summary>Stands in for the body while the tile turns.</summary>
     private SpriteRenderer? _turnImage;
     public int Id;
+    /// <summary>The tile's cell on the board's grid, -1 when off the grid; kept by the board for quick lookups.</summary>
+    internal int GridIndex = -1;
     private readonly RoutineHandle _turnHandle = new();
 
     protected override void Awake()

@@ -48,7 +48,7 @@ public static class BoardArt
     private static Sprite? Make(string name)
     {
         if (name == BodyName) return Add(name, Body);
-        if (name == DotName) return Small(name, 12, c => c.Fill(Shapes.Circle(new Vector2(6, 6), 4.5f), Color.Hex("#FFF59D")));
+        if (name == DotName) return Small(name, 14, c => { c.Fill(Shapes.Circle(new Vector2(7, 7), 6), Color.Hex("#E65100")); c.Fill(Shapes.Circle(new Vector2(7, 7), 3.8f), Color.Hex("#FFF176")); });
         if (name == CursorName) return Add(name, c => c.Stroke(Shapes.RoundedRect(new Rect(5, 1, 90, 106), 14), Color.Hex("#FFEB3B"), 6));
         if (Index(name, "pae_print_normal_") is { } face) return Add(name, c => Face(c, face));
         if (Index(name, "pae_print_hide_tree_") is { } tb) return Add(name, c => Back(c, s_backColors[tb % 6], leaf: true));
