@@ -1,0 +1,35 @@
+using System.Text.Json.Nodes;
+using TwinTiles.Data.Statics;
+
+namespace TwinTiles.Tests.Data;
+
+/// <summary>A headless world with its own temporary folders; the built-in content is the game's.</summary>
+public abstract class DataTestBase : IDisposable
+{
+    protected readonly HeadlessHost Host;
+
+    protected DataTestBase(string? contentPath = null)
+    {
+        Host = new HeadlessHost(paths: EnginePaths.Temporary(contentPath));
+    }
+
+    public virtual void Dispose() => Host.Dispose();
+
+    protected static Statics S => Statics.Instance;
+
+    /// <summary>A delivery of one sheet from its rows.</summary>
+    protected static string Sheet(string key, object version, params object[] rows) =>
+        new JsonObject { [key] = SheetNode(version, rows) }.ToJsonString();
+
+    protected static JsonObject SheetNode(object version, params object[] rows)
+    {
+        var data = new JsonArray();
+        foreach (var r in rows) data.Add(System.Text.Json.JsonSerializer.SerializeToNode(r));
+        return new JsonObject { ["version"] = System.Text.Json.JsonSerializer.SerializeToNode(version), ["data"] = data };
+    }
+
+    protected static IEnumerable<string> Logs(LogType type) =>
+        EngineContext.Current.Application.RecentLogs.Where(l => l.type == type).Select(l => l.text);
+
+    protected static bool Logged(LogType type, string text) => Logs(type).Any(l => l.Contains(text, StringComparison.Ordinal));
+}
