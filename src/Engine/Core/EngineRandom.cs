@@ -1,23 +1,19 @@
 namespace TwinTiles.Engine;
 
-/// <summary>
-/// The random generator of the current world. Each world has its own so that a test can seed it
-/// (or swap in a scripted generator) without touching other worlds.
-/// </summary>
+/// <summary>The current world's random generator, in the engine's usual names. Tests may seed it with <see cref="InitState"/>.</summary>
 public static class EngineRandom
 {
-    private static EngineContext C => EngineContext.Current;
+    private static Random R => EngineContext.CurrentOrNull?.Random ?? Random.Shared;
 
-    /// <summary>A uniform integer from <paramref name="minInclusive"/> up to but excluding <paramref name="maxExclusive"/>; the minimum when the range is empty.</summary>
+    /// <summary>A whole number from <paramref name="minInclusive"/> up to but excluding <paramref name="maxExclusive"/>; the minimum for an empty range.</summary>
     public static int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : C.Random.Next(minInclusive, maxExclusive);
+        maxExclusive <= minInclusive ? minInclusive : R.Next(minInclusive, maxExclusive);
 
-    /// <summary>A uniform number from <paramref name="min"/> to <paramref name="max"/>.</summary>
-    public static float Range(float min, float max) => min + (float)C.Random.NextDouble() * (max - min);
+    /// <summary>A number between the two bounds.</summary>
+    public static float Range(float min, float max) => min + (float)R.NextDouble() * (max - min);
 
-    /// <summary>A uniform number from 0 to 1.</summary>
-    public static float value => (float)C.Random.NextDouble();
+    /// <summary>A number from 0 up to 1.</summary>
+    public static float value => (float)R.NextDouble();
 
-    /// <summary>Restarts the current world's generator from a seed.</summary>
-    public static void InitState(int seed) => C.Random = new System.Random(seed);
+    public static void InitState(int seed) => EngineContext.Current.Random = new Random(seed);
 }
