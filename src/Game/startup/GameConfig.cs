@@ -1,4 +1,4 @@
-using TwinTiles.Framework.Util;
+using TwinTiles.Framework.Core;
 
 namespace TwinTiles.Startup;
 
@@ -16,7 +16,7 @@ public static class GameConfig
 {
     private sealed class State { public EWorldType worldType = EWorldType.FOOD_TREE; }
 
-    private static State Current => PerWorld.Get<State>();
+    private static State Current => WorldState.Get<State>();
 
     /// <summary>The world the player is in (kept per world of the engine).</summary>
     public static EWorldType worldType

@@ -1,4 +1,4 @@
-using TwinTiles.Framework.Util;
+using TwinTiles.Framework.Core;
 
 namespace TwinTiles.Startup;
 
@@ -12,7 +12,7 @@ public sealed class UserConfig
 
     private readonly Dictionary<string, object?> _values = new(StringComparer.Ordinal);
 
-    public static UserConfig Instance => PerWorld.Get<UserConfig>();
+    public static UserConfig Instance => WorldState.Get<UserConfig>();
 
     /// <summary>The value stored under the key, or the type's default when there is none or it has another type.</summary>
     public T? GetKey<T>(string key) => _values.TryGetValue(key, out var v) && v is T t ? t : default;

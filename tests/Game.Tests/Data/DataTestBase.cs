@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using TwinTiles.Data.Statics;
+using TwinTiles.Framework.Core;
 
 namespace TwinTiles.Tests.Data;
 
@@ -11,6 +12,7 @@ public abstract class DataTestBase : IDisposable
     protected DataTestBase(string? contentPath = null)
     {
         Host = new HeadlessHost(paths: EnginePaths.Temporary(contentPath));
+        QelDebugInitializer.Init();
     }
 
     public virtual void Dispose() => Host.Dispose();

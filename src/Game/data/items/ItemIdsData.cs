@@ -2,6 +2,7 @@ using System.Globalization;
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Util;
 using TwinTiles.Startup;
+using TwinTiles.Framework.Core;
 
 namespace TwinTiles.Data.Items;
 
@@ -128,7 +129,7 @@ public struct ItemIdsData : IEquatable<ItemIdsData>
         // A server text with a part that is not a number must not take its caller down: it reads as no item.
         if (!TryPart(parts[0], out var type) || !TryPart(parts[1], out var sub) || !TryPart(parts[2], out var count))
         {
-            Debug.LogWarning($"[ItemIdsData] item text is not three numbers, read as no item: {obj}");
+            QelDebug.LogWarning($"[ItemIdsData] item text is not three numbers, read as no item: {obj}");
             return;
         }
         item_type = (EItemType)type;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using TwinTiles.Framework.Core;
 
 namespace TwinTiles.Data.Statics;
 
@@ -47,7 +48,7 @@ public static class BuiltInStatics
         foreach (var (key, file) in files)
         {
             if (StaticJson.TryParse(File.ReadAllText(file), "BuiltInStatics " + key) is JsonObject sheet) all[key] = sheet;
-            else Debug.LogError($"[BuiltInStatics] {file} is not a sheet and was left out");
+            else QelDebug.LogError($"[BuiltInStatics] {file} is not a sheet and was left out");
         }
         return all.ToJsonString();
     }

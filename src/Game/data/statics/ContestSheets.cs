@@ -1,5 +1,6 @@
 using TwinTiles.Events.Starcafe;
 using TwinTiles.Server;
+using TwinTiles.Framework.Core;
 
 namespace TwinTiles.Data.Statics;
 
@@ -32,7 +33,7 @@ public sealed class StarcafeMenu : ISData<int>
     public EMenuGrade GetGrade()
     {
         if (grade is >= 1 and <= 3) return (EMenuGrade)grade;
-        Debug.LogError($"StarcafeMenu.GetGradeString - invalid grade. grade: {grade}");
+        QelDebug.LogError($"StarcafeMenu.GetGradeString - invalid grade. grade: {grade}");
         return EMenuGrade.C;
     }
 }

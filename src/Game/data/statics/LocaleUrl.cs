@@ -1,8 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using TwinTiles.Framework.Util;
 using TwinTiles.Server;
 using TwinTiles.Startup;
+using TwinTiles.Framework.Core;
 
 namespace TwinTiles.Data.Statics;
 
@@ -37,9 +37,9 @@ public sealed class LocaleUrl
     private sealed class LoadedTable { public Dictionary<string, string>? table; }
 
     /// <summary>The loaded table of the running world: text key to text; null until one is loaded.</summary>
-    public static IReadOnlyDictionary<string, string>? s_locale => PerWorld.Peek<LoadedTable>()?.table;
+    public static IReadOnlyDictionary<string, string>? s_locale => WorldState.Find<LoadedTable>()?.table;
 
-    private static void SetTable(Dictionary<string, string> table) => PerWorld.Get<LoadedTable>().table = table;
+    private static void SetTable(Dictionary<string, string> table) => WorldState.Get<LoadedTable>().table = table;
 
     /// <summary>Sets the addresses from the "locale" sheet's data object; absent members keep theirs.</summary>
     public void DecodeFromJson(JsonNode? node)
@@ -123,7 +123,7 @@ public sealed class LocaleUrl
                     SetTable(cached);
                     return true;
                 }
-                Debug.LogWarning($"[LocaleUrl::LoadFromLocal] cache file is damaged, using the built-in table: {path}");
+                QelDebug.LogWarning($"[LocaleUrl::LoadFromLocal] cache file is damaged, using the built-in table: {path}");
             }
             var name = GetFileName(url);
             if (name.Length > 0 && Resources.Load<TextAsset>("Statics/" + name) is { } own)
@@ -150,7 +150,7 @@ public sealed class LocaleUrl
         var table = ReadTable(jsonText, url);
         if (table == null)
         {
-            Debug.LogError($"[LocaleUrl::SetLocale] the downloaded text table is not a table; keeping the current one: {url}");
+            QelDebug.LogError($"[LocaleUrl::SetLocale] the downloaded text table is not a table; keeping the current one: {url}");
             return false;
         }
         SetTable(table);
@@ -161,7 +161,7 @@ public sealed class LocaleUrl
     /// <summary>Writes the loaded table to the address's cache file, replacing it.</summary>
     public void SaveToLocal(string url)
     {
-        var table = PerWorld.Peek<LoadedTable>()?.table;
+        var table = WorldState.Find<LoadedTable>()?.table;
         if (table == null) return;
         var obj = new JsonObject();
         foreach (var (key, text) in table) obj[key] = text;
@@ -171,7 +171,7 @@ public sealed class LocaleUrl
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning($"[LocaleUrl::SaveToLocal] the text table was not cached: {e.Message}");
+            QelDebug.LogWarning($"[LocaleUrl::SaveToLocal] the text table was not cached: {e.Message}");
         }
     }
 

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Text.Json.Nodes;
 using TwinTiles.Data.Records;
 using TwinTiles.Server;
+using TwinTiles.Framework.Core;
 
 namespace TwinTiles.Data.Statics;
 
@@ -119,7 +120,7 @@ public abstract class QelServerStatic : IServerStatic
         var path = CachePath;
         if (File.Exists(path))
         {
-            Debug.Log(string.Format("[Statics::LoadFromLocal] path : {0}", path));
+            QelDebug.Log(string.Format("[Statics::LoadFromLocal] path : {0}", path));
             string? text = null;
             try
             {
@@ -127,13 +128,13 @@ public abstract class QelServerStatic : IServerStatic
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Debug.LogWarning($"[Statics::LoadFromLocal] cache file unreadable: {e.Message}");
+                QelDebug.LogWarning($"[Statics::LoadFromLocal] cache file unreadable: {e.Message}");
             }
             if (text != null && ParseSheets(text)) return;
             // A damaged cache must not leave the game without tables: the built-in copy stands in until the next save replaces it.
-            Debug.LogError("[Statics::LoadFromLocal] cache file is not a set of sheets; loading the built-in copy");
+            QelDebug.LogError("[Statics::LoadFromLocal] cache file is not a set of sheets; loading the built-in copy");
         }
-        Debug.Log(string.Format("[Statics::LoadFromLocal] resource path : {0}", BuiltInPath));
+        QelDebug.Log(string.Format("[Statics::LoadFromLocal] resource path : {0}", BuiltInPath));
         var builtIn = Resources.Load<TextAsset>(BuiltInPath)?.text ?? string.Empty;
         if (builtIn.Length > 0) ParseSheets(builtIn);
     }
@@ -145,11 +146,11 @@ public abstract class QelServerStatic : IServerStatic
     public void SaveToLocal()
     {
         var path = CachePath;
-        Debug.Log(string.Format("[Statics::SaveToLocal] path : {0}", path));
+        QelDebug.Log(string.Format("[Statics::SaveToLocal] path : {0}", path));
         // An empty document would shadow the built-in copy at the next start.
         if (_jcForLocalSave == null || _jcForLocalSave.Count == 0)
         {
-            Debug.LogWarning("[Statics::SaveToLocal] no sheets to save");
+            QelDebug.LogWarning("[Statics::SaveToLocal] no sheets to save");
             return;
         }
         try
@@ -158,7 +159,7 @@ public abstract class QelServerStatic : IServerStatic
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"[Statics::SaveToLocal] the sheets were not saved: {e.Message}");
+            QelDebug.LogError($"[Statics::SaveToLocal] the sheets were not saved: {e.Message}");
         }
     }
 
@@ -169,7 +170,7 @@ public abstract class QelServerStatic : IServerStatic
         if (_jcForLocalSave != null)
             foreach (var (key, sheet) in _jcForLocalSave)
                 versions[key] = StaticJson.Text(sheet?["version"]) ?? string.Empty;
-        Debug.Log(string.Format("[QelServerStatic::GetVersions] {0})", versions.ToJsonString()));
+        QelDebug.Log(string.Format("[QelServerStatic::GetVersions] {0})", versions.ToJsonString()));
         return versions;
     }
 

@@ -1,3 +1,4 @@
+using TwinTiles.Framework.Core;
 namespace TwinTiles.Data.Statics;
 
 /// <summary>
@@ -19,7 +20,7 @@ internal sealed class RateRoulette<T> where T : class
     public T? Pick()
     {
         int r = _rateSum > 0 ? EngineRandom.Range(0, _rateSum) : 0;
-        Debug.LogWarning($"[Roulette<{typeof(T).FullName}>::Pick] rate = {r}");
+        QelDebug.LogWarning($"[Roulette<{typeof(T).FullName}>::Pick] rate = {r}");
         foreach (var (sum, value) in _table)
             if (sum > r) return value;
         return null;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using TwinTiles.Framework.Core;
 
 namespace TwinTiles.Data.Statics;
 
@@ -50,7 +51,7 @@ public class SDictionary<K, T> : SVersion where T : class, ISData<K>, new()
         get
         {
             if (TryGetValue(key, out var row)) return row;
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "[Server.Model.Data.Dictionary] not contains key - {0}", key));
+            QelDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Server.Model.Data.Dictionary] not contains key - {0}", key));
             return null;
         }
     }
@@ -111,13 +112,13 @@ public class SDictionary<K, T> : SVersion where T : class, ISData<K>, new()
                     if (element is JsonObject rowObj) rows.Add(RowReader<T>.Read(rowObj));
                     else skipped++;
                 }
-                if (skipped > 0) Debug.LogWarning($"[Statics::Parse] {sheetKey}: {skipped} rows are not objects and were skipped");
+                if (skipped > 0) QelDebug.LogWarning($"[Statics::Parse] {sheetKey}: {skipped} rows are not objects and were skipped");
             }
             else if (obj["data"] != null)
-                Debug.LogWarning($"[Statics::Parse] {sheetKey}: \"data\" is not a list of rows; the sheet is left empty");
+                QelDebug.LogWarning($"[Statics::Parse] {sheetKey}: \"data\" is not a list of rows; the sheet is left empty");
         }
         else
-            Debug.LogWarning($"[Statics::Parse] {sheetKey}: the sheet is not an object; the sheet is left empty");
+            QelDebug.LogWarning($"[Statics::Parse] {sheetKey}: the sheet is not an object; the sheet is left empty");
         data = rows;
         OnRowsReplaced();
     }

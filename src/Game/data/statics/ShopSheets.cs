@@ -2,6 +2,8 @@ using TwinTiles.Data.Items;
 using TwinTiles.Data.Time;
 using TwinTiles.Framework.Util;
 using TwinTiles.Startup;
+using TwinTiles.Framework.Core;
+using TwinTiles.Economy;
 
 namespace TwinTiles.Data.Statics;
 
@@ -247,7 +249,7 @@ public sealed class PaymentDic : SDictionary<int, Payment>
         foreach (var row in data)
         {
             if (row.market != marketId) continue;
-            var id = ClientFacts.ConvertMarketIdWithDeploy(row.market_item_id);
+            var id = PaymentManager.ConvertMarketIdWithDeploy(row.market_item_id);
             if (!ids.Contains(id)) ids.Add(id);
         }
         return ids;
@@ -318,7 +320,7 @@ public sealed class AssetbundleUrlDic : SDictionary<int, AssetbundleUrl>
 {
     /// <summary>The first row of the bundle available for this client and market; null when none is.</summary>
     public AssetbundleUrl? Get(string? assetId) =>
-        Find(r => r.asset_id == assetId && r.CheckAvailability(ClientFacts.ClientVersion, ClientFacts.MarketType));
+        Find(r => r.asset_id == assetId && r.CheckAvailability(QelBuildSettings.CLIENT_VERSION, PaymentManager.marketType));
 }
 
 public sealed class AgeGateDic : KeyValueDic<AgeGate> { }

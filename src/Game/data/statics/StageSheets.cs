@@ -1,5 +1,6 @@
 using TwinTiles.Data.Items;
 using TwinTiles.Startup;
+using TwinTiles.Framework.Core;
 
 namespace TwinTiles.Data.Statics;
 
@@ -292,7 +293,7 @@ public sealed class BonusBlockSystemRateDic : GroupedRateDic<BonusBlockSystemRat
             case EWorldType.FOOD_TREE: return step;
             case EWorldType.FOOD_OCEAN: return step + 3;
             default:
-                Debug.LogWarning($"Invalid worldType. {worldType}");
+                QelDebug.LogWarning($"Invalid worldType. {worldType}");
                 return 0;
         }
     }

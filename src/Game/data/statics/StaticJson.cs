@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using TwinTiles.Server;
+using TwinTiles.Framework.Core;
 
 namespace TwinTiles.Data.Statics;
 
@@ -62,7 +63,7 @@ public static class StaticJson
         }
         catch (JsonException e)
         {
-            Debug.LogWarning($"[{what}] not JSON: {e.Message}");
+            QelDebug.LogWarning($"[{what}] not JSON: {e.Message}");
             return null;
         }
     }

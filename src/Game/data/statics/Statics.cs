@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
 using TwinTiles.Data.Records;
-using TwinTiles.Framework.Util;
 using TwinTiles.Server;
 using TwinTiles.Startup;
+using TwinTiles.Framework.Core;
+using TwinTiles.Economy;
 
 namespace TwinTiles.Data.Statics;
 
@@ -10,7 +11,7 @@ namespace TwinTiles.Data.Statics;
 public sealed class Statics : QelServerStatic
 {
     /// <summary>The single holder of the running world, made on first use.</summary>
-    public static Statics Instance => PerWorld.Get<Statics>();
+    public static Statics Instance => WorldState.Get<Statics>();
 
     /// <summary>The last deployed episode of each world, worked out on first use after every delivery.</summary>
     private Dictionary<EWorldType, IVeltisEpisode?>? _lastEpisodes;
@@ -23,7 +24,7 @@ public sealed class Statics : QelServerStatic
     {
         if (StaticJson.TryParse(inRawJson, "Statics::Parse") is not JsonObject delivery)
         {
-            Debug.LogError("[Statics::Parse] the sheets are not a JSON object; nothing changed");
+            QelDebug.LogError("[Statics::Parse] the sheets are not a JSON object; nothing changed");
             return false;
         }
         var members = delivery.ToList();
@@ -57,7 +58,7 @@ public sealed class Statics : QelServerStatic
     public bool IsEnabledRemoteReport => systems.Get(ESystem.ENABLE_REMOTE_REPORT, 1) != 0;
 
     /// <summary>True when the client is newer than the version under store review.</summary>
-    public bool IsSubmitMode => QELCommon.CheckVersion(ClientFacts.ClientVersion, systems.Get(ESystem.COUPON_VERSION_GOOGLE, "9.9.9")) == 1;
+    public bool IsSubmitMode => QelBuildSettings.CompareVersion(systems.Get(ESystem.COUPON_VERSION_GOOGLE, "9.9.9")) == 1;
 
     public bool IsShowAllPaymentItem => systems.Get(ESystem.AOS_PAYMENT_SHOW_ALL, 0) == 1;
 
@@ -80,7 +81,7 @@ public sealed class Statics : QelServerStatic
             case EWorldType.FOOD_TREE: return stage_tree.Find(r => r.id == id);
             case EWorldType.FOOD_OCEAN: return stage_ocean.Find(r => r.id == id);
             default:
-                Debug.LogWarning($"[Statics.GetStageById] Invalid WorldType. Id:{id}, WorldType:{worldType}");
+                QelDebug.LogWarning($"[Statics.GetStageById] Invalid WorldType. Id:{id}, WorldType:{worldType}");
                 return null;
         }
     }
@@ -96,7 +97,7 @@ public sealed class Statics : QelServerStatic
     {
         if (worldType is not (EWorldType.FOOD_TREE or EWorldType.FOOD_OCEAN))
         {
-            Debug.LogWarning($"[Statics.GetLastEpisode] Invalid WorldType. WorldType:{worldType}");
+            QelDebug.LogWarning($"[Statics.GetLastEpisode] Invalid WorldType. WorldType:{worldType}");
             return null;
         }
         _lastEpisodes ??= new Dictionary<EWorldType, IVeltisEpisode?>
@@ -111,20 +112,20 @@ public sealed class Statics : QelServerStatic
 
     /// <summary>The last episode, in sheet order, deployed for this market and client version.</summary>
     private static IVeltisEpisode? LastDeployed(IEnumerable<EpisodeRow> rows) =>
-        rows.LastOrDefault(r => MarketChecker.CheckEnableMarket(r, ClientFacts.MarketType)
-                                && VersionChecker.CheckEnableVersion(r, ClientFacts.ClientVersion));
+        rows.LastOrDefault(r => MarketChecker.CheckEnableMarket(r, PaymentManager.marketType)
+                                && VersionChecker.CheckEnableVersion(r, QelBuildSettings.CLIENT_VERSION));
 
     public VeltisStage? GetLastStage(EWorldType worldType)
     {
         if (worldType is not (EWorldType.FOOD_TREE or EWorldType.FOOD_OCEAN))
         {
-            Debug.LogWarning($"[Statics.GetLastStage] Invalid WorldType. WorldType:{worldType}");
+            QelDebug.LogWarning($"[Statics.GetLastStage] Invalid WorldType. WorldType:{worldType}");
             return null;
         }
         var last = GetLastEpisode(worldType);
         if (last == null)
         {
-            Debug.LogError($"[Statics.GetLastStage] Do not found last episode. worldType:{worldType}");
+            QelDebug.LogError($"[Statics.GetLastStage] Do not found last episode. worldType:{worldType}");
             return null;
         }
         return GetStage(worldType, last.StageEnd);
@@ -136,13 +137,13 @@ public sealed class Statics : QelServerStatic
     {
         if (worldType is not (EWorldType.FOOD_TREE or EWorldType.FOOD_OCEAN))
         {
-            Debug.LogWarning($"[Statics.GetLastStageNumber] Invalid WorldType. WorldType:{worldType}");
+            QelDebug.LogWarning($"[Statics.GetLastStageNumber] Invalid WorldType. WorldType:{worldType}");
             return 0;
         }
         var last = GetLastEpisode(worldType);
         if (last == null)
         {
-            Debug.LogError($"[Statics.GetLastStage] Do not found last episode. worldType:{worldType}");
+            QelDebug.LogError($"[Statics.GetLastStage] Do not found last episode. worldType:{worldType}");
             return 0;
         }
         return last.StageEnd;
@@ -156,7 +157,7 @@ public sealed class Statics : QelServerStatic
         var rows = EpisodesOf(worldType);
         if (rows == null)
         {
-            Debug.LogWarning($"[Statics.GetEpisodeByStage] Invalid worldType. WorldType:{worldType}, StageNumber:{stageNumber}");
+            QelDebug.LogWarning($"[Statics.GetEpisodeByStage] Invalid worldType. WorldType:{worldType}, StageNumber:{stageNumber}");
             return null;
         }
         return rows.FirstOrDefault(r => r.stage_start <= stageNumber && stageNumber <= r.stage_end);
@@ -169,7 +170,7 @@ public sealed class Statics : QelServerStatic
         var rows = EpisodesOf(worldType);
         if (rows == null)
         {
-            Debug.LogWarning($"[Statics.GetEpisodeById] Invalid worldType. WorldType:{worldType}, Id:{id}");
+            QelDebug.LogWarning($"[Statics.GetEpisodeById] Invalid worldType. WorldType:{worldType}, Id:{id}");
             return null;
         }
         return rows.FirstOrDefault(r => r.id == id);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TwinTiles.Server;
+using TwinTiles.Framework.Core;
 
 namespace TwinTiles.Data.Time;
 
@@ -199,7 +200,7 @@ public sealed class DateTimeParser
         if (parsed.TryGetValue(key, out var known)) return known;
         if (!DateTexts.TryReadStrict(timeStr, out var value))
         {
-            Debug.LogWarning($"[DateTimeParser::Parse] not a date-time, read as the earliest: '{timeStr}'");
+            QelDebug.LogWarning($"[DateTimeParser::Parse] not a date-time, read as the earliest: '{timeStr}'");
             return DateTime.MinValue;
         }
         parsed[key] = value;

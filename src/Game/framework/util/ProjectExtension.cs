@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Statics;
 using TwinTiles.Server;
+using TwinTiles.Framework.Core;
 
 namespace TwinTiles.Framework.Util;
 
@@ -26,7 +27,7 @@ public static partial class ProjectExtension
         }
         catch (FormatException)
         {
-            Debug.LogError($"[ProjectExtension::Locale] the text of {inSourceText} does not fit its {replaces.Length} arguments: {text}");
+            QelDebug.LogError($"[ProjectExtension::Locale] the text of {inSourceText} does not fit its {replaces.Length} arguments: {text}");
             return text;
         }
     }

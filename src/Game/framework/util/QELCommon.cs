@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using TwinTiles.Data.Statics;
 using TwinTiles.Server;
+using TwinTiles.Framework.Core;
 
 namespace TwinTiles.Framework.Util;
 
@@ -156,7 +157,7 @@ public static partial class QELCommon
     {
         if (args.Length % 2 != 0)
         {
-            Debug.LogError("Hash requires an even number of arguments!");
+            QelDebug.LogError("Hash requires an even number of arguments!");
             return null;
         }
         var table = new Hashtable(args.Length / 2);
