@@ -1,3 +1,4 @@
+using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Core;
 using TwinTiles.Startup;
 
@@ -17,6 +18,7 @@ public static class GameApp
     public static void Start(EngineContext ctx)
     {
         Install(ctx);
+        Statics.Instance.LoadTablesAndTexts();
         ctx.Scenes.LoadScene(TitleSceneBuilder.SceneName);
     }
 }

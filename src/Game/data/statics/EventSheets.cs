@@ -74,11 +74,10 @@ public sealed class GameEvent : MarketVersionRow, ISData<int>
     {
         if (RemainTarget(now) is not { } target) return string.Empty;
         var span = target - now;
-        string L(string key) => ProjectExtension.Locale(key);
         string N(int n) => n.ToString(CultureInfo.InvariantCulture);
-        if (span > TimeSpan.FromDays(1)) return $"{N(span.Days)}{L("DAY")} {N(span.Hours)}{L("HOUR_2")} {L("REMAINING")}";
-        if (span > TimeSpan.FromHours(1)) return $"{N(span.Hours)}{L("HOUR_2")} {L("REMAINING")}";
-        if (span > TimeSpan.Zero) return $"{N(span.Minutes)}{L("MINUTE")} {L("REMAINING")}";
+        if (span > TimeSpan.FromDays(1)) return $"{N(span.Days)}{ProjectExtension.Locale("DAY")} {N(span.Hours)}{ProjectExtension.Locale("HOUR_2")} {ProjectExtension.Locale("REMAINING")}";
+        if (span > TimeSpan.FromHours(1)) return $"{N(span.Hours)}{ProjectExtension.Locale("HOUR_2")} {ProjectExtension.Locale("REMAINING")}";
+        if (span > TimeSpan.Zero) return $"{N(span.Minutes)}{ProjectExtension.Locale("MINUTE")} {ProjectExtension.Locale("REMAINING")}";
         return string.Empty;
     }
 }

@@ -20,6 +20,16 @@ public sealed class Statics : QelServerStatic
 
     public override void Parse(string inRawJson) => ParseSheets(inRawJson);
 
+    /// <summary>
+    /// What the start-up does before its first step: the tables from the cache file or the built-in copy,
+    /// then, when they name text tables, the player's text table from its cache or built-in copy.
+    /// </summary>
+    public void LoadTablesAndTexts()
+    {
+        LoadFromLocal();
+        locale?.LoadFromLocal(locale.GetUrl());
+    }
+
     protected internal override bool ParseSheets(string inRawJson)
     {
         if (StaticJson.TryParse(inRawJson, "Statics::Parse") is not JsonObject delivery)
