@@ -4,7 +4,7 @@ namespace TwinTiles.Tests.Framework;
 
 public class AtlasTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = LoggedHost.Create();
     public void Dispose() => _host.Dispose();
 
     private static Texture2D Picture(string name, int w, int h, Color32 fill)

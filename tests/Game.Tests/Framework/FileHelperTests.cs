@@ -4,7 +4,7 @@ namespace TwinTiles.Tests.Framework;
 
 public class FileHelperTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = LoggedHost.Create();
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tt-files-" + Guid.NewGuid().ToString("N")[..8]);
     public FileHelperTests() => Directory.CreateDirectory(_dir);
     public void Dispose()
@@ -59,7 +59,7 @@ public class FileHelperTests : IDisposable
 
 public class FileMapTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = LoggedHost.Create();
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tt-filemap-" + Guid.NewGuid().ToString("N")[..8]);
     public void Dispose()
     {
@@ -146,7 +146,7 @@ public class FileMapTests : IDisposable
 
 public class JsonObjectTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = LoggedHost.Create();
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tt-jsonobj-" + Guid.NewGuid().ToString("N")[..8]);
     public void Dispose()
     {

@@ -6,7 +6,7 @@ namespace TwinTiles.Tests.Framework;
 
 public class ObjectFileTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = LoggedHost.Create();
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tt-objfile-" + Guid.NewGuid().ToString("N")[..8]);
     public void Dispose()
     {
@@ -146,7 +146,7 @@ public class ObjectFileTests : IDisposable
 
 public class AesTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = LoggedHost.Create();
     public void Dispose() => _host.Dispose();
 
     [Theory]
@@ -218,7 +218,7 @@ public class AesTests : IDisposable
 
 public class Crc32Tests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = LoggedHost.Create();
     public void Dispose() => _host.Dispose();
 
     [Theory]

@@ -5,7 +5,7 @@ namespace TwinTiles.Tests.Framework;
 
 public class StreamTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = LoggedHost.Create();
     public void Dispose() => _host.Dispose();
 
     [Fact]

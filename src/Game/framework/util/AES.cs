@@ -1,3 +1,4 @@
+using TwinTiles.Framework.Core;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -100,13 +101,13 @@ public static class AES
         try { data = Convert.FromBase64String(toDecrypt); }
         catch (FormatException)
         {
-            Debug.LogWarning("[AES] Decrypt failed: the text is not Base64.");
+            QelDebug.LogWarning("[AES] Decrypt failed: the text is not Base64.");
             return false;
         }
         try { plain = Encoding.UTF8.GetString(aes.DecryptEcb(data, PaddingMode.PKCS7)); }
         catch (CryptographicException)
         {
-            Debug.LogWarning("[AES] Decrypt failed: wrong key or damaged text.");
+            QelDebug.LogWarning("[AES] Decrypt failed: wrong key or damaged text.");
             return false;
         }
         return true;

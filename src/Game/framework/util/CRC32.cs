@@ -1,3 +1,4 @@
+using TwinTiles.Framework.Core;
 using System.Buffers.Binary;
 using System.Text;
 
@@ -25,7 +26,7 @@ public static class CRC32
     {
         if (inData == null)
         {
-            Debug.Log("Byte array is null.");
+            QelDebug.Log("Byte array is null.");
             return 0;
         }
         if (inLength == -1) inLength = inData.Length;

@@ -1,3 +1,4 @@
+using TwinTiles.Framework.Core;
 namespace TwinTiles.Framework.Util;
 
 /// <summary>
@@ -34,7 +35,7 @@ public static class FileIOExtension
         }
         catch (Exception e)
         {
-            Debug.Log("<color=#ff0000>" + e.Message + "</color>");
+            QelDebug.Log("<color=#ff0000>" + e.Message + "</color>");
             return EReturn.BINARY_ERROR;
         }
         try
@@ -53,7 +54,7 @@ public static class FileIOExtension
     {
         if (!File.Exists(inFilePath))
         {
-            Debug.Log(inFilePath + MissingFileSuffix);
+            QelDebug.Log(inFilePath + MissingFileSuffix);
             return null;
         }
         try
@@ -65,7 +66,7 @@ public static class FileIOExtension
         catch (Exception e)
         {
             // The error text names the failure, never the key or the file's content.
-            Debug.Log(e.ToString());
+            QelDebug.Log(e.ToString());
             return null;
         }
     }
@@ -82,7 +83,7 @@ public static class FileIOExtension
         {
             if (_openedFileStreams.ContainsKey(inFilePath))
             {
-                Debug.LogWarning(string.Format("[FILE_IO_EXTENTION] {0} is saving now please try later", inFilePath));
+                QelDebug.LogWarning(string.Format("[FILE_IO_EXTENTION] {0} is saving now please try later", inFilePath));
                 return null;
             }
             job = new Task(() =>
@@ -90,7 +91,7 @@ public static class FileIOExtension
                 try { SaveAsFile(inObject, inFilePath, inSecretKey); }
                 finally
                 {
-                    Debug.LogFormat("[FILE_IO_EXTENTION] Async save thread is done ; {0}", inFilePath);
+                    QelDebug.LogFormat("[FILE_IO_EXTENTION] Async save thread is done ; {0}", inFilePath);
                     lock (_lock) _openedFileStreams.Remove(inFilePath);
                 }
             });
@@ -127,7 +128,7 @@ public static class FileIOExtension
             File.Delete(inFilePath);
             return true;
         }
-        Debug.Log(inFilePath + MissingFileSuffix);
+        QelDebug.Log(inFilePath + MissingFileSuffix);
         return false;
     }
 

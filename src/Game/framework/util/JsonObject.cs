@@ -1,3 +1,4 @@
+using TwinTiles.Framework.Core;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -33,7 +34,7 @@ public abstract class JsonObject
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or NotSupportedException)
         {
-            Debug.LogError(string.Format("{0}: {1}", e.Message, inJsonString));
+            QelDebug.LogError(string.Format("{0}: {1}", e.Message, inJsonString));
             return false;
         }
     }
@@ -52,7 +53,7 @@ public abstract class JsonObject
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
-            Debug.LogError(string.Format("Failed to serialize '{0}' : {1}", GetType().Name, e.Message));
+            QelDebug.LogError(string.Format("Failed to serialize '{0}' : {1}", GetType().Name, e.Message));
             return null;
         }
     }
@@ -69,7 +70,7 @@ public abstract class JsonObject
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Debug.LogError(string.Format("Could not save to file: '{0}' {1}", GetType().Name, e.Message));
+            QelDebug.LogError(string.Format("Could not save to file: '{0}' {1}", GetType().Name, e.Message));
             return false;
         }
     }
@@ -78,14 +79,14 @@ public abstract class JsonObject
     {
         if (!File.Exists(inFilePath))
         {
-            Debug.Log(string.Format("File not find: {0}", inFilePath));
+            QelDebug.Log(string.Format("File not find: {0}", inFilePath));
             return false;
         }
         string text;
         try { text = File.ReadAllText(inFilePath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError(string.Format("{0} : {1}", e.Message, inFilePath));
+            QelDebug.LogError(string.Format("{0} : {1}", e.Message, inFilePath));
             return false;
         }
         return FromJson(text);

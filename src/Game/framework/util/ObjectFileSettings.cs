@@ -1,3 +1,4 @@
+using TwinTiles.Framework.Core;
 namespace TwinTiles.Framework.Util;
 
 /// <summary>
@@ -18,7 +19,7 @@ public sealed class ObjectFileSettings
         var loaded = Resources.Load<ObjectFileSettings>(ResourcePath);
         if (loaded == null || string.IsNullOrEmpty(loaded.startupKey))
         {
-            if (loaded != null) Debug.LogWarning("[ObjectFileSettings] the start-up key setting is empty; using the built-in default.");
+            if (loaded != null) QelDebug.LogWarning("[ObjectFileSettings] the start-up key setting is empty; using the built-in default.");
             return new ObjectFileSettings();
         }
         return loaded;

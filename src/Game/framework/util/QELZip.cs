@@ -1,3 +1,4 @@
+using TwinTiles.Framework.Core;
 using SharpCompress.Compressors;
 using SharpCompress.Compressors.BZip2;
 
@@ -20,7 +21,7 @@ public static class QELZip
         }
         catch (IOException e)
         {
-            Debug.Log(e.Message);
+            QelDebug.Log(e.Message);
             return null;
         }
         var result = output.ToArray();
@@ -43,7 +44,7 @@ public static class QELZip
         }
         catch (IOException e)
         {
-            Debug.Log(e.Message);
+            QelDebug.Log(e.Message);
             return null;
         }
         return output.ToArray();
