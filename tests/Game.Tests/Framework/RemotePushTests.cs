@@ -18,6 +18,19 @@ public class RemotePushTests : IDisposable
         _content.Dispose();
     }
 
+    /// <summary>Pumps frames until the condition holds or real time runs out: the push service works on real threads.</summary>
+    private bool PumpUntil(Func<bool> condition, int realMs = 10_000)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.ElapsedMilliseconds > realMs) return false;
+            _host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     private IEnumerable<string> Logs => _host.Context.Application.RecentLogs.Select(l => l.text);
 
     private DesktopPushService Ready(bool available = true)
@@ -25,7 +38,7 @@ public class RemotePushTests : IDisposable
         var service = new DesktopPushService("device-1", available);
         QelFcmInit.Service = service;
         QelFcmInit.Prepare();
-        Assert.True(_host.RunUntil(() => QelFcmInit.pushStatus != QelFcmInit.EPushAvaiable.NONE, 5));
+        Assert.True(PumpUntil(() => QelFcmInit.pushStatus != QelFcmInit.EPushAvaiable.NONE));
         return service;
     }
 
@@ -36,14 +49,14 @@ public class RemotePushTests : IDisposable
         Assert.Equal("", QelFcmInit.Regist());
         var service = Ready();
         Assert.Equal(QelFcmInit.EPushAvaiable.AVAIABLE, QelFcmInit.pushStatus);
-        Assert.True(_host.RunUntil(() => QelFcmInit.Regist() != "", 5));
+        Assert.True(PumpUntil(() => QelFcmInit.Regist() != ""));
         Assert.Equal(DesktopPushService.TokenFor("device-1"), QelFcmInit.Regist());
         Assert.NotEqual(_host.Context.MainThreadId, service.LastEventThreadId);
         Assert.Contains("QelFcmInit::Prepare()->dependencyStatus:Available", Logs);
         Assert.DoesNotContain(Logs, l => l.Contains(QelFcmInit.Regist()));
 
         service.SimulateMessage("sender-9", new Dictionary<string, string>()).Wait();
-        Assert.True(_host.RunUntil(() => Logs.Contains("QelFcmInit::OnReceived a new message from: sender-9"), 5));
+        Assert.True(PumpUntil(() => Logs.Contains("QelFcmInit::OnReceived a new message from: sender-9")));
     }
 
     [Fact]
@@ -73,8 +86,7 @@ public class RemotePushTests : IDisposable
         Assert.Equal(QelFcmInit.EPushAvaiable.NOT_AVAIABLE, QelFcmInit.pushStatus);
         QelFcmInit.SubscribeAllUser();
         Assert.Empty(service.Topics);
-        _host.Step();
-        Assert.Contains(_host.Context.Application.RecentLogs, l => l.type == LogType.Error && l.text.Contains("not available"));
+        Assert.True(PumpUntil(() => _host.Context.Application.RecentLogs.Any(l => l.type == LogType.Error && l.text.Contains("not available"))));
     }
 
     [Fact]
