@@ -5,11 +5,11 @@ namespace TwinTiles.Tests.Framework;
 public class FileBrowserTests : IDisposable
 {
     private readonly HeadlessHost _host = LoggedHost.Create();
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tt-browse-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly TempDir _dir = new();
     public void Dispose()
     {
         _host.Dispose();
-        Directory.Delete(_dir, true);
+        _dir.Dispose();
     }
 
     [Fact]

@@ -5,12 +5,11 @@ namespace TwinTiles.Tests.Framework;
 public class FileHelperTests : IDisposable
 {
     private readonly HeadlessHost _host = LoggedHost.Create();
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tt-files-" + Guid.NewGuid().ToString("N")[..8]);
-    public FileHelperTests() => Directory.CreateDirectory(_dir);
+    private readonly TempDir _dir = new();
     public void Dispose()
     {
         _host.Dispose();
-        Directory.Delete(_dir, true);
+        _dir.Dispose();
     }
 
     private string P(string name) => Path.Combine(_dir, name);
@@ -60,11 +59,11 @@ public class FileHelperTests : IDisposable
 public class FileMapTests : IDisposable
 {
     private readonly HeadlessHost _host = LoggedHost.Create();
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tt-filemap-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly TempDir _dir = new();
     public void Dispose()
     {
         _host.Dispose();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        _dir.Dispose();
     }
 
     [Fact]
@@ -147,11 +146,11 @@ public class FileMapTests : IDisposable
 public class JsonObjectTests : IDisposable
 {
     private readonly HeadlessHost _host = LoggedHost.Create();
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tt-jsonobj-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly TempDir _dir = new();
     public void Dispose()
     {
         _host.Dispose();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        _dir.Dispose();
     }
 
     private sealed class Options : JsonObject

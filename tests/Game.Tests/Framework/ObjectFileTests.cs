@@ -7,11 +7,11 @@ namespace TwinTiles.Tests.Framework;
 public class ObjectFileTests : IDisposable
 {
     private readonly HeadlessHost _host = LoggedHost.Create();
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tt-objfile-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly TempDir _dir = new();
     public void Dispose()
     {
         _host.Dispose();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        _dir.Dispose();
     }
 
     private string PathOf(string name) => Path.Combine(_dir, name);

@@ -5,9 +5,8 @@ namespace TwinTiles.Tests.Framework;
 
 public class SwfTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tt-swf-" + Guid.NewGuid().ToString("N")[..8]);
-    public SwfTests() => Directory.CreateDirectory(_dir);
-    public void Dispose() => Directory.Delete(_dir, true);
+    private readonly TempDir _dir = new();
+    public void Dispose() => _dir.Dispose();
 
     // A DoAction tag with the long length form (3F 03 then 4 length bytes), its 2-byte body, then the end tag.
     private static readonly byte[] Tags = { 0x3F, 0x03, 2, 0, 0, 0, 0xAA, 0xBB, 0x40, 0x00, 0, 0 };

@@ -8,7 +8,7 @@ namespace TwinTiles.Framework.Native;
 /// Facade of the common device plugin: each operation sends one JSON request and, when it takes
 /// callbacks, registers them with <see cref="HarrowindResponseHandler"/> before sending.
 /// </summary>
-public sealed class HarrowindNativeExtension : SingletonBehaviour<HarrowindNativeExtension>
+public sealed class HarrowindNativeExtension : NamedSingletonBehaviour<HarrowindNativeExtension>
 {
     public const string ObjectName = "HarrowindNativeExtension";
     public const string DefaultOkayLabel = "확인";
@@ -25,15 +25,7 @@ public sealed class HarrowindNativeExtension : SingletonBehaviour<HarrowindNativ
 
     private static State S => WorldState.Get<State>();
 
-    public static new HarrowindNativeExtension Instance
-    {
-        get
-        {
-            var e = SingletonBehaviour<HarrowindNativeExtension>.Instance!;
-            e.gameObject.name = ObjectName;
-            return e;
-        }
-    }
+    public static new HarrowindNativeExtension Instance => Named(ObjectName);
 
     /// <summary>Null until <see cref="Initialize"/>.</summary>
     public static HarrowindPluginBase? plugin { get => S.plugin; internal set => S.plugin = value; }

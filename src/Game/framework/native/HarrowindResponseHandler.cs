@@ -25,7 +25,7 @@ public sealed class ActionHandler
 /// Receives the device plugin's answers (text messages to the object "HarrowindResponseHandler") and
 /// routes each by its action name to the callbacks waiting for it.
 /// </summary>
-public sealed class HarrowindResponseHandler : SingletonBehaviour<HarrowindResponseHandler>
+public sealed class HarrowindResponseHandler : NamedSingletonBehaviour<HarrowindResponseHandler>
 {
     public const string ObjectName = "HarrowindResponseHandler";
 
@@ -37,15 +37,7 @@ public sealed class HarrowindResponseHandler : SingletonBehaviour<HarrowindRespo
 
     private readonly Dictionary<string, List<ActionHandler>> _handlers = new(StringComparer.Ordinal);
 
-    public static new HarrowindResponseHandler Instance
-    {
-        get
-        {
-            var h = SingletonBehaviour<HarrowindResponseHandler>.Instance!;
-            h.gameObject.name = ObjectName;
-            return h;
-        }
-    }
+    public static new HarrowindResponseHandler Instance => Named(ObjectName);
 
     public static int lastestStatus => WorldState.Get<Latest>().status;
     public static string? lastestError => WorldState.Get<Latest>().error;
@@ -61,10 +53,8 @@ public sealed class HarrowindResponseHandler : SingletonBehaviour<HarrowindRespo
 
     public void OnHarrowindResponseComplete(string inRAW)
     {
-        var root = NativeJson.ParseObject(inRAW);
-        var action = NativeJson.GetText(root, P.action);
-        if (action == null || !_handlers.TryGetValue(action, out var list)) return;
-        var result = root![P.result] as JsonObject;
+        if (!Waiting(inRAW, out var root, out var action, out var list)) return;
+        var result = root[P.result] as JsonObject;
         int status = result != null ? NativeJson.GetInt(result, P.status) : -1;
         SetLatest(status, string.Empty);
         Route(action, list, h => h.complete?.Invoke(status, result));
@@ -72,14 +62,21 @@ public sealed class HarrowindResponseHandler : SingletonBehaviour<HarrowindRespo
 
     public void OnHarrowindResponseError(string error)
     {
-        var root = NativeJson.ParseObject(error);
-        var action = NativeJson.GetText(root, P.action);
-        if (action == null || !_handlers.TryGetValue(action, out var list)) return;
-        var err = root![P.error] as JsonObject;
+        if (!Waiting(error, out var root, out var action, out var list)) return;
+        var err = root[P.error] as JsonObject;
         int code = err != null ? NativeJson.GetInt(err, P.code) : -1;
         string? message = err != null ? NativeJson.GetText(err, P.statusMessage) : null;
         SetLatest(code, message);
         Route(action, list, h => h.error?.Invoke(code, message));
+    }
+
+    // Answers nobody waits for, or without an action, are dropped.
+    private bool Waiting(string raw, out JsonObject root, out string action, out List<ActionHandler> list)
+    {
+        root = NativeJson.ParseObject(raw)!;
+        action = NativeJson.GetText(root, P.action)!;
+        list = null!;
+        return action != null && _handlers.TryGetValue(action, out list!);
     }
 
     private static void SetLatest(int status, string? error)

@@ -1,16 +1,11 @@
 namespace TwinTiles.Framework.Util;
 
-/// <summary>One file of the debug file browser, drawn as a label or a button.</summary>
-public sealed class FileInformation
+/// <summary>An entry of the debug file browser, drawn as a label or a button.</summary>
+public abstract class DebugGuiEntry
 {
-    public readonly FileInfo fi;
     public readonly GUIContent gc;
 
-    public FileInformation(FileInfo fi, Sprite? icon = null)
-    {
-        this.fi = fi;
-        gc = new GUIContent(fi.Name, icon);
-    }
+    protected DebugGuiEntry(string name, Sprite? icon) => gc = new GUIContent(name, icon);
 
     public bool button() => DebugGui.Button(gc);
     public bool button(GUIStyle style) => DebugGui.Button(gc, style);
@@ -18,20 +13,16 @@ public sealed class FileInformation
     public void label(GUIStyle style) => DebugGui.Label(gc, style);
 }
 
-/// <summary>One directory of the debug file browser, drawn as a label or a button.</summary>
-public sealed class DirectoryInformation
+/// <summary>One file of the debug file browser.</summary>
+public sealed class FileInformation : DebugGuiEntry
+{
+    public readonly FileInfo fi;
+    public FileInformation(FileInfo fi, Sprite? icon = null) : base(fi.Name, icon) => this.fi = fi;
+}
+
+/// <summary>One directory of the debug file browser.</summary>
+public sealed class DirectoryInformation : DebugGuiEntry
 {
     public readonly DirectoryInfo di;
-    public readonly GUIContent gc;
-
-    public DirectoryInformation(DirectoryInfo di, Sprite? icon = null)
-    {
-        this.di = di;
-        gc = new GUIContent(di.Name, icon);
-    }
-
-    public bool button() => DebugGui.Button(gc);
-    public bool button(GUIStyle style) => DebugGui.Button(gc, style);
-    public void label() => DebugGui.Label(gc);
-    public void label(GUIStyle style) => DebugGui.Label(gc, style);
+    public DirectoryInformation(DirectoryInfo di, Sprite? icon = null) : base(di.Name, icon) => this.di = di;
 }

@@ -112,22 +112,14 @@ public sealed class HarrowindFcmExtension : Singleton<HarrowindFcmExtension>
 }
 
 /// <summary>Receives the push plugin's answers as texts to the object "HarrowindFcmHandler".</summary>
-public sealed class HarrowindFcmHandler : SingletonBehaviour<HarrowindFcmHandler>
+public sealed class HarrowindFcmHandler : NamedSingletonBehaviour<HarrowindFcmHandler>
 {
     public const string ObjectName = "HarrowindFcmHandler";
 
     public CompleteDelegate? initComplete;
     public CompleteDelegate? getFcmTokenComplete;
 
-    public static new HarrowindFcmHandler Instance
-    {
-        get
-        {
-            var h = SingletonBehaviour<HarrowindFcmHandler>.Instance!;
-            h.gameObject.name = ObjectName;
-            return h;
-        }
-    }
+    public static new HarrowindFcmHandler Instance => Named(ObjectName);
 
     public void OnFcmResponseComplete(string inRAW)
     {

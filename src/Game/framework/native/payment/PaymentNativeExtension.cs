@@ -10,7 +10,7 @@ namespace TwinTiles.Framework.Native;
 /// action in <see cref="PaymentResponseHandler"/> and sends each request as JSON text. Without a plugin
 /// every request is answered with an error on a later frame, so the payment service never waits forever.
 /// </summary>
-public sealed class PaymentNativeExtension : SingletonBehaviour<PaymentNativeExtension>
+public sealed class PaymentNativeExtension : NamedSingletonBehaviour<PaymentNativeExtension>
 {
     public const string ObjectName = "PaymentNativeExtension";
     public const int NoPluginErrorCode = -1;
@@ -23,15 +23,7 @@ public sealed class PaymentNativeExtension : SingletonBehaviour<PaymentNativeExt
 
     private static State S => WorldState.Get<State>();
 
-    public static new PaymentNativeExtension Instance
-    {
-        get
-        {
-            var e = SingletonBehaviour<PaymentNativeExtension>.Instance!;
-            e.gameObject.name = ObjectName;
-            return e;
-        }
-    }
+    public static new PaymentNativeExtension Instance => Named(ObjectName);
 
     public static PaymentPluginBase? plugin => S.plugin;
     internal static Func<QelPaymentSettings.MARKET, PaymentPluginBase?> PluginFactory { get => S.factory; set => S.factory = value; }

@@ -8,7 +8,7 @@ namespace TwinTiles.Framework.Native;
 /// Receives the billing plugin's answers (texts to the object "PaymentResponseHandler") and calls the
 /// one waiting callback of the answer's action. Errors go to error callbacks, never to success ones.
 /// </summary>
-public sealed class PaymentResponseHandler : SingletonBehaviour<PaymentResponseHandler>
+public sealed class PaymentResponseHandler : NamedSingletonBehaviour<PaymentResponseHandler>
 {
     public const string ObjectName = "PaymentResponseHandler";
 
@@ -18,15 +18,7 @@ public sealed class PaymentResponseHandler : SingletonBehaviour<PaymentResponseH
     public CompleteDelegate? initComplete, purchaseComplete, checkingComplete, getProductInfoComplete, restoreComplete;
     public ErrorDelegate? purchaseError, restoreError, initError, checkingError, getProductInfoError;
 
-    public static new PaymentResponseHandler Instance
-    {
-        get
-        {
-            var h = SingletonBehaviour<PaymentResponseHandler>.Instance!;
-            h.gameObject.name = ObjectName;
-            return h;
-        }
-    }
+    public static new PaymentResponseHandler Instance => Named(ObjectName);
 
     public void OnPaymentResponseComplete(string inRAW)
     {
