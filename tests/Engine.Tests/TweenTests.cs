@@ -87,3 +87,21 @@ public class TweenTests : IDisposable
         Assert.All(mesh.normals, n => Assert.Equal(new Vector3(0, 0, -1), n));
     }
 }
+
+public class EngineRandomTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_seeded_world_repeats_its_draws_and_ranges_hold()
+    {
+        EngineRandom.InitState(42);
+        var first = Enumerable.Range(0, 20).Select(_ => EngineRandom.Range(0, 10)).ToArray();
+        EngineRandom.InitState(42);
+        Assert.Equal(first, Enumerable.Range(0, 20).Select(_ => EngineRandom.Range(0, 10)));
+        Assert.All(first, v => Assert.InRange(v, 0, 9));
+        Assert.Equal(5, EngineRandom.Range(5, 5));
+        Assert.InRange(EngineRandom.Range(2f, 3f), 2f, 3f);
+    }
+}

@@ -38,6 +38,7 @@ public sealed class EngineContext : IDisposable
     public RenderWorld Render { get; }
     public IAudioBackend Audio { get; set; }
     public Dictionary<Type, object> Singletons { get; } = new();
+    public Random Random { get; set; } = new();
     public ApplicationState Application { get; }
 
     /// <summary>Bumped whenever a transform, rect or screen value changes; caches compare against it.</summary>

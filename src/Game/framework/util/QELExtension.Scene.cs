@@ -60,9 +60,19 @@ public static partial class QELExtension
 
     public static void SetSizeDelta(this RectTransform rect, Vector2 size) => rect.sizeDelta = size;
 
-    public static void SetSizeDeltaWidth(this RectTransform rect, float width) => rect.sizeDelta = new Vector2(width, rect.sizeDelta.Y);
+    /// <summary>Sets the width, keeping the height; returns the rectangle so calls can chain.</summary>
+    public static RectTransform SetSizeDeltaWidth(this RectTransform rect, float width)
+    {
+        rect.sizeDelta = new Vector2(width, rect.sizeDelta.Y);
+        return rect;
+    }
 
-    public static void SetSizeDeltaHeight(this RectTransform rect, float height) => rect.sizeDelta = new Vector2(rect.sizeDelta.X, height);
+    /// <summary>Sets the height, keeping the width; returns the rectangle so calls can chain.</summary>
+    public static RectTransform SetSizeDeltaHeight(this RectTransform rect, float height)
+    {
+        rect.sizeDelta = new Vector2(rect.sizeDelta.X, height);
+        return rect;
+    }
 
     public static void SetAlpha(this Graphic graphic, float alpha) => graphic.color = graphic.color.WithAlpha(alpha);
 
