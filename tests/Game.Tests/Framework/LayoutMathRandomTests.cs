@@ -136,29 +136,19 @@ public class RectSetterTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Theory]
-    [InlineData(UIRectExtension.EAnchorTypeX.LEFT, 0f, 0f)]
-    [InlineData(UIRectExtension.EAnchorTypeX.CENTER, 0.5f, 0.5f)]
-    [InlineData(UIRectExtension.EAnchorTypeX.RIGHT, 1f, 1f)]
-    [InlineData(UIRectExtension.EAnchorTypeX.STRETCH, 0f, 1f)]
-    public void Anchor_types_x(UIRectExtension.EAnchorTypeX type, float min, float max)
+    [InlineData(0, 0f, 0f, 1f, 1f)]        // LEFT, TOP
+    [InlineData(1, 0.5f, 0.5f, 0.5f, 0.5f)]  // CENTER, MIDDLE
+    [InlineData(2, 1f, 1f, 0f, 0f)]        // RIGHT, BOTTOM
+    [InlineData(3, 0f, 1f, 0f, 1f)]        // STRETCH, STRETCH
+    public void Anchor_types_set_both_anchors_of_one_axis(int type, float xMin, float xMax, float yMin, float yMax)
     {
         var rt = UiNode.Live("r").Rect;
         rt.anchorMin = new Vector2(0.2f, 0.3f);
         rt.anchorMax = new Vector2(0.2f, 0.7f);
-        rt.SetAnchorTypeX(type);
-        Assert.Equal(new Vector2(min, 0.3f), rt.anchorMin);
-        Assert.Equal(new Vector2(max, 0.7f), rt.anchorMax);
-    }
-
-    [Theory]
-    [InlineData(UIRectExtension.EAnchorTypeY.TOP, 1f, 1f)]
-    [InlineData(UIRectExtension.EAnchorTypeY.MIDDLE, 0.5f, 0.5f)]
-    [InlineData(UIRectExtension.EAnchorTypeY.BOTTOM, 0f, 0f)]
-    [InlineData(UIRectExtension.EAnchorTypeY.STRETCH, 0f, 1f)]
-    public void Anchor_types_y(UIRectExtension.EAnchorTypeY type, float min, float max)
-    {
-        var rt = UiNode.Live("r").Rect.SetAnchorTypeY(type);
-        Assert.Equal((min, max), (rt.anchorMin.Y, rt.anchorMax.Y));
+        rt.SetAnchorTypeX((UIRectExtension.EAnchorTypeX)type);
+        Assert.Equal((new Vector2(xMin, 0.3f), new Vector2(xMax, 0.7f)), (rt.anchorMin, rt.anchorMax));
+        rt.SetAnchorTypeY((UIRectExtension.EAnchorTypeY)type);
+        Assert.Equal((yMin, yMax), (rt.anchorMin.Y, rt.anchorMax.Y));
     }
 
     [Fact]

@@ -6,41 +6,29 @@ public static class UIRectExtension
     public enum EAnchorTypeX { LEFT = 0, CENTER = 1, RIGHT = 2, STRETCH = 3 }
     public enum EAnchorTypeY { TOP = 0, MIDDLE = 1, BOTTOM = 2, STRETCH = 3 }
 
-    public static RectTransform SetPivotX(this RectTransform inRectTransform, float value)
+    private static RectTransform With(RectTransform rect, Action<RectTransform> set)
     {
-        inRectTransform.pivot = new Vector2(value, inRectTransform.pivot.Y);
-        return inRectTransform;
+        set(rect);
+        return rect;
     }
 
-    public static RectTransform SetPivotY(this RectTransform inRectTransform, float value)
-    {
-        inRectTransform.pivot = new Vector2(inRectTransform.pivot.X, value);
-        return inRectTransform;
-    }
+    public static RectTransform SetPivotX(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.pivot = new Vector2(value, t.pivot.Y));
 
-    public static RectTransform SetAnchorMinX(this RectTransform inRectTransform, float value)
-    {
-        inRectTransform.anchorMin = new Vector2(value, inRectTransform.anchorMin.Y);
-        return inRectTransform;
-    }
+    public static RectTransform SetPivotY(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.pivot = new Vector2(t.pivot.X, value));
 
-    public static RectTransform SetAnchorMaxX(this RectTransform inRectTransform, float value)
-    {
-        inRectTransform.anchorMax = new Vector2(value, inRectTransform.anchorMax.Y);
-        return inRectTransform;
-    }
+    public static RectTransform SetAnchorMinX(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.anchorMin = new Vector2(value, t.anchorMin.Y));
 
-    public static RectTransform SetAnchorMinY(this RectTransform inRectTransform, float value)
-    {
-        inRectTransform.anchorMin = new Vector2(inRectTransform.anchorMin.X, value);
-        return inRectTransform;
-    }
+    public static RectTransform SetAnchorMaxX(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.anchorMax = new Vector2(value, t.anchorMax.Y));
 
-    public static RectTransform SetAnchorMaxY(this RectTransform inRectTransform, float value)
-    {
-        inRectTransform.anchorMax = new Vector2(inRectTransform.anchorMax.X, value);
-        return inRectTransform;
-    }
+    public static RectTransform SetAnchorMinY(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.anchorMin = new Vector2(t.anchorMin.X, value));
+
+    public static RectTransform SetAnchorMaxY(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.anchorMax = new Vector2(t.anchorMax.X, value));
 
     public static RectTransform SetAnchorTypeX(this RectTransform inRectTransform, EAnchorTypeX type)
     {
@@ -68,41 +56,23 @@ public static class UIRectExtension
         return inRectTransform.SetAnchorMinY(min).SetAnchorMaxY(max);
     }
 
-    public static RectTransform SetAnchoredPositionX(this RectTransform inRectTransform, float value)
-    {
-        inRectTransform.anchoredPosition = new Vector2(value, inRectTransform.anchoredPosition.Y);
-        return inRectTransform;
-    }
+    public static RectTransform SetAnchoredPositionX(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.anchoredPosition = new Vector2(value, t.anchoredPosition.Y));
 
-    public static RectTransform SetAnchoredPositionY(this RectTransform inRectTransform, float value)
-    {
-        inRectTransform.anchoredPosition = new Vector2(inRectTransform.anchoredPosition.X, value);
-        return inRectTransform;
-    }
+    public static RectTransform SetAnchoredPositionY(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.anchoredPosition = new Vector2(t.anchoredPosition.X, value));
 
-    public static RectTransform SetOffsetLeft(this RectTransform inRectTransform, float value)
-    {
-        inRectTransform.offsetMin = new Vector2(value, inRectTransform.offsetMin.Y);
-        return inRectTransform;
-    }
+    public static RectTransform SetOffsetLeft(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.offsetMin = new Vector2(value, t.offsetMin.Y));
 
-    public static RectTransform SetOffsetBottom(this RectTransform inRectTransform, float value)
-    {
-        inRectTransform.offsetMin = new Vector2(inRectTransform.offsetMin.X, value);
-        return inRectTransform;
-    }
+    public static RectTransform SetOffsetBottom(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.offsetMin = new Vector2(t.offsetMin.X, value));
 
-    public static RectTransform SetOffsetRight(this RectTransform inRectTransform, float value)
-    {
-        inRectTransform.offsetMax = new Vector2(-value, inRectTransform.offsetMax.Y);
-        return inRectTransform;
-    }
+    public static RectTransform SetOffsetRight(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.offsetMax = new Vector2(-value, t.offsetMax.Y));
 
-    public static RectTransform SetOffsetTop(this RectTransform inRectTransform, float value)
-    {
-        inRectTransform.offsetMax = new Vector2(inRectTransform.offsetMax.X, -value);
-        return inRectTransform;
-    }
+    public static RectTransform SetOffsetTop(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.offsetMax = new Vector2(t.offsetMax.X, -value));
 
     // The chainable size setters with these names are QELExtension's; these two stay plain static calls so the
     // two helper classes never make an extension call ambiguous.
