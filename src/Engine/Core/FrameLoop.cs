@@ -5,7 +5,7 @@ public static class FrameLoop
 {
     /// <summary>
     /// Runs one frame: clock, input, timers and posted work, UI events, Start, Update, routines,
-    /// reactive frame work, LateUpdate, drawing, end-of-frame routines, destroys and scene loads.
+    /// tweens, reactive frame work, LateUpdate, drawing, end-of-frame routines, destroys and scene loads.
     /// </summary>
     public static void RunFrame(EngineContext ctx, Action<RenderList>? draw)
     {
@@ -19,6 +19,7 @@ public static class FrameLoop
         ctx.Runner.RunStarts();
         ctx.Runner.RunUpdates();
         ctx.Coroutines.Resume(endOfFrame: false);
+        ctx.Tweens.Update();
         ctx.FrameRunner.Run();
         ctx.MainThread.Drain();
         ctx.Runner.RunStarts();
