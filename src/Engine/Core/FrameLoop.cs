@@ -4,8 +4,8 @@ namespace TwinTiles.Engine;
 public static class FrameLoop
 {
     /// <summary>
-    /// Runs one frame: clock, input, timers and posted work, UI events, Start, Update, routines,
-    /// tweens, reactive frame work, LateUpdate, drawing, end-of-frame routines, destroys and scene loads.
+    /// Runs one frame: clock, input, timers and posted work, UI events, Start, Update, tweens, routines,
+    /// reactive frame work, LateUpdate, drawing, end-of-frame routines, destroys and scene loads.
     /// </summary>
     public static void RunFrame(EngineContext ctx, Action<RenderList>? draw)
     {
@@ -18,8 +18,8 @@ public static class FrameLoop
         ctx.Events.Process();
         ctx.Runner.RunStarts();
         ctx.Runner.RunUpdates();
-        ctx.Coroutines.Resume(endOfFrame: false);
         ctx.Tweens.Update();
+        ctx.Coroutines.Resume(endOfFrame: false);
         ctx.FrameRunner.Run();
         ctx.MainThread.Drain();
         ctx.Runner.RunStarts();

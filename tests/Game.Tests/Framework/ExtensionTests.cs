@@ -244,7 +244,7 @@ public class ExtensionSceneTests : IDisposable
     {
         _host.Step();
         var img = UiNode.Live("img").Image(null, new Color(1, 0, 0, 1)).Get<Image>();
-        img.DOFade(0f, 10f);
+        img.TweenFade(0f, 10f);
         _host.Steps(2);
         var fade = img.DOFadeFromTo(0.2f, 1f, 1f).SetEase(Ease.Linear);
         Assert.Equal(new Color(1, 0, 0, 0.2f), img.color);

@@ -77,11 +77,11 @@ public static partial class QELExtension
     public static void SetAlpha(this Graphic graphic, float alpha) => graphic.color = graphic.color.WithAlpha(alpha);
 
     /// <summary>Stops the image's running tweens where they are, sets the start alpha at once and fades to the end alpha.</summary>
-    public static Tween DOFadeFromTo(this Image target, float startValue, float endValue, float duration)
+    public static ValueTween<float> DOFadeFromTo(this Image target, float startValue, float endValue, float duration)
     {
-        target.DOKill(complete: false);
+        target.KillTweens(complete: false);
         target.SetAlpha(startValue);
-        return target.DOFade(endValue, duration);
+        return target.TweenFade(endValue, duration);
     }
 
     /// <summary>The descendant at the slash path as a transform, a game object or a component; null when absent.</summary>
