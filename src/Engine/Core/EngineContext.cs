@@ -27,6 +27,7 @@ public sealed class EngineContext : IDisposable
     public CoroutineScheduler Coroutines { get; }
     public MainThreadContext MainThread { get; }
     public TimerQueue Timers { get; }
+    public TweenRunner Tweens { get; }
     public EngineFrameRunner FrameRunner { get; }
     public MessageBroker Broker { get; }
     public InputState Input { get; }
@@ -52,6 +53,7 @@ public sealed class EngineContext : IDisposable
         Time = new EngineTime();
         MainThread = new MainThreadContext();
         Timers = new TimerQueue(this);
+        Tweens = new TweenRunner(this);
         Scenes = new SceneRegistry(this);
         Runner = new BehaviourRunner(this);
         Coroutines = new CoroutineScheduler(this);

@@ -1,4 +1,5 @@
 using TwinTiles.Data.Items;
+using TwinTiles.Framework.Util.RandomEx;
 using TwinTiles.Startup;
 using TwinTiles.Framework.Core;
 
@@ -164,7 +165,7 @@ public sealed class StageReward : ISData<int>
 }
 
 /// <summary>Row of "bonus_block_system_rate": which bonus-block groups a stage draws from.</summary>
-public sealed class BonusBlockSystemRate : ISData<int>
+public sealed class BonusBlockSystemRate : ARouletteRate, ISData<int>
 {
     public int id;
     /// <summary>1 to 3 for the tree world, 4 to 6 for the ocean world, by stage number.</summary>
@@ -178,7 +179,7 @@ public sealed class BonusBlockSystemRate : ISData<int>
 }
 
 /// <summary>Row of "bonus_block_rate": one special tile of a group.</summary>
-public sealed class BonusBlockRate : ISData<int>
+public sealed class BonusBlockRate : ARouletteRate, ISData<int>
 {
     public int id;
     public int sub_id;
@@ -250,11 +251,11 @@ public sealed class StageRewardDic : SDictionary<int, StageReward>
 }
 
 /// <summary>A rate table drawn per group; the built roulettes are kept until the rows change.</summary>
-public abstract class GroupedRateDic<T> : SDictionary<int, T> where T : class, ISData<int>, new()
+public abstract class GroupedRateDic<T> : SDictionary<int, T> where T : ARouletteRate, ISData<int>, new()
 {
     public const int RATE_MAX = 1000;
 
-    private readonly Dictionary<int, RateRoulette<T>> _roulettes = new();
+    private readonly Dictionary<int, Roulette<T>> _roulettes = new();
 
     protected abstract int GroupOf(T row);
     protected abstract int RateOf(T row);
@@ -263,7 +264,7 @@ public abstract class GroupedRateDic<T> : SDictionary<int, T> where T : class, I
     {
         if (!_roulettes.TryGetValue(group, out var roulette))
         {
-            roulette = new RateRoulette<T>(data.Where(r => GroupOf(r) == group).Select(r => (RateOf(r), r)), RATE_MAX);
+            roulette = new Roulette<T>(data.Where(r => GroupOf(r) == group).Select(r => new Roulette<T>.TableRow(RateOf(r), r)).ToArray(), RATE_MAX);
             _roulettes[group] = roulette;
         }
         return roulette.Pick();
