@@ -235,4 +235,17 @@ public class ContestSheetTests : DataTestBase
         Assert.Equal("4.2.0", S.attend_config.Get("min_ver", "4.2.0"));
         Assert.Equal("google", S.attend_config.Get("market", ""));
     }
+
+    [Theory]
+    [InlineData("1970-01-04", 3, 1)]   // day 3 less the reset day 3: week 0
+    [InlineData("1970-01-10", 3, 1)]   // day 9: still week 0
+    [InlineData("1970-01-11", 3, 2)]   // day 10: week 1
+    [InlineData("1970-01-18", 3, 1)]
+    [InlineData("1970-01-01", 3, 2)]   // before the first turn: week -1
+    [InlineData("1970-01-11", 4, 1)]
+    public void Attendance_weeks_alternate_after_the_reset_day(string day, int resetDay, int type)
+    {
+        S.Parse(Sheet("attend_config", 1, new { key = "reset_day", value = resetDay.ToString() }));
+        Assert.Equal(type, S.attend_config.GetAttendType(DateTime.Parse(day, System.Globalization.CultureInfo.InvariantCulture)));
+    }
 }

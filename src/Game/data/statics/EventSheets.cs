@@ -340,7 +340,19 @@ public sealed class EventRewardDic : SDictionary<int, EventReward> { }
 public sealed class EventBurningTimeDic : SDictionary<string, EventBurningTime> { }
 public sealed class DailyMissionDic : SDictionary<int, DailyMission> { }
 public sealed class AchievementDic : SDictionary<int, Achievement> { }
-public sealed class AttendConfigDic : KeyValueDic<AttendConfig> { }
+public sealed class AttendConfigDic : KeyValueDic<AttendConfig>
+{
+    /// <summary>
+    /// The attendance type of the week of <paramref name="today"/>: types 1 and 2 alternate weekly, the week
+    /// turning "reset_day" days after the days counted from 1970-01-01.
+    /// </summary>
+    public int GetAttendType(DateTime today)
+    {
+        long days = (long)Math.Floor((today.Date - new DateTime(1970, 1, 1)).TotalDays);
+        long weeks = (long)Math.Floor((days - Get("reset_day", 3)) / 7d);
+        return (int)(((weeks % 2) + 2) % 2) + 1;
+    }
+}
 public sealed class AttendRewardDic : SDictionary<int, AttendReward> { }
 public sealed class RouletteDic : SDictionary<int, ServerStatics.Roulette> { }
 public sealed class RouletteRewardDic : SDictionary<int, ServerStatics.RouletteReward> { }
