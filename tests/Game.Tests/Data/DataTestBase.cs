@@ -8,14 +8,21 @@ namespace TwinTiles.Tests.Data;
 public abstract class DataTestBase : IDisposable
 {
     protected readonly HeadlessHost Host;
+    private readonly TwinTiles.Tests.Framework.TempContent? _content;
 
-    protected DataTestBase(string? contentPath = null)
+    /// <summary>A world on the game's content, or, given files, on a content folder of just those files.</summary>
+    protected DataTestBase(params (string file, string text)[] contentFiles)
     {
-        Host = new HeadlessHost(paths: EnginePaths.Temporary(contentPath));
+        _content = contentFiles.Length > 0 ? new TwinTiles.Tests.Framework.TempContent(contentFiles) : null;
+        Host = new HeadlessHost(paths: EnginePaths.Temporary(_content?.Root));
         QelDebugInitializer.Init();
     }
 
-    public virtual void Dispose() => Host.Dispose();
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        _content?.Dispose();
+    }
 
     protected static Statics S => Statics.Instance;
 

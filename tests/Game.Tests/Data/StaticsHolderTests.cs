@@ -236,27 +236,15 @@ public class StaticsHolderTests : DataTestBase
     }
 }
 
-public class StaticsLoadingTests : IDisposable
+public class StaticsLoadingTests : DataTestBase
 {
-    private readonly string _content = Path.Combine(Path.GetTempPath(), "tt-statics-" + Guid.NewGuid().ToString("N")[..8]);
-    private readonly HeadlessHost _host;
-
-    public StaticsLoadingTests()
+    public StaticsLoadingTests() : base(
+        ("statics/systems.json", """{"version": 2, "data": [{"key": "heart_max", "value": "5"}]}"""),
+        ("statics/stage_tree.json", """{"version": "3", "data": [{"id": 1, "stage": 1}]}"""),
+        ("statics/extra_sheet.json", """{"version": 1, "data": []}"""),
+        ("statics/broken.json", "{ not json"),
+        ("statics/README.md", "notes"))
     {
-        Directory.CreateDirectory(Path.Combine(_content, "statics"));
-        File.WriteAllText(Path.Combine(_content, "statics", "systems.json"), """{"version": 2, "data": [{"key": "heart_max", "value": "5"}]}""");
-        File.WriteAllText(Path.Combine(_content, "statics", "stage_tree.json"), """{"version": "3", "data": [{"id": 1, "stage": 1}]}""");
-        File.WriteAllText(Path.Combine(_content, "statics", "extra_sheet.json"), """{"version": 1, "data": []}""");
-        File.WriteAllText(Path.Combine(_content, "statics", "broken.json"), "{ not json");
-        File.WriteAllText(Path.Combine(_content, "statics", "README.md"), "notes");
-        _host = new HeadlessHost(paths: EnginePaths.Temporary(_content));
-        TwinTiles.Framework.Core.QelDebugInitializer.Init();
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_content, true);
     }
 
     [Fact]

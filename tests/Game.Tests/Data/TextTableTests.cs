@@ -104,25 +104,15 @@ public class TextTableTests : DataTestBase
     }
 }
 
-public class TextTableFallbackTests : IDisposable
+public class TextTableFallbackTests : DataTestBase
 {
     private const string Url = "http://127.0.0.1:5080/locale/en.v2.json";
-    private readonly string _content = Path.Combine(Path.GetTempPath(), "tt-locale-" + Guid.NewGuid().ToString("N")[..8]);
-    private readonly HeadlessHost _host;
 
-    public TextTableFallbackTests()
+    public TextTableFallbackTests() : base(
+        ("locale/en.v1.json", """{"PLAY": "Play (built in v1)"}"""),
+        ("locale/en.v2.json", """{"PLAY": "Play (built in v2)"}"""))
     {
-        Directory.CreateDirectory(Path.Combine(_content, "locale"));
-        File.WriteAllText(Path.Combine(_content, "locale", "en.v1.json"), """{"PLAY": "Play (built in v1)"}""");
-        File.WriteAllText(Path.Combine(_content, "locale", "en.v2.json"), """{"PLAY": "Play (built in v2)"}""");
-        _host = new HeadlessHost(paths: EnginePaths.Temporary(_content));
-        TwinTiles.Data.Statics.BuiltInStatics.Register();
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_content, true);
+        BuiltInStatics.Register();
     }
 
     [Fact]

@@ -66,8 +66,8 @@ public sealed class StarcafeDaily : ISData<int>
     public int GetKeyValue() => id;
 }
 
-/// <summary>Row of "starcafe_event_reward": a final-rank reward.</summary>
-public sealed class StarcafeEventReward : ISData<int>, IWeightedRow
+/// <summary>A final-rank reward of a contest, drawn by weight among the rows of its rank.</summary>
+public abstract class RankRewardRow : ISData<int>, IWeightedRow
 {
     public int id;
     public int rank;
@@ -78,6 +78,9 @@ public sealed class StarcafeEventReward : ISData<int>, IWeightedRow
     public int GetKeyValue() => id;
     public int Weight => weight;
 }
+
+/// <summary>Row of "starcafe_event_reward".</summary>
+public sealed class StarcafeEventReward : RankRewardRow { }
 
 /// <summary>Row of "waffle_event_config".</summary>
 public sealed class WaffleEventConfig : KeyValueRow { }
@@ -151,17 +154,7 @@ public sealed class KitchenFood : ISData<int>
 public sealed class KitchenEventConfig : KeyValueRow { }
 
 /// <summary>Row of "kitchen_event_reward".</summary>
-public sealed class KitchenEventReward : ISData<int>, IWeightedRow
-{
-    public int id;
-    public int rank;
-    public string? item_ids;
-    public int weight;
-    public int send_type;
-
-    public int GetKeyValue() => id;
-    public int Weight => weight;
-}
+public sealed class KitchenEventReward : RankRewardRow { }
 
 /// <summary>Row of "banana_contest_config".</summary>
 public sealed class BananaContestConfig : KeyValueRow { }
