@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Reflection;
 using System.Text.Json.Nodes;
 
@@ -37,25 +36,24 @@ public static class RowReader<T> where T : class, new()
                 if (f.GetCustomAttribute<NotDeliveredAttribute>() == null && !f.IsInitOnly) yield return f;
     }
 
+    // Plain reflection: a sheet has few columns and a delivery reads each cell once, so compiling setters
+    // would cost more at start-up than it saves.
     private static Dictionary<string, Action<T, JsonNode?>> Build()
     {
         var setters = new Dictionary<string, Action<T, JsonNode?>>(StringComparer.Ordinal);
         foreach (var field in DeliveredFields())
         {
-            var read = field.FieldType switch
+            Func<JsonNode?, object?> read = field.FieldType switch
             {
-                var t when t == typeof(string) => nameof(StaticJson.Text),
-                var t when t == typeof(int) => nameof(StaticJson.Int),
-                var t when t == typeof(long) => nameof(StaticJson.Long),
-                var t when t == typeof(float) => nameof(StaticJson.Float),
-                var t when t == typeof(double) => nameof(StaticJson.Double),
-                var t when t == typeof(bool) => nameof(StaticJson.Bool),
+                var t when t == typeof(string) => n => StaticJson.Text(n),
+                var t when t == typeof(int) => n => StaticJson.Int(n),
+                var t when t == typeof(long) => n => StaticJson.Long(n),
+                var t when t == typeof(float) => n => StaticJson.Float(n),
+                var t when t == typeof(double) => n => StaticJson.Double(n),
+                var t when t == typeof(bool) => n => StaticJson.Bool(n),
                 _ => throw new NotSupportedException($"{typeof(T).Name}.{field.Name}: no sheet reader for {field.FieldType.Name}"),
             };
-            var row = Expression.Parameter(typeof(T), "row");
-            var node = Expression.Parameter(typeof(JsonNode), "node");
-            var call = Expression.Call(typeof(StaticJson).GetMethod(read, new[] { typeof(JsonNode) })!, node);
-            setters[field.Name] = Expression.Lambda<Action<T, JsonNode?>>(Expression.Assign(Expression.Field(row, field), call), row, node).Compile();
+            setters[field.Name] = (row, node) => field.SetValue(row, read(node));
         }
         return setters;
     }
