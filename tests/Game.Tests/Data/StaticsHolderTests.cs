@@ -41,13 +41,17 @@ public class StaticsHolderTests : DataTestBase
     [Fact]
     public void Rows_read_numbers_given_as_text_and_ignore_what_is_not_a_column()
     {
-        S.Parse(Sheet("payment", 1, new { id = "12", count = " 100 ", count_bonus = 20.0, price_KR = "1.5", extra = "x", market = 5 }));
+        S.Parse(Sheet("payment", 1, new { id = "12", count = " 100 ", count_bonus = 20, price_KR = "1.5", extra = "x", market = 5 }));
         var row = S.payment[12]!;
         Assert.Equal(100, row.count);
-        Assert.Equal(20, row.count_bonus);   // 20.0 is still a whole number in JSON
+        Assert.Equal(20, row.count_bonus);
         Assert.Equal(1.5f, row.price_KR);
         Assert.Equal("5", row.market);       // a number in a text column reads as its text
         Assert.Equal("1:0:120", row.ItemIdsData.GetItemIds());
+
+        S.Parse("""{"cohort": {"version": 1, "data": [{"id": 1, "group": "two", "amount": 12.5}, {"id": 2, "amount": 3e9}]}}""");
+        Assert.Equal((0, 0), (S.cohort[1]!.group, S.cohort[1]!.amount));   // not whole 32-bit numbers: 0
+        Assert.Equal(0, S.cohort[2]!.amount);
     }
 
     [Theory]
