@@ -1,3 +1,5 @@
+using TwinTiles.Data.Statics;
+using TwinTiles.Framework.Core;
 using TwinTiles.Startup;
 
 namespace TwinTiles;
@@ -8,6 +10,7 @@ public static class GameApp
     public static void Install(EngineContext ctx)
     {
         ctx.MakeCurrent();
+        QelDebugInitializer.Init();
         SortingLayer.Define("Background", "Default", "Board", "Effect", "UI");
         ctx.Scenes.Register(TitleSceneBuilder.SceneName, TitleSceneBuilder.Build);
     }
@@ -15,6 +18,7 @@ public static class GameApp
     public static void Start(EngineContext ctx)
     {
         Install(ctx);
+        Statics.Instance.LoadTablesAndTexts();
         ctx.Scenes.LoadScene(TitleSceneBuilder.SceneName);
     }
 }

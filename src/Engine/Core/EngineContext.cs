@@ -27,6 +27,7 @@ public sealed class EngineContext : IDisposable
     public CoroutineScheduler Coroutines { get; }
     public MainThreadContext MainThread { get; }
     public TimerQueue Timers { get; }
+    public TweenRunner Tweens { get; }
     public EngineFrameRunner FrameRunner { get; }
     public MessageBroker Broker { get; }
     public InputState Input { get; }
@@ -37,6 +38,7 @@ public sealed class EngineContext : IDisposable
     public RenderWorld Render { get; }
     public IAudioBackend Audio { get; set; }
     public Dictionary<Type, object> Singletons { get; } = new();
+    public Random Random { get; set; } = new();
     public ApplicationState Application { get; }
 
     /// <summary>Bumped whenever a transform, rect or screen value changes; caches compare against it.</summary>
@@ -51,6 +53,7 @@ public sealed class EngineContext : IDisposable
         Time = new EngineTime();
         MainThread = new MainThreadContext();
         Timers = new TimerQueue(this);
+        Tweens = new TweenRunner(this);
         Scenes = new SceneRegistry(this);
         Runner = new BehaviourRunner(this);
         Coroutines = new CoroutineScheduler(this);

@@ -1,27 +1,17 @@
+using TwinTiles.Framework.Core;
 namespace TwinTiles.Board;
 
 /// <summary>
 /// The board's process-wide state, kept per world so that tests can run boards side by side: the kind
-/// and cover objects, the live-tile bookkeeping, the random source, the running engine and its controller.
+/// and cover objects, the live-tile bookkeeping, the running engine and its controller.
 /// </summary>
 public sealed class BoardWorld
 {
-    public static BoardWorld Current
-    {
-        get
-        {
-            var s = EngineContext.Current.Singletons;
-            if (s.TryGetValue(typeof(BoardWorld), out var o)) return (BoardWorld)o;
-            var w = new BoardWorld();
-            s[typeof(BoardWorld)] = w;
-            return w;
-        }
-    }
+    public static BoardWorld Current => WorldState.Get<BoardWorld>();
 
     internal readonly BlockTypeRegistry Types = new();
     internal readonly BlockBook Book = new();
     internal readonly BlockPool Pool = new();
-    public BoardRandom Random { get; } = new();
 
     /// <summary>The engine of the running play, or none.</summary>
     public GameEngine? Engine { get; internal set; }
@@ -32,22 +22,15 @@ public sealed class BoardWorld
     public GameProcessState State => Controller?.State ?? GameProcessState.NONE;
 }
 
-/// <summary>A seedable random source, so a play can be replayed.</summary>
-public sealed class BoardRandom
+/// <summary>Random orders drawn from the world's engine generator, so a seeded play can be replayed.</summary>
+public static class BoardRandom
 {
-    private Random _random = new();
-
-    public void Seed(int seed) => _random = new Random(seed);
-
-    /// <summary>An integer in [min, max).</summary>
-    public int Range(int min, int max) => max <= min ? min : _random.Next(min, max);
-
     /// <summary>Puts a list in uniformly random order in place.</summary>
-    public void Shuffle<T>(IList<T> list)
+    public static void Shuffle<T>(IList<T> list)
     {
         for (int i = list.Count - 1; i > 0; i--)
         {
-            int j = _random.Next(0, i + 1);
+            int j = EngineRandom.Range(0, i + 1);
             (list[i], list[j]) = (list[j], list[i]);
         }
     }

@@ -1,3 +1,5 @@
+using TwinTiles.Startup;
+using TwinTiles.Framework.Core;
 using System.Collections;
 using TwinTiles.Play;
 
@@ -6,7 +8,7 @@ namespace TwinTiles.Board;
 // The end of a play: the offers that resume it, the clear sweep, the stars and the exit record.
 public sealed partial class GameEngine
 {
-    private readonly RoutineHandle _countUp = new();
+    private readonly CoroutineStarter _countUp = new();
 
     private IEnumerator GameProcessEnd()
     {
@@ -132,7 +134,7 @@ public sealed partial class GameEngine
                 exit.starCount = GetStarCount();
                 exit.bonusScore = Env.GetBonusScore();
                 exit.totalScore = (int)Env.GetTotalScore(exit);
-                exit.isLatestStageClear = _curStage == Env.SeasonUserStage(Env.WorldType);
+                exit.isLatestStageClear = _curStage == Env.SeasonUserStage(GameConfig.worldType);
                 c.TouchEnable = true;
                 c.ExitInGame(exit);
             }));
@@ -173,7 +175,7 @@ public sealed partial class GameEngine
         {
             var b = _map[i];
             if (b is null) continue;
-            if (env.WorldType == BoardWorldType.FOOD_OCEAN && b.IsNormal)
+            if (GameConfig.worldType == EWorldType.FOOD_OCEAN && b.IsNormal)
             {
                 c.PlayOceanBonusTimeEffect(() =>
                 {

@@ -1,3 +1,4 @@
+using TwinTiles.Framework.Core;
 using System.Collections;
 
 namespace TwinTiles.Board;
@@ -39,7 +40,7 @@ public sealed partial class GameEngine
         var result = new int[StartGameData.CELL_COUNT];
         if (patterns.Length != StartGameData.CELL_COUNT)
         {
-            Debug.LogError("[GameEngine.CreateAndGetBlockValues] can't make block values.");
+            QelDebug.LogError("[GameEngine.CreateAndGetBlockValues] can't make block values.");
             Array.Fill(result, 1);
             return result;
         }
@@ -48,10 +49,9 @@ public sealed partial class GameEngine
         if (setCount < 2)
         {
             // Runs of one tile could never pair; deal pairs instead.
-            Debug.LogWarning(string.Format("[GameEngine.CreateAndGetBlockValues] blockSetCount {0} is below 2; dealing pairs.", setCount));
+            QelDebug.LogWarning(string.Format("[GameEngine.CreateAndGetBlockValues] blockSetCount {0} is below 2; dealing pairs.", setCount));
             setCount = 2;
         }
-        var random = BoardWorld.Current.Random;
         var used = new HashSet<int>();
         bool exhausted = false;
         int Draw()
@@ -59,12 +59,12 @@ public sealed partial class GameEngine
             if (used.Count >= limit)
             {
                 // More groups than faces: reuse the faces rather than loop for ever.
-                if (!exhausted) Debug.LogError(string.Format("[GameEngine.CreateAndGetBlockValues] more face groups than faces ({0}); faces are reused.", limit));
+                if (!exhausted) QelDebug.LogError(string.Format("[GameEngine.CreateAndGetBlockValues] more face groups than faces ({0}); faces are reused.", limit));
                 exhausted = true;
                 used.Clear();
             }
             int face;
-            do face = random.Range(1, limit + 1); while (!used.Add(face));
+            do face = EngineRandom.Range(1, limit + 1); while (!used.Add(face));
             return face;
         }
 
@@ -111,15 +111,14 @@ public sealed partial class GameEngine
         if (dealt.Count < 2)
         {
             // A group of one tile has nobody to trade with.
-            if (dealt.Count == 1) Debug.LogWarning(string.Format("[GameEngine.ShuffleValuesOneTime] a group of one tile (entry {0}) is left as dealt.", dealt[0]));
+            if (dealt.Count == 1) QelDebug.LogWarning(string.Format("[GameEngine.ShuffleValuesOneTime] a group of one tile (entry {0}) is left as dealt.", dealt[0]));
             return;
         }
-        var random = BoardWorld.Current.Random;
         foreach (var key in keys)
         {
             if (values[key] == 0) continue;
             int other;
-            do other = dealt[random.Range(0, dealt.Count)]; while (other == key);
+            do other = dealt[EngineRandom.Range(0, dealt.Count)]; while (other == key);
             Swap(values, key, other);
         }
     }
@@ -168,11 +167,10 @@ public sealed partial class GameEngine
             cells.Add(i);
             triples.Add((b.Value, b.Type, b.OriginType));
         }
-        var random = BoardWorld.Current.Random;
         var dealt = new List<(Block.VALUE, Block.TYPE, Block.TYPE)>(triples.Count);
         for (int i = 0; i < cells.Count; i++)
         {
-            int pick = random.Range(0, triples.Count);
+            int pick = EngineRandom.Range(0, triples.Count);
             dealt.Add(triples[pick]);
             triples.RemoveAt(pick);
         }

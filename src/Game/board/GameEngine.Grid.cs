@@ -1,3 +1,4 @@
+using TwinTiles.Framework.Core;
 namespace TwinTiles.Board;
 
 // The grid, its queries and the path search.
@@ -128,21 +129,20 @@ public sealed partial class GameEngine
             if (_map[i] is null && !IsRingCell(i)) candidates.Add(i);
         if (candidates.Count < count)
         {
-            Debug.LogWarning(string.Format("[GameEngine.FindEmptyPosIndex] emptyIndex.Count < count. emptyIndex.Count:{0}, count:{1}", candidates.Count, count));
+            QelDebug.LogWarning(string.Format("[GameEngine.FindEmptyPosIndex] emptyIndex.Count < count. emptyIndex.Count:{0}, count:{1}", candidates.Count, count));
             return new List<int>();
         }
-        var random = BoardWorld.Current.Random;
         var quads = new List<int>[] { new(), new(), new(), new() };
         foreach (var c in candidates) quads[GetQuadAreaByIndex(c)].Add(c);
         var pairs = new List<(int, int)> { (0, 1), (0, 2), (0, 3), (1, 2), (1, 3), (2, 3) };
-        random.Shuffle(pairs);
+        BoardRandom.Shuffle(pairs);
         foreach (var (a, b) in pairs)
         {
             if (quads[a].Count == 0 || quads[b].Count == 0) continue;
-            return new List<int> { quads[a][random.Range(0, quads[a].Count)], quads[b][random.Range(0, quads[b].Count)] };
+            return new List<int> { quads[a][EngineRandom.Range(0, quads[a].Count)], quads[b][EngineRandom.Range(0, quads[b].Count)] };
         }
         var order = quads.ToList();
-        random.Shuffle(order);
+        BoardRandom.Shuffle(order);
         foreach (var q in order)
             if (q.Count >= 2) return new List<int> { q[0], q[1] };
         return new List<int>();

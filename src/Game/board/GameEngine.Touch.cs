@@ -1,3 +1,4 @@
+using TwinTiles.Framework.Core;
 namespace TwinTiles.Board;
 
 // Touch and selection: a forgiving hit test, the selected first tile, and the assist that snaps to a partner.
@@ -65,19 +66,19 @@ public sealed partial class GameEngine
             }
             return;
         }
-        Debug.Log(string.Format("[TOUCH] touch count: {0}", Input.touchCount));
+        QelDebug.Log(string.Format("[TOUCH] touch count: {0}", Input.touchCount));
         for (int i = 0; i < Input.touchCount; i++)
         {
             var t = Input.GetTouch(i);
             if (t.phase == TouchPhase.Began)
             {
                 TouchBegan(t.position);
-                Debug.Log(string.Format("[TOUCH_BEGAN] finger_id: {0}, position: {1}, {2}", t.fingerId, t.position.X, t.position.Y));
+                QelDebug.Log(string.Format("[TOUCH_BEGAN] finger_id: {0}, position: {1}, {2}", t.fingerId, t.position.X, t.position.Y));
             }
             else if (t.phase == TouchPhase.Ended)
             {
                 TouchEnd(t.position);
-                Debug.Log(string.Format("[TOUCH_ENDED] finger_id: {0}, position: {1}, {2}", t.fingerId, t.position.X, t.position.Y));
+                QelDebug.Log(string.Format("[TOUCH_ENDED] finger_id: {0}, position: {1}, {2}", t.fingerId, t.position.X, t.position.Y));
             }
         }
     }
@@ -85,13 +86,13 @@ public sealed partial class GameEngine
     public void TouchBegan(Vector2 screen)
     {
         _touchBlockIdx = GetBlockIdx(screen);
-        Debug.Log(string.Format("[TouchBegan] touch block index : {0}", _touchBlockIdx));
+        QelDebug.Log(string.Format("[TouchBegan] touch block index : {0}", _touchBlockIdx));
         var tile = GetBlock(_touchBlockIdx);
         int a;
         if (_selectedBlock is not null)
         {
             a = CheckAround(screen, IndexOf(_selectedBlock));
-            Debug.Log(string.Format("[TouchBegan] Around Index : {0}", a));
+            QelDebug.Log(string.Format("[TouchBegan] Around Index : {0}", a));
             tile = GetBlock(a);
             if (Block.IsMatchable(_selectedBlock, tile, true)) _touchBlockIdx = a;
             else a = _touchBlockIdx;
@@ -176,7 +177,7 @@ public sealed partial class GameEngine
     {
         var p = BoardPoint(screen);
         var (col, row) = CellOf(p);
-        Debug.Log(string.Format("[CheckAround] convertPos:{0}, itemX:{1}, itemY:{2}", p, col, row));
+        QelDebug.Log(string.Format("[CheckAround] convertPos:{0}, itemX:{1}, itemY:{2}", p, col, row));
         col = Math.Clamp(col, 0, Colum - 1);
         row = Math.Clamp(row, 0, Row - 1);
         foreach (var (dc, dr) in s_aroundOffsets)
@@ -197,7 +198,7 @@ public sealed partial class GameEngine
         if (!Block.IsMatchable(_touchBlock, _selectedBlock, true)) return;
         var way = FindWay(_touchBlockIdx, IndexOf(_selectedBlock));
         if (way == null) return;
-        Debug.Log("[CheckMatchBlock] Mathced");
+        QelDebug.Log("[CheckMatchBlock] Mathced");
         MatchBlock(_touchBlock, _selectedBlock, way, BREAK_TYPE.NORMAL);
         ResetTouch();
         if (_controller != null) _controller.IsToggleHint.Value = false;

@@ -1,3 +1,5 @@
+using TwinTiles.Startup;
+using TwinTiles.Framework.Core;
 using System.Collections;
 using R3;
 
@@ -7,8 +9,9 @@ namespace TwinTiles.Board;
 /// The board engine of one play: builds the board from the start record, picks the game mode, and
 /// then advances the play once per frame (removals, breaks, clear, shuffle, failure, touch).
 /// </summary>
-public sealed partial class GameEngine : MonoBehaviour
+public sealed partial class GameEngine : QELBehaviour
 {
+    private readonly ColorLog _colorLog = new("GameEngine", "999933") { Active = false };
     private int _curStage;
     public int blockSetCount;
     private readonly Queue<(Block block, BREAK_TYPE type)> _breakBlockQueue = new();
@@ -16,8 +19,8 @@ public sealed partial class GameEngine : MonoBehaviour
     private readonly List<Block> _existBlockList = new();
     public int InitTotalBlockCnt { get; private set; } = 2;
     private GameObject? _mapObj;
-    private readonly RoutineHandle _shuffleCoroutine = new();
-    private readonly RoutineHandle _bombCoroutine = new();
+    private readonly CoroutineStarter _shuffleCoroutine = new();
+    private readonly CoroutineStarter _bombCoroutine = new();
     private Camera? _camera;
     private IInGameController? _controller;
     private GameModeBase? _gameMode;
@@ -89,11 +92,11 @@ public sealed partial class GameEngine : MonoBehaviour
 
     private void MakeWall()
     {
-        int world = Env.WorldType;
-        string? path = world == BoardWorldType.FOOD_OCEAN ? "Prefabs/InGame/OceanWall" : world == BoardWorldType.FOOD_TREE ? "Prefabs/InGame/TreeWall" : null;
+        var world = GameConfig.worldType;
+        string? path = world == EWorldType.FOOD_OCEAN ? "Prefabs/InGame/OceanWall" : world == EWorldType.FOOD_TREE ? "Prefabs/InGame/TreeWall" : null;
         if (path == null)
         {
-            Debug.LogError(string.Format("[GameEngine.Init] Invalid worldType. {0}", BoardWorldType.Name(world)));
+            QelDebug.LogError(string.Format("[GameEngine.Init] Invalid worldType. {0}", world));
             return;
         }
         var template = Resources.Load<GameObject>(path);
@@ -237,7 +240,7 @@ public sealed partial class GameEngine : MonoBehaviour
             }
             if (c.State == GameProcessState.RUN) CheckFail();
             if (c.State != GameProcessState.RUN)
-                Debug.LogWarning(string.Format("[GameEngine::CheckClear]\n ExistBlockList.Count = {0}\n _possibleBlockList.Count = {1}\n InGameController.Instance.RemainTime = {2}",
+                QelDebug.LogWarning(string.Format("[GameEngine::CheckClear]\n ExistBlockList.Count = {0}\n _possibleBlockList.Count = {1}\n InGameController.Instance.RemainTime = {2}",
                     _existBlockList.Count, _possibleBlockList.Count, c.RemainTime));
             BlockTouchProcess();
             yield return null;
@@ -379,7 +382,7 @@ public sealed partial class GameEngine : MonoBehaviour
             counter = 0;
             var inks = Block.GetBlocks(Block.TYPE.INK).ToList();
             if (inks.Count == 0) yield break;
-            BoardWorld.Current.Random.Shuffle(inks);
+            BoardRandom.Shuffle(inks);
             inks[0].ShowInkBlockEffect();
         }
     }

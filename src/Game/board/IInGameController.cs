@@ -1,4 +1,5 @@
 using R3;
+using TwinTiles.Startup;
 using TwinTiles.Play;
 
 namespace TwinTiles.Board;
@@ -94,15 +95,13 @@ public interface IInGameUI
 }
 
 /// <summary>
-/// What the board uses of the other subsystems: the current world, the player's progress, sound, the
+/// What the board uses of the other subsystems: the player's progress, sound, the
 /// give-up popup, combo, score, help and hint-crayon hooks.
 /// </summary>
 public interface IBoardEnvironment
 {
-    /// <summary>The current world (2 tree, 3 ocean).</summary>
-    int WorldType { get; }
     /// <summary>The player's current stage in a world.</summary>
-    int SeasonUserStage(int world);
+    int SeasonUserStage(EWorldType world);
 
     void PlaySound(string clip, string group);
     void PauseGroup(string group);
@@ -125,17 +124,4 @@ public interface IBoardEnvironment
     bool IsHintCrayonStage { get; }
     void StopHintCrayonTimerLoop();
     void ResetHintCrayon();
-}
-
-/// <summary>World numbers the board compares with.</summary>
-public static class BoardWorldType
-{
-    public const int NONE = 1;
-    public const int FOOD_TREE = 2;
-    public const int FOOD_OCEAN = 3;
-
-    public static string Name(int world) => world switch
-    {
-        NONE => "NONE", FOOD_TREE => "FOOD_TREE", FOOD_OCEAN => "FOOD_OCEAN", 9 => "ALL", _ => world.ToString(),
-    };
 }

@@ -1,3 +1,4 @@
+using TwinTiles.Framework.Core;
 using TwinTiles.Board;
 
 namespace TwinTiles.Play;
@@ -20,23 +21,12 @@ public sealed class ExitGameData
 public enum EGameResult { None = 0, Success = 1, Retry = 2, Fail = 3, Exit = 4 }
 
 /// <summary>The last play's outcome, its stage and the player's friend rank before it; kept across scenes.</summary>
-public sealed class InGameDataManager
+public sealed class InGameDataManager : Singleton<InGameDataManager>
 {
     public EGameResult gameResult;
     public int currentStage;
     public int prevRank = -1;
 
-    public static InGameDataManager Instance
-    {
-        get
-        {
-            var s = EngineContext.Current.Singletons;
-            if (s.TryGetValue(typeof(InGameDataManager), out var o)) return (InGameDataManager)o;
-            var m = new InGameDataManager();
-            s[typeof(InGameDataManager)] = m;
-            return m;
-        }
-    }
 }
 
 /// <summary>What the reward texts of a play read from other subsystems.</summary>

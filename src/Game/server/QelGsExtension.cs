@@ -22,13 +22,14 @@ public static class QelGsExtension
         !IsNullOrEmpty(text) && long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
     public static double ToDouble(string? text) =>
-        !IsNullOrEmpty(text) && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
+        !IsNullOrEmpty(text) && double.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
     public static float ToFloat(string? text) =>
-        !IsNullOrEmpty(text) && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
+        !IsNullOrEmpty(text) && float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
     /// <summary>The MD5 digest of the text's UTF-8 bytes as 32 lower-case hex digits.</summary>
-    public static string MD5(string text) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(text)));
+    public static string MD5(string? text) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(text ?? string.Empty)));
 
     public static string Join(string?[]? items, string delimiter) => items == null ? "" : string.Join(delimiter, items.Select(i => i ?? ""));
 

@@ -1,6 +1,8 @@
+using TwinTiles.Startup;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using TwinTiles.Board;
+using TwinTiles.Data.Statics;
 
 namespace TwinTiles.Tools;
 
@@ -15,30 +17,22 @@ public static class StageGenerator
     public const int EpisodeStages = 5;
     public const int StagesPerWorld = 60;
     public const int BonusBoards = 10;
-    public const int SheetVersion = 1;
+    public const int SheetVersion = 2;
     private const int MaxTries = 40;
 
     public enum Feature { Ice, Numbers, Keys, Rocks, Vine, Question, Ink }
 
     /// <summary>The stage each kind first appears on, per world; two at most per episode.</summary>
-    public static readonly IReadOnlyDictionary<int, (Feature feature, int stage)[]> Introductions = new Dictionary<int, (Feature, int)[]>
+    public static readonly IReadOnlyDictionary<EWorldType, (Feature feature, int stage)[]> Introductions = new Dictionary<EWorldType, (Feature, int)[]>
     {
-        [BoardWorldType.FOOD_TREE] = new[] { (Feature.Ice, 6), (Feature.Numbers, 12), (Feature.Keys, 18), (Feature.Rocks, 24), (Feature.Vine, 30), (Feature.Question, 36), (Feature.Ink, 42) },
-        [BoardWorldType.FOOD_OCEAN] = new[] { (Feature.Rocks, 4), (Feature.Ice, 9), (Feature.Question, 16), (Feature.Numbers, 21), (Feature.Vine, 27), (Feature.Ink, 33), (Feature.Keys, 39) },
+        [EWorldType.FOOD_TREE] = new[] { (Feature.Ice, 6), (Feature.Numbers, 12), (Feature.Keys, 18), (Feature.Rocks, 24), (Feature.Vine, 30), (Feature.Question, 36), (Feature.Ink, 42) },
+        [EWorldType.FOOD_OCEAN] = new[] { (Feature.Rocks, 4), (Feature.Ice, 9), (Feature.Question, 16), (Feature.Numbers, 21), (Feature.Vine, 27), (Feature.Ink, 33), (Feature.Keys, 39) },
     };
 
     public sealed class Sheets
     {
-        public Dictionary<int, List<MemoryStageCatalog.Stage>> Stages { get; } = new();
-        public List<MemoryStageCatalog.BonusBoard> Bonus { get; } = new();
-
-        public MemoryStageCatalog ToCatalog()
-        {
-            var c = new MemoryStageCatalog();
-            foreach (var (world, list) in Stages) foreach (var s in list) c.Add(world, s);
-            c.Bonus.AddRange(Bonus);
-            return c;
-        }
+        public Dictionary<EWorldType, List<StageRow>> Stages { get; } = new();
+        public List<StageBonus> Bonus { get; } = new();
     }
 
     /// <summary>The episode of a stage: the first 15 stages, then episodes of 5.</summary>
@@ -50,10 +44,10 @@ public static class StageGenerator
         if (stagesPerWorld < FirstEpisodeStages || (stagesPerWorld - FirstEpisodeStages) % EpisodeStages != 0)
             throw new ArgumentException("The last stage must be 15 + 5k.", nameof(stagesPerWorld));
         var sheets = new Sheets();
-        foreach (var world in new[] { BoardWorldType.FOOD_TREE, BoardWorldType.FOOD_OCEAN })
+        foreach (var world in new[] { EWorldType.FOOD_TREE, EWorldType.FOOD_OCEAN })
         {
             // Each stage is designed and proved on a world of its own, so stages are made side by side.
-            var rows = new MemoryStageCatalog.Stage[stagesPerWorld];
+            var rows = new StageRow[stagesPerWorld];
             Parallel.For(1, stagesPerWorld + 1, stage => rows[stage - 1] = MakeStage(world, stage, stagesPerWorld));
             sheets.Stages[world] = rows.ToList();
         }
@@ -61,25 +55,23 @@ public static class StageGenerator
         return sheets;
     }
 
-    public static MemoryStageCatalog.Stage MakeStage(int world, int stage, int stagesPerWorld = StagesPerWorld)
+    public static StageRow MakeStage(EWorldType world, int stage, int stagesPerWorld = StagesPerWorld)
     {
         for (int attempt = 0; attempt < MaxTries; attempt++)
         {
             var row = Design(world, stage, stagesPerWorld, attempt);
-            var catalog = new MemoryStageCatalog();
-            catalog.Add(world, row);
-            if (BoardSolver.Solve(catalog, world, stage).Cleared) return row;
+            if (BoardSolver.Solve(row).Cleared) return row;
         }
         throw new InvalidOperationException($"No clearable board found for stage {stage} of world {world}.");
     }
 
-    private static MemoryStageCatalog.BonusBoard MakeBonus(int id)
+    private static StageBonus MakeBonus(int id)
     {
         var random = new Random(9000 + id);
         var board = new StageDataEncoder.Board { version = 4, index = id, blockSetCount = 4 };
         var cells = Shape(random, 24 + 4 * (id % 5));
         foreach (var c in cells) board.patterns[c] = 1 + random.Next(6);
-        return new MemoryStageCatalog.BonusBoard(id, 30 + 5 * (id % 3), StageDataEncoder.Encode(board), 0);
+        return new StageBonus { id = id, total_game_sec = 30 + 5 * (id % 3), board_data = StageDataEncoder.Encode(board), outline = 0 };
     }
 
     private static float Progress(int stage, int stages) => stages <= 1 ? 0 : (stage - 1f) / (stages - 1f);
@@ -88,7 +80,7 @@ public static class StageGenerator
     /// The kinds a stage uses: the newest kind for the three stages after it comes in, and a few of the
     /// older ones (more as the world goes on); with how many stages each has been in the world.
     /// </summary>
-    private static Dictionary<Feature, int> Features(int world, int stage, Random random)
+    private static Dictionary<Feature, int> Features(EWorldType world, int stage, Random random)
     {
         var known = Introductions[world].Where(i => i.stage <= stage).OrderByDescending(i => i.stage).ToList();
         var chosen = new Dictionary<Feature, int>();
@@ -103,9 +95,9 @@ public static class StageGenerator
         return chosen;
     }
 
-    private static MemoryStageCatalog.Stage Design(int world, int stage, int stages, int attempt)
+    private static StageRow Design(EWorldType world, int stage, int stages, int attempt)
     {
-        var random = new Random(world * 100003 + stage * 101 + attempt * 7);
+        var random = new Random((int)world * 100003 + stage * 101 + attempt * 7);
         float t = Progress(stage, stages);
         int setCount = stage <= 10 ? 4 : stage <= 30 ? (stage % 3 == 0 ? 4 : 2) : 2;
         bool ring = stage <= 6 || stage % 3 == 0;
@@ -173,8 +165,17 @@ public static class StageGenerator
 
         int perPair = (int)MathF.Round(7 - t * 3.6f);
         int total = Math.Max(30, (int)MathF.Round(pairs * perPair / 5f) * 5);
-        return new MemoryStageCatalog.Stage(stage, EpisodeOf(stage), stage, total, (int)(total * 0.3f), (int)(total * 0.55f),
-            StageDataEncoder.Encode(board), setCount, ring ? 0 : 1);
+        StageRow row = world == EWorldType.FOOD_OCEAN ? new StageOcean() : new StageTree();
+        row.id = row.stage = stage;
+        row.episode = EpisodeOf(stage);
+        row.total_game_sec = total;
+        row.second_star_sec = (int)(total * 0.3f);
+        row.third_star_sec = (int)(total * 0.55f);
+        row.board_data = StageDataEncoder.Encode(board);
+        row.card_set = setCount;
+        row.outline = ring ? 0 : 1;
+        row.star_achievement = "";
+        return row;
     }
 
     /// <summary>A left-right symmetric block of cells of the 11 x 10 area, centred, holding exactly <paramref name="count"/> cells.</summary>
@@ -210,17 +211,17 @@ public static class StageGenerator
         Directory.CreateDirectory(staticsFolder);
         foreach (var (world, list) in sheets.Stages)
         {
-            var name = world == BoardWorldType.FOOD_TREE ? "tree" : "ocean";
+            var name = world == EWorldType.FOOD_TREE ? "tree" : "ocean";
             WriteSheet(staticsFolder, "stage_" + name, list.Select(s => (JsonNode)new JsonObject
             {
-                ["id"] = s._id, ["episode"] = s._episode, ["stage"] = s._stage, ["total_game_sec"] = s._total_game_sec,
-                ["second_star_sec"] = s._second_star_sec, ["third_star_sec"] = s._third_star_sec, ["board_data"] = s._board_data,
-                ["card_set"] = s._card_set, ["outline"] = s._outline, ["star_achievement"] = "",
+                ["id"] = s.id, ["episode"] = s.episode, ["stage"] = s.stage, ["total_game_sec"] = s.total_game_sec,
+                ["second_star_sec"] = s.second_star_sec, ["third_star_sec"] = s.third_star_sec, ["board_data"] = s.board_data,
+                ["card_set"] = s.card_set, ["outline"] = s.outline, ["star_achievement"] = s.star_achievement ?? "",
             }));
-            WriteSheet(staticsFolder, "episode_" + name, list.GroupBy(s => s._episode).Select(g => (JsonNode)new JsonObject
+            WriteSheet(staticsFolder, "episode_" + name, list.GroupBy(s => s.episode).Select(g => (JsonNode)new JsonObject
             {
-                ["id"] = g.Key, ["stage_start"] = g.Min(s => s._stage), ["stage_end"] = g.Max(s => s._stage),
-                ["market"] = "all", ["min_ver"] = "0.0.0", ["max_ver"] = "99.99.99",
+                ["id"] = g.Key, ["stage_start"] = g.Min(s => s.stage), ["stage_end"] = g.Max(s => s.stage),
+                ["market"] = "all", ["min_ver"] = "1.0.0", ["max_ver"] = "999.999.999",
             }));
         }
         WriteSheet(staticsFolder, "stage_bonus", sheets.Bonus.Select(b => (JsonNode)new JsonObject

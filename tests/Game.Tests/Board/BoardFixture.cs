@@ -1,3 +1,5 @@
+using TwinTiles.Tests.Framework;
+using TwinTiles.Startup;
 using TwinTiles.Board;
 
 namespace TwinTiles.Tests.Board;
@@ -10,7 +12,7 @@ namespace TwinTiles.Tests.Board;
 /// </summary>
 public sealed class BoardFixture : IDisposable
 {
-    public HeadlessHost Host { get; } = new();
+    public HeadlessHost Host { get; } = LoggedHost.Create();
     public HeadlessPlayController Controller { get; }
     public HeadlessEnvironment Env { get; }
     public GameEngine Engine { get; private set; } = null!;
@@ -18,8 +20,9 @@ public sealed class BoardFixture : IDisposable
 
     public BoardFixture(int seed = 1)
     {
+        EngineRandom.InitState(seed);
+        GameConfig.worldType = EWorldType.FOOD_TREE;
         var world = BoardWorld.Current;
-        world.Random.Seed(seed);
         Env = new HeadlessEnvironment();
         world.Environment = Env;
         Controller = new GameObject("Controller").AddComponent<HeadlessPlayController>();

@@ -1,3 +1,4 @@
+using TwinTiles.Startup;
 using TwinTiles.Board;
 
 namespace TwinTiles.Tests.Board;
@@ -7,9 +8,9 @@ public class EndOfPlayTests : IDisposable
     private readonly BoardFixture _f = new();
     public void Dispose() => _f.Dispose();
 
-    private void Build(GAME_MODE mode, int world, params string[] rows)
+    private void Build(GAME_MODE mode, EWorldType world, params string[] rows)
     {
-        _f.Env.WorldType = world;
+        GameConfig.worldType = world;
         var (start, faces) = BoardFixture.Parse(rows);
         start.gameMode = mode;
         start.isOutLine = true;
@@ -27,7 +28,7 @@ public class EndOfPlayTests : IDisposable
     [InlineData(10f, 1)]
     public void Stars_follow_the_remaining_time(float remain, int stars)
     {
-        Build(GAME_MODE.ALL_CLEAR, BoardWorldType.FOOD_TREE, "a a");
+        Build(GAME_MODE.ALL_CLEAR, EWorldType.FOOD_TREE, "a a");
         _f.Run();
         _f.Controller.RemainTime = remain;
         _f.Controller.StopTimer();
@@ -42,7 +43,7 @@ public class EndOfPlayTests : IDisposable
     public void Ocean_sweep_adds_time_after_the_remaining_time_was_taken()
     {
         // A pair mode without missions is won at once, with four tiles and a rock left to sweep.
-        Build(GAME_MODE.PAIR, BoardWorldType.FOOD_OCEAN, "a a b b #");
+        Build(GAME_MODE.PAIR, EWorldType.FOOD_OCEAN, "a a b b #");
         _f.Run();
         _f.Controller.StopTimer();
         float before = _f.Controller.RemainTime;
@@ -58,7 +59,7 @@ public class EndOfPlayTests : IDisposable
     [Fact]
     public void Tree_sweep_gives_no_time_and_waits_a_tenth_per_tile()
     {
-        Build(GAME_MODE.PAIR, BoardWorldType.FOOD_TREE, "a a b b");
+        Build(GAME_MODE.PAIR, EWorldType.FOOD_TREE, "a a b b");
         _f.Run();
         _f.Controller.StopTimer();
         float before = _f.Controller.RemainTime;
@@ -71,7 +72,7 @@ public class EndOfPlayTests : IDisposable
     [Fact]
     public void Time_out_declined_ends_as_time_over_with_no_score()
     {
-        Build(GAME_MODE.ALL_CLEAR, BoardWorldType.FOOD_TREE, "a . a", ". . . . b b");
+        Build(GAME_MODE.ALL_CLEAR, EWorldType.FOOD_TREE, "a . a", ". . . . b b");
         _f.Env.TotalScore = 999;
         _f.Run();
         _f.Controller.RemainTime = 0.05f;
@@ -85,7 +86,7 @@ public class EndOfPlayTests : IDisposable
     [Fact]
     public void Time_out_with_ten_seconds_granted_resumes_the_play()
     {
-        Build(GAME_MODE.ALL_CLEAR, BoardWorldType.FOOD_TREE, "a . a", ". . . . b b");
+        Build(GAME_MODE.ALL_CLEAR, EWorldType.FOOD_TREE, "a . a", ". . . . b b");
         _f.Controller.BonusTimeGrant = 10;
         _f.Run();
         _f.Controller.RemainTime = 0.05f;
@@ -101,7 +102,7 @@ public class EndOfPlayTests : IDisposable
     public void No_pair_with_time_left_offers_the_fork()
     {
         // Only the a/b cross is left and it never opens: shuffles keep it crossed (all four tiles pair only diagonally).
-        Build(GAME_MODE.ALL_CLEAR, BoardWorldType.FOOD_TREE, "a* b*", "b* a*", ". . . . . . . . z z");
+        Build(GAME_MODE.ALL_CLEAR, EWorldType.FOOD_TREE, "a* b*", "b* a*", ". . . . . . . . z z");
         _f.Env.GiveUpTakesFork = true;
         _f.Run();
         _f.Tap(8 + 20);
@@ -115,7 +116,7 @@ public class EndOfPlayTests : IDisposable
     [Fact]
     public void No_pair_declined_ends_as_time_over()
     {
-        Build(GAME_MODE.ALL_CLEAR, BoardWorldType.FOOD_TREE, "a* b*", "b* a*", ". . . . . . . . z z");
+        Build(GAME_MODE.ALL_CLEAR, EWorldType.FOOD_TREE, "a* b*", "b* a*", ". . . . . . . . z z");
         _f.Run();
         _f.Tap(8 + 20);
         _f.Tap(9 + 20);
@@ -128,7 +129,7 @@ public class EndOfPlayTests : IDisposable
     [Fact]
     public void A_failed_bonus_stage_goes_straight_to_time_over()
     {
-        Build(GAME_MODE.BONUS, BoardWorldType.FOOD_TREE, "a . a", ". . . . b b");
+        Build(GAME_MODE.BONUS, EWorldType.FOOD_TREE, "a . a", ". . . . b b");
         _f.Run();
         _f.Controller.RemainTime = 0.05f;
         Assert.True(_f.Host.RunUntil(() => _f.Controller.Exit != null, 10));

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using TwinTiles.Board;
+using TwinTiles.Data.Statics;
+using TwinTiles.Startup;
 using TwinTiles.Tools;
 
 namespace TwinTiles.Tests.Board;
@@ -10,35 +12,42 @@ public class StageContentTests : IDisposable
 {
     private static readonly string Folder = StageGenerator.SourceStaticsFolder();
     private readonly HeadlessHost _host = new();
+    private readonly Statics _sheets;
     public void Dispose() => _host.Dispose();
+
+    public StageContentTests() => _sheets = StageSheetFiles.LoadInto(Statics.Instance, Folder);
+
+    private List<StageRow> Stages(EWorldType world) =>
+        (world == EWorldType.FOOD_OCEAN ? _sheets.stage_ocean.data.Cast<StageRow>() : _sheets.stage_tree.data).OrderBy(s => s.stage).ToList();
 
     private static readonly HashSet<int> KnownTypes = Enum.GetValues<Block.TYPE>().Select(t => (int)t).ToHashSet();
 
-    public static TheoryData<string, int> Worlds => new() { { "tree", BoardWorldType.FOOD_TREE }, { "ocean", BoardWorldType.FOOD_OCEAN } };
+    public static TheoryData<string, EWorldType> Worlds => new() { { "tree", EWorldType.FOOD_TREE }, { "ocean", EWorldType.FOOD_OCEAN } };
 
     [Theory]
     [MemberData(nameof(Worlds))]
-    public void Episodes_are_fifteen_stages_then_fives_and_cover_every_stage(string name, int world)
+    public void Episodes_are_fifteen_stages_then_fives_and_cover_every_stage(string name, EWorldType world)
     {
-        var episodes = MemoryStageCatalog.Rows(Folder, "episode_" + name).ToList();
-        var stages = MemoryStageCatalog.Load(Folder).Stages(world).ToList();
-        Assert.True(stages.Count >= 60);
-        Assert.Equal(Enumerable.Range(1, stages.Count), stages.Select(s => s._stage));
-        Assert.Equal((1, 15), ((int)episodes[0]["stage_start"]!, (int)episodes[0]["stage_end"]!));
+        var episodes = (world == EWorldType.FOOD_OCEAN ? _sheets.episode_ocean.data.Cast<EpisodeRow>() : _sheets.episode_tree.data).ToList();
+        var stages = Stages(world);
+        Assert.True(stages.Count >= 60, name);
+        Assert.Equal(Enumerable.Range(1, stages.Count), stages.Select(s => s.stage));
+        Assert.Equal((1, 15), (episodes[0].StageStart, episodes[0].StageEnd));
         for (int i = 1; i < episodes.Count; i++)
         {
-            Assert.Equal((int)episodes[i - 1]["stage_end"]! + 1, (int)episodes[i]["stage_start"]!);
-            Assert.Equal(4, (int)episodes[i]["stage_end"]! - (int)episodes[i]["stage_start"]!);
+            Assert.Equal(episodes[i - 1].StageEnd + 1, episodes[i].StageStart);
+            Assert.Equal(4, episodes[i].StageEnd - episodes[i].StageStart);
         }
-        Assert.Equal(stages.Count, (int)episodes[^1]["stage_end"]!);
-        Assert.All(stages, s => Assert.Equal(StageGenerator.EpisodeOf(s._stage), s._episode));
+        Assert.Equal(stages.Count, episodes[^1].StageEnd);
+        Assert.All(stages, s => Assert.Equal(StageGenerator.EpisodeOf(s.stage), s.episode));
+        Assert.All(stages, s => Assert.Equal(s.episode, _sheets.GetEpisodeByStage(world, s.stage)!.Id));
     }
 
     [Theory]
     [MemberData(nameof(Worlds))]
-    public void Every_stage_decodes_into_known_tiles_and_covers(string name, int world)
+    public void Every_stage_decodes_into_known_tiles_and_covers(string name, EWorldType world)
     {
-        foreach (var s in MemoryStageCatalog.Load(Folder).Stages(world))
+        foreach (var s in Stages(world))
         {
             var r = StageDataHandler.DecodeAndSetStageData(s._board_data);
             Assert.True(r.IsDecoded, $"{name} {s._stage}: {r.decodeError}");
@@ -52,11 +61,10 @@ public class StageContentTests : IDisposable
     [Fact]
     public void Tile_kinds_come_in_a_few_at_a_time()
     {
-        var catalog = MemoryStageCatalog.Load(Folder);
-        foreach (var world in new[] { BoardWorldType.FOOD_TREE, BoardWorldType.FOOD_OCEAN })
+        foreach (var world in new[] { EWorldType.FOOD_TREE, EWorldType.FOOD_OCEAN })
         {
             var seen = new HashSet<string>();
-            foreach (var s in catalog.Stages(world))
+            foreach (var s in Stages(world))
             {
                 var r = StageDataHandler.DecodeAndSetStageData(s._board_data);
                 var kinds = Kinds(r);
@@ -88,24 +96,20 @@ public class StageContentTests : IDisposable
     [Fact]
     public void Every_stage_and_bonus_board_is_cleared_by_the_solver()
     {
-        var catalog = MemoryStageCatalog.Load(Folder);
-        var jobs = new List<(int world, int stage, bool bonus)>();
-        foreach (var world in new[] { BoardWorldType.FOOD_TREE, BoardWorldType.FOOD_OCEAN })
-            jobs.AddRange(catalog.Stages(world).Select(s => (world, s._stage, false)));
-        Assert.NotEmpty(catalog.Bonus);
-        // Each bonus board, played as the bonus of tree stage 1.
+        var stages = Stages(EWorldType.FOOD_TREE).Concat(Stages(EWorldType.FOOD_OCEAN)).ToList();
+        var bonus = _sheets.stage_bonus.data.ToList();
+        Assert.NotEmpty(bonus);
         var failures = new ConcurrentBag<string>();
-        Parallel.ForEach(jobs, job =>
+        // Each stage on a world of its own, so they play side by side.
+        Parallel.ForEach(stages, s =>
         {
-            var r = BoardSolver.Solve(catalog, job.world, job.stage, job.bonus);
-            if (!r.Cleared) failures.Add($"world {job.world} stage {job.stage}: {r}");
+            var r = BoardSolver.Solve(s);
+            if (!r.Cleared) failures.Add($"{s.WorldType} stage {s.stage}: {r}");
         });
-        Parallel.ForEach(catalog.Bonus, b =>
+        // Each bonus board, played as the bonus of tree stage 1.
+        Parallel.ForEach(bonus, b =>
         {
-            var one = new MemoryStageCatalog();
-            one.Add(BoardWorldType.FOOD_TREE, catalog.Stages(BoardWorldType.FOOD_TREE).First());
-            one.Bonus.Add(b);
-            var r = BoardSolver.Solve(one, BoardWorldType.FOOD_TREE, 1, bonus: true);
+            var r = BoardSolver.Solve(stages[0], b);
             if (!r.Cleared || r.Exit!.gameMode != GAME_MODE.BONUS) failures.Add($"bonus {b.id}: {r}");
         });
         Assert.Empty(failures);
@@ -118,14 +122,16 @@ public class StageGeneratorTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Theory]
-    [InlineData(BoardWorldType.FOOD_TREE, 1)]
-    [InlineData(BoardWorldType.FOOD_TREE, 18)]
-    [InlineData(BoardWorldType.FOOD_OCEAN, 27)]
-    [InlineData(BoardWorldType.FOOD_OCEAN, 60)]
-    public void The_generator_remakes_the_shipped_stages(int world, int stage)
+    [InlineData(EWorldType.FOOD_TREE, 1)]
+    [InlineData(EWorldType.FOOD_TREE, 18)]
+    [InlineData(EWorldType.FOOD_OCEAN, 27)]
+    [InlineData(EWorldType.FOOD_OCEAN, 60)]
+    public void The_generator_remakes_the_shipped_stages(EWorldType world, int stage)
     {
-        var shipped = MemoryStageCatalog.Load(StageGenerator.SourceStaticsFolder()).GetStage(world, stage);
-        Assert.Equal(shipped, StageGenerator.MakeStage(world, stage));
+        var shipped = StageSheetFiles.LoadInto(Statics.Instance, StageGenerator.SourceStaticsFolder()).GetStage(world, stage)!;
+        var made = StageGenerator.MakeStage(world, stage);
+        Assert.Equal((shipped._board_data, shipped._total_game_sec, shipped._second_star_sec, shipped._third_star_sec, shipped._card_set, shipped._outline, shipped._episode),
+            (made._board_data, made._total_game_sec, made._second_star_sec, made._third_star_sec, made._card_set, made._outline, made._episode));
     }
 
     [Fact]

@@ -1,10 +1,13 @@
+using TwinTiles.Tests.Framework;
+using TwinTiles.Data.Statics;
+using TwinTiles.Startup;
 using TwinTiles.Board;
 
 namespace TwinTiles.Tests.Board;
 
 public class StageDataTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = LoggedHost.Create();
     public void Dispose() => _host.Dispose();
 
     /// <summary>Little-endian 16-bit words, for hand-made records.</summary>
@@ -148,64 +151,60 @@ public class StageDataTests : IDisposable
         Assert.Equal(20, r.GetExistBlockCount());
     }
 
-    private sealed class Catalog : IStageCatalog
+    private static StageTree Row(int stage, string boardData) => new()
     {
-        public Dictionary<int, IStageDefinition> Stages = new();
-        public bool Results = true;
-        public IStageDefinition? GetStage(int world, int stage) => Stages.GetValueOrDefault(stage);
-        public IStageBonusDefinition? PickBonus() => new Bonus();
-        public bool HasResults(int world) => Results;
-        public int? GetStarCount(int world, int stage) => stage == 3 ? 2 : null;
-        public bool HasGotMaterial(int world, int stage) => false;
-        public int GetSystemsValue(string key, int defaultValue) => defaultValue;
-    }
-
-    private sealed record Stage(int _stage, string _board_data, int _card_set = 3, int _outline = 1) : IStageDefinition
-    {
-        public int _id => _stage;
-        public int _episode => 1;
-        public int _total_game_sec => 90;
-        public int _second_star_sec => 30;
-        public int _third_star_sec => 60;
-    }
-
-    private sealed class Bonus : IStageBonusDefinition
-    {
-        public int id => 1;
-        public int total_game_sec => 40;
-        public string board_data => Convert.ToBase64String(StageDataEncoder.CompressByLZMA(Record(4, new[] { 0, 1, 1, 1 }, 2, Array.Empty<int>())));
-        public int outline => 0;
-    }
+        id = stage, stage = stage, episode = 1, total_game_sec = 90, second_star_sec = 30, third_star_sec = 60,
+        board_data = boardData, card_set = 3, outline = 1,
+    };
 
     [Fact]
     public void The_stage_row_sets_times_set_count_outline_and_stars()
     {
-        var catalog = new Catalog();
-        catalog.Stages[3] = new Stage(3, Wrap(Record(1, new[] { 0, 1, 1, 1 }, 2, Array.Empty<int>())));
-        StartGameDataHandler.Catalog = catalog;
+        GameConfig.worldType = EWorldType.FOOD_TREE;
+        var statics = Statics.Instance;
+        statics.stage_tree.data.Add(Row(3, Wrap(Record(1, new[] { 0, 1, 1, 1 }, 2, Array.Empty<int>()))));
+        statics.stage_bonus.data.Add(new StageBonus { id = 1, total_game_sec = 40, outline = 0, board_data = Wrap(Record(4, new[] { 0, 1, 1, 1 }, 2, Array.Empty<int>())) });
+        var results = new NoStageResults();
+        results.Stars[(EWorldType.FOOD_TREE, 3)] = 2;
+        StartGameDataHandler.Results = results;
+
         Assert.True(StartGameDataHandler.CreateStartGameData(3, false));
         var r = StartGameDataHandler.CurStartGameData!;
         Assert.Equal((3, 3, 90, 30, 60, true, 2), (r.stageNum, r.blockSetCount, r.total_game_sec, r.second_star_sec, r.third_star_sec, r.isOutLine, r.starCount));
 
         Assert.True(StartGameDataHandler.CreateStartGameData(3, true));
         r = StartGameDataHandler.CurStartGameData!;
-        Assert.Equal((GAME_MODE.BONUS, 4, 40, 0, 0, 0), (r.gameMode, r.blockSetCount, r.total_game_sec, r.second_star_sec, r.starCount, r.stageNum == 3 ? 0 : 1));
+        Assert.Equal((GAME_MODE.BONUS, 4, 40, 0, 0, 3, false), (r.gameMode, r.blockSetCount, r.total_game_sec, r.second_star_sec, r.starCount, r.stageNum, r.isOutLine));
     }
 
     [Fact]
     public void Missing_or_broken_stages_run_the_recovery_and_are_not_played()
     {
-        var catalog = new Catalog();
-        catalog.Stages[5] = new Stage(5, "@@broken@@");
+        GameConfig.worldType = EWorldType.FOOD_TREE;
+        var statics = Statics.Instance;
+        statics.stage_tree.data.Add(Row(5, "@@broken@@"));
+        statics.stage_tree.data.Add(Row(6, Wrap(Record(1, new[] { 0, 1 }, 2, Array.Empty<int>()))));
         var recovery = new LoggingStageRecovery();
-        StartGameDataHandler.Catalog = catalog;
+        var results = new NoStageResults();
+        StartGameDataHandler.Results = results;
         StartGameDataHandler.Recovery = recovery;
         Assert.False(StartGameDataHandler.CreateStartGameData(4, false));   // no definition
         Assert.False(StartGameDataHandler.CreateStartGameData(5, false));   // does not decode
-        catalog.Results = false;
-        catalog.Stages[6] = new Stage(6, Wrap(Record(1, new[] { 0, 1 }, 2, Array.Empty<int>())));
+        results.Known = false;
         Assert.False(StartGameDataHandler.CreateStartGameData(6, false));   // no player records
         Assert.Equal(3, recovery.Alerts);
         Assert.Equal(3, recovery.TitleReturns);
+    }
+
+    [Theory]
+    [InlineData(0, 7, true)]
+    [InlineData(5, 10, true)]
+    [InlineData(5, 12, false)]
+    public void Kitchen_stages_follow_the_systems_spacing(int spacing, int stage, bool kitchen)
+    {
+        GameConfig.worldType = EWorldType.FOOD_TREE;
+        if (spacing > 0) Statics.Instance.systems.data.Add(new Systems { key = "kitchen_material_stage_space_tree", value = spacing.ToString() });
+        Assert.Equal(kitchen, StartGameDataHandler.IsKitchenStage(stage));
+        Assert.Equal(kitchen, StartGameDataHandler.CanGetKitchenMaterial(stage));
     }
 }

@@ -1,3 +1,5 @@
+using TwinTiles.Data.Statics;
+using TwinTiles.Startup;
 using TwinTiles.Board;
 using TwinTiles.Tools;
 
@@ -26,11 +28,10 @@ public class BoardWindowTests
             cam.backgroundColor = Color.Hex("#BFE8C4");
             camGo.transform.position = new Vector3(0, 20, -10);
 
-            var world = BoardWorld.Current;
-            world.Random.Seed(3);
-            world.Environment = new HeadlessEnvironment { WorldType = BoardWorldType.FOOD_TREE };
-            var catalog = MemoryStageCatalog.Load(StageGenerator.SourceStaticsFolder());
-            StartGameDataHandler.Catalog = catalog;
+            EngineRandom.InitState(3);
+            GameConfig.worldType = EWorldType.FOOD_TREE;
+            BoardWorld.Current.Environment = new HeadlessEnvironment();
+            StageSheetFiles.LoadInto(Statics.Instance, StageGenerator.SourceStaticsFolder());
             Assert.True(StartGameDataHandler.CreateStartGameData(30, false));
             var start = StartGameDataHandler.CurStartGameData!;
 

@@ -1,3 +1,5 @@
+using TwinTiles.Data.Statics;
+using TwinTiles.Startup;
 using TwinTiles.Play;
 
 namespace TwinTiles.Board;
@@ -15,23 +17,31 @@ public sealed class BoardDriver : IDisposable
     public GameEngine? Engine { get; private set; }
     public StartGameData? Start { get; private set; }
 
-    public BoardDriver(int world, int seed)
+    public BoardDriver(EWorldType world, int seed)
     {
         Host = new HeadlessHost();
+        EngineRandom.InitState(seed);
+        GameConfig.worldType = world;
+        Env = new HeadlessEnvironment();
         var board = BoardWorld.Current;
-        board.Random.Seed(seed);
-        Env = new HeadlessEnvironment { WorldType = world };
         board.Environment = Env;
         Controller = new GameObject("Controller").AddComponent<HeadlessPlayController>();
         Controller.EffectSeconds = 0f;
+        board.Controller = Controller;
     }
 
-    /// <summary>Builds the start record of a stage from the catalog, as the stage popup would; false when it cannot be played.</summary>
-    public bool Load(IStageCatalog catalog, int stage, bool bonus = false)
+    /// <summary>
+    /// Puts the stage's row (and a bonus board) into this world's stage sheets and builds its start record
+    /// as the stage popup would; false when it cannot be played.
+    /// </summary>
+    public bool Load(VeltisStage stage, StageBonus? bonus = null)
     {
         Host.Context.MakeCurrent();
-        StartGameDataHandler.Catalog = catalog;
-        if (!StartGameDataHandler.CreateStartGameData(stage, bonus)) return false;
+        var statics = Statics.Instance;
+        if (stage is StageTree tree) statics.stage_tree.data.Add(tree);
+        else if (stage is StageOcean ocean) statics.stage_ocean.data.Add(ocean);
+        if (bonus != null) statics.stage_bonus.data.Add(bonus);
+        if (!StartGameDataHandler.CreateStartGameData(stage._stage, bonus != null)) return false;
         Start = StartGameDataHandler.CurStartGameData;
         return Start != null;
     }
@@ -71,13 +81,15 @@ public static class BoardSolver
 {
     public const int DefaultSeeds = 4;
 
-    public static SolveResult Solve(IStageCatalog catalog, int world, int stage, bool bonus = false, int seeds = DefaultSeeds)
+    /// <summary>Plays a stage (on a bonus board when one is given) with seeds 1, 2, ... until one clears it.</summary>
+    public static SolveResult Solve(VeltisStage stage, StageBonus? bonus = null, int seeds = DefaultSeeds)
     {
+        var world = stage is StageOcean ? EWorldType.FOOD_OCEAN : EWorldType.FOOD_TREE;
         SolveResult? last = null;
         for (int seed = 1; seed <= seeds; seed++)
         {
             using var driver = new BoardDriver(world, seed);
-            if (!driver.Load(catalog, stage, bonus)) return new SolveResult(false, seed, 0, 0, 0, null);
+            if (!driver.Load(stage, bonus)) return new SolveResult(false, seed, 0, 0, 0, null);
             last = Play(driver, seed);
             if (last.Cleared) return last;
         }

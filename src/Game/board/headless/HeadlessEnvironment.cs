@@ -1,14 +1,14 @@
+using TwinTiles.Startup;
 using TwinTiles.Play;
 
 namespace TwinTiles.Board;
 
 /// <summary>
-/// The board's surroundings for playing without the play scene: a chosen world, recorded sounds, a
+/// The board's surroundings for playing without the play scene: recorded sounds, a
 /// give-up popup that answers as told, and no combo, score, help or hint crayon.
 /// </summary>
 public sealed class HeadlessEnvironment : IBoardEnvironment
 {
-    public int WorldType { get; set; } = BoardWorldType.FOOD_TREE;
     public int UserStage { get; set; } = 1;
     /// <summary>The give-up popup's answer (true: take the fork).</summary>
     public bool GiveUpTakesFork { get; set; }
@@ -18,7 +18,7 @@ public sealed class HeadlessEnvironment : IBoardEnvironment
     public int BonusScore { get; set; }
     public float TotalScore { get; set; }
 
-    public int SeasonUserStage(int world) => UserStage;
+    public int SeasonUserStage(EWorldType world) => UserStage;
     public void PlaySound(string clip, string group) => Sounds.Add(group + "/" + clip);
     public void PauseGroup(string group) => Sounds.Add("pause " + group);
     public void ResumeGroup(string group) => Sounds.Add("resume " + group);

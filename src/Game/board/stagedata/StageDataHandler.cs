@@ -1,3 +1,4 @@
+using TwinTiles.Framework.Core;
 using SharpCompress.Compressors.LZMA;
 using TwinTiles.Server;
 
@@ -14,17 +15,7 @@ public static class StageDataHandler
     private const long MaxRecordBytes = 1 << 20;
 
     /// <summary>The one start record every decode clears and refills.</summary>
-    public static StartGameData curStartGameData
-    {
-        get
-        {
-            var s = EngineContext.Current.Singletons;
-            if (s.TryGetValue(typeof(StageDataHandler), out var o)) return (StartGameData)o;
-            var made = new StartGameData();
-            s[typeof(StageDataHandler)] = made;
-            return made;
-        }
-    }
+    public static StartGameData curStartGameData => WorldState.Get<StartGameData>();
 
     /// <summary>
     /// Clears the start record and decodes into it. On an error the record keeps what was read before
@@ -44,7 +35,7 @@ public static class StageDataHandler
         catch (Exception e) when (e is FormatException or InvalidDataException or ArgumentException or IOException or IndexOutOfRangeException or NotSupportedException)
         {
             record.decodeError = e.Message;
-            Debug.LogError("[StageDataHandler][DecodeStageData] fail decode stage data: " + e.Message);
+            QelDebug.LogError("[StageDataHandler][DecodeStageData] fail decode stage data: " + e.Message);
         }
         return record;
     }

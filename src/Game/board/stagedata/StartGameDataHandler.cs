@@ -1,56 +1,27 @@
+using TwinTiles.Data.Statics;
+using TwinTiles.Framework.Core;
+using TwinTiles.Startup;
+
 namespace TwinTiles.Board;
 
-/// <summary>A stage definition as the play reads it (the stage sheets' rows satisfy it).</summary>
-public interface IStageDefinition
+/// <summary>The player's stage records of a world, as the stage setup reads them.</summary>
+public interface IStageResults
 {
-    int _id { get; }
-    int _episode { get; }
-    int _stage { get; }
-    int _total_game_sec { get; }
-    int _second_star_sec { get; }
-    int _third_star_sec { get; }
-    string _board_data { get; }
-    int _card_set { get; }
-    int _outline { get; }
-}
-
-/// <summary>A board of the bonus stage.</summary>
-public interface IStageBonusDefinition
-{
-    int id { get; }
-    int total_game_sec { get; }
-    string board_data { get; }
-    int outline { get; }
-}
-
-/// <summary>A normal stage played on a bonus board: board, time and outline from the bonus row; four tiles a set; no star times.</summary>
-public sealed class BonusStageDefinition : IStageDefinition
-{
-    private readonly IStageDefinition _normal;
-    private readonly IStageBonusDefinition _bonus;
-    public BonusStageDefinition(IStageDefinition normal, IStageBonusDefinition bonus) { _normal = normal; _bonus = bonus; }
-    public int _id => _bonus.id;
-    public int _episode => _normal._episode;
-    public int _stage => _normal._stage;
-    public int _total_game_sec => _bonus.total_game_sec;
-    public int _second_star_sec => 0;
-    public int _third_star_sec => 0;
-    public string _board_data => _bonus.board_data;
-    public int _card_set => 4;
-    public int _outline => _bonus.outline;
-}
-
-/// <summary>Where the stage setup reads the stage sheets, the player's stage records and the systems values.</summary>
-public interface IStageCatalog
-{
-    IStageDefinition? GetStage(int world, int stage);
-    IStageBonusDefinition? PickBonus();
-    /// <summary>Whether the player's stage records of the world are known at all.</summary>
-    bool HasResults(int world);
+    /// <summary>Whether the player's records of the world are known at all.</summary>
+    bool HasResults(EWorldType world);
     /// <summary>The player's stars on the stage, or none without a record.</summary>
-    int? GetStarCount(int world, int stage);
-    bool HasGotMaterial(int world, int stage);
-    int GetSystemsValue(string key, int defaultValue);
+    int? GetStarCount(EWorldType world, int stage);
+    bool HasGotMaterial(EWorldType world, int stage);
+}
+
+/// <summary>Records of a player who has played nothing yet (until the data model holds the real ones).</summary>
+public sealed class NoStageResults : IStageResults
+{
+    public Dictionary<(EWorldType world, int stage), int> Stars { get; } = new();
+    public bool Known { get; set; } = true;
+    public bool HasResults(EWorldType world) => Known;
+    public int? GetStarCount(EWorldType world, int stage) => Stars.TryGetValue((world, stage), out var n) ? n : null;
+    public bool HasGotMaterial(EWorldType world, int stage) => false;
 }
 
 /// <summary>The recovery when stage definitions are missing: drop the caches, tell the player, back to the title.</summary>
@@ -66,7 +37,7 @@ public sealed class LoggingStageRecovery : IStageRecovery
 {
     public int Alerts { get; private set; }
     public int TitleReturns { get; private set; }
-    public void ClearAllCachedData() => Debug.LogWarning("[StartGameDataHandler] cached data would be cleared");
+    public void ClearAllCachedData() => QelDebug.LogWarning("[StartGameDataHandler] cached data would be cleared");
     public void ShowAlertPopup(string textKey, Action closed) { Alerts++; closed(); }
     public void GotoTitleScene(bool isLogout) => TitleReturns++;
 }
@@ -77,30 +48,20 @@ public static class StartGameDataHandler
     private sealed class State
     {
         public StartGameData? Current;
-        public IStageCatalog? Catalog;
+        public IStageResults Results = new NoStageResults();
         public IStageRecovery Recovery = new LoggingStageRecovery();
     }
 
-    private static State S
-    {
-        get
-        {
-            var s = EngineContext.Current.Singletons;
-            if (s.TryGetValue(typeof(State), out var o)) return (State)o;
-            var made = new State();
-            s[typeof(State)] = made;
-            return made;
-        }
-    }
+    private static State S => WorldState.Get<State>();
 
-    public static IStageCatalog? Catalog { get => S.Catalog; set => S.Catalog = value; }
+    public static IStageResults Results { get => S.Results; set => S.Results = value; }
     public static IStageRecovery Recovery { get => S.Recovery; set => S.Recovery = value; }
 
     public static StartGameData? CurStartGameData
     {
         get
         {
-            if (S.Current == null) Debug.LogError("You Must Call First: StartGameDataHandler.CreateStartGameData()");
+            if (S.Current == null) QelDebug.LogError("You Must Call First: StartGameDataHandler.CreateStartGameData()");
             return S.Current;
         }
     }
@@ -111,32 +72,30 @@ public static class StartGameDataHandler
     /// </summary>
     public static bool CreateStartGameData(int stage, bool isBonusMode)
     {
-        int world = BoardWorld.Current.Environment.WorldType;
-        var catalog = Catalog;
-        IStageDefinition? definition = null;
+        var world = GameConfig.worldType;
+        var statics = Statics.Instance;
+        VeltisStage? definition = null;
         bool results = false;
-        if (world == BoardWorldType.FOOD_TREE || world == BoardWorldType.FOOD_OCEAN)
-        {
-            definition = catalog?.GetStage(world, stage);
-            results = catalog?.HasResults(world) ?? false;
-        }
-        else Debug.LogError(string.Format("Invalid worldType. {0}", BoardWorldType.Name(world)));
+        if (world == EWorldType.FOOD_OCEAN) definition = statics.stage_ocean[stage];
+        else if (world == EWorldType.FOOD_TREE) definition = statics.stage_tree[stage];
+        else QelDebug.LogError(string.Format("Invalid worldType. {0}", world));
+        if (world is EWorldType.FOOD_TREE or EWorldType.FOOD_OCEAN) results = Results.HasResults(world);
 
         if (isBonusMode && definition != null)
         {
-            var bonus = catalog!.PickBonus();
-            definition = bonus == null ? null : new BonusStageDefinition(definition, bonus);
+            var bonus = statics.stage_bonus.Pick();
+            definition = bonus == null ? null : new VeltisStageBonus(definition, bonus);
         }
         if (definition == null || !results)
         {
             RetryGameProcess();
-            Debug.LogError(definition == null
+            QelDebug.LogError(definition == null
                 ? "[StartGameDataMaker.CreateStartGameData] Static stage data is null"
                 : "[StartGameDataMaker.CreateStartGameData] Server stage model data is null");
             return false;
         }
 
-        int? stars = catalog!.GetStarCount(world, definition._stage);
+        int? stars = Results.GetStarCount(world, definition._stage);
         var record = StageDataHandler.DecodeAndSetStageData(definition._board_data);
         S.Current = record;
         if (!record.IsDecoded)
@@ -157,28 +116,28 @@ public static class StartGameDataHandler
 
     public static bool IsKitchenStage(int stage)
     {
-        int world = BoardWorld.Current.Environment.WorldType;
+        var world = GameConfig.worldType;
         string key;
-        if (world == BoardWorldType.FOOD_OCEAN) key = "kitchen_material_stage_space_ocean";
-        else if (world == BoardWorldType.FOOD_TREE) key = "kitchen_material_stage_space_tree";
+        if (world == EWorldType.FOOD_OCEAN) key = "kitchen_material_stage_space_ocean";
+        else if (world == EWorldType.FOOD_TREE) key = "kitchen_material_stage_space_tree";
         else
         {
-            Debug.LogError(string.Format("[StartGameDataHandler : IsKitchenStage] Invalid worldType. {0}", BoardWorldType.Name(world)));
+            QelDebug.LogError(string.Format("[StartGameDataHandler : IsKitchenStage] Invalid worldType. {0}", world));
             return false;
         }
-        int spacing = Math.Max(1, Catalog?.GetSystemsValue(key, 1) ?? 1);
+        int spacing = Math.Max(1, Statics.Instance.systems.Get(key, 1));
         return stage % spacing == 0;
     }
 
     public static bool HasKitchenMaterial(int stage)
     {
-        int world = BoardWorld.Current.Environment.WorldType;
-        if (world != BoardWorldType.FOOD_TREE && world != BoardWorldType.FOOD_OCEAN)
+        var world = GameConfig.worldType;
+        if (world != EWorldType.FOOD_TREE && world != EWorldType.FOOD_OCEAN)
         {
-            Debug.LogError(string.Format("[StartGameDataHandler : HasKitchenMaterial] Invalid worldType. {0}", BoardWorldType.Name(world)));
+            QelDebug.LogError(string.Format("[StartGameDataHandler : HasKitchenMaterial] Invalid worldType. {0}", world));
             return false;
         }
-        return Catalog?.HasGotMaterial(world, stage) ?? false;
+        return Results.HasGotMaterial(world, stage);
     }
 
     public static bool CanGetKitchenMaterial(int stage) => IsKitchenStage(stage) && !HasKitchenMaterial(stage);
@@ -195,5 +154,21 @@ public static class StartGameDataHandler
     {
         var recovery = Recovery;
         recovery.ShowAlertPopup("POPUP_STAGE_STATIC_NULL_MSG", () => recovery.GotoTitleScene(false));
+    }
+}
+
+/// <summary>Reads and writes the stage sheets' rows as JSON files (`{"version": N, "data": [rows]}`).</summary>
+public static class StageSheetFiles
+{
+    /// <summary>Fills the current world's stage sheets from a folder of sheet files; a missing sheet stays empty.</summary>
+    public static Statics LoadInto(Statics statics, string staticsFolder)
+    {
+        foreach (var (key, table) in new (string, SVersion)[] { ("stage_tree", statics.stage_tree), ("stage_ocean", statics.stage_ocean), ("stage_bonus", statics.stage_bonus), ("episode_tree", statics.episode_tree), ("episode_ocean", statics.episode_ocean) })
+        {
+            var path = Path.Combine(staticsFolder, key + ".json");
+            if (!File.Exists(path)) continue;
+            table.Fill(key, StaticJson.TryParse(File.ReadAllText(path), "StageSheetFiles " + key));
+        }
+        return statics;
     }
 }

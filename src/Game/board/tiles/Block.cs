@@ -1,3 +1,4 @@
+using TwinTiles.Framework.Core;
 using System.Collections;
 
 namespace TwinTiles.Board;
@@ -6,7 +7,7 @@ namespace TwinTiles.Board;
 /// A tile on the board: a face, a kind (behaviour in a shared <see cref="BlockType"/>) and a cover
 /// (behaviour in a shared <see cref="BlockOption"/>), drawn with four sprite layers.
 /// </summary>
-public sealed class Block : MonoBehaviour
+public sealed class Block : QELBehaviour
 {
     public enum TYPE
     {
@@ -71,7 +72,7 @@ public sealed class Block : MonoBehaviour
     public int Id;
     /// <summary>The tile's cell on the board's grid, -1 when off the grid; kept by the board for quick lookups.</summary>
     internal int GridIndex = -1;
-    private readonly RoutineHandle _turnHandle = new();
+    private readonly CoroutineStarter _turnHandle = new();
 
     protected override void Awake()
     {
@@ -506,28 +507,4 @@ internal sealed class BlockBook
         _removedByType.Clear();
         _removedByOption.Clear();
     }
-}
-
-/// <summary>A restartable handle of one routine: starting it again stops the routine it ran before.</summary>
-internal sealed class RoutineHandle
-{
-    private MonoBehaviour? _owner;
-    private Coroutine? _routine;
-
-    public Coroutine? Start(MonoBehaviour owner, IEnumerator routine)
-    {
-        Stop();
-        _owner = owner;
-        if (!owner.IsAlive() || !owner.gameObject.activeInHierarchy) return null;
-        _routine = owner.StartCoroutine(routine);
-        return _routine;
-    }
-
-    public void Stop()
-    {
-        if (_owner.IsAlive() && _routine != null) _owner!.StopCoroutine(_routine);
-        _routine = null;
-    }
-
-    public bool IsRunning => _routine is { IsRunning: true };
 }

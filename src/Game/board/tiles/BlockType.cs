@@ -1,3 +1,4 @@
+using TwinTiles.Startup;
 namespace TwinTiles.Board;
 
 /// <summary>
@@ -61,7 +62,7 @@ public abstract class BlockType
     // --- helpers for the kinds ---
 
     protected static IInGameController? Controller => BoardWorld.Current.Controller;
-    protected static int World => BoardWorld.Current.Environment.WorldType;
+    protected static EWorldType World => GameConfig.worldType;
     protected static Vector3 WorldPos(Block b) => b.transform.position;
     protected static Sprite? Sprite(ResourcesManager.SPRITE_TYPE set, string format, int index) =>
         ResourcesManager.Instance.GetBlockSprite(set, string.Format(format, index));

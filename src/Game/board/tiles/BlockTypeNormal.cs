@@ -1,3 +1,5 @@
+using TwinTiles.Startup;
+using TwinTiles.Framework.Core;
 using System.Collections;
 
 namespace TwinTiles.Board;
@@ -42,13 +44,13 @@ public abstract class BlockTypeNormal : BlockType, ITouchableBlock, ISelectableB
     {
         var c = Controller;
         if (block.Option == Block.OPTION.BUBBLE) c?.ShowEffectBubbleExplode(WorldPos(block));
-        else if (World == BoardWorldType.FOOD_OCEAN) c?.ShowEffectOceanBlockExplode(WorldPos(block));
-        else if (World == BoardWorldType.FOOD_TREE) c?.ShowEffectBlockExplode(WorldPos(block));
-        else Debug.LogWarning(string.Format("Invalid worldType. {0}", BoardWorldType.Name(World)));
+        else if (World == EWorldType.FOOD_OCEAN) c?.ShowEffectOceanBlockExplode(WorldPos(block));
+        else if (World == EWorldType.FOOD_TREE) c?.ShowEffectBlockExplode(WorldPos(block));
+        else QelDebug.LogWarning(string.Format("Invalid worldType. {0}", World));
     }
 
     /// <summary>The hidden side of a colour: the tree backs in the tree world, the ocean backs elsewhere.</summary>
-    public Sprite? GetBackImage(int normalBlockIndex) => World == BoardWorldType.FOOD_TREE
+    public Sprite? GetBackImage(int normalBlockIndex) => World == EWorldType.FOOD_TREE
         ? Sprite(ResourcesManager.SPRITE_TYPE.HIDE_TREE, ResourcesManager.HIDE_TREE_IMAGE_KEY_FORMAT, normalBlockIndex)
         : Sprite(ResourcesManager.SPRITE_TYPE.HIDE_OCEAN, ResourcesManager.HIDE_OCEAN_IMAGE_KEY_FORMAT, normalBlockIndex);
 
@@ -80,8 +82,8 @@ public sealed class BlockTypeNormalBlack : BlockTypeNormalColour { public BlockT
 /// <summary>A face tile that hides its face under a question mark until it is touched.</summary>
 public sealed class BlockTypeQuestion : BlockTypeNormal
 {
-    private readonly Dictionary<Block, RoutineHandle> _flips = new();
-    private readonly Dictionary<Block, RoutineHandle> _flipBacks = new();
+    private readonly Dictionary<Block, CoroutineStarter> _flips = new();
+    private readonly Dictionary<Block, CoroutineStarter> _flipBacks = new();
 
     public override Block.TYPE Type => Block.TYPE.QUESTION;
 
@@ -119,9 +121,9 @@ public sealed class BlockTypeQuestion : BlockTypeNormal
     public void StartFlipReverse(Block block) => Handle(_flipBacks, block).Start(block, Flip(block, front: false));
     public void StopFlipRevrse(Block block) { if (_flipBacks.TryGetValue(block, out var h)) h.Stop(); }
 
-    private static RoutineHandle Handle(Dictionary<Block, RoutineHandle> map, Block block)
+    private static CoroutineStarter Handle(Dictionary<Block, CoroutineStarter> map, Block block)
     {
-        if (!map.TryGetValue(block, out var h)) map[block] = h = new RoutineHandle();
+        if (!map.TryGetValue(block, out var h)) map[block] = h = new CoroutineStarter();
         return h;
     }
 
@@ -139,7 +141,7 @@ public sealed class BlockTypeQuestion : BlockTypeNormal
 public sealed class BlockTypeInk : BlockTypeNormal
 {
     public const float BaseFadeOutDuration = 1.5f;
-    private readonly Dictionary<Block, RoutineHandle> _loops = new();
+    private readonly Dictionary<Block, CoroutineStarter> _loops = new();
     private float _fadeOutDuration = BaseFadeOutDuration;
 
     public override Block.TYPE Type => Block.TYPE.INK;
@@ -179,7 +181,7 @@ public sealed class BlockTypeInk : BlockTypeNormal
     public void StartInkLoop(Block block)
     {
         if (_loops.ContainsKey(block)) return;
-        var h = new RoutineHandle();
+        var h = new CoroutineStarter();
         _loops[block] = h;
         if (h.Start(block, Loop(block)) == null) _loops.Remove(block);
     }

@@ -1,9 +1,11 @@
+using TwinTiles.Startup;
+using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Art;
 
 namespace TwinTiles.Board;
 
 /// <summary>Holds every tile picture by set and name, and the stage thumbnail pictures.</summary>
-public sealed class ResourcesManager : MonoBehaviour
+public sealed class ResourcesManager : QELBehaviour
 {
     public enum SPRITE_TYPE { BLOCK_BASE = 0, NORMAL = 1, SPECIAL = 2, ANIMAL = 3, ANIMAL_SELECTED = 4, HIDE_OCEAN = 5, HIDE_TREE = 6, NUMBER = 7, OPTION = 8 }
 
@@ -43,23 +45,23 @@ public sealed class ResourcesManager : MonoBehaviour
     {
         get
         {
-            var s = EngineContext.Current.Singletons;
-            if (s.TryGetValue(typeof(ResourcesManager), out var o) && o is ResourcesManager rm && rm.IsAlive()) return rm;
+            var holder = WorldState.Get<Holder>();
+            if (holder.Instance.IsAlive()) return holder.Instance!;
             var go = new GameObject("ResourcesManager");
-            var made = go.AddComponent<ResourcesManager>();
+            holder.Instance = go.AddComponent<ResourcesManager>();
             DontDestroyOnLoad(go);
-            s[typeof(ResourcesManager)] = made;
-            return made;
+            return holder.Instance!;
         }
     }
 
-    public static bool CheckInstance() =>
-        EngineContext.Current.Singletons.TryGetValue(typeof(ResourcesManager), out var o) && o is ResourcesManager rm && rm.IsAlive();
+    private sealed class Holder { public ResourcesManager? Instance; }
+
+    public static bool CheckInstance() => WorldState.Get<Holder>().Instance.IsAlive();
 
     public static void SetInstance(ResourcesManager instance)
     {
         if (CheckInstance()) return;
-        EngineContext.Current.Singletons[typeof(ResourcesManager)] = instance;
+        WorldState.Get<Holder>().Instance = instance;
     }
 
     /// <summary>A picture of a set by name; none when the set has no such picture.</summary>
@@ -73,15 +75,15 @@ public sealed class ResourcesManager : MonoBehaviour
     /// <summary>The thumbnail of one stage cell, by kind number or (with <paramref name="isOption"/>) cover number.</summary>
     public Sprite? GetMinimapInfoSprite(string typeNum, bool isOption)
     {
-        var fallback = BoardArt.Get(BoardArt.MinimapName(BoardWorldType.FOOD_TREE, "1"));
+        var fallback = BoardArt.Get(BoardArt.MinimapName((int)EWorldType.FOOD_TREE, "1"));
         if (isOption)
             return typeNum is "1" or "2" or "3" ? BoardArt.Get("option_" + typeNum) : fallback;
-        int world = BoardWorld.Current.Environment.WorldType;
-        if (world != BoardWorldType.FOOD_TREE && world != BoardWorldType.FOOD_OCEAN)
+        var world = GameConfig.worldType;
+        if (world != EWorldType.FOOD_TREE && world != EWorldType.FOOD_OCEAN)
         {
-            Debug.LogWarning(string.Format("Invalid worldType. {0}", BoardWorldType.Name(world)));
+            QelDebug.LogWarning(string.Format("Invalid worldType. {0}", world));
             return fallback;
         }
-        return s_minimapNames.Contains(typeNum) ? BoardArt.Get(BoardArt.MinimapName(world, typeNum)) : fallback;
+        return s_minimapNames.Contains(typeNum) ? BoardArt.Get(BoardArt.MinimapName((int)world, typeNum)) : fallback;
     }
 }
