@@ -17,7 +17,7 @@ public class BoardBenchmarks
     public void Setup()
     {
         _host = new HeadlessHost();
-        BoardWorld.Current.Random.Seed(42);
+        EngineRandom.InitState(42);
         // A full 11 x 10 board on the ring grid: 110 tiles dealt in pairs.
         var start = new StartGameData { blockSetCount = 2, stageNum = 100, total_game_sec = 120 };
         for (int i = 0; i < StartGameData.CELL_COUNT; i++) start.patterns[i] = 1 + i % 6;

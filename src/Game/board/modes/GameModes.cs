@@ -28,6 +28,15 @@ public abstract class GameModeSingleMission : GameModeBase
     protected GameModeSingleMission(GameEngine engine) : base(engine) { }
     public abstract int MissionRemained { get; }
     public override bool IsSucceed => MissionRemained < 1;
+
+    /// <summary>Whether a tile, as it is now, advances the mission; and whether its effect flies with dots.</summary>
+    protected virtual bool IsTarget(Block block) => false;
+    protected virtual bool ShowDots => true;
+
+    public override void CheckMission(Block block, Block.TYPE kind, Block.OPTION cover)
+    {
+        if (IsTarget(block)) Advance(block, kind, cover, ShowDots);
+    }
 }
 
 public abstract class GameModeMultipleMission : GameModeBase
@@ -62,7 +71,8 @@ public sealed class GameModeAllClear : GameModeSingleMission
     public GameModeAllClear(GameEngine engine) : base(engine) { }
     public override GAME_MODE Mode => GAME_MODE.ALL_CLEAR;
     public override int MissionRemained => _engine.ExistBlockList.Count;
-    public override void CheckMission(Block block, Block.TYPE kind, Block.OPTION cover) => Advance(block, kind, cover, false);
+    protected override bool IsTarget(Block block) => true;
+    protected override bool ShowDots => false;
 }
 
 public sealed class GameModePair : GameModeMultipleMission
@@ -87,11 +97,8 @@ public sealed class GameModeBubble : GameModeSingleMission
     public GameModeBubble(GameEngine engine) : base(engine) { }
     public override GAME_MODE Mode => GAME_MODE.BUBBLE;
     public override int MissionRemained => Block.GetBlocks(TARGET).Count;
-
-    public override void CheckMission(Block block, Block.TYPE kind, Block.OPTION cover)
-    {
-        if (block.Option == TARGET) Advance(block, kind, cover, false);
-    }
+    protected override bool IsTarget(Block block) => block.Option == TARGET;
+    protected override bool ShowDots => false;
 }
 
 public sealed class GameModeBox : GameModeSingleMission
@@ -104,10 +111,7 @@ public sealed class GameModeBox : GameModeSingleMission
         Block.GetBlocks(Block.TYPE.FISH_BOX_1).Count + 2 * Block.GetBlocks(Block.TYPE.FISH_BOX_2).Count
         + 3 * Block.GetBlocks(Block.TYPE.FISH_BOX_3).Count + 4 * Block.GetBlocks(Block.TYPE.FISH_BOX_4).Count;
 
-    public override void CheckMission(Block block, Block.TYPE kind, Block.OPTION cover)
-    {
-        if (Array.IndexOf(TARGET, block.Type) >= 0) Advance(block, kind, cover, true);
-    }
+    protected override bool IsTarget(Block block) => Array.IndexOf(TARGET, block.Type) >= 0;
 }
 
 public sealed class GameModeOctopus : GameModeSingleMission
@@ -116,11 +120,7 @@ public sealed class GameModeOctopus : GameModeSingleMission
     public GameModeOctopus(GameEngine engine) : base(engine) { }
     public override GAME_MODE Mode => GAME_MODE.OCTOPUS;
     public override int MissionRemained => Block.GetBlocks(TARGET).Count;
-
-    public override void CheckMission(Block block, Block.TYPE kind, Block.OPTION cover)
-    {
-        if (block.Type == TARGET) Advance(block, kind, cover, true);
-    }
+    protected override bool IsTarget(Block block) => block.Type == TARGET;
 }
 
 /// <summary>The bonus stage: won when no tile or no pair is left; lost only when the time runs out.</summary>

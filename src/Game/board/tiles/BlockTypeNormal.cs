@@ -31,7 +31,8 @@ public abstract class BlockTypeNormal : BlockType, ITouchableBlock, ISelectableB
         block.StartCoroutine(TurnRoutine(block, front));
     }
 
-    private static IEnumerator TurnRoutine(Block block, bool front)
+    /// <summary>Both layers off through the tile's turn, then face up or face down.</summary>
+    protected static IEnumerator TurnRoutine(Block block, bool front)
     {
         block.SetLayers(false, false);
         bool done = false;
@@ -116,24 +117,15 @@ public sealed class BlockTypeQuestion : BlockTypeNormal
     public override Sprite? GetFrontImage(Block block) => FaceSprite(block);
     public override Sprite? GetBackImage(Block block) => SpecialSprite(0);
 
-    public void StartFlip(Block block) => Handle(_flips, block).Start(block, Flip(block, front: true));
+    public void StartFlip(Block block) => Handle(_flips, block).Start(block, TurnRoutine(block, front: true));
     public void StopFlip(Block block) { if (_flips.TryGetValue(block, out var h)) h.Stop(); }
-    public void StartFlipReverse(Block block) => Handle(_flipBacks, block).Start(block, Flip(block, front: false));
+    public void StartFlipReverse(Block block) => Handle(_flipBacks, block).Start(block, TurnRoutine(block, front: false));
     public void StopFlipRevrse(Block block) { if (_flipBacks.TryGetValue(block, out var h)) h.Stop(); }
 
     private static CoroutineStarter Handle(Dictionary<Block, CoroutineStarter> map, Block block)
     {
         if (!map.TryGetValue(block, out var h)) map[block] = h = new CoroutineStarter();
         return h;
-    }
-
-    private static IEnumerator Flip(Block block, bool front)
-    {
-        block.SetLayers(false, false);
-        bool done = false;
-        block.ShowTurnAni(() => done = true);
-        while (!done) yield return null;
-        block.SetLayers(front, !front);
     }
 }
 

@@ -9,8 +9,22 @@ public abstract class BlockTypeBodyOnly : BlockType
     public override void OnHide(Block block, bool animate) => block.SetLayers(false, true);
 }
 
+/// <summary>Kinds that pair with their own kind: touched, lifted, selected and broken as ordinary pairs.</summary>
+public abstract class BlockTypeOwnPair : BlockTypeBodyOnly, ITouchableBlock, ISelectableBlock, IBreakableBlock, IDispatchNeighborBlock
+{
+    public virtual bool IsTouchable(Block block) => true;
+    public bool IsSelectable(Block block) => true;
+    public bool IsBreakable(Block block) => true;
+    public void OnTouchBigan(Block block) => block.ScaleUp();
+    public void OnTouchEnd(Block block) => block.ScaleOrigin();
+    public void OnSelected(Block block) { }
+    public void OnUnSelected(Block block) { }
+    public void OnDispatchBreaked(Block block) { }
+    public abstract void OnBreaked(Block block);
+}
+
 /// <summary>Number tiles, cleared in ascending order: only numbers that have been reached can be touched.</summary>
-public abstract class BlockTypeNum : BlockType, ITouchableBlock, ISelectableBlock, IBreakableBlock, IDispatchNeighborBlock
+public abstract class BlockTypeNum : BlockTypeOwnPair
 {
     public abstract int GetNumber();
     public abstract Block.TYPE NumType { get; }
@@ -20,16 +34,9 @@ public abstract class BlockTypeNum : BlockType, ITouchableBlock, ISelectableBloc
 
     private bool Reached => (Controller?.NumBlockStep.Value ?? 1) >= GetNumber();
 
-    public bool IsTouchable(Block block) => Reached;
-    public bool IsSelectable(Block block) => true;
-    public bool IsBreakable(Block block) => true;
-    public void OnTouchBigan(Block block) => block.ScaleUp();
-    public void OnTouchEnd(Block block) => block.ScaleOrigin();
-    public void OnSelected(Block block) { }
-    public void OnUnSelected(Block block) { }
-    public void OnDispatchBreaked(Block block) { }
+    public override bool IsTouchable(Block block) => Reached;
 
-    public void OnBreaked(Block block)
+    public override void OnBreaked(Block block)
     {
         var c = Controller;
         if (c != null && c.State == GameProcessState.RUN && GetNumber() >= c.NumBlockStep.Value)
@@ -37,14 +44,10 @@ public abstract class BlockTypeNum : BlockType, ITouchableBlock, ISelectableBloc
         c?.ShowEffectBlockExplode(WorldPos(block));
     }
 
-    public override void OnShow(Block block, bool animate) => block.SetLayers(false, true);
-    public override void OnHide(Block block, bool animate) => block.SetLayers(false, true);
-
     public virtual Sprite? GetBackImageNum() => SpecialSprite(6 + GetNumber());
     public virtual Sprite? GetDisableBaseImageNum() =>
         GetNumber() < 2 ? null : Sprite(ResourcesManager.SPRITE_TYPE.NUMBER, ResourcesManager.NUMBER_IMAGE_KEY_FORMAT, GetNumber() - 2);
 
-    public override Sprite? GetFrontImage(Block block) => null;
     public override Sprite? GetBackImage(Block block) => Reached ? GetBackImageNum() : null;
     public override Sprite? GetBaseImage(Block block) => Reached ? BodySprite() : GetDisableBaseImageNum();
 }
@@ -60,21 +63,13 @@ public sealed class BlockTypeNum8 : BlockTypeNum { public override int GetNumber
 public sealed class BlockTypeNum9 : BlockTypeNum { public override int GetNumber() => 9; public override Block.TYPE NumType => Block.TYPE.NUM_9; }
 
 /// <summary>A key pair opens every lock of its colour.</summary>
-public abstract class BlockTypeKey : BlockTypeBodyOnly, ITouchableBlock, ISelectableBlock, IBreakableBlock, IDispatchNeighborBlock
+public abstract class BlockTypeKey : BlockTypeOwnPair
 {
     public abstract Block.TYPE KeyLockType { get; }
     protected abstract int BodyIndex { get; }
-    public bool IsTouchable(Block block) => true;
-    public bool IsSelectable(Block block) => true;
-    public bool IsBreakable(Block block) => true;
-    public void OnTouchBigan(Block block) => block.ScaleUp();
-    public void OnTouchEnd(Block block) => block.ScaleOrigin();
-    public void OnSelected(Block block) { }
-    public void OnUnSelected(Block block) { }
-    public void OnDispatchBreaked(Block block) { }
     public override Sprite? GetBaseImage(Block block) => SpecialSprite(BodyIndex);
 
-    public void OnBreaked(Block block)
+    public override void OnBreaked(Block block)
     {
         Controller?.ShowEffectKeyExplode(WorldPos(block));
         BreakKeyLockBlock();
@@ -109,20 +104,12 @@ public sealed class BlockTypeKeyLock2 : BlockTypeKeyLock { public override Block
 public sealed class BlockTypeKeyLock3 : BlockTypeKeyLock { public override Block.TYPE Type => Block.TYPE.KEYLOCK_3; protected override int BodyIndex => 6; }
 
 /// <summary>The vine key pair strips the vine cover from every tile.</summary>
-public sealed class BlockTypeVineKey : BlockTypeBodyOnly, ITouchableBlock, ISelectableBlock, IBreakableBlock, IDispatchNeighborBlock
+public sealed class BlockTypeVineKey : BlockTypeOwnPair
 {
     public override Block.TYPE Type => Block.TYPE.VINE_KEY;
-    public bool IsTouchable(Block block) => true;
-    public bool IsSelectable(Block block) => true;
-    public bool IsBreakable(Block block) => true;
-    public void OnTouchBigan(Block block) => block.ScaleUp();
-    public void OnTouchEnd(Block block) => block.ScaleOrigin();
-    public void OnSelected(Block block) { }
-    public void OnUnSelected(Block block) { }
-    public void OnDispatchBreaked(Block block) { }
     public override Sprite? GetBaseImage(Block block) => SpecialSprite(37);
 
-    public void OnBreaked(Block block)
+    public override void OnBreaked(Block block)
     {
         Controller?.ShowEffectVineKeyExplode(WorldPos(block));
         foreach (var vined in Block.GetBlocks(Block.OPTION.VINE).ToArray())
@@ -195,18 +182,10 @@ public sealed class BlockTypeBox3 : BlockTypeBox { public override Block.TYPE Ty
 public sealed class BlockTypeBox4 : BlockTypeBox { public override Block.TYPE Type => Block.TYPE.FISH_BOX_4; protected override int Level => 4; }
 
 /// <summary>Pair-like mission kinds: touched, selected and broken as ordinary pairs of their own kind.</summary>
-public abstract class BlockTypeMissionPair : BlockTypeBodyOnly, ITouchableBlock, ISelectableBlock, IBreakableBlock, IDispatchNeighborBlock, IOceanMissionBlock
+public abstract class BlockTypeMissionPair : BlockTypeOwnPair, IOceanMissionBlock
 {
     protected abstract int BodyIndex { get; }
-    public bool IsTouchable(Block block) => true;
-    public bool IsSelectable(Block block) => true;
-    public bool IsBreakable(Block block) => true;
-    public void OnTouchBigan(Block block) => block.ScaleUp();
-    public void OnTouchEnd(Block block) => block.ScaleOrigin();
-    public void OnSelected(Block block) { }
-    public void OnUnSelected(Block block) { }
-    public void OnDispatchBreaked(Block block) { }
-    public void OnBreaked(Block block) => Controller?.ShowEffectOceanBlockExplode(WorldPos(block));
+    public override void OnBreaked(Block block) => Controller?.ShowEffectOceanBlockExplode(WorldPos(block));
     public override Sprite? GetBaseImage(Block block) => SpecialSprite(BodyIndex);
 }
 
