@@ -141,6 +141,18 @@ public class StageDataTests : IDisposable
         Assert.Equal(board.missionCounts, r.missionCountData);
     }
 
+    [Theory]
+    [InlineData(GAME_MODE.PAIR, "PAIR", "MISSION_PAIR_TITLE")]
+    [InlineData(GAME_MODE.BONUS, "", "")]
+    [InlineData(GAME_MODE.NONE, "", "")]
+    public void Mode_labels_and_text_keys(GAME_MODE mode, string label, string titleKey)
+    {
+        Assert.Equal(label, StartGameData.GetGameModeString(mode));
+        Assert.Equal(titleKey, StartGameData.GetGameModeTitleKey(mode));
+        if (titleKey.Length == 0) Assert.Equal("", StartGameData.GetGameModeTitle(mode));
+        Assert.Equal("", StartGameData.GetGameModeDesc(GAME_MODE.NONE));
+    }
+
     [Fact]
     public void Exist_count_leaves_out_locks_and_coins()
     {

@@ -1,3 +1,5 @@
+using TwinTiles.Framework.Util;
+
 namespace TwinTiles.Board;
 
 public enum GAME_MODE { NONE = 0, ALL_CLEAR = 1, PAIR = 2, HIDDEN = 3, BUBBLE = 4, BOX = 5, OCTOPUS = 6, RAY = 7, BONUS = 101 }
@@ -74,4 +76,7 @@ public sealed class StartGameData
     public static string GetGameModeString(GAME_MODE mode) => mode is >= GAME_MODE.ALL_CLEAR and <= GAME_MODE.RAY ? mode.ToString() : "";
     public static string GetGameModeTitleKey(GAME_MODE mode) => mode is >= GAME_MODE.ALL_CLEAR and <= GAME_MODE.RAY ? $"MISSION_{mode}_TITLE" : "";
     public static string GetGameModeDescKey(GAME_MODE mode) => mode is >= GAME_MODE.ALL_CLEAR and <= GAME_MODE.RAY ? $"MISSION_{mode}_DESC" : "";
+    public static string GetGameModeTitle(GAME_MODE mode) => Localised(GetGameModeTitleKey(mode));
+    public static string GetGameModeDesc(GAME_MODE mode) => Localised(GetGameModeDescKey(mode));
+    private static string Localised(string key) => key.Length == 0 ? "" : ProjectExtension.Locale(key);
 }
