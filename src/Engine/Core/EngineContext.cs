@@ -35,6 +35,7 @@ public sealed class EngineContext : IDisposable
     public ResourceRegistry Resources { get; }
     public PlatformServices Platform { get; }
     public RenderWorld Render { get; }
+    public TweenRunner Tweens { get; }
     public IAudioBackend Audio { get; set; }
     public Dictionary<Type, object> Singletons { get; } = new();
     public ApplicationState Application { get; }
@@ -62,6 +63,7 @@ public sealed class EngineContext : IDisposable
         Resources = new ResourceRegistry(this);
         Platform = new PlatformServices(paths);
         Render = new RenderWorld(this);
+        Tweens = new TweenRunner(this);
         Audio = new SilentAudioBackend();
         Application = new ApplicationState(this);
         MainThreadId = Environment.CurrentManagedThreadId;

@@ -4,7 +4,7 @@ namespace TwinTiles.Engine;
 public static class FrameLoop
 {
     /// <summary>
-    /// Runs one frame: clock, input, timers and posted work, UI events, Start, Update, routines,
+    /// Runs one frame: clock, input, timers and posted work, UI events, Start, Update, tweens, routines,
     /// reactive frame work, LateUpdate, drawing, end-of-frame routines, destroys and scene loads.
     /// </summary>
     public static void RunFrame(EngineContext ctx, Action<RenderList>? draw)
@@ -18,6 +18,7 @@ public static class FrameLoop
         ctx.Events.Process();
         ctx.Runner.RunStarts();
         ctx.Runner.RunUpdates();
+        ctx.Tweens.Update();
         ctx.Coroutines.Resume(endOfFrame: false);
         ctx.FrameRunner.Run();
         ctx.MainThread.Drain();
