@@ -1,3 +1,4 @@
+using TwinTiles.Framework.Core;
 using TwinTiles.Startup;
 
 namespace TwinTiles;
@@ -8,6 +9,7 @@ public static class GameApp
     public static void Install(EngineContext ctx)
     {
         ctx.MakeCurrent();
+        QelDebugInitializer.Init();
         SortingLayer.Define("Background", "Default", "Board", "Effect", "UI");
         ctx.Scenes.Register(TitleSceneBuilder.SceneName, TitleSceneBuilder.Build);
     }
