@@ -27,6 +27,7 @@ public sealed class EngineContext : IDisposable
     public CoroutineScheduler Coroutines { get; }
     public MainThreadContext MainThread { get; }
     public TimerQueue Timers { get; }
+    public TweenRunner Tweens { get; }
     public EngineFrameRunner FrameRunner { get; }
     public MessageBroker Broker { get; }
     public InputState Input { get; }
@@ -35,9 +36,9 @@ public sealed class EngineContext : IDisposable
     public ResourceRegistry Resources { get; }
     public PlatformServices Platform { get; }
     public RenderWorld Render { get; }
-    public TweenRunner Tweens { get; }
     public IAudioBackend Audio { get; set; }
     public Dictionary<Type, object> Singletons { get; } = new();
+    public Random Random { get; set; } = new();
     public ApplicationState Application { get; }
 
     /// <summary>Bumped whenever a transform, rect or screen value changes; caches compare against it.</summary>
@@ -52,6 +53,7 @@ public sealed class EngineContext : IDisposable
         Time = new EngineTime();
         MainThread = new MainThreadContext();
         Timers = new TimerQueue(this);
+        Tweens = new TweenRunner(this);
         Scenes = new SceneRegistry(this);
         Runner = new BehaviourRunner(this);
         Coroutines = new CoroutineScheduler(this);
@@ -63,7 +65,6 @@ public sealed class EngineContext : IDisposable
         Resources = new ResourceRegistry(this);
         Platform = new PlatformServices(paths);
         Render = new RenderWorld(this);
-        Tweens = new TweenRunner(this);
         Audio = new SilentAudioBackend();
         Application = new ApplicationState(this);
         MainThreadId = Environment.CurrentManagedThreadId;

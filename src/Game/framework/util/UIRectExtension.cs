@@ -1,0 +1,84 @@
+namespace TwinTiles.Framework.Util;
+
+/// <summary>Chainable setters of UI rectangles: each changes one value, keeps the others and returns the rectangle.</summary>
+public static class UIRectExtension
+{
+    public enum EAnchorTypeX { LEFT = 0, CENTER = 1, RIGHT = 2, STRETCH = 3 }
+    public enum EAnchorTypeY { TOP = 0, MIDDLE = 1, BOTTOM = 2, STRETCH = 3 }
+
+    private static RectTransform With(RectTransform rect, Action<RectTransform> set)
+    {
+        set(rect);
+        return rect;
+    }
+
+    public static RectTransform SetPivotX(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.pivot = new Vector2(value, t.pivot.Y));
+
+    public static RectTransform SetPivotY(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.pivot = new Vector2(t.pivot.X, value));
+
+    public static RectTransform SetAnchorMinX(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.anchorMin = new Vector2(value, t.anchorMin.Y));
+
+    public static RectTransform SetAnchorMaxX(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.anchorMax = new Vector2(value, t.anchorMax.Y));
+
+    public static RectTransform SetAnchorMinY(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.anchorMin = new Vector2(t.anchorMin.X, value));
+
+    public static RectTransform SetAnchorMaxY(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.anchorMax = new Vector2(t.anchorMax.X, value));
+
+    public static RectTransform SetAnchorTypeX(this RectTransform inRectTransform, EAnchorTypeX type)
+    {
+        var (min, max) = type switch
+        {
+            EAnchorTypeX.LEFT => (0f, 0f),
+            EAnchorTypeX.CENTER => (0.5f, 0.5f),
+            EAnchorTypeX.RIGHT => (1f, 1f),
+            EAnchorTypeX.STRETCH => (0f, 1f),
+            _ => throw new ArgumentOutOfRangeException(nameof(type), type, null),
+        };
+        return inRectTransform.SetAnchorMinX(min).SetAnchorMaxX(max);
+    }
+
+    public static RectTransform SetAnchorTypeY(this RectTransform inRectTransform, EAnchorTypeY type)
+    {
+        var (min, max) = type switch
+        {
+            EAnchorTypeY.TOP => (1f, 1f),
+            EAnchorTypeY.MIDDLE => (0.5f, 0.5f),
+            EAnchorTypeY.BOTTOM => (0f, 0f),
+            EAnchorTypeY.STRETCH => (0f, 1f),
+            _ => throw new ArgumentOutOfRangeException(nameof(type), type, null),
+        };
+        return inRectTransform.SetAnchorMinY(min).SetAnchorMaxY(max);
+    }
+
+    public static RectTransform SetAnchoredPositionX(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.anchoredPosition = new Vector2(value, t.anchoredPosition.Y));
+
+    public static RectTransform SetAnchoredPositionY(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.anchoredPosition = new Vector2(t.anchoredPosition.X, value));
+
+    public static RectTransform SetOffsetLeft(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.offsetMin = new Vector2(value, t.offsetMin.Y));
+
+    public static RectTransform SetOffsetBottom(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.offsetMin = new Vector2(t.offsetMin.X, value));
+
+    public static RectTransform SetOffsetRight(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.offsetMax = new Vector2(-value, t.offsetMax.Y));
+
+    public static RectTransform SetOffsetTop(this RectTransform inRectTransform, float value) =>
+        With(inRectTransform, t => t.offsetMax = new Vector2(t.offsetMax.X, -value));
+
+    // The chainable size setters with these names are QELExtension's; these two stay plain static calls so the
+    // two helper classes never make an extension call ambiguous.
+    public static RectTransform SetSizeDeltaWidth(RectTransform inRectTransform, float value) =>
+        QELExtension.SetSizeDeltaWidth(inRectTransform, value);
+
+    public static RectTransform SetSizeDeltaHeight(RectTransform inRectTransform, float value) =>
+        QELExtension.SetSizeDeltaHeight(inRectTransform, value);
+}
