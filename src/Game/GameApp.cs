@@ -1,4 +1,5 @@
 using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Sound;
 using TwinTiles.Startup;
 
 namespace TwinTiles;
@@ -10,13 +11,14 @@ public static class GameApp
     {
         ctx.MakeCurrent();
         QelDebugInitializer.Init();
-        SortingLayer.Define("Background", "Default", "Board", "Effect", "UI");
+        SortingLayer.Define("Background", "Default", "Board", "Effect", "UI", "Popup");
         ctx.Scenes.Register(TitleSceneBuilder.SceneName, TitleSceneBuilder.Build);
     }
 
     public static void Start(EngineContext ctx)
     {
         Install(ctx);
+        SoundManager.Instance.StartUp();
         ctx.Scenes.LoadScene(TitleSceneBuilder.SceneName);
     }
 }
