@@ -101,14 +101,19 @@ public class PopupLifeTests : PopupWorld
     }
 
     [Fact]
-    public void With_no_popup_the_back_key_names_the_missing_popup_of_the_scene_once()
+    public void With_no_popup_the_back_key_shows_the_scene_popup_or_names_it_once_when_missing()
     {
         var keys = new GameObject("keys").AddComponent<AndroidBackKeyManager>();
+        QelSceneManager.Instance!.ChangeSceneType(ESceneType.MainScene);
+        keys.OnBackKey();
+        keys.OnBackKey();
+        Assert.Single(EngineLog, l => l.text.Contains("PopupExit is not in the game yet"));
+        Assert.Empty(Shown);
+
+        // The play's pause popup stands in the test assembly; the key shows it.
         QelSceneManager.Instance!.ChangeSceneType(ESceneType.GameScene);
         keys.OnBackKey();
-        keys.OnBackKey();
-        Assert.Single(EngineLog, l => l.text.Contains("PopupPauseGame is not in the game yet"));
-        Assert.Empty(Shown);
+        Assert.Equal(new[] { "PopupPauseGame" }, Shown);
     }
 
     [Theory]
