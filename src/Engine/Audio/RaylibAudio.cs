@@ -18,6 +18,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public bool IsAvailable => !_disposed;
     public int LoadedClipCount => _sources.Count;
 
+    /// <summary>Whether the device holds a sound for the channel's clip.</summary>
+    public bool HasDeviceSound(IAudioChannel channel) => channel is RaylibAudioChannel c && c.HasDeviceSound;
+
     public IAudioChannel CreateChannel()
     {
         var c = new RaylibAudioChannel(this);
@@ -88,6 +91,8 @@ internal sealed class RaylibAudioChannel : VirtualAudioChannel
     private bool _hasAlias;
 
     internal RaylibAudioChannel(RaylibAudioBackend backend) => _backend = backend;
+
+    internal bool HasDeviceSound => _hasAlias && RL.Raylib.IsSoundValid(_alias);
 
     protected override void OnClipChanged()
     {
