@@ -1,3 +1,4 @@
+using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Sound;
 using TwinTiles.Startup;
@@ -18,6 +19,7 @@ public static class GameApp
     public static void Start(EngineContext ctx)
     {
         Install(ctx);
+        Statics.Instance.LoadTablesAndTexts();
         SoundManager.Instance.StartUp();
         ctx.Scenes.LoadScene(TitleSceneBuilder.SceneName);
     }

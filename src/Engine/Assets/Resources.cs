@@ -27,6 +27,7 @@ public sealed class ResourceRegistry
     private readonly EngineContext _ctx;
     private static readonly Dictionary<string, Func<GameObject>> s_templates = new(StringComparer.Ordinal);
     private static readonly object s_lock = new();
+    private static readonly Dictionary<string, Func<EngineContext, string, string?>> s_textSources = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> _builtTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<Sprite?>> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<AudioClip?>> _audio = new(StringComparer.Ordinal);
@@ -58,6 +59,36 @@ public sealed class ResourceRegistry
     public static IReadOnlyCollection<string> TemplatePaths
     {
         get { lock (s_lock) return s_templates.Keys.ToArray(); }
+    }
+
+    /// <summary>
+    /// Registers, for every world, a source of text assets made in code for the resource paths under
+    /// <paramref name="folder"/> (for example a table assembled from several content files). The source
+    /// gets the world and the whole path and returns the text, or null to let the content files answer.
+    /// </summary>
+    public static void RegisterTextSource(string folder, Func<EngineContext, string, string?> source)
+    {
+        lock (s_lock) s_textSources[Normalize(folder)] = source;
+    }
+
+    private TextAsset? LoadGeneratedText(string path)
+    {
+        var slash = path.LastIndexOf('/');
+        if (slash <= 0) return null;
+        Func<EngineContext, string, string?>? source;
+        lock (s_lock) s_textSources.TryGetValue(path[..slash], out source);
+        if (source == null) return null;
+        string? text;
+        try
+        {
+            text = source(_ctx, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Debug.LogWarning($"[Resources] text source for '{path}' failed: {e.Message}");
+            return null;
+        }
+        return text == null ? null : new TextAsset(path[(slash + 1)..], text);
     }
 
     public void RegisterSprite(string path, Func<Sprite?> provider) => _sprites[Normalize(path)] = provider;
@@ -143,6 +174,11 @@ public sealed class ResourceRegistry
             return _sprites.TryGetValue(Normalize(path), out var sp) ? sp() : null;
         if (typeof(Component).IsAssignableFrom(type))
             return LoadTemplate(path)?.GetComponent(type);
+        if (type == typeof(TextAsset) || type == typeof(object) || type == typeof(EngineObject))
+        {
+            var generated = LoadGeneratedText(Normalize(path));
+            if (generated != null) return generated;
+        }
         var file = ContentFile(path);
         if (file == null) return null;
         try
