@@ -46,6 +46,25 @@ public class PopupWindowTests
         _w.Frames(2);
     }
 
+    [SkippableFact]
+    public void A_toast_comes_down_near_the_top_of_the_title()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        var host = _w.Host!;
+        GameApp.Start(host.Context);
+        _w.Frames(2);
+        var toasts = IndicatorManager.Instance!;
+        toasts.Init(Camera.main);
+        toasts.PushMessage("Gift sent to your friend!");
+        var started = DateTime.UtcNow;
+        while (DateTime.UtcNow - started < TimeSpan.FromSeconds(0.5)) _w.Frames(1);
+        _w.Shot("toast");
+        var (rgba, w, h) = host.CapturePixels();
+        // The dark pill sits in the upper band of the screen.
+        Assert.True(Brightness(rgba, w, w / 2, (int)(h * 0.22f)) < 0.45f);
+        Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(w / 2 - 200, h * 0.17f, 400, 90)) > 10);
+    }
+
     private static float Brightness(byte[] rgba, int width, int x, int y)
     {
         int i = (y * width + x) * 4;
