@@ -159,18 +159,20 @@ public class VirtualAudioChannel : IAudioChannel
     }
 }
 
-/// <summary>No device: channels keep time silently, so the game and its sound logic run the same.</summary>
-public sealed class SilentAudioBackend : IAudioBackend
+/// <summary>A backend whose channels keep their own time: each frame moves them on by the real time passed.</summary>
+public abstract class ClockedAudioBackend<TChannel> : IAudioBackend where TChannel : VirtualAudioChannel
 {
-    private readonly List<VirtualAudioChannel> _channels = new();
+    private readonly List<TChannel> _channels = new();
     private double _last;   // world clocks start at 0
 
-    public bool IsAvailable => false;
-    public IReadOnlyList<VirtualAudioChannel> Channels => _channels;
+    public abstract bool IsAvailable { get; }
+    public IReadOnlyList<TChannel> Channels => _channels;
+
+    protected abstract TChannel MakeChannel();
 
     public IAudioChannel CreateChannel()
     {
-        var c = new VirtualAudioChannel();
+        var c = MakeChannel();
         _channels.Add(c);
         return c;
     }
@@ -181,11 +183,21 @@ public sealed class SilentAudioBackend : IAudioBackend
         _last = realSeconds;
         _channels.RemoveAll(static c => c.Disposed);
         foreach (var c in _channels) c.Advance(dt);
+        OnUpdated();
     }
 
-    public void Dispose()
+    protected virtual void OnUpdated() { }
+
+    public virtual void Dispose()
     {
         foreach (var c in _channels) c.Dispose();
         _channels.Clear();
     }
+}
+
+/// <summary>No device: channels keep time silently, so the game and its sound logic run the same.</summary>
+public sealed class SilentAudioBackend : ClockedAudioBackend<VirtualAudioChannel>
+{
+    public override bool IsAvailable => false;
+    protected override VirtualAudioChannel MakeChannel() => new();
 }

@@ -7,26 +7,19 @@ namespace TwinTiles.Engine;
 /// so one clip can sound on several channels at a time. Time, delays and loops are kept by the channel's
 /// clock, and the device follows.
 /// </summary>
-public sealed class RaylibAudioBackend : IAudioBackend
+public sealed class RaylibAudioBackend : ClockedAudioBackend<VirtualAudioChannel>
 {
     private readonly Dictionary<AudioClip, RL.Sound> _sources = new(ReferenceEqualityComparer.Instance);
-    private readonly List<RaylibAudioChannel> _channels = new();
-    private double _last;   // world clocks start at 0
     private int _updates;
     private bool _disposed;
 
-    public bool IsAvailable => !_disposed;
+    public override bool IsAvailable => !_disposed;
     public int LoadedClipCount => _sources.Count;
 
     /// <summary>Whether the device holds a sound for the channel's clip.</summary>
     public bool HasDeviceSound(IAudioChannel channel) => channel is RaylibAudioChannel c && c.HasDeviceSound;
 
-    public IAudioChannel CreateChannel()
-    {
-        var c = new RaylibAudioChannel(this);
-        _channels.Add(c);
-        return c;
-    }
+    protected override VirtualAudioChannel MakeChannel() => new RaylibAudioChannel(this);
 
     internal unsafe RL.Sound? Source(AudioClip clip)
     {
@@ -53,12 +46,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
         return s;
     }
 
-    public void Update(double realSeconds)
+    protected override void OnUpdated()
     {
-        double dt = Math.Max(0, realSeconds - _last);
-        _last = realSeconds;
-        _channels.RemoveAll(static c => c.Disposed);
-        foreach (var c in _channels) c.Advance(dt);
         if (++_updates % 120 == 0) PruneDestroyedClips();
     }
 
@@ -66,18 +55,17 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         foreach (var clip in _sources.Keys.Where(k => !k.IsAlive()).ToList())
         {
-            foreach (var c in _channels)
+            foreach (var c in Channels)
                 if (ReferenceEquals(c.Clip, clip)) c.Clip = null;
             RL.Raylib.UnloadSound(_sources[clip]);
             _sources.Remove(clip);
         }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         if (_disposed) return;
-        foreach (var c in _channels) c.Dispose();
-        _channels.Clear();
+        base.Dispose();
         foreach (var s in _sources.Values) RL.Raylib.UnloadSound(s);
         _sources.Clear();
         _disposed = true;
