@@ -194,6 +194,45 @@ public sealed class GameObject : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>
+    /// Calls the method of that name on every live component of this object, with one argument
+    /// (or none when the method takes none). True when some component had it. Native plugins
+    /// answer this way: a text to a named object.
+    /// </summary>
+    public bool SendMessage(string methodName, object? value = null)
+    {
+        bool received = false;
+        foreach (var c in _components.ToArray())
+        {
+            if (c._destroyed) continue;
+            var m = FindReceiver(c.GetType(), methodName, value);
+            if (m == null) continue;
+            received = true;
+            try { m.Invoke(c, m.GetParameters().Length == 0 ? null : new[] { value }); }
+            catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null)
+            {
+                Debug.LogException(e.InnerException);
+            }
+        }
+        return received;
+    }
+
+    private static System.Reflection.MethodInfo? FindReceiver(Type type, string name, object? value)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.FlattenHierarchy;
+        System.Reflection.MethodInfo? noArgs = null;
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            foreach (var m in t.GetMethods(flags | System.Reflection.BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 1 && (value == null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(value))) return m;
+                if (ps.Length == 0) noArgs ??= m;
+            }
+        return noArgs;
+    }
+
     /// <summary>Finds an active object by name in the loaded scenes.</summary>
     public static GameObject? Find(string name)
     {

@@ -1,0 +1,60 @@
+namespace TwinTiles.Tests;
+
+public class AtomicFileTests
+{
+    [Fact]
+    public void A_failed_write_leaves_no_temporary_file_and_keeps_the_target()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tt-atomic-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            var target = Path.Combine(dir, "x");
+            Directory.CreateDirectory(target);   // a folder stands where the file should go
+            Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(target, "data"));
+            Assert.Empty(Directory.GetFiles(dir));
+            Assert.True(Directory.Exists(target));
+
+            var file = Path.Combine(dir, "y.txt");
+            AtomicFile.WriteAllText(file, "one");
+            AtomicFile.WriteAllText(file, "two");
+            Assert.Equal("two", File.ReadAllText(file));
+            Assert.Single(Directory.GetFiles(dir));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
+
+public class SendMessageTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    private sealed class Receiver : MonoBehaviour
+    {
+        public readonly List<string> Got = new();
+        private void OnAnswer(string text) => Got.Add(text);
+        public void Ping() => Got.Add("ping");
+        public void Boom(string _) => throw new InvalidOperationException("boom");
+    }
+
+    private sealed class Other : MonoBehaviour
+    {
+        public int Count;
+        public void OnAnswer(string _) => Count++;
+    }
+
+    [Fact]
+    public void Text_messages_reach_every_component_with_the_method()
+    {
+        var go = new GameObject("Handler");
+        var r = go.AddComponent<Receiver>();
+        var o = go.AddComponent<Other>();
+        Assert.True(GameObject.Find("Handler")!.SendMessage("OnAnswer", "{\"a\":1}"));
+        Assert.True(go.SendMessage("Ping"));
+        Assert.False(go.SendMessage("Nobody", "x"));
+        Assert.Equal(new[] { "{\"a\":1}", "ping" }, r.Got);
+        Assert.Equal(1, o.Count);
+        Assert.True(go.SendMessage("Boom", "x"));   // the receiver's failure is logged, not thrown
+        Assert.Contains(_host.Context.Application.RecentLogs, l => l.text.Contains("boom"));
+    }
+}
