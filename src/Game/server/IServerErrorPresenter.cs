@@ -21,7 +21,4 @@ public interface IServerErrorPresenter
 
     /// <summary>Saves the settings and quits.</summary>
     void Quit();
-
-    /// <summary>The game's store page, for the forced update; null when unknown.</summary>
-    string? MarketUrl { get; }
 }

@@ -2,7 +2,10 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using TwinTiles.Data.Statics;
+using TwinTiles.Economy;
 using TwinTiles.Framework.Core;
+using TwinTiles.Startup;
 
 namespace TwinTiles.Server;
 
@@ -110,21 +113,25 @@ public sealed partial class ServerRequestManager
             case EDeploy.STAGE:
                 return _serverUrl ?? ApiSpec.STAGE_SERVER_URL;
             case EDeploy.SERVICE:
-                return FindDetourUrl(DetourRoutes?.Invoke(), api.ToString()) ?? _serverUrl ?? ApiSpec.SERVICE_SERVER_URL;
+                return FindDetourUrl(DetourRows(), api.ToString()) ?? _serverUrl ?? ApiSpec.SERVICE_SERVER_URL;
             default:
                 QelDebug.LogErrorFormat("ServerRequestManager::GetURL()->Unexpected _deploy:{0}", _deploy);
                 return _serverUrl ?? ApiSpec.SERVICE_SERVER_URL;
         }
     }
 
-    /// <summary>The address of the first route whose call list (blanks and line breaks ignored) names the call exactly; null when none.</summary>
-    public static string? FindDetourUrl(IEnumerable<DetourRoute>? routes, string apiName)
+    /// <summary>The detour rows of the static tables that this build's market and client version pass, in table order.</summary>
+    private static IEnumerable<ServerDetourUrl> DetourRows() =>
+        Statics.Instance.server_detour_url.data.Where(r =>
+            MarketChecker.CheckEnableMarket(r, PaymentManager.marketType) && VersionChecker.CheckEnableVersion(r, QelBuildSettings.CLIENT_VERSION));
+
+    /// <summary>The address of the first row whose call list (spaces and line breaks ignored) names the call exactly; null when none.</summary>
+    public static string? FindDetourUrl(IEnumerable<ServerDetourUrl> rows, string apiName)
     {
-        if (routes == null) return null;
-        foreach (var route in routes)
+        foreach (var row in rows)
         {
-            var ids = (route.api_ids ?? string.Empty).Replace(" ", string.Empty).Replace("\r", string.Empty).Replace("\n", string.Empty);
-            if (ids.Split(',').Contains(apiName, StringComparer.Ordinal)) return route.server_url;
+            var ids = (row.api_ids ?? string.Empty).Replace(" ", string.Empty).Replace("\r", string.Empty).Replace("\n", string.Empty);
+            if (ids.Split(',').Contains(apiName, StringComparer.Ordinal)) return row.server_url;
         }
         return null;
     }

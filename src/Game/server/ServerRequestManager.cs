@@ -2,11 +2,9 @@ using System.Collections;
 using System.Text;
 using TwinTiles.Data.Records;
 using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Util;
 
 namespace TwinTiles.Server;
-
-/// <summary>A detour row that passed the market and version checks: the calls it names and where they go instead.</summary>
-public readonly record struct DetourRoute(string? api_ids, string? server_url);
 
 /// <summary>
 /// The one transport to the game server. Catalogue calls fill the parameter map and hand the call to
@@ -72,9 +70,6 @@ public sealed partial class ServerRequestManager : MonoBehaviour
     /// <summary>Shows the error policy's popups and carries out its session actions; without one, errors only fail the call.</summary>
     public IServerErrorPresenter? ErrorPresenter { get; set; }
 
-    /// <summary>The detour rows of this build's market and version, in table order; none when not set.</summary>
-    public Func<IEnumerable<DetourRoute>>? DetourRoutes { get; set; }
-
     /// <summary>
     /// Keeps the static-data holder and the data model, starts with an empty queue and parameter map, and takes the
     /// deploy level by name. <paramref name="serverUrl"/>, when given, is the game server's base address in place of
@@ -129,7 +124,7 @@ public sealed partial class ServerRequestManager : MonoBehaviour
             return null;
         }
         var data = new ServerRequestData { api = api, callback = inCallback, firstBatchApi = FirstBatchApi() };
-        var paramText = BuildParamText(_sb, CurrentTicks(), SystemInfo.deviceUniqueIdentifier, _reqParamDic);
+        var paramText = BuildParamText(_sb, CurrentTicks(), QELCommon.DeviceID, _reqParamDic);
         if (IsUsableKeyTable(_keyTable))
         {
             _keyIdx = EngineRandom.Range(0, int.MaxValue) % _keyTable.Length;
@@ -308,7 +303,7 @@ public sealed partial class ServerRequestManager : MonoBehaviour
     /// <summary>Opens the store page, waits a second and quits.</summary>
     public IEnumerator OnMinClientUpdate()
     {
-        var url = ErrorPresenter?.MarketUrl;
+        var url = QELCommon.marketUrl;
         if (!string.IsNullOrEmpty(url)) Application.OpenURL(url);
         yield return new WaitForSecondsRealtime(1f);
         ErrorPresenter?.Quit();

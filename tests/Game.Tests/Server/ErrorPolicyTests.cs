@@ -1,3 +1,4 @@
+using TwinTiles.Data.Statics;
 using TwinTiles.Server;
 using ErrorType = TwinTiles.Data.Statics.ServerStatics.ErrorMsgs.Type;
 
@@ -117,6 +118,7 @@ public class ErrorPolicyTests : TransportTestBase
     public void Forced_update_opens_the_store_page_and_quits_a_second_later()
     {
         Static.Row(Code, ErrorType.MIN_CLIENT_UPDATE, "IGNORED");
+        Statics.Instance.Parse("{\"systems\":{\"version\":1,\"data\":[{\"key\":\"market_url_aos\",\"value\":\"https://store.example/app\"}]}}");
         FailFirstThenQueue();
         Assert.Equal(new[] { "raycast False", "alert E_FORCE_UPDATE" }, Presenter.Log);
         Presenter.Button!();

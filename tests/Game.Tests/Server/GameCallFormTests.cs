@@ -35,6 +35,7 @@ public class GameCallFormTests : TransportTestBase
         Assert.Equal(SystemInfo.deviceModel, got["device_name"]);
         Assert.Equal("", got["ca"]);
         Assert.Equal(Application.systemLanguage, got["lang"]);
+        Assert.Equal(TwinTiles.Framework.Util.ProjectExtension.ParseOSVersion(SystemInfo.operatingSystem), got["osver"]);
         Assert.Equal("True", got["push_agree"]);
         Assert.Contains(Host.Context.Application.RecentLogs, l => l.text == "[GS] Sns UserInfo is null");
     }
@@ -61,14 +62,6 @@ public class GameCallFormTests : TransportTestBase
         Assert.Equal("init/re/v1", got.Path);
         Assert.Equal(names, got.Names);
     }
-
-    [Theory]
-    [InlineData("Android OS 13 / API-33 (TP1A.220624.014/7.1.2)", "7.1.2")]
-    [InlineData("Ubuntu 24.04.1", "24.04.1")]
-    [InlineData("Windows 10.0.19045 build", "10.0.19045")]
-    [InlineData("Desktop", "")]
-    public void The_os_version_is_the_trailing_version_else_the_first_three_part_one(string os, string version) =>
-        Assert.Equal(version, TwinTiles.Server.Server.ParseOSVersion(os));
 
     [Theory]
     [InlineData(0, "1:0:50", "{\"user_id\":\"12\",\"event_number\":\"9\"}")]

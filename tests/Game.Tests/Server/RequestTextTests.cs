@@ -113,13 +113,23 @@ public class RequestTextTests
         Assert.Equal(TwinTiles.Framework.Core.EDeploy.DEV, t.deploy);
     }
 
+    private const string DetourSheet = """
+        {"server_detour_url": {"version": 1, "data": [
+          {"index": 1, "api_ids": "BATCH", "server_url": "http://onestore.example/", "market": "onestore", "min_ver": "0.0.0", "max_ver": "9.9.9"},
+          {"index": 2, "api_ids": "BATCH", "server_url": "http://future.example/", "market": "all", "min_ver": "2.0.0", "max_ver": "9.9.9"},
+          {"index": 3, "api_ids": "STAGEEXT", "server_url": "http://other.example/", "market": "all", "min_ver": "0.0.0", "max_ver": "9.9.9"},
+          {"index": 4, "api_ids": "API_IDS", "server_url": "http://detour.example/", "market": "google, all", "min_ver": "0.0.0", "max_ver": "9.9.9"}
+        ]}}
+        """;
+
     [Theory]
-    [InlineData("SERVICE", "INIT,\nBATCH", "BATCH", "http://detour.example/")]
+    [InlineData("SERVICE", "INIT,\\nBATCH", "BATCH", "http://detour.example/")]
+    [InlineData("SERVICE", " INIT , BATCH\\r\\n", "BATCH", "http://detour.example/")]
     [InlineData("SERVICE", "INIT, BATCH_X", "BATCH", "http://service.example/")]
     [InlineData("SERVICE", "batch", "BATCH", "http://service.example/")]
     [InlineData("STAGE", "INIT,BATCH", "BATCH", "http://stage.example/")]
     [InlineData("DEV_STABLE", "INIT,BATCH", "BATCH", "http://dev.example/")]
-    public void Base_address_follows_the_deploy_level_and_the_detour_rows(string deploy, string apiIds, string api, string expectedBase)
+    public void Base_address_follows_the_deploy_level_and_the_detour_rows_this_build_passes(string deploy, string apiIds, string api, string expectedBase)
     {
         var json = new JsonObject
         {
@@ -127,14 +137,17 @@ public class RequestTextTests
         };
         using var content = new Framework.TempContent(("ApiSpec.json", json.ToJsonString()));
         using var host = content.Host();
+        TwinTiles.Data.Statics.Statics.Instance.Parse(DetourSheet.Replace("API_IDS", apiIds));
         var t = ServerRequestManager.Instance;
         t.Initialize(new FakeStatic(), TwinTiles.Data.Model.ServerModel.Instance, deploy);
-        t.DetourRoutes = () => new[] { new DetourRoute("STAGEEXT", "http://other.example/"), new DetourRoute(apiIds, "http://detour.example/") };
         var method = Enum.Parse<EServerMethod>(api);
         Assert.Equal(expectedBase + ServerRequestManager.ApiPath(method) + "/v1", t.GetURL(method));
     }
 
     [Fact]
-    public void A_detour_row_without_an_address_falls_back_to_the_service_address() =>
-        Assert.Null(ServerRequestManager.FindDetourUrl(new[] { new DetourRoute("INIT", null), new DetourRoute("INIT", "http://late/") }, "INIT"));
+    public void A_detour_row_without_an_address_falls_back_to_the_service_address()
+    {
+        var rows = new[] { new TwinTiles.Data.Statics.ServerDetourUrl { api_ids = "INIT" }, new TwinTiles.Data.Statics.ServerDetourUrl { api_ids = "INIT", server_url = "http://late/" } };
+        Assert.Null(ServerRequestManager.FindDetourUrl(rows, "INIT"));
+    }
 }

@@ -31,7 +31,6 @@ public sealed class FakePresenter : IServerErrorPresenter
 {
     public readonly List<string> Log = new();
     public Action? Yes, No, Button;
-    public string? MarketUrl { get; set; } = "https://store.example/app";
 
     public void SetLoadingRaycast(bool enabled) => Log.Add("raycast " + enabled);
     public void FadeLoading(float duration, float alpha) => Log.Add($"fade {duration} {alpha}");

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 using TwinTiles.Data.Model;
 using TwinTiles.Framework.Core;
 using TwinTiles.Social;
+using ProjectExtension = TwinTiles.Framework.Util.ProjectExtension;
+using QELCommon = TwinTiles.Framework.Util.QELCommon;
 using static TwinTiles.Server.EServerRequestParameter;
 
 namespace TwinTiles.Server;
@@ -26,11 +27,8 @@ public sealed class AdImpression
 /// </summary>
 /// <remarks>Callers in other namespaces of the game name it through an alias (using Server = TwinTiles.Server.Server;),
 /// since the bare name there means this namespace.</remarks>
-public sealed partial class Server : QELServer
+public sealed class Server : QELServer
 {
-    /// <summary>The operating-system letter sent to the game server.</summary>
-    public const string OS = "a";
-
     public static Server Instance => WorldState.Get<Server>();
 
     // ---- log-in ----
@@ -52,12 +50,12 @@ public sealed partial class Server : QELServer
         {
             QelDebug.Log("[GS] Sns UserInfo is null");
         }
-        r.AddParam(EServerRequestParameter.OS, OS);
-        r.AddParam(DEVICE_ID, SystemInfo.deviceUniqueIdentifier);
+        r.AddParam(EServerRequestParameter.OS, QELCommon.OS);
+        r.AddParam(DEVICE_ID, QELCommon.DeviceID);
         r.AddParam(DEVICE_NAME, SystemInfo.deviceModel);
         r.AddParam(CA, Sns.Instance?.coreInfo?.carrier ?? string.Empty);
         r.AddParam(LANG, Application.systemLanguage);
-        r.AddParam(OSVER, ParseOSVersion(SystemInfo.operatingSystem));
+        r.AddParam(OSVER, ProjectExtension.ParseOSVersion(SystemInfo.operatingSystem));
         r.AddParam(PUSH_AGREE, true);
         r.RequestAPI(inCallback, EServerMethod.INIT, false);
     }
@@ -69,8 +67,8 @@ public sealed partial class Server : QELServer
         r.ClearParam();
         var user = Sns.Instance?.userInfo;
         if (!string.IsNullOrEmpty(user?.userId)) r.AddParam(PLATFORM_ID, user.userId);
-        r.AddParam(EServerRequestParameter.OS, OS);
-        r.AddParam(DEVICE_ID, SystemInfo.deviceUniqueIdentifier);
+        r.AddParam(EServerRequestParameter.OS, QELCommon.OS);
+        r.AddParam(DEVICE_ID, QELCommon.DeviceID);
         r.RequestAPI(inCallback, EServerMethod.INIT_RE, false);
     }
 
@@ -162,7 +160,7 @@ public sealed partial class Server : QELServer
 
     /// <summary>A plain ad log line of this device.</summary>
     public Batch? logs_ad(ServerRequestManager.Callback? inCallback, long type, string? evt, long tier, long place, bool isBatch = false) =>
-        logs_ad(inCallback, OS, type, evt, tier, place, null, isBatch);
+        logs_ad(inCallback, QELCommon.OS, type, evt, tier, place, null, isBatch);
 
     /// <summary>An ad log line with the shown ad's impression; place and vars are always sent.</summary>
     public Batch? logs_ad(ServerRequestManager.Callback? inCallback, long type, string? evt, long tier, long place, AdImpression? impression, bool isBatch = false)
@@ -177,31 +175,13 @@ public sealed partial class Server : QELServer
             ["adt_fmt"] = impression?.adUnitFormat ?? string.Empty,
             ["cntr"] = impression?.country ?? string.Empty,
         };
-        return base.logs_ad(inCallback, OS, type, evt, tier, place, ServerJson.Text(vars), isBatch);
+        return base.logs_ad(inCallback, QELCommon.OS, type, evt, tier, place, ServerJson.Text(vars), isBatch);
     }
 
     /// <summary>An ad log line with a failure reason; place and vars are always sent.</summary>
     public Batch? logs_ad(ServerRequestManager.Callback? inCallback, long type, string? evt, long tier, long place, int reason, bool isBatch = false)
     {
         var vars = new JsonObject { ["reason"] = reason.ToString(CultureInfo.InvariantCulture) };
-        return base.logs_ad(inCallback, OS, type, evt, tier, place, ServerJson.Text(vars), isBatch);
-    }
-
-    // ---- device facts ----
-
-    [GeneratedRegex(@"[0-9.]+$")]
-    private static partial Regex TrailingVersion();
-
-    [GeneratedRegex(@"[0-9]+\.[0-9]+\.[0-9]+")]
-    private static partial Regex ThreePartVersion();
-
-    /// <summary>The version in an operating-system text: its trailing digits and dots, else its first a.b.c, else empty.</summary>
-    internal static string ParseOSVersion(string? osString)
-    {
-        if (string.IsNullOrEmpty(osString)) return string.Empty;
-        var trailing = TrailingVersion().Match(osString);
-        if (trailing.Success) return trailing.Value;
-        var inner = ThreePartVersion().Match(osString);
-        return inner.Success ? inner.Value : string.Empty;
+        return base.logs_ad(inCallback, QELCommon.OS, type, evt, tier, place, ServerJson.Text(vars), isBatch);
     }
 }
