@@ -214,6 +214,7 @@ public sealed partial class ServerRequestManager : MonoBehaviour
         {
             timer?.Cancel();
             if (www != null && !www.isDone) www.Abort();
+            else www?.Dispose();
             if (ReferenceEquals(_www, www)) _www = null;
         }
         if (advance) CallNextAPI();

@@ -30,6 +30,7 @@ public class TransportTests : TransportTestBase
         Assert.Contains("&value=a%20b%26c", got.ParamText);
         Assert.Equal("a b&c", got["value"]);
         Assert.Equal(new[] { "flag:True" }, Answers);
+        Assert.DoesNotContain(Host.Context.Application.RecentLogs, l => ApiSpec.Instance.scramble_keys.Any(k => l.text.Contains(k)));
     }
 
     [Fact]
@@ -203,6 +204,47 @@ public class TransportTests : TransportTestBase
         Assert.True(Transport.IsWaitingForServerResponse());
         Settle(1);
         Assert.False(Transport.IsWaitingForServerResponse());
+    }
+
+    [Fact]
+    public void A_parameter_added_twice_is_logged_and_the_later_value_sent()
+    {
+        Transport.ClearParam();
+        Transport.AddParam(EServerRequestParameter.USER_ID, "12");
+        Transport.AddParam(EServerRequestParameter.KEY, "a");
+        Transport.AddParam(EServerRequestParameter.KEY, "b");
+        Transport.RequestAPI(Note("twice"), EServerMethod.USERFLAG_GET, false);
+        Settle(1);
+        Assert.Equal("dummy,device_id,user_id,key", Game.Received[0].Names);
+        Assert.Equal("b", Game.Received[0]["key"]);
+        Assert.Contains(Host.Context.Application.RecentLogs, l => l.type == LogType.Error && l.text.Contains("KEY was added twice"));
+    }
+
+    [Fact]
+    public void Without_a_usable_key_table_a_request_fails_at_once_without_reaching_the_server()
+    {
+        ApiSpec.Instance.scramble_keys = new[] { "short" };
+        Transport.Initialize(Static, ServerModel.Instance, "DEV", Game.Url);
+        Calls.userflag(Note("nokeys"));
+        Settle(1);
+        Assert.Equal(new[] { "nokeys:False" }, Answers);
+        Assert.Equal("-8888", ErrorCode);
+        Assert.Equal(0, Game.Count);
+        Assert.DoesNotContain(Host.Context.Application.RecentLogs, l => l.text.Contains("short"));
+    }
+
+    [Fact]
+    public void A_request_before_initialize_is_answered_with_failure()
+    {
+        bool? answer = null;
+        using (new HeadlessHost())
+        {
+            ServerRequestManager.Instance.ClearParam();
+            ServerRequestManager.Instance.RequestAPI(ok => answer = ok, EServerMethod.USERFLAG, false);
+            Assert.Equal(0, ServerRequestManager.Instance.callQueueCnt);
+        }
+        Host.Context.MakeCurrent();
+        Assert.False(answer);
     }
 
     private static TwinTiles.Server.Server Server => TwinTiles.Server.Server.Instance;
