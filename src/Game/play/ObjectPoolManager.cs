@@ -7,20 +7,5 @@ public sealed class ObjectPoolManager : MonoBehaviour
 {
     public const string ObjectName = "[SINGLETON] ObjectPoolManager";
 
-    private sealed class Slot { public ObjectPoolManager? instance; }
-
-    public static ObjectPoolManager Instance
-    {
-        get
-        {
-            var slot = WorldState.Get<Slot>();
-            if (!slot.instance.IsAlive())
-            {
-                var go = new GameObject(ObjectName);
-                DontDestroyOnLoad(go);
-                slot.instance = go.AddComponent<ObjectPoolManager>();
-            }
-            return slot.instance!;
-        }
-    }
+    public static ObjectPoolManager Instance => KeptComponent<ObjectPoolManager>.Get(ObjectName);
 }

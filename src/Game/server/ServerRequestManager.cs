@@ -46,26 +46,8 @@ public sealed partial class ServerRequestManager : MonoBehaviour
     private string? _serverUrl;
     private readonly List<Coroutine> _requestRoutines = new();
 
-    private sealed class Holder
-    {
-        public ServerRequestManager? instance;
-    }
-
     /// <summary>The world's transport, on a kept scene object named "ServerRequestManager", made on first use.</summary>
-    public static ServerRequestManager Instance
-    {
-        get
-        {
-            var holder = WorldState.Get<Holder>();
-            if (!holder.instance.IsAlive())
-            {
-                var go = new GameObject(GameObjectName);
-                DontDestroyOnLoad(go);
-                holder.instance = go.AddComponent<ServerRequestManager>();
-            }
-            return holder.instance!;
-        }
-    }
+    public static ServerRequestManager Instance => KeptComponent<ServerRequestManager>.Get(GameObjectName);
 
     /// <summary>Shows the error policy's popups and carries out its session actions; without one, errors only fail the call.</summary>
     public IServerErrorPresenter? ErrorPresenter { get; set; }

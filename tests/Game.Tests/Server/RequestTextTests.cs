@@ -28,6 +28,20 @@ public class RequestTextTests
     }
 
     [Fact]
+    public void The_transport_lives_on_its_own_kept_object_and_is_made_again_when_destroyed()
+    {
+        using var host = new HeadlessHost();
+        var first = ServerRequestManager.Instance;
+        Assert.Same(first, ServerRequestManager.Instance);
+        Assert.Equal("ServerRequestManager", first.gameObject.name);
+        Assert.Equal("DontDestroyOnLoad", first.gameObject.scene?.name);
+        EngineObject.DestroyImmediate(first.gameObject);
+        var second = ServerRequestManager.Instance;
+        Assert.NotSame(first, second);
+        Assert.True(second.IsAlive());
+    }
+
+    [Fact]
     public void Tag_of_abc_is_the_first_four_bytes_of_its_md5() => Assert.Equal("90015098", ServerRequestManager.MakeTag("abc"));
 
     [Fact]
