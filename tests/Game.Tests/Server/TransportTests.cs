@@ -82,6 +82,18 @@ public class TransportTests : TransportTestBase
     }
 
     [Fact]
+    public void The_limit_runs_on_real_time_so_a_paused_game_still_gives_up()
+    {
+        var never = new TaskCompletionSource();
+        Game.Respond = _ => new Reply { Hold = never.Task };
+        Time.timeScale = 0f;
+        Calls.userflag(Note("paused"));
+        Assert.True(PumpUntil(() => Game.Count == 1));
+        Host.Advance(15.1f);
+        Assert.Equal(new[] { "paused:False" }, Answers);
+    }
+
+    [Fact]
     public void A_complete_reply_that_comes_after_the_limit_counts_as_a_time_out()
     {
         var release = new TaskCompletionSource();
