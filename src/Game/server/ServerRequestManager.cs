@@ -170,27 +170,29 @@ public sealed partial class ServerRequestManager : MonoBehaviour
             if (data.formData == null)
             {
                 advance = Finish(data, null, timedOut: false);
-                yield break;
             }
-            www = NetRequest.Post(GetURL(data.api, data.firstBatchApi), data.formData, FormContentType);
-            foreach (var (name, value) in HEADERS) www.SetRequestHeader(name, value);
-            _www = www;
-            www.SendWebRequest();
-            yield return null;
-
-            // The limit runs on the world's real-time clock, so a paused game still gives up on a silent server.
-            bool timedOut = false;
-            timer = EngineContext.Current.Timers.Schedule(RESPONSE_TIMEOUT * _waitConstant, scaled: false, () => timedOut = true);
-            while (!www.isDone)
+            else
             {
-                if (timedOut)
-                {
-                    _colorLog.VerboseFormat("[Co_Request] <color=#FF0000>Timeout</color>. Api:{0}", data.api);
-                    break;
-                }
+                www = NetRequest.Post(GetURL(data.api, data.firstBatchApi), data.formData, FormContentType);
+                foreach (var (name, value) in HEADERS) www.SetRequestHeader(name, value);
+                _www = www;
+                www.SendWebRequest();
                 yield return null;
+
+                // The limit runs on the world's real-time clock, so a paused game still gives up on a silent server.
+                bool timedOut = false;
+                timer = EngineContext.Current.Timers.Schedule(RESPONSE_TIMEOUT * _waitConstant, scaled: false, () => timedOut = true);
+                while (!www.isDone)
+                {
+                    if (timedOut)
+                    {
+                        _colorLog.VerboseFormat("[Co_Request] <color=#FF0000>Timeout</color>. Api:{0}", data.api);
+                        break;
+                    }
+                    yield return null;
+                }
+                advance = Finish(data, www, timedOut);
             }
-            advance = Finish(data, www, timedOut);
         }
         finally
         {
@@ -198,8 +200,9 @@ public sealed partial class ServerRequestManager : MonoBehaviour
             if (www != null && !www.isDone) www.Abort();
             else www?.Dispose();
             if (ReferenceEquals(_www, www)) _www = null;
+            // Also after a failure inside the routine, so the queue never stalls behind it.
+            if (advance) CallNextAPI();
         }
-        if (advance) CallNextAPI();
     }
 
     /// <summary>Judges a finished (or abandoned) request and answers it; false when an error popup took it over.</summary>

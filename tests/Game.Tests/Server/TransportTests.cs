@@ -238,8 +238,9 @@ public class TransportTests : TransportTestBase
         ApiSpec.Instance.scramble_keys = new[] { "short" };
         Transport.Initialize(Static, ServerModel.Instance, "DEV", Game.Url);
         Calls.userflag(Note("nokeys"));
-        Settle(1);
-        Assert.Equal(new[] { "nokeys:False" }, Answers);
+        Calls.scattend(Note("next"));
+        Settle(2);
+        Assert.Equal(new[] { "nokeys:False", "next:False" }, Answers);
         Assert.Equal("-8888", ErrorCode);
         Assert.Equal(0, Game.Count);
         Assert.DoesNotContain(Host.Context.Application.RecentLogs, l => l.text.Contains("short"));
