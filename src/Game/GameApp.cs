@@ -1,5 +1,6 @@
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Sound;
 using TwinTiles.Startup;
 
 namespace TwinTiles;
@@ -11,7 +12,7 @@ public static class GameApp
     {
         ctx.MakeCurrent();
         QelDebugInitializer.Init();
-        SortingLayer.Define("Background", "Default", "Board", "Effect", "UI");
+        SortingLayer.Define("Background", "Default", "Board", "Effect", "UI", "Popup");
         ctx.Scenes.Register(TitleSceneBuilder.SceneName, TitleSceneBuilder.Build);
     }
 
@@ -19,6 +20,7 @@ public static class GameApp
     {
         Install(ctx);
         Statics.Instance.LoadTablesAndTexts();
+        SoundManager.Instance.StartUp();
         ctx.Scenes.LoadScene(TitleSceneBuilder.SceneName);
     }
 }

@@ -30,6 +30,8 @@ public sealed class ResourceRegistry
     private static readonly Dictionary<string, Func<EngineContext, string, string?>> s_textSources = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> _builtTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<Sprite?>> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<AudioClip?>> _audio = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> _audioCache = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _dataCache = new(StringComparer.Ordinal);
 
     public static readonly JsonSerializerOptions JsonOptions = new()
@@ -91,6 +93,35 @@ public sealed class ResourceRegistry
 
     public void RegisterSprite(string path, Func<Sprite?> provider) => _sprites[Normalize(path)] = provider;
 
+    /// <summary>Registers a clip made in code (synthesized sounds); it is made once, on first load.</summary>
+    public void RegisterAudioClip(string path, Func<AudioClip?> provider)
+    {
+        path = Normalize(path);
+        _audio[path] = provider;
+        _audioCache.Remove(path);
+    }
+
+    public bool HasAudioClip(string path) => _audio.ContainsKey(Normalize(path));
+
+    private AudioClip? LoadAudioClip(string path)
+    {
+        path = Normalize(path);
+        if (_audioCache.TryGetValue(path, out var cached) && cached.IsAlive()) return cached;
+        AudioClip? clip = null;
+        if (_audio.TryGetValue(path, out var provider))
+        {
+            try { clip = provider(); }
+            catch (Exception e) { Debug.LogError($"[Resources] clip '{path}' failed to build: {e.Message}"); }
+        }
+        else if (ContentFile(path + ".wav") is { } file)
+        {
+            try { clip = AudioClip.FromWav(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file)); }
+            catch (IOException e) { Debug.LogWarning($"[Resources] clip '{path}' could not be read: {e.Message}"); }
+        }
+        if (clip != null) _audioCache[path] = clip;
+        return clip;
+    }
+
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
 
     public GameObject? LoadTemplate(string path)
@@ -137,6 +168,8 @@ public sealed class ResourceRegistry
             var t = LoadTemplate(path);
             if (t != null || type == typeof(GameObject)) return t;
         }
+        if (type == typeof(AudioClip))
+            return LoadAudioClip(path);
         if (type == typeof(Sprite))
             return _sprites.TryGetValue(Normalize(path), out var sp) ? sp() : null;
         if (typeof(Component).IsAssignableFrom(type))
