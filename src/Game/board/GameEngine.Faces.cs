@@ -215,16 +215,5 @@ public sealed partial class GameEngine
 
     public bool CanUseShuffle => _existBlockList.Exists(b => b.IsShuffleable);
 
-    /// <summary>Shows one possible pair as the hint.</summary>
-    public void UseHint()
-    {
-        _hintIndexList.Clear();
-        if (_possibleBlockList.Count == 0) return;
-        var (a, b) = _possibleBlockList[0];
-        _hintIndexList.Add(a);
-        _hintIndexList.Add(b);
-        _controller?.ShowHintCursorEffect();
-    }
-
     public IReadOnlyList<int> HintIndexList => _hintIndexList;
 }

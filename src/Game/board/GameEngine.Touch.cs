@@ -217,13 +217,10 @@ public sealed partial class GameEngine
         SelectedBlock = null;
     }
 
-    /// <summary>The fork and hint checks of a touch; they come with the fork and hint items.</summary>
+    /// <summary>The fork and hint checks of a touch.</summary>
     public void CheckTouchBlock()
     {
         CheckTouchBlockFork();
         CheckTouchBlockHint();
     }
-
-    private void CheckTouchBlockFork() { }
-    private void CheckTouchBlockHint() { }
 }

@@ -359,8 +359,6 @@ public sealed partial class GameEngine : QELBehaviour
         }
     }
 
-    private void OnToggleHintChange(bool on) { }
-
     private void OnToggleForkChange(bool on)
     {
         if (on) ResetTouch();

@@ -56,6 +56,18 @@ public interface IInGameController
     void ShowSelectCursorEffect(Vector3 position);
     void HideSelectedCursorEffect();
     void ShowHintCursorEffect();
+    void CreateHintCursorEffect(Vector3 first, Vector3 second);
+    void PlayHintCrayon(Vector3 first, Vector3 second);
+    void DestroyHintCrayonEffect();
+    void ShowEffectSpeedForkExplode(Vector3 position);
+    void ShowInvalidSpeedFork(Vector3 position);
+    void PlayBombAimEffect(Vector3 position);
+    /// <summary>A missile from <paramref name="from"/> to <paramref name="to"/>; <paramref name="shake"/> runs as it nears, <paramref name="arrived"/> on arrival.</summary>
+    void PlayBombMissile(Action arrived, Action shake, Vector3 from, Vector3 to, bool isForce);
+    void ShowBombCenterSprite();
+    void PlayBombExplodeEffect(Vector3 position);
+    void PlayForceBombExplodeEffect(Vector3 position);
+    void PlayReinforceVivozChange(Action done, Vector3 position);
     void HideHintCursorEffect();
     void RemoveHintCursorEffect();
     void ShowShuffleCenterSprite();
@@ -112,6 +124,8 @@ public interface IBoardEnvironment
     void ShowGiveUpPopup(Action<bool> closed);
     /// <summary>Registers the new-tile and mission popups of the stage.</summary>
     void RegisterStagePopups(StartGameData start);
+    /// <summary>Registers the new-tile popup of a special kind placed at the start.</summary>
+    void AddNewSpecialBlockPopup(Block.TYPE kind);
 
     void ClearComboAchieves();
     void StartComboTimer();

@@ -31,6 +31,8 @@ public sealed class HeadlessEnvironment : IBoardEnvironment
     }
 
     public void RegisterStagePopups(StartGameData start) => RegisteredStages.Add(start);
+    public List<Block.TYPE> NewSpecialBlocks { get; } = new();
+    public void AddNewSpecialBlockPopup(Block.TYPE kind) => NewSpecialBlocks.Add(kind);
     public void ClearComboAchieves() { }
     public void StartComboTimer() { }
     public void UpdateBonusScore(int bombBroken, int animalBroken) { }

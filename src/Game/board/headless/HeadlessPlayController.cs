@@ -106,6 +106,22 @@ public sealed class HeadlessPlayController : MonoBehaviour, IInGameController, I
     public void ShowSelectCursorEffect(Vector3 position) { Record("cursor"); View?.ShowCursor(position); }
     public void HideSelectedCursorEffect() => View?.HideCursor();
     public void ShowHintCursorEffect() => Record("hint");
+    public void CreateHintCursorEffect(Vector3 first, Vector3 second) => Record("hint cursor");
+    public void PlayHintCrayon(Vector3 first, Vector3 second) => Record("crayon");
+    public void DestroyHintCrayonEffect() => Record("crayon off");
+    public void ShowEffectSpeedForkExplode(Vector3 position) => Record("fork explode");
+    public void ShowInvalidSpeedFork(Vector3 position) => Record("invalid fork");
+    public void PlayBombAimEffect(Vector3 position) => Record("aim");
+    public void PlayBombMissile(Action arrived, Action shake, Vector3 from, Vector3 to, bool isForce)
+    {
+        Record(isForce ? "help missile" : "missile");
+        shake();
+        After(arrived);
+    }
+    public void ShowBombCenterSprite() => Record("bomb sign");
+    public void PlayBombExplodeEffect(Vector3 position) => Record("bomb explode");
+    public void PlayForceBombExplodeEffect(Vector3 position) => Record("help bomb explode");
+    public void PlayReinforceVivozChange(Action done, Vector3 position) { Record("vivoz change"); After(done); }
     public void HideHintCursorEffect() { }
     public void RemoveHintCursorEffect() { }
     public void ShowShuffleCenterSprite() { Shuffles++; Record("shuffle"); }

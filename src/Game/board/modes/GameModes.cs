@@ -1,7 +1,7 @@
 namespace TwinTiles.Board;
 
 /// <summary>The rules of one play: when it is won and lost, and which removed tiles advance the mission.</summary>
-public abstract class GameModeBase
+public abstract partial class GameModeBase
 {
     protected readonly GameEngine _engine;
     public bool SpecialBlockCreated;
@@ -15,9 +15,6 @@ public abstract class GameModeBase
     public virtual bool IsFailed => (_engine.Controller?.RemainTime ?? 0) <= 0 || _engine.IsNoMatch;
 
     public virtual void CheckMission(Block block, Block.TYPE kind, Block.OPTION cover) { }
-
-    /// <summary>The extra pairs placed at the start of a play; they come with the special-tile families.</summary>
-    public virtual void CreateAdditionalBlock(StartGameData start) { }
 
     protected void Advance(Block block, Block.TYPE kind, Block.OPTION cover, bool dots) =>
         _engine.DispatchMissionCountChanged(Mode, kind, cover, block.transform.position, dots);
@@ -124,7 +121,7 @@ public sealed class GameModeOctopus : GameModeSingleMission
 }
 
 /// <summary>The bonus stage: won when no tile or no pair is left; lost only when the time runs out.</summary>
-public sealed class GameModeBonus : GameModeBase
+public sealed partial class GameModeBonus : GameModeBase
 {
     public GameModeBonus(GameEngine engine) : base(engine) { }
     public override GAME_MODE Mode => GAME_MODE.BONUS;

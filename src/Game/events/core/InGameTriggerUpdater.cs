@@ -1,0 +1,110 @@
+using System.Text.Json.Nodes;
+using TwinTiles.Framework.Core;
+using TwinTiles.Play;
+using TwinTiles.Startup;
+
+namespace TwinTiles.Events.Core;
+
+/// <summary>The mission triggers' side of a play; each report goes to the listener the mission framework registers (none yet).</summary>
+public interface IPlayTriggerListener
+{
+    void OnPlayEvent(string name, ExitGameData? exit, int oldStars, int newStars);
+    void OnAction(int action, int amount, object? argument);
+}
+
+/// <summary>Reports the events of a play to the mission triggers.</summary>
+public static class InGameTriggerUpdater
+{
+    private sealed class Slot { public IPlayTriggerListener? listener; }
+
+    public static IPlayTriggerListener? Listener
+    {
+        get => WorldState.Get<Slot>().listener;
+        set => WorldState.Get<Slot>().listener = value;
+    }
+
+    public static void UpdateAtGameStart(EWorldType world) => Listener?.OnPlayEvent("start", null, 0, 0);
+    public static void UpdateAtGameClear(ExitGameData exit, int oldStars, int newStars) => Listener?.OnPlayEvent("clear", exit, oldStars, newStars);
+    public static void UpdateAtGameFail() => Listener?.OnPlayEvent("fail", null, 0, 0);
+    public static void UpdateAtGameRetry() => Listener?.OnPlayEvent("retry", null, 0, 0);
+    public static void UpdateAtGameExit() => Listener?.OnPlayEvent("exit", null, 0, 0);
+    public static void UpdateAtBonusGameClear() => Listener?.OnPlayEvent("bonus clear", null, 0, 0);
+    public static void UpdateAtGameEnd(IReadOnlyList<int> equippedPassiveItems) => Listener?.OnPlayEvent("end", null, 0, 0);
+}
+
+/// <summary>Actions counted by the mission triggers.</summary>
+public static class TriggerManager
+{
+    public const int USE_HINT = 300;
+    public const int USE_SHUFFLE = 301;
+    public const int USE_SPEEDFORK = 302;
+    public const int USE_BOMB = 303;
+
+    public static void UpdateAction(int action, int amount, object? argument) => InGameTriggerUpdater.Listener?.OnAction(action, amount, argument);
+}
+
+/// <summary>What the end-of-stage batch hands to the event framework.</summary>
+public sealed class StageEndContext
+{
+    public required ExitGameData Exit;
+    public required EGameResult Result;
+    public required StagePlayData PlayData;
+    public required int Season;
+    /// <summary>The ended play cleared the player's top stage.</summary>
+    public required bool TopClear;
+    /// <summary>The ended stage is the player's current stage of the season (without the world's limit).</summary>
+    public required bool IsUserCurStage;
+}
+
+/// <summary>
+/// The events' part of the end-of-stage batches: each running event appends its updates in the fixed order of
+/// <see cref="Order"/>, then the missions and the time points. With no event running nothing is appended.
+/// </summary>
+public static class StageEndEvents
+{
+    /// <summary>The order in which the events append their updates.</summary>
+    public enum Order
+    {
+        BananaContest = 1, CookingBattle, CookieHouse, WaffleContest, RainbowTime,
+        FailurePointOffer, Beanstalk, OrupackOffer, PeriTourOffer, StarCafe,
+    }
+
+    public interface IUpdater
+    {
+        void Append(StageEndContext context, JsonArray batch);
+    }
+
+    public interface IMissions
+    {
+        void GetUpdateBatches(JsonArray batch);
+    }
+
+    public interface ITimePoints
+    {
+        int TryAddPoint(int oldStars, int newStars, JsonArray batch);
+        void GetRewardBatch(JsonArray batch);
+    }
+
+    private sealed class State
+    {
+        public readonly SortedDictionary<Order, IUpdater> updaters = new();
+        public readonly List<IMissions> missions = new();
+        public ITimePoints? timePoints;
+    }
+
+    private static State S => WorldState.Get<State>();
+
+    public static void Register(Order order, IUpdater updater) => S.updaters[order] = updater;
+    public static void RegisterMissions(IMissions missions) => S.missions.Add(missions);
+    public static ITimePoints? TimePoints { get => S.timePoints; set => S.timePoints = value; }
+
+    public static void UpdateEventModel(StageEndContext context, JsonArray batch)
+    {
+        foreach (var updater in S.updaters.Values) updater.Append(context, batch);
+    }
+
+    public static void GetMissionUpdateBatches(JsonArray batch)
+    {
+        foreach (var m in S.missions) m.GetUpdateBatches(batch);
+    }
+}

@@ -1,0 +1,35 @@
+using TwinTiles.Framework.Core;
+
+namespace TwinTiles.Events.Kitchen;
+
+/// <summary>The kitchen's foods give skills that strengthen the play; a player owns a skill only through a food.</summary>
+public sealed class KitchenManager : Singleton<KitchenManager>
+{
+    public enum Skills
+    {
+        HintCountUp = 101,
+        BombCountUp = 102,
+        HintDelayReduce = 103,
+        TimeMagicExtend = 104,
+        EasyComboTimeExtendPercent = 105,
+        ClearCoinCountUp = 106,
+        StageTimeExtend = 107,
+        ForkComboCountReduce = 108,
+        VazuziruriTimeExtend = 109,
+    }
+
+    /// <summary>The values of the skills the player's foods give (set by the kitchen when it knows the foods).</summary>
+    public Dictionary<Skills, float> OwnedSkills { get; } = new();
+
+    /// <summary>False when no owned food gives the skill (the value is left as it was).</summary>
+    public bool GetSkillValue(Skills skill, out float value)
+    {
+        if (OwnedSkills.TryGetValue(skill, out var v))
+        {
+            value = v;
+            return true;
+        }
+        value = 0;
+        return false;
+    }
+}
