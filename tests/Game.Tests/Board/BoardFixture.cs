@@ -28,6 +28,16 @@ public sealed class BoardFixture : IDisposable
         Controller = new GameObject("Controller").AddComponent<HeadlessPlayController>();
         Controller.EffectSeconds = 0f;
         world.Controller = Controller;
+        NoExtraPairs();
+    }
+
+    /// <summary>A layout is played as drawn: no animal or kitchen pair is placed at the start.</summary>
+    public static void NoExtraPairs()
+    {
+        var statics = TwinTiles.Data.Statics.Statics.Instance;
+        statics.animal_block_rate.data.Add(new TwinTiles.Data.Statics.AnimalBlockRate { key = "rate", value = -1 });
+        foreach (var key in new[] { "kitchen_material_stage_space_tree", "kitchen_material_stage_space_ocean" })
+            statics.systems.data.Add(new TwinTiles.Data.Statics.Systems { key = key, value = "1000000" });
     }
 
     /// <summary>Parses a layout into a start record and its faces.</summary>

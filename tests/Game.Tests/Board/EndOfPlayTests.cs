@@ -80,7 +80,7 @@ public class EndOfPlayTests : IDisposable
         Assert.Equal(1, _f.Controller.BonusTimeOffers);
         Assert.Equal((GameResult.TIME_OVER, 0, 0), (_f.Controller.Exit!.result, _f.Controller.Exit.totalScore, _f.Controller.Exit.remainTime));
         Assert.Contains("timeover", _f.Controller.Effects);
-        Assert.Contains("hint", _f.Controller.Effects);
+        Assert.Contains("hint cursor", _f.Controller.Effects);
     }
 
     [Fact]

@@ -105,9 +105,9 @@ public class ModeTests : IDisposable
     {
         Build(GAME_MODE.ALL_CLEAR, false, null, "a b", "b a", ". . . . . . . . z z");
         _f.Run();
-        _f.Controller.IsToggleFork.Value = true;
         _f.Tap(_f.Cell(8, 2));
         _f.Tap(_f.Cell(9, 2));
+        _f.Controller.IsToggleFork.Value = true;
         _f.Host.Steps(3);
         Assert.False(_f.Engine.IsNoMatch);
         Assert.False(_f.Engine.GameMode!.IsFailed);
