@@ -94,6 +94,29 @@ public static class StageEndEvents
 
     private static State S => WorldState.Get<State>();
 
+    /// <summary>What the banana contest and the beanstalk event give during a play.</summary>
+    public interface IGains
+    {
+        bool BananaAvailableStage(int stage);
+        int BananaMinCombo { get; }
+        bool CanGetWaterDrop { get; }
+        int BeanstalkMinCombo { get; }
+    }
+
+    private sealed class GainsSlot { public IGains? gains; }
+
+    /// <summary>None while neither event runs.</summary>
+    public static IGains? Gains { get => WorldState.Get<GainsSlot>().gains; set => WorldState.Get<GainsSlot>().gains = value; }
+
+    private sealed class FriendSlot { public Func<EWorldType, TwinTiles.Server.Batch?>? update; }
+
+    /// <summary>The friends' stage positions of a world (rate-limited by the lobby); none until the lobby gives it.</summary>
+    public static Func<EWorldType, TwinTiles.Server.Batch?>? FriendStageUpdate
+    {
+        get => WorldState.Get<FriendSlot>().update;
+        set => WorldState.Get<FriendSlot>().update = value;
+    }
+
     public static void Register(Order order, IUpdater updater) => S.updaters[order] = updater;
     public static void RegisterMissions(IMissions missions) => S.missions.Add(missions);
     public static ITimePoints? TimePoints { get => S.timePoints; set => S.timePoints = value; }

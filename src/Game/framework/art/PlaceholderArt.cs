@@ -41,6 +41,10 @@ public sealed class PlaceholderArt
         {
             case "bg/title":
                 return Gradient(name, Color.Hex("#8EDBFF"), Color.Hex("#FFE7B8"));
+            case "story_ingame_bg":
+                return Gradient(name, Color.Hex("#BFE8C4"), Color.Hex("#7FC48A"));
+            case "ocean_ingame_bg":
+                return Gradient(name, Color.Hex("#9FE3F5"), Color.Hex("#3C8DC8"));
             case "ui/panel":
                 return Panel(name, Cream, Color.Hex("#E9C893"), Brown.WithAlpha(0.35f));
             case "ui/panel_dark":

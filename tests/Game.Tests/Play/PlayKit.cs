@@ -1,0 +1,160 @@
+using System.Text.Json.Nodes;
+using TwinTiles.Board;
+using TwinTiles.Data.Statics;
+using TwinTiles.Play;
+using TwinTiles.Startup;
+using TwinTiles.Tests.Server;
+
+namespace TwinTiles.Tests.Play;
+
+/// <summary>A play flow that records what the controller opens and answers as told.</summary>
+public sealed class RecordingFlow : IPlayFlow
+{
+    public readonly List<string> Log = new();
+    public (bool paid, int seconds) BonusTimeAnswer;
+    public bool GiveUpTakesFork;
+    public bool ShopStartsPlay;
+    public readonly List<(TwinTiles.Data.Statics.ItemPackage? package, bool ads)> BonusTimeOffers = new();
+    public ExitGameData? ResultExit;
+    public Action? OnResult;
+
+    public void ShowBonusTimeOffer(ItemPackage? package, float delay, bool adsEnabled, Action<bool, int> closed)
+    {
+        BonusTimeOffers.Add((package, adsEnabled));
+        Log.Add("bonus time");
+        closed(BonusTimeAnswer.paid, BonusTimeAnswer.seconds);
+    }
+
+    public void ShowGiveUp(Action<bool> closed)
+    {
+        Log.Add("give up");
+        closed(GiveUpTakesFork);
+    }
+
+    public void ShowStageResult(int stage, int playTime, bool luckyBox, ExitGameData exit, List<StageResultRewardData> rewards)
+    {
+        Log.Add("result " + stage);
+        ResultExit = exit;
+        OnResult?.Invoke();
+    }
+
+    public void ShowStageFail(int stage, List<StageResultRewardData> rewards) => Log.Add("fail " + stage);
+
+    public void ShowItemShop(int stage, Action<bool> closed)
+    {
+        Log.Add("shop " + stage);
+        closed(ShopStartsPlay);
+    }
+
+    public void ShowBonusStageResult(bool isClear, bool isBerry, int coins, int stamina, int peri, int stage, bool luckyBox, Action closed)
+    {
+        Log.Add($"bonus result {isClear} {stamina}");
+        closed();
+    }
+
+    public bool CheckRankPopup(int stage, int prevRank) => false;
+    public void PlayInterstitial(int placement, Action done) { Log.Add("ad " + placement); done(); }
+    public void ShowMessage(string text, Action closed) { Log.Add("message " + text); closed(); }
+    public void SetLobbyVisible(bool visible) => Log.Add("lobby " + (visible ? "shown" : "hidden"));
+    public void ReturnToLobby(bool fromBonusStage) => Log.Add("map " + fromBonusStage);
+}
+
+/// <summary>A world with the transport on a test game server, the shipped tables, a fresh player and the play controller.</summary>
+public abstract class PlayTestBase : TransportTestBase
+{
+    protected readonly MemoryPlayModel Model = new() { UserId = "12" };
+    protected readonly RecordingFlow Flow = new();
+    protected readonly InGameController C;
+    protected DateTime Now = new(2026, 3, 10, 12, 0, 0);
+
+    protected PlayTestBase()
+    {
+        Statics.Instance.LoadTablesAndTexts();
+        GameConfig.worldType = EWorldType.FOOD_TREE;
+        Model.Clock = () => Now;
+        PlayModel.Current = Model;
+        StartGameDataHandler.Results = Model;
+        PlayerPrefs.DeleteAll();
+        C = InGameController.Instance!;
+        C.Flow = Flow;
+        Host.Context.Time.maximumDeltaTime = 10f;
+    }
+
+    /// <summary>A stage record as the server keeps it.</summary>
+    protected static JsonObject Record(int stars, int score, int clears = 1, string? stageNum = null)
+    {
+        var r = new JsonObject { ["star_cnt"] = stars.ToString(), ["score"] = score.ToString(), ["play_time"] = clears.ToString() };
+        if (stageNum != null) r["stage_num"] = stageNum;
+        return r;
+    }
+
+    /// <summary>Runs frames of game time while real replies come in; false when the condition does not come in time.</summary>
+    protected bool Pump(Func<bool> condition, double realSeconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(1);
+            Host.Step();
+        }
+        return true;
+    }
+
+    /// <summary>Ends a play as the board would and waits for its request to be answered.</summary>
+    protected ReceivedRequest Exit(ExitGameData exit)
+    {
+        int before = Game.Count;
+        C.ExitInGame(exit);
+        Assert.True(Pump(() => Game.Count > before && !Transport.IsWaitingForServerResponse()), "no request; flow: " + string.Join(", ", Flow.Log));
+        Host.Steps(2);
+        return Game.Received[^1];
+    }
+
+    /// <summary>The api of every item of a batch request, in order.</summary>
+    protected static List<string> Apis(ReceivedRequest batch) => Items(batch).Select(i => i["api"]!.GetValue<string>()).ToList();
+
+    protected static List<JsonObject> Items(ReceivedRequest batch) =>
+        JsonNode.Parse(batch["batch_list"]!)!.AsArray().Select(n => n!.AsObject()).ToList();
+
+    protected static JsonObject Args(ReceivedRequest batch, string api) =>
+        Items(batch).First(i => i["api"]!.GetValue<string>() == api)["args"]!.AsObject();
+
+    /// <summary>Starts a stage of the shipped content and runs until the board takes touches.</summary>
+    protected GameEngine StartStage(int stage, Action<StartGameData>? setup = null)
+    {
+        Assert.True(StartGameDataHandler.CreateStartGameData(stage, false));
+        var start = StartGameDataHandler.CurStartGameData!;
+        setup?.Invoke(start);
+        C.StartGame(start);
+        Assert.True(Host.RunUntil(() => C.State == GameProcessState.RUN && C.TouchEnable, 20), "the play did not start");
+        return C.Engine!;
+    }
+
+    /// <summary>A touch on a cell's tile through the board's camera.</summary>
+    protected void Tap(GameEngine engine, int cell)
+    {
+        var cam = C.GameMain!.InGameCamera!;
+        var p = cam.WorldToScreenPoint(engine.RestWorldPosition(engine.GetBlock(cell)!));
+        Host.PointerDown(new Vector2(p.X, p.Y));
+        Host.PointerUp(new Vector2(p.X, p.Y));
+    }
+
+    /// <summary>Touches removable pairs until the play ends.</summary>
+    protected void PlayToTheEnd(GameEngine engine, float maxSeconds = 200)
+    {
+        double end = Host.Clock.RealSeconds + maxSeconds;
+        while (C.State == GameProcessState.RUN && Host.Clock.RealSeconds < end)
+        {
+            if (!C.TouchEnable || C.IsPaused || engine.PossibleBlockList.Count == 0)
+            {
+                Host.Step();
+                continue;
+            }
+            var (a, b) = engine.PossibleBlockList[0];
+            Tap(engine, a);
+            Tap(engine, b);
+            Host.Step();
+        }
+    }
+}
