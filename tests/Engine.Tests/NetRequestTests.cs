@@ -123,6 +123,21 @@ public class NetRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_time_out_is_a_connection_error_marked_as_timed_out()
+    {
+        using var server = new LoopbackServer(async c => { await Task.Delay(3000); await Write(c.Response, "late"); });
+        var slow = NetRequest.Get(server.Url + "slow");
+        slow.timeout = 1;
+        Assert.True(SpinReal(slow.SendWebRequest()));
+        Assert.Equal(NetRequestResult.ConnectionError, slow.result);
+        Assert.True(slow.timedOut);
+
+        var refused = NetRequest.Get($"http://127.0.0.1:{LoopbackServer.FreePort()}/");
+        Assert.True(SpinReal(refused.SendWebRequest()));
+        Assert.False(refused.timedOut);
+    }
+
+    [Fact]
     public void Download_to_a_file_resumes_with_a_range()
     {
         var payload = Enumerable.Range(0, 5000).Select(i => (byte)(i % 251)).ToArray();
