@@ -7,6 +7,7 @@ namespace TwinTiles.Engine;
 // dispatcher. It moves nothing on the screen; it keeps the time lines and raises the events.
 
 /// <summary>A skeletal data asset: the armatures one file describes (readable from JSON).</summary>
+[Serializable]
 public sealed class SkeletalData
 {
     public string name = string.Empty;
@@ -15,6 +16,7 @@ public sealed class SkeletalData
     public SkeletalArmatureData? GetArmature(string armatureName) => armatures.FirstOrDefault(a => a.name == armatureName);
 }
 
+[Serializable]
 public sealed class SkeletalArmatureData
 {
     public string name = string.Empty;
@@ -24,6 +26,7 @@ public sealed class SkeletalArmatureData
     public SkeletalAnimationData? GetAnimation(string animationName) => animations.FirstOrDefault(a => a.name == animationName);
 }
 
+[Serializable]
 public sealed class SkeletalSlotData
 {
     public string name = string.Empty;
@@ -32,6 +35,7 @@ public sealed class SkeletalSlotData
 }
 
 /// <summary>One display of a slot: a picture (a sprite path or a plain colour box) or a nested armature of the same data.</summary>
+[Serializable]
 public sealed class SkeletalDisplayData
 {
     public string name = string.Empty;
@@ -42,6 +46,7 @@ public sealed class SkeletalDisplayData
     public float width = 32, height = 32, x, y;
 }
 
+[Serializable]
 public sealed class SkeletalAnimationData
 {
     public string name = string.Empty;
@@ -52,6 +57,7 @@ public sealed class SkeletalAnimationData
     public List<SkeletalFrameEventData> events = new();
 }
 
+[Serializable]
 public sealed class SkeletalFrameEventData
 {
     public float time;
