@@ -14,6 +14,11 @@ if [ -z "${DISPLAY:-}" ] && ! command -v xvfb-run >/dev/null 2>&1; then
   fi
 fi
 
+# Without a sound card, raylib's audio opens ALSA's silent device, so the sound path is tested too.
+if [ -z "${ALSA_CONFIG_PATH:-}" ] && ! grep -qs '^ *[0-9]' /proc/asound/cards; then
+  export ALSA_CONFIG_PATH="$PWD/tests/alsa-null.conf"
+fi
+
 run() { dotnet test TwinTiles.slnx --nologo -v q "$@"; }
 
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then

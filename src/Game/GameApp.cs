@@ -1,4 +1,6 @@
+using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Sound;
 using TwinTiles.Startup;
 
 namespace TwinTiles;
@@ -10,13 +12,15 @@ public static class GameApp
     {
         ctx.MakeCurrent();
         QelDebugInitializer.Init();
-        SortingLayer.Define("Background", "Default", "Board", "Effect", "UI");
+        SortingLayer.Define("Background", "Default", "Board", "Effect", "UI", "Popup");
         ctx.Scenes.Register(TitleSceneBuilder.SceneName, TitleSceneBuilder.Build);
     }
 
     public static void Start(EngineContext ctx)
     {
         Install(ctx);
+        Statics.Instance.LoadTablesAndTexts();
+        SoundManager.Instance.StartUp();
         ctx.Scenes.LoadScene(TitleSceneBuilder.SceneName);
     }
 }

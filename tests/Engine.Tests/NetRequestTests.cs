@@ -60,6 +60,18 @@ public class NetRequestTests : IDisposable
         Assert.Equal(200, req.responseCode);
     }
 
+    [Theory]
+    [InlineData("abcXYZ019-_.~", "abcXYZ019-_.~")]
+    [InlineData("a b&c=d+e/f", "a%20b%26c%3dd%2be%2ff")]
+    [InlineData("{\"k\":1}", "%7b%22k%22%3a1%7d")]
+    [InlineData("\u00e9\ud55c", "%c3%a9%ed%95%9c")]
+    [InlineData("", "")]
+    public void EscapeURL_writes_utf8_bytes_in_lower_case_hex_and_decodes_back(string text, string escaped)
+    {
+        Assert.Equal(escaped, NetRequest.EscapeURL(text));
+        Assert.Equal(text, Uri.UnescapeDataString(escaped));
+    }
+
     [Fact]
     public void Http_errors_and_refused_connections_are_reported_apart()
     {

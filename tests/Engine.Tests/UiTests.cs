@@ -85,6 +85,22 @@ public class PointerRoutingTests : IDisposable
     }
 
     [Fact]
+    public void Overlay_canvases_sort_by_layer_before_order()
+    {
+        SortingLayer.Define("Background", "Default", "Board", "Effect", "UI", "Popup");
+        new GameObject("es").AddComponent<EventSystem>();
+        var log = new List<string>();
+        var (popupRoot, popupCanvas) = MakeCanvas(0);
+        popupCanvas.sortingLayerName = "Popup";
+        MakeButton(popupRoot, "popup", () => log.Add("popup"));
+        var (sceneRoot, _) = MakeCanvas(500);
+        var scene = MakeButton(sceneRoot, "scene", () => log.Add("scene"));
+        _host.Step();
+        _host.Click(scene);
+        Assert.Equal(new[] { "popup" }, log);
+    }
+
+    [Fact]
     public void Canvas_groups_and_raycasters_block_input()
     {
         new GameObject("es").AddComponent<EventSystem>();

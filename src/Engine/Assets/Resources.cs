@@ -27,8 +27,11 @@ public sealed class ResourceRegistry
     private readonly EngineContext _ctx;
     private static readonly Dictionary<string, Func<GameObject>> s_templates = new(StringComparer.Ordinal);
     private static readonly object s_lock = new();
+    private static readonly Dictionary<string, Func<EngineContext, string, string?>> s_textSources = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> _builtTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<Sprite?>> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<AudioClip?>> _audio = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> _audioCache = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _dataCache = new(StringComparer.Ordinal);
 
     public static readonly JsonSerializerOptions JsonOptions = new()
@@ -58,7 +61,66 @@ public sealed class ResourceRegistry
         get { lock (s_lock) return s_templates.Keys.ToArray(); }
     }
 
+    /// <summary>
+    /// Registers, for every world, a source of text assets made in code for the resource paths under
+    /// <paramref name="folder"/> (for example a table assembled from several content files). The source
+    /// gets the world and the whole path and returns the text, or null to let the content files answer.
+    /// </summary>
+    public static void RegisterTextSource(string folder, Func<EngineContext, string, string?> source)
+    {
+        lock (s_lock) s_textSources[Normalize(folder)] = source;
+    }
+
+    private TextAsset? LoadGeneratedText(string path)
+    {
+        var slash = path.LastIndexOf('/');
+        if (slash <= 0) return null;
+        Func<EngineContext, string, string?>? source;
+        lock (s_lock) s_textSources.TryGetValue(path[..slash], out source);
+        if (source == null) return null;
+        string? text;
+        try
+        {
+            text = source(_ctx, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Debug.LogWarning($"[Resources] text source for '{path}' failed: {e.Message}");
+            return null;
+        }
+        return text == null ? null : new TextAsset(path[(slash + 1)..], text);
+    }
+
     public void RegisterSprite(string path, Func<Sprite?> provider) => _sprites[Normalize(path)] = provider;
+
+    /// <summary>Registers a clip made in code (synthesized sounds); it is made once, on first load.</summary>
+    public void RegisterAudioClip(string path, Func<AudioClip?> provider)
+    {
+        path = Normalize(path);
+        _audio[path] = provider;
+        _audioCache.Remove(path);
+    }
+
+    public bool HasAudioClip(string path) => _audio.ContainsKey(Normalize(path));
+
+    private AudioClip? LoadAudioClip(string path)
+    {
+        path = Normalize(path);
+        if (_audioCache.TryGetValue(path, out var cached) && cached.IsAlive()) return cached;
+        AudioClip? clip = null;
+        if (_audio.TryGetValue(path, out var provider))
+        {
+            try { clip = provider(); }
+            catch (Exception e) { Debug.LogError($"[Resources] clip '{path}' failed to build: {e.Message}"); }
+        }
+        else if (ContentFile(path + ".wav") is { } file)
+        {
+            try { clip = AudioClip.FromWav(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file)); }
+            catch (IOException e) { Debug.LogWarning($"[Resources] clip '{path}' could not be read: {e.Message}"); }
+        }
+        if (clip != null) _audioCache[path] = clip;
+        return clip;
+    }
 
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
 
@@ -118,10 +180,17 @@ public sealed class ResourceRegistry
             var t = LoadTemplate(path);
             if (t != null || type == typeof(GameObject)) return t;
         }
+        if (type == typeof(AudioClip))
+            return LoadAudioClip(path);
         if (type == typeof(Sprite))
             return _sprites.TryGetValue(Normalize(path), out var sp) ? sp() : null;
         if (typeof(Component).IsAssignableFrom(type))
             return LoadTemplate(path)?.GetComponent(type);
+        if (type == typeof(TextAsset) || type == typeof(object) || type == typeof(EngineObject))
+        {
+            var generated = LoadGeneratedText(Normalize(path));
+            if (generated != null) return generated;
+        }
         var file = ContentFile(path);
         if (file == null) return null;
         try

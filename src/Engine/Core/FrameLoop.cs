@@ -24,7 +24,7 @@ public static class FrameLoop
         ctx.MainThread.Drain();
         ctx.Runner.RunStarts();
         ctx.Runner.RunLateUpdates();
-        ctx.Audio.Update();
+        ctx.Audio.Update(ctx.Clock.RealSeconds);
         ctx.Render.BuildFrame();
         draw?.Invoke(ctx.Render.List);
         ctx.Coroutines.Resume(endOfFrame: true);

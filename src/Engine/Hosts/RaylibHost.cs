@@ -128,7 +128,12 @@ public sealed class RaylibHost : IDisposable
         AudioDeviceReady = RL.Raylib.IsAudioDeviceReady();
         Context = new EngineContext(clock ?? new SystemClock(), paths ?? EnginePaths.ForUser("TwinTiles"));
         Context.MakePrimary();
-        if (!AudioDeviceReady) Debug.LogWarning("[RaylibHost] no audio device; the game runs silently.");
+        if (AudioDeviceReady)
+        {
+            Context.Audio.Dispose();
+            Context.Audio = new RaylibAudioBackend();
+        }
+        else Debug.LogWarning("[RaylibHost] no audio device; the game runs silently.");
         if (!Font.Default.HasGlyphData) Debug.LogWarning("[RaylibHost] DejaVu Sans was not found; texts will not show.");
         UpdateView(force: true);
     }

@@ -152,7 +152,17 @@ public sealed class ScreenInfo
 
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
-    public Rect SafeArea => new(0, 0, Width, Height);
+    private Rect? _safeArea;
+
+    /// <summary>The part of the screen free of notches and rounded corners (all of it on the desktop unless set).</summary>
+    public Rect SafeArea => _safeArea ?? new Rect(0, 0, Width, Height);
+
+    /// <summary>Sets the safe area in screen pixels (y up); null makes it the whole screen again.</summary>
+    public void SetSafeArea(Rect? area)
+    {
+        _safeArea = area;
+        Transform.Bump();
+    }
 
     public void SetSize(int width, int height)
     {

@@ -77,6 +77,29 @@ public sealed class NetRequest : IDisposable
 
     public static NetRequest Get(string url) => new(url, "GET");
 
+    /// <summary>
+    /// URL escaping of a text: its UTF-8 bytes, with letters, digits and "-_.~" kept and every other byte written
+    /// as "%" and two lower-case hexadecimal digits (a space too). Standard percent-decoding reverses it.
+    /// </summary>
+    public static string EscapeURL(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return string.Empty;
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var sb = new StringBuilder(bytes.Length + 8);
+        foreach (var b in bytes)
+        {
+            if (b is >= (byte)'a' and <= (byte)'z' or >= (byte)'A' and <= (byte)'Z' or >= (byte)'0' and <= (byte)'9'
+                or (byte)'-' or (byte)'_' or (byte)'.' or (byte)'~')
+                sb.Append((char)b);
+            else
+                sb.Append('%').Append(HexDigits[b >> 4]).Append(HexDigits[b & 0xF]);
+        }
+        return sb.ToString();
+    }
+
+    private const string HexDigits = "0123456789abcdef";
+
+
     public static NetRequest Post(string url, WWWForm form)
     {
         var r = new NetRequest(url, "POST") { uploadData = form.data, uploadContentType = form.ContentType };

@@ -99,8 +99,10 @@ public sealed class RenderWorld
     private IEnumerable<Canvas> OverlayCanvases()
     {
         int seq = 0;
+        // Overlays sort by layer, then order, then the order they were enabled in: popups on a later layer stay on top.
         return Canvases.Where(c => c.isActiveAndEnabled && c.IsSortUnit && c.IsOverlayLike)
-            .Select(c => (c, seq++)).OrderBy(p => p.c.sortingOrder).ThenBy(p => p.Item2).Select(p => p.c).ToList();
+            .Select(c => (c, seq++)).OrderBy(p => SortingLayer.GetLayerValueFromName(p.c.sortingLayerName))
+            .ThenBy(p => p.c.sortingOrder).ThenBy(p => p.Item2).Select(p => p.c).ToList();
     }
 
     private void CollectUnits(Camera cam)

@@ -8,7 +8,12 @@ public sealed class TempContent : IDisposable
     public TempContent(params (string file, string text)[] files)
     {
         Directory.CreateDirectory(Root);
-        foreach (var (file, text) in files) File.WriteAllText(Path.Combine(Root, file), text);
+        foreach (var (file, text) in files)
+        {
+            var path = Path.Combine(Root, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+        }
     }
 
     public HeadlessHost Host() => new(paths: EnginePaths.Temporary(Root));

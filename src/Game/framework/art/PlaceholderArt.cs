@@ -51,6 +51,18 @@ public sealed class PlaceholderArt
                 return ButtonShape(name, Color.Hex("#FFD36B"), Color.Hex("#FF9F1C"), Color.Hex("#C96A00"));
             case "ui/button_blue":
                 return ButtonShape(name, Color.Hex("#8FD8FF"), Color.Hex("#3A9BDC"), Color.Hex("#1F6FA8"));
+            case "ui/panel_inset":
+                return Inset(name, Color.Hex("#F3DDB3"), Color.Hex("#E2C290"));
+            case "ui/ribbon":
+                return Ribbon(name, Color.Hex("#FF7A8A"), Berry, Color.Hex("#A82C3D"));
+            case "ui/button_close":
+                return CloseButton(name);
+            case "ui/spinner":
+                return Spinner(name);
+            case "ui/toast":
+                return Panel(name, Color.Hex("#4A3356"), Color.Hex("#35233F"), Color.black.WithAlpha(0.35f));
+            case "ui/face":
+                return Face(name);
             case "ui/missing":
                 return Panel(name, Color.magenta, Color.magenta, Color.black);
         }
@@ -86,6 +98,77 @@ public sealed class PlaceholderArt
         c.Fill(Shapes.RoundedRect(new Rect(2, 2, w - 4, h - 12), r), new Paint(top, bottom), gradientTop: 2, gradientBottom: h - 10);
         c.Fill(Shapes.RoundedRect(new Rect(14, 8, w - 28, (h - 12) * 0.38f), r * 0.6f), Color.white.WithAlpha(0.35f));
         return _atlas.Add(name, c, border: new Vector4(40, 40, 40, 40));
+    }
+
+    /// <summary>A sunken area inside a panel (for messages): darker rim above, lighter face below.</summary>
+    private Sprite Inset(string name, Color face, Color rim)
+    {
+        const int s = 64, r = 18;
+        var c = new PixelCanvas(s, s);
+        c.Fill(Shapes.RoundedRect(new Rect(2, 2, s - 4, s - 4), r), rim);
+        c.Fill(Shapes.RoundedRect(new Rect(2, 5, s - 4, s - 7), r - 1), face);
+        return _atlas.Add(name, c, border: new Vector4(24, 24, 24, 24));
+    }
+
+    /// <summary>A title banner: a pill with a darker underside, a glossy face and folded tails.</summary>
+    private Sprite Ribbon(string name, Color top, Color bottom, Color edge)
+    {
+        const int w = 160, h = 80, r = 26;
+        var c = new PixelCanvas(w, h);
+        c.Fill(Shapes.Polygon(new[] { new Vector2(2, 22), new Vector2(30, 22), new Vector2(30, 70), new Vector2(2, 70), new Vector2(14, 46) }), edge);
+        c.Fill(Shapes.Polygon(new[] { new Vector2(w - 2, 22), new Vector2(w - 30, 22), new Vector2(w - 30, 70), new Vector2(w - 2, 70), new Vector2(w - 14, 46) }), edge);
+        c.Fill(Shapes.RoundedRect(new Rect(14, 6, w - 28, h - 12), r), edge);
+        c.Fill(Shapes.RoundedRect(new Rect(14, 4, w - 28, h - 16), r), new Paint(top, bottom), gradientTop: 4, gradientBottom: h - 12);
+        c.Fill(Shapes.RoundedRect(new Rect(26, 9, w - 52, (h - 16) * 0.34f), r * 0.5f), Color.white.WithAlpha(0.3f));
+        return _atlas.Add(name, c, border: new Vector4(48, 30, 48, 30));
+    }
+
+    /// <summary>A round red button with a white cross.</summary>
+    private Sprite CloseButton(string name)
+    {
+        const int s = 80;
+        var c = new PixelCanvas(s, s);
+        var centre = new Vector2(s / 2f, s / 2f);
+        c.Fill(Shapes.Circle(centre + new Vector2(0, 3), 36), Color.black.WithAlpha(0.25f), feather: 3f);
+        c.Fill(Shapes.Circle(centre, 35), Color.white);
+        c.Fill(Shapes.Circle(centre, 30), new Paint(Color.Hex("#FF8A80"), Color.Hex("#E53935")), gradientTop: 10, gradientBottom: 70);
+        const float k = 12f;
+        var cross = Shapes.Union(Shapes.Capsule(centre + new Vector2(-k, -k), centre + new Vector2(k, k), 5.5f),
+            Shapes.Capsule(centre + new Vector2(-k, k), centre + new Vector2(k, -k), 5.5f));
+        c.Fill(Shapes.Offset(cross, new Vector2(0, 2)), Color.Hex("#9E1C1C").WithAlpha(0.6f));
+        c.Fill(cross, Color.white);
+        return _atlas.Add(name, c);
+    }
+
+    /// <summary>Eight dots in a ring, fading round it; turned while something loads.</summary>
+    private Sprite Spinner(string name)
+    {
+        const int s = 96;
+        var c = new PixelCanvas(s, s);
+        var centre = new Vector2(s / 2f, s / 2f);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            var p = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 32f;
+            c.Fill(Shapes.Circle(p, 6f + i * 0.6f), Color.white.WithAlpha(0.25f + 0.75f * i / 7f));
+        }
+        return _atlas.Add(name, c);
+    }
+
+    /// <summary>A round, smiling face for toasts.</summary>
+    private Sprite Face(string name)
+    {
+        const int s = 80;
+        var c = new PixelCanvas(s, s);
+        var centre = new Vector2(s / 2f, s / 2f);
+        c.Fill(Shapes.Circle(centre, 36), Color.Hex("#C98A1B"));
+        c.Fill(Shapes.Circle(centre + new Vector2(0, -1), 33), new Paint(Color.Hex("#FFE27A"), Sun), gradientTop: 8, gradientBottom: 72);
+        c.Fill(Shapes.Circle(centre + new Vector2(-11, -6), 4.5f), Brown);
+        c.Fill(Shapes.Circle(centre + new Vector2(11, -6), 4.5f), Brown);
+        c.Fill(Shapes.Circle(centre + new Vector2(-20, 6), 6f), Berry.WithAlpha(0.35f));
+        c.Fill(Shapes.Circle(centre + new Vector2(20, 6), 6f), Berry.WithAlpha(0.35f));
+        c.Fill(Shapes.Intersect(Shapes.Ring(centre + new Vector2(0, 1), 13f, 3.5f), p => centre.Y + 5 - p.Y), Brown);
+        return _atlas.Add(name, c);
     }
 
     private static readonly Color[] s_faceColors =

@@ -1,0 +1,169 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Util;
+using TwinTiles.Startup;
+
+namespace TwinTiles.Framework.Sound;
+
+/// <summary>The game's sound groups.</summary>
+public static class ESoundGroup
+{
+    public const string BGM = "bgm";
+    public const string SFX_COMMON = "sfx_common";
+    public const string SFX_INGAME = "sfx_ingame";
+}
+
+/// <summary>
+/// The game's sound player, one per world, kept across scene loads: the three groups, the option file,
+/// the player's music and effect switches, and the last music asked for while music was off, which starts
+/// when music is switched back on. The UI bases play their clicks through it.
+/// </summary>
+public sealed class SoundManager : QelSoundManager
+{
+    public const string SoundDataPath = "Sounds/SoundData";
+    public const string OptionFileName = "/SoundOptions.dat";
+
+    private string _cachedMuteBgmClipId = string.Empty;
+    private string _cachedMuteBgmGroupId = string.Empty;
+    private float _pitchMagnification = 1f;
+
+    private sealed class Slot { public SoundManager? instance; }
+
+    public static SoundManager Instance
+    {
+        get
+        {
+            var slot = WorldState.Get<Slot>();
+            if (!slot.instance.IsAlive())
+            {
+                var go = new GameObject("SoundManager");
+                DontDestroyOnLoad(go);
+                slot.instance = go.AddComponent<SoundManager>();
+            }
+            return slot.instance!;
+        }
+    }
+
+    public override string optionDataPath => PathManager.localSavePath + OptionFileName;
+
+    /// <summary>Only built-in groups have sounds: a clip asked for by file name comes back empty.</summary>
+    public override void LoadClip(Action<AudioClip?> inCallback, string inId) => inCallback?.Invoke(null);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        // Delays of UI sounds arrive in seconds; channels take samples at 44.1 kHz.
+        UiSound.Player = (clip, group, delay) => Instance.Play(clip, group, (ulong)(Math.Max(0f, delay) * AudioSource.DelayReferenceRate));
+    }
+
+    public string cachedMuteBgmClipId => _cachedMuteBgmClipId;
+
+    public override AudioSource? Play(string clipID, string groupID, ulong delay = 0)
+    {
+        if (groupID == ESoundGroup.BGM && IsGroupMuted(ESoundGroup.BGM)) CacheMuteBGM(clipID, groupID);
+        return base.Play(clipID, groupID, delay);
+    }
+
+    /// <summary>Remembers music asked for while music is off, unless a channel holds it already.</summary>
+    public void CacheMuteBGM(string clipId, string groupId)
+    {
+        var clip = GetSoundClip(clipId, groupId);
+        if (clip == null) return;
+        for (int i = 0; i < channelCount; i++)
+            if (SlotOf(i) == clip) return;
+        _cachedMuteBgmClipId = clipId;
+        _cachedMuteBgmGroupId = groupId;
+        _colorLog.VerboseFormat("[CacheMuteBGM] clipId:{0}, groupId:{1}", clipId, groupId);
+    }
+
+    public void SetMuteBGM(bool inValue)
+    {
+        _colorLog.VerboseFormat("[SetMuteBGM] mute:{0}", inValue);
+        SetGroupMute(ESoundGroup.BGM, inValue);
+        UpdatePlayingGroupMute(ESoundGroup.BGM, inValue);
+        if (inValue || string.IsNullOrEmpty(_cachedMuteBgmClipId)) return;
+        Play(_cachedMuteBgmClipId, _cachedMuteBgmGroupId, 0);
+        _cachedMuteBgmClipId = string.Empty;
+        _cachedMuteBgmGroupId = string.Empty;
+        _colorLog.Verbose("[CacheMuteBGM] clipId:None, groupId:None");
+    }
+
+    public void SetMuteSFX(bool inValue)
+    {
+        _colorLog.VerboseFormat("[SetMuteSFX] mute:{0}", inValue);
+        SetGroupMute(ESoundGroup.SFX_COMMON, inValue);
+        SetGroupMute(ESoundGroup.SFX_INGAME, inValue);
+        UpdatePlayingGroupMute(ESoundGroup.SFX_COMMON, inValue);
+        UpdatePlayingGroupMute(ESoundGroup.SFX_INGAME, inValue);
+    }
+
+    /// <summary>The player's switches (true = sound on) from the user settings.</summary>
+    public void InitUsersSoundConfig()
+    {
+        SetMuteBGM(!UserConfig.Instance.GetKey<bool>("BGM"));
+        SetMuteSFX(!UserConfig.Instance.GetKey<bool>("SFX"));
+    }
+
+    /// <summary>All channels go quiet without focus; with focus back, the player's switches apply again.</summary>
+    protected override void OnFocusChanged(bool inFocused)
+    {
+        base.OnFocusChanged(inFocused);
+        if (inFocused) InitUsersSoundConfig();
+    }
+
+    /// <summary>The pitch of every channel, finished ones included, until each channel's next play.</summary>
+    public float PitchMagnification
+    {
+        get => _pitchMagnification;
+        set
+        {
+            _pitchMagnification = value;
+            foreach (var s in channels) s.pitch = value;
+        }
+    }
+
+    public void Reset()
+    {
+        PitchMagnification = 1f;
+        Initialize(CHANNEL_COUNT);
+    }
+
+    /// <summary>
+    /// The sound work of the start-up's system step: channels, the sound data (with the synthesized
+    /// sounds for its clips), the three groups' sounds and the player's switches. Switches never set
+    /// count as on.
+    /// </summary>
+    public void StartUp()
+    {
+        Initialize(CHANNEL_COUNT);
+        var data = LoadSoundData();
+        SynthesizedSounds.Register(data);
+        Parse(data);
+        LoadGroupAudioSources(ESoundGroup.BGM);
+        LoadGroupAudioSources(ESoundGroup.SFX_COMMON);
+        LoadGroupAudioSources(ESoundGroup.SFX_INGAME);
+        var config = UserConfig.Instance;
+        if (config.GetKey<object>("BGM") is not bool) config.SetKey("BGM", true);
+        if (config.GetKey<object>("SFX") is not bool) config.SetKey("SFX", true);
+        SetMuteBGM(!config.GetKey<bool>("BGM"));
+        SetMuteSFX(!config.GetKey<bool>("SFX"));
+    }
+
+    /// <summary>The sound data document; none (and a log line) when it is missing or not JSON.</summary>
+    public static JsonNode? LoadSoundData()
+    {
+        var asset = Resources.Load<TextAsset>(SoundDataPath);
+        if (asset == null)
+        {
+            QelDebug.LogError("[SoundManager] no sound data at " + SoundDataPath + "; every sound is silent.");
+            return null;
+        }
+        try { return JsonNode.Parse(asset.text); }
+        catch (JsonException e)
+        {
+            QelDebug.LogError("[SoundManager] the sound data is not readable JSON; every sound is silent: " + e.Message);
+            return null;
+        }
+    }
+}

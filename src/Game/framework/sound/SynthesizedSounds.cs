@@ -1,0 +1,55 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+using TwinTiles.Framework.Core;
+
+namespace TwinTiles.Framework.Sound;
+
+/// <summary>
+/// No sound files ship with the game: each built-in clip of the sound data may carry a "synth" recipe,
+/// and its sound is made from it the first time the clip's resource path is loaded. A WAV file at that
+/// path in the content folder wins over the recipe.
+/// </summary>
+public static class SynthesizedSounds
+{
+    public const string RecipeKey = "synth";
+
+    // Rendering is pure, so every world shares the samples of a recipe.
+    private static readonly ConcurrentDictionary<string, short[]> s_rendered = new(StringComparer.Ordinal);
+
+    /// <summary>Registers the recipes of <paramref name="soundData"/> with the current world; returns how many.</summary>
+    public static int Register(JsonNode? soundData)
+    {
+        if (soundData?["group_set"] is not JsonObject groups) return 0;
+        var resources = EngineContext.Current.Resources;
+        int count = 0;
+        foreach (var (groupId, groupNode) in groups)
+        {
+            if (groupNode?["clip_set"] is not JsonObject clips) continue;
+            var group = new SoundGroup(groupNode, groupId, null);
+            if (!group.local) continue;
+            foreach (var (clipId, clipNode) in clips)
+            {
+                if (clipNode?[RecipeKey] is not { } recipeNode) continue;
+                var clip = group.clipDic[clipId];
+                var path = group.ResourcePath(clip);
+                if (resources.ContentFile(path + ".wav") != null) continue;
+                var recipe = Synth.ParseRecipe(recipeNode);
+                if (recipe == null || recipe.parts.Count == 0)
+                {
+                    QelDebug.LogWarningFormat("[SynthesizedSounds] clip {0}@{1} has an unusable recipe.", clipId, groupId);
+                    continue;
+                }
+                var key = recipeNode.ToJsonString();
+                resources.RegisterAudioClip(path, () => Make(clipId, key, recipe));
+                count++;
+            }
+        }
+        return count;
+    }
+
+    private static AudioClip? Make(string name, string key, SynthRecipe recipe)
+    {
+        var pcm = s_rendered.GetOrAdd(key, _ => Synth.Render(recipe).Select(Wav.ToPcm16).ToArray());
+        return pcm.Length == 0 ? null : AudioClip.Create(name, pcm, 1, Math.Clamp(recipe.sampleRate, 8000, 48000));
+    }
+}

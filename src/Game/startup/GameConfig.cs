@@ -1,0 +1,42 @@
+using TwinTiles.Framework.Core;
+
+namespace TwinTiles.Startup;
+
+/// <summary>The world; the season number of a stage set equals the world type (2 or 3).</summary>
+public enum EWorldType
+{
+    NONE = 1,
+    FOOD_TREE = 2,
+    FOOD_OCEAN = 3,
+    ALL = 9,
+}
+
+/// <summary>The world the player is in, and the season numbers that go with the worlds.</summary>
+public static class GameConfig
+{
+    private sealed class State { public EWorldType worldType = EWorldType.FOOD_TREE; }
+
+    private static State Current => WorldState.Get<State>();
+
+    /// <summary>The world the player is in (kept per world of the engine).</summary>
+    public static EWorldType worldType
+    {
+        get => Current.worldType;
+        set => Current.worldType = value;
+    }
+
+    /// <summary>The current world's season: its world type for the two worlds, else 1.</summary>
+    public static int Season => WorldTypeToSeason(worldType);
+
+    /// <summary>Seasons 2, 3 and 9 are world types of the same number; any other season is NONE.</summary>
+    public static EWorldType SeasonToWorldType(int season) => season switch
+    {
+        2 => EWorldType.FOOD_TREE,
+        3 => EWorldType.FOOD_OCEAN,
+        9 => EWorldType.ALL,
+        _ => EWorldType.NONE,
+    };
+
+    public static int WorldTypeToSeason(EWorldType type) =>
+        type is EWorldType.FOOD_TREE or EWorldType.FOOD_OCEAN ? (int)type : 1;
+}
