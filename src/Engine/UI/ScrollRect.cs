@@ -169,25 +169,24 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     /// <summary>0 with the content's left edge at the view's left edge, 1 with its right edge at the view's right edge.</summary>
     public float horizontalNormalizedPosition
     {
-        get
-        {
-            UpdateBounds();
-            if (_contentBounds.width <= _viewBounds.width + 0.001f) return _viewBounds.xMin > _contentBounds.xMin ? 1 : 0;
-            return (_viewBounds.xMin - _contentBounds.xMin) / (_contentBounds.width - _viewBounds.width);
-        }
+        get => GetNormalizedPosition(0);
         set => SetNormalizedPosition(value, 0);
     }
 
     /// <summary>0 with the content's bottom at the view's bottom, 1 with its top at the view's top.</summary>
     public float verticalNormalizedPosition
     {
-        get
-        {
-            UpdateBounds();
-            if (_contentBounds.height <= _viewBounds.height + 0.001f) return _viewBounds.yMin > _contentBounds.yMin ? 1 : 0;
-            return (_viewBounds.yMin - _contentBounds.yMin) / (_contentBounds.height - _viewBounds.height);
-        }
+        get => GetNormalizedPosition(1);
         set => SetNormalizedPosition(value, 1);
+    }
+
+    private float GetNormalizedPosition(int axis)
+    {
+        UpdateBounds();
+        float viewMin = axis == 0 ? _viewBounds.xMin : _viewBounds.yMin, contentMin = axis == 0 ? _contentBounds.xMin : _contentBounds.yMin;
+        float viewSize = axis == 0 ? _viewBounds.width : _viewBounds.height, contentSize = axis == 0 ? _contentBounds.width : _contentBounds.height;
+        if (contentSize <= viewSize + 0.001f) return viewMin > contentMin ? 1 : 0;
+        return (viewMin - contentMin) / (contentSize - viewSize);
     }
 
     private void SetNormalizedPosition(float value, int axis)

@@ -34,6 +34,8 @@ public abstract class QELBaseTableView : QELBehaviour
     public abstract float currentCellsize { get; }
     public abstract float contentSize { get; }
     public abstract float viewSize { get; }
+    /// <summary>Lines stack downward (else they run left to right); the scroll view is limited to that axis.</summary>
+    protected abstract bool scrollsVertically { get; }
 
     public abstract void ResetContentSize();
     public abstract void ResetCell(int majorIndex, int minorIndex, ref QELBaseTableViewCell cell);
@@ -59,6 +61,8 @@ public abstract class QELBaseTableView : QELBehaviour
         SetTotalCellCount(Math.Max(0, _totalCellCount));
         SetCellCountInBlock(_cellCountPerLine);
         LocateCell(0, ERangeAnchor.CENTER, 0, null);
+        var sr = scrollRect;
+        if (sr.IsAlive()) { sr!.vertical = scrollsVertically; sr.horizontal = !scrollsVertically; }
     }
 
     /// <summary>Stores the count and the line count it gives; callers follow it with <see cref="Refresh"/>.</summary>

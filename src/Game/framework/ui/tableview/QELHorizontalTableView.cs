@@ -13,12 +13,7 @@ public class QELHorizontalTableView : QELBaseTableView
     public override float contentSize => _contentRect.IsAlive() ? _contentRect!.rect.width : 0;
     public override float viewSize => _rectTransform.IsAlive() ? _rectTransform!.rect.width : 0;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        var sr = scrollRect;
-        if (sr.IsAlive()) { sr!.vertical = false; sr.horizontal = true; }
-    }
+    protected override bool scrollsVertically => false;
 
     /// <summary>As long as the columns need, never shorter than the view.</summary>
     public override void ResetContentSize()

@@ -13,12 +13,7 @@ public class QELVerticalTableView : QELBaseTableView
     public override float contentSize => _contentRect.IsAlive() ? _contentRect!.rect.height : 0;
     public override float viewSize => _rectTransform.IsAlive() ? _rectTransform!.rect.height : 0;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        var sr = scrollRect;
-        if (sr.IsAlive()) { sr!.vertical = true; sr.horizontal = false; }
-    }
+    protected override bool scrollsVertically => true;
 
     /// <summary>Front border, the lines with their gaps, and the back border; it may be shorter than the view.</summary>
     public override void ResetContentSize()
