@@ -126,8 +126,9 @@ public abstract class PlayTestBase : TransportTestBase
         Assert.True(StartGameDataHandler.CreateStartGameData(stage, false));
         var start = StartGameDataHandler.CurStartGameData!;
         setup?.Invoke(start);
+        var before = C.Engine;
         C.StartGame(start);
-        Assert.True(Host.RunUntil(() => C.State == GameProcessState.RUN && C.TouchEnable, 20), "the play did not start");
+        Assert.True(Host.RunUntil(() => C.Engine != null && C.Engine != before && C.State == GameProcessState.RUN && C.TouchEnable, 20), "the play did not start");
         return C.Engine!;
     }
 
