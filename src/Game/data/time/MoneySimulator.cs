@@ -107,40 +107,49 @@ public abstract class MoneySimulator
         if (ServerChangeTime() is not { } changed) return;
         int serverCount = Attr.GetMoney(_moneyType);
 
-        if (changed.UTC != _whenServerCountChanged.UTC || serverCount != _count.Value)
+        // The tick's values are worked out first and published once, so observers never see the passing re-base.
+        int count = _count.Value;
+        int remain = _remainRegenSeconds.Value;
+        if (changed.UTC != _whenServerCountChanged.UTC || serverCount != count)
         {
             _whenServerCountChanged = changed;
-            _count.Value = serverCount;
+            count = serverCount;
             _whenCountSimulated = Copy(changed);
         }
+        try
+        {
+            int max = MaxCount;
+            double interval = RegenInterval;
+            if (serverCount >= max)
+            {
+                count = serverCount;
+                remain = 0;
+            }
+            if (count >= max) return;
+            if (!(interval > 0))
+            {
+                // Without a usable interval nothing grows (and nothing is divided by it).
+                remain = 0;
+                return;
+            }
 
-        int max = MaxCount;
-        double interval = RegenInterval;
-        if (serverCount >= max)
-        {
-            _count.Value = serverCount;
-            _remainRegenSeconds.Value = 0;
+            var now = _serverModel.serverTime;
+            double elapsed = (now - _whenCountSimulated.UTC).TotalSeconds;
+            if (elapsed > interval)
+            {
+                count = (int)Math.Min(serverCount + Math.Floor(elapsed / interval), max);
+                _whenCountSimulated.AddSeconds(interval * (count - serverCount));
+                _count.Value = count;
+                if (!_isSyncing) SyncCount();
+                if (count >= max) remain = 0;
+            }
+            if (count < max) remain = (int)(interval - (now - _whenCountSimulated.UTC).TotalSeconds);
         }
-        if (_count.Value >= max) return;
-        if (!(interval > 0))
+        finally
         {
-            // Without a usable interval nothing grows (and nothing is divided by it).
-            _remainRegenSeconds.Value = 0;
-            return;
-        }
-
-        var now = _serverModel.serverTime;
-        double elapsed = (now - _whenCountSimulated.UTC).TotalSeconds;
-        if (elapsed > interval)
-        {
-            int count = (int)Math.Min(serverCount + Math.Floor(elapsed / interval), max);
             _count.Value = count;
-            _whenCountSimulated.AddSeconds(interval * (count - serverCount));
-            if (!_isSyncing) SyncCount();
-            if (count >= max) _remainRegenSeconds.Value = 0;
+            _remainRegenSeconds.Value = remain;
         }
-        if (_count.Value < max)
-            _remainRegenSeconds.Value = (int)(interval - (now - _whenCountSimulated.UTC).TotalSeconds);
     }
 
     /// <summary>Whole seconds until the server's count would reach the maximum.</summary>
