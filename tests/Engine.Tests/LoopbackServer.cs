@@ -1,9 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace TwinTiles.Tests.Server;
+namespace TwinTiles.Tests;
 
-/// <summary>A tiny HTTP server on loopback for request tests.</summary>
+/// <summary>A tiny HTTP server on loopback for request tests (Game.Tests compiles this file too).</summary>
 public sealed class LoopbackServer : IDisposable
 {
     private readonly HttpListener _listener = new();
