@@ -218,25 +218,13 @@ public class GameModelTests : DataTestBase
         Assert.False(ServerModel.IsPassedStarterPackCooltime(3, LocalNowMs - 0.5 * Day, LocalNowMs));
     }
 
-    private sealed class Broken : IModelServer
-    {
-        public bool IsWaitingForServerResponse() => false;
-        public void ParseStaticData(string inRawJson) { }
-        public JsonObject? friend_attr_update(Action<bool>? c, JsonObject s, string r, bool b) => null;
-        public void userflag_update(Action<bool>? c, string k, string v) => throw new InvalidOperationException("down");
-        public void item_attr(string? i, JsonObject a) { }
-        public void batch(Action<bool>? c, JsonArray l) { }
-        public void userAttr_heart_sync(Action<bool> c, long n, long t) { }
-        public void userattrext_strawberry_sync(Action<bool> c, long n, long t) { }
-    }
-
     [Fact]
     public void A_failing_step_calls_back_false()
     {
         NonPayerWithoutStamina();
         Flags((UserFlag.EFlagKey.STARTER_PACK_INIT_SHOW_DATE, (LocalNowMs - 10 * Day).ToString("R")),
               (UserFlag.EFlagKey.STARTER_PACK_SHOW_DATE_FOOD_TREE, (LocalNowMs - 4 * Day).ToString("R")));
-        ModelServer.Current = new Broken();
+        _server.OnCall = call => throw new InvalidOperationException("down");
         Assert.False(Check());
         Assert.True(Logged(LogType.Error, "[ServerModel::CheckStarterPack] the check failed: down"));
     }

@@ -54,6 +54,10 @@ public static class ModelKit
 public sealed class FakeModelServer : IModelServer
 {
     public bool Busy;
+    /// <summary>Asked in place of <see cref="Busy"/> when set (a test may fail the check).</summary>
+    public Func<bool>? BusyCheck;
+    /// <summary>Runs with the call's name before the call is taken (a test may fail the call).</summary>
+    public Action<string>? OnCall;
     public readonly List<string> Calls = new();
     public readonly List<string> Statics = new();
     public readonly List<Action<bool>> Pending = new();
@@ -67,12 +71,13 @@ public sealed class FakeModelServer : IModelServer
         return fake;
     }
 
-    public bool IsWaitingForServerResponse() => Busy;
+    public bool IsWaitingForServerResponse() => BusyCheck?.Invoke() ?? Busy;
 
     public void ParseStaticData(string inRawJson) => Statics.Add(inRawJson);
 
     private void Take(Action<bool>? callback, string call)
     {
+        OnCall?.Invoke(call.Split(' ')[0]);
         Calls.Add(call);
         if (callback == null) return;
         if (AnswerAtOnce is { } ok) callback(ok);

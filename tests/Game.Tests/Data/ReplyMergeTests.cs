@@ -270,25 +270,12 @@ public class ReplyMergeTests : DataTestBase
         Assert.Equal(new[] { "{\"systems\":{\"version\":3,\"data\":[]}}" }, server.Statics);
     }
 
-    /// <summary>A server client whose item repair call fails, which makes the item decoder fail.</summary>
-    private sealed class FailingRepair : IModelServer
-    {
-        private readonly FakeModelServer _inner = new();
-        public bool IsWaitingForServerResponse() => false;
-        public void ParseStaticData(string inRawJson) { }
-        public JsonObject? friend_attr_update(Action<bool>? c, JsonObject s, string r, bool b) => null;
-        public void userflag_update(Action<bool>? c, string k, string v) { }
-        public void item_attr(string? item_id, JsonObject item_attr) => throw new InvalidOperationException("no way through");
-        public void batch(Action<bool>? c, JsonArray l) { }
-        public void userAttr_heart_sync(Action<bool> c, long n, long t) { }
-        public void userattrext_strawberry_sync(Action<bool> c, long n, long t) { }
-    }
-
     [Fact]
     public void A_key_whose_decoder_fails_is_logged_and_skipped_and_the_rest_still_merges_and_is_announced()
     {
         Assert.True(Reply("{\"item_set\":{\"1\":{\"count\":\"3\"}}}"));
-        ModelServer.Current = new FailingRepair();
+        // The item repair call fails, which makes the item decoder fail.
+        FakeModelServer.Install().OnCall = call => throw new InvalidOperationException("no way through");
         var recorder = new Recorder();
         Model.AddEventListener(recorder, EEventListenerKey.item_set);
         Model.AddEventListener(recorder, EEventListenerKey.stage_set);

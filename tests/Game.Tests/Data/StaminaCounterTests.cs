@@ -159,32 +159,11 @@ public class StaminaCounterTests : DataTestBase
         Assert.Equal(new[] { $"strawberry_sync 2 {Ms(Now.AddSeconds(-100))}" }, _server.Calls);
     }
 
-    private sealed class FailOnce : IModelServer
-    {
-        private readonly FakeModelServer _inner;
-        private bool _failed;
-        public FailOnce(FakeModelServer inner) => _inner = inner;
-
-        public bool IsWaitingForServerResponse()
-        {
-            if (_failed) return false;
-            _failed = true;
-            throw new InvalidOperationException("busy check failed");
-        }
-
-        public void ParseStaticData(string inRawJson) { }
-        public System.Text.Json.Nodes.JsonObject? friend_attr_update(Action<bool>? c, System.Text.Json.Nodes.JsonObject s, string r, bool b) => null;
-        public void userflag_update(Action<bool>? c, string k, string v) { }
-        public void item_attr(string? i, System.Text.Json.Nodes.JsonObject a) { }
-        public void batch(Action<bool>? c, System.Text.Json.Nodes.JsonArray l) { }
-        public void userAttr_heart_sync(Action<bool> c, long n, long t) => _inner.userAttr_heart_sync(c, n, t);
-        public void userattrext_strawberry_sync(Action<bool> c, long n, long t) { }
-    }
-
     [Fact]
     public void A_failing_tick_is_logged_and_the_counter_goes_on_ticking()
     {
-        ModelServer.Current = new FailOnce(_server);
+        int checks = 0;
+        _server.BusyCheck = () => ++checks == 1 ? throw new InvalidOperationException("busy check failed") : false;
         Attr(2, Now.AddSeconds(-4000));
         var counts = new List<int>();
         using var _ = Hearts.CountAsObservable().Subscribe(counts.Add);

@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using TwinTiles.Data.Records;
+using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Core;
 using TwinTiles.Server;
 
@@ -360,35 +360,8 @@ public abstract class QelServerModel : IServerData
         }
     }
 
-    private static JsonNode? ParseEnvelope(string? text)
-    {
-        if (string.IsNullOrWhiteSpace(text)) return null;
-        try
-        {
-            var root = JsonNode.Parse(text);
-            Materialize(root);
-            return root;
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
-        {
-            QelDebug.LogWarning($"[QelServerModel::ParseServerResponse] not JSON: {e.Message}");
-            return null;
-        }
-    }
-
-    // A repeated member name surfaces only when its object is first walked: walk it here, before any merge.
-    private static void Materialize(JsonNode? node)
-    {
-        switch (node)
-        {
-            case JsonObject o:
-                foreach (var (_, child) in o) Materialize(child);
-                break;
-            case JsonArray a:
-                foreach (var child in a) Materialize(child);
-                break;
-        }
-    }
+    // Repeated member names are refused here, before any key merges.
+    private static JsonNode? ParseEnvelope(string? text) => StaticJson.TryParse(text, "QelServerModel::ParseServerResponse");
 
     /// <summary>Per-key hook after the key's announcement.</summary>
     public virtual void PostParseServerResponse(string inKey) { }

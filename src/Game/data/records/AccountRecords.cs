@@ -164,21 +164,9 @@ public sealed class ExistUser : ServerData
 }
 
 [RecordKeys("coin heart heart_last_changed level exp win lose tie play_count pay_total last_paid updated cash")]
-public sealed class ExistAttr : ServerData
+public sealed class ExistAttr : CurrencyAttrRecord
 {
-    private string? _coin; public string? coin => _coin;
-    private string? _heart; public string? heart => _heart;
-    private string? _heart_last_changed; public string? heart_last_changed => _heart_last_changed;
-    private string? _level; public string? level => _level;
-    private string? _exp; public string? exp => _exp;
-    private string? _win; public string? win => _win;
-    private string? _lose; public string? lose => _lose;
-    private string? _tie; public string? tie => _tie;
     private string? _play_count; public string? play_count => _play_count;
-    private string? _pay_total; public string? pay_total => _pay_total;
-    private string? _last_paid; public string? last_paid => _last_paid;
-    private string? _updated; public string? updated => _updated;
-    private string? _cash; public string? cash => _cash;
 }
 
 [RecordKeys("current_stage current_episode")]

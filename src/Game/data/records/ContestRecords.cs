@@ -44,61 +44,60 @@ public static class ContestMoment
     }
 }
 
-/// <summary>A member of a banana league group; the score is "banana".</summary>
-[RecordKeys("event_number group_id team_id user_id team group_criteria group_criteria_value banana banana_modified current_stage rewarded nickname profile_url name")]
-public sealed class BananaUserInfo : ServerData
+/// <summary>One member of a contest group: the keys every contest's member record has, and its place in the group.</summary>
+public abstract class ContestMemberInfo : ServerData
 {
     private string? _event_number; public string? event_number => _event_number;
     private string? _group_id; public string? group_id => _group_id;
-    /// <summary>The member's league, an integer text.</summary>
-    private string? _team_id; public string? team_id => _team_id;
-    private string? _team; public string? team => _team;
+    /// <summary>The member's game user id.</summary>
     private string? _user_id; public string? user_id => _user_id;
+    /// <summary>"current_stage" for grouping by stage, any other value for grouping by episode.</summary>
     private string? _group_criteria; public string? group_criteria => _group_criteria;
-    /// <summary>An episode id: bananas start at that episode's first stage.</summary>
     private string? _group_criteria_value; public string? group_criteria_value => _group_criteria_value;
-    private int _banana; public int banana => _banana;
-    private string? _banana_modified; public string? banana_modified => _banana_modified;
-    private string? _current_stage; public string? current_stage => _current_stage;
+    /// <summary>When the member claimed the individual reward (a moment text).</summary>
     private string? _rewarded; public string? rewarded => _rewarded;
     private string? _nickname; public string? nickname => _nickname;
     private string? _profile_url; public string? profile_url => _profile_url;
     private string? _name; public string? name => _name;
 
-    /// <summary>1-based place in the group, set by the contest after sorting.</summary>
+    /// <summary>1-based place in the group, set by the contest after sorting; neither decoded nor encoded.</summary>
     public int rank;
 
-    public string GetNickName() => ContestMoment.DisplayName<BananaContestManager>(_user_id, _name, _nickname, 7);
+    protected string DisplayName<TManager>(int limit) where TManager : ContestEventBase, new() =>
+        ContestMoment.DisplayName<TManager>(_user_id, _name, _nickname, limit);
+}
+
+/// <summary>A member of a banana league group; the score is "banana", and "group_criteria_value" is the episode whose first stage bananas start at.</summary>
+[RecordKeys("event_number group_id team_id user_id team group_criteria group_criteria_value banana banana_modified current_stage rewarded nickname profile_url name")]
+public sealed class BananaUserInfo : ContestMemberInfo
+{
+    /// <summary>The member's league, an integer text.</summary>
+    private string? _team_id; public string? team_id => _team_id;
+    private string? _team; public string? team => _team;
+    private int _banana; public int banana => _banana;
+    private string? _banana_modified; public string? banana_modified => _banana_modified;
+    private string? _current_stage; public string? current_stage => _current_stage;
+
+    public string GetNickName() => DisplayName<BananaContestManager>(7);
 }
 
 /// <summary>A member of a star cafe group; the score is "coin".</summary>
 [RecordKeys("user_id event_number group_id group_criteria group_criteria_value nickname token coin coin_modified stamp rewarded profile_url name")]
-public sealed class CafeUserInfo : ServerData
+public sealed class CafeUserInfo : ContestMemberInfo
 {
-    private string? _user_id; public string? user_id => _user_id;
-    private string? _event_number; public string? event_number => _event_number;
-    private string? _group_id; public string? group_id => _group_id;
-    private string? _group_criteria; public string? group_criteria => _group_criteria;
-    private string? _group_criteria_value; public string? group_criteria_value => _group_criteria_value;
-    private string? _nickname; public string? nickname => _nickname;
     private int _token; public int token => _token;
     private int _coin; public int coin => _coin;
     private string? _coin_modified; public string? coin_modified => _coin_modified;
     private int _stamp; public int stamp => _stamp;
-    private string? _rewarded; public string? rewarded => _rewarded;
-    private string? _profile_url; public string? profile_url => _profile_url;
-    private string? _name; public string? name => _name;
 
-    public int rank;
-
-    public string GetNickname() => ContestMoment.DisplayName<StarCafeEventManager>(_user_id, _name, _nickname, 12);
+    public string GetNickname() => DisplayName<StarCafeEventManager>(12);
 
     public DateTime GetScoreModifiedDate() => TimeManager.GetParseDate(_coin_modified);
 }
 
 /// <summary>A member of a cooking battle group; the score is "hat".</summary>
 [RecordKeys("event_number group_id user_id nickname group_criteria group_criteria_value hat hat_modified dish gold_pan iron_pan junk_pan wash_started rewarded boosting_saw profile_url name")]
-public sealed class CbUserInfo : ServerData
+public sealed class CbUserInfo : ContestMemberInfo
 {
     public enum PanType
     {
@@ -110,12 +109,6 @@ public sealed class CbUserInfo : ServerData
     /// <summary>The keys under which the battle writes each pan count into its update.</summary>
     private static readonly string[] _panVarNames = { "gold_pan", "iron_pan", "junk_pan" };
 
-    private string? _event_number; public string? event_number => _event_number;
-    private string? _group_id; public string? group_id => _group_id;
-    private string? _user_id; public string? user_id => _user_id;
-    private string? _nickname; public string? nickname => _nickname;
-    private string? _group_criteria; public string? group_criteria => _group_criteria;
-    private string? _group_criteria_value; public string? group_criteria_value => _group_criteria_value;
     private int _hat; public int hat => _hat;
     private string? _hat_modified; public string? hat_modified => _hat_modified;
     private int _dish; public int dish => _dish;
@@ -124,15 +117,10 @@ public sealed class CbUserInfo : ServerData
     private int _junk_pan; public int junk_pan => _junk_pan;
     /// <summary>When washing began; the washing notification is timed from it.</summary>
     private string? _wash_started; public string? wash_started => _wash_started;
-    private string? _rewarded; public string? rewarded => _rewarded;
     /// <summary>When the boost was taken; not yet means the battle is not boosted.</summary>
     private string? _boosting_saw; public string? boosting_saw => _boosting_saw;
-    private string? _profile_url; public string? profile_url => _profile_url;
-    private string? _name; public string? name => _name;
 
-    public int rank;
-
-    public string GetNickName() => ContestMoment.DisplayName<CookingBattleEventManager>(_user_id, _name, _nickname, 7);
+    public string GetNickName() => DisplayName<CookingBattleEventManager>(7);
 
     public int GetPanCount(PanType type)
     {
@@ -152,42 +140,22 @@ public sealed class CbUserInfo : ServerData
 
 /// <summary>A member of a kitchen contest group; the score is "fork" (an integer text).</summary>
 [RecordKeys("event_number group_id user_id group_criteria group_criteria_value fork fork_modified current_stage rewarded nickname profile_url name")]
-public sealed class KeUserInfo : ServerData
+public sealed class KeUserInfo : ContestMemberInfo
 {
-    private string? _event_number; public string? event_number => _event_number;
-    private string? _group_id; public string? group_id => _group_id;
-    private string? _user_id; public string? user_id => _user_id;
-    private string? _group_criteria; public string? group_criteria => _group_criteria;
-    private string? _group_criteria_value; public string? group_criteria_value => _group_criteria_value;
     private string? _fork; public string? fork => _fork;
     private string? _fork_modified; public string? fork_modified => _fork_modified;
     private string? _current_stage; public string? current_stage => _current_stage;
-    private string? _rewarded; public string? rewarded => _rewarded;
-    private string? _nickname; public string? nickname => _nickname;
-    private string? _profile_url; public string? profile_url => _profile_url;
-    private string? _name; public string? name => _name;
 
-    public int rank;
-
-    public string GetNickName() => ContestMoment.DisplayName<KitchenEventManager>(_user_id, _name, _nickname, 7);
+    public string GetNickName() => DisplayName<KitchenEventManager>(7);
 }
 
 /// <summary>A member of a waffle shop group: score, ingredients held and waffles made.</summary>
 [RecordKeys("event_number group_id user_id group_criteria group_criteria_value score score_modified rewarded profile_url name current_stage nickname i_ice_cream i_chocolate i_cream i_blueberry i_waffle w_ice_cream w_chocolate w_cream w_blueberry")]
-public sealed class WaffleUserInfo : ServerData
+public sealed class WaffleUserInfo : ContestMemberInfo
 {
-    private string? _event_number; public string? event_number => _event_number;
-    private string? _group_id; public string? group_id => _group_id;
-    private string? _user_id; public string? user_id => _user_id;
-    private string? _group_criteria; public string? group_criteria => _group_criteria;
-    private string? _group_criteria_value; public string? group_criteria_value => _group_criteria_value;
     private int _score; public int score => _score;
     private string? _score_modified; public string? score_modified => _score_modified;
-    private string? _rewarded; public string? rewarded => _rewarded;
-    private string? _profile_url; public string? profile_url => _profile_url;
-    private string? _name; public string? name => _name;
     private int _current_stage; public int current_stage => _current_stage;
-    private string? _nickname; public string? nickname => _nickname;
     private int _i_ice_cream; public int i_ice_cream => _i_ice_cream;
     private int _i_chocolate; public int i_chocolate => _i_chocolate;
     private int _i_cream; public int i_cream => _i_cream;
@@ -198,9 +166,7 @@ public sealed class WaffleUserInfo : ServerData
     private int _w_cream; public int w_cream => _w_cream;
     private int _w_blueberry; public int w_blueberry => _w_blueberry;
 
-    public int rank;
-
-    public string GetNickname() => ContestMoment.DisplayName<WaffleEventManager>(_user_id, _name, _nickname, 7);
+    public string GetNickname() => DisplayName<WaffleEventManager>(7);
 
     public DateTime GetScoreModifiedDate() => TimeManager.GetParseDate(_score_modified);
 }
@@ -233,30 +199,19 @@ public sealed class Waffle2UserInfo : ServerData
 
 /// <summary>A member of a cookie house group; the score is "cookie" (an integer text).</summary>
 [RecordKeys("event_number group_id team_id user_id team group_criteria group_criteria_value cookie cookie_modified mission current_stage rewarded team_rewarded nickname profile_url name")]
-public sealed class CookieUserInfo : ServerData
+public sealed class CookieUserInfo : ContestMemberInfo
 {
-    private string? _event_number; public string? event_number => _event_number;
-    private string? _group_id; public string? group_id => _group_id;
     /// <summary>Matches the "team_id" of a team.</summary>
     private string? _team_id; public string? team_id => _team_id;
-    private string? _user_id; public string? user_id => _user_id;
     private string? _team; public string? team => _team;
-    private string? _group_criteria; public string? group_criteria => _group_criteria;
-    private string? _group_criteria_value; public string? group_criteria_value => _group_criteria_value;
     private string? _cookie; public string? cookie => _cookie;
     private string? _cookie_modified; public string? cookie_modified => _cookie_modified;
     /// <summary>The member's mission row id; below 1 none, -1 still to be chosen.</summary>
     private string? _mission; public string? mission => _mission;
     private string? _current_stage; public string? current_stage => _current_stage;
-    private string? _rewarded; public string? rewarded => _rewarded;
     private string? _team_rewarded; public string? team_rewarded => _team_rewarded;
-    private string? _nickname; public string? nickname => _nickname;
-    private string? _profile_url; public string? profile_url => _profile_url;
-    private string? _name; public string? name => _name;
 
-    public int rank;
-
-    public string GetNickName() => ContestMoment.DisplayName<CookieHouseEventManager>(_user_id, _name, _nickname, 7);
+    public string GetNickName() => DisplayName<CookieHouseEventManager>(7);
 
     public DateTime GetCookieModifiedDate() => TimeManager.GetParseDate(_cookie_modified);
 }

@@ -13,13 +13,32 @@ namespace TwinTiles.Data.Records;
 
 using JsonObject = System.Text.Json.Nodes.JsonObject;
 
+/// <summary>The account attributes every currency record carries, all as text.</summary>
+public abstract class CurrencyAttrRecord : ServerData
+{
+    private string? _coin; public string? coin => _coin;
+    /// <summary>Peri.</summary>
+    private string? _cash; public string? cash => _cash;
+    private string? _heart; public string? heart => _heart;
+    /// <summary>Unix milliseconds of the hearts' last change.</summary>
+    private string? _heart_last_changed; public string? heart_last_changed => _heart_last_changed;
+    private string? _level; public string? level => _level;
+    private string? _exp; public string? exp => _exp;
+    private string? _win; public string? win => _win;
+    private string? _lose; public string? lose => _lose;
+    private string? _tie; public string? tie => _tie;
+    private string? _pay_total; public string? pay_total => _pay_total;
+    private string? _last_paid; public string? last_paid => _last_paid;
+    private string? _updated; public string? updated => _updated;
+}
+
 /// <summary>
 /// The player's currencies: coins, peri ("cash"), hearts (ocean stamina) and strawberries (tree stamina),
 /// with the staminas' last-change times in Unix milliseconds and the purchase count. The four amounts are
 /// also kept as whole numbers.
 /// </summary>
 [RecordKeys("coin cash heart heart_last_changed strawberry strawberry_last_changed level exp win lose tie pay_count pay_total last_paid updated")]
-public sealed class VeltisUserAttr : ServerData
+public sealed class VeltisUserAttr : CurrencyAttrRecord
 {
     /// <summary>The currencies, in the order the change tracker visits them.</summary>
     public enum MoneyType
@@ -37,21 +56,9 @@ public sealed class VeltisUserAttr : ServerData
 
     private static readonly string[] AmountKeys = { COIN, CASH, HEART, BERRY };
 
-    private string? _coin; public string? coin => _coin;
-    private string? _cash; public string? cash => _cash;
-    private string? _heart; public string? heart => _heart;
-    private string? _heart_last_changed; public string? heart_last_changed => _heart_last_changed;
     private string? _strawberry; public string? strawberry => _strawberry;
     private string? _strawberry_last_changed; public string? strawberry_last_changed => _strawberry_last_changed;
-    private string? _level; public string? level => _level;
-    private string? _exp; public string? exp => _exp;
-    private string? _win; public string? win => _win;
-    private string? _lose; public string? lose => _lose;
-    private string? _tie; public string? tie => _tie;
     private string? _pay_count; public string? pay_count => _pay_count;
-    private string? _pay_total; public string? pay_total => _pay_total;
-    private string? _last_paid; public string? last_paid => _last_paid;
-    private string? _updated; public string? updated => _updated;
 
     /// <summary>The amounts by <see cref="MoneyType"/>.</summary>
     private readonly int[] _amounts = new int[4];
@@ -82,7 +89,7 @@ public sealed class VeltisUserAttr : ServerData
     {
         switch (type)
         {
-            case MoneyType.Heart: return _heart_last_changed;
+            case MoneyType.Heart: return heart_last_changed;
             case MoneyType.Berry: return _strawberry_last_changed;
             default:
                 QelDebug.LogWarning(string.Format("[VeltisUserAttr.GetWhenMoneyChanged] Sorry, but not support yet. type:{0}", type));
@@ -194,21 +201,9 @@ public sealed class VeltisUserAttr : ServerData
 
 /// <summary>The currencies as "user_attr" carries them; the game reads them from <see cref="VeltisUserAttr"/> only.</summary>
 [RecordKeys("coin cash heart heart_last_changed level exp win lose tie pay_count pay_total last_paid updated star tz")]
-public sealed class UserAttr : ServerData
+public sealed class UserAttr : CurrencyAttrRecord
 {
-    private string? _coin; public string? coin => _coin;
-    private string? _cash; public string? cash => _cash;
-    private string? _heart; public string? heart => _heart;
-    private string? _heart_last_changed; public string? heart_last_changed => _heart_last_changed;
-    private string? _level; public string? level => _level;
-    private string? _exp; public string? exp => _exp;
-    private string? _win; public string? win => _win;
-    private string? _lose; public string? lose => _lose;
-    private string? _tie; public string? tie => _tie;
     private string? _pay_count; public string? pay_count => _pay_count;
-    private string? _pay_total; public string? pay_total => _pay_total;
-    private string? _last_paid; public string? last_paid => _last_paid;
-    private string? _updated; public string? updated => _updated;
     private string? _star; public string? star => _star;
     private string? _tz; public string? tz => _tz;
 }

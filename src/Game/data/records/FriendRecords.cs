@@ -362,21 +362,13 @@ public sealed class FriendScore : ServerData
     private string? _score; public string? score => _score;
 }
 
-/// <summary>A friend's position in one world and the world's stages finished with one to five stars.</summary>
+/// <summary>A friend's position in one world.</summary>
 [RecordKeys(KeyList)]
-public class FriendStage : ServerData
+public class FriendStage : WorldPositionRecord
 {
     internal const string KeyList = "user_id season current_stage current_episode star1_cnt star2_cnt star3_cnt star4_cnt star5_cnt";
 
     private string? _user_id; public string? user_id => _user_id;
-    private string? _season; public string? season => _season;
-    private string? _current_stage; public string? current_stage => _current_stage;
-    private string? _current_episode; public string? current_episode => _current_episode;
-    private string? _star1_cnt; public string? star1_cnt => _star1_cnt;
-    private string? _star2_cnt; public string? star2_cnt => _star2_cnt;
-    private string? _star3_cnt; public string? star3_cnt => _star3_cnt;
-    private string? _star4_cnt; public string? star4_cnt => _star4_cnt;
-    private string? _star5_cnt; public string? star5_cnt => _star5_cnt;
 }
 
 [RecordKeys(KeyList)]

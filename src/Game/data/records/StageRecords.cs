@@ -82,12 +82,9 @@ public sealed class Stage : ServerData
     }
 }
 
-/// <summary>The player's position in one world and the world's stages finished with one to five stars.</summary>
-[RecordKeys(KeyList)]
-public class StageInfo : ServerData
+/// <summary>A position in one world: the current stage and episode and the world's stages finished with one to five stars.</summary>
+public abstract class WorldPositionRecord : ServerData
 {
-    internal const string KeyList = "season current_stage current_episode star1_cnt star2_cnt star3_cnt star4_cnt star5_cnt";
-
     private string? _season; public string? season => _season;
     private string? _current_stage; public string? current_stage => _current_stage;
     private string? _current_episode; public string? current_episode => _current_episode;
@@ -96,6 +93,13 @@ public class StageInfo : ServerData
     private string? _star3_cnt; public string? star3_cnt => _star3_cnt;
     private string? _star4_cnt; public string? star4_cnt => _star4_cnt;
     private string? _star5_cnt; public string? star5_cnt => _star5_cnt;
+}
+
+/// <summary>The player's position in one world.</summary>
+[RecordKeys(KeyList)]
+public class StageInfo : WorldPositionRecord
+{
+    internal const string KeyList = "season current_stage current_episode star1_cnt star2_cnt star3_cnt star4_cnt star5_cnt";
 }
 
 [RecordKeys(KeyList)]
