@@ -323,4 +323,21 @@ public class RecordTests : DataTestBase
         term.AddPrice(1200);
         Assert.Equal("1500", term.price);
     }
+
+    private sealed class HistoryRow : TwinTiles.Startup.IHistoryChecker
+    {
+        public string? history;
+        public string? GetHistory() => history;
+    }
+
+    [Theory]
+    [InlineData("{\"history\":\"2\"}", "1, 2,\n3", true)]
+    [InlineData("{\"history\":\"4\"}", "1,2", false)]
+    [InlineData("{}", "x,5", true)]
+    [InlineData("{}", "5", false)]
+    public void Rows_with_a_history_list_match_the_players_tier_history(string tier, string list, bool match)
+    {
+        Assert.True(ModelKit.Reply($"{{\"tier_info\":{tier}}}"));
+        Assert.Equal(match, TwinTiles.Startup.HistoryChecker.CheckHistory(new HistoryRow { history = list }));
+    }
 }
