@@ -76,7 +76,7 @@ public sealed partial class InGameController
             AddFirstClearGifts(batch, world);
         AddSpecialBlockCreatedInfoToBatch(batch);
         UpdateEventModel(batch, EGameResult.Success);
-        StageEndEvents.GetMissionUpdateBatches(batch);
+        _MissionBaseManager.GetUpdateBatches(batch);
         var points = StageEndEvents.TimePoints;
         if (points != null)
         {
@@ -209,7 +209,7 @@ public sealed partial class InGameController
         if (CurrentStage == PlayModel.Current.SeasonUserStage(GameConfig.worldType, false))
             Add(batch, ReinforceFlagUpdate(stage));
         UpdateEventModel(batch, EGameResult.Fail);
-        StageEndEvents.GetMissionUpdateBatches(batch);
+        _MissionBaseManager.GetUpdateBatches(batch);
         return batch;
     }
 
@@ -251,7 +251,7 @@ public sealed partial class InGameController
     {
         var batch = new JsonArray();
         UpdateEventModel(batch, result);
-        StageEndEvents.GetMissionUpdateBatches(batch);
+        _MissionBaseManager.GetUpdateBatches(batch);
         Add(batch, Server.Instance.logs_stats(null, string.Format("stage/quit/s{0}/{1}", GameConfig.Season, EndedStage), null, true));
         return batch;
     }

@@ -93,16 +93,16 @@ public sealed class InGameItemUseData
         _data.forkUseCount = _data.hintUseCount = _data.shuffleUseCount = _data.bombUseCount = 0;
     }
 
-    public void AddHintUseCount(int n) => Add(ref _data.hintUseCount, n, TriggerManager.USE_HINT);
-    public void AddShuffleUseCount(int n) => Add(ref _data.shuffleUseCount, n, TriggerManager.USE_SHUFFLE);
-    public void AddForkUseCount(int n) => Add(ref _data.forkUseCount, n, TriggerManager.USE_SPEEDFORK);
-    public void AddBombUseCount(int n) => Add(ref _data.bombUseCount, n, TriggerManager.USE_BOMB);
+    public void AddHintUseCount(int n) => Add(ref _data.hintUseCount, n, TriggerActionType.USE_HINT);
+    public void AddShuffleUseCount(int n) => Add(ref _data.shuffleUseCount, n, TriggerActionType.USE_SHUFFLE);
+    public void AddForkUseCount(int n) => Add(ref _data.forkUseCount, n, TriggerActionType.USE_SPEEDFORK);
+    public void AddBombUseCount(int n) => Add(ref _data.bombUseCount, n, TriggerActionType.USE_BOMB);
 
-    private void Add(ref int field, int n, int action)
+    private void Add(ref int field, int n, TriggerActionType action)
     {
         field += n;
         SaveToLocal(this);
-        TriggerManager.UpdateAction(action, n, null);
+        TriggerManager.Instance.UpdateAction(action, n, null);
     }
 
     /// <summary>The report: only counts above 0, as texts, forks first ("3"), then hints, shuffles and bombs.</summary>

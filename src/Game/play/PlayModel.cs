@@ -28,7 +28,7 @@ public interface IPlayModel
 /// <summary>The play's model, kept per world, with helpers over it.</summary>
 public static class PlayModel
 {
-    private sealed class Slot { public IPlayModel model = new MemoryPlayModel(); }
+    private sealed class Slot { public IPlayModel model = new ServerModelPlayModel(); }
 
     public static IPlayModel Current
     {
@@ -80,7 +80,7 @@ public static class PlayModel
     };
 }
 
-/// <summary>The player's state held in memory: a fresh player until the server's replies fill it.</summary>
+/// <summary>The player's state held in memory, for plays without a server (tests, tools).</summary>
 public sealed class MemoryPlayModel : IPlayModel, IStageResults
 {
     public string UserId { get; set; } = "";
@@ -112,6 +112,41 @@ public sealed class MemoryPlayModel : IPlayModel, IStageResults
     public DateTime Now => Clock?.Invoke() ?? DateTime.UtcNow.AddHours(9);
 
     // The stage setup reads the same records.
+    public bool HasResults(EWorldType world) => HasStageRecords(world);
+    public int? GetStarCount(EWorldType world, int stage) => GetStageRecord(world, stage) is { } r ? PlayModel.Int(r, "star_cnt") : null;
+    public bool HasGotMaterial(EWorldType world, int stage) => PlayModel.Int(GetStageRecord(world, stage), "got_material") != 0;
+}
+
+/// <summary>The player's state as the game's data model holds it after the server's replies.</summary>
+public sealed class ServerModelPlayModel : IPlayModel, IStageResults
+{
+    private static Data.Model.ServerModel M => Data.Model.ServerModel.Instance;
+
+    public string UserId => M.user_info.id ?? "";
+    public bool IsGuest => false;
+    public string? GetFlag(string key) => Data.Model.UserFlag.GetFlag(key)?.value;
+    public int GetItemCount(int subId) => M.item_set.TryGetValue(subId.ToString(), out var item) ? QelGsExtension.ToInt(item.count) : 0;
+
+    public JsonObject? GetStageRecord(EWorldType world, int stage) =>
+        M.veltis_stage_set.TryGetValue(((int)world).ToString(), out var set) && set.TryGetValue(stage.ToString(), out var record)
+            ? record.EncodeAsJson()
+            : null;
+
+    public bool HasStageRecords(EWorldType world) =>
+        world is EWorldType.FOOD_TREE or EWorldType.FOOD_OCEAN && M.veltis_stage_set.ContainsKey(((int)world).ToString());
+
+    public int SeasonUserStage(EWorldType world, bool noLimit) => M.SeasonUserStage(world, noLimit);
+
+    /// <summary>The server clock; before the first reply has set it, this machine's clock in the server's zone.</summary>
+    public DateTime Now
+    {
+        get
+        {
+            var now = Data.Time.TimeManager.GetNow();
+            return now.Year < 2000 ? DateTime.UtcNow.AddHours(9) : now;
+        }
+    }
+
     public bool HasResults(EWorldType world) => HasStageRecords(world);
     public int? GetStarCount(EWorldType world, int stage) => GetStageRecord(world, stage) is { } r ? PlayModel.Int(r, "star_cnt") : null;
     public bool HasGotMaterial(EWorldType world, int stage) => PlayModel.Int(GetStageRecord(world, stage), "got_material") != 0;

@@ -9,7 +9,6 @@ namespace TwinTiles.Events.Core;
 public interface IPlayTriggerListener
 {
     void OnPlayEvent(string name, ExitGameData? exit, int oldStars, int newStars);
-    void OnAction(int action, int amount, object? argument);
 }
 
 /// <summary>Reports the events of a play to the mission triggers.</summary>
@@ -32,17 +31,6 @@ public static class InGameTriggerUpdater
     public static void UpdateAtGameEnd(IReadOnlyList<int> equippedPassiveItems) => Listener?.OnPlayEvent("end", null, 0, 0);
 }
 
-/// <summary>Actions counted by the mission triggers.</summary>
-public static class TriggerManager
-{
-    public const int USE_HINT = 300;
-    public const int USE_SHUFFLE = 301;
-    public const int USE_SPEEDFORK = 302;
-    public const int USE_BOMB = 303;
-
-    public static void UpdateAction(int action, int amount, object? argument) => InGameTriggerUpdater.Listener?.OnAction(action, amount, argument);
-}
-
 /// <summary>What the end-of-stage batch hands to the event framework.</summary>
 public sealed class StageEndContext
 {
@@ -58,7 +46,7 @@ public sealed class StageEndContext
 
 /// <summary>
 /// The events' part of the end-of-stage batches: each running event appends its updates in the fixed order of
-/// <see cref="Order"/>, then the missions and the time points. With no event running nothing is appended.
+/// <see cref="Order"/>; the time points come after the missions. With no event running nothing is appended.
 /// </summary>
 public static class StageEndEvents
 {
@@ -74,11 +62,6 @@ public static class StageEndEvents
         void Append(StageEndContext context, JsonArray batch);
     }
 
-    public interface IMissions
-    {
-        void GetUpdateBatches(JsonArray batch);
-    }
-
     public interface ITimePoints
     {
         int TryAddPoint(int oldStars, int newStars, JsonArray batch);
@@ -88,7 +71,6 @@ public static class StageEndEvents
     private sealed class State
     {
         public readonly SortedDictionary<Order, IUpdater> updaters = new();
-        public readonly List<IMissions> missions = new();
         public ITimePoints? timePoints;
     }
 
@@ -118,16 +100,10 @@ public static class StageEndEvents
     }
 
     public static void Register(Order order, IUpdater updater) => S.updaters[order] = updater;
-    public static void RegisterMissions(IMissions missions) => S.missions.Add(missions);
     public static ITimePoints? TimePoints { get => S.timePoints; set => S.timePoints = value; }
 
     public static void UpdateEventModel(StageEndContext context, JsonArray batch)
     {
         foreach (var updater in S.updaters.Values) updater.Append(context, batch);
-    }
-
-    public static void GetMissionUpdateBatches(JsonArray batch)
-    {
-        foreach (var m in S.missions) m.GetUpdateBatches(batch);
     }
 }

@@ -6,6 +6,10 @@ namespace TwinTiles.Events.Core;
 /// <summary>Counted player actions; the values are those the missions' and achievements' "trigger" fields name.</summary>
 public enum TriggerActionType
 {
+    USE_HINT = 300,
+    USE_SHUFFLE = 301,
+    USE_SPEEDFORK = 302,
+    USE_BOMB = 303,
     COLLECT_COIN = 500,
 }
 
