@@ -1,0 +1,96 @@
+using TwinTiles.Play;
+using TwinTiles.Play.Effects;
+using TwinTiles.Tests.Framework;
+
+namespace TwinTiles.Tests.Play;
+
+public sealed class PoolTests : IDisposable
+{
+    private readonly HeadlessHost _host = LoggedHost.Create();
+    private const string Explode = ObjectPoolManager.PREFIX + "explode_normal";
+
+    public void Dispose() => _host.Dispose();
+
+    private static ObjectPoolManager M => ObjectPoolManager.Instance;
+
+    /// <summary>Makes every pool and runs until the run calls back.</summary>
+    private void Ready()
+    {
+        bool done = false;
+        M.CreateGameResourcePools(() => done = true);
+        Assert.True(_host.RunUntil(() => done, 10));
+    }
+
+    [Fact]
+    public void Pre_creation_makes_one_pool_a_frame_skips_the_repeated_row_and_a_later_run_ends_at_once()
+    {
+        bool done = false;
+        M.CreateGameResourcePools(() => done = true);
+        int frames = 0;
+        while (!done && frames < 200)
+        {
+            _host.Step();
+            frames++;
+        }
+        int distinct = ObjectPoolManager.PoolTable.Select(r => r.path).Distinct().Count();
+        Assert.Equal(distinct, M.PoolCount);
+        Assert.Equal(distinct, frames);
+        bool again = false;
+        M.CreateGameResourcePools(() => again = true);
+        Assert.True(again);
+        Assert.Equal(5, M.IdleCount(Explode));
+    }
+
+    [Fact]
+    public void A_stopped_run_is_never_called_back_and_the_next_run_makes_only_what_is_missing()
+    {
+        bool first = false, second = false;
+        M.CreateGameResourcePools(() => first = true);
+        _host.Steps(10);
+        int made = M.PoolCount;
+        M.CreateGameResourcePools(() => second = true);
+        Assert.Equal(made + 1, M.PoolCount);   // the new run goes on with the next missing pool
+        Assert.True(_host.RunUntil(() => second, 10));
+        Assert.False(first);
+    }
+
+    [Fact]
+    public void A_pool_asked_for_more_than_its_batch_grows_by_a_batch_and_is_trimmed_back_by_reset()
+    {
+        Ready();
+        var parent = new GameObject("Parent").transform;
+        var taken = Enumerable.Range(0, 7).Select(_ => M.Dequeue<PlayEffect>(Explode, parent)!).ToList();
+        Assert.Equal(7, M.ActiveCount(Explode));
+        Assert.Equal(3, M.IdleCount(Explode));
+        Assert.All(taken, t => Assert.True(t.gameObject.activeSelf));
+        foreach (var t in taken) M.Enqueue(Explode, t);
+        Assert.False(M.HasActiveRecord(Explode));
+        Assert.Equal(10, M.IdleCount(Explode));
+        M.Reset();
+        Assert.Equal(5, M.IdleCount(Explode));
+    }
+
+    [Fact]
+    public void Giving_back_twice_or_to_an_unknown_path_is_ignored()
+    {
+        Ready();
+        var fx = M.Dequeue<PlayEffect>(Explode, null)!;
+        M.Enqueue(Explode, fx);
+        M.Enqueue(Explode, fx);
+        Assert.Equal(5, M.IdleCount(Explode));
+        Assert.Null(M.Dequeue<PlayEffect>("Prefabs/InGame/nothing", null));
+        M.Enqueue("Prefabs/InGame/nothing", fx);
+        Assert.Equal(5, M.IdleCount(Explode));
+    }
+}
+
+public sealed class PlayFrameTests
+{
+    [Theory]
+    [InlineData(1080, 1920, 420f)]
+    [InlineData(1080, 2400, 533f)]
+    [InlineData(1536, 2048, 400f)]
+    [InlineData(720, 1800, 583.2f)]
+    public void The_cameras_fit_the_screen_shape_without_clamping(int w, int h, float size) =>
+        Assert.Equal(size, GameMain.OrthographicSizeFor((float)w / h), 1);
+}
