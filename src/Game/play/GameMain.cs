@@ -21,6 +21,7 @@ public sealed class GameMain : QELBehaviour
     public Camera? InGameCamera;
     public Camera? InGameEffectCamera;
     public Canvas? UICanvas;
+    public Canvas? _bgCanvas;
 
     /// <summary>The orthographic size for a width / height ratio: 420 at 9:16, 400 at 3:4, 533 at 0.45, not clamped.</summary>
     public static float OrthographicSizeFor(float r) =>
@@ -30,6 +31,7 @@ public sealed class GameMain : QELBehaviour
 
     public void SetInfo(StartGameData inStartGameData)
     {
+        if (_bgCanvas != null) _bgCanvas.worldCamera = InGameCamera;
         float r = (float)Screen.width / Screen.height;
         float size = OrthographicSizeFor(r);
         foreach (var cam in new[] { InGameCamera, InGameEffectCamera })
@@ -86,6 +88,7 @@ public sealed class GameMain : QELBehaviour
         bc.renderMode = RenderMode.ScreenSpaceCamera;
         bc.worldCamera = cam;
         bc.sortingLayerName = "Background";
+        main._bgCanvas = bc;
         main._inGameBG = bgCanvas.AddChild("IMG_inGameBG").Stretch().Image(null).Get<Image>();
 
         var ui = UiNode.Template("UICanvas");

@@ -13,6 +13,8 @@ public sealed class PlayTests : PlayTestBase
         EngineRandom.InitState(5);
         var engine = StartStage(1);
         Assert.NotNull(C.GameMain!.InGameCamera);
+        Assert.Equal("story_ingame_bg", C.GameMain._inGameBG!.sprite!.name);
+        Assert.Equal(420f, C.GameMain.InGameEffectCamera!.orthographicSize, 0);
         Assert.NotNull(C.GameUI);
         Assert.True(ObjectPoolManager.Instance.PoolCount > 80);
         bool modelFirst = false;

@@ -1,0 +1,54 @@
+using TwinTiles.Board;
+using TwinTiles.Data.Statics;
+using TwinTiles.Play;
+using TwinTiles.Startup;
+
+namespace TwinTiles.Tests.Window;
+
+[Collection("Window")]
+public class PlayWindowTests
+{
+    private readonly WindowFixture _w;
+    public PlayWindowTests(WindowFixture w) => _w = w;
+
+    [SkippableFact]
+    public void A_stage_plays_in_the_window_with_its_frame_board_and_hud()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        var ctx = _w.Host!.Context;
+        ctx.MakeCurrent();
+        GameApp.Install(ctx);
+        Statics.Instance.LoadTablesAndTexts();
+        GameConfig.worldType = EWorldType.FOOD_TREE;
+        var model = new MemoryPlayModel { UserId = "w1" };
+        model.Items[1] = 2;
+        model.Items[3] = 1;
+        PlayModel.Current = model;
+        StartGameDataHandler.Results = model;
+        EngineRandom.InitState(4);
+        ctx.Scenes.Register("PlayWindowTest", _ => { });
+        ctx.Scenes.LoadScene("PlayWindowTest");
+        _w.Frames(2);
+        Assert.True(StartGameDataHandler.CreateStartGameData(12, false));
+        var c = InGameController.Instance!;
+        c.StartGame(StartGameDataHandler.CurStartGameData!);
+        for (int i = 0; i < 600 && !(c.State == GameProcessState.RUN && c.TouchEnable); i++) _w.Frames(1);
+        Assert.Equal(GameProcessState.RUN, c.State);
+        _w.Frames(40);
+
+        var engine = c.Engine!;
+        var (a, b) = engine.PossibleBlockList[0];
+        engine.MatchBlock(engine.GetBlock(a)!, engine.GetBlock(b)!, engine.FindWay(a, b), GameEngine.BREAK_TYPE.NORMAL);
+        _w.Frames(3);
+        Assert.Null(engine.GetBlock(a));
+        c.IsToggleHint.Value = true;
+        _w.Frames(5);
+        _w.Shot("play_mid_stage");
+
+        var (rgba, w, h) = _w.Host.CapturePixels();
+        Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(20, 200, 500, 560)) > 60);
+        Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(20, 0, 500, 120)) > 10);
+        c.ClearGameObject();
+        c.ClearGameMain();
+    }
+}
