@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Art;
 
 namespace TwinTiles.Play.Effects;
@@ -48,22 +47,18 @@ public sealed class ChainEffect : MonoBehaviour
 /// <summary>The effect templates of the pool table, built in code with placeholder pictures.</summary>
 public static class PlayEffectTemplates
 {
-    private static readonly object s_lock = new();
-    private static bool s_registered;
-
-    public static void Register()
+    private static readonly Lazy<bool> s_registered = new(() =>
     {
-        lock (s_lock)
+        foreach (var (path, kind, _) in ObjectPoolManager.PoolTable)
         {
-            if (s_registered) return;
-            s_registered = true;
-            foreach (var (path, kind, _) in ObjectPoolManager.PoolTable)
-            {
-                var full = ObjectPoolManager.PREFIX + path;
-                if (!ResourceRegistry.HasTemplate(full)) ResourceRegistry.RegisterTemplate(full, () => Build(path, kind));
-            }
+            var full = ObjectPoolManager.PREFIX + path;
+            if (!ResourceRegistry.HasTemplate(full)) ResourceRegistry.RegisterTemplate(full, () => Build(path, kind));
         }
-    }
+        return true;
+    });
+
+    /// <summary>Registers every template once for the process (templates are shared by all worlds).</summary>
+    public static void Register() => _ = s_registered.Value;
 
     private static GameObject Build(string path, ObjectPoolManager.Kind kind)
     {
