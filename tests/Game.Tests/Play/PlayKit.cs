@@ -88,15 +88,21 @@ public abstract class PlayTestBase : TransportTestBase
         return r;
     }
 
-    /// <summary>Runs frames of game time while real replies come in; false when the condition does not come in time.</summary>
+    /// <summary>
+    /// Runs frames while real replies come in, the game clock following the real one (at most a frame at a time), so
+    /// that the transport's time-out is never reached by a slow machine alone; false when the condition does not come in time.
+    /// </summary>
     protected bool Pump(Func<bool> condition, double realSeconds = 10)
     {
         var until = DateTime.UtcNow.AddSeconds(realSeconds);
+        var last = DateTime.UtcNow;
         while (!condition())
         {
             if (DateTime.UtcNow > until) return false;
             Thread.Sleep(1);
-            Host.Step();
+            var now = DateTime.UtcNow;
+            Host.Step((float)Math.Min((now - last).TotalSeconds, 1.0 / 60));
+            last = now;
         }
         return true;
     }
