@@ -155,7 +155,6 @@ public sealed partial class InGameController
 
     private void OnGameClearBatchCallback(bool success, int oldStars, int newStars)
     {
-        SimpleLoading.Hide(false);
         if (!success)
         {
             OnEndBatchFailed();

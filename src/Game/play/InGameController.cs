@@ -236,6 +236,8 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
             HintCrayon.StartHintCrayonTimer(ItemValue(8) - Skill(KitchenManager.Skills.HintDelayReduce), this);
         else
             HintCrayon.isHintCrayonStage = false;
+        kitchen.GetSkillValue(KitchenManager.Skills.VazuziruriTimeExtend, out var ink);
+        BlockTypeInk.SetFadeOutDuration(ink);
     }
 
     private void CreateInGameObject()
