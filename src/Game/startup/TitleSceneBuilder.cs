@@ -39,6 +39,10 @@ public static class TitleSceneBuilder
         UiNode.Live("TXT_subtitle", root).Anchor(0.5f, 0.44f, 600, 60)
             .Text("Match the pairs. Clear the board.", 34, Color.Hex("#6B3E26"));
 
+        // TEMPORARY: plays the current stage until the start-up sequence and the map exist.
+        TwinTiles.Play.TitlePlayStarter.AddButton(root);
+        TwinTiles.Play.ObjectPoolManager.Instance.Initialize();
+
         UiNode.Live("TXT_version", root).Anchor(1f, 0f, 300, 40, -16, 12)
             .Text("v" + EngineContext.Current.Application.Version, 22, Color.Hex("#6B3E26").WithAlpha(0.7f), TextAnchor.LowerRight);
     }

@@ -1,0 +1,119 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using TwinTiles.Board;
+using TwinTiles.Data.Model;
+using TwinTiles.Data.Statics;
+using TwinTiles.Framework.Art;
+using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Util;
+using TwinTiles.Lobby;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Server;
+using TwinTiles.Startup;
+
+namespace TwinTiles.Play;
+using Server = TwinTiles.Server.Server;
+
+/// <summary>
+/// TEMPORARY, until the start-up, map and shop come: the title's "Play" button logs in to the game server, reads the
+/// player's progress and starts the current stage of the tree world; the play returns to the title at its end.
+/// </summary>
+public sealed class TitlePlayStarter : MonoBehaviour
+{
+    private bool _running;
+
+    /// <summary>The game server's base address; none means the button only says so.</summary>
+    public static Func<string?> ServerUrl { get; set; } = () => null;
+
+    /// <summary>Puts the button on the title's canvas.</summary>
+    public static TitlePlayStarter AddButton(Transform canvas)
+    {
+        var node = UiNode.Live("BTN_play", canvas).Anchor(0.5f, 0.28f, 300, 110).Image(PlaceholderArt.Instance.Get("ui/button_green"), type: ImageType.Sliced).Button();
+        node.AddChild("TXT_label").Stretch(12, 14, 12, 8).Text("Play", 48, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
+        var starter = node.Go.AddComponent<TitlePlayStarter>();
+        node.Get<Button>().onClick.AddListener(starter.OnPlay);
+        return starter;
+    }
+
+    public void OnPlay()
+    {
+        if (_running) return;
+        var url = ServerUrl();
+        if (string.IsNullOrEmpty(url))
+        {
+            Alert("No game server is set.", () => { });
+            return;
+        }
+        _running = true;
+        StartCoroutine(LoginAndPlay(url));
+    }
+
+    private IEnumerator LoginAndPlay(string url)
+    {
+        SimpleLoading.Show(true);
+        var transport = ServerRequestManager.Instance;
+        transport.Initialize(Statics.Instance, ServerModel.Instance, QelBuildSettings.Deploy.ToString(), url);
+        transport.ErrorPresenter ??= new PopupErrorPresenter();
+        var model = new ServerModelPlayModel();
+        PlayModel.Current = model;
+        StartGameDataHandler.Results = model;
+
+        bool? ok = null;
+        Server.Instance.init(s => ok = s, null);
+        while (ok == null) yield return null;
+        if (ok == true)
+        {
+            ok = null;
+            int last = Statics.Instance.GetLastStageNumber(EWorldType.FOOD_TREE);
+            var calls = Server.Instance;
+            var startUp = new JsonArray();
+            foreach (var item in new[]
+                     {
+                         calls.stageExt_info(null, new[] { "2", "3" }, true), calls.userflag(null, true), calls.userattrext(null, true),
+                         calls.item(null, true), calls.stageExt_all(null, 2, 1, Math.Max(1, last), true),
+                     })
+                if (item != null) startUp.Add(item.PublishToJsonClass());
+            calls.batch(s => ok = s, startUp);
+            while (ok == null) yield return null;
+        }
+        SimpleLoading.Hide(false);
+        _running = false;
+        if (ok != true)
+        {
+            Alert(ProjectExtension.Locale("E_NETWORK_ERROR"), () => { });
+            yield break;
+        }
+
+        GameConfig.worldType = EWorldType.FOOD_TREE;
+        int stage = Math.Max(1, model.SeasonUserStage(EWorldType.FOOD_TREE, false));
+        if (!StartGameDataHandler.CreateStartGameData(stage, false) || StartGameDataHandler.CurStartGameData is not { } start) yield break;
+        InGameDataManager.Instance.currentStage = stage;
+        var controller = InGameController.Instance!;
+        controller.Flow = new PlaceholderPlayFlow();
+        controller.StartGame(start);
+    }
+
+    private static void Alert(string text, Action closed) =>
+        PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.MESSAGE_BOX, text), _ => closed());
+
+    /// <summary>The error policy's popups as plain alerts (TEMPORARY with the button).</summary>
+    private sealed class PopupErrorPresenter : IServerErrorPresenter
+    {
+        public void SetLoadingRaycast(bool enabled) { }
+        public void FadeLoading(float duration, float alpha) { }
+
+        public void Confirm(string messageKey, string yesKey, string noKey, Action onYes, Action onNo) =>
+            PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CONFIRM, ProjectExtension.Locale(messageKey)),
+                param => (param.TryGetValue(PopupAlert.ResultKey, out var v) && v is true ? onYes : onNo)());
+
+        public void Alert(string messageKey, Action onButton) => TitlePlayStarter.Alert(ProjectExtension.Locale(messageKey), onButton);
+
+        public void GotoTitleScene(bool isLogout)
+        {
+            var scenes = EngineContext.Current.Scenes;
+            if (scenes.IsRegistered(TitleSceneBuilder.SceneName)) scenes.LoadScene(TitleSceneBuilder.SceneName);
+        }
+
+        public void Quit() => Application.Quit();
+    }
+}
