@@ -51,6 +51,21 @@ public sealed class TitlePlayStarter : MonoBehaviour
     private IEnumerator LoginAndPlay(string url)
     {
         SimpleLoading.Show(true);
+        bool? ok = null;
+        yield return Login(url, s => ok = s);
+        SimpleLoading.Hide(false);
+        _running = false;
+        if (ok != true)
+        {
+            Alert(ProjectExtension.Locale("E_NETWORK_ERROR"), () => { });
+            yield break;
+        }
+        StartCurrentStage(new PlaceholderPlayFlow());
+    }
+
+    /// <summary>Logs in to the server at <paramref name="url"/> and reads the player's progress, flags, currencies and items.</summary>
+    public static IEnumerator Login(string url, Action<bool> done)
+    {
         var transport = ServerRequestManager.Instance;
         transport.Initialize(Statics.Instance, ServerModel.Instance, QelBuildSettings.Deploy.ToString(), url);
         transport.ErrorPresenter ??= new PopupErrorPresenter();
@@ -61,36 +76,37 @@ public sealed class TitlePlayStarter : MonoBehaviour
         bool? ok = null;
         Server.Instance.init(s => ok = s, null);
         while (ok == null) yield return null;
-        if (ok == true)
-        {
-            ok = null;
-            int last = Statics.Instance.GetLastStageNumber(EWorldType.FOOD_TREE);
-            var calls = Server.Instance;
-            var startUp = new JsonArray();
-            foreach (var item in new[]
-                     {
-                         calls.stageExt_info(null, new[] { "2", "3" }, true), calls.userflag(null, true), calls.userattrext(null, true),
-                         calls.item(null, true), calls.stageExt_all(null, 2, 1, Math.Max(1, last), true),
-                     })
-                if (item != null) startUp.Add(item.PublishToJsonClass());
-            calls.batch(s => ok = s, startUp);
-            while (ok == null) yield return null;
-        }
-        SimpleLoading.Hide(false);
-        _running = false;
         if (ok != true)
         {
-            Alert(ProjectExtension.Locale("E_NETWORK_ERROR"), () => { });
+            done(false);
             yield break;
         }
+        ok = null;
+        int last = Statics.Instance.GetLastStageNumber(EWorldType.FOOD_TREE);
+        var calls = Server.Instance;
+        var startUp = new JsonArray();
+        foreach (var item in new[]
+                 {
+                     calls.stageExt_info(null, new[] { "2", "3" }, true), calls.userflag(null, true), calls.userattrext(null, true),
+                     calls.item(null, true), calls.stageExt_all(null, 2, 1, Math.Max(1, last), true),
+                 })
+            if (item != null) startUp.Add(item.PublishToJsonClass());
+        calls.batch(s => ok = s, startUp);
+        while (ok == null) yield return null;
+        done(ok == true);
+    }
 
+    /// <summary>Starts the player's current stage of the tree world; false when it cannot be played.</summary>
+    public static bool StartCurrentStage(IPlayFlow flow)
+    {
         GameConfig.worldType = EWorldType.FOOD_TREE;
-        int stage = Math.Max(1, model.SeasonUserStage(EWorldType.FOOD_TREE, false));
-        if (!StartGameDataHandler.CreateStartGameData(stage, false) || StartGameDataHandler.CurStartGameData is not { } start) yield break;
+        int stage = Math.Max(1, PlayModel.Current.SeasonUserStage(EWorldType.FOOD_TREE, false));
+        if (!StartGameDataHandler.CreateStartGameData(stage, false) || StartGameDataHandler.CurStartGameData is not { } start) return false;
         InGameDataManager.Instance.currentStage = stage;
         var controller = InGameController.Instance!;
-        controller.Flow = new PlaceholderPlayFlow();
+        controller.Flow = flow;
         controller.StartGame(start);
+        return true;
     }
 
     private static void Alert(string text, Action closed) =>
