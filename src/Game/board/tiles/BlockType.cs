@@ -62,6 +62,10 @@ public abstract class BlockType
     // --- helpers for the kinds ---
 
     protected static IInGameController? Controller => BoardWorld.Current.Controller;
+    protected static GameEngine? Engine => BoardWorld.Current.Engine;
+    protected static void PlaySound(string clip) => BoardWorld.Current.Environment.PlaySound(clip, "sfx_common");
+    /// <summary>Asks the board to take a tile off; it breaks in the running break step.</summary>
+    protected static void RemoveFromBoard(Block b) => Engine?.RemoveBlock(b, GameEngine.BREAK_TYPE.NORMAL, false);
     protected static EWorldType World => GameConfig.worldType;
     protected static Vector3 WorldPos(Block b) => b.transform.position;
     protected static Sprite? Sprite(ResourcesManager.SPRITE_TYPE set, string format, int index) =>

@@ -13,6 +13,9 @@ public static class BoardArt
     public const string BodyName = "pae_block_base";
     public const string DotName = "board_dot";
     public const string CursorName = "board_cursor";
+    public const string OctopusName = "board_octopus";
+    public const string DustName = "board_dust";
+    public static string RayName(int ray) => "board_ray_" + ray;
     private const int W = 100, H = 120;
     private const float Ppu = 2f;
     private static readonly Vector2 C = new(W / 2f, 54);   // centre of the tile's top face
