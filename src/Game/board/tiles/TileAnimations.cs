@@ -33,7 +33,7 @@ public sealed class GravityController : MonoBehaviour { }
 
 /// <summary>
 /// Drives the picture of a tile's animated object through its animator: an idle loop, a squat ("on"), a
-/// stretch ("off") and a vanishing burst ("finish"). The states are made when the object is.
+/// stretch ("off") and a vanishing burst ("finish"). The states are made when the object is; it starts idle.
 /// </summary>
 public sealed class TileMotion : MonoBehaviour
 {
@@ -59,6 +59,7 @@ public sealed class TileMotion : MonoBehaviour
         animator.AddState("on", 0.2f, sample: (n, _) => Pose(Vector2.Zero, new Vector2(1 + 0.15f * n, 1 - 0.15f * n), 1));
         animator.AddState("off", 0.3f, sample: (n, _) => Pose(new Vector2(0, 3 * n), new Vector2(1 - 0.1f * n, 1 + 0.18f * n), 1));
         animator.AddState("finish", 0.4f, sample: (n, _) => Pose(new Vector2(0, 6 * n), Vector2.One * (1 + 0.5f * n), 1 - n));
+        animator.Play("idle");   // the default state
     }
 
     private void Pose(Vector2 offset, Vector2 scale, float alpha)
