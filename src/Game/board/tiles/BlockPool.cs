@@ -70,6 +70,7 @@ public static class BoardTemplates
             go.AddComponent<GameEngine>();
             return go;
         });
+        TileAnimTemplates.RegisterAll();
     }
 
     private static GameObject BuildBlock()

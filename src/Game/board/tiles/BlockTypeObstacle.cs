@@ -91,7 +91,7 @@ public class BlockTypeDust : BlockTypeBodyOnly, ITouchableBlock, IPassableBlock
         public DustObject(Block block)
         {
             Id = block.Id;
-            TileAnimTemplates.Register();
+            BoardTemplates.Register();
             var template = Resources.Load<GameObject>(RES_PATH);
             if (template == null) return;
             var go = EngineObject.Instantiate(template, block.transform);

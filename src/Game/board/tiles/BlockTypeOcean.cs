@@ -74,9 +74,26 @@ public abstract class BlockTypeRay : BlockTypeOwnPair, IMoveableBlock, IOceanMis
     private readonly Dictionary<Block, Animator> _rayIdleAnim = new();
 
     public abstract string IDLE_RES_PATH { get; }
-    public abstract void PlayExplode(Action? callback, Block block);
-    public abstract void PlayHide(Action? callback, Block block);
-    public abstract void PlayApear(Action? callback, Block block);
+    /// <summary>The ray's number, which picks its effects.</summary>
+    protected abstract int Ray { get; }
+
+    public virtual void PlayExplode(Action? callback, Block block)
+    {
+        var (c, p) = (Controller, WorldPos(block));
+        if (Ray == 1) c?.PlayRayExplode1(callback, p); else if (Ray == 2) c?.PlayRayExplode2(callback, p); else c?.PlayRayExplode3(callback, p);
+    }
+
+    public virtual void PlayHide(Action? callback, Block block)
+    {
+        var (c, p) = (Controller, WorldPos(block));
+        if (Ray == 1) c?.PlayRayHide1(callback, p); else if (Ray == 2) c?.PlayRayHide2(callback, p); else c?.PlayRayHide3(callback, p);
+    }
+
+    public virtual void PlayApear(Action? callback, Block block)
+    {
+        var (c, p) = (Controller, WorldPos(block));
+        if (Ray == 1) c?.PlayRayAppear1(callback, p); else if (Ray == 2) c?.PlayRayAppear2(callback, p); else c?.PlayRayAppear3(callback, p);
+    }
 
     public override Sprite? GetBaseImage(Block block) => null;
     public Animator? GetIdleAnim(Block block) => _rayIdleAnim.GetValueOrDefault(block);
@@ -92,7 +109,7 @@ public abstract class BlockTypeRay : BlockTypeOwnPair, IMoveableBlock, IOceanMis
     {
         base.OnShow(block, animate);
         if (_rayIdleAnim.ContainsKey(block)) return;
-        TileAnimTemplates.Register();
+        BoardTemplates.Register();
         var template = Resources.Load<GameObject>(IDLE_RES_PATH);
         if (template == null) return;
         var go = EngineObject.Instantiate(template, block.transform);
@@ -149,35 +166,9 @@ public abstract class BlockTypeRay : BlockTypeOwnPair, IMoveableBlock, IOceanMis
     }
 }
 
-public sealed class BlockTypeRay1 : BlockTypeRay
-{
-    public const string RES_PATH = "Prefabs/InGame/ray_1_idle_texture";
-    public override Block.TYPE Type => Block.TYPE.RAY_1;
-    public override string IDLE_RES_PATH => RES_PATH;
-    public override void PlayExplode(Action? callback, Block block) => Controller?.PlayRayExplode1(callback, WorldPos(block));
-    public override void PlayHide(Action? callback, Block block) => Controller?.PlayRayHide1(callback, WorldPos(block));
-    public override void PlayApear(Action? callback, Block block) => Controller?.PlayRayAppear1(callback, WorldPos(block));
-}
-
-public sealed class BlockTypeRay2 : BlockTypeRay
-{
-    public const string RES_PATH = "Prefabs/InGame/ray_2_idle_texture";
-    public override Block.TYPE Type => Block.TYPE.RAY_2;
-    public override string IDLE_RES_PATH => RES_PATH;
-    public override void PlayExplode(Action? callback, Block block) => Controller?.PlayRayExplode2(callback, WorldPos(block));
-    public override void PlayHide(Action? callback, Block block) => Controller?.PlayRayHide2(callback, WorldPos(block));
-    public override void PlayApear(Action? callback, Block block) => Controller?.PlayRayAppear2(callback, WorldPos(block));
-}
-
-public sealed class BlockTypeRay3 : BlockTypeRay
-{
-    public const string RES_PATH = "Prefabs/InGame/ray_3_idle_texture";
-    public override Block.TYPE Type => Block.TYPE.RAY_3;
-    public override string IDLE_RES_PATH => RES_PATH;
-    public override void PlayExplode(Action? callback, Block block) => Controller?.PlayRayExplode3(callback, WorldPos(block));
-    public override void PlayHide(Action? callback, Block block) => Controller?.PlayRayHide3(callback, WorldPos(block));
-    public override void PlayApear(Action? callback, Block block) => Controller?.PlayRayAppear3(callback, WorldPos(block));
-}
+public sealed class BlockTypeRay1 : BlockTypeRay { public const string RES_PATH = "Prefabs/InGame/ray_1_idle_texture"; public override Block.TYPE Type => Block.TYPE.RAY_1; public override string IDLE_RES_PATH => RES_PATH; protected override int Ray => 1; }
+public sealed class BlockTypeRay2 : BlockTypeRay { public const string RES_PATH = "Prefabs/InGame/ray_2_idle_texture"; public override Block.TYPE Type => Block.TYPE.RAY_2; public override string IDLE_RES_PATH => RES_PATH; protected override int Ray => 2; }
+public sealed class BlockTypeRay3 : BlockTypeRay { public const string RES_PATH = "Prefabs/InGame/ray_3_idle_texture"; public override Block.TYPE Type => Block.TYPE.RAY_3; public override string IDLE_RES_PATH => RES_PATH; protected override int Ray => 3; }
 
 /// <summary>
 /// The octopus of the octopus mode: after every break step it rises through the empty cells above it, and

@@ -17,7 +17,7 @@ public sealed class OctopusBlockAnim : QELBehaviour
 
     public static OctopusBlockAnim? CreateInstance(Transform? parent)
     {
-        TileAnimTemplates.Register();
+        BoardTemplates.Register();
         var template = Resources.Load<GameObject>(RES_PATH);
         return template == null ? null : Instantiate(template, parent).GetComponent<OctopusBlockAnim>();
     }
@@ -71,29 +71,21 @@ public sealed class TileMotion : MonoBehaviour
     }
 }
 
-/// <summary>The templates of the tiles' animated objects, built in code.</summary>
-public static class TileAnimTemplates
+/// <summary>The templates of the tiles' animated objects, built in code (registered with the board's templates).</summary>
+internal static class TileAnimTemplates
 {
-    private static readonly object s_lock = new();
-    private static bool s_registered;
-
-    public static void Register()
+    internal static void RegisterAll()
     {
-        lock (s_lock)
+        ResourceRegistry.RegisterTemplate(OctopusBlockAnim.RES_PATH, () =>
         {
-            if (s_registered) return;
-            s_registered = true;
-            ResourceRegistry.RegisterTemplate(OctopusBlockAnim.RES_PATH, () =>
-            {
-                var go = Motion("octopus_finish_texture", BoardArt.OctopusName, swim: false);
-                go.AddComponent<OctopusBlockAnim>();
-                return go;
-            });
-            ResourceRegistry.RegisterTemplate(BlockTypeDust.DustObject.RES_PATH, () => Motion("dust_move_texture", BoardArt.DustName, swim: false));
-            ResourceRegistry.RegisterTemplate(BlockTypeRay1.RES_PATH, () => Motion("ray_1_idle_texture", BoardArt.RayName(1), swim: true));
-            ResourceRegistry.RegisterTemplate(BlockTypeRay2.RES_PATH, () => Motion("ray_2_idle_texture", BoardArt.RayName(2), swim: true));
-            ResourceRegistry.RegisterTemplate(BlockTypeRay3.RES_PATH, () => Motion("ray_3_idle_texture", BoardArt.RayName(3), swim: true));
-        }
+            var go = Motion("octopus_finish_texture", BoardArt.OctopusName, swim: false);
+            go.AddComponent<OctopusBlockAnim>();
+            return go;
+        });
+        ResourceRegistry.RegisterTemplate(BlockTypeDust.DustObject.RES_PATH, () => Motion("dust_move_texture", BoardArt.DustName, swim: false));
+        ResourceRegistry.RegisterTemplate(BlockTypeRay1.RES_PATH, () => Motion("ray_1_idle_texture", BoardArt.RayName(1), swim: true));
+        ResourceRegistry.RegisterTemplate(BlockTypeRay2.RES_PATH, () => Motion("ray_2_idle_texture", BoardArt.RayName(2), swim: true));
+        ResourceRegistry.RegisterTemplate(BlockTypeRay3.RES_PATH, () => Motion("ray_3_idle_texture", BoardArt.RayName(3), swim: true));
     }
 
     private static GameObject Motion(string name, string sprite, bool swim)
@@ -101,7 +93,7 @@ public static class TileAnimTemplates
         var go = GameObject.CreateAsset(name, rect: false);
         var picture = GameObject.CreateAsset("Picture", rect: false);
         picture.transform.SetParent(go.transform, false);
-        // Just in front of the tile's face layer.
+        // Just in front of the tile's layers.
         picture.transform.localPosition = new Vector3(0, 0, -2.5f);
         picture.AddComponent<SpriteRenderer>().sortingLayerName = "Board";
         go.AddComponent<Animator>();
