@@ -153,20 +153,21 @@ public sealed class HeadlessPlayController : MonoBehaviour, IInGameController, I
     public void ShowEffectFish1Explode(Vector3 position) => Record("fish 1");
     public void ShowEffectFish2Explode(Vector3 position) => Record("fish 2");
     public void ShowEffectFish3Explode(Vector3 position) => Record("fish 3");
-    public void PlayRayAppear1(Action? done, Vector3 position) => Ray("ray appear 1", done);
-    public void PlayRayExplode1(Action? done, Vector3 position) => Ray("ray explode 1", done);
-    public void PlayRayHide1(Action? done, Vector3 position) => Ray("ray hide 1", done);
-    public void PlayRayAppear2(Action? done, Vector3 position) => Ray("ray appear 2", done);
-    public void PlayRayExplode2(Action? done, Vector3 position) => Ray("ray explode 2", done);
-    public void PlayRayHide2(Action? done, Vector3 position) => Ray("ray hide 2", done);
-    public void PlayRayAppear3(Action? done, Vector3 position) => Ray("ray appear 3", done);
-    public void PlayRayExplode3(Action? done, Vector3 position) => Ray("ray explode 3", done);
-    public void PlayRayHide3(Action? done, Vector3 position) => Ray("ray hide 3", done);
+    public void PlayRayAppear1(Action? done, Vector3 position) => Timed("ray appear 1", done);
+    public void PlayRayExplode1(Action? done, Vector3 position) => Timed("ray explode 1", done);
+    public void PlayRayHide1(Action? done, Vector3 position) => Timed("ray hide 1", done);
+    public void PlayRayAppear2(Action? done, Vector3 position) => Timed("ray appear 2", done);
+    public void PlayRayExplode2(Action? done, Vector3 position) => Timed("ray explode 2", done);
+    public void PlayRayHide2(Action? done, Vector3 position) => Timed("ray hide 2", done);
+    public void PlayRayAppear3(Action? done, Vector3 position) => Timed("ray appear 3", done);
+    public void PlayRayExplode3(Action? done, Vector3 position) => Timed("ray explode 3", done);
+    public void PlayRayHide3(Action? done, Vector3 position) => Timed("ray hide 3", done);
     public void PlayPoisonBlockEffect(Vector3 position) => Record("poison");
     public void PlayPlusEffect(Vector3 position, string path) => Record("plus " + path);
-    public void PlayDustEffect(Action? done, int index, Vector3 position) => Ray("dust " + index, done);
+    public void PlayDustEffect(Action? done, int index, Vector3 position) => Timed("dust " + index, done);
 
-    private void Ray(string name, Action? done)
+    /// <summary>Records an effect and runs its callback, when given, after the effect's time.</summary>
+    private void Timed(string name, Action? done)
     {
         Record(name);
         if (done != null) After(done);

@@ -18,7 +18,7 @@ public sealed class BlockTypeNinja : BlockTypeSpecialFace, IMoveableBlock
         {
             var ninja = ninjas[i];
             int from = engine.IndexOf(ninja);
-            if (from < 0 || engine.GetBlock(cells[i]) != null) continue;
+            if (from < 0) continue;
             Controller?.ShowEffectNinjaOut(WorldPos(ninja));
             engine.SwapBlockPos(from, cells[i]);
             Controller?.ShowEffectNinjaIn(WorldPos(ninja) + new Vector3(-0.8f, -0.8f, 0));

@@ -98,12 +98,7 @@ public abstract class BlockTypeRay : BlockTypeOwnPair, IMoveableBlock, IOceanMis
     public override Sprite? GetBaseImage(Block block) => null;
     public Animator? GetIdleAnim(Block block) => _rayIdleAnim.GetValueOrDefault(block);
 
-    public override void Init()
-    {
-        foreach (var a in _rayIdleAnim.Values)
-            if (a.IsAlive()) EngineObject.Destroy(a.gameObject);
-        _rayIdleAnim.Clear();
-    }
+    public override void Init() => DestroyAll(_rayIdleAnim);
 
     public override void OnShow(Block block, bool animate)
     {
@@ -185,12 +180,7 @@ public sealed class BlockTypeOctopus : BlockTypeBodyOnly, IMoveableBlock, IPassa
     public override Sprite? GetBaseImage(Block block) => null;
     public OctopusBlockAnim? GetAnim(Block block) => _octopusData.GetValueOrDefault(block);
 
-    public override void Init()
-    {
-        foreach (var a in _octopusData.Values)
-            if (a.IsAlive()) EngineObject.Destroy(a.gameObject);
-        _octopusData.Clear();
-    }
+    public override void Init() => DestroyAll(_octopusData);
 
     public override void OnShow(Block block, bool animate)
     {
