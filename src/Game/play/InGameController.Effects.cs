@@ -78,4 +78,43 @@ public sealed partial class InGameController
     public void ShowEffectNinjaExplode(Vector3 position) => Fx(e => e.ShowExplode("ninja", position));
     public void ShowEffectNinjaOut(Vector3 position) => Fx(e => e.ShowNamed("out_ninja", position));
     public void ShowEffectNinjaIn(Vector3 position) => Fx(e => e.ShowNamed("in_ninja", position));
+
+    public void ShowEffectCoinBlockExplode(Vector3 position) => Fx(e => e.ShowExplode("coin", position));
+    public void ShowEffectPeriExplode(Vector3 position) => Fx(e => e.ShowExplode("peri", position));
+    public void ShowEffectStrawberryExplode(Vector3 position) => Fx(e => e.ShowExplode("strawberry", position));
+    public void ShowEffectHeartExplode(Vector3 position) => Fx(e => e.ShowExplode("heart", position));
+    public void ShowEffectLuckyBoxExplode(Vector3 position) => Fx(e => e.ShowExplode("luckybox", position));
+    public void ShowEffectTimeBlockExplode(Vector3 position) => Fx(e => e.ShowExplode("time", position));
+    public void ShowEffectWeatherBlockExplode(Vector3 position) => Fx(e => e.ShowExplode("weather_clear", position));
+    public void ShowEffectAnimalBlockExplode(Vector3 position) => Fx(e => e.ShowExplode("animal", position));
+    public void ShowEffectFishBoxExplode(Vector3 position) => Fx(e => e.ShowNamed("box_explode", position));
+    public void ShowEffectFishBoxRelease(Vector3 position) => Fx(e => e.ShowNamed("box_release", position));
+    public void ShowEffectFish1Explode(Vector3 position) => Fx(e => e.ShowExplode("mission_fish1", position));
+    public void ShowEffectFish2Explode(Vector3 position) => Fx(e => e.ShowExplode("mission_fish2", position));
+    public void ShowEffectFish3Explode(Vector3 position) => Fx(e => e.ShowExplode("mission_fish3", position));
+
+    private void Ray(Action? done, int ray, string phase, Vector3 position) =>
+        Fx(done ?? (() => { }), (e, d) => e.PlayNamed($"ray_{ray}_{phase}_texture", position, d));
+
+    public void PlayRayAppear1(Action? done, Vector3 position) => Ray(done, 1, "appear", position);
+    public void PlayRayExplode1(Action? done, Vector3 position) => Ray(done, 1, "explode", position);
+    public void PlayRayHide1(Action? done, Vector3 position) => Ray(done, 1, "hide", position);
+    public void PlayRayAppear2(Action? done, Vector3 position) => Ray(done, 2, "appear", position);
+    public void PlayRayExplode2(Action? done, Vector3 position) => Ray(done, 2, "explode", position);
+    public void PlayRayHide2(Action? done, Vector3 position) => Ray(done, 2, "hide", position);
+    public void PlayRayAppear3(Action? done, Vector3 position) => Ray(done, 3, "appear", position);
+    public void PlayRayExplode3(Action? done, Vector3 position) => Ray(done, 3, "explode", position);
+    public void PlayRayHide3(Action? done, Vector3 position) => Ray(done, 3, "hide", position);
+
+    public void PlayPoisonBlockEffect(Vector3 position)
+    {
+        Fx(e => e.ShowNamed("poisonBlock_texture", position));
+        Framework.Sound.SoundManager.Instance.Play("poison_break", "sfx_ingame");
+    }
+
+    public void PlayPlusEffect(Vector3 position, string path) =>
+        Fx(e => e.ShowNamed(path.StartsWith(ObjectPoolManager.PREFIX, StringComparison.Ordinal) ? path[ObjectPoolManager.PREFIX.Length..] : path, position));
+
+    public void PlayDustEffect(Action? done, int index, Vector3 position) =>
+        Fx(done ?? (() => { }), (e, d) => e.PlayNamed("dust_move_texture", position, d));
 }

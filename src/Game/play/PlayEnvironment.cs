@@ -25,6 +25,7 @@ public sealed class PlayEnvironment : IBoardEnvironment
     public int GetBonusScore() => InGameScore.GetBonusScore();
     public float GetTotalScore(ExitGameData exit) => InGameScore.GetTotalScore(exit);
     public void CheckReinforcement(GameEngine engine) { }
+    public void AddReinforcementTotalTime(int seconds) { }
     public void UpdateMatchBlockTime(int playTime) { }
     public bool IsHintCrayonStage => HintCrayon.isHintCrayonStage;
     public void StopHintCrayonTimerLoop() => HintCrayon.StopHintCrayonTimerLoop();

@@ -204,6 +204,7 @@ public sealed class ItemActionTests : IDisposable
     public void A_weather_clear_pair_needs_ink_on_the_board(string layout, int weather)
     {
         SpecialTables(Block.TYPE.WEATHERCLEAR);
+        _f.Controller.UserBonusBlockDailyCount = 0;
         Build(layout.Split('/'));
         Assert.Equal(weather, Block.GetBlocks(Block.TYPE.WEATHERCLEAR).Count);
     }

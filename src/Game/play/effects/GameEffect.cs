@@ -272,4 +272,5 @@ public sealed class GameEffect : MonoBehaviour, IInGameObject
     /// <summary>A tile's explosion by its kind of effect ("normal", "ice", "ink", ...).</summary>
     public void ShowExplode(string kind, Vector3 position) => Play("explode_" + kind, position);
     public void ShowNamed(string path, Vector3 position) => Play(path, position);
+    public void PlayNamed(string path, Vector3 position, Action done) => Play(path, position, 0.4f, done);
 }
