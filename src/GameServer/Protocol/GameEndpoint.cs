@@ -65,7 +65,7 @@ public sealed partial class GameEndpoint
             var form = await http.Request.ReadFormAsync(http.RequestAborted);
             var text = _codec.Unscramble(form["_data"].ToString(), form["_t"].ToString(), form["_c"].ToString());
             var ps = RequestParams.ParseText(text);
-            (data, userId) = Run(path, ps);
+            (data, userId) = Run(path, ps, RequestHash(path, text));
         }
         catch (ApiError e)
         {
@@ -104,7 +104,11 @@ public sealed partial class GameEndpoint
     }
 
     /// <summary>Checks, dispatches and stores one request; returns the reply's data object.</summary>
-    internal (JsonObject data, long? userId) Run(string path, RequestParams ps)
+    /// <summary>What tells a resent request from a new one sent with the same "dummy" value: the call and its whole text.</summary>
+    internal static string RequestHash(string path, string paramText) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(path + "?" + paramText)));
+
+    internal (JsonObject data, long? userId) Run(string path, RequestParams ps, string requestHash)
     {
         var deviceId = ps.Text("device_id", RequestParams.MaxDeviceIdLength);
         if (!RequestParams.IsSafeDeviceId(deviceId)) throw ApiError.Invalid("device_id", "outside the allowed characters");
@@ -124,17 +128,16 @@ public sealed partial class GameEndpoint
         if (def.NeedsUser)
         {
             ctx.User = CheckUser(store, ps, deviceId);
-            if (store.FindReply(ctx.User.Id, dummy) is { } stored)
+            if (store.FindReply(ctx.User.Id, dummy, requestHash) is { } stored)
             {
-                if (stored.path != path) throw ApiError.Invalid("dummy", "already used by another call");
                 _log.LogInformation("{Path} user {User}: repeated request answered from its stored reply", path, ctx.User.Id);
-                return (JsonNode.Parse(stored.reply) as JsonObject ?? new JsonObject(), ctx.User.Id);
+                return (JsonNode.Parse(stored) as JsonObject ?? new JsonObject(), ctx.User.Id);
             }
         }
         def.Handler(ctx);
         if (ctx.User != null && def.NeedsUser)
         {
-            store.SaveReply(ctx.User.Id, dummy, path, ctx.Reply.Data.ToJsonString(ReplyData.Json), now);
+            store.SaveReply(ctx.User.Id, dummy, requestHash, path, ctx.Reply.Data.ToJsonString(ReplyData.Json), now);
             if (Interlocked.Increment(ref _requests) % 500 == 0) store.PruneReplies(now - ReplayKeepMs);
         }
         tx.Commit();

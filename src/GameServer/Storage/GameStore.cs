@@ -168,13 +168,13 @@ public sealed class GameStore
 
     // ---- answers of applied requests
 
-    public (string path, string reply)? FindReply(long userId, string dummy) =>
-        Many("SELECT path, reply FROM request_log WHERE user_id = @u AND dummy = @d", r => ((string, string)?)(r.GetString(0), r.GetString(1)),
-            ("@u", userId), ("@d", dummy)).FirstOrDefault();
+    public string? FindReply(long userId, string dummy, string requestHash) =>
+        One("SELECT reply FROM request_log WHERE user_id = @u AND dummy = @d AND request_hash = @h", r => r.GetString(0),
+            ("@u", userId), ("@d", dummy), ("@h", requestHash));
 
-    public void SaveReply(long userId, string dummy, string path, string reply, long nowMs) =>
-        Exec("INSERT INTO request_log (user_id, dummy, path, reply, created_ms) VALUES (@u, @d, @p, @r, @t)",
-            ("@u", userId), ("@d", dummy), ("@p", path), ("@r", reply), ("@t", nowMs));
+    public void SaveReply(long userId, string dummy, string requestHash, string path, string reply, long nowMs) =>
+        Exec("INSERT INTO request_log (user_id, dummy, request_hash, path, reply, created_ms) VALUES (@u, @d, @h, @p, @r, @t)",
+            ("@u", userId), ("@d", dummy), ("@h", requestHash), ("@p", path), ("@r", reply), ("@t", nowMs));
 
     /// <summary>Forgets answers older than the given time; a retry comes within seconds, never a day later.</summary>
     public int PruneReplies(long beforeMs) => Exec("DELETE FROM request_log WHERE created_ms < @t", ("@t", beforeMs));

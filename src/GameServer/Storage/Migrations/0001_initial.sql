@@ -88,13 +88,15 @@ CREATE TABLE user_flags (
     PRIMARY KEY (user_id, flag_key)
 );
 
--- Answers of applied requests by user and "dummy" value, so a resent request is answered, not applied again.
+-- Answers of applied requests by user, "dummy" value and the digest of the whole parameter text, so a
+-- resent request is answered, not applied again.
 CREATE TABLE request_log (
     user_id BIGINT NOT NULL,
     dummy VARCHAR(24) NOT NULL,
+    request_hash CHAR(64) NOT NULL,
     path VARCHAR(200) NOT NULL,
     reply TEXT NOT NULL,
     created_ms BIGINT NOT NULL,
-    PRIMARY KEY (user_id, dummy)
+    PRIMARY KEY (user_id, dummy, request_hash)
 );
 CREATE INDEX request_log_age ON request_log (created_ms);
