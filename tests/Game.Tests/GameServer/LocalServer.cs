@@ -78,7 +78,11 @@ public sealed class RawClient
         DeviceId = deviceId ?? Guid.NewGuid().ToString("D");
     }
 
-    public static string[] Keys => ApiSpec.Instance.scramble_keys;
+    private static string[]? s_keys;
+
+    /// <summary>The shared key table, read from the settings file the game and the server share.</summary>
+    public static string[] Keys => s_keys ??= JsonNode.Parse(File.ReadAllText(Path.Combine(LocalServer.ContentFolder, "ApiSpec.json")))!["scramble_keys"]!
+        .AsArray().Select(k => k!.GetValue<string>()).ToArray();
 
     /// <summary>A request form: the parameter text as the transport builds it, scrambled with key <paramref name="keyIdx"/>.</summary>
     public (byte[] body, string text) Form(IEnumerable<(string name, object? value)> ps, long? dummy = null, int keyIdx = 7, bool withUser = true)
