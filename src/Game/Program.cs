@@ -1,5 +1,16 @@
 using TwinTiles;
 using TwinTiles.Server;
+using TwinTiles.Tools;
+
+if (args.Contains("--generate-stages"))
+{
+    // Writes the stage sheets into the source tree's content folder.
+    var folder = StageGenerator.SourceStaticsFolder();
+    using (new HeadlessHost())
+        StageGenerator.Write(StageGenerator.Generate(), folder);
+    Console.WriteLine("Stage sheets written to " + folder);
+    return 0;
+}
 
 // The desktop game: one window, the title scene first. The game server is the embedded one on a free
 // loopback port, unless --server URL names another (a standalone server shared by several instances).

@@ -4,53 +4,6 @@ using System.Text;
 
 namespace TwinTiles.Tests;
 
-/// <summary>A tiny HTTP server on loopback for request tests.</summary>
-public sealed class LoopbackServer : IDisposable
-{
-    private readonly HttpListener _listener = new();
-    private readonly Func<HttpListenerContext, Task> _handler;
-    public string Url { get; }
-
-    public LoopbackServer(Func<HttpListenerContext, Task> handler)
-    {
-        _handler = handler;
-        int port = FreePort();
-        Url = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(Url);
-        _listener.Start();
-        _ = Task.Run(Loop);
-    }
-
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int p = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return p;
-    }
-
-    private async Task Loop()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext c;
-            try { c = await _listener.GetContextAsync(); }
-            catch { return; }
-            _ = Task.Run(async () =>
-            {
-                try { await _handler(c); }
-                finally { try { c.Response.Close(); } catch { } }
-            });
-        }
-    }
-
-    public void Dispose()
-    {
-        try { _listener.Stop(); _listener.Close(); } catch { }
-    }
-}
-
 public class NetRequestTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -132,6 +85,21 @@ public class NetRequestTests : IDisposable
         Assert.True(SpinReal(refused.SendWebRequest()));
         Assert.Equal(NetRequestResult.ConnectionError, refused.result);
         Assert.False(string.IsNullOrEmpty(refused.error));
+    }
+
+    [Fact]
+    public void A_time_out_is_a_connection_error_marked_as_timed_out()
+    {
+        using var server = new LoopbackServer(async c => { await Task.Delay(3000); await Write(c.Response, "late"); });
+        var slow = NetRequest.Get(server.Url + "slow");
+        slow.timeout = 1;
+        Assert.True(SpinReal(slow.SendWebRequest()));
+        Assert.Equal(NetRequestResult.ConnectionError, slow.result);
+        Assert.True(slow.timedOut);
+
+        var refused = NetRequest.Get($"http://127.0.0.1:{LoopbackServer.FreePort()}/");
+        Assert.True(SpinReal(refused.SendWebRequest()));
+        Assert.False(refused.timedOut);
     }
 
     [Fact]

@@ -161,6 +161,18 @@ public sealed class ResourceRegistry
         return null;
     }
 
+    /// <summary>Every registered sprite under a folder (its subfolders too), in path order.</summary>
+    public Sprite[] LoadAllSprites(string folder)
+    {
+        var prefix = Normalize(folder);
+        if (prefix.Length > 0) prefix += "/";
+        return _sprites.Where(kv => kv.Key.StartsWith(prefix, StringComparison.Ordinal))
+            .OrderBy(kv => kv.Key, StringComparer.Ordinal)
+            .Select(kv => kv.Value())
+            .Where(sp => sp.IsAlive())
+            .ToArray()!;
+    }
+
     public object? Load(string path, Type type)
     {
         if (type == typeof(GameObject) || type == typeof(EngineObject) || type == typeof(object))
@@ -211,6 +223,9 @@ public static class Resources
 
     public static T? Load<T>(string path) where T : class => R.Load(path, typeof(T)) as T;
     public static object? Load(string path) => R.Load(path, typeof(object));
+
+    /// <summary>All sprites registered under a folder.</summary>
+    public static Sprite[] LoadAll(string folder) => R.LoadAllSprites(folder);
 
     /// <summary>Loads on a later frame, with progress; the asset is set when done.</summary>
     public static ResourceRequest LoadAsync<T>(string path) where T : class

@@ -159,6 +159,9 @@ public sealed class RaylibHost : IDisposable
 
     public bool ShouldClose => _closed || Context.Application.QuitRequested;
 
+    /// <summary>When cleared, the mouse is not read and the pointer is whatever was injected (window tests).</summary>
+    public bool PollPointer { get; set; } = true;
+
     /// <summary>Runs frames until the window closes or the game quits.</summary>
     public void Run()
     {
@@ -198,11 +201,14 @@ public sealed class RaylibHost : IDisposable
     private void PollInput()
     {
         var input = Context.Input;
-        var m = RL.Raylib.GetMousePosition();
-        var game = new Vector2(m.X - _view.X, _view.Y + _view.Height - m.Y);
-        input.SetPointer(game, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
-        float wheel = RL.Raylib.GetMouseWheelMove();
-        if (wheel != 0) input.AddScroll(wheel);
+        if (PollPointer)
+        {
+            var m = RL.Raylib.GetMousePosition();
+            var game = new Vector2(m.X - _view.X, _view.Y + _view.Height - m.Y);
+            input.SetPointer(game, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
+            float wheel = RL.Raylib.GetMouseWheelMove();
+            if (wheel != 0) input.AddScroll(wheel);
+        }
         foreach (var (ours, theirs) in s_keys)
         {
             if (RL.Raylib.IsKeyPressed(theirs)) input.SetKey(ours, true);

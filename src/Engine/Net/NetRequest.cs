@@ -52,6 +52,8 @@ public sealed class NetRequest : IDisposable
     public bool isDone => _done;
     public NetRequestResult result { get; private set; } = NetRequestResult.InProgress;
     public string? error { get; private set; }
+    /// <summary>The request ran out of its time-out (a connection error that says nothing about the address).</summary>
+    public bool timedOut { get; private set; }
     public long responseCode { get; private set; }
     public byte[] downloadedData { get; private set; } = Array.Empty<byte>();
     public string downloadedText => Encoding.UTF8.GetString(downloadedData);
@@ -127,7 +129,11 @@ public sealed class NetRequest : IDisposable
         _ = Task.Run(async () =>
         {
             try { await RunAsync(token).ConfigureAwait(false); }
-            catch (OperationCanceledException) { Fail(NetRequestResult.ConnectionError, _aborted ? "Request aborted" : "Request timeout"); }
+            catch (OperationCanceledException)
+            {
+                timedOut = !_aborted;
+                Fail(NetRequestResult.ConnectionError, _aborted ? "Request aborted" : "Request timeout");
+            }
             catch (HttpRequestException e) { Fail(NetRequestResult.ConnectionError, e.Message); }
             catch (IOException e) { Fail(NetRequestResult.DataProcessingError, e.Message); }
             catch (Exception e) { Fail(NetRequestResult.ConnectionError, e.Message); }

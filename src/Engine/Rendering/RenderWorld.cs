@@ -167,6 +167,7 @@ public sealed class RenderWorld
             {
                 _emitter.SetLocal(t.localToWorldMatrix);
                 _emitter.Alpha = alpha;
+                if (OutsideClip(g)) continue;
                 if (hits != null)
                 {
                     if (g.raycastTarget && blocks && raycastable && Matrix4x4.Invert(_emitter.LocalToScreen, out var inv))
@@ -181,10 +182,22 @@ public sealed class RenderWorld
                 clipped = true;
             }
         }
+        // Nothing below a mask that shows nothing can be seen or hit.
+        bool hidden = clipped && _emitter.Clip is { } shown && (shown.width <= 0 || shown.height <= 0);
         var children = t._children;
-        for (int i = 0; i < children.Count; i++)
-            Walk(children[i], unit, alpha, blocks, raycastable, hits, view);
+        if (!hidden)
+            for (int i = 0; i < children.Count; i++)
+                Walk(children[i], unit, alpha, blocks, raycastable, hits, view);
         if (clipped) _emitter.PopClip();
+    }
+
+    /// <summary>Whether a picture lies wholly outside the current clip (a margin keeps shadows and outlines).</summary>
+    private bool OutsideClip(Graphic g)
+    {
+        if (_emitter.Clip is not { } clip || g is Text) return false;   // texts may overflow their rectangles
+        var r = ScreenRect(g.rectTransform.rect, _emitter.LocalToScreen, Vector4.Zero);
+        const float margin = 8f;
+        return r.xMax < clip.xMin - margin || r.xMin > clip.xMax + margin || r.yMax < clip.yMin - margin || r.yMin > clip.yMax + margin;
     }
 
     private static Rect ScreenRect(Rect local, Matrix4x4 toScreen, Vector4 padding)

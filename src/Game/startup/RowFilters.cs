@@ -59,3 +59,18 @@ public static class VersionChecker
         return Part(0) * 1000000 + Part(1) * 1000 + Part(2);
     }
 }
+
+public static class HistoryChecker
+{
+    /// <summary>
+    /// True when the row's history list (blanks and line breaks ignored) has an entry whose whole number
+    /// (0 when it is none) is the player's tier history.
+    /// </summary>
+    public static bool CheckHistory(IHistoryChecker row)
+    {
+        int history = Server.QelGsExtension.ToInt(Data.Model.ServerModel.Instance.tier_info.history);
+        foreach (var entry in MarketChecker.StripBlanks(row.GetHistory() ?? string.Empty).Split(','))
+            if (Server.QelGsExtension.ToInt(entry) == history) return true;
+        return false;
+    }
+}

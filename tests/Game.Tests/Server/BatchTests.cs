@@ -68,7 +68,7 @@ public class BatchTests : TransportTestBase
     [Fact]
     public void A_batch_sends_its_items_in_order_with_the_account_id()
     {
-        TwinTiles.Data.Model.ServerModel.Instance.user_info.id = "4711";
+        TwinTiles.Tests.Data.ModelKit.SetUserId("4711");
         var list = new JsonArray
         {
             Calls.stageExt_fail(null, 3, 25, null, true)!.PublishToJsonClass(),

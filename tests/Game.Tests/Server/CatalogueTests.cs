@@ -14,7 +14,7 @@ public class CatalogueTests : IDisposable
     public CatalogueTests()
     {
         QelDebugInitializer.Init();
-        ServerModel.Instance.user_info.id = "12";
+        TwinTiles.Tests.Data.ModelKit.SetUserId("12");
         ServerRequestManager.Instance.Initialize(new FakeStatic(), ServerModel.Instance, "DEV");
     }
 

@@ -11,6 +11,8 @@ public class GameCallFormTests : TransportTestBase
     {
         public SnsUser? userInfo { get; init; }
         public CoreInfo? coreInfo { get; init; }
+        public IReadOnlyDictionary<string, SnsFriend> appFriends { get; } = new Dictionary<string, SnsFriend>();
+        public SnsFriend? GetFriend(string? platformId) => null;
     }
 
     private static string Args(Batch? b) => ServerJson.Text(b!.PublishToJsonClass()["args"]);
@@ -102,26 +104,37 @@ public class GameCallFormTests : TransportTestBase
     [Fact]
     public void Stage_window_request_empties_the_stage_set_and_names_the_window_to_the_caches()
     {
-        ServerModel.Instance.stage_set["3"] = new JsonObject();
+        // Episodes of ten stages each in both worlds.
+        var episodes = new JsonArray();
+        for (int e = 1; e <= 4; e++)
+            episodes.Add(new JsonObject { ["id"] = e, ["stage_start"] = e * 10 - 9, ["stage_end"] = e * 10, ["market"] = "all", ["min_ver"] = "0.0.0", ["max_ver"] = "99.0.0" });
+        TwinTiles.Data.Statics.Statics.Instance.Parse(new JsonObject
+        {
+            ["episode_tree"] = new JsonObject { ["version"] = 1, ["data"] = episodes.DeepClone() },
+            ["episode_ocean"] = new JsonObject { ["version"] = 1, ["data"] = episodes },
+        }.ToJsonString());
+        (int, int, int)? Pending() => ServerModelCacheManager.Instance.PendingStageCache is { } p ? (p.season, p.minEpisodeId, p.maxEpisodeId) : null;
+
+        ServerModel.Instance.stage_set["3"] = new TwinTiles.Data.Records.Stage();
         var item = Calls.stageExt_all(null, 2, 1, 30, true);
         Assert.Empty(ServerModel.Instance.stage_set);
-        Assert.Equal((2L, 1L, 30L), ServerModelCacheManager.Instance.PendingStageCache);
+        Assert.Equal((2, 1, 3), Pending());
         Assert.Equal("{\"user_id\":\"12\",\"season\":\"2\",\"stage_min\":\"1\",\"stage_max\":\"30\"}", Args(item));
 
         Calls.stageExt_distinct(null, 3, new[] { "15", "3", "40" }, true);
-        Assert.Equal((3L, 3L, 40L), ServerModelCacheManager.Instance.PendingStageCache);
+        Assert.Equal((3, 1, 4), Pending());
         Calls.stageExt(null, 2, 8, true);
-        Assert.Equal((2L, 8L, 8L), ServerModelCacheManager.Instance.PendingStageCache);
-        Calls.stageExt_attr_set(null, 3, 9, null, true);
-        Assert.Equal((3L, 9L, 9L), ServerModelCacheManager.Instance.PendingStageCache);
+        Assert.Equal((2, 1, 1), Pending());
+        Calls.stageExt_attr_set(null, 3, 19, null, true);
+        Assert.Equal((3, 2, 2), Pending());
     }
 
     [Fact]
     public void Friend_score_request_empties_the_stored_scores_of_its_stage_only()
     {
         var model = ServerModel.Instance;
-        model.friend_score_set_set["25"] = new Dictionary<string, JsonObject> { ["7"] = new() };
-        model.friend_score_set_set["26"] = new Dictionary<string, JsonObject> { ["7"] = new() };
+        model.friend_score_set_set["25"] = new Dictionary<string, TwinTiles.Data.Records.FriendScore> { ["7"] = new() };
+        model.friend_score_set_set["26"] = new Dictionary<string, TwinTiles.Data.Records.FriendScore> { ["7"] = new() };
         Assert.NotNull(Calls.stageExt_friend_score(null, 3, 25, true));
         Assert.Empty(model.friend_score_set_set["25"]);
         Assert.Single(model.friend_score_set_set["26"]);

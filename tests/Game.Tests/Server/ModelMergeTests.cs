@@ -54,8 +54,8 @@ public class ModelMergeTests : IDisposable
         var announced = new List<string>();
         _model.AddEventListener(EEventListenerKey.stage_set, k => announced.Add(k + ":" + _model.user_info.id));
         Assert.True(Parse("{\"data\":{\"stage_set\":{\"1\":{\"score\":\"9\"},\"x\":7},\"user_info\":{\"id\":\"31\"},\"error\":{\"code\":\"310\"},\"unknown\":1}}"));
-        Assert.Equal("9", _model.stage_set["1"]["score"]!.GetValue<string>());
-        Assert.Null(_model.stage_set["1"]["star_cnt"]);
+        Assert.Equal("9", _model.stage_set["1"].score);
+        Assert.Equal(0, _model.stage_set["1"].star_cnt);
         Assert.True(_model.stage_set.ContainsKey("2"));
         Assert.False(_model.stage_set.ContainsKey("x"));
         Assert.Equal(new[] { "stage_set:31" }, announced);

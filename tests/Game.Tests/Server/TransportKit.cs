@@ -65,7 +65,7 @@ public abstract class TransportTestBase : IDisposable
         Host = new HeadlessHost();
         QelDebugInitializer.Init();
         Game = new TestGameServer(ApiSpec.Instance.scramble_keys);
-        ServerModel.Instance.user_info.id = "12";
+        TwinTiles.Tests.Data.ModelKit.SetUserId("12");
         Transport.Initialize(Static, ServerModel.Instance, deploy, Game.Url);
         Transport.ErrorPresenter = Presenter;
     }

@@ -117,7 +117,7 @@ public class TransportTests : TransportTestBase
         const string json = "{\"_stm\":\"1767225600123\",\"data\":{\"stage_set\":{\"7\":{\"score\":\"900\"}},\"user_info\":{\"id\":\"77\"}}}";
         Game.Respond = _ => gzip ? Reply.Gzip(json) : Reply.Json(json);
         string? seenInListener = null, seenInCallback = null;
-        ServerModel.Instance.AddEventListener(EEventListenerKey.stage_set, _ => seenInListener = ServerModel.Instance.stage_set["7"]["score"]!.ToString());
+        ServerModel.Instance.AddEventListener(EEventListenerKey.stage_set, _ => seenInListener = ServerModel.Instance.stage_set["7"].score);
         Calls.stageExt(ok =>
         {
             seenInCallback = seenInListener;

@@ -1,15 +1,21 @@
-using System.Text.Json.Nodes;
+// The record codec fills the key fields by name.
+#pragma warning disable CS0649
 
 namespace TwinTiles.Data.Records;
 
-/// <summary>The player's account record; the transport needs its game user id.</summary>
-public class UserInfo
+/// <summary>
+/// The player's account. "id" is the game user id sent with every request and part of local cache names;
+/// "device_id" is compared with this device at login; "status" is the account state ("1" normal, "9" banned,
+/// "6" deletion pending, dated by "updated").
+/// </summary>
+[RecordKeys("platform_id id device_id status created updated player_id")]
+public sealed class UserInfo : ServerData
 {
-    public string? id;
-
-    public void DecodeFromJson(JsonNode? node)
-    {
-        if (node is JsonObject o && o["id"] is JsonValue v)
-            id = v.TryGetValue<string>(out var s) ? s : v.ToJsonString();
-    }
+    private string? _platform_id; public string? platform_id => _platform_id;
+    private string? _id; public string? id => _id;
+    private string? _device_id; public string? device_id => _device_id;
+    private string? _status; public string? status => _status;
+    private string? _created; public string? created => _created;
+    private string? _updated; public string? updated => _updated;
+    private string? _player_id; public string? player_id => _player_id;
 }

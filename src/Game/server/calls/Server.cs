@@ -94,7 +94,7 @@ public sealed class Server : QELServer
 
     public override Batch? stageExt_all(ServerRequestManager.Callback? inCallback, long season, long stage_min, long stage_max, bool isBatch = false)
     {
-        ServerModel.Instance.stage_set = new Dictionary<string, JsonObject>();
+        ServerModel.Instance.stage_set = new Dictionary<string, Data.Records.Stage>();
         ServerModelCacheManager.Instance.SetStageCacheData(season, stage_min, stage_max);
         return base.stageExt_all(inCallback, season, stage_min, stage_max, isBatch);
     }

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(TwinTiles.Benchmarks.BoardBenchmarks).Assembly).Run(args);

@@ -1,0 +1,127 @@
+using R3;
+using TwinTiles.Startup;
+using TwinTiles.Play;
+
+namespace TwinTiles.Board;
+
+/// <summary>State of a play, held by the play controller.</summary>
+public enum GameProcessState { NONE = 0, RUN = 1, CLEAR = 2, FAIL = 3 }
+
+/// <summary>How a play ended.</summary>
+public enum GameResult { CLEAR = 0, NO_MATCH = 1, TIME_OVER = 2, RETRY = 3, QUIT = 4 }
+
+/// <summary>
+/// What the board needs of the play controller: its reactive values, the play state, the timer and
+/// items, the popups it opens, and the effect forwarders. Effects return at once; a callback runs when
+/// the effect ends.
+/// </summary>
+public interface IInGameController
+{
+    ReactiveProperty<int> RemainBlockCount { get; }
+    ReactiveProperty<int> PossiblBlockCount { get; }
+    ReactiveProperty<int> NumBlockStep { get; }
+    ReactiveProperty<bool> IsToggleHint { get; }
+    ReactiveProperty<bool> IsToggleFork { get; }
+    ReactiveProperty<int> PlayTime { get; }
+
+    GameProcessState State { get; set; }
+    bool TouchEnable { get; set; }
+    bool IsPaused { get; }
+    float RemainTime { get; set; }
+    int TotalTime { get; }
+    int BombBreakedCount { get; }
+    bool IsLastOctopusUp { set; }
+    bool SecondStarEnable { get; }
+    bool ThirdStarEnable { get; }
+    int UserBonusBlockDailyCount { get; }
+    int BonusBlockDailyLimit { get; }
+    IInGameUI GameUI { get; }
+
+    void SetItemLock(bool locked);
+    void ResumeGame();
+    void StartTimer();
+    void StopTimer();
+    void SetForkValue(bool on);
+    bool CheckActiveItemAvailable(bool force);
+    /// <summary>The extra-time offer; answers (time granted, seconds).</summary>
+    void ShowPopupBonusTime(Action<bool, int> answer);
+    void ExitInGame(ExitGameData exit);
+
+    // Effect forwarders.
+    void PlayPreInGameEffect(Action done);
+    void ShowDrawLineEffect(Vector3[] dots);
+    void ShowDrawHintLineEffect(Vector3[] dots);
+    /// <summary>Counts one combo step; <paramref name="freeFork"/> runs when the combo reaches a free fork.</summary>
+    void ShowChainEffect(Action freeFork, Block src, bool isAnimal);
+    void ShowSelectCursorEffect(Vector3 position);
+    void HideSelectedCursorEffect();
+    void ShowHintCursorEffect();
+    void HideHintCursorEffect();
+    void RemoveHintCursorEffect();
+    void ShowShuffleCenterSprite();
+    void PlayMissionUpdateEffect(Action arrived, Vector3 position, GAME_MODE mode, Block.TYPE kind, Block.OPTION cover, bool showDotEffect);
+    void RefreshMissionCount();
+    void PlayStageClearAnim(Action done);
+    void PlayStageTimeOverAnim(Action done);
+    void PlayStageNoMatchAnim(Action done);
+    void PlayAddTimeCountDown(Action done);
+    void PlayOceanBonusTimeEffect(Action arrived, Vector3 position);
+    void PlayActiveNumBlockEffect(Block block);
+
+    void ShowEffectBlockExplode(Vector3 position);
+    void ShowEffectOceanBlockExplode(Vector3 position);
+    void ShowEffectBubbleExplode(Vector3 position);
+    void ShowEffectIceExplode(Vector3 position);
+    void ShowEffectVineBlockExplode(Vector3 position);
+    void ShowEffectInkExplode(Vector3 position);
+    void ShowEffectKeyExplode(Vector3 position);
+    void ShowEffectKeyLockExplode(Vector3 position);
+    void ShowEffectVineKeyExplode(Vector3 position);
+    void ShowEffectRockExplode(Vector3 position);
+    void ShowEffectGlassExplode(Vector3 position);
+    void ShowEffectTableExplode(Vector3 position);
+    void ShowEffectHiddenVivozFade(Vector3 position);
+    void ShowEffectNinjaExplode(Vector3 position);
+    void ShowEffectNinjaOut(Vector3 position);
+    void ShowEffectNinjaIn(Vector3 position);
+}
+
+/// <summary>What the board calls on the in-game interface.</summary>
+public interface IInGameUI
+{
+    void SetBottomButtons(bool itemAvailable);
+    void StopAlert();
+    void AddedTime();
+}
+
+/// <summary>
+/// What the board uses of the other subsystems: the player's progress, sound, the
+/// give-up popup, combo, score, help and hint-crayon hooks.
+/// </summary>
+public interface IBoardEnvironment
+{
+    /// <summary>The player's current stage in a world.</summary>
+    int SeasonUserStage(EWorldType world);
+
+    void PlaySound(string clip, string group);
+    void PauseGroup(string group);
+    void ResumeGroup(string group);
+    void SetPitchOfGroup(float pitch, string group);
+
+    /// <summary>Opens the give-up popup; answers its "result" (true: the player takes a fork).</summary>
+    void ShowGiveUpPopup(Action<bool> closed);
+    /// <summary>Registers the new-tile and mission popups of the stage.</summary>
+    void RegisterStagePopups(StartGameData start);
+
+    void ClearComboAchieves();
+    void StartComboTimer();
+    void UpdateBonusScore(int bombBroken, int animalBroken);
+    int GetBonusScore();
+    float GetTotalScore(ExitGameData exit);
+    void CheckReinforcement(GameEngine engine);
+    void UpdateMatchBlockTime(int playTime);
+
+    bool IsHintCrayonStage { get; }
+    void StopHintCrayonTimerLoop();
+    void ResetHintCrayon();
+}

@@ -1,0 +1,12 @@
+using TwinTiles.Events.Core;
+
+namespace TwinTiles.Events.Contests;
+
+/// <summary>The banana league.</summary>
+public sealed class BananaContestManager : ContestEventBase { }
+
+/// <summary>The cookie-house team contest.</summary>
+public sealed class CookieHouseEventManager : ContestEventBase { }
+
+/// <summary>The waffle-shop contest.</summary>
+public sealed class WaffleEventManager : ContestEventBase { }

@@ -1,0 +1,6 @@
+using TwinTiles.Events.Core;
+
+namespace TwinTiles.Events.Cookingbattle;
+
+/// <summary>The cooking battle contest.</summary>
+public sealed class CookingBattleEventManager : ContestEventBase { }

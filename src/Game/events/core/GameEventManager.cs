@@ -1,0 +1,63 @@
+using System.Text.Json.Nodes;
+using TwinTiles.Data.Model;
+using TwinTiles.Data.Statics;
+using TwinTiles.Framework.Core;
+
+namespace TwinTiles.Events.Core;
+
+/// <summary>
+/// Base of every timed event: its current run (a row of the event sheet) and that run's state. The event
+/// framework sets both as it schedules the run.
+/// </summary>
+public abstract class BaseGameEvent
+{
+    /// <summary>The run now current; null while none is.</summary>
+    public GameEvent? gameEvent { get; set; }
+
+    public GameEvent.EState state { get; set; } = GameEvent.EState.NONE;
+
+    /// <summary>Called once, when the registry first makes the event.</summary>
+    public virtual void Initialize() { }
+
+    /// <summary>True when the state lies from <paramref name="inBegin"/> to <paramref name="inEnd"/>, both included.</summary>
+    public bool CheckEventRunning(GameEvent.EState inBegin, GameEvent.EState inEnd) => inBegin <= state && state <= inEnd;
+}
+
+/// <summary>An event with its own static records and per-user flags.</summary>
+public abstract class EventBase : BaseGameEvent { }
+
+/// <summary>A contest played against a group of other players.</summary>
+public abstract class ContestEventBase : EventBase
+{
+    /// <summary>
+    /// Whether the player agreed to show the profile to the group: the profile's "etc" object holds the current
+    /// run's event name with the value 1.
+    /// </summary>
+    public bool GetPrivacy()
+    {
+        var name = gameEvent?.event_name;
+        if (string.IsNullOrEmpty(name)) return false;
+        var etc = ServerModel.Instance.user_profile.etc;
+        if (StaticJson.TryParse(etc, "ContestEventBase::GetPrivacy") is not JsonObject settings) return false;
+        return settings.TryGetPropertyValue(name, out var value) && StaticJson.Text(value) == "1";
+    }
+}
+
+/// <summary>The registry of event managers: one per type, made and initialised on first request.</summary>
+public sealed class GameEventManager
+{
+    private readonly Dictionary<Type, BaseGameEvent> _events = new();
+
+    public static GameEventManager Instance => WorldState.Get<GameEventManager>();
+
+    public static T Get<T>() where T : BaseGameEvent, new() => Instance.GetEvent<T>();
+
+    private T GetEvent<T>() where T : BaseGameEvent, new()
+    {
+        if (_events.TryGetValue(typeof(T), out var known)) return (T)known;
+        var created = new T();
+        _events[typeof(T)] = created;
+        created.Initialize();
+        return created;
+    }
+}

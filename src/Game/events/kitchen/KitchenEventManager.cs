@@ -1,0 +1,6 @@
+using TwinTiles.Events.Core;
+
+namespace TwinTiles.Events.Kitchen;
+
+/// <summary>The kitchen contest, scored in forks.</summary>
+public sealed class KitchenEventManager : ContestEventBase { }

@@ -1,0 +1,272 @@
+using System.Collections;
+using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Util;
+using TwinTiles.Server;
+
+namespace TwinTiles.Framework.UI;
+
+public delegate void CompleteCallback(string url, Texture2D? texture);
+
+/// <summary>Who waits for a URL: the requesting object and its callback.</summary>
+public sealed class CompleteCallbackSet
+{
+    public GameObject? target;
+    public CompleteCallback? callback;
+}
+
+/// <summary>
+/// Fetches pictures by URL once, shares each as one texture in a memory pool, and keeps the downloaded
+/// pictures in a disk cache with an index of when each was cached and used. A URL whose download failed
+/// with a web error is not asked for again for a while.
+/// </summary>
+public sealed class UrlImageLoader : Singleton<UrlImageLoader>
+{
+    private Dictionary<string, Texture2D> _memoryCachePool = new(StringComparer.Ordinal);
+    private Dictionary<string, int> _memoryCachePoolRefCnt = new(StringComparer.Ordinal);
+    private int _memoryCacheCapacity;
+    private Dictionary<string, DateTime> _missingCachePool = new(StringComparer.Ordinal);
+    private float _missingCacheUpdateMilliSec;
+    private UrlImageDataBase? _db;
+    private double _timeNow;
+    private Dictionary<string, List<CompleteCallbackSet>> _listenerList = new(StringComparer.Ordinal);
+    private string _relPath = string.Empty;
+    private int _timeoutSec = 15;
+    private bool _isInitialized;
+    private int _loadingImageCountAtOnce;
+    private int _currentLoadingImageCount;
+    private readonly Queue<string> _urlRequestQueue = new();
+    private readonly HashSet<string> _downloading = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the device is online; the common plugin's network state unless replaced.</summary>
+    public Func<bool> IsOnline { get; set; } = NetworkHelper.IsOnline;
+
+    public int timeoutSec { get => _timeoutSec; set => _timeoutSec = Math.Max(1, value); }
+    public string cachePath => _relPath;
+    public UrlImageDataBase? dataBase => _db;
+    public int PooledCount => _memoryCachePool.Count;
+    public int RefCount(string url) => _memoryCachePoolRefCnt.TryGetValue(url, out var n) ? n : 0;
+    public bool IsBlocked(string url) => _missingCachePool.ContainsKey(url);
+    public bool IsPooled(string url) => _memoryCachePool.ContainsKey(url);
+    public int LoadingCount => _currentLoadingImageCount;
+    public int QueuedCount => _urlRequestQueue.Count;
+
+    private static DateTime UtcNow => EngineContext.Current.Clock.UtcNow.UtcDateTime;
+
+    /// <summary>Once only; <paramref name="localCacheExpiredTime_sec"/> is in milliseconds despite its name. A null path is the temporary cache.</summary>
+    public void Init(string? localSavePath, int memoryCacheCapacity, double localCacheExpiredTime_sec, float missingCacheUpdateMilliSec,
+        int imageCacheCapacity, int loadMultiImageAtOnce)
+    {
+        if (_isInitialized || _db != null) return;
+        _isInitialized = true;
+        _listenerList = new Dictionary<string, List<CompleteCallbackSet>>(StringComparer.Ordinal);
+        _missingCacheUpdateMilliSec = missingCacheUpdateMilliSec;
+        _relPath = localSavePath ?? Application.temporaryCachePath;
+        _memoryCacheCapacity = memoryCacheCapacity;
+        _timeNow = (UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+        try { Directory.CreateDirectory(_relPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { QelDebug.LogWarning("[UrlImageLoader::Init] no cache folder: " + e.Message); }
+        _db = new UrlImageDataBase(Path.Combine(_relPath, UrlImageDataBase.IndexFileName), localCacheExpiredTime_sec, imageCacheCapacity);
+        _db.Load();
+        _memoryCachePool = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
+        _memoryCachePoolRefCnt = new Dictionary<string, int>(StringComparer.Ordinal);
+        _missingCachePool = new Dictionary<string, DateTime>(StringComparer.Ordinal);
+        _loadingImageCountAtOnce = Math.Max(1, loadMultiImageAtOnce);
+        CleanDiskCache();
+        CoroutineManager.Instance?.StartCoroutine(Co_SweepMissing());
+    }
+
+    public bool IsLoaderInited()
+    {
+        if (_isInitialized) return true;
+        QelDebug.Assert(false, "The UrlImageLoader is not initialzed!");
+        return false;
+    }
+
+    /// <summary>
+    /// The cache file's name: the MD5 of the whole URL. Two URLs never share a file, and no URL can name
+    /// a path outside the cache folder.
+    /// </summary>
+    public static string FileNameOf(string url) => url.MD5() + ".bytes";
+
+    public string GetPathFromUrl(string url) => Path.Combine(_relPath, FileNameOf(url));
+
+    /// <summary>The file for an index entry's name, only when it is a plain name inside the cache folder.</summary>
+    private string? CacheFile(string? fileName)
+    {
+        if (string.IsNullOrEmpty(fileName) || fileName != Path.GetFileName(fileName) || fileName.Contains("..", StringComparison.Ordinal))
+        {
+            if (!string.IsNullOrEmpty(fileName)) QelDebug.LogWarning("[UrlImageLoader] ignored a cache entry that names a path: " + fileName);
+            return null;
+        }
+        var root = Path.GetFullPath(_relPath);
+        var full = Path.GetFullPath(Path.Combine(root, fileName));
+        return full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
+    private void CleanDiskCache()
+    {
+        var doomed = _db!.GetWillDestroyList(_timeNow);
+        foreach (var url in doomed)
+        {
+            var path = GetPathFromUrl(url);
+            try { if (File.Exists(path)) File.Delete(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { QelDebug.LogWarning("[UrlImageLoader] could not delete " + path + ": " + e.Message); }
+        }
+        _db.DeleteResource(doomed);
+    }
+
+    private IEnumerator Co_SweepMissing()
+    {
+        float period = Math.Max(1f, _missingCacheUpdateMilliSec) / 1000f;
+        while (true)
+        {
+            yield return new WaitForSecondsRealtime(period);
+            var now = UtcNow;
+            foreach (var url in _missingCachePool.Where(kv => kv.Value.AddMilliseconds(_missingCacheUpdateMilliSec) < now).Select(kv => kv.Key).ToList())
+                _missingCachePool.Remove(url);
+        }
+    }
+
+    /// <summary>
+    /// Asks for a picture. The callback gets (url, texture) once it is available, or (url, none) at once when
+    /// the URL is blocked or the device is offline and the picture is not cached. Each answer served to a
+    /// requester holds one reference, given back with <see cref="ReturnToPool"/>.
+    /// </summary>
+    public void GetImage(string inUrl, GameObject? inTarget, CompleteCallback? inCallback)
+    {
+        if (!IsLoaderInited() || string.IsNullOrEmpty(inUrl)) return;
+        if (!_listenerList.TryGetValue(inUrl, out var listeners)) _listenerList[inUrl] = listeners = new List<CompleteCallbackSet>();
+        listeners.Add(new CompleteCallbackSet { target = inTarget, callback = inCallback });
+        if (!_missingCachePool.ContainsKey(inUrl))
+        {
+            var tex = GetTextureFromMemoryOrDatabase(inUrl);
+            if (tex != null)
+            {
+                ReturnImagePath(inUrl, FileNameOf(inUrl), tex);
+                return;
+            }
+            if (IsOnline())
+            {
+                if (!_urlRequestQueue.Contains(inUrl) && !_downloading.Contains(inUrl)) _urlRequestQueue.Enqueue(inUrl);
+                CoroutineManager.Instance?.StartCoroutine(Co_DownloadImage());
+                return;
+            }
+        }
+        inCallback?.Invoke(inUrl, null);
+    }
+
+    private Texture2D? GetTextureFromMemoryOrDatabase(string url) => GetTextureFromPool(url) ?? GetTextureFromStorage(url);
+
+    private Texture2D? GetTextureFromPool(string url)
+    {
+        if (!_memoryCachePool.TryGetValue(url, out var tex)) return null;
+        if (tex.IsAlive()) return tex;
+        _memoryCachePool.Remove(url);
+        _memoryCachePoolRefCnt.Remove(url);
+        return null;
+    }
+
+    private Texture2D? GetTextureFromStorage(string url)
+    {
+        var file = CacheFile(_db!.GetResourceFileName(url, _timeNow));
+        if (file == null || !File.Exists(file)) return null;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            QelDebug.LogWarning("[UrlImageLoader] cached picture unreadable: " + e.Message);
+            return null;
+        }
+        var tex = new Texture2D(1, 1) { name = url };
+        if (!tex.LoadImage(bytes))
+        {
+            QelDebug.LogWarning("[UrlImageLoader] cached picture is not a picture, fetching it again: " + url);
+            return null;
+        }
+        return Register(url, tex);
+    }
+
+    private Texture2D Register(string url, Texture2D tex)
+    {
+        if (_memoryCachePool.TryGetValue(url, out var old) && old.IsAlive() && !ReferenceEquals(old, tex)) EngineObject.Destroy(tex);
+        else _memoryCachePool[url] = tex;
+        _memoryCachePoolRefCnt.TryAdd(url, 0);
+        return _memoryCachePool[url];
+    }
+
+    /// <summary>Records the picture in the index and answers everyone waiting for it who can still show it.</summary>
+    private void ReturnImagePath(string url, string fileName, Texture2D texture)
+    {
+        _db!.RegistResource(url, fileName, _timeNow);
+        if (!_listenerList.Remove(url, out var listeners)) return;
+        foreach (var l in listeners)
+        {
+            if (!l.target.IsAlive() || !l.target!.activeInHierarchy || l.callback == null || !EventSystemAssist.IsActiveNow()) continue;
+            _memoryCachePoolRefCnt[url] = RefCount(url) + 1;
+            try { l.callback(url, texture); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    private IEnumerator Co_DownloadImage()
+    {
+        while (_currentLoadingImageCount >= _loadingImageCountAtOnce) yield return null;
+        _currentLoadingImageCount++;
+        if (_urlRequestQueue.Count > 0)
+        {
+            var url = _urlRequestQueue.Dequeue();
+            _downloading.Add(url);
+            var req = NetRequest.Get(url);
+            req.timeout = _timeoutSec;
+            var signal = new WaitForSignal();
+            var op = req.SendWebRequest();
+            op.completed += _ => signal.Signal();
+            yield return signal.Wait();
+            _downloading.Remove(url);
+            if (req.result == NetRequestResult.Success) Downloaded(url, req.downloadedData);
+            else if (!req.timedOut)
+            {
+                QelDebug.LogWarning($"[UrlImageLoader] {url} failed: {req.error}");
+                _missingCachePool[url] = UtcNow;
+            }
+            req.Dispose();
+        }
+        _currentLoadingImageCount--;
+        if (_currentLoadingImageCount == 0 && _urlRequestQueue.Count == 0) _db!.Save();
+    }
+
+    private void Downloaded(string url, byte[] body)
+    {
+        var tex = new Texture2D(1, 1) { name = url };
+        if (!tex.LoadImage(body))
+        {
+            QelDebug.LogWarning("[UrlImageLoader] the answer is not a picture: " + url);
+            _missingCachePool[url] = UtcNow;
+            return;
+        }
+        try { AtomicFile.WriteAllBytes(GetPathFromUrl(url), tex.EncodeToPNG()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            QelDebug.LogWarning("[UrlImageLoader] the picture was not cached on disk: " + e.Message);
+        }
+        ReturnImagePath(url, FileNameOf(url), Register(url, tex));
+    }
+
+    /// <summary>Gives back one reference; over capacity, every texture nobody holds is destroyed.</summary>
+    public void ReturnToPool(string inUrl)
+    {
+        if (!_isInitialized || string.IsNullOrEmpty(inUrl)) return;
+        if (!_memoryCachePool.ContainsKey(inUrl) || !_memoryCachePoolRefCnt.ContainsKey(inUrl))
+        {
+            QelDebug.LogWarning("[UrlImageLoader] not contained " + inUrl);
+            return;
+        }
+        _memoryCachePoolRefCnt[inUrl] = Math.Max(0, _memoryCachePoolRefCnt[inUrl] - 1);
+        if (_memoryCachePool.Count <= _memoryCacheCapacity) return;
+        foreach (var url in _memoryCachePoolRefCnt.Where(kv => kv.Value == 0).Select(kv => kv.Key).ToList())
+        {
+            if (_memoryCachePool.Remove(url, out var tex)) EngineObject.Destroy(tex);
+            _memoryCachePoolRefCnt.Remove(url);
+        }
+    }
+}

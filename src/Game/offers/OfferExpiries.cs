@@ -1,0 +1,44 @@
+using TwinTiles.Data.Time;
+using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Util;
+using TwinTiles.Server;
+
+namespace TwinTiles.Offers;
+
+/// <summary>The advertising side the mailbox asks: when its advertising message expires.</summary>
+public static class AdvertiseController
+{
+    private sealed class State
+    {
+        public VeltisDateTime expiry = new();
+    }
+
+    /// <summary>The expiry of the mailbox's advertising message (zone 9 hours); 1970 until the ads set it.</summary>
+    public static VeltisDateTime MessageExpiryTime
+    {
+        get => WorldState.Get<State>().expiry;
+        set => WorldState.Get<State>().expiry = value;
+    }
+}
+
+/// <summary>The discount coupon offer as the mailbox asks it: when the coupon runs out.</summary>
+public static class DiscountCouponManager
+{
+    private sealed class State
+    {
+        public DateTime receivedAt = QELCommon.Time1970;
+        public string? offerTime;
+    }
+
+    private static State S => WorldState.Get<State>();
+
+    /// <summary>Set by the offer when the coupon is received: the moment (local server time) and its validity text in hours.</summary>
+    public static void SetCoupon(DateTime receivedAt, string? offerTime)
+    {
+        S.receivedAt = receivedAt;
+        S.offerTime = offerTime;
+    }
+
+    /// <summary>The time the coupon was received plus its validity in hours (local server time).</summary>
+    public static DateTime GetExpiryDate() => TimeManager.AddHoursSafe(S.receivedAt, QelGsExtension.ToInt(S.offerTime));
+}

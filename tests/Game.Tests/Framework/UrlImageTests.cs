@@ -1,0 +1,338 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text.Json.Nodes;
+using TwinTiles.Framework.UI;
+using TwinTiles.Framework.Util;
+using TwinTiles.Server;
+using JsonObject = System.Text.Json.Nodes.JsonObject;
+
+namespace TwinTiles.Tests.Framework;
+
+/// <summary>A world with an input event system (answers go only to live screens), a cache folder and a picture server.</summary>
+public abstract class UrlImageWorld : IDisposable
+{
+    protected readonly TempDir Dir = new();
+    protected readonly TempDir Content = new();
+    protected readonly HeadlessHost Host;
+    protected readonly ConcurrentDictionary<string, int> Hits = new();
+    protected int DelayMs;
+    protected LoopbackServer Server { get; }
+    protected const double Day = 24 * 3600 * 1000.0;
+
+    protected UrlImageWorld()
+    {
+        Host = LoggedHost.Create(EnginePaths.Temporary(Content));
+        var es = new GameObject("EventSystem");
+        es.AddComponent<EventSystem>();
+        es.AddComponent<EventSystemAssist>();
+        Server = new LoopbackServer(async c =>
+        {
+            var path = c.Request.Url!.AbsolutePath;
+            Hits.AddOrUpdate(path, 1, (_, n) => n + 1);
+            if (DelayMs > 0) await Task.Delay(DelayMs);
+            if (path.Contains("missing")) { c.Response.StatusCode = 404; return; }
+            var body = path.Contains("text") ? "hello"u8.ToArray() : Png(path.Length % 200 + 20);
+            c.Response.ContentLength64 = body.Length;
+            await c.Response.OutputStream.WriteAsync(body);
+        });
+    }
+
+    public virtual void Dispose()
+    {
+        Server.Dispose();
+        Host.Dispose();
+        Dir.Dispose();
+        Content.Dispose();
+    }
+
+    protected static byte[] Png(int shade, int size = 4)
+    {
+        var rgba = new byte[size * size * 4];
+        for (int i = 0; i < rgba.Length; i += 4) { rgba[i] = (byte)shade; rgba[i + 1] = 100; rgba[i + 2] = 50; rgba[i + 3] = 255; }
+        return ImageCodec.EncodePng(rgba, size, size);
+    }
+
+    protected double Now => (Host.Context.Clock.UtcNow - DateTimeOffset.UnixEpoch).TotalMilliseconds;
+
+    protected UrlImageLoader Loader(int memory = 50, int disk = 300)
+    {
+        var loader = UrlImageLoader.Instance;
+        loader.Init(Dir, memory, 7 * Day, 6_000_000, disk, 10);
+        return loader;
+    }
+
+    /// <summary>Puts a picture in the disk cache as if it had been downloaded now.</summary>
+    protected void Seed(UrlImageLoader loader, string url, int shade = 90, int size = 4)
+    {
+        File.WriteAllBytes(loader.GetPathFromUrl(url), Png(shade, size));
+        loader.dataBase!.RegistResource(url, UrlImageLoader.FileNameOf(url), Now);
+    }
+
+    protected static GameObject Requester(string name = "cell") => new(name);
+
+    /// <summary>Pumps frames while the worker threads answer.</summary>
+    protected bool Pump(Func<bool> until, double seconds = 10)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!until() && DateTime.UtcNow < end) { Thread.Sleep(5); Host.Step(); }
+        return until();
+    }
+}
+
+public class UrlImageLoaderTests : UrlImageWorld
+{
+    [Theory]
+    [InlineData("http://a.example/x/b/pic.png", "http://b.example/y/b/pic.png")]   // same last two parts
+    [InlineData("http://host/pic.png?v=1", "http://host/pic.png?v=2")]
+    public void Cache_files_are_named_by_the_whole_url(string first, string second)
+    {
+        Assert.NotEqual(UrlImageLoader.FileNameOf(first), UrlImageLoader.FileNameOf(second));
+        Assert.Equal(first.MD5() + ".bytes", UrlImageLoader.FileNameOf(first));
+    }
+
+    [Theory]
+    [InlineData("http://host/../../../etc/passwd")]
+    [InlineData("http://host/a/..\\..\\evil.png")]
+    [InlineData("nohost")]
+    public void No_url_names_a_file_outside_the_cache_folder(string url)
+    {
+        var loader = Loader();
+        var full = Path.GetFullPath(loader.GetPathFromUrl(url));
+        Assert.Equal(Path.GetFullPath(Dir), Path.GetDirectoryName(full));
+    }
+
+    [Fact]
+    public void An_index_entry_that_names_a_path_is_not_followed()
+    {
+        var outside = Path.Combine(Path.GetDirectoryName(Dir.Path)!, "outside-" + Guid.NewGuid().ToString("N")[..6] + ".png");
+        File.WriteAllBytes(outside, Png(10));
+        try
+        {
+            var loader = Loader();
+            loader.IsOnline = () => false;
+            loader.dataBase!.RegistResource("http://host/p.png", "../" + Path.GetFileName(outside), Now);
+            Texture2D? got = null; bool called = false;
+            loader.GetImage("http://host/p.png", Requester(), (_, t) => { called = true; got = t; });
+            Assert.True(called);
+            Assert.Null(got);
+            Assert.Contains(Host.Context.Application.RecentLogs, l => l.text.Contains("names a path"));
+        }
+        finally { File.Delete(outside); }
+    }
+
+    [Theory]
+    [InlineData("1767225600000.25", 5)]
+    [InlineData("1767225600000", 5)]
+    [InlineData("12", 4)]
+    [InlineData("0.5", 7)]
+    [InlineData("True", 6)]
+    [InlineData("true", 3)]
+    [InlineData("007", 3)]
+    [InlineData("http://host/a.png", 3)]
+    [InlineData("", 3)]
+    public void A_text_takes_the_first_tag_that_gives_it_back(string text, int tag)
+    {
+        Assert.Equal(tag, BinaryJsonNode.TagOf(text));
+        var back = BinaryJsonNode.Decode(BinaryJsonNode.Encode(new JsonObject { ["v"] = text }));
+        Assert.Equal(text, back["v"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void The_index_file_round_trips_and_is_laid_out_as_the_binary_document()
+    {
+        var path = Path.Combine(Dir, UrlImageDataBase.IndexFileName);
+        Assert.Equal(32, UrlImageDataBase.IndexFileName.Length);
+        var db = new UrlImageDataBase(path, 7 * Day, 300);
+        db.RegistResource("http://host/a.png", "a.bytes", 1767225600000.25);
+        db.RegistResource("http://host/b.png", "b.bytes", 1767225600001);
+        db.Save();
+        var bytes = File.ReadAllBytes(path);
+        Assert.Equal(2, bytes[0]);                               // an object
+        Assert.Equal(2, BitConverter.ToInt32(bytes, 1));         // of two members
+        Assert.Equal("resourceDic", System.Text.Encoding.UTF8.GetString(bytes, 6, bytes[5]));
+
+        var again = new UrlImageDataBase(path, 7 * Day, 300);
+        again.Load();
+        Assert.Equal("a.bytes", again.Resources["http://host/a.png"].fileName);
+        Assert.Equal("1767225600000.25", again.Resources["http://host/a.png"].created);
+        Assert.Equal(2, again.CacheList.Count);
+        Assert.Equal("1767225600001", again.CacheList.Single(c => c.url.EndsWith("b.png")).accessTime);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 9, 1, 2 })]
+    [InlineData(new byte[] { 2, 255, 255, 255, 127 })]
+    [InlineData(new byte[] { 1, 2, 0, 0, 0, 3 })]
+    [InlineData(new byte[] { })]
+    public void A_broken_index_is_logged_and_the_cache_starts_empty(byte[] junk)
+    {
+        var path = Path.Combine(Dir, UrlImageDataBase.IndexFileName);
+        File.WriteAllBytes(path, junk);
+        var loader = Loader();
+        Assert.Empty(loader.dataBase!.Resources);
+        Assert.Contains(Host.Context.Application.RecentLogs, l => l.text.Contains("unreadable picture cache index"));
+    }
+
+    [Fact]
+    public void At_start_a_picture_a_millisecond_past_seven_days_goes_and_one_of_exactly_seven_days_stays()
+    {
+        var path = Path.Combine(Dir, UrlImageDataBase.IndexFileName);
+        var db = new UrlImageDataBase(path, 7 * Day, 300);
+        const string old = "http://host/old.png", edge = "http://host/edge.png";
+        db.RegistResource(old, UrlImageLoader.FileNameOf(old), Now - 7 * Day - 1);
+        db.RegistResource(edge, UrlImageLoader.FileNameOf(edge), Now - 7 * Day);
+        db.Save();
+        File.WriteAllBytes(Path.Combine(Dir, UrlImageLoader.FileNameOf(old)), Png(1));
+        File.WriteAllBytes(Path.Combine(Dir, UrlImageLoader.FileNameOf(edge)), Png(2));
+        var loader = Loader();
+        Assert.False(File.Exists(loader.GetPathFromUrl(old)));
+        Assert.True(File.Exists(loader.GetPathFromUrl(edge)));
+        Assert.False(loader.dataBase!.Resources.ContainsKey(old));
+        Assert.True(loader.dataBase.Resources.ContainsKey(edge));
+    }
+
+    [Fact]
+    public void Over_capacity_the_least_recently_used_picture_goes()
+    {
+        var path = Path.Combine(Dir, UrlImageDataBase.IndexFileName);
+        var db = new UrlImageDataBase(path, 7 * Day, 300);
+        for (int i = 0; i < 301; i++)
+        {
+            var url = $"http://host/p{i}.png";
+            db.RegistResource(url, UrlImageLoader.FileNameOf(url), Now - 1000 + i);
+            File.WriteAllBytes(Path.Combine(Dir, UrlImageLoader.FileNameOf(url)), new byte[] { 1 });
+        }
+        db.Save();
+        var loader = Loader();
+        Assert.Equal(300, loader.dataBase!.Resources.Count);
+        Assert.False(loader.dataBase.Resources.ContainsKey("http://host/p0.png"));
+        Assert.False(File.Exists(loader.GetPathFromUrl("http://host/p0.png")));
+        Assert.Equal(300, Directory.GetFiles(Dir, "*.bytes").Length);
+    }
+
+    [Fact]
+    public void Three_requesters_of_one_url_share_one_download_and_each_holds_a_reference()
+    {
+        var loader = Loader();
+        DelayMs = 150;
+        var url = Server.Url + "img/face.png";
+        var answers = new List<(string who, Texture2D? tex)>();
+        foreach (var who in new[] { "a", "b", "c" }) loader.GetImage(url, Requester(who), (_, t) => answers.Add((who, t)));
+        Assert.Equal(1, loader.LoadingCount);     // one fetching; the two extra routines found nothing queued and ended
+        Assert.True(Pump(() => answers.Count == 3));
+        Assert.Equal(1, Hits["/img/face.png"]);
+        Assert.All(answers, a => Assert.Same(answers[0].tex, a.tex));
+        Assert.Equal(3, loader.RefCount(url));
+        Assert.True(File.Exists(loader.GetPathFromUrl(url)));
+        Assert.True(Pump(() => loader.LoadingCount == 0));
+        Assert.True(File.Exists(Path.Combine(Dir, UrlImageDataBase.IndexFileName)));
+    }
+
+    [Fact]
+    public void A_web_error_blocks_the_url_until_the_sweep_and_a_time_out_blocks_nothing()
+    {
+        var loader = Loader();
+        var missing = Server.Url + "missing.png";
+        int calls = 0;
+        loader.GetImage(missing, Requester(), (_, _) => calls++);
+        Assert.True(Pump(() => loader.IsBlocked(missing)));
+        Assert.Equal(0, calls);                                   // a failed download answers nobody
+        Seed(loader, missing);
+        Texture2D? got = Texture2D.whiteTexture;
+        loader.GetImage(missing, Requester(), (_, t) => { calls++; got = t; });
+        Assert.Equal(1, calls);
+        Assert.Null(got);                                         // blocked, even with a cached copy
+
+        Host.FrameSeconds = 30;
+        Host.Advance(101 * 60);
+        Assert.True(loader.IsBlocked(missing));                   // the failure plus the period has not passed at this sweep
+        Host.Advance(100 * 60);
+        Assert.False(loader.IsBlocked(missing));
+        Host.FrameSeconds = 1f / 60;
+
+        loader.timeoutSec = 1;
+        DelayMs = 3000;
+        var slow = Server.Url + "slow.png";
+        loader.GetImage(slow, Requester(), (_, _) => calls++);
+        Assert.True(Pump(() => loader.LoadingCount == 0, 6));
+        Assert.False(loader.IsBlocked(slow));
+    }
+
+    [Fact]
+    public void A_reply_that_is_not_a_picture_is_logged_and_blocked()
+    {
+        var loader = Loader();
+        var url = Server.Url + "text.png";
+        loader.GetImage(url, Requester(), (_, _) => { });
+        Assert.True(Pump(() => loader.IsBlocked(url)));
+        Assert.Contains(Host.Context.Application.RecentLogs, l => l.text.Contains("not a picture"));
+    }
+
+    [Fact]
+    public void Offline_a_cached_picture_is_still_served_and_a_new_one_is_answered_with_none()
+    {
+        var loader = Loader();
+        loader.IsOnline = () => false;
+        Seed(loader, "http://host/cached.png");
+        Texture2D? cached = null, fresh = Texture2D.whiteTexture;
+        loader.GetImage("http://host/cached.png", Requester(), (_, t) => cached = t);
+        loader.GetImage("http://host/new.png", Requester(), (_, t) => fresh = t);
+        Assert.NotNull(cached);
+        Assert.Equal(4, cached!.width);
+        Assert.Null(fresh);
+        Assert.Equal(0, loader.QueuedCount);
+    }
+
+    [Fact]
+    public void Requesters_that_are_gone_or_hidden_are_not_answered_and_hold_nothing()
+    {
+        var loader = Loader();
+        Seed(loader, "http://host/a.png");
+        var hidden = Requester();
+        hidden.SetActive(false);
+        bool called = false;
+        loader.GetImage("http://host/a.png", hidden, (_, _) => called = true);
+        Assert.False(called);
+        Assert.Equal(0, loader.RefCount("http://host/a.png"));
+    }
+
+    [Fact]
+    public void Over_capacity_only_textures_nobody_shows_are_destroyed()
+    {
+        var loader = Loader(memory: 3);
+        var textures = new Dictionary<string, Texture2D>();
+        for (int i = 0; i < 5; i++)
+        {
+            var url = $"http://host/p{i}.png";
+            Seed(loader, url);
+            loader.GetImage(url, Requester(), (u, t) => textures[u] = t!);
+        }
+        loader.GetImage("http://host/p0.png", Requester(), (_, _) => { });   // shown twice
+        Assert.Equal(2, loader.RefCount("http://host/p0.png"));
+        loader.ReturnToPool("http://host/p0.png");
+        loader.ReturnToPool("http://host/p1.png");
+        Host.Step();
+        Assert.True(textures["http://host/p0.png"].IsAlive());           // still shown by one
+        Assert.False(textures["http://host/p1.png"].IsAlive());
+        Assert.Equal(4, loader.PooledCount);
+        loader.ReturnToPool("http://host/nope.png");
+        Assert.Contains(Host.Context.Application.RecentLogs, l => l.text.Contains("[UrlImageLoader] not contained http://host/nope.png"));
+    }
+
+    [Fact]
+    public void Init_runs_once()
+    {
+        var loader = Loader();
+        loader.Init(Path.Combine(Dir, "other"), 1, 1, 1, 1, 1);
+        Assert.Equal(Dir.Path, loader.cachePath);
+    }
+
+    [Fact]
+    public void Before_init_nothing_is_asked_and_nothing_answered()
+    {
+        bool called = false;
+        UrlImageLoader.Instance.GetImage("http://host/a.png", Requester(), (_, _) => called = true);
+        Assert.False(called);
+        Assert.False(UrlImageLoader.Instance.IsLoaderInited());
+    }
+}
