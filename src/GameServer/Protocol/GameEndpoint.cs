@@ -65,7 +65,16 @@ public sealed partial class GameEndpoint
             var form = await http.Request.ReadFormAsync(http.RequestAborted);
             var text = _codec.Unscramble(form["_data"].ToString(), form["_t"].ToString(), form["_c"].ToString());
             var ps = RequestParams.ParseText(text);
-            (data, userId) = Run(path, ps, RequestHash(path, text));
+            // Waited for without holding a thread, so a queue of requests cannot starve the server's threads.
+            await _db.WriteGate.WaitAsync(http.RequestAborted);
+            try
+            {
+                (data, userId) = Run(path, ps, RequestHash(path, text));
+            }
+            finally
+            {
+                _db.WriteGate.Release();
+            }
         }
         catch (ApiError e)
         {

@@ -16,6 +16,12 @@ public sealed class Database
 
     public string File { get; }
 
+    /// <summary>
+    /// One writer at a time within this process: requests wait here (without a thread) instead of spinning on the file's lock.
+    /// Another process sharing the file is still kept apart by the file lock itself.
+    /// </summary>
+    public SemaphoreSlim WriteGate { get; } = new(1, 1);
+
     public Database(string file)
     {
         File = file;
@@ -34,6 +40,13 @@ public sealed class Database
     {
         Directory.CreateDirectory(dataFolder);
         var db = new Database(Path.Combine(dataFolder, "game.db"));
+        using (var c = db.OpenConnection())
+        using (var cmd = c.CreateCommand())
+        {
+            // Kept in the file: readers do not block the writer, and several processes may share it.
+            cmd.CommandText = "PRAGMA journal_mode = WAL";
+            cmd.ExecuteNonQuery();
+        }
         db.Migrate();
         return db;
     }
@@ -43,8 +56,8 @@ public sealed class Database
         var c = new SqliteConnection(_connectionString);
         c.Open();
         using var cmd = c.CreateCommand();
-        // Several instances share one file: readers do not block the writer, and a busy writer is waited for.
-        cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;";
+        // A writer of another process sharing the file is waited for.
+        cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;";
         cmd.ExecuteNonQuery();
         return c;
     }
