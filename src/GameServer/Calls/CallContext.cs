@@ -18,7 +18,8 @@ public sealed class CallContext
     public required string DeviceId { get; init; }
     /// <summary>This server's own address, "http://127.0.0.1:port/", handed out in the text-table sheet.</summary>
     public required string BaseAddress { get; init; }
-    public required string Path { get; init; }
+    /// <summary>The call being served: the request's path, or a batch item's while it runs.</summary>
+    public required string Path { get; set; }
     public required RequestParams Params { get; set; }
     /// <summary>The checked account of the request; null only for the log-in calls.</summary>
     public UserRow? User { get; set; }

@@ -39,24 +39,14 @@ public static class Records
         ["push_disabled"] = N(u.PushDisabled),
     };
 
-    public static JsonObject VeltisUserAttr(AttrRow a) => new()
+    /// <summary>The currencies record; the strawberry pair is what the tree world's counter reads.</summary>
+    public static JsonObject VeltisUserAttr(AttrRow a)
     {
-        ["coin"] = N(a.Coin),
-        ["cash"] = N(a.Cash),
-        ["heart"] = N(a.Heart),
-        ["heart_last_changed"] = N(a.HeartChangedMs),
-        ["strawberry"] = N(a.Strawberry),
-        ["strawberry_last_changed"] = N(a.StrawberryChangedMs),
-        ["level"] = "1",
-        ["exp"] = "0",
-        ["win"] = "0",
-        ["lose"] = "0",
-        ["tie"] = "0",
-        ["pay_count"] = N(a.PayCount),
-        ["pay_total"] = "0",
-        ["last_paid"] = "",
-        ["updated"] = DateText(a.UpdatedMs),
-    };
+        var o = UserAttr(a);
+        o["strawberry"] = N(a.Strawberry);
+        o["strawberry_last_changed"] = N(a.StrawberryChangedMs);
+        return o;
+    }
 
     public static JsonObject UserAttr(AttrRow a) => new()
     {

@@ -182,6 +182,7 @@ public sealed partial class GameEndpoint
         };
         if (items.Count > _options.MaxBatchItems) throw ApiError.Invalid("batch_list", "too many items");
         var outer = ctx.Params;
+        var outerPath = ctx.Path;
         foreach (var node in items)
         {
             if (node is not JsonObject item || item["args"] is not JsonObject args || item["api"] is not JsonValue apiNode
@@ -198,6 +199,7 @@ public sealed partial class GameEndpoint
                 var itemUser = itemParams.Long("user_id", 1, long.MaxValue);
                 if (itemUser != ctx.UserId) throw new ApiError(ErrorCodes.InvalidDevice, "an item names another user");
                 ctx.Params = itemParams;
+                ctx.Path = path;
                 def.Handler(ctx);
             }
             catch (ApiError e)
@@ -208,6 +210,7 @@ public sealed partial class GameEndpoint
             finally
             {
                 ctx.Params = outer;
+                ctx.Path = outerPath;
             }
         }
     }

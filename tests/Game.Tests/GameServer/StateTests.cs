@@ -155,6 +155,27 @@ public class StateTests : GameServerTestBase
     }
 
     [Fact]
+    public void The_fail_retry_quit_and_bonus_endings_go_through_and_change_no_progress()
+    {
+        var fail = new JsonArray
+        {
+            Calls.stageExt_fail(null, 2, 1, null, true)!.PublishToJsonClass(),
+            Calls.logs_stats(null, "stage/fail/s2/1", null, true)!.PublishToJsonClass(),
+            Calls.userflag_update(null, "REINFORCE_LAST_STAGE_TIME_TREE", "1:1797000000000:1", true)!.PublishToJsonClass(),
+        };
+        Calls.batch(Note("fail"), fail);
+        Calls.batch(Note("retry"), new JsonArray { Calls.logs_stats(null, "stage/quit/s2/1", null, true)!.PublishToJsonClass() });
+        Calls.screward_bonus_stage(Note("bonus"), 2, 1, " ");
+        Settle(3);
+
+        Assert.Equal(new[] { "fail:True", "retry:True", "bonus:True" }, Answers);
+        Assert.Contains(Local.Log, l => l.Contains("logs/stats") && l.Contains("stage/fail/s2/1"));
+        var data = RawClient.Data(_raw.Call("stageext", ("season", "2"), ("stage", "1")));
+        Assert.Equal("0", data["stage_set"]!["1"]!["star_cnt"]!.GetValue<string>());
+        Assert.Equal("1000", AttrText("coin"));
+    }
+
+    [Fact]
     public void State_survives_a_restart_of_the_server()
     {
         Batch(ClearBatch(2, 1, 2, 500));
