@@ -118,9 +118,9 @@ public sealed class RawClient
     }
 
     /// <summary>Logs in (a new account for a new device) and keeps the user id.</summary>
-    public JsonObject Login(string? versions = null)
+    public JsonObject Login(string? versions = null, string? platformId = null)
     {
-        var reply = Post("init", Form(new (string, object?)[] { ("v_s", versions ?? "{\"0\":0}"), ("os", "a"), ("device_id", DeviceId), ("push_agree", true) }, withUser: false).body);
+        var reply = Post("init", Form(new (string, object?)[] { ("v_s", versions ?? "{\"0\":0}"), ("platform_id", platformId), ("os", "a"), ("device_id", DeviceId), ("push_agree", true) }, withUser: false).body);
         UserId = reply["data"]!["user_info"]!["id"]!.GetValue<string>();
         return reply;
     }

@@ -169,6 +169,27 @@ public class ProtocolTests : GameServerTestBase
         Assert.Equal("9", RawClient.Data(other.Login())["user_info"]!["status"]!.GetValue<string>());
     }
 
+    [Fact]
+    public void An_account_moves_to_another_device_only_through_the_re_login()
+    {
+        var first = new RawClient(Local.Url);
+        var platformId = RawClient.Data(first.Login())["user_info"]!["platform_id"]!.GetValue<string>();
+        var second = new RawClient(Local.Url);
+
+        var shown = RawClient.Data(second.Login(platformId: platformId));
+        Assert.Equal(first.UserId, second.UserId);
+        Assert.Equal(first.DeviceId, shown["user_info"]!["device_id"]!.GetValue<string>());
+        Assert.Null(shown["veltis_user_attr"]);                         // the other device's data stays unsent
+        Assert.Equal("1005", RawClient.ErrorCode(second.Call("userattrext")));
+
+        var moved = second.Post("init/re", second.Form(new (string, object?)[] { ("platform_id", platformId), ("os", "a"), ("device_id", second.DeviceId) }, withUser: false).body);
+        Assert.Equal(second.DeviceId, RawClient.Data(moved)["user_info"]!["device_id"]!.GetValue<string>());
+        Assert.Null(RawClient.ErrorCode(second.Call("userattrext")));
+        Assert.Equal("1005", RawClient.ErrorCode(first.Call("userattrext")));
+        Assert.Equal("1003", RawClient.ErrorCode(new RawClient(Local.Url).Post("init/re",
+            new RawClient(Local.Url).Form(new (string, object?)[] { ("platform_id", "guest-unknown"), ("os", "a") }, withUser: false).body)));
+    }
+
     [Theory]
     [InlineData("stageext", "season", "x", "1002")]
     [InlineData("stageext", "season", "4", "1002")]
