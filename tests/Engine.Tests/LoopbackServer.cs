@@ -6,17 +6,29 @@ namespace TwinTiles.Tests;
 /// <summary>A tiny HTTP server on loopback for request tests (Game.Tests compiles this file too).</summary>
 public sealed class LoopbackServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private HttpListener _listener = new();
     private readonly Func<HttpListenerContext, Task> _handler;
     public string Url { get; }
 
     public LoopbackServer(Func<HttpListenerContext, Task> handler)
     {
         _handler = handler;
-        int port = FreePort();
-        Url = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(Url);
-        _listener.Start();
+        // A free port can be taken by a test running beside this one before we listen: try again.
+        for (int attempt = 0; ; attempt++)
+        {
+            Url = $"http://127.0.0.1:{FreePort()}/";
+            _listener.Prefixes.Add(Url);
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                _listener.Close();
+                _listener = new HttpListener();
+            }
+        }
         _ = Task.Run(Loop);
     }
 

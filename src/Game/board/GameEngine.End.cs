@@ -184,6 +184,8 @@ public sealed partial class GameEngine
                 }, b.transform.position);
             }
             RemoveBlock(b, BREAK_TYPE.NORMAL, true);
+            // Tiles a swept neighbour took off the board (poison, a box's last level) go with it, not left drawn off the grid.
+            while (_breakBlockQueue.Count > 0) Block.RemoveBlock(_breakBlockQueue.Dequeue().block);
             env.PlaySound("story_blockexplode", "sfx_common");
             yield return new WaitForSeconds(0.1f);
         }

@@ -301,6 +301,12 @@ public sealed partial class GameEngine : QELBehaviour
         if (cell < 0) return;
         if (block.Touched) block.Touched = false;
         if (block.Selected) block.Selected = false;
+        // A tile that leaves the board stops being the selected first tile (a touched dust, a tile an item took).
+        if (ReferenceEquals(_selectedBlock, block))
+        {
+            _selectedBlock = null;
+            _controller?.HideSelectedCursorEffect();
+        }
         if (_existBlockList.Remove(block) && _controller != null) _controller.RemainBlockCount.Value = _existBlockList.Count;
         SetCell(cell, null);
         if (block.IsDispatchNeighborBlock)

@@ -36,6 +36,8 @@ public interface IInGameController
     int UserBonusBlockDailyCount { get; }
     int BonusBlockDailyLimit { get; }
     IInGameUI GameUI { get; }
+    /// <summary>What this play gathered (the reward tiles and kitchen materials pay into it); cleared at each start.</summary>
+    StagePlayData PlayData { get; }
 
     void SetItemLock(bool locked);
     void ResumeGame();
@@ -84,6 +86,36 @@ public interface IInGameController
     void ShowEffectNinjaExplode(Vector3 position);
     void ShowEffectNinjaOut(Vector3 position);
     void ShowEffectNinjaIn(Vector3 position);
+
+    // Effect forwarders of the special tile families.
+    void ShowEffectCoinBlockExplode(Vector3 position);
+    void ShowEffectPeriExplode(Vector3 position);
+    void ShowEffectStrawberryExplode(Vector3 position);
+    void ShowEffectHeartExplode(Vector3 position);
+    void ShowEffectLuckyBoxExplode(Vector3 position);
+    void ShowEffectTimeBlockExplode(Vector3 position);
+    void ShowEffectWeatherBlockExplode(Vector3 position);
+    void ShowEffectAnimalBlockExplode(Vector3 position);
+    void ShowEffectFishBoxExplode(Vector3 position);
+    void ShowEffectFishBoxRelease(Vector3 position);
+    void ShowEffectFish1Explode(Vector3 position);
+    void ShowEffectFish2Explode(Vector3 position);
+    void ShowEffectFish3Explode(Vector3 position);
+    void PlayRayAppear1(Action? done, Vector3 position);
+    void PlayRayExplode1(Action? done, Vector3 position);
+    void PlayRayHide1(Action? done, Vector3 position);
+    void PlayRayAppear2(Action? done, Vector3 position);
+    void PlayRayExplode2(Action? done, Vector3 position);
+    void PlayRayHide2(Action? done, Vector3 position);
+    void PlayRayAppear3(Action? done, Vector3 position);
+    void PlayRayExplode3(Action? done, Vector3 position);
+    void PlayRayHide3(Action? done, Vector3 position);
+    /// <summary>The poison bottle breaking, with its sound.</summary>
+    void PlayPoisonBlockEffect(Vector3 position);
+    /// <summary>A plus text from a template (for example "Prefabs/InGame/plusText_coin").</summary>
+    void PlayPlusEffect(Vector3 position, string path);
+    /// <summary>The dust of the tile with pattern index <paramref name="index"/> blowing away.</summary>
+    void PlayDustEffect(Action? done, int index, Vector3 position);
 }
 
 /// <summary>What the board calls on the in-game interface.</summary>
@@ -119,6 +151,8 @@ public interface IBoardEnvironment
     int GetBonusScore();
     float GetTotalScore(ExitGameData exit);
     void CheckReinforcement(GameEngine engine);
+    /// <summary>Tells the in-play help of seconds added to the play (a time tile pair).</summary>
+    void AddReinforcementTotalTime(int seconds);
     void UpdateMatchBlockTime(int playTime);
 
     bool IsHintCrayonStage { get; }

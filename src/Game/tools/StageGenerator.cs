@@ -20,13 +20,36 @@ public static class StageGenerator
     public const int SheetVersion = 2;
     private const int MaxTries = 40;
 
-    public enum Feature { Ice, Numbers, Keys, Rocks, Vine, Question, Ink }
+    public enum Feature
+    {
+        Ice, Numbers, Keys, Rocks, Vine, Question, Ink,
+        Coin, Peri, Strawberry, Heart, Time, LuckyBox, WeatherClear, Animal, Kitchen, Ninja,
+        Glass, Table, Poison, Dust, FishPair, FishBox, Octopus, Ray,
+    }
 
-    /// <summary>The stage each kind first appears on, per world; two at most per episode.</summary>
+    /// <summary>The features that make a stage a mission stage of the ocean world, with their game modes.</summary>
+    private static readonly Dictionary<Feature, GAME_MODE> s_modes = new()
+    {
+        [Feature.FishPair] = GAME_MODE.PAIR, [Feature.FishBox] = GAME_MODE.BOX, [Feature.Octopus] = GAME_MODE.OCTOPUS, [Feature.Ray] = GAME_MODE.RAY,
+    };
+
+    /// <summary>The stage each kind first appears on, per world: a new kind every few stages, two at most per episode.</summary>
     public static readonly IReadOnlyDictionary<EWorldType, (Feature feature, int stage)[]> Introductions = new Dictionary<EWorldType, (Feature, int)[]>
     {
-        [EWorldType.FOOD_TREE] = new[] { (Feature.Ice, 6), (Feature.Numbers, 12), (Feature.Keys, 18), (Feature.Rocks, 24), (Feature.Vine, 30), (Feature.Question, 36), (Feature.Ink, 42) },
-        [EWorldType.FOOD_OCEAN] = new[] { (Feature.Rocks, 4), (Feature.Ice, 9), (Feature.Question, 16), (Feature.Numbers, 21), (Feature.Vine, 27), (Feature.Ink, 33), (Feature.Keys, 39) },
+        [EWorldType.FOOD_TREE] = new[]
+        {
+            (Feature.Ice, 6), (Feature.Coin, 11), (Feature.Numbers, 16), (Feature.Time, 19), (Feature.Keys, 21), (Feature.Strawberry, 24),
+            (Feature.Rocks, 26), (Feature.Animal, 29), (Feature.Vine, 31), (Feature.Table, 34), (Feature.Question, 36), (Feature.Kitchen, 39),
+            (Feature.Ink, 41), (Feature.WeatherClear, 44), (Feature.Ninja, 46), (Feature.Glass, 49), (Feature.Poison, 51), (Feature.Peri, 54),
+            (Feature.Dust, 56), (Feature.LuckyBox, 59),
+        },
+        [EWorldType.FOOD_OCEAN] = new[]
+        {
+            (Feature.Rocks, 4), (Feature.FishPair, 10), (Feature.Ice, 16), (Feature.Heart, 19), (Feature.FishBox, 21), (Feature.Question, 24),
+            (Feature.Numbers, 26), (Feature.Coin, 29), (Feature.Octopus, 31), (Feature.Table, 34), (Feature.Vine, 36), (Feature.Time, 39),
+            (Feature.Ray, 41), (Feature.Glass, 44), (Feature.Ink, 46), (Feature.Poison, 49), (Feature.Keys, 51), (Feature.Ninja, 54),
+            (Feature.Dust, 56), (Feature.Animal, 59),
+        },
     };
 
     public sealed class Sheets
@@ -78,7 +101,8 @@ public static class StageGenerator
 
     /// <summary>
     /// The kinds a stage uses: the newest kind for the three stages after it comes in, and a few of the
-    /// older ones (more as the world goes on); with how many stages each has been in the world.
+    /// older ones (more as the world goes on); with how many stages each has been in the world. A stage
+    /// plays at most one mission mode.
     /// </summary>
     private static Dictionary<Feature, int> Features(EWorldType world, int stage, Random random)
     {
@@ -90,10 +114,16 @@ public static class StageGenerator
         foreach (var (f, intro) in known.OrderBy(_ => random.Next()))
         {
             if (chosen.Count >= wanted) break;
+            if (s_modes.ContainsKey(f) && chosen.Keys.Any(s_modes.ContainsKey)) continue;
             chosen.TryAdd(f, stage - intro);
         }
+        // A weather clear is only placed where there is ink to wash off.
+        if (chosen.ContainsKey(Feature.WeatherClear)) chosen.TryAdd(Feature.Ink, stage - known.First(k => k.feature == Feature.Ink).stage);
         return chosen;
     }
+
+    private static readonly Block.TYPE[] s_rewardKinds = { Block.TYPE.COIN, Block.TYPE.PERI, Block.TYPE.STRAWBERRY, Block.TYPE.HEART, Block.TYPE.TIME, Block.TYPE.LUCKYBOX, Block.TYPE.WEATHERCLEAR };
+    private static readonly Feature[] s_rewardFeatures = { Feature.Coin, Feature.Peri, Feature.Strawberry, Feature.Heart, Feature.Time, Feature.LuckyBox, Feature.WeatherClear };
 
     private static StageRow Design(EWorldType world, int stage, int stages, int attempt)
     {
@@ -102,66 +132,88 @@ public static class StageGenerator
         int setCount = stage <= 10 ? 4 : stage <= 30 ? (stage % 3 == 0 ? 4 : 2) : 2;
         bool ring = stage <= 6 || stage % 3 == 0;
         int pairs = (int)MathF.Round(8 + t * 36) + random.Next(3);
-
-        var board = new StageDataEncoder.Board { index = stage, blockSetCount = setCount };
         var features = Features(world, stage, random);
-        int rocks = features.TryGetValue(Feature.Rocks, out var rs) ? 2 + 2 * Math.Min(2, rs / 8) : 0;
-        var cells = Shape(random, pairs * 2 + rocks);
-        // Rocks stand on the edge of the shape, where they narrow paths without walling tiles in.
-        var shape = cells.ToHashSet();
-        bool Edge(int c) => c % 10 == 0 || c % 10 == 9 || c < 10 || c >= 100 || !shape.Contains(c - 1) || !shape.Contains(c + 1) || !shape.Contains(c - 10) || !shape.Contains(c + 10);
-        var order = cells.OrderBy(c => rocks > 0 && Edge(c) ? 0 : 1).ThenBy(_ => random.Next()).ToList();
-        int next = 0;
-        void Put(int type, int option = 0) { if (next >= order.Count) return; var c = order[next++]; board.patterns[c] = type; board.options[c] = option; }
+        int Age(Feature f) => features.TryGetValue(f, out var a) ? a : -1;
+        bool Has(Feature f) => features.ContainsKey(f);
+        var mode = features.Keys.Where(s_modes.ContainsKey).Select(f => s_modes[f]).DefaultIfEmpty(GAME_MODE.ALL_CLEAR).First();
 
-        for (int i = 0; i < rocks; i++) Put((int)Block.TYPE.ROCK);
-        order = order.Skip(next).OrderBy(_ => random.Next()).ToList();
-        next = 0;
-        int tiles = pairs * 2;
-        int used = 0;
-        if (features.TryGetValue(Feature.Numbers, out var ns))
+        // The tiles of the special kinds, then face tiles up to the stage's size.
+        var tokens = new List<(Block.TYPE kind, int option)>();
+        void Add(Block.TYPE kind, int count, int option = 0) { for (int i = 0; i < count; i++) tokens.Add((kind, option)); }
+        var board = new StageDataEncoder.Board { index = stage, blockSetCount = setCount };
+        if (Has(Feature.Numbers))
+            for (int n = 1; n <= Math.Min(5, 2 + Age(Feature.Numbers) / 8); n++) Add(BlockTypeNum.GetTypeByNumber(n), 2);
+        if (Has(Feature.Keys))
         {
-            int numbers = Math.Min(5, 2 + ns / 8);
-            for (int n = 1; n <= numbers; n++) { Put(13 + n); Put(13 + n); }
-            used += numbers * 2;
-        }
-        if (features.TryGetValue(Feature.Keys, out var ks))
-        {
-            int colours = 1 + (ks > 12 ? 1 : 0);
+            int colours = 1 + (Age(Feature.Keys) > 12 ? 1 : 0), locks = 0;
             for (int k = 0; k < colours; k++)
             {
-                Put((int)Block.TYPE.KEY_1 + 2 * k);
-                Put((int)Block.TYPE.KEY_1 + 2 * k);
-                int locks = 1 + random.Next(2);
-                for (int l = 0; l < locks; l++) Put((int)Block.TYPE.KEYLOCK_1 + 2 * k);
-                used += 2 + locks;
+                Add(Block.TYPE.KEY_1 + 2 * k, 2);
+                int n = 1 + random.Next(2);
+                // Locks come singly; the last colour takes one more when the count would leave a face alone.
+                if (k == colours - 1 && (locks + n) % 2 == 1) n++;
+                Add(Block.TYPE.KEYLOCK_1 + 2 * k, n);
+                locks += n;
             }
         }
-        if (features.TryGetValue(Feature.Vine, out var vs))
+        if (Has(Feature.Vine))
         {
-            Put((int)Block.TYPE.VINE_KEY);
-            Put((int)Block.TYPE.VINE_KEY);
-            int vined = 2 + 2 * Math.Min(2, vs / 8);
-            for (int i = 0; i < vined; i++) Put(1 + random.Next(6), (int)Block.OPTION.VINE);
-            used += 2 + vined;
+            Add(Block.TYPE.VINE_KEY, 2);
+            for (int i = 0; i < 2 + 2 * Math.Min(2, Age(Feature.Vine) / 8); i++) Add(Colour(random), 1, (int)Block.OPTION.VINE);
         }
-        if (features.TryGetValue(Feature.Ice, out var ics))
+        if (Has(Feature.Ice))
+            for (int i = 0; i < 2 + 2 * Math.Min(3, Age(Feature.Ice) / 6); i++) Add(Colour(random), 1, (int)Block.OPTION.ICE);
+        for (int r = 0; r < s_rewardFeatures.Length; r++)
+            if (Has(s_rewardFeatures[r])) Add(s_rewardKinds[r], Age(s_rewardFeatures[r]) > 10 ? 4 : 2);
+        if (Has(Feature.Animal)) Add(Block.TYPE.ANIMAL_ARI + random.Next(7), Age(Feature.Animal) > 8 ? 4 : 2);
+        if (Has(Feature.Kitchen)) Add(Block.TYPE.KITCHEN_MAT_1 + random.Next(5), 2);
+        if (Has(Feature.Ninja)) Add(Block.TYPE.NINJA, 2);
+        if (mode is GAME_MODE.PAIR or GAME_MODE.RAY)
         {
-            int iced = 2 + 2 * Math.Min(3, ics / 6);
-            for (int i = 0; i < iced; i++) Put(1 + random.Next(6), (int)Block.OPTION.ICE);
-            used += iced;
+            var first = mode == GAME_MODE.PAIR ? Block.TYPE.FISH_MISSION_1 : Block.TYPE.RAY_1;
+            int age = Age(mode == GAME_MODE.PAIR ? Feature.FishPair : Feature.Ray);
+            for (int k = 0; k < Math.Min(3, 1 + age / 6); k++)
+            {
+                int count = k == 0 && age > 10 ? 4 : 2;
+                Add(first + k, count);
+                board.missionTypes.Add((int)(first + k));
+                board.missionCounts.Add(count);
+            }
         }
-        int faceTiles = tiles - used;
-        if (faceTiles % 2 == 1)
+        if (Has(Feature.Question)) Add(Block.TYPE.QUESTION, 2 + 2 * Math.Min(2, Age(Feature.Question) / 8));
+        if (Has(Feature.Ink)) Add(Block.TYPE.INK, 2 + 2 * Math.Min(2, Age(Feature.Ink) / 8));
+        int faces = Math.Max(6, pairs * 2 - tokens.Count);
+        for (int i = 0; i < faces; i++) tokens.Add((Colour(random), 0));
+
+        // Cells that are not paired tiles: obstacles on the edge and inside, fish boxes, octopuses.
+        int rocks = Has(Feature.Rocks) ? 2 + 2 * Math.Min(2, Age(Feature.Rocks) / 8) : 0;
+        int glass = Has(Feature.Glass) ? 1 + Math.Min(2, Age(Feature.Glass) / 5) : 0;
+        int tables = Has(Feature.Table) ? 1 + Math.Min(2, Age(Feature.Table) / 6) : 0;
+        int poison = Has(Feature.Poison) ? 1 + Math.Min(2, Age(Feature.Poison) / 4) : 0;
+        int dust = Has(Feature.Dust) ? 2 + Math.Min(2, Age(Feature.Dust) / 2) : 0;
+        int boxes = Has(Feature.FishBox) ? 2 + Math.Min(2, Age(Feature.FishBox) / 10) : 0;
+        int octopuses = Has(Feature.Octopus) ? 1 + (Age(Feature.Octopus) >= 6 ? 1 : 0) : 0;
+        int fixedCells = rocks + glass + tables + poison + dust + boxes + octopuses;
+        // The board holds 110 cells: a crowded stage gives up face pairs, never a partner.
+        while (tokens.Count + fixedCells > StartGameData.CELL_COUNT && faces >= 2)
         {
-            // Locks come singly: a rock takes the odd cell so every face finds its partner.
-            Put((int)Block.TYPE.ROCK);
-            faceTiles--;
+            tokens.RemoveRange(tokens.Count - 2, 2);
+            faces -= 2;
         }
-        int specials = 0;
-        if (features.TryGetValue(Feature.Question, out var qs)) { int q = 2 + 2 * Math.Min(2, qs / 8); for (int i = 0; i < q; i++) Put((int)Block.TYPE.QUESTION); specials += q; }
-        if (features.TryGetValue(Feature.Ink, out var iks)) { int k = 2 + 2 * Math.Min(2, iks / 8); for (int i = 0; i < k; i++) Put((int)Block.TYPE.INK); specials += k; }
-        for (int i = specials; i < faceTiles; i++) Put(1 + random.Next(6));
+        var layout = new Layout(random, board, Shape(random, tokens.Count + fixedCells));
+        layout.PlaceOctopuses(octopuses);
+        layout.PlaceBoxes(boxes, maxLevel: 1 + Math.Min(2, Math.Max(0, Age(Feature.FishBox)) / 8));
+        layout.PlaceOnEdge(Block.TYPE.ROCK, rocks);
+        layout.PlaceOnEdge(Block.TYPE.GLASS, glass);
+        layout.PlaceInside(Block.TYPE.TABLE, tables);
+        layout.PlaceInside(Block.TYPE.POISON, poison);
+        layout.PlaceInside(Block.TYPE.DUST, dust);
+        foreach (var (kind, option) in tokens) layout.Put(kind, option);
+        if (mode != GAME_MODE.ALL_CLEAR)
+        {
+            board.version = 3;
+            board.gameMode = mode;
+        }
 
         int perPair = (int)MathF.Round(7 - t * 3.6f);
         int total = Math.Max(30, (int)MathF.Round(pairs * perPair / 5f) * 5);
@@ -176,6 +228,93 @@ public static class StageGenerator
         row.outline = ring ? 0 : 1;
         row.star_achievement = "";
         return row;
+    }
+
+    private static Block.TYPE Colour(Random random) => Block.TYPE.NORMAL_GREEN + random.Next(6);
+
+    /// <summary>
+    /// Fills the cells of a stage's shape: fixed kinds first where they can do their part (octopuses under
+    /// clear columns, boxes among tiles, rocks on the edge), then the tiles in random order.
+    /// </summary>
+    private sealed class Layout
+    {
+        private readonly Random _random;
+        private readonly HashSet<int> _shape;
+        private readonly HashSet<int> _free;
+        /// <summary>Cells that must hold tiles: the columns above octopuses and the sides of fish boxes.</summary>
+        private readonly HashSet<int> _tilesOnly = new();
+        private readonly StageDataEncoder.Board _board;
+
+        public Layout(Random random, StageDataEncoder.Board board, List<int> shape)
+        {
+            _random = random;
+            _board = board;
+            _shape = shape.ToHashSet();
+            _free = shape.ToHashSet();
+        }
+
+        private static IEnumerable<int> Around(int c)
+        {
+            if (c % 10 > 0) yield return c - 1;
+            if (c % 10 < 9) yield return c + 1;
+            if (c >= 10) yield return c - 10;
+            if (c < 100) yield return c + 10;
+        }
+
+        private bool IsEdge(int c) => Around(c).Count(_shape.Contains) < 4;
+
+        private void Set(int cell, Block.TYPE kind, int option = 0)
+        {
+            _board.patterns[cell] = (int)kind;
+            _board.options[cell] = option;
+            _free.Remove(cell);
+        }
+
+        private List<int> Shuffled(IEnumerable<int> cells) => cells.OrderBy(_ => _random.Next()).ToList();
+
+        /// <summary>Each octopus at the foot of its own column, with only tiles above it.</summary>
+        public void PlaceOctopuses(int count)
+        {
+            var columns = Shuffled(_shape.Select(c => c % 10).Distinct());
+            foreach (var x in columns.Take(count))
+            {
+                int foot = _shape.Where(c => c % 10 == x).Max();
+                Set(foot, Block.TYPE.OCTOPUS);
+                _tilesOnly.UnionWith(_shape.Where(c => c % 10 == x && c < foot));
+            }
+        }
+
+        /// <summary>Boxes inside the shape, apart from each other, each with more tiles beside it than levels.</summary>
+        public void PlaceBoxes(int count, int maxLevel)
+        {
+            foreach (var c in Shuffled(_free.Where(c => !IsEdge(c) && !_tilesOnly.Contains(c))))
+            {
+                if (count == 0) break;
+                if (_tilesOnly.Contains(c) || Around(c).Any(n => !_free.Contains(n))) continue;
+                int level = 1 + _random.Next(maxLevel);
+                Set(c, Block.TYPE.FISH_BOX_1 + (level - 1));
+                _tilesOnly.UnionWith(Around(c));
+                count--;
+            }
+        }
+
+        public void PlaceOnEdge(Block.TYPE kind, int count) => Place(kind, count, Shuffled(_free.Where(c => !_tilesOnly.Contains(c))).OrderBy(c => IsEdge(c) ? 0 : 1));
+
+        public void PlaceInside(Block.TYPE kind, int count) => Place(kind, count, Shuffled(_free.Where(c => !_tilesOnly.Contains(c))));
+
+        private void Place(Block.TYPE kind, int count, IEnumerable<int> order)
+        {
+            foreach (var c in order.Take(count).ToList()) Set(c, kind);
+        }
+
+        /// <summary>A tile in a random free cell; nothing when the shape is full.</summary>
+        public void Put(Block.TYPE kind, int option = 0)
+        {
+            if (_free.Count == 0) return;
+            var cells = _free.ToList();
+            cells.Sort();
+            Set(cells[_random.Next(cells.Count)], kind, option);
+        }
     }
 
     /// <summary>A left-right symmetric block of cells of the 11 x 10 area, centred, holding exactly <paramref name="count"/> cells.</summary>

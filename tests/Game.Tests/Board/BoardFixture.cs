@@ -6,9 +6,12 @@ namespace TwinTiles.Tests.Board;
 
 /// <summary>
 /// A board built from a small ASCII layout of the playable area, on its own headless world.
-/// Tokens: "." empty; "a".."z" a face tile (face 1 for a); "a*" iced; "a~" vined; "a@" in a bubble;
-/// "#" rock; "+" table; "_" a tile without kind; "k1".."k3" keys; "l1".."l3" locks; "n1".."n9" numbers;
-/// "v" the vine key; "?a" a question tile; "!a" an ink tile.
+/// Tokens: "." empty; "a".."z" a face tile (face 1 for a); a trailing "*" ices, "~" vines, "@" bubbles any tile;
+/// "#" rock; "+" table; "G" glass; "P" poison; "D" dust; "O" octopus; "J" ninja; "_" a tile without kind;
+/// "k1".."k3" keys; "l1".."l3" locks; "n1".."n9" numbers; "v" the vine key; "?a" a question tile; "!a" an ink
+/// tile; "B1".."B4" fish boxes; "F1".."F3" fish pairs; "R1".."R3" rays; "A1".."A7" animals (ari .. blue);
+/// "M1".."M5" kitchen materials; "$c" coin, "$p" peri, "$s" strawberry, "$h" heart, "$t" time, "$l" lucky box,
+/// "$w" weather clear.
 /// </summary>
 public sealed class BoardFixture : IDisposable
 {
@@ -17,6 +20,8 @@ public sealed class BoardFixture : IDisposable
     public HeadlessEnvironment Env { get; }
     public GameEngine Engine { get; private set; } = null!;
     public StartGameData Start { get; private set; } = new();
+    /// <summary>Warnings and errors logged while the fixture lives.</summary>
+    public List<string> Logs { get; } = new();
 
     public BoardFixture(int seed = 1)
     {
@@ -28,6 +33,12 @@ public sealed class BoardFixture : IDisposable
         Controller = new GameObject("Controller").AddComponent<HeadlessPlayController>();
         Controller.EffectSeconds = 0f;
         world.Controller = Controller;
+        Debug.logMessageReceived += OnLog;
+    }
+
+    private void OnLog(string text, string _, LogType type)
+    {
+        if (type is LogType.Warning or LogType.Error) Logs.Add(text);
     }
 
     /// <summary>Parses a layout into a start record and its faces.</summary>
@@ -48,24 +59,48 @@ public sealed class BoardFixture : IDisposable
         return (start, faces);
     }
 
+    private static readonly Dictionary<char, Block.TYPE> s_rewards = new()
+    {
+        ['c'] = Block.TYPE.COIN, ['p'] = Block.TYPE.PERI, ['s'] = Block.TYPE.STRAWBERRY, ['h'] = Block.TYPE.HEART,
+        ['t'] = Block.TYPE.TIME, ['l'] = Block.TYPE.LUCKYBOX, ['w'] = Block.TYPE.WEATHERCLEAR,
+    };
+
     private static (int type, int option, int face) Token(string t)
     {
-        switch (t[0])
+        int option = t.Length > 1 ? t[^1] switch { '*' => 1, '~' => 2, '@' => 3, _ => 0 } : 0;
+        var k = option > 0 ? t[..^1] : t;
+        int n = k.Length > 1 && char.IsDigit(k[1]) ? k[1] - '0' : 0;
+        Block.TYPE Kind(Block.TYPE first) => first + (n - 1);
+        switch (k[0])
         {
             case '.': return (0, 0, 0);
-            case '#': return ((int)Block.TYPE.ROCK, 0, 0);
-            case '+': return ((int)Block.TYPE.TABLE, 0, 0);
             case '_': return (-1, 0, 0);
-            case 'v': return ((int)Block.TYPE.VINE_KEY, 0, 0);
-            case 'k' when t.Length == 2 && char.IsDigit(t[1]): return ((int)Block.TYPE.KEY_1 + 2 * (t[1] - '1'), 0, 0);
-            case 'l' when t.Length == 2 && char.IsDigit(t[1]): return ((int)Block.TYPE.KEYLOCK_1 + 2 * (t[1] - '1'), 0, 0);
-            case 'n' when t.Length == 2 && char.IsDigit(t[1]): return (13 + (t[1] - '0'), 0, 0);
-            case '?': return ((int)Block.TYPE.QUESTION, 0, t[1] - 'a' + 1);
-            case '!': return ((int)Block.TYPE.INK, 0, t[1] - 'a' + 1);
+            case '?': return ((int)Block.TYPE.QUESTION, option, k[1] - 'a' + 1);
+            case '!': return ((int)Block.TYPE.INK, option, k[1] - 'a' + 1);
         }
-        int face = t[0] - 'a' + 1;
-        int option = t.Length > 1 ? t[1] switch { '*' => 1, '~' => 2, '@' => 3, _ => 0 } : 0;
-        return ((int)Block.TYPE.NORMAL_GREEN, option, face);
+        Block.TYPE? type = k[0] switch
+        {
+            '#' => Block.TYPE.ROCK,
+            '+' => Block.TYPE.TABLE,
+            'G' => Block.TYPE.GLASS,
+            'P' => Block.TYPE.POISON,
+            'D' => Block.TYPE.DUST,
+            'O' => Block.TYPE.OCTOPUS,
+            'J' => Block.TYPE.NINJA,
+            'v' => Block.TYPE.VINE_KEY,
+            'k' when n > 0 => Block.TYPE.KEY_1 + 2 * (n - 1),
+            'l' when n > 0 => Block.TYPE.KEYLOCK_1 + 2 * (n - 1),
+            'n' when n > 0 => Kind(Block.TYPE.NUM_1),
+            'B' => Kind(Block.TYPE.FISH_BOX_1),
+            'F' => Kind(Block.TYPE.FISH_MISSION_1),
+            'R' => Kind(Block.TYPE.RAY_1),
+            'A' => Kind(Block.TYPE.ANIMAL_ARI),
+            'M' => Kind(Block.TYPE.KITCHEN_MAT_1),
+            '$' => s_rewards[k[1]],
+            _ => null,
+        };
+        if (type is { } special) return ((int)special, option, 0);
+        return ((int)Block.TYPE.NORMAL_GREEN, option, k[0] - 'a' + 1);
     }
 
     /// <summary>Builds the board (no ring unless <paramref name="ring"/>) with the layout's faces.</summary>
@@ -73,6 +108,20 @@ public sealed class BoardFixture : IDisposable
     {
         var (start, faces) = Parse(rows);
         start.isOutLine = !ring;
+        return Build(start, faces);
+    }
+
+    /// <summary>Builds a wall board under a game mode; <paramref name="missions"/> are (kind, count) pairs.</summary>
+    public GameEngine Build(GAME_MODE mode, string[] rows, params (Block.TYPE kind, int count)[] missions)
+    {
+        var (start, faces) = Parse(rows);
+        start.isOutLine = true;
+        start.gameMode = mode;
+        foreach (var (kind, count) in missions)
+        {
+            start.missionBlockTypeData.Add((int)kind);
+            start.missionCountData.Add(count);
+        }
         return Build(start, faces);
     }
 
@@ -119,5 +168,19 @@ public sealed class BoardFixture : IDisposable
         Host.PointerUp(p);
     }
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>Touches two cells of the playable area and runs the frame that removes the pair.</summary>
+    public void Match((int x, int y) a, (int x, int y) b)
+    {
+        Tap(Cell(a.x, a.y));
+        Tap(Cell(b.x, b.y));
+        Host.Step();
+    }
+
+    public int Count(string effect) => Controller.Effects.Count(e => e == effect);
+
+    public void Dispose()
+    {
+        Debug.logMessageReceived -= OnLog;
+        Host.Dispose();
+    }
 }

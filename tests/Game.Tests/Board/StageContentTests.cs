@@ -58,21 +58,61 @@ public class StageContentTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Tile_kinds_come_in_a_few_at_a_time()
+    private static readonly string[] TreeKinds =
     {
-        foreach (var world in new[] { EWorldType.FOOD_TREE, EWorldType.FOOD_OCEAN })
+        "ice", "number", "key", "rock", "vine", "question", "ink", "coin", "time", "strawberry", "animal", "table", "kitchen",
+        "weatherclear", "ninja", "glass", "poison", "peri", "dust", "luckybox",
+    };
+
+    private static readonly string[] OceanKinds =
+    {
+        "rock", "fish", "ice", "heart", "box", "question", "number", "coin", "octopus", "table", "vine", "time", "ray", "glass",
+        "ink", "poison", "key", "ninja", "dust", "animal",
+    };
+
+    [Theory]
+    [MemberData(nameof(Worlds))]
+    public void Tile_kinds_come_in_two_at_most_an_episode(string name, EWorldType world)
+    {
+        var seen = new HashSet<string>();
+        foreach (var episode in Stages(world).GroupBy(s => s.episode))
         {
-            var seen = new HashSet<string>();
-            foreach (var s in Stages(world))
-            {
-                var r = StageDataHandler.DecodeAndSetStageData(s._board_data);
-                var kinds = Kinds(r);
-                var fresh = kinds.Except(seen).ToList();
-                Assert.True(fresh.Count <= 2, $"stage {s._stage} brings {string.Join(", ", fresh)}");
-                seen.UnionWith(kinds);
-            }
-            Assert.Superset(new HashSet<string> { "ice", "vine", "number", "key", "rock", "question", "ink" }, seen);
+            var kinds = episode.SelectMany(s => Kinds(StageDataHandler.DecodeAndSetStageData(s._board_data))).ToHashSet();
+            var fresh = kinds.Except(seen).ToList();
+            Assert.True(fresh.Count <= 2, $"{name} episode {episode.Key} brings {string.Join(", ", fresh)}");
+            seen.UnionWith(kinds);
+        }
+        Assert.Superset(new HashSet<string>(world == EWorldType.FOOD_TREE ? TreeKinds : OceanKinds), seen);
+    }
+
+    [Fact]
+    public void Between_them_the_worlds_bring_every_tile_family()
+    {
+        var all = new HashSet<string>(TreeKinds.Concat(OceanKinds));
+        Assert.Superset(new HashSet<string>
+        {
+            "number", "key", "vine", "coin", "peri", "strawberry", "heart", "time", "luckybox", "weatherclear", "animal", "kitchen",
+            "ninja", "box", "fish", "ray", "octopus", "rock", "glass", "table", "poison", "dust",
+        }, all);
+    }
+
+    [Theory]
+    [MemberData(nameof(Worlds))]
+    public void Mission_tiles_stand_only_on_stages_of_their_mode(string name, EWorldType world)
+    {
+        foreach (var s in Stages(world))
+        {
+            var r = StageDataHandler.DecodeAndSetStageData(s._board_data);
+            var kinds = Kinds(r);
+            var where = $"{name} {s.stage}";
+            Assert.True(kinds.Contains("fish") == (r.gameMode == GAME_MODE.PAIR), where);
+            Assert.True(kinds.Contains("box") == (r.gameMode == GAME_MODE.BOX), where);
+            Assert.True(kinds.Contains("octopus") == (r.gameMode == GAME_MODE.OCTOPUS), where);
+            Assert.True(kinds.Contains("ray") == (r.gameMode == GAME_MODE.RAY), where);
+            // The missions of the pair and ray modes ask for exactly the tiles placed.
+            foreach (var (kind, count) in r.GetSubMissionData())
+                Assert.Equal(count, r.patterns.Count(p => p == (int)kind));
+            if (kinds.Contains("weatherclear")) Assert.Contains("ink", kinds);
         }
     }
 
@@ -84,11 +124,35 @@ public class StageContentTests : IDisposable
             var t = (Block.TYPE)r.patterns[i];
             if (r.options[i] == 1) k.Add("ice");
             if (r.options[i] == 2) k.Add("vine");
-            if (t is >= Block.TYPE.NUM_1 and <= Block.TYPE.NUM_9) k.Add("number");
-            if (t is Block.TYPE.KEY_1 or Block.TYPE.KEY_2 or Block.TYPE.KEY_3) k.Add("key");
-            if (t == Block.TYPE.ROCK) k.Add("rock");
-            if (t == Block.TYPE.QUESTION) k.Add("question");
-            if (t == Block.TYPE.INK) k.Add("ink");
+            var kind = t switch
+            {
+                >= Block.TYPE.NUM_1 and <= Block.TYPE.NUM_9 => "number",
+                >= Block.TYPE.KEY_1 and <= Block.TYPE.KEYLOCK_3 => "key",
+                Block.TYPE.VINE_KEY => "vine",
+                Block.TYPE.ROCK => "rock",
+                Block.TYPE.GLASS => "glass",
+                Block.TYPE.TABLE => "table",
+                Block.TYPE.POISON => "poison",
+                Block.TYPE.DUST => "dust",
+                Block.TYPE.QUESTION => "question",
+                Block.TYPE.INK => "ink",
+                Block.TYPE.COIN => "coin",
+                Block.TYPE.PERI => "peri",
+                Block.TYPE.STRAWBERRY => "strawberry",
+                Block.TYPE.HEART => "heart",
+                Block.TYPE.TIME => "time",
+                Block.TYPE.LUCKYBOX => "luckybox",
+                Block.TYPE.WEATHERCLEAR => "weatherclear",
+                >= Block.TYPE.ANIMAL_ARI and <= Block.TYPE.ANIMAL_BLUE => "animal",
+                >= Block.TYPE.KITCHEN_MAT_1 and <= Block.TYPE.KITCHEN_MAT_5 => "kitchen",
+                Block.TYPE.NINJA => "ninja",
+                >= Block.TYPE.FISH_BOX_1 and <= Block.TYPE.FISH_BOX_4 => "box",
+                >= Block.TYPE.FISH_MISSION_1 and <= Block.TYPE.FISH_MISSION_3 => "fish",
+                >= Block.TYPE.RAY_1 and <= Block.TYPE.RAY_3 => "ray",
+                Block.TYPE.OCTOPUS => "octopus",
+                _ => null,
+            };
+            if (kind != null) k.Add(kind);
         }
         return k;
     }
@@ -124,7 +188,9 @@ public class StageGeneratorTests : IDisposable
     [Theory]
     [InlineData(EWorldType.FOOD_TREE, 1)]
     [InlineData(EWorldType.FOOD_TREE, 18)]
+    [InlineData(EWorldType.FOOD_TREE, 44)]
     [InlineData(EWorldType.FOOD_OCEAN, 27)]
+    [InlineData(EWorldType.FOOD_OCEAN, 41)]
     [InlineData(EWorldType.FOOD_OCEAN, 60)]
     public void The_generator_remakes_the_shipped_stages(EWorldType world, int stage)
     {

@@ -128,7 +128,10 @@ public static class BoardSolver
         return new SolveResult(exit?.result == GameResult.CLEAR, seed, moves, c.Shuffles, c.RemainTime, exit);
     }
 
-    /// <summary>A removable pair, preferring those that open the board: keys, melting ice, the current number.</summary>
+    /// <summary>
+    /// A removable pair, preferring those that open the board or serve the mission: keys, melting ice, the
+    /// current number, fish and rays, tiles beside boxes and poison, tiles over an octopus.
+    /// </summary>
     private static (int a, int b)? Choose(GameEngine engine, Random random)
     {
         var exist = engine.ExistBlockList;
@@ -154,9 +157,21 @@ public static class BoardSolver
         double s = 0;
         if (block.IsKeyBlock || block.Type == Block.TYPE.VINE_KEY) s += 100;
         if (block.IsNumber) s += 20;
+        if (block.IsOceanMissionBlock) s += 50;
         if (block.IsDispatchNeighborBlock)
             foreach (var n in engine.GetNeighborBlocks(cell))
-                if (n is { Option: Block.OPTION.ICE }) s += 30;
+            {
+                if (n is null) continue;
+                if (n.Option == Block.OPTION.ICE) s += 30;
+                if (n.Type is >= Block.TYPE.FISH_BOX_1 and <= Block.TYPE.FISH_BOX_4) s += 40;
+                if (n.Type == Block.TYPE.POISON) s += 25;
+            }
+        for (int below = cell + engine.Colum; below < engine.Map.Length; below += engine.Colum)
+            if (engine.GetBlock(below)?.Type == Block.TYPE.OCTOPUS)
+            {
+                s += 35;
+                break;
+            }
         return s;
     }
 }

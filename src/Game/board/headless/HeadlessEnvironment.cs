@@ -16,6 +16,11 @@ public sealed class HeadlessEnvironment : IBoardEnvironment
     public List<string> Sounds { get; } = new();
     public List<StartGameData> RegisteredStages { get; } = new();
     public int BonusScore { get; set; }
+    /// <summary>Tiles broken by bombs and animal tiles broken, summed over the break steps.</summary>
+    public int BombsBroken { get; private set; }
+    public int AnimalsBroken { get; private set; }
+    /// <summary>Seconds the in-play help was told of.</summary>
+    public int ReinforcementTime { get; private set; }
     public float TotalScore { get; set; }
 
     public int SeasonUserStage(EWorldType world) => UserStage;
@@ -33,10 +38,16 @@ public sealed class HeadlessEnvironment : IBoardEnvironment
     public void RegisterStagePopups(StartGameData start) => RegisteredStages.Add(start);
     public void ClearComboAchieves() { }
     public void StartComboTimer() { }
-    public void UpdateBonusScore(int bombBroken, int animalBroken) { }
+    public void UpdateBonusScore(int bombBroken, int animalBroken)
+    {
+        BombsBroken += bombBroken;
+        AnimalsBroken += animalBroken;
+    }
+
     public int GetBonusScore() => BonusScore;
     public float GetTotalScore(ExitGameData exit) => TotalScore;
     public void CheckReinforcement(GameEngine engine) { }
+    public void AddReinforcementTotalTime(int seconds) => ReinforcementTime += seconds;
     public void UpdateMatchBlockTime(int playTime) { }
     public bool IsHintCrayonStage => false;
     public void StopHintCrayonTimerLoop() { }

@@ -31,6 +31,7 @@ public sealed class HeadlessPlayController : MonoBehaviour, IInGameController, I
     public int UserBonusBlockDailyCount { get; set; }
     public int BonusBlockDailyLimit { get; set; } = 10;
     public IInGameUI GameUI => this;
+    public StagePlayData PlayData { get; } = new();
 
     /// <summary>How long each effect takes before its callback runs.</summary>
     public float EffectSeconds { get; set; } = 0.05f;
@@ -56,6 +57,7 @@ public sealed class HeadlessPlayController : MonoBehaviour, IInGameController, I
         SecondStarSec = start.second_star_sec;
         ThirdStarSec = start.third_star_sec;
         NumBlockStep.Value = 1;
+        PlayData.Clear();
         State = GameProcessState.NONE;
         Exit = null;
     }
@@ -138,6 +140,38 @@ public sealed class HeadlessPlayController : MonoBehaviour, IInGameController, I
     public void ShowEffectNinjaExplode(Vector3 position) => Record("ninja");
     public void ShowEffectNinjaOut(Vector3 position) => Record("ninja out");
     public void ShowEffectNinjaIn(Vector3 position) => Record("ninja in");
+    public void ShowEffectCoinBlockExplode(Vector3 position) => Record("coin");
+    public void ShowEffectPeriExplode(Vector3 position) => Record("peri");
+    public void ShowEffectStrawberryExplode(Vector3 position) => Record("strawberry");
+    public void ShowEffectHeartExplode(Vector3 position) => Record("heart");
+    public void ShowEffectLuckyBoxExplode(Vector3 position) => Record("luckybox");
+    public void ShowEffectTimeBlockExplode(Vector3 position) => Record("time");
+    public void ShowEffectWeatherBlockExplode(Vector3 position) => Record("weather");
+    public void ShowEffectAnimalBlockExplode(Vector3 position) => Record("animal");
+    public void ShowEffectFishBoxExplode(Vector3 position) => Record("box explode");
+    public void ShowEffectFishBoxRelease(Vector3 position) => Record("box release");
+    public void ShowEffectFish1Explode(Vector3 position) => Record("fish 1");
+    public void ShowEffectFish2Explode(Vector3 position) => Record("fish 2");
+    public void ShowEffectFish3Explode(Vector3 position) => Record("fish 3");
+    public void PlayRayAppear1(Action? done, Vector3 position) => Timed("ray appear 1", done);
+    public void PlayRayExplode1(Action? done, Vector3 position) => Timed("ray explode 1", done);
+    public void PlayRayHide1(Action? done, Vector3 position) => Timed("ray hide 1", done);
+    public void PlayRayAppear2(Action? done, Vector3 position) => Timed("ray appear 2", done);
+    public void PlayRayExplode2(Action? done, Vector3 position) => Timed("ray explode 2", done);
+    public void PlayRayHide2(Action? done, Vector3 position) => Timed("ray hide 2", done);
+    public void PlayRayAppear3(Action? done, Vector3 position) => Timed("ray appear 3", done);
+    public void PlayRayExplode3(Action? done, Vector3 position) => Timed("ray explode 3", done);
+    public void PlayRayHide3(Action? done, Vector3 position) => Timed("ray hide 3", done);
+    public void PlayPoisonBlockEffect(Vector3 position) => Record("poison");
+    public void PlayPlusEffect(Vector3 position, string path) => Record("plus " + path);
+    public void PlayDustEffect(Action? done, int index, Vector3 position) => Timed("dust " + index, done);
+
+    /// <summary>Records an effect and runs its callback, when given, after the effect's time.</summary>
+    private void Timed(string name, Action? done)
+    {
+        Record(name);
+        if (done != null) After(done);
+    }
 
     // The in-game interface.
     public void SetBottomButtons(bool itemAvailable) { }

@@ -70,16 +70,18 @@ public static class BoardTemplates
             go.AddComponent<GameEngine>();
             return go;
         });
+        TileAnimTemplates.RegisterAll();
     }
 
     private static GameObject BuildBlock()
     {
         var go = GameObject.CreateAsset("Block", rect: false);
-        // Body, back, face and cover, nearest last; the turn layer stands in for the body while it turns.
+        // Body, face, back and cover, nearest last: the back is the hidden side or an overlay over the face
+        // (the ink blot covers it); the turn layer stands in for the body while it turns.
         Layer(go, "Base", 0f);
         Layer(go, "Turn", 0f).SetActive(false);
-        Layer(go, "Back", -1f);
-        Layer(go, "Front", -2f);
+        Layer(go, "Front", -1f);
+        Layer(go, "Back", -2f);
         Layer(go, "Option", -3f);
         go.AddComponent<Block>();
         return go;

@@ -62,10 +62,22 @@ public abstract class BlockType
     // --- helpers for the kinds ---
 
     protected static IInGameController? Controller => BoardWorld.Current.Controller;
+    protected static GameEngine? Engine => BoardWorld.Current.Engine;
+    protected static void PlaySound(string clip) => BoardWorld.Current.Environment.PlaySound(clip, "sfx_common");
+    /// <summary>Asks the board to take a tile off; it breaks in the running break step.</summary>
+    protected static void RemoveFromBoard(Block b) => Engine?.RemoveBlock(b, GameEngine.BREAK_TYPE.NORMAL, false);
     protected static EWorldType World => GameConfig.worldType;
     protected static Vector3 WorldPos(Block b) => b.transform.position;
     protected static Sprite? Sprite(ResourcesManager.SPRITE_TYPE set, string format, int index) =>
         ResourcesManager.Instance.GetBlockSprite(set, string.Format(format, index));
+    /// <summary>Destroys the per-tile animated objects a kind keeps, and forgets them.</summary>
+    protected static void DestroyAll<T>(Dictionary<Block, T> objects) where T : Component
+    {
+        foreach (var o in objects.Values)
+            if (o.IsAlive()) EngineObject.Destroy(o.gameObject);
+        objects.Clear();
+    }
+
     protected static Sprite? SpecialSprite(int index) => Sprite(ResourcesManager.SPRITE_TYPE.SPECIAL, ResourcesManager.SPECIAL_IMAGE_KEY_FORMAT, index);
     protected static Sprite? BodySprite() => ResourcesManager.Instance.GetBlockSprite(ResourcesManager.SPRITE_TYPE.BLOCK_BASE, "");
     protected static Sprite? FaceSprite(Block b) => Sprite(ResourcesManager.SPRITE_TYPE.NORMAL, ResourcesManager.NORMAL_IMAGE_KEY_FORMAT, b.FaceNumber - 1);

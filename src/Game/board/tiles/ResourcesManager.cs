@@ -29,7 +29,7 @@ public sealed class ResourcesManager : QELBehaviour
             [SPRITE_TYPE.NORMAL] = Names(NORMAL_IMAGE_KEY_FORMAT, Enumerable.Range(0, BoardArt.FaceCount)),
             [SPRITE_TYPE.SPECIAL] = Names(SPECIAL_IMAGE_KEY_FORMAT, Enumerable.Range(0, 46).Except(new[] { 18, 21, 26, 27 })),
             [SPRITE_TYPE.ANIMAL] = Names(ANIMAL_IMAGE_KEY_FORMAT, Enumerable.Range(0, 7)),
-            [SPRITE_TYPE.ANIMAL_SELECTED] = Names(ANIMAL_SELECTED_IMAGE_KEY_FORMAT, Enumerable.Range(0, 7)),
+            [SPRITE_TYPE.ANIMAL_SELECTED] = Names(ANIMAL_SELECTED_IMAGE_KEY_FORMAT, Enumerable.Range(0, 7).Select(i => i * 2)),
             [SPRITE_TYPE.HIDE_OCEAN] = Names(HIDE_OCEAN_IMAGE_KEY_FORMAT, Enumerable.Range(0, 6)),
             [SPRITE_TYPE.HIDE_TREE] = Names(HIDE_TREE_IMAGE_KEY_FORMAT, Enumerable.Range(0, 6)),
             [SPRITE_TYPE.NUMBER] = Names(NUMBER_IMAGE_KEY_FORMAT, Enumerable.Range(0, 8)),

@@ -13,6 +13,9 @@ public static class BoardArt
     public const string BodyName = "pae_block_base";
     public const string DotName = "board_dot";
     public const string CursorName = "board_cursor";
+    public const string OctopusName = "board_octopus";
+    public const string DustName = "board_dust";
+    public static string RayName(int ray) => "board_ray_" + ray;
     private const int W = 100, H = 120;
     private const float Ppu = 2f;
     private static readonly Vector2 C = new(W / 2f, 54);   // centre of the tile's top face
@@ -55,10 +58,13 @@ public static class BoardArt
         if (Index(name, "pae_print_hide_ocean_") is { } ob) return Add(name, c => Back(c, s_backColors[ob % 6], leaf: false));
         if (Index(name, "pae_print_special_") is { } sp) return Add(name, c => Special(c, sp));
         if (Index(name, "block_numbers_") is { } wn) return Add(name, c => { Body(c, Color.Hex("#CFD8DC"), Color.Hex("#90A4AE")); Digit(c, wn + 2, Color.Hex("#78909C")); });
-        if (Index(name, "pae_print_animal_selected_") is { } asel) return Add(name, c => Animal(c, asel, true));
+        if (Index(name, "pae_print_animal_selected_") is { } asel) return Add(name, c => Animal(c, asel / 2, true));
         if (Index(name, "pae_print_animal_") is { } an) return Add(name, c => Animal(c, an, false));
+        if (Index(name, "board_ray_") is { } ray) return Add(name, c => Ray(c, ray));
         switch (name)
         {
+            case OctopusName: return Add(name, Octopus);
+            case DustName: return Add(name, Dust);
             case "pae_option_ice": return Add(name, Ice);
             case "pae_option_vine": return Add(name, Vine);
             case "pae_option_bubble": return Add(name, Bubble);
@@ -151,8 +157,21 @@ public static class BoardArt
             case >= 7 and <= 15: Digit(c, index - 6, s_palette[(index - 7) % 12 == 2 ? 1 : (index - 7) % 12]); return;
             case 16: Ink(c); return;
             case 17: Rock(c, Color.Hex("#8D8D8D")); return;
-            case 29: Rock(c, Color.Hex("#B3E5FC").WithAlpha(0.8f)); return;
+            case 19: Poison(c); return;
+            case 20: Coin(c); return;
+            case 22: Strawberry(c); return;
+            case 23: Clock(c); return;
+            case 24: Ninja(c); return;
+            case 25: Table(c); return;
+            case 28: LuckyBox(c); return;
+            case 29: Glass(c); return;
+            case 30: Sun(c); return;
+            case 31: Gem(c); return;
+            case >= 32 and <= 36: Kitchen(c, index - 32); return;
             case 37: Body(c, Color.Hex("#E8F5E9"), Color.Hex("#A5D6A7")); Key(c, Color.Hex("#43A047")); return;
+            case >= 38 and <= 41: Crate(c, index - 37); return;
+            case >= 42 and <= 44: Fish(c, index - 41); return;
+            case 45: HeartReward(c); return;
             default: Badge(c, index); return;
         }
     }
@@ -188,12 +207,13 @@ public static class BoardArt
     }
 
     /// <summary>A digit drawn with seven rounded segments.</summary>
-    private static void Digit(PixelCanvas c, int digit, Color col)
+    private static void Digit(PixelCanvas c, int digit, Color col) => DigitAt(c, digit, C, 1f, col);
+
+    private static void DigitAt(PixelCanvas c, int digit, Vector2 o, float scale, Color col, bool shadow = true)
     {
         int[] segs = { 0b1110111, 0b0100100, 0b1011101, 0b1101101, 0b0101110, 0b1101011, 0b1111011, 0b0100101, 0b1111111, 0b1101111 };
         int mask = segs[Math.Clamp(digit, 0, 9)];
-        float w = 16, h = 20, t = 4.5f;
-        var o = C;
+        float w = 16 * scale, h = 20 * scale, t = (shadow ? 4.5f : 3.6f) * scale;
         var pts = new (Vector2 a, Vector2 b)[]
         {
             (new(-w / 2, -h), new(w / 2, -h)),   // top
@@ -208,7 +228,7 @@ public static class BoardArt
         for (int i = 0; i < 7; i++)
             if ((mask & (1 << i)) != 0) parts.Add(Shapes.Capsule(o + pts[i].a, o + pts[i].b, t));
         var sdf = Shapes.Union(parts.ToArray());
-        c.Fill(Shapes.Offset(sdf, new Vector2(0, 2)), Color.Lerp(col, Color.black, 0.5f));
+        if (shadow) c.Fill(Shapes.Offset(sdf, new Vector2(0, 2)), Color.Lerp(col, Color.black, 0.5f));
         c.Fill(sdf, col);
     }
 
@@ -236,14 +256,318 @@ public static class BoardArt
         c.Fill(Shapes.Star(C, 14, 6, points: 3 + index % 5), Color.white.WithAlpha(0.85f));
     }
 
+    private static Sdf Ellipse(Vector2 c, float rx, float ry) =>
+        p => (new Vector2((p.X - c.X) / rx, (p.Y - c.Y) / ry).Length() - 1) * MathF.Min(rx, ry);
+
+    private static Color Dark(Color col, float by = 0.4f) => Color.Lerp(col, Color.black, by);
+
+    /// <summary>Fills a shape with a drop shadow, a top-lit gradient and a dark rim.</summary>
+    private static void Solid(PixelCanvas c, Sdf shape, Color col, float top, float bottom)
+    {
+        c.Fill(Shapes.Offset(shape, new Vector2(0, 3)), Dark(col, 0.5f).WithAlpha(0.6f));
+        c.Fill(shape, new Paint(Color.Lerp(col, Color.white, 0.3f), Dark(col, 0.15f)), gradientTop: top, gradientBottom: bottom);
+        c.Stroke(shape, Dark(col), 2f);
+    }
+
+    // --- reward tiles: every one sits on a ringed medal, so rewards read as one family ---
+
+    private static void Medal(PixelCanvas c, Color col)
+    {
+        c.Fill(Shapes.Circle(C, 34), col.WithAlpha(0.22f));
+        c.Stroke(Shapes.Circle(C, 34), col, 3f);
+    }
+
+    private static void Coin(PixelCanvas c)
+    {
+        var gold = Color.Hex("#FFB300");
+        Medal(c, gold);
+        Solid(c, Shapes.Circle(C, 23), gold, C.Y - 23, C.Y + 23);
+        c.Stroke(Shapes.Circle(C, 16), Dark(gold, 0.2f), 2.5f);
+        c.Fill(Shapes.Capsule(C + new Vector2(0, -9), C + new Vector2(0, 9), 3.5f), Dark(gold, 0.35f));
+        c.Fill(Shapes.Capsule(C + new Vector2(-12, -12), C + new Vector2(-7, -17), 2.5f), Color.white.WithAlpha(0.7f));
+    }
+
+    private static void Gem(PixelCanvas c)
+    {
+        var pink = Color.Hex("#D81B60");
+        Medal(c, pink);
+        var gem = Shapes.Polygon(new[] { C + new Vector2(-23, -6), C + new Vector2(-12, -20), C + new Vector2(12, -20), C + new Vector2(23, -6), C + new Vector2(0, 24) });
+        Solid(c, gem, pink, C.Y - 20, C.Y + 24);
+        c.Fill(Shapes.Polygon(new[] { C + new Vector2(-12, -20), C + new Vector2(12, -20), C + new Vector2(6, -6), C + new Vector2(-6, -6) }), Color.white.WithAlpha(0.45f));
+        c.Fill(Shapes.Polygon(new[] { C + new Vector2(-6, -6), C + new Vector2(6, -6), C + new Vector2(0, 24) }), Color.white.WithAlpha(0.2f));
+    }
+
+    private static void Strawberry(PixelCanvas c)
+    {
+        var red = Color.Hex("#E53935");
+        Medal(c, red);
+        var berry = Shapes.Union(Shapes.Circle(C + new Vector2(-9, -2), 14), Shapes.Circle(C + new Vector2(9, -2), 14),
+            Shapes.Polygon(new[] { C + new Vector2(-21, 2), C + new Vector2(21, 2), C + new Vector2(0, 25) }));
+        Solid(c, berry, red, C.Y - 16, C.Y + 25);
+        foreach (var p in new[] { new Vector2(-10, 0), new Vector2(0, -4), new Vector2(10, 0), new Vector2(-5, 9), new Vector2(5, 9), new Vector2(0, 17) })
+            c.Fill(Shapes.Circle(C + p, 1.8f), Color.Hex("#FFF59D"));
+        c.Fill(Shapes.Star(C + new Vector2(0, -15), 12, 4.5f), Color.Hex("#43A047"));
+    }
+
+    private static void HeartReward(PixelCanvas c)
+    {
+        var pink = Color.Hex("#EC407A");
+        Medal(c, pink);
+        var heart = Shapes.Heart(C + new Vector2(0, -2), 58);
+        Solid(c, heart, pink, C.Y - 24, C.Y + 24);
+        c.Stroke(heart, Color.white, 2.5f);
+        c.Fill(Shapes.Circle(C + new Vector2(-10, -10), 5), Color.white.WithAlpha(0.6f));
+    }
+
+    private static void Clock(PixelCanvas c)
+    {
+        var blue = Color.Hex("#0288D1");
+        Medal(c, blue);
+        Solid(c, Shapes.Circle(C, 22), Color.Hex("#E1F5FE"), C.Y - 22, C.Y + 22);
+        c.Stroke(Shapes.Circle(C, 22), blue, 4f);
+        for (int i = 0; i < 12; i += 3)
+        {
+            var d = new Vector2(MathF.Cos(i * MathF.PI / 6), MathF.Sin(i * MathF.PI / 6));
+            c.Fill(Shapes.Circle(C + d * 16, 1.8f), Dark(blue, 0.2f));
+        }
+        c.Fill(Shapes.Union(Shapes.Capsule(C, C + new Vector2(0, -14), 2.5f), Shapes.Capsule(C, C + new Vector2(10, 4), 2.5f)), Color.Hex("#263238"));
+    }
+
+    private static void LuckyBox(PixelCanvas c)
+    {
+        var purple = Color.Hex("#8E24AA");
+        var ribbon = Color.Hex("#FFD54F");
+        Medal(c, purple);
+        Solid(c, Shapes.RoundedRect(new Rect(C.X - 19, C.Y - 8, 38, 30), 4), purple, C.Y - 8, C.Y + 22);
+        Solid(c, Shapes.RoundedRect(new Rect(C.X - 23, C.Y - 16, 46, 11), 3), Color.Hex("#BA68C8"), C.Y - 16, C.Y - 5);
+        c.Fill(Shapes.RoundedRect(new Rect(C.X - 4, C.Y - 16, 8, 38), 2), ribbon);
+        c.Fill(Shapes.Union(Shapes.Circle(C + new Vector2(-8, -21), 6), Shapes.Circle(C + new Vector2(8, -21), 6)), ribbon);
+        c.Stroke(Shapes.Union(Shapes.Circle(C + new Vector2(-8, -21), 6), Shapes.Circle(C + new Vector2(8, -21), 6)), Dark(ribbon, 0.3f), 1.5f);
+    }
+
+    private static void Sun(PixelCanvas c)
+    {
+        var sun = Color.Hex("#FFB300");
+        Medal(c, Color.Hex("#29B6F6"));
+        for (int i = 0; i < 8; i++)
+        {
+            var d = new Vector2(MathF.Cos(i * MathF.PI / 4), MathF.Sin(i * MathF.PI / 4));
+            c.Fill(Shapes.Capsule(C + d * 19, C + d * 27, 3), Color.Hex("#FFA000"));
+        }
+        Solid(c, Shapes.Circle(C, 15), sun, C.Y - 15, C.Y + 15);
+        c.Fill(Shapes.Union(Shapes.Circle(C + new Vector2(-5, -3), 2), Shapes.Circle(C + new Vector2(5, -3), 2)), Dark(sun, 0.6f));
+        c.Stroke(Shapes.Intersect(Shapes.Ring(C + new Vector2(0, 2), 6, 2), Shapes.RoundedRect(new Rect(C.X - 8, C.Y + 3, 16, 8), 0)), Dark(sun, 0.6f), 2);
+    }
+
+    // --- the ninja: a masked head, no medal ---
+
+    private static void Ninja(PixelCanvas c)
+    {
+        var head = Shapes.Circle(C + new Vector2(0, -1), 23);
+        Solid(c, head, Color.Hex("#37474F"), C.Y - 24, C.Y + 22);
+        c.Fill(Shapes.Union(Shapes.Capsule(C + new Vector2(-23, -10), C + new Vector2(23, -10), 4),
+            Shapes.Capsule(C + new Vector2(21, -10), C + new Vector2(33, -18), 3), Shapes.Capsule(C + new Vector2(21, -10), C + new Vector2(34, -5), 3)), Color.Hex("#E53935"));
+        c.Fill(Shapes.RoundedRect(new Rect(C.X - 16, C.Y - 4, 32, 11), 5), Color.Hex("#FFE0B2"));
+        c.Fill(Shapes.Union(Shapes.Circle(C + new Vector2(-7, 1.5f), 2.8f), Shapes.Circle(C + new Vector2(7, 1.5f), 2.8f)), Color.Hex("#212121"));
+    }
+
+    // --- kitchen materials: each on a little wooden board ---
+
+    private static void Kitchen(PixelCanvas c, int material)
+    {
+        var wood = Color.Hex("#D7A86E");
+        var board = Shapes.Subtract(Shapes.RoundedRect(new Rect(C.X - 33, C.Y - 27, 66, 54), 10), Shapes.Circle(C + new Vector2(26, -20), 3));
+        c.Fill(board, new Paint(Color.Lerp(wood, Color.white, 0.2f), wood), gradientTop: C.Y - 27, gradientBottom: C.Y + 27);
+        c.Stroke(board, Dark(wood, 0.35f), 2);
+        switch (material)
+        {
+            case 0: // egg
+                Solid(c, Ellipse(C + new Vector2(0, 2), 14, 18), Color.Hex("#FFF8E1"), C.Y - 16, C.Y + 20);
+                break;
+            case 1: // flour sack
+                var sack = Shapes.Union(Shapes.RoundedRect(new Rect(C.X - 16, C.Y - 8, 32, 30), 9), Shapes.Polygon(new[] { C + new Vector2(-9, -8), C + new Vector2(9, -8), C + new Vector2(5, -18), C + new Vector2(-5, -18) }));
+                Solid(c, sack, Color.Hex("#EFEBE9"), C.Y - 18, C.Y + 22);
+                c.Fill(Shapes.Capsule(C + new Vector2(-8, -9), C + new Vector2(8, -9), 2), Color.Hex("#8D6E63"));
+                c.Fill(Shapes.Star(C + new Vector2(0, 7), 7, 3), Color.Hex("#FFB300"));
+                break;
+            case 2: // milk bottle
+                var bottle = Shapes.Union(Shapes.RoundedRect(new Rect(C.X - 12, C.Y - 6, 24, 30), 6), Shapes.RoundedRect(new Rect(C.X - 6, C.Y - 20, 12, 16), 3));
+                Solid(c, bottle, Color.Hex("#FAFAFA"), C.Y - 20, C.Y + 24);
+                c.Fill(Shapes.RoundedRect(new Rect(C.X - 12, C.Y + 2, 24, 10), 2), Color.Hex("#42A5F5"));
+                c.Fill(Shapes.RoundedRect(new Rect(C.X - 7, C.Y - 23, 14, 5), 2), Color.Hex("#1E88E5"));
+                break;
+            case 3: // butter
+                var block = Shapes.Polygon(new[] { C + new Vector2(-20, -4), C + new Vector2(6, -14), C + new Vector2(22, -4), C + new Vector2(22, 10), C + new Vector2(-4, 20), C + new Vector2(-20, 10) });
+                Solid(c, block, Color.Hex("#FFE082"), C.Y - 14, C.Y + 20);
+                c.Fill(Shapes.Polygon(new[] { C + new Vector2(-20, -4), C + new Vector2(6, -14), C + new Vector2(22, -4), C + new Vector2(-4, 6) }), Color.white.WithAlpha(0.35f));
+                break;
+            default: // chocolate
+                Solid(c, Shapes.RoundedRect(new Rect(C.X - 18, C.Y - 16, 36, 34), 4), Color.Hex("#6D4C41"), C.Y - 16, C.Y + 18);
+                for (int i = 1; i < 3; i++)
+                {
+                    c.Fill(Shapes.Capsule(new Vector2(C.X - 18 + i * 12, C.Y - 14), new Vector2(C.X - 18 + i * 12, C.Y + 16), 1), Dark(Color.Hex("#6D4C41"), 0.4f));
+                    c.Fill(Shapes.Capsule(new Vector2(C.X - 16, C.Y - 16 + i * 11), new Vector2(C.X + 16, C.Y - 16 + i * 11), 1), Dark(Color.Hex("#6D4C41"), 0.4f));
+                }
+                break;
+        }
+    }
+
+    // --- obstacles: whole-tile pictures that stand in for the tile body ---
+
+    private static void Poison(PixelCanvas c)
+    {
+        var glass = Color.Hex("#7CB342");
+        c.Fill(Ellipse(new Vector2(50, 102), 30, 6), Color.black.WithAlpha(0.25f), feather: 3);
+        var bottle = Shapes.Union(Shapes.Circle(new Vector2(50, 72), 28), Shapes.RoundedRect(new Rect(41, 22, 18, 30), 4));
+        Solid(c, bottle, glass, 22, 100);
+        c.Fill(Shapes.RoundedRect(new Rect(39, 12, 22, 13), 4), Color.Hex("#8D6E63"));
+        // Skull and crossbones.
+        c.Fill(Shapes.Union(Shapes.Capsule(new Vector2(36, 86), new Vector2(64, 96), 3), Shapes.Capsule(new Vector2(36, 96), new Vector2(64, 86), 3)), Color.white);
+        c.Fill(Shapes.Union(Shapes.Circle(new Vector2(50, 70), 12), Shapes.RoundedRect(new Rect(43, 74, 14, 10), 3)), Color.white);
+        c.Fill(Shapes.Union(Shapes.Circle(new Vector2(45, 70), 3.5f), Shapes.Circle(new Vector2(55, 70), 3.5f)), Color.Hex("#33691E"));
+        c.Fill(Shapes.Capsule(new Vector2(34, 54), new Vector2(30, 66), 3), Color.white.WithAlpha(0.4f));
+    }
+
+    private static void Table(PixelCanvas c)
+    {
+        var wood = Color.Hex("#A1887F");
+        c.Fill(Ellipse(new Vector2(50, 100), 38, 6), Color.black.WithAlpha(0.2f), feather: 3);
+        Solid(c, Shapes.RoundedRect(new Rect(20, 52, 9, 46), 3), Dark(wood, 0.2f), 52, 98);
+        Solid(c, Shapes.RoundedRect(new Rect(71, 52, 9, 46), 3), Dark(wood, 0.2f), 52, 98);
+        var top = Shapes.RoundedRect(new Rect(8, 30, 84, 24), 7);
+        Solid(c, top, wood, 30, 54);
+        c.Fill(Shapes.Capsule(new Vector2(18, 38), new Vector2(82, 38), 1.5f), Color.white.WithAlpha(0.35f));
+    }
+
+    private static void Glass(PixelCanvas c)
+    {
+        var pane = Shapes.RoundedRect(new Rect(8, 4, 84, 100), 10);
+        c.Fill(Shapes.Offset(pane, new Vector2(0, 4)), Color.black.WithAlpha(0.2f), feather: 3);
+        c.Fill(pane, new Paint(Color.Hex("#E1F5FE").WithAlpha(0.85f), Color.Hex("#81D4FA").WithAlpha(0.85f)), gradientTop: 4, gradientBottom: 104);
+        c.Stroke(pane, Color.Hex("#4FC3F7"), 3);
+        c.Fill(Shapes.Capsule(new Vector2(24, 30), new Vector2(44, 14), 4), Color.white.WithAlpha(0.85f));
+        c.Fill(Shapes.Capsule(new Vector2(26, 48), new Vector2(62, 20), 2.5f), Color.white.WithAlpha(0.6f));
+        c.Fill(Shapes.Capsule(new Vector2(56, 92), new Vector2(80, 72), 3), Color.white.WithAlpha(0.6f));
+    }
+
+    // --- the ocean's mission tiles ---
+
+    private static void Crate(PixelCanvas c, int level)
+    {
+        var wood = Color.Hex("#B9895A");
+        var crate = Shapes.RoundedRect(new Rect(7, 4, 86, 100), 8);
+        c.Fill(Shapes.Offset(crate, new Vector2(0, 4)), Color.black.WithAlpha(0.3f), feather: 3);
+        c.Fill(crate, new Paint(Color.Lerp(wood, Color.white, 0.15f), Dark(wood, 0.15f)), gradientTop: 4, gradientBottom: 104);
+        c.Stroke(crate, Dark(wood, 0.5f), 3);
+        for (int i = 1; i < 4; i++) c.Fill(Shapes.Capsule(new Vector2(10, 4 + i * 25), new Vector2(90, 4 + i * 25), 1.5f), Dark(wood, 0.4f));
+        c.Fill(Shapes.Capsule(new Vector2(14, 12), new Vector2(86, 96), 4), Dark(wood, 0.25f));
+        // The levels left, on a round sign.
+        var sign = Shapes.RoundedRect(new Rect(C.X - 15, C.Y - 21, 30, 42), 8);
+        c.Fill(sign, Color.Hex("#FFF8E1"));
+        c.Stroke(sign, Dark(wood, 0.5f), 2.5f);
+        DigitAt(c, level, C, 0.7f, Color.Hex("#4E342E"), shadow: false);
+    }
+
+    private static readonly Color[] s_fishColors = { Color.Hex("#FF7043"), Color.Hex("#FDD835"), Color.Hex("#EC407A") };
+
+    private static void Fish(PixelCanvas c, int fish)
+    {
+        Body(c, Color.Hex("#E1F5FE"), Color.Hex("#81D4FA"));
+        var col = s_fishColors[(fish - 1) % 3];
+        var shape = Shapes.Union(Ellipse(C + new Vector2(4, 0), 22, 14 + fish * 2),
+            Shapes.Polygon(new[] { C + new Vector2(-14, 0), C + new Vector2(-32, -14), C + new Vector2(-32, 14) }));
+        Solid(c, shape, col, C.Y - 18, C.Y + 18);
+        c.Fill(Shapes.Polygon(new[] { C + new Vector2(-2, -12 - fish * 2), C + new Vector2(10, -12 - fish * 2), C + new Vector2(4, -24 - fish) }), Dark(col, 0.2f));
+        c.Fill(Shapes.Circle(C + new Vector2(15, -4), 4.5f), Color.white);
+        c.Fill(Shapes.Circle(C + new Vector2(16, -4), 2.2f), Color.Hex("#212121"));
+        for (int i = 0; i < fish; i++) c.Stroke(Shapes.Ring(C + new Vector2(-4 + i * 6, 0), 7, 0.1f), Dark(col, 0.3f), 1.5f, new Rect(C.X - 8 + i * 6, C.Y - 10, 5, 20));
+    }
+
+    private static readonly Color[] s_rayColors = { Color.Hex("#1E88E5"), Color.Hex("#00897B"), Color.Hex("#7B1FA2") };
+
+    private static void Ray(PixelCanvas c, int ray)
+    {
+        Body(c, Color.Hex("#E0F7FA"), Color.Hex("#80DEEA"));
+        var col = s_rayColors[(ray - 1 + 3) % 3];
+        c.Fill(Shapes.Capsule(new Vector2(50, 70), new Vector2(58, 100), 2.2f), Dark(col, 0.3f));
+        var body = Shapes.Polygon(new[] { new Vector2(50, 24), new Vector2(90, 54), new Vector2(50, 76), new Vector2(10, 54) });
+        Solid(c, body, col, 24, 76);
+        c.Fill(Shapes.Union(Shapes.Circle(new Vector2(43, 42), 3), Shapes.Circle(new Vector2(57, 42), 3)), Color.white);
+        // Its number as spots on the back.
+        for (int i = 0; i < ray; i++) c.Fill(Shapes.Circle(new Vector2(50 + (i - (ray - 1) / 2f) * 10, 58), 3.5f), Color.white.WithAlpha(0.9f));
+    }
+
+    private static void Octopus(PixelCanvas c)
+    {
+        var col = Color.Hex("#E53935");
+        var tentacles = new List<Sdf>();
+        for (int i = 0; i < 5; i++)
+        {
+            float x = 22 + i * 14;
+            tentacles.Add(Shapes.Capsule(new Vector2(x, 62), new Vector2(x + (i - 2) * 4, 96), 6));
+        }
+        var body = Shapes.Union(Shapes.Union(tentacles.ToArray()), Ellipse(new Vector2(50, 48), 32, 28));
+        Solid(c, body, col, 20, 100);
+        foreach (var p in new[] { new Vector2(36, 30), new Vector2(62, 28), new Vector2(52, 20) }) c.Fill(Shapes.Circle(p, 3.5f), Color.white.WithAlpha(0.35f));
+        c.Fill(Shapes.Union(Shapes.Circle(new Vector2(40, 50), 7), Shapes.Circle(new Vector2(60, 50), 7)), Color.white);
+        c.Fill(Shapes.Union(Shapes.Circle(new Vector2(41, 52), 3.5f), Shapes.Circle(new Vector2(59, 52), 3.5f)), Color.Hex("#212121"));
+        c.Fill(Ellipse(new Vector2(50, 64), 5, 3.5f), Dark(col, 0.4f));
+    }
+
+    private static void Dust(PixelCanvas c)
+    {
+        var puff = Shapes.Union(Shapes.Circle(new Vector2(50, 58), 22), Shapes.Circle(new Vector2(28, 66), 15), Shapes.Circle(new Vector2(72, 66), 15),
+            Shapes.Circle(new Vector2(38, 42), 14), Shapes.Circle(new Vector2(62, 44), 13), Shapes.RoundedRect(new Rect(16, 62, 68, 20), 10));
+        c.Fill(Shapes.Offset(puff, new Vector2(0, 3)), Color.black.WithAlpha(0.15f), feather: 3);
+        c.Fill(puff, new Paint(Color.Hex("#EEEEEE").WithAlpha(0.95f), Color.Hex("#9E9E9E").WithAlpha(0.95f)), gradientTop: 28, gradientBottom: 84);
+        c.Stroke(puff, Color.Hex("#757575"), 1.5f);
+        foreach (var p in new[] { new Vector2(20, 40), new Vector2(82, 38), new Vector2(86, 88), new Vector2(14, 90) }) c.Fill(Shapes.Circle(p, 2.5f), Color.Hex("#9E9E9E"));
+    }
+
+    // --- animals: a head each, told apart by colour and ears ---
+
+    private static readonly Color[] s_animalColors =
+    {
+        Color.Hex("#8D6E63"), Color.Hex("#FFA726"), Color.Hex("#F8BBD0"), Color.Hex("#F48FB1"), Color.Hex("#90A4AE"), Color.Hex("#D7CCC8"), Color.Hex("#4FC3F7"),
+    };
+
     private static void Animal(PixelCanvas c, int index, bool selected)
     {
-        var col = s_palette[(index * 5 + 1) % 12];
-        if (selected) c.Fill(Shapes.Circle(C, 34), Color.Hex("#FFF59D").WithAlpha(0.8f), feather: 4);
-        c.Fill(Shapes.Union(Shapes.Circle(C + new Vector2(-17, -18), 9), Shapes.Circle(C + new Vector2(17, -18), 9), Shapes.Circle(C, 24)), col);
-        c.Fill(Shapes.Union(Shapes.Circle(C + new Vector2(-8, -3), 3.5f), Shapes.Circle(C + new Vector2(8, -3), 3.5f)), Color.black);
-        c.Fill(Shapes.Circle(C + new Vector2(0, 8), 4), Color.Hex("#FFCDD2"));
+        var col = s_animalColors[Math.Clamp(index, 0, 6)];
+        if (selected)
+        {
+            c.Fill(Shapes.Circle(C, 36), Color.Hex("#FFF176").WithAlpha(0.85f), feather: 5);
+            c.Fill(Shapes.Star(C, 40, 30, points: 12), Color.Hex("#FFEB3B").WithAlpha(0.6f));
+        }
+        var ears = index switch
+        {
+            0 => Shapes.Union(Shapes.Circle(C + new Vector2(-17, -17), 8), Shapes.Circle(C + new Vector2(17, -17), 8)),
+            1 => Shapes.Union(Shapes.Polygon(new[] { C + new Vector2(-22, -6), C + new Vector2(-18, -30), C + new Vector2(-4, -16) }),
+                              Shapes.Polygon(new[] { C + new Vector2(22, -6), C + new Vector2(18, -30), C + new Vector2(4, -16) })),
+            2 => Shapes.Union(Shapes.Capsule(C + new Vector2(-8, -14), C + new Vector2(-11, -38), 5), Shapes.Capsule(C + new Vector2(8, -14), C + new Vector2(11, -38), 5)),
+            3 => Shapes.Union(Shapes.Polygon(new[] { C + new Vector2(-20, -10), C + new Vector2(-22, -26), C + new Vector2(-8, -18) }),
+                              Shapes.Polygon(new[] { C + new Vector2(20, -10), C + new Vector2(22, -26), C + new Vector2(8, -18) })),
+            4 => Shapes.Union(Shapes.Circle(C + new Vector2(-19, -16), 12), Shapes.Circle(C + new Vector2(19, -16), 12)),
+            5 => Shapes.Union(Shapes.Capsule(C + new Vector2(-18, -12), C + new Vector2(-24, 8), 6), Shapes.Capsule(C + new Vector2(18, -12), C + new Vector2(24, 8), 6)),
+            _ => Shapes.Union(Shapes.Capsule(C + new Vector2(0, -20), C + new Vector2(-4, -30), 3), Shapes.Capsule(C + new Vector2(0, -20), C + new Vector2(6, -29), 3)),
+        };
+        Solid(c, Shapes.Union(ears, Shapes.Circle(C, 22)), col, C.Y - 30, C.Y + 22);
+        if (index == 5) c.Fill(ears, Dark(col, 0.3f));
+        if (index == 4) c.Fill(Shapes.Union(Shapes.Circle(C + new Vector2(-19, -16), 7), Shapes.Circle(C + new Vector2(19, -16), 7)), Color.Hex("#F8BBD0"));
+        var eye = Selected(selected);
+        c.Fill(Shapes.Union(eye(C + new Vector2(-8, -3)), eye(C + new Vector2(8, -3))), Color.Hex("#212121"));
+        switch (index)
+        {
+            case 3: c.Fill(Ellipse(C + new Vector2(0, 8), 8, 5.5f), Dark(col, 0.15f)); c.Fill(Shapes.Union(Shapes.Circle(C + new Vector2(-3, 8), 1.5f), Shapes.Circle(C + new Vector2(3, 8), 1.5f)), Dark(col, 0.5f)); break;
+            case 6: c.Fill(Shapes.Polygon(new[] { C + new Vector2(-6, 4), C + new Vector2(6, 4), C + new Vector2(0, 13) }), Color.Hex("#FF9800")); break;
+            default: c.Fill(Shapes.Circle(C + new Vector2(0, 7), 3.5f), Dark(col, 0.55f)); break;
+        }
     }
+
+    /// <summary>Open round eyes, or happy arcs while the animal is selected.</summary>
+    private static Func<Vector2, Sdf> Selected(bool selected) => selected
+        ? p => Shapes.Intersect(Shapes.Ring(p + new Vector2(0, 2), 4, 2), Shapes.RoundedRect(new Rect(p.X - 6, p.Y - 6, 12, 7), 0))
+        : p => Shapes.Circle(p, 3.2f);
 
     // --- covers ---
 
