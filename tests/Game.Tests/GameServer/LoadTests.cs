@@ -5,7 +5,12 @@ using Xunit.Abstractions;
 
 namespace TwinTiles.Tests.GameServer;
 
+/// <summary>Runs alone, so its threads neither slow the other tests nor are slowed by them.</summary>
+[CollectionDefinition("Load", DisableParallelization = true)]
+public sealed class LoadCollection;
+
 /// <summary>Many clients logging in and finishing stages at once against one server: nothing lost, nothing doubled.</summary>
+[Collection("Load")]
 public class LoadTests : IDisposable
 {
     private const int Clients = 24;
