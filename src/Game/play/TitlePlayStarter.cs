@@ -23,7 +23,7 @@ public sealed class TitlePlayStarter : MonoBehaviour
     private bool _running;
 
     /// <summary>The game server's base address; none means the button only says so.</summary>
-    public static Func<string?> ServerUrl { get; set; } = () => null;
+    public static Func<string?> ServerUrl { get; set; } = () => GameServerAddress.Current.Url;
 
     /// <summary>Puts the button on the title's canvas.</summary>
     public static TitlePlayStarter AddButton(Transform canvas)

@@ -1,0 +1,60 @@
+using Microsoft.Extensions.Logging;
+using TwinTiles.Framework.Core;
+using TwinTiles.GameServer;
+
+namespace TwinTiles.Server;
+
+/// <summary>
+/// The local game server inside the game's process: on 127.0.0.1 with a free port, its database in the user's
+/// data folder. <see cref="BaseAddress"/> is what the start-up hands to <c>ServerRequestManager.Initialize</c>.
+/// </summary>
+public sealed class EmbeddedGameServer : IDisposable
+{
+    public const string DataFolderName = "server";
+
+    private readonly GameServerHost _host;
+
+    public string BaseAddress => _host.BaseAddress;
+
+    private EmbeddedGameServer(GameServerHost host) => _host = host;
+
+    /// <summary>Starts the server; the database is "server/game.db" under <paramref name="dataPath"/>.</summary>
+    public static EmbeddedGameServer Start(string dataPath, string contentPath)
+    {
+        var options = new GameServerOptions
+        {
+            DataFolder = Path.Combine(dataPath, DataFolderName),
+            ContentFolder = contentPath,
+        };
+        var logs = new SinkLoggerProvider((level, text) =>
+        {
+            if (level >= LogLevel.Error) Debug.LogError(text);
+            else if (level == LogLevel.Warning) Debug.LogWarning(text);
+            else Debug.Log(text);
+        });
+        // Off the calling thread: a world's context resumes awaits only in its frame loop.
+        return new EmbeddedGameServer(Task.Run(() => GameServerHost.StartAsync(options, logs)).GetAwaiter().GetResult());
+    }
+
+    public void Dispose() => Task.Run(() => _host.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+}
+
+/// <summary>The game server this world talks to: the embedded one's address, or the one given with --server.</summary>
+public sealed class GameServerAddress
+{
+    public string? Url { get; private set; }
+
+    public static GameServerAddress Current => WorldState.GetOrAdd(static () => new GameServerAddress());
+
+    /// <summary>Keeps an absolute http(s) address, always ending in "/"; false (logged) for anything else.</summary>
+    public bool Set(string? url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        {
+            QelDebug.LogErrorFormat("[GameServerAddress] \"{0}\" is not a server address.", url);
+            return false;
+        }
+        Url = uri.AbsoluteUri.EndsWith('/') ? uri.AbsoluteUri : uri.AbsoluteUri + "/";
+        return true;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using TwinTiles.GameServer.Protocol;
+using TwinTiles.GameServer.Storage;
+
+namespace TwinTiles.GameServer.Calls;
+
+/// <summary>
+/// Log-in and re-login, the profile and the push settings. An account is bound to the device that made it; a
+/// request naming it from another device is refused until a re-login moves it to that device.
+/// </summary>
+public static class AccountCalls
+{
+    private const int MaxPlatformIdLength = 80;
+
+    public static void Register(Dictionary<string, CallDef> t)
+    {
+        t["init"] = new CallDef(Init, NeedsUser: false, InBatch: false);
+        t["init/re"] = new CallDef(InitRe, NeedsUser: false, InBatch: false);
+        t["userprofile"] = new CallDef(ctx => ReplyProfile(ctx));
+        t["userprofile/update"] = new CallDef(UpdateProfile);
+        t["register/pushtoken"] = new CallDef(ctx =>
+        {
+            ctx.Params.Text("os", 8);
+            ctx.Params.Text("token", 4096);
+        });
+        t["register/pushtoken/disable"] = new CallDef(ctx =>
+        {
+            bool disabled = ctx.Params.Flag("disabled");
+            ctx.Params.Flag("push_agree", true);
+            ctx.Store.SetPushDisabled(ctx.UserId, disabled);
+            ctx.Reply.Set("veltis_user_data", Records.VeltisUserData(ctx.Store.GetUser(ctx.UserId)!));
+        });
+    }
+
+    /// <summary>
+    /// The log-in: the account of the platform id, or else the newest of this device, or a new one. An account held
+    /// by another device is only shown (the client asks the player, then re-logs in); its data stays unsent.
+    /// </summary>
+    private static void Init(CallContext ctx)
+    {
+        var ps = ctx.Params;
+        var versionsText = ps.OptionalText("v_s", RequestParams.MaxJsonLength);
+        ps.OptionalText("v_a", 40);
+        ps.OptionalText("country", 16);
+        ps.OptionalText("os", 8);
+        ps.OptionalText("device_name", 200);
+        ps.OptionalText("ca", 200);
+        ps.OptionalText("lang", 100);
+        ps.OptionalText("osver", 100);
+        ps.Flag("push_agree", true);
+        var platformId = PlatformId(ps);
+        var versions = ParseVersions(versionsText);
+
+        var user = platformId != null ? ctx.Store.FindUserByPlatform(platformId) : ctx.Store.FindUserByDevice(ctx.DeviceId);
+        if (user == null)
+        {
+            user = CreateUser(ctx, platformId ?? NewGuestPlatformId());
+            ctx.Log.LogNewAccount(user.Id);
+        }
+        else if (user.DeviceId == ctx.DeviceId)
+        {
+            ctx.Store.TouchSession(user.Id, ctx.NowMs);
+            user = ctx.Store.GetUser(user.Id)!;
+        }
+        ctx.User = user;
+        ctx.Reply.Set("user_info", Records.UserInfo(user));
+        if (user.DeviceId == ctx.DeviceId) ReplyAccount(ctx, user);
+        var statics = ctx.Tables.Sheets.Delivery(versions, ctx.BaseAddress);
+        if (statics.Count > 0) ctx.Reply.Set("statics", statics);
+    }
+
+    /// <summary>The re-login: moves the account to this device and keeps an account whose deletion was asked for.</summary>
+    private static void InitRe(CallContext ctx)
+    {
+        var ps = ctx.Params;
+        ps.OptionalText("os", 8);
+        ps.OptionalText("player_id", 80);
+        var platformId = PlatformId(ps);
+        var user = (platformId != null ? ctx.Store.FindUserByPlatform(platformId) : ctx.Store.FindUserByDevice(ctx.DeviceId))
+                   ?? throw new ApiError(ErrorCodes.UnknownUser, "unknown user");
+        int status = user.Status == UserRow.StatusDeletionRequested ? UserRow.StatusNormal : user.Status;
+        ctx.Store.UpdateUserLogin(user.Id, ctx.DeviceId, status, ctx.NowMs);
+        user = ctx.Store.GetUser(user.Id)!;
+        ctx.User = user;
+        ctx.Reply.Set("user_info", Records.UserInfo(user));
+        ReplyAccount(ctx, user);
+    }
+
+    private static void ReplyAccount(CallContext ctx, UserRow user)
+    {
+        ctx.Reply.Set("veltis_user_data", Records.VeltisUserData(user));
+        CurrencyCalls.ReplyAttrs(ctx);
+        CurrencyCalls.ReplyAllItems(ctx);
+    }
+
+    private static UserRow CreateUser(CallContext ctx, string platformId)
+    {
+        var s = ctx.Store;
+        long id = s.InsertUser(platformId, ctx.DeviceId, ctx.NowMs);
+        s.InsertAttrs(id, new AttrRow(ctx.Options.StartCoin, ctx.Options.StartCash, ctx.Tables.HeartMax, ctx.NowMs,
+            ctx.Tables.StrawberryMax, ctx.NowMs, 0, ctx.NowMs));
+        foreach (var season in StageCalls.Seasons)
+        {
+            s.SaveStageInfo(id, new StageInfoRow(season, 1, 1));
+            s.SaveStage(id, StageRow.Placeholder(season, 1));
+        }
+        return s.GetUser(id)!;
+    }
+
+    /// <summary>A guest's platform id: random, so that nobody can name another guest's account at a re-login.</summary>
+    private static string NewGuestPlatformId() => "guest-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    private static string? PlatformId(RequestParams ps)
+    {
+        var id = ps.OptionalText("platform_id", MaxPlatformIdLength);
+        if (string.IsNullOrEmpty(id)) return null;
+        if (!id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' or ':'))
+            throw ApiError.Invalid("platform_id", "outside the allowed characters");
+        return id;
+    }
+
+    /// <summary>The client's saved sheet versions; none (or not an object) asks for every sheet.</summary>
+    private static JsonObject ParseVersions(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return new JsonObject();
+        try
+        {
+            return JsonNode.Parse(text) as JsonObject ?? throw ApiError.Invalid("v_s", "not a JSON object");
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            throw ApiError.Invalid("v_s", "not JSON");
+        }
+    }
+
+    private static void ReplyProfile(CallContext ctx)
+    {
+        var p = ctx.Store.GetProfile(ctx.UserId);
+        ctx.Reply.Set("user_profile", p == null ? new JsonObject() : Records.Profile(ctx.UserId, p));
+    }
+
+    private static void UpdateProfile(CallContext ctx)
+    {
+        var ps = ctx.Params;
+        var old = ctx.Store.GetProfile(ctx.UserId);
+        var p = new ProfileRow(
+            ps.Text("name", 200), ps.Text("img_url", 1000), ps.Text("img_url_ex", 1000),
+            ps.Int("img_visible", 0, 9), ps.Int("gender", 0, 9), ps.Text("etc", 4000), ps.Int("flag", 0, 1_000_000),
+            (old?.ChangedCnt ?? 0) + 1, old?.Age ?? 0, old?.Birthday ?? "", old?.AgeUpdatedMs ?? 0, ctx.NowMs);
+        ctx.Store.SaveProfile(ctx.UserId, p);
+        ReplyProfile(ctx);
+    }
+}

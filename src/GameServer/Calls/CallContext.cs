@@ -1,0 +1,33 @@
+using Microsoft.Extensions.Logging;
+using TwinTiles.GameServer.Content;
+using TwinTiles.GameServer.Protocol;
+using TwinTiles.GameServer.Storage;
+
+namespace TwinTiles.GameServer.Calls;
+
+/// <summary>What one call (a direct request or one batch item) works with.</summary>
+public sealed class CallContext
+{
+    public required GameStore Store { get; init; }
+    public required GameTables Tables { get; init; }
+    public required GameServerOptions Options { get; init; }
+    public required ReplyData Reply { get; init; }
+    public required ILogger Log { get; init; }
+    /// <summary>The server time of the request, Unix milliseconds; one value for a whole batch.</summary>
+    public required long NowMs { get; init; }
+    public required string DeviceId { get; init; }
+    /// <summary>This server's own address, "http://127.0.0.1:port/", handed out in the text-table sheet.</summary>
+    public required string BaseAddress { get; init; }
+    /// <summary>The call being served: the request's path, or a batch item's while it runs.</summary>
+    public required string Path { get; set; }
+    public required RequestParams Params { get; set; }
+    /// <summary>The checked account of the request; null only for the log-in calls.</summary>
+    public UserRow? User { get; set; }
+
+    public long UserId => (User ?? throw new InvalidOperationException("A call without an account asked for it.")).Id;
+}
+
+public delegate void CallHandler(CallContext ctx);
+
+/// <summary>One served call: its routine and whether it names the player by user id.</summary>
+public sealed record CallDef(CallHandler Handler, bool NeedsUser = true, bool InBatch = true);

@@ -1,0 +1,16 @@
+namespace TwinTiles.GameServer.Calls;
+
+/// <summary>The served calls by path ("stageext/attr/set"); every other path answers "not served yet".</summary>
+public static class CallTable
+{
+    public static IReadOnlyDictionary<string, CallDef> Build()
+    {
+        var t = new Dictionary<string, CallDef>(StringComparer.Ordinal);
+        AccountCalls.Register(t);
+        FlagCalls.Register(t);
+        StageCalls.Register(t);
+        CurrencyCalls.Register(t);
+        QuietCalls.Register(t);
+        return t;
+    }
+}

@@ -1,0 +1,141 @@
+using TwinTiles.GameServer.Content;
+using TwinTiles.GameServer.Protocol;
+using TwinTiles.GameServer.Storage;
+
+namespace TwinTiles.GameServer.Calls;
+
+/// <summary>
+/// Coins, peri, the two staminas and items. The syncs carry new totals computed on the device; the stamina syncs
+/// store exactly the change time the client sends, so the client's counter and the server's pair stay the same.
+/// </summary>
+public static class CurrencyCalls
+{
+    private const long DayMs = 24 * 60 * 60 * 1000L;
+    private static readonly HashSet<string> ShopTypes = new(StringComparer.Ordinal) { "ingame", "item_shop", "shop" };
+
+    public static void Register(Dictionary<string, CallDef> t)
+    {
+        t["userattr"] = new CallDef(ctx =>
+        {
+            var a = ctx.Store.GetAttrs(ctx.UserId);
+            ctx.Reply.Set("veltis_user_attr", Records.VeltisUserAttr(a));
+            ctx.Reply.Set("user_attr", Records.UserAttr(a));
+        });
+        t["userattrext"] = new CallDef(ReplyAttrs);
+        t["userattr/sync"] = new CallDef(SyncCoinAndHeart);
+        t["userattr/heart/sync"] = new CallDef(ctx => SyncStamina(ctx, heart: true, "heart_new", "heart_tm"));
+        t["userattrext/strawberry/sync"] = new CallDef(ctx => SyncStamina(ctx, heart: false, "strawberry_new", "strawberry_last_changed"));
+        t["userattr/heart/decr"] = new CallDef(ctx => PayStamina(ctx, heart: true, "change_heart_last"));
+        t["userattrext/strawberry/decr"] = new CallDef(ctx => PayStamina(ctx, heart: false, "change_strawberry_last"));
+        t["item"] = new CallDef(ReplyAllItems);
+        t["item/use"] = new CallDef(UseItems);
+        t["item/attr"] = new CallDef(SetItemAttr);
+        t["scpayment/package"] = new CallDef(BuyPackage);
+    }
+
+    public static void ReplyAttrs(CallContext ctx) => ctx.Reply.Set("veltis_user_attr", Records.VeltisUserAttr(ctx.Store.GetAttrs(ctx.UserId)));
+
+    public static void ReplyAllItems(CallContext ctx)
+    {
+        var set = ctx.Reply.EnsureSet("item_set");
+        foreach (var item in ctx.Store.GetItems(ctx.UserId)) set[Records.N(item.ItemId)] = Records.Item(item);
+    }
+
+    /// <summary>Device-side gains (boast and rank rewards, cooked dishes): the new coin and heart totals.</summary>
+    private static void SyncCoinAndHeart(CallContext ctx)
+    {
+        var ps = ctx.Params;
+        long coin = ps.Long("coin", 0, Wallet.MaxAmount);
+        long heart = ps.Long("heart", 0, Wallet.MaxAmount);
+        long heartTm = ChangeTime(ctx, "heart_tm", ps.Text("heart_tm", 32));
+        var w = new Wallet(ctx);
+        w.SetAttrs(w.Attrs with { Coin = coin, Heart = heart, HeartChangedMs = heartTm });
+        w.Save();
+    }
+
+    /// <summary>A regenerated count: never above the maximum (or the stored count, when gifts raised it beyond).</summary>
+    private static void SyncStamina(CallContext ctx, bool heart, string countName, string timeName)
+    {
+        var w = new Wallet(ctx);
+        var a = w.Attrs;
+        long max = Math.Max(heart ? ctx.Tables.HeartMax : ctx.Tables.StrawberryMax, heart ? a.Heart : a.Strawberry);
+        long count = ctx.Params.Long(countName, 0, max);
+        long tm = ChangeTime(ctx, timeName, ctx.Params.Text(timeName, 32));
+        w.SetAttrs(heart ? a with { Heart = count, HeartChangedMs = tm } : a with { Strawberry = count, StrawberryChangedMs = tm });
+        w.Save();
+    }
+
+    /// <summary>A stage start's stamina; from a full stamina the regeneration starts now.</summary>
+    private static void PayStamina(CallContext ctx, bool heart, string changeLastName)
+    {
+        long count = ctx.Params.Long("count", 1, 100);
+        bool fromFull = ctx.Params.Flag(changeLastName, false);
+        var w = new Wallet(ctx);
+        var a = w.Attrs;
+        long have = heart ? a.Heart : a.Strawberry;
+        if (have < count) throw new ApiError(ErrorCodes.NotEnoughCurrency, heart ? "not enough hearts" : "not enough strawberries");
+        w.SetAttrs(heart
+            ? a with { Heart = have - count, HeartChangedMs = fromFull ? ctx.NowMs : a.HeartChangedMs }
+            : a with { Strawberry = have - count, StrawberryChangedMs = fromFull ? ctx.NowMs : a.StrawberryChangedMs });
+        w.Save();
+    }
+
+    /// <summary>A time the client stamped: Unix milliseconds, not after a day past the server's clock.</summary>
+    private static long ChangeTime(CallContext ctx, string name, string text)
+    {
+        var digits = text.Contains('.') ? text[..text.IndexOf('.')] : text;
+        if (!long.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var ms)
+            || ms > ctx.NowMs + DayMs)
+            throw ApiError.Invalid(name, "not a time");
+        return ms;
+    }
+
+    private static void UseItems(CallContext ctx)
+    {
+        var ps = ctx.Params;
+        ps.Long("stage", 1, StageCalls.MaxStage);
+        StageCalls.Season(ps);
+        var set = ps.OptionalObject("items_count_set") ?? throw ApiError.Invalid("items_count_set", "missing");
+        var w = new Wallet(ctx);
+        foreach (var (key, node) in set)
+        {
+            if (!int.TryParse(key, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var itemId)
+                || ctx.Tables.Item(itemId) is not { } def || def.PeriodItem != null)
+                throw ApiError.Invalid("items_count_set", "not a usable item");
+            var count = RequestParams.FromArgs(new System.Text.Json.Nodes.JsonObject { ["n"] = node?.DeepClone() }).Long("n", 0, 1000);
+            if (count > 0) w.UseItem(itemId, count);
+        }
+        w.Save();
+    }
+
+    /// <summary>The client's repair of an unreadable period end: only "expire_at" "0" is taken.</summary>
+    private static void SetItemAttr(CallContext ctx)
+    {
+        int itemId = (int)ctx.Params.Long("item_id", 1, 100_000);
+        var attr = ctx.Params.OptionalObject("item_attr") ?? throw ApiError.Invalid("item_attr", "missing");
+        if (attr.Count != 1 || attr["expire_at"]?.ToString() != "0") throw ApiError.Invalid("item_attr", "only expire_at 0 is accepted");
+        var w = new Wallet(ctx);
+        var item = w.Item(itemId);
+        if (ctx.Store.GetItem(ctx.UserId, itemId) == null) throw ApiError.Invalid("item_id", "not owned");
+        w.SetItem(item with { ExpireAtMs = 0 });
+        w.Save();
+    }
+
+    /// <summary>A package of the item_package sheet, paid in coins and/or peri as its row prices it.</summary>
+    private static void BuyPackage(CallContext ctx)
+    {
+        var ps = ctx.Params;
+        int id = (int)ps.Long("package_id", 1, 1_000_000);
+        var shop = ps.Text("shop_type", 20);
+        if (!ShopTypes.Contains(shop)) throw ApiError.Invalid("shop_type", "unknown shop");
+        long count = ps.Long("count", 1, 10);
+        var package = ctx.Tables.Package(id) ?? throw ApiError.Invalid("package_id", "no such package");
+        var items = ItemText.ParseList(package.ItemIds);
+        if (items == null || (package.Coin <= 0 && package.Cash <= 0)) throw ApiError.Invalid("package_id", "not for sale");
+        var w = new Wallet(ctx);
+        w.Pay(package.Coin * count, package.Cash * count);
+        for (int n = 0; n < count; n++)
+            foreach (var item in items) w.Grant(item);
+        w.Save();
+    }
+}

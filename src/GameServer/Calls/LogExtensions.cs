@@ -1,0 +1,12 @@
+using Microsoft.Extensions.Logging;
+
+namespace TwinTiles.GameServer.Calls;
+
+internal static partial class LogExtensions
+{
+    [LoggerMessage(Level = LogLevel.Information, Message = "New account {UserId}")]
+    public static partial void LogNewAccount(this ILogger log, long userId);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Log {Path} from user {UserId}: {Text}")]
+    public static partial void LogClientLine(this ILogger log, string path, long userId, string text);
+}

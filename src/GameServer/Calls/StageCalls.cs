@@ -1,0 +1,196 @@
+using System.Text.Json.Nodes;
+using TwinTiles.GameServer.Content;
+using TwinTiles.GameServer.Protocol;
+using TwinTiles.GameServer.Storage;
+
+namespace TwinTiles.GameServer.Calls;
+
+/// <summary>
+/// Progress on the two world maps: the current stage of each world, the stage records, the end-of-stage results
+/// and the bonus-stage reward. A record keeps the best stars and the best score ever reached.
+/// </summary>
+public static class StageCalls
+{
+    public static readonly int[] Seasons = [2, 3];
+    public const int MaxStage = 100_000;
+    public const int MaxRange = 1000;
+    private const long MaxScore = 1_000_000_000;
+    private const long MaxRewardCount = 1_000_000;
+
+    public static void Register(Dictionary<string, CallDef> t)
+    {
+        t["stageext/info"] = new CallDef(ctx =>
+        {
+            foreach (var season in ctx.Params.LongList("seasons", 2, 3, 2)) ReplyInfo(ctx, (int)season);
+        });
+        t["stageext/info/set"] = new CallDef(SetInfo);
+        t["stageext"] = new CallDef(ctx =>
+        {
+            int season = Season(ctx.Params);
+            ReplyStages(ctx, season, ctx.Params.Int("stage", 1, MaxStage), ctx.Params.Int("stage", 1, MaxStage));
+        });
+        t["stageext/all"] = new CallDef(ctx =>
+        {
+            int season = Season(ctx.Params);
+            int min = ctx.Params.Int("stage_min", 1, MaxStage), max = ctx.Params.Int("stage_max", 1, MaxStage);
+            if (max < min || max - min >= MaxRange) throw ApiError.Invalid("stage_max", "not a window of stages");
+            ReplyStages(ctx, season, min, max);
+        });
+        t["stageext/distinct"] = new CallDef(ctx =>
+        {
+            int season = Season(ctx.Params);
+            ctx.Reply.EnsureSet("stage_set");
+            foreach (var stage in ctx.Params.LongList("stages", 1, MaxStage, MaxRange).Distinct())
+                ReplyStages(ctx, season, (int)stage, (int)stage);
+        });
+        t["stageext/attr/set"] = new CallDef(SetAttr);
+        t["stageext/fail"] = new CallDef(ctx =>
+        {
+            int season = Season(ctx.Params);
+            RequireOpened(ctx, season, ctx.Params.Int("stage_id", 1, MaxStage), "stage_id");
+            ctx.Params.OptionalText("attr_set");
+        });
+        t["screward/bonus/stage"] = new CallDef(BonusReward);
+    }
+
+    public static int Season(RequestParams ps) => ps.Int("season", 2, 3);
+
+    private static StageInfoRow Info(CallContext ctx, int season) =>
+        ctx.Store.GetStageInfo(ctx.UserId, season) ?? new StageInfoRow(season, 1, 1);
+
+    private static void ReplyInfo(CallContext ctx, int season) =>
+        ctx.Reply.SetChild("stage_info_set", Records.N(season), Records.StageInfo(Info(ctx, season), ctx.Store.StarCounts(ctx.UserId, season)));
+
+    private static void ReplyStages(CallContext ctx, int season, int min, int max)
+    {
+        var set = ctx.Reply.EnsureSet("stage_set");
+        foreach (var s in ctx.Store.GetStages(ctx.UserId, season, min, max)) set[Records.N(s.Stage)] = Records.Stage(s);
+    }
+
+    private static void RequireOpened(CallContext ctx, int season, int stage, string name)
+    {
+        if (stage > Info(ctx, season).CurrentStage) throw ApiError.Invalid(name, "the stage is not open yet");
+    }
+
+    /// <summary>
+    /// Opens the next stage after a clear of the current one: one step at a time, only after the stage before it
+    /// has stars, never backwards. The newly opened stage gets its placeholder record.
+    /// </summary>
+    private static void SetInfo(CallContext ctx)
+    {
+        var ps = ctx.Params;
+        int season = Season(ps);
+        int stage = ps.Int("stage", 1, MaxStage + 1);
+        int episode = ps.Int("episode", 1, MaxStage);
+        if (ps.Flag("force", false)) throw ApiError.Invalid("force", "only false is accepted");
+        var info = Info(ctx, season);
+        if (stage > info.CurrentStage + 1) throw ApiError.Invalid("stage", "more than one stage ahead");
+        if (stage == info.CurrentStage + 1)
+        {
+            var cleared = ctx.Store.GetStage(ctx.UserId, season, info.CurrentStage);
+            if (cleared == null || cleared.StarCnt < 1) throw ApiError.Invalid("stage", "the current stage is not cleared");
+            ctx.Store.SaveStageInfo(ctx.UserId, new StageInfoRow(season, stage, episode));
+            if (ctx.Store.GetStage(ctx.UserId, season, stage) == null)
+            {
+                var placeholder = StageRow.Placeholder(season, stage);
+                ctx.Store.SaveStage(ctx.UserId, placeholder);
+                ctx.Reply.SetChild("stage_set", Records.N(stage), Records.Stage(placeholder));
+            }
+        }
+        ReplyInfo(ctx, season);
+    }
+
+    /// <summary>
+    /// A stage's record from the client. A clear (it carries "remain_time") counts a play, keeps the better stars
+    /// and score and pays the clear rewards for the stars gained; "bonus_reward" pays what the play gathered.
+    /// </summary>
+    private static void SetAttr(CallContext ctx)
+    {
+        var ps = ctx.Params;
+        int season = Season(ps);
+        int stage = ps.Int("stage", 1, MaxStage);
+        RequireOpened(ctx, season, stage, "stage");
+        var attr = ps.OptionalObject("attr_set") ?? throw ApiError.Invalid("attr_set", "missing");
+        var a = RequestParams.FromArgs(Flatten(attr));
+        var prev = ctx.Store.GetStage(ctx.UserId, season, stage) ?? StageRow.Placeholder(season, stage);
+        bool isClear = a.Has("remain_time");
+        if (isClear) a.Long("remain_time", 0, 100_000);
+        int stars = a.Has("star_cnt") ? a.Int("star_cnt", 0, 5) : prev.StarCnt;
+        long score = a.Has("score") && a.Optional("score") is { Length: > 0 } ? a.Long("score", 0, MaxScore) : prev.Score;
+        long starRewarded = a.Has("star_rewarded") ? (long)Math.Min(ctx.NowMs, ParseTime(a, "star_rewarded")) : 0;
+        int gotMaterial = a.Has("got_material") ? (a.Int("got_material", 0, 1)) : 0;
+        var rewards = ParseRewards(a.OptionalText("bonus_reward", 4000));
+        if (!isClear && a.Has("star_cnt") && stars > prev.StarCnt)
+            throw ApiError.Invalid("attr_set", "stars are only won by a clear");
+
+        var next = prev with
+        {
+            StarCnt = Math.Max(prev.StarCnt, stars),
+            Score = Math.Max(prev.Score, score),
+            PlayTime = isClear ? prev.PlayTime + 1 : prev.PlayTime,
+            StarRewarded = Math.Max(prev.StarRewarded, starRewarded),
+            GotMaterial = Math.Max(prev.GotMaterial, gotMaterial),
+        };
+        ctx.Store.SaveStage(ctx.UserId, next);
+        ctx.Reply.SetChild("stage_set", Records.N(stage), Records.Stage(next));
+
+        var w = new Wallet(ctx);
+        if (isClear)
+            foreach (var item in ctx.Tables.StageClearReward(season, prev.StarCnt, stars)) w.Grant(item);
+        foreach (var item in rewards) w.Grant(item);
+        w.Save();
+        if (isClear) ReplyInfo(ctx, season);
+    }
+
+    /// <summary>What a bonus stage gathered: coins, the world's stamina and peri, or " " for nothing.</summary>
+    private static void BonusReward(CallContext ctx)
+    {
+        var ps = ctx.Params;
+        int season = Season(ps);
+        int stage = ps.Int("stage", 1, MaxStage);
+        RequireOpened(ctx, season, stage, "stage");
+        var items = ParseRewards(ps.Text("reward", 400));
+        int stamina = season == 2 ? ItemText.Strawberry : ItemText.Heart;
+        if (items.Any(i => i.Sub != 0 || (i.Type != ItemText.Coin && i.Type != ItemText.Peri && i.Type != stamina)))
+            throw ApiError.Invalid("reward", "not a bonus-stage reward");
+        var w = new Wallet(ctx);
+        foreach (var item in items) w.Grant(item);
+        w.Save();
+    }
+
+    /// <summary>
+    /// A comma list of gathered rewards. Currency, stamina and item texts are paid here; "event:" texts belong to
+    /// the events' own calls and are passed over. Anything else is refused.
+    /// </summary>
+    private static List<ItemText> ParseRewards(string? text)
+    {
+        var list = new List<ItemText>();
+        foreach (var part in (text ?? "").Split(','))
+        {
+            var p = part.Trim();
+            if (p.Length == 0 || p.StartsWith("event:", StringComparison.Ordinal)) continue;
+            if (ItemText.Parse(p) is not { } item || item.Count < 1 || item.Count > MaxRewardCount
+                || item.Type is not (ItemText.Peri or ItemText.Coin or ItemText.Item or ItemText.Heart or ItemText.Strawberry))
+                throw ApiError.Invalid("reward", "not a reward text");
+            list.Add(item);
+        }
+        return list;
+    }
+
+    private static double ParseTime(RequestParams a, string name)
+    {
+        var text = a.Text(name, 32);
+        if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) || v < 0)
+            throw ApiError.Invalid(name, "not a time");
+        return v;
+    }
+
+    /// <summary>The attribute object's members as texts; nested values are refused.</summary>
+    private static JsonObject Flatten(JsonObject attr)
+    {
+        var flat = new JsonObject();
+        foreach (var (k, v) in attr)
+            flat[k] = v is JsonValue ? v.DeepClone() : throw ApiError.Invalid("attr_set", "nested values");
+        return flat;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace TwinTiles.GameServer.Content;
+
+/// <summary>
+/// The static tables as the client's built-in copy is made from them: one file per sheet in content/statics,
+/// each {"version", "data"}. Delivered by versions; read by the server for its own rules (prices, rewards, limits).
+/// </summary>
+public sealed class StaticSheets
+{
+    public const string LocaleSheet = "locale";
+    private const string LocaleFolderMark = "locale/";
+
+    private readonly List<(string key, JsonObject sheet)> _sheets = new();
+
+    public IReadOnlyList<string> Keys => _sheets.Select(s => s.key).ToList();
+
+    public StaticSheets(IEnumerable<(string key, JsonObject sheet)> sheets) => _sheets.AddRange(sheets);
+
+    /// <summary>Every *.json of the folder in name order; a file that is not a sheet stops the start with its name.</summary>
+    public static StaticSheets Load(string staticsFolder)
+    {
+        var list = new List<(string, JsonObject)>();
+        if (Directory.Exists(staticsFolder))
+            foreach (var file in Directory.GetFiles(staticsFolder, "*.json").Order(StringComparer.Ordinal))
+            {
+                JsonNode? node;
+                try { node = JsonNode.Parse(File.ReadAllText(file)); }
+                catch (JsonException e) { throw new InvalidDataException($"{Path.GetFileName(file)} is not JSON: {e.Message}"); }
+                if (node is not JsonObject sheet || !sheet.ContainsKey("version") || !sheet.ContainsKey("data"))
+                    throw new InvalidDataException($"{Path.GetFileName(file)} is not a sheet of \"version\" and \"data\".");
+                list.Add((Path.GetFileNameWithoutExtension(file), sheet));
+            }
+        return new StaticSheets(list);
+    }
+
+    public JsonObject? Sheet(string key) => _sheets.FirstOrDefault(s => s.key == key).sheet;
+
+    /// <summary>The rows of a tabular sheet; empty when the sheet is missing.</summary>
+    public IEnumerable<JsonObject> Rows(string key) =>
+        Sheet(key)?["data"] is JsonArray rows ? rows.OfType<JsonObject>() : Enumerable.Empty<JsonObject>();
+
+    /// <summary>A sheet version compared as a whole number: a JSON number or numeric text; anything else counts as 0.</summary>
+    public static long Version(JsonNode? node) => node switch
+    {
+        JsonValue v when v.TryGetValue<long>(out var n) => n,
+        JsonValue v when v.TryGetValue<double>(out var d) => d == Math.Floor(d) && Math.Abs(d) < 9e15 ? (long)d : 0,
+        JsonValue v when v.TryGetValue<string>(out var s) => long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : 0,
+        _ => 0,
+    };
+
+    /// <summary>
+    /// The sheets to send for the client's saved versions: each sheet the list lacks or holds at another version
+    /// ({"0":0} thus asks for all). The text-table sheet points at this server; when that changes its addresses it
+    /// is sent as well, so a client cached against another address learns this one.
+    /// </summary>
+    public JsonObject Delivery(JsonObject clientVersions, string baseAddress)
+    {
+        var result = new JsonObject();
+        foreach (var (key, sheet) in _sheets)
+        {
+            var send = sheet;
+            bool readdressed = false;
+            if (key == LocaleSheet) (send, readdressed) = Readdress(sheet, baseAddress);
+            bool differs = !clientVersions.TryGetPropertyValue(key, out var v) || Version(v) != Version(sheet["version"]);
+            if (differs || readdressed) result[key] = send.DeepClone();
+        }
+        return result;
+    }
+
+    /// <summary>The text-table sheet with every address moved to "{base}locale/{file}"; whether any address changed.</summary>
+    public static (JsonObject sheet, bool changed) Readdress(JsonObject sheet, string baseAddress)
+    {
+        var copy = (JsonObject)sheet.DeepClone();
+        bool changed = false;
+        if (copy["data"] is JsonObject data)
+            foreach (var lang in data.Select(p => p.Key).ToList())
+            {
+                if (data[lang] is not JsonValue v || !v.TryGetValue<string>(out var url)) continue;
+                int at = url.LastIndexOf(LocaleFolderMark, StringComparison.Ordinal);
+                if (at < 0) continue;
+                var moved = baseAddress + url[at..];
+                if (moved == url) continue;
+                data[lang] = moved;
+                changed = true;
+            }
+        return (copy, changed);
+    }
+}

@@ -1,0 +1,21 @@
+namespace TwinTiles.GameServer;
+
+/// <summary>How a server instance is set up; the embedded and the standalone server share it.</summary>
+public sealed class GameServerOptions
+{
+    /// <summary>Addresses to listen on; port 0 picks a free port.</summary>
+    public List<string> Urls { get; set; } = new() { "http://127.0.0.1:0" };
+    /// <summary>Where the database lives.</summary>
+    public required string DataFolder { get; set; }
+    /// <summary>The game's content folder (ApiSpec.json, statics/, locale/, images/).</summary>
+    public required string ContentFolder { get; set; }
+    /// <summary>Addresses other than loopback are refused unless this is set.</summary>
+    public bool AllowRemote { get; set; }
+    /// <summary>Coins and peri of a new account; stamina starts full.</summary>
+    public long StartCoin { get; set; } = 1000;
+    public long StartCash { get; set; }
+    /// <summary>Largest request body in bytes.</summary>
+    public long MaxBodyBytes { get; set; } = 512 * 1024;
+    /// <summary>Most items in one batch.</summary>
+    public int MaxBatchItems { get; set; } = 100;
+}

@@ -1,0 +1,38 @@
+using TwinTiles.GameServer;
+
+// The standalone game server: dotnet run --project src/GameServer -- --urls http://127.0.0.1:5080 [--data DIR]
+var options = new GameServerOptions
+{
+    Urls = new List<string> { "http://127.0.0.1:5080" },
+    DataFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "TwinTiles", "server"),
+    ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
+};
+for (int i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
+    switch (args[i])
+    {
+        case "--urls": options.Urls = Next().Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList(); break;
+        case "--data": options.DataFolder = Next(); break;
+        case "--content": options.ContentFolder = Next(); break;
+        case "--allow-remote": options.AllowRemote = true; break;
+        default:
+            Console.Error.WriteLine($"Unknown option {args[i]}. Options: --urls URL[;URL] --data DIR --content DIR --allow-remote");
+            return 2;
+    }
+}
+
+try
+{
+    await using var host = await GameServerHost.StartAsync(options);
+    var stop = new TaskCompletionSource();
+    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
+    AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+    await stop.Task;
+}
+catch (Exception e) when (e is ArgumentException or InvalidOperationException or InvalidDataException or IOException)
+{
+    Console.Error.WriteLine("The game server could not start: " + e.Message);
+    return 1;
+}
+return 0;

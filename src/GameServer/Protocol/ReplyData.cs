@@ -1,0 +1,57 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace TwinTiles.GameServer.Protocol;
+
+/// <summary>
+/// The "data" object of one reply. Batch items add to the same object: a set key gathers the children of every
+/// item (the client merges sets child by child), any other key holds the last value given.
+/// </summary>
+public sealed class ReplyData
+{
+    public static readonly JsonSerializerOptions Json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public JsonObject Data { get; }
+
+    public ReplyData(JsonObject? data = null) => Data = data ?? new JsonObject();
+
+    public void Set(string key, JsonNode value) => Data[key] = value;
+
+    /// <summary>Puts a child into a set key, making the set when it is not there yet.</summary>
+    public void SetChild(string setKey, string childKey, JsonNode value) => EnsureSet(setKey)[childKey] = value;
+
+    /// <summary>Names a set key with no children, as reads of features without data answer.</summary>
+    public JsonObject EnsureSet(string setKey)
+    {
+        if (Data[setKey] is JsonObject set) return set;
+        set = new JsonObject();
+        Data[setKey] = set;
+        return set;
+    }
+
+    /// <summary>The error object the client's error table reads.</summary>
+    public static JsonObject Error(ApiError e) => new()
+    {
+        ["error"] = new JsonObject
+        {
+            ["code"] = e.Code.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["msg"] = e.Message,
+            ["data"] = "",
+            ["api"] = e.Api ?? "",
+        },
+    };
+
+    /// <summary>{"_stm": server time in Unix milliseconds, "data": ...} as UTF-8 bytes, gzipped when asked.</summary>
+    public static byte[] Envelope(JsonObject data, long nowMs, bool gzip)
+    {
+        var text = "{\"_stm\":" + nowMs.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"data\":" + data.ToJsonString(Json) + "}";
+        var bytes = Encoding.UTF8.GetBytes(text);
+        if (!gzip) return bytes;
+        using var ms = new MemoryStream();
+        using (var gz = new GZipStream(ms, CompressionLevel.Fastest)) gz.Write(bytes);
+        return ms.ToArray();
+    }
+}

@@ -1,0 +1,79 @@
+using System.Text.Json.Nodes;
+using TwinTiles.Data.Model;
+using TwinTiles.Framework.Core;
+using TwinTiles.Server;
+using TwinTiles.Tests.Server;
+using ErrorType = TwinTiles.Data.Statics.ServerStatics.ErrorMsgs.Type;
+
+namespace TwinTiles.Tests.GameServer;
+
+/// <summary>A world whose transport talks to a real local game server on loopback.</summary>
+public abstract class GameServerTestBase : IDisposable
+{
+    protected readonly HeadlessHost Host;
+    protected readonly LocalServer Local;
+    protected readonly FakeStatic Static = new();
+    protected readonly List<string> Answers = new();
+
+    protected GameServerTestBase()
+    {
+        Host = new HeadlessHost();
+        QelDebugInitializer.Init();
+        Local = new LocalServer();
+        foreach (var code in new[] { -8888, -9999, 1001, 1002, 1003, 1004, 1005, 1006, 1008, 1099 }) Static.Row(code, ErrorType.PASS);
+        Transport.Initialize(Static, ServerModel.Instance, "DEV", Local.Url);
+    }
+
+    protected static ServerRequestManager Transport => ServerRequestManager.Instance;
+    protected static TwinTiles.Server.Server Calls => TwinTiles.Server.Server.Instance;
+    protected static ServerModel Model => ServerModel.Instance;
+    protected string? ErrorCode => Model.error?.code;
+
+    protected ServerRequestManager.Callback Note(string name) => ok => Answers.Add(name + ":" + ok);
+
+    /// <summary>Runs frames until the transport is idle and the callbacks have come.</summary>
+    protected void Settle(int answers)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (Answers.Count < answers || Transport.IsWaitingForServerResponse())
+        {
+            Assert.True(DateTime.UtcNow < until, "answers so far: " + string.Join(" ", Answers));
+            Thread.Sleep(1);
+            Host.Step(0f);
+        }
+    }
+
+    /// <summary>Logs this world's device in with the game's own call and waits for the answer.</summary>
+    protected void Login(string? versions = null)
+    {
+        Answers.Clear();
+        Calls.init(Note("init"), versions);
+        Settle(1);
+        Assert.Equal("init:True", Answers[0]);
+        Answers.Clear();
+    }
+
+    /// <summary>A raw client of this world's device and account, for reading replies directly.</summary>
+    protected RawClient Raw() => new(Local.Url, SystemInfo.deviceUniqueIdentifier) { UserId = Model.user_info.id };
+
+    protected static JsonObject Attr(params (string key, string value)[] pairs)
+    {
+        var o = new JsonObject();
+        foreach (var (k, v) in pairs) o[k] = v;
+        return o;
+    }
+
+    /// <summary>The clear batch the play sends for a top stage: the new record, then the next stage.</summary>
+    protected static JsonArray ClearBatch(int season, int stage, int stars, int score, int nextEpisode = 1) => new()
+    {
+        Calls.stageExt_attr_set(null, season, stage, Attr(("season", season.ToString()), ("score", score.ToString()), ("play_time", "1"),
+            ("star_cnt", stars.ToString()), ("stage_num", "1"), ("star_rewarded", "0"), ("got_material", "0"), ("remain_time", "12")), true)!.PublishToJsonClass(),
+        Calls.stageExt_info_set(null, season, stage + 1, nextEpisode, true)!.PublishToJsonClass(),
+    };
+
+    public virtual void Dispose()
+    {
+        Local.Dispose();
+        Host.Dispose();
+    }
+}

@@ -1,0 +1,139 @@
+using System.IO.Compression;
+using System.Net.Http;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using TwinTiles.GameServer;
+using TwinTiles.GameServer.Storage;
+using TwinTiles.Server;
+
+namespace TwinTiles.Tests.GameServer;
+
+/// <summary>A local game server on a free loopback port with its database in a temporary folder.</summary>
+public sealed class LocalServer : IDisposable
+{
+    public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public string DataFolder { get; }
+    public GameServerHost Host { get; private set; }
+    public readonly List<string> Log = new();
+    private readonly bool _ownsFolder;
+
+    public LocalServer(string? dataFolder = null)
+    {
+        _ownsFolder = dataFolder == null;
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "tt-server-" + Guid.NewGuid().ToString("N"));
+        Host = Start();
+    }
+
+    public string Url => Host.BaseAddress;
+
+    // Started off the world's thread: the headless host's context resumes awaits only in its frame loop.
+    private GameServerHost Start() => Task.Run(() => GameServerHost.StartAsync(
+        new GameServerOptions { DataFolder = DataFolder, ContentFolder = ContentFolder },
+        new SinkLoggerProvider((_, text) => { lock (Log) Log.Add(text); }))).GetAwaiter().GetResult();
+
+    /// <summary>Stops the server and starts a new one on the same database.</summary>
+    public void Restart()
+    {
+        Task.Run(() => Host.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        Host = Start();
+    }
+
+    /// <summary>Runs a piece of repository work in its own committed transaction.</summary>
+    public T Store<T>(Func<GameStore, T> work)
+    {
+        using var c = Host.Database.OpenConnection();
+        using var tx = Database.BeginWrite(c);
+        var result = work(new GameStore(c, tx));
+        tx.Commit();
+        return result;
+    }
+
+    public void Dispose()
+    {
+        Task.Run(() => Host.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (_ownsFolder)
+            try { Directory.Delete(DataFolder, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// A client that builds its requests with the game's own text steps (parameter text, scrambling, tag, form) and
+/// posts them with a plain HTTP client, so tests can resend, tamper and run many clients at once.
+/// </summary>
+public sealed class RawClient
+{
+    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private static long s_ticks = DateTime.UtcNow.Ticks;
+
+    private readonly string _baseUrl;
+    public string DeviceId;
+    public string? UserId;
+
+    public RawClient(string baseUrl, string? deviceId = null)
+    {
+        _baseUrl = baseUrl;
+        DeviceId = deviceId ?? Guid.NewGuid().ToString("D");
+    }
+
+    private static string[]? s_keys;
+
+    /// <summary>The shared key table, read from the settings file the game and the server share.</summary>
+    public static string[] Keys => s_keys ??= JsonNode.Parse(File.ReadAllText(Path.Combine(LocalServer.ContentFolder, "ApiSpec.json")))!["scramble_keys"]!
+        .AsArray().Select(k => k!.GetValue<string>()).ToArray();
+
+    /// <summary>A request form: the parameter text as the transport builds it, scrambled with key <paramref name="keyIdx"/>.</summary>
+    public (byte[] body, string text) Form(IEnumerable<(string name, object? value)> ps, long? dummy = null, int keyIdx = 7, bool withUser = true)
+    {
+        var map = new List<KeyValuePair<EServerRequestParameter, object?>>();
+        if (withUser && UserId != null) map.Add(new(EServerRequestParameter.USER_ID, UserId));
+        foreach (var (name, value) in ps) map.Add(new(Enum.Parse<EServerRequestParameter>(name.ToUpperInvariant()), value));
+        var text = ServerRequestManager.BuildParamText(new StringBuilder(), dummy ?? Interlocked.Increment(ref s_ticks), DeviceId, map);
+        return (ServerRequestManager.MakeForm(text, keyIdx, Keys[keyIdx]).data, text);
+    }
+
+    public JsonObject Call(string path, params (string name, object? value)[] ps) => Post(path, Form(ps).body);
+
+    /// <summary>Posts a form body; the reply's envelope.</summary>
+    public JsonObject Post(string path, byte[] body, bool gzip = true) => PostRaw(path, body, gzip).envelope;
+
+    public (JsonObject envelope, string contentType, int status) PostRaw(string path, byte[] body, bool gzip = true)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, _baseUrl + path + "/v1") { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
+        if (gzip) request.Headers.Add("X-Custom-Compress", "gzip");
+        using var response = Http.Send(request);
+        var bytes = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+        var type = response.Content.Headers.ContentType?.ToString() ?? "";
+        if (type.Contains("custom/gzip"))
+        {
+            using var gz = new GZipStream(new MemoryStream(bytes), CompressionMode.Decompress);
+            using var ms = new MemoryStream();
+            gz.CopyTo(ms);
+            bytes = ms.ToArray();
+        }
+        return ((JsonObject)JsonNode.Parse(bytes)!, type, (int)response.StatusCode);
+    }
+
+    /// <summary>Logs in (a new account for a new device) and keeps the user id.</summary>
+    public JsonObject Login(string? versions = null, string? platformId = null)
+    {
+        var reply = Post("init", Form(new (string, object?)[] { ("v_s", versions ?? "{\"0\":0}"), ("platform_id", platformId), ("os", "a"), ("device_id", DeviceId), ("push_agree", true) }, withUser: false).body);
+        UserId = reply["data"]!["user_info"]!["id"]!.GetValue<string>();
+        return reply;
+    }
+
+    /// <summary>A batch of items made by the game's own catalogue in batch mode.</summary>
+    public JsonObject Batch(params Batch?[] items)
+    {
+        var list = new JsonArray();
+        foreach (var item in items) list.Add(item!.PublishToJsonClass());
+        return Call("batch", ("batch_list", list.ToJsonString()));
+    }
+
+    public static JsonObject Data(JsonObject envelope) => (JsonObject)envelope["data"]!;
+
+    public static string? ErrorCode(JsonObject envelope) => envelope["data"]?["error"]?["code"]?.GetValue<string>();
+}

@@ -1,0 +1,218 @@
+using System.Text.Json.Nodes;
+using TwinTiles.GameServer.Storage;
+
+namespace TwinTiles.Tests.GameServer;
+
+/// <summary>The player's state rules: stage progress, stars, currencies, stamina and items.</summary>
+public class StateTests : GameServerTestBase
+{
+    private readonly RawClient _raw;
+
+    public StateTests()
+    {
+        Login();
+        _raw = Raw();
+    }
+
+    private JsonObject Attrs() => (JsonObject)RawClient.Data(_raw.Call("userattrext"))["veltis_user_attr"]!;
+    private string AttrText(string key) => Attrs()[key]!.GetValue<string>();
+    private JsonObject Batch(JsonArray list) => _raw.Call("batch", ("batch_list", list.ToJsonString()));
+
+    [Fact]
+    public void A_weaker_replay_keeps_the_best_stars_and_score_and_pays_no_clear_reward_again()
+    {
+        Batch(ClearBatch(3, 1, 3, 900));
+        var coins = AttrText("coin");
+        var replay = RawClient.Data(_raw.Call("stageext/attr/set", ("season", "3"), ("stage", "1"),
+            ("attr_set", Attr(("score", "400"), ("play_time", "2"), ("star_cnt", "1"), ("remain_time", "3")).ToJsonString())));
+
+        var stage = replay["stage_set"]!["1"]!;
+        Assert.Equal("3", stage["star_cnt"]!.GetValue<string>());
+        Assert.Equal("900", stage["score"]!.GetValue<string>());
+        Assert.Equal("2", stage["play_time"]!.GetValue<string>());
+        Assert.Equal(coins, AttrText("coin"));
+    }
+
+    [Fact]
+    public void Raising_the_stars_of_a_cleared_stage_pays_the_step_reward_only()
+    {
+        Batch(ClearBatch(2, 1, 1, 100));
+        Assert.Equal("1010", AttrText("coin"));          // one star (10), first clear: 2 strawberries
+        _raw.Call("stageext/attr/set", ("season", "2"), ("stage", "1"),
+            ("attr_set", Attr(("score", "300"), ("star_cnt", "3"), ("remain_time", "20")).ToJsonString()));
+        Assert.Equal("1030", AttrText("coin"));          // 1 -> 3 stars: the row 5 (20)
+        Assert.Equal("7", AttrText("strawberry"));
+    }
+
+    [Theory]
+    [InlineData(3, 1, "1002")]   // two stages ahead
+    [InlineData(2, 1, null)]     // the next stage, after a clear
+    [InlineData(1, 1, null)]     // not forward: nothing changes
+    public void The_next_stage_opens_one_step_at_a_time_after_a_clear(int stage, int episode, string? code)
+    {
+        _raw.Call("stageext/attr/set", ("season", "2"), ("stage", "1"), ("attr_set", Attr(("score", "10"), ("star_cnt", "1"), ("remain_time", "1")).ToJsonString()));
+        var reply = _raw.Call("stageext/info/set", ("season", "2"), ("stage", stage.ToString()), ("episode", episode.ToString()), ("force", "False"));
+        Assert.Equal(code, RawClient.ErrorCode(reply));
+        var expected = code == null ? Math.Max(1, stage) : 1;
+        Assert.Equal(expected.ToString(), RawClient.Data(_raw.Call("stageext/info", ("seasons", "2")))["stage_info_set"]!["2"]!["current_stage"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void A_stage_not_cleared_or_not_open_cannot_be_passed()
+    {
+        Assert.Equal("1002", RawClient.ErrorCode(_raw.Call("stageext/info/set", ("season", "2"), ("stage", "2"), ("episode", "1"), ("force", "False"))));
+        Assert.Equal("1002", RawClient.ErrorCode(_raw.Call("stageext/attr/set", ("season", "2"), ("stage", "5"),
+            ("attr_set", Attr(("star_cnt", "3"), ("remain_time", "1")).ToJsonString()))));
+        Assert.Equal("1002", RawClient.ErrorCode(_raw.Call("stageext/info/set", ("season", "2"), ("stage", "1"), ("episode", "1"), ("force", "True"))));
+    }
+
+    [Fact]
+    public void The_gathered_rewards_of_a_play_are_paid_and_event_rewards_left_to_their_calls()
+    {
+        var reply = RawClient.Data(_raw.Call("stageext/attr/set", ("season", "2"), ("stage", "1"),
+            ("attr_set", Attr(("score", "10"), ("star_cnt", "1"), ("remain_time", "1"), ("bonus_reward", "2:0:15,1:0:2,3:201:1,event:13:0:4")).ToJsonString())));
+        Assert.Equal("1025", RawClient.Data(_raw.Call("userattrext"))["veltis_user_attr"]!["coin"]!.GetValue<string>());
+        Assert.Equal("2", AttrText("cash"));
+        Assert.Equal("1", reply["item_set"]!["201"]!["count"]!.GetValue<string>());
+
+        Assert.Equal("1002", RawClient.ErrorCode(_raw.Call("stageext/attr/set", ("season", "2"), ("stage", "1"),
+            ("attr_set", Attr(("bonus_reward", "2:0:-5")).ToJsonString()))));
+    }
+
+    [Fact]
+    public void The_bonus_stage_pays_coins_the_world_stamina_and_peri_and_a_blank_reward_pays_nothing()
+    {
+        _raw.Call("screward/bonus/stage", ("season", "2"), ("stage", "1"), ("reward", "2:0:40,101:0:2,1:0:1"));
+        Assert.Equal("1040", AttrText("coin"));
+        Assert.Equal("7", AttrText("strawberry"));
+        Assert.Equal("1", AttrText("cash"));
+        Assert.Null(RawClient.ErrorCode(_raw.Call("screward/bonus/stage", ("season", "3"), ("stage", "1"), ("reward", " "))));
+        // Hearts belong to the ocean world, not to a tree-world bonus stage.
+        Assert.Equal("1002", RawClient.ErrorCode(_raw.Call("screward/bonus/stage", ("season", "2"), ("stage", "1"), ("reward", "5:0:3"))));
+    }
+
+    [Fact]
+    public void Stamina_syncs_store_the_change_time_the_client_sends()
+    {
+        _raw.Call("userattr/heart/decr", ("count", "3"), ("change_heart_last", "True"));
+        var heartTm = 1_797_000_000_123L;
+        var reply = RawClient.Data(_raw.Call("userattr/heart/sync", ("heart_new", "4"), ("heart_tm", heartTm.ToString())));
+        Assert.Equal("4", reply["veltis_user_attr"]!["heart"]!.GetValue<string>());
+        Assert.Equal(heartTm.ToString(), reply["veltis_user_attr"]!["heart_last_changed"]!.GetValue<string>());
+
+        _raw.Call("userattrext/strawberry/sync", ("strawberry_new", "5"), ("strawberry_last_changed", "1797000000999"));
+        Assert.Equal("1797000000999", AttrText("strawberry_last_changed"));
+        // A regenerated count never passes the maximum.
+        Assert.Equal("1002", RawClient.ErrorCode(_raw.Call("userattr/heart/sync", ("heart_new", "6"), ("heart_tm", "1"))));
+    }
+
+    [Fact]
+    public void A_stage_start_from_full_stamina_restarts_the_regeneration_and_stamina_never_goes_below_zero()
+    {
+        var before = long.Parse(AttrText("strawberry_last_changed"));
+        Thread.Sleep(5);
+        _raw.Call("userattrext/strawberry/decr", ("count", "1"), ("change_strawberry_last", "True"));
+        Assert.Equal("4", AttrText("strawberry"));
+        Assert.True(long.Parse(AttrText("strawberry_last_changed")) > before);
+        var changed = AttrText("strawberry_last_changed");
+        _raw.Call("userattrext/strawberry/decr", ("count", "1"), ("change_strawberry_last", "False"));
+        Assert.Equal(changed, AttrText("strawberry_last_changed"));
+
+        Assert.Equal("1008", RawClient.ErrorCode(_raw.Call("userattrext/strawberry/decr", ("count", "4"), ("change_strawberry_last", "False"))));
+        Assert.Equal("3", AttrText("strawberry"));
+    }
+
+    [Fact]
+    public void Currency_totals_never_go_negative()
+    {
+        Assert.Equal("1008", RawClient.ErrorCode(_raw.Call("scpayment/package", ("package_id", "1"), ("shop_type", "shop"), ("count", "1"))));
+        Assert.Equal("1008", RawClient.ErrorCode(_raw.Call("scpayment/package", ("package_id", "16"), ("shop_type", "item_shop"), ("count", "1"))));
+        Assert.Equal("1000", AttrText("coin"));
+        Assert.Equal("0", AttrText("cash"));
+        Assert.Equal("1002", RawClient.ErrorCode(_raw.Call("userattr/sync", ("coin", "-1"), ("heart", "5"), ("heart_tm", "1"))));
+        // A package for real money is not sold for coins or peri.
+        Assert.Equal("1002", RawClient.ErrorCode(_raw.Call("scpayment/package", ("package_id", "30"), ("shop_type", "shop"), ("count", "1"))));
+    }
+
+    [Fact]
+    public void Bought_items_are_counted_used_and_period_items_lengthen_their_kind()
+    {
+        _raw.Call("userattr/sync", ("coin", "5000"), ("heart", "5"), ("heart_tm", "1"));
+        _raw.Call("scpayment/package", ("package_id", "8"), ("shop_type", "item_shop"), ("count", "2"));
+        var used = RawClient.Data(_raw.Call("item/use", ("stage", "1"), ("season", "2"), ("items_count_set", "{\"1\":\"1\"}")));
+        Assert.Equal("1", used["item_set"]!["1"]!["count"]!.GetValue<string>());
+        Assert.Equal("1002", RawClient.ErrorCode(_raw.Call("item/use", ("stage", "1"), ("season", "2"), ("items_count_set", "{\"1\":\"2\"}"))));
+
+        // An unlimited-strawberry item of 60 minutes runs on the kind 101; a second one lengthens that period.
+        var t0 = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        for (int n = 0; n < 2; n++)
+            _raw.Call("stageext/attr/set", ("season", "2"), ("stage", "1"), ("attr_set", Attr(("bonus_reward", "3:12:1")).ToJsonString()));
+        var end = long.Parse(RawClient.Data(_raw.Call("item"))["item_set"]!["101"]!["expire_at"]!.GetValue<string>());
+        Assert.InRange(end - t0, 120 * 60_000 - 5_000, 120 * 60_000 + 5_000);
+
+        _raw.Call("item/attr", ("item_id", "101"), ("item_attr", "{\"expire_at\":\"0\"}"));
+        Assert.Equal("0", RawClient.Data(_raw.Call("item"))["item_set"]!["101"]!["expire_at"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void The_fail_retry_quit_and_bonus_endings_go_through_and_change_no_progress()
+    {
+        var fail = new JsonArray
+        {
+            Calls.stageExt_fail(null, 2, 1, null, true)!.PublishToJsonClass(),
+            Calls.logs_stats(null, "stage/fail/s2/1", null, true)!.PublishToJsonClass(),
+            Calls.userflag_update(null, "REINFORCE_LAST_STAGE_TIME_TREE", "1:1797000000000:1", true)!.PublishToJsonClass(),
+        };
+        Calls.batch(Note("fail"), fail);
+        Calls.batch(Note("retry"), new JsonArray { Calls.logs_stats(null, "stage/quit/s2/1", null, true)!.PublishToJsonClass() });
+        Calls.screward_bonus_stage(Note("bonus"), 2, 1, " ");
+        Settle(3);
+
+        Assert.Equal(new[] { "fail:True", "retry:True", "bonus:True" }, Answers);
+        Assert.Contains(Local.Log, l => l.Contains("logs/stats") && l.Contains("stage/fail/s2/1"));
+        var data = RawClient.Data(_raw.Call("stageext", ("season", "2"), ("stage", "1")));
+        Assert.Equal("0", data["stage_set"]!["1"]!["star_cnt"]!.GetValue<string>());
+        Assert.Equal("1000", AttrText("coin"));
+    }
+
+    [Fact]
+    public void State_survives_a_restart_of_the_server()
+    {
+        Batch(ClearBatch(2, 1, 2, 500));
+        _raw.Call("userflag/update", ("key", "TEO_S2"), ("value", "{\"a\":\"1\"}"));
+        Local.Restart();
+        var again = new RawClient(Local.Url, _raw.DeviceId);
+        again.Login();
+
+        Assert.Equal(_raw.UserId, again.UserId);
+        var data = RawClient.Data(again.Call("batch", ("batch_list", new JsonArray(
+            Calls.stageExt_info(null, new[] { "2" }, true)!.PublishToJsonClass(),
+            Calls.stageExt(null, 2, 1, true)!.PublishToJsonClass(),
+            Calls.userflag(null, true)!.PublishToJsonClass()).ToJsonString())));
+        Assert.Equal("2", data["stage_info_set"]!["2"]!["current_stage"]!.GetValue<string>());
+        Assert.Equal("2", data["stage_set"]!["1"]!["star_cnt"]!.GetValue<string>());
+        Assert.Equal("{\"a\":\"1\"}", data["user_flag_set"]!["TEO_S2"]!["value"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void The_start_up_batch_goes_through_with_empty_sets_for_features_without_data()
+    {
+        var list = new JsonArray();
+        foreach (var item in new[]
+                 {
+                     Calls.scattend(null, true), Calls.stageExt_info(null, new[] { "2", "3" }, true), Calls.userflag(null, true),
+                     Calls.userattrext(null, true), Calls.screward_invite_campaign_status(null, true), Calls.messageext_list(null, false, 0, true),
+                     Calls.userProfile(null, true), Calls.ad_user(null, true), Calls.scachieve(null, true), Calls.payment_payment_stat(null, true),
+                     Calls.relayorupack(null, 1, true), Calls.kvr_sessiontime(null, "{\"st\":{},\"pt\":{}}", true), Calls.scroulette(null, true),
+                 })
+            list.Add(item!.PublishToJsonClass());
+        var reply = Batch(list);
+
+        Assert.Null(RawClient.ErrorCode(reply));
+        var data = RawClient.Data(reply);
+        foreach (var set in new[] { "attend_set", "stage_info_set", "user_flag_set", "invite_reward_id_set", "message_set", "user_achieve_set", "payment_stats_total_set", "orupack_user_info_set" })
+            Assert.IsType<JsonObject>(data[set]);
+        Assert.NotNull(data["veltis_user_attr"]);
+        Assert.NotNull(data["user_profile"]);
+    }
+}

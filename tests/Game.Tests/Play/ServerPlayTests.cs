@@ -1,0 +1,142 @@
+using System.Collections;
+using TwinTiles.Board;
+using TwinTiles.Data.Model;
+using TwinTiles.Data.Statics;
+using TwinTiles.Framework.Core;
+using TwinTiles.Play;
+using TwinTiles.Server;
+using TwinTiles.Startup;
+using TwinTiles.Tests.GameServer;
+
+namespace TwinTiles.Tests.Play;
+
+/// <summary>Plays against the real local game server on loopback, logged in as the title's Play button does.</summary>
+public sealed class ServerPlayTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly LocalServer _server;
+    private readonly RecordingFlow _flow = new();
+
+    public ServerPlayTests()
+    {
+        QelDebugInitializer.Init();
+        _server = new LocalServer();
+        Statics.Instance.LoadTablesAndTexts();
+        PlayerPrefs.DeleteAll();
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _host.Dispose();
+    }
+
+    private sealed class Runner : MonoBehaviour { }
+
+    /// <summary>Runs frames with the game clock following the real one while replies come in.</summary>
+    private bool Pump(Func<bool> condition, double realSeconds = 30)
+    {
+        var until = DateTime.UtcNow.AddSeconds(realSeconds);
+        var last = DateTime.UtcNow;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(1);
+            var now = DateTime.UtcNow;
+            _host.Step((float)Math.Min((now - last).TotalSeconds, 1.0 / 60));
+            last = now;
+        }
+        return true;
+    }
+
+    private void Login()
+    {
+        bool? ok = null;
+        new GameObject("Runner").AddComponent<Runner>().StartCoroutine(TitlePlayStarter.Login(_server.Url, s => ok = s));
+        Assert.True(Pump(() => ok != null));
+        Assert.True(ok);
+    }
+
+    private GameEngine Start(InGameController c)
+    {
+        var before = c.Engine;
+        Assert.True(TitlePlayStarter.StartCurrentStage(_flow));
+        Assert.True(Pump(() => c.Engine != null && c.Engine != before && c.State == GameProcessState.RUN && c.TouchEnable));
+        return c.Engine!;
+    }
+
+    /// <summary>A press and a release on a cell's tile through the board's camera.</summary>
+    private void Tap(InGameController c, GameEngine engine, int cell)
+    {
+        var p = c.GameMain!.InGameCamera!.WorldToScreenPoint(engine.RestWorldPosition(engine.GetBlock(cell)!));
+        _host.PointerDown(new Vector2(p.X, p.Y));
+        _host.PointerUp(new Vector2(p.X, p.Y));
+    }
+
+    /// <summary>Touches a removable pair whenever the board takes touches, until the play ends.</summary>
+    private void PlayToTheEnd(InGameController c, GameEngine engine)
+    {
+        Assert.True(Pump(() =>
+        {
+            if (c.State == GameProcessState.RUN && c.TouchEnable && !c.IsPaused && engine.PossibleBlockList.Count > 0)
+            {
+                var (a, b) = engine.PossibleBlockList[0];
+                Tap(c, engine, a);
+                Tap(c, engine, b);
+            }
+            return c.State != GameProcessState.RUN;
+        }, 120));
+    }
+
+    [Fact]
+    public void A_new_player_clears_the_first_stage_and_the_server_opens_the_next()
+    {
+        Login();
+        Assert.Equal(1, PlayModel.Current.SeasonUserStage(EWorldType.FOOD_TREE, false));
+        var c = InGameController.Instance!;
+        EngineRandom.InitState(3);
+        var engine = Start(c);
+        Assert.Equal(1, c.CurrentStage);
+        PlayToTheEnd(c, engine);
+        Assert.Equal(GameProcessState.CLEAR, c.State);
+        Assert.True(Pump(() => _flow.Log.Contains("result 1")), string.Join(", ", _flow.Log));
+
+        // The reply was merged before the result: the model already holds the new record and the next stage.
+        var record = PlayModel.Current.GetStageRecord(EWorldType.FOOD_TREE, 1);
+        Assert.NotNull(record);
+        Assert.Equal(_flow.ResultExit!.starCount, PlayModel.Int(record, "star_cnt"));
+        bool? asked = null;
+        TwinTiles.Server.Server.Instance.stageExt_info(ok => asked = ok, new[] { "2" });
+        Assert.True(Pump(() => asked != null));
+        Assert.Equal(2, ServerModel.Instance.SeasonUserStage(EWorldType.FOOD_TREE, false));
+
+        // The next play starts on the opened stage.
+        var next = Start(c);
+        Assert.Equal(2, c.CurrentStage);
+        Assert.NotNull(next);
+    }
+
+    [Fact]
+    public void The_titles_play_button_logs_in_plays_the_current_stage_and_comes_back_to_the_title()
+    {
+        var ctx = _host.Context;
+        GameApp.Install(ctx);
+        Assert.True(GameServerAddress.Current.Set(_server.Url));
+        ctx.Scenes.LoadScene(TitleSceneBuilder.SceneName);
+        _host.Steps(2);
+        var button = GameObject.Find("BTN_play")!.GetComponent<Button>()!;
+        _host.Click(button);
+        var c = InGameController.Instance!;
+        Assert.True(Pump(() => c.State == GameProcessState.RUN && c.TouchEnable), "the play did not start");
+        Assert.Equal(1, c.CurrentStage);
+        Assert.IsType<PlaceholderPlayFlow>(c.Flow);
+
+        c.ForceClearInGame();
+        var popups = TwinTiles.Lobby.PopupManager.Instance;
+        Assert.True(Pump(() => popups.topPopup is TwinTiles.Lobby.UI.PopupAlert { isAnimatingNow: false }), "no result message");
+        var ok = popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ok");
+        _host.Click(ok);
+        Assert.True(Pump(() => c.State == GameProcessState.NONE && c.GameMain == null && GameObject.Find("BTN_play") != null), "not back at the title");
+        Assert.Equal(TitleSceneBuilder.SceneName, SceneManager.GetActiveScene().name);
+    }
+}
