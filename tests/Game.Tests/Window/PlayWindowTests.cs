@@ -51,4 +51,49 @@ public class PlayWindowTests
         c.ClearGameObject();
         c.ClearGameMain();
     }
+
+    [SkippableFact]
+    public void A_stage_cleared_in_the_window_against_the_local_server_shows_its_result_over_the_frame()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new TwinTiles.Tests.GameServer.LocalServer();
+        var ctx = _w.Host!.Context;
+        ctx.MakeCurrent();
+        GameApp.Install(ctx);
+        Statics.Instance.LoadTablesAndTexts();
+        ctx.Scenes.Register("PlayServerWindowTest", _ => { });
+        ctx.Scenes.LoadScene("PlayServerWindowTest");
+        _w.Frames(2);
+        bool? ok = null;
+        var runner = new GameObject("Runner").AddComponent<Runner>();
+        runner.StartCoroutine(TitlePlayStarter.Login(server.Url, s => ok = s));
+        for (int i = 0; i < 3000 && ok == null; i++) { Thread.Sleep(1); _w.Frames(1); }
+        Assert.True(ok);
+        var c = InGameController.Instance!;
+        var before = c.Engine;
+        EngineRandom.InitState(2);
+        Assert.True(TitlePlayStarter.StartCurrentStage(new PlaceholderPlayFlow()));
+        for (int i = 0; i < 900 && !(c.Engine != before && c.State == GameProcessState.RUN && c.TouchEnable); i++) _w.Frames(1);
+        Assert.Equal(GameProcessState.RUN, c.State);
+        var engine = c.Engine!;
+        for (int i = 0; i < 6000 && c.State == GameProcessState.RUN; i++)
+        {
+            if (c.TouchEnable && engine.PossibleBlockList.Count > 0 && engine.MatchedBlocks.Count == 0)
+            {
+                var (a, b) = engine.PossibleBlockList[0];
+                engine.MatchBlock(engine.GetBlock(a)!, engine.GetBlock(b)!, engine.FindWay(a, b), GameEngine.BREAK_TYPE.NORMAL);
+            }
+            _w.Frames(1);
+        }
+        Assert.Equal(GameProcessState.CLEAR, c.State);
+        var popups = TwinTiles.Lobby.PopupManager.Instance;
+        for (int i = 0; i < 3000 && popups.topPopup is not TwinTiles.Lobby.UI.PopupAlert { isAnimatingNow: false }; i++) { Thread.Sleep(1); _w.Frames(1); }
+        Assert.IsType<TwinTiles.Lobby.UI.PopupAlert>(popups.topPopup);
+        _w.Frames(5);
+        _w.Shot("play_cleared_result");
+        popups.Clear();
+        c.ClearGameMain();
+    }
+
+    private sealed class Runner : MonoBehaviour { }
 }
