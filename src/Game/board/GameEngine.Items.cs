@@ -1,5 +1,6 @@
 using System.Collections;
 using TwinTiles.Framework.Core;
+using TwinTiles.Play;
 
 namespace TwinTiles.Board;
 
@@ -268,11 +269,11 @@ public sealed partial class GameEngine
 
     // --- help actions ---
 
-    public bool IsCanUseReinforcement(ReinforceForce force) => force switch
+    public bool IsCanUseReinforcement(ReinforcementManager.Force force) => force switch
     {
-        ReinforceForce.VIVOZ_MODE => _existBlockList.Exists(b => b.IsNormal),
-        ReinforceForce.VIVOZ_BOMB => CanUseBomb,
-        ReinforceForce.VIVOZ_TIME => true,
+        ReinforcementManager.Force.VIVOZ_MODE => _existBlockList.Exists(b => b.IsNormal),
+        ReinforcementManager.Force.VIVOZ_BOMB => CanUseBomb,
+        ReinforcementManager.Force.VIVOZ_TIME => true,
         _ => false,
     };
 
@@ -348,6 +349,3 @@ public sealed partial class GameEngine
         }
     }
 }
-
-/// <summary>The kinds of in-play help.</summary>
-public enum ReinforceForce { VIVOZ_MODE = 0, VIVOZ_BOMB = 1, VIVOZ_TIME = 2 }

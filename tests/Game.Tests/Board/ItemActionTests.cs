@@ -1,5 +1,6 @@
 using TwinTiles.Board;
 using TwinTiles.Data.Statics;
+using TwinTiles.Play;
 using TwinTiles.Startup;
 
 namespace TwinTiles.Tests.Board;
@@ -121,8 +122,8 @@ public sealed class ItemActionTests : IDisposable
     {
         Build("# # +", "+ . #");
         Assert.False(_f.Engine.CanUseBomb);
-        Assert.True(_f.Engine.IsCanUseReinforcement(ReinforceForce.VIVOZ_TIME));
-        Assert.False(_f.Engine.IsCanUseReinforcement(ReinforceForce.VIVOZ_MODE));
+        Assert.True(_f.Engine.IsCanUseReinforcement(ReinforcementManager.Force.VIVOZ_TIME));
+        Assert.False(_f.Engine.IsCanUseReinforcement(ReinforcementManager.Force.VIVOZ_MODE));
     }
 
     [Fact]

@@ -92,7 +92,8 @@ public abstract class TransportTestBase : IDisposable
     /// <summary>Pumps until the transport is idle and <paramref name="answers"/> callbacks have come.</summary>
     protected void Settle(int answers)
     {
-        Assert.True(PumpUntil(() => Answers.Count >= answers && !Transport.IsWaitingForServerResponse()),
+        // A generous bound: a full run keeps every core busy, and hundreds of calls go one at a time.
+        Assert.True(PumpUntil(() => Answers.Count >= answers && !Transport.IsWaitingForServerResponse(), 60),
             "answers so far: " + string.Join(" ", Answers));
     }
 
