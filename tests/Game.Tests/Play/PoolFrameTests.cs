@@ -94,3 +94,23 @@ public sealed class PlayFrameTests
     public void The_cameras_fit_the_screen_shape_without_clamping(int w, int h, float size) =>
         Assert.Equal(size, GameMain.OrthographicSizeFor((float)w / h), 1);
 }
+
+public sealed class PlaySoundTests : IDisposable
+{
+    private readonly HeadlessHost _host = LoggedHost.Create();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Every_clip_the_play_plays_has_a_recipe_in_its_group()
+    {
+        var groups = TwinTiles.Framework.Sound.SoundManager.LoadSoundData()!["group_set"]!.AsObject();
+        bool Has(string group, string clip) => groups[group]?["clip_set"]?[clip] != null;
+        var clips = Enumerable.Range(1, 11).Select(n => ("sfx_ingame", "combo" + n))
+            .Concat(Enumerable.Range(1, 5).Select(n => ("sfx_common", "oru_combo" + n)))
+            .Concat(new[] { "story_blockexplode", "story_hint", "hint", "story_shuffle", "pang_missile", "pang_use", "bonustime_popup", "bonustime_go", "mission_ui_update" }
+                .Select(c => ("sfx_common", c)))
+            .Concat(new[] { ("sfx_ingame", "ready"), ("sfx_ingame", "go"), ("bgm", "bgm_ingame") });
+        Assert.All(clips, c => Assert.True(Has(c.Item1, c.Item2), c.Item1 + "/" + c.Item2));
+    }
+}
