@@ -59,6 +59,28 @@ public sealed class RecordingFlow : IPlayFlow
     public void ReturnToLobby(bool fromBonusStage) => Log.Add("map " + fromBonusStage);
 }
 
+public static class RealPace
+{
+    /// <summary>
+    /// Runs frames while real replies come in, the game clock following the real one (at most a frame at a time), so
+    /// that the transport's time-out is never reached by a slow machine alone; false when the condition does not come in time.
+    /// </summary>
+    public static bool Pump(HeadlessHost host, Func<bool> condition, double realSeconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(realSeconds);
+        var last = DateTime.UtcNow;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(1);
+            var now = DateTime.UtcNow;
+            host.Step((float)Math.Min((now - last).TotalSeconds, 1.0 / 60));
+            last = now;
+        }
+        return true;
+    }
+}
+
 /// <summary>A world with the transport on a test game server, the shipped tables, a fresh player and the play controller.</summary>
 public abstract class PlayTestBase : TransportTestBase
 {
@@ -88,24 +110,7 @@ public abstract class PlayTestBase : TransportTestBase
         return r;
     }
 
-    /// <summary>
-    /// Runs frames while real replies come in, the game clock following the real one (at most a frame at a time), so
-    /// that the transport's time-out is never reached by a slow machine alone; false when the condition does not come in time.
-    /// </summary>
-    protected bool Pump(Func<bool> condition, double realSeconds = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(realSeconds);
-        var last = DateTime.UtcNow;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(1);
-            var now = DateTime.UtcNow;
-            Host.Step((float)Math.Min((now - last).TotalSeconds, 1.0 / 60));
-            last = now;
-        }
-        return true;
-    }
+    protected bool Pump(Func<bool> condition, double realSeconds = 10) => RealPace.Pump(Host, condition, realSeconds);
 
     /// <summary>Ends a play as the board would and waits for its request to be answered.</summary>
     protected ReceivedRequest Exit(ExitGameData exit)

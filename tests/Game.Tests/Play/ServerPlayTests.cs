@@ -33,21 +33,7 @@ public sealed class ServerPlayTests : IDisposable
 
     private sealed class Runner : MonoBehaviour { }
 
-    /// <summary>Runs frames with the game clock following the real one while replies come in.</summary>
-    private bool Pump(Func<bool> condition, double realSeconds = 30)
-    {
-        var until = DateTime.UtcNow.AddSeconds(realSeconds);
-        var last = DateTime.UtcNow;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(1);
-            var now = DateTime.UtcNow;
-            _host.Step((float)Math.Min((now - last).TotalSeconds, 1.0 / 60));
-            last = now;
-        }
-        return true;
-    }
+    private bool Pump(Func<bool> condition, double realSeconds = 30) => RealPace.Pump(_host, condition, realSeconds);
 
     private void Login()
     {
