@@ -237,3 +237,28 @@ public class SkeletalStandInTests : IDisposable
         Assert.Null(factory.BuildArmatureComponent("nope", "reward"));
     }
 }
+
+public class ParticleActivationTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void An_emitter_that_plays_on_awake_bursts_afresh_on_each_activation_and_deactivation_clears_it()
+    {
+        var go = new GameObject("fx");
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.emissionRate = 0;
+        ps.burstCount = 6;
+        ps.loop = false;
+        ps.startLifetime = 5f;
+        _host.Step();
+        Assert.Equal(6, ps.particleCount);
+        go.SetActive(false);
+        Assert.Equal(0, ps.particleCount);
+        Assert.False(ps.isPlaying);
+        go.SetActive(true);
+        _host.Step();
+        Assert.Equal(6, ps.particleCount);
+    }
+}

@@ -50,10 +50,30 @@ public sealed class ParticleSystem : MonoBehaviour
     public int particleCount => _particles.Count;
     public float time => _time;
     public IReadOnlyList<Particle> Particles => _particles;
+    internal List<Particle> ParticleList => _particles;
 
     protected override void Start()
     {
         if (playOnAwake && !_playing) Play(false);
+    }
+
+    /// <summary>Pooled effects come back by activation: an emitter that plays on awake starts afresh each time.</summary>
+    protected override void OnEnable()
+    {
+        if (playOnAwake) Restart();
+    }
+
+    /// <summary>Deactivation ends the show: nothing is left flying for the next activation.</summary>
+    protected override void OnDisable()
+    {
+        _particles.Clear();
+        _playing = _emitting = false;
+    }
+
+    private void Restart()
+    {
+        _time = 0; _emitDebt = 0; _burstDone = false;
+        _playing = _emitting = true;
     }
 
     /// <summary>Starts emitting (again from the start of a cycle); with <paramref name="withChildren"/> the emitters below too.</summary>
@@ -164,9 +184,11 @@ public sealed class ParticleSystemRenderer : Renderer
         var sp = ps.sprite;
         var tex = sp != null && sp.texture.IsAlive() ? sp.texture : Texture2D.whiteTexture;
         var (u0, v0, u1, v1) = sp != null && sp.texture.IsAlive() ? sp.UV() : (0f, 0f, 1f, 1f);
-        foreach (var p in ps.Particles)
+        var particles = ps.ParticleList;
+        for (int i = 0; i < particles.Count; i++)
         {
-            var (color, size) = ps.Look(p);
+            var (color, size) = ps.Look(particles[i]);
+            var p = particles[i];
             if (color.a <= 0 || size <= 0) continue;
             float h = size / 2;
             e.Quad(Matrix4x4.CreateTranslation(p.position), -h, -h, h, h, tex, u0, v0, u1, v1, color);

@@ -94,7 +94,9 @@ public sealed class GameMain : QELBehaviour
         var ui = UiNode.Template("UICanvas");
         ui.Go.transform.SetParent(root.transform, false);
         var canvas = ui.Go.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+        // Drawn by the board's camera, so the HUD's world positions are the board's (flying dots land on it).
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = cam;
         canvas.sortingLayerName = "UI";
         var scaler = ui.Go.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(720, 1280);

@@ -1,4 +1,5 @@
 using TwinTiles.Data.Statics;
+using TwinTiles.Startup;
 
 namespace TwinTiles.Play;
 
@@ -27,6 +28,13 @@ public interface IPlayFlow
     bool CheckRankPopup(int stage, int prevRank);
     /// <summary>Plays the interstitial advert of a placement when one is available, then calls back.</summary>
     void PlayInterstitial(int placement, Action done);
+    /// <summary>
+    /// The pause popup of a play that waits hidden: continue resumes it, restart leaves it for a new try; a bonus
+    /// stage offers continue and the main menu instead.
+    /// </summary>
+    void ShowPause(int stage, EWorldType world, bool isBonusStage, Action resume, Action restart, Action mainMenu);
+    /// <summary>The in-play purchase of an item the player has none of (sub-item 2 shuffle, 3 fork, 4 bomb); answers true when the bought item is to be used at once.</summary>
+    void ShowItemBuy(int subItem, Action<bool> closed);
     /// <summary>A one-button message.</summary>
     void ShowMessage(string text, Action closed);
     void SetLobbyVisible(bool visible);

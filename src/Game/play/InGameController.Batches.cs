@@ -206,21 +206,10 @@ public sealed partial class InGameController
         Add(batch, calls.stageExt_fail(null, season, stage, null, true));
         Add(batch, calls.logs_stats(null, string.Format("stage/fail/s{0}/{1}", season, stage), null, true));
         if (CurrentStage == PlayModel.Current.SeasonUserStage(GameConfig.worldType, false))
-            Add(batch, ReinforceFlagUpdate(stage));
+            Add(batch, ReinforcementManager.GetUpdatedUserFlagBatchCall());
         UpdateEventModel(batch, EGameResult.Fail);
         _MissionBaseManager.GetUpdateBatches(batch);
         return batch;
-    }
-
-    /// <summary>The in-play help's record of failures on the player's current stage: stage, server time and count, joined by ":".</summary>
-    private Batch? ReinforceFlagUpdate(int stage)
-    {
-        string key = GameConfig.worldType == EWorldType.FOOD_OCEAN ? "REINFORCE_LAST_STAGE_TIME_OCEAN" : "REINFORCE_LAST_STAGE_TIME_TREE";
-        var model = PlayModel.Current;
-        var parts = (model.GetFlag(key) ?? "").Split(':');
-        int fails = parts.Length >= 3 && QelGsExtension.ToInt(parts[0]) == stage ? QelGsExtension.ToInt(parts[2]) : 0;
-        var value = string.Join(":", Text(stage), model.UnixTimeStampNow().ToString("F0", CultureInfo.InvariantCulture), Text(fails + 1));
-        return Server.Instance.userflag_update(null, key, value, true);
     }
 
     public void OnGameRetry()

@@ -7,6 +7,7 @@ using TwinTiles.Events.Kitchen;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Sound;
+using TwinTiles.Lobby.Map;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Play.Effects;
 using TwinTiles.Play.UI;
@@ -27,6 +28,8 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
     public bool IsBeanstalkStage { get; private set; }
     public GameProcessState State { get; set; }
     public int CurrentStage { get; private set; }
+    /// <summary>The game mode of the running stage (101 for the bonus stage).</summary>
+    public GAME_MODE StageMode { get; private set; }
     public int ThirdStarTime { get; private set; }
     public int SecondStarTime { get; private set; }
     public int TotalTime { get; private set; }
@@ -150,6 +153,9 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
         while (!poolsReady) yield return null;
 
         InGameScore.ClearScore();
+        ReinforcementManager.InitReinforcement(start.stageNum);
+        NewBlockPopupManager.Clear();
+        MissionPopupManager.SetStartGameData(start);
         var world = BoardWorld.Current;
         world.Environment = new PlayEnvironment(this);
         CreateInGameObject();
@@ -190,6 +196,7 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
     {
         EquippedPassiveItem = new List<int>(start.equipedPassiveItem);
         CurrentStage = start.stageNum;
+        StageMode = start.gameMode;
         PlayTime.Value = 0;
         TotalTime = start.total_game_sec;
         RemainTime = start.total_game_sec;
@@ -251,7 +258,6 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
         _engine.SetController(this);
         _gameEffect.SetController(this);
         _inGameUI.SetController(this);
-        _inGameUI.Subscribe();
     }
 
     /// <summary>Tears down the board, effects and HUD of the play and trims the pools.</summary>

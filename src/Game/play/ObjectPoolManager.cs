@@ -75,14 +75,16 @@ public sealed class ObjectPoolManager : MonoBehaviour
         Kind.SpriteRenderer => typeof(SpriteRenderer),
         Kind.ChainEffect => typeof(ChainEffect),
         Kind.Canvas => typeof(Canvas),
-        _ => typeof(PlayEffect),
+        Kind.ParticleController => typeof(Framework.UI.ParticleController),
+        Kind.ParticleSystem => typeof(ParticleSystem),
+        _ => typeof(Animator),
     };
 
     public void Initialize() => CreateGameResourcePools(null);
 
     public void CreateGameResourcePools(Action? callback)
     {
-        PlayEffectTemplates.Register();
+        EffectTemplates.Register();
         _creating.Start(this, Co_CreateGameResourcePools(callback ?? (() => { })));
     }
 

@@ -53,6 +53,22 @@ public sealed class PlaceholderPlayFlow : IPlayFlow
     public void ShowBonusStageResult(bool isClear, bool isBerry, int coins, int stamina, int peri, int stage, bool luckyBox, Action closed) =>
         Alert(ProjectExtension.Locale(isClear ? "INGAME_PLACEHOLDER_BONUS_CLEAR" : "INGAME_PLACEHOLDER_BONUS_OVER", coins, stamina, peri), closed);
 
+    /// <summary>A question in place of the pause popup: yes goes on, no leaves the stage.</summary>
+    public void ShowPause(int stage, EWorldType world, bool isBonusStage, Action resume, Action restart, Action mainMenu)
+    {
+        Shown.Add("pause " + stage);
+        PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CONFIRM, ProjectExtension.Locale("INGAME_PLACEHOLDER_PAUSE")), param =>
+        {
+            bool goOn = param.TryGetValue(PopupAlert.ResultKey, out var v) && v is true;
+            if (goOn) resume();
+            else if (isBonusStage) mainMenu();
+            else restart();
+        });
+    }
+
+    /// <summary>No purchases yet: the play goes on without the item.</summary>
+    public void ShowItemBuy(int subItem, Action<bool> closed) => closed(false);
+
     public bool CheckRankPopup(int stage, int prevRank) => false;
     public void PlayInterstitial(int placement, Action done) => done();
     public void ShowMessage(string text, Action closed) => Alert(text, closed);

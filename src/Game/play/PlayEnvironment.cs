@@ -1,5 +1,6 @@
 using TwinTiles.Board;
 using TwinTiles.Framework.Sound;
+using TwinTiles.Play.UI;
 using TwinTiles.Startup;
 
 namespace TwinTiles.Play;
@@ -17,16 +18,16 @@ public sealed class PlayEnvironment : IBoardEnvironment
     public void ResumeGroup(string group) => SoundManager.Instance.Resume(group);
     public void SetPitchOfGroup(float pitch, string group) => SoundManager.Instance.SetPitchOfGroup(pitch, group);
     public void ShowGiveUpPopup(Action<bool> closed) => _controller.Flow.ShowGiveUp(closed);
-    public void RegisterStagePopups(StartGameData start) { }
-    public void AddNewSpecialBlockPopup(Block.TYPE kind) { }
+    public void RegisterStagePopups(StartGameData start) => NewBlockPopupManager.AddNewNormalBlockPopup(start);
+    public void AddNewSpecialBlockPopup(Block.TYPE kind) => NewBlockPopupManager.AddNewSpecialBlockPopup(kind);
     public void ClearComboAchieves() => InGameCombo.ClearComboAchieves();
     public void StartComboTimer() => InGameCombo.StartComboTimer(_controller);
     public void UpdateBonusScore(int bombBroken, int animalBroken) => InGameScore.UpdateBonusScore(bombBroken, animalBroken);
     public int GetBonusScore() => InGameScore.GetBonusScore();
     public float GetTotalScore(ExitGameData exit) => InGameScore.GetTotalScore(exit);
-    public void CheckReinforcement(GameEngine engine) { }
-    public void AddReinforcementTotalTime(int seconds) { }
-    public void UpdateMatchBlockTime(int playTime) { }
+    public void CheckReinforcement(GameEngine engine) => ReinforcementManager.CheckReinforcement(_controller, engine);
+    public void AddReinforcementTotalTime(int seconds) => ReinforcementManager.AddTotalTime(seconds);
+    public void UpdateMatchBlockTime(int playTime) => ReinforcementManager.UpdateMatchBlockTime(playTime);
     public bool IsHintCrayonStage => HintCrayon.isHintCrayonStage;
     public void StopHintCrayonTimerLoop() => HintCrayon.StopHintCrayonTimerLoop();
     public void ResetHintCrayon() => HintCrayon.ResetTimerAndEffect();

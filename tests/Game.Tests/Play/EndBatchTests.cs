@@ -100,6 +100,7 @@ public sealed class EndBatchTests : PlayTestBase
     {
         C.ResetState();
         C.SetInGameInfo(new StartGameData { stageNum = stage, total_game_sec = 60 });
+        ReinforcementManager.InitReinforcement(stage);
     }
 
     [Theory]

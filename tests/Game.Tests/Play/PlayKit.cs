@@ -52,6 +52,21 @@ public sealed class RecordingFlow : IPlayFlow
         closed();
     }
 
+    public (int stage, bool bonus, Action resume, Action restart, Action mainMenu)? Pause;
+    public bool ItemBuyUses;
+
+    public void ShowPause(int stage, EWorldType world, bool isBonusStage, Action resume, Action restart, Action mainMenu)
+    {
+        Log.Add("pause " + stage);
+        Pause = (stage, isBonusStage, resume, restart, mainMenu);
+    }
+
+    public void ShowItemBuy(int subItem, Action<bool> closed)
+    {
+        Log.Add("buy " + subItem);
+        closed(ItemBuyUses);
+    }
+
     public bool CheckRankPopup(int stage, int prevRank) => false;
     public void PlayInterstitial(int placement, Action done) { Log.Add("ad " + placement); done(); }
     public void ShowMessage(string text, Action closed) { Log.Add("message " + text); closed(); }
@@ -97,9 +112,17 @@ public abstract class PlayTestBase : TransportTestBase
         PlayModel.Current = Model;
         StartGameDataHandler.Results = Model;
         PlayerPrefs.DeleteAll();
+        SeeAllNewTiles(Model.UserId);
         C = InGameController.Instance!;
         C.Flow = Flow;
         Host.Context.Time.maximumDeltaTime = 10f;
+    }
+
+    /// <summary>Marks every tile introduction seen for a user, so that plays start without one.</summary>
+    public static void SeeAllNewTiles(string userId)
+    {
+        foreach (var kind in Enum.GetValues<TwinTiles.Play.UI.NewBlockPopupManager.ENewBLockType>())
+            PlayerPrefs.SetInt(userId + TwinTiles.Play.UI.NewBlockPopupManager.KEY + (int)kind, 1);
     }
 
     /// <summary>A stage record as the server keeps it.</summary>

@@ -59,7 +59,7 @@ public sealed class PoolTests : IDisposable
     {
         Ready();
         var parent = new GameObject("Parent").transform;
-        var taken = Enumerable.Range(0, 7).Select(_ => M.Dequeue<PlayEffect>(Explode, parent)!).ToList();
+        var taken = Enumerable.Range(0, 7).Select(_ => M.Dequeue<Animator>(Explode, parent)!).ToList();
         Assert.Equal(7, M.ActiveCount(Explode));
         Assert.Equal(3, M.IdleCount(Explode));
         Assert.All(taken, t => Assert.True(t.gameObject.activeSelf));
@@ -74,11 +74,11 @@ public sealed class PoolTests : IDisposable
     public void Giving_back_twice_or_to_an_unknown_path_is_ignored()
     {
         Ready();
-        var fx = M.Dequeue<PlayEffect>(Explode, null)!;
+        var fx = M.Dequeue<Animator>(Explode, null)!;
         M.Enqueue(Explode, fx);
         M.Enqueue(Explode, fx);
         Assert.Equal(5, M.IdleCount(Explode));
-        Assert.Null(M.Dequeue<PlayEffect>("Prefabs/InGame/nothing", null));
+        Assert.Null(M.Dequeue<Animator>("Prefabs/InGame/nothing", null));
         M.Enqueue("Prefabs/InGame/nothing", fx);
         Assert.Equal(5, M.IdleCount(Explode));
     }

@@ -41,6 +41,7 @@ public sealed class ServerPlayTests : IDisposable
         new GameObject("Runner").AddComponent<Runner>().StartCoroutine(TitlePlayStarter.Login(_server.Url, s => ok = s));
         Assert.True(Pump(() => ok != null));
         Assert.True(ok);
+        PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
     }
 
     private GameEngine Start(InGameController c)
@@ -113,12 +114,18 @@ public sealed class ServerPlayTests : IDisposable
         var button = GameObject.Find("BTN_play")!.GetComponent<Button>()!;
         _host.Click(button);
         var c = InGameController.Instance!;
-        Assert.True(Pump(() => c.State == GameProcessState.RUN && c.TouchEnable), "the play did not start");
+        var popups = TwinTiles.Lobby.PopupManager.Instance;
+        // A new player meets the first stage's new tiles before it starts.
+        Assert.True(Pump(() =>
+        {
+            if (popups.topPopup is TwinTiles.Play.UI.PopupNewBlock { isAnimatingNow: false } intro)
+                _host.Click(intro.GetComponentsInChildren<Button>().First(b => b.name == "BTN_btnOk"));
+            return c.State == GameProcessState.RUN && c.TouchEnable;
+        }), "the play did not start");
         Assert.Equal(1, c.CurrentStage);
         Assert.IsType<PlaceholderPlayFlow>(c.Flow);
 
         c.ForceClearInGame();
-        var popups = TwinTiles.Lobby.PopupManager.Instance;
         Assert.True(Pump(() => popups.topPopup is TwinTiles.Lobby.UI.PopupAlert { isAnimatingNow: false }), "no result message");
         var ok = popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ok");
         _host.Click(ok);

@@ -25,6 +25,7 @@ public class PlayWindowTests
         model.Items[3] = 1;
         PlayModel.Current = model;
         StartGameDataHandler.Results = model;
+        TwinTiles.Tests.Play.PlayTestBase.SeeAllNewTiles(model.UserId);
         EngineRandom.InitState(4);
         ctx.Scenes.Register("PlayWindowTest", _ => { });
         ctx.Scenes.LoadScene("PlayWindowTest");
@@ -69,6 +70,7 @@ public class PlayWindowTests
         runner.StartCoroutine(TitlePlayStarter.Login(server.Url, s => ok = s));
         for (int i = 0; i < 3000 && ok == null; i++) { Thread.Sleep(1); _w.Frames(1); }
         Assert.True(ok);
+        TwinTiles.Tests.Play.PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
         var c = InGameController.Instance!;
         var before = c.Engine;
         EngineRandom.InitState(2);

@@ -18,6 +18,20 @@ public sealed class KitchenManager : Singleton<KitchenManager>
         VazuziruriTimeExtend = 109,
     }
 
+    /// <summary>The kitchen foods that strengthen the passive items.</summary>
+    public enum ETypeBuffToPassiveItem
+    {
+        RAINBOW_PAN_CAKE = 103,
+        ICING_COOKYE = 104,
+        CUSTARD = 105,
+    }
+
+    /// <summary>The level each owned food gives, by food type (set by the kitchen when it knows the foods).</summary>
+    public Dictionary<int, int> FoodLevels { get; } = new();
+
+    /// <summary>0 when the player owns no food of the type, else the level the owned food gives.</summary>
+    public int GetHasFoodLevelByType(int foodType) => FoodLevels.TryGetValue(foodType, out var level) ? level : 0;
+
     /// <summary>The values of the skills the player's foods give (set by the kitchen when it knows the foods).</summary>
     public Dictionary<Skills, float> OwnedSkills { get; } = new();
 

@@ -1,57 +1,62 @@
+using System.Collections;
 using R3;
 using TwinTiles.Board;
-using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
-using TwinTiles.Play.Effects;
+using TwinTiles.Framework.Sound;
+using TwinTiles.Framework.UI;
+using TwinTiles.Startup;
 
 namespace TwinTiles.Play.UI;
 
 /// <summary>
-/// The in-game interface, kept small until the full HUD comes: the time gauge and seconds, the stage, tiles left,
-/// the combo and the banner, the four item buttons with their counts, and a pause panel with resume and restart.
+/// The heads-up display of one play: the top bar of the world (or of the bonus stage), the item bar (or the bonus
+/// bar), and the red frames that pulse faster as the last five seconds run out. It shows the controller's values
+/// and turns presses into controller calls; its only state is whether the alert is held off.
 /// </summary>
-public sealed class InGameUI : MonoBehaviour, IInGameObject, IInGameUI
+public sealed class InGameUI : QelUI, IInGameObject, IInGameUI
 {
+    public const string RES_PATH = "Prefabs/InGame/InGameUI";
+    public const float ALERT_SECONDS = 5f;
+
+    public AbcSprites? ABC_redAlertTop;
+    public AbcSprites? ABC_redAlertBottom;
+    public InGameBottomUI? _bottomUI;
+    private InGameTopUI? _topUI;
+    private InGameBonusBottomUI? _bonusBottomUI;
     private InGameController? _controller;
-    private StartGameData? _start;
+    private StartGameData? _startGameData;
+    private bool stopAlert;
+    private bool isAddedTime;
     private readonly List<IDisposable> _subscriptions = new();
-    private bool _itemsAvailable = true;
-    private bool _alertStopped;
 
-    public Image? IMG_timeGauge;
-    public Text? TXT_time, TXT_stage, TXT_tiles, TXT_combo, TXT_banner;
-    public Button? BTN_hint, BTN_shuffle, BTN_fork, BTN_bomb, BTN_pause, BTN_resume, BTN_restart;
-    public Text? TXT_hint, TXT_shuffle, TXT_fork, TXT_bomb;
-    public GameObject? OBJ_pausePanel;
+    public Camera? InGameCamera { get; private set; }
+    public InGameTopUI? TopUI => _topUI;
+    public InGameBottomUI? BottomUI => _bottomUI;
+    public InGameBonusBottomUI? BonusBottomUI => _bonusBottomUI;
+    public bool IsAlertStopped => stopAlert;
+    public bool IsAddedTime => isAddedTime;
+    /// <summary>True once the set-up routine has made the top bar and wired the bars.</summary>
+    public bool IsReady { get; private set; }
 
-    public bool IsAlertStopped => _alertStopped;
+    protected override void Awake() => ViewBinder.Bind(this);
 
     public static InGameUI CreateInstance(Transform parent, Camera? camera)
     {
-        var root = UiNode.Live("InGameUI", parent).Stretch();
-        var ui = root.Go.AddComponent<InGameUI>();
-        ui.Build(root);
+        HudTemplates.Register();
+        var template = Resources.Load<GameObject>(RES_PATH)!;
+        var ui = Instantiate(template, parent).GetComponent<InGameUI>()!;
+        ui.name = "InGameUI";
+        ui.InGameCamera = camera;
         return ui;
     }
 
-    public void SetController(InGameController controller) => _controller = controller;
-
-    public void SetInfo(StartGameData start)
+    public void SetController(InGameController controller)
     {
-        _start = start;
-        if (TXT_stage != null) TXT_stage.text = (start.gameMode == GAME_MODE.BONUS ? "Bonus stage " : "Stage ") + start.stageNum;
-        RefreshBottomUI();
-    }
-
-    /// <summary>Follows the controller's reactive values of this play.</summary>
-    public void Subscribe()
-    {
-        var c = _controller!;
-        _subscriptions.Add(c.RemainTimeValue.Subscribe(_ => RefreshTime()));
-        _subscriptions.Add(c.RemainBlockCount.Subscribe(n => { if (TXT_tiles != null) TXT_tiles.text = "Tiles " + n; }));
-        _subscriptions.Add(c.IsItemLock.Subscribe(_ => RefreshBottomUI()));
-        _subscriptions.Add(c.IsToggleForkView.Subscribe(_ => RefreshBottomUI()));
-        _subscriptions.Add(c.IsToggleHint.Subscribe(_ => RefreshBottomUI()));
+        _controller = controller;
+        foreach (var s in _subscriptions) s.Dispose();
+        _subscriptions.Clear();
+        _subscriptions.Add(controller.RemainTimeValue.Subscribe(CheckAlert));
+        _subscriptions.Add(controller.IsItemLock.Subscribe(OnItemLockValueChange));
     }
 
     protected override void OnDestroy()
@@ -60,177 +65,259 @@ public sealed class InGameUI : MonoBehaviour, IInGameObject, IInGameUI
         _subscriptions.Clear();
     }
 
-    protected override void Update()
+    public void SetInfo(StartGameData start)
+    {
+        _startGameData = start;
+        IsReady = false;
+        StartCoroutine(SetupRoutine(start));
+    }
+
+    private IEnumerator SetupRoutine(StartGameData start)
+    {
+        var c = _controller;
+        bool bonus = start.gameMode == GAME_MODE.BONUS;
+        _bottomUI?.gameObject.SetActive(!bonus);
+        if (bonus)
+        {
+            _bonusBottomUI = InGameBonusBottomUI.CreateInstance((RectTransform)transform);
+            if (c != null) _bonusBottomUI?.SetController(c);
+        }
+        _topUI = LoadTopUI(start);
+        yield return null;
+
+        if (_topUI != null && c != null)
+        {
+            _topUI.SetStarPos(c.TotalTime, c.SecondStarTime, c.ThirdStarTime);
+            _topUI.SetMission(start);
+            _topUI.ShowSeconds(c.TotalTime);
+            _topUI.SetNormalTimeGauge(1);
+            _topUI.SetAddedTimeGauge(0);
+            _topUI.SetController(c);
+        }
+        if (_bottomUI != null && c != null)
+        {
+            _bottomUI.SetController(c);
+            _bottomUI.SetSubscribe();
+            _bottomUI.SetInfo(InGameCamera);
+        }
+        SetEvent();
+        IsReady = true;
+    }
+
+    private InGameTopUI? LoadTopUI(StartGameData start)
+    {
+        var rect = (RectTransform)transform;
+        bool bonus = start.gameMode == GAME_MODE.BONUS;
+        switch (GameConfig.worldType)
+        {
+            case EWorldType.FOOD_OCEAN:
+                return bonus ? InGameTopUI.CreateInstance<InGameOceanBonusTopUI>(rect, InGameCamera) : InGameTopUI.CreateInstance<InGameOceanTopUI>(rect, InGameCamera);
+            case EWorldType.FOOD_TREE:
+                return bonus ? InGameTopUI.CreateInstance<InGameTreeBonusTopUI>(rect, InGameCamera) : InGameTopUI.CreateInstance<InGameTreeTopUI>(rect, InGameCamera);
+            default:
+                QelDebug.LogWarning(string.Format("Invalid worldType. {0}", GameConfig.worldType));
+                return null;
+        }
+    }
+
+    private void SetEvent()
+    {
+        if (_topUI != null) _topUI.OnClickPauseButton = PauseGame;
+        if (_bottomUI != null)
+        {
+            _bottomUI.OnUseHint = UseHint;
+            _bottomUI.OnUseFork = UseFork;
+            _bottomUI.OnUseShuffle = UseShuffle;
+            _bottomUI.OnUseBomb = UseBomb;
+        }
+    }
+
+    // --- what the controller and the board call ---
+
+    public void RefreshBottomUI() => _bottomUI?.Refresh();
+
+    public MissionUICell? GetMissionUICell(GAME_MODE mode, Block.TYPE type, Block.OPTION option) =>
+        _topUI is MissionTopUI { MissionUI: { } mission } ? mission.GetMissionUICell(mode, type, option) : null;
+
+    public Vector3 GetRemainTimeTextPos() => _topUI?.RemainTime is { } text ? text.transform.position : new Vector3(0, -5000, 0);
+
+    public void StopAlert()
+    {
+        stopAlert = true;
+        StopRedEffect();
+    }
+
+    public void ResumeAlert()
+    {
+        stopAlert = false;
+        var c = _controller;
+        if (c != null && c.RemainTime <= ALERT_SECONDS) PlayRedEffect(c.RemainTime);
+    }
+
+    public void AddedTime() => isAddedTime = true;
+
+    public void SetBottomButtons(bool itemAvailable) => _bottomUI?.SetButtonEnable(itemAvailable);
+
+    public void SetVivozAlertText() => _bottomUI?.SetVivozAlertText();
+
+    public void ShowPausePopup() => _topUI?.PauseGame();
+
+    private void OnItemLockValueChange(bool locked) => _bottomUI?.SetButtonEnable(!locked);
+
+    // --- the low-time alert ---
+
+    /// <summary>The pulse of the red frames: 2 pictures a second at 5 s left, rising to 15 at 0 s.</summary>
+    public static int AlertFrameRate(float remaining) => (int)(15f + (2f - 15f) * Mathf.Clamp01(remaining / ALERT_SECONDS));
+
+    public void CheckAlert(float remaining)
+    {
+        if (remaining > ALERT_SECONDS || stopAlert || isAddedTime)
+        {
+            StopRedEffect();
+            return;
+        }
+        if (remaining == ALERT_SECONDS) SoundManager.Instance.SetPitchOfGroup(1.2f, "bgm");
+        PlayRedEffect(remaining);
+        SoundManager.Instance.Play("alert", "sfx_common");
+    }
+
+    public void PlayRedEffect(float remaining)
+    {
+        int rate = AlertFrameRate(remaining);
+        foreach (var frames in Alerts)
+        {
+            if (frames == null) continue;
+            frames.FrameRate = rate;
+            frames.GotoAndPlay(true);
+        }
+    }
+
+    public void StopRedEffect()
+    {
+        foreach (var frames in Alerts)
+        {
+            if (frames == null) continue;
+            frames.FrameRate = 0;
+            frames.GotoAndStop(0);
+        }
+    }
+
+    public int AlertRate => ABC_redAlertTop?.FrameRate ?? 0;
+
+    private AbcSprites?[] Alerts => new[] { ABC_redAlertTop, ABC_redAlertBottom };
+
+    // --- the player's presses ---
+
+    public void UseHint()
     {
         var c = _controller;
         if (c == null) return;
-        int combo = InGameCombo.GetCurCombo();
-        if (TXT_combo != null) TXT_combo.text = combo > 1 ? "Combo " + combo : "";
-        if (TXT_banner != null) TXT_banner.text = c.Effect?.Banner ?? "";
-    }
-
-    private void RefreshTime()
-    {
-        var c = _controller;
-        if (c == null) return;
-        float remain = Math.Max(0, c.RemainTime);
-        if (TXT_time != null) TXT_time.text = ((int)Math.Ceiling(remain)).ToString();
-        if (IMG_timeGauge != null) IMG_timeGauge.fillAmount = c.TotalTime > 0 ? remain / c.TotalTime : 0;
-    }
-
-    // --- what the board and the controller call ---
-
-    public void SetBottomButtons(bool itemAvailable)
-    {
-        _itemsAvailable = itemAvailable;
+        if (c.Engine != null && !c.Engine.CanUseHint) return;
+        QelDebug.LogWarning("[InGameUI::UseHint]");
+        if (c.IsToggleHint.Value || c.IsItemLock.CurrentValue) return;
+        HintCrayon.ResetTimerAndEffect();
+        c.IsToggleHint.Value = true;
+        c.AddHintUseCount(1);
+        c.HintUseCount++;
         RefreshBottomUI();
     }
 
-    public void StopAlert() => _alertStopped = true;
-    public void ResumeAlert() => _alertStopped = false;
-    public void AddedTime() => RefreshTime();
-
-    public void RefreshBottomUI()
+    public void UseFork()
     {
         var c = _controller;
         if (c == null) return;
-        bool locked = c.IsItemLock.CurrentValue;
-        bool run = c.State == GameProcessState.RUN;
-        var engine = c.Engine;
-        Set(BTN_hint, TXT_hint, "Hint", c.RemainHintCount, run && !locked && _itemsAvailable && c.HintUseCount < c.HintUseLimitCount);
-        Set(BTN_shuffle, TXT_shuffle, "Shuffle", c.RemainShuffleCount, run && !locked && (engine?.CanUseShuffle ?? false));
-        Set(BTN_fork, TXT_fork, c.IsToggleFork ? "Fork on" : "Fork", c.RemainForkCount, run && !locked && _itemsAvailable);
-        Set(BTN_bomb, TXT_bomb, "Bomb", c.RemainBombCount, run && !locked && _itemsAvailable && c.IsCanUseBomb);
-    }
-
-    private static void Set(Button? button, Text? label, string name, int count, bool enabled)
-    {
-        if (label != null) label.text = name + " " + count;
-        if (button != null) button.interactable = enabled && count > 0;
-    }
-
-    public void ShowPausePopup()
-    {
-        var c = _controller;
-        if (c == null || c.State != GameProcessState.RUN || c.IsPaused) return;
-        InGameCombo.ResetCombo();
-        HintCrayon.ResetCrayonTimer();
-        c.PauseGame(true);
-        OBJ_pausePanel?.SetActive(true);
-    }
-
-    // --- buttons ---
-
-    public void OnHint()
-    {
-        var c = _controller;
-        if (c?.Engine == null || c.RemainHintCount < 1 || !c.Engine.CanUseHint) return;
-        c.AddHintUseCount(1);
-        c.HintUseCount++;
-        HintCrayon.ResetTimerAndEffect();
-        c.IsToggleHint.Value = true;
-    }
-
-    public void OnShuffle()
-    {
-        var c = _controller;
-        if (c?.Engine == null || c.RemainShuffleCount < 1 || !c.Engine.CanUseShuffle) return;
-        c.AddShuffleUseCount(1);
-        HintCrayon.ResetTimerAndEffect();
-        c.Shuffle();
-    }
-
-    public void OnFork()
-    {
-        var c = _controller;
-        if (c == null || c.IsToggleFork || c.RemainForkCount < 1) return;
-        c.SetForkValue(true);
-        if (c.IsToggleFork) c.AddForkUseCount(1);
-    }
-
-    public void OnBomb()
-    {
-        var c = _controller;
-        if (c == null || c.RemainBombCount < 1 || !c.IsCanUseBomb) return;
-        c.AddBombUseCount(1);
-        c.Bomb();
-    }
-
-    public void OnResume()
-    {
-        OBJ_pausePanel?.SetActive(false);
-        _controller?.ResumeGame();
-    }
-
-    /// <summary>The restart of a normal stage (back through the shop), the quit of a bonus stage.</summary>
-    public void OnRestart()
-    {
-        var c = _controller;
-        if (c?.Engine == null) return;
-        OBJ_pausePanel?.SetActive(false);
-        c.State = GameProcessState.FAIL;
-        bool bonus = _start?.gameMode == GAME_MODE.BONUS;
-        c.ExitInGame(new ExitGameData
+        if (c.Engine != null && !c.Engine.CanUseFork) return;
+        QelDebug.LogWarning("[InGameUI::UseFork]");
+        if (c.IsToggleFork || c.IsItemLock.CurrentValue) return;
+        if (c.RemainForkCount < 1)
         {
-            stageNum = c.CurrentStage,
-            result = bonus ? GameResult.QUIT : GameResult.RETRY,
-            gameMode = _start?.gameMode ?? GAME_MODE.NONE,
-            isSpecialBlockCreated = c.Engine.GameMode?.SpecialBlockCreated ?? false,
+            ShowItemBuyPopup(3, UseFork);
+            return;
+        }
+        c.SetForkValue(true);
+        c.AddForkUseCount(1);
+        RefreshBottomUI();
+    }
+
+    public void UseShuffle()
+    {
+        var c = _controller;
+        if (c == null) return;
+        if (c.Engine != null && !c.Engine.CanUseShuffle) return;
+        QelDebug.LogWarning("[InGameUI::UseShuffle]");
+        HintCrayon.ResetTimerAndEffect();
+        if (c.IsItemLock.CurrentValue) return;
+        if (c.RemainShuffleCount < 1)
+        {
+            ShowItemBuyPopup(2, UseShuffle);
+            return;
+        }
+        c.Shuffle();
+        c.AddShuffleUseCount(1);
+        RefreshBottomUI();
+    }
+
+    public void UseBomb()
+    {
+        var c = _controller;
+        if (c == null) return;
+        QelDebug.LogWarning("[InGameUI::UseBomb]");
+        if (c.IsItemLock.CurrentValue) return;
+        if (c.RemainBombCount < 1)
+        {
+            ShowItemBuyPopup(4, UseBomb);
+            return;
+        }
+        c.Bomb();
+        c.AddBombUseCount(1);
+        RefreshBottomUI();
+    }
+
+    /// <summary>The purchase of an item the player has none of: the play waits hidden; a purchase to use is used at once.</summary>
+    public void ShowItemBuyPopup(int subItem, Action useAgain)
+    {
+        var c = _controller;
+        if (c == null) return;
+        c.PauseGame(true);
+        c.Flow.ShowItemBuy(subItem, use =>
+        {
+            c.ResumeGame();
+            if (use) useAgain();
         });
     }
 
-    // --- layout ---
-
-    private void Build(UiNode root)
+    public void PauseGame()
     {
-        var art = PlaceholderArt.Instance;
-        var brown = PlaceholderArt.Brown;
-        var top = root.AddChild("OBJ_top").Anchor(0.5f, 1f, 700, 150, 0, -90).Image(art.Get("ui/panel"), type: ImageType.Sliced);
-        TXT_stage = top.AddChild("TXT_stage").Anchor(0f, 1f, 300, 50, 170, -40).Text("", 32, brown, TextAnchor.MiddleLeft, bold: true).Get<Text>();
-        TXT_tiles = top.AddChild("TXT_tiles").Anchor(1f, 1f, 220, 50, -200, -40).Text("", 30, brown, TextAnchor.MiddleRight).Get<Text>();
-        top.AddChild("IMG_gaugeBack").Anchor(0.5f, 0f, 520, 36, -30, 40).Image(null, Color.Hex("#6B3E26").WithAlpha(0.35f));
-        IMG_timeGauge = top.AddChild("IMG_timeGauge").Anchor(0.5f, 0f, 520, 36, -30, 40).Image(null, Color.Hex("#3FAE48")).Get<Image>();
-        IMG_timeGauge.type = ImageType.Filled;
-        IMG_timeGauge.fillMethod = FillMethod.Horizontal;
-        TXT_time = top.AddChild("TXT_time").Anchor(1f, 0f, 100, 50, -60, 40).Text("", 36, brown, bold: true).Get<Text>();
-        BTN_pause = top.AddChild("BTN_pause").Anchor(0f, 1f, 80, 80, 60, -50).Image(art.Get("ui/button_blue"), type: ImageType.Sliced).Button().Get<Button>();
-        BTN_pause.AddChildText("II", 34);
-        BTN_pause.onClick.AddListener(ShowPausePopup);
-
-        TXT_combo = root.AddChild("TXT_combo").Anchor(0.5f, 1f, 400, 60, 0, -200).Text("", 40, Color.Hex("#FF7A00"), bold: true).Outline(Color.white, 3).Get<Text>();
-        TXT_banner = root.AddChild("TXT_banner").Anchor(0.5f, 0.5f, 640, 140).Text("", 88, Color.Hex("#FFF8E7"), bold: true).Outline(Color.Hex("#6B3E26"), 5).Get<Text>();
-
-        var bottom = root.AddChild("OBJ_bottom").Anchor(0.5f, 0f, 700, 130, 0, 80).Image(art.Get("ui/panel"), type: ImageType.Sliced);
-        (BTN_hint, TXT_hint) = ItemButton(bottom, "BTN_hint", -255, OnHint);
-        (BTN_shuffle, TXT_shuffle) = ItemButton(bottom, "BTN_shuffle", -85, OnShuffle);
-        (BTN_fork, TXT_fork) = ItemButton(bottom, "BTN_fork", 85, OnFork);
-        (BTN_bomb, TXT_bomb) = ItemButton(bottom, "BTN_bomb", 255, OnBomb);
-
-        var pause = root.AddChild("OBJ_pausePanel").Stretch().Image(null, Color.black.WithAlpha(0.55f), raycast: true);
-        var panel = pause.AddChild("IMG_panel").Anchor(0.5f, 0.5f, 520, 420).Image(art.Get("ui/panel"), type: ImageType.Sliced);
-        panel.AddChild("TXT_title").Anchor(0.5f, 1f, 400, 80, 0, -70).Text("Paused", 52, brown, bold: true);
-        BTN_resume = panel.AddChild("BTN_resume").Anchor(0.5f, 0.5f, 300, 96, 0, 10).Image(art.Get("ui/button_green"), type: ImageType.Sliced).Button().Get<Button>();
-        BTN_resume.AddChildText("Resume", 36);
-        BTN_resume.onClick.AddListener(OnResume);
-        BTN_restart = panel.AddChild("BTN_restart").Anchor(0.5f, 0.5f, 300, 96, 0, -110).Image(art.Get("ui/button_orange"), type: ImageType.Sliced).Button().Get<Button>();
-        BTN_restart.AddChildText("Restart", 36);
-        BTN_restart.onClick.AddListener(OnRestart);
-        OBJ_pausePanel = pause.Go;
-        OBJ_pausePanel.SetActive(false);
+        var c = _controller;
+        if (c == null || c.State != GameProcessState.RUN) return;
+        InGameCombo.ResetCombo();
+        HintCrayon.ResetCrayonTimer();
+        c.PauseGame(true);
+        bool bonus = _startGameData?.gameMode == GAME_MODE.BONUS;
+        c.Flow.ShowPause(InGameDataManager.Instance.currentStage, GameConfig.worldType, bonus, ResumeGame, Restart, GotoMainMenu);
     }
 
-    private static (Button, Text) ItemButton(UiNode bar, string name, float x, Action click)
-    {
-        var node = bar.AddChild(name).Anchor(0.5f, 0.5f, 160, 96, x, 0).Image(PlaceholderArt.Instance.Get("ui/button_green"), type: ImageType.Sliced).Button();
-        var text = node.AddChild("TXT_label").Stretch(8, 10, 8, 8).Text("", 28, Color.white, bold: true).Outline(Color.black.WithAlpha(0.3f), 2).Get<Text>();
-        var button = node.Get<Button>();
-        button.onClick.AddListener(click);
-        return (button, text);
-    }
-}
+    public void ResumeGame() => _controller?.ResumeGame();
 
-internal static class HudButtonText
-{
-    public static void AddChildText(this Button button, string label, int size) =>
-        UiNode.Live("TXT_label", button.transform).Stretch(8, 10, 8, 8).Text(label, size, Color.white, bold: true).Outline(Color.black.WithAlpha(0.3f), 2);
+    public void Restart() => Leave(GameResult.RETRY);
+
+    public void GotoMainMenu() => Leave(GameResult.QUIT);
+
+    private void Leave(GameResult result)
+    {
+        var c = _controller;
+        if (c == null) return;
+        var exit = new ExitGameData
+        {
+            stageNum = InGameDataManager.Instance.currentStage,
+            remainTime = (int)MathF.Floor(c.RemainTime),
+            totalScore = 0,
+            isSpecialBlockCreated = c.Engine?.GameMode?.SpecialBlockCreated ?? false,
+            result = result,
+        };
+        // Leaving for the map records the mode, so a bonus stage leaves through the bonus exit.
+        if (result == GameResult.QUIT) exit.gameMode = c.Engine?.GameMode?.Mode ?? _startGameData?.gameMode ?? GAME_MODE.NONE;
+        c.State = GameProcessState.FAIL;
+        c.ExitInGame(exit);
+    }
 }

@@ -21,6 +21,8 @@ public class AbcSprites : QELBehaviour
     protected bool _ready;
     protected int _currentLabel;
     private Coroutine? _play;
+    // The scheduler only looks at the kind of a wait, so one instance serves every frame.
+    private static readonly WaitForEndOfFrame s_endOfFrame = new();
 
     public int FrameRate { get => frameRate; set => frameRate = value; }
     public int currentLabel => _currentLabel;
@@ -130,7 +132,7 @@ public class AbcSprites : QELBehaviour
         while (counter < Application.targetFrameRate)
         {
             counter += frameRate;
-            yield return new WaitForEndOfFrame();
+            yield return s_endOfFrame;
         }
     }
 }
