@@ -117,13 +117,13 @@ public sealed class RenderEmitter
         float sx = l + rt > r.width && l + rt > 0 ? r.width / (l + rt) : 1f;
         float sy = bo + tp > r.height && bo + tp > 0 ? r.height / (bo + tp) : 1f;
         l *= sx; rt *= sx; bo *= sy; tp *= sy;
-        float[] xs = { r.xMin, r.xMin + l, r.xMax - rt, r.xMax };
-        float[] ys = { r.yMin, r.yMin + bo, r.yMax - tp, r.yMax };
+        Span<float> xs = stackalloc float[] { r.xMin, r.xMin + l, r.xMax - rt, r.xMax };
+        Span<float> ys = stackalloc float[] { r.yMin, r.yMin + bo, r.yMax - tp, r.yMax };
         float tw = sp.texture.width, th = sp.texture.height;
         var sr = sp.rect;
-        float[] us = { sr.x / tw, (sr.x + b.X) / tw, (sr.xMax - b.Z) / tw, sr.xMax / tw };
+        Span<float> us = stackalloc float[] { sr.x / tw, (sr.x + b.X) / tw, (sr.xMax - b.Z) / tw, sr.xMax / tw };
         // v from the top: bottom row of the sprite has the largest v.
-        float[] vs = { 1 - sr.y / th, 1 - (sr.y + b.Y) / th, 1 - (sr.yMax - b.W) / th, 1 - sr.yMax / th };
+        Span<float> vs = stackalloc float[] { 1 - sr.y / th, 1 - (sr.y + b.Y) / th, 1 - (sr.yMax - b.W) / th, 1 - sr.yMax / th };
         for (int iy = 0; iy < 3; iy++)
             for (int ix = 0; ix < 3; ix++)
             {

@@ -12,6 +12,11 @@ public sealed class RenderWorld
     public RenderList List { get; } = new();
     private readonly RenderEmitter _emitter;
     private readonly List<SortUnit> _units = new();
+    // Scratch lists kept across frames, so a steady frame allocates nothing.
+    private readonly List<Canvas> _canvasScratch = new();
+    private bool _drivingCanvases;
+    private readonly List<Camera> _cameraScratch = new();
+    private readonly List<(Canvas canvas, int layer, int seq)> _overlayScratch = new();
     private readonly List<HitTarget> _hitTargets = new();
     private int _hitTargetsFrame = -1;
     private int _hitTargetsVersion = -1;
@@ -48,8 +53,20 @@ public sealed class RenderWorld
     /// <summary>Keeps root canvases sized to the screen; run before updates and before drawing.</summary>
     internal void UpdateCanvases()
     {
-        foreach (var c in Canvases.ToArray())
-            if (c.IsAlive() && c.isActiveAndEnabled) c.DriveRoot();
+        // Driving a root may add or remove canvases: walk a copy (a fresh one when called from inside a drive).
+        var copy = _drivingCanvases ? new List<Canvas>(Canvases) : _canvasScratch;
+        if (!_drivingCanvases) { copy.Clear(); copy.AddRange(Canvases); }
+        bool outer = !_drivingCanvases;
+        _drivingCanvases = true;
+        try
+        {
+            foreach (var c in copy)
+                if (c.IsAlive() && c.isActiveAndEnabled) c.DriveRoot();
+        }
+        finally
+        {
+            if (outer) { _drivingCanvases = false; _canvasScratch.Clear(); }
+        }
     }
 
     /// <summary>Fills <see cref="List"/> with this frame's drawing.</summary>
@@ -65,8 +82,7 @@ public sealed class RenderWorld
         _emitter.SetView(Matrix4x4.Identity);
         _emitter.Quad(Matrix4x4.Identity, 0, 0, screen.Width, screen.Height, Texture2D.whiteTexture, 0, 0, 1, 1, Color.black);
 
-        var cams = Cameras.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToList();
-        foreach (var cam in cams)
+        foreach (var cam in ActiveCameras())
         {
             var pr = cam.pixelRect;
             if (pr.width <= 0 || pr.height <= 0) continue;
@@ -88,7 +104,8 @@ public sealed class RenderWorld
             _emitter.PopClip();
         }
 
-        foreach (var canvas in OverlayCanvases())
+        OverlayCanvases();
+        foreach (var (canvas, _, _) in _overlayScratch)
         {
             _emitter.SetView(Matrix4x4.Identity);
             _emitter.Alpha = 1f;
@@ -96,13 +113,35 @@ public sealed class RenderWorld
         }
     }
 
-    private IEnumerable<Canvas> OverlayCanvases()
+    /// <summary>The active cameras by depth, in the order they came for equal depths.</summary>
+    private List<Camera> ActiveCameras()
     {
-        int seq = 0;
+        _cameraScratch.Clear();
+        foreach (var c in Cameras)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            int i = _cameraScratch.Count;
+            while (i > 0 && _cameraScratch[i - 1].depth > c.depth) i--;
+            _cameraScratch.Insert(i, c);
+        }
+        return _cameraScratch;
+    }
+
+    /// <summary>Fills the overlay scratch list with the overlay canvases in drawing order.</summary>
+    private void OverlayCanvases()
+    {
+        _overlayScratch.Clear();
+        foreach (var c in Canvases)
+            if (c.isActiveAndEnabled && c.IsSortUnit && c.IsOverlayLike)
+                _overlayScratch.Add((c, SortingLayer.GetLayerValueFromName(c.sortingLayerName), _overlayScratch.Count));
         // Overlays sort by layer, then order, then the order they were enabled in: popups on a later layer stay on top.
-        return Canvases.Where(c => c.isActiveAndEnabled && c.IsSortUnit && c.IsOverlayLike)
-            .Select(c => (c, seq++)).OrderBy(p => SortingLayer.GetLayerValueFromName(p.c.sortingLayerName))
-            .ThenBy(p => p.c.sortingOrder).ThenBy(p => p.Item2).Select(p => p.c).ToList();
+        _overlayScratch.Sort(static (a, b) =>
+        {
+            int d = a.layer.CompareTo(b.layer);
+            if (d != 0) return d;
+            d = a.canvas.sortingOrder.CompareTo(b.canvas.sortingOrder);
+            return d != 0 ? d : a.seq.CompareTo(b.seq);
+        });
     }
 
     private void CollectUnits(Camera cam)
@@ -236,7 +275,7 @@ public sealed class RenderWorld
         var screen = _ctx.Screen;
         _emitter.CollectOnly = true;
         _emitter.BeginFrame(screen.Height);
-        foreach (var cam in Cameras.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToList())
+        foreach (var cam in ActiveCameras())
         {
             CollectUnits(cam);
             _emitter.PushClip(cam.pixelRect);
@@ -244,7 +283,8 @@ public sealed class RenderWorld
                 if (u.Canvas != null) EmitCanvas(u.Canvas, _hitTargets);
             _emitter.PopClip();
         }
-        foreach (var canvas in OverlayCanvases()) EmitCanvas(canvas, _hitTargets);
+        OverlayCanvases();
+        foreach (var (canvas, _, _) in _overlayScratch) EmitCanvas(canvas, _hitTargets);
         _emitter.CollectOnly = false;
     }
 

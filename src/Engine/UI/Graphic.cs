@@ -44,7 +44,7 @@ public abstract class Graphic : UIBehaviour
             {
                 var ec = sh.effectColor;
                 if (sh.useGraphicAlpha) ec.a *= c.a;
-                foreach (var d in sh.Offsets()) EmitGeometry(e, d, ec);
+                for (int i = 0, n = sh.OffsetCount; i < n; i++) EmitGeometry(e, sh.OffsetAt(i), ec);
             }
         }
         EmitGeometry(e, Vector2.Zero, c);
@@ -68,7 +68,9 @@ public class Shadow : Behaviour
     public Color effectColor { get; set; } = new(0, 0, 0, 0.5f);
     public Vector2 effectDistance { get; set; } = new(1, -1);
     public bool useGraphicAlpha { get; set; } = true;
-    internal virtual IEnumerable<Vector2> Offsets() { yield return effectDistance; }
+    // Counted offsets rather than an iterator: drawn every frame, they must not allocate.
+    internal virtual int OffsetCount => 1;
+    internal virtual Vector2 OffsetAt(int index) => effectDistance;
 
     protected internal override void CopyFrom(Component source, CloneMap map)
     {
@@ -81,13 +83,12 @@ public class Shadow : Behaviour
 /// <summary>An outline: the graphic drawn four times around itself in the effect colour.</summary>
 public sealed class Outline : Shadow
 {
-    internal override IEnumerable<Vector2> Offsets()
+    internal override int OffsetCount => 4;
+
+    internal override Vector2 OffsetAt(int index)
     {
         var d = effectDistance;
-        yield return new Vector2(d.X, d.Y);
-        yield return new Vector2(d.X, -d.Y);
-        yield return new Vector2(-d.X, d.Y);
-        yield return new Vector2(-d.X, -d.Y);
+        return new Vector2(index < 2 ? d.X : -d.X, index % 2 == 0 ? d.Y : -d.Y);
     }
 }
 

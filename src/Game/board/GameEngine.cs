@@ -265,6 +265,12 @@ public sealed partial class GameEngine : QELBehaviour
     private void MatchedBlocksProcess()
     {
         if (_matchedBlockDataList.Count == 0) return;
+        ProcessMatchedBlocks();
+    }
+
+    // Apart from the per-frame check: the lambda's captured local would be allocated on every call.
+    private void ProcessMatchedBlocks()
+    {
         var c = C;
         foreach (var m in _matchedBlockDataList.ToArray())
         {

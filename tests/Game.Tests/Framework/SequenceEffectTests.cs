@@ -100,6 +100,21 @@ public class AbcSpritesTests : IDisposable
         Assert.Equal("shop::coin_1", image.sprite!.name);   // the peri frame costs a frame but shows nothing
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void Going_to_a_frame_ends_the_play_wherever_its_hold_stood(int framesPlayed)
+    {
+        var (abc, image) = Make();
+        abc.frameRate = 10;
+        abc.GotoAndPlay(true);
+        _host.Steps(framesPlayed);
+        abc.frameRate = 0;
+        abc.GotoAndStop(0);
+        _host.Steps(20);
+        Assert.Equal("shop::coin_0", image.sprite!.name);
+    }
+
     [Fact]
     public void Playing_while_inactive_does_nothing_and_without_frames_logs()
     {

@@ -55,7 +55,16 @@ public abstract class GameModeMultipleMission : GameModeBase
         }
     }
 
-    public override bool IsSucceed => MissionRemained.Values.Sum() < 1;
+    public override bool IsSucceed
+    {
+        get
+        {
+            // Asked every frame: a plain loop, no boxed enumerator.
+            int left = 0;
+            foreach (var count in MissionRemained.Values) left += count;
+            return left < 1;
+        }
+    }
 
     public override void CheckMission(Block block, Block.TYPE kind, Block.OPTION cover)
     {

@@ -411,7 +411,7 @@ public static class EffectTemplates
         {
             var node = root.AddChild(part).Stretch();
             var pop = node.AddChild("pop").Stretch();
-            var shine = pop.AddChild("IMG_shine").Anchor(0.5f, 0.5f, 420, 420).Image(PlayArt.Get("fx_burst"), Color.white.WithAlpha(0.5f));
+            var shine = pop.AddChild("IMG_shine").Anchor(0.5f, 0.5f, 560, 560).Image(PlayArt.Get("fx_shine"), Color.Hex("#FFF3B0").WithAlpha(0.8f));
             pop.AddChild("IMG_ribbon").Anchor(0.5f, 0.5f, 600, 170).Image(PlaceholderArt.Instance.Get("ui/ribbon"), face, ImageType.Sliced);
             Caption(pop, "TXT_word", word, 92, Color.white, edge, 580, 150, 6);
             Animate(node.Go, 0.35f, false, L(pop.Go.transform, 0.5f, 1f, 1f, 1f, 0f, 1f, Ease.OutBack), L(shine.Go.transform, 0.4f, 1.1f, 0f, 1f, 0f, 1f, Ease.OutCubic, spin: 40));
@@ -434,7 +434,7 @@ public static class EffectTemplates
     {
         var root = UiNode.Template(name).Anchor(0.5f, 0.5f, 640, 220);
         var pop = root.AddChild("pop").Stretch();
-        var shine = pop.AddChild("IMG_shine").Anchor(0.5f, 0.5f, 460, 460).Image(PlayArt.Get("fx_burst"), PlayArt.Gold.WithAlpha(0.6f));
+        var shine = pop.AddChild("IMG_shine").Anchor(0.5f, 0.5f, 560, 560).Image(PlayArt.Get("fx_shine"), Color.Hex("#FFD6E8").WithAlpha(0.85f));
         pop.AddChild("IMG_ribbon").Anchor(0.5f, 0.5f, 600, 170).Image(PlaceholderArt.Instance.Get("ui/ribbon"), Color.Hex("#FF6FA8"), ImageType.Sliced);
         Caption(pop, "TXT_word", word, 88, Color.white, Color.Hex("#8E2233"), 580, 150, 6);
         Animate(root.Go, 1.2f, false, L(pop.Go.transform, 0.4f, 1f, 0f, 1f, 0f, 0.3f, Ease.OutBack), L(shine.Go.transform, 0.6f, 1.2f, 1f, 0.3f, 0f, 1f, spin: 60));
@@ -463,7 +463,7 @@ public static class EffectTemplates
         text.digitSecond = digits[1];
         text.digitThird = digits[2];
         for (int d = 0; d < 10; d++) text.spriteNum[d] = PlayArt.Get("fx_digit_" + d);
-        Caption(pop, "TXT_combo", "COMBO", 15, Color.Hex("#FFF3C4"), Color.Hex("#8E2A00"), 100, 20, -20);
+        pop.AddChild("TXT_combo").Anchor(0.5f, 0.5f, 100, 20, 0, -20).Text("COMBO", 15, Color.Hex("#FFF3C4"), bold: true).Outline(Color.Hex("#8E2A00"), 1.5f);
         var banana = pop.AddChild("IMG_banana").Anchor(0.5f, 0.5f, 30, 30, -62, 14).Image(PlayArt.Get("hud_banana"));
         var water = pop.AddChild("IMG_water").Anchor(0.5f, 0.5f, 30, 30, 62, 14).Image(PlayArt.Get("hud_water"));
         var chain = root.Go.AddComponent<ChainEffect>();

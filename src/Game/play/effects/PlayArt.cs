@@ -43,6 +43,7 @@ public static class PlayArt
             case "fx_ring": return World(name, 160, 160, c => c.Fill(Shapes.Ring(new Vector2(80, 80), 62, 12), Color.white, feather: 2));
             case "fx_spark": return World(name, 48, 48, c => c.Fill(Shapes.Star(new Vector2(24, 24), 22, 6, points: 4, rotationDeg: 0), Color.white, feather: 1.5f));
             case "fx_glow": return World(name, 96, 96, Glow);
+            case "fx_shine": return World(name, 200, 200, Shine);
             case "fx_dot_normal": return World(name, 30, 30, c => Dot(c, Color.Hex("#FF7A00"), Color.Hex("#FFF176")));
             case "fx_dot_hint": return World(name, 30, 30, c => Dot(c, Color.Hex("#0097A7"), Color.Hex("#B2EBF2")));
             case "fx_dot_mission": return World(name, 30, 30, c => Dot(c, Color.Hex("#1E88E5"), Color.Hex("#E3F2FD")));
@@ -144,6 +145,22 @@ public static class PlayArt
     {
         var o = new Vector2(48, 48);
         for (int i = 6; i >= 1; i--) c.Fill(Shapes.Circle(o, i * 7f), Color.white.WithAlpha(0.16f), feather: 6);
+    }
+
+    /// <summary>Soft rays round a bright middle, for what is shown off behind a banner.</summary>
+    private static void Shine(PixelCanvas c)
+    {
+        var o = new Vector2(100, 100);
+        var rays = new Sdf[12];
+        for (int i = 0; i < rays.Length; i++)
+        {
+            float a = i * MathF.Tau / rays.Length;
+            var d = Dir(a);
+            var side = new Vector2(-d.Y, d.X);
+            rays[i] = Shapes.Polygon(new[] { o + side * 4, o + d * 98 + side * 18, o + d * 98 - side * 18, o - side * 4 });
+        }
+        c.Fill(Shapes.Union(rays), Color.white.WithAlpha(0.5f), feather: 6);
+        for (int i = 4; i >= 1; i--) c.Fill(Shapes.Circle(o, i * 14f), Color.white.WithAlpha(0.18f), feather: 10);
     }
 
     private static void Dot(PixelCanvas c, Color rim, Color core)
@@ -471,7 +488,7 @@ public static class PlayArt
     /// <summary>One frame of the low-time glow: frame 0 shows nothing, the others rise and fall in strength.</summary>
     private static void AlertStrip(PixelCanvas c, int frame, bool top)
     {
-        float[] strength = { 0f, 0.3f, 0.6f, 0.9f, 0.6f, 0.3f };
+        float[] strength = { 0f, 0.35f, 0.65f, 0.85f, 0.65f, 0.35f };
         float s = strength[Math.Clamp(frame, 0, AlertFrameCount - 1)];
         if (s <= 0) return;
         var near = Alert.WithAlpha(s);

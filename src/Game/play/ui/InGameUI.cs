@@ -83,6 +83,9 @@ public sealed class InGameUI : QelUI, IInGameObject, IInGameUI
             if (c != null) _bonusBottomUI?.SetController(c);
         }
         _topUI = LoadTopUI(start);
+        // The red frames lie over both bars.
+        ABC_redAlertTop?.transform.SetAsLastSibling();
+        ABC_redAlertBottom?.transform.SetAsLastSibling();
         yield return null;
 
         if (_topUI != null && c != null)

@@ -46,14 +46,17 @@ public class AbcSprites : QELBehaviour
 
     public void SetNativeSize() => _currentImage?.SetNativeSize();
 
+    /// <summary>Shows a frame and ends a running play, which would otherwise step on from where it was.</summary>
     public void GotoAndStop(int index)
     {
+        StopPlay();
         _labelInt = index;
         if (_ready) ShowIndex(index);
     }
 
     public void GotoAndStop(string label)
     {
+        StopPlay();
         _labelString = label;
         if (_ready) ShowLabel(label);
     }
@@ -99,6 +102,12 @@ public class AbcSprites : QELBehaviour
     public void GotoAndPlay(bool isLoop) => StartPlay(null, isLoop);
 
     public void GotoAndPlay(string label) => StartPlay(label, false);
+
+    private void StopPlay()
+    {
+        if (_play != null) StopCoroutine(_play);
+        _play = null;
+    }
 
     private void StartPlay(string? label, bool isLoop)
     {
