@@ -78,9 +78,6 @@ public static partial class AdvertiseController
 
     /// <summary>The lower-case member name, as the systems lists name placements.</summary>
     public static string NameOf(AD_Placement placement) => placement.ToString().ToLowerInvariant();
-
-    /// <summary>The seconds of an item's row: the time an extra-time reward or package adds.</summary>
-    public static int SecondsOf(ItemIdsData item) => Statics.Instance.item.TryGetValue(item.item_subId, out var row) ? row!.value : 0;
 }
 
 /// <summary>What the game asks of its advertising.</summary>

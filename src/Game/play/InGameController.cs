@@ -382,7 +382,6 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
         bool paid = false;
         int seconds = 0;
         var signal = new WaitForSignal();
-        SoundManager.Instance.Play("bonustime_popup", "sfx_common");
         Flow.ShowBonusTimeOffer(AdditionalTimeItemPackage, 1.0f, !_alreadyFailedPopupShown, (p, s) =>
         {
             paid = p;
