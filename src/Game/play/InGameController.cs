@@ -67,7 +67,7 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
     private readonly List<IDisposable> _subscriptions = new();
 
     /// <summary>The stars the player held on the stage before this play (for the star achievement).</summary>
-    public (int stage, int stars) AchievementStart { get; private set; }
+    public (int stage, int stars) AchievementStart { get; internal set; }
 
     /// <summary>What the play opens around itself; the placeholder flow until the popups and the lobby exist.</summary>
     public IPlayFlow Flow { get; set; } = new PlaceholderPlayFlow();
