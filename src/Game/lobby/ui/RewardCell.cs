@@ -87,8 +87,8 @@ public sealed class RewardCell : MonoBehaviour
     {
         var root = UiNode.Template("RewardCell").Size(110, 130);
         root.AddChild("IMG_back").Stretch().Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
-        root.AddChild("IMG_icon").Anchor(0.5f, 1f, 80, 80, 0, -50).Image(ItemArt.Instance.Get("item/unknown"));
-        root.AddChild("TXT_count").Anchor(0.5f, 0f, 110, 40, 0, 22).Text(string.Empty, 28, PlaceholderArt.Brown, bold: true);
+        root.AddChild("IMG_icon").Anchor(0.5f, 1f, 76, 76, 0, -10).Image(ItemArt.Instance.Get("item/unknown"));
+        root.AddChild("TXT_count").Anchor(0.5f, 0f, 110, 36, 0, 6).Text(string.Empty, 28, PlaceholderArt.Brown, bold: true);
         root.Go.AddComponent<RewardCell>();
         return root;
     }

@@ -94,8 +94,8 @@ public sealed class PopupBonusStageInfo : PlayPopup
         var (root, body) = PopupTemplate.Create<PopupBonusStageInfo>("PopupBonusStageInfo", 580, 620);
         PopupTemplate.Title(body, "Bonus stage");
         PopupTemplate.CloseButton(body, "BTN_btnClose");
-        body.AddChild("IMG_box").Anchor(0.5f, 1f, 160, 160, 0, -200).Image(ItemArt.Instance.Get("item/box"));
-        body.AddChild("TXT_txtHelp").Anchor(0.5f, 0.5f, 500, 140, 0, -40).Text(string.Empty, 28, PlaceholderArt.Brown);
+        body.AddChild("IMG_box").Anchor(0.5f, 1f, 150, 150, 0, -100).Image(ItemArt.Instance.Get("item/box"));
+        body.AddChild("TXT_txtHelp").Anchor(0.5f, 0.5f, 500, 130, 0, -35).Text(string.Empty, 28, PlaceholderArt.Brown);
         body.AddChild("TXT_txtTabTab").Anchor(0.5f, 0f, 500, 40, 0, 170).Text(string.Empty, 24, PlaceholderArt.Berry, bold: true);
         PopupTemplate.Button(body, "BTN_btnStart", "Start", "ui/button_green", 0, 50, 300);
         return root;
@@ -184,10 +184,10 @@ public sealed class PopupBonusStageResult : PlayPopup
             info.AddChild(text).Anchor(0.5f, 0.5f, 140, 50, x, -40).Text(string.Empty, 36, PlaceholderArt.Brown, bold: true);
         }
         var bonus = body.AddChild("OBJ_ClearBonus").Anchor(0.5f, 0f, 420, 80, 0, 170).Image(PlaceholderArt.Instance.Get("ui/panel_dark"), type: ImageType.Sliced);
-        bonus.AddChild("TXT_label").Anchor(0f, 0.5f, 200, 60, 120, 0).Text("Clear bonus", 26, Color.white, bold: true);
-        bonus.AddChild("IMG_Berry").Anchor(1f, 0.5f, 50, 50, -140, 0).Image(ItemArt.Instance.Get("item/strawberry"));
-        bonus.AddChild("IMG_Heart").Anchor(1f, 0.5f, 50, 50, -140, 0).Image(ItemArt.Instance.Get("item/heart"));
-        bonus.AddChild("TXT_ClearBonus").Anchor(1f, 0.5f, 80, 60, -70, 0).Text(string.Empty, 32, Color.white, bold: true);
+        bonus.AddChild("TXT_label").Anchor(0f, 0.5f, 220, 60, 40, 0).Text("Clear bonus", 26, Color.white, TextAnchor.MiddleLeft, bold: true);
+        bonus.AddChild("IMG_Berry").Anchor(1f, 0.5f, 50, 50, -120, 0).Image(ItemArt.Instance.Get("item/strawberry"));
+        bonus.AddChild("IMG_Heart").Anchor(1f, 0.5f, 50, 50, -120, 0).Image(ItemArt.Instance.Get("item/heart"));
+        bonus.AddChild("TXT_ClearBonus").Anchor(1f, 0.5f, 90, 60, -24, 0).Text(string.Empty, 32, Color.white, TextAnchor.MiddleLeft, bold: true);
         PopupTemplate.Button(body, "BTN_btnWorld", "Map", "ui/button_green", 0, 50, 300);
         return root;
     }

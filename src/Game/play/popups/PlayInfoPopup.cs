@@ -179,18 +179,19 @@ public abstract class PlayInfoPopup : PlayPopup
             p.Go.SetActive(false);
             return p;
         }
-        UiNode Desc(UiNode panel, string name) => panel.AddChild(name).Anchor(0.5f, 1f, 480, 90, 0, -55).Text(string.Empty, 26, brown);
-        UiNode Count(UiNode panel, string name, float x = 30) => panel.AddChild(name).Anchor(0.5f, 0f, 200, 70, x, 60).Text(string.Empty, 44, brown, TextAnchor.MiddleLeft, bold: true);
-        UiNode Icon(UiNode panel, string sprite, float x = -50) => panel.AddChild("IMG_icon").Anchor(0.5f, 0f, 80, 80, x, 60).Image(ItemArt.Instance.Get(sprite));
+        // The description fills the top; the icons and counts stand in a row below it, each count starting at its left.
+        UiNode Desc(UiNode panel, string name) => panel.AddChild(name).Anchor(0.5f, 1f, 480, 90, 0, -20).Text(string.Empty, 26, brown);
+        UiNode Count(UiNode panel, string name, float left = 0) => panel.AddChild(name).Anchor(0.5f, 0f, 160, 80, left + 80, 40).Text(string.Empty, 44, brown, TextAnchor.MiddleLeft, bold: true);
+        UiNode Icon(UiNode panel, string sprite, float x = -50) => panel.AddChild("IMG_icon").Anchor(0.5f, 0f, 80, 80, x, 40).Image(ItemArt.Instance.Get(sprite));
 
         var tree = Panel("OBJ_Tree");
         Desc(tree, "TXT_TreeDesc");
-        tree.AddChild("IMG_tile").Anchor(0.5f, 0f, 64, 78, -50, 60).Image(BoardArt.Get(BoardArt.MinimapName((int)EWorldType.FOOD_TREE, "1")));
+        tree.AddChild("IMG_tile").Anchor(0.5f, 0f, 64, 78, -50, 41).Image(BoardArt.Get(BoardArt.MinimapName((int)EWorldType.FOOD_TREE, "1")));
         Count(tree, "TXT_TreeRemainBlock");
 
         var ocean = Panel("OBJ_Ocean");
         Desc(ocean, "TXT_OceanDesc");
-        var row = ocean.AddChild("RT_Horizontal").Anchor(0.5f, 0f, 480, 110, 0, 70);
+        var row = ocean.AddChild("RT_Horizontal").Anchor(0.5f, 0f, 480, 110, 0, 26);
         MissionCell.Build(row, "_remainMissionCell");
 
         var banana = Panel("OBJ_Banana");
@@ -205,7 +206,7 @@ public abstract class PlayInfoPopup : PlayPopup
             float x = -165 + (i - 1) * 110;
             foreach (var suffix in new[] { "", "_Dimmed" })
             {
-                var badge = rainbow.AddChild("ABC_RBItem" + i + suffix).Anchor(0.5f, 0f, 84, 84, x, 60)
+                var badge = rainbow.AddChild("ABC_RBItem" + i + suffix).Anchor(0.5f, 0f, 84, 84, x, 38)
                     .Image(ItemArt.Instance.Get("item/passive"), suffix.Length > 0 ? Color.white.WithAlpha(0.35f) : null);
                 badge.Add<AbcSprites>(a => a.abcSprites = new[] { "item/passive", "item/time", "item/hint", "item/shuffle" }.Select(n => (Sprite?)ItemArt.Instance.Get(n)).ToArray());
             }
@@ -219,10 +220,10 @@ public abstract class PlayInfoPopup : PlayPopup
         var cafe = Panel("OBJ_StarCafe");
         Desc(cafe, "TXT_StarCafeDesc");
         Icon(cafe, "item/token", -150);
-        Count(cafe, "TXT_CurrentTokenCount", -70);
-        cafe.AddChild("TXT_arrow").Anchor(0.5f, 0f, 60, 70, 0, 60).Text(">", 44, brown, bold: true);
-        Icon(cafe, "item/token", 60);
-        Count(cafe, "TXT_NextTokenCount", 140);
+        Count(cafe, "TXT_CurrentTokenCount", -104);
+        cafe.AddChild("TXT_arrow").Anchor(0.5f, 0f, 60, 80, 0, 40).Text(">", 44, brown, bold: true);
+        Icon(cafe, "item/token", 70);
+        Count(cafe, "TXT_NextTokenCount", 116);
     }
 }
 
@@ -257,8 +258,8 @@ public sealed class MissionCell : MonoBehaviour
     internal static UiNode Build(UiNode parent, string name)
     {
         var cell = parent.AddChild(name).Anchor(0.5f, 0.5f, 110, 110);
-        cell.AddChild("IMG_icon").Anchor(0.5f, 1f, 64, 78, 0, -42).Image(BoardArt.Get(BoardArt.MinimapName((int)EWorldType.FOOD_OCEAN, "1")));
-        cell.AddChild("TXT_count").Anchor(0.5f, 0f, 110, 36, 0, 16).Text(string.Empty, 28, PlaceholderArt.Brown, bold: true);
+        cell.AddChild("IMG_icon").Anchor(0.5f, 1f, 56, 68, 0, -4).Image(BoardArt.Get(BoardArt.MinimapName((int)EWorldType.FOOD_OCEAN, "1")));
+        cell.AddChild("TXT_count").Anchor(0.5f, 0f, 110, 34, 0, 4).Text(string.Empty, 28, PlaceholderArt.Brown, bold: true);
         cell.Go.AddComponent<MissionCell>();
         return cell;
     }

@@ -295,29 +295,36 @@ public sealed class PopupBonusTime : PlayInfoPopup
                      ("OBJ_ContentsOcean", "OBJ_CountdownAnimOcean", "TXT_txtCountOcean", PlaceholderArt.Sky),
                  })
         {
-            var frame = body.AddChild(contents).Anchor(0.5f, 1f, 200, 200, 0, -190);
+            var frame = body.AddChild(contents).Anchor(0.5f, 1f, 170, 170, 0, -110);
             var holder = frame.AddChild(anim).Stretch().Image(ItemArt.Instance.Get("item/time"), tint);
             holder.Add<Animator>();
             holder.AddChild(count).Stretch(20, 20, 20, 20).Text(string.Empty, 80, Color.white, bold: true).Outline(PlaceholderArt.Brown, 4);
         }
-        BuildInfoPanels(body, 10);
+        BuildInfoPanels(body, -40);
 
-        var plain = body.AddChild("OBJ_buyAddTime").Anchor(0.5f, 0f, 560, 130, 0, 100);
-        var buy = PopupTemplate.Button(plain, "BTN_btnBuy", string.Empty, "ui/button_green", 0, 10, 380, 110);
-        buy.AddChild("TXT_txtBtn").Anchor(0.5f, 1f, 360, 50, 0, -32).Text(string.Empty, 30, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
-        buy.AddChild("IMG_peri").Anchor(0.5f, 0f, 40, 40, -40, 28).Image(ItemArt.Instance.Get("item/peri"));
-        buy.AddChild("TXT_txtPeri").Anchor(0.5f, 0f, 120, 40, 30, 28).Text(string.Empty, 30, Color.white, TextAnchor.MiddleLeft, bold: true);
-
-        var withAd = body.AddChild("OBJ_watchAd").Anchor(0.5f, 0f, 560, 130, 0, 100);
-        var buyAd = PopupTemplate.Button(withAd, "BTN_btnBuy_ad", string.Empty, "ui/button_green", -140, 10, 260, 110);
-        buyAd.AddChild("TXT_txtBtn_ad").Anchor(0.5f, 1f, 240, 50, 0, -32).Text(string.Empty, 28, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
-        buyAd.AddChild("IMG_peri").Anchor(0.5f, 0f, 40, 40, -30, 28).Image(ItemArt.Instance.Get("item/peri"));
-        buyAd.AddChild("TXT_txtPeri_ad").Anchor(0.5f, 0f, 100, 40, 30, 28).Text(string.Empty, 28, Color.white, TextAnchor.MiddleLeft, bold: true);
+        var plain = body.AddChild("OBJ_buyAddTime").Anchor(0.5f, 0f, 560, 130, 0, 70);
+        PriceButton(plain, "BTN_btnBuy", "TXT_txtBtn", "TXT_txtPeri", 0, 380);
+        var withAd = body.AddChild("OBJ_watchAd").Anchor(0.5f, 0f, 560, 130, 0, 70);
+        PriceButton(withAd, "BTN_btnBuy_ad", "TXT_txtBtn_ad", "TXT_txtPeri_ad", -140, 260);
         var watch = PopupTemplate.Button(withAd, "BTN_btnWatchAd", string.Empty, "ui/button_blue", 140, 10, 260, 110);
-        watch.AddChild("TXT_ad").Anchor(0.5f, 1f, 240, 50, 0, -32).Text("Watch ad", 28, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
-        watch.AddChild("TXT_txtWatchAd").Anchor(0.5f, 0f, 240, 40, 0, 28).Text(string.Empty, 28, Color.white, bold: true);
+        ButtonLine(watch, "TXT_ad", "Watch ad", 240, top: true);
+        ButtonLine(watch, "TXT_txtWatchAd", string.Empty, 240, top: false);
         return root;
     }
+
+    /// <summary>A buy button: its label on the upper line, the peri price under it.</summary>
+    private static void PriceButton(UiNode parent, string name, string label, string price, float x, float width)
+    {
+        var button = PopupTemplate.Button(parent, name, string.Empty, "ui/button_green", x, 10, width, 110);
+        ButtonLine(button, label, string.Empty, width - 20, top: true);
+        button.AddChild("IMG_peri").Anchor(0.5f, 0f, 38, 38, -26, 14).Image(ItemArt.Instance.Get("item/peri"));
+        button.AddChild(price).Anchor(0.5f, 0f, 120, 40, 58, 13).Text(string.Empty, 30, Color.white, TextAnchor.MiddleLeft, bold: true)
+            .Outline(Color.black.WithAlpha(0.25f), 2);
+    }
+
+    private static void ButtonLine(UiNode button, string name, string text, float width, bool top) =>
+        button.AddChild(name).Anchor(0.5f, top ? 1f : 0f, width, 44, 0, top ? -12 : 12).Text(text, 28, Color.white, bold: true)
+            .Outline(Color.black.WithAlpha(0.25f), 2);
 
     [ModuleInitializer]
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);

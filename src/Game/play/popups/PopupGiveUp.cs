@@ -160,13 +160,15 @@ public sealed class PopupGiveUp : PlayPopup
         var (root, body) = PopupTemplate.Create<PopupGiveUp>("PopupGiveUp", 580, 660);
         PopupTemplate.Title(body, "No more pairs!");
         PopupTemplate.CloseButton(body, "BTN_btnClose");
-        body.AddChild("TXT_desc").Anchor(0.5f, 1f, 500, 80, 0, -150).Text("Use a fork to take any tile and play on.", 28, PlaceholderArt.Brown);
+        body.AddChild("TXT_desc").Anchor(0.5f, 1f, 500, 80, 0, -100).Text("Use a fork to take any tile and play on.", 28, PlaceholderArt.Brown);
         body.AddChild("IMG_fork").Anchor(0.5f, 0.5f, 150, 150, -40, 40).Image(ItemArt.Instance.Get("item/fork"));
-        body.AddChild("TXT_forkCount").Anchor(0.5f, 0.5f, 140, 60, 90, 10).Text(string.Empty, 44, PlaceholderArt.Brown, bold: true);
+        body.AddChild("TXT_forkCount").Anchor(0.5f, 0.5f, 140, 60, 80, 20).Text(string.Empty, 44, PlaceholderArt.Brown, bold: true);
         body.AddChild("IMG_myPeri").Anchor(0.5f, 0f, 40, 40, -40, 190).Image(ItemArt.Instance.Get("item/peri"));
         body.AddChild("TXT_txtPeri").Anchor(0.5f, 0f, 160, 40, 60, 190).Text(string.Empty, 28, PlaceholderArt.Brown, TextAnchor.MiddleLeft, bold: true);
         var free = PopupTemplate.Button(body, "BTN_btnFreeFork", "Free fork", "ui/button_green", 0, 60, 320);
-        free.AddChild("IMG_oneTime").Anchor(1f, 1f, 90, 36, -30, 4).Image(null, PlaceholderArt.Berry);
+        // The tag that says the free fork comes once a day.
+        var tag = free.AddChild("IMG_oneTime").Anchor(1f, 1f, 120, 44, 24, 22).Image(PlaceholderArt.Instance.Get("ui/button_orange"), type: ImageType.Sliced);
+        tag.AddChild("TXT_oneTime").Stretch(6, 6, 6, 4).Text("1 a day", 22, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
         PopupTemplate.Button(body, "BTN_btnUseFork", "Use a fork", "ui/button_green", 0, 60, 320);
         PopupTemplate.Button(body, "BTN_btnBuyFork", "Buy forks", "ui/button_blue", 0, 60, 320);
         return root;

@@ -79,9 +79,7 @@ public sealed class PopupPauseGame : PlayInfoPopup
         var (root, body) = PopupTemplate.Create<PopupPauseGame>("PopupPauseGame", 600, 760);
         foreach (var (title, text, label) in new[] { ("OBJ_TitleTree", "TXT_StageNumTree", "Tree stage"), ("OBJ_TitleOcean", "TXT_StageNumOcean", "Ocean stage") })
         {
-            var ribbon = PopupTemplate.Title(body, label);
-            ribbon.Go.name = title;
-            ribbon.AddChild(text).Anchor(0.5f, 0f, 120, 50, 0, -36).Text(string.Empty, 40, PlaceholderArt.Brown, bold: true).Outline(Color.white, 3);
+            StageTitle.Build(body, text, label).Go.name = title;
         }
         PopupTemplate.CloseButton(body, "BTN_Close");
         body.AddChild("TXT_paused").Anchor(0.5f, 1f, 400, 60, 0, -130).Text("Paused", 44, PlaceholderArt.Brown, bold: true);

@@ -190,9 +190,8 @@ public sealed class PopupRankChange : PlayPopup
         var brown = PlaceholderArt.Brown;
         foreach (var (title, text) in new[] { ("OBJ_TreeTitle", "TXT_TreeStage"), ("OBJ_OceanTitle", "TXT_OceanStage") })
         {
-            var ribbon = PopupTemplate.Title(body, "Rank up!");
-            ribbon.Go.name = title;
-            ribbon.AddChild(text).Anchor(0.5f, 0f, 160, 50, 0, -36).Text(string.Empty, 36, brown, bold: true).Outline(Color.white, 3).Active(false);
+            // The number shows once the popup knows the world it names.
+            StageTitle.Build(body, text, "Stage", "rank up!", numberShown: false).Go.name = title;
         }
         foreach (var (side, x) in new[] { ("Target", -140f), ("User", 140f) })
         {

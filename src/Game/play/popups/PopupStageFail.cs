@@ -133,18 +133,17 @@ public sealed class PopupStageFail : PlayPopup
     {
         var (root, body) = PopupTemplate.Create<PopupStageFail>("PopupStageFail", 600, 700);
         var brown = PlaceholderArt.Brown;
-        foreach (var (theme, text, label) in new[] { ("OBJ_Tree", "TXT_TreeStage", "Stage failed"), ("OBJ_Ocean", "TXT_OceanStage", "Stage failed") })
+        foreach (var (theme, text) in new[] { ("OBJ_Tree", "TXT_TreeStage"), ("OBJ_Ocean", "TXT_OceanStage") })
         {
             var t = body.AddChild(theme).Stretch();
-            var ribbon = PopupTemplate.Title(t, label);
-            ribbon.AddChild(text).Anchor(0.5f, 0f, 160, 50, 0, -36).Text(string.Empty, 40, brown, bold: true).Outline(Color.white, 3);
-            t.AddChild("IMG_face").Anchor(0.5f, 1f, 130, 130, 0, -190).Image(ItemArt.Instance.Get("item/star_off"));
+            StageTitle.Build(t, text, "Stage", "failed");
+            t.AddChild("IMG_face").Anchor(0.5f, 1f, 130, 130, 0, -100).Image(ItemArt.Instance.Get("item/star_off"));
         }
         PopupTemplate.CloseButton(body, "BTN_Close");
-        body.AddChild("TXT_Desc").Anchor(0.5f, 0.5f, 500, 140, 0, 0).Text(string.Empty, 30, brown);
-        var box = body.AddChild("OBJ_RewardBox").Anchor(0.5f, 0.5f, 540, 260, 0, -10).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
-        box.AddChild("TXT_RewardDesc").Anchor(0.5f, 1f, 500, 70, 0, -45).Text(string.Empty, 26, brown);
-        box.AddChild("RT_reward").Anchor(0.5f, 0f, 500, 140, 0, 85);
+        body.AddChild("TXT_Desc").Anchor(0.5f, 0.5f, 500, 140, 0, 10).Text(string.Empty, 30, brown);
+        var box = body.AddChild("OBJ_RewardBox").Anchor(0.5f, 0.5f, 540, 260, 0, -50).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
+        box.AddChild("TXT_RewardDesc").Anchor(0.5f, 1f, 500, 56, 0, -14).Text(string.Empty, 26, brown);
+        box.AddChild("RT_reward").Anchor(0.5f, 0f, 500, 140, 0, 20);
         PopupTemplate.Button(body, "BTN_Retry", "Retry", "ui/button_orange", 0, 50, 300);
         return root;
     }
@@ -183,11 +182,11 @@ public sealed class PopupStageAchievementResult : PlayPopup
 
     private static GameObject Build()
     {
-        var (root, body) = PopupTemplate.Create<PopupStageAchievementResult>("PopupStageAchievementResult", 540, 440);
+        var (root, body) = PopupTemplate.Create<PopupStageAchievementResult>("PopupStageAchievementResult", 540, 520);
         PopupTemplate.Title(body, "Achievement");
-        for (int i = 0; i < 3; i++) body.AddChild("IMG_star" + i).Anchor(0.5f, 1f, 80, 80, -90 + i * 90, -150).Image(ItemArt.Instance.Get("item/star_on"));
-        body.AddChild("TXT_Desc").Anchor(0.5f, 0.5f, 480, 60, 0, -10).Text(string.Empty, 30, PlaceholderArt.Brown, bold: true);
-        body.AddChild("TXT_Info").Anchor(0.5f, 0.5f, 480, 60, 0, -70).Text(string.Empty, 26, PlaceholderArt.Brown);
+        for (int i = 0; i < 3; i++) body.AddChild("IMG_star" + i).Anchor(0.5f, 1f, 80, 80, -90 + i * 90, -80).Image(ItemArt.Instance.Get("item/star_on"));
+        body.AddChild("TXT_Desc").Anchor(0.5f, 0.5f, 480, 60, 0, 50).Text(string.Empty, 30, PlaceholderArt.Brown, bold: true);
+        body.AddChild("TXT_Info").Anchor(0.5f, 0.5f, 480, 90, 0, -30).Text(string.Empty, 26, PlaceholderArt.Brown);
         PopupTemplate.Button(body, "BTN_Close", "OK", "ui/button_green", 0, 44);
         return root;
     }

@@ -384,11 +384,10 @@ public sealed class PopupStageResult : PlayPopup
     {
         var (root, body) = PopupTemplate.Create<PopupStageResult>("PopupStageResult", 640, 900);
         var brown = PlaceholderArt.Brown;
-        foreach (var (theme, text, label) in new[] { ("OBJ_Tree", "TXT_TreeStage", "Stage clear"), ("OBJ_Ocean", "TXT_OceanStage", "Stage clear") })
+        foreach (var (theme, text) in new[] { ("OBJ_Tree", "TXT_TreeStage"), ("OBJ_Ocean", "TXT_OceanStage") })
         {
             var t = body.AddChild(theme).Stretch();
-            var ribbon = PopupTemplate.Title(t, label);
-            ribbon.AddChild(text).Anchor(0.5f, 0f, 160, 50, 0, -36).Text(string.Empty, 40, brown, bold: true).Outline(Color.white, 3);
+            StageTitle.Build(t, text, "Stage", "clear!");
             for (int i = 1; i <= 3; i++)
             {
                 float x = (i - 2) * 150, y = i == 2 ? -190 : -215;
@@ -398,13 +397,13 @@ public sealed class PopupStageResult : PlayPopup
             }
         }
         PopupTemplate.CloseButton(body, "BTN_Close");
-        var inset = body.AddChild("IMG_scores").Anchor(0.5f, 0.5f, 540, 200, 0, 80).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
+        var inset = body.AddChild("IMG_scores").Anchor(0.5f, 0.5f, 540, 200, 0, 50).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
         foreach (var (label, field, y) in new[] { ("Score", "TXT_Score", -40f), ("Bonus", "TXT_BonusScore", -100f), ("Time", "TXT_ClearTime", -160f) })
         {
             inset.AddChild("TXT_label_" + label).Anchor(0f, 1f, 220, 50, 140, y + 10).Text(label, 30, brown, TextAnchor.MiddleLeft);
             inset.AddChild(field).Anchor(1f, 1f, 260, 50, -160, y + 10).Text(string.Empty, 34, brown, TextAnchor.MiddleRight, bold: true);
         }
-        body.AddChild("RT_reward").Anchor(0.5f, 0.5f, 560, 140, 0, -110);
+        body.AddChild("RT_reward").Anchor(0.5f, 0.5f, 560, 140, 0, -150);
         var cafe = PopupTemplate.Button(body, "BTN_StarCafeEventAd", string.Empty, "ui/button_blue", -150, 50, 260).Active(false);
         cafe.AddChild("TXT_StarCafeEventAd").Stretch(12, 14, 12, 8).Text(string.Empty, 26, Color.white, bold: true);
         PopupTemplate.Button(body, "BTN_Retry", "Retry", "ui/button_orange", -150, 50, 260);
