@@ -69,13 +69,16 @@ public abstract class PlayInfoPopup : PlayPopup
         else FillTreePanel();
     }
 
-    private bool CheckBanana()
+    private bool CheckBanana() =>
+        _inGameCtrl is { IsBananaStage: true } c && ShowCount(c.PlayData.bananaCount, OBJ_Banana, TXT_BananaDesc, "POPUP_PAUSE_BANANA_DESC", TXT_Banana);
+
+    /// <summary>An event panel of what the play has gathered: shown when it holds at least one.</summary>
+    private static bool ShowCount(int count, GameObject? panel, Text? desc, string descKey, Text? countText)
     {
-        var c = _inGameCtrl;
-        if (c == null || !c.IsBananaStage || c.PlayData.bananaCount < 1) return false;
-        OBJ_Banana?.SetActive(true);
-        Set(TXT_BananaDesc, ProjectExtension.Locale("POPUP_PAUSE_BANANA_DESC"));
-        Set(TXT_Banana, c.PlayData.bananaCount.ToString());
+        if (count < 1) return false;
+        panel?.SetActive(true);
+        Set(desc, ProjectExtension.Locale(descKey));
+        Set(countText, count.ToString());
         return true;
     }
 
@@ -99,15 +102,8 @@ public abstract class PlayInfoPopup : PlayPopup
         return true;
     }
 
-    private bool CheckBeanstalk()
-    {
-        var c = _inGameCtrl;
-        if (c == null || !c.IsBeanstalkStage || c.PlayData.waterDropCount < 1) return false;
-        OBJ_Beanstalk?.SetActive(true);
-        Set(TXT_BeanstalkDesc, ProjectExtension.Locale("POPUP_PAUSE_BEANSTALK_DESC"));
-        Set(TXT_WaterCount, c.PlayData.waterDropCount.ToString());
-        return true;
-    }
+    private bool CheckBeanstalk() =>
+        _inGameCtrl is { IsBeanstalkStage: true } c && ShowCount(c.PlayData.waterDropCount, OBJ_Beanstalk, TXT_BeanstalkDesc, "POPUP_PAUSE_BEANSTALK_DESC", TXT_WaterCount);
 
     private bool CheckStarCafe()
     {

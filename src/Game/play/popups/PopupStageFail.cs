@@ -14,7 +14,7 @@ namespace TwinTiles.Play.Popups;
 
 /// <summary>The end of a failed stage: the stage, the cooking-battle pans a failure still earns, the friends' best scores, map or retry.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupStageFail : PlayPopup
+public sealed class PopupStageFail : StageEndPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupStageFail";
     public const int COOKING_BATTLE_EVENT = 3;
@@ -23,15 +23,11 @@ public sealed class PopupStageFail : PlayPopup
     private Text? TXT_TreeStage, TXT_OceanStage, TXT_Desc, TXT_RewardDesc;
     private RectTransform? RT_reward;
     private GameObject? OBJ_Tree, OBJ_Ocean, OBJ_RewardBox;
-    private UIBestScoreFriends? _uiBestScoreFriends;
     private int _stageNumber;
 
-    public readonly List<RewardCell> rewardCells = new();
     public bool CouponChecked { get; private set; }
     public string DescText => TXT_Desc != null && TXT_Desc.gameObject.activeSelf ? TXT_Desc.text : string.Empty;
     public string RewardDescText => OBJ_RewardBox != null && OBJ_RewardBox.activeSelf ? TXT_RewardDesc?.text ?? string.Empty : string.Empty;
-
-    private static InGameController? C => InGameController.Instance;
 
     protected override void Awake()
     {
@@ -75,27 +71,12 @@ public sealed class PopupStageFail : PlayPopup
         {
             TXT_Desc.SetActive(false);
             OBJ_RewardBox?.SetActive(true);
-            if (RT_reward != null)
-            {
-                foreach (var reward in rewardList)
-                {
-                    var cell = RewardCell.CreateInstance(RT_reward);
-                    if (reward.IsEventReward) cell.SetInfo(PopupStageResult.ToEventReward(reward));
-                    else cell.SetInfo(PopupStageResult.ToItem(reward));
-                    rewardCells.Add(cell);
-                }
-                UIRectExtension.ArrangeRow(RT_reward, 12);
-            }
+            FillRewards(RT_reward, rewardList);
             bool pans = rewardList.Any(r => r.IsEventReward && r.EventRewardData.eventType == COOKING_BATTLE_EVENT);
             SetText(TXT_RewardDesc, ProjectExtension.Locale(pans ? "POPUP_STAGE_FAIL_PAN_REWARD_DESC" : "POPUP_STAGE_FAIL_REWARD_DESC"));
         }
 
-        if (transform.parent != null)
-        {
-            _uiBestScoreFriends = UIBestScoreFriends.CreateInstance(transform.parent);
-            _uiBestScoreFriends.SetActive(true);
-            _uiBestScoreFriends?.SetInfo(stageNumber, viewCamera, sortingOrder);
-        }
+        ShowBestScores(stageNumber);
         DiscountCouponManager.CheckAndOpenReceivePopup(() => CouponChecked = true);
     }
 
@@ -103,16 +84,8 @@ public sealed class PopupStageFail : PlayPopup
     {
         if (_isClosed) return;
         base.OnButtonEvent(button);
-        if (button == BTN_Close)
-        {
-            CloseNow();
-            C?.GotoWorldmap(false);
-        }
-        else if (button == BTN_Retry)
-        {
-            CloseNow();
-            C?.ShowItemShop();
-        }
+        if (button == BTN_Close) CloseToMap();
+        else if (button == BTN_Retry) CloseToRetry();
     }
 
     /// <summary>The way back starts even while the popup still opens.</summary>
@@ -120,13 +93,6 @@ public sealed class PopupStageFail : PlayPopup
     {
         C?.GotoWorldmap(false);
         return base.OnCloseBackButton();
-    }
-
-    protected override void PrevClose()
-    {
-        base.PrevClose();
-        if (_uiBestScoreFriends.IsAlive()) Destroy(_uiBestScoreFriends!.gameObject);
-        _uiBestScoreFriends = null;
     }
 
     private static GameObject Build()

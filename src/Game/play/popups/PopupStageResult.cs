@@ -31,7 +31,7 @@ using Server = TwinTiles.Server.Server;
 /// retry through the shop, or to the star-cafe token-doubling advert.
 /// </summary>
 [Popup(TemplatePath)]
-public sealed class PopupStageResult : PlayPopup
+public sealed class PopupStageResult : StageEndPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupStageResult";
     public const string STATE_NAME_ON = "on";
@@ -45,8 +45,6 @@ public sealed class PopupStageResult : PlayPopup
     private GameObject? OBJ_Tree, OBJ_Ocean;
     private readonly List<Animator> _treeStarAnimList = new();
     private readonly List<Animator> _oceanStarAnimList = new();
-    public readonly List<RewardCell> rewardCells = new();
-    private UIBestScoreFriends? _uiBestScoreFriends;
     private readonly List<Placement> _adList = new();
 
     private int _stageNumber, _totalScore, _bonusScore, _time, _star;
@@ -65,9 +63,6 @@ public sealed class PopupStageResult : PlayPopup
     /// <summary>The interstitial played at the end of the follow-ups, when one was.</summary>
     public Placement PlayedInterstitial { get; private set; } = Placement.NONE;
     public string ClearTimeText => TXT_ClearTime?.text ?? string.Empty;
-    public UIBestScoreFriends? BestScoreFriends => _uiBestScoreFriends;
-
-    private static InGameController? C => InGameController.Instance;
 
     protected override void Awake()
     {
@@ -125,32 +120,10 @@ public sealed class PopupStageResult : PlayPopup
         SetText(TXT_ClearTime, FormatClearTime(time));
         _star = inExitGameData.starCount;
 
-        foreach (var cell in rewardCells) if (cell.IsAlive()) Destroy(cell.gameObject);
-        rewardCells.Clear();
-        if (RT_reward != null)
-        {
-            foreach (var reward in bootyList)
-            {
-                var cell = RewardCell.CreateInstance(RT_reward);
-                if (reward.IsEventReward) cell.SetInfo(ToEventReward(reward));
-                else cell.SetInfo(ToItem(reward));
-                rewardCells.Add(cell);
-            }
-            UIRectExtension.ArrangeRow(RT_reward, 12);
-        }
-
-        if (transform.parent != null)
-        {
-            _uiBestScoreFriends = UIBestScoreFriends.CreateInstance(transform.parent);
-            _uiBestScoreFriends.SetActive(true);
-            _uiBestScoreFriends?.SetInfo(stageNumber, viewCamera, sortingOrder);
-        }
+        FillRewards(RT_reward, bootyList);
+        ShowBestScores(stageNumber);
         StartCoroutine(FollowUpSequence(inExitGameData.isLatestStageClear));
     }
-
-    internal static EventRewardData ToEventReward(StageResultRewardData r) => new(r.EventRewardData.eventType, r.EventRewardData.subId, r.EventRewardData.count);
-
-    internal static ItemIdsData ToItem(StageResultRewardData r) => new(r.ItemIdsData.item_count, r.ItemIdsData.item_type, r.ItemIdsData.item_subId);
 
     private void SetEventButtonInfo(List<StageResultRewardData> rewards)
     {
@@ -323,16 +296,8 @@ public sealed class PopupStageResult : PlayPopup
     {
         if (_isClosed || button == null || !button.interactable) return;
         base.OnButtonEvent(button);
-        if (button == BTN_Next || button == BTN_World || button == BTN_Close)
-        {
-            CloseNow();
-            C?.GotoWorldmap(false);
-        }
-        else if (button == BTN_Retry)
-        {
-            CloseNow();
-            C?.ShowItemShop();
-        }
+        if (button == BTN_Next || button == BTN_World || button == BTN_Close) CloseToMap();
+        else if (button == BTN_Retry) CloseToRetry();
         else if (button == BTN_StarCafeEventAd)
         {
             GameEventManager.Get<StarCafeEventManager>().PlayRewardAd(OnCompleteStarCafeAd, Placement.STARCAFE_DOUBLE_TOKEN);
@@ -365,17 +330,9 @@ public sealed class PopupStageResult : PlayPopup
         PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.MODE.CANCEL_OK, ProjectExtension.Locale(key), null, ok =>
         {
             if (!ok || !this.IsAlive() || _isClosed) return;
-            CloseNow();
-            C?.GotoWorldmap(false);
+            CloseToMap();
         }));
         return true;
-    }
-
-    protected override void PrevClose()
-    {
-        base.PrevClose();
-        if (_uiBestScoreFriends.IsAlive()) Destroy(_uiBestScoreFriends!.gameObject);
-        _uiBestScoreFriends = null;
     }
 
     // ---- template ----
