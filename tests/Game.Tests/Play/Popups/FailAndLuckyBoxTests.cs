@@ -63,6 +63,21 @@ public class FailTests : PopupTestBase
     }
 
     [Theory]
+    [InlineData(7)]
+    [InlineData(1234)]
+    public void The_title_names_the_stage_with_its_words_side_by_side_and_centred(int stage)
+    {
+        var fail = Open<PopupStageFail>(p => p.SetInfo(stage, new List<StageResultRewardData>()));
+        Host.Step();
+        var title = fail.GetComponentsInChildren<StageTitle>().Single();
+        var words = title.GetComponentsInChildren<Text>().Where(t => t.text.Length > 0).ToList();
+        Assert.Equal(new[] { "Stage", stage.ToString(), "failed" }, words.Select(t => t.text));
+        var spans = words.Select(t => (t.transform.localPosition.X - t.preferredWidth / 2, t.transform.localPosition.X + t.preferredWidth / 2)).ToList();
+        for (int i = 1; i < spans.Count; i++) Assert.True(spans[i].Item1 > spans[i - 1].Item2, $"'{words[i].text}' overlaps the word before it");
+        Assert.InRange(spans[0].Item1 + spans[^1].Item2, -8f, 8f);
+    }
+
+    [Theory]
     [InlineData("BTN_Close", "map False")]
     [InlineData("BTN_Retry", "shop")]
     public void The_buttons_lead_to_the_map_or_the_shop(string button, string step)
