@@ -65,10 +65,12 @@ public class PlayPopupWindowTests
         Assert.True(GameServerAddress.Current.Set(server.Url));
         ctx.Scenes.LoadScene(TitleSceneBuilder.SceneName);
         _w.Frames(3);
+        var c = InGameController.Instance!;
+        var before = c.Engine;
         EngineRandom.InitState(2);
         Click(GameObject.Find("BTN_play")!.GetComponent<Button>()!);
-        var c = InGameController.Instance!;
-        Assert.True(Until(() => c.Flow is PlayPopupFlow && c.State == GameProcessState.RUN && c.TouchEnable, 30), "the play did not start");
+        Assert.True(Until(() => c.Engine != null && c.Engine != before && c.Flow is PlayPopupFlow && c.State == GameProcessState.RUN && c.TouchEnable, 30),
+            "the play did not start");
         return c;
     }
 
@@ -186,22 +188,29 @@ public class PlayPopupWindowTests
         Shoot<PopupBonusStageResult>("play_bonus_stage_result", p => p.SetInfo(true, true, 120, 3, 2, 20, false), p => p.ButtonsEnabled);
         Popups.Clear();
 
-        // A friend just overtaken on this stage.
-        var model = new MemoryPlayModel { UserId = "12" };
-        model.Stages[(EWorldType.FOOD_TREE, stage)] = new JsonObject { ["score"] = "12450", ["star_cnt"] = "3" };
-        PlayModel.Current = model;
-        Assert.True(ModelKit.Reply("{\"veltis_friend_set\":{\"p100\":{\"user_id\":\"100\"}},"
-            + $"\"friend_score_set_set\":{{\"{stage}\":{{\"100\":{{\"user_id\":\"100\",\"score\":\"9800\"}}}}}}}}"));
-        ServerModel.Instance.RefreshFriendsData();
-        var sns = new TwinTiles.Tests.Play.Popups.FakeMessenger();
-        sns.Friends["p100"] = new SnsFriend { userId = "p100", nickname = "Bartholomew" };
-        Sns.Instance = sns;
-        PopupRankChange? rank = null;
-        Assert.True(new PlayPopupFlow().CheckRankPopup(stage, -1));
-        Assert.True(Until(() => (rank = Popups.topPopup as PopupRankChange) is { Ranking: false, isAnimatingNow: false }, 10), "no rank change");
-        _w.Frames(30);
-        _w.Shot("play_rank_change");
-        Popups.Clear();
-        c.ClearGameMain();
+        // A friend just overtaken on this stage; the player and the messenger go back as they were for the next test.
+        var (player, messenger) = (PlayModel.Current, Sns.Instance);
+        try
+        {
+            var model = new MemoryPlayModel { UserId = "12" };
+            model.Stages[(EWorldType.FOOD_TREE, stage)] = new JsonObject { ["score"] = "12450", ["star_cnt"] = "3" };
+            PlayModel.Current = model;
+            Assert.True(ModelKit.Reply("{\"veltis_friend_set\":{\"p100\":{\"user_id\":\"100\"}},"
+                + $"\"friend_score_set_set\":{{\"{stage}\":{{\"100\":{{\"user_id\":\"100\",\"score\":\"9800\"}}}}}}}}"));
+            ServerModel.Instance.RefreshFriendsData();
+            var sns = new TwinTiles.Tests.Play.Popups.FakeMessenger();
+            sns.Friends["p100"] = new SnsFriend { userId = "p100", nickname = "Bartholomew" };
+            Sns.Instance = sns;
+            Assert.True(new PlayPopupFlow().CheckRankPopup(stage, -1));
+            Assert.True(Until(() => Popups.topPopup is PopupRankChange { Ranking: false, isAnimatingNow: false }, 10), "no rank change");
+            _w.Frames(30);
+            _w.Shot("play_rank_change");
+            Popups.Clear();
+        }
+        finally
+        {
+            (PlayModel.Current, Sns.Instance) = (player, messenger);
+            c.ClearGameMain();
+        }
     }
 }

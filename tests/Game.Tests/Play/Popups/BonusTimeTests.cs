@@ -69,7 +69,8 @@ public class BonusTimeTests : PopupTestBase
         Assert.Equal(count, offer.Count);
         Assert.False(offer.isClosed);
         release.SetResult();
-        Assert.True(Pump(() => _closed.Count == 1));
+        // The clock stands while the reply comes, so a busy machine never takes the request past its time-out.
+        Assert.True(PumpUntil(() => _closed.Count == 1));
         Assert.Equal(15, _closed[0][PopupBonusTime.Param.Key.ADD_TIME_COUNT]);
     }
 
