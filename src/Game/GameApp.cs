@@ -21,6 +21,8 @@ public static class GameApp
         Install(ctx);
         Statics.Instance.LoadTablesAndTexts();
         SoundManager.Instance.StartUp();
+        // The back key (Escape) goes to the top popup, or to the scene when none is shown.
+        _ = AndroidBackKeyManager.Instance;
         ctx.Scenes.LoadScene(TitleSceneBuilder.SceneName);
     }
 }

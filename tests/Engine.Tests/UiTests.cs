@@ -176,3 +176,29 @@ public class PointerRoutingTests : IDisposable
         Assert.True(blue >= 0 && red > blue, "the canvas with the lower sorting order draws first");
     }
 }
+
+public class TextWrapTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(720, 1280);
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData("Gather coins and peri")]
+    [InlineData("It costs no peri")]
+    public void A_word_that_overflows_right_after_a_space_starts_the_next_line_at_its_left(string words)
+    {
+        var text = UiNode.Live("t").Anchor(0.5f, 0.5f, 100, 100).Text(words, 28).Get<Text>();
+        var whole = TextLayout.Build(text, float.PositiveInfinity, 28);
+        // Wrap where the first glyph after the second space no longer fits.
+        int second = words.IndexOf(' ', words.IndexOf(' ') + 1) + 1;
+        float wrap = whole.Glyphs[second].X + whole.Glyphs[second].Advance / 2;
+
+        var layout = TextLayout.Build(text, wrap, 28);
+
+        Assert.False(layout.BrokeWords);
+        var next = layout.Lines[1];
+        Assert.Equal(second, next.Start);
+        Assert.Equal(0, layout.Glyphs[next.Start].X, 3);
+        Assert.All(layout.Lines, l => Assert.True(l.Width <= wrap + 0.01f, $"a line of {l.Width} in {wrap}"));
+    }
+}

@@ -189,7 +189,8 @@ internal sealed class TextLayout
                     // Move the word after the last space to a new line.
                     EndLine(layout, lineStart, lastSpace);
                     int wordStart = lastSpace + 1;
-                    float shift = wordStart < layout.Glyphs.Count ? layout.Glyphs[wordStart].X : 0;
+                    // The word may not have begun yet (the space was the last glyph): it then starts where the line ended.
+                    float shift = wordStart < layout.Glyphs.Count ? layout.Glyphs[wordStart].X : x;
                     for (int k = wordStart; k < layout.Glyphs.Count; k++)
                     {
                         var pg = layout.Glyphs[k];

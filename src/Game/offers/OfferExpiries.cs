@@ -6,7 +6,7 @@ using TwinTiles.Server;
 namespace TwinTiles.Offers;
 
 /// <summary>The advertising side the mailbox asks: when its advertising message expires.</summary>
-public static class AdvertiseController
+public static partial class AdvertiseController
 {
     private sealed class State
     {
@@ -38,6 +38,12 @@ public static class DiscountCouponManager
         S.receivedAt = receivedAt;
         S.offerTime = offerTime;
     }
+
+    /// <summary>
+    /// Grants the season's coupon and shows its receive popup when the coupon event gives one, then calls back.
+    /// The coupon event is not in the game yet, so nothing is due and the callback runs at once.
+    /// </summary>
+    public static void CheckAndOpenReceivePopup(Action? callback) => callback?.Invoke();
 
     /// <summary>The time the coupon was received plus its validity in hours (local server time).</summary>
     public static DateTime GetExpiryDate() => TimeManager.AddHoursSafe(S.receivedAt, QelGsExtension.ToInt(S.offerTime));

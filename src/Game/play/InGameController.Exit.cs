@@ -117,8 +117,11 @@ public sealed partial class InGameController
     public void GotoWorldmap(bool fromBonusStage)
     {
         if (CheckRankPopup()) return;
-        StartCoroutine(Co_GotoWorldmap(fromBonusStage));
+        StartWorldmapReturn(fromBonusStage);
     }
+
+    /// <summary>The way back to the map itself, past the rank-change check (the rank-change popup's close takes it).</summary>
+    public void StartWorldmapReturn(bool fromBonusStage) => StartCoroutine(Co_GotoWorldmap(fromBonusStage));
 
     private bool CheckRankPopup()
     {

@@ -70,7 +70,7 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
     private readonly List<IDisposable> _subscriptions = new();
 
     /// <summary>The stars the player held on the stage before this play (for the star achievement).</summary>
-    public (int stage, int stars) AchievementStart { get; private set; }
+    public (int stage, int stars) AchievementStart { get; internal set; }
 
     /// <summary>What the play opens around itself; the placeholder flow until the popups and the lobby exist.</summary>
     public IPlayFlow Flow { get; set; } = new PlaceholderPlayFlow();
@@ -388,7 +388,6 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
         bool paid = false;
         int seconds = 0;
         var signal = new WaitForSignal();
-        SoundManager.Instance.Play("bonustime_popup", "sfx_common");
         Flow.ShowBonusTimeOffer(AdditionalTimeItemPackage, 1.0f, !_alreadyFailedPopupShown, (p, s) =>
         {
             paid = p;

@@ -32,10 +32,17 @@ public sealed class PlaceholderPlayFlow : IPlayFlow
     public void ShowStageFail(int stage, List<StageResultRewardData> rewards) =>
         Alert(ProjectExtension.Locale("INGAME_PLACEHOLDER_FAIL", stage), () => C?.GotoWorldmap(false));
 
-    /// <summary>Asks whether to play the stage again and starts it at once when the answer is yes.</summary>
     public void ShowItemShop(int stage, Action<bool> closed)
     {
         Shown.Add("shop " + stage);
+        AskReplay(stage, closed);
+    }
+
+    /// <summary>
+    /// Stands in for the pre-stage shop until it exists: asks whether to play the stage again and starts it at once
+    /// when the answer is yes; answers whether a play started.
+    /// </summary>
+    public static void AskReplay(int stage, Action<bool> closed) =>
         PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CONFIRM, ProjectExtension.Locale("INGAME_PLACEHOLDER_RETRY", stage)), param =>
         {
             bool again = param.TryGetValue(PopupAlert.ResultKey, out var v) && v is true;
@@ -48,7 +55,6 @@ public sealed class PlaceholderPlayFlow : IPlayFlow
             }
             closed(false);
         });
-    }
 
     public void ShowBonusStageResult(bool isClear, bool isBerry, int coins, int stamina, int peri, int stage, bool luckyBox, Action closed) =>
         Alert(ProjectExtension.Locale(isClear ? "INGAME_PLACEHOLDER_BONUS_CLEAR" : "INGAME_PLACEHOLDER_BONUS_OVER", coins, stamina, peri), closed);

@@ -5,6 +5,7 @@ using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Util;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
@@ -60,7 +61,7 @@ public sealed class TitlePlayStarter : MonoBehaviour
             Alert(ProjectExtension.Locale("E_NETWORK_ERROR"), () => { });
             yield break;
         }
-        StartCurrentStage(new PlaceholderPlayFlow());
+        StartCurrentStage(new Popups.PlayPopupFlow());
     }
 
     /// <summary>Logs in to the server at <paramref name="url"/> and reads the player's progress, flags, currencies and items.</summary>
@@ -103,6 +104,7 @@ public sealed class TitlePlayStarter : MonoBehaviour
         int stage = Math.Max(1, PlayModel.Current.SeasonUserStage(EWorldType.FOOD_TREE, false));
         if (!StartGameDataHandler.CreateStartGameData(stage, false) || StartGameDataHandler.CurStartGameData is not { } start) return false;
         InGameDataManager.Instance.currentStage = stage;
+        QelSceneManager.Instance?.ChangeSceneType(ESceneType.GameScene);
         var controller = InGameController.Instance!;
         controller.Flow = flow;
         controller.StartGame(start);

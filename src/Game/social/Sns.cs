@@ -24,6 +24,9 @@ public sealed class SnsFriend
     public string? userId;
     private string? _nickname;
 
+    /// <summary>The friend's picture on the messenger; may be empty.</summary>
+    public string? profileImageUrl { get; set; }
+
     /// <summary>True when the friend refuses game messages on the messenger.</summary>
     public bool messageBlocked { get; set; }
 

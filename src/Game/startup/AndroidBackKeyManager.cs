@@ -31,7 +31,8 @@ public sealed class AndroidBackKeyManager : SingletonBehaviour<AndroidBackKeyMan
         var scene = QelSceneManager.Instance?.CurrSceneType ?? ESceneType.None;
         switch (scene)
         {
-            case ESceneType.GameScene: ShowByName("PopupPauseGame"); break;
+            // In play the back key pauses as the pause button does: the play fills its pause popup.
+            case ESceneType.GameScene: Play.InGameController.Instance?.ShowPausePopup(); break;
             case ESceneType.MainScene:
             case ESceneType.TitleScene: ShowByName("PopupExit"); break;
         }

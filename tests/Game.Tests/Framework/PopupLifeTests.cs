@@ -110,10 +110,10 @@ public class PopupLifeTests : PopupWorld
         Assert.Single(EngineLog, l => l.text.Contains("PopupExit is not in the game yet"));
         Assert.Empty(Shown);
 
-        // The play's pause popup stands in the test assembly; the key shows it.
+        // In play the key asks the play to pause, which fills its own popup; with no play running nothing opens.
         QelSceneManager.Instance!.ChangeSceneType(ESceneType.GameScene);
         keys.OnBackKey();
-        Assert.Equal(new[] { "PopupPauseGame" }, Shown);
+        Assert.Empty(Shown);
     }
 
     [Theory]

@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Popup;
+using TwinTiles.Lobby.Map;
+using TwinTiles.Play.Popups;
 using TwinTiles.Startup;
 
 namespace TwinTiles.Tests.Framework;
@@ -9,8 +11,6 @@ namespace TwinTiles.Tests.Framework;
 [Popup(TestPopup.Root + nameof(PopupMessageBox), sync: true)] public sealed class PopupMessageBox : TestPopup { }
 [Popup(TestPopup.Root + nameof(PopupTreeMapInfo), sync: true)] public sealed class PopupTreeMapInfo : TestPopup { }
 [Popup(TestPopup.Root + nameof(PopupOceanMapInfo), sync: true)] public sealed class PopupOceanMapInfo : TestPopup { }
-[Popup(TestPopup.Root + nameof(PopupPauseGame), sync: true)] public sealed class PopupPauseGame : TestPopup { }
-public sealed class UIBestScoreFriends : MonoBehaviour { }
 
 public class ResourceHolderTests : PopupWorld
 {
@@ -21,14 +21,6 @@ public class ResourceHolderTests : PopupWorld
         ResourceRegistry.RegisterTemplate(TestPopup.Root + nameof(PopupMessageBox), () => TestPopup.Build<PopupMessageBox>());
         ResourceRegistry.RegisterTemplate(TestPopup.Root + nameof(PopupTreeMapInfo), () => TestPopup.Build<PopupTreeMapInfo>());
         ResourceRegistry.RegisterTemplate(TestPopup.Root + nameof(PopupOceanMapInfo), () => TestPopup.Build<PopupOceanMapInfo>());
-        ResourceRegistry.RegisterTemplate(TestPopup.Root + nameof(PopupPauseGame), () => TestPopup.Build<PopupPauseGame>());
-        foreach (var path in new[] { ResourceHolder.BestScoreFriendsTree, ResourceHolder.BestScoreFriendsOcean })
-            ResourceRegistry.RegisterTemplate(path, () =>
-            {
-                var go = GameObject.CreateAsset(Path.GetFileName(path), rect: true);
-                go.AddComponent<UIBestScoreFriends>();
-                return go;
-            });
     }
 
     private static QelSceneManager.Message To(ESceneType type) => new(ESceneType.TitleScene, type);
@@ -50,7 +42,7 @@ public class ResourceHolderTests : PopupWorld
         Assert.True(ResourceHolder.AlreadyHold<PopupPauseGame>());
         // The in-game popups that are not in the game yet are named once.
         ResourceHolder.CheckHoldResources(To(ESceneType.GameScene));
-        Assert.Single(EngineLog, l => l.text == "[ResourceHolder] PopupBonusTime is not in the game yet; its template is not held.");
+        Assert.Single(EngineLog, l => l.text == "[ResourceHolder] PopupOceanMissionDesc is not in the game yet; its template is not held.");
 
         ResourceHolder.CheckHoldResources(To(ESceneType.TitleScene));
         Assert.Equal(1, ResourceHolder.HeldCount);

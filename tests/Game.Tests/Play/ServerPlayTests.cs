@@ -3,6 +3,7 @@ using TwinTiles.Board;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Popup;
 using TwinTiles.Play;
 using TwinTiles.Server;
 using TwinTiles.Startup;
@@ -123,13 +124,15 @@ public sealed class ServerPlayTests : IDisposable
             return c.State == GameProcessState.RUN && c.TouchEnable;
         }), "the play did not start");
         Assert.Equal(1, c.CurrentStage);
-        Assert.IsType<PlaceholderPlayFlow>(c.Flow);
+        Assert.IsType<TwinTiles.Play.Popups.PlayPopupFlow>(c.Flow);
+        Assert.Equal(ESceneType.GameScene, QelSceneManager.Instance!.CurrSceneType);
 
         c.ForceClearInGame();
-        Assert.True(Pump(() => popups.topPopup is TwinTiles.Lobby.UI.PopupAlert { isAnimatingNow: false }), "no result message");
-        var ok = popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ok");
-        _host.Click(ok);
+        Assert.True(Pump(() => popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false }), "no result popup");
+        var next = popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Next");
+        _host.Click(next);
         Assert.True(Pump(() => c.State == GameProcessState.NONE && c.GameMain == null && GameObject.Find("BTN_play") != null), "not back at the title");
         Assert.Equal(TitleSceneBuilder.SceneName, SceneManager.GetActiveScene().name);
+        Assert.Equal(ESceneType.TitleScene, QelSceneManager.Instance!.CurrSceneType);
     }
 }

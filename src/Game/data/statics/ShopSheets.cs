@@ -288,8 +288,8 @@ public sealed class LuckboxRewardDic : SDictionary<int, LuckboxReward>
 {
     /// <summary>
     /// The mission gacha's draw: rows by rate, smallest first, a draw r in 0 .. 999 takes the first row whose
-    /// running sum reaches r (else the last row); a stamina prize becomes the stamina of the season, and the
-    /// count is drawn from min .. max. The empty item when the sheet has no rows.
+    /// running sum reaches r (else, or when that row's id is 0, the last row); the other world's stamina becomes
+    /// the season's, and the count is drawn from min .. max. The empty item when the sheet has no rows.
     /// </summary>
     public ItemIdsData Pick(int season)
     {
@@ -298,15 +298,16 @@ public sealed class LuckboxRewardDic : SDictionary<int, LuckboxReward>
         var rows = data.OrderBy(r => r.rate).ToList();
         int r = EngineRandom.Range(0, 1000);
         int sum = 0;
-        var chosen = rows[^1];
+        LuckboxReward? chosen = null;
         foreach (var row in rows)
         {
             sum += row.rate;
             if (sum >= r) { chosen = row; break; }
         }
+        if (chosen == null || chosen.id == 0) chosen = rows[^1];
         var item = new ItemIdsData(chosen.item_ids);
-        if (item.item_type is ItemIdsData.EItemType.HEART or ItemIdsData.EItemType.STRAWBERRY)
-            item.item_type = season == (int)EWorldType.FOOD_OCEAN ? ItemIdsData.EItemType.HEART : ItemIdsData.EItemType.STRAWBERRY;
+        if (season == (int)EWorldType.FOOD_TREE && item.item_type == ItemIdsData.EItemType.HEART) item.item_type = ItemIdsData.EItemType.STRAWBERRY;
+        else if (season == (int)EWorldType.FOOD_OCEAN && item.item_type == ItemIdsData.EItemType.STRAWBERRY) item.item_type = ItemIdsData.EItemType.HEART;
         item.item_count = EngineRandom.Range(Math.Min(chosen.min, chosen.max), Math.Max(chosen.min, chosen.max) + 1);
         return item;
     }

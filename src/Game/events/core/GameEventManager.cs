@@ -24,11 +24,21 @@ public abstract class BaseGameEvent
 }
 
 /// <summary>An event with its own static records and per-user flags.</summary>
-public abstract class EventBase : BaseGameEvent { }
+public abstract class EventBase : BaseGameEvent
+{
+    /// <summary>The current run's number, sent with the event's calls.</summary>
+    public int GetEventSeason() => gameEvent?.season ?? 0;
+
+    /// <summary>The current run targets every world (9) or the world being played.</summary>
+    public bool CheckTargetWorld() => gameEvent != null && (gameEvent.event_world == 9 || gameEvent.event_world == (int)Startup.GameConfig.worldType);
+}
 
 /// <summary>A contest played against a group of other players.</summary>
 public abstract class ContestEventBase : EventBase
 {
+    /// <summary>Inside the contest's event period: from its entry to its reward.</summary>
+    public bool CheckEventPeriod() => gameEvent != null && CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.REWARD);
+
     /// <summary>
     /// Whether the player agreed to show the profile to the group: the profile's "etc" object holds the current
     /// run's event name with the value 1.

@@ -57,4 +57,14 @@ public sealed class RainbowTimeManager : EventBase
     }
 
     public bool CheckFreeItemAvailable(int passiveItemId) => IsRunning && _freeItems.Contains(passiveItemId);
+
+    /// <summary>The item sub ids of the event's positions, in order; none until the event has its rows.</summary>
+    public List<int>? ItemList { get; set; }
+
+    /// <summary>The player's clear-streak level now, and as it was when the play started.</summary>
+    public int MyLevel { get; set; }
+    public int PrevMyLevel { get; set; }
+
+    /// <summary>The icon frame of an item: 6 gives 1, 7 gives 3, 8 gives 2, any other 0.</summary>
+    public static int GetIndexRainbowItem(int subId) => subId switch { 6 => 1, 7 => 3, 8 => 2, _ => 0 };
 }

@@ -58,6 +58,15 @@ public class PopupAlert : QelPopup
         if (BTN_cancel != null) ((RectTransform)BTN_cancel.transform).anchoredPosition = new Vector2(-130, 44);
     }
 
+    /// <summary>Renames the main button after <see cref="SetInfo"/>.</summary>
+    public void SetMainLabel(string label) => SetLabel(BTN_ok, label);
+
+    /// <summary>Renames the second button after <see cref="SetInfo"/> (in modes that show it).</summary>
+    public void SetSecondLabel(string label)
+    {
+        if (BTN_cancel != null && BTN_cancel.gameObject.activeSelf) SetLabel(BTN_cancel, label);
+    }
+
     private static void SetLabel(Button? button, string? label)
     {
         if (button == null) return;

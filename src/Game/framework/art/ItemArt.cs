@@ -1,0 +1,75 @@
+using TwinTiles.Engine.Art;
+
+namespace TwinTiles.Framework.Art;
+
+/// <summary>
+/// Icons of the things a player wins, buys and spends (currencies, staminas, play items, event rewards), the
+/// result stars and the lucky box, drawn from shapes in the soft style of <see cref="PlaceholderArt"/>.
+/// </summary>
+public sealed class ItemArt
+{
+    private readonly SpriteAtlas _atlas = new("items", 1024);
+    private static ItemArt? s_instance;
+    private static readonly object s_lock = new();
+
+    public static ItemArt Instance
+    {
+        get { lock (s_lock) return s_instance ??= new ItemArt(); }
+    }
+
+    public Sprite Get(string name)
+    {
+        lock (s_lock) return _atlas.Get(name) ?? Make(name) ?? Make("item/unknown")!;
+    }
+
+    private static Vector2 C => new(32, 32);
+
+    private Sprite? Make(string name) => name switch
+    {
+        "item/peri" => Icon(name, Shapes.Polygon(new[] { new Vector2(32, 6), new Vector2(56, 26), new Vector2(32, 58), new Vector2(8, 26) }), "#B197FC", "#7048E8"),
+        "item/coin" => Icon(name, Shapes.Circle(C, 25), "#FFE066", "#F59F00", Shapes.Ring(C, 16, 4)),
+        "item/heart" => Icon(name, Shapes.Heart(new Vector2(32, 33), 52), "#FF8787", "#E03131"),
+        "item/strawberry" => Icon(name, Shapes.Union(Shapes.Circle(new Vector2(32, 38), 19), Shapes.Circle(new Vector2(32, 28), 15)), "#FF6B6B", "#C92A2A",
+            Shapes.Polygon(new[] { new Vector2(20, 12), new Vector2(32, 20), new Vector2(44, 12), new Vector2(40, 22), new Vector2(24, 22) }), "#51CF66"),
+        "item/hint" => Icon(name, Shapes.Union(Shapes.Circle(new Vector2(32, 26), 18), Shapes.RoundedRect(new Rect(24, 38, 16, 16), 4)), "#FFF3BF", "#FAB005"),
+        "item/shuffle" => Icon(name, Shapes.Union(Shapes.Ring(C, 18, 8), Shapes.Polygon(new[] { new Vector2(46, 8), new Vector2(58, 24), new Vector2(40, 26) })), "#74C0FC", "#1C7ED6"),
+        "item/fork" => Icon(name, Shapes.Union(Shapes.Capsule(new Vector2(32, 30), new Vector2(32, 58), 4.5f), Shapes.Capsule(new Vector2(20, 8), new Vector2(20, 28), 3.5f),
+            Shapes.Capsule(new Vector2(32, 6), new Vector2(32, 28), 3.5f), Shapes.Capsule(new Vector2(44, 8), new Vector2(44, 28), 3.5f),
+            Shapes.RoundedRect(new Rect(17, 24, 30, 10), 5)), "#E9ECEF", "#868E96"),
+        "item/bomb" => Icon(name, Shapes.Union(Shapes.Circle(new Vector2(30, 36), 20), Shapes.Capsule(new Vector2(40, 18), new Vector2(50, 8), 3.5f)), "#495057", "#212529",
+            Shapes.Circle(new Vector2(52, 7), 5), "#FF922B"),
+        "item/time" => Icon(name, Shapes.Circle(C, 25), "#E3FAFC", "#15AABF", Shapes.Union(Shapes.Capsule(C, new Vector2(32, 16), 3), Shapes.Capsule(C, new Vector2(44, 36), 3)), "#0B7285"),
+        "item/passive" => Icon(name, Shapes.Star(C, 26, 12, 4, -90), "#FCC2D7", "#D6336C"),
+        "item/box" => Icon(name, Shapes.RoundedRect(new Rect(10, 22, 44, 34), 6), "#FF8787", "#C92A2A",
+            Shapes.Union(Shapes.RoundedRect(new Rect(28, 22, 8, 34), 2), Shapes.RoundedRect(new Rect(6, 16, 52, 12), 4)), "#FFD43B"),
+        "item/box_open" => Icon(name, Shapes.RoundedRect(new Rect(10, 30, 44, 26), 6), "#FF8787", "#C92A2A",
+            Shapes.Union(Shapes.RoundedRect(new Rect(28, 30, 8, 26), 2), Shapes.RoundedRect(new Rect(4, 4, 40, 12), 4)), "#FFD43B"),
+        "item/star_on" => Icon(name, Shapes.Star(C, 28, 12), "#FFE066", "#F59F00"),
+        "item/star_off" => Icon(name, Shapes.Star(C, 28, 12), "#DEE2E6", "#ADB5BD"),
+        "item/token" => Icon(name, Shapes.Circle(C, 25), "#FFD8A8", "#E8590C", Shapes.Star(C, 14, 6), "#FFF4E6"),
+        "item/pan_gold" => Pan(name, "#FFD43B", "#E67700"),
+        "item/pan_iron" => Pan(name, "#CED4DA", "#495057"),
+        "item/pan_junk" => Pan(name, "#C0A58A", "#5C4033"),
+        "item/drop" => Icon(name, Shapes.Union(Shapes.Circle(new Vector2(32, 38), 17), Shapes.Polygon(new[] { new Vector2(32, 6), new Vector2(47, 32), new Vector2(17, 32) })), "#A5D8FF", "#1971C2"),
+        "item/banana" => Icon(name, Shapes.Subtract(Shapes.Circle(new Vector2(28, 28), 24), Shapes.Circle(new Vector2(36, 20), 20)), "#FFEC99", "#F08C00"),
+        "item/unknown" => Icon(name, Shapes.RoundedRect(new Rect(10, 10, 44, 44), 10), "#E9ECEF", "#ADB5BD"),
+        _ => null,
+    };
+
+    /// <summary>A 64-pixel icon: a dark outline, the body with a vertical gradient, an optional detail and a highlight.</summary>
+    private Sprite Icon(string name, Sdf body, string light, string dark, Sdf? detail = null, string? detailColor = null)
+    {
+        var c = new PixelCanvas(64, 64);
+        var l = Color.Hex(light);
+        var d = Color.Hex(dark);
+        c.Fill(Shapes.Offset(body, new Vector2(0, 2)), Color.Lerp(d, Color.black, 0.35f), feather: 1.5f);
+        c.Fill(body, new Paint(l, d), gradientTop: 4, gradientBottom: 60);
+        if (detail != null) c.Fill(detail, detailColor == null ? Color.Lerp(d, Color.black, 0.2f) : Color.Hex(detailColor));
+        c.Fill(Shapes.Intersect(body, Shapes.Circle(new Vector2(22, 18), 12)), Color.white.WithAlpha(0.35f));
+        return _atlas.Add(name, c);
+    }
+
+    private Sprite Pan(string name, string light, string dark) =>
+        Icon(name, Shapes.Union(Shapes.Circle(new Vector2(28, 36), 20), Shapes.Capsule(new Vector2(44, 22), new Vector2(58, 8), 4.5f)), light, dark,
+            Shapes.Circle(new Vector2(28, 36), 13), "#343A40");
+}

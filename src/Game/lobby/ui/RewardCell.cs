@@ -1,0 +1,98 @@
+// The view fields are bound by name from the template (ViewBinder).
+#pragma warning disable CS0649
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using TwinTiles.Data.Items;
+using TwinTiles.Events.Core;
+using TwinTiles.Framework.Art;
+
+namespace TwinTiles.Lobby.UI;
+
+/// <summary>One reward shown as its icon with its count under it: an item or an event's reward.</summary>
+public sealed class RewardCell : MonoBehaviour
+{
+    public const string TemplatePath = "Prefabs/UI/RewardCell/RewardCell";
+
+    private Image? IMG_icon;
+    private Text? TXT_count;
+
+    /// <summary>The event of the reward shown; 0 for an item.</summary>
+    public int EventId { get; private set; }
+    public string Count => TXT_count?.text ?? string.Empty;
+    public string IconName => IMG_icon?.sprite?.name ?? string.Empty;
+
+    protected override void Awake() => ViewBinder.Bind(this);
+
+    public static RewardCell CreateInstance(Transform parent)
+    {
+        var go = Instantiate(Resources.Load<GameObject>(TemplatePath)!);
+        go.transform.SetParent(parent, false);
+        return go.GetComponent<RewardCell>()!;
+    }
+
+    public void SetInfo(ItemIdsData item)
+    {
+        EventId = 0;
+        SetIcon(IconOf(item));
+        SetCount(item.item_count);
+    }
+
+    public void SetInfo(EventRewardData reward)
+    {
+        EventId = reward.eventType;
+        SetIcon(IconOf(reward));
+        SetCount(reward.count);
+    }
+
+    public void SetCount(int count)
+    {
+        if (TXT_count != null) TXT_count.text = "x" + count.ToString("#,##0", CultureInfo.InvariantCulture);
+    }
+
+    private void SetIcon(string name)
+    {
+        if (IMG_icon != null) IMG_icon.sprite = ItemArt.Instance.Get(name);
+    }
+
+    public static string IconOf(ItemIdsData item) => item.item_type switch
+    {
+        ItemIdsData.EItemType.PERI => "item/peri",
+        ItemIdsData.EItemType.COIN => "item/coin",
+        ItemIdsData.EItemType.HEART => "item/heart",
+        ItemIdsData.EItemType.STRAWBERRY => "item/strawberry",
+        ItemIdsData.EItemType.ITEM => item.item_subId switch
+        {
+            1 => "item/hint",
+            2 => "item/shuffle",
+            3 => "item/fork",
+            4 => "item/bomb",
+            9 => "item/time",
+            >= 5 and <= 8 => "item/passive",
+            _ => "item/unknown",
+        },
+        _ => "item/unknown",
+    };
+
+    public static string IconOf(EventRewardData reward) => reward.eventType switch
+    {
+        3 => reward.subId switch { "gold_pan" => "item/pan_gold", "iron_pan" => "item/pan_iron", _ => "item/pan_junk" },
+        13 => "item/banana",
+        17 => "item/drop",
+        20 => "item/token",
+        0 => "item/time",
+        _ => "item/unknown",
+    };
+
+    private static GameObject Build()
+    {
+        var root = UiNode.Template("RewardCell").Size(110, 130);
+        root.AddChild("IMG_back").Stretch().Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
+        root.AddChild("IMG_icon").Anchor(0.5f, 1f, 76, 76, 0, -10).Image(ItemArt.Instance.Get("item/unknown"));
+        root.AddChild("TXT_count").Anchor(0.5f, 0f, 110, 36, 0, 6).Text(string.Empty, 28, PlaceholderArt.Brown, bold: true);
+        root.Go.AddComponent<RewardCell>();
+        return root;
+    }
+
+    [ModuleInitializer]
+    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
+}

@@ -1,0 +1,163 @@
+using TwinTiles.Data.Items;
+using TwinTiles.Data.Statics;
+using TwinTiles.Economy;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Play;
+using TwinTiles.Play.Popups;
+using TwinTiles.Tests.Data;
+using TwinTiles.Tests.Server;
+using Sub = TwinTiles.Data.Items.ItemIdsData.ESubItemType;
+
+namespace TwinTiles.Tests.Play.Popups;
+
+/// <summary>A store that answers each purchase as told and, on success, puts the new peri into the model.</summary>
+public sealed class FakeStore : IStorePurchase
+{
+    public readonly List<int> Bought = new();
+    public bool Succeeds = true;
+    public int PeriAfter = 5000;
+
+    public void Purchase(Action<bool> callback, PaymentManager.Campaign campaign, int paymentId, string? productId, bool isSubs, int giftTargetId)
+    {
+        Bought.Add(paymentId);
+        if (Succeeds) ModelKit.Reply($"{{\"veltis_user_attr\":{{\"cash\":\"{PeriAfter}\",\"pay_count\":\"1\"}}}}");
+        callback(Succeeds);
+    }
+}
+
+public class InGamePurchaseTests : PopupTestBase
+{
+    private readonly List<Dictionary<string, object?>> _closed = new();
+    private readonly FakeStore _store = new();
+
+    public InGamePurchaseTests()
+    {
+        PaymentManager.Store = _store;
+        // A fork package priced in peri, ahead of the shipped coin-priced one.
+        Statics.Instance.item_package.data.Add(new ItemPackage { id = 1, name = "PACKAGE_SPEEDFORK", category = 4, item_ids = "3:3:2", cash = 3000 });
+    }
+
+    private PopupInGameBuyItem BuyItem(Sub sub) => Open<PopupInGameBuyItem>(p => p.SetInfo(sub), _closed);
+
+    [Fact]
+    public void Short_of_peri_a_peri_pack_is_bought_and_both_popups_close_with_the_item_to_use()
+    {
+        Purse(peri: 2500);
+        var buy = BuyItem(Sub.ITEM_SPEEDFORK);
+        Assert.Equal(1, buy.Package!.id);
+        Assert.Equal("+2", TextOf(buy, "TXT_itemCount"));
+        Assert.Equal("2,500", TextOf(buy, "TXT_peri"));
+        Press(buy, "BTN_ok");
+        var lack = WaitTop<PopupInGamePeriLack>();
+        Assert.Equal(PopupInGamePeriLack.STATE.BEFORE_BUY, lack.currentState);
+        Assert.Equal(1, lack.Payment!.standard_id);
+        Press(lack, "BTN_ok");
+        Assert.Equal(PopupInGamePeriLack.STATE.SUCCESS_BUY, lack.currentState);
+        Assert.Equal(new[] { 1 }, _store.Bought);
+        Assert.Equal("Peri: 2,500 > 5,000", TextOf(lack, "TXT_periLackSub"));
+        Assert.False(Shown(lack, "BTN_cancel"));
+        Press(lack, "BTN_ok");
+        Assert.True(Host.RunUntil(() => _closed.Count == 1, 2));
+        Assert.Equal(true, _closed[0][PopupInGameBuyItem.USE_ITEM]);
+        Assert.DoesNotContain(Game.Received, r => r.Path.StartsWith("scpayment"));
+
+        // Back in the offer with enough peri now, the package itself is bought.
+        Game.Respond = r => r.Path.StartsWith("scpayment/package")
+            ? Data("\"veltis_user_attr\":{\"cash\":\"2000\"},\"item_set\":{\"3\":{\"item_id\":\"3\",\"count\":\"2\"}}")
+            : Reply.Ok();
+        var again = BuyItem(Sub.ITEM_SPEEDFORK);
+        Press(again, "BTN_ok");
+        Assert.True(Pump(() => _closed.Count == 2));
+        Assert.Equal(true, _closed[1][PopupInGameBuyItem.USE_ITEM]);
+        Assert.Equal(2, PlayModel.Current.GetItemCount(3));
+    }
+
+    [Fact]
+    public void A_refused_item_purchase_says_so_and_keeps_the_offer_open()
+    {
+        Purse(peri: 5000);
+        Game.Respond = r => r.Path.StartsWith("scpayment/package") ? Refused() : Reply.Ok();
+        var buy = BuyItem(Sub.ITEM_SPEEDFORK);
+        Press(buy, "BTN_ok");
+        var alert = WaitTop<PopupAlert>();
+        Assert.False(buy.isClosed);
+        Host.Click(ButtonOf(alert, "BTN_ok"));
+        Assert.True(Host.RunUntil(() => buy.Equals(Popups.topPopup), 2));
+        Press(buy, "BTN_cancel");
+        Assert.True(Host.RunUntil(() => _closed.Count == 1, 2));
+        Assert.False(_closed[0].ContainsKey(PopupInGameBuyItem.USE_ITEM));
+    }
+
+    [Fact]
+    public void A_first_time_payer_sees_the_doubled_pack()
+    {
+        Assert.True(ModelKit.Reply("{\"veltis_user_attr\":{\"cash\":\"0\",\"pay_count\":\"0\"}}"));
+        var lack = Open<PopupInGamePeriLack>(null, _closed);
+        var pack = Statics.Instance.payment.data.First(p => p.market == "google" && p.standard_id == 2);
+        Assert.Same(pack, lack.Payment);
+        Assert.Equal($"{(pack.count * 2):#,##0} peri for {pack.price:#,##0}", TextOf(lack, "TXT_periLackSub"));
+    }
+
+    [Fact]
+    public void A_failed_store_purchase_offers_a_retry_and_the_help_centre()
+    {
+        Purse(peri: 0);
+        _store.Succeeds = false;
+        var lack = Open<PopupInGamePeriLack>(null, _closed);
+        Press(lack, "BTN_ok");
+        Assert.Equal(PopupInGamePeriLack.STATE.RETRY_BUY, lack.currentState);
+        var confirm = WaitTop<PopupConfirm>();
+        Assert.Equal(PopupConfirm.MODE.CUSTOMER_EXIT, confirm.mode);
+        Host.Click(ButtonOf(confirm, "BTN_close"));
+        Assert.True(Host.RunUntil(() => lack.Equals(Popups.topPopup) && !lack.isAnimatingNow, 2));
+        Assert.True(Shown(lack, "BTN_retry"));
+        Assert.False(Shown(lack, "BTN_ok"));
+        _store.Succeeds = true;
+        Press(lack, "BTN_retry");
+        Assert.Equal(PopupInGamePeriLack.STATE.SUCCESS_BUY, lack.currentState);
+        Assert.Equal(2, _store.Bought.Count);
+    }
+
+    [Fact]
+    public void Without_a_matching_payment_row_only_the_opening_texts_show_and_the_error_is_logged()
+    {
+        SetSystem("ingame_peri_lack_payment_standard_id", "99");
+        Purse(peri: 0);
+        var lack = Open<PopupInGamePeriLack>(null, _closed);
+        Assert.Contains(EngineLog(), l => l.Contains("payment is null.(standard_id : 99)"));
+        Assert.Equal(string.Empty, TextOf(lack, "TXT_periLackSub"));
+        Press(lack, "BTN_ok");
+        Assert.Equal(PopupInGamePeriLack.STATE.BEFORE_BUY, lack.currentState);
+        Assert.Empty(_store.Bought);
+    }
+
+    [Fact]
+    public void An_item_without_a_package_is_not_offered_and_the_miss_is_logged()
+    {
+        var buy = BuyItem(Sub.ITEM_BOMB);
+        Assert.True(Host.RunUntil(() => _closed.Count == 1, 2));
+        Assert.True(buy.isClosed);
+        Assert.Contains(EngineLog(), l => l.Contains("no package of category 6 sells ITEM_BOMB"));
+    }
+
+    [Theory]
+    [InlineData(1000, true)]
+    [InlineData(100, false)]
+    public void A_package_priced_in_coins_is_weighed_against_the_coins(int coins, bool bought)
+    {
+        Statics.Instance.item_package.data.RemoveAll(p => p.id == 1);
+        Purse(peri: 0, coin: coins);
+        var buy = BuyItem(Sub.ITEM_SPEEDFORK);
+        Assert.Equal(300, buy.Package!.coin);
+        Press(buy, "BTN_ok");
+        if (bought) Assert.True(Pump(() => Game.Received.Any(r => r.Path.StartsWith("scpayment/package"))));
+        else
+        {
+            WaitTop<PopupAlert>();
+            Assert.DoesNotContain(Game.Received, r => r.Path.StartsWith("scpayment"));
+        }
+        Assert.Null(Top<PopupInGamePeriLack>());
+    }
+
+    private List<string> EngineLog() => Host.Context.Application.RecentLogs.Select(l => l.text).ToList();
+}

@@ -1,0 +1,216 @@
+using System.Text.Json.Nodes;
+using TwinTiles.Board;
+using TwinTiles.Data.Items;
+using TwinTiles.Data.Model;
+using TwinTiles.Data.Statics;
+using TwinTiles.Framework.Popup;
+using TwinTiles.Play;
+using TwinTiles.Play.Popups;
+using TwinTiles.Server;
+using TwinTiles.Social;
+using TwinTiles.Startup;
+using TwinTiles.Tests.Data;
+using TwinTiles.Tests.GameServer;
+using PopupManager = TwinTiles.Lobby.PopupManager;
+
+namespace TwinTiles.Tests.Window;
+
+/// <summary>A play started from the title's Play button against the local server, ended in the window with its popup.</summary>
+[Collection("Window")]
+public class PlayPopupWindowTests
+{
+    private readonly WindowFixture _w;
+    public PlayPopupWindowTests(WindowFixture w) => _w = w;
+
+    private static PopupManager Popups => PopupManager.Instance;
+
+    /// <summary>Frames at the window's pace until the condition holds; false after the given real seconds.</summary>
+    private bool Until(Func<bool> condition, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            _w.Frames(1);
+        }
+        return true;
+    }
+
+    /// <summary>A press and a release on the button's centre through the window's pointer.</summary>
+    private void Click(Button button)
+    {
+        var host = _w.Host!;
+        var p = RectTransformUtility.ScreenCenter((RectTransform)button.transform);
+        host.PollPointer = false;
+        try
+        {
+            host.Context.Input.SetPointer(p, true);
+            _w.Frames(1);
+            host.Context.Input.SetPointer(p, false);
+            _w.Frames(1);
+        }
+        finally { host.PollPointer = true; }
+    }
+
+    private static Button ButtonOf(Component popup, string name) =>
+        popup.GetComponentsInChildren<Button>(true).First(b => b.name == name);
+
+    private InGameController PlayFromTheTitle(LocalServer server)
+    {
+        var ctx = _w.Host!.Context;
+        ctx.MakeCurrent();
+        GameApp.Install(ctx);
+        Statics.Instance.LoadTablesAndTexts();
+        PlayerPrefs.DeleteAll();
+        Assert.True(GameServerAddress.Current.Set(server.Url));
+        ctx.Scenes.LoadScene(TitleSceneBuilder.SceneName);
+        _w.Frames(3);
+        var c = InGameController.Instance!;
+        var before = c.Engine;
+        EngineRandom.InitState(2);
+        Click(GameObject.Find("BTN_play")!.GetComponent<Button>()!);
+        Assert.True(Until(() => c.Engine != null && c.Engine != before && c.Flow is PlayPopupFlow && c.State == GameProcessState.RUN && c.TouchEnable, 30),
+            "the play did not start");
+        return c;
+    }
+
+    private void BackAtTheTitle(InGameController c)
+    {
+        Assert.True(Until(() => c.State == GameProcessState.NONE && c.GameMain == null && GameObject.Find("BTN_play") != null, 20), "not back at the title");
+        Assert.Equal(TitleSceneBuilder.SceneName, SceneManager.GetActiveScene().name);
+        Assert.Equal(ESceneType.TitleScene, QelSceneManager.Instance!.CurrSceneType);
+        Assert.Null(Popups.topPopup);
+    }
+
+    [SkippableFact]
+    public void A_cleared_stage_shows_its_result_with_the_stars_earned_and_next_returns_to_the_title()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        var c = PlayFromTheTitle(server);
+        var engine = c.Engine!;
+        var since = DateTime.UtcNow;
+        Until(() => DateTime.UtcNow - since > TimeSpan.FromSeconds(2.5), 3);   // a player looks before the first pair
+        Assert.True(Until(() =>
+        {
+            if (c.State == GameProcessState.RUN && c.TouchEnable && engine.PossibleBlockList.Count > 0 && engine.MatchedBlocks.Count == 0)
+            {
+                var (a, b) = engine.PossibleBlockList[0];
+                engine.MatchBlock(engine.GetBlock(a)!, engine.GetBlock(b)!, engine.FindWay(a, b), GameEngine.BREAK_TYPE.NORMAL);
+            }
+            return c.State != GameProcessState.RUN;
+        }, 120));
+        Assert.Equal(GameProcessState.CLEAR, c.State);
+
+        Assert.True(Until(() => Popups.topPopup is PopupStageResult { SequenceDone: true, isAnimatingNow: false }, 30), "no result popup");
+        var result = (PopupStageResult)Popups.topPopup!;
+        _w.Frames(20);
+        _w.Shot("play_result_stars");
+        Assert.InRange(result.StarsLit, 1, 3);
+        Assert.NotEqual("0:00", result.ClearTimeText);
+        var (rgba, w, h) = _w.Host!.CapturePixels();
+        // The stars' band and the score panel carry the art, not a flat fill.
+        Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(70, 130, 400, 170)) > 20);
+        Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(70, 340, 400, 160)) > 10);
+
+        Click(ButtonOf(result, "BTN_Next"));
+        BackAtTheTitle(c);
+    }
+
+    [SkippableFact]
+    public void A_play_out_of_time_offers_seconds_and_once_declined_shows_its_fail_popup_whose_close_returns_to_the_title()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        var c = PlayFromTheTitle(server);
+        c.RemainTime = 0.2f;
+
+        Assert.True(Until(() => Popups.topPopup is PopupBonusTime { isAnimatingNow: false } o && (
+            ButtonOf(o, "BTN_btnBuy").gameObject.activeInHierarchy || ButtonOf(o, "BTN_btnWatchAd").gameObject.activeInHierarchy), 10), "no offer of seconds");
+        var offer = (PopupBonusTime)Popups.topPopup!;
+        _w.Frames(5);
+        _w.Shot("play_bonus_time");
+        Click(ButtonOf(offer, "BTN_Close"));
+
+        Assert.True(Until(() => Popups.topPopup is PopupStageFail { isAnimatingNow: false }, 30), "no fail popup");
+        Assert.Equal(GameProcessState.FAIL, c.State);
+        var fail = (PopupStageFail)Popups.topPopup!;
+        _w.Frames(20);
+        _w.Shot("play_fail");
+        var (rgba, w, h) = _w.Host!.CapturePixels();
+        Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(70, 250, 400, 400)) > 20);
+
+        Click(ButtonOf(fail, "BTN_Close"));
+        BackAtTheTitle(c);
+    }
+
+    /// <summary>Shows a popup as the play does, waits until it is still, and takes its picture.</summary>
+    private T Shoot<T>(string name, Action<T>? fill, Func<T, bool>? settled = null) where T : QelPopup
+    {
+        T? made = null;
+        Popups.Show<T>(p => { made = p; fill?.Invoke(p); });
+        Assert.True(Until(() => made is { isAnimatingNow: false } && (settled?.Invoke(made) ?? true), 10), name + " did not settle");
+        _w.Frames(30);
+        _w.Shot(name);
+        return made!;
+    }
+
+    [SkippableFact]
+    public void Every_other_popup_of_a_play_is_drawn_over_the_play()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        var c = PlayFromTheTitle(server);
+        int stage = c.CurrentStage;
+
+        c.PauseGame(true);
+        Shoot<PopupPauseGame>("play_pause", p => p.SetInfo(stage, EWorldType.FOOD_TREE, c.ResumeGame, null));
+        Popups.Clear();
+        Shoot<PopupInGameBuyItem>("play_buy_item", p => p.SetInfo(ItemIdsData.ESubItemType.ITEM_SPEEDFORK));
+        Popups.Clear();
+        Shoot<PopupInGamePeriLack>("play_peri_lack", null);
+        Popups.Clear();
+        c.ResumeGame();
+        _w.Frames(5);
+        Shoot<PopupGiveUp>("play_give_up", p => p.SetInfo());
+        Popups.Clear();
+
+        c.ClearGameObject();
+        Shoot<PopupStageFail>("play_fail_rewards", p => p.SetInfo(stage,
+            new[] { "event:3:gold_pan:1", "event:3:iron_pan:2", "event:3:junk_pan:1" }.Select(r => new StageResultRewardData(r)).ToList()));
+        Popups.Clear();
+        Shoot<PopupStageAchievementResult>("play_achievement", null);
+        Popups.Clear();
+        Shoot<PopupMissionGacha>("play_lucky_box", p => p.SetInfo(stage, null, PopupMissionGacha.IngameType.Normal));
+        Popups.Clear();
+        Shoot<PopupBonusStageInfo>("play_bonus_stage_info", p => p.SetInfo(2, 20));
+        Popups.Clear();
+        Shoot<PopupBonusStageResult>("play_bonus_stage_result", p => p.SetInfo(true, true, 120, 3, 2, 20, false), p => p.ButtonsEnabled);
+        Popups.Clear();
+
+        // A friend just overtaken on this stage; the player and the messenger go back as they were for the next test.
+        var (player, messenger) = (PlayModel.Current, Sns.Instance);
+        try
+        {
+            var model = new MemoryPlayModel { UserId = "12" };
+            model.Stages[(EWorldType.FOOD_TREE, stage)] = new JsonObject { ["score"] = "12450", ["star_cnt"] = "3" };
+            PlayModel.Current = model;
+            Assert.True(ModelKit.Reply("{\"veltis_friend_set\":{\"p100\":{\"user_id\":\"100\"}},"
+                + $"\"friend_score_set_set\":{{\"{stage}\":{{\"100\":{{\"user_id\":\"100\",\"score\":\"9800\"}}}}}}}}"));
+            ServerModel.Instance.RefreshFriendsData();
+            var sns = new TwinTiles.Tests.Play.Popups.FakeMessenger();
+            sns.Friends["p100"] = new SnsFriend { userId = "p100", nickname = "Bartholomew" };
+            Sns.Instance = sns;
+            Assert.True(new PlayPopupFlow().CheckRankPopup(stage, -1));
+            Assert.True(Until(() => Popups.topPopup is PopupRankChange { Ranking: false, isAnimatingNow: false }, 10), "no rank change");
+            _w.Frames(30);
+            _w.Shot("play_rank_change");
+            Popups.Clear();
+        }
+        finally
+        {
+            (PlayModel.Current, Sns.Instance) = (player, messenger);
+            c.ClearGameMain();
+        }
+    }
+}
