@@ -162,7 +162,13 @@ public abstract class PlayTestBase : TransportTestBase
         setup?.Invoke(start);
         var before = C.Engine;
         C.StartGame(start);
-        Assert.True(Host.RunUntil(() => C.Engine != null && C.Engine != before && C.State == GameProcessState.RUN && C.TouchEnable, 20), "the play did not start");
+        var popups = TwinTiles.Lobby.PopupManager.Instance;
+        Assert.True(Host.RunUntil(() =>
+        {
+            // The notices before a play (new tiles, an ocean stage's mission) are answered as they open.
+            if (C.State != GameProcessState.RUN && popups.topPopup is { isAnimatingNow: false, isClosed: false } notice) notice.Exit();
+            return C.Engine != null && C.Engine != before && C.State == GameProcessState.RUN && C.TouchEnable;
+        }, 20), "the play did not start");
         return C.Engine!;
     }
 

@@ -69,8 +69,14 @@ public class PlayPopupWindowTests
         var before = c.Engine;
         EngineRandom.InitState(2);
         Click(GameObject.Find("BTN_play")!.GetComponent<Button>()!);
-        Assert.True(Until(() => c.Engine != null && c.Engine != before && c.Flow is PlayPopupFlow && c.State == GameProcessState.RUN && c.TouchEnable, 30),
-            "the play did not start");
+        var popups = TwinTiles.Lobby.PopupManager.Instance;
+        Assert.True(Until(() =>
+        {
+            // A new player meets the first stage's new tiles before it starts.
+            if (popups.topPopup is TwinTiles.Play.UI.PopupNewBlock { isAnimatingNow: false } intro)
+                Click(intro.GetComponentsInChildren<Button>().First(b => b.name == "BTN_btnOk"));
+            return c.Engine != null && c.Engine != before && c.Flow is PlayPopupFlow && c.State == GameProcessState.RUN && c.TouchEnable;
+        }, 30), "the play did not start");
         return c;
     }
 
