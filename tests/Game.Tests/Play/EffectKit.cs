@@ -1,0 +1,102 @@
+using TwinTiles.Board;
+using TwinTiles.Data.Statics;
+using TwinTiles.Framework.Sound;
+using TwinTiles.Play;
+using TwinTiles.Play.Effects;
+using TwinTiles.Startup;
+using TwinTiles.Tests.Framework;
+
+namespace TwinTiles.Tests.Play;
+
+/// <summary>The clips the sound manager started since the last look, as "group/clip".</summary>
+public sealed class SoundTap
+{
+    private readonly SoundManager _sound = SoundManager.Instance;
+    private int[] _counts;
+
+    public SoundTap() => _counts = Counts();
+
+    private int[] Counts() =>
+        Enumerable.Range(0, _sound.channelCount).Select(i => ((VirtualAudioChannel)_sound.channels[i].channel).PlayCount).ToArray();
+
+    /// <summary>Forgets what was started so far.</summary>
+    public void Mark() => _counts = Counts();
+
+    public List<string> Since()
+    {
+        var now = Counts();
+        var started = new List<string>();
+        for (int i = 0; i < now.Length; i++)
+            if (now[i] > _counts[i] && _sound.SlotOf(i) is { } clip) started.Add(clip.groupId + "/" + clip.id);
+        _counts = now;
+        return started;
+    }
+}
+
+/// <summary>
+/// A headless world with the shipped tables and sounds, a fresh player and a play of a shipped stage started
+/// without a server, for the play's effects.
+/// </summary>
+public abstract class EffectTestBase : IDisposable
+{
+    protected const string P = ObjectPoolManager.PREFIX;
+
+    protected readonly HeadlessHost Host = LoggedHost.Create();
+    protected readonly MemoryPlayModel Model = new() { UserId = "fx" };
+    protected readonly RecordingFlow Flow = new();
+    protected readonly InGameController C;
+    protected readonly SoundTap Sounds;
+
+    protected EffectTestBase()
+    {
+        Statics.Instance.LoadTablesAndTexts();
+        SoundManager.Instance.StartUp();
+        GameConfig.worldType = EWorldType.FOOD_TREE;
+        PlayModel.Current = Model;
+        StartGameDataHandler.Results = Model;
+        PlayerPrefs.DeleteAll();
+        PlayTestBase.SeeAllNewTiles(Model.UserId);
+        EngineRandom.InitState(3);
+        C = InGameController.Instance!;
+        C.Flow = Flow;
+        Sounds = new SoundTap();
+    }
+
+    public void Dispose() => Host.Dispose();
+
+    protected GameEffect E => C.Effect!;
+    protected static ObjectPoolManager Pools => ObjectPoolManager.Instance;
+
+    /// <summary>Starts a stage and runs until the board takes touches; the sounds of the start are forgotten.</summary>
+    protected GameEngine StartStage(int stage = 1, EWorldType world = EWorldType.FOOD_TREE, Action<StartGameData>? setup = null)
+    {
+        GameConfig.worldType = world;
+        Assert.True(StartGameDataHandler.CreateStartGameData(stage, false));
+        var start = StartGameDataHandler.CurStartGameData!;
+        setup?.Invoke(start);
+        C.StartGame(start);
+        Assert.True(Host.RunUntil(() => C.Engine != null && C.State == GameProcessState.RUN && C.TouchEnable, 20), "the play did not start");
+        Host.Step();
+        Sounds.Mark();
+        return C.Engine!;
+    }
+
+    /// <summary>Starts a stage and runs until its effect layer exists; the sounds from the start on are kept.</summary>
+    protected void StartUntilEffectLayer(int stage = 1, EWorldType world = EWorldType.FOOD_TREE, Action<StartGameData>? setup = null)
+    {
+        GameConfig.worldType = world;
+        Assert.True(StartGameDataHandler.CreateStartGameData(stage, false));
+        var start = StartGameDataHandler.CurStartGameData!;
+        setup?.Invoke(start);
+        Sounds.Mark();
+        C.StartGame(start);
+        Assert.True(Host.RunUntil(() => C.Effect != null, 20), "no effect layer");
+    }
+
+    /// <summary>Objects out of a pool under each path, by the pool manager and by the effect layer.</summary>
+    protected (int pool, int layer) Out(string path) => (Pools.ActiveCount(path), C.Effect?.ActiveCountOf(path) ?? 0);
+
+    /// <summary>Idle and in-use counts of every pool of the table, for a before-and-after comparison.</summary>
+    protected static Dictionary<string, (int idle, int active)> PoolCounts() =>
+        ObjectPoolManager.PoolTable.Select(r => P + r.path).Distinct().ToDictionary(p => p, p => (Pools.IdleCount(p), Pools.ActiveCount(p)));
+}
