@@ -236,7 +236,7 @@ public sealed class EffectForwarderTests : EffectTestBase
         C.PlayOceanBonusTimeEffect(() => called++, new Vector3(30, 40, -7));
         Assert.Equal((1, 1), Out(P + "TimeBonusDot"));
         var dot = E.ActiveObjects(P + "TimeBonusDot")[0];
-        Assert.Equal(new Vector3(30, 40, 0), dot.transform.position);
+        Near(new Vector3(30, 40, 0), dot.transform.position);
         Host.Advance(0.78f);
         Assert.Equal(0, called);
         Assert.True(Vector3.Distance(text, dot.transform.position) < 3f);
@@ -244,6 +244,6 @@ public sealed class EffectForwarderTests : EffectTestBase
         Assert.Equal(1, called);
         Assert.Equal((0, 0), Out(P + "TimeBonusDot"));
         Assert.Equal((1, 1), Out(P + "time_area_glow"));
-        Assert.Equal(text, E.ActiveObjects(P + "time_area_glow")[0].transform.position);
+        Near(text, E.ActiveObjects(P + "time_area_glow")[0].transform.position);
     }
 }

@@ -93,6 +93,18 @@ public abstract class EffectTestBase : IDisposable
         Assert.True(Host.RunUntil(() => C.Effect != null, 20), "no effect layer");
     }
 
+    /// <summary>Positions equal but for the rounding of a move under the effect canvas.</summary>
+    protected static void Near(Vector3 expected, Vector3 actual, float tolerance = 0.01f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, was {actual}");
+
+    protected static void Near(IEnumerable<Vector3> expected, IEnumerable<Vector3> actual)
+    {
+        var a = actual.ToArray();
+        var e = expected.ToArray();
+        Assert.Equal(e.Length, a.Length);
+        for (int i = 0; i < e.Length; i++) Near(e[i], a[i]);
+    }
+
     /// <summary>Objects out of a pool under each path, by the pool manager and by the effect layer.</summary>
     protected (int pool, int layer) Out(string path) => (Pools.ActiveCount(path), C.Effect?.ActiveCountOf(path) ?? 0);
 
