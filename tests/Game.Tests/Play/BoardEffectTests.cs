@@ -9,8 +9,6 @@ namespace TwinTiles.Tests.Play;
 public sealed class BoardEffectTests : EffectTestBase
 {
     private static readonly Vector3 At = new(44, 54, 0);
-    private const float Frame = 1f / 60;
-
     /// <summary>Each one-shot with the callback it takes (absent for the ones that take none).</summary>
     private static readonly Dictionary<string, Action<GameEffect, Action?>> OneShots = new()
     {

@@ -93,6 +93,34 @@ public abstract class EffectTestBase : IDisposable
         Assert.True(Host.RunUntil(() => C.Effect != null, 20), "no effect layer");
     }
 
+    protected const float Frame = 1f / 60;
+
+    /// <summary>
+    /// Runs frame by frame for a while and notes, for each named condition, the first moment (seconds from now) it
+    /// holds; a condition that never holds is missing from the answer.
+    /// </summary>
+    protected Dictionary<string, float> Watch(float seconds, params (string name, Func<bool> holds)[] probes)
+    {
+        var seen = new Dictionary<string, float>();
+        void Look(float t)
+        {
+            foreach (var (name, holds) in probes)
+                if (!seen.ContainsKey(name) && holds()) seen[name] = t;
+        }
+        Look(0);
+        int frames = (int)MathF.Ceiling(seconds / Frame);
+        for (int i = 1; i <= frames; i++)
+        {
+            Host.Step(Frame);
+            Look(i * Frame);
+        }
+        return seen;
+    }
+
+    /// <summary>A moment the Part gives, met on the first frames at or after it and never before.</summary>
+    protected static void OnTime(float expected, float actual, int frames = 3) =>
+        Assert.InRange(actual, expected - 1e-3f, expected + frames * Frame + 1e-3f);
+
     /// <summary>Positions equal but for the rounding of a move under the effect canvas.</summary>
     protected static void Near(Vector3 expected, Vector3 actual, float tolerance = 0.01f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, was {actual}");
