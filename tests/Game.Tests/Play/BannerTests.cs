@@ -243,6 +243,20 @@ public sealed class BannerTests : EffectTestBase
         Assert.Equal(2, called);
     }
 
+    [Fact]
+    public void A_longer_list_or_a_repeated_item_shows_each_item_once_in_the_four_item_layout_and_leaves_nothing_out()
+    {
+        StartStage();
+        var before = PoolCounts();
+        E.ShowPassiveItem(null, new List<int> { 5, 6, 5, 7, 8 });
+        Host.Advance(0.75f);
+        var shown = new[] { GameEffect.START_EASY_MODE, GameEffect.START_EASY_COMBO, GameEffect.START_TIME_MAGIC, GameEffect.START_EAGLE_EYE }
+            .Select(p => E.ActiveObjects(p).Single().transform.position);
+        Near(new[] { new Vector3(-120, 140, 0), new Vector3(120, 140, 0), new Vector3(-120, 0, 0), new Vector3(120, 0, 0) }, shown);
+        Host.Advance(1.5f);
+        Assert.Equal(before, PoolCounts());
+    }
+
     [Theory]
     [InlineData(5, 0, false)]
     [InlineData(6, 0, false)]

@@ -218,6 +218,32 @@ public sealed class EffectForwarderTests : EffectTestBase
         Assert.Equal((0, 0), Out(P + "MissionUpdateDot"));
     }
 
+    [Theory]
+    [InlineData(true, 1.2f)]
+    [InlineData(false, 0.4f)]
+    public void A_mission_update_flies_a_dot_to_its_cell_when_asked_and_pops_the_cell_before_calling_back(bool showDot, float seconds)
+    {
+        StartStage(10, EWorldType.FOOD_OCEAN);
+        Assert.Equal(GAME_MODE.PAIR, C.StageMode);
+        var cell = C.GameUI!.GetMissionUICell(GAME_MODE.PAIR, Block.TYPE.FISH_MISSION_1, Block.OPTION.NORMAL);
+        Assert.NotNull(cell);
+        int called = 0;
+        C.PlayMissionUpdateEffect(() => called++, At, GAME_MODE.PAIR, Block.TYPE.FISH_MISSION_1, Block.OPTION.NORMAL, showDot);
+        Assert.Equal(showDot ? (1, 1) : (0, 0), Out(P + "MissionUpdateDot"));
+        var t = Watch(seconds + 0.5f,
+            ("dot back", () => Out(P + "MissionUpdateDot") == (0, 0)),
+            ("popped", () => cell!.transform.localScale.X > 0.95f),
+            ("called", () => called > 0));
+        OnTime(seconds, t["called"], 4);
+        Assert.Equal(1, called);
+        Assert.Equal(0.6f, cell!.transform.localScale.X, 3);
+        if (showDot)
+        {
+            OnTime(0.8f, t["dot back"]);
+            Assert.True(t["popped"] > t["dot back"]);
+        }
+    }
+
     [Fact]
     public void The_plus_text_takes_the_callers_template_with_or_without_the_common_prefix()
     {

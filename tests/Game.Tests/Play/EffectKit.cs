@@ -67,7 +67,7 @@ public abstract class EffectTestBase : IDisposable
     protected GameEffect E => C.Effect!;
     protected static ObjectPoolManager Pools => ObjectPoolManager.Instance;
 
-    /// <summary>Starts a stage and runs until the board takes touches; the sounds of the start are forgotten.</summary>
+    /// <summary>Starts a stage and runs until the board takes touches, closing the notices before it; the sounds of the start are forgotten.</summary>
     protected GameEngine StartStage(int stage = 1, EWorldType world = EWorldType.FOOD_TREE, Action<StartGameData>? setup = null)
     {
         GameConfig.worldType = world;
@@ -75,7 +75,13 @@ public abstract class EffectTestBase : IDisposable
         var start = StartGameDataHandler.CurStartGameData!;
         setup?.Invoke(start);
         C.StartGame(start);
-        Assert.True(Host.RunUntil(() => C.Engine != null && C.State == GameProcessState.RUN && C.TouchEnable, 20), "the play did not start");
+        var popups = TwinTiles.Lobby.PopupManager.Instance;
+        Assert.True(Host.RunUntil(() =>
+        {
+            // The notices before a play (new tiles, an ocean stage's mission) are answered as they open.
+            if (popups.topPopup is { isAnimatingNow: false, isClosed: false } notice) notice.Exit();
+            return C.Engine != null && C.State == GameProcessState.RUN && C.TouchEnable;
+        }, 20), "the play did not start");
         Host.Step();
         Sounds.Mark();
         return C.Engine!;
