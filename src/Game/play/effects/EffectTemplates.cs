@@ -517,8 +517,9 @@ public static class EffectTemplates
         var pop = root.AddChild("pop").Stretch();
         pop.AddChild("IMG_badge").Anchor(0.5f, 0.5f, 140, 140, 0, 16).Image(PlayArt.Get("hud_passive_" + item));
         Caption(pop, "TXT_caption", caption, 30, Color.white, PlaceholderArt.Brown, 220, 44, -72);
-        pop.AddChild("food_icon").Anchor(0.5f, 0.5f, 48, 48, 52, 62).Image(PlayArt.Get("hud_food"));
-        Animate(root.Go, 0.3f, false, L(pop.Go.transform, 0f, 1f, 1f, 1f, 0f, 1f, Ease.OutBack));
+        // The food mark is the item's own child, where the start sequence looks for it; it pops with the badge.
+        var food = root.AddChild("food_icon").Anchor(0.5f, 0.5f, 48, 48, 52, 62).Image(PlayArt.Get("hud_food"));
+        Animate(root.Go, 0.3f, false, L(pop.Go.transform, 0f, 1f, 1f, 1f, 0f, 1f, Ease.OutBack), L(food.Go.transform, 0f, 1f, 1f, 1f, 0f, 1f, Ease.OutBack));
         return root.Go;
     }
 

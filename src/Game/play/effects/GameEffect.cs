@@ -169,6 +169,9 @@ public sealed partial class GameEffect : QELBehaviour, IInGameObject
 
     public int ActiveCountOf(string path) => _activeList.TryGetValue(path, out var l) ? l.Count : 0;
 
+    /// <summary>The objects this layer holds from the pool of a path, in the order taken.</summary>
+    public IReadOnlyList<Component> ActiveObjects(string path) => _activeList.TryGetValue(path, out var l) ? l : Array.Empty<Component>();
+
     // --- creation and wiring ---
 
     public static GameEffect CreateInstance(Transform parent, Camera? effectCamera)
