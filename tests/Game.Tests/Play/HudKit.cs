@@ -13,15 +13,20 @@ public abstract class HudTestBase : PlayTestBase
     protected InGameUI Hud => C.GameUI!;
 
     /// <summary>Presses reach the HUD and popups through an event system, as in the game's scenes.</summary>
-    protected HudTestBase() => new GameObject("EventSystem").AddComponent<EventSystem>();
+    protected HudTestBase()
+    {
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        // One board a test: the starting board's random tiles are the same on every run.
+        EngineRandom.InitState(7);
+    }
 
     /// <summary>
     /// Starts a shipped stage as the shop would and runs until the board takes touches, answering every
     /// message popup with OK and handing each tile introduction to <paramref name="intro"/> (which closes it).
     /// </summary>
-    protected GameEngine StartPastPopups(int stage, Action<StartGameData>? setup = null, Action<PopupNewBlock>? intro = null)
+    protected GameEngine StartPastPopups(int stage, Action<StartGameData>? setup = null, Action<PopupNewBlock>? intro = null, bool bonus = false)
     {
-        Assert.True(StartGameDataHandler.CreateStartGameData(stage, false));
+        Assert.True(StartGameDataHandler.CreateStartGameData(stage, bonus));
         var start = StartGameDataHandler.CurStartGameData!;
         setup?.Invoke(start);
         InGameDataManager.Instance.currentStage = stage;

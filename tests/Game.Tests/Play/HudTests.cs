@@ -344,4 +344,35 @@ public sealed class HudTests : HudTestBase
         Assert.Equal((14, 42, 0, result), (exit.stageNum, exit.remainTime, exit.totalScore, exit.result));
         Assert.Equal(mainMenu ? GAME_MODE.ALL_CLEAR : GAME_MODE.NONE, exit.gameMode);
     }
+
+    [Fact]
+    public void A_bonus_stage_has_the_bonus_bars_without_stars_or_added_gauge_and_its_pause_offers_the_bonus_popup()
+    {
+        var engine = StartPastPopups(15, bonus: true);
+        Assert.Equal(GAME_MODE.BONUS, C.StageMode);
+        var top = Assert.IsType<InGameTreeBonusTopUI>(Hud.TopUI);
+        Assert.Equal(new GaugeStar?[] { null, null, null }, new[] { top.Star1, top.Star2, top.Star3 });
+        Assert.Null(top.AddedGauge);
+        Assert.False(Bar.gameObject.activeSelf);
+        Assert.NotNull(Hud.BonusBottomUI);
+        Assert.Same(C, Hud.BonusBottomUI!.Controller);
+
+        C.StopTimer();
+        var gauge = top.RT_normalGauge!;
+        var image = gauge.GetComponent<Image>()!;
+        C.RemainTime = C.TotalTime / 2f;
+        Assert.Equal(243f, gauge.sizeDelta.X, 2);
+        C.RemainTime = C.TotalTime * 0.01f;
+        Assert.Equal(25f, gauge.sizeDelta.X, 2);
+        // The bonus bar hides its gauge by its picture, the object stays.
+        C.RemainTime = 0;
+        Assert.False(image.enabled);
+        Assert.True(gauge.gameObject.activeSelf);
+        C.RemainTime = 30;
+        Assert.True(image.enabled);
+        Assert.Equal(engine.ExistBlockList.Count.ToString(), top.TXT_remainBlock!.text);
+
+        Hud.PauseGame();
+        Assert.True(Flow.Pause!.Value.bonus);
+    }
 }

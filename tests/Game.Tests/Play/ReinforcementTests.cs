@@ -180,3 +180,190 @@ public sealed class ReinforcementLevelTests : PlayTestBase
     public void Vivoz_mode_turns_thirty_percent_of_the_target_tiles_rounded_up_to_pairs(int targets, int count) =>
         Assert.Equal(count, Help.GetAVivozModeChangeBlockCount(targets));
 }
+
+/// <summary>The hidden help during headless plays of a shipped stage (all sixty stages of the world count as its last).</summary>
+public sealed class HelpInPlayTests : HudTestBase
+{
+    private const int Stage = 14;
+
+    /// <summary>The player's newest stage, failed this often (no date): 60 failures give level 1, 90 level 2, 120 level 3, 150 level 4.</summary>
+    private void Failed(int times)
+    {
+        Model.UserStage[EWorldType.FOOD_TREE] = Stage;
+        Model.Flags["REINFORCE_LAST_STAGE_TIME_TREE"] = $"{Stage}:0:{times}";
+    }
+
+    /// <summary>A 60-second play with its countdown held: the test moves the play's seconds itself.</summary>
+    private GameEngine StartHeld()
+    {
+        var engine = StartPastPopups(Stage, s => s.total_game_sec = 60);
+        C.StopTimer();
+        return engine;
+    }
+
+    private void At(int second)
+    {
+        C.PlayTime.Value = second;
+        Host.Step();
+    }
+
+    private static int Count(GameEngine engine, Block.TYPE type) => engine.ExistBlockList.Count(b => b.Type == type);
+
+    private void RemoveAPair(GameEngine engine)
+    {
+        int before = engine.ExistBlockList.Count;
+        var (a, b) = engine.PossibleBlockList[0];
+        Tap(engine, a);
+        Tap(engine, b);
+        Assert.True(Host.RunUntil(() => engine.ExistBlockList.Count < before, 2), "the pair was not removed");
+    }
+
+    [Fact]
+    public void The_idle_bomb_comes_five_seconds_after_the_last_removal_and_blows_two_tiles_away_at_level_one()
+    {
+        Failed(60);
+        var engine = StartPastPopups(Stage, s => s.total_game_sec = 60);
+        Assert.Equal(1, Help.Level);
+        // The window opens at second 12; a removal every four seconds keeps the bomb away.
+        foreach (int second in new[] { 14, 18, 22, 26, 30 })
+        {
+            Assert.True(Host.RunUntil(() => C.PlayTime.Value >= second, 20));
+            Assert.False(Help.IsPerformed, "help before second " + second);
+            RemoveAPair(engine);
+        }
+        Assert.True(Host.RunUntil(() => Help.IsPerformed, 20));
+        Assert.Equal(35, C.PlayTime.Value);
+        int tiles = engine.ExistBlockList.Count;
+        Assert.False(C.TouchEnable);
+        Assert.True(Host.RunUntil(() => C.TouchEnable && engine.ExistBlockList.Count < tiles, 10));
+        Host.Advance(1);
+        Assert.Equal(tiles - 2, engine.ExistBlockList.Count);
+    }
+
+    [Fact]
+    public void Without_a_removal_the_bomb_comes_five_seconds_after_the_window_opens()
+    {
+        Failed(120);
+        StartHeld();
+        At(16);
+        Assert.False(Help.IsPerformed);
+        At(17);
+        Assert.True(Help.IsPerformed);
+    }
+
+    [Theory]
+    [InlineData(60, 5)]
+    [InlineData(90, 10)]
+    [InlineData(120, 15)]
+    public void Late_in_the_play_only_seconds_are_sent_and_more_by_level(int failures, int seconds)
+    {
+        Failed(failures);
+        var engine = StartHeld();
+        int tiles = engine.ExistBlockList.Count;
+        float remain = C.RemainTime;
+        // Second 49 of 60: past four fifths, long idle, the bomb would be due as well.
+        At(49);
+        Assert.True(Help.IsPerformed);
+        Assert.True(Host.RunUntil(() => C.RemainTime > remain, 10));
+        Assert.Equal(remain + seconds, C.RemainTime);
+        Host.Advance(3);
+        Assert.Equal(tiles, engine.ExistBlockList.Count);
+    }
+
+    [Fact]
+    public void Late_in_the_play_with_a_fifth_of_the_tiles_left_nothing_comes()
+    {
+        Failed(60);
+        var engine = StartHeld();
+        int keep = (int)(engine.InitTotalBlockCnt * 0.2);
+        // Time tiles stay: a removed one adds its seconds, and the late part of the play moves out with them.
+        foreach (var b in engine.ExistBlockList.Where(b => b.Type != Block.TYPE.TIME).Take(engine.ExistBlockList.Count - keep).ToArray())
+            engine.RemoveBlock(b, GameEngine.BREAK_TYPE.NORMAL, true);
+        Assert.Equal(keep, engine.ExistBlockList.Count);
+        At(49);
+        Host.Steps(5);
+        Assert.False(Help.IsPerformed);
+    }
+
+    [Fact]
+    public void A_hint_or_fork_in_hand_holds_the_help_back()
+    {
+        Failed(60);
+        StartHeld();
+        C.IsToggleHint.Value = true;
+        At(49);
+        Assert.False(Help.IsPerformed);
+        C.IsToggleHint.Value = false;
+        C.SetForkValue(true);
+        Assert.True(C.IsToggleFork);
+        Host.Step();
+        Assert.False(Help.IsPerformed);
+        C.SetForkValue(false);
+        Host.Step();
+        Assert.True(Help.IsPerformed);
+    }
+
+    [Theory]
+    [InlineData(59, Stage)]        // level 0
+    [InlineData(200, Stage + 1)]   // a replay of an older stage
+    public void No_help_below_the_first_level_or_on_an_older_stage(int failures, int userStage)
+    {
+        Failed(failures);
+        Model.UserStage[EWorldType.FOOD_TREE] = userStage;
+        StartHeld();
+        At(17);
+        At(49);
+        Assert.False(Help.IsPerformed);
+    }
+
+    [Fact]
+    public void At_the_full_points_vivoz_mode_is_rolled_once_from_a_tenth_of_the_time_and_a_miss_leaves_the_other_helps()
+    {
+        Failed(150);
+        Help.Roll = () => 20;
+        var engine = StartHeld();
+        int vivoz = Count(engine, Block.TYPE.ANIMAL_VIVOZ);
+        Assert.Equal(4, Help.Level);
+        At(6);
+        Assert.Equal("point: 1000", Hud.BottomUI!.TXT_reinforcementScore!.text);
+        At(7);
+        Assert.False(Help.IsPerformed);
+        Assert.Equal("핑키모드", Hud.BottomUI.TXT_reinforcementScore.text);
+        // Rolled once a play: a lucky number now changes nothing.
+        Help.Roll = () => 0;
+        Host.Steps(3);
+        Assert.False(Help.IsPerformed);
+        Assert.Equal(vivoz, Count(engine, Block.TYPE.ANIMAL_VIVOZ));
+        // The bomb is still checked: six tiles at this level, five idle seconds after the window opens.
+        int tiles = engine.ExistBlockList.Count;
+        At(17);
+        Assert.True(Help.IsPerformed);
+        Assert.True(Host.RunUntil(() => C.TouchEnable && engine.ExistBlockList.Count < tiles, 10));
+        Host.Advance(1);
+        Assert.Equal(tiles - 6, engine.ExistBlockList.Count);
+    }
+
+    [Fact]
+    public void A_lucky_roll_turns_thirty_percent_of_the_target_tiles_into_vivoz_tiles()
+    {
+        Failed(150);
+        Help.Roll = () => 19;
+        var engine = StartHeld();
+        int targets = engine.ExistBlockList.Count(b => Help.VivozModeTargetTypes.Contains(b.Type));
+        int expected = Count(engine, Block.TYPE.ANIMAL_VIVOZ) + Help.GetAVivozModeChangeBlockCount(targets);
+        At(7);
+        Assert.True(Help.IsPerformed);
+        Assert.True(Host.RunUntil(() => Count(engine, Block.TYPE.ANIMAL_VIVOZ) == expected && C.TouchEnable, 10), "vivoz tiles: " + Count(engine, Block.TYPE.ANIMAL_VIVOZ));
+    }
+
+    [Fact]
+    public void A_bonus_stage_never_gets_help()
+    {
+        Failed(150);
+        StartPastPopups(Stage, s => s.total_game_sec = 60, bonus: true);
+        C.StopTimer();
+        Assert.Equal((GAME_MODE.BONUS, 4), (C.StageMode, Help.Level));
+        foreach (int second in new[] { 7, 17, 49 }) At(second);
+        Assert.False(Help.IsPerformed);
+    }
+}
