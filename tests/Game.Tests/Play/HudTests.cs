@@ -375,4 +375,66 @@ public sealed class HudTests : HudTestBase
         Hud.PauseGame();
         Assert.True(Flow.Pause!.Value.bonus);
     }
+
+    [Fact]
+    public void The_remaining_time_text_is_where_the_time_missile_aims_and_a_world_without_a_bar_plays_on_without_one()
+    {
+        StartHeld();
+        Assert.Equal(Top.TXT_remainTime!.transform.position, Hud.GetRemainTimeTextPos());
+        Assert.Equal("TXT_remainTime", Top.TXT_remainTime.name);
+
+        C.ClearGameObject();
+        StartPastPopups(14, _ => GameConfig.worldType = EWorldType.NONE);
+        Assert.Null(Hud.TopUI);
+        Assert.Contains(Host.Context.Application.RecentLogs, l => l.text == "Invalid worldType. NONE");
+        Assert.Equal(new Vector3(0, -5000, 0), Hud.GetRemainTimeTextPos());
+        Assert.Null(Hud.GetMissionUICell(GAME_MODE.PAIR, Block.TYPE.FISH_MISSION_1, Block.OPTION.NORMAL));
+        Hud.ShowPausePopup();
+        Assert.DoesNotContain(Flow.Log, l => l.StartsWith("pause"));
+        C.RemainTime = 3;
+        Assert.Equal(7, Hud.AlertRate);
+    }
+
+    [Fact]
+    public void The_developer_panel_takes_ten_seconds_and_ends_the_play_cleared_or_failed()
+    {
+        StartHeld();
+        Assert.True(Bar.OBJ_test!.activeSelf);
+        C.RemainTime = 50;
+        Host.Click(Bar.BTN_testTime!);
+        Assert.Equal(40f, C.RemainTime);
+        Host.Click(Bar.BTN_testTime!);
+        Assert.Equal(40f, C.RemainTime);   // a second press within 100 ms is dropped
+        Host.Advance(0.2f);
+        Host.Click(Bar.BTN_testFail!);
+        Assert.Equal((GameProcessState.FAIL, 0f), (C.State, C.RemainTime));
+    }
+
+    [Theory]
+    [InlineData(2, "shuffle")]
+    [InlineData(3, "fork")]
+    [InlineData(4, "bomb")]
+    public void An_item_press_uses_one_when_owned_and_offers_the_purchase_when_not(int subItem, string item)
+    {
+        Model.Items[subItem] = 1;
+        StartPastPopups(14);
+        Button Press() => item switch { "shuffle" => Bar.BTN_shuffle!, "fork" => Bar.BTN_fork!, _ => Bar.BTN_bomb! };
+        int Used() => item switch { "shuffle" => C.ItemUseData.ShuffleUseCount, "fork" => C.ItemUseData.ForkUseCount, _ => C.ItemUseData.BombUseCount };
+        var plus = item switch { "shuffle" => Bar.IMG_shufflePlus!, "fork" => Bar.IMG_forkPlus!, _ => Bar.IMG_bombPlus! };
+
+        Assert.False(plus.gameObject.activeSelf);
+        Host.Click(Press());
+        Assert.Equal(1, Used());
+        Assert.True(plus.gameObject.activeSelf);
+        Assert.DoesNotContain(Flow.Log, l => l.StartsWith("buy"));
+
+        // None left: a cancelled purchase only resumes the play. (A fork in hand is put down first.)
+        if (item == "fork") C.SetForkValue(false);
+        Assert.True(Host.RunUntil(() => C.TouchEnable && !C.IsItemLock.CurrentValue && !C.IsToggleFork, 10));
+        Host.Advance(0.2f);
+        Host.Click(Press());
+        Assert.Equal("buy " + subItem, Flow.Log[^1]);
+        Assert.Equal(1, Used());
+        Assert.False(C.IsPaused);
+    }
 }

@@ -366,4 +366,20 @@ public sealed class HelpInPlayTests : HudTestBase
         foreach (int second in new[] { 7, 17, 49 }) At(second);
         Assert.False(Help.IsPerformed);
     }
+
+    [Fact]
+    public void Seconds_from_time_tiles_push_the_late_part_of_the_play_out_and_the_bomb_is_still_due()
+    {
+        Failed(60);
+        var engine = StartHeld();
+        Help.AddTotalTime(5);
+        int tiles = engine.ExistBlockList.Count;
+        float remain = C.RemainTime;
+        // Four fifths of 65 seconds is 52: at 49 the bomb, long idle since second 12, comes instead of seconds.
+        At(49);
+        Assert.True(Help.IsPerformed);
+        Assert.True(Host.RunUntil(() => C.TouchEnable && engine.ExistBlockList.Count < tiles, 10));
+        Host.Advance(1);
+        Assert.Equal((tiles - 2, remain), (engine.ExistBlockList.Count, C.RemainTime));
+    }
 }
