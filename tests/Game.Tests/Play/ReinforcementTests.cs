@@ -209,6 +209,14 @@ public sealed class HelpInPlayTests : HudTestBase
 
     private static int Count(GameEngine engine, Block.TYPE type) => engine.ExistBlockList.Count(b => b.Type == type);
 
+    /// <summary>Waits for the help's bomb to land and play to go on, then checks how many of the tiles it blew away.</summary>
+    private void AssertBlownAway(GameEngine engine, int tilesBefore, int count)
+    {
+        Assert.True(Host.RunUntil(() => C.TouchEnable && engine.ExistBlockList.Count < tilesBefore, 10), "no bomb landed");
+        Host.Advance(1);
+        Assert.Equal(tilesBefore - count, engine.ExistBlockList.Count);
+    }
+
     private void RemoveAPair(GameEngine engine)
     {
         int before = engine.ExistBlockList.Count;
@@ -235,9 +243,7 @@ public sealed class HelpInPlayTests : HudTestBase
         Assert.Equal(35, C.PlayTime.Value);
         int tiles = engine.ExistBlockList.Count;
         Assert.False(C.TouchEnable);
-        Assert.True(Host.RunUntil(() => C.TouchEnable && engine.ExistBlockList.Count < tiles, 10));
-        Host.Advance(1);
-        Assert.Equal(tiles - 2, engine.ExistBlockList.Count);
+        AssertBlownAway(engine, tiles, 2);
     }
 
     [Fact]
@@ -338,9 +344,7 @@ public sealed class HelpInPlayTests : HudTestBase
         int tiles = engine.ExistBlockList.Count;
         At(17);
         Assert.True(Help.IsPerformed);
-        Assert.True(Host.RunUntil(() => C.TouchEnable && engine.ExistBlockList.Count < tiles, 10));
-        Host.Advance(1);
-        Assert.Equal(tiles - 6, engine.ExistBlockList.Count);
+        AssertBlownAway(engine, tiles, 6);
     }
 
     [Fact]
@@ -378,8 +382,7 @@ public sealed class HelpInPlayTests : HudTestBase
         // Four fifths of 65 seconds is 52: at 49 the bomb, long idle since second 12, comes instead of seconds.
         At(49);
         Assert.True(Help.IsPerformed);
-        Assert.True(Host.RunUntil(() => C.TouchEnable && engine.ExistBlockList.Count < tiles, 10));
-        Host.Advance(1);
-        Assert.Equal((tiles - 2, remain), (engine.ExistBlockList.Count, C.RemainTime));
+        AssertBlownAway(engine, tiles, 2);
+        Assert.Equal(remain, C.RemainTime);
     }
 }
