@@ -107,8 +107,10 @@ public static partial class ReinforcementManager
 
         if (userStage == s._curStage)
         {
-            s._point = Math.Min(DatePoints(s._userTopStagePlayDate, model.UnixTimeStampNow()) + s._userTopStageFailCount * _pointPerFail
-                + StagePoints(s._curStage, Statics.Instance.GetLastStageNumber(world)), MAX_POINT);
+            // Summed wide: a corrupt record (an ancient date, a huge count) caps at the full points instead of wrapping.
+            long sum = (long)DatePoints(s._userTopStagePlayDate, model.UnixTimeStampNow()) + (long)s._userTopStageFailCount * _pointPerFail
+                + StagePoints(s._curStage, Statics.Instance.GetLastStageNumber(world));
+            s._point = (int)Math.Clamp(sum, int.MinValue, MAX_POINT);
             s.DEV_point = s._point;
         }
         s._level = LevelOf(s._point);
@@ -132,7 +134,7 @@ public static partial class ReinforcementManager
         int days = 0;
         while (lastFailure + (days + 1) * ONE_DAY < now) days++;
         int factor = days >= 7 ? _multiVarPerPassing7days * (days / 7) : 0;
-        return days * factor * _pointPerStayOneDay;
+        return (int)Math.Min((long)days * factor * _pointPerStayOneDay, int.MaxValue);
     }
 
     /// <summary>Early stages of a world need fewer failures for help; the last 60 need many more.</summary>

@@ -54,6 +54,8 @@ public sealed class RecordingFlow : IPlayFlow
 
     public (int stage, bool bonus, Action resume, Action restart, Action mainMenu)? Pause;
     public bool ItemBuyUses;
+    /// <summary>Runs while the purchase popup is open, before it closes (a purchase adds the item here).</summary>
+    public Action<int>? OnItemBuy;
 
     public void ShowPause(int stage, EWorldType world, bool isBonusStage, Action resume, Action restart, Action mainMenu)
     {
@@ -64,6 +66,7 @@ public sealed class RecordingFlow : IPlayFlow
     public void ShowItemBuy(int subItem, Action<bool> closed)
     {
         Log.Add("buy " + subItem);
+        OnItemBuy?.Invoke(subItem);
         closed(ItemBuyUses);
     }
 

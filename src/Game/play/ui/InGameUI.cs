@@ -154,7 +154,8 @@ public sealed class InGameUI : QelUI, IInGameObject, IInGameUI
     {
         stopAlert = false;
         var c = _controller;
-        if (c != null && c.RemainTime <= ALERT_SECONDS) PlayRedEffect(c.RemainTime);
+        // Once bonus seconds were granted the alert stays off, a pause in between or not.
+        if (c != null && !isAddedTime && c.RemainTime <= ALERT_SECONDS) PlayRedEffect(c.RemainTime);
     }
 
     public void AddedTime() => isAddedTime = true;
