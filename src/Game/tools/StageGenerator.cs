@@ -209,6 +209,16 @@ public static class StageGenerator
         layout.PlaceInside(Block.TYPE.POISON, poison);
         layout.PlaceInside(Block.TYPE.DUST, dust);
         foreach (var (kind, option) in tokens) layout.Put(kind, option);
+        if (mode is GAME_MODE.BOX or GAME_MODE.OCTOPUS)
+        {
+            // The goal the mission row shows: every box level to knock off, or every octopus to raise.
+            int goal = 0;
+            foreach (int p in board.patterns)
+                goal += mode == GAME_MODE.OCTOPUS ? (p == (int)Block.TYPE.OCTOPUS ? 1 : 0)
+                    : p >= (int)Block.TYPE.FISH_BOX_1 && p <= (int)Block.TYPE.FISH_BOX_4 ? 1 + p - (int)Block.TYPE.FISH_BOX_1 : 0;
+            board.missionTypes.Add((int)(mode == GAME_MODE.OCTOPUS ? Block.TYPE.OCTOPUS : Block.TYPE.FISH_BOX_1));
+            board.missionCounts.Add(goal);
+        }
         if (mode != GAME_MODE.ALL_CLEAR)
         {
             board.version = 3;

@@ -109,9 +109,14 @@ public class StageContentTests : IDisposable
             Assert.True(kinds.Contains("box") == (r.gameMode == GAME_MODE.BOX), where);
             Assert.True(kinds.Contains("octopus") == (r.gameMode == GAME_MODE.OCTOPUS), where);
             Assert.True(kinds.Contains("ray") == (r.gameMode == GAME_MODE.RAY), where);
-            // The missions of the pair and ray modes ask for exactly the tiles placed.
-            foreach (var (kind, count) in r.GetSubMissionData())
-                Assert.Equal(count, r.patterns.Count(p => p == (int)kind));
+            // Missions ask for exactly what is placed: the fish and rays by kind, every box level, every octopus.
+            var missions = r.GetSubMissionData();
+            if (r.gameMode is GAME_MODE.BOX) Assert.Equal(TwinTiles.Board.Block.TYPE.FISH_BOX_1, Assert.Single(missions).Key);
+            foreach (var (kind, count) in missions)
+                Assert.Equal(count, r.gameMode == GAME_MODE.BOX
+                    ? r.patterns.Sum(p => p is >= 45 and <= 48 ? p - 44 : 0)
+                    : r.patterns.Count(p => p == (int)kind));
+            Assert.True((missions.Count > 0) == (r.gameMode is GAME_MODE.PAIR or GAME_MODE.RAY or GAME_MODE.BOX or GAME_MODE.OCTOPUS), where);
             if (kinds.Contains("weatherclear")) Assert.Contains("ink", kinds);
         }
     }
