@@ -216,18 +216,15 @@ public abstract class InGameTopUI : QelUI, IInGameObject
     }
 }
 
-/// <summary>The tree world's bar: three stars and the tiles left.</summary>
-[InGameTopUI("Prefabs/InGame/InGameTreeTopUI")]
-public class InGameTreeTopUI : InGameTopUI
+/// <summary>What the tree and ocean bars share: the pause button, the time and pairs texts, both gauges and three stars.</summary>
+public abstract class InGameStarTopUI : InGameTopUI
 {
     public Button? BTN_pause;
-    public Text? TXT_remainBlock;
     public Text? TXT_possibleCount;
     public Text? TXT_remainTime;
     public RectTransform? RT_root;
     public RectTransform? RT_normalGauge;
     public RectTransform? RT_addedGauge;
-    public const float NORMAL_GAUGE_MAX = 244, ADDED_GAUGE_MAX = 244, NORMAL_GAUGE_MIN = 10, ADDED_GAUGE_MIN = 10;
     public GaugeStar? _star1, _star2, _star3;
 
     public override Button? PauseButton => BTN_pause;
@@ -238,6 +235,15 @@ public class InGameTreeTopUI : InGameTopUI
     public override GaugeStar? Star1 => _star1;
     public override GaugeStar? Star2 => _star2;
     public override GaugeStar? Star3 => _star3;
+}
+
+/// <summary>The tree world's bar: three stars and the tiles left.</summary>
+[InGameTopUI("Prefabs/InGame/InGameTreeTopUI")]
+public class InGameTreeTopUI : InGameStarTopUI
+{
+    public Text? TXT_remainBlock;
+    public const float NORMAL_GAUGE_MAX = 244, ADDED_GAUGE_MAX = 244, NORMAL_GAUGE_MIN = 10, ADDED_GAUGE_MIN = 10;
+
     public override float NormalGaugeMaxWidth => NORMAL_GAUGE_MAX;
     public override float NormalGaugeMinWidth => NORMAL_GAUGE_MIN;
     public override float AddedGaugeMaxWidth => ADDED_GAUGE_MAX;
@@ -252,28 +258,13 @@ public class InGameTreeTopUI : InGameTopUI
 
 /// <summary>The ocean world's bar: three stars and the mission cells.</summary>
 [InGameTopUI("Prefabs/InGame/InGameOceanTopUI")]
-public class InGameOceanTopUI : InGameTopUI, MissionTopUI
+public class InGameOceanTopUI : InGameStarTopUI, MissionTopUI
 {
-    public Button? BTN_pause;
-    public Text? TXT_possibleCount;
-    public Text? TXT_remainTime;
-    public RectTransform? RT_root;
     public RectTransform? RT_missionUI;
-    public RectTransform? RT_normalGauge;
-    public RectTransform? RT_addedGauge;
     public const float NORMAL_GAUGE_MAX = 200, ADDED_GAUGE_MAX = 200, NORMAL_GAUGE_MIN = 10, ADDED_GAUGE_MIN = 10;
-    public GaugeStar? _star1, _star2, _star3;
     private MissionUI? _missionUI;
 
     public MissionUI? MissionUI => _missionUI;
-    public override Button? PauseButton => BTN_pause;
-    public override Text? RemainTime => TXT_remainTime;
-    public override Text? PossibleBlockCount => TXT_possibleCount;
-    public override RectTransform? NormalGauge => RT_normalGauge;
-    public override RectTransform? AddedGauge => RT_addedGauge;
-    public override GaugeStar? Star1 => _star1;
-    public override GaugeStar? Star2 => _star2;
-    public override GaugeStar? Star3 => _star3;
     public override float NormalGaugeMaxWidth => NORMAL_GAUGE_MAX;
     public override float NormalGaugeMinWidth => NORMAL_GAUGE_MIN;
     public override float AddedGaugeMaxWidth => ADDED_GAUGE_MAX;
