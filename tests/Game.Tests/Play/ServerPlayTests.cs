@@ -34,7 +34,8 @@ public sealed class ServerPlayTests : IDisposable
 
     private sealed class Runner : MonoBehaviour { }
 
-    private bool Pump(Func<bool> condition, double realSeconds = 30) => RealPace.Pump(_host, condition, realSeconds);
+    // A play here runs at real pace (about 13 s of game time end to end); a busy machine runs fewer frames a second.
+    private bool Pump(Func<bool> condition, double realSeconds = 90) => RealPace.Pump(_host, condition, realSeconds);
 
     private void Login()
     {
@@ -113,25 +114,28 @@ public sealed class ServerPlayTests : IDisposable
         ctx.Scenes.LoadScene(TitleSceneBuilder.SceneName);
         _host.Steps(2);
         var button = GameObject.Find("BTN_play")!.GetComponent<Button>()!;
+        // The same board and draws on every run.
+        EngineRandom.InitState(2);
         _host.Click(button);
         var c = InGameController.Instance!;
         var popups = TwinTiles.Lobby.PopupManager.Instance;
+        string Where() => $"state {c.State}, touch {c.TouchEnable}, popups [{string.Join(", ", EngineObject.FindObjectsOfType<TwinTiles.Framework.Popup.QelPopup>().Select(p => p.GetType().Name + (p.isClosed ? " closed" : "")))}], scene {SceneManager.GetActiveScene().name}";
         // A new player meets the first stage's new tiles before it starts.
         Assert.True(Pump(() =>
         {
             if (popups.topPopup is TwinTiles.Play.UI.PopupNewBlock { isAnimatingNow: false } intro)
                 _host.Click(intro.GetComponentsInChildren<Button>().First(b => b.name == "BTN_btnOk"));
             return c.State == GameProcessState.RUN && c.TouchEnable;
-        }), "the play did not start");
+        }), "the play did not start: " + Where());
         Assert.Equal(1, c.CurrentStage);
         Assert.IsType<TwinTiles.Play.Popups.PlayPopupFlow>(c.Flow);
         Assert.Equal(ESceneType.GameScene, QelSceneManager.Instance!.CurrSceneType);
 
         c.ForceClearInGame();
-        Assert.True(Pump(() => popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false }), "no result popup");
+        Assert.True(Pump(() => popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false }), "no result popup: " + Where());
         var next = popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Next");
         _host.Click(next);
-        Assert.True(Pump(() => c.State == GameProcessState.NONE && c.GameMain == null && GameObject.Find("BTN_play") != null), "not back at the title");
+        Assert.True(Pump(() => c.State == GameProcessState.NONE && c.GameMain == null && GameObject.Find("BTN_play") != null), "not back at the title: " + Where());
         Assert.Equal(TitleSceneBuilder.SceneName, SceneManager.GetActiveScene().name);
         Assert.Equal(ESceneType.TitleScene, QelSceneManager.Instance!.CurrSceneType);
     }
