@@ -1,3 +1,4 @@
+using TwinTiles.Framework.Util;
 using TwinTiles.Framework.Art;
 
 namespace TwinTiles.Offers;
@@ -32,14 +33,7 @@ public sealed class DesktopAdvert : MonoBehaviour
     public static DesktopAdvert Open(float seconds, bool rewarded, Action<bool> closed)
     {
         var root = UiNode.Live(ObjectName);
-        var canvas = root.Go.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.sortingLayerName = "Popup";
-        canvas.sortingOrder = 31000;
-        var scaler = root.Go.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(720, 1280);
-        scaler.matchWidthOrHeight = 0.5f;
-        root.Go.AddComponent<GraphicRaycaster>();
+        GameCanvas.Add(root.Go, RenderMode.ScreenSpaceOverlay, "Popup", 31000, raycast: true);
         root.AddChild("IMG_back").Stretch(-40, -40, -40, -40).Image(null, Color.Hex("#1B1B2F"), raycast: true);
         var card = root.AddChild("IMG_card").Anchor(0.5f, 0.5f, 560, 420).Image(PlaceholderArt.Instance.Get("ui/panel"), type: ImageType.Sliced);
         card.AddChild("TXT_title").Anchor(0.5f, 1f, 500, 90, 0, -80).Text("Advertisement", 52, PlaceholderArt.Brown, bold: true);

@@ -1,3 +1,4 @@
+using TwinTiles.Framework.Util;
 using System.Runtime.CompilerServices;
 using TwinTiles.Board;
 using TwinTiles.Framework.Art;
@@ -93,15 +94,9 @@ public sealed class GameMain : QELBehaviour
 
         var ui = UiNode.Template("UICanvas");
         ui.Go.transform.SetParent(root.transform, false);
-        var canvas = ui.Go.AddComponent<Canvas>();
+        var canvas = GameCanvas.Add(ui.Go, RenderMode.ScreenSpaceCamera, "UI", raycast: true);
         // Drawn by the board's camera, so the HUD's world positions are the board's (flying dots land on it).
-        canvas.renderMode = RenderMode.ScreenSpaceCamera;
         canvas.worldCamera = cam;
-        canvas.sortingLayerName = "UI";
-        var scaler = ui.Go.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(720, 1280);
-        scaler.matchWidthOrHeight = 0.5f;
-        ui.Go.AddComponent<GraphicRaycaster>();
         main.UICanvas = canvas;
         return root;
     }

@@ -1,3 +1,4 @@
+using TwinTiles.Framework.Util;
 using TwinTiles.Framework.Art;
 
 namespace TwinTiles.Startup;
@@ -20,12 +21,7 @@ public static class TitleSceneBuilder
         new GameObject("EventSystem").AddComponent<EventSystem>();
 
         var canvasGo = GameObject.CreateUI("Canvas");
-        var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        var scaler = canvasGo.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(720, 1280);
-        scaler.matchWidthOrHeight = 0.5f;
-        canvasGo.AddComponent<GraphicRaycaster>();
+        GameCanvas.Add(canvasGo, RenderMode.ScreenSpaceOverlay, raycast: true);
 
         var root = canvasGo.transform;
         UiNode.Live("IMG_background", root).Stretch().Image(art.Get("bg/title"));

@@ -65,6 +65,20 @@ public class HudWindowTests
         Assert.True(condition());
     }
 
+    /// <summary>Brown pixels over the board, where the start banner's ribbon crosses it (tiles and backdrop are light or grey).</summary>
+    private int RibbonPixels()
+    {
+        var shot = _w.Host!.CapturePixels().rgba;
+        int brown = 0;
+        for (int y = 200; y < 760; y++)
+            for (int x = 60; x < 480; x++)
+            {
+                int i = (y * 540 + x) * 4;
+                if (shot[i] + shot[i + 1] + shot[i + 2] < 300 && shot[i] > shot[i + 2] + 20) brown++;
+            }
+        return brown;
+    }
+
     private static ReadyGoClearEffect? Banner(InGameController c) =>
         c.Effect?.EffectCanvas?.GetComponentsInChildren<ReadyGoClearEffect>().FirstOrDefault();
 
@@ -75,9 +89,9 @@ public class HudWindowTests
         var c = StartPlay(EWorldType.FOOD_TREE, 14, "HudWindowTest");
 
         FramesUntil(() => Banner(c)?.Shown == ReadyGoClearEffect.EType.READY);
-        _w.Frames(8);
+        // The window's clock is real: the frame is taken once the ribbon has dropped onto the board.
+        FramesUntil(() => RibbonPixels() > 15000, 240);
         _w.Shot("hud_start_banner");
-        Assert.True(Pixels.DistinctColours(_w.Host!.CapturePixels().rgba, 540, 960, new Rect(40, 380, 460, 200)) > 20);
 
         FramesUntil(() => c.State == GameProcessState.RUN && c.TouchEnable);
         _w.Frames(30);

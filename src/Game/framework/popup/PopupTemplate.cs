@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Art;
+using TwinTiles.Framework.Util;
 
 namespace TwinTiles.Framework.Popup;
 
@@ -10,7 +11,6 @@ namespace TwinTiles.Framework.Popup;
 /// </summary>
 public static class PopupTemplate
 {
-    public static readonly Vector2 ReferenceResolution = new(720, 1280);
     public const float StartScale = 0.5f;
     public static readonly Color DimColor = Color.Hex("#160C26");
 
@@ -22,13 +22,7 @@ public static class PopupTemplate
     {
         var art = PlaceholderArt.Instance;
         var root = UiNode.Template(name);
-        var canvas = root.Go.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.sortingLayerName = "Popup";
-        var scaler = root.Go.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = ReferenceResolution;
-        scaler.matchWidthOrHeight = 0.5f;
-        root.Go.AddComponent<GraphicRaycaster>();
+        GameCanvas.Add(root.Go, RenderMode.ScreenSpaceOverlay, "Popup", raycast: true);
 
         // The backdrop also catches every touch meant for what lies below.
         root.AddChild("Dimmed").Stretch(-40, -40, -40, -40).Image(null, DimColor.WithAlpha(0f), raycast: true);

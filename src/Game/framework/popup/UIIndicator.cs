@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Util;
 
 namespace TwinTiles.Framework.Popup;
 
@@ -36,13 +37,8 @@ public class UIIndicator : QelUI
     {
         var art = PlaceholderArt.Instance;
         var root = UiNode.Template("UIIndicator");
-        var canvas = root.Go.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.sortingLayerName = "Popup";
-        canvas.sortingOrder = 20000;   // above the popups, below the loading overlay
-        var scaler = root.Go.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = PopupTemplate.ReferenceResolution;
-        scaler.matchWidthOrHeight = 0.5f;
+        // Above the popups, below the loading overlay.
+        GameCanvas.Add(root.Go, RenderMode.ScreenSpaceOverlay, "Popup", 20000);
 
         var body = root.AddChild("OBJ_indicator").Anchor(0.5f, 0.5f, 600, 104, 0, IndicatorManager.INIT_POS_Y).Add<CanvasGroup>(g => g.alpha = IndicatorManager.INIT_ALPHA);
         body.AddChild("IMG_bg").Stretch().Image(art.Get("ui/toast"), type: ImageType.Sliced);

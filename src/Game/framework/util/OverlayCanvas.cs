@@ -12,13 +12,7 @@ internal static class OverlayCanvas
             EngineObject.DontDestroyOnLoad(es);
         }
         var go = GameObject.CreateUI(name);
-        var canvas = go.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.sortingOrder = sortingOrder;
-        var scaler = go.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(720, 1280);
-        scaler.matchWidthOrHeight = 0.5f;
-        go.AddComponent<GraphicRaycaster>();
+        GameCanvas.Add(go, RenderMode.ScreenSpaceOverlay, sortingOrder: sortingOrder, raycast: true);
         EngineObject.DontDestroyOnLoad(go);
         return go.transform;
     }

@@ -67,12 +67,7 @@ public sealed class UIBestScoreFriends : MonoBehaviour
     private static GameObject Build(string name)
     {
         var root = UiNode.Template(name);
-        var canvas = root.Go.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.sortingLayerName = "Popup";
-        var scaler = root.Go.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = PopupTemplate.ReferenceResolution;
-        scaler.matchWidthOrHeight = 0.5f;
+        GameCanvas.Add(root.Go, RenderMode.ScreenSpaceOverlay, "Popup");
         root.AddChild("RT_row").Anchor(0.5f, 0f, 680, 80, 0, 70);
         root.Go.AddComponent<UIBestScoreFriends>();
         return root;

@@ -1,3 +1,4 @@
+using TwinTiles.Framework.Util;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
 
@@ -53,14 +54,7 @@ public static class SimpleLoading
     {
         var art = PlaceholderArt.Instance;
         var root = UiNode.Live("[SimpleLoading]");
-        var canvas = root.Go.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.sortingLayerName = "Popup";
-        canvas.sortingOrder = 30000;
-        var scaler = root.Go.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(720, 1280);
-        scaler.matchWidthOrHeight = 0.5f;
-        root.Go.AddComponent<GraphicRaycaster>();
+        GameCanvas.Add(root.Go, RenderMode.ScreenSpaceOverlay, "Popup", 30000, raycast: true);
         s.dim = root.AddChild("IMG_dim").Stretch(-40, -40, -40, -40).Image(null, Color.black.WithAlpha(0f), raycast: true).Get<Image>();
         var spinner = root.AddChild("OBJ_spinner").Anchor(0.5f, 0.5f, 132, 132).Image(art.Get("ui/spinner")).Add<Spin>();
         s.spinner = spinner.Go;

@@ -1,3 +1,4 @@
+using TwinTiles.Framework.Util;
 using TwinTiles.Board;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.UI;
@@ -477,13 +478,7 @@ public static class EffectTemplates
     private static GameObject Dimmed(string name)
     {
         var root = UiNode.Template(name);
-        var canvas = root.Go.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceCamera;
-        canvas.sortingLayerName = "UI";
-        canvas.sortingOrder = 100;
-        var scaler = root.Go.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(720, 1280);
-        scaler.matchWidthOrHeight = 0.5f;
+        GameCanvas.Add(root.Go, RenderMode.ScreenSpaceCamera, "UI", 100);
         var dim = root.AddChild("IMG_dim").Stretch(-40, -40, -40, -40).Image(null, Color.Hex("#160C26").WithAlpha(0.65f));
         Animate(root.Go, 0.25f, false, L(dim.Go.transform, alphaFrom: 0f, alphaTo: 1f));
         return root.Go;
@@ -533,14 +528,7 @@ public static class EffectTemplates
         var canvasNode = UiNode.Template("GUIEffectCanvas");
         canvasNode.Go.transform.SetParent(root.transform, false);
         canvasNode.Go.layer = GameMain.EFFECT_LAYER;
-        var canvas = canvasNode.Go.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceCamera;
-        canvas.sortingLayerName = "Effect";
-        canvas.sortingOrder = 10;
-        var scaler = canvasNode.Go.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(720, 1280);
-        scaler.matchWidthOrHeight = 0.5f;
-        effect._guiEffectCanvas = canvas;
+        effect._guiEffectCanvas = GameCanvas.Add(canvasNode.Go, RenderMode.ScreenSpaceCamera, "Effect", 10);
         return root;
     }
 }

@@ -53,6 +53,18 @@ public abstract class StageEndPopup : PlayPopup
     protected override void PrevClose()
     {
         base.PrevClose();
+        RemoveBestScores();
+    }
+
+    // The strip lies beside the popup, not under it: a popup cleared without closing (a scene change) takes it along here.
+    protected override void OnDestroy()
+    {
+        RemoveBestScores();
+        base.OnDestroy();
+    }
+
+    private void RemoveBestScores()
+    {
         if (_uiBestScoreFriends.IsAlive()) Destroy(_uiBestScoreFriends!.gameObject);
         _uiBestScoreFriends = null;
     }

@@ -142,6 +142,18 @@ public class ResultTests : PopupTestBase
     }
 
     [Fact]
+    public void A_result_cleared_away_without_closing_takes_its_best_score_strip_along()
+    {
+        var result = Result(latest: true);
+        Assert.True(Host.RunUntil(() => result.SequenceDone, 3));
+        var strip = result.BestScoreFriends;
+        Assert.True(strip.IsAlive());
+        Popups.Clear();
+        Host.Steps(2);
+        Assert.False(strip.IsAlive());
+    }
+
+    [Fact]
     public void Retry_goes_through_the_shop_for_the_same_stage()
     {
         var result = Result();
