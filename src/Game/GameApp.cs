@@ -14,6 +14,7 @@ public static class GameApp
         QelDebugInitializer.Init();
         SortingLayer.Define("Background", "Default", "Board", "Effect", "UI", "Popup");
         ctx.Scenes.Register(TitleSceneBuilder.SceneName, TitleSceneBuilder.Build);
+        ctx.Scenes.Register(Lobby.MainSceneMain.SceneName, Lobby.MainSceneMain.Build);
     }
 
     public static void Start(EngineContext ctx)
@@ -21,6 +22,7 @@ public static class GameApp
         Install(ctx);
         Statics.Instance.LoadTablesAndTexts();
         SoundManager.Instance.StartUp();
+        Server.ServerRequestManager.Instance.ErrorPresenter ??= new ServerErrorPresenter();
         // The back key (Escape) goes to the top popup, or to the scene when none is shown.
         _ = AndroidBackKeyManager.Instance;
         ctx.Scenes.LoadScene(TitleSceneBuilder.SceneName);

@@ -1,5 +1,4 @@
 using TwinTiles;
-using TwinTiles.Server;
 using TwinTiles.Tools;
 
 if (args.Contains("--generate-stages"))
@@ -12,31 +11,4 @@ if (args.Contains("--generate-stages"))
     return 0;
 }
 
-// The desktop game: one window, the title scene first. The game server is the embedded one on a free
-// loopback port, unless --server URL names another (a standalone server shared by several instances).
-var paths = EnginePaths.ForUser("TwinTiles");
-var logFile = Path.Combine(paths.PersistentDataPath, "logs", "game.log");
-Debug.OpenLogFile(logFile);
-string? serverUrl = null;
-for (int i = 0; i < args.Length; i++)
-    if (args[i] == "--server" && i + 1 < args.Length) serverUrl = args[++i];
-EmbeddedGameServer? embedded = null;
-try
-{
-    if (serverUrl == null)
-    {
-        embedded = EmbeddedGameServer.Start(paths.PersistentDataPath, paths.ContentPath);
-        serverUrl = embedded.BaseAddress;
-    }
-    using var host = new RaylibHost();
-    host.Context.MakeCurrent();
-    if (!GameServerAddress.Current.Set(serverUrl)) return 2;
-    GameApp.Start(host.Context);
-    host.Run();
-}
-finally
-{
-    embedded?.Dispose();
-    Debug.CloseLogFile();
-}
-return 0;
+return GameLauncher.Run(args);

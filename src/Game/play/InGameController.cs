@@ -125,6 +125,8 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
 
     public IEnumerator StartGameAsync(StartGameData start)
     {
+        // A play started over a running one: its clock must not tick into the values torn down below.
+        StopTimer();
         Flow.SetLobbyVisible(false);
         SoundManager.Instance.StopGroup("bgm");
         InGameTriggerUpdater.UpdateAtGameStart(GameConfig.worldType);

@@ -61,7 +61,8 @@ public sealed class TitlePlayStarter : MonoBehaviour
             Alert(ProjectExtension.Locale("E_NETWORK_ERROR"), () => { });
             yield break;
         }
-        StartCurrentStage(new Popups.PlayPopupFlow());
+        // The play runs in the main scene: loading it takes the title's canvases and button down.
+        yield return MainSceneMain.Co_Enter(() => StartCurrentStage(new Popups.PlayPopupFlow()));
     }
 
     /// <summary>Logs in to the server at <paramref name="url"/> and reads the player's progress, flags, currencies and items.</summary>
@@ -69,7 +70,7 @@ public sealed class TitlePlayStarter : MonoBehaviour
     {
         var transport = ServerRequestManager.Instance;
         transport.Initialize(Statics.Instance, ServerModel.Instance, QelBuildSettings.Deploy.ToString(), url);
-        transport.ErrorPresenter ??= new PopupErrorPresenter();
+        transport.ErrorPresenter ??= new ServerErrorPresenter();
         var model = new ServerModelPlayModel();
         PlayModel.Current = model;
         StartGameDataHandler.Results = model;
@@ -113,25 +114,4 @@ public sealed class TitlePlayStarter : MonoBehaviour
 
     private static void Alert(string text, Action closed) =>
         PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.MESSAGE_BOX, text), _ => closed());
-
-    /// <summary>The error policy's popups as plain alerts (TEMPORARY with the button).</summary>
-    private sealed class PopupErrorPresenter : IServerErrorPresenter
-    {
-        public void SetLoadingRaycast(bool enabled) { }
-        public void FadeLoading(float duration, float alpha) { }
-
-        public void Confirm(string messageKey, string yesKey, string noKey, Action onYes, Action onNo) =>
-            PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CONFIRM, ProjectExtension.Locale(messageKey)),
-                param => (param.TryGetValue(PopupAlert.ResultKey, out var v) && v is true ? onYes : onNo)());
-
-        public void Alert(string messageKey, Action onButton) => TitlePlayStarter.Alert(ProjectExtension.Locale(messageKey), onButton);
-
-        public void GotoTitleScene(bool isLogout)
-        {
-            var scenes = EngineContext.Current.Scenes;
-            if (scenes.IsRegistered(TitleSceneBuilder.SceneName)) scenes.LoadScene(TitleSceneBuilder.SceneName);
-        }
-
-        public void Quit() => Application.Quit();
-    }
 }

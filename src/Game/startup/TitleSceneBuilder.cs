@@ -11,6 +11,8 @@ public static class TitleSceneBuilder
     public static void Build(Scene scene)
     {
         var art = PlaceholderArt.Instance;
+        // A session that ended mid-request leaves no overlay blocking the title.
+        TwinTiles.Lobby.UI.SimpleLoading.Hide(true);
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
@@ -38,6 +40,8 @@ public static class TitleSceneBuilder
         // TEMPORARY: plays the current stage until the start-up sequence and the map exist.
         TwinTiles.Play.TitlePlayStarter.AddButton(root);
         TwinTiles.Play.ObjectPoolManager.Instance.Initialize();
+
+        StartupNotices.ShowPending();
 
         UiNode.Live("TXT_version", root).Anchor(1f, 0f, 300, 40, -16, 12)
             .Text("v" + EngineContext.Current.Application.Version, 22, Color.Hex("#6B3E26").WithAlpha(0.7f), TextAnchor.LowerRight);

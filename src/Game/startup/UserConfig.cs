@@ -18,4 +18,17 @@ public sealed class UserConfig
     public T? GetKey<T>(string key) => _values.TryGetValue(key, out var v) && v is T t ? t : default;
 
     public void SetKey<T>(string key, T value) => _values[key] = value;
+
+    public const string DevicePermissionAgreementKey = "DevicePermissionAgreementKey";
+    public const string PolicyAgreementKey = "PolicyAgreementKey";
+
+    /// <summary>Both agreements asked again at the next start-up.</summary>
+    public void ClearUserAgreement()
+    {
+        SetKey(DevicePermissionAgreementKey, 0);
+        SetKey(PolicyAgreementKey, 0);
+    }
+
+    /// <summary>Writes the settings where they are kept; nothing is kept outside the running world yet.</summary>
+    public void SaveCachedSetFile() { }
 }

@@ -4,6 +4,7 @@ using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Popup;
+using TwinTiles.Lobby;
 using TwinTiles.Play;
 using TwinTiles.Play.Popups;
 using TwinTiles.Server;
@@ -55,16 +56,17 @@ public class PlayPopupWindowTests
     private static Button ButtonOf(Component popup, string name) =>
         popup.GetComponentsInChildren<Button>(true).First(b => b.name == name);
 
+    /// <summary>The game as the program starts it, up to a running play begun with the title's Play button.</summary>
     private InGameController PlayFromTheTitle(LocalServer server)
     {
         var ctx = _w.Host!.Context;
-        ctx.MakeCurrent();
-        GameApp.Install(ctx);
-        Statics.Instance.LoadTablesAndTexts();
         PlayerPrefs.DeleteAll();
         Assert.True(GameServerAddress.Current.Set(server.Url));
-        ctx.Scenes.LoadScene(TitleSceneBuilder.SceneName);
+        GameLauncher.Boot(ctx, null);
         _w.Frames(3);
+        Assert.True(Until(() => GameObject.Find("BTN_play") != null, 10), "no title");
+        _w.Frames(10);
+        (_titlePixels, _, _) = _w.Host!.CapturePixels();
         var c = InGameController.Instance!;
         var before = c.Engine;
         EngineRandom.InitState(2);
@@ -78,6 +80,47 @@ public class PlayPopupWindowTests
             return c.Engine != null && c.Engine != before && c.Flow is PlayPopupFlow && c.State == GameProcessState.RUN && c.TouchEnable;
         }, 30), "the play did not start");
         return c;
+    }
+
+    private byte[]? _titlePixels;
+
+    /// <summary>Share of the pixels of a region that are as they were on the title.</summary>
+    private static double SameAsTitle(byte[] title, byte[] now, int w, Rect r)
+    {
+        int same = 0, all = 0;
+        for (int y = (int)r.yMin; y < (int)r.yMax; y++)
+            for (int x = (int)r.xMin; x < (int)r.xMax; x++, all++)
+            {
+                int i = (y * w + x) * 4;
+                if (Math.Abs(title[i] - now[i]) + Math.Abs(title[i + 1] - now[i + 1]) + Math.Abs(title[i + 2] - now[i + 2]) < 12) same++;
+            }
+        return same / (double)all;
+    }
+
+    [SkippableFact]
+    public void Play_on_the_title_shows_the_board_and_its_bars_with_nothing_of_the_title_left()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        var c = PlayFromTheTitle(server);
+        _w.Frames(30);
+        _w.Shot("play_from_the_title");
+        var (rgba, w, h) = _w.Host!.CapturePixels();
+        Assert.Null(GameObject.Find("BTN_play"));
+        Assert.Null(GameObject.Find("TXT_version"));
+        Assert.Equal(MainSceneMain.SceneName, SceneManager.GetActiveScene().name);
+        // The title's name band, its Play button and its version corner are all drawn over now.
+        Assert.True(SameAsTitle(_titlePixels!, rgba, w, new Rect(60, 240, 420, 200)) < 0.2, "the title's name shows through");
+        Assert.True(SameAsTitle(_titlePixels!, rgba, w, new Rect(170, 620, 200, 90)) < 0.2, "the title's Play button shows through");
+        Assert.True(SameAsTitle(_titlePixels!, rgba, w, new Rect(440, 925, 90, 30)) < 0.5, "the version label shows through");
+        // The top bar, the board's tiles and the item bar carry their art.
+        Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(20, 80, 500, 110)) > 20, "no top bar");
+        Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(60, 260, 420, 380)) > 10, "no board");
+        Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(20, 790, 500, 120)) > 20, "no item bar");
+        c.StopTimer();
+        Popups.Clear();
+        c.ClearGameObject();
+        c.ClearGameMain();
     }
 
     private void BackAtTheTitle(InGameController c)
