@@ -116,7 +116,8 @@ public class ProtocolTests : GameServerTestBase
     {
         Login();
         var raw = Raw();
-        var (body, _) = raw.Form(new (string, object?)[] { ("package_id", 8L), ("shop_type", "item_shop"), ("count", 1L) }, dummy: 638_000_000_000_000_001);
+        long dummy = DateTime.UtcNow.Ticks;
+        var (body, _) = raw.Form(new (string, object?)[] { ("package_id", 8L), ("shop_type", "item_shop"), ("count", 1L) }, dummy: dummy);
 
         var first = raw.Post("scpayment/package", body);
         var again = raw.Post("scpayment/package", body);
@@ -128,7 +129,7 @@ public class ProtocolTests : GameServerTestBase
         Assert.Contains(Local.Log, l => l.Contains("repeated request"));
 
         // Another request that happens to carry the same "dummy" value is a new request, applied as such.
-        var other = raw.Form(new (string, object?)[] { ("package_id", 8L), ("shop_type", "item_shop"), ("count", 2L) }, dummy: 638_000_000_000_000_001).body;
+        var other = raw.Form(new (string, object?)[] { ("package_id", 8L), ("shop_type", "item_shop"), ("count", 2L) }, dummy: dummy).body;
         Assert.Equal("100", RawClient.Data(raw.Post("scpayment/package", other))["veltis_user_attr"]!["coin"]!.GetValue<string>());
     }
 
@@ -170,24 +171,51 @@ public class ProtocolTests : GameServerTestBase
     }
 
     [Fact]
-    public void An_account_moves_to_another_device_only_through_the_re_login()
+    public void An_account_moves_to_another_device_only_through_the_re_login_with_the_platform_s_token()
     {
         var first = new RawClient(Local.Url);
         var platformId = RawClient.Data(first.Login())["user_info"]!["platform_id"]!.GetValue<string>();
         var second = new RawClient(Local.Url);
 
-        var shown = RawClient.Data(second.Login(platformId: platformId));
+        // The owner on a new device: the account is shown with the device that holds it, its data stays unsent.
+        var shown = RawClient.Data(second.Login(platformId: platformId, accessToken: LocalServer.PlatformToken(platformId)));
         Assert.Equal(first.UserId, second.UserId);
         Assert.Equal(first.DeviceId, shown["user_info"]!["device_id"]!.GetValue<string>());
-        Assert.Null(shown["veltis_user_attr"]);                         // the other device's data stays unsent
+        Assert.Null(shown["veltis_user_attr"]);
         Assert.Equal("1005", RawClient.ErrorCode(second.Call("userattrext")));
 
-        var moved = second.Post("init/re", second.Form(new (string, object?)[] { ("platform_id", platformId), ("os", "a"), ("device_id", second.DeviceId) }, withUser: false).body);
+        var moved = second.Relogin(platformId, LocalServer.PlatformToken(platformId));
         Assert.Equal(second.DeviceId, RawClient.Data(moved)["user_info"]!["device_id"]!.GetValue<string>());
         Assert.Null(RawClient.ErrorCode(second.Call("userattrext")));
         Assert.Equal("1005", RawClient.ErrorCode(first.Call("userattrext")));
-        Assert.Equal("1003", RawClient.ErrorCode(new RawClient(Local.Url).Post("init/re",
-            new RawClient(Local.Url).Form(new (string, object?)[] { ("platform_id", "guest-unknown"), ("os", "a") }, withUser: false).body)));
+        Assert.Equal("1003", RawClient.ErrorCode(new RawClient(Local.Url).Relogin("guest-unknown", LocalServer.PlatformToken("guest-unknown"))));
+    }
+
+    public static TheoryData<string, Func<string, string?>> Unproven => new()
+    {
+        { "no token", _ => null },
+        { "a forged token", _ => DateTimeOffset.UtcNow.ToUnixTimeSeconds() + ".c2lnbmF0dXJlLW1hZGUtdXAtYnktdGhlLXRoaWVm" },
+        { "the token of another platform id", _ => LocalServer.PlatformToken("guest-thief") },
+        { "a token signed with another key", id => new TwinTiles.GameServer.Protocol.PlatformTokens(new string('k', 64)).Issue(id, DateTimeOffset.UtcNow) },
+        { "an expired token", id => LocalServer.PlatformToken(id, DateTimeOffset.UtcNow.AddDays(-2)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unproven))]
+    public void A_stolen_platform_id_without_its_token_neither_shows_nor_moves_the_account(string why, Func<string, string?> token)
+    {
+        var owner = new RawClient(Local.Url);
+        var platformId = RawClient.Data(owner.Login())["user_info"]!["platform_id"]!.GetValue<string>();
+        var thief = new RawClient(Local.Url);
+
+        var init = thief.Login(platformId: platformId, accessToken: token(platformId));
+        var re = thief.Relogin(platformId, token(platformId));
+
+        Assert.Equal("1001", RawClient.ErrorCode(init));
+        Assert.Equal("1001", RawClient.ErrorCode(re));
+        Assert.DoesNotContain(owner.DeviceId, init.ToJsonString() + re.ToJsonString());
+        Assert.Null(RawClient.ErrorCode(owner.Call("userattrext")));   // still the owner's, on the owner's device
+        _ = why;   // names the case in the test list
     }
 
     [Theory]
