@@ -27,7 +27,7 @@ public sealed partial class GameEndpoint
     /// kept for twice as long, so a request old enough to have lost its answer is refused, never applied again.
     /// </summary>
     public const long ReplayWindowMs = 24 * 60 * 60 * 1000L;
-    private const long ReplyKeepMs = 2 * ReplayWindowMs + 60 * 60 * 1000L;
+    internal const long ReplyKeepMs = 2 * ReplayWindowMs + 60 * 60 * 1000L;
     private const int PruneEvery = 500;
 
     private readonly RequestCodec _codec;

@@ -18,6 +18,7 @@ public sealed class Database : IDisposable
     private const string MigrationPrefix = "Migrations/";
     public const string FileName = "game.db";
     private const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+    private static ReadOnlySpan<byte> HeaderMagic => "SQLite format 3\0"u8;
     // A commit is on the disk before its request is answered; group commit pays for that once per group.
     private const string Durability = "PRAGMA synchronous = FULL;";
     private readonly string _connectionString;
@@ -78,6 +79,11 @@ public sealed class Database : IDisposable
     /// <summary>Null for a sound file; else why it cannot be used (not a database, or a failed quick check).</summary>
     internal static string? Check(string file)
     {
+        // A file that is no database at all is not opened: SQLite would tidy its -wal and -shm away on closing.
+        var header = new byte[HeaderMagic.Length];
+        int read;
+        using (var f = System.IO.File.OpenRead(file)) read = f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        if (read > 0 && (read < header.Length || !header.AsSpan().SequenceEqual(HeaderMagic))) return "not a database file";
         try
         {
             using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());

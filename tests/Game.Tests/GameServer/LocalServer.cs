@@ -85,6 +85,7 @@ public sealed class RawClient
     private static long s_ticks = DateTime.UtcNow.Ticks;
 
     private readonly string _baseUrl;
+    public string BaseUrl => _baseUrl;
     public string DeviceId;
     public string? UserId;
 
