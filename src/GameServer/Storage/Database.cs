@@ -181,12 +181,20 @@ public sealed class Database : IDisposable
         while (_readers.TryTake(out var c)) c.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
         if (_writerConnection == null) return;
-        using (var cmd = _writerConnection.Connection.CreateCommand())
+        try
         {
+            using var cmd = _writerConnection.Connection.CreateCommand();
             cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
             cmd.ExecuteNonQuery();
         }
-        _writerConnection.Dispose();
+        catch (SqliteException)
+        {
+            // Another process still reading the file: the WAL stays, whole and valid, for the next open to fold in.
+        }
+        finally
+        {
+            _writerConnection.Dispose();
+        }
     }
 
     /// <summary>
