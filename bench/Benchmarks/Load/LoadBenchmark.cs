@@ -17,7 +17,9 @@ namespace TwinTiles.Benchmarks.Load;
 /// The game server against a bare ASP.NET Core endpoint that reads the same form and writes a gzip reply of the
 /// same kind, both in this process on loopback, driven one after the other by the same <see cref="LoadClient"/> for
 /// the same time: requests per second of each, their ratio, and the median and 99th-percentile latency.
-/// Run: dotnet run -c Release --project bench/Benchmarks -- load [--seconds 10] [--warmup 3] [--connections 8,32,128]
+/// With --wrk the same calls (bodies made ahead by the same client) are also sent by wrk, a native load tool, as a
+/// check that the in-process client does not bound the bare endpoint's rate.
+/// Run: dotnet run -c Release --project bench/Benchmarks -- load [--seconds 10] [--warmup 3] [--connections 8,32,128] [--wrk]
 /// </summary>
 public static class LoadBenchmark
 {
@@ -25,6 +27,7 @@ public static class LoadBenchmark
     {
         double seconds = 10, warmup = 3;
         int[] connections = [8, 32, 128];
+        bool wrk = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -33,8 +36,9 @@ public static class LoadBenchmark
                 case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--connections": connections = Next().Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray(); break;
+                case "--wrk": wrk = true; break;
                 default:
-                    Console.Error.WriteLine($"Unknown option {args[i]}. Options: --seconds S --warmup S --connections N[,N...]");
+                    Console.Error.WriteLine($"Unknown option {args[i]}. Options: --seconds S --warmup S --connections N[,N...] --wrk");
                     return 2;
             }
         }
@@ -57,10 +61,37 @@ public static class LoadBenchmark
                 $"{n,11} | {g.Rate,17:F0} {g.P50Ms,7:F2} {g.P99Ms,7:F2} | {b.Rate,19:F0} {b.P50Ms,7:F2} {b.P99Ms,7:F2} | {g.Rate / b.Rate:F3} (1/{b.Rate / g.Rate:F1})"));
             if (g.Failures + b.Failures > 0) Console.WriteLine($"            failures: game server {g.Failures}, bare endpoint {b.Failures}");
         }
+        if (wrk)
+        {
+            Console.WriteLine();
+            Console.WriteLine("The same calls sent by wrk:");
+            Console.WriteLine("connections | game server req/s  p50 ms  p99 ms | bare endpoint req/s  p50 ms  p99 ms | ratio");
+            foreach (var n in connections)
+            {
+                long before = StoredReplies(game);
+                var g = await Wrk.RunAsync(game.BaseAddress, n, accounts: true, apiSpec, warmup, seconds);
+                long applied = StoredReplies(game) - before;
+                var b = await Wrk.RunAsync(bare.BaseAddress, n, accounts: false, apiSpec, warmup, seconds);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{n,11} | {g.Rate,17:F0} {g.P50Ms,7:F2} {g.P99Ms,7:F2} | {b.Rate,19:F0} {b.P50Ms,7:F2} {b.P99Ms,7:F2} | {g.Rate / b.Rate:F3} (1/{b.Rate / g.Rate:F1})"));
+                // wrk sees only HTTP statuses, and the server answers its refusals with 200: the writes it applied tell
+                // that the calls were served, not refused.
+                Console.WriteLine($"            writes applied by the game server in that run, warm-up included: {applied}");
+                if (g.Failures + b.Failures > 0) Console.WriteLine($"            non-2xx answers or socket errors: game server {g.Failures}, bare endpoint {b.Failures}");
+            }
+        }
         await bare.DisposeAsync();
         await game.DisposeAsync();
         try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;
+    }
+
+    private static long StoredReplies(GameServerHost game)
+    {
+        using var c = game.Database.OpenConnection();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM request_log";
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     private static async Task<LoadResult> Drive(string url, int connections, bool accounts, string apiSpec, double warmup, double seconds)

@@ -73,30 +73,35 @@ public sealed class LoadClient : IDisposable
             Percentile(latencies, 0.50), Percentile(latencies, 0.99));
     }
 
+    /// <summary>The calls of one round of a player, in order; a resent reward is the same body again.</summary>
+    public IReadOnlyList<(string path, byte[] body)> RoundForms(LoadPlayer p, int round)
+    {
+        var reward = Form(p, "screward/bonus/stage", true, ("season", 2L), ("stage", 1L), ("reward", "2:0:1,101:0:1"));
+        var list = new JsonArray { Item("/stageext/info/v1", p, ("seasons", "2")), Item("/userflag/v1", p) };
+        var forms = new List<(string, byte[])>
+        {
+            ("userattrext", Form(p, "userattrext", true)),
+            ("screward/bonus/stage", reward),
+        };
+        if (round % 8 == 7) forms.Add(("screward/bonus/stage", reward));
+        forms.Add(("batch", Form(p, "batch", true, ("batch_list", list.ToJsonString()))));
+        forms.Add(round % 2 == 0
+            ? ("userflag/update", Form(p, "userflag/update", true, ("key", "BONUS_BLOCK_DAILY_COUNT"), ("value", round.ToString(System.Globalization.CultureInfo.InvariantCulture))))
+            : ("userattrext/strawberry/decr", Form(p, "userattrext/strawberry/decr", true, ("count", 2L), ("change_strawberry_last", false))));
+        return forms;
+    }
+
     private async Task RoundAsync(LoadPlayer p, int round)
     {
-        await TimedAsync(p, "userattrext", Array.Empty<(string, object?)>());
-
-        var reward = Form(p, "screward/bonus/stage", true, ("season", 2L), ("stage", 1L), ("reward", "2:0:1,101:0:1"));
-        if (await TimedAsync(p, "screward/bonus/stage", reward) is null) p.AckedRewards++;
-        if (round % 8 == 7) await TimedAsync(p, "screward/bonus/stage", reward);
-
-        var list = new JsonArray
+        var forms = RoundForms(p, round);
+        for (int i = 0; i < forms.Count; i++)
         {
-            Item("/stageext/info/v1", p, ("seasons", "2")),
-            Item("/userflag/v1", p),
-        };
-        await TimedAsync(p, "batch", new (string, object?)[] { ("batch_list", list.ToJsonString()) });
-
-        if (round % 2 == 0)
-        {
-            if (await TimedAsync(p, "userflag/update", new (string, object?)[] { ("key", "BONUS_BLOCK_DAILY_COUNT"), ("value", round.ToString(System.Globalization.CultureInfo.InvariantCulture)) }) is null)
-                p.AckedFlag = round;
-        }
-        else
-        {
-            var code = await TimedAsync(p, "userattrext/strawberry/decr", new (string, object?)[] { ("count", 2L), ("change_strawberry_last", false) });
-            if (code is null) p.AckedStrawberryPays++;
+            var (path, body) = forms[i];
+            var code = await TimedAsync(p, path, body);
+            bool resent = i > 0 && ReferenceEquals(forms[i - 1].body, body);
+            if (code is null && path == "screward/bonus/stage" && !resent) p.AckedRewards++;
+            else if (code is null && path == "userflag/update") p.AckedFlag = round;
+            else if (code is null && path == "userattrext/strawberry/decr") p.AckedStrawberryPays++;
             else if (code == "1008") p.Refusals++;
         }
     }
@@ -109,8 +114,6 @@ public sealed class LoadClient : IDisposable
     }
 
     /// <summary>Posts a call and times it; the error code of the answer, or null when it was acknowledged.</summary>
-    private Task<string?> TimedAsync(LoadPlayer p, string path, (string name, object? value)[] ps) => TimedAsync(p, path, Form(p, path, true, ps));
-
     private async Task<string?> TimedAsync(LoadPlayer p, string path, byte[] body)
     {
         long start = Stopwatch.GetTimestamp();
