@@ -7,8 +7,8 @@ namespace TwinTiles.Benchmarks.Load;
 
 /// <summary>
 /// Sends the <see cref="LoadClient"/>'s calls with wrk: the players log in and their rounds are made ahead, one
-/// file of "path body" lines per wrk thread (players interleaved, so the calls in flight together are of different
-/// players), cycled by a small Lua script. A wrap-around of the list only resends (answered from stored replies).
+/// file of "path body" lines per wrk thread with the rounds of that thread's players (interleaved, so the calls in
+/// flight together are of different players, and each thread sends the client's mix), cycled by a small Lua script. A wrap-around of the list only resends (answered from stored replies).
 /// </summary>
 internal static partial class Wrk
 {
@@ -64,13 +64,19 @@ internal static partial class Wrk
     /// <summary>Rounds from <paramref name="first"/> on into "{name}1".."{name}N" and the script "{name}.lua"; the next round.</summary>
     private static int Write(LoadClient client, string folder, string name, int threads, int first, int rounds)
     {
-        var writers = Enumerable.Range(1, threads).Select(t => new StreamWriter(Path.Combine(folder, name + t))).ToArray();
-        int line = 0;
-        for (int round = first; round < first + rounds; round++)
-            foreach (var p in client.Players)
-                foreach (var (path, body) in client.RoundForms(p, round))
-                    writers[line++ % threads].WriteLine("/" + path + "/v1 " + Encoding.ASCII.GetString(body));
-        foreach (var w in writers) w.Dispose();
+        for (int t = 0; t < threads; t++)
+        {
+            // A thread's own players, their calls of a round interleaved: each thread sends the whole mix.
+            var players = client.Players.Where((_, i) => i % threads == t).ToList();
+            using var w = new StreamWriter(Path.Combine(folder, name + (t + 1).ToString(CultureInfo.InvariantCulture)));
+            for (int round = first; round < first + rounds; round++)
+            {
+                var forms = players.Select(p => client.RoundForms(p, round)).ToList();
+                for (int k = 0; k < forms[0].Count; k++)
+                    foreach (var calls in forms)
+                        w.WriteLine("/" + calls[k].path + "/v1 " + Encoding.ASCII.GetString(calls[k].body));
+            }
+        }
         File.WriteAllText(Path.Combine(folder, name + ".lua"), $"prefix = \"{Path.Combine(folder, name)}\"\n" + Script);
         return first + rounds;
     }
