@@ -36,18 +36,18 @@ public static class QuietCalls
 
     public static void Register(Dictionary<string, CallDef> t)
     {
-        foreach (var path in LogPaths) t[path] = new CallDef(ctx => LogLine(ctx));
+        foreach (var path in LogPaths) t[path] = new CallDef(ctx => LogLine(ctx), ReadOnly: true);
         foreach (var (path, set) in EmptyReads)
             t[path] = new CallDef(ctx =>
             {
                 if (set != null) ctx.Reply.EnsureSet(set);
-            });
+            }, ReadOnly: true);
         t["stageext/friend/score"] = new CallDef(ctx =>
         {
             StageCalls.Season(ctx.Params);
             int stage = ctx.Params.Int("stage", 1, StageCalls.MaxStage);
             ctx.Reply.EnsureSet("friend_score_set_set")[Records.N(stage)] = new System.Text.Json.Nodes.JsonObject();
-        });
+        }, ReadOnly: true);
     }
 
     /// <summary>One line per log call: its message (or the parameter names), cut short and without control characters.</summary>

@@ -14,7 +14,8 @@ namespace TwinTiles.Tests.Play;
 /// <summary>Plays against the real local game server on loopback, logged in as the title's Play button does.</summary>
 public sealed class ServerPlayTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    // At the real time: the server refuses requests stamped more than a day away from its own clock.
+    private readonly HeadlessHost _host = new(start: DateTimeOffset.UtcNow);
     private readonly LocalServer _server;
     private readonly RecordingFlow _flow = new();
 
