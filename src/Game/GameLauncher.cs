@@ -49,7 +49,7 @@ public static class GameLauncher
             using var host = new RaylibHost(paths: paths);
             host.Context.MakeCurrent();
             if (!GameServerAddress.Current.Set(serverUrl)) return ExitBadArguments;
-            Boot(host.Context, null);
+            Boot(host.Context, embedded?.DatabaseMovedAside);
             while (!host.ShouldClose)
             {
                 if (signals.Requested) AppManager.Quit();

@@ -13,7 +13,8 @@ namespace TwinTiles.Tests.Startup;
 /// <summary>The game as a player starts it, headless: the title, its Play button, and the ways out when the server is not there.</summary>
 public sealed class StartRoadTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    // The real date: the server refuses requests stamped far from its own clock.
+    private readonly HeadlessHost _host = new(start: DateTimeOffset.UtcNow);
 
     public StartRoadTests()
     {
@@ -105,6 +106,30 @@ public sealed class StartRoadTests : IDisposable
         var message = alert.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_message").text;
         Assert.Contains(aside!, message);
         Assert.Contains("could not be read", message);
+    }
+
+    [Fact]
+    public void A_damaged_database_is_kept_aside_a_fresh_one_serves_and_the_title_says_where()
+    {
+        var data = _host.Context.Platform.Paths.PersistentDataPath;
+        var folder = Path.Combine(data, EmbeddedGameServer.DataFolderName);
+        Directory.CreateDirectory(folder);
+        var garbage = System.Text.Encoding.ASCII.GetBytes("not a database at all, just bytes " + new string('x', 4000));
+        File.WriteAllBytes(Path.Combine(folder, "game.db"), garbage);
+        using var server = EmbeddedGameServer.Start(data, _host.Context.Platform.Paths.ContentPath);
+        var aside = server.DatabaseMovedAside;
+        Assert.NotNull(aside);
+        Assert.Equal(garbage, File.ReadAllBytes(aside!));
+        Assert.True(GameServerAddress.Current.Set(server.BaseAddress));
+        GameLauncher.Boot(_host.Context, aside);
+        _host.Steps(3);
+        var alert = WaitForAlert();
+        Assert.Contains(aside!, alert.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_message").text);
+        // The fresh database takes a new player.
+        alert.Exit();
+        _host.Steps(30);
+        _host.Click(PlayButton);
+        Assert.True(RealPace.Pump(_host, () => SceneManager.GetActiveScene().name == MainSceneMain.SceneName, 30), "no play after the notice");
     }
 
     [Fact]
