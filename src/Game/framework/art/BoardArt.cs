@@ -69,8 +69,9 @@ public static class BoardArt
             case "pae_option_vine": return Add(name, Vine);
             case "pae_option_bubble": return Add(name, Bubble);
         }
-        if (name.StartsWith("option_", StringComparison.Ordinal) || name.StartsWith("minimap_", StringComparison.Ordinal))
-            return Small(name, 16, c => c.Fill(Shapes.RoundedRect(new Rect(1, 1, 14, 14), 3), s_palette[Math.Abs(name.GetHashCode()) % 12]));
+        if (Index(name, "minimap_tree_") is { } tk) return Add(name, c => Thumbnail(c, tk));
+        if (Index(name, "minimap_ocean_") is { } ok) return Add(name, c => Thumbnail(c, ok));
+        if (Index(name, "option_") is { } cover) return Add(name, c => CoverThumbnail(c, cover));
         return null;
     }
 
@@ -89,6 +90,59 @@ public static class BoardArt
         var c = new PixelCanvas(size, size);
         paint(c);
         return s_atlas.Add(name, c, pixelsPerUnit: Ppu);
+    }
+
+    // --- thumbnails: a whole tile of a kind as the board shows it, for counters, missions and introductions ---
+
+    /// <summary>
+    /// A tile of the kind with that number, its layers in one picture: the body with the kind's face, or the
+    /// kind's whole-tile picture for the obstacles and mission pieces.
+    /// </summary>
+    private static void Thumbnail(PixelCanvas c, int kind)
+    {
+        switch (kind)
+        {
+            case >= 1 and <= 6: Body(c); Face(c, (kind - 1) * 2); return;
+            case 7: Body(c); QuestionMark(c); return;
+            case >= 8 and <= 13: Special(c, kind - 7); return;                 // keys 8, 10, 12 and their locks
+            case >= 14 and <= 22: Body(c); Special(c, kind - 7); return;       // numbers 1 to 9
+            case 23: Body(c); Ink(c); return;
+            case 26: Poison(c); return;
+            case 27: Body(c); Coin(c); return;
+            case 29: Body(c); Strawberry(c); return;
+            case 30: Body(c); Clock(c); return;
+            case 31: Body(c); Ninja(c); return;
+            case 32: Table(c); return;
+            case 34: Dust(c); return;
+            case 35: Body(c); LuckyBox(c); return;
+            case 36: Glass(c); return;
+            case 37: Body(c); Sun(c); return;
+            case 38: Body(c); Gem(c); return;
+            case >= 39 and <= 43: Body(c); Kitchen(c, kind - 39); return;
+            case 44: Special(c, 37); return;                                    // the vine key
+            case >= 45 and <= 48: Crate(c, kind - 44); return;
+            case >= 49 and <= 51: Fish(c, kind - 48); return;
+            case 52: Body(c); HeartReward(c); return;
+            case 53: Octopus(c); return;
+            case >= 54 and <= 56: Ray(c, kind - 53); return;
+            case >= 101 and <= 107: Body(c); Animal(c, kind - 101, false); return;
+            case 10000: Rock(c, Color.Hex("#8D8D8D")); return;
+            case >= 1015 and <= 1022: Body(c, Color.Hex("#CFD8DC"), Color.Hex("#90A4AE")); Digit(c, kind - 1013, Color.Hex("#78909C")); return;
+            default: Body(c); Badge(c, kind); return;
+        }
+    }
+
+    /// <summary>A tile under a cover: 1 ice, 2 vine, 3 bubble.</summary>
+    private static void CoverThumbnail(PixelCanvas c, int cover)
+    {
+        Body(c);
+        Face(c, 0);
+        switch (cover)
+        {
+            case 1: Ice(c); break;
+            case 2: Vine(c); break;
+            default: Bubble(c); break;
+        }
     }
 
     // --- tile body and hidden sides ---
