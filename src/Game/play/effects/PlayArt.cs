@@ -30,7 +30,7 @@ public static class PlayArt
     {
         lock (s_lock)
         {
-            return s_atlas.Get(name) ?? Make(name) ?? PlaceholderArt.Instance.Get("ui/missing");
+            return s_atlas.Get(name) ?? Make(name) ?? PlaceholderArt.Instance.Get("play:" + name);
         }
     }
 
