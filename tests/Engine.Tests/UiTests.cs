@@ -130,6 +130,25 @@ public class PointerRoutingTests : IDisposable
     }
 
     [Fact]
+    public void A_button_shown_while_its_group_holds_input_back_looks_pressable_again_once_the_group_lets_it_through()
+    {
+        var (root, _) = MakeCanvas();
+        var panel = UiNode.Live("panel", root).Stretch().Add<CanvasGroup>();
+        var group = panel.Get<CanvasGroup>();
+        var b = MakeButton(panel.Rect, "b", () => { });
+        var image = b.GetComponent<Image>()!;
+        b.gameObject.SetActive(false);
+        group.interactable = false;
+        b.gameObject.SetActive(true);   // as a popup's button appears while the popup opens
+        Assert.Equal(b.colors.disabledColor, image.tintColor);
+
+        group.interactable = true;
+        Assert.Equal(b.colors.normalColor, image.tintColor);
+        group.interactable = false;
+        Assert.Equal(b.colors.disabledColor, image.tintColor);
+    }
+
+    [Fact]
     public void No_event_system_means_no_clicks_and_drag_cancels_a_press_inside_a_drag_handler()
     {
         int clicks = 0;
