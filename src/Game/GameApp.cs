@@ -1,6 +1,4 @@
-using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Core;
-using TwinTiles.Framework.Sound;
 using TwinTiles.Startup;
 
 namespace TwinTiles;
@@ -20,8 +18,7 @@ public static class GameApp
     public static void Start(EngineContext ctx)
     {
         Install(ctx);
-        Statics.Instance.LoadTablesAndTexts();
-        SoundManager.Instance.StartUp();
+        // The tables, texts and sounds are loaded by the title's start-up steps.
         Server.ServerRequestManager.Instance.ErrorPresenter ??= new ServerErrorPresenter();
         // The back key (Escape) goes to the top popup, or to the scene when none is shown.
         _ = AndroidBackKeyManager.Instance;

@@ -75,16 +75,16 @@ public class TextTableTests : DataTestBase
     {
         EngineContext.Current.Platform.SystemLanguage = device;
         Assert.Equal(Url, _locale.GetUrl());
-        Assert.Equal(code, UserConfig.Instance.GetKey<string>(UserConfig.LANGUAGE));
+        Assert.Equal(code, UserConfig.Instance.GetKey<string>(UserConfig.KEY_LANGUAGE));
     }
 
     [Fact]
     public void A_stored_language_wins_and_a_language_without_address_has_none()
     {
-        UserConfig.Instance.SetKey(UserConfig.LANGUAGE, "zh_trad");
+        UserConfig.Instance.SetKey(UserConfig.KEY_LANGUAGE, "zh_trad");
         _locale.zh = "http://h/locale/zh.json";
         Assert.Equal("http://h/locale/zh.json", _locale.GetUrl());
-        UserConfig.Instance.SetKey(UserConfig.LANGUAGE, "xx");
+        UserConfig.Instance.SetKey(UserConfig.KEY_LANGUAGE, "xx");
         Assert.Null(_locale.GetUrl());
         Assert.False(_locale.IsLatestVersion());
     }

@@ -248,7 +248,7 @@ public class PlayPopupWindowTests
                 + $"\"friend_score_set_set\":{{\"{stage}\":{{\"100\":{{\"user_id\":\"100\",\"score\":\"9800\"}}}}}}}}"));
             ServerModel.Instance.RefreshFriendsData();
             var sns = new TwinTiles.Tests.Play.Popups.FakeMessenger();
-            sns.Friends["p100"] = new SnsFriend { userId = "p100", nickname = "Bartholomew" };
+            sns.Friends["p100"] = new SnsFriend { userid = "p100", nickname = "Bartholomew" };
             Sns.Instance = sns;
             Assert.True(new PlayPopupFlow().CheckRankPopup(stage, -1));
             Assert.True(Until(() => Popups.topPopup is PopupRankChange { Ranking: false, isAnimatingNow: false }, 10), "no rank change");
