@@ -9,6 +9,9 @@ public class TextTableTests : DataTestBase
     private const string Url = "http://127.0.0.1:5080/locale/en.v1.json";
     private readonly LocaleUrl _locale = new() { en = Url };
 
+    // The player's language is a setting of the settings file, loaded first as the title does.
+    public TextTableTests() => UserConfig.Instance.Init();
+
     [Fact]
     public void Before_any_table_every_key_shows_as_itself()
     {
