@@ -1,5 +1,6 @@
 using TwinTiles.Framework.Native;
 using TwinTiles.Framework.Popup;
+using TwinTiles.Server;
 using TwinTiles.Startup;
 using TwinTiles.Tests.GameServer;
 
