@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using TwinTiles.GameServer.Calls;
 using TwinTiles.GameServer.Content;
 using TwinTiles.GameServer.Protocol;
 using TwinTiles.GameServer.Storage;
@@ -53,6 +54,7 @@ public sealed class GameServerHost : IAsyncDisposable
         });
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameServer");
+        FriendSeeds.Ensure(db, options.ContentFolder, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), options, log);
         var host = new GameServerHost(app, db);
         var endpoint = new GameEndpoint(settings, db, new GameTables(sheets), options, log) { BaseAddress = () => host.BaseAddress };
 

@@ -7,7 +7,7 @@ namespace TwinTiles.GameServer.Storage;
 /// The repository of one request: every read and write of the player's state, in standard SQL with parameters
 /// only, inside the request's one transaction.
 /// </summary>
-public sealed class GameStore
+public sealed partial class GameStore
 {
     private readonly DbConnection _c;
     private readonly DbTransaction _tx;

@@ -114,7 +114,8 @@ public sealed class ServerPlayTests : IDisposable
         title.LogInAsGuest();
         title.WaitForWorldButtons();
         title.Press("BTN_foodTree");
-        Assert.True(Pump(() => QelSceneManager.Instance!.CurrSceneType == ESceneType.MainScene && SceneManager.GetActiveScene().name == TwinTiles.Lobby.MainSceneMain.SceneName));
+        Assert.True(Pump(() => TwinTiles.Lobby.MainSceneMain.Instance != null && QelSceneManager.Instance!.CurrSceneType == ESceneType.MainScene));
+        _host.Steps(3);
         PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
         StartGameDataHandler.Results = (IStageResults)PlayModel.Current;
         // The same board and draws on every run.

@@ -92,7 +92,8 @@ public class PlayPopupWindowTests
         var c = InGameController.Instance!;
         var before = c.Engine;
         Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
-        Assert.True(Until(() => QelSceneManager.Instance!.CurrSceneType == ESceneType.MainScene, 20), "no main scene");
+        Assert.True(Until(() => MainSceneMain.Instance != null && QelSceneManager.Instance!.CurrSceneType == ESceneType.MainScene, 20), "no main scene");
+        _w.Frames(3);
         EngineRandom.InitState(2);
         StartGameDataHandler.Results = (IStageResults)PlayModel.Current;
         // The map stands in here: the current stage starts as its gate will start it.

@@ -213,7 +213,8 @@ public sealed partial class TitleSceneMain
         }
         else if (sns.isGuest || !string.IsNullOrEmpty(sns.userInfo?.userId))
         {
-            SimpleLoading.Show(false);
+            // A popup that took the overlay (the guest's confirm) brings it back itself when it closes.
+            if (!isHideSimpleLoading) SimpleLoading.Show(false);
             IMG_loadingGauge?.SetActive(true);
         }
         else
