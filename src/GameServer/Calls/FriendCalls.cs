@@ -64,10 +64,19 @@ public static class FriendCalls
         {
             var link = store.GetFriendLink(ctx.UserId, id) ?? throw ApiError.Invalid("friend_set", "names a player who is not a friend");
             if (value is not JsonObject record) throw ApiError.Invalid("friend_set", "a friend's record is not an object");
-            updates.Add(Apply(link, RequestParams.FromArgs(record), ctx.NowMs));
+            updates.Add(Apply(link, FriendshipFields(record), ctx.NowMs));
         }
         foreach (var link in updates) store.SaveFriendLink(ctx.UserId, link);
         ReplyLinks(ctx, type == "all" ? store.GetFriendLinks(ctx.UserId) : updates);
+    }
+
+    /// <summary>Only the fields a client writes are read; the echoed ids and user data are the server's and ignored.</summary>
+    private static RequestParams FriendshipFields(JsonObject record)
+    {
+        var fields = new JsonObject();
+        foreach (var name in Stamps.Concat(["inv_cv", "invite_cnt", "friendship_point"]))
+            if (record[name] is JsonValue v) fields[name] = v.DeepClone();
+        return RequestParams.FromArgs(fields);
     }
 
     /// <summary>The friendship fields the record carries, each within its range; a time no later than a day ahead.</summary>

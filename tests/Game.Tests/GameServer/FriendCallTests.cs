@@ -87,7 +87,7 @@ public sealed class FriendCallTests : IDisposable
         {
             ["msgf1001"] = new JsonObject
             {
-                ["user_id"] = "1", ["friendship_point"] = "7", ["heart_send_tm"] = "1700000000000", ["inv_cv"] = "1",
+                ["user_id"] = "999999", ["friendship_point"] = "7", ["heart_send_tm"] = "1700000000000", ["inv_cv"] = "1",
                 ["veltis_user_data"] = new JsonObject { ["my_word"] = "hacked" },
             },
         };
@@ -95,7 +95,7 @@ public sealed class FriendCallTests : IDisposable
         var record = reply["msgf1001"]!;
         Assert.Equal("7", record["friendship_point"]!.GetValue<string>());
         Assert.Equal("1700000000000", record["heart_send_tm"]!.GetValue<string>());
-        Assert.NotEqual("1", record["user_id"]!.GetValue<string>());
+        Assert.NotEqual("999999", record["user_id"]!.GetValue<string>());
         Assert.NotEqual("hacked", record["veltis_user_data"]!["my_word"]!.GetValue<string>());
 
         var stranger = new JsonObject { ["msgf1002"] = new JsonObject { ["friendship_point"] = "99" } };

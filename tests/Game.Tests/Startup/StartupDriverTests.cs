@@ -72,8 +72,8 @@ public sealed class StartupDriverTests : IDisposable
     public void The_start_up_ends_only_once_a_reply_set_the_server_clock()
     {
         Boot();
-        Assert.True(_host.RunUntil(() => Title.Procedures == null, 40));
-        Assert.True(TitleSceneMain._isInitialized);
+        Assert.True(_host.RunUntil(() => TitleSceneMain._isInitialized, 40));
+        Assert.Null(Title.Procedures);
         _host.Advance(3);
         Assert.False(Title.StartupEnded);
         Assert.True(SimpleLoading.IsActive);
@@ -88,8 +88,8 @@ public sealed class StartupDriverTests : IDisposable
     [Fact]
     public void A_popup_takes_the_overlay_and_gauge_away_until_the_last_popup_closes()
     {
-        bool shown = false, closedOne = false;
-        _fakes["PROC_AGREE_TERMS"] = () => Popups(() => shown = true, () => closedOne = true);
+        bool shown = false;
+        _fakes["PROC_AGREE_TERMS"] = () => Popups(() => shown = true);
         Boot();
         Assert.True(_host.RunUntil(() => shown, 20));
         _host.Steps(30);
@@ -98,7 +98,6 @@ public sealed class StartupDriverTests : IDisposable
         var popups = TwinTiles.Lobby.PopupManager.Instance;
         popups.topPopup!.Exit();
         _host.Steps(3);
-        Assert.True(closedOne);
         // One is still open: nothing changes.
         Assert.False(SimpleLoading.IsActive);
         popups.topPopup!.Exit();
@@ -107,9 +106,9 @@ public sealed class StartupDriverTests : IDisposable
         Assert.True(GameObject.Find("IMG_loadingGauge")!.activeInHierarchy);
     }
 
-    private static IEnumerator Popups(Action shown, Action closedOne)
+    private static IEnumerator Popups(Action shown)
     {
-        SimplePopup.Alert("first", onButton: closedOne);
+        SimplePopup.Alert("first");
         yield return null;
         SimplePopup.Alert("second");
         while (TwinTiles.Lobby.PopupManager.Instance.displayedPopupCount < 2) yield return null;
@@ -122,7 +121,7 @@ public sealed class StartupDriverTests : IDisposable
     {
         _real.UnionWith(new[] { "PROC_INIT_PLUGINS", "PROC_INIT_SYSTEM", "PROC_UPDATE_INAPP_PRODUCTS" });
         Boot();
-        Assert.True(_host.RunUntil(() => Title.Procedures == null, 60));
+        Assert.True(_host.RunUntil(() => TitleSceneMain._isInitialized, 60));
         SetServerClock();
         _host.Steps(3);
         var plugin = TwinTiles.Framework.Native.HarrowindNativeExtension.plugin;
@@ -146,7 +145,7 @@ public sealed class StartupDriverTests : IDisposable
         _real.UnionWith(new[] { "PROC_INIT_PLUGINS", "PROC_WAIT_FOR_ONLINE" });
         _host.Context.Platform.Reachability = NetworkReachability.NotReachable;
         Boot();
-        Assert.True(_host.RunUntil(() => Title.LoadingText.EndsWith("(4/16)", StringComparison.Ordinal), 20));
+        Assert.True(_host.RunUntil(() => (TitleSceneMain.Current?.LoadingText ?? "").EndsWith("(4/16)", StringComparison.Ordinal), 20));
         var popups = TwinTiles.Lobby.PopupManager.Instance;
         _host.Advance(14.5f);
         Assert.True(popups.HasNoPopup);

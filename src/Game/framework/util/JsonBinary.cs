@@ -32,8 +32,9 @@ public static class JsonBinary
             using var r = new BinaryReader(new MemoryStream(raw), Encoding.UTF8);
             return Read(r, 0);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or FormatException or ArgumentException or OverflowException)
+        catch (Exception)
         {
+            // Whatever the decompressor or the reader throws, a damaged file is no document.
             return null;
         }
     }

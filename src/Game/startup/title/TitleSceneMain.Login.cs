@@ -213,8 +213,8 @@ public sealed partial class TitleSceneMain
         }
         else if (sns.isGuest || !string.IsNullOrEmpty(sns.userInfo?.userId))
         {
-            // A popup that took the overlay (the guest's confirm) brings it back itself when it closes.
-            if (!isHideSimpleLoading) SimpleLoading.Show(false);
+            // The guest's confirm, closing just before this, has brought the overlay back already.
+            if (SimpleLoading.ShowCount == 0) SimpleLoading.Show(false);
             IMG_loadingGauge?.SetActive(true);
         }
         else
