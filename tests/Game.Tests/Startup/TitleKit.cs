@@ -18,6 +18,20 @@ public sealed class TitleDriver
 
     public TitleSceneMain? Title => TitleSceneMain.Current;
 
+    /// <summary>
+    /// Readies a world that started the game before (the shared window) for a new player's start: no stored
+    /// preferences, the agreements asked again, and the transport on the new server, which a later run keeps.
+    /// </summary>
+    public static void PrepareAnotherStart(string serverUrl)
+    {
+        PlayerPrefs.DeleteAll();
+        if (UserConfig.Instance.IsInitialized) UserConfig.Instance.ClearUserAgreement();
+        Assert.True(GameServerAddress.Current.Set(serverUrl));
+        if (TitleSceneMain._isInitialized)
+            ServerRequestManager.Instance.Initialize(TwinTiles.Data.Statics.Statics.Instance, TwinTiles.Data.Model.ServerModel.Instance,
+                TwinTiles.Framework.Core.QelBuildSettings.Deploy.ToString(), serverUrl);
+    }
+
     public void Boot(string serverUrl)
     {
         Assert.True(GameServerAddress.Current.Set(serverUrl));

@@ -67,8 +67,8 @@ public class PlayPopupWindowTests
     private void PassTheTitle(LocalServer server)
     {
         var ctx = _w.Host!.Context;
-        PlayerPrefs.DeleteAll();
-        Assert.True(GameServerAddress.Current.Set(server.Url));
+        ctx.MakeCurrent();
+        TwinTiles.Tests.Startup.TitleDriver.PrepareAnotherStart(server.Url);
         GameLauncher.Boot(ctx, null);
         _w.Frames(3);
         Click(ButtonOf(WaitForPopup<PopupDeviceAgreementsScreen>(), "BTN_Agree"));

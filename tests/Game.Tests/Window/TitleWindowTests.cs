@@ -60,8 +60,8 @@ public class TitleWindowTests
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
         var host = _w.Host!;
-        PlayerPrefs.DeleteAll();
-        Assert.True(GameServerAddress.Current.Set(server.Url));
+        host.Context.MakeCurrent();
+        TwinTiles.Tests.Startup.TitleDriver.PrepareAnotherStart(server.Url);
         GameLauncher.Boot(host.Context, null);
         _w.Frames(5);
         _w.Shot("title_splash");
