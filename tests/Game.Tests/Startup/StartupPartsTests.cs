@@ -368,8 +368,13 @@ public sealed class StartupPartsTests : IDisposable
         Assert.False(NetworkProbe.PortAnswers(reachable));
 
         Assert.Equal(ENetworkType.WIFI, Status(interfaceUp: true, serverUp: false));
-        Assert.Equal(ENetworkType.WIFI, Status(interfaceUp: false, serverUp: true));
         Assert.Equal(ENetworkType.NOT_CONNECTED, Status(interfaceUp: false, serverUp: false));
+
+        // No interface, but the game server answers: online once its check (off the main thread) has come back.
+        var probe = new NetworkProbe(() => false, () => true);
+        double t = 0;
+        while (!probe.IsOnline(t) && t < 60) { Thread.Sleep(20); t += NetworkProbe.RecheckSeconds; }
+        Assert.True(t < 60, "the server check never answered");
     }
 
     private string Status(bool interfaceUp, bool serverUp)
