@@ -1,3 +1,4 @@
+using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Core;
 using TwinTiles.Startup;
 
@@ -18,7 +19,8 @@ public static class GameApp
     public static void Start(EngineContext ctx)
     {
         Install(ctx);
-        // The tables, texts and sounds are loaded by the title's start-up steps.
+        // The title's own labels need the cached texts before its scene is built; the start-up loads them again.
+        Statics.Instance.LoadTablesAndTexts();
         Server.ServerRequestManager.Instance.ErrorPresenter ??= new ServerErrorPresenter();
         // The back key (Escape) goes to the top popup, or to the scene when none is shown.
         _ = AndroidBackKeyManager.Instance;
