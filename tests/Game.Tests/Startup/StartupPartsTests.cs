@@ -364,7 +364,9 @@ public sealed class StartupPartsTests : IDisposable
         listener.Start();
         var reachable = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
         // A busy machine may take longer than one connect's time-out to answer.
-        Assert.True(Enumerable.Range(0, 5).Any(_ => NetworkProbe.PortAnswers(reachable)));
+        bool answered = false;
+        for (int i = 0; i < 5 && !answered; i++) answered = NetworkProbe.PortAnswers(reachable);
+        Assert.True(answered, "the open port did not answer");
         listener.Stop();
 
         Assert.Equal(ENetworkType.WIFI, Status(interfaceUp: true, serverUp: false));
