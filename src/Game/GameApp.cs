@@ -1,6 +1,5 @@
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Core;
-using TwinTiles.Framework.Sound;
 using TwinTiles.Startup;
 
 namespace TwinTiles;
@@ -20,8 +19,8 @@ public static class GameApp
     public static void Start(EngineContext ctx)
     {
         Install(ctx);
+        // The title's own labels need the cached texts before its scene is built; the start-up loads them again.
         Statics.Instance.LoadTablesAndTexts();
-        SoundManager.Instance.StartUp();
         Server.ServerRequestManager.Instance.ErrorPresenter ??= new ServerErrorPresenter();
         // The back key (Escape) goes to the top popup, or to the scene when none is shown.
         _ = AndroidBackKeyManager.Instance;

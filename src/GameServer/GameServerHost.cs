@@ -9,6 +9,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using TwinTiles.GameServer.Calls;
 using TwinTiles.GameServer.Content;
 using TwinTiles.GameServer.Protocol;
 using TwinTiles.GameServer.Storage;
@@ -95,6 +96,7 @@ public sealed class GameServerHost : IAsyncDisposable
                 log.LogError("The database {File} was damaged ({Damage}); it was moved aside to {MovedAside} and a new database was started",
                     db.File, db.Damage, db.MovedAside);
             if (keyProblem != null) log.LogWarning("Platform logins are checked with the default key: {Problem}", keyProblem);
+            FriendSeeds.Ensure(db, options.ContentFolder, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), options, log);
 
             files = new ContentFiles(options.ContentFolder, log);
             var endpoint = new GameEndpoint(settings, db, new GameTables(sheets), options, tokens, log);

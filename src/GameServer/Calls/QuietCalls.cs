@@ -5,7 +5,7 @@ namespace TwinTiles.GameServer.Calls;
 /// <summary>
 /// Calls answered without state of their own: the log lines (accepted and written to the server's log) and the
 /// reads of the start-up batch whose features have no data on this server yet, which answer empty sets so that
-/// the batch goes through. Friends are among them: a player of this server has none.
+/// the batch goes through.
 /// </summary>
 public static class QuietCalls
 {
@@ -29,8 +29,6 @@ public static class QuietCalls
         ("payment/payment/stat", "payment_stats_total_set"),
         ("relayorupack", "orupack_user_info_set"),
         ("scroulette", null),
-        ("friend/list", "veltis_friend_set"),
-        ("friend/list/update", "veltis_friend_set"),
         ("stageext/friend/stage", "friend_stage_set_set"),
     ];
 

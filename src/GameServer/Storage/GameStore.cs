@@ -8,7 +8,7 @@ namespace TwinTiles.GameServer.Storage;
 /// only, inside the request's one transaction. On a <see cref="StoreConnection"/> its statements stay compiled
 /// between requests.
 /// </summary>
-public sealed class GameStore
+public sealed partial class GameStore
 {
     private readonly DbConnection _c;
     private readonly DbTransaction _tx;

@@ -1,3 +1,4 @@
+using TwinTiles.GameServer.Calls;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
@@ -71,7 +72,8 @@ public partial class DatabaseFileTests : IDisposable
         Assert.Contains(local.Errors, l => l.Contains("damaged") && l.Contains(moved));
         var client = new RawClient(local.Url);
         Assert.Null(RawClient.ErrorCode(client.Login()));
-        Assert.Equal("1", client.UserId);   // a fresh database
+        // A fresh database: none but the seeded friends' accounts before this one.
+        Assert.Equal(FriendSeeds.Load(LocalServer.ContentFolder).Count + 1, long.Parse(client.UserId!));
     }
 
     [Fact]

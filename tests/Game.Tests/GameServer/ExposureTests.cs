@@ -144,7 +144,7 @@ public class ExposureTests
             Assert.Equal(expected, response.StatusCode);
         }
         // A refused page never made an account.
-        if (expected != HttpStatusCode.OK) Assert.Null(local.Store(s => s.GetUser(1)));
+        if (expected != HttpStatusCode.OK) Assert.Null(local.Store(s => s.FindUserByDevice(client.DeviceId)));
     }
 
     [SkippableFact]

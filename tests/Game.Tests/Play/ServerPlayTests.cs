@@ -107,37 +107,39 @@ public sealed class ServerPlayTests : IDisposable
     }
 
     [Fact]
-    public void The_titles_play_button_logs_in_plays_the_current_stage_and_comes_back_to_the_title()
+    public void A_guests_tree_button_leads_to_the_main_scene_where_the_current_stage_plays_and_the_play_comes_back_to_the_title()
     {
-        var ctx = _host.Context;
-        GameApp.Install(ctx);
-        Assert.True(GameServerAddress.Current.Set(_server.Url));
-        ctx.Scenes.LoadScene(TitleSceneBuilder.SceneName);
-        _host.Steps(2);
-        var button = GameObject.Find("BTN_play")!.GetComponent<Button>()!;
+        var title = new TwinTiles.Tests.Startup.TitleDriver(_host);
+        title.Boot(_server.Url);
+        title.Agree();
+        title.LogInAsGuest();
+        title.WaitForWorldButtons();
+        title.Press("BTN_foodTree");
+        Assert.True(Pump(() => TwinTiles.Lobby.MainSceneMain.Instance != null && QelSceneManager.Instance!.CurrSceneType == ESceneType.MainScene));
+        _host.Steps(3);
+        PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
+        StartGameDataHandler.Results = (IStageResults)PlayModel.Current;
         // The same board and draws on every run.
         EngineRandom.InitState(2);
-        _host.Click(button);
         var c = InGameController.Instance!;
         var popups = TwinTiles.Lobby.PopupManager.Instance;
         string Where() => $"state {c.State}, touch {c.TouchEnable}, popups [{string.Join(", ", EngineObject.FindObjectsOfType<TwinTiles.Framework.Popup.QelPopup>().Select(p => p.GetType().Name + (p.isClosed ? " closed" : "")))}], scene {SceneManager.GetActiveScene().name}";
-        // A new player meets the first stage's new tiles before it starts.
-        Assert.True(Pump(() =>
-        {
-            if (popups.topPopup is TwinTiles.Play.UI.PopupNewBlock { isAnimatingNow: false } intro)
-                _host.Click(intro.GetComponentsInChildren<Button>().First(b => b.name == "BTN_btnOk"));
-            return c.State == GameProcessState.RUN && c.TouchEnable;
-        }), "the play did not start: " + Where());
+        // The map stands in here: the current stage of the tree world starts as its gate will start it.
+        Assert.True(TitlePlayStarter.StartCurrentStage(new TwinTiles.Play.Popups.PlayPopupFlow()));
+        Assert.True(Pump(() => c.State == GameProcessState.RUN && c.TouchEnable), "the play did not start: " + Where());
         Assert.Equal(1, c.CurrentStage);
-        Assert.IsType<TwinTiles.Play.Popups.PlayPopupFlow>(c.Flow);
         Assert.Equal(ESceneType.GameScene, QelSceneManager.Instance!.CurrSceneType);
 
         c.ForceClearInGame();
         Assert.True(Pump(() => popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false }), "no result popup: " + Where());
         var next = popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Next");
         _host.Click(next);
-        Assert.True(Pump(() => c.State == GameProcessState.NONE && c.GameMain == null && GameObject.Find("BTN_play") != null), "not back at the title: " + Where());
+        // Back at the title the start-up runs again without asking anything, and the tree button counts the cleared stage.
+        title.WaitForWorldButtons();
         Assert.Equal(TitleSceneBuilder.SceneName, SceneManager.GetActiveScene().name);
         Assert.Equal(ESceneType.TitleScene, QelSceneManager.Instance!.CurrSceneType);
+        Assert.Equal(GameProcessState.NONE, c.State);
+        Assert.Null(c.GameMain);
+        Assert.Equal($"1 / {Statics.Instance.GetLastStageNumber(EWorldType.FOOD_TREE)}", title.Title!.TreeButtonText);
     }
 }

@@ -10,7 +10,7 @@ using TwinTiles.Tests.Play;
 
 namespace TwinTiles.Tests.Startup;
 
-/// <summary>The game as a player starts it, headless: the title, its Play button, and the ways out when the server is not there.</summary>
+/// <summary>The game as a player starts it, headless: the title, its login, and the ways out when the server is not there.</summary>
 public sealed class StartRoadTests : IDisposable
 {
     // The real date: the server refuses requests stamped far from its own clock.
@@ -30,7 +30,13 @@ public sealed class StartRoadTests : IDisposable
         _host.Steps(3);
     }
 
-    private Button PlayButton => GameObject.Find("BTN_play")!.GetComponent<Button>()!;
+    /// <summary>Agrees and logs in as a guest, so the start-up goes on to the game-server login.</summary>
+    private void LogIn()
+    {
+        var title = new TitleDriver(_host);
+        title.Agree();
+        title.LogInAsGuest();
+    }
 
     private PopupAlert? TopAlert => PopupManager.Instance.topPopup as PopupAlert;
 
@@ -48,7 +54,7 @@ public sealed class StartRoadTests : IDisposable
     public void An_unreachable_server_asks_to_retry_above_the_overlay_and_a_retry_asks_again()
     {
         Boot("http://127.0.0.1:1/");
-        _host.Click(PlayButton);
+        LogIn();
         var alert = WaitForAlert();
         Assert.Equal(ProjectExtension.Locale("E_SERVER_UNREACHABLE"), alert.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_message").text);
         // The overlay stays up for the request that waits, but lets the popup's touches through and sorts below it.
@@ -68,15 +74,15 @@ public sealed class StartRoadTests : IDisposable
     public void Leaving_the_unreachable_server_alert_goes_back_to_the_title_with_nothing_left_on_top(string how)
     {
         Boot("http://127.0.0.1:1/");
-        var firstButton = PlayButton;
-        _host.Click(firstButton);
+        LogIn();
+        var firstTitle = TitleSceneMain.Current;
         var alert = WaitForAlert();
         if (how == "escape") _host.TapKey(KeyCode.Escape);
         else _host.Click(ButtonOf(alert, how));
-        Assert.True(RealPace.Pump(_host, () => GameObject.Find("BTN_play") is { } b && b.GetComponent<Button>() != firstButton, 10));
-        _host.Steps(3);
+        // The title comes again and its start-up begins anew, with only its own show of the overlay.
+        Assert.True(RealPace.Pump(_host, () => TitleSceneMain.Current is { Procedures: not null } t && t != firstTitle, 10));
         Assert.True(PopupManager.Instance.HasNoPopup);
-        Assert.Equal(0, SimpleLoading.ShowCount);
+        Assert.Equal(1, SimpleLoading.ShowCount);
         Assert.Equal(0, SimpleLoading.PassCount);
         Assert.False(_host.Context.Application.QuitRequested);
         Assert.Equal(ESceneType.TitleScene, QelSceneManager.Instance!.CurrSceneType);
@@ -86,7 +92,7 @@ public sealed class StartRoadTests : IDisposable
     public void Exit_on_the_unreachable_server_alert_quits()
     {
         Boot("http://127.0.0.1:1/");
-        _host.Click(PlayButton);
+        LogIn();
         var alert = WaitForAlert();
         _host.Click(ButtonOf(alert, "BTN_cancel"));
         Assert.True(_host.Context.Application.QuitRequested);
@@ -125,11 +131,11 @@ public sealed class StartRoadTests : IDisposable
         _host.Steps(3);
         var alert = WaitForAlert();
         Assert.Contains(aside!, alert.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_message").text);
-        // The fresh database takes a new player.
+        // The fresh database takes a new player through the whole start-up.
         alert.Exit();
         _host.Steps(30);
-        _host.Click(PlayButton);
-        Assert.True(RealPace.Pump(_host, () => SceneManager.GetActiveScene().name == MainSceneMain.SceneName, 30), "no play after the notice");
+        LogIn();
+        new TitleDriver(_host).WaitForWorldButtons();
     }
 
     [Fact]

@@ -16,7 +16,7 @@ using PopupManager = TwinTiles.Lobby.PopupManager;
 
 namespace TwinTiles.Tests.Window;
 
-/// <summary>A play started from the title's Play button against the local server, ended in the window with its popup.</summary>
+/// <summary>A play begun through the title's start-up and world button against the local server, ended in the window with its popup.</summary>
 [Collection("Window")]
 public class PlayPopupWindowTests
 {
@@ -56,21 +56,48 @@ public class PlayPopupWindowTests
     private static Button ButtonOf(Component popup, string name) =>
         popup.GetComponentsInChildren<Button>(true).First(b => b.name == name);
 
-    /// <summary>The game as the program starts it, up to a running play begun with the title's Play button.</summary>
-    private InGameController PlayFromTheTitle(LocalServer server)
+    /// <summary>A popup of the type on top, opened and still.</summary>
+    private T WaitForPopup<T>(double seconds = 30) where T : QelPopup
+    {
+        Assert.True(Until(() => Popups.topPopup is T { isAnimatingNow: false }, seconds), "no " + typeof(T).Name);
+        return (T)Popups.topPopup!;
+    }
+
+    /// <summary>The game as the program starts it, through the start-up as a new guest, to the world buttons.</summary>
+    private void PassTheTitle(LocalServer server)
     {
         var ctx = _w.Host!.Context;
-        PlayerPrefs.DeleteAll();
-        Assert.True(GameServerAddress.Current.Set(server.Url));
+        ctx.MakeCurrent();
+        TwinTiles.Tests.Startup.TitleDriver.PrepareAnotherStart(server.Url);
         GameLauncher.Boot(ctx, null);
         _w.Frames(3);
-        Assert.True(Until(() => GameObject.Find("BTN_play") != null, 10), "no title");
+        Click(ButtonOf(WaitForPopup<PopupDeviceAgreementsScreen>(), "BTN_Agree"));
+        Click(ButtonOf(WaitForPopup<PopupAgreementsScreen>(), "BTN_Agree"));
+        Assert.True(Until(() => GameObject.Find("BTN_guestLogin") is { activeInHierarchy: true }, 30), "no guest button");
+        Click(GameObject.Find("BTN_guestLogin")!.GetComponent<Button>()!);
+        Click(ButtonOf(WaitForPopup<TwinTiles.Lobby.UI.PopupAlert>(), "BTN_ok"));
+        WaitForWorldButtons();
+    }
+
+    private void WaitForWorldButtons() =>
+        Assert.True(Until(() => TitleSceneMain.Current is { StartupEnded: true } && GameObject.Find("OBJ_worldButton") is { activeInHierarchy: true } g
+            && g.transform.localPosition.X == 0, 60), "no world buttons");
+
+    /// <summary>The game as the program starts it, up to a running play of the tree world's current stage begun from the main scene.</summary>
+    private InGameController PlayFromTheTitle(LocalServer server)
+    {
+        PassTheTitle(server);
         _w.Frames(10);
         (_titlePixels, _, _) = _w.Host!.CapturePixels();
         var c = InGameController.Instance!;
         var before = c.Engine;
+        Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(Until(() => MainSceneMain.Instance != null && QelSceneManager.Instance!.CurrSceneType == ESceneType.MainScene, 20), "no main scene");
+        _w.Frames(3);
         EngineRandom.InitState(2);
-        Click(GameObject.Find("BTN_play")!.GetComponent<Button>()!);
+        StartGameDataHandler.Results = (IStageResults)PlayModel.Current;
+        // The map stands in here: the current stage starts as its gate will start it.
+        Assert.True(TitlePlayStarter.StartCurrentStage(new PlayPopupFlow()));
         var popups = TwinTiles.Lobby.PopupManager.Instance;
         Assert.True(Until(() =>
         {
@@ -98,7 +125,7 @@ public class PlayPopupWindowTests
     }
 
     [SkippableFact]
-    public void Play_on_the_title_shows_the_board_and_its_bars_with_nothing_of_the_title_left()
+    public void A_play_begun_from_the_title_shows_the_board_and_its_bars_with_nothing_of_the_title_left()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
@@ -106,12 +133,12 @@ public class PlayPopupWindowTests
         _w.Frames(30);
         _w.Shot("play_from_the_title");
         var (rgba, w, h) = _w.Host!.CapturePixels();
-        Assert.Null(GameObject.Find("BTN_play"));
+        Assert.Null(GameObject.Find("BTN_foodTree"));
         Assert.Null(GameObject.Find("TXT_version"));
         Assert.Equal(MainSceneMain.SceneName, SceneManager.GetActiveScene().name);
-        // The title's name band, its Play button and its version corner are all drawn over now.
+        // The title's name band, its world buttons and its version corner are all drawn over now.
         Assert.True(SameAsTitle(_titlePixels!, rgba, w, new Rect(60, 240, 420, 200)) < 0.2, "the title's name shows through");
-        Assert.True(SameAsTitle(_titlePixels!, rgba, w, new Rect(170, 620, 200, 90)) < 0.2, "the title's Play button shows through");
+        Assert.True(SameAsTitle(_titlePixels!, rgba, w, new Rect(170, 620, 200, 90)) < 0.2, "the title's world buttons show through");
         Assert.True(SameAsTitle(_titlePixels!, rgba, w, new Rect(440, 925, 90, 30)) < 0.5, "the version label shows through");
         // The top bar, the board's tiles and the item bar carry their art.
         Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(20, 80, 500, 110)) > 20, "no top bar");
@@ -125,7 +152,9 @@ public class PlayPopupWindowTests
 
     private void BackAtTheTitle(InGameController c)
     {
-        Assert.True(Until(() => c.State == GameProcessState.NONE && c.GameMain == null && GameObject.Find("BTN_play") != null, 20), "not back at the title");
+        Assert.True(Until(() => c.State == GameProcessState.NONE && c.GameMain == null, 20), "the play did not end");
+        // The start-up runs again on the title, asking nothing, up to the world buttons.
+        WaitForWorldButtons();
         Assert.Equal(TitleSceneBuilder.SceneName, SceneManager.GetActiveScene().name);
         Assert.Equal(ESceneType.TitleScene, QelSceneManager.Instance!.CurrSceneType);
         Assert.Null(Popups.topPopup);
@@ -248,7 +277,7 @@ public class PlayPopupWindowTests
                 + $"\"friend_score_set_set\":{{\"{stage}\":{{\"100\":{{\"user_id\":\"100\",\"score\":\"9800\"}}}}}}}}"));
             ServerModel.Instance.RefreshFriendsData();
             var sns = new TwinTiles.Tests.Play.Popups.FakeMessenger();
-            sns.Friends["p100"] = new SnsFriend { userId = "p100", nickname = "Bartholomew" };
+            sns.Friends["p100"] = new SnsFriend { userid = "p100", nickname = "Bartholomew" };
             Sns.Instance = sns;
             Assert.True(new PlayPopupFlow().CheckRankPopup(stage, -1));
             Assert.True(Until(() => Popups.topPopup is PopupRankChange { Ranking: false, isAnimatingNow: false }, 10), "no rank change");

@@ -101,8 +101,15 @@ public sealed class SoundManager : QelSoundManager
     /// <summary>The player's switches (true = sound on) from the user settings.</summary>
     public void InitUsersSoundConfig()
     {
-        SetMuteBGM(!UserConfig.Instance.GetKey<bool>("BGM"));
-        SetMuteSFX(!UserConfig.Instance.GetKey<bool>("SFX"));
+        SetMuteBGM(!IsSwitchOn(UserConfig.KEY_BGM));
+        SetMuteSFX(!IsSwitchOn(UserConfig.KEY_SFX));
+    }
+
+    /// <summary>A switch that was never set (or before the settings are loaded) counts as on.</summary>
+    private static bool IsSwitchOn(string key)
+    {
+        var config = UserConfig.Instance;
+        return !config.IsInitialized || !config.HasKey<bool>(key) || config.GetKey<bool>(key);
     }
 
     /// <summary>All channels go quiet without focus; with focus back, the player's switches apply again.</summary>
@@ -143,11 +150,7 @@ public sealed class SoundManager : QelSoundManager
         LoadGroupAudioSources(ESoundGroup.BGM);
         LoadGroupAudioSources(ESoundGroup.SFX_COMMON);
         LoadGroupAudioSources(ESoundGroup.SFX_INGAME);
-        var config = UserConfig.Instance;
-        if (config.GetKey<object>("BGM") is not bool) config.SetKey("BGM", true);
-        if (config.GetKey<object>("SFX") is not bool) config.SetKey("SFX", true);
-        SetMuteBGM(!config.GetKey<bool>("BGM"));
-        SetMuteSFX(!config.GetKey<bool>("SFX"));
+        InitUsersSoundConfig();
     }
 
     /// <summary>The sound data document; none (and a log line) when it is missing or not JSON.</summary>
