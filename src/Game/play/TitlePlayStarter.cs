@@ -8,6 +8,7 @@ using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Util;
 using TwinTiles.Lobby;
+using TwinTiles.Lobby.Map;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Server;
 using TwinTiles.Startup;
@@ -16,8 +17,9 @@ namespace TwinTiles.Play;
 using Server = TwinTiles.Server.Server;
 
 /// <summary>
-/// TEMPORARY, until the start-up, map and shop come: the title's "Play" button logs in to the game server, reads the
-/// player's progress and starts the current stage of the tree world; the play returns to the title at its end.
+/// TEMPORARY, until the start-up and the world buttons come: the title's "Play" button logs in to the game server,
+/// reads the player's progress, sends the tree world's stage data as a world button does and enters the main
+/// scene, whose map leads into the stages.
 /// </summary>
 public sealed class TitlePlayStarter : MonoBehaviour
 {
@@ -46,23 +48,28 @@ public sealed class TitlePlayStarter : MonoBehaviour
             return;
         }
         _running = true;
-        StartCoroutine(LoginAndPlay(url));
+        StartCoroutine(LoginAndEnter(url));
     }
 
-    private IEnumerator LoginAndPlay(string url)
+    private IEnumerator LoginAndEnter(string url)
     {
         SimpleLoading.Show(true);
         bool? ok = null;
         yield return Login(url, s => ok = s);
-        SimpleLoading.Hide(false);
+        if (ok == true)
+        {
+            ok = null;
+            yield return SendWorldBatch(EWorldType.FOOD_TREE, s => ok = s);
+        }
         _running = false;
         if (ok != true)
         {
+            SimpleLoading.Hide(false);
             Alert(ProjectExtension.Locale("E_NETWORK_ERROR"), () => { });
             yield break;
         }
-        // The play runs in the main scene: loading it takes the title's canvases and button down.
-        yield return MainSceneMain.Co_Enter(() => StartCurrentStage(new Popups.PlayPopupFlow()));
+        // The overlay's show stays up across the load; the main scene's entry takes it back.
+        yield return MainSceneMain.Co_Enter();
     }
 
     /// <summary>Logs in to the server at <paramref name="url"/> and reads the player's progress, flags, currencies and items.</summary>
@@ -84,32 +91,28 @@ public sealed class TitlePlayStarter : MonoBehaviour
             yield break;
         }
         ok = null;
-        int last = Statics.Instance.GetLastStageNumber(EWorldType.FOOD_TREE);
         var calls = Server.Instance;
         var startUp = new JsonArray();
-        foreach (var item in new[]
-                 {
-                     calls.stageExt_info(null, new[] { "2", "3" }, true), calls.userflag(null, true), calls.userattrext(null, true),
-                     calls.item(null, true), calls.stageExt_all(null, 2, 1, Math.Max(1, last), true),
-                 })
+        foreach (var item in new[] { calls.stageExt_info(null, new[] { "2", "3" }, true), calls.userflag(null, true), calls.userattrext(null, true), calls.item(null, true) })
             if (item != null) startUp.Add(item.PublishToJsonClass());
         calls.batch(s => ok = s, startUp);
         while (ok == null) yield return null;
         done(ok == true);
     }
 
-    /// <summary>Starts the player's current stage of the tree world; false when it cannot be played.</summary>
-    public static bool StartCurrentStage(IPlayFlow flow)
+    /// <summary>Picks the world and sends its stage data, as the world's button does.</summary>
+    public static IEnumerator SendWorldBatch(EWorldType world, Action<bool> done)
     {
-        GameConfig.worldType = EWorldType.FOOD_TREE;
-        int stage = Math.Max(1, PlayModel.Current.SeasonUserStage(EWorldType.FOOD_TREE, false));
-        if (!StartGameDataHandler.CreateStartGameData(stage, false) || StartGameDataHandler.CurStartGameData is not { } start) return false;
-        InGameDataManager.Instance.currentStage = stage;
-        QelSceneManager.Instance?.ChangeSceneType(ESceneType.GameScene);
-        var controller = InGameController.Instance!;
-        controller.Flow = flow;
-        controller.StartGame(start);
-        return true;
+        ResourceHolder.SetSceneChangeListener();
+        GameConfig.worldType = world;
+        int season = GameConfig.Season;
+        var batch = new JsonArray();
+        var info = ServerModel.Instance.stage_info_set.TryGetValue(season.ToString(System.Globalization.CultureInfo.InvariantCulture), out var s) ? s : null;
+        StageDataRequester.LoadStageModelByBatch(season, info?.current_episode.IntValue() ?? 0, batch);
+        bool? ok = null;
+        Server.Instance.batch(r => ok = r, batch);
+        while (ok == null) yield return null;
+        done(ok == true);
     }
 
     private static void Alert(string text, Action closed) =>

@@ -202,3 +202,34 @@ public abstract class PlayTestBase : TransportTestBase
         }
     }
 }
+
+/// <summary>Starts a play directly, as the map's gate does minus the stamina, for tests of the play itself.</summary>
+public static class DirectStart
+{
+    /// <summary>Starts the player's current stage of the tree world; false when it cannot be played.</summary>
+    public static bool StartCurrentStage(IPlayFlow flow)
+    {
+        GameConfig.worldType = EWorldType.FOOD_TREE;
+        int stage = Math.Max(1, PlayModel.Current.SeasonUserStage(EWorldType.FOOD_TREE, false));
+        if (!StartGameDataHandler.CreateStartGameData(stage, false) || StartGameDataHandler.CurStartGameData is not { } start) return false;
+        InGameDataManager.Instance.currentStage = stage;
+        TwinTiles.Framework.Popup.QelSceneManager.Instance?.ChangeSceneType(TwinTiles.Framework.Popup.ESceneType.GameScene);
+        var controller = InGameController.Instance!;
+        controller.Flow = flow;
+        controller.StartGame(start);
+        return true;
+    }
+
+    /// <summary>Logs in as the title's Play button does and fetches the tree world's stage data.</summary>
+    public static System.Collections.IEnumerator LoginToTheTree(string url, Action<bool> done)
+    {
+        bool? ok = null;
+        yield return TitlePlayStarter.Login(url, s => ok = s);
+        if (ok == true)
+        {
+            ok = null;
+            yield return TitlePlayStarter.SendWorldBatch(EWorldType.FOOD_TREE, s => ok = s);
+        }
+        done(ok == true);
+    }
+}

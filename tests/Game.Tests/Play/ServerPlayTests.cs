@@ -40,7 +40,7 @@ public sealed class ServerPlayTests : IDisposable
     private void Login()
     {
         bool? ok = null;
-        new GameObject("Runner").AddComponent<Runner>().StartCoroutine(TitlePlayStarter.Login(_server.Url, s => ok = s));
+        new GameObject("Runner").AddComponent<Runner>().StartCoroutine(DirectStart.LoginToTheTree(_server.Url, s => ok = s));
         Assert.True(Pump(() => ok != null));
         Assert.True(ok);
         PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
@@ -49,7 +49,7 @@ public sealed class ServerPlayTests : IDisposable
     private GameEngine Start(InGameController c)
     {
         var before = c.Engine;
-        Assert.True(TitlePlayStarter.StartCurrentStage(_flow));
+        Assert.True(DirectStart.StartCurrentStage(_flow));
         Assert.True(Pump(() => c.Engine != null && c.Engine != before && c.State == GameProcessState.RUN && c.TouchEnable));
         return c.Engine!;
     }

@@ -1,0 +1,111 @@
+using TwinTiles.Economy;
+using TwinTiles.Framework.Popup;
+using TwinTiles.Lobby;
+using TwinTiles.Lobby.Map;
+using TwinTiles.Server;
+using TwinTiles.Startup;
+using TwinTiles.Tests.GameServer;
+using PopupManager = TwinTiles.Lobby.PopupManager;
+
+namespace TwinTiles.Tests.Window;
+
+/// <summary>The world maps, their stage-info popups and the gate, reached from the title as the program starts.</summary>
+[Collection("Window")]
+public class MapWindowTests
+{
+    private readonly WindowFixture _w;
+    public MapWindowTests(WindowFixture w) => _w = w;
+
+    private static PopupManager Popups => PopupManager.Instance;
+
+    private bool Until(Func<bool> condition, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            _w.Frames(1);
+        }
+        return true;
+    }
+
+    /// <summary>A press and a release on the centre of a button through the window's pointer.</summary>
+    private void Click(Component button)
+    {
+        var host = _w.Host!;
+        var p = RectTransformUtility.ScreenCenter((RectTransform)button.transform);
+        host.PollPointer = false;
+        try
+        {
+            host.Context.Input.SetPointer(p, true);
+            _w.Frames(1);
+            host.Context.Input.SetPointer(p, false);
+            _w.Frames(1);
+        }
+        finally { host.PollPointer = true; }
+    }
+
+    private static Button ButtonOf(Component popup, string name) =>
+        popup.GetComponentsInChildren<Button>(true).First(b => b.name == name);
+
+    /// <summary>The button of a stage's marker on the map on screen.</summary>
+    private static Button StageButton(int stage)
+    {
+        var marker = WorldmapController.Instance!.select!.worldmapList!.showItems.Select(r => r.generatedPrefab).Where(p => p != null)
+            .SelectMany(p => p!.worldmapStageObject!).OfType<UIWorldmapStage>().First(m => m.StageNumber == stage);
+        return marker.GetComponentsInChildren<Button>().First(b => b.gameObject.activeInHierarchy);
+    }
+
+    private bool MapIsUp() => MainSceneMain.Instance is { IsEntering: false, EntriesDone: > 0 } && WorldmapController.Instance?.EnableInput == true;
+
+    /// <summary>Waits for the top popup of a type to be still, then takes its picture.</summary>
+    private T Settled<T>(string shot) where T : QelPopup
+    {
+        Assert.True(Until(() => Popups.topPopup is T { isAnimatingNow: false }, 20), "no " + typeof(T).Name);
+        _w.Frames(30);
+        _w.Shot(shot);
+        return (T)Popups.topPopup!;
+    }
+
+    [SkippableFact]
+    public void Both_maps_their_stage_info_popups_and_the_gate_are_drawn_from_the_title_on()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        var ctx = _w.Host!.Context;
+        PlayerPrefs.DeleteAll();
+        Assert.True(GameServerAddress.Current.Set(server.Url));
+        GameLauncher.Boot(ctx, null);
+        _w.Frames(3);
+        Assert.True(Until(() => GameObject.Find("BTN_play") != null, 10), "no title");
+        _w.Frames(10);
+        Click(GameObject.Find("BTN_play")!.GetComponent<Button>()!);
+        Assert.True(Until(MapIsUp, 30), "the map did not come");
+        _w.Frames(40);
+        _w.Shot("map_tree");
+        var (rgba, w, h) = _w.Host!.CapturePixels();
+        Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(0, 0, 540, 960)) > 60, "the tree map is flat");
+
+        Click(StageButton(1));
+        var tree = Settled<PopupTreeMapInfo>("map_tree_stage_info");
+        (rgba, w, h) = _w.Host!.CapturePixels();
+        Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(100, 300, 340, 360)) > 30, "no miniature");
+        Click(ButtonOf(tree, "BTN_ready"));
+        var gate = Settled<PopupItemShop>("map_gate");
+        Assert.Equal(1, gate.StageNum);
+        Click(ButtonOf(gate, "BTN_close"));
+        Assert.True(Until(() => Popups.HasNoPopup, 10), "the gate did not close");
+
+        MainSceneMain.Instance!.SwitchWorldmap(EWorldType.FOOD_OCEAN);
+        Assert.True(Until(() => WorldmapController.Instance!.select == WorldmapController.Instance.ocean && !TwinTiles.Lobby.UI.SimpleLoading.IsActive, 30), "no ocean map");
+        _w.Frames(40);
+        _w.Shot("map_ocean");
+        (rgba, w, h) = _w.Host!.CapturePixels();
+        Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(0, 0, 540, 960)) > 60, "the ocean map is flat");
+        Click(StageButton(1));
+        var ocean = Settled<PopupOceanMapInfo>("map_ocean_stage_info");
+        Click(ButtonOf(ocean, "BTN_Close"));
+        Assert.True(Until(() => Popups.HasNoPopup, 10));
+        GameConfig.worldType = EWorldType.FOOD_TREE;
+    }
+}
