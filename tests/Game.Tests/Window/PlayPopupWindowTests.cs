@@ -16,7 +16,7 @@ using PopupManager = TwinTiles.Lobby.PopupManager;
 
 namespace TwinTiles.Tests.Window;
 
-/// <summary>A play started from the title's Play button against the local server, ended in the window with its popup.</summary>
+/// <summary>A play started from the map (reached by the title's Play button) against the local server, ended in the window with its popup.</summary>
 [Collection("Window")]
 public class PlayPopupWindowTests
 {
@@ -56,7 +56,18 @@ public class PlayPopupWindowTests
     private static Button ButtonOf(Component popup, string name) =>
         popup.GetComponentsInChildren<Button>(true).First(b => b.name == name);
 
-    /// <summary>The game as the program starts it, up to a running play begun with the title's Play button.</summary>
+    /// <summary>The active button of a stage's marker on the map on screen.</summary>
+    private static Button StageButton(int stage)
+    {
+        var marker = TwinTiles.Lobby.Map.WorldmapController.Instance!.select!.worldmapList!.showItems.Select(r => r.generatedPrefab).Where(p => p != null)
+            .SelectMany(p => p!.worldmapStageObject!).OfType<TwinTiles.Lobby.Map.UIWorldmapStage>().First(m => m.StageNumber == stage);
+        return marker.GetComponentsInChildren<Button>().First(b => b.gameObject.activeInHierarchy);
+    }
+
+    private static bool MapTakesTouches() =>
+        MainSceneMain.Instance is { IsEntering: false } && TwinTiles.Lobby.Map.WorldmapController.Instance?.EnableInput == true && !TwinTiles.Lobby.UI.SimpleLoading.IsActive;
+
+    /// <summary>The game as the program starts it, up to a running play begun from the map that the title's Play button leads to.</summary>
     private InGameController PlayFromTheTitle(LocalServer server)
     {
         var ctx = _w.Host!.Context;
@@ -72,6 +83,12 @@ public class PlayPopupWindowTests
         EngineRandom.InitState(2);
         Click(GameObject.Find("BTN_play")!.GetComponent<Button>()!);
         var popups = TwinTiles.Lobby.PopupManager.Instance;
+        Assert.True(Until(MapTakesTouches, 30), "the map did not come");
+        Click(StageButton(1));
+        Assert.True(Until(() => popups.topPopup is TwinTiles.Lobby.Map.PopupTreeMapInfo { isAnimatingNow: false }, 20), "no stage-info popup");
+        Click(ButtonOf(popups.topPopup!, "BTN_ready"));
+        Assert.True(Until(() => popups.topPopup is TwinTiles.Economy.PopupItemShop { isAnimatingNow: false }, 20), "no gate");
+        Click(ButtonOf(popups.topPopup!, "BTN_start"));
         Assert.True(Until(() =>
         {
             // A new player meets the first stage's new tiles before it starts.
@@ -123,16 +140,20 @@ public class PlayPopupWindowTests
         c.ClearGameMain();
     }
 
-    private void BackAtTheTitle(InGameController c)
+    /// <summary>Back on the map: after a first clear the next stage's popup waits there, else the map takes touches again.</summary>
+    private void BackOnTheMap(InGameController c, int? nextStagePopup)
     {
-        Assert.True(Until(() => c.State == GameProcessState.NONE && c.GameMain == null && GameObject.Find("BTN_play") != null, 20), "not back at the title");
-        Assert.Equal(TitleSceneBuilder.SceneName, SceneManager.GetActiveScene().name);
-        Assert.Equal(ESceneType.TitleScene, QelSceneManager.Instance!.CurrSceneType);
-        Assert.Null(Popups.topPopup);
+        Assert.True(Until(() => c.State == GameProcessState.NONE && c.GameMain == null
+            && (nextStagePopup is { } next ? Popups.topPopup is TwinTiles.Lobby.Map.PopupTreeMapInfo { isAnimatingNow: false } p && p.StageNum == next : MapTakesTouches()), 30), "not back on the map");
+        Assert.Equal(MainSceneMain.SceneName, SceneManager.GetActiveScene().name);
+        Assert.Equal(ESceneType.MainScene, QelSceneManager.Instance!.CurrSceneType);
+        Assert.True(TwinTiles.Lobby.Map.WorldmapController.Instance!.select!.gameObject.activeSelf);
+        if (nextStagePopup == null) Assert.Null(Popups.topPopup);
+        Popups.Clear();
     }
 
     [SkippableFact]
-    public void A_cleared_stage_shows_its_result_with_the_stars_earned_and_next_returns_to_the_title()
+    public void A_cleared_stage_shows_its_result_with_the_stars_earned_and_next_returns_to_the_map_at_the_next_stage()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
@@ -163,11 +184,11 @@ public class PlayPopupWindowTests
         Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(70, 340, 400, 160)) > 10);
 
         Click(ButtonOf(result, "BTN_Next"));
-        BackAtTheTitle(c);
+        BackOnTheMap(c, 2);
     }
 
     [SkippableFact]
-    public void A_play_out_of_time_offers_seconds_and_once_declined_shows_its_fail_popup_whose_close_returns_to_the_title()
+    public void A_play_out_of_time_offers_seconds_and_once_declined_shows_its_fail_popup_whose_close_returns_to_the_map()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
@@ -190,7 +211,7 @@ public class PlayPopupWindowTests
         Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(70, 250, 400, 400)) > 20);
 
         Click(ButtonOf(fail, "BTN_Close"));
-        BackAtTheTitle(c);
+        BackOnTheMap(c, null);
     }
 
     /// <summary>Shows a popup as the play does, waits until it is still, and takes its picture.</summary>
