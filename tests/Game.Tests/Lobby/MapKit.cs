@@ -63,6 +63,9 @@ public abstract class MapTestBase : TransportTestBase
         Assert.True(ModelKit.Reply(data.ToJsonString()));
     }
 
+    /// <summary>Runs frames at real pace (the game clock following) while replies come in; false when the condition does not come in time.</summary>
+    protected bool Pump(Func<bool> condition, double realSeconds = 15) => TwinTiles.Tests.Play.RealPace.Pump(Host, condition, realSeconds);
+
     /// <summary>Makes the controller and runs until the current world's map is laid out.</summary>
     protected WorldmapController OpenMap()
     {
