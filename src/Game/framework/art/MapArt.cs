@@ -38,7 +38,8 @@ public sealed class MapArt
 
     /// <summary>
     /// A segment of a world's strip, <paramref name="width"/> by <paramref name="height"/> map units, with the path
-    /// through <paramref name="path"/> (map units from the bottom-left corner, bottom first). Made once per name.
+    /// through <paramref name="path"/> (map units from the bottom-left corner, bottom first; points a little past
+    /// the edges make the band meet the next segment's). Made once per name.
     /// </summary>
     public Sprite Segment(string name, bool ocean, int seed, float width, float height, IReadOnlyList<Vector2> path, bool closing)
     {
@@ -60,13 +61,9 @@ public sealed class MapArt
                 if (ocean) Bubble(c, at, 3 + rnd.NextSingle() * 6);
                 else c.Fill(Shapes.Circle(at, 6 + rnd.NextSingle() * 10), t.GroundDark.WithAlpha(0.35f), feather: 3f);
             }
-            for (int i = 0; i + 1 < path.Count; i++)
-            {
-                var a = P(path[i]);
-                var b = P(path[i + 1]);
-                c.Fill(Shapes.Capsule(a, b, 17), t.PathEdge);
-                c.Fill(Shapes.Capsule(a, b, 13), t.Path);
-            }
+            // All of the rim first, then the face, so the path reads as one band.
+            for (int i = 0; i + 1 < path.Count; i++) c.Fill(Shapes.Capsule(P(path[i]), P(path[i + 1]), 17), t.PathEdge);
+            for (int i = 0; i + 1 < path.Count; i++) c.Fill(Shapes.Capsule(P(path[i]), P(path[i + 1]), 13), t.Path);
             for (int i = 0; i < 6; i++)
             {
                 float x = rnd.NextSingle() < 0.5f ? 14 + rnd.NextSingle() * 40 : w - 14 - rnd.NextSingle() * 40;

@@ -209,16 +209,14 @@ public abstract class UIWorldmapStage : WorldmapStage
             objStars?.SetActive(false);
             return;
         }
-        star1.SetActive(false);
-        star2.SetActive(false);
-        star3.SetActive(false);
         objStars?.SetActive(true);
         star1Bg.SetActive(true);
         star2Bg.SetActive(true);
         star3Bg.SetActive(true);
+        // Each star straight to its state: toggling a shown star off and on again costs a relabel on every scroll.
         ActiveImage(star1, true, delay);
-        if (count >= 2) ActiveImage(star2, true, delay);
-        if (count >= 3) ActiveImage(star3, true, delay);
+        ActiveImage(star2, count >= 2, delay);
+        ActiveImage(star3, count >= 3, delay);
     }
 
     public static void ActiveImage(Image? image, bool active, float delay)

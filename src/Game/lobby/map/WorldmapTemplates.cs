@@ -132,13 +132,13 @@ public static class WorldmapTemplates
         node.Rect.sizeDelta = new Vector2(Width, h);
         var path = new List<Vector2>();
         if (index >= 0)
-            for (int k = 0; k <= 24; k++)
+            for (int k = -2; k <= 26; k++)
             {
                 float y = h * k / 24f;
                 path.Add(new Vector2(PathX(index, y, h), y));
             }
         else
-            for (int k = 0; k <= 6; k++)
+            for (int k = -1; k <= 6; k++)
             {
                 float y = h * 0.4f * k / 6f;
                 path.Add(new Vector2(Width / 2, y));
