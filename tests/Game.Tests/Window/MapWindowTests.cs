@@ -45,6 +45,26 @@ public class MapWindowTests
         finally { host.PollPointer = true; }
     }
 
+    /// <summary>A press, a move over a dozen frames and a release through the window's pointer.</summary>
+    private void Drag(Vector2 from, Vector2 to)
+    {
+        var host = _w.Host!;
+        host.PollPointer = false;
+        try
+        {
+            host.Context.Input.SetPointer(from, true);
+            _w.Frames(1);
+            for (int i = 1; i <= 12; i++)
+            {
+                host.Context.Input.SetPointer(Vector2.Lerp(from, to, i / 12f), true);
+                _w.Frames(1);
+            }
+            host.Context.Input.SetPointer(to, false);
+            _w.Frames(1);
+        }
+        finally { host.PollPointer = true; }
+    }
+
     private static Button ButtonOf(Component popup, string name) =>
         popup.GetComponentsInChildren<Button>(true).First(b => b.name == name);
 
@@ -85,6 +105,16 @@ public class MapWindowTests
         _w.Shot("map_tree");
         var (rgba, w, h) = _w.Host!.CapturePixels();
         Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(0, 0, 540, 960)) > 60, "the tree map is flat");
+
+        // A drag up the strip brings the navigation bar; its bottom button takes the map back to stage 1.
+        Drag(new Vector2(270, 700), new Vector2(270, 300));
+        var nav = WorldmapController.Instance!.select!.GetComponentInChildren<UIWorldmapNav>()!;
+        Assert.True(nav.IsShown);
+        _w.Frames(40);
+        _w.Shot("map_tree_scrolled");
+        Click(nav.GetComponentsInChildren<Button>().First(b => b.name == "BTN_bottom"));
+        Assert.True(Until(() => WorldmapController.Instance!.select!.worldmapList!.RT_ItemListContentsContainer!.anchoredPosition.Y > -1, 5), "not back at the bottom");
+        Assert.True(Until(() => !nav.IsShown, 5), "the bar stayed");
 
         Click(StageButton(1));
         var tree = Settled<PopupTreeMapInfo>("map_tree_stage_info");

@@ -59,11 +59,17 @@ public sealed class MapArt
             {
                 var at = new Vector2(rnd.NextSingle() * w, rnd.NextSingle() * h);
                 if (ocean) Bubble(c, at, 3 + rnd.NextSingle() * 6);
-                else c.Fill(Shapes.Circle(at, 6 + rnd.NextSingle() * 10), t.GroundDark.WithAlpha(0.35f), feather: 3f);
+                else
+                {
+                    float r = 6 + rnd.NextSingle() * 10;
+                    c.Fill(Shapes.Circle(at, r), t.GroundDark.WithAlpha(0.35f), feather: 3f, bounds: Around(at, at, r + 4));
+                }
             }
             // All of the rim first, then the face, so the path reads as one band.
-            for (int i = 0; i + 1 < path.Count; i++) c.Fill(Shapes.Capsule(P(path[i]), P(path[i + 1]), 17), t.PathEdge);
-            for (int i = 0; i + 1 < path.Count; i++) c.Fill(Shapes.Capsule(P(path[i]), P(path[i + 1]), 13), t.Path);
+            for (int i = 0; i + 1 < path.Count; i++)
+                c.Fill(Shapes.Capsule(P(path[i]), P(path[i + 1]), 17), t.PathEdge, bounds: Around(P(path[i]), P(path[i + 1]), 19));
+            for (int i = 0; i + 1 < path.Count; i++)
+                c.Fill(Shapes.Capsule(P(path[i]), P(path[i + 1]), 13), t.Path, bounds: Around(P(path[i]), P(path[i + 1]), 15));
             for (int i = 0; i < 6; i++)
             {
                 float x = rnd.NextSingle() < 0.5f ? 14 + rnd.NextSingle() * 40 : w - 14 - rnd.NextSingle() * 40;
@@ -95,10 +101,14 @@ public sealed class MapArt
         }
     }
 
+    /// <summary>The pixels a shape between two points can touch, <paramref name="pad"/> around them.</summary>
+    private static Rect Around(Vector2 a, Vector2 b, float pad) =>
+        Rect.MinMaxRect(MathF.Min(a.X, b.X) - pad, MathF.Min(a.Y, b.Y) - pad, MathF.Max(a.X, b.X) + pad, MathF.Max(a.Y, b.Y) + pad);
+
     private static void Bubble(PixelCanvas c, Vector2 at, float r)
     {
-        c.Stroke(Shapes.Circle(at, r), Color.white.WithAlpha(0.55f), 1.5f);
-        c.Fill(Shapes.Circle(at + new Vector2(-r * 0.35f, -r * 0.35f), r * 0.25f), Color.white.WithAlpha(0.6f));
+        c.Stroke(Shapes.Circle(at, r), Color.white.WithAlpha(0.55f), 1.5f, Around(at, at, r + 3));
+        c.Fill(Shapes.Circle(at + new Vector2(-r * 0.35f, -r * 0.35f), r * 0.25f), Color.white.WithAlpha(0.6f), bounds: Around(at, at, r));
     }
 
     private static void Coral(PixelCanvas c, Vector2 at, Random rnd)
@@ -107,18 +117,20 @@ public sealed class MapArt
         var dark = Color.Lerp(col, Color.black, 0.3f);
         var shape = Shapes.Union(Shapes.Capsule(at, at + new Vector2(0, -22), 4), Shapes.Capsule(at + new Vector2(0, -8), at + new Vector2(-10, -18), 3.5f),
             Shapes.Capsule(at + new Vector2(0, -12), at + new Vector2(9, -24), 3.5f));
-        c.Fill(Shapes.Offset(shape, new Vector2(1, 2)), dark);
-        c.Fill(shape, col);
+        var box = Around(at + new Vector2(-14, -28), at + new Vector2(13, 4), 3);
+        c.Fill(Shapes.Offset(shape, new Vector2(1, 2)), dark, bounds: box);
+        c.Fill(shape, col, bounds: box);
     }
 
     private static void TreeShape(PixelCanvas c, Vector2 at, float r)
     {
-        c.Fill(Shapes.RoundedRect(new Rect(at.X - 3, at.Y, 6, r * 0.9f), 2), Color.Hex("#8A5A3B"));
+        var box = Around(at, at, r * 2.2f);
+        c.Fill(Shapes.RoundedRect(new Rect(at.X - 3, at.Y, 6, r * 0.9f), 2), Color.Hex("#8A5A3B"), bounds: box);
         var crown = Shapes.Union(Shapes.Circle(at + new Vector2(0, -r * 0.2f), r), Shapes.Circle(at + new Vector2(-r * 0.6f, r * 0.2f), r * 0.7f),
             Shapes.Circle(at + new Vector2(r * 0.6f, r * 0.2f), r * 0.7f));
-        c.Fill(Shapes.Offset(crown, new Vector2(0, 3)), Color.Hex("#3E8E41"));
-        c.Fill(crown, new Paint(Color.Hex("#7BD36A"), Color.Hex("#4CAF50")), gradientTop: at.Y - r * 1.2f, gradientBottom: at.Y + r);
-        c.Fill(Shapes.Circle(at + new Vector2(-r * 0.3f, -r * 0.5f), r * 0.3f), Color.white.WithAlpha(0.25f));
+        c.Fill(Shapes.Offset(crown, new Vector2(0, 3)), Color.Hex("#3E8E41"), bounds: box);
+        c.Fill(crown, new Paint(Color.Hex("#7BD36A"), Color.Hex("#4CAF50")), bounds: box, gradientTop: at.Y - r * 1.2f, gradientBottom: at.Y + r);
+        c.Fill(Shapes.Circle(at + new Vector2(-r * 0.3f, -r * 0.5f), r * 0.3f), Color.white.WithAlpha(0.25f), bounds: box);
     }
 
     private Sprite? Make(string name)
