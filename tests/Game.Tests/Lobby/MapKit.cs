@@ -76,11 +76,7 @@ public abstract class MapTestBase : TransportTestBase
         return Controller;
     }
 
-    /// <summary>The shown marker of a stage on the map on screen, or none.</summary>
-    protected static UIWorldmapStage? Marker(int stage) =>
-        Container.worldmapList!.showItems.Select(r => r.generatedPrefab).Where(p => p != null)
-            .SelectMany(p => p!.worldmapStageObject ?? Array.Empty<WorldmapStage?>()).OfType<UIWorldmapStage>()
-            .FirstOrDefault(m => m.StageNumber == stage);
+    protected static UIWorldmapStage? Marker(int stage) => MapView.Marker(stage);
 
     /// <summary>Where a stage's place sits in the view, from the view's bottom, in map units.</summary>
     protected static float ViewY(int stage)
@@ -89,4 +85,22 @@ public abstract class MapTestBase : TransportTestBase
         var r = list.positionData.First(p => p.HasStage(stage) && p.stagePos.Length > 0);
         return r.accHeight + r.GetStagePos(stage)!.localPosition.Y + list.RT_ItemListContentsContainer!.anchoredPosition.Y;
     }
+}
+
+/// <summary>What the map on screen shows, as the tests look at it.</summary>
+public static class MapView
+{
+    /// <summary>The shown marker of a stage on the map on screen, or none.</summary>
+    public static UIWorldmapStage? Marker(int stage) =>
+        WorldmapController.Instance?.select?.worldmapList?.showItems.Select(r => r.generatedPrefab).Where(p => p != null)
+            .SelectMany(p => p!.worldmapStageObject ?? Array.Empty<WorldmapStage?>()).OfType<UIWorldmapStage>()
+            .FirstOrDefault(m => m.StageNumber == stage);
+
+    /// <summary>The button of a stage's marker that shows (the current stage's or the plain one).</summary>
+    public static Button StageButton(int stage) =>
+        Marker(stage)!.GetComponentsInChildren<Button>().First(b => b.gameObject.activeInHierarchy);
+
+    /// <summary>The main scene's entry is over and the map takes touches.</summary>
+    public static bool TakesTouches() =>
+        MainSceneMain.Instance is { IsEntering: false } && WorldmapController.Instance?.EnableInput == true && !TwinTiles.Lobby.UI.SimpleLoading.IsActive;
 }

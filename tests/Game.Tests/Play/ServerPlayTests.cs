@@ -108,16 +108,8 @@ public sealed class ServerPlayTests : IDisposable
         Assert.NotNull(next);
     }
 
-    /// <summary>The active button of a stage's marker on the map on screen.</summary>
-    private static Button StageButton(int stage)
-    {
-        var marker = WorldmapController.Instance!.select!.worldmapList!.showItems.Select(r => r.generatedPrefab).Where(p => p != null)
-            .SelectMany(p => p!.worldmapStageObject!).OfType<UIWorldmapStage>().First(m => m.StageNumber == stage);
-        return marker.GetComponentsInChildren<Button>().First(b => b.gameObject.activeInHierarchy);
-    }
-
-    private static bool IsCurrentMarker(int stage) =>
-        StageButton(stage).name == "BTN_currentStage";
+    private static Button StageButton(int stage) => TwinTiles.Tests.Lobby.MapView.StageButton(stage);
+    private static bool IsCurrentMarker(int stage) => StageButton(stage).name == "BTN_currentStage";
 
     [Fact]
     public void From_the_titles_play_button_a_player_plays_the_first_stage_through_the_map_and_the_gate_and_comes_back_to_the_map_on_stage_2()
@@ -130,7 +122,7 @@ public sealed class ServerPlayTests : IDisposable
         var popups = TwinTiles.Lobby.PopupManager.Instance;
         var c = InGameController.Instance!;
         string Where() => $"state {c.State}, touch {c.TouchEnable}, popups [{string.Join(", ", EngineObject.FindObjectsOfType<TwinTiles.Framework.Popup.QelPopup>().Select(p => p.GetType().Name + (p.isClosed ? " closed" : "")))}], scene {SceneManager.GetActiveScene().name}, entries {MainSceneMain.Instance?.EntriesDone}";
-        bool MapTakesTouches() => MainSceneMain.Instance is { IsEntering: false } && WorldmapController.Instance?.EnableInput == true && !TwinTiles.Lobby.UI.SimpleLoading.IsActive;
+        bool MapTakesTouches() => TwinTiles.Tests.Lobby.MapView.TakesTouches();
 
         // The stand-in for the world button: log in, the tree world's stage data, the main scene.
         _host.Click(GameObject.Find("BTN_play")!.GetComponent<Button>()!);

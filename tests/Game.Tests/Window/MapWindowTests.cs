@@ -18,65 +18,15 @@ public class MapWindowTests
 
     private static PopupManager Popups => PopupManager.Instance;
 
-    private bool Until(Func<bool> condition, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) return false;
-            _w.Frames(1);
-        }
-        return true;
-    }
-
-    /// <summary>A press and a release on the centre of a button through the window's pointer.</summary>
-    private void Click(Component button)
-    {
-        var host = _w.Host!;
-        var p = RectTransformUtility.ScreenCenter((RectTransform)button.transform);
-        host.PollPointer = false;
-        try
-        {
-            host.Context.Input.SetPointer(p, true);
-            _w.Frames(1);
-            host.Context.Input.SetPointer(p, false);
-            _w.Frames(1);
-        }
-        finally { host.PollPointer = true; }
-    }
-
-    /// <summary>A press, a move over a dozen frames and a release through the window's pointer.</summary>
-    private void Drag(Vector2 from, Vector2 to)
-    {
-        var host = _w.Host!;
-        host.PollPointer = false;
-        try
-        {
-            host.Context.Input.SetPointer(from, true);
-            _w.Frames(1);
-            for (int i = 1; i <= 12; i++)
-            {
-                host.Context.Input.SetPointer(Vector2.Lerp(from, to, i / 12f), true);
-                _w.Frames(1);
-            }
-            host.Context.Input.SetPointer(to, false);
-            _w.Frames(1);
-        }
-        finally { host.PollPointer = true; }
-    }
+    private bool Until(Func<bool> condition, double seconds) => _w.Until(condition, seconds);
+    private void Click(Component control) => _w.Click(control);
 
     private static Button ButtonOf(Component popup, string name) =>
         popup.GetComponentsInChildren<Button>(true).First(b => b.name == name);
 
-    /// <summary>The button of a stage's marker on the map on screen.</summary>
-    private static Button StageButton(int stage)
-    {
-        var marker = WorldmapController.Instance!.select!.worldmapList!.showItems.Select(r => r.generatedPrefab).Where(p => p != null)
-            .SelectMany(p => p!.worldmapStageObject!).OfType<UIWorldmapStage>().First(m => m.StageNumber == stage);
-        return marker.GetComponentsInChildren<Button>().First(b => b.gameObject.activeInHierarchy);
-    }
+    private static Button StageButton(int stage) => TwinTiles.Tests.Lobby.MapView.StageButton(stage);
 
-    private bool MapIsUp() => MainSceneMain.Instance is { IsEntering: false, EntriesDone: > 0 } && WorldmapController.Instance?.EnableInput == true;
+    private static bool MapIsUp() => MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches();
 
     /// <summary>Waits for the top popup of a type to be still, then takes its picture.</summary>
     private T Settled<T>(string shot) where T : QelPopup
@@ -107,7 +57,7 @@ public class MapWindowTests
         Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(0, 0, 540, 960)) > 60, "the tree map is flat");
 
         // A drag up the strip brings the navigation bar; its bottom button takes the map back to stage 1.
-        Drag(new Vector2(270, 700), new Vector2(270, 300));
+        _w.Drag(new Vector2(270, 700), new Vector2(270, 300));
         var nav = WorldmapController.Instance!.select!.GetComponentInChildren<UIWorldmapNav>()!;
         Assert.True(nav.IsShown);
         _w.Frames(40);

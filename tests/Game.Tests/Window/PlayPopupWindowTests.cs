@@ -25,47 +25,14 @@ public class PlayPopupWindowTests
 
     private static PopupManager Popups => PopupManager.Instance;
 
-    /// <summary>Frames at the window's pace until the condition holds; false after the given real seconds.</summary>
-    private bool Until(Func<bool> condition, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) return false;
-            _w.Frames(1);
-        }
-        return true;
-    }
-
-    /// <summary>A press and a release on the button's centre through the window's pointer.</summary>
-    private void Click(Button button)
-    {
-        var host = _w.Host!;
-        var p = RectTransformUtility.ScreenCenter((RectTransform)button.transform);
-        host.PollPointer = false;
-        try
-        {
-            host.Context.Input.SetPointer(p, true);
-            _w.Frames(1);
-            host.Context.Input.SetPointer(p, false);
-            _w.Frames(1);
-        }
-        finally { host.PollPointer = true; }
-    }
+    private bool Until(Func<bool> condition, double seconds) => _w.Until(condition, seconds);
+    private void Click(Button button) => _w.Click(button);
 
     private static Button ButtonOf(Component popup, string name) =>
         popup.GetComponentsInChildren<Button>(true).First(b => b.name == name);
 
-    /// <summary>The active button of a stage's marker on the map on screen.</summary>
-    private static Button StageButton(int stage)
-    {
-        var marker = TwinTiles.Lobby.Map.WorldmapController.Instance!.select!.worldmapList!.showItems.Select(r => r.generatedPrefab).Where(p => p != null)
-            .SelectMany(p => p!.worldmapStageObject!).OfType<TwinTiles.Lobby.Map.UIWorldmapStage>().First(m => m.StageNumber == stage);
-        return marker.GetComponentsInChildren<Button>().First(b => b.gameObject.activeInHierarchy);
-    }
-
-    private static bool MapTakesTouches() =>
-        MainSceneMain.Instance is { IsEntering: false } && TwinTiles.Lobby.Map.WorldmapController.Instance?.EnableInput == true && !TwinTiles.Lobby.UI.SimpleLoading.IsActive;
+    private static Button StageButton(int stage) => TwinTiles.Tests.Lobby.MapView.StageButton(stage);
+    private static bool MapTakesTouches() => TwinTiles.Tests.Lobby.MapView.TakesTouches();
 
     /// <summary>The game as the program starts it, up to a running play begun from the map that the title's Play button leads to.</summary>
     private InGameController PlayFromTheTitle(LocalServer server)

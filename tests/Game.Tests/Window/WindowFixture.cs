@@ -27,6 +27,52 @@ public sealed class WindowFixture : IDisposable
         for (int i = 0; i < n; i++) Host!.Frame();
     }
 
+    /// <summary>Frames at the window's pace until the condition holds; false after the given real seconds.</summary>
+    public bool Until(Func<bool> condition, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Frames(1);
+        }
+        return true;
+    }
+
+    /// <summary>A press and a release on the centre of a control through the window's pointer.</summary>
+    public void Click(Component control)
+    {
+        var p = RectTransformUtility.ScreenCenter((RectTransform)control.transform);
+        Host!.PollPointer = false;
+        try
+        {
+            Host.Context.Input.SetPointer(p, true);
+            Frames(1);
+            Host.Context.Input.SetPointer(p, false);
+            Frames(1);
+        }
+        finally { Host.PollPointer = true; }
+    }
+
+    /// <summary>A press, a move over a dozen frames and a release through the window's pointer.</summary>
+    public void Drag(Vector2 from, Vector2 to)
+    {
+        Host!.PollPointer = false;
+        try
+        {
+            Host.Context.Input.SetPointer(from, true);
+            Frames(1);
+            for (int i = 1; i <= 12; i++)
+            {
+                Host.Context.Input.SetPointer(Vector2.Lerp(from, to, i / 12f), true);
+                Frames(1);
+            }
+            Host.Context.Input.SetPointer(to, false);
+            Frames(1);
+        }
+        finally { Host.PollPointer = true; }
+    }
+
     public string Shot(string name)
     {
         var path = Path.Combine(ShotDir, name + ".png");

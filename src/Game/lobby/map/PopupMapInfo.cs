@@ -70,7 +70,7 @@ public abstract class PopupMapInfo : QelPopup
     public string TimeText => Time_Text?.text ?? string.Empty;
     public string StageText => Stage_Text?.text ?? string.Empty;
     public bool OutlineShown => OutLine_Image != null && OutLine_Image.enabled;
-    /// <summary>The miniature's cell images: (cell, is a cover) in order.</summary>
+    /// <summary>The miniature's pictures, tiles and covers, in cell order.</summary>
     public IReadOnlyList<GameObject> Miniature => _miniature;
 
     protected override void Awake()

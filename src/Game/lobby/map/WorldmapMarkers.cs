@@ -256,10 +256,8 @@ public sealed class UIWorldmapStageOcean : UIWorldmapStage
 /// <summary>The player's marker, used in both worlds; it is placed again whenever its segment is shown.</summary>
 public sealed class UIWorldmapPlayerMeTree : WorldmapPlayerMe
 {
-    public int RefreshCount { get; private set; }
-
     // The profile picture and the word balloon come with the friends' markers.
-    public override void SetInfo() => RefreshCount++;
+    public override void SetInfo() { }
 }
 
 /// <summary>The marker of the friends on a stage: a pin with their number.</summary>
