@@ -221,3 +221,28 @@ public class TextWrapTests : IDisposable
         Assert.All(layout.Lines, l => Assert.True(l.Width <= wrap + 0.01f, $"a line of {l.Width} in {wrap}"));
     }
 }
+
+public class UIEventTests
+{
+    [Fact]
+    public void Listeners_changed_while_an_event_runs_count_from_the_next_raise()
+    {
+        var e = new UIEvent<int>();
+        var heard = new List<string>();
+        Action<int> late = v => heard.Add("late " + v);
+        Action<int>? first = null;
+        first = v =>
+        {
+            heard.Add("first " + v);
+            e.RemoveListener(first!);
+            e.AddListener(late);
+        };
+        e.AddListener(first);
+        e.AddListener(v => heard.Add("second " + v));
+        e.Invoke(1);
+        e.Invoke(2);
+        e.RemoveAllListeners();
+        e.Invoke(3);
+        Assert.Equal(new[] { "first 1", "second 1", "second 2", "late 2" }, heard);
+    }
+}

@@ -3,7 +3,10 @@ using TwinTiles.Board;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Core;
+using TwinTiles.Economy;
 using TwinTiles.Framework.Popup;
+using TwinTiles.Lobby;
+using TwinTiles.Lobby.Map;
 using TwinTiles.Play;
 using TwinTiles.Server;
 using TwinTiles.Startup;
@@ -41,7 +44,7 @@ public sealed class ServerPlayTests : IDisposable
     private void Login()
     {
         bool? ok = null;
-        new GameObject("Runner").AddComponent<Runner>().StartCoroutine(TitlePlayStarter.Login(_server.Url, s => ok = s));
+        new GameObject("Runner").AddComponent<Runner>().StartCoroutine(DirectStart.LoginToTheTree(_server.Url, s => ok = s));
         Assert.True(Pump(() => ok != null));
         Assert.True(ok);
         PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
@@ -50,7 +53,7 @@ public sealed class ServerPlayTests : IDisposable
     private GameEngine Start(InGameController c)
     {
         var before = c.Engine;
-        Assert.True(TitlePlayStarter.StartCurrentStage(_flow));
+        Assert.True(DirectStart.StartCurrentStage(_flow));
         Assert.True(Pump(() => c.Engine != null && c.Engine != before && c.State == GameProcessState.RUN && c.TouchEnable));
         return c.Engine!;
     }
@@ -106,40 +109,75 @@ public sealed class ServerPlayTests : IDisposable
         Assert.NotNull(next);
     }
 
+    private static Button StageButton(int stage) => TwinTiles.Tests.Lobby.MapView.StageButton(stage);
+    private static bool IsCurrentMarker(int stage) => StageButton(stage).name == "BTN_currentStage";
+
     [Fact]
-    public void A_guests_tree_button_leads_to_the_main_scene_where_the_current_stage_plays_and_the_play_comes_back_to_the_title()
+    public void A_new_guest_agrees_logs_in_picks_the_tree_world_plays_the_first_stage_through_the_map_and_the_gate_and_comes_back_to_the_map_on_stage_2()
     {
         var title = new TwinTiles.Tests.Startup.TitleDriver(_host);
         title.Boot(_server.Url);
         title.Agree();
         title.LogInAsGuest();
         title.WaitForWorldButtons();
-        title.Press("BTN_foodTree");
-        Assert.True(Pump(() => TwinTiles.Lobby.MainSceneMain.Instance != null && QelSceneManager.Instance!.CurrSceneType == ESceneType.MainScene));
-        _host.Steps(3);
         PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
-        StartGameDataHandler.Results = (IStageResults)PlayModel.Current;
-        // The same board and draws on every run.
-        EngineRandom.InitState(2);
-        var c = InGameController.Instance!;
         var popups = TwinTiles.Lobby.PopupManager.Instance;
-        string Where() => $"state {c.State}, touch {c.TouchEnable}, popups [{string.Join(", ", EngineObject.FindObjectsOfType<TwinTiles.Framework.Popup.QelPopup>().Select(p => p.GetType().Name + (p.isClosed ? " closed" : "")))}], scene {SceneManager.GetActiveScene().name}";
-        // The map stands in here: the current stage of the tree world starts as its gate will start it.
-        Assert.True(TitlePlayStarter.StartCurrentStage(new TwinTiles.Play.Popups.PlayPopupFlow()));
-        Assert.True(Pump(() => c.State == GameProcessState.RUN && c.TouchEnable), "the play did not start: " + Where());
+        var c = InGameController.Instance!;
+        string Where() => $"state {c.State}, touch {c.TouchEnable}, popups [{string.Join(", ", EngineObject.FindObjectsOfType<TwinTiles.Framework.Popup.QelPopup>().Select(p => p.GetType().Name + (p.isClosed ? " closed" : "")))}], scene {SceneManager.GetActiveScene().name}, entries {MainSceneMain.Instance?.EntriesDone}";
+        bool MapTakesTouches() => TwinTiles.Tests.Lobby.MapView.TakesTouches();
+
+        title.Press("BTN_foodTree");
+        Assert.True(Pump(MapTakesTouches), "the map did not come: " + Where());
+        Assert.Equal(MainSceneMain.SceneName, SceneManager.GetActiveScene().name);
+        Assert.Equal(ESceneType.MainScene, QelSceneManager.Instance!.CurrSceneType);
+        Assert.Equal(EWorldType.FOOD_TREE, GameConfig.worldType);
+        Assert.Same(WorldmapController.Instance!.tree, WorldmapController.Instance.select);
+        Assert.True(IsCurrentMarker(1));
+        int berries = ServerModel.Instance.veltis_user_attr.GetBerry();
+
+        // The stage-info popup, its ready button, and the gate's start.
+        _host.Click(StageButton(1));
+        Assert.True(Pump(() => popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 1 }), "no stage-info popup: " + Where());
+        _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ready"));
+        Assert.True(Pump(() => popups.topPopup is PopupItemShop { isAnimatingNow: false, StageNum: 1 }), "no gate: " + Where());
+        EngineRandom.InitState(2);
+        _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_start"));
+        Assert.True(Pump(() =>
+        {
+            // A new player meets the first stage's new tiles before it starts.
+            if (popups.topPopup is TwinTiles.Play.UI.PopupNewBlock { isAnimatingNow: false } intro)
+                _host.Click(intro.GetComponentsInChildren<Button>().First(b => b.name == "BTN_btnOk"));
+            return c.State == GameProcessState.RUN && c.TouchEnable;
+        }), "the play did not start: " + Where());
         Assert.Equal(1, c.CurrentStage);
         Assert.Equal(ESceneType.GameScene, QelSceneManager.Instance!.CurrSceneType);
+        Assert.Equal(berries - 1, ServerModel.Instance.veltis_user_attr.GetBerry());
+        Assert.False(WorldmapController.Instance!.select!.gameObject.activeSelf);
 
-        c.ForceClearInGame();
-        Assert.True(Pump(() => popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false }), "no result popup: " + Where());
-        var next = popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Next");
-        _host.Click(next);
-        // Back at the title the start-up runs again without asking anything, and the tree button counts the cleared stage.
-        title.WaitForWorldButtons();
-        Assert.Equal(TitleSceneBuilder.SceneName, SceneManager.GetActiveScene().name);
-        Assert.Equal(ESceneType.TitleScene, QelSceneManager.Instance!.CurrSceneType);
-        Assert.Equal(GameProcessState.NONE, c.State);
-        Assert.Null(c.GameMain);
-        Assert.Equal($"1 / {Statics.Instance.GetLastStageNumber(EWorldType.FOOD_TREE)}", title.Title!.TreeButtonText);
+        PlayToTheEnd(c, c.Engine!);
+        Assert.Equal(GameProcessState.CLEAR, c.State);
+        Assert.True(Pump(() =>
+        {
+            // A lucky box found on the way waits for its tap, and its prize for an OK.
+            if (popups.topPopup is TwinTiles.Play.Popups.PopupMissionGacha { isAnimatingNow: false } box
+                && box.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_luckyBox" && b.interactable) is { } tap)
+                _host.Click(tap);
+            if (popups.topPopup is TwinTiles.Lobby.UI.SimplePopupReward { isAnimatingNow: false } prize)
+                _host.Click(prize.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ok"));
+            return popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false };
+        }), "no result popup: " + Where());
+        _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Next"));
+
+        // Back on the map, the first clear walks the marker to stage 2 and opens its popup; closing it ends the entry.
+        Assert.True(Pump(() => popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 2 }), "no popup of stage 2: " + Where());
+        Assert.Equal(ESceneType.MainScene, QelSceneManager.Instance!.CurrSceneType);
+        Assert.True(WorldmapController.Instance!.select!.gameObject.activeSelf);
+        Assert.Equal(2, ServerModel.Instance.CurrentSeasonUserStage);
+        _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_close"));
+        Assert.True(Pump(MapTakesTouches), "the map's input did not come back: " + Where());
+        Assert.Equal(2, MainSceneMain.Instance!.EntriesDone);
+        Assert.True(IsCurrentMarker(2));
+        Assert.False(IsCurrentMarker(1));
+        Assert.Equal(c.ExitData!.starCount, PlayModel.Int(PlayModel.Current.GetStageRecord(EWorldType.FOOD_TREE, 1), "star_cnt"));
     }
 }

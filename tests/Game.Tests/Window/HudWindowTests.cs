@@ -51,6 +51,7 @@ public class HudWindowTests
         PlayTestBase.SeeAllNewTiles(model.UserId);
         EngineRandom.InitState(7);
         ctx.Scenes.Register(scene, _ => { });
+        _w.ClearOverlays();
         ctx.Scenes.LoadScene(scene);
         _w.Frames(2);
         Assert.True(StartGameDataHandler.CreateStartGameData(stage, false));

@@ -38,6 +38,7 @@ public class PlayLookWindowTests
         if (!meetNewTiles) TwinTiles.Tests.Play.PlayTestBase.SeeAllNewTiles(model.UserId);
         EngineRandom.InitState(7);
         ctx.Scenes.Register(name, _ => { });
+        _w.ClearOverlays();
         ctx.Scenes.LoadScene(name);
         // The window's world is shared: a loading overlay an earlier test left up goes.
         TwinTiles.Lobby.UI.SimpleLoading.Hide(true);

@@ -16,7 +16,7 @@ using PopupManager = TwinTiles.Lobby.PopupManager;
 
 namespace TwinTiles.Tests.Window;
 
-/// <summary>A play begun through the title's start-up and world button against the local server, ended in the window with its popup.</summary>
+/// <summary>A play begun through the title's start-up, its world button, the map and its gate against the local server, ended in the window with its popup.</summary>
 [Collection("Window")]
 public class PlayPopupWindowTests
 {
@@ -25,68 +25,19 @@ public class PlayPopupWindowTests
 
     private static PopupManager Popups => PopupManager.Instance;
 
-    /// <summary>Frames at the window's pace until the condition holds; false after the given real seconds.</summary>
-    private bool Until(Func<bool> condition, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) return false;
-            _w.Frames(1);
-        }
-        return true;
-    }
-
-    /// <summary>A press and a release on the button's centre through the window's pointer.</summary>
-    private void Click(Button button)
-    {
-        var host = _w.Host!;
-        var p = RectTransformUtility.ScreenCenter((RectTransform)button.transform);
-        host.PollPointer = false;
-        try
-        {
-            host.Context.Input.SetPointer(p, true);
-            _w.Frames(1);
-            host.Context.Input.SetPointer(p, false);
-            _w.Frames(1);
-        }
-        finally { host.PollPointer = true; }
-    }
+    private bool Until(Func<bool> condition, double seconds) => _w.Until(condition, seconds);
+    private void Click(Button button) => _w.Click(button);
 
     private static Button ButtonOf(Component popup, string name) =>
         popup.GetComponentsInChildren<Button>(true).First(b => b.name == name);
 
-    /// <summary>A popup of the type on top, opened and still.</summary>
-    private T WaitForPopup<T>(double seconds = 30) where T : QelPopup
-    {
-        Assert.True(Until(() => Popups.topPopup is T { isAnimatingNow: false }, seconds), "no " + typeof(T).Name);
-        return (T)Popups.topPopup!;
-    }
-
-    /// <summary>The game as the program starts it, through the start-up as a new guest, to the world buttons.</summary>
-    private void PassTheTitle(LocalServer server)
-    {
-        var ctx = _w.Host!.Context;
-        ctx.MakeCurrent();
-        TwinTiles.Tests.Startup.TitleDriver.PrepareAnotherStart(server.Url);
-        GameLauncher.Boot(ctx, null);
-        _w.Frames(3);
-        Click(ButtonOf(WaitForPopup<PopupDeviceAgreementsScreen>(), "BTN_Agree"));
-        Click(ButtonOf(WaitForPopup<PopupAgreementsScreen>(), "BTN_Agree"));
-        Assert.True(Until(() => GameObject.Find("BTN_guestLogin") is { activeInHierarchy: true }, 30), "no guest button");
-        Click(GameObject.Find("BTN_guestLogin")!.GetComponent<Button>()!);
-        Click(ButtonOf(WaitForPopup<TwinTiles.Lobby.UI.PopupAlert>(), "BTN_ok"));
-        WaitForWorldButtons();
-    }
-
-    private void WaitForWorldButtons() =>
-        Assert.True(Until(() => TitleSceneMain.Current is { StartupEnded: true } && GameObject.Find("OBJ_worldButton") is { activeInHierarchy: true } g
-            && g.transform.localPosition.X == 0, 60), "no world buttons");
+    private static Button StageButton(int stage) => TwinTiles.Tests.Lobby.MapView.StageButton(stage);
+    private static bool MapTakesTouches() => TwinTiles.Tests.Lobby.MapView.TakesTouches();
 
     /// <summary>The game as the program starts it, up to a running play of the tree world's current stage begun from the main scene.</summary>
     private InGameController PlayFromTheTitle(LocalServer server)
     {
-        PassTheTitle(server);
+        _w.PassTheTitle(server.Url);
         _w.Frames(10);
         (_titlePixels, _, _) = _w.Host!.CapturePixels();
         var c = InGameController.Instance!;
@@ -94,11 +45,14 @@ public class PlayPopupWindowTests
         Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
         Assert.True(Until(() => MainSceneMain.Instance != null && QelSceneManager.Instance!.CurrSceneType == ESceneType.MainScene, 20), "no main scene");
         _w.Frames(3);
-        EngineRandom.InitState(2);
-        StartGameDataHandler.Results = (IStageResults)PlayModel.Current;
-        // The map stands in here: the current stage starts as its gate will start it.
-        Assert.True(TitlePlayStarter.StartCurrentStage(new PlayPopupFlow()));
         var popups = TwinTiles.Lobby.PopupManager.Instance;
+        Assert.True(Until(MapTakesTouches, 30), "the map did not come");
+        Click(StageButton(1));
+        Assert.True(Until(() => popups.topPopup is TwinTiles.Lobby.Map.PopupTreeMapInfo { isAnimatingNow: false }, 20), "no stage-info popup");
+        Click(ButtonOf(popups.topPopup!, "BTN_ready"));
+        Assert.True(Until(() => popups.topPopup is TwinTiles.Economy.PopupItemShop { isAnimatingNow: false }, 20), "no gate");
+        EngineRandom.InitState(2);   // the same board each run
+        Click(ButtonOf(popups.topPopup!, "BTN_start"));
         Assert.True(Until(() =>
         {
             // A new player meets the first stage's new tiles before it starts.
@@ -150,18 +104,20 @@ public class PlayPopupWindowTests
         c.ClearGameMain();
     }
 
-    private void BackAtTheTitle(InGameController c)
+    /// <summary>Back on the map: after a first clear the next stage's popup waits there, else the map takes touches again.</summary>
+    private void BackOnTheMap(InGameController c, int? nextStagePopup)
     {
-        Assert.True(Until(() => c.State == GameProcessState.NONE && c.GameMain == null, 20), "the play did not end");
-        // The start-up runs again on the title, asking nothing, up to the world buttons.
-        WaitForWorldButtons();
-        Assert.Equal(TitleSceneBuilder.SceneName, SceneManager.GetActiveScene().name);
-        Assert.Equal(ESceneType.TitleScene, QelSceneManager.Instance!.CurrSceneType);
-        Assert.Null(Popups.topPopup);
+        Assert.True(Until(() => c.State == GameProcessState.NONE && c.GameMain == null
+            && (nextStagePopup is { } next ? Popups.topPopup is TwinTiles.Lobby.Map.PopupTreeMapInfo { isAnimatingNow: false } p && p.StageNum == next : MapTakesTouches()), 30), "not back on the map");
+        Assert.Equal(MainSceneMain.SceneName, SceneManager.GetActiveScene().name);
+        Assert.Equal(ESceneType.MainScene, QelSceneManager.Instance!.CurrSceneType);
+        Assert.True(TwinTiles.Lobby.Map.WorldmapController.Instance!.select!.gameObject.activeSelf);
+        if (nextStagePopup == null) Assert.Null(Popups.topPopup);
+        Popups.Clear();
     }
 
     [SkippableFact]
-    public void A_cleared_stage_shows_its_result_with_the_stars_earned_and_next_returns_to_the_title()
+    public void A_cleared_stage_shows_its_result_with_the_stars_earned_and_next_returns_to_the_map_at_the_next_stage()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
@@ -180,7 +136,16 @@ public class PlayPopupWindowTests
         }, 120));
         Assert.Equal(GameProcessState.CLEAR, c.State);
 
-        Assert.True(Until(() => Popups.topPopup is PopupStageResult { SequenceDone: true, isAnimatingNow: false }, 30), "no result popup");
+        Assert.True(Until(() =>
+        {
+            // A lucky box found on the way waits for its tap, and its prize for an OK.
+            if (Popups.topPopup is PopupMissionGacha { isAnimatingNow: false } box
+                && box.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_luckyBox" && b.interactable) is { } tap)
+                Click(tap);
+            if (Popups.topPopup is TwinTiles.Lobby.UI.SimplePopupReward { isAnimatingNow: false } prize)
+                Click(ButtonOf(prize, "BTN_ok"));
+            return Popups.topPopup is PopupStageResult { SequenceDone: true, isAnimatingNow: false };
+        }, 30), "no result popup; top is " + Popups.topPopup?.GetType().Name);
         var result = (PopupStageResult)Popups.topPopup!;
         _w.Frames(20);
         _w.Shot("play_result_stars");
@@ -192,11 +157,11 @@ public class PlayPopupWindowTests
         Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(70, 340, 400, 160)) > 10);
 
         Click(ButtonOf(result, "BTN_Next"));
-        BackAtTheTitle(c);
+        BackOnTheMap(c, 2);
     }
 
     [SkippableFact]
-    public void A_play_out_of_time_offers_seconds_and_once_declined_shows_its_fail_popup_whose_close_returns_to_the_title()
+    public void A_play_out_of_time_offers_seconds_and_once_declined_shows_its_fail_popup_whose_close_returns_to_the_map()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
@@ -219,7 +184,7 @@ public class PlayPopupWindowTests
         Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(70, 250, 400, 400)) > 20);
 
         Click(ButtonOf(fail, "BTN_Close"));
-        BackAtTheTitle(c);
+        BackOnTheMap(c, null);
     }
 
     /// <summary>Shows a popup as the play does, waits until it is still, and takes its picture.</summary>
