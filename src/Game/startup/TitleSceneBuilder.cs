@@ -88,11 +88,12 @@ public static class TitleSceneBuilder
     {
         var obj = group.AddChild("OBJ_food" + world).Anchor(0.5f, 0.5f, 520, 130, 0, y);
         var button = obj.AddChild("BTN_food" + world).Stretch().Image(face, type: ImageType.Sliced).Button();
-        button.AddChild("TXT_worldName").Anchor(0f, 1f, 300, 56, 270, -40)
-            .Text(ProjectExtension.Locale(world == "Tree" ? "TITLE_SCENE_TREE_NAME" : "TITLE_SCENE_OCEAN_NAME"), 36, Color.white, bold: true)
+        // The picture's left part carries the world's emblem; the name and the stage line stand to its right.
+        button.AddChild("TXT_worldName").Anchor(0f, 1f, 340, 52, 150, -14)
+            .Text(ProjectExtension.Locale(world == "Tree" ? "TITLE_SCENE_TREE_NAME" : "TITLE_SCENE_OCEAN_NAME"), 38, Color.white, TextAnchor.MiddleLeft, bold: true)
             .Outline(Color.black.WithAlpha(0.3f), 2);
-        button.AddChild("TXT_food" + world).Anchor(0f, 0f, 300, 50, 270, 36).Text(string.Empty, 30, Color.white, bold: true).Outline(Color.black.WithAlpha(0.3f), 2);
-        obj.AddChild("IMG_ribbon" + world).Anchor(1f, 1f, 120, 48, -40, 6).Image(TitleArt.Instance.Get("title/ribbon_new")).Active(false)
+        button.AddChild("TXT_food" + world).Anchor(0f, 0f, 340, 44, 150, 16).Text(string.Empty, 28, Color.white, TextAnchor.MiddleLeft, bold: true).Outline(Color.black.WithAlpha(0.3f), 2);
+        obj.AddChild("IMG_ribbon" + world).Anchor(1f, 1f, 120, 48, -20, 26).Image(TitleArt.Instance.Get("title/ribbon_new")).Active(false)
             .AddChild("TXT_ribbon").Stretch(28, 4, 8, 4).Text(ProjectExtension.Locale("TITLE_NEW_EPISODE"), 22, Color.white, bold: true);
     }
 

@@ -50,7 +50,7 @@ public sealed class TitleArt
         return _atlas.Add(name, c);
     }
 
-    /// <summary>A round-cornered button face with a tree or a wave on its left.</summary>
+    /// <summary>A round-cornered button face with a tree or a bubbled heart on its left.</summary>
     private Sprite WorldButton(string name, Color top, Color bottom, bool tree)
     {
         const int w = 256, h = 128;
@@ -67,8 +67,12 @@ public sealed class TitleArt
         }
         else
         {
-            c.Fill(Shapes.Circle(new Vector2(48, 110), 44), Color.Hex("#1E5F99"));
-            c.Fill(Shapes.Heart(new Vector2(48, 54), 34), PlaceholderArt.Berry);
+            // A heart in a bubble, with two small bubbles rising beside it.
+            c.Fill(Shapes.Circle(new Vector2(48, 62), 34), Color.Hex("#1E5F99"));
+            c.Fill(Shapes.Circle(new Vector2(48, 62), 28), Color.Hex("#CFF1FF"));
+            c.Fill(Shapes.Heart(new Vector2(48, 60), 30), PlaceholderArt.Berry);
+            c.Fill(Shapes.Circle(new Vector2(86, 40), 6), Color.white.WithAlpha(0.75f));
+            c.Fill(Shapes.Circle(new Vector2(92, 24), 4), Color.white.WithAlpha(0.6f));
         }
         return _atlas.Add(name, c, border: new Vector4(100, 40, 40, 40));
     }

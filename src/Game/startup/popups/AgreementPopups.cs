@@ -129,10 +129,11 @@ public sealed class PopupDeviceAgreementsScreen : AgreementScreen
         var (root, body) = Build<PopupDeviceAgreementsScreen>("PopupDeviceAgreementsScreen", "Permission", 820);
         var brown = PlaceholderArt.Brown;
         body.AddChild("IMG_inset").Stretch(36, 170, 36, 90).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
-        body.AddChild("TXT_descTop").Anchor(0.5f, 1f, 540, 150, 0, -170).Text(string.Empty, 30, brown, bold: true);
-        body.AddChild("TXT_descCenter").Anchor(0.5f, 1f, 540, 220, 0, -360).Text(string.Empty, 28, brown);
-        body.AddChild("TXT_descBottom").Anchor(0.5f, 1f, 540, 130, 0, -540).Text(string.Empty, 24, brown.WithAlpha(0.8f));
-        var detail = PopupTemplate.Button(body, "BTN_detail", "Details", "ui/button_blue", 0, 190, 240, 72);
+        // Top down inside the inset: the heading, what is asked and why, where to change it, then the details button.
+        body.AddChild("TXT_descTop").Anchor(0.5f, 1f, 540, 110, 0, -120).Text(string.Empty, 30, brown, bold: true);
+        body.AddChild("TXT_descCenter").Anchor(0.5f, 1f, 540, 200, 0, -240).Text(string.Empty, 28, brown);
+        body.AddChild("TXT_descBottom").Anchor(0.5f, 1f, 540, 100, 0, -450).Text(string.Empty, 24, brown.WithAlpha(0.8f));
+        var detail = PopupTemplate.Button(body, "BTN_detail", "Details", "ui/button_blue", 0, 184, 240, 72);
         detail.Get<Button>();
         return root;
     }
@@ -212,17 +213,26 @@ public sealed class PopupAgreementsScreen : AgreementScreen
         var art = TitleArt.Instance;
         void Row(string check, string box, string text, string detail, float y, float height)
         {
-            var b = body.AddChild(check).Anchor(0f, 1f, 64, 64, 60, y).Image(null, Color.white.WithAlpha(0f)).Button();
+            // One line of the row: the box at the left, its text beside it, its page's button at the right, centred on y.
+            var b = body.AddChild(check).Anchor(0f, 1f, 64, 64).Image(null, Color.white.WithAlpha(0f)).Button();
             b.Rect.pivot = new Vector2(0.5f, 0.5f);
-            b.AddChild(box).Stretch().Image(art.Get("title/check_off")).Add<AbcSprites>(a => a.abcSprites = new[] { art.Get("title/check_off"), art.Get("title/check_on") });
-            body.AddChild(text).Anchor(0f, 1f, 380, height, 290, y).Text(string.Empty, 26, brown, TextAnchor.MiddleLeft);
+            b.Rect.anchoredPosition = new Vector2(76, y);
+            b.AddChild(box).Stretch().Image(art.Get("title/check_off")).Add<AbcSprites>(a =>
+            {
+                a.abcSprites = new[] { art.Get("title/check_off"), art.Get("title/check_on") };
+                a.maintainSize = true;   // the box fills its button
+            });
+            var t = body.AddChild(text).Anchor(0f, 1f, 350, height).Text(string.Empty, 26, brown, TextAnchor.MiddleLeft);
+            t.Rect.pivot = new Vector2(0f, 0.5f);
+            t.Rect.anchoredPosition = new Vector2(124, y);
             var d = PopupTemplate.Button(body, detail, "View", "ui/button_blue", 0, 0, 110, 60);
             d.Rect.anchorMin = d.Rect.anchorMax = new Vector2(1f, 1f);
-            d.Rect.anchoredPosition = new Vector2(-80, y);
+            d.Rect.pivot = new Vector2(0.5f, 0.5f);
+            d.Rect.anchoredPosition = new Vector2(-86, y);
         }
-        Row("BTN_agreeCheck1", "ABC_checkBox1", "TXT_servicePolicyDesc1", "BTN_detail1", -200, 150);
-        body.AddChild("TXT_servicePolicyDesc2").Anchor(0.5f, 1f, 540, 120, 0, -330).Text(string.Empty, 22, brown.WithAlpha(0.8f));
-        Row("BTN_agreeCheck2", "ABC_checkBox2", "TXT_privatePolicyDesc", "BTN_detail2", -470, 150);
+        Row("BTN_agreeCheck1", "ABC_checkBox1", "TXT_servicePolicyDesc1", "BTN_detail1", -190, 120);
+        body.AddChild("TXT_servicePolicyDesc2").Anchor(0.5f, 1f, 540, 110, 0, -270).Text(string.Empty, 22, brown.WithAlpha(0.8f));
+        Row("BTN_agreeCheck2", "ABC_checkBox2", "TXT_privatePolicyDesc", "BTN_detail2", -450, 120);
         return root;
     }
 
