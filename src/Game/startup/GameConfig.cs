@@ -11,12 +11,17 @@ public enum EWorldType
     ALL = 9,
 }
 
-/// <summary>The world the player is in, and the season numbers that go with the worlds.</summary>
+/// <summary>The world the player is in, the season numbers that go with the worlds, and the device facts of the start-up.</summary>
 public static class GameConfig
 {
+    /// <summary>The reference screen size.</summary>
+    public const float DEFAULT_SCREEN_WIDTH = 480.0f;
+    public const float DEFAULT_SCRREN_HEIGHT = 800.0f;
+
     private sealed class State
     {
-        public EWorldType worldType = EWorldType.FOOD_TREE;
+        // No world (0) until the title's world button or the lobby's switch picks one.
+        public EWorldType worldType;
         public string? deviceName, osVersion, versionName, telecom;
     }
 

@@ -3,24 +3,6 @@ using TwinTiles.Framework.Core;
 
 namespace TwinTiles.Startup;
 
-/// <summary>
-/// The start-up beacon. The beacon reports are not sent from this desktop build yet; the steps already mark
-/// where each one goes.
-/// </summary>
-public static class FootPrintHelper
-{
-    public enum ESmallFootType { Login = 0, Purchase = 1 }
-
-    public static void Print(ESmallFootType type, int step) => QelDebug.Log(string.Format("[FootPrintHelper] {0} {1}", type, step));
-}
-
-/// <summary>The client version line of the log, written once per title.</summary>
-public static class VersionLog
-{
-    public static void Init() =>
-        QelDebug.Log(string.Format("[VersionLog] client {0} build {1} ({2})", QelBuildSettings.CLIENT_VERSION, QelBuildSettings.BuildNumber, QelBuildSettings.Deploy));
-}
-
 /// <summary>What the log collector is told by the title: which messages it collects and whether it reports them.</summary>
 public static class AppLogCollector
 {
@@ -44,72 +26,10 @@ public static class AppLogCollector
     public static void EnableRemoteReport(bool enable) => S.remoteReport = enable;
 }
 
-/// <summary>The long-lived app controllers, registered by the start-up and finalised when it registers them anew.</summary>
-public static class AppControllers
-{
-    private sealed class State { public readonly List<IController> controllers = new(); }
-
-    private static State S => WorldState.Get<State>();
-
-    public static IReadOnlyList<IController> Controllers => S.controllers;
-
-    /// <summary>Finalises every registered controller and forgets them.</summary>
-    public static void Clear()
-    {
-        foreach (var c in S.controllers.ToArray())
-        {
-            try { c.FinalizeController(); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-        S.controllers.Clear();
-    }
-
-    /// <summary>Registers the controllers in order and initialises each; a second one of a class is refused.</summary>
-    public static void RegisterControllers(IEnumerable<IController> controllers)
-    {
-        foreach (var c in controllers)
-        {
-            if (S.controllers.Any(k => k.controllerId == c.controllerId))
-            {
-                QelDebug.LogWarning("[AppControllers] " + c.controllerId + " is registered already");
-                continue;
-            }
-            S.controllers.Add(c);
-            try { c.InitializeController(); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-    }
-}
-
 /// <summary>
-/// The session record of the player sent with the start-up batch. Nothing records sessions on this desktop build
-/// yet, so the record stays empty and no session item is sent.
+/// The bundles kept on the device, under the cache folder by their address path. No bundle is downloaded on the
+/// desktop yet: an object asked of a bundle is the template registered under "bundle path/object name".
 /// </summary>
-public static class SessionManager
-{
-    private sealed class State
-    {
-        public string? userId;
-        public int backgroundOutTime;
-        public JsonObject record = new();
-    }
-
-    private static State S => WorldState.Get<State>();
-
-    public static bool Init(string userId, int backgroundOutTime)
-    {
-        if (string.IsNullOrEmpty(userId)) return false;
-        S.userId = userId;
-        S.backgroundOutTime = backgroundOutTime;
-        return true;
-    }
-
-    public static JsonObject GetSessionTimeData() => S.record;
-
-    public static void RemoveSessionTimeData() => S.record = new JsonObject();
-}
-
-/// <summary>The bundles kept on the device, under the cache folder by their address path.</summary>
 public static class WorldAssetBundleManager
 {
     public static string CacheFolder => Path.Combine(Application.temporaryCachePath, "bundles");
@@ -122,4 +42,24 @@ public static class WorldAssetBundleManager
         var full = Path.GetFullPath(Path.Combine(CacheFolder, urlPath));
         return full.StartsWith(root, StringComparison.Ordinal) && File.Exists(full);
     }
+
+    /// <summary>The object of that name in the bundle, or none.</summary>
+    public static GameObject? GetObject(string bundlePath, string objectName) =>
+        Resources.Load<GameObject>(LocalPath(bundlePath, objectName));
+
+    /// <summary>As <see cref="GetObject"/>, answered in a later frame.</summary>
+    public static void GetObjectAsync(Action<GameObject?> callback, string bundlePath, string objectName) =>
+        CoroutineManager.Instance?.StartCoroutine(Co_Load(callback, LocalPath(bundlePath, objectName)));
+
+    private static System.Collections.IEnumerator Co_Load(Action<GameObject?> callback, string path)
+    {
+        var request = Resources.LoadAsync<GameObject>(path);
+        while (!request.isDone) yield return null;
+        callback(request.asset as GameObject);
+    }
+
+    private static string LocalPath(string bundlePath, string objectName) => bundlePath.TrimEnd('/') + "/" + objectName;
+
+    /// <summary>Lets go of the loaded bundles (none are loaded on the desktop).</summary>
+    public static void Dispose() { }
 }
