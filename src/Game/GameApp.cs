@@ -22,6 +22,7 @@ public static class GameApp
         // The title's own labels need the cached texts before its scene is built; the start-up loads them again.
         Statics.Instance.LoadTablesAndTexts();
         Server.ServerRequestManager.Instance.ErrorPresenter ??= new ServerErrorPresenter();
+        if (Board.StartGameDataHandler.Recovery is Board.LoggingStageRecovery) Board.StartGameDataHandler.Recovery = new HelpDeskStageRecovery();
         // The back key (Escape) goes to the top popup, or to the scene when none is shown.
         _ = AndroidBackKeyManager.Instance;
         ctx.Scenes.LoadScene(TitleSceneBuilder.SceneName);

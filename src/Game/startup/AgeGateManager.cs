@@ -42,5 +42,8 @@ public static class AgeGateManager
     public static void SetRegulation(string regulation) => S.regulation = regulation ?? string.Empty;
 
     /// <summary>The check's popup; without its screens it reports closed at once.</summary>
+    /// <summary>Whether an age-gate screen took the back key; the desktop shows none of its own.</summary>
+    public static bool OnBackButton() => false;
+
     public static void ShowPopup(string templatePath, Vector2 anchoredPosition, Action<bool> closed) => closed(false);
 }

@@ -23,7 +23,7 @@ public static class StartupNotices
     {
         var s = S;
         foreach (var (key, args) in s.pending)
-            SimplePopup.Alert(ProjectExtension.Locale(key, args), reserve: true);
+            SimplePopup.Alert(ProjectExtension.Locale(key, args), inReserve: true);
         s.pending.Clear();
     }
 }

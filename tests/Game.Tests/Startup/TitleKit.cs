@@ -65,7 +65,7 @@ public sealed class TitleDriver
     {
         Assert.True(Pump(() => GameObject.Find("BTN_guestLogin") is { activeInHierarchy: true }), "no guest button: " + Title?.LoadingText);
         Press("BTN_guestLogin");
-        Press(WaitForPopup<PopupAlert>(), "BTN_ok");
+        Press(WaitForPopup<SimplePopup>(), "BTN_right");
     }
 
     /// <summary>Runs until the world buttons stand and the start-up has ended.</summary>
@@ -75,5 +75,5 @@ public sealed class TitleDriver
             "no world buttons: " + Title?.LoadingText + ", top popup " + Popups.topPopup?.GetType().Name);
 
     public string PopupText(Component popup) =>
-        popup.GetComponentsInChildren<Text>(true).First(t => t.gameObject.name == "TXT_message").text;
+        popup.GetComponentsInChildren<Text>(true).First(t => t.gameObject.name is "TXT_message" or "TXT_desc").text;
 }

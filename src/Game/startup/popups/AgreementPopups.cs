@@ -115,7 +115,7 @@ public sealed class PopupDeviceAgreementsScreen : AgreementScreen
             {
                 IMG_Check?.gameObject.SetActive(false);
                 SimpleLoading.Hide(false);
-                SimplePopup.Alert(ProjectExtension.Locale("POPUP_DEVICE_AGREEMENT_ERROR"), onButton: native.showAppDetail);
+                SimplePopup.Alert(ProjectExtension.Locale("POPUP_DEVICE_AGREEMENT_ERROR"), inCenterButtonClick: native.showAppDetail);
                 yield break;
             }
         }

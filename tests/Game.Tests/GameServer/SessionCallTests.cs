@@ -1,0 +1,62 @@
+using TwinTiles.GameServer.Protocol;
+using TwinTiles.GameServer.Storage;
+
+namespace TwinTiles.Tests.GameServer;
+
+/// <summary>The session record of the start-up batch on the local server.</summary>
+public sealed class SessionCallTests : IDisposable
+{
+    private readonly LocalServer _server = new();
+    private readonly RawClient _me;
+
+    public SessionCallTests()
+    {
+        _me = new RawClient(_server.Url);
+        _me.Login();
+    }
+
+    public void Dispose() => _server.Dispose();
+
+    private IReadOnlyList<SessionTimeRow> Stored() => _server.Store(s => s.GetSessionTimes(long.Parse(_me.UserId!)));
+
+    [Fact]
+    public void The_record_is_stored_per_player_and_a_resent_session_replaces_itself()
+    {
+        var sent = _me.Call("kvr/sessiontime", ("data", "{\"st\":{\"1766100000000\":\"42\",\"1766100600000\":\"7\"}}"));
+        Assert.Null(RawClient.ErrorCode(sent));
+        _me.Call("kvr/sessiontime", ("data", "{\"st\":{\"1766100600000\":\"9\"},\"pt\":{\"1766100600000\":3}}"));
+        Assert.Equal(new[] { new SessionTimeRow("pt", 1766100600000, 3), new SessionTimeRow("st", 1766100000000, 42), new SessionTimeRow("st", 1766100600000, 9) },
+            Stored());
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"xx\":{\"1\":\"2\"}}")]
+    [InlineData("{\"st\":\"1:2\"}")]
+    [InlineData("{\"st\":{\"12.5\":\"2\"}}")]
+    [InlineData("{\"st\":{\"-12\":\"2\"}}")]
+    [InlineData("{\"st\":{\"12\":\"two\"}}")]
+    [InlineData("{\"st\":{\"12\":\"-2\"}}")]
+    [InlineData("{\"st\":{\"12\":{\"a\":1}}}")]
+    [InlineData("{\"st\":{\"12\":\"999999999\"}}")]
+    public void Anything_but_whole_number_stamps_and_counts_under_st_and_pt_is_refused(string data)
+    {
+        var answer = _me.Call("kvr/sessiontime", ("data", data));
+        Assert.Equal(ErrorCodes.InvalidParameter.ToString(), RawClient.ErrorCode(answer));
+        Assert.Empty(Stored());
+    }
+
+    [Fact]
+    public void A_record_of_too_many_sessions_is_refused_and_the_kept_ones_are_bounded()
+    {
+        var many = string.Join(",", Enumerable.Range(1, TwinTiles.GameServer.Calls.SessionCalls.MaxEntries + 1).Select(i => $"\"{i}\":\"1\""));
+        Assert.NotNull(RawClient.ErrorCode(_me.Call("kvr/sessiontime", ("data", "{\"st\":{" + many + "}}"))));
+        _server.Store(s =>
+        {
+            for (int i = 1; i <= 5; i++) s.SaveSessionTime(long.Parse(_me.UserId!), new SessionTimeRow("st", i, i), keep: 3);
+            return 0;
+        });
+        Assert.Equal(new long[] { 3, 4, 5 }, Stored().Select(r => r.Stamp));
+    }
+}
