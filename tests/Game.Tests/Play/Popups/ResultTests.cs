@@ -87,10 +87,10 @@ public class ResultTests : PopupTestBase
         Host.Click(ButtonOf(WaitTop<PopupStageAchievementResult>(), "BTN_Close"));
         var box = WaitTop<PopupMissionGacha>();
         Host.Click(ButtonOf(box, "BTN_luckyBox"));
-        Host.Click(ButtonOf(WaitTop<SimplePopupReward>(), "BTN_ok"));
+        Host.Click(ButtonOf(WaitTop<SimplePopupReward>(), "BTN_get"));
         Host.Click(ButtonOf(WaitTop<PopupAdRewardOffer>(), "BTN_btnClose"));
         Assert.False(retry.interactable);
-        Host.Click(ButtonOf(WaitTop<SimplePopupReward>(), "BTN_ok"));
+        Host.Click(ButtonOf(WaitTop<SimplePopupReward>(), "BTN_get"));
         Assert.True(Host.RunUntil(() => result.SequenceDone, 2));
 
         Assert.Equal(new[] { "stars", "rainbow", "beanstalk", "achievement", "lucky box", "coupon", "stage clear ad", "time points" }, result.FollowUps);
