@@ -125,8 +125,12 @@ public class CommonPopupTests : PopupWorld
         Assert.True(Host.RunUntil(() => made is { isAnimatingNow: false }, 1f));
         Assert.Equal(new[] { "BTN_btnClose", "BTN_btnCustomer" }, Buttons(made!));
         Host.Click(ButtonOf(made!, "BTN_btnCustomer"));
-        Assert.Same(made, Manager.topPopup);
-        Assert.Contains(CustomerCentre.Url, Host.Context.Platform.OpenedUrls);
+        Assert.True(Host.RunUntil(() => Manager.topPopup is PopupNotice, 1f));
+        var page = (PopupNotice)Manager.topPopup!;
+        Assert.True(page.IsCS);
+        Assert.Equal(CustomerCentre.Url, page.WebView!.Url);
+        Assert.False(made!.isClosed);
+        page.Close(true, false, false);
         Assert.True(made!.OnCloseBackButton());
         Assert.Empty(Shown);
         made = null;

@@ -250,6 +250,10 @@ public sealed class SessionCoreTests : IDisposable
         _host.Advance(0.4f);
         Assert.False(desk.OnCloseBackButton());
         _host.Click(desk.GetComponentsInChildren<Button>().First(b => b.name == "BTN_customer"));
+        Assert.True(_host.RunUntil(() => PopupManager.Instance.topPopup is PopupNotice { IsCS: true }, 2));
+        Assert.False(desk.isClosed);
+        PopupManager.Instance.topPopup!.Close(true, false, false);
+        _host.Advance(0.4f);
         Assert.Same(desk, PopupManager.Instance.topPopup);
         Assert.Empty(_log);
         _host.Click(desk.GetComponentsInChildren<Button>().First(b => b.name == "BTN_close"));

@@ -16,6 +16,6 @@ public static class CustomerCentre
         }
     }
 
-    /// <summary>Opens the customer centre with the player's facts filled in.</summary>
-    public static void Open() => Application.OpenURL(Url);
+    /// <summary>Opens the customer centre's page over the open popups, with the player's facts filled in.</summary>
+    public static void Open() => PopupManager.Instance.Show<PopupNotice>(p => p.SetInfo(Url, true));
 }

@@ -115,9 +115,9 @@ public sealed class PopupExit : QelPopup
         var art = PlaceholderArt.Instance;
         var (root, body) = PopupTemplate.Create<PopupExit>("PopupExit", 600, 640);
         PopupTemplate.Title(body, "Exit");
-        var banner = body.AddChild("BTN_banner").Anchor(0.5f, 1f, 500, 200, 0, -210).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced).Button();
+        var banner = body.AddChild("BTN_banner").Anchor(0.5f, 1f, 500, 170, 0, -200).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced).Button();
         banner.AddChild("UMG_banner").Stretch(8, 8, 8, 8).Image(null, Color.white.WithAlpha(0f)).Add<UrlImageUI>();
-        body.AddChild("TXT_content").Stretch(50, 150, 50, 330).Text(string.Empty, 32, PlaceholderArt.Brown);
+        body.AddChild("TXT_content").Stretch(50, 140, 50, 370).Text(string.Empty, 32, PlaceholderArt.Brown);
         PopupTemplate.Button(body, "BTN_cancel", "No", "ui/button_orange", -130, 36);
         PopupTemplate.Button(body, "BTN_ok", "Yes", "ui/button_green", 130, 36);
         return root;
