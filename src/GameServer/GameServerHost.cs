@@ -116,6 +116,7 @@ public sealed class GameServerHost : IAsyncDisposable
             app.MapGet("/locale/{file}", (string file) => files.Serve("locale", file));
             app.MapGet("/statics/{file}", (string file) => files.Serve("statics", file));
             app.MapGet("/images/{**file}", (string file) => files.Serve("images", file));
+            app.MapPost(FootprintRoute.Path, (Delegate)((HttpContext http) => FootprintRoute.Handle(http, db, log)));
             app.MapPost("/{**path}", endpoint.Handle);
 
             await app.StartAsync();

@@ -1,6 +1,7 @@
 using TwinTiles.Data.Model;
 using TwinTiles.Framework.Core;
 using TwinTiles.Server;
+using TwinTiles.Startup;
 
 namespace TwinTiles.Economy;
 
@@ -34,6 +35,7 @@ public partial class PaymentManager
     /// <summary>Buys a product of the payment sheet; without a store the purchase fails (and says so in the log).</summary>
     public static void Purchase(Action<bool> inCallback, Campaign inCampaign, int inPaymentId, string? inProductId, bool isSubs, int inGiftTargetId)
     {
+        FootPrintHelper.Print(FootPrintHelper.ESmallFootType.Purchase, 1);
         var store = Store;
         if (store == null)
         {
@@ -41,6 +43,11 @@ public partial class PaymentManager
             inCallback(false);
             return;
         }
-        store.Purchase(inCallback, inCampaign, inPaymentId, inProductId, isSubs, inGiftTargetId);
+        store.Purchase(ok =>
+        {
+            // The second beacon marks a purchase the server has accepted.
+            if (ok) FootPrintHelper.Print(FootPrintHelper.ESmallFootType.Purchase, 2);
+            inCallback(ok);
+        }, inCampaign, inPaymentId, inProductId, isSubs, inGiftTargetId);
     }
 }

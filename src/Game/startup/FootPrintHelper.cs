@@ -2,6 +2,7 @@ using System.Globalization;
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Util;
+using TwinTiles.Server;
 
 namespace TwinTiles.Startup;
 
@@ -67,8 +68,20 @@ public static class FootPrintHelper
         return form;
     }
 
-    private static void Post(string url, WWWForm form)
+    /// <summary>
+    /// The address to post to: an absolute one as it stands; a path ("/beacon/footprint") on the game server in use,
+    /// whose local address changes from run to run.
+    /// </summary>
+    public static string Resolve(string url)
     {
+        if (url.StartsWith('/') && !url.StartsWith("//", StringComparison.Ordinal) && GameServerAddress.Current.Url is { } server)
+            return new Uri(new Uri(server), url.TrimStart('/')).AbsoluteUri;
+        return url;
+    }
+
+    private static void Post(string address, WWWForm form)
+    {
+        var url = Resolve(address);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             QelDebug.LogWarning("[FootPrintHelper] the beacon address is not an http(s) address; nothing is sent.");

@@ -60,3 +60,61 @@ public sealed class SessionCallTests : IDisposable
         Assert.Equal(new long[] { 3, 4, 5 }, Stored().Select(r => r.Stamp));
     }
 }
+
+/// <summary>The step beacon's endpoint on the local server.</summary>
+public sealed class FootprintRouteTests : IDisposable
+{
+    private static readonly HttpClient Http = new();
+    private readonly LocalServer _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    private static Dictionary<string, string> Good() => new()
+    {
+        ["gid"] = "oruveltis", ["did"] = "dev-1234", ["sid"] = "1", ["sno"] = "5", ["cc"] = "kr", ["os"] = "a", ["c_ver"] = "1.2.3",
+    };
+
+    private int Post(Dictionary<string, string> fields)
+    {
+        using var content = new FormUrlEncodedContent(fields);
+        return (int)Http.PostAsync(_server.Url + "beacon/footprint", content).GetAwaiter().GetResult().StatusCode;
+    }
+
+    [Fact]
+    public void A_well_formed_beacon_is_stored()
+    {
+        Assert.Equal(204, Post(Good()));
+        var row = Assert.Single(_server.Store(s => s.GetFootprints()));
+        Assert.Equal(("dev-1234", 1, 5, "kr", "a", "1.2.3"), (row.DeviceId, row.StepType, row.StepNo, row.Country, row.Os, row.ClientVersion));
+    }
+
+    [Theory]
+    [InlineData("gid", "other")]
+    [InlineData("did", "../../etc")]
+    [InlineData("did", "")]
+    [InlineData("sid", "3")]
+    [InlineData("sno", "0")]
+    [InlineData("sno", "100")]
+    [InlineData("cc", "KR; drop")]
+    [InlineData("c_ver", "1.2.3-beta")]
+    [InlineData("os", null)]
+    public void A_beacon_with_a_field_out_of_its_form_is_refused(string field, string? value)
+    {
+        var fields = Good();
+        if (value == null) fields.Remove(field);
+        else fields[field] = value;
+        Assert.Equal(400, Post(fields));
+        Assert.Empty(_server.Store(s => s.GetFootprints()));
+    }
+
+    [Fact]
+    public void The_kept_beacons_are_bounded()
+    {
+        _server.Store(s =>
+        {
+            for (int i = 1; i <= 5; i++) s.SaveFootprint(new TwinTiles.GameServer.Storage.FootprintRow("d", 1, i, "kr", "a", "1.0.0", i), keep: 3);
+            return 0;
+        });
+        Assert.Equal(new[] { 3, 4, 5 }, _server.Store(s => s.GetFootprints()).Select(f => f.StepNo));
+    }
+}
