@@ -130,4 +130,50 @@ public class RewardPopupTests : PopupWorld
         icon.SetInfo(new EventRewardData { eventType = eventType, subId = subId, count = 1 }, 3);
         Assert.Equal(shown, icon.IconName);
     }
+
+    [Fact]
+    public void A_peri_tour_reward_cell_shows_the_peri_with_the_tour_mark_and_reports_its_event()
+    {
+        var parent = new GameObject("row", typeof(RectTransform)).transform;
+        var cell = RewardCell.CreateInstance(parent);
+        Assert.Equal(-1, cell.EventId);
+        cell.SetInfo(new EventRewardData { eventType = 19, subId = "0", count = 50 });
+        Assert.Equal((19, "item/peri", "x50", true), (cell.EventId, cell.IconName, cell.Count, cell.PeriTourMarkShown));
+        cell.SetInfo(Coins(3));
+        Assert.False(cell.PeriTourMarkShown);
+    }
+
+    [Theory]
+    [InlineData("3:105:1", 0)]
+    [InlineData("3:4:1", 1)]
+    [InlineData("2:0:10", 2)]
+    [InlineData("5:0:1", 6)]
+    [InlineData("1:0:1", 8)]
+    [InlineData("101:0:1", 11)]
+    [InlineData("3:9:1", -1)]
+    public void The_common_reward_icon_picks_its_table_row(string item, int index)
+    {
+        Assert.Equal(index, CommonRewardIcon.IndexOf(new ItemIdsData(item)));
+        var icon = CommonRewardIcon.CreateInstance(new GameObject("p", typeof(RectTransform)).transform);
+        icon.SetInfo(new ItemIdsData(item));
+        Assert.Equal(index >= 0, icon.Shown != null);
+    }
+
+    [Theory]
+    [InlineData("NO_SUCH_KEY_IN_THE_TABLE", "", "NO_SUCH_KEY_IN_THE_TABLE")]
+    [InlineData("", "Fallback", "Fallback")]
+    [InlineData("", "", "")]
+    public void A_locale_label_shows_its_key_s_text_or_its_default(string key, string fallback, string shown)
+    {
+        var go = new GameObject("label", typeof(RectTransform));
+        var text = go.AddComponent<Text>();
+        text.text = "before";
+        go.SetActive(false);
+        var label = go.AddComponent<UILocale>();
+        label._localeKey = key;
+        label._defaultStr = fallback;
+        go.SetActive(true);
+        Host.Step();
+        Assert.Equal(shown, text.text);
+    }
 }
