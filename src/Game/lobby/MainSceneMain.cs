@@ -348,7 +348,8 @@ public sealed class MainSceneMain : QELBehaviour, IPopupEventListener
         cam.orthographicSize = 6.4f;
         cam.backgroundColor = Color.Hex("#2E3A4F");
         camGo.transform.position = new Vector3(0, 0, -10);
-        new GameObject("EventSystem").AddComponent<EventSystem>();
+        // The assist sizes the drag threshold and tells the picture loader that input is live.
+        new GameObject("EventSystem").AddComponent<EventSystem>().gameObject.AddComponent<EventSystemAssist>();
         new GameObject("MainSceneMain").AddComponent<MainSceneMain>();
     }
 }

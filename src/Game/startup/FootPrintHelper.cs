@@ -68,16 +68,8 @@ public static class FootPrintHelper
         return form;
     }
 
-    /// <summary>
-    /// The address to post to: an absolute one as it stands; a path ("/beacon/footprint") on the game server in use,
-    /// whose local address changes from run to run.
-    /// </summary>
-    public static string Resolve(string url)
-    {
-        if (url.StartsWith('/') && !url.StartsWith("//", StringComparison.Ordinal) && GameServerAddress.Current.Url is { } server)
-            return new Uri(new Uri(server), url.TrimStart('/')).AbsoluteUri;
-        return url;
-    }
+    /// <summary>The address to post to: a path goes to the game server in use.</summary>
+    public static string Resolve(string url) => GameServerAddress.Resolve(url);
 
     private static void Post(string address, WWWForm form)
     {

@@ -118,3 +118,31 @@ public sealed class FootprintRouteTests : IDisposable
         Assert.Equal(new[] { 3, 4, 5 }, _server.Store(s => s.GetFootprints()).Select(f => f.StepNo));
     }
 }
+
+/// <summary>The local server's stand-in pages and the notice picture.</summary>
+public sealed class PageTests : IDisposable
+{
+    private static readonly HttpClient Http = new();
+    private readonly LocalServer _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    [Fact]
+    public void The_help_centre_page_has_the_form_fields_the_game_fills_and_every_page_address_is_served()
+    {
+        var help = Http.GetStringAsync(_server.Url + "pages/help.html").GetAwaiter().GetResult();
+        foreach (var id in new[] { "request_custom_fields_22144052", "request_custom_fields_22288771", "request_custom_fields_22467451" })
+            Assert.Contains("id=\"" + id + "\"", help);
+        var systems = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(LocalServer.ContentFolder, "statics", "systems.json")))!["data"]!.AsArray();
+        foreach (var key in new[] { "customer_url", "blog_url", "service_policy_url", "private_policy_url", "device_permission_policy_url", "private_use_policy_url" })
+        {
+            var path = systems.Single(r => r!["key"]!.GetValue<string>() == key)!["value"]!.GetValue<string>();
+            var answer = Http.GetAsync(_server.Url + path.TrimStart('/')).GetAwaiter().GetResult();
+            Assert.True(answer.IsSuccessStatusCode, key);
+            Assert.Equal("text/html", answer.Content.Headers.ContentType!.MediaType);
+        }
+        var picture = Http.GetByteArrayAsync(_server.Url + "images/notice/notice_1.png").GetAwaiter().GetResult();
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, picture.Take(4));
+        Assert.Equal(404, (int)Http.GetAsync(_server.Url + "pages/..%2Fstatics%2Fsystems.json").GetAwaiter().GetResult().StatusCode);
+    }
+}

@@ -12,7 +12,7 @@ public static class CustomerCentre
         get
         {
             var url = Statics.Instance.systems.Get(ESystem.CUSTOMER_URL, DefaultUrl);
-            return string.IsNullOrEmpty(url) ? DefaultUrl : url;
+            return TwinTiles.Server.GameServerAddress.Resolve(string.IsNullOrEmpty(url) ? DefaultUrl : url);
         }
     }
 

@@ -37,7 +37,7 @@ public sealed class PopupWebImageNotice : QelPopup
 
     public string CountText => TXT_count?.text ?? string.Empty;
     public bool DescriptionShown => TXT_descripiton != null && TXT_descripiton.gameObject.activeSelf;
-    public bool PictureShown => UMG_viewArea != null && UMG_viewArea.gameObject.activeSelf;
+    public bool PictureShown => UMG_viewArea != null && UMG_viewArea.GetComponent<Image>() is { enabled: true };
     public bool UpdateShown => BTN_update != null && BTN_update.gameObject.activeSelf;
     public Toggle? Today => TOG_today;
 
@@ -61,9 +61,15 @@ public sealed class PopupWebImageNotice : QelPopup
         BTN_update.SetActive(noticeInfo.CheckWillUpdate(QelBuildSettings.CLIENT_VERSION));
     }
 
+    // The picture is hidden by its image alone: the loader answers only pictures on active objects.
+    private void ShowPicture(bool shown)
+    {
+        if (UMG_viewArea != null && UMG_viewArea.GetComponent<Image>() is { } image) image.enabled = shown;
+    }
+
     private void SetImageContent()
     {
-        UMG_viewArea.SetActive(false);
+        ShowPicture(false);
         TXT_descripiton.SetActive(false);
         var url = _noticeInfo?.web_img_url;
         if (string.IsNullOrEmpty(url) || UMG_viewArea == null)
@@ -71,10 +77,10 @@ public sealed class PopupWebImageNotice : QelPopup
             TXT_descripiton.SetActive(true);
             return;
         }
-        UMG_viewArea.SetImage(url, ok =>
+        UMG_viewArea.SetImage(TwinTiles.Server.GameServerAddress.Resolve(url), ok =>
         {
             if (!this.IsAlive()) return;
-            UMG_viewArea.SetActive(true);
+            ShowPicture(true);
             TXT_descripiton.SetActive(!ok);
         });
     }
@@ -88,7 +94,7 @@ public sealed class PopupWebImageNotice : QelPopup
             if (TOG_today != null && TOG_today.isOn) SetPassThisDay(_noticeInfo.id);
             Exit();
         }
-        else if (button == BTN_OpenLink && !string.IsNullOrEmpty(_noticeInfo.link_url)) Application.OpenURL(_noticeInfo.link_url);
+        else if (button == BTN_OpenLink && !string.IsNullOrEmpty(_noticeInfo.link_url)) Application.OpenURL(TwinTiles.Server.GameServerAddress.Resolve(_noticeInfo.link_url));
         else if (button == BTN_update && QELCommon.marketUrl is { Length: > 0 } market) Application.OpenURL(market);
     }
 
@@ -128,13 +134,13 @@ public sealed class PopupWebImageNotice : QelPopup
         PopupTemplate.CloseButton(body);
         body.AddChild("TXT_count").Anchor(1f, 1f, 120, 50, -110, -110).Text(string.Empty, 28, PlaceholderArt.Brown, bold: true);
         var link = body.AddChild("BTN_OpenLink").Stretch(40, 210, 40, 150).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced).Button();
-        link.AddChild("UMG_viewArea").Stretch(8, 8, 8, 8).Image(null, Color.white).Add<UrlImageUI>().Active(false);
+        link.AddChild("UMG_viewArea").Stretch(8, 8, 8, 8).Image(null, Color.white).Add<UrlImageUI>();
         link.AddChild("TXT_descripiton").Stretch(30, 30, 30, 30).Text(string.Empty, 30, PlaceholderArt.Brown);
-        var today = body.AddChild("TOG_today").Anchor(0f, 0f, 60, 60, 80, 140).Image(art.Get("title/check_off")).Add<Toggle>();
-        today.AddChild("IMG_check").Stretch().Image(art.Get("title/check_on"));
+        var today = body.AddChild("TOG_today").Anchor(0f, 0f, 60, 60, 80, 140).Image(TitleArt.Instance.Get("title/check_off")).Add<Toggle>();
+        today.AddChild("IMG_check").Stretch().Image(TitleArt.Instance.Get("title/check_on"));
         today.Get<Toggle>().graphic = today.Go.transform.Find("IMG_check")!.GetComponent<Image>();
         today.Get<Toggle>().isOn = false;
-        body.AddChild("TXT_today").Anchor(0f, 0f, 300, 60, 270, 140).Text("Hide for today", 28, PlaceholderArt.Brown, TextAnchor.MiddleLeft);
+        body.AddChild("TXT_today").Anchor(0f, 0f, 360, 60, 310, 140).Text("Hide for today", 28, PlaceholderArt.Brown, TextAnchor.MiddleLeft);
         var update = PopupTemplate.Button(body, "BTN_update", "Update", "ui/button_green", 0, 40, 300, 84);
         update.Go.transform.Find("TXT_label")!.gameObject.name = "TXT_update";
         return root;

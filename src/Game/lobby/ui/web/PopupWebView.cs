@@ -37,7 +37,7 @@ public class PopupWebView : QelPopup
         _webview.OnPageFinished += OnPageFinished;
         _webview.OnShouldClose += OnShouldClose;
         _webview.OnPageErrorReceived += OnPageErrorReceived;
-        _webview.Load(url);
+        _webview.Load(TwinTiles.Server.GameServerAddress.Resolve(url ?? string.Empty));
         _webview.Show(WebViewStandIn.FadeSeconds);
     }
 
