@@ -1,4 +1,3 @@
-using System.Collections;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Promo.CrossPromotion;
@@ -125,24 +124,25 @@ public sealed class PopupManager : QelPopupManager
     public PopupCrossPromotion? CrossPromotionPopup => _popupCrossPromotion.IsAlive() ? _popupCrossPromotion : null;
 
     /// <summary>
-    /// There are no downloadable bundles on the desktop yet: a bundle's templates are registered locally
-    /// under "bundle path/object name".
+    /// A popup of a bundle: through the bundle cache, by the bundle's address path with its content version from
+    /// the "assetbundle_url" table (the path itself when the table has no row for it). Desktop bundles are the
+    /// templates registered under "bundle path/object name".
     /// </summary>
     public override void LoadFromBundle(Action<GameObject?> callback, string bundlePath, string objectName, bool sync)
     {
-        var path = bundlePath.TrimEnd('/') + "/" + objectName;
+        var path = BundleUrlPath(bundlePath);
         if (sync)
         {
-            callback?.Invoke(Resources.Load<GameObject>(path));
+            callback?.Invoke(Startup.WorldAssetBundleManager.GetObject(path, objectName));
             return;
         }
-        StartCoroutine(Co_LoadFromBundle(callback, path));
+        Startup.WorldAssetBundleManager.GetObjectAsync(o => callback?.Invoke(o), path, objectName);
     }
 
-    private static IEnumerator Co_LoadFromBundle(Action<GameObject?>? callback, string path)
+    private static string BundleUrlPath(string bundlePath)
     {
-        var request = Resources.LoadAsync<GameObject>(path);
-        while (!request.isDone) yield return null;
-        callback?.Invoke(request.asset as GameObject);
+        var row = Data.Statics.Statics.Instance.assetbundle_url.Get(bundlePath);
+        var path = row?.GetUrlPath();
+        return string.IsNullOrEmpty(path) ? bundlePath : path;
     }
 }

@@ -66,3 +66,37 @@ public sealed class BeaconTests : IDisposable
         Assert.Equal("//example.org/b", FootPrintHelper.Resolve("//example.org/b"));
     }
 }
+
+/// <summary>The world's conversions to season numbers and back.</summary>
+public sealed class WorldConfigTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData(2, EWorldType.FOOD_TREE)]
+    [InlineData(3, EWorldType.FOOD_OCEAN)]
+    [InlineData(9, EWorldType.ALL)]
+    [InlineData(1, EWorldType.NONE)]
+    [InlineData(5, EWorldType.NONE)]
+    [InlineData(0, EWorldType.NONE)]
+    public void A_season_number_names_its_world(int season, EWorldType world) => Assert.Equal(world, GameConfig.SeasonToWorldType(season));
+
+    [Theory]
+    [InlineData(EWorldType.FOOD_TREE, 2)]
+    [InlineData(EWorldType.FOOD_OCEAN, 3)]
+    [InlineData(EWorldType.ALL, 1)]
+    [InlineData(EWorldType.NONE, 1)]
+    [InlineData((EWorldType)0, 1)]
+    public void A_world_gives_its_season_and_any_other_1(EWorldType world, int season) => Assert.Equal(season, GameConfig.WorldTypeToSeason(world));
+
+    [Fact]
+    public void No_world_is_chosen_before_the_title_or_the_lobby_picks_one()
+    {
+        Assert.Equal((EWorldType)0, GameConfig.worldType);
+        Assert.Equal(1, GameConfig.Season);
+        GameConfig.worldType = EWorldType.FOOD_OCEAN;
+        Assert.Equal(3, GameConfig.Season);
+    }
+}
