@@ -180,6 +180,8 @@ public sealed class SessionManager : MonoBehaviour
             return;
         }
         QelDebug.Log("[SessionManager]ComeToForeGround");
+        // A gain whose loss came before this manager existed says nothing of a stay in the background.
+        if (_localTimeBeforeGoingToBackground == DateTime.MinValue) return;
         float away = Time.realtimeSinceStartup - _timeBeforeGoingToBackground;
         if (away <= _backgroundStayingSeconds && _localTimeBeforeGoingToBackground.Date == DeviceTime.LocalNow.Date) return;
         _appSessionTime.Stop();

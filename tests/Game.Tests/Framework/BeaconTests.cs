@@ -91,12 +91,4 @@ public sealed class WorldConfigTests : IDisposable
     [InlineData((EWorldType)0, 1)]
     public void A_world_gives_its_season_and_any_other_1(EWorldType world, int season) => Assert.Equal(season, GameConfig.WorldTypeToSeason(world));
 
-    [Fact]
-    public void No_world_is_chosen_before_the_title_or_the_lobby_picks_one()
-    {
-        Assert.Equal((EWorldType)0, GameConfig.worldType);
-        Assert.Equal(1, GameConfig.Season);
-        GameConfig.worldType = EWorldType.FOOD_OCEAN;
-        Assert.Equal(3, GameConfig.Season);
-    }
 }

@@ -195,6 +195,18 @@ public sealed class SessionCoreTests : IDisposable
         if (popup != null) Assert.Equal(ProjectExtension.Locale("POPUP_GO_TO_TITLE"), popup.DescText);
     }
 
+    [Fact]
+    public void A_focus_gain_whose_loss_came_before_the_session_renews_nothing()
+    {
+        _host.Context.Application.SetFocus(false);
+        QelSceneManager.Instance!.ChangeSceneType(ESceneType.MainScene);
+        Assert.True(Sessions.Init("7", 10));
+        _host.Advance(30f);
+        _host.Context.Application.SetFocus(true);
+        _host.Steps(2);
+        Assert.True(PopupManager.Instance.HasNoPopup);
+    }
+
     private sealed class Steps(List<string> log) : ITitleReturn
     {
         public void StopLobbyRoutines() => log.Add("lobby routines");
