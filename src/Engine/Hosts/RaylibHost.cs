@@ -127,6 +127,8 @@ public sealed class RaylibHost : IDisposable
         RL.Raylib.InitAudioDevice();
         AudioDeviceReady = RL.Raylib.IsAudioDeviceReady();
         Context = new EngineContext(clock ?? new SystemClock(), paths ?? EnginePaths.ForUser("TwinTiles"));
+        Context.Platform.ClipboardReader = () => RL.Raylib.GetClipboardText_() ?? string.Empty;
+        Context.Platform.ClipboardWriter = text => RL.Raylib.SetClipboardText(text);
         Context.MakePrimary();
         if (AudioDeviceReady)
         {
@@ -214,6 +216,8 @@ public sealed class RaylibHost : IDisposable
             if (RL.Raylib.IsKeyPressed(theirs)) input.SetKey(ours, true);
             else if (RL.Raylib.IsKeyReleased(theirs)) input.SetKey(ours, false);
         }
+        for (int c = RL.Raylib.GetCharPressed(); c > 0; c = RL.Raylib.GetCharPressed())
+            input.TypeText(char.ConvertFromUtf32(c));
         bool focused = RL.Raylib.IsWindowFocused() && !RL.Raylib.IsWindowMinimized();
         if (focused != _focused)
         {
