@@ -24,7 +24,7 @@ public static class GameLauncher
                 case "--server" when i + 1 < args.Length: serverUrl = args[++i]; break;
                 case "--verbose": Debug.Verbose = true; break;
                 default:
-                    Console.Error.WriteLine($"Unknown option {args[i]}. Options: --server URL, --verbose, --generate-stages");
+                    Console.Error.WriteLine($"Unknown option {args[i]}. Options: --server URL, --verbose, --generate-stages, --pack-bundles");
                     return ExitBadArguments;
             }
         }

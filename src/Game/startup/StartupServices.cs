@@ -108,18 +108,3 @@ public static class SessionManager
 
     public static void RemoveSessionTimeData() => S.record = new JsonObject();
 }
-
-/// <summary>The bundles kept on the device, under the cache folder by their address path.</summary>
-public static class WorldAssetBundleManager
-{
-    public static string CacheFolder => Path.Combine(Application.temporaryCachePath, "bundles");
-
-    /// <summary>True when the bundle of the path is stored; a path that leaves the cache folder never is.</summary>
-    public static bool HasAssetBundle(string? urlPath)
-    {
-        if (string.IsNullOrEmpty(urlPath)) return false;
-        var root = Path.GetFullPath(CacheFolder) + Path.DirectorySeparatorChar;
-        var full = Path.GetFullPath(Path.Combine(CacheFolder, urlPath));
-        return full.StartsWith(root, StringComparison.Ordinal) && File.Exists(full);
-    }
-}

@@ -12,6 +12,7 @@ using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Native;
 using TwinTiles.Framework.Native.QelFcm;
 using TwinTiles.Framework.Util;
+using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Offers;
 using TwinTiles.Server;
@@ -282,13 +283,16 @@ public sealed partial class TitleSceneMain
     {
         var rows = MissingBundleRows();
         if (rows.Count == 0) yield break;
-        // The download popups come with the bundle cache; until then the start-up goes on with what is stored.
-        QelDebug.LogWarning(string.Format("[TitleSceneMain::PROC_ASSETBUNDLE_CHECK] {0} bundles are not stored and no downloader is built yet", rows.Count));
+        bool alertClosed = false;
+        PopupManager.Instance.Show<PopupDownloadAlert>(p => p.SetInfo(rows), _ => alertClosed = true);
+        while (!alertClosed) yield return null;
+        bool downloaded = false;
+        PopupManager.Instance.Show<PopupDownloader>(p => p.DownLoad(rows), _ => downloaded = true);
+        while (!downloaded) yield return null;
     }
 
     /// <summary>The sheet's bundle rows for this client version and market that the device does not hold, in sheet order.</summary>
     public static List<AssetbundleUrl> MissingBundleRows() =>
-        Statics.Instance.assetbundle_url.FindAll(r =>
-            r.CheckAvailability(QelBuildSettings.CLIENT_VERSION, PaymentManager.marketType)
-            && !WorldAssetBundleManager.HasAssetBundle(r.GetUrlPath()));
+        WorldAssetBundleManager.MissingRows(Statics.Instance.assetbundle_url.FindAll(r =>
+            r.CheckAvailability(QelBuildSettings.CLIENT_VERSION, PaymentManager.marketType)));
 }
