@@ -69,12 +69,15 @@ public sealed partial class TitleSceneMain
 
     private IEnumerator PROC_CHECK_AGE_GATE()
     {
-        if (!AgeGateManager.Init(AgeGateManager.EScreenStyle.Portrait, QelBuildSettings.XPROMO_APP_ID, ServerModel.Instance.user_id)) yield break;
-        AgeGateManager.SetRegulation("KR");
-        if (!AgeGateManager.IsPassed)
+        var gate = AgeGateManager.Instance;
+        if (!gate.Init(AgeGateManager.EScreenStyle.Portrait, QelBuildSettings.XPROMO_APP_ID, ServerModel.Instance.user_id)) yield break;
+        gate.SetRegulation(AgeGateManager.ERegulation.KR);
+        // The guardian's verification page of this game server (a development stand-in on the local one).
+        if (gate.ConfirmUrl.Length == 0) gate.ConfirmUrl = ServerRequestManager.Instance.ServerAddress + AgeGateManager.GuardianPagePath;
+        if (!gate.IsPassed)
         {
             bool closed = false;
-            AgeGateManager.ShowPopup("Prefabs/PopupAgeGate_Vertical", Vector2.Zero, _ => closed = true);
+            gate.ShowPopup("Prefabs/PopupAgeGate_Vertical", Vector2.Zero, _ => closed = true);
             while (!closed) yield return null;
         }
         yield return null;
