@@ -21,29 +21,6 @@ public static class VersionLog
         QelDebug.Log(string.Format("[VersionLog] client {0} build {1} ({2})", QelBuildSettings.CLIENT_VERSION, QelBuildSettings.BuildNumber, QelBuildSettings.Deploy));
 }
 
-/// <summary>What the log collector is told by the title: which messages it collects and whether it reports them.</summary>
-public static class AppLogCollector
-{
-    private sealed class State
-    {
-        public bool collectErrors;
-        public bool collectWarnings;
-        public bool remoteReport;
-    }
-
-    private static State S => WorldState.Get<State>();
-
-    public static bool RemoteReport => S.remoteReport;
-
-    public static void Initialize(bool collectErrors, bool collectWarnings)
-    {
-        S.collectErrors = collectErrors;
-        S.collectWarnings = collectWarnings;
-    }
-
-    public static void EnableRemoteReport(bool enable) => S.remoteReport = enable;
-}
-
 /// <summary>The long-lived app controllers, registered by the start-up and finalised when it registers them anew.</summary>
 public static class AppControllers
 {
