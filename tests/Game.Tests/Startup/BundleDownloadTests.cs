@@ -192,7 +192,7 @@ public sealed class BundleCacheTests : IDisposable
     {
         bool? result = null;
         WorldAssetBundleManager.Instance!.Download(ok => result = ok, null, url, urlPath);
-        _host.RunUntil(() => result != null, 30);
+        TwinTiles.Tests.Play.RealPace.Pump(_host, () => result != null, 30);
         return result;
     }
 
