@@ -66,15 +66,19 @@ public sealed class PopupCoupon : QelPopup
         {
             SimpleLoading.Hide();
             int status = ok ? QelGsExtension.ToInt(ServerModel.Instance.coupon_result?.result) : 0;
-            switch (status)
-            {
-                case CouponResult.CouponResultID.SUCCESS: OnShowSuccess(number, () => RefreshTopUI()); break;
-                case CouponResult.CouponResultID.ERROR_USED: SimplePopup.Alert(ProjectExtension.Locale("E_COUPON_ERROR_USED")); break;
-                case CouponResult.CouponResultID.ERROR_EXPIRED: SimplePopup.Alert(ProjectExtension.Locale("E_COUPON_ERROR_EXPIRED")); break;
-                default: SimplePopup.Alert(ProjectExtension.Locale("E_COUPON_INVALID_NUMBER")); break;
-            }
+            if (AlertKeyOf(status) is { } key) SimplePopup.Alert(ProjectExtension.Locale(key));
+            else OnShowSuccess(number, () => RefreshTopUI());
         }, number);
     }
+
+    /// <summary>The alert of a coupon's status; none for a redeemed one.</summary>
+    public static string? AlertKeyOf(int status) => status switch
+    {
+        CouponResult.CouponResultID.SUCCESS => null,
+        CouponResult.CouponResultID.ERROR_USED => "E_COUPON_ERROR_USED",
+        CouponResult.CouponResultID.ERROR_EXPIRED => "E_COUPON_ERROR_EXPIRED",
+        _ => "E_COUPON_INVALID_NUMBER",
+    };
 
     /// <summary>Shows the first of peri, coins, hearts and strawberries that this coupon's rewards sum to, then calls back.</summary>
     public void OnShowSuccess(string couponNumber, Action callback)

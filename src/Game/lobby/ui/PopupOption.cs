@@ -223,9 +223,16 @@ public sealed class PopupOption : QelPopup
     private static void AskUnregister() =>
         Confirm("POPUP_OPTION_UNREGISTER", () => Confirm("POPUP_OPTION_UNREGISTER_CONFIRM", () => OnUnregister(true)));
 
-    /// <summary>An OK-or-cancel question; <paramref name="onOk"/> runs only for OK.</summary>
-    private static void Confirm(string key, Action onOk) =>
-        PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.MODE.CANCEL_OK, ProjectExtension.Locale(key), null, ok => { if (ok) onOk(); }));
+    /// <summary>
+    /// An OK-or-cancel question; <paramref name="onOk"/> runs only for OK, once the question has left the stack (a
+    /// popup it opens would otherwise close with it).
+    /// </summary>
+    private static void Confirm(string key, Action onOk)
+    {
+        bool ok = false;
+        PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.MODE.CANCEL_OK, ProjectExtension.Locale(key), null, answer => ok = answer),
+            _ => { if (ok) onOk(); });
+    }
 
     /// <summary>The account's deletion, after both confirmations: a failure leaves the player logged in; success only quits.</summary>
     public static void OnUnregister(bool inValue)
