@@ -149,4 +149,35 @@ public sealed class AgeGateTests : IDisposable
         Assert.False(closed);
         Assert.False(AgeGateManager.Instance.IsShownPopup);
     }
+
+    [Fact]
+    public void Under_the_basis_age_the_guardian_is_asked_and_two_back_keys_leave_unsuccessful()
+    {
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        Rows(("ENABLE_AGE_GATE_AOS", "1"), ("ENABLE_VERSION", "1.0.0"), ("INPUT_STYLE", "1"), ("BASIS_AGE_KR", "14"));
+        var gate = AgeGateManager.Instance;
+        gate.SetRegulation(AgeGateManager.ERegulation.KR);
+        bool? closed = null;
+        gate.ShowPopup("Prefabs/PopupAgeGate_Vertical", Vector2.Zero, r => closed = r);
+        _host.Step();
+        var input = GameObject.Find("_inputView")!.GetComponent<AgeGate_InputView>()!;
+        _host.Click(input.AgeField!);
+        Assert.True(input.AgeField!.isFocused, "hover " + _host.Context.Events.HoverTarget?.name);
+        _host.TypeText("13");
+        Assert.True(input.OkButton!.interactable);
+        _host.Click(input.OkButton);
+        var confirm = GameObject.Find("_confirmView")!.GetComponent<AgeGate_ConfirmView>()!;
+        Assert.True(confirm.gameObject.activeInHierarchy);
+        gate.ConfirmUrl = "http://127.0.0.1:9/dev/guardian";
+        _host.Click(confirm.OkButton!);
+        _host.Click(confirm.OkButton!);
+        Assert.True(confirm.IsWebViewOpen);
+        Assert.True(gate.OnBackButton());
+        Assert.Equal(AgeGate_ConfirmView.State.Begin, confirm.CurrentState);
+        Assert.False(confirm.IsWebViewOpen);
+        Assert.True(gate.OnBackButton());
+        _host.Step();
+        Assert.True(closed);
+        Assert.False(gate.IsShownPopup);
+    }
 }

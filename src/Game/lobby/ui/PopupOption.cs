@@ -253,12 +253,13 @@ public sealed class PopupOption : QelPopup
 
     private static GameObject Build()
     {
+        const float H = 1120;
         var art = PlaceholderArt.Instance;
         var brown = PlaceholderArt.Brown;
-        var (root, body) = PopupTemplate.Create<PopupOption>("PopupOption", 660, 1120);
+        var (root, body) = PopupTemplate.Create<PopupOption>("PopupOption", 660, H);
         body.AddChild("IMG_bg_ivory_outter").Stretch(24, 150, 24, 90).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced);
-        body.AddChild("IMG_bg_white_inner").Stretch(40, 560, 40, 110).Image(art.Get("ui/panel"), type: ImageType.Sliced);
-        body.AddChild("IMG_bg_brown_inner").Stretch(40, 170, 40, 580).Image(art.Get("ui/panel"), Color.Hex("#F3DDB3"), ImageType.Sliced);
+        body.AddChild("IMG_bg_white_inner").Stretch(40, H - 300, 40, 110).Image(art.Get("ui/panel"), type: ImageType.Sliced);
+        body.AddChild("IMG_bg_brown_inner").Stretch(40, 230, 40, 320).Image(art.Get("ui/panel"), Color.Hex("#F3DDB3"), ImageType.Sliced);
         var ribbon = PopupTemplate.Title(body, string.Empty);
         ribbon.Go.transform.Find("TXT_title")!.gameObject.name = "TXT_topTitle";
         PopupTemplate.CloseButton(body);
@@ -267,38 +268,39 @@ public sealed class PopupOption : QelPopup
         string[] icons = { "IMG_iconPush", "IMG_iconMessage", "IMG_iconBgm", "IMG_iconSfx" };
         for (int i = 0; i < 4; i++)
         {
-            float x = -222 + i * 148;
-            var b = body.AddChild("BTN_" + switches[i]).Anchor(0.5f, 1f, 112, 112, x, -170).Image(OptionArt.Instance.Get(OptionArt.Backgrounds[0])).Button();
-            b.AddChild(icons[i]).Anchor(0.5f, 0.5f, 64, 64).Image(OptionArt.Instance.Get(OptionArt.Icons[i * 2]));
-            body.AddChild("TXT_" + switches[i]).Anchor(0.5f, 1f, 140, 40, x, -252).Text(switches[i] == "message" ? ProjectExtension.Locale("POPUP_OPTION_CHECK_MESSAGE") : string.Empty, 24, brown, bold: true);
+            float x = -210 + i * 140;
+            var b = body.AddChild("BTN_" + switches[i]).Anchor(0.5f, 1f, 104, 104, x, -136).Image(OptionArt.Instance.Get(OptionArt.Backgrounds[0])).Button();
+            b.AddChild(icons[i]).Anchor(0.5f, 0.5f, 60, 60).Image(OptionArt.Instance.Get(OptionArt.Icons[i * 2]));
+            body.AddChild("TXT_" + switches[i]).Anchor(0.5f, 1f, 140, 36, x, -248)
+                .Text(switches[i] == "message" ? ProjectExtension.Locale("POPUP_OPTION_CHECK_MESSAGE") : string.Empty, 24, brown, bold: true);
         }
 
-        body.AddChild("TXT_midTitle").Anchor(0.5f, 1f, 560, 44, 0, -600).Text(string.Empty, 30, brown, bold: true);
-        UiNode Row(string desc, float y)
-        {
-            body.AddChild(desc).Anchor(0.5f, 1f, 560, 30, 0, y).Text(string.Empty, 22, brown.WithAlpha(0.8f), TextAnchor.MiddleLeft);
-            return body;
-        }
-        Row("TXT_userIdDesc", -652);
-        body.AddChild("TXT_userId").Anchor(0.5f, 1f, 380, 40, -90, -690).Text(string.Empty, 26, brown, TextAnchor.MiddleLeft, bold: true);
-        PopupTemplate.Button(body, "BTN_userIdCopy", "Copy", "ui/button_blue", 200, 1120 - 716, 140, 56);
-        Row("TXT_versionDesc", -742);
-        body.AddChild("TXT_currentVersion").Anchor(0.5f, 1f, 380, 34, -90, -776).Text(string.Empty, 24, brown, TextAnchor.MiddleLeft);
-        body.AddChild("TXT_latestVersion").Anchor(0.5f, 1f, 380, 34, -90, -808).Text(string.Empty, 24, brown, TextAnchor.MiddleLeft);
-        PopupTemplate.Button(body, "BTN_update", "Update", "ui/button_orange", 200, 1120 - 824, 140, 56);
-        Row("TXT_customerDesc", -842);
-        Row("TXT_helpDesc", -870);
-        var customer = PopupTemplate.Button(body, "BTN_customer", string.Empty, "ui/button_blue", -190, 1120 - 940, 170, 60);
+        // Rows from the top of the brown panel down, each placed by its top edge.
+        void Line(string name, float top, int size = 22, bool bold = false, float width = 560, float x = 0) =>
+            body.AddChild(name).Anchor(0.5f, 1f, width, 32, x, -top).Text(string.Empty, size, bold ? brown : brown.WithAlpha(0.75f), TextAnchor.MiddleLeft, bold);
+        UiNode Btn(string name, string label, string sprite, float x, float top, float w, float h = 54) =>
+            PopupTemplate.Button(body, name, label, sprite, x, H - top - h, w, h);
+        body.AddChild("TXT_midTitle").Anchor(0.5f, 1f, 560, 44, 0, -338).Text(string.Empty, 30, brown, bold: true);
+        Line("TXT_userIdDesc", 386);
+        Line("TXT_userId", 422, 26, true, 380, -90);
+        Btn("BTN_userIdCopy", "Copy", "ui/button_blue", 200, 400, 140);
+        Line("TXT_versionDesc", 466);
+        Line("TXT_currentVersion", 496, 24, false, 380, -90);
+        Line("TXT_latestVersion", 526, 24, false, 380, -90);
+        Btn("BTN_update", "Update", "ui/button_orange", 200, 488, 140);
+        Line("TXT_customerDesc", 570);
+        Line("TXT_helpDesc", 600);
+        var customer = Btn("BTN_customer", string.Empty, "ui/button_blue", -185, 640, 170);
         customer.Go.transform.Find("TXT_label")!.gameObject.name = "TXT_customer";
-        PopupTemplate.Button(body, "BTN_blog", "News", "ui/button_blue", 0, 1120 - 940, 170, 60);
-        PopupTemplate.Button(body, "BTN_policies", "Policies", "ui/button_blue", 190, 1120 - 940, 170, 60);
-        var coupon = body.AddChild("OBJ_coupon").Anchor(0.5f, 0f, 560, 60, 0, 250);
-        coupon.AddChild("TXT_couponDesc").Anchor(0f, 0.5f, 360, 50, 180, 0).Text(string.Empty, 24, brown, TextAnchor.MiddleLeft);
-        PopupTemplate.Button(coupon, "BTN_coupon", "Coupon", "ui/button_green", 190, 2, 170, 56);
-        PopupTemplate.Button(body, "BTN_socialLogin", "Log in with messenger", "ui/button_green", -120, 180, 380, 60);
-        PopupTemplate.Button(body, "BTN_socialLogout", "Log out", "ui/button_orange", -120, 180, 380, 60);
-        PopupTemplate.Button(body, "BTN_unregister", "Delete account", "ui/button_orange", -150, 40, 260, 64);
-        PopupTemplate.Button(body, "BTN_staticUpdate", "Reload tables", "ui/button_blue", 150, 40, 260, 64);
+        Btn("BTN_blog", "News", "ui/button_blue", 0, 640, 170);
+        Btn("BTN_policies", "Policies", "ui/button_blue", 185, 640, 170);
+        var coupon = body.AddChild("OBJ_coupon").Anchor(0.5f, 0f, 560, 60, 0, H - 712 - 60);
+        coupon.AddChild("TXT_couponDesc").Anchor(0f, 0.5f, 360, 50, 10, 0).Text(string.Empty, 24, brown, TextAnchor.MiddleLeft);
+        PopupTemplate.Button(coupon, "BTN_coupon", "Coupon", "ui/button_green", 185, 3, 170, 54);
+        Btn("BTN_socialLogin", "Log in with messenger", "ui/button_green", 0, 790, 440, 60);
+        Btn("BTN_socialLogout", "Log out", "ui/button_orange", 0, 790, 440, 60);
+        PopupTemplate.Button(body, "BTN_unregister", "Delete account", "ui/button_orange", -150, 60, 270, 70);
+        PopupTemplate.Button(body, "BTN_staticUpdate", "Reload tables", "ui/button_blue", 150, 60, 270, 70);
         return root;
     }
 

@@ -17,6 +17,12 @@ using Server = TwinTiles.Server.Server;
 /// <summary>Base of the age gate's views: the back key is not taken unless a view says so.</summary>
 public class AgeGate_BaseView : QELBehaviour
 {
+    protected override void Awake()
+    {
+        base.Awake();
+        ViewBinder.Bind(this);
+    }
+
     public virtual bool OnBackButton() => false;
 
     protected static AgeGateManager M => AgeGateManager.Instance;
@@ -158,8 +164,8 @@ public sealed class AgeGate_MainView : AgeGate_BaseView
         var art = PlaceholderArt.Instance;
         var brown = PlaceholderArt.Brown;
         var root = UiNode.Template("PopupAgeGate_Vertical");
-        // Its own canvas above every popup: the gate is not a popup of the stack.
-        GameCanvas.Add(root.Go, RenderMode.ScreenSpaceOverlay, "Popup", sortingOrder: 5000, raycast: true);
+        // Its own canvas above every popup and the start-up's loading cover: the gate is not a popup of the stack.
+        GameCanvas.Add(root.Go, RenderMode.ScreenSpaceOverlay, "Popup", sortingOrder: TwinTiles.Lobby.UI.SimpleLoading.BlockingSortingOrder + 1000, raycast: true);
         var main = root.AddChild("AgeGate_MainView").Stretch().Add<AgeGate_MainView>();
         main.AddChild("IMG_dim").Stretch(-40, -40, -40, -40).Image(null, PopupTemplate.DimColor.WithAlpha(0.8f), raycast: true);
 
