@@ -82,7 +82,7 @@ public sealed class PopupDownloader : QelPopup
 
     public long totalLength;
     public long currentLength;
-    private string downloadingLocale = "{0}";
+    private string? downloadingLocale;
 
     /// <summary>The percentage last shown.</summary>
     public int Percent { get; private set; }
@@ -142,7 +142,7 @@ public sealed class PopupDownloader : QelPopup
     private void ShowPercent(int percent)
     {
         Percent = percent;
-        if (TXT_loading != null) TXT_loading.text = Format(downloadingLocale, percent);
+        if (TXT_loading != null) TXT_loading.text = Format(downloadingLocale ??= ProjectExtension.Locale("POPUP_DOWNLOADER_DOWNLOADING"), percent);
     }
 
     private static string Format(string format, int percent)
