@@ -101,7 +101,8 @@ public sealed class AgeGateManager
     public EAgeInputStyle AgeInputStyle => (EAgeInputStyle)ToInt(_GetStaticData(SKEY_INPUT_STYLE)?.value);
     public DateTime? BirthDay => _birthDay;
     public DateTime? UpdatedAt => _updatedAt;
-    public DateTime Now => TimeManager.GetUtcNow();
+    /// <summary>The server clock's UTC time; the device's until the server clock is known, so ages never come from year 1.</summary>
+    public DateTime Now => TimeManager.GetUtcNow() is var t && t.Year > 2000 ? t : DateTime.UtcNow;
     public int AppId => _appId;
     public string UserId => _userId;
 

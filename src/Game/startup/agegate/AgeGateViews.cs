@@ -217,7 +217,12 @@ public sealed class AgeGate_MainView : AgeGate_BaseView
     }
 
     [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate("Prefabs/PopupAgeGate_Vertical", Build);
+    internal static void Register()
+    {
+        // The start-up names the template by its full path; an empty path asks for it by its plain name.
+        ResourceRegistry.RegisterTemplate("Prefabs/PopupAgeGate_Vertical", Build);
+        ResourceRegistry.RegisterTemplate("PopupAgeGate_Vertical", Build);
+    }
 }
 
 /// <summary>The age or birth-date entry; OK is enabled only for a valid answer.</summary>
