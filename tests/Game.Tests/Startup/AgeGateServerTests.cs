@@ -45,7 +45,7 @@ public sealed class AgeGateServerTests : GameServerTestBase
     public void An_adult_answer_is_saved_and_read_back_as_passed()
     {
         Assert.True(Answer("25", guardian: false));
-        Assert.True(_gate.IsPassed, $"state {_gate.UserState} profile age {Model.user_profile.age} updated {Model.user_profile.age_updated} {string.Join(" | ", Host.Context.Application.RecentLogs.Select(l => l.text).TakeLast(15))}");
+        Assert.True(_gate.IsPassed);
         Assert.Equal(25, _gate.Age);
         Assert.False(_gate.IsShownPopup);
         var profile = Local.Store(s => s.GetProfile(long.Parse(Model.user_info.id!)))!;
