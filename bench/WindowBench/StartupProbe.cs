@@ -1,0 +1,100 @@
+using System.Diagnostics;
+
+namespace TwinTiles.WindowBench;
+
+/// <summary>What one start of a program looked like from outside.</summary>
+public sealed record StartupResult(string Kind, double WindowAt, double FirstFrameAt, double TitleAt, double LongestFrame,
+    int FramesOver50Ms, int Frames, long RssKb)
+{
+    public override string ToString() =>
+        $"{Kind,-11} window {WindowAt:F3} s, first frame {FirstFrameAt:F3} s, title {TitleAt:F3} s, " +
+        $"frames to 10 s {Frames}, longest frame {LongestFrame * 1000:F0} ms, frames over 50 ms {FramesOver50Ms}, RSS {RssKb / 1024} MB";
+}
+
+/// <summary>
+/// Starts a program and watches its window through the X server: when the window is mapped, every picture
+/// it puts on the screen (XDamage), and the first picture that shows the title (a busy title band).
+/// </summary>
+public static unsafe class StartupProbe
+{
+    public const double Seconds = 10;
+
+    public static StartupResult Run(string kind, ProcessStartInfo start)
+    {
+        var display = X11.XOpenDisplay(0);
+        if (display == 0) throw new InvalidOperationException("no X display (run under xvfb-run)");
+        X11.QuietErrors();
+        var root = X11.XDefaultRootWindow(display);
+        X11.XSelectInput(display, root, X11.SubstructureNotifyMask);
+        if (X11.XDamageQueryExtension(display, out int damageBase, out _) == 0) throw new InvalidOperationException("no XDamage on this server");
+        X11.XSync(display, 0);
+
+        var ev = stackalloc byte[192];
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + start.FileName);
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        if (start.RedirectStandardOutput) process.BeginOutputReadLine();
+        if (start.RedirectStandardError) process.BeginErrorReadLine();
+
+        nint window = 0;
+        double windowAt = double.NaN, titleAt = double.NaN;
+        var frames = new List<double>();
+        int checkedFrames = 0;
+        while (clock.Elapsed.TotalSeconds < Seconds && !process.HasExited)
+        {
+            while (X11.XPending(display) > 0)
+            {
+                X11.XNextEvent(display, ev);
+                int type = *(int*)ev;
+                double now = clock.Elapsed.TotalSeconds;
+                if (type == X11.MapNotify && window == 0)
+                {
+                    var w = *(nint*)(ev + 40);
+                    if (X11.WindowName(display, w)?.StartsWith("Twin Tiles", StringComparison.Ordinal) == true)
+                    {
+                        window = w;
+                        windowAt = now;
+                        X11.XDamageCreate(display, window, X11.DamageReportRawRectangles);
+                        X11.XFlush(display);
+                    }
+                }
+                else if (type == damageBase && window != 0 && *(nint*)(ev + 32) == window)
+                {
+                    // One picture may come as several rectangles; they arrive together.
+                    if (frames.Count == 0 || now - frames[^1] > 0.002) frames.Add(now);
+                }
+            }
+            if (window != 0 && double.IsNaN(titleAt) && frames.Count > checkedFrames)
+            {
+                checkedFrames = frames.Count;
+                if (ShowsTitle(display, window)) titleAt = frames[^1];
+            }
+            Thread.Sleep(1);
+        }
+        long rss = process.HasExited ? 0 : FrameMeter.ResidentKb(process.Id);
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        X11.XCloseDisplay(display);
+
+        double longest = 0;
+        int over = 0;
+        for (int i = 1; i < frames.Count; i++)
+        {
+            double gap = frames[i] - frames[i - 1];
+            longest = Math.Max(longest, gap);
+            if (gap > 0.050) over++;
+        }
+        return new StartupResult(kind, windowAt, frames.Count > 0 ? frames[0] : double.NaN, titleAt, longest, over, frames.Count, rss);
+    }
+
+    /// <summary>The title band holds the name, the tiles and the background: many colours (a plain fill has one).</summary>
+    private static bool ShowsTitle(nint display, nint window)
+    {
+        var px = X11.ReadPixels(display, window, 60, 200, 420, 300);
+        if (px == null) return false;
+        var seen = new HashSet<uint>();
+        foreach (var p in px) seen.Add((p >> 4) & 0x0F0F0F);
+        return seen.Count > 30;
+    }
+}
