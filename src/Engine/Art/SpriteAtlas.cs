@@ -48,6 +48,7 @@ public sealed class SpriteAtlas
         var rect = new Rect(x + _padding, _pageSize - (y + _padding) - h, w, h);
         var sprite = Sprite.Create(page.Texture, rect, pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit, border);
         sprite.name = name;
+        sprite.Trim = VisibleBounds(canvas);
         _sprites[name] = sprite;
         return sprite;
     }
@@ -76,6 +77,29 @@ public sealed class SpriteAtlas
         page.ShelfH = h;
         page.CursorX = w;
         return (page, 0, 0);
+    }
+
+    /// <summary>The texels with any alpha and one more round them (for filtering), y up; null when that is all of it.</summary>
+    private static Rect? VisibleBounds(PixelCanvas canvas)
+    {
+        int w = canvas.Width, h = canvas.Height;
+        var px = canvas.Pixels;
+        int x0 = w, x1 = -1, top = h, bottom = -1;
+        for (int y = 0; y < h; y++)
+            for (int x = 0, i = y * w * 4 + 3; x < w; x++, i += 4)
+            {
+                if (px[i] == 0) continue;
+                if (x < x0) x0 = x;
+                if (x > x1) x1 = x;
+                if (y < top) top = y;
+                bottom = y;
+            }
+        if (x1 < 0) return new Rect(0, 0, 0, 0);
+        x0 = Math.Max(0, x0 - 1); x1 = Math.Min(w - 1, x1 + 1);
+        top = Math.Max(0, top - 1); bottom = Math.Min(h - 1, bottom + 1);
+        if (x0 == 0 && top == 0 && x1 == w - 1 && bottom == h - 1) return null;
+        // Canvas rows run down; sprite rects count up from the bottom.
+        return Rect.MinMaxRect(x0, h - 1 - bottom, x1 + 1, h - top);
     }
 
     /// <summary>Repeats the outermost pixels into the padding so filtering never bleeds a neighbour in.</summary>

@@ -101,6 +101,40 @@ public sealed class Texture2D : EngineObject
 
     public void Apply() => Version++;
 
+    private readonly Dictionary<(int, int, int, int), bool> _opaque = new();
+    private int _opaqueVersion = -1;
+
+    /// <summary>
+    /// Whether every texel a quad over these texture coordinates (v from the top) can sample is opaque, a texel of
+    /// filtering included. Answers are kept until the picture changes.
+    /// </summary>
+    public bool IsOpaque(float u0, float v0, float u1, float v1)
+    {
+        int x0 = 0, y0 = 0, x1 = width - 1, y1 = height - 1;
+        bool beyond = u0 < 0 || v0 < 0 || u1 > 1 || v1 > 1;
+        if (!beyond || wrapMode == TextureWrapMode.Clamp)
+        {
+            x0 = Math.Clamp((int)MathF.Floor(u0 * width) - 1, 0, width - 1);
+            y0 = Math.Clamp((int)MathF.Floor(v0 * height) - 1, 0, height - 1);
+            x1 = Math.Clamp((int)MathF.Ceiling(u1 * width), 0, width - 1);
+            y1 = Math.Clamp((int)MathF.Ceiling(v1 * height), 0, height - 1);
+        }
+        if (_opaqueVersion != Version)
+        {
+            _opaque.Clear();
+            _opaqueVersion = Version;
+        }
+        var key = (x0, y0, x1, y1);
+        if (_opaque.TryGetValue(key, out bool known)) return known;
+        bool opaque = true;
+        for (int y = y0; y <= y1 && opaque; y++)
+            for (int i = (y * width + x0) * 4 + 3, end = (y * width + x1) * 4 + 3; i <= end; i += 4)
+                if (_pixels[i] != 255) { opaque = false; break; }
+        if (_opaque.Count > 64) _opaque.Clear();
+        _opaque[key] = opaque;
+        return opaque;
+    }
+
     /// <summary>Decodes PNG or JPG bytes into this picture; false (and unchanged) when they are not a picture.</summary>
     public bool LoadImage(byte[] data)
     {
@@ -172,6 +206,11 @@ public sealed class Sprite : EngineObject
     /// <summary>Nine-slice insets in pixels: left, bottom, right, top.</summary>
     public Vector4 border { get; }
     public Rect textureRect => rect;
+    /// <summary>
+    /// The part of the region that holds visible texels, a texel of filtering round them, in pixels from the region's
+    /// lower-left corner; null when not known. Simple quads are drawn over it only, as the rest adds nothing.
+    /// </summary>
+    public Rect? Trim { get; internal set; }
 
     private Sprite(Texture2D tex, Rect rect, Vector2 pivotPixels, float ppu, Vector4 border)
     {
@@ -194,6 +233,22 @@ public sealed class Sprite : EngineObject
     {
         float tw = texture.width, th = texture.height;
         return (rect.x / tw, 1f - rect.yMax / th, rect.xMax / tw, 1f - rect.y / th);
+    }
+
+    /// <summary>
+    /// Narrows a quad drawing the whole region over (x0, y0)-(x1, y1) (y up, v from the top) to the part under
+    /// <see cref="Trim"/>, keeping the texture's mapping.
+    /// </summary>
+    internal void TrimQuad(ref float x0, ref float y0, ref float x1, ref float y1, ref float u0, ref float v0, ref float u1, ref float v1)
+    {
+        if (Trim is not { } t || rect.width <= 0 || rect.height <= 0) return;
+        float fx0 = t.xMin / rect.width, fx1 = t.xMax / rect.width, fy0 = t.yMin / rect.height, fy1 = t.yMax / rect.height;
+        float w = x1 - x0, h = y1 - y0, du = u1 - u0, dv = v1 - v0;
+        (x0, x1) = (x0 + w * fx0, x0 + w * fx1);
+        (y0, y1) = (y0 + h * fy0, y0 + h * fy1);
+        // v runs down the texture: the region's bottom is v1.
+        (u0, u1) = (u0 + du * fx0, u0 + du * fx1);
+        (v0, v1) = (v1 - dv * fy1, v1 - dv * fy0);
     }
 
     internal override void DestroyNow() => _destroyed = true;

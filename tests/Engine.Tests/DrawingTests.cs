@@ -1,0 +1,96 @@
+using TwinTiles.Engine.Art;
+
+namespace TwinTiles.Tests;
+
+/// <summary>What the host may leave out of a frame: layers an opaque full-screen picture hides, and empty sprite margins.</summary>
+public class DrawingTests : IDisposable
+{
+    private const int W = 540, H = 960;
+    private readonly HeadlessHost _host = new(W, H);
+    public void Dispose() => _host.Dispose();
+
+    private static void Quad(RenderList list, Texture2D tex, float x0, float y0, float x1, float y1, byte alpha = 255)
+    {
+        var c = new Color32(200, 100, 50, alpha);
+        list.AddQuad(tex, new Vertex(x0, y0, 0, 0, c), new Vertex(x0, y1, 0, 1, c), new Vertex(x1, y1, 1, 1, c), new Vertex(x1, y0, 1, 0, c));
+    }
+
+    [Theory]
+    // cover's corners, its alpha, a transparent texel in its texture, a scissor narrower than the screen -> drawing starts at it
+    [InlineData(0, 0, W, H, 255, false, false, true)]
+    [InlineData(0.4f, 0.3f, W - 0.4f, H - 0.2f, 255, false, false, true)]   // pixel centres still covered
+    [InlineData(0, 0, W, H, 254, false, false, false)]                   // translucent: what lies below shows through
+    [InlineData(0, 0, W - 1, H, 255, false, false, false)]               // a column left uncovered
+    [InlineData(0, 0, W, H, 255, true, false, false)]
+    [InlineData(0, 0, W, H, 255, false, true, false)]
+    public void Drawing_starts_at_the_last_opaque_quad_that_fills_the_screen(float x0, float y0, float x1, float y1, byte alpha, bool hole, bool narrowScissor, bool covers)
+    {
+        var list = new RenderList();
+        var tex = new Texture2D(4, 4);
+        Array.Fill(tex.RawPixels, (byte)255);
+        if (hole) tex.RawPixels[(1 * 4 + 2) * 4 + 3] = 0;
+        tex.Apply();
+        Quad(list, Texture2D.whiteTexture, 0, 0, W, H, 200);
+        Quad(list, Texture2D.whiteTexture, 10, 10, 50, 50);
+        if (narrowScissor) list.SetScissor(new Rect(0, 0, W, H - 100));
+        Quad(list, tex, x0, y0, x1, y1, alpha);
+        Quad(list, Texture2D.whiteTexture, 20, 20, 60, 60, 128);   // drawn over the cover: kept
+
+        var start = list.FindDrawStart(W, H);
+
+        Assert.Equal(covers, start.Covered);
+        Assert.Equal(covers ? 8 : 0, start.Vertex);
+    }
+
+    [Fact]
+    public void The_scissor_in_force_at_the_cover_goes_with_it()
+    {
+        var list = new RenderList();
+        Quad(list, Texture2D.whiteTexture, 0, 0, W, H);
+        list.SetScissor(new Rect(0, 0, W, H));
+        Quad(list, Texture2D.whiteTexture, 0, 0, W, H);
+
+        var start = list.FindDrawStart(W, H);
+
+        Assert.Equal((2, 4), (start.Command, start.Vertex));
+        Assert.Equal(new Rect(0, 0, W, H), start.Scissor);
+    }
+
+    /// <summary>A 20 x 10 picture whose only visible texels are columns 2 to 5 of rows 3 to 6 (from the top).</summary>
+    private static Sprite MarginSprite()
+    {
+        var canvas = new PixelCanvas(20, 10);
+        for (int y = 3; y <= 6; y++)
+            for (int x = 2; x <= 5; x++)
+                canvas.Pixels[(y * 20 + x) * 4 + 3] = 255;
+        return new SpriteAtlas("test", 64).Add("margins", canvas, pivot: Vector2.Zero, pixelsPerUnit: 1);
+    }
+
+    [Theory]
+    [InlineData(false, true, 1, 7)]
+    [InlineData(true, true, 13, 19)]     // mirrored within the picture's rectangle
+    [InlineData(false, false, 0, 20)]
+    public void A_sprite_is_drawn_over_its_visible_texels_and_one_round_them_with_the_same_texels_in_each_place(bool flipX, bool trim, float left, float right)
+    {
+        var sprite = MarginSprite();
+        var sr = new GameObject("sprite").AddComponent<SpriteRenderer>();
+        sr.sprite = sprite;
+        sr.flipX = flipX;
+        var list = new RenderList();
+        var e = new RenderEmitter(list) { TrimSprites = trim };
+        e.BeginFrame(100);
+        e.SetView(Matrix4x4.Identity);
+
+        sr.Emit(e);
+
+        var v = list.Vertices;
+        Assert.Equal((left, right), (v[0].X, v[3].X));
+        // Trimmed: rows 2 to 7 from the top of the picture, which stands on the bottom of a 100-pixel screen.
+        Assert.Equal(trim ? (92f, 98f) : (90f, 100f), (v[0].Y, v[1].Y));
+        // Each edge samples the texture where the whole picture's quad would sample it at that place.
+        float tw = sprite.texture.width, x0 = sprite.rect.x;
+        float UAt(float screenX) => (x0 + (flipX ? 20 - screenX : screenX)) / tw;
+        Assert.Equal(UAt(left), v[0].U, 5);
+        Assert.Equal(UAt(right), v[3].U, 5);
+    }
+}
