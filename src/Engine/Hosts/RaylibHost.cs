@@ -176,6 +176,8 @@ public sealed class RaylibHost : IDisposable
         }
         else Debug.LogWarning("[RaylibHost] no audio device; the game runs silently.");
         if (!Font.Default.HasGlyphData) Debug.LogWarning("[RaylibHost] DejaVu Sans was not found; texts will not show.");
+        if (!GlfwMouseButtons.TryInstall() && OperatingSystem.IsLinux())
+            Debug.LogWarning("[RaylibHost] GLFW's button callback was not found; a click within one frame may be lost.");
         UpdateView(force: true);
     }
 
@@ -277,20 +279,39 @@ public sealed class RaylibHost : IDisposable
         RL.Rlgl.LoadIdentity();
     }
 
+    private readonly List<(Vector2 position, bool down)> _presses = new();
+    private readonly HashSet<RL.KeyboardKey> _keysPressed = new();
+
+    private Vector2 ToGame(Vector2 window) => new(window.X - _view.X, _view.Y + _view.Height - window.Y);
+
     private void PollInput()
     {
         var input = Context.Input;
+        // Every press and release since the last frame, each where it happened, then the pointer as it is now:
+        // the input state plays a press and release of one frame over two frames.
+        _presses.Clear();
+        GlfwMouseButtons.Drain(_presses);
         if (PollPointer)
         {
-            var m = RL.Raylib.GetMousePosition();
-            var game = new Vector2(m.X - _view.X, _view.Y + _view.Height - m.Y);
-            input.SetPointer(game, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
+            foreach (var (position, down) in _presses) input.SetPointer(ToGame(position), down);
+            input.SetPointer(ToGame(RL.Raylib.GetMousePosition()), RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
             float wheel = RL.Raylib.GetMouseWheelMove();
             if (wheel != 0) input.AddScroll(wheel);
         }
+        // raylib queues the keys pressed since the last frame, a key already let go included.
+        _keysPressed.Clear();
+        for (int k = RL.Raylib.GetKeyPressed(); k != 0; k = RL.Raylib.GetKeyPressed()) _keysPressed.Add((RL.KeyboardKey)k);
         foreach (var (ours, theirs) in s_keys)
         {
-            if (RL.Raylib.IsKeyPressed(theirs)) input.SetKey(ours, true);
+            if (_keysPressed.Contains(theirs) || RL.Raylib.IsKeyPressed(theirs))
+            {
+                if (RL.Raylib.IsKeyDown(theirs)) input.SetKey(ours, true);
+                else
+                {
+                    input.SetKey(ours, false);
+                    input.TapKey(ours);
+                }
+            }
             else if (RL.Raylib.IsKeyReleased(theirs)) input.SetKey(ours, false);
         }
         bool focused = RL.Raylib.IsWindowFocused() && !RL.Raylib.IsWindowMinimized();
