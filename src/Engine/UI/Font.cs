@@ -102,6 +102,26 @@ internal sealed class FontAtlas
         return false;
     }
 
+    /// <summary>
+    /// The glyph atlas as white RGBA with the glyphs' coverage as alpha, so the vertex colour tints. Atlases come as
+    /// grey with alpha; raylib's general conversion of them is many times slower than reading the alpha bytes.
+    /// </summary>
+    private static unsafe byte[] WhiteWithAlpha(ref RL.Image img)
+    {
+        int n = img.Width * img.Height;
+        var bytes = new byte[n * 4];
+        if (img.Format != RL.PixelFormat.UncompressedGrayAlpha) RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
+        var src = (byte*)img.Data;
+        int stride = img.Format == RL.PixelFormat.UncompressedGrayAlpha ? 2 : 4;
+        for (int i = 0, a = stride - 1; i < n; i++, a += stride)
+        {
+            int o = i * 4;
+            bytes[o] = bytes[o + 1] = bytes[o + 2] = 255;
+            bytes[o + 3] = src[a];
+        }
+        return bytes;
+    }
+
     public static unsafe FontAtlas Build(byte[]? data, int size)
     {
         var atlas = new FontAtlas { Size = size };
@@ -118,13 +138,8 @@ internal sealed class FontAtlas
                     {
                         RL.Rectangle* recs = null;
                         var img = RL.Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, Padding, 0);
-                        RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
-                        var tex = new Texture2D(img.Width, img.Height) { name = $"font-{size}" };
-                        var bytes = new byte[img.Width * img.Height * 4];
-                        new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
-                        // Glyph atlases come as grey with alpha; draw them as white so the vertex colour tints.
-                        for (int i = 0; i < bytes.Length; i += 4) { bytes[i] = 255; bytes[i + 1] = 255; bytes[i + 2] = 255; }
-                        tex.SetRawPixels(bytes, img.Width, img.Height);
+                        var tex = new Texture2D(1, 1) { name = $"font-{size}" };
+                        tex.SetRawPixels(WhiteWithAlpha(ref img), img.Width, img.Height);
                         tex.Apply();
                         atlas.Texture = tex;
                         float tw = img.Width, th = img.Height;
