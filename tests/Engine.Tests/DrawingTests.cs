@@ -94,3 +94,52 @@ public class DrawingTests : IDisposable
         Assert.Equal(UAt(right), v[3].U, 5);
     }
 }
+
+/// <summary>Atlas pages as tall as their pictures need, and uploads of only what changed.</summary>
+public class AtlasPageTests
+{
+    private static PixelCanvas Solid(int w, int h, Color c)
+    {
+        var canvas = new PixelCanvas(w, h);
+        canvas.Clear(c);
+        return canvas;
+    }
+
+    private static Color32 At(Sprite s, float fx, float fy)
+    {
+        var (u0, v0, u1, v1) = s.UV();
+        var t = s.texture;
+        return t.GetPixel32((int)((u0 + (u1 - u0) * fx) * t.width), (int)((v0 + (v1 - v0) * fy) * t.height));
+    }
+
+    [Fact]
+    public void A_page_grows_taller_as_pictures_come_and_earlier_sprites_still_show_their_own_pixels()
+    {
+        var atlas = new SpriteAtlas("grow", 256);
+        var red = atlas.Add("red", Solid(100, 100, Color.red));
+        Assert.Equal(128, red.texture.height);
+        var green = atlas.Add("green", Solid(100, 100, Color.green));
+        var blue = atlas.Add("blue", Solid(100, 100, Color.blue));   // a second shelf: the page doubles
+
+        Assert.Equal(1, atlas.PageCount);
+        Assert.Equal(256, red.texture.height);
+        Assert.Equal(new Color32(255, 0, 0, 255), At(red, 0.5f, 0.5f));
+        Assert.Equal(new Color32(0, 255, 0, 255), At(green, 0.1f, 0.9f));
+        Assert.Equal(new Color32(0, 0, 255, 255), At(blue, 0.9f, 0.1f));
+    }
+
+    [Fact]
+    public void Adding_a_picture_marks_only_its_band_of_rows_changed()
+    {
+        var atlas = new SpriteAtlas("band", 256);
+        var first = atlas.Add("first", Solid(40, 40, Color.red));
+        first.texture.TakeChangedRows();
+        atlas.Add("second", Solid(40, 20, Color.green));
+
+        var (top, rows) = first.texture.TakeChangedRows();
+
+        // The second picture shares the bottom shelf: its 20 rows and the padding round them, at the page's foot.
+        Assert.Equal((128 - 2 - 20 - 2, 24), (top, rows));
+        Assert.Equal((0, 0), first.texture.TakeChangedRows());
+    }
+}

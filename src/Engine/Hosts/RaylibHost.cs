@@ -102,10 +102,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             if (_textures.TryGetValue(t, out e) && e.tex.Width == t.width && e.tex.Height == t.height)
             {
-                RL.Raylib.UpdateTexture(e.tex, p);
+                // Only the rows that changed: an atlas page taking one more picture sends that picture's band.
+                var (top, rows) = t.TakeChangedRows();
+                if (rows > 0) RL.Raylib.UpdateTextureRec(e.tex, new RL.Rectangle(0, top, t.width, rows), p + (long)top * t.width * 4);
                 _textures[t] = (e.tex, t.Version, e.filter);
                 return e.tex;
             }
+            t.TakeChangedRows();
             if (_textures.TryGetValue(t, out e)) RL.Raylib.UnloadTexture(e.tex);
             var img = new RL.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
             var tex = RL.Raylib.LoadTextureFromImage(img);

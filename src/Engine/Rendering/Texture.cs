@@ -99,7 +99,37 @@ public sealed class Texture2D : EngineObject
         }
     }
 
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        _changedTop = 0;
+        _changedRows = height;
+        Version++;
+    }
+
+    /// <summary>Marks a band of rows (from the top) changed since the last upload, so hosts upload only those.</summary>
+    public void Apply(int top, int rows)
+    {
+        top = Math.Clamp(top, 0, height);
+        rows = Math.Clamp(rows, 0, height - top);
+        if (_changedRows == 0) (_changedTop, _changedRows) = (top, rows);
+        else
+        {
+            int bottom = Math.Max(_changedTop + _changedRows, top + rows);
+            _changedTop = Math.Min(_changedTop, top);
+            _changedRows = bottom - _changedTop;
+        }
+        Version++;
+    }
+
+    private int _changedTop, _changedRows;
+
+    /// <summary>The band of rows changed since the last call (all of them after a plain <see cref="Apply()"/>), and forgets it.</summary>
+    internal (int top, int rows) TakeChangedRows()
+    {
+        var band = (_changedTop, _changedRows);
+        _changedTop = _changedRows = 0;
+        return band;
+    }
 
     private readonly Dictionary<(int, int, int, int), bool> _opaque = new();
     private int _opaqueVersion = -1;
