@@ -1,4 +1,7 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using TwinTiles.Data.Statics;
+using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Sound;
 using TwinTiles.Startup;
@@ -16,13 +19,51 @@ public static class GameApp
         ctx.Scenes.Register(TitleSceneBuilder.SceneName, TitleSceneBuilder.Build);
     }
 
-    public static void Start(EngineContext ctx)
+    public static void Start(EngineContext ctx) => Start(ctx, background: false);
+
+    /// <param name="background">
+    /// The window game's start: the tables load and the sounds are made on workers while the title shows (it
+    /// needs neither), so the title comes at once.
+    /// </param>
+    public static void Start(EngineContext ctx, bool background)
     {
         Install(ctx);
-        Statics.Instance.LoadTablesAndTexts();
-        SoundManager.Instance.StartUp();
+        if (background)
+        {
+            Statics.Instance.LoadTablesAndTextsInBackground();
+            _ = SoundManager.Instance.StartUpInBackground();
+        }
+        else
+        {
+            Statics.Instance.LoadTablesAndTexts();
+            SoundManager.Instance.StartUp();
+        }
         // The back key (Escape) goes to the top popup, or to the scene when none is shown.
         _ = AndroidBackKeyManager.Instance;
         ctx.Scenes.LoadScene(TitleSceneBuilder.SceneName);
     }
+
+    /// <summary>
+    /// Work of the first screen that needs no window, started on workers while the window opens (all of it is
+    /// shared by every world): the sounds made from their recipes, the glyphs text layout measures with, the
+    /// title's pictures, and the reader of the build settings, whose first use builds it.
+    /// </summary>
+    public static Task WarmUp(string contentPath) => Task.Run(() =>
+    {
+        try
+        {
+            var sounds = Path.Combine(contentPath, SoundManager.SoundDataPath + ".json");
+            if (File.Exists(sounds)) _ = SynthesizedSounds.RenderAll(JsonNode.Parse(File.ReadAllText(sounds)));
+            Font.Default.PrepareLayout();
+            Font.DefaultBold.PrepareLayout();
+            foreach (var name in new[] { "bg/title", "tile/face_1", "ui/button_green" }) PlaceholderArt.Instance.Get(name);
+            var settings = Path.Combine(contentPath, QelBuildSettings.ResourceName + ".json");
+            if (File.Exists(settings)) JsonSerializer.Deserialize<QelBuildSettings>(File.ReadAllText(settings), ResourceRegistry.JsonOptions);
+        }
+        catch (Exception e)
+        {
+            // Only time is lost: the same work is done again where it is needed.
+            Debug.LogWarning("[GameApp] the warm-up stopped: " + e.Message);
+        }
+    });
 }

@@ -1,5 +1,5 @@
 using TwinTiles;
-using TwinTiles.Server;
+using TwinTiles.Startup;
 using TwinTiles.Tools;
 
 if (args.Contains("--generate-stages"))
@@ -20,23 +20,18 @@ Debug.OpenLogFile(logFile);
 string? serverUrl = null;
 for (int i = 0; i < args.Length; i++)
     if (args[i] == "--server" && i + 1 < args.Length) serverUrl = args[++i];
-EmbeddedGameServer? embedded = null;
 try
 {
-    if (serverUrl == null)
-    {
-        embedded = EmbeddedGameServer.Start(paths.PersistentDataPath, paths.ContentPath);
-        serverUrl = embedded.BaseAddress;
-    }
-    using var host = new RaylibHost();
-    host.Context.MakeCurrent();
-    if (!GameServerAddress.Current.Set(serverUrl)) return 2;
-    GameApp.Start(host.Context);
+    // The display check, then the embedded server and the first screen's work beside the opening window.
+    using var start = WindowStart.Begin(args, paths, serverUrl);
+    using var host = start?.OpenWindow();
+    if (start == null || host == null) return WindowStart.NoDisplayExitCode;
+    if (!start.Attach(host)) return 2;
+    GameApp.Start(host.Context, background: true);
     host.Run();
 }
 finally
 {
-    embedded?.Dispose();
     Debug.CloseLogFile();
 }
 return 0;

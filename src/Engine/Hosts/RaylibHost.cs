@@ -98,23 +98,22 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             if (e.filter != t.filterMode) ApplyFilter(e.tex, t.filterMode);
             return e.tex;
         }
-        fixed (byte* p = t.RawPixels)
+        var (pixels, w, h, top, rows, version) = t.TakeChanges();
+        fixed (byte* p = pixels)
         {
-            if (_textures.TryGetValue(t, out e) && e.tex.Width == t.width && e.tex.Height == t.height)
+            if (_textures.TryGetValue(t, out e) && e.tex.Width == w && e.tex.Height == h)
             {
                 // Only the rows that changed: an atlas page taking one more picture sends that picture's band.
-                var (top, rows) = t.TakeChangedRows();
-                if (rows > 0) RL.Raylib.UpdateTextureRec(e.tex, new RL.Rectangle(0, top, t.width, rows), p + (long)top * t.width * 4);
-                _textures[t] = (e.tex, t.Version, e.filter);
+                if (rows > 0) RL.Raylib.UpdateTextureRec(e.tex, new RL.Rectangle(0, top, w, rows), p + (long)top * w * 4);
+                _textures[t] = (e.tex, version, e.filter);
                 return e.tex;
             }
-            t.TakeChangedRows();
             if (_textures.TryGetValue(t, out e)) RL.Raylib.UnloadTexture(e.tex);
-            var img = new RL.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            var img = new RL.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
             var tex = RL.Raylib.LoadTextureFromImage(img);
             ApplyFilter(tex, t.filterMode);
             RL.Raylib.SetTextureWrap(tex, t.wrapMode == TextureWrapMode.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
-            _textures[t] = (tex, t.Version, t.filterMode);
+            _textures[t] = (tex, version, t.filterMode);
             return tex;
         }
     }
@@ -165,7 +164,10 @@ public sealed class RaylibHost : IDisposable
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         // No multisampling: quads are pixel-aligned and the art carries its own soft edges.
         RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
+        // raylib goes on into its GL set-up when GLFW fails to start, and crashes: ask GLFW first.
+        if (!GlfwStarts()) throw new WindowUnavailableException("GLFW could not connect to the display");
         RL.Raylib.InitWindow(width, height, title);
+        if (!RL.Raylib.IsWindowReady()) throw new WindowUnavailableException("GLFW could not open a window");
         RL.Raylib.SetWindowMinSize(240, 320);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.InitAudioDevice();
@@ -182,6 +184,21 @@ public sealed class RaylibHost : IDisposable
         if (!GlfwMouseButtons.TryInstall() && OperatingSystem.IsLinux())
             Debug.LogWarning("[RaylibHost] GLFW's button callback was not found; a click within one frame may be lost.");
         UpdateView(force: true);
+    }
+
+    /// <summary>
+    /// Whether the session names a display to open a window on (X11's DISPLAY or WAYLAND_DISPLAY); true off Linux,
+    /// where the desktop always has one.
+    /// </summary>
+    public static bool HasDisplay => !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Starts GLFW ahead of raylib (which then finds it started); true when it cannot be asked.</summary>
+    private static unsafe bool GlfwStarts()
+    {
+        var init = RaylibLocals.Find("glfwInit");
+        return init == 0 || ((delegate* unmanaged[Cdecl]<int>)init)() != 0;
     }
 
     /// <summary>The letterboxed game view inside the window, in window pixels.</summary>
@@ -419,4 +436,10 @@ public sealed class RaylibHost : IDisposable
         for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, RL.KeyboardKey.F1 + i));
         return list.ToArray();
     }
+}
+
+/// <summary>The window could not be opened (no display, or one that refused the connection).</summary>
+public sealed class WindowUnavailableException : Exception
+{
+    public WindowUnavailableException(string message) : base(message) { }
 }

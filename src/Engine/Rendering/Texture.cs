@@ -81,9 +81,12 @@ public sealed class Texture2D : EngineObject
     public void SetRawPixels(byte[] rgba, int w, int h)
     {
         if (rgba.Length != w * h * 4) throw new ArgumentException("Pixel data does not match the size.");
-        _pixels = rgba;
-        width = w;
-        height = h;
+        lock (_sync)
+        {
+            _pixels = rgba;
+            width = w;
+            height = h;
+        }
     }
 
     /// <summary>Copies a block of RGBA rows (from the top) into this picture.</summary>
@@ -99,36 +102,51 @@ public sealed class Texture2D : EngineObject
         }
     }
 
-    public void Apply()
-    {
-        _changedTop = 0;
-        _changedRows = height;
-        Version++;
-    }
+    public void Apply() => Apply(0, int.MaxValue);
 
     /// <summary>Marks a band of rows (from the top) changed since the last upload, so hosts upload only those.</summary>
     public void Apply(int top, int rows)
     {
-        top = Math.Clamp(top, 0, height);
-        rows = Math.Clamp(rows, 0, height - top);
-        if (_changedRows == 0) (_changedTop, _changedRows) = (top, rows);
-        else
+        lock (_sync)
         {
-            int bottom = Math.Max(_changedTop + _changedRows, top + rows);
-            _changedTop = Math.Min(_changedTop, top);
-            _changedRows = bottom - _changedTop;
+            top = Math.Clamp(top, 0, height);
+            rows = (int)Math.Clamp((long)rows, 0, height - top);
+            if (_changedRows == 0) (_changedTop, _changedRows) = (top, rows);
+            else
+            {
+                int bottom = Math.Max(_changedTop + _changedRows, top + rows);
+                _changedTop = Math.Min(_changedTop, top);
+                _changedRows = bottom - _changedTop;
+            }
+            Version++;
         }
-        Version++;
     }
 
+    // Atlas pictures may be made on a worker while the window draws: a host takes the pixels, size, changed band
+    // and version together, so a change made meanwhile shows as a newer version and is sent the next frame.
+    private readonly object _sync = new();
     private int _changedTop, _changedRows;
 
     /// <summary>The band of rows changed since the last call (all of them after a plain <see cref="Apply()"/>), and forgets it.</summary>
     internal (int top, int rows) TakeChangedRows()
     {
-        var band = (_changedTop, _changedRows);
-        _changedTop = _changedRows = 0;
-        return band;
+        lock (_sync)
+        {
+            var band = (_changedTop, _changedRows);
+            _changedTop = _changedRows = 0;
+            return band;
+        }
+    }
+
+    /// <summary>What a host uploads: the picture as it stands and the rows changed since the last take.</summary>
+    internal (byte[] pixels, int width, int height, int top, int rows, int version) TakeChanges()
+    {
+        lock (_sync)
+        {
+            var taken = (_pixels, width, height, _changedTop, _changedRows, Version);
+            _changedTop = _changedRows = 0;
+            return taken;
+        }
     }
 
     private readonly Dictionary<(int, int, int, int), bool> _opaque = new();

@@ -58,6 +58,12 @@ public sealed class Font : EngineObject
 
     internal FontAtlas Metrics => GetAtlas(MetricSize);
 
+    /// <summary>Makes the glyph atlas of a pixel size now (on any thread), so that its first text does not wait for it.</summary>
+    public void Prepare(int pixelSize) => GetAtlas(pixelSize);
+
+    /// <summary>The atlas text layout measures with.</summary>
+    public void PrepareLayout() => GetAtlas(MetricSize);
+
     internal FontAtlas GetAtlas(int pixelSize)
     {
         pixelSize = Math.Clamp(pixelSize, 6, 200);

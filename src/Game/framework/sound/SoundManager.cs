@@ -136,13 +136,42 @@ public sealed class SoundManager : QelSoundManager
     /// </summary>
     public void StartUp()
     {
+        StartUpGroups();
+        LoadGroupAudioSources(ESoundGroup.BGM);
+        LoadGroupAudioSources(ESoundGroup.SFX_COMMON);
+        LoadGroupAudioSources(ESoundGroup.SFX_INGAME);
+        StartUpSwitches();
+    }
+
+    /// <summary>
+    /// The same start-up with the sounds synthesized on workers: channels, groups and switches now, each group's
+    /// clips once every sound is made (a sound asked for before then is silent).
+    /// </summary>
+    public Task StartUpInBackground()
+    {
+        var data = StartUpGroups();
+        StartUpSwitches();
+        var made = SynthesizedSounds.RenderAll(data);
+        return made.ContinueWith(_ =>
+        {
+            if (!this.IsAlive()) return;
+            LoadGroupAudioSources(ESoundGroup.BGM);
+            LoadGroupAudioSources(ESoundGroup.SFX_COMMON);
+            LoadGroupAudioSources(ESoundGroup.SFX_INGAME);
+        }, TaskScheduler.FromCurrentSynchronizationContext());
+    }
+
+    private JsonNode? StartUpGroups()
+    {
         Initialize(CHANNEL_COUNT);
         var data = LoadSoundData();
         SynthesizedSounds.Register(data);
         Parse(data);
-        LoadGroupAudioSources(ESoundGroup.BGM);
-        LoadGroupAudioSources(ESoundGroup.SFX_COMMON);
-        LoadGroupAudioSources(ESoundGroup.SFX_INGAME);
+        return data;
+    }
+
+    private void StartUpSwitches()
+    {
         var config = UserConfig.Instance;
         if (config.GetKey<object>("BGM") is not bool) config.SetKey("BGM", true);
         if (config.GetKey<object>("SFX") is not bool) config.SetKey("SFX", true);
