@@ -143,3 +143,40 @@ public class AtlasPageTests
         Assert.Equal((0, 0), first.texture.TakeChangedRows());
     }
 }
+
+/// <summary>Glyph atlases for text whose size changes on screen.</summary>
+public class GlyphAtlasTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(540, 960);
+    public void Dispose() => _host.Dispose();
+
+    [SkippableFact]
+    public void A_word_growing_on_screen_is_drawn_from_a_few_atlases_at_its_true_size_at_every_step()
+    {
+        Skip.IfNot(Font.DefaultBold.HasGlyphData, "no DejaVu Sans on this machine");
+        var canvasGo = GameObject.CreateUI("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        var word = UiNode.Live("combo", canvasGo.transform).Anchor(0.5f, 0.5f, 400, 100).Text("COMBO", 40, bold: true).Rect;
+        var atlases = new HashSet<Texture2D>();
+        float baseWidth = 0;
+        for (int step = 0; step <= 40; step++)
+        {
+            float scale = 1f + step / 40f * 0.8f;   // 40 to 72 pixels
+            word.localScale = new Vector3(scale, scale, 1);
+            _host.Step();
+            var list = _host.Context.Render.List;
+            float x0 = float.MaxValue, x1 = float.MinValue;
+            foreach (var cmd in list.Commands)
+            {
+                if (cmd.Kind != DrawKind.Quads || cmd.Texture!.name?.StartsWith("font-") != true) continue;
+                atlases.Add(cmd.Texture);
+                Assert.Equal(TextureFormat.GrayAlpha16, cmd.Texture.format);
+                for (int v = cmd.First; v < cmd.First + cmd.Count; v++) { x0 = Math.Min(x0, list.Vertices[v].X); x1 = Math.Max(x1, list.Vertices[v].X); }
+            }
+            if (step == 0) baseWidth = x1 - x0;
+            // Whatever atlas it comes from, the word is as wide as its size makes it.
+            Assert.InRange((x1 - x0) / (baseWidth * scale), 0.97f, 1.03f);
+        }
+        Assert.InRange(atlases.Count, 2, 7);
+    }
+}

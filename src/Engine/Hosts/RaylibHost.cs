@@ -99,17 +99,18 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             return e.tex;
         }
         var (pixels, w, h, top, rows, version) = t.TakeChanges();
+        var kind = t.format == TextureFormat.GrayAlpha16 ? RL.PixelFormat.UncompressedGrayAlpha : RL.PixelFormat.UncompressedR8G8B8A8;
         fixed (byte* p = pixels)
         {
-            if (_textures.TryGetValue(t, out e) && e.tex.Width == w && e.tex.Height == h)
+            if (_textures.TryGetValue(t, out e) && e.tex.Width == w && e.tex.Height == h && e.tex.Format == kind)
             {
                 // Only the rows that changed: an atlas page taking one more picture sends that picture's band.
-                if (rows > 0) RL.Raylib.UpdateTextureRec(e.tex, new RL.Rectangle(0, top, w, rows), p + (long)top * w * 4);
+                if (rows > 0) RL.Raylib.UpdateTextureRec(e.tex, new RL.Rectangle(0, top, w, rows), p + (long)top * w * t.BytesPerTexel);
                 _textures[t] = (e.tex, version, e.filter);
                 return e.tex;
             }
             if (_textures.TryGetValue(t, out e)) RL.Raylib.UnloadTexture(e.tex);
-            var img = new RL.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            var img = new RL.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = kind };
             var tex = RL.Raylib.LoadTextureFromImage(img);
             ApplyFilter(tex, t.filterMode);
             RL.Raylib.SetTextureWrap(tex, t.wrapMode == TextureWrapMode.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);

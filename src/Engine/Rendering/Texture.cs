@@ -6,12 +6,23 @@ namespace TwinTiles.Engine;
 public enum FilterMode { Point, Bilinear, Trilinear }
 public enum TextureWrapMode { Repeat, Clamp }
 
-/// <summary>An RGBA picture held in memory; hosts upload it for drawing when it changes.</summary>
+/// <summary>How a picture keeps its texels.</summary>
+public enum TextureFormat
+{
+    /// <summary>Red, green, blue, alpha: four bytes a texel.</summary>
+    RGBA32,
+    /// <summary>Grey and alpha, two bytes a texel: glyph atlases, white with their coverage as alpha.</summary>
+    GrayAlpha16,
+}
+
+/// <summary>A picture held in memory (RGBA unless made otherwise); hosts upload it for drawing when it changes.</summary>
 public sealed class Texture2D : EngineObject
 {
     private byte[] _pixels;
     public int width { get; private set; }
     public int height { get; private set; }
+    public TextureFormat format { get; private set; } = TextureFormat.RGBA32;
+    internal int BytesPerTexel => format == TextureFormat.GrayAlpha16 ? 2 : 4;
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
     public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
     /// <summary>Raised by <see cref="Apply"/>; hosts re-upload when it changes.</summary>
@@ -41,19 +52,21 @@ public sealed class Texture2D : EngineObject
         }
     }
 
-    /// <summary>Raw RGBA bytes, rows from the top.</summary>
+    /// <summary>Raw texel bytes (RGBA unless <see cref="format"/> says otherwise), rows from the top.</summary>
     public byte[] RawPixels => _pixels;
 
     public Color32 GetPixel32(int x, int y)
     {
-        int i = (y * width + x) * 4;
+        int i = (y * width + x) * BytesPerTexel;
+        if (format == TextureFormat.GrayAlpha16) return new Color32(_pixels[i], _pixels[i], _pixels[i], _pixels[i + 1]);
         return new Color32(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
     }
 
     public void SetPixel32(int x, int y, Color32 c)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
-        int i = (y * width + x) * 4;
+        int i = (y * width + x) * BytesPerTexel;
+        if (format == TextureFormat.GrayAlpha16) { _pixels[i] = c.r; _pixels[i + 1] = c.a; return; }
         _pixels[i] = c.r; _pixels[i + 1] = c.g; _pixels[i + 2] = c.b; _pixels[i + 3] = c.a;
     }
 
@@ -63,14 +76,14 @@ public sealed class Texture2D : EngineObject
     public Color32[] GetPixels32()
     {
         var result = new Color32[width * height];
-        for (int i = 0; i < result.Length; i++)
-            result[i] = new Color32(_pixels[i * 4], _pixels[i * 4 + 1], _pixels[i * 4 + 2], _pixels[i * 4 + 3]);
+        for (int i = 0; i < result.Length; i++) result[i] = GetPixel32(i % width, i / width);
         return result;
     }
 
     public void SetPixels32(Color32[] colors)
     {
         if (colors.Length != width * height) throw new ArgumentException("Pixel count does not match the size.");
+        RequireRgba();
         for (int i = 0; i < colors.Length; i++)
         {
             _pixels[i * 4] = colors[i].r; _pixels[i * 4 + 1] = colors[i].g;
@@ -78,20 +91,30 @@ public sealed class Texture2D : EngineObject
         }
     }
 
-    public void SetRawPixels(byte[] rgba, int w, int h)
+    public void SetRawPixels(byte[] rgba, int w, int h) => SetRawPixels(rgba, w, h, TextureFormat.RGBA32);
+
+    /// <summary>Takes texels as they are kept in <paramref name="kind"/>, rows from the top.</summary>
+    public void SetRawPixels(byte[] data, int w, int h, TextureFormat kind)
     {
-        if (rgba.Length != w * h * 4) throw new ArgumentException("Pixel data does not match the size.");
+        if (data.Length != w * h * (kind == TextureFormat.GrayAlpha16 ? 2 : 4)) throw new ArgumentException("Pixel data does not match the size.");
         lock (_sync)
         {
-            _pixels = rgba;
+            _pixels = data;
             width = w;
             height = h;
+            format = kind;
         }
+    }
+
+    private void RequireRgba()
+    {
+        if (format != TextureFormat.RGBA32) throw new InvalidOperationException($"'{name}' keeps grey and alpha, not RGBA.");
     }
 
     /// <summary>Copies a block of RGBA rows (from the top) into this picture.</summary>
     public void Blit(byte[] src, int srcW, int srcH, int dstX, int dstY)
     {
+        RequireRgba();
         for (int y = 0; y < srcH; y++)
         {
             int ty = dstY + y;
@@ -175,8 +198,9 @@ public sealed class Texture2D : EngineObject
         var key = (x0, y0, x1, y1);
         if (_opaque.TryGetValue(key, out bool known)) return known;
         bool opaque = true;
+        int bpp = BytesPerTexel;
         for (int y = y0; y <= y1 && opaque; y++)
-            for (int i = (y * width + x0) * 4 + 3, end = (y * width + x1) * 4 + 3; i <= end; i += 4)
+            for (int i = (y * width + x0) * bpp + bpp - 1, end = (y * width + x1) * bpp + bpp - 1; i <= end; i += bpp)
                 if (_pixels[i] != 255) { opaque = false; break; }
         if (_opaque.Count > 64) _opaque.Clear();
         _opaque[key] = opaque;
@@ -188,14 +212,22 @@ public sealed class Texture2D : EngineObject
     {
         var decoded = ImageCodec.Decode(data);
         if (decoded == null) return false;
-        _pixels = decoded.Value.rgba;
-        width = decoded.Value.w;
-        height = decoded.Value.h;
+        SetRawPixels(decoded.Value.rgba, decoded.Value.w, decoded.Value.h);
         Apply();
         return true;
     }
 
-    public byte[] EncodeToPNG() => ImageCodec.EncodePng(_pixels, width, height);
+    public byte[] EncodeToPNG()
+    {
+        if (format == TextureFormat.RGBA32) return ImageCodec.EncodePng(_pixels, width, height);
+        var rgba = new byte[width * height * 4];
+        for (int i = 0; i < width * height; i++)
+        {
+            rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = _pixels[i * 2];
+            rgba[i * 4 + 3] = _pixels[i * 2 + 1];
+        }
+        return ImageCodec.EncodePng(rgba, width, height);
+    }
 
     internal override void DestroyNow() => _destroyed = true;
 }

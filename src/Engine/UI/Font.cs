@@ -66,7 +66,7 @@ public sealed class Font : EngineObject
 
     internal FontAtlas GetAtlas(int pixelSize)
     {
-        pixelSize = Math.Clamp(pixelSize, 6, 200);
+        pixelSize = AtlasSize(pixelSize);
         lock (_lock)
         {
             if (_atlases.TryGetValue(pixelSize, out var a)) return a;
@@ -77,6 +77,22 @@ public sealed class Font : EngineObject
     }
 
     internal override void DestroyNow() => _destroyed = true;
+
+    // Large sizes come from a ladder of atlases an eighth apart, each drawn scaled down a little: a text that
+    // grows or shrinks on screen would otherwise make a megabyte atlas at every pixel size it passes.
+    private const int LadderFrom = 40;
+    // 64 is on it, as text layout measures with that atlas anyway.
+    private static readonly int[] s_ladder = { 40, 45, 50, 56, 64, 71, 80, 90, 101, 113, 127, 143, 160, 180, 200 };
+
+    /// <summary>The pixel size of the atlas drawn for text of <paramref name="pixelSize"/>: itself below 40, else the next ladder step.</summary>
+    internal static int AtlasSize(int pixelSize)
+    {
+        pixelSize = Math.Clamp(pixelSize, 6, 200);
+        if (pixelSize < LadderFrom) return pixelSize;
+        foreach (int step in s_ladder)
+            if (step >= pixelSize) return step;
+        return 200;
+    }
 
     /// <summary>The characters every atlas carries: Latin, Latin-1 and a few symbols the game shows.</summary>
     internal static readonly int[] Codepoints = Enumerable.Range(32, 95)
@@ -109,21 +125,20 @@ internal sealed class FontAtlas
     }
 
     /// <summary>
-    /// The glyph atlas as white RGBA with the glyphs' coverage as alpha, so the vertex colour tints. Atlases come as
-    /// grey with alpha; raylib's general conversion of them is many times slower than reading the alpha bytes.
+    /// The glyph atlas as white grey-and-alpha texels with the glyphs' coverage as alpha, so the vertex colour tints
+    /// (half the bytes of RGBA). raylib makes atlases in that form; another form is converted through RGBA.
     /// </summary>
     private static unsafe byte[] WhiteWithAlpha(ref RL.Image img)
     {
         int n = img.Width * img.Height;
-        var bytes = new byte[n * 4];
+        var bytes = new byte[n * 2];
         if (img.Format != RL.PixelFormat.UncompressedGrayAlpha) RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
         var src = (byte*)img.Data;
         int stride = img.Format == RL.PixelFormat.UncompressedGrayAlpha ? 2 : 4;
         for (int i = 0, a = stride - 1; i < n; i++, a += stride)
         {
-            int o = i * 4;
-            bytes[o] = bytes[o + 1] = bytes[o + 2] = 255;
-            bytes[o + 3] = src[a];
+            bytes[i * 2] = 255;
+            bytes[i * 2 + 1] = src[a];
         }
         return bytes;
     }
@@ -145,7 +160,7 @@ internal sealed class FontAtlas
                         RL.Rectangle* recs = null;
                         var img = RL.Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, Padding, 0);
                         var tex = new Texture2D(1, 1) { name = $"font-{size}" };
-                        tex.SetRawPixels(WhiteWithAlpha(ref img), img.Width, img.Height);
+                        tex.SetRawPixels(WhiteWithAlpha(ref img), img.Width, img.Height, TextureFormat.GrayAlpha16);
                         tex.Apply();
                         atlas.Texture = tex;
                         float tw = img.Width, th = img.Height;
