@@ -11,4 +11,5 @@ bench=bench/WindowBench/bin/Release/net10.0/WindowBench
 if [ -n "${DISPLAY:-}" ]; then
   exec "$bench" "$@"
 fi
-exec xvfb-run -a -s "-screen 0 1280x1024x24" "$bench" "$@"
+# A server number of its own, away from other runs' virtual screens.
+exec xvfb-run -a -n $((200 + RANDOM % 700)) -s "-screen 0 1280x1024x24" "$bench" "$@"

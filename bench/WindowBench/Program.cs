@@ -6,6 +6,7 @@ using TwinTiles.WindowBench;
 // run under the same X server (bench/window-bench.sh starts one).
 //   frames  [--rounds N] [--seconds S] [--warmup S]   the game's full board against a bare raylib loop
 //   startup [--runs N] [--game PATH]                  window, title and the first 10 s of frames, seen from outside
+//   memory  [--play S] [--game PATH]                  the built game's resident memory at the title and after S s of play
 var options = ParseOptions(args.Skip(1));
 double seconds = Option("seconds", 5), warmup = Option("warmup", 2);
 const int Width = 540, Height = 960;
@@ -26,6 +27,8 @@ switch (args.FirstOrDefault())
         return Frames((int)Option("rounds", 3));
     case "startup":
         return Startup((int)Option("runs", 3), options.GetValueOrDefault("game") ?? DefaultGamePath());
+    case "memory":
+        return Memory(Option("play", 60), options.GetValueOrDefault("game") ?? DefaultGamePath());
     default:
         Console.Error.WriteLine("usage: WindowBench frames|startup [options]  (see bench/window-bench.sh)");
         return 2;
@@ -111,6 +114,32 @@ int Startup(int runs, string gamePath)
     {
         Console.WriteLine(s);
         return s;
+    }
+}
+
+int Memory(double playSeconds, string gamePath)
+{
+    var home = Path.Combine(Path.GetTempPath(), "tt-memory-" + Guid.NewGuid().ToString("N")[..8]);
+    try
+    {
+        var psi = new ProcessStartInfo(gamePath) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+        var (title, play) = StartupProbe.Memory(psi, playSeconds);
+        Console.WriteLine($"game RSS: {title / 1024} MB at the title, {play / 1024} MB after {playSeconds:F0} s of play");
+        var bare = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in new[] { "--child", "bare", "--seconds", Fmt(Math.Min(playSeconds, 20)), "--warmup", "0" }) bare.ArgumentList.Add(a);
+        using var p = Process.Start(bare)!;
+        FrameResult? res = null;
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null) res ??= FrameResult.Parse(line);
+        p.WaitForExit();
+        if (res != null) Console.WriteLine($"bare loop RSS: {res.RssKb / 1024} MB");
+        return 0;
+    }
+    finally
+    {
+        try { Directory.Delete(home, true); } catch (IOException) { }
     }
 }
 

@@ -26,6 +26,10 @@ internal static unsafe partial class X11
     [LibraryImport(Xlib)] public static partial nint XGetImage(nint display, nint drawable, int x, int y, uint w, uint h, ulong planes, int format);
     [LibraryImport(Xlib)] public static partial nint XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
 
+    [LibraryImport(Xlib)] public static partial int XTranslateCoordinates(nint display, nint from, nint to, int x, int y, out int toX, out int toY, out nint child);
+    [LibraryImport("libXtst.so.6")] public static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
+    [LibraryImport("libXtst.so.6")] public static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, ulong delay);
+
     [LibraryImport(Xdamage)] public static partial int XDamageQueryExtension(nint display, out int eventBase, out int errorBase);
     [LibraryImport(Xdamage)] public static partial nint XDamageCreate(nint display, nint drawable, int level);
 
