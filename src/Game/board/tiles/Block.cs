@@ -103,7 +103,7 @@ public sealed class Block : QELBehaviour
 
     public TYPE Type
     {
-        get => _blockType?.Type ?? TYPE.BLANK;
+        get => _blockType?.Kind ?? TYPE.BLANK;
         set
         {
             var book = BoardWorld.Current.Book;
