@@ -4,6 +4,7 @@ using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Sound;
+using TwinTiles.Play.Effects;
 using TwinTiles.Startup;
 
 namespace TwinTiles;
@@ -44,9 +45,10 @@ public static class GameApp
     }
 
     /// <summary>
-    /// Work of the first screen that needs no window, started on workers while the window opens (all of it is
+    /// Work of the first screens that needs no window, started on workers while the window opens (all of it is
     /// shared by every world): the sounds made from their recipes, the glyphs text layout measures with, the
-    /// title's pictures, and the reader of the build settings, whose first use builds it.
+    /// title's pictures, the reader of the build settings (whose first use builds it) and the pictures of the
+    /// play's pools, which the title makes over its first seconds.
     /// </summary>
     public static Task WarmUp(string contentPath) => Task.Run(() =>
     {
@@ -59,6 +61,9 @@ public static class GameApp
             foreach (var name in new[] { "bg/title", "tile/face_1", "ui/button_green" }) PlaceholderArt.Instance.Get(name);
             var settings = Path.Combine(contentPath, QelBuildSettings.ResourceName + ".json");
             if (File.Exists(settings)) JsonSerializer.Deserialize<QelBuildSettings>(File.ReadAllText(settings), ResourceRegistry.JsonOptions);
+            // Then the pictures the title's pools will ask for over its first seconds.
+            PlayArt.Prepare();
+            BoardArt.Get(BoardArt.DustName);
         }
         catch (Exception e)
         {
