@@ -95,6 +95,8 @@ int Startup(int runs, string gamePath)
                 var psi = new ProcessStartInfo(gamePath) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
                 psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
                 psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+                // The GL driver's shader cache stays where the bare loop's is: the start measured is the game's own.
+                psi.Environment["MESA_SHADER_CACHE_DIR"] = MesaShaderCache();
                 all.Add(Report(StartupProbe.Run(kind, psi)));
             }
         }
@@ -142,6 +144,11 @@ int Memory(double playSeconds, string gamePath)
         try { Directory.Delete(home, true); } catch (IOException) { }
     }
 }
+
+static string MesaShaderCache() =>
+    Environment.GetEnvironmentVariable("MESA_SHADER_CACHE_DIR") is { Length: > 0 } set ? set
+    : Path.Combine(Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } c ? c
+        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache"), "mesa_shader_cache");
 
 static double Median(IEnumerable<double> values)
 {
