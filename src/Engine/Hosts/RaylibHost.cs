@@ -163,7 +163,7 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(int width = 540, int height = 960, string title = "Twin Tiles", EnginePaths? paths = null, IEngineClock? clock = null)
     {
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        // No multisampling: quads are pixel-aligned and the art carries its own soft edges.
+        // No multisampling: the picture never had it (it was drawn through a render texture), and the art has soft edges.
         RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
         // raylib goes on into its GL set-up when GLFW fails to start, and crashes: ask GLFW first.
         if (!GlfwStarts()) throw new WindowUnavailableException("GLFW could not connect to the display");
@@ -257,7 +257,7 @@ public sealed class RaylibHost : IDisposable
         }
         finally
         {
-            // The swap comes after the end-of-frame work, as the frame's picture is final only then.
+            // The swap (and raylib's frame wait and input poll with it) stays after the end-of-frame work.
             if (_drawing) RL.Raylib.EndDrawing();
             _drawing = false;
         }
