@@ -106,13 +106,14 @@ public class BoardBenchmarks
 
 /// <summary>
 /// <see cref="GameEngine.FindWay"/>'s search over plain arrays: which cells a straight segment may cross, which may
-/// hold a corner and which tiles pair are worked out once from the board, then the same candidate paths are tried
-/// in the same order (straight, one turn, then two turns by columns right and left, rows below and above).
+/// hold a corner, and each tile's pairing key (whether it can be chosen, whether it pairs by face or by kind, and
+/// that face or kind) are read once from the board; then the same tests and candidate paths run in the same order
+/// (the pair, straight, one turn, then two turns by columns right and left, rows below and above).
 /// </summary>
 internal sealed class PlainWaySearch
 {
-    private readonly bool[] _segment, _corner;
-    private readonly bool[,] _pairs;
+    private readonly bool[] _segment, _corner, _choosable, _byFace;
+    private readonly int[] _key;
     private readonly int _cols, _rows;
 
     public PlainWaySearch(GameEngine engine)
@@ -122,20 +123,26 @@ internal sealed class PlainWaySearch
         _rows = engine.Row;
         _segment = new bool[map.Length];
         _corner = new bool[map.Length];
-        _pairs = new bool[map.Length, map.Length];
+        _choosable = new bool[map.Length];
+        _byFace = new bool[map.Length];
+        _key = new int[map.Length];
         for (int i = 0; i < map.Length; i++)
         {
             var b = map[i];
             _segment[i] = b is null || (b.Type == Block.TYPE.BLANK && b.Value == Block.VALUE.NONE) || b.IsPassable;
             _corner[i] = b is null || b.IsPassable;
-            for (int j = 0; j < map.Length; j++) _pairs[i, j] = Block.IsMatchable(b, map[j], true);
+            if (b is null) continue;
+            _choosable[i] = b.IsSelectable;
+            _byFace[i] = BlockType.IsValueAssignableBlock(b.Type);
+            _key[i] = _byFace[i] ? (int)b.Value : (int)b.Type;
         }
     }
 
     public (int lines, int p1, int p2, int p3, int p4)? FindWay(int src, int des)
     {
         int last = _segment.Length - 1;
-        if (src == des || src < 0 || des < 0 || src > last || des > last || !_pairs[src, des]) return null;
+        if (src == des || src < 0 || des < 0 || src > last || des > last) return null;
+        if (!_choosable[src] || !_choosable[des] || _byFace[src] != _byFace[des] || _key[src] != _key[des]) return null;
         int cols = _cols;
         int x1 = src % cols, y1 = src / cols, x2 = des % cols, y2 = des / cols;
         if (y1 == y2)

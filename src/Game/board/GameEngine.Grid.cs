@@ -18,6 +18,10 @@ public sealed partial class GameEngine
     public bool IsOutline { get; private set; }
     private Vector2 _startPos;
     private Block?[] _map = Array.Empty<Block?>();
+    // What a path may do at each cell (WaySegment, WayCorner), kept beside the map: the path search reads it for
+    // every cell it crosses, and following each tile to its kind costs more than the rest of the search.
+    private byte[] _ways = Array.Empty<byte>();
+    private const byte WaySegment = 1, WayCorner = 2;
 
     public Block?[] Map => _map;
     public Vector2 StartPos => _startPos;
@@ -32,6 +36,8 @@ public sealed partial class GameEngine
             Block.HALF_WIDTH - (Block.FULL_WIDTH + Block.WIDTH * (Colum - 1)) / 2f,
             (Block.FULL_HEIGHT + Block.HEIGHT * (Row - 1)) / 2f - Block.HALF_HEIGHT + 35);
         _map = new Block?[Row * Colum];
+        _ways = new byte[_map.Length];
+        Array.Fill(_ways, (byte)(WaySegment | WayCorner));
     }
 
     public Block? GetBlock(int index) => index >= 0 && index < _map.Length ? _map[index] : null;
@@ -61,6 +67,27 @@ public sealed partial class GameEngine
         if (old is not null && !ReferenceEquals(old, block) && old.GridIndex == index) old.GridIndex = -1;
         _map[index] = block;
         if (block is not null) block.GridIndex = index;
+        _ways[index] = WaysThrough(block);
+    }
+
+    /// <summary>A tile on the board changed kind or face: what paths may do at its cell is worked out again.</summary>
+    internal void RefreshWays(Block block)
+    {
+        int i = IndexOf(block);
+        if (i >= 0) _ways[i] = WaysThrough(block);
+    }
+
+    /// <summary>
+    /// A straight segment may cross an empty cell, a blank tile without face or a passable tile; a corner may stand on
+    /// an empty cell or a passable tile.
+    /// </summary>
+    private static byte WaysThrough(Block? b)
+    {
+        if (b is null) return WaySegment | WayCorner;
+        var kind = b.KindObject;
+        bool passable = kind?.Passable is { } p && p.IsPassable(b);
+        if (passable) return WaySegment | WayCorner;
+        return (kind is null || kind.Kind == Block.TYPE.BLANK) && b.Value == Block.VALUE.NONE ? WaySegment : (byte)0;
     }
 
     public bool IsTop(int index) => index / Colum == 0;
@@ -100,6 +127,7 @@ public sealed partial class GameEngine
         var b = _map[index2];
         _map[index1] = b;
         _map[index2] = a;
+        (_ways[index1], _ways[index2]) = (_ways[index2], _ways[index1]);
         if (b is not null) b.GridIndex = index1;
         if (a is not null) a.GridIndex = index2;
         _map[index1]?.SetPos(GetBlockPos(index1));
@@ -153,22 +181,11 @@ public sealed partial class GameEngine
 
     /// <summary>A cell inside a straight segment: empty, a blank tile without face, or a passable tile.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool IsSegmentFree(int index)
-    {
-        var b = _map[index];
-        if (b is null) return true;
-        var kind = b.KindObject;
-        if ((kind is null || kind.Kind == Block.TYPE.BLANK) && b.Value == Block.VALUE.NONE) return true;
-        return kind?.Passable is { } p && p.IsPassable(b);
-    }
+    private bool IsSegmentFree(int index) => (_ways[index] & WaySegment) != 0;
 
     /// <summary>A corner cell of a path: empty or a passable tile.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool IsCornerFree(int index)
-    {
-        var b = _map[index];
-        return b is null || (b.KindObject?.Passable is { } p && p.IsPassable(b));
-    }
+    private bool IsCornerFree(int index) => (_ways[index] & WayCorner) != 0;
 
     public bool CheckLineFree(int src, int des)
     {
