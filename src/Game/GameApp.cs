@@ -18,27 +18,22 @@ public static class GameApp
         QelDebugInitializer.Init();
         SortingLayer.Define("Background", "Default", "Board", "Effect", "UI", "Popup");
         ctx.Scenes.Register(TitleSceneBuilder.SceneName, TitleSceneBuilder.Build);
+        ctx.Scenes.Register(Lobby.MainSceneMain.SceneName, Lobby.MainSceneMain.Build);
     }
 
     public static void Start(EngineContext ctx) => Start(ctx, background: false);
 
     /// <param name="background">
-    /// The window game's start: the tables load and the sounds are made on workers while the title shows (it
-    /// needs neither), so the title comes at once.
+    /// The window game's start: the tables load on a worker while the title's scene is made, which waits for them
+    /// only where it reads a text.
     /// </param>
     public static void Start(EngineContext ctx, bool background)
     {
         Install(ctx);
-        if (background)
-        {
-            Statics.Instance.LoadTablesAndTextsInBackground();
-            _ = SoundManager.Instance.StartUpInBackground();
-        }
-        else
-        {
-            Statics.Instance.LoadTablesAndTexts();
-            SoundManager.Instance.StartUp();
-        }
+        // The title's own labels need the cached texts before its scene is built; the start-up loads them again.
+        if (background) Statics.Instance.LoadTablesAndTextsInBackground();
+        else Statics.Instance.LoadTablesAndTexts();
+        Server.ServerRequestManager.Instance.ErrorPresenter ??= new ServerErrorPresenter();
         // The back key (Escape) goes to the top popup, or to the scene when none is shown.
         _ = AndroidBackKeyManager.Instance;
         ctx.Scenes.LoadScene(TitleSceneBuilder.SceneName);

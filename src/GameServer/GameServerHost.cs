@@ -5,8 +5,11 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using TwinTiles.GameServer.Calls;
 using TwinTiles.GameServer.Content;
 using TwinTiles.GameServer.Protocol;
 using TwinTiles.GameServer.Storage;
@@ -19,54 +22,124 @@ namespace TwinTiles.GameServer;
 /// </summary>
 public sealed class GameServerHost : IAsyncDisposable
 {
+    /// <summary>How long a stop waits for requests in flight before it cuts them off.</summary>
+    public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromMilliseconds(500);
+
     private readonly WebApplication _app;
+    private readonly ContentFiles _files;
+    private bool _disposed;
 
     public Database Database { get; }
     /// <summary>"http://127.0.0.1:port/" of the first address listened on.</summary>
     public string BaseAddress { get; private set; } = "";
+    /// <summary>Every address Kestrel is bound to.</summary>
+    public IReadOnlyList<string> Addresses { get; private set; } = Array.Empty<string>();
+    /// <summary>Where a damaged database found at start was moved to (a fresh one took its place); null when it was sound.</summary>
+    public string? DatabaseMovedAside => Database.MovedAside;
+    internal GameEndpoint Endpoint { get; }
 
-    private GameServerHost(WebApplication app, Database db)
+    private GameServerHost(WebApplication app, Database db, ContentFiles files, GameEndpoint endpoint)
     {
         _app = app;
         Database = db;
+        _files = files;
+        Endpoint = endpoint;
     }
 
     /// <summary>Checks the set-up, opens (and migrates) the database and starts listening.</summary>
     public static async Task<GameServerHost> StartAsync(GameServerOptions options, ILoggerProvider? logs = null)
     {
         foreach (var url in options.Urls) CheckAddress(url, options.AllowRemote);
+        var listen = options.AllowRemote ? null : options.Urls.Select(LoopbackEndPoint).ToList();
         var settings = ProtocolSettings.Load(Path.Combine(options.ContentFolder, "ApiSpec.json"));
         var sheets = StaticSheets.Load(Path.Combine(options.ContentFolder, "statics"));
+        var (tokenKey, keyProblem) = options.PlatformTokenKey is { } k ? (k, null) : PlatformTokens.LoadKey(options.ContentFolder);
+        var tokens = new PlatformTokens(tokenKey);
         var db = Database.Open(options.DataFolder);
-
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>(), ContentRootPath = options.ContentFolder });
-        builder.Logging.ClearProviders();
-        if (logs != null) builder.Logging.AddProvider(logs);
-        else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
-        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        builder.WebHost.UseKestrel(k => k.Limits.MaxRequestBodySize = options.MaxBodyBytes);
-        builder.WebHost.UseUrls(options.Urls.ToArray());
-        builder.Services.Configure<FormOptions>(f =>
+        ContentFiles? files = null;
+        try
         {
-            f.ValueLengthLimit = (int)options.MaxBodyBytes;
-            f.ValueCountLimit = 16;
-        });
-        var app = builder.Build();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameServer");
-        var host = new GameServerHost(app, db);
-        var endpoint = new GameEndpoint(settings, db, new GameTables(sheets), options, log) { BaseAddress = () => host.BaseAddress };
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>(), ContentRootPath = options.ContentFolder });
+            builder.Logging.ClearProviders();
+            if (logs != null) builder.Logging.AddProvider(logs);
+            else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            // Signals belong to the program that runs the server; the host neither catches nor swallows them.
+            builder.Services.AddSingleton<IHostLifetime, NoSignalLifetime>();
+            builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = ShutdownTimeout);
+            if (listen == null) builder.WebHost.UseUrls(options.Urls.ToArray());
+            else
+            {
+                // Nothing but the given loopback addresses: no endpoints or addresses from settings files or the environment.
+                builder.WebHost.UseSetting(WebHostDefaults.ServerUrlsKey, "");
+                builder.WebHost.UseSetting(WebHostDefaults.PreferHostingUrlsKey, "false");
+            }
+            builder.WebHost.ConfigureKestrel(kestrel =>
+            {
+                kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+                if (listen == null) return;
+                kestrel.Configure(new ConfigurationBuilder().Build());
+                foreach (var (ip, port, https) in listen)
+                    kestrel.Listen(ip, port, l =>
+                    {
+                        if (https) l.UseHttps();
+                    });
+            });
+            builder.Services.Configure<FormOptions>(f =>
+            {
+                f.ValueLengthLimit = (int)options.MaxBodyBytes;
+                f.ValueCountLimit = 16;
+            });
+            var app = builder.Build();
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameServer");
+            if (db.MovedAside != null)
+                log.LogError("The database {File} was damaged ({Damage}); it was moved aside to {MovedAside} and a new database was started",
+                    db.File, db.Damage, db.MovedAside);
+            if (keyProblem != null) log.LogWarning("Platform logins are checked with the default key: {Problem}", keyProblem);
+            FriendSeeds.Ensure(db, options.ContentFolder, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), options, log);
 
-        var files = new ContentFiles(options.ContentFolder);
-        app.MapGet("/locale/{file}", (string file) => files.Serve("locale", file));
-        app.MapGet("/statics/{file}", (string file) => files.Serve("statics", file));
-        app.MapGet("/images/{**file}", (string file) => files.Serve("images", file));
-        app.MapPost("/{**path}", endpoint.Handle);
+            files = new ContentFiles(options.ContentFolder, log);
+            var endpoint = new GameEndpoint(settings, db, new GameTables(sheets), options, tokens, log);
+            var host = new GameServerHost(app, db, files, endpoint);
+            endpoint.BaseAddress = () => host.BaseAddress;
 
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        host.BaseAddress = address.TrimEnd('/') + "/";
-        log.LogInformation("Game server listening on {Address}, database {File}", host.BaseAddress, db.File);
-        return host;
+            if (!options.AllowRemote) app.Use(async (http, next) =>
+            {
+                if (RequestGuard.Refusal(http.Request) is { } status)
+                {
+                    log.LogWarning("Refused a request {Why}", status == StatusCodes.Status403Forbidden ? "from a web page" : "for another host name");
+                    http.Response.StatusCode = status;
+                    return;
+                }
+                await next(http);
+            });
+            app.MapGet("/locale/{file}", (string file) => files.Serve("locale", file));
+            app.MapGet("/statics/{file}", (string file) => files.Serve("statics", file));
+            app.MapGet("/images/{**file}", (string file) => files.Serve("images", file));
+            app.MapPost("/{**path}", endpoint.Handle);
+
+            await app.StartAsync();
+            host.Addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
+            try
+            {
+                CheckBound(host.Addresses, options.AllowRemote);
+            }
+            catch (InvalidOperationException)
+            {
+                await app.StopAsync();
+                await app.DisposeAsync();
+                throw;
+            }
+            host.BaseAddress = host.Addresses[0].TrimEnd('/') + "/";
+            log.LogInformation("Game server listening on {Address}, database {File}", host.BaseAddress, db.File);
+            return host;
+        }
+        catch
+        {
+            files?.Dispose();
+            db.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Only loopback addresses, unless remote players are allowed by the set-up.</summary>
@@ -74,16 +147,76 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
             throw new ArgumentException($"Not a server address: {url}");
+        if (!allowRemote) LoopbackEndPoint(url);
+    }
+
+    /// <summary>
+    /// The loopback address to listen on for a URL: a loopback IP as written, "localhost" as 127.0.0.1. Other names
+    /// are refused, since Kestrel would take them for every interface.
+    /// </summary>
+    internal static (IPAddress ip, int port, bool https) LoopbackEndPoint(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            throw new ArgumentException($"Not a server address: {url}");
+        IPAddress? ip = uri.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase) ? IPAddress.Loopback
+            : IPAddress.TryParse(uri.Host.Trim('[', ']'), out var parsed) && IPAddress.IsLoopback(parsed) ? parsed : null;
+        if (ip == null) throw new ArgumentException($"{url} is not a loopback address; allow remote players to listen there.");
+        return (ip, uri.Port, uri.Scheme == "https");
+    }
+
+    /// <summary>After the start: every address actually bound must be a loopback one, else the server does not run.</summary>
+    internal static void CheckBound(IReadOnlyList<string> addresses, bool allowRemote)
+    {
+        if (addresses.Count == 0) throw new InvalidOperationException("The game server is bound to no address.");
         if (allowRemote) return;
-        bool loopback = uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
-        if (!loopback) throw new ArgumentException($"{url} is not a loopback address; allow remote players to listen there.");
+        foreach (var address in addresses)
+        {
+            bool loopback = Uri.TryCreate(address, UriKind.Absolute, out var uri)
+                            && IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip);
+            if (!loopback) throw new InvalidOperationException($"The game server was bound to {address}, which is not a loopback address; it does not run there.");
+        }
     }
 
     public Task StopAsync() => _app.StopAsync();
 
+    /// <summary>Stops Kestrel, then lets the queued writes finish and closes the database.</summary>
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            await _app.StopAsync();
+            await _app.DisposeAsync();
+        }
+        finally
+        {
+            _files.Dispose();
+            Database.Dispose();
+        }
+    }
+
+    /// <summary>A lifetime without signal handling.</summary>
+    private sealed class NoSignalLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}
+
+/// <summary>
+/// Without remote players only the game's own requests pass: a loopback host name (a page of another site whose name
+/// points at 127.0.0.1 names its own host) and no browser Origin (a page posting from the player's browser).
+/// </summary>
+internal static class RequestGuard
+{
+    /// <summary>The status to refuse with, or null to let the request pass.</summary>
+    public static int? Refusal(HttpRequest request)
+    {
+        if (request.Headers.Origin.Count > 0) return StatusCodes.Status403Forbidden;
+        var host = request.Host.HasValue ? request.Host.Host : "";
+        bool local = host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
+                     || (IPAddress.TryParse(host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
+        return local ? null : StatusCodes.Status400BadRequest;
     }
 }

@@ -18,4 +18,6 @@ public sealed class GameServerOptions
     public long MaxBodyBytes { get; set; } = 512 * 1024;
     /// <summary>Most items in one batch.</summary>
     public int MaxBatchItems { get; set; } = 100;
+    /// <summary>The key that proves platform logins; null reads it from the content folder's settings file.</summary>
+    public string? PlatformTokenKey { get; set; }
 }

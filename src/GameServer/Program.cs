@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using TwinTiles.GameServer;
 
 // The standalone game server: dotnet run --project src/GameServer -- --urls http://127.0.0.1:5080 [--data DIR]
@@ -25,14 +26,22 @@ for (int i = 0; i < args.Length; i++)
 try
 {
     await using var host = await GameServerHost.StartAsync(options);
-    var stop = new TaskCompletionSource();
-    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
-    AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+    // SIGINT and SIGTERM end the wait; leaving the block stops Kestrel and closes the database (WAL checkpointed).
+    var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    void Stop(PosixSignalContext signal)
+    {
+        signal.Cancel = true;
+        stop.TrySetResult();
+    }
+    using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
     await stop.Task;
+    Console.WriteLine("The game server is stopping.");
 }
 catch (Exception e) when (e is ArgumentException or InvalidOperationException or InvalidDataException or IOException)
 {
     Console.Error.WriteLine("The game server could not start: " + e.Message);
     return 1;
 }
+Console.WriteLine("The game server stopped.");
 return 0;

@@ -58,3 +58,41 @@ public class SendMessageTests : IDisposable
         Assert.Contains(_host.Context.Application.RecentLogs, l => l.text.Contains("boom"));
     }
 }
+
+[Collection("LogFile")]
+public class LogFileTests
+{
+    [Fact]
+    public void A_new_log_keeps_the_last_run_beside_it_and_writes_plain_text()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tt-log-" + Guid.NewGuid().ToString("N")[..8]);
+        var log = Path.Combine(dir, "game.log");
+        bool console = Debug.WriteToConsole;
+        Debug.WriteToConsole = false;
+        try
+        {
+            Debug.OpenLogFile(log);
+            Debug.Log("<color=#aaaa00><b>[QelSceneManager]</b> Scene Changed : A -> B</color>");
+            Debug.LogWarning("a <size=20>big</size> <i>word</i> and a <tag> kept");
+            Debug.LogVerbose("[Singleton] routine");
+            Debug.CloseLogFile();
+            var first = File.ReadAllText(log);
+            Assert.Contains("[QelSceneManager] Scene Changed : A -> B", first);
+            Assert.Contains("[W] a big word and a <tag> kept", first);
+            Assert.DoesNotContain("<color", first);
+            Assert.DoesNotContain("routine", first);
+
+            Debug.OpenLogFile(log);   // the next run
+            Debug.Log("second run");
+            Debug.CloseLogFile();
+            Assert.Equal(first, File.ReadAllText(Path.Combine(dir, "game.prev.log")));
+            Assert.DoesNotContain("Scene Changed", File.ReadAllText(log));
+        }
+        finally
+        {
+            Debug.CloseLogFile();
+            Debug.WriteToConsole = console;
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -130,6 +130,25 @@ public class PointerRoutingTests : IDisposable
     }
 
     [Fact]
+    public void A_button_shown_while_its_group_holds_input_back_looks_pressable_again_once_the_group_lets_it_through()
+    {
+        var (root, _) = MakeCanvas();
+        var panel = UiNode.Live("panel", root).Stretch().Add<CanvasGroup>();
+        var group = panel.Get<CanvasGroup>();
+        var b = MakeButton(panel.Rect, "b", () => { });
+        var image = b.GetComponent<Image>()!;
+        b.gameObject.SetActive(false);
+        group.interactable = false;
+        b.gameObject.SetActive(true);   // as a popup's button appears while the popup opens
+        Assert.Equal(b.colors.disabledColor, image.tintColor);
+
+        group.interactable = true;
+        Assert.Equal(b.colors.normalColor, image.tintColor);
+        group.interactable = false;
+        Assert.Equal(b.colors.disabledColor, image.tintColor);
+    }
+
+    [Fact]
     public void No_event_system_means_no_clicks_and_drag_cancels_a_press_inside_a_drag_handler()
     {
         int clicks = 0;
@@ -200,5 +219,30 @@ public class TextWrapTests : IDisposable
         Assert.Equal(second, next.Start);
         Assert.Equal(0, layout.Glyphs[next.Start].X, 3);
         Assert.All(layout.Lines, l => Assert.True(l.Width <= wrap + 0.01f, $"a line of {l.Width} in {wrap}"));
+    }
+}
+
+public class UIEventTests
+{
+    [Fact]
+    public void Listeners_changed_while_an_event_runs_count_from_the_next_raise()
+    {
+        var e = new UIEvent<int>();
+        var heard = new List<string>();
+        Action<int> late = v => heard.Add("late " + v);
+        Action<int>? first = null;
+        first = v =>
+        {
+            heard.Add("first " + v);
+            e.RemoveListener(first!);
+            e.AddListener(late);
+        };
+        e.AddListener(first);
+        e.AddListener(v => heard.Add("second " + v));
+        e.Invoke(1);
+        e.Invoke(2);
+        e.RemoveAllListeners();
+        e.Invoke(3);
+        Assert.Equal(new[] { "first 1", "second 1", "second 2", "late 2" }, heard);
     }
 }

@@ -3,7 +3,11 @@ using System.Runtime.CompilerServices;
 
 namespace TwinTiles.Engine.Art;
 
-/// <summary>A signed distance to a shape's edge: negative inside, positive outside, in pixels.</summary>
+/// <summary>
+/// A signed distance to a shape's edge: negative inside, positive outside, in pixels. It may fall short of the
+/// true distance but never exceed it, and it changes by at most one from a pixel to its neighbour: a fill passes
+/// over the pixels a distance shows to be clear.
+/// </summary>
 public delegate float Sdf(Vector2 p);
 
 /// <summary>How a shape is filled: a flat colour or a vertical gradient (top to bottom).</summary>
@@ -48,7 +52,13 @@ public sealed class PixelCanvas
             {
                 float d = shape(new Vector2(x + 0.5f, y + 0.5f));
                 float cov = Mathf.Clamp01(0.5f - d / Math.Max(0.001f, feather));
-                if (cov <= 0f) continue;
+                if (cov <= 0f)
+                {
+                    // No pixel nearer than d less the soft edge can be reached by the shape: those are passed over.
+                    int clear = (int)((d - 0.5f * feather) * 0.9f);
+                    if (clear > 1) x += clear - 1;
+                    continue;
+                }
                 Blend(x, y, col, cov);
             }
         }
@@ -167,6 +177,7 @@ public static class Shapes
 
     public static Sdf Union(params Sdf[] shapes) => [MethodImpl(Hot)] (p) =>
     {
+        // A plain loop: this runs for every pixel of every fill, where a LINQ call allocates.
         float d = float.PositiveInfinity;
         foreach (var s in shapes) d = Math.Min(d, s(p));
         return d;

@@ -16,16 +16,42 @@ public static class Debug
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
     public static event Action<string, string, LogType>? logMessageReceived;
 
+    /// <summary>
+    /// Writes lines to <paramref name="path"/> from now on. The last run's log is kept beside it as "{name}.prev{ext}",
+    /// so the log of a run that crashed survives the next start.
+    /// </summary>
     public static void OpenLogFile(string path)
     {
         lock (s_lock)
         {
             s_file?.Dispose();
+            s_file = null;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            try
+            {
+                if (File.Exists(path)) File.Move(path, PreviousLogPath(path), overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("[Debug] the last log could not be kept: " + e.Message);
+            }
             s_file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
             { AutoFlush = true };
         }
     }
+
+    /// <summary>Where the previous run's log is kept: "game.log" gives "game.prev.log".</summary>
+    public static string PreviousLogPath(string path) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? string.Empty, Path.GetFileNameWithoutExtension(path) + ".prev" + Path.GetExtension(path));
+
+    /// <summary>Routine lines (set-up, draws) are written only when this is on.</summary>
+    public static bool Verbose { get; set; }
+
+    /// <summary>
+    /// A routine line: kept out of the console and the log file unless <see cref="Verbose"/> is on, still seen by the
+    /// recent-line record and the listeners.
+    /// </summary>
+    public static void LogVerbose(object? message) => Write(LogType.Log, message?.ToString() ?? "Null", null, Verbose);
 
     public static void CloseLogFile()
     {
@@ -44,28 +70,43 @@ public static class Debug
         if (!condition) Write(LogType.Assert, "Assertion failed" + (message != null ? ": " + message : ""), null);
     }
 
-    private static void Write(LogType type, string text, string? stack)
+    private static void Write(LogType type, string text, string? stack, bool toOutputs = true)
     {
+        // Console and file get plain text: the colour and weight tags are for on-screen consoles.
+        var plain = RichText.Strip(text);
         var line = type switch
         {
-            LogType.Warning => "[W] " + text,
-            LogType.Error or LogType.Exception or LogType.Assert => "[E] " + text,
-            _ => text,
+            LogType.Warning => "[W] " + plain,
+            LogType.Error or LogType.Exception or LogType.Assert => "[E] " + plain,
+            _ => plain,
         };
-        lock (s_lock)
+        if (toOutputs)
         {
-            if (WriteToConsole)
+            lock (s_lock)
             {
-                if (type == LogType.Log) Console.Out.WriteLine(line); else Console.Error.WriteLine(line);
-                if (stack != null && type == LogType.Exception) Console.Error.WriteLine(stack);
-            }
-            if (s_file != null)
-            {
-                s_file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
-                if (stack != null) s_file.WriteLine(stack);
+                if (WriteToConsole)
+                {
+                    if (type == LogType.Log) Console.Out.WriteLine(line); else Console.Error.WriteLine(line);
+                    if (stack != null && type == LogType.Exception) Console.Error.WriteLine(stack);
+                }
+                if (s_file != null)
+                {
+                    s_file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
+                    if (stack != null) s_file.WriteLine(stack);
+                }
             }
         }
         EngineContext.CurrentOrNull?.Application.RecordLog(type, text);
         logMessageReceived?.Invoke(text, stack ?? string.Empty, type);
     }
+}
+
+/// <summary>The rich-text tags of texts: colour, size, weight and slant.</summary>
+public static class RichText
+{
+    private static readonly System.Text.RegularExpressions.Regex s_tags = new(
+        @"</?(?:color|size|b|i)(?:=[^<>]*)?>", System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.Compiled);
+
+    /// <summary>The text without its rich-text tags; other angle brackets stay.</summary>
+    public static string Strip(string text) => text.IndexOf('<') < 0 ? text : s_tags.Replace(text, string.Empty);
 }

@@ -177,21 +177,51 @@ public sealed class PlatformServices
         get
         {
             if (_deviceId != null) return _deviceId;
-            var file = Path.Combine(Paths.PersistentDataPath, "device-id");
+            var file = DeviceIdFile;
+            bool keepOld = false;
             try
             {
                 if (File.Exists(file))
                 {
                     var text = File.ReadAllText(file).Trim();
                     if (IsSafeId(text)) return _deviceId = text;
-                    Debug.LogWarning("[Platform] device id file held unexpected characters; making a new id.");
+                    Debug.LogError("[Platform] the device id file holds no valid id; it is kept aside and a new id is made.");
+                    keepOld = true;
                 }
             }
-            catch (IOException e) { Debug.LogWarning("[Platform] device id file unreadable: " + e.Message); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError("[Platform] the device id file could not be read (" + e.Message + "); it is kept aside and a new id is made.");
+                keepOld = true;
+            }
             _deviceId = Guid.NewGuid().ToString("D");
+            // The account on the server is bound to the old id: its file is never overwritten, only moved aside.
+            if (keepOld && !MoveAside(file)) return _deviceId;
             try { AtomicFile.WriteAllText(file, _deviceId); }
-            catch (IOException e) { Debug.LogWarning("[Platform] device id not stored: " + e.Message); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning("[Platform] device id not stored: " + e.Message); }
             return _deviceId;
+        }
+    }
+
+    /// <summary>The file that keeps the device id; the player's account on the game server is bound to it.</summary>
+    public string DeviceIdFile => Path.Combine(Paths.PersistentDataPath, "device-id");
+
+    /// <summary>Where an unreadable device id file was moved when a new id had to be made; null when none was.</summary>
+    public string? DeviceIdMovedAside { get; private set; }
+
+    private bool MoveAside(string file)
+    {
+        var aside = file + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(file, aside);
+            DeviceIdMovedAside = aside;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("[Platform] the unreadable device id file could not be moved aside (" + e.Message + "); the new id is not stored.");
+            return false;
         }
     }
 

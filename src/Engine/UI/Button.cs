@@ -72,6 +72,9 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     public virtual void OnPointerEnter(PointerEventData eventData) { _hovered = true; ApplyState(); }
     public virtual void OnPointerExit(PointerEventData eventData) { _hovered = false; ApplyState(); }
 
+    /// <summary>A canvas group above let input through or held it back.</summary>
+    internal void OnCanvasGroupChanged() => ApplyState();
+
     protected void ApplyState()
     {
         bool enabledNow = IsInteractable();

@@ -169,8 +169,21 @@ public sealed class CanvasScaler : Behaviour
 /// <summary>Fades a subtree and can block its input.</summary>
 public sealed class CanvasGroup : Behaviour
 {
+    private bool _interactable = true;
+
     public float alpha { get; set; } = 1f;
-    public bool interactable { get; set; } = true;
+
+    public bool interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value) return;
+            _interactable = value;
+            // Buttons below tint by whether they can be pressed; they would otherwise keep the look of the last switch.
+            foreach (var s in GetComponentsInChildren<Selectable>(true)) s.OnCanvasGroupChanged();
+        }
+    }
     public bool blocksRaycasts { get; set; } = true;
     public bool ignoreParentGroups { get; set; }
 
@@ -178,7 +191,7 @@ public sealed class CanvasGroup : Behaviour
     {
         base.CopyFrom(source, map);
         var s = (CanvasGroup)source;
-        alpha = s.alpha; interactable = s.interactable; blocksRaycasts = s.blocksRaycasts; ignoreParentGroups = s.ignoreParentGroups;
+        alpha = s.alpha; _interactable = s._interactable; blocksRaycasts = s.blocksRaycasts; ignoreParentGroups = s.ignoreParentGroups;
     }
 
     /// <summary>Whether every group above <paramref name="go"/> lets it be interacted with.</summary>

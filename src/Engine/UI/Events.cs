@@ -3,16 +3,21 @@ using System.Numerics;
 namespace TwinTiles.Engine;
 
 /// <summary>A list of listeners called in the order they were added.</summary>
+/// <remarks>
+/// Listeners are called from a copy taken when the list last changed, so a listener may add or remove listeners
+/// while the event runs, and raising the event every frame allocates nothing.
+/// </remarks>
 public class UIEvent
 {
     private readonly List<Action> _listeners = new();
-    public void AddListener(Action a) => _listeners.Add(a);
-    public void RemoveListener(Action a) => _listeners.Remove(a);
-    public void RemoveAllListeners() => _listeners.Clear();
+    private Action[]? _snapshot;
+    public void AddListener(Action a) { _listeners.Add(a); _snapshot = null; }
+    public void RemoveListener(Action a) { if (_listeners.Remove(a)) _snapshot = null; }
+    public void RemoveAllListeners() { _listeners.Clear(); _snapshot = null; }
     public int GetListenerCount() => _listeners.Count;
     public void Invoke()
     {
-        foreach (var a in _listeners.ToArray())
+        foreach (var a in _snapshot ??= _listeners.ToArray())
         {
             try { a(); }
             catch (Exception e) { Debug.LogException(e); }
@@ -20,16 +25,18 @@ public class UIEvent
     }
 }
 
+/// <inheritdoc cref="UIEvent"/>
 public class UIEvent<T>
 {
     private readonly List<Action<T>> _listeners = new();
-    public void AddListener(Action<T> a) => _listeners.Add(a);
-    public void RemoveListener(Action<T> a) => _listeners.Remove(a);
-    public void RemoveAllListeners() => _listeners.Clear();
+    private Action<T>[]? _snapshot;
+    public void AddListener(Action<T> a) { _listeners.Add(a); _snapshot = null; }
+    public void RemoveListener(Action<T> a) { if (_listeners.Remove(a)) _snapshot = null; }
+    public void RemoveAllListeners() { _listeners.Clear(); _snapshot = null; }
     public int GetListenerCount() => _listeners.Count;
     public void Invoke(T value)
     {
-        foreach (var a in _listeners.ToArray())
+        foreach (var a in _snapshot ??= _listeners.ToArray())
         {
             try { a(value); }
             catch (Exception e) { Debug.LogException(e); }

@@ -40,6 +40,21 @@ public sealed partial class GameEngine
         Array.Fill(_ways, (byte)(WaySegment | WayCorner));
     }
 
+    /// <summary>
+    /// The board-space rectangle the 11 x 10 playable cells cover at their tiles' full size: the same with the wall
+    /// or with the empty ring round the board, which lies outside it.
+    /// </summary>
+    public static Rect PlayArea
+    {
+        get
+        {
+            float x0 = Block.HALF_WIDTH - (Block.FULL_WIDTH + Block.WIDTH * (COUNT_COLUMN - 1)) / 2f;
+            float y0 = (Block.FULL_HEIGHT + Block.HEIGHT * (COUNT_ROW - 1)) / 2f - Block.HALF_HEIGHT + 35;
+            return Rect.MinMaxRect(x0 - Block.FULL_HALF_WIDTH, y0 - Block.HEIGHT * (COUNT_ROW - 1) - Block.FULL_HALF_HEIGHT,
+                x0 + Block.WIDTH * (COUNT_COLUMN - 1) + Block.FULL_HALF_WIDTH, y0 + Block.FULL_HALF_HEIGHT);
+        }
+    }
+
     public Block? GetBlock(int index) => index >= 0 && index < _map.Length ? _map[index] : null;
     public Block.TYPE GetBlockType(int index) => GetBlock(index)?.Type ?? Block.TYPE.BLANK;
     public Block.VALUE GetBlockValue(int index) => GetBlock(index)?.Value ?? Block.VALUE.NONE;

@@ -5,6 +5,9 @@ namespace TwinTiles.Economy;
 /// <summary>The store market of this build and the product ids of its deploy level.</summary>
 public partial class PaymentManager
 {
+    /// <summary>A store price as the player reads it, in won with its sign and thousands separators ("₩2,500").</summary>
+    public static string PriceText(int won) => "\u20A9" + won.ToString("#,##0", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>"onestore" for a ONE store build, "google" for every other (the desktop store sells the Google rows).</summary>
     public static string marketType => QelPaymentSettings.Market == QelPaymentSettings.MARKET.ONESTORE ? "onestore" : "google";
 

@@ -30,6 +30,54 @@ public sealed class PopupManager : QelPopupManager
         MakeCamera();
     }
 
+    /// <summary>An open popup of exactly this class (a derived class does not count).</summary>
+    public bool Has(Type popupType) => GetPopup(popupType) != null;
+
+    public bool Has<T>() where T : QelPopup => Has(typeof(T));
+
+    /// <summary>The lowest open popup of exactly this class, or none.</summary>
+    public QelPopup? GetPopup(Type popupType)
+    {
+        foreach (var p in _popupList)
+            if (p.IsAlive() && p.GetType() == popupType) return p;
+        return null;
+    }
+
+    public T? GetPopup<T>() where T : QelPopup => GetPopup(typeof(T)) as T;
+
+    /// <summary>The sorting depths the open popups occupy, added up.</summary>
+    public int GetMaxSortingOrder()
+    {
+        int sum = 0;
+        foreach (var p in _popupList) sum += p.usableSortingLayerDepth;
+        return sum;
+    }
+
+    /// <summary>
+    /// Closes the bottom popup at once, again and again, until the stack is empty; close callbacks run and reserved
+    /// popups come up (and are closed in turn). A popup already in its closing animation is taken off at once.
+    /// </summary>
+    public void CloseAllPopup()
+    {
+        // A close callback that keeps opening popups must not hold the game here.
+        for (int guard = 0; _popupList.Count > 0; guard++)
+        {
+            if (guard >= 100)
+            {
+                QelDebug.LogWarningFormat("[PopupManager::CloseAllPopup] popups keep opening; {0} left on the stack.", _popupList.Count);
+                return;
+            }
+            var bottom = _popupList[0];
+            if (!bottom.IsAlive())
+            {
+                _popupList.RemoveAt(0);
+                continue;
+            }
+            if (!bottom.isClosed) bottom.Close(true, false, false);
+            if (_popupList.Count > 0 && _popupList[0] == bottom) Remove(bottom, false);
+        }
+    }
+
     /// <summary>
     /// There are no downloadable bundles on the desktop yet: a bundle's templates are registered locally
     /// under "bundle path/object name".

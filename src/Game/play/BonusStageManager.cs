@@ -12,9 +12,8 @@ public static class BonusStageManager
     public const string FLAG_TREE = "BONUS_STAGE_2";
     public const string FLAG_OCEAN = "BONUS_STAGE_3";
 
-    /// <summary>The episode of a stage: the tree world's first episode holds 20 stages, every other one 15.</summary>
-    public static int GetEpisode(EWorldType world, int stage) =>
-        world == EWorldType.FOOD_TREE ? Math.Max(0, stage - 5 - 1) / 15 + 1 : Math.Max(0, stage - 1) / 15 + 1;
+    /// <summary>The episode of a stage as the map counts them.</summary>
+    public static int GetEpisode(EWorldType world, int stage) => TwinTiles.Lobby.Map.WorldmapConfig.GetEpisode(world, stage);
 
     /// <summary>The last stage of an episode carries a bonus stage until the world's bonus flag reaches it.</summary>
     public static bool IsBonusStage(EWorldType inWorldType, int inStageNumber)

@@ -4,6 +4,7 @@ using TwinTiles.Board;
 using TwinTiles.Data.Statics;
 using TwinTiles.Events.Core;
 using TwinTiles.Events.Kitchen;
+using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Sound;
@@ -121,10 +122,17 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
 
     // --- start ---
 
-    public void StartGame(StartGameData start) => _startRunner.Start(this, StartGameAsync(start));
+    public void StartGame(StartGameData start)
+    {
+        // A start cut short by a new one leaves its spinner to the new one.
+        HideStartLoading();
+        _startRunner.Start(this, StartGameAsync(start));
+    }
 
     public IEnumerator StartGameAsync(StartGameData start)
     {
+        // A play started over a running one: its clock must not tick into the values torn down below.
+        StopTimer();
         Flow.SetLobbyVisible(false);
         SoundManager.Instance.StopGroup("bgm");
         InGameTriggerUpdater.UpdateAtGameStart(GameConfig.worldType);
@@ -148,6 +156,15 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
         ResetPassiveDefaults();
         if (start.gameMode != GAME_MODE.BONUS) CheckPassiveItem();
 
+        // The play's own frame and the turning spinner first: a first play still paints its pictures and makes its pools.
+        CreateGameMain();
+        _gameMain!.SetInfo(start);
+        ShowStartLoading();
+        ObjectPoolManager.Instance.StopCreating();
+        var painting = PaintPicturesAhead(start.stageNum);
+        while (!painting.Wait(PaintWaitPerFrame)) yield return null;
+        CommitPictures(painting);
+
         bool poolsReady = false;
         ObjectPoolManager.Instance.CreateGameResourcePools(() => poolsReady = true);
         while (!poolsReady) yield return null;
@@ -163,10 +180,43 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
         _subscriptions.Add(_isToggleFork.Skip(1).Subscribe(SetItemLock));
         _subscriptions.Add(PossiblBlockCount.Subscribe(_ => { }));
         AchievementStart = (start.stageNum, start.starCount);
-        _gameMain!.SetInfo(start);
         _inGameUI!.SetInfo(start);
         _engine!.Init(start);
         _engine.StartGame();
+        HideStartLoading();
+    }
+
+    /// <summary>How long a frame of the start waits for the pictures being painted before it lets the window draw.</summary>
+    private static readonly TimeSpan PaintWaitPerFrame = TimeSpan.FromMilliseconds(12);
+
+    private bool _startLoadingShown;
+
+    private void ShowStartLoading()
+    {
+        if (_startLoadingShown) return;
+        _startLoadingShown = true;
+        SimpleLoading.Show(true);
+    }
+
+    private void HideStartLoading()
+    {
+        if (!_startLoadingShown) return;
+        _startLoadingShown = false;
+        SimpleLoading.Hide(false);
+    }
+
+    /// <summary>The board's (with the stage's faces) and the effects' pictures not drawn yet, painted on worker threads.</summary>
+    private static Task<Action[]> PaintPicturesAhead(int stage) => Task.WhenAll(BoardArt.PaintAhead(GameEngine.GetValueLimit(stage)), PlayArt.PaintAhead());
+
+    /// <summary>Puts the painted pictures into their atlases; what failed is drawn when first shown, as before.</summary>
+    private static void CommitPictures(Task<Action[]> painting)
+    {
+        if (painting.IsFaulted)
+        {
+            QelDebug.LogWarning("[InGameController] painting the play's pictures ahead failed: " + painting.Exception?.GetBaseException().Message);
+            return;
+        }
+        foreach (var commit in painting.Result) commit();
     }
 
     /// <summary>Fresh reactive values and counters for a new play.</summary>
@@ -247,14 +297,21 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
         BlockTypeInk.SetFadeOutDuration(ink);
     }
 
-    private void CreateInGameObject()
+    /// <summary>The root of the play: its cameras, its background and the canvas the HUD goes on.</summary>
+    private void CreateGameMain()
     {
         var template = Resources.Load<GameObject>(OBJ_PATH)!;
         _gameMain = Instantiate(template).GetComponent<GameMain>()!;
         _gameMain.name = "GameMain";
-        _engine = GameEngine.CreateInstance(_gameMain.transform, _gameMain.InGameCamera);
-        _gameEffect = GameEffect.CreateInstance(_gameMain.transform, _gameMain.InGameEffectCamera);
-        _inGameUI = InGameUI.CreateInstance(_gameMain.UICanvas!.transform, _gameMain.InGameCamera);
+    }
+
+    private void CreateInGameObject()
+    {
+        if (!_gameMain.IsAlive()) CreateGameMain();
+        var main = _gameMain!;
+        _engine = GameEngine.CreateInstance(main.transform, main.InGameCamera);
+        _gameEffect = GameEffect.CreateInstance(main.transform, main.InGameEffectCamera);
+        _inGameUI = InGameUI.CreateInstance(main.UICanvas!.transform, main.InGameCamera);
         _engine.SetController(this);
         _gameEffect.SetController(this);
         _inGameUI.SetController(this);
@@ -290,6 +347,7 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
 
     public void ClearGameMain()
     {
+        HideStartLoading();
         if (_gameMain.IsAlive()) DestroyImmediate(_gameMain!.gameObject);
         _gameMain = null;
     }

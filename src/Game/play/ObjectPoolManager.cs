@@ -82,6 +82,9 @@ public sealed class ObjectPoolManager : MonoBehaviour
 
     public void Initialize() => CreateGameResourcePools(null);
 
+    /// <summary>Holds a pre-creation run where it stands (its callback is never called); the next run goes on from there.</summary>
+    public void StopCreating() => _creating.Stop();
+
     public void CreateGameResourcePools(Action? callback)
     {
         EffectTemplates.Register();

@@ -148,6 +148,15 @@ public sealed class ServerModelPlayModel : IPlayModel, IStageResults
     }
 
     public bool HasResults(EWorldType world) => HasStageRecords(world);
-    public int? GetStarCount(EWorldType world, int stage) => GetStageRecord(world, stage) is { } r ? PlayModel.Int(r, "star_cnt") : null;
-    public bool HasGotMaterial(EWorldType world, int stage) => PlayModel.Int(GetStageRecord(world, stage), "got_material") != 0;
+
+    // The map asks these of every marker it shows: read the record as it is rather than encode it.
+    public int? GetStarCount(EWorldType world, int stage) => Record(world, stage)?.star_cnt;
+    public bool HasGotMaterial(EWorldType world, int stage) => Record(world, stage)?.got_material is { } got && got != 0;
+
+    private static Data.Records.Stage? Record(EWorldType world, int stage) =>
+        world is EWorldType.FOOD_TREE or EWorldType.FOOD_OCEAN
+        && M.veltis_stage_set.TryGetValue(world == EWorldType.FOOD_TREE ? "2" : "3", out var set)
+        && set.TryGetValue(TwinTiles.Lobby.Map.UIWorldmapStage.NumberText(stage), out var record)
+            ? record
+            : null;
 }

@@ -16,6 +16,9 @@ public sealed class EmbeddedGameServer : IDisposable
 
     public string BaseAddress => _host.BaseAddress;
 
+    /// <summary>Where a damaged database found at start was moved to (the player starts afresh); null when it was sound.</summary>
+    public string? DatabaseMovedAside => _host.DatabaseMovedAside;
+
     private EmbeddedGameServer(GameServerHost host) => _host = host;
 
     /// <summary>Starts the server; the database is "server/game.db" under <paramref name="dataPath"/>.</summary>

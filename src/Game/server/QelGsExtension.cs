@@ -117,8 +117,9 @@ public static class EUserStatus
 
 public static class NetworkHelper
 {
-    /// <summary>The native plugin's network status ("WIFI", "MOBILE" or "NOT_CONNECTED"); the desktop is online.</summary>
-    public static Func<string> NetworkStatus { get; set; } = () => "WIFI";
+    /// <summary>The native plugin's network status ("WIFI", "MOBILE" or "NOT_CONNECTED"); "NOT_CONNECTED" before the plugin is up.</summary>
+    public static Func<string> NetworkStatus { get; set; } = () =>
+        TwinTiles.Framework.Native.HarrowindNativeExtension.plugin?.GetNetworkStatus() ?? TwinTiles.Framework.Native.ENetworkType.NOT_CONNECTED;
 
     public static bool IsOnline() => NetworkStatus() != "NOT_CONNECTED";
 }

@@ -14,7 +14,11 @@ public enum EWorldType
 /// <summary>The world the player is in, and the season numbers that go with the worlds.</summary>
 public static class GameConfig
 {
-    private sealed class State { public EWorldType worldType = EWorldType.FOOD_TREE; }
+    private sealed class State
+    {
+        public EWorldType worldType = EWorldType.FOOD_TREE;
+        public string? deviceName, osVersion, versionName, telecom;
+    }
 
     private static State Current => WorldState.Get<State>();
 
@@ -24,6 +28,12 @@ public static class GameConfig
         get => Current.worldType;
         set => Current.worldType = value;
     }
+
+    /// <summary>The device facts the native plugin reported at start-up.</summary>
+    public static string? DEVICE_NAME { get => Current.deviceName; set => Current.deviceName = value; }
+    public static string? OS_VERSION { get => Current.osVersion; set => Current.osVersion = value; }
+    public static string? VERSION_NAME { get => Current.versionName; set => Current.versionName = value; }
+    public static string? TELECOM { get => Current.telecom; set => Current.telecom = value; }
 
     /// <summary>The current world's season: its world type for the two worlds, else 1.</summary>
     public static int Season => WorldTypeToSeason(worldType);

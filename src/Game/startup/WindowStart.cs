@@ -10,8 +10,6 @@ namespace TwinTiles.Startup;
 /// </summary>
 public sealed partial class WindowStart : IDisposable
 {
-    /// <summary>The exit code when no window can be opened.</summary>
-    public const int NoDisplayExitCode = 3;
     public const string VirtualScreenHint = "xvfb-run -a dotnet run --project src/Game";
     /// <summary>The silent sound device, in the content folder; raylib opens it where the machine has no sound card.</summary>
     public const string SilentAlsaConfig = "Sounds/alsa-null.conf";
@@ -31,7 +29,7 @@ public sealed partial class WindowStart : IDisposable
     /// Starts what can run beside the window: the embedded server (unless <paramref name="serverUrl"/> names one)
     /// and the warm-up. Null, after saying why, when there is no display to open the window on.
     /// </summary>
-    public static WindowStart? Begin(string[] args, EnginePaths paths, string? serverUrl)
+    public static WindowStart? Begin(EnginePaths paths, string? serverUrl, bool uncapped)
     {
         if (!RaylibHost.HasDisplay)
         {
@@ -42,15 +40,15 @@ public sealed partial class WindowStart : IDisposable
         UseSilentSoundDeviceWithoutCard(paths.ContentPath);
         var server = serverUrl == null ? EmbeddedGameServer.StartInBackground(paths.PersistentDataPath, paths.ContentPath) : null;
         GameApp.WarmUp(paths.ContentPath);
-        return new WindowStart(server, serverUrl, args.Contains("--uncapped"));
+        return new WindowStart(server, serverUrl, uncapped);
     }
 
     /// <summary>Opens the window; null, after saying why, when the window system refuses it.</summary>
-    public RaylibHost? OpenWindow()
+    public RaylibHost? OpenWindow(EnginePaths paths)
     {
         try
         {
-            return new RaylibHost();
+            return new RaylibHost(paths: paths);
         }
         catch (WindowUnavailableException e)
         {
@@ -71,6 +69,14 @@ public sealed partial class WindowStart : IDisposable
         if (_server == null) return GameServerAddress.Current.Set(_serverUrl);
         GameServerAddress.Current.SetWhenStarted(_server.ContinueWith(t => t.GetAwaiter().GetResult().BaseAddress, TaskScheduler.Default));
         return true;
+    }
+
+    /// <summary>A damaged database the embedded server moved aside is told of on the title, once the server has started.</summary>
+    public void NoticeDamagedDatabase()
+    {
+        if (_server == null) return;
+        StartupNotices.AddWhenKnown("POPUP_PROGRESS_UNREADABLE",
+            _server.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result.DatabaseMovedAside : null, TaskScheduler.Default));
     }
 
     public void Dispose()

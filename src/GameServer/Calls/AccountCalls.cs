@@ -7,7 +7,9 @@ namespace TwinTiles.GameServer.Calls;
 
 /// <summary>
 /// Log-in and re-login, the profile and the push settings. An account is bound to the device that made it; a
-/// request naming it from another device is refused until a re-login moves it to that device.
+/// request naming it from another device is refused until a re-login moves it to that device. A log-in names an
+/// account by its platform id only with the platform's token for that id; without a platform id it is this
+/// device's account.
 /// </summary>
 public static class AccountCalls
 {
@@ -17,13 +19,13 @@ public static class AccountCalls
     {
         t["init"] = new CallDef(Init, NeedsUser: false, InBatch: false);
         t["init/re"] = new CallDef(InitRe, NeedsUser: false, InBatch: false);
-        t["userprofile"] = new CallDef(ctx => ReplyProfile(ctx));
+        t["userprofile"] = new CallDef(ctx => ReplyProfile(ctx), ReadOnly: true);
         t["userprofile/update"] = new CallDef(UpdateProfile);
         t["register/pushtoken"] = new CallDef(ctx =>
         {
             ctx.Params.Text("os", 8);
             ctx.Params.Text("token", 4096);
-        });
+        }, ReadOnly: true);
         t["register/pushtoken/disable"] = new CallDef(ctx =>
         {
             bool disabled = ctx.Params.Flag("disabled");
@@ -34,8 +36,9 @@ public static class AccountCalls
     }
 
     /// <summary>
-    /// The log-in: the account of the platform id, or else the newest of this device, or a new one. An account held
-    /// by another device is only shown (the client asks the player, then re-logs in); its data stays unsent.
+    /// The log-in: the account of the proven platform id, or else the newest of this device, or a new one. The
+    /// player's own account held by another device is only shown (the client asks the player, then re-logs in); its
+    /// data stays unsent.
     /// </summary>
     private static void Init(CallContext ctx)
     {
@@ -49,7 +52,7 @@ public static class AccountCalls
         ps.OptionalText("lang", 100);
         ps.OptionalText("osver", 100);
         ps.Flag("push_agree", true);
-        var platformId = PlatformId(ps);
+        var platformId = ProvenPlatformId(ctx);
         var versions = ParseVersions(versionsText);
 
         var user = platformId != null ? ctx.Store.FindUserByPlatform(platformId) : ctx.Store.FindUserByDevice(ctx.DeviceId);
@@ -76,7 +79,7 @@ public static class AccountCalls
         var ps = ctx.Params;
         ps.OptionalText("os", 8);
         ps.OptionalText("player_id", 80);
-        var platformId = PlatformId(ps);
+        var platformId = ProvenPlatformId(ctx);
         var user = (platformId != null ? ctx.Store.FindUserByPlatform(platformId) : ctx.Store.FindUserByDevice(ctx.DeviceId))
                    ?? throw new ApiError(ErrorCodes.UnknownUser, "unknown user");
         int status = user.Status == UserRow.StatusDeletionRequested ? UserRow.StatusNormal : user.Status;
@@ -111,28 +114,23 @@ public static class AccountCalls
     /// <summary>A guest's platform id: random, so that nobody can name another guest's account at a re-login.</summary>
     private static string NewGuestPlatformId() => "guest-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
-    private static string? PlatformId(RequestParams ps)
+    /// <summary>The log-in's platform id, refused unless "access_token" proves it; null when none is named.</summary>
+    private static string? ProvenPlatformId(CallContext ctx)
     {
-        var id = ps.OptionalText("platform_id", MaxPlatformIdLength);
+        var id = ctx.Params.OptionalText("platform_id", MaxPlatformIdLength);
+        var token = ctx.Params.OptionalText("access_token", PlatformTokens.MaxTokenLength);
         if (string.IsNullOrEmpty(id)) return null;
         if (!id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' or ':'))
             throw ApiError.Invalid("platform_id", "outside the allowed characters");
+        if (!ctx.PlatformTokens.Verify(id, token, DateTimeOffset.FromUnixTimeMilliseconds(ctx.NowMs)))
+            throw new ApiError(ErrorCodes.RequestRejected, "request rejected: the platform login is not proven");
         return id;
     }
 
-    /// <summary>The client's saved sheet versions; none (or not an object) asks for every sheet.</summary>
-    private static JsonObject ParseVersions(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return new JsonObject();
-        try
-        {
-            return JsonNode.Parse(text) as JsonObject ?? throw ApiError.Invalid("v_s", "not a JSON object");
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            throw ApiError.Invalid("v_s", "not JSON");
-        }
-    }
+    /// <summary>The client's saved sheet versions; none asks for every sheet.</summary>
+    private static JsonObject ParseVersions(string? text) =>
+        string.IsNullOrEmpty(text) ? new JsonObject()
+            : RequestParams.ParseJson("v_s", text) as JsonObject ?? throw ApiError.Invalid("v_s", "not a JSON object");
 
     private static void ReplyProfile(CallContext ctx)
     {

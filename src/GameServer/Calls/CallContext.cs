@@ -11,6 +11,8 @@ public sealed class CallContext
     public required GameStore Store { get; init; }
     public required GameTables Tables { get; init; }
     public required GameServerOptions Options { get; init; }
+    /// <summary>Checks the proof of a platform login.</summary>
+    public required PlatformTokens PlatformTokens { get; init; }
     public required ReplyData Reply { get; init; }
     public required ILogger Log { get; init; }
     /// <summary>The server time of the request, Unix milliseconds; one value for a whole batch.</summary>
@@ -25,9 +27,23 @@ public sealed class CallContext
     public UserRow? User { get; set; }
 
     public long UserId => (User ?? throw new InvalidOperationException("A call without an account asked for it.")).Id;
+
+    /// <summary>Stage records one request may read, a batch's items together, so no request holds a connection for long.</summary>
+    public const int MaxStagesPerRequest = 2 * StageCalls.MaxRange;
+    private int _stagesRead;
+
+    /// <summary>Counts a window of stage records against the request's allowance.</summary>
+    public void CountStages(int count)
+    {
+        _stagesRead += count;
+        if (_stagesRead > MaxStagesPerRequest) throw ApiError.Invalid("stage", "too many stages in one request");
+    }
 }
 
 public delegate void CallHandler(CallContext ctx);
 
-/// <summary>One served call: its routine and whether it names the player by user id.</summary>
-public sealed record CallDef(CallHandler Handler, bool NeedsUser = true, bool InBatch = true);
+/// <summary>
+/// One served call: its routine, whether it names the player by user id, and whether it only reads (then it runs
+/// beside the writer, on a connection that refuses writes, and no answer is stored for it).
+/// </summary>
+public sealed record CallDef(CallHandler Handler, bool NeedsUser = true, bool InBatch = true, bool ReadOnly = false);

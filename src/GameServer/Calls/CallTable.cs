@@ -11,6 +11,7 @@ public static class CallTable
         StageCalls.Register(t);
         CurrencyCalls.Register(t);
         QuietCalls.Register(t);
+        FriendCalls.Register(t);
         return t;
     }
 }

@@ -20,14 +20,14 @@ public static class CurrencyCalls
             var a = ctx.Store.GetAttrs(ctx.UserId);
             ctx.Reply.Set("veltis_user_attr", Records.VeltisUserAttr(a));
             ctx.Reply.Set("user_attr", Records.UserAttr(a));
-        });
-        t["userattrext"] = new CallDef(ReplyAttrs);
+        }, ReadOnly: true);
+        t["userattrext"] = new CallDef(ReplyAttrs, ReadOnly: true);
         t["userattr/sync"] = new CallDef(SyncCoinAndHeart);
         t["userattr/heart/sync"] = new CallDef(ctx => SyncStamina(ctx, heart: true, "heart_new", "heart_tm"));
         t["userattrext/strawberry/sync"] = new CallDef(ctx => SyncStamina(ctx, heart: false, "strawberry_new", "strawberry_last_changed"));
         t["userattr/heart/decr"] = new CallDef(ctx => PayStamina(ctx, heart: true, "change_heart_last"));
         t["userattrext/strawberry/decr"] = new CallDef(ctx => PayStamina(ctx, heart: false, "change_strawberry_last"));
-        t["item"] = new CallDef(ReplyAllItems);
+        t["item"] = new CallDef(ReplyAllItems, ReadOnly: true);
         t["item/use"] = new CallDef(UseItems);
         t["item/attr"] = new CallDef(SetItemAttr);
         t["scpayment/package"] = new CallDef(BuyPackage);

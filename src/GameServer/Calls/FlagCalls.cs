@@ -29,13 +29,13 @@ public static class FlagCalls
         {
             var set = ctx.Reply.EnsureSet("user_flag_set");
             foreach (var f in ctx.Store.GetFlags(ctx.UserId)) set[f.Key] = Records.Flag(f);
-        });
+        }, ReadOnly: true);
         t["userflag/get"] = new CallDef(ctx =>
         {
             var key = Key(ctx.Params.Text("key", 64));
             ctx.Reply.EnsureSet("user_flag_set");
             if (ctx.Store.GetFlag(ctx.UserId, key) is { } f) ctx.Reply.SetChild("user_flag_set", key, Records.Flag(f));
-        });
+        }, ReadOnly: true);
         t["userflag/update"] = new CallDef(ctx =>
         {
             var key = Key(ctx.Params.Text("key", 64));

@@ -5,7 +5,7 @@ namespace TwinTiles.GameServer.Calls;
 /// <summary>
 /// Calls answered without state of their own: the log lines (accepted and written to the server's log) and the
 /// reads of the start-up batch whose features have no data on this server yet, which answer empty sets so that
-/// the batch goes through. Friends are among them: a player of this server has none.
+/// the batch goes through.
 /// </summary>
 public static class QuietCalls
 {
@@ -29,25 +29,23 @@ public static class QuietCalls
         ("payment/payment/stat", "payment_stats_total_set"),
         ("relayorupack", "orupack_user_info_set"),
         ("scroulette", null),
-        ("friend/list", "veltis_friend_set"),
-        ("friend/list/update", "veltis_friend_set"),
         ("stageext/friend/stage", "friend_stage_set_set"),
     ];
 
     public static void Register(Dictionary<string, CallDef> t)
     {
-        foreach (var path in LogPaths) t[path] = new CallDef(ctx => LogLine(ctx));
+        foreach (var path in LogPaths) t[path] = new CallDef(ctx => LogLine(ctx), ReadOnly: true);
         foreach (var (path, set) in EmptyReads)
             t[path] = new CallDef(ctx =>
             {
                 if (set != null) ctx.Reply.EnsureSet(set);
-            });
+            }, ReadOnly: true);
         t["stageext/friend/score"] = new CallDef(ctx =>
         {
             StageCalls.Season(ctx.Params);
             int stage = ctx.Params.Int("stage", 1, StageCalls.MaxStage);
             ctx.Reply.EnsureSet("friend_score_set_set")[Records.N(stage)] = new System.Text.Json.Nodes.JsonObject();
-        });
+        }, ReadOnly: true);
     }
 
     /// <summary>One line per log call: its message (or the parameter names), cut short and without control characters.</summary>

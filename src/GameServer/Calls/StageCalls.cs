@@ -22,34 +22,34 @@ public static class StageCalls
         t["stageext/info"] = new CallDef(ctx =>
         {
             foreach (var season in ctx.Params.LongList("seasons", 2, 3, 2)) ReplyInfo(ctx, (int)season);
-        });
+        }, ReadOnly: true);
         t["stageext/info/set"] = new CallDef(SetInfo);
         t["stageext"] = new CallDef(ctx =>
         {
             int season = Season(ctx.Params);
             ReplyStages(ctx, season, ctx.Params.Int("stage", 1, MaxStage), ctx.Params.Int("stage", 1, MaxStage));
-        });
+        }, ReadOnly: true);
         t["stageext/all"] = new CallDef(ctx =>
         {
             int season = Season(ctx.Params);
             int min = ctx.Params.Int("stage_min", 1, MaxStage), max = ctx.Params.Int("stage_max", 1, MaxStage);
             if (max < min || max - min >= MaxRange) throw ApiError.Invalid("stage_max", "not a window of stages");
             ReplyStages(ctx, season, min, max);
-        });
+        }, ReadOnly: true);
         t["stageext/distinct"] = new CallDef(ctx =>
         {
             int season = Season(ctx.Params);
             ctx.Reply.EnsureSet("stage_set");
             foreach (var stage in ctx.Params.LongList("stages", 1, MaxStage, MaxRange).Distinct())
                 ReplyStages(ctx, season, (int)stage, (int)stage);
-        });
+        }, ReadOnly: true);
         t["stageext/attr/set"] = new CallDef(SetAttr);
         t["stageext/fail"] = new CallDef(ctx =>
         {
             int season = Season(ctx.Params);
             RequireOpened(ctx, season, ctx.Params.Int("stage_id", 1, MaxStage), "stage_id");
             ctx.Params.OptionalText("attr_set");
-        });
+        }, ReadOnly: true);
         t["screward/bonus/stage"] = new CallDef(BonusReward);
     }
 
@@ -63,6 +63,7 @@ public static class StageCalls
 
     private static void ReplyStages(CallContext ctx, int season, int min, int max)
     {
+        ctx.CountStages(max - min + 1);
         var set = ctx.Reply.EnsureSet("stage_set");
         foreach (var s in ctx.Store.GetStages(ctx.UserId, season, min, max)) set[Records.N(s.Stage)] = Records.Stage(s);
     }

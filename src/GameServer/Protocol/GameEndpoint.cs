@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Http;
@@ -10,8 +11,9 @@ using TwinTiles.GameServer.Storage;
 namespace TwinTiles.GameServer.Protocol;
 
 /// <summary>
-/// The one route of the game calls, "{path}/v{version}{postfix}": unscramble, check, dispatch inside one
-/// transaction, answer. A request that names a user and a "dummy" value already answered gets the stored answer.
+/// The one route of the game calls, "{path}/v{version}{postfix}": unscramble, check, dispatch, answer. Reads run on
+/// a connection of their own beside the writer; a call that changes state is queued for the writer and answered
+/// after its commit. A request that names a user and a "dummy" value already answered gets the stored answer.
 /// Always HTTP 200 with a content type; failures travel as the "error" object, never with internals.
 /// </summary>
 public sealed partial class GameEndpoint
@@ -19,28 +21,39 @@ public sealed partial class GameEndpoint
     public const string CompressHeader = "X-Custom-Compress";
     public const string GzipContentType = "custom/gzip; charset=utf-8";
     public const string JsonContentType = "application/json; charset=utf-8";
-    private const long ReplayKeepMs = 24 * 60 * 60 * 1000L;
+
+    /// <summary>
+    /// How far a request's "dummy" (the client's clock in ticks) may lie from the server's clock. Stored answers are
+    /// kept for twice as long, so a request old enough to have lost its answer is refused, never applied again.
+    /// </summary>
+    public const long ReplayWindowMs = 24 * 60 * 60 * 1000L;
+    internal const long ReplyKeepMs = 2 * ReplayWindowMs + 60 * 60 * 1000L;
+    private const int PruneEvery = 500;
 
     private readonly RequestCodec _codec;
     private readonly ProtocolSettings _settings;
     private readonly Database _db;
     private readonly GameTables _tables;
     private readonly GameServerOptions _options;
+    private readonly PlatformTokens _platformTokens;
     private readonly Dictionary<string, CallDef> _calls;
+    private readonly CallDef _batch;
     private readonly ILogger _log;
-    private long _requests;
+    private long _writes;
 
     public Func<string> BaseAddress { get; set; } = () => "http://127.0.0.1/";
     public Func<long> Clock { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    public GameEndpoint(ProtocolSettings settings, Database db, GameTables tables, GameServerOptions options, ILogger log)
+    public GameEndpoint(ProtocolSettings settings, Database db, GameTables tables, GameServerOptions options, PlatformTokens platformTokens, ILogger log)
     {
         _settings = settings;
         _codec = new RequestCodec(settings);
         _db = db;
         _tables = tables;
         _options = options;
-        _calls = new Dictionary<string, CallDef>(CallTable.Build()) { ["batch"] = new CallDef(RunBatch, InBatch: false) };
+        _platformTokens = platformTokens;
+        _batch = new CallDef(_ => { }, InBatch: false);
+        _calls = new Dictionary<string, CallDef>(CallTable.Build()) { ["batch"] = _batch };
         _log = log;
     }
 
@@ -53,8 +66,9 @@ public sealed partial class GameEndpoint
     public async Task Handle(HttpContext http)
     {
         var watch = Stopwatch.StartNew();
-        bool gzip = (http.Request.Headers[CompressHeader].ToString() ?? "").Contains("gzip", StringComparison.OrdinalIgnoreCase);
-        JsonObject data;
+        var abort = http.RequestAborted;
+        bool gzip = http.Request.Headers[CompressHeader].ToString().Contains("gzip", StringComparison.OrdinalIgnoreCase);
+        string data;
         string path = "?";
         string outcome = "ok";
         long? userId = null;
@@ -62,45 +76,53 @@ public sealed partial class GameEndpoint
         {
             path = CallPath(http.Request.Path.Value);
             if (!http.Request.HasFormContentType) throw new ApiError(ErrorCodes.RequestRejected, "request rejected: not a form");
-            var form = await http.Request.ReadFormAsync(http.RequestAborted);
+            var form = await http.Request.ReadFormAsync(abort);
             var text = _codec.Unscramble(form["_data"].ToString(), form["_t"].ToString(), form["_c"].ToString());
-            var ps = RequestParams.ParseText(text);
-            // Waited for without holding a thread, so a queue of requests cannot starve the server's threads.
-            await _db.WriteGate.WaitAsync(http.RequestAborted);
-            try
-            {
-                (data, userId) = Run(path, ps, RequestHash(path, text));
-            }
-            finally
-            {
-                _db.WriteGate.Release();
-            }
+            var request = Prepare(path, RequestParams.ParseText(text), text);
+            (data, userId) = request.ReadOnly
+                ? _db.Read(store => Apply(store, request))
+                : await _db.WriteAsync(store => Apply(store, request), abort).WaitAsync(abort);
+        }
+        catch (Exception) when (abort.IsCancellationRequested)
+        {
+            LogCancelled(path);
+            return;
         }
         catch (ApiError e)
         {
             e.Api ??= path;
-            outcome = e.Code.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            data = ReplyData.Error(e);
+            outcome = e.Code.ToString(CultureInfo.InvariantCulture);
+            data = ReplyData.Error(e).ToJsonString(ReplyData.Json);
         }
         catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
         {
-            outcome = ErrorCodes.RequestRejected.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            data = ReplyData.Error(new ApiError(ErrorCodes.RequestRejected, "request rejected: unreadable form") { Api = path });
+            outcome = ErrorCodes.RequestRejected.ToString(CultureInfo.InvariantCulture);
+            data = ReplyData.Error(new ApiError(ErrorCodes.RequestRejected, "request rejected: unreadable form") { Api = path }).ToJsonString(ReplyData.Json);
         }
         catch (Exception e)
         {
             // The details stay in the server's log; the client learns only that it failed.
             _log.LogError(e, "Call {Path} failed", path);
-            outcome = ErrorCodes.Internal.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            data = ReplyData.Error(new ApiError(ErrorCodes.Internal, "internal error") { Api = path });
+            outcome = ErrorCodes.Internal.ToString(CultureInfo.InvariantCulture);
+            data = ReplyData.Error(new ApiError(ErrorCodes.Internal, "internal error") { Api = path }).ToJsonString(ReplyData.Json);
         }
         var body = ReplyData.Envelope(data, Clock(), gzip);
         http.Response.StatusCode = StatusCodes.Status200OK;
         http.Response.ContentType = gzip ? GzipContentType : JsonContentType;
         http.Response.ContentLength = body.Length;
-        await http.Response.Body.WriteAsync(body, http.RequestAborted);
-        _log.LogInformation("{Path} user {User}: {Outcome} in {Ms} ms", path, userId?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-", outcome, watch.ElapsedMilliseconds);
+        try
+        {
+            await http.Response.Body.WriteAsync(body, abort);
+        }
+        catch (Exception) when (abort.IsCancellationRequested)
+        {
+            LogCancelled(path);
+            return;
+        }
+        _log.LogInformation("{Path} user {User}: {Outcome} in {Ms} ms", path, userId?.ToString(CultureInfo.InvariantCulture) ?? "-", outcome, watch.ElapsedMilliseconds);
     }
+
+    private void LogCancelled(string path) => _log.LogInformation("{Path}: cancelled, the client went away", path);
 
     /// <summary>The call path of a request address: the version (and the postfix) taken off.</summary>
     private string CallPath(string? requestPath)
@@ -112,45 +134,67 @@ public sealed partial class GameEndpoint
         return m.Groups["path"].Value;
     }
 
-    /// <summary>Checks, dispatches and stores one request; returns the reply's data object.</summary>
     /// <summary>What tells a resent request from a new one sent with the same "dummy" value: the call and its whole text.</summary>
     internal static string RequestHash(string path, string paramText) =>
         Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(path + "?" + paramText)));
 
-    internal (JsonObject data, long? userId) Run(string path, RequestParams ps, string requestHash)
+    /// <summary>A checked request: its call, and for a batch the calls of its items; reads only when every call only reads.</summary>
+    internal sealed record Request(string Path, CallDef Def, RequestParams Params, string DeviceId, string Dummy, string Hash,
+        IReadOnlyList<BatchItem>? Items, bool ReadOnly);
+
+    internal sealed record BatchItem(string Api, string Path, CallDef Def, RequestParams Params);
+
+    /// <summary>Every check that needs no database: device id, the "dummy" within the replay window, the call (and the batch's items).</summary>
+    internal Request Prepare(string path, RequestParams ps, string paramText)
     {
         var deviceId = ps.Text("device_id", RequestParams.MaxDeviceIdLength);
         if (!RequestParams.IsSafeDeviceId(deviceId)) throw ApiError.Invalid("device_id", "outside the allowed characters");
         var dummy = ps.Text("dummy", 24);
         if (dummy.Length == 0 || !dummy.All(char.IsAsciiDigit)) throw ApiError.Invalid("dummy", "not a number");
+        if (!WithinReplayWindow(dummy, Clock()))
+            throw new ApiError(ErrorCodes.RequestRejected, "request rejected: its time lies more than a day from the server's clock");
         if (!_calls.TryGetValue(path, out var def)) throw new ApiError(ErrorCodes.NotServedYet, "not served yet");
+        var items = def == _batch ? PlanBatch(ps) : null;
+        bool readOnly = items?.All(i => i.Def.ReadOnly) ?? def.ReadOnly;
+        return new Request(path, def, ps, deviceId, dummy, RequestHash(path, paramText), items, readOnly);
+    }
 
+    /// <summary>The client's "dummy" is its clock in ticks (100 ns since 0001-01-01 UTC).</summary>
+    internal static bool WithinReplayWindow(string dummy, long nowMs)
+    {
+        if (!long.TryParse(dummy, NumberStyles.None, CultureInfo.InvariantCulture, out var ticks) || ticks > DateTime.MaxValue.Ticks) return false;
+        long sentMs = (ticks - DateTime.UnixEpoch.Ticks) / TimeSpan.TicksPerMillisecond;
+        return Math.Abs(sentMs - nowMs) <= ReplayWindowMs;
+    }
+
+    /// <summary>Runs a prepared request on a store; returns the reply's data object as JSON text.</summary>
+    private (string data, long? userId) Apply(GameStore store, Request request)
+    {
         long now = Clock();
-        using var connection = _db.OpenConnection();
-        using var tx = Database.BeginWrite(connection);
-        var store = new GameStore(connection, tx);
         var ctx = new CallContext
         {
-            Store = store, Tables = _tables, Options = _options, Reply = new ReplyData(), Log = _log, NowMs = now,
-            DeviceId = deviceId, BaseAddress = BaseAddress(), Path = path, Params = ps,
+            Store = store, Tables = _tables, Options = _options, PlatformTokens = _platformTokens, Reply = new ReplyData(), Log = _log,
+            NowMs = now, DeviceId = request.DeviceId, BaseAddress = BaseAddress(), Path = request.Path, Params = request.Params,
         };
-        if (def.NeedsUser)
+        bool stores = request.Def.NeedsUser && !request.ReadOnly;
+        if (request.Def.NeedsUser)
         {
-            ctx.User = CheckUser(store, ps, deviceId);
-            if (store.FindReply(ctx.User.Id, dummy, requestHash) is { } stored)
+            ctx.User = CheckUser(store, request.Params, request.DeviceId);
+            if (stores && store.FindReply(ctx.User.Id, request.Dummy, request.Hash) is { } stored)
             {
-                _log.LogInformation("{Path} user {User}: repeated request answered from its stored reply", path, ctx.User.Id);
-                return (JsonNode.Parse(stored) as JsonObject ?? new JsonObject(), ctx.User.Id);
+                _log.LogInformation("{Path} user {User}: repeated request answered from its stored reply", request.Path, ctx.User.Id);
+                return (stored, ctx.User.Id);
             }
         }
-        def.Handler(ctx);
-        if (ctx.User != null && def.NeedsUser)
+        if (request.Items != null) RunBatch(ctx, request.Items);
+        else request.Def.Handler(ctx);
+        var data = ctx.Reply.Data.ToJsonString(ReplyData.Json);
+        if (stores)
         {
-            store.SaveReply(ctx.User.Id, dummy, requestHash, path, ctx.Reply.Data.ToJsonString(ReplyData.Json), now);
-            if (Interlocked.Increment(ref _requests) % 500 == 0) store.PruneReplies(now - ReplayKeepMs);
+            store.SaveReply(ctx.User!.Id, request.Dummy, request.Hash, request.Path, data, now);
+            if (++_writes % PruneEvery == 0) store.PruneReplies(now - ReplyKeepMs);
         }
-        tx.Commit();
-        return (ctx.Reply.Data, ctx.User?.Id);
+        return (data, ctx.User?.Id);
     }
 
     /// <summary>The account the request names: known, of this device, not banned.</summary>
@@ -165,46 +209,62 @@ public sealed partial class GameEndpoint
     }
 
     /// <summary>
-    /// The batch call: each item ("args", "api") in order within the request's transaction, one merged reply. The
-    /// list is a JSON array, or an object whose values are the items (the star cafe's order form).
+    /// The items of a batch ("args", "api"), checked before anything runs. The list is a JSON array, or an object
+    /// whose values are the items (the star cafe's order form).
     /// </summary>
-    internal void RunBatch(CallContext ctx)
+    private List<BatchItem> PlanBatch(RequestParams ps)
     {
-        var text = ctx.Params.Text("batch_list", RequestParams.MaxJsonLength * 4, allowEmpty: false);
-        JsonNode? list;
-        try { list = JsonNode.Parse(text, documentOptions: new System.Text.Json.JsonDocumentOptions { MaxDepth = 16 }); }
-        catch (System.Text.Json.JsonException) { throw ApiError.Invalid("batch_list", "not JSON"); }
-        var items = list switch
+        var text = ps.Text("batch_list", RequestParams.MaxJsonLength * 4, allowEmpty: false);
+        var nodes = RequestParams.ParseJson("batch_list", text) switch
         {
             JsonArray a => a.ToList(),
             JsonObject o => o.Select(p => p.Value).ToList(),
             _ => throw ApiError.Invalid("batch_list", "neither a list nor an object"),
         };
-        if (items.Count > _options.MaxBatchItems) throw ApiError.Invalid("batch_list", "too many items");
-        var outer = ctx.Params;
-        var outerPath = ctx.Path;
-        foreach (var node in items)
+        if (nodes.Count > _options.MaxBatchItems) throw ApiError.Invalid("batch_list", "too many items");
+        var userId = ps.Long("user_id", 1, long.MaxValue);
+        var items = new List<BatchItem>(nodes.Count);
+        foreach (var node in nodes)
         {
             if (node is not JsonObject item || item["args"] is not JsonObject args || item["api"] is not JsonValue apiNode
                 || !apiNode.TryGetValue<string>(out var api))
                 throw ApiError.Invalid("batch_list", "an item is not {\"args\", \"api\"}");
-            var m = BatchApiPattern().Match(api);
             try
             {
+                var m = BatchApiPattern().Match(api);
                 if (!m.Success) throw ApiError.Invalid("api", "malformed");
                 var path = m.Groups["path"].Value;
                 if (!_calls.TryGetValue(path, out var def)) throw new ApiError(ErrorCodes.NotServedYet, "not served yet");
                 if (!def.InBatch || !def.NeedsUser) throw ApiError.Invalid("api", "not allowed in a batch");
                 var itemParams = RequestParams.FromArgs(args);
-                var itemUser = itemParams.Long("user_id", 1, long.MaxValue);
-                if (itemUser != ctx.UserId) throw new ApiError(ErrorCodes.InvalidDevice, "an item names another user");
-                ctx.Params = itemParams;
-                ctx.Path = path;
-                def.Handler(ctx);
+                if (itemParams.Long("user_id", 1, long.MaxValue) != userId) throw new ApiError(ErrorCodes.InvalidDevice, "an item names another user");
+                items.Add(new BatchItem(api, path, def, itemParams));
             }
             catch (ApiError e)
             {
                 e.Api ??= api.Length > 100 ? api[..100] : api;
+                throw;
+            }
+        }
+        return items;
+    }
+
+    /// <summary>The batch call: each item in order within the request's transaction, one merged reply.</summary>
+    private static void RunBatch(CallContext ctx, IReadOnlyList<BatchItem> items)
+    {
+        var outer = ctx.Params;
+        var outerPath = ctx.Path;
+        foreach (var item in items)
+        {
+            try
+            {
+                ctx.Params = item.Params;
+                ctx.Path = item.Path;
+                item.Def.Handler(ctx);
+            }
+            catch (ApiError e)
+            {
+                e.Api ??= item.Api.Length > 100 ? item.Api[..100] : item.Api;
                 throw;
             }
             finally

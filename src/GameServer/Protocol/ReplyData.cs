@@ -44,10 +44,10 @@ public sealed class ReplyData
         },
     };
 
-    /// <summary>{"_stm": server time in Unix milliseconds, "data": ...} as UTF-8 bytes, gzipped when asked.</summary>
-    public static byte[] Envelope(JsonObject data, long nowMs, bool gzip)
+    /// <summary>{"_stm": server time in Unix milliseconds, "data": the data object's JSON text} as UTF-8 bytes, gzipped when asked.</summary>
+    public static byte[] Envelope(string data, long nowMs, bool gzip)
     {
-        var text = "{\"_stm\":" + nowMs.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"data\":" + data.ToJsonString(Json) + "}";
+        var text = "{\"_stm\":" + nowMs.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"data\":" + data + "}";
         var bytes = Encoding.UTF8.GetBytes(text);
         if (!gzip) return bytes;
         using var ms = new MemoryStream();

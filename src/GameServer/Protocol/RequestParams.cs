@@ -112,14 +112,21 @@ public sealed class RequestParams
         var v = Optional(name);
         if (string.IsNullOrEmpty(v)) return null;
         if (v.Length > MaxJsonLength) throw ApiError.Invalid(name, "too long");
+        return ParseJson(name, v) as JsonObject ?? throw ApiError.Invalid(name, "not a JSON object");
+    }
+
+    private static readonly JsonDocumentOptions JsonRules = new() { MaxDepth = 16, AllowDuplicateProperties = false };
+
+    /// <summary>A JSON argument, read whole: too deep, malformed, or naming a key twice is refused.</summary>
+    public static JsonNode? ParseJson(string name, string text)
+    {
         try
         {
-            return JsonNode.Parse(v, documentOptions: new JsonDocumentOptions { MaxDepth = 16 }) as JsonObject
-                   ?? throw ApiError.Invalid(name, "not a JSON object");
+            return JsonNode.Parse(text, documentOptions: JsonRules);
         }
         catch (JsonException)
         {
-            throw ApiError.Invalid(name, "not JSON");
+            throw ApiError.Invalid(name, "not JSON, or a key given twice");
         }
     }
 

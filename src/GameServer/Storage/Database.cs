@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Data;
 using System.Data.Common;
 using System.Globalization;
 using System.Reflection;
@@ -8,38 +10,61 @@ namespace TwinTiles.GameServer.Storage;
 /// <summary>
 /// The one place that knows the database is SQLite: the file, the connection settings and the numbered schema
 /// scripts. Everything above it speaks plain ADO.NET and standard SQL through <see cref="GameStore"/>.
+/// Reads run on pooled connections of their own beside the writer (WAL keeps each a consistent snapshot);
+/// writes go through the one <see cref="WriteQueue"/>, which commits the requests queued together at once.
 /// </summary>
-public sealed class Database
+public sealed class Database : IDisposable
 {
     private const string MigrationPrefix = "Migrations/";
+    public const string FileName = "game.db";
+    private const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+    private static ReadOnlySpan<byte> HeaderMagic => "SQLite format 3\0"u8;
+    // A commit is on the disk before its request is answered; group commit pays for that once per group.
+    private const string Durability = "PRAGMA synchronous = FULL;";
     private readonly string _connectionString;
+    private readonly string _keptConnectionString;
+    private readonly ConcurrentBag<StoreConnection> _readers = new();
+    private readonly object _writerLock = new();
+    private WriteQueue? _writer;
+    private StoreConnection? _writerConnection;
+    private bool _closed;
 
     public string File { get; }
 
-    /// <summary>
-    /// One writer at a time within this process: requests wait here (without a thread) instead of spinning on the file's lock.
-    /// Another process sharing the file is still kept apart by the file lock itself.
-    /// </summary>
-    public SemaphoreSlim WriteGate { get; } = new(1, 1);
+    /// <summary>Where a damaged file found at opening was moved to; null when the file was sound.</summary>
+    public string? MovedAside { get; private set; }
+
+    /// <summary>What was wrong with the moved-aside file, as SQLite reported it.</summary>
+    public string? Damage { get; private set; }
 
     public Database(string file)
     {
         File = file;
-        _connectionString = new SqliteConnectionStringBuilder
+        var b = new SqliteConnectionStringBuilder
         {
             DataSource = file,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
             DefaultTimeout = 30,
-        }.ToString();
+        };
+        _connectionString = b.ToString();
+        // The server's own long-lived connections really close on disposal, so the last one checkpoints the file.
+        b.Pooling = false;
+        _keptConnectionString = b.ToString();
     }
 
-    /// <summary>Creates the folder and the file when missing and brings the schema up to the newest script.</summary>
+    /// <summary>
+    /// Creates the folder and the file when missing, moves a damaged file aside (never deleting it) for a fresh one,
+    /// and brings the schema up to the newest script.
+    /// </summary>
     public static Database Open(string dataFolder)
     {
         Directory.CreateDirectory(dataFolder);
-        var db = new Database(Path.Combine(dataFolder, "game.db"));
+        var file = Path.Combine(dataFolder, FileName);
+        string? damage = System.IO.File.Exists(file) ? Check(file) : null;
+        string? moved = damage != null ? MoveAside(file, DateTime.UtcNow) : null;
+        var db = new Database(file) { MovedAside = moved, Damage = damage };
         using (var c = db.OpenConnection())
         using (var cmd = c.CreateCommand())
         {
@@ -51,15 +76,125 @@ public sealed class Database
         return db;
     }
 
-    public DbConnection OpenConnection()
+    /// <summary>Null for a sound file; else why it cannot be used (not a database, or a failed quick check).</summary>
+    internal static string? Check(string file)
     {
-        var c = new SqliteConnection(_connectionString);
+        // A file that is no database at all is not opened: SQLite would tidy its -wal and -shm away on closing.
+        var header = new byte[HeaderMagic.Length];
+        int read;
+        using (var f = System.IO.File.OpenRead(file)) read = f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        if (read > 0 && (read < header.Length || !header.AsSpan().SequenceEqual(HeaderMagic))) return "not a database file";
+        try
+        {
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA quick_check";
+            var first = Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+            return first == "ok" ? null : "quick check: " + first;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        {
+            // Busy or unreadable files are not damage: those stop the start instead of losing the player's file.
+            return e.Message;
+        }
+    }
+
+    /// <summary>Renames the file (and its -wal and -shm) to "{file}.damaged-yyyyMMdd-HHmmss" in the same folder.</summary>
+    internal static string MoveAside(string file, DateTime utcNow)
+    {
+        var stamp = file + ".damaged-" + utcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = stamp;
+        for (int n = 2; System.IO.File.Exists(target) || System.IO.File.Exists(target + "-wal"); n++) target = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        System.IO.File.Move(file, target);
+        foreach (var suffix in new[] { "-wal", "-shm" })
+            if (System.IO.File.Exists(file + suffix)) System.IO.File.Move(file + suffix, target + suffix);
+        return target;
+    }
+
+    public DbConnection OpenConnection() => Open(_connectionString, Durability);
+
+    private static DbConnection Open(string connectionString, string pragmas)
+    {
+        var c = new SqliteConnection(connectionString);
         c.Open();
         using var cmd = c.CreateCommand();
         // A writer of another process sharing the file is waited for.
-        cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;";
+        cmd.CommandText = pragmas + " PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;";
         cmd.ExecuteNonQuery();
         return c;
+    }
+
+    /// <summary>
+    /// Runs a read on a pooled connection of its own, in one snapshot, beside any writer. The connection refuses
+    /// writes, so a call wrongly taken for a read fails instead of passing the writer.
+    /// </summary>
+    public T Read<T>(Func<GameStore, T> work)
+    {
+        ObjectDisposedException.ThrowIf(_closed, this);
+        if (!_readers.TryTake(out var c)) c = new StoreConnection(Open(_keptConnectionString, "PRAGMA query_only = ON;"));
+        try
+        {
+            // Deferred: a reader takes no lock that would wait for the writer.
+            using var tx = ((SqliteConnection)c.Connection).BeginTransaction(deferred: true);
+            var result = work(new GameStore(c, tx));
+            tx.Commit();
+            return result;
+        }
+        finally
+        {
+            if (!_closed && c.Connection.State == ConnectionState.Open) _readers.Add(c);
+            else c.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Queues a write. It runs in the next group of the writer, and its task completes only after the group's commit;
+    /// a refusal (any exception of the work) undoes that request alone. Work whose request was abandoned before its
+    /// turn is not run.
+    /// </summary>
+    public Task<T> WriteAsync<T>(Func<GameStore, T> work, CancellationToken abandoned = default)
+    {
+        ObjectDisposedException.ThrowIf(_closed, this);
+        return Writer.Enqueue(work, abandoned);
+    }
+
+    private WriteQueue Writer
+    {
+        get
+        {
+            if (_writer != null) return _writer;
+            lock (_writerLock)
+            {
+                _writerConnection ??= new StoreConnection(Open(_keptConnectionString, Durability));
+                return _writer ??= new WriteQueue(_writerConnection);
+            }
+        }
+    }
+
+    /// <summary>Finishes the queued writes, closes every connection and folds the WAL back into the file.</summary>
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        _writer?.Dispose();
+        while (_readers.TryTake(out var c)) c.Dispose();
+        SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+        if (_writerConnection == null) return;
+        try
+        {
+            using var cmd = _writerConnection.Connection.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // Another process still reading the file: the WAL stays, whole and valid, for the next open to fold in.
+        }
+        finally
+        {
+            _writerConnection.Dispose();
+        }
     }
 
     /// <summary>

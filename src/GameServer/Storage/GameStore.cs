@@ -5,18 +5,22 @@ namespace TwinTiles.GameServer.Storage;
 
 /// <summary>
 /// The repository of one request: every read and write of the player's state, in standard SQL with parameters
-/// only, inside the request's one transaction.
+/// only, inside the request's one transaction. On a <see cref="StoreConnection"/> its statements stay compiled
+/// between requests.
 /// </summary>
-public sealed class GameStore
+public sealed partial class GameStore
 {
     private readonly DbConnection _c;
     private readonly DbTransaction _tx;
+    private readonly StoreConnection? _kept;
 
     public GameStore(DbConnection connection, DbTransaction transaction)
     {
         _c = connection;
         _tx = transaction;
     }
+
+    public GameStore(StoreConnection connection, DbTransaction transaction) : this(connection.Connection, transaction) => _kept = connection;
 
     // ---- accounts
 
@@ -181,40 +185,46 @@ public sealed class GameStore
 
     // ---- plumbing
 
-    private DbCommand Command(string sql, (string name, object? value)[] ps)
+    /// <summary>Runs a statement with its values; a kept connection's command is reused, any other disposed after.</summary>
+    private T Run<T>(string sql, (string name, object? value)[] ps, Func<DbCommand, T> run)
     {
-        var cmd = _c.CreateCommand();
-        cmd.Transaction = _tx;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in ps) Database.AddParam(cmd, name, value);
-        return cmd;
+        if (_kept == null)
+        {
+            using var fresh = _c.CreateCommand();
+            fresh.Transaction = _tx;
+            fresh.CommandText = sql;
+            foreach (var (name, value) in ps) Database.AddParam(fresh, name, value);
+            return run(fresh);
+        }
+        var cmd = _kept.Command(sql, _tx);
+        var list = cmd.Parameters;
+        bool same = list.Count == ps.Length;
+        for (int i = 0; same && i < ps.Length; i++) same = list[i].ParameterName == ps[i].name;
+        if (same)
+            for (int i = 0; i < ps.Length; i++) list[i].Value = ps[i].value ?? DBNull.Value;
+        else
+        {
+            list.Clear();
+            foreach (var (name, value) in ps) Database.AddParam(cmd, name, value);
+        }
+        return run(cmd);
     }
 
-    private int Exec(string sql, params (string, object?)[] ps)
-    {
-        using var cmd = Command(sql, ps);
-        return cmd.ExecuteNonQuery();
-    }
+    private int Exec(string sql, params (string, object?)[] ps) => Run(sql, ps, cmd => cmd.ExecuteNonQuery());
 
-    private object? Scalar(string sql, params (string, object?)[] ps)
-    {
-        using var cmd = Command(sql, ps);
-        return cmd.ExecuteScalar();
-    }
+    private object? Scalar(string sql, params (string, object?)[] ps) => Run(sql, ps, cmd => cmd.ExecuteScalar());
 
-    private T? One<T>(string sql, Func<DbDataReader, T> read, params (string, object?)[] ps)
+    private T? One<T>(string sql, Func<DbDataReader, T> read, params (string, object?)[] ps) => Run(sql, ps, cmd =>
     {
-        using var cmd = Command(sql, ps);
         using var r = cmd.ExecuteReader();
         return r.Read() ? read(r) : default;
-    }
+    });
 
-    private List<T> Many<T>(string sql, Func<DbDataReader, T> read, params (string, object?)[] ps)
+    private List<T> Many<T>(string sql, Func<DbDataReader, T> read, params (string, object?)[] ps) => Run(sql, ps, cmd =>
     {
-        using var cmd = Command(sql, ps);
         using var r = cmd.ExecuteReader();
         var list = new List<T>();
         while (r.Read()) list.Add(read(r));
         return list;
-    }
+    });
 }

@@ -1,4 +1,5 @@
 using TwinTiles.Board;
+using TwinTiles.Startup;
 using TwinTiles.Framework.Art;
 
 namespace TwinTiles.Tests.Board;
@@ -198,6 +199,41 @@ public class TileTests : IDisposable
         // Neighbouring faces differ in both.
         for (int i = 1; i < styles.Count; i++)
             Assert.True(styles[i].shape != styles[i - 1].shape && styles[i].colour != styles[i - 1].colour);
+    }
+
+    /// <summary>Distinct colours (a sixteenth of each channel) of a sprite's opaque pixels.</summary>
+    private static int Colours(Sprite s)
+    {
+        var px = s.texture.RawPixels;
+        int w = s.texture.width, h = s.texture.height;
+        var seen = new HashSet<int>();
+        for (int y = (int)s.rect.yMin; y < (int)s.rect.yMax; y++)
+            for (int x = (int)s.rect.xMin; x < (int)s.rect.xMax; x++)
+            {
+                int i = ((h - 1 - y) * w + x) * 4;
+                if (px[i + 3] > 200) seen.Add((px[i] >> 4) << 8 | (px[i + 1] >> 4) << 4 | px[i + 2] >> 4);
+            }
+        return seen.Count;
+    }
+
+    [Fact]
+    public void Every_kind_and_cover_has_a_thumbnail_of_a_whole_tile_that_looks_like_the_board_s()
+    {
+        var rm = ResourcesManager.Instance;
+        var flat = new List<string>();
+        foreach (var kind in Enum.GetValues<Block.TYPE>().Where(t => t != Block.TYPE.BLANK))
+            foreach (var world in new[] { EWorldType.FOOD_TREE, EWorldType.FOOD_OCEAN })
+            {
+                GameConfig.worldType = world;
+                var thumb = rm.GetMinimapInfoSprite(((int)kind).ToString(), false)!;
+                Assert.Equal(BoardArt.MinimapName((int)world, ((int)kind).ToString()), thumb.name);
+                // A picture, not a flat square: the tile's rim, its face and the kind's mark.
+                if (Colours(thumb) < 5) flat.Add(thumb.name);
+            }
+        foreach (var cover in new[] { "1", "2", "3" })
+            if (Colours(rm.GetMinimapInfoSprite(cover, true)!) < 5) flat.Add("option_" + cover);
+        Assert.Empty(flat);
+        GameConfig.worldType = EWorldType.FOOD_TREE;
     }
 
     [Fact]

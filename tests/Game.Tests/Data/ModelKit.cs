@@ -139,15 +139,14 @@ public sealed class FakeScreens : IModelScreens
 }
 
 /// <summary>A messenger with the friends the test names.</summary>
-public sealed class FakeSns : ISnsData
+public sealed class FakeSns : SnsDataBase
 {
-    public SnsUser? userInfo { get; set; } = new() { nickName = "Me" };
-    public CoreInfo? coreInfo => null;
-    public readonly Dictionary<string, SnsFriend> Players = new();
-    public readonly Dictionary<string, SnsFriend> Others = new();
-    public IReadOnlyDictionary<string, SnsFriend> appFriends => Players;
+    public FakeSns() => userInfo = new() { nickName = "Me" };
+    public Dictionary<string, SnsFriend> Players => appFriends;
+    public Dictionary<string, SnsFriend> Others => noAppFriends;
+    public override bool isGuest => false;
 
-    public SnsFriend? GetFriend(string? platformId) =>
+    public override SnsFriend? GetFriend(string? platformId) =>
         platformId == null ? null : Players.GetValueOrDefault(platformId) ?? Others.GetValueOrDefault(platformId);
 
     public static FakeSns Install()

@@ -69,7 +69,7 @@ public class StageSheetTests : DataTestBase
         ScriptedRandom.Install(0, 299, 300, 799, 800, 999);
         var picks = Enumerable.Range(0, 6).Select(_ => S.bonus_block_system_rate.Pick(EWorldType.FOOD_TREE, 1)?.id).ToArray();
         Assert.Equal(new int?[] { 1, 1, 2, 2, null, null }, picks);
-        Assert.True(Logged(LogType.Warning, "::Pick] rate = 800"));
+        Assert.True(Logged(LogType.Log, "::Pick] rate = 800"));   // a routine line, not a warning
     }
 
     [Fact]

@@ -9,6 +9,9 @@ public class TextTableTests : DataTestBase
     private const string Url = "http://127.0.0.1:5080/locale/en.v1.json";
     private readonly LocaleUrl _locale = new() { en = Url };
 
+    // The player's language is a setting of the settings file, loaded first as the title does.
+    public TextTableTests() => UserConfig.Instance.Init();
+
     [Fact]
     public void Before_any_table_every_key_shows_as_itself()
     {
@@ -75,16 +78,16 @@ public class TextTableTests : DataTestBase
     {
         EngineContext.Current.Platform.SystemLanguage = device;
         Assert.Equal(Url, _locale.GetUrl());
-        Assert.Equal(code, UserConfig.Instance.GetKey<string>(UserConfig.LANGUAGE));
+        Assert.Equal(code, UserConfig.Instance.GetKey<string>(UserConfig.KEY_LANGUAGE));
     }
 
     [Fact]
     public void A_stored_language_wins_and_a_language_without_address_has_none()
     {
-        UserConfig.Instance.SetKey(UserConfig.LANGUAGE, "zh_trad");
+        UserConfig.Instance.SetKey(UserConfig.KEY_LANGUAGE, "zh_trad");
         _locale.zh = "http://h/locale/zh.json";
         Assert.Equal("http://h/locale/zh.json", _locale.GetUrl());
-        UserConfig.Instance.SetKey(UserConfig.LANGUAGE, "xx");
+        UserConfig.Instance.SetKey(UserConfig.KEY_LANGUAGE, "xx");
         Assert.Null(_locale.GetUrl());
         Assert.False(_locale.IsLatestVersion());
     }

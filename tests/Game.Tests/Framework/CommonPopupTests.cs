@@ -56,6 +56,56 @@ public class CommonPopupTests : PopupWorld
     }
 
     [Fact]
+    public void Suspending_the_overlay_lets_touches_through_without_changing_its_count()
+    {
+        SimpleLoading.Show(true);
+        Assert.True(SimpleLoading.IsActive);
+        var motion = GameObject.Find("[SIMPLE_LOADING_POPUP]")!.transform.Find("OBJ_motion")!.gameObject;
+        SimpleLoading.SetGraphicRaycasterEnabled(false);
+        Assert.False(SimpleLoading.IsActive);   // the back key works again meanwhile
+        Assert.Equal(1, SimpleLoading.ShowCount);
+        Assert.False(motion.activeSelf);
+        SimpleLoading.SetGraphicRaycasterEnabled(true);
+        Assert.True(SimpleLoading.IsActive);
+        Assert.True(motion.activeSelf);
+        SimpleLoading.SetGraphicRaycasterEnabled(true);   // one resume too many
+        Assert.Equal(0, SimpleLoading.PassCount);
+        SimpleLoading.Show(false);   // without the indicator now, two shows outstanding
+        Assert.Equal(SimpleLoading.State.DimmedOnly, SimpleLoading.ShowState);
+        Assert.False(motion.activeSelf);
+        Assert.Equal(2, SimpleLoading.ShowCount);
+    }
+
+    [Fact]
+    public void The_curtain_stays_through_a_hide_and_clears_at_the_next_first_show()
+    {
+        SimpleLoading.Show(false);
+        SimpleLoading.Fade(0.2f, 1f);
+        Host.Advance(0.3f);
+        Assert.Equal(1f, SimpleLoading.DimAlpha, 3);
+        SimpleLoading.Show(true);   // on top of an outstanding show: the curtain stays
+        Assert.Equal(1f, SimpleLoading.DimAlpha, 3);
+        SimpleLoading.Hide(true);
+        Assert.Equal(1f, SimpleLoading.DimAlpha, 3);
+        SimpleLoading.Show(true);
+        Assert.Equal(0f, SimpleLoading.DimAlpha, 3);
+    }
+
+    [Fact]
+    public void A_popup_shown_while_the_overlay_is_suspended_takes_the_click()
+    {
+        SimpleLoading.Show(true);
+        var result = new Dictionary<string, object?>();
+        var alert = Alert(EAlertMode.CONFIRM, result);
+        var ok = alert.transform.Find("Background")!.Find("BTN_ok")!.GetComponent<Button>()!;
+        Host.Click(ok);
+        Assert.False(alert.isClosed);   // the overlay above takes it
+        SimpleLoading.SetGraphicRaycasterEnabled(false);
+        Host.Click(ok);
+        Assert.Equal(true, result[PopupAlert.ResultKey]);
+    }
+
+    [Fact]
     public void Picture_lists_give_the_first_exact_name_or_none()
     {
         var import = new GameObject("icons").AddComponent<SpriteImport>();

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using TwinTiles.Economy;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Lobby.Map;
 using TwinTiles.Play.Popups;
@@ -6,21 +7,15 @@ using TwinTiles.Startup;
 
 namespace TwinTiles.Tests.Framework;
 
-// Stand-ins, by name, for popups of subsystems that come later.
-[Popup(TestPopup.Root + nameof(PopupItemShop), sync: true)] public sealed class PopupItemShop : TestPopup { }
+// A stand-in, by name, for a popup of a subsystem that comes later.
 [Popup(TestPopup.Root + nameof(PopupMessageBox), sync: true)] public sealed class PopupMessageBox : TestPopup { }
-[Popup(TestPopup.Root + nameof(PopupTreeMapInfo), sync: true)] public sealed class PopupTreeMapInfo : TestPopup { }
-[Popup(TestPopup.Root + nameof(PopupOceanMapInfo), sync: true)] public sealed class PopupOceanMapInfo : TestPopup { }
 
 public class ResourceHolderTests : PopupWorld
 {
     [ModuleInitializer]
     internal static void Register()
     {
-        ResourceRegistry.RegisterTemplate(TestPopup.Root + nameof(PopupItemShop), () => TestPopup.Build<PopupItemShop>());
         ResourceRegistry.RegisterTemplate(TestPopup.Root + nameof(PopupMessageBox), () => TestPopup.Build<PopupMessageBox>());
-        ResourceRegistry.RegisterTemplate(TestPopup.Root + nameof(PopupTreeMapInfo), () => TestPopup.Build<PopupTreeMapInfo>());
-        ResourceRegistry.RegisterTemplate(TestPopup.Root + nameof(PopupOceanMapInfo), () => TestPopup.Build<PopupOceanMapInfo>());
     }
 
     private static QelSceneManager.Message To(ESceneType type) => new(ESceneType.TitleScene, type);

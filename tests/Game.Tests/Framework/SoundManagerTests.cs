@@ -12,7 +12,11 @@ public class SoundManagerTests : IDisposable
 
     private IReadOnlyList<(LogType type, string text)> Logs => _host.Context.Application.RecentLogs;
 
-    public SoundManagerTests() => QelDebugInitializer.Init();
+    public SoundManagerTests()
+    {
+        QelDebugInitializer.Init();
+        UserConfig.Instance.Init();
+    }
 
     private static SoundManager StartWith(bool music = true, bool effects = true)
     {

@@ -22,6 +22,8 @@ public abstract class UrlImageWorld : IDisposable
     protected UrlImageWorld()
     {
         Host = LoggedHost.Create(EnginePaths.Temporary(Content));
+        // The loader asks the device plugin whether the network is there, as it does once the start-up made the plugin.
+        TwinTiles.Framework.Native.HarrowindNativeExtension.plugin = new TwinTiles.Framework.Native.HarrowindPluginDesktop();
         var es = new GameObject("EventSystem");
         es.AddComponent<EventSystem>();
         es.AddComponent<EventSystemAssist>();

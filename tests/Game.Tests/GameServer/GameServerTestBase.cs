@@ -17,7 +17,8 @@ public abstract class GameServerTestBase : IDisposable
 
     protected GameServerTestBase()
     {
-        Host = new HeadlessHost();
+        // The world's clock stands at the real time: the server refuses requests stamped more than a day away from its own.
+        Host = new HeadlessHost(start: DateTimeOffset.UtcNow);
         QelDebugInitializer.Init();
         Local = new LocalServer();
         foreach (var code in new[] { -8888, -9999, 1001, 1002, 1003, 1004, 1005, 1006, 1008, 1099 }) Static.Row(code, ErrorType.PASS);

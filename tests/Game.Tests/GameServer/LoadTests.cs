@@ -105,3 +105,37 @@ public class LoadTests : IDisposable
 
     public void Dispose() => _local.Dispose();
 }
+
+/// <summary>The load benchmark's own client, at a bounded size: what it was told was done is in the database once.</summary>
+[Collection("Load")]
+public class BenchmarkClientLoadTests : IDisposable
+{
+    private readonly LocalServer _local = new();
+
+    [Fact]
+    public void Every_acknowledged_write_of_the_benchmark_s_crowd_is_present_exactly_once_and_no_total_goes_negative()
+    {
+        using var client = new TwinTiles.Benchmarks.Load.LoadClient(_local.Url, 32, Path.Combine(LocalServer.ContentFolder, "ApiSpec.json"));
+        Task.Run(() => client.LogInAsync(accounts: true)).GetAwaiter().GetResult();
+        var result = Task.Run(() => client.RunAsync(TimeSpan.FromMinutes(2), maxRounds: 12)).GetAwaiter().GetResult();
+
+        Assert.Equal(0, result.Failures);
+        Assert.Equal(32 * 12 * 4 + 32 * 1, result.Requests);   // four calls a round, and one resent reward per player
+        foreach (var p in client.Players)
+        {
+            var attrs = _local.Store(s => s.GetAttrs(long.Parse(p.UserId!)));
+            Assert.Equal(1000 + p.AckedRewards, attrs.Coin);
+            Assert.Equal(5 + p.AckedRewards - 2 * p.AckedStrawberryPays, attrs.Strawberry);
+            Assert.True(attrs.Strawberry >= 0 && attrs.Coin >= 0 && attrs.Cash >= 0 && attrs.Heart >= 0);
+            Assert.Equal(p.AckedFlag.ToString(), _local.Store(s => s.GetFlag(long.Parse(p.UserId!), "BONUS_BLOCK_DAILY_COUNT"))!.Value);
+            Assert.Equal(12, p.AckedRewards);
+        }
+        using var c = _local.Host.Database.OpenConnection();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA integrity_check";
+        Assert.Equal("ok", cmd.ExecuteScalar());
+        Assert.Empty(_local.Errors);
+    }
+
+    public void Dispose() => _local.Dispose();
+}

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using TwinTiles.GameServer;
+using TwinTiles.GameServer.Protocol;
 using TwinTiles.GameServer.Storage;
 using TwinTiles.Server;
 
@@ -17,21 +18,36 @@ public sealed class LocalServer : IDisposable
     public string DataFolder { get; }
     public GameServerHost Host { get; private set; }
     public readonly List<string> Log = new();
+    /// <summary>The lines logged at error level or above.</summary>
+    public readonly List<string> Errors = new();
     private readonly bool _ownsFolder;
+    private readonly string _contentFolder;
 
-    public LocalServer(string? dataFolder = null)
+    public LocalServer(string? dataFolder = null, string? contentFolder = null)
     {
         _ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "tt-server-" + Guid.NewGuid().ToString("N"));
+        _contentFolder = contentFolder ?? ContentFolder;
         Host = Start();
     }
 
     public string Url => Host.BaseAddress;
 
+    /// <summary>A token of the platform for its user, as the messenger stand-in and the guest platform issue them.</summary>
+    public static string PlatformToken(string platformId, DateTimeOffset? at = null) =>
+        PlatformTokens.FromContent(ContentFolder).Issue(platformId, at ?? DateTimeOffset.UtcNow);
+
     // Started off the world's thread: the headless host's context resumes awaits only in its frame loop.
     private GameServerHost Start() => Task.Run(() => GameServerHost.StartAsync(
-        new GameServerOptions { DataFolder = DataFolder, ContentFolder = ContentFolder },
-        new SinkLoggerProvider((_, text) => { lock (Log) Log.Add(text); }))).GetAwaiter().GetResult();
+        new GameServerOptions { DataFolder = DataFolder, ContentFolder = _contentFolder },
+        new SinkLoggerProvider((level, text) =>
+        {
+            lock (Log)
+            {
+                Log.Add(text);
+                if (level >= LogLevel.Error) Errors.Add(text);
+            }
+        }))).GetAwaiter().GetResult();
 
     /// <summary>Stops the server and starts a new one on the same database.</summary>
     public void Restart()
@@ -69,6 +85,7 @@ public sealed class RawClient
     private static long s_ticks = DateTime.UtcNow.Ticks;
 
     private readonly string _baseUrl;
+    public string BaseUrl => _baseUrl;
     public string DeviceId;
     public string? UserId;
 
@@ -118,12 +135,16 @@ public sealed class RawClient
     }
 
     /// <summary>Logs in (a new account for a new device) and keeps the user id.</summary>
-    public JsonObject Login(string? versions = null, string? platformId = null)
+    public JsonObject Login(string? versions = null, string? platformId = null, string? accessToken = null)
     {
-        var reply = Post("init", Form(new (string, object?)[] { ("v_s", versions ?? "{\"0\":0}"), ("platform_id", platformId), ("os", "a"), ("device_id", DeviceId), ("push_agree", true) }, withUser: false).body);
-        UserId = reply["data"]!["user_info"]!["id"]!.GetValue<string>();
+        var reply = Post("init", Form(new (string, object?)[] { ("v_s", versions ?? "{\"0\":0}"), ("platform_id", platformId), ("access_token", accessToken), ("os", "a"), ("device_id", DeviceId), ("push_agree", true) }, withUser: false).body);
+        if (reply["data"]?["user_info"]?["id"] is { } id) UserId = id.GetValue<string>();
         return reply;
     }
+
+    /// <summary>The re-login of this device, as the game sends it.</summary>
+    public JsonObject Relogin(string? platformId = null, string? accessToken = null) =>
+        Post("init/re", Form(new (string, object?)[] { ("platform_id", platformId), ("access_token", accessToken), ("os", "a"), ("device_id", DeviceId) }, withUser: false).body);
 
     /// <summary>A batch of items made by the game's own catalogue in batch mode.</summary>
     public JsonObject Batch(params Batch?[] items)

@@ -116,7 +116,8 @@ public class ProtocolTests : GameServerTestBase
     {
         Login();
         var raw = Raw();
-        var (body, _) = raw.Form(new (string, object?)[] { ("package_id", 8L), ("shop_type", "item_shop"), ("count", 1L) }, dummy: 638_000_000_000_000_001);
+        long dummy = DateTime.UtcNow.Ticks;
+        var (body, _) = raw.Form(new (string, object?)[] { ("package_id", 8L), ("shop_type", "item_shop"), ("count", 1L) }, dummy: dummy);
 
         var first = raw.Post("scpayment/package", body);
         var again = raw.Post("scpayment/package", body);
@@ -128,8 +129,130 @@ public class ProtocolTests : GameServerTestBase
         Assert.Contains(Local.Log, l => l.Contains("repeated request"));
 
         // Another request that happens to carry the same "dummy" value is a new request, applied as such.
-        var other = raw.Form(new (string, object?)[] { ("package_id", 8L), ("shop_type", "item_shop"), ("count", 2L) }, dummy: 638_000_000_000_000_001).body;
+        var other = raw.Form(new (string, object?)[] { ("package_id", 8L), ("shop_type", "item_shop"), ("count", 2L) }, dummy: dummy).body;
         Assert.Equal("100", RawClient.Data(raw.Post("scpayment/package", other))["veltis_user_attr"]!["coin"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void A_request_replayed_after_its_stored_reply_was_pruned_is_refused_and_changes_nothing()
+    {
+        Login();
+        var raw = Raw();
+        var (body, _) = raw.Form(new (string, object?)[] { ("package_id", 8L), ("shop_type", "item_shop"), ("count", 1L) });
+        Assert.Null(RawClient.ErrorCode(raw.Post("scpayment/package", body)));
+
+        // Days later the stored answers of that time are pruned, as the server does it.
+        long later = DateTimeOffset.UtcNow.AddDays(3).ToUnixTimeMilliseconds();
+        Local.Host.Endpoint.Clock = () => later;
+        Assert.Equal(1, Local.Store(s => s.PruneReplies(later - GameEndpoint.ReplyKeepMs)));
+        var replayed = raw.Post("scpayment/package", body);
+        Local.Host.Endpoint.Clock = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+        Assert.Equal("1001", RawClient.ErrorCode(replayed));
+        var after = RawClient.Data(raw.Batch(Calls.userattrext(null, true), Calls.item(null, true)));
+        Assert.Equal("700", after["veltis_user_attr"]!["coin"]!.GetValue<string>());
+        Assert.Equal("1", after["item_set"]!["1"]!["count"]!.GetValue<string>());
+    }
+
+    [Theory]
+    [InlineData("stageext/attr/set", "attr_set", "{\"score\":\"10\",\"star_cnt\":\"1\",\"score\":\"99\"}")]
+    [InlineData("init", "v_s", "{\"item\":1,\"item\":2}")]
+    [InlineData("item/use", "items_count_set", "{\"1\":\"1\",\"1\":\"0\"}")]
+    [InlineData("item/attr", "item_attr", "{\"expire_at\":\"0\",\"expire_at\":\"0\"}")]
+    [InlineData("batch", "batch_list", "[{\"args\":{},\"api\":\"/userattrext/v1\",\"api\":\"/item/v1\"}]")]
+    [InlineData("batch", "batch_list", "[{\"args\":{\"user_id\":\"{user}\",\"user_id\":\"{user}\"},\"api\":\"/userattrext/v1\"}]")]
+    public void A_key_given_twice_in_a_json_argument_is_an_invalid_parameter_not_a_failure(string path, string name, string json)
+    {
+        Login();
+        var raw = Raw();
+        var ps = new List<(string, object?)> { ("season", "2"), ("stage", "1"), ("item_id", "101"), (name, json.Replace("{user}", raw.UserId)) };
+        if (path == "init") ps.Insert(0, ("os", "a"));
+
+        var reply = path == "init" ? raw.Post("init", raw.Form(ps, withUser: false).body) : raw.Call(path, ps.ToArray());
+
+        Assert.Equal("1002", RawClient.ErrorCode(reply));
+        Assert.Empty(Local.Errors);
+    }
+
+    [Fact]
+    public void A_batch_reading_more_stages_than_both_worlds_windows_is_refused()
+    {
+        Login();
+        var raw = Raw();
+        var both = raw.Batch(Calls.stageExt_all(null, 2, 1, 1000, true), Calls.stageExt_all(null, 3, 1, 1000, true));
+        var many = raw.Batch(Enumerable.Range(0, 3).Select(_ => Calls.stageExt_all(null, 2, 1, 1000, true)).ToArray());
+
+        Assert.Null(RawClient.ErrorCode(both));
+        Assert.Equal("1002", RawClient.ErrorCode(many));
+    }
+
+    /// <summary>Holds the database's write lock from outside, as another process sharing the file would.</summary>
+    private sealed class HeldWriteLock : IDisposable
+    {
+        private readonly System.Data.Common.DbConnection _c;
+        private readonly System.Data.Common.DbTransaction _tx;
+
+        public HeldWriteLock(LocalServer local)
+        {
+            _c = local.Host.Database.OpenConnection();
+            _tx = Database.BeginWrite(_c);
+        }
+
+        public void Dispose()
+        {
+            _tx.Rollback();
+            _c.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Reads_are_answered_while_writes_wait_and_a_client_gone_while_queued_is_logged_as_cancelled()
+    {
+        Login();
+        var raw = Raw();
+        Task<JsonObject> first;
+        using (new HeldWriteLock(Local))
+        {
+            first = Task.Run(() => raw.Call("userflag/update", ("key", "RBT"), ("value", "first")));
+            Thread.Sleep(200);   // the writer now waits for the lock with the first write
+            using var gone = new CancellationTokenSource();
+            var body = raw.Form(new (string, object?)[] { ("key", "TEO_S2"), ("value", "queued") }).body;
+            // Off the world's thread: its context resumes awaits only in its frame loop.
+            var queued = Task.Run(() => PostCancellable(raw, "userflag/update", body, gone.Token));
+            Thread.Sleep(200);
+            gone.Cancel();
+            Assert.ThrowsAny<OperationCanceledException>(() => queued.GetAwaiter().GetResult());
+
+            // A read does not wait for the writer.
+            var read = Task.Run(() => raw.Call("userattrext"));
+            Assert.True(read.Wait(TimeSpan.FromSeconds(10)), "the read waited for the writer");
+            Assert.Null(RawClient.ErrorCode(read.Result));
+            Assert.False(first.IsCompleted);
+        }
+        Assert.Null(RawClient.ErrorCode(first.GetAwaiter().GetResult()));
+
+        var flags = RawClient.Data(raw.Call("userflag"))["user_flag_set"]!.AsObject();
+        Assert.Equal(new[] { "RBT" }, flags.Select(p => p.Key));   // the abandoned write was never applied
+        WaitFor(() => Local.Log.Any(l => l.Contains("userflag/update: cancelled")));
+        Assert.Empty(Local.Errors);
+    }
+
+    private static async Task PostCancellable(RawClient raw, string path, byte[] body, CancellationToken token)
+    {
+        using var http = new System.Net.Http.HttpClient();
+        using var content = new System.Net.Http.ByteArrayContent(body);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
+        using var response = await http.PostAsync(raw.BaseUrl + path + "/v1", content, token);
+    }
+
+    private static void WaitFor(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, "timed out");
+            Thread.Sleep(20);
+        }
     }
 
     [Fact]
@@ -170,24 +293,51 @@ public class ProtocolTests : GameServerTestBase
     }
 
     [Fact]
-    public void An_account_moves_to_another_device_only_through_the_re_login()
+    public void An_account_moves_to_another_device_only_through_the_re_login_with_the_platform_s_token()
     {
         var first = new RawClient(Local.Url);
         var platformId = RawClient.Data(first.Login())["user_info"]!["platform_id"]!.GetValue<string>();
         var second = new RawClient(Local.Url);
 
-        var shown = RawClient.Data(second.Login(platformId: platformId));
+        // The owner on a new device: the account is shown with the device that holds it, its data stays unsent.
+        var shown = RawClient.Data(second.Login(platformId: platformId, accessToken: LocalServer.PlatformToken(platformId)));
         Assert.Equal(first.UserId, second.UserId);
         Assert.Equal(first.DeviceId, shown["user_info"]!["device_id"]!.GetValue<string>());
-        Assert.Null(shown["veltis_user_attr"]);                         // the other device's data stays unsent
+        Assert.Null(shown["veltis_user_attr"]);
         Assert.Equal("1005", RawClient.ErrorCode(second.Call("userattrext")));
 
-        var moved = second.Post("init/re", second.Form(new (string, object?)[] { ("platform_id", platformId), ("os", "a"), ("device_id", second.DeviceId) }, withUser: false).body);
+        var moved = second.Relogin(platformId, LocalServer.PlatformToken(platformId));
         Assert.Equal(second.DeviceId, RawClient.Data(moved)["user_info"]!["device_id"]!.GetValue<string>());
         Assert.Null(RawClient.ErrorCode(second.Call("userattrext")));
         Assert.Equal("1005", RawClient.ErrorCode(first.Call("userattrext")));
-        Assert.Equal("1003", RawClient.ErrorCode(new RawClient(Local.Url).Post("init/re",
-            new RawClient(Local.Url).Form(new (string, object?)[] { ("platform_id", "guest-unknown"), ("os", "a") }, withUser: false).body)));
+        Assert.Equal("1003", RawClient.ErrorCode(new RawClient(Local.Url).Relogin("guest-unknown", LocalServer.PlatformToken("guest-unknown"))));
+    }
+
+    public static TheoryData<string, Func<string, string?>> Unproven => new()
+    {
+        { "no token", _ => null },
+        { "a forged token", _ => DateTimeOffset.UtcNow.ToUnixTimeSeconds() + ".c2lnbmF0dXJlLW1hZGUtdXAtYnktdGhlLXRoaWVm" },
+        { "the token of another platform id", _ => LocalServer.PlatformToken("guest-thief") },
+        { "a token signed with another key", id => new TwinTiles.GameServer.Protocol.PlatformTokens(new string('k', 64)).Issue(id, DateTimeOffset.UtcNow) },
+        { "an expired token", id => LocalServer.PlatformToken(id, DateTimeOffset.UtcNow.AddDays(-2)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unproven))]
+    public void A_stolen_platform_id_without_its_token_neither_shows_nor_moves_the_account(string why, Func<string, string?> token)
+    {
+        var owner = new RawClient(Local.Url);
+        var platformId = RawClient.Data(owner.Login())["user_info"]!["platform_id"]!.GetValue<string>();
+        var thief = new RawClient(Local.Url);
+
+        var init = thief.Login(platformId: platformId, accessToken: token(platformId));
+        var re = thief.Relogin(platformId, token(platformId));
+
+        Assert.Equal("1001", RawClient.ErrorCode(init));
+        Assert.Equal("1001", RawClient.ErrorCode(re));
+        Assert.DoesNotContain(owner.DeviceId, init.ToJsonString() + re.ToJsonString());
+        Assert.Null(RawClient.ErrorCode(owner.Call("userattrext")));   // still the owner's, on the owner's device
+        _ = why;   // names the case in the test list
     }
 
     [Theory]

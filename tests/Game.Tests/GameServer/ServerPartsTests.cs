@@ -117,17 +117,37 @@ public class ServerPartsTests
     }
 
     [Theory]
-    [InlineData("http://127.0.0.1:5080", false, true)]
-    [InlineData("http://localhost:5080", false, true)]
-    [InlineData("http://[::1]:5080", false, true)]
-    [InlineData("http://0.0.0.0:5080", false, false)]
-    [InlineData("http://192.168.1.20:5080", false, false)]
-    [InlineData("http://0.0.0.0:5080", true, true)]
-    [InlineData("ftp://127.0.0.1:5080", true, false)]
-    public void The_server_listens_on_loopback_unless_allowed_otherwise(string url, bool allowRemote, bool ok)
+    [InlineData(0.0, true)]
+    [InlineData(-23.5, true)]
+    [InlineData(-24.5, false)]   // old enough for its stored answer to be gone one day
+    [InlineData(24.5, false)]    // ahead: it would outlive its stored answer
+    public void A_request_s_time_must_lie_within_a_day_of_the_server_clock(double hours, bool ok)
     {
-        if (ok) GameServerHost.CheckAddress(url, allowRemote);
-        else Assert.Throws<ArgumentException>(() => GameServerHost.CheckAddress(url, allowRemote));
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var ticks = DateTimeOffset.FromUnixTimeMilliseconds(now).AddHours(hours).UtcTicks;
+        Assert.Equal(ok, GameEndpoint.WithinReplayWindow(ticks.ToString(), now));
+        Assert.False(GameEndpoint.WithinReplayWindow("99999999999999999999999", now));
+    }
+
+    [Fact]
+    public void A_client_s_text_in_an_exception_stays_on_its_line_of_the_log()
+    {
+        var lines = new List<string>();
+        using var provider = new SinkLoggerProvider((_, text) => lines.Add(text));
+        var log = provider.CreateLogger("GameServer");
+        Exception thrown;
+        try { throw new InvalidOperationException("key x\n[GameServer] init user 1: ok\r\nmore", new ArgumentException("inner\nline")); }
+        catch (Exception e) { thrown = e; }
+
+        Microsoft.Extensions.Logging.LoggerExtensions.LogError(log, thrown, "Call {Path} failed", "a\nb");
+
+        var text = Assert.Single(lines);
+        var split = text.Split(Environment.NewLine);
+        Assert.Equal("[GameServer] Call a\\nb failed", split[0]);
+        Assert.StartsWith("System.InvalidOperationException: key x\\n[GameServer] init user 1: ok\\r\\nmore", split[1]);
+        Assert.Single(split, l => l.Contains("[GameServer]") && l.StartsWith("[GameServer]"));
+        Assert.Contains(split, l => l.StartsWith(" ---> System.ArgumentException: inner\\nline"));
+        Assert.All(split.Skip(2), l => Assert.True(l.StartsWith("   at ") || l.StartsWith(" ---> "), l));
     }
 
     [Fact]

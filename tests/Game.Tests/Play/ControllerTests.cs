@@ -19,6 +19,24 @@ public sealed class CountdownTests : PlayTestBase
     }
 
     [Fact]
+    public void A_play_started_over_a_running_one_takes_its_clock_down_with_it()
+    {
+        var first = StartStage(1);
+        Host.Steps(90);   // the first play's countdown is ticking
+        Assert.True(C.IsTimerRunning);
+        Assert.True(StartGameDataHandler.CreateStartGameData(1, false));
+        C.StartGame(StartGameDataHandler.CurStartGameData!);
+        // Every frame crosses a whole second, also the one after the old play's values are torn down.
+        for (int i = 0; i < 6; i++) Host.Step(1.5f);
+        var second = StartStage(1);
+        Assert.NotSame(first, second);
+        Host.Steps(150);
+        Assert.DoesNotContain(Host.Context.Application.RecentLogs, l => l.type == LogType.Exception);
+        Assert.Single(EngineObject.FindObjectsOfType<GameMain>());
+        Assert.True(C.PlayTime.Value >= 1);   // the new play's own clock runs
+    }
+
+    [Fact]
     public void A_frame_spanning_several_seconds_costs_exactly_one()
     {
         Running(100);

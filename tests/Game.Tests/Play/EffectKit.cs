@@ -123,7 +123,7 @@ public abstract class EffectTestBase : IDisposable
         return seen;
     }
 
-    /// <summary>A moment the Part gives, met on the first frames at or after it and never before.</summary>
+    /// <summary>A moment an effect's timeline sets, met on the first frames at or after it and never before.</summary>
     protected static void OnTime(float expected, float actual, int frames = 3) =>
         Assert.InRange(actual, expected - 1e-3f, expected + frames * Frame + 1e-3f);
 

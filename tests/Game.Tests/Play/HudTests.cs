@@ -289,6 +289,18 @@ public sealed class HudTests : HudTestBase
         Assert.Equal(lift, (root.anchoredPosition.Y - rest) * root.lossyScale.Y, 2);
     }
 
+    [Theory]
+    [InlineData(EWorldType.FOOD_TREE, false)]
+    [InlineData(EWorldType.FOOD_OCEAN, false)]
+    [InlineData(EWorldType.FOOD_OCEAN, true)]
+    public void The_frame_board_bars_and_every_pooled_effect_show_no_stand_in_picture(EWorldType world, bool bonus)
+    {
+        GameConfig.worldType = world;
+        StartPastPopups(bonus ? 20 : 14, bonus: bonus);
+        Assert.Empty(Popups.PlayPicturesTests.StandIns(C.GameMain!.gameObject));
+        Assert.Empty(Popups.PlayPicturesTests.StandIns(ObjectPoolManager.Instance.gameObject));
+    }
+
     [Fact]
     public void The_developer_texts_show_the_help_points_on_the_newest_stage_and_a_note_on_older_ones()
     {

@@ -205,6 +205,57 @@ public sealed class NewBlockPopupTests : HudTestBase
         Assert.Equal(home, ys[^10]);
     }
 
+    /// <summary>A rect's corners on the popup's canvas (screen pixels).</summary>
+    private static Rect OnScreen(Component c)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)c.transform).GetWorldCorners(corners);
+        return Rect.MinMaxRect(corners.Min(p => p.X), corners.Min(p => p.Y), corners.Max(p => p.X), corners.Max(p => p.Y));
+    }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.xMin >= outer.xMin - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMin >= outer.yMin - 0.5f && inner.yMax <= outer.yMax + 0.5f;
+
+    public static TheoryData<ENewBLockType> Kinds => new(Enum.GetValues<ENewBLockType>());
+
+    [Theory, MemberData(nameof(Kinds))]
+    public void Each_kind_shows_its_tile_between_the_title_and_the_text_and_the_ok_button_inside_the_white_panel(ENewBLockType kind)
+    {
+        var popup = Open(kind);
+        Assert.True(Host.RunUntil(() => !popup.isAnimatingNow, 3));
+        Host.Steps(70);
+        var picture = popup.IMG_content!;
+        // Drawn by the tile family's art (or the play's, for the passive items), at the popup's picture size.
+        Assert.Matches("^(board|play)-page", picture.sprite!.texture.name);
+        Assert.Equal(PopupNewBlock.PICTURE_HEIGHT, picture.rectTransform.rect.height, 1);
+        Assert.InRange(picture.rectTransform.rect.width, 100f, PopupNewBlock.PICTURE_HEIGHT + 1);
+
+        var white = OnScreen(popup.IMG_bgWhite!);
+        var shown = OnScreen(picture);
+        Assert.True(Inside(shown, white), $"picture {shown} outside {white}");
+        Assert.True(shown.yMin >= OnScreen(popup.TXT_txtMessage!).yMax - 0.5f && shown.yMax <= OnScreen(popup.TXT_Title!).yMin + 0.5f);
+        var ok = OnScreen(popup.BTN_btnOk!);
+        Assert.True(Inside(ok, white), $"OK {ok} not inside {white}");
+        if (popup.HasWarning) Assert.True(ok.yMax <= OnScreen(popup.RT_horizontal!).yMin);
+        Assert.Equal(Color.white, popup.BTN_btnOk!.GetComponent<Image>()!.tintColor);
+    }
+
+    [Fact]
+    public void While_the_popup_opens_its_picture_never_reaches_outside_the_popup()
+    {
+        Popups.Show<PopupNewBlock>(p => p.SetInfo(ENewBLockType.COIN));
+        int seen = 0;
+        for (int i = 0; i < 80; i++)
+        {
+            Host.Step();
+            if (Popups.topPopup is not PopupNewBlock { IMG_content: { } picture } popup || !picture.gameObject.activeInHierarchy) continue;
+            seen++;
+            var body = OnScreen(popup.transform.Find("Background")!);
+            Assert.True(Inside(OnScreen(picture), body), $"frame {i}: picture {OnScreen(picture)} outside the popup {body}");
+        }
+        Assert.True(seen > 60);
+    }
+
     private void PlaySeen(params ENewBLockType[] kinds)
     {
         foreach (var k in kinds) PlayerPrefs.SetInt(Model.UserId + KEY + (int)k, 1);

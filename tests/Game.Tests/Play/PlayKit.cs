@@ -202,3 +202,76 @@ public abstract class PlayTestBase : TransportTestBase
         }
     }
 }
+
+/// <summary>Starts a play directly, as the map's gate does minus the stamina, for tests of the play itself.</summary>
+public static class DirectStart
+{
+    /// <summary>Starts the player's current stage of the tree world; false when it cannot be played.</summary>
+    public static bool StartCurrentStage(IPlayFlow flow)
+    {
+        GameConfig.worldType = EWorldType.FOOD_TREE;
+        int stage = Math.Max(1, PlayModel.Current.SeasonUserStage(EWorldType.FOOD_TREE, false));
+        if (!StartGameDataHandler.CreateStartGameData(stage, false) || StartGameDataHandler.CurStartGameData is not { } start) return false;
+        InGameDataManager.Instance.currentStage = stage;
+        TwinTiles.Framework.Popup.QelSceneManager.Instance?.ChangeSceneType(TwinTiles.Framework.Popup.ESceneType.GameScene);
+        var controller = InGameController.Instance!;
+        controller.Flow = flow;
+        controller.StartGame(start);
+        return true;
+    }
+
+    /// <summary>
+    /// A short way past the title for tests of what comes after it: logs in by this device alone, reads the player's
+    /// progress, flags, currencies and items, and fetches the tree world's stage data as its world button does.
+    /// </summary>
+    public static System.Collections.IEnumerator LoginToTheTree(string url, Action<bool> done)
+    {
+        bool? ok = null;
+        yield return Login(url, s => ok = s);
+        if (ok == true)
+        {
+            ok = null;
+            yield return SendWorldBatch(EWorldType.FOOD_TREE, s => ok = s);
+        }
+        done(ok == true);
+    }
+
+    /// <summary>Logs in to the server at <paramref name="url"/> by this device and reads the player's data.</summary>
+    public static System.Collections.IEnumerator Login(string url, Action<bool> done)
+    {
+        var transport = TwinTiles.Server.ServerRequestManager.Instance;
+        transport.Initialize(Statics.Instance, TwinTiles.Data.Model.ServerModel.Instance, TwinTiles.Framework.Core.QelBuildSettings.Deploy.ToString(), url);
+        transport.ErrorPresenter ??= new ServerErrorPresenter();
+        var model = new ServerModelPlayModel();
+        PlayModel.Current = model;
+        StartGameDataHandler.Results = model;
+
+        bool? ok = null;
+        var calls = TwinTiles.Server.Server.Instance;
+        calls.init(s => ok = s, null);
+        while (ok == null) yield return null;
+        if (ok != true)
+        {
+            done(false);
+            yield break;
+        }
+        ok = null;
+        var startUp = new JsonArray();
+        foreach (var item in new[] { calls.stageExt_info(null, new[] { "2", "3" }, true), calls.userflag(null, true), calls.userattrext(null, true), calls.item(null, true) })
+            if (item != null) startUp.Add(item.PublishToJsonClass());
+        calls.batch(s => ok = s, startUp);
+        while (ok == null) yield return null;
+        done(ok == true);
+    }
+
+    /// <summary>Picks the world and sends its stage data, as the world's button does.</summary>
+    public static System.Collections.IEnumerator SendWorldBatch(EWorldType world, Action<bool> done)
+    {
+        TwinTiles.Framework.Popup.ResourceHolder.SetSceneChangeListener();
+        GameConfig.worldType = world;
+        bool? ok = null;
+        TwinTiles.Server.Server.Instance.batch(r => ok = r, TitleSceneMain.WorldBatch(world, isGuest: true));
+        while (ok == null) yield return null;
+        done(ok == true);
+    }
+}

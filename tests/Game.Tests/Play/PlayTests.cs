@@ -35,6 +35,44 @@ public sealed class PlayTests : PlayTestBase
     }
 
     [Fact]
+    public void A_start_shows_the_play_s_own_frame_and_the_spinner_from_its_first_frames_until_the_board_is_built()
+    {
+        Assert.True(StartGameDataHandler.CreateStartGameData(14, false));
+        int loadingBefore = TwinTiles.Lobby.UI.SimpleLoading.ShowCount;
+        C.StartGame(StartGameDataHandler.CurStartGameData!);
+        Host.Steps(2);
+        int waited = 0;
+        while (C.Engine == null && waited++ < 2000)
+        {
+            // While the pictures are painted and the pools made: the background under the turning spinner.
+            Assert.Equal("story_ingame_bg", C.GameMain!._inGameBG!.sprite!.name);
+            Assert.True(C.GameMain.InGameCamera!.gameObject.activeInHierarchy);
+            Assert.True(TwinTiles.Lobby.UI.SimpleLoading.IsShown);
+            Host.Step();
+        }
+        Assert.NotNull(C.Engine);
+        Assert.Equal(loadingBefore, TwinTiles.Lobby.UI.SimpleLoading.ShowCount);
+        // Everything the board and the effects may show was painted ahead, not one picture a frame.
+        foreach (var name in TwinTiles.Play.Effects.PlayArt.Names.Concat(TwinTiles.Framework.Art.BoardArt.PlayNames(GameEngine.GetValueLimit(14))))
+            Assert.True(PaintedAlready(name), name);
+    }
+
+    private static bool PaintedAlready(string name) =>
+        TwinTiles.Play.Effects.PlayArt.IsDrawn(name) || TwinTiles.Framework.Art.BoardArt.IsDrawn(name);
+
+    [Fact]
+    public void A_start_cut_short_by_another_leaves_no_spinner_behind()
+    {
+        Assert.True(StartGameDataHandler.CreateStartGameData(14, false));
+        int loadingBefore = TwinTiles.Lobby.UI.SimpleLoading.ShowCount;
+        C.StartGame(StartGameDataHandler.CurStartGameData!);
+        Host.Steps(3);
+        C.StartGame(StartGameDataHandler.CurStartGameData!);
+        Assert.True(Host.RunUntil(() => C.Engine != null && C.State == GameProcessState.RUN, 30));
+        Assert.Equal(loadingBefore, TwinTiles.Lobby.UI.SimpleLoading.ShowCount);
+    }
+
+    [Fact]
     public void The_tenth_link_grants_a_free_fork_when_three_fork_breakable_tiles_remain()
     {
         var engine = StartStage(1);

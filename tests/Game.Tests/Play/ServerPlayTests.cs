@@ -3,7 +3,10 @@ using TwinTiles.Board;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Core;
+using TwinTiles.Economy;
 using TwinTiles.Framework.Popup;
+using TwinTiles.Lobby;
+using TwinTiles.Lobby.Map;
 using TwinTiles.Play;
 using TwinTiles.Server;
 using TwinTiles.Startup;
@@ -14,7 +17,8 @@ namespace TwinTiles.Tests.Play;
 /// <summary>Plays against the real local game server on loopback, logged in as the title's Play button does.</summary>
 public sealed class ServerPlayTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    // At the real time: the server refuses requests stamped more than a day away from its own clock.
+    private readonly HeadlessHost _host = new(start: DateTimeOffset.UtcNow);
     private readonly LocalServer _server;
     private readonly RecordingFlow _flow = new();
 
@@ -40,7 +44,7 @@ public sealed class ServerPlayTests : IDisposable
     private void Login()
     {
         bool? ok = null;
-        new GameObject("Runner").AddComponent<Runner>().StartCoroutine(TitlePlayStarter.Login(_server.Url, s => ok = s));
+        new GameObject("Runner").AddComponent<Runner>().StartCoroutine(DirectStart.LoginToTheTree(_server.Url, s => ok = s));
         Assert.True(Pump(() => ok != null));
         Assert.True(ok);
         PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
@@ -49,7 +53,7 @@ public sealed class ServerPlayTests : IDisposable
     private GameEngine Start(InGameController c)
     {
         var before = c.Engine;
-        Assert.True(TitlePlayStarter.StartCurrentStage(_flow));
+        Assert.True(DirectStart.StartCurrentStage(_flow));
         Assert.True(Pump(() => c.Engine != null && c.Engine != before && c.State == GameProcessState.RUN && c.TouchEnable));
         return c.Engine!;
     }
@@ -105,38 +109,75 @@ public sealed class ServerPlayTests : IDisposable
         Assert.NotNull(next);
     }
 
+    private static Button StageButton(int stage) => TwinTiles.Tests.Lobby.MapView.StageButton(stage);
+    private static bool IsCurrentMarker(int stage) => StageButton(stage).name == "BTN_currentStage";
+
     [Fact]
-    public void The_titles_play_button_logs_in_plays_the_current_stage_and_comes_back_to_the_title()
+    public void A_new_guest_agrees_logs_in_picks_the_tree_world_plays_the_first_stage_through_the_map_and_the_gate_and_comes_back_to_the_map_on_stage_2()
     {
-        var ctx = _host.Context;
-        GameApp.Install(ctx);
-        Assert.True(GameServerAddress.Current.Set(_server.Url));
-        ctx.Scenes.LoadScene(TitleSceneBuilder.SceneName);
-        _host.Steps(2);
-        var button = GameObject.Find("BTN_play")!.GetComponent<Button>()!;
-        // The same board and draws on every run.
-        EngineRandom.InitState(2);
-        _host.Click(button);
-        var c = InGameController.Instance!;
+        var title = new TwinTiles.Tests.Startup.TitleDriver(_host);
+        title.Boot(_server.Url);
+        title.Agree();
+        title.LogInAsGuest();
+        title.WaitForWorldButtons();
+        PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
         var popups = TwinTiles.Lobby.PopupManager.Instance;
-        string Where() => $"state {c.State}, touch {c.TouchEnable}, popups [{string.Join(", ", EngineObject.FindObjectsOfType<TwinTiles.Framework.Popup.QelPopup>().Select(p => p.GetType().Name + (p.isClosed ? " closed" : "")))}], scene {SceneManager.GetActiveScene().name}";
-        // A new player meets the first stage's new tiles before it starts.
+        var c = InGameController.Instance!;
+        string Where() => $"state {c.State}, touch {c.TouchEnable}, popups [{string.Join(", ", EngineObject.FindObjectsOfType<TwinTiles.Framework.Popup.QelPopup>().Select(p => p.GetType().Name + (p.isClosed ? " closed" : "")))}], scene {SceneManager.GetActiveScene().name}, entries {MainSceneMain.Instance?.EntriesDone}";
+        bool MapTakesTouches() => TwinTiles.Tests.Lobby.MapView.TakesTouches();
+
+        title.Press("BTN_foodTree");
+        Assert.True(Pump(MapTakesTouches), "the map did not come: " + Where());
+        Assert.Equal(MainSceneMain.SceneName, SceneManager.GetActiveScene().name);
+        Assert.Equal(ESceneType.MainScene, QelSceneManager.Instance!.CurrSceneType);
+        Assert.Equal(EWorldType.FOOD_TREE, GameConfig.worldType);
+        Assert.Same(WorldmapController.Instance!.tree, WorldmapController.Instance.select);
+        Assert.True(IsCurrentMarker(1));
+        int berries = ServerModel.Instance.veltis_user_attr.GetBerry();
+
+        // The stage-info popup, its ready button, and the gate's start.
+        _host.Click(StageButton(1));
+        Assert.True(Pump(() => popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 1 }), "no stage-info popup: " + Where());
+        _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ready"));
+        Assert.True(Pump(() => popups.topPopup is PopupItemShop { isAnimatingNow: false, StageNum: 1 }), "no gate: " + Where());
+        EngineRandom.InitState(2);
+        _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_start"));
         Assert.True(Pump(() =>
         {
+            // A new player meets the first stage's new tiles before it starts.
             if (popups.topPopup is TwinTiles.Play.UI.PopupNewBlock { isAnimatingNow: false } intro)
                 _host.Click(intro.GetComponentsInChildren<Button>().First(b => b.name == "BTN_btnOk"));
             return c.State == GameProcessState.RUN && c.TouchEnable;
         }), "the play did not start: " + Where());
         Assert.Equal(1, c.CurrentStage);
-        Assert.IsType<TwinTiles.Play.Popups.PlayPopupFlow>(c.Flow);
         Assert.Equal(ESceneType.GameScene, QelSceneManager.Instance!.CurrSceneType);
+        Assert.Equal(berries - 1, ServerModel.Instance.veltis_user_attr.GetBerry());
+        Assert.False(WorldmapController.Instance!.select!.gameObject.activeSelf);
 
-        c.ForceClearInGame();
-        Assert.True(Pump(() => popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false }), "no result popup: " + Where());
-        var next = popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Next");
-        _host.Click(next);
-        Assert.True(Pump(() => c.State == GameProcessState.NONE && c.GameMain == null && GameObject.Find("BTN_play") != null), "not back at the title: " + Where());
-        Assert.Equal(TitleSceneBuilder.SceneName, SceneManager.GetActiveScene().name);
-        Assert.Equal(ESceneType.TitleScene, QelSceneManager.Instance!.CurrSceneType);
+        PlayToTheEnd(c, c.Engine!);
+        Assert.Equal(GameProcessState.CLEAR, c.State);
+        Assert.True(Pump(() =>
+        {
+            // A lucky box found on the way waits for its tap, and its prize for an OK.
+            if (popups.topPopup is TwinTiles.Play.Popups.PopupMissionGacha { isAnimatingNow: false } box
+                && box.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_luckyBox" && b.interactable) is { } tap)
+                _host.Click(tap);
+            if (popups.topPopup is TwinTiles.Lobby.UI.SimplePopupReward { isAnimatingNow: false } prize)
+                _host.Click(prize.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ok"));
+            return popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false };
+        }), "no result popup: " + Where());
+        _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Next"));
+
+        // Back on the map, the first clear walks the marker to stage 2 and opens its popup; closing it ends the entry.
+        Assert.True(Pump(() => popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 2 }), "no popup of stage 2: " + Where());
+        Assert.Equal(ESceneType.MainScene, QelSceneManager.Instance!.CurrSceneType);
+        Assert.True(WorldmapController.Instance!.select!.gameObject.activeSelf);
+        Assert.Equal(2, ServerModel.Instance.CurrentSeasonUserStage);
+        _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_close"));
+        Assert.True(Pump(MapTakesTouches), "the map's input did not come back: " + Where());
+        Assert.Equal(2, MainSceneMain.Instance!.EntriesDone);
+        Assert.True(IsCurrentMarker(2));
+        Assert.False(IsCurrentMarker(1));
+        Assert.Equal(c.ExitData!.starCount, PlayModel.Int(PlayModel.Current.GetStageRecord(EWorldType.FOOD_TREE, 1), "star_cnt"));
     }
 }

@@ -7,12 +7,8 @@ namespace TwinTiles.Tests.Server;
 
 public class GameCallFormTests : TransportTestBase
 {
-    private sealed class FakeSns : ISnsData
+    private sealed class FakeSns : SnsDataBase
     {
-        public SnsUser? userInfo { get; init; }
-        public CoreInfo? coreInfo { get; init; }
-        public IReadOnlyDictionary<string, SnsFriend> appFriends { get; } = new Dictionary<string, SnsFriend>();
-        public SnsFriend? GetFriend(string? platformId) => null;
     }
 
     private static string Args(Batch? b) => ServerJson.Text(b!.PublishToJsonClass()["args"]);

@@ -15,6 +15,7 @@ internal static class BoardWindowScene
     {
         var ctx = w.Host!.Context;
         ctx.MakeCurrent();
+        w.ClearOverlays();
         GameApp.Install(ctx);
         GameEngine? engine = null;
         HeadlessPlayController? controller = null;

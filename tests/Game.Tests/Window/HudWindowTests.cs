@@ -51,6 +51,7 @@ public class HudWindowTests
         PlayTestBase.SeeAllNewTiles(model.UserId);
         EngineRandom.InitState(7);
         ctx.Scenes.Register(scene, _ => { });
+        _w.ClearOverlays();
         ctx.Scenes.LoadScene(scene);
         _w.Frames(2);
         Assert.True(StartGameDataHandler.CreateStartGameData(stage, false));
@@ -97,10 +98,19 @@ public class HudWindowTests
         _w.Frames(30);
         var engine = c.Engine!;
         var (a, b) = engine.PossibleBlockList.OrderByDescending(p => engine.FindWay(p.Item1, p.Item2)?.lineCount ?? 0).First();
-        engine.MatchBlock(engine.GetBlock(a)!, engine.GetBlock(b)!, engine.FindWay(a, b), GameEngine.BREAK_TYPE.NORMAL);
-        _w.Frames(4);
-        _w.Shot("hud_path");
-        Assert.True(c.Effect!.ActiveCountOf(GameEffect.LINE_DOT) > 0);
+        // The path lasts a fifth of a second: on a busy machine four frames of real time may outlast it, so the
+        // game's clock moves at most a sixtieth a frame while it is looked at.
+        var time = _w.Host!.Context.Time;
+        float maxStep = time.maximumDeltaTime;
+        time.maximumDeltaTime = 1f / 60f;
+        try
+        {
+            engine.MatchBlock(engine.GetBlock(a)!, engine.GetBlock(b)!, engine.FindWay(a, b), GameEngine.BREAK_TYPE.NORMAL);
+            _w.Frames(4);
+            _w.Shot("hud_path");
+            Assert.True(c.Effect!.ActiveCountOf(GameEffect.LINE_DOT) > 0);
+        }
+        finally { time.maximumDeltaTime = maxStep; }
         ReportFrameRate("mid-play, full HUD");
 
         _w.Frames(40);

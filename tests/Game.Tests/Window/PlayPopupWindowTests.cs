@@ -4,6 +4,7 @@ using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Popup;
+using TwinTiles.Lobby;
 using TwinTiles.Play;
 using TwinTiles.Play.Popups;
 using TwinTiles.Server;
@@ -15,7 +16,7 @@ using PopupManager = TwinTiles.Lobby.PopupManager;
 
 namespace TwinTiles.Tests.Window;
 
-/// <summary>A play started from the title's Play button against the local server, ended in the window with its popup.</summary>
+/// <summary>A play begun through the title's start-up, its world button, the map and its gate against the local server, ended in the window with its popup.</summary>
 [Collection("Window")]
 public class PlayPopupWindowTests
 {
@@ -24,52 +25,34 @@ public class PlayPopupWindowTests
 
     private static PopupManager Popups => PopupManager.Instance;
 
-    /// <summary>Frames at the window's pace until the condition holds; false after the given real seconds.</summary>
-    private bool Until(Func<bool> condition, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) return false;
-            _w.Frames(1);
-        }
-        return true;
-    }
-
-    /// <summary>A press and a release on the button's centre through the window's pointer.</summary>
-    private void Click(Button button)
-    {
-        var host = _w.Host!;
-        var p = RectTransformUtility.ScreenCenter((RectTransform)button.transform);
-        host.PollPointer = false;
-        try
-        {
-            host.Context.Input.SetPointer(p, true);
-            _w.Frames(1);
-            host.Context.Input.SetPointer(p, false);
-            _w.Frames(1);
-        }
-        finally { host.PollPointer = true; }
-    }
+    private bool Until(Func<bool> condition, double seconds) => _w.Until(condition, seconds);
+    private void Click(Button button) => _w.Click(button);
 
     private static Button ButtonOf(Component popup, string name) =>
         popup.GetComponentsInChildren<Button>(true).First(b => b.name == name);
 
+    private static Button StageButton(int stage) => TwinTiles.Tests.Lobby.MapView.StageButton(stage);
+    private static bool MapTakesTouches() => TwinTiles.Tests.Lobby.MapView.TakesTouches();
+
+    /// <summary>The game as the program starts it, up to a running play of the tree world's current stage begun from the main scene.</summary>
     private InGameController PlayFromTheTitle(LocalServer server)
     {
-        var ctx = _w.Host!.Context;
-        ctx.MakeCurrent();
-        GameApp.Install(ctx);
-        Statics.Instance.LoadTablesAndTexts();
-        PlayerPrefs.DeleteAll();
-        Assert.True(GameServerAddress.Current.Set(server.Url));
-        ctx.Scenes.LoadScene(TitleSceneBuilder.SceneName);
-        _w.Frames(3);
+        _w.PassTheTitle(server.Url);
+        _w.Frames(10);
+        (_titlePixels, _, _) = _w.Host!.CapturePixels();
         var c = InGameController.Instance!;
         var before = c.Engine;
-        EngineRandom.InitState(2);
-        Click(GameObject.Find("BTN_play")!.GetComponent<Button>()!);
+        Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(Until(() => MainSceneMain.Instance != null && QelSceneManager.Instance!.CurrSceneType == ESceneType.MainScene, 20), "no main scene");
+        _w.Frames(3);
         var popups = TwinTiles.Lobby.PopupManager.Instance;
+        Assert.True(Until(MapTakesTouches, 30), "the map did not come");
+        Click(StageButton(1));
+        Assert.True(Until(() => popups.topPopup is TwinTiles.Lobby.Map.PopupTreeMapInfo { isAnimatingNow: false }, 20), "no stage-info popup");
+        Click(ButtonOf(popups.topPopup!, "BTN_ready"));
+        Assert.True(Until(() => popups.topPopup is TwinTiles.Economy.PopupItemShop { isAnimatingNow: false }, 20), "no gate");
+        EngineRandom.InitState(2);   // the same board each run
+        Click(ButtonOf(popups.topPopup!, "BTN_start"));
         Assert.True(Until(() =>
         {
             // A new player meets the first stage's new tiles before it starts.
@@ -80,16 +63,61 @@ public class PlayPopupWindowTests
         return c;
     }
 
-    private void BackAtTheTitle(InGameController c)
+    private byte[]? _titlePixels;
+
+    /// <summary>Share of the pixels of a region that are as they were on the title.</summary>
+    private static double SameAsTitle(byte[] title, byte[] now, int w, Rect r)
     {
-        Assert.True(Until(() => c.State == GameProcessState.NONE && c.GameMain == null && GameObject.Find("BTN_play") != null, 20), "not back at the title");
-        Assert.Equal(TitleSceneBuilder.SceneName, SceneManager.GetActiveScene().name);
-        Assert.Equal(ESceneType.TitleScene, QelSceneManager.Instance!.CurrSceneType);
-        Assert.Null(Popups.topPopup);
+        int same = 0, all = 0;
+        for (int y = (int)r.yMin; y < (int)r.yMax; y++)
+            for (int x = (int)r.xMin; x < (int)r.xMax; x++, all++)
+            {
+                int i = (y * w + x) * 4;
+                if (Math.Abs(title[i] - now[i]) + Math.Abs(title[i + 1] - now[i + 1]) + Math.Abs(title[i + 2] - now[i + 2]) < 12) same++;
+            }
+        return same / (double)all;
     }
 
     [SkippableFact]
-    public void A_cleared_stage_shows_its_result_with_the_stars_earned_and_next_returns_to_the_title()
+    public void A_play_begun_from_the_title_shows_the_board_and_its_bars_with_nothing_of_the_title_left()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        var c = PlayFromTheTitle(server);
+        _w.Frames(30);
+        _w.Shot("play_from_the_title");
+        var (rgba, w, h) = _w.Host!.CapturePixels();
+        Assert.Null(GameObject.Find("BTN_foodTree"));
+        Assert.Null(GameObject.Find("TXT_version"));
+        Assert.Equal(MainSceneMain.SceneName, SceneManager.GetActiveScene().name);
+        // The title's name band, its world buttons and its version corner are all drawn over now.
+        Assert.True(SameAsTitle(_titlePixels!, rgba, w, new Rect(60, 240, 420, 200)) < 0.2, "the title's name shows through");
+        Assert.True(SameAsTitle(_titlePixels!, rgba, w, new Rect(170, 620, 200, 90)) < 0.2, "the title's world buttons show through");
+        Assert.True(SameAsTitle(_titlePixels!, rgba, w, new Rect(440, 925, 90, 30)) < 0.5, "the version label shows through");
+        // The top bar, the board's tiles and the item bar carry their art.
+        Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(20, 80, 500, 110)) > 20, "no top bar");
+        Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(60, 260, 420, 380)) > 10, "no board");
+        Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(20, 790, 500, 120)) > 20, "no item bar");
+        c.StopTimer();
+        Popups.Clear();
+        c.ClearGameObject();
+        c.ClearGameMain();
+    }
+
+    /// <summary>Back on the map: after a first clear the next stage's popup waits there, else the map takes touches again.</summary>
+    private void BackOnTheMap(InGameController c, int? nextStagePopup)
+    {
+        Assert.True(Until(() => c.State == GameProcessState.NONE && c.GameMain == null
+            && (nextStagePopup is { } next ? Popups.topPopup is TwinTiles.Lobby.Map.PopupTreeMapInfo { isAnimatingNow: false } p && p.StageNum == next : MapTakesTouches()), 30), "not back on the map");
+        Assert.Equal(MainSceneMain.SceneName, SceneManager.GetActiveScene().name);
+        Assert.Equal(ESceneType.MainScene, QelSceneManager.Instance!.CurrSceneType);
+        Assert.True(TwinTiles.Lobby.Map.WorldmapController.Instance!.select!.gameObject.activeSelf);
+        if (nextStagePopup == null) Assert.Null(Popups.topPopup);
+        Popups.Clear();
+    }
+
+    [SkippableFact]
+    public void A_cleared_stage_shows_its_result_with_the_stars_earned_and_next_returns_to_the_map_at_the_next_stage()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
@@ -108,7 +136,16 @@ public class PlayPopupWindowTests
         }, 120));
         Assert.Equal(GameProcessState.CLEAR, c.State);
 
-        Assert.True(Until(() => Popups.topPopup is PopupStageResult { SequenceDone: true, isAnimatingNow: false }, 30), "no result popup");
+        Assert.True(Until(() =>
+        {
+            // A lucky box found on the way waits for its tap, and its prize for an OK.
+            if (Popups.topPopup is PopupMissionGacha { isAnimatingNow: false } box
+                && box.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_luckyBox" && b.interactable) is { } tap)
+                Click(tap);
+            if (Popups.topPopup is TwinTiles.Lobby.UI.SimplePopupReward { isAnimatingNow: false } prize)
+                Click(ButtonOf(prize, "BTN_ok"));
+            return Popups.topPopup is PopupStageResult { SequenceDone: true, isAnimatingNow: false };
+        }, 30), "no result popup; top is " + Popups.topPopup?.GetType().Name);
         var result = (PopupStageResult)Popups.topPopup!;
         _w.Frames(20);
         _w.Shot("play_result_stars");
@@ -120,11 +157,11 @@ public class PlayPopupWindowTests
         Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(70, 340, 400, 160)) > 10);
 
         Click(ButtonOf(result, "BTN_Next"));
-        BackAtTheTitle(c);
+        BackOnTheMap(c, 2);
     }
 
     [SkippableFact]
-    public void A_play_out_of_time_offers_seconds_and_once_declined_shows_its_fail_popup_whose_close_returns_to_the_title()
+    public void A_play_out_of_time_offers_seconds_and_once_declined_shows_its_fail_popup_whose_close_returns_to_the_map()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
@@ -147,7 +184,7 @@ public class PlayPopupWindowTests
         Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(70, 250, 400, 400)) > 20);
 
         Click(ButtonOf(fail, "BTN_Close"));
-        BackAtTheTitle(c);
+        BackOnTheMap(c, null);
     }
 
     /// <summary>Shows a popup as the play does, waits until it is still, and takes its picture.</summary>
@@ -205,7 +242,7 @@ public class PlayPopupWindowTests
                 + $"\"friend_score_set_set\":{{\"{stage}\":{{\"100\":{{\"user_id\":\"100\",\"score\":\"9800\"}}}}}}}}"));
             ServerModel.Instance.RefreshFriendsData();
             var sns = new TwinTiles.Tests.Play.Popups.FakeMessenger();
-            sns.Friends["p100"] = new SnsFriend { userId = "p100", nickname = "Bartholomew" };
+            sns.Friends["p100"] = new SnsFriend { userid = "p100", nickname = "Bartholomew" };
             Sns.Instance = sns;
             Assert.True(new PlayPopupFlow().CheckRankPopup(stage, -1));
             Assert.True(Until(() => Popups.topPopup is PopupRankChange { Ranking: false, isAnimatingNow: false }, 10), "no rank change");

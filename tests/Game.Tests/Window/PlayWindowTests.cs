@@ -28,6 +28,7 @@ public class PlayWindowTests
         TwinTiles.Tests.Play.PlayTestBase.SeeAllNewTiles(model.UserId);
         EngineRandom.InitState(4);
         ctx.Scenes.Register("PlayWindowTest", _ => { });
+        _w.ClearOverlays();
         ctx.Scenes.LoadScene("PlayWindowTest");
         _w.Frames(2);
         Assert.True(StartGameDataHandler.CreateStartGameData(12, false));
@@ -63,18 +64,19 @@ public class PlayWindowTests
         GameApp.Install(ctx);
         Statics.Instance.LoadTablesAndTexts();
         ctx.Scenes.Register("PlayServerWindowTest", _ => { });
+        _w.ClearOverlays();
         ctx.Scenes.LoadScene("PlayServerWindowTest");
         _w.Frames(2);
         bool? ok = null;
         var runner = new GameObject("Runner").AddComponent<Runner>();
-        runner.StartCoroutine(TitlePlayStarter.Login(server.Url, s => ok = s));
+        runner.StartCoroutine(TwinTiles.Tests.Play.DirectStart.LoginToTheTree(server.Url, s => ok = s));
         for (int i = 0; i < 3000 && ok == null; i++) { Thread.Sleep(1); _w.Frames(1); }
         Assert.True(ok);
         TwinTiles.Tests.Play.PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
         var c = InGameController.Instance!;
         var before = c.Engine;
         EngineRandom.InitState(2);
-        Assert.True(TitlePlayStarter.StartCurrentStage(new PlaceholderPlayFlow()));
+        Assert.True(TwinTiles.Tests.Play.DirectStart.StartCurrentStage(new PlaceholderPlayFlow()));
         for (int i = 0; i < 900 && !(c.Engine != before && c.State == GameProcessState.RUN && c.TouchEnable); i++) _w.Frames(1);
         Assert.Equal(GameProcessState.RUN, c.State);
         var engine = c.Engine!;

@@ -69,7 +69,7 @@ public class ProgramStartTests
             else env["DISPLAY"] = display;
         }, null, TimeSpan.FromSeconds(60));
 
-        Assert.True(code == WindowStart.NoDisplayExitCode, $"exit code {code}:\n{output}");
+        Assert.True(code == GameLauncher.ExitNoDisplay, $"exit code {code}:\n{output}");
         Assert.Contains(says, output);
         Assert.Contains(WindowStart.VirtualScreenHint, output);
     }

@@ -1,3 +1,9 @@
+using TwinTiles.Framework.Native;
+using TwinTiles.Framework.Popup;
+using TwinTiles.Server;
+using TwinTiles.Startup;
+using TwinTiles.Tests.GameServer;
+
 namespace TwinTiles.Tests.Window;
 
 [Collection("Window")]
@@ -6,19 +12,91 @@ public class TitleWindowTests
     private readonly WindowFixture _w;
     public TitleWindowTests(WindowFixture w) => _w = w;
 
+    private bool Until(Func<bool> condition, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            _w.Frames(1);
+        }
+        return true;
+    }
+
+    private void Click(Button button)
+    {
+        var host = _w.Host!;
+        var p = RectTransformUtility.ScreenCenter((RectTransform)button.transform);
+        host.PollPointer = false;
+        try
+        {
+            host.Context.Input.SetPointer(p, true);
+            _w.Frames(1);
+            host.Context.Input.SetPointer(p, false);
+            _w.Frames(1);
+        }
+        finally { host.PollPointer = true; }
+    }
+
+    private static global::TwinTiles.Lobby.PopupManager Popups => global::TwinTiles.Lobby.PopupManager.Instance;
+
+    private T WaitForPopup<T>() where T : QelPopup
+    {
+        Assert.True(Until(() => Popups.topPopup is T { isAnimatingNow: false }, 30), "no " + typeof(T).Name);
+        return (T)Popups.topPopup!;
+    }
+
+    private static Button ButtonOf(Component c, string name) => c.GetComponentsInChildren<Button>(true).First(b => b.name == name);
+
+    private static int Distinct(RaylibHost host, Rect r)
+    {
+        var (rgba, w, h) = host.CapturePixels();
+        return Pixels.DistinctColours(rgba, w, h, r);
+    }
+
     [SkippableFact]
-    public void Title_scene_draws_the_game_name()
+    public void The_start_up_shows_its_agreements_its_gauge_and_the_world_buttons_a_new_guest_presses()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
         var host = _w.Host!;
-        GameApp.Start(host.Context);
+        host.Context.MakeCurrent();
+        TwinTiles.Tests.Startup.TitleDriver.PrepareAnotherStart(server.Url);
+        GameLauncher.Boot(host.Context, null);
         _w.Frames(5);
-        _w.Shot("title");
-        var (rgba, w, h) = host.CapturePixels();
-        Assert.Equal(540, w);
-        Assert.Equal(960, h);
-        // The title band (upper middle of the screen) holds text, tiles and background: many colours.
-        Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(60, 200, 420, 300)) > 30);
+        _w.Shot("title_splash");
+
+        var device = WaitForPopup<PopupDeviceAgreementsScreen>();
+        _w.Frames(10);
+        _w.Shot("title_agreement_device");
+        Assert.True(Distinct(host, new Rect(70, 160, 400, 620)) > 20, "the permission screen is blank");
+        // The network goes away while the terms are agreed, so the gauge holds at the network step.
+        var plugin = (HarrowindPluginDesktop)HarrowindNativeExtension.plugin!;
+        plugin.RaiseNetworkChange(ENetworkType.NOT_CONNECTED);
+        Click(ButtonOf(device, "BTN_Agree"));
+        var terms = WaitForPopup<PopupAgreementsScreen>();
+        _w.Frames(10);
+        _w.Shot("title_agreement_terms");
+        Click(ButtonOf(terms, "BTN_Agree"));
+        Assert.True(Until(() => TitleSceneMain.Current!.LoadingText.EndsWith("(4/16)", StringComparison.Ordinal) && Popups.HasNoPopup, 20), "not at step 4");
+        _w.Frames(90);
+        _w.Shot("title_gauge_step4");
+        Assert.True(Distinct(host, new Rect(60, 780, 420, 90)) > 10, "no gauge");
+        plugin.RaiseNetworkChange(ENetworkType.WIFI);
+
+        Assert.True(Until(() => GameObject.Find("BTN_guestLogin") is { activeInHierarchy: true }, 30), "no login buttons");
+        _w.Frames(10);
+        _w.Shot("title_login_buttons");
+        Click(GameObject.Find("BTN_guestLogin")!.GetComponent<Button>()!);
+        Click(ButtonOf(WaitForPopup<global::TwinTiles.Lobby.UI.PopupAlert>(), "BTN_ok"));
+        Assert.True(Until(() => TitleSceneMain.Current is { StartupEnded: true } && GameObject.Find("OBJ_worldButton")!.transform.localPosition.X == 0, 60), "no world buttons");
+        _w.Frames(20);
+        _w.Shot("title_world_buttons");
+        Assert.True(Distinct(host, new Rect(60, 560, 420, 220)) > 30, "the world buttons are not drawn");
         Assert.NotNull(GameObject.Find("TXT_title"));
+
+        Click(GameObject.Find("BTN_foodOcean")!.GetComponent<Button>()!);
+        Assert.True(Until(() => QelSceneManager.Instance!.CurrSceneType == ESceneType.MainScene, 20), "no main scene");
+        Assert.Equal(EWorldType.FOOD_OCEAN, GameConfig.worldType);
     }
 }

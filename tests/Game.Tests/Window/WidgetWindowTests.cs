@@ -148,6 +148,7 @@ public class WidgetWindowTests
             new GameObject("EventSystem").AddComponent<EventSystem>();
             Build(canvasGo.transform);
         });
+        _w.ClearOverlays();
         ctx.Scenes.LoadScene("WidgetTest");
         _w.Frames(3);
         var list = EngineObject.FindObjectOfType<FriendList>()!;

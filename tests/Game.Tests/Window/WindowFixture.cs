@@ -27,6 +27,96 @@ public sealed class WindowFixture : IDisposable
         for (int i = 0; i < n; i++) Host!.Frame();
     }
 
+    /// <summary>Frames at the window's pace until the condition holds; false after the given real seconds.</summary>
+    public bool Until(Func<bool> condition, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Frames(1);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Takes down what an earlier test of the shared window may have left over the next scene: popups, the loading
+    /// overlay's shows and its curtain.
+    /// </summary>
+    public void ClearOverlays()
+    {
+        Host!.Context.MakeCurrent();
+        global::TwinTiles.Lobby.PopupManager.Instance.Clear();
+        global::TwinTiles.Lobby.UI.SimpleLoading.Hide(true);
+        global::TwinTiles.Lobby.UI.SimpleLoading.Fade(0f, 0f);
+        while (global::TwinTiles.Lobby.UI.SimpleLoading.PassCount > 0) global::TwinTiles.Lobby.UI.SimpleLoading.SetGraphicRaycasterEnabled(true);
+    }
+
+    /// <summary>A popup of the type on top, opened and still.</summary>
+    public T WaitForPopup<T>(double seconds = 30) where T : TwinTiles.Framework.Popup.QelPopup
+    {
+        var popups = global::TwinTiles.Lobby.PopupManager.Instance;
+        Assert.True(Until(() => popups.topPopup is T { isAnimatingNow: false }, seconds), "no " + typeof(T).Name + "; top is " + popups.topPopup?.GetType().Name);
+        return (T)popups.topPopup!;
+    }
+
+    private static Button ButtonOf(Component popup, string name) =>
+        popup.GetComponentsInChildren<Button>(true).First(b => b.name == name);
+
+    /// <summary>The game as the program starts it, through the start-up as a new guest, up to the world buttons.</summary>
+    public void PassTheTitle(string serverUrl)
+    {
+        var ctx = Host!.Context;
+        ctx.MakeCurrent();
+        TwinTiles.Tests.Startup.TitleDriver.PrepareAnotherStart(serverUrl);
+        GameLauncher.Boot(ctx, null);
+        Frames(3);
+        Click(ButtonOf(WaitForPopup<TwinTiles.Startup.PopupDeviceAgreementsScreen>(), "BTN_Agree"));
+        Click(ButtonOf(WaitForPopup<TwinTiles.Startup.PopupAgreementsScreen>(), "BTN_Agree"));
+        Assert.True(Until(() => GameObject.Find("BTN_guestLogin") is { activeInHierarchy: true }, 30), "no guest button");
+        Click(GameObject.Find("BTN_guestLogin")!.GetComponent<Button>()!);
+        Click(ButtonOf(WaitForPopup<global::TwinTiles.Lobby.UI.PopupAlert>(), "BTN_ok"));
+        WaitForWorldButtons();
+    }
+
+    public void WaitForWorldButtons() =>
+        Assert.True(Until(() => TwinTiles.Startup.TitleSceneMain.Current is { StartupEnded: true } && GameObject.Find("OBJ_worldButton") is { activeInHierarchy: true } g
+            && g.transform.localPosition.X == 0, 60), "no world buttons");
+
+    /// <summary>A press and a release on the centre of a control through the window's pointer.</summary>
+    public void Click(Component control)
+    {
+        var p = RectTransformUtility.ScreenCenter((RectTransform)control.transform);
+        Host!.PollPointer = false;
+        try
+        {
+            Host.Context.Input.SetPointer(p, true);
+            Frames(1);
+            Host.Context.Input.SetPointer(p, false);
+            Frames(1);
+        }
+        finally { Host.PollPointer = true; }
+    }
+
+    /// <summary>A press, a move over a dozen frames and a release through the window's pointer.</summary>
+    public void Drag(Vector2 from, Vector2 to)
+    {
+        Host!.PollPointer = false;
+        try
+        {
+            Host.Context.Input.SetPointer(from, true);
+            Frames(1);
+            for (int i = 1; i <= 12; i++)
+            {
+                Host.Context.Input.SetPointer(Vector2.Lerp(from, to, i / 12f), true);
+                Frames(1);
+            }
+            Host.Context.Input.SetPointer(to, false);
+            Frames(1);
+        }
+        finally { Host.PollPointer = true; }
+    }
+
     public string Shot(string name)
     {
         var path = Path.Combine(ShotDir, name + ".png");

@@ -71,11 +71,13 @@ public sealed class LocaleUrl
     public static string GetLanguage()
     {
         var config = UserConfig.Instance;
-        var language = config.GetKey<string>(UserConfig.LANGUAGE);
+        // Before the settings are loaded the device's language answers, and nothing is stored.
+        if (!config.IsInitialized) return GetLocaleCode(Application.systemLanguage);
+        var language = config.GetKey<string>(UserConfig.KEY_LANGUAGE);
         if (string.IsNullOrEmpty(language))
         {
             language = GetLocaleCode(Application.systemLanguage);
-            config.SetKey(UserConfig.LANGUAGE, language);
+            config.SetKey(UserConfig.KEY_LANGUAGE, language);
         }
         return language;
     }

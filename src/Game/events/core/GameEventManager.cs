@@ -62,6 +62,9 @@ public sealed class GameEventManager
 
     public static T Get<T>() where T : BaseGameEvent, new() => Instance.GetEvent<T>();
 
+    /// <summary>Forgets every manager, so a new session makes and initialises them afresh.</summary>
+    public static void Initalize() => Instance._events.Clear();
+
     private T GetEvent<T>() where T : BaseGameEvent, new()
     {
         if (_events.TryGetValue(typeof(T), out var known)) return (T)known;

@@ -40,55 +40,140 @@ public static class BoardArt
     /// <summary>The shape and colour index of a face picture (0-based); no two faces share both.</summary>
     public static (int shape, int colour) FaceStyle(int index) => (index % 12, (index % 12 + index / 12) % 12);
 
+    /// <summary>Whether the picture is in the atlas already.</summary>
+    public static bool IsDrawn(string name)
+    {
+        lock (s_lock) return s_atlas.Contains(name);
+    }
+
     public static Sprite? Get(string name)
     {
         lock (s_lock)
         {
-            return s_atlas.Get(name) ?? Make(name);
+            return s_atlas.Get(name) ?? (Paint(name) is { } p ? p.AddTo(s_atlas, name) : null);
         }
     }
 
-    private static Sprite? Make(string name)
+    /// <summary>
+    /// The pictures a play's board may show with faces up to <paramref name="faceCount"/>: the body, cursor and dot,
+    /// the faces, backs, specials, numbers, animals, movers, covers and the counters' tiles.
+    /// </summary>
+    public static IEnumerable<string> PlayNames(int faceCount) => new[] { BodyName, DotName, CursorName, OctopusName, DustName, "pae_option_ice", "pae_option_vine", "pae_option_bubble" }
+        .Concat(Enumerable.Range(0, Math.Clamp(faceCount, 0, FaceCount)).Select(i => "pae_print_normal_" + i))
+        .Concat(Enumerable.Range(0, 6).SelectMany(i => new[] { "pae_print_hide_tree_" + i, "pae_print_hide_ocean_" + i }))
+        .Concat(Enumerable.Range(0, 46).Except(new[] { 18, 21, 26, 27 }).Select(i => "pae_print_special_" + i))
+        .Concat(Enumerable.Range(0, 8).Select(i => "block_numbers_" + i))
+        .Concat(Enumerable.Range(0, 7).SelectMany(i => new[] { "pae_print_animal_" + i, "pae_print_animal_selected_" + i * 2 }))
+        .Concat(Enumerable.Range(1, 3).Select(RayName))
+        .Concat(new[] { MinimapName(2, "1"), MinimapName(3, "1") });
+
+    /// <summary>Paints the board's pictures not drawn yet on worker threads; run the task's result on the main thread.</summary>
+    public static Task<Action> PaintAhead(int faceCount)
     {
-        if (name == BodyName) return Add(name, Body);
-        if (name == DotName) return Small(name, 14, c => { c.Fill(Shapes.Circle(new Vector2(7, 7), 6), Color.Hex("#E65100")); c.Fill(Shapes.Circle(new Vector2(7, 7), 3.8f), Color.Hex("#FFF176")); });
-        if (name == CursorName) return Add(name, c => c.Stroke(Shapes.RoundedRect(new Rect(5, 1, 90, 106), 14), Color.Hex("#FFEB3B"), 6));
-        if (Index(name, "pae_print_normal_") is { } face) return Add(name, c => Face(c, face));
-        if (Index(name, "pae_print_hide_tree_") is { } tb) return Add(name, c => Back(c, s_backColors[tb % 6], leaf: true));
-        if (Index(name, "pae_print_hide_ocean_") is { } ob) return Add(name, c => Back(c, s_backColors[ob % 6], leaf: false));
-        if (Index(name, "pae_print_special_") is { } sp) return Add(name, c => Special(c, sp));
-        if (Index(name, "block_numbers_") is { } wn) return Add(name, c => { Body(c, Color.Hex("#CFD8DC"), Color.Hex("#90A4AE")); Digit(c, wn + 2, Color.Hex("#78909C")); });
-        if (Index(name, "pae_print_animal_selected_") is { } asel) return Add(name, c => Animal(c, asel / 2, true));
-        if (Index(name, "pae_print_animal_") is { } an) return Add(name, c => Animal(c, an, false));
-        if (Index(name, "board_ray_") is { } ray) return Add(name, c => Ray(c, ray));
+        string[] missing;
+        lock (s_lock) missing = PlayNames(faceCount).Where(n => !s_atlas.Contains(n)).ToArray();
+        return Art.PaintAhead.Start(missing, Paint, (name, picture) =>
+        {
+            lock (s_lock) if (!s_atlas.Contains(name)) picture.AddTo(s_atlas, name);
+        });
+    }
+
+    /// <summary>Paints a picture without touching the atlas; none for a name the board has no picture for.</summary>
+    private static Picture? Paint(string name)
+    {
+        if (name == BodyName) return Add(Body);
+        if (name == DotName) return Small(14, c => { c.Fill(Shapes.Circle(new Vector2(7, 7), 6), Color.Hex("#E65100")); c.Fill(Shapes.Circle(new Vector2(7, 7), 3.8f), Color.Hex("#FFF176")); });
+        if (name == CursorName) return Add(c => c.Stroke(Shapes.RoundedRect(new Rect(5, 1, 90, 106), 14), Color.Hex("#FFEB3B"), 6));
+        if (Index(name, "pae_print_normal_") is { } face) return Add(c => Face(c, face));
+        if (Index(name, "pae_print_hide_tree_") is { } tb) return Add(c => Back(c, s_backColors[tb % 6], leaf: true));
+        if (Index(name, "pae_print_hide_ocean_") is { } ob) return Add(c => Back(c, s_backColors[ob % 6], leaf: false));
+        if (Index(name, "pae_print_special_") is { } sp) return Add(c => Special(c, sp));
+        if (Index(name, "block_numbers_") is { } wn) return Add(c => { Body(c, Color.Hex("#CFD8DC"), Color.Hex("#90A4AE")); Digit(c, wn + 2, Color.Hex("#78909C")); });
+        if (Index(name, "pae_print_animal_selected_") is { } asel) return Add(c => Animal(c, asel / 2, true));
+        if (Index(name, "pae_print_animal_") is { } an) return Add(c => Animal(c, an, false));
+        if (Index(name, "board_ray_") is { } ray) return Add(c => Ray(c, ray));
         switch (name)
         {
-            case OctopusName: return Add(name, Octopus);
-            case DustName: return Add(name, Dust);
-            case "pae_option_ice": return Add(name, Ice);
-            case "pae_option_vine": return Add(name, Vine);
-            case "pae_option_bubble": return Add(name, Bubble);
+            case OctopusName: return Add(Octopus);
+            case DustName: return Add(Dust);
+            case "pae_option_ice": return Add(Ice);
+            case "pae_option_vine": return Add(Vine);
+            case "pae_option_bubble": return Add(Bubble);
         }
-        if (name.StartsWith("option_", StringComparison.Ordinal) || name.StartsWith("minimap_", StringComparison.Ordinal))
-            return Small(name, 16, c => c.Fill(Shapes.RoundedRect(new Rect(1, 1, 14, 14), 3), s_palette[Math.Abs(name.GetHashCode()) % 12]));
+        if (Index(name, "minimap_tree_") is { } tk) return Add(c => Thumbnail(c, tk));
+        if (Index(name, "minimap_ocean_") is { } ok) return Add(c => Thumbnail(c, ok));
+        if (Index(name, "option_") is { } cover) return Add(c => CoverThumbnail(c, cover));
         return null;
     }
 
     private static int? Index(string name, string prefix) =>
         name.StartsWith(prefix, StringComparison.Ordinal) && int.TryParse(name.AsSpan(prefix.Length), out var i) ? i : null;
 
-    private static Sprite Add(string name, Action<PixelCanvas> paint)
+    private static Picture Add(Action<PixelCanvas> paint)
     {
         var c = new PixelCanvas(W, H);
         paint(c);
-        return s_atlas.Add(name, c, pixelsPerUnit: Ppu);
+        return new Picture(c, Ppu);
     }
 
-    private static Sprite Small(string name, int size, Action<PixelCanvas> paint)
+    private static Picture Small(int size, Action<PixelCanvas> paint)
     {
         var c = new PixelCanvas(size, size);
         paint(c);
-        return s_atlas.Add(name, c, pixelsPerUnit: Ppu);
+        return new Picture(c, Ppu);
+    }
+
+    // --- thumbnails: a whole tile of a kind as the board shows it, for counters, missions and introductions ---
+
+    /// <summary>
+    /// A tile of the kind with that number, its layers in one picture: the body with the kind's face, or the
+    /// kind's whole-tile picture for the obstacles and mission pieces.
+    /// </summary>
+    private static void Thumbnail(PixelCanvas c, int kind)
+    {
+        switch (kind)
+        {
+            case >= 1 and <= 6: Body(c); Face(c, (kind - 1) * 2); return;
+            case 7: Body(c); QuestionMark(c); return;
+            case >= 8 and <= 13: Special(c, kind - 7); return;                 // keys 8, 10, 12 and their locks
+            case >= 14 and <= 22: Body(c); Special(c, kind - 7); return;       // numbers 1 to 9
+            case 23: Body(c); Ink(c); return;
+            case 26: Poison(c); return;
+            case 27: Body(c); Coin(c); return;
+            case 29: Body(c); Strawberry(c); return;
+            case 30: Body(c); Clock(c); return;
+            case 31: Body(c); Ninja(c); return;
+            case 32: Table(c); return;
+            case 34: Dust(c); return;
+            case 35: Body(c); LuckyBox(c); return;
+            case 36: Glass(c); return;
+            case 37: Body(c); Sun(c); return;
+            case 38: Body(c); Gem(c); return;
+            case >= 39 and <= 43: Body(c); Kitchen(c, kind - 39); return;
+            case 44: Special(c, 37); return;                                    // the vine key
+            case >= 45 and <= 48: Crate(c, kind - 44); return;
+            case >= 49 and <= 51: Fish(c, kind - 48); return;
+            case 52: Body(c); HeartReward(c); return;
+            case 53: Octopus(c); return;
+            case >= 54 and <= 56: Ray(c, kind - 53); return;
+            case >= 101 and <= 107: Body(c); Animal(c, kind - 101, false); return;
+            case 10000: Rock(c, Color.Hex("#8D8D8D")); return;
+            case >= 1015 and <= 1022: Body(c, Color.Hex("#CFD8DC"), Color.Hex("#90A4AE")); Digit(c, kind - 1013, Color.Hex("#78909C")); return;
+            default: Body(c); Badge(c, kind); return;
+        }
+    }
+
+    /// <summary>A tile under a cover: 1 ice, 2 vine, 3 bubble.</summary>
+    private static void CoverThumbnail(PixelCanvas c, int cover)
+    {
+        Body(c);
+        Face(c, 0);
+        switch (cover)
+        {
+            case 1: Ice(c); break;
+            case 2: Vine(c); break;
+            default: Bubble(c); break;
+        }
     }
 
     // --- tile body and hidden sides ---

@@ -17,9 +17,19 @@ public sealed class ItemArt
         get { lock (s_lock) return s_instance ??= new ItemArt(); }
     }
 
+    /// <summary>What a name without a picture gets: a wrapped present, so a reward still reads as one.</summary>
+    public const string StandInName = "item/unknown";
+
+    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+
     public Sprite Get(string name)
     {
-        lock (s_lock) return _atlas.Get(name) ?? Make(name) ?? Make("item/unknown")!;
+        lock (s_lock)
+        {
+            if ((_atlas.Get(name) ?? Make(name)) is { } sprite) return sprite;
+            if (_missing.Add(name)) Debug.LogWarning($"[ItemArt] no picture named '{name}'; the present stands in.");
+            return _atlas.Get(StandInName) ?? Make(StandInName)!;
+        }
     }
 
     private static Vector2 C => new(32, 32);
@@ -52,9 +62,57 @@ public sealed class ItemArt
         "item/pan_junk" => Pan(name, "#C0A58A", "#5C4033"),
         "item/drop" => Icon(name, Shapes.Union(Shapes.Circle(new Vector2(32, 38), 17), Shapes.Polygon(new[] { new Vector2(32, 6), new Vector2(47, 32), new Vector2(17, 32) })), "#A5D8FF", "#1971C2"),
         "item/banana" => Icon(name, Shapes.Subtract(Shapes.Circle(new Vector2(28, 28), 24), Shapes.Circle(new Vector2(36, 20), 20)), "#FFEC99", "#F08C00"),
-        "item/unknown" => Icon(name, Shapes.RoundedRect(new Rect(10, 10, 44, 44), 10), "#E9ECEF", "#ADB5BD"),
+        "item/cookie" => Icon(name, Shapes.Circle(C, 25), "#E8B77A", "#A8692E",
+            Shapes.Union(Shapes.Circle(new Vector2(22, 24), 4), Shapes.Circle(new Vector2(38, 20), 3.5f), Shapes.Circle(new Vector2(42, 38), 4),
+                Shapes.Circle(new Vector2(26, 42), 3.5f), Shapes.Circle(new Vector2(33, 31), 3)), "#5D3A1A"),
+        "item/waffle" => Waffle(name, null, null),
+        "item/waffle_0" => Waffle(name, Shapes.Union(Shapes.Circle(new Vector2(32, 18), 13), Shapes.Circle(new Vector2(22, 24), 8), Shapes.Circle(new Vector2(42, 24), 8)), "#F783AC"),
+        "item/waffle_1" => Waffle(name, Shapes.Union(Shapes.Capsule(new Vector2(16, 20), new Vector2(48, 30), 4), Shapes.Capsule(new Vector2(18, 34), new Vector2(46, 42), 4)), "#6D3F1F"),
+        "item/waffle_2" => Waffle(name, Shapes.Union(Shapes.Circle(new Vector2(32, 22), 11), Shapes.Circle(new Vector2(32, 11), 7)), "#FFF9EE"),
+        "item/waffle_3" => Waffle(name, Shapes.Union(Shapes.Circle(new Vector2(24, 22), 7), Shapes.Circle(new Vector2(38, 20), 7), Shapes.Circle(new Vector2(31, 32), 7)), "#4263EB"),
+        "item/kitchen_201" => Icon(name, Ellipse(new Vector2(32, 34), 18, 23), "#FFFDF5", "#E8D9B8"),
+        "item/kitchen_202" => Icon(name, Shapes.Union(Shapes.RoundedRect(new Rect(14, 24, 36, 34), 10), Shapes.Polygon(new[] { new Vector2(22, 26), new Vector2(42, 26), new Vector2(38, 10), new Vector2(26, 10) })),
+            "#FFFFFF", "#D7CCC8", Shapes.Star(new Vector2(32, 42), 8, 3.5f), "#FFB300"),
+        "item/kitchen_203" => Icon(name, Shapes.Union(Shapes.RoundedRect(new Rect(18, 22, 28, 36), 7), Shapes.RoundedRect(new Rect(25, 6, 14, 18), 3)),
+            "#FFFFFF", "#CFD8DC", Shapes.RoundedRect(new Rect(18, 32, 28, 12), 2), "#42A5F5"),
+        "item/kitchen_204" => Icon(name, Shapes.Polygon(new[] { new Vector2(8, 30), new Vector2(36, 18), new Vector2(56, 28), new Vector2(56, 42), new Vector2(28, 54), new Vector2(8, 44) }), "#FFF3BF", "#FCC419"),
+        "item/kitchen_205" => Icon(name, Shapes.RoundedRect(new Rect(12, 10, 40, 46), 5), "#8D6E63", "#4E342E",
+            Shapes.Union(Shapes.Capsule(new Vector2(32, 12), new Vector2(32, 54), 1.2f), Shapes.Capsule(new Vector2(14, 25), new Vector2(50, 25), 1.2f), Shapes.Capsule(new Vector2(14, 40), new Vector2(50, 40), 1.2f)), "#3E2723"),
+        StandInName => Gift(name),
         _ => null,
     };
+
+    private static Sdf Ellipse(Vector2 c, float rx, float ry) =>
+        p => (new Vector2((p.X - c.X) / rx, (p.Y - c.Y) / ry).Length() - 1) * MathF.Min(rx, ry);
+
+    /// <summary>A plain waffle, or one with its topping on.</summary>
+    private Sprite Waffle(string name, Sdf? topping, string? toppingColor)
+    {
+        var cells = new List<Sdf>();
+        for (int i = 1; i < 4; i++)
+        {
+            cells.Add(Shapes.Capsule(new Vector2(10 + i * 11, 12), new Vector2(10 + i * 11, 54), 1.3f));
+            cells.Add(Shapes.Capsule(new Vector2(10, 10 + i * 11), new Vector2(54, 10 + i * 11), 1.3f));
+        }
+        var c = new PixelCanvas(64, 64);
+        var body = Shapes.RoundedRect(new Rect(8, 10, 48, 46), 10);
+        c.Fill(Shapes.Offset(body, new Vector2(0, 2)), Color.Hex("#8A5A12"), feather: 1.5f);
+        c.Fill(body, new Paint(Color.Hex("#FFD8A8"), Color.Hex("#E8A33D")), gradientTop: 10, gradientBottom: 56);
+        c.Fill(Shapes.Intersect(body, Shapes.Union(cells.ToArray())), Color.Hex("#B7791F"));
+        if (topping != null)
+        {
+            var col = Color.Hex(toppingColor!);
+            c.Fill(Shapes.Offset(topping, new Vector2(0, 2)), Color.Lerp(col, Color.black, 0.35f), feather: 1.2f);
+            c.Fill(topping, col);
+        }
+        c.Fill(Shapes.Intersect(body, Shapes.Circle(new Vector2(20, 18), 10)), Color.white.WithAlpha(0.3f));
+        return _atlas.Add(name, c);
+    }
+
+    /// <summary>A wrapped present with a ribbon and a bow.</summary>
+    private Sprite Gift(string name) =>
+        Icon(name, Shapes.Union(Shapes.RoundedRect(new Rect(12, 26, 40, 30), 5), Shapes.RoundedRect(new Rect(8, 18, 48, 12), 4)), "#74C0FC", "#1971C2",
+            Shapes.Union(Shapes.RoundedRect(new Rect(28, 18, 8, 38), 2), Shapes.Circle(new Vector2(25, 13), 6), Shapes.Circle(new Vector2(39, 13), 6)), "#FFD43B");
 
     /// <summary>A 64-pixel icon: a dark outline, the body with a vertical gradient, an optional detail and a highlight.</summary>
     private Sprite Icon(string name, Sdf body, string light, string dark, Sdf? detail = null, string? detailColor = null)

@@ -27,11 +27,18 @@ public sealed class PlaceholderArt
 
     public SpriteAtlas Atlas => _atlas;
 
+    /// <summary>What a name without a picture gets: a loud magenta panel, and a warning in the log once per name.</summary>
+    public const string StandInName = "ui/missing";
+
+    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+
     public Sprite Get(string name)
     {
         lock (s_lock)
         {
-            return _atlas.Get(name) ?? Make(name) ?? _atlas.Get("ui/missing") ?? Make("ui/missing")!;
+            if ((_atlas.Get(name) ?? Make(name)) is { } sprite) return sprite;
+            if (_missing.Add(name)) Debug.LogWarning($"[PlaceholderArt] no picture named '{name}'; the stand-in shows.");
+            return _atlas.Get(StandInName) ?? Make(StandInName)!;
         }
     }
 
@@ -67,7 +74,7 @@ public sealed class PlaceholderArt
                 return Panel(name, Color.Hex("#4A3356"), Color.Hex("#35233F"), Color.black.WithAlpha(0.35f));
             case "ui/face":
                 return Face(name);
-            case "ui/missing":
+            case StandInName:
                 return Panel(name, Color.magenta, Color.magenta, Color.black);
         }
         if (name.StartsWith("tile/face_", StringComparison.Ordinal) && int.TryParse(name[10..], out var face))

@@ -19,7 +19,7 @@ public sealed class WidgetArt
 
     public Sprite Get(string name)
     {
-        lock (s_lock) return _atlas.Get(name) ?? Make(name) ?? PlaceholderArt.Instance.Get("ui/missing");
+        lock (s_lock) return _atlas.Get(name) ?? Make(name) ?? PlaceholderArt.Instance.Get("widget:" + name);
     }
 
     private Sprite? Make(string name) => name switch

@@ -6,7 +6,7 @@ public static class QelDebugConfig
     internal sealed class State
     {
         public bool Active = true;
-        public Action<object>? Log, Warning, Error;
+        public Action<object>? Log, Verbose, Warning, Error;
         public Action<bool, string>? Assert;
         public Action<Exception>? ExceptionDev, ExceptionService;
     }
@@ -15,6 +15,7 @@ public static class QelDebugConfig
 
     public static bool Active { get => S.Active; set => S.Active = value; }
     public static Action<object>? Log { get => S.Log; set => S.Log = value; }
+    public static Action<object>? Verbose { get => S.Verbose; set => S.Verbose = value; }
     public static Action<object>? Warning { get => S.Warning; set => S.Warning = value; }
     public static Action<object>? Error { get => S.Error; set => S.Error = value; }
     public static Action<bool, string>? Assert { get => S.Assert; set => S.Assert = value; }
@@ -29,6 +30,13 @@ public static class QelDebug
     {
         var s = QelDebugConfig.S;
         if (s.Active) s.Log?.Invoke(message);
+    }
+
+    /// <summary>A routine line (set-up, draws): out of the console and log file unless verbose output is on.</summary>
+    public static void LogVerbose(object message)
+    {
+        var s = QelDebugConfig.S;
+        if (s.Active) s.Verbose?.Invoke(message);
     }
 
     public static void LogWarning(object message)

@@ -10,6 +10,7 @@ public static class QelDebugInitializer
         ColorLogConfig.Active = !service;
         QelDebugConfig.Active = !service;
         QelDebugConfig.Log = Debug.Log;
+        QelDebugConfig.Verbose = Debug.LogVerbose;
         QelDebugConfig.Warning = Debug.LogWarning;
         QelDebugConfig.Error = Debug.LogError;
         QelDebugConfig.Assert = Assert;

@@ -44,12 +44,12 @@ public class SingletonBehaviour<T> : MonoBehaviour where T : MonoBehaviour
                         s._instance = go.AddComponent<T>();
                         go.name = "[Singleton] " + typeof(T).FullName;
                         DontDestroyOnLoad(go);
-                        QelDebug.Log("[Singleton] An instance of " + typeof(T) + " is needed in the scene, so '" + go.name +
+                        QelDebug.LogVerbose("[Singleton] An instance of " + typeof(T) + " is needed in the scene, so '" + go.name +
                                      "' was created and kept across scene loads.");
                     }
                     else
                     {
-                        QelDebug.Log("[Singleton] Using instance already created: " + s._instance.gameObject.name);
+                        QelDebug.LogVerbose("[Singleton] Using instance already created: " + s._instance.gameObject.name);
                     }
                 }
                 return s._instance;

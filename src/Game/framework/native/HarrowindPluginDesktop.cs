@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net.NetworkInformation;
 using System.Text.Json.Nodes;
 using P = TwinTiles.Framework.Native.QelNativeStringKeys.Params;
 
@@ -13,9 +12,18 @@ namespace TwinTiles.Framework.Native;
 public sealed class HarrowindPluginDesktop : HarrowindPluginBase
 {
     private readonly DesktopDeviceSettings _settings;
+    private readonly NetworkProbe? _probe;
     private string? _networkOverride;
 
-    public HarrowindPluginDesktop(DesktopDeviceSettings? settings = null) => _settings = settings ?? DesktopDeviceSettings.Load();
+    /// <summary>
+    /// <paramref name="probe"/> answers the network question from the machine; without one a window asks the
+    /// machine's own probe and a headless world its reachability setting.
+    /// </summary>
+    public HarrowindPluginDesktop(DesktopDeviceSettings? settings = null, NetworkProbe? probe = null)
+    {
+        _settings = settings ?? DesktopDeviceSettings.Load();
+        _probe = probe ?? (EngineContext.Current.Platform.IsHeadless ? null : new NetworkProbe());
+    }
 
     /// <summary>Every request sent, as its parameter text (for tests).</summary>
     public List<string> Sent { get; } = new();
@@ -119,14 +127,14 @@ public sealed class HarrowindPluginDesktop : HarrowindPluginBase
     {
         if (_networkOverride != null) return _networkOverride;
         if (_settings.networkType is ENetworkType.WIFI or ENetworkType.MOBILE or ENetworkType.NOT_CONNECTED) return _settings.networkType;
-        if (EngineContext.Current.Platform.IsHeadless || Application.internetReachability == NetworkReachability.NotReachable)
+        if (_probe == null)
             return Application.internetReachability switch
             {
                 NetworkReachability.ReachableViaLocalAreaNetwork => ENetworkType.WIFI,
                 NetworkReachability.ReachableViaCarrierDataNetwork => ENetworkType.MOBILE,
                 _ => ENetworkType.NOT_CONNECTED,
             };
-        return NetworkInterface.GetIsNetworkAvailable() ? ENetworkType.WIFI : ENetworkType.NOT_CONNECTED;
+        return _probe.IsOnline(EngineContext.Current.Time.realtimeSinceStartupAsDouble) ? ENetworkType.WIFI : ENetworkType.NOT_CONNECTED;
     }
 
     /// <summary>A desktop program holds every permission it can ask for.</summary>

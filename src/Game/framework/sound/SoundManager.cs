@@ -101,8 +101,15 @@ public sealed class SoundManager : QelSoundManager
     /// <summary>The player's switches (true = sound on) from the user settings.</summary>
     public void InitUsersSoundConfig()
     {
-        SetMuteBGM(!UserConfig.Instance.GetKey<bool>("BGM"));
-        SetMuteSFX(!UserConfig.Instance.GetKey<bool>("SFX"));
+        SetMuteBGM(!IsSwitchOn(UserConfig.KEY_BGM));
+        SetMuteSFX(!IsSwitchOn(UserConfig.KEY_SFX));
+    }
+
+    /// <summary>A switch that was never set (or before the settings are loaded) counts as on.</summary>
+    private static bool IsSwitchOn(string key)
+    {
+        var config = UserConfig.Instance;
+        return !config.IsInitialized || !config.HasKey<bool>(key) || config.GetKey<bool>(key);
     }
 
     /// <summary>All channels go quiet without focus; with focus back, the player's switches apply again.</summary>
@@ -136,47 +143,14 @@ public sealed class SoundManager : QelSoundManager
     /// </summary>
     public void StartUp()
     {
-        StartUpGroups();
-        LoadGroupAudioSources(ESoundGroup.BGM);
-        LoadGroupAudioSources(ESoundGroup.SFX_COMMON);
-        LoadGroupAudioSources(ESoundGroup.SFX_INGAME);
-        StartUpSwitches();
-    }
-
-    /// <summary>
-    /// The same start-up with the sounds synthesized on workers: channels, groups and switches now, each group's
-    /// clips once every sound is made (a sound asked for before then is silent).
-    /// </summary>
-    public Task StartUpInBackground()
-    {
-        var data = StartUpGroups();
-        StartUpSwitches();
-        var made = SynthesizedSounds.RenderAll(data);
-        return made.ContinueWith(_ =>
-        {
-            if (!this.IsAlive()) return;
-            LoadGroupAudioSources(ESoundGroup.BGM);
-            LoadGroupAudioSources(ESoundGroup.SFX_COMMON);
-            LoadGroupAudioSources(ESoundGroup.SFX_INGAME);
-        }, TaskScheduler.FromCurrentSynchronizationContext());
-    }
-
-    private JsonNode? StartUpGroups()
-    {
         Initialize(CHANNEL_COUNT);
         var data = LoadSoundData();
         SynthesizedSounds.Register(data);
         Parse(data);
-        return data;
-    }
-
-    private void StartUpSwitches()
-    {
-        var config = UserConfig.Instance;
-        if (config.GetKey<object>("BGM") is not bool) config.SetKey("BGM", true);
-        if (config.GetKey<object>("SFX") is not bool) config.SetKey("SFX", true);
-        SetMuteBGM(!config.GetKey<bool>("BGM"));
-        SetMuteSFX(!config.GetKey<bool>("SFX"));
+        LoadGroupAudioSources(ESoundGroup.BGM);
+        LoadGroupAudioSources(ESoundGroup.SFX_COMMON);
+        LoadGroupAudioSources(ESoundGroup.SFX_INGAME);
+        InitUsersSoundConfig();
     }
 
     /// <summary>The sound data document; none (and a log line) when it is missing or not JSON.</summary>

@@ -61,6 +61,11 @@ public static class SynthesizedSounds
         return pcm;
     }
 
+    private static Task s_ahead = Task.CompletedTask;
+
+    /// <summary>Whether a <see cref="RenderAll"/> is still making sounds; loading clips meanwhile would make them again.</summary>
+    public static bool IsRenderingAhead => !s_ahead.IsCompleted;
+
     /// <summary>Renders every recipe of <paramref name="soundData"/> on workers, side by side; loading the clips then finds them made.</summary>
     public static Task RenderAll(JsonNode? soundData)
     {
@@ -73,6 +78,6 @@ public static class SynthesizedSounds
                             recipes.Add((recipeNode.ToJsonString(), recipe));
         // The longest sounds first, so they do not end up last on one core.
         recipes.Sort((a, b) => b.recipe.length.CompareTo(a.recipe.length));
-        return Task.Run(() => Parallel.ForEach(recipes, r => s_rendered.GetOrAdd(r.key, _ => Render(r.recipe))));
+        return s_ahead = Task.Run(() => Parallel.ForEach(recipes, r => s_rendered.GetOrAdd(r.key, _ => Render(r.recipe))));
     }
 }

@@ -11,19 +11,29 @@ public sealed class ObjectFileSettings
     /// <summary>The built-in default, the same value the shipped settings file holds.</summary>
     public const string DefaultStartupKey = "com.twintiles.puzzle.desktop.userdata";
 
+    /// <summary>The pass string of the user settings file: 22 characters of capitals and "_".</summary>
+    public const string DefaultConfigPassString = "TWIN_TILES_USER_CONFIG";
+
     public string startupKey = DefaultStartupKey;
+    public string configPassString = DefaultConfigPassString;
 
     /// <summary>The settings of the current world's content folder; the defaults when the file is missing or broken.</summary>
     public static ObjectFileSettings Load()
     {
         var loaded = Resources.Load<ObjectFileSettings>(ResourcePath);
-        if (loaded == null || string.IsNullOrEmpty(loaded.startupKey))
+        if (loaded == null) return new ObjectFileSettings();
+        if (string.IsNullOrEmpty(loaded.startupKey))
         {
-            if (loaded != null) QelDebug.LogWarning("[ObjectFileSettings] the start-up key setting is empty; using the built-in default.");
-            return new ObjectFileSettings();
+            QelDebug.LogWarning("[ObjectFileSettings] the start-up key setting is empty; using the built-in default.");
+            loaded.startupKey = DefaultStartupKey;
+        }
+        if (string.IsNullOrEmpty(loaded.configPassString))
+        {
+            QelDebug.LogWarning("[ObjectFileSettings] the settings pass string is empty; using the built-in default.");
+            loaded.configPassString = DefaultConfigPassString;
         }
         return loaded;
     }
 
-    public override string ToString() => "ObjectFileSettings(startupKey: <hidden>)";
+    public override string ToString() => "ObjectFileSettings(startupKey: <hidden>, configPassString: <hidden>)";
 }

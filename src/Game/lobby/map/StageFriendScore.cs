@@ -64,6 +64,15 @@ public static class StageFriendScoreManager
         return new StageFriendScore(entries, me);
     }
 
+    /// <summary>
+    /// Adds the request of a stage's friends' scores to a batch unless they are at hand; tells whether it did.
+    /// Friends' scores come with the friends' data: nothing is asked for yet.
+    /// </summary>
+    public static bool TryGetBatch(EWorldType world, int stage, System.Text.Json.Nodes.JsonArray batch) => false;
+
+    /// <summary>Takes the stage's friends' scores from the data model after the batch that asked for them.</summary>
+    public static void TryUpdateFromServerModel(EWorldType world, int stage) { }
+
     /// <summary>A friend's shown name: the messenger friend's nickname, or the unknown-user text.</summary>
     public static string NicknameOf(string? userId)
     {

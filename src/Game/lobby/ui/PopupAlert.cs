@@ -22,6 +22,8 @@ public class PopupAlert : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupAlert";
     public const string ResultKey = "alert_result";
+    /// <summary>Set in the close table when the back key closed the popup.</summary>
+    public const string BackKey = "alert_back";
 
     protected Text? TXT_title;
     protected Text? TXT_message;
@@ -79,13 +81,22 @@ public class PopupAlert : QelPopup
     {
         if (_isAnimatingNow) return;
         base.OnButtonEvent(button);
-        if (_param != null) _param[ResultKey] = button != null && button == BTN_ok;
+        if (_param != null)
+        {
+            _param[ResultKey] = button != null && button == BTN_ok;
+            // The corner cross dismisses as the back key does.
+            if (button != null && button == BTN_close) _param[BackKey] = true;
+        }
         Exit();
     }
 
     public override bool OnCloseBackButton()
     {
-        if (!_isAnimatingNow && _param != null) _param[ResultKey] = false;
+        if (!_isAnimatingNow && _param != null)
+        {
+            _param[ResultKey] = false;
+            _param[BackKey] = true;
+        }
         return base.OnCloseBackButton();
     }
 

@@ -68,26 +68,30 @@ public sealed class RewardCell : MonoBehaviour
             4 => "item/bomb",
             9 => "item/time",
             >= 5 and <= 8 => "item/passive",
-            _ => "item/unknown",
+            >= 201 and <= 205 => "item/kitchen_" + item.item_subId,   // kitchen materials from the board's kitchen tiles
+            _ => ItemArt.StandInName,
         },
-        _ => "item/unknown",
+        _ => ItemArt.StandInName,
     };
 
     public static string IconOf(EventRewardData reward) => reward.eventType switch
     {
+        1 => reward.subId is "0" or "1" or "2" or "3" ? "item/waffle_" + reward.subId : "item/waffle",   // toppings 0 to 3, 4 the plain waffle
+        2 => "item/cookie",
         3 => reward.subId switch { "gold_pan" => "item/pan_gold", "iron_pan" => "item/pan_iron", _ => "item/pan_junk" },
         13 => "item/banana",
         17 => "item/drop",
+        19 => "item/peri",
         20 => "item/token",
         0 => "item/time",
-        _ => "item/unknown",
+        _ => ItemArt.StandInName,
     };
 
     private static GameObject Build()
     {
         var root = UiNode.Template("RewardCell").Size(110, 130);
         root.AddChild("IMG_back").Stretch().Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
-        root.AddChild("IMG_icon").Anchor(0.5f, 1f, 76, 76, 0, -10).Image(ItemArt.Instance.Get("item/unknown"));
+        root.AddChild("IMG_icon").Anchor(0.5f, 1f, 76, 76, 0, -10).Image(ItemArt.Instance.Get(ItemArt.StandInName));
         root.AddChild("TXT_count").Anchor(0.5f, 0f, 110, 36, 0, 6).Text(string.Empty, 28, PlaceholderArt.Brown, bold: true);
         root.Go.AddComponent<RewardCell>();
         return root;

@@ -18,9 +18,12 @@ public static class SimplePopup
         else PopupManager.Instance.Show<PopupAlert>(Create, _ => onButton?.Invoke());
     }
 
-    /// <summary>A yes-or-no question; exactly one of the answers runs when it closes.</summary>
+    /// <summary>
+    /// A yes-or-no question; exactly one of the answers runs when it closes. The back key answers no, or runs
+    /// <paramref name="onBack"/> instead when one is given.
+    /// </summary>
     public static void Confirm(string text, Action<PopupAlert>? onCreate = null, Action? onYes = null, Action? onNo = null,
-        string? yesText = null, string? noText = null, bool reserve = false)
+        string? yesText = null, string? noText = null, bool reserve = false, Action? onBack = null)
     {
         void Create(PopupAlert p)
         {
@@ -29,8 +32,11 @@ public static class SimplePopup
             p.SetSecondLabel(ProjectExtension.Locale(noText ?? "POPUP_COMMON_BT_NO"));
             onCreate?.Invoke(p);
         }
-        void Closed(Dictionary<string, object?> param) =>
-            (ProjectExtension.CheckAsBoolean(param, PopupAlert.ResultKey) ? onYes : onNo)?.Invoke();
+        void Closed(Dictionary<string, object?> param)
+        {
+            if (onBack != null && ProjectExtension.CheckAsBoolean(param, PopupAlert.BackKey)) onBack();
+            else (ProjectExtension.CheckAsBoolean(param, PopupAlert.ResultKey) ? onYes : onNo)?.Invoke();
+        }
         if (reserve) PopupManager.Instance.Reserve<PopupAlert>(Create, Closed);
         else PopupManager.Instance.Show<PopupAlert>(Create, Closed);
     }

@@ -44,98 +44,126 @@ public static class PlayArt
         foreach (var name in s_poolPictures) Get(name);
     }
 
+    // Painted on first use, or ahead of a play; each draws into its own canvas, so they may run on any thread.
+    private static readonly Dictionary<string, Func<Picture>> s_named = new(StringComparer.Ordinal)
+    {
+        // --- board effects (world) ---
+        ["fx_burst"] = () => World(160, 160, Burst),
+        ["fx_ring"] = () => World(160, 160, c => c.Fill(Shapes.Ring(new Vector2(80, 80), 62, 12), Color.white, feather: 2)),
+        ["fx_spark"] = () => World(48, 48, c => c.Fill(Shapes.Star(new Vector2(24, 24), 22, 6, points: 4, rotationDeg: 0), Color.white, feather: 1.5f)),
+        ["fx_glow"] = () => World(96, 96, Glow),
+        ["fx_shine"] = () => World(200, 200, Shine),
+        ["fx_dot_normal"] = () => World(30, 30, c => Dot(c, Color.Hex("#FF7A00"), Color.Hex("#FFF176"))),
+        ["fx_dot_hint"] = () => World(30, 30, c => Dot(c, Color.Hex("#0097A7"), Color.Hex("#B2EBF2"))),
+        ["fx_dot_mission"] = () => World(30, 30, c => Dot(c, Color.Hex("#1E88E5"), Color.Hex("#E3F2FD"))),
+        ["fx_dot_time"] = () => World(30, 30, c => Dot(c, Color.Hex("#43A047"), Color.Hex("#F1F8E9"))),
+        ["fx_frame"] = () => World(104, 124, Frame),
+        ["fx_tile_flash"] = () => World(100, 120, c => c.Fill(Shapes.RoundedRect(new Rect(6, 4, 88, 104), 14), Color.white)),
+        ["fx_aim"] = () => World(96, 96, Aim),
+        ["fx_bomb"] = () => World(128, 128, c => Bomb(c, new Vector2(60, 72), 40)),
+        ["fx_missile"] = () => World(80, 40, c => Missile(c, Color.Hex("#E53935"))),
+        ["fx_missile_help"] = () => World(80, 40, c => Missile(c, Pink)),
+        ["fx_comet"] = () => World(72, 72, Comet),
+        ["fx_swirl"] = () => World(200, 200, Swirl),
+        ["fx_smoke"] = () => World(48, 48, c => c.Fill(Shapes.Circle(new Vector2(24, 24), 20), Color.white.WithAlpha(0.85f), feather: 8)),
+        ["fx_leaf"] = () => World(28, 28, c => c.Fill(LeafShape(new Vector2(14, 14), 12), Leaf, feather: 1.2f)),
+        ["fx_bubble"] = () => World(28, 28, c => { c.Stroke(Shapes.Circle(new Vector2(14, 14), 10), Color.white, 2.5f); c.Fill(Shapes.Circle(new Vector2(10, 10), 3), Color.white); }),
+        ["fx_heart"] = () => World(40, 40, c => c.Fill(Shapes.Heart(new Vector2(20, 18), 40), Color.white, feather: 1.2f)),
+        ["fx_plus_coin"] = () => World(112, 56, c => { Plus(c, new Vector2(24, 28), 14); Coin(c, new Vector2(76, 28), 22); }),
+        ["fx_plus_time"] = () => World(112, 56, c => { Plus(c, new Vector2(24, 28), 14); Clock(c, new Vector2(76, 28), 22); }),
+        ["fx_pen"] = () => World(44, 104, Pen),
+        ["fx_splash"] = () => World(160, 160, Splash),
+        // --- HUD and canvas pictures (UI units) ---
+        ["hud_gauge_back"] = () => Ui(64, 48, c => { c.Fill(Shapes.RoundedRect(new Rect(1, 2, 62, 45), 20), Color.Hex("#6B3E26")); c.Fill(Shapes.RoundedRect(new Rect(4, 6, 56, 37), 17), Color.Hex("#3B2214")); }, new Vector4(24, 22, 24, 22)),
+        ["hud_gauge_fill"] = () => Ui(48, 32, c => Pill(c, Color.Hex("#9BEA6A"), Color.Hex("#3FAE48")), new Vector4(16, 15, 16, 15)),
+        ["hud_gauge_added"] = () => Ui(48, 32, c => Pill(c, Color.Hex("#FFE27A"), Color.Hex("#FF9F1C")), new Vector4(16, 15, 16, 15)),
+        ["hud_star"] = () => Ui(56, 56, c => Star(c, Gold, Color.Hex("#C98A1B"))),
+        ["hud_star_dim"] = () => Ui(56, 56, c => Star(c, Color.Hex("#BFAE9B"), Color.Hex("#7A6656"))),
+        ["hud_clock"] = () => Ui(112, 112, ClockBadge),
+        ["hud_counter"] = () => Ui(64, 56, c => { c.Fill(Shapes.RoundedRect(new Rect(1, 1, 62, 54), 24), Color.Hex("#E2C290")); c.Fill(Shapes.RoundedRect(new Rect(4, 5, 56, 47), 21), Color.Hex("#FFF6E5")); }, new Vector4(26, 24, 26, 24)),
+        ["hud_icon_tile"] = () => Ui(40, 48, c => MiniTile(c, new Vector2(20, 23))),
+        ["hud_icon_pair"] = () => Ui(56, 48, c => { MiniTile(c, new Vector2(18, 25)); MiniTile(c, new Vector2(38, 21)); }),
+        ["hud_pause"] = () => Ui(104, 104, Pause),
+        ["hud_item_hint"] = () => Ui(128, 128, c => ItemButton(c, Color.Hex("#8FD8FF"), Color.Hex("#3A9BDC"), o => HintIcon(c, o))),
+        ["hud_item_shuffle"] = () => Ui(128, 128, c => ItemButton(c, Color.Hex("#C9A7FF"), Color.Hex("#7E57C2"), o => ShuffleIcon(c, o))),
+        ["hud_item_fork"] = () => Ui(128, 128, c => ItemButton(c, Color.Hex("#FFD36B"), Color.Hex("#FF9F1C"), o => ForkIcon(c, o))),
+        ["hud_item_bomb"] = () => Ui(128, 128, c => ItemButton(c, Color.Hex("#FF8A80"), Color.Hex("#E53935"), o => Bomb(c, o + new Vector2(-2, 6), 26))),
+        ["hud_badge"] = () => Ui(48, 48, c => { c.Fill(Shapes.Circle(new Vector2(24, 25), 22), Color.Hex("#9E1C1C")); c.Fill(Shapes.Circle(new Vector2(24, 23), 20), new Paint(Color.Hex("#FF6B6B"), Color.Hex("#E53935")), gradientTop: 4, gradientBottom: 44); }),
+        ["hud_plus"] = () => Ui(48, 48, c => { c.Fill(Shapes.Circle(new Vector2(24, 25), 22), Color.Hex("#2E7D32")); c.Fill(Shapes.Circle(new Vector2(24, 23), 20), new Paint(Color.Hex("#9BEA6A"), Color.Hex("#3FAE48")), gradientTop: 4, gradientBottom: 44); Plus(c, new Vector2(24, 23), 11, Color.white, false); }),
+        ["hud_lock"] = () => Ui(56, 64, Lock),
+        ["hud_check"] = () => Ui(56, 56, Check),
+        ["hud_fork_side"] = () => Ui(96, 96, ForkSide, new Vector4(40, 40, 40, 40)),
+        ["hud_dim"] = () => Ui(8, 8, c => c.Fill(_ => -1, Color.white)),
+        ["hud_support"] = () => Ui(200, 200, Support),
+        ["hud_banana"] = () => Ui(48, 48, c => c.Fill(Shapes.Subtract(Shapes.Circle(new Vector2(24, 20), 18), Shapes.Circle(new Vector2(30, 12), 16)), Gold, feather: 1.2f)),
+        ["hud_water"] = () => Ui(48, 48, c => c.Fill(Shapes.Union(Shapes.Circle(new Vector2(24, 30), 13), Shapes.Polygon(new[] { new Vector2(24, 4), new Vector2(36, 26), new Vector2(12, 26) })), Color.Hex("#29B6F6"), feather: 1.2f)),
+        ["hud_passive_5"] = () => Ui(160, 160, c => PassiveBadge(c, Color.Hex("#8CE99A"), Color.Hex("#2E7D32"), o => c.Fill(LeafShape(o, 30), Color.white))),
+        ["hud_passive_6"] = () => Ui(160, 160, c => PassiveBadge(c, Color.Hex("#FFD36B"), Color.Hex("#F57C00"), o => c.Fill(Shapes.Star(o, 34, 14), Color.white))),
+        ["hud_passive_7"] = () => Ui(160, 160, c => PassiveBadge(c, Color.Hex("#C9A7FF"), Color.Hex("#5E35B1"), o => Clock(c, o, 30))),
+        ["hud_passive_8"] = () => Ui(160, 160, c => PassiveBadge(c, Color.Hex("#8FD8FF"), Color.Hex("#1F6FA8"), o => Eye(c, o))),
+        ["hud_food"] = () => Ui(56, 56, c => { c.Fill(Shapes.Circle(new Vector2(28, 30), 22), Color.Hex("#C98A1B")); c.Fill(Shapes.Circle(new Vector2(28, 28), 20), Color.Hex("#FFE0B2")); c.Fill(Shapes.RoundedRect(new Rect(14, 20, 28, 14), 7), Color.Hex("#F48FB1")); }),
+    };
+
+    /// <summary>Whether the picture is in the atlas already.</summary>
+    public static bool IsDrawn(string name)
+    {
+        lock (s_lock) return s_atlas.Contains(name);
+    }
+
     public static Sprite Get(string name)
     {
         lock (s_lock)
         {
-            return s_atlas.Get(name) ?? Make(name) ?? PlaceholderArt.Instance.Get("ui/missing");
+            return s_atlas.Get(name) ?? (Paint(name) is { } p ? p.AddTo(s_atlas, name) : PlaceholderArt.Instance.Get("play:" + name));
         }
     }
 
-    private static Sprite? Make(string name)
-    {
-        switch (name)
-        {
-            // --- board effects (world) ---
-            case "fx_burst": return World(name, 160, 160, Burst);
-            case "fx_ring": return World(name, 160, 160, c => c.Fill(Shapes.Ring(new Vector2(80, 80), 62, 12), Color.white, feather: 2));
-            case "fx_spark": return World(name, 48, 48, c => c.Fill(Shapes.Star(new Vector2(24, 24), 22, 6, points: 4, rotationDeg: 0), Color.white, feather: 1.5f));
-            case "fx_glow": return World(name, 96, 96, Glow);
-            case "fx_shine": return World(name, 200, 200, Shine);
-            case "fx_dot_normal": return World(name, 30, 30, c => Dot(c, Color.Hex("#FF7A00"), Color.Hex("#FFF176")));
-            case "fx_dot_hint": return World(name, 30, 30, c => Dot(c, Color.Hex("#0097A7"), Color.Hex("#B2EBF2")));
-            case "fx_dot_mission": return World(name, 30, 30, c => Dot(c, Color.Hex("#1E88E5"), Color.Hex("#E3F2FD")));
-            case "fx_dot_time": return World(name, 30, 30, c => Dot(c, Color.Hex("#43A047"), Color.Hex("#F1F8E9")));
-            case "fx_frame": return World(name, 104, 124, Frame);
-            case "fx_tile_flash": return World(name, 100, 120, c => c.Fill(Shapes.RoundedRect(new Rect(6, 4, 88, 104), 14), Color.white));
-            case "fx_aim": return World(name, 96, 96, Aim);
-            case "fx_bomb": return World(name, 128, 128, c => Bomb(c, new Vector2(60, 72), 40));
-            case "fx_missile": return World(name, 80, 40, c => Missile(c, Color.Hex("#E53935")));
-            case "fx_missile_help": return World(name, 80, 40, c => Missile(c, Pink));
-            case "fx_comet": return World(name, 72, 72, Comet);
-            case "fx_swirl": return World(name, 200, 200, Swirl);
-            case "fx_smoke": return World(name, 48, 48, c => c.Fill(Shapes.Circle(new Vector2(24, 24), 20), Color.white.WithAlpha(0.85f), feather: 8));
-            case "fx_leaf": return World(name, 28, 28, c => c.Fill(LeafShape(new Vector2(14, 14), 12), Leaf, feather: 1.2f));
-            case "fx_bubble": return World(name, 28, 28, c => { c.Stroke(Shapes.Circle(new Vector2(14, 14), 10), Color.white, 2.5f); c.Fill(Shapes.Circle(new Vector2(10, 10), 3), Color.white); });
-            case "fx_heart": return World(name, 40, 40, c => c.Fill(Shapes.Heart(new Vector2(20, 18), 40), Color.white, feather: 1.2f));
-            case "fx_plus_coin": return World(name, 112, 56, c => { Plus(c, new Vector2(24, 28), 14); Coin(c, new Vector2(76, 28), 22); });
-            case "fx_plus_time": return World(name, 112, 56, c => { Plus(c, new Vector2(24, 28), 14); Clock(c, new Vector2(76, 28), 22); });
-            case "fx_pen": return World(name, 44, 104, Pen);
-            case "fx_splash": return World(name, 160, 160, Splash);
+    /// <summary>Every picture of the play: the named ones and the numbered sequences.</summary>
+    public static IReadOnlyList<string> Names { get; } = s_named.Keys
+        .Concat(Enumerable.Range(0, MissionIconCount).Select(i => "hud_mission_" + i))
+        .Concat(Enumerable.Range(0, AlertFrameCount).SelectMany(i => new[] { "hud_alert_top_" + i, "hud_alert_bottom_" + i }))
+        .Concat(Enumerable.Range(0, 10).Select(i => "fx_digit_" + i))
+        .Concat(Enumerable.Range(0, 3).Select(i => "fx_help_" + i))
+        .ToArray();
 
-            // --- HUD and canvas pictures (UI units) ---
-            case "hud_gauge_back": return Ui(name, 64, 48, c => { c.Fill(Shapes.RoundedRect(new Rect(1, 2, 62, 45), 20), Color.Hex("#6B3E26")); c.Fill(Shapes.RoundedRect(new Rect(4, 6, 56, 37), 17), Color.Hex("#3B2214")); }, new Vector4(24, 22, 24, 22));
-            case "hud_gauge_fill": return Ui(name, 48, 32, c => Pill(c, Color.Hex("#9BEA6A"), Color.Hex("#3FAE48")), new Vector4(16, 15, 16, 15));
-            case "hud_gauge_added": return Ui(name, 48, 32, c => Pill(c, Color.Hex("#FFE27A"), Color.Hex("#FF9F1C")), new Vector4(16, 15, 16, 15));
-            case "hud_star": return Ui(name, 56, 56, c => Star(c, Gold, Color.Hex("#C98A1B")));
-            case "hud_star_dim": return Ui(name, 56, 56, c => Star(c, Color.Hex("#BFAE9B"), Color.Hex("#7A6656")));
-            case "hud_clock": return Ui(name, 112, 112, ClockBadge);
-            case "hud_counter": return Ui(name, 64, 56, c => { c.Fill(Shapes.RoundedRect(new Rect(1, 1, 62, 54), 24), Color.Hex("#E2C290")); c.Fill(Shapes.RoundedRect(new Rect(4, 5, 56, 47), 21), Color.Hex("#FFF6E5")); }, new Vector4(26, 24, 26, 24));
-            case "hud_icon_tile": return Ui(name, 40, 48, c => MiniTile(c, new Vector2(20, 23)));
-            case "hud_icon_pair": return Ui(name, 56, 48, c => { MiniTile(c, new Vector2(18, 25)); MiniTile(c, new Vector2(38, 21)); });
-            case "hud_pause": return Ui(name, 104, 104, Pause);
-            case "hud_item_hint": return Ui(name, 128, 128, c => ItemButton(c, Color.Hex("#8FD8FF"), Color.Hex("#3A9BDC"), o => HintIcon(c, o)));
-            case "hud_item_shuffle": return Ui(name, 128, 128, c => ItemButton(c, Color.Hex("#C9A7FF"), Color.Hex("#7E57C2"), o => ShuffleIcon(c, o)));
-            case "hud_item_fork": return Ui(name, 128, 128, c => ItemButton(c, Color.Hex("#FFD36B"), Color.Hex("#FF9F1C"), o => ForkIcon(c, o)));
-            case "hud_item_bomb": return Ui(name, 128, 128, c => ItemButton(c, Color.Hex("#FF8A80"), Color.Hex("#E53935"), o => Bomb(c, o + new Vector2(-2, 6), 26)));
-            case "hud_badge": return Ui(name, 48, 48, c => { c.Fill(Shapes.Circle(new Vector2(24, 25), 22), Color.Hex("#9E1C1C")); c.Fill(Shapes.Circle(new Vector2(24, 23), 20), new Paint(Color.Hex("#FF6B6B"), Color.Hex("#E53935")), gradientTop: 4, gradientBottom: 44); });
-            case "hud_plus": return Ui(name, 48, 48, c => { c.Fill(Shapes.Circle(new Vector2(24, 25), 22), Color.Hex("#2E7D32")); c.Fill(Shapes.Circle(new Vector2(24, 23), 20), new Paint(Color.Hex("#9BEA6A"), Color.Hex("#3FAE48")), gradientTop: 4, gradientBottom: 44); Plus(c, new Vector2(24, 23), 11, Color.white, false); });
-            case "hud_lock": return Ui(name, 56, 64, Lock);
-            case "hud_check": return Ui(name, 56, 56, Check);
-            case "hud_fork_side": return Ui(name, 96, 96, ForkSide, new Vector4(40, 40, 40, 40));
-            case "hud_dim": return Ui(name, 8, 8, c => c.Fill(_ => -1, Color.white));
-            case "hud_support": return Ui(name, 200, 200, Support);
-            case "hud_banana": return Ui(name, 48, 48, c => c.Fill(Shapes.Subtract(Shapes.Circle(new Vector2(24, 20), 18), Shapes.Circle(new Vector2(30, 12), 16)), Gold, feather: 1.2f));
-            case "hud_water": return Ui(name, 48, 48, c => c.Fill(Shapes.Union(Shapes.Circle(new Vector2(24, 30), 13), Shapes.Polygon(new[] { new Vector2(24, 4), new Vector2(36, 26), new Vector2(12, 26) })), Color.Hex("#29B6F6"), feather: 1.2f));
-            case "hud_passive_5": return Ui(name, 160, 160, c => PassiveBadge(c, Color.Hex("#8CE99A"), Color.Hex("#2E7D32"), o => c.Fill(LeafShape(o, 30), Color.white)));
-            case "hud_passive_6": return Ui(name, 160, 160, c => PassiveBadge(c, Color.Hex("#FFD36B"), Color.Hex("#F57C00"), o => c.Fill(Shapes.Star(o, 34, 14), Color.white)));
-            case "hud_passive_7": return Ui(name, 160, 160, c => PassiveBadge(c, Color.Hex("#C9A7FF"), Color.Hex("#5E35B1"), o => Clock(c, o, 30)));
-            case "hud_passive_8": return Ui(name, 160, 160, c => PassiveBadge(c, Color.Hex("#8FD8FF"), Color.Hex("#1F6FA8"), o => Eye(c, o)));
-            case "hud_food": return Ui(name, 56, 56, c => { c.Fill(Shapes.Circle(new Vector2(28, 30), 22), Color.Hex("#C98A1B")); c.Fill(Shapes.Circle(new Vector2(28, 28), 20), Color.Hex("#FFE0B2")); c.Fill(Shapes.RoundedRect(new Rect(14, 20, 28, 14), 7), Color.Hex("#F48FB1")); });
-        }
-        if (Index(name, "hud_mission_") is { } m) return Ui(name, 72, 72, c => MissionIcon(c, m));
-        if (Index(name, "hud_alert_top_") is { } at) return Ui(name, 16, 64, c => AlertStrip(c, at, top: true));
-        if (Index(name, "hud_alert_bottom_") is { } ab) return Ui(name, 16, 64, c => AlertStrip(c, ab, top: false));
-        if (Index(name, "fx_digit_") is { } d) return Ui(name, 52, 72, c => Digit(c, d));
-        if (Index(name, "fx_help_") is { } h) return Ui(name, 220, 220, c => HelpPicture(c, h));
+    /// <summary>Paints the play's pictures not drawn yet on worker threads; run the task's result on the main thread.</summary>
+    public static Task<Action> PaintAhead()
+    {
+        string[] missing;
+        lock (s_lock) missing = Names.Where(n => !s_atlas.Contains(n)).ToArray();
+        return Framework.Art.PaintAhead.Start(missing, Paint, (name, picture) =>
+        {
+            lock (s_lock) if (!s_atlas.Contains(name)) picture.AddTo(s_atlas, name);
+        });
+    }
+
+    /// <summary>Paints a picture without touching the atlas; none for a name the play has no picture for.</summary>
+    private static Picture? Paint(string name)
+    {
+        if (s_named.TryGetValue(name, out var paint)) return paint();
+        if (Index(name, "hud_mission_") is { } m) return Ui(72, 72, c => MissionIcon(c, m));
+        if (Index(name, "hud_alert_top_") is { } at) return Ui(16, 64, c => AlertStrip(c, at, top: true));
+        if (Index(name, "hud_alert_bottom_") is { } ab) return Ui(16, 64, c => AlertStrip(c, ab, top: false));
+        if (Index(name, "fx_digit_") is { } d) return Ui(52, 72, c => Digit(c, d));
+        if (Index(name, "fx_help_") is { } h) return Ui(220, 220, c => HelpPicture(c, h));
         return null;
     }
 
     private static int? Index(string name, string prefix) =>
         name.StartsWith(prefix, StringComparison.Ordinal) && int.TryParse(name.AsSpan(prefix.Length), out var i) ? i : null;
 
-    private static Sprite World(string name, int w, int h, Action<PixelCanvas> paint)
+    private static Picture World(int w, int h, Action<PixelCanvas> paint)
     {
         var c = new PixelCanvas(w, h);
         paint(c);
-        return s_atlas.Add(name, c, pixelsPerUnit: WorldPpu);
+        return new Picture(c, WorldPpu);
     }
 
-    private static Sprite Ui(string name, int w, int h, Action<PixelCanvas> paint, Vector4 border = default)
+    private static Picture Ui(int w, int h, Action<PixelCanvas> paint, Vector4 border = default)
     {
         var c = new PixelCanvas(w, h);
         paint(c);
-        return s_atlas.Add(name, c, border: border);
+        return new Picture(c, Border: border);
     }
 
     // --- shapes shared by several pictures ---

@@ -1,4 +1,5 @@
 using TwinTiles.Data.Statics;
+using TwinTiles.Economy;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Sound;
 using TwinTiles.Framework.Util;
@@ -12,8 +13,8 @@ namespace TwinTiles.Play.Popups;
 
 /// <summary>
 /// The play's surroundings with its own popups: the bonus-time offer, the give-up popup, the result, fail and
-/// bonus-stage result popups, the rank change and the interstitial. The pre-stage shop and the map do not exist
-/// yet: a retry asks whether to replay at once, and the way back ends at the title scene.
+/// bonus-stage result popups, the rank change and the interstitial; a retry goes through the pre-stage shop, and
+/// the play hides the world map while it runs and returns to it at its end.
 /// </summary>
 public sealed class PlayPopupFlow : IPlayFlow
 {
@@ -56,7 +57,9 @@ public sealed class PlayPopupFlow : IPlayFlow
         Popups.Show<PopupInGameBuyItem>(p => p.SetInfo((TwinTiles.Data.Items.ItemIdsData.ESubItemType)subItem),
             param => closed(ProjectExtension.CheckAsBoolean(param, PopupInGameBuyItem.USE_ITEM)));
 
-    public void ShowItemShop(int stage, Action<bool> closed) => PlaceholderPlayFlow.AskReplay(stage, closed);
+    /// <summary>The pre-stage shop for another try; answers whether it started a play.</summary>
+    public void ShowItemShop(int stage, Action<bool> closed) =>
+        Popups.Reserve<PopupItemShop>(p => p.SetInfo(stage, null), param => closed(ProjectExtension.CheckAsBoolean(param, PopupItemShop.GAME_START)));
 
     public void ShowBonusStageResult(bool isClear, bool isBerry, int coins, int stamina, int peri, int stage, bool luckyBox, Action closed) =>
         Popups.Show<PopupBonusStageResult>(p => p.SetInfo(isClear, isBerry, coins, stamina, peri, stage, luckyBox), _ => closed());
@@ -87,13 +90,19 @@ public sealed class PlayPopupFlow : IPlayFlow
 
     public void ShowMessage(string text, Action closed) => SimplePopup.Alert(text, null, closed);
 
-    public void SetLobbyVisible(bool visible) { }
+    public void SetLobbyVisible(bool visible) => WorldmapController.Instance?.SetVisible(visible);
 
+    /// <summary>Back to the map, whose entry runs again; without a main scene (a play started elsewhere) the title.</summary>
     public void ReturnToLobby(bool fromBonusStage)
     {
         if (OnReturnToLobby != null)
         {
             OnReturnToLobby(fromBonusStage);
+            return;
+        }
+        if (MainSceneMain.Instance is { } main)
+        {
+            main.Init(false, fromBonusStage);
             return;
         }
         QelSceneManager.Instance?.LoadScene(ESceneType.TitleScene);

@@ -135,7 +135,7 @@ public sealed class PopupGiveUp : PlayPopup
             return;
         }
         _busy = true;
-        var text = ProjectExtension.Locale("POPUP_GIVEUP_BUY_FORK_ALERT_TEXT", package.Cost, package.ItemIdsData.item_count);
+        var text = ProjectExtension.Locale("POPUP_GIVEUP_BUY_FORK_ALERT_TEXT", InGamePackages.PriceText(package), package.ItemIdsData.item_count);
         PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.MODE.CANCEL_OK, text, null, ok =>
         {
             if (!ok)

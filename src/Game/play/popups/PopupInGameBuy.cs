@@ -44,8 +44,14 @@ public static class InGamePackages
 
     public static bool CanPay(ItemPackage package) => package.IsAvailableBuy(Peri, Coin);
 
+    private static bool PaidInPeri(ItemPackage package) => PricedInPeri(package) || package.coin == 0;
+
     /// <summary>The price's icon: peri, or coins for a package priced in coins.</summary>
-    public static Sprite PriceIcon(ItemPackage package) => ItemArt.Instance.Get(PricedInPeri(package) || package.coin == 0 ? "item/peri" : "item/coin");
+    public static Sprite PriceIcon(ItemPackage package) => ItemArt.Instance.Get(PaidInPeri(package) ? "item/peri" : "item/coin");
+
+    /// <summary>The price with its currency's name, as a sentence reads it ("300 Peri").</summary>
+    public static string PriceText(ItemPackage package) =>
+        package.Cost.ToCommaString() + " " + ProjectExtension.Locale(PaidInPeri(package) ? "PERI" : "COIN");
 
     /// <summary>Tells the player the purse is short: the peri offer for a peri price, a plain message for a coin price.</summary>
     public static void ShowLack(ItemPackage package, QelPopup.Callback? periLackClosed)
@@ -107,7 +113,7 @@ public sealed class PopupInGameBuyItem : PlayPopup
         var name = ProjectExtension.Locale(_itemPackage.name);
         int count = _itemPackage.ItemIdsData.item_count;
         SetText(TXT_ItemName, name);
-        SetText(TXT_desc, ProjectExtension.Locale("POPUP_INGAME_BUY_ITEM_DESC", _itemPackage.Cost, name, count.ToCommaString()));
+        SetText(TXT_desc, ProjectExtension.Locale("POPUP_INGAME_BUY_ITEM_DESC", InGamePackages.PriceText(_itemPackage), name, count.ToCommaString()));
         SetText(TXT_itemCount, "+" + count);
         SetText(TXT_peri, InGamePackages.Peri.ToCommaString());
         if (IMG_price != null) IMG_price.sprite = InGamePackages.PriceIcon(_itemPackage);
@@ -233,7 +239,7 @@ public sealed class PopupInGamePeriLack : PlayPopup
             QelDebug.LogErrorFormat("[{0}] payment is null.(standard_id : {1})", name, standardId);
             return;
         }
-        SetText(TXT_periLackSub, ProjectExtension.Locale("POPUP_INGAME_PERI_LACK_DESC_SUB", _payment.price.ToCommaString(), (first ? _payment.count * 2 : _payment.count).ToCommaString()));
+        SetText(TXT_periLackSub, ProjectExtension.Locale("POPUP_INGAME_PERI_LACK_DESC_SUB", PaymentManager.PriceText(_payment.price), (first ? _payment.count * 2 : _payment.count).ToCommaString()));
         BTN_ok.SetActive(true);
         BTN_cancel.SetActive(true);
         BTN_retry.SetActive(false);

@@ -71,7 +71,7 @@ public static class HudTemplates
     {
         var node = hud.AddChild("InGameBottomUI").Stretch();
         var bar = node.Go.AddComponent<InGameBottomUI>();
-        var rootNode = node.AddChild("RT_root").Anchor(0.5f, 0f, 700, 176, 0, 104).Image(PlaceholderArt.Instance.Get("ui/panel"), type: ImageType.Sliced);
+        var rootNode = node.AddChild("RT_root").Anchor(0.5f, 0f, 700, 176, 0, 16).Image(PlaceholderArt.Instance.Get("ui/panel"), type: ImageType.Sliced);
         bar.RT_root = rootNode.Rect;
         var hint = Slot(rootNode, "hint", "Hint", -255, lockable: true, plus: true);
         var shuffle = Slot(rootNode, "shuffle", "Shuffle", -85, lockable: false, plus: true);
@@ -82,20 +82,20 @@ public static class HudTemplates
         (bar.OBJ_fork, bar.BTN_fork, bar.OBJ_ForkCountBg, bar.TXT_forkCount, bar.IMG_forkPlus, _) = fork;
         (bar.OBJ_bomb, bar.BTN_bomb, bar.OBJ_BombCountBg, bar.TXT_bombCount, bar.IMG_bombPlus, bar.IMG_bombLock) = bomb;
 
-        // The developer panel: a slim strip above the bar's left end.
-        var test = rootNode.AddChild("OBJ_test").Anchor(0f, 1f, 420, 44, 214, 28).Image(PlaceholderArt.Instance.Get("ui/toast"), Color.white.WithAlpha(0.8f), ImageType.Sliced);
+        // The developer panel: a slim strip under the bar, at the screen's bottom edge (the bar stands higher to make room).
+        var test = rootNode.AddChild("OBJ_test").Anchor(0.5f, 0f, 640, 40, 0, -4).Pivot(0.5f, 1f).Image(PlaceholderArt.Instance.Get("ui/toast"), Color.white.WithAlpha(0.85f), ImageType.Sliced);
         Button TestButton(string name, string text, float x)
         {
-            var b = test.AddChild(name).Anchor(0f, 0.5f, 60, 34, x, 0).Image(PlaceholderArt.Instance.Get("ui/button_orange"), type: ImageType.Sliced).Button();
-            b.AddChild("TXT_label").Stretch().Text(text, 16, Color.white, bold: true);
+            var b = test.AddChild(name).Anchor(0f, 0.5f, 84, 32, x, 0).Image(PlaceholderArt.Instance.Get("ui/button_orange"), type: ImageType.Sliced).Button();
+            b.AddChild("TXT_label").Stretch().Text(text, 18, Color.white, bold: true);
             return b.Get<Button>();
         }
-        bar.BTN_testClear = TestButton("BTN_testClear", "Clear", 36);
-        bar.BTN_testFail = TestButton("BTN_testFail", "Fail", 100);
-        bar.BTN_testNoMove = TestButton("BTN_testNoMove", "NoMv", 164);
-        bar.BTN_testTime = TestButton("BTN_testTime", "-10s", 228);
-        bar.TXT_reinforcementScore = test.AddChild("TXT_reinforcementScore").Anchor(0f, 0.5f, 90, 20, 312, 9).Text("", 15, Color.white, TextAnchor.MiddleLeft).Get<Text>();
-        bar.TXT_reinforcementLevel = test.AddChild("TXT_reinforcementLevel").Anchor(0f, 0.5f, 90, 20, 312, -9).Text("", 15, Color.white, TextAnchor.MiddleLeft).Get<Text>();
+        bar.BTN_testClear = TestButton("BTN_testClear", "Clear", 56);
+        bar.BTN_testFail = TestButton("BTN_testFail", "Fail", 146);
+        bar.BTN_testNoMove = TestButton("BTN_testNoMove", "NoMv", 236);
+        bar.BTN_testTime = TestButton("BTN_testTime", "-10s", 326);
+        bar.TXT_reinforcementScore = test.AddChild("TXT_reinforcementScore").Anchor(0f, 0.5f, 150, 18, 466, 9).Text("", 15, Color.white, TextAnchor.MiddleLeft).Get<Text>();
+        bar.TXT_reinforcementLevel = test.AddChild("TXT_reinforcementLevel").Anchor(0f, 0.5f, 150, 18, 466, -9).Text("", 15, Color.white, TextAnchor.MiddleLeft).Get<Text>();
         bar.OBJ_test = test.Go;
         return bar;
     }
@@ -124,9 +124,10 @@ public static class HudTemplates
     {
         var root = UiNode.Template(typeof(T).Name).Stretch();
         var bar = root.Go.AddComponent<T>();
-        float height = ocean && !bonus || bonus ? 214 : 164;
-        var rt = root.AddChild("RT_root").Anchor(0.5f, 1f, 700, height, 0, -12 - height / 2).Image(PlaceholderArt.Instance.Get("ui/panel"), type: ImageType.Sliced);
-        float row = bonus || ocean ? 40 : 0;
+        // The panel hangs from 12 below the screen's top; a second row holds the missions or the bonus counters.
+        float height = ocean || bonus ? 196 : 124;
+        var rt = root.AddChild("RT_root").Anchor(0.5f, 1f, 700, height, 0, -12).Image(PlaceholderArt.Instance.Get("ui/panel"), type: ImageType.Sliced);
+        float row = bonus || ocean ? 34 : 0;
 
         var pause = rt.AddChild("BTN_pause").Anchor(0.5f, 0.5f, 96, 96, -292, row).Image(Art("hud_pause")).Button();
         _ = pause;
@@ -159,8 +160,9 @@ public static class HudTemplates
         Text Counter(UiNode parent, string name, string icon, string caption, float x, float y)
         {
             var box = parent.AddChild("IMG_" + name + "Box").Anchor(0.5f, 0.5f, 100, 56, x, y).Image(Art("hud_counter"), type: ImageType.Sliced);
-            box.AddChild("IMG_icon").Anchor(0f, 0.5f, icon == "hud_icon_pair" ? 40 : 30, 36, 24, 0).Image(Art(icon));
-            var text = box.AddChild(name).Anchor(0.5f, 0.5f, 56, 48, 18, 0).Text("0", 32, Brown, bold: true);
+            // Room for three digits beside the icon: a full board has 110 tiles.
+            box.AddChild("IMG_icon").Anchor(0f, 0.5f, icon == "hud_icon_pair" ? 40 : 30, 36, 8, 0).Image(Art(icon));
+            var text = box.AddChild(name).Anchor(0.5f, 0.5f, 58, 48, 20, 0).Text("0", 30, Brown, bold: true);
             Label(box, "TXT_" + name + "Caption", caption, 18, Brown.WithAlpha(0.75f), 100, 22, 0, 40);
             return text.Get<Text>();
         }
@@ -193,7 +195,7 @@ public static class HudTemplates
                 sea.RT_addedGauge = addedGauge;
                 (sea._star1, sea._star2, sea._star3) = (stars[0], stars[1], stars[2]);
                 sea.TXT_possibleCount = Counter(rt, "TXT_possibleCount", "hud_icon_pair", "Pairs", 260, row - 4);
-                var missions = rt.AddChild("RT_missionUI").Anchor(0.5f, 0.5f, 560, 80, 0, -58);
+                var missions = rt.AddChild("RT_missionUI").Anchor(0.5f, 0.5f, 560, 80, 0, -52);
                 sea.RT_missionUI = missions.Rect;
             }
             addedGauge.gameObject.SetActive(false);
@@ -202,8 +204,8 @@ public static class HudTemplates
         {
             b.RT_normalGauge = normal;
             normal.GetComponent<Image>()!.color = Color.Hex("#FFB3D1");
-            b.TXT_remainBlock = Counter(rt, "TXT_remainBlock", "hud_icon_tile", "Tiles", -60, -56);
-            b.TXT_possibleCount = Counter(rt, "TXT_possibleCount", "hud_icon_pair", "Pairs", 60, -56);
+            b.TXT_remainBlock = Counter(rt, "TXT_remainBlock", "hud_icon_tile", "Tiles", -60, -58);
+            b.TXT_possibleCount = Counter(rt, "TXT_possibleCount", "hud_icon_pair", "Pairs", 60, -58);
         }
         _ = time;
         return root.Go;
@@ -213,7 +215,7 @@ public static class HudTemplates
     {
         var root = UiNode.Template("InGameBonusBottomUI").Stretch();
         root.Go.AddComponent<InGameBonusBottomUI>();
-        var rt = root.AddChild("RT_root").Anchor(0.5f, 0f, 700, 176, 0, 104).Image(PlaceholderArt.Instance.Get("ui/panel"), type: ImageType.Sliced);
+        var rt = root.AddChild("RT_root").Anchor(0.5f, 0f, 700, 176, 0, 16).Image(PlaceholderArt.Instance.Get("ui/panel"), type: ImageType.Sliced);
         var figure = rt.AddChild("IMG_dancer").Anchor(0.5f, 0.5f, 150, 150, -200, 6).Image(Art("hud_support"));
         Label(rt, "TXT_bonus", "Bonus stage!", 44, Color.Hex("#FF6FA8"), 360, 70, 80, 10, 4, Color.white);
         rt.AddChild("DB_bonus").Anchor(0.5f, 0.5f, 10, 10, -200, 6).Add<SkeletalAnimation>();

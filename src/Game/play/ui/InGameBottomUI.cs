@@ -32,11 +32,22 @@ public sealed class InGameBottomUI : QelUI, IInGameObject
 
     public void SetController(InGameController controller) => _controller = controller;
 
+    /// <summary>Canvas units the bar stands higher while the developer panel lies under it.</summary>
+    public const float TEST_PANEL_ROOM = 30f;
+
     public void SetInfo(Camera? camera)
     {
         SetTestOBJ();
         Refresh();
+        FitToBoard();
         SetUIPosition(camera);
+    }
+
+    /// <summary>Shrinks the bar (with the developer panel under it) from the screen's bottom so that it ends below the board, the lift included.</summary>
+    public void FitToBoard()
+    {
+        if (RT_root == null || Screen.height <= 0) return;
+        HudFit.FitBottom((RectTransform)transform, RT_root, HudFit.BoardInWorld(_controller?.Engine), LiftFor((float)Screen.width / Screen.height));
     }
 
     /// <summary>Each button calls its action; a press within 100 ms of the last accepted one is dropped.</summary>
@@ -122,6 +133,9 @@ public sealed class InGameBottomUI : QelUI, IInGameObject
     {
         bool on = (Statics.Instance.systems.Get("ingame_test_button_on", 0) == 1 && !QelBuildSettings.IsService) || QelBuildSettings.IsDev;
         OBJ_test?.SetActive(on);
+        // The panel lies under the bar, at the screen's bottom edge: the bar stands that much higher, over nothing it hides.
+        var holder = (RectTransform)transform;
+        holder.offsetMin = new Vector2(holder.offsetMin.X, on && OBJ_test != null ? TEST_PANEL_ROOM : 0f);
         if (!on) return;
         WireTest(BTN_testClear, () => _controller?.ForceClearInGame());
         WireTest(BTN_testFail, () => _controller?.ForceFailInGame());

@@ -88,6 +88,11 @@ public sealed class InGameUI : QelUI, IInGameObject, IInGameUI
         ABC_redAlertBottom?.transform.SetAsLastSibling();
         yield return null;
 
+        // The board is built by now: the bars give it room on this screen's shape.
+        var board = HudFit.BoardInWorld(c?.Engine);
+        if (_topUI != null && _topUI.transform.Find("RT_root") is RectTransform topPanel) HudFit.FitTop((RectTransform)_topUI.transform, topPanel, board);
+        if (_bonusBottomUI is { RT_root: { } bonusPanel }) HudFit.FitBottom((RectTransform)_bonusBottomUI.transform, bonusPanel, board, 0f);
+
         if (_topUI != null && c != null)
         {
             _topUI.SetStarPos(c.TotalTime, c.SecondStarTime, c.ThirdStarTime);

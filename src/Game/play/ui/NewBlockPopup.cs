@@ -6,6 +6,7 @@ using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Util;
 using TwinTiles.Lobby;
 using TwinTiles.Play.Effects;
+using TwinTiles.Startup;
 
 namespace TwinTiles.Play.UI;
 
@@ -123,6 +124,8 @@ public sealed class PopupNewBlock : QelPopup
     public const string TemplatePath = "Prefabs/Popup/PopupNewBlock";
     public const string SPRITE_PATH = "Prefabs/SpriteImport/NewBlocks/{0}";
     public const float SIZE_OFFSET = 20.0f;
+    /// <summary>How tall a kind's picture stands in the popup, in canvas units.</summary>
+    public const float PICTURE_HEIGHT = 170f;
 
     public Image? IMG_bgBack, IMG_bgWhite, IMG_RibbonBlue, IMG_RibbonRed, IMG_content;
     public Button? BTN_btnOk;
@@ -207,58 +210,68 @@ public sealed class PopupNewBlock : QelPopup
     private static GameObject Build()
     {
         var art = PlaceholderArt.Instance;
-        var (root, body) = PopupTemplate.Create<PopupNewBlock>("PopupNewBlock", 600, 700);
-        body.AddChild("IMG_bgBack").Anchor(0.5f, 1f, 560, 560, 0, -60).Pivot(0.5f, 1f).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced);
-        body.AddChild("IMG_bgWhite").Anchor(0.5f, 1f, 520, 520, 0, -80).Pivot(0.5f, 1f).Image(art.Get("ui/panel"), Color.white, ImageType.Sliced);
+        // From the top: ribbon, title, the tile's picture, what it does, the warning; the OK button stands inside the
+        // white panel, clear of its edge with or without the warning row.
+        var (root, body) = PopupTemplate.Create<PopupNewBlock>("PopupNewBlock", 600, 760);
+        body.AddChild("IMG_bgBack").Anchor(0.5f, 1f, 560, 660, 0, -60).Pivot(0.5f, 1f).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced);
+        body.AddChild("IMG_bgWhite").Anchor(0.5f, 1f, 520, 620, 0, -80).Pivot(0.5f, 1f).Image(art.Get("ui/panel"), Color.white, ImageType.Sliced);
         var blue = body.AddChild("IMG_RibbonBlue").Anchor(0.5f, 1f, 460, 104, 0, 34).Image(art.Get("ui/button_blue"), type: ImageType.Sliced);
         var red = body.AddChild("IMG_RibbonRed").Anchor(0.5f, 1f, 460, 104, 0, 34).Image(art.Get("ui/ribbon"), type: ImageType.Sliced);
         blue.Rect.pivot = red.Rect.pivot = new Vector2(0.5f, 0.5f);
-        body.AddChild("TXT_Title").Anchor(0.5f, 1f, 460, 60, 0, -110).Text("", 34, PlaceholderArt.Brown, bold: true);
-        body.AddChild("IMG_content").Anchor(0.5f, 1f, 100, 120, 0, -230).Image(null);
+        body.AddChild("TXT_Title").Anchor(0.5f, 1f, 460, 60, 0, -85).Text("", 34, PlaceholderArt.Brown, bold: true);
+        body.AddChild("IMG_content").Anchor(0.5f, 1f, PICTURE_HEIGHT, PICTURE_HEIGHT, 0, -150).Image(null);
         blue.AddChild("TXT_txtNameBlue").Stretch(40, 18, 40, 12).Text("", 40, Color.white, bold: true).Outline(Color.Hex("#1F6FA8"), 3);
         red.AddChild("TXT_txtNameRed").Stretch(40, 18, 40, 12).Text("", 40, Color.white, bold: true).Outline(Color.Hex("#8E2233"), 3);
-        body.AddChild("TXT_txtMessage").Anchor(0.5f, 1f, 480, 140, 0, -390).Text("", 30, PlaceholderArt.Brown);
-        var row = body.AddChild("RT_horizontal").Anchor(0.5f, 1f, 480, 56, 0, -490);
+        body.AddChild("TXT_txtMessage").Anchor(0.5f, 1f, 480, 120, 0, -325).Text("", 30, PlaceholderArt.Brown);
+        var row = body.AddChild("RT_horizontal").Anchor(0.5f, 1f, 480, 56, 0, -450);
         row.AddChild("IMG_warning").Anchor(0f, 0.5f, 44, 44, 30, 0).Image(PlayArt.Get("hud_badge"));
         row.AddChild("TXT_mark").Anchor(0f, 0.5f, 44, 44, 30, 0).Text("!", 32, Color.white, bold: true);
         row.AddChild("TXT_txtWarning").Stretch(64, 0, 0, 0).Text("", 26, Color.Hex("#C62828"), TextAnchor.MiddleLeft, bold: true);
-        PopupTemplate.Button(body, "BTN_btnOk", "OK", "ui/button_green", 0, 44);
+        PopupTemplate.Button(body, "BTN_btnOk", "OK", "ui/button_green", 0, 76);
         return root.Go;
     }
 
-    /// <summary>The picture of each kind, from the board's own tile art.</summary>
-    private static Sprite KindPicture(NewBlockPopupManager.ENewBLockType kind) => kind switch
+    /// <summary>The picture of each kind: a whole tile as the board draws it, or the passive item's badge.</summary>
+    internal static Sprite KindPicture(NewBlockPopupManager.ENewBLockType kind) => kind switch
     {
-        NewBlockPopupManager.ENewBLockType.OBSTACLE => Board(17),
-        NewBlockPopupManager.ENewBLockType.BLIND => Board(0),
-        NewBlockPopupManager.ENewBLockType.KEY => Board(1),
-        NewBlockPopupManager.ENewBLockType.NUMBER => Board(7),
-        NewBlockPopupManager.ENewBLockType.INK => Board(16),
-        NewBlockPopupManager.ENewBLockType.POISON => Board(19),
-        NewBlockPopupManager.ENewBLockType.PALLET => Board(25),
-        NewBlockPopupManager.ENewBLockType.GLASS => Board(29),
-        NewBlockPopupManager.ENewBLockType.NINJA => Board(24),
-        NewBlockPopupManager.ENewBLockType.WEATHER => Board(30),
-        NewBlockPopupManager.ENewBLockType.COIN => Board(20),
-        NewBlockPopupManager.ENewBLockType.TIME_PLUS => Board(23),
-        NewBlockPopupManager.ENewBLockType.STRAWBERRY => Board(22),
-        NewBlockPopupManager.ENewBLockType.LUCKYBOX => Board(28),
-        NewBlockPopupManager.ENewBLockType.ICE => BoardArt.Get("pae_option_ice") ?? Board(0),
-        NewBlockPopupManager.ENewBLockType.VINE => BoardArt.Get("pae_option_vine") ?? Board(0),
-        NewBlockPopupManager.ENewBLockType.DUST => BoardArt.Get(BoardArt.DustName) ?? Board(0),
+        NewBlockPopupManager.ENewBLockType.OBSTACLE => Tile(Block.TYPE.ROCK),
+        NewBlockPopupManager.ENewBLockType.OUTLINE => Tile(Block.TYPE.NORMAL_GREEN),
+        NewBlockPopupManager.ENewBLockType.BLIND => Tile(Block.TYPE.QUESTION),
+        NewBlockPopupManager.ENewBLockType.KEY => Tile(Block.TYPE.KEY_1),
+        NewBlockPopupManager.ENewBLockType.NUMBER => Tile(Block.TYPE.NUM_1),
+        NewBlockPopupManager.ENewBLockType.INK => Tile(Block.TYPE.INK),
+        NewBlockPopupManager.ENewBLockType.ICE => Cover(Block.OPTION.ICE),
+        NewBlockPopupManager.ENewBLockType.POISON => Tile(Block.TYPE.POISON),
+        NewBlockPopupManager.ENewBLockType.PALLET => Tile(Block.TYPE.TABLE),
+        NewBlockPopupManager.ENewBLockType.GLASS => Tile(Block.TYPE.GLASS),
+        NewBlockPopupManager.ENewBLockType.VINE => Cover(Block.OPTION.VINE),
+        NewBlockPopupManager.ENewBLockType.NINJA => Tile(Block.TYPE.NINJA),
+        NewBlockPopupManager.ENewBLockType.DUST => Tile(Block.TYPE.DUST),
+        NewBlockPopupManager.ENewBLockType.WEATHER => Tile(Block.TYPE.WEATHERCLEAR),
+        NewBlockPopupManager.ENewBLockType.COIN => Tile(Block.TYPE.COIN),
+        NewBlockPopupManager.ENewBLockType.TIME_PLUS => Tile(Block.TYPE.TIME),
+        NewBlockPopupManager.ENewBLockType.STRAWBERRY => Tile(Block.TYPE.STRAWBERRY),
+        NewBlockPopupManager.ENewBLockType.LUCKYBOX => Tile(Block.TYPE.LUCKYBOX),
         NewBlockPopupManager.ENewBLockType.TIME_MAGIC => PlayArt.Get("hud_passive_7"),
         NewBlockPopupManager.ENewBLockType.HINT_CRAYON => PlayArt.Get("hud_passive_8"),
-        _ => BoardArt.Get(BoardArt.BodyName) ?? Board(0),
+        _ => Tile(Block.TYPE.NORMAL_GREEN),
     };
 
-    private static Sprite Board(int special) => BoardArt.Get("pae_print_special_" + special)!;
+    private static Sprite Tile(Block.TYPE type) => BoardArt.Get(BoardArt.MinimapName((int)EWorldType.FOOD_TREE, ((int)type).ToString()))!;
 
+    private static Sprite Cover(Block.OPTION option) => BoardArt.Get("option_" + (int)option)!;
+
+    /// <summary>
+    /// The holder of a kind's picture, cut for the canvas: its native size is <see cref="PICTURE_HEIGHT"/> units
+    /// tall whatever the source's pixels per unit (the board's tiles have two a unit, far too few for a canvas).
+    /// </summary>
     private static GameObject BuildPictures(NewBlockPopupManager.ENewBLockType kind)
     {
         var go = GameObject.CreateAsset("newBlock_" + (int)kind, rect: false);
         var set = go.AddComponent<SpriteImport>();
         var picture = KindPicture(kind);
-        var named = Sprite.Create(picture.texture, picture.rect, picture.pivot, picture.pixelsPerUnit, picture.border);
+        float ppu = 100f * picture.rect.height / PICTURE_HEIGHT;
+        var named = Sprite.Create(picture.texture, picture.rect, picture.normalizedPivot, ppu, picture.border);
         named.name = "newBlock_" + (int)kind;
         set.m_Sprites.Add(named);
         return go;
@@ -270,7 +283,6 @@ public sealed class PopupNewBlock : QelPopup
         ResourceRegistry.RegisterTemplate(TemplatePath, Build);
         foreach (var kind in Enum.GetValues<NewBlockPopupManager.ENewBLockType>())
         {
-            if (kind == NewBlockPopupManager.ENewBLockType.NONE) continue;
             var k = kind;
             ResourceRegistry.RegisterTemplate(string.Format(SPRITE_PATH, "newBlock_" + (int)k), () => BuildPictures(k));
         }

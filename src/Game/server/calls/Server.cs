@@ -44,6 +44,7 @@ public sealed class Server : QELServer
         if (!string.IsNullOrEmpty(user?.userId))
         {
             r.AddParam(PLATFORM_ID, user.userId);
+            if (!string.IsNullOrEmpty(user.accessToken)) r.AddParam(ACCESS_TOKEN, user.accessToken);
             r.AddParam(COUNTRY, user.countryIso);
         }
         else
@@ -66,7 +67,11 @@ public sealed class Server : QELServer
         var r = ServerRequestManager.Instance;
         r.ClearParam();
         var user = Sns.Instance?.userInfo;
-        if (!string.IsNullOrEmpty(user?.userId)) r.AddParam(PLATFORM_ID, user.userId);
+        if (!string.IsNullOrEmpty(user?.userId))
+        {
+            r.AddParam(PLATFORM_ID, user.userId);
+            if (!string.IsNullOrEmpty(user.accessToken)) r.AddParam(ACCESS_TOKEN, user.accessToken);
+        }
         r.AddParam(EServerRequestParameter.OS, QELCommon.OS);
         r.AddParam(DEVICE_ID, QELCommon.DeviceID);
         r.RequestAPI(inCallback, EServerMethod.INIT_RE, false);

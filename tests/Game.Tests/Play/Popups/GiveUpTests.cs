@@ -90,7 +90,7 @@ public class GiveUpTests : PopupTestBase
         var popup = GiveUp();
         Press(popup, "BTN_btnBuyFork");
         var confirm = WaitTop<PopupConfirm>();
-        Assert.Equal("Buy 2 fork(s) for 3000?", TextOf(confirm, "TXT_message"));
+        Assert.Equal("Buy 2 fork(s) for 3,000 Peri?", TextOf(confirm, "TXT_message"));
         Host.Click(ButtonOf(confirm, "BTN_ok"));
         Assert.True(Pump(() => popup.UseForkOffered));
         Assert.Equal("2", popup.ForkCountText);

@@ -88,6 +88,28 @@ public class InGamePurchaseTests : PopupTestBase
         Assert.False(_closed[0].ContainsKey(PopupInGameBuyItem.USE_ITEM));
     }
 
+    [Theory]
+    [InlineData(3000, 0, "Buy Speed Fork (x2) for 3,000 Peri?", "item/peri")]
+    [InlineData(0, 300, "Buy Speed Fork (x2) for 300 Coins?", "item/coin")]
+    public void The_offer_names_its_price_in_its_currency_and_the_buy_button_shows_that_currency(int peri, int coin, string desc, string icon)
+    {
+        // The tables are the process's: the fork rows go back as they were for the other tests.
+        var rows = Statics.Instance.item_package.data.Where(p => p.id == 1).ToList();
+        var before = rows.Select(r => (r.cash, r.coin)).ToList();
+        try
+        {
+            foreach (var r in rows) (r.cash, r.coin) = (peri, coin);
+            Purse(peri: 100);
+            var buy = BuyItem(Sub.ITEM_SPEEDFORK);
+            Assert.Equal(desc, TextOf(buy, "TXT_desc"));
+            Assert.Equal(icon, buy.GetComponentsInChildren<Image>(true).First(i => i.name == "IMG_price").sprite!.name);
+        }
+        finally
+        {
+            for (int i = 0; i < rows.Count; i++) (rows[i].cash, rows[i].coin) = before[i];
+        }
+    }
+
     [Fact]
     public void A_first_time_payer_sees_the_doubled_pack()
     {
@@ -95,7 +117,7 @@ public class InGamePurchaseTests : PopupTestBase
         var lack = Open<PopupInGamePeriLack>(null, _closed);
         var pack = Statics.Instance.payment.data.First(p => p.market == "google" && p.standard_id == 2);
         Assert.Same(pack, lack.Payment);
-        Assert.Equal($"{(pack.count * 2):#,##0} peri for {pack.price:#,##0}", TextOf(lack, "TXT_periLackSub"));
+        Assert.Equal($"{(pack.count * 2):#,##0} peri for \u20A9{pack.price:#,##0}", TextOf(lack, "TXT_periLackSub"));
     }
 
     [Fact]

@@ -13,16 +13,15 @@ using TwinTiles.Tests.Server;
 namespace TwinTiles.Tests.Play.Popups;
 
 /// <summary>A messenger with one friend that answers boasts as told.</summary>
-internal sealed class FakeMessenger : ISnsData, ISnsMessenger
+internal sealed class FakeMessenger : SnsDataBase, ISnsMessenger
 {
-    public readonly Dictionary<string, SnsFriend> Friends = new();
+    public Dictionary<string, SnsFriend> Friends => appFriends;
     public bool BoastSucceeds = true;
     public int Boasts;
 
-    public SnsUser? userInfo { get; } = new() { userId = "me", nickName = "Me" };
-    public CoreInfo? coreInfo => null;
-    public IReadOnlyDictionary<string, SnsFriend> appFriends => Friends;
-    public SnsFriend? GetFriend(string? platformId) => platformId != null && Friends.TryGetValue(platformId, out var f) ? f : null;
+    public FakeMessenger() => userInfo = new() { userId = "me", nickName = "Me" };
+    public override bool isGuest => false;
+    public override SnsFriend? GetFriend(string? platformId) => platformId != null && Friends.TryGetValue(platformId, out var f) ? f : null;
 
     public void StageScoreBoast(Action<bool, string?> callback, string? friendPlatformId, string stageNumber)
     {
@@ -51,7 +50,7 @@ public class RankChangeTests : PopupTestBase
         Assert.True(ModelKit.Reply("{\"veltis_friend_set\":{\"p100\":{\"user_id\":\"100\"}},"
             + $"\"friend_score_set_set\":{{\"7\":{{\"100\":{{\"user_id\":\"100\",\"score\":\"{friend}\"}}}}}}}}"));
         ServerModel.Instance.RefreshFriendsData();
-        sns.Friends["p100"] = new SnsFriend { userId = "p100", nickname = nickname };
+        sns.Friends["p100"] = new SnsFriend { userid = "p100", nickname = nickname };
     }
 
     private bool Check(int prevRank) => new PlayPopupFlow().CheckRankPopup(7, prevRank);

@@ -42,7 +42,7 @@ public sealed class Roulette<T>
     public T? Pick()
     {
         int r = _rateSum > 0 ? EngineRandom.Range(0, _rateSum) : 0;
-        QelDebug.LogWarning("[Roulette<" + typeof(T).FullName + ">::Pick] rate = " + r);
+        QelDebug.LogVerbose("[Roulette<" + typeof(T).FullName + ">::Pick] rate = " + r);
         return PickAt(r);
     }
 

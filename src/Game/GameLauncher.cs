@@ -1,0 +1,113 @@
+using System.Runtime.InteropServices;
+using TwinTiles.Server;
+using TwinTiles.Startup;
+
+namespace TwinTiles;
+
+/// <summary>
+/// The desktop game as a player starts it: one copy per data folder, its log, the embedded game server (unless
+/// --server names another), the window, and a clean quit on the window's close, Ctrl+C or a termination signal.
+/// </summary>
+public static class GameLauncher
+{
+    public const int ExitOk = 0;
+    public const int ExitBadArguments = 2;
+    public const int ExitAlreadyRunning = 3;
+    /// <summary>No window can be opened: no display is set, or the one set refuses it.</summary>
+    public const int ExitNoDisplay = 4;
+
+    public static int Run(string[] args)
+    {
+        string? serverUrl = null;
+        bool uncapped = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--server" when i + 1 < args.Length: serverUrl = args[++i]; break;
+                case "--verbose": Debug.Verbose = true; break;
+                case "--uncapped": uncapped = true; break;
+                default:
+                    Console.Error.WriteLine($"Unknown option {args[i]}. Options: --server URL, --verbose, --uncapped, --generate-stages");
+                    return ExitBadArguments;
+            }
+        }
+
+        var paths = EnginePaths.ForUser("TwinTiles");
+        using var folderLock = DataFolderLock.TryAcquire(paths.PersistentDataPath);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"Twin Tiles is already running: another copy uses {paths.PersistentDataPath}. Close it first.");
+            return ExitAlreadyRunning;
+        }
+        Debug.OpenLogFile(Path.Combine(paths.PersistentDataPath, "logs", "game.log"));
+        using var signals = new QuitSignals();
+        try
+        {
+            // The display check, then the embedded server and the first screen's work beside the opening window.
+            using var start = WindowStart.Begin(paths, serverUrl, uncapped);
+            using var host = start?.OpenWindow(paths);
+            if (start == null || host == null) return ExitNoDisplay;
+            if (!start.Attach(host)) return ExitBadArguments;
+            start.NoticeDamagedDatabase();
+            Boot(host.Context, null, background: true);
+            while (!host.ShouldClose)
+            {
+                if (signals.Requested) AppManager.Quit();
+                else host.Frame();
+            }
+            if (signals.Requested) Debug.Log("[GameLauncher] quit on a signal.");
+        }
+        finally
+        {
+            Debug.CloseLogFile();
+        }
+        return ExitOk;
+    }
+
+    /// <summary>
+    /// What the game does once its window is up: the notices of damaged saves found on the way, then the title.
+    /// <paramref name="databaseMovedAside"/> is where a damaged server database was moved, when it was.
+    /// </summary>
+    /// <param name="background">The window game's start: the tables load on a worker (see <see cref="GameApp.Start(EngineContext, bool)"/>).</param>
+    public static void Boot(EngineContext ctx, string? databaseMovedAside, bool background = false)
+    {
+        ctx.MakeCurrent();
+        // Read now, so an unreadable id file is told of on the title rather than found out at login.
+        _ = ctx.Platform.DeviceUniqueIdentifier;
+        if (databaseMovedAside != null) StartupNotices.Add("POPUP_PROGRESS_UNREADABLE", databaseMovedAside);
+        if (ctx.Platform.DeviceIdMovedAside is { } idAside) StartupNotices.Add("POPUP_PROGRESS_UNREADABLE", idAside);
+        GameApp.Start(ctx, background);
+    }
+
+    /// <summary>SIGINT and SIGTERM ask for a quit that the main loop carries out; a second one ends the process at once.</summary>
+    private sealed class QuitSignals : IDisposable
+    {
+        private readonly List<PosixSignalRegistration> _registrations = new();
+        private volatile bool _requested;
+
+        public bool Requested => _requested;
+
+        public QuitSignals()
+        {
+            foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+            {
+                try
+                {
+                    _registrations.Add(PosixSignalRegistration.Create(signal, c =>
+                    {
+                        if (_requested) return;
+                        c.Cancel = true;
+                        _requested = true;
+                    }));
+                }
+                catch (PlatformNotSupportedException) { }
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var r in _registrations) r.Dispose();
+        }
+    }
+}

@@ -1,0 +1,6 @@
+using TwinTiles.Data.Statics;
+
+namespace TwinTiles.Events.Core;
+
+/// <summary>Published on the message broker when an event's current row changes state.</summary>
+public readonly record struct GameEventStateMessage(int id, GameEvent.EState currentState);

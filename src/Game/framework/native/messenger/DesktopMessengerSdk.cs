@@ -1,0 +1,162 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using TwinTiles.Framework.Core;
+
+namespace TwinTiles.Framework.Native.Messenger;
+
+/// <summary>A messenger friend as the messenger lists it.</summary>
+public sealed record MessengerFriend(string UserId, string Nickname, string ProfileImageUrl, bool MessageBlocked)
+{
+    /// <summary>Friends who do not play the game carry a "-" in their id.</summary>
+    public bool IsAppUser => !UserId.Contains('-');
+}
+
+/// <summary>The account of the messenger user on this machine.</summary>
+public sealed record MessengerAccount(string UserId, string Nickname, string ProfileImageUrl, string CountryIso, string HashedTalkUserId,
+    IReadOnlyList<MessengerFriend> Friends);
+
+/// <summary>
+/// The messenger's SDK on this desktop: the user's profile and friends in a local file, made on first use from the
+/// shipped defaults (content/settings/desktop_messenger.json) with an id of its own, and the kept login in the same
+/// file. It also issues the token that proves a login to the game server.
+/// </summary>
+public sealed class DesktopMessengerSdk
+{
+    public const string DefaultsPath = "settings/desktop_messenger";
+    public const string IdPrefix = "msg";
+
+    private readonly string _file;
+    private JsonObject? _root;
+
+    public DesktopMessengerSdk(string? file = null) => _file = file ?? DefaultFile;
+
+    public static string DefaultFile => Path.Combine(Application.persistentDataPath, "messenger", "account.json");
+
+    private sealed class Slot { public DesktopMessengerSdk? sdk; }
+
+    /// <summary>The world's SDK (tests may set one over another file).</summary>
+    public static DesktopMessengerSdk Instance
+    {
+        get => WorldState.Get<Slot>().sdk ??= new DesktopMessengerSdk();
+        set => WorldState.Get<Slot>().sdk = value;
+    }
+
+    private sealed class TokenSlot { public string? folder; public TwinTiles.GameServer.Protocol.PlatformTokens? tokens; }
+
+    /// <summary>
+    /// The proof of a platform login that the game server checks, signed with the key both share (a setting of the
+    /// content folder). One place makes it for the messenger and the guest alike; the platform's own clock dates it.
+    /// </summary>
+    public static string IssueAccessToken(string platformUserId)
+    {
+        var slot = WorldState.Get<TokenSlot>();
+        var folder = Application.contentPath;
+        if (slot.tokens == null || slot.folder != folder)
+        {
+            var (key, problem) = TwinTiles.GameServer.Protocol.PlatformTokens.LoadKey(folder);
+            if (problem != null) QelDebug.LogWarningFormat("[DesktopMessengerSdk] platform logins are signed with the default key: {0}", problem);
+            slot.tokens = new TwinTiles.GameServer.Protocol.PlatformTokens(key);
+            slot.folder = folder;
+        }
+        return slot.tokens.Issue(platformUserId, DateTimeOffset.UtcNow);
+    }
+
+    /// <summary>Reads the local file, making it from the defaults when missing; false when neither can be had.</summary>
+    public bool Init()
+    {
+        _root ??= ReadLocal() ?? MakeLocal();
+        return _root != null;
+    }
+
+    /// <summary>A login kept from an earlier run.</summary>
+    public bool IsLoggedIn => Init() && _root!["logged_in"] is JsonValue v && v.TryGetValue<bool>(out var b) && b;
+
+    /// <summary>Logs the user in (and keeps the login); the account, or null when the file cannot be had.</summary>
+    public MessengerAccount? Login()
+    {
+        if (!Init()) return null;
+        _root!["logged_in"] = true;
+        Save();
+        return Account();
+    }
+
+    public void Logout()
+    {
+        if (!Init()) return;
+        _root!["logged_in"] = false;
+        Save();
+    }
+
+    public MessengerAccount? Account()
+    {
+        if (!Init()) return null;
+        var p = _root!["profile"] as JsonObject ?? new JsonObject();
+        var friends = new List<MessengerFriend>();
+        if (_root["friends"] is JsonArray list)
+            foreach (var f in list.OfType<JsonObject>())
+            {
+                var id = Text(f, "user_id");
+                if (id.Length == 0) continue;
+                friends.Add(new MessengerFriend(id, Text(f, "nickname"), Text(f, "profile_image_url"), Flag(f, "message_blocked")));
+            }
+        return new MessengerAccount(Text(p, "user_id"), Text(p, "nickname"), Text(p, "profile_image_url"), Text(p, "country_iso"),
+            Text(p, "hashed_talk_user_id"), friends);
+    }
+
+    private JsonObject? ReadLocal()
+    {
+        if (!File.Exists(_file)) return null;
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(_file)) is JsonObject o && o["profile"] is JsonObject p && Text(p, "user_id").Length > 0) return o;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            QelDebug.LogError("[DesktopMessengerSdk] the messenger file could not be read: " + e.Message);
+        }
+        // The damaged file stays beside the new one, so no login is silently lost.
+        var aside = _file + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        try { File.Move(_file, aside); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { QelDebug.LogError("[DesktopMessengerSdk] could not move the damaged file: " + e.Message); }
+        QelDebug.LogError("[DesktopMessengerSdk] the messenger file is damaged; it is kept at " + aside + " and a new one is made");
+        return null;
+    }
+
+    private JsonObject? MakeLocal()
+    {
+        var text = Resources.Load<TextAsset>(DefaultsPath)?.text;
+        JsonObject? root = null;
+        try { root = text == null ? null : JsonNode.Parse(text) as JsonObject; }
+        catch (System.Text.Json.JsonException e) { QelDebug.LogError("[DesktopMessengerSdk] the messenger defaults are not JSON: " + e.Message); }
+        if (root == null)
+        {
+            QelDebug.LogError("[DesktopMessengerSdk] no messenger defaults at content/" + DefaultsPath + ".json");
+            return null;
+        }
+        var profile = root["profile"] as JsonObject ?? new JsonObject();
+        root["profile"] = profile;
+        // Each machine's user gets an id of its own; the friends are the shipped ones.
+        profile["user_id"] = IdPrefix + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+        root["logged_in"] = false;
+        _root = root;
+        Save();
+        return root;
+    }
+
+    private void Save()
+    {
+        if (_root == null) return;
+        try
+        {
+            AtomicFile.WriteAllText(_file, _root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            QelDebug.LogError("[DesktopMessengerSdk] the messenger file was not saved: " + e.Message);
+        }
+    }
+
+    private static string Text(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : string.Empty;
+
+    private static bool Flag(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue<bool>(out var b) && b;
+}

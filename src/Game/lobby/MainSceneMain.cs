@@ -1,0 +1,330 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using TwinTiles.Data.Model;
+using TwinTiles.Data.Statics;
+using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Popup;
+using TwinTiles.Framework.Sound;
+using TwinTiles.Framework.Util;
+using TwinTiles.Lobby.Map;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Play;
+using TwinTiles.Play.Popups;
+using TwinTiles.Startup;
+
+namespace TwinTiles.Lobby;
+using Server = TwinTiles.Server.Server;
+
+/// <summary>
+/// The main scene's driver: the lobby in which the world maps live and the play runs. Its entry sequence runs
+/// when the scene starts and again whenever a play returns to the map: it builds the map the first time,
+/// refreshes server data, plays the world's music, checks what the play that just ended achieved, and turns the
+/// map's input back on at its end. It also switches the lobby between the two worlds.
+/// </summary>
+public sealed class MainSceneMain : QELBehaviour, IPopupEventListener
+{
+    public const string SceneName = "MainScene";
+    /// <summary>How long the curtain takes to close before the load and to open after it.</summary>
+    public const float CurtainSeconds = 0.2f;
+    public const string INIT_SCHEDULER = "worldmap_init_scheduler";
+    public const string CHANGE_SCHEDULER = "worldmap_change_scheduler";
+    public const float MoveUserIconSeconds = 1f;
+    public const float MoveUserIconPause = 0.25f;
+    public const float SwitchPause = 0.15f;
+
+    private sealed class Slot
+    {
+        public MainSceneMain? instance;
+    }
+
+    private static Slot S => WorldState.Get<Slot>();
+
+    public static MainSceneMain? Instance => S.instance.IsAlive() ? S.instance : null;
+
+    private Camera? _mainSceneCamera;
+    private bool _isApplicationQuit;
+    public int lastUserStage = -10;
+    private Coroutine? initCoroutine;
+    private readonly CoroutineStarter _switch = new();
+
+    /// <summary>Entry sequences run to their end so far.</summary>
+    public int EntriesDone { get; private set; }
+    public bool IsEntering { get; private set; }
+
+    /// <summary>Closes the curtain over the title and loads the main scene; the caller's overlay show stays until the entry takes it back.</summary>
+    public static IEnumerator Co_Enter()
+    {
+        SimpleLoading.Fade(CurtainSeconds, 1f);
+        yield return new WaitForSecondsRealtime(CurtainSeconds);
+        QelSceneManager.Instance!.LoadScene(ESceneType.MainScene);
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        S.instance = this;
+        _mainSceneCamera = Camera.main;
+        PopupManager.Instance.AddListener(this);
+    }
+
+    protected override void Start() => initCoroutine = StartCoroutine(Co_Init(true, false));
+
+    public void OnCreatePopup(Type popupType) { }
+    public void OnDestroyPopup(Type popupType) { }
+
+    /// <summary>The entry again, after a play; a sequence still running goes on beside it.</summary>
+    public void Init(bool isFirstTime, bool fromBonusStage) => initCoroutine = StartCoroutine(Co_Init(isFirstTime, fromBonusStage));
+
+    public void StopInitCoroutine()
+    {
+        if (initCoroutine != null) StopCoroutine(initCoroutine);
+        initCoroutine = null;
+    }
+
+    public void SwitchWorldmap(EWorldType inType) => _switch.Start(this, Co_SwitchWorldmap(inType));
+    public void SwitchWorldmap(int inSeason) => SwitchWorldmap(GameConfig.SeasonToWorldType(inSeason));
+
+    private static WorldmapController? Map => WorldmapController.Instance;
+
+    private IEnumerator Co_Init(bool isFirstTime, bool fromBonusStage)
+    {
+        IsEntering = true;
+        QelSceneManager.Instance?.ChangeSceneType(ESceneType.MainScene);
+        yield return CheckOceanIntro();
+        if (isFirstTime)
+        {
+            SoundManager.Instance.InitUsersSoundConfig();
+            SoundManager.Instance.Play("story_welcome", "sfx_common");
+            // The play started from the map shows its popups, its shop for a retry and its way back to this map.
+            if (InGameController.Instance is { Flow: PlaceholderPlayFlow } controller) controller.Flow = new PlayPopupFlow();
+            var watch = GlobalStopWatch.Instance;
+            watch.Start();
+            IndicatorManager.Instance!.Init(_mainSceneCamera);
+            watch.StopAndLogFormat("[Main Scene] IndicatorManager.Instance.Init: {0}ms", watch.GetElapsedMilliSecs());
+            watch.Start();
+            bool mapReady = false;
+            WorldmapController.InitInstance(() => mapReady = true);
+            if (Map == null) mapReady = true;
+            while (!mapReady) yield return null;
+            watch.StopAndLogFormat("[Main Scene] WorldmapController.InitInstance: {0}ms", watch.GetElapsedMilliSecs());
+        }
+        var play = InGameController.Instance;
+        if (play != null) play.SendUseItemToServer(play.CurrentStage, null);
+        Resources.UnloadUnusedAssets();
+
+        yield return Co_UpdateServerModel(isFirstTime);
+
+        Map?.SetEnableInput(false);
+        PlayWorldmapSound();
+        SimpleLoading.Hide(false);
+        SimpleLoading.Fade(CurtainSeconds, 0f);
+        yield return Co_CheckStartedEvent(INIT_SCHEDULER, isFirstTime);
+
+        if (!isFirstTime)
+        {
+            Map?.RefreshWorldmap();
+            yield return Co_CheckGameResult(fromBonusStage);
+        }
+        SetLastStage();
+        Map?.SetEnableInput(true);
+        IsEntering = false;
+        EntriesDone++;
+    }
+
+    public void SetLastStage() => lastUserStage = ServerModel.Instance.CurrentSeasonUserStage;
+
+    // The ocean intro comes with the intro popups; until then there is nothing to show.
+    private static IEnumerator CheckOceanIntro()
+    {
+        yield break;
+    }
+
+    /// <summary>One refresh batch; empty (so no request) at the first entry.</summary>
+    private static IEnumerator Co_UpdateServerModel(bool inFirstTime)
+    {
+        var batch = new JsonArray();
+        if (!inFirstTime)
+        {
+            Add(batch, Server.Instance.screward_invite_campaign_status(null, true));
+            Add(batch, Server.Instance.messageext_list(null, false, 0, true));
+        }
+        bool answered = false;
+        Server.Instance.batch(_ => answered = true, batch);
+        while (!answered) yield return null;
+    }
+
+    private static void Add(JsonArray batch, TwinTiles.Server.Batch? item)
+    {
+        if (item != null) batch.Add(item.PublishToJsonClass());
+    }
+
+    // The event start queue and the start popups have nothing to run yet: each step goes on at once.
+    private static IEnumerator Co_CheckStartedEvent(string inSchedulerKey, bool inIsFirstTime)
+    {
+        Map?.RefreshWorldmap();
+        yield break;
+    }
+
+    private IEnumerator Co_CheckGameResult(bool fromBonusStage)
+    {
+        int top = ServerModel.Instance.CurrentSeasonUserStage;
+        bool firstClear = lastUserStage < top;
+        yield return CO_CheckFirstStageClear(top);
+        if (firstClear) yield return CO_MoveUserIcon(top);
+        else if (fromBonusStage) yield return CO_FromBonusStage(top);
+    }
+
+    private IEnumerator CO_CheckFirstStageClear(int top)
+    {
+        if (lastUserStage != 1 || top != 2) yield break;
+        string textKey, systemsKey;
+        switch (GameConfig.worldType)
+        {
+            case EWorldType.FOOD_OCEAN: (textKey, systemsKey) = ("MESSAGE_OCEAN_FIRST_CLEAR", "ocean_first_clear_message_list"); break;
+            case EWorldType.FOOD_TREE: (textKey, systemsKey) = ("MESSAGE_TREE_FIRST_CLEAR", "tree_first_clear_message_list"); break;
+            default: yield break;
+        }
+        if (!Statics.Instance.systems.ContainsKey(systemsKey)) yield break;
+        var answered = new WaitForSignal();
+        SimplePopup.Alert(ProjectExtension.Locale(textKey), null, answered.Signal);
+        yield return answered.Wait();
+    }
+
+    /// <summary>After a first clear: the marker walks and the map scrolls to the new stage, whose popup then opens.</summary>
+    private IEnumerator CO_MoveUserIcon(int top)
+    {
+        int target = ServerModel.Instance.CurrentSeasonUserStage;
+        var map = Map;
+        bool done = map == null;
+        map?.GoStage(target, null);
+        map?.MoveMap(target, MoveUserIconSeconds, 0, () => done = true);
+        SimpleLoading.Show(false);
+        while (!done) yield return null;
+        yield return new WaitForSeconds(MoveUserIconPause);
+        SimpleLoading.Hide(false);
+        if (target < top) yield break;
+        var closed = new WaitForSignal();
+        bool shown = false;
+        yield return TryGetNextStageInfo(target, () => shown = OpenNextStage(target, closed.Signal, true));
+        if (shown) yield return closed.Wait();
+    }
+
+    private IEnumerator CO_FromBonusStage(int top)
+    {
+        var closed = new WaitForSignal();
+        bool shown = false;
+        yield return TryGetNextStageInfo(top, () => shown = OpenNextStage(top, closed.Signal, false));
+        if (shown) yield return closed.Wait();
+    }
+
+    /// <summary>Opens the popup of the stage; false (nothing opened) for a world of no map.</summary>
+    private bool OpenNextStage(int stage, Action closed, bool bonusFirst)
+    {
+        var world = GameConfig.worldType;
+        var popups = PopupManager.Instance;
+        if (bonusFirst && BonusStageManager.IsBonusStage(world, stage))
+        {
+            popups.Show<PopupBonusStageInfo>(p => p.SetInfo(GameConfig.Season, stage), _ =>
+            {
+                closed();
+                Map?.RefreshWorldmap();
+            });
+            return true;
+        }
+        switch (world)
+        {
+            case EWorldType.FOOD_OCEAN: popups.Show<PopupOceanMapInfo>(p => p.SetInfo(stage, null), _ => closed()); return true;
+            case EWorldType.FOOD_TREE: popups.Show<PopupTreeMapInfo>(p => p.SetInfo(stage, null), _ => closed()); return true;
+            default:
+                QelDebug.LogWarningFormat("Invalid worldType. {0}", world);
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// Refreshes the stage's record in one batch, then opens; a failed batch opens nothing and the routine ends,
+    /// so the entry goes on to turn the map's input back on.
+    /// </summary>
+    private static IEnumerator TryGetNextStageInfo(int inStageNum, Action inCallback)
+    {
+        var world = GameConfig.worldType;
+        var batch = new JsonArray();
+        Add(batch, Server.Instance.stageExt(null, GameConfig.Season, inStageNum, true));
+        bool friends = StageFriendScoreManager.TryGetBatch(world, inStageNum, batch);
+        SimpleLoading.Show(true);
+        bool? ok = null;
+        Server.Instance.batch(s => ok = s, batch);
+        while (ok == null) yield return null;
+        SimpleLoading.Hide(false);
+        if (ok != true)
+        {
+            QelDebug.LogWarningFormat("[TryGetNextStageInfo] fail batch call. worldType:{0}, stage:{1}", world, inStageNum);
+            yield break;
+        }
+        if (friends) StageFriendScoreManager.TryUpdateFromServerModel(world, inStageNum);
+        inCallback();
+    }
+
+    private IEnumerator Co_SwitchWorldmap(EWorldType inType)
+    {
+        SimpleLoading.Show(true);
+        SimpleLoading.Fade(CurtainSeconds, 1f);
+        yield return new WaitForSeconds(CurtainSeconds);
+        GameConfig.worldType = inType;
+        SetLastStage();
+        yield return new WaitForSeconds(SwitchPause);
+
+        var batch = new JsonArray();
+        int season = GameConfig.Season;
+        var info = ServerModel.Instance.stage_info_set.TryGetValue(season.ToString(System.Globalization.CultureInfo.InvariantCulture), out var s) ? s : null;
+        StageDataRequester.LoadStageModelByBatch(season, info?.current_episode.IntValue() ?? 0, batch);
+        bool answered = false;
+        Server.Instance.batch(_ => answered = true, batch);
+        while (!answered) yield return null;
+
+        yield return CheckOceanIntro();
+        var map = Map;
+        bool shown = map == null;
+        map?.SwitchWorldmap(() => shown = true);
+        while (!shown) yield return null;
+        map = Map;
+        map?.MoveMap(ServerModel.Instance.CurrentSeasonUserStage, 0, 0, null);
+        map?.UpdateWorldmapList();
+        map?.RefreshWorldmap();
+        yield return new WaitForSeconds(SwitchPause);
+
+        PlayWorldmapSound();
+        ResourceHolder.CheckWorldmapSwitch();
+        SimpleLoading.Hide(false);
+        SimpleLoading.Fade(CurtainSeconds, 0f);
+        yield return Co_CheckStartedEvent(CHANGE_SCHEDULER, false);
+    }
+
+    public static void PlayWorldmapSound()
+    {
+        var sound = SoundManager.Instance;
+        sound.StopGroup("bgm");
+        sound.Play(GameConfig.Season == 2 ? "bgm_tree" : "bgm_ocean", "bgm");
+    }
+
+    protected override void OnApplicationQuit() => _isApplicationQuit = true;
+
+    protected override void OnDestroy()
+    {
+        if (!_isApplicationQuit && QelPopupManager.Active is PopupManager popups) popups.RemoveListener(this);
+        if (S.instance == this) S.instance = null;
+        base.OnDestroy();
+    }
+
+    /// <summary>Builds the scene: its camera, the event system and the driver.</summary>
+    public static void Build(Scene scene)
+    {
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographicSize = 6.4f;
+        cam.backgroundColor = Color.Hex("#2E3A4F");
+        camGo.transform.position = new Vector3(0, 0, -10);
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        new GameObject("MainSceneMain").AddComponent<MainSceneMain>();
+    }
+}

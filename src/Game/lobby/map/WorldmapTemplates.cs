@@ -1,0 +1,269 @@
+using System.Runtime.CompilerServices;
+using TwinTiles.Framework.Art;
+
+namespace TwinTiles.Lobby.Map;
+
+/// <summary>
+/// The world maps' templates built in code: the controller, a container per world (its own 480-unit-wide canvas,
+/// the scrolled strip and the navigation bar), eight segment templates and a closing one per world, the stage
+/// markers, the player's and friends' markers, the thumbnail, fog piece and the mid-map hurdle. Sizes are map
+/// units: the screen is 480 units wide.
+/// </summary>
+public static class WorldmapTemplates
+{
+    public const string Root = "Prefabs/Worldmap/";
+    public const float Width = WorldmapContainer.DesignWidth;
+    public static readonly Vector2 ReferenceResolution = new(480, 854);
+    public const float MarkerSize = 80f;
+    public const float PathAmplitude = 130f;
+
+    /// <summary>The segment templates in strip order: four opening ones carrying 15 places, then four repeating ones of 5.</summary>
+    public static readonly float[] SegmentHeights = { 480, 403, 403, 403, 403, 403, 403, 403 };
+    public static readonly int[] SegmentPlaces = { 3, 4, 4, 4, 5, 5, 5, 5 };
+    public const float LastHeight = 620f;
+
+    private static string WorldName(bool ocean) => ocean ? "Ocean" : "Tree";
+    public static string SegmentPath(bool ocean, int index) => Root + WorldName(ocean) + "/WorldmapItem" + index;
+    public static string LastPath(bool ocean) => Root + WorldName(ocean) + "/WorldmapItemLast";
+    public static string StagePath(bool ocean) => Root + WorldName(ocean) + "/WorldmapStage";
+    public static string HurdleMidPath(bool ocean) => Root + WorldName(ocean) + "/WorldmapHurdleMid";
+    public const string MePath = Root + "WorldmapMe";
+    public const string FriendPath = Root + "WorldmapFriend";
+    public const string ThumbnailPath = Root + "WorldmapFriendThumbnail";
+    public const string FogPath = Root + "WorldmapFog";
+
+    /// <summary>The path's x across a segment: one swing right and left, meeting the next segment at the middle on the same slope.</summary>
+    public static float PathX(int index, float y, float height) => Width / 2 + PathAmplitude * MathF.Sin(2 * MathF.PI * y / height);
+
+    /// <summary>The stage places of a segment template, bottom first, from its bottom-left corner.</summary>
+    public static Vector2[] Places(int index)
+    {
+        float h = SegmentHeights[index];
+        int n = SegmentPlaces[index];
+        var places = new Vector2[n];
+        for (int j = 0; j < n; j++)
+        {
+            float y = h * (j + 0.5f) / n;
+            places[j] = new Vector2(PathX(index, y, h), y);
+        }
+        return places;
+    }
+
+    private static Sprite Map(string name) => MapArt.Instance.Get(name);
+
+    private static GameObject BuildController()
+    {
+        var go = GameObject.CreateAsset("WorldmapController", rect: false);
+        go.AddComponent<StageDataRequester>();
+        go.AddComponent<WorldmapController>();
+        return go;
+    }
+
+    private static GameObject BuildContainer(bool ocean)
+    {
+        var root = UiNode.Template("WorldMapContainer" + WorldName(ocean));
+        var canvas = root.Go.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.sortingLayerName = "Default";
+        var scaler = root.Go.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = ReferenceResolution;
+        scaler.matchWidthOrHeight = 0f;
+        root.Go.AddComponent<GraphicRaycaster>();
+
+        var map = root.AddChild("Worldmap").Anchor(0.5f, 0f, Width, ReferenceResolution.Y);
+        var container = map.Go.AddComponent<WorldmapContainer>();
+        var listNode = map.AddChild("WorldmapList").Stretch().Pivot(0.5f, 0f).Image(null, Color.white.WithAlpha(0f), raycast: true);
+        listNode.Go.AddComponent<RectMask2D>();
+        var content = listNode.AddChild("RT_ItemListContentsContainer");
+        content.Rect.anchorMin = Vector2.Zero;
+        content.Rect.anchorMax = new Vector2(1, 0);
+        content.Rect.pivot = new Vector2(0.5f, 0f);
+        content.Rect.sizeDelta = Vector2.Zero;
+        var scroll = listNode.Go.AddComponent<ScrollRect>();
+        scroll.content = content.Rect;
+        scroll.horizontal = false;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        var list = listNode.Go.AddComponent<WorldmapList>();
+        list.RT_ItemListContentsContainer = content.Rect;
+
+        container.worldmapList = list;
+        container._worldmapItems = Enumerable.Range(0, SegmentHeights.Length).Select(i => SegmentPath(ocean, i)).ToArray();
+        container._worldmapLastItem = LastPath(ocean);
+        container._worldmapStage = StagePath(ocean);
+        container._worldmapFog = FogPath;
+        container._worldmapMe = MePath;
+        container._worldmapFriend = FriendPath;
+        container._worldmapFriendThumbnail = ThumbnailPath;
+        container._worldmapHurdleMid = HurdleMidPath(ocean);
+
+        var nav = map.AddChild("UIWorldmapNav").Anchor(1f, 0.5f, 64, 300, -10, 0).Add<CanvasGroup>();
+        nav.Go.AddComponent<UIWorldmapNav>().container = container;
+        (string name, string sprite, float y)[] buttons =
+            { ("BTN_top", "map/nav_top", 114), ("BTN_episodeUp", "map/nav_up", 38), ("BTN_episodeDown", "map/nav_down", -38), ("BTN_bottom", "map/nav_bottom", -114) };
+        foreach (var (name, sprite, y) in buttons)
+            nav.AddChild(name).Anchor(0.5f, 0.5f, 60, 60, 0, y).Image(Map(sprite)).Button();
+        return root;
+    }
+
+    private static GameObject BuildSegment(bool ocean, int index)
+    {
+        float h = SegmentHeights[index];
+        var node = SegmentNode(ocean, index, h, "WorldmapItem" + index);
+        var item = node.Go.AddComponent<WorldmapItemBase>();
+        var places = Places(index);
+        item.worldmapStagePos = new Transform?[places.Length];
+        for (int j = 0; j < places.Length; j++)
+        {
+            var place = node.AddChild("POS_stage" + (j + 1));
+            place.Rect.anchorMin = place.Rect.anchorMax = Vector2.Zero;
+            place.Rect.pivot = new Vector2(0.5f, 0.5f);
+            place.Rect.sizeDelta = new Vector2(MarkerSize, MarkerSize);
+            place.Rect.anchoredPosition = places[j];
+            item.worldmapStagePos[j] = place.Rect;
+        }
+        return node;
+    }
+
+    private static UiNode SegmentNode(bool ocean, int index, float h, string name)
+    {
+        var node = UiNode.Template(name);
+        node.Rect.anchorMin = node.Rect.anchorMax = Vector2.Zero;
+        node.Rect.pivot = Vector2.Zero;
+        node.Rect.sizeDelta = new Vector2(Width, h);
+        var path = new List<Vector2>();
+        if (index >= 0)
+            for (int k = -2; k <= 26; k++)
+            {
+                float y = h * k / 24f;
+                path.Add(new Vector2(PathX(index, y, h), y));
+            }
+        else
+            for (int k = -1; k <= 6; k++)
+            {
+                float y = h * 0.4f * k / 6f;
+                path.Add(new Vector2(Width / 2, y));
+            }
+        var sprite = MapArt.Instance.Segment("map/" + (ocean ? "ocean" : "tree") + "_segment_" + (index < 0 ? "last" : index.ToString()), ocean, 17 + index * 31 + (ocean ? 7 : 0),
+            Width, h, path, closing: index < 0);
+        node.Image(sprite);
+        return node;
+    }
+
+    private static GameObject BuildLast(bool ocean)
+    {
+        var node = SegmentNode(ocean, -1, LastHeight, "WorldmapItemLast");
+        var last = node.Go.AddComponent<UIWorldmapItemLast>();
+        var sign = node.AddChild("UIHurdleItem").Anchor(0.5f, 0f, 320, 230, 0, 210);
+        var hurdle = sign.Go.AddComponent<UIHurdleItem>();
+        hurdle.type = ocean ? Startup.EWorldType.FOOD_OCEAN : Startup.EWorldType.FOOD_TREE;
+        sign.AddChild("IMG_cloud").Anchor(0.5f, 0.5f, 400, 110, 0, -70).Image(Map("map/fog"));
+        var info = sign.AddChild("OBJ_HurdleInfo").Stretch();
+        info.AddChild("IMG_sign").Anchor(0.5f, 1f, 300, 160, 0, 0).Image(Map("map/hurdle_" + (ocean ? "ocean" : "tree")), type: ImageType.Sliced);
+        info.AddChild("TXT_txtScript1").Anchor(0.5f, 1f, 270, 40, 0, -22).Text(string.Empty, 24, PlaceholderArt.Brown, bold: true);
+        info.AddChild("TXT_txtScript2").Anchor(0.5f, 1f, 270, 60, 0, -62).Text(string.Empty, 19, PlaceholderArt.Brown);
+        var challenge = sign.AddChild("BTN_btnChallenge").Anchor(0.5f, 0f, 190, 64, 0, 0).Image(PlaceholderArt.Instance.Get("ui/button_orange"), type: ImageType.Sliced).Button();
+        challenge.AddChild("TXT_label").Stretch(8, 8, 8, 6).Text("Challenge", 26, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
+        last.hurdle = hurdle;
+        return node;
+    }
+
+    private static GameObject BuildStage(bool ocean)
+    {
+        string w = ocean ? "ocean" : "tree";
+        var root = UiNode.Template("WorldmapStage").Size(MarkerSize, MarkerSize);
+        UIWorldmapStage marker = ocean ? root.Go.AddComponent<UIWorldmapStageOcean>() : root.Go.AddComponent<UIWorldmapStageTree>();
+        marker.stageSprite = Map("map/stage_" + w);
+        marker.stageDisabledSprite = Map("map/stage_" + w + "_locked");
+        marker.giftSprite = Map("map/gift_" + w);
+        marker.giftDisabledSprite = Map("map/gift_" + w + "_locked");
+        marker.bananaSprite = Map("map/banana_" + w);
+        marker.bananaDisabled = Map("map/banana_" + w + "_locked");
+        marker.periTourDisabled = Map("map/peritour_" + w + "_locked");
+
+        var brown = PlaceholderArt.Brown;
+        var button = root.AddChild("BTN_stage").Stretch().Image(marker.stageSprite).Button();
+        button.AddChild("TXT_stageNumDefault").Stretch(0, 4, 0, 0).Text("1", 30, Color.white, bold: true).Outline(brown, 2);
+        button.AddChild("TXT_stageNumDisable").Stretch(0, 4, 0, 0).Text("1", 30, Color.Hex("#EDEAE4"), bold: true).Outline(Color.Hex("#7B746A"), 2);
+        button.AddChild("TXT_stageNumBrown").Stretch(0, 4, 0, 0).Text("1", 30, brown, bold: true).Outline(Color.white, 2);
+
+        var current = root.AddChild("OBJ_CurStages").Stretch();
+        var cur = current.AddChild("BTN_currentStage").Anchor(0.5f, 0.5f, 104, 104).Image(Map("map/current")).Button();
+        cur.AddChild("TXT_currentStageNumber").Stretch(0, 6, 0, 0).Text("1", 36, Color.white, bold: true).Outline(Color.Hex("#B35C00"), 3);
+        current.AddChild("OBJ_Cur_Normal").Anchor(0.5f, 1f, 10, 10);
+        current.AddChild("OBJ_Cur_RewardBox").Anchor(1f, 1f, 40, 40, 10, 10).Image(Map("map/cur_reward"));
+        current.AddChild("OBJ_Cur_Banana").Anchor(1f, 1f, 40, 40, 10, 10).Image(Map("map/cur_banana"));
+        current.AddChild("OBJ_Cur_PeriTour").Anchor(1f, 1f, 40, 40, 10, 10).Image(Map("map/cur_peritour"));
+
+        var stars = root.AddChild("OBJ_Stars").Anchor(0.5f, 0f, 84, 30, 0, -16);
+        for (int i = 1; i <= 3; i++)
+        {
+            float x = (i - 2) * 26, y = i == 2 ? 4 : 0;
+            stars.AddChild("IMG_Star" + i + "BG").Anchor(0.5f, 0.5f, 28, 28, x, y).Image(ItemArt.Instance.Get("item/star_off"));
+            stars.AddChild("IMG_Star" + i).Anchor(0.5f, 0.5f, 28, 28, x, y).Image(ItemArt.Instance.Get("item/star_on"));
+        }
+        root.AddChild("IMG_bonusIcon").Anchor(0f, 1f, 34, 34, -8, 8).Image(ItemArt.Instance.Get("item/box"));
+        root.AddChild("IMG_kitchenItem").Anchor(1f, 1f, 34, 34, 8, 8).Image(Map("map/kitchen"));
+        return root;
+    }
+
+    private static GameObject BuildMe()
+    {
+        var root = UiNode.Template("WorldmapMe").Size(56, 70);
+        root.AddChild("BTN_user").Stretch().Image(Map("map/me")).Button();
+        root.Go.AddComponent<UIWorldmapPlayerMeTree>();
+        return root;
+    }
+
+    private static GameObject BuildFriend()
+    {
+        var root = UiNode.Template("WorldmapFriend").Size(44, 56);
+        root.AddChild("BTN_thumbnail").Stretch().Image(Map("map/friend")).Button();
+        root.AddChild("TXT_count").Anchor(0.5f, 1f, 40, 30, 0, -4).Text("1", 20, PlaceholderArt.Brown, bold: true);
+        root.Go.AddComponent<UIWorldmapPlayerFriendVeltis>();
+        return root;
+    }
+
+    private static GameObject BuildThumbnail()
+    {
+        var root = UiNode.Template("WorldmapFriendThumbnail").Size(40, 40);
+        root.Image(WidgetArt.Instance.Get("widget/portrait"));
+        return root;
+    }
+
+    private static GameObject BuildFog()
+    {
+        var root = UiNode.Template("WorldmapFog").Size(220, 124);
+        root.Image(Map("map/fog"));
+        return root;
+    }
+
+    private static GameObject BuildHurdleMid(bool ocean)
+    {
+        var root = UiNode.Template("WorldmapHurdleMid").Size(Width, 128);
+        root.Image(Map("map/hurdle_mid_" + (ocean ? "ocean" : "tree")));
+        return root;
+    }
+
+    [ModuleInitializer]
+    internal static void Register()
+    {
+        ResourceRegistry.RegisterTemplate(WorldmapController.TemplatePath, BuildController);
+        ResourceRegistry.RegisterTemplate(WorldmapController.TreeContainerPath, () => BuildContainer(false));
+        ResourceRegistry.RegisterTemplate(WorldmapController.OceanContainerPath, () => BuildContainer(true));
+        foreach (var ocean in new[] { false, true })
+        {
+            for (int i = 0; i < SegmentHeights.Length; i++)
+            {
+                int index = i;
+                ResourceRegistry.RegisterTemplate(SegmentPath(ocean, i), () => BuildSegment(ocean, index));
+            }
+            ResourceRegistry.RegisterTemplate(LastPath(ocean), () => BuildLast(ocean));
+            ResourceRegistry.RegisterTemplate(StagePath(ocean), () => BuildStage(ocean));
+            ResourceRegistry.RegisterTemplate(HurdleMidPath(ocean), () => BuildHurdleMid(ocean));
+        }
+        ResourceRegistry.RegisterTemplate(MePath, BuildMe);
+        ResourceRegistry.RegisterTemplate(FriendPath, BuildFriend);
+        ResourceRegistry.RegisterTemplate(ThumbnailPath, BuildThumbnail);
+        ResourceRegistry.RegisterTemplate(FogPath, BuildFog);
+    }
+}

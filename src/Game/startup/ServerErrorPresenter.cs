@@ -1,0 +1,29 @@
+using TwinTiles.Framework.Util;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Server;
+
+namespace TwinTiles.Startup;
+
+/// <summary>
+/// The error policy's popups over the loading overlay: the overlay lets touches through while one is open, so the
+/// popup is on top and answerable, and each answer leads on (retry, the title, or out of the game).
+/// </summary>
+public sealed class ServerErrorPresenter : IServerErrorPresenter
+{
+    public void SetLoadingRaycast(bool enabled) => SimpleLoading.SetGraphicRaycasterEnabled(enabled);
+
+    public void FadeLoading(float duration, float alpha) => SimpleLoading.Fade(duration, alpha);
+
+    public void Confirm(string messageKey, string yesKey, string noKey, Action onYes, Action onNo) =>
+        SimplePopup.Confirm(ProjectExtension.Locale(messageKey), onYes: onYes, onNo: onNo, yesText: yesKey, noText: noKey);
+
+    public void Confirm(string messageKey, string yesKey, string noKey, Action onYes, Action onNo, Action onBack) =>
+        SimplePopup.Confirm(ProjectExtension.Locale(messageKey), onYes: onYes, onNo: onNo, yesText: yesKey, noText: noKey, onBack: onBack);
+
+    public void Alert(string messageKey, Action onButton) =>
+        SimplePopup.Alert(ProjectExtension.Locale(messageKey), onButton: onButton);
+
+    public void GotoTitleScene(bool isLogout) => AppManager.GotoTitleScene(isLogout);
+
+    public void Quit() => AppManager.Quit();
+}

@@ -1,0 +1,277 @@
+// The view fields are bound by name from the scene (ViewBinder).
+#pragma warning disable CS0649, CS0169
+
+using System.Collections;
+using TwinTiles.Board;
+using TwinTiles.Data.Model;
+using TwinTiles.Data.Statics;
+using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Popup;
+using TwinTiles.Framework.Sound;
+using TwinTiles.Framework.UI;
+using TwinTiles.Framework.Util;
+using TwinTiles.Lobby;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Play;
+
+namespace TwinTiles.Startup;
+
+/// <summary>
+/// The title's driver: runs the sixteen start-up steps one after another under the loading gauge, each after the
+/// gauge animation of the one before, with the play resources prepared alongside, and ends the start-up once a
+/// reply has set the server clock. A popup opened meanwhile takes the loading overlay away until the last one closes.
+/// </summary>
+public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
+{
+    public const string PUSH_TOKEN = "PUSH_TOKEN";
+    public const string StepLogFormat = "[Title Scene] Step{0} takes time: {1}ms";
+    public const string GaugeFormat = "{0} ({1}/{2})";
+
+    public static readonly string[] StepNames =
+    {
+        "PROC_INIT_PLUGINS", "PROC_INIT_SYSTEM", "PROC_AGREE_TERMS", "PROC_WAIT_FOR_ONLINE", "PROC_LOGIN_SNS",
+        "PROC_LOGIN_GAMESERVER", "PROC_FCM_SUBSCRIBE", "PROC_UPDATE_INAPP_PRODUCTS", "PROC_UPDATE_LOCALE",
+        "PROC_CHECK_AGE_GATE", "PROC_INIT_CONTROLLERS", "PROC_UPDATE_SNS", "PROC_UPDATE_GAMEDATA",
+        "PROC_COLLECT_ACHIEVEMENT_TIMEEVENT", "PROC_ASSETBUNDLE_CHECK", "PROC_SHOW_WORLD_BUTTON",
+    };
+
+    // Bound by name from the scene.
+    private GameObject? IMG_loadingGauge;
+    private GaugeBar? GB_loading;
+    private Text? TXT_loading;
+    private GameObject? OBJ_worldButton;
+    private GameObject? OBJ_foodTree;
+    private GameObject? OBJ_foodOcean;
+    private Button? BTN_foodTree;
+    private Button? BTN_foodOcean;
+    private Text? TXT_foodTree;
+    private Text? TXT_foodOcean;
+    private Image? IMG_ribbonTree;
+    private Image? IMG_ribbonOcean;
+    private Button? BTN_kakaoLogin;
+    private Button? BTN_guestLogin;
+    private Button? BTN_AppleLogin;
+    private Text? TXT_guestLogin;
+
+    /// <summary>What lives across the scene loads of one process.</summary>
+    private sealed class Shared
+    {
+        public bool isInitialized;
+        public Func<TitleSceneMain, string, IEnumerator?>? stepOverride;
+        public TitleSceneMain? current;
+    }
+
+    private static Shared S => WorldState.Get<Shared>();
+
+    private List<string>? _procedures;
+    private bool _gaugeAnimateComeplete;
+    private bool _initComplete;
+    private bool _isLoginToGameServiceServer;
+    private bool isHideSimpleLoading;
+    private bool _startupEnded;
+
+    /// <summary>True once a run of the steps went through to its end; kept across returns to the title.</summary>
+    public static bool _isInitialized => S.isInitialized;
+
+    /// <summary>The title of the running scene, when it is up.</summary>
+    public static TitleSceneMain? Current => S.current.IsAlive() ? S.current : null;
+
+    /// <summary>Runs a stand-in in place of a step (tests); null keeps the step's own routine.</summary>
+    public static Func<TitleSceneMain, string, IEnumerator?>? StepOverride { get => S.stepOverride; set => S.stepOverride = value; }
+
+    public bool InitComplete => _initComplete;
+    public bool StartupEnded => _startupEnded;
+    public IReadOnlyList<string>? Procedures => _procedures;
+    public string LoadingText => TXT_loading?.text ?? string.Empty;
+    public bool IsLoginToGameServiceServer => _isLoginToGameServiceServer;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        ViewBinder.Bind(this);
+        S.current = this;
+        QelDebugInitializer.Init();
+        PopupManager.Instance.AddListener(this);
+        VersionLog.Init();
+        _initComplete = false;
+        IMG_loadingGauge?.SetActive(true);
+        OBJ_worldButton?.SetActive(false);
+        BTN_kakaoLogin?.gameObject.SetActive(false);
+        foreach (var b in new[] { BTN_kakaoLogin, BTN_guestLogin, BTN_AppleLogin, BTN_foodTree, BTN_foodOcean })
+            if (b != null) b.onClick.AddListener(() => OnButtonEvent(b));
+        if (_isInitialized) return;
+        Application.targetFrameRate = 60;
+        AppLogCollector.Initialize(collectErrors: true, collectWarnings: false);
+        if (QelBuildSettings.IsService) return;
+        AppLogCollector.EnableRemoteReport(true);
+        if (QelBuildSettings.IsDev || QelBuildSettings.IsDevStable) GlobalStopWatch.Instance.SetInfo("Diagnostics", "FF45F5");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (PopupManager.Instance.IsAlive()) PopupManager.Instance.RemoveListener(this);
+        if (S.current == this) S.current = null;
+        base.OnDestroy();
+    }
+
+    /// <summary>The loader's hand-over: the settings on the first run, then the driver.</summary>
+    public void StartLoading()
+    {
+        if (!_isInitialized) UserConfig.Instance.Init();
+        StartCoroutine(Co_initialize());
+    }
+
+    private IEnumerator Co_initialize()
+    {
+        if (!_isInitialized) yield return null;
+        var statics = Statics.Instance;
+        statics.LoadFromLocal();
+        if (statics.locale is { } locale) locale.LoadFromLocal(locale.GetUrl());
+        SimpleLoading.Show(false);
+        // Shown now, so that they take the overlay away and can be answered; a game server starting beside the
+        // window may still report a damaged database.
+        while (StartupNotices.IsWaiting) yield return null;
+        StartupNotices.ShowPending();
+
+        _procedures = new List<string> { StepNames[0], StepNames[1] };
+        ServerModel.Instance.Init();
+        StartCoroutine(PreloadResources());
+        for (int i = 2; i < StepNames.Length; i++) _procedures.Add(StepNames[i]);
+        GB_loading?.SetGauge(0, false, null, null, null);
+
+        var watch = GlobalStopWatch.Instance;
+        for (int i = 0; _procedures != null && i < _procedures.Count; i++)
+        {
+            var name = _procedures[i];
+            UpdateLoadingInfo(i + 1, _procedures.Count, ProjectExtension.Locale(name));
+            watch.Start();
+            FootPrintHelper.Print(FootPrintHelper.ESmallFootType.Login, i + 1);
+            var step = StartCoroutine(StepRoutine(name));
+            if (step != null) yield return step;
+            watch.StopAndLogFormat(StepLogFormat, i + 1, watch.GetElapsedMilliSecs());
+            while (!_gaugeAnimateComeplete) yield return null;
+        }
+        _procedures?.Clear();
+        _procedures = null;
+        S.isInitialized = true;
+
+        while (ServerModel.Instance.serverTime == DateTime.MinValue) yield return null;
+        SimpleLoading.Hide(true);
+        IMG_loadingGauge?.SetActive(false);
+        _startupEnded = true;
+    }
+
+    private IEnumerator StepRoutine(string name) => StepOverride?.Invoke(this, name) ?? name switch
+    {
+        "PROC_INIT_PLUGINS" => PROC_INIT_PLUGINS(),
+        "PROC_INIT_SYSTEM" => PROC_INIT_SYSTEM(),
+        "PROC_AGREE_TERMS" => PROC_AGREE_TERMS(),
+        "PROC_WAIT_FOR_ONLINE" => PROC_WAIT_FOR_ONLINE(),
+        "PROC_LOGIN_SNS" => PROC_LOGIN_SNS(),
+        "PROC_LOGIN_GAMESERVER" => PROC_LOGIN_GAMESERVER(),
+        "PROC_FCM_SUBSCRIBE" => PROC_FCM_SUBSCRIBE(),
+        "PROC_UPDATE_INAPP_PRODUCTS" => PROC_UPDATE_INAPP_PRODUCTS(),
+        "PROC_UPDATE_LOCALE" => PROC_UPDATE_LOCALE(),
+        "PROC_CHECK_AGE_GATE" => PROC_CHECK_AGE_GATE(),
+        "PROC_INIT_CONTROLLERS" => PROC_INIT_CONTROLLERS(),
+        "PROC_UPDATE_SNS" => PROC_UPDATE_SNS(),
+        "PROC_UPDATE_GAMEDATA" => PROC_UPDATE_GAMEDATA(),
+        "PROC_COLLECT_ACHIEVEMENT_TIMEEVENT" => PROC_COLLECT_ACHIEVEMENT_TIMEEVENT(),
+        "PROC_ASSETBUNDLE_CHECK" => PROC_ASSETBUNDLE_CHECK(),
+        "PROC_SHOW_WORLD_BUTTON" => PROC_SHOW_WORLD_BUTTON(),
+        _ => Nothing(name),
+    };
+
+    private static IEnumerator Nothing(string name)
+    {
+        QelDebug.LogError("[TitleSceneMain] no step named " + name);
+        yield break;
+    }
+
+    /// <summary>Moves the gauge to the step and shows its text; the gauge's end marks the next step free to start.</summary>
+    public void UpdateLoadingInfo(int inStep, int inMaxSteps, string inMessage)
+    {
+        var text = inStep != 0 && inMaxSteps != 0 ? string.Format(GaugeFormat, inMessage, inStep, inMaxSteps) : inMessage;
+        _gaugeAnimateComeplete = false;
+        float ratio = inMaxSteps == 0 ? 0 : inStep / (float)inMaxSteps;
+        if (GB_loading.IsAlive())
+            GB_loading!.SetGauge(ratio, true, null, null, reached =>
+            {
+                _gaugeAnimateComeplete = true;
+                if (reached == 1f) _initComplete = true;
+            });
+        else
+        {
+            _gaugeAnimateComeplete = true;
+            if (ratio == 1f) _initComplete = true;
+        }
+        if (TXT_loading != null) TXT_loading.text = text;
+        QelDebug.Log("[TitleSceneMain::UpdateLoadingInfo] " + text);
+    }
+
+    /// <summary>The play's resources and pools, made while the steps run so the first stage does not wait for them.</summary>
+    private IEnumerator PreloadResources()
+    {
+        var watch = GlobalStopWatch.Instance;
+        if (!ResourcesManager.CheckInstance())
+        {
+            watch.Start();
+            var request = Resources.LoadAsync<GameObject>(ResourcesManager.OBJ_PATH);
+            while (!request.isDone) yield return null;
+            if (request.asset is GameObject template && Instantiate(template).GetComponent<ResourcesManager>() is { } loaded)
+                ResourcesManager.SetInstance(loaded);
+            else
+                _ = ResourcesManager.Instance;   // the manager is built in code when no template is shipped
+            watch.StopAndLogFormat("[Title Scene] load ResourcesManager: {0}ms", watch.GetElapsedMilliSecs());
+        }
+        ObjectPoolManager.Instance.Initialize();
+        yield return null;
+    }
+
+    public void OnCreatePopup(Type popupType)
+    {
+        if (!SimpleLoading.IsActive) return;
+        isHideSimpleLoading = true;
+        SimpleLoading.Hide(false);
+        IMG_loadingGauge?.SetActive(false);
+    }
+
+    public void OnDestroyPopup(Type popupType)
+    {
+        if (PopupManager.Instance.displayedPopupCount >= 1 || !isHideSimpleLoading) return;
+        BringBackOverlay();
+    }
+
+    private void BringBackOverlay()
+    {
+        isHideSimpleLoading = false;
+        SimpleLoading.Show(false);
+        IMG_loadingGauge?.SetActive(true);
+    }
+
+    /// <summary>Takes one show of the overlay back and hides the gauge, so the login buttons can be used.</summary>
+    private void LiftOverlay()
+    {
+        SimpleLoading.Hide(false);
+        IMG_loadingGauge?.SetActive(false);
+    }
+
+    public void ShowSnsButton() => BTN_kakaoLogin?.gameObject.SetActive(true);
+    public void HideSnsButton() => BTN_kakaoLogin?.gameObject.SetActive(false);
+
+    public void SetBlock(bool inValue, bool force)
+    {
+        if (inValue) SimpleLoading.Show(false);
+        else SimpleLoading.Hide(force);
+        IMG_loadingGauge?.SetActive(inValue);
+    }
+
+    public void OnButtonEvent(Button? button)
+    {
+        UiSound.PlayClick();
+        if (button == null) return;
+        if (button == BTN_foodOcean) GoToWorldmap(EWorldType.FOOD_OCEAN);
+        else if (button == BTN_foodTree) GoToWorldmap(EWorldType.FOOD_TREE);
+        else OnLoginButton(button);
+    }
+}

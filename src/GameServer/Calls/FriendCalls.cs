@@ -1,0 +1,149 @@
+using System.Text.Json.Nodes;
+using TwinTiles.GameServer.Protocol;
+using TwinTiles.GameServer.Storage;
+
+namespace TwinTiles.GameServer.Calls;
+
+/// <summary>
+/// The player's messenger friends: the list the messenger reports (kept as links), and each link's gift, request and
+/// invitation times and friendship points, which only the player may change and only for their own friends.
+/// </summary>
+public static class FriendCalls
+{
+    public const int MaxFriends = 1000;
+    public const int MaxIdLength = 80;
+    private const long MaxCount = 1_000_000;
+    private const long MaxPoints = 1_000_000_000;
+    private const long DayMs = 24L * 60 * 60 * 1000;
+
+    public static readonly IReadOnlySet<string> ResultTypes = new HashSet<string>(StringComparer.Ordinal) { "all", "changed" };
+
+    /// <summary>The link fields a client writes; the others of the record (ids, user data) are the server's.</summary>
+    private static readonly string[] Stamps =
+        ["invite_send_tm", "heart_send_tm", "berry_send_tm", "sleep_user_send_tm", "heart_request_tm", "berry_request_tm", "friendship_updated_tm"];
+
+    public static void Register(Dictionary<string, CallDef> t)
+    {
+        t["friend/list"] = new CallDef(ctx => ReplyLinks(ctx, ctx.Store.GetFriendLinks(ctx.UserId)));
+        t["friend/list/update"] = new CallDef(UpdateList);
+        t["friend/attr/update"] = new CallDef(UpdateAttrs);
+    }
+
+    private static void UpdateList(CallContext ctx)
+    {
+        var ps = ctx.Params;
+        var added = Ids(ctx, "friend_added");
+        var removed = Ids(ctx, "friend_removed");
+        var type = ResultType(ps);
+        var store = ctx.Store;
+        var changed = new List<FriendLinkRow>();
+        foreach (var id in removed) store.DeleteFriendLink(ctx.UserId, id);
+        foreach (var id in added)
+        {
+            var link = store.GetFriendLink(ctx.UserId, id);
+            if (link == null)
+            {
+                link = FriendLinkRow.New(id);
+                store.SaveFriendLink(ctx.UserId, link);
+            }
+            changed.Add(link);
+        }
+        if (store.GetFriendLinks(ctx.UserId).Count > MaxFriends) throw ApiError.Invalid("friend_added", "too many friends");
+        ReplyLinks(ctx, type == "all" ? store.GetFriendLinks(ctx.UserId) : changed);
+    }
+
+    private static void UpdateAttrs(CallContext ctx)
+    {
+        var ps = ctx.Params;
+        var set = ps.OptionalObject("friend_set") ?? throw ApiError.Invalid("friend_set", "missing");
+        var type = ResultType(ps);
+        if (set.Count > MaxFriends) throw ApiError.Invalid("friend_set", "too many friends");
+        var store = ctx.Store;
+        var updates = new List<FriendLinkRow>();
+        foreach (var (id, value) in set)
+        {
+            var link = store.GetFriendLink(ctx.UserId, id) ?? throw ApiError.Invalid("friend_set", "names a player who is not a friend");
+            if (value is not JsonObject record) throw ApiError.Invalid("friend_set", "a friend's record is not an object");
+            updates.Add(Apply(link, FriendshipFields(record), ctx.NowMs));
+        }
+        foreach (var link in updates) store.SaveFriendLink(ctx.UserId, link);
+        ReplyLinks(ctx, type == "all" ? store.GetFriendLinks(ctx.UserId) : updates);
+    }
+
+    /// <summary>Only the fields a client writes are read; the echoed ids and user data are the server's and ignored.</summary>
+    private static RequestParams FriendshipFields(JsonObject record)
+    {
+        var fields = new JsonObject();
+        foreach (var name in Stamps.Concat(["inv_cv", "invite_cnt", "friendship_point"]))
+            if (record[name] is JsonValue v) fields[name] = v.DeepClone();
+        return RequestParams.FromArgs(fields);
+    }
+
+    /// <summary>The friendship fields the record carries, each within its range; a time no later than a day ahead.</summary>
+    private static FriendLinkRow Apply(FriendLinkRow link, RequestParams a, long nowMs)
+    {
+        long latest = nowMs + DayMs;
+        long Stamp(string name, long old) => a.OptionalLong(name, 0, latest) ?? old;
+        return link with
+        {
+            InvCv = (int)(a.OptionalLong("inv_cv", 0, MaxCount) ?? link.InvCv),
+            InviteCnt = (int)(a.OptionalLong("invite_cnt", 0, MaxCount) ?? link.InviteCnt),
+            InviteSendTm = Stamp(Stamps[0], link.InviteSendTm),
+            HeartSendTm = Stamp(Stamps[1], link.HeartSendTm),
+            BerrySendTm = Stamp(Stamps[2], link.BerrySendTm),
+            SleepUserSendTm = Stamp(Stamps[3], link.SleepUserSendTm),
+            HeartRequestTm = Stamp(Stamps[4], link.HeartRequestTm),
+            BerryRequestTm = Stamp(Stamps[5], link.BerryRequestTm),
+            FriendshipUpdatedTm = Stamp(Stamps[6], link.FriendshipUpdatedTm),
+            FriendshipPoint = a.OptionalLong("friendship_point", 0, MaxPoints) ?? link.FriendshipPoint,
+        };
+    }
+
+    private static string ResultType(RequestParams ps)
+    {
+        var type = ps.OptionalText("result_type", 16) ?? "all";
+        if (type.Length == 0) type = "all";
+        return ResultTypes.Contains(type) ? type : throw ApiError.Invalid("result_type", "not a result type");
+    }
+
+    /// <summary>A list of platform ids: each of the allowed characters, none the player's own; repeats count once.</summary>
+    private static IReadOnlyList<string> Ids(CallContext ctx, string name)
+    {
+        var ids = new List<string>();
+        var own = ctx.User!.PlatformId;
+        foreach (var raw in ctx.Params.List(name, MaxFriends))
+        {
+            var id = raw.Trim();
+            if (id.Length == 0 || id.Length > MaxIdLength || !id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' or ':'))
+                throw ApiError.Invalid(name, "not a platform id");
+            if (id == own) throw ApiError.Invalid(name, "the player's own id");
+            if (!ids.Contains(id)) ids.Add(id);
+        }
+        return ids;
+    }
+
+    /// <summary>"veltis_friend_set": each link under its platform id; a friend who plays also carries the game user id and user data.</summary>
+    private static void ReplyLinks(CallContext ctx, IEnumerable<FriendLinkRow> links)
+    {
+        var set = ctx.Reply.EnsureSet("veltis_friend_set");
+        foreach (var link in links)
+        {
+            var record = new JsonObject();
+            var player = ctx.Store.FindUserByPlatform(link.FriendPlatformId);
+            if (player != null) record["user_id"] = Records.N(player.Id);
+            record["inv_cv"] = Records.N(link.InvCv);
+            record["invite_cnt"] = Records.N(link.InviteCnt);
+            if (player != null) record["veltis_user_data"] = Records.VeltisUserData(player);
+            record["player_id"] = "";
+            record["invite_send_tm"] = Records.N(link.InviteSendTm);
+            record["heart_send_tm"] = Records.N(link.HeartSendTm);
+            record["berry_send_tm"] = Records.N(link.BerrySendTm);
+            record["sleep_user_send_tm"] = Records.N(link.SleepUserSendTm);
+            record["heart_request_tm"] = Records.N(link.HeartRequestTm);
+            record["berry_request_tm"] = Records.N(link.BerryRequestTm);
+            record["friendship_point"] = Records.N(link.FriendshipPoint);
+            record["friendship_updated_tm"] = Records.N(link.FriendshipUpdatedTm);
+            set[link.FriendPlatformId] = record;
+        }
+    }
+}

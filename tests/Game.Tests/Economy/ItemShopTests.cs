@@ -1,0 +1,173 @@
+using System.Text.Json.Nodes;
+using JsonObject = System.Text.Json.Nodes.JsonObject;
+using TwinTiles.Board;
+using TwinTiles.Data.Model;
+using TwinTiles.Economy;
+using TwinTiles.Framework.Popup;
+using TwinTiles.Framework.Util;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Play;
+using TwinTiles.Play.Popups;
+using TwinTiles.Startup;
+using TwinTiles.Tests.Data;
+using TwinTiles.Tests.Lobby;
+using TwinTiles.Tests.Play;
+using TwinTiles.Tests.Server;
+
+namespace TwinTiles.Tests.Economy;
+
+/// <summary>The pre-stage gate: the stamina check, the one batch that pays it, and the way into the play.</summary>
+public sealed class ItemShopTests : MapTestBase
+{
+    private readonly RecordingFlow _flow = new();
+    private readonly InGameController _c;
+    private Dictionary<string, object?>? _closedWith;
+    private int _mapActions;
+
+    public ItemShopTests()
+    {
+        PlayTestBase.SeeAllNewTiles("12");
+        _c = InGameController.Instance!;
+        _c.Flow = _flow;
+        Host.Context.Time.maximumDeltaTime = 10f;
+    }
+
+    public override void Dispose()
+    {
+        _c.StopTimer();
+        _c.ClearGameObject();
+        _c.ClearGameMain();
+        base.Dispose();
+    }
+
+    private static void Stamina(int strawberries, int hearts) =>
+        Assert.True(ModelKit.Reply($"{{\"veltis_user_attr\":{{\"coin\":\"0\",\"cash\":\"0\",\"heart\":\"{hearts}\",\"strawberry\":\"{strawberries}\"}}}}"));
+
+    private PopupItemShop OpenGate(int stage)
+    {
+        PopupItemShop? made = null;
+        Popups.Show<PopupItemShop>(p =>
+        {
+            made = p;
+            p.SetInfo(stage, () => _mapActions++);
+        }, param => _closedWith = param, null, false);
+        Assert.True(Host.RunUntil(() => made is { isAnimatingNow: false }, 5), "the gate did not open");
+        return made!;
+    }
+
+    private void Press(PopupItemShop gate, string button) => Host.Click(gate.GetComponentsInChildren<Button>().First(b => b.name == button));
+
+    private bool Started() => _c.State == GameProcessState.RUN && _c.TouchEnable && Popups.HasNoPopup;
+
+    /// <summary>The batches sent; the map's own fetches of stage records go alone.</summary>
+    private IEnumerable<ReceivedRequest> Batches => Game.Received.Where(r => r.Path.Contains("batch"));
+
+    private static List<JsonObject> Items(ReceivedRequest batch) =>
+        JsonNode.Parse(batch["batch_list"]!)!.AsArray().Select(n => n!.AsObject()).ToList();
+
+    [Theory]
+    [InlineData(EWorldType.FOOD_TREE, 5, "userattrext/strawberry/decr", "change_strawberry_last", true)]
+    [InlineData(EWorldType.FOOD_TREE, 3, "userattrext/strawberry/decr", "change_strawberry_last", false)]
+    [InlineData(EWorldType.FOOD_OCEAN, 5, "userattr/heart/decr", "change_heart_last", true)]
+    [InlineData(EWorldType.FOOD_OCEAN, 1, "userattr/heart/decr", "change_heart_last", false)]
+    public void Start_pays_one_stamina_in_one_batch_then_plays_the_stage_in_the_game_scene_with_every_popup_closed(EWorldType world, int stamina, string api, string flag, bool wasFull)
+    {
+        GameConfig.worldType = world;
+        Progress(3, 3);
+        Stamina(stamina, stamina);
+        OpenMap();
+        Controller.MoveMap(40, 0, 0, null);
+        var gate = OpenGate(2);
+        Assert.Equal(ProjectExtension.Locale("ITEM_SHOP_STAMINA", 1, stamina), gate.StaminaText);
+        EngineRandom.InitState(5);
+        Press(gate, "BTN_start");
+        Assert.True(Host.RunUntil(() =>
+        {
+            if (world == EWorldType.FOOD_OCEAN && Popups.topPopup is { isAnimatingNow: false, isClosed: false } notice and not PopupItemShop && _c.State != GameProcessState.RUN) notice.Exit();
+            return Started();
+        }, 30), "the play did not start; flow: " + string.Join(", ", _flow.Log));
+
+        var batch = Assert.Single(Batches);
+        var item = Assert.Single(Items(batch));
+        Assert.Equal("/" + api + "/v1", item["api"]!.GetValue<string>());
+        var args = item["args"]!.AsObject();
+        Assert.Equal("1", args["count"]!.ToString());
+        Assert.Equal(wasFull, args[flag]!.ToString() is "true" or "True" or "1");
+
+        Assert.Equal(2, _c.CurrentStage);
+        Assert.Equal(2, InGameDataManager.Instance.currentStage);
+        Assert.Equal(ESceneType.GameScene, QelSceneManager.Instance!.CurrSceneType);
+        Assert.Contains("lobby hidden", _flow.Log);
+        Assert.True(ProjectExtension.CheckAsBoolean(_closedWith!, PopupItemShop.GAME_START));
+        Assert.Equal(1, _mapActions);
+        // The map was centred on the stage on the way (stage 2 sits low enough to hold the strip at its start).
+        Assert.Equal(0, List.RT_ItemListContentsContainer!.anchoredPosition.Y, 1);
+        Assert.Equal(0, SimpleLoading.ShowCount);
+    }
+
+    [Fact]
+    public void Without_stamina_the_gate_tells_the_player_and_starts_nothing()
+    {
+        Progress(3, 1);
+        Stamina(0, 0);
+        OpenMap();
+        var gate = OpenGate(2);
+        Press(gate, "BTN_start");
+        Assert.True(Host.RunUntil(() => Popups.topPopup is PopupAlert { isAnimatingNow: false }, 5));
+        var text = Popups.topPopup!.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_message").text;
+        Assert.Equal(ProjectExtension.Locale("POPUP_TREE_ITEM_SHOP_STRAWBERRY_LACK"), text);
+        Host.Steps(30);
+        Assert.Empty(Batches);
+        Assert.NotEqual(GameProcessState.RUN, _c.State);
+        Assert.True(Popups.Has<PopupItemShop>());
+        Assert.Equal(0, _mapActions);
+    }
+
+    [Fact]
+    public void An_unlimited_period_starts_without_stamina_and_pays_nothing()
+    {
+        Progress(3, 1);
+        Stamina(0, 0);
+        long until = DateTimeOffset.UtcNow.AddHours(1).ToUnixTimeMilliseconds();
+        Assert.True(ModelKit.Reply($"{{\"item_set\":{{\"101\":{{\"item_id\":\"101\",\"count\":\"1\",\"expire_at\":\"{until}\"}}}}}}"));
+        OpenMap();
+        var gate = OpenGate(1);
+        Assert.Equal(ProjectExtension.Locale("ITEM_SHOP_STAMINA_UNLIMITED"), gate.StaminaText);
+        Press(gate, "BTN_start");
+        Assert.True(Host.RunUntil(Started, 30), "the play did not start");
+        Assert.Empty(Batches);
+    }
+
+    [Fact]
+    public void Closing_the_gate_runs_the_map_s_action_once_and_pays_nothing()
+    {
+        Progress(3, 1);
+        Stamina(5, 5);
+        OpenMap();
+        Press(OpenGate(2), "BTN_close");
+        Host.Steps(3);
+        Assert.Equal(1, _mapActions);
+        Assert.False(ProjectExtension.CheckAsBoolean(_closedWith!, PopupItemShop.GAME_START));
+        Assert.Empty(Batches);
+        Assert.True(Popups.HasNoPopup);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_play_s_retry_opens_the_gate_and_hears_whether_it_started_a_play(bool start)
+    {
+        Progress(3, 1);
+        Stamina(5, 5);
+        OpenMap();
+        bool? started = null;
+        new PlayPopupFlow().ShowItemShop(2, s => started = s);
+        Assert.True(Host.RunUntil(() => Popups.topPopup is PopupItemShop { isAnimatingNow: false }, 5));
+        var gate = (PopupItemShop)Popups.topPopup!;
+        Assert.Equal(2, gate.StageNum);
+        Press(gate, start ? "BTN_start" : "BTN_close");
+        Assert.True(Host.RunUntil(() => started != null, 30));
+        Assert.Equal(start, started);
+        if (start) Assert.True(Host.RunUntil(Started, 30));
+    }
+}

@@ -1,0 +1,57 @@
+using TwinTiles.Framework.Popup;
+
+namespace TwinTiles.Tests.Framework;
+
+/// <summary>The game's stack asked about its popups by exact class, and emptied at once before a play.</summary>
+public class PopupManagerTests : PopupWorld
+{
+    [Fact]
+    public void Has_and_GetPopup_match_the_exact_class_only_and_give_the_lowest_of_several()
+    {
+        var first = Show<PopA>();
+        Show<PopB>();
+        var second = Show<PopA>();
+        Assert.True(Manager.Has<PopA>());
+        Assert.True(Manager.Has(typeof(PopB)));
+        Assert.Same(first, Manager.GetPopup<PopA>());
+        Assert.NotSame(second, Manager.GetPopup(typeof(PopA)));
+        // A base class of open popups is not one of them.
+        Assert.False(Manager.Has<TestPopup>());
+        Assert.Null(Manager.GetPopup<TestPopup>());
+        Assert.False(Manager.Has<PopC>());
+    }
+
+    [Fact]
+    public void The_sorting_depths_of_the_open_popups_add_up()
+    {
+        Assert.Equal(0, Manager.GetMaxSortingOrder());
+        Show<PopA>();
+        Show<PopB>();
+        Show<PopC>();
+        Assert.Equal(150, Manager.GetMaxSortingOrder());
+        Show<Deep>();
+        Assert.Equal(250, Manager.GetMaxSortingOrder());
+    }
+
+    [Fact]
+    public void CloseAllPopup_closes_everything_with_its_callbacks_including_what_was_reserved_and_ends_on_an_empty_stack()
+    {
+        Manager.CloseAllPopup();
+        Assert.Empty(Shown);
+
+        Show<PopA>();
+        Reserve<R0>();
+        Show<PopB>();
+        var c = Show<PopC>(animate: true);
+        Host.Steps(30);
+        // One popup is still in its closing animation when the stack is emptied.
+        c.Close(true, true, false);
+        Manager.CloseAllPopup();
+        Assert.Empty(Shown);
+        Assert.Contains("PopA", Closes);
+        Assert.Contains("PopB", Closes);
+        Assert.Contains("R0", Closes);
+        Host.Steps(30);
+        Assert.Empty(Shown);
+    }
+}

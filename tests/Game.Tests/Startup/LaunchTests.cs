@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+using TwinTiles.Tests.Window;
+
+namespace TwinTiles.Tests.Startup;
+
+/// <summary>The built game as a process: one copy per data folder, and a termination signal that ends it cleanly.</summary>
+[Collection("Window")]
+public sealed class LaunchTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "tt-proc-" + Guid.NewGuid().ToString("N")[..8]);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private Process Start(List<string> output)
+    {
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "TwinTiles"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(_root, "data");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(_root, "cache");
+        var p = Process.Start(psi)!;
+        void Add(string? line) { if (line != null) lock (output) output.Add(line); }
+        p.OutputDataReceived += (_, e) => Add(e.Data);
+        p.ErrorDataReceived += (_, e) => Add(e.Data);
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private static bool WaitFor(List<string> output, string text, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            lock (output)
+                if (output.Any(l => l.Contains(text))) return true;
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    [SkippableFact]
+    public void A_second_copy_is_refused_and_a_termination_signal_quits_with_the_database_closed_cleanly()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        Skip.IfNot(OperatingSystem.IsLinux(), "signals as on Linux");
+        var firstOut = new List<string>();
+        using var first = Start(firstOut);
+        try
+        {
+            Assert.True(WaitFor(firstOut, "Load ingame resources", 60), string.Join("\n", firstOut));
+
+            var secondOut = new List<string>();
+            using (var second = Start(secondOut))
+            {
+                Assert.True(second.WaitForExit(30_000));
+                Assert.Equal(GameLauncher.ExitAlreadyRunning, second.ExitCode);
+                second.WaitForExit();
+                Assert.Contains(secondOut, l => l.Contains("already running"));
+            }
+
+            var watch = Stopwatch.StartNew();
+            Assert.Equal(0, Kill(first.Id, 15));
+            Assert.True(first.WaitForExit(5_000), "still running 5 s after SIGTERM");
+            watch.Stop();
+            Assert.Equal(0, first.ExitCode);
+            // Within a second on an idle machine (about 0.15 s); the bound leaves room for a loaded one.
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(3), "took " + watch.Elapsed);
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill(true);
+        }
+
+        var db = Path.Combine(_root, "data", "TwinTiles", "server", "game.db");
+        Assert.True(File.Exists(db));
+        using var c = new SqliteConnection($"Data Source={db};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA integrity_check";
+        Assert.Equal("ok", cmd.ExecuteScalar());
+        Assert.True(File.Exists(Path.Combine(_root, "data", "TwinTiles", "logs", "game.log")));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+}

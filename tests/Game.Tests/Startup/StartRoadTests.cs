@@ -1,0 +1,165 @@
+using TwinTiles.Data.Statics;
+using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Popup;
+using TwinTiles.Framework.Util;
+using TwinTiles.Lobby;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Server;
+using TwinTiles.Startup;
+using TwinTiles.Tests.Play;
+
+namespace TwinTiles.Tests.Startup;
+
+/// <summary>The game as a player starts it, headless: the title, its login, and the ways out when the server is not there.</summary>
+public sealed class StartRoadTests : IDisposable
+{
+    // The real date: the server refuses requests stamped far from its own clock.
+    private readonly HeadlessHost _host = new(start: DateTimeOffset.UtcNow);
+
+    public StartRoadTests()
+    {
+        GameConfig.worldType = EWorldType.FOOD_TREE;
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private void Boot(string serverUrl)
+    {
+        Assert.True(GameServerAddress.Current.Set(serverUrl));
+        GameLauncher.Boot(_host.Context, null);
+        _host.Steps(3);
+    }
+
+    /// <summary>Agrees and logs in as a guest, so the start-up goes on to the game-server login.</summary>
+    private void LogIn()
+    {
+        var title = new TitleDriver(_host);
+        title.Agree();
+        title.LogInAsGuest();
+    }
+
+    private PopupAlert? TopAlert => PopupManager.Instance.topPopup as PopupAlert;
+
+    private PopupAlert WaitForAlert(PopupAlert? notThis = null)
+    {
+        Assert.True(RealPace.Pump(_host, () => TopAlert is { } a && a != notThis && !a.isClosed, 30), "no alert came");
+        _host.Steps(30);   // its opening is over
+        return TopAlert!;
+    }
+
+    private static Button ButtonOf(PopupAlert alert, string name) =>
+        alert.GetComponentsInChildren<Button>().Single(b => b.gameObject.name == name);
+
+    [Fact]
+    public void An_unreachable_server_asks_to_retry_above_the_overlay_and_a_retry_asks_again()
+    {
+        Boot("http://127.0.0.1:1/");
+        LogIn();
+        var alert = WaitForAlert();
+        Assert.Equal(ProjectExtension.Locale("E_SERVER_UNREACHABLE"), alert.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_message").text);
+        // The overlay stays up for the request that waits, but lets the popup's touches through and sorts below it.
+        Assert.Equal(1, SimpleLoading.ShowCount);
+        Assert.False(SimpleLoading.IsActive);
+        Assert.Equal(SimpleLoading.PassedSortingOrder, GameObject.Find("[SIMPLE_LOADING_POPUP]")!.GetComponent<Canvas>()!.sortingOrder);
+
+        _host.Click(ButtonOf(alert, "BTN_ok"));   // Retry
+        var again = WaitForAlert(alert);
+        Assert.NotSame(alert, again);
+        Assert.Equal(1, SimpleLoading.PassCount);
+    }
+
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("BTN_close")]
+    public void Leaving_the_unreachable_server_alert_goes_back_to_the_title_with_nothing_left_on_top(string how)
+    {
+        Boot("http://127.0.0.1:1/");
+        LogIn();
+        var firstTitle = TitleSceneMain.Current;
+        var alert = WaitForAlert();
+        if (how == "escape") _host.TapKey(KeyCode.Escape);
+        else _host.Click(ButtonOf(alert, how));
+        // The title comes again and its start-up begins anew, with only its own show of the overlay.
+        Assert.True(RealPace.Pump(_host, () => TitleSceneMain.Current is { Procedures: not null } t && t != firstTitle, 10));
+        Assert.True(PopupManager.Instance.HasNoPopup);
+        Assert.Equal(1, SimpleLoading.ShowCount);
+        Assert.Equal(0, SimpleLoading.PassCount);
+        Assert.False(_host.Context.Application.QuitRequested);
+        Assert.Equal(ESceneType.TitleScene, QelSceneManager.Instance!.CurrSceneType);
+    }
+
+    [Fact]
+    public void Exit_on_the_unreachable_server_alert_quits()
+    {
+        Boot("http://127.0.0.1:1/");
+        LogIn();
+        var alert = WaitForAlert();
+        _host.Click(ButtonOf(alert, "BTN_cancel"));
+        Assert.True(_host.Context.Application.QuitRequested);
+    }
+
+    [Fact]
+    public void An_unreadable_device_id_file_is_kept_aside_and_the_title_says_where()
+    {
+        var file = _host.Context.Platform.DeviceIdFile;
+        File.WriteAllBytes(file, new byte[] { 0xFF, 0x00, 0x3C, 0x21 });
+        Boot("http://127.0.0.1:1/");
+        var aside = _host.Context.Platform.DeviceIdMovedAside;
+        Assert.NotNull(aside);
+        Assert.Equal(new byte[] { 0xFF, 0x00, 0x3C, 0x21 }, File.ReadAllBytes(aside!));
+        Assert.True(PlatformServices.IsSafeId(File.ReadAllText(file)));
+        var alert = WaitForAlert();
+        var message = alert.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_message").text;
+        Assert.Contains(aside!, message);
+        Assert.Contains("could not be read", message);
+    }
+
+    [Fact]
+    public void A_damaged_database_is_kept_aside_a_fresh_one_serves_and_the_title_says_where()
+    {
+        var data = _host.Context.Platform.Paths.PersistentDataPath;
+        var folder = Path.Combine(data, EmbeddedGameServer.DataFolderName);
+        Directory.CreateDirectory(folder);
+        var garbage = System.Text.Encoding.ASCII.GetBytes("not a database at all, just bytes " + new string('x', 4000));
+        File.WriteAllBytes(Path.Combine(folder, "game.db"), garbage);
+        using var server = EmbeddedGameServer.Start(data, _host.Context.Platform.Paths.ContentPath);
+        var aside = server.DatabaseMovedAside;
+        Assert.NotNull(aside);
+        Assert.Equal(garbage, File.ReadAllBytes(aside!));
+        Assert.True(GameServerAddress.Current.Set(server.BaseAddress));
+        GameLauncher.Boot(_host.Context, aside);
+        _host.Steps(3);
+        var alert = WaitForAlert();
+        Assert.Contains(aside!, alert.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_message").text);
+        // The fresh database takes a new player through the whole start-up.
+        alert.Exit();
+        _host.Steps(30);
+        LogIn();
+        new TitleDriver(_host).WaitForWorldButtons();
+    }
+
+    [Fact]
+    public void A_sound_device_id_file_is_kept_and_no_notice_shows()
+    {
+        var file = _host.Context.Platform.DeviceIdFile;
+        File.WriteAllText(file, "kept-device-1");
+        Boot("http://127.0.0.1:1/");
+        Assert.Equal("kept-device-1", _host.Context.Platform.DeviceUniqueIdentifier);
+        Assert.Null(_host.Context.Platform.DeviceIdMovedAside);
+        _host.Steps(30);
+        Assert.True(PopupManager.Instance.HasNoPopup);
+    }
+
+    [Fact]
+    public void A_second_copy_cannot_take_the_data_folder_until_the_first_lets_go()
+    {
+        var folder = _host.Context.Platform.Paths.PersistentDataPath;
+        using (var first = DataFolderLock.TryAcquire(folder))
+        {
+            Assert.NotNull(first);
+            Assert.Null(DataFolderLock.TryAcquire(folder));
+        }
+        using var later = DataFolderLock.TryAcquire(folder);
+        Assert.NotNull(later);
+    }
+}

@@ -1,0 +1,166 @@
+using System.Collections;
+using TwinTiles.Data.Model;
+using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Util;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Server;
+using TwinTiles.Startup;
+
+namespace TwinTiles.Tests.Startup;
+
+/// <summary>The title's driver over stand-in steps: the gauge, its waits, a later run, popups and the server clock.</summary>
+public sealed class StartupDriverTests : IDisposable
+{
+    // The real date: the game server refuses requests stamped far from its own clock.
+    private readonly HeadlessHost _host = new(start: DateTimeOffset.UtcNow);
+    private readonly List<(string name, double at)> _started = new();
+    private readonly Dictionary<string, Func<IEnumerator>> _fakes = new();
+    private readonly HashSet<string> _real = new();
+
+    public StartupDriverTests()
+    {
+        QelDebugInitializer.Init();
+        Assert.True(GameServerAddress.Current.Set("http://127.0.0.1:1/"));
+        TitleSceneMain.StepOverride = (title, name) =>
+        {
+            _started.Add((name, _host.Clock.RealSeconds));
+            if (_fakes.TryGetValue(name, out var fake)) return fake();
+            return _real.Contains(name) ? null : Quick();
+        };
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private static IEnumerator Quick()
+    {
+        yield return null;
+    }
+
+    private static TitleSceneMain Title => TitleSceneMain.Current!;
+
+    private void Boot()
+    {
+        GameLauncher.Boot(_host.Context, null);
+        _host.Steps(3);
+    }
+
+    private void SetServerClock()
+    {
+        ServerModel.Instance._stm = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        ServerModel.Instance.timeSimulator!.Start();
+    }
+
+    [Fact]
+    public void Each_step_shows_its_text_and_number_and_waits_for_the_gauge_before_the_next()
+    {
+        string? third = null;
+        _fakes["PROC_AGREE_TERMS"] = () => Capture(() => third = Title.LoadingText);
+        Boot();
+        Assert.True(_host.RunUntil(() => _started.Count == 16, 40));
+        Assert.Equal(ProjectExtension.Locale("PROC_AGREE_TERMS") + " (3/16)", third);
+        Assert.Equal(TitleSceneMain.StepNames, _started.Select(s => s.name));
+        // Each step took a frame, yet the next began only when the gauge's one-second move had ended.
+        for (int i = 1; i < _started.Count; i++) Assert.InRange(_started[i].at - _started[i - 1].at, 0.95, 1.3);
+    }
+
+    private static IEnumerator Capture(Action read)
+    {
+        read();
+        yield return null;
+    }
+
+    [Fact]
+    public void The_start_up_ends_only_once_a_reply_set_the_server_clock()
+    {
+        Boot();
+        Assert.True(_host.RunUntil(() => TitleSceneMain._isInitialized, 40));
+        Assert.Null(Title.Procedures);
+        _host.Advance(3);
+        Assert.False(Title.StartupEnded);
+        Assert.True(SimpleLoading.IsActive);
+        Assert.True(GameObject.Find("IMG_loadingGauge")!.activeInHierarchy);
+        SetServerClock();
+        _host.Steps(3);
+        Assert.True(Title.StartupEnded);
+        Assert.Equal(0, SimpleLoading.ShowCount);
+        Assert.Null(GameObject.Find("IMG_loadingGauge"));
+    }
+
+    [Fact]
+    public void A_popup_takes_the_overlay_and_gauge_away_until_the_last_popup_closes()
+    {
+        bool shown = false;
+        _fakes["PROC_AGREE_TERMS"] = () => Popups(() => shown = true);
+        Boot();
+        Assert.True(_host.RunUntil(() => shown, 20));
+        _host.Steps(30);
+        Assert.False(SimpleLoading.IsActive);
+        Assert.Null(GameObject.Find("IMG_loadingGauge"));
+        var popups = TwinTiles.Lobby.PopupManager.Instance;
+        popups.topPopup!.Exit();
+        _host.Steps(3);
+        // One is still open: nothing changes.
+        Assert.False(SimpleLoading.IsActive);
+        popups.topPopup!.Exit();
+        _host.Steps(3);
+        Assert.True(SimpleLoading.IsActive);
+        Assert.True(GameObject.Find("IMG_loadingGauge")!.activeInHierarchy);
+    }
+
+    private static IEnumerator Popups(Action shown)
+    {
+        SimplePopup.Alert("first");
+        yield return null;
+        SimplePopup.Alert("second");
+        while (TwinTiles.Lobby.PopupManager.Instance.displayedPopupCount < 2) yield return null;
+        shown();
+        while (TwinTiles.Lobby.PopupManager.Instance.displayedPopupCount > 0) yield return null;
+    }
+
+    [Fact]
+    public void A_later_run_shows_all_sixteen_steps_but_plugins_system_and_purchases_pass_at_once()
+    {
+        _real.UnionWith(new[] { "PROC_INIT_PLUGINS", "PROC_INIT_SYSTEM", "PROC_UPDATE_INAPP_PRODUCTS" });
+        Boot();
+        Assert.True(_host.RunUntil(() => TitleSceneMain._isInitialized, 60));
+        SetServerClock();
+        _host.Steps(3);
+        var plugin = TwinTiles.Framework.Native.HarrowindNativeExtension.plugin;
+        Assert.NotNull(plugin);
+
+        _started.Clear();
+        var first = Title;
+        AppManager.GotoTitleScene(false);
+        Assert.True(_host.RunUntil(() => TitleSceneMain.Current is { Procedures: not null } t && t != first, 5));
+        var second = Title;
+        Assert.True(_host.RunUntil(() => second.Procedures == null, 60));
+        Assert.Equal(TitleSceneMain.StepNames, _started.Select(s => s.name));
+        Assert.Same(plugin, TwinTiles.Framework.Native.HarrowindNativeExtension.plugin);
+        // A real step that passes at once still waits for its gauge, as every other does.
+        for (int i = 1; i < _started.Count; i++) Assert.InRange(_started[i].at - _started[i - 1].at, 0.95, 1.3);
+    }
+
+    [Fact]
+    public void Without_a_network_the_alert_comes_after_fifteen_seconds_once_and_goes_when_the_network_comes()
+    {
+        _real.UnionWith(new[] { "PROC_INIT_PLUGINS", "PROC_WAIT_FOR_ONLINE" });
+        _host.Context.Platform.Reachability = NetworkReachability.NotReachable;
+        Boot();
+        Assert.True(_host.RunUntil(() => (TitleSceneMain.Current?.LoadingText ?? "").EndsWith("(4/16)", StringComparison.Ordinal), 20));
+        var popups = TwinTiles.Lobby.PopupManager.Instance;
+        _host.Advance(14.5f);
+        Assert.True(popups.HasNoPopup);
+        _host.Advance(1.5f);
+        Assert.Equal(1, popups.displayedPopupCount);
+        Assert.Equal(ProjectExtension.Locale("E_NETWORK_ERROR"),
+            popups.topPopup!.GetComponentsInChildren<Text>(true).First(t => t.gameObject.name == "TXT_message").text);
+        _host.Advance(30);
+        Assert.Equal(1, popups.displayedPopupCount);
+        Assert.DoesNotContain(_started, s => s.name == "PROC_LOGIN_SNS");
+
+        _host.Context.Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Assert.True(_host.RunUntil(() => _started.Any(s => s.name == "PROC_LOGIN_SNS"), 5));
+        Assert.True(popups.HasNoPopup);
+        Assert.True(SimpleLoading.IsActive);
+    }
+}

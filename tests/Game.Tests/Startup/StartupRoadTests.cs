@@ -1,0 +1,50 @@
+using TwinTiles.Data.Model;
+using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Util;
+using TwinTiles.Framework.Popup;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Social;
+using TwinTiles.Startup;
+using TwinTiles.Tests.GameServer;
+
+namespace TwinTiles.Tests.Startup;
+
+/// <summary>A new player's start-up against the local server: agreements, guest login, the sixteen steps, a world button.</summary>
+public sealed class StartupRoadTests : IDisposable
+{
+    // The real date: the game server refuses requests stamped far from its own clock.
+    private readonly HeadlessHost _host = new(start: DateTimeOffset.UtcNow);
+    private readonly LocalServer _server = new();
+    private readonly TitleDriver _title;
+
+    public StartupRoadTests()
+    {
+        QelDebugInitializer.Init();
+        _title = new TitleDriver(_host);
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void A_new_guest_agrees_logs_in_and_the_tree_button_loads_the_main_scene()
+    {
+        _title.Boot(_server.Url);
+        _title.Agree();
+        _title.LogInAsGuest();
+        _title.WaitForWorldButtons();
+        Assert.Equal(1, UserConfig.Instance.GetKey<int>(UserConfig.POLICY_AGREEMENT_KEY));
+        Assert.Equal(ProjectExtension.Locale("TITLE_SCENE_TREE_START_DESC"), _title.Title!.TreeButtonText);
+        Assert.False(SimpleLoading.IsActive);
+        Assert.True(Sns.Instance!.isGuest);
+        Assert.False(string.IsNullOrEmpty(Sns.Instance.userInfo?.userId));
+
+        _title.Press("BTN_foodTree");
+        Assert.True(_title.Pump(() => QelSceneManager.Instance!.CurrSceneType == ESceneType.MainScene));
+        Assert.Equal(EWorldType.FOOD_TREE, GameConfig.worldType);
+        Assert.NotEmpty(ServerModel.Instance.tree_stage_set);
+    }
+}

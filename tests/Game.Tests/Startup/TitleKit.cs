@@ -1,0 +1,79 @@
+using TwinTiles.Framework.Popup;
+using TwinTiles.Lobby;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Server;
+using TwinTiles.Startup;
+using TwinTiles.Tests.Play;
+
+namespace TwinTiles.Tests.Startup;
+
+/// <summary>The game started as the program starts it, headless, with the presses a new player makes on the title.</summary>
+public sealed class TitleDriver
+{
+    private readonly HeadlessHost _host;
+
+    public TitleDriver(HeadlessHost host) => _host = host;
+
+    public static PopupManager Popups => PopupManager.Instance;
+
+    public TitleSceneMain? Title => TitleSceneMain.Current;
+
+    /// <summary>
+    /// Readies a world that started the game before (the shared window) for a new player's start: no stored
+    /// preferences, the agreements asked again, and the transport on the new server, which a later run keeps.
+    /// </summary>
+    public static void PrepareAnotherStart(string serverUrl)
+    {
+        PlayerPrefs.DeleteAll();
+        if (UserConfig.Instance.IsInitialized) UserConfig.Instance.ClearUserAgreement();
+        Assert.True(GameServerAddress.Current.Set(serverUrl));
+        if (TitleSceneMain._isInitialized)
+            ServerRequestManager.Instance.Initialize(TwinTiles.Data.Statics.Statics.Instance, TwinTiles.Data.Model.ServerModel.Instance,
+                TwinTiles.Framework.Core.QelBuildSettings.Deploy.ToString(), serverUrl);
+    }
+
+    public void Boot(string serverUrl)
+    {
+        Assert.True(GameServerAddress.Current.Set(serverUrl));
+        GameLauncher.Boot(_host.Context, null);
+        _host.Steps(3);
+    }
+
+    public bool Pump(Func<bool> condition, double realSeconds = 60) => RealPace.Pump(_host, condition, realSeconds);
+
+    public T WaitForPopup<T>(double seconds = 30) where T : QelPopup
+    {
+        Assert.True(Pump(() => Popups.topPopup is T { isAnimatingNow: false }, seconds),
+            $"no {typeof(T).Name}; top is {Popups.topPopup?.GetType().Name ?? "none"}, text {Title?.LoadingText}");
+        return (T)Popups.topPopup!;
+    }
+
+    public void Press(Component popup, string button) =>
+        _host.Click(popup.GetComponentsInChildren<Button>(true).First(b => b.name == button));
+
+    public void Press(string objectName) => _host.Click(GameObject.Find(objectName)!.GetComponent<Button>()!);
+
+    /// <summary>Agrees to both screens.</summary>
+    public void Agree()
+    {
+        Press(WaitForPopup<PopupDeviceAgreementsScreen>(), "BTN_Agree");
+        Press(WaitForPopup<PopupAgreementsScreen>(), "BTN_Agree");
+    }
+
+    /// <summary>The guest button and its confirm.</summary>
+    public void LogInAsGuest()
+    {
+        Assert.True(Pump(() => GameObject.Find("BTN_guestLogin") is { activeInHierarchy: true }), "no guest button: " + Title?.LoadingText);
+        Press("BTN_guestLogin");
+        Press(WaitForPopup<PopupAlert>(), "BTN_ok");
+    }
+
+    /// <summary>Runs until the world buttons stand and the start-up has ended.</summary>
+    public void WaitForWorldButtons(double seconds = 60) =>
+        Assert.True(Pump(() => Title is { StartupEnded: true } t && GameObject.Find("BTN_foodTree") is { activeInHierarchy: true }
+            && GameObject.Find("OBJ_worldButton")!.transform.localPosition.X == 0, seconds),
+            "no world buttons: " + Title?.LoadingText + ", top popup " + Popups.topPopup?.GetType().Name);
+
+    public string PopupText(Component popup) =>
+        popup.GetComponentsInChildren<Text>(true).First(t => t.gameObject.name == "TXT_message").text;
+}

@@ -1,0 +1,85 @@
+using TwinTiles.Economy;
+using TwinTiles.Framework.Popup;
+using TwinTiles.Lobby;
+using TwinTiles.Lobby.Map;
+using TwinTiles.Server;
+using TwinTiles.Startup;
+using TwinTiles.Tests.GameServer;
+using PopupManager = TwinTiles.Lobby.PopupManager;
+
+namespace TwinTiles.Tests.Window;
+
+/// <summary>The world maps, their stage-info popups and the gate, reached from the title as the program starts.</summary>
+[Collection("Window")]
+public class MapWindowTests
+{
+    private readonly WindowFixture _w;
+    public MapWindowTests(WindowFixture w) => _w = w;
+
+    private static PopupManager Popups => PopupManager.Instance;
+
+    private bool Until(Func<bool> condition, double seconds) => _w.Until(condition, seconds);
+    private void Click(Component control) => _w.Click(control);
+
+    private static Button ButtonOf(Component popup, string name) =>
+        popup.GetComponentsInChildren<Button>(true).First(b => b.name == name);
+
+    private static Button StageButton(int stage) => TwinTiles.Tests.Lobby.MapView.StageButton(stage);
+
+    private static bool MapIsUp() => MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches();
+
+    /// <summary>Waits for the top popup of a type to be still, then takes its picture.</summary>
+    private T Settled<T>(string shot) where T : QelPopup
+    {
+        Assert.True(Until(() => Popups.topPopup is T { isAnimatingNow: false }, 20), "no " + typeof(T).Name);
+        _w.Frames(30);
+        _w.Shot(shot);
+        return (T)Popups.topPopup!;
+    }
+
+    [SkippableFact]
+    public void Both_maps_their_stage_info_popups_and_the_gate_are_drawn_from_the_title_on()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        _w.PassTheTitle(server.Url);
+        Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(Until(MapIsUp, 30), "the map did not come");
+        _w.Frames(40);
+        _w.Shot("map_tree");
+        var (rgba, w, h) = _w.Host!.CapturePixels();
+        Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(0, 0, 540, 960)) > 60, "the tree map is flat");
+
+        // A drag up the strip brings the navigation bar; its bottom button takes the map back to stage 1.
+        _w.Drag(new Vector2(270, 700), new Vector2(270, 300));
+        var nav = WorldmapController.Instance!.select!.GetComponentInChildren<UIWorldmapNav>()!;
+        Assert.True(nav.IsShown);
+        _w.Frames(40);
+        _w.Shot("map_tree_scrolled");
+        Click(nav.GetComponentsInChildren<Button>().First(b => b.name == "BTN_bottom"));
+        Assert.True(Until(() => WorldmapController.Instance!.select!.worldmapList!.RT_ItemListContentsContainer!.anchoredPosition.Y > -1, 5), "not back at the bottom");
+        Assert.True(Until(() => !nav.IsShown, 5), "the bar stayed");
+
+        Click(StageButton(1));
+        var tree = Settled<PopupTreeMapInfo>("map_tree_stage_info");
+        (rgba, w, h) = _w.Host!.CapturePixels();
+        Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(100, 300, 340, 360)) > 30, "no miniature");
+        Click(ButtonOf(tree, "BTN_ready"));
+        var gate = Settled<PopupItemShop>("map_gate");
+        Assert.Equal(1, gate.StageNum);
+        Click(ButtonOf(gate, "BTN_close"));
+        Assert.True(Until(() => Popups.HasNoPopup, 10), "the gate did not close");
+
+        MainSceneMain.Instance!.SwitchWorldmap(EWorldType.FOOD_OCEAN);
+        Assert.True(Until(() => WorldmapController.Instance!.select == WorldmapController.Instance.ocean && !TwinTiles.Lobby.UI.SimpleLoading.IsActive, 30), "no ocean map");
+        _w.Frames(40);
+        _w.Shot("map_ocean");
+        (rgba, w, h) = _w.Host!.CapturePixels();
+        Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(0, 0, 540, 960)) > 60, "the ocean map is flat");
+        Click(StageButton(1));
+        var ocean = Settled<PopupOceanMapInfo>("map_ocean_stage_info");
+        Click(ButtonOf(ocean, "BTN_Close"));
+        Assert.True(Until(() => Popups.HasNoPopup, 10));
+        GameConfig.worldType = EWorldType.FOOD_TREE;
+    }
+}
