@@ -53,7 +53,10 @@ public static class GameApp
             if (File.Exists(sounds)) _ = SynthesizedSounds.RenderAll(JsonNode.Parse(File.ReadAllText(sounds)));
             Font.Default.PrepareLayout();
             Font.DefaultBold.PrepareLayout();
-            foreach (var name in new[] { "bg/title", "tile/face_1", "ui/button_green" }) PlaceholderArt.Instance.Get(name);
+            foreach (var name in new[] { "bg/title", "tile/face_1", "ui/button_blue" }) PlaceholderArt.Instance.Get(name);
+            foreach (var name in new[] { "title/splash", "title/gauge_frame", "title/gauge_fill", "title/login_messenger", "title/login_guest",
+                         "title/world_tree", "title/world_ocean", "title/ribbon_new" })
+                TitleArt.Instance.Get(name);
             var settings = Path.Combine(contentPath, QelBuildSettings.ResourceName + ".json");
             if (File.Exists(settings)) JsonSerializer.Deserialize<QelBuildSettings>(File.ReadAllText(settings), ResourceRegistry.JsonOptions);
             // Then the pictures the title's pools will ask for over its first seconds.

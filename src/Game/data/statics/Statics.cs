@@ -39,9 +39,23 @@ public sealed class Statics : QelServerStatic
     {
         LoadFromLocal();
         locale?.LoadFromLocal(locale.GetUrl());
+        _justLoaded = true;
     }
 
-    /// <summary>The same load on a worker, while the window draws the title (which reads no table).</summary>
+    private bool _justLoaded;
+
+    /// <summary>
+    /// True once after <see cref="LoadTablesAndTexts"/>: the title's start-up, which comes next, would only read the
+    /// same files again. A later start-up (a return to the title) loads them itself.
+    /// </summary>
+    public bool TakeJustLoaded()
+    {
+        bool loaded = _justLoaded;
+        _justLoaded = false;
+        return loaded;
+    }
+
+    /// <summary>The same load on a worker, while the window opens and the title's scene is made.</summary>
     public void LoadTablesAndTextsInBackground()
     {
         var world = EngineContext.Current;
