@@ -6,13 +6,17 @@ using TwinTiles.WindowBench;
 // run under the same X server (bench/window-bench.sh starts one).
 //   frames  [--rounds N] [--seconds S] [--warmup S]   the game's full board against a bare raylib loop
 //   startup [--runs N] [--game PATH]                  window, title and the first 10 s of frames, seen from outside
-//   memory  [--play S] [--game PATH]                  the built game's resident memory at the title and after S s of play
+//   memory  [--play S]                                the game's resident memory at the title and after S s of play
 var options = ParseOptions(args.Skip(1));
 double seconds = Option("seconds", 5), warmup = Option("warmup", 2);
 const int Width = 540, Height = 960;
 
 switch (args.FirstOrDefault())
 {
+    case "--child" when args.ElementAtOrDefault(1) == "memory":
+        var (titleKb, playKb) = MemoryRun.Run(Option("play", 60));
+        Console.WriteLine($"memory {titleKb} {playKb}");
+        return 0;
     case "--child":
         var kind = args.ElementAtOrDefault(1);
         var result = kind switch
@@ -28,7 +32,7 @@ switch (args.FirstOrDefault())
     case "startup":
         return Startup((int)Option("runs", 3), options.GetValueOrDefault("game") ?? DefaultGamePath());
     case "memory":
-        return Memory(Option("play", 60), options.GetValueOrDefault("game") ?? DefaultGamePath());
+        return Memory(Option("play", 60));
     default:
         Console.Error.WriteLine("usage: WindowBench frames|startup [options]  (see bench/window-bench.sh)");
         return 2;
@@ -107,7 +111,8 @@ int Startup(int runs, string gamePath)
     }
     Console.WriteLine();
     foreach (var group in all.GroupBy(s => s.Kind))
-        Console.WriteLine($"median {group.Key,-11}: window {Median(group.Select(g => g.WindowAt)):F3} s, title {Median(group.Select(g => g.TitleAt)):F3} s, " +
+        Console.WriteLine($"median {group.Key,-11}: window {Median(group.Select(g => g.WindowAt)):F3} s, first scene picture {Median(group.Select(g => g.SceneAt)):F3} s, " +
+                          $"title {Median(group.Select(g => g.TitleAt)):F3} s, " +
                           $"longest frame {Median(group.Select(g => g.LongestFrame)) * 1000:F0} ms, frames over 50 ms {Median(group.Select(g => (double)g.FramesOver50Ms)):F0}, " +
                           $"RSS at 10 s {Median(group.Select(g => (double)g.RssKb)) / 1024:F0} MB");
     return 0;
@@ -119,16 +124,25 @@ int Startup(int runs, string gamePath)
     }
 }
 
-int Memory(double playSeconds, string gamePath)
+int Memory(double playSeconds)
 {
     var home = Path.Combine(Path.GetTempPath(), "tt-memory-" + Guid.NewGuid().ToString("N")[..8]);
     try
     {
-        var psi = new ProcessStartInfo(gamePath) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // The game in a process of its own, with a data folder of its own: a new guest's first start.
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in new[] { "--child", "memory", "--play", Fmt(playSeconds) }) psi.ArgumentList.Add(a);
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
-        var (title, play) = StartupProbe.Memory(psi, playSeconds);
-        Console.WriteLine($"game RSS: {title / 1024} MB at the title, {play / 1024} MB after {playSeconds:F0} s of play");
+        using (var game = Process.Start(psi)!)
+        {
+            string? memory = null, row;
+            while ((row = game.StandardOutput.ReadLine()) != null) if (row.StartsWith("memory ", StringComparison.Ordinal)) memory = row;
+            game.WaitForExit();
+            if (memory == null) throw new InvalidOperationException($"the game's run printed no memory (exit {game.ExitCode})");
+            var kb = memory.Split(' ').Skip(1).Select(long.Parse).ToArray();
+            Console.WriteLine($"game RSS: {kb[0] / 1024} MB at the title, {kb[1] / 1024} MB after {playSeconds:F0} s of play");
+        }
         var bare = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
         foreach (var a in new[] { "--child", "bare", "--seconds", Fmt(Math.Min(playSeconds, 20)), "--warmup", "0" }) bare.ArgumentList.Add(a);
         using var p = Process.Start(bare)!;
