@@ -14,7 +14,7 @@ namespace TwinTiles.WindowBench;
 /// </summary>
 public static class MemoryRun
 {
-    public static (long titleKb, long playKb) Run(double playSeconds)
+    public static (long titleKb, long playKb, long managedKb) Run(double playSeconds)
     {
         TwinTiles.Engine.Debug.WriteToConsole = false;
         var paths = EnginePaths.ForUser("TwinTiles");
@@ -50,7 +50,10 @@ public static class MemoryRun
             else host.Frame();
         }
         long playKb = FrameMeter.ResidentKb(Environment.ProcessId);
-        return (titleKb, playKb);
+        // What of it is the managed heap (after a full collection), the rest being native: raylib, GL and the runtime.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        return (titleKb, playKb, GC.GetGCMemoryInfo().HeapSizeBytes / 1024);
     }
 
     private static Button StageButton(int stage) =>

@@ -14,8 +14,8 @@ const int Width = 540, Height = 960;
 switch (args.FirstOrDefault())
 {
     case "--child" when args.ElementAtOrDefault(1) == "memory":
-        var (titleKb, playKb) = MemoryRun.Run(Option("play", 60));
-        Console.WriteLine($"memory {titleKb} {playKb}");
+        var (titleKb, playKb, managedKb) = MemoryRun.Run(Option("play", 60));
+        Console.WriteLine($"memory {titleKb} {playKb} {managedKb}");
         return 0;
     case "--child":
         var kind = args.ElementAtOrDefault(1);
@@ -141,7 +141,7 @@ int Memory(double playSeconds)
             game.WaitForExit();
             if (memory == null) throw new InvalidOperationException($"the game's run printed no memory (exit {game.ExitCode})");
             var kb = memory.Split(' ').Skip(1).Select(long.Parse).ToArray();
-            Console.WriteLine($"game RSS: {kb[0] / 1024} MB at the title, {kb[1] / 1024} MB after {playSeconds:F0} s of play");
+            Console.WriteLine($"game RSS: {kb[0] / 1024} MB at the title, {kb[1] / 1024} MB after {playSeconds:F0} s of play (managed heap then {kb[2] / 1024} MB)");
         }
         var bare = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
         foreach (var a in new[] { "--child", "bare", "--seconds", Fmt(Math.Min(playSeconds, 20)), "--warmup", "0" }) bare.ArgumentList.Add(a);
