@@ -74,10 +74,12 @@ public sealed partial class WindowStart : IDisposable
     /// <summary>A damaged database the embedded server moved aside is told of on the title, once the server has started.</summary>
     public void NoticeDamagedDatabase()
     {
-        if (_server == null) return;
-        StartupNotices.AddWhenKnown("POPUP_PROGRESS_UNREADABLE",
-            _server.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result.DatabaseMovedAside : null, TaskScheduler.Default));
+        if (_server != null) NoticeDamagedDatabase(_server);
     }
+
+    public static void NoticeDamagedDatabase(Task<EmbeddedGameServer> server) =>
+        StartupNotices.AddWhenKnown("POPUP_PROGRESS_UNREADABLE",
+            server.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result.DatabaseMovedAside : null, TaskScheduler.Default));
 
     public void Dispose()
     {

@@ -75,7 +75,10 @@ public class DrawingWindowTests
         }
     }
 
-    /// <summary>The same frame drawn both ways; colours may differ by a step where a trimmed quad's texture coordinates round apart.</summary>
+    /// <summary>
+    /// The same frame drawn both ways; colours may differ by a step or two at the odd edge pixel where a trimmed
+    /// quad's texture coordinates round apart (a scaled view has a few), while a layer drawn wrong changes areas.
+    /// </summary>
     private void Compare(string what, Rect region)
     {
         var host = _w.Host!;
@@ -88,18 +91,19 @@ public class DrawingWindowTests
         var (now, w2, h2) = host.CaptureWindowPixels();
         Assert.Equal((w, h), (w2, h2));
 
-        int worst = 0, differing = 0;
+        int worst = 0, differing = 0, byTwo = 0;
         for (int y = (int)region.yMin; y < (int)region.yMax; y++)
             for (int x = (int)region.xMin; x < (int)region.xMax; x++)
             {
                 int i = (y * w + x) * 4, d = 0;
                 for (int k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(before[i + k] - now[i + k]));
                 if (d > 0) differing++;
+                if (d > 1) byTwo++;
                 worst = Math.Max(worst, d);
             }
-        _out.WriteLine($"{what} at {w} x {h}: {differing} pixels differ, by at most {worst}");
+        _out.WriteLine($"{what} at {w} x {h}: {differing} pixels differ, {byTwo} by two, by at most {worst}");
         File.WriteAllBytes(Path.Combine(_w.ShotDir, $"drawing_{what.Replace(' ', '_')}_{w}_before.png"), ImageCodec.EncodePng(before, w, h));
         File.WriteAllBytes(Path.Combine(_w.ShotDir, $"drawing_{what.Replace(' ', '_')}_{w}_now.png"), ImageCodec.EncodePng(now, w, h));
-        Assert.True(worst <= 1, $"{what}: {differing} pixels differ, by at most {worst}");
+        Assert.True(worst <= 2 && byTwo <= region.width * region.height / 10000, $"{what}: {differing} pixels differ, {byTwo} by two, by at most {worst}");
     }
 }
