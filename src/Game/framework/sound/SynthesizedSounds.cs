@@ -61,7 +61,7 @@ public static class SynthesizedSounds
         return pcm;
     }
 
-    private static Task s_ahead = Task.CompletedTask;
+    private static volatile Task s_ahead = Task.CompletedTask;
 
     /// <summary>Whether a <see cref="RenderAll"/> is still making sounds; loading clips meanwhile would make them again.</summary>
     public static bool IsRenderingAhead => !s_ahead.IsCompleted;
