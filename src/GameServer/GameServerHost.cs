@@ -97,6 +97,7 @@ public sealed class GameServerHost : IAsyncDisposable
                     db.File, db.Damage, db.MovedAside);
             if (keyProblem != null) log.LogWarning("Platform logins are checked with the default key: {Problem}", keyProblem);
             FriendSeeds.Ensure(db, options.ContentFolder, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), options, log);
+            CouponCalls.EnsureSeeds(db, options.ContentFolder, log);
 
             files = new ContentFiles(options.ContentFolder, log);
             var endpoint = new GameEndpoint(settings, db, new GameTables(sheets), options, tokens, log);
@@ -119,6 +120,8 @@ public sealed class GameServerHost : IAsyncDisposable
             // The stand-in pages of the help centre, the news and the policies.
             app.MapGet("/pages/{file}", (string file) => files.Serve("pages", file));
             app.MapPost(FootprintRoute.Path, (Delegate)((HttpContext http) => FootprintRoute.Handle(http, db, log)));
+            app.MapGet("/bundles/{**file}", (string file) => files.Serve("bundles", file));
+            ReportRoutes.Map(app, db, log);
             app.MapPost("/{**path}", endpoint.Handle);
 
             await app.StartAsync();

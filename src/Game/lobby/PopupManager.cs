@@ -1,6 +1,8 @@
+using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Promo.CrossPromotion;
+using TwinTiles.Startup;
 
 namespace TwinTiles.Lobby;
 
@@ -124,25 +126,20 @@ public sealed class PopupManager : QelPopupManager
     public PopupCrossPromotion? CrossPromotionPopup => _popupCrossPromotion.IsAlive() ? _popupCrossPromotion : null;
 
     /// <summary>
-    /// A popup of a bundle: through the bundle cache, by the bundle's address path with its content version from
-    /// the "assetbundle_url" table (the path itself when the table has no row for it). Desktop bundles are the
-    /// templates registered under "bundle path/object name".
+    /// A bundle popup's template: the bundle row of <paramref name="bundlePath"/> (its asset id) names the file
+    /// through its url path, and the cache gives the object; null when the row, the bundle or the object is missing.
     /// </summary>
     public override void LoadFromBundle(Action<GameObject?> callback, string bundlePath, string objectName, bool sync)
     {
-        var path = BundleUrlPath(bundlePath);
-        if (sync)
+        var urlPath = Statics.Instance.assetbundle_url.Get(bundlePath)?.GetUrlPath();
+        if (string.IsNullOrEmpty(urlPath))
         {
-            callback?.Invoke(Startup.WorldAssetBundleManager.GetObject(path, objectName));
+            QelDebug.LogErrorFormat("[PopupManager::LoadFromBundle] no bundle row for {0}.", bundlePath);
+            callback?.Invoke(null);
             return;
         }
-        Startup.WorldAssetBundleManager.GetObjectAsync(o => callback?.Invoke(o), path, objectName);
-    }
-
-    private static string BundleUrlPath(string bundlePath)
-    {
-        var row = Data.Statics.Statics.Instance.assetbundle_url.Get(bundlePath);
-        var path = row?.GetUrlPath();
-        return string.IsNullOrEmpty(path) ? bundlePath : path;
+        var cache = WorldAssetBundleManager.Instance!;
+        if (sync) callback?.Invoke(cache.GetObject<GameObject>(urlPath, objectName));
+        else cache.GetObjectAsync<GameObject>(o => callback?.Invoke(o), urlPath, objectName);
     }
 }

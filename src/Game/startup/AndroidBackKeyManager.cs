@@ -23,7 +23,8 @@ public sealed class AndroidBackKeyManager : SingletonBehaviour<AndroidBackKeyMan
 
     public void OnBackKey()
     {
-        if (AgeGateManager.OnBackButton()) return;
+        // The age gate is a screen of its own above the popups: while it shows, it takes the key.
+        if (AgeGateManager.Instance.OnBackButton()) return;
         // The public-notice library takes the key first once it comes with its subsystem.
         if (SimpleLoading.IsActive) return;
         var popups = PopupManager.Instance;

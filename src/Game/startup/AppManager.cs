@@ -112,7 +112,7 @@ public sealed class GameTitleReturn : ITitleReturn
 
     public void ClearServerModel() => ServerModel.Instance.Clear();
 
-    public void DisposeBundles() => WorldAssetBundleManager.Dispose();
+    public void DisposeBundles() => WorldAssetBundleManager.Instance?.Dispose();
 
     public void StopMusic() => SoundManager.Instance.StopGroup("bgm");
 

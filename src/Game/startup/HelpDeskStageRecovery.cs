@@ -29,7 +29,7 @@ public sealed class HelpDeskStageRecovery : IStageRecovery
         {
             QelDebug.LogWarning("[HelpDeskStageRecovery] the cache folder could not be emptied: " + e.Message);
         }
-        WorldAssetBundleManager.Dispose();
+        WorldAssetBundleManager.Instance?.Dispose();
     }
 
     public void ShowAlertPopup(string textKey, Action closed) =>

@@ -13,6 +13,7 @@ public static class CallTable
         QuietCalls.Register(t);
         FriendCalls.Register(t);
         SessionCalls.Register(t);
+        CouponCalls.Register(t);
         return t;
     }
 }

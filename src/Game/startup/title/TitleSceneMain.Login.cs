@@ -81,6 +81,8 @@ public sealed partial class TitleSceneMain
         UrlImageLoader.Instance.Init(Application.persistentDataPath, capacity, 604800000, 6000000, 300, 10);
         _ = AndroidBackKeyManager.Instance;
         PopupManager.Instance.Init();
+        // The window's start makes the sounds on workers: frames go on until they are made, then loading is quick.
+        while (SynthesizedSounds.IsRenderingAhead) yield return null;
         SoundManager.Instance.StartUp();
         yield return null;
     }
@@ -273,7 +275,7 @@ public sealed partial class TitleSceneMain
         var statics = Statics.Instance;
         if (QelServerStatic.VersionsChanged(_keptVersions, statics.GetVersions())) statics.SaveToLocal();
         ServerModel.Instance.ResetSimulator();
-        AppLogCollector.EnableRemoteReport(statics.IsEnabledRemoteReport);
+        AppLogCollector.Instance?.EnableRemoteReport(statics.IsEnabledRemoteReport);
         var sns = Sns.Instance;
         if (sns != null && sns.isGuest && sns.userInfo == null)
         {
