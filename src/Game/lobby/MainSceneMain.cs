@@ -85,6 +85,7 @@ public sealed class MainSceneMain : QELBehaviour, IPopupEventListener
     public void SwitchWorldmap(int inSeason) => SwitchWorldmap(GameConfig.SeasonToWorldType(inSeason));
 
     private static WorldmapController? Map => WorldmapController.Instance;
+    private static readonly EWorldType[] BothWorlds = { EWorldType.FOOD_TREE, EWorldType.FOOD_OCEAN };
 
     private IEnumerator Co_Init(bool isFirstTime, bool fromBonusStage)
     {
@@ -99,6 +100,9 @@ public sealed class MainSceneMain : QELBehaviour, IPopupEventListener
             if (InGameController.Instance is { Flow: PlaceholderPlayFlow } controller) controller.Flow = new PlayPopupFlow();
             var watch = GlobalStopWatch.Instance;
             watch.Start();
+            MainUIController.InitInstance(_mainSceneCamera);
+            watch.StopAndLogFormat("[Main Scene] MainUIController.InitInstance: {0}ms", watch.GetElapsedMilliSecs());
+            watch.Start();
             IndicatorManager.Instance!.Init(_mainSceneCamera);
             watch.StopAndLogFormat("[Main Scene] IndicatorManager.Instance.Init: {0}ms", watch.GetElapsedMilliSecs());
             watch.Start();
@@ -111,6 +115,8 @@ public sealed class MainSceneMain : QELBehaviour, IPopupEventListener
         var play = InGameController.Instance;
         if (play != null) play.SendUseItemToServer(play.CurrentStage, null);
         Resources.UnloadUnusedAssets();
+        ShowLobbyInterface(true);
+        MainUIController.Instance?.StopSlideIconAnim();
 
         yield return Co_UpdateServerModel(isFirstTime);
 
@@ -119,16 +125,34 @@ public sealed class MainSceneMain : QELBehaviour, IPopupEventListener
         SimpleLoading.Hide(false);
         SimpleLoading.Fade(CurtainSeconds, 0f);
         yield return Co_CheckStartedEvent(INIT_SCHEDULER, isFirstTime);
+        MainUIController.Instance?.PlaySlideIconAnim();
 
         if (!isFirstTime)
         {
             Map?.RefreshWorldmap();
+            EnteredLobby();
             yield return Co_CheckGameResult(fromBonusStage);
         }
         SetLastStage();
+        EnteredLobby();
         Map?.SetEnableInput(true);
         IsEntering = false;
         EntriesDone++;
+    }
+
+    /// <summary>Shows or hides the lobby interface's root over the map.</summary>
+    public static void ShowLobbyInterface(bool visible)
+    {
+        var ui = MainUIController.Instance;
+        if (ui != null) ui.gameObject.SetActive(visible);
+    }
+
+    // The lobby entry refreshes both bars (the app controllers' own lobby work comes with them).
+    private static void EnteredLobby()
+    {
+        var ui = MainUIController.Instance;
+        ui?.RefreshTopUI();
+        ui?.RefreshBottomUI();
     }
 
     public void SetLastStage() => lastUserStage = ServerModel.Instance.CurrentSeasonUserStage;
@@ -275,6 +299,7 @@ public sealed class MainSceneMain : QELBehaviour, IPopupEventListener
         yield return new WaitForSeconds(SwitchPause);
 
         var batch = new JsonArray();
+        if (!(Social.Sns.Instance?.isGuest ?? true)) Add(batch, FriendStageUpdater.GetUpdateBatch(BothWorlds));
         int season = GameConfig.Season;
         var info = ServerModel.Instance.stage_info_set.TryGetValue(season.ToString(System.Globalization.CultureInfo.InvariantCulture), out var s) ? s : null;
         StageDataRequester.LoadStageModelByBatch(season, info?.current_episode.IntValue() ?? 0, batch);
@@ -283,6 +308,7 @@ public sealed class MainSceneMain : QELBehaviour, IPopupEventListener
         while (!answered) yield return null;
 
         yield return CheckOceanIntro();
+        MainUIController.Instance?.StopSlideIconAnim();
         var map = Map;
         bool shown = map == null;
         map?.SwitchWorldmap(() => shown = true);
@@ -291,6 +317,7 @@ public sealed class MainSceneMain : QELBehaviour, IPopupEventListener
         map?.MoveMap(ServerModel.Instance.CurrentSeasonUserStage, 0, 0, null);
         map?.UpdateWorldmapList();
         map?.RefreshWorldmap();
+        MainUIController.Instance?.SwitchWorldmap();
         yield return new WaitForSeconds(SwitchPause);
 
         PlayWorldmapSound();
@@ -298,6 +325,7 @@ public sealed class MainSceneMain : QELBehaviour, IPopupEventListener
         SimpleLoading.Hide(false);
         SimpleLoading.Fade(CurtainSeconds, 0f);
         yield return Co_CheckStartedEvent(CHANGE_SCHEDULER, false);
+        MainUIController.Instance?.PlaySlideIconAnim();
     }
 
     public static void PlayWorldmapSound()

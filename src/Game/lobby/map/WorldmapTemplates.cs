@@ -16,6 +16,8 @@ public static class WorldmapTemplates
     public static readonly Vector2 ReferenceResolution = new(480, 854);
     public const float MarkerSize = 80f;
     public const float PathAmplitude = 130f;
+    /// <summary>Map units at the strip's start that the bottom bar covers.</summary>
+    public const float FirstPlaceMargin = 110f;
 
     /// <summary>The segment templates in strip order: four opening ones carrying 15 places, then four repeating ones of 5.</summary>
     public static readonly float[] SegmentHeights = { 480, 403, 403, 403, 403, 403, 403, 403 };
@@ -40,10 +42,12 @@ public static class WorldmapTemplates
     {
         float h = SegmentHeights[index];
         int n = SegmentPlaces[index];
+        // The strip's first segment keeps its places clear of the lobby's bottom bar.
+        float from = index == 0 ? FirstPlaceMargin : 0;
         var places = new Vector2[n];
         for (int j = 0; j < n; j++)
         {
-            float y = h * (j + 0.5f) / n;
+            float y = from + (h - from) * (j + 0.5f) / n;
             places[j] = new Vector2(PathX(index, y, h), y);
         }
         return places;
