@@ -456,7 +456,9 @@ public static class UnlimitedStamina
 
     public static bool EventRunning(EWorldType world) => EventOf(world).CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.REWARD);
 
-    public static bool ItemRunning(int itemId) => ItemEnd(itemId) > TimeManager.serverTime;
+    /// <summary>The player holds the item and its period ends ahead on the server clock.</summary>
+    public static bool ItemRunning(int itemId) =>
+        ServerModel.Instance.item_set.ContainsKey(itemId.ToString(System.Globalization.CultureInfo.InvariantCulture)) && ItemEnd(itemId) > TimeManager.serverTime;
 
     public static DateTime ItemEnd(int itemId) =>
         ServerModel.Instance.item_set.TryGetValue(itemId.ToString(System.Globalization.CultureInfo.InvariantCulture), out var item) ? item.ExpireAtDateTime : QELCommon.Time1970;
