@@ -193,7 +193,9 @@ public sealed class MainSceneMain : QELBehaviour, IPopupEventListener
     {
         int top = ServerModel.Instance.CurrentSeasonUserStage;
         bool firstClear = lastUserStage < top;
+        int played = InGameController.Instance?.CurrentStage ?? 0;
         yield return CO_CheckFirstStageClear(top);
+        yield return CO_CheckPassStageOverFriend(played);
         if (firstClear) yield return CO_MoveUserIcon(top);
         else if (fromBonusStage) yield return CO_FromBonusStage(top);
     }
@@ -212,6 +214,20 @@ public sealed class MainSceneMain : QELBehaviour, IPopupEventListener
         var answered = new WaitForSignal();
         SimplePopup.Alert(ProjectExtension.Locale(textKey), null, answered.Signal);
         yield return answered.Wait();
+    }
+
+    /// <summary>When the play opened exactly the next stage and friends stood on the stage played: the passed-friends popup.</summary>
+    private IEnumerator CO_CheckPassStageOverFriend(int played)
+    {
+        int top = ServerModel.Instance.CurrentSeasonUserStage;
+        if (top <= 1 || top != lastUserStage + 1) yield break;
+        int season = GameConfig.Season;
+        var friends = ServerModel.Instance.GetFriendListByStage(played, season);
+        if (friends.Count == 0) yield break;
+        var closed = new WaitForSignal();
+        if (season == 3) PopupManager.Instance.Show<PopupPassFriendsStageOcean>(p => p.SetInfo(friends), _ => closed.Signal());
+        else PopupManager.Instance.Show<PopupPassFriendsStageTree>(p => p.SetInfo(friends), _ => closed.Signal());
+        yield return closed.Wait();
     }
 
     /// <summary>After a first clear: the marker walks and the map scrolls to the new stage, whose popup then opens.</summary>

@@ -207,6 +207,7 @@ public sealed class MarkerTests : MapTestBase
         Assert.True(Pump(() => hurdle.OfferDone));
         Assert.Equal(3, hurdle.LastOffer.Count);
         Assert.All(hurdle.LastOffer, s => Assert.NotEqual(3, s.star_cnt));
+        Assert.True(Pump(() => Popups.topPopup is PopupPerfectTree { ShownStages: 3 }), "no perfect popup with the offer");
         Assert.Equal(0, TwinTiles.Lobby.UI.SimpleLoading.ShowCount);
     }
 }
