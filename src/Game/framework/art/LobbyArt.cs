@@ -52,6 +52,10 @@ public sealed class LobbyArt
         "lobby/free" => Face(name, "#E5DBFF", "#7048E8",
             Shapes.Union(Shapes.Ring(new Vector2(24, 32), 8, 5), Shapes.Ring(new Vector2(40, 32), 8, 5)), "#FFFFFF"),
         "lobby/balloon" => Balloon(name),
+        "lobby/gift_on" => Face(name, "#FFC9C9", "#E03131", Gift(), "#C92A2A"),
+        "lobby/gift_off" => Face(name, "#E9ECEF", "#868E96", Gift(), "#ADB5BD"),
+        "lobby/gift_deny" => Face(name, "#E9ECEF", "#868E96", Shapes.Union(Shapes.Capsule(new Vector2(20, 20), new Vector2(44, 44), 4), Shapes.Capsule(new Vector2(44, 20), new Vector2(20, 44), 4)), "#E03131"),
+        "lobby/comment" => Comment(name),
         _ => null,
     };
 
@@ -90,6 +94,17 @@ public sealed class LobbyArt
         c.Fill(Shapes.RoundedRect(new Rect(1, 1, w - 2, h - 2), 18), Color.Hex("#6B3E26").WithAlpha(0.75f));
         c.Fill(Shapes.RoundedRect(new Rect(3, 3, w - 6, h - 8), 16), Color.Hex("#8A5A3B").WithAlpha(0.9f));
         return _atlas.Add(name, c, border: new Vector4(20, 18, 20, 18));
+    }
+
+    /// <summary>A speech balloon with its tail at the bottom left, sliced.</summary>
+    private Sprite Comment(string name)
+    {
+        const int w = 64, h = 48;
+        var c = new PixelCanvas(w, h);
+        var shape = Shapes.Union(Shapes.RoundedRect(new Rect(2, 2, w - 4, h - 14), 12), Shapes.Polygon(new[] { new Vector2(12, h - 14), new Vector2(26, h - 14), new Vector2(10, h - 2) }));
+        c.Fill(shape, Color.white);
+        c.Stroke(shape, Color.Hex("#6B3E26").WithAlpha(0.6f), 2f);
+        return _atlas.Add(name, c, border: new Vector4(16, 14, 16, 18));
     }
 
     private Sprite Balloon(string name)
