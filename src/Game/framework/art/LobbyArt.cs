@@ -59,6 +59,48 @@ public sealed class LobbyArt
         _ => null,
     };
 
+    /// <summary>The picture of a mission kind (2 pairs to 7 rays) for its tutorial and how-to; none for another mode.</summary>
+    public Sprite? MissionPicture(int mode)
+    {
+        if (mode is < 2 or > 7) return null;
+        var name = "newMission_" + mode;
+        lock (s_lock) return _atlas.Get(name) ?? Mission(name, mode, 160);
+    }
+
+    /// <summary>A mission tile of the description, named by its frame label (the mode's name, or the mode's name and a tile type).</summary>
+    public Sprite MissionTile(string label, int mode)
+    {
+        lock (s_lock) return _atlas.Get(label) ?? Mission(label, mode, 64);
+    }
+
+    private static Sdf MissionSymbol(int mode) => mode switch
+    {
+        2 => Shapes.Union(Shapes.Circle(new Vector2(28, 32), 12), Shapes.Polygon(new[] { new Vector2(38, 32), new Vector2(52, 20), new Vector2(52, 44) })),
+        3 => Shapes.Subtract(Shapes.Circle(C, 16), Shapes.Union(Shapes.Circle(new Vector2(26, 28), 3), Shapes.Circle(new Vector2(38, 28), 3), Shapes.Capsule(new Vector2(26, 38), new Vector2(38, 38), 2))),
+        4 => Shapes.Union(Shapes.Ring(C, 15, 4), Shapes.Circle(new Vector2(26, 26), 4)),
+        5 => Gift(),
+        6 => Shapes.Union(Shapes.Circle(new Vector2(32, 26), 13), Shapes.Capsule(new Vector2(22, 34), new Vector2(16, 50), 3), Shapes.Capsule(new Vector2(32, 36), new Vector2(32, 52), 3), Shapes.Capsule(new Vector2(42, 34), new Vector2(48, 50), 3)),
+        7 => Shapes.Union(Shapes.Polygon(new[] { new Vector2(32, 14), new Vector2(52, 30), new Vector2(32, 42), new Vector2(12, 30) }), Shapes.Capsule(new Vector2(32, 42), new Vector2(32, 54), 2)),
+        _ => Shapes.Star(C, 18, 8),
+    };
+
+    private static readonly string[] MissionColours = { "#FFD8A8", "#E8590C", "#A5D8FF", "#1971C2", "#D0BFFF", "#7048E8", "#99E9F2", "#0C8599", "#FFC9C9", "#E03131", "#FCC2D7", "#C2255C", "#B2F2BB", "#2F9E44" };
+
+    private Sprite Mission(string name, int mode, int size)
+    {
+        int k = Math.Clamp(mode - 1, 0, 6);
+        var light = Color.Hex(MissionColours[k * 2]);
+        var dark = Color.Hex(MissionColours[k * 2 + 1]);
+        float scale = size / 64f;
+        var c = new PixelCanvas(size, size);
+        Sdf Scaled(Sdf shape) => p => shape(p / scale) * scale;
+        var body = Scaled(Shapes.Circle(C, 29));
+        c.Fill(body, new Paint(light, dark), gradientTop: 2, gradientBottom: size - 2);
+        c.Stroke(body, dark, 2.5f * scale);
+        c.Fill(Scaled(MissionSymbol(mode)), Color.white);
+        return _atlas.Add(name, c);
+    }
+
     private static Sdf Gift() => Shapes.Union(Shapes.RoundedRect(new Rect(16, 28, 32, 20), 3), Shapes.RoundedRect(new Rect(13, 22, 38, 8), 3));
 
     /// <summary>A round button face on a darker lip, with a symbol.</summary>
