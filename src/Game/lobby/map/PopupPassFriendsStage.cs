@@ -66,7 +66,7 @@ public abstract class PopupPassFriendsStage : QelPopup
                 if (UIStagePassFriendCell.CreateInstance(RT_friendList) is { } cell)
                 {
                     // Cells stand side by side from the list's left.
-                    if (cell.transform is RectTransform rt) rt.anchoredPosition = new Vector2(CellWidth * (_cells.Count - 1), 0);
+                    if (cell.transform is RectTransform rt) rt.anchoredPosition = new Vector2(CellWidth * _cells.Count - CellWidth, 0);
                     cell.SetInfo(friend);
                     _cells.Add(cell);
                 }
@@ -99,12 +99,12 @@ public abstract class PopupPassFriendsStage : QelPopup
         PopupTemplate.Title(body, "Friends passed!");
         body.AddChild("TXT_desc").Anchor(0.5f, 1f, 560, 70, 0, -110).Text(string.Empty, 28, PlaceholderArt.Brown);
         var inset = body.AddChild("IMG_inset").Anchor(0.5f, 0.5f, 560, 360, 0, 10).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
-        var me = inset.AddChild("OBJ_me").Anchor(0.5f, 1f, 520, 130, 0, -80);
+        var me = inset.AddChild("OBJ_me").Anchor(0.5f, 1f, 520, 130, 0, -20);
         me.AddChild("UMG_myPortrait").Anchor(0f, 0.5f, 96, 96, 60, 0).Image(WidgetArt.Instance.Get("widget/portrait")).Add<UrlImageUI>();
         me.AddChild("TXT_txtMeName").Anchor(0.5f, 0.5f, 220, 40, -20, 18).Text(string.Empty, 28, PlaceholderArt.Brown, TextAnchor.MiddleLeft, bold: true);
         var meStage = me.AddChild("IMG_meStage").Anchor(1f, 0.5f, 84, 84, -60, 0).Image(MapArt.Instance.Get("map/stage_" + (ocean ? "ocean" : "tree")));
         meStage.AddChild("TXT_txtMeStage").Stretch(0, 4, 0, 0).Text("1", 30, Color.white, bold: true).Outline(PlaceholderArt.Brown, 2);
-        var friends = inset.AddChild("OBJ_friends").Anchor(0.5f, 0f, 520, 170, 0, 90);
+        var friends = inset.AddChild("OBJ_friends").Anchor(0.5f, 0f, 520, 170, 0, 10);
         var list = friends.AddChild("RT_friendList").Anchor(0.5f, 0.5f, 360, 150, -60, 0);
         var friendStage = friends.AddChild("IMG_friendStage").Anchor(1f, 0.5f, 84, 84, -60, 0).Image(MapArt.Instance.Get("map/stage_" + (ocean ? "ocean" : "tree") + "_locked"));
         friendStage.AddChild("TXT_txtFriendStage").Stretch(0, 4, 0, 0).Text("1", 30, Color.white, bold: true).Outline(PlaceholderArt.Brown, 2);

@@ -194,6 +194,7 @@ public sealed class UIBestScoreFriends : QelUI
         var abc = strip.AddChild("ABC_toggle").Anchor(1f, 0.5f, 70, 70, -40, 0).Image(WidgetArt.Instance.Get("widget/tab_on"), type: ImageType.Sliced);
         abc.AddChild("TXT_kind").Stretch().Text("ME", 20, Color.white, bold: true);
         var frames = abc.Go.AddComponent<AbcSprites>();
+        frames.maintainSize = true;
         frames.abcSprites = new Sprite?[] { WidgetArt.Instance.Get("widget/tab_on"), WidgetArt.Instance.Get("widget/tab_off") };
         toggle.Rect.SetAsLastSibling();
         var login = strip.AddChild("BTN_btnKakaoLogin").Anchor(0.5f, 0.5f, 420, 90, 0, 0).Image(PlaceholderArt.Instance.Get("ui/button_orange"), type: ImageType.Sliced).Button();
@@ -202,16 +203,19 @@ public sealed class UIBestScoreFriends : QelUI
         var item = root.AddChild("templateItem").Anchor(0f, 0.5f, 196, 96).Pivot(0f, 0.5f).Active(false);
         var cell = item.Go.AddComponent<UIBestScoreFriendsItem>();
         item.AddChild("ABC_ProfileFrame").Stretch().Image(WidgetArt.Instance.Get("widget/card_me"), type: ImageType.Sliced).Add<AbcSprites>(a =>
-            a.abcSprites = new Sprite?[] { WidgetArt.Instance.Get("widget/card_me"), WidgetArt.Instance.Get("widget/card") });
+        {
+            a.maintainSize = true;
+            a.abcSprites = new Sprite?[] { WidgetArt.Instance.Get("widget/card_me"), WidgetArt.Instance.Get("widget/card") };
+        });
         item.AddChild("UMG_defaultImage").Anchor(0f, 0.5f, 56, 56, 34, 6).Image(WidgetArt.Instance.Get("widget/portrait")).Add<UrlImageUI>();
         var medals = new Sprite?[] { ItemArt.Instance.Get("item/star_on"), ItemArt.Instance.Get("item/token"), ItemArt.Instance.Get("item/coin"), ItemArt.Instance.Get("item/star_off") };
-        item.AddChild("ABC_Rank").Anchor(0f, 1f, 30, 30, 14, -14).Image(medals[0]).Add<AbcSprites>(a => a.abcSprites = medals);
+        item.AddChild("ABC_Rank").Anchor(0f, 1f, 30, 30, 14, -14).Image(medals[0]).Add<AbcSprites>(a => { a.maintainSize = true; a.abcSprites = medals; });
         item.AddChild("TXT_Rank").Anchor(0f, 1f, 30, 30, 14, -14).Text("4", 16, PlaceholderArt.Brown, bold: true);
-        item.AddChild("TXT_Nickname").Anchor(0f, 0.5f, 110, 30, 120, 18).Text(string.Empty, 18, PlaceholderArt.Brown, TextAnchor.MiddleLeft, bold: true);
-        item.AddChild("TXT_Score").Anchor(0f, 0.5f, 110, 28, 120, -12).Text("0", 18, PlaceholderArt.Brown, TextAnchor.MiddleLeft);
-        var send = item.AddChild("BTN_SendBerryOrHeart").Anchor(1f, 0f, 40, 40, -20, 18).Image(null, Color.white.WithAlpha(0.01f), raycast: true).Button();
+        item.AddChild("TXT_Nickname").Anchor(0f, 0.5f, 100, 28, 112, 14).Text(string.Empty, 18, PlaceholderArt.Brown, TextAnchor.MiddleLeft, bold: true);
+        item.AddChild("TXT_Score").Anchor(0f, 0.5f, 100, 26, 112, -16).Text("0", 18, PlaceholderArt.Brown, TextAnchor.MiddleLeft);
+        var send = item.AddChild("BTN_SendBerryOrHeart").Anchor(1f, 1f, 34, 34, -16, -4).Image(null, Color.white.WithAlpha(0.01f), raycast: true).Button();
         var gifts = new Sprite?[] { LobbyArt.Instance.Get("lobby/gift_on"), LobbyArt.Instance.Get("lobby/gift_off"), LobbyArt.Instance.Get("lobby/gift_deny") };
-        send.AddChild("ABC_BerryOrHeartClip").Stretch().Image(gifts[0]).Add<AbcSprites>(a => a.abcSprites = gifts);
+        send.AddChild("ABC_BerryOrHeartClip").Stretch().Image(gifts[0]).Add<AbcSprites>(a => { a.maintainSize = true; a.abcSprites = gifts; });
         var strip2 = root.Go.AddComponent<UIBestScoreFriends>();
         strip2.templateItem = item.Go;
         _ = ocean;

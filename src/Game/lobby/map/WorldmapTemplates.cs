@@ -268,6 +268,7 @@ public static class WorldmapTemplates
         user.AddChild("UMG_profile").Anchor(0.5f, 0.5f, 34, 34, 0, 2).Image(WidgetArt.Instance.Get("widget/portrait")).Add<UrlImageUI>();
         var gift = root.AddChild("ABC_strawBerry").Anchor(1f, 0f, 20, 20, -2, 2).Image(LobbyArt.Instance.Get("lobby/gift_on"));
         var frames = gift.Go.AddComponent<AbcSprites>();
+        frames.maintainSize = true;
         frames.abcSprites = new Sprite?[] { LobbyArt.Instance.Get("lobby/gift_on"), LobbyArt.Instance.Get("lobby/gift_off"), LobbyArt.Instance.Get("lobby/gift_deny") };
         root.Go.AddComponent<SubWorldmapPlayerFriendCell>();
         return root;
