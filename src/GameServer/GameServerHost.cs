@@ -97,6 +97,7 @@ public sealed class GameServerHost : IAsyncDisposable
                     db.File, db.Damage, db.MovedAside);
             if (keyProblem != null) log.LogWarning("Platform logins are checked with the default key: {Problem}", keyProblem);
             FriendSeeds.Ensure(db, options.ContentFolder, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), options, log);
+            CouponCalls.EnsureSeeds(db, options.ContentFolder, log);
 
             files = new ContentFiles(options.ContentFolder, log);
             var endpoint = new GameEndpoint(settings, db, new GameTables(sheets), options, tokens, log);
@@ -116,6 +117,8 @@ public sealed class GameServerHost : IAsyncDisposable
             app.MapGet("/locale/{file}", (string file) => files.Serve("locale", file));
             app.MapGet("/statics/{file}", (string file) => files.Serve("statics", file));
             app.MapGet("/images/{**file}", (string file) => files.Serve("images", file));
+            app.MapGet("/bundles/{**file}", (string file) => files.Serve("bundles", file));
+            ReportRoutes.Map(app, db, log);
             app.MapPost("/{**path}", endpoint.Handle);
 
             await app.StartAsync();

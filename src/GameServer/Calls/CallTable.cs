@@ -14,6 +14,7 @@ public static class CallTable
         FriendCalls.Register(t);
         FriendStageCalls.Register(t);
         UserDataCalls.Register(t);
+        CouponCalls.Register(t);
         return t;
     }
 }
