@@ -63,7 +63,8 @@ public class Text : Graphic
         var r = rectTransform.rect;
         if (_layout != null && _layoutKey == (_layoutVersion, r.width, r.height)) return _layout;
         float wrapW = _hOverflow == HorizontalWrapMode.Wrap ? r.width : float.PositiveInfinity;
-        var layout = TextLayout.Build(this, wrapW, _fontSize);
+        // A label rewritten every second (a countdown) lays itself out again into its own layout, not a new one.
+        var layout = TextLayout.Build(this, wrapW, _fontSize, _bestFit ? null : _layout);
         if (_bestFit)
         {
             int lo = Math.Max(1, _bestMin), hi = Math.Max(lo, _bestMax);
@@ -149,10 +150,21 @@ internal sealed class TextLayout
     public int Size;
     public bool BrokeWords;
 
-    public static TextLayout Build(Text t, float wrapWidth, int size)
+    [ThreadStatic] private static List<(int cp, int style)>? s_chars;
+    [ThreadStatic] private static Stack<Style>? s_stack;
+
+    /// <summary>Lays the text out, into <paramref name="into"/> when given (its lists are reused) or a new layout.</summary>
+    public static TextLayout Build(Text t, float wrapWidth, int size, TextLayout? into = null)
     {
-        var layout = new TextLayout { Size = size };
-        var chars = new List<(int cp, int style)>();
+        var layout = into ?? new TextLayout();
+        layout.Styles.Clear();
+        layout.Glyphs.Clear();
+        layout.Lines.Clear();
+        layout.Width = layout.Height = 0;
+        layout.BrokeWords = false;
+        layout.Size = size;
+        var chars = s_chars ??= new List<(int cp, int style)>();
+        chars.Clear();
         Parse(t.text, t.supportRichText, t.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic, layout.Styles, chars);
 
         var metricsRegular = t.font.Metrics;
@@ -215,7 +227,9 @@ internal sealed class TextLayout
         }
         EndLine(layout, lineStart, layout.Glyphs.Count);
         layout.Height = layout.Lines.Count * lineH;
-        layout.Width = layout.Lines.Count == 0 ? 0 : layout.Lines.Max(l => l.Width);
+        float widest = 0;
+        for (int i = 0; i < layout.Lines.Count; i++) widest = Math.Max(widest, layout.Lines[i].Width);
+        layout.Width = widest;
         return layout;
     }
 
@@ -236,7 +250,8 @@ internal sealed class TextLayout
     /// <summary>Splits rich text into characters with style indices; unknown tags stay as text.</summary>
     internal static void Parse(string text, bool rich, bool bold, List<Style> styles, List<(int cp, int style)> output)
     {
-        var stack = new Stack<Style>();
+        var stack = s_stack ??= new Stack<Style>();
+        stack.Clear();
         var cur = new Style { Bold = bold };
         styles.Add(cur);
         int curIndex = 0;

@@ -154,6 +154,7 @@ public sealed class PopupItemShop : QelPopup
             _starting = false;
             yield break;
         }
+        MainUIController.Instance?.ShowTopUIConsumBerryHeartDirection((int)world);
 
         SimpleLoading.Show(true);
         SimpleLoading.Fade(CurtainSeconds, 1f);

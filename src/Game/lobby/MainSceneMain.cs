@@ -97,6 +97,7 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
     public void SwitchWorldmap(int inSeason) => SwitchWorldmap(GameConfig.SeasonToWorldType(inSeason));
 
     private static WorldmapController? Map => WorldmapController.Instance;
+    private static readonly EWorldType[] BothWorlds = { EWorldType.FOOD_TREE, EWorldType.FOOD_OCEAN };
 
     private IEnumerator Co_Init(bool isFirstTime, bool fromBonusStage)
     {
@@ -111,6 +112,9 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
             if (InGameController.Instance is { Flow: PlaceholderPlayFlow } controller) controller.Flow = new PlayPopupFlow();
             var watch = GlobalStopWatch.Instance;
             watch.Start();
+            MainUIController.InitInstance(_mainSceneCamera);
+            watch.StopAndLogFormat("[Main Scene] MainUIController.InitInstance: {0}ms", watch.GetElapsedMilliSecs());
+            watch.Start();
             IndicatorManager.Instance!.Init(_mainSceneCamera);
             watch.StopAndLogFormat("[Main Scene] IndicatorManager.Instance.Init: {0}ms", watch.GetElapsedMilliSecs());
             watch.Start();
@@ -123,6 +127,8 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         var play = InGameController.Instance;
         if (play != null) play.SendUseItemToServer(play.CurrentStage, null);
         Resources.UnloadUnusedAssets();
+        ShowLobbyInterface(true);
+        MainUIController.Instance?.StopSlideIconAnim();
 
         yield return Co_UpdateServerModel(isFirstTime);
 
@@ -131,19 +137,39 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         SimpleLoading.Hide(false);
         SimpleLoading.Fade(CurtainSeconds, 0f);
         yield return Co_CheckStartedEvent(INIT_SCHEDULER, isFirstTime);
+        MainUIController.Instance?.PlaySlideIconAnim();
 
         if (!isFirstTime)
         {
             Map?.RefreshWorldmap();
             // The controllers hear of the entry before the after-play popups and again after them.
-            AppControllers.Instance?.EnteredLobby();
+            EnteredLobby();
             yield return Co_CheckGameResult(fromBonusStage);
         }
         SetLastStage();
-        AppControllers.Instance?.EnteredLobby();
+        EnteredLobby();
         Map?.SetEnableInput(true);
         IsEntering = false;
         EntriesDone++;
+    }
+
+    /// <summary>Shows or hides the lobby interface's root over the map.</summary>
+    public static void ShowLobbyInterface(bool visible)
+    {
+        MainUIController.Instance?.SetVisible(visible);
+    }
+
+    // The lobby entry: the app controllers hear of it and refresh both bars.
+    private static void EnteredLobby()
+    {
+        if (AppControllers.Instance is { } controllers)
+        {
+            controllers.EnteredLobby();
+            return;
+        }
+        var ui = MainUIController.Instance;
+        ui?.RefreshTopUI();
+        ui?.RefreshBottomUI();
     }
 
     public void SetLastStage() => lastUserStage = ServerModel.Instance.CurrentSeasonUserStage;
@@ -189,7 +215,9 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
             case EGameResult.Success: AppControllers.Instance?.ClearGame(firstClear); break;
             case EGameResult.Retry or EGameResult.Fail or EGameResult.Exit: AppControllers.Instance?.FailedGame(); break;
         }
+        int played = InGameController.Instance?.CurrentStage ?? 0;
         yield return CO_CheckFirstStageClear(top);
+        yield return CO_CheckPassStageOverFriend(played);
         if (firstClear) yield return CO_MoveUserIcon(top);
         else if (fromBonusStage) yield return CO_FromBonusStage(top);
     }
@@ -208,6 +236,20 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         var answered = new WaitForSignal();
         SimplePopup.Alert(ProjectExtension.Locale(textKey), null, answered.Signal);
         yield return answered.Wait();
+    }
+
+    /// <summary>When the play opened exactly the next stage and friends stood on the stage played: the passed-friends popup.</summary>
+    private IEnumerator CO_CheckPassStageOverFriend(int played)
+    {
+        int top = ServerModel.Instance.CurrentSeasonUserStage;
+        if (top <= 1 || top != lastUserStage + 1) yield break;
+        int season = GameConfig.Season;
+        var friends = ServerModel.Instance.GetFriendListByStage(played, season);
+        if (friends.Count == 0) yield break;
+        var closed = new WaitForSignal();
+        if (season == 3) PopupManager.Instance.Show<PopupPassFriendsStageOcean>(p => p.SetInfo(friends), _ => closed.Signal());
+        else PopupManager.Instance.Show<PopupPassFriendsStageTree>(p => p.SetInfo(friends), _ => closed.Signal());
+        yield return closed.Wait();
     }
 
     /// <summary>After a first clear: the marker walks and the map scrolls to the new stage, whose popup then opens.</summary>
@@ -295,6 +337,7 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         yield return new WaitForSeconds(SwitchPause);
 
         var batch = new JsonArray();
+        if (!(Social.Sns.Instance?.isGuest ?? true)) Add(batch, FriendStageUpdater.GetUpdateBatch(BothWorlds));
         int season = GameConfig.Season;
         var info = ServerModel.Instance.stage_info_set.TryGetValue(season.ToString(System.Globalization.CultureInfo.InvariantCulture), out var s) ? s : null;
         StageDataRequester.LoadStageModelByBatch(season, info?.current_episode.IntValue() ?? 0, batch);
@@ -303,6 +346,7 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         while (!answered) yield return null;
 
         yield return CheckOceanIntro();
+        MainUIController.Instance?.StopSlideIconAnim();
         var map = Map;
         bool shown = map == null;
         map?.SwitchWorldmap(() => shown = true);
@@ -311,6 +355,7 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         map?.MoveMap(ServerModel.Instance.CurrentSeasonUserStage, 0, 0, null);
         map?.UpdateWorldmapList();
         map?.RefreshWorldmap();
+        MainUIController.Instance?.SwitchWorldmap();
         yield return new WaitForSeconds(SwitchPause);
 
         PlayWorldmapSound();
@@ -318,6 +363,7 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         SimpleLoading.Hide(false);
         SimpleLoading.Fade(CurtainSeconds, 0f);
         yield return Co_CheckStartedEvent(CHANGE_SCHEDULER, false);
+        MainUIController.Instance?.PlaySlideIconAnim();
     }
 
     public static void PlayWorldmapSound()

@@ -28,6 +28,8 @@ public static class DiscountCouponManager
     {
         public DateTime receivedAt = QELCommon.Time1970;
         public string? offerTime;
+        public int rate;
+        public bool asMessage;
     }
 
     private static State S => WorldState.Get<State>();
@@ -44,6 +46,18 @@ public static class DiscountCouponManager
     /// The coupon event is not in the game yet, so nothing is due and the callback runs at once.
     /// </summary>
     public static void CheckAndOpenReceivePopup(Action? callback) => callback?.Invoke();
+
+    /// <summary>Set by the offer when its coupon comes as a mailbox message: the discount in percent.</summary>
+    public static void SetMailboxCoupon(int rate)
+    {
+        S.rate = rate;
+        S.asMessage = true;
+    }
+
+    public static int GetRate() => S.rate;
+
+    /// <summary>A coupon delivered to the mailbox that has not run out.</summary>
+    public static bool HasMailboxCoupon => S.asMessage && GetExpiryDate() > TimeManager.localServerTime;
 
     /// <summary>The time the coupon was received plus its validity in hours (local server time).</summary>
     public static DateTime GetExpiryDate() => TimeManager.AddHoursSafe(S.receivedAt, QelGsExtension.ToInt(S.offerTime));

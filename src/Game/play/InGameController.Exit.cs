@@ -126,6 +126,9 @@ public sealed partial class InGameController
     private bool CheckRankPopup()
     {
         var data = InGameDataManager.Instance;
+        // A cleared stage's score goes into the friends' list of the stage before the ranks are compared.
+        if (_exitGameData is { result: GameResult.CLEAR } cleared && cleared.gameMode != GAME_MODE.BONUS)
+            TwinTiles.Lobby.Map.StageFriendScoreManager.UpdateMyScore(GameConfig.worldType, EndedStage, cleared.totalScore);
         if (_exitGameData?.gameMode == GAME_MODE.BONUS || data.prevRank == 1) return false;
         return Flow.CheckRankPopup(EndedStage, data.prevRank);
     }

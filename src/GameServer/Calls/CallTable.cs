@@ -13,6 +13,8 @@ public static class CallTable
         QuietCalls.Register(t);
         FriendCalls.Register(t);
         SessionCalls.Register(t);
+        FriendStageCalls.Register(t);
+        UserDataCalls.Register(t);
         CouponCalls.Register(t);
         return t;
     }

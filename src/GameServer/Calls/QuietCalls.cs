@@ -28,7 +28,6 @@ public static class QuietCalls
         ("payment/payment/stat", "payment_stats_total_set"),
         ("relayorupack", "orupack_user_info_set"),
         ("scroulette", null),
-        ("stageext/friend/stage", "friend_stage_set_set"),
     ];
 
     public static void Register(Dictionary<string, CallDef> t)
@@ -39,12 +38,6 @@ public static class QuietCalls
             {
                 if (set != null) ctx.Reply.EnsureSet(set);
             }, ReadOnly: true);
-        t["stageext/friend/score"] = new CallDef(ctx =>
-        {
-            StageCalls.Season(ctx.Params);
-            int stage = ctx.Params.Int("stage", 1, StageCalls.MaxStage);
-            ctx.Reply.EnsureSet("friend_score_set_set")[Records.N(stage)] = new System.Text.Json.Nodes.JsonObject();
-        }, ReadOnly: true);
     }
 
     /// <summary>One line per log call: its message (or the parameter names), cut short and without control characters.</summary>

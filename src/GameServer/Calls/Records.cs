@@ -84,6 +84,14 @@ public static class Records
         ["star5_cnt"] = N(starCounts[5]),
     };
 
+    /// <summary>A friend's place in one world: the friend's game user id, then the stage info's fields.</summary>
+    public static JsonObject FriendStage(long userId, StageInfoRow info, long[] starCounts)
+    {
+        var o = new JsonObject { ["user_id"] = N(userId) };
+        foreach (var (key, value) in StageInfo(info, starCounts)) o[key] = value!.DeepClone();
+        return o;
+    }
+
     public static JsonObject Stage(StageRow s) => new()
     {
         ["season"] = N(s.Season),

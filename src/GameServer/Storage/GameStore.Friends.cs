@@ -36,3 +36,50 @@ public sealed partial class GameStore
     public void SetMyWord(long userId, string word) =>
         Exec("UPDATE users SET my_word = @w WHERE id = @id", ("@w", word), ("@id", userId));
 }
+
+/// <summary>A linked friend who plays: the friend's account and place in one world (none before the first stage info).</summary>
+public sealed record FriendPlayerRow(string PlatformId, long UserId, StageInfoRow? Info);
+
+/// <summary>One best score of a stage.</summary>
+public sealed record StageScoreRow(long UserId, long Score);
+
+// Friends' positions and scores.
+public sealed partial class GameStore
+{
+    /// <summary>The player's linked friends who have an account, with their stage info of the season.</summary>
+    public IReadOnlyList<FriendPlayerRow> GetFriendPlayers(long userId, int season) =>
+        Many("SELECT f.friend_platform_id, u.id, si.current_stage, si.current_episode FROM friend_links f " +
+             "JOIN users u ON u.platform_id = f.friend_platform_id " +
+             "LEFT JOIN stage_infos si ON si.user_id = u.id AND si.season = @s " +
+             "WHERE f.user_id = @u ORDER BY f.friend_platform_id",
+            r => new FriendPlayerRow(r.GetString(0), r.GetInt64(1), r.IsDBNull(2) ? null : new StageInfoRow(season, r.GetInt32(2), r.GetInt32(3))),
+            ("@u", userId), ("@s", season));
+
+    /// <summary>How many of the season's stages each linked friend who plays holds at 1 to 5 stars: element n is the count for n stars.</summary>
+    public Dictionary<long, long[]> GetFriendStarCounts(long userId, int season)
+    {
+        var counts = new Dictionary<long, long[]>();
+        foreach (var (user, stars, n) in Many(
+                     "SELECT s.user_id, s.star_cnt, COUNT(*) FROM stages s WHERE s.season = @s AND s.star_cnt BETWEEN 1 AND 5 AND " +
+                     "s.user_id IN (SELECT u.id FROM friend_links f JOIN users u ON u.platform_id = f.friend_platform_id WHERE f.user_id = @u) " +
+                     "GROUP BY s.user_id, s.star_cnt",
+                     r => (r.GetInt64(0), r.GetInt32(1), r.GetInt64(2)), ("@u", userId), ("@s", season)))
+        {
+            if (!counts.TryGetValue(user, out var row)) counts[user] = row = new long[6];
+            row[stars] = n;
+        }
+        return counts;
+    }
+
+    /// <summary>The best scores of one stage of the player and the linked friends who have played it (a score above 0).</summary>
+    public IReadOnlyList<StageScoreRow> GetFriendScores(long userId, int season, int stage) =>
+        Many("SELECT s.user_id, s.score FROM stages s WHERE s.season = @s AND s.stage = @st AND s.score > 0 AND " +
+             "(s.user_id = @u OR s.user_id IN (SELECT u.id FROM friend_links f JOIN users u ON u.platform_id = f.friend_platform_id WHERE f.user_id = @u)) " +
+             "ORDER BY s.user_id",
+            r => new StageScoreRow(r.GetInt64(0), r.GetInt64(1)), ("@u", userId), ("@s", season), ("@st", stage));
+
+    /// <summary>Sets one world's block of stamina messages: the tree world's strawberries, or the ocean world's hearts.</summary>
+    public void SetMsgBlocked(long userId, bool strawberry, bool blocked) =>
+        Exec(strawberry ? "UPDATE users SET msg_blocked_strawberry = @v WHERE id = @id" : "UPDATE users SET msg_blocked = @v WHERE id = @id",
+            ("@v", blocked ? 1 : 0), ("@id", userId));
+}

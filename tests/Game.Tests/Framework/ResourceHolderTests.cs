@@ -35,9 +35,7 @@ public class ResourceHolderTests : PopupWorld
         Assert.True(ResourceHolder.AlreadyHold<PopupItemShop>());
         Assert.False(ResourceHolder.AlreadyHold<PopupMessageBox>());
         Assert.True(ResourceHolder.AlreadyHold<PopupPauseGame>());
-        // The in-game popups that are not in the game yet are named once.
-        ResourceHolder.CheckHoldResources(To(ESceneType.GameScene));
-        Assert.Single(EngineLog, l => l.text == "[ResourceHolder] PopupOceanMissionDesc is not in the game yet; its template is not held.");
+        Assert.True(ResourceHolder.AlreadyHold<TwinTiles.Lobby.Map.PopupOceanMissionDesc>());
 
         ResourceHolder.CheckHoldResources(To(ESceneType.TitleScene));
         Assert.Equal(1, ResourceHolder.HeldCount);

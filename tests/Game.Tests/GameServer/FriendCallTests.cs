@@ -104,4 +104,80 @@ public sealed class FriendCallTests : IDisposable
         Assert.Equal("1002", RawClient.ErrorCode(_me.Call("friend/attr/update", ("friend_set", negative.ToJsonString()), ("result_type", "changed"))));
         Assert.Equal("7", Friends(_me.Call("friend/list"))["msgf1001"]!["friendship_point"]!.GetValue<string>());
     }
+
+    private JsonObject Positions(string seasons) => (JsonObject)RawClient.Data(_me.Call("stageext/friend/stage", ("seasons", seasons)))["friend_stage_set_set"]!;
+
+    private JsonObject Scores(int season, int stage) =>
+        (JsonObject)RawClient.Data(_me.Call("stageext/friend/score", ("season", season), ("stage", stage)))["friend_score_set_set"]![stage.ToString()]!;
+
+    [Fact]
+    public void The_seeded_friends_stand_on_a_new_players_first_stages_in_both_worlds()
+    {
+        var seeds = FriendSeeds.Load(LocalServer.ContentFolder);
+        Update(string.Join(",", seeds.Select(s => s.PlatformId)));
+        var set = Positions("2,3");
+        foreach (var seed in seeds)
+        {
+            Assert.Equal(seed.Tree.Stage.ToString(), set[seed.PlatformId]!["2"]!["current_stage"]!.GetValue<string>());
+            Assert.Equal(seed.Ocean.Stage.ToString(), set[seed.PlatformId]!["3"]!["current_stage"]!.GetValue<string>());
+            Assert.False(string.IsNullOrEmpty(set[seed.PlatformId]!["2"]!["user_id"]!.GetValue<string>()));
+        }
+        // Within a new player's first stages, with two friends on one stage and one on stage 1 to pass, in each world.
+        foreach (var world in new[] { seeds.Select(s => s.Tree.Stage).ToList(), seeds.Select(s => s.Ocean.Stage).ToList() })
+        {
+            Assert.All(world, stage => Assert.InRange(stage, 1, 5));
+            Assert.Contains(1, world);
+            Assert.Contains(world.GroupBy(s => s), g => g.Count() >= 2);
+        }
+        // Stage 1 carries the best scores of every seed past it.
+        var stage1 = Scores(2, 1);
+        Assert.Equal(seeds.Count(s => s.Tree.Stage > 1), stage1.Count);
+        Assert.Contains(stage1, p => p.Value!["score"]!.GetValue<string>() == seeds.Single(s => s.Nickname == "Clementine").Tree.Scores[0].ToString());
+    }
+
+    [Fact]
+    public void Positions_and_scores_are_those_of_the_players_own_friends_who_play()
+    {
+        Update("msgf1001,msg-2001");
+        var set = Positions("2");
+        Assert.Equal(new[] { "msgf1001" }, set.Select(p => p.Key));
+        Assert.Null(set["msgf1001"]!["3"]);
+        var bartholomew = set["msgf1001"]!["2"]!["user_id"]!.GetValue<string>();
+        Assert.Equal(new[] { bartholomew }, Scores(2, 1).Select(p => p.Key));
+        // A stage nobody linked has played answers an empty set under its number.
+        Assert.Empty(Scores(2, 300));
+        Assert.Empty(Positions(""));
+    }
+
+    [Theory]
+    [InlineData("stageext/friend/stage", "seasons", "2,4")]
+    [InlineData("stageext/friend/stage", "seasons", "1")]
+    [InlineData("stageext/friend/stage", "seasons", "2;3")]
+    [InlineData("stageext/friend/score", "season", "5")]
+    public void Seasons_other_than_the_two_worlds_are_refused(string path, string name, string value)
+    {
+        var ps = new List<(string, object?)> { (name, value) };
+        if (path.EndsWith("score")) ps.Add(("stage", "1"));
+        Assert.Equal("1002", RawClient.ErrorCode(_me.Call(path, ps.ToArray())));
+    }
+
+    [Fact]
+    public void The_message_block_is_kept_per_world_and_answered_in_the_user_data()
+    {
+        JsonNode Block(bool blocked, bool? strawberry)
+        {
+            var ps = new List<(string, object?)> { ("msg_blocked", blocked ? "True" : "False") };
+            if (strawberry != null) ps.Add(("strawberry", strawberry.Value ? "True" : "False"));
+            return RawClient.Data(_me.Call("userdataext/msg/block", ps.ToArray()))["veltis_user_data"]!;
+        }
+        var data = Block(true, true);
+        Assert.Equal(("1", "0"), (data["msg_blocked_strawberry"]!.GetValue<string>(), data["msg_blocked"]!.GetValue<string>()));
+        data = Block(true, null);
+        Assert.Equal(("1", "1"), (data["msg_blocked_strawberry"]!.GetValue<string>(), data["msg_blocked"]!.GetValue<string>()));
+        data = Block(false, true);
+        Assert.Equal(("0", "1"), (data["msg_blocked_strawberry"]!.GetValue<string>(), data["msg_blocked"]!.GetValue<string>()));
+        // Kept: the next login reads it back.
+        Assert.Equal("0", RawClient.Data(_me.Relogin(platformId: "msgme0001", accessToken: LocalServer.PlatformToken("msgme0001")))["veltis_user_data"]!["msg_blocked_strawberry"]!.GetValue<string>());
+        Assert.Equal("1002", RawClient.ErrorCode(_me.Call("userdataext/msg/block", ("msg_blocked", "maybe"))));
+    }
 }

@@ -195,7 +195,8 @@ public sealed class MarkerTests : MapTestBase
     [Fact]
     public void The_closing_hurdle_writes_its_two_lines_and_its_challenge_offers_at_most_three_stages_short_of_three_stars()
     {
-        Progress(8, 1);
+        // On the last episode the closing segment is clear of fog and shows its hurdle.
+        Progress(58, 1);
         StageRecords((1, 3, 1), (2, 2, 1), (3, 1, 1), (4, 3, 1), (5, 2, 1), (6, 1, 1), (7, 0, 0));
         OpenMap();
         Controller.MoveMap(60, 0, 0, null);
@@ -207,6 +208,37 @@ public sealed class MarkerTests : MapTestBase
         Assert.True(Pump(() => hurdle.OfferDone));
         Assert.Equal(3, hurdle.LastOffer.Count);
         Assert.All(hurdle.LastOffer, s => Assert.NotEqual(3, s.star_cnt));
+        Assert.True(Pump(() => Popups.topPopup is PopupPerfectTree { ShownStages: 3 }), "no perfect popup with the offer");
         Assert.Equal(0, TwinTiles.Lobby.UI.SimpleLoading.ShowCount);
+    }
+
+    [Fact]
+    public void Segments_beyond_the_player_s_episode_lie_under_fog_below_the_clear_ones_and_a_refresh_adds_no_second_set()
+    {
+        Progress(4, 1);
+        OpenMap();
+        Controller.MoveMap(21, 0, 0, null);
+        Host.Steps(2);
+        var segments = List.showItems.Where(r => r.generatedPrefab is UIWorldmapItemVeltis).ToList();
+        Assert.Contains(segments, r => r.endStage <= 20);
+        Assert.Contains(segments, r => r.endStage > 20);
+        foreach (var r in segments)
+        {
+            var view = (UIWorldmapItemVeltis)r.generatedPrefab!;
+            bool fogged = r.endStage > 20;
+            Assert.Equal(fogged ? 4 : 0, view.fogStageObject.Count);
+            Assert.Equal(fogged ? UIWorldmapItemVeltis.FoggedSortingOrder : UIWorldmapItemVeltis.ClearSortingOrder, view.SortingOrder);
+        }
+        int pieces = segments.Sum(r => ((UIWorldmapItemVeltis)r.generatedPrefab!).fogStageObject.Count);
+        Controller.RefreshWorldmap();
+        Host.Steps(2);
+        Assert.Equal(pieces, segments.Sum(r => ((UIWorldmapItemVeltis)r.generatedPrefab!).fogStageObject.Count));
+
+        Controller.MoveMap(60, 0, 0, null);
+        Host.Steps(2);
+        var last = List.showItems[^1].generatedPrefab as UIWorldmapItemLast;
+        Assert.NotNull(last);
+        Assert.True(last!.Fogged);
+        Assert.False(last.hurdle!.gameObject.activeSelf);
     }
 }

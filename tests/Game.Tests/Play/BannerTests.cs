@@ -186,7 +186,7 @@ public sealed class BannerTests : EffectTestBase
         int newTiles = order.TakeWhile(o => o == "PopupNewBlock").Count();
         Assert.True(newTiles > 0, string.Join(", ", order));
         // Stage 1 of the ocean is no mission's first stage: only the mission's description is shown.
-        Assert.Equal(new[] { "PopupAlert", "passive", "banner" }, order.Skip(newTiles));
+        Assert.Equal(new[] { "PopupOceanMissionDesc", "passive", "banner" }, order.Skip(newTiles));
     }
 
     [Theory]

@@ -180,4 +180,69 @@ public sealed class ServerPlayTests : IDisposable
         Assert.False(IsCurrentMarker(1));
         Assert.Equal(c.ExitData!.starCount, PlayModel.Int(PlayModel.Current.GetStageRecord(EWorldType.FOOD_TREE, 1), "star_cnt"));
     }
+
+    private static IEnumerable<UIWorldmapPlayerFriendVeltis> FriendMarkers() =>
+        WorldmapController.Instance!.select!.worldmapList!.showItems.Select(r => r.generatedPrefab).Where(p => p != null)
+            .SelectMany(p => p!.friendsObject).OfType<UIWorldmapPlayerFriendVeltis>();
+
+    [Fact]
+    public void A_messenger_player_sees_the_seeded_friends_on_the_map_and_in_the_strip_and_passes_one_on_the_first_stage()
+    {
+        TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.Instance = new TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk();
+        var title = new TwinTiles.Tests.Startup.TitleDriver(_host);
+        title.Boot(_server.Url);
+        title.Agree();
+        Assert.True(Pump(() => GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true } || title.Title is { StartupEnded: true }), "no login");
+        if (GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true }) title.Press("BTN_kakaoLogin");
+        title.WaitForWorldButtons();
+        Assert.False(TwinTiles.Social.Sns.Instance!.isGuest);
+        PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
+        var popups = TwinTiles.Lobby.PopupManager.Instance;
+        var c = InGameController.Instance!;
+
+        title.Press("BTN_foodTree");
+        Assert.True(Pump(TwinTiles.Tests.Lobby.MapView.TakesTouches), "the map did not come");
+        // The seeded friends stand on the first stages: two on stage 2, one on stage 1.
+        Assert.True(Pump(() => FriendMarkers().Any(m => m.StageNumber == 2)), "no friends on the map");
+        Assert.Equal(2, FriendMarkers().Single(m => m.StageNumber == 2).cellList.Count);
+        Assert.Single(FriendMarkers().Single(m => m.StageNumber == 1).cellList);
+
+        _host.Click(TwinTiles.Tests.Lobby.MapView.StageButton(1));
+        Assert.True(Pump(() => popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 1 }), "no stage-info popup");
+        var scores = StageFriendScoreManager.GetStageFriendScore(EWorldType.FOOD_TREE, 1);
+        Assert.NotNull(scores);
+        Assert.Equal(new[] { 16800, 12400, 6200 }, scores!.List.Select(e => e.Score));
+        Assert.Equal(-1, scores.MyRank);
+
+        _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ready"));
+        Assert.True(Pump(() => popups.topPopup is PopupItemShop { isAnimatingNow: false, StageNum: 1 }), "no gate");
+        EngineRandom.InitState(2);
+        _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_start"));
+        Assert.True(Pump(() =>
+        {
+            if (popups.topPopup is TwinTiles.Play.UI.PopupNewBlock { isAnimatingNow: false } intro)
+                _host.Click(intro.GetComponentsInChildren<Button>().First(b => b.name == "BTN_btnOk"));
+            return c.State == GameProcessState.RUN && c.TouchEnable;
+        }), "the play did not start");
+        PlayToTheEnd(c, c.Engine!);
+        Assert.Equal(GameProcessState.CLEAR, c.State);
+        Assert.True(Pump(() =>
+        {
+            if (popups.topPopup is TwinTiles.Play.Popups.PopupMissionGacha { isAnimatingNow: false } box
+                && box.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_luckyBox" && b.interactable) is { } tap)
+                _host.Click(tap);
+            if (popups.topPopup is TwinTiles.Lobby.UI.SimplePopupReward { isAnimatingNow: false } prize)
+                _host.Click(prize.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ok"));
+            if (popups.topPopup is TwinTiles.Play.Popups.PopupRankChange { isAnimatingNow: false, Ranking: false } rank)
+                _host.Click(rank.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Close"));
+            if (popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false } result)
+                _host.Click(result.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Next"));
+            if (popups.topPopup is TwinTiles.Lobby.UI.PopupAlert { isAnimatingNow: false } alert)
+                _host.Click(alert.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ok"));
+            return popups.topPopup is PopupPassFriendsStageTree { isAnimatingNow: false };
+        }), "no passed-friends popup");
+        var passed = (PopupPassFriendsStageTree)popups.topPopup!;
+        Assert.Equal(new[] { "Evang..." }, passed.Cells.Select(cell => cell.Name));
+        Assert.Equal(1, passed.PassedStage);
+    }
 }

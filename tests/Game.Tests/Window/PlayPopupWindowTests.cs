@@ -241,6 +241,10 @@ public class PlayPopupWindowTests
             Assert.True(ModelKit.Reply("{\"veltis_friend_set\":{\"p100\":{\"user_id\":\"100\"}},"
                 + $"\"friend_score_set_set\":{{\"{stage}\":{{\"100\":{{\"user_id\":\"100\",\"score\":\"9800\"}}}}}}}}"));
             ServerModel.Instance.RefreshFriendsData();
+            // The stage's friends' scores as its stage-info popup fetched them, and the play's better score.
+            TwinTiles.Lobby.Map.StageFriendScoreManager.Init();
+            Assert.True(TwinTiles.Lobby.Map.StageFriendScoreManager.TryUpdateFromServerModel(EWorldType.FOOD_TREE, stage));
+            TwinTiles.Lobby.Map.StageFriendScoreManager.UpdateMyScore(EWorldType.FOOD_TREE, stage, 12450);
             var sns = new TwinTiles.Tests.Play.Popups.FakeMessenger();
             sns.Friends["p100"] = new SnsFriend { userid = "p100", nickname = "Bartholomew" };
             Sns.Instance = sns;

@@ -26,6 +26,8 @@ public abstract class MoneySimulator
     private IDisposable? _updater;
     private bool _isSyncing;
     private string? _unreadableTime;
+    private string? _parsedChangeText;
+    private VeltisDateTime? _parsedChangeTime;
 
     protected MoneySimulator(ServerModel model, MoneyType moneyType)
     {
@@ -84,8 +86,15 @@ public abstract class MoneySimulator
     {
         var text = Attr.GetWhenMoneyChanged(_moneyType);
         if (QelGsExtension.IsNullOrEmpty(text)) return null;
+        // The text changes only with a reply; every tick in between reads the time it was parsed to.
+        if (_parsedChangeTime != null && ReferenceEquals(text, _parsedChangeText)) return _parsedChangeTime;
         var time = new VeltisDateTime();
-        if (time.SetWithUnixTime(text, true, QELCommon.timeZone, true)) return time;
+        if (time.SetWithUnixTime(text, true, QELCommon.timeZone, true))
+        {
+            _parsedChangeText = text;
+            _parsedChangeTime = time;
+            return time;
+        }
         if (_unreadableTime != text)
         {
             _unreadableTime = text;

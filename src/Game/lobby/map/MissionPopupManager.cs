@@ -1,19 +1,17 @@
 using TwinTiles.Board;
 using TwinTiles.Framework.Core;
-using TwinTiles.Framework.Util;
-using TwinTiles.Lobby.UI;
 using TwinTiles.Play;
 using TwinTiles.Startup;
 
 namespace TwinTiles.Lobby.Map;
 
 /// <summary>
-/// The mission notices before an ocean stage: the tutorial of a mission the first time its first stage is played,
-/// and the description of the stage's mission. Until the lobby's own mission popups come, both are plain messages.
+/// When the ocean mission popups appear before a play: the tutorial of a mission kind once, at the first stage of
+/// that kind, and the description of the stage's mission before every ocean play but a bonus one.
 /// </summary>
 public static class MissionPopupManager
 {
-    public const string TUTORIAL_KEY = "NEW_MISSION_";
+    public const string KEY = "TUTORIAL";
 
     private sealed class State { public StartGameData? start; }
 
@@ -21,12 +19,12 @@ public static class MissionPopupManager
 
     public static StartGameData? StartData => S.start;
 
-    public static void SetStartGameData(StartGameData start) => S.start = start;
+    public static void SetStartGameData(StartGameData? inStartGameData) => S.start = inStartGameData;
 
     public static void Clear() => S.start = null;
 
-    /// <summary>The first stage of each mission mode (0 for modes without a tutorial).</summary>
-    public static int FirstStageOf(GAME_MODE mode) => mode switch
+    /// <summary>The stage at which a mission kind is introduced; 0 (never) for any other mode.</summary>
+    public static int GetFirstMissionStage(GAME_MODE inGameMode) => inGameMode switch
     {
         GAME_MODE.PAIR => 1,
         GAME_MODE.HIDDEN => 13,
@@ -37,33 +35,50 @@ public static class MissionPopupManager
         _ => 0,
     };
 
-    private static string TutorialKey(int stage) => PlayModel.Current.UserId + TUTORIAL_KEY + stage;
+    /// <summary>The stored mark of a stage's tutorial: the user id, "TUTORIAL" and the stage number.</summary>
+    public static string TutorialMark(int stage) => PlayModel.Current.UserId + KEY + stage;
 
-    public static void CheckNewMission(Action callback)
+    public static void CheckNewMission(Action inCallback)
     {
         var start = S.start;
-        if (start == null || GameConfig.worldType == EWorldType.FOOD_TREE || start.stageNum != FirstStageOf(start.gameMode)
-            || start.stageNum < PlayModel.Current.SeasonUserStage(EWorldType.FOOD_OCEAN, false) || PlayerPrefs.GetInt(TutorialKey(start.stageNum)) != 0)
+        if (start == null || GameConfig.worldType == EWorldType.FOOD_TREE)
         {
-            callback();
+            inCallback();
             return;
         }
-        PlayerPrefs.SetInt(TutorialKey(start.stageNum), 1);
-        PlayerPrefs.Save();
-        Show("MISSION_TUTORIAL_" + (int)start.gameMode, callback);
+        int first = GetFirstMissionStage(start.gameMode);
+        int current = PlayModel.Current.SeasonUserStage(EWorldType.FOOD_OCEAN, true);
+        int stage = start.stageNum;
+        if (stage >= current && stage == first && PlayerPrefs.GetInt(TutorialMark(stage)) == 0)
+        {
+            PlayerPrefs.SetInt(TutorialMark(stage), 1);
+            PlayerPrefs.Save();
+            ShowPopupMissionTutorial(inCallback);
+            return;
+        }
+        inCallback();
     }
 
-    public static void CheckMissionDesc(Action callback)
+    public static void ShowPopupMissionTutorial(Action inCallback)
+    {
+        var start = S.start;
+        PopupManager.Instance.Show<PopupOceanMissionTutorial>(p => p.SetInfo(start), _ => inCallback());
+    }
+
+    public static void CheckMissionDesc(Action inCallback)
     {
         var start = S.start;
         if (start == null || GameConfig.worldType == EWorldType.FOOD_TREE || start.gameMode == GAME_MODE.BONUS)
         {
-            callback();
+            inCallback();
             return;
         }
-        Show("MISSION_DESC_" + (int)start.gameMode, callback, start.GetMissionData().MissionCount);
+        ShowPopupMissionDesc(inCallback);
     }
 
-    private static void Show(string key, Action closed, params object[] args) =>
-        PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.MESSAGE_BOX, ProjectExtension.Locale(key, args)), _ => closed());
+    public static void ShowPopupMissionDesc(Action inCallback)
+    {
+        var start = S.start;
+        PopupManager.Instance.Show<PopupOceanMissionDesc>(p => p.SetInfo(start), _ => inCallback());
+    }
 }

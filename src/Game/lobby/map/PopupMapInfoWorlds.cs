@@ -75,7 +75,6 @@ public sealed class PopupOceanMapInfo : PopupMapInfo
     [Bind] private UIItem? ITEM_star_reward_item;
     private readonly List<AbcSprites?> _missionTiles = new();
     private readonly List<Text?> _missionCounts = new();
-    private static bool s_howToMissingLogged;
 
     protected override Button? Close_Button => BTN_Close;
     protected override Button? Ready_Button => BTN_Ready;
@@ -125,13 +124,8 @@ public sealed class PopupOceanMapInfo : PopupMapInfo
     {
         base.OnButtonEvent(button);
         if (button == null || button != BTN_btnHowTo || _isClosed) return;
-        // The mission how-to comes with the ocean mission popups.
-        if (PopupTypes.Find(HowToPopup) is { } howTo) PopupManager.Instance.Show(howTo);
-        else if (!s_howToMissingLogged)
-        {
-            s_howToMissingLogged = true;
-            QelDebug.LogWarningFormat("[PopupOceanMapInfo] {0} is not in the game yet.", HowToPopup);
-        }
+        var start = _startGameData;
+        PopupManager.Instance.Show<PopupOceanMissionHowTo>(p => p.SetInfo(start));
     }
 
     private void SetMission(GAME_MODE mode)

@@ -134,15 +134,138 @@ public class WorldmapItemBase : QELBehaviour
     }
 }
 
-/// <summary>The closing segment of a strip: it carries the hurdle to the stages not yet released.</summary>
-public sealed class UIWorldmapItemLast : WorldmapItemBase
+/// <summary>
+/// An ordinary segment: fog over it while its episode lies beyond the player's (drawn below the clear segments),
+/// and its friends' open thumbnail stacks closed when the strip scrolls by more than 10.
+/// </summary>
+public sealed class UIWorldmapItemVeltis : WorldmapItemBase
 {
-    public UIHurdleItem? hurdle;
+    public const int FoggedSortingOrder = 9;
+    public const int ClearSortingOrder = 15;
+    public const float CloseThumbnailsDistance = 10f;
+
+    public Transform?[] worldmapFogPos = Array.Empty<Transform?>();
+    public readonly List<GameObject> fogStageObject = new();
+
+    /// <summary>The sorting order the segment takes (its canvas's, when it has one).</summary>
+    public int SortingOrder { get; private set; } = ClearSortingOrder;
 
     public override void OnShow(WorldmapContainerBase container, WorldmapListPositionData record)
     {
         base.OnShow(container, record);
+        var (m, e) = Episodes(container, record);
+        CheckFog(container, m, e);
+        SortingOrder = m < e ? FoggedSortingOrder : ClearSortingOrder;
+        if (canvas != null) canvas.sortingOrder = SortingOrder;
+    }
+
+    public override void OnRefresh(WorldmapContainerBase container, WorldmapListPositionData record)
+    {
+        base.OnRefresh(container, record);
+        var (m, e) = Episodes(container, record);
+        CheckFog(container, m, e);
+    }
+
+    public override void OnHide(WorldmapContainerBase container)
+    {
+        base.OnHide(container);
+        ClearFog(container);
+    }
+
+    /// <summary>The player's episode and the segment's (by its last stage).</summary>
+    public static (int me, int segment) Episodes(WorldmapContainerBase container, WorldmapListPositionData record)
+    {
+        var config = container.worldmapConfig;
+        var world = config is WorldmapConfig c ? c.worldmapType : Startup.GameConfig.worldType;
+        return (WorldmapConfig.GetEpisode(world, config.GetMyStage()), WorldmapConfig.GetEpisode(world, record.endStage));
+    }
+
+    public void CheckFog(WorldmapContainerBase container, int m, int e)
+    {
+        if (m >= e)
+        {
+            ClearFog(container);
+            return;
+        }
+        if (worldmapFogPos.Length == 0 || fogStageObject.Count > 0) return;
+        PlaceFog(container, worldmapFogPos, fogStageObject, transform);
+    }
+
+    /// <summary>Lays a fog piece on each place, over the strip's segments.</summary>
+    public static void PlaceFog(WorldmapContainerBase container, Transform?[] places, List<GameObject> placed, Transform segment)
+    {
+        foreach (var place in places)
+        {
+            if (place == null || container.GetFogObject() is not { } fog) continue;
+            placed.Add(fog);
+            fog.transform.SetParent(segment.parent, false);
+            fog.transform.localPosition = segment.localPosition + place.localPosition;
+            fog.transform.localScale = Vector3.One;
+            fog.transform.SetAsLastSibling();
+        }
+    }
+
+    public void ClearFog(WorldmapContainerBase container)
+    {
+        foreach (var fog in fogStageObject) container.ClearFogObject(fog);
+        fogStageObject.Clear();
+    }
+
+    public override void ScrollUpdate(WorldmapContainerBase container, float distance)
+    {
+        if (Math.Abs(distance) <= CloseThumbnailsDistance) return;
+        foreach (var friend in friendsObject)
+            if (friend is UIWorldmapPlayerFriendVeltis veltis && veltis.IsAlive()) veltis.CloseThumbnail(true);
+    }
+}
+
+/// <summary>
+/// The closing segment of a strip: it carries the hurdle to the stages not yet released, and lies under fog (its
+/// hurdle hidden) until the player reaches the episode of the world's last stage.
+/// </summary>
+public sealed class UIWorldmapItemLast : WorldmapItemBase
+{
+    public UIHurdleItem? hurdle;
+    public Transform?[] worldmapFogPos = Array.Empty<Transform?>();
+    public readonly List<GameObject> fogStageObject = new();
+
+    private static bool OnLastEpisode(WorldmapContainerBase container)
+    {
+        var config = container.worldmapConfig;
+        if (config is not WorldmapConfig c) return true;
+        return WorldmapConfig.GetEpisode(c.worldmapType, config.GetMyStage()) >= WorldmapConfig.GetEpisode(c.worldmapType, c.stageMax);
+    }
+
+    public override void OnShow(WorldmapContainerBase container, WorldmapListPositionData record)
+    {
+        base.OnShow(container, record);
+        if (!OnLastEpisode(container) && worldmapFogPos.Length > 0)
+        {
+            UIWorldmapItemVeltis.PlaceFog(container, worldmapFogPos, fogStageObject, transform);
+            if (fogStageObject.Count > 0) hurdle?.gameObject.SetActive(false);
+        }
         hurdle?.SetInfo();
+    }
+
+    public override void OnRefresh(WorldmapContainerBase container, WorldmapListPositionData record)
+    {
+        base.OnRefresh(container, record);
+        if (OnLastEpisode(container)) ClearFog(container);
+    }
+
+    public override void OnHide(WorldmapContainerBase container)
+    {
+        base.OnHide(container);
+        ClearFog(container);
+    }
+
+    public bool Fogged => fogStageObject.Count > 0;
+
+    public void ClearFog(WorldmapContainerBase container)
+    {
+        foreach (var fog in fogStageObject) container.ClearFogObject(fog);
+        fogStageObject.Clear();
+        hurdle?.gameObject.SetActive(true);
     }
 }
 

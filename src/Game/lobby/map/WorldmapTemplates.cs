@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Art;
+using TwinTiles.Framework.UI;
 
 namespace TwinTiles.Lobby.Map;
 
@@ -16,6 +17,8 @@ public static class WorldmapTemplates
     public static readonly Vector2 ReferenceResolution = new(480, 854);
     public const float MarkerSize = 80f;
     public const float PathAmplitude = 130f;
+    /// <summary>Map units at the strip's start that the bottom bar covers.</summary>
+    public const float FirstPlaceMargin = 110f;
 
     /// <summary>The segment templates in strip order: four opening ones carrying 15 places, then four repeating ones of 5.</summary>
     public static readonly float[] SegmentHeights = { 480, 403, 403, 403, 403, 403, 403, 403 };
@@ -40,10 +43,12 @@ public static class WorldmapTemplates
     {
         float h = SegmentHeights[index];
         int n = SegmentPlaces[index];
+        // The strip's first segment keeps its places clear of the lobby's bottom bar.
+        float from = index == 0 ? FirstPlaceMargin : 0;
         var places = new Vector2[n];
         for (int j = 0; j < n; j++)
         {
-            float y = h * (j + 0.5f) / n;
+            float y = from + (h - from) * (j + 0.5f) / n;
             places[j] = new Vector2(PathX(index, y, h), y);
         }
         return places;
@@ -109,7 +114,8 @@ public static class WorldmapTemplates
     {
         float h = SegmentHeights[index];
         var node = SegmentNode(ocean, index, h, "WorldmapItem" + index);
-        var item = node.Go.AddComponent<WorldmapItemBase>();
+        var item = node.Go.AddComponent<UIWorldmapItemVeltis>();
+        item.worldmapFogPos = FogPlaces(node, h);
         var places = Places(index);
         item.worldmapStagePos = new Transform?[places.Length];
         for (int j = 0; j < places.Length; j++)
@@ -122,6 +128,21 @@ public static class WorldmapTemplates
             item.worldmapStagePos[j] = place.Rect;
         }
         return node;
+    }
+
+    /// <summary>Where a fogged segment's clouds go: two rows of two across its height.</summary>
+    private static Transform?[] FogPlaces(UiNode node, float h)
+    {
+        var places = new List<Transform?>();
+        foreach (var (x, y) in new[] { (0.3f, 0.25f), (0.72f, 0.3f), (0.28f, 0.72f), (0.7f, 0.78f) })
+        {
+            var place = node.AddChild("POS_fog" + (places.Count + 1));
+            place.Rect.anchorMin = place.Rect.anchorMax = Vector2.Zero;
+            place.Rect.pivot = new Vector2(0.5f, 0.5f);
+            place.Rect.anchoredPosition = new Vector2(Width * x, h * y);
+            places.Add(place.Rect);
+        }
+        return places.ToArray();
     }
 
     private static UiNode SegmentNode(bool ocean, int index, float h, string name)
@@ -153,6 +174,7 @@ public static class WorldmapTemplates
     {
         var node = SegmentNode(ocean, -1, LastHeight, "WorldmapItemLast");
         var last = node.Go.AddComponent<UIWorldmapItemLast>();
+        last.worldmapFogPos = FogPlaces(node, LastHeight * 0.6f);
         var sign = node.AddChild("UIHurdleItem").Anchor(0.5f, 0f, 320, 230, 0, 210);
         var hurdle = sign.Go.AddComponent<UIHurdleItem>();
         hurdle.type = ocean ? Startup.EWorldType.FOOD_OCEAN : Startup.EWorldType.FOOD_TREE;
@@ -210,29 +232,51 @@ public static class WorldmapTemplates
     {
         var root = UiNode.Template("WorldmapMe").Size(56, 70);
         root.AddChild("BTN_user").Stretch().Image(Map("map/me")).Button();
-        root.Go.AddComponent<UIWorldmapPlayerMeTree>();
+        root.AddChild("UMG_profile").Anchor(0.5f, 1f, 34, 34, 0, -19).Image(WidgetArt.Instance.Get("widget/portrait")).Add<UrlImageUI>();
+        var me = root.Go.AddComponent<UIWorldmapPlayerMeTree>();
+        me.userComment = Comment(root, -10, 72);
         return root;
+    }
+
+    /// <summary>A speech balloon beside a marker, hidden until its word comes.</summary>
+    private static UIWorldampComment Comment(UiNode marker, float x, float y)
+    {
+        var node = marker.AddChild("UIWorldampComment").Anchor(0.5f, 0.5f, 10, 10, x, y);
+        var comment = node.Go.AddComponent<UIWorldampComment>();
+        var obj = node.AddChild("OBJ_userComment").Stretch();
+        var bg = obj.AddChild("IMG_commentBG").Anchor(0f, 0f, 80, 34, 0, 0).Pivot(0f, 0f).Image(LobbyArt.Instance.Get("lobby/comment"), type: ImageType.Sliced).Button();
+        bg.Go.name = "IMG_commentBG";
+        bg.AddChild("TXT_comment").Stretch(8, 10, 8, 2).Text(string.Empty, 14, PlaceholderArt.Brown, TextAnchor.MiddleLeft);
+        bg.AddChild("IMG_edit").Anchor(1f, 0.5f, 14, 14, -8, 4).Image(LobbyArt.Instance.Get("lobby/option"));
+        return comment;
     }
 
     private static GameObject BuildFriend()
     {
-        var root = UiNode.Template("WorldmapFriend").Size(44, 56);
-        root.AddChild("BTN_thumbnail").Stretch().Image(Map("map/friend")).Button();
-        root.AddChild("TXT_count").Anchor(0.5f, 1f, 40, 30, 0, -4).Text("1", 20, PlaceholderArt.Brown, bold: true);
-        root.Go.AddComponent<UIWorldmapPlayerFriendVeltis>();
+        var root = UiNode.Template("WorldmapFriend").Size(48, 48);
+        root.AddChild("RT_thumbnail").Stretch();
+        root.AddChild("BTN_thumbnail").Anchor(0.5f, 0.5f, 60, 60, 4, -2).Image(null, Color.white.WithAlpha(0.01f), raycast: true).Button();
+        var friend = root.Go.AddComponent<UIWorldmapPlayerFriendVeltis>();
+        friend.userComment = Comment(root, 14, 28);
         return root;
     }
 
     private static GameObject BuildThumbnail()
     {
-        var root = UiNode.Template("WorldmapFriendThumbnail").Size(40, 40);
-        root.Image(WidgetArt.Instance.Get("widget/portrait"));
+        var root = UiNode.Template("WorldmapFriendThumbnail").Size(44, 44);
+        var user = root.AddChild("BTN_btnUser").Stretch().Image(Map("map/friend")).Button();
+        user.AddChild("UMG_profile").Anchor(0.5f, 0.5f, 34, 34, 0, 2).Image(WidgetArt.Instance.Get("widget/portrait")).Add<UrlImageUI>();
+        var gift = root.AddChild("ABC_strawBerry").Anchor(1f, 0f, 20, 20, -2, 2).Image(LobbyArt.Instance.Get("lobby/gift_on"));
+        var frames = gift.Go.AddComponent<AbcSprites>();
+        frames.maintainSize = true;
+        frames.abcSprites = new Sprite?[] { LobbyArt.Instance.Get("lobby/gift_on"), LobbyArt.Instance.Get("lobby/gift_off"), LobbyArt.Instance.Get("lobby/gift_deny") };
+        root.Go.AddComponent<SubWorldmapPlayerFriendCell>();
         return root;
     }
 
     private static GameObject BuildFog()
     {
-        var root = UiNode.Template("WorldmapFog").Size(220, 124);
+        var root = UiNode.Template("WorldmapFog").Size(300, 170);
         root.Image(Map("map/fog"));
         return root;
     }

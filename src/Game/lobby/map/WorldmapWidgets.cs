@@ -24,7 +24,6 @@ public sealed class UIHurdleItem : QelUI
     private Text? TXT_txtScript1, TXT_txtScript2;
     public EWorldType type = EWorldType.FOOD_TREE;
     private readonly CoroutineStarter _openPerfect = new();
-    private static readonly HashSet<string> s_missingLogged = new(StringComparer.Ordinal);
 
     /// <summary>The stages the last offer chose.</summary>
     public IReadOnlyList<Stage> LastOffer { get; private set; } = Array.Empty<Stage>();
@@ -66,18 +65,13 @@ public sealed class UIHurdleItem : QelUI
         if (list.Count > OfferedStages) list.RemoveRange(OfferedStages, list.Count - OfferedStages);
         LastOffer = list;
         OfferDone = true;
-        string popup;
+        var offer = list.ToArray();
         switch (type)
         {
-            case EWorldType.FOOD_OCEAN: popup = "PopupPerfectOcean"; break;
-            case EWorldType.FOOD_TREE: popup = "PopupPerfectTree"; break;
-            default:
-                QelDebug.LogWarningFormat("Invalid worldType. {0}", type);
-                yield break;
+            case EWorldType.FOOD_OCEAN: PopupManager.Instance.Show<PopupPerfectOcean>(p => p.SetInfo(offer)); break;
+            case EWorldType.FOOD_TREE: PopupManager.Instance.Show<PopupPerfectTree>(p => p.SetInfo(offer)); break;
+            default: QelDebug.LogWarningFormat("Invalid worldType. {0}", type); break;
         }
-        // The perfect popups come with the friends' popups; until then the offer ends here.
-        if (PopupTypes.Find(popup) is { } popupType) PopupManager.Instance.Show(popupType, null, null, null, false);
-        else if (s_missingLogged.Add(popup)) QelDebug.LogWarningFormat("[UIHurdleItem] {0} is not in the game yet; the offer shows nothing.", popup);
     }
 }
 

@@ -23,8 +23,8 @@ public sealed class PopupCoupon : QelPopup
     public const string BundlePath = "added_popup";
     public const int CouponLength = 12;
 
-    /// <summary>The lobby's top bar refresh, so that new coins, peri or stamina show at once; the lobby sets it.</summary>
-    public static Action RefreshTopUI { get; set; } = () => { };
+    /// <summary>The lobby's top bar refresh, so that new coins, peri or stamina show at once.</summary>
+    public static Action RefreshTopUI { get; set; } = () => MainUIController.Instance?.RefreshTopUI();
 
     private Button? BTN_btnClose;
     private Button? BTN_btnOK;

@@ -59,7 +59,16 @@ public sealed class PlayPopupFlow : IPlayFlow
 
     /// <summary>The pre-stage shop for another try; answers whether it started a play.</summary>
     public void ShowItemShop(int stage, Action<bool> closed) =>
-        Popups.Reserve<PopupItemShop>(p => p.SetInfo(stage, null), param => closed(ProjectExtension.CheckAsBoolean(param, PopupItemShop.GAME_START)));
+        Popups.Reserve<PopupItemShop>(p =>
+        {
+            // Over the play only the lobby's top bar shows, with the stamina the shop spends.
+            MainUIController.Instance?.SetVisibleInGameTopUI(true);
+            p.SetInfo(stage, null);
+        }, param =>
+        {
+            MainUIController.Instance?.SetVisibleInGameTopUI(false);
+            closed(ProjectExtension.CheckAsBoolean(param, PopupItemShop.GAME_START));
+        });
 
     public void ShowBonusStageResult(bool isClear, bool isBerry, int coins, int stamina, int peri, int stage, bool luckyBox, Action closed) =>
         Popups.Show<PopupBonusStageResult>(p => p.SetInfo(isClear, isBerry, coins, stamina, peri, stage, luckyBox), _ => closed());
@@ -90,7 +99,11 @@ public sealed class PlayPopupFlow : IPlayFlow
 
     public void ShowMessage(string text, Action closed) => SimplePopup.Alert(text, null, closed);
 
-    public void SetLobbyVisible(bool visible) => WorldmapController.Instance?.SetVisible(visible);
+    public void SetLobbyVisible(bool visible)
+    {
+        WorldmapController.Instance?.SetVisible(visible);
+        MainSceneMain.ShowLobbyInterface(visible);
+    }
 
     /// <summary>Back to the map, whose entry runs again; without a main scene (a play started elsewhere) the title.</summary>
     public void ReturnToLobby(bool fromBonusStage)

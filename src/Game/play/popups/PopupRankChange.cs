@@ -101,7 +101,7 @@ public sealed class PopupRankChange : PlayPopup
         SetRank(ABC_UserRankBG, TXT_UserRank, _myScore!.Rank + 1);
     }
 
-    private static string Score(StageFriendScore.ScoreData entry) => ((int)Math.Min(entry.Score, int.MaxValue)).ToCommaString();
+    private static string Score(StageFriendScore.ScoreData entry) => entry.Score.ToCommaString();
 
     /// <summary>Badge frames 0, 1, 2 for ranks 1, 2, 3 and 3 for every rank after.</summary>
     public static int BadgeFrame(int rank) => Math.Clamp(rank - 1, 0, 3);

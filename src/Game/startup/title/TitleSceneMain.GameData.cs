@@ -282,6 +282,7 @@ public sealed partial class TitleSceneMain
     private IEnumerator PROC_COLLECT_ACHIEVEMENT_TIMEEVENT()
     {
         VeltisUserAttr.StartMoneyChangeTracker();
+        TwinTiles.Lobby.Map.StageFriendScoreManager.Init();
         yield return null;
     }
 

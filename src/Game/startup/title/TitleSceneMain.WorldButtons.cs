@@ -6,6 +6,7 @@ using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Util;
+using TwinTiles.Lobby.Map;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Server;
 using TwinTiles.Social;
@@ -100,18 +101,16 @@ public sealed partial class TitleSceneMain
     }
 
     /// <summary>
-    /// The batch a world button sends: the friends' positions in the world (not for a guest) and the player's stage
-    /// records of the whole world.
+    /// The batch a world button sends: the friends' positions when they are due (not for a guest) and the window of
+    /// the player's stage records that ends at the world's current episode, unless the caches hold it.
     /// </summary>
     public static JsonArray WorldBatch(EWorldType world, bool isGuest)
     {
         var batch = new JsonArray();
         var season = GameConfig.WorldTypeToSeason(world);
-        var s = Server.Instance;
-        if (!isGuest && s.stageExt_friend_stage(null, new[] { season.ToString(CultureInfo.InvariantCulture) }, true) is { } friends)
-            batch.Add(friends.PublishToJsonClass());
-        int last = Math.Max(1, Statics.Instance.GetLastStageNumber(world));
-        if (s.stageExt_all(null, season, 1, last, true) is { } stages) batch.Add(stages.PublishToJsonClass());
+        if (!isGuest && FriendStageUpdater.GetUpdateBatch(world) is { } friends) batch.Add(friends.PublishToJsonClass());
+        var info = ServerModel.Instance.stage_info_set.TryGetValue(season.ToString(CultureInfo.InvariantCulture), out var s) ? s : null;
+        StageDataRequester.LoadStageModelByBatch(season, info?.current_episode.IntValue() ?? 0, batch);
         return batch;
     }
 

@@ -90,6 +90,8 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
         base.Awake();
         ViewBinder.Bind(this);
         S.current = this;
+        // Friends' positions are asked afresh after every return to the title.
+        TwinTiles.Lobby.Map.FriendStageUpdater.Clear();
         QelDebugInitializer.Init();
         PopupManager.Instance.AddListener(this);
         VersionLog.Init();

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using TwinTiles.Board;
 using TwinTiles.Data.Model;
 using TwinTiles.Framework.Popup;
+using TwinTiles.Lobby.Map;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Play;
 using TwinTiles.Play.Popups;
@@ -43,13 +44,18 @@ public class RankChangeTests : PopupTestBase
         C.Flow = new PlayPopupFlow { OnReturnToLobby = b => _returned.Add(b) };
     }
 
-    /// <summary>The player's best score of stage 7 and one friend's, who is "Bartholomew" on the messenger.</summary>
+    /// <summary>
+    /// One friend's best score of stage 7 (who is "Bartholomew" on the messenger) as the stage-info popup fetched it,
+    /// and the player's best score after the play.
+    /// </summary>
     private static void Scores(FakeMessenger sns, MemoryPlayModel model, int mine, int friend, string nickname = "Bartholomew")
     {
         model.Stages[(EWorldType.FOOD_TREE, 7)] = new JsonObject { ["score"] = mine.ToString(), ["star_cnt"] = "3" };
         Assert.True(ModelKit.Reply("{\"veltis_friend_set\":{\"p100\":{\"user_id\":\"100\"}},"
             + $"\"friend_score_set_set\":{{\"7\":{{\"100\":{{\"user_id\":\"100\",\"score\":\"{friend}\"}}}}}}}}"));
         ServerModel.Instance.RefreshFriendsData();
+        Assert.True(StageFriendScoreManager.TryUpdateFromServerModel(EWorldType.FOOD_TREE, 7));
+        StageFriendScoreManager.UpdateMyScore(EWorldType.FOOD_TREE, 7, mine);
         sns.Friends["p100"] = new SnsFriend { userid = "p100", nickname = nickname };
     }
 

@@ -1,0 +1,245 @@
+// The view fields are bound by name from the template (ViewBinder).
+#pragma warning disable CS0649
+using TwinTiles.Data.Statics;
+using TwinTiles.Data.Time;
+using TwinTiles.Events.Core;
+using TwinTiles.Events.Kitchen;
+using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Util;
+using TwinTiles.Lobby.Map;
+using TwinTiles.Offers;
+using TwinTiles.Social;
+using TwinTiles.Startup;
+
+namespace TwinTiles.Lobby.UI;
+
+/// <summary>
+/// The lobby's bottom bar: the switch to the other world (after a confirmation), the kitchen, achievements, the
+/// world's gift list, the invitation, the mailbox with its count and the options, with their marks, the
+/// kitchen-contest indicator, the coupon balloon and the other world's stamina.
+/// </summary>
+public sealed class BottomUI : QelUI
+{
+    public const string INVITE_CAMPAIGN_VERSION = "invite_campaign_version";
+    public const string MARKET_VERSION_KEY = "aos_market_version";
+    public const int DefaultInviteCampaignVersion = 1;
+
+    private Image? IMG_kitchenNew, IMG_achievementNew, IMG_optionNew, IMG_messageCountBg, IMG_noticeNew;
+    private Button? BTN_GoTree, BTN_GoOcean, BTN_kitchen, BTN_Achievement, BTN_giftBerry, BTN_giftHeart, BTN_addFriend, BTN_message, BTN_option;
+    private Text? TXT_txtCount;
+    private GameObject? OBJ_KithcenEvent;
+    public Canvas? _canvas;
+    public UIRemainHeartBerry? _uiRemainHeartBerry;
+    public UICouponBalloon? _couponBalloon;
+    private bool _started;
+    private static bool s_campaignWarned;
+
+    protected override void Awake()
+    {
+        ViewBinder.Bind(this);
+        foreach (var b in new[] { BTN_GoTree, BTN_GoOcean, BTN_kitchen, BTN_Achievement, BTN_giftBerry, BTN_giftHeart, BTN_addFriend, BTN_message, BTN_option })
+        {
+            var button = b;
+            button?.onClick.AddListener(() => OnButtonEvent(button));
+        }
+        _couponBalloon.SetActive(false);
+    }
+
+    public void Init(Camera? inCamera)
+    {
+        if (_canvas != null) _canvas.worldCamera = inCamera;
+    }
+
+    protected override void Start()
+    {
+        _started = true;
+        SetWorldABC();
+        CheckNewIcon();
+        IMG_optionNew.SetActive(GetCachedInviteCampaignVersion() != SystemsInviteCampaignVersion);
+        SetMessageCount();
+        IMG_noticeNew.SetActive(QELCommon.ChangeVersionToDouble(QelBuildSettings.CLIENT_VERSION)
+            < QELCommon.ChangeVersionToDouble(Statics.Instance.systems.Get(MARKET_VERSION_KEY, string.Empty)));
+        SetCachedInviteCampaignVersion(SystemsInviteCampaignVersion);
+    }
+
+    public bool Started => _started;
+
+    /// <summary>The systems' campaign version; without the row, the default with a warning (once).</summary>
+    public static int SystemsInviteCampaignVersion
+    {
+        get
+        {
+            var systems = Statics.Instance.systems;
+            if (systems.ContainsKey(INVITE_CAMPAIGN_VERSION)) return systems.Get(INVITE_CAMPAIGN_VERSION, DefaultInviteCampaignVersion);
+            if (!s_campaignWarned)
+            {
+                s_campaignWarned = true;
+                QelDebug.LogWarningFormat("[BottomUI] the systems row {0} is missing; version {1} is used.", INVITE_CAMPAIGN_VERSION, DefaultInviteCampaignVersion);
+            }
+            return DefaultInviteCampaignVersion;
+        }
+    }
+
+    public static int GetCachedInviteCampaignVersion() => PlayerPrefs.GetInt(INVITE_CAMPAIGN_VERSION, DefaultInviteCampaignVersion);
+
+    public static void SetCachedInviteCampaignVersion(int version)
+    {
+        PlayerPrefs.SetInt(INVITE_CAMPAIGN_VERSION, version);
+        PlayerPrefs.Save();
+    }
+
+    public void Refresh()
+    {
+        SetWorldABC();
+        _uiRemainHeartBerry?.Refresh();
+        SetMessageCount();
+        CheckKitchenNewIcon();
+        CheckAchievementNewIcon();
+        CheckEventIndicator();
+        CheckDiscountCoupon();
+    }
+
+    public void SetMessageCount()
+    {
+        int count = MessagePolicyManager.GetDeletableMsgCnt();
+        IMG_messageCountBg.SetActive(count > 0);
+        if (TXT_txtCount != null) TXT_txtCount.text = NumberText.Of(count);
+    }
+
+    public void CheckNewIcon()
+    {
+        CheckKitchenNewIcon();
+        CheckAchievementNewIcon();
+    }
+
+    // The kitchen and the missions come later: until then nothing waits there.
+    public void CheckKitchenNewIcon() => IMG_kitchenNew.SetActive(false);
+    public void CheckAchievementNewIcon() => IMG_achievementNew.SetActive(false);
+
+    public void CheckEventIndicator() =>
+        OBJ_KithcenEvent?.SetActive(GameEventManager.Get<KitchenEventManager>().CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.PLAYING));
+
+    public void CheckDiscountCoupon()
+    {
+        if (_couponBalloon == null) return;
+        bool held = DiscountCouponManager.HasMailboxCoupon;
+        if (held) _couponBalloon.SetInfo();
+        _couponBalloon.gameObject.SetActive(held);
+    }
+
+    public void SetWorldABC()
+    {
+        var world = GameConfig.worldType;
+        switch (world)
+        {
+            case EWorldType.FOOD_TREE:
+                BTN_GoOcean.SetActive(true);
+                BTN_giftBerry.SetActive(true);
+                BTN_GoTree.SetActive(false);
+                BTN_giftHeart.SetActive(false);
+                break;
+            case EWorldType.FOOD_OCEAN:
+                BTN_GoOcean.SetActive(false);
+                BTN_giftBerry.SetActive(false);
+                BTN_GoTree.SetActive(true);
+                BTN_giftHeart.SetActive(true);
+                break;
+            default:
+                QelDebug.LogWarningFormat("Invalid worldType. {0}", world);
+                break;
+        }
+    }
+
+    public void OnTouchFoodTree() =>
+        PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.EConfirmMode.CANCEL_OK, ProjectExtension.Locale("POPUP_CONFIRM_SWITCH_WORLD_TO_TREE"), null, OnSwitchToFoodTree), null, null, false);
+
+    public void OnTouchFoodOcean() =>
+        PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.EConfirmMode.CANCEL_OK, ProjectExtension.Locale("POPUP_CONFIRM_SWITCH_WORLD_TO_OCEAN"), null, OnSwitchToFoodOcean), null, null, false);
+
+    public void OnSwitchToFoodTree(bool isOk)
+    {
+        if (isOk) MainSceneMain.Instance?.SwitchWorldmap(EWorldType.FOOD_TREE);
+    }
+
+    public void OnSwitchToFoodOcean(bool isOk)
+    {
+        if (isOk) MainSceneMain.Instance?.SwitchWorldmap(EWorldType.FOOD_OCEAN);
+    }
+
+    public override void OnButtonEvent(Button? button)
+    {
+        base.OnButtonEvent(button);
+        if (button == null) return;
+        if (button == BTN_GoTree) OnTouchFoodTree();
+        else if (button == BTN_GoOcean) OnTouchFoodOcean();
+        else if (button == BTN_giftBerry) OpenGifts("PopupGiftStrawberry");
+        else if (button == BTN_giftHeart) OpenGifts("PopupGiftHeart");
+        else if (button == BTN_kitchen) LobbyFeatures.Open("PopupKitchen");
+        else if (button == BTN_Achievement) LobbyFeatures.Open("PopupAchievement");
+        else if (button == BTN_message) OpenMailbox();
+        else if (button == BTN_option) LobbyFeatures.Open("PopupOption");
+        else if (button == BTN_addFriend)
+        {
+            LobbyFeatures.Open("PopupInviteFriend2");
+            if (Sns.Instance?.isGuest ?? true) PopupManager.Instance.Show<PopupGuestLogin>(null, null, null, false);
+        }
+    }
+
+    private static void OpenGifts(string popupName)
+    {
+        SimpleLoading.Show(true);
+        FriendStageUpdater.Update(GameConfig.worldType, _ =>
+        {
+            SimpleLoading.Hide(false);
+            LobbyFeatures.Open(popupName);
+        });
+    }
+
+    /// <summary>Reloads the mailbox; over the limit it is either the full-mailbox popup (setting on) or trimmed first (setting off).</summary>
+    public static void OpenMailbox()
+    {
+        MessagePolicyManager.UpdateMessages(_ =>
+        {
+            int max = Statics.Instance.systems.Get(MessagePolicyManager.MESSAGE_MAX_KEY, MessagePolicyManager.DefaultMessageMax);
+            if (MessagePolicyManager.GetDeletableMsgCnt() <= max)
+            {
+                LobbyFeatures.Open("PopupMessageBox");
+                return;
+            }
+            if (UserConfig.Instance.GetKey<bool>(UserConfig.KEY_MESSAGE)) LobbyFeatures.Open("PopupMessageBoxFull");
+            else MessagePolicyManager.TryDeleteOverLimitMsg(() => LobbyFeatures.Open("PopupMessageBox"));
+        });
+    }
+}
+
+/// <summary>The discount coupon's balloon: its rate and remaining time, the time rewritten once a second of frame time.</summary>
+public sealed class UICouponBalloon : QelUI
+{
+    public Text? _txtRate;
+    public Text? _txtRemainTime;
+    private float _updateDeltaTime;
+
+    public int Writes { get; private set; }
+
+    public void SetInfo()
+    {
+        if (_txtRate != null) _txtRate.text = DiscountCouponManager.GetRate().ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        WriteRemain();
+    }
+
+    private void WriteRemain()
+    {
+        Writes++;
+        if (_txtRemainTime != null)
+            _txtRemainTime.text = TimeManager.GetRemainTimeString(DiscountCouponManager.GetExpiryDate() - TimeManager.localServerTime, isSimple: true)
+                + " " + ProjectExtension.Locale("REMAINING");
+    }
+
+    protected override void Update()
+    {
+        _updateDeltaTime += Time.deltaTime;
+        if (_updateDeltaTime <= 1f) return;
+        _updateDeltaTime = 0;
+        if (DiscountCouponManager.HasMailboxCoupon) WriteRemain();
+    }
+}

@@ -1,0 +1,117 @@
+using TwinTiles.Data.Model;
+using TwinTiles.Data.Records;
+using TwinTiles.Lobby.Map;
+using TwinTiles.Social;
+using TwinTiles.Startup;
+using TwinTiles.Tests.Data;
+using TwinTiles.Tests.Play.Popups;
+
+namespace TwinTiles.Tests.Lobby;
+
+/// <summary>The friends' markers on the map: the stack of thumbnails, its opening and closing, and the balloons.</summary>
+public sealed class FriendMarkerTests : MapTestBase
+{
+    private readonly FakeMessenger _sns = new();
+
+    public FriendMarkerTests() => Sns.Instance = _sns;
+
+    /// <summary>App friends p1.. on the tree stage, each with a word.</summary>
+    private void FriendsOn(int stage, params string[] words) => Friends(words.Select(w => (stage, w)).ToArray());
+
+    /// <summary>App friends p1.., each on its tree stage with its word.</summary>
+    private void Friends(params (int stage, string word)[] entries)
+    {
+        var friends = string.Join(",", entries.Select((e, i) =>
+            $"\"p{i + 1}\":{{\"user_id\":\"{i + 1}\",\"platform_id\":\"p{i + 1}\",\"veltis_user_data\":{{\"my_word\":\"{e.word}\"}}}}"));
+        var stages = string.Join(",", entries.Select((e, i) => $"\"p{i + 1}\":{{\"2\":{{\"user_id\":\"{i + 1}\",\"season\":\"2\",\"current_stage\":\"{e.stage}\"}}}}"));
+        Assert.True(ModelKit.Reply("{\"veltis_friend_set\":{" + friends + "},\"friend_stage_set_set\":{" + stages + "}}"));
+        ServerModel.Instance.RefreshFriendsData();
+        for (int i = 0; i < entries.Length; i++) _sns.Friends["p" + (i + 1)] = new SnsFriend { userid = "p" + (i + 1), nickname = "Friend" + i };
+    }
+
+    private UIWorldmapPlayerFriendVeltis FriendMarker(int stage) =>
+        List.showItems.Select(r => r.generatedPrefab).Where(p => p != null).SelectMany(p => p!.friendsObject)
+            .OfType<UIWorldmapPlayerFriendVeltis>().First(f => f.StageNumber == stage);
+
+    private static Vector3[] Positions(UIWorldmapPlayerFriendVeltis marker) => marker.cellList.Select(c => c.transform.localPosition).ToArray();
+
+    [Fact]
+    public void Five_friends_give_three_thumbnails_that_fan_out_to_plus_h_0_and_minus_h_and_close_back_on_a_stage_info_opening()
+    {
+        Progress(4, 1, (1, 2), (2, 2), (3, 2));
+        FriendsOn(2, "Pairs before breakfast!", "b", "c", "d", "e");
+        OpenMap();
+        var marker = FriendMarker(2);
+        Assert.Equal(3, marker.cellList.Count);
+        Assert.Equal(new[] { "1", "2", "3" }, marker.cellList.Select(c => c.GetComponent<SubWorldmapPlayerFriendCell>()!.Friend!.user_id));
+        var closed = Enumerable.Range(0, 3).Select(i => marker.firstPos + marker.offset * i).ToArray();
+        Assert.Equal(closed, Positions(marker));
+        Assert.Equal("Pairs before br...", marker.userComment!.Comment);
+
+        Host.Click(marker.GetComponentsInChildren<Button>().First(b => b.name == "BTN_thumbnail"));
+        Host.Advance(0.5f);
+        float h = marker.thumbSizeY;
+        Assert.True(h > 0);
+        Assert.Equal(new[] { new Vector3(0, -h, 0), Vector3.Zero, new Vector3(0, h, 0) }, Positions(marker));
+        Assert.True(marker.IsListening);
+
+        Controller.ShowPopupMapInfo(EWorldType.FOOD_TREE, 3, null, true);
+        Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo), "no stage-info popup");
+        Host.Advance(0.5f);
+        Assert.False(marker.isThumbnailOpened);
+        Assert.False(marker.IsListening);
+        Assert.Equal(closed, Positions(marker));
+    }
+
+    [Fact]
+    public void A_single_friend_s_stack_cannot_be_opened_and_a_scroll_of_more_than_10_closes_an_open_one()
+    {
+        Progress(4, 1, (1, 2), (2, 2), (3, 2));
+        Friends((3, "x"), (2, "a"), (2, "b"));
+        OpenMap();
+        var marker = FriendMarker(3);
+        Assert.False(marker.GetComponentsInChildren<Button>().First(b => b.name == "BTN_thumbnail").GetComponent<Image>()!.enabled);
+        var two = FriendMarker(2);
+        Assert.True(two.GetComponentsInChildren<Button>().First(b => b.name == "BTN_thumbnail").GetComponent<Image>()!.enabled);
+        two.OpenThumbnail();
+        var segment = List.showItems.First(r => r.HasStage(2)).generatedPrefab!;
+        segment.ScrollUpdate(Container, 10);
+        Assert.True(two.isThumbnailOpened);
+        segment.ScrollUpdate(Container, -10.5f);
+        Assert.False(two.isThumbnailOpened);
+    }
+
+    [Theory]
+    [InlineData("abcdefghijklmnopqrst", "abcdefghijklmno...")]
+    [InlineData("abcdefghijklmno", "abcdefghijklmno...")]
+    [InlineData("abcdefghijklmn", "abcdefghijklmn")]
+    [InlineData("NULL", null)]
+    [InlineData("", null)]
+    public void A_balloon_keeps_fifteen_characters_and_adds_dots_from_fifteen_on(string word, string? shown) =>
+        Assert.Equal(shown, UIWorldampComment.CommentText(word));
+
+    [Fact]
+    public void A_playing_friend_s_frame_tells_whether_the_world_s_gift_can_go_now()
+    {
+        _sns.Friends["p1"] = new SnsFriend { userid = "p1", nickname = "Friend" };
+        var friend = new VeltisFriend();
+        friend.DecodeFromJson(new System.Text.Json.Nodes.JsonObject { ["user_id"] = "7" });
+        friend.platform_id = "p1";
+        Assert.Equal(friend.CheckAvailable(VeltisFriend.ActionType.SEND_BERRY) ? 0 : 1, SubWorldmapPlayerFriendCell.GiftFrameOf(friend, EWorldType.FOOD_TREE));
+        Assert.Equal(friend.CheckAvailable(VeltisFriend.ActionType.SEND_HEART) ? 0 : 1, SubWorldmapPlayerFriendCell.GiftFrameOf(friend, EWorldType.FOOD_OCEAN));
+    }
+
+    [Theory]
+    [InlineData("", "7", 2)]
+    [InlineData("p1", null, null)]
+    public void The_gift_frame_follows_the_friend_s_status_and_an_invitation_keeps_the_frame_shown(string platformId, string? userId, int? frame)
+    {
+        _sns.Friends["p1"] = new SnsFriend { userid = "p1", nickname = "Friend" };
+        var record = new System.Text.Json.Nodes.JsonObject();
+        if (userId != null) record["user_id"] = userId;
+        var friend = new VeltisFriend();
+        friend.DecodeFromJson(record);
+        friend.platform_id = platformId;
+        Assert.Equal(frame, SubWorldmapPlayerFriendCell.GiftFrameOf(friend, EWorldType.FOOD_TREE));
+    }
+}

@@ -1,0 +1,268 @@
+using R3;
+using TwinTiles.Data.Model;
+using TwinTiles.Framework.Core;
+using TwinTiles.Lobby;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Lobby.UI.RemainTimeUpdater;
+using TwinTiles.Social;
+using TwinTiles.Startup;
+using TwinTiles.Tests.Data;
+
+namespace TwinTiles.Tests.Lobby;
+
+/// <summary>The counters' texts and the updaters that bind them, without a scene.</summary>
+public sealed class LobbyCounterTests
+{
+    [Theory]
+    [InlineData(99999, "99,999", 999999, "999,999")]
+    [InlineData(100000, "+99,999", 1000000, "+999,999")]
+    [InlineData(0, "0", 1234, "1,234")]
+    public void Peri_and_coins_show_with_separators_up_to_their_caps(int peri, string periText, int coins, string coinText)
+    {
+        Assert.Equal(periText, TopUI.PeriText(peri));
+        Assert.Equal(coinText, TopUI.GoldText(coins));
+    }
+
+    [Theory]
+    [InlineData(3, "3", null, false)]
+    [InlineData(5, "5", "", true)]
+    [InlineData(7, "5", "+2", false)]
+    [InlineData(10003, "5", "+9,998", false)]
+    [InlineData(10004, "5", "+9,999", false)]
+    [InlineData(50000, "5", "+9,999", false)]
+    public void A_stamina_count_is_capped_at_the_maximum_with_the_surplus_where_the_time_stands(int count, string shown, string? time, bool maxLabel)
+    {
+        var host = new HeadlessHost();
+        var countText = new GameObject("count").AddComponent<Text>();
+        var timeText = new GameObject("time").AddComponent<Text>();
+        timeText.text = "12:00";
+        var max = new GameObject("max").AddComponent<Text>();
+        max.gameObject.SetActive(!maxLabel);
+        TopUI.ResetCount(count, 5, countText, timeText, max);
+        Assert.Equal(shown, countText.text);
+        Assert.Equal(time ?? "12:00", timeText.text);
+        Assert.Equal(maxLabel, max.gameObject.activeSelf);
+        host.Dispose();
+    }
+
+    [Theory]
+    [InlineData(1800, 0, true, "")]
+    [InlineData(1800, 1, false, "00:01")]
+    [InlineData(1800, 2699, false, "44:59")]
+    [InlineData(1800, 2700, true, "")]
+    [InlineData(5000, 3725, false, "62:05")]
+    public void The_regeneration_countdown_writes_inside_its_range_and_runs_the_done_action_at_its_ends(int interval, int value, bool done, string text)
+    {
+        var host = new HeadlessHost();
+        var ui = new GameObject("time").AddComponent<Text>();
+        bool called = false;
+        var updater = new TimeUpdater("BerryRegen", null, null, ui, 0, TopUI.RegenLimit(interval)) { UpdateDoneCallback = () => called = true };
+        updater.Update(value);
+        Assert.Equal(done, called);
+        Assert.Equal(text, ui.text);
+        host.Dispose();
+    }
+
+    [Fact]
+    public void Playing_twice_subscribes_once_and_a_stop_then_play_subscribes_again_to_the_kept_source()
+    {
+        int subscriptions = 0, factoryCalls = 0;
+        var source = new ReactiveProperty<int>(4);
+        var counted = Observable.Defer(() =>
+        {
+            subscriptions++;
+            return source;
+        });
+        var seen = new List<int>();
+        var updater = new CountUpdater("HeartCount", null, null, seen.Add) { GetObserverFunc = () => { factoryCalls++; return counted; } };
+        updater.Play();
+        updater.Play();
+        Assert.Equal(1, subscriptions);
+        source.Value = 5;
+        updater.Stop();
+        source.Value = 6;
+        updater.Play();
+        Assert.Equal(2, subscriptions);
+        Assert.Equal(1, factoryCalls);
+        Assert.Equal(new[] { 4, 5, 6 }, seen);
+    }
+}
+
+/// <summary>The lobby interface in the main scene: its bars, their states, marks and buttons.</summary>
+public sealed class LobbyBarsTests : MapTestBase
+{
+    private sealed class FakeMailbox : IMailbox
+    {
+        public int Count;
+        public bool Trimmed;
+        public int GetDeletableMsgCnt() => Count;
+        public void UpdateMessages(Action<bool> done) => done(true);
+        public void TryDeleteOverLimitMsg(Action done)
+        {
+            Trimmed = true;
+            Count = 50;
+            done();
+        }
+    }
+
+    private readonly FakeMailbox _mailbox = new();
+
+    public LobbyBarsTests() => MessagePolicyManager.Mailbox = _mailbox;
+
+    private static MainUIController Ui => MainUIController.Instance!;
+    private static TopUI Top => Ui.Top!;
+    private static BottomUI Bottom => Ui.Bottom!;
+
+    private void Enter(int treeStage = 4, int oceanStage = 2)
+    {
+        Progress(treeStage, oceanStage, Enumerable.Range(1, Math.Max(0, treeStage - 1)).Select(s => (s, 2)).ToArray());
+        Host.Context.Scenes.LoadScene(MainSceneMain.SceneName);
+        Assert.True(Host.RunUntil(() => MainSceneMain.Instance is { EntriesDone: 1 }, 15), "the first entry did not end");
+        Host.Steps(2);
+    }
+
+    private static T Find<T>(Component root, string name) where T : Component =>
+        root.GetComponentsInChildren<T>(true).First(c => c.name == name);
+
+    private static bool Shown(Component root, string name) => root.GetComponentsInChildren<Transform>(true).First(t => t.name == name).gameObject.activeInHierarchy;
+
+    [Fact]
+    public void The_first_entry_shows_both_bars_over_the_map_with_the_world_s_stamina_and_stage()
+    {
+        Assert.True(ModelKit.Reply("{\"veltis_user_attr\":{\"coin\":\"1000000\",\"cash\":\"120\",\"strawberry\":\"7\",\"heart\":\"100\"}}"));
+        Enter(4, 2);
+        Host.Steps(12);
+        Assert.True(Ui.gameObject.activeSelf);
+        Assert.True(Ui.IsInited);
+        Assert.Equal("4", Find<Text>(Top, "TXT_StageTree").text);
+        Assert.True(Shown(Top, "BTN_stageIconTree"));
+        Assert.False(Shown(Top, "BTN_stageIconOcean"));
+        Assert.Equal("+999,999", Find<Text>(Top, "TXT_txtGold").text);
+        Assert.Equal("120", Find<Text>(Top, "TXT_txtPeri").text);
+        Assert.Equal(TopUI.State.Normal, Top.BerryState);
+        Assert.Equal(TopUI.State.None, Top.HeartState);
+        // The tree world shows the way to the ocean, and the ocean's hearts beside it: 100 read "99" and a plus.
+        Assert.True(Shown(Bottom, "BTN_GoOcean"));
+        Assert.False(Shown(Bottom, "BTN_GoTree"));
+        Assert.True(Shown(Bottom, "OBJ_heart"));
+        Assert.Equal("99", Find<Text>(Bottom, "TXT_txtCountHeart").text);
+        Assert.True(Shown(Bottom, "TXT_Plus"));
+    }
+
+    [Fact]
+    public void The_world_switch_from_the_bottom_bar_asks_first_and_then_shows_the_ocean_in_both_bars()
+    {
+        Enter(4, 2);
+        Host.Click(Find<Button>(Bottom, "BTN_GoOcean"));
+        Assert.True(Pump(() => Popups.topPopup is PopupConfirm { isAnimatingNow: false }), "no confirmation");
+        Host.Click(Find<Button>(Popups.topPopup!, "BTN_cancel"));
+        Assert.True(Pump(() => Popups.topPopup == null));
+        Assert.Equal(EWorldType.FOOD_TREE, GameConfig.worldType);
+
+        Host.Click(Find<Button>(Bottom, "BTN_GoOcean"));
+        Assert.True(Pump(() => Popups.topPopup is PopupConfirm { isAnimatingNow: false }), "no confirmation");
+        Host.Click(Find<Button>(Popups.topPopup!, "BTN_ok"));
+        Assert.True(Pump(() => Controller.select == Controller.ocean && TwinTiles.Lobby.UI.SimpleLoading.ShowCount == 0, 15), "no ocean map");
+        Host.Steps(2);
+        Assert.Equal(EWorldType.FOOD_OCEAN, GameConfig.worldType);
+        Assert.True(Shown(Top, "BTN_stageIconOcean"));
+        Assert.Equal("2", Find<Text>(Top, "TXT_StageOcean").text);
+        Assert.Equal(TopUI.State.Normal, Top.HeartState);
+        Assert.Equal(TopUI.State.None, Top.BerryState);
+        Assert.True(Shown(Bottom, "BTN_GoTree"));
+        Assert.True(Shown(Bottom, "OBJ_berry"));
+    }
+
+    [Fact]
+    public void An_unlimited_item_takes_the_free_look_an_unchanged_refresh_restarts_nothing_and_its_end_goes_back_to_regeneration()
+    {
+        Enter(4, 2);
+        var now = new DateTime(2026, 5, 1, 3, 0, 0, DateTimeKind.Utc);
+        ModelKit.SetServerTime(now);
+        var end = now.AddMinutes(3);
+        long ms = (long)TwinTiles.Data.Time.TimeManager.GetUnixTimeStamp(end);
+        Assert.True(ModelKit.Reply("{\"item_set\":{\"101\":{\"item_id\":\"101\",\"item_cnt\":\"1\",\"expire_at\":\"" + ms + "\"}}}"));
+        Ui.RefreshTopUI();
+        Assert.Equal(TopUI.State.UnlimitedItem, Top.BerryState);
+        Assert.True(Shown(Top, "IMG_freeBerryIcon"));
+        Assert.False(Shown(Top, "IMG_strawberryIcon"));
+        Assert.True(Shown(Top, "IMG_freeItemBanner"));
+        Host.Advance(2.2f);
+        var text = Find<Text>(Top, "TXT_txtFreeItemTime").text;
+        Assert.Matches("^0[23]:[0-5][0-9]$", text);
+        Ui.RefreshTopUI();
+        Assert.Equal(TopUI.State.UnlimitedItem, Top.BerryState);
+
+        long past = (long)TwinTiles.Data.Time.TimeManager.GetUnixTimeStamp(now.AddMinutes(-1));
+        Assert.True(ModelKit.Reply("{\"item_set\":{\"101\":{\"item_id\":\"101\",\"item_cnt\":\"1\",\"expire_at\":\"" + past + "\"}}}"));
+        Host.Advance(1.2f);
+        Assert.Equal(TopUI.State.Normal, Top.BerryState);
+        Assert.True(Shown(Top, "IMG_strawberryIcon"));
+    }
+
+    [Theory]
+    [InlineData(1, 1, false)]
+    [InlineData(1, 2, true)]
+    public void The_option_mark_shows_for_one_start_after_a_campaign_change(int stored, int systems, bool mark)
+    {
+        BottomUI.SetCachedInviteCampaignVersion(stored);
+        TwinTiles.Data.Statics.Statics.Instance.systems.data.RemoveAll(r => r.key == BottomUI.INVITE_CAMPAIGN_VERSION);
+        TwinTiles.Data.Statics.Statics.Instance.systems.data.Add(new TwinTiles.Data.Statics.Systems { key = BottomUI.INVITE_CAMPAIGN_VERSION, value = systems.ToString() });
+        Enter();
+        Assert.Equal(mark, Shown(Bottom, "IMG_optionNew"));
+        Assert.Equal(systems, BottomUI.GetCachedInviteCampaignVersion());
+    }
+
+    [Theory]
+    [InlineData("1.2.10", "1.3.0", true)]
+    [InlineData("1.3.0", "1.3.0", false)]
+    [InlineData("1.4.0", "1.3.0", false)]
+    public void The_update_mark_shows_while_the_client_is_older_than_the_market(string client, string market, bool mark)
+    {
+        TwinTiles.Framework.Core.QelBuildSettings.Instance.devVersion = client;
+        TwinTiles.Data.Statics.Statics.Instance.systems.data.RemoveAll(r => r.key == BottomUI.MARKET_VERSION_KEY);
+        TwinTiles.Data.Statics.Statics.Instance.systems.data.Add(new TwinTiles.Data.Statics.Systems { key = BottomUI.MARKET_VERSION_KEY, value = market });
+        Enter();
+        Assert.Equal(mark, Shown(Bottom, "IMG_noticeNew"));
+    }
+
+    [Theory]
+    [InlineData(0, false, false)]
+    [InlineData(51, false, true)]
+    [InlineData(51, true, false)]
+    public void The_mailbox_count_shows_and_an_overfull_mailbox_is_trimmed_unless_the_message_setting_is_on(int count, bool setting, bool trimmed)
+    {
+        _mailbox.Count = count;
+        Enter();
+        Ui.RefreshMessageCount();
+        Assert.Equal(count.ToString(), Find<Text>(Bottom, "TXT_txtCount").text);
+        Assert.Equal(count > 0, Shown(Bottom, "IMG_messageCountBg"));
+        UserConfig.Instance.Init();
+        UserConfig.Instance.SetKey(UserConfig.KEY_MESSAGE, setting);
+        Host.Click(Find<Button>(Bottom, "BTN_message"));
+        Assert.Equal(trimmed, _mailbox.Trimmed);
+    }
+
+    [Fact]
+    public void Only_the_top_bar_shows_over_a_play_s_shop_and_hiding_leaves_the_rest_ready_for_the_next_showing()
+    {
+        Enter();
+        Ui.SetVisibleInGameTopUI(true);
+        Assert.True(Ui.gameObject.activeSelf);
+        Assert.True(Top.gameObject.activeInHierarchy);
+        Assert.False(Bottom.gameObject.activeInHierarchy);
+        Ui.SetVisibleInGameTopUI(false);
+        Assert.False(Ui.gameObject.activeSelf);
+        Ui.gameObject.SetActive(true);
+        Assert.True(Bottom.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void A_second_init_in_the_same_scene_keeps_the_first_interface()
+    {
+        Enter();
+        var first = Ui;
+        MainUIController.InitInstance(null);
+        Assert.Same(first, MainUIController.Instance);
+    }
+}

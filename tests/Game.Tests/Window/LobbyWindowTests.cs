@@ -1,0 +1,132 @@
+using TwinTiles.Data.Model;
+using TwinTiles.Lobby;
+using TwinTiles.Lobby.Map;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Startup;
+using TwinTiles.Tests.GameServer;
+using PopupManager = TwinTiles.Lobby.PopupManager;
+
+namespace TwinTiles.Tests.Window;
+
+/// <summary>The lobby's bars over both maps, and the world switch from the bottom bar, as a new player sees them.</summary>
+[Collection("Window")]
+public class LobbyWindowTests
+{
+    private readonly WindowFixture _w;
+    public LobbyWindowTests(WindowFixture w) => _w = w;
+
+    private static Button ButtonOf(Component root, string name) => root.GetComponentsInChildren<Button>(true).First(b => b.name == name);
+
+    private static bool MapIsUp() => MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches();
+
+    [SkippableFact]
+    public void Both_bars_stand_over_the_map_and_the_bottom_bar_switches_worlds()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        _w.PassTheTitle(server.Url);
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(_w.Until(MapIsUp, 30), "the map did not come");
+        _w.Frames(40);
+        _w.Shot("lobby_tree");
+        var ui = MainUIController.Instance!;
+        var (rgba, w, h) = _w.Host!.CapturePixels();
+        Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(0, 0, w, h / 12f)) > 20, "no top bar");
+        Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(0, h - h / 12f, w, h / 12f)) > 20, "no bottom bar");
+
+        _w.Click(ButtonOf(ui.Bottom!, "BTN_GoOcean"));
+        var confirm = _w.WaitForPopup<TwinTiles.Lobby.UI.PopupConfirm>();
+        _w.Frames(20);
+        _w.Shot("lobby_switch_confirm");
+        _w.Click(ButtonOf(confirm, "BTN_ok"));
+        Assert.True(_w.Until(() => WorldmapController.Instance!.select == WorldmapController.Instance.ocean && !SimpleLoading.IsActive && MapIsUp(), 30), "no ocean map");
+        _w.Frames(40);
+        _w.Shot("lobby_ocean");
+        Assert.Equal(EWorldType.FOOD_OCEAN, GameConfig.worldType);
+        Assert.True(ButtonOf(ui.Bottom!, "BTN_GoTree").gameObject.activeInHierarchy);
+        Assert.True(PopupManager.Instance.HasNoPopup);
+    }
+
+    /// <summary>The start-up as the messenger's user, up to the world buttons.</summary>
+    private void PassTheTitleAsMessenger(string serverUrl)
+    {
+        var ctx = _w.Host!.Context;
+        ctx.MakeCurrent();
+        TwinTiles.Tests.Startup.TitleDriver.PrepareAnotherStart(serverUrl);
+        TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.Instance = new TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk();
+        GameLauncher.Boot(ctx, null);
+        _w.Frames(3);
+        _w.Click(ButtonOf(_w.WaitForPopup<PopupDeviceAgreementsScreen>(), "BTN_Agree"));
+        _w.Click(ButtonOf(_w.WaitForPopup<PopupAgreementsScreen>(), "BTN_Agree"));
+        Assert.True(_w.Until(() => GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true } || TitleSceneMain.Current is { StartupEnded: true }, 30), "no login");
+        if (GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true } login) _w.Click(login.GetComponent<Button>()!);
+        _w.WaitForWorldButtons();
+    }
+
+    private static IEnumerable<UIWorldmapPlayerFriendVeltis> FriendMarkers() =>
+        WorldmapController.Instance!.select!.worldmapList!.showItems.Select(r => r.generatedPrefab).Where(p => p != null)
+            .SelectMany(p => p!.friendsObject).OfType<UIWorldmapPlayerFriendVeltis>();
+
+    private T Show<T>(Action<T> setInfo, string shot) where T : TwinTiles.Framework.Popup.QelPopup
+    {
+        PopupManager.Instance.Show<T>(setInfo);
+        var popup = _w.WaitForPopup<T>();
+        _w.Frames(40);
+        _w.Shot(shot);
+        return popup;
+    }
+
+    [SkippableFact]
+    public void A_messenger_player_s_map_shows_friends_fog_the_strip_and_the_friends_popups()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        PassTheTitleAsMessenger(server.Url);
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(_w.Until(MapIsUp, 30), "the map did not come");
+        Assert.True(_w.Until(() => FriendMarkers().Any(m => m.StageNumber == 2), 10), "no friends on the map");
+        _w.Frames(40);
+        _w.Shot("lobby_friends_closed");
+        var two = FriendMarkers().First(m => m.StageNumber == 2);
+        _w.Click(ButtonOf(two, "BTN_thumbnail"));
+        _w.Frames(40);
+        Assert.True(two.isThumbnailOpened);
+        _w.Shot("lobby_friends_open");
+
+        _w.Click(TwinTiles.Tests.Lobby.MapView.StageButton(1));
+        var info = _w.WaitForPopup<PopupTreeMapInfo>();
+        Assert.False(two.isThumbnailOpened);
+        Assert.True(_w.Until(() => info.BestScoreFriends is { Items.Count: 3 }, 10), "no strip");
+        _w.Frames(40);
+        _w.Shot("lobby_stage_info_strip");
+        _w.Click(ButtonOf(info, "BTN_close"));
+        Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10));
+
+        WorldmapController.Instance!.MoveMap(24, 0, 0, null);
+        _w.Frames(40);
+        _w.Shot("lobby_fog");
+
+        var friends = ServerModel.Instance.GetFriendListByStage(2, 2);
+        var passed = Show<PopupPassFriendsStageTree>(p => p.SetInfo(friends), "lobby_passed_friends");
+        Assert.True(_w.Until(() => passed.Ready, 5));
+        passed.Exit();
+        Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10));
+
+        var records = ServerModel.Instance.tree_stage_set.Values.Take(3).ToArray();
+        var perfect = Show<PopupPerfectTree>(p => p.SetInfo(records), "lobby_perfect");
+        perfect.Exit();
+        Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10));
+
+        GameConfig.worldType = EWorldType.FOOD_OCEAN;
+        MissionPopupManager.SetStartGameData(new TwinTiles.Board.StartGameData { stageNum = 46, gameMode = TwinTiles.Board.GAME_MODE.BUBBLE });
+        MissionPopupManager.ShowPopupMissionTutorial(() => { });
+        var tutorial = _w.WaitForPopup<PopupOceanMissionTutorial>();
+        Assert.True(_w.Until(() => tutorial.ConfirmEnabled, 5));
+        _w.Frames(20);
+        _w.Shot("lobby_mission_tutorial");
+        MissionPopupManager.Clear();
+        GameConfig.worldType = EWorldType.FOOD_TREE;
+        _w.Click(ButtonOf(tutorial, "BTN_btnConfirm"));
+        Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10));
+    }
+}
