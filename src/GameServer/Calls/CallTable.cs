@@ -12,6 +12,7 @@ public static class CallTable
         CurrencyCalls.Register(t);
         QuietCalls.Register(t);
         FriendCalls.Register(t);
+        PaymentCalls.Register(t);
         return t;
     }
 }
