@@ -28,6 +28,8 @@ public sealed class EmbeddedGameServer : IDisposable
         {
             DataFolder = Path.Combine(dataPath, DataFolderName),
             ContentFolder = contentPath,
+            // The developer's store-skipping purchases need a server that takes their placeholder receipts; both are off by default.
+            AcceptPlaceholderReceipts = QelPaymentSettings.SkipStoreForDevelopers,
         };
         var logs = new SinkLoggerProvider((level, text) =>
         {
