@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Popup;
+using TwinTiles.Framework.Util;
 
 namespace TwinTiles.Lobby.UI;
 
@@ -35,6 +36,24 @@ public sealed class SimplePopupReward : QelPopup
         if (RT_reward == null) return;
         Cell = RewardCell.CreateInstance(RT_reward);
         Cell.SetInfo(item);
+    }
+
+    /// <summary>A purchase's rewards: the peri (<c>count</c> + <c>count_bonus</c>) and the items of its package, side by side.</summary>
+    public void SetInfo(string? title, Data.Statics.Payment payment)
+    {
+        if (!string.IsNullOrEmpty(title) && TXT_title != null) TXT_title.text = title;
+        var items = new List<ItemIdsData>();
+        if (payment.count + payment.count_bonus > 0) items.Add(payment.ItemIdsData);
+        if (Data.Statics.Statics.Instance.item_package[payment.item_package_id] is { } package) items.AddRange(package.ItemIdsDatas);
+        if (TXT_name != null) TXT_name.text = ProjectExtension.Locale(payment.name ?? string.Empty);
+        if (RT_reward == null) return;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var cell = RewardCell.CreateInstance(RT_reward);
+            cell.SetInfo(items[i]);
+            cell.transform.localPosition = new Vector3((i - (items.Count - 1) / 2f) * 120, 0, 0);
+            Cell ??= cell;
+        }
     }
 
     public override void OnButtonEvent(Button? button)
