@@ -13,6 +13,7 @@ public static class CallTable
         QuietCalls.Register(t);
         FriendCalls.Register(t);
         PaymentCalls.Register(t);
+        TimeEventCalls.Register(t);
         return t;
     }
 }

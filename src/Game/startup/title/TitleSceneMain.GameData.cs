@@ -275,6 +275,7 @@ public sealed partial class TitleSceneMain
     private IEnumerator PROC_COLLECT_ACHIEVEMENT_TIMEEVENT()
     {
         VeltisUserAttr.StartMoneyChangeTracker();
+        TwinTiles.Events.Timepoint.TimePointEventManager.Init();
         yield return null;
     }
 
