@@ -80,7 +80,7 @@ public abstract class ContestEventBase : EventBase
     /// <summary>The contest's mission rows (event_mission of its event id).</summary>
     public List<EventMission> missionList => Statics.Instance.event_mission.FindAll(r => r.event_id == eventId);
 
-    private static bool IsGuest => Sns.Instance?.isGuest != false;
+    private static bool IsGuest => Sns.Instance?.isGuest == true;
 
     // ---- the contest's own answers
 

@@ -122,7 +122,7 @@ public sealed class PaymentPluginDesktop : PaymentPluginBase
             }
         }
         if (Decide != null) Answer(Decide(product));
-        else NativeDialog.Show("Desktop store", $"Buy {product.name} for {product.price.ToString("N0", CultureInfo.InvariantCulture)}?",
+        else NativeDialog.Show("Desktop store", $"Buy {TwinTiles.Framework.Util.ProjectExtension.Locale(product.name)} for {PaymentManager.PriceText(product.price)}?",
             "Buy", "Cancel", button => Answer(button == 0));
     }
 
