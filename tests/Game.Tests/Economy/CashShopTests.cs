@@ -53,7 +53,7 @@ public sealed class CashShopTests : PopupTestBase
         shop.RefreshDislpay(Tab.PERI);
         Assert.Equal(new[] { 38, 39, 40, 41, 42, 43 }, PeriIds(shop));
         Assert.Equal(PopupCashShop.BannerType.PERI_SALE, shop.ShownBanner);
-        Assert.Equal("Peri sale: 30% more peri on every pack!", TextOf(shop, "TXT_PeriSaleBanner"));
+        Assert.Equal("Peri sale: 30% more peri!", TextOf(shop, "TXT_PeriSaleBanner"));
         Assert.Equal("3/9 to 3/12", TextOf(shop, "TXT_PeriSaleDate"));
 
         GameEventManager.Get<PeriSaleOfferManager>().state = GameEvent.EState.AFTER_FINISHING;

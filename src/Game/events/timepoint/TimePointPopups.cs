@@ -114,8 +114,8 @@ public sealed class PopupTimePointEvent : QelPopup
         for (int i = 0; i < 6; i++)
             if (transform.Find("Background/OBJ_messages/OBJ_message" + i) is { } m) _messages.Add(m.gameObject);
         for (int i = 0; i < 3; i++)
-            if (transform.Find("Background/OBJ_reward" + i) is { } r)
-                _rewards.Add((r.Find("TXT_needPoint")!.GetComponent<Text>()!, (RectTransform)r.Find("RT_icon")!, r.Find("OBJ_rewarded")!.gameObject));
+            if (transform.Find("Background/OBJ_reward" + i) is { } r && transform.Find("Background/IMG_NeedPointsBg/TXT_needPoint" + i) is { } label)
+                _rewards.Add((label.GetComponent<Text>()!, (RectTransform)r.Find("RT_icon")!, r.Find("OBJ_rewarded")!.gameObject));
     }
 
     public void SetView()
@@ -213,7 +213,7 @@ public sealed class PopupTimePointEvent : QelPopup
     private static GameObject Build()
     {
         var brown = PlaceholderArt.Brown;
-        var (root, body) = PopupTemplate.Create<PopupTimePointEvent>("PopupTimePointEvent", 620, 820);
+        var (root, body) = PopupTemplate.Create<PopupTimePointEvent>("PopupTimePointEvent", 620, 880);
         PopupTemplate.Title(body, "Time points");
         PopupTemplate.CloseButton(body, "BTN_btnClose");
         var badge = body.AddChild("ABC_badge").Anchor(0f, 1f, 90, 90, 70, -110).Image(ItemArt.Instance.Get("item/time"));
@@ -232,16 +232,18 @@ public sealed class PopupTimePointEvent : QelPopup
         };
         for (int i = 0; i < texts.Length; i++) messages.AddChild("OBJ_message" + i).Stretch().Text(texts[i], 26, brown);
         body.AddChild("TXT_point").Anchor(0.5f, 1f, 300, 70, 0, -295).Text("0", 56, brown, bold: true);
-        var bg = body.AddChild("IMG_NeedPointsBg").Anchor(0.5f, 1f, GaugeWidth, 34, 0, -370).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
+        // Positions on the gauge count from its left end.
+        var bg = body.AddChild("IMG_NeedPointsBg").Anchor(0f, 1f, GaugeWidth, 34, (620 - GaugeWidth) / 2, -370).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
         bg.AddChild("IMG_ProgressBar").Anchor(0f, 0.5f, 19, 28, 0, 0).Pivot(0f, 0.5f).Image(PlaceholderArt.Instance.Get("ui/button_green"), type: ImageType.Sliced);
         bg.AddChild("IMG_LineLeft").Anchor(0f, 0.5f, 4, 40, 0, 0).Image(null, brown);
         bg.AddChild("IMG_LineRight").Anchor(0f, 0.5f, 4, 40, 0, 0).Image(null, brown);
         for (int i = 0; i < 3; i++)
+            bg.AddChild("TXT_needPoint" + i).Anchor(0f, 0f, 140, 36, GaugeWidth * (2 * i + 1) / 6, -40).Pivot(0.5f, 0.5f).Text(string.Empty, 24, brown, bold: true);
+        for (int i = 0; i < 3; i++)
         {
-            var r = body.AddChild("OBJ_reward" + i).Anchor(0.5f, 1f, 160, 220, (i - 1) * 170, -530);
-            r.AddChild("TXT_needPoint").Anchor(0.5f, 1f, 160, 40, 0, -10).Text(string.Empty, 26, brown, bold: true);
-            r.AddChild("RT_icon").Anchor(0.5f, 0.5f, 130, 150, 0, -20);
-            var done = r.AddChild("OBJ_rewarded").Anchor(0.5f, 0.5f, 150, 60, 0, -20).Image(PlaceholderArt.Instance.Get("ui/button_green"), type: ImageType.Sliced);
+            var r = body.AddChild("OBJ_reward" + i).Anchor(0.5f, 1f, 160, 200, (i - 1) * 170, -450);
+            r.AddChild("RT_icon").Anchor(0.5f, 0.5f, 130, 150, 0, 0);
+            var done = r.AddChild("OBJ_rewarded").Anchor(0.5f, 0.5f, 150, 60, 0, 0).Image(PlaceholderArt.Instance.Get("ui/button_green"), type: ImageType.Sliced);
             done.AddChild("TXT_label").Stretch(4, 4, 4, 4).Text("Got it", 28, Color.white, bold: true);
         }
         body.AddChild("TXT_bottomMessage").Anchor(0.5f, 0f, 540, 60, 0, 150).Text(string.Empty, 24, brown);
