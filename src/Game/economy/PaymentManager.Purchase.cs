@@ -119,9 +119,9 @@ public partial class PaymentManager
             // The developer's path: no store, an unsigned receipt that only a server with the same switch takes.
             var orderId = DevOrderPrefix + Guid.NewGuid().ToString("N");
             var receipt = new JsonObject { ["orderId"] = orderId, ["productId"] = productId, ["developerPayload"] = DeveloperPayload.Make(ticket, campaign, "inapp") }.ToJsonString();
-            var (devOk, _) = await Wait<(bool, bool)>(done => OnResponsedPurchase(done, orderId, productId, ticket, campaign, receipt, PlaceholderSignature),
-                ServerWait, (false, false));
-            return devOk;
+            var dev = await Wait(done => OnResponsedPurchase(done, orderId, productId, ticket, campaign, receipt, PlaceholderSignature),
+                ServerWait, AcceptOutcome.Failed);
+            return dev == AcceptOutcome.Accepted;
         }
 
         Debug.Log("[PAYMENT] RequestPurchase => productId: " + productId);
@@ -136,43 +136,59 @@ public partial class PaymentManager
 
         // The receipt and its signature are proof of payment: never logged.
         Debug.Log("[PAYMENT] Bought! order " + info.order_id);
-        var (accepted, final) = await Wait<(bool, bool)>(done => OnResponsedPurchase(done, info.order_id, productId, info.ticket, info.campain,
-            info.signed_data, info.signature), ServerWait, (false, false));
+        var outcome = await Wait(done => OnResponsedPurchase(done, info.order_id, productId, info.ticket, info.campain,
+            info.signed_data, info.signature), ServerWait, AcceptOutcome.Failed);
         // A receipt the server did not answer for good stays with the store, so the next start's recovery finishes it.
-        if (accepted || final) _paymentService.ClearCache(info.order_id);
+        if (IsSettled(outcome)) _paymentService.ClearCache(info.order_id);
         else Debug.LogWarning("[PAYMENT] order " + info.order_id + " not accepted yet; kept for the recovery");
         FootPrintHelper.Print(FootPrintHelper.ESmallFootType.Purchase, 2);
-        return accepted;
+        return outcome == AcceptOutcome.Accepted;
     }
 
-    /// <summary>
-    /// The server's acceptance of one store purchase, then the purchase counter. The callback hears (accepted, final): final
-    /// is true when the server refused the receipt for good (it never will accept it), so the order may be forgotten.
-    /// </summary>
-    public static void OnResponsedPurchase(Action<(bool accepted, bool final)> inCallback, string? inOrderID, string? inProductId, string? inTicket,
+    /// <summary>How the acceptance of one store order ended, and so whether the store may forget the order.</summary>
+    public enum AcceptOutcome
+    {
+        /// <summary>Granted and counted.</summary>
+        Accepted,
+        /// <summary>Granted, but the purchase counter was not written.</summary>
+        CounterFailed,
+        /// <summary>The server refused the receipt for good.</summary>
+        Refused,
+        /// <summary>The order names no product or ticket the game can send: kept with the store, and passed over.</summary>
+        Unreadable,
+        /// <summary>No answer for now: kept for a later recovery.</summary>
+        Failed,
+    }
+
+    /// <summary>The order is done with: granted, or never to be granted.</summary>
+    public static bool IsSettled(AcceptOutcome outcome) => outcome is AcceptOutcome.Accepted or AcceptOutcome.CounterFailed or AcceptOutcome.Refused;
+
+    /// <summary>The server's acceptance of one store purchase, then the purchase counter.</summary>
+    public static void OnResponsedPurchase(Action<AcceptOutcome> inCallback, string? inOrderID, string? inProductId, string? inTicket,
         string? inCampaign, string? inSignedData, string? inSignature) =>
         _ = Instance.AcceptAsync(inCallback, inOrderID, inProductId, inTicket, inCampaign, inSignedData, inSignature);
 
-    private async Task AcceptAsync(Action<(bool, bool)> inCallback, string? inOrderID, string? inProductId, string? inTicket,
+    private async Task AcceptAsync(Action<AcceptOutcome> inCallback, string? inOrderID, string? inProductId, string? inTicket,
         string? inCampaign, string? inSignedData, string? inSignature)
     {
         if (QelGsExtension.IsNullOrEmpty(inProductId) || QelGsExtension.IsNullOrEmpty(inTicket))
         {
-            Debug.LogError("[PAYMENT] Invalid payment ticket!");
-            inCallback((false, true));
+            // Kept with the store: a later version may read it; its receipt is not logged.
+            Debug.LogError("[PAYMENT] Invalid payment ticket! Order " + inOrderID + " is kept.");
+            inCallback(AcceptOutcome.Unreadable);
             return;
         }
         var calls = Server.Server.Instance;
         if (!await Wait<bool>(done => calls.userflag_get(s => done(s), PURCHASED_PAYMENT_DATA_KEY, false), ServerWait, false))
         {
-            inCallback((false, false));
+            inCallback(AcceptOutcome.Failed);
             return;
         }
         var row = Statics.Instance.payment.data.FirstOrDefault(p => ConvertMarketIdWithDeploy(p.market_item_id) == inProductId);
         if (row == null)
         {
-            Debug.LogWarning("[PAYMENT] no payment row sells " + inProductId);
-            inCallback((false, true));
+            Debug.LogWarning("[PAYMENT] no payment row sells " + inProductId + "; order " + inOrderID + " is kept");
+            inCallback(AcceptOutcome.Unreadable);
             return;
         }
         var purchaseData = new JsonObject
@@ -187,7 +203,7 @@ public partial class PaymentManager
         {
             bool final = IsFinalRefusal(ServerModel.Instance.error?.code);
             Debug.LogWarning(final ? "[PAYMENT] the server refused the receipt" : "[PAYMENT] the acceptance failed; the order is kept");
-            inCallback((false, final));
+            inCallback(final ? AcceptOutcome.Refused : AcceptOutcome.Failed);
             return;
         }
         var counter = CountPurchase(UserFlag.GetFlag(PURCHASED_PAYMENT_DATA_KEY)?.value, row.standard_id);
@@ -196,8 +212,8 @@ public partial class PaymentManager
         if (calls.payment_payment_stat(null, true) is { } statItem) batch.Add(statItem.PublishToJsonClass());
         bool counted = await Wait<bool>(done => calls.batch(s => done(s), batch), ServerWait, false);
         if (!counted) Debug.LogWarning("[PAYMENT] the purchase was accepted but its counter was not written");
-        // Accepted is final: the server granted it, whatever became of the counter.
-        inCallback((counted, true));
+        // The server granted it, whatever became of the counter.
+        inCallback(counted ? AcceptOutcome.Accepted : AcceptOutcome.CounterFailed);
     }
 
     /// <summary>The refusal code of a receipt the server will never accept.</summary>

@@ -54,8 +54,9 @@ public partial class PaymentManager
     }
 
     /// <summary>
-    /// Finishes the store's unfinished purchases in order. A receipt accepted, or refused for good, is cleared; the first
-    /// acceptance that failed for now stops the round and leaves it and the rest with the store for a later one.
+    /// Finishes the store's unfinished purchases in order. A receipt accepted, or refused for good, is cleared; one that
+    /// cannot be read is kept and passed over; the first acceptance that failed for now stops the round and leaves it and
+    /// the rest with the store for a later one.
     /// </summary>
     public static async Task ProcessUnfinishedPayment(Action<bool> inCallback)
     {
@@ -71,12 +72,13 @@ public partial class PaymentManager
         bool all = true;
         foreach (var p in list)
         {
-            var (accepted, final) = await Wait<(bool, bool)>(done => OnResponsedPurchase(done, p.order_id, p.productId, p.ticket, p.campain, p.signed_data, p.signature),
-                ServerWait, (false, false));
-            if (accepted || final) self._paymentService.ClearCache(p.order_id);
-            if (accepted) continue;
+            var outcome = await Wait(done => OnResponsedPurchase(done, p.order_id, p.productId, p.ticket, p.campain, p.signed_data, p.signature),
+                ServerWait, AcceptOutcome.Failed);
+            if (IsSettled(outcome)) self._paymentService.ClearCache(p.order_id);
+            if (outcome == AcceptOutcome.Accepted) continue;
             all = false;
-            if (!final) break;
+            // Only a failure for now stops the round; a refused or unreadable order does not hold the others back.
+            if (outcome == AcceptOutcome.Failed) break;
         }
         inCallback(all);
     }

@@ -100,7 +100,8 @@ public sealed class PaymentService
     }
 
     public void CheckUnfinishedPayment(Action<UnfinishedPayment[]?> inCallback, bool inTestMode) =>
-        Native.CheckUnfinishedPayment((_, result) => inCallback(ReadUnfinished(result)), inTestMode, (_, _, code) =>
+        // An answer without a list has nothing unfinished; only an error (or no answer at all) says nothing about the orders.
+        Native.CheckUnfinishedPayment((_, result) => inCallback(result == null ? null : ReadUnfinished(result) ?? Array.Empty<UnfinishedPayment>()), inTestMode, (_, _, code) =>
         {
             Debug.Log(string.Format("[PAYMENT] CheckUnfinishedPayment failed ({0})", code));
             inCallback(null);

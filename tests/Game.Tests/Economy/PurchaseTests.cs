@@ -209,6 +209,38 @@ public sealed class PurchaseTests : GameServerTestBase
     }
 
     [Fact]
+    public void An_order_whose_receipt_names_no_ticket_is_kept_and_passed_over()
+    {
+        var unreadable = LeftOrder(1);
+        unreadable.extraData = string.Empty;
+        var good = LeftOrder(2);
+        bool? recovered = null;
+        PaymentManager.CheckUnfinishedPaymentWithGettingProductInfo(ok => recovered = ok);
+        Pump(() => recovered != null);
+        Assert.False(recovered);
+        Assert.Equal(new[] { unreadable.orderId }, Orders.Unfinished.Select(o => o.orderId));
+        Assert.Equal("140", ServerCash());
+        lock (_log) Assert.Contains(_log, l => l.Contains("Invalid payment ticket") && l.Contains(unreadable.orderId));
+    }
+
+    [Fact]
+    public void The_developers_store_skipping_purchase_is_refused_by_a_server_without_the_same_switch()
+    {
+        TwinTiles.Framework.Core.QelPaymentSettings.Instance.skipStoreForDevelopers = true;
+        try
+        {
+            Assert.False(Buy(1));
+            Assert.DoesNotContain(PaymentAction.PURCHASE, _front.Actions);
+            Assert.Equal("1010", Model.error?.code);
+            Assert.Equal("0", ServerCash());
+        }
+        finally
+        {
+            TwinTiles.Framework.Core.QelPaymentSettings.Instance.skipStoreForDevelopers = false;
+        }
+    }
+
+    [Fact]
     public void A_store_that_never_answers_ends_the_purchase_and_a_second_purchase_meanwhile_is_refused()
     {
         var before = PaymentManager.StoreWait;
