@@ -13,18 +13,22 @@ public static class GameLauncher
     public const int ExitOk = 0;
     public const int ExitBadArguments = 2;
     public const int ExitAlreadyRunning = 3;
+    /// <summary>No window can be opened: no display is set, or the one set refuses it.</summary>
+    public const int ExitNoDisplay = 4;
 
     public static int Run(string[] args)
     {
         string? serverUrl = null;
+        bool uncapped = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--server" when i + 1 < args.Length: serverUrl = args[++i]; break;
                 case "--verbose": Debug.Verbose = true; break;
+                case "--uncapped": uncapped = true; break;
                 default:
-                    Console.Error.WriteLine($"Unknown option {args[i]}. Options: --server URL, --verbose, --generate-stages");
+                    Console.Error.WriteLine($"Unknown option {args[i]}. Options: --server URL, --verbose, --uncapped, --generate-stages");
                     return ExitBadArguments;
             }
         }
@@ -38,18 +42,15 @@ public static class GameLauncher
         }
         Debug.OpenLogFile(Path.Combine(paths.PersistentDataPath, "logs", "game.log"));
         using var signals = new QuitSignals();
-        EmbeddedGameServer? embedded = null;
         try
         {
-            if (serverUrl == null)
-            {
-                embedded = EmbeddedGameServer.Start(paths.PersistentDataPath, paths.ContentPath);
-                serverUrl = embedded.BaseAddress;
-            }
-            using var host = new RaylibHost(paths: paths);
-            host.Context.MakeCurrent();
-            if (!GameServerAddress.Current.Set(serverUrl)) return ExitBadArguments;
-            Boot(host.Context, embedded?.DatabaseMovedAside);
+            // The display check, then the embedded server and the first screen's work beside the opening window.
+            using var start = WindowStart.Begin(paths, serverUrl, uncapped);
+            using var host = start?.OpenWindow(paths);
+            if (start == null || host == null) return ExitNoDisplay;
+            if (!start.Attach(host)) return ExitBadArguments;
+            start.NoticeDamagedDatabase();
+            Boot(host.Context, null, background: true);
             while (!host.ShouldClose)
             {
                 if (signals.Requested) AppManager.Quit();
@@ -59,7 +60,6 @@ public static class GameLauncher
         }
         finally
         {
-            embedded?.Dispose();
             Debug.CloseLogFile();
         }
         return ExitOk;
@@ -69,14 +69,15 @@ public static class GameLauncher
     /// What the game does once its window is up: the notices of damaged saves found on the way, then the title.
     /// <paramref name="databaseMovedAside"/> is where a damaged server database was moved, when it was.
     /// </summary>
-    public static void Boot(EngineContext ctx, string? databaseMovedAside)
+    /// <param name="background">The window game's start: the tables load on a worker (see <see cref="GameApp.Start(EngineContext, bool)"/>).</param>
+    public static void Boot(EngineContext ctx, string? databaseMovedAside, bool background = false)
     {
         ctx.MakeCurrent();
         // Read now, so an unreadable id file is told of on the title rather than found out at login.
         _ = ctx.Platform.DeviceUniqueIdentifier;
         if (databaseMovedAside != null) StartupNotices.Add("POPUP_PROGRESS_UNREADABLE", databaseMovedAside);
         if (ctx.Platform.DeviceIdMovedAside is { } idAside) StartupNotices.Add("POPUP_PROGRESS_UNREADABLE", idAside);
-        GameApp.Start(ctx);
+        GameApp.Start(ctx, background);
     }
 
     /// <summary>SIGINT and SIGTERM ask for a quit that the main loop carries out; a second one ends the process at once.</summary>

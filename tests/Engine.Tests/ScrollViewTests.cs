@@ -176,7 +176,7 @@ public class ClipMaskTests : IDisposable
         var mask = UiNode.Live("mask", root).Anchor(0.5f, 0.5f, 100, 100).Add<RectMask2D>();
         for (int i = 0; i < 20; i++) UiNode.Live("row" + i, mask.Rect).Anchor(0.5f, 0.5f, 100, 40, 0, -i * 50).Image(null);
         _host.Step();
-        // The background, the inside rows (0 and 1) and nothing else.
-        Assert.Equal(3, _host.Context.Render.List.QuadCount);
+        // The inside rows (0 and 1) and nothing else.
+        Assert.Equal(2, _host.Context.Render.List.QuadCount);
     }
 }

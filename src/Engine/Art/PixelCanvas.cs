@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace TwinTiles.Engine.Art;
 
@@ -42,7 +43,8 @@ public sealed class PixelCanvas
         int x0 = Math.Max(0, (int)MathF.Floor(b.xMin)), x1 = Math.Min(Width, (int)MathF.Ceiling(b.xMax));
         int y0 = Math.Max(0, (int)MathF.Floor(b.yMin)), y1 = Math.Min(Height, (int)MathF.Ceiling(b.yMax));
         float span = Math.Max(1, gradientBottom - gradientTop);
-        for (int y = y0; y < y1; y++)
+        [MethodImpl(Hot)]
+        void Row(int y)
         {
             float t = Mathf.Clamp01((y + 0.5f - gradientTop) / span);
             var col = paint.At(t);
@@ -60,13 +62,21 @@ public sealed class PixelCanvas
                 Blend(x, y, col, cov);
             }
         }
+        // Rows touch only their own pixels and shapes are pure, so large pictures are shared out among the cores.
+        if ((long)(x1 - x0) * (y1 - y0) >= ParallelPixels) Parallel.For(y0, y1, Row);
+        else for (int y = y0; y < y1; y++) Row(y);
     }
+
+    private const int ParallelPixels = 64 * 64;
+    // Pictures are made once, early, while the runtime still runs first-tier code: their loops are compiled
+    // optimised at once rather than after many slow calls.
+    internal const MethodImplOptions Hot = MethodImplOptions.AggressiveOptimization;
 
     /// <summary>Draws a band of <paramref name="width"/> pixels along the shape's edge.</summary>
     public void Stroke(Sdf shape, Color color, float width, Rect? bounds = null)
     {
         float half = width / 2;
-        Fill(p => MathF.Abs(shape(p) + half) - half, color, 1f, bounds);
+        Fill([MethodImpl(Hot)] (p) => MathF.Abs(shape(p) + half) - half, color, 1f, bounds);
     }
 
     public void Clear(Color c)
@@ -78,6 +88,7 @@ public sealed class PixelCanvas
         }
     }
 
+    [MethodImpl(Hot)]
     private void Blend(int x, int y, Color c, float coverage)
     {
         int i = (y * Width + x) * 4;
@@ -104,7 +115,9 @@ public sealed class PixelCanvas
 /// <summary>Signed distance functions of common shapes (pixel space, y down).</summary>
 public static class Shapes
 {
-    public static Sdf RoundedRect(Rect r, float radius) => p =>
+    private const MethodImplOptions Hot = PixelCanvas.Hot;
+
+    public static Sdf RoundedRect(Rect r, float radius) => [MethodImpl(Hot)] (p) =>
     {
         var c = r.center;
         var half = new Vector2(r.width / 2, r.height / 2);
@@ -113,11 +126,11 @@ public static class Shapes
         return Vector2.Max(q, Vector2.Zero).Length() + Math.Min(Math.Max(q.X, q.Y), 0) - rad;
     };
 
-    public static Sdf Circle(Vector2 c, float radius) => p => Vector2.Distance(p, c) - radius;
+    public static Sdf Circle(Vector2 c, float radius) => [MethodImpl(Hot)] (p) => Vector2.Distance(p, c) - radius;
 
-    public static Sdf Ring(Vector2 c, float radius, float thickness) => p => MathF.Abs(Vector2.Distance(p, c) - radius) - thickness / 2;
+    public static Sdf Ring(Vector2 c, float radius, float thickness) => [MethodImpl(Hot)] (p) => MathF.Abs(Vector2.Distance(p, c) - radius) - thickness / 2;
 
-    public static Sdf Capsule(Vector2 a, Vector2 b, float radius) => p =>
+    public static Sdf Capsule(Vector2 a, Vector2 b, float radius) => [MethodImpl(Hot)] (p) =>
     {
         var pa = p - a; var ba = b - a;
         float h = Mathf.Clamp01(Vector2.Dot(pa, ba) / Math.Max(1e-6f, Vector2.Dot(ba, ba)));
@@ -142,11 +155,11 @@ public static class Shapes
         var tip = c + new Vector2(0, size * 0.42f);
         var tri = Polygon(new[] { c + new Vector2(-size * 0.47f, -size * 0.04f), c + new Vector2(size * 0.47f, -size * 0.04f), tip });
         var a = Circle(l, r); var b = Circle(rr, r);
-        return p => Math.Min(Math.Min(a(p), b(p)), tri(p));
+        return [MethodImpl(Hot)] (p) => Math.Min(Math.Min(a(p), b(p)), tri(p));
     }
 
     /// <summary>A closed polygon (any winding).</summary>
-    public static Sdf Polygon(Vector2[] v) => p =>
+    public static Sdf Polygon(Vector2[] v) => [MethodImpl(Hot)] (p) =>
     {
         float d = Vector2.DistanceSquared(p, v[0]);
         float s = 1;
@@ -162,14 +175,14 @@ public static class Shapes
         return s * MathF.Sqrt(d);
     };
 
-    public static Sdf Union(params Sdf[] shapes) => p =>
+    public static Sdf Union(params Sdf[] shapes) => [MethodImpl(Hot)] (p) =>
     {
         // A plain loop: this runs for every pixel of every fill, where a LINQ call allocates.
         float d = float.PositiveInfinity;
         foreach (var s in shapes) d = Math.Min(d, s(p));
         return d;
     };
-    public static Sdf Subtract(Sdf a, Sdf b) => p => Math.Max(a(p), -b(p));
-    public static Sdf Intersect(Sdf a, Sdf b) => p => Math.Max(a(p), b(p));
-    public static Sdf Offset(Sdf a, Vector2 by) => p => a(p - by);
+    public static Sdf Subtract(Sdf a, Sdf b) => [MethodImpl(Hot)] (p) => Math.Max(a(p), -b(p));
+    public static Sdf Intersect(Sdf a, Sdf b) => [MethodImpl(Hot)] (p) => Math.Max(a(p), b(p));
+    public static Sdf Offset(Sdf a, Vector2 by) => [MethodImpl(Hot)] (p) => a(p - by);
 }

@@ -4,16 +4,19 @@ namespace TwinTiles.Engine.Art;
 
 /// <summary>
 /// Packs many small pictures into a few large pages so that drawing them needs few texture switches.
-/// Sprites are cut from the pages by name.
+/// Sprites are cut from the pages by name. A page is as wide as the page size and only as tall as its
+/// pictures need (doubling up to the page size), so an atlas holding a few pictures holds little memory.
 /// </summary>
 public sealed class SpriteAtlas
 {
+    private const int FirstHeight = 128;
     private readonly int _pageSize;
     private readonly int _padding;
     private readonly List<Page> _pages = new();
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     public string Name { get; }
 
+    /// <summary>Shelves stack up from the page's bottom, so sprite rects (y up) keep their place as the page grows.</summary>
     private sealed class Page
     {
         public Texture2D Texture = null!;
@@ -41,17 +44,21 @@ public sealed class SpriteAtlas
         if (w + _padding * 2 > _pageSize || h + _padding * 2 > _pageSize)
             throw new ArgumentException($"Picture '{name}' ({w}x{h}) is larger than an atlas page.");
         var (page, x, y) = Place(w + _padding * 2, h + _padding * 2);
-        page.Texture.Blit(canvas.Pixels, w, h, x + _padding, y + _padding);
-        ExtrudeEdges(page.Texture, x + _padding, y + _padding, w, h);
-        page.Texture.Apply();
-        // Sprite rects count y from the bottom of the texture.
-        var rect = new Rect(x + _padding, _pageSize - (y + _padding) - h, w, h);
-        var sprite = Sprite.Create(page.Texture, rect, pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit, border);
+        var tex = page.Texture;
+        // Texture rows run down from the top; the cell's top row lies this far down.
+        int top = tex.height - (y + _padding) - h;
+        tex.Blit(canvas.Pixels, w, h, x + _padding, top);
+        ExtrudeEdges(tex, x + _padding, top, w, h);
+        tex.Apply(Math.Max(0, top - _padding), h + 2 * _padding);
+        var rect = new Rect(x + _padding, y + _padding, w, h);
+        var sprite = Sprite.Create(tex, rect, pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit, border);
         sprite.name = name;
+        sprite.Trim = VisibleBounds(canvas);
         _sprites[name] = sprite;
         return sprite;
     }
 
+    /// <summary>A cell of w x h: its page and its lower-left corner there (y up).</summary>
     private (Page, int, int) Place(int w, int h)
     {
         foreach (var p in _pages)
@@ -61,6 +68,7 @@ public sealed class SpriteAtlas
                 int x = p.CursorX;
                 p.CursorX += w;
                 p.ShelfH = Math.Max(p.ShelfH, h);
+                Grow(p, p.ShelfY + p.ShelfH);
                 return (p, x, p.ShelfY);
             }
             if (p.ShelfY + p.ShelfH + h <= _pageSize)
@@ -68,14 +76,54 @@ public sealed class SpriteAtlas
                 p.ShelfY += p.ShelfH;
                 p.ShelfH = h;
                 p.CursorX = w;
+                Grow(p, p.ShelfY + h);
                 return (p, 0, p.ShelfY);
             }
         }
-        var page = new Page { Texture = new Texture2D(_pageSize, _pageSize) { name = $"{Name}-page{_pages.Count}" } };
+        int height = FirstHeight;
+        while (height < h && height < _pageSize) height *= 2;
+        var page = new Page { Texture = new Texture2D(_pageSize, Math.Min(height, _pageSize)) { name = $"{Name}-page{_pages.Count}" } };
+        page.Texture.Apply();
         _pages.Add(page);
         page.ShelfH = h;
         page.CursorX = w;
         return (page, 0, 0);
+    }
+
+    /// <summary>Doubles a page's height until <paramref name="rows"/> fit; what it holds moves down with the bottom.</summary>
+    private void Grow(Page p, int rows)
+    {
+        var tex = p.Texture;
+        if (rows <= tex.height) return;
+        int height = tex.height;
+        while (height < rows) height = Math.Min(_pageSize, height * 2);
+        var pixels = new byte[_pageSize * height * 4];
+        Buffer.BlockCopy(tex.RawPixels, 0, pixels, (height - tex.height) * _pageSize * 4, tex.RawPixels.Length);
+        tex.SetRawPixels(pixels, _pageSize, height);
+        tex.Apply();
+    }
+
+    /// <summary>The texels with any alpha and one more round them (for filtering), y up; null when that is all of it.</summary>
+    private static Rect? VisibleBounds(PixelCanvas canvas)
+    {
+        int w = canvas.Width, h = canvas.Height;
+        var px = canvas.Pixels;
+        int x0 = w, x1 = -1, top = h, bottom = -1;
+        for (int y = 0; y < h; y++)
+            for (int x = 0, i = y * w * 4 + 3; x < w; x++, i += 4)
+            {
+                if (px[i] == 0) continue;
+                if (x < x0) x0 = x;
+                if (x > x1) x1 = x;
+                if (y < top) top = y;
+                bottom = y;
+            }
+        if (x1 < 0) return new Rect(0, 0, 0, 0);
+        x0 = Math.Max(0, x0 - 1); x1 = Math.Min(w - 1, x1 + 1);
+        top = Math.Max(0, top - 1); bottom = Math.Min(h - 1, bottom + 1);
+        if (x0 == 0 && top == 0 && x1 == w - 1 && bottom == h - 1) return null;
+        // Canvas rows run down; sprite rects count up from the bottom.
+        return Rect.MinMaxRect(x0, h - 1 - bottom, x1 + 1, h - top);
     }
 
     /// <summary>Repeats the outermost pixels into the padding so filtering never bleeds a neighbour in.</summary>

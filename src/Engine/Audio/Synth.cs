@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -83,7 +84,9 @@ public static class Synth
 
     private readonly record struct Voice(float Start, float Length, float From, float To, SynthPart Part, float Gain, int Index);
 
+    // Sounds are made at start, while the runtime still runs first-tier code: the sample loops are compiled optimised at once.
     /// <summary>Mono samples in -1..1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Render(SynthRecipe recipe)
     {
         int rate = Math.Clamp(recipe.sampleRate, 8000, 48000);
@@ -136,6 +139,7 @@ public static class Synth
         into.Add(new Voice(p.at, len, from, p.to > 0 ? p.to : from, p, 1f, index));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderVoice(Voice v, float[] buf, int rate, int seed)
     {
         var p = v.Part;

@@ -80,6 +80,22 @@ public sealed class EngineContext : IDisposable
             SynchronizationContext.SetSynchronizationContext(MainThread);
     }
 
+    /// <summary>
+    /// Lets work on a worker thread see this world (its loads, paths and state) while the world's main thread stays
+    /// where it is. Only for work that touches the thread-safe parts; the returned scope puts the thread back.
+    /// </summary>
+    public IDisposable UseOnWorker()
+    {
+        var before = t_current;
+        t_current = this;
+        return new WorkerScope(before);
+    }
+
+    private sealed class WorkerScope(EngineContext? before) : IDisposable
+    {
+        public void Dispose() => t_current = before;
+    }
+
     /// <summary>Makes this world the fallback for threads that have none (the window game).</summary>
     public void MakePrimary()
     {

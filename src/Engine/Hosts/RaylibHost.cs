@@ -10,47 +10,85 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private int _frames;
     public int TextureCount => _textures.Count;
 
-    public unsafe void Draw(RenderList list, int screenWidth, int screenHeight)
+    public void Draw(RenderList list, int screenWidth, int screenHeight) => Draw(list, default, 0, 0, screenHeight);
+
+    /// <summary>
+    /// Draws the list from <paramref name="start"/> on, its view's top-left corner at (<paramref name="offsetX"/>,
+    /// <paramref name="offsetY"/>) of a target <paramref name="targetHeight"/> pixels high (window or render texture).
+    /// </summary>
+    public unsafe void Draw(RenderList list, DrawStart start, int offsetX, int offsetY, int targetHeight)
     {
         RL.Rlgl.DisableBackfaceCulling();
         var verts = list.Vertices;
         bool scissor = false;
-        foreach (var cmd in list.Commands)
+        if (start.Scissor is { } first) { Scissor(first, offsetX, offsetY, targetHeight); scissor = true; }
+        var cmds = list.Commands;
+        for (int ci = start.Command; ci < cmds.Count; ci++)
         {
+            var cmd = cmds[ci];
             switch (cmd.Kind)
             {
                 case DrawKind.Scissor:
-                    if (scissor) RL.Raylib.EndScissorMode();
-                    var a = cmd.Area;
-                    RL.Raylib.BeginScissorMode((int)MathF.Floor(a.x), (int)MathF.Floor(a.y), (int)MathF.Ceiling(a.width), (int)MathF.Ceiling(a.height));
+                    Scissor(cmd.Area, offsetX, offsetY, targetHeight);
                     scissor = true;
                     break;
                 case DrawKind.NoScissor:
-                    if (scissor) RL.Raylib.EndScissorMode();
+                    if (scissor) EndScissor();
                     scissor = false;
                     break;
                 case DrawKind.Quads:
                     var tex = Resolve(cmd.Texture!);
                     RL.Rlgl.SetTexture(tex.Id);
-                    for (int q = cmd.First; q < cmd.First + cmd.Count; q += 4)
+                    int from = cmd.First;
+                    if (ci == start.Command && start.Covered)
                     {
-                        RL.Rlgl.CheckRenderBatchLimit(4);
-                        RL.Rlgl.Begin(RL.DrawMode.Quads);
-                        for (int k = 0; k < 4; k++)
-                        {
-                            ref readonly var v = ref verts[q + k];
-                            RL.Rlgl.Color4ub(v.C.r, v.C.g, v.C.b, v.C.a);
-                            RL.Rlgl.TexCoord2f(v.U, v.V);
-                            RL.Rlgl.Vertex2f(v.X, v.Y);
-                        }
-                        RL.Rlgl.End();
+                        // The opaque quad everything starts on needs no blending (and software GL then skips reading the target).
+                        // A flush forgets the batch's texture: it is set again after each.
+                        RL.Rlgl.DrawRenderBatchActive();
+                        RL.Rlgl.DisableColorBlend();
+                        RL.Rlgl.SetTexture(tex.Id);
+                        Quad(verts, start.Vertex);
+                        RL.Rlgl.DrawRenderBatchActive();
+                        RL.Rlgl.EnableColorBlend();
+                        RL.Rlgl.SetTexture(tex.Id);
+                        from = start.Vertex + 4;
                     }
+                    for (int q = from; q < cmd.First + cmd.Count; q += 4) Quad(verts, q);
                     RL.Rlgl.SetTexture(0);
                     break;
             }
         }
-        if (scissor) RL.Raylib.EndScissorMode();
+        if (scissor) EndScissor();
         if (++_frames % 120 == 0) Prune();
+    }
+
+    private static void Quad(ReadOnlySpan<Vertex> verts, int q)
+    {
+        RL.Rlgl.CheckRenderBatchLimit(4);
+        RL.Rlgl.Begin(RL.DrawMode.Quads);
+        for (int k = 0; k < 4; k++)
+        {
+            ref readonly var v = ref verts[q + k];
+            RL.Rlgl.Color4ub(v.C.r, v.C.g, v.C.b, v.C.a);
+            RL.Rlgl.TexCoord2f(v.U, v.V);
+            RL.Rlgl.Vertex2f(v.X, v.Y);
+        }
+        RL.Rlgl.End();
+    }
+
+    // raylib's scissor mode measures from the bottom of the whole target; the view may sit inside it.
+    private static void Scissor(Rect a, int offsetX, int offsetY, int targetHeight)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableScissorTest();
+        int x = (int)MathF.Floor(a.x), y = (int)MathF.Floor(a.y), w = (int)MathF.Ceiling(a.width), h = (int)MathF.Ceiling(a.height);
+        RL.Rlgl.Scissor(offsetX + x, targetHeight - (offsetY + y + h), w, h);
+    }
+
+    private static void EndScissor()
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableScissorTest();
     }
 
     private unsafe RL.Texture2D Resolve(Texture2D t)
@@ -60,20 +98,23 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             if (e.filter != t.filterMode) ApplyFilter(e.tex, t.filterMode);
             return e.tex;
         }
-        fixed (byte* p = t.RawPixels)
+        var (pixels, w, h, top, rows, version) = t.TakeChanges();
+        var kind = t.format == TextureFormat.GrayAlpha16 ? RL.PixelFormat.UncompressedGrayAlpha : RL.PixelFormat.UncompressedR8G8B8A8;
+        fixed (byte* p = pixels)
         {
-            if (_textures.TryGetValue(t, out e) && e.tex.Width == t.width && e.tex.Height == t.height)
+            if (_textures.TryGetValue(t, out e) && e.tex.Width == w && e.tex.Height == h && e.tex.Format == kind)
             {
-                RL.Raylib.UpdateTexture(e.tex, p);
-                _textures[t] = (e.tex, t.Version, e.filter);
+                // Only the rows that changed: an atlas page taking one more picture sends that picture's band.
+                if (rows > 0) RL.Raylib.UpdateTextureRec(e.tex, new RL.Rectangle(0, top, w, rows), p + (long)top * w * t.BytesPerTexel);
+                _textures[t] = (e.tex, version, e.filter);
                 return e.tex;
             }
             if (_textures.TryGetValue(t, out e)) RL.Raylib.UnloadTexture(e.tex);
-            var img = new RL.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            var img = new RL.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = kind };
             var tex = RL.Raylib.LoadTextureFromImage(img);
             ApplyFilter(tex, t.filterMode);
             RL.Raylib.SetTextureWrap(tex, t.wrapMode == TextureWrapMode.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
-            _textures[t] = (tex, t.Version, t.filterMode);
+            _textures[t] = (tex, version, t.filterMode);
             return tex;
         }
     }
@@ -109,8 +150,10 @@ public sealed class RaylibHost : IDisposable
     public EngineContext Context { get; }
     public bool AudioDeviceReady { get; }
     private readonly RaylibRenderer _renderer = new();
-    private RL.RenderTexture2D _target;
+    // Frames go straight to the window; a render texture is made only to read a frame back (screenshots).
+    private RL.RenderTexture2D _capture;
     private RL.Rectangle _view;
+    private bool _drawing;
     private int _fps = -1;
     private bool _focused = true;
     private bool _closed;
@@ -120,8 +163,12 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(int width = 540, int height = 960, string title = "Twin Tiles", EnginePaths? paths = null, IEngineClock? clock = null)
     {
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint);
+        // No multisampling: the picture never had it (it was drawn through a render texture), and the art has soft edges.
+        RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
+        // raylib goes on into its GL set-up when GLFW fails to start, and crashes: ask GLFW first.
+        if (!GlfwStarts()) throw new WindowUnavailableException("GLFW could not connect to the display");
         RL.Raylib.InitWindow(width, height, title);
+        if (!RL.Raylib.IsWindowReady()) throw new WindowUnavailableException("GLFW could not open a window");
         RL.Raylib.SetWindowMinSize(240, 320);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.InitAudioDevice();
@@ -135,7 +182,24 @@ public sealed class RaylibHost : IDisposable
         }
         else Debug.LogWarning("[RaylibHost] no audio device; the game runs silently.");
         if (!Font.Default.HasGlyphData) Debug.LogWarning("[RaylibHost] DejaVu Sans was not found; texts will not show.");
+        if (!GlfwMouseButtons.TryInstall() && OperatingSystem.IsLinux())
+            Debug.LogWarning("[RaylibHost] GLFW's button callback was not found; a click within one frame may be lost.");
         UpdateView(force: true);
+    }
+
+    /// <summary>
+    /// Whether the session names a display to open a window on (X11's DISPLAY or WAYLAND_DISPLAY); true off Linux,
+    /// where the desktop always has one.
+    /// </summary>
+    public static bool HasDisplay => !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Starts GLFW ahead of raylib (which then finds it started); true when it cannot be asked.</summary>
+    private static unsafe bool GlfwStarts()
+    {
+        var init = RaylibLocals.Find("glfwInit");
+        return init == 0 || ((delegate* unmanaged[Cdecl]<int>)init)() != 0;
     }
 
     /// <summary>The letterboxed game view inside the window, in window pixels.</summary>
@@ -151,9 +215,7 @@ public sealed class RaylibHost : IDisposable
         var view = new RL.Rectangle(MathF.Floor((ww - vw) / 2), MathF.Floor((wh - vh) / 2), MathF.Floor(vw), MathF.Floor(vh));
         if (!force && view.Width == _view.Width && view.Height == _view.Height && view.X == _view.X && view.Y == _view.Y) return;
         _view = view;
-        if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);
-        _target = RL.Raylib.LoadRenderTexture((int)view.Width, (int)view.Height);
-        RL.Raylib.SetTextureFilter(_target.Texture, RL.TextureFilter.Bilinear);
+        ReleaseCapture();
         Context.Screen.SetSize((int)view.Width, (int)view.Height);
     }
 
@@ -184,34 +246,93 @@ public sealed class RaylibHost : IDisposable
         }
         UpdateView();
         PollInput();
-        FrameLoop.RunFrame(Context, list =>
+        try
         {
-            RL.Raylib.BeginTextureMode(_target);
-            RL.Raylib.ClearBackground(RL.Color.Black);
-            _renderer.Draw(list, (int)_view.Width, (int)_view.Height);
-            RL.Raylib.EndTextureMode();
-        });
-        RL.Raylib.BeginDrawing();
-        RL.Raylib.ClearBackground(new RL.Color(18, 18, 24, 255));
-        var src = new RL.Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
-        RL.Raylib.DrawTexturePro(_target.Texture, src, _view, Vector2.Zero, 0, RL.Color.White);
-        RL.Raylib.EndDrawing();
+            FrameLoop.RunFrame(Context, list =>
+            {
+                RL.Raylib.BeginDrawing();
+                _drawing = true;
+                DrawToWindow(list);
+            });
+        }
+        finally
+        {
+            // The swap (and raylib's frame wait and input poll with it) stays after the end-of-frame work.
+            if (_drawing) RL.Raylib.EndDrawing();
+            _drawing = false;
+        }
     }
+
+    private static readonly RL.Color s_letterbox = new(18, 18, 24, 255);
+
+    /// <summary>The list into the view's part of the window's back buffer; the bars round a letterboxed view are cleared.</summary>
+    private void DrawToWindow(RenderList list)
+    {
+        int ww = RL.Raylib.GetScreenWidth(), wh = RL.Raylib.GetScreenHeight();
+        int vx = (int)_view.X, vy = (int)_view.Y, vw = (int)_view.Width, vh = (int)_view.Height;
+        var start = list.FindDrawStart(vw, vh);
+        bool fills = vx == 0 && vy == 0 && vw == ww && vh == wh;
+        if (!fills) RL.Raylib.ClearBackground(s_letterbox);
+        if (!start.Covered)
+        {
+            if (fills) RL.Raylib.ClearBackground(RL.Color.Black);
+            else
+            {
+                RL.Raylib.BeginScissorMode(vx, vy, vw, vh);
+                RL.Raylib.ClearBackground(RL.Color.Black);
+                RL.Raylib.EndScissorMode();
+            }
+        }
+        Viewport(vx, wh - (vy + vh), vw, vh);
+        _renderer.Draw(list, start, vx, vy, wh);
+        Viewport(0, 0, ww, wh);
+    }
+
+    /// <summary>Draws into a part of the window (x, y from its bottom-left), in that part's pixels from its top-left.</summary>
+    private static void Viewport(int x, int y, int width, int height)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.Viewport(x, y, width, height);
+        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        RL.Rlgl.LoadIdentity();
+        RL.Rlgl.Ortho(0, width, height, 0, 0, 1);
+        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        RL.Rlgl.LoadIdentity();
+    }
+
+    private readonly List<(Vector2 position, bool down)> _presses = new();
+    private readonly HashSet<RL.KeyboardKey> _keysPressed = new();
+
+    private Vector2 ToGame(Vector2 window) => new(window.X - _view.X, _view.Y + _view.Height - window.Y);
 
     private void PollInput()
     {
         var input = Context.Input;
+        // Every press and release since the last frame, each where it happened, then the pointer as it is now:
+        // the input state plays a press and release of one frame over two frames.
+        _presses.Clear();
+        GlfwMouseButtons.Drain(_presses);
         if (PollPointer)
         {
-            var m = RL.Raylib.GetMousePosition();
-            var game = new Vector2(m.X - _view.X, _view.Y + _view.Height - m.Y);
-            input.SetPointer(game, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
+            foreach (var (position, down) in _presses) input.SetPointer(ToGame(position), down);
+            input.SetPointer(ToGame(RL.Raylib.GetMousePosition()), RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
             float wheel = RL.Raylib.GetMouseWheelMove();
             if (wheel != 0) input.AddScroll(wheel);
         }
+        // raylib queues the keys pressed since the last frame, a key already let go included.
+        _keysPressed.Clear();
+        for (int k = RL.Raylib.GetKeyPressed(); k != 0; k = RL.Raylib.GetKeyPressed()) _keysPressed.Add((RL.KeyboardKey)k);
         foreach (var (ours, theirs) in s_keys)
         {
-            if (RL.Raylib.IsKeyPressed(theirs)) input.SetKey(ours, true);
+            if (_keysPressed.Contains(theirs) || RL.Raylib.IsKeyPressed(theirs))
+            {
+                if (RL.Raylib.IsKeyDown(theirs)) input.SetKey(ours, true);
+                else
+                {
+                    input.SetKey(ours, false);
+                    input.TapKey(ours);
+                }
+            }
             else if (RL.Raylib.IsKeyReleased(theirs)) input.SetKey(ours, false);
         }
         bool focused = RL.Raylib.IsWindowFocused() && !RL.Raylib.IsWindowMinimized();
@@ -223,10 +344,23 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    /// <summary>The last drawn frame as RGBA rows from the top.</summary>
+    /// <summary>
+    /// The last frame as RGBA rows from the top, drawn again in full into a render texture cleared to black (the
+    /// way every frame was drawn before frames went straight to the window).
+    /// </summary>
     public (byte[] rgba, int width, int height) CapturePixels()
     {
-        var img = RL.Raylib.LoadImageFromTexture(_target.Texture);
+        int vw = (int)_view.Width, vh = (int)_view.Height;
+        if (_capture.Id == 0)
+        {
+            _capture = RL.Raylib.LoadRenderTexture(vw, vh);
+            RL.Raylib.SetTextureFilter(_capture.Texture, RL.TextureFilter.Bilinear);
+        }
+        RL.Raylib.BeginTextureMode(_capture);
+        RL.Raylib.ClearBackground(RL.Color.Black);
+        _renderer.Draw(Context.Render.List, default, 0, 0, vh);
+        RL.Raylib.EndTextureMode();
+        var img = RL.Raylib.LoadImageFromTexture(_capture.Texture);
         RL.Raylib.ImageFlipVertical(ref img);
         RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
         var bytes = new byte[img.Width * img.Height * 4];
@@ -234,6 +368,32 @@ public sealed class RaylibHost : IDisposable
         int w = img.Width, h = img.Height;
         RL.Raylib.UnloadImage(img);
         return (bytes, w, h);
+    }
+
+    /// <summary>
+    /// The last frame as the window shows it (RGBA rows from the top, the view only): drawn again the way a frame
+    /// draws it and read back from the window before the buffers swap.
+    /// </summary>
+    public unsafe (byte[] rgba, int width, int height) CaptureWindowPixels()
+    {
+        RL.Raylib.BeginDrawing();
+        DrawToWindow(Context.Render.List);
+        RL.Rlgl.DrawRenderBatchActive();
+        int ww = RL.Raylib.GetScreenWidth(), wh = RL.Raylib.GetScreenHeight();
+        byte* p = RL.Rlgl.ReadScreenPixels(ww, wh);
+        int vx = (int)_view.X, vy = (int)_view.Y, vw = (int)_view.Width, vh = (int)_view.Height;
+        var bytes = new byte[vw * vh * 4];
+        for (int row = 0; row < vh; row++)
+            new ReadOnlySpan<byte>(p + ((vy + row) * ww + vx) * 4, vw * 4).CopyTo(bytes.AsSpan(row * vw * 4));
+        RL.Raylib.MemFree(p);
+        RL.Raylib.EndDrawing();
+        return (bytes, vw, vh);
+    }
+
+    private void ReleaseCapture()
+    {
+        if (_capture.Id != 0) RL.Raylib.UnloadRenderTexture(_capture);
+        _capture = default;
     }
 
     /// <summary>Writes the last drawn frame as a PNG.</summary>
@@ -256,7 +416,7 @@ public sealed class RaylibHost : IDisposable
         Context.MakeCurrent();
         if (!Context.Application.QuitRequested) Context.Application.Quit();
         _renderer.Dispose();
-        if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);
+        ReleaseCapture();
         Context.Audio.Dispose();
         if (AudioDeviceReady) RL.Raylib.CloseAudioDevice();
         RL.Raylib.CloseWindow();
@@ -277,4 +437,10 @@ public sealed class RaylibHost : IDisposable
         for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, RL.KeyboardKey.F1 + i));
         return list.ToArray();
     }
+}
+
+/// <summary>The window could not be opened (no display, or one that refused the connection).</summary>
+public sealed class WindowUnavailableException : Exception
+{
+    public WindowUnavailableException(string message) : base(message) { }
 }

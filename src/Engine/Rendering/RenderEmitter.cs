@@ -13,6 +13,8 @@ public sealed class RenderEmitter
     public float Alpha = 1f;
     /// <summary>True while only raycast targets are collected: no vertices are made.</summary>
     public bool CollectOnly;
+    /// <summary>Whether simple sprites are drawn over their visible part only (<see cref="Sprite.Trim"/>).</summary>
+    public bool TrimSprites = true;
 
     internal RenderEmitter(RenderList list) => _list = list;
 

@@ -65,6 +65,59 @@ public sealed class RenderList
     {
         Commands.Add(area is { } r ? new DrawCmd { Kind = DrawKind.Scissor, Area = r } : new DrawCmd { Kind = DrawKind.NoScissor });
     }
+
+    /// <summary>
+    /// Where drawing may begin on a <paramref name="width"/> x <paramref name="height"/> target: at the last opaque quad
+    /// that fills all of it, since everything drawn before lies hidden under it (a blended full-screen layer costs as
+    /// much as a real one under software GL). The start of the list when no quad covers the target.
+    /// </summary>
+    public DrawStart FindDrawStart(int width, int height)
+    {
+        var start = default(DrawStart);
+        Rect? scissor = null;
+        var cmds = Commands;
+        for (int ci = 0; ci < cmds.Count; ci++)
+        {
+            var cmd = cmds[ci];
+            switch (cmd.Kind)
+            {
+                case DrawKind.Scissor: scissor = cmd.Area; continue;
+                case DrawKind.NoScissor: scissor = null; continue;
+            }
+            if (scissor is { } s && !Fills(s.xMin, s.yMin, s.xMax, s.yMax, width, height)) continue;
+            for (int v = cmd.First; v < cmd.First + cmd.Count; v += 4)
+                if (CoversOpaque(v, cmd.Texture!, width, height))
+                    start = new DrawStart { Command = ci, Vertex = v, Scissor = scissor, Covered = true };
+        }
+        return start;
+    }
+
+    // Pixel centres lie half a pixel in: an edge within half a pixel of the target's still covers it.
+    private static bool Fills(float x0, float y0, float x1, float y1, int width, int height) =>
+        x0 <= 0.5f && y0 <= 0.5f && x1 >= width - 0.5f && y1 >= height - 0.5f;
+
+    private bool CoversOpaque(int v, Texture2D tex, int width, int height)
+    {
+        ref readonly var tl = ref _vertices[v];
+        ref readonly var bl = ref _vertices[v + 1];
+        ref readonly var br = ref _vertices[v + 2];
+        ref readonly var tr = ref _vertices[v + 3];
+        // Axis-aligned only: a turned quad's corners reach out while its edges cut in.
+        if (tl.X != bl.X || tr.X != br.X || tl.Y != tr.Y || bl.Y != br.Y) return false;
+        if (!Fills(Math.Min(tl.X, tr.X), Math.Min(tl.Y, bl.Y), Math.Max(tl.X, tr.X), Math.Max(tl.Y, bl.Y), width, height)) return false;
+        if (tl.C.a != 255 || bl.C.a != 255 || br.C.a != 255 || tr.C.a != 255) return false;
+        return tex.IsOpaque(Math.Min(tl.U, br.U), Math.Min(tl.V, br.V), Math.Max(tl.U, br.U), Math.Max(tl.V, br.V));
+    }
+}
+
+/// <summary>The first quad of a list worth drawing, and the scissor in force there.</summary>
+public struct DrawStart
+{
+    public int Command;
+    public int Vertex;
+    public Rect? Scissor;
+    /// <summary>True when the quad at the start fills the whole target with opaque pixels.</summary>
+    public bool Covered;
 }
 
 /// <summary>Draws a frame's render list; the headless host has none.</summary>

@@ -45,6 +45,9 @@ public sealed class RenderWorld
 
     public int DrawCalls => List.Commands.Count(c => c.Kind == DrawKind.Quads);
 
+    /// <summary>Simple sprites drawn over their visible part only; cleared, over their whole rectangles (to compare pictures).</summary>
+    public bool TrimSprites { get => _emitter.TrimSprites; set => _emitter.TrimSprites = value; }
+
     internal void OnScreenResized()
     {
         foreach (var c in Canvases.ToArray()) if (c.IsAlive()) c.DriveRoot();
@@ -76,11 +79,9 @@ public sealed class RenderWorld
         List.Clear();
         var screen = _ctx.Screen;
         _emitter.CollectOnly = false;
+        // The host clears the view to black, and skips whatever a later opaque full-screen picture hides
+        // (RenderList.FindDrawStart).
         _emitter.BeginFrame(screen.Height);
-
-        // Background of the whole view.
-        _emitter.SetView(Matrix4x4.Identity);
-        _emitter.Quad(Matrix4x4.Identity, 0, 0, screen.Width, screen.Height, Texture2D.whiteTexture, 0, 0, 1, 1, Color.black);
 
         foreach (var cam in ActiveCameras())
         {

@@ -6,12 +6,23 @@ namespace TwinTiles.Engine;
 public enum FilterMode { Point, Bilinear, Trilinear }
 public enum TextureWrapMode { Repeat, Clamp }
 
-/// <summary>An RGBA picture held in memory; hosts upload it for drawing when it changes.</summary>
+/// <summary>How a picture keeps its texels.</summary>
+public enum TextureFormat
+{
+    /// <summary>Red, green, blue, alpha: four bytes a texel.</summary>
+    RGBA32,
+    /// <summary>Grey and alpha, two bytes a texel: glyph atlases, white with their coverage as alpha.</summary>
+    GrayAlpha16,
+}
+
+/// <summary>A picture held in memory (RGBA unless made otherwise); hosts upload it for drawing when it changes.</summary>
 public sealed class Texture2D : EngineObject
 {
     private byte[] _pixels;
     public int width { get; private set; }
     public int height { get; private set; }
+    public TextureFormat format { get; private set; } = TextureFormat.RGBA32;
+    internal int BytesPerTexel => format == TextureFormat.GrayAlpha16 ? 2 : 4;
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
     public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
     /// <summary>Raised by <see cref="Apply"/>; hosts re-upload when it changes.</summary>
@@ -41,19 +52,21 @@ public sealed class Texture2D : EngineObject
         }
     }
 
-    /// <summary>Raw RGBA bytes, rows from the top.</summary>
+    /// <summary>Raw texel bytes (RGBA unless <see cref="format"/> says otherwise), rows from the top.</summary>
     public byte[] RawPixels => _pixels;
 
     public Color32 GetPixel32(int x, int y)
     {
-        int i = (y * width + x) * 4;
+        int i = (y * width + x) * BytesPerTexel;
+        if (format == TextureFormat.GrayAlpha16) return new Color32(_pixels[i], _pixels[i], _pixels[i], _pixels[i + 1]);
         return new Color32(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
     }
 
     public void SetPixel32(int x, int y, Color32 c)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
-        int i = (y * width + x) * 4;
+        int i = (y * width + x) * BytesPerTexel;
+        if (format == TextureFormat.GrayAlpha16) { _pixels[i] = c.r; _pixels[i + 1] = c.a; return; }
         _pixels[i] = c.r; _pixels[i + 1] = c.g; _pixels[i + 2] = c.b; _pixels[i + 3] = c.a;
     }
 
@@ -63,14 +76,14 @@ public sealed class Texture2D : EngineObject
     public Color32[] GetPixels32()
     {
         var result = new Color32[width * height];
-        for (int i = 0; i < result.Length; i++)
-            result[i] = new Color32(_pixels[i * 4], _pixels[i * 4 + 1], _pixels[i * 4 + 2], _pixels[i * 4 + 3]);
+        for (int i = 0; i < result.Length; i++) result[i] = GetPixel32(i % width, i / width);
         return result;
     }
 
     public void SetPixels32(Color32[] colors)
     {
         if (colors.Length != width * height) throw new ArgumentException("Pixel count does not match the size.");
+        RequireRgba();
         for (int i = 0; i < colors.Length; i++)
         {
             _pixels[i * 4] = colors[i].r; _pixels[i * 4 + 1] = colors[i].g;
@@ -78,17 +91,30 @@ public sealed class Texture2D : EngineObject
         }
     }
 
-    public void SetRawPixels(byte[] rgba, int w, int h)
+    public void SetRawPixels(byte[] rgba, int w, int h) => SetRawPixels(rgba, w, h, TextureFormat.RGBA32);
+
+    /// <summary>Takes texels as they are kept in <paramref name="kind"/>, rows from the top.</summary>
+    public void SetRawPixels(byte[] data, int w, int h, TextureFormat kind)
     {
-        if (rgba.Length != w * h * 4) throw new ArgumentException("Pixel data does not match the size.");
-        _pixels = rgba;
-        width = w;
-        height = h;
+        if (data.Length != w * h * (kind == TextureFormat.GrayAlpha16 ? 2 : 4)) throw new ArgumentException("Pixel data does not match the size.");
+        lock (_sync)
+        {
+            _pixels = data;
+            width = w;
+            height = h;
+            format = kind;
+        }
+    }
+
+    private void RequireRgba()
+    {
+        if (format != TextureFormat.RGBA32) throw new InvalidOperationException($"'{name}' keeps grey and alpha, not RGBA.");
     }
 
     /// <summary>Copies a block of RGBA rows (from the top) into this picture.</summary>
     public void Blit(byte[] src, int srcW, int srcH, int dstX, int dstY)
     {
+        RequireRgba();
         for (int y = 0; y < srcH; y++)
         {
             int ty = dstY + y;
@@ -99,21 +125,109 @@ public sealed class Texture2D : EngineObject
         }
     }
 
-    public void Apply() => Version++;
+    public void Apply() => Apply(0, int.MaxValue);
+
+    /// <summary>Marks a band of rows (from the top) changed since the last upload, so hosts upload only those.</summary>
+    public void Apply(int top, int rows)
+    {
+        lock (_sync)
+        {
+            top = Math.Clamp(top, 0, height);
+            rows = (int)Math.Clamp((long)rows, 0, height - top);
+            if (_changedRows == 0) (_changedTop, _changedRows) = (top, rows);
+            else
+            {
+                int bottom = Math.Max(_changedTop + _changedRows, top + rows);
+                _changedTop = Math.Min(_changedTop, top);
+                _changedRows = bottom - _changedTop;
+            }
+            Version++;
+        }
+    }
+
+    // Atlas pictures may be made on a worker while the window draws: a host takes the pixels, size, changed band
+    // and version together, so a change made meanwhile shows as a newer version and is sent the next frame.
+    private readonly object _sync = new();
+    private int _changedTop, _changedRows;
+
+    /// <summary>The band of rows changed since the last call (all of them after a plain <see cref="Apply()"/>), and forgets it.</summary>
+    internal (int top, int rows) TakeChangedRows()
+    {
+        lock (_sync)
+        {
+            var band = (_changedTop, _changedRows);
+            _changedTop = _changedRows = 0;
+            return band;
+        }
+    }
+
+    /// <summary>What a host uploads: the picture as it stands and the rows changed since the last take.</summary>
+    internal (byte[] pixels, int width, int height, int top, int rows, int version) TakeChanges()
+    {
+        lock (_sync)
+        {
+            var taken = (_pixels, width, height, _changedTop, _changedRows, Version);
+            _changedTop = _changedRows = 0;
+            return taken;
+        }
+    }
+
+    private readonly Dictionary<(int, int, int, int), bool> _opaque = new();
+    private int _opaqueVersion = -1;
+
+    /// <summary>
+    /// Whether every texel a quad over these texture coordinates (v from the top) can sample is opaque, a texel of
+    /// filtering included. Answers are kept until the picture changes.
+    /// </summary>
+    public bool IsOpaque(float u0, float v0, float u1, float v1)
+    {
+        int x0 = 0, y0 = 0, x1 = width - 1, y1 = height - 1;
+        bool beyond = u0 < 0 || v0 < 0 || u1 > 1 || v1 > 1;
+        if (!beyond || wrapMode == TextureWrapMode.Clamp)
+        {
+            x0 = Math.Clamp((int)MathF.Floor(u0 * width) - 1, 0, width - 1);
+            y0 = Math.Clamp((int)MathF.Floor(v0 * height) - 1, 0, height - 1);
+            x1 = Math.Clamp((int)MathF.Ceiling(u1 * width), 0, width - 1);
+            y1 = Math.Clamp((int)MathF.Ceiling(v1 * height), 0, height - 1);
+        }
+        if (_opaqueVersion != Version)
+        {
+            _opaque.Clear();
+            _opaqueVersion = Version;
+        }
+        var key = (x0, y0, x1, y1);
+        if (_opaque.TryGetValue(key, out bool known)) return known;
+        bool opaque = true;
+        int bpp = BytesPerTexel;
+        for (int y = y0; y <= y1 && opaque; y++)
+            for (int i = (y * width + x0) * bpp + bpp - 1, end = (y * width + x1) * bpp + bpp - 1; i <= end; i += bpp)
+                if (_pixels[i] != 255) { opaque = false; break; }
+        if (_opaque.Count > 64) _opaque.Clear();
+        _opaque[key] = opaque;
+        return opaque;
+    }
 
     /// <summary>Decodes PNG or JPG bytes into this picture; false (and unchanged) when they are not a picture.</summary>
     public bool LoadImage(byte[] data)
     {
         var decoded = ImageCodec.Decode(data);
         if (decoded == null) return false;
-        _pixels = decoded.Value.rgba;
-        width = decoded.Value.w;
-        height = decoded.Value.h;
+        SetRawPixels(decoded.Value.rgba, decoded.Value.w, decoded.Value.h);
         Apply();
         return true;
     }
 
-    public byte[] EncodeToPNG() => ImageCodec.EncodePng(_pixels, width, height);
+    public byte[] EncodeToPNG()
+    {
+        if (format == TextureFormat.RGBA32) return ImageCodec.EncodePng(_pixels, width, height);
+        var rgba = new byte[width * height * 4];
+        for (int i = 0; i < width * height; i++)
+        {
+            rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = _pixels[i * 2];
+            rgba[i * 4 + 3] = _pixels[i * 2 + 1];
+        }
+        return ImageCodec.EncodePng(rgba, width, height);
+    }
 
     internal override void DestroyNow() => _destroyed = true;
 }
@@ -172,6 +286,11 @@ public sealed class Sprite : EngineObject
     /// <summary>Nine-slice insets in pixels: left, bottom, right, top.</summary>
     public Vector4 border { get; }
     public Rect textureRect => rect;
+    /// <summary>
+    /// The part of the region that holds visible texels, a texel of filtering round them, in pixels from the region's
+    /// lower-left corner; null when not known. Simple quads are drawn over it only, as the rest adds nothing.
+    /// </summary>
+    public Rect? Trim { get; internal set; }
 
     private Sprite(Texture2D tex, Rect rect, Vector2 pivotPixels, float ppu, Vector4 border)
     {
@@ -194,6 +313,22 @@ public sealed class Sprite : EngineObject
     {
         float tw = texture.width, th = texture.height;
         return (rect.x / tw, 1f - rect.yMax / th, rect.xMax / tw, 1f - rect.y / th);
+    }
+
+    /// <summary>
+    /// Narrows a quad drawing the whole region over (x0, y0)-(x1, y1) (y up, v from the top) to the part under
+    /// <see cref="Trim"/>, keeping the texture's mapping.
+    /// </summary>
+    internal void TrimQuad(ref float x0, ref float y0, ref float x1, ref float y1, ref float u0, ref float v0, ref float u1, ref float v1)
+    {
+        if (Trim is not { } t || rect.width <= 0 || rect.height <= 0) return;
+        float fx0 = t.xMin / rect.width, fx1 = t.xMax / rect.width, fy0 = t.yMin / rect.height, fy1 = t.yMax / rect.height;
+        float w = x1 - x0, h = y1 - y0, du = u1 - u0, dv = v1 - v0;
+        (x0, x1) = (x0 + w * fx0, x0 + w * fx1);
+        (y0, y1) = (y0 + h * fy0, y0 + h * fy1);
+        // v runs down the texture: the region's bottom is v1.
+        (u0, u1) = (u0 + du * fx0, u0 + du * fx1);
+        (v0, v1) = (v1 - dv * fy1, v1 - dv * fy0);
     }
 
     internal override void DestroyNow() => _destroyed = true;

@@ -58,9 +58,15 @@ public sealed class Font : EngineObject
 
     internal FontAtlas Metrics => GetAtlas(MetricSize);
 
+    /// <summary>Makes the glyph atlas of a pixel size now (on any thread), so that its first text does not wait for it.</summary>
+    public void Prepare(int pixelSize) => GetAtlas(pixelSize);
+
+    /// <summary>The atlas text layout measures with.</summary>
+    public void PrepareLayout() => GetAtlas(MetricSize);
+
     internal FontAtlas GetAtlas(int pixelSize)
     {
-        pixelSize = Math.Clamp(pixelSize, 6, 200);
+        pixelSize = AtlasSize(pixelSize);
         lock (_lock)
         {
             if (_atlases.TryGetValue(pixelSize, out var a)) return a;
@@ -71,6 +77,22 @@ public sealed class Font : EngineObject
     }
 
     internal override void DestroyNow() => _destroyed = true;
+
+    // Large sizes come from a ladder of atlases an eighth apart, each drawn scaled down a little: a text that
+    // grows or shrinks on screen would otherwise make a megabyte atlas at every pixel size it passes.
+    private const int LadderFrom = 40;
+    // 64 is on it, as text layout measures with that atlas anyway.
+    private static readonly int[] s_ladder = { 40, 45, 50, 56, 64, 71, 80, 90, 101, 113, 127, 143, 160, 180, 200 };
+
+    /// <summary>The pixel size of the atlas drawn for text of <paramref name="pixelSize"/>: itself below 40, else the next ladder step.</summary>
+    internal static int AtlasSize(int pixelSize)
+    {
+        pixelSize = Math.Clamp(pixelSize, 6, 200);
+        if (pixelSize < LadderFrom) return pixelSize;
+        foreach (int step in s_ladder)
+            if (step >= pixelSize) return step;
+        return 200;
+    }
 
     /// <summary>The characters every atlas carries: Latin, Latin-1 and a few symbols the game shows.</summary>
     internal static readonly int[] Codepoints = Enumerable.Range(32, 95)
@@ -102,6 +124,25 @@ internal sealed class FontAtlas
         return false;
     }
 
+    /// <summary>
+    /// The glyph atlas as white grey-and-alpha texels with the glyphs' coverage as alpha, so the vertex colour tints
+    /// (half the bytes of RGBA). raylib makes atlases in that form; another form is converted through RGBA.
+    /// </summary>
+    private static unsafe byte[] WhiteWithAlpha(ref RL.Image img)
+    {
+        int n = img.Width * img.Height;
+        var bytes = new byte[n * 2];
+        if (img.Format != RL.PixelFormat.UncompressedGrayAlpha) RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
+        var src = (byte*)img.Data;
+        int stride = img.Format == RL.PixelFormat.UncompressedGrayAlpha ? 2 : 4;
+        for (int i = 0, a = stride - 1; i < n; i++, a += stride)
+        {
+            bytes[i * 2] = 255;
+            bytes[i * 2 + 1] = src[a];
+        }
+        return bytes;
+    }
+
     public static unsafe FontAtlas Build(byte[]? data, int size)
     {
         var atlas = new FontAtlas { Size = size };
@@ -118,13 +159,8 @@ internal sealed class FontAtlas
                     {
                         RL.Rectangle* recs = null;
                         var img = RL.Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, Padding, 0);
-                        RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
-                        var tex = new Texture2D(img.Width, img.Height) { name = $"font-{size}" };
-                        var bytes = new byte[img.Width * img.Height * 4];
-                        new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
-                        // Glyph atlases come as grey with alpha; draw them as white so the vertex colour tints.
-                        for (int i = 0; i < bytes.Length; i += 4) { bytes[i] = 255; bytes[i + 1] = 255; bytes[i + 2] = 255; }
-                        tex.SetRawPixels(bytes, img.Width, img.Height);
+                        var tex = new Texture2D(1, 1) { name = $"font-{size}" };
+                        tex.SetRawPixels(WhiteWithAlpha(ref img), img.Width, img.Height, TextureFormat.GrayAlpha16);
                         tex.Apply();
                         atlas.Texture = tex;
                         float tw = img.Width, th = img.Height;

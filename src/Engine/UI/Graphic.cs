@@ -145,7 +145,9 @@ public class Image : Graphic
                 EmitFilled(e, r, tex, u0, v0, u1, v1, color);
                 return;
             default:
-                e.QuadLocal(r.xMin, r.yMin, r.xMax, r.yMax, tex, u0, v0, u1, v1, color);
+                float x0 = r.xMin, y0 = r.yMin, x1 = r.xMax, y1 = r.yMax;
+                if (e.TrimSprites) sp?.TrimQuad(ref x0, ref y0, ref x1, ref y1, ref u0, ref v0, ref u1, ref v1);
+                e.QuadLocal(x0, y0, x1, y1, tex, u0, v0, u1, v1, color);
                 return;
         }
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Core;
 namespace TwinTiles.Board;
 
@@ -17,6 +18,10 @@ public sealed partial class GameEngine
     public bool IsOutline { get; private set; }
     private Vector2 _startPos;
     private Block?[] _map = Array.Empty<Block?>();
+    // What a path may do at each cell (WaySegment, WayCorner), kept beside the map: the path search reads it for
+    // every cell it crosses, and following each tile to its kind costs more than the rest of the search.
+    private byte[] _ways = Array.Empty<byte>();
+    private const byte WaySegment = 1, WayCorner = 2;
 
     public Block?[] Map => _map;
     public Vector2 StartPos => _startPos;
@@ -31,6 +36,8 @@ public sealed partial class GameEngine
             Block.HALF_WIDTH - (Block.FULL_WIDTH + Block.WIDTH * (Colum - 1)) / 2f,
             (Block.FULL_HEIGHT + Block.HEIGHT * (Row - 1)) / 2f - Block.HALF_HEIGHT + 35);
         _map = new Block?[Row * Colum];
+        _ways = new byte[_map.Length];
+        Array.Fill(_ways, (byte)(WaySegment | WayCorner));
     }
 
     /// <summary>
@@ -75,6 +82,27 @@ public sealed partial class GameEngine
         if (old is not null && !ReferenceEquals(old, block) && old.GridIndex == index) old.GridIndex = -1;
         _map[index] = block;
         if (block is not null) block.GridIndex = index;
+        _ways[index] = WaysThrough(block);
+    }
+
+    /// <summary>A tile on the board changed kind or face: what paths may do at its cell is worked out again.</summary>
+    internal void RefreshWays(Block block)
+    {
+        int i = IndexOf(block);
+        if (i >= 0) _ways[i] = WaysThrough(block);
+    }
+
+    /// <summary>
+    /// A straight segment may cross an empty cell, a blank tile without face or a passable tile; a corner may stand on
+    /// an empty cell or a passable tile.
+    /// </summary>
+    private static byte WaysThrough(Block? b)
+    {
+        if (b is null) return WaySegment | WayCorner;
+        var kind = b.KindObject;
+        bool passable = kind?.Passable is { } p && p.IsPassable(b);
+        if (passable) return WaySegment | WayCorner;
+        return (kind is null || kind.Kind == Block.TYPE.BLANK) && b.Value == Block.VALUE.NONE ? WaySegment : (byte)0;
     }
 
     public bool IsTop(int index) => index / Colum == 0;
@@ -114,6 +142,7 @@ public sealed partial class GameEngine
         var b = _map[index2];
         _map[index1] = b;
         _map[index2] = a;
+        (_ways[index1], _ways[index2]) = (_ways[index2], _ways[index1]);
         if (b is not null) b.GridIndex = index1;
         if (a is not null) a.GridIndex = index2;
         _map[index1]?.SetPos(GetBlockPos(index1));
@@ -166,35 +195,44 @@ public sealed partial class GameEngine
     // --- path search ---
 
     /// <summary>A cell inside a straight segment: empty, a blank tile without face, or a passable tile.</summary>
-    private bool IsSegmentFree(int index)
-    {
-        var b = _map[index];
-        return b is null || (b.Type == Block.TYPE.BLANK && b.Value == Block.VALUE.NONE) || b.IsPassable;
-    }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool IsSegmentFree(int index) => (_ways[index] & WaySegment) != 0;
 
     /// <summary>A corner cell of a path: empty or a passable tile.</summary>
-    private bool IsCornerFree(int index)
-    {
-        var b = _map[index];
-        return b is null || b.IsPassable;
-    }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool IsCornerFree(int index) => (_ways[index] & WayCorner) != 0;
 
     public bool CheckLineFree(int src, int des)
     {
         int x1 = Math.Abs(src % Colum), y1 = src / Colum, x2 = Math.Abs(des % Colum), y2 = des / Colum;
-        if (y1 != y2)
-        {
-            if (x1 != x2) return false;
-            for (int y = Math.Min(y1, y2) + 1; y < Math.Max(y1, y2); y++)
-                if (!IsSegmentFree(x1 + y * Colum)) return false;
-            return true;
-        }
-        for (int x = Math.Min(x1, x2) + 1; x < Math.Max(x1, x2); x++)
-            if (!IsSegmentFree(x + y1 * Colum)) return false;
+        if (y1 != y2) return x1 == x2 && ColumnFree(x1, y1, y2);
+        return RowFree(y1, x1, x2);
+    }
+
+    /// <summary>The cells of a row strictly between two columns are free.</summary>
+    private bool RowFree(int row, int xa, int xb)
+    {
+        int at = row * Colum;
+        for (int i = at + Math.Min(xa, xb) + 1, end = at + Math.Max(xa, xb); i < end; i++)
+            if (!IsSegmentFree(i)) return false;
         return true;
     }
 
-    /// <summary>The path of at most two turns joining two tiles that pair, or none.</summary>
+    /// <summary>The cells of a column strictly between two rows are free.</summary>
+    private bool ColumnFree(int column, int ya, int yb)
+    {
+        int cols = Colum;
+        for (int i = (Math.Min(ya, yb) + 1) * cols + column, end = Math.Max(ya, yb) * cols + column; i < end; i += cols)
+            if (!IsSegmentFree(i)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The path of at most two turns joining two tiles that pair, or none. Tried in this order: a straight line; one
+    /// turn at the first tile's column and the second's row, then the other corner; two turns through the columns
+    /// right of the left tile going right, then left going left, then through the rows below the upper tile going
+    /// down, then above it going up. The first path that is free wins.
+    /// </summary>
     public WayData? FindWay(int src, int des)
     {
         int last = _map.Length - 1;
@@ -203,55 +241,47 @@ public sealed partial class GameEngine
         var b = _map[des];
         if (a is null || b is null || !Block.IsMatchable(a, b, true)) return null;
 
-        var (x1, y1) = IdxToCoordinate(src);
-        var (x2, y2) = IdxToCoordinate(des);
+        int cols = Colum;
+        int x1 = src % cols, y1 = src / cols, x2 = des % cols, y2 = des / cols;
         if (y1 == y2)
         {
             if (Math.Abs(x1 - x2) == 1) return new WayData(0, src, des, -1, -1);
-            if (CheckLineFree(src, des)) return new WayData(1, src, des, -1, -1);
+            if (RowFree(y1, x1, x2)) return new WayData(1, src, des, -1, -1);
         }
         else if (x1 == x2)
         {
             if (Math.Abs(y1 - y2) == 1) return new WayData(0, src, des, -1, -1);
-            if (CheckLineFree(src, des)) return new WayData(1, src, des, -1, -1);
+            if (ColumnFree(x1, y1, y2)) return new WayData(1, src, des, -1, -1);
         }
         else
         {
-            int c = x1 + y2 * Colum;
-            if (IsCornerFree(c) && CheckLineFree(src, c) && CheckLineFree(c, des)) return new WayData(2, src, c, des, -1);
-            c = x2 + y1 * Colum;
-            if (IsCornerFree(c) && CheckLineFree(src, c) && CheckLineFree(c, des)) return new WayData(2, src, c, des, -1);
+            int c = x1 + y2 * cols;
+            if (IsCornerFree(c) && ColumnFree(x1, y1, y2) && RowFree(y2, x1, x2)) return new WayData(2, src, c, des, -1);
+            c = x2 + y1 * cols;
+            if (IsCornerFree(c) && RowFree(y1, x1, x2) && ColumnFree(x2, y1, y2)) return new WayData(2, src, c, des, -1);
         }
 
         int minX = Math.Min(x1, x2);
-        for (int k = minX + 1; k < Colum; k++)
-            if (TryColumnDetour(k, x1, x2, y1, y2, src, des) is { } w) return w;
+        for (int k = minX + 1; k < cols; k++)
+            if (k != x1 && k != x2 && ColumnDetourFree(k, x1, x2, y1, y2)) return new WayData(3, src, k + y1 * cols, k + y2 * cols, des);
         for (int k = minX - 1; k >= 0; k--)
-            if (TryColumnDetour(k, x1, x2, y1, y2, src, des) is { } w) return w;
+            if (k != x1 && k != x2 && ColumnDetourFree(k, x1, x2, y1, y2)) return new WayData(3, src, k + y1 * cols, k + y2 * cols, des);
 
         int minY = Math.Min(y1, y2);
         for (int m = minY + 1; m < Row; m++)
-            if (TryRowDetour(m, x1, x2, y1, y2, src, des) is { } w) return w;
+            if (m != y1 && m != y2 && RowDetourFree(m, x1, x2, y1, y2)) return new WayData(3, src, x1 + m * cols, x2 + m * cols, des);
         for (int m = minY - 1; m >= 0; m--)
-            if (TryRowDetour(m, x1, x2, y1, y2, src, des) is { } w) return w;
+            if (m != y1 && m != y2 && RowDetourFree(m, x1, x2, y1, y2)) return new WayData(3, src, x1 + m * cols, x2 + m * cols, des);
         return null;
     }
 
-    private WayData? TryColumnDetour(int k, int x1, int x2, int y1, int y2, int src, int des)
-    {
-        if (k == x1 || k == x2) return null;
-        int d1 = k + y1 * Colum, d2 = k + y2 * Colum;
-        return IsCornerFree(d1) && IsCornerFree(d2) && CheckLineFree(src, d1) && CheckLineFree(d1, d2) && CheckLineFree(d2, des)
-            ? new WayData(3, src, d1, d2, des) : null;
-    }
+    /// <summary>Out along the first tile's row to column k, along it to the second tile's row, and in to the second tile.</summary>
+    private bool ColumnDetourFree(int k, int x1, int x2, int y1, int y2) =>
+        IsCornerFree(k + y1 * Colum) && IsCornerFree(k + y2 * Colum) && RowFree(y1, x1, k) && ColumnFree(k, y1, y2) && RowFree(y2, k, x2);
 
-    private WayData? TryRowDetour(int m, int x1, int x2, int y1, int y2, int src, int des)
-    {
-        if (m == y1 || m == y2) return null;
-        int d1 = x1 + m * Colum, d2 = x2 + m * Colum;
-        return IsCornerFree(d1) && IsCornerFree(d2) && CheckLineFree(src, d1) && CheckLineFree(d1, d2) && CheckLineFree(d2, des)
-            ? new WayData(3, src, d1, d2, des) : null;
-    }
+    /// <summary>Out along the first tile's column to row m, along it to the second tile's column, and in to the second tile.</summary>
+    private bool RowDetourFree(int m, int x1, int x2, int y1, int y2) =>
+        IsCornerFree(x1 + m * Colum) && IsCornerFree(x2 + m * Colum) && ColumnFree(x1, y1, m) && RowFree(m, x1, x2) && ColumnFree(x2, m, y2);
 
     /// <summary>The dots of a drawn path, segment by segment.</summary>
     public Vector3[] GetLinePos(WayData way)

@@ -41,19 +41,44 @@ public sealed class EmbeddedGameServer : IDisposable
         return new EmbeddedGameServer(Task.Run(() => GameServerHost.StartAsync(options, logs)).GetAwaiter().GetResult());
     }
 
+    /// <summary>Starts the server on a worker, so the window can open meanwhile.</summary>
+    public static Task<EmbeddedGameServer> StartInBackground(string dataPath, string contentPath) =>
+        Task.Run(() => Start(dataPath, contentPath));
+
     public void Dispose() => Task.Run(() => _host.DisposeAsync().AsTask()).GetAwaiter().GetResult();
 }
 
 /// <summary>The game server this world talks to: the embedded one's address, or the one given with --server.</summary>
 public sealed class GameServerAddress
 {
-    public string? Url { get; private set; }
+    private string? _url;
+    private Task<string>? _pending;
+
+    /// <summary>The address; a server still starting is waited for here, so only an early Play waits.</summary>
+    public string? Url
+    {
+        get
+        {
+            if (_pending is { } pending)
+            {
+                _pending = null;
+                try { Set(pending.GetAwaiter().GetResult()); }
+                catch (Exception e) { QelDebug.LogErrorFormat("[GameServerAddress] the game server did not start: {0}", e.Message); }
+            }
+            return _url;
+        }
+        private set => _url = value;
+    }
+
+    /// <summary>The address of a server that is still starting.</summary>
+    public void SetWhenStarted(Task<string> address) => _pending = address;
 
     public static GameServerAddress Current => WorldState.GetOrAdd(static () => new GameServerAddress());
 
     /// <summary>Keeps an absolute http(s) address, always ending in "/"; false (logged) for anything else.</summary>
     public bool Set(string? url)
     {
+        _pending = null;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
             QelDebug.LogErrorFormat("[GameServerAddress] \"{0}\" is not a server address.", url);

@@ -10,7 +10,11 @@ namespace TwinTiles.Startup;
 /// </summary>
 public static class StartupNotices
 {
-    private sealed class Slot { public readonly List<(string key, object?[] args)> pending = new(); }
+    private sealed class Slot
+    {
+        public readonly List<(string key, object?[] args)> pending = new();
+        public readonly List<(string key, Task<string?> arg)> later = new();
+    }
 
     private static Slot S => WorldState.Get<Slot>();
 
@@ -18,10 +22,19 @@ public static class StartupNotices
 
     public static void Add(string textKey, params object?[] args) => S.pending.Add((textKey, args));
 
+    /// <summary>A message whose one argument a worker finds out (the game server starting beside the window); none when it finds null.</summary>
+    public static void AddWhenKnown(string textKey, Task<string?> arg) => S.later.Add((textKey, arg));
+
+    /// <summary>Whether a worker may still bring a message.</summary>
+    public static bool IsWaiting => S.later.Any(l => !l.arg.IsCompleted);
+
     /// <summary>Queues every pending message on the popup stack; each opens when the one before it closes.</summary>
     public static void ShowPending()
     {
         var s = S;
+        foreach (var (key, arg) in s.later)
+            if (arg.IsCompletedSuccessfully && arg.Result is { } known) s.pending.Insert(0, (key, new object?[] { known }));
+        s.later.RemoveAll(l => l.arg.IsCompleted);
         foreach (var (key, args) in s.pending)
             SimplePopup.Alert(ProjectExtension.Locale(key, args), reserve: true);
         s.pending.Clear();

@@ -58,6 +58,20 @@ public class PathSearchTests : IDisposable
     }
 
     [Fact]
+    public void A_tile_turned_into_a_passable_one_on_the_board_opens_its_cell_to_paths_and_a_rock_closes_it_again()
+    {
+        _f.Build(false, WithSparePair("a b a", "c d e"));
+        int left = _f.Cell(0, 0), right = _f.Cell(2, 0);
+        Assert.Null(_f.Engine.FindWay(left, right));
+
+        Block.ChangeBlocksType(_f.At(1, 0)!, Block.TYPE.TABLE);
+        Assert.Equal(1, _f.Engine.FindWay(left, right)?.lineCount);
+
+        Block.ChangeBlocksType(_f.At(1, 0)!, Block.TYPE.ROCK);
+        Assert.Null(_f.Engine.FindWay(left, right));
+    }
+
+    [Fact]
     public void U_shape_tries_the_rows_below_before_the_rows_above()
     {
         _f.Build(false, WithSparePair(".", "a b a", "."));

@@ -139,6 +139,24 @@ public sealed class StartRoadTests : IDisposable
     }
 
     [Fact]
+    public void A_database_found_damaged_by_a_server_starting_beside_the_window_is_told_of_once_it_has_started()
+    {
+        var data = _host.Context.Platform.Paths.PersistentDataPath;
+        var folder = Path.Combine(data, EmbeddedGameServer.DataFolderName);
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "game.db"), System.Text.Encoding.ASCII.GetBytes("not a database " + new string('x', 4000)));
+        var starting = EmbeddedGameServer.StartInBackground(data, _host.Context.Platform.Paths.ContentPath);
+        WindowStart.NoticeDamagedDatabase(starting);
+        GameServerAddress.Current.SetWhenStarted(starting.ContinueWith(t => t.Result.BaseAddress, TaskScheduler.Default));
+        GameLauncher.Boot(_host.Context, null);
+        _host.Steps(3);
+        var alert = WaitForAlert();
+        using var server = starting.Result;
+        Assert.NotNull(server.DatabaseMovedAside);
+        Assert.Contains(server.DatabaseMovedAside!, alert.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_message").text);
+    }
+
+    [Fact]
     public void A_sound_device_id_file_is_kept_and_no_notice_shows()
     {
         var file = _host.Context.Platform.DeviceIdFile;

@@ -96,14 +96,28 @@ public sealed class Block : QELBehaviour
 
     // --- kind, cover, face ---
 
-    public VALUE Value { get => _value; set => _value = value; }
+    public VALUE Value
+    {
+        get => _value;
+        set
+        {
+            _value = value;
+            WaysChanged();
+        }
+    }
+
+    /// <summary>Tells the board this tile's kind or face changed, as paths may now cross its cell or no longer.</summary>
+    private void WaysChanged()
+    {
+        if (GridIndex >= 0) BoardWorld.Current.Engine?.RefreshWays(this);
+    }
     public int FaceNumber => (int)_value;
     internal BlockType? KindObject => _blockType;
     internal BlockOption? CoverObject => _blockOption;
 
     public TYPE Type
     {
-        get => _blockType?.Type ?? TYPE.BLANK;
+        get => _blockType?.Kind ?? TYPE.BLANK;
         set
         {
             var book = BoardWorld.Current.Book;
@@ -114,6 +128,7 @@ public sealed class Block : QELBehaviour
             }
             _blockType = BlockType.GetType(value);
             book.GetBlocks(_blockType.Type).Add(this);
+            WaysChanged();
             ResetView();
         }
     }
@@ -204,6 +219,7 @@ public sealed class Block : QELBehaviour
         _blockType?.Clear(this);
         _blockType = null;
         _blockOption = null;
+        WaysChanged();
     }
 
     // --- capabilities: the cover first, the kind second ---
@@ -418,6 +434,7 @@ public sealed class Block : QELBehaviour
         block._blockType?.Clear(block);
         block._blockType = null;
         block._blockOption = null;
+        block.WaysChanged();
         world.Pool.Enqueue(block);
     }
 

@@ -23,9 +23,13 @@ public abstract class BlockType
     internal readonly IShuffleableBlock? Shuffleable;
     internal readonly IMoveableBlock? Moveable;
     internal readonly bool OceanMission;
+    /// <summary><see cref="Type"/>, kept in a field: the path search asks it of every cell it crosses.</summary>
+    internal readonly Block.TYPE Kind;
 
     protected BlockType()
     {
+        // Every kind answers its type with a constant, so it may be asked here.
+        Kind = Type;
         Touchable = this as ITouchableBlock;
         Selectable = this as ISelectableBlock;
         Breakable = this as IBreakableBlock;

@@ -25,6 +25,7 @@ public interface IBreakableBlock
 public interface IPassableBlock
 {
     void OnPassedLine(Block block);
+    /// <summary>Asked when the tile is put on the board or changes kind or face; the board keeps the answer until then.</summary>
     bool IsPassable(Block block);
 }
 

@@ -10,8 +10,19 @@ namespace TwinTiles.Data.Statics;
 /// <summary>The game's static tables: the holder of every sheet, and the lookups made across sheets.</summary>
 public sealed class Statics : QelServerStatic
 {
-    /// <summary>The single holder of the running world, made on first use.</summary>
-    public static Statics Instance => WorldState.Get<Statics>();
+    /// <summary>The single holder of the running world, made on first use; while its tables load on a worker, asking waits for them.</summary>
+    public static Statics Instance
+    {
+        get
+        {
+            var statics = WorldState.Get<Statics>();
+            statics.WaitForLoad();
+            return statics;
+        }
+    }
+
+    private Task? _loading;
+    [ThreadStatic] private static bool t_loading;
 
     /// <summary>The last deployed episode of each world, worked out on first use after every delivery.</summary>
     private Dictionary<EWorldType, IVeltisEpisode?>? _lastEpisodes;
@@ -28,6 +39,41 @@ public sealed class Statics : QelServerStatic
     {
         LoadFromLocal();
         locale?.LoadFromLocal(locale.GetUrl());
+        _justLoaded = true;
+    }
+
+    private bool _justLoaded;
+
+    /// <summary>
+    /// True once after <see cref="LoadTablesAndTexts"/>: the title's start-up, which comes next, would only read the
+    /// same files again. A later start-up (a return to the title) loads them itself.
+    /// </summary>
+    public bool TakeJustLoaded()
+    {
+        bool loaded = _justLoaded;
+        _justLoaded = false;
+        return loaded;
+    }
+
+    /// <summary>The same load on a worker, while the window opens and the title's scene is made.</summary>
+    public void LoadTablesAndTextsInBackground()
+    {
+        var world = EngineContext.Current;
+        _loading = Task.Run(() =>
+        {
+            using var _ = world.UseOnWorker();
+            t_loading = true;
+            try { LoadTablesAndTexts(); }
+            finally { t_loading = false; }
+        });
+    }
+
+    private void WaitForLoad()
+    {
+        if (_loading is not { } loading || t_loading) return;
+        _loading = null;
+        try { loading.GetAwaiter().GetResult(); }
+        catch (Exception e) { QelDebug.LogErrorFormat("[Statics] the tables did not load: {0}", e.Message); }
     }
 
     protected internal override bool ParseSheets(string inRawJson)

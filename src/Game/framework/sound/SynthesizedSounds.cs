@@ -49,7 +49,35 @@ public static class SynthesizedSounds
 
     private static AudioClip? Make(string name, string key, SynthRecipe recipe)
     {
-        var pcm = s_rendered.GetOrAdd(key, _ => Synth.Render(recipe).Select(Wav.ToPcm16).ToArray());
+        var pcm = s_rendered.GetOrAdd(key, _ => Render(recipe));
         return pcm.Length == 0 ? null : AudioClip.Create(name, pcm, 1, Math.Clamp(recipe.sampleRate, 8000, 48000));
+    }
+
+    private static short[] Render(SynthRecipe recipe)
+    {
+        var samples = Synth.Render(recipe);
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = Wav.ToPcm16(samples[i]);
+        return pcm;
+    }
+
+    private static volatile Task s_ahead = Task.CompletedTask;
+
+    /// <summary>Whether a <see cref="RenderAll"/> is still making sounds; loading clips meanwhile would make them again.</summary>
+    public static bool IsRenderingAhead => !s_ahead.IsCompleted;
+
+    /// <summary>Renders every recipe of <paramref name="soundData"/> on workers, side by side; loading the clips then finds them made.</summary>
+    public static Task RenderAll(JsonNode? soundData)
+    {
+        var recipes = new List<(string key, SynthRecipe recipe)>();
+        if (soundData?["group_set"] is JsonObject groups)
+            foreach (var (_, groupNode) in groups)
+                if (groupNode?["clip_set"] is JsonObject clips)
+                    foreach (var (_, clipNode) in clips)
+                        if (clipNode?[RecipeKey] is { } recipeNode && Synth.ParseRecipe(recipeNode) is { parts.Count: > 0 } recipe)
+                            recipes.Add((recipeNode.ToJsonString(), recipe));
+        // The longest sounds first, so they do not end up last on one core.
+        recipes.Sort((a, b) => b.recipe.length.CompareTo(a.recipe.length));
+        return s_ahead = Task.Run(() => Parallel.ForEach(recipes, r => s_rendered.GetOrAdd(r.key, _ => Render(r.recipe))));
     }
 }

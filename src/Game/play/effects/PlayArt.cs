@@ -26,6 +26,24 @@ public static class PlayArt
     public const int MissionIconCount = 11;
     public const int AlertFrameCount = 6;
 
+    /// <summary>
+    /// The pictures the title's pools make, the largest first: made ahead on a worker (<see cref="Prepare"/>), they
+    /// keep each pool's frame short.
+    /// </summary>
+    private static readonly string[] s_poolPictures =
+    {
+        "fx_help_0", "fx_help_1", "fx_help_2", "fx_shine", "fx_swirl", "hud_support", "hud_passive_5", "hud_passive_6",
+        "hud_passive_7", "hud_passive_8", "fx_splash", "fx_burst", "fx_bomb", "fx_glow", "fx_ring", "fx_spark",
+        "fx_plus_time", "fx_plus_coin", "fx_aim", "fx_frame", "fx_pen", "hud_clock", "fx_digit_0", "fx_digit_1",
+        "fx_digit_2", "fx_digit_3", "fx_digit_4", "fx_digit_5", "fx_digit_6", "fx_digit_7", "fx_digit_8", "fx_digit_9",
+    };
+
+    /// <summary>Makes the pools' pictures now, on any thread (pictures are pure data; each is made once).</summary>
+    public static void Prepare()
+    {
+        foreach (var name in s_poolPictures) Get(name);
+    }
+
     // Painted on first use, or ahead of a play; each draws into its own canvas, so they may run on any thread.
     private static readonly Dictionary<string, Func<Picture>> s_named = new(StringComparer.Ordinal)
     {

@@ -81,6 +81,8 @@ public sealed partial class TitleSceneMain
         UrlImageLoader.Instance.Init(Application.persistentDataPath, capacity, 604800000, 6000000, 300, 10);
         _ = AndroidBackKeyManager.Instance;
         PopupManager.Instance.Init();
+        // The window's start makes the sounds on workers: frames go on until they are made, then loading is quick.
+        while (SynthesizedSounds.IsRenderingAhead) yield return null;
         SoundManager.Instance.StartUp();
         yield return null;
     }

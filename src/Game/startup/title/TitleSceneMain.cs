@@ -125,10 +125,15 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
     {
         if (!_isInitialized) yield return null;
         var statics = Statics.Instance;
-        statics.LoadFromLocal();
-        if (statics.locale is { } locale) locale.LoadFromLocal(locale.GetUrl());
+        if (!statics.TakeJustLoaded())
+        {
+            statics.LoadFromLocal();
+            if (statics.locale is { } locale) locale.LoadFromLocal(locale.GetUrl());
+        }
         SimpleLoading.Show(false);
-        // Shown now, so that they take the overlay away and can be answered.
+        // Shown now, so that they take the overlay away and can be answered; a game server starting beside the
+        // window may still report a damaged database.
+        while (StartupNotices.IsWaiting) yield return null;
         StartupNotices.ShowPending();
 
         _procedures = new List<string> { StepNames[0], StepNames[1] };

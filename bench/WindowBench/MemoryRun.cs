@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using TwinTiles.Engine;
+using TwinTiles.Lobby;
+using TwinTiles.Lobby.Map;
+using TwinTiles.Startup;
+
+namespace TwinTiles.WindowBench;
+
+/// <summary>
+/// The game started as the program starts it (server and warm-up beside the window, the title first), driven in
+/// its own process by its buttons as a new guest would: the agreements, the guest login, the tree world, the
+/// first stage through its popup and gate, and then the play left running. Its resident memory is read at the
+/// title and after the play has run a while.
+/// </summary>
+public static class MemoryRun
+{
+    public static (long titleKb, long playKb, long managedKb) Run(double playSeconds)
+    {
+        TwinTiles.Engine.Debug.WriteToConsole = false;
+        var paths = EnginePaths.ForUser("TwinTiles");
+        using var start = WindowStart.Begin(paths, null, uncapped: false) ?? throw new InvalidOperationException("no display");
+        using var host = start.OpenWindow(paths) ?? throw new InvalidOperationException("no window");
+        if (!start.Attach(host)) throw new InvalidOperationException("no server address");
+        start.NoticeDamagedDatabase();
+        GameLauncher.Boot(host.Context, null, background: true);
+        var d = new Driver(host);
+
+        d.Press(d.Popup<PopupDeviceAgreementsScreen>(), "BTN_Agree");
+        d.Press(d.Popup<PopupAgreementsScreen>(), "BTN_Agree");
+        d.Wait(() => GameObject.Find("BTN_guestLogin") is { activeInHierarchy: true }, "the guest button");
+        d.Click(GameObject.Find("BTN_guestLogin")!.GetComponent<Button>()!);
+        d.Press(d.Popup<Lobby.UI.PopupAlert>(), "BTN_ok");
+        d.Wait(() => TitleSceneMain.Current is { StartupEnded: true } && GameObject.Find("OBJ_worldButton") is { activeInHierarchy: true } g
+            && g.transform.localPosition.X == 0, "the world buttons");
+        // The title's pools are made one a frame over its first seconds.
+        d.RunFor(12);
+        long titleKb = FrameMeter.ResidentKb(Environment.ProcessId);
+
+        d.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        d.Wait(() => MainSceneMain.Instance is { IsEntering: false } && WorldmapController.Instance?.EnableInput == true
+            && !Lobby.UI.SimpleLoading.IsActive, "the map");
+        d.Click(StageButton(1));
+        d.Press(d.Popup<PopupTreeMapInfo>(), "BTN_ready");
+        d.Press(d.Popup<Economy.PopupItemShop>(), "BTN_start");
+        // A new player meets the first stage's new tiles, one introduction each, before the play.
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < playSeconds && !host.ShouldClose)
+        {
+            if (PopupManager.Instance.topPopup is Play.UI.PopupNewBlock { isAnimatingNow: false } intro) d.Press(intro, "BTN_btnOk");
+            else host.Frame();
+        }
+        long playKb = FrameMeter.ResidentKb(Environment.ProcessId);
+        // What of it is the managed heap (after a full collection), the rest being native: raylib, GL and the runtime.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        return (titleKb, playKb, GC.GetGCMemoryInfo().HeapSizeBytes / 1024);
+    }
+
+    private static Button StageButton(int stage) =>
+        (WorldmapController.Instance?.select?.worldmapList?.showItems ?? throw new InvalidOperationException("no map")).Select(r => r.generatedPrefab).Where(p => p != null)
+            .SelectMany(p => p!.worldmapStageObject ?? Array.Empty<WorldmapStage?>()).OfType<UIWorldmapStage>()
+            .First(m => m.StageNumber == stage).GetComponentsInChildren<Button>().First(b => b.gameObject.activeInHierarchy);
+
+    /// <summary>Frames of the window with the pointer set by hand, as a player's clicks.</summary>
+    private sealed class Driver(RaylibHost host)
+    {
+        public void RunFor(double seconds)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < seconds) host.Frame();
+        }
+
+        public void Wait(Func<bool> condition, string what, double seconds = 60)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("no " + what);
+                host.Frame();
+            }
+        }
+
+        public Component Popup<T>() where T : Framework.Popup.QelPopup
+        {
+            Wait(() => PopupManager.Instance.topPopup is T { isAnimatingNow: false }, typeof(T).Name);
+            return PopupManager.Instance.topPopup!;
+        }
+
+        public void Press(Component popup, string button) =>
+            Click(popup.GetComponentsInChildren<Button>(true).First(b => b.name == button));
+
+        public void Click(Component control)
+        {
+            var p = RectTransformUtility.ScreenCenter((RectTransform)control.transform);
+            host.PollPointer = false;
+            try
+            {
+                host.Context.Input.SetPointer(p, true);
+                host.Frame();
+                host.Context.Input.SetPointer(p, false);
+                host.Frame();
+            }
+            finally { host.PollPointer = true; }
+        }
+    }
+}

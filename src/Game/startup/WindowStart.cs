@@ -1,0 +1,119 @@
+using System.Runtime.InteropServices;
+using TwinTiles.Server;
+
+namespace TwinTiles.Startup;
+
+/// <summary>
+/// The desktop game's start, ordered so that the window and the title come first: the checks that need no
+/// window (a display to open it on, a sound card), then the embedded game server and the first screens' glyphs
+/// and pictures on workers while the window opens.
+/// </summary>
+public sealed partial class WindowStart : IDisposable
+{
+    public const string VirtualScreenHint = "xvfb-run -a dotnet run --project src/Game";
+    /// <summary>The silent sound device, in the content folder; raylib opens it where the machine has no sound card.</summary>
+    public const string SilentAlsaConfig = "Sounds/alsa-null.conf";
+
+    private readonly Task<EmbeddedGameServer>? _server;
+    private readonly string? _serverUrl;
+    private readonly bool _uncapped;
+
+    private WindowStart(Task<EmbeddedGameServer>? server, string? serverUrl, bool uncapped)
+    {
+        _server = server;
+        _serverUrl = serverUrl;
+        _uncapped = uncapped;
+    }
+
+    /// <summary>
+    /// Starts what can run beside the window: the embedded server (unless <paramref name="serverUrl"/> names one)
+    /// and the warm-up. Null, after saying why, when there is no display to open the window on.
+    /// </summary>
+    public static WindowStart? Begin(EnginePaths paths, string? serverUrl, bool uncapped)
+    {
+        if (!RaylibHost.HasDisplay)
+        {
+            Console.Error.WriteLine("Twin Tiles needs a display for its window, and none is set (neither DISPLAY nor WAYLAND_DISPLAY).");
+            Console.Error.WriteLine("On a machine without one, run it in a virtual screen: " + VirtualScreenHint);
+            return null;
+        }
+        UseSilentSoundDeviceWithoutCard(paths.ContentPath);
+        var server = serverUrl == null ? EmbeddedGameServer.StartInBackground(paths.PersistentDataPath, paths.ContentPath) : null;
+        GameApp.WarmUp(paths.ContentPath);
+        return new WindowStart(server, serverUrl, uncapped);
+    }
+
+    /// <summary>Opens the window; null, after saying why, when the window system refuses it.</summary>
+    public RaylibHost? OpenWindow(EnginePaths paths)
+    {
+        try
+        {
+            return new RaylibHost(paths: paths);
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"Twin Tiles could not open its window on the display \"{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}\" ({e.Message}).");
+            Console.Error.WriteLine("Check that the display is running, or run the game in a virtual screen: " + VirtualScreenHint);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Makes the window's world current, uncapped for measuring when asked (--uncapped), and hands it the game
+    /// server's address, which the embedded server gives once it listens. False for a --server that is no address.
+    /// </summary>
+    public bool Attach(RaylibHost host)
+    {
+        host.Context.MakeCurrent();
+        if (_uncapped) host.Context.Application.TargetFrameRate = 0;
+        if (_server == null) return GameServerAddress.Current.Set(_serverUrl);
+        GameServerAddress.Current.SetWhenStarted(_server.ContinueWith(t => t.GetAwaiter().GetResult().BaseAddress, TaskScheduler.Default));
+        return true;
+    }
+
+    /// <summary>A damaged database the embedded server moved aside is told of on the title, once the server has started.</summary>
+    public void NoticeDamagedDatabase()
+    {
+        if (_server != null) NoticeDamagedDatabase(_server);
+    }
+
+    public static void NoticeDamagedDatabase(Task<EmbeddedGameServer> server) =>
+        StartupNotices.AddWhenKnown("POPUP_PROGRESS_UNREADABLE",
+            server.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result.DatabaseMovedAside : null, TaskScheduler.Default));
+
+    public void Dispose()
+    {
+        if (_server == null) return;
+        try { _server.GetAwaiter().GetResult().Dispose(); }
+        catch (Exception e) { Debug.LogError("[WindowStart] the game server did not start: " + e.Message); }
+    }
+
+    /// <summary>
+    /// Without a sound card, ALSA prints a few dozen lines of errors when raylib looks for a device: point it at
+    /// the silent device shipped with the content instead. A setting the user made is kept.
+    /// </summary>
+    private static void UseSilentSoundDeviceWithoutCard(string contentPath)
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH"))) return;
+        if (HasSoundCard()) return;
+        var conf = Path.Combine(contentPath, SilentAlsaConfig);
+        if (!File.Exists(conf)) return;
+        // ALSA reads the process's own environment; .NET's copy of it does not reach native code.
+        Environment.SetEnvironmentVariable("ALSA_CONFIG_PATH", conf);
+        setenv("ALSA_CONFIG_PATH", conf, 1);
+    }
+
+    /// <summary>Whether the kernel lists a sound card (a numbered line in /proc/asound/cards).</summary>
+    internal static bool HasSoundCard(string cardsFile = "/proc/asound/cards")
+    {
+        try
+        {
+            return File.Exists(cardsFile) && File.ReadLines(cardsFile).Any(l => l.TrimStart().Length > 0 && char.IsAsciiDigit(l.TrimStart()[0]));
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+}

@@ -1,0 +1,182 @@
+using TwinTiles.Engine.Art;
+
+namespace TwinTiles.Tests;
+
+/// <summary>What the host may leave out of a frame: layers an opaque full-screen picture hides, and empty sprite margins.</summary>
+public class DrawingTests : IDisposable
+{
+    private const int W = 540, H = 960;
+    private readonly HeadlessHost _host = new(W, H);
+    public void Dispose() => _host.Dispose();
+
+    private static void Quad(RenderList list, Texture2D tex, float x0, float y0, float x1, float y1, byte alpha = 255)
+    {
+        var c = new Color32(200, 100, 50, alpha);
+        list.AddQuad(tex, new Vertex(x0, y0, 0, 0, c), new Vertex(x0, y1, 0, 1, c), new Vertex(x1, y1, 1, 1, c), new Vertex(x1, y0, 1, 0, c));
+    }
+
+    [Theory]
+    // cover's corners, its alpha, a transparent texel in its texture, a scissor narrower than the screen -> drawing starts at it
+    [InlineData(0, 0, W, H, 255, false, false, true)]
+    [InlineData(0.4f, 0.3f, W - 0.4f, H - 0.2f, 255, false, false, true)]   // pixel centres still covered
+    [InlineData(0, 0, W, H, 254, false, false, false)]                   // translucent: what lies below shows through
+    [InlineData(0, 0, W - 1, H, 255, false, false, false)]               // a column left uncovered
+    [InlineData(0, 0, W, H, 255, true, false, false)]
+    [InlineData(0, 0, W, H, 255, false, true, false)]
+    public void Drawing_starts_at_the_last_opaque_quad_that_fills_the_screen(float x0, float y0, float x1, float y1, byte alpha, bool hole, bool narrowScissor, bool covers)
+    {
+        var list = new RenderList();
+        var tex = new Texture2D(4, 4);
+        Array.Fill(tex.RawPixels, (byte)255);
+        if (hole) tex.RawPixels[(1 * 4 + 2) * 4 + 3] = 0;
+        tex.Apply();
+        Quad(list, Texture2D.whiteTexture, 0, 0, W, H, 200);
+        Quad(list, Texture2D.whiteTexture, 10, 10, 50, 50);
+        if (narrowScissor) list.SetScissor(new Rect(0, 0, W, H - 100));
+        Quad(list, tex, x0, y0, x1, y1, alpha);
+        Quad(list, Texture2D.whiteTexture, 20, 20, 60, 60, 128);   // drawn over the cover: kept
+
+        var start = list.FindDrawStart(W, H);
+
+        Assert.Equal(covers, start.Covered);
+        Assert.Equal(covers ? 8 : 0, start.Vertex);
+    }
+
+    [Fact]
+    public void The_scissor_in_force_at_the_cover_goes_with_it()
+    {
+        var list = new RenderList();
+        Quad(list, Texture2D.whiteTexture, 0, 0, W, H);
+        list.SetScissor(new Rect(0, 0, W, H));
+        Quad(list, Texture2D.whiteTexture, 0, 0, W, H);
+
+        var start = list.FindDrawStart(W, H);
+
+        Assert.Equal((2, 4), (start.Command, start.Vertex));
+        Assert.Equal(new Rect(0, 0, W, H), start.Scissor);
+    }
+
+    /// <summary>A 20 x 10 picture whose only visible texels are columns 2 to 5 of rows 3 to 6 (from the top).</summary>
+    private static Sprite MarginSprite()
+    {
+        var canvas = new PixelCanvas(20, 10);
+        for (int y = 3; y <= 6; y++)
+            for (int x = 2; x <= 5; x++)
+                canvas.Pixels[(y * 20 + x) * 4 + 3] = 255;
+        return new SpriteAtlas("test", 64).Add("margins", canvas, pivot: Vector2.Zero, pixelsPerUnit: 1);
+    }
+
+    [Theory]
+    [InlineData(false, true, 1, 7)]
+    [InlineData(true, true, 13, 19)]     // mirrored within the picture's rectangle
+    [InlineData(false, false, 0, 20)]
+    public void A_sprite_is_drawn_over_its_visible_texels_and_one_round_them_with_the_same_texels_in_each_place(bool flipX, bool trim, float left, float right)
+    {
+        var sprite = MarginSprite();
+        var sr = new GameObject("sprite").AddComponent<SpriteRenderer>();
+        sr.sprite = sprite;
+        sr.flipX = flipX;
+        var list = new RenderList();
+        var e = new RenderEmitter(list) { TrimSprites = trim };
+        e.BeginFrame(100);
+        e.SetView(Matrix4x4.Identity);
+
+        sr.Emit(e);
+
+        var v = list.Vertices;
+        Assert.Equal((left, right), (v[0].X, v[3].X));
+        // Trimmed: rows 2 to 7 from the top of the picture, which stands on the bottom of a 100-pixel screen.
+        Assert.Equal(trim ? (92f, 98f) : (90f, 100f), (v[0].Y, v[1].Y));
+        // Each edge samples the texture where the whole picture's quad would sample it at that place.
+        float tw = sprite.texture.width, x0 = sprite.rect.x;
+        float UAt(float screenX) => (x0 + (flipX ? 20 - screenX : screenX)) / tw;
+        Assert.Equal(UAt(left), v[0].U, 5);
+        Assert.Equal(UAt(right), v[3].U, 5);
+    }
+}
+
+/// <summary>Atlas pages as tall as their pictures need, and uploads of only what changed.</summary>
+public class AtlasPageTests
+{
+    private static PixelCanvas Solid(int w, int h, Color c)
+    {
+        var canvas = new PixelCanvas(w, h);
+        canvas.Clear(c);
+        return canvas;
+    }
+
+    private static Color32 At(Sprite s, float fx, float fy)
+    {
+        var (u0, v0, u1, v1) = s.UV();
+        var t = s.texture;
+        return t.GetPixel32((int)((u0 + (u1 - u0) * fx) * t.width), (int)((v0 + (v1 - v0) * fy) * t.height));
+    }
+
+    [Fact]
+    public void A_page_grows_taller_as_pictures_come_and_earlier_sprites_still_show_their_own_pixels()
+    {
+        var atlas = new SpriteAtlas("grow", 256);
+        var red = atlas.Add("red", Solid(100, 100, Color.red));
+        Assert.Equal(128, red.texture.height);
+        var green = atlas.Add("green", Solid(100, 100, Color.green));
+        var blue = atlas.Add("blue", Solid(100, 100, Color.blue));   // a second shelf: the page doubles
+
+        Assert.Equal(1, atlas.PageCount);
+        Assert.Equal(256, red.texture.height);
+        Assert.Equal(new Color32(255, 0, 0, 255), At(red, 0.5f, 0.5f));
+        Assert.Equal(new Color32(0, 255, 0, 255), At(green, 0.1f, 0.9f));
+        Assert.Equal(new Color32(0, 0, 255, 255), At(blue, 0.9f, 0.1f));
+    }
+
+    [Fact]
+    public void Adding_a_picture_marks_only_its_band_of_rows_changed()
+    {
+        var atlas = new SpriteAtlas("band", 256);
+        var first = atlas.Add("first", Solid(40, 40, Color.red));
+        first.texture.TakeChangedRows();
+        atlas.Add("second", Solid(40, 20, Color.green));
+
+        var (top, rows) = first.texture.TakeChangedRows();
+
+        // The second picture shares the bottom shelf: its 20 rows and the padding round them, at the page's foot.
+        Assert.Equal((128 - 2 - 20 - 2, 24), (top, rows));
+        Assert.Equal((0, 0), first.texture.TakeChangedRows());
+    }
+}
+
+/// <summary>Glyph atlases for text whose size changes on screen.</summary>
+public class GlyphAtlasTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(540, 960);
+    public void Dispose() => _host.Dispose();
+
+    [SkippableFact]
+    public void A_word_growing_on_screen_is_drawn_from_a_few_atlases_at_its_true_size_at_every_step()
+    {
+        Skip.IfNot(Font.DefaultBold.HasGlyphData, "no DejaVu Sans on this machine");
+        var canvasGo = GameObject.CreateUI("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        var word = UiNode.Live("combo", canvasGo.transform).Anchor(0.5f, 0.5f, 400, 100).Text("COMBO", 40, bold: true).Rect;
+        var atlases = new HashSet<Texture2D>();
+        float baseWidth = 0;
+        for (int step = 0; step <= 40; step++)
+        {
+            float scale = 1f + step / 40f * 0.8f;   // 40 to 72 pixels
+            word.localScale = new Vector3(scale, scale, 1);
+            _host.Step();
+            var list = _host.Context.Render.List;
+            float x0 = float.MaxValue, x1 = float.MinValue;
+            foreach (var cmd in list.Commands)
+            {
+                if (cmd.Kind != DrawKind.Quads || cmd.Texture!.name?.StartsWith("font-") != true) continue;
+                atlases.Add(cmd.Texture);
+                Assert.Equal(TextureFormat.GrayAlpha16, cmd.Texture.format);
+                for (int v = cmd.First; v < cmd.First + cmd.Count; v++) { x0 = Math.Min(x0, list.Vertices[v].X); x1 = Math.Max(x1, list.Vertices[v].X); }
+            }
+            if (step == 0) baseWidth = x1 - x0;
+            // Whatever atlas it comes from, the word is as wide as its size makes it.
+            Assert.InRange((x1 - x0) / (baseWidth * scale), 0.97f, 1.03f);
+        }
+        Assert.InRange(atlases.Count, 2, 7);
+    }
+}
