@@ -81,17 +81,8 @@ public sealed class PurchaseTests : GameServerTestBase
         return result;
     }
 
-    /// <summary>Runs frames (a step of the game clock each) until the condition holds.</summary>
-    private void Pump(Func<bool> condition, double seconds = 30)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out");
-            Thread.Sleep(1);
-            Host.Step(0.05f);
-        }
-    }
+    /// <summary>Runs frames with the game clock at the real pace, so the purchase's waits never run out on a busy machine alone.</summary>
+    private void Pump(Func<bool> condition, double seconds = 30) => Assert.True(TwinTiles.Tests.Play.RealPace.Pump(Host, condition, seconds), "timed out");
 
     private string ServerCash() => RawClient.Data(Raw().Call("userattrext"))["veltis_user_attr"]!["cash"]!.GetValue<string>();
 
