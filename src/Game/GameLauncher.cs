@@ -28,7 +28,7 @@ public static class GameLauncher
                 case "--verbose": Debug.Verbose = true; break;
                 case "--uncapped": uncapped = true; break;
                 default:
-                    Console.Error.WriteLine($"Unknown option {args[i]}. Options: --server URL, --verbose, --uncapped, --generate-stages");
+                    Console.Error.WriteLine($"Unknown option {args[i]}. Options: --server URL, --verbose, --uncapped, --generate-stages, --pack-bundles");
                     return ExitBadArguments;
             }
         }

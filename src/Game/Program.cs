@@ -11,4 +11,11 @@ if (args.Contains("--generate-stages"))
     return 0;
 }
 
+if (args.Contains("--pack-bundles"))
+{
+    // Packs content/bundle-src into content/bundles and writes the sizes into the bundle sheet.
+    foreach (var name in BundlePacker.PackAll(BundlePacker.SourceContentFolder())) Console.WriteLine("Packed " + name);
+    return 0;
+}
+
 return GameLauncher.Run(args);

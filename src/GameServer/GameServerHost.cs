@@ -101,6 +101,7 @@ public sealed class GameServerHost : IAsyncDisposable
             if (receiptProblem != null) log.LogWarning("Store receipts are checked with the default key: {Problem}", receiptProblem);
             if (options.AcceptPlaceholderReceipts) log.LogWarning("Developer switch on: purchases are granted on placeholder receipts");
             FriendSeeds.Ensure(db, options.ContentFolder, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), options, log);
+            CouponCalls.EnsureSeeds(db, options.ContentFolder, log);
 
             files = new ContentFiles(options.ContentFolder, log);
             var endpoint = new GameEndpoint(settings, db, new GameTables(sheets), options, tokens, log, receipts);
@@ -120,6 +121,8 @@ public sealed class GameServerHost : IAsyncDisposable
             app.MapGet("/locale/{file}", (string file) => files.Serve("locale", file));
             app.MapGet("/statics/{file}", (string file) => files.Serve("statics", file));
             app.MapGet("/images/{**file}", (string file) => files.Serve("images", file));
+            app.MapGet("/bundles/{**file}", (string file) => files.Serve("bundles", file));
+            ReportRoutes.Map(app, db, log);
             app.MapPost("/{**path}", endpoint.Handle);
 
             await app.StartAsync();

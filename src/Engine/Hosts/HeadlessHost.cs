@@ -91,6 +91,9 @@ public sealed class HeadlessHost : IDisposable
 
     public void TapKey(KeyCode key) { Context.Input.TapKey(key); Step(); }
 
+    /// <summary>Types characters into the focused text field, in one frame.</summary>
+    public void TypeText(string text) { Context.Input.TypeText(text); Step(); }
+
     public void SetScreenSize(int width, int height)
     {
         Context.MakeCurrent();

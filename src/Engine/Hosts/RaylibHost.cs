@@ -174,6 +174,8 @@ public sealed class RaylibHost : IDisposable
         RL.Raylib.InitAudioDevice();
         AudioDeviceReady = RL.Raylib.IsAudioDeviceReady();
         Context = new EngineContext(clock ?? new SystemClock(), paths ?? EnginePaths.ForUser("TwinTiles"));
+        Context.Platform.ClipboardReader = () => RL.Raylib.GetClipboardText_() ?? string.Empty;
+        Context.Platform.ClipboardWriter = text => RL.Raylib.SetClipboardText(text);
         Context.MakePrimary();
         if (AudioDeviceReady)
         {
@@ -335,6 +337,8 @@ public sealed class RaylibHost : IDisposable
             }
             else if (RL.Raylib.IsKeyReleased(theirs)) input.SetKey(ours, false);
         }
+        for (int c = RL.Raylib.GetCharPressed(); c > 0; c = RL.Raylib.GetCharPressed())
+            input.TypeText(char.ConvertFromUtf32(c));
         bool focused = RL.Raylib.IsWindowFocused() && !RL.Raylib.IsWindowMinimized();
         if (focused != _focused)
         {

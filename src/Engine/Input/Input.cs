@@ -22,6 +22,7 @@ public sealed class InputState
     private readonly HashSet<KeyCode> _pendingKeys = new();
     private readonly List<KeyCode> _pendingKeyPresses = new();
     private float _pendingScroll;
+    private readonly System.Text.StringBuilder _pendingText = new();
 
     private readonly HashSet<KeyCode> _held = new();
     private readonly HashSet<KeyCode> _pressed = new();
@@ -32,6 +33,8 @@ public sealed class InputState
     public bool PointerPressedThisFrame { get; private set; }
     public bool PointerReleasedThisFrame { get; private set; }
     public float ScrollDelta { get; private set; }
+    /// <summary>The characters typed since the last frame.</summary>
+    public string InputString { get; private set; } = string.Empty;
     public bool MultiTouchEnabled { get; set; }
     /// <summary>Whether a pointer device is present at all (the pointer counts as one touch while held).</summary>
     public bool HasPointer { get; set; } = true;
@@ -60,6 +63,12 @@ public sealed class InputState
     public void TapKey(KeyCode key)
     {
         lock (_pendingEvents) _pendingKeyPresses.Add(key);
+    }
+
+    /// <summary>Characters typed on the keyboard, delivered with the next frame.</summary>
+    public void TypeText(string text)
+    {
+        lock (_pendingEvents) _pendingText.Append(text);
     }
 
     public void AddScroll(float delta)
@@ -97,6 +106,8 @@ public sealed class InputState
             foreach (var k in _pressed) if (!_pendingKeys.Contains(k)) _released.Add(k);
             ScrollDelta = _pendingScroll;
             _pendingScroll = 0;
+            InputString = _pendingText.ToString();
+            _pendingText.Clear();
         }
     }
 
@@ -128,6 +139,7 @@ public static class Input
     public static bool GetKeyDown(KeyCode key) => S.GetKeyDown(key);
     public static bool GetKeyUp(KeyCode key) => S.GetKeyUp(key);
     public static Vector2 mouseScrollDelta => new(0, S.ScrollDelta);
+    public static string inputString => S.InputString;
     public static bool multiTouchEnabled { get => S.MultiTouchEnabled; set => S.MultiTouchEnabled = value; }
     public static bool touchSupported => false;
     public static int touchCount => S.PointerHeld || S.PointerReleasedThisFrame ? 1 : 0;

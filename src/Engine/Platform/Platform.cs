@@ -158,6 +158,16 @@ public sealed class PlatformServices
 
     /// <summary>Opened URLs are handed here instead of a browser (tests and headless runs record them).</summary>
     public Action<string>? UrlOpener { get; set; }
+    /// <summary>The system clipboard's text; the headless host keeps it in memory.</summary>
+    public Func<string>? ClipboardReader { get; set; }
+    public Action<string>? ClipboardWriter { get; set; }
+    private string _clipboard = string.Empty;
+
+    public string Clipboard
+    {
+        get => ClipboardReader?.Invoke() ?? _clipboard;
+        set { if (ClipboardWriter != null) ClipboardWriter(value ?? string.Empty); else _clipboard = value ?? string.Empty; }
+    }
     public List<string> OpenedUrls { get; } = new();
 
     private string? _deviceId;
@@ -337,6 +347,12 @@ public static class Application
     public static int targetFrameRate { get => C.Application.TargetFrameRate; set => C.Application.TargetFrameRate = value; }
     public static void Quit() => C.Application.Quit();
     public static bool OpenURL(string url) => C.Platform.OpenURL(url);
+}
+
+public static class GUIUtility
+{
+    /// <summary>The system clipboard's text.</summary>
+    public static string systemCopyBuffer { get => EngineContext.Current.Platform.Clipboard; set => EngineContext.Current.Platform.Clipboard = value; }
 }
 
 public static class SystemInfo

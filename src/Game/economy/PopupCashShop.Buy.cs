@@ -42,7 +42,7 @@ public sealed partial class PopupCashShop
     {
         if (!IsGuest) return false;
         if (PopupTypes.Find("PopupGuestLogin") is { } type && typeof(QelPopup).IsAssignableFrom(type)) PopupManager.Instance.Show(type);
-        else SimplePopup.Alert(ProjectExtension.Locale("CONFIRM_LOGIN"));
+        else SimplePopup.Alert(ProjectExtension.Locale("CASH_SHOP_GUEST_LOGIN"));
         return true;
     }
 
@@ -154,7 +154,8 @@ public sealed partial class PopupCashShop
             signal.Signal();
         }, () =>
         {
-            if (AgeGateManager.IsPassed) refresh = AgeGateManager.Age < AgeGateManager.BasisAge;
+            var gate = AgeGateManager.Instance;
+            if (gate.IsPassed) refresh = gate.Age < gate.BasisAge;
             signal.Signal();
         });
         yield return signal.Wait();

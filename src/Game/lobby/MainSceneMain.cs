@@ -21,7 +21,7 @@ using Server = TwinTiles.Server.Server;
 /// refreshes server data, plays the world's music, checks what the play that just ended achieved, and turns the
 /// map's input back on at its end. It also switches the lobby between the two worlds.
 /// </summary>
-public sealed class MainSceneMain : QELBehaviour, IPopupEventListener
+public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
 {
     public const string SceneName = "MainScene";
     /// <summary>How long the curtain takes to close before the load and to open after it.</summary>

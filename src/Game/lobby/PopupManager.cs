@@ -1,6 +1,7 @@
-using System.Collections;
+using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
+using TwinTiles.Startup;
 
 namespace TwinTiles.Lobby;
 
@@ -79,24 +80,20 @@ public sealed class PopupManager : QelPopupManager
     }
 
     /// <summary>
-    /// There are no downloadable bundles on the desktop yet: a bundle's templates are registered locally
-    /// under "bundle path/object name".
+    /// A bundle popup's template: the bundle row of <paramref name="bundlePath"/> (its asset id) names the file
+    /// through its url path, and the cache gives the object; null when the row, the bundle or the object is missing.
     /// </summary>
     public override void LoadFromBundle(Action<GameObject?> callback, string bundlePath, string objectName, bool sync)
     {
-        var path = bundlePath.TrimEnd('/') + "/" + objectName;
-        if (sync)
+        var urlPath = Statics.Instance.assetbundle_url.Get(bundlePath)?.GetUrlPath();
+        if (string.IsNullOrEmpty(urlPath))
         {
-            callback?.Invoke(Resources.Load<GameObject>(path));
+            QelDebug.LogErrorFormat("[PopupManager::LoadFromBundle] no bundle row for {0}.", bundlePath);
+            callback?.Invoke(null);
             return;
         }
-        StartCoroutine(Co_LoadFromBundle(callback, path));
-    }
-
-    private static IEnumerator Co_LoadFromBundle(Action<GameObject?>? callback, string path)
-    {
-        var request = Resources.LoadAsync<GameObject>(path);
-        while (!request.isDone) yield return null;
-        callback?.Invoke(request.asset as GameObject);
+        var cache = WorldAssetBundleManager.Instance!;
+        if (sync) callback?.Invoke(cache.GetObject<GameObject>(urlPath, objectName));
+        else cache.GetObjectAsync<GameObject>(o => callback?.Invoke(o), urlPath, objectName);
     }
 }

@@ -103,6 +103,14 @@ public sealed partial class ServerRequestManager
         return true;
     }
 
+    /// <summary>The game server's base address for this deploy level (its plain routes live under it too).</summary>
+    public string ServerAddress => _serverUrl ?? _deploy switch
+    {
+        EDeploy.DEV or EDeploy.DEV_STABLE => ApiSpec.DEV_SERVER_URL,
+        EDeploy.STAGE => ApiSpec.STAGE_SERVER_URL,
+        _ => ApiSpec.SERVICE_SERVER_URL,
+    };
+
     private string BaseAddress(EServerMethod api)
     {
         switch (_deploy)

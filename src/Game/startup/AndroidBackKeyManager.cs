@@ -20,6 +20,8 @@ public sealed class AndroidBackKeyManager : SingletonBehaviour<AndroidBackKeyMan
 
     public void OnBackKey()
     {
+        // The age gate is a screen of its own above the popups: while it shows, it takes the key.
+        if (AgeGateManager.Instance.OnBackButton()) return;
         if (SimpleLoading.IsShown) return;
         var popups = QelPopupManager.Active;
         if (popups != null && !popups.HasNoPopup)

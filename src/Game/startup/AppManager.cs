@@ -27,6 +27,7 @@ public static class AppManager
         var popups = PopupManager.Instance;
         popups.Clear();
         popups.RemoveCamera();
+        WorldAssetBundleManager.Instance?.Dispose();
         ServerModel.Instance.Clear();
         SoundManager.Instance.StopGroup("bgm");
         var scenes = QelSceneManager.Instance;

@@ -21,29 +21,6 @@ public static class VersionLog
         QelDebug.Log(string.Format("[VersionLog] client {0} build {1} ({2})", QelBuildSettings.CLIENT_VERSION, QelBuildSettings.BuildNumber, QelBuildSettings.Deploy));
 }
 
-/// <summary>What the log collector is told by the title: which messages it collects and whether it reports them.</summary>
-public static class AppLogCollector
-{
-    private sealed class State
-    {
-        public bool collectErrors;
-        public bool collectWarnings;
-        public bool remoteReport;
-    }
-
-    private static State S => WorldState.Get<State>();
-
-    public static bool RemoteReport => S.remoteReport;
-
-    public static void Initialize(bool collectErrors, bool collectWarnings)
-    {
-        S.collectErrors = collectErrors;
-        S.collectWarnings = collectWarnings;
-    }
-
-    public static void EnableRemoteReport(bool enable) => S.remoteReport = enable;
-}
-
 /// <summary>The long-lived app controllers, registered by the start-up and finalised when it registers them anew.</summary>
 public static class AppControllers
 {
@@ -107,19 +84,4 @@ public static class SessionManager
     public static JsonObject GetSessionTimeData() => S.record;
 
     public static void RemoveSessionTimeData() => S.record = new JsonObject();
-}
-
-/// <summary>The bundles kept on the device, under the cache folder by their address path.</summary>
-public static class WorldAssetBundleManager
-{
-    public static string CacheFolder => Path.Combine(Application.temporaryCachePath, "bundles");
-
-    /// <summary>True when the bundle of the path is stored; a path that leaves the cache folder never is.</summary>
-    public static bool HasAssetBundle(string? urlPath)
-    {
-        if (string.IsNullOrEmpty(urlPath)) return false;
-        var root = Path.GetFullPath(CacheFolder) + Path.DirectorySeparatorChar;
-        var full = Path.GetFullPath(Path.Combine(CacheFolder, urlPath));
-        return full.StartsWith(root, StringComparison.Ordinal) && File.Exists(full);
-    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using TwinTiles.GameServer.Protocol;
@@ -21,6 +22,8 @@ public static class AccountCalls
         t["init/re"] = new CallDef(InitRe, NeedsUser: false, InBatch: false);
         t["userprofile"] = new CallDef(ctx => ReplyProfile(ctx), ReadOnly: true);
         t["userprofile/update"] = new CallDef(UpdateProfile);
+        t["userprofile/update/age"] = new CallDef(UpdateAge);
+        t["register/un"] = new CallDef(Unregister, NeedsUser: false, InBatch: false);
         t["register/pushtoken"] = new CallDef(ctx =>
         {
             ctx.Params.Text("os", 8);
@@ -93,6 +96,9 @@ public static class AccountCalls
     private static void ReplyAccount(CallContext ctx, UserRow user)
     {
         ctx.Reply.Set("veltis_user_data", Records.VeltisUserData(user));
+        // The age check of the start-up reads the profile before the player's data is fetched.
+        var profile = ctx.Store.GetProfile(user.Id);
+        ctx.Reply.Set("user_profile", profile == null ? new JsonObject() : Records.Profile(user.Id, profile));
         CurrencyCalls.ReplyAttrs(ctx);
         CurrencyCalls.ReplyAllItems(ctx);
     }
@@ -136,6 +142,46 @@ public static class AccountCalls
     {
         var p = ctx.Store.GetProfile(ctx.UserId);
         ctx.Reply.Set("user_profile", p == null ? new JsonObject() : Records.Profile(ctx.UserId, p));
+    }
+
+    /// <summary>
+    /// The answer of the age check: an age from 0 to the sheet's MAX_AGE and a birthday "yyyyMMdd" or none; the
+    /// time of the answer is kept, so the next start knows the check was asked.
+    /// </summary>
+    private static void UpdateAge(CallContext ctx)
+    {
+        var ps = ctx.Params;
+        int age = ps.Int("age", 0, MaxAge(ctx));
+        var birthday = ps.Text("birthday", 8);
+        if (birthday.Length > 0 && !DateTime.TryParseExact(birthday, "yyyyMMdd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
+            throw ApiError.Invalid("birthday", "not a yyyyMMdd date");
+        var old = ctx.Store.GetProfile(ctx.UserId) ?? new ProfileRow("", "", "", 1, 0, "", 0, 0, 0, "", 0, ctx.NowMs);
+        ctx.Store.SaveProfile(ctx.UserId, old with { Age = age, Birthday = birthday, AgeUpdatedMs = ctx.NowMs, UpdatedMs = ctx.NowMs });
+        ReplyProfile(ctx);
+    }
+
+    private static int MaxAge(CallContext ctx)
+    {
+        foreach (var row in ctx.Tables.Sheets.Rows("age_gate"))
+            if (row["key"]?.ToString() == "MAX_AGE" && int.TryParse(row["value"]?.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var max))
+                return max;
+        return 99;
+    }
+
+    /// <summary>
+    /// The player asks for the account's deletion: only this device's own account, named by its platform id, is
+    /// marked; the next log-in asks whether to keep it, and a re-login keeps it.
+    /// </summary>
+    private static void Unregister(CallContext ctx)
+    {
+        var platformId = ctx.Params.Text("platform_id", MaxPlatformIdLength, allowEmpty: false);
+        var user = ctx.Store.FindUserByPlatform(platformId);
+        if (user == null || !string.Equals(user.DeviceId, ctx.DeviceId, StringComparison.Ordinal))
+            throw new ApiError(ErrorCodes.InvalidDevice, "not this device's account");
+        if (user.Status == UserRow.StatusBanned) throw new ApiError(ErrorCodes.BannedUser, "the account is suspended");
+        ctx.Store.SetUserStatus(user.Id, UserRow.StatusDeletionRequested, ctx.NowMs);
+        ctx.User = ctx.Store.GetUser(user.Id);
+        ctx.Reply.Set("user_info", Records.UserInfo(ctx.User!));
     }
 
     private static void UpdateProfile(CallContext ctx)

@@ -11,7 +11,7 @@ namespace TwinTiles.GameServer.Content;
 public sealed class ContentFiles : IDisposable
 {
     /// <summary>The folders of the content folder that are served.</summary>
-    public static readonly string[] Folders = ["locale", "statics", "images"];
+    public static readonly string[] Folders = ["locale", "statics", "images", "bundles"];
 
     private readonly string _root;
     private readonly ILogger? _log;
@@ -46,7 +46,8 @@ public sealed class ContentFiles : IDisposable
     public IResult Serve(string folder, string name)
     {
         if (!Index().TryGetValue(folder + "/" + name, out var file) || !StillPlain(folder + "/" + name)) return Results.NotFound();
-        return Results.File(file, ContentType(file));
+        // Ranges let a broken bundle download resume; the length is always announced.
+        return Results.File(file, ContentType(file), enableRangeProcessing: true);
     }
 
     /// <summary>"folder/sub/name" of every regular file under the served folders, to its full path.</summary>

@@ -11,7 +11,9 @@ namespace TwinTiles.GameServer.Content;
 public sealed class StaticSheets
 {
     public const string LocaleSheet = "locale";
+    public const string BundleSheet = "assetbundle_url";
     private const string LocaleFolderMark = "locale/";
+    private const string BundleFolderMark = "bundles/";
 
     private readonly List<(string key, JsonObject sheet)> _sheets = new();
 
@@ -64,10 +66,30 @@ public sealed class StaticSheets
             var send = sheet;
             bool readdressed = false;
             if (key == LocaleSheet) (send, readdressed) = Readdress(sheet, baseAddress);
+            else if (key == BundleSheet) (send, readdressed) = ReaddressBundles(sheet, baseAddress);
             bool differs = !clientVersions.TryGetPropertyValue(key, out var v) || Version(v) != Version(sheet["version"]);
             if (differs || readdressed) result[key] = send.DeepClone();
         }
         return result;
+    }
+
+    /// <summary>The bundle sheet with every row's "url" under "bundles/" moved to this server; whether any changed.</summary>
+    public static (JsonObject sheet, bool changed) ReaddressBundles(JsonObject sheet, string baseAddress)
+    {
+        var copy = (JsonObject)sheet.DeepClone();
+        bool changed = false;
+        if (copy["data"] is JsonArray rows)
+            foreach (var row in rows.OfType<JsonObject>())
+            {
+                if (row["url"] is not JsonValue v || !v.TryGetValue<string>(out var url)) continue;
+                int at = url.LastIndexOf(BundleFolderMark, StringComparison.Ordinal);
+                if (at < 0) continue;
+                var moved = baseAddress + url[at..];
+                if (moved == url) continue;
+                row["url"] = moved;
+                changed = true;
+            }
+        return (copy, changed);
     }
 
     /// <summary>The text-table sheet with every address moved to "{base}locale/{file}"; whether any address changed.</summary>

@@ -207,13 +207,16 @@ public class PopupStackTests : PopupWorld
     [Fact]
     public void Bundle_popups_come_through_the_bundle_loader_at_once_or_later()
     {
+        TestBundle.Install("tests_bundle", nameof(BundlePop), nameof(BundleSyncPop));
         Show<BundleSyncPop>();
         Assert.Equal(new[] { "BundleSyncPop" }, Shown);
+        Assert.False(SimpleLoading.IsShown);
         BundlePop? later = null;
         Manager.Show<BundlePop>(p => later = p);
         Assert.Null(later);
-        Assert.False(SimpleLoading.IsShown);
+        // The bundle cache's own overlay covers the load, and is gone once the popup has come.
         Assert.True(Host.RunUntil(() => later != null, 1f));
+        Assert.False(SimpleLoading.IsShown);
         Assert.Equal(new[] { 0, 50 }, Orders);
     }
 

@@ -52,8 +52,6 @@ public class TestPopup : QelPopup
         ResourceRegistry.RegisterTemplate(Root + nameof(R2), () => Build<R2>());
         ResourceRegistry.RegisterTemplate(Root + nameof(Deep), () => Build<Deep>(100));
         ResourceRegistry.RegisterTemplate(Root + nameof(AsyncPop), () => Build<AsyncPop>());
-        ResourceRegistry.RegisterTemplate("tests_bundle/" + nameof(BundlePop), () => Build<BundlePop>());
-        ResourceRegistry.RegisterTemplate("tests_bundle/" + nameof(BundleSyncPop), () => Build<BundleSyncPop>());
         ResourceRegistry.RegisterTemplate(Root + nameof(WrongTemplate), () => Build<PopA>());
     }
 }
@@ -112,4 +110,36 @@ public abstract class PopupWorld : IDisposable, IPopupEventListener
     protected string[] Shown => Manager.popups.Select(p => p.GetType().Name).ToArray();
     protected int[] Orders => Manager.popups.Select(p => p.sortingOrder).ToArray();
     protected string[] Closes => Log.Where(l => l.StartsWith("closed:")).Select(l => l[7..]).ToArray();
+}
+
+/// <summary>A bundle of test popup templates, written into this world's bundle cache with its sheet row.</summary>
+public static class TestBundle
+{
+    public static void Install(string assetId, params string[] popups)
+    {
+        var row = new TwinTiles.Data.Statics.AssetbundleUrl
+        {
+            id = 900 + TwinTiles.Data.Statics.Statics.Instance.assetbundle_url.Count, asset_id = assetId, path = "tests/" + assetId,
+            cdn_version = 1, market = "ALL", min_version = "0.0.0", max_version = "99.99.99",
+        };
+        TwinTiles.Data.Statics.Statics.Instance.assetbundle_url.data.Add(row);
+        var file = TwinTiles.Startup.WorldAssetBundleManager.GetFilePath(row.GetUrlPath()!);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        using var zip = System.IO.Compression.ZipFile.Open(file, System.IO.Compression.ZipArchiveMode.Create);
+        var assets = string.Join(",", popups.Select(p => $"{{\"name\":\"{p}\",\"type\":\"template\",\"file\":\"{p}.json\"}}"));
+        Entry(zip, "manifest.json", $"{{\"format\":\"{TwinTiles.Startup.DesktopBundle.Format}\",\"assets\":[{assets}]}}");
+        foreach (var p in popups)
+            Entry(zip, p + ".json", $$$"""
+                {"popup":"{{{p}}}","children":[
+                  {"name":"Dimmed","stretch":[-40,-40,-40,-40],"image":{"color":"#160C2600","raycast":true}},
+                  {"name":"Background","anchor":[0.5,0.5,400,300],"canvasGroup":true,"scale":0.5,"children":[
+                    {"name":"BTN_go","anchor":[0.5,0,230,96,0,40],"image":{"sprite":"ui/button_green"},"button":true}]}]}
+                """);
+    }
+
+    private static void Entry(System.IO.Compression.ZipArchive zip, string name, string text)
+    {
+        using var s = zip.CreateEntry(name).Open();
+        s.Write(System.Text.Encoding.UTF8.GetBytes(text));
+    }
 }

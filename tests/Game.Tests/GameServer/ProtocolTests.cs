@@ -34,7 +34,7 @@ public class ProtocolTests : GameServerTestBase
 
         Assert.Equal(id, Model.user_info.id);
         var statics = (JsonObject)JsonNode.Parse(Assert.Single(Static.Parsed))!;
-        Assert.Equal(new[] { "locale" }, statics.Select(p => p.Key));   // only the re-addressed text-table sheet
+        Assert.Equal(new[] { "assetbundle_url", "locale" }, statics.Select(p => p.Key));   // only the re-addressed bundle and text-table sheets
 
         Answers.Clear();
         Calls.init_re(Note("re"));
@@ -361,12 +361,12 @@ public class ProtocolTests : GameServerTestBase
         Login();
         Answers.Clear();
         Calls.stageExt(Note("bad"), 7, 1);
-        Calls.coupon_use(Note("later"), "ABC");   // a call of a later issue
+        Calls.attend_checkin(Note("later"), 1, false);   // a call of a later issue
         Settle(2);
 
         Assert.Equal(new[] { "bad:False", "later:False" }, Answers);
         Assert.Equal("1006", ErrorCode);
-        Assert.Equal("coupon/use", Model.error!.api);
+        Assert.Equal("attend/checkin", Model.error!.api);
     }
 
     [Fact]

@@ -68,11 +68,18 @@ public sealed class TitleDriver
         Press(WaitForPopup<PopupAlert>(), "BTN_ok");
     }
 
-    /// <summary>Runs until the world buttons stand and the start-up has ended.</summary>
+    /// <summary>Runs until the world buttons stand and the start-up has ended; a first start's download is confirmed on the way.</summary>
     public void WaitForWorldButtons(double seconds = 60) =>
-        Assert.True(Pump(() => Title is { StartupEnded: true } t && GameObject.Find("BTN_foodTree") is { activeInHierarchy: true }
+        Assert.True(Pump(() => PassDownloadAlert() && Title is { StartupEnded: true } t && GameObject.Find("BTN_foodTree") is { activeInHierarchy: true }
             && GameObject.Find("OBJ_worldButton")!.transform.localPosition.X == 0, seconds),
             "no world buttons: " + Title?.LoadingText + ", top popup " + Popups.topPopup?.GetType().Name);
+
+    /// <summary>Presses OK on the bundle download's size alert when it is up; true to go on waiting.</summary>
+    public bool PassDownloadAlert()
+    {
+        if (Popups.topPopup is PopupDownloadAlert { isAnimatingNow: false } alert) Press(alert, "BTN_OK");
+        return true;
+    }
 
     public string PopupText(Component popup) =>
         popup.GetComponentsInChildren<Text>(true).First(t => t.gameObject.name == "TXT_message").text;

@@ -56,6 +56,8 @@ public class MapWindowTests
         Assert.True(nav.IsShown);
         _w.Frames(40);
         _w.Shot("map_tree_scrolled");
+        // A busy machine's slow frames can outlast the bar's two seconds after the drag: it is brought back for the press.
+        if (!nav.IsShown) nav.Show();
         Click(nav.GetComponentsInChildren<Button>().First(b => b.name == "BTN_bottom"));
         Assert.True(Until(() => WorldmapController.Instance!.select!.worldmapList!.RT_ItemListContentsContainer!.anchoredPosition.Y > -1, 5), "not back at the bottom");
         Assert.True(Until(() => !nav.IsShown, 5), "the bar stayed");

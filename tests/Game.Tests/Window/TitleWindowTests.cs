@@ -89,7 +89,7 @@ public class TitleWindowTests
         _w.Shot("title_login_buttons");
         Click(GameObject.Find("BTN_guestLogin")!.GetComponent<Button>()!);
         Click(ButtonOf(WaitForPopup<global::TwinTiles.Lobby.UI.PopupAlert>(), "BTN_ok"));
-        Assert.True(Until(() => TitleSceneMain.Current is { StartupEnded: true } && GameObject.Find("OBJ_worldButton")!.transform.localPosition.X == 0, 60), "no world buttons");
+        _w.WaitForWorldButtons();
         _w.Frames(20);
         _w.Shot("title_world_buttons");
         Assert.True(Distinct(host, new Rect(60, 560, 420, 220)) > 30, "the world buttons are not drawn");

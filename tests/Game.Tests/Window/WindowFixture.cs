@@ -80,8 +80,16 @@ public sealed class WindowFixture : IDisposable
     }
 
     public void WaitForWorldButtons() =>
-        Assert.True(Until(() => TwinTiles.Startup.TitleSceneMain.Current is { StartupEnded: true } && GameObject.Find("OBJ_worldButton") is { activeInHierarchy: true } g
+        Assert.True(Until(() => PassDownloadAlert() && TwinTiles.Startup.TitleSceneMain.Current is { StartupEnded: true } && GameObject.Find("OBJ_worldButton") is { activeInHierarchy: true } g
             && g.transform.localPosition.X == 0, 60), "no world buttons");
+
+    /// <summary>Presses OK on a first start's bundle download alert when it is up; true to go on waiting.</summary>
+    private bool PassDownloadAlert()
+    {
+        if (TwinTiles.Lobby.PopupManager.Instance.topPopup is TwinTiles.Startup.PopupDownloadAlert { isAnimatingNow: false } alert)
+            Click(ButtonOf(alert, "BTN_OK"));
+        return true;
+    }
 
     /// <summary>A press and a release on the centre of a control through the window's pointer.</summary>
     public void Click(Component control)

@@ -272,9 +272,9 @@ public sealed class PopupBonusTime : PlayInfoPopup
             () =>
             {
                 SetInfo(_itemPackage, 0f, _adsUsable);
-                if (AgeGateManager.IsPassed)
+                if (AgeGateManager.Instance.IsPassed)
                 {
-                    close = AgeGateManager.Age < AgeGateManager.BasisAge;
+                    close = AgeGateManager.Instance.Age < AgeGateManager.Instance.BasisAge;
                     _param?.Clear();
                 }
                 signal.Signal();

@@ -12,6 +12,7 @@ using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Native;
 using TwinTiles.Framework.Native.QelFcm;
 using TwinTiles.Framework.Util;
+using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Offers;
 using TwinTiles.Server;
@@ -68,12 +69,15 @@ public sealed partial class TitleSceneMain
 
     private IEnumerator PROC_CHECK_AGE_GATE()
     {
-        if (!AgeGateManager.Init(AgeGateManager.EScreenStyle.Portrait, QelBuildSettings.XPROMO_APP_ID, ServerModel.Instance.user_id)) yield break;
-        AgeGateManager.SetRegulation("KR");
-        if (!AgeGateManager.IsPassed)
+        var gate = AgeGateManager.Instance;
+        if (!gate.Init(AgeGateManager.EScreenStyle.Portrait, QelBuildSettings.XPROMO_APP_ID, ServerModel.Instance.user_id)) yield break;
+        gate.SetRegulation(AgeGateManager.ERegulation.KR);
+        // The guardian's verification page of this game server (a development stand-in on the local one).
+        if (gate.ConfirmUrl.Length == 0) gate.ConfirmUrl = ServerRequestManager.Instance.ServerAddress + AgeGateManager.GuardianPagePath;
+        if (!gate.IsPassed)
         {
             bool closed = false;
-            AgeGateManager.ShowPopup("Prefabs/PopupAgeGate_Vertical", Vector2.Zero, _ => closed = true);
+            gate.ShowPopup("Prefabs/PopupAgeGate_Vertical", Vector2.Zero, _ => closed = true);
             while (!closed) yield return null;
         }
         yield return null;
@@ -283,13 +287,16 @@ public sealed partial class TitleSceneMain
     {
         var rows = MissingBundleRows();
         if (rows.Count == 0) yield break;
-        // The download popups come with the bundle cache; until then the start-up goes on with what is stored.
-        QelDebug.LogWarning(string.Format("[TitleSceneMain::PROC_ASSETBUNDLE_CHECK] {0} bundles are not stored and no downloader is built yet", rows.Count));
+        bool alertClosed = false;
+        PopupManager.Instance.Show<PopupDownloadAlert>(p => p.SetInfo(rows), _ => alertClosed = true);
+        while (!alertClosed) yield return null;
+        bool downloaded = false;
+        PopupManager.Instance.Show<PopupDownloader>(p => p.DownLoad(rows), _ => downloaded = true);
+        while (!downloaded) yield return null;
     }
 
     /// <summary>The sheet's bundle rows for this client version and market that the device does not hold, in sheet order.</summary>
     public static List<AssetbundleUrl> MissingBundleRows() =>
-        Statics.Instance.assetbundle_url.FindAll(r =>
-            r.CheckAvailability(QelBuildSettings.CLIENT_VERSION, PaymentManager.marketType)
-            && !WorldAssetBundleManager.HasAssetBundle(r.GetUrlPath()));
+        WorldAssetBundleManager.MissingRows(Statics.Instance.assetbundle_url.FindAll(r =>
+            r.CheckAvailability(QelBuildSettings.CLIENT_VERSION, PaymentManager.marketType)));
 }

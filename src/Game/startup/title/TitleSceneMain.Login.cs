@@ -275,7 +275,7 @@ public sealed partial class TitleSceneMain
         var statics = Statics.Instance;
         if (QelServerStatic.VersionsChanged(_keptVersions, statics.GetVersions())) statics.SaveToLocal();
         ServerModel.Instance.ResetSimulator();
-        AppLogCollector.EnableRemoteReport(statics.IsEnabledRemoteReport);
+        AppLogCollector.Instance?.EnableRemoteReport(statics.IsEnabledRemoteReport);
         var sns = Sns.Instance;
         if (sns != null && sns.isGuest && sns.userInfo == null)
         {

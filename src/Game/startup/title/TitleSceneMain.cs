@@ -101,9 +101,9 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
             if (b != null) b.onClick.AddListener(() => OnButtonEvent(b));
         if (_isInitialized) return;
         Application.targetFrameRate = 60;
-        AppLogCollector.Initialize(collectErrors: true, collectWarnings: false);
+        AppLogCollector.Instance?.Initialize(true, true, true, false, false);
         if (QelBuildSettings.IsService) return;
-        AppLogCollector.EnableRemoteReport(true);
+        AppLogCollector.Instance?.EnableRemoteReport(true);
         if (QelBuildSettings.IsDev || QelBuildSettings.IsDevStable) GlobalStopWatch.Instance.SetInfo("Diagnostics", "FF45F5");
     }
 

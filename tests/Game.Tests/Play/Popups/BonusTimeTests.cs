@@ -165,7 +165,8 @@ public class BonusTimeTests : PopupTestBase
     {
         Ads.Available.Add(Placement.ADD_TIME);
         Ads.Next = FakeAdLayer.Outcome.AgeGate;
-        AgeGateManager.SetAnswer(age);
+        var gate = AgeGateManager.Instance;
+        gate.ResetInfo(age, AgeGate_MainView.BirthDayText(null, age, gate.Now), gate.Now);
         var offer = Offer(ads: true);
         WaitForButtons(offer);
         Press(offer, "BTN_btnWatchAd");

@@ -1,0 +1,131 @@
+using TwinTiles.Data.Statics;
+using TwinTiles.Lobby;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Startup;
+using TwinTiles.Tests.GameServer;
+
+namespace TwinTiles.Tests.Window;
+
+/// <summary>The options, a coupon's reward, the age gate's input and the download popups, drawn in the window.</summary>
+[Collection("Window")]
+public class OptionsWindowTests
+{
+    private readonly WindowFixture _w;
+    public OptionsWindowTests(WindowFixture w) => _w = w;
+
+    private static PopupManager Popups => PopupManager.Instance;
+
+    private void Click(Component c) => _w.Click(c);
+
+    private static Button ButtonOf(Component popup, string name) => popup.GetComponentsInChildren<Button>(true).First(b => b.name == name);
+
+    private int Distinct(Rect region)
+    {
+        var (rgba, w, h) = _w.Host!.CapturePixels();
+        return Pixels.DistinctColours(rgba, w, h, region);
+    }
+
+    [SkippableFact]
+    public void The_options_lead_to_a_coupon_whose_reward_shows()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        _w.PassTheTitle(server.Url);
+        // The first start fetched the shipped bundle.
+        var row = Statics.Instance.assetbundle_url.Get(PopupCoupon.BundlePath)!;
+        Assert.True(WorldAssetBundleManager.HasAssetBundle(row.GetUrlPath()));
+
+        Popups.Show<PopupOption>();
+        var options = _w.WaitForPopup<PopupOption>();
+        _w.Frames(10);
+        _w.Shot("options");
+        Assert.True(Distinct(new Rect(100, 700, 340, 120)) > 20, "the switches are not drawn");
+
+        Click(ButtonOf(options, "BTN_coupon"));
+        var coupon = _w.WaitForPopup<PopupCoupon>();
+        Click(coupon.Input!);
+        _w.Host!.Context.Input.TypeText("TWINTILES100");
+        _w.Frames(3);
+        Assert.Equal("TWINTILES100", coupon.Input!.text);
+        _w.Frames(10);
+        _w.Shot("coupon_number");
+        Click(ButtonOf(coupon, "BTN_btnOK"));
+        var reward = _w.WaitForPopup<SimplePopupReward>();
+        _w.Frames(10);
+        _w.Shot("coupon_reward");
+        Assert.Equal("x100", reward.Cell!.Count);
+        Popups.Clear();
+        _w.Frames(2);
+    }
+
+    [SkippableFact]
+    public void The_age_gate_asks_an_age_on_a_screen_of_its_own()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        GameApp.Start(_w.Host!.Context);
+        _w.Frames(3);
+        var sheet = Statics.Instance.age_gate;
+        sheet.data.RemoveAll(r => r.key == "ENABLE_AGE_GATE_AOS");
+        sheet.data.Add(new AgeGate { key = "ENABLE_AGE_GATE_AOS", value = "1" });
+        var gate = AgeGateManager.Instance;
+        gate.SetRegulation(AgeGateManager.ERegulation.KR);
+        bool? closed = null;
+        gate.ShowPopup("Prefabs/PopupAgeGate_Vertical", Vector2.Zero, r => closed = r);
+        Assert.True(gate.IsShownPopup);
+        var input = GameObject.Find("_inputView")!.GetComponent<AgeGate_InputView>()!;
+        _w.Frames(10);
+        _w.Shot("age_gate_open");
+        Click(input.AgeField!);
+        _w.Host!.Context.Input.TypeText("13");
+        _w.Frames(3);
+        Assert.True(input.OkButton!.interactable, $"focused {input.AgeField!.isFocused} text \"{input.AgeField.text}\" style {gate.AgeInputStyle} max {gate.MaxAge}");
+        _w.Frames(10);
+        _w.Shot("age_gate_input");
+        Assert.True(Distinct(new Rect(100, 380, 340, 200)) > 10, "the age entry is not drawn");
+
+        // Under 14 a guardian is asked for; the back key leaves that view, then the gate.
+        Click(input.OkButton);
+        _w.Frames(3);
+        Assert.True(GameObject.Find("_confirmView") is { activeInHierarchy: true });
+        _w.Frames(10);
+        _w.Shot("age_gate_confirm");
+        // Without a profile to save to, the gate closes at once instead of calling the server.
+        var profile = TwinTiles.Data.Model.ServerModel.Instance.user_profile;
+        TwinTiles.Data.Model.ServerModel.Instance.user_profile = null!;
+        try
+        {
+            Assert.True(gate.OnBackButton());
+            Assert.True(_w.Until(() => closed != null, 10));
+        }
+        finally { TwinTiles.Data.Model.ServerModel.Instance.user_profile = profile; }
+        Assert.False(gate.IsShownPopup);
+        sheet.data.RemoveAll(r => r.key == "ENABLE_AGE_GATE_AOS");
+    }
+
+    [SkippableFact]
+    public void The_download_popups_tell_the_size_and_the_progress()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        GameApp.Start(_w.Host!.Context);
+        _w.Frames(3);
+        var rows = new List<AssetbundleUrl> { new() { size = 512 }, new() { size = 1024 } };
+        Popups.Show<PopupDownloadAlert>(p => p.SetInfo(rows));
+        var alert = _w.WaitForPopup<PopupDownloadAlert>();
+        Assert.Contains("1.50", alert.Message2);
+        _w.Frames(10);
+        _w.Shot("download_alert");
+        Popups.Clear();
+
+        Popups.Show<PopupDownloader>();
+        var downloader = _w.WaitForPopup<PopupDownloader>();
+        downloader.totalLength = 1_572_864;
+        downloader.currentLength = 524_288;
+        downloader.OnProgress(262_144);
+        Assert.Equal(50, downloader.Percent);
+        _w.Frames(10);
+        _w.Shot("download_midway");
+        Assert.True(Distinct(new Rect(120, 440, 300, 80)) > 5, "the gauge is not drawn");
+        Popups.Clear();
+        _w.Frames(2);
+    }
+}
