@@ -121,6 +121,9 @@ public sealed class GameServerHost : IAsyncDisposable
             app.MapGet("/locale/{file}", (string file) => files.Serve("locale", file));
             app.MapGet("/statics/{file}", (string file) => files.Serve("statics", file));
             app.MapGet("/images/{**file}", (string file) => files.Serve("images", file));
+            // The stand-in pages of the help centre, the news and the policies.
+            app.MapGet("/pages/{file}", (string file) => files.Serve("pages", file));
+            app.MapPost(FootprintRoute.Path, (Delegate)((HttpContext http) => FootprintRoute.Handle(http, db, log)));
             app.MapGet("/bundles/{**file}", (string file) => files.Serve("bundles", file));
             ReportRoutes.Map(app, db, log);
             app.MapPost("/{**path}", endpoint.Handle);

@@ -34,7 +34,7 @@ public sealed partial class PopupCashShop
             inCallback(true);
             return;
         }
-        PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.MODE.CANCEL_OK, ProjectExtension.Locale("CONFIRM_PAYMENT_GUEST"), null, inCallback));
+        PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.EConfirmMode.CANCEL_OK, ProjectExtension.Locale("CONFIRM_PAYMENT_GUEST"), null, inCallback));
     }
 
     /// <summary>For a guest, the prompt to log in (true); false for a logged-in player.</summary>
@@ -68,7 +68,7 @@ public sealed partial class PopupCashShop
             if (!this.IsAlive() || _isClosed) return;
             if (!ok)
             {
-                PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.MODE.CUSTOMER_EXIT, ProjectExtension.Locale("POPUP_CASH_SHOP_BUY_PERI_FAIL"), null, null));
+                PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.EConfirmMode.CUSTOMER_EXIT, ProjectExtension.Locale("POPUP_CASH_SHOP_BUY_PERI_FAIL"), null, null));
                 return;
             }
             RefreshDislpay(TabType.PERI);
@@ -91,7 +91,7 @@ public sealed partial class PopupCashShop
             var goodsText = ProjectExtension.Locale(goods switch { PackageGoods.Coin => "COIN", PackageGoods.Strawberry => "STRAWBERRY", _ => "HEART" });
             if (peri < package.Cost)
             {
-                PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.MODE.CANCEL_OK,
+                PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.EConfirmMode.CANCEL_OK,
                     ProjectExtension.Locale("CONFIRM_ITEM_PACKAGE_NOT_ENOUGH", goodsText, ProjectExtension.Locale("PERI_SUBJECT"), ProjectExtension.Locale("PERI_OBJECT")), null,
                     yes =>
                     {
@@ -100,7 +100,7 @@ public sealed partial class PopupCashShop
                 return;
             }
             var confirmKey = goods switch { PackageGoods.Coin => "POPUP_CONFIRM_BUY_COIN", PackageGoods.Strawberry => "POPUP_CONFIRM_BUY_STRAWBERRY", _ => "POPUP_CONFIRM_BUY_HEART" };
-            PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.MODE.CANCEL_OK, ProjectExtension.Locale(confirmKey, package.Cost, item.item_count.ToCommaString()), null,
+            PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.EConfirmMode.CANCEL_OK, ProjectExtension.Locale(confirmKey, package.Cost, item.item_count.ToCommaString()), null,
                 yes =>
                 {
                     if (!yes || !this.IsAlive()) return;

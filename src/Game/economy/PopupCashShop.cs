@@ -398,7 +398,7 @@ public sealed partial class PopupCashShop : QelPopup
         else if (button == BTN_tabCoin) SelectTab(1);
         else if (button == BTN_tabBerryHeart) SelectTab(2);
         else if (button == BTN_btnPolicies)
-            PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.MODE.CANCEL_OK, ProjectExtension.Locale("POPUP_OPTION_POLICIES"), null, ok =>
+            PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.EConfirmMode.CANCEL_OK, ProjectExtension.Locale("POPUP_OPTION_POLICIES"), null, ok =>
             {
                 var url = Statics.Instance.systems.Get("service_policy_url", string.Empty);
                 if (ok && !string.IsNullOrEmpty(url)) Application.OpenURL(url);

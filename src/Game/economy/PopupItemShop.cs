@@ -158,6 +158,7 @@ public sealed class PopupItemShop : QelPopup
         SimpleLoading.Show(true);
         SimpleLoading.Fade(CurtainSeconds, 1f);
         yield return new WaitForSeconds(CurtainSeconds);
+        AppControllers.Instance?.StartGame();
         WorldmapController.Instance?.MoveMap(_stageNum, 0, 0, null);
         InGameDataManager.Instance.currentStage = _stageNum;
         var controller = InGameController.Instance!;

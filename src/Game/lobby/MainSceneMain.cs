@@ -81,6 +81,18 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         initCoroutine = null;
     }
 
+    /// <summary>
+    /// Stops the entry, the world switch and a stage-info popup waiting for its batch, so that nothing of the old
+    /// lobby opens over the title after a return to it.
+    /// </summary>
+    public void StopLobbyRoutines()
+    {
+        _switch.Stop();
+        StopAllCoroutines();
+        initCoroutine = null;
+        IsEntering = false;
+    }
+
     public void SwitchWorldmap(EWorldType inType) => _switch.Start(this, Co_SwitchWorldmap(inType));
     public void SwitchWorldmap(int inSeason) => SwitchWorldmap(GameConfig.SeasonToWorldType(inSeason));
 
@@ -123,9 +135,12 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         if (!isFirstTime)
         {
             Map?.RefreshWorldmap();
+            // The controllers hear of the entry before the after-play popups and again after them.
+            AppControllers.Instance?.EnteredLobby();
             yield return Co_CheckGameResult(fromBonusStage);
         }
         SetLastStage();
+        AppControllers.Instance?.EnteredLobby();
         Map?.SetEnableInput(true);
         IsEntering = false;
         EntriesDone++;
@@ -169,6 +184,11 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
     {
         int top = ServerModel.Instance.CurrentSeasonUserStage;
         bool firstClear = lastUserStage < top;
+        switch (InGameDataManager.Instance.gameResult)
+        {
+            case EGameResult.Success: AppControllers.Instance?.ClearGame(firstClear); break;
+            case EGameResult.Retry or EGameResult.Fail or EGameResult.Exit: AppControllers.Instance?.FailedGame(); break;
+        }
         yield return CO_CheckFirstStageClear(top);
         if (firstClear) yield return CO_MoveUserIcon(top);
         else if (fromBonusStage) yield return CO_FromBonusStage(top);
@@ -311,7 +331,11 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
 
     protected override void OnDestroy()
     {
-        if (!_isApplicationQuit && QelPopupManager.Active is PopupManager popups) popups.RemoveListener(this);
+        if (!_isApplicationQuit)
+        {
+            AppControllers.Instance?.LeftLobby();
+            if (QelPopupManager.Active is PopupManager popups) popups.RemoveListener(this);
+        }
         if (S.instance == this) S.instance = null;
         base.OnDestroy();
     }
@@ -324,7 +348,8 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         cam.orthographicSize = 6.4f;
         cam.backgroundColor = Color.Hex("#2E3A4F");
         camGo.transform.position = new Vector3(0, 0, -10);
-        new GameObject("EventSystem").AddComponent<EventSystem>();
+        // The assist sizes the drag threshold and tells the picture loader that input is live.
+        new GameObject("EventSystem").AddComponent<EventSystem>().gameObject.AddComponent<EventSystemAssist>();
         new GameObject("MainSceneMain").AddComponent<MainSceneMain>();
     }
 }

@@ -1,6 +1,7 @@
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
+using TwinTiles.Promo.CrossPromotion;
 using TwinTiles.Startup;
 
 namespace TwinTiles.Lobby;
@@ -78,6 +79,51 @@ public sealed class PopupManager : QelPopupManager
             if (_popupList.Count > 0 && _popupList[0] == bottom) Remove(bottom, false);
         }
     }
+
+    private PopupCrossPromotion? _popupCrossPromotion;
+
+    /// <summary>
+    /// Shows the cross-promotion popup beside the stack, above every open popup (it is not in the stack, so
+    /// <see cref="Has"/> and <see cref="CloseAllPopup"/> do not see it); a second call refills the one shown.
+    /// </summary>
+    public void ShowXPromoPopup()
+    {
+        if (!_popupCrossPromotion.IsAlive())
+        {
+            var template = Resources.Load<GameObject>(PopupCrossPromotion.TemplatePath);
+            if (template == null)
+            {
+                QelDebug.LogWarningFormat("[PopupManager::ShowXPromoPopup] no template at \"{0}\".", PopupCrossPromotion.TemplatePath);
+                return;
+            }
+            var go = Instantiate(template);
+            go.transform.SetParent(transform, false);
+            go.transform.localPosition = Vector3.Zero;
+            go.transform.localScale = new Vector3(0.5f, 0.5f, 1f);
+            go.transform.SetAsLastSibling();
+            var canvas = go.GetComponent<Canvas>();
+            if (canvas != null)
+            {
+                canvas.worldCamera = viewCamera;
+                canvas.sortingLayerName = _sortingLayer;
+                canvas.sortingOrder = GetMaxSortingOrder() + 1;
+            }
+            _popupCrossPromotion = go.GetComponent<PopupCrossPromotion>();
+        }
+        _popupCrossPromotion!.SetInfo();
+        _popupCrossPromotion.SetCloseAction(CloseXPromoPopup);
+    }
+
+    public void CloseXPromoPopup()
+    {
+        if (_popupCrossPromotion.IsAlive()) Destroy(_popupCrossPromotion!.gameObject);
+        _popupCrossPromotion = null;
+    }
+
+    public bool IsShowingXPromoPopup() => _popupCrossPromotion.IsAlive();
+
+    /// <summary>The cross-promotion popup while it is shown.</summary>
+    public PopupCrossPromotion? CrossPromotionPopup => _popupCrossPromotion.IsAlive() ? _popupCrossPromotion : null;
 
     /// <summary>
     /// A bundle popup's template: the bundle row of <paramref name="bundlePath"/> (its asset id) names the file

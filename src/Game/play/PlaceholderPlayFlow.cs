@@ -43,10 +43,9 @@ public sealed class PlaceholderPlayFlow : IPlayFlow
     /// when the answer is yes; answers whether a play started.
     /// </summary>
     public static void AskReplay(int stage, Action<bool> closed) =>
-        PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CONFIRM, ProjectExtension.Locale("INGAME_PLACEHOLDER_RETRY", stage)), param =>
+        SimplePopup.Confirm(ProjectExtension.Locale("INGAME_PLACEHOLDER_RETRY", stage), null, () =>
         {
-            bool again = param.TryGetValue(PopupAlert.ResultKey, out var v) && v is true;
-            if (again && StartGameDataHandler.CreateStartGameData(stage, false) && StartGameDataHandler.CurStartGameData is { } start)
+            if (StartGameDataHandler.CreateStartGameData(stage, false) && StartGameDataHandler.CurStartGameData is { } start)
             {
                 InGameDataManager.Instance.currentStage = stage;
                 C?.StartGame(start);
@@ -54,7 +53,7 @@ public sealed class PlaceholderPlayFlow : IPlayFlow
                 return;
             }
             closed(false);
-        });
+        }, () => closed(false));
 
     public void ShowBonusStageResult(bool isClear, bool isBerry, int coins, int stamina, int peri, int stage, bool luckyBox, Action closed) =>
         Alert(ProjectExtension.Locale(isClear ? "INGAME_PLACEHOLDER_BONUS_CLEAR" : "INGAME_PLACEHOLDER_BONUS_OVER", coins, stamina, peri), closed);
@@ -63,13 +62,7 @@ public sealed class PlaceholderPlayFlow : IPlayFlow
     public void ShowPause(int stage, EWorldType world, bool isBonusStage, Action resume, Action restart, Action mainMenu)
     {
         Shown.Add("pause " + stage);
-        PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CONFIRM, ProjectExtension.Locale("INGAME_PLACEHOLDER_PAUSE")), param =>
-        {
-            bool goOn = param.TryGetValue(PopupAlert.ResultKey, out var v) && v is true;
-            if (goOn) resume();
-            else if (isBonusStage) mainMenu();
-            else restart();
-        });
+        SimplePopup.Confirm(ProjectExtension.Locale("INGAME_PLACEHOLDER_PAUSE"), null, resume, isBonusStage ? mainMenu : restart);
     }
 
     /// <summary>No purchases yet: the play goes on without the item.</summary>
@@ -95,6 +88,6 @@ public sealed class PlaceholderPlayFlow : IPlayFlow
     private void Alert(string text, Action closed)
     {
         Shown.Add(text);
-        PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.MESSAGE_BOX, text), _ => closed());
+        SimplePopup.Alert(text, null, closed);
     }
 }

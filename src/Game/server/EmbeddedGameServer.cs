@@ -90,6 +90,17 @@ public sealed class GameServerAddress
 
     public static GameServerAddress Current => WorldState.GetOrAdd(static () => new GameServerAddress());
 
+    /// <summary>
+    /// An address of the game's content: an absolute one as it stands; a path ("/pages/help.html") on the game server
+    /// in use, whose local address changes from run to run.
+    /// </summary>
+    public static string Resolve(string url)
+    {
+        if (url.StartsWith('/') && !url.StartsWith("//", StringComparison.Ordinal) && Current.Url is { } server)
+            return new Uri(new Uri(server), url.TrimStart('/')).AbsoluteUri;
+        return url;
+    }
+
     /// <summary>Keeps an absolute http(s) address, always ending in "/"; false (logged) for anything else.</summary>
     public bool Set(string? url)
     {

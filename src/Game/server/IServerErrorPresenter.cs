@@ -11,12 +11,8 @@ public interface IServerErrorPresenter
 
     void FadeLoading(float duration, float alpha);
 
-    /// <summary>A two-button popup opened at once above whatever is shown.</summary>
+    /// <summary>A two-button popup opened at once above whatever is shown; the back key does not answer it.</summary>
     void Confirm(string messageKey, string yesKey, string noKey, Action onYes, Action onNo);
-
-    /// <summary>As the other form, with the back key leading to <paramref name="onBack"/>.</summary>
-    void Confirm(string messageKey, string yesKey, string noKey, Action onYes, Action onNo, Action onBack) =>
-        Confirm(messageKey, yesKey, noKey, onYes, onNo);
 
     /// <summary>A one-button popup opened at once above whatever is shown.</summary>
     void Alert(string messageKey, Action onButton);

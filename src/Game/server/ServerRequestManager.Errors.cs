@@ -34,14 +34,7 @@ public sealed partial class ServerRequestManager
                         presenter.SetLoadingRaycast(true);
                         RetryRequest(data);
                     },
-                    presenter.Quit,
-                    // The back key neither retries nor quits: the session starts again from the title.
-                    () =>
-                    {
-                        _serverCallQueue.Clear();
-                        presenter.SetLoadingRaycast(true);
-                        presenter.GotoTitleScene(false);
-                    });
+                    presenter.Quit);
                 return false;
             case ErrorType.GOTO_TITLE when presenter != null:
                 Hold();

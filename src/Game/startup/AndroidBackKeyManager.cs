@@ -1,3 +1,4 @@
+using System.Collections;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Lobby;
@@ -6,12 +7,14 @@ using TwinTiles.Lobby.UI;
 namespace TwinTiles.Startup;
 
 /// <summary>
-/// Watches the back key (Escape on the desktop): the top popup takes it; with no popup shown the scene
-/// type decides (the pause popup in play, the exit popup in the title and on the map).
+/// Gives the back key (Escape on the desktop) one meaning at a time: the age gate's screens first, then the
+/// loading overlay swallows it, then the top popup takes it; with no popup the scene decides (the pause popup in
+/// play; on the map the cross-promotion popup, the banner board, else the exit popup; the exit popup on the title).
 /// </summary>
 public sealed class AndroidBackKeyManager : SingletonBehaviour<AndroidBackKeyManager>
 {
-    private readonly HashSet<string> _missingLogged = new(StringComparer.Ordinal);
+    /// <summary>Nothing to set up: the call makes the manager.</summary>
+    public void Init() { }
 
     protected override void Update()
     {
@@ -22,33 +25,39 @@ public sealed class AndroidBackKeyManager : SingletonBehaviour<AndroidBackKeyMan
     {
         // The age gate is a screen of its own above the popups: while it shows, it takes the key.
         if (AgeGateManager.Instance.OnBackButton()) return;
-        if (SimpleLoading.IsShown) return;
-        var popups = QelPopupManager.Active;
-        if (popups != null && !popups.HasNoPopup)
+        // The public-notice library takes the key first once it comes with its subsystem.
+        if (SimpleLoading.IsActive) return;
+        var popups = PopupManager.Instance;
+        if (popups.displayedPopupCount > 0)
         {
             var top = popups.topPopup;
             if (top != null && !top.isClosed) top.OnCloseBackButton();
             return;
         }
-        var scene = QelSceneManager.Instance?.CurrSceneType ?? ESceneType.None;
-        switch (scene)
+        switch (QelSceneManager.Instance?.CurrSceneType ?? ESceneType.None)
         {
-            // In play the back key pauses as the pause button does: the play fills its pause popup.
-            case ESceneType.GameScene: Play.InGameController.Instance?.ShowPausePopup(); break;
+            case ESceneType.GameScene:
+                Play.InGameController.Instance?.ShowPausePopup();
+                break;
             case ESceneType.MainScene:
-            case ESceneType.TitleScene: ShowByName("PopupExit"); break;
+                var lobby = LobbyInterface.Current;
+                if (popups.IsShowingXPromoPopup()) popups.CloseXPromoPopup();
+                else if (lobby is { IsBannerSlideOpen: true }) lobby.HideSlideBanner(false);
+                else ShowGameExitPopup();
+                break;
+            case ESceneType.TitleScene:
+                ShowGameExitPopup();
+                break;
         }
     }
 
-    private void ShowByName(string popupName)
+    public void ShowGameExitPopup() => StartCoroutine(Co_ShowGameExitPopup());
+
+    // An exit popup still closing is let go first, so that only one is ever open.
+    private static IEnumerator Co_ShowGameExitPopup()
     {
-        var type = PopupTypes.Find(popupName);
-        if (type != null && typeof(QelPopup).IsAssignableFrom(type))
-        {
-            PopupManager.Instance.Show(type);
-            return;
-        }
-        if (_missingLogged.Add(popupName))
-            QelDebug.LogWarningFormat("[AndroidBackKeyManager] {0} is not in the game yet; the back key does nothing here.", popupName);
+        yield return null;
+        while (PopupManager.Instance.Has<PopupExit>()) yield return null;
+        PopupManager.Instance.Show<PopupExit>(p => p.SetInfo(null, AppManager.Quit));
     }
 }

@@ -29,3 +29,23 @@ public interface IGamePlay
     void OnFailedGame();
     void OnClearedGame(bool isFirstClear);
 }
+
+/// <summary>Told once per tick of the app controllers (about once a second).</summary>
+public interface IUpdatablePerSecond
+{
+    void OnNewSecond();
+}
+
+/// <summary>Asked on every tick whether it has expired, and told when it has.</summary>
+public interface IExpirable
+{
+    bool IsExpired { get; }
+    void OnExpired();
+}
+
+/// <summary>Told when the device's day changes, or its month (then instead of the day).</summary>
+public interface IDailyUpdatable
+{
+    void OnNewDay();
+    void OnNewMonth();
+}

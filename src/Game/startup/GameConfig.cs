@@ -11,11 +11,17 @@ public enum EWorldType
     ALL = 9,
 }
 
-/// <summary>The world the player is in, and the season numbers that go with the worlds.</summary>
+/// <summary>The world the player is in, the season numbers that go with the worlds, and the device facts of the start-up.</summary>
 public static class GameConfig
 {
+    /// <summary>The reference screen size.</summary>
+    public const float DEFAULT_SCREEN_WIDTH = 480.0f;
+    public const float DEFAULT_SCRREN_HEIGHT = 800.0f;
+
     private sealed class State
     {
+        // The tree world until the title's world button or the lobby's switch picks one: a start-up run with no
+        // world (0) leaves the map's frames about three times slower, for a reason not found yet.
         public EWorldType worldType = EWorldType.FOOD_TREE;
         public string? deviceName, osVersion, versionName, telecom;
     }

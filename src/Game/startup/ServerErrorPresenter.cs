@@ -15,13 +15,10 @@ public sealed class ServerErrorPresenter : IServerErrorPresenter
     public void FadeLoading(float duration, float alpha) => SimpleLoading.Fade(duration, alpha);
 
     public void Confirm(string messageKey, string yesKey, string noKey, Action onYes, Action onNo) =>
-        SimplePopup.Confirm(ProjectExtension.Locale(messageKey), onYes: onYes, onNo: onNo, yesText: yesKey, noText: noKey);
-
-    public void Confirm(string messageKey, string yesKey, string noKey, Action onYes, Action onNo, Action onBack) =>
-        SimplePopup.Confirm(ProjectExtension.Locale(messageKey), onYes: onYes, onNo: onNo, yesText: yesKey, noText: noKey, onBack: onBack);
+        SimplePopup.Confirm(ProjectExtension.Locale(messageKey), null, onYes, onNo, ProjectExtension.Locale(yesKey), ProjectExtension.Locale(noKey));
 
     public void Alert(string messageKey, Action onButton) =>
-        SimplePopup.Alert(ProjectExtension.Locale(messageKey), onButton: onButton);
+        SimplePopup.Alert(ProjectExtension.Locale(messageKey), inCenterButtonClick: onButton);
 
     public void GotoTitleScene(bool isLogout) => AppManager.GotoTitleScene(isLogout);
 

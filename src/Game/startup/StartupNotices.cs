@@ -36,7 +36,7 @@ public static class StartupNotices
             if (arg.IsCompletedSuccessfully && arg.Result is { } known) s.pending.Insert(0, (key, new object?[] { known }));
         s.later.RemoveAll(l => l.arg.IsCompleted);
         foreach (var (key, args) in s.pending)
-            SimplePopup.Alert(ProjectExtension.Locale(key, args), reserve: true);
+            SimplePopup.Alert(ProjectExtension.Locale(key, args), inReserve: true);
         s.pending.Clear();
     }
 }

@@ -28,7 +28,8 @@ public static class TitleSceneBuilder
         cam.backgroundColor = Color.Hex("#8EDBFF");
         camGo.transform.position = new Vector3(0, 0, -10);
 
-        new GameObject("EventSystem").AddComponent<EventSystem>();
+        // The assist sizes the drag threshold and tells the picture loader that input is live.
+        new GameObject("EventSystem").AddComponent<EventSystem>().gameObject.AddComponent<EventSystemAssist>();
 
         var canvasGo = GameObject.CreateUI("Canvas");
         GameCanvas.Add(canvasGo, RenderMode.ScreenSpaceOverlay, raycast: true);

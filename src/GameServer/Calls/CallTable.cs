@@ -14,6 +14,7 @@ public static class CallTable
         FriendCalls.Register(t);
         PaymentCalls.Register(t);
         TimeEventCalls.Register(t);
+        SessionCalls.Register(t);
         CouponCalls.Register(t);
         return t;
     }

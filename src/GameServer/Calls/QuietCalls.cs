@@ -15,7 +15,6 @@ public static class QuietCalls
     [
         "logs/stats", "logs/ad", "logs/notice", "logs/action", "logs/error", "logs/warning", "logs/game/start",
         "logs/game/finish", "logs/show/specialoffer", "logs/advertising/log", "logs/shop/from", "logs/olap",
-        "kvr/sessiontime",
     ];
 
     /// <summary>Start-up reads and the set each answers empty (null: nothing).</summary>

@@ -11,7 +11,7 @@ namespace TwinTiles.GameServer.Content;
 public sealed class ContentFiles : IDisposable
 {
     /// <summary>The folders of the content folder that are served.</summary>
-    public static readonly string[] Folders = ["locale", "statics", "images", "bundles"];
+    public static readonly string[] Folders = ["locale", "statics", "images", "pages", "bundles"];
 
     private readonly string _root;
     private readonly ILogger? _log;
@@ -102,6 +102,7 @@ public sealed class ContentFiles : IDisposable
     {
         ".json" => "application/json; charset=utf-8",
         ".png" => "image/png",
+        ".html" => "text/html; charset=utf-8",
         ".jpg" or ".jpeg" => "image/jpeg",
         ".webp" => "image/webp",
         _ => "application/octet-stream",

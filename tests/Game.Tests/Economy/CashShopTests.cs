@@ -209,7 +209,7 @@ public sealed class CashShopTests : PopupTestBase
         _store.Succeeds = false;
         Press(cell, "BTN_btnBuy");
         var confirm = WaitTop<PopupConfirm>();
-        Assert.Equal(PopupConfirm.MODE.CUSTOMER_EXIT, confirm.mode);
+        Assert.Equal(PopupConfirm.EConfirmMode.CUSTOMER_EXIT, confirm.mode);
         Assert.Equal(0, TwinTiles.Lobby.UI.SimpleLoading.ShowCount);
     }
 

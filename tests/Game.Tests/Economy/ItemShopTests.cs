@@ -113,8 +113,8 @@ public sealed class ItemShopTests : MapTestBase
         OpenMap();
         var gate = OpenGate(2);
         Press(gate, "BTN_start");
-        Assert.True(Host.RunUntil(() => Popups.topPopup is PopupAlert { isAnimatingNow: false }, 5));
-        var text = Popups.topPopup!.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_message").text;
+        Assert.True(Host.RunUntil(() => Popups.topPopup is SimplePopup { isAnimatingNow: false }, 5));
+        var text = Popups.topPopup!.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_desc").text;
         Assert.Equal(ProjectExtension.Locale("POPUP_TREE_ITEM_SHOP_STRAWBERRY_LACK"), text);
         Host.Steps(30);
         Assert.Empty(Batches);

@@ -1,42 +1,158 @@
 using TwinTiles.Framework.Popup;
+using TwinTiles.Framework.Util;
 using TwinTiles.Lobby.UI;
+using TwinTiles.Startup;
 
 namespace TwinTiles.Tests.Framework;
 
 public class CommonPopupTests : PopupWorld
 {
-    private PopupAlert Alert(EAlertMode mode, Dictionary<string, object?>? result = null)
+    private PopupAlert Alert(EAlertMode mode, Action? closed = null)
     {
         PopupAlert? made = null;
-        Manager.Show<PopupAlert>(p => { made = p; p.SetInfo(mode, "Hello"); }, t => { if (result != null) foreach (var kv in t) result[kv.Key] = kv.Value; }, null, false);
+        Manager.Show<PopupAlert>(p => { made = p; p.SetInfo(mode, "Hello"); }, _ => closed?.Invoke(), null, false);
         Assert.True(Host.RunUntil(() => made != null, 1f));
         return made!;
     }
 
-    private static string[] Buttons(PopupAlert a) =>
-        a.GetComponentsInChildren<Button>().Select(b => b.gameObject.name).OrderBy(n => n).ToArray();
+    private static string[] Buttons(Component popup) =>
+        popup.GetComponentsInChildren<Button>().Select(b => b.gameObject.name).OrderBy(n => n).ToArray();
+
+    private static Button ButtonOf(Component popup, string name) =>
+        popup.GetComponentsInChildren<Button>(true).First(b => b.gameObject.name == name);
 
     [Theory]
-    [InlineData(EAlertMode.CLOSE, new[] { "BTN_close", "BTN_ok" })]
-    [InlineData(EAlertMode.CONFIRM, new[] { "BTN_cancel", "BTN_close", "BTN_ok" })]
-    [InlineData(EAlertMode.RETRY, new[] { "BTN_ok" })]
-    [InlineData(EAlertMode.MESSAGE_BOX, new[] { "BTN_close", "BTN_ok" })]
-    [InlineData(EAlertMode.PUSH, new[] { "BTN_close", "BTN_ok" })]
-    public void The_alert_shows_the_buttons_of_its_mode(EAlertMode mode, string[] buttons) =>
-        Assert.Equal(buttons, Buttons(Alert(mode)));
-
-    [Theory]
-    [InlineData("BTN_ok", true)]
-    [InlineData("BTN_cancel", false)]
-    [InlineData("BTN_close", false)]
-    public void The_alert_closes_on_any_button_and_tells_which_was_the_main_one(string button, bool chosen)
+    [InlineData(EAlertMode.CLOSE, "BTN_btnClose", "Hello")]
+    [InlineData(EAlertMode.CONFIRM, "BTN_btnConfirm", "Hello")]
+    [InlineData(EAlertMode.RETRY, "BTN_btnRetry", "Hello")]
+    [InlineData(EAlertMode.MESSAGE_BOX, "BTN_btnMessageBox", "Hello")]
+    [InlineData(EAlertMode.PUSH, "BTN_btnClose", "Hello" + "POPUP_ALERT_COPY_RIGHT")]
+    [InlineData((EAlertMode)9, "BTN_btnClose", "Hello")]
+    public void The_alert_shows_the_one_button_of_its_mode(EAlertMode mode, string button, string message)
     {
-        var result = new Dictionary<string, object?>();
-        var alert = Alert(EAlertMode.CONFIRM, result);
-        Host.Click(alert.transform.Find("Background")!.Find(button)!.GetComponent<Button>()!);
+        int closed = 0;
+        var alert = Alert(mode, () => closed++);
+        Assert.Equal(new[] { button }, Buttons(alert));
+        // No text table is loaded here: a key stands for its own text.
+        Assert.Equal(message, alert.Message.Replace(ProjectExtension.Locale("POPUP_ALERT_COPY_RIGHT"), "POPUP_ALERT_COPY_RIGHT"));
+        Host.Click(ButtonOf(alert, button));
         Assert.Empty(Shown);
-        Assert.Equal(chosen, result[PopupAlert.ResultKey]);
-        Assert.Single(Played);
+        Assert.Equal(1, closed);
+    }
+
+    private SimplePopup? TopSimple => Manager.topPopup as SimplePopup;
+
+    [Fact]
+    public void The_simple_alert_and_confirm_fill_their_own_buttons_with_default_labels()
+    {
+        var answers = new List<string>();
+        SimplePopup.Alert("note", null, () => answers.Add("centre"), "");
+        var alert = TopSimple!;
+        Assert.Equal(SimplePopup.EButtonType.Alert, alert.alarmType);
+        Assert.Equal(new[] { "BTN_center" }, Buttons(alert));
+        Assert.Equal(ProjectExtension.Locale(SimplePopup.BT_OK), alert.CenterText);
+        Host.Click(ButtonOf(alert, "BTN_center"));
+        Assert.Empty(Shown);
+
+        SimplePopup.Confirm("sure?", null, () => answers.Add("yes"), () => answers.Add("no"));
+        var confirm = TopSimple!;
+        Assert.Equal(new[] { "BTN_left", "BTN_right" }, Buttons(confirm));
+        Assert.Equal(ProjectExtension.Locale(SimplePopup.BT_YES), confirm.RightText);
+        Assert.Equal(ProjectExtension.Locale(SimplePopup.BT_NO), confirm.LeftText);
+        Host.Click(ButtonOf(confirm, "BTN_left"));
+        SimplePopup.Confirm("sure?", null, () => answers.Add("yes"), () => answers.Add("no"), "Go", "Stay");
+        Assert.Equal(("Go", "Stay"), (TopSimple!.RightText, TopSimple.LeftText));
+        Host.Click(ButtonOf(TopSimple, "BTN_right"));
+        Assert.Equal(new[] { "centre", "no", "yes" }, answers);
+        Assert.Empty(Shown);
+    }
+
+    [Fact]
+    public void The_back_key_answers_a_simple_alert_and_leaves_a_confirm_waiting()
+    {
+        var answers = new List<string>();
+        SimplePopup.Confirm("sure?", null, () => answers.Add("yes"), () => answers.Add("no"));
+        Host.Advance(0.1f);
+        Assert.False(TopSimple!.OnCloseBackButton());
+        Assert.NotNull(TopSimple);
+        Host.Click(ButtonOf(TopSimple, "BTN_right"));
+        SimplePopup.Alert("note", null, () => answers.Add("centre"));
+        Host.Advance(0.1f);
+        Assert.True(TopSimple!.OnCloseBackButton());
+        Assert.Empty(Shown);
+        Assert.Equal(new[] { "yes", "centre" }, answers);
+    }
+
+    [Fact]
+    public void A_reserved_simple_alert_waits_behind_an_open_popup_and_comes_at_once_without_one()
+    {
+        var under = Show<PopA>();
+        SimplePopup.Alert("later", inReserve: true);
+        Assert.Same(under, Manager.topPopup);
+        under.Close(true, false, false);
+        Assert.Equal("later", TopSimple!.DescText);
+        Host.Click(ButtonOf(TopSimple, "BTN_center"));
+        SimplePopup.Alert("now", inReserve: true);
+        Assert.Equal("now", TopSimple!.DescText);
+    }
+
+    [Theory]
+    [InlineData(300f, 240f, 0.5f, 30f)]
+    [InlineData(240f, 240f, 0.5f, 0f)]
+    [InlineData(200f, 126f, 1f, 74f)]
+    [InlineData(100f, 126f, 1f, 0f)]
+    public void A_long_text_grows_the_background(float preferred, float limit, float factor, float added)
+    {
+        var bg = new GameObject("bg", typeof(RectTransform)).GetComponent<RectTransform>()!;
+        bg.sizeDelta = new Vector2(600, 400);
+        SimplePopup.GrowBackground(bg, preferred, limit, factor);
+        Assert.Equal(400 + added, bg.sizeDelta.Y, 3);
+    }
+
+    [Fact]
+    public void The_confirm_answers_by_its_buttons_not_by_the_back_key_and_its_customer_button_keeps_it_open()
+    {
+        var answers = new List<bool>();
+        PopupConfirm? made = null;
+        void Open(PopupConfirm.EConfirmMode mode) =>
+            Manager.Show<PopupConfirm>(p => { made = p; p.SetInfo(mode, "Sure?", null, answers.Add); }, null, null, false);
+        Open(PopupConfirm.EConfirmMode.CANCEL_OK);
+        Assert.True(Host.RunUntil(() => made != null, 1f));
+        Assert.Equal(new[] { "BTN_btnCancel", "BTN_btnOk" }, Buttons(made!));
+        Host.Click(ButtonOf(made!, "BTN_btnOk"));
+        made = null;
+        Open(PopupConfirm.EConfirmMode.CUSTOMER_EXIT);
+        Assert.True(Host.RunUntil(() => made is { isAnimatingNow: false }, 1f));
+        Assert.Equal(new[] { "BTN_btnClose", "BTN_btnCustomer" }, Buttons(made!));
+        Host.Click(ButtonOf(made!, "BTN_btnCustomer"));
+        Assert.True(Host.RunUntil(() => Manager.topPopup is PopupNotice, 1f));
+        var page = (PopupNotice)Manager.topPopup!;
+        Assert.True(page.IsCS);
+        Assert.Equal(CustomerCentre.Url, page.WebView!.Url);
+        Assert.False(made!.isClosed);
+        page.Close(true, false, false);
+        Assert.True(made!.OnCloseBackButton());
+        Assert.Empty(Shown);
+        made = null;
+        Open((PopupConfirm.EConfirmMode)7);
+        Host.Advance(0.1f);
+        Assert.Empty(Shown);
+        Assert.Equal(new[] { true, false }, answers);
+    }
+
+    [Theory]
+    [InlineData(PopupLimitMessage.EDISPLAY_MODE.BERRY, EWorldType.FOOD_OCEAN, "ALERT_LIMIT_BERRY", 1)]
+    [InlineData(PopupLimitMessage.EDISPLAY_MODE.HEART, EWorldType.FOOD_TREE, "ALERT_LIMIT_HEART", 0)]
+    [InlineData(PopupLimitMessage.EDISPLAY_MODE.WORLD, EWorldType.FOOD_TREE, "ALERT_LIMIT_BOAST", 1)]
+    [InlineData(PopupLimitMessage.EDISPLAY_MODE.WORLD, EWorldType.FOOD_OCEAN, "ALERT_LIMIT_BOAST", 0)]
+    public void The_limit_message_shows_the_text_and_world_picture_of_its_mode(PopupLimitMessage.EDISPLAY_MODE mode, EWorldType world, string key, int frame)
+    {
+        GameConfig.worldType = world;
+        PopupLimitMessage? made = null;
+        Manager.Show<PopupLimitMessage>(p => { made = p; p.SetInfo(mode); }, null, null, false);
+        Assert.True(Host.RunUntil(() => made != null, 1f));
+        Assert.Equal(ProjectExtension.Locale(key), made!.Message);
+        Assert.Equal(frame, made.Frame);
     }
 
     [Fact]
@@ -95,14 +211,14 @@ public class CommonPopupTests : PopupWorld
     public void A_popup_shown_while_the_overlay_is_suspended_takes_the_click()
     {
         SimpleLoading.Show(true);
-        var result = new Dictionary<string, object?>();
-        var alert = Alert(EAlertMode.CONFIRM, result);
-        var ok = alert.transform.Find("Background")!.Find("BTN_ok")!.GetComponent<Button>()!;
+        int closed = 0;
+        var alert = Alert(EAlertMode.CONFIRM, () => closed++);
+        var ok = ButtonOf(alert, "BTN_btnConfirm");
         Host.Click(ok);
         Assert.False(alert.isClosed);   // the overlay above takes it
         SimpleLoading.SetGraphicRaycasterEnabled(false);
         Host.Click(ok);
-        Assert.Equal(true, result[PopupAlert.ResultKey]);
+        Assert.Equal(1, closed);
     }
 
     [Fact]

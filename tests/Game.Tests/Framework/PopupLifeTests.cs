@@ -1,4 +1,5 @@
 using TwinTiles.Framework.Popup;
+using TwinTiles.Framework.Util;
 using TwinTiles.Startup;
 
 namespace TwinTiles.Tests.Framework;
@@ -100,20 +101,90 @@ public class PopupLifeTests : PopupWorld
         Assert.True(keys.IsAlive());
     }
 
-    [Fact]
-    public void With_no_popup_the_back_key_shows_the_scene_popup_or_names_it_once_when_missing()
+    private sealed class FakeLobby : TwinTiles.Lobby.ILobbyInterface
+    {
+        public bool IsBannerSlideOpen { get; set; }
+        public int Hides;
+        public void RefreshTopUI() { }
+        public void RefreshBottomUI() { }
+        public void SetVisible(bool visible) { }
+        public void HideSlideBanner(bool forceHide) { IsBannerSlideOpen = false; Hides++; }
+    }
+
+    [Theory]
+    [InlineData("overlay", ESceneType.MainScene, "")]
+    [InlineData("popup", ESceneType.MainScene, "")]
+    [InlineData("xpromo", ESceneType.MainScene, "xpromo closed")]
+    [InlineData("banner", ESceneType.MainScene, "banner in")]
+    [InlineData("", ESceneType.MainScene, "PopupExit")]
+    [InlineData("", ESceneType.TitleScene, "PopupExit")]
+    [InlineData("", ESceneType.GameScene, "")]
+    [InlineData("", ESceneType.None, "")]
+    public void The_back_key_goes_to_the_first_that_takes_it(string present, ESceneType scene, string outcome)
     {
         var keys = new GameObject("keys").AddComponent<AndroidBackKeyManager>();
-        QelSceneManager.Instance!.ChangeSceneType(ESceneType.MainScene);
+        QelSceneManager.Instance!.ChangeSceneType(scene);
+        var lobby = new FakeLobby { IsBannerSlideOpen = present == "banner" };
+        TwinTiles.Lobby.LobbyInterface.Current = lobby;
+        if (present == "xpromo") Manager.ShowXPromoPopup();
+        if (present == "overlay") TwinTiles.Lobby.UI.SimpleLoading.Show(true);
+        var open = present == "popup" ? Show<PopA>() : null;
+        Host.Advance(0.4f);
         keys.OnBackKey();
-        keys.OnBackKey();
-        Assert.Single(EngineLog, l => l.text.Contains("PopupExit is not in the game yet"));
-        Assert.Empty(Shown);
+        Host.Steps(3);
+        var happened = present switch
+        {
+            "popup" => open!.isClosed ? "" : "not closed",
+            "xpromo" => Manager.IsShowingXPromoPopup() ? "xpromo open" : "xpromo closed",
+            "banner" => lobby.Hides == 1 && !Manager.Has<PopupExit>() ? "banner in" : "board left out",
+            _ => string.Join(",", Shown),
+        };
+        Assert.Equal(outcome, happened);
+        TwinTiles.Lobby.LobbyInterface.Current = null;
+    }
 
-        // In play the key asks the play to pause, which fills its own popup; with no play running nothing opens.
-        QelSceneManager.Instance!.ChangeSceneType(ESceneType.GameScene);
+    [Fact]
+    public void A_second_back_key_closes_the_exit_popup_as_a_no_and_a_new_one_waits_for_the_old_to_go()
+    {
+        var keys = new GameObject("keys").AddComponent<AndroidBackKeyManager>();
+        QelSceneManager.Instance!.ChangeSceneType(ESceneType.TitleScene);
         keys.OnBackKey();
-        Assert.Empty(Shown);
+        Host.Steps(2);
+        var exit = Manager.GetPopup<PopupExit>()!;
+        Assert.Equal(ProjectExtension.Locale("POPUP_EXIT_CONTENT"), exit.Content);
+        Host.Advance(0.4f);
+        keys.OnBackKey();
+        Assert.True(exit.isClosed);
+        Assert.False(Host.Context.Application.QuitRequested);
+        keys.ShowGameExitPopup();
+        Host.Steps(2);
+        var again = Manager.GetPopup<PopupExit>()!;
+        Assert.NotSame(exit, again);
+        Host.Advance(0.4f);
+        Host.Click(again.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ok"));
+        Assert.True(Host.Context.Application.QuitRequested);
+    }
+
+    private sealed class FakeLibrary : TwinTiles.Promo.CrossPromotion.ICrossPromotionLibrary
+    {
+        public bool IsInitialized { get; set; }
+        public TwinTiles.Promo.CrossPromotion.CrossPromotion.BannerInfo? GetXPromotionBannerInfo(TwinTiles.Promo.CrossPromotion.EBannerPosition position, int targetAppId) =>
+            position == TwinTiles.Promo.CrossPromotion.EBannerPosition.POPUP_QUIT && targetAppId == -1 ? new(7, 9, "http://127.0.0.1:1/banner.png", "Other") : null;
+    }
+
+    [Theory]
+    [InlineData(false, false, false, "")]
+    [InlineData(true, true, true, "")]
+    [InlineData(true, false, true, "http://127.0.0.1:1/banner.png")]
+    public void The_exit_popup_loads_a_banner_only_from_a_library_that_is_up_and_for_a_player_who_is_no_guest(bool up, bool guest, bool info, string loaded)
+    {
+        TwinTiles.Promo.CrossPromotion.CrossPromotion.Manager = new FakeLibrary { IsInitialized = up };
+        TwinTiles.Social.Sns.Instance = guest ? new TwinTiles.Social.SnsDataStandAlone() : new TwinTiles.Social.SnsDataKakao();
+        PopupExit? exit = null;
+        Manager.Show<PopupExit>(p => { exit = p; p.SetInfo(null, null); }, null, null, false);
+        Assert.Equal(info, exit!.BannerInfo != null);
+        Assert.Equal(loaded, exit.BannerUrl);
+        Assert.False(exit.BannerInteractable);
     }
 
     [Theory]

@@ -34,6 +34,26 @@ public class PopupManagerTests : PopupWorld
     }
 
     [Fact]
+    public void The_cross_promotion_popup_stands_beside_the_stack_above_every_popup_and_is_refilled_not_doubled()
+    {
+        Show<PopA>();
+        Show<PopB>();
+        Show<PopC>();
+        Manager.ShowXPromoPopup();
+        var promo = Manager.CrossPromotionPopup!;
+        Assert.Equal(151, promo.GetComponent<Canvas>()!.sortingOrder);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 1f), promo.transform.localScale);
+        Manager.ShowXPromoPopup();
+        Assert.Same(promo, Manager.CrossPromotionPopup);
+        Assert.Equal(2, promo.Fills);
+        Assert.False(Manager.Has(promo.GetType()));
+        Manager.CloseAllPopup();
+        Assert.True(Manager.IsShowingXPromoPopup());
+        Host.Click(promo.GetComponentsInChildren<Button>().First(b => b.name == "BTN_close"));
+        Assert.False(Manager.IsShowingXPromoPopup());
+    }
+
+    [Fact]
     public void CloseAllPopup_closes_everything_with_its_callbacks_including_what_was_reserved_and_ends_on_an_empty_stack()
     {
         Manager.CloseAllPopup();

@@ -426,6 +426,9 @@ public class ProtocolTests : GameServerTestBase
     {
         Login();
         Raw().Call("userflag");
-        Assert.DoesNotContain(Local.Log, l => RawClient.Keys.Any(k => l.Contains(k)));
+        // The server may still be writing its log: read it under the writers' lock.
+        string[] lines;
+        lock (Local.Log) lines = Local.Log.ToArray();
+        Assert.DoesNotContain(lines, l => RawClient.Keys.Any(k => l.Contains(k)));
     }
 }

@@ -108,11 +108,11 @@ public sealed class MainSceneTests : MapTestBase
         if (row) Statics.Instance.systems.data.Add(new Systems { key = "tree_first_clear_message_list", value = "" });
         ReturnFromPlay(2);
         Assert.True(Pump(() => Popups.topPopup is { isAnimatingNow: false }, 15));
-        Assert.Equal(alert, Popups.topPopup is PopupAlert);
+        Assert.Equal(alert, Popups.topPopup is SimplePopup);
         if (!alert) return;
-        var text = Popups.topPopup!.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_message").text;
+        var text = Popups.topPopup!.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_desc").text;
         Assert.Equal(ProjectExtension.Locale("MESSAGE_TREE_FIRST_CLEAR"), text);
-        Popups.topPopup.Exit();
+        Popups.topPopup.OnCloseBackButton();
         Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { StageNum: 2 }, 15), "no popup of stage 2 after the message");
     }
 

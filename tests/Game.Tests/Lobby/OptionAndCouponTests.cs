@@ -86,16 +86,17 @@ public sealed class OptionAndCouponTests : GameServerTestBase
     }
 
     [Theory]
-    [InlineData("TWINTILES100", "item/coin", "x100")]
-    [InlineData("PERIANDCOINS", "item/peri", "x5")]
-    public void A_redeemed_coupon_shows_its_first_currency_summed_and_refreshes_the_top_bar(string number, string icon, string count)
+    [InlineData("TWINTILES100", ItemIdsData.EItemType.COIN, "100")]
+    [InlineData("PERIANDCOINS", ItemIdsData.EItemType.PERI, "5")]
+    public void A_redeemed_coupon_shows_its_first_currency_summed_and_refreshes_the_top_bar(string number, ItemIdsData.EItemType type, string count)
     {
         var coupon = OpenCoupon();
         Host.Click(coupon.Input!);
         Host.TypeText(number);
         Press(coupon, "BTN_btnOK");
         var reward = Top<SimplePopupReward>();
-        Assert.Equal((icon, count), (reward.Cell!.IconName, reward.Cell.Count));
+        var cell = Assert.Single(reward.Row1);
+        Assert.Equal((type, count), (cell.Item.item_type, cell.CountText));
         Assert.Equal(0, _refreshes);
         reward.Exit();
         Assert.True(RealPace.Pump(Host, () => _refreshes == 1, 5));

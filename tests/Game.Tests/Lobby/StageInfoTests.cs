@@ -66,7 +66,7 @@ public sealed class StageInfoTests : MapTestBase
         Assert.Equal(shown, popup.StarRewardShown);
         if (!shown) return;
         Assert.Equal(count, popup.StarRewardCountText);
-        Assert.Equal(reward.StartsWith("2:") ? "item/coin" : "item/hint", popup.StarRewardIcon);
+        Assert.Equal(reward.StartsWith("2:") ? "coin" : "item_hint", popup.StarRewardIcon);
     }
 
     [Fact]

@@ -36,8 +36,11 @@ public abstract class HudTestBase : PlayTestBase
         {
             switch (popups.topPopup)
             {
-                case PopupAlert { isAnimatingNow: false } alert:
-                    Host.Click(Ok(alert, "BTN_ok"));
+                case PopupAlert { isAnimatingNow: false } notice:
+                    Host.Click(Ok(notice, "BTN_btnMessageBox"));
+                    break;
+                case SimplePopup { isAnimatingNow: false } alert:
+                    Host.Click(Ok(alert, alert.alarmType == SimplePopup.EButtonType.Alert ? "BTN_center" : "BTN_right"));
                     break;
                 case PopupNewBlock { isAnimatingNow: false } block:
                     if (intro != null) intro(block);

@@ -163,7 +163,7 @@ public sealed class ServerPlayTests : IDisposable
                 && box.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_luckyBox" && b.interactable) is { } tap)
                 _host.Click(tap);
             if (popups.topPopup is TwinTiles.Lobby.UI.SimplePopupReward { isAnimatingNow: false } prize)
-                _host.Click(prize.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ok"));
+                _host.Click(prize.GetComponentsInChildren<Button>().First(b => b.name == "BTN_get"));
             return popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false };
         }), "no result popup: " + Where());
         _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Next"));

@@ -85,29 +85,29 @@ public sealed class LoginTableTests : IDisposable
         switch (account)
         {
             case "changed device, yes":
-                var moved = _title.WaitForPopup<PopupAlert>();
+                var moved = _title.WaitForPopup<SimplePopup>();
                 Assert.Equal(ProjectExtension.Locale("E_CHANGED_DEVICE"), _title.PopupText(moved));
-                _title.Press(moved, "BTN_ok");
+                _title.Press(moved, "BTN_right");
                 break;
             case "changed device, no":
-                _title.Press(_title.WaitForPopup<PopupAlert>(), "BTN_cancel");
+                _title.Press(_title.WaitForPopup<SimplePopup>(), "BTN_left");
                 Assert.True(Quit);
                 Assert.Equal("other-device", Account()!.DeviceId);
                 return;
             case "banned":
-                var banned = _title.WaitForPopup<PopupAlert>();
+                var banned = _title.WaitForPopup<SimplePopup>();
                 Assert.Equal(ProjectExtension.Locale("E_USER_BANNED"), _title.PopupText(banned));
-                _title.Press(banned, "BTN_ok");
+                _title.Press(banned, "BTN_center");
                 Assert.True(Quit);
                 Assert.Empty(_title.Title!.Procedures!);
                 return;
             case "deletion, keep":
-                var keep = _title.WaitForPopup<PopupAlert>();
+                var keep = _title.WaitForPopup<SimplePopup>();
                 Assert.StartsWith(ProjectExtension.Locale("ALERT_DELETE_PROGRESS_USER_DESC", "")[..20], _title.PopupText(keep));
-                _title.Press(keep, "BTN_ok");
+                _title.Press(keep, "BTN_right");
                 break;
             case "deletion, delete":
-                _title.Press(_title.WaitForPopup<PopupAlert>(), "BTN_cancel");
+                _title.Press(_title.WaitForPopup<SimplePopup>(), "BTN_left");
                 Assert.True(_title.Pump(() => Quit, 10));
                 Assert.False(DesktopMessengerSdk.Instance.IsLoggedIn);
                 Assert.Equal(UserRow.StatusDeletionRequested, Account()!.Status);
@@ -130,11 +130,11 @@ public sealed class LoginTableTests : IDisposable
         file["profile"]!["user_id"] = "bad id!";
         File.WriteAllText(DesktopMessengerSdk.DefaultFile, file.ToJsonString());
         _title.Boot(_server.Url);
-        var retry = _title.WaitForPopup<PopupAlert>();
+        var retry = _title.WaitForPopup<SimplePopup>();
         Assert.Equal(ProjectExtension.Locale("E_LOGIN_FAILED"), _title.PopupText(retry));
         Sns.Instance!.userInfo!.userId = PlatformId;
         Sns.Instance!.userInfo!.accessToken = DesktopMessengerSdk.IssueAccessToken(PlatformId);
-        _title.Press(retry, "BTN_ok");
+        _title.Press(retry, "BTN_right");
         _title.WaitForWorldButtons();
         Assert.NotNull(Account());
     }

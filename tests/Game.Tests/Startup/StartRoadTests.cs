@@ -38,16 +38,16 @@ public sealed class StartRoadTests : IDisposable
         title.LogInAsGuest();
     }
 
-    private PopupAlert? TopAlert => PopupManager.Instance.topPopup as PopupAlert;
+    private SimplePopup? TopAlert => PopupManager.Instance.topPopup as SimplePopup;
 
-    private PopupAlert WaitForAlert(PopupAlert? notThis = null)
+    private SimplePopup WaitForAlert(SimplePopup? notThis = null)
     {
         Assert.True(RealPace.Pump(_host, () => TopAlert is { } a && a != notThis && !a.isClosed, 30), "no alert came");
         _host.Steps(30);   // its opening is over
         return TopAlert!;
     }
 
-    private static Button ButtonOf(PopupAlert alert, string name) =>
+    private static Button ButtonOf(SimplePopup alert, string name) =>
         alert.GetComponentsInChildren<Button>().Single(b => b.gameObject.name == name);
 
     [Fact]
@@ -56,36 +56,31 @@ public sealed class StartRoadTests : IDisposable
         Boot("http://127.0.0.1:1/");
         LogIn();
         var alert = WaitForAlert();
-        Assert.Equal(ProjectExtension.Locale("E_SERVER_UNREACHABLE"), alert.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_message").text);
+        Assert.Equal(ProjectExtension.Locale("E_SERVER_UNREACHABLE"), alert.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_desc").text);
         // The overlay stays up for the request that waits, but lets the popup's touches through and sorts below it.
         Assert.Equal(1, SimpleLoading.ShowCount);
         Assert.False(SimpleLoading.IsActive);
         Assert.Equal(SimpleLoading.PassedSortingOrder, GameObject.Find("[SIMPLE_LOADING_POPUP]")!.GetComponent<Canvas>()!.sortingOrder);
 
-        _host.Click(ButtonOf(alert, "BTN_ok"));   // Retry
+        _host.Click(ButtonOf(alert, "BTN_right"));   // Retry
         var again = WaitForAlert(alert);
         Assert.NotSame(alert, again);
         Assert.Equal(1, SimpleLoading.PassCount);
     }
 
-    [Theory]
-    [InlineData("escape")]
-    [InlineData("BTN_close")]
-    public void Leaving_the_unreachable_server_alert_goes_back_to_the_title_with_nothing_left_on_top(string how)
+    [Fact]
+    public void The_back_key_leaves_the_retry_question_waiting_for_its_answer()
     {
         Boot("http://127.0.0.1:1/");
         LogIn();
         var firstTitle = TitleSceneMain.Current;
         var alert = WaitForAlert();
-        if (how == "escape") _host.TapKey(KeyCode.Escape);
-        else _host.Click(ButtonOf(alert, how));
-        // The title comes again and its start-up begins anew, with only its own show of the overlay.
-        Assert.True(RealPace.Pump(_host, () => TitleSceneMain.Current is { Procedures: not null } t && t != firstTitle, 10));
-        Assert.True(PopupManager.Instance.HasNoPopup);
-        Assert.Equal(1, SimpleLoading.ShowCount);
-        Assert.Equal(0, SimpleLoading.PassCount);
+        _host.TapKey(KeyCode.Escape);
+        _host.Steps(30);
+        Assert.Same(alert, TopAlert);
+        Assert.False(alert.isClosed);
+        Assert.Same(firstTitle, TitleSceneMain.Current);
         Assert.False(_host.Context.Application.QuitRequested);
-        Assert.Equal(ESceneType.TitleScene, QelSceneManager.Instance!.CurrSceneType);
     }
 
     [Fact]
@@ -94,7 +89,7 @@ public sealed class StartRoadTests : IDisposable
         Boot("http://127.0.0.1:1/");
         LogIn();
         var alert = WaitForAlert();
-        _host.Click(ButtonOf(alert, "BTN_cancel"));
+        _host.Click(ButtonOf(alert, "BTN_left"));
         Assert.True(_host.Context.Application.QuitRequested);
     }
 
@@ -109,7 +104,7 @@ public sealed class StartRoadTests : IDisposable
         Assert.Equal(new byte[] { 0xFF, 0x00, 0x3C, 0x21 }, File.ReadAllBytes(aside!));
         Assert.True(PlatformServices.IsSafeId(File.ReadAllText(file)));
         var alert = WaitForAlert();
-        var message = alert.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_message").text;
+        var message = alert.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_desc").text;
         Assert.Contains(aside!, message);
         Assert.Contains("could not be read", message);
     }
@@ -130,7 +125,7 @@ public sealed class StartRoadTests : IDisposable
         GameLauncher.Boot(_host.Context, aside);
         _host.Steps(3);
         var alert = WaitForAlert();
-        Assert.Contains(aside!, alert.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_message").text);
+        Assert.Contains(aside!, alert.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_desc").text);
         // The fresh database takes a new player through the whole start-up.
         alert.Exit();
         _host.Steps(30);

@@ -153,7 +153,7 @@ public sealed class StartupDriverTests : IDisposable
         _host.Advance(1.5f);
         Assert.Equal(1, popups.displayedPopupCount);
         Assert.Equal(ProjectExtension.Locale("E_NETWORK_ERROR"),
-            popups.topPopup!.GetComponentsInChildren<Text>(true).First(t => t.gameObject.name == "TXT_message").text);
+            popups.topPopup!.GetComponentsInChildren<Text>(true).First(t => t.gameObject.name == "TXT_desc").text);
         _host.Advance(30);
         Assert.Equal(1, popups.displayedPopupCount);
         Assert.DoesNotContain(_started, s => s.name == "PROC_LOGIN_SNS");

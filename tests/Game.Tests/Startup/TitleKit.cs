@@ -65,7 +65,7 @@ public sealed class TitleDriver
     {
         Assert.True(Pump(() => GameObject.Find("BTN_guestLogin") is { activeInHierarchy: true }), "no guest button: " + Title?.LoadingText);
         Press("BTN_guestLogin");
-        Press(WaitForPopup<PopupAlert>(), "BTN_ok");
+        Press(WaitForPopup<SimplePopup>(), "BTN_right");
     }
 
     /// <summary>Runs until the world buttons stand and the start-up has ended; a first start's download is confirmed on the way.</summary>
@@ -82,5 +82,5 @@ public sealed class TitleDriver
     }
 
     public string PopupText(Component popup) =>
-        popup.GetComponentsInChildren<Text>(true).First(t => t.gameObject.name == "TXT_message").text;
+        popup.GetComponentsInChildren<Text>(true).First(t => t.gameObject.name is "TXT_message" or "TXT_desc").text;
 }

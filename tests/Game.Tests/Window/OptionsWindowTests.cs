@@ -53,7 +53,7 @@ public class OptionsWindowTests
         var reward = _w.WaitForPopup<SimplePopupReward>();
         _w.Frames(10);
         _w.Shot("coupon_reward");
-        Assert.Equal("x100", reward.Cell!.Count);
+        Assert.Equal("100", Assert.Single(reward.Row1).CountText);
         Popups.Clear();
         _w.Frames(2);
     }

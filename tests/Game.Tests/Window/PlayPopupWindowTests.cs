@@ -143,7 +143,7 @@ public class PlayPopupWindowTests
                 && box.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_luckyBox" && b.interactable) is { } tap)
                 Click(tap);
             if (Popups.topPopup is TwinTiles.Lobby.UI.SimplePopupReward { isAnimatingNow: false } prize)
-                Click(ButtonOf(prize, "BTN_ok"));
+                Click(ButtonOf(prize, "BTN_get"));
             return Popups.topPopup is PopupStageResult { SequenceDone: true, isAnimatingNow: false };
         }, 30), "no result popup; top is " + Popups.topPopup?.GetType().Name);
         var result = (PopupStageResult)Popups.topPopup!;

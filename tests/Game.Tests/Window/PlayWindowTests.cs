@@ -91,8 +91,8 @@ public class PlayWindowTests
         }
         Assert.Equal(GameProcessState.CLEAR, c.State);
         var popups = TwinTiles.Lobby.PopupManager.Instance;
-        for (int i = 0; i < 3000 && popups.topPopup is not TwinTiles.Lobby.UI.PopupAlert { isAnimatingNow: false }; i++) { Thread.Sleep(1); _w.Frames(1); }
-        Assert.IsType<TwinTiles.Lobby.UI.PopupAlert>(popups.topPopup);
+        for (int i = 0; i < 3000 && popups.topPopup is not TwinTiles.Lobby.UI.SimplePopup { isAnimatingNow: false }; i++) { Thread.Sleep(1); _w.Frames(1); }
+        Assert.IsType<TwinTiles.Lobby.UI.SimplePopup>(popups.topPopup);
         _w.Frames(5);
         _w.Shot("play_cleared_result");
         popups.Clear();

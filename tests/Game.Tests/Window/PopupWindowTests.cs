@@ -65,6 +65,68 @@ public class PopupWindowTests
         Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(w / 2 - 200, h * 0.17f, 400, 90)) > 10);
     }
 
+    /// <summary>Opens a popup, lets it finish opening, saves a picture and checks the body drew more than a flat panel.</summary>
+    private void ShotOf<T>(string name, Action<T> fill, int minColours = 20) where T : QelPopup
+    {
+        T? made = null;
+        PopupManager.Instance.Show<T>(p => { made = p; fill(p); });
+        for (int i = 0; i < 60 && made == null; i++) _w.Frames(1);
+        Assert.NotNull(made);
+        for (int i = 0; i < 120 && made!.isAnimatingNow; i++) _w.Frames(1);
+        _w.Frames(3);
+        _w.Shot(name);
+        var (rgba, w, h) = _w.Host!.CapturePixels();
+        Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(w / 2 - 200, h / 2 - 150, 400, 300)) > minColours, name);
+        PopupManager.Instance.Clear();
+        _w.Frames(2);
+    }
+
+    [SkippableFact]
+    public void The_common_popups_of_the_session_show_in_the_window()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        GameApp.Start(_w.Host!.Context);
+        _w.Frames(3);
+        static TwinTiles.Data.Items.ItemIdsData Item(int i) => new(100 * i, i % 2 == 0 ? TwinTiles.Data.Items.ItemIdsData.EItemType.COIN : TwinTiles.Data.Items.ItemIdsData.EItemType.PERI, 0);
+        ShotOf<TwinTiles.Startup.PopupExit>("popup-exit", p => p.SetInfo(null, null));
+        ShotOf<SimplePopupReward>("popup-reward-1", p => p.SetInfo(Item(1), null));
+        ShotOf<SimplePopupReward>("popup-reward-5", p => p.SetInfo(Enumerable.Range(1, 5).Select(Item).ToList(), null));
+        ShotOf<SimplePopupReward>("popup-reward-9", p => p.SetInfo(Enumerable.Range(1, 9).Select(Item).ToList(), null));
+        ShotOf<SimplePopupReward>("popup-reward-purchase", p => p.SetInfo("", new TwinTiles.Data.Statics.Payment { count = 100, count_bonus = 10, item_package_id = 1 }));
+        ShotOf<SimplePopupHelpDesk>("popup-help-desk", p => p.SetInfo("This stage could not be loaded. Please try again from the title."));
+        ShotOf<SimplePopup>("popup-simple-confirm", p => p.SetConfirmInfo("Leave the stage?", "Yes", "No", null, null));
+        ShotOf<PopupConfirm>("popup-confirm-customer", p => p.SetInfo(PopupConfirm.EConfirmMode.CUSTOMER_EXIT, "The purchase failed.", "Ask the help centre.", null));
+        ShotOf<PopupLimitMessage>("popup-limit", p => p.SetInfo(PopupLimitMessage.EDISPLAY_MODE.BERRY));
+    }
+
+    [SkippableFact]
+    public void A_web_page_shows_in_its_panel_and_a_picture_notice_shows_the_server_s_picture()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new TwinTiles.Tests.GameServer.LocalServer();
+        GameApp.Start(_w.Host!.Context);
+        Assert.True(TwinTiles.Server.GameServerAddress.Current.Set(server.Url));
+        _w.Frames(3);
+        TwinTiles.Startup.GameConfig.DEVICE_NAME = "Desk \"One\"";
+        TwinTiles.Startup.GameConfig.OS_VERSION = "Linux 6";
+        // The page panel is mostly a white page.
+        ShotOf<PopupNotice>("popup-web-customer-centre", p => p.SetInfo("/pages/help.html", true), minColours: 0);
+
+        // The picture loader is set up by the start-up's system step.
+        TwinTiles.Framework.UI.UrlImageLoader.Instance.Init(Application.persistentDataPath, 20, 604800000, 6000000, 300, 10);
+        PopupWebImageNotice? notice = null;
+        var row = new TwinTiles.Data.Statics.Notice { id = 1, web_img_url = "/images/notice/notice_1.png", link_url = "/pages/news.html", target_ver = "1.0.0" };
+        PopupManager.Instance.Show<PopupWebImageNotice>(p => { notice = p; p.SetInfo(row, 2, 1); });
+        for (int i = 0; i < 600 && notice is not { PictureShown: true, isAnimatingNow: false }; i++) { Thread.Sleep(2); _w.Frames(1); }
+        Assert.True(notice!.PictureShown, "the notice picture did not come: " + string.Join(" | ", _w.Host!.Context.Application.RecentLogs.TakeLast(12).Select(l => l.text)));
+        for (int i = 0; i < 40; i++) _w.Frames(1);
+        _w.Shot("popup-notice-picture");
+        Assert.False(notice.DescriptionShown);
+        Assert.Equal("1/2", notice.CountText);
+        PopupManager.Instance.Clear();
+        _w.Frames(2);
+    }
+
     private static float Brightness(byte[] rgba, int width, int x, int y)
     {
         int i = (y * width + x) * 4;

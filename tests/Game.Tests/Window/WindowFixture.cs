@@ -75,7 +75,7 @@ public sealed class WindowFixture : IDisposable
         Click(ButtonOf(WaitForPopup<TwinTiles.Startup.PopupAgreementsScreen>(), "BTN_Agree"));
         Assert.True(Until(() => GameObject.Find("BTN_guestLogin") is { activeInHierarchy: true }, 30), "no guest button");
         Click(GameObject.Find("BTN_guestLogin")!.GetComponent<Button>()!);
-        Click(ButtonOf(WaitForPopup<global::TwinTiles.Lobby.UI.PopupAlert>(), "BTN_ok"));
+        Click(ButtonOf(WaitForPopup<global::TwinTiles.Lobby.UI.SimplePopup>(), "BTN_right"));
         WaitForWorldButtons();
     }
 

@@ -1,6 +1,10 @@
+// The view fields are bound by name from the template (ViewBinder).
+#pragma warning disable CS0649
 using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Art;
+using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
+using TwinTiles.Framework.Util;
 
 namespace TwinTiles.Lobby.UI;
 
@@ -14,101 +18,87 @@ public enum EAlertMode
 }
 
 /// <summary>
-/// The common alert: a message with the buttons of its mode. The close callback runs when it closes;
-/// its table tells under <see cref="ResultKey"/> whether the player chose the main button.
+/// A message with the one button of its mode. Any button closes it; the caller hears of it through the close
+/// callback given to the popup manager.
 /// </summary>
 [Popup(TemplatePath)]
 public class PopupAlert : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupAlert";
-    public const string ResultKey = "alert_result";
-    /// <summary>Set in the close table when the back key closed the popup.</summary>
-    public const string BackKey = "alert_back";
+    /// <summary>A message taller than this grows the background by the excess.</summary>
+    public const float MessageHeightLimit = 126f;
 
-    protected Text? TXT_title;
-    protected Text? TXT_message;
-    protected Button? BTN_ok;
-    protected Button? BTN_cancel;
-    protected Button? BTN_close;
+    protected Image? IMG_background;
+    protected Image? IMG_messageBack;
+    protected Button? BTN_btnClose;
+    protected Button? BTN_btnConfirm;
+    protected Button? BTN_btnRetry;
+    protected Button? BTN_btnMessageBox;
+    protected Button? BTN_btnClose2;
+    protected Text? TXT_txtMessage;
 
-    public EAlertMode mode { get; private set; }
+    private EAlertMode _mode;
+
+    public EAlertMode mode => _mode;
+    public string Message => TXT_txtMessage?.text ?? string.Empty;
 
     protected override void Awake()
     {
         base.Awake();
-        Listen(BTN_ok);
-        Listen(BTN_cancel);
-        Listen(BTN_close);
+        Listen(BTN_btnClose);
+        Listen(BTN_btnConfirm);
+        Listen(BTN_btnRetry);
+        Listen(BTN_btnMessageBox);
+        Listen(BTN_btnClose2);
     }
 
-    public void SetInfo(EAlertMode inMode, string inMsg)
+    public void SetInfo(EAlertMode inMode = EAlertMode.CLOSE, string? inMsg = null)
     {
-        mode = inMode;
-        if (TXT_message != null) TXT_message.text = inMsg ?? string.Empty;
-        var (main, second, closeable) = inMode switch
+        BTN_btnClose.SetActive(false);
+        BTN_btnConfirm.SetActive(false);
+        BTN_btnRetry.SetActive(false);
+        BTN_btnMessageBox.SetActive(false);
+        BTN_btnClose2.SetActive(false);
+        _mode = inMode;
+        var message = inMsg ?? string.Empty;
+        switch (inMode)
         {
-            EAlertMode.CONFIRM => ("OK", "Cancel", true),
-            EAlertMode.RETRY => ("Retry", null, false),
-            EAlertMode.CLOSE => ("Close", null, true),
-            _ => ("OK", (string?)null, true),
-        };
-        SetLabel(BTN_ok, main);
-        SetLabel(BTN_cancel, second);
-        BTN_close?.gameObject.SetActive(closeable);
-        // One button sits in the middle, two share the row.
-        if (BTN_ok != null) ((RectTransform)BTN_ok.transform).anchoredPosition = new Vector2(second == null ? 0 : 130, 44);
-        if (BTN_cancel != null) ((RectTransform)BTN_cancel.transform).anchoredPosition = new Vector2(-130, 44);
-    }
-
-    /// <summary>Renames the main button after <see cref="SetInfo"/>.</summary>
-    public void SetMainLabel(string label) => SetLabel(BTN_ok, label);
-
-    /// <summary>Renames the second button after <see cref="SetInfo"/> (in modes that show it).</summary>
-    public void SetSecondLabel(string label)
-    {
-        if (BTN_cancel != null && BTN_cancel.gameObject.activeSelf) SetLabel(BTN_cancel, label);
-    }
-
-    private static void SetLabel(Button? button, string? label)
-    {
-        if (button == null) return;
-        button.gameObject.SetActive(label != null);
-        var text = button.GetComponentInChildren<Text>(true);
-        if (text != null && label != null) text.text = label;
+            case EAlertMode.CLOSE: BTN_btnClose.SetActive(true); break;
+            case EAlertMode.CONFIRM: BTN_btnConfirm.SetActive(true); break;
+            case EAlertMode.RETRY: BTN_btnRetry.SetActive(true); break;
+            case EAlertMode.MESSAGE_BOX: BTN_btnMessageBox.SetActive(true); break;
+            case EAlertMode.PUSH:
+                BTN_btnClose.SetActive(true);
+                message += ProjectExtension.Locale("POPUP_ALERT_COPY_RIGHT");
+                break;
+            default:
+                QelDebug.LogWarningFormat("[PopupAlert : SetInfo] Invalid AlertMode. mode:{0}, message:{1}", inMode, inMsg);
+                BTN_btnClose.SetActive(true);
+                break;
+        }
+        if (TXT_txtMessage != null) TXT_txtMessage.text = message;
+        if (IMG_background != null && TXT_txtMessage != null)
+            SimplePopup.GrowBackground(IMG_background.rectTransform, TXT_txtMessage.preferredHeight, MessageHeightLimit, 1f);
     }
 
     public override void OnButtonEvent(Button? button)
     {
-        if (_isAnimatingNow) return;
         base.OnButtonEvent(button);
-        if (_param != null)
-        {
-            _param[ResultKey] = button != null && button == BTN_ok;
-            // The corner cross dismisses as the back key does.
-            if (button != null && button == BTN_close) _param[BackKey] = true;
-        }
-        Exit();
-    }
-
-    public override bool OnCloseBackButton()
-    {
-        if (!_isAnimatingNow && _param != null)
-        {
-            _param[ResultKey] = false;
-            _param[BackKey] = true;
-        }
-        return base.OnCloseBackButton();
+        Close(true, false, false);
     }
 
     private static GameObject Build()
     {
-        var (root, body) = PopupTemplate.Create<PopupAlert>("PopupAlert", 600, 460);
+        var (root, body) = PopupTemplate.Create<PopupAlert>("PopupAlert", 600, 420);
+        body.Go.transform.Find("IMG_panel")!.gameObject.name = "IMG_background";
         PopupTemplate.Title(body, "Notice");
-        PopupTemplate.CloseButton(body);
-        body.AddChild("IMG_inset").Stretch(40, 156, 40, 84).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
-        body.AddChild("TXT_message").Stretch(60, 166, 60, 96).Text(string.Empty, 34, PlaceholderArt.Brown);
-        PopupTemplate.Button(body, "BTN_cancel", "Cancel", "ui/button_orange", -130, 44);
-        PopupTemplate.Button(body, "BTN_ok", "OK", "ui/button_green", 130, 44);
+        body.AddChild("IMG_messageBack").Stretch(40, 150, 40, 84).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
+        body.AddChild("TXT_txtMessage").Stretch(60, 160, 60, 96).Text(string.Empty, 32, PlaceholderArt.Brown);
+        PopupTemplate.Button(body, "BTN_btnClose", "Close", "ui/button_orange", 0, 36);
+        PopupTemplate.Button(body, "BTN_btnConfirm", "OK", "ui/button_green", 0, 36);
+        PopupTemplate.Button(body, "BTN_btnRetry", "Retry", "ui/button_green", 0, 36);
+        PopupTemplate.Button(body, "BTN_btnMessageBox", "OK", "ui/button_blue", 0, 36);
+        PopupTemplate.CloseButton(body, "BTN_btnClose2").Active(false);
         return root;
     }
 

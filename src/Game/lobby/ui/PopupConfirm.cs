@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Runtime.CompilerServices;
-using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
@@ -10,100 +9,112 @@ using TwinTiles.Framework.Util;
 namespace TwinTiles.Lobby.UI;
 
 /// <summary>
-/// A question with two buttons: OK and cancel, or close and the customer centre. The answer (true for OK) goes
-/// to the callback given to <see cref="SetInfo"/> once, when the popup closes.
+/// A question with two buttons: cancel and OK, or close and the customer centre. The answer (true for OK) goes
+/// to the callback after the popup closed by a button; the back key closes it without an answer.
 /// </summary>
-[Popup(TemplatePath, sync: true)]
+[Popup(TemplatePath)]
 public sealed class PopupConfirm : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupConfirm";
 
-    public enum MODE
+    public enum EConfirmMode
     {
         CANCEL_OK = 0,
         CUSTOMER_EXIT = 1,
     }
 
-    private Text? TXT_message;
-    private Text? TXT_alert;
-    private Button? BTN_ok;
-    private Button? BTN_cancel;
-    private Button? BTN_close;
-    private Button? BTN_customer;
+    private Image? IMG_background;
+    private Image? IMG_messageBack;
+    public Image? MessageBack => IMG_messageBack;
+    private Button? BTN_btnCustomer;
+    private Button? BTN_btnCancel;
+    private Button? BTN_btnOk;
+    private Button? BTN_btnClose;
+    private Text? TXT_txtMessage;
+    private Text? TXT_txtAlertMessage;
+    private GameObject? OBJ_buttons;
+    public GameObject? Buttons => OBJ_buttons;
 
-    private Action<bool>? _answerCallback;
-    private bool _answer;
+    private Action<bool>? _resultCallback;
+    private EConfirmMode _mode;
 
-    public MODE mode { get; private set; }
+    public EConfirmMode mode => _mode;
+    public string Message => TXT_txtMessage?.text ?? string.Empty;
 
     protected override void Awake()
     {
         base.Awake();
-        Listen(BTN_ok);
-        Listen(BTN_cancel);
-        Listen(BTN_close);
-        Listen(BTN_customer);
+        Listen(BTN_btnCustomer);
+        Listen(BTN_btnCancel);
+        Listen(BTN_btnOk);
+        Listen(BTN_btnClose);
     }
 
-    public void SetInfo(MODE inMode, string inMessage, string? inAlert, Action<bool>? inCallback)
+    public void SetInfo(EConfirmMode inMode = EConfirmMode.CANCEL_OK, string? inMsg = null, string? inAlert = null, Action<bool>? inCallback = null)
     {
-        _answerCallback = inCallback;
-        if (inMode is not (MODE.CANCEL_OK or MODE.CUSTOMER_EXIT))
+        BTN_btnCustomer.SetActive(false);
+        BTN_btnCancel.SetActive(false);
+        BTN_btnOk.SetActive(false);
+        BTN_btnClose.SetActive(false);
+        _mode = inMode;
+        _resultCallback = inCallback;
+        switch (inMode)
         {
-            QelDebug.LogWarningFormat("[PopupConfirm::SetInfo] unknown mode {0}.", inMode);
-            _answer = false;
-            Close(true, false, false);
-            return;
+            case EConfirmMode.CANCEL_OK:
+                BTN_btnOk.SetActive(true);
+                BTN_btnCancel.SetActive(true);
+                break;
+            case EConfirmMode.CUSTOMER_EXIT:
+                BTN_btnClose.SetActive(true);
+                BTN_btnCustomer.SetActive(true);
+                break;
+            default:
+                QelDebug.LogWarningFormat("[PopupConfirm : SetInfo] Invalid inMode. inMode:{0}, inMsg:{1}, inAlert:{2}", inMode, inMsg, inAlert);
+                Close(true, false, false);
+                inCallback?.Invoke(false);
+                break;
         }
-        mode = inMode;
-        if (TXT_message != null) TXT_message.text = inMessage ?? string.Empty;
-        if (TXT_alert != null)
+        if (TXT_txtMessage != null) TXT_txtMessage.text = inMsg ?? string.Empty;
+        if (TXT_txtAlertMessage != null)
         {
-            TXT_alert.text = inAlert ?? string.Empty;
-            TXT_alert.gameObject.SetActive(!string.IsNullOrEmpty(inAlert));
+            TXT_txtAlertMessage.text = inAlert ?? string.Empty;
+            if (!string.IsNullOrEmpty(inAlert)) TXT_txtAlertMessage.gameObject.SetActive(true);
         }
-        BTN_ok.SetActive(inMode == MODE.CANCEL_OK);
-        BTN_cancel.SetActive(inMode == MODE.CANCEL_OK);
-        BTN_customer.SetActive(inMode == MODE.CUSTOMER_EXIT);
+        if (IMG_background != null && TXT_txtMessage != null)
+            SimplePopup.GrowBackground(IMG_background.rectTransform, TXT_txtMessage.preferredHeight, PopupAlert.MessageHeightLimit, 1f);
     }
 
     public override void OnButtonEvent(Button? button)
     {
-        if (_isAnimatingNow) return;
         base.OnButtonEvent(button);
-        if (button == BTN_customer)
-        {
-            var url = Statics.Instance.systems.Get("customer_url", string.Empty);
-            if (!string.IsNullOrEmpty(url)) Application.OpenURL(url);
-        }
-        _answer = button == BTN_ok;
-        Exit();
+        if (button == null) return;
+        if (button == BTN_btnCancel || button == BTN_btnClose) Answer(false);
+        else if (button == BTN_btnOk) Answer(true);
+        // The help desk opens over this popup, which stays open and answers nothing.
+        else if (button == BTN_btnCustomer) CustomerCentre.Open();
     }
 
-    public override bool OnCloseBackButton()
+    private void Answer(bool result)
     {
-        if (!_isAnimatingNow) _answer = false;
-        return base.OnCloseBackButton();
-    }
-
-    protected override void PostClose()
-    {
-        var callback = _answerCallback;
-        _answerCallback = null;
-        callback?.Invoke(_answer);
+        var callback = _resultCallback;
+        _resultCallback = null;
+        Close(true, false, false);
+        callback?.Invoke(result);
     }
 
     private static GameObject Build()
     {
-        var (root, body) = PopupTemplate.Create<PopupConfirm>("PopupConfirm", 600, 480);
+        var (root, body) = PopupTemplate.Create<PopupConfirm>("PopupConfirm", 600, 460);
+        body.Go.transform.Find("IMG_panel")!.gameObject.name = "IMG_background";
         PopupTemplate.Title(body, "Confirm");
-        PopupTemplate.CloseButton(body);
-        body.AddChild("IMG_inset").Stretch(40, 156, 40, 84).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
-        body.AddChild("TXT_message").Stretch(60, 200, 60, 96).Text(string.Empty, 32, PlaceholderArt.Brown);
-        body.AddChild("TXT_alert").Stretch(60, 160, 60, 300).Text(string.Empty, 26, PlaceholderArt.Berry);
-        PopupTemplate.Button(body, "BTN_cancel", "Cancel", "ui/button_orange", -130, 44);
-        PopupTemplate.Button(body, "BTN_ok", "OK", "ui/button_green", 130, 44);
-        PopupTemplate.Button(body, "BTN_customer", "Help centre", "ui/button_blue", 0, 44, 300);
+        body.AddChild("IMG_messageBack").Stretch(40, 150, 40, 84).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
+        body.AddChild("TXT_txtMessage").Stretch(60, 200, 60, 96).Text(string.Empty, 32, PlaceholderArt.Brown);
+        body.AddChild("TXT_txtAlertMessage").Stretch(60, 156, 60, 290).Text(string.Empty, 26, PlaceholderArt.Berry).Active(false);
+        var buttons = body.AddChild("OBJ_buttons").Stretch();
+        PopupTemplate.Button(buttons, "BTN_btnCancel", "Cancel", "ui/button_orange", -130, 36);
+        PopupTemplate.Button(buttons, "BTN_btnOk", "OK", "ui/button_green", 130, 36);
+        PopupTemplate.Button(buttons, "BTN_btnClose", "Close", "ui/button_orange", -130, 36);
+        PopupTemplate.Button(buttons, "BTN_btnCustomer", "Help centre", "ui/button_blue", 130, 36);
         return root;
     }
 

@@ -230,7 +230,7 @@ public sealed class PopupOption : QelPopup
     private static void Confirm(string key, Action onOk)
     {
         bool ok = false;
-        PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.MODE.CANCEL_OK, ProjectExtension.Locale(key), null, answer => ok = answer),
+        PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.EConfirmMode.CANCEL_OK, ProjectExtension.Locale(key), null, answer => ok = answer),
             _ => { if (ok) onOk(); });
     }
 
@@ -245,7 +245,7 @@ public sealed class PopupOption : QelPopup
                 SimplePopup.Alert(ProjectExtension.Locale("POPUP_OPTION_UNREGISTER_FAIL"));
                 return;
             }
-            void Done() => SimplePopup.Alert(ProjectExtension.Locale("POPUP_OPTION_UNREGISTER_SUCCESS"), onButton: AppManager.Quit);
+            void Done() => SimplePopup.Alert(ProjectExtension.Locale("POPUP_OPTION_UNREGISTER_SUCCESS"), inCenterButtonClick: AppManager.Quit);
             if (Sns.Instance is { } sns) sns.Logout(_ => Done());
             else Done();
         }, ServerModel.Instance.user_info?.platform_id);

@@ -5,6 +5,7 @@ using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Events.Core;
 using TwinTiles.Framework.Art;
+using TwinTiles.Framework.Util;
 
 namespace TwinTiles.Lobby.UI;
 
@@ -14,10 +15,12 @@ public sealed class RewardCell : MonoBehaviour
     public const string TemplatePath = "Prefabs/UI/RewardCell/RewardCell";
 
     private Image? IMG_icon;
+    private Image? IMG_PeriTour;
     private Text? TXT_count;
 
-    /// <summary>The event of the reward shown; 0 for an item.</summary>
-    public int EventId { get; private set; }
+    /// <summary>The event type of the last event reward shown; -1 until one is.</summary>
+    public int EventId { get; private set; } = -1;
+    public bool PeriTourMarkShown => IMG_PeriTour != null && IMG_PeriTour.gameObject.activeSelf;
     public string Count => TXT_count?.text ?? string.Empty;
     public string IconName => IMG_icon?.sprite?.name ?? string.Empty;
 
@@ -32,7 +35,7 @@ public sealed class RewardCell : MonoBehaviour
 
     public void SetInfo(ItemIdsData item)
     {
-        EventId = 0;
+        IMG_PeriTour.SetActive(false);
         SetIcon(IconOf(item));
         SetCount(item.item_count);
     }
@@ -40,6 +43,8 @@ public sealed class RewardCell : MonoBehaviour
     public void SetInfo(EventRewardData reward)
     {
         EventId = reward.eventType;
+        // The peri tour pays peri: its cell is the peri's, with the tour's mark.
+        IMG_PeriTour.SetActive(reward.eventType == PeriTourEvent);
         SetIcon(IconOf(reward));
         SetCount(reward.count);
     }
@@ -74,6 +79,8 @@ public sealed class RewardCell : MonoBehaviour
         _ => ItemArt.StandInName,
     };
 
+    public const int PeriTourEvent = 19;
+
     public static string IconOf(EventRewardData reward) => reward.eventType switch
     {
         1 => reward.subId is "0" or "1" or "2" or "3" ? "item/waffle_" + reward.subId : "item/waffle",   // toppings 0 to 3, 4 the plain waffle
@@ -92,6 +99,7 @@ public sealed class RewardCell : MonoBehaviour
         var root = UiNode.Template("RewardCell").Size(110, 130);
         root.AddChild("IMG_back").Stretch().Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
         root.AddChild("IMG_icon").Anchor(0.5f, 1f, 76, 76, 0, -10).Image(ItemArt.Instance.Get(ItemArt.StandInName));
+        root.AddChild("IMG_PeriTour").Anchor(1f, 1f, 40, 40, -4, -4).Image(ItemArt.Instance.Get("item/star_on")).Active(false);
         root.AddChild("TXT_count").Anchor(0.5f, 0f, 110, 36, 0, 6).Text(string.Empty, 28, PlaceholderArt.Brown, bold: true);
         root.Go.AddComponent<RewardCell>();
         return root;

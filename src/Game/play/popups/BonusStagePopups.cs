@@ -71,7 +71,7 @@ public sealed class PopupBonusStageInfo : PlayPopup
     private void GiveUp()
     {
         _busy = true;
-        PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.MODE.CANCEL_OK, ProjectExtension.Locale("POPUP_BONUS_STAGE_INFO_CLOSE_CONFIRM"), null, ok =>
+        PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.EConfirmMode.CANCEL_OK, ProjectExtension.Locale("POPUP_BONUS_STAGE_INFO_CLOSE_CONFIRM"), null, ok =>
         {
             if (!ok)
             {

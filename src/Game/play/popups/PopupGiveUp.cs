@@ -136,7 +136,7 @@ public sealed class PopupGiveUp : PlayPopup
         }
         _busy = true;
         var text = ProjectExtension.Locale("POPUP_GIVEUP_BUY_FORK_ALERT_TEXT", InGamePackages.PriceText(package), package.ItemIdsData.item_count);
-        PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.MODE.CANCEL_OK, text, null, ok =>
+        PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.EConfirmMode.CANCEL_OK, text, null, ok =>
         {
             if (!ok)
             {

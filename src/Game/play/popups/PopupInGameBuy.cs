@@ -264,7 +264,7 @@ public sealed class PopupInGamePeriLack : PlayPopup
         }
         else if (button == BTN_purchasePolicy)
         {
-            SimplePopup.Confirm(ProjectExtension.Locale("POPUP_OPTION_POLICIES"), onYes: () =>
+            SimplePopup.Confirm(ProjectExtension.Locale("POPUP_OPTION_POLICIES"), inYesCallback: () =>
             {
                 var url = Statics.Instance.systems.Get("service_policy_url", string.Empty);
                 if (!string.IsNullOrEmpty(url)) Application.OpenURL(url);
@@ -300,7 +300,7 @@ public sealed class PopupInGamePeriLack : PlayPopup
             BTN_cancel.SetActive(true);
             BTN_retry.SetActive(true);
             BTN_ok.SetActive(false);
-            PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.MODE.CUSTOMER_EXIT, ProjectExtension.Locale("POPUP_CASH_SHOP_BUY_PERI_FAIL"), null, null));
+            PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.EConfirmMode.CUSTOMER_EXIT, ProjectExtension.Locale("POPUP_CASH_SHOP_BUY_PERI_FAIL"), null, null));
         }, PaymentManager.Campaign.normal, payment.id, payment.market_item_id, false, 0);
     }
 

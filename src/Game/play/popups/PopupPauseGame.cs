@@ -127,7 +127,7 @@ public sealed class PopupPauseGameBonusStage : PlayPopup
         }
         else if (button == BTN_btnMainmenu && _mainMenuCallback != null)
         {
-            PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.MODE.CANCEL_OK,
+            PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.EConfirmMode.CANCEL_OK,
                 ProjectExtension.Locale("POPUP_BONUS_STAGE_INFO_GAME_CLOSE_CONFIRM"), null, ok =>
                 {
                     if (!ok) return;

@@ -327,7 +327,7 @@ public sealed class PopupStageResult : StageEndPopup
     {
         if (!_animComplete) return false;
         var key = GameConfig.Season == 2 ? "CONFIRM_GOTO_FOOD_TREE" : "CONFIRM_GOTO_FOOD_OCEAN";
-        PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.MODE.CANCEL_OK, ProjectExtension.Locale(key), null, ok =>
+        PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.EConfirmMode.CANCEL_OK, ProjectExtension.Locale(key), null, ok =>
         {
             if (!ok || !this.IsAlive() || _isClosed) return;
             CloseToMap();

@@ -166,7 +166,7 @@ public sealed class WorldAssetBundleManager : SingletonBehaviour<WorldAssetBundl
             if (elapsed > 3f && !shown)
             {
                 shown = true;
-                SimplePopup.Alert(ProjectExtension.Locale("E_NETWORK_ERROR"), onButton: () =>
+                SimplePopup.Alert(ProjectExtension.Locale("E_NETWORK_ERROR"), inCenterButtonClick: () =>
                 {
                     shown = false;
                     elapsed = 0;

@@ -115,7 +115,7 @@ public sealed class PopupDeviceAgreementsScreen : AgreementScreen
             {
                 IMG_Check?.gameObject.SetActive(false);
                 SimpleLoading.Hide(false);
-                SimplePopup.Alert(ProjectExtension.Locale("POPUP_DEVICE_AGREEMENT_ERROR"), onButton: native.showAppDetail);
+                SimplePopup.Alert(ProjectExtension.Locale("POPUP_DEVICE_AGREEMENT_ERROR"), inCenterButtonClick: native.showAppDetail);
                 yield break;
             }
         }
@@ -182,7 +182,6 @@ public sealed class PopupAgreementsScreen : AgreementScreen
         if (button == null) return;
         if (button == BTN_agreeCheck1) Toggle(ABC_checkBox1);
         else if (button == BTN_agreeCheck2) Toggle(ABC_checkBox2);
-        // The pages open in the browser until the game has a page view of its own.
         else if (button == BTN_detail1) Open(servicePolicyUrl);
         else if (button == BTN_detail2) Open(privatePolicyUrl);
     }
@@ -190,7 +189,7 @@ public sealed class PopupAgreementsScreen : AgreementScreen
     private static void Open(string url)
     {
         if (url.Length == 0) QelDebug.LogWarning("[PopupAgreementsScreen] the policy page has no address");
-        else Application.OpenURL(url);
+        else TwinTiles.Lobby.PopupManager.Instance.Show<TwinTiles.Lobby.UI.PopupWebView>(p => p.SetInfo(url));
     }
 
     private static void Toggle(AbcSprites? box) => box?.GotoAndStop(box.currentLabel == 0 ? 1 : 0);

@@ -118,7 +118,7 @@ public sealed class PopupDownloader : QelPopup
                     return;
                 }
                 Debug.LogError(string.Format("[{0}]{1}", row.id, ProjectExtension.Locale("E_NETWORK_ERROR")));
-                SimplePopup.Alert(ProjectExtension.Locale("E_NETWORK_ERROR"), onButton: AppManager.Quit);
+                SimplePopup.Alert(ProjectExtension.Locale("E_NETWORK_ERROR"), inCenterButtonClick: AppManager.Quit);
             }, (downloaded, total) =>
             {
                 if (total < 1 || !this.IsAlive()) return;

@@ -87,8 +87,10 @@ public sealed partial class TitleSceneMain
     {
         VersionLog.Init();
         GameEventManager.Initalize();
-        AppControllers.Clear();
-        AppControllers.RegisterControllers(new IController[] { new PushNotificationController() });
+        var controllers = AppControllers.Instance!;
+        controllers.Clear();
+        // The event and cross-promotion controllers join this list with their subsystems.
+        controllers.Register(new IController[] { new PushNotificationController(new GameLocalPushFacts()) });
         bool done = false;
         AdvertiseController.Init(() => done = true);
         while (!done) yield return null;
@@ -162,7 +164,8 @@ public sealed partial class TitleSceneMain
             if (item != null) batch.Add(item.PublishToJsonClass());
 
         var userId = ServerModel.Instance.user_id ?? string.Empty;
-        if (SessionManager.Init(userId, Statics.Instance.GetBackgroundOutTime()) && SessionManager.GetSessionTimeData() is { Count: > 0 } session
+        var sessions = SessionManager.Instance;
+        if (sessions.Init(userId, Statics.Instance.GetBackgroundOutTime()) && sessions.GetSessionTimeData() is { Count: > 0 } session
             && Server.Instance.kvr_sessiontime(null, session.ToJsonString(), true) is { } sessionItem)
             batch.Add(sessionItem.PublishToJsonClass());
         if (Server.Instance.scroulette(null, true) is { } roulette) batch.Add(roulette.PublishToJsonClass());
@@ -170,7 +173,7 @@ public sealed partial class TitleSceneMain
         bool ended = false;
         Server.Instance.batch(ok =>
         {
-            if (ok) SessionManager.RemoveSessionTimeData();
+            if (ok) sessions.RemoveSessionTimeData();
             UpdateUserProfile(_ => ended = true);
             var totals = ServerModel.Instance.payment_stats_total_set;
             PayerTier = totals is { Count: > 0 } ? "PU" : "NPU";

@@ -180,14 +180,14 @@ public sealed partial class TitleSceneMain
         }
         else if (button == BTN_guestLogin)
         {
-            SimplePopup.Confirm(ProjectExtension.Locale("CONFIRM_GUEST_LOGIN_CONTENT"), onYes: () =>
+            SimplePopup.Confirm(ProjectExtension.Locale("CONFIRM_GUEST_LOGIN_CONTENT"), inYesCallback: () =>
             {
                 Sns.SetPlatform(Sns.Platform.STANDALONE);
                 var sns = Sns.Instance!;
                 sns.coreInfo = null;
                 sns.Init(null);
                 sns.Login(OnSnsLogin);
-            }, onNo: () => isHideSimpleLoading = false);
+            }, inNoCallback: () => isHideSimpleLoading = false);
         }
         else if (button == BTN_AppleLogin)
         {
@@ -247,7 +247,7 @@ public sealed partial class TitleSceneMain
         switch (QelGsExtension.ToInt(info.status))
         {
             case EUserStatus.BLOCKED:
-                SimplePopup.Alert(ProjectExtension.Locale("E_USER_BANNED"), onButton: () =>
+                SimplePopup.Alert(ProjectExtension.Locale("E_USER_BANNED"), inCenterButtonClick: () =>
                 {
                     _procedures?.Clear();
                     Application.Quit();
@@ -256,8 +256,8 @@ public sealed partial class TitleSceneMain
             case EUserStatus.UNREGISTERED:
                 bool? keep = null;
                 var date = TimeManager.GetYYYYMMDD(TimeManager.GetParseDate(info.updated), true);
-                SimplePopup.Confirm(ProjectExtension.Locale("ALERT_DELETE_PROGRESS_USER_DESC", date), onYes: () => keep = true, onNo: () => keep = false,
-                    yesText: "BT_CANCEL_DELETE_ACCOUNT", noText: "BT_DELETE_ACCOUNT");
+                SimplePopup.Confirm(ProjectExtension.Locale("ALERT_DELETE_PROGRESS_USER_DESC", date), inYesCallback: () => keep = true, inNoCallback: () => keep = false,
+                    inYesButtonText: ProjectExtension.Locale("BT_CANCEL_DELETE_ACCOUNT"), inNoButtonText: ProjectExtension.Locale("BT_DELETE_ACCOUNT"));
                 while (keep == null) yield return null;
                 if (keep == false)
                 {
@@ -306,7 +306,7 @@ public sealed partial class TitleSceneMain
         }
         else if (QELCommon.DeviceID != info.device_id)
         {
-            SimplePopup.Confirm(ProjectExtension.Locale("E_CHANGED_DEVICE"), onYes: () => Server.Instance.init_re(OnReinitializedServer), onNo: AppManager.Quit);
+            SimplePopup.Confirm(ProjectExtension.Locale("E_CHANGED_DEVICE"), inYesCallback: () => Server.Instance.init_re(OnReinitializedServer), inNoCallback: AppManager.Quit);
         }
         else
         {
@@ -322,8 +322,8 @@ public sealed partial class TitleSceneMain
     }
 
     private void ShowLoginRetry() =>
-        SimplePopup.Confirm(ProjectExtension.Locale("E_LOGIN_FAILED"), onYes: SendInit, onNo: AppManager.Quit,
-            yesText: ServerRequestManager.RetryKey, noText: ServerRequestManager.ExitKey);
+        SimplePopup.Confirm(ProjectExtension.Locale("E_LOGIN_FAILED"), inYesCallback: SendInit, inNoCallback: AppManager.Quit,
+            inYesButtonText: ProjectExtension.Locale(ServerRequestManager.RetryKey), inNoButtonText: ProjectExtension.Locale(ServerRequestManager.ExitKey));
 
     private IEnumerator PROC_FCM_SUBSCRIBE()
     {

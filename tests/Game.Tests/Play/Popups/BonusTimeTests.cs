@@ -131,12 +131,12 @@ public class BonusTimeTests : PopupTestBase
         var offer = Offer(ads: true);
         WaitForButtons(offer);
         Press(offer, "BTN_btnWatchAd");
-        var alert = WaitTop<PopupAlert>();
+        var alert = WaitTop<SimplePopup>();
         int count = offer.Count;
         Host.Advance(15f);
         Assert.Equal(count, offer.Count);
         Assert.False(offer.isClosed);
-        Host.Click(ButtonOf(alert, "BTN_ok"));
+        Host.Click(ButtonOf(alert, "BTN_center"));
         Assert.True(Host.RunUntil(() => offer.Equals(Popups.topPopup), 2));
         Press(offer, "BTN_Close");
         Assert.True(Host.RunUntil(() => _closed.Count == 1, 2));

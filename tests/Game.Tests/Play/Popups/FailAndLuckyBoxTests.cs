@@ -169,7 +169,7 @@ public class LuckyBoxTests : PopupTestBase
         Assert.Equal("101:0:4", JsonNode.Parse(sent["attr_set"]!)!["bonus_reward"]!.GetValue<string>());
         Assert.Equal(("2", "7"), (sent["season"], sent["stage"]));
         Assert.Equal(0, _closes);
-        Host.Click(ButtonOf(reward, "BTN_ok"));
+        Host.Click(ButtonOf(reward, "BTN_get"));
         Assert.True(Host.RunUntil(() => _closes == 1, 2));
     }
 

@@ -90,8 +90,8 @@ public class GiveUpTests : PopupTestBase
         var popup = GiveUp();
         Press(popup, "BTN_btnBuyFork");
         var confirm = WaitTop<PopupConfirm>();
-        Assert.Equal("Buy 2 fork(s) for 3,000 Peri?", TextOf(confirm, "TXT_message"));
-        Host.Click(ButtonOf(confirm, "BTN_ok"));
+        Assert.Equal("Buy 2 fork(s) for 3,000 Peri?", TextOf(confirm, "TXT_txtMessage"));
+        Host.Click(ButtonOf(confirm, "BTN_btnOk"));
         Assert.True(Pump(() => popup.UseForkOffered));
         Assert.Equal("2", popup.ForkCountText);
         Assert.False(popup.isClosed);
@@ -106,8 +106,8 @@ public class GiveUpTests : PopupTestBase
         Game.Respond = r => r.Path.StartsWith("scpayment/package") ? Refused() : Reply.Ok();
         var popup = GiveUp();
         Press(popup, "BTN_btnBuyFork");
-        Host.Click(ButtonOf(WaitTop<PopupConfirm>(), "BTN_ok"));
-        WaitTop<PopupAlert>();
+        Host.Click(ButtonOf(WaitTop<PopupConfirm>(), "BTN_btnOk"));
+        WaitTop<SimplePopup>();
         Assert.True(popup.BuyForkOffered);
         Assert.Equal(0, C.RemainForkCount);
         Assert.Empty(_closed);

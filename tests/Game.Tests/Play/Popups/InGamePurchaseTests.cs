@@ -79,9 +79,9 @@ public class InGamePurchaseTests : PopupTestBase
         Game.Respond = r => r.Path.StartsWith("scpayment/package") ? Refused() : Reply.Ok();
         var buy = BuyItem(Sub.ITEM_SPEEDFORK);
         Press(buy, "BTN_ok");
-        var alert = WaitTop<PopupAlert>();
+        var alert = WaitTop<SimplePopup>();
         Assert.False(buy.isClosed);
-        Host.Click(ButtonOf(alert, "BTN_ok"));
+        Host.Click(ButtonOf(alert, "BTN_center"));
         Assert.True(Host.RunUntil(() => buy.Equals(Popups.topPopup), 2));
         Press(buy, "BTN_cancel");
         Assert.True(Host.RunUntil(() => _closed.Count == 1, 2));
@@ -129,8 +129,8 @@ public class InGamePurchaseTests : PopupTestBase
         Press(lack, "BTN_ok");
         Assert.Equal(PopupInGamePeriLack.STATE.RETRY_BUY, lack.currentState);
         var confirm = WaitTop<PopupConfirm>();
-        Assert.Equal(PopupConfirm.MODE.CUSTOMER_EXIT, confirm.mode);
-        Host.Click(ButtonOf(confirm, "BTN_close"));
+        Assert.Equal(PopupConfirm.EConfirmMode.CUSTOMER_EXIT, confirm.mode);
+        Host.Click(ButtonOf(confirm, "BTN_btnClose"));
         Assert.True(Host.RunUntil(() => lack.Equals(Popups.topPopup) && !lack.isAnimatingNow, 2));
         Assert.True(Shown(lack, "BTN_retry"));
         Assert.False(Shown(lack, "BTN_ok"));
@@ -175,7 +175,7 @@ public class InGamePurchaseTests : PopupTestBase
         if (bought) Assert.True(Pump(() => Game.Received.Any(r => r.Path.StartsWith("scpayment/package"))));
         else
         {
-            WaitTop<PopupAlert>();
+            WaitTop<SimplePopup>();
             Assert.DoesNotContain(Game.Received, r => r.Path.StartsWith("scpayment"));
         }
         Assert.Null(Top<PopupInGamePeriLack>());

@@ -158,11 +158,11 @@ public class PauseTests : PopupTestBase
         Press(pause, "BTN_btnMainmenu");
         var confirm = WaitTop<PopupConfirm>();
         Assert.Empty(answers);
-        Host.Click(ButtonOf(confirm, "BTN_cancel"));
+        Host.Click(ButtonOf(confirm, "BTN_btnCancel"));
         Assert.True(Host.RunUntil(() => pause.Equals(Popups.topPopup), 1));
         Assert.False(pause.isClosed);
         Press(pause, "BTN_btnMainmenu");
-        Host.Click(ButtonOf(WaitTop<PopupConfirm>(), "BTN_ok"));
+        Host.Click(ButtonOf(WaitTop<PopupConfirm>(), "BTN_btnOk"));
         Assert.Equal(new[] { "menu" }, answers);
         Assert.True(Host.RunUntil(() => pause.isClosed, 1));
 

@@ -204,7 +204,7 @@ public class BonusStagePopupTests : PopupTestBase
         var info = Open<PopupBonusStageInfo>(p => p.SetInfo(2, 20), _closed);
         Assert.Equal("Tap tiles fast for more rewards!", TextOf(info, "TXT_txtTabTab"));
         Press(info, "BTN_btnClose");
-        Host.Click(ButtonOf(WaitTop<PopupConfirm>(), "BTN_cancel"));
+        Host.Click(ButtonOf(WaitTop<PopupConfirm>(), "BTN_btnCancel"));
         Host.Steps(3);
         Assert.False(info.isClosed);
         Assert.DoesNotContain(Game.Received, r => r.Path.StartsWith("screward"));
@@ -218,7 +218,7 @@ public class BonusStagePopupTests : PopupTestBase
         Game.Respond = r => r.Path.StartsWith("screward/bonus/stage") ? (answered ? Data("") : Refused(1002)) : Reply.Ok();
         var info = Open<PopupBonusStageInfo>(p => p.SetInfo(2, 20), _closed);
         Assert.True(info.OnCloseBackButton());
-        Host.Click(ButtonOf(WaitTop<PopupConfirm>(), "BTN_ok"));
+        Host.Click(ButtonOf(WaitTop<PopupConfirm>(), "BTN_btnOk"));
         Assert.True(Pump(() => _closed.Count == 1));
         var skip = Game.Received.Single(r => r.Path.StartsWith("screward/bonus/stage"));
         Assert.Equal(("2", "20", " "), (skip["season"], skip["stage"], skip["reward"]));

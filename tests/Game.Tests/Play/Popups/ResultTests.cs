@@ -88,7 +88,7 @@ public class ResultTests : PopupTestBase
         Host.Click(ButtonOf(WaitTop<PopupStageAchievementResult>(), "BTN_Close"));
         var box = WaitTop<PopupMissionGacha>();
         Host.Click(ButtonOf(box, "BTN_luckyBox"));
-        Host.Click(ButtonOf(WaitTop<SimplePopupReward>(), "BTN_ok"));
+        Host.Click(ButtonOf(WaitTop<SimplePopupReward>(), "BTN_get"));
         Host.Click(ButtonOf(WaitTop<PopupAdRewardOffer>(), "BTN_btnClose"));
         Assert.False(retry.interactable);
         Host.Click(ButtonOf(WaitTop<PopupTimePointEventReward>(), "BTN_apply"));
@@ -172,8 +172,8 @@ public class ResultTests : PopupTestBase
         Assert.True(Host.RunUntil(() => result.AnimComplete, 2));
         Assert.True(result.OnCloseBackButton());
         var confirm = WaitTop<PopupConfirm>();
-        Assert.Equal("Go back to the Food Tree?", TextOf(confirm, "TXT_message"));
-        Host.Click(ButtonOf(confirm, "BTN_ok"));
+        Assert.Equal("Go back to the Food Tree?", TextOf(confirm, "TXT_txtMessage"));
+        Host.Click(ButtonOf(confirm, "BTN_btnOk"));
         Assert.True(Host.RunUntil(() => _flow.Log.Contains("map False"), 3));
     }
 

@@ -21,6 +21,8 @@ public abstract class BaseUrlImage : QELBehaviour
 
     public bool isDownloaded => _isDownloaded;
     public string url => _url;
+    /// <summary>The address last asked for, loaded or not.</summary>
+    public string requestedUrl => _requested;
 
     protected override void Awake() => Init();
 
