@@ -55,6 +55,8 @@ public sealed class GameServerHost : IAsyncDisposable
         var sheets = StaticSheets.Load(Path.Combine(options.ContentFolder, "statics"));
         var (tokenKey, keyProblem) = options.PlatformTokenKey is { } k ? (k, null) : PlatformTokens.LoadKey(options.ContentFolder);
         var tokens = new PlatformTokens(tokenKey);
+        var (receiptKey, receiptProblem) = options.StoreReceiptKey is { } rk ? (rk, null) : StoreReceipts.LoadKey(options.ContentFolder);
+        var receipts = new StoreReceipts(receiptKey);
         var db = Database.Open(options.DataFolder);
         ContentFiles? files = null;
         try
@@ -96,11 +98,13 @@ public sealed class GameServerHost : IAsyncDisposable
                 log.LogError("The database {File} was damaged ({Damage}); it was moved aside to {MovedAside} and a new database was started",
                     db.File, db.Damage, db.MovedAside);
             if (keyProblem != null) log.LogWarning("Platform logins are checked with the default key: {Problem}", keyProblem);
+            if (receiptProblem != null) log.LogWarning("Store receipts are checked with the default key: {Problem}", receiptProblem);
+            if (options.AcceptPlaceholderReceipts) log.LogWarning("Developer switch on: purchases are granted on placeholder receipts");
             FriendSeeds.Ensure(db, options.ContentFolder, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), options, log);
             CouponCalls.EnsureSeeds(db, options.ContentFolder, log);
 
             files = new ContentFiles(options.ContentFolder, log);
-            var endpoint = new GameEndpoint(settings, db, new GameTables(sheets), options, tokens, log);
+            var endpoint = new GameEndpoint(settings, db, new GameTables(sheets), options, tokens, log, receipts);
             var host = new GameServerHost(app, db, files, endpoint);
             endpoint.BaseAddress = () => host.BaseAddress;
 

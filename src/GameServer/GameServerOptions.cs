@@ -20,4 +20,10 @@ public sealed class GameServerOptions
     public int MaxBatchItems { get; set; } = 100;
     /// <summary>The key that proves platform logins; null reads it from the content folder's settings file.</summary>
     public string? PlatformTokenKey { get; set; }
+    /// <summary>The key that proves store receipts; null reads it from the content folder's settings file.</summary>
+    public string? StoreReceiptKey { get; set; }
+    /// <summary>The market whose payment rows this server sells ("google" serves the desktop store too).</summary>
+    public string StoreMarket { get; set; } = "google";
+    /// <summary>A developer's switch: purchases that skipped the store are granted on an unsigned placeholder receipt. Off unless set.</summary>
+    public bool AcceptPlaceholderReceipts { get; set; }
 }

@@ -77,12 +77,9 @@ public sealed partial class InGameController
         AddSpecialBlockCreatedInfoToBatch(batch);
         UpdateEventModel(batch, EGameResult.Success);
         _MissionBaseManager.GetUpdateBatches(batch);
-        var points = StageEndEvents.TimePoints;
-        if (points != null)
-        {
-            PlayData.timepoint = points.TryAddPoint(oldStars, newStars, batch);
-            points.GetRewardBatch(batch);
-        }
+        // The points' flag write comes before the claims it may reach.
+        PlayData.timepoint = Events.Timepoint.TimePointEventManager.TryAddPoint(oldStars, newStars, batch);
+        Events.Timepoint.TimePointEventManager.GetRewardBatch(batch);
         return batch;
     }
 
@@ -160,6 +157,7 @@ public sealed partial class InGameController
             OnEndBatchFailed();
             return;
         }
+        Events.Timepoint.TimePointEventManager.UpdateFromServer();
         SetStageClearReward(oldStars, newStars);
         var rewards = PlayData.GetRewardList().Select(r => new StageResultRewardData(r)).ToList();
         Flow.ShowStageResult(EndedStage, PlayTime.Value, PlayData.luckyboxCount > 0, _exitGameData!, rewards);

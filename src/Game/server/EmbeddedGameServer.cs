@@ -28,6 +28,8 @@ public sealed class EmbeddedGameServer : IDisposable
         {
             DataFolder = Path.Combine(dataPath, DataFolderName),
             ContentFolder = contentPath,
+            // The developer's store-skipping purchases need a server that takes their placeholder receipts; both are off by default.
+            AcceptPlaceholderReceipts = SkipStoreSwitch(contentPath),
         };
         var logs = new SinkLoggerProvider((level, text) =>
         {
@@ -37,6 +39,21 @@ public sealed class EmbeddedGameServer : IDisposable
         });
         // Off the calling thread: a world's context resumes awaits only in its frame loop.
         return new EmbeddedGameServer(Task.Run(() => GameServerHost.StartAsync(options, logs)).GetAwaiter().GetResult());
+    }
+
+    /// <summary>The developer's switch of the payment settings file, read from the file itself (this may run on a worker).</summary>
+    private static bool SkipStoreSwitch(string contentPath)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(contentPath, QelPaymentSettings.ResourceName + ".json")));
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("skipStoreForDevelopers", out var v) && v.ValueKind == System.Text.Json.JsonValueKind.True;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Starts the server on a worker, so the window can open meanwhile.</summary>

@@ -13,6 +13,8 @@ public sealed class CallContext
     public required GameServerOptions Options { get; init; }
     /// <summary>Checks the proof of a platform login.</summary>
     public required PlatformTokens PlatformTokens { get; init; }
+    /// <summary>Checks the desktop store's signature of a purchase receipt.</summary>
+    public required StoreReceipts Receipts { get; init; }
     public required ReplyData Reply { get; init; }
     public required ILogger Log { get; init; }
     /// <summary>The server time of the request, Unix milliseconds; one value for a whole batch.</summary>

@@ -12,6 +12,8 @@ public static class CallTable
         CurrencyCalls.Register(t);
         QuietCalls.Register(t);
         FriendCalls.Register(t);
+        PaymentCalls.Register(t);
+        TimeEventCalls.Register(t);
         SessionCalls.Register(t);
         FriendStageCalls.Register(t);
         UserDataCalls.Register(t);

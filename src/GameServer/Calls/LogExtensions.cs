@@ -9,4 +9,7 @@ internal static partial class LogExtensions
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Log {Path} from user {UserId}: {Text}")]
     public static partial void LogClientLine(this ILogger log, string path, long userId, string text);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Purchase of payment {PaymentId} accepted for user {UserId}")]
+    public static partial void LogPurchase(this ILogger log, long userId, int paymentId);
 }

@@ -25,7 +25,6 @@ public static class QuietCalls
         ("messageext/list", "message_set"),
         ("ad/user", null),
         ("scachieve", "user_achieve_set"),
-        ("payment/payment/stat", "payment_stats_total_set"),
         ("relayorupack", "orupack_user_info_set"),
         ("scroulette", null),
     ];

@@ -48,6 +48,9 @@ public sealed record ItemDef(int Id, int Type, int ChangeTo, long Value)
 
 public sealed record PackageDef(int Id, string ItemIds, long Coin, long Cash);
 
+/// <summary>A store product: the peri it gives, the package that comes with it and its price in won.</summary>
+public sealed record PaymentDef(int Id, string Market, string MarketItemId, int StandardId, long Count, long CountBonus, int ItemPackageId, long Won);
+
 /// <summary>The rows of the static tables that the server's own rules read.</summary>
 public sealed class GameTables
 {
@@ -55,6 +58,7 @@ public sealed class GameTables
     private readonly Dictionary<string, string> _systems = new(StringComparer.Ordinal);
     private readonly Dictionary<int, ItemDef> _items = new();
     private readonly Dictionary<int, PackageDef> _packages = new();
+    private readonly Dictionary<int, PaymentDef> _payments = new();
     private readonly List<(int season, int sub, string itemIds)> _stageRewards = new();
 
     public GameTables(StaticSheets sheets)
@@ -66,6 +70,9 @@ public sealed class GameTables
             _items.TryAdd((int)Number(row, "id"), new ItemDef((int)Number(row, "id"), (int)Number(row, "type"), (int)Number(row, "change_to"), Number(row, "value")));
         foreach (var row in sheets.Rows("item_package"))
             _packages.TryAdd((int)Number(row, "id"), new PackageDef((int)Number(row, "id"), Text(row, "item_ids"), Number(row, "coin"), Number(row, "cash")));
+        foreach (var row in sheets.Rows("payment"))
+            _payments.TryAdd((int)Number(row, "id"), new PaymentDef((int)Number(row, "id"), Text(row, "market"), Text(row, "market_item_id"),
+                (int)Number(row, "standard_id"), Number(row, "count"), Number(row, "count_bonus"), (int)Number(row, "item_package_id"), Number(row, "won")));
         foreach (var row in sheets.Rows("stage_reward"))
             _stageRewards.Add(((int)Number(row, "season"), (int)Number(row, "category_sub"), Text(row, "item_ids")));
     }
@@ -80,6 +87,7 @@ public sealed class GameTables
 
     public ItemDef? Item(int id) => _items.GetValueOrDefault(id);
     public PackageDef? Package(int id) => _packages.GetValueOrDefault(id);
+    public PaymentDef? Payment(int id) => _payments.GetValueOrDefault(id);
 
     /// <summary>
     /// The clear rewards for raising a stage from <paramref name="prev"/> to <paramref name="current"/> stars, as the

@@ -10,6 +10,8 @@ public static class ErrorCodes
     public const int InvalidDevice = 1005;
     public const int NotServedYet = 1006;
     public const int NotEnoughCurrency = 1008;
+    /// <summary>A purchase receipt refused for good (signature, product, ticket); the client may forget the order.</summary>
+    public const int PaymentRefused = 1010;
     public const int Internal = 1099;
 }
 

@@ -36,6 +36,7 @@ public sealed partial class GameEndpoint
     private readonly GameTables _tables;
     private readonly GameServerOptions _options;
     private readonly PlatformTokens _platformTokens;
+    private readonly StoreReceipts _receipts;
     private readonly Dictionary<string, CallDef> _calls;
     private readonly CallDef _batch;
     private readonly ILogger _log;
@@ -44,8 +45,10 @@ public sealed partial class GameEndpoint
     public Func<string> BaseAddress { get; set; } = () => "http://127.0.0.1/";
     public Func<long> Clock { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    public GameEndpoint(ProtocolSettings settings, Database db, GameTables tables, GameServerOptions options, PlatformTokens platformTokens, ILogger log)
+    public GameEndpoint(ProtocolSettings settings, Database db, GameTables tables, GameServerOptions options, PlatformTokens platformTokens, ILogger log,
+        StoreReceipts? receipts = null)
     {
+        _receipts = receipts ?? new StoreReceipts(options.StoreReceiptKey ?? StoreReceipts.LoadKey(options.ContentFolder).key);
         _settings = settings;
         _codec = new RequestCodec(settings);
         _db = db;
@@ -173,7 +176,7 @@ public sealed partial class GameEndpoint
         long now = Clock();
         var ctx = new CallContext
         {
-            Store = store, Tables = _tables, Options = _options, PlatformTokens = _platformTokens, Reply = new ReplyData(), Log = _log,
+            Store = store, Tables = _tables, Options = _options, PlatformTokens = _platformTokens, Receipts = _receipts, Reply = new ReplyData(), Log = _log,
             NowMs = now, DeviceId = request.DeviceId, BaseAddress = BaseAddress(), Path = request.Path, Params = request.Params,
         };
         bool stores = request.Def.NeedsUser && !request.ReadOnly;

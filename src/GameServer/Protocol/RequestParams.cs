@@ -130,6 +130,20 @@ public sealed class RequestParams
         }
     }
 
+    /// <summary>JSON text read with the same rules; null when it is not JSON.</summary>
+    public static JsonNode? ParseJsonOrNull(string text)
+    {
+        if (text.Length > MaxJsonLength) return null;
+        try
+        {
+            return JsonNode.Parse(text, documentOptions: JsonRules);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>A list argument: elements joined with ","; an empty text is the empty list.</summary>
     public IReadOnlyList<string> List(string name, int maxCount)
     {

@@ -114,7 +114,6 @@ public static class ModelScreens
         public void ShowAlert(string message, Action onClose) =>
             PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CLOSE, message), _ => onClose());
 
-        // The shop popups come with the shop; until then the way there ends with a log line.
-        public void OpenCashShopPeriTab() => QelDebug.LogWarning("[ModelScreens] the cash shop is not part of this build yet");
+        public void OpenCashShopPeriTab() => TwinTiles.Economy.CashShop.Open(TwinTiles.Economy.PopupCashShop.TabType.PERI);
     }
 }

@@ -3,4 +3,4 @@ using TwinTiles.Events.Core;
 namespace TwinTiles.Events.Cookingbattle;
 
 /// <summary>The cooking battle contest.</summary>
-public sealed class CookingBattleEventManager : ContestEventBase { }
+public sealed class CookingBattleEventManager : UnbuiltContest { }

@@ -33,26 +33,6 @@ public abstract class EventBase : BaseGameEvent
     public bool CheckTargetWorld() => gameEvent != null && (gameEvent.event_world == 9 || gameEvent.event_world == (int)Startup.GameConfig.worldType);
 }
 
-/// <summary>A contest played against a group of other players.</summary>
-public abstract class ContestEventBase : EventBase
-{
-    /// <summary>Inside the contest's event period: from its entry to its reward.</summary>
-    public bool CheckEventPeriod() => gameEvent != null && CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.REWARD);
-
-    /// <summary>
-    /// Whether the player agreed to show the profile to the group: the profile's "etc" object holds the current
-    /// run's event name with the value 1.
-    /// </summary>
-    public bool GetPrivacy()
-    {
-        var name = gameEvent?.event_name;
-        if (string.IsNullOrEmpty(name)) return false;
-        var etc = ServerModel.Instance.user_profile.etc;
-        if (StaticJson.TryParse(etc, "ContestEventBase::GetPrivacy") is not JsonObject settings) return false;
-        return settings.TryGetPropertyValue(name, out var value) && StaticJson.Text(value) == "1";
-    }
-}
-
 /// <summary>The registry of event managers: one per type, made and initialised on first request.</summary>
 public sealed class GameEventManager
 {

@@ -62,16 +62,9 @@ public static class StageEndEvents
         void Append(StageEndContext context, JsonArray batch);
     }
 
-    public interface ITimePoints
-    {
-        int TryAddPoint(int oldStars, int newStars, JsonArray batch);
-        void GetRewardBatch(JsonArray batch);
-    }
-
     private sealed class State
     {
         public readonly SortedDictionary<Order, IUpdater> updaters = new();
-        public ITimePoints? timePoints;
     }
 
     private static State S => WorldState.Get<State>();
@@ -100,7 +93,6 @@ public static class StageEndEvents
     }
 
     public static void Register(Order order, IUpdater updater) => S.updaters[order] = updater;
-    public static ITimePoints? TimePoints { get => S.timePoints; set => S.timePoints = value; }
 
     public static void UpdateEventModel(StageEndContext context, JsonArray batch)
     {

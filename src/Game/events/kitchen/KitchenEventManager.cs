@@ -3,4 +3,4 @@ using TwinTiles.Events.Core;
 namespace TwinTiles.Events.Kitchen;
 
 /// <summary>The kitchen contest, scored in forks.</summary>
-public sealed class KitchenEventManager : ContestEventBase { }
+public sealed class KitchenEventManager : UnbuiltContest { }

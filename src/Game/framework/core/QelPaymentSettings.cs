@@ -28,6 +28,8 @@ public sealed class QelPaymentSettings
     public MARKET market;
     public REGION buildGroup;
     public bool isDebugMode;
+    /// <summary>A developer's switch, off unless set (DEV builds too): purchases skip the store and send an unsigned receipt.</summary>
+    public bool skipStoreForDevelopers;
 
     public static QelPaymentSettings Instance => WorldState.GetOrAdd(static () =>
         (EngineContext.CurrentOrNull != null ? Resources.Load<QelPaymentSettings>(ResourceName) : null) ?? new QelPaymentSettings());
@@ -35,4 +37,5 @@ public sealed class QelPaymentSettings
     public static MARKET Market => Instance.market;
     public static REGION BuildGroup => Instance.buildGroup;
     public static bool IS_DEBUG => Instance.isDebugMode;
+    public static bool SkipStoreForDevelopers => Instance.skipStoreForDevelopers;
 }

@@ -21,7 +21,8 @@ public sealed class NativeDialog : MonoBehaviour
 
     public static NativeDialog Show(string title, string message, string okay, string? cancel, Action<int> onButton)
     {
-        var root = OverlayCanvas.Create("NativeDialog", SortingOrder);
+        // On the top layer, above the loading overlay a purchase shows while the store asks.
+        var root = OverlayCanvas.Create("NativeDialog", SortingOrder, "Popup");
         var dialog = root.gameObject.AddComponent<NativeDialog>();
         dialog._onButton = onButton;
         dialog.Title = title;

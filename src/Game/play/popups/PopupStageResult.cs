@@ -211,7 +211,7 @@ public sealed class PopupStageResult : StageEndPopup
         }
 
         bool seriesOver = false;
-        GameEventManager.Get<TimePointEventManager>().ShowRewardedItems(shown =>
+        TimePointEventManager.ShowRewardedItems(shown =>
         {
             if (shown) _adList.Add(Placement.TIMEPOINT_REWARD);
             else seriesOver = true;

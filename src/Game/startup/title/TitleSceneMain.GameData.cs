@@ -283,6 +283,7 @@ public sealed partial class TitleSceneMain
     {
         VeltisUserAttr.StartMoneyChangeTracker();
         TwinTiles.Lobby.Map.StageFriendScoreManager.Init();
+        TwinTiles.Events.Timepoint.TimePointEventManager.Init();
         yield return null;
     }
 

@@ -74,7 +74,8 @@ public class ResultTests : PopupTestBase
         var beanstalk = GameEventManager.Get<BeanstalkEventManager>();
         beanstalk.state = GameEvent.EState.PLAYING;
         beanstalk.RewardedIds.Add(3);
-        GameEventManager.Get<TimePointEventManager>().RewardedItems.Add(new ItemIdsData("2:0:100"));
+        TimePointEventManager.Init();
+        TimePointEventManager.QueueForShow(0);
         Ads.Available.UnionWith(new[] { Placement.STAGE_CLEAR, Placement.RAINBOW_TIME, Placement.LUCKY_BOX });
         Ads.Rewards[Placement.STAGE_CLEAR] = new AdvertiseReward { id = 4, type = 4, item_ids = "2:0:50" };
         SetSystem("stage_result_ad_priority", "lucky_box,rainbow_time");
@@ -90,7 +91,7 @@ public class ResultTests : PopupTestBase
         Host.Click(ButtonOf(WaitTop<SimplePopupReward>(), "BTN_get"));
         Host.Click(ButtonOf(WaitTop<PopupAdRewardOffer>(), "BTN_btnClose"));
         Assert.False(retry.interactable);
-        Host.Click(ButtonOf(WaitTop<SimplePopupReward>(), "BTN_get"));
+        Host.Click(ButtonOf(WaitTop<PopupTimePointEventReward>(), "BTN_apply"));
         Assert.True(Host.RunUntil(() => result.SequenceDone, 2));
 
         Assert.Equal(new[] { "stars", "rainbow", "beanstalk", "achievement", "lucky box", "coupon", "stage clear ad", "time points" }, result.FollowUps);

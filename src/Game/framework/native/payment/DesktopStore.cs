@@ -174,16 +174,20 @@ public sealed class DesktopStoreOrders
         Save();
     }
 
-    /// <summary>The purchase as the payment service reads it.</summary>
-    public static JsonObject PurchaseInfo(DesktopStoreOrder o)
+    /// <summary>
+    /// The purchase as the payment service reads it: the receipt ("purchaseData", JSON text) also as "signedData",
+    /// with the store's signature of that text, which the game server checks.
+    /// </summary>
+    public static JsonObject PurchaseInfo(DesktopStoreOrder o, TwinTiles.GameServer.Protocol.StoreReceipts receipts)
     {
-        var data = new JsonObject
+        var receipt = new JsonObject
         {
             ["orderId"] = o.orderId,
             ["productId"] = o.productId,
             ["purchaseTime"] = o.purchaseTime,
+            ["purchaseState"] = 0,
             ["developerPayload"] = o.extraData,
-        };
+        }.ToText();
         return new JsonObject
         {
             [PaymentStringKeys.Params.orderId] = o.orderId,
@@ -191,8 +195,17 @@ public sealed class DesktopStoreOrders
             [PaymentStringKeys.Params.itemType] = o.itemType,
             [PaymentStringKeys.Params.developerPayload] = o.extraData,
             ["purchaseTime"] = o.purchaseTime.ToString(CultureInfo.InvariantCulture),
-            [PaymentStringKeys.Params.purchaseData] = data.ToText(),
-            [PaymentStringKeys.Params.signature] = string.Empty,
+            [PaymentStringKeys.Params.purchaseData] = receipt,
+            [PaymentStringKeys.Params.signedData] = receipt,
+            [PaymentStringKeys.Params.signature] = receipts.Sign(receipt),
         };
+    }
+
+    /// <summary>The signer of the settings file's key in the content folder (the default key, said once, without one).</summary>
+    public static TwinTiles.GameServer.Protocol.StoreReceipts LoadReceipts(string contentFolder)
+    {
+        var (key, problem) = TwinTiles.GameServer.Protocol.StoreReceipts.LoadKey(contentFolder);
+        if (problem != null) Debug.LogWarning("[PAYMENT] store receipts are signed with the default key: " + problem);
+        return new TwinTiles.GameServer.Protocol.StoreReceipts(key);
     }
 }

@@ -28,11 +28,12 @@ public sealed class PaymentNativeExtension : NamedSingletonBehaviour<PaymentNati
     public static PaymentPluginBase? plugin => S.plugin;
     internal static Func<QelPaymentSettings.MARKET, PaymentPluginBase?> PluginFactory { get => S.factory; set => S.factory = value; }
 
-    // The store plugins are Android libraries; on this desktop the desktop store stands in for them.
+    // The store plugins are Android libraries; on this desktop the desktop store stands in for them, selling the
+    // payment rows of the market the build's purchases name (the desktop build buys the Google rows).
     private static PaymentPluginBase? DefaultPlugin(QelPaymentSettings.MARKET market) => market switch
     {
         QelPaymentSettings.MARKET.GOOGLE or QelPaymentSettings.MARKET.ONESTORE or QelPaymentSettings.MARKET.DESKTOP =>
-            new PaymentPluginDesktop(market.ToString().ToLowerInvariant()),
+            new PaymentPluginDesktop(PaymentManager.marketType),
         _ => null,
     };
 

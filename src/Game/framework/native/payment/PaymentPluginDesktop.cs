@@ -17,6 +17,7 @@ public sealed class PaymentPluginDesktop : PaymentPluginBase
     public const int PurchaseInProgress = 6;
 
     private readonly DesktopStoreOrders _orders;
+    private readonly TwinTiles.GameServer.Protocol.StoreReceipts _receipts;
 
     public DesktopStoreCatalogue Catalogue { get; }
     public DesktopStoreOrders Orders => _orders;
@@ -26,10 +27,12 @@ public sealed class PaymentPluginDesktop : PaymentPluginBase
 
     public List<string> Sent { get; } = new();
 
-    public PaymentPluginDesktop(string market, DesktopStoreCatalogue? catalogue = null, string? ordersPath = null)
+    public PaymentPluginDesktop(string market, DesktopStoreCatalogue? catalogue = null, string? ordersPath = null,
+        TwinTiles.GameServer.Protocol.StoreReceipts? receipts = null)
     {
         Catalogue = catalogue ?? DesktopStoreCatalogue.Load(market);
         _orders = new DesktopStoreOrders(ordersPath ?? DesktopStoreOrders.DefaultPath);
+        _receipts = receipts ?? DesktopStoreOrders.LoadReceipts(Application.contentPath);
     }
 
     public override void request(PaymentCall inCall)
@@ -70,7 +73,7 @@ public sealed class PaymentPluginDesktop : PaymentPluginBase
         }
     }
 
-    private JsonArray UnfinishedInfo() => new(_orders.Unfinished.Select(o => (JsonNode?)DesktopStoreOrders.PurchaseInfo(o)).ToArray());
+    private JsonArray UnfinishedInfo() => new(_orders.Unfinished.Select(o => (JsonNode?)DesktopStoreOrders.PurchaseInfo(o, _receipts)).ToArray());
 
     private JsonArray ProductInfo(JsonArray? ids)
     {
@@ -110,7 +113,7 @@ public sealed class PaymentPluginDesktop : PaymentPluginBase
             if (buy)
             {
                 _orders.MarkPurchased(order);
-                Ok(PaymentAction.PURCHASE, new JsonObject { [K.purchaseInfo] = DesktopStoreOrders.PurchaseInfo(order) });
+                Ok(PaymentAction.PURCHASE, new JsonObject { [K.purchaseInfo] = DesktopStoreOrders.PurchaseInfo(order, _receipts) });
             }
             else
             {
@@ -119,7 +122,7 @@ public sealed class PaymentPluginDesktop : PaymentPluginBase
             }
         }
         if (Decide != null) Answer(Decide(product));
-        else NativeDialog.Show("Desktop store", $"Buy {product.name} for {product.price.ToString("N0", CultureInfo.InvariantCulture)}?",
+        else NativeDialog.Show("Desktop store", $"Buy {TwinTiles.Framework.Util.ProjectExtension.Locale(product.name)} for {PaymentManager.PriceText(product.price)}?",
             "Buy", "Cancel", button => Answer(button == 0));
     }
 

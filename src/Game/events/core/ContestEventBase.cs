@@ -1,0 +1,353 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using TwinTiles.Data.Model;
+using TwinTiles.Data.Records;
+using TwinTiles.Data.Statics;
+using TwinTiles.Data.Time;
+using TwinTiles.Framework.Core;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Social;
+using TwinTiles.Startup;
+using TwinTiles.Server;
+
+namespace TwinTiles.Events.Core;
+using Server = TwinTiles.Server.Server;
+
+/// <summary>A contest's mission: a stage to pass or a rank to reach.</summary>
+public sealed class EventMissionData
+{
+    public enum EType
+    {
+        NONE = 0,
+        STAGE = 1,
+        RANK = 2,
+    }
+
+    public bool isOnMission;
+    public EType type = EType.NONE;
+    public int goal;
+}
+
+/// <summary>The lobby's slide banners of the events, as the contests use them; the lobby interface puts its own.</summary>
+public interface IEventBanners
+{
+    void AddEvent(int eventId, Action? onTap);
+    void RemoveEvent(int eventId);
+}
+
+/// <summary>
+/// The bones every group contest shares: the join flow (check joined, join in the entry phase, make sure the
+/// profile's privacy mark exists, load the group), throttled group refreshes, the world-map banner, the contest
+/// mission, the privacy mark and the result-seen marks. Each contest supplies its calls and records.
+/// </summary>
+public abstract class ContestEventBase : EventBase
+{
+    public const string CACHE_CHECK_SAW_REWARD_POPUP_INDIV = "CACHE_CHECK_SAW_REWARD_POPUP_INDIV";
+    public const string CACHE_CHECK_SAW_REWARD_POPUP_TEAM = "CACHE_CHECK_SAW_REWARD_POPUP_TEAM";
+    public const string RefreshIntervalKey = "contest_refresh_interval";
+    public const int DefaultRefreshSeconds = 10;
+
+    public enum EPlayType
+    {
+        Mission = 0,
+        Event = 1,
+        None = 2,
+    }
+
+    public EventMissionData? eventMissionData;
+    protected bool _checkNotJoined;
+    private DateTime _lastUpdated = DateTime.MinValue;
+    private bool _updateSlideUIAdded;
+
+    private sealed class BannerSlot { public IEventBanners? banners; }
+
+    /// <summary>Where the contests' banners go; none (nothing shown) until the lobby interface gives itself.</summary>
+    public static IEventBanners? Banners
+    {
+        get => WorldState.Get<BannerSlot>().banners;
+        set => WorldState.Get<BannerSlot>().banners = value;
+    }
+
+    /// <summary>Raised by the event framework at every state change of the current row.</summary>
+    public event Action? OnStateUpdated;
+
+    /// <summary>The event framework's call at a state change.</summary>
+    public void RaiseStateUpdated() => OnStateUpdated?.Invoke();
+
+    public int eventId => gameEvent?.event_id ?? 0;
+    public bool CheckNotJoined => _checkNotJoined;
+
+    /// <summary>The contest's mission rows (event_mission of its event id).</summary>
+    public List<EventMission> missionList => Statics.Instance.event_mission.FindAll(r => r.event_id == eventId);
+
+    private static bool IsGuest => Sns.Instance?.isGuest == true;
+
+    // ---- the contest's own answers
+
+    public virtual bool IsRewardedIndiv() => true;
+    public virtual bool IsRewardedTeam() => true;
+    public virtual bool CanReceiveTeamReward() => true;
+    public abstract bool CanReceiveIndividualReward();
+    public abstract bool IsDoneRewardProccess();
+    public virtual int GetRank(string? userId) => 0;
+    public virtual int GetRank() => 0;
+    public virtual long GetScore(string? userId) => 0;
+    public virtual string GetName(string? userId) => string.Empty;
+    public virtual bool CheckPossibleRankToReward() => false;
+    public virtual void RequestUpdateScore(Action<bool>? inCallback, long score, JsonArray? batch) { }
+    public virtual EventMissionData.EType CheckMissionTarget() => EventMissionData.EType.NONE;
+    public virtual void UpdateGroupInfo(Action<bool>? inCallback, bool force) => UpdateGroupInfoThrottled(inCallback, force);
+    protected abstract Task AsyncCheckJoined();
+    protected abstract Task AsyncRequestJoin();
+    protected abstract Task AsyncRequestGroupInfo();
+    public abstract bool IsNotJoinedUser();
+    public virtual void SetEventMission() { }
+    protected abstract bool IsEventReadyOnServer();
+    protected abstract void SortGroupUserInfoList();
+    protected abstract void OnTouchBanner();
+    public virtual bool IsMinConditionOver() => true;
+
+    /// <summary>The static rows the contest needs; by default its current row.</summary>
+    protected virtual bool CheckStaticModel() => gameEvent != null;
+
+    // ---- the base's rules
+
+    /// <summary>Entry or playing, and not for a guest.</summary>
+    public bool CheckEventPeriod() => !IsGuest && gameEvent != null && CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.PLAYING);
+
+    public virtual void Clear()
+    {
+        eventMissionData = null;
+        _checkNotJoined = false;
+    }
+
+    /// <summary>The row entered its entry phase: the join flow runs again.</summary>
+    public virtual void AwakeEvent() => Init(null);
+
+    /// <summary>The join flow; its result tells whether the contest is ready to be shown.</summary>
+    public virtual async Task AsyncUpdateServerModel(Action<bool>? inCallback)
+    {
+        if (IsGuest || !CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.REWARD) || gameEvent == null || _checkNotJoined)
+        {
+            inCallback?.Invoke(false);
+            return;
+        }
+        SimpleLoading.Show(false);
+        try
+        {
+            if (IsNotJoinedUser()) await AsyncCheckJoined();
+            // Joining is for the entry phase only; a player found not joined later stays out until the next run.
+            if (IsNotJoinedUser() && state == GameEvent.EState.ENTRY) await AsyncRequestJoin();
+            if (IsNotJoinedUser()) _checkNotJoined = true;
+            else
+            {
+                await AsyncCheckPrivacyExist();
+                await AsyncRequestGroupInfo();
+                SetEventMission();
+            }
+        }
+        finally
+        {
+            SimpleLoading.Hide(false);
+        }
+        inCallback?.Invoke(IsEventReadyOnServer());
+    }
+
+    public void Init(Action<bool>? inCallback)
+    {
+        if (!CheckStaticModel())
+        {
+            inCallback?.Invoke(false);
+            return;
+        }
+        _ = AsyncUpdateServerModel(ready =>
+        {
+            if (ready) UpdateSlideUI();
+            inCallback?.Invoke(ready);
+        });
+    }
+
+    protected virtual void UpdateSlideUI()
+    {
+        if (!_updateSlideUIAdded)
+        {
+            _updateSlideUIAdded = true;
+            OnStateUpdated += UpdateSlideUI;
+        }
+        var banners = Banners;
+        bool remove = gameEvent == null
+            || !CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.REWARD)
+            || (state == GameEvent.EState.REWARD && (IsDoneRewardProccess() || IsNotJoinedUser()));
+        if (remove) banners?.RemoveEvent(eventId);
+        else banners?.AddEvent(eventId, OnTouchBanner);
+    }
+
+    /// <summary>The seconds between group refreshes: the systems value when it is there, else 10.</summary>
+    public static int RefreshSeconds() =>
+        Statics.Instance.systems.ContainsKey(RefreshIntervalKey) ? Statics.Instance.systems.Get(RefreshIntervalKey, DefaultRefreshSeconds) : DefaultRefreshSeconds;
+
+    /// <summary>True once the interval since the last refresh has passed on the server clock (always before the first).</summary>
+    protected bool CheckUpdateInterval() =>
+        _lastUpdated == DateTime.MinValue || _lastUpdated.AddSeconds(RefreshSeconds()) < TimeManager.serverTime;
+
+    protected void SetLastUpdated() => _lastUpdated = TimeManager.serverTime;
+
+    /// <summary>The group from the server when the interval passed or when forced; else the stored group at once.</summary>
+    protected async void UpdateGroupInfoThrottled(Action<bool>? inCallback, bool force)
+    {
+        if (!force && !CheckUpdateInterval())
+        {
+            inCallback?.Invoke(true);
+            return;
+        }
+        SimpleLoading.Show(false);
+        try
+        {
+            await AsyncRequestGroupInfo();
+        }
+        finally
+        {
+            SimpleLoading.Hide(false);
+        }
+        inCallback?.Invoke(true);
+    }
+
+    // ---- the result-seen marks, per run and season
+
+    private string? SawKey(string mark) =>
+        gameEvent == null ? null
+            : string.Format("{0}_{1}{2}{3}", ServerModel.Instance.user_id ?? "_", mark, gameEvent.event_id.ToString(CultureInfo.InvariantCulture), GetEventSeason().ToString(CultureInfo.InvariantCulture));
+
+    public bool IsSawResultIndiv() => SawKey(CACHE_CHECK_SAW_REWARD_POPUP_INDIV) is { } k && PlayerPrefs.GetInt(k) == 1;
+    public void SawResultIndiv() => Mark(SawKey(CACHE_CHECK_SAW_REWARD_POPUP_INDIV));
+    public bool IsSawResultTeam() => SawKey(CACHE_CHECK_SAW_REWARD_POPUP_TEAM) is { } k && PlayerPrefs.GetInt(k) == 1;
+    public void SawResultTeam() => Mark(SawKey(CACHE_CHECK_SAW_REWARD_POPUP_TEAM));
+
+    private static void Mark(string? key)
+    {
+        if (key != null) PlayerPrefs.SetInt(key, 1);
+    }
+
+    // ---- missions
+
+    protected void SetEventMissionData(string? missionId)
+    {
+        var data = eventMissionData = new EventMissionData();
+        int id = QelGsExtension.ToInt(missionId);
+        if (QelGsExtension.IsNullOrEmpty(missionId) || id < 1) return;
+        var row = missionList.FirstOrDefault(r => r.id == id);
+        if (row?.type == 2)
+        {
+            data.type = EventMissionData.EType.RANK;
+            data.goal = row.goal_rank;
+        }
+        else if (row?.type == 1)
+        {
+            data.type = EventMissionData.EType.STAGE;
+            data.goal = gameEvent?.max_stage ?? 0;
+        }
+        data.isOnMission = data.goal != 0;
+    }
+
+    public bool CheckMissionSuccess()
+    {
+        var m = eventMissionData;
+        if (m == null || !m.isOnMission || !IsMinConditionOver()) return false;
+        if (m.type == EventMissionData.EType.STAGE)
+        {
+            int world = gameEvent?.event_world ?? 0;
+            int stage = world switch
+            {
+                2 => QelGsExtension.ToInt(ServerModel.Instance.treeStageInfo.current_stage),
+                3 => QelGsExtension.ToInt(ServerModel.Instance.oceanStageInfo.current_stage),
+                _ => LogWorld(world),
+            };
+            return m.goal < stage;
+        }
+        return m.type == EventMissionData.EType.RANK && GetRank() <= m.goal;
+    }
+
+    private static int LogWorld(int world)
+    {
+        QelDebug.LogWarningFormat("Invalid worldType. {0}", world);
+        return 0;
+    }
+
+    public EventMission? GetEventMissionByRank(int rank) => missionList.FirstOrDefault(r => r.rank == rank);
+
+    public int GetMissionGoalRank() => GetEventMissionByRank(GetRank(ServerModel.Instance.user_id))?.goal_rank ?? 0;
+
+    public int GetEventMissionId() => CheckMissionTarget() switch
+    {
+        EventMissionData.EType.RANK => GetEventMissionByRank(GetRank(ServerModel.Instance.user_id))?.id ?? 0,
+        EventMissionData.EType.STAGE => missionList.FirstOrDefault(r => r.rank == 0)?.id ?? 0,
+        _ => 0,
+    };
+
+    /// <summary>{"key":"value"} by plain joining, as the cookie house's set-user requests send it.</summary>
+    public static string GetEventUserParam(string key, string value) => "{\"" + key + "\":\"" + value + "\"}";
+
+    // ---- the privacy mark in the profile's etc object
+
+    private static JsonObject Etc()
+    {
+        var text = ServerModel.Instance.user_profile.etc;
+        if (string.IsNullOrEmpty(text)) return new JsonObject();
+        try
+        {
+            return JsonNode.Parse(text) as JsonObject ?? new JsonObject();
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return new JsonObject();
+        }
+    }
+
+    /// <summary>Whether the player shows the profile to the group: the current run's event name is 1 in the profile's etc.</summary>
+    public bool GetPrivacy()
+    {
+        var name = gameEvent?.event_name;
+        if (string.IsNullOrEmpty(name)) return false;
+        return Etc()[name] is JsonValue v && QelGsExtension.ToInt(v.TryGetValue<string>(out var s) ? s : v.ToJsonString()) == 1;
+    }
+
+    public void UpdatePrivacy(Action<bool>? inCallback, bool on)
+    {
+        var name = gameEvent?.event_name;
+        if (string.IsNullOrEmpty(name))
+        {
+            inCallback?.Invoke(false);
+            return;
+        }
+        var etc = Etc();
+        etc[name] = on ? "1" : "0";
+        var profile = ServerModel.Instance.user_profile;
+        var user = Sns.Instance?.userInfo;
+        Server.Instance.userProfile_update(ok => inCallback?.Invoke(ok), user?.nickName, user?.profileImageUrl, profile.img_url_ex ?? string.Empty,
+            QelGsExtension.ToInt(profile.img_visible), QelGsExtension.ToInt(profile.gender), etc.ToJsonString(), QelGsExtension.ToInt(profile.flag), false);
+    }
+
+    /// <summary>A newly joined player is shown to the group: the mark is written on when the profile has none for this contest.</summary>
+    protected async Task AsyncCheckPrivacyExist()
+    {
+        var name = gameEvent?.event_name;
+        if (!string.IsNullOrEmpty(name) && Etc().ContainsKey(name)) return;
+        bool done = false;
+        UpdatePrivacy(_ => done = true, true);
+        while (!done) await EngineTask.Delay(33);
+    }
+}
+
+/// <summary>A contest whose own rules are not in the game yet: never joined, nothing to show.</summary>
+public abstract class UnbuiltContest : ContestEventBase
+{
+    public override bool CanReceiveIndividualReward() => false;
+    public override bool IsDoneRewardProccess() => true;
+    protected override Task AsyncCheckJoined() => Task.CompletedTask;
+    protected override Task AsyncRequestJoin() => Task.CompletedTask;
+    protected override Task AsyncRequestGroupInfo() => Task.CompletedTask;
+    public override bool IsNotJoinedUser() => true;
+    protected override bool IsEventReadyOnServer() => false;
+    protected override void SortGroupUserInfoList() { }
+    protected override void OnTouchBanner() { }
+}

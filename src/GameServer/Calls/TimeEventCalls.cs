@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using TwinTiles.GameServer.Content;
+using TwinTiles.GameServer.Protocol;
+using TwinTiles.GameServer.Storage;
+
+namespace TwinTiles.GameServer.Calls;
+
+/// <summary>
+/// The time points' rewards: a claim is granted while a time event plays on the server clock, for the column's own
+/// reward, columns in order and each once a day, when the day's points in the player's flag reach the column's need.
+/// </summary>
+public static class TimeEventCalls
+{
+    public const string FlagKey = "TIME_POINT_EVENT";
+    /// <summary>The permanent events that are time events: strawberry, easy, crayon, combo, time plus.</summary>
+    public static readonly IReadOnlySet<int> TimeEventIds = new HashSet<int> { 10001, 10011, 10012, 10013, 10014 };
+    /// <summary>A stage started inside a window may end a little after it.</summary>
+    public static readonly TimeSpan WindowGrace = TimeSpan.FromMinutes(10);
+    private static readonly string[] Columns = { "reward_1", "reward_2", "reward_3" };
+    private static readonly string[] NeedKeys = { "point_1", "point_2", "point_3" };
+
+    public static void Register(Dictionary<string, CallDef> t) => t["screward/time/event"] = new CallDef(ClaimReward);
+
+    private static void ClaimReward(CallContext ctx)
+    {
+        var item = ItemText.Parse(ctx.Params.Text("reward_item", 40)) ?? throw ApiError.Invalid("reward_item", "not an item");
+        var column = ctx.Params.Text("reward_column", 20);
+        int index = Array.IndexOf(Columns, column);
+        if (index < 0) throw ApiError.Invalid("reward_column", "not a reward column");
+        var settings = Settings(ctx.Tables);
+        if (index >= Math.Min(Columns.Length, Number(settings, "reward_max"))) throw ApiError.Invalid("reward_column", "beyond the day's rewards");
+        if (settings.GetValueOrDefault(column) is not { } rewardText || ItemText.Parse(rewardText) != item)
+            throw ApiError.Invalid("reward_item", "not the column's reward");
+        var local = DateTimeOffset.FromUnixTimeMilliseconds(ctx.NowMs).ToOffset(Records.LocalOffset).DateTime;
+        if (!TimeEventPlays(ctx.Tables, local)) throw ApiError.Invalid("reward_column", "no time event plays");
+
+        var flagRow = ctx.Store.GetFlag(ctx.UserId, FlagKey);
+        var flag = flagRow == null ? null : RequestParams.ParseJsonOrNull(flagRow.Value) as JsonObject;
+        if (flag == null || Text(flag, "date") != local.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))
+            throw ApiError.Invalid("reward_column", "no points today");
+        for (int i = 0; i < index; i++)
+            if (!flag.ContainsKey(Columns[i])) throw ApiError.Invalid("reward_column", "an earlier reward is not claimed");
+        if (flag.ContainsKey(column)) throw ApiError.Invalid("reward_column", "claimed today");
+        long points = long.TryParse(Text(flag, "point"), NumberStyles.None, CultureInfo.InvariantCulture, out var p) ? p : 0;
+        long need = settings.TryGetValue(NeedKeys[index], out var n) && long.TryParse(n, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : long.MaxValue;
+        if (points < need) throw ApiError.Invalid("reward_column", "not enough points");
+
+        var w = new Wallet(ctx);
+        w.Grant(item);
+        w.Save();
+        flag[column] = local.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+        var saved = new FlagRow(FlagKey, flag.ToJsonString(), ctx.NowMs / 1000);
+        ctx.Store.SaveFlag(ctx.UserId, saved);
+        ctx.Reply.SetChild("user_flag_set", FlagKey, Records.Flag(saved));
+    }
+
+    private static Dictionary<string, string> Settings(GameTables tables)
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var row in tables.Sheets.Rows("event_burning_time"))
+            if (Text(row, "id") is { Length: > 0 } id) map.TryAdd(id, Text(row, "data"));
+        return map;
+    }
+
+    private static long Number(Dictionary<string, string> settings, string key) =>
+        settings.TryGetValue(key, out var v) && long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+
+    /// <summary>Whether a time event's daily window (on its dates and week days) holds the local time, or ended within the grace.</summary>
+    public static bool TimeEventPlays(GameTables tables, DateTime local)
+    {
+        foreach (var row in tables.Sheets.Rows("permanent_event"))
+        {
+            if (!int.TryParse(Text(row, "event_id"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) || !TimeEventIds.Contains(id)) continue;
+            if (!DateTime.TryParse(Text(row, "start_date"), CultureInfo.InvariantCulture, DateTimeStyles.None, out var from)
+                || !DateTime.TryParse(Text(row, "end_date"), CultureInfo.InvariantCulture, DateTimeStyles.None, out var to)) continue;
+            if (!TimeSpan.TryParse(Text(row, "start"), CultureInfo.InvariantCulture, out var start)
+                || !TimeSpan.TryParse(Text(row, "end"), CultureInfo.InvariantCulture, out var end)) continue;
+            var days = Text(row, "week_days").Split(',').Select(d => d.Trim()).ToHashSet();
+            // The window of today and of yesterday (one over midnight ends today).
+            foreach (var day in new[] { local.Date, local.Date.AddDays(-1) })
+            {
+                if (day < from.Date || day > to.Date || !days.Contains(((int)day.DayOfWeek).ToString(CultureInfo.InvariantCulture))) continue;
+                var open = day + start;
+                var close = end > start ? day + end : day.AddDays(1) + end;
+                if (open <= local && local <= close + WindowGrace) return true;
+            }
+        }
+        return false;
+    }
+
+    private static string Text(JsonObject o, string name) => o[name] switch
+    {
+        JsonValue v when v.TryGetValue<string>(out var s) => s ?? "",
+        JsonValue v => v.ToJsonString(),
+        _ => "",
+    };
+}

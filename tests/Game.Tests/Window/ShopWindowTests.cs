@@ -1,0 +1,129 @@
+using TwinTiles.Data.Model;
+using TwinTiles.Data.Statics;
+using TwinTiles.Economy;
+using TwinTiles.Events.Core;
+using TwinTiles.Events.Timepoint;
+using TwinTiles.Framework.Native;
+using TwinTiles.Framework.Popup;
+using TwinTiles.Lobby;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Offers;
+using TwinTiles.Tests.GameServer;
+using PopupManager = TwinTiles.Lobby.PopupManager;
+
+namespace TwinTiles.Tests.Window;
+
+/// <summary>The cash shop's tabs and a real-money purchase through the desktop store, and the time-point popup, in the window.</summary>
+[Collection("Window")]
+public class ShopWindowTests
+{
+    private readonly WindowFixture _w;
+    public ShopWindowTests(WindowFixture w) => _w = w;
+
+    private static PopupManager Popups => PopupManager.Instance;
+
+    private bool Until(Func<bool> condition, double seconds) => _w.Until(condition, seconds);
+    private void Click(Component control) => _w.Click(control);
+
+    private static Button ButtonOf(Component popup, string name) =>
+        popup.GetComponentsInChildren<Button>(true).First(b => b.name == name);
+
+    private T Settled<T>(string shot) where T : QelPopup
+    {
+        var popup = _w.WaitForPopup<T>(20);
+        _w.Frames(30);
+        _w.Shot(shot);
+        return popup;
+    }
+
+    private void NotFlat(Rect region, int colours, string what)
+    {
+        var (rgba, w, h) = _w.Host!.CapturePixels();
+        Assert.True(Pixels.DistinctColours(rgba, w, h, region) > colours, what);
+    }
+
+    [SkippableFact]
+    public void A_new_player_buys_peri_through_the_desktop_store_and_the_shop_shows_its_tabs()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        _w.PassTheTitle(server.Url);
+        Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(Until(() => MainSceneMain.Instance is { EntriesDone: > 0 } && !SimpleLoading.IsActive, 30), "the map did not come");
+        Popups.Clear();
+
+        CashShop.Open(PopupCashShop.TabType.PERI);
+        var shop = Settled<PopupCashShop>("cash_shop_peri_first_purchase");
+        Assert.Equal(PopupCashShop.BannerType.PERI_2X, shop.ShownBanner);
+        NotFlat(new Rect(60, 300, 420, 400), 20, "the peri list is flat");
+
+        // The first pack: the guest's question, the first-purchase question, then the store's own confirm.
+        var cell = shop.Table(PopupCashShop.TabType.PERI).GetComponentsInChildren<UICashShopPeriCell>().First(c => c.Payment!.standard_id == 49);
+        Click(ButtonOf(cell, "BTN_btnBuy"));
+        Click(ButtonOf(_w.WaitForPopup<PopupConfirm>(), "BTN_ok"));
+        Click(ButtonOf(Settled<PopupPeriDcConfirm>("cash_shop_first_purchase_confirm"), "BTN_ok"));
+        Assert.True(Until(() => NativeDialog.Open.Count == 1, 30), "no store dialog");
+        _w.Frames(20);
+        _w.Shot("cash_shop_store_confirm");
+        Assert.Contains("120 Peri", NativeDialog.Open[0].Message);
+        Click(NativeDialog.Open[0].OkayButton);
+        var alert = Settled<PopupAlert>("cash_shop_bought");
+        Assert.Equal("120", ServerModel.Instance.veltis_user_attr.cash);
+        Click(ButtonOf(alert, "BTN_ok"));
+        Assert.True(Until(() => Popups.topPopup == shop, 10));
+
+        // Paid once now, and a sale running: the sale packs and their banner.
+        var sale = GameEventManager.Get<PeriSaleOfferManager>();
+        sale.gameEvent = new GameEvent { id = 900, event_id = 7, condition = 30, start_at = "2026-12-18 00:00:00", end_at = "2026-12-22 23:59:59" };
+        sale.state = GameEvent.EState.PLAYING;
+        try
+        {
+            shop.RefreshDislpay(PopupCashShop.TabType.PERI);
+            _w.Frames(20);
+            _w.Shot("cash_shop_peri_sale");
+            Assert.Equal(PopupCashShop.BannerType.PERI_SALE, shop.ShownBanner);
+        }
+        finally
+        {
+            sale.gameEvent = null;
+            sale.state = GameEvent.EState.NONE;
+        }
+
+        Click(ButtonOf(shop, "BTN_tabCoin"));
+        _w.Frames(30);
+        _w.Shot("cash_shop_coin");
+        Assert.Equal(PopupCashShop.TabType.COIN, shop.ShownTab);
+        NotFlat(new Rect(60, 300, 420, 300), 15, "the coin list is flat");
+        Click(ButtonOf(shop, "BTN_tabBerryHeart"));
+        _w.Frames(30);
+        _w.Shot("cash_shop_stamina");
+        Assert.Equal(PopupCashShop.TabType.BERRY_HEART, shop.ShownTab);
+        Click(ButtonOf(shop, "BTN_btnClose"));
+        Assert.True(Until(() => Popups.HasNoPopup, 10), "the shop did not close");
+    }
+
+    [SkippableFact]
+    public void The_time_point_popup_shows_the_days_points_and_rewards()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        _w.PassTheTitle(server.Url);
+        Popups.Clear();
+        TimePointEventManager.Init();
+        TimePointEvents.Playing = () => new List<(int, DateTime)> { (TimePointEvents.COMBO, TwinTiles.Data.Time.TimeManager.localServerTime.AddMinutes(42)) };
+        try
+        {
+            PopupTimePointEvent.Open();
+            var popup = Settled<PopupTimePointEvent>("time_point_event");
+            Assert.Equal(2, popup.ShownIndex);
+            NotFlat(new Rect(80, 300, 380, 300), 20, "the time-point popup is flat");
+            Click(ButtonOf(popup, "BTN_showHowCollect"));
+            Settled<PopupTimePointEventHowCollect>("time_point_how_to_earn");
+            Popups.Clear();
+        }
+        finally
+        {
+            TimePointEvents.Playing = null!;
+        }
+    }
+}
