@@ -171,8 +171,8 @@ public sealed class CashShopTests : PopupTestBase
         var cell = shop.Table(Tab.COIN).GetComponentsInChildren<UICashShopCoinCell>().Single(c => c.Package!.id == 2);
         Press(cell, "BTN_btnBuy");
         var confirm = WaitTop<PopupConfirm>();
-        Assert.Equal("You need more peri for these Coins. Buy peri now?", TextOf(confirm, "TXT_message"));
-        Press(confirm, "BTN_ok");
+        Assert.Equal("You need more peri for these Coins. Buy peri now?", TextOf(confirm, "TXT_txtMessage"));
+        Press(confirm, "BTN_btnOk");
         Assert.True(Pump(() => shop.ShownTab == Tab.PERI));
         Assert.DoesNotContain(Game.Received, r => r.Path.StartsWith("scpayment"));
     }
@@ -186,10 +186,10 @@ public sealed class CashShopTests : PopupTestBase
         var cell = shop.Table(Tab.COIN).GetComponentsInChildren<UICashShopCoinCell>().Single(c => c.Package!.id == 2);
         Press(cell, "BTN_btnBuy");
         var confirm = WaitTop<PopupConfirm>();
-        Assert.Equal("Buy 5,500 coins for 50 peri?", TextOf(confirm, "TXT_message"));
-        Press(confirm, "BTN_ok");
+        Assert.Equal("Buy 5,500 coins for 50 peri?", TextOf(confirm, "TXT_txtMessage"));
+        Press(confirm, "BTN_btnOk");
         var alert = WaitTop<PopupAlert>();
-        Assert.Equal("The coins are yours.", TextOf(alert, "TXT_message"));
+        Assert.Equal("The coins are yours.", TextOf(alert, "TXT_txtMessage"));
         Assert.Contains(Game.Received, r => r.Path.StartsWith("scpayment/package"));
     }
 
@@ -201,9 +201,9 @@ public sealed class CashShopTests : PopupTestBase
         var cell = shop.Table(Tab.PERI).GetComponentsInChildren<UICashShopPeriCell>().First(c => c.Payment!.standard_id == 3);
         Press(cell, "BTN_btnBuy");
         var alert = WaitTop<PopupAlert>();
-        Assert.Equal("Thank you! Your peri have arrived.", TextOf(alert, "TXT_message"));
+        Assert.Equal("Thank you! Your peri have arrived.", TextOf(alert, "TXT_txtMessage"));
         Assert.Equal(new[] { 3 }, _store.Bought);
-        Press(alert, "BTN_ok");
+        Press(alert, "BTN_btnClose");
         Assert.True(Pump(() => Popups.topPopup == shop));
 
         _store.Succeeds = false;
@@ -221,7 +221,7 @@ public sealed class CashShopTests : PopupTestBase
         var gift = Statics.Instance.payment[107]!;
         shop.CheckFirstPurchaseAndBuyPeri(gift);
         var reward = WaitTop<SimplePopupReward>();
-        Assert.Equal("Purchase complete", TextOf(reward, "TXT_title"));
-        Assert.Equal(4, reward.GetComponentsInChildren<RewardCell>().Length);
+        Assert.Equal("Purchase complete", reward.Title);
+        Assert.Equal(4, reward.Row1.Count + reward.Row2.Count + reward.OfferRow.Count);
     }
 }

@@ -155,13 +155,13 @@ public sealed class LobbyBarsTests : MapTestBase
         Enter(4, 2);
         Host.Click(Find<Button>(Bottom, "BTN_GoOcean"));
         Assert.True(Pump(() => Popups.topPopup is PopupConfirm { isAnimatingNow: false }), "no confirmation");
-        Host.Click(Find<Button>(Popups.topPopup!, "BTN_cancel"));
+        Host.Click(Find<Button>(Popups.topPopup!, "BTN_btnCancel"));
         Assert.True(Pump(() => Popups.topPopup == null));
         Assert.Equal(EWorldType.FOOD_TREE, GameConfig.worldType);
 
         Host.Click(Find<Button>(Bottom, "BTN_GoOcean"));
         Assert.True(Pump(() => Popups.topPopup is PopupConfirm { isAnimatingNow: false }), "no confirmation");
-        Host.Click(Find<Button>(Popups.topPopup!, "BTN_ok"));
+        Host.Click(Find<Button>(Popups.topPopup!, "BTN_btnOk"));
         Assert.True(Pump(() => Controller.select == Controller.ocean && TwinTiles.Lobby.UI.SimpleLoading.ShowCount == 0, 15), "no ocean map");
         Host.Steps(2);
         Assert.Equal(EWorldType.FOOD_OCEAN, GameConfig.worldType);

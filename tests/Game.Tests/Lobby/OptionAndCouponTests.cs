@@ -42,7 +42,7 @@ public sealed class OptionAndCouponTests : GameServerTestBase
 
     private void Press(Component popup, string name) => Host.Click(popup.GetComponentsInChildren<Button>(true).First(b => b.name == name));
 
-    private static string Message(Component popup) => popup.GetComponentsInChildren<Text>(true).First(t => t.name == "TXT_message").text;
+    private static string Message(Component popup) => popup.GetComponentsInChildren<Text>(true).First(t => t.name is "TXT_txtMessage" or "TXT_desc").text;
 
     private PopupCoupon OpenCoupon()
     {
@@ -68,7 +68,7 @@ public sealed class OptionAndCouponTests : GameServerTestBase
         coupon.Input!.text = number;
         coupon.UseCoupon();
         Assert.False(Transport.IsWaitingForServerResponse());
-        Assert.Equal(ProjectExtension.Locale("E_COUPON_INVALID_NUMBER"), Message(Top<PopupAlert>()));
+        Assert.Equal(ProjectExtension.Locale("E_COUPON_INVALID_NUMBER"), Message(Top<SimplePopup>()));
     }
 
     [Theory]
@@ -80,7 +80,7 @@ public sealed class OptionAndCouponTests : GameServerTestBase
         var coupon = OpenCoupon();
         coupon.Input!.text = number;
         Press(coupon, "BTN_btnOK");
-        Assert.Equal(ProjectExtension.Locale(key), Message(Top<PopupAlert>()));
+        Assert.Equal(ProjectExtension.Locale(key), Message(Top<SimplePopup>()));
         Assert.False(coupon.isClosed);
         Assert.Equal(0, _refreshes);
     }
@@ -191,20 +191,20 @@ public sealed class OptionAndCouponTests : GameServerTestBase
     {
         var options = OpenOptions();
         Press(options, "BTN_unregister");
-        Press(Top<PopupConfirm>(), "BTN_cancel");
+        Press(Top<PopupConfirm>(), "BTN_btnCancel");
         Host.Steps(10);
         Assert.Same(options, Popups.topPopup);
 
         Press(options, "BTN_unregister");
-        Press(Top<PopupConfirm>(), "BTN_ok");
+        Press(Top<PopupConfirm>(), "BTN_btnOk");
         var second = Top<PopupConfirm>();
         Assert.Equal(ProjectExtension.Locale("POPUP_OPTION_UNREGISTER_CONFIRM"), Message(second));
-        Press(second, "BTN_ok");
-        var done = Top<PopupAlert>();
+        Press(second, "BTN_btnOk");
+        var done = Top<SimplePopup>();
         Assert.Equal(ProjectExtension.Locale("POPUP_OPTION_UNREGISTER_SUCCESS"), Message(done));
         Assert.Equal(6, Local.Store(s => s.GetUser(long.Parse(Model.user_info.id!))!.Status));
         Assert.False(Host.Context.Application.QuitRequested);
-        Press(done, "BTN_ok");
+        Press(done, "BTN_center");
         Assert.True(Host.Context.Application.QuitRequested);
     }
 
@@ -213,11 +213,11 @@ public sealed class OptionAndCouponTests : GameServerTestBase
     {
         var options = OpenOptions();
         Press(options, "BTN_unregister");
-        Press(Top<PopupConfirm>(), "BTN_ok");
+        Press(Top<PopupConfirm>(), "BTN_btnOk");
         var second = Top<PopupConfirm>();
         Local.Dispose();
-        Press(second, "BTN_ok");
-        Assert.Equal(ProjectExtension.Locale("POPUP_OPTION_UNREGISTER_FAIL"), Message(Top<PopupAlert>()));
+        Press(second, "BTN_btnOk");
+        Assert.Equal(ProjectExtension.Locale("POPUP_OPTION_UNREGISTER_FAIL"), Message(Top<SimplePopup>()));
         Assert.False(Host.Context.Application.QuitRequested);
         Assert.False(string.IsNullOrEmpty(Model.user_info.id));
     }

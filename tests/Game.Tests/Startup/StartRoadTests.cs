@@ -148,7 +148,7 @@ public sealed class StartRoadTests : IDisposable
         var alert = WaitForAlert();
         using var server = starting.Result;
         Assert.NotNull(server.DatabaseMovedAside);
-        Assert.Contains(server.DatabaseMovedAside!, alert.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_message").text);
+        Assert.Contains(server.DatabaseMovedAside!, alert.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_desc").text);
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public class LobbyWindowTests
         var confirm = _w.WaitForPopup<TwinTiles.Lobby.UI.PopupConfirm>();
         _w.Frames(20);
         _w.Shot("lobby_switch_confirm");
-        _w.Click(ButtonOf(confirm, "BTN_ok"));
+        _w.Click(ButtonOf(confirm, "BTN_btnOk"));
         Assert.True(_w.Until(() => WorldmapController.Instance!.select == WorldmapController.Instance.ocean && !SimpleLoading.IsActive && MapIsUp(), 30), "no ocean map");
         _w.Frames(40);
         _w.Shot("lobby_ocean");

@@ -60,7 +60,7 @@ public class ShopWindowTests
         // The first pack: the guest's question, the first-purchase question, then the store's own confirm.
         var cell = shop.Table(PopupCashShop.TabType.PERI).GetComponentsInChildren<UICashShopPeriCell>().First(c => c.Payment!.standard_id == 49);
         Click(ButtonOf(cell, "BTN_btnBuy"));
-        Click(ButtonOf(_w.WaitForPopup<PopupConfirm>(), "BTN_ok"));
+        Click(ButtonOf(_w.WaitForPopup<PopupConfirm>(), "BTN_btnOk"));
         Click(ButtonOf(Settled<PopupPeriDcConfirm>("cash_shop_first_purchase_confirm"), "BTN_ok"));
         Assert.True(Until(() => NativeDialog.Open.Count == 1, 30), "no store dialog");
         _w.Frames(20);
@@ -69,7 +69,7 @@ public class ShopWindowTests
         Click(NativeDialog.Open[0].OkayButton);
         var alert = Settled<PopupAlert>("cash_shop_bought");
         Assert.Equal("120", ServerModel.Instance.veltis_user_attr.cash);
-        Click(ButtonOf(alert, "BTN_ok"));
+        Click(ButtonOf(alert, "BTN_btnClose"));
         Assert.True(Until(() => Popups.topPopup == shop, 10));
 
         // Paid once now, and a sale running: the sale packs and their banner.

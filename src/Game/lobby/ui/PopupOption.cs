@@ -229,9 +229,16 @@ public sealed class PopupOption : QelPopup
     /// </summary>
     private static void Confirm(string key, Action onOk)
     {
-        bool ok = false;
-        PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.EConfirmMode.CANCEL_OK, ProjectExtension.Locale(key), null, answer => ok = answer),
-            _ => { if (ok) onOk(); });
+        // The answer and the close may come in either order; OK acts once both have come.
+        bool ok = false, closed = false, done = false;
+        void Run()
+        {
+            if (!ok || !closed || done) return;
+            done = true;
+            onOk();
+        }
+        PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.EConfirmMode.CANCEL_OK, ProjectExtension.Locale(key), null, answer => { ok = answer; Run(); }),
+            _ => { closed = true; Run(); });
     }
 
     /// <summary>The account's deletion, after both confirmations: a failure leaves the player logged in; success only quits.</summary>
