@@ -232,13 +232,13 @@ public sealed class ServerPlayTests : IDisposable
                 && box.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_luckyBox" && b.interactable) is { } tap)
                 _host.Click(tap);
             if (popups.topPopup is TwinTiles.Lobby.UI.SimplePopupReward { isAnimatingNow: false } prize)
-                _host.Click(prize.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ok"));
+                _host.Click(prize.GetComponentsInChildren<Button>().First(b => b.name == "BTN_get"));
             if (popups.topPopup is TwinTiles.Play.Popups.PopupRankChange { isAnimatingNow: false, Ranking: false } rank)
                 _host.Click(rank.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Close"));
             if (popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false } result)
                 _host.Click(result.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Next"));
-            if (popups.topPopup is TwinTiles.Lobby.UI.PopupAlert { isAnimatingNow: false } alert)
-                _host.Click(alert.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ok"));
+            if (popups.topPopup is TwinTiles.Lobby.UI.SimplePopup { isAnimatingNow: false } alert)
+                _host.Click(alert.GetComponentsInChildren<Button>().First(b => b.name == "BTN_center"));
             return popups.topPopup is PopupPassFriendsStageTree { isAnimatingNow: false };
         }), "no passed-friends popup");
         var passed = (PopupPassFriendsStageTree)popups.topPopup!;
