@@ -18,6 +18,10 @@ public sealed class LocalServer : IDisposable
     public string DataFolder { get; }
     public GameServerHost Host { get; private set; }
     public readonly List<string> Log = new();
+
+    /// <summary>Whether a line matching comes into the log within the time; the server may write it after its answer.</summary>
+    public bool Logged(Func<string, bool> match, double seconds = 5) =>
+        SpinWait.SpinUntil(() => { lock (Log) return Log.Any(match); }, TimeSpan.FromSeconds(seconds));
     /// <summary>The lines logged at error level or above.</summary>
     public readonly List<string> Errors = new();
     private readonly bool _ownsFolder;

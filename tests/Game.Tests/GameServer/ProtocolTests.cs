@@ -126,7 +126,7 @@ public class ProtocolTests : GameServerTestBase
         var after = RawClient.Data(raw.Batch(Calls.userattrext(null, true), Calls.item(null, true)));
         Assert.Equal("700", after["veltis_user_attr"]!["coin"]!.GetValue<string>());
         Assert.Equal("1", after["item_set"]!["1"]!["count"]!.GetValue<string>());
-        Assert.Contains(Local.Log, l => l.Contains("repeated request"));
+        Assert.True(Local.Logged(l => l.Contains("repeated request")), "no repeated request in the server log");
 
         // Another request that happens to carry the same "dummy" value is a new request, applied as such.
         var other = raw.Form(new (string, object?)[] { ("package_id", 8L), ("shop_type", "item_shop"), ("count", 2L) }, dummy: dummy).body;
@@ -233,7 +233,7 @@ public class ProtocolTests : GameServerTestBase
 
         var flags = RawClient.Data(raw.Call("userflag"))["user_flag_set"]!.AsObject();
         Assert.Equal(new[] { "RBT" }, flags.Select(p => p.Key));   // the abandoned write was never applied
-        WaitFor(() => Local.Log.Any(l => l.Contains("userflag/update: cancelled")));
+        Assert.True(Local.Logged(l => l.Contains("userflag/update: cancelled"), 10), "no cancelled request in the server log");
         Assert.Empty(Local.Errors);
     }
 
@@ -243,16 +243,6 @@ public class ProtocolTests : GameServerTestBase
         using var content = new System.Net.Http.ByteArrayContent(body);
         content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
         using var response = await http.PostAsync(raw.BaseUrl + path + "/v1", content, token);
-    }
-
-    private static void WaitFor(Func<bool> condition)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out");
-            Thread.Sleep(20);
-        }
     }
 
     [Fact]
@@ -418,7 +408,7 @@ public class ProtocolTests : GameServerTestBase
         Assert.Equal("1099", RawClient.ErrorCode(reply));
         Assert.Equal("internal error", reply["data"]!["error"]!["msg"]!.GetValue<string>());
         Assert.DoesNotContain("user_flags", reply.ToJsonString());
-        Assert.Contains(Local.Log, l => l.Contains("user_flags"));
+        Assert.True(Local.Logged(l => l.Contains("user_flags")), "the failure is not in the server log");
     }
 
     [Fact]

@@ -169,7 +169,7 @@ public class StateTests : GameServerTestBase
         Settle(3);
 
         Assert.Equal(new[] { "fail:True", "retry:True", "bonus:True" }, Answers);
-        Assert.Contains(Local.Log, l => l.Contains("logs/stats") && l.Contains("stage/fail/s2/1"));
+        Assert.True(Local.Logged(l => l.Contains("logs/stats") && l.Contains("stage/fail/s2/1")), "no stats line in the server log");
         var data = RawClient.Data(_raw.Call("stageext", ("season", "2"), ("stage", "1")));
         Assert.Equal("0", data["stage_set"]!["1"]!["star_cnt"]!.GetValue<string>());
         Assert.Equal("1000", AttrText("coin"));
