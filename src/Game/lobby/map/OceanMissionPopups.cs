@@ -18,6 +18,20 @@ internal static class MissionLook
 
     public static bool ShowsTileRow(GAME_MODE mode) => mode is GAME_MODE.PAIR or GAME_MODE.RAY;
 
+    /// <summary>Puts the mission's picture, title and description in; false for a mode without a picture.</summary>
+    public static bool Fill(GAME_MODE mode, Image? content, Text? title, Text? desc)
+    {
+        if (Picture(mode) is not { } picture) return false;
+        if (content != null)
+        {
+            content.sprite = picture;
+            content.SetNativeSize();
+        }
+        if (title != null) title.text = StartGameData.GetGameModeTitle(mode);
+        if (desc != null) desc.text = StartGameData.GetGameModeDesc(mode);
+        return true;
+    }
+
     /// <summary>Slides the body in from above and calls back when it stands.</summary>
     public static void SlideIn(Transform? background, float distance, float seconds, Action done)
     {
@@ -74,18 +88,11 @@ public sealed class PopupOceanMissionTutorial : QelPopup
     public void SetInfo(StartGameData? inStartGameData)
     {
         var mode = inStartGameData?.gameMode ?? GAME_MODE.NONE;
-        if (MissionLook.Picture(mode) is not { } picture)
+        if (!MissionLook.Fill(mode, IMG_content, TXT_MissionName, TXT_txtDesc))
         {
             Close(true, false, false);
             return;
         }
-        if (IMG_content != null)
-        {
-            IMG_content.sprite = picture;
-            IMG_content.SetNativeSize();
-        }
-        if (TXT_MissionName != null) TXT_MissionName.text = StartGameData.GetGameModeTitle(mode);
-        if (TXT_txtDesc != null) TXT_txtDesc.text = StartGameData.GetGameModeDesc(mode);
         RT_horizontal?.gameObject.SetActive(MissionLook.ShowsTileRow(mode));
     }
 
@@ -307,18 +314,11 @@ public sealed class PopupOceanMissionHowTo : QelPopup
     public void SetInfo(StartGameData? inStartGameData)
     {
         var mode = inStartGameData?.gameMode ?? GAME_MODE.NONE;
-        if (MissionLook.Picture(mode) is not { } picture)
+        if (!MissionLook.Fill(mode, IMG_content, TXT_txtTitle, TXT_txtDesc))
         {
             Close(true, false, false);
             return;
         }
-        if (IMG_content != null)
-        {
-            IMG_content.sprite = picture;
-            IMG_content.SetNativeSize();
-        }
-        if (TXT_txtTitle != null) TXT_txtTitle.text = StartGameData.GetGameModeTitle(mode);
-        if (TXT_txtDesc != null) TXT_txtDesc.text = StartGameData.GetGameModeDesc(mode);
         TXT_txtNoti.SetActive(MissionLook.ShowsTileRow(mode));
     }
 
