@@ -48,8 +48,9 @@ public sealed partial class InGameController
         InGameDataManager.Instance.gameResult = EGameResult.Success;
         int season = GameConfig.Season, stage = EndedStage;
         int oldStars = previous == null ? 0 : PlayModel.Int(previous, "star_cnt");
+        // The clear's actions go into the missions before their batch items are taken.
+        InGameTriggerUpdater.UpdateAtGameClear(exit, oldStars, exit.starCount);
         var batch = BuildClearBatch(previous, out int newStars);
-        InGameTriggerUpdater.UpdateAtGameClear(exit, oldStars, newStars);
         SendBatch(batch, ok => OnGameClearBatchCallback(ok, oldStars, newStars));
     }
 

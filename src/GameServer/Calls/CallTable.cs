@@ -18,6 +18,7 @@ public static class CallTable
         FriendStageCalls.Register(t);
         UserDataCalls.Register(t);
         CouponCalls.Register(t);
+        MissionCalls.Register(t);
         return t;
     }
 }

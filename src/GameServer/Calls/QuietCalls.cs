@@ -24,7 +24,6 @@ public static class QuietCalls
         ("screward/invite/campaign/status", "invite_reward_id_set"),
         ("messageext/list", "message_set"),
         ("ad/user", null),
-        ("scachieve", "user_achieve_set"),
         ("relayorupack", "orupack_user_info_set"),
         ("scroulette", null),
     ];
