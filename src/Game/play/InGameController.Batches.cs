@@ -159,6 +159,9 @@ public sealed partial class InGameController
             return;
         }
         Events.Timepoint.TimePointEventManager.UpdateFromServer();
+        var achievements = Events.Mission.AchievementManager.Instance;
+        achievements.UpdateAchievement(GameConfig.worldType, EndedStage);
+        achievements.UpdateAchievement(GameConfig.worldType, EndedStage + 1);
         SetStageClearReward(oldStars, newStars);
         var rewards = PlayData.GetRewardList().Select(r => new StageResultRewardData(r)).ToList();
         Flow.ShowStageResult(EndedStage, PlayTime.Value, PlayData.luckyboxCount > 0, _exitGameData!, rewards);

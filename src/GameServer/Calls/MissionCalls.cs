@@ -28,6 +28,7 @@ public static class MissionCalls
         t["scachieve/update"] = new CallDef(UpdateAchieves);
         t["scachieve/reward"] = new CallDef(RewardAchieve);
         t["screward/daily/mission"] = new CallDef(RewardDailyMission);
+        t["screward/stage/star"] = new CallDef(RewardStageStar);
     }
 
     public static JsonObject Achieve(AchieveRow a) => new()
@@ -104,6 +105,27 @@ public static class MissionCalls
             : current with { Received = Records.DateText(ctx.NowMs) };
         ctx.Store.SaveAchieve(ctx.UserId, next);
         ctx.Reply.SetChild("user_achieve_set", Records.N(group), Achieve(next));
+    }
+
+    /// <summary>A stage's three-star reward: once, for a record at 3 stars; the server stamps "star_rewarded" itself.</summary>
+    private static void RewardStageStar(CallContext ctx)
+    {
+        int season = StageCalls.Season(ctx.Params);
+        int stage = ctx.Params.Int("stage", 1, StageCalls.MaxStage);
+        var row = ctx.Tables.Sheets.Rows(season == 2 ? "stage_tree" : "stage_ocean").FirstOrDefault(r => GameTables.Number(r, "stage") == stage);
+        var text = row == null ? "" : GameTables.Text(row, "star_achievement");
+        if (text.Length == 0 || text == "null" || ItemText.ParseList(text) is not { Count: > 0 } items)
+            throw ApiError.Invalid("stage", "the stage has no three-star reward");
+        var record = ctx.Store.GetStage(ctx.UserId, season, stage);
+        if (record == null || record.StarCnt < 3) throw ApiError.Invalid("stage", "not cleared with 3 stars");
+        if (record.StarRewarded > 0) throw ApiError.Invalid("stage", "rewarded already");
+
+        var w = new Wallet(ctx);
+        foreach (var item in items) w.Grant(item);
+        w.Save();
+        var saved = record with { StarRewarded = ctx.NowMs };
+        ctx.Store.SaveStage(ctx.UserId, saved);
+        ctx.Reply.SetChild("stage_set", Records.N(stage), Records.Stage(saved));
     }
 
     /// <summary>The local day of a time as "yyyyMMdd".</summary>

@@ -9,6 +9,7 @@ using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Util;
 using TwinTiles.Server;
 using TwinTiles.Startup;
+using AchievementRow = TwinTiles.Data.Statics.Achievement;
 using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 namespace TwinTiles.Events.Mission;
@@ -27,8 +28,8 @@ public sealed class MissionChallenge : MissionBase
 
     private int _groupId;
     private int _level = -1;
-    private Achievement? _palette;
-    private readonly List<Achievement> _palettes = new();
+    private AchievementRow? _palette;
+    private readonly List<AchievementRow> _palettes = new();
 
     public MissionChallenge(int groupId) => _groupId = groupId;
 
@@ -46,7 +47,7 @@ public sealed class MissionChallenge : MissionBase
     protected override TriggerActionType _TriggerActionType => (TriggerActionType)(_palette?.trigger ?? 0);
     protected override int _TriggerTargetValue => _palette?.count ?? 0;
 
-    public void AddPalette(Achievement row) => _palettes.Add(row);
+    public void AddPalette(AchievementRow row) => _palettes.Add(row);
 
     /// <summary>Level 1 of the rows sorted by level; false (no counter) unless they form levels 1..n.</summary>
     public override bool Init(Action<MissionBase>? onValueChange, Action<MissionBase>? onComplete)
