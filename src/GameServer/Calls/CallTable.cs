@@ -19,6 +19,7 @@ public static class CallTable
         UserDataCalls.Register(t);
         CouponCalls.Register(t);
         MissionCalls.Register(t);
+        BeanstalkCalls.Register(t);
         return t;
     }
 }

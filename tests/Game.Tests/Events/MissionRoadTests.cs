@@ -2,6 +2,7 @@ using TwinTiles.Board;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
 using TwinTiles.Economy;
+using GameEvent = TwinTiles.Data.Statics.GameEvent;
 using TwinTiles.Events.Mission;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
@@ -130,6 +131,40 @@ public sealed class MissionRoadTests : IDisposable
         Assert.Equal(before + 80, ServerCoins());
         Assert.True(Pump(() => box.Datas.Count > 0 && box.Datas[^1]._state == AchievementCell.State.Rewarded));
         Assert.Equal(daily.HasRewardBeReceived(), popup.Tabs!.IsNewIconVisible(0));
+    }
+
+    [Fact]
+    public void Two_clears_water_the_beanstalk_over_a_threshold_on_the_server()
+    {
+        var title = new TwinTiles.Tests.Startup.TitleDriver(_host);
+        title.Boot(_server.Url);
+        title.Agree();
+        title.LogInAsGuest();
+        title.WaitForWorldButtons();
+        PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
+        title.Press("BTN_foodTree");
+        Assert.True(Pump(TwinTiles.Tests.Lobby.MapView.TakesTouches), "the map did not come");
+        // The event registry's schedule plays the shipped beanstalk row now; the start queue's step fetches the record.
+        var beanstalk = TwinTiles.Events.Core.GameEventManager.Get<TwinTiles.Events.Beanstalk.BeanstalkEventManager>();
+        beanstalk.gameEvent = Statics.Instance.game_event.Find(r => r.event_id == 17);
+        beanstalk.state = GameEvent.EState.PLAYING;
+        bool fetched = false;
+        beanstalk.Init(() => fetched = true);
+        Assert.True(Pump(() => fetched));
+        Assert.Equal(0, beanstalk.TotalWater);
+
+        _host.Click(TwinTiles.Tests.Lobby.MapView.StageButton(1));
+        PlayFromStageInfo(1);
+        PlayFromStageInfo(2);
+        Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 3 }), "no popup of stage 3");
+
+        var raw = new RawClient(_server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = ServerModel.Instance.user_id };
+        var info = RawClient.Data(raw.Call("beanstalk", ("event_number", 1)))["bean_user_info"]!;
+        int water = int.Parse(info["water"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(water >= 10, "water " + water);
+        // Every threshold the water passed was paid, one per level.
+        Assert.Equal(beanstalk.Thresholds().Count(t => t.sum <= water), int.Parse(info["reward_level"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(water, beanstalk.TotalWater);
     }
 
     private static bool ServerRequestManagerIdleNot() => TwinTiles.Server.ServerRequestManager.Instance.IsWaitingForServerResponse();

@@ -4,6 +4,7 @@ using TwinTiles.Events.Mission;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Tests.GameServer;
+using GameEvent = TwinTiles.Data.Statics.GameEvent;
 
 namespace TwinTiles.Tests.Window;
 
@@ -53,5 +54,61 @@ public class MissionWindowTests
         _w.Shot("achievement_3star");
         var states = popup.Box(PopupAchievement.TabType.Achievement)!.Datas.Select(d => d._state).ToArray();
         Assert.Equal(new[] { AchievementCell.State.Challenging, AchievementCell.State.Locked, AchievementCell.State.Locked }, states);
+    }
+}
+
+/// <summary>The beanstalk's popups over the map: the event popup from the banner's action, the result after a watering.</summary>
+[Collection("Window")]
+public class BeanstalkWindowTests
+{
+    private readonly WindowFixture _w;
+    public BeanstalkWindowTests(WindowFixture w) => _w = w;
+
+    private static bool MapIsUp() => MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches();
+
+    [SkippableFact]
+    public void The_event_popup_and_the_result_popup()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        _w.PassTheTitle(server.Url);
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(_w.Until(MapIsUp, 30), "the map did not come");
+        var beanstalk = GameEventManager.Get<TwinTiles.Events.Beanstalk.BeanstalkEventManager>();
+        beanstalk.gameEvent = Statics.Instance.game_event.Find(r => r.event_id == 17);
+        beanstalk.state = GameEvent.EState.PLAYING;
+        // A morning's watering on the server: 45 drops, two rewards taken.
+        var raw = new RawClient(server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = TwinTiles.Data.Model.ServerModel.Instance.user_id };
+        raw.Call("beanstalk/update", ("event_number", 1), ("water", 45));
+        raw.Call("beanstalk/reward", ("event_number", 1), ("reward_id", 1));
+        raw.Call("beanstalk/reward", ("event_number", 1), ("reward_id", 2));
+        bool fetched = false;
+        beanstalk.Init(() => fetched = true);
+        Assert.True(_w.Until(() => fetched, 10));
+
+        beanstalk.OnClickBanner();
+        var popup = _w.WaitForPopup<TwinTiles.Events.Beanstalk.PopupBeanstalkEvent>();
+        _w.Frames(40);
+        _w.Shot("beanstalk_event");
+        Assert.Equal("3_idle", popup.StalkState);
+        popup.Close(true, false, false);
+
+        // The next play waters 20 more: 45 + 20 crosses 60.
+        var batch = new System.Text.Json.Nodes.JsonArray();
+        beanstalk.CheckBeanstalkReward(true, 20, batch);
+        bool sent = false;
+        TwinTiles.Server.Server.Instance.batch(_ => sent = true, batch);
+        Assert.True(_w.Until(() => sent, 10));
+        PopupManager.Instance.Show<TwinTiles.Events.Beanstalk.PopupBeanstalkResult>(p => p.SetInfo());
+        var result = _w.WaitForPopup<TwinTiles.Events.Beanstalk.PopupBeanstalkResult>();
+        Assert.True(_w.Until(() => result.Steps.Contains("sound plant_growing2"), 10));
+        _w.Frames(30);
+        _w.Shot("beanstalk_result");
+        Assert.Equal(65f, result.GaugeValue);
+        var reward = _w.WaitForPopup<SimplePopupReward>(15);
+        _w.Frames(20);
+        _w.Shot("beanstalk_reward");
+        _w.Click(reward.GetComponentsInChildren<Button>().First(b => b.name == "BTN_get"));
+        Assert.True(_w.Until(() => result.isClosed, 10));
     }
 }
