@@ -40,13 +40,6 @@ public sealed class MissionRoadTests : IDisposable
 
     private static Button ButtonOf(Component c, string name) => c.GetComponentsInChildren<Button>().First(b => b.name == name);
 
-    private void Tap(InGameController c, GameEngine engine, int cell)
-    {
-        var p = c.GameMain!.InGameCamera!.WorldToScreenPoint(engine.RestWorldPosition(engine.GetBlock(cell)!));
-        _host.PointerDown(new Vector2(p.X, p.Y));
-        _host.PointerUp(new Vector2(p.X, p.Y));
-    }
-
     /// <summary>From the open stage-info popup: ready, start in the gate, a play to its clear, the result's next.</summary>
     private void PlayFromStageInfo(int stage)
     {
@@ -61,17 +54,7 @@ public sealed class MissionRoadTests : IDisposable
             if (Popups.topPopup is TwinTiles.Play.UI.PopupNewBlock { isAnimatingNow: false } intro) _host.Click(ButtonOf(intro, "BTN_btnOk"));
             return c.State == GameProcessState.RUN && c.TouchEnable;
         }), "the play did not start");
-        var engine = c.Engine!;
-        Assert.True(Pump(() =>
-        {
-            if (c.State == GameProcessState.RUN && c.TouchEnable && !c.IsPaused && engine.PossibleBlockList.Count > 0)
-            {
-                var (a, b) = engine.PossibleBlockList[0];
-                Tap(c, engine, a);
-                Tap(c, engine, b);
-            }
-            return c.State != GameProcessState.RUN;
-        }, 120));
+        ServerRoad.PlayToTheEnd(_host, c, c.Engine!);
         Assert.Equal(GameProcessState.CLEAR, c.State);
         Assert.True(Pump(() =>
         {
@@ -84,12 +67,8 @@ public sealed class MissionRoadTests : IDisposable
         _host.Click(ButtonOf(Popups.topPopup!, "BTN_Next"));
     }
 
-    private long ServerCoins() =>
-        long.Parse(RawClient.Data(new RawClient(_server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = ServerModel.Instance.user_id }
-            .Call("userattrext"))["veltis_user_attr"]!["coin"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture);
-
-    [Fact]
-    public void Two_clears_complete_the_daily_clear_mission_and_its_claim_in_the_popup_pays_on_the_server()
+    /// <summary>A new guest from the title to the tree world's map.</summary>
+    private void EnterTheTreeMap()
     {
         var title = new TwinTiles.Tests.Startup.TitleDriver(_host);
         title.Boot(_server.Url);
@@ -99,6 +78,16 @@ public sealed class MissionRoadTests : IDisposable
         PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
         title.Press("BTN_foodTree");
         Assert.True(Pump(TwinTiles.Tests.Lobby.MapView.TakesTouches), "the map did not come");
+    }
+
+    private long ServerCoins() =>
+        long.Parse(RawClient.Data(new RawClient(_server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = ServerModel.Instance.user_id }
+            .Call("userattrext"))["veltis_user_attr"]!["coin"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void Two_clears_complete_the_daily_clear_mission_and_its_claim_in_the_popup_pays_on_the_server()
+    {
+        EnterTheTreeMap();
 
         _host.Click(TwinTiles.Tests.Lobby.MapView.StageButton(1));
         PlayFromStageInfo(1);
@@ -136,14 +125,7 @@ public sealed class MissionRoadTests : IDisposable
     [Fact]
     public void Two_clears_water_the_beanstalk_over_a_threshold_on_the_server()
     {
-        var title = new TwinTiles.Tests.Startup.TitleDriver(_host);
-        title.Boot(_server.Url);
-        title.Agree();
-        title.LogInAsGuest();
-        title.WaitForWorldButtons();
-        PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
-        title.Press("BTN_foodTree");
-        Assert.True(Pump(TwinTiles.Tests.Lobby.MapView.TakesTouches), "the map did not come");
+        EnterTheTreeMap();
         // The event registry's schedule plays the shipped beanstalk row now; the start queue's step fetches the record.
         var beanstalk = TwinTiles.Events.Core.GameEventManager.Get<TwinTiles.Events.Beanstalk.BeanstalkEventManager>();
         beanstalk.gameEvent = Statics.Instance.game_event.Find(r => r.event_id == 17);

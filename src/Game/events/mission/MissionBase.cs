@@ -94,13 +94,16 @@ public abstract class MissionBase
     /// <summary>Rewarded, else complete when the counter succeeded, else in progress.</summary>
     protected State StateFromProgress() => _rewarded ? State.Rewarded : Succeeded ? State.Complete : State.Challenge;
 
+    public const string _FORMAT_PROGRESS = "{0}/{1}";
+    public const string _FORMAT_PROGRESS_END_LINE = "{0}/\n{1}";
+
     /// <summary>"{0}/{1}", with the target on a second line when both numbers together have more than 8 digits.</summary>
-    protected string FormatProgress(string oneLine, string twoLines)
+    protected string FormatProgress()
     {
         int current = CurrentValue, target = TargetValue;
         int digits = current.ToString(System.Globalization.CultureInfo.InvariantCulture).Length
                      + target.ToString(System.Globalization.CultureInfo.InvariantCulture).Length;
-        return string.Format(digits > 8 ? twoLines : oneLine, current, target);
+        return string.Format(digits > 8 ? _FORMAT_PROGRESS_END_LINE : _FORMAT_PROGRESS, current, target);
     }
 }
 

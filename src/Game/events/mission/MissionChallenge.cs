@@ -20,8 +20,6 @@ using Server = TwinTiles.Server.Server;
 public sealed class MissionChallenge : MissionBase
 {
     public const string _FORMAT_DESC = "{0} Lv.{1}";
-    public const string _FORMAT_PROGRESS = "{0}/{1}";
-    public const string _FORMAT_PROGRESS_END_LINE = "{0}/\n{1}";
     public const string _TOKEN_GROUP = "group";
     public const string _TOKEN_COUNT = "count";
     public const string _TOKEN_ID = "id";
@@ -42,7 +40,7 @@ public sealed class MissionChallenge : MissionBase
     public override int Order => _palette?.id ?? 0;
     public override string Desc => string.Format(_FORMAT_DESC, _trigger == null ? string.Empty : _trigger.ActionDesc, _level);
     public override string? RewardItemIds => _palette?.item_ids ?? string.Empty;
-    public override string Progress => FormatProgress(_FORMAT_PROGRESS, _FORMAT_PROGRESS_END_LINE);
+    public override string Progress => FormatProgress();
     public override State CurrentState => StateFromProgress();
     protected override TriggerActionType _TriggerActionType => (TriggerActionType)(_palette?.trigger ?? 0);
     protected override int _TriggerTargetValue => _palette?.count ?? 0;

@@ -21,8 +21,6 @@ using Server = TwinTiles.Server.Server;
 /// <summary>One daily mission: a row of the daily_mission sheet and the day's progress.</summary>
 public sealed class MissionDaily : MissionBase
 {
-    public const string _FORMAT_PROGRESS = "{0}/{1}";
-    public const string _FORMAT_PROGRESS_END_LINE = "{0}/\n{1}";
     public const string _FORMAT_DATE = "yyyy-MM-dd HH:mm:ss";
     public const string _TOKEN_REWARDED = "rewarded";
     public const string _TOKEN_VALUE = "value";
@@ -37,7 +35,7 @@ public sealed class MissionDaily : MissionBase
     public override int Order => _palette?.order ?? 0;
     public override string Desc => _trigger == null ? string.Empty : _trigger.ActionDesc;
     public override string? RewardItemIds => _palette?.item_ids ?? string.Empty;
-    public override string Progress => FormatProgress(_FORMAT_PROGRESS, _FORMAT_PROGRESS_END_LINE);
+    public override string Progress => FormatProgress();
     public override State CurrentState => StateFromProgress();
     protected override TriggerActionType _TriggerActionType => (TriggerActionType)(_palette?.trigger ?? 0);
     protected override int _TriggerTargetValue => _palette?.count ?? 0;

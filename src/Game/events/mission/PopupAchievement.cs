@@ -129,16 +129,7 @@ public sealed class PopupAchievement : QelPopup
     {
         var box = body.AddChild(name).Anchor(0.5f, 1f, ListWidth, height, 0, top).Pivot(0.5f, 1f);
         var view = box.AddChild("TBL_list").Stretch().Image(null, Color.white.WithAlpha(0), raycast: true);
-        var viewport = view.AddChild("Viewport").Stretch().Add<RectMask2D>();
-        var content = viewport.AddChild("Content");
-        content.Rect.anchorMin = new Vector2(0, 1);
-        content.Rect.anchorMax = new Vector2(1, 1);
-        content.Rect.pivot = new Vector2(0.5f, 1);
-        content.Rect.sizeDelta = Vector2.Zero;
-        BuildCell(content.AddChild("Cell").Anchor(0.5f, 0.5f, CellWidth, CellHeight));
-        var sr = view.Go.AddComponent<ScrollRect>();
-        sr.viewport = viewport.Rect;
-        sr.content = content.Rect;
+        BuildCell(TableTemplate.Scrolling(view).AddChild("Cell").Anchor(0.5f, 0.5f, CellWidth, CellHeight));
         view.Go.AddComponent<AchievementTableView>();
         return box.Go.AddComponent<T>();
     }

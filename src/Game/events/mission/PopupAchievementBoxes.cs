@@ -84,16 +84,21 @@ public abstract class PopupAchievementMissionContentBox<T, M> : PopupAchievement
 
     public override void Hide()
     {
-        Manager.OnMissionComplete -= OnCompleteMission;
-        Manager.OnMissionValueChange -= OnCompleteMission;
+        StopListening();
         base.Hide();
     }
 
     protected override void OnDestroy()
     {
+        StopListening();
+        base.OnDestroy();
+    }
+
+    /// <summary>Leaves the manager's events (the box listens only while shown).</summary>
+    protected virtual void StopListening()
+    {
         Manager.OnMissionComplete -= OnCompleteMission;
         Manager.OnMissionValueChange -= OnCompleteMission;
-        base.OnDestroy();
     }
 
     protected virtual void CollectData()
@@ -196,18 +201,11 @@ public sealed class PopupAchievementDailyMissionContentBox : PopupAchievementMis
         Manager.OnChangeDate += OnChangeDate;
     }
 
-    public override void Hide()
+    protected override void StopListening()
     {
         Manager.OnChangeRemainTime -= SetRemainTime;
         Manager.OnChangeDate -= OnChangeDate;
-        base.Hide();
-    }
-
-    protected override void OnDestroy()
-    {
-        Manager.OnChangeRemainTime -= SetRemainTime;
-        Manager.OnChangeDate -= OnChangeDate;
-        base.OnDestroy();
+        base.StopListening();
     }
 
     public string RemainTimeText => TXT_remainTime?.text ?? string.Empty;
