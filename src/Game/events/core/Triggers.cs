@@ -6,6 +6,8 @@ namespace TwinTiles.Events.Core;
 /// <summary>Counted player actions; the values are those the missions' and achievements' "trigger" fields name.</summary>
 public enum TriggerActionType
 {
+    GIFTBERRY = 100,
+    GIFTHEART = 101,
     USE_HINT = 300,
     USE_SHUFFLE = 301,
     USE_SPEEDFORK = 302,
