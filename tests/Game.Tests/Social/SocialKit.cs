@@ -86,6 +86,43 @@ public abstract class SocialTestBase : TransportTestBase
         ServerModel.Instance.RefreshFriendsData();
     }
 
+    /// <summary>Friends' positions: each friend's current stage (and 1-, 2-, 3-star counts) in both worlds.</summary>
+    protected static void Stages(params (string pid, string uid, int tree, int ocean, int stars1, int stars2, int stars3)[] friends)
+    {
+        var set = new JsonObject();
+        foreach (var f in friends)
+        {
+            JsonObject World(int season, int stage) => new()
+            {
+                ["user_id"] = f.uid, ["season"] = season.ToString(), ["current_stage"] = stage.ToString(),
+                ["star1_cnt"] = f.stars1.ToString(), ["star2_cnt"] = f.stars2.ToString(), ["star3_cnt"] = f.stars3.ToString(), ["star4_cnt"] = "9",
+            };
+            set[f.pid] = new JsonObject { ["2"] = World(2, f.tree), ["3"] = World(3, f.ocean) };
+        }
+        Assert.True(ModelKit.Reply(new JsonObject { ["friend_stage_set_set"] = set }.ToJsonString()));
+        ServerModel.Instance.RefreshFriendsData();
+    }
+
+    /// <summary>The player's current stage and star counts (1, 2, 3 stars) in both worlds.</summary>
+    protected static void Progress(int tree, int ocean, int stars1 = 0, int stars2 = 0, int stars3 = 0)
+    {
+        JsonObject World(int season, int stage) => new()
+        {
+            ["season"] = season.ToString(), ["current_stage"] = stage.ToString(), ["current_episode"] = "1",
+            ["star1_cnt"] = stars1.ToString(), ["star2_cnt"] = stars2.ToString(), ["star3_cnt"] = stars3.ToString(), ["star5_cnt"] = "7",
+        };
+        Assert.True(ModelKit.Reply(new JsonObject { ["stage_info_set"] = new JsonObject { ["2"] = World(2, tree), ["3"] = World(3, ocean) } }.ToJsonString()));
+    }
+
+    /// <summary>Shows the popup and runs until it has opened.</summary>
+    protected T Open<T>(Action<T>? setup = null) where T : QelPopup
+    {
+        Popups.Show<T>(p => setup?.Invoke(p), null, null, false);
+        Assert.True(Host.RunUntil(() => Top<T>() is { isAnimatingNow: false }, 5), "no " + typeof(T).Name);
+        Host.Steps(2);
+        return Top<T>()!;
+    }
+
     protected static void Flag(string key, string value, DateTime updatedUtc) =>
         Assert.True(ModelKit.Reply($"{{\"user_flag_set\":{{\"{key}\":{{\"key\":\"{key}\",\"value\":\"{value}\",\"updated\":\"{(long)(ModelKit.UnixMs(updatedUtc) / 1000)}\"}}}}}}"));
 
