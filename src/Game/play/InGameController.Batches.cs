@@ -47,6 +47,8 @@ public sealed partial class InGameController
         var exit = _exitGameData!;
         InGameDataManager.Instance.gameResult = EGameResult.Success;
         int season = GameConfig.Season, stage = EndedStage;
+        // Every clear lets the world's friends be boasted to again.
+        TwinTiles.Social.BoastedFriendsListManager.Instance.ClearBoastedList(season);
         int oldStars = previous == null ? 0 : PlayModel.Int(previous, "star_cnt");
         // The clear's actions go into the missions before their batch items are taken.
         InGameTriggerUpdater.UpdateAtGameClear(exit, oldStars, exit.starCount);

@@ -20,6 +20,8 @@ public static class CallTable
         CouponCalls.Register(t);
         MissionCalls.Register(t);
         BeanstalkCalls.Register(t);
+        MessageCalls.Register(t);
+        InviteCalls.Register(t);
         return t;
     }
 }

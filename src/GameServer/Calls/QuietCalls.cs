@@ -21,7 +21,6 @@ public static class QuietCalls
     private static readonly (string path, string? set)[] EmptyReads =
     [
         ("scattend", "attend_set"),
-        ("screward/invite/campaign/status", "invite_reward_id_set"),
         ("messageext/list", "message_set"),
         ("ad/user", null),
         ("relayorupack", "orupack_user_info_set"),

@@ -190,7 +190,7 @@ public sealed class ServerPlayTests : IDisposable
         Assert.True(Pump(() => popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 1 }), "no stage-info popup");
         var scores = StageFriendScoreManager.GetStageFriendScore(EWorldType.FOOD_TREE, 1);
         Assert.NotNull(scores);
-        Assert.Equal(new[] { 16800, 12400, 6200 }, scores!.List.Select(e => e.Score));
+        Assert.Equal(new[] { 16800, 15600, 12400, 6200 }, scores!.List.Select(e => e.Score));
         Assert.Equal(-1, scores.MyRank);
 
         _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ready"));

@@ -34,7 +34,7 @@ public sealed class UIWorldmapPlayerMeTree : WorldmapPlayerMe
     public override void OnButtonEvent(Button? button)
     {
         base.OnButtonEvent(button);
-        if (button == BTN_user) LobbyFeatures.Open("PopupUserInfoSendBerry");
+        if (button == BTN_user) PopupManager.Instance.Show<PopupUserInfoSendBerry>(p => p.SetInfo(SetInfo), null, null, false);
     }
 }
 
@@ -239,7 +239,7 @@ public sealed class SubWorldmapPlayerFriendCell : QelUI
     public override void OnButtonEvent(Button? button)
     {
         base.OnButtonEvent(button);
-        if (button == BTN_btnUser) LobbyFeatures.Open("PopupUserInfoSendBerry");
+        if (button == BTN_btnUser && _serverFriendData is { } friend) PopupManager.Instance.Show<PopupUserInfoSendBerry>(p => p.SetInfo(friend), null, null, false);
     }
 }
 
@@ -324,6 +324,6 @@ public sealed class UIWorldampComment : QelUI
     public override void OnButtonEvent(Button? button)
     {
         base.OnButtonEvent(button);
-        if (_isMe && BalloonShown) LobbyFeatures.Open("PopupUserInfoSendBerry");
+        if (_isMe && BalloonShown) PopupManager.Instance.Show<PopupUserInfoSendBerry>(p => p.SetInfo(SetInfo), null, null, false);
     }
 }
