@@ -81,6 +81,33 @@ public sealed class FriendMarkerTests : MapTestBase
         Assert.False(two.isThumbnailOpened);
     }
 
+    [Fact]
+    public void A_shown_balloon_holds_its_words_on_one_line_and_stays_inside_the_screen()
+    {
+        Progress(4, 1, (1, 2), (2, 2), (3, 2));
+        Friends((1, "Send hearts, please!"), (2, "Pairs before breakfast!"), (3, "Hi"));
+        OpenMap();
+        Host.Advance(5f);
+        var screen = Box((RectTransform)FriendMarker(1).GetComponentInParent<Canvas>()!.rootCanvas.transform);
+        foreach (int stage in new[] { 1, 2, 3 })
+        {
+            var marker = FriendMarker(stage);
+            var parts = marker.userComment!.GetComponentsInChildren<Transform>(true);
+            var balloon = Box((RectTransform)parts.First(t => t.name == "IMG_commentBG"));
+            var words = parts.First(t => t.name == "TXT_comment").GetComponent<Text>()!;
+            Assert.True(marker.userComment.BalloonShown, $"stage {stage}: no balloon");
+            Assert.True(words.preferredWidth <= words.rectTransform.rect.width + 0.5f, $"stage {stage}: the words wrap");
+            Assert.True(balloon.xMin >= screen.xMin - 0.5f && balloon.xMax <= screen.xMax + 0.5f, $"stage {stage}: {balloon} leaves {screen}");
+        }
+    }
+
+    private static Rect Box(RectTransform t)
+    {
+        var c = new Vector3[4];
+        t.GetWorldCorners(c);
+        return Rect.MinMaxRect(MathF.Min(c[0].X, c[2].X), c[0].Y, MathF.Max(c[0].X, c[2].X), c[2].Y);
+    }
+
     [Theory]
     [InlineData("abcdefghijklmnopqrst", "abcdefghijklmno...")]
     [InlineData("abcdefghijklmno", "abcdefghijklmno...")]

@@ -182,6 +182,12 @@ public sealed class LocaleUrl
     {
         if (key == null) return string.Empty;
         var table = s_locale;
+        if (table == null)
+        {
+            // The title's first labels can ask while the tables still load on a worker.
+            Statics.WaitForBackgroundLoad();
+            table = s_locale;
+        }
         return table != null && table.TryGetValue(key, out var text) ? text : key;
     }
 

@@ -246,7 +246,9 @@ public static class WorldmapTemplates
         var obj = node.AddChild("OBJ_userComment").Stretch();
         var bg = obj.AddChild("IMG_commentBG").Anchor(0f, 0f, 80, 34, 0, 0).Pivot(0f, 0f).Image(LobbyArt.Instance.Get("lobby/comment"), type: ImageType.Sliced).Button();
         bg.Go.name = "IMG_commentBG";
-        bg.AddChild("TXT_comment").Stretch(8, 10, 8, 2).Text(string.Empty, 14, PlaceholderArt.Brown, TextAnchor.MiddleLeft);
+        var words = bg.AddChild("TXT_comment").Stretch(UIWorldampComment.TextInsets / 2, 10, UIWorldampComment.TextInsets / 2, 2).Text(string.Empty, 14, PlaceholderArt.Brown, TextAnchor.MiddleLeft);
+        // One line: the balloon is sized to the words, so they must never wrap onto a hidden second line.
+        words.Get<Text>().horizontalOverflow = HorizontalWrapMode.Overflow;
         bg.AddChild("IMG_edit").Anchor(1f, 0.5f, 14, 14, -8, 4).Image(LobbyArt.Instance.Get("lobby/option"));
         return comment;
     }
