@@ -65,6 +65,8 @@ public class MissionWindowTests
         Assert.True(_w.Until(() => !SimpleLoading.IsActive, 10));
         Assert.Equal(PopupAchievement.TabType.Achievement, again.ShownTab);
         Assert.Equal(3, again.Box(PopupAchievement.TabType.Achievement)!.Datas.Count);
+        _w.Click(ButtonOf(again, "BTN_Close"));
+        Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10), "a popup stayed open");
     }
 }
 
@@ -120,6 +122,6 @@ public class BeanstalkWindowTests
         _w.Frames(20);
         _w.Shot("beanstalk_reward");
         _w.Click(reward.GetComponentsInChildren<Button>().First(b => b.name == "BTN_get"));
-        Assert.True(_w.Until(() => result.isClosed, 10));
+        Assert.True(_w.Until(() => result.isClosed && PopupManager.Instance.HasNoPopup, 10), "a popup stayed open");
     }
 }
