@@ -54,6 +54,19 @@ public class MissionWindowTests
         _w.Shot("achievement_3star");
         var states = popup.Box(PopupAchievement.TabType.Achievement)!.Datas.Select(d => d._state).ToArray();
         Assert.Equal(new[] { AchievementCell.State.Challenging, AchievementCell.State.Locked, AchievementCell.State.Locked }, states);
+
+        // Play on stage 1's row: its stage-info popup, and after it this popup again on the three-star tab.
+        var row = popup.Box(PopupAchievement.TabType.Achievement)!.TableView!.GetComponentsInChildren<AchievementCell>().First(c => c.CellData?._index == 0);
+        _w.Click(ButtonOf(row, "BTN_Challenge"));
+        var info = _w.WaitForPopup<TwinTiles.Lobby.Map.PopupTreeMapInfo>();
+        Assert.Equal(1, info.StageNum);
+        _w.Click(ButtonOf(info, "BTN_close"));
+        var again = _w.WaitForPopup<PopupAchievement>();
+        Assert.True(_w.Until(() => !SimpleLoading.IsActive, 10));
+        Assert.Equal(PopupAchievement.TabType.Achievement, again.ShownTab);
+        Assert.Equal(3, again.Box(PopupAchievement.TabType.Achievement)!.Datas.Count);
+        _w.Click(ButtonOf(again, "BTN_Close"));
+        Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10), "a popup stayed open");
     }
 }
 
@@ -109,6 +122,6 @@ public class BeanstalkWindowTests
         _w.Frames(20);
         _w.Shot("beanstalk_reward");
         _w.Click(reward.GetComponentsInChildren<Button>().First(b => b.name == "BTN_get"));
-        Assert.True(_w.Until(() => result.isClosed, 10));
+        Assert.True(_w.Until(() => result.isClosed && PopupManager.Instance.HasNoPopup, 10), "a popup stayed open");
     }
 }
