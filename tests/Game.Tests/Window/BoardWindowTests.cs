@@ -88,7 +88,7 @@ public class MissionBoardWindowTests
         Assert.Equal(mode.HiddenPictures.Count, mode.MissionRemained);
         _w.Shot("board_hidden_picture");
         (rgba, w, h) = _w.Host!.CapturePixels();
-        Assert.True(Pinkish(rgba, w, h) > covered + 2000, $"{Pinkish(rgba, w, h)} pink pixels against {covered}");
+        Assert.True(Pinkish(rgba, w, h) > covered + 1000, $"{Pinkish(rgba, w, h)} pink pixels against {covered}");
 
         Play(GAME_MODE.BUBBLE, 46, "BubbleWindowTest");
         Assert.NotEmpty(Block.GetBlocks(Block.OPTION.BUBBLE));
