@@ -69,6 +69,14 @@ public class ContentTests : DataTestBase
     }
 
     [Fact]
+    public void A_text_asked_for_while_the_tables_load_on_a_worker_waits_for_the_text_table()
+    {
+        // The window's start loads on a worker while the title's scene is made, and the title asks for its texts.
+        Statics.Instance.LoadTablesAndTextsInBackground();
+        Assert.Equal(EnglishTexts()["TITLE_SUBTITLE"], ProjectExtension.Locale("TITLE_SUBTITLE"));
+    }
+
+    [Fact]
     public void Systems_holds_every_required_setting_with_a_readable_value_and_only_known_keys()
     {
         S.LoadFromLocal();

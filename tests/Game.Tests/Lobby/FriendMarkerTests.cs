@@ -47,6 +47,9 @@ public sealed class FriendMarkerTests : MapTestBase
         var closed = Enumerable.Range(0, 3).Select(i => marker.firstPos + marker.offset * i).ToArray();
         Assert.Equal(closed, Positions(marker));
         Assert.Equal("Pairs before br...", marker.userComment!.Comment);
+        // The balloon is as wide as its text + 15, and the text stays on one line inside it.
+        var text = marker.userComment.GetComponentsInChildren<Text>(true).First(t => t.name == "TXT_comment");
+        Assert.True(text.preferredWidth <= ((RectTransform)text.transform).rect.width, $"{text.preferredWidth} in {((RectTransform)text.transform).rect.width}");
 
         Host.Click(marker.GetComponentsInChildren<Button>().First(b => b.name == "BTN_thumbnail"));
         Host.Advance(0.5f);
