@@ -19,7 +19,7 @@ public static class StageGenerator
     /// <summary>Stages over which boards grow to their full size; later episodes rise and fall around it.</summary>
     public const int RampStages = 150;
     public const int BonusBoards = 10;
-    public const int SheetVersion = 2;
+    public const int SheetVersion = 3;
     private const int MaxTries = 40;
 
     public enum Feature
