@@ -84,6 +84,30 @@ public sealed class FriendMarkerTests : MapTestBase
         Assert.False(two.isThumbnailOpened);
     }
 
+    [Fact]
+    public void A_balloon_that_would_run_past_the_right_edge_opens_to_the_left_of_its_marker()
+    {
+        Progress(8, 1, (1, 2), (2, 2), (3, 2), (4, 2), (5, 2), (6, 2), (7, 2));
+        Friends(Enumerable.Range(1, 7).Select(s => (s, "Pairs before breakfast!")).ToArray());
+        OpenMap();
+        var corners = new Vector3[4];
+        var balloons = List.showItems.Select(r => r.generatedPrefab).Where(p => p != null).SelectMany(p => p!.friendsObject)
+            .OfType<UIWorldmapPlayerFriendVeltis>().Select(m => m.userComment!).ToList();
+        Assert.True(balloons.Count >= 4, $"{balloons.Count} markers in view");
+        foreach (var balloon in balloons)
+        {
+            balloon.FitInCanvas();
+            var rt = (RectTransform)balloon.GetComponentsInChildren<Image>(true).First(i => i.name == "IMG_commentBG").transform;
+            rt.GetWorldCorners(corners);
+            float right = corners[2].X;
+            ((RectTransform)balloon.GetComponentInParent<Canvas>()!.rootCanvas.transform).GetWorldCorners(corners);
+            Assert.True(right <= corners[2].X + 0.01f, $"a balloon ends at {right}, past {corners[2].X}");
+        }
+        // The path winds across the map: some markers stand near the right edge, others do not.
+        Assert.Contains(balloons, b => b.OpensLeft);
+        Assert.Contains(balloons, b => !b.OpensLeft);
+    }
+
     [Theory]
     [InlineData("abcdefghijklmnopqrst", "abcdefghijklmno...")]
     [InlineData("abcdefghijklmno", "abcdefghijklmno...")]
