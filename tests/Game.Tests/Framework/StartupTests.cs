@@ -38,7 +38,7 @@ public class StartupTests : IDisposable
         Assert.NotEqual("TITLE_SUBTITLE", subtitle);
         Assert.False(string.IsNullOrWhiteSpace(subtitle));
         // Asked for at once, the tables wait for their load: every sheet is there.
-        Assert.Equal(60, Statics.Instance.GetLastStageNumber(EWorldType.FOOD_TREE));
+        Assert.Equal(TwinTiles.Tools.StageGenerator.StagesPerWorld, Statics.Instance.GetLastStageNumber(EWorldType.FOOD_TREE));
         Assert.True(Statics.Instance.item.Count > 0);
     }
 

@@ -182,10 +182,10 @@ public sealed class LocaleUrl
     {
         if (key == null) return string.Empty;
         var table = s_locale;
+        // The window's start loads the text table on a worker; a text asked for meanwhile waits for it.
         if (table == null)
         {
-            // The title's first labels can ask while the tables still load on a worker.
-            Statics.WaitForBackgroundLoad();
+            _ = Statics.Instance;
             table = s_locale;
         }
         return table != null && table.TryGetValue(key, out var text) ? text : key;

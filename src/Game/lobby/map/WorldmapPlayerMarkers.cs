@@ -4,6 +4,7 @@ using System.Collections;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Records;
 using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Art;
 using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
 using TwinTiles.Lobby.UI;
@@ -34,7 +35,7 @@ public sealed class UIWorldmapPlayerMeTree : WorldmapPlayerMe
     public override void OnButtonEvent(Button? button)
     {
         base.OnButtonEvent(button);
-        if (button == BTN_user) PopupManager.Instance.Show<PopupUserInfoSendBerry>(p => p.SetInfo(SetInfo), null, null, false);
+        if (button == BTN_user) LobbyFeatures.Open("PopupUserInfoSendBerry");
     }
 }
 
@@ -239,7 +240,7 @@ public sealed class SubWorldmapPlayerFriendCell : QelUI
     public override void OnButtonEvent(Button? button)
     {
         base.OnButtonEvent(button);
-        if (button == BTN_btnUser && _serverFriendData is { } friend) PopupManager.Instance.Show<PopupUserInfoSendBerry>(p => p.SetInfo(friend), null, null, false);
+        if (button == BTN_btnUser) LobbyFeatures.Open("PopupUserInfoSendBerry");
     }
 }
 
@@ -248,8 +249,6 @@ public sealed class UIWorldampComment : QelUI
 {
     public const int MaxChars = 15;
     public const float ShownSeconds = 4f;
-    /// <summary>The words' left and right insets inside the balloon, which its width adds to theirs.</summary>
-    public const float TextInsets = 16f;
 
     private Image? IMG_commentBG, IMG_edit;
     private Button? BTN_comment;
@@ -304,7 +303,7 @@ public sealed class UIWorldampComment : QelUI
         {
             TXT_comment.text = text;
             if (IMG_commentBG != null && IMG_commentBG.transform is RectTransform rt)
-                rt.sizeDelta = new Vector2(TXT_comment.preferredWidth + TextInsets + 15 + (_isMe ? 12 : 0), rt.sizeDelta.Y);
+                rt.sizeDelta = new Vector2(TXT_comment.preferredWidth + 15 + (_isMe ? 12 : 0), rt.sizeDelta.Y);
         }
         if (OBJ_userComment != null ? OBJ_userComment.activeInHierarchy : gameObject.activeInHierarchy) _routine = StartCoroutine(Co_Balloon());
     }
@@ -316,46 +315,39 @@ public sealed class UIWorldampComment : QelUI
         {
             IMG_commentBG.SetActive(false);
             yield return new WaitForSeconds(3f + EngineRandom.value);
+            FitInCanvas();
             IMG_commentBG.SetActive(true);
-            FitOnScreen();
             yield return shown;
         }
     }
 
-    protected override void OnDisable() => _routine = null;
-
     private static readonly Vector3[] s_corners = new Vector3[4];
-    private float _homeX = float.NaN;
 
-    /// <summary>Whether the balloon opens to the left of its marker, because to the right it would leave the screen.</summary>
-    public bool OpensLeft => transform.localScale.X < 0;
-
-    /// <summary>A balloon that would run past the screen's right edge opens to the left of its marker instead.</summary>
-    private void FitOnScreen()
+    /// <summary>A balloon that would run past the canvas's right edge opens to the left of its marker instead.</summary>
+    public void FitInCanvas()
     {
-        if (transform is not RectTransform node || IMG_commentBG?.transform is not RectTransform bg) return;
-        if (float.IsNaN(_homeX)) _homeX = node.anchoredPosition.X;
-        SetOpensLeft(node, false);
-        if (GetComponentInParent<Canvas>()?.rootCanvas.transform is not RectTransform screen) return;
-        bg.GetWorldCorners(s_corners);
+        if (IMG_commentBG == null || IMG_commentBG.transform is not RectTransform rt || rt.parent is not RectTransform parent) return;
+        if (GetComponentInParent<Canvas>()?.rootCanvas.transform is not RectTransform canvas) return;
+        canvas.GetWorldCorners(s_corners);
         float right = s_corners[2].X;
-        screen.GetWorldCorners(s_corners);
-        if (right > s_corners[2].X) SetOpensLeft(node, true);
+        parent.GetWorldCorners(s_corners);
+        float width = rt.sizeDelta.X * rt.lossyScale.X;
+        bool left = s_corners[0].X + width > right;
+        // Anchored and pivoted at the parent's bottom left, or at its bottom right when it opens to the left.
+        var corner = new Vector2(left ? 1 : 0, 0);
+        rt.anchorMin = rt.anchorMax = rt.pivot = corner;
+        rt.anchoredPosition = Vector2.Zero;
+        IMG_commentBG.sprite = LobbyArt.Instance.Get(left ? "lobby/comment_left" : "lobby/comment");
+        OpensLeft = left;
     }
 
-    private void SetOpensLeft(RectTransform node, bool left)
-    {
-        float sx = left ? -1 : 1;
-        node.localScale = new Vector3(sx, 1, 1);
-        node.anchoredPosition = new Vector2(left ? -_homeX : _homeX, node.anchoredPosition.Y);
-        // The words and the pen stay readable inside the mirrored balloon.
-        if (TXT_comment != null) TXT_comment.transform.localScale = new Vector3(sx, 1, 1);
-        if (IMG_edit != null) IMG_edit.transform.localScale = new Vector3(sx, 1, 1);
-    }
+    public bool OpensLeft { get; private set; }
+
+    protected override void OnDisable() => _routine = null;
 
     public override void OnButtonEvent(Button? button)
     {
         base.OnButtonEvent(button);
-        if (_isMe && BalloonShown) PopupManager.Instance.Show<PopupUserInfoSendBerry>(p => p.SetInfo(SetInfo), null, null, false);
+        if (_isMe && BalloonShown) LobbyFeatures.Open("PopupUserInfoSendBerry");
     }
 }
