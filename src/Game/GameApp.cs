@@ -48,6 +48,7 @@ public static class GameApp
     /// </summary>
     public static Task WarmUp(string contentPath) => Task.Run(() =>
     {
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             var sounds = Path.Combine(contentPath, SoundManager.SoundDataPath + ".json");
@@ -63,6 +64,7 @@ public static class GameApp
             // Then the pictures the title's pools will ask for over its first seconds.
             PlayArt.Prepare();
             BoardArt.Get(BoardArt.DustName);
+            StartupTrace.Done("warm-up", t);
         }
         catch (Exception e)
         {
