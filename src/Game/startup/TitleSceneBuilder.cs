@@ -13,7 +13,8 @@ public static class TitleSceneBuilder
     public const string SceneName = "TitleScene";
     /// <summary>Where the world buttons wait before they slide in.</summary>
     public const float WorldButtonsStartX = -720f;
-    public const float SplashSeconds = 1.2f;
+    // Short, so the title shows within a second of the launch.
+    public const float SplashSeconds = 0.4f;
 
     public static void Build(Scene scene)
     {
