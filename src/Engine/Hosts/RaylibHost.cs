@@ -155,6 +155,7 @@ public sealed class RaylibHost : IDisposable
 {
     public const float MinAspect = 0.42f;   // tall phones
     public const float MaxAspect = 0.75f;   // tablets
+    public const int DefaultWidth = 540, DefaultHeight = 960;
 
     public EngineContext Context { get; }
     public bool AudioDeviceReady { get; }
@@ -169,7 +170,7 @@ public sealed class RaylibHost : IDisposable
 
     private static readonly (KeyCode ours, RL.KeyboardKey theirs)[] s_keys = BuildKeyMap();
 
-    public RaylibHost(int width = 540, int height = 960, string title = "Twin Tiles", EnginePaths? paths = null, IEngineClock? clock = null)
+    public RaylibHost(int width = DefaultWidth, int height = DefaultHeight, string title = "Twin Tiles", EnginePaths? paths = null, IEngineClock? clock = null)
     {
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         // No multisampling: the picture never had it (it was drawn through a render texture), and the art has soft edges.

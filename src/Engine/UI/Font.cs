@@ -20,7 +20,7 @@ public sealed class Font : EngineObject
         "/Library/Fonts/DejaVuSans.ttf",
     };
 
-    private static Font? s_default, s_bold;
+    private static volatile Font? s_default, s_bold;
     private static readonly object s_staticLock = new();
 
     public Font(string? path)
@@ -37,13 +37,19 @@ public sealed class Font : EngineObject
     /// <summary>DejaVu Sans when the system has it, else an approximate built-in face.</summary>
     public static Font Default
     {
-        get { lock (s_staticLock) return s_default ??= new Font(s_regularCandidates.FirstOrDefault(File.Exists)); }
+        get
+        {
+            // Read by every text every frame: the lock only for the first.
+            if (s_default is { } made) return made;
+            lock (s_staticLock) return s_default ??= new Font(s_regularCandidates.FirstOrDefault(File.Exists));
+        }
     }
 
     public static Font DefaultBold
     {
         get
         {
+            if (s_bold is { } made) return made;
             lock (s_staticLock)
             {
                 if (s_bold != null) return s_bold;
