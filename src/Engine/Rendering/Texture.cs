@@ -113,6 +113,7 @@ public sealed class Texture2D : EngineObject
             if (Version != version || _changedRows != 0 || _pixels == null) return;
             if (_restore != null)
             {
+                LetGo(_pixels.Length);
                 _pixels = null;
                 return;
             }
@@ -127,8 +128,21 @@ public sealed class Texture2D : EngineObject
         {
             if (_destroyed || Version != version || _changedRows != 0 || _pixels == null) return;
             _packed = Deflate(_pixels);
+            LetGo(_pixels.Length - _packed.Length);
             _pixels = null;
         }
+    }
+
+    // Texels let go lie on the large-object heap until a full collection, which the game's own allocations bring
+    // late: one is started in the background once enough has gone.
+    private const long CollectAfterBytes = 24L << 20;
+    private static long s_letGo;
+
+    private static void LetGo(long bytes)
+    {
+        if (Interlocked.Add(ref s_letGo, bytes) < CollectAfterBytes) return;
+        Interlocked.Exchange(ref s_letGo, 0);
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     private static byte[] Deflate(byte[] pixels)
