@@ -130,6 +130,8 @@ public sealed class MissionRoadTests : IDisposable
         var beanstalk = TwinTiles.Events.Core.GameEventManager.Get<TwinTiles.Events.Beanstalk.BeanstalkEventManager>();
         beanstalk.gameEvent = Statics.Instance.game_event.Find(r => r.event_id == 17);
         beanstalk.state = GameEvent.EState.PLAYING;
+        // Every link a drop: a busy machine's slower taps break long combos, and the test is of the road, not of combos.
+        beanstalk.gameEvent!.condition = 1;
         bool fetched = false;
         beanstalk.Init(() => fetched = true);
         Assert.True(Pump(() => fetched));

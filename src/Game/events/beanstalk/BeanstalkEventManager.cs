@@ -46,7 +46,9 @@ public sealed class BeanstalkEventManager : EventBase, StageEndEvents.IUpdater
     public override void Initialize()
     {
         StageEndEvents.Register(StageEndEvents.Order.Beanstalk, this);
-        StageEndEvents.Gains = new Gains(this, StageEndEvents.Gains);
+        // A new session's manager takes the place of the last one's, keeping the banana contest's answers.
+        var previous = StageEndEvents.Gains;
+        StageEndEvents.Gains = new Gains(this, previous is Gains last ? last.Other : previous);
     }
 
     // ---- derived values
@@ -260,6 +262,7 @@ public sealed class BeanstalkEventManager : EventBase, StageEndEvents.IUpdater
     /// <summary>What a play asks of the beanstalk (and of the banana contest, which keeps its own answers).</summary>
     private sealed class Gains(BeanstalkEventManager beanstalk, StageEndEvents.IGains? other) : StageEndEvents.IGains
     {
+        public StageEndEvents.IGains? Other => other;
         public bool BananaAvailableStage(int stage) => other?.BananaAvailableStage(stage) ?? false;
         public int BananaMinCombo => other?.BananaMinCombo ?? int.MaxValue;
         public bool CanGetWaterDrop => beanstalk.CanGetWaterDrop();

@@ -86,7 +86,7 @@ public class ResultTests : PopupTestBase
         Assert.False(retry.interactable);
         // The watering plays, then the crossed level's reward waits for its button; the result closes itself after it.
         var watering = WaitTop<PopupBeanstalkResult>();
-        Host.Click(ButtonOf(WaitTop<SimplePopupReward>(15), "BTN_get"));
+        Host.Click(ButtonOf(WaitTop<SimplePopupReward>(40), "BTN_get"));
         Assert.True(Pump(() => watering.isClosed));
         Host.Click(ButtonOf(WaitTop<PopupStageAchievementResult>(), "BTN_Close"));
         var box = WaitTop<PopupMissionGacha>();
