@@ -59,17 +59,7 @@ public sealed partial class PopupCashShop
 
     private static T Table<T>(UiNode body, string name) where T : CashShopCell
     {
-        var view = body.AddChild(name).Anchor(0.5f, 1f, ListWidth, ListHeight, 0, ListTop).Pivot(0.5f, 1f).Image(null, Color.white.WithAlpha(0), raycast: true);
-        var viewport = view.AddChild("Viewport").Stretch().Add<RectMask2D>();
-        var content = viewport.AddChild("Content");
-        content.Rect.anchorMin = new Vector2(0, 1);
-        content.Rect.anchorMax = new Vector2(1, 1);
-        content.Rect.pivot = new Vector2(0.5f, 1);
-        content.Rect.sizeDelta = Vector2.Zero;
-        var cell = content.AddChild("Cell").Anchor(0.5f, 0.5f, CellWidth, CellHeight).Image(null, Color.white.WithAlpha(0), raycast: true);
-        var sr = view.Go.AddComponent<ScrollRect>();
-        sr.viewport = viewport.Rect;
-        sr.content = content.Rect;
+        var (view, cell) = PopupTemplate.ScrollList(body, name, ListWidth, ListHeight, ListTop, CellWidth, CellHeight);
         view.Go.AddComponent<CashShopTableView>();
         var component = cell.Go.AddComponent<T>();
         BuildCell(cell, typeof(T));
