@@ -343,7 +343,6 @@ public sealed class InviteFriendCell : FriendCell, IFriendCell<PopupInviteFriend
 /// <summary>One campaign reward: the item's icon and amount, "min" for an unlimited item, and the mark once taken.</summary>
 public sealed class UIInviteRewardBox : QelUI
 {
-    private Image? IMG_Complete;
     private Text? TXT_Amount, TXT_Min;
     [Bind] private UIItem? ITEM_Icon;
 
@@ -357,6 +356,5 @@ public sealed class UIInviteRewardBox : QelUI
         TXT_Min.SetActive(item.IsUnlimitedItem());
         ITEM_Icon?.SetInfo(item, UIItem.COMMON_GOODS_POSTFIX);
         if (TXT_Amount != null) TXT_Amount.text = item.GetAmount(false);
-        _ = IMG_Complete;
     }
 }

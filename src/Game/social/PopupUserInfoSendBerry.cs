@@ -150,11 +150,11 @@ public sealed class PopupUserInfoSendBerry : QelPopup
             b.SetActive(false);
             if (b != null) b.interactable = true;
         }
-        var (send, request, sendType, requestType, requestText, dimmedText) = world switch
+        var (send, request, sendType, requestType) = world switch
         {
-            EWorldType.FOOD_OCEAN => (BTN_btnSendHeart, BTN_btnRequestHeart, VeltisFriend.ActionType.SEND_HEART, VeltisFriend.ActionType.REQUEST_HEART, TXT_RequestHeart, TXT_RequestHeartDimmed),
-            EWorldType.FOOD_TREE => (BTN_btnSendBerry, BTN_btnRequestBerry, VeltisFriend.ActionType.SEND_BERRY, VeltisFriend.ActionType.REQUEST_BERRY, TXT_RequestBerry, TXT_RequestBerryDimmed),
-            _ => ((Button?)null, (Button?)null, VeltisFriend.ActionType.NONE, VeltisFriend.ActionType.NONE, (Text?)null, (Text?)null),
+            EWorldType.FOOD_OCEAN => (BTN_btnSendHeart, BTN_btnRequestHeart, VeltisFriend.ActionType.SEND_HEART, VeltisFriend.ActionType.REQUEST_HEART),
+            EWorldType.FOOD_TREE => (BTN_btnSendBerry, BTN_btnRequestBerry, VeltisFriend.ActionType.SEND_BERRY, VeltisFriend.ActionType.REQUEST_BERRY),
+            _ => ((Button?)null, (Button?)null, VeltisFriend.ActionType.NONE, VeltisFriend.ActionType.NONE),
         };
         var friend = _modelFriend;
         if (send == null || friend == null)
@@ -174,8 +174,6 @@ public sealed class PopupUserInfoSendBerry : QelPopup
             TXT_RequestHeart.SetActive(false);
             TXT_RequestBerryDimmed.SetActive(true);
             TXT_RequestHeartDimmed.SetActive(true);
-            _ = requestText;
-            _ = dimmedText;
         }
     }
 
