@@ -24,16 +24,7 @@ public class SocialWindowTests
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
         var ctx = _w.Host!.Context;
-        ctx.MakeCurrent();
-        TwinTiles.Tests.Startup.TitleDriver.PrepareAnotherStart(server.Url);
-        TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.Instance = new TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk();
-        GameLauncher.Boot(ctx, null);
-        _w.Frames(3);
-        _w.Click(ButtonOf(_w.WaitForPopup<PopupDeviceAgreementsScreen>(), "BTN_Agree"));
-        _w.Click(ButtonOf(_w.WaitForPopup<PopupAgreementsScreen>(), "BTN_Agree"));
-        Assert.True(_w.Until(() => GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true } || TitleSceneMain.Current is { StartupEnded: true }, 30), "no login");
-        if (GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true } login) _w.Click(login.GetComponent<Button>()!);
-        _w.WaitForWorldButtons();
+        _w.PassTheTitleAsMessenger(server.Url);
         _w.Click(GameObject.Find("BTN_foodOcean")!.GetComponent<Button>()!);
         Assert.True(_w.Until(() => MapIsUp() && PopupManager.Instance.HasNoPopup, 40), "the map did not come");
         _w.Frames(20);
@@ -70,5 +61,9 @@ public class SocialWindowTests
         _w.Frames(40);
         _w.Shot("social_invitations");
         Assert.Equal(3, invite.Table!.ShownCells<InviteFriendCell>().Count());
+        _w.Click(ButtonOf(invite, "BTN_btnClose"));
+        Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10));
+        // The next window test's server numbers its player as this one: the friends kept for that number go.
+        TwinTiles.Data.Model.ServerModelCacheManager.Instance.RemoveFromLocal(TwinTiles.Data.Model.ServerModelCacheManager.VELTIS_FRIEND_SET);
     }
 }
