@@ -59,7 +59,9 @@ public sealed partial class PopupCashShop
 
     private static T Table<T>(UiNode body, string name) where T : CashShopCell
     {
-        var (view, cell) = PopupTemplate.ScrollList(body, name, ListWidth, ListHeight, ListTop, CellWidth, CellHeight);
+        var view = body.AddChild(name).Anchor(0.5f, 1f, ListWidth, ListHeight, 0, ListTop).Pivot(0.5f, 1f).Image(null, Color.white.WithAlpha(0), raycast: true);
+        var content = TableTemplate.Scrolling(view);
+        var cell = content.AddChild("Cell").Anchor(0.5f, 0.5f, CellWidth, CellHeight).Image(null, Color.white.WithAlpha(0), raycast: true);
         view.Go.AddComponent<CashShopTableView>();
         var component = cell.Go.AddComponent<T>();
         BuildCell(cell, typeof(T));

@@ -35,7 +35,7 @@ public sealed class UIWorldmapPlayerMeTree : WorldmapPlayerMe
     public override void OnButtonEvent(Button? button)
     {
         base.OnButtonEvent(button);
-        if (button == BTN_user) PopupManager.Instance.Show<PopupUserInfoSendBerry>(p => p.SetInfo(SetInfo), null, null, false);
+        if (button == BTN_user) LobbyFeatures.Open("PopupUserInfoSendBerry");
     }
 }
 
@@ -240,7 +240,7 @@ public sealed class SubWorldmapPlayerFriendCell : QelUI
     public override void OnButtonEvent(Button? button)
     {
         base.OnButtonEvent(button);
-        if (button == BTN_btnUser && _serverFriendData is { } friend) PopupManager.Instance.Show<PopupUserInfoSendBerry>(p => p.SetInfo(friend), null, null, false);
+        if (button == BTN_btnUser) LobbyFeatures.Open("PopupUserInfoSendBerry");
     }
 }
 
@@ -348,6 +348,6 @@ public sealed class UIWorldampComment : QelUI
     public override void OnButtonEvent(Button? button)
     {
         base.OnButtonEvent(button);
-        if (_isMe && BalloonShown) PopupManager.Instance.Show<PopupUserInfoSendBerry>(p => p.SetInfo(SetInfo), null, null, false);
+        if (_isMe && BalloonShown) LobbyFeatures.Open("PopupUserInfoSendBerry");
     }
 }
