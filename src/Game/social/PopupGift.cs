@@ -181,12 +181,13 @@ public abstract class PopupGiftBase : QelPopup
         PopupTemplate.Title(body, title);
         PopupTemplate.CloseButton(body, "BTN_Close");
         MyRow(body);
-        var sort = body.AddChild("BTN_sort").Anchor(1f, 1f, 190, 60, -40, -236).Image(PlaceholderArt.Instance.Get("ui/button_blue"), type: ImageType.Sliced).Button();
+        // Between the title and the own row, clear of both.
+        var sort = body.AddChild("BTN_sort").Anchor(1f, 1f, 190, 64, -40, -104).Pivot(1f, 0.5f).Image(PlaceholderArt.Instance.Get("ui/button_blue"), type: ImageType.Sliced).Button();
         var clip = sort.AddChild("ABC_sortButtonClip").Anchor(0f, 0.5f, 40, 40, 28, 0).Image(WidgetArt.Instance.Get("widget/heart"));
         FriendListKit.Frames(clip, WidgetArt.Instance.Get("widget/heart"), WidgetArt.Instance.Get("widget/star"));
         sort.AddChild("TXT_label").Stretch(52, 8, 8, 6).Text("Sort", 26, Color.white, bold: true);
         body.AddChild("BTN_xPromoBanner").Anchor(0.5f, 0f, 560, 80, 0, 120).Image(null, Color.white.WithAlpha(0)).Button().Add<UrlImageUI>().Go.name = "BTN_xPromoBanner";
-        var cell = FriendListKit.Table<GiftTableView>(body, "_giftTableView", 600, 660, -306, 580, 128);
+        var cell = FriendListKit.Table<GiftTableView>(body, "_giftTableView", 600, 690, -276, 580, 128);
         cell.Go.AddComponent<TCell>();
         GiftCellBase.BuildCell(cell, heart);
         body.AddChild("TXT_desc").Anchor(0.5f, 0f, 560, 60, 0, 50).Text(string.Empty, 24, PlaceholderArt.Brown);
@@ -196,17 +197,17 @@ public abstract class PopupGiftBase : QelPopup
     /// <summary>The player's own row (<see cref="UIMyStageRanking"/>): picture, name, stage, comment and the world's block switch.</summary>
     private static void MyRow(UiNode body)
     {
-        var row = body.AddChild("UI_myStageRanking").Anchor(0.5f, 1f, 580, 120, 0, -104).Image(WidgetArt.Instance.Get("widget/card_me"), type: ImageType.Sliced);
+        var row = body.AddChild("UI_myStageRanking").Anchor(0.5f, 1f, 580, 120, 0, -150).Image(WidgetArt.Instance.Get("widget/card_me"), type: ImageType.Sliced);
         row.Go.AddComponent<UIMyStageRanking>();
-        FriendListKit.Portrait(row, "UMG_profile", 16, 0, 88);
-        FriendListKit.Label(row, "TXT_userName", string.Empty, 28, 118, 24, 200, 40, bold: true);
-        row.AddChild("IMG_stage").Anchor(0f, 0.5f, 56, 56, 330, 24).Image(MapArt.Instance.Get("map/stage_ocean"));
-        FriendListKit.Label(row, "TXT_stage", string.Empty, 24, 330, 26, 56, 40, TextAnchor.MiddleCenter, color: Color.white, bold: true);
-        var comment = row.AddChild("BTN_comment").Anchor(0f, 0.5f, 320, 40, 118, -26).Image(null, Color.white.WithAlpha(0.6f)).Button();
+        FriendListKit.Portrait(row, "UMG_profile", 20, 0, 88);
+        FriendListKit.Label(row, "TXT_userName", string.Empty, 28, 124, 22, 180, 40, bold: true);
+        row.AddChild("IMG_stage").Anchor(0f, 0.5f, 56, 56, 330, 20).Image(MapArt.Instance.Get("map/stage_tree"));
+        FriendListKit.Label(row, "TXT_stage", string.Empty, 24, 330, 22, 56, 40, TextAnchor.MiddleCenter, color: Color.white, bold: true);
+        var comment = row.AddChild("BTN_comment").Anchor(0f, 0.5f, 300, 40, 124, -24).Image(null, Color.white.WithAlpha(0.6f)).Button();
         comment.AddChild("TXT_comment").Stretch(8, 0, 8, 0).Text(string.Empty, 22, PlaceholderArt.Brown, TextAnchor.MiddleLeft);
-        FriendListKit.SmallButton(row, "BTN_sendOn", "ON", "ui/button_green", -14, 0, 100, 60);
-        FriendListKit.SmallButton(row, "BTN_sendOff", "OFF", "ui/button_orange", -14, 0, 100, 60);
-        FriendListKit.Label(row, "TXT_OnOff", "ON", 1, -14, -44, 1, 1, anchorX: 1f).Active(false);
+        FriendListKit.SmallButton(row, "BTN_sendOn", "ON", "ui/button_green", -20, 0, 96, 60);
+        FriendListKit.SmallButton(row, "BTN_sendOff", "OFF", "ui/button_orange", -20, 0, 96, 60);
+        FriendListKit.Label(row, "TXT_OnOff", "ON", 1, -60, -44, 1, 1, anchorX: 1f).Active(false);
     }
 }
 
@@ -487,12 +488,14 @@ public abstract class GiftCellBase : FriendCell, IFriendCell<PopupGiftBase>
     {
         var normal = cell.AddChild("OBJ_Normal").Stretch();
         FriendListKit.Card(normal);
-        normal.AddChild("BTN_FriendInfo").Anchor(0f, 0.5f, 410, 120, 0, 0).Image(null, Color.white.WithAlpha(0), raycast: true).Button();
-        FriendListKit.Portrait(normal, "UMG_Profile", 16, 0, 92);
-        FriendListKit.Label(normal, "TXT_UserName", string.Empty, 28, 124, 24, 220, 40, bold: true);
-        normal.AddChild("IMG_StageIcon").Anchor(0f, 0.5f, 54, 54, 352, 24).Image(MapArt.Instance.Get(heart ? "map/stage_ocean" : "map/stage_tree"));
-        FriendListKit.Label(normal, "TXT_Stage", "1", 22, 352, 26, 54, 40, TextAnchor.MiddleCenter, color: Color.white, bold: true);
-        FriendListKit.Label(normal, "TXT_Comment", string.Empty, 22, 124, -26, 290, 40);
+        var info = normal.AddChild("BTN_FriendInfo").Anchor(0f, 0.5f, 330, 120, 170, 0).Image(null, Color.white.WithAlpha(0), raycast: true).Button();
+        FriendListKit.Portrait(normal, "UMG_Profile", 20, 0, 92);
+        FriendListKit.Label(normal, "TXT_UserName", string.Empty, 28, 128, 26, 200, 40, bold: true);
+        normal.AddChild("IMG_StageIcon").Anchor(0f, 0.5f, 54, 54, 344, 26).Image(MapArt.Instance.Get(heart ? "map/stage_ocean" : "map/stage_tree"));
+        FriendListKit.Label(normal, "TXT_Stage", "1", 22, 344, 28, 54, 40, TextAnchor.MiddleCenter, color: Color.white, bold: true);
+        // Texts keep left of the send buttons on the right.
+        FriendListKit.Label(normal, "TXT_Comment", string.Empty, 22, 128, -24, 280, 40);
+        _ = info;
         foreach (var (area, icon, sprite) in new[] { ("Goods", heart ? "item/heart" : "item/strawberry", "ui/button_green"), ("Peri", "item/peri", "ui/button_blue"), ("Coin", "item/coin", "ui/button_orange") })
         {
             var name = area == "Goods" ? "BTN_GoodsSend" : "BTN_" + area + "SendButton";
@@ -508,17 +511,17 @@ public abstract class GiftCellBase : FriendCell, IFriendCell<PopupGiftBase>
 
         var ads = cell.AddChild("OBJ_Ads").Stretch();
         ads.AddChild("IMG_bg").Stretch().Image(WidgetArt.Instance.Get("widget/card"), Color.Hex("#E7F5FF"), ImageType.Sliced);
-        FriendListKit.Label(ads, "TXT_AdsDescription", string.Empty, 26, 24, 0, 380, 100);
-        FriendListKit.SmallButton(ads, "BTN_AdsBanner", "Watch", "ui/button_blue", -16, 0);
+        FriendListKit.Label(ads, "TXT_AdsDescription", string.Empty, 26, 200, 0, 360, 100);
+        FriendListKit.SmallButton(ads, "BTN_AdsBanner", "Watch", "ui/button_blue", -90, 0);
 
         var invite = cell.AddChild("OBJ_invite").Stretch();
         invite.AddChild("IMG_bg").Stretch().Image(WidgetArt.Instance.Get("widget/card"), Color.Hex("#FFF3BF"), ImageType.Sliced);
-        var clip = invite.AddChild("ABC_InviteClip").Anchor(0f, 0.5f, 70, 70, 20, 0).Image(ItemArt.Instance.Get("item/box"));
+        var clip = invite.AddChild("ABC_InviteClip").Anchor(0f, 0.5f, 70, 70, 60, 0).Image(ItemArt.Instance.Get("item/box"));
         FriendListKit.Frames(clip, ItemArt.Instance.Get("item/box"), WidgetArt.Instance.Get("widget/portrait"));
-        var profile = invite.AddChild("OBJ_InviteProfile").Anchor(0f, 0.5f, 80, 80, 100, 0);
-        FriendListKit.Portrait(profile, "UMG_inviteProfile", 2, 0, 76);
-        FriendListKit.Label(invite, "TXT_Invite", string.Empty, 24, 190, 0, 220, 100);
-        FriendListKit.SmallButton(invite, "BTN_invite", "Invite", "ui/button_orange", -16, 0);
+        var profile = invite.AddChild("OBJ_InviteProfile").Anchor(0f, 0.5f, 80, 80, 150, 0);
+        FriendListKit.Portrait(profile, "UMG_inviteProfile", 40, 0, 76);
+        FriendListKit.Label(invite, "TXT_Invite", string.Empty, 26, 310, 0, 250, 100);
+        FriendListKit.SmallButton(invite, "BTN_invite", "Invite", "ui/button_orange", -90, 0);
     }
 }
 
