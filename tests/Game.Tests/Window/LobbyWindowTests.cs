@@ -47,22 +47,6 @@ public class LobbyWindowTests
         Assert.True(PopupManager.Instance.HasNoPopup);
     }
 
-    /// <summary>The start-up as the messenger's user, up to the world buttons.</summary>
-    private void PassTheTitleAsMessenger(string serverUrl)
-    {
-        var ctx = _w.Host!.Context;
-        ctx.MakeCurrent();
-        TwinTiles.Tests.Startup.TitleDriver.PrepareAnotherStart(serverUrl);
-        TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.Instance = new TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk();
-        GameLauncher.Boot(ctx, null);
-        _w.Frames(3);
-        _w.Click(ButtonOf(_w.WaitForPopup<PopupDeviceAgreementsScreen>(), "BTN_Agree"));
-        _w.Click(ButtonOf(_w.WaitForPopup<PopupAgreementsScreen>(), "BTN_Agree"));
-        Assert.True(_w.Until(() => GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true } || TitleSceneMain.Current is { StartupEnded: true }, 30), "no login");
-        if (GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true } login) _w.Click(login.GetComponent<Button>()!);
-        _w.WaitForWorldButtons();
-    }
-
     private static IEnumerable<UIWorldmapPlayerFriendVeltis> FriendMarkers() =>
         WorldmapController.Instance!.select!.worldmapList!.showItems.Select(r => r.generatedPrefab).Where(p => p != null)
             .SelectMany(p => p!.friendsObject).OfType<UIWorldmapPlayerFriendVeltis>();
@@ -81,7 +65,7 @@ public class LobbyWindowTests
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
-        PassTheTitleAsMessenger(server.Url);
+        _w.PassTheTitleAsMessenger(server.Url);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
         Assert.True(_w.Until(MapIsUp, 30), "the map did not come");
         Assert.True(_w.Until(() => FriendMarkers().Any(m => m.StageNumber == 2), 10), "no friends on the map");
