@@ -80,7 +80,7 @@ public sealed class ItemShopTests : MapTestBase
         var gate = OpenGate(2);
         Assert.Equal(ProjectExtension.Locale("ITEM_SHOP_STAMINA", 1, stamina), gate.StaminaText);
         EngineRandom.InitState(5);
-        Press(gate, "BTN_start");
+        Press(gate, "BTN_gameStart");
         Assert.True(Host.RunUntil(() =>
         {
             if (world == EWorldType.FOOD_OCEAN && Popups.topPopup is { isAnimatingNow: false, isClosed: false } notice and not PopupItemShop && _c.State != GameProcessState.RUN) notice.Exit();
@@ -112,7 +112,7 @@ public sealed class ItemShopTests : MapTestBase
         Stamina(0, 0);
         OpenMap();
         var gate = OpenGate(2);
-        Press(gate, "BTN_start");
+        Press(gate, "BTN_gameStart");
         Assert.True(Host.RunUntil(() => Popups.topPopup is SimplePopup { isAnimatingNow: false }, 5));
         var text = Popups.topPopup!.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_desc").text;
         Assert.Equal(ProjectExtension.Locale("POPUP_TREE_ITEM_SHOP_STRAWBERRY_LACK"), text);
@@ -133,7 +133,7 @@ public sealed class ItemShopTests : MapTestBase
         OpenMap();
         var gate = OpenGate(1);
         Assert.Equal(ProjectExtension.Locale("ITEM_SHOP_STAMINA_UNLIMITED"), gate.StaminaText);
-        Press(gate, "BTN_start");
+        Press(gate, "BTN_gameStart");
         Assert.True(Host.RunUntil(Started, 30), "the play did not start");
         Assert.Empty(Batches);
     }
@@ -165,7 +165,7 @@ public sealed class ItemShopTests : MapTestBase
         Assert.True(Host.RunUntil(() => Popups.topPopup is PopupItemShop { isAnimatingNow: false }, 5));
         var gate = (PopupItemShop)Popups.topPopup!;
         Assert.Equal(2, gate.StageNum);
-        Press(gate, start ? "BTN_start" : "BTN_close");
+        Press(gate, start ? "BTN_gameStart" : "BTN_close");
         Assert.True(Host.RunUntil(() => started != null, 30));
         Assert.Equal(start, started);
         if (start) Assert.True(Host.RunUntil(Started, 30));

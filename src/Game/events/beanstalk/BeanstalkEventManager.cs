@@ -12,6 +12,8 @@ namespace TwinTiles.Events.Beanstalk;
 /// <summary>The beanstalk event as the end of a play asks it: whether the play's water drops crossed gauge thresholds.</summary>
 public sealed class BeanstalkEventManager : EventBase
 {
+    public override int eventId => EEventId.BEANSTALK;
+
     /// <summary>The thresholds this play's drops crossed; the event fills it from the play's reward answers.</summary>
     public List<int> RewardedIds { get; } = new();
 
