@@ -35,8 +35,8 @@ public sealed class PopupBuyItem : QelPopup
     private Button? BTN_close;
     private Text? TXT_description, TXT_useMax, TXT_itemName;
     private RectTransform? RT_subBuyItemParent;
-    private UIItem? ITEM_itemIcon;
-    private GameObject? _templateSubBuyItem;
+    [Bind] private UIItem? ITEM_itemIcon;
+    [Bind] private GameObject? _templateSubBuyItem;
     private readonly List<UISubBuyItem> _options = new();
 
     public IReadOnlyList<UISubBuyItem> Options => _options;
@@ -111,27 +111,27 @@ public sealed class PopupBuyItem : QelPopup
     private static GameObject Build()
     {
         var brown = PlaceholderArt.Brown;
-        var (root, body) = PopupTemplate.Create<PopupBuyItem>("PopupBuyItem", 600, 760);
+        var (root, body) = PopupTemplate.Create<PopupBuyItem>("PopupBuyItem", 600, 600);
         PopupTemplate.Title(body, "Buy item");
         PopupTemplate.CloseButton(body);
         body.AddChild("ITEM_itemIcon").Anchor(0.5f, 1f, 110, 110, -190, -120).Image(ItemArt.Instance.Get("item/hint")).Add<UIItem>();
         body.AddChild("TXT_itemName").Anchor(0.5f, 1f, 340, 50, 60, -100).Text(string.Empty, 34, brown, TextAnchor.MiddleLeft, bold: true);
         body.AddChild("TXT_description").Anchor(0.5f, 1f, 340, 90, 60, -170).Text(string.Empty, 22, brown, TextAnchor.UpperLeft);
         body.AddChild("TXT_useMax").Anchor(0.5f, 1f, 500, 36, 0, -245).Text(string.Empty, 22, Color.Hex("#E8590C"), bold: true);
-        var list = body.AddChild("RT_subBuyItemParent").Anchor(0.5f, 1f, 520, 420, 0, -290);
+        var list = body.AddChild("RT_subBuyItemParent").Anchor(0.5f, 1f, 520, 260, 0, -290);
         list.Rect.pivot = new Vector2(0.5f, 1f);
         var option = list.AddChild("_templateSubBuyItem").Anchor(0.5f, 1f, 520, 96, 0, 0).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
         option.Rect.pivot = new Vector2(0.5f, 1f);
         option.Add<UISubBuyItem>();
         option.AddChild("ITEM_itemIcon").Anchor(0f, 0.5f, 70, 70, 50, 0).Image(ItemArt.Instance.Get("item/hint")).Add<UIItem>();
-        option.AddChild("TXT_itemCount").Anchor(0f, 0.5f, 90, 50, 130, 0).Text(string.Empty, 32, brown, TextAnchor.MiddleLeft, bold: true);
-        option.AddChild("TXT_ea").Anchor(0f, 0.5f, 60, 40, 185, -2).Text(string.Empty, 22, brown, TextAnchor.MiddleLeft);
+        option.AddChild("TXT_itemCount").Anchor(0f, 0.5f, 70, 50, 125, 0).Text(string.Empty, 32, brown, TextAnchor.MiddleLeft, bold: true);
+        option.AddChild("TXT_ea").Anchor(0f, 0.5f, 70, 40, 190, -2).Text(string.Empty, 22, brown, TextAnchor.MiddleLeft);
         option.AddChild("IMG_bonus").Anchor(0f, 1f, 80, 30, 60, -4).Image(PlaceholderArt.Instance.Get("ui/button_orange"), type: ImageType.Sliced)
             .AddChild("TXT_bonus").Stretch().Text("BONUS", 16, Color.white, bold: true);
-        var buy = option.AddChild("BTN_Purchase").Anchor(1f, 0.5f, 210, 76, -115, 0).Image(PlaceholderArt.Instance.Get("ui/button_green"), type: ImageType.Sliced).Button();
-        buy.AddChild("IMG_coin").Anchor(0f, 0.5f, 40, 40, 36, 0).Image(ItemArt.Instance.Get("item/coin"));
-        buy.AddChild("IMG_peri").Anchor(0f, 0.5f, 40, 40, 36, 0).Image(ItemArt.Instance.Get("item/peri"));
-        buy.AddChild("TXT_payCost").Anchor(0f, 0.5f, 130, 60, 125, 0).Text(string.Empty, 30, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
+        var buy = option.AddChild("BTN_Purchase").Anchor(1f, 0.5f, 180, 76, -100, 0).Image(PlaceholderArt.Instance.Get("ui/button_green"), type: ImageType.Sliced).Button();
+        buy.AddChild("IMG_coin").Anchor(0f, 0.5f, 40, 40, 34, 0).Image(ItemArt.Instance.Get("item/coin"));
+        buy.AddChild("IMG_peri").Anchor(0f, 0.5f, 40, 40, 34, 0).Image(ItemArt.Instance.Get("item/peri"));
+        buy.AddChild("TXT_payCost").Anchor(0f, 0.5f, 110, 60, 110, 0).Text(string.Empty, 30, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
         return root;
     }
 
@@ -151,7 +151,7 @@ public sealed class UISubBuyItem : QelUI
     private Image? IMG_peri, IMG_coin, IMG_bonus;
     private Button? BTN_Purchase;
     private Text? TXT_ea, TXT_itemCount, TXT_payCost;
-    private UIItem? ITEM_itemIcon;
+    [Bind] private UIItem? ITEM_itemIcon;
     private ItemPackage? _itemPackage;
     private ItemIdsData _itemIdData, _originalItemIdData;
 

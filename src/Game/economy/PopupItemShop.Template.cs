@@ -34,8 +34,8 @@ public sealed partial class PopupItemShop
         var kitchen = body.AddChild("IMG_kitchenStrip").Anchor(0.5f, 0f, 600, 100, 0, 150).Image(art.Get("ui/panel_inset"), Color.Hex("#FFF4E6"), ImageType.Sliced);
         var kitchenButton = kitchen.AddChild("BTN_kitchen").Anchor(0f, 0.5f, 150, 76, 84, 0).Image(art.Get("ui/button_orange"), type: ImageType.Sliced).Button();
         kitchenButton.AddChild("TXT_label").Stretch(8, 8, 8, 6).Text("Kitchen", 26, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
-        kitchen.AddChild("IMG_kitchenEmpty").Anchor(0f, 0.5f, 400, 76, 370, 0).Image(null, Color.clear)
-            .AddChild("TXT_empty").Stretch().Text("No kitchen skills yet", 24, brown.WithAlpha(0.6f));
+        kitchen.AddChild("IMG_kitchenEmpty").Anchor(0f, 0.5f, 350, 76, 230, 0).Image(null, Color.clear)
+            .AddChild("TXT_empty").Stretch().Text("No kitchen skills yet", 22, brown.WithAlpha(0.6f));
         var strip = kitchen.AddChild("RT_kitchenCellParent").Anchor(0f, 0.5f, 400, 80, 210, 0);
         strip.Rect.pivot = new Vector2(0f, 0.5f);
         var food = strip.AddChild("_templateKitchenCell").Anchor(0f, 0.5f, 76, 76, 38, 0).Image(art.Get("ui/panel"), type: ImageType.Sliced).Add<ItemShopKitchenCell>();
@@ -73,7 +73,7 @@ public sealed partial class PopupItemShop
         count.AddChild("TXT_itemCount").Stretch().Text("0", 18, brown, bold: true);
         cell.AddChild("IMG_unlimitIcon").Anchor(0f, 1f, 40, 30, 26, -94).Image(art.Get("ui/panel"), Color.Hex("#7048E8"), ImageType.Sliced)
             .AddChild("TXT_inf").Stretch().Text("FREE", 12, Color.white, bold: true);
-        var left = cell.AddChild("IMG_unlimitLeftTime").Anchor(0.5f, 1f, CellWidth - 16, 26, 0, -150).Image(art.Get("ui/panel_dark"), type: ImageType.Sliced);
+        var left = cell.AddChild("IMG_unlimitLeftTime").Anchor(0.5f, 1f, CellWidth - 8, 26, 0, -4).Image(art.Get("ui/panel_dark"), type: ImageType.Sliced);
         left.AddChild("TXT_LeftTime").Stretch().Text(string.Empty, 17, Color.white, bold: true);
         var tip = cell.AddChild("BTN_itemTip").Anchor(1f, 1f, 34, 34, -18, -34).Image(art.Get("ui/button_blue"), type: ImageType.Sliced).Button();
         tip.AddChild("TXT_q").Stretch().Text("?", 20, Color.white, bold: true);

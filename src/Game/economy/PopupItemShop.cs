@@ -48,8 +48,11 @@ public sealed partial class PopupItemShop : QelPopup
     private Text? TXT_stage, TXT_stamina;
     private Image? IMG_stamina, IMG_kitchenEmpty, IMG_strawberryIcon, IMG_heartIcon;
     private RectTransform? RT_shopCellParent, RT_kitchenCellParent;
-    private UIItem? ITEM_AdRewardIcon;
-    private GameObject? _berryUseEffect, _heartUseEffect, _templateItemShopCell, _templateKitchenCell;
+    [Bind] private UIItem? ITEM_AdRewardIcon;
+    [Bind] private GameObject? _berryUseEffect;
+    [Bind] private GameObject? _heartUseEffect;
+    [Bind] private GameObject? _templateItemShopCell;
+    [Bind] private GameObject? _templateKitchenCell;
 
     private int _selectedStage = -1;
     private readonly List<int> _equipItemList = new();

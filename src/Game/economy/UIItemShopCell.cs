@@ -39,7 +39,7 @@ public sealed class UIItemShopCell : QelUI
     private Image? IMG_rainbowTime, IMG_unlimitIcon, IMG_unlimitLeftTime, IMG_Equiped, IMG_itemDisable;
     private Button? BTN_itemBuy, BTN_itemEquip, BTN_itemTip;
     private Text? TXT_itemCount, TXT_LeftTime, TXT_itemName, TXT_Purchase, TXT_Equip, TXT_ItemDisable;
-    private UIItem? ITEM_Icon;
+    [Bind] private UIItem? ITEM_Icon;
 
     private Row? _itemStaticData;
     private Item? _itemServerData;
@@ -92,6 +92,8 @@ public sealed class UIItemShopCell : QelUI
         _enable = enabled;
         if (_itemStaticData is not { } row) return;
         ITEM_Icon?.SetInfo(row);
+        // The shop draws each of its items with its own picture.
+        if (PopupItemShopHelp.ShopIcon(row.id) is { } own && ITEM_Icon?.GetComponent<Image>() is { } picture) picture.sprite = ItemArt.Instance.Get(own);
         if (row.IsPassive) SetPassiveItem();
         else SetActiveItem();
         IMG_itemDisable.SetActive(!enabled);

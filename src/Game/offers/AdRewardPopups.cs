@@ -25,7 +25,7 @@ public sealed class PopupAdGetReward : QelPopup
 
     private Button? BTN_ok;
     private Text? TXT_title, TXT_desc;
-    private UIItem? ITEM_icon;
+    [Bind] private UIItem? ITEM_icon;
 
     public TitleType Title { get; private set; }
 
