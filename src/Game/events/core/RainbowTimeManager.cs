@@ -21,7 +21,7 @@ using Server = TwinTiles.Server.Server;
 /// length) and the first level-many items of the list are free at each start; any other end of a stage sets it back
 /// to 0. The level lives in the user flag <c>RBT</c> {"en": season, "level", "p": "1" while a stage is under way}.
 /// </summary>
-public sealed class RainbowTimeManager : UnlimitedEvent, StageEndEvents.IUpdater
+public sealed class RainbowTimeManager : UnlimitedEvent
 {
     public const string UF_LEVEL = "level";
     public const string UF_SEASON = "en";
@@ -54,7 +54,7 @@ public sealed class RainbowTimeManager : UnlimitedEvent, StageEndEvents.IUpdater
         _id = Statics.Instance.game_event.Find(r => r.event_id == EEventId.RAINBOW_TIME)?.id ?? 0;
         _stateUpdater?.Dispose();
         _stateUpdater = MessageBroker.Default.Receive<GameEventStateMessage>().Subscribe(this, static (m, r) => r.OnEventState(m));
-        StageEndEvents.Register(StageEndEvents.Order.RainbowTime, this);
+        StageEndEvents.Register(StageEndEvents.Order.RainbowTime, StageEnd.Instance);
     }
 
     private void OnEventState(GameEventStateMessage m)
@@ -159,8 +159,15 @@ public sealed class RainbowTimeManager : UnlimitedEvent, StageEndEvents.IUpdater
         if (Server.Instance.userflag_update(null, _userflag, FlagText(flag), true) is { } b) inBatch.Add(b.PublishToJsonClass());
     }
 
+    // The end-of-stage batch asks the registry's manager of the moment, never one a return to the title disposed.
+    private sealed class StageEnd : StageEndEvents.IUpdater
+    {
+        public static readonly StageEnd Instance = new();
+        public void Append(StageEndContext context, JsonArray batch) => GameEventManager.Get<RainbowTimeManager>().AppendStageEnd(context, batch);
+    }
+
     /// <summary>The stage end's record while the event runs: the level after the play, "p" back to "0".</summary>
-    public void Append(StageEndContext context, JsonArray batch)
+    public void AppendStageEnd(StageEndContext context, JsonArray batch)
     {
         if (!IsRunning) return;
         if (context.Result == EGameResult.Success) { if (context.TopClear) UpdateMyLevel(); }
