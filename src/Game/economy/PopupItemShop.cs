@@ -341,9 +341,9 @@ public sealed partial class PopupItemShop : QelPopup
     }
 
     /// <summary>The alert of the advert's item already equipped (itself or its unlimited form); null when it is not.</summary>
-    public string? EquippedAlertOf(int sub)
+    public static string? EquippedAlertOf(IReadOnlyList<int> equipped, int sub)
     {
-        bool Has(params int[] ids) => ids.Any(_equipItemList.Contains);
+        bool Has(int a, int b) => equipped.Contains(a) || equipped.Contains(b);
         return sub switch
         {
             6 when Has(6, 104) => "POPUP_ALERT_EQUIPED_EASY_COMBO",
@@ -356,7 +356,7 @@ public sealed partial class PopupItemShop : QelPopup
 
     private void StartWithAd()
     {
-        if (EquippedAlertOf(_adRewardItem.item_subId) is { } alert)
+        if (EquippedAlertOf(_equipItemList, _adRewardItem.item_subId) is { } alert)
         {
             SimplePopup.Alert(ProjectExtension.Locale(alert));
             return;

@@ -185,4 +185,13 @@ public sealed class ItemShopRuleTests : DataTestBase
         Assert.Equal(new[] { "3", "7" }, PopupItemShop.DisabledItems(EWorldType.FOOD_TREE).Order());
         Assert.Empty(PopupItemShop.DisabledItems(EWorldType.FOOD_OCEAN));
     }
+
+    [Theory]
+    [InlineData(6, new[] { 104 }, "POPUP_ALERT_EQUIPED_EASY_COMBO")]
+    [InlineData(5, new[] { 5 }, "POPUP_ALERT_EQUIPED_EASY_MODE")]
+    [InlineData(8, new[] { 106, 1 }, "POPUP_ALERT_EQUIPED_HINT_CRAYON")]
+    [InlineData(7, new[] { 105 }, "POPUP_ALERT_EQUIPED_TIME_MAGIC")]
+    [InlineData(7, new[] { 5, 6 }, null)]
+    public void The_advert_start_with_its_item_already_equipped_says_so_and_plays_no_video(int sub, int[] equipped, string? alert) =>
+        Assert.Equal(alert, PopupItemShop.EquippedAlertOf(equipped, sub));
 }
