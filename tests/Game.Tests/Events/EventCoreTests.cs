@@ -209,3 +209,24 @@ public sealed class EventCoreTests : DataTestBase
         Assert.Equal(70 * 60, later.ObserverInt!.CurrentValue);
     }
 }
+
+/// <summary>The lobby's event controller and its read-only event data file.</summary>
+public sealed class EventControllerTests : DataTestBase
+{
+    [Fact]
+    public void A_missing_or_unreadable_event_data_file_starts_an_empty_store_and_the_name_is_the_digest_of_the_prefix_and_user()
+    {
+        ModelKit.SetUserId("123");
+        Assert.Matches("^[0-9a-f]{32}$", EventController.FileKey());
+        Assert.Equal(TwinTiles.Server.QelGsExtension.MD5("TwinTilesEventDt123"), EventController.FileKey());
+        var controller = new EventController();
+        controller.InitializeController();
+        Assert.Equal(0, controller.StoredCount);
+        Assert.True(controller.FirstTimeEnteredLobby);
+        File.WriteAllBytes(EventController.FilePath(), new byte[] { 1, 2, 3, 4, 5 });
+        controller.InitializeController();
+        Assert.Equal(0, controller.StoredCount);
+        controller.OnEnterLobby();
+        Assert.False(controller.FirstTimeEnteredLobby);
+    }
+}

@@ -153,8 +153,8 @@ public abstract class EventBase : BaseGameEvent
 /// </summary>
 public sealed class EventController : BaseController, IGamePlay, IFocusUpdatable
 {
-    /// <summary>The 16-character prefix of the file's name; a setting so a build may change it.</summary>
-    public static string FileNamePrefix { get; set; } = "TwinTilesEventDt";
+    /// <summary>The 16-character prefix of the file's name and key, from the build settings ("eventDataPrefix").</summary>
+    public static string FileNamePrefix => QelBuildSettings.Instance.eventDataPrefix;
 
     private sealed class Store { public Dictionary<string, string> values = new(); }
 
