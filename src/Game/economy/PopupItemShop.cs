@@ -337,7 +337,7 @@ public sealed partial class PopupItemShop : QelPopup
             return;
         }
         SimplePopup.Alert(ProjectExtension.Locale(ocean ? "POPUP_OCEAN_ITEM_SHOP_HEART_LACK" : "POPUP_TREE_ITEM_SHOP_STRAWBERRY_LACK"), null,
-            () => PopupManager.Instance.Reserve<PopupCashShop>(p => p.SetInfo(PopupCashShop.TabType.BERRY_HEART)));
+            () => CashShop.Open(PopupCashShop.TabType.BERRY_HEART, null, true));
     }
 
     /// <summary>The alert of the advert's item already equipped (itself or its unlimited form); null when it is not.</summary>
