@@ -63,15 +63,21 @@ public sealed class Statics : QelServerStatic
         {
             using var _ = world.UseOnWorker();
             t_loading = true;
+            long t = System.Diagnostics.Stopwatch.GetTimestamp();
             try { LoadTablesAndTexts(); }
             finally { t_loading = false; }
+            StartupTrace.Done("tables and texts", t);
         });
     }
+
+    /// <summary>Waits for a load running on a worker, if the running world has one; a lookup made before it ends needs it.</summary>
+    public static void WaitForBackgroundLoad() => WorldState.Find<Statics>()?.WaitForLoad();
 
     private void WaitForLoad()
     {
         if (_loading is not { } loading || t_loading) return;
         _loading = null;
+        if (!loading.IsCompleted) StartupTrace.Mark("the main thread waits for the tables");
         try { loading.GetAwaiter().GetResult(); }
         catch (Exception e) { QelDebug.LogErrorFormat("[Statics] the tables did not load: {0}", e.Message); }
     }
