@@ -118,7 +118,7 @@ public class LobbyWindowTests
         Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10));
 
         GameConfig.worldType = EWorldType.FOOD_OCEAN;
-        MissionPopupManager.SetStartGameData(new TwinTiles.Board.StartGameData { stageNum = 46, gameMode = TwinTiles.Board.GAME_MODE.BUBBLE });
+        MissionPopupManager.SetStartGameData(new TwinTiles.Board.StartGameData { stageNum = 1, gameMode = TwinTiles.Board.GAME_MODE.PAIR });
         MissionPopupManager.ShowPopupMissionTutorial(() => { });
         var tutorial = _w.WaitForPopup<PopupOceanMissionTutorial>();
         Assert.True(_w.Until(() => tutorial.ConfirmEnabled, 5));
