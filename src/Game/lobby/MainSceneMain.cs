@@ -131,6 +131,8 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         MainUIController.Instance?.StopSlideIconAnim();
 
         yield return Co_UpdateServerModel(isFirstTime);
+        // The unlimited items are followed from the first entry on.
+        Events.Core.GameEventManager.Get<Economy.UnlimitedItemManager>();
 
         Map?.SetEnableInput(false);
         PlayWorldmapSound();
@@ -203,7 +205,7 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
     private static IEnumerator Co_CheckStartedEvent(string inSchedulerKey, bool inIsFirstTime)
     {
         Map?.RefreshWorldmap();
-        yield break;
+        yield return Events.Core.StartedEventSteps.Co_Run();
     }
 
     private IEnumerator Co_CheckGameResult(bool fromBonusStage)

@@ -48,7 +48,7 @@ public sealed class MissionRoadTests : IDisposable
         _host.Click(ButtonOf(Popups.topPopup!, "BTN_ready"));
         Assert.True(Pump(() => Popups.topPopup is PopupItemShop { isAnimatingNow: false }), "no gate");
         EngineRandom.InitState(2);
-        _host.Click(ButtonOf(Popups.topPopup!, "BTN_start"));
+        _host.Click(ButtonOf(Popups.topPopup!, "BTN_gameStart"));
         Assert.True(Pump(() =>
         {
             if (Popups.topPopup is TwinTiles.Play.UI.PopupNewBlock { isAnimatingNow: false } intro) _host.Click(ButtonOf(intro, "BTN_btnOk"));
@@ -62,6 +62,7 @@ public sealed class MissionRoadTests : IDisposable
                 && box.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_luckyBox" && b.interactable) is { } open)
                 _host.Click(open);
             if (Popups.topPopup is TwinTiles.Lobby.UI.SimplePopupReward { isAnimatingNow: false } prize) _host.Click(ButtonOf(prize, "BTN_get"));
+            if (Popups.topPopup is TwinTiles.Events.Core.PopupRainbowTimeResult { isAnimatingNow: false } rainbow) _host.Click(ButtonOf(rainbow, "BTN_ok"));
             return Popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false };
         }), "no result popup");
         _host.Click(ButtonOf(Popups.topPopup!, "BTN_Next"));

@@ -36,15 +36,11 @@ public sealed class BeanstalkEventManager : EventBase, StageEndEvents.IUpdater
     private bool _isEventPlayed;
     private DateTime _lastOpened = QELCommon.Time1970;
 
-    /// <summary>Raised by the event framework at every state change of the current row.</summary>
-    public event Action? OnStateUpdated;
-
-    public void RaiseStateUpdated() => OnStateUpdated?.Invoke();
-
-    public int eventId => EVENT_ID;
+    public override int eventId => EVENT_ID;
 
     public override void Initialize()
     {
+        base.Initialize();
         StageEndEvents.Register(StageEndEvents.Order.Beanstalk, this);
         // A new session's manager takes the place of the last one's, keeping the banana contest's answers.
         var previous = StageEndEvents.Gains;
@@ -150,7 +146,7 @@ public sealed class BeanstalkEventManager : EventBase, StageEndEvents.IUpdater
         if (!_updateSlideUIAdded)
         {
             _updateSlideUIAdded = true;
-            OnStateUpdated += UpdateSlideUI;
+            OnStateUpdated += _ => UpdateSlideUI();
         }
         var ui = MainUIController.Instance;
         if (IsRunning) ui?.AddEvent(EVENT_ID, OnClickBanner);
@@ -253,8 +249,9 @@ public sealed class BeanstalkEventManager : EventBase, StageEndEvents.IUpdater
         if (context.Result == Play.EGameResult.Success) CheckBeanstalkReward(context.TopClear, context.PlayData.waterDropCount, batch);
     }
 
-    public void Clear()
+    public override void Clear()
     {
+        base.Clear();
         _isEventPlayed = false;
         _lastOpened = QELCommon.Time1970;
     }

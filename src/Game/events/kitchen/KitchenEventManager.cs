@@ -3,4 +3,7 @@ using TwinTiles.Events.Core;
 namespace TwinTiles.Events.Kitchen;
 
 /// <summary>The kitchen contest, scored in forks.</summary>
-public sealed class KitchenEventManager : UnbuiltContest { }
+public sealed class KitchenEventManager : UnbuiltContest
+{
+    public override int eventId => EEventId.KITCHEN_EVENT;
+}

@@ -69,8 +69,8 @@ public class ResultTests : PopupTestBase
         C.AchievementStart = (7, 2);
         var rainbow = GameEventManager.Get<RainbowTimeManager>();
         rainbow.state = GameEvent.EState.PLAYING;
-        rainbow.ItemList = new List<int> { 5, 6, 7, 8 };
-        (rainbow.PrevMyLevel, rainbow.MyLevel) = (1, 2);
+        rainbow.SetItemListForTest(new List<int> { 5, 6, 7, 8 });
+        rainbow.SetLevelForTest(2, 1);
         var beanstalk = GameEventManager.Get<BeanstalkEventManager>();
         beanstalk.state = GameEvent.EState.PLAYING;
         beanstalk.RewardedIds.Add(3);
