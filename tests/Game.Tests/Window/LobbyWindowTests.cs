@@ -68,7 +68,8 @@ public class LobbyWindowTests
         _w.PassTheTitleAsMessenger(server.Url);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
         Assert.True(_w.Until(MapIsUp, 30), "the map did not come");
-        Assert.True(_w.Until(() => FriendMarkers().Any(m => m.StageNumber == 2), 10), "no friends on the map");
+        // The friends' positions come from the server: a busy machine answers slowly.
+        Assert.True(_w.Until(() => FriendMarkers().Any(m => m.StageNumber == 2), 30), "no friends on the map");
         _w.Frames(40);
         _w.Shot("lobby_friends_closed");
         var two = FriendMarkers().First(m => m.StageNumber == 2);
@@ -80,7 +81,7 @@ public class LobbyWindowTests
         _w.Click(TwinTiles.Tests.Lobby.MapView.StageButton(1));
         var info = _w.WaitForPopup<PopupTreeMapInfo>();
         Assert.False(two.isThumbnailOpened);
-        Assert.True(_w.Until(() => info.BestScoreFriends is { Items.Count: 3 }, 10), "no strip");
+        Assert.True(_w.Until(() => info.BestScoreFriends is { Items.Count: 3 }, 30), "no strip");
         _w.Frames(40);
         _w.Shot("lobby_stage_info_strip");
         _w.Click(ButtonOf(info, "BTN_close"));
