@@ -25,12 +25,8 @@ public sealed class TitleDriver
     public static void PrepareAnotherStart(string serverUrl)
     {
         PlayerPrefs.DeleteAll();
-        // Every server's first account has the same id, so the server-model caches of an earlier test's player
-        // would pass for this one's (its friends already linked, its stages known).
-        var saves = TwinTiles.Framework.Util.PathManager.localSavePath;
-        if (Directory.Exists(saves))
-            foreach (var file in Directory.EnumerateFiles(saves))
-                if (System.Text.RegularExpressions.Regex.IsMatch(Path.GetFileName(file), "^[0-9a-f]{32}$")) File.Delete(file);
+        // Every server's first account has the same id, so an earlier test's caches would pass for this player's.
+        TwinTiles.Data.Model.ServerModelCacheManager.ClearAll();
         // A new player has no messenger login kept from the run before.
         var messenger = TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.DefaultFile;
         if (File.Exists(messenger)) File.Delete(messenger);
