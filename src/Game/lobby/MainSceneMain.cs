@@ -72,13 +72,19 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
     public void OnCreatePopup(Type popupType) { }
     public void OnDestroyPopup(Type popupType) { }
 
-    /// <summary>The entry again, after a play; a sequence still running goes on beside it.</summary>
-    public void Init(bool isFirstTime, bool fromBonusStage) => initCoroutine = StartCoroutine(Co_Init(isFirstTime, fromBonusStage));
+    /// <summary>The entry again, after a play. One entry at a time: one still waiting (on a chain left for the stage) is ended first.</summary>
+    public void Init(bool isFirstTime, bool fromBonusStage)
+    {
+        StopInitCoroutine();
+        initCoroutine = StartCoroutine(Co_Init(isFirstTime, fromBonusStage));
+    }
 
+    /// <summary>Ends the entry routine where it waits; the start popups' chain calls it when the chain is left for a stage.</summary>
     public void StopInitCoroutine()
     {
         if (initCoroutine != null) StopCoroutine(initCoroutine);
         initCoroutine = null;
+        IsEntering = false;
     }
 
     /// <summary>
@@ -136,7 +142,15 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         PlayWorldmapSound();
         SimpleLoading.Hide(false);
         SimpleLoading.Fade(CurtainSeconds, 0f);
-        yield return Co_CheckStartedEvent(INIT_SCHEDULER, isFirstTime);
+        var chain = new ChainState();
+        yield return Co_CheckStartedEvent(INIT_SCHEDULER, isFirstTime, chain);
+        if (chain.stopped)
+        {
+            // The chain was left for a stage: the play's return starts the next entry.
+            IsEntering = false;
+            initCoroutine = null;
+            yield break;
+        }
         MainUIController.Instance?.PlaySlideIconAnim();
 
         if (!isFirstTime)
@@ -199,11 +213,29 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         if (item != null) batch.Add(item.PublishToJsonClass());
     }
 
-    // The event start queue and the start popups have nothing to run yet: each step goes on at once.
-    private static IEnumerator Co_CheckStartedEvent(string inSchedulerKey, bool inIsFirstTime)
+    private sealed class ChainState
     {
+        public bool stopped;
+    }
+
+    /// <summary>The event start queue, then the start popups of the scheduler key; ends early when the chain is left for a stage.</summary>
+    private static IEnumerator Co_CheckStartedEvent(string inSchedulerKey, bool inIsFirstTime, ChainState chain)
+    {
+        bool queued = false;
+        new Start.StartedEventChecker().Check(() => queued = true);
+        while (!queued)
+        {
+            if (QelSceneManager.Instance?.CurrSceneType != ESceneType.MainScene)
+            {
+                chain.stopped = true;
+                yield break;
+            }
+            yield return null;
+        }
         Map?.RefreshWorldmap();
-        yield break;
+        bool done = false;
+        new Start.StartingPopupChecker().Check(() => done = true, () => chain.stopped = true, inSchedulerKey, inIsFirstTime);
+        while (!done && !chain.stopped) yield return null;
     }
 
     private IEnumerator Co_CheckGameResult(bool fromBonusStage)
@@ -362,8 +394,9 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         ResourceHolder.CheckWorldmapSwitch();
         SimpleLoading.Hide(false);
         SimpleLoading.Fade(CurtainSeconds, 0f);
-        yield return Co_CheckStartedEvent(CHANGE_SCHEDULER, false);
-        MainUIController.Instance?.PlaySlideIconAnim();
+        var chain = new ChainState();
+        yield return Co_CheckStartedEvent(CHANGE_SCHEDULER, false, chain);
+        if (!chain.stopped) MainUIController.Instance?.PlaySlideIconAnim();
     }
 
     public static void PlayWorldmapSound()

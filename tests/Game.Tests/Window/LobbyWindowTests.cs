@@ -17,7 +17,8 @@ public class LobbyWindowTests
 
     private static Button ButtonOf(Component root, string name) => root.GetComponentsInChildren<Button>(true).First(b => b.name == name);
 
-    private static bool MapIsUp() => MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches();
+    // A new player's start popups are passed with their own buttons on the way.
+    private static bool MapIsUp() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke()) || (MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches());
 
     [SkippableFact]
     public void Both_bars_stand_over_the_map_and_the_bottom_bar_switches_worlds()

@@ -26,7 +26,8 @@ public class MapWindowTests
 
     private static Button StageButton(int stage) => TwinTiles.Tests.Lobby.MapView.StageButton(stage);
 
-    private static bool MapIsUp() => MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches();
+    // A new player's start popups are passed with their own buttons on the way.
+    private static bool MapIsUp() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke()) || (MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches());
 
     /// <summary>Waits for the top popup of a type to be still, then takes its picture.</summary>
     private T Settled<T>(string shot) where T : QelPopup

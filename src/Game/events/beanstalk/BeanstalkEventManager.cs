@@ -10,8 +10,47 @@ using TwinTiles.Offers;
 namespace TwinTiles.Events.Beanstalk;
 
 /// <summary>The beanstalk event as the end of a play asks it: whether the play's water drops crossed gauge thresholds.</summary>
-public sealed class BeanstalkEventManager : EventBase
+public class BeanstalkEventManager : EventBase
 {
+    public const int EventId = 17;
+
+    private static Data.Model.ServerModel Model => Data.Model.ServerModel.Instance;
+
+    /// <summary>The water of all levels: the sum of need_water_drops.</summary>
+    public int MaxWater => Data.Statics.Statics.Instance.beanstalk_event_config.data.Sum(r => r.need_water_drops);
+
+    /// <summary>The player's water, at most <see cref="MaxWater"/>.</summary>
+    public virtual int TotalWater => Math.Min(Model.bean_user_info.water, MaxWater);
+
+    /// <summary>Every level of the day was rewarded.</summary>
+    public virtual bool IsTodayComplete => Data.Statics.Statics.Instance.beanstalk_event_config.data.Count > 0
+        && Model.bean_user_info.reward_level >= Data.Statics.Statics.Instance.beanstalk_event_config.data.Max(r => r.id);
+
+    /// <summary>The earlier of the event's end and the next local midnight.</summary>
+    public virtual DateTime GetEndTime()
+    {
+        var now = Data.Time.TimeManager.localServerTime;
+        var midnight = now.Date.AddDays(1);
+        return gameEvent != null && gameEvent.EndAt < midnight ? gameEvent.EndAt : midnight;
+    }
+
+    private bool IsRunning => gameEvent != null && CheckEventRunning(Data.Statics.GameEvent.EState.ENTRY, Data.Statics.GameEvent.EState.REWARD);
+
+    /// <summary>Puts the beanstalk's banner on the board while it runs (takes it off otherwise); calls back once.</summary>
+    public void Init(Action? inCallback)
+    {
+        var ui = Lobby.UI.MainUIController.Instance;
+        if (IsRunning) ui?.AddEvent(EventId, null);
+        else ui?.RemoveEvent(EventId);
+        inCallback?.Invoke();
+    }
+
+    /// <summary>The beanstalk's own start popup is not in the game yet: next at once.</summary>
+    public void CheckStartingPopup(Action? next) => next?.Invoke();
+
+    /// <summary>A new day's record comes with the beanstalk's own calls; the callback runs at once.</summary>
+    public void CheckDayChange(Action? inCallback) => inCallback?.Invoke();
+
     /// <summary>The thresholds this play's drops crossed; the event fills it from the play's reward answers.</summary>
     public List<int> RewardedIds { get; } = new();
 

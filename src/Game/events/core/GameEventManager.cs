@@ -31,6 +31,11 @@ public abstract class EventBase : BaseGameEvent
 
     /// <summary>The current run targets every world (9) or the world being played.</summary>
     public bool CheckTargetWorld() => gameEvent != null && (gameEvent.event_world == 9 || gameEvent.event_world == (int)Startup.GameConfig.worldType);
+
+    /// <summary>The per-user mark of this event's season, of today when <paramref name="everyDay"/>.</summary>
+    public bool HasFlag(string key, bool everyDay) => PlayerPrefs.GetInt(EventFlags.Key(key, everyDay, GetEventSeason())) == 1;
+
+    public void SetFlag(string key, bool everyDay) => PlayerPrefs.SetInt(EventFlags.Key(key, everyDay, GetEventSeason()), 1);
 }
 
 /// <summary>The registry of event managers: one per type, made and initialised on first request.</summary>
@@ -44,6 +49,9 @@ public sealed class GameEventManager
 
     /// <summary>Forgets every manager, so a new session makes and initialises them afresh.</summary>
     public static void Initalize() => Instance._events.Clear();
+
+    /// <summary>Puts a manager of the type in place (tests put fakes); it is not initialised again.</summary>
+    public static void Set<T>(T manager) where T : BaseGameEvent, new() => Instance._events[typeof(T)] = manager;
 
     private T GetEvent<T>() where T : BaseGameEvent, new()
     {

@@ -40,6 +40,20 @@ public static class TimeEventChecker
 
     /// <summary>A strawberry time event plays and no unlimited-strawberry time event runs.</summary>
     public static bool IsRunningBerryEvent => S.berryEventPlaying && !S.unlimitedBerryEventRunning;
+
+    /// <summary>The ids of the time events playing now, as the time-point popups see them.</summary>
+    public static int[] GetPlayingTimeEvents() => Timepoint.TimePointEvents.Playing().Select(e => e.id).ToArray();
+
+    /// <summary>The end of today's window of each playing time event.</summary>
+    public static Dictionary<int, DateTime> GetEndDateTimes()
+    {
+        var ends = new Dictionary<int, DateTime>();
+        foreach (var (id, endAt) in Timepoint.TimePointEvents.Playing()) ends.TryAdd(id, endAt);
+        return ends;
+    }
+
+    /// <summary>Grants the unlimited items of the playing time events; nothing is granted yet, so false at once.</summary>
+    public static void ReceiveUnlimitedRewards(Action<bool>? inCallback) => inCallback?.Invoke(false);
 }
 
 /// <summary>Rainbow time: while it plays, the passive items unlocked at the player's rainbow level are free.</summary>
@@ -67,4 +81,17 @@ public sealed class RainbowTimeManager : EventBase
 
     /// <summary>The icon frame of an item: 6 gives 1, 7 gives 3, 8 gives 2, any other 0.</summary>
     public static int GetIndexRainbowItem(int subId) => subId switch { 6 => 1, 7 => 3, 8 => 2, _ => 0 };
+
+    public const int EventId = 15;
+
+    /// <summary>While rainbow time runs its slide icon is on the board; otherwise it goes. Calls back once.</summary>
+    public void RefreshBannerIcon(Action? inCallback)
+    {
+        var ui = Lobby.UI.MainUIController.Instance;
+        if (IsRunning) ui?.AddSlideIcon(EventId);
+        else ui?.RemoveSlideIcon(EventId);
+        inCallback?.Invoke();
+    }
+
+    public void RemoveSlideUI() => Lobby.UI.MainUIController.Instance?.RemoveEvent(EventId);
 }

@@ -18,6 +18,9 @@ public sealed class KitchenManager : Singleton<KitchenManager>
         VazuziruriTimeExtend = 109,
     }
 
+    /// <summary>The food types of the kitchen's daily reward.</summary>
+    public static readonly string[] DAILY_REWARD_TYPES = { "301", "302", "303" };
+
     /// <summary>The kitchen foods that strengthen the passive items.</summary>
     public enum ETypeBuffToPassiveItem
     {
