@@ -50,6 +50,8 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
     /// <summary>Entry sequences run to their end so far.</summary>
     public int EntriesDone { get; private set; }
     public bool IsEntering { get; private set; }
+    /// <summary>A world switch runs, its start popups included.</summary>
+    public bool IsSwitching { get; private set; }
 
     /// <summary>Closes the curtain over the title and loads the main scene; the caller's overlay show stays until the entry takes it back.</summary>
     public static IEnumerator Co_Enter()
@@ -97,6 +99,7 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         StopAllCoroutines();
         initCoroutine = null;
         IsEntering = false;
+        IsSwitching = false;
     }
 
     public void SwitchWorldmap(EWorldType inType) => _switch.Start(this, Co_SwitchWorldmap(inType));
@@ -188,10 +191,16 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
 
     public void SetLastStage() => lastUserStage = ServerModel.Instance.CurrentSeasonUserStage;
 
-    // The ocean intro comes with the intro popups; until then there is nothing to show.
+    /// <summary>The ocean's cut-scene, once, at a new player's first visit to the ocean world.</summary>
     private static IEnumerator CheckOceanIntro()
     {
-        yield break;
+        if (GameConfig.Season != 3 || ServerModel.Instance.CurrentSeasonUserStage > 1 || UserPreference.GetBool(UserPrefKey.OceanIntroPlayed)) yield break;
+        SimpleLoading.Hide(true);
+        UserPreference.SetBool(UserPrefKey.OceanIntroPlayed, true);
+        var closed = new WaitForSignal();
+        PopupManager.Instance.Show<Start.PopupOceanIntro>(p => p.SetInfo(), _ => closed.Signal());
+        yield return closed.Wait();
+        SimpleLoading.Show(true);
     }
 
     /// <summary>One refresh batch; empty (so no request) at the first entry.</summary>
@@ -361,6 +370,7 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
 
     private IEnumerator Co_SwitchWorldmap(EWorldType inType)
     {
+        IsSwitching = true;
         SimpleLoading.Show(true);
         SimpleLoading.Fade(CurtainSeconds, 1f);
         yield return new WaitForSeconds(CurtainSeconds);
@@ -397,6 +407,7 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         var chain = new ChainState();
         yield return Co_CheckStartedEvent(CHANGE_SCHEDULER, false, chain);
         if (!chain.stopped) MainUIController.Instance?.PlaySlideIconAnim();
+        IsSwitching = false;
     }
 
     public static void PlayWorldmapSound()

@@ -104,5 +104,5 @@ public static class MapView
 
     /// <summary>The main scene's entry is over and the map takes touches.</summary>
     public static bool TakesTouches() =>
-        MainSceneMain.Instance is { IsEntering: false } && WorldmapController.Instance?.EnableInput == true && !TwinTiles.Lobby.UI.SimpleLoading.IsActive;
+        MainSceneMain.Instance is { IsEntering: false, IsSwitching: false } && WorldmapController.Instance?.EnableInput == true && !TwinTiles.Lobby.UI.SimpleLoading.IsActive;
 }

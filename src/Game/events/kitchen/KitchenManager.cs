@@ -35,6 +35,15 @@ public sealed class KitchenManager : Singleton<KitchenManager>
     /// <summary>0 when the player owns no food of the type, else the level the owned food gives.</summary>
     public int GetHasFoodLevelByType(int foodType) => FoodLevels.TryGetValue(foodType, out var level) ? level : 0;
 
+    /// <summary>The first-level dish of a zero-based food number, or none.</summary>
+    public Data.Statics.KitchenFood? GetSelectFoodInfo(int index) =>
+        index < 0 ? null : Data.Statics.Statics.Instance.kitchen_food.data.Where(f => f.level <= 1).ElementAtOrDefault(index);
+
+    /// <summary>The materials the player owns, by item sub id (set by the kitchen when it knows them).</summary>
+    public Dictionary<int, int> Materials { get; } = new();
+
+    public static bool CheckEnoughMaterial(int itemId, int count) => Instance.Materials.GetValueOrDefault(itemId) >= count;
+
     /// <summary>The values of the skills the player's foods give (set by the kitchen when it knows the foods).</summary>
     public Dictionary<Skills, float> OwnedSkills { get; } = new();
 

@@ -194,10 +194,10 @@ public sealed class PopupTreeTutorial : QelPopup
         pages.AddChild("IMG_panel").Stretch().Image(PlaceholderArt.Instance.Get("ui/panel"), type: ImageType.Sliced, raycast: true);
         var contents = pages.AddChild("OBJ_TutorialContents").Stretch();
         PopupTemplate.Title(contents, string.Empty).AddChild("TXT_Title").Stretch(20, 10, 20, 10).Text(string.Empty, 34, Color.white, bold: true);
-        pages.AddChild("IMG_frame").Anchor(0.5f, 1f, 500, 400, 0, -330).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
-        pages.AddChild("IMG_ScreenShot").Anchor(0.5f, 1f, 300, 300, 0, -330);
-        pages.AddChild("IMG_Complete").Anchor(0.5f, 1f, 260, 260, 0, -330).Image(LobbyArt.Instance.Get("lobby/stage_tree")).Active(false);
-        pages.AddChild("TXT_Desc").Anchor(0.5f, 0f, 540, 180, 0, 240).Text(string.Empty, 28, brown);
+        pages.AddChild("IMG_frame").Anchor(0.5f, 1f, 500, 380, 0, -110).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
+        pages.AddChild("IMG_ScreenShot").Anchor(0.5f, 1f, 280, 280, 0, -160).Image(null);
+        pages.AddChild("IMG_Complete").Anchor(0.5f, 1f, 260, 260, 0, -170).Image(LobbyArt.Instance.Get("lobby/stage_tree")).Active(false);
+        pages.AddChild("TXT_Desc").Anchor(0.5f, 0f, 540, 150, 0, 150).Text(string.Empty, 30, brown, bold: true);
         PopupTemplate.Button(pages, "BTN_btnFinish", ProjectExtension.Locale("TUTORIAL_FINISH"), "ui/button_orange", -140, 40, 220, 90);
         PopupTemplate.Button(pages, "BTN_btnNext", ProjectExtension.Locale("TUTORIAL_NEXT"), "ui/button_green", 140, 40, 220, 90);
         PopupTemplate.Button(pages, "BTN_btnComplete", "OK", "ui/button_green", 0, 40).Active(false);
