@@ -74,7 +74,8 @@ public class MapWindowTests
         Assert.True(Until(() => Popups.HasNoPopup, 10), "the gate did not close");
 
         MainSceneMain.Instance!.SwitchWorldmap(EWorldType.FOOD_OCEAN);
-        Assert.True(Until(() => WorldmapController.Instance!.select == WorldmapController.Instance.ocean && !TwinTiles.Lobby.UI.SimpleLoading.IsActive, 30), "no ocean map");
+        // A first ocean visit plays the ocean's cut-scene and greets with the tutorial.
+        Assert.True(Until(() => WorldmapController.Instance!.select == WorldmapController.Instance.ocean && !TwinTiles.Lobby.UI.SimpleLoading.IsActive && MapIsUp(), 40), "no ocean map");
         _w.Frames(40);
         _w.Shot("map_ocean");
         (rgba, w, h) = _w.Host!.CapturePixels();

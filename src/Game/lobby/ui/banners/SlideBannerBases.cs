@@ -76,7 +76,8 @@ public abstract class SlideBannerBase : QelUI
     protected void SetHeight(float height)
     {
         if (transform is RectTransform rt) rt.sizeDelta = new Vector2(rt.sizeDelta.X, height);
-        if (BannerButton != null && BannerButton.transform is RectTransform b) b.sizeDelta = new Vector2(b.sizeDelta.X, height);
+        // A button stretched over the banner follows it already.
+        if (BannerButton != null && BannerButton.transform is RectTransform b && b.anchorMin.Y == b.anchorMax.Y) b.sizeDelta = new Vector2(b.sizeDelta.X, height);
     }
 
     protected static Transform? FindDeep(Transform t, string name)
