@@ -149,7 +149,8 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         yield return Co_CheckStartedEvent(INIT_SCHEDULER, isFirstTime, chain);
         if (chain.stopped)
         {
-            // The chain was left for a stage: the play's return starts the next entry.
+            // The chain was left for a stage: the play's return starts the next entry, and compares with this top stage.
+            SetLastStage();
             IsEntering = false;
             initCoroutine = null;
             yield break;
