@@ -244,4 +244,21 @@ public sealed class SlideBoardTests : BoardTestBase
         Assert.True(touched);
         Assert.True(Board.IsOpened);
     }
+
+    [Fact]
+    public void The_ad_button_shows_while_an_ad_is_on_offer_and_opens_the_ad_reward_popup_of_placement_6()
+    {
+        var layer = new TwinTiles.Tests.Play.Popups.FakeAdLayer();
+        var reward = new TwinTiles.Data.Statics.AdvertiseReward { item_ids = "2:0:100" };
+        layer.Rewards[TwinTiles.Offers.AdvertiseController.AD_Placement.FLOATING_ICON] = reward;
+        TwinTiles.Offers.AdvertiseController.Layer = layer;
+        Assert.False(Board.BTN_AdMonetization!.gameObject.activeSelf);
+        Ui.AddAdsIcon();
+        Assert.True(Board.BTN_AdMonetization.gameObject.activeSelf);
+        Assert.Same(Board.RT_IconContainer, Board.BTN_AdMonetization.transform.parent);
+        Board.OnButtonEvent(Board.BTN_AdMonetization);
+        Assert.True(Host.RunUntil(() => Popups.topPopup is TwinTiles.Offers.PopupAdRewardOffer, 5), "no ad offer");
+        Ui.RemoveAdsIcon();
+        Assert.False(Board.BTN_AdMonetization.gameObject.activeSelf);
+    }
 }
