@@ -255,9 +255,9 @@ public sealed class SlideIconTimeEvent : SlideIconNamed
     public override string GetIdleStateName()
     {
         _handedOver = false;
-        var playing = TimeEventChecker.GetPlayingTimeEvents();
-        if (playing.Length == 1) return IdleStateOf(playing[0]);
-        if (playing.Length == 0)
+        var playing = TimeEventChecker.GetPlayingTimeEvents().ToList();
+        if (playing.Count == 1) return IdleStateOf(playing[0]);
+        if (playing.Count == 0)
         {
             // With nothing playing the board moves on now; this icon's own end then hands over nothing.
             _handedOver = true;

@@ -179,13 +179,13 @@ public sealed class BannerTimeEvent : SlideBannerBase
 
     private bool SetKind()
     {
-        var playing = TimeEventChecker.GetPlayingTimeEvents();
-        if (playing.Length == 0)
+        var playing = TimeEventChecker.GetPlayingTimeEvents().ToList();
+        if (playing.Count == 0)
         {
             MainUIController.Instance?.RemoveEvent(_bannerData!.eventId);
             return false;
         }
-        if (playing.Length == 1)
+        if (playing.Count == 1)
         {
             Index = EventIdToIndex(playing[0]);
             _endDate = TimeEventChecker.GetEndDateTimes().GetValueOrDefault(playing[0]);
