@@ -58,3 +58,18 @@ public sealed class LobbyEntryChainTests : MapTestBase
         Assert.True(Popups.HasNoPopup);
     }
 }
+
+/// <summary>The event start queue on the game's own managers, with nothing running.</summary>
+public sealed class StartQueueWorldTests : MapTestBase
+{
+    [Fact]
+    public void With_every_event_and_offer_off_the_queue_runs_through_and_calls_back_once()
+    {
+        int called = 0;
+        new StartedEventChecker().Check(() => called++);
+        Assert.True(Host.RunUntil(() => called > 0, 5), "the queue did not end");
+        Host.Steps(10);
+        Assert.Equal(1, called);
+        Assert.True(Popups.HasNoPopup);
+    }
+}
