@@ -233,4 +233,24 @@ public sealed class StartPopupCheckTests : MapTestBase
         Assert.False(Run("update_stage"));
         Assert.Equal(new[] { "PopupStageUpdate" }, Opened);
     }
+
+    [Fact]
+    public void A_continuation_called_twice_goes_on_once()
+    {
+        Progress(1, 1);
+        UserPreference.SetBool(UserPrefKey.TreeTutorialPlayed, false);
+        UserPreference.SetBool(UserPrefKey.TreeFirstPopup, false);
+        LobbyPopups.Opener = (name, args, next) =>
+        {
+            _opened.Add((name, args, next));
+            next();
+            next();
+            return true;
+        };
+        int done = 0;
+        SetSystem(EShedulerKey.WORLDMAP_INIT_SCHEDULER, "tutorial,tree_first,update_stage");
+        new StartingPopupChecker().Check(() => done++, null, EShedulerKey.WORLDMAP_INIT_SCHEDULER, true);
+        Assert.Equal(new[] { "PopupTreeTutorial", "PopupTreeWelcome" }, Opened);
+        Assert.Equal(1, done);
+    }
 }
