@@ -15,23 +15,29 @@ public static class StageGenerator
 {
     public const int FirstEpisodeStages = 15;
     public const int EpisodeStages = 5;
-    public const int StagesPerWorld = 60;
+    public const int StagesPerWorld = 425;
+    /// <summary>Stages over which boards grow to their full size; later episodes rise and fall around it.</summary>
+    public const int RampStages = 150;
     public const int BonusBoards = 10;
-    public const int SheetVersion = 2;
+    public const int SheetVersion = 3;
     private const int MaxTries = 40;
 
     public enum Feature
     {
         Ice, Numbers, Keys, Rocks, Vine, Question, Ink,
         Coin, Peri, Strawberry, Heart, Time, LuckyBox, WeatherClear, Animal, Kitchen, Ninja,
-        Glass, Table, Poison, Dust, FishPair, FishBox, Octopus, Ray,
+        Glass, Table, Poison, Dust, FishPair, FishBox, Octopus, Ray, Hidden, Bubble,
     }
 
     /// <summary>The features that make a stage a mission stage of the ocean world, with their game modes.</summary>
     private static readonly Dictionary<Feature, GAME_MODE> s_modes = new()
     {
         [Feature.FishPair] = GAME_MODE.PAIR, [Feature.FishBox] = GAME_MODE.BOX, [Feature.Octopus] = GAME_MODE.OCTOPUS, [Feature.Ray] = GAME_MODE.RAY,
+        [Feature.Hidden] = GAME_MODE.HIDDEN, [Feature.Bubble] = GAME_MODE.BUBBLE,
     };
+
+    /// <summary>The share of ocean stages, once a mission kind is known, that play a mission rather than clearing the board.</summary>
+    private const double OceanMissionShare = 0.7;
 
     /// <summary>The stage each kind first appears on, per world: a new kind every few stages, two at most per episode.</summary>
     public static readonly IReadOnlyDictionary<EWorldType, (Feature feature, int stage)[]> Introductions = new Dictionary<EWorldType, (Feature, int)[]>
@@ -43,12 +49,13 @@ public static class StageGenerator
             (Feature.Ink, 41), (Feature.WeatherClear, 44), (Feature.Ninja, 46), (Feature.Glass, 49), (Feature.Poison, 51), (Feature.Peri, 54),
             (Feature.Dust, 56), (Feature.LuckyBox, 59),
         },
+        // The mission kinds come at the stages their tutorials are keyed to (MissionPopupManager.GetFirstMissionStage).
         [EWorldType.FOOD_OCEAN] = new[]
         {
-            (Feature.Rocks, 4), (Feature.FishPair, 10), (Feature.Ice, 16), (Feature.Heart, 19), (Feature.FishBox, 21), (Feature.Question, 24),
-            (Feature.Numbers, 26), (Feature.Coin, 29), (Feature.Octopus, 31), (Feature.Table, 34), (Feature.Vine, 36), (Feature.Time, 39),
-            (Feature.Ray, 41), (Feature.Glass, 44), (Feature.Ink, 46), (Feature.Poison, 49), (Feature.Keys, 51), (Feature.Ninja, 54),
-            (Feature.Dust, 56), (Feature.Animal, 59),
+            (Feature.FishPair, 1), (Feature.Octopus, 5), (Feature.Hidden, 13), (Feature.Rocks, 16), (Feature.Ice, 19), (Feature.Heart, 21),
+            (Feature.Question, 24), (Feature.FishBox, 26), (Feature.Numbers, 29), (Feature.Coin, 31), (Feature.Table, 34), (Feature.Vine, 36),
+            (Feature.Time, 39), (Feature.Glass, 41), (Feature.Ink, 44), (Feature.Bubble, 46), (Feature.Poison, 49), (Feature.Keys, 51),
+            (Feature.Ninja, 54), (Feature.Dust, 56), (Feature.Animal, 59), (Feature.Ray, 421),
         },
     };
 
@@ -71,18 +78,18 @@ public static class StageGenerator
         {
             // Each stage is designed and proved on a world of its own, so stages are made side by side.
             var rows = new StageRow[stagesPerWorld];
-            Parallel.For(1, stagesPerWorld + 1, stage => rows[stage - 1] = MakeStage(world, stage, stagesPerWorld));
+            Parallel.For(1, stagesPerWorld + 1, stage => rows[stage - 1] = MakeStage(world, stage));
             sheets.Stages[world] = rows.ToList();
         }
         for (int id = 1; id <= bonusBoards; id++) sheets.Bonus.Add(MakeBonus(id));
         return sheets;
     }
 
-    public static StageRow MakeStage(EWorldType world, int stage, int stagesPerWorld = StagesPerWorld)
+    public static StageRow MakeStage(EWorldType world, int stage)
     {
         for (int attempt = 0; attempt < MaxTries; attempt++)
         {
-            var row = Design(world, stage, stagesPerWorld, attempt);
+            var row = Design(world, stage, attempt);
             if (BoardSolver.Solve(row).Cleared) return row;
         }
         throw new InvalidOperationException($"No clearable board found for stage {stage} of world {world}.");
@@ -97,7 +104,9 @@ public static class StageGenerator
         return new StageBonus { id = id, total_game_sec = 30 + 5 * (id % 3), board_data = StageDataEncoder.Encode(board), outline = 0 };
     }
 
-    private static float Progress(int stage, int stages) => stages <= 1 ? 0 : (stage - 1f) / (stages - 1f);
+    /// <summary>How far a stage is along the difficulty ramp: 0 to 1 over the first stages, then rising within each episode.</summary>
+    private static float Progress(int stage) =>
+        stage <= RampStages ? (stage - 1f) / (RampStages - 1f) : 0.8f + 0.2f * ((stage - FirstEpisodeStages - 1) % EpisodeStages) / (EpisodeStages - 1f);
 
     /// <summary>
     /// The kinds a stage uses: the newest kind for the three stages after it comes in, and a few of the
@@ -110,11 +119,18 @@ public static class StageGenerator
         var chosen = new Dictionary<Feature, int>();
         if (known.Count == 0) return chosen;
         if (stage - known[0].stage < 3) chosen[known[0].feature] = stage - known[0].stage;
-        int wanted = 1 + (stage > 25 ? 1 : 0) + (stage > 45 ? 1 : 0);
+        // Most ocean stages play one of the missions already met; the rest clear the board.
+        var missions = known.Where(k => s_modes.ContainsKey(k.feature)).ToList();
+        if (!chosen.Keys.Any(s_modes.ContainsKey) && missions.Count > 0 && random.NextDouble() < OceanMissionShare)
+        {
+            var (f, intro) = missions[random.Next(missions.Count)];
+            chosen[f] = stage - intro;
+        }
+        int wanted = 1 + (stage > 25 ? 1 : 0) + (stage > 45 ? 1 : 0) + (stage > RampStages ? 1 : 0);
         foreach (var (f, intro) in known.OrderBy(_ => random.Next()))
         {
             if (chosen.Count >= wanted) break;
-            if (s_modes.ContainsKey(f) && chosen.Keys.Any(s_modes.ContainsKey)) continue;
+            if (s_modes.ContainsKey(f)) continue;
             chosen.TryAdd(f, stage - intro);
         }
         // A weather clear is only placed where there is ink to wash off.
@@ -125,10 +141,10 @@ public static class StageGenerator
     private static readonly Block.TYPE[] s_rewardKinds = { Block.TYPE.COIN, Block.TYPE.PERI, Block.TYPE.STRAWBERRY, Block.TYPE.HEART, Block.TYPE.TIME, Block.TYPE.LUCKYBOX, Block.TYPE.WEATHERCLEAR };
     private static readonly Feature[] s_rewardFeatures = { Feature.Coin, Feature.Peri, Feature.Strawberry, Feature.Heart, Feature.Time, Feature.LuckyBox, Feature.WeatherClear };
 
-    private static StageRow Design(EWorldType world, int stage, int stages, int attempt)
+    private static StageRow Design(EWorldType world, int stage, int attempt)
     {
         var random = new Random((int)world * 100003 + stage * 101 + attempt * 7);
-        float t = Progress(stage, stages);
+        float t = Progress(stage);
         int setCount = stage <= 10 ? 4 : stage <= 30 ? (stage % 3 == 0 ? 4 : 2) : 2;
         bool ring = stage <= 6 || stage % 3 == 0;
         int pairs = (int)MathF.Round(8 + t * 36) + random.Next(3);
@@ -163,6 +179,8 @@ public static class StageGenerator
         }
         if (Has(Feature.Ice))
             for (int i = 0; i < 2 + 2 * Math.Min(3, Age(Feature.Ice) / 6); i++) Add(Colour(random), 1, (int)Block.OPTION.ICE);
+        if (Has(Feature.Bubble))
+            for (int i = 0; i < 4 + 2 * Math.Min(3, Age(Feature.Bubble) / 8); i++) Add(Colour(random), 1, (int)Block.OPTION.BUBBLE);
         for (int r = 0; r < s_rewardFeatures.Length; r++)
             if (Has(s_rewardFeatures[r])) Add(s_rewardKinds[r], Age(s_rewardFeatures[r]) > 10 ? 4 : 2);
         if (Has(Feature.Animal)) Add(Block.TYPE.ANIMAL_ARI + random.Next(7), Age(Feature.Animal) > 8 ? 4 : 2);
@@ -172,7 +190,8 @@ public static class StageGenerator
         {
             var first = mode == GAME_MODE.PAIR ? Block.TYPE.FISH_MISSION_1 : Block.TYPE.RAY_1;
             int age = Age(mode == GAME_MODE.PAIR ? Feature.FishPair : Feature.Ray);
-            for (int k = 0; k < Math.Min(3, 1 + age / 6); k++)
+            // Rays come at the very end of the world, so their kinds follow each other faster than the fish.
+            for (int k = 0; k < Math.Min(3, 1 + age / (mode == GAME_MODE.RAY ? 2 : 6)); k++)
             {
                 int count = k == 0 && age > 10 ? 4 : 2;
                 Add(first + k, count);
@@ -203,20 +222,30 @@ public static class StageGenerator
         var layout = new Layout(random, board, Shape(random, tokens.Count + fixedCells));
         layout.PlaceOctopuses(octopuses);
         layout.PlaceBoxes(boxes, maxLevel: 1 + Math.Min(2, Math.Max(0, Age(Feature.FishBox)) / 8));
+        if (Has(Feature.Hidden))
+        {
+            int age = Age(Feature.Hidden);
+            layout.PlaceHidden(1 + Math.Min(2, age / 10), size: age > 15 && random.Next(2) == 0 ? 3 : 2);
+        }
         layout.PlaceOnEdge(Block.TYPE.ROCK, rocks);
         layout.PlaceOnEdge(Block.TYPE.GLASS, glass);
         layout.PlaceInside(Block.TYPE.TABLE, tables);
         layout.PlaceInside(Block.TYPE.POISON, poison);
         layout.PlaceInside(Block.TYPE.DUST, dust);
         foreach (var (kind, option) in tokens) layout.Put(kind, option);
-        if (mode is GAME_MODE.BOX or GAME_MODE.OCTOPUS)
+        if (mode is GAME_MODE.BOX or GAME_MODE.OCTOPUS or GAME_MODE.HIDDEN or GAME_MODE.BUBBLE)
         {
-            // The goal the mission row shows: every box level to knock off, or every octopus to raise.
-            int goal = 0;
-            foreach (int p in board.patterns)
-                goal += mode == GAME_MODE.OCTOPUS ? (p == (int)Block.TYPE.OCTOPUS ? 1 : 0)
-                    : p >= (int)Block.TYPE.FISH_BOX_1 && p <= (int)Block.TYPE.FISH_BOX_4 ? 1 + p - (int)Block.TYPE.FISH_BOX_1 : 0;
-            board.missionTypes.Add((int)(mode == GAME_MODE.OCTOPUS ? Block.TYPE.OCTOPUS : Block.TYPE.FISH_BOX_1));
+            // The goal the mission row shows: every box level to knock off, every octopus to raise, every
+            // picture to uncover, every bubble to burst.
+            int goal = mode switch
+            {
+                GAME_MODE.OCTOPUS => board.patterns.Count(p => p == (int)Block.TYPE.OCTOPUS),
+                GAME_MODE.BOX => board.patterns.Sum(p => p >= (int)Block.TYPE.FISH_BOX_1 && p <= (int)Block.TYPE.FISH_BOX_4 ? 1 + p - (int)Block.TYPE.FISH_BOX_1 : 0),
+                GAME_MODE.HIDDEN => board.hidden.Values.Distinct().Count(),
+                _ => board.options.Count(o => o == (int)Block.OPTION.BUBBLE),
+            };
+            var target = mode switch { GAME_MODE.OCTOPUS => Block.TYPE.OCTOPUS, GAME_MODE.BOX => Block.TYPE.FISH_BOX_1, _ => Block.TYPE.BLANK };
+            board.missionTypes.Add((int)target);
             board.missionCounts.Add(goal);
         }
         if (mode != GAME_MODE.ALL_CLEAR)
@@ -306,6 +335,26 @@ public static class StageGenerator
                 _tilesOnly.UnionWith(Around(c));
                 count--;
             }
+        }
+
+        /// <summary>
+        /// Square pictures of size x size cells under tiles, apart from each other and from the fixed kinds; each
+        /// cell is keyed to the picture's top-left cell. Smaller squares where big ones do not fit.
+        /// </summary>
+        public void PlaceHidden(int count, int size)
+        {
+            for (; size >= 2 && count > 0; size--)
+                foreach (var anchor in Shuffled(_free.Where(c => c % 10 + size <= 10)))
+                {
+                    if (count == 0) break;
+                    var cells = new List<int>();
+                    for (int y = 0; y < size; y++)
+                        for (int x = 0; x < size; x++) cells.Add(anchor + x + 10 * y);
+                    if (!cells.All(c => _free.Contains(c) && !_tilesOnly.Contains(c))) continue;
+                    foreach (var c in cells) _board.hidden[c] = anchor;
+                    _tilesOnly.UnionWith(cells);
+                    count--;
+                }
         }
 
         public void PlaceOnEdge(Block.TYPE kind, int count) => Place(kind, count, Shuffled(_free.Where(c => !_tilesOnly.Contains(c))).OrderBy(c => IsEdge(c) ? 0 : 1));

@@ -30,7 +30,7 @@ public class StageContentTests : IDisposable
     {
         var episodes = (world == EWorldType.FOOD_OCEAN ? _sheets.episode_ocean.data.Cast<EpisodeRow>() : _sheets.episode_tree.data).ToList();
         var stages = Stages(world);
-        Assert.True(stages.Count >= 60, name);
+        Assert.True(stages.Count >= 425, name);
         Assert.Equal(Enumerable.Range(1, stages.Count), stages.Select(s => s.stage));
         Assert.Equal((1, 15), (episodes[0].StageStart, episodes[0].StageEnd));
         for (int i = 1; i < episodes.Count; i++)
@@ -66,8 +66,8 @@ public class StageContentTests : IDisposable
 
     private static readonly string[] OceanKinds =
     {
-        "rock", "fish", "ice", "heart", "box", "question", "number", "coin", "octopus", "table", "vine", "time", "ray", "glass",
-        "ink", "poison", "key", "ninja", "dust", "animal",
+        "fish", "octopus", "rock", "ice", "heart", "question", "box", "number", "coin", "table", "vine", "time", "glass", "ink",
+        "bubble", "poison", "key", "ninja", "dust", "animal", "ray",
     };
 
     [Theory]
@@ -109,15 +109,60 @@ public class StageContentTests : IDisposable
             Assert.True(kinds.Contains("box") == (r.gameMode == GAME_MODE.BOX), where);
             Assert.True(kinds.Contains("octopus") == (r.gameMode == GAME_MODE.OCTOPUS), where);
             Assert.True(kinds.Contains("ray") == (r.gameMode == GAME_MODE.RAY), where);
-            // Missions ask for exactly what is placed: the fish and rays by kind, every box level, every octopus.
+            Assert.True(kinds.Contains("bubble") == (r.gameMode == GAME_MODE.BUBBLE), where);
+            Assert.True(r.hiddenPinkys.Count > 0 == (r.gameMode == GAME_MODE.HIDDEN), where);
+            // Missions ask for exactly what is placed: the fish and rays by kind, every box level, every octopus,
+            // every picture, every bubble.
             var missions = r.GetSubMissionData();
-            if (r.gameMode is GAME_MODE.BOX) Assert.Equal(TwinTiles.Board.Block.TYPE.FISH_BOX_1, Assert.Single(missions).Key);
+            if (r.gameMode is GAME_MODE.BOX) Assert.Equal(Block.TYPE.FISH_BOX_1, Assert.Single(missions).Key);
+            if (r.gameMode is GAME_MODE.HIDDEN or GAME_MODE.BUBBLE) Assert.Equal(Block.TYPE.BLANK, Assert.Single(missions).Key);
             foreach (var (kind, count) in missions)
-                Assert.Equal(count, r.gameMode == GAME_MODE.BOX
-                    ? r.patterns.Sum(p => p is >= 45 and <= 48 ? p - 44 : 0)
-                    : r.patterns.Count(p => p == (int)kind));
-            Assert.True((missions.Count > 0) == (r.gameMode is GAME_MODE.PAIR or GAME_MODE.RAY or GAME_MODE.BOX or GAME_MODE.OCTOPUS), where);
+                Assert.Equal(count, r.gameMode switch
+                {
+                    GAME_MODE.BOX => r.patterns.Sum(p => p is >= 45 and <= 48 ? p - 44 : 0),
+                    GAME_MODE.HIDDEN => r.hiddenPinkys.Values.Distinct().Count(),
+                    GAME_MODE.BUBBLE => r.options.Count(o => o == (int)Block.OPTION.BUBBLE),
+                    _ => r.patterns.Count(p => p == (int)kind),
+                });
+            Assert.True((missions.Count > 0) == (r.gameMode != GAME_MODE.ALL_CLEAR), where);
             if (kinds.Contains("weatherclear")) Assert.Contains("ink", kinds);
+        }
+    }
+
+    [Fact]
+    public void Each_mission_kind_first_comes_at_the_stage_of_its_tutorial_and_every_mode_ships()
+    {
+        var first = new Dictionary<GAME_MODE, int>();
+        foreach (var s in Stages(EWorldType.FOOD_OCEAN))
+            first.TryAdd(StageDataHandler.DecodeAndSetStageData(s._board_data).gameMode, s.stage);
+        foreach (var mode in new[] { GAME_MODE.PAIR, GAME_MODE.HIDDEN, GAME_MODE.BUBBLE, GAME_MODE.BOX, GAME_MODE.OCTOPUS, GAME_MODE.RAY })
+            Assert.Equal((mode, TwinTiles.Lobby.Map.MissionPopupManager.GetFirstMissionStage(mode)), (mode, first.GetValueOrDefault(mode)));
+        Assert.Contains(GAME_MODE.ALL_CLEAR, first.Keys);
+        Assert.All(Stages(EWorldType.FOOD_TREE), s => Assert.Equal(GAME_MODE.ALL_CLEAR, StageDataHandler.DecodeAndSetStageData(s._board_data).gameMode));
+        Assert.All(_sheets.stage_bonus.data, b => Assert.Equal(GAME_MODE.BONUS, StageDataHandler.DecodeAndSetStageData(b.board_data!).gameMode));
+    }
+
+    /// <summary>Kinds that no pair removes, so a picture under one would never be uncovered.</summary>
+    private static readonly HashSet<Block.TYPE> Fixed = new()
+    {
+        Block.TYPE.ROCK, Block.TYPE.GLASS, Block.TYPE.TABLE, Block.TYPE.POISON, Block.TYPE.DUST, Block.TYPE.OCTOPUS,
+        Block.TYPE.FISH_BOX_1, Block.TYPE.FISH_BOX_2, Block.TYPE.FISH_BOX_3, Block.TYPE.FISH_BOX_4,
+    };
+
+    [Fact]
+    public void Hidden_pictures_are_squares_of_tiles_keyed_to_their_top_left_cell()
+    {
+        foreach (var s in Stages(EWorldType.FOOD_OCEAN))
+        {
+            var r = StageDataHandler.DecodeAndSetStageData(s._board_data);
+            foreach (var picture in r.hiddenPinkys.GroupBy(kv => kv.Value, kv => kv.Key))
+            {
+                int anchor = picture.Key, size = GameModeHidden.GetVivozSize(picture.Count());
+                var square = from y in Enumerable.Range(0, size) from x in Enumerable.Range(0, size) select anchor + x + 10 * y;
+                Assert.True(size >= 2 && anchor % 10 + size <= 10, $"stage {s.stage} picture {anchor}");
+                Assert.Equal(square.Order(), picture.Order());
+                Assert.All(picture, c => Assert.True(r.patterns[c] != 0 && !Fixed.Contains((Block.TYPE)r.patterns[c]), $"stage {s.stage} cell {c}"));
+            }
         }
     }
 
@@ -129,6 +174,7 @@ public class StageContentTests : IDisposable
             var t = (Block.TYPE)r.patterns[i];
             if (r.options[i] == 1) k.Add("ice");
             if (r.options[i] == 2) k.Add("vine");
+            if (r.options[i] == 3) k.Add("bubble");
             var kind = t switch
             {
                 >= Block.TYPE.NUM_1 and <= Block.TYPE.NUM_9 => "number",
@@ -185,6 +231,51 @@ public class StageContentTests : IDisposable
     }
 }
 
+/// <summary>The hidden-picture and bubble stages as shipped, played through the real board until their mission ends them.</summary>
+public class MissionStagePlayTests
+{
+    public static TheoryData<GAME_MODE, bool> Kinds => new() { { GAME_MODE.HIDDEN, true }, { GAME_MODE.HIDDEN, false }, { GAME_MODE.BUBBLE, true }, { GAME_MODE.BUBBLE, false } };
+
+    /// <summary>The first or the last shipped ocean stage of a mode, with its mission count.</summary>
+    private static (StageRow row, int goal) Shipped(GAME_MODE mode, bool first)
+    {
+        using var host = new HeadlessHost();
+        var sheets = StageSheetFiles.LoadInto(Statics.Instance, StageGenerator.SourceStaticsFolder());
+        var rows = sheets.stage_ocean.data.Cast<StageRow>().OrderBy(s => s.stage)
+            .Select(s => (row: s, start: StageDataHandler.DecodeAndSetStageData(s._board_data)))
+            .Where(s => s.start.gameMode == mode).Select(s => (s.row, s.start.missionCountData.Sum())).ToList();
+        return first ? rows[0] : rows[^1];
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void The_stage_is_won_by_uncovering_every_picture_or_bursting_every_bubble(GAME_MODE mode, bool first)
+    {
+        var (row, goal) = Shipped(mode, first);
+        for (int seed = 1; seed <= BoardSolver.DefaultSeeds; seed++)
+        {
+            using var driver = new BoardDriver(EWorldType.FOOD_OCEAN, seed);
+            Assert.True(driver.Load(row));
+            // The pictures lie on the board from its building, one object per picture.
+            driver.Begin();
+            var hidden = driver.Engine!.GameMode as GameModeHidden;
+            if (mode == GAME_MODE.HIDDEN) Assert.Equal(goal, hidden!.HiddenPictures.Count);
+            else Assert.Equal(goal, Block.GetBlocks(Block.OPTION.BUBBLE).Count);
+            var result = BoardSolver.Run(driver, seed);
+            if (!result.Cleared) continue;
+            Assert.Equal(mode, result.Exit!.gameMode);
+            if (mode == GAME_MODE.HIDDEN)
+            {
+                Assert.Empty(hidden!.HiddenPictures);
+                Assert.Equal(goal, driver.Controller.Effects.Count(e => e == "hidden"));
+            }
+            else Assert.Empty(Block.GetBlocks(Block.OPTION.BUBBLE));
+            return;
+        }
+        Assert.Fail($"ocean stage {row.stage} was not cleared");
+    }
+}
+
 public class StageGeneratorTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -197,6 +288,10 @@ public class StageGeneratorTests : IDisposable
     [InlineData(EWorldType.FOOD_OCEAN, 27)]
     [InlineData(EWorldType.FOOD_OCEAN, 41)]
     [InlineData(EWorldType.FOOD_OCEAN, 60)]
+    [InlineData(EWorldType.FOOD_OCEAN, 13)]
+    [InlineData(EWorldType.FOOD_OCEAN, 46)]
+    [InlineData(EWorldType.FOOD_OCEAN, 421)]
+    [InlineData(EWorldType.FOOD_TREE, 300)]
     public void The_generator_remakes_the_shipped_stages(EWorldType world, int stage)
     {
         var shipped = StageSheetFiles.LoadInto(Statics.Instance, StageGenerator.SourceStaticsFolder()).GetStage(world, stage)!;

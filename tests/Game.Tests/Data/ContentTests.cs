@@ -62,10 +62,18 @@ public class ContentTests : DataTestBase
         Assert.Equal(61, S.GetVersions().Count);
         Assert.Equal("http://127.0.0.1:5080/locale/en.v1.json", S.locale!.GetUrl());
         Assert.Equal("Hint", ProjectExtension.Locale("ITEM_HINT"));
-        Assert.Equal(10, S.GetLastEpisode(2)!.Id);
-        Assert.Equal(60, S.GetLastStageNumber(3));
+        Assert.Equal(TwinTiles.Tools.StageGenerator.EpisodeOf(TwinTiles.Tools.StageGenerator.StagesPerWorld), S.GetLastEpisode(2)!.Id);
+        Assert.Equal(TwinTiles.Tools.StageGenerator.StagesPerWorld, S.GetLastStageNumber(3));
         Assert.NotNull(S.GetErrorMsgs(new TwinTiles.Data.Records.Error { code = "-9999" }));
         Assert.Empty(Logs(LogType.Error));
+    }
+
+    [Fact]
+    public void A_text_asked_for_while_the_tables_load_on_a_worker_waits_for_the_text_table()
+    {
+        // The window's start loads on a worker while the title's scene is made, and the title asks for its texts.
+        Statics.Instance.LoadTablesAndTextsInBackground();
+        Assert.Equal(EnglishTexts()["TITLE_SUBTITLE"], ProjectExtension.Locale("TITLE_SUBTITLE"));
     }
 
     [Fact]

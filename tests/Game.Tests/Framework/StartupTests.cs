@@ -34,7 +34,7 @@ public class StartupTests : IDisposable
 
         Assert.NotNull(GameObject.Find("TXT_title"));
         // Asked for at once, the tables wait for their load: every sheet is there.
-        Assert.Equal(60, Statics.Instance.GetLastStageNumber(EWorldType.FOOD_TREE));
+        Assert.Equal(TwinTiles.Tools.StageGenerator.StagesPerWorld, Statics.Instance.GetLastStageNumber(EWorldType.FOOD_TREE));
         Assert.True(Statics.Instance.item.Count > 0);
     }
 

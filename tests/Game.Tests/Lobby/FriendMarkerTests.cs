@@ -47,6 +47,9 @@ public sealed class FriendMarkerTests : MapTestBase
         var closed = Enumerable.Range(0, 3).Select(i => marker.firstPos + marker.offset * i).ToArray();
         Assert.Equal(closed, Positions(marker));
         Assert.Equal("Pairs before br...", marker.userComment!.Comment);
+        // The balloon is as wide as its text + 15, and the text stays on one line inside it.
+        var text = marker.userComment.GetComponentsInChildren<Text>(true).First(t => t.name == "TXT_comment");
+        Assert.True(text.preferredWidth <= ((RectTransform)text.transform).rect.width, $"{text.preferredWidth} in {((RectTransform)text.transform).rect.width}");
 
         Host.Click(marker.GetComponentsInChildren<Button>().First(b => b.name == "BTN_thumbnail"));
         Host.Advance(0.5f);
@@ -79,6 +82,30 @@ public sealed class FriendMarkerTests : MapTestBase
         Assert.True(two.isThumbnailOpened);
         segment.ScrollUpdate(Container, -10.5f);
         Assert.False(two.isThumbnailOpened);
+    }
+
+    [Fact]
+    public void A_balloon_that_would_run_past_the_right_edge_opens_to_the_left_of_its_marker()
+    {
+        Progress(8, 1, (1, 2), (2, 2), (3, 2), (4, 2), (5, 2), (6, 2), (7, 2));
+        Friends(Enumerable.Range(1, 7).Select(s => (s, "Pairs before breakfast!")).ToArray());
+        OpenMap();
+        var corners = new Vector3[4];
+        var balloons = List.showItems.Select(r => r.generatedPrefab).Where(p => p != null).SelectMany(p => p!.friendsObject)
+            .OfType<UIWorldmapPlayerFriendVeltis>().Select(m => m.userComment!).ToList();
+        Assert.True(balloons.Count >= 4, $"{balloons.Count} markers in view");
+        foreach (var balloon in balloons)
+        {
+            balloon.FitInCanvas();
+            var rt = (RectTransform)balloon.GetComponentsInChildren<Image>(true).First(i => i.name == "IMG_commentBG").transform;
+            rt.GetWorldCorners(corners);
+            float right = corners[2].X;
+            ((RectTransform)balloon.GetComponentInParent<Canvas>()!.rootCanvas.transform).GetWorldCorners(corners);
+            Assert.True(right <= corners[2].X + 0.01f, $"a balloon ends at {right}, past {corners[2].X}");
+        }
+        // The path winds across the map: some markers stand near the right edge, others do not.
+        Assert.Contains(balloons, b => b.OpensLeft);
+        Assert.Contains(balloons, b => !b.OpensLeft);
     }
 
     [Theory]

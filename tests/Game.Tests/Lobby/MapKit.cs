@@ -18,6 +18,8 @@ namespace TwinTiles.Tests.Lobby;
 public abstract class MapTestBase : TransportTestBase
 {
     public const string SceneName = "MapTest";
+    /// <summary>The last stage of each shipped world.</summary>
+    public const int LastStage = TwinTiles.Tools.StageGenerator.StagesPerWorld;
 
     protected MapTestBase()
     {

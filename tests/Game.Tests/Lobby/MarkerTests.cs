@@ -72,12 +72,13 @@ public sealed class MarkerTests : MapTestBase
     [Fact]
     public void Once_the_last_stage_is_cleared_no_marker_is_current_and_the_last_shows_cleared()
     {
-        Progress(61, 1);
-        StageRecords((60, 1, 1));
+        Progress(LastStage + 1, 1);
+        StageRecords((LastStage, 1, 1));
         OpenMap();
-        Controller.MoveMap(60, 0, 0, null);
+        Controller.MoveMap(LastStage, 0, 0, null);
         Host.Steps(2);
-        Assert.Equal("stage_tree touchable, Default, 1", Looks(Marker(60)!));
+        // The last stage also closes a map episode of fifteen, so it carries that episode's bonus.
+        Assert.Equal("stage_tree touchable, Default, 1 bonus", Looks(Marker(LastStage)!));
         Assert.DoesNotContain(List.showItems.SelectMany(r => r.generatedPrefab!.worldmapStageObject!).OfType<UIWorldmapStage>(), m => Looks(m).StartsWith("current"));
     }
 
@@ -196,10 +197,10 @@ public sealed class MarkerTests : MapTestBase
     public void The_closing_hurdle_writes_its_two_lines_and_its_challenge_offers_at_most_three_stages_short_of_three_stars()
     {
         // On the last episode the closing segment is clear of fog and shows its hurdle.
-        Progress(58, 1);
+        Progress(LastStage - 2, 1);
         StageRecords((1, 3, 1), (2, 2, 1), (3, 1, 1), (4, 3, 1), (5, 2, 1), (6, 1, 1), (7, 0, 0));
         OpenMap();
-        Controller.MoveMap(60, 0, 0, null);
+        Controller.MoveMap(LastStage, 0, 0, null);
         Host.Steps(2);
         var hurdle = List.showItems[^1].generatedPrefab!.GetComponentInChildren<UIHurdleItem>()!;
         Assert.Equal(TwinTiles.Framework.Util.ProjectExtension.Locale("HURDLE_ITEM_DESC_1"), Part<Text>(hurdle, "TXT_txtScript1").text);
@@ -234,7 +235,7 @@ public sealed class MarkerTests : MapTestBase
         Host.Steps(2);
         Assert.Equal(pieces, segments.Sum(r => ((UIWorldmapItemVeltis)r.generatedPrefab!).fogStageObject.Count));
 
-        Controller.MoveMap(60, 0, 0, null);
+        Controller.MoveMap(LastStage, 0, 0, null);
         Host.Steps(2);
         var last = List.showItems[^1].generatedPrefab as UIWorldmapItemLast;
         Assert.NotNull(last);

@@ -56,6 +56,34 @@ public sealed class MissionPopupTests : MapTestBase
     }
 
     [Theory]
+    [InlineData(GAME_MODE.PAIR)]
+    [InlineData(GAME_MODE.OCTOPUS)]
+    [InlineData(GAME_MODE.HIDDEN)]
+    [InlineData(GAME_MODE.BOX)]
+    [InlineData(GAME_MODE.BUBBLE)]
+    [InlineData(GAME_MODE.RAY)]
+    public void The_shipped_first_stage_of_each_kind_opens_its_tutorial_and_the_next_stage_of_the_kind_does_not(GAME_MODE mode)
+    {
+        int first = MissionPopupManager.GetFirstMissionStage(mode);
+        foreach (var (stage, tutorial) in new[] { (first, true), (first + 1, false) })
+        {
+            Progress(1, stage);
+            Assert.True(StartGameDataHandler.CreateStartGameData(stage, false));
+            var start = StartGameDataHandler.CurStartGameData!;
+            Assert.Equal(mode, start.gameMode);
+            MissionPopupManager.SetStartGameData(start);
+            bool next = false;
+            MissionPopupManager.CheckNewMission(() => next = true);
+            // Without a tutorial the play goes on at once.
+            Assert.Equal(!tutorial, next);
+            if (tutorial) Assert.True(Host.RunUntil(() => Popups.topPopup is PopupOceanMissionTutorial, 5), $"no tutorial at stage {stage}");
+            Popups.CloseAllPopup();
+            MissionPopupManager.Clear();
+        }
+        Assert.Equal(1, PlayerPrefs.GetInt("12345TUTORIAL" + first));
+    }
+
+    [Theory]
     [InlineData(30, 26, GAME_MODE.BOX)]
     [InlineData(20, 20, GAME_MODE.BOX)]
     public void No_tutorial_for_a_stage_played_again_or_not_the_first_of_its_kind(int current, int stage, GAME_MODE mode)

@@ -124,13 +124,13 @@ public sealed class WorldmapTests : MapTestBase
     [InlineData(30, 30)]
     [InlineData(0, 1)]
     [InlineData(-5, 1)]
-    [InlineData(61, 60)]
-    [InlineData(1000, 60)]
+    [InlineData(LastStage + 1, LastStage)]
+    [InlineData(1000, LastStage)]
     public void MoveMap_centres_the_stage_or_the_nearest_end_stage_the_strip_carries(int asked, int centred)
     {
         Progress(1, 1);
         OpenMap();
-        Assert.Equal(60, Statics.Instance.GetLastStageNumber(EWorldType.FOOD_TREE));
+        Assert.Equal(LastStage, Statics.Instance.GetLastStageNumber(EWorldType.FOOD_TREE));
         var list = List;
         Controller.MoveMap(centred, 0, 0, null);
         float expected = list.RT_ItemListContentsContainer!.anchoredPosition.Y;
@@ -141,7 +141,7 @@ public sealed class WorldmapTests : MapTestBase
         // In the middle of the strip the stage is at the middle of the view; at an end the scroll stops at the end.
         if (centred == 30) Assert.Equal(v / 2, ViewY(30), 1);
         if (centred == 1) Assert.Equal(0, expected);
-        if (centred == 60) Assert.Equal(v / 2, ViewY(60), 1);
+        if (centred == LastStage) Assert.Equal(v / 2, ViewY(LastStage), 1);
         if (asked != centred) Assert.Contains(Host.Context.Application.RecentLogs, l => l.text.Contains("lies outside the strip"));
     }
 

@@ -161,8 +161,11 @@ public sealed class BannerTests : EffectTestBase
         PlayerPrefs.DeleteAll();
         var popups = TwinTiles.Lobby.PopupManager.Instance;
         GameConfig.worldType = EWorldType.FOOD_OCEAN;
-        Assert.True(StartGameDataHandler.CreateStartGameData(1, false));
+        // The hidden pictures' first stage, on a board without the empty ring.
+        int stage = TwinTiles.Lobby.Map.MissionPopupManager.GetFirstMissionStage(GAME_MODE.HIDDEN);
+        Assert.True(StartGameDataHandler.CreateStartGameData(stage, false));
         var start = StartGameDataHandler.CurStartGameData!;
+        Assert.True(start.isOutLine);
         start.equipedPassiveItem.Add((int)PASSIVE_ITEM.EAGLE_EYE);
         C.StartGame(start);
         var order = new List<string>();
@@ -185,8 +188,7 @@ public sealed class BannerTests : EffectTestBase
         }, 60), string.Join(", ", order));
         int newTiles = order.TakeWhile(o => o == "PopupNewBlock").Count();
         Assert.True(newTiles > 0, string.Join(", ", order));
-        // Stage 1 of the ocean is no mission's first stage: only the mission's description is shown.
-        Assert.Equal(new[] { "PopupOceanMissionDesc", "passive", "banner" }, order.Skip(newTiles));
+        Assert.Equal(new[] { "PopupOceanMissionTutorial", "PopupOceanMissionDesc", "passive", "banner" }, order.Skip(newTiles));
     }
 
     [Theory]

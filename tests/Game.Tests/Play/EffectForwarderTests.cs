@@ -223,7 +223,7 @@ public sealed class EffectForwarderTests : EffectTestBase
     [InlineData(false, 0.4f)]
     public void A_mission_update_flies_a_dot_to_its_cell_when_asked_and_pops_the_cell_before_calling_back(bool showDot, float seconds)
     {
-        StartStage(10, EWorldType.FOOD_OCEAN);
+        StartStage(TwinTiles.Tests.Board.ShippedStages.First(EWorldType.FOOD_OCEAN, GAME_MODE.PAIR), EWorldType.FOOD_OCEAN);
         Assert.Equal(GAME_MODE.PAIR, C.StageMode);
         var cell = C.GameUI!.GetMissionUICell(GAME_MODE.PAIR, Block.TYPE.FISH_MISSION_1, Block.OPTION.NORMAL);
         Assert.NotNull(cell);

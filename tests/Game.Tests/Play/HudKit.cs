@@ -22,7 +22,7 @@ public abstract class HudTestBase : PlayTestBase
 
     /// <summary>
     /// Starts a shipped stage as the shop would and runs until the board takes touches, answering every
-    /// message popup with OK and handing each tile introduction to <paramref name="intro"/> (which closes it).
+    /// message popup and mission tutorial with OK and handing each tile introduction to <paramref name="intro"/> (which closes it).
     /// </summary>
     protected GameEngine StartPastPopups(int stage, Action<StartGameData>? setup = null, Action<PopupNewBlock>? intro = null, bool bonus = false)
     {
@@ -42,6 +42,9 @@ public abstract class HudTestBase : PlayTestBase
                 case SimplePopup { isAnimatingNow: false } alert:
                     Host.Click(Ok(alert, alert.alarmType == SimplePopup.EButtonType.Alert ? "BTN_center" : "BTN_right"));
                     break;
+                case TwinTiles.Lobby.Map.PopupOceanMissionTutorial { ConfirmEnabled: true, isAnimatingNow: false } tutorial:
+                    Host.Click(Ok(tutorial, "BTN_btnConfirm"));
+                    break;
                 case PopupNewBlock { isAnimatingNow: false } block:
                     if (intro != null) intro(block);
                     else Host.Click(Ok(block, "BTN_btnOk"));
@@ -51,6 +54,10 @@ public abstract class HudTestBase : PlayTestBase
         }, 30), "the play did not start");
         return C.Engine!;
     }
+
+    /// <summary>The tree world cut to one episode of sixty stages, so that every stage is among its last sixty for the hidden help.</summary>
+    protected static void TreeWorldOfSixtyStages() =>
+        TwinTiles.Data.Statics.Statics.Instance.Parse("{\"episode_tree\":{\"version\":1,\"data\":[{\"id\":1,\"stage_start\":1,\"stage_end\":60,\"market\":\"all\",\"min_ver\":\"1.0.0\",\"max_ver\":\"999.999.999\"}]}}");
 
     protected static Button Ok(Component popup, string name) => popup.GetComponentsInChildren<Button>().First(b => b.name == name);
 

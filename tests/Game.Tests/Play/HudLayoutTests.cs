@@ -13,7 +13,8 @@ public sealed class HudLayoutTests : HudTestBase
     {
         Host.SetScreenSize(width, height);
         GameConfig.worldType = world;
-        var engine = StartPastPopups(bonus ? 20 : world == EWorldType.FOOD_OCEAN ? 5 : 30, s =>
+        // An ocean stage that clears its board: filled with plain tiles, a mission stage would be won at once.
+        var engine = StartPastPopups(bonus ? 20 : world == EWorldType.FOOD_OCEAN ? TwinTiles.Tests.Board.ShippedStages.First(world, GAME_MODE.ALL_CLEAR) : 30, s =>
         {
             for (int i = 0; i < StartGameData.CELL_COUNT; i++) (s.patterns[i], s.options[i]) = (1 + i % 8, 0);
         }, bonus: bonus);

@@ -12,10 +12,14 @@ public sealed class HudTests : HudTestBase
     private InGameTreeTopUI Top => (InGameTreeTopUI)Hud.TopUI!;
     private InGameBottomUI Bar => Hud.BottomUI!;
 
-    /// <summary>A shipped tree stage (100 s, stars at 30 and 55 s) with the countdown held, so that the test sets the seconds.</summary>
+    /// <summary>A shipped tree stage, given 100 s with stars at 30 and 55 s, with the countdown held, so that the test sets the seconds.</summary>
     private GameEngine StartHeld(Action<StartGameData>? setup = null)
     {
-        var engine = StartPastPopups(14, setup);
+        var engine = StartPastPopups(14, s =>
+        {
+            (s.total_game_sec, s.second_star_sec, s.third_star_sec) = (100, 30, 55);
+            setup?.Invoke(s);
+        });
         C.StopTimer();
         return engine;
     }
@@ -304,6 +308,7 @@ public sealed class HudTests : HudTestBase
     [Fact]
     public void The_developer_texts_show_the_help_points_on_the_newest_stage_and_a_note_on_older_ones()
     {
+        TreeWorldOfSixtyStages();
         Model.UserStage[EWorldType.FOOD_TREE] = 14;
         Model.Flags[ReinforcementManager.FlagKey(EWorldType.FOOD_TREE)] = "14:0:61";
         StartHeld();

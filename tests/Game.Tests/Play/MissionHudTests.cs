@@ -2,6 +2,7 @@ using TwinTiles.Board;
 using TwinTiles.Framework.UI;
 using TwinTiles.Play.UI;
 using TwinTiles.Startup;
+using TwinTiles.Tests.Board;
 using static TwinTiles.Play.UI.MissionUICell;
 
 namespace TwinTiles.Tests.Play;
@@ -18,11 +19,12 @@ public sealed class MissionHudTests : HudTestBase
     [Fact]
     public void A_fish_pair_stage_shows_a_cell_per_fish_and_a_published_zero_checks_only_its_cell()
     {
-        var engine = StartPastPopups(26);
+        var engine = StartPastPopups(ShippedStages.First(EWorldType.FOOD_OCEAN, s => s.gameMode == GAME_MODE.PAIR && s.missionBlockTypeData.Count == 3));
+        var counts = StartGameDataHandler.CurStartGameData!.missionCountData.Select(n => n.ToString()).ToArray();
         var cells = Row.Cells;
         Assert.Equal(new[] { TYPE.PAIR_1, TYPE.PAIR_2, TYPE.PAIR_3 }, cells.Keys.OrderBy(k => k));
         Assert.Equal(new[] { "hud_mission_5", "hud_mission_6", "hud_mission_7" }, cells.Values.OrderBy(c => c.CellType).Select(c => Picture(c.ABC_mission!)));
-        Assert.Equal(new[] { "4", "2", "2" }, cells.Values.OrderBy(c => c.CellType).Select(c => c.TXT_count!.text));
+        Assert.Equal(counts, cells.Values.OrderBy(c => c.CellType).Select(c => c.TXT_count!.text));
         Assert.All(cells.Values, c => Assert.False(c.IMG_Check!.enabled));
 
         C.MissionDataBroker.OnNext(new Dictionary<Block.TYPE, int> { [Block.TYPE.FISH_MISSION_1] = 0 });
@@ -35,20 +37,20 @@ public sealed class MissionHudTests : HudTestBase
         foreach (var b in engine.ExistBlockList.Where(b => b.Type == Block.TYPE.FISH_MISSION_2).ToArray()) engine.RemoveBlock(b, GameEngine.BREAK_TYPE.NORMAL, true);
         C.RefreshMissionCount();
         Assert.True(cells[TYPE.PAIR_2].IMG_Check!.enabled);
-        Assert.Equal("2", cells[TYPE.PAIR_3].TXT_count!.text);
+        Assert.Equal(counts[2], cells[TYPE.PAIR_3].TXT_count!.text);
 
         Assert.Same(cells[TYPE.PAIR_2], Hud.GetMissionUICell(GAME_MODE.PAIR, Block.TYPE.FISH_MISSION_2, Block.OPTION.NORMAL));
         // A target with no cell gets none, and the collected tile flies nowhere.
         Assert.Null(Hud.GetMissionUICell(GAME_MODE.RAY, Block.TYPE.RAY_1, Block.OPTION.NORMAL));
         // Anything but a count or a table of counts is ignored.
         C.MissionDataBroker.OnNext("3");
-        Assert.Equal("2", cells[TYPE.PAIR_3].TXT_count!.text);
+        Assert.Equal(counts[2], cells[TYPE.PAIR_3].TXT_count!.text);
     }
 
     [Fact]
     public void A_ray_stage_hands_out_the_cell_of_each_ray_and_a_tree_stage_has_no_cells()
     {
-        StartPastPopups(48);
+        StartPastPopups(ShippedStages.First(EWorldType.FOOD_OCEAN, s => s.gameMode == GAME_MODE.RAY && s.missionBlockTypeData.Count >= 2));
         var cell = Hud.GetMissionUICell(GAME_MODE.RAY, Block.TYPE.RAY_2, Block.OPTION.ICE);
         Assert.Equal(TYPE.RAY_2, cell!.CellType);
         Assert.Equal("hud_mission_9", Picture(cell.ABC_mission!));

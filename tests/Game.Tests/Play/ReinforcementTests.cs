@@ -161,8 +161,8 @@ public sealed class ReinforcementLevelTests : PlayTestBase
         Model.Flags[Flag] = "40:0:90";
         Model.Flags["REINFORCE_LAST_STAGE_TIME_OCEAN"] = "40:0:60";
         Help.InitReinforcement(40);
-        // The shipped ocean world has sixty stages: every one is among its last sixty.
-        Assert.Equal((60, 100), (Help.FailCount, Help.Point));
+        // Sixty failures and the points of stage 40's place in the shipped ocean world.
+        Assert.Equal((60, 600 + Help.StagePoints(40, Statics.Instance.GetLastStageNumber(EWorldType.FOOD_OCEAN))), (Help.FailCount, Help.Point));
         var args = Help.GetUpdatedUserFlagBatchCall()!.PublishToJsonClass()["args"]!;
         Assert.Equal("REINFORCE_LAST_STAGE_TIME_OCEAN", args["key"]!.GetValue<string>());
     }
@@ -181,10 +181,12 @@ public sealed class ReinforcementLevelTests : PlayTestBase
         Assert.Equal(count, Help.GetAVivozModeChangeBlockCount(targets));
 }
 
-/// <summary>The hidden help during headless plays of a shipped stage (all sixty stages of the world count as its last).</summary>
+/// <summary>The hidden help during headless plays of a shipped stage, in a tree world cut to sixty stages (all of them its last sixty).</summary>
 public sealed class HelpInPlayTests : HudTestBase
 {
     private const int Stage = 14;
+
+    public HelpInPlayTests() => TreeWorldOfSixtyStages();
 
     /// <summary>The player's newest stage, failed this often (no date): 60 failures give level 1, 90 level 2, 120 level 3, 150 level 4.</summary>
     private void Failed(int times)

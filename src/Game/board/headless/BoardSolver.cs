@@ -100,6 +100,12 @@ public static class BoardSolver
     public static SolveResult Play(BoardDriver driver, int seed)
     {
         driver.Begin();
+        return Run(driver, seed);
+    }
+
+    /// <summary>Plays a board that has begun to its end.</summary>
+    public static SolveResult Run(BoardDriver driver, int seed)
+    {
         var engine = driver.Engine!;
         var c = driver.Controller;
         var random = new Random(seed * 7919);
@@ -130,11 +136,13 @@ public static class BoardSolver
 
     /// <summary>
     /// A removable pair, preferring those that open the board or serve the mission: keys, melting ice, the
-    /// current number, fish and rays, tiles beside boxes and poison, tiles over an octopus.
+    /// current number, fish and rays, bubbles, tiles over hidden pictures, tiles beside boxes and poison,
+    /// tiles over an octopus.
     /// </summary>
     private static (int a, int b)? Choose(GameEngine engine, Random random)
     {
         var exist = engine.ExistBlockList;
+        var hidden = engine.GameMode is GameModeHidden h ? h.HiddenIndex.Values.SelectMany(c => c).ToHashSet() : null;
         (int, int)? best = null;
         double bestScore = double.MinValue;
         for (int i = 0; i < exist.Count; i++)
@@ -145,16 +153,18 @@ public static class BoardSolver
             {
                 int cb = engine.IndexOf(exist[j]);
                 if (cb < 0 || !exist[j].IsTouchable || engine.FindWay(ca, cb) == null) continue;
-                double score = Score(engine, exist[i], ca) + Score(engine, exist[j], cb) + random.NextDouble();
+                double score = Score(engine, exist[i], ca, hidden) + Score(engine, exist[j], cb, hidden) + random.NextDouble();
                 if (score > bestScore) { bestScore = score; best = (ca, cb); }
             }
         }
         return best;
     }
 
-    private static double Score(GameEngine engine, Block block, int cell)
+    private static double Score(GameEngine engine, Block block, int cell, HashSet<int>? hidden)
     {
         double s = 0;
+        if (block.Option == Block.OPTION.BUBBLE) s += 50;
+        if (hidden != null && hidden.Contains(cell)) s += 45;
         if (block.IsKeyBlock || block.Type == Block.TYPE.VINE_KEY) s += 100;
         if (block.IsNumber) s += 20;
         if (block.IsOceanMissionBlock) s += 50;

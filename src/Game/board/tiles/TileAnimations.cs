@@ -82,6 +82,16 @@ internal static class TileAnimTemplates
             go.AddComponent<OctopusBlockAnim>();
             return go;
         });
+        ResourceRegistry.RegisterTemplate(GameModeHidden.VIVOZ_RES_PATH, () =>
+        {
+            // Under the tiles: the board's layer, ordered below them.
+            var go = GameObject.CreateAsset("HiddenVivoz", rect: false);
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.sortingLayerName = "Board";
+            sr.sortingOrder = -1;
+            sr.sprite = BoardArt.Get(BoardArt.HiddenName);
+            return go;
+        });
         ResourceRegistry.RegisterTemplate(BlockTypeDust.DustObject.RES_PATH, () => Motion("dust_move_texture", BoardArt.DustName, swim: false));
         ResourceRegistry.RegisterTemplate(BlockTypeRay1.RES_PATH, () => Motion("ray_1_idle_texture", BoardArt.RayName(1), swim: true));
         ResourceRegistry.RegisterTemplate(BlockTypeRay2.RES_PATH, () => Motion("ray_2_idle_texture", BoardArt.RayName(2), swim: true));

@@ -182,6 +182,12 @@ public sealed class LocaleUrl
     {
         if (key == null) return string.Empty;
         var table = s_locale;
+        // The window's start loads the text table on a worker; a text asked for meanwhile waits for it.
+        if (table == null)
+        {
+            _ = Statics.Instance;
+            table = s_locale;
+        }
         return table != null && table.TryGetValue(key, out var text) ? text : key;
     }
 

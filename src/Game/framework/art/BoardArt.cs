@@ -15,6 +15,8 @@ public static class BoardArt
     public const string CursorName = "board_cursor";
     public const string OctopusName = "board_octopus";
     public const string DustName = "board_dust";
+    /// <summary>The hidden picture under the tiles: drawn for 4 x 4 cells, scaled to its size on the board.</summary>
+    public const string HiddenName = "board_hidden_vivoz";
     public static string RayName(int ray) => "board_ray_" + ray;
     private const int W = 100, H = 120;
     private const float Ppu = 2f;
@@ -58,7 +60,7 @@ public static class BoardArt
     /// The pictures a play's board may show with faces up to <paramref name="faceCount"/>: the body, cursor and dot,
     /// the faces, backs, specials, numbers, animals, movers, covers and the counters' tiles.
     /// </summary>
-    public static IEnumerable<string> PlayNames(int faceCount) => new[] { BodyName, DotName, CursorName, OctopusName, DustName, "pae_option_ice", "pae_option_vine", "pae_option_bubble" }
+    public static IEnumerable<string> PlayNames(int faceCount) => new[] { BodyName, DotName, CursorName, OctopusName, DustName, HiddenName, "pae_option_ice", "pae_option_vine", "pae_option_bubble" }
         .Concat(Enumerable.Range(0, Math.Clamp(faceCount, 0, FaceCount)).Select(i => "pae_print_normal_" + i))
         .Concat(Enumerable.Range(0, 6).SelectMany(i => new[] { "pae_print_hide_tree_" + i, "pae_print_hide_ocean_" + i }))
         .Concat(Enumerable.Range(0, 46).Except(new[] { 18, 21, 26, 27 }).Select(i => "pae_print_special_" + i))
@@ -96,6 +98,7 @@ public static class BoardArt
         {
             case OctopusName: return Add(Octopus);
             case DustName: return Add(Dust);
+            case HiddenName: return Hidden();
             case "pae_option_ice": return Add(Ice);
             case "pae_option_vine": return Add(Vine);
             case "pae_option_bubble": return Add(Bubble);
@@ -675,6 +678,33 @@ public static class BoardArt
         foreach (var p in new[] { new Vector2(28, 36), new Vector2(70, 70), new Vector2(72, 34), new Vector2(30, 74), new Vector2(50, 54) })
             c.Fill(Shapes.Circle(p, 7), Color.Hex("#66BB6A"));
         c.Stroke(Shapes.RoundedRect(new Rect(6, 2, 88, 102), 14), green, 4);
+    }
+
+    /// <summary>A pink sea friend on a sandy pool, four cells wide and high (44 x 54 units a cell).</summary>
+    private static Picture Hidden()
+    {
+        const int w = 4 * 44 * 2, h = 4 * 54 * 2;
+        var c = new PixelCanvas(w, h);
+        var frame = Shapes.RoundedRect(new Rect(6, 6, w - 12, h - 12), 36);
+        c.Fill(frame, new Paint(Color.Hex("#B2EBF2"), Color.Hex("#FFE0B2")), gradientTop: 6, gradientBottom: h - 6);
+        c.Stroke(frame, Color.Hex("#FFFFFF").WithAlpha(0.9f), 8);
+        var centre = new Vector2(w / 2f, h / 2f + 10);
+        var pink = Color.Hex("#F06292");
+        foreach (var side in new[] { -1f, 1f })
+            c.Fill(Shapes.Capsule(centre + new Vector2(side * 92, 30), centre + new Vector2(side * 130, -20), 22), pink);
+        c.Fill(Shapes.Circle(centre, 118), new Paint(Color.Hex("#F8BBD0"), pink), gradientTop: centre.Y - 118, gradientBottom: centre.Y + 118);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var eye = centre + new Vector2(side * 42, -24);
+            c.Fill(Shapes.Circle(eye, 26), Color.white);
+            c.Fill(Shapes.Circle(eye + new Vector2(4, 4), 15), Color.Hex("#3E2723"));
+            c.Fill(Shapes.Circle(eye + new Vector2(-4, -6), 6), Color.white);
+            c.Fill(Shapes.Circle(centre + new Vector2(side * 74, 30), 16), Color.Hex("#FF8A80").WithAlpha(0.7f));
+        }
+        c.Stroke(Shapes.Intersect(Shapes.Ring(centre + new Vector2(0, 26), 30, 8), Shapes.RoundedRect(new Rect(centre.X - 40, centre.Y + 30, 80, 40), 0)), Color.Hex("#880E4F"), 2);
+        foreach (var (x, y, r) in new[] { (56f, 60f, 16f), (300f, 90f, 11f), (282f, 52f, 7f), (70f, 360f, 9f), (304f, 372f, 14f) })
+            c.Stroke(Shapes.Circle(new Vector2(x, y), r), Color.white.WithAlpha(0.85f), 4);
+        return new Picture(c, Ppu);
     }
 
     private static void Bubble(PixelCanvas c)

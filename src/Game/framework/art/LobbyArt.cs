@@ -55,7 +55,8 @@ public sealed class LobbyArt
         "lobby/gift_on" => Face(name, "#FFC9C9", "#E03131", Gift(), "#C92A2A"),
         "lobby/gift_off" => Face(name, "#E9ECEF", "#868E96", Gift(), "#ADB5BD"),
         "lobby/gift_deny" => Face(name, "#E9ECEF", "#868E96", Shapes.Union(Shapes.Capsule(new Vector2(20, 20), new Vector2(44, 44), 4), Shapes.Capsule(new Vector2(44, 20), new Vector2(20, 44), 4)), "#E03131"),
-        "lobby/comment" => Comment(name),
+        "lobby/comment" => Comment(name, tailRight: false),
+        "lobby/comment_left" => Comment(name, tailRight: true),
         _ => null,
     };
 
@@ -139,11 +140,15 @@ public sealed class LobbyArt
     }
 
     /// <summary>A speech balloon with its tail at the bottom left, sliced.</summary>
-    private Sprite Comment(string name)
+    /// <summary>A speech balloon with its tail at the bottom left, or at the bottom right for one that opens to the left.</summary>
+    private Sprite Comment(string name, bool tailRight)
     {
         const int w = 64, h = 48;
         var c = new PixelCanvas(w, h);
-        var shape = Shapes.Union(Shapes.RoundedRect(new Rect(2, 2, w - 4, h - 14), 12), Shapes.Polygon(new[] { new Vector2(12, h - 14), new Vector2(26, h - 14), new Vector2(10, h - 2) }));
+        var tail = tailRight
+            ? new[] { new Vector2(w - 12, h - 14), new Vector2(w - 26, h - 14), new Vector2(w - 10, h - 2) }
+            : new[] { new Vector2(12, h - 14), new Vector2(26, h - 14), new Vector2(10, h - 2) };
+        var shape = Shapes.Union(Shapes.RoundedRect(new Rect(2, 2, w - 4, h - 14), 12), Shapes.Polygon(tail));
         c.Fill(shape, Color.white);
         c.Stroke(shape, Color.Hex("#6B3E26").WithAlpha(0.6f), 2f);
         return _atlas.Add(name, c, border: new Vector4(16, 14, 16, 18));

@@ -101,7 +101,7 @@ public abstract class PopupPassFriendsStage : QelPopup
         var inset = body.AddChild("IMG_inset").Anchor(0.5f, 0.5f, 560, 360, 0, 10).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
         var me = inset.AddChild("OBJ_me").Anchor(0.5f, 1f, 520, 130, 0, -20);
         me.AddChild("UMG_myPortrait").Anchor(0f, 0.5f, 96, 96, 60, 0).Image(WidgetArt.Instance.Get("widget/portrait")).Add<UrlImageUI>();
-        me.AddChild("TXT_txtMeName").Anchor(0.5f, 0.5f, 220, 40, -20, 18).Text(string.Empty, 28, PlaceholderArt.Brown, TextAnchor.MiddleLeft, bold: true);
+        me.AddChild("TXT_txtMeName").Anchor(0f, 0.5f, 200, 40, 172, 0).Text(string.Empty, 28, PlaceholderArt.Brown, TextAnchor.MiddleLeft, bold: true);
         var meStage = me.AddChild("IMG_meStage").Anchor(1f, 0.5f, 84, 84, -60, 0).Image(MapArt.Instance.Get("map/stage_" + (ocean ? "ocean" : "tree")));
         meStage.AddChild("TXT_txtMeStage").Stretch(0, 4, 0, 0).Text("1", 30, Color.white, bold: true).Outline(PlaceholderArt.Brown, 2);
         var friends = inset.AddChild("OBJ_friends").Anchor(0.5f, 0f, 520, 170, 0, 10);
@@ -164,8 +164,8 @@ public sealed class UIStagePassFriendCell : QelUI
     {
         var root = UiNode.Template("UIStagePassFriendCell").Size(112, 150);
         root.Go.AddComponent<UIStagePassFriendCell>();
-        root.AddChild("UMG_portrait").Anchor(0.5f, 1f, 90, 90, 0, -50).Image(WidgetArt.Instance.Get("widget/portrait")).Add<UrlImageUI>();
-        root.AddChild("TXT_txtFriendName").Anchor(0.5f, 0f, 112, 36, 0, 22).Text(string.Empty, 22, PlaceholderArt.Brown, bold: true);
+        root.AddChild("UMG_portrait").Anchor(0.5f, 1f, 90, 90, 0, -6).Image(WidgetArt.Instance.Get("widget/portrait")).Add<UrlImageUI>();
+        root.AddChild("TXT_txtFriendName").Anchor(0.5f, 0f, 112, 36, 0, 8).Text(string.Empty, 22, PlaceholderArt.Brown, bold: true);
         return root;
     }
 

@@ -79,7 +79,7 @@ public abstract class PopupPerfect : QelPopup
                 row.AddChild("IMG_starBG" + s).Anchor(0.5f, 0.5f, 52, 52, x, 0).Image(ItemArt.Instance.Get("item/star_off"));
                 row.AddChild("IMG_star" + s).Anchor(0.5f, 0.5f, 52, 52, x, 0).Image(ItemArt.Instance.Get("item/star_on"));
             }
-            var go = row.AddChild("BTN_btnGo").Anchor(1f, 0.5f, 140, 80, -90, 0).Image(PlaceholderArt.Instance.Get("ui/button_green"), type: ImageType.Sliced).Button();
+            var go = row.AddChild("BTN_btnGo").Anchor(1f, 0.5f, 140, 80, -24, 0).Image(PlaceholderArt.Instance.Get("ui/button_green"), type: ImageType.Sliced).Button();
             go.AddChild("TXT_label").Stretch(8, 8, 8, 6).Text("Go", 30, Color.white, bold: true);
         }
         return root;

@@ -211,9 +211,10 @@ public sealed class UIBestScoreFriends : QelUI
         var medals = new Sprite?[] { ItemArt.Instance.Get("item/star_on"), ItemArt.Instance.Get("item/token"), ItemArt.Instance.Get("item/coin"), ItemArt.Instance.Get("item/star_off") };
         item.AddChild("ABC_Rank").Anchor(0f, 1f, 30, 30, 14, -14).Image(medals[0]).Add<AbcSprites>(a => { a.maintainSize = true; a.abcSprites = medals; });
         item.AddChild("TXT_Rank").Anchor(0f, 1f, 30, 30, 14, -14).Text("4", 16, PlaceholderArt.Brown, bold: true);
-        item.AddChild("TXT_Nickname").Anchor(0f, 0.5f, 100, 28, 112, 14).Text(string.Empty, 18, PlaceholderArt.Brown, TextAnchor.MiddleLeft, bold: true);
-        item.AddChild("TXT_Score").Anchor(0f, 0.5f, 100, 26, 112, -16).Text("0", 18, PlaceholderArt.Brown, TextAnchor.MiddleLeft);
-        var send = item.AddChild("BTN_SendBerryOrHeart").Anchor(1f, 1f, 34, 34, -16, -4).Image(null, Color.white.WithAlpha(0.01f), raycast: true).Button();
+        // The gift button sits over the card's top right corner, clear of the texts.
+        item.AddChild("TXT_Nickname").Anchor(0f, 0.5f, 78, 28, 105, 14).Text(string.Empty, 18, PlaceholderArt.Brown, TextAnchor.MiddleLeft, bold: true);
+        item.AddChild("TXT_Score").Anchor(0f, 0.5f, 110, 26, 121, -16).Text("0", 18, PlaceholderArt.Brown, TextAnchor.MiddleLeft);
+        var send = item.AddChild("BTN_SendBerryOrHeart").Anchor(1f, 1f, 34, 34, -14, 4).Image(null, Color.white.WithAlpha(0.01f), raycast: true).Button();
         var gifts = new Sprite?[] { LobbyArt.Instance.Get("lobby/gift_on"), LobbyArt.Instance.Get("lobby/gift_off"), LobbyArt.Instance.Get("lobby/gift_deny") };
         send.AddChild("ABC_BerryOrHeartClip").Stretch().Image(gifts[0]).Add<AbcSprites>(a => { a.maintainSize = true; a.abcSprites = gifts; });
         var strip2 = root.Go.AddComponent<UIBestScoreFriends>();

@@ -4,6 +4,7 @@ using System.Collections;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Records;
 using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Art;
 using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
 using TwinTiles.Lobby.UI;
@@ -314,10 +315,33 @@ public sealed class UIWorldampComment : QelUI
         {
             IMG_commentBG.SetActive(false);
             yield return new WaitForSeconds(3f + EngineRandom.value);
+            FitInCanvas();
             IMG_commentBG.SetActive(true);
             yield return shown;
         }
     }
+
+    private static readonly Vector3[] s_corners = new Vector3[4];
+
+    /// <summary>A balloon that would run past the canvas's right edge opens to the left of its marker instead.</summary>
+    public void FitInCanvas()
+    {
+        if (IMG_commentBG == null || IMG_commentBG.transform is not RectTransform rt || rt.parent is not RectTransform parent) return;
+        if (GetComponentInParent<Canvas>()?.rootCanvas.transform is not RectTransform canvas) return;
+        canvas.GetWorldCorners(s_corners);
+        float right = s_corners[2].X;
+        parent.GetWorldCorners(s_corners);
+        float width = rt.sizeDelta.X * rt.lossyScale.X;
+        bool left = s_corners[0].X + width > right;
+        // Anchored and pivoted at the parent's bottom left, or at its bottom right when it opens to the left.
+        var corner = new Vector2(left ? 1 : 0, 0);
+        rt.anchorMin = rt.anchorMax = rt.pivot = corner;
+        rt.anchoredPosition = Vector2.Zero;
+        IMG_commentBG.sprite = LobbyArt.Instance.Get(left ? "lobby/comment_left" : "lobby/comment");
+        OpensLeft = left;
+    }
+
+    public bool OpensLeft { get; private set; }
 
     protected override void OnDisable() => _routine = null;
 

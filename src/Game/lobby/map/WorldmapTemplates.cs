@@ -244,9 +244,11 @@ public static class WorldmapTemplates
         var node = marker.AddChild("UIWorldampComment").Anchor(0.5f, 0.5f, 10, 10, x, y);
         var comment = node.Go.AddComponent<UIWorldampComment>();
         var obj = node.AddChild("OBJ_userComment").Stretch();
-        var bg = obj.AddChild("IMG_commentBG").Anchor(0f, 0f, 80, 34, 0, 0).Pivot(0f, 0f).Image(LobbyArt.Instance.Get("lobby/comment"), type: ImageType.Sliced).Button();
+        var bg = obj.AddChild("IMG_commentBG").Anchor(0f, 0f, 80, 36, 0, 0).Pivot(0f, 0f).Image(LobbyArt.Instance.Get("lobby/comment"), type: ImageType.Sliced).Button();
         bg.Go.name = "IMG_commentBG";
-        bg.AddChild("TXT_comment").Stretch(8, 10, 8, 2).Text(string.Empty, 14, PlaceholderArt.Brown, TextAnchor.MiddleLeft);
+        // The balloon grows to the text's width + 15: the text keeps to one line inside that.
+        var text = bg.AddChild("TXT_comment").Stretch(8, 12, 7, 2).Text(string.Empty, 14, PlaceholderArt.Brown, TextAnchor.MiddleLeft);
+        text.Go.GetComponent<Text>()!.horizontalOverflow = HorizontalWrapMode.Overflow;
         bg.AddChild("IMG_edit").Anchor(1f, 0.5f, 14, 14, -8, 4).Image(LobbyArt.Instance.Get("lobby/option"));
         return comment;
     }
