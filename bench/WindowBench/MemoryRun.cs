@@ -29,8 +29,8 @@ public static class MemoryRun
         d.Press(d.Popup<PopupAgreementsScreen>(), "BTN_Agree");
         d.Wait(() => GameObject.Find("BTN_guestLogin") is { activeInHierarchy: true }, "the guest button");
         d.Click(GameObject.Find("BTN_guestLogin")!.GetComponent<Button>()!);
-        d.Press(d.Popup<Lobby.UI.PopupAlert>(), "BTN_ok");
-        d.Wait(() => TitleSceneMain.Current is { StartupEnded: true } && GameObject.Find("OBJ_worldButton") is { activeInHierarchy: true } g
+        d.Press(d.Popup<Lobby.UI.SimplePopup>(), "BTN_right");
+        d.Wait(() => PassDownloadAlert(d) && TitleSceneMain.Current is { StartupEnded: true } && GameObject.Find("OBJ_worldButton") is { activeInHierarchy: true } g
             && g.transform.localPosition.X == 0, "the world buttons");
         // The title's pools are made one a frame over its first seconds.
         d.RunFor(12);
@@ -50,10 +50,34 @@ public static class MemoryRun
             else host.Frame();
         }
         long playKb = FrameMeter.ResidentKb(Environment.ProcessId);
+        Console.WriteLine($"resident by kind: managed heap committed {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MB; {ResidentByMapping()}");
         // What of it is the managed heap (after a full collection), the rest being native: raylib, GL and the runtime.
         GC.Collect();
         GC.WaitForPendingFinalizers();
         return (titleKb, playKb, GC.GetGCMemoryInfo().HeapSizeBytes / 1024);
+    }
+
+    /// <summary>The process's resident memory by mapping (/proc/self/smaps), the largest first: anonymous, the native heap, libraries.</summary>
+    private static string ResidentByMapping()
+    {
+        var kb = new Dictionary<string, long>();
+        string? mapping = null;
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length >= 5 && parts[0].Contains('-') && !parts[0].EndsWith(':'))
+                mapping = parts.Length >= 6 ? Path.GetFileName(parts[5]) : "anonymous";
+            else if (parts[0] == "Rss:" && mapping != null)
+                kb[mapping] = kb.GetValueOrDefault(mapping) + long.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return string.Join(", ", kb.OrderByDescending(k => k.Value).Take(8).Select(k => $"{k.Key} {k.Value >> 10} MB"));
+    }
+
+    /// <summary>Presses OK on a first start's bundle download alert when it is up; true to go on waiting.</summary>
+    private static bool PassDownloadAlert(Driver d)
+    {
+        if (PopupManager.Instance.topPopup is PopupDownloadAlert { isAnimatingNow: false } alert) d.Press(alert, "BTN_OK");
+        return true;
     }
 
     private static Button StageButton(int stage) =>

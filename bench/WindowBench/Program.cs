@@ -137,7 +137,11 @@ int Memory(double playSeconds)
         using (var game = Process.Start(psi)!)
         {
             string? memory = null, row;
-            while ((row = game.StandardOutput.ReadLine()) != null) if (row.StartsWith("memory ", StringComparison.Ordinal)) memory = row;
+            while ((row = game.StandardOutput.ReadLine()) != null)
+            {
+                if (row.StartsWith("memory ", StringComparison.Ordinal)) memory = row;
+                else if (row.StartsWith("resident by kind", StringComparison.Ordinal)) Console.WriteLine(row);
+            }
             game.WaitForExit();
             if (memory == null) throw new InvalidOperationException($"the game's run printed no memory (exit {game.ExitCode})");
             var kb = memory.Split(' ').Skip(1).Select(long.Parse).ToArray();

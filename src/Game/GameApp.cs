@@ -42,32 +42,56 @@ public static class GameApp
 
     /// <summary>
     /// Work of the first screens that needs no window, started on workers while the window opens (all of it is
-    /// shared by every world): the sounds made from their recipes, the glyphs text layout measures with, the
-    /// title's pictures, the reader of the build settings (whose first use builds it) and the pictures of the
-    /// play's pools, which the title makes over its first seconds.
+    /// shared by every world), side by side: the readers of the settings files the first frames read (whose first
+    /// use builds them); the sounds made from their recipes and their groups read once; the glyphs text layout
+    /// measures with, the title's pictures and the pictures of the play's pools, which the title makes over its
+    /// first seconds.
     /// </summary>
-    public static Task WarmUp(string contentPath) => Task.Run(() =>
-    {
-        try
+    public static Task WarmUp(string contentPath) => Task.WhenAll(
+        Task.Run(() => Guard("settings", () =>
         {
-            var sounds = Path.Combine(contentPath, SoundManager.SoundDataPath + ".json");
-            if (File.Exists(sounds)) _ = SynthesizedSounds.RenderAll(JsonNode.Parse(File.ReadAllText(sounds)));
+            foreach (var (name, type) in new[] { (QelBuildSettings.ResourceName, typeof(QelBuildSettings)), (Server.ApiSpec.configAssetName, typeof(Server.ApiSpec)),
+                         (QelPaymentSettings.ResourceName, typeof(QelPaymentSettings)) })
+            {
+                var file = Path.Combine(contentPath, name + ".json");
+                if (File.Exists(file)) JsonSerializer.Deserialize(File.ReadAllText(file), type, ResourceRegistry.JsonOptions);
+            }
+        })),
+        Task.Run(() => Guard("sounds", () =>
+        {
+            var file = Path.Combine(contentPath, SoundManager.SoundDataPath + ".json");
+            if (!File.Exists(file)) return;
+            var soundData = JsonNode.Parse(File.ReadAllText(file));
+            _ = SynthesizedSounds.RenderAll(soundData);
+            if (soundData?["group_set"] is JsonObject groups)
+                foreach (var (id, group) in groups) _ = new SoundGroup(group, id, null);
+        })),
+        Task.Run(() => Guard("pictures", () =>
+        {
             Font.Default.PrepareLayout();
             Font.DefaultBold.PrepareLayout();
+            TitleSceneBuilder.PrepareGlyphs(RaylibHost.DefaultWidth, RaylibHost.DefaultHeight);
             foreach (var name in new[] { "bg/title", "tile/face_1", "ui/button_blue" }) PlaceholderArt.Instance.Get(name);
             foreach (var name in new[] { "title/splash", "title/gauge_frame", "title/gauge_fill", "title/login_messenger", "title/login_guest",
                          "title/world_tree", "title/world_ocean", "title/ribbon_new" })
                 TitleArt.Instance.Get(name);
-            var settings = Path.Combine(contentPath, QelBuildSettings.ResourceName + ".json");
-            if (File.Exists(settings)) JsonSerializer.Deserialize<QelBuildSettings>(File.ReadAllText(settings), ResourceRegistry.JsonOptions);
             // Then the pictures the title's pools will ask for over its first seconds.
             PlayArt.Prepare();
             BoardArt.Get(BoardArt.DustName);
+        })));
+
+    private static void Guard(string what, Action work)
+    {
+        long from = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            work();
+            StartupTrace.Done("warm-up of the " + what, from);
         }
         catch (Exception e)
         {
             // Only time is lost: the same work is done again where it is needed.
-            Debug.LogWarning("[GameApp] the warm-up stopped: " + e.Message);
+            Debug.LogWarning($"[GameApp] the warm-up of the {what} stopped: " + e.Message);
         }
-    });
+    }
 }

@@ -41,6 +41,8 @@ public static class GameLauncher
             return ExitAlreadyRunning;
         }
         Debug.OpenLogFile(Path.Combine(paths.PersistentDataPath, "logs", "game.log"));
+        StartupTrace.Begin();
+        CompileAheadFromLastStart(paths);
         using var signals = new QuitSignals();
         try
         {
@@ -78,6 +80,24 @@ public static class GameLauncher
         if (databaseMovedAside != null) StartupNotices.Add("POPUP_PROGRESS_UNREADABLE", databaseMovedAside);
         if (ctx.Platform.DeviceIdMovedAside is { } idAside) StartupNotices.Add("POPUP_PROGRESS_UNREADABLE", idAside);
         GameApp.Start(ctx, background);
+    }
+
+    /// <summary>
+    /// The runtime records which methods the start compiles and, from the next start on, compiles them on another
+    /// core ahead of their first call, so the main thread waits less for the JIT over the first frames.
+    /// </summary>
+    private static void CompileAheadFromLastStart(EnginePaths paths)
+    {
+        try
+        {
+            Directory.CreateDirectory(paths.TemporaryCachePath);
+            System.Runtime.ProfileOptimization.SetProfileRoot(paths.TemporaryCachePath);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("[GameLauncher] no compile-ahead profile: " + e.Message);
+        }
     }
 
     /// <summary>SIGINT and SIGTERM ask for a quit that the main loop carries out; a second one ends the process at once.</summary>

@@ -98,7 +98,7 @@ public class DrawingTests : IDisposable
 /// <summary>Atlas pages as tall as their pictures need, and uploads of only what changed.</summary>
 public class AtlasPageTests
 {
-    private static PixelCanvas Solid(int w, int h, Color c)
+    internal static PixelCanvas Solid(int w, int h, Color c)
     {
         var canvas = new PixelCanvas(w, h);
         canvas.Clear(c);
@@ -144,6 +144,66 @@ public class AtlasPageTests
     }
 }
 
+/// <summary>What a picture keeps in memory once the window holds its copy.</summary>
+public class UploadedPixelsTests
+{
+    private static PixelCanvas Solid(int w, int h, Color c) => AtlasPageTests.Solid(w, h, c);
+
+    [Fact]
+    public void An_atlas_page_left_unchanged_keeps_its_texels_deflated_and_gives_them_back_the_same()
+    {
+        var atlas = new SpriteAtlas("pack", 256);
+        var red = atlas.Add("red", Solid(60, 40, Color.red));
+        var page = red.texture;
+        var before = (byte[])page.RawPixels.Clone();
+        page.TakeChangedRows();
+
+        page.Pack(page.Version);
+
+        Assert.False(page.HoldsPixels);
+        Assert.Equal(before, page.RawPixels);
+        Assert.True(page.HoldsPixels);
+    }
+
+    [Fact]
+    public void A_page_changed_after_its_upload_is_not_packed_and_a_picture_added_to_a_packed_page_keeps_the_earlier_ones()
+    {
+        var atlas = new SpriteAtlas("pack2", 256);
+        var red = atlas.Add("red", Solid(60, 40, Color.red));
+        var page = red.texture;
+        int uploaded = page.Version;
+        page.TakeChangedRows();
+        var green = atlas.Add("green", Solid(30, 30, Color.green));
+
+        page.Pack(uploaded);
+        Assert.True(page.HoldsPixels);
+
+        page.TakeChangedRows();
+        page.Pack(page.Version);
+        var blue = atlas.Add("blue", Solid(30, 30, Color.blue));
+
+        foreach (var (sprite, colour) in new[] { (red, Color.red), (green, Color.green), (blue, Color.blue) })
+        {
+            var r = sprite.rect;
+            Assert.Equal((Color32)colour, page.GetPixel32((int)r.center.X, page.height - 1 - (int)r.center.Y));
+        }
+    }
+
+    [SkippableFact]
+    public void A_glyph_atlas_drops_its_texels_once_uploaded_and_makes_the_same_ones_when_read()
+    {
+        Skip.IfNot(Font.Default.HasGlyphData, "no DejaVu Sans on this machine");
+        var tex = new Font(Font.Default.Path).GetAtlas(23).Texture!;
+        var before = (byte[])tex.RawPixels.Clone();
+        tex.TakeChangedRows();
+
+        tex.Uploaded(tex.Version);
+
+        Assert.False(tex.HoldsPixels);
+        Assert.Equal(before, tex.RawPixels);
+    }
+}
+
 /// <summary>Glyph atlases for text whose size changes on screen.</summary>
 public class GlyphAtlasTests : IDisposable
 {
@@ -178,5 +238,27 @@ public class GlyphAtlasTests : IDisposable
             Assert.InRange((x1 - x0) / (baseWidth * scale), 0.97f, 1.03f);
         }
         Assert.InRange(atlases.Count, 2, 7);
+    }
+
+    [SkippableFact]
+    public void A_popup_scaling_in_makes_few_small_atlases_and_its_texts_settle_on_their_own_size()
+    {
+        Skip.IfNot(Font.Default.HasGlyphData, "no DejaVu Sans on this machine");
+        var canvasGo = GameObject.CreateUI("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        var face = new Font(Font.Default.Path);
+        var popup = UiNode.Live("popup", canvasGo.transform).Anchor(0.5f, 0.5f, 400, 300).Rect;
+        var label = UiNode.Live("label", popup).Anchor(0.5f, 0.5f, 400, 100).Text("Stage 12", 30).Get<Text>();
+        label.font = face;
+        for (int step = 1; step <= 30; step++)
+        {
+            popup.localScale = Vector3.One * (step / 30f);
+            _host.Step();
+        }
+        // Thirty sizes passed from 1 to 30 pixels; the settled size is drawn from its own atlas.
+        _host.Step();
+        Assert.InRange(face.AtlasCount, 2, 10);
+        var drawn = _host.Context.Render.List.Commands.Where(c => c.Kind == DrawKind.Quads && c.Texture!.name?.StartsWith("font-") == true).ToList();
+        Assert.Equal("font-30", Assert.Single(drawn).Texture!.name);
     }
 }

@@ -47,9 +47,12 @@ public sealed class SpriteAtlas
         var tex = page.Texture;
         // Texture rows run down from the top; the cell's top row lies this far down.
         int top = tex.height - (y + _padding) - h;
-        tex.Blit(canvas.Pixels, w, h, x + _padding, top);
-        ExtrudeEdges(tex, x + _padding, top, w, h);
-        tex.Apply(Math.Max(0, top - _padding), h + 2 * _padding);
+        lock (tex.Sync)
+        {
+            tex.Blit(canvas.Pixels, w, h, x + _padding, top);
+            ExtrudeEdges(tex, x + _padding, top, w, h);
+            tex.Apply(Math.Max(0, top - _padding), h + 2 * _padding);
+        }
         var rect = new Rect(x + _padding, y + _padding, w, h);
         var sprite = Sprite.Create(tex, rect, pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit, border);
         sprite.name = name;
@@ -83,6 +86,7 @@ public sealed class SpriteAtlas
         int height = FirstHeight;
         while (height < h && height < _pageSize) height *= 2;
         var page = new Page { Texture = new Texture2D(_pageSize, Math.Min(height, _pageSize)) { name = $"{Name}-page{_pages.Count}" } };
+        page.Texture.PackPixelsWhenQuiet();
         page.Texture.Apply();
         _pages.Add(page);
         page.ShelfH = h;
@@ -98,9 +102,13 @@ public sealed class SpriteAtlas
         int height = tex.height;
         while (height < rows) height = Math.Min(_pageSize, height * 2);
         var pixels = new byte[_pageSize * height * 4];
-        Buffer.BlockCopy(tex.RawPixels, 0, pixels, (height - tex.height) * _pageSize * 4, tex.RawPixels.Length);
-        tex.SetRawPixels(pixels, _pageSize, height);
-        tex.Apply();
+        lock (tex.Sync)
+        {
+            var old = tex.RawPixels;
+            Buffer.BlockCopy(old, 0, pixels, (height - tex.height) * _pageSize * 4, old.Length);
+            tex.SetRawPixels(pixels, _pageSize, height);
+            tex.Apply();
+        }
     }
 
     /// <summary>The texels with any alpha and one more round them (for filtering), y up; null when that is all of it.</summary>

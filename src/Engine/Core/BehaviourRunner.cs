@@ -18,8 +18,10 @@ public sealed class BehaviourRunner
 
     internal void SafeCall(Behaviour b, Action<Behaviour> call)
     {
+        long t = StartupTrace.CallStart();
         try { call(b); }
         catch (Exception e) { Debug.LogException(e); }
+        StartupTrace.Call(t, b, "hook");
     }
 
     /// <summary>The object became active in the world: Awake once, then OnEnable when enabled.</summary>
@@ -91,8 +93,10 @@ public sealed class BehaviourRunner
         {
             var b = _updates[i];
             if (!b._enabledCalled || b._destroyed || !b._started) continue;
+            long t = StartupTrace.CallStart();
             try { b.InvokeUpdate(); }
             catch (Exception e) { Debug.LogException(e); }
+            StartupTrace.Call(t, b, "update");
         }
     }
 

@@ -110,8 +110,10 @@ public sealed class SceneRegistry
         old.isLoaded = false;
         var scene = new Scene(name);
         ActiveScene = scene;
+        long builtFrom = System.Diagnostics.Stopwatch.GetTimestamp();
         try { _builders[name](scene); }
         catch (Exception e) { Debug.LogException(e); }
+        StartupTrace.Done("scene " + name, builtFrom);
         ActiveSceneChanged?.Invoke(old, scene);
         SceneLoaded?.Invoke(scene);
     }

@@ -98,15 +98,23 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             if (e.filter != t.filterMode) ApplyFilter(e.tex, t.filterMode);
             return e.tex;
         }
+        long uploadFrom = StartupTrace.CallStart();
+        try { return Upload(t); }
+        finally { if (uploadFrom != 0) StartupTrace.Call(uploadFrom, $"{t.name} {t.width}x{t.height}", "upload"); }
+    }
+
+    private unsafe RL.Texture2D Upload(Texture2D t)
+    {
         var (pixels, w, h, top, rows, version) = t.TakeChanges();
         var kind = t.format == TextureFormat.GrayAlpha16 ? RL.PixelFormat.UncompressedGrayAlpha : RL.PixelFormat.UncompressedR8G8B8A8;
         fixed (byte* p = pixels)
         {
-            if (_textures.TryGetValue(t, out e) && e.tex.Width == w && e.tex.Height == h && e.tex.Format == kind)
+            if (_textures.TryGetValue(t, out var e) && e.tex.Width == w && e.tex.Height == h && e.tex.Format == kind)
             {
                 // Only the rows that changed: an atlas page taking one more picture sends that picture's band.
                 if (rows > 0) RL.Raylib.UpdateTextureRec(e.tex, new RL.Rectangle(0, top, w, rows), p + (long)top * w * t.BytesPerTexel);
                 _textures[t] = (e.tex, version, e.filter);
+                t.Uploaded(version);
                 return e.tex;
             }
             if (_textures.TryGetValue(t, out e)) RL.Raylib.UnloadTexture(e.tex);
@@ -115,6 +123,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             ApplyFilter(tex, t.filterMode);
             RL.Raylib.SetTextureWrap(tex, t.wrapMode == TextureWrapMode.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
             _textures[t] = (tex, version, t.filterMode);
+            t.Uploaded(version);
             return tex;
         }
     }
@@ -146,6 +155,7 @@ public sealed class RaylibHost : IDisposable
 {
     public const float MinAspect = 0.42f;   // tall phones
     public const float MaxAspect = 0.75f;   // tablets
+    public const int DefaultWidth = 540, DefaultHeight = 960;
 
     public EngineContext Context { get; }
     public bool AudioDeviceReady { get; }
@@ -160,7 +170,7 @@ public sealed class RaylibHost : IDisposable
 
     private static readonly (KeyCode ours, RL.KeyboardKey theirs)[] s_keys = BuildKeyMap();
 
-    public RaylibHost(int width = 540, int height = 960, string title = "Twin Tiles", EnginePaths? paths = null, IEngineClock? clock = null)
+    public RaylibHost(int width = DefaultWidth, int height = DefaultHeight, string title = "Twin Tiles", EnginePaths? paths = null, IEngineClock? clock = null)
     {
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         // No multisampling: the picture never had it (it was drawn through a render texture), and the art has soft edges.
@@ -169,10 +179,12 @@ public sealed class RaylibHost : IDisposable
         if (!GlfwStarts()) throw new WindowUnavailableException("GLFW could not connect to the display");
         RL.Raylib.InitWindow(width, height, title);
         if (!RL.Raylib.IsWindowReady()) throw new WindowUnavailableException("GLFW could not open a window");
+        StartupTrace.Mark("window open");
         RL.Raylib.SetWindowMinSize(240, 320);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.InitAudioDevice();
         AudioDeviceReady = RL.Raylib.IsAudioDeviceReady();
+        StartupTrace.Mark("sound device open");
         Context = new EngineContext(clock ?? new SystemClock(), paths ?? EnginePaths.ForUser("TwinTiles"));
         Context.Platform.ClipboardReader = () => RL.Raylib.GetClipboardText_() ?? string.Empty;
         Context.Platform.ClipboardWriter = text => RL.Raylib.SetClipboardText(text);
@@ -187,6 +199,7 @@ public sealed class RaylibHost : IDisposable
         if (!GlfwMouseButtons.TryInstall() && OperatingSystem.IsLinux())
             Debug.LogWarning("[RaylibHost] GLFW's button callback was not found; a click within one frame may be lost.");
         UpdateView(force: true);
+        StartupTrace.Mark("window host ready");
     }
 
     /// <summary>
@@ -262,6 +275,8 @@ public sealed class RaylibHost : IDisposable
             // The swap (and raylib's frame wait and input poll with it) stays after the end-of-frame work.
             if (_drawing) RL.Raylib.EndDrawing();
             _drawing = false;
+            StartupTrace.Part("swap");
+            StartupTrace.EndFrame();
         }
     }
 
@@ -399,6 +414,9 @@ public sealed class RaylibHost : IDisposable
         if (_capture.Id != 0) RL.Raylib.UnloadRenderTexture(_capture);
         _capture = default;
     }
+
+    /// <summary>Lets go of every uploaded texture, so the next frame uploads each again from the texels in memory (tests).</summary>
+    public void ForgetUploads() => _renderer.Dispose();
 
     /// <summary>Writes the last drawn frame as a PNG.</summary>
     public void Screenshot(string path)

@@ -18,7 +18,12 @@ public enum TextureFormat
 /// <summary>A picture held in memory (RGBA unless made otherwise); hosts upload it for drawing when it changes.</summary>
 public sealed class Texture2D : EngineObject
 {
-    private byte[] _pixels;
+    private byte[]? _pixels;
+    // Set for pictures whose texels can be made again: the host drops them once uploaded.
+    private Func<byte[]>? _restore;
+    // Pictures that stop changing after a while (atlas pages) keep their texels deflated once uploaded.
+    private bool _packWhenQuiet;
+    private byte[]? _packed;
     public int width { get; private set; }
     public int height { get; private set; }
     public TextureFormat format { get; private set; } = TextureFormat.RGBA32;
@@ -46,28 +51,131 @@ public sealed class Texture2D : EngineObject
         {
             if (s_white != null) return s_white;
             var t = new Texture2D(4, 4) { name = "white", filterMode = FilterMode.Point };
-            Array.Fill(t._pixels, (byte)255);
+            Array.Fill(t.Pixels, (byte)255);
             t.Apply();
             return s_white = t;
         }
     }
 
     /// <summary>Raw texel bytes (RGBA unless <see cref="format"/> says otherwise), rows from the top.</summary>
-    public byte[] RawPixels => _pixels;
+    public byte[] RawPixels => Pixels;
+
+    private byte[] Pixels
+    {
+        get
+        {
+            var pixels = _pixels;
+            if (pixels != null) return pixels;
+            lock (_sync)
+            {
+                if (_pixels != null) return _pixels;
+                if (_packed != null)
+                {
+                    _pixels = Inflate(_packed, width * height * BytesPerTexel);
+                    _packed = null;
+                }
+                else _pixels = _restore!();
+                return _pixels;
+            }
+        }
+    }
+
+    /// <summary>How long a picture that packs its texels stays unchanged before it does.</summary>
+    public const int PackAfterQuietMs = 2000;
+
+    /// <summary>
+    /// Lets the texels be kept deflated once uploaded and left unchanged for <see cref="PackAfterQuietMs"/>
+    /// (atlas pages: mostly empty or flat colour); a read or a change inflates them again. Writers that may run
+    /// beside a host take <see cref="Sync"/> around their change and its <see cref="Apply(int, int)"/>.
+    /// </summary>
+    public void PackPixelsWhenQuiet() => _packWhenQuiet = true;
+
+    /// <summary>The lock of the texels, for writers of pictures that pack them.</summary>
+    internal object Sync => _sync;
+
+    /// <summary>
+    /// Lets hosts drop the texels once they are uploaded and unchanged (the GL copy is the one drawn);
+    /// <paramref name="restore"/> makes them again, the same, when anything reads them later.
+    /// </summary>
+    public void DropPixelsOnceUploaded(Func<byte[]> restore)
+    {
+        lock (_sync) _restore = restore;
+    }
+
+    /// <summary>Whether the texels are held in memory now.</summary>
+    public bool HoldsPixels => _pixels != null;
+
+    /// <summary>A host uploaded <paramref name="version"/>: the texels go when they can be made again and nothing changed since.</summary>
+    internal void Uploaded(int version)
+    {
+        lock (_sync)
+        {
+            if (Version != version || _changedRows != 0 || _pixels == null) return;
+            if (_restore != null)
+            {
+                LetGo(_pixels.Length);
+                _pixels = null;
+                return;
+            }
+        }
+        if (_packWhenQuiet) _ = Task.Delay(PackAfterQuietMs).ContinueWith(_ => Pack(version), TaskScheduler.Default);
+    }
+
+    /// <summary>Deflates the texels when they are still those of <paramref name="version"/>, as uploaded.</summary>
+    internal void Pack(int version)
+    {
+        lock (_sync)
+        {
+            if (_destroyed || Version != version || _changedRows != 0 || _pixels == null) return;
+            _packed = Deflate(_pixels);
+            LetGo(_pixels.Length - _packed.Length);
+            _pixels = null;
+        }
+    }
+
+    // Texels let go lie on the large-object heap until a full collection, which the game's own allocations bring
+    // late: one is started in the background once enough has gone.
+    private const long CollectAfterBytes = 24L << 20;
+    private static long s_letGo;
+
+    private static void LetGo(long bytes)
+    {
+        if (Interlocked.Add(ref s_letGo, bytes) < CollectAfterBytes) return;
+        Interlocked.Exchange(ref s_letGo, 0);
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+    }
+
+    private static byte[] Deflate(byte[] pixels)
+    {
+        using var packed = new MemoryStream(pixels.Length / 16);
+        using (var z = new System.IO.Compression.DeflateStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            z.Write(pixels);
+        return packed.ToArray();
+    }
+
+    private static byte[] Inflate(byte[] packed, int length)
+    {
+        var pixels = GC.AllocateUninitializedArray<byte>(length);
+        using var z = new System.IO.Compression.DeflateStream(new MemoryStream(packed), System.IO.Compression.CompressionMode.Decompress);
+        z.ReadExactly(pixels);
+        return pixels;
+    }
 
     public Color32 GetPixel32(int x, int y)
     {
         int i = (y * width + x) * BytesPerTexel;
-        if (format == TextureFormat.GrayAlpha16) return new Color32(_pixels[i], _pixels[i], _pixels[i], _pixels[i + 1]);
-        return new Color32(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+        var px = Pixels;
+        if (format == TextureFormat.GrayAlpha16) return new Color32(px[i], px[i], px[i], px[i + 1]);
+        return new Color32(px[i], px[i + 1], px[i + 2], px[i + 3]);
     }
 
     public void SetPixel32(int x, int y, Color32 c)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
         int i = (y * width + x) * BytesPerTexel;
-        if (format == TextureFormat.GrayAlpha16) { _pixels[i] = c.r; _pixels[i + 1] = c.a; return; }
-        _pixels[i] = c.r; _pixels[i + 1] = c.g; _pixels[i + 2] = c.b; _pixels[i + 3] = c.a;
+        var px = Pixels;
+        if (format == TextureFormat.GrayAlpha16) { px[i] = c.r; px[i + 1] = c.a; return; }
+        px[i] = c.r; px[i + 1] = c.g; px[i + 2] = c.b; px[i + 3] = c.a;
     }
 
     public Color GetPixel(int x, int y) => GetPixel32(x, y);
@@ -84,10 +192,11 @@ public sealed class Texture2D : EngineObject
     {
         if (colors.Length != width * height) throw new ArgumentException("Pixel count does not match the size.");
         RequireRgba();
+        var px = Pixels;
         for (int i = 0; i < colors.Length; i++)
         {
-            _pixels[i * 4] = colors[i].r; _pixels[i * 4 + 1] = colors[i].g;
-            _pixels[i * 4 + 2] = colors[i].b; _pixels[i * 4 + 3] = colors[i].a;
+            px[i * 4] = colors[i].r; px[i * 4 + 1] = colors[i].g;
+            px[i * 4 + 2] = colors[i].b; px[i * 4 + 3] = colors[i].a;
         }
     }
 
@@ -100,6 +209,7 @@ public sealed class Texture2D : EngineObject
         lock (_sync)
         {
             _pixels = data;
+            _packed = null;
             width = w;
             height = h;
             format = kind;
@@ -121,7 +231,7 @@ public sealed class Texture2D : EngineObject
             if ((uint)ty >= (uint)height) continue;
             int copyW = Math.Min(srcW, width - dstX);
             if (copyW <= 0 || dstX < 0) continue;
-            Buffer.BlockCopy(src, y * srcW * 4, _pixels, (ty * width + dstX) * 4, copyW * 4);
+            Buffer.BlockCopy(src, y * srcW * 4, Pixels, (ty * width + dstX) * 4, copyW * 4);
         }
     }
 
@@ -166,7 +276,7 @@ public sealed class Texture2D : EngineObject
     {
         lock (_sync)
         {
-            var taken = (_pixels, width, height, _changedTop, _changedRows, Version);
+            var taken = (Pixels, width, height, _changedTop, _changedRows, Version);
             _changedTop = _changedRows = 0;
             return taken;
         }
@@ -199,9 +309,10 @@ public sealed class Texture2D : EngineObject
         if (_opaque.TryGetValue(key, out bool known)) return known;
         bool opaque = true;
         int bpp = BytesPerTexel;
+        var px = Pixels;
         for (int y = y0; y <= y1 && opaque; y++)
             for (int i = (y * width + x0) * bpp + bpp - 1, end = (y * width + x1) * bpp + bpp - 1; i <= end; i += bpp)
-                if (_pixels[i] != 255) { opaque = false; break; }
+                if (px[i] != 255) { opaque = false; break; }
         if (_opaque.Count > 64) _opaque.Clear();
         _opaque[key] = opaque;
         return opaque;
@@ -219,12 +330,13 @@ public sealed class Texture2D : EngineObject
 
     public byte[] EncodeToPNG()
     {
-        if (format == TextureFormat.RGBA32) return ImageCodec.EncodePng(_pixels, width, height);
+        if (format == TextureFormat.RGBA32) return ImageCodec.EncodePng(Pixels, width, height);
         var rgba = new byte[width * height * 4];
+        var ga = Pixels;
         for (int i = 0; i < width * height; i++)
         {
-            rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = _pixels[i * 2];
-            rgba[i * 4 + 3] = _pixels[i * 2 + 1];
+            rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = ga[i * 2];
+            rgba[i * 4 + 3] = ga[i * 2 + 1];
         }
         return ImageCodec.EncodePng(rgba, width, height);
     }

@@ -138,7 +138,9 @@ public sealed class CoroutineScheduler
                 catch (Exception e) { Debug.LogException(e); co.Running = false; continue; }
                 if (wait) continue;
             }
+            long t = StartupTrace.CallStart();
             Step(co);
+            StartupTrace.Call(t, co.Root, "routine");
         }
         _routines.RemoveAll(static c => !c.Running);
     }

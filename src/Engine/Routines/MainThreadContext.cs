@@ -40,8 +40,10 @@ public sealed class MainThreadContext : SynchronizationContext
         int n = _queue.Count;
         for (int i = 0; i < n && _queue.TryDequeue(out var item); i++)
         {
+            long t = StartupTrace.CallStart();
             try { item.cb(item.state); }
             catch (Exception e) { Debug.LogException(e); }
+            StartupTrace.Call(t, (object?)item.cb.Method.DeclaringType ?? item.cb, "posted");
         }
     }
 }

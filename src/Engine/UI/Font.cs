@@ -20,7 +20,7 @@ public sealed class Font : EngineObject
         "/Library/Fonts/DejaVuSans.ttf",
     };
 
-    private static Font? s_default, s_bold;
+    private static volatile Font? s_default, s_bold;
     private static readonly object s_staticLock = new();
 
     public Font(string? path)
@@ -37,13 +37,19 @@ public sealed class Font : EngineObject
     /// <summary>DejaVu Sans when the system has it, else an approximate built-in face.</summary>
     public static Font Default
     {
-        get { lock (s_staticLock) return s_default ??= new Font(s_regularCandidates.FirstOrDefault(File.Exists)); }
+        get
+        {
+            // Read by every text every frame: the lock only for the first.
+            if (s_default is { } made) return made;
+            lock (s_staticLock) return s_default ??= new Font(s_regularCandidates.FirstOrDefault(File.Exists));
+        }
     }
 
     public static Font DefaultBold
     {
         get
         {
+            if (s_bold is { } made) return made;
             lock (s_staticLock)
             {
                 if (s_bold != null) return s_bold;
@@ -55,6 +61,12 @@ public sealed class Font : EngineObject
     }
 
     public bool HasGlyphData => _data != null;
+
+    /// <summary>How many pixel sizes have an atlas made.</summary>
+    public int AtlasCount
+    {
+        get { lock (_lock) return _atlases.Count; }
+    }
 
     internal FontAtlas Metrics => GetAtlas(MetricSize);
 
@@ -70,11 +82,29 @@ public sealed class Font : EngineObject
         lock (_lock)
         {
             if (_atlases.TryGetValue(pixelSize, out var a)) return a;
+            long t = System.Diagnostics.Stopwatch.GetTimestamp();
             a = FontAtlas.Build(_data, pixelSize);
             _atlases[pixelSize] = a;
+            StartupTrace.Done($"glyphs of {name} at {pixelSize} px on {(Environment.CurrentManagedThreadId == StartupTrace.MainThread ? "the main thread" : "a worker")}", t);
             return a;
         }
     }
+
+    /// <summary>
+    /// The atlas for a text whose size is changing: the size's own when made already, else the next of a coarse
+    /// ladder (drawn scaled down a little for the frames it lasts).
+    /// </summary>
+    internal FontAtlas GetAtlasWhileResizing(int pixelSize)
+    {
+        int exact = AtlasSize(pixelSize);
+        lock (_lock)
+            if (_atlases.TryGetValue(exact, out var a)) return a;
+        foreach (int step in s_resizeLadder)
+            if (step >= exact) return GetAtlas(step);
+        return GetAtlas(exact);
+    }
+
+    private static readonly int[] s_resizeLadder = { 8, 12, 16, 20, 24, 28, 32, 36, 40 };
 
     internal override void DestroyNow() => _destroyed = true;
 
@@ -162,6 +192,10 @@ internal sealed class FontAtlas
                         var tex = new Texture2D(1, 1) { name = $"font-{size}" };
                         tex.SetRawPixels(WhiteWithAlpha(ref img), img.Width, img.Height, TextureFormat.GrayAlpha16);
                         tex.Apply();
+                        // Only the GL copy is drawn; a second window (or a read) rasterises the same glyphs again.
+                        var face = data;
+                        int bytes = img.Width * img.Height * 2;
+                        tex.DropPixelsOnceUploaded(() => Build(face, size).Texture?.RawPixels is { } again && again.Length == bytes ? again : new byte[bytes]);
                         atlas.Texture = tex;
                         float tw = img.Width, th = img.Height;
                         for (int i = 0; i < cps.Length; i++)

@@ -83,6 +83,24 @@ public class Text : Graphic
         return layout;
     }
 
+    private float _drawnScale;
+    private int _drawnFrame = -1;
+    private bool _resizing;
+
+    /// <summary>
+    /// Whether the text's scale on screen changed since the frame before (a popup scaling in): such frames draw from
+    /// a few shared atlas sizes, so a scale animation does not make an atlas at every pixel size it passes.
+    /// </summary>
+    private bool Resizing(float pixelScale)
+    {
+        int frame = EngineContext.Current.Time.frameCount;
+        if (frame == _drawnFrame) return _resizing;
+        _resizing = _drawnScale != 0 && pixelScale != _drawnScale;
+        _drawnScale = pixelScale;
+        _drawnFrame = frame;
+        return _resizing;
+    }
+
     protected internal override void EmitGeometry(RenderEmitter e, Vector2 offset, Color color)
     {
         if (_text.Length == 0 || e.CollectOnly) return;
@@ -93,6 +111,7 @@ public class Text : Graphic
         if (pixelScale <= 0) return;
         int size = layout.Size;
         int px = Math.Clamp((int)MathF.Round(size * pixelScale), 6, 200);
+        bool resizing = Resizing(pixelScale);
         float lineH = size * LineHeightFactor * _lineSpacing;
         float blockH = layout.Lines.Count * lineH;
         int col = (int)_alignment % 3, row = (int)_alignment / 3;
@@ -112,7 +131,7 @@ public class Text : Graphic
                 var f = style.Bold ? Font.DefaultBold : font;
                 int gsize = style.Size ?? size;
                 int gpx = style.Size is { } s ? Math.Clamp((int)MathF.Round(s * pixelScale), 6, 200) : px;
-                var atlas = f.GetAtlas(gpx);
+                var atlas = resizing ? f.GetAtlasWhileResizing(gpx) : f.GetAtlas(gpx);
                 if (atlas.Texture == null) continue;
                 atlas.TryGet(pg.Codepoint, out var g);
                 float k = gsize / (float)atlas.Size;

@@ -58,7 +58,13 @@ public sealed class EmbeddedGameServer : IDisposable
 
     /// <summary>Starts the server on a worker, so the window can open meanwhile.</summary>
     public static Task<EmbeddedGameServer> StartInBackground(string dataPath, string contentPath) =>
-        Task.Run(() => Start(dataPath, contentPath));
+        Task.Run(() =>
+        {
+            long t = System.Diagnostics.Stopwatch.GetTimestamp();
+            var server = Start(dataPath, contentPath);
+            StartupTrace.Done("game server start", t);
+            return server;
+        });
 
     public void Dispose() => Task.Run(() => _host.DisposeAsync().AsTask()).GetAwaiter().GetResult();
 }

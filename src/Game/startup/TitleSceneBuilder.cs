@@ -13,7 +13,22 @@ public static class TitleSceneBuilder
     public const string SceneName = "TitleScene";
     /// <summary>Where the world buttons wait before they slide in.</summary>
     public const float WorldButtonsStartX = -720f;
-    public const float SplashSeconds = 1.2f;
+    // Short, so the title shows within a second of the launch.
+    public const float SplashSeconds = 0.4f;
+    public const int NameSize = 92, SubtitleSize = 34;
+
+    /// <summary>
+    /// The glyph sizes of the title's first picture in a window of its first size, made while the window opens:
+    /// the name (bold) and the subtitle.
+    /// </summary>
+    public static void PrepareGlyphs(int windowWidth, int windowHeight)
+    {
+        // The canvases scale from the design halfway between width and height, in logarithms.
+        var design = GameCanvas.ReferenceResolution;
+        float scale = MathF.Sqrt(windowWidth / design.X * (windowHeight / design.Y));
+        Font.DefaultBold.Prepare((int)MathF.Round(NameSize * scale));
+        Font.Default.Prepare((int)MathF.Round(SubtitleSize * scale));
+    }
 
     public static void Build(Scene scene)
     {
@@ -41,10 +56,10 @@ public static class TitleSceneBuilder
         logo.Child("IMG_tileLeft", n => n.Anchor(0.5f, 0.5f, 132, 162, -78, 40).Image(art.Get("tile/face_1")).Rect.localEulerAngles = new Vector3(0, 0, 8));
         logo.Child("IMG_tileRight", n => n.Anchor(0.5f, 0.5f, 132, 162, 78, 40).Image(art.Get("tile/face_1")).Rect.localEulerAngles = new Vector3(0, 0, -8));
         logo.Child("TXT_title", n => n.Anchor(0.5f, 0.5f, 640, 120, 0, -100)
-            .Text("Twin Tiles", 92, Color.Hex("#FFF8E7"), bold: true).Outline(Color.Hex("#6B3E26"), 4).Shadow(Color.black.WithAlpha(0.25f), 0, -7));
+            .Text("Twin Tiles", NameSize, Color.Hex("#FFF8E7"), bold: true).Outline(Color.Hex("#6B3E26"), 4).Shadow(Color.black.WithAlpha(0.25f), 0, -7));
 
         UiNode.Live("TXT_subtitle", root).Anchor(0.5f, 0.5f, 600, 60)
-            .Text(ProjectExtension.Locale("TITLE_SUBTITLE"), 34, Color.Hex("#6B3E26"));
+            .Text(ProjectExtension.Locale("TITLE_SUBTITLE"), SubtitleSize, Color.Hex("#6B3E26"));
 
         var main = BuildMain(root, art, title);
         var splash = BuildSplash(root, title);

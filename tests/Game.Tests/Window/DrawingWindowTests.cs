@@ -83,12 +83,16 @@ public class DrawingWindowTests
     {
         var host = _w.Host!;
         var render = host.Context.Render;
+        // The new way from the textures uploaded as the game ran; the old one from the texels in memory, uploaded
+        // again (those packed or dropped once uploaded made anew).
+        render.TrimSprites = true;
+        render.BuildFrame();
+        var (now, w2, h2) = host.CaptureWindowPixels();
+        host.ForgetUploads();
         render.TrimSprites = false;
         render.BuildFrame();
         var (before, w, h) = host.CapturePixels();
         render.TrimSprites = true;
-        render.BuildFrame();
-        var (now, w2, h2) = host.CaptureWindowPixels();
         Assert.Equal((w, h), (w2, h2));
 
         int worst = 0, differing = 0, byTwo = 0;

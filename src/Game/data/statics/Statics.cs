@@ -63,8 +63,10 @@ public sealed class Statics : QelServerStatic
         {
             using var _ = world.UseOnWorker();
             t_loading = true;
+            long t = System.Diagnostics.Stopwatch.GetTimestamp();
             try { LoadTablesAndTexts(); }
             finally { t_loading = false; }
+            StartupTrace.Done("tables and texts", t);
         });
     }
 
@@ -72,6 +74,7 @@ public sealed class Statics : QelServerStatic
     {
         if (_loading is not { } loading || t_loading) return;
         _loading = null;
+        if (!loading.IsCompleted) StartupTrace.Mark("the main thread waits for the tables");
         try { loading.GetAwaiter().GetResult(); }
         catch (Exception e) { QelDebug.LogErrorFormat("[Statics] the tables did not load: {0}", e.Message); }
     }

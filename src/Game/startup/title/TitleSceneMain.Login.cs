@@ -82,6 +82,8 @@ public sealed partial class TitleSceneMain
         _ = AndroidBackKeyManager.Instance;
         PopupManager.Instance.Init();
         // The window's start makes the sounds on workers: frames go on until they are made, then loading is quick.
+        // The sound manager starts a frame after the transport, so neither frame runs long.
+        yield return null;
         while (SynthesizedSounds.IsRenderingAhead) yield return null;
         SoundManager.Instance.StartUp();
         yield return null;

@@ -137,12 +137,15 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
         // window may still report a damaged database.
         while (StartupNotices.IsWaiting) yield return null;
         StartupNotices.ShowPending();
+        // The model, the preloading and the first step each start a frame of their own: the splash stays smooth.
+        yield return null;
 
         _procedures = new List<string> { StepNames[0], StepNames[1] };
         ServerModel.Instance.Init();
         StartCoroutine(PreloadResources());
         for (int i = 2; i < StepNames.Length; i++) _procedures.Add(StepNames[i]);
         GB_loading?.SetGauge(0, false, null, null, null);
+        if (!_isInitialized) yield return null;
 
         var watch = GlobalStopWatch.Instance;
         for (int i = 0; _procedures != null && i < _procedures.Count; i++)
@@ -228,6 +231,7 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
             else
                 _ = ResourcesManager.Instance;   // the manager is built in code when no template is shipped
             watch.StopAndLogFormat("[Title Scene] load ResourcesManager: {0}ms", watch.GetElapsedMilliSecs());
+            yield return null;
         }
         ObjectPoolManager.Instance.Initialize();
         yield return null;
