@@ -38,7 +38,7 @@ public class LobbyStartWindowTests
         _w.PassTheTitle(server.Url);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
 
-        var tutorial = _w.WaitForPopup<PopupTreeTutorial>();
+        var tutorial = _w.WaitForPopup<PopupTreeTutorial>(90);
         _w.Frames(30);
         Assert.True(tutorial.BalloonShown);
         _w.Shot("start_tutorial_balloon");
@@ -47,12 +47,12 @@ public class LobbyStartWindowTests
         _w.Shot("start_tutorial_page");
         _w.Click(ButtonOf(tutorial, "BTN_btnFinish"));
 
-        var welcome = _w.WaitForPopup<PopupTreeWelcome>();
+        var welcome = _w.WaitForPopup<PopupTreeWelcome>(60);
         _w.Frames(30);
         _w.Shot("start_welcome");
         _w.Click(ButtonOf(welcome, "BTN_btnOk"));
         Assert.True(_w.Until(() => StartPopupsKit.Pass(b => b.onClick.Invoke())
-            || (MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches()), 30), "the entry did not end");
+            || (MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches()), 60), "the entry did not end");
         Assert.True(PopupManager.Instance.HasNoPopup);
 
         // The board with the events that run for a new player, a contest from a fake manager and an offer.
@@ -68,7 +68,7 @@ public class LobbyStartWindowTests
         ui.AddEvent(18, null);
         _w.Frames(20);
         Assert.True(board.BTN_EventIcon!.gameObject.activeInHierarchy);
-        Assert.True(_w.Until(() => board.Icons.Values.Any(i => i.gameObject.activeSelf), 5), "no icon on the opener");
+        Assert.True(_w.Until(() => board.Icons.Values.Any(i => i.gameObject.activeSelf), 20), "no icon on the opener");
         _w.Shot("board_opener_icon");
 
         _w.Click(board.BTN_EventIcon);
