@@ -43,6 +43,43 @@ public class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void The_caret_moves_with_the_arrows_and_typing_and_backspace_work_where_it_stands()
+    {
+        var (field, text, _) = Build();
+        var changes = new List<string>();
+        field.onValueChanged.AddListener(changes.Add);
+        _host.Click(field);
+        _host.TypeText("acd");
+        _host.TapKey(KeyCode.LeftArrow);
+        _host.TapKey(KeyCode.LeftArrow);
+        _host.TypeText("b");
+        Assert.Equal(("abcd", 2, "ab|cd"), (field.text, field.caretPosition, text.text));
+        _host.TapKey(KeyCode.Backspace);
+        _host.TapKey(KeyCode.Delete);
+        Assert.Equal("ad", field.text);
+        _host.TapKey(KeyCode.Home);
+        _host.TypeText("Z");
+        _host.TapKey(KeyCode.End);
+        _host.TypeText("!");
+        Assert.Equal("Zad!", field.text);
+        Assert.Equal(new[] { "acd", "abcd", "acd", "ad", "Zad", "Zad!" }, changes);
+    }
+
+    [Fact]
+    public void A_character_outside_the_basic_plane_is_typed_counted_and_taken_back_whole()
+    {
+        var (field, text, _) = Build(limit: 3);
+        _host.Click(field);
+        _host.TypeText("\u00e9\U0001F600\U0001F600\U0001F600");
+        Assert.Equal("\u00e9\U0001F600\U0001F600", field.text);
+        _host.TapKey(KeyCode.LeftArrow);
+        Assert.Equal(3, field.caretPosition);
+        _host.TapKey(KeyCode.Backspace);
+        Assert.Equal("\u00e9\U0001F600", field.text);
+        Assert.Equal("\u00e9|\U0001F600", text.text);
+    }
+
+    [Fact]
     public void A_paste_goes_in_within_the_limit_and_the_content_type()
     {
         var (field, _, other) = Build(limit: 12, type: InputField.ContentType.Alphanumeric);

@@ -2,14 +2,16 @@ namespace TwinTiles.Engine;
 
 /// <summary>
 /// A one-line text field: a click selects it for typing (raising <see cref="onSelect"/>), typed characters and a
-/// paste (Ctrl+V) go into it, Backspace takes the last one, and Return or a press elsewhere ends the edit
-/// (raising <see cref="onEndEdit"/>).
+/// paste (Ctrl+V) go in at the caret, which the arrow keys, Home and End move; Backspace and Delete take the
+/// character before or after it (a character outside the basic plane whole), and Return or a press elsewhere ends
+/// the edit (raising <see cref="onEndEdit"/>). The limit counts characters, not UTF-16 units.
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler
 {
     public enum ContentType { Standard, IntegerNumber, Alphanumeric }
 
     private string _text = string.Empty;
+    private int _caret;
     public Text? textComponent { get; set; }
     /// <summary>Shown while the field is empty and not being edited.</summary>
     public Graphic? placeholder { get; set; }
@@ -28,10 +30,23 @@ public class InputField : Selectable, IPointerClickHandler
         set
         {
             var v = Filter(value ?? string.Empty, 0);
+            _caret = v.Length;
             if (v == _text) { Redraw(); return; }
             _text = v;
             Redraw();
             onValueChanged.Invoke(_text);
+        }
+    }
+
+    /// <summary>Where typing goes in: a UTF-16 index of the text that never splits a character.</summary>
+    public int caretPosition
+    {
+        get => _caret;
+        set
+        {
+            _caret = Math.Clamp(value, 0, _text.Length);
+            if (_caret < _text.Length && char.IsLowSurrogate(_text[_caret]) && _caret > 0) _caret--;
+            Redraw();
         }
     }
 
@@ -47,6 +62,7 @@ public class InputField : Selectable, IPointerClickHandler
         if (isFocused) return;
         onSelect.Invoke(_text);
         isFocused = true;
+        _caret = _text.Length;
         Redraw();
     }
 
@@ -78,14 +94,33 @@ public class InputField : Selectable, IPointerClickHandler
         if (control && Input.GetKeyDown(KeyCode.V)) typed = GUIUtility.systemCopyBuffer;
         else if (control) typed = string.Empty;
         var next = _text;
-        if (Input.GetKeyDown(KeyCode.Backspace) && next.Length > 0) next = next[..^1];
-        if (typed.Length > 0) next += Filter(typed, next.Length);
+        int caret = Math.Clamp(_caret, 0, next.Length);
+        if (Input.GetKeyDown(KeyCode.LeftArrow)) caret = Previous(next, caret);
+        if (Input.GetKeyDown(KeyCode.RightArrow)) caret = Following(next, caret);
+        if (Input.GetKeyDown(KeyCode.Home)) caret = 0;
+        if (Input.GetKeyDown(KeyCode.End)) caret = next.Length;
+        if (Input.GetKeyDown(KeyCode.Backspace) && caret > 0)
+        {
+            int from = Previous(next, caret);
+            next = next.Remove(from, caret - from);
+            caret = from;
+        }
+        if (Input.GetKeyDown(KeyCode.Delete) && caret < next.Length) next = next.Remove(caret, Following(next, caret) - caret);
+        if (typed.Length > 0)
+        {
+            var added = Filter(typed, CharacterCount(next));
+            next = next.Insert(caret, added);
+            caret += added.Length;
+        }
+        bool moved = caret != _caret;
+        _caret = caret;
         if (next != _text)
         {
             _text = next;
             Redraw();
             onValueChanged.Invoke(_text);
         }
+        else if (moved) Redraw();
         if (Input.GetKeyDown(KeyCode.Return)) DeactivateInputField();
     }
 
@@ -95,28 +130,42 @@ public class InputField : Selectable, IPointerClickHandler
         return hover.IsAlive() && hover!.transform.IsChildOf(transform);
     }
 
-    /// <summary>The characters the field takes from <paramref name="s"/>, given <paramref name="have"/> already in it.</summary>
+    /// <summary>The characters the field takes from <paramref name="s"/>, given <paramref name="have"/> characters already in it.</summary>
     private string Filter(string s, int have)
     {
         var sb = new System.Text.StringBuilder(s.Length);
-        foreach (var c in s)
+        int count = have;
+        foreach (var r in s.EnumerateRunes())
         {
-            if (characterLimit > 0 && have + sb.Length >= characterLimit) break;
-            if (char.IsControl(c)) continue;
+            if (characterLimit > 0 && count >= characterLimit) break;
+            if (System.Text.Rune.IsControl(r)) continue;
             bool ok = contentType switch
             {
-                ContentType.IntegerNumber => char.IsAsciiDigit(c),
-                ContentType.Alphanumeric => char.IsAsciiLetterOrDigit(c),
+                ContentType.IntegerNumber => r.IsAscii && char.IsAsciiDigit((char)r.Value),
+                ContentType.Alphanumeric => r.IsAscii && char.IsAsciiLetterOrDigit((char)r.Value),
                 _ => true,
             };
-            if (ok) sb.Append(c);
+            if (!ok) continue;
+            sb.Append(r.ToString());
+            count++;
         }
         return sb.ToString();
     }
 
+    private static int CharacterCount(string s)
+    {
+        int n = 0;
+        foreach (var _ in s.EnumerateRunes()) n++;
+        return n;
+    }
+
+    private static int Previous(string s, int i) => i <= 0 ? 0 : i >= 2 && char.IsLowSurrogate(s[i - 1]) && char.IsHighSurrogate(s[i - 2]) ? i - 2 : i - 1;
+
+    private static int Following(string s, int i) => i >= s.Length ? s.Length : i + 1 < s.Length && char.IsHighSurrogate(s[i]) && char.IsLowSurrogate(s[i + 1]) ? i + 2 : i + 1;
+
     private void Redraw()
     {
-        if (textComponent.IsAlive()) textComponent!.text = isFocused ? _text + "|" : _text;
+        if (textComponent.IsAlive()) textComponent!.text = isFocused ? _text.Insert(Math.Clamp(_caret, 0, _text.Length), "|") : _text;
         if (placeholder.IsAlive()) placeholder!.gameObject.SetActive(_text.Length == 0 && !isFocused);
     }
 
@@ -130,7 +179,7 @@ public class InputField : Selectable, IPointerClickHandler
     {
         base.CopyFrom(source, map);
         var s = (InputField)source;
-        _text = s._text; characterLimit = s.characterLimit; contentType = s.contentType;
+        _text = s._text; _caret = s._caret; characterLimit = s.characterLimit; contentType = s.contentType;
         textComponent = map.Remap(s.textComponent);
         placeholder = map.Remap(s.placeholder);
     }

@@ -264,8 +264,8 @@ public sealed class UICashShopBerryHeartCell : CashShopCell
         else if (button == BTN_sns && (_itemPackage.SnsRequestCell || _itemPackage.SnsInviteCell))
         {
             if (_popupCashShop.CheckGuestLogIn()) return;
-            // The friend request and invitation popups come with the friends feature; until then a plain note.
-            SimplePopup.Alert(ProjectExtension.Locale("CASH_SHOP_FRIENDS_LATER"));
+            if (_itemPackage.SnsRequestCell) PopupManager.Instance.Show<TwinTiles.Social.PopupStrawberryAndHeartRequest>(null, null, null, false);
+            else PopupManager.Instance.Show<TwinTiles.Social.PopupInviteFriend2>(null, null, null, false);
         }
     }
 }

@@ -60,16 +60,8 @@ public sealed partial class PopupCashShop
     private static T Table<T>(UiNode body, string name) where T : CashShopCell
     {
         var view = body.AddChild(name).Anchor(0.5f, 1f, ListWidth, ListHeight, 0, ListTop).Pivot(0.5f, 1f).Image(null, Color.white.WithAlpha(0), raycast: true);
-        var viewport = view.AddChild("Viewport").Stretch().Add<RectMask2D>();
-        var content = viewport.AddChild("Content");
-        content.Rect.anchorMin = new Vector2(0, 1);
-        content.Rect.anchorMax = new Vector2(1, 1);
-        content.Rect.pivot = new Vector2(0.5f, 1);
-        content.Rect.sizeDelta = Vector2.Zero;
+        var content = TableTemplate.Scrolling(view);
         var cell = content.AddChild("Cell").Anchor(0.5f, 0.5f, CellWidth, CellHeight).Image(null, Color.white.WithAlpha(0), raycast: true);
-        var sr = view.Go.AddComponent<ScrollRect>();
-        sr.viewport = viewport.Rect;
-        sr.content = content.Rect;
         view.Go.AddComponent<CashShopTableView>();
         var component = cell.Go.AddComponent<T>();
         BuildCell(cell, typeof(T));

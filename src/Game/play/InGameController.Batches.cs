@@ -47,9 +47,12 @@ public sealed partial class InGameController
         var exit = _exitGameData!;
         InGameDataManager.Instance.gameResult = EGameResult.Success;
         int season = GameConfig.Season, stage = EndedStage;
+        // Every clear lets the world's friends be boasted to again.
+        TwinTiles.Social.BoastedFriendsListManager.Instance.ClearBoastedList(season);
         int oldStars = previous == null ? 0 : PlayModel.Int(previous, "star_cnt");
+        // The clear's actions go into the missions before their batch items are taken.
+        InGameTriggerUpdater.UpdateAtGameClear(exit, oldStars, exit.starCount);
         var batch = BuildClearBatch(previous, out int newStars);
-        InGameTriggerUpdater.UpdateAtGameClear(exit, oldStars, newStars);
         SendBatch(batch, ok => OnGameClearBatchCallback(ok, oldStars, newStars));
     }
 
@@ -158,6 +161,9 @@ public sealed partial class InGameController
             return;
         }
         Events.Timepoint.TimePointEventManager.UpdateFromServer();
+        var achievements = Events.Mission.AchievementManager.Instance;
+        achievements.UpdateAchievement(GameConfig.worldType, EndedStage);
+        achievements.UpdateAchievement(GameConfig.worldType, EndedStage + 1);
         SetStageClearReward(oldStars, newStars);
         var rewards = PlayData.GetRewardList().Select(r => new StageResultRewardData(r)).ToList();
         Flow.ShowStageResult(EndedStage, PlayTime.Value, PlayData.luckyboxCount > 0, _exitGameData!, rewards);

@@ -43,6 +43,29 @@ public static class DailyLimitMsgCntManager
         return t < now && t.Date != now.Date;
     }
 
+    private static (string key, int fallback) GetSystemKeyValue(EMSG_TYPE type) => type switch
+    {
+        EMSG_TYPE.SEND_HEART => ("max_send_heart", DefaultLimit),
+        EMSG_TYPE.REQ_BERRY => ("max_request_berry", DefaultLimit),
+        EMSG_TYPE.REQ_HEART => ("max_request_heart", DefaultLimit),
+        EMSG_TYPE.ACCEPT_REQ_BERRY => ("max_send_berry_from_msg", DefaultLimit),
+        EMSG_TYPE.ACCEPT_REQ_HEART => ("max_send_heart_from_msg", DefaultLimit),
+        EMSG_TYPE.BOAST => ("max_boast", DefaultLimit),
+        _ => ("max_send_berry", DefaultLimit),
+    };
+
+    public const int DefaultLimit = 50;
+
+    /// <summary>Today's count of the kind has reached its systems limit; a counter of an earlier day counts nothing.</summary>
+    public static bool IsDailyLimited(EMSG_TYPE inType)
+    {
+        var flag = UserFlag.GetFlag(GetUserFlagKey(inType));
+        if (IsDayPassed(flag)) return false;
+        var (key, fallback) = GetSystemKeyValue(inType);
+        int limit = TwinTiles.Data.Statics.Statics.Instance.systems.Get(key, fallback);
+        return QelGsExtension.ToInt(flag?.value ?? "0") >= limit;
+    }
+
     /// <summary>The batch item that stores the counter raised by one (1 on a new day).</summary>
     public static JsonObject? GetUpdateUserFlagBatch(EMSG_TYPE inType)
     {
@@ -51,29 +74,4 @@ public static class DailyLimitMsgCntManager
         int count = IsDayPassed(flag) ? 1 : QelGsExtension.ToInt(flag?.value ?? "0") + 1;
         return Server.Instance.userflag_update(null, key, count.ToString(CultureInfo.InvariantCulture), true)?.PublishToJsonClass();
     }
-}
-
-/// <summary>The sender of messenger messages.</summary>
-public static class SnsMsgSender
-{
-    /// <summary>
-    /// Boasts the stage score to a friend on the messenger. The desktop has no messenger platform, so the boast
-    /// is refused (false) unless one is set.
-    /// </summary>
-    public static void StageScoreBoast(Action<bool, string?> callback, string? friendPlatformId, string stageNumber)
-    {
-        var platform = Sns.Instance as ISnsMessenger;
-        if (platform == null)
-        {
-            callback(false, friendPlatformId);
-            return;
-        }
-        platform.StageScoreBoast(callback, friendPlatformId, stageNumber);
-    }
-}
-
-/// <summary>A social platform that can send messenger messages.</summary>
-public interface ISnsMessenger
-{
-    void StageScoreBoast(Action<bool, string?> callback, string? friendPlatformId, string stageNumber);
 }

@@ -97,8 +97,7 @@ public sealed class GameTitleReturn : ITitleReturn
 
     public void ClearUserAgreement() => UserConfig.Instance.ClearUserAgreement();
 
-    // The achievements come with the missions.
-    public void ReleaseAchievements() { }
+    public void ReleaseAchievements() => TwinTiles.Events.Mission.AchievementManager.Instance.Release();
 
     // The friends' stage positions come with the lobby's friend data.
     public void ClearFriendStageTimes() { }

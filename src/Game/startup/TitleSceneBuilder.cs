@@ -15,6 +15,8 @@ public static class TitleSceneBuilder
     public const float WorldButtonsStartX = -720f;
     // Short, so the title shows within a second of the launch.
     public const float SplashSeconds = 0.4f;
+    /// <summary>The loading gauge's move per start-up step: sixteen steps at a second each kept a login waiting for sixteen seconds.</summary>
+    public const float GaugeSeconds = 0.15f;
     public const int NameSize = 92, SubtitleSize = 34;
 
     /// <summary>
@@ -81,7 +83,7 @@ public static class TitleSceneBuilder
         var gauge = node.AddChild("IMG_loadingGauge").Anchor(0.5f, 0.16f, 560, 120);
         var bar = gauge.AddChild("GB_loading").Anchor(0.5f, 1f, 520, 40, 0, -30).Image(title.Get("title/gauge_frame"), type: ImageType.Sliced);
         var fill = bar.AddChild("IMG_fill").Anchor(0f, 0.5f, 504, 26, 8, 0).Pivot(0f, 0.5f).Image(title.Get("title/gauge_fill"), type: ImageType.Sliced);
-        bar.Add<GaugeBar>(g => g.Setup(bar.Get<Image>(), fill.Get<Image>(), EScrollDirection.Horizontal, margin: new Vector2(16, 0), minSize: 26));
+        bar.Add<GaugeBar>(g => g.Setup(bar.Get<Image>(), fill.Get<Image>(), EScrollDirection.Horizontal, margin: new Vector2(16, 0), duration: GaugeSeconds, minSize: 26));
         gauge.AddChild("TXT_loading").Anchor(0.5f, 0f, 560, 50, 0, 2).Text(string.Empty, 28, brown, bold: true);
 
         var login = node.AddChild("BTN_kakaoLogin").Anchor(0.5f, 0.3f, 420, 100).Image(title.Get("title/login_messenger"), type: ImageType.Sliced)

@@ -55,7 +55,8 @@ public sealed class VersionLog : SingletonBehaviour<VersionLog>
         var root = UiNode.Template("VersionLog");
         GameCanvas.Add(root.Go, RenderMode.ScreenSpaceOverlay, sortingOrder: 32000);
         root.AddChild("TXT_buildLabel").Anchor(0f, 0f, 700, 30, 8, 4).Pivot(0f, 0f)
-            .Text(string.Empty, 18, Color.white.WithAlpha(0.75f), TextAnchor.LowerLeft).Outline(Color.black.WithAlpha(0.5f), 1);
+            // Solid with a firm outline: it must stay legible under a popup's dim as well as on the light title.
+            .Text(string.Empty, 18, Color.white, TextAnchor.LowerLeft).Outline(Color.black.WithAlpha(0.85f), 1);
         return root;
     }
 

@@ -25,6 +25,8 @@ public sealed class CallContext
     /// <summary>The call being served: the request's path, or a batch item's while it runs.</summary>
     public required string Path { get; set; }
     public required RequestParams Params { get; set; }
+    /// <summary>The items of the batch this call belongs to (path and arguments, in order); empty for a direct request.</summary>
+    public IReadOnlyList<(string path, RequestParams ps)> Batch { get; set; } = [];
     /// <summary>The checked account of the request; null only for the log-in calls.</summary>
     public UserRow? User { get; set; }
 

@@ -18,6 +18,10 @@ public static class CallTable
         FriendStageCalls.Register(t);
         UserDataCalls.Register(t);
         CouponCalls.Register(t);
+        MissionCalls.Register(t);
+        BeanstalkCalls.Register(t);
+        MessageCalls.Register(t);
+        InviteCalls.Register(t);
         return t;
     }
 }

@@ -41,7 +41,11 @@ public static class CurrencyCalls
         foreach (var item in ctx.Store.GetItems(ctx.UserId)) set[Records.N(item.ItemId)] = Records.Item(item);
     }
 
-    /// <summary>Device-side gains (boast and rank rewards, cooked dishes): the new coin and heart totals.</summary>
+    /// <summary>
+    /// Device-side gains (boast and rank rewards, cooked dishes): the new coin and heart totals. A copy made before
+    /// a later change never lowers what is stored; inside a boast's batch (the one carrying the boast counter) the
+    /// coins rise by at most the provoking boast's pay.
+    /// </summary>
     private static void SyncCoinAndHeart(CallContext ctx)
     {
         var ps = ctx.Params;
@@ -49,9 +53,16 @@ public static class CurrencyCalls
         long heart = ps.Long("heart", 0, Wallet.MaxAmount);
         long heartTm = ChangeTime(ctx, "heart_tm", ps.Text("heart_tm", 32));
         var w = new Wallet(ctx);
-        w.SetAttrs(w.Attrs with { Coin = coin, Heart = heart, HeartChangedMs = heartTm });
+        var a = w.Attrs;
+        if (IsBoastBatch(ctx)) coin = Math.Min(coin, a.Coin + ctx.Tables.SystemNumber("boast_coin_provoke", 10));
+        w.SetAttrs(heart >= a.Heart
+            ? a with { Coin = Math.Max(coin, a.Coin), Heart = heart, HeartChangedMs = heartTm }
+            : a with { Coin = Math.Max(coin, a.Coin) });
         w.Save();
     }
+
+    private static bool IsBoastBatch(CallContext ctx) =>
+        ctx.Batch.Any(i => i.path == "userflag/update" && i.ps.Optional("key") == "MAX_BOAST");
 
     /// <summary>A regenerated count: never above the maximum (or the stored count, when gifts raised it beyond).</summary>
     private static void SyncStamina(CallContext ctx, bool heart, string countName, string timeName)

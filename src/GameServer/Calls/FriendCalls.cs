@@ -14,7 +14,7 @@ public static class FriendCalls
     public const int MaxIdLength = 80;
     private const long MaxCount = 1_000_000;
     private const long MaxPoints = 1_000_000_000;
-    private const long DayMs = 24L * 60 * 60 * 1000;
+    private const long DriftMs = 60_000;
 
     public static readonly IReadOnlySet<string> ResultTypes = new HashSet<string>(StringComparer.Ordinal) { "all", "changed" };
 
@@ -79,10 +79,13 @@ public static class FriendCalls
         return RequestParams.FromArgs(fields);
     }
 
-    /// <summary>The friendship fields the record carries, each within its range; a time no later than a day ahead.</summary>
+    /// <summary>
+    /// The friendship fields the record carries, each within its range. The client stamps its local clock (the
+    /// server's plus nine hours); a stamp ahead of that, beyond a minute of drift, is refused.
+    /// </summary>
     private static FriendLinkRow Apply(FriendLinkRow link, RequestParams a, long nowMs)
     {
-        long latest = nowMs + DayMs;
+        long latest = nowMs + (long)Records.LocalOffset.TotalMilliseconds + DriftMs;
         long Stamp(string name, long old) => a.OptionalLong(name, 0, latest) ?? old;
         return link with
         {

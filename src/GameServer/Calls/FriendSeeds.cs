@@ -6,7 +6,8 @@ namespace TwinTiles.GameServer.Calls;
 
 /// <summary>
 /// The friends of the desktop messenger who play, made as accounts of this server when missing at start: their
-/// progress and scores in both worlds and their comment (content/settings/friend_seeds.json).
+/// progress and scores in both worlds, their comment, how long they have been away and whether they refuse
+/// hearts (content/settings/friend_seeds.json).
 /// </summary>
 public static class FriendSeeds
 {
@@ -15,7 +16,7 @@ public static class FriendSeeds
 
     public sealed record WorldSeed(int Stage, IReadOnlyList<long> Scores);
 
-    public sealed record Seed(string PlatformId, string Nickname, string Comment, WorldSeed Tree, WorldSeed Ocean);
+    public sealed record Seed(string PlatformId, string Nickname, string Comment, WorldSeed Tree, WorldSeed Ocean, int AwayDays = 0, bool BlocksHearts = false);
 
     public static IReadOnlyList<Seed> Load(string contentFolder, ILogger? log = null)
     {
@@ -28,7 +29,8 @@ public static class FriendSeeds
             {
                 var id = s["platform_id"]?.GetValue<string>() ?? "";
                 if (id.Length == 0 || id.Length > FriendCalls.MaxIdLength || id.Contains('-')) continue;
-                list.Add(new Seed(id, s["nickname"]?.GetValue<string>() ?? "", s["comment"]?.GetValue<string>() ?? "", World(s["tree"]), World(s["ocean"])));
+                list.Add(new Seed(id, s["nickname"]?.GetValue<string>() ?? "", s["comment"]?.GetValue<string>() ?? "", World(s["tree"]), World(s["ocean"]),
+                    Math.Clamp(s["away_days"]?.GetValue<int>() ?? 0, 0, 3650), s["blocks_hearts"]?.GetValue<bool>() ?? false));
             }
             return list;
         }
@@ -58,6 +60,9 @@ public static class FriendSeeds
             long id = store.InsertUser(seed.PlatformId, DevicePrefix + seed.PlatformId, nowMs);
             store.InsertAttrs(id, new AttrRow(options.StartCoin, options.StartCash, 5, nowMs, 5, nowMs, 0, nowMs));
             store.SetMyWord(id, seed.Comment);
+            // The last visit dates from the start: a seed away 20 days is a friend to wake with coins, 40 with peri.
+            store.SetSessTm(id, nowMs / 1000 - seed.AwayDays * 86400L);
+            if (seed.BlocksHearts) store.SetMsgBlocked(id, strawberry: false, blocked: true);
             store.SaveProfile(id, new ProfileRow(seed.Nickname, "", "", 1, 0, "", 0, 1, 0, "", 0, nowMs));
             Progress(store, id, 2, seed.Tree);
             Progress(store, id, 3, seed.Ocean);

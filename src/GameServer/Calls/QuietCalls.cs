@@ -21,10 +21,8 @@ public static class QuietCalls
     private static readonly (string path, string? set)[] EmptyReads =
     [
         ("scattend", "attend_set"),
-        ("screward/invite/campaign/status", "invite_reward_id_set"),
         ("messageext/list", "message_set"),
         ("ad/user", null),
-        ("scachieve", "user_achieve_set"),
         ("relayorupack", "orupack_user_info_set"),
         ("scroulette", null),
     ];

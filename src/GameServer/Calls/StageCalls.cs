@@ -118,7 +118,8 @@ public static class StageCalls
         if (isClear) a.Long("remain_time", 0, 100_000);
         int stars = a.Has("star_cnt") ? a.Int("star_cnt", 0, 5) : prev.StarCnt;
         long score = a.Has("score") && a.Optional("score") is { Length: > 0 } ? a.Long("score", 0, MaxScore) : prev.Score;
-        long starRewarded = a.Has("star_rewarded") ? (long)Math.Min(ctx.NowMs, ParseTime(a, "star_rewarded")) : 0;
+        // The three-star reward's mark is the server's own (screward/stage/star): the client's value is read and left.
+        if (a.Has("star_rewarded")) ParseTime(a, "star_rewarded");
         int gotMaterial = a.Has("got_material") ? (a.Int("got_material", 0, 1)) : 0;
         var rewards = ParseRewards(a.OptionalText("bonus_reward", 4000));
         if (!isClear && a.Has("star_cnt") && stars > prev.StarCnt)
@@ -129,7 +130,6 @@ public static class StageCalls
             StarCnt = Math.Max(prev.StarCnt, stars),
             Score = Math.Max(prev.Score, score),
             PlayTime = isClear ? prev.PlayTime + 1 : prev.PlayTime,
-            StarRewarded = Math.Max(prev.StarRewarded, starRewarded),
             GotMaterial = Math.Max(prev.GotMaterial, gotMaterial),
         };
         ctx.Store.SaveStage(ctx.UserId, next);

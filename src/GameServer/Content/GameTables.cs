@@ -109,13 +109,15 @@ public sealed class GameTables
         if (row.itemIds != null && ItemText.ParseList(row.itemIds) is { } items) list.AddRange(items);
     }
 
-    private static string Text(JsonObject row, string name) => row[name] switch
+    /// <summary>A sheet cell as text: a string as it stands, a number in its JSON form, nothing as "".</summary>
+    public static string Text(JsonObject row, string name) => row[name] switch
     {
         JsonValue v when v.TryGetValue<string>(out var s) => s,
         JsonValue v => v.ToJsonString(),
         _ => "",
     };
 
-    private static long Number(JsonObject row, string name) =>
+    /// <summary>A sheet cell as a whole number; 0 when it is none.</summary>
+    public static long Number(JsonObject row, string name) =>
         double.TryParse(Text(row, name), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? (long)d : 0;
 }

@@ -257,6 +257,7 @@ public sealed partial class GameEndpoint
     {
         var outer = ctx.Params;
         var outerPath = ctx.Path;
+        ctx.Batch = items.Select(i => (i.Path, i.Params)).ToList();
         foreach (var item in items)
         {
             try

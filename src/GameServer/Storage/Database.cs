@@ -159,6 +159,9 @@ public sealed class Database : IDisposable
         return Writer.Enqueue(work, abandoned);
     }
 
+    /// <summary>Writes queued since the database opened.</summary>
+    public int WritesQueued => _writer?.Enqueued ?? 0;
+
     private WriteQueue Writer
     {
         get

@@ -24,9 +24,15 @@ internal sealed class WriteQueue : IDisposable
         _thread.Start();
     }
 
+    private int _enqueued;
+
+    /// <summary>Writes queued since the start (operators and tests watch the queue with it).</summary>
+    public int Enqueued => Volatile.Read(ref _enqueued);
+
     public Task<T> Enqueue<T>(Func<GameStore, T> work, CancellationToken abandoned)
     {
         var job = new Job<T>(work, abandoned);
+        Interlocked.Increment(ref _enqueued);
         if (!_jobs.Writer.TryWrite(job)) job.Fail(new ObjectDisposedException(nameof(Database)));
         return job.Task;
     }

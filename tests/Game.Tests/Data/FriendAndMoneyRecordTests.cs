@@ -166,16 +166,9 @@ public class FriendAndMoneyRecordTests : DataTestBase
 
     // ---- currencies ----
 
-    private sealed class CoinTrigger : ITrigger
-    {
-        public readonly List<int> Values = new();
-        public TriggerActionType ActionType => TriggerActionType.COLLECT_COIN;
-        public void UpdateAction(int inValue, object? inCondition) => Values.Add(inValue);
-    }
-
     private sealed class PendingMission : _MissionBaseManager
     {
-        protected override void AppendUpdateBatches(JsonArray batches) => batches.Add(new JsonObject { ["api"] = "/mission/v1" });
+        protected override void _GetUpdateBatches(JsonArray batches) => batches.Add(new JsonObject { ["api"] = "/mission/v1" });
     }
 
     private static void Attr(string json) => Assert.True(ModelKit.Reply($"{{\"veltis_user_attr\":{json}}}"));
@@ -184,23 +177,23 @@ public class FriendAndMoneyRecordTests : DataTestBase
     public void A_coin_gain_feeds_the_coin_missions_and_every_change_raises_its_event()
     {
         var server = FakeModelServer.Install();
-        var trigger = new CoinTrigger();
-        TriggerManager.Instance.Register(trigger);
-        _MissionBaseManager.Register(new PendingMission());
+        var trigger = new Trigger();
+        trigger.Init(TriggerActionType.COLLECT_COIN, 10_000, 0);
+        _MissionBaseManager.RegisterManager(new PendingMission());
         Attr("{\"coin\":\"1000\",\"heart\":\"3\",\"strawberry\":\"2\",\"cash\":\"10\"}");
         VeltisUserAttr.StartMoneyChangeTracker();
         var events = new List<MoneyType>();
         foreach (var type in Enum.GetValues<MoneyType>()) VeltisUserAttr.GetOnMoneyChangeEvent(type).AddListener(() => events.Add(type));
 
         Attr("{\"coin\":\"1250\",\"heart\":\"3\",\"strawberry\":\"2\",\"cash\":\"10\"}");
-        Assert.Equal(new[] { 250 }, trigger.Values);
+        Assert.Equal(250, trigger.CurrentValue);
         Assert.Equal(new[] { "batch [{\"api\":\"/mission/v1\"}]" }, server.Calls);
         Assert.Equal(new[] { MoneyType.Coin }, events);
         Assert.Equal(250, VeltisUserAttr.GetMoneyDiff(MoneyType.Coin));
 
         Attr("{\"coin\":\"1000\",\"heart\":\"3\",\"strawberry\":\"2\",\"cash\":\"10\"}");
         Assert.Equal(-250, VeltisUserAttr.GetMoneyDiff(MoneyType.Coin));
-        Assert.Single(trigger.Values);
+        Assert.Equal(250, trigger.CurrentValue); // a loss reports nothing
         Assert.Equal(2, events.Count);
 
         Attr("{\"coin\":\"1000\",\"heart\":\"3\",\"strawberry\":\"2\",\"cash\":\"10\"}");

@@ -81,7 +81,7 @@ public sealed class ItemShopTests : MapTestBase
         Assert.Equal(ProjectExtension.Locale("ITEM_SHOP_STAMINA", 1, stamina), gate.StaminaText);
         EngineRandom.InitState(5);
         Press(gate, "BTN_start");
-        Assert.True(Host.RunUntil(() =>
+        Assert.True(Pump(() =>
         {
             if (world == EWorldType.FOOD_OCEAN && Popups.topPopup is { isAnimatingNow: false, isClosed: false } notice and not PopupItemShop && _c.State != GameProcessState.RUN) notice.Exit();
             return Started();
@@ -166,8 +166,9 @@ public sealed class ItemShopTests : MapTestBase
         var gate = (PopupItemShop)Popups.topPopup!;
         Assert.Equal(2, gate.StageNum);
         Press(gate, start ? "BTN_start" : "BTN_close");
-        Assert.True(Host.RunUntil(() => started != null, 30));
+        // The start waits for the game server's answer: real time, not game frames.
+        Assert.True(Pump(() => started != null, 30));
         Assert.Equal(start, started);
-        if (start) Assert.True(Host.RunUntil(Started, 30));
+        if (start) Assert.True(Pump(Started, 30));
     }
 }

@@ -27,12 +27,16 @@ public class StartupTests : IDisposable
     }
 
     [Fact]
-    public void A_start_in_the_background_shows_the_title_at_once_and_a_first_reader_of_the_tables_finds_them_all()
+    public void A_start_in_the_background_shows_the_title_with_its_texts_and_a_first_reader_of_the_tables_finds_them_all()
     {
         GameApp.Start(_host.Context, background: true);
         _host.Step();
 
         Assert.NotNull(GameObject.Find("TXT_title"));
+        // The title's own labels, built while the texts still load, read their texts and not their keys.
+        var subtitle = GameObject.Find("TXT_subtitle")!.GetComponent<Text>()!.text;
+        Assert.NotEqual("TITLE_SUBTITLE", subtitle);
+        Assert.False(string.IsNullOrWhiteSpace(subtitle));
         // Asked for at once, the tables wait for their load: every sheet is there.
         Assert.Equal(TwinTiles.Tools.StageGenerator.StagesPerWorld, Statics.Instance.GetLastStageNumber(EWorldType.FOOD_TREE));
         Assert.True(Statics.Instance.item.Count > 0);

@@ -37,6 +37,19 @@ public sealed class LocalServer : IDisposable
 
     public string Url => Host.BaseAddress;
 
+    /// <summary>A copy of the game's content in a new temporary folder, for a server on sheets a test changes.</summary>
+    public static string CopyOfContent()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tt-content-" + Guid.NewGuid().ToString("N"));
+        foreach (var file in Directory.EnumerateFiles(ContentFolder, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(folder, Path.GetRelativePath(ContentFolder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return folder;
+    }
+
     /// <summary>A token of the platform for its user, as the messenger stand-in and the guest platform issue them.</summary>
     public static string PlatformToken(string platformId, DateTimeOffset? at = null) =>
         PlatformTokens.FromContent(ContentFolder).Issue(platformId, at ?? DateTimeOffset.UtcNow);

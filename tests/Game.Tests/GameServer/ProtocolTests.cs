@@ -211,15 +211,20 @@ public class ProtocolTests : GameServerTestBase
         Login();
         var raw = Raw();
         Task<JsonObject> first;
+        var db = Local.Host.Database;
+        bool Queued(int count) => SpinWait.SpinUntil(() => db.WritesQueued >= count, TimeSpan.FromSeconds(20));
         using (new HeldWriteLock(Local))
         {
+            int before = db.WritesQueued;
             first = Task.Run(() => raw.Call("userflag/update", ("key", "RBT"), ("value", "first")));
-            Thread.Sleep(200);   // the writer now waits for the lock with the first write
+            Assert.True(Queued(before + 1), "the first write never reached the writer");
+            Thread.Sleep(100);   // the writer now waits for the lock with the first write
             using var gone = new CancellationTokenSource();
             var body = raw.Form(new (string, object?)[] { ("key", "TEO_S2"), ("value", "queued") }).body;
             // Off the world's thread: its context resumes awaits only in its frame loop.
             var queued = Task.Run(() => PostCancellable(raw, "userflag/update", body, gone.Token));
-            Thread.Sleep(200);
+            // Given up only once the server holds it in the queue, so that the server sees the client go.
+            Assert.True(Queued(before + 2), "the second write never reached the writer");
             gone.Cancel();
             Assert.ThrowsAny<OperationCanceledException>(() => queued.GetAwaiter().GetResult());
 

@@ -7,18 +7,12 @@ namespace TwinTiles.Tests.GameServer;
 /// <summary>The time points' reward claims on a server whose time event plays all day (the shipped sheets otherwise).</summary>
 public sealed class TimeEventCallTests : IDisposable
 {
-    private readonly string _content = Path.Combine(Path.GetTempPath(), "tt-content-" + Guid.NewGuid().ToString("N"));
+    private readonly string _content = LocalServer.CopyOfContent();
     private readonly LocalServer _server;
     private readonly RawClient _me;
 
     public TimeEventCallTests()
     {
-        foreach (var file in Directory.EnumerateFiles(LocalServer.ContentFolder, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(_content, Path.GetRelativePath(LocalServer.ContentFolder, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
         File.WriteAllText(Path.Combine(_content, "statics", "permanent_event.json"), """
             {"version": 9, "data": [
               {"id": 1, "event_id": 10011, "item_ids": "3:103:1", "sub_id": 0, "order": 1, "market": "all", "min_ver": "1.0.0", "max_ver": "999.999.999",

@@ -16,7 +16,7 @@ public sealed class BestScoreStripTests : MapTestBase
     {
         public bool Succeeds;
         public int Sent;
-        public void Send(VeltisFriend friend, GiftMoneyHelper.EGiftType type, Action<bool> callback)
+        public void Send(VeltisFriend friend, GiftMoneyHelper.GiftType type, Action<bool> callback)
         {
             Sent++;
             callback(Succeeds);
@@ -123,7 +123,7 @@ public sealed class BestScoreStripTests : MapTestBase
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_failed_gift_says_so_and_keeps_its_button_and_a_sent_one_marks_the_cell(bool succeeds)
+    public void A_failed_gift_keeps_its_button_and_a_sent_one_marks_the_cell_leaving_the_toast_to_the_gift(bool succeeds)
     {
         _sender.Succeeds = succeeds;
         Scores(4, 2, "Anna");
@@ -134,7 +134,8 @@ public sealed class BestScoreStripTests : MapTestBase
         Assert.Equal(1, _sender.Sent);
         Assert.Equal(!succeeds, cell.CanSend);
         Assert.Equal(succeeds ? UIBestScoreFriendsItem.GiftWaiting : UIBestScoreFriendsItem.GiftCanSend, cell.GiftFrame);
-        var text = TwinTiles.Framework.Util.ProjectExtension.Locale(succeeds ? "SEND_BERRY" : "SEND_GIFT_FAILED", "Anna");
-        Assert.True(Host.RunUntil(() => IndicatorManager.Instance!.view?.GetComponentsInChildren<Text>(true).Any(t => t.text == text) == true, 3), "no toast " + text);
+        // The gift's own road shows the one toast; the strip adds none.
+        Host.Steps(30);
+        Assert.False(IndicatorManager.Instance!.view?.GetComponentsInChildren<Text>(true).Any(t => t.text.Contains("Anna")) == true);
     }
 }

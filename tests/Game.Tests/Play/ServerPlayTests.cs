@@ -58,28 +58,7 @@ public sealed class ServerPlayTests : IDisposable
         return c.Engine!;
     }
 
-    /// <summary>A press and a release on a cell's tile through the board's camera.</summary>
-    private void Tap(InGameController c, GameEngine engine, int cell)
-    {
-        var p = c.GameMain!.InGameCamera!.WorldToScreenPoint(engine.RestWorldPosition(engine.GetBlock(cell)!));
-        _host.PointerDown(new Vector2(p.X, p.Y));
-        _host.PointerUp(new Vector2(p.X, p.Y));
-    }
-
-    /// <summary>Touches a removable pair whenever the board takes touches, until the play ends.</summary>
-    private void PlayToTheEnd(InGameController c, GameEngine engine)
-    {
-        Assert.True(Pump(() =>
-        {
-            if (c.State == GameProcessState.RUN && c.TouchEnable && !c.IsPaused && engine.PossibleBlockList.Count > 0)
-            {
-                var (a, b) = engine.PossibleBlockList[0];
-                Tap(c, engine, a);
-                Tap(c, engine, b);
-            }
-            return c.State != GameProcessState.RUN;
-        }, 120));
-    }
+    private void PlayToTheEnd(InGameController c, GameEngine engine) => ServerRoad.PlayToTheEnd(_host, c, engine);
 
     [Fact]
     public void A_new_player_clears_the_first_stage_and_the_server_opens_the_next()
@@ -212,7 +191,7 @@ public sealed class ServerPlayTests : IDisposable
         Assert.True(Pump(() => popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 1 }), "no stage-info popup");
         var scores = StageFriendScoreManager.GetStageFriendScore(EWorldType.FOOD_TREE, 1);
         Assert.NotNull(scores);
-        Assert.Equal(new[] { 16800, 12400, 6200 }, scores!.List.Select(e => e.Score));
+        Assert.Equal(new[] { 16800, 15600, 12400, 6200 }, scores!.List.Select(e => e.Score));
         Assert.Equal(-1, scores.MyRank);
 
         _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ready"));

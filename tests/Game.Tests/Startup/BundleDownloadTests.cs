@@ -240,6 +240,8 @@ public sealed class BundleCacheTests : IDisposable
         AssetbundleUrl Row(int size) => new() { size = size };
         Assert.Equal("1.50", PopupDownloadAlert.SizeText([Row(512), Row(1024)]));
         Assert.Equal("0.00", PopupDownloadAlert.SizeText(null));
+        Assert.Equal("0.01", PopupDownloadAlert.SizeText([Row(2)]));
+        Assert.Equal("1.01", PopupDownloadAlert.SizeText([Row(1030)]));
     }
 
     [Fact]

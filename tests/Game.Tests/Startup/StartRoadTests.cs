@@ -160,7 +160,9 @@ public sealed class StartRoadTests : IDisposable
         Assert.Equal("kept-device-1", _host.Context.Platform.DeviceUniqueIdentifier);
         Assert.Null(_host.Context.Platform.DeviceIdMovedAside);
         _host.Steps(30);
-        Assert.True(PopupManager.Instance.HasNoPopup);
+        // The start goes on to its first screen (the permission request) with no notice alert before it.
+        Assert.IsNotType<SimplePopup>(PopupManager.Instance.topPopup);
+        Assert.Equal(0, StartupNotices.PendingCount);
     }
 
     [Fact]

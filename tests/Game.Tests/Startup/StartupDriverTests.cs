@@ -59,8 +59,8 @@ public sealed class StartupDriverTests : IDisposable
         Assert.True(_host.RunUntil(() => _started.Count == 16, 40));
         Assert.Equal(ProjectExtension.Locale("PROC_AGREE_TERMS") + " (3/16)", third);
         Assert.Equal(TitleSceneMain.StepNames, _started.Select(s => s.name));
-        // Each step took a frame, yet the next began only when the gauge's one-second move had ended.
-        for (int i = 1; i < _started.Count; i++) Assert.InRange(_started[i].at - _started[i - 1].at, 0.95, 1.3);
+        // Each step took a frame, yet the next began only when the gauge's move had ended.
+        for (int i = 1; i < _started.Count; i++) Assert.InRange(_started[i].at - _started[i - 1].at, TitleSceneBuilder.GaugeSeconds - 0.02, TitleSceneBuilder.GaugeSeconds + 0.3);
     }
 
     private static IEnumerator Capture(Action read)
@@ -137,7 +137,7 @@ public sealed class StartupDriverTests : IDisposable
         Assert.Equal(TitleSceneMain.StepNames, _started.Select(s => s.name));
         Assert.Same(plugin, TwinTiles.Framework.Native.HarrowindNativeExtension.plugin);
         // A real step that passes at once still waits for its gauge, as every other does.
-        for (int i = 1; i < _started.Count; i++) Assert.InRange(_started[i].at - _started[i - 1].at, 0.95, 1.3);
+        for (int i = 1; i < _started.Count; i++) Assert.InRange(_started[i].at - _started[i - 1].at, TitleSceneBuilder.GaugeSeconds - 0.02, TitleSceneBuilder.GaugeSeconds + 0.3);
     }
 
     [Fact]

@@ -171,14 +171,20 @@ public sealed class StartupPartsTests : IDisposable
         Assert.True(sdk.Init());
         Assert.False(sdk.IsLoggedIn);
         var sns = new SnsDataKakao();
-        sns.Init(null);
+        Sns.Instance = sns;
+        bool? inited = null;
+        sns.Init(s => inited = s);
+        Assert.True(_host.RunUntil(() => inited != null, 2));
         Assert.False(sns.isLogin);
         bool? ok = null;
         sns.Login(s => ok = s);
+        Assert.True(_host.RunUntil(() => ok != null, 2));
         Assert.True(ok);
         Assert.StartsWith(DesktopMessengerSdk.IdPrefix, sns.userInfo!.userId);
         Assert.Equal(DesktopMessengerSdk.IssueAccessToken(sns.userInfo.userId!), sns.userInfo.accessToken);
-        sns.GetFriends(null);
+        bool? fetched = null;
+        sns.GetFriends(s => fetched = s);
+        Assert.True(_host.RunUntil(() => fetched == true, 2));
         Assert.Contains("msgf1001", sns.appFriends.Keys);
         Assert.Contains("msg-2001", sns.noAppFriends.Keys);
         Assert.Equal(sns.appFriends.Count + sns.noAppFriends.Count, sns.allFriendsIds!.Length);
@@ -186,11 +192,18 @@ public sealed class StartupPartsTests : IDisposable
         // A new run finds the same user logged in; after a logout it asks again.
         DesktopMessengerSdk.Instance = new DesktopMessengerSdk();
         var again = new SnsDataKakao();
-        again.Init(null);
+        Sns.Instance = again;
+        inited = null;
+        again.Init(s => inited = s);
+        Assert.True(_host.RunUntil(() => inited != null, 2));
         Assert.True(again.isLogin);
-        again.Login(null);
+        ok = null;
+        again.Login(s => ok = s);
+        Assert.True(_host.RunUntil(() => ok != null, 2));
         Assert.Equal(sns.userInfo.userId, again.userInfo!.userId);
-        again.Logout(null);
+        bool? out_ = null;
+        again.Logout(s => out_ = s);
+        Assert.True(_host.RunUntil(() => out_ != null, 2));
         DesktopMessengerSdk.Instance = new DesktopMessengerSdk();
         Assert.False(DesktopMessengerSdk.Instance.IsLoggedIn);
     }

@@ -70,6 +70,9 @@ public sealed class Statics : QelServerStatic
         });
     }
 
+    /// <summary>Waits for a load running on a worker, if the running world has one; a lookup made before it ends needs it.</summary>
+    public static void WaitForBackgroundLoad() => WorldState.Find<Statics>()?.WaitForLoad();
+
     private void WaitForLoad()
     {
         if (_loading is not { } loading || t_loading) return;

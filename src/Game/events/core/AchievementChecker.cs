@@ -1,4 +1,5 @@
 using TwinTiles.Data.Statics;
+using TwinTiles.Framework.Core;
 using TwinTiles.Startup;
 
 namespace TwinTiles.Events.Core;
@@ -12,11 +13,14 @@ public sealed class AchievementChecker
     public void CheckStarReward(int stage, int previousStars)
     {
         _prevStars = previousStars;
-        var statics = Statics.Instance;
-        VeltisStage? row = GameConfig.worldType == EWorldType.FOOD_OCEAN
-            ? statics.stage_ocean.Find(r => r.stage == stage)
-            : statics.stage_tree.Find(r => r.stage == stage);
-        _hasStarReward = !string.IsNullOrWhiteSpace(row?._star_achievement);
+        var world = GameConfig.worldType;
+        if (world is not (EWorldType.FOOD_TREE or EWorldType.FOOD_OCEAN))
+        {
+            QelDebug.LogWarningFormat("Invalid worldType. {0}", world);
+            _hasStarReward = false;
+            return;
+        }
+        _hasStarReward = Mission.Achievement.HasReward(Statics.Instance.GetStage(world, stage));
     }
 
     /// <summary>The stage carries a star achievement, the play made 3 stars and the stage had fewer before.</summary>

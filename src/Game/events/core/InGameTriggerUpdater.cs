@@ -1,34 +1,96 @@
 using System.Text.Json.Nodes;
+using TwinTiles.Board;
 using TwinTiles.Framework.Core;
 using TwinTiles.Play;
 using TwinTiles.Startup;
 
 namespace TwinTiles.Events.Core;
 
-/// <summary>The mission triggers' side of a play; each report goes to the listener the mission framework registers (none yet).</summary>
-public interface IPlayTriggerListener
-{
-    void OnPlayEvent(string name, ExitGameData? exit, int oldStars, int newStars);
-}
-
-/// <summary>Reports the events of a play to the mission triggers.</summary>
+/// <summary>Reports the actions of a play to the triggers, at the fixed points where the play calls it.</summary>
 public static class InGameTriggerUpdater
 {
-    private sealed class Slot { public IPlayTriggerListener? listener; }
-
-    public static IPlayTriggerListener? Listener
+    private static readonly (TriggerActionType action, Block.TYPE type)[] _animals =
     {
-        get => WorldState.Get<Slot>().listener;
-        set => WorldState.Get<Slot>().listener = value;
+        (TriggerActionType.REMOVE_ARI, Block.TYPE.ANIMAL_ARI),
+        (TriggerActionType.REMOVE_LUCY, Block.TYPE.ANIMAL_LUCY),
+        (TriggerActionType.REMOVE_ORU, Block.TYPE.ANIMAL_ORU),
+        (TriggerActionType.REMOVE_VIVOZ, Block.TYPE.ANIMAL_VIVOZ),
+        (TriggerActionType.REMOVE_MICKY, Block.TYPE.ANIMAL_MICKY),
+        (TriggerActionType.REMOVE_MONGI, Block.TYPE.ANIMAL_MONG),
+        (TriggerActionType.REMOVE_BLUE, Block.TYPE.ANIMAL_BLUE),
+    };
+
+    /// <summary>How many tiles of a type the play removed; the board's count unless a test puts its own.</summary>
+    public static Func<Block.TYPE, int> RemovedCount
+    {
+        get => WorldState.Get<Slot>().removed ?? Block.GetRemovedBlockCountByType;
+        set => WorldState.Get<Slot>().removed = value;
     }
 
-    public static void UpdateAtGameStart(EWorldType world) => Listener?.OnPlayEvent("start", null, 0, 0);
-    public static void UpdateAtGameClear(ExitGameData exit, int oldStars, int newStars) => Listener?.OnPlayEvent("clear", exit, oldStars, newStars);
-    public static void UpdateAtGameFail() => Listener?.OnPlayEvent("fail", null, 0, 0);
-    public static void UpdateAtGameRetry() => Listener?.OnPlayEvent("retry", null, 0, 0);
-    public static void UpdateAtGameExit() => Listener?.OnPlayEvent("exit", null, 0, 0);
-    public static void UpdateAtBonusGameClear() => Listener?.OnPlayEvent("bonus clear", null, 0, 0);
-    public static void UpdateAtGameEnd(IReadOnlyList<int> equippedPassiveItems) => Listener?.OnPlayEvent("end", null, 0, 0);
+    private sealed class Slot { public Func<Block.TYPE, int>? removed; }
+
+    private static TriggerManager M => TriggerManager.Instance;
+
+    private static bool IsTree => GameConfig.worldType == EWorldType.FOOD_TREE;
+
+    public static void UpdateAtGameStart(EWorldType world)
+    {
+        M.UpdateAction(TriggerActionType.PLAY_STAGE, 1);
+        M.UpdateAction(world == EWorldType.FOOD_TREE ? TriggerActionType.PLAY_STAGE_TREE : TriggerActionType.PLAY_STAGE_OCEAN, 1);
+    }
+
+    public static void UpdateAtGameEnd(IReadOnlyList<int> equippedPassiveItems)
+    {
+        M.UpdateAction(TriggerActionType.COMBO5, InGameCombo.GetComboAchieve(5));
+        M.UpdateAction(TriggerActionType.COMBO10, InGameCombo.GetComboAchieve(10));
+        foreach (var item in equippedPassiveItems)
+        {
+            if (item == 5) M.UpdateAction(TriggerActionType.USE_EASYMODE, 1);
+            else if (item == 6) M.UpdateAction(TriggerActionType.USE_EASYCOMBO, 1);
+        }
+    }
+
+    public static void UpdateAtGameClear(ExitGameData exit, int oldStars, int newStars)
+    {
+        UpdateAnimalTriggers();
+        if (newStars > oldStars) M.UpdateAction(TriggerActionType.COLLECT_STAR, newStars - oldStars);
+        M.UpdateAction(TriggerActionType.ACHIEVE_SCORE, exit.totalScore);
+        UpdateClearStage();
+        if (oldStars != 3 && newStars == 3)
+        {
+            M.UpdateAction(TriggerActionType.CLEAR_STAGE_3STAR, 1, exit.stageNum);
+            M.UpdateAction(IsTree ? TriggerActionType.CLEAR_STAGE_TREE_3STAR : TriggerActionType.CLEAR_STAGE_OCEAN_3STAR, 1, exit.stageNum);
+        }
+    }
+
+    public static void UpdateAtGameFail() => UpdateAnimalTriggers();
+    public static void UpdateAtGameRetry() => UpdateAnimalTriggers();
+    public static void UpdateAtGameExit() => UpdateAnimalTriggers();
+
+    public static void UpdateAtBonusGameClear()
+    {
+        UpdateAnimalTriggers();
+        UpdateClearStage();
+    }
+
+    private static void UpdateClearStage()
+    {
+        M.UpdateAction(TriggerActionType.CLEAR_STAGE, 1);
+        M.UpdateAction(IsTree ? TriggerActionType.CLEAR_STAGE_TREE : TriggerActionType.CLEAR_STAGE_OCEAN, 1);
+    }
+
+    /// <summary>Each animal's removed count in the table's order, then their sum.</summary>
+    public static void UpdateAnimalTriggers()
+    {
+        int sum = 0;
+        foreach (var (action, type) in _animals)
+        {
+            int n = RemovedCount(type);
+            sum += n;
+            M.UpdateAction(action, n);
+        }
+        M.UpdateAction(TriggerActionType.REMOVE_ANIMAL, sum);
+    }
 }
 
 /// <summary>What the end-of-stage batch hands to the event framework.</summary>

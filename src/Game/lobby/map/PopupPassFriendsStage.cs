@@ -90,7 +90,7 @@ public abstract class PopupPassFriendsStage : QelPopup
     {
         base.OnButtonEvent(button);
         if (button == BTN_btnClose) Close(true, false, false);
-        else if (button == BTN_btnBoast) LobbyFeatures.Open("PopupBoast");
+        else if (button == BTN_btnBoast) PopupManager.Instance.Show<PopupBoast>(p => p.SetInfo(_passedStage), null, null, false);
     }
 
     protected static GameObject Build<T>(string name, bool ocean) where T : PopupPassFriendsStage

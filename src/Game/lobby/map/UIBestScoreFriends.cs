@@ -321,20 +321,10 @@ public sealed class UIBestScoreFriendsItem : QelUI
         base.OnButtonEvent(button);
         if (button != BTN_SendBerryOrHeart || _modelFriend == null || _snsFriend == null) return;
         var world = GameConfig.worldType;
-        string key = world switch { EWorldType.FOOD_OCEAN => "SEND_HEART", EWorldType.FOOD_TREE => "SEND_BERRY", _ => string.Empty };
-        var nickname = _snsFriend.nickname;
-        SimpleLoading.Show(true);
-        GiftMoneyHelper.Send(_modelFriend, world == EWorldType.FOOD_OCEAN ? GiftMoneyHelper.EGiftType.HEART : GiftMoneyHelper.EGiftType.BERRY, ok =>
+        // The gift's own road says how it went (its toast, its alerts); the strip only redraws its cell.
+        GiftMoneyHelper.Send(_modelFriend, world == EWorldType.FOOD_OCEAN ? GiftMoneyHelper.GiftType.HEART : GiftMoneyHelper.GiftType.BERRY, ok =>
         {
-            SimpleLoading.Hide(false);
-            // A gift that did not go says so and keeps its button for another try.
-            if (!ok)
-            {
-                IndicatorManager.Instance?.PushMessage(ProjectExtension.Locale("SEND_GIFT_FAILED", nickname));
-                return;
-            }
-            IndicatorManager.Instance?.PushMessage(ProjectExtension.Locale(key, nickname));
-            if (this.IsAlive()) SetGift(GiftWaiting, false);
+            if (ok && this.IsAlive()) SetGift(GiftWaiting, false);
         });
     }
 }

@@ -73,7 +73,7 @@ public sealed class UIMyStageRanking : QelUI
         if (button == null) return;
         if (button == BTN_sendOn) BlockMsg(true);
         else if (button == BTN_sendOff) BlockMsg(false);
-        else if (button == BTN_comment) LobbyFeatures.Open("PopupUserInfoSendBerry");
+        else if (button == BTN_comment) PopupManager.Instance.Show<PopupUserInfoSendBerry>(p => p.SetInfo(SetInfo), null, null, false);
     }
 
     /// <summary>Asks first, then stores the world's block on the server; the switch follows the reply.</summary>

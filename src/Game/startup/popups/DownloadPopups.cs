@@ -34,7 +34,8 @@ public sealed class PopupDownloadAlert : QelPopup
     public static string SizeText(IEnumerable<AssetbundleUrl>? rows)
     {
         long kb = rows?.Sum(r => (long)r.size) ?? 0;
-        return string.Format(CultureInfo.InvariantCulture, "{0:f2}", kb / 1024.0);
+        // Rounded up, so that a download of a few kilobytes never reads as nothing at all.
+        return string.Format(CultureInfo.InvariantCulture, "{0:f2}", Math.Ceiling(kb / 1024.0 * 100) / 100);
     }
 
     public void SetInfo(IReadOnlyList<AssetbundleUrl>? rows)

@@ -282,6 +282,9 @@ public sealed partial class TitleSceneMain
     private IEnumerator PROC_COLLECT_ACHIEVEMENT_TIMEEVENT()
     {
         VeltisUserAttr.StartMoneyChangeTracker();
+        TriggerManager.Instance.Init();
+        TwinTiles.Events.Mission.MissionDailyManager.Instance.Init();
+        TwinTiles.Events.Mission.MissionChallengeManager.Instance.Init();
         TwinTiles.Lobby.Map.StageFriendScoreManager.Init();
         TwinTiles.Events.Timepoint.TimePointEventManager.Init();
         yield return null;

@@ -155,13 +155,6 @@ public sealed class BannerTests : BoardTestBase
         Assert.Equal(1, Frame(banner, "ABC_MissionIcon"));
     }
 
-    private sealed class FakeBeanstalk : BeanstalkEventManager
-    {
-        public int Water;
-        public override int TotalWater => Math.Min(Water, MaxWater);
-        public override DateTime GetEndTime() => DateTime.MaxValue;
-    }
-
     [Fact]
     public void The_beanstalk_marks_stand_at_a_sixth_a_half_and_the_end_of_the_gauge()
     {
@@ -170,7 +163,8 @@ public sealed class BannerTests : BoardTestBase
         sheet.data.Add(new BeanstalkEventConfig { id = 1, need_water_drops = 10 });
         sheet.data.Add(new BeanstalkEventConfig { id = 2, need_water_drops = 20 });
         sheet.data.Add(new BeanstalkEventConfig { id = 3, need_water_drops = 30 });
-        GameEventManager.Set<BeanstalkEventManager>(new FakeBeanstalk { Water = 25, gameEvent = Row(17), state = EState.PLAYING });
+        Assert.True(TwinTiles.Tests.Data.ModelKit.Reply("{\"bean_user_info\":{\"event_number\":\"1\",\"water\":\"25\",\"reward_level\":\"0\",\"last_updated_day\":\"\"}}"));
+        GameEventManager.Set(new BeanstalkEventManager { gameEvent = Row(17), state = EState.PLAYING });
         var banner = Added<BannerBeanstalkEvent>(17);
         var gauge = banner.GetComponentsInChildren<TwinTiles.Framework.UI.GaugeBar>(true).First(g => g.name == "GB_TimePoint");
         float width = ((RectTransform)gauge.transform).rect.width;

@@ -14,7 +14,7 @@ using TwinTiles.Tests.Server;
 namespace TwinTiles.Tests.Play.Popups;
 
 /// <summary>A messenger with one friend that answers boasts as told.</summary>
-internal sealed class FakeMessenger : SnsDataBase, ISnsMessenger
+internal sealed class FakeMessenger : SnsDataBase
 {
     public Dictionary<string, SnsFriend> Friends => appFriends;
     public bool BoastSucceeds = true;
@@ -24,10 +24,15 @@ internal sealed class FakeMessenger : SnsDataBase, ISnsMessenger
     public override bool isGuest => false;
     public override SnsFriend? GetFriend(string? platformId) => platformId != null && Friends.TryGetValue(platformId, out var f) ? f : null;
 
-    public void StageScoreBoast(Action<bool, string?> callback, string? friendPlatformId, string stageNumber)
+    public readonly List<(string? template, string? receiver, Dictionary<string, string>? meta)> Sent = new();
+
+    /// <summary>Answers at once: the messenger's link message, as this fake's switch says.</summary>
+    public override void SendLinkMessage(Sns.Callback? callback, string? templateId, string? receiverId, string? imagePath, string? executeUrl,
+        Dictionary<string, string>? metaInfo)
     {
         Boasts++;
-        callback(BoastSucceeds, friendPlatformId);
+        Sent.Add((templateId, receiverId, metaInfo));
+        callback?.Invoke(BoastSucceeds);
     }
 }
 

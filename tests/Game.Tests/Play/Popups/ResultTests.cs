@@ -84,7 +84,10 @@ public class ResultTests : PopupTestBase
         var retry = ButtonOf(result, "BTN_Retry");
         Host.Click(ButtonOf(WaitTop<PopupRainbowTimeResult>(), "BTN_ok"));
         Assert.False(retry.interactable);
-        Host.Click(ButtonOf(WaitTop<PopupBeanstalkResult>(), "BTN_ok"));
+        // The watering plays, then the crossed level's reward waits for its button; the result closes itself after it.
+        var watering = WaitTop<PopupBeanstalkResult>();
+        Host.Click(ButtonOf(WaitTop<SimplePopupReward>(15), "BTN_get"));
+        Assert.True(Pump(() => watering.isClosed));
         Host.Click(ButtonOf(WaitTop<PopupStageAchievementResult>(), "BTN_Close"));
         var box = WaitTop<PopupMissionGacha>();
         Host.Click(ButtonOf(box, "BTN_luckyBox"));

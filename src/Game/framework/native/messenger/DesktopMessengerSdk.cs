@@ -103,6 +103,135 @@ public sealed class DesktopMessengerSdk
             Text(p, "hashed_talk_user_id"), friends);
     }
 
+    // ---- the SDK's asynchronous surface: every answer comes on a later frame, as the device's plugin answers
+
+    /// <summary>The status every call answers with as its error while set (tests); null for normal answers.</summary>
+    public string? FailStatus { get; set; }
+    public string FailMessage { get; set; } = "the messenger refused";
+    /// <summary>While set, calls get no answer at all (tests of a messenger that hangs).</summary>
+    public bool NeverAnswer { get; set; }
+
+    /// <summary>The link messages handed to the messenger, one JSON object a line, in the data folder.</summary>
+    public string OutboxPath => Path.Combine(Path.GetDirectoryName(_file) ?? Application.persistentDataPath, "outbox.jsonl");
+
+    /// <summary>The local user the SDK keeps from its last refresh (null before one).</summary>
+    public JsonObject? LocalUser { get; private set; }
+    public IReadOnlyList<MessengerFriend> AppFriends { get; private set; } = Array.Empty<MessengerFriend>();
+    public IReadOnlyList<MessengerFriend> OtherFriends { get; private set; } = Array.Empty<MessengerFriend>();
+
+    /// <summary>Starts the SDK: the initialisation answer (country and carrier) comes first, the token answer a frame after.</summary>
+    public void Initialize(Action<JsonObject> onInit, Action<JsonObject> onToken)
+    {
+        bool ok = Init();
+        var account = ok ? Account() : null;
+        Answer(() => onInit(new JsonObject { ["Country"] = account?.CountryIso ?? string.Empty, ["Carrier"] = string.Empty }), null);
+        Answer(() => Answer(() => onToken(new JsonObject { ["valid"] = HasValidTokens }), null), null);
+    }
+
+    /// <summary>Whether the account is authorised (a kept login).</summary>
+    public void QueryAuthorized(Action<bool> onAnswer) => Answer(() => onAnswer(IsLoggedIn), null);
+
+    /// <summary>The token cache, at once: a kept login counts as valid tokens.</summary>
+    public bool HasValidTokens => IsLoggedIn;
+
+    public void LoginAsync(Action onDone, Action<string, string> onError) =>
+        Answer(() => { if (Login() == null) onError("-1", "the messenger account is not available"); else onDone(); }, onError);
+
+    /// <summary>The local user: stored here from "result" before the handler gets the whole answer.</summary>
+    public void RefreshLocalUser(Action<JsonObject> onDone, Action<string, string> onError) => Answer(() =>
+    {
+        var account = IsLoggedIn ? Account() : null;
+        if (account == null)
+        {
+            onError("-401", "not logged in");
+            return;
+        }
+        var result = new JsonObject
+        {
+            ["user_id"] = account.UserId, ["nickname"] = account.Nickname, ["profile_image_url"] = account.ProfileImageUrl,
+            ["hashed_talk_user_id"] = account.HashedTalkUserId, ["country_iso"] = account.CountryIso, ["message_blocked"] = false, ["verified"] = true,
+        };
+        SetLocalUser(result);
+        onDone(new JsonObject { ["result"] = result.DeepClone() });
+    }, onError);
+
+    public void SetLocalUser(JsonObject record) => LocalUser = (JsonObject)record.DeepClone();
+
+    /// <summary>The friends: those who play, then the others, each list stored here before the handler runs.</summary>
+    public void RefreshFriends(Action<JsonObject> onDone, Action<string, string> onError) => Answer(() =>
+    {
+        var account = IsLoggedIn ? Account() : null;
+        if (account == null)
+        {
+            onError("-401", "not logged in");
+            return;
+        }
+        AppFriends = account.Friends.Where(f => f.IsAppUser).ToList();
+        OtherFriends = account.Friends.Where(f => !f.IsAppUser).ToList();
+        static JsonArray List(IEnumerable<MessengerFriend> friends) => new(friends.Select(f => (JsonNode)new JsonObject
+        {
+            ["user_id"] = f.UserId, ["nickname"] = f.Nickname, ["profile_image_url"] = f.ProfileImageUrl, ["message_blocked"] = f.MessageBlocked,
+            ["supported_device"] = true,
+        }).ToArray());
+        onDone(new JsonObject { ["result"] = new JsonObject { ["app_friends"] = List(AppFriends), ["friends"] = List(OtherFriends) } });
+    }, onError);
+
+    /// <summary>Posts a link message: one line of the outbox file, then the completion.</summary>
+    public void SendLinkMessage(string? templateId, string? receiverId, string? imagePath, string? executeUrl, IReadOnlyDictionary<string, string>? meta,
+        Action onDone, Action<string, string> onError) => Answer(() =>
+    {
+        var line = new JsonObject
+        {
+            ["time"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), ["template_id"] = templateId ?? string.Empty, ["receiver_id"] = receiverId ?? string.Empty,
+            ["image_path"] = imagePath ?? string.Empty, ["execute_url"] = executeUrl ?? string.Empty,
+            ["meta"] = new JsonObject((meta ?? new Dictionary<string, string>()).Select(kv => KeyValuePair.Create(kv.Key, (JsonNode?)kv.Value))),
+        };
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(OutboxPath)!);
+            File.AppendAllText(OutboxPath, line.ToJsonString() + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            onError("-500", "the outbox could not be written: " + e.Message);
+            return;
+        }
+        onDone();
+    }, onError);
+
+    /// <summary>The link messages posted so far, oldest first; none when the outbox is missing or unreadable.</summary>
+    public IReadOnlyList<JsonObject> Outbox()
+    {
+        if (!File.Exists(OutboxPath)) return Array.Empty<JsonObject>();
+        var list = new List<JsonObject>();
+        foreach (var text in File.ReadAllLines(OutboxPath))
+        {
+            try { if (JsonNode.Parse(text) is JsonObject o) list.Add(o); }
+            catch (System.Text.Json.JsonException) { QelDebug.LogWarning("[DesktopMessengerSdk] an outbox line is not JSON; skipped"); }
+        }
+        return list;
+    }
+
+    public void PostStory(Action onDone, Action<string, string> onError) => Answer(onDone, onError);
+
+    public void ShowMessageBlockDialog(Action onDone, Action<string, string> onError) => Answer(onDone, onError);
+
+    public void LogoutAsync(Action onDone, Action<string, string> onError) => Answer(() => { Logout(); onDone(); }, onError);
+
+    public void UnregisterAsync(Action onDone, Action<string, string> onError) => Answer(() => { Logout(); onDone(); }, onError);
+
+    /// <summary>The SDK's plain alert; on this desktop a log line.</summary>
+    public void ShowAlert(string text) => QelDebug.LogWarning("[DesktopMessengerSdk] alert: " + text);
+
+    /// <summary>Runs the answer on a later frame; an error answer while <see cref="FailStatus"/> is set, none while <see cref="NeverAnswer"/>.</summary>
+    private void Answer(Action answer, Action<string, string>? onError)
+    {
+        if (NeverAnswer) return;
+        var status = FailStatus;
+        var message = FailMessage;
+        MessengerAnswers.Later(status != null && onError != null ? () => onError(status, message) : answer);
+    }
+
     private JsonObject? ReadLocal()
     {
         if (!File.Exists(_file)) return null;
@@ -159,4 +288,26 @@ public sealed class DesktopMessengerSdk
     private static string Text(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : string.Empty;
 
     private static bool Flag(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue<bool>(out var b) && b;
+}
+
+/// <summary>Runs the messenger's answers one frame after they were given, on the main thread.</summary>
+public sealed class MessengerAnswers : SingletonBehaviour<MessengerAnswers>
+{
+    private readonly List<(int frame, Action answer)> _pending = new();
+
+    public static void Later(Action answer)
+    {
+        var runner = Instance;
+        if (runner == null) return;
+        runner._pending.Add((Time.frameCount, answer));
+    }
+
+    protected override void Update()
+    {
+        int now = Time.frameCount;
+        var due = _pending.Where(p => p.frame < now).ToList();
+        if (due.Count == 0) return;
+        _pending.RemoveAll(p => p.frame < now);
+        foreach (var (_, answer) in due) answer();
+    }
 }

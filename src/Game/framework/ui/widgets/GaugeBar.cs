@@ -29,6 +29,8 @@ public class GaugeBar : QELBehaviour
 
     public bool animating => _animating;
     public float fullSize => _innerGaugeMaxWidth;
+    /// <summary>The ratio the gauge stands at (or moves to).</summary>
+    public float Ratio => _endRatio;
 
     /// <summary>Sets the pictures and layout before the component wakes (screens built in code).</summary>
     public void Setup(Image? outer, Image? inner, EScrollDirection direction, Text? caption = null, Vector2 margin = default,

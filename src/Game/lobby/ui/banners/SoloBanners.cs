@@ -68,7 +68,7 @@ public sealed class BannerBeanstalkEvent : SlideBannerBase
         foreach (var mark in _rewardIconList) mark.Refresh(mark.Point, w >= mark.Point);
         GB_TimePoint?.SetGauge(m > 0 ? (float)w / m : 0f, false, null, null, null);
         SetText(TXT_CurrentPoint, w.ToString(CultureInfo.InvariantCulture));
-        bool complete = _manager.IsTodayComplete;
+        bool complete = _manager.IsTodayComplete();
         Show(OBJ_TimeBG, !complete);
         SetText(TXT_Desc, ProjectExtension.Locale(complete ? "POPUP_BEANSTALK_EVENT_DESC_2" : "SLIDE_BANNER_BEANSTALK_EVENT_DESC"));
     }

@@ -53,6 +53,7 @@ public sealed class BottomUI : QelUI
     protected override void Start()
     {
         _started = true;
+        Events.Mission.AchievementManager.Instance.OnUpdate += CheckAchievementNewIcon;
         SetWorldABC();
         CheckNewIcon();
         IMG_optionNew.SetActive(GetCachedInviteCampaignVersion() != SystemsInviteCampaignVersion);
@@ -63,6 +64,12 @@ public sealed class BottomUI : QelUI
     }
 
     public bool Started => _started;
+
+    protected override void OnDestroy()
+    {
+        Events.Mission.AchievementManager.Instance.OnUpdate -= CheckAchievementNewIcon;
+        base.OnDestroy();
+    }
 
     /// <summary>The systems' campaign version; without the row, the default with a warning (once).</summary>
     public static int SystemsInviteCampaignVersion
@@ -112,9 +119,16 @@ public sealed class BottomUI : QelUI
         CheckAchievementNewIcon();
     }
 
-    // The kitchen and the missions come later: until then nothing waits there.
+    // The kitchen comes later: until then nothing waits there.
     public void CheckKitchenNewIcon() => IMG_kitchenNew.SetActive(false);
-    public void CheckAchievementNewIcon() => IMG_achievementNew.SetActive(false);
+
+    /// <summary>A daily or challenge mission or a three-star stage of the world waits for its claim.</summary>
+    public void CheckAchievementNewIcon() => IMG_achievementNew.SetActive(
+        Events.Mission.MissionDailyManager.Instance.HasRewardBeReceived()
+        || Events.Mission.MissionChallengeManager.Instance.HasRewardBeReceived()
+        || Events.Mission.AchievementManager.Instance.GetHasRewardBeReceived(GameConfig.worldType));
+
+    public bool AchievementNewIconShown => IMG_achievementNew != null && IMG_achievementNew.gameObject.activeSelf;
 
     public void CheckEventIndicator() =>
         OBJ_KithcenEvent?.SetActive(GameEventManager.Get<KitchenEventManager>().CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.PLAYING));
@@ -175,7 +189,8 @@ public sealed class BottomUI : QelUI
         else if (button == BTN_giftBerry) OpenGifts("PopupGiftStrawberry");
         else if (button == BTN_giftHeart) OpenGifts("PopupGiftHeart");
         else if (button == BTN_kitchen) LobbyFeatures.Open("PopupKitchen");
-        else if (button == BTN_Achievement) LobbyFeatures.Open("PopupAchievement");
+        else if (button == BTN_Achievement)
+            PopupManager.Instance.Show<Events.Mission.PopupAchievement>(p => p.SetInfo(Events.Mission.PopupAchievement.TabType.DailyMission), null, null, false);
         else if (button == BTN_message) OpenMailbox();
         else if (button == BTN_option) LobbyFeatures.Open("PopupOption");
         else if (button == BTN_addFriend)

@@ -1,0 +1,153 @@
+using TwinTiles.Board;
+using TwinTiles.Data.Model;
+using TwinTiles.Data.Statics;
+using TwinTiles.Economy;
+using GameEvent = TwinTiles.Data.Statics.GameEvent;
+using TwinTiles.Events.Mission;
+using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Popup;
+using TwinTiles.Lobby;
+using TwinTiles.Lobby.Map;
+using TwinTiles.Play;
+using TwinTiles.Tests.GameServer;
+using TwinTiles.Tests.Play;
+
+namespace TwinTiles.Tests.Events;
+
+/// <summary>The missions' road on the embedded server: from the title, plays through the real end-of-stage batches, the claim in the popup.</summary>
+public sealed class MissionRoadTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(start: DateTimeOffset.UtcNow);
+    private readonly LocalServer _server;
+
+    public MissionRoadTests()
+    {
+        QelDebugInitializer.Init();
+        _server = new LocalServer();
+        Statics.Instance.LoadTablesAndTexts();
+        PlayerPrefs.DeleteAll();
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _host.Dispose();
+    }
+
+    private bool Pump(Func<bool> condition, double realSeconds = 90) => RealPace.Pump(_host, condition, realSeconds);
+
+    private static PopupManager Popups => PopupManager.Instance;
+
+    private static Button ButtonOf(Component c, string name) => c.GetComponentsInChildren<Button>().First(b => b.name == name);
+
+    /// <summary>From the open stage-info popup: ready, start in the gate, a play to its clear, the result's next.</summary>
+    private void PlayFromStageInfo(int stage)
+    {
+        var c = InGameController.Instance!;
+        Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false } info && info.StageNum == stage), "no stage-info popup of " + stage);
+        _host.Click(ButtonOf(Popups.topPopup!, "BTN_ready"));
+        Assert.True(Pump(() => Popups.topPopup is PopupItemShop { isAnimatingNow: false }), "no gate");
+        EngineRandom.InitState(2);
+        _host.Click(ButtonOf(Popups.topPopup!, "BTN_start"));
+        Assert.True(Pump(() =>
+        {
+            if (Popups.topPopup is TwinTiles.Play.UI.PopupNewBlock { isAnimatingNow: false } intro) _host.Click(ButtonOf(intro, "BTN_btnOk"));
+            return c.State == GameProcessState.RUN && c.TouchEnable;
+        }), "the play did not start");
+        ServerRoad.PlayToTheEnd(_host, c, c.Engine!);
+        Assert.Equal(GameProcessState.CLEAR, c.State);
+        Assert.True(Pump(() =>
+        {
+            if (Popups.topPopup is TwinTiles.Play.Popups.PopupMissionGacha { isAnimatingNow: false } box
+                && box.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_luckyBox" && b.interactable) is { } open)
+                _host.Click(open);
+            if (Popups.topPopup is TwinTiles.Lobby.UI.SimplePopupReward { isAnimatingNow: false } prize) _host.Click(ButtonOf(prize, "BTN_get"));
+            return Popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false };
+        }), "no result popup");
+        _host.Click(ButtonOf(Popups.topPopup!, "BTN_Next"));
+    }
+
+    /// <summary>A new guest from the title to the tree world's map.</summary>
+    private void EnterTheTreeMap()
+    {
+        var title = new TwinTiles.Tests.Startup.TitleDriver(_host);
+        title.Boot(_server.Url);
+        title.Agree();
+        title.LogInAsGuest();
+        title.WaitForWorldButtons();
+        PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
+        title.Press("BTN_foodTree");
+        Assert.True(Pump(TwinTiles.Tests.Lobby.MapView.TakesTouches), "the map did not come");
+    }
+
+    private long ServerCoins() =>
+        long.Parse(RawClient.Data(new RawClient(_server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = ServerModel.Instance.user_id }
+            .Call("userattrext"))["veltis_user_attr"]!["coin"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void Two_clears_complete_the_daily_clear_mission_and_its_claim_in_the_popup_pays_on_the_server()
+    {
+        EnterTheTreeMap();
+
+        _host.Click(TwinTiles.Tests.Lobby.MapView.StageButton(1));
+        PlayFromStageInfo(1);
+        PlayFromStageInfo(2);
+        Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 3 }), "no popup of stage 3");
+        _host.Click(ButtonOf(Popups.topPopup!, "BTN_close"));
+        Assert.True(Pump(TwinTiles.Tests.Lobby.MapView.TakesTouches), "the map's input did not come back");
+
+        var daily = MissionDailyManager.Instance;
+        var clears = daily.Get(2)!;                                   // clear 2 stages: 80 coins
+        Assert.Equal(MissionBase.State.Complete, clears.CurrentState);
+        Assert.Equal(2, daily.Get(1)!.CurrentValue);                  // 2 of 3 plays
+        var bottom = TwinTiles.Lobby.UI.MainUIController.Instance!.Bottom!;
+        bottom.CheckAchievementNewIcon();
+        Assert.True(bottom.AchievementNewIconShown);
+
+        _host.Click(ButtonOf(bottom, "BTN_Achievement"));
+        Assert.True(Pump(() => Popups.topPopup is PopupAchievement { isAnimatingNow: false }), "no achievement popup");
+        var popup = (PopupAchievement)Popups.topPopup!;
+        Assert.Equal(PopupAchievement.TabType.DailyMission, popup.ShownTab);
+        Assert.True(popup.Tabs!.IsNewIconVisible(0));
+        var box = popup.Box(PopupAchievement.TabType.DailyMission)!;
+        Assert.True(Pump(() => box.TableView!.GetComponentsInChildren<AchievementCell>().Any(c => c.CellData?._index == 0)));
+        var first = box.TableView!.GetComponentsInChildren<AchievementCell>().First(c => c.CellData?._index == 0);
+        Assert.Equal(AchievementCell.State.Complete, first.CellData!._state);
+
+        long before = ServerCoins();
+        _host.Click(ButtonOf(first, "BTN_Reward"));
+        Assert.True(Pump(() => clears.Rewarded && !ServerRequestManagerIdleNot()), "the claim did not finish");
+        Assert.Equal(before + 80, ServerCoins());
+        Assert.True(Pump(() => box.Datas.Count > 0 && box.Datas[^1]._state == AchievementCell.State.Rewarded));
+        Assert.Equal(daily.HasRewardBeReceived(), popup.Tabs!.IsNewIconVisible(0));
+    }
+
+    [Fact]
+    public void Two_clears_water_the_beanstalk_over_a_threshold_on_the_server()
+    {
+        EnterTheTreeMap();
+        // The event registry's schedule plays the shipped beanstalk row now; the start queue's step fetches the record.
+        var beanstalk = TwinTiles.Events.Core.GameEventManager.Get<TwinTiles.Events.Beanstalk.BeanstalkEventManager>();
+        beanstalk.gameEvent = Statics.Instance.game_event.Find(r => r.event_id == 17);
+        beanstalk.state = GameEvent.EState.PLAYING;
+        bool fetched = false;
+        beanstalk.Init(() => fetched = true);
+        Assert.True(Pump(() => fetched));
+        Assert.Equal(0, beanstalk.TotalWater);
+
+        _host.Click(TwinTiles.Tests.Lobby.MapView.StageButton(1));
+        PlayFromStageInfo(1);
+        PlayFromStageInfo(2);
+        Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 3 }), "no popup of stage 3");
+
+        var raw = new RawClient(_server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = ServerModel.Instance.user_id };
+        var info = RawClient.Data(raw.Call("beanstalk", ("event_number", 1)))["bean_user_info"]!;
+        int water = int.Parse(info["water"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(water >= 10, "water " + water);
+        // Every threshold the water passed was paid, one per level.
+        Assert.Equal(beanstalk.Thresholds().Count(t => t.sum <= water), int.Parse(info["reward_level"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(water, beanstalk.TotalWater);
+    }
+
+    private static bool ServerRequestManagerIdleNot() => TwinTiles.Server.ServerRequestManager.Instance.IsWaitingForServerResponse();
+}

@@ -1,0 +1,145 @@
+using TwinTiles.Data.Model;
+using TwinTiles.Data.Statics;
+using TwinTiles.Economy;
+using TwinTiles.Framework.Native.Messenger;
+using TwinTiles.Framework.Popup;
+using TwinTiles.Framework.Core;
+using TwinTiles.GameServer.Calls;
+using TwinTiles.Play;
+using TwinTiles.Lobby;
+using TwinTiles.Social;
+using TwinTiles.Startup;
+using TwinTiles.Tests.GameServer;
+using TwinTiles.Tests.Play;
+using TwinTiles.Tests.Startup;
+
+namespace TwinTiles.Tests.Social;
+
+/// <summary>
+/// A new messenger player on the embedded server, from the title: the seeded friends in the gift list and on the
+/// profile card; a heart, a request, an invitation and a boast, each recorded by the server.
+/// </summary>
+public sealed class SocialRoadTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(start: DateTimeOffset.UtcNow);
+    private readonly LocalServer _server;
+
+    public SocialRoadTests()
+    {
+        QelDebugInitializer.Init();
+        _server = new LocalServer();
+        Statics.Instance.LoadTablesAndTexts();
+        PlayerPrefs.DeleteAll();
+        DesktopMessengerSdk.Instance = new DesktopMessengerSdk();
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _host.Dispose();
+    }
+
+    private bool Pump(Func<bool> condition, double seconds = 60) => RealPace.Pump(_host, condition, seconds);
+
+    private static PopupManager Popups => PopupManager.Instance;
+
+    private T Top<T>() where T : QelPopup => (Popups.topPopup as T)!;
+
+    private bool Opened<T>() where T : QelPopup => Pump(() => Popups.topPopup is T { isAnimatingNow: false });
+
+    private void Press(Component root, string button) =>
+        _host.Click(root.GetComponentsInChildren<Button>().First(b => b.name == button && b.gameObject.activeInHierarchy));
+
+    private long Seed(string nickname) =>
+        _server.Store(s => s.FindUserByPlatform(FriendSeeds.Load(LocalServer.ContentFolder).Single(f => f.Nickname == nickname).PlatformId)!.Id);
+
+    private long Me => long.Parse(ServerModel.Instance.user_info.id!);
+
+    [Fact]
+    public void A_messenger_player_gives_a_heart_asks_invites_and_boasts_and_the_server_records_each()
+    {
+        var title = new TitleDriver(_host);
+        title.Boot(_server.Url);
+        title.Agree();
+        Assert.True(Pump(() => GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true } || title.Title is { StartupEnded: true }), "no login");
+        if (GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true }) title.Press("BTN_kakaoLogin");
+        title.WaitForWorldButtons();
+        PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
+        title.Press("BTN_foodOcean");
+        Assert.True(Pump(TwinTiles.Tests.Lobby.MapView.TakesTouches), "the map did not come");
+        Assert.Equal(EWorldType.FOOD_OCEAN, GameConfig.worldType);
+        // Whatever the entry shows first is closed, as a player would.
+        Assert.True(Pump(() =>
+        {
+            if (Popups.topPopup is { isAnimatingNow: false } p && p.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name is "BTN_close" or "BTN_Close" or "BTN_btnClose" && b.gameObject.activeInHierarchy) is { } close)
+                _host.Click(close);
+            return Popups.topPopup == null && MainSceneMain.Instance!.EntriesDone >= 1;
+        }), "the lobby entry did not end");
+
+        // The heart: the bottom bar's gift button, then Bartholomew's row.
+        _host.Click(GameObject.Find("BTN_giftHeart")!.GetComponent<Button>()!);
+        Assert.True(Opened<PopupGiftHeart>(), "no heart list");
+        var list = Top<PopupGiftHeart>();
+        var rows = list.Table!.ShownCells<GiftCellBase>().Where(c => c.Friend != null).ToList();
+        var seen = string.Join("; ", rows.Select(r => r.UserName + " " + r.Area + " " + r.Mark));
+        Assert.True(rows.Any(r => r.UserName == "Barth..."), seen);
+        // Clementine refuses hearts; Evangeline and Horatio are away and get wake-ups.
+        Assert.Equal(GiftCellBase.EMark.Block, rows.Single(r => r.UserName == "Cleme...").Mark);
+        Assert.True(rows.Count == 5, seen);
+        Assert.Equal(GiftCellBase.EArea.Coin, rows.Single(r => r.UserName == "Evang...").Area);
+        Assert.Equal(GiftCellBase.EArea.Peri, rows.Single(r => r.UserName == "Horatio").Area);
+        var bart = rows.Single(r => r.UserName == "Barth...");
+        long bartId = Seed("Bartholomew");
+        _host.Click(bart.SendButton!);
+        Assert.True(Pump(() => _server.Store(s => s.GetMailbox(bartId)).Any(m => m.Sender == Me && m.MType == 1)), "no heart in the mailbox");
+        Assert.True(Pump(() => bart.Mark == GiftCellBase.EMark.Sended));
+
+        // The profile card from the list shows the friend's comment and stars.
+        _host.Click(rows.Single(r => r.UserName == "Horatio").InfoButton!);
+        Assert.True(Opened<PopupUserInfoSendBerry>());
+        Assert.Equal("Back soon, I promise.", Top<PopupUserInfoSendBerry>().InputFieldComment!.text);
+        Press(Top<PopupUserInfoSendBerry>(), "BTN_btnClose");
+        Assert.True(Opened<PopupGiftHeart>());
+        Press(list, "BTN_Close");
+        Assert.True(Pump(() => Popups.topPopup == null));
+
+        // The request, as the cash shop's request cell opens it.
+        Popups.Show<PopupStrawberryAndHeartRequest>(null, null, null, false);
+        Assert.True(Opened<PopupStrawberryAndHeartRequest>(), "no request list");
+        var asked = Top<PopupStrawberryAndHeartRequest>().Table!.ShownCells<StrawberryAndHeartRequestCell>().First();
+        long askedId = long.Parse(asked.Friend!.user_id!);
+        _host.Click(asked.RequestButton!);
+        Assert.True(Pump(() => _server.Store(s => s.GetMailbox(askedId)).Any(m => m.Sender == Me && m.MType == 2)), "no request in the mailbox");
+        Popups.CloseAllPopup();
+        Assert.True(Pump(() => Popups.topPopup == null));
+        _host.Steps(30, 0.05f);
+
+        // The invitation: the bottom bar's add-friend button, then the first friend who does not play.
+        _host.Click(GameObject.Find("BTN_addFriend")!.GetComponent<Button>()!);
+        Assert.True(Opened<PopupInviteFriend2>(), "no invitations: " + Popups.topPopup?.GetType().Name + " loading " + TwinTiles.Lobby.UI.SimpleLoading.ShowCount + " btn " + GameObject.Find("BTN_addFriend")?.activeInHierarchy + " " + string.Join(" | ", _host.Context.Application.RecentLogs.Where(l => l.type != LogType.Log).TakeLast(5).Select(l => l.text)));
+        var invite = Top<PopupInviteFriend2>();
+        var guest = invite.Table!.ShownCells<InviteFriendCell>().First();
+        var invited = guest.Friend!.platform_id!;
+        _host.Click(guest.InviteButton!);
+        Assert.True(Pump(() => _server.Store(s => s.GetInvites(Me)).Any(i => i.FriendPlatformId == invited)), "no invitation stored");
+        Assert.True(Pump(() => invite.InviteCount == "1"));
+        // The first goal (one invitation) is claimed at once.
+        Assert.True(Pump(() => _server.Store(s => s.GetInviteRewards(Me)).Contains(1)), "the first reward was not claimed");
+        Popups.CloseAllPopup();
+        Assert.True(Pump(() => Popups.topPopup == null));
+        _host.Steps(30, 0.05f);
+
+        // The boast, as the passed-friends popup opens it after a clear of stage 3.
+        long coins = long.Parse(ServerModel.Instance.veltis_user_attr.coin!);
+        Popups.Show<PopupBoast>(p => p.SetInfo(3), null, null, false);
+        Assert.True(Opened<PopupBoast>());
+        var boast = Top<PopupBoast>().Table!.ShownCells<UIBoastItem>().First();
+        _host.Click(boast.BoastButton!);
+        Assert.True(Pump(() => _server.Store(s => s.GetFlag(Me, "MAX_BOAST"))?.Value == "1"), "the boast was not counted");
+        Assert.InRange(_server.Store(s => s.GetAttrs(Me)).Coin, coins + 5, coins + 10);
+
+        // Each message went through the messenger's outbox, unless the quiet hours held it back.
+        if (SnsMsgSender.IsAvailableTime())
+            Assert.Equal(new[] { "3750", "3746", "3753", "3748" }, DesktopMessengerSdk.Instance.Outbox().Select(o => o["template_id"]!.GetValue<string>()));
+    }
+}

@@ -1,0 +1,127 @@
+using TwinTiles.Data.Statics;
+using TwinTiles.Events.Core;
+using TwinTiles.Events.Mission;
+using TwinTiles.Lobby;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Tests.GameServer;
+using GameEvent = TwinTiles.Data.Statics.GameEvent;
+
+namespace TwinTiles.Tests.Window;
+
+/// <summary>The achievement popup's three tabs as a new player opens it from the bottom bar.</summary>
+[Collection("Window")]
+public class MissionWindowTests
+{
+    private readonly WindowFixture _w;
+    public MissionWindowTests(WindowFixture w) => _w = w;
+
+    private static Button ButtonOf(Component root, string name) => root.GetComponentsInChildren<Button>(true).First(b => b.name == name);
+
+    private static bool MapIsUp() => MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches();
+
+    [SkippableFact]
+    public void The_three_tabs_list_the_missions_and_the_three_star_stages()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        _w.PassTheTitle(server.Url);
+        // The shipped stages carry no three-star reward yet: give three of them one for the picture.
+        foreach (var stage in new[] { 1, 5, 12 }) Statics.Instance.stage_tree.data[stage - 1].star_achievement = "2:0:" + (stage * 10);
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(_w.Until(MapIsUp, 30), "the map did not come");
+        // A day's progress: three plays done, one clear.
+        for (int i = 0; i < 3; i++) TriggerManager.Instance.UpdateAction(TriggerActionType.PLAY_STAGE, 1);
+        TriggerManager.Instance.UpdateAction(TriggerActionType.CLEAR_STAGE, 1);
+
+        _w.Click(ButtonOf(MainUIController.Instance!.Bottom!, "BTN_Achievement"));
+        var popup = _w.WaitForPopup<PopupAchievement>();
+        Assert.True(_w.Until(() => !SimpleLoading.IsActive, 10));
+        _w.Frames(40);
+        _w.Shot("achievement_daily");
+        var daily = popup.Box(PopupAchievement.TabType.DailyMission)!;
+        Assert.Equal(AchievementCell.State.Complete, daily.Datas[0]._state);
+        Assert.Matches(@"^\d\d:\d\d:\d\d$", ((PopupAchievementDailyMissionContentBox)daily).RemainTimeText);
+
+        _w.Click(ButtonOf(popup, "BTN_tabChallenge"));
+        _w.Frames(30);
+        _w.Shot("achievement_challenge");
+        Assert.Equal(PopupAchievement.TabType.Challenge, popup.ShownTab);
+        Assert.EndsWith(" Lv.1", popup.Box(PopupAchievement.TabType.Challenge)!.Datas[0]._caption, StringComparison.Ordinal);
+
+        _w.Click(ButtonOf(popup, "BTN_tab3Star"));
+        Assert.True(_w.Until(() => !SimpleLoading.IsActive && popup.Box(PopupAchievement.TabType.Achievement)!.Datas.Count == 3, 10), "no three-star rows");
+        _w.Frames(30);
+        _w.Shot("achievement_3star");
+        var states = popup.Box(PopupAchievement.TabType.Achievement)!.Datas.Select(d => d._state).ToArray();
+        Assert.Equal(new[] { AchievementCell.State.Challenging, AchievementCell.State.Locked, AchievementCell.State.Locked }, states);
+
+        // Play on stage 1's row: its stage-info popup, and after it this popup again on the three-star tab.
+        var row = popup.Box(PopupAchievement.TabType.Achievement)!.TableView!.GetComponentsInChildren<AchievementCell>().First(c => c.CellData?._index == 0);
+        _w.Click(ButtonOf(row, "BTN_Challenge"));
+        var info = _w.WaitForPopup<TwinTiles.Lobby.Map.PopupTreeMapInfo>();
+        Assert.Equal(1, info.StageNum);
+        _w.Click(ButtonOf(info, "BTN_close"));
+        var again = _w.WaitForPopup<PopupAchievement>();
+        Assert.True(_w.Until(() => !SimpleLoading.IsActive, 10));
+        Assert.Equal(PopupAchievement.TabType.Achievement, again.ShownTab);
+        Assert.Equal(3, again.Box(PopupAchievement.TabType.Achievement)!.Datas.Count);
+        _w.Click(ButtonOf(again, "BTN_Close"));
+        Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10), "a popup stayed open");
+    }
+}
+
+/// <summary>The beanstalk's popups over the map: the event popup from the banner's action, the result after a watering.</summary>
+[Collection("Window")]
+public class BeanstalkWindowTests
+{
+    private readonly WindowFixture _w;
+    public BeanstalkWindowTests(WindowFixture w) => _w = w;
+
+    private static bool MapIsUp() => MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches();
+
+    [SkippableFact]
+    public void The_event_popup_and_the_result_popup()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        _w.PassTheTitle(server.Url);
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(_w.Until(MapIsUp, 30), "the map did not come");
+        var beanstalk = GameEventManager.Get<TwinTiles.Events.Beanstalk.BeanstalkEventManager>();
+        beanstalk.gameEvent = Statics.Instance.game_event.Find(r => r.event_id == 17);
+        beanstalk.state = GameEvent.EState.PLAYING;
+        // A morning's watering on the server: 45 drops, two rewards taken.
+        var raw = new RawClient(server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = TwinTiles.Data.Model.ServerModel.Instance.user_id };
+        raw.Call("beanstalk/update", ("event_number", 1), ("water", 45));
+        raw.Call("beanstalk/reward", ("event_number", 1), ("reward_id", 1));
+        raw.Call("beanstalk/reward", ("event_number", 1), ("reward_id", 2));
+        bool fetched = false;
+        beanstalk.Init(() => fetched = true);
+        Assert.True(_w.Until(() => fetched, 10));
+
+        beanstalk.OnClickBanner();
+        var popup = _w.WaitForPopup<TwinTiles.Events.Beanstalk.PopupBeanstalkEvent>();
+        _w.Frames(40);
+        _w.Shot("beanstalk_event");
+        Assert.Equal("3_idle", popup.StalkState);
+        popup.Close(true, false, false);
+
+        // The next play waters 20 more: 45 + 20 crosses 60.
+        var batch = new System.Text.Json.Nodes.JsonArray();
+        beanstalk.CheckBeanstalkReward(true, 20, batch);
+        bool sent = false;
+        TwinTiles.Server.Server.Instance.batch(_ => sent = true, batch);
+        Assert.True(_w.Until(() => sent, 10));
+        PopupManager.Instance.Show<TwinTiles.Events.Beanstalk.PopupBeanstalkResult>(p => p.SetInfo());
+        var result = _w.WaitForPopup<TwinTiles.Events.Beanstalk.PopupBeanstalkResult>();
+        Assert.True(_w.Until(() => result.Steps.Contains("sound plant_growing2"), 10));
+        _w.Frames(30);
+        _w.Shot("beanstalk_result");
+        Assert.Equal(65f, result.GaugeValue);
+        var reward = _w.WaitForPopup<SimplePopupReward>(15);
+        _w.Frames(20);
+        _w.Shot("beanstalk_reward");
+        _w.Click(reward.GetComponentsInChildren<Button>().First(b => b.name == "BTN_get"));
+        Assert.True(_w.Until(() => result.isClosed && PopupManager.Instance.HasNoPopup, 10), "a popup stayed open");
+    }
+}
