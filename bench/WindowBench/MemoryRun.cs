@@ -41,7 +41,7 @@ public static class MemoryRun
             && !Lobby.UI.SimpleLoading.IsActive, "the map");
         d.Click(StageButton(1));
         d.Press(d.Popup<PopupTreeMapInfo>(), "BTN_ready");
-        d.Press(d.Popup<Economy.PopupItemShop>(), "BTN_start");
+        d.Press(d.Popup<Economy.PopupItemShop>(), "BTN_gameStart");
         // A new player meets the first stage's new tiles, one introduction each, before the play.
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < playSeconds && !host.ShouldClose)

@@ -26,4 +26,6 @@ public sealed class GameServerOptions
     public string StoreMarket { get; set; } = "google";
     /// <summary>A developer's switch: purchases that skipped the store are granted on an unsigned placeholder receipt. Off unless set.</summary>
     public bool AcceptPlaceholderReceipts { get; set; }
+    /// <summary>A tester's shift of the game clock (replies' server time and every call's now); the replay check keeps the true clock.</summary>
+    public TimeSpan ClockOffset { get; set; }
 }

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using TwinTiles.GameServer;
 
-// The standalone game server: dotnet run --project src/GameServer -- --urls http://127.0.0.1:5080 [--data DIR]
+// The standalone game server: dotnet run --project src/GameServer -- --urls http://127.0.0.1:5080 [--data DIR] [--clock-offset HOURS]
 var options = new GameServerOptions
 {
     Urls = new List<string> { "http://127.0.0.1:5080" },
@@ -17,8 +17,17 @@ for (int i = 0; i < args.Length; i++)
         case "--data": options.DataFolder = Next(); break;
         case "--content": options.ContentFolder = Next(); break;
         case "--allow-remote": options.AllowRemote = true; break;
+        case "--clock-offset":
+            // Hours (a fraction or negative too) the game clock runs ahead of the true one, for testers.
+            if (!double.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var hours) || Math.Abs(hours) > 24 * 366)
+            {
+                Console.Error.WriteLine("--clock-offset needs a number of hours.");
+                return 2;
+            }
+            options.ClockOffset = TimeSpan.FromHours(hours);
+            break;
         default:
-            Console.Error.WriteLine($"Unknown option {args[i]}. Options: --urls URL[;URL] --data DIR --content DIR --allow-remote");
+            Console.Error.WriteLine($"Unknown option {args[i]}. Options: --urls URL[;URL] --data DIR --content DIR --allow-remote --clock-offset HOURS");
             return 2;
     }
 }

@@ -176,6 +176,11 @@ public sealed partial class PopupCashShop
 /// <summary>The one way into the cash shop: every flow that runs short of currency opens it on a tab.</summary>
 public static class CashShop
 {
-    public static void Open(PopupCashShop.TabType inTab, Action? onClose = null) =>
-        Lobby.PopupManager.Instance.Show<PopupCashShop>(p => p.SetInfo(inTab), _ => onClose?.Invoke());
+    /// <summary>Opens the shop on the tab; reserved, it opens once the popups above the current depth have closed.</summary>
+    public static void Open(PopupCashShop.TabType inTab, Action? onClose = null, bool inReserve = false)
+    {
+        var popups = Lobby.PopupManager.Instance;
+        if (inReserve) popups.Reserve<PopupCashShop>(p => p.SetInfo(inTab), _ => onClose?.Invoke());
+        else popups.Show<PopupCashShop>(p => p.SetInfo(inTab), _ => onClose?.Invoke());
+    }
 }

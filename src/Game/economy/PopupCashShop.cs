@@ -341,8 +341,8 @@ public sealed partial class PopupCashShop : QelPopup, TwinTiles.Lobby.UI.ITabbed
             _regenSubscription = simulator!.RegenSecondsAsObservable().Subscribe(v => _regenSeconds = v);
         }
         else _countdownMax = int.MaxValue;
-        _nextCountdown = 0;
-        UpdateCountdown();
+        _nextCountdown = 1f;
+        UpdateCountdown(true);
     }
 
     private static DateTime UnlimitedItemEnd(bool ocean) =>
@@ -351,16 +351,19 @@ public sealed partial class PopupCashShop : QelPopup, TwinTiles.Lobby.UI.ITabbed
     private int CountdownSeconds() => _updateState switch
     {
         RemainTimeState.Regen => _regenSeconds,
-        RemainTimeState.UnlimitedEvent or RemainTimeState.UnlimitedItem =>
+        RemainTimeState.UnlimitedEvent => UnlimitedStaminaPeriods.EventOf(GameConfig.worldType)?.ObserverInt?.CurrentValue ?? 0,
+        RemainTimeState.UnlimitedItem =>
             (int)Math.Max(0, (UnlimitedItemEnd(GameConfig.worldType == EWorldType.FOOD_OCEAN) - TimeManager.serverTime).TotalSeconds),
         _ => 0,
     };
 
-    private void UpdateCountdown()
+    private void UpdateCountdown(bool justChosen = false)
     {
         int seconds = CountdownSeconds();
         if (seconds <= 0 || seconds >= _countdownMax)
         {
+            // Just chosen and not begun yet (the counter has not ticked): the next second tries again, never a loop.
+            if (justChosen) return;
             // Over (or not begun): choose again.
             StopCountdown();
             RefreshAdditionalInfo();

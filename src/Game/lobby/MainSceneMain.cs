@@ -136,10 +136,14 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         var play = InGameController.Instance;
         if (play != null) play.SendUseItemToServer(play.CurrentStage, null);
         Resources.UnloadUnusedAssets();
+        Events.Core.TimeEventChecker.UpdateFloatingIcon();
+        Events.Core.TimeEventChecker.UpdateFinishPopup();
         ShowLobbyInterface(true);
         MainUIController.Instance?.StopSlideIconAnim();
 
         yield return Co_UpdateServerModel(isFirstTime);
+        // The unlimited items are followed from the first entry on.
+        Events.Core.GameEventManager.Get<Economy.UnlimitedItemManager>();
 
         Map?.SetEnableInput(false);
         PlayWorldmapSound();
@@ -403,6 +407,8 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
 
         PlayWorldmapSound();
         ResourceHolder.CheckWorldmapSwitch();
+        Events.Core.TimeEventChecker.UpdateFloatingIcon();
+        Events.Core.TimeEventChecker.UpdateFinishPopup();
         SimpleLoading.Hide(false);
         SimpleLoading.Fade(CurtainSeconds, 0f);
         var chain = new ChainState();

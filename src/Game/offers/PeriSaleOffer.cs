@@ -18,6 +18,8 @@ public class PeriSaleOfferManager : EventBase
 {
     public const int EventId = 7;
 
+    public override int eventId => EventId;
+
     public bool IsRunning => gameEvent != null && CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.REWARD);
 
     /// <summary>The sale's percentage; 0 without a run.</summary>

@@ -30,6 +30,7 @@ public sealed class EmbeddedGameServer : IDisposable
             ContentFolder = contentPath,
             // The developer's store-skipping purchases need a server that takes their placeholder receipts; both are off by default.
             AcceptPlaceholderReceipts = SkipStoreSwitch(contentPath),
+            ClockOffset = TimeSpan.FromHours(ClockOffsetHours(contentPath)),
         };
         var logs = new SinkLoggerProvider((level, text) =>
         {
@@ -54,6 +55,28 @@ public sealed class EmbeddedGameServer : IDisposable
         {
             return false;
         }
+    }
+
+    public const string ClockSettingsFile = "settings/server_clock.json";
+
+    /// <summary>
+    /// The tester's clock setting of the embedded server ("clockOffsetHours" in the settings file): its game clock runs
+    /// that many hours ahead, so every event row can be reached. 0 without the file or with an unreadable one.
+    /// </summary>
+    public static double ClockOffsetHours(string contentPath)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(contentPath, ClockSettingsFile)));
+            if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && doc.RootElement.TryGetProperty("clockOffsetHours", out var v)
+                && v.TryGetDouble(out var hours) && Math.Abs(hours) <= 24 * 366)
+                return hours;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            // No setting: the true clock.
+        }
+        return 0;
     }
 
     /// <summary>Starts the server on a worker, so the window can open meanwhile.</summary>

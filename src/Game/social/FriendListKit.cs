@@ -72,17 +72,7 @@ public static class FriendListKit
     public static UiNode Table<TView>(UiNode body, string name, float width, float height, float top, float cellWidth, float cellHeight)
         where TView : QELVerticalTableView
     {
-        var view = body.AddChild(name).Anchor(0.5f, 1f, width, height, 0, top).Pivot(0.5f, 1f).Image(null, Color.white.WithAlpha(0), raycast: true);
-        var viewport = view.AddChild("Viewport").Stretch().Add<RectMask2D>();
-        var content = viewport.AddChild("Content");
-        content.Rect.anchorMin = new Vector2(0, 1);
-        content.Rect.anchorMax = new Vector2(1, 1);
-        content.Rect.pivot = new Vector2(0.5f, 1);
-        content.Rect.sizeDelta = Vector2.Zero;
-        var cell = content.AddChild("Cell").Anchor(0.5f, 0.5f, cellWidth, cellHeight).Image(null, Color.white.WithAlpha(0), raycast: true);
-        var sr = view.Go.AddComponent<ScrollRect>();
-        sr.viewport = viewport.Rect;
-        sr.content = content.Rect;
+        var (view, cell) = PopupTemplate.ScrollList(body, name, width, height, top, cellWidth, cellHeight);
         view.Go.AddComponent<TView>();
         return cell;
     }

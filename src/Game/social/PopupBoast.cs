@@ -169,11 +169,11 @@ public sealed class PopupBoast : QelPopup
         var cell = FriendListKit.Table<PopupBoastTableView>(body, "_popupBoastTableView", 600, 600, -196, 580, 116);
         cell.Go.AddComponent<UIBoastItem>();
         FriendListKit.Card(cell);
-        FriendListKit.Portrait(cell, "UMG_portrait", 60, 0, 84);
-        FriendListKit.Label(cell, "TXT_txtUserName", string.Empty, 30, 230, 0, 200, 60, bold: true);
+        FriendListKit.Portrait(cell, "UMG_portrait", 16, 0, 84);
+        FriendListKit.Label(cell, "TXT_txtUserName", string.Empty, 30, 118, 0, 220, 60, bold: true);
         foreach (var (name, text, sprite) in new[] { ("BTN_boastCurStage", "TXT_txtCoin10", "ui/button_orange"), ("BTN_boastLowerStage", "TXT_txtCoin5", "ui/button_green") })
         {
-            var b = FriendListKit.SmallButton(cell, name, string.Empty, sprite, -100, 0, 180, 80);
+            var b = FriendListKit.SmallButton(cell, name, string.Empty, sprite, -16, 0, 180, 80);
             b.Go.transform.Find("TXT_label")!.gameObject.SetActive(false);
             FriendListKit.Icon(b, "IMG_coin", "item/coin", -50, 2, 44);
             b.AddChild(text).Anchor(0.5f, 0.5f, 90, 60, 30, 0).Text("0", 32, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);

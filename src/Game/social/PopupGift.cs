@@ -181,7 +181,8 @@ public abstract class PopupGiftBase : QelPopup
         PopupTemplate.Title(body, title);
         PopupTemplate.CloseButton(body, "BTN_Close");
         MyRow(body);
-        var sort = body.AddChild("BTN_sort").Anchor(1f, 1f, 190, 64, -40, -236).Pivot(1f, 0.5f).Image(PlaceholderArt.Instance.Get("ui/button_blue"), type: ImageType.Sliced).Button();
+        // Between the title and the own row, clear of both.
+        var sort = body.AddChild("BTN_sort").Anchor(1f, 1f, 190, 64, -40, -104).Pivot(1f, 0.5f).Image(PlaceholderArt.Instance.Get("ui/button_blue"), type: ImageType.Sliced).Button();
         var clip = sort.AddChild("ABC_sortButtonClip").Anchor(0f, 0.5f, 40, 40, 28, 0).Image(WidgetArt.Instance.Get("widget/heart"));
         FriendListKit.Frames(clip, WidgetArt.Instance.Get("widget/heart"), WidgetArt.Instance.Get("widget/star"));
         sort.AddChild("TXT_label").Stretch(52, 8, 8, 6).Text("Sort", 26, Color.white, bold: true);
@@ -198,14 +199,14 @@ public abstract class PopupGiftBase : QelPopup
     {
         var row = body.AddChild("UI_myStageRanking").Anchor(0.5f, 1f, 580, 120, 0, -150).Image(WidgetArt.Instance.Get("widget/card_me"), type: ImageType.Sliced);
         row.Go.AddComponent<UIMyStageRanking>();
-        FriendListKit.Portrait(row, "UMG_profile", 66, 0, 88);
-        FriendListKit.Label(row, "TXT_userName", string.Empty, 28, 230, 22, 180, 40, bold: true);
-        row.AddChild("IMG_stage").Anchor(0f, 0.5f, 56, 56, 380, 20).Image(MapArt.Instance.Get("map/stage_tree"));
-        FriendListKit.Label(row, "TXT_stage", string.Empty, 24, 380, 22, 56, 40, TextAnchor.MiddleCenter, color: Color.white, bold: true);
-        var comment = row.AddChild("BTN_comment").Anchor(0f, 0.5f, 320, 40, 280, -24).Image(null, Color.white.WithAlpha(0.6f)).Button();
+        FriendListKit.Portrait(row, "UMG_profile", 20, 0, 88);
+        FriendListKit.Label(row, "TXT_userName", string.Empty, 28, 124, 22, 180, 40, bold: true);
+        row.AddChild("IMG_stage").Anchor(0f, 0.5f, 56, 56, 330, 20).Image(MapArt.Instance.Get("map/stage_tree"));
+        FriendListKit.Label(row, "TXT_stage", string.Empty, 24, 330, 22, 56, 40, TextAnchor.MiddleCenter, color: Color.white, bold: true);
+        var comment = row.AddChild("BTN_comment").Anchor(0f, 0.5f, 300, 40, 124, -24).Image(null, Color.white.WithAlpha(0.6f)).Button();
         comment.AddChild("TXT_comment").Stretch(8, 0, 8, 0).Text(string.Empty, 22, PlaceholderArt.Brown, TextAnchor.MiddleLeft);
-        FriendListKit.SmallButton(row, "BTN_sendOn", "ON", "ui/button_green", -60, 0, 96, 60);
-        FriendListKit.SmallButton(row, "BTN_sendOff", "OFF", "ui/button_orange", -60, 0, 96, 60);
+        FriendListKit.SmallButton(row, "BTN_sendOn", "ON", "ui/button_green", -20, 0, 96, 60);
+        FriendListKit.SmallButton(row, "BTN_sendOff", "OFF", "ui/button_orange", -20, 0, 96, 60);
         FriendListKit.Label(row, "TXT_OnOff", "ON", 1, -60, -44, 1, 1, anchorX: 1f).Active(false);
     }
 }
@@ -488,16 +489,17 @@ public abstract class GiftCellBase : FriendCell, IFriendCell<PopupGiftBase>
         var normal = cell.AddChild("OBJ_Normal").Stretch();
         FriendListKit.Card(normal);
         var info = normal.AddChild("BTN_FriendInfo").Anchor(0f, 0.5f, 330, 120, 170, 0).Image(null, Color.white.WithAlpha(0), raycast: true).Button();
-        FriendListKit.Portrait(normal, "UMG_Profile", 62, 0, 92);
-        FriendListKit.Label(normal, "TXT_UserName", string.Empty, 28, 236, 26, 200, 40, bold: true);
-        normal.AddChild("IMG_StageIcon").Anchor(0f, 0.5f, 54, 54, 370, 26).Image(MapArt.Instance.Get(heart ? "map/stage_ocean" : "map/stage_tree"));
-        FriendListKit.Label(normal, "TXT_Stage", "1", 22, 370, 28, 54, 40, TextAnchor.MiddleCenter, color: Color.white, bold: true);
-        FriendListKit.Label(normal, "TXT_Comment", string.Empty, 22, 266, -24, 260, 40);
+        FriendListKit.Portrait(normal, "UMG_Profile", 20, 0, 92);
+        FriendListKit.Label(normal, "TXT_UserName", string.Empty, 28, 128, 26, 200, 40, bold: true);
+        normal.AddChild("IMG_StageIcon").Anchor(0f, 0.5f, 54, 54, 344, 26).Image(MapArt.Instance.Get(heart ? "map/stage_ocean" : "map/stage_tree"));
+        FriendListKit.Label(normal, "TXT_Stage", "1", 22, 344, 28, 54, 40, TextAnchor.MiddleCenter, color: Color.white, bold: true);
+        // Texts keep left of the send buttons on the right.
+        FriendListKit.Label(normal, "TXT_Comment", string.Empty, 22, 128, -24, 280, 40);
         _ = info;
         foreach (var (area, icon, sprite) in new[] { ("Goods", heart ? "item/heart" : "item/strawberry", "ui/button_green"), ("Peri", "item/peri", "ui/button_blue"), ("Coin", "item/coin", "ui/button_orange") })
         {
             var name = area == "Goods" ? "BTN_GoodsSend" : "BTN_" + area + "SendButton";
-            var button = normal.AddChild(name).Anchor(1f, 0.5f, 132, 100, -80, 0).Image(PlaceholderArt.Instance.Get(sprite), type: ImageType.Sliced).Button();
+            var button = normal.AddChild(name).Anchor(1f, 0.5f, 132, 100, -16, 0).Image(PlaceholderArt.Instance.Get(sprite), type: ImageType.Sliced).Button();
             FriendListKit.Icon(button, "IMG_icon", icon, 0, 10, 52);
             button.AddChild("OBJ_" + area + "Send").Anchor(0.5f, 0f, 120, 34, 0, 20).Text("Send", 24, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
             var sent = button.AddChild("OBJ_" + area + "Sended").Stretch().Image(PlaceholderArt.Instance.Get("ui/panel_dark"), Color.white.WithAlpha(0.85f), ImageType.Sliced);

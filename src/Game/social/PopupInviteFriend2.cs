@@ -216,15 +216,16 @@ public sealed class PopupInviteFriend2 : QelPopup
         FriendListKit.Label(counts, "TXT_today", "Left today", 26, 370, 0, 170, 50);
         FriendListKit.Label(counts, "TXT_txtTodayCount", "0", 32, 500, 0, 80, 50, bold: true);
 
-        var bar = body.AddChild("GB_invite").Anchor(0.5f, 1f, 520, 34, 0, -290).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
+        // Boxes, then the gauge under them, then the goals under the gauge: none over another.
+        var bar = body.AddChild("GB_invite").Anchor(0.5f, 1f, 520, 34, 0, -302).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
         var fill = bar.AddChild("IMG_fill").Anchor(0f, 0.5f, 504, 22, 8, 0).Pivot(0f, 0.5f).Image(PlaceholderArt.Instance.Get("ui/button_green"), type: ImageType.Sliced);
         bar.Add<GaugeBar>(g => g.Setup(bar.Get<Image>(), fill.Get<Image>(), EScrollDirection.Horizontal, margin: new Vector2(16, 0), minSize: 22));
         // Goals sit under the gauge at 1, 5, 10 and 20 of 40 invitations; boxes 4 and 5 share the last goal.
         float[] goalX = [-260 + 520 * 1 / 40f, -260 + 520 * 5 / 40f, -260 + 520 * 10 / 40f, -260 + 520 * 20 / 40f];
-        for (int i = 0; i < 4; i++) body.AddChild("TXT_Goal" + (i + 1)).Anchor(0.5f, 1f, 90, 30, goalX[i], -330).Text(string.Empty, 20, brown, bold: true);
+        for (int i = 0; i < 4; i++) body.AddChild("TXT_Goal" + (i + 1)).Anchor(0.5f, 1f, 90, 30, goalX[i], -340).Text(string.Empty, 20, brown, bold: true);
         for (int i = 0; i < Boxes; i++)
         {
-            var box = body.AddChild("_rewardBox" + (i + 1)).Anchor(0.5f, 1f, 100, 100, -240 + i * 120, -210).Image(WidgetArt.Instance.Get("widget/card"), type: ImageType.Sliced);
+            var box = body.AddChild("_rewardBox" + (i + 1)).Anchor(0.5f, 1f, 100, 94, -240 + i * 120, -200).Image(WidgetArt.Instance.Get("widget/card"), type: ImageType.Sliced);
             box.Go.AddComponent<UIInviteRewardBox>();
             box.AddChild("ITEM_Icon").Anchor(0.5f, 0.5f, 56, 56, 0, 10).Image(ItemArt.Instance.Get(ItemArt.StandInName)).Add<UIItem>();
             box.AddChild("TXT_Amount").Anchor(0.5f, 0f, 90, 30, 0, 18).Text(string.Empty, 22, brown, bold: true);
@@ -232,18 +233,19 @@ public sealed class PopupInviteFriend2 : QelPopup
             box.AddChild("IMG_Complete").Stretch().Image(ItemArt.Instance.Get("item/star_on"), Color.white.WithAlpha(0.85f)).Active(false);
         }
 
-        var cell = FriendListKit.Table<InviteFriendTableView>(body, "_inviteFriendTableView", 600, 560, -372, 580, 116);
+        var cell = FriendListKit.Table<InviteFriendTableView>(body, "_inviteFriendTableView", 600, 550, -382, 580, 116);
         cell.Go.AddComponent<InviteFriendCell>();
         FriendListKit.Card(cell);
-        FriendListKit.Portrait(cell, "UMG_profile", 60, 0, 84);
-        FriendListKit.Label(cell, "TXT_txtMessage", string.Empty, 30, 250, 0, 240, 60, bold: true);
+        FriendListKit.Portrait(cell, "UMG_profile", 20, 0, 84);
+        // The name keeps left of the invite buttons on the right.
+        FriendListKit.Label(cell, "TXT_txtMessage", string.Empty, 30, 120, 0, 240, 60, bold: true);
         foreach (var (name, icon) in new[] { ("BTN_inviteHeart", "item/heart"), ("BTN_inviteBerry", "item/strawberry") })
         {
-            var b = FriendListKit.SmallButton(cell, name, "Invite", "ui/button_orange", -100, 0, 170, 80);
+            var b = FriendListKit.SmallButton(cell, name, "Invite", "ui/button_orange", -20, 0, 170, 80);
             FriendListKit.Icon(b, "IMG_icon", icon, -58, 2, 40);
             b.Go.transform.Find("TXT_label")!.GetComponent<RectTransform>()!.offsetMin = new Vector2(50, 10);
         }
-        var done = cell.AddChild("IMG_complete").Anchor(1f, 0.5f, 170, 80, -100, 0).Image(PlaceholderArt.Instance.Get("ui/panel_dark"), Color.white.WithAlpha(0.8f), ImageType.Sliced);
+        var done = cell.AddChild("IMG_complete").Anchor(1f, 0.5f, 170, 80, -20, 0).Image(PlaceholderArt.Instance.Get("ui/panel_dark"), Color.white.WithAlpha(0.8f), ImageType.Sliced);
         var mark = done.AddChild("ABC_CompleteIcon").Anchor(0f, 0.5f, 44, 44, 30, 0).Image(ItemArt.Instance.Get("item/strawberry"));
         FriendListKit.Frames(mark, ItemArt.Instance.Get("item/strawberry"), ItemArt.Instance.Get("item/heart"));
         done.AddChild("TXT_label").Stretch(56, 8, 8, 8).Text("Invited", 26, Color.white, bold: true);

@@ -112,10 +112,10 @@ public sealed class PopupStrawberryAndHeartRequest : QelPopup
         var cell = FriendListKit.Table<StrawberryAndHeartRequestTableView>(body, "_strawberryAndHeartRequestTableView", 600, 640, -156, 580, 116);
         cell.Go.AddComponent<StrawberryAndHeartRequestCell>();
         FriendListKit.Card(cell);
-        FriendListKit.Portrait(cell, "UMG_profile", 60, 0, 84);
-        FriendListKit.Label(cell, "TXT_txtMessage", string.Empty, 30, 250, 0, 240, 60, bold: true);
-        var active = FriendListKit.SmallButton(cell, "BTN_btnRequest", "Ask", "ui/button_orange", -100, 0, 170, 80);
-        var idle = FriendListKit.SmallButton(cell, "BTN_btnRequestDisable", "Asked", "ui/panel_dark", -100, 0, 170, 80);
+        FriendListKit.Portrait(cell, "UMG_profile", 16, 0, 84);
+        FriendListKit.Label(cell, "TXT_txtMessage", string.Empty, 30, 118, 0, 240, 60, bold: true);
+        var active = FriendListKit.SmallButton(cell, "BTN_btnRequest", "Ask", "ui/button_orange", -16, 0, 170, 80);
+        var idle = FriendListKit.SmallButton(cell, "BTN_btnRequestDisable", "Asked", "ui/panel_dark", -16, 0, 170, 80);
         foreach (var (b, suffix) in new[] { (active, ""), (idle, "_Disable") })
         {
             FriendListKit.Icon(b, "IMG_IconBerry" + suffix, "item/strawberry", -58, 2, 40);

@@ -150,11 +150,11 @@ public sealed class PopupUserInfoSendBerry : QelPopup
             b.SetActive(false);
             if (b != null) b.interactable = true;
         }
-        var (send, request, sendType, requestType, requestText, dimmedText) = world switch
+        var (send, request, sendType, requestType) = world switch
         {
-            EWorldType.FOOD_OCEAN => (BTN_btnSendHeart, BTN_btnRequestHeart, VeltisFriend.ActionType.SEND_HEART, VeltisFriend.ActionType.REQUEST_HEART, TXT_RequestHeart, TXT_RequestHeartDimmed),
-            EWorldType.FOOD_TREE => (BTN_btnSendBerry, BTN_btnRequestBerry, VeltisFriend.ActionType.SEND_BERRY, VeltisFriend.ActionType.REQUEST_BERRY, TXT_RequestBerry, TXT_RequestBerryDimmed),
-            _ => ((Button?)null, (Button?)null, VeltisFriend.ActionType.NONE, VeltisFriend.ActionType.NONE, (Text?)null, (Text?)null),
+            EWorldType.FOOD_OCEAN => (BTN_btnSendHeart, BTN_btnRequestHeart, VeltisFriend.ActionType.SEND_HEART, VeltisFriend.ActionType.REQUEST_HEART),
+            EWorldType.FOOD_TREE => (BTN_btnSendBerry, BTN_btnRequestBerry, VeltisFriend.ActionType.SEND_BERRY, VeltisFriend.ActionType.REQUEST_BERRY),
+            _ => ((Button?)null, (Button?)null, VeltisFriend.ActionType.NONE, VeltisFriend.ActionType.NONE),
         };
         var friend = _modelFriend;
         if (send == null || friend == null)
@@ -174,8 +174,6 @@ public sealed class PopupUserInfoSendBerry : QelPopup
             TXT_RequestHeart.SetActive(false);
             TXT_RequestBerryDimmed.SetActive(true);
             TXT_RequestHeartDimmed.SetActive(true);
-            _ = requestText;
-            _ = dimmedText;
         }
     }
 
@@ -287,17 +285,17 @@ public sealed class PopupUserInfoSendBerry : QelPopup
         var (root, body) = PopupTemplate.Create<PopupUserInfoSendBerry>("PopupUserInfoSendBerry", 600, 640);
         var brown = PlaceholderArt.Brown;
         body.Go.transform.Find("IMG_panel")!.name = "IMG_bg";
-        body.AddChild("IMG_FrameMe").Anchor(0.5f, 1f, 560, 260, 0, -150).Image(WidgetArt.Instance.Get("widget/card_me"), type: ImageType.Sliced);
-        body.AddChild("IMG_FrameFriend").Anchor(0.5f, 1f, 560, 260, 0, -150).Image(WidgetArt.Instance.Get("widget/card"), type: ImageType.Sliced);
+        body.AddChild("IMG_FrameMe").Anchor(0.5f, 1f, 560, 200, 0, -96).Image(WidgetArt.Instance.Get("widget/card_me"), type: ImageType.Sliced);
+        body.AddChild("IMG_FrameFriend").Anchor(0.5f, 1f, 560, 200, 0, -96).Image(WidgetArt.Instance.Get("widget/card"), type: ImageType.Sliced);
         PopupTemplate.CloseButton(body, "BTN_btnClose");
-        FriendListKit.Portrait(body, "UMG_profile", 0, 0, 140, 0.5f).Anchor(0.5f, 1f, 140, 140, -170, -150);
-        body.AddChild("TXT_txtName").Anchor(0.5f, 1f, 300, 60, 70, -110).Text(string.Empty, 38, brown, TextAnchor.MiddleLeft, bold: true);
-        body.AddChild("IMG_star").Anchor(0.5f, 1f, 48, 48, -56, -180).Image(ItemArt.Instance.Get("item/star_on"));
-        body.AddChild("TXT_txtStar").Anchor(0.5f, 1f, 220, 48, 104, -180).Text("0", 34, brown, TextAnchor.MiddleLeft, bold: true);
+        FriendListKit.Portrait(body, "UMG_profile", 0, 0, 140, 0.5f).Anchor(0f, 1f, 140, 140, 50, -126);
+        body.AddChild("TXT_txtName").Anchor(0f, 1f, 330, 60, 210, -130).Text(string.Empty, 38, brown, TextAnchor.MiddleLeft, bold: true);
+        body.AddChild("IMG_star").Anchor(0f, 1f, 48, 48, 210, -200).Image(ItemArt.Instance.Get("item/star_on"));
+        body.AddChild("TXT_txtStar").Anchor(0f, 1f, 220, 48, 268, -200).Text("0", 34, brown, TextAnchor.MiddleLeft, bold: true);
 
-        var comment = body.AddChild("IMG_comment").Anchor(0.5f, 1f, 520, 170, 0, -330).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
-        comment.AddChild("TXT_txtCommentTitle").Anchor(0.5f, 1f, 480, 40, 0, -26).Text(string.Empty, 26, brown, TextAnchor.MiddleLeft, bold: true);
-        var area = comment.AddChild("BTN_comment").Anchor(0.5f, 0f, 480, 100, 0, 56).Image(null, Color.white.WithAlpha(0.5f), raycast: true).Button();
+        var comment = body.AddChild("IMG_comment").Anchor(0.5f, 1f, 520, 180, 0, -312).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
+        comment.AddChild("TXT_txtCommentTitle").Anchor(0.5f, 1f, 480, 40, 0, -14).Text(string.Empty, 26, brown, TextAnchor.MiddleLeft, bold: true);
+        var area = comment.AddChild("BTN_comment").Anchor(0.5f, 0f, 480, 100, 0, 16).Image(null, Color.white.WithAlpha(0.5f), raycast: true).Button();
         var input = area.AddChild("InputFieldComment").Stretch(10, 6, 10, 6).Image(null, Color.white.WithAlpha(0), raycast: true);
         var typed = input.AddChild("TXT_txtComment").Stretch().Text(string.Empty, 28, brown, TextAnchor.MiddleLeft);
         var holder = input.AddChild("TXT_txtCommentPlaceHolder").Stretch().Text(string.Empty, 26, Color.Hex("#A0846C"), TextAnchor.MiddleLeft);
@@ -308,7 +306,7 @@ public sealed class PopupUserInfoSendBerry : QelPopup
         PopupTemplate.Button(body, "BTN_btnEdit", "Edit", "ui/button_blue", 0, 44, 240);
         PopupTemplate.Button(body, "BTN_btnDone", "Done", "ui/button_green", 0, 44, 240);
 
-        var friend = body.AddChild("OBJ_friend").Anchor(0.5f, 0f, 560, 110, 0, 40);
+        var friend = body.AddChild("OBJ_friend").Anchor(0.5f, 0f, 560, 110, 0, 150);
         foreach (var (name, label, sprite, icon) in new[]
                  {
                      ("BTN_btnSendBerry", "Send", "ui/button_green", "item/strawberry"), ("BTN_btnRequestBerry", "Ask", "ui/button_orange", "item/strawberry"),

@@ -228,32 +228,31 @@ public sealed class SnsDataKakao : SnsDataBase
 
     public override void Logout(Sns.Callback? callback)
     {
-        SetLoginSns(0);
         _logoutCallback = callback;
-        Sdk.LogoutAsync(() => EndSession(ref _logoutCallback), (status, message) =>
-        {
-            SetError(status, message);
-            _logoutCallback?.Invoke(false);
-        });
+        EndSession(Sdk.LogoutAsync, () => _logoutCallback);
     }
 
     public override void Unregister(Sns.Callback? callback)
     {
-        SetLoginSns(0);
         _unregisterCallback = callback;
-        Sdk.UnregisterAsync(() => EndSession(ref _unregisterCallback), (status, message) =>
-        {
-            SetError(status, message);
-            _unregisterCallback?.Invoke(false);
-        });
+        EndSession(Sdk.UnregisterAsync, () => _unregisterCallback);
     }
 
-    private void EndSession(ref Sns.Callback? callback)
+    /// <summary>Logout and unregister alike: the marker written 0, the SDK's call, then the login forgotten.</summary>
+    private void EndSession(Action<Action, Action<string, string>> call, Func<Sns.Callback?> callback)
     {
         SetLoginSns(0);
-        isLogin = false;
-        ClearCachedLogin();
-        callback?.Invoke(true);
+        call(() =>
+        {
+            SetLoginSns(0);
+            isLogin = false;
+            ClearCachedLogin();
+            callback()?.Invoke(true);
+        }, (status, message) =>
+        {
+            SetError(status, message);
+            callback()?.Invoke(false);
+        });
     }
 
     public override int IsLoginSns()

@@ -379,9 +379,6 @@ public static class SnsMsgSender
             return string.Empty;
         }
     }
-
-    /// <summary>Forgets the queue and the history (a new world in tests).</summary>
-    internal static void Reset() => WorldState.Set(new State());
 }
 
 /// <summary>The sender's failure and block alerts over the alert popup.</summary>

@@ -180,6 +180,8 @@ public sealed class SessionManager : MonoBehaviour
             return;
         }
         QelDebug.Log("[SessionManager]ComeToForeGround");
+        // The day's windows are rebuilt from now: transitions missed while away are not published.
+        Events.Core.PermanentEventScheduler.Instance.Reset(Economy.PaymentManager.marketType, QelBuildSettings.CLIENT_VERSION);
         // A gain whose loss came before this manager existed says nothing of a stay in the background.
         if (_localTimeBeforeGoingToBackground == DateTime.MinValue) return;
         float away = Time.realtimeSinceStartup - _timeBeforeGoingToBackground;

@@ -19,7 +19,7 @@ public static class StageGenerator
     /// <summary>Stages over which boards grow to their full size; later episodes rise and fall around it.</summary>
     public const int RampStages = 150;
     public const int BonusBoards = 10;
-    public const int SheetVersion = 3;
+    public const int SheetVersion = 4;
     private const int MaxTries = 40;
 
     public enum Feature
@@ -265,8 +265,19 @@ public static class StageGenerator
         row.board_data = StageDataEncoder.Encode(board);
         row.card_set = setCount;
         row.outline = ring ? 0 : 1;
-        row.star_achievement = "";
+        row.star_achievement = StarAchievement(world, stage);
         return row;
+    }
+
+    /// <summary>
+    /// The three-star reward of a stage, or "": every tenth stage of a world (the ocean's five stages later than the
+    /// tree's), coins that grow along the map, and 3 peri on every fiftieth.
+    /// </summary>
+    public static string StarAchievement(EWorldType world, int stage)
+    {
+        int n = world == EWorldType.FOOD_OCEAN ? stage + 5 : stage;
+        if (n % 10 != 0) return "";
+        return n % 50 == 0 ? "1:0:3" : "2:0:" + (50 + Math.Min(n / 10, 30) * 10);
     }
 
     private static Block.TYPE Colour(Random random) => Block.TYPE.NORMAL_GREEN + random.Next(6);

@@ -20,7 +20,53 @@ public static class TimeEventCalls
     private static readonly string[] Columns = { "reward_1", "reward_2", "reward_3" };
     private static readonly string[] NeedKeys = { "point_1", "point_2", "point_3" };
 
-    public static void Register(Dictionary<string, CallDef> t) => t["screward/time/event"] = new CallDef(ClaimReward);
+    /// <summary>The item times, whose running unlimited items are lengthened to the window's end when it starts.</summary>
+    public static readonly IReadOnlySet<int> ItemTimeIds = new HashSet<int> { 10011, 10012, 10013, 10014 };
+    public const string SettlementFlagKey = "TEU";
+    /// <summary>The largest client value taken: a week of minutes.</summary>
+    public const long MaxAddMinutes = 7 * 24 * 60;
+
+    public static void Register(Dictionary<string, CallDef> t)
+    {
+        t["screward/time/event"] = new CallDef(ClaimReward);
+        t["screward/time/event/unlimited"] = new CallDef(SettleUnlimited);
+    }
+
+    /// <summary>
+    /// An item time playing now lengthens the player's running unlimited item of that time: its end becomes now plus
+    /// the minutes to the window's end plus the item's own remaining minutes, once per row and window. The server
+    /// computes the minutes; a client value more than a minute off is refused.
+    /// </summary>
+    private static void SettleUnlimited(CallContext ctx)
+    {
+        long rowId = ctx.Params.Long("permanent_event_id", 1, int.MaxValue);
+        long sent = ctx.Params.Long("add_time", 0, MaxAddMinutes);
+        var local = DateTimeOffset.FromUnixTimeMilliseconds(ctx.NowMs).ToOffset(Records.LocalOffset).DateTime;
+        var row = ctx.Tables.Sheets.Rows("permanent_event").FirstOrDefault(r => Text(r, "id") == rowId.ToString(CultureInfo.InvariantCulture))
+            ?? throw ApiError.Invalid("permanent_event_id", "no such row");
+        if (!int.TryParse(Text(row, "event_id"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var eventId) || !ItemTimeIds.Contains(eventId))
+            throw ApiError.Invalid("permanent_event_id", "not an item time");
+        if (Window(row, local, TimeSpan.Zero) is not var (open, close)) throw ApiError.Invalid("permanent_event_id", "not playing now");
+        if (ItemText.Parse(Text(row, "item_ids")) is not { Type: ItemText.Item } reward) throw ApiError.Invalid("permanent_event_id", "the row gives no item");
+
+        var w = new Wallet(ctx);
+        var owned = w.Item(reward.Sub);
+        if (owned.ExpireAtMs <= ctx.NowMs) throw ApiError.Invalid("permanent_event_id", "no running unlimited item of the row");
+        var flagRow = ctx.Store.GetFlag(ctx.UserId, SettlementFlagKey);
+        var flag = (flagRow == null ? null : RequestParams.ParseJsonOrNull(flagRow.Value) as JsonObject) ?? new JsonObject();
+        var key = rowId.ToString(CultureInfo.InvariantCulture);
+        if (DateTime.TryParseExact(Text(flag, key), "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var last) && open <= last && last <= close)
+            throw ApiError.Invalid("permanent_event_id", "settled in this window");
+        long minutes = (long)((close - local).TotalMinutes + (owned.ExpireAtMs - ctx.NowMs) / 60000.0);
+        if (Math.Abs(sent - minutes) > 1) throw ApiError.Invalid("add_time", "not the minutes to the window's end");
+
+        w.SetItem(owned with { ExpireAtMs = ctx.NowMs + minutes * 60000 });
+        w.Save();
+        flag[key] = local.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+        var saved = new FlagRow(SettlementFlagKey, flag.ToJsonString(), ctx.NowMs / 1000);
+        ctx.Store.SaveFlag(ctx.UserId, saved);
+        ctx.Reply.SetChild("user_flag_set", SettlementFlagKey, Records.Flag(saved));
+    }
 
     private static void ClaimReward(CallContext ctx)
     {
@@ -72,21 +118,27 @@ public static class TimeEventCalls
         foreach (var row in tables.Sheets.Rows("permanent_event"))
         {
             if (!int.TryParse(Text(row, "event_id"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) || !TimeEventIds.Contains(id)) continue;
-            if (!DateTime.TryParse(Text(row, "start_date"), CultureInfo.InvariantCulture, DateTimeStyles.None, out var from)
-                || !DateTime.TryParse(Text(row, "end_date"), CultureInfo.InvariantCulture, DateTimeStyles.None, out var to)) continue;
-            if (!TimeSpan.TryParse(Text(row, "start"), CultureInfo.InvariantCulture, out var start)
-                || !TimeSpan.TryParse(Text(row, "end"), CultureInfo.InvariantCulture, out var end)) continue;
-            var days = Text(row, "week_days").Split(',').Select(d => d.Trim()).ToHashSet();
-            // The window of today and of yesterday (one over midnight ends today).
-            foreach (var day in new[] { local.Date, local.Date.AddDays(-1) })
-            {
-                if (day < from.Date || day > to.Date || !days.Contains(((int)day.DayOfWeek).ToString(CultureInfo.InvariantCulture))) continue;
-                var open = day + start;
-                var close = end > start ? day + end : day.AddDays(1) + end;
-                if (open <= local && local <= close + WindowGrace) return true;
-            }
+            if (Window(row, local, WindowGrace) != null) return true;
         }
         return false;
+    }
+
+    /// <summary>The row's daily window (of today, or of yesterday when it runs over midnight) that holds the local time, or ended within the grace.</summary>
+    public static (DateTime open, DateTime close)? Window(JsonObject row, DateTime local, TimeSpan grace)
+    {
+        if (!DateTime.TryParse(Text(row, "start_date"), CultureInfo.InvariantCulture, DateTimeStyles.None, out var from)
+            || !DateTime.TryParse(Text(row, "end_date"), CultureInfo.InvariantCulture, DateTimeStyles.None, out var to)) return null;
+        if (!TimeSpan.TryParse(Text(row, "start"), CultureInfo.InvariantCulture, out var start)
+            || !TimeSpan.TryParse(Text(row, "end"), CultureInfo.InvariantCulture, out var end)) return null;
+        var days = Text(row, "week_days").Split(',').Select(d => d.Trim()).ToHashSet();
+        foreach (var day in new[] { local.Date, local.Date.AddDays(-1) })
+        {
+            if (day < from.Date || day > to.Date || !days.Contains(((int)day.DayOfWeek).ToString(CultureInfo.InvariantCulture))) continue;
+            var open = day + start;
+            var close = end > start ? day + end : day.AddDays(1) + end;
+            if (open <= local && local <= close + grace) return (open, close);
+        }
+        return null;
     }
 
     private static string Text(JsonObject o, string name) => o[name] switch

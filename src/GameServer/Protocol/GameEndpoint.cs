@@ -45,6 +45,9 @@ public sealed partial class GameEndpoint
     public Func<string> BaseAddress { get; set; } = () => "http://127.0.0.1/";
     public Func<long> Clock { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
+    /// <summary>The game's clock: <see cref="Clock"/> moved by the tester's offset, so every event row can be reached.</summary>
+    public long GameNow() => Clock() + (long)_options.ClockOffset.TotalMilliseconds;
+
     public GameEndpoint(ProtocolSettings settings, Database db, GameTables tables, GameServerOptions options, PlatformTokens platformTokens, ILogger log,
         StoreReceipts? receipts = null)
     {
@@ -109,7 +112,7 @@ public sealed partial class GameEndpoint
             outcome = ErrorCodes.Internal.ToString(CultureInfo.InvariantCulture);
             data = ReplyData.Error(new ApiError(ErrorCodes.Internal, "internal error") { Api = path }).ToJsonString(ReplyData.Json);
         }
-        var body = ReplyData.Envelope(data, Clock(), gzip);
+        var body = ReplyData.Envelope(data, GameNow(), gzip);
         http.Response.StatusCode = StatusCodes.Status200OK;
         http.Response.ContentType = gzip ? GzipContentType : JsonContentType;
         http.Response.ContentLength = body.Length;
@@ -173,7 +176,7 @@ public sealed partial class GameEndpoint
     /// <summary>Runs a prepared request on a store; returns the reply's data object as JSON text.</summary>
     private (string data, long? userId) Apply(GameStore store, Request request)
     {
-        long now = Clock();
+        long now = GameNow();
         var ctx = new CallContext
         {
             Store = store, Tables = _tables, Options = _options, PlatformTokens = _platformTokens, Receipts = _receipts, Reply = new ReplyData(), Log = _log,

@@ -3,6 +3,7 @@ using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
 using TwinTiles.Events.Core;
 using TwinTiles.Framework.Util;
+using TwinTiles.Tests.Events;
 
 namespace TwinTiles.Tests.Data;
 
@@ -86,29 +87,38 @@ public class ItemAvailabilityTests : DataTestBase
     [Fact]
     public void An_unlimited_period_is_refused_while_one_of_its_kind_runs()
     {
-        Assert.True(ModelKit.Reply($"{{\"item_set\":{{\"102\":{{\"item_id\":\"102\",\"expire_at\":\"{ModelKit.UnixMs(Now.AddMinutes(10))}\"}}}}}}"));
+        var local = Now.AddHours(9);
+        EventKit.GameEvents(EventKit.Row(50, EEventId.UNLIMITED_HEART, local.AddHours(-1), local.AddMinutes(10)));
         Assert.False(ItemAvailabilityChecker.IsAvailableItem(Item(EItemType.ITEM, 17)));
         Assert.True(ItemAvailabilityChecker.IsAvailableItem(Item(EItemType.ITEM, 10)));
 
-        TimeEventChecker.SetBerryEvents(berryEventPlaying: true, unlimitedBerryEventRunning: false);
+        // The strawberry time plays; an unlimited-strawberry event beside it refuses the strawberries too.
+        EventKit.PermanentEvents(EventKit.Permanent(1, EPermanentEventId.BERRY));
         Assert.False(ItemAvailabilityChecker.IsAvailableItem(Item(EItemType.ITEM, 10)));
-        TimeEventChecker.SetBerryEvents(berryEventPlaying: true, unlimitedBerryEventRunning: true);
+        EventKit.PermanentEvents();
         Assert.True(ItemAvailabilityChecker.IsAvailableItem(Item(EItemType.ITEM, 10)));
+        EventKit.GameEvents(EventKit.Row(50, EEventId.UNLIMITED_HEART, local.AddHours(-1), local.AddMinutes(10)),
+            EventKit.Row(40, EEventId.UNLIMITED_BERRY, local.AddHours(-1), local.AddHours(1)));
+        Assert.False(ItemAvailabilityChecker.IsAvailableItem(Item(EItemType.ITEM, 10)));
 
+        // An owned unlimited item is no period of its kind: only the event refuses.
+        Assert.True(ModelKit.Reply($"{{\"item_set\":{{\"102\":{{\"item_id\":\"102\",\"expire_at\":\"{ModelKit.UnixMs(Now.AddHours(2))}\"}}}}}}"));
         Host.Clock.Advance(601);
         ServerModel.Instance.timeSimulator!.Simulate();
-        Assert.True(ItemAvailabilityChecker.IsAvailableItem(Item(EItemType.ITEM, 17)));
+        Assert.True(Host.RunUntil(() => ItemAvailabilityChecker.IsAvailableItem(Item(EItemType.ITEM, 17)), 5), "the heart event did not end");
     }
 
     [Fact]
     public void Timed_items_are_refused_while_their_time_event_plays_or_rainbow_time_gives_them_free()
     {
-        TimeEventChecker.SetItemEventPlaying(5, true);
+        EventKit.PermanentEvents(EventKit.Permanent(11, EPermanentEventId.EASY, itemIds: EventKit.ItemOf(5)));
         Assert.False(ItemAvailabilityChecker.IsAvailableUnlimitedItem(ItemIdsData.ESubItemType.ITEM_INFINITE_EASY_MODE));
         Assert.True(ItemAvailabilityChecker.IsAvailableUnlimitedItem(ItemIdsData.ESubItemType.ITEM_INFINITE_EASY_COMBO));
 
+        EventKit.GameEvents();
         var rainbow = GameEventManager.Get<RainbowTimeManager>();
-        rainbow.SetFreeItems(new[] { 6 });
+        rainbow.SetItemListForTest(new List<int> { 6, 5, 7, 8 });
+        rainbow.SetLevelForTest(1, 1);
         Assert.True(ItemAvailabilityChecker.IsAvailableUnlimitedItem(ItemIdsData.ESubItemType.ITEM_INFINITE_EASY_COMBO));
         rainbow.state = GameEvent.EState.PLAYING;
         Assert.False(ItemAvailabilityChecker.IsAvailableUnlimitedItem(ItemIdsData.ESubItemType.ITEM_INFINITE_EASY_COMBO));

@@ -10,6 +10,7 @@ namespace TwinTiles.Tests.Economy;
 /// <summary>A contest whose server answers are set by the test; it counts its requests.</summary>
 public sealed class FakeContest : ContestEventBase
 {
+    public override int eventId => 13;
     public bool joinedOnServer, joined;
     public int checks, joins, groups, sorts, taps;
 
@@ -65,9 +66,11 @@ public sealed class ContestBaseTests : PopupTestBase
     {
         Sns.Instance = new SnsDataKakao();
         ContestEventBase.Banners = new Banners(_banners);
-        _contest.gameEvent = new GameEvent { id = 5, event_id = 13, event_name = "banana_contest", season = 4, event_world = 2, max_stage = 20 };
+        _contest.gameEvent = Row;
         Game.Respond = _ => Data("");
     }
+
+    private static GameEvent Row => new() { id = 5, event_id = 13, event_name = "banana_contest", season = 4, event_world = 2, max_stage = 20 };
 
     private bool? Flow()
     {
@@ -104,6 +107,9 @@ public sealed class ContestBaseTests : PopupTestBase
             Assert.False(Flow());
             Assert.Equal(1, _contest.checks);
             _contest.Clear();
+            // A cleared contest has no rows until the framework loads them again.
+            _contest.gameEvent = Row;
+            _contest.state = state;
             Flow();
             Assert.Equal(2, _contest.checks);
         }

@@ -80,7 +80,7 @@ public sealed class ItemShopTests : MapTestBase
         var gate = OpenGate(2);
         Assert.Equal(ProjectExtension.Locale("ITEM_SHOP_STAMINA", 1, stamina), gate.StaminaText);
         EngineRandom.InitState(5);
-        Press(gate, "BTN_start");
+        Press(gate, "BTN_gameStart");
         Assert.True(Pump(() =>
         {
             if (world == EWorldType.FOOD_OCEAN && Popups.topPopup is { isAnimatingNow: false, isClosed: false } notice and not PopupItemShop && _c.State != GameProcessState.RUN) notice.Exit();
@@ -112,7 +112,7 @@ public sealed class ItemShopTests : MapTestBase
         Stamina(0, 0);
         OpenMap();
         var gate = OpenGate(2);
-        Press(gate, "BTN_start");
+        Press(gate, "BTN_gameStart");
         Assert.True(Host.RunUntil(() => Popups.topPopup is SimplePopup { isAnimatingNow: false }, 5));
         var text = Popups.topPopup!.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_desc").text;
         Assert.Equal(ProjectExtension.Locale("POPUP_TREE_ITEM_SHOP_STRAWBERRY_LACK"), text);
@@ -133,7 +133,7 @@ public sealed class ItemShopTests : MapTestBase
         OpenMap();
         var gate = OpenGate(1);
         Assert.Equal(ProjectExtension.Locale("ITEM_SHOP_STAMINA_UNLIMITED"), gate.StaminaText);
-        Press(gate, "BTN_start");
+        Press(gate, "BTN_gameStart");
         Assert.True(Host.RunUntil(Started, 30), "the play did not start");
         Assert.Empty(Batches);
     }
@@ -165,10 +165,63 @@ public sealed class ItemShopTests : MapTestBase
         Assert.True(Host.RunUntil(() => Popups.topPopup is PopupItemShop { isAnimatingNow: false }, 5));
         var gate = (PopupItemShop)Popups.topPopup!;
         Assert.Equal(2, gate.StageNum);
-        Press(gate, start ? "BTN_start" : "BTN_close");
+        Press(gate, start ? "BTN_gameStart" : "BTN_close");
         // The start waits for the game server's answer: real time, not game frames.
         Assert.True(Pump(() => started != null, 30));
         Assert.Equal(start, started);
         if (start) Assert.True(Pump(Started, 30));
+    }
+
+    [Fact]
+    public void A_start_batch_the_server_finally_refuses_leaves_the_shop_with_its_items_and_no_overlay()
+    {
+        Progress(3, 1);
+        Stamina(3, 3);
+        Assert.True(ModelKit.Reply("{\"item_set\":{\"5\":{\"item_id\":\"5\",\"count\":\"2\"}}}"));
+        OpenMap();
+        var gate = OpenGate(2);
+        var easy = gate.itemShopCellList.Single(c => c.ItemId == 5);
+        Host.Click(easy.GetComponentsInChildren<Button>().First(b => b.name == "BTN_itemEquip"));
+        Assert.Equal(new[] { 5 }, gate.EquipItemList);
+        // 1002 passes: the batch's callback hears the failure after the error policy.
+        Game.Respond = r => r.Path.Contains("batch") ? Reply.Json("{\"data\":{\"error\":{\"code\":\"1002\",\"msg\":\"bad\"}}}") : Reply.Ok();
+        Press(gate, "BTN_gameStart");
+        Assert.True(Host.RunUntil(() => gate.StartStep == "failed", 30), "the start did not end: " + gate.StartStep);
+        Host.Steps(5);
+        Assert.Equal(0, SimpleLoading.ShowCount);
+        Assert.False(gate.IsStarting);
+        Assert.Same(gate, Popups.topPopup);
+        Assert.Equal(new[] { 5 }, gate.EquipItemList);
+        Assert.NotEqual(GameProcessState.RUN, _c.State);
+        Assert.Equal(0, _mapActions);
+    }
+
+    [Fact]
+    public void The_stamina_lack_alert_leads_to_the_cash_shop_s_stamina_tab()
+    {
+        Progress(3, 1);
+        Stamina(0, 0);
+        OpenMap();
+        Press(OpenGate(2), "BTN_gameStart");
+        Assert.True(Host.RunUntil(() => Popups.topPopup is SimplePopup { isAnimatingNow: false }, 5));
+        Host.Click(Popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_center"));
+        Assert.True(Host.RunUntil(() => Popups.topPopup is PopupCashShop { isAnimatingNow: false }, 10), "no cash shop");
+        Assert.Equal(PopupCashShop.TabType.BERRY_HEART, ((PopupCashShop)Popups.topPopup!).ShownTab);
+    }
+
+    [Fact]
+    public void The_back_key_is_refused_while_the_start_s_overlay_shows_and_closes_the_shop_once_otherwise()
+    {
+        Progress(3, 1);
+        Stamina(5, 5);
+        OpenMap();
+        var gate = OpenGate(2);
+        SimpleLoading.Show();
+        Assert.False(gate.OnCloseBackButton());
+        SimpleLoading.Hide();
+        Assert.True(gate.OnCloseBackButton());
+        Host.Steps(3);
+        Assert.Equal(1, _mapActions);
+        Assert.True(Popups.HasNoPopup);
     }
 }

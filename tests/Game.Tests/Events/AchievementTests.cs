@@ -1,4 +1,5 @@
 using TwinTiles.Data.Model;
+using StageRow = TwinTiles.Data.Statics.StageRow;
 using TwinTiles.Events.Core;
 using TwinTiles.Events.Mission;
 using TwinTiles.Framework.Util;
@@ -115,6 +116,20 @@ public sealed class AchievementTests : DataTestBase
         Assert.Equal(("10", "20"), (Listed(set, State.Challenging), Listed(set, State.Complete)));
         AchievementManager.Instance.UpdateAchievement(EWorldType.FOOD_TREE, 21);  // no reward there
         Assert.Equal(3, updates);
+    }
+
+    [Fact]
+    public void The_shipped_stages_carry_the_generators_three_star_rewards_on_every_tenth_stage()
+    {
+        S.LoadTablesAndTexts();
+        foreach (var (world, rows) in new[] { (EWorldType.FOOD_TREE, S.stage_tree.data.Cast<StageRow>()), (EWorldType.FOOD_OCEAN, S.stage_ocean.data) })
+        {
+            var rewarded = rows.Where(r => Achievement.HasReward(r)).Select(r => r._stage).ToList();
+            Assert.InRange(rewarded.Count, rows.Count() / 10 - 1, rows.Count() / 10 + 1);
+            Assert.All(rows, r => Assert.Equal(TwinTiles.Tools.StageGenerator.StarAchievement(world, r._stage), r._star_achievement));
+        }
+        Assert.Equal(("2:0:60", "1:0:3", ""), (S.GetStage(EWorldType.FOOD_TREE, 10)!._star_achievement, S.GetStage(EWorldType.FOOD_TREE, 50)!._star_achievement,
+            S.GetStage(EWorldType.FOOD_OCEAN, 10)!._star_achievement));
     }
 
     [Theory]

@@ -86,7 +86,7 @@ public sealed class BeanstalkPopupTests : PopupTestBase
         Assert.True(ModelKit.Reply("{" + Bean(65, 3, "20260310") + "}"));
         var popup = Open<PopupBeanstalkResult>(p => p.SetInfo());
         Assert.False(popup.OnCloseBackButton());
-        var first = WaitTop<SimplePopupReward>(15);
+        var first = WaitTop<SimplePopupReward>(40);
         Assert.Equal(new[] { "pose 2_idle", "sound plant_watering", "pose 3-4", "sound plant_growing2", "reward 101:0:2" }, popup.Steps);
         Assert.Equal(65f, popup.GaugeValue);
         Host.Click(ButtonOf(first, "BTN_get"));

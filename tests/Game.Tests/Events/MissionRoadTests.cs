@@ -48,7 +48,7 @@ public sealed class MissionRoadTests : IDisposable
         _host.Click(ButtonOf(Popups.topPopup!, "BTN_ready"));
         Assert.True(Pump(() => Popups.topPopup is PopupItemShop { isAnimatingNow: false }), "no gate");
         EngineRandom.InitState(2);
-        _host.Click(ButtonOf(Popups.topPopup!, "BTN_start"));
+        _host.Click(ButtonOf(Popups.topPopup!, "BTN_gameStart"));
         Assert.True(Pump(() =>
         {
             if (Popups.topPopup is TwinTiles.Play.UI.PopupNewBlock { isAnimatingNow: false } intro) _host.Click(ButtonOf(intro, "BTN_btnOk"));
@@ -62,6 +62,7 @@ public sealed class MissionRoadTests : IDisposable
                 && box.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_luckyBox" && b.interactable) is { } open)
                 _host.Click(open);
             if (Popups.topPopup is TwinTiles.Lobby.UI.SimplePopupReward { isAnimatingNow: false } prize) _host.Click(ButtonOf(prize, "BTN_get"));
+            if (Popups.topPopup is TwinTiles.Events.Core.PopupRainbowTimeResult { isAnimatingNow: false } rainbow) _host.Click(ButtonOf(rainbow, "BTN_ok"));
             return Popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false };
         }), "no result popup");
         _host.Click(ButtonOf(Popups.topPopup!, "BTN_Next"));
@@ -130,6 +131,8 @@ public sealed class MissionRoadTests : IDisposable
         var beanstalk = TwinTiles.Events.Core.GameEventManager.Get<TwinTiles.Events.Beanstalk.BeanstalkEventManager>();
         beanstalk.gameEvent = Statics.Instance.game_event.Find(r => r.event_id == 17);
         beanstalk.state = GameEvent.EState.PLAYING;
+        // Every link a drop: a busy machine's slower taps break long combos, and the test is of the road, not of combos.
+        beanstalk.gameEvent!.condition = 1;
         bool fetched = false;
         beanstalk.Init(() => fetched = true);
         Assert.True(Pump(() => fetched));

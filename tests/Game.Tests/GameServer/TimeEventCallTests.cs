@@ -16,7 +16,9 @@ public sealed class TimeEventCallTests : IDisposable
         File.WriteAllText(Path.Combine(_content, "statics", "permanent_event.json"), """
             {"version": 9, "data": [
               {"id": 1, "event_id": 10011, "item_ids": "3:103:1", "sub_id": 0, "order": 1, "market": "all", "min_ver": "1.0.0", "max_ver": "999.999.999",
-               "start_date": "2025-01-01", "end_date": "2035-12-31", "week_days": "0,1,2,3,4,5,6", "start": "00:00", "end": "23:59:59"}
+               "start_date": "2025-01-01", "end_date": "2035-12-31", "week_days": "0,1,2,3,4,5,6", "start": "00:00", "end": "23:59:59"},
+              {"id": 3, "event_id": 10013, "item_ids": "3:103:1", "sub_id": 0, "order": 2, "market": "all", "min_ver": "1.0.0", "max_ver": "999.999.999",
+               "start_date": "2039-01-01", "end_date": "2039-12-31", "week_days": "0,1,2,3,4,5,6", "start": "00:00", "end": "23:59:59"}
             ]}
             """);
         _server = new LocalServer(contentFolder: _content);
@@ -80,5 +82,54 @@ public sealed class TimeEventCallTests : IDisposable
     {
         var tables = new GameTables(StaticSheets.Load(Path.Combine(LocalServer.ContentFolder, "statics")));
         Assert.Equal(plays, TimeEventCalls.TimeEventPlays(tables, DateTime.Parse(local, CultureInfo.InvariantCulture)));
+    }
+
+    private long MyId => long.Parse(_me.UserId!, CultureInfo.InvariantCulture);
+
+    /// <summary>The player's unlimited easy mode runs for that many more minutes (none when null).</summary>
+    private void EasyModeRuns(double? minutes)
+    {
+        if (minutes is not { } m) return;
+        long end = DateTimeOffset.UtcNow.AddMinutes(m).ToUnixTimeMilliseconds();
+        _server.Store(store => { store.SaveItem(MyId, new TwinTiles.GameServer.Storage.ItemRow(103, 1, end)); return 0; });
+    }
+
+    /// <summary>The minutes the server computes: to the window's end (23:59:59 local) plus the item's own rest.</summary>
+    private static long Minutes(double itemMinutes)
+    {
+        var local = DateTimeOffset.UtcNow.ToOffset(Records.LocalOffset).DateTime;
+        return (long)((local.Date.AddHours(23).AddMinutes(59).AddSeconds(59) - local).TotalMinutes + itemMinutes);
+    }
+
+    private string? Settle(long rowId, long minutes) =>
+        RawClient.ErrorCode(_me.Call("screward/time/event/unlimited", ("permanent_event_id", rowId.ToString(CultureInfo.InvariantCulture)), ("add_time", minutes.ToString(CultureInfo.InvariantCulture))));
+
+    [Fact]
+    public void A_running_unlimited_item_is_lengthened_to_the_window_s_end_once_and_the_settlement_is_written()
+    {
+        EasyModeRuns(30);
+        long minutes = Minutes(30);
+        Assert.Null(Settle(1, minutes));
+        var item = RawClient.Data(_me.Call("item"))["item_set"]!["103"]!;
+        long end = long.Parse(item["expire_at"]!.GetValue<string>(), CultureInfo.InvariantCulture);
+        Assert.InRange(end - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), (minutes - 1) * 60_000, minutes * 60_000 + 5_000);
+        var flag = System.Text.Json.Nodes.JsonNode.Parse(RawClient.Data(_me.Call("userflag/get", ("key", "TEU")))["user_flag_set"]!["TEU"]!["value"]!.GetValue<string>())!;
+        Assert.Matches(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}$", flag["1"]!.GetValue<string>());
+        // Once per row and window.
+        Assert.Equal("1002", Settle(1, Minutes((end - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()) / 60_000.0)));
+    }
+
+    [Theory]
+    [InlineData(2, 30.0, 0)]      // a row that is no item time (the strawberry time is not in this sheet)
+    [InlineData(3, 30.0, 0)]      // an item time that does not play now
+    [InlineData(1, null, 0)]      // no running unlimited item
+    [InlineData(1, -5.0, 0)]      // one that ran out
+    [InlineData(1, 30.0, 2)]      // two minutes more than the window gives
+    [InlineData(1, 30.0, -2)]     // two minutes fewer
+    public void A_settlement_the_server_does_not_owe_is_refused(long rowId, double? itemMinutes, long off)
+    {
+        EasyModeRuns(itemMinutes);
+        Assert.Equal("1002", Settle(rowId, Minutes(Math.Max(0, itemMinutes ?? 0)) + off));
+        Assert.Null(RawClient.Data(_me.Call("userflag/get", ("key", "TEU")))["user_flag_set"]?["TEU"]);
     }
 }

@@ -76,7 +76,15 @@ public sealed class MissionPopupTests : MapTestBase
             MissionPopupManager.CheckNewMission(() => next = true);
             // Without a tutorial the play goes on at once.
             Assert.Equal(!tutorial, next);
-            if (tutorial) Assert.True(Host.RunUntil(() => Popups.topPopup is PopupOceanMissionTutorial, 5), $"no tutorial at stage {stage}");
+            if (tutorial)
+            {
+                Assert.True(Host.RunUntil(() => Popups.topPopup is PopupOceanMissionTutorial, 5), $"no tutorial at stage {stage}");
+                // The fish and the rays show their three kinds in a row.
+                var row = Popups.topPopup!.GetComponentsInChildren<Image>(true).Where(i => i.name.StartsWith("IMG_tile", StringComparison.Ordinal) && i.gameObject.activeInHierarchy);
+                int firstKind = mode == GAME_MODE.PAIR ? 49 : 54;
+                Assert.Equal(mode is GAME_MODE.PAIR or GAME_MODE.RAY ? Enumerable.Range(firstKind, 3).Select(k => "minimap_ocean_" + k) : Enumerable.Empty<string>(),
+                    row.Select(i => i.sprite!.name));
+            }
             Popups.CloseAllPopup();
             MissionPopupManager.Clear();
         }

@@ -47,6 +47,29 @@ public sealed class MissionHudTests : HudTestBase
         Assert.Equal(counts[2], cells[TYPE.PAIR_3].TXT_count!.text);
     }
 
+    [Theory]
+    [InlineData(GAME_MODE.HIDDEN, TYPE.HIDDEN)]
+    [InlineData(GAME_MODE.BUBBLE, TYPE.BUBBLE)]
+    public void A_hidden_picture_or_bubble_stage_counts_down_its_one_cell_as_the_board_plays(GAME_MODE mode, TYPE kind)
+    {
+        var engine = StartPastPopups(TwinTiles.Lobby.Map.MissionPopupManager.GetFirstMissionStage(mode));
+        int goal = StartGameDataHandler.CurStartGameData!.missionCountData[0];
+        var cell = Assert.Single(Row.Cells);
+        Assert.Equal(kind, cell.Key);
+        Assert.Equal(goal.ToString(), cell.Value.TXT_count!.text);
+        Assert.Equal(goal, ((GameModeSingleMission)engine.GameMode!).MissionRemained);
+
+        // Every tile over the pictures, or every bubbled tile, taken away as the fork would.
+        var targets = mode == GAME_MODE.HIDDEN
+            ? ((GameModeHidden)engine.GameMode!).HiddenIndex.Values.SelectMany(c => c).Select(engine.GetBlock).OfType<Block>().ToList()
+            : Block.GetBlocks(Block.OPTION.BUBBLE).ToList();
+        foreach (var b in targets) engine.RemoveBlock(b, GameEngine.BREAK_TYPE.FORK, false);
+        Host.Steps(3);
+        Assert.Equal(0, ((GameModeSingleMission)engine.GameMode!).MissionRemained);
+        C.RefreshMissionCount();
+        Assert.True(cell.Value.IMG_Check!.enabled);
+    }
+
     [Fact]
     public void A_ray_stage_hands_out_the_cell_of_each_ray_and_a_tree_stage_has_no_cells()
     {

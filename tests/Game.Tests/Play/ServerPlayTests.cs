@@ -121,7 +121,7 @@ public sealed class ServerPlayTests : IDisposable
         _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ready"));
         Assert.True(Pump(() => popups.topPopup is PopupItemShop { isAnimatingNow: false, StageNum: 1 }), "no gate: " + Where());
         EngineRandom.InitState(2);
-        _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_start"));
+        _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_gameStart"));
         Assert.True(Pump(() =>
         {
             // A new player meets the first stage's new tiles before it starts.
@@ -144,6 +144,9 @@ public sealed class ServerPlayTests : IDisposable
                 _host.Click(tap);
             if (popups.topPopup is TwinTiles.Lobby.UI.SimplePopupReward { isAnimatingNow: false } prize)
                 _host.Click(prize.GetComponentsInChildren<Button>().First(b => b.name == "BTN_get"));
+            // The rainbow time of the seed data shows the level a first clear reached.
+            if (popups.topPopup is TwinTiles.Events.Core.PopupRainbowTimeResult { isAnimatingNow: false } rainbow)
+                _host.Click(rainbow.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ok"));
             return popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false };
         }), "no result popup: " + Where());
         _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Next"));
@@ -197,7 +200,7 @@ public sealed class ServerPlayTests : IDisposable
         _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ready"));
         Assert.True(Pump(() => popups.topPopup is PopupItemShop { isAnimatingNow: false, StageNum: 1 }), "no gate");
         EngineRandom.InitState(2);
-        _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_start"));
+        _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_gameStart"));
         Assert.True(Pump(() =>
         {
             if (popups.topPopup is TwinTiles.Play.UI.PopupNewBlock { isAnimatingNow: false } intro)
@@ -213,6 +216,9 @@ public sealed class ServerPlayTests : IDisposable
                 _host.Click(tap);
             if (popups.topPopup is TwinTiles.Lobby.UI.SimplePopupReward { isAnimatingNow: false } prize)
                 _host.Click(prize.GetComponentsInChildren<Button>().First(b => b.name == "BTN_get"));
+            // The rainbow time of the seed data shows the level a first clear reached.
+            if (popups.topPopup is TwinTiles.Events.Core.PopupRainbowTimeResult { isAnimatingNow: false } rainbow)
+                _host.Click(rainbow.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ok"));
             if (popups.topPopup is TwinTiles.Play.Popups.PopupRankChange { isAnimatingNow: false, Ranking: false } rank)
                 _host.Click(rank.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Close"));
             if (popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false } result)

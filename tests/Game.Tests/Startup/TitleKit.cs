@@ -25,6 +25,10 @@ public sealed class TitleDriver
     public static void PrepareAnotherStart(string serverUrl)
     {
         PlayerPrefs.DeleteAll();
+        // A new player has no messenger login kept from the run before.
+        var messenger = TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.DefaultFile;
+        if (File.Exists(messenger)) File.Delete(messenger);
+        TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.Instance = new TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk();
         if (UserConfig.Instance.IsInitialized) UserConfig.Instance.ClearUserAgreement();
         Assert.True(GameServerAddress.Current.Set(serverUrl));
         if (TitleSceneMain._isInitialized)

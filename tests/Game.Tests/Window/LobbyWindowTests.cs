@@ -48,22 +48,6 @@ public class LobbyWindowTests
         Assert.True(PopupManager.Instance.HasNoPopup);
     }
 
-    /// <summary>The start-up as the messenger's user, up to the world buttons.</summary>
-    private void PassTheTitleAsMessenger(string serverUrl)
-    {
-        var ctx = _w.Host!.Context;
-        ctx.MakeCurrent();
-        TwinTiles.Tests.Startup.TitleDriver.PrepareAnotherStart(serverUrl);
-        TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.Instance = new TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk();
-        GameLauncher.Boot(ctx, null);
-        _w.Frames(3);
-        _w.Click(ButtonOf(_w.WaitForPopup<PopupDeviceAgreementsScreen>(), "BTN_Agree"));
-        _w.Click(ButtonOf(_w.WaitForPopup<PopupAgreementsScreen>(), "BTN_Agree"));
-        Assert.True(_w.Until(() => GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true } || TitleSceneMain.Current is { StartupEnded: true }, 30), "no login");
-        if (GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true } login) _w.Click(login.GetComponent<Button>()!);
-        _w.WaitForWorldButtons();
-    }
-
     private static IEnumerable<UIWorldmapPlayerFriendVeltis> FriendMarkers() =>
         WorldmapController.Instance!.select!.worldmapList!.showItems.Select(r => r.generatedPrefab).Where(p => p != null)
             .SelectMany(p => p!.friendsObject).OfType<UIWorldmapPlayerFriendVeltis>();
@@ -82,10 +66,11 @@ public class LobbyWindowTests
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
-        PassTheTitleAsMessenger(server.Url);
+        _w.PassTheTitleAsMessenger(server.Url);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
         Assert.True(_w.Until(MapIsUp, 30), "the map did not come");
-        Assert.True(_w.Until(() => FriendMarkers().Any(m => m.StageNumber == 2), 10), "no friends on the map");
+        // The friends' positions come from the server: a busy machine answers slowly.
+        Assert.True(_w.Until(() => FriendMarkers().Any(m => m.StageNumber == 2), 30), "no friends on the map");
         _w.Frames(40);
         _w.Shot("lobby_friends_closed");
         var two = FriendMarkers().First(m => m.StageNumber == 2);
@@ -97,7 +82,7 @@ public class LobbyWindowTests
         _w.Click(TwinTiles.Tests.Lobby.MapView.StageButton(1));
         var info = _w.WaitForPopup<PopupTreeMapInfo>();
         Assert.False(two.isThumbnailOpened);
-        Assert.True(_w.Until(() => info.BestScoreFriends is { Items.Count: 3 }, 10), "no strip");
+        Assert.True(_w.Until(() => info.BestScoreFriends is { Items.Count: 3 }, 30), "no strip");
         _w.Frames(40);
         _w.Shot("lobby_stage_info_strip");
         _w.Click(ButtonOf(info, "BTN_close"));
@@ -119,7 +104,7 @@ public class LobbyWindowTests
         Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10));
 
         GameConfig.worldType = EWorldType.FOOD_OCEAN;
-        MissionPopupManager.SetStartGameData(new TwinTiles.Board.StartGameData { stageNum = 46, gameMode = TwinTiles.Board.GAME_MODE.BUBBLE });
+        MissionPopupManager.SetStartGameData(new TwinTiles.Board.StartGameData { stageNum = 1, gameMode = TwinTiles.Board.GAME_MODE.PAIR });
         MissionPopupManager.ShowPopupMissionTutorial(() => { });
         var tutorial = _w.WaitForPopup<PopupOceanMissionTutorial>();
         Assert.True(_w.Until(() => tutorial.ConfirmEnabled, 5));

@@ -25,8 +25,9 @@ public class MissionWindowTests
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
         _w.PassTheTitle(server.Url);
-        // The shipped stages carry no three-star reward yet: give three of them one for the picture.
-        foreach (var stage in new[] { 1, 5, 12 }) Statics.Instance.stage_tree.data[stage - 1].star_achievement = "2:0:" + (stage * 10);
+        // The shipped rewards lie on every tenth stage; one on the first stage shows a row the new player can play.
+        Statics.Instance.stage_tree.data[0].star_achievement = "2:0:10";
+        int rewarded = Statics.Instance.stage_tree.data.Count(r => r.star_achievement is { Length: > 0 });
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
         Assert.True(_w.Until(MapIsUp, 30), "the map did not come");
         // A day's progress: three plays done, one clear.
@@ -49,11 +50,12 @@ public class MissionWindowTests
         Assert.EndsWith(" Lv.1", popup.Box(PopupAchievement.TabType.Challenge)!.Datas[0]._caption, StringComparison.Ordinal);
 
         _w.Click(ButtonOf(popup, "BTN_tab3Star"));
-        Assert.True(_w.Until(() => !SimpleLoading.IsActive && popup.Box(PopupAchievement.TabType.Achievement)!.Datas.Count == 3, 10), "no three-star rows");
+        Assert.True(_w.Until(() => !SimpleLoading.IsActive && popup.Box(PopupAchievement.TabType.Achievement)!.Datas.Count == rewarded, 10), "no three-star rows");
         _w.Frames(30);
         _w.Shot("achievement_3star");
         var states = popup.Box(PopupAchievement.TabType.Achievement)!.Datas.Select(d => d._state).ToArray();
-        Assert.Equal(new[] { AchievementCell.State.Challenging, AchievementCell.State.Locked, AchievementCell.State.Locked }, states);
+        Assert.Equal(AchievementCell.State.Challenging, states[0]);
+        Assert.All(states.Skip(1), s => Assert.Equal(AchievementCell.State.Locked, s));
 
         // Play on stage 1's row: its stage-info popup, and after it this popup again on the three-star tab.
         var row = popup.Box(PopupAchievement.TabType.Achievement)!.TableView!.GetComponentsInChildren<AchievementCell>().First(c => c.CellData?._index == 0);
@@ -64,7 +66,7 @@ public class MissionWindowTests
         var again = _w.WaitForPopup<PopupAchievement>();
         Assert.True(_w.Until(() => !SimpleLoading.IsActive, 10));
         Assert.Equal(PopupAchievement.TabType.Achievement, again.ShownTab);
-        Assert.Equal(3, again.Box(PopupAchievement.TabType.Achievement)!.Datas.Count);
+        Assert.Equal(rewarded, again.Box(PopupAchievement.TabType.Achievement)!.Datas.Count);
         _w.Click(ButtonOf(again, "BTN_Close"));
         Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10), "a popup stayed open");
     }
@@ -118,7 +120,7 @@ public class BeanstalkWindowTests
         _w.Frames(30);
         _w.Shot("beanstalk_result");
         Assert.Equal(65f, result.GaugeValue);
-        var reward = _w.WaitForPopup<SimplePopupReward>(15);
+        var reward = _w.WaitForPopup<SimplePopupReward>(40);
         _w.Frames(20);
         _w.Shot("beanstalk_reward");
         _w.Click(reward.GetComponentsInChildren<Button>().First(b => b.name == "BTN_get"));

@@ -125,6 +125,38 @@ public class PlayLookWindowTests
     private static bool Inside(Rect inner, Rect outer) =>
         inner.xMin >= outer.xMin - 1 && inner.xMax <= outer.xMax + 1 && inner.yMin >= outer.yMin - 1 && inner.yMax <= outer.yMax + 1;
 
+    [SkippableFact]
+    public void The_first_hidden_picture_stage_plays_with_its_picture_under_the_tiles_and_its_cell_in_the_ocean_bar()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        var c = Scene("LookHidden", EWorldType.FOOD_OCEAN);
+        Assert.True(StartGameDataHandler.CreateStartGameData(TwinTiles.Lobby.Map.MissionPopupManager.GetFirstMissionStage(GAME_MODE.HIDDEN), false));
+        c.StartGame(StartGameDataHandler.CurStartGameData!);
+        for (int i = 0; i < 1500 && !(c.Engine != null && c.State == GameProcessState.RUN && c.TouchEnable); i++)
+        {
+            // The mission's tutorial is answered (this bare scene has no event system); its description slides away by itself.
+            if (Popups.topPopup is TwinTiles.Lobby.Map.PopupOceanMissionTutorial { ConfirmEnabled: true, isAnimatingNow: false } tutorial)
+                tutorial.GetComponentsInChildren<Button>().First(b => b.name == "BTN_btnConfirm").onClick.Invoke();
+            _w.Frames(1);
+        }
+        Assert.True(c.State == GameProcessState.RUN, $"no play; top popup {Popups.topPopup?.GetType().Name}");
+        var engine = c.Engine!;
+        var mode = Assert.IsType<GameModeHidden>(engine.GameMode);
+        // All but one of the tiles over the picture go: the picture shows round the last one.
+        foreach (var cell in mode.HiddenIndex.First().Value.Skip(1).ToList())
+            engine.RemoveBlock(engine.GetBlock(cell)!, GameEngine.BREAK_TYPE.FORK, false);
+        _w.Frames(40);
+        Assert.Equal(1, mode.MissionRemained);
+        Assert.Equal(MissionUICell.TYPE.HIDDEN, Assert.Single(((InGameOceanTopUI)c.GameUI!.TopUI!).MissionUI!.Cells).Key);
+        _w.Shot("play_look_hidden_picture");
+        var picture = mode.HiddenPictures.Values.Single();
+        var cam = c.GameMain!.InGameCamera!;
+        var at = cam.WorldToScreenPoint(picture.transform.position);
+        var (rgba, w, h) = _w.Host!.CapturePixels();
+        Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(at.X - 30, h - at.Y - 30, 60, 60)) > 20, "no picture where the tiles went");
+        Leave(c);
+    }
+
     [SkippableTheory]
     [InlineData(420, 1000)]
     [InlineData(540, 960)]

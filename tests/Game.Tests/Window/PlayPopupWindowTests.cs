@@ -53,7 +53,7 @@ public class PlayPopupWindowTests
         Click(ButtonOf(popups.topPopup!, "BTN_ready"));
         Assert.True(Until(() => popups.topPopup is TwinTiles.Economy.PopupItemShop { isAnimatingNow: false }, 20), "no gate");
         EngineRandom.InitState(2);   // the same board each run
-        Click(ButtonOf(popups.topPopup!, "BTN_start"));
+        Click(ButtonOf(popups.topPopup!, "BTN_gameStart"));
         Assert.True(Until(() =>
         {
             // A new player meets the first stage's new tiles before it starts.
@@ -145,6 +145,8 @@ public class PlayPopupWindowTests
                 Click(tap);
             if (Popups.topPopup is TwinTiles.Lobby.UI.SimplePopupReward { isAnimatingNow: false } prize)
                 Click(ButtonOf(prize, "BTN_get"));
+            if (Popups.topPopup is TwinTiles.Events.Core.PopupRainbowTimeResult { isAnimatingNow: false } rainbow)
+                Click(ButtonOf(rainbow, "BTN_ok"));
             return Popups.topPopup is PopupStageResult { SequenceDone: true, isAnimatingNow: false };
         }, 30), "no result popup; top is " + Popups.topPopup?.GetType().Name);
         var result = (PopupStageResult)Popups.topPopup!;

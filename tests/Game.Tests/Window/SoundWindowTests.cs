@@ -18,6 +18,8 @@ public class SoundWindowTests
         var sound = SoundManager.Instance;
         var device = Assert.IsType<RaylibAudioBackend>(host.Context.Audio);
         var data = SoundManager.LoadSoundData()!;
+        // The start-up's second step starts the sound manager a frame or two after the title comes.
+        Assert.True(_w.Until(() => sound.GetSoundGroup(ESoundGroup.BGM) != null, 20), "the sound manager did not start");
         foreach (var (groupId, group) in data["group_set"]!.AsObject())
             foreach (var (clipId, _) in group!["clip_set"]!.AsObject())
             {

@@ -73,15 +73,34 @@ public sealed class WindowFixture : IDisposable
         Frames(3);
         Click(ButtonOf(WaitForPopup<TwinTiles.Startup.PopupDeviceAgreementsScreen>(), "BTN_Agree"));
         Click(ButtonOf(WaitForPopup<TwinTiles.Startup.PopupAgreementsScreen>(), "BTN_Agree"));
-        Assert.True(Until(() => GameObject.Find("BTN_guestLogin") is { activeInHierarchy: true }, 30), "no guest button");
+        // A messenger login kept by an earlier test logs in by itself: the world buttons come without the login buttons.
+        Assert.True(Until(() => GameObject.Find("BTN_guestLogin") is { activeInHierarchy: true } || WorldButtonsUp(), 30), "no guest button");
+        if (WorldButtonsUp()) return;
         Click(GameObject.Find("BTN_guestLogin")!.GetComponent<Button>()!);
         Click(ButtonOf(WaitForPopup<global::TwinTiles.Lobby.UI.SimplePopup>(), "BTN_right"));
         WaitForWorldButtons();
     }
 
-    public void WaitForWorldButtons() =>
-        Assert.True(Until(() => PassDownloadAlert() && TwinTiles.Startup.TitleSceneMain.Current is { StartupEnded: true } && GameObject.Find("OBJ_worldButton") is { activeInHierarchy: true } g
-            && g.transform.localPosition.X == 0, 60), "no world buttons");
+    /// <summary>The start-up as the desktop messenger's user, up to the world buttons.</summary>
+    public void PassTheTitleAsMessenger(string serverUrl)
+    {
+        var ctx = Host!.Context;
+        ctx.MakeCurrent();
+        TwinTiles.Tests.Startup.TitleDriver.PrepareAnotherStart(serverUrl);
+        TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.Instance = new TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk();
+        GameLauncher.Boot(ctx, null);
+        Frames(3);
+        Click(ButtonOf(WaitForPopup<TwinTiles.Startup.PopupDeviceAgreementsScreen>(), "BTN_Agree"));
+        Click(ButtonOf(WaitForPopup<TwinTiles.Startup.PopupAgreementsScreen>(), "BTN_Agree"));
+        Assert.True(Until(() => GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true } || TwinTiles.Startup.TitleSceneMain.Current is { StartupEnded: true }, 30), "no login");
+        if (GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true } login) Click(login.GetComponent<Button>()!);
+        WaitForWorldButtons();
+    }
+
+    public void WaitForWorldButtons() => Assert.True(Until(() => PassDownloadAlert() && WorldButtonsUp(), 60), "no world buttons");
+
+    private static bool WorldButtonsUp() =>
+        TwinTiles.Startup.TitleSceneMain.Current is { StartupEnded: true } && GameObject.Find("OBJ_worldButton") is { activeInHierarchy: true } g && g.transform.localPosition.X == 0;
 
     /// <summary>Presses OK on a first start's bundle download alert when it is up; true to go on waiting.</summary>
     private bool PassDownloadAlert()

@@ -36,17 +36,15 @@ public sealed class BeanstalkEventManager : EventBase, StageEndEvents.IUpdater
     private bool _isEventPlayed;
     private DateTime _lastOpened = QELCommon.Time1970;
 
-    /// <summary>Raised by the event framework at every state change of the current row.</summary>
-    public event Action? OnStateUpdated;
-
-    public void RaiseStateUpdated() => OnStateUpdated?.Invoke();
-
-    public int eventId => EVENT_ID;
+    public override int eventId => EVENT_ID;
 
     public override void Initialize()
     {
+        base.Initialize();
         StageEndEvents.Register(StageEndEvents.Order.Beanstalk, this);
-        StageEndEvents.Gains = new Gains(this, StageEndEvents.Gains);
+        // A new session's manager takes the place of the last one's, keeping the banana contest's answers.
+        var previous = StageEndEvents.Gains;
+        StageEndEvents.Gains = new Gains(this, previous is Gains last ? last.Other : previous);
     }
 
     // ---- derived values
@@ -148,7 +146,7 @@ public sealed class BeanstalkEventManager : EventBase, StageEndEvents.IUpdater
         if (!_updateSlideUIAdded)
         {
             _updateSlideUIAdded = true;
-            OnStateUpdated += UpdateSlideUI;
+            OnStateUpdated += _ => UpdateSlideUI();
         }
         var ui = MainUIController.Instance;
         if (IsRunning) ui?.AddEvent(EVENT_ID, OnClickBanner);
@@ -251,8 +249,9 @@ public sealed class BeanstalkEventManager : EventBase, StageEndEvents.IUpdater
         if (context.Result == Play.EGameResult.Success) CheckBeanstalkReward(context.TopClear, context.PlayData.waterDropCount, batch);
     }
 
-    public void Clear()
+    public override void Clear()
     {
+        base.Clear();
         _isEventPlayed = false;
         _lastOpened = QELCommon.Time1970;
     }
@@ -260,6 +259,7 @@ public sealed class BeanstalkEventManager : EventBase, StageEndEvents.IUpdater
     /// <summary>What a play asks of the beanstalk (and of the banana contest, which keeps its own answers).</summary>
     private sealed class Gains(BeanstalkEventManager beanstalk, StageEndEvents.IGains? other) : StageEndEvents.IGains
     {
+        public StageEndEvents.IGains? Other => other;
         public bool BananaAvailableStage(int stage) => other?.BananaAvailableStage(stage) ?? false;
         public int BananaMinCombo => other?.BananaMinCombo ?? int.MaxValue;
         public bool CanGetWaterDrop => beanstalk.CanGetWaterDrop();

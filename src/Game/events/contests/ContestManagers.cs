@@ -8,7 +8,7 @@ namespace TwinTiles.Events.Contests;
 /// <summary>The banana league.</summary>
 public class BananaContestManager : UnbuiltContest
 {
-    public const int EventId = 13;
+    public override int eventId => EEventId.BANANA_CONTEST;
     public virtual int GetBananaCount() => 0;
     /// <summary>The bananas that join the league (banana_contest_config join_count, 6 by default).</summary>
     public virtual int BananaCountToJoin => 6;
@@ -23,7 +23,7 @@ public class BananaContestManager : UnbuiltContest
 /// <summary>The cookie-house team contest.</summary>
 public class CookieHouseEventManager : UnbuiltContest
 {
-    public const int EventId = 2;
+    public override int eventId => EEventId.COOKIE_HOUSE;
     public virtual int GetMyCookie() => 0;
     public bool HasCookie() => GetMyCookie() > 0;
     /// <summary>The cookies of the group member at that rank; 0 when none.</summary>
@@ -33,7 +33,7 @@ public class CookieHouseEventManager : UnbuiltContest
 /// <summary>The waffle-shop contest.</summary>
 public class WaffleEventManager : UnbuiltContest
 {
-    public const int EventId = 1;
+    public override int eventId => EEventId.VIVOZ_WAFFLE;
     public const string BOOST_KEY = "CACHE_CHECK_VIVOZ_WAFFLE_BOOST_EVENT";
     public const string MAIN_KEY = "CACHE_CHECK_VIVOZ_WAFFLE_MAIN";
     public virtual int GetUserScore() => 0;

@@ -5,7 +5,7 @@ namespace TwinTiles.Events.Cookingbattle;
 /// <summary>The cooking battle contest.</summary>
 public class CookingBattleEventManager : UnbuiltContest
 {
-    public const int EventId = 3;
+    public override int eventId => EEventId.COOKING_BATTLE;
     public virtual int GetHatCount() => 0;
     public virtual bool CheckAchieveJoinMission() => false;
     /// <summary>The main popup was shown today (its own per-day mark).</summary>

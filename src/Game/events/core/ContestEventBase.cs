@@ -68,17 +68,10 @@ public abstract class ContestEventBase : EventBase
         set => WorldState.Get<BannerSlot>().banners = value;
     }
 
-    /// <summary>Raised by the event framework at every state change of the current row.</summary>
-    public event Action? OnStateUpdated;
-
-    /// <summary>The event framework's call at a state change.</summary>
-    public void RaiseStateUpdated() => OnStateUpdated?.Invoke();
-
-    public int eventId => gameEvent?.event_id ?? 0;
     public bool CheckNotJoined => _checkNotJoined;
 
     /// <summary>The contest's mission rows (event_mission of its event id).</summary>
-    public List<EventMission> missionList => Statics.Instance.event_mission.FindAll(r => r.event_id == eventId);
+    public List<EventMission> MissionRows => Statics.Instance.event_mission.FindAll(r => r.event_id == eventId);
 
     private static bool IsGuest => Sns.Instance?.isGuest == true;
 
@@ -117,21 +110,22 @@ public abstract class ContestEventBase : EventBase
     public virtual string GetNickname() => string.Empty;
 
     /// <summary>The static rows the contest needs; by default its current row.</summary>
-    protected virtual bool CheckStaticModel() => gameEvent != null;
+    protected override bool CheckStaticModel() => gameEvent != null;
 
     // ---- the base's rules
 
     /// <summary>Entry or playing, and not for a guest.</summary>
-    public bool CheckEventPeriod() => !IsGuest && gameEvent != null && CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.PLAYING);
+    public override bool CheckEventPeriod() => !IsGuest && gameEvent != null && CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.PLAYING);
 
-    public virtual void Clear()
+    public override void Clear()
     {
+        base.Clear();
         eventMissionData = null;
         _checkNotJoined = false;
     }
 
     /// <summary>The row entered its entry phase: the join flow runs again.</summary>
-    public virtual void AwakeEvent() => Init(null);
+    protected override void AwakeEvent() => Init(null);
 
     /// <summary>The join flow; its result tells whether the contest is ready to be shown.</summary>
     public virtual async Task AsyncUpdateServerModel(Action<bool>? inCallback)
@@ -181,7 +175,7 @@ public abstract class ContestEventBase : EventBase
         if (!_updateSlideUIAdded)
         {
             _updateSlideUIAdded = true;
-            OnStateUpdated += UpdateSlideUI;
+            OnStateUpdated += _ => UpdateSlideUI();
         }
         var banners = Banners;
         bool remove = gameEvent == null
@@ -244,7 +238,7 @@ public abstract class ContestEventBase : EventBase
         var data = eventMissionData = new EventMissionData();
         int id = QelGsExtension.ToInt(missionId);
         if (QelGsExtension.IsNullOrEmpty(missionId) || id < 1) return;
-        var row = missionList.FirstOrDefault(r => r.id == id);
+        var row = MissionRows.FirstOrDefault(r => r.id == id);
         if (row?.type == 2)
         {
             data.type = EventMissionData.EType.RANK;
@@ -282,14 +276,14 @@ public abstract class ContestEventBase : EventBase
         return 0;
     }
 
-    public EventMission? GetEventMissionByRank(int rank) => missionList.FirstOrDefault(r => r.rank == rank);
+    public EventMission? GetEventMissionByRank(int rank) => MissionRows.FirstOrDefault(r => r.rank == rank);
 
     public int GetMissionGoalRank() => GetEventMissionByRank(GetRank(ServerModel.Instance.user_id))?.goal_rank ?? 0;
 
     public int GetEventMissionId() => CheckMissionTarget() switch
     {
         EventMissionData.EType.RANK => GetEventMissionByRank(GetRank(ServerModel.Instance.user_id))?.id ?? 0,
-        EventMissionData.EType.STAGE => missionList.FirstOrDefault(r => r.rank == 0)?.id ?? 0,
+        EventMissionData.EType.STAGE => MissionRows.FirstOrDefault(r => r.rank == 0)?.id ?? 0,
         _ => 0,
     };
 

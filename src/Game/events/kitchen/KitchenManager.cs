@@ -58,4 +58,21 @@ public sealed class KitchenManager : Singleton<KitchenManager>
         value = 0;
         return false;
     }
+
+    /// <summary>The owned foods at their levels (their rows of the kitchen sheet), for the item shop's kitchen strip.</summary>
+    public List<Data.Statics.KitchenFood> GetSkillFoodList()
+    {
+        var list = new List<Data.Statics.KitchenFood>();
+        foreach (var row in Data.Statics.Statics.Instance.kitchen_food.data)
+            if (FoodLevels.TryGetValue(row.type, out var level) && level == row.level) list.Add(row);
+        return list;
+    }
+
+    /// <summary>The food type's index among the kitchen's food types in sheet order; 0 when absent.</summary>
+    public int GetFoodIndexByType(int foodType)
+    {
+        var types = Data.Statics.Statics.Instance.kitchen_food.data.Select(r => r.type).Distinct().ToList();
+        int i = types.IndexOf(foodType);
+        return i < 0 ? 0 : i;
+    }
 }

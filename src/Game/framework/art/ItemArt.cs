@@ -50,6 +50,11 @@ public sealed class ItemArt
             Shapes.Circle(new Vector2(52, 7), 5), "#FF922B"),
         "item/time" => Icon(name, Shapes.Circle(C, 25), "#E3FAFC", "#15AABF", Shapes.Union(Shapes.Capsule(C, new Vector2(32, 16), 3), Shapes.Capsule(C, new Vector2(44, 36), 3)), "#0B7285"),
         "item/passive" => Icon(name, Shapes.Star(C, 26, 12, 4, -90), "#FCC2D7", "#D6336C"),
+        // The four passive items of the pre-stage shop, each its own shape and colour.
+        "item/easy_mode" => Icon(name, Shapes.Circle(C, 24), "#D3F9D8", "#2F9E44", Shapes.Union(Shapes.Capsule(new Vector2(20, 32), new Vector2(30, 42), 4), Shapes.Capsule(new Vector2(30, 42), new Vector2(46, 22), 4)), "#2F9E44"),
+        "item/easy_combo" => Icon(name, Shapes.Star(C, 26, 12, 5, -90), "#FFD8A8", "#E8590C", Shapes.Circle(C, 7), "#FFF4E6"),
+        "item/time_magic" => Icon(name, Shapes.Union(Shapes.Polygon(new[] { new Vector2(14, 8), new Vector2(50, 8), new Vector2(32, 32) }), Shapes.Polygon(new[] { new Vector2(32, 32), new Vector2(50, 56), new Vector2(14, 56) })), "#C5F6FA", "#1098AD"),
+        "item/hint_crayon" => Icon(name, Shapes.Union(Shapes.RoundedRect(new Rect(18, 16, 28, 40), 5), Shapes.Polygon(new[] { new Vector2(18, 18), new Vector2(32, 2), new Vector2(46, 18) })), "#FFEC99", "#F08C00", Shapes.RoundedRect(new Rect(18, 38, 28, 8), 2), "#E8590C"),
         "item/box" => Icon(name, Shapes.RoundedRect(new Rect(10, 22, 44, 34), 6), "#FF8787", "#C92A2A",
             Shapes.Union(Shapes.RoundedRect(new Rect(28, 22, 8, 34), 2), Shapes.RoundedRect(new Rect(6, 16, 52, 12), 4)), "#FFD43B"),
         "item/box_open" => Icon(name, Shapes.RoundedRect(new Rect(10, 30, 44, 26), 6), "#FF8787", "#C92A2A",

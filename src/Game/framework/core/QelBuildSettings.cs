@@ -38,6 +38,8 @@ public sealed class QelBuildSettings
     public bool stove_inspection_mode;
     public int crossPromotion_appId = 2;
     public string? build_num;
+    /// <summary>The 16-character prefix of the event data file's name and key text.</summary>
+    public string eventDataPrefix = "TwinTilesEventDt";
 
     /// <summary>The asset, loaded once per world; defaults when it is missing or unreadable.</summary>
     public static QelBuildSettings Instance => WorldState.GetOrAdd(static () =>

@@ -59,6 +59,18 @@ public static class PopupTemplate
         return node;
     }
 
+    /// <summary>
+    /// A scrolling list under <paramref name="body"/> hanging from <paramref name="top"/>: the view (for the list's
+    /// component), and its template cell "Viewport/Content/Cell" to fill.
+    /// </summary>
+    public static (UiNode view, UiNode cell) ScrollList(UiNode body, string name, float width, float height, float top, float cellWidth, float cellHeight)
+    {
+        var view = body.AddChild(name).Anchor(0.5f, 1f, width, height, 0, top).Pivot(0.5f, 1f).Image(null, Color.white.WithAlpha(0), raycast: true);
+        var content = TwinTiles.Framework.UI.TableTemplate.Scrolling(view);
+        var cell = content.AddChild("Cell").Anchor(0.5f, 0.5f, cellWidth, cellHeight).Image(null, Color.white.WithAlpha(0), raycast: true);
+        return (view, cell);
+    }
+
     /// <summary>The camera popups render with: it clears nothing and draws only what is given to it.</summary>
     private static GameObject BuildCamera()
     {

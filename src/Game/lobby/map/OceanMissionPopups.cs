@@ -94,6 +94,14 @@ public sealed class PopupOceanMissionTutorial : QelPopup
             return;
         }
         RT_horizontal?.gameObject.SetActive(MissionLook.ShowsTileRow(mode));
+        if (MissionLook.ShowsTileRow(mode) && RT_horizontal != null)
+        {
+            // The row shows the mode's three kinds: the fish of the pairs, or the rays.
+            var first = mode == GAME_MODE.PAIR ? Block.TYPE.FISH_MISSION_1 : Block.TYPE.RAY_1;
+            var tiles = RT_horizontal.GetComponentsInChildren<Image>(true);
+            for (int i = 0; i < tiles.Length; i++)
+                tiles[i].sprite = BoardArt.Get(BoardArt.MinimapName((int)TwinTiles.Startup.EWorldType.FOOD_OCEAN, ((int)first + i).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
     }
 
     protected override void PrevOpen()
@@ -123,7 +131,7 @@ public sealed class PopupOceanMissionTutorial : QelPopup
         body.AddChild("TXT_MissionName").Anchor(0.5f, 1f, 540, 48, 0, -100).Text(string.Empty, 34, PlaceholderArt.Brown, bold: true);
         body.AddChild("IMG_content").Anchor(0.5f, 0.5f, 160, 160, 0, 60).Image(null);
         var row = body.AddChild("RT_horizontal").Anchor(0.5f, 0.5f, 300, 60, 0, -60);
-        for (int i = 0; i < 3; i++) row.AddChild("IMG_tile" + i).Anchor(0.5f, 0.5f, 54, 54, -70 + i * 70, 0).Image(BoardArt.Get("tile/face_" + (i + 1)) ?? PlaceholderArt.Instance.Get("ui/face"));
+        for (int i = 0; i < 3; i++) row.AddChild("IMG_tile" + i).Anchor(0.5f, 0.5f, 50, 60, -70 + i * 70, 0).Image(BoardArt.Get("tile/face_" + (i + 1)) ?? PlaceholderArt.Instance.Get("ui/face"));
         body.AddChild("TXT_txtDesc").Anchor(0.5f, 0f, 540, 110, 0, 150).Text(string.Empty, 26, PlaceholderArt.Brown);
         PopupTemplate.Button(body, "BTN_btnConfirm", "OK", "ui/button_green", 0, 40);
         return root;

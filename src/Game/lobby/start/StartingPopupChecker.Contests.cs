@@ -109,7 +109,7 @@ public sealed partial class StartingPopupChecker
             var target = e.CheckMissionTarget();
             OpenOrGo("PopupCookieHouseEventMission", new object?[] { target }, () =>
             {
-                MainUIController.Instance?.RefreshBanner(CookieHouseEventManager.EventId);
+                MainUIController.Instance?.RefreshBanner(EEventId.COOKIE_HOUSE);
                 next();
             });
         }

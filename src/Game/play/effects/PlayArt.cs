@@ -504,8 +504,14 @@ public static class PlayArt
                 c.Fill(Shapes.Circle(o + new Vector2(-8, -8), 5), Color.white);
                 break;
             case 3:
-                c.Fill(Shapes.RoundedRect(new Rect(18, 14, 36, 44), 7), col);
-                c.Fill(Shapes.Union(Shapes.Subtract(Shapes.Ring(new Vector2(36, 30), 8, 5), Shapes.RoundedRect(new Rect(20, 30, 14, 10), 0)), Shapes.Circle(new Vector2(36, 48), 3)), Color.white);
+                // The pink friend of the hidden pictures, as the board draws it.
+                c.Fill(Shapes.Circle(o + new Vector2(0, 2), 20), Color.Hex("#F06292"));
+                foreach (var side in new[] { -1f, 1f })
+                {
+                    c.Fill(Shapes.Circle(o + new Vector2(side * 8, -2), 6), Color.white);
+                    c.Fill(Shapes.Circle(o + new Vector2(side * 8 + 1, -1), 3.5f), Color.Hex("#3E2723"));
+                }
+                c.Stroke(Shapes.Intersect(Shapes.Ring(o + new Vector2(0, 6), 7, 2.5f), Shapes.RoundedRect(new Rect(26, 42, 20, 12), 0)), Color.Hex("#880E4F"), 1);
                 break;
             case 4:
                 c.Fill(Shapes.Union(Shapes.Circle(new Vector2(36, 30), 17), Shapes.Capsule(new Vector2(22, 40), new Vector2(16, 56), 4), Shapes.Capsule(new Vector2(32, 42), new Vector2(30, 58), 4),

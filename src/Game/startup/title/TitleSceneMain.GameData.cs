@@ -86,11 +86,13 @@ public sealed partial class TitleSceneMain
     private IEnumerator PROC_INIT_CONTROLLERS()
     {
         VersionLog.Init();
+        PermanentEventScheduler.Instance.Reset(PaymentManager.marketType, QelBuildSettings.CLIENT_VERSION);
+        TimeEventChecker.Init();
         GameEventManager.Initalize();
         var controllers = AppControllers.Instance!;
         controllers.Clear();
-        // The event and cross-promotion controllers join this list with their subsystems.
-        controllers.Register(new IController[] { new PushNotificationController(new GameLocalPushFacts()) });
+        // The cross-promotion controller joins this list with its subsystem.
+        controllers.Register(new IController[] { new PushNotificationController(new GameLocalPushFacts()), new EventController() });
         bool done = false;
         AdvertiseController.Init(() => done = true);
         while (!done) yield return null;

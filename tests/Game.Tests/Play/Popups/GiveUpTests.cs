@@ -127,7 +127,7 @@ public class GiveUpTests : PopupTestBase
     [Fact]
     public void Without_a_fork_package_no_purchase_is_offered_and_the_miss_is_logged()
     {
-        Statics.Instance.item_package.data.RemoveAll(p => p.category == 4 && p.item_ids is "3:3:1" or "3:3:2");
+        Statics.Instance.item_package.data.RemoveAll(p => p.category == 4 && p.item_ids?.StartsWith("3:3:", StringComparison.Ordinal) == true);
         FreeForksUsed(1);
         var popup = GiveUp();
         Assert.False(popup.BuyForkOffered || popup.UseForkOffered || popup.FreeForkOffered);

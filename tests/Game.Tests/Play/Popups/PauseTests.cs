@@ -108,15 +108,15 @@ public class PauseTests : PopupTestBase
     }
 
     [Theory]
-    [InlineData(new[] { 6, 7 }, false)]
-    [InlineData(new[] { 5, 6 }, true)]
-    public void Rainbow_time_shows_only_while_its_first_item_is_free(int[] free, bool shown)
+    [InlineData(0, false)]
+    [InlineData(2, true)]
+    public void Rainbow_time_shows_only_while_its_first_item_is_free(int level, bool shown)
     {
         SetSystem(IngamePauseInfo.SCHEDULAR_KEY, "rainbow");
         var rainbow = GameEventManager.Get<RainbowTimeManager>();
         rainbow.state = GameEvent.EState.PLAYING;
-        rainbow.ItemList = new List<int> { 5, 6, 7, 8 };
-        rainbow.SetFreeItems(free);
+        rainbow.SetItemListForTest(new List<int> { 5, 6, 7, 8 });
+        rainbow.SetLevelForTest(level, level);
         Running();
         var pause = Pause();
         Assert.Equal(shown ? "rainbow" : "tree", pause.ShownPanel);

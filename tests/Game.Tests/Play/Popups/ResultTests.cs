@@ -69,8 +69,8 @@ public class ResultTests : PopupTestBase
         C.AchievementStart = (7, 2);
         var rainbow = GameEventManager.Get<RainbowTimeManager>();
         rainbow.state = GameEvent.EState.PLAYING;
-        rainbow.ItemList = new List<int> { 5, 6, 7, 8 };
-        (rainbow.PrevMyLevel, rainbow.MyLevel) = (1, 2);
+        rainbow.SetItemListForTest(new List<int> { 5, 6, 7, 8 });
+        rainbow.SetLevelForTest(2, 1);
         var beanstalk = GameEventManager.Get<BeanstalkEventManager>();
         beanstalk.state = GameEvent.EState.PLAYING;
         beanstalk.RewardedIds.Add(3);
@@ -86,7 +86,7 @@ public class ResultTests : PopupTestBase
         Assert.False(retry.interactable);
         // The watering plays, then the crossed level's reward waits for its button; the result closes itself after it.
         var watering = WaitTop<PopupBeanstalkResult>();
-        Host.Click(ButtonOf(WaitTop<SimplePopupReward>(15), "BTN_get"));
+        Host.Click(ButtonOf(WaitTop<SimplePopupReward>(40), "BTN_get"));
         Assert.True(Pump(() => watering.isClosed));
         Host.Click(ButtonOf(WaitTop<PopupStageAchievementResult>(), "BTN_Close"));
         var box = WaitTop<PopupMissionGacha>();

@@ -1,0 +1,93 @@
+using System.Runtime.CompilerServices;
+using TwinTiles.Framework.Art;
+using TwinTiles.Framework.Popup;
+using TwinTiles.Lobby.UI;
+
+namespace TwinTiles.Economy;
+
+// The shop's placeholder template: the stage and stamina lines, two rows of four item cells, the kitchen strip and the two start buttons.
+public sealed partial class PopupItemShop
+{
+    public const int CellsPerRow = 4;
+    public const float CellWidth = 146f, CellHeight = 236f, CellGap = 8f;
+    public const float KitchenCellStep = 84f;
+
+    private static Vector2 CellPosition(int i) =>
+        new((i % CellsPerRow - (CellsPerRow - 1) / 2f) * (CellWidth + CellGap), -(i / CellsPerRow) * (CellHeight + CellGap));
+
+    private static GameObject Build()
+    {
+        var brown = PlaceholderArt.Brown;
+        var art = PlaceholderArt.Instance;
+        var (root, body) = PopupTemplate.Create<PopupItemShop>("PopupItemShop", 660, 1010);
+        PopupTemplate.Title(body, "Ready?");
+        PopupTemplate.CloseButton(body);
+        body.AddChild("TXT_stage").Anchor(0.5f, 1f, 480, 56, 0, -84).Text(string.Empty, 40, brown, bold: true);
+        var row = body.AddChild("IMG_staminaRow").Anchor(0.5f, 1f, 420, 64, 0, -146).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced);
+        row.AddChild("IMG_stamina").Anchor(0f, 0.5f, 50, 50, 16, 0).Image(ItemArt.Instance.Get("item/strawberry"));
+        row.AddChild("TXT_stamina").Anchor(0f, 0.5f, 340, 56, 76, 0).Text(string.Empty, 24, brown, TextAnchor.MiddleLeft, bold: true);
+
+        var cells = body.AddChild("RT_shopCellParent").Anchor(0.5f, 1f, 620, 480, 0, -196);
+        cells.Rect.pivot = new Vector2(0.5f, 1f);
+        BuildCell(cells);
+
+        var kitchen = body.AddChild("IMG_kitchenStrip").Anchor(0.5f, 0f, 600, 100, 0, 150).Image(art.Get("ui/panel_inset"), Color.Hex("#FFF4E6"), ImageType.Sliced);
+        var kitchenButton = kitchen.AddChild("BTN_kitchen").Anchor(0f, 0.5f, 150, 76, 84, 0).Image(art.Get("ui/button_orange"), type: ImageType.Sliced).Button();
+        kitchenButton.AddChild("TXT_label").Stretch(8, 8, 8, 6).Text("Kitchen", 26, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
+        kitchen.AddChild("IMG_kitchenEmpty").Anchor(0f, 0.5f, 350, 76, 230, 0).Image(null, Color.clear)
+            .AddChild("TXT_empty").Stretch().Text("No kitchen skills yet", 22, brown.WithAlpha(0.6f));
+        var strip = kitchen.AddChild("RT_kitchenCellParent").Anchor(0f, 0.5f, 400, 80, 210, 0);
+        strip.Rect.pivot = new Vector2(0f, 0.5f);
+        var food = strip.AddChild("_templateKitchenCell").Anchor(0f, 0.5f, 76, 76, 38, 0).Image(art.Get("ui/panel"), type: ImageType.Sliced).Add<ItemShopKitchenCell>();
+        food.AddChild("ABC_Ingredient").Anchor(0.5f, 0.5f, 52, 52, 0, 6).Image(ItemArt.Instance.Get("item/cookie"));
+        food.AddChild("TXT_level").Anchor(0.5f, 0f, 76, 26, 0, 2).Text(string.Empty, 18, brown, bold: true);
+        food.AddChild("IMG_max").Anchor(0.5f, 0f, 56, 24, 0, 2).Image(art.Get("ui/button_orange"), type: ImageType.Sliced)
+            .AddChild("TXT_max").Stretch().Text("MAX", 16, Color.white, bold: true);
+        food.AddChild("BTN_select").Stretch().Image(null, Color.clear, raycast: true).Button();
+
+        var start = PopupTemplate.Button(body, "BTN_gameStart", "Start", "ui/button_green", -140, 36, 300, 100);
+        var ad = PopupTemplate.Button(body, "BTN_gameStartAd", "", "ui/button_blue", 170, 36, 240, 100);
+        ad.AddChild("ITEM_AdRewardIcon").Anchor(0f, 0.5f, 64, 64, 50, 4).Image(ItemArt.Instance.Get("item/passive")).Add<UIItem>();
+        ad.AddChild("TXT_free").Anchor(0f, 0.5f, 150, 60, 150, 0).Text("Free\nStart", 24, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
+        ad.AddChild("IMG_ad").Anchor(1f, 1f, 44, 30, -20, -4).Image(art.Get("ui/button_orange"), type: ImageType.Sliced).AddChild("TXT_ad").Stretch().Text("AD", 16, Color.white, bold: true);
+        _ = start;
+
+        body.AddChild("IMG_strawberryIcon").Anchor(0.5f, 0.5f, 64, 64).Image(ItemArt.Instance.Get("item/strawberry")).Active(false);
+        body.AddChild("IMG_heartIcon").Anchor(0.5f, 0.5f, 64, 64).Image(ItemArt.Instance.Get("item/heart")).Active(false);
+        body.AddChild("_berryUseEffect").Anchor(0.5f, 0.5f, 140, 140).Image(ItemArt.Instance.Get("item/star_on"), Color.Hex("#FF6B6B").WithAlpha(0.8f)).Active(false);
+        body.AddChild("_heartUseEffect").Anchor(0.5f, 0.5f, 140, 140).Image(ItemArt.Instance.Get("item/star_on"), Color.Hex("#FF8787").WithAlpha(0.8f)).Active(false);
+        return root;
+    }
+
+    private static void BuildCell(UiNode parent)
+    {
+        var brown = PlaceholderArt.Brown;
+        var art = PlaceholderArt.Instance;
+        var cell = parent.AddChild("_templateItemShopCell").Anchor(0.5f, 1f, CellWidth, CellHeight).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced).Add<UIItemShopCell>();
+        cell.Rect.pivot = new Vector2(0.5f, 1f);
+        cell.AddChild("IMG_rainbowTime").Anchor(0.5f, 1f, CellWidth - 8, 26, 0, -4).Image(art.Get("ui/panel"), Color.Hex("#B197FC"), ImageType.Sliced)
+            .AddChild("TXT_rainbow").Stretch().Text("RAINBOW", 16, Color.white, bold: true);
+        cell.AddChild("ITEM_Icon").Anchor(0.5f, 1f, 86, 86, 0, -30).Image(ItemArt.Instance.Get("item/hint")).Add<UIItem>();
+        cell.AddChild("TXT_itemName").Anchor(0.5f, 1f, CellWidth - 10, 30, 0, -118).Text(string.Empty, 18, brown, bold: true);
+        var count = cell.AddChild("IMG_count").Anchor(1f, 1f, 48, 30, -30, -94).Image(art.Get("ui/panel"), Color.Hex("#FFE066"), ImageType.Sliced);
+        count.AddChild("TXT_itemCount").Stretch().Text("0", 18, brown, bold: true);
+        cell.AddChild("IMG_unlimitIcon").Anchor(0f, 1f, 40, 30, 26, -94).Image(art.Get("ui/panel"), Color.Hex("#7048E8"), ImageType.Sliced)
+            .AddChild("TXT_inf").Stretch().Text("FREE", 12, Color.white, bold: true);
+        var left = cell.AddChild("IMG_unlimitLeftTime").Anchor(0.5f, 1f, CellWidth - 8, 26, 0, -4).Image(art.Get("ui/panel_dark"), type: ImageType.Sliced);
+        left.AddChild("TXT_LeftTime").Stretch().Text(string.Empty, 17, Color.white, bold: true);
+        var tip = cell.AddChild("BTN_itemTip").Anchor(1f, 1f, 34, 34, -18, -34).Image(art.Get("ui/button_blue"), type: ImageType.Sliced).Button();
+        tip.AddChild("TXT_q").Stretch().Text("?", 20, Color.white, bold: true);
+        var buy = cell.AddChild("BTN_itemBuy").Anchor(0.5f, 0f, CellWidth - 18, 54, 0, 34).Image(art.Get("ui/button_orange"), type: ImageType.Sliced).Button();
+        buy.AddChild("TXT_Purchase").Stretch(4, 6, 4, 4).Text("Buy", 22, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
+        var equip = cell.AddChild("BTN_itemEquip").Anchor(0.5f, 0f, CellWidth - 18, 54, 0, 34).Image(art.Get("ui/button_green"), type: ImageType.Sliced).Button();
+        equip.AddChild("TXT_Equip").Stretch(4, 6, 4, 4).Text("Equip", 22, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
+        cell.AddChild("IMG_Equiped").Anchor(0.5f, 1f, 96, 96, 0, -26).Image(ItemArt.Instance.Get("item/star_on"), Color.white.WithAlpha(0.0f))
+            .AddChild("IMG_check").Anchor(1f, 0f, 40, 40, -4, 4).Image(art.Get("ui/button_green"), type: ImageType.Sliced)
+            .AddChild("TXT_check").Stretch().Text("ON", 16, Color.white, bold: true);
+        var cover = cell.AddChild("IMG_itemDisable").Stretch().Image(art.Get("ui/panel_dark"), Color.black.WithAlpha(0.45f), ImageType.Sliced, raycast: true);
+        cover.AddChild("TXT_ItemDisable").Anchor(0.5f, 0f, CellWidth - 18, 54, 0, 34).Text(string.Empty, 20, Color.white.WithAlpha(0.7f), bold: true);
+    }
+
+    [ModuleInitializer]
+    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
+}

@@ -1,0 +1,76 @@
+using TwinTiles.Data.Model;
+using TwinTiles.Economy;
+using TwinTiles.Events.Core;
+using TwinTiles.Framework.Popup;
+using TwinTiles.Lobby;
+using TwinTiles.Lobby.Map;
+using TwinTiles.Tests.Data;
+using TwinTiles.Tests.Events;
+using TwinTiles.Tests.GameServer;
+using PopupManager = TwinTiles.Lobby.PopupManager;
+using CellState = TwinTiles.Economy.UIItemShopCell.State;
+
+namespace TwinTiles.Tests.Window;
+
+/// <summary>The pre-stage shop from the map with a cell in each state, and its buy popup, in the window.</summary>
+[Collection("Window")]
+public class ItemShopWindowTests
+{
+    private readonly WindowFixture _w;
+    public ItemShopWindowTests(WindowFixture w) => _w = w;
+
+    private static PopupManager Popups => PopupManager.Instance;
+
+    private static Button ButtonOf(Component popup, string name) =>
+        popup.GetComponentsInChildren<Button>(true).First(b => b.name == name && b.gameObject.activeInHierarchy);
+
+    private T Settled<T>(string shot) where T : QelPopup
+    {
+        var popup = _w.WaitForPopup<T>(20);
+        _w.Frames(30);
+        _w.Shot(shot);
+        return popup;
+    }
+
+    [SkippableFact]
+    public void The_shop_shows_a_rainbow_a_time_event_an_unlimited_and_a_normal_cell_and_sells_through_its_buy_popup()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        _w.PassTheTitle(server.Url);
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(_w.Until(() => MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches(), 30), "the map did not come");
+
+        // The seed data's rainbow time at level 1 frees easy mode; a combo time plays; time magic runs unlimited for 25 minutes.
+        var rainbow = GameEventManager.Get<RainbowTimeManager>();
+        Assert.True(rainbow.IsRunning);
+        rainbow.SetLevelForTest(1, 1);
+        EventKit.PermanentEvents(EventKit.Permanent(4, EPermanentEventId.COMBO, itemIds: "3:104:1"));
+        long until = DateTimeOffset.UtcNow.AddMinutes(25).ToUnixTimeMilliseconds();
+        Assert.True(ModelKit.Reply($"{{\"item_set\":{{\"105\":{{\"item_id\":\"105\",\"count\":\"1\",\"expire_at\":\"{until}\"}}}}}}"));
+
+        _w.Click(TwinTiles.Tests.Lobby.MapView.StageButton(1));
+        _w.Click(ButtonOf(_w.WaitForPopup<PopupTreeMapInfo>(20), "BTN_ready"));
+        var shop = _w.WaitForPopup<PopupItemShop>(20);
+        _w.Frames(90);
+        _w.Shot("item_shop_cells");
+        var states = shop.itemShopCellList.ToDictionary(c => c.ItemId, c => c.CurState);
+        Assert.Equal(CellState.Rainbow, states[5]);
+        Assert.Equal(CellState.TimeEvent, states[6]);
+        Assert.Equal(CellState.UnlimitedItem, states[7]);
+        Assert.Equal(CellState.Normal, states[8]);
+        var magic = shop.itemShopCellList.Single(c => c.ItemId == 7);
+        Assert.Matches(@"^00:2[45]:\d\d$", magic.LeftTimeText);
+        Assert.Contains(5, shop.EquipItemList);
+        Assert.False(shop.itemShopCellList.Single(c => c.ItemId == 5).EquipClickable);
+
+        _w.Click(ButtonOf(shop.itemShopCellList.Single(c => c.ItemId == 1), "BTN_itemBuy"));
+        var buy = Settled<PopupBuyItem>("item_shop_buy_popup");
+        Assert.Equal(new[] { 8 }, buy.Options.Select(o => o.Package!.id));
+        _w.Click(ButtonOf(buy, "BTN_close"));
+        Assert.True(_w.Until(() => Popups.topPopup == shop, 10));
+        _w.Click(ButtonOf(shop, "BTN_close"));
+        Assert.True(_w.Until(() => Popups.HasNoPopup, 10), "the shop did not close");
+        EventKit.PermanentEvents();
+    }
+}

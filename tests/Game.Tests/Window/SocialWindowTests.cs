@@ -1,0 +1,69 @@
+using TwinTiles.Lobby;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Social;
+using TwinTiles.Startup;
+using TwinTiles.Tests.GameServer;
+using PopupManager = TwinTiles.Lobby.PopupManager;
+
+namespace TwinTiles.Tests.Window;
+
+/// <summary>The friends' popups as a new messenger player opens them from the lobby's bars, in the window.</summary>
+[Collection("Window")]
+public class SocialWindowTests
+{
+    private readonly WindowFixture _w;
+    public SocialWindowTests(WindowFixture w) => _w = w;
+
+    private static Button ButtonOf(Component root, string name) => root.GetComponentsInChildren<Button>(true).First(b => b.name == name && b.gameObject.activeInHierarchy);
+
+    private static bool MapIsUp() => MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches();
+
+    [SkippableFact]
+    public void The_gift_list_the_profile_card_while_typing_and_the_invitations()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        var ctx = _w.Host!.Context;
+        _w.PassTheTitleAsMessenger(server.Url);
+        _w.Click(GameObject.Find("BTN_foodOcean")!.GetComponent<Button>()!);
+        Assert.True(_w.Until(() => MapIsUp() && PopupManager.Instance.HasNoPopup, 40), "the map did not come");
+        _w.Frames(20);
+
+        var ui = MainUIController.Instance!;
+        _w.Click(ButtonOf(ui.Bottom!, "BTN_giftHeart"));
+        var gifts = _w.WaitForPopup<PopupGiftHeart>();
+        _w.Frames(40);
+        _w.Shot("social_gift_list");
+        Assert.True(gifts.Table!.ShownCells<GiftCellBase>().Count(c => c.Friend != null) >= 4);
+
+        // The player's own row opens the own card; the comment is typed into it.
+        _w.Click(ButtonOf(gifts, "BTN_comment"));
+        var card = _w.WaitForPopup<PopupUserInfoSendBerry>();
+        _w.Click(ButtonOf(card, "BTN_btnEdit"));
+        _w.Frames(2);
+        ctx.Input.TypeText("Hearts for everyone!");
+        _w.Frames(30);
+        Assert.True(card.IsAlive(), "the card closed; top is " + PopupManager.Instance.topPopup?.GetType().Name);
+        Assert.Equal("Hearts for everyone!", card.InputFieldComment!.text);
+        _w.Shot("social_profile_typing");
+        _w.Click(ButtonOf(card, "BTN_btnDone"));
+        var saved = _w.WaitForPopup<PopupAlert>();
+        _w.Click(ButtonOf(saved, "BTN_btnConfirm"));
+        Assert.True(_w.Until(() => PopupManager.Instance.topPopup is PopupUserInfoSendBerry { isAnimatingNow: false }, 10));
+        _w.Click(ButtonOf(card, "BTN_btnClose"));
+        _w.WaitForPopup<PopupGiftHeart>();
+        _w.Click(ButtonOf(gifts, "BTN_Close"));
+        Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10));
+        _w.Frames(20);
+
+        _w.Click(ButtonOf(ui.Bottom!, "BTN_addFriend"));
+        var invite = _w.WaitForPopup<PopupInviteFriend2>();
+        _w.Frames(40);
+        _w.Shot("social_invitations");
+        Assert.Equal(3, invite.Table!.ShownCells<InviteFriendCell>().Count());
+        _w.Click(ButtonOf(invite, "BTN_btnClose"));
+        Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10));
+        // The next window test's server numbers its player as this one: the friends kept for that number go.
+        TwinTiles.Data.Model.ServerModelCacheManager.Instance.RemoveFromLocal(TwinTiles.Data.Model.ServerModelCacheManager.VELTIS_FRIEND_SET);
+    }
+}
