@@ -1,7 +1,6 @@
 using TwinTiles.Data.Statics;
 using TwinTiles.Events.Contests;
 using TwinTiles.Events.Core;
-using TwinTiles.Events.Timepoint;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.Start;
 using TwinTiles.Lobby.UI;
@@ -60,7 +59,7 @@ public class LobbyStartWindowTests
         var board = (SlideBannerUI)ui._bannerUI!;
         var banana = new ShownBanana { gameEvent = new GameEvent { id = 999, event_id = 13, season = 1, event_world = 9, start_at = "2000-01-01 00:00:00", end_at = "2099-12-31 23:59:59" }, state = GameEvent.EState.PLAYING };
         GameEventManager.Set<BananaContestManager>(banana);
-        TimePointEvents.Playing = () => new[] { (10012, TwinTiles.Data.Time.TimeManager.localServerTime.AddHours(3)) };
+        TwinTiles.Tests.Events.EventKit.PermanentEvents(TwinTiles.Tests.Events.EventKit.Permanent(1, 10012));
         ui.AddEvent(13, null);
         ui.AddEvent(10012, null);
         ui.AddEvent(14, null);

@@ -177,7 +177,7 @@ public sealed class BannerTests : BoardTestBase
     [Fact]
     public void The_time_point_marks_stand_at_their_points_over_a_270_wide_gauge()
     {
-        TimePointEvents.Playing = () => new[] { (10012, DateTime.MaxValue) };
+        TimeEventsPlaying(10012);
         var sheet = Statics.Instance.event_burning_time;
         foreach (var (key, value) in new[] { ("point_1", "40"), ("point_2", "100"), ("point_3", "160") })
         {

@@ -26,6 +26,13 @@ public abstract class BoardTestBase : MapTestBase
         sheet.data.Add(new SlideUi { id = id, banner_priority = bannerPriority, icon_priority = iconPriority, icon_duration = duration });
     }
 
+    /// <summary>The time events of the ids play all day on the game's scheduler, at a server time of noon; none when no id is given.</summary>
+    protected static void TimeEventsPlaying(params int[] eventIds)
+    {
+        TwinTiles.Tests.Data.ModelKit.SetServerTime(new DateTime(2026, 7, 1, 3, 0, 0));
+        TwinTiles.Tests.Events.EventKit.PermanentEvents(eventIds.Select((id, i) => TwinTiles.Tests.Events.EventKit.Permanent(i + 1, id)).ToArray());
+    }
+
     protected static void NoRow(int id) => Statics.Instance.slide_ui.data.RemoveAll(r => r.id == id);
 
     protected int[] BannerOrder(SlideBannerUI.BannerType tab)

@@ -1,5 +1,4 @@
 using TwinTiles.Lobby.UI;
-using TwinTiles.Events.Timepoint;
 using BannerType = TwinTiles.Lobby.UI.SlideBannerUI.BannerType;
 
 namespace TwinTiles.Tests.Lobby.Banners;
@@ -10,7 +9,7 @@ public sealed class SlideBoardTests : BoardTestBase
     public SlideBoardTests()
     {
         // Time events play in these tests unless one says otherwise, so the shared time-event banner stays.
-        TimePointEvents.Playing = () => new[] { (10001, DateTime.MaxValue) };
+        TimeEventsPlaying(10001);
     }
 
     [Fact]
@@ -185,7 +184,7 @@ public sealed class SlideBoardTests : BoardTestBase
     {
         Row(10001, 1, 1, 0);
         Row(14, 2, 2, 0);
-        TimePointEvents.Playing = () => Array.Empty<(int, DateTime)>();
+        TimeEventsPlaying();
         Ui.AddSlideIcon(10001);
         Ui.AddSlideIcon(14);
         Ui.PlaySlideIconAnim();

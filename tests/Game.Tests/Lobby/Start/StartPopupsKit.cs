@@ -4,7 +4,7 @@ using TwinTiles.Lobby.UI;
 
 namespace TwinTiles.Tests.Lobby.Start;
 
-/// <summary>A new player's first lobby entry greets with the tutorial balloon, the welcome and the notices: road tests pass them with their own buttons.</summary>
+/// <summary>A new player's first lobby entry greets with the tutorial balloon, the welcome, the notices and the running events' popups: road tests pass them with their own buttons.</summary>
 public static class StartPopupsKit
 {
     private static readonly (Type popup, string button)[] Ways =
@@ -14,6 +14,7 @@ public static class StartPopupsKit
         (typeof(PopupWebImageNotice), "BTN_close"),
         (typeof(PopupStageUpdate), "BTN_btnOk"),
         (typeof(PopupStageUpdateOcean), "BTN_btnOk"),
+        (typeof(TwinTiles.Events.Beanstalk.PopupBeanstalkEvent), "BTN_Close"),
     };
 
     /// <summary>Presses the way out of the start popup on top, when there is one; always false, so it can sit inside a wait.</summary>
