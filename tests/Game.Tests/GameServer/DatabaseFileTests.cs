@@ -104,6 +104,8 @@ public partial class DatabaseFileTests : IDisposable
     public void The_standalone_server_ends_on_a_signal_and_leaves_a_checkpointed_sound_database(int signal)
     {
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "POSIX signals");
+        // A process started in the background of a shell ignores SIGINT, and a child inherits that.
+        Skip.If(signal == 2 && SignalIgnoredHere(signal), "SIGINT is ignored in this test run, and so in the server it starts");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -141,6 +143,14 @@ public partial class DatabaseFileTests : IDisposable
         Assert.True(!File.Exists(DbFile + "-wal") || new FileInfo(DbFile + "-wal").Length == 0, "the WAL was not checkpointed");
         Assert.Equal("ok", Pragma(DbFile, "PRAGMA integrity_check"));
         Assert.Equal("19", Pragma(DbFile, "SELECT flag_value FROM user_flags WHERE flag_key = 'RBT'"));
+    }
+
+    /// <summary>Whether this process ignores the signal (Linux: the SigIgn mask of /proc/self/status).</summary>
+    private static bool SignalIgnoredHere(int signal)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:"));
+        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
     }
 
     [GeneratedRegex(@"listening on (http://\S+?/),")]
