@@ -131,6 +131,8 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         MainUIController.Instance?.StopSlideIconAnim();
 
         yield return Co_UpdateServerModel(isFirstTime);
+        if (isFirstTime) Offers.AdvertiseController.CheckAds();
+        Offers.AdvertiseController.CheckFloatingIconShowLog();
         // The unlimited items are followed from the first entry on.
         Events.Core.GameEventManager.Get<Economy.UnlimitedItemManager>();
 
@@ -364,6 +366,7 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         ResourceHolder.CheckWorldmapSwitch();
         SimpleLoading.Hide(false);
         SimpleLoading.Fade(CurtainSeconds, 0f);
+        Offers.AdvertiseController.CheckFloatingIconShowLog();
         yield return Co_CheckStartedEvent(CHANGE_SCHEDULER, false);
         MainUIController.Instance?.PlaySlideIconAnim();
     }
