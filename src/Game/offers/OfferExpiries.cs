@@ -39,6 +39,7 @@ public static class DiscountCouponManager
         public string? offerTime;
         public int rate;
         public bool asMessage;
+        public int price;
     }
 
     private static State S => WorldState.Get<State>();
@@ -64,6 +65,14 @@ public static class DiscountCouponManager
     }
 
     public static int GetRate() => S.rate;
+
+    /// <summary>The price of the better coupon pack.</summary>
+    public static int GetPrice() => S.price;
+
+    public static void SetPrice(int price) => S.price = price;
+
+    /// <summary>Sets up the coupon's packs once for a non-guest; the coupon event is not in the game yet, so false at once.</summary>
+    public static void Init(Action<bool>? inCallback) => inCallback?.Invoke(false);
 
     /// <summary>A coupon delivered to the mailbox that has not run out.</summary>
     public static bool HasMailboxCoupon => S.asMessage && GetExpiryDate() > TimeManager.localServerTime;
