@@ -223,7 +223,7 @@ public sealed class PopupTreeTutorial : QelPopup
     internal static void Register()
     {
         ResourceRegistry.RegisterTemplate(TemplatePath, Build);
-        ResourceRegistry.RegisterTemplate(PREFAB_PATH + "Tree", () => BuildPages("Tree", new[] { "lobby/stage_tree", "item/strawberry", "item/coin", "lobby/achievement" }));
+        ResourceRegistry.RegisterTemplate(PREFAB_PATH + "Tree", () => BuildPages("Tree", new[] { "lobby/stage_tree", "item/strawberry", "item/coin", "item/star_on" }));
         ResourceRegistry.RegisterTemplate(PREFAB_PATH + "Ocean", () => BuildPages("Ocean", new[] { "lobby/stage_ocean", "item/heart", "item/peri", "lobby/go_ocean" }));
     }
 }
@@ -258,9 +258,9 @@ public sealed class PopupTreeWelcome : QelPopup
         var (root, body) = PopupTemplate.Create<PopupTreeWelcome>("PopupTreeWelcome", 600, 720);
         PopupTemplate.Title(body, ProjectExtension.Locale("POPUP_TREE_WELCOME_TITLE"));
         PopupTemplate.CloseButton(body, "BTN_btnClose");
-        body.AddChild("IMG_bg").Anchor(0.5f, 1f, 520, 320, 0, -260).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), Color.Hex("#D3F9D8"), ImageType.Sliced)
+        body.AddChild("IMG_bg").Anchor(0.5f, 1f, 520, 300, 0, -96).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), Color.Hex("#D3F9D8"), ImageType.Sliced)
             .AddChild("IMG_tree").Anchor(0.5f, 0.5f, 220, 220, 0, 0).Image(LobbyArt.Instance.Get("lobby/go_tree"));
-        body.AddChild("IMG_Text").Anchor(0.5f, 0f, 520, 150, 0, 170).Image(null, Color.white.WithAlpha(0f))
+        body.AddChild("IMG_Text").Anchor(0.5f, 0f, 520, 150, 0, 150).Image(null, Color.white.WithAlpha(0f))
             .AddChild("TXT_welcome").Stretch().Text(ProjectExtension.Locale("POPUP_TREE_WELCOME_DESC"), 30, PlaceholderArt.Brown, bold: true);
         PopupTemplate.Button(body, "BTN_btnOk", "OK", "ui/button_green", 0, 44);
         return root;
