@@ -33,21 +33,29 @@ public sealed class PopupOceanIntro : QelPopup
 
     public IEnumerator PlayIntro()
     {
-        IMG_cell1?.TweenFade(1f, 1f);
+        Fade(IMG_cell1, 1f);
         yield return new WaitForSeconds(1.5f);
-        IMG_cell2?.TweenFade(1f, 1f);
+        Fade(IMG_cell2, 1f);
         yield return new WaitForSeconds(1.5f);
-        IMG_cell3?.TweenFade(1f, 1f);
+        Fade(IMG_cell3, 1f);
         yield return new WaitForSeconds(1f);
         OBJ_Imagine?.SetActive(true);
         yield return new WaitForSeconds(2.5f);
         if (IMG_cell4 != null)
         {
-            IMG_cell4.TweenFade(1f, 0.5f);
+            Fade(IMG_cell4, 0.5f);
             IMG_cell4.transform.TweenPunchScale(new Vector3(1.2f, 1.2f, 0f), 0.5f, 10, 1f);
         }
         yield return new WaitForSeconds(1.5f);
         Close(true, false, false);
+    }
+
+    // A cell fades with its picture and its line, through the cell's group.
+    private static void Fade(Image? cell, float seconds)
+    {
+        if (cell == null) return;
+        if (cell.GetComponent<CanvasGroup>() is { } group) group.TweenFade(1f, seconds);
+        else cell.TweenFade(1f, seconds);
     }
 
     private static GameObject Build()
@@ -56,17 +64,19 @@ public sealed class PopupOceanIntro : QelPopup
         var panel = body.Go.transform.Find("IMG_panel")!.gameObject;
         panel.SetActive(false);
         var sea = new[] { "#1C7ED6", "#339AF0", "#15AABF", "#0B7285" };
-        var pictures = new[] { "item/heart", "lobby/go_ocean", "lobby/stage_ocean", "item/heart" };
+        var pictures = new[] { "item/drop", "item/peri", "lobby/stage_ocean", "lobby/go_ocean" };
+        // Two cells above and two below, so the middle stays free for the dream picture.
+        var ys = new[] { 390f, 180f, -180f, -390f };
         for (int i = 0; i < 4; i++)
         {
-            float y = 330 - i * 220;
-            var cell = body.AddChild("IMG_cell" + (i + 1)).Anchor(0.5f, 0.5f, 600, 200, 0, y)
-                .Image(PlaceholderArt.Instance.Get("ui/panel_inset"), Color.Hex(sea[i]), ImageType.Sliced);
-            cell.Get<Image>().color = cell.Get<Image>().color.WithAlpha(0f);
-            cell.AddChild("IMG_picture").Anchor(0.5f, 0.5f, 150, 150, -170, 0).Image(i < 2 ? ItemArt.Instance.Get(pictures[i]) : LobbyArt.Instance.Get(pictures[i]));
+            var cell = body.AddChild("IMG_cell" + (i + 1)).Anchor(0.5f, 0.5f, 600, 200, 0, ys[i])
+                .Image(PlaceholderArt.Instance.Get("ui/panel_inset"), Color.Hex(sea[i]), ImageType.Sliced)
+                .Add<CanvasGroup>(g => g.alpha = 0f);
+            var picture = pictures[i].StartsWith("item/", StringComparison.Ordinal) ? ItemArt.Instance.Get(pictures[i]) : LobbyArt.Instance.Get(pictures[i]);
+            cell.AddChild("IMG_picture").Anchor(0.5f, 0.5f, 150, 150, -170, 0).Image(picture);
             cell.AddChild("TXT_line").Anchor(0.5f, 0.5f, 360, 150, 90, 0).Text(ProjectExtension.Locale("OCEAN_INTRO_" + (i + 1)), 30, Color.white, bold: true);
         }
-        body.AddChild("OBJ_Imagine").Anchor(0.5f, 0.5f, 220, 220, 0, 0).Image(LobbyArt.Instance.Get("lobby/go_ocean")).Active(false);
+        body.AddChild("OBJ_Imagine").Anchor(0.5f, 0.5f, 140, 140, 0, 0).Image(ItemArt.Instance.Get("item/heart")).Active(false);
         return root;
     }
 
