@@ -22,6 +22,7 @@ public static class CallTable
         BeanstalkCalls.Register(t);
         MessageCalls.Register(t);
         InviteCalls.Register(t);
+        AdCalls.Register(t);
         return t;
     }
 }

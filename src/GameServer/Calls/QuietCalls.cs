@@ -13,7 +13,7 @@ public static class QuietCalls
 
     private static readonly string[] LogPaths =
     [
-        "logs/stats", "logs/ad", "logs/notice", "logs/action", "logs/error", "logs/warning", "logs/game/start",
+        "logs/stats", "logs/notice", "logs/action", "logs/error", "logs/warning", "logs/game/start",
         "logs/game/finish", "logs/show/specialoffer", "logs/advertising/log", "logs/shop/from", "logs/olap",
     ];
 
@@ -22,7 +22,6 @@ public static class QuietCalls
     [
         ("scattend", "attend_set"),
         ("messageext/list", "message_set"),
-        ("ad/user", null),
         ("relayorupack", "orupack_user_info_set"),
         ("scroulette", null),
     ];
