@@ -1,3 +1,4 @@
+using TwinTiles.Data.Statics;
 using TwinTiles.Data.Time;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Util;
@@ -5,12 +6,26 @@ using TwinTiles.Server;
 
 namespace TwinTiles.Offers;
 
-/// <summary>The advertising side the mailbox asks: when its advertising message expires.</summary>
+/// <summary>The advertising side the mailbox asks: the row its ad message pays and when that message expires.</summary>
 public static partial class AdvertiseController
 {
     private sealed class State
     {
         public VeltisDateTime expiry = new();
+        public AdvertiseReward? messageReward;
+    }
+
+    /// <summary>The row the mailbox offers as its ad message; null while none is offered.</summary>
+    public static AdvertiseReward? MessageReward
+    {
+        get => WorldState.Get<State>().messageReward;
+        set => WorldState.Get<State>().messageReward = value;
+    }
+
+    /// <summary>Keeps or draws the mailbox's ad message; until the ads draw one there is none to renew.</summary>
+    public static void CheckMessageAds(bool forceClean)
+    {
+        if (forceClean) MessageReward = null;
     }
 
     /// <summary>The expiry of the mailbox's advertising message (zone 9 hours); 1970 until the ads set it.</summary>
@@ -55,6 +70,21 @@ public static class DiscountCouponManager
     }
 
     public static int GetRate() => S.rate;
+
+    /// <summary>A coupon was received and its hours since then are not over.</summary>
+    public static bool HasCoupon => S.offerTime != null && GetExpiryDate() > TimeManager.localServerTime;
+
+    /// <summary>The coupon's offer comes as a mailbox row.</summary>
+    public static bool IsMessageType => S.asMessage;
+
+    /// <summary>Opens the coupon's shop; the coupon shop comes with the offers.</summary>
+    public static void OpenOfferPopup() => TwinTiles.Lobby.UI.LobbyFeatures.Open("PopupDiscountCouponShop");
+
+    /// <summary>Rebuilds an open mailbox after the coupon changed.</summary>
+    public static void TryRefreshMessageBox()
+    {
+        if (TwinTiles.Lobby.PopupManager.Instance.GetPopup<TwinTiles.Social.PopupMessageBox>() is { } box) box.Refresh();
+    }
 
     /// <summary>A coupon delivered to the mailbox that has not run out.</summary>
     public static bool HasMailboxCoupon => S.asMessage && GetExpiryDate() > TimeManager.localServerTime;

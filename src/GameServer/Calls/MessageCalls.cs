@@ -21,7 +21,7 @@ public static class MessageCalls
         [2] = ("heart_request_interval", 360),    // REQUEST_HEART
         [1001] = ("berry_send_interval", 360),    // SEND_BERRY
         [1002] = ("berry_request_interval", 360), // REQUEST_BERRY
-        [1005] = null,                            // GIFT_REPAY: a thank-you, no items
+        [1005] = null,                            // GIFT_REPAY: the thanks for a gift, with its row's coins
     };
 
     public const int WakeCoin = 1009;
@@ -39,9 +39,15 @@ public static class MessageCalls
     {
         var ps = ctx.Params;
         int mType = (int)ps.Long("m_type", 1, int.MaxValue);
+        var named = ps.LongList("receiver_id", 1, long.MaxValue, MaxReceivers).Distinct().ToList();
+        if (named.Count == 1 && named[0] == ctx.UserId && MailboxCalls.IsSelfKind(ctx.Tables, mType))
+        {
+            MailboxCalls.SendToSelf(ctx, mType);
+            return;
+        }
         if (!FriendKinds.TryGetValue(mType, out var interval)) throw ApiError.Invalid("m_type", "not a message a player sends");
         var row = MessageRow(ctx, mType) ?? throw ApiError.Invalid("m_type", "no message row");
-        var receivers = ps.LongList("receiver_id", 1, long.MaxValue, MaxReceivers).Distinct().ToList();
+        var receivers = named;
         if (receivers.Count == 0) throw ApiError.Invalid("receiver_id", "missing");
         foreach (var receiver in receivers)
         {

@@ -20,11 +20,8 @@ public static class QuietCalls
     /// <summary>Start-up reads and the set each answers empty (null: nothing).</summary>
     private static readonly (string path, string? set)[] EmptyReads =
     [
-        ("scattend", "attend_set"),
-        ("messageext/list", "message_set"),
         ("ad/user", null),
         ("relayorupack", "orupack_user_info_set"),
-        ("scroulette", null),
     ];
 
     public static void Register(Dictionary<string, CallDef> t)
