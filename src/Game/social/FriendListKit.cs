@@ -100,11 +100,15 @@ public static class FriendListKit
     public static UiNode Icon(UiNode parent, string name, string picture, float x, float y, float size, float anchorX = 0.5f) =>
         parent.AddChild(name).Anchor(anchorX, 0.5f, size, size, x, y).Image(ItemArt.Instance.Get(picture));
 
-    /// <summary>A frame sequence on an image: the pictures in order.</summary>
-    public static UiNode Frames(UiNode node, params Sprite[] frames)
+    /// <summary>A frame sequence on an image: the pictures in order, each at its own size.</summary>
+    public static UiNode Frames(UiNode node, params Sprite[] frames) => Frames(node, false, frames);
+
+    /// <summary>A frame sequence on an image; <paramref name="keepSize"/> keeps the node's size for every frame.</summary>
+    public static UiNode Frames(UiNode node, bool keepSize, params Sprite[] frames)
     {
         var abc = node.Go.AddComponent<AbcSprites>();
         abc.abcSprites = frames.Cast<Sprite?>().ToArray();
+        abc.maintainSize = keepSize;
         return node;
     }
 }

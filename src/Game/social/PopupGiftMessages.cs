@@ -32,12 +32,12 @@ public static class GiftNames
         Giver(sender) is { } f ? ProjectExtension.RemoveEmoji(f.nickname).Short(GiftMoneyHelper.NameLength) : ProjectExtension.Locale("UNKNOWN_USER");
 
     /// <summary>
-    /// The payment row of a gift: by its id, or by the standard id the gift names (this game's gift rows carry ids of
-    /// their own), so that the package is found either way.
+    /// The payment row of a gift, one with a package: by its id, or by the standard id the gift names (this game's
+    /// gift rows carry ids of their own, and a peri pack may hold the gift's number as its id).
     /// </summary>
     public static Payment? Payment(string? paymentId) =>
         int.TryParse(paymentId, NumberStyles.None, CultureInfo.InvariantCulture, out var id)
-            ? Statics.Instance.payment.Find(p => p.id == id) ?? Statics.Instance.payment.Find(p => p.standard_id == id && p.item_package_id > 0)
+            ? Statics.Instance.payment.Find(p => p.id == id && p.item_package_id > 0) ?? Statics.Instance.payment.Find(p => p.standard_id == id && p.item_package_id > 0)
             : null;
 }
 
@@ -206,14 +206,15 @@ public sealed class PopupReceiveGift : QelPopup
     {
         var (root, body) = PopupTemplate.Create<PopupReceiveGift>("PopupReceiveGift", 580, 720);
         PopupTemplate.Title(body, "Gift opened");
-        // Frame 1 marks a one-plus-one gift with a second box.
-        var titleClip = body.AddChild("ABC_titleClip").Anchor(0.5f, 1f, 70, 70, 140, -150).Image(ItemArt.Instance.Get("item/box"));
-        FriendListKit.Frames(titleClip, ItemArt.Instance.Get("item/star_on"), ItemArt.Instance.Get("item/box"));
+        // The box and the list band take the colour of the gift's kind; a one-plus-one gift adds its star.
+        var box = body.AddChild("ABC_giftBoxClip").Anchor(0.5f, 1f, 130, 130, 0, -100).Image(ItemArt.Instance.Get("item/box_open"));
+        FriendListKit.Frames(box, ItemArt.Instance.Get("item/box_open"), ItemArt.Instance.Get("item/box_open"), ItemArt.Instance.Get("item/box_open"))
+            .Go.GetComponent<AbcSprites>()!.adjustScale = 2.2f;
+        var titleClip = body.AddChild("ABC_titleClip").Anchor(0.5f, 1f, 64, 64, 90, -110).Image(ItemArt.Instance.Get("item/star_off"));
+        FriendListKit.Frames(titleClip, true, ItemArt.Instance.Get("item/star_off"), ItemArt.Instance.Get("item/star_on"));
         PopupTemplate.CloseButton(body, "BTN_btnClose");
-        var box = body.AddChild("ABC_giftBoxClip").Anchor(0.5f, 1f, 150, 150, 0, -110).Image(ItemArt.Instance.Get("item/box_open"));
-        FriendListKit.Frames(box, ItemArt.Instance.Get("item/box_open"), ItemArt.Instance.Get("item/box_open"), ItemArt.Instance.Get("item/box_open"));
         var list = body.AddChild("ABC_giftListClip").Anchor(0.5f, 0.5f, 500, 100, 0, 20).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
-        FriendListKit.Frames(list, PlaceholderArt.Instance.Get("ui/panel_inset"), PlaceholderArt.Instance.Get("ui/panel_inset"), PlaceholderArt.Instance.Get("ui/panel_inset"));
+        FriendListKit.Frames(list, true, PlaceholderArt.Instance.Get("ui/panel_inset"), PlaceholderArt.Instance.Get("ui/panel_inset"), PlaceholderArt.Instance.Get("ui/panel_inset"));
         foreach (var (name, icon, x) in new[] { ("TXT_txtPeriCount", "item/peri", -160f), ("TXT_txtBerryCount", "item/strawberry", 0f), ("TXT_txtHeartCount", "item/heart", 160f) })
         {
             FriendListKit.Icon(list, "IMG_" + name, icon, x - 40, 0, 56);

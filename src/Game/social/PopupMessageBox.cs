@@ -354,7 +354,7 @@ public sealed class MessageBoxCell : FriendCell, IFriendCell<PopupMessageBox>
         else if (text.Contains(REWARD_NAME))
         {
             var name = reward.GetNameWithoutValue();
-            text = text.Replace(REWARD_NAME, text.Contains(REWARD_VALUE) ? name : name + QELCommon.Josa(name, ProjectExtension.Locale("KR_EUL"), false));
+            text = text.Replace(REWARD_NAME, text.Contains(REWARD_VALUE) ? name : ProjectExtension.WithParticle(name, "KR_EUL"));
         }
         return text.Replace(REWARD_VALUE, reward.item_count.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
@@ -489,7 +489,7 @@ public sealed class MessageBoxCell : FriendCell, IFriendCell<PopupMessageBox>
         cell.AddChild("IMG_BgCoupon").Stretch().Image(WidgetArt.Instance.Get("widget/card"), Color.Hex("#FFE3EC"), ImageType.Sliced);
         FriendListKit.Portrait(cell, "UMG_profile", 20, 0, 96);
         var icon = cell.AddChild("ABC_eventIcon").Anchor(0f, 0.5f, 96, 96, 20, 0).Image(ItemArt.Instance.Get("item/box"));
-        FriendListKit.Frames(icon, ItemArt.Instance.Get("item/box"), ItemArt.Instance.Get("item/peri"), ItemArt.Instance.Get("item/peri"),
+        FriendListKit.Frames(icon, true, ItemArt.Instance.Get("item/box"), ItemArt.Instance.Get("item/peri"), ItemArt.Instance.Get("item/peri"),
             ItemArt.Instance.Get("item/strawberry"), ItemArt.Instance.Get("item/heart"), ItemArt.Instance.Get("item/easy_mode"),
             ItemArt.Instance.Get("item/easy_combo"), ItemArt.Instance.Get("item/time_magic"), ItemArt.Instance.Get("item/hint_crayon"),
             LobbyArt.Instance.Get("lobby/free"), LobbyArt.Instance.Get("lobby/message"));
@@ -499,14 +499,14 @@ public sealed class MessageBoxCell : FriendCell, IFriendCell<PopupMessageBox>
         FriendListKit.Label(message, "TXT_txtMessage", string.Empty, 24, 128, 14, 290, 92);
         var remain = message.AddChild("OBJ_RemainTime").Anchor(0f, 0.5f, 290, 30, 128, -50).Pivot(0f, 0.5f);
         remain.AddChild("IMG_clock").Anchor(0f, 0.5f, 26, 26, 12, 0).Image(ItemArt.Instance.Get("item/time"));
-        FriendListKit.Label(remain, "TXT_txtDate", string.Empty, 20, 30, 0, 250, 30, color: Color.Hex("#9C6B4E"));
+        FriendListKit.Label(remain, "TXT_txtDate", string.Empty, 20, 44, 0, 240, 30, color: Color.Hex("#9C6B4E"));
 
         var ad = cell.AddChild("OBJ_Ad").Stretch();
         FriendListKit.Label(ad, "TXT_txtMessageAd", string.Empty, 24, 128, 14, 290, 92);
         var remainAd = ad.AddChild("OBJ_RemainTimeAd").Anchor(0f, 0.5f, 290, 30, 128, -50).Pivot(0f, 0.5f);
         remainAd.AddChild("IMG_clock").Anchor(0f, 0.5f, 26, 26, 12, 0).Image(ItemArt.Instance.Get("item/time"));
-        FriendListKit.Label(remainAd, "TXT_txtDateAd", string.Empty, 20, 30, 0, 250, 30, color: Color.Hex("#9C6B4E"));
-        FriendListKit.SmallButton(ad, "BTN_ad", "Watch", "ui/button_blue", -84, 0, 150, 80);
+        FriendListKit.Label(remainAd, "TXT_txtDateAd", string.Empty, 20, 44, 0, 240, 30, color: Color.Hex("#9C6B4E"));
+        FriendListKit.SmallButton(ad, "BTN_ad", "Watch", "ui/button_blue", -20, 0, 150, 80);
 
         var buttons = cell.AddChild("OBJ_Buttons").Stretch();
         foreach (var (name, label, sprite, item) in new[]
@@ -518,7 +518,7 @@ public sealed class MessageBoxCell : FriendCell, IFriendCell<PopupMessageBox>
             ("BTN_use", "Use", "ui/button_orange", "item/passive"), ("BTN_confirm", "OK", "ui/button_blue", ""),
         })
         {
-            var b = buttons.AddChild(name).Anchor(1f, 0.5f, 150, 96, -84, 0).Image(PlaceholderArt.Instance.Get(sprite), type: ImageType.Sliced).Button();
+            var b = buttons.AddChild(name).Anchor(1f, 0.5f, 150, 96, -20, 0).Image(PlaceholderArt.Instance.Get(sprite), type: ImageType.Sliced).Button();
             if (item.Length > 0) FriendListKit.Icon(b, "IMG_icon", item, -38, 2, 44);
             b.AddChild("TXT_label").Stretch(item.Length > 0 ? 56 : 8, 10, 8, 6).Text(label, 28, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
         }

@@ -124,11 +124,11 @@ public static class MailboxCalls
         ctx.Store.InsertMail(new MailRow(0, to, ctx.UserId, ctx.NowMs, mType, "", RowItems(ctx.Tables, mType) ?? "", "", "", false));
     }
 
-    /// <summary>A paid gift's package: the payment row by its id, or by the standard id the gift names.</summary>
+    /// <summary>A paid gift's package: the payment row with a package by its id, or by the standard id the gift names.</summary>
     public static PackageDef? GiftPackage(CallContext ctx, MailRow m)
     {
         if (!int.TryParse(m.PaymentId, NumberStyles.None, CultureInfo.InvariantCulture, out var paymentId)) return null;
-        var payment = ctx.Tables.Payment(paymentId) ?? PaymentByStandard(ctx.Tables, paymentId);
+        var payment = ctx.Tables.Payment(paymentId) is { ItemPackageId: > 0 } byId ? byId : PaymentByStandard(ctx.Tables, paymentId);
         return payment == null ? null : ctx.Tables.Package(payment.ItemPackageId);
     }
 

@@ -81,6 +81,10 @@ public sealed class MailboxCallTests : IDisposable
         Assert.Null(Accept(Mail(8).Id));
         // The premium gift's package: 100 peri, 10000 coins and items.
         Assert.Equal(cash + 100, Attr("cash"));
+        // The one-plus-one names the hearty gift, whose number is also a peri pack's id: the gift's package pays.
+        long coins = Attr("coin");
+        Assert.Null(Accept(Mail(57).Id));
+        Assert.Equal(coins + 3000, Attr("coin"));
     }
 
     [Fact]

@@ -174,11 +174,11 @@ public sealed class PopupAttendance : QelPopup
         for (int i = 0; i < AttendanceAssistant.DaysPerWeek; i++)
         {
             int col = i % 4, line = i / 4;
-            var cell = grid.AddChild("UI_day" + (i + 1)).Anchor(0f, 1f, 140, 170, 10 + col * 148 + 70, -(line * 186) - 85);
+            var cell = grid.AddChild("UI_day" + (i + 1)).Anchor(0f, 1f, 140, 170, 10 + col * 148, -(line * 186));
             UIAttendanceCell.BuildCell(cell);
         }
-        body.AddChild("IMG_Plus").Anchor(0.5f, 1f, 40, 40, 160, -500).Text("+", 40, PlaceholderArt.Berry, bold: true);
-        var bonus = grid.AddChild("UI_bonus").Anchor(0f, 1f, 140, 170, 10 + 3 * 148 + 70, -186 - 85);
+        var bonus = grid.AddChild("UI_bonus").Anchor(0f, 1f, 140, 170, 10 + 3 * 148, -186);
+        grid.AddChild("IMG_Plus").Anchor(0f, 1f, 40, 60, 10 + 3 * 148 - 24, -186 - 55).Text("+", 44, PlaceholderArt.Berry, TextAnchor.MiddleCenter, true);
         UIAttendanceCell.BuildCell(bonus);
         body.AddChild("TXT_Notice").Anchor(0.5f, 0f, 580, 80, 0, 150).Text(string.Empty, 24, PlaceholderArt.Brown);
         return root;
@@ -195,7 +195,9 @@ public sealed class UIAttendanceCell : QelUI
 
     public const float StampDelay = 0.5f;
 
-    private GameObject? IMG_BgNormal, IMG_BgDimmed, IMG_BgBonus, OBJ_Ingredient, MotionStamp, MotionNextReward;
+    private GameObject? IMG_BgNormal, IMG_BgDimmed, IMG_BgBonus, OBJ_Ingredient;
+    [Bind] private GameObject? MotionStamp;
+    [Bind] private GameObject? MotionNextReward;
     private Text? TXT_TitleNormal, TXT_TitleDimmed, TXT_TitleToday, TXT_IngredientCount, TXT_ItemCount, TXT_ItemTime;
     [Bind] private UIItem? ITEM_Ingredient, ITEM_Item;
     private AttendReward? _attendReward;
@@ -205,6 +207,8 @@ public sealed class UIAttendanceCell : QelUI
     public bool StampShown => MotionStamp.IsAlive() && MotionStamp!.activeSelf;
     public bool NextShown => MotionNextReward.IsAlive() && MotionNextReward!.activeSelf;
     public string CountText => TXT_ItemCount?.text ?? string.Empty;
+
+    protected override void Awake() => ViewBinder.Bind(this);
 
     public static EBgType BgOf(int attendCount, int currentCount, bool isBonus) =>
         isBonus ? EBgType.BONUS : attendCount < currentCount ? EBgType.DIMMED : attendCount == currentCount ? EBgType.TODAY : EBgType.FUTURE;
@@ -280,7 +284,7 @@ public sealed class UIAttendanceCell : QelUI
         cell.AddChild("TXT_ItemCount").Anchor(0.5f, 0f, 120, 30, 0, 26).Text(string.Empty, 22, PlaceholderArt.Brown, TextAnchor.MiddleCenter, true);
         cell.AddChild("TXT_ItemTime").Anchor(0.5f, 0f, 60, 24, 40, 8).Text(string.Empty, 18, PlaceholderArt.Brown);
         var ingredient = cell.AddChild("OBJ_Ingredient").Anchor(1f, 1f, 50, 50, -22, -50);
-        ingredient.AddChild("ITEM_Ingredient").Stretch().Image(ItemArt.Instance.Get("item/box")).Add<UIItem>();
+        ingredient.AddChild("ITEM_Ingredient").Anchor(0.5f, 0.5f, 50, 50, 0, 0).Image(ItemArt.Instance.Get("item/box")).Add<UIItem>();
         ingredient.AddChild("TXT_IngredientCount").Anchor(0.5f, 0f, 50, 22, 0, -8).Text(string.Empty, 18, PlaceholderArt.Brown);
         cell.AddChild("MotionStamp").Anchor(0.5f, 0.5f, 110, 110, 0, 0).Image(EventArt.Instance.Get("event/done"));
         var next = cell.AddChild("MotionNextReward").Anchor(0.5f, 0f, 130, 36, 0, -14).Image(PlaceholderArt.Instance.Get("ui/toast"), type: ImageType.Sliced);

@@ -8,6 +8,7 @@ using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
 using TwinTiles.Data.Time;
+using TwinTiles.Economy;
 using TwinTiles.Events.Core;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
@@ -238,7 +239,8 @@ public sealed class PopupDailyRoulette : QelPopup
     private Text? TXT_Desc;
     private GameObject? OBJ_iconlucy_before, OBJ_lucyicon_after;
     [Bind] private UIItem? ITEM_Reward1, ITEM_Reward2, ITEM_Reward3, ITEM_Reward4, ITEM_Reward5, ITEM_Reward6, ITEM_Reward7, ITEM_Reward8;
-    private Transform? IdleAnimator, StartStopAnimator;
+    [Bind] private Transform? IdleAnimator;
+    [Bind] private Transform? StartStopAnimator;
     private List<UIItem?> _uiItemList = new();
     private List<RouletteReward> _rouletteRewardList = new();
     private RouletteReward? _selectedReward;
@@ -376,12 +378,27 @@ public sealed class PopupDailyRoulette : QelPopup
         }, null, false);
     }
 
-    /// <summary>Turns the wheel clockwise (its angle falls).</summary>
+    /// <summary>Turns the wheel clockwise (its angle falls) and carries the slots round with it.</summary>
     private void Turn(float degrees)
     {
         if (IdleAnimator == null) return;
         var e = IdleAnimator.localEulerAngles;
         IdleAnimator.localEulerAngles = new Vector3(e.X, e.Y, Normalize(e.Z - degrees));
+        for (int i = 0; i < _uiItemList.Count; i++)
+        {
+            if (_uiItemList[i]?.transform.parent is not RectTransform holder) continue;
+            var (x, y) = SlotPosition(i, WheelAngle);
+            holder.anchoredPosition = new Vector2(x, y);
+        }
+    }
+
+    public const float SlotRadius = 170f;
+
+    /// <summary>Slot i's place on the rim: i eighths clockwise from the top, turned by the wheel's angle.</summary>
+    public static (float x, float y) SlotPosition(int index, float wheelAngle)
+    {
+        double a = (90 + SlotAngle(index) + wheelAngle) * Math.PI / 180;
+        return ((float)(Math.Cos(a) * SlotRadius), (float)(Math.Sin(a) * SlotRadius));
     }
 
     private static void Play(string clip) => UiSound.Play(clip, "sfx_common");
@@ -393,14 +410,14 @@ public sealed class PopupDailyRoulette : QelPopup
         PopupTemplate.CloseButton(body, "BTN_Close");
         body.AddChild("TXT_Desc").Anchor(0.5f, 1f, 560, 60, 0, -100).Text(string.Empty, 24, PlaceholderArt.Brown);
         var stage = body.AddChild("StartStopAnimator").Anchor(0.5f, 0.5f, 520, 520, 0, 10);
-        var wheel = stage.AddChild("IdleAnimator").Anchor(0.5f, 0.5f, 500, 500, 0, 0).Image(EventArt.Instance.Get("event/wheel"));
+        stage.AddChild("IdleAnimator").Anchor(0.5f, 0.5f, 500, 500, 0, 0).Image(EventArt.Instance.Get("event/wheel"));
+        // The slots stay upright and move round the wheel's rim as it turns.
+        var slots = stage.AddChild("OBJ_slots").Anchor(0.5f, 0.5f, 500, 500, 0, 0);
         for (int i = 0; i < Slots; i++)
         {
-            // Slot i sits i eighths clockwise from the top; its view turns with the wheel.
-            double a = Math.PI / 2 - i * Math.PI * 2 / Slots;
-            var holder = wheel.AddChild("SLOT_" + (i + 1)).Anchor(0.5f, 0.5f, 96, 96, (float)(Math.Cos(a) * 170), (float)(Math.Sin(a) * 170));
-            holder.Rect.localEulerAngles = new Vector3(0, 0, SlotAngle(i));
-            holder.AddChild("ITEM_Reward" + (i + 1)).Stretch().Image(ItemArt.Instance.Get("item/coin")).Add<UIItem>();
+            var (x, y) = SlotPosition(i, 0f);
+            var holder = slots.AddChild("SLOT_" + (i + 1)).Anchor(0.5f, 0.5f, 96, 96, x, y);
+            holder.AddChild("ITEM_Reward" + (i + 1)).Anchor(0.5f, 0.5f, 84, 84, 0, 0).Image(ItemArt.Instance.Get("item/coin")).Add<UIItem>();
         }
         stage.AddChild("IMG_pointer").Anchor(0.5f, 1f, 70, 80, 0, 30).Image(EventArt.Instance.Get("event/pointer"));
         var start = body.AddChild("BTN_Start").Anchor(0.5f, 0.5f, 150, 150, 0, 10).Image(EventArt.Instance.Get("event/wheel_hub")).Button();
@@ -439,7 +456,7 @@ public sealed class PopupDailyRouletteReward : QelPopup
     {
         UiSound.Play("roulette_reward", "sfx_common");
         var name = itemIds.GetNameWithoutValue();
-        if (TXT_Desc != null) TXT_Desc.text = ProjectExtension.Locale("DAILY_ROULETTE_REWARD_TEXT", name, QELCommon.Josa(name, ProjectExtension.Locale("KR_EUL"), false));
+        if (TXT_Desc != null) TXT_Desc.text = ProjectExtension.Locale("DAILY_ROULETTE_REWARD_TEXT", name, ProjectExtension.WithParticle(name, "KR_EUL")[name.Length..]);
         bool timed = itemIds.IsUnlimitedItem();
         if (TXT_RemainTime != null) TXT_RemainTime.text = itemIds.GetValue().ToString(CultureInfo.InvariantCulture);
         OBJ_TimeRemain?.SetActive(timed);
