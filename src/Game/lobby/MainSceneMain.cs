@@ -50,6 +50,8 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
     /// <summary>Entry sequences run to their end so far.</summary>
     public int EntriesDone { get; private set; }
     public bool IsEntering { get; private set; }
+    /// <summary>A world switch runs, its start popups included.</summary>
+    public bool IsSwitching { get; private set; }
 
     /// <summary>Closes the curtain over the title and loads the main scene; the caller's overlay show stays until the entry takes it back.</summary>
     public static IEnumerator Co_Enter()
@@ -72,13 +74,19 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
     public void OnCreatePopup(Type popupType) { }
     public void OnDestroyPopup(Type popupType) { }
 
-    /// <summary>The entry again, after a play; a sequence still running goes on beside it.</summary>
-    public void Init(bool isFirstTime, bool fromBonusStage) => initCoroutine = StartCoroutine(Co_Init(isFirstTime, fromBonusStage));
+    /// <summary>The entry again, after a play. One entry at a time: one still waiting (on a chain left for the stage) is ended first.</summary>
+    public void Init(bool isFirstTime, bool fromBonusStage)
+    {
+        StopInitCoroutine();
+        initCoroutine = StartCoroutine(Co_Init(isFirstTime, fromBonusStage));
+    }
 
+    /// <summary>Ends the entry routine where it waits; the start popups' chain calls it when the chain is left for a stage.</summary>
     public void StopInitCoroutine()
     {
         if (initCoroutine != null) StopCoroutine(initCoroutine);
         initCoroutine = null;
+        IsEntering = false;
     }
 
     /// <summary>
@@ -91,6 +99,7 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         StopAllCoroutines();
         initCoroutine = null;
         IsEntering = false;
+        IsSwitching = false;
     }
 
     public void SwitchWorldmap(EWorldType inType) => _switch.Start(this, Co_SwitchWorldmap(inType));
@@ -127,6 +136,8 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         var play = InGameController.Instance;
         if (play != null) play.SendUseItemToServer(play.CurrentStage, null);
         Resources.UnloadUnusedAssets();
+        Events.Core.TimeEventChecker.UpdateFloatingIcon();
+        Events.Core.TimeEventChecker.UpdateFinishPopup();
         ShowLobbyInterface(true);
         MainUIController.Instance?.StopSlideIconAnim();
 
@@ -138,7 +149,16 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         PlayWorldmapSound();
         SimpleLoading.Hide(false);
         SimpleLoading.Fade(CurtainSeconds, 0f);
-        yield return Co_CheckStartedEvent(INIT_SCHEDULER, isFirstTime);
+        var chain = new ChainState();
+        yield return Co_CheckStartedEvent(INIT_SCHEDULER, isFirstTime, chain);
+        if (chain.stopped)
+        {
+            // The chain was left for a stage: the play's return starts the next entry, and compares with this top stage.
+            SetLastStage();
+            IsEntering = false;
+            initCoroutine = null;
+            yield break;
+        }
         MainUIController.Instance?.PlaySlideIconAnim();
 
         if (!isFirstTime)
@@ -176,10 +196,16 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
 
     public void SetLastStage() => lastUserStage = ServerModel.Instance.CurrentSeasonUserStage;
 
-    // The ocean intro comes with the intro popups; until then there is nothing to show.
+    /// <summary>The ocean's cut-scene, once, at a new player's first visit to the ocean world.</summary>
     private static IEnumerator CheckOceanIntro()
     {
-        yield break;
+        if (GameConfig.Season != 3 || ServerModel.Instance.CurrentSeasonUserStage > 1 || UserPreference.GetBool(UserPrefKey.OceanIntroPlayed)) yield break;
+        SimpleLoading.Hide(true);
+        UserPreference.SetBool(UserPrefKey.OceanIntroPlayed, true);
+        var closed = new WaitForSignal();
+        PopupManager.Instance.Show<Start.PopupOceanIntro>(p => p.SetInfo(), _ => closed.Signal());
+        yield return closed.Wait();
+        SimpleLoading.Show(true);
     }
 
     /// <summary>One refresh batch; empty (so no request) at the first entry.</summary>
@@ -201,11 +227,29 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         if (item != null) batch.Add(item.PublishToJsonClass());
     }
 
-    // The event start queue and the start popups have nothing to run yet: each step goes on at once.
-    private static IEnumerator Co_CheckStartedEvent(string inSchedulerKey, bool inIsFirstTime)
+    private sealed class ChainState
     {
+        public bool stopped;
+    }
+
+    /// <summary>The event start queue, then the start popups of the scheduler key; ends early when the chain is left for a stage.</summary>
+    private static IEnumerator Co_CheckStartedEvent(string inSchedulerKey, bool inIsFirstTime, ChainState chain)
+    {
+        bool queued = false;
+        new Start.StartedEventChecker().Check(() => queued = true);
+        while (!queued)
+        {
+            if (QelSceneManager.Instance?.CurrSceneType != ESceneType.MainScene)
+            {
+                chain.stopped = true;
+                yield break;
+            }
+            yield return null;
+        }
         Map?.RefreshWorldmap();
-        yield return Events.Core.StartedEventSteps.Co_Run();
+        bool done = false;
+        new Start.StartingPopupChecker().Check(() => done = true, () => chain.stopped = true, inSchedulerKey, inIsFirstTime);
+        while (!done && !chain.stopped) yield return null;
     }
 
     private IEnumerator Co_CheckGameResult(bool fromBonusStage)
@@ -331,6 +375,7 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
 
     private IEnumerator Co_SwitchWorldmap(EWorldType inType)
     {
+        IsSwitching = true;
         SimpleLoading.Show(true);
         SimpleLoading.Fade(CurtainSeconds, 1f);
         yield return new WaitForSeconds(CurtainSeconds);
@@ -362,10 +407,14 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
 
         PlayWorldmapSound();
         ResourceHolder.CheckWorldmapSwitch();
+        Events.Core.TimeEventChecker.UpdateFloatingIcon();
+        Events.Core.TimeEventChecker.UpdateFinishPopup();
         SimpleLoading.Hide(false);
         SimpleLoading.Fade(CurtainSeconds, 0f);
-        yield return Co_CheckStartedEvent(CHANGE_SCHEDULER, false);
-        MainUIController.Instance?.PlaySlideIconAnim();
+        var chain = new ChainState();
+        yield return Co_CheckStartedEvent(CHANGE_SCHEDULER, false, chain);
+        if (!chain.stopped) MainUIController.Instance?.PlaySlideIconAnim();
+        IsSwitching = false;
     }
 
     public static void PlayWorldmapSound()

@@ -45,6 +45,7 @@ public static class DiscountCouponManager
         public string? offerTime;
         public int rate;
         public bool asMessage;
+        public int price;
     }
 
     private static State S => WorldState.Get<State>();
@@ -85,6 +86,13 @@ public static class DiscountCouponManager
     {
         if (TwinTiles.Lobby.PopupManager.Instance.GetPopup<TwinTiles.Social.PopupMessageBox>() is { } box) box.Refresh();
     }
+    /// <summary>The price of the better coupon pack.</summary>
+    public static int GetPrice() => S.price;
+
+    public static void SetPrice(int price) => S.price = price;
+
+    /// <summary>Sets up the coupon's packs once for a non-guest; the coupon event is not in the game yet, so false at once.</summary>
+    public static void Init(Action<bool>? inCallback) => inCallback?.Invoke(false);
 
     /// <summary>A coupon delivered to the mailbox that has not run out.</summary>
     public static bool HasMailboxCoupon => S.asMessage && GetExpiryDate() > TimeManager.localServerTime;

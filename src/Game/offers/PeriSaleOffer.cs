@@ -24,6 +24,16 @@ public class PeriSaleOfferManager : EventBase
 
     /// <summary>The sale's percentage; 0 without a run.</summary>
     public int SalePercent => gameEvent?.condition ?? 0;
+
+    /// <summary>While the sale runs, for a non-guest, its banner goes on the board (a touch opens the cash shop); calls back whether it runs.</summary>
+    public void Init(Action<bool>? inCallback)
+    {
+        bool active = IsRunning && Social.Sns.Instance?.isGuest == false;
+        if (active) Lobby.UI.MainUIController.Instance?.AddEvent(EventId, OpenShop);
+        inCallback?.Invoke(active);
+    }
+
+    private static void OpenShop() => CashShop.Open(PopupCashShop.TabType.PERI);
 }
 
 /// <summary>The first-purchase question before a peri pack is bought: the doubled amount for the pack's price.</summary>

@@ -48,8 +48,7 @@ public sealed class PopupMessageBox : QelPopup
     public bool EmptyShown => OBJ_NoMassage.IsAlive() && OBJ_NoMassage!.activeSelf;
 
     /// <summary>Opens the mailbox filled by <see cref="SetInfo"/>; <paramref name="onClosed"/> runs when it closes.</summary>
-    public static void Open(Action? onClosed) =>
-        PopupManager.Instance.Show<PopupMessageBox>(p => p.SetInfo(), onClosed == null ? null : _ => onClosed(), null, false);
+    public static void Open(Action? onClosed) => Lobby.Start.LobbyPopups.Show<PopupMessageBox>(p => p.SetInfo(), onClosed ?? (() => { }));
 
     protected override void Awake()
     {
@@ -535,8 +534,7 @@ public sealed class PopupMessageBoxFull : QelPopup
     private GameObject? IMG_check;
     private Text? TXT_desc;
 
-    public static void Open(Action? onClosed) =>
-        PopupManager.Instance.Show<PopupMessageBoxFull>(null, onClosed == null ? null : _ => onClosed(), null, false);
+    public static void Open(Action? onClosed) => Lobby.Start.LobbyPopups.Show<PopupMessageBoxFull>(null, onClosed ?? (() => { }));
 
     protected override void Awake()
     {

@@ -78,7 +78,7 @@ public sealed class MissionRoadTests : IDisposable
         title.WaitForWorldButtons();
         PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
         title.Press("BTN_foodTree");
-        Assert.True(Pump(TwinTiles.Tests.Lobby.MapView.TakesTouches), "the map did not come");
+        Assert.True(Pump(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => _host.Click(b)) || TwinTiles.Tests.Lobby.MapView.TakesTouches()), "the map did not come");
     }
 
     private long ServerCoins() =>
@@ -95,7 +95,7 @@ public sealed class MissionRoadTests : IDisposable
         PlayFromStageInfo(2);
         Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 3 }), "no popup of stage 3");
         _host.Click(ButtonOf(Popups.topPopup!, "BTN_close"));
-        Assert.True(Pump(TwinTiles.Tests.Lobby.MapView.TakesTouches), "the map's input did not come back");
+        Assert.True(Pump(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => _host.Click(b)) || TwinTiles.Tests.Lobby.MapView.TakesTouches()), "the map's input did not come back");
 
         var daily = MissionDailyManager.Instance;
         var clears = daily.Get(2)!;                                   // clear 2 stages: 80 coins

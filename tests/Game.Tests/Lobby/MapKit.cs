@@ -25,6 +25,8 @@ public abstract class MapTestBase : TransportTestBase
     {
         GameApp.Install(Host.Context);
         Statics.Instance.LoadTablesAndTexts();
+        // The lobby's own tests run without the server's start popups; the start-popup tests put their lists.
+        Statics.Instance.systems.data.RemoveAll(r => r.key is TwinTiles.Lobby.Start.EShedulerKey.WORLDMAP_INIT_SCHEDULER or TwinTiles.Lobby.Start.EShedulerKey.WORLDMAP_CHANGE_SCHEDULER);
         GameConfig.worldType = EWorldType.FOOD_TREE;
         var model = new ServerModelPlayModel();
         PlayModel.Current = model;
@@ -104,5 +106,5 @@ public static class MapView
 
     /// <summary>The main scene's entry is over and the map takes touches.</summary>
     public static bool TakesTouches() =>
-        MainSceneMain.Instance is { IsEntering: false } && WorldmapController.Instance?.EnableInput == true && !TwinTiles.Lobby.UI.SimpleLoading.IsActive;
+        MainSceneMain.Instance is { IsEntering: false, IsSwitching: false } && WorldmapController.Instance?.EnableInput == true && !TwinTiles.Lobby.UI.SimpleLoading.IsActive;
 }

@@ -65,7 +65,7 @@ public sealed class ItemShopRoadTests : IDisposable
         var c = InGameController.Instance!;
         string Where() => $"state {c.State}, popups [{string.Join(", ", EngineObject.FindObjectsOfType<QelPopup>().Select(p => p.GetType().Name))}]";
         title.Press("BTN_foodTree");
-        Assert.True(Pump(TwinTiles.Tests.Lobby.MapView.TakesTouches), "no map: " + Where());
+        Assert.True(Pump(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => _host.Click(b)) || TwinTiles.Tests.Lobby.MapView.TakesTouches()), "no map: " + Where());
         int berries = ServerModel.Instance.veltis_user_attr.GetBerry();
         int coins = ServerModel.Instance.veltis_user_attr.GetCoin();
 

@@ -103,7 +103,8 @@ public sealed class ServerPlayTests : IDisposable
         var popups = TwinTiles.Lobby.PopupManager.Instance;
         var c = InGameController.Instance!;
         string Where() => $"state {c.State}, touch {c.TouchEnable}, popups [{string.Join(", ", EngineObject.FindObjectsOfType<TwinTiles.Framework.Popup.QelPopup>().Select(p => p.GetType().Name + (p.isClosed ? " closed" : "")))}], scene {SceneManager.GetActiveScene().name}, entries {MainSceneMain.Instance?.EntriesDone}";
-        bool MapTakesTouches() => TwinTiles.Tests.Lobby.MapView.TakesTouches();
+        // A new player's start popups are passed with their own buttons.
+        bool MapTakesTouches() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => _host.Click(b)) || TwinTiles.Tests.Lobby.MapView.TakesTouches();
 
         title.Press("BTN_foodTree");
         Assert.True(Pump(MapTakesTouches), "the map did not come: " + Where());
@@ -183,7 +184,7 @@ public sealed class ServerPlayTests : IDisposable
         var c = InGameController.Instance!;
 
         title.Press("BTN_foodTree");
-        Assert.True(Pump(TwinTiles.Tests.Lobby.MapView.TakesTouches), "the map did not come");
+        Assert.True(Pump(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => _host.Click(b)) || TwinTiles.Tests.Lobby.MapView.TakesTouches()), "the map did not come");
         // The seeded friends stand on the first stages: two on stage 2, one on stage 1.
         Assert.True(Pump(() => FriendMarkers().Any(m => m.StageNumber == 2)), "no friends on the map");
         Assert.Equal(2, FriendMarkers().Single(m => m.StageNumber == 2).cellList.Count);

@@ -67,7 +67,7 @@ public sealed class MailboxRoadTests : IDisposable
         title.WaitForWorldButtons();
         PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
         title.Press("BTN_foodOcean");
-        Assert.True(Pump(TwinTiles.Tests.Lobby.MapView.TakesTouches), "the map did not come");
+        Assert.True(Pump(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => _host.Click(b)) || TwinTiles.Tests.Lobby.MapView.TakesTouches()), "the map did not come");
         CloseEverything();
 
         // Two hearts spent elsewhere, so the seeded heart has room.
@@ -79,6 +79,8 @@ public sealed class MailboxRoadTests : IDisposable
         bool fetched = false;
         TwinTiles.Server.Server.Instance.userattrext(_ => fetched = true);
         Assert.True(Pump(() => fetched));
+        ServerModel.Instance.ResetSimulator();
+        Assert.True(Pump(() => ServerModel.Instance.HeartSimulator is { Count: 3 }), "the hearts did not follow");
 
         _host.Click(GameObject.Find("BTN_message")!.GetComponent<Button>()!);
         Assert.True(Pump(() => Popups.topPopup is PopupMessageBox { isAnimatingNow: false }), "no mailbox");
@@ -87,8 +89,9 @@ public sealed class MailboxRoadTests : IDisposable
         Assert.Equal(7, box.myMsgList.Count);
         Assert.Equal(ProjectExtensionText("POPUP_MESSAGE_BOX_TOP", 6, 50), box.TopText);
 
+        var before = $"max? {ServerModel.Instance.HeartSimulator?.IsMaxCount} {ServerModel.Instance.HeartSimulator?.Count} world {GameConfig.worldType}";
         _host.Click(Row(box, 1).ShownButton!);
-        Assert.True(Pump(() => _server.Store(s => s.GetAttrs(Me)).Heart == 4), "the heart was not paid");
+        Assert.True(Pump(() => _server.Store(s => s.GetAttrs(Me)).Heart == 4), $"the heart was not paid: server {_server.Store(s => s.GetAttrs(Me)).Heart}, model {ServerModel.Instance.veltis_user_attr.heart}, {before} top {Popups.topPopup?.GetType().Name} {string.Join("/", Popups.topPopup?.GetComponentsInChildren<Text>().Select(t => t.text) ?? [])} max {ServerModel.Instance.HeartSimulator?.MaxCount} count {ServerModel.Instance.HeartSimulator?.Count}");
         Assert.True(Pump(() => box.myMsgList.All(m => m.m_type != 1)));
 
         var request = box.myMsgList.First(m => m.m_type == 1002);
@@ -98,20 +101,14 @@ public sealed class MailboxRoadTests : IDisposable
         Popups.CloseAllPopup();
         Assert.True(Pump(() => Popups.topPopup == null));
 
-        // The day's check-in, as the start popups ask it: once, then not again today.
-        if (AttendanceAssistant.CanReceiveRewards())
-        {
-            bool? checkedIn = null;
-            AttendanceAssistant.RequestRewardFromSever(ok => checkedIn = ok);
-            Assert.True(Pump(() => checkedIn != null));
-            Assert.True(checkedIn);
-        }
+        // The start popups checked the day in: once, and not again today.
         Assert.False(AttendanceAssistant.CanReceiveRewards());
         Assert.Equal(1, _server.Store(s => s.GetAttends(Me)).Sum(a => a.Times));
 
-        // A spin: the popup's start button, the server's grant, the wheel's stop and the prize.
-        if (!DailyRouletteManager.Instance.CanReceiveReward()) return;
-        DailyRouletteManager.Instance.OpenPopup(null);
+        // A spin, from the banner (the start popup was closed by hand): the start button, the server's grant, the wheel's stop and the prize.
+        Assert.True(DailyRouletteManager.Instance.WasClosePopup);
+        Assert.True(DailyRouletteManager.Instance.CanReceiveReward());
+        DailyRouletteManager.Instance.OnClickSlideBanner();
         Assert.True(Pump(() => Popups.topPopup is PopupDailyRoulette { isAnimatingNow: false }), "no roulette");
         var wheel = (PopupDailyRoulette)Popups.topPopup!;
         _host.Click(wheel.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Start"));

@@ -66,7 +66,7 @@ public sealed class SocialRoadTests : IDisposable
         title.WaitForWorldButtons();
         PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
         title.Press("BTN_foodOcean");
-        Assert.True(Pump(TwinTiles.Tests.Lobby.MapView.TakesTouches), "the map did not come");
+        Assert.True(Pump(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => _host.Click(b)) || TwinTiles.Tests.Lobby.MapView.TakesTouches()), "the map did not come");
         Assert.Equal(EWorldType.FOOD_OCEAN, GameConfig.worldType);
         // Whatever the entry shows first is closed, as a player would.
         Assert.True(Pump(() =>

@@ -39,7 +39,7 @@ public class ItemShopWindowTests
         using var server = new LocalServer();
         _w.PassTheTitle(server.Url);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
-        Assert.True(_w.Until(() => MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches(), 30), "the map did not come");
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 30), "the map did not come");
 
         // The seed data's rainbow time at level 1 frees easy mode; a combo time plays; time magic runs unlimited for 25 minutes.
         var rainbow = GameEventManager.Get<RainbowTimeManager>();

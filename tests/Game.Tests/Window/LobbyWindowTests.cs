@@ -17,8 +17,7 @@ public class LobbyWindowTests
 
     private static Button ButtonOf(Component root, string name) => root.GetComponentsInChildren<Button>(true).First(b => b.name == name);
 
-    private static bool MapIsUp() => MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches();
-
+    // A new player's start popups are passed with their own buttons on the way.
     [SkippableFact]
     public void Both_bars_stand_over_the_map_and_the_bottom_bar_switches_worlds()
     {
@@ -26,7 +25,7 @@ public class LobbyWindowTests
         using var server = new LocalServer();
         _w.PassTheTitle(server.Url);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
-        Assert.True(_w.Until(MapIsUp, 30), "the map did not come");
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 30), "the map did not come");
         _w.Frames(40);
         _w.Shot("lobby_tree");
         var ui = MainUIController.Instance!;
@@ -39,7 +38,7 @@ public class LobbyWindowTests
         _w.Frames(20);
         _w.Shot("lobby_switch_confirm");
         _w.Click(ButtonOf(confirm, "BTN_btnOk"));
-        Assert.True(_w.Until(() => WorldmapController.Instance!.select == WorldmapController.Instance.ocean && !SimpleLoading.IsActive && MapIsUp(), 30), "no ocean map");
+        Assert.True(_w.Until(() => WorldmapController.Instance!.select == WorldmapController.Instance.ocean && !SimpleLoading.IsActive && WindowFixture.MapIsUp(), 30), "no ocean map");
         _w.Frames(40);
         _w.Shot("lobby_ocean");
         Assert.Equal(EWorldType.FOOD_OCEAN, GameConfig.worldType);
@@ -67,7 +66,7 @@ public class LobbyWindowTests
         using var server = new LocalServer();
         _w.PassTheTitleAsMessenger(server.Url);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
-        Assert.True(_w.Until(MapIsUp, 30), "the map did not come");
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 30), "the map did not come");
         // The friends' positions come from the server: a busy machine answers slowly.
         Assert.True(_w.Until(() => FriendMarkers().Any(m => m.StageNumber == 2), 30), "no friends on the map");
         _w.Frames(40);

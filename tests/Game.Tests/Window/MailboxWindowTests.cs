@@ -7,7 +7,7 @@ using PopupManager = TwinTiles.Lobby.PopupManager;
 
 namespace TwinTiles.Tests.Window;
 
-/// <summary>The seeded mailbox as a new messenger player opens it from the bottom bar, a gift opened, the attendance card and the roulette mid-spin.</summary>
+/// <summary>A new messenger player's first lobby: the paid-gift notice into the seeded mailbox, a gift opened, the attendance card and the roulette mid-spin.</summary>
 [Collection("Window")]
 public class MailboxWindowTests
 {
@@ -16,29 +16,41 @@ public class MailboxWindowTests
 
     private static Button ButtonOf(Component root, string name) => root.GetComponentsInChildren<Button>(true).First(b => b.name == name && b.gameObject.activeInHierarchy);
 
-    private static bool MapIsUp() => MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches();
-
-    /// <summary>Closes what the lobby's entry shows, as a player would, until the map is free.</summary>
-    private void CloseEntryPopups() =>
+    /// <summary>Presses the close button of the start popups on top until <typeparamref name="T"/> comes; the others are passed.</summary>
+    private T PassUntil<T>() where T : TwinTiles.Framework.Popup.QelPopup
+    {
         Assert.True(_w.Until(() =>
         {
-            if (PopupManager.Instance.topPopup is { isAnimatingNow: false } p
-                && p.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name is "BTN_close" or "BTN_Close" or "BTN_btnClose" && b.gameObject.activeInHierarchy) is { } close)
-                _w.Click(close);
-            return MapIsUp() && PopupManager.Instance.HasNoPopup;
-        }, 60), "the map did not come");
+            var top = PopupManager.Instance.topPopup;
+            if (top is T { isAnimatingNow: false }) return true;
+            TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke());
+            return false;
+        }, 60), "no " + typeof(T).Name + "; top is " + PopupManager.Instance.topPopup?.GetType().Name);
+        return (T)PopupManager.Instance.topPopup!;
+    }
 
     [SkippableFact]
-    public void The_mailbox_shows_every_kind_of_row_and_opens_a_gift()
+    public void A_new_player_is_told_of_a_gift_reads_the_mailbox_checks_in_and_spins_the_roulette()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
         _w.PassTheTitleAsMessenger(server.Url);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
-        CloseEntryPopups();
-        _w.Frames(20);
 
-        _w.Click(ButtonOf(MainUIController.Instance!.Bottom!, "BTN_message"));
+        // The start popups: the day's attendance card first, checked in already.
+        var card = PassUntil<PopupAttendance>();
+        _w.Frames(60);
+        _w.Shot("attendance_card");
+        Assert.Equal(UIAttendanceCell.EBgType.TODAY, card.Cells[card.ShownCount - 1].BgType);
+        Assert.True(card.Cells[card.ShownCount - 1].StampShown);
+        _w.Click(ButtonOf(card, "BTN_Close"));
+
+        // Then the friend's paid gift, whose button opens the mailbox.
+        var notice = PassUntil<PopupGiftReceiveNoti>();
+        _w.Frames(40);
+        _w.Shot("mailbox_gift_notice");
+        Assert.Contains("Dobby", notice.MessageText);
+        _w.Click(ButtonOf(notice, "BTN_btnMessageBox"));
         var box = _w.WaitForPopup<PopupMessageBox>();
         _w.Frames(40);
         _w.Shot("mailbox_top");
@@ -64,24 +76,9 @@ public class MailboxWindowTests
         _w.Click(ButtonOf(opened, "BTN_btnOk"));
         _w.WaitForPopup<PopupMessageBox>();
         _w.Click(ButtonOf(box, "BTN_btnClose"));
-        Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10));
 
-        // The day's card after the check-in, and the wheel turning.
-        bool? checkedIn = null;
-        if (AttendanceAssistant.CanReceiveRewards()) AttendanceAssistant.RequestRewardFromSever(ok => checkedIn = ok);
-        else checkedIn = true;
-        Assert.True(_w.Until(() => checkedIn != null, 20));
-        PopupManager.Instance.Show<PopupAttendance>(p => p.SetInfo());
-        var card = _w.WaitForPopup<PopupAttendance>();
-        _w.Frames(60);
-        _w.Shot("attendance_card");
-        Assert.Equal(UIAttendanceCell.EBgType.TODAY, card.Cells[card.ShownCount - 1].BgType);
-        _w.Click(ButtonOf(card, "BTN_Close"));
-        Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10));
-
-        if (!DailyRouletteManager.Instance.CanReceiveReward()) return;
-        DailyRouletteManager.Instance.OpenPopup(null);
-        var wheel = _w.WaitForPopup<PopupDailyRoulette>();
+        // Last of the start popups, the roulette, spun with its own button.
+        var wheel = PassUntil<PopupDailyRoulette>();
         _w.Frames(20);
         _w.Shot("roulette_ready");
         _w.Click(ButtonOf(wheel, "BTN_Start"));
@@ -91,8 +88,10 @@ public class MailboxWindowTests
         var prize = _w.WaitForPopup<PopupDailyRouletteReward>(30);
         _w.Frames(30);
         _w.Shot("roulette_prize");
+        Assert.True(wheel.SelectedAngle < PopupDailyRoulette.StopWithin || wheel.SelectedAngle > 360 - PopupDailyRoulette.StopWithin);
         _w.Click(ButtonOf(prize, "BTN_Confirm"));
-        Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10));
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 60), "the lobby did not come back");
+        Assert.True(PopupManager.Instance.HasNoPopup);
         TwinTiles.Data.Model.ServerModelCacheManager.Instance.RemoveFromLocal(TwinTiles.Data.Model.ServerModelCacheManager.VELTIS_FRIEND_SET);
     }
 }

@@ -26,8 +26,7 @@ public class MapWindowTests
 
     private static Button StageButton(int stage) => TwinTiles.Tests.Lobby.MapView.StageButton(stage);
 
-    private static bool MapIsUp() => MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches();
-
+    // A new player's start popups are passed with their own buttons on the way.
     /// <summary>Waits for the top popup of a type to be still, then takes its picture.</summary>
     private T Settled<T>(string shot) where T : QelPopup
     {
@@ -44,7 +43,7 @@ public class MapWindowTests
         using var server = new LocalServer();
         _w.PassTheTitle(server.Url);
         Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
-        Assert.True(Until(MapIsUp, 30), "the map did not come");
+        Assert.True(Until(WindowFixture.MapIsUp, 30), "the map did not come");
         _w.Frames(40);
         _w.Shot("map_tree");
         var (rgba, w, h) = _w.Host!.CapturePixels();
@@ -73,7 +72,8 @@ public class MapWindowTests
         Assert.True(Until(() => Popups.HasNoPopup, 10), "the gate did not close");
 
         MainSceneMain.Instance!.SwitchWorldmap(EWorldType.FOOD_OCEAN);
-        Assert.True(Until(() => WorldmapController.Instance!.select == WorldmapController.Instance.ocean && !TwinTiles.Lobby.UI.SimpleLoading.IsActive, 30), "no ocean map");
+        // A first ocean visit plays the ocean's cut-scene and greets with the tutorial.
+        Assert.True(Until(() => WorldmapController.Instance!.select == WorldmapController.Instance.ocean && !TwinTiles.Lobby.UI.SimpleLoading.IsActive && WindowFixture.MapIsUp(), 40), "no ocean map");
         _w.Frames(40);
         _w.Shot("map_ocean");
         (rgba, w, h) = _w.Host!.CapturePixels();

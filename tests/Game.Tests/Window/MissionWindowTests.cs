@@ -17,8 +17,6 @@ public class MissionWindowTests
 
     private static Button ButtonOf(Component root, string name) => root.GetComponentsInChildren<Button>(true).First(b => b.name == name);
 
-    private static bool MapIsUp() => MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches();
-
     [SkippableFact]
     public void The_three_tabs_list_the_missions_and_the_three_star_stages()
     {
@@ -29,7 +27,7 @@ public class MissionWindowTests
         Statics.Instance.stage_tree.data[0].star_achievement = "2:0:10";
         int rewarded = Statics.Instance.stage_tree.data.Count(r => r.star_achievement is { Length: > 0 });
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
-        Assert.True(_w.Until(MapIsUp, 30), "the map did not come");
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 30), "the map did not come");
         // A day's progress: three plays done, one clear.
         for (int i = 0; i < 3; i++) TriggerManager.Instance.UpdateAction(TriggerActionType.PLAY_STAGE, 1);
         TriggerManager.Instance.UpdateAction(TriggerActionType.CLEAR_STAGE, 1);
@@ -79,8 +77,6 @@ public class BeanstalkWindowTests
     private readonly WindowFixture _w;
     public BeanstalkWindowTests(WindowFixture w) => _w = w;
 
-    private static bool MapIsUp() => MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches();
-
     [SkippableFact]
     public void The_event_popup_and_the_result_popup()
     {
@@ -88,7 +84,7 @@ public class BeanstalkWindowTests
         using var server = new LocalServer();
         _w.PassTheTitle(server.Url);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
-        Assert.True(_w.Until(MapIsUp, 30), "the map did not come");
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 30), "the map did not come");
         var beanstalk = GameEventManager.Get<TwinTiles.Events.Beanstalk.BeanstalkEventManager>();
         beanstalk.gameEvent = Statics.Instance.game_event.Find(r => r.event_id == 17);
         beanstalk.state = GameEvent.EState.PLAYING;

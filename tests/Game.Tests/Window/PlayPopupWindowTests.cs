@@ -32,7 +32,8 @@ public class PlayPopupWindowTests
         popup.GetComponentsInChildren<Button>(true).First(b => b.name == name);
 
     private static Button StageButton(int stage) => TwinTiles.Tests.Lobby.MapView.StageButton(stage);
-    private static bool MapTakesTouches() => TwinTiles.Tests.Lobby.MapView.TakesTouches();
+    // A new player's start popups are passed with their own buttons on the way.
+    private static bool MapTakesTouches() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke()) || TwinTiles.Tests.Lobby.MapView.TakesTouches();
 
     /// <summary>The game as the program starts it, up to a running play of the tree world's current stage begun from the main scene.</summary>
     private InGameController PlayFromTheTitle(LocalServer server)

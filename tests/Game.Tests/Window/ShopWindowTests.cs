@@ -49,7 +49,7 @@ public class ShopWindowTests
         using var server = new LocalServer();
         _w.PassTheTitle(server.Url);
         Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
-        Assert.True(Until(() => MainSceneMain.Instance is { EntriesDone: > 0 } && !SimpleLoading.IsActive, 30), "the map did not come");
+        Assert.True(Until(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke()) || (MainSceneMain.Instance is { EntriesDone: > 0 } && !SimpleLoading.IsActive), 30), "the map did not come");
         Popups.Clear();
 
         CashShop.Open(PopupCashShop.TabType.PERI);

@@ -16,8 +16,6 @@ public class SocialWindowTests
 
     private static Button ButtonOf(Component root, string name) => root.GetComponentsInChildren<Button>(true).First(b => b.name == name && b.gameObject.activeInHierarchy);
 
-    private static bool MapIsUp() => MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches();
-
     [SkippableFact]
     public void The_gift_list_the_profile_card_while_typing_and_the_invitations()
     {
@@ -26,7 +24,7 @@ public class SocialWindowTests
         var ctx = _w.Host!.Context;
         _w.PassTheTitleAsMessenger(server.Url);
         _w.Click(GameObject.Find("BTN_foodOcean")!.GetComponent<Button>()!);
-        Assert.True(_w.Until(() => MapIsUp() && PopupManager.Instance.HasNoPopup, 40), "the map did not come");
+        Assert.True(_w.Until(() => WindowFixture.MapIsUp() && PopupManager.Instance.HasNoPopup, 40), "the map did not come");
         _w.Frames(20);
 
         var ui = MainUIController.Instance!;

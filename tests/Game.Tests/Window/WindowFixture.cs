@@ -21,6 +21,10 @@ public sealed class WindowFixture : IDisposable
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// <summary>The lobby entry has ended and the map takes touches; meanwhile a start popup on top is passed with its own button.</summary>
+    public static bool MapIsUp() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke())
+        || (TwinTiles.Lobby.MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches());
+
     /// <summary>Runs window frames on the test thread.</summary>
     public void Frames(int n)
     {

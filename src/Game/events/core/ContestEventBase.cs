@@ -100,6 +100,15 @@ public abstract class ContestEventBase : EventBase
     protected abstract void OnTouchBanner();
     public virtual bool IsMinConditionOver() => true;
 
+    /// <summary>How the player takes part now: Mission before joining in the event period, Event once joined, else None.</summary>
+    public virtual EPlayType CurPlayType => EPlayType.None;
+
+    /// <summary>The current row's time left at the local server time; the minimum without a row.</summary>
+    public TimeSpan GetTimeLeft() => gameEvent?.GetRemainTimeSpan(TimeManager.localServerTime) ?? TimeSpan.MinValue;
+
+    /// <summary>The player's name as the group sees it.</summary>
+    public virtual string GetNickname() => string.Empty;
+
     /// <summary>The static rows the contest needs; by default its current row.</summary>
     protected override bool CheckStaticModel() => gameEvent != null;
 

@@ -297,6 +297,9 @@ public sealed class GameEventManager
         foreach (var e in all) e.Dispose();
     }
 
+    /// <summary>Puts an object of the class in place (tests put fakes); it is not initialised again.</summary>
+    public static void Set<T>(T inEvent) where T : class, IGameEvent, new() => Instance._gameEvents[typeof(T)] = inEvent;
+
     /// <summary>The object of the class when one was made; never makes one.</summary>
     public T? Find<T>() where T : class, IGameEvent => _gameEvents.TryGetValue(typeof(T), out var e) ? (T)e : null;
 

@@ -18,6 +18,9 @@ public sealed class KitchenManager : Singleton<KitchenManager>
         VazuziruriTimeExtend = 109,
     }
 
+    /// <summary>The food types of the kitchen's daily reward.</summary>
+    public static readonly string[] DAILY_REWARD_TYPES = { "301", "302", "303" };
+
     /// <summary>The kitchen foods that strengthen the passive items.</summary>
     public enum ETypeBuffToPassiveItem
     {
@@ -31,6 +34,15 @@ public sealed class KitchenManager : Singleton<KitchenManager>
 
     /// <summary>0 when the player owns no food of the type, else the level the owned food gives.</summary>
     public int GetHasFoodLevelByType(int foodType) => FoodLevels.TryGetValue(foodType, out var level) ? level : 0;
+
+    /// <summary>The first-level dish of a zero-based food number, or none.</summary>
+    public Data.Statics.KitchenFood? GetSelectFoodInfo(int index) =>
+        index < 0 ? null : Data.Statics.Statics.Instance.kitchen_food.data.Where(f => f.level <= 1).ElementAtOrDefault(index);
+
+    /// <summary>The materials the player owns, by item sub id (set by the kitchen when it knows them).</summary>
+    public Dictionary<int, int> Materials { get; } = new();
+
+    public static bool CheckEnoughMaterial(int itemId, int count) => Instance.Materials.GetValueOrDefault(itemId) >= count;
 
     /// <summary>The values of the skills the player's foods give (set by the kitchen when it knows the foods).</summary>
     public Dictionary<Skills, float> OwnedSkills { get; } = new();

@@ -22,7 +22,7 @@ public partial class StarCafeEventManager
     }
 
     /// <summary>How the player takes part in the current run; set by the contest.</summary>
-    public PlayType CurPlayType { get; set; } = PlayType.None;
+    public new PlayType CurPlayType { get; set; } = PlayType.None;
 
     /// <summary>The earlier plays of the stage being played in this run; set by the contest.</summary>
     public int StagePlayCount { get; set; }

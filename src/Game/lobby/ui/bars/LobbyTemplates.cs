@@ -38,6 +38,7 @@ public static class LobbyTemplates
         var canvasNode = root.AddChild("MainUICanvas").Stretch();
         var canvas = GameCanvas.Add(canvasNode.Go, RenderMode.ScreenSpaceOverlay, MainUIController.SORTING_LAYER_UI, SortingOrder, raycast: true);
         var bottom = BuildBottom(canvasNode, canvas);
+        controller._bannerUI = BannerTemplates.BuildBoard(canvasNode, canvas);
 
         controller._topUI = top;
         controller._bottomUI = bottom;

@@ -10,7 +10,7 @@ namespace TwinTiles.Lobby.UI;
 /// board. Everything else changes what the lobby shows through it; until <see cref="Init"/> ran, the gated
 /// operations do nothing. Every game-event state message refreshes the top bar.
 /// </summary>
-public sealed class MainUIController : QelUI, ILobbyInterface
+public sealed class MainUIController : QelUI, ILobbyInterface, IEventBanners
 {
     public const string TemplatePath = "Prefabs/MainUI/MainUI";
     public const string SORTING_LAYER_UI = "UI";
@@ -18,7 +18,7 @@ public sealed class MainUIController : QelUI, ILobbyInterface
 
     public TopUI? _topUI;
     public BottomUI? _bottomUI;
-    /// <summary>The banner board; none until the banners come.</summary>
+    /// <summary>The banner board.</summary>
     public ISlideBannerUI? _bannerUI;
     public Canvas? _canvas;
     public Component? UI_XPromoBadge;
@@ -53,6 +53,7 @@ public sealed class MainUIController : QelUI, ILobbyInterface
         }
         Instance = controller;
         LobbyInterface.Current = controller;
+        ContestEventBase.Banners = controller;
         controller.Init(inCamera);
         go!.SetActive(false);
         controller._eventStateSubscription = MessageBroker.Default.Receive<GameEventStateMessage>().Subscribe(_ => Instance?.RefreshTopUI());
@@ -64,6 +65,7 @@ public sealed class MainUIController : QelUI, ILobbyInterface
         _eventStateSubscription = null;
         if (S.instance == this) S.instance = null;
         if (LobbyInterface.Current == this) LobbyInterface.Current = null;
+        if (ContestEventBase.Banners == this) ContestEventBase.Banners = null;
         base.OnDestroy();
     }
 

@@ -1,0 +1,176 @@
+using TwinTiles.Data.Model;
+using TwinTiles.Economy;
+using TwinTiles.Events.Beanstalk;
+using TwinTiles.Events.Contests;
+using TwinTiles.Events.Cookingbattle;
+using TwinTiles.Events.Core;
+using TwinTiles.Events.Daily;
+using TwinTiles.Events.Kitchen;
+using TwinTiles.Events.Starcafe;
+using TwinTiles.Offers;
+
+namespace TwinTiles.Lobby.Start;
+
+/// <summary>
+/// Brings the live events and offers up to date at each lobby entry and world switch, before the start popups:
+/// 22 initialisations in a fixed order, each started only once the one before called back, so that their
+/// requests, spinners and popups never overlap. A new checker serves each run.
+/// </summary>
+public class StartedEventChecker
+{
+    public delegate void CheckEventMethod();
+
+    private readonly Queue<CheckEventMethod> _checkEventQueue = new();
+    private Action? _callback;
+    // Continuations coming in while an entry runs: taken by the loop below, so a run that completes at once
+    // neither grows the stack nor runs the next entry from inside the previous one.
+    private bool _running;
+    private int _pending;
+    private int _run;
+
+    /// <summary>True from <see cref="Check"/> until the caller was called back.</summary>
+    public bool IsRunning { get; private set; }
+
+    /// <summary>Starts the full queue; a run still going is dropped (its late callbacks do nothing).</summary>
+    public void Check(Action? inCallback)
+    {
+        _run++;
+        _callback = inCallback;
+        _checkEventQueue.Clear();
+        foreach (var entry in Entries()) _checkEventQueue.Enqueue(entry);
+        IsRunning = true;
+        _pending = 0;
+        Next();
+    }
+
+    /// <summary>The entries in their order; tests put their own.</summary>
+    protected virtual IEnumerable<CheckEventMethod> Entries() => new CheckEventMethod[]
+    {
+        CheckSpotEvent, CheckTimeEvent, CheckStarterPackOffer, CheckPreventPUOffer, CheckCookieHouseEvent,
+        CheckVivozWaffleEvent, CheckCookingBattleEvent, CheckBananaContestEvent, CheckFailurePointOffer,
+        CheckDiscountCoupon, CheckPeriInstantOffer, CheckUnlimitedEvent, CheckDailyRoulette, CheckPeriSaleOffer,
+        CheckRainbowTime, CheckTimeEventOfferTree, CheckTimeEventOfferOcean, CheckKitchenEvent, CheckBeanstalkEvent,
+        CheckOrupackOffer, CheckPeriTourOffer, CheckStarCafeEvent,
+    };
+
+    /// <summary>Runs the next entry, or calls the caller back once the queue is empty.</summary>
+    public void Next()
+    {
+        _pending++;
+        if (_running) return;
+        _running = true;
+        int run = _run;
+        try
+        {
+            while (_pending > 0 && run == _run)
+            {
+                _pending--;
+                if (_checkEventQueue.Count > 0)
+                {
+                    _checkEventQueue.Dequeue()();
+                    continue;
+                }
+                if (!IsRunning) continue;
+                IsRunning = false;
+                var callback = _callback;
+                _callback = null;
+                callback?.Invoke();
+            }
+        }
+        finally
+        {
+            _running = false;
+        }
+        // A Check from inside an entry started a new run: carry it on here.
+        if (run != _run && _pending > 0)
+        {
+            _pending--;
+            Next();
+        }
+    }
+
+    /// <summary>A completion that goes on once only: a second call of the same entry's callback is dropped.</summary>
+    protected Action Once()
+    {
+        int run = _run;
+        bool done = false;
+        return () =>
+        {
+            if (done || run != _run) return;
+            done = true;
+            Next();
+        };
+    }
+
+    private Action<bool> OnceFlag()
+    {
+        var next = Once();
+        return _ => next();
+    }
+
+    protected virtual void CheckSpotEvent() => SpotEventChecker.CheckSpotEvent(OnceFlag());
+
+    protected virtual void CheckTimeEvent() => TimeEventChecker.ReceiveUnlimitedRewards(OnceFlag());
+
+    protected virtual void CheckStarterPackOffer()
+    {
+        var next = Once();
+        ServerModel.Instance.CheckStarterPack(offered =>
+        {
+            if (!offered || !LobbyPopups.Open("PopupStarterPack", null, next)) next();
+        });
+    }
+
+    protected virtual void CheckPreventPUOffer() => PreventPULeaveOfferManager.Instance.Init(OnceFlag());
+
+    protected virtual void CheckCookieHouseEvent() => GameEventManager.Get<CookieHouseEventManager>().Init(OnceFlag());
+
+    protected virtual void CheckVivozWaffleEvent() => GameEventManager.Get<WaffleEventManager>().Init(OnceFlag());
+
+    protected virtual void CheckCookingBattleEvent() => GameEventManager.Get<CookingBattleEventManager>().Init(OnceFlag());
+
+    protected virtual void CheckBananaContestEvent() => GameEventManager.Get<BananaContestManager>().Init(OnceFlag());
+
+    protected virtual void CheckFailurePointOffer() => GameEventManager.Get<FailurePointOfferManager>().Init(OnceFlag());
+
+    protected virtual void CheckDiscountCoupon() => DiscountCouponManager.Init(OnceFlag());
+
+    protected virtual void CheckPeriInstantOffer() => GameEventManager.Get<PeriInstantOfferManager>().Init(OnceFlag());
+
+    protected virtual void CheckUnlimitedEvent()
+    {
+        GameEventManager.Get<UnlimitedStrawBerryEventManager>();
+        GameEventManager.Get<UnlimitedHeartEventManager>();
+        Once()();
+    }
+
+    protected virtual void CheckDailyRoulette() => DailyRouletteManager.Instance.CheckEvent(OnceFlag());
+
+    protected virtual void CheckPeriSaleOffer() => GameEventManager.Get<PeriSaleOfferManager>().Init(OnceFlag());
+
+    protected virtual void CheckRainbowTime() => GameEventManager.Get<RainbowTimeManager>().RefreshBannerIcon(Once());
+
+    protected virtual void CheckTimeEventOfferTree()
+    {
+        var next = Once();
+        if (TimeEventOfferTreeChecker.Instance is { } checker) checker.CheckOffer(next);
+        else next();
+    }
+
+    protected virtual void CheckTimeEventOfferOcean()
+    {
+        var next = Once();
+        if (TimeEventOfferOceanChecker.Instance is { } checker) checker.CheckOffer(next);
+        else next();
+    }
+
+    protected virtual void CheckKitchenEvent() => GameEventManager.Get<KitchenEventManager>().Init(OnceFlag());
+
+    protected virtual void CheckBeanstalkEvent() => GameEventManager.Get<BeanstalkEventManager>().Init(Once());
+
+    protected virtual void CheckOrupackOffer() => OrupackManager.UpdateState(Once());
+
+    protected virtual void CheckPeriTourOffer() => GameEventManager.Get<PeriTourOfferManager>().Init(Once());
+
+    protected virtual void CheckStarCafeEvent() => GameEventManager.Get<StarCafeEventManager>().Init(OnceFlag());
+}

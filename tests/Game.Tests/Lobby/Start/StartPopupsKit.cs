@@ -1,0 +1,36 @@
+using TwinTiles.Framework.Popup;
+using TwinTiles.Lobby.Start;
+using TwinTiles.Lobby.UI;
+
+namespace TwinTiles.Tests.Lobby.Start;
+
+/// <summary>A new player's first lobby entry greets with the tutorial balloon, the welcome, the notices, the running events' popups, the friend's gift, the attendance card and the roulette: road tests pass them with their own buttons.</summary>
+public static class StartPopupsKit
+{
+    private static readonly (Type popup, string button)[] Ways =
+    {
+        (typeof(PopupTreeTutorial), "BTN_btnSkip"),
+        (typeof(PopupTreeWelcome), "BTN_btnOk"),
+        (typeof(PopupWebImageNotice), "BTN_close"),
+        (typeof(PopupStageUpdate), "BTN_btnOk"),
+        (typeof(PopupStageUpdateOcean), "BTN_btnOk"),
+        (typeof(TwinTiles.Events.Beanstalk.PopupBeanstalkEvent), "BTN_Close"),
+        (typeof(TwinTiles.Social.PopupGiftReceiveNoti), "BTN_btnClose"),
+        (typeof(TwinTiles.Events.Daily.PopupSpot), "BTN_btnClose"),
+        (typeof(TwinTiles.Events.Daily.PopupAttendance), "BTN_Close"),
+        (typeof(TwinTiles.Events.Daily.PopupDailyRoulette), "BTN_Close"),
+    };
+
+    /// <summary>Presses the way out of the start popup on top, when there is one; always false, so it can sit inside a wait.</summary>
+    public static bool Pass(Action<Button> click)
+    {
+        if (TwinTiles.Lobby.PopupManager.Instance.topPopup is not { isAnimatingNow: false } top) return false;
+        foreach (var (type, name) in Ways)
+        {
+            if (top.GetType() != type) continue;
+            var button = top.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == name && b.gameObject.activeInHierarchy && b.interactable);
+            if (button != null) click(button);
+        }
+        return false;
+    }
+}

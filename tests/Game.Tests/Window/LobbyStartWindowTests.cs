@@ -1,0 +1,99 @@
+using TwinTiles.Data.Statics;
+using TwinTiles.Events.Contests;
+using TwinTiles.Events.Core;
+using TwinTiles.Lobby;
+using TwinTiles.Lobby.Start;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Tests.GameServer;
+using TwinTiles.Tests.Lobby.Start;
+using EPlayType = TwinTiles.Events.Core.ContestEventBase.EPlayType;
+using PopupManager = TwinTiles.Lobby.PopupManager;
+
+namespace TwinTiles.Tests.Window;
+
+/// <summary>A new player's first lobby entry with its start popups, and the slide board over the map.</summary>
+[Collection("Window")]
+public class LobbyStartWindowTests
+{
+    private readonly WindowFixture _w;
+    public LobbyStartWindowTests(WindowFixture w) => _w = w;
+
+    private static Button ButtonOf(Component root, string name) =>
+        root.GetComponentsInChildren<Button>(true).First(b => b.name == name && b.gameObject.activeInHierarchy);
+
+    private sealed class ShownBanana : BananaContestManager
+    {
+        public override int GetRank() => 2;
+        public override int GetBananaCount() => 12000;
+        public override bool IsNotJoinedUser() => false;
+        public override EPlayType CurPlayType => EPlayType.Event;
+    }
+
+    [SkippableFact]
+    public void A_new_player_is_greeted_by_the_tutorial_then_the_welcome_and_the_board_shows_the_running_events()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        _w.PassTheTitle(server.Url);
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+
+        var tutorial = _w.WaitForPopup<PopupTreeTutorial>(90);
+        _w.Frames(30);
+        Assert.True(tutorial.BalloonShown);
+        _w.Shot("start_tutorial_balloon");
+        _w.Click(ButtonOf(tutorial, "BTN_btnLearn"));
+        _w.Frames(20);
+        _w.Shot("start_tutorial_page");
+        _w.Click(ButtonOf(tutorial, "BTN_btnFinish"));
+
+        var welcome = _w.WaitForPopup<PopupTreeWelcome>(60);
+        _w.Frames(30);
+        _w.Shot("start_welcome");
+        _w.Click(ButtonOf(welcome, "BTN_btnOk"));
+        Assert.True(_w.Until(() => StartPopupsKit.Pass(b => b.onClick.Invoke())
+            || (MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches()), 60), "the entry did not end");
+        Assert.True(PopupManager.Instance.HasNoPopup);
+
+        // The board with the events that run for a new player, a contest from a fake manager and an offer.
+        var ui = MainUIController.Instance!;
+        var board = (SlideBannerUI)ui._bannerUI!;
+        var banana = new ShownBanana { gameEvent = new GameEvent { id = 999, event_id = 13, season = 1, event_world = 9, start_at = "2000-01-01 00:00:00", end_at = "2099-12-31 23:59:59" }, state = GameEvent.EState.PLAYING };
+        GameEventManager.Set<BananaContestManager>(banana);
+        TwinTiles.Tests.Events.EventKit.PermanentEvents(TwinTiles.Tests.Events.EventKit.Permanent(1, 10012));
+        ui.AddEvent(13, null);
+        ui.AddEvent(10012, null);
+        ui.AddEvent(14, null);
+        OrupackSample();
+        ui.AddEvent(18, null);
+        _w.Frames(20);
+        Assert.True(board.BTN_EventIcon!.gameObject.activeInHierarchy);
+        Assert.True(_w.Until(() => board.Icons.Values.Any(i => i.gameObject.activeSelf), 20), "no icon on the opener");
+        _w.Shot("board_opener_icon");
+
+        _w.Click(board.BTN_EventIcon);
+        _w.Frames(40);
+        board.SetType(SlideBannerUI.BannerType.Event);
+        _w.Frames(10);
+        Assert.True(board.IsOpened);
+        Assert.False(board.OBJ_EventEmpty!.activeSelf);
+        _w.Shot("board_events");
+        _w.Click(board.BTN_Offer!);
+        _w.Frames(10);
+        Assert.Equal(SlideBannerUI.BannerType.Offer, board.CurrentType);
+        _w.Shot("board_offers");
+        // A tap on the dim beside the panel closes it.
+        board.BTN_Dimmed!.onClick.Invoke();
+        _w.Frames(40);
+        Assert.False(board.IsOpened);
+    }
+
+    private static void OrupackSample()
+    {
+        var config = Statics.Instance.orupack_config.data.FirstOrDefault() ?? new OrupackConfig { id = 1, clear_cnt = 4, ori_price = 33000 };
+        TwinTiles.Offers.OrupackManager.UserData = new TwinTiles.Offers.OrupackManager.OrupackUserData
+        {
+            State = TwinTiles.Offers.OrupackManager.EState.MISSION, Level = 1, ClearedStageCnt = 1, Config = config,
+        };
+        TwinTiles.Offers.OrupackManager.RemainTime = TimeSpan.FromHours(5);
+    }
+}
