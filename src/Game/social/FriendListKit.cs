@@ -48,9 +48,39 @@ public abstract class FriendTableView<TPopup> : QELVerticalTableView where TPopu
     }
 }
 
-/// <summary>Base of the friend cells: bound by name, every button routed to <see cref="QelUI.OnButtonEvent"/>.</summary>
+/// <summary>
+/// Base of the friend cells: bound by name, every button routed to <see cref="QelUI.OnButtonEvent"/>, and at most
+/// one running countdown, stopped when the cell is refilled or recycled.
+/// </summary>
 public abstract class FriendCell : QELVerticalTableViewCell
 {
+    private Coroutine? _countdown;
+
+    /// <summary>A countdown runs for the row shown now.</summary>
+    public bool Counting => _countdown != null;
+
+    /// <summary>Starts the row's countdown in place of any earlier one (none while the cell is not shown).</summary>
+    protected void StartCountdown(System.Collections.IEnumerator routine)
+    {
+        StopCountdown();
+        if (isActiveAndEnabled) _countdown = StartCoroutine(routine);
+    }
+
+    /// <summary>Called by a countdown that ends by itself.</summary>
+    protected void CountdownEnded() => _countdown = null;
+
+    protected void StopCountdown()
+    {
+        if (_countdown != null) StopCoroutine(_countdown);
+        _countdown = null;
+    }
+
+    public override void OnRecycle()
+    {
+        base.OnRecycle();
+        StopCountdown();
+    }
+
     public override void Initialze()
     {
         ViewBinder.Bind(this);

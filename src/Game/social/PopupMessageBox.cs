@@ -205,14 +205,12 @@ public sealed class MessageBoxCell : FriendCell, IFriendCell<PopupMessageBox>
     private ItemIdsData _itemIdsData;
     private PopupMessageBox? _popupMessageBox;
     private readonly MessageBoxButton _messageBoxButton = new();
-    private Coroutine? _coCalcRemainTime;
     private (int key, int a, int b) _shownTime = (-1, 0, 0);
 
     public Message? Message => _message;
     public string Text => _textMessage?.text ?? string.Empty;
     public string DateText => _textDate?.text ?? string.Empty;
     public bool TimeShown => _objectRemainTime.IsAlive() && _objectRemainTime!.activeSelf;
-    public bool Counting => _coCalcRemainTime != null;
     public bool ProfileShown => UMG_profile.IsAlive() && UMG_profile!.gameObject.activeSelf;
     public int IconFrame => ABC_eventIcon.IsAlive() && ABC_eventIcon!.gameObject.activeSelf ? ABC_eventIcon.currentLabel : -1;
     public int TextWrites { get; private set; }
@@ -377,7 +375,7 @@ public sealed class MessageBoxCell : FriendCell, IFriendCell<PopupMessageBox>
             _ => m.ExpireTime.Local,
         };
         _shownTime = (-1, 0, 0);
-        if (isActiveAndEnabled) _coCalcRemainTime = StartCoroutine(CalcRemainTime(end));
+        StartCountdown(CalcRemainTime(end));
     }
 
     /// <summary>The countdown's key (index into the ten keys) and its arguments for a remaining time above zero.</summary>
@@ -399,7 +397,7 @@ public sealed class MessageBoxCell : FriendCell, IFriendCell<PopupMessageBox>
             yield return new WaitForSeconds(1f);
             remain = end - TimeManager.localServerTime;
         }
-        _coCalcRemainTime = null;
+        CountdownEnded();
         OnCountdownEnded();
     }
 
@@ -437,18 +435,6 @@ public sealed class MessageBoxCell : FriendCell, IFriendCell<PopupMessageBox>
                 if (_popupMessageBox.IsAlive()) _popupMessageBox!.Refresh();
                 break;
         }
-    }
-
-    private void StopCountdown()
-    {
-        if (_coCalcRemainTime != null) StopCoroutine(_coCalcRemainTime);
-        _coCalcRemainTime = null;
-    }
-
-    public override void OnRecycle()
-    {
-        base.OnRecycle();
-        StopCountdown();
     }
 
     public override void OnButtonEvent(Button? button)

@@ -190,4 +190,13 @@ public sealed class DailyRewardTests : SocialTestBase
         Assert.Equal(index, manager.SelectReward(wheel));
         Assert.Equal(-1, manager.SelectReward(new List<RouletteReward> { new() { rate = 0 } }));
     }
+
+    [Theory]
+    [InlineData(30f, 100f, 0.5f, 9f, 9f, false)]     // before a full turn the wheel runs on
+    [InlineData(30f, 400f, 0.5f, 9f, 9f, false)]     // the slot still ahead
+    [InlineData(6f, 400f, 0.5f, 9f, 6f, true)]       // this frame would carry it past: stop on it
+    [InlineData(357f, 400f, 0.5f, 9f, 0f, true)]     // just past, within the stop's width
+    [InlineData(200f, 400f, 6f, 9f, 200f, true)]     // the time-out snaps the wheel to the slot
+    public void The_spin_stops_on_the_drawn_slot_and_never_runs_past_its_time_out(float toPointer, float spun, float elapsed, float step, float turn, bool stop) =>
+        Assert.Equal((turn, stop), PopupDailyRoulette.SpinStep(toPointer, spun, elapsed, step));
 }

@@ -232,7 +232,7 @@ public sealed class PopupDailyRoulette : QelPopup
     public const float AfterEndSeconds = 1.5f;
     /// <summary>The wheel's speed, degrees a second.</summary>
     public const float Speed = 540f;
-    /// <summary>A spin never runs longer: then the wheel snaps to the drawn slot.</summary>
+    /// <summary>A spin never turns longer (seconds): then the wheel snaps to the drawn slot.</summary>
     public const float SpinTimeout = 6f;
 
     private Button? BTN_Close, BTN_Start;
@@ -337,28 +337,20 @@ public sealed class PopupDailyRoulette : QelPopup
             Turn(Speed * 0.3f * Time.deltaTime);
             yield return null;
         }
-        float sound = TickSeconds, spun = 0f;
-        // At least one turn first, so the wheel never stops at once on a slot already near the top.
+        float sound = TickSeconds, spun = 0f, elapsed = 0f;
         while (true)
         {
-            float angle = SelectedAngle;
-            bool atPointer = angle < StopWithin || angle > 360f - StopWithin;
-            if (atPointer && spun >= 360f) break;
-            if (spun / Speed >= SpinTimeout)
-            {
-                Turn(SelectedAngle);
-                break;
-            }
+            var (turn, stop) = SpinStep(SelectedAngle, spun, elapsed, Speed * Time.deltaTime);
+            Turn(turn);
+            if (stop) break;
+            spun += turn;
+            elapsed += Time.deltaTime;
             sound += Time.deltaTime;
             if (sound > TickSeconds)
             {
                 Play("roulette_spin");
                 sound = 0f;
             }
-            // Steps stay below the stop's width, so the slot cannot jump past the pointer.
-            float step = Math.Min(Speed * Time.deltaTime, StopWithin * 1.6f);
-            Turn(step);
-            spun += step;
             yield return null;
         }
         SoundManager.Instance.StopClip("roulette_spin", "sfx_common");
@@ -376,6 +368,20 @@ public sealed class PopupDailyRoulette : QelPopup
             if (DailyRouletteManager.IsAdPlayable() && AdvertiseController.IsAvailable(AdvertiseController.AD_Placement.ROULETTE, false))
                 AdvertiseController.PlayInterstitial(AdvertiseController.AD_Placement.ROULETTE, null, null);
         }, null, false);
+    }
+
+    /// <summary>
+    /// One frame of the spin: how far to turn and whether the wheel stops. Turning lowers the drawn slot's angle, so
+    /// what is left of it is the way to the pointer: after one full turn the frame that would carry the slot past the
+    /// pointer (or finds it within the stop's width) stops on it; past the time-out the wheel snaps to it.
+    /// </summary>
+    public static (float turn, bool stop) SpinStep(float toPointer, float spun, float elapsed, float step)
+    {
+        if (elapsed >= SpinTimeout) return (toPointer, true);
+        if (spun < 360f) return (step, false);
+        if (toPointer > 360f - StopWithin) return (0f, true);
+        if (toPointer <= step || toPointer < StopWithin) return (toPointer, true);
+        return (step, false);
     }
 
     /// <summary>Turns the wheel clockwise (its angle falls) and carries the slots round with it.</summary>
