@@ -22,12 +22,6 @@ public static partial class AdvertiseController
         set => WorldState.Get<State>().messageReward = value;
     }
 
-    /// <summary>Keeps or draws the mailbox's ad message; until the ads draw one there is none to renew.</summary>
-    public static void CheckMessageAds(bool forceClean)
-    {
-        if (forceClean) MessageReward = null;
-    }
-
     /// <summary>The expiry of the mailbox's advertising message (zone 9 hours); 1970 until the ads set it.</summary>
     public static VeltisDateTime MessageExpiryTime
     {

@@ -24,6 +24,7 @@ public static class CallTable
         InviteCalls.Register(t);
         MailboxCalls.Register(t);
         DailyRewardCalls.Register(t);
+        AdCalls.Register(t);
         return t;
     }
 }

@@ -13,14 +13,13 @@ public static class QuietCalls
 
     private static readonly string[] LogPaths =
     [
-        "logs/stats", "logs/ad", "logs/notice", "logs/action", "logs/error", "logs/warning", "logs/game/start",
+        "logs/stats", "logs/notice", "logs/action", "logs/error", "logs/warning", "logs/game/start",
         "logs/game/finish", "logs/show/specialoffer", "logs/advertising/log", "logs/shop/from", "logs/olap",
     ];
 
     /// <summary>Start-up reads and the set each answers empty (null: nothing).</summary>
     private static readonly (string path, string? set)[] EmptyReads =
     [
-        ("ad/user", null),
         ("relayorupack", "orupack_user_info_set"),
     ];
 
