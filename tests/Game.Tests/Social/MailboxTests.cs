@@ -6,6 +6,7 @@ using TwinTiles.Data.Records;
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Util;
 using TwinTiles.Social;
+using TwinTiles.Startup;
 using TwinTiles.Tests.Data;
 using TwinTiles.Tests.Server;
 using JsonObject = System.Text.Json.Nodes.JsonObject;
@@ -290,4 +291,34 @@ public sealed class MailboxTests : SocialTestBase
     }
 
     private static bool SimpleLoadingIdle() => TwinTiles.Lobby.UI.SimpleLoading.ShowCount == 0;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_overfull_mailbox_opens_the_full_notice_with_the_setting_on_and_is_trimmed_first_without(bool setting)
+    {
+        UserConfig.Instance.Init();
+        UserConfig.Instance.SetKey(UserConfig.KEY_MESSAGE, setting);
+        ModelKit.Systems(("message_max_cnt", "2"));
+        for (int i = 0; i < 3; i++) Msg(1, 5 - i);
+        // The reload answers with the same three messages.
+        var set = new JsonObject();
+        foreach (var (id, m) in ServerModel.Instance.message_set) set[id] = JsonNode.Parse(m.EncodeAsJson().ToJsonString());
+        var listed = new JsonObject { ["message_set"] = set }.ToJsonString();
+        Game.Respond = r => r.Path.Contains("messageext/list") ? Reply.Json("{\"_stm\":1777604400000,\"data\":" + listed + "}") : Reply.Ok();
+        MessagePolicyManager.OpenMailbox();
+        if (setting)
+        {
+            Assert.True(PumpUntil(() => Top<PopupMessageBoxFull>() != null));
+            Assert.True(Host.RunUntil(() => Top<PopupMessageBoxFull>() is { isAnimatingNow: false }, 5));
+            Assert.DoesNotContain(Game.Received, r => r.Path.Contains("delete/multi"));
+            Host.Click(Top<PopupMessageBoxFull>()!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_doNotWantAnymore"));
+            Assert.True(PumpUntil(() => Game.Received.Any(r => r.Path.Contains("delete/multi"))));
+            Assert.False(UserConfig.Instance.GetKey<bool>(UserConfig.KEY_MESSAGE));
+            return;
+        }
+        Assert.True(PumpUntil(() => Top<PopupMessageBox>() != null));
+        Assert.Single(Game.Received, r => r.Path.Contains("delete/multi"));
+        Assert.Equal(2, MessagePolicyManager.GetDeletableMsgCnt());
+    }
 }
