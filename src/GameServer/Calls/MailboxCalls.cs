@@ -63,6 +63,8 @@ public static class MailboxCalls
                 case GiftByFriend:
                 case OnePlusOne:
                     GrantAll(wallet, GiftPackage(ctx, m)?.ItemIds ?? RewardOf(ctx, m));
+                    // The giver may now be thanked, once.
+                    if (m.Sender != 0) ctx.Store.SaveLastSend(m.Sender, ctx.UserId, MessageCalls.GiftKind, ctx.NowMs);
                     break;
                 case WakePeriReward:
                 case WakeCoinReward:

@@ -74,11 +74,18 @@ public sealed class MailboxCallTests : IDisposable
         Assert.Equal((1001, "101:0:1"), (sent.MType, sent.ItemIds));
     }
 
+    private string? Thank(long giver) => RawClient.ErrorCode(_me.Call("messageext/send", ("receiver_id", giver), ("m_type", 1005), ("data_set", "")));
+
     [Fact]
-    public void A_paid_gift_pays_its_payments_package()
+    public void A_paid_gift_pays_its_payments_package_and_its_giver_is_thanked_once()
     {
         long cash = Attr("cash");
+        long giver = Mail(8).Sender;
+        Assert.Equal("1002", Thank(giver));   // nothing taken yet
         Assert.Null(Accept(Mail(8).Id));
+        Assert.Null(Thank(giver));
+        Assert.Equal("1002", Thank(giver));
+        Assert.Equal("2:0:100", Mailbox(giver).Single(m => m.MType == 1005).ItemIds);
         // The premium gift's package: 100 peri, 10000 coins and items.
         Assert.Equal(cash + 100, Attr("cash"));
         // The one-plus-one names the hearty gift, whose number is also a peri pack's id: the gift's package pays.
