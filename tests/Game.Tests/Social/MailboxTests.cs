@@ -321,4 +321,19 @@ public sealed class MailboxTests : SocialTestBase
         Assert.Single(Game.Received, r => r.Path.Contains("delete/multi"));
         Assert.Equal(2, MessagePolicyManager.GetDeletableMsgCnt());
     }
+
+    [Fact]
+    public void A_message_whose_time_runs_out_leaves_the_list_and_a_persistent_one_shows_no_time()
+    {
+        // A heart lasts 7 days: sent 7 days less 2 seconds ago, it has 2 seconds left.
+        var ending = Msg(1, 7 * 24 - 2 / 3600d);
+        var kept = Msg(51, 1, itemIds: "2:0:10", persistent: "1");
+        var box = OpenBox();
+        Assert.True(Row(box, ending).Counting);
+        Assert.False(Row(box, kept).TimeShown);
+        Assert.False(Row(box, kept).Counting);
+        At(Now.AddSeconds(3));
+        Assert.True(Host.RunUntil(() => !ServerModel.Instance.message_set.ContainsKey(ending), 5));
+        Assert.Equal(new[] { kept }, box.myMsgList.Select(m => m.id));
+    }
 }
