@@ -5,6 +5,7 @@ using TwinTiles.Data.Statics;
 using TwinTiles.Data.Time;
 using TwinTiles.Events.Beanstalk;
 using TwinTiles.Events.Core;
+using TwinTiles.Events.Daily;
 using TwinTiles.Events.Timepoint;
 using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
