@@ -25,11 +25,11 @@ public class SoundWindowTests
             {
                 var channel = sound.Play(clipId, groupId);
                 Assert.NotNull(channel);
-                // Short clips can end within a couple of slow frames, so playing is checked at once.
+                // Short clips can end within a couple of slow frames and give their channel back, so both are checked at once.
                 Assert.True(channel!.isPlaying, $"{clipId}@{groupId} is not playing");
-                _w.Frames(2);
                 // The device may be a silent one that takes sounds faster than they play, so it is asked only whether it holds the sound.
                 Assert.True(device.HasDeviceSound(channel.channel), $"{clipId}@{groupId} has no sound on the device");
+                _w.Frames(2);
                 sound.StopClip(clipId, groupId);
             }
         Assert.True(device.LoadedClipCount >= 4);
