@@ -22,9 +22,12 @@ public class AdWindowTests
     public void A_new_player_watches_the_lobby_icon_s_advert_and_gets_the_server_s_reward_in_its_box()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
-        // This test walks the adverts as shipped: the stand-in fills as its settings file says.
+        // This test walks the adverts as shipped: the stand-in fills as its settings file says. The shared window's
+        // world keeps the ad layer of the tests before, which fill nothing.
         var forced = DesktopAdSettings.Forced;
         DesktopAdSettings.Forced = null;
+        _w.Host!.Context.MakeCurrent();
+        AdvertiseController.Layer = new AdLayer(new DesktopAdNetwork());
         try
         {
             using var server = new LocalServer();
@@ -71,6 +74,7 @@ public class AdWindowTests
         finally
         {
             DesktopAdSettings.Forced = forced;
+            AdvertiseController.Layer = new AdLayer(new DesktopAdNetwork());
         }
     }
 }
