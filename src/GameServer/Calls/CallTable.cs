@@ -22,6 +22,8 @@ public static class CallTable
         BeanstalkCalls.Register(t);
         MessageCalls.Register(t);
         InviteCalls.Register(t);
+        MailboxCalls.Register(t);
+        DailyRewardCalls.Register(t);
         AdCalls.Register(t);
         return t;
     }
