@@ -39,6 +39,9 @@ public sealed class SocialRoadTests : RoadTestBase
     private long Seed(string nickname) =>
         _server.Store(s => s.FindUserByPlatform(FriendSeeds.Load(LocalServer.ContentFolder).Single(f => f.Nickname == nickname).PlatformId)!.Id);
 
+    /// <summary>No popup and no spinner: a send's reply can come after the server stored it, and its spinner takes taps until then.</summary>
+    private void Idle() => Assert.True(Pump(() => Popups.topPopup == null && TwinTiles.Lobby.UI.SimpleLoading.ShowCount == 0), "the lobby did not settle");
+
     private long Me => long.Parse(ServerModel.Instance.user_info.id!);
 
     /// <summary>From the title as a new messenger player into the ocean's lobby, every start popup closed as a player would.</summary>
@@ -102,8 +105,7 @@ public sealed class SocialRoadTests : RoadTestBase
         _host.Click(asked.RequestButton!);
         Assert.True(Pump(() => _server.Store(s => s.GetMailbox(askedId)).Any(m => m.Sender == Me && m.MType == 2)), "no request in the mailbox");
         Popups.CloseAllPopup();
-        Assert.True(Pump(() => Popups.topPopup == null));
-        _host.Steps(30, 0.05f);
+        Idle();
 
         // The invitation: the bottom bar's add-friend button, then the first friend who does not play.
         _host.Click(GameObject.Find("BTN_addFriend")!.GetComponent<Button>()!);
@@ -117,8 +119,7 @@ public sealed class SocialRoadTests : RoadTestBase
         // The first goal (one invitation) is claimed at once.
         Assert.True(Pump(() => _server.Store(s => s.GetInviteRewards(Me)).Contains(1)), "the first reward was not claimed");
         Popups.CloseAllPopup();
-        Assert.True(Pump(() => Popups.topPopup == null));
-        _host.Steps(30, 0.05f);
+        Idle();
 
         // The boast, as the passed-friends popup opens it after a clear of stage 3.
         long coins = long.Parse(ServerModel.Instance.veltis_user_attr.coin!);
@@ -157,8 +158,10 @@ public sealed class SocialRoadTests : RoadTestBase
         Assert.True(Pump(() => Popups.topPopup is PopupMessageBox { isAnimatingNow: false }), "no mailbox");
         var box = (PopupMessageBox)Popups.topPopup!;
         _host.Steps(3);
-        Assert.Equal(7, box.myMsgList.Count);
-        Assert.Equal(TwinTiles.Framework.Util.ProjectExtension.Locale("POPUP_MESSAGE_BOX_TOP", 6, 50), box.TopText);
+        // The seeded seven, and the spot event's gift when the test runs in one of its windows.
+        int spot = box.myMsgList.Count(m => m.m_type == (int)EMessageType.SPOT_REWARD);
+        Assert.Equal(7, box.myMsgList.Count - spot);
+        Assert.Equal(TwinTiles.Framework.Util.ProjectExtension.Locale("POPUP_MESSAGE_BOX_TOP", 6 + spot, 50), box.TopText);
 
         var before = $"max? {ServerModel.Instance.HeartSimulator?.IsMaxCount} {ServerModel.Instance.HeartSimulator?.Count} world {GameConfig.worldType}";
         _host.Click(Row(box, 1).ShownButton!);
