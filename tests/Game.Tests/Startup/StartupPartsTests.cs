@@ -181,7 +181,8 @@ public sealed class StartupPartsTests : IDisposable
         Assert.True(_host.RunUntil(() => ok != null, 2));
         Assert.True(ok);
         Assert.StartsWith(DesktopMessengerSdk.IdPrefix, sns.userInfo!.userId);
-        Assert.Equal(DesktopMessengerSdk.IssueAccessToken(sns.userInfo.userId!), sns.userInfo.accessToken);
+        // Signed for this user with the content's key (the token carries its second, so it is checked, not compared).
+        Assert.True(TwinTiles.GameServer.Protocol.PlatformTokens.FromContent(Application.contentPath).Verify(sns.userInfo.userId!, sns.userInfo.accessToken, DateTimeOffset.UtcNow));
         bool? fetched = null;
         sns.GetFriends(s => fetched = s);
         Assert.True(_host.RunUntil(() => fetched == true, 2));
