@@ -23,7 +23,6 @@ public static class QuietCalls
         ("scattend", "attend_set"),
         ("messageext/list", "message_set"),
         ("ad/user", null),
-        ("relayorupack", "orupack_user_info_set"),
         ("scroulette", null),
     ];
 

@@ -167,7 +167,7 @@ public class StartedEventChecker
 
     protected virtual void CheckBeanstalkEvent() => GameEventManager.Get<BeanstalkEventManager>().Init(Once());
 
-    protected virtual void CheckOrupackOffer() => OrupackManager.UpdateState(Once());
+    protected virtual void CheckOrupackOffer() => GameEventManager.Get<OrupackManager>().UpdateState(Once());
 
     protected virtual void CheckPeriTourOffer() => GameEventManager.Get<PeriTourOfferManager>().Init(Once());
 

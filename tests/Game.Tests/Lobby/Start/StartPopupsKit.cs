@@ -15,6 +15,8 @@ public static class StartPopupsKit
         (typeof(PopupStageUpdate), "BTN_btnOk"),
         (typeof(PopupStageUpdateOcean), "BTN_btnOk"),
         (typeof(TwinTiles.Events.Beanstalk.PopupBeanstalkEvent), "BTN_Close"),
+        (typeof(TwinTiles.Offers.PopupOrupackOffer), "BTN_Close"),
+        (typeof(TwinTiles.Offers.PopupOrupackMission), "BTN_Close"),
     };
 
     /// <summary>Presses the way out of the start popup on top, when there is one; always false, so it can sit inside a wait.</summary>
