@@ -14,6 +14,9 @@ public sealed class GameServerOptions
     /// <summary>Coins and peri of a new account; stamina starts full.</summary>
     public long StartCoin { get; set; } = 1000;
     public long StartCash { get; set; }
+    /// <summary>The advert tier and tier history of an account the server has no advert record of.</summary>
+    public int NewAccountAdTier { get; set; }
+    public int NewAccountAdHistory { get; set; }
     /// <summary>Largest request body in bytes.</summary>
     public long MaxBodyBytes { get; set; } = 512 * 1024;
     /// <summary>Most items in one batch.</summary>

@@ -142,6 +142,8 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         MainUIController.Instance?.StopSlideIconAnim();
 
         yield return Co_UpdateServerModel(isFirstTime);
+        if (isFirstTime) Offers.AdvertiseController.CheckAds();
+        Offers.AdvertiseController.CheckFloatingIconShowLog();
         // The unlimited items are followed from the first entry on.
         Events.Core.GameEventManager.Get<Economy.UnlimitedItemManager>();
 
@@ -411,6 +413,7 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         Events.Core.TimeEventChecker.UpdateFinishPopup();
         SimpleLoading.Hide(false);
         SimpleLoading.Fade(CurtainSeconds, 0f);
+        Offers.AdvertiseController.CheckFloatingIconShowLog();
         var chain = new ChainState();
         yield return Co_CheckStartedEvent(CHANGE_SCHEDULER, false, chain);
         if (!chain.stopped) MainUIController.Instance?.PlaySlideIconAnim();

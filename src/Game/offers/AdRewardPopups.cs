@@ -1,21 +1,26 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
+using System.Collections;
 using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Framework.Art;
+using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
+using TwinTiles.Framework.Sound;
+using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
+using TwinTiles.Server;
 
 namespace TwinTiles.Offers;
-using Placement = AdvertiseController.AD_Placement;
 
-/// <summary>The reward a completed advert paid: its icon and name, with the title of its kind.</summary>
+/// <summary>The reward box of a completed advert: it opens with its sound, then shows what it paid and its button.</summary>
 [Popup(TemplatePath)]
 public sealed class PopupAdGetReward : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupAdGetReward";
+    public const float OpeningSeconds = 2.3f;
 
     public enum TitleType
     {
@@ -23,44 +28,69 @@ public sealed class PopupAdGetReward : QelPopup
         PassiveItem = 1,
     }
 
-    private Button? BTN_ok;
-    private Text? TXT_title, TXT_desc;
-    [Bind] private UIItem? ITEM_icon;
+    private Button? BTN_btnConfirm;
+    private Text? TXT_Title, TXT_Desc;
+    [Bind] private UIItem? ITEM_Reward;
+    private RectTransform? RT_lid;
+    private ItemIdsData _rewardData;
 
     public TitleType Title { get; private set; }
+    /// <summary>The box still opens: its text and button wait.</summary>
+    public bool IsOpening { get; private set; }
 
     protected override void Awake()
     {
         base.Awake();
-        Listen(BTN_ok);
+        Listen(BTN_btnConfirm);
     }
 
-    public void SetInfo(ItemIdsData reward, TitleType titleType, string title)
+    public void SetInfo(ItemIdsData reward, TitleType inType, string? titleText)
     {
-        Title = titleType;
-        ITEM_icon?.SetInfo(reward);
-        if (TXT_title != null)
-            TXT_title.text = string.IsNullOrEmpty(title)
-                ? ProjectExtension.Locale(titleType == TitleType.PassiveItem ? "POPUP_AD_GET_REWARD_PASSIVE" : "POPUP_AD_GET_REWARD")
-                : title;
-        if (TXT_desc != null) TXT_desc.text = reward.GetNameWithoutValue() + " x" + reward.item_count;
+        _rewardData = reward;
+        Title = inType;
+        ITEM_Reward?.SetInfo(reward);
+        if (TXT_Desc != null)
+            TXT_Desc.text = inType == TitleType.PassiveItem
+                ? ProjectExtension.Locale("AD_REWARD_TITLE_PASSIVE_ITEM_2", reward.name)
+                : ProjectExtension.Locale(reward.IsUnlimitedItem() ? "REWARD_ITEM_COLOR_UNLIMITED" : "REWARD_ITEM_COLOR", reward.name, reward.GetAmount(false));
+        if (TXT_Title != null) TXT_Title.text = QelGsExtension.IsNullOrEmpty(titleText) ? ProjectExtension.Locale("AD_REWARD_POPUP_TITLE") : titleText!;
+        StartCoroutine(Co_Open());
+    }
+
+    private IEnumerator Co_Open()
+    {
+        IsOpening = true;
+        SoundManager.Instance.Play("box_open_reward", "sfx_common");
+        TXT_Desc?.gameObject.SetActive(false);
+        BTN_btnConfirm?.gameObject.SetActive(false);
+        if (ITEM_Reward != null) ITEM_Reward.transform.localScale = Vector3.Zero;
+        RT_lid?.TweenLocalMoveY(RT_lid.localPosition.Y + 120, 0.5f).SetEase(Ease.OutBack).SetDelay(0.3f);
+        ITEM_Reward?.transform.TweenScale(Vector3.One, 0.5f).SetEase(Ease.OutBack).SetDelay(0.6f);
+        yield return new WaitForSeconds(OpeningSeconds);
+        TXT_Desc?.gameObject.SetActive(true);
+        BTN_btnConfirm?.gameObject.SetActive(true);
+        IsOpening = false;
     }
 
     public override void OnButtonEvent(Button? button)
     {
         if (_isAnimatingNow) return;
         base.OnButtonEvent(button);
-        Exit();
+        if (button == BTN_btnConfirm) Exit();
     }
 
     private static GameObject Build()
     {
-        var (root, body) = PopupTemplate.Create<PopupAdGetReward>("PopupAdGetReward", 520, 460);
-        PopupTemplate.Title(body, "Reward");
-        body.AddChild("TXT_title").Anchor(0.5f, 1f, 460, 50, 0, -100).Text(string.Empty, 30, PlaceholderArt.Brown, bold: true);
-        body.AddChild("ITEM_icon").Anchor(0.5f, 0.5f, 120, 120, 0, 20).Image(ItemArt.Instance.Get("item/passive")).Add<UIItem>();
-        body.AddChild("TXT_desc").Anchor(0.5f, 0f, 460, 44, 0, 150).Text(string.Empty, 28, PlaceholderArt.Brown);
-        PopupTemplate.Button(body, "BTN_ok", "OK", "ui/button_green", 0, 44);
+        var (root, body) = PopupTemplate.Create<PopupAdGetReward>("PopupAdGetReward", 540, 620);
+        PopupTemplate.Title(body, "Reward").Rect.Find("TXT_title")!.gameObject.name = "TXT_Title";
+        var box = body.AddChild("OBJ_box").Anchor(0.5f, 0.5f, 240, 240, 0, 60);
+        var offer = OfferArt.Instance;
+        box.AddChild("IMG_glow").Anchor(0.5f, 0.5f, 300, 300, 0, 10).Image(offer.Get("offer/glow"));
+        box.AddChild("ITEM_Reward").Anchor(0.5f, 0.5f, 130, 130, 0, 50).Image(ItemArt.Instance.Get("item/coin")).Add<UIItem>();
+        box.AddChild("IMG_base").Anchor(0.5f, 0f, 190, 120, 0, 0).Image(offer.Get("offer/box_base"));
+        box.AddChild("RT_lid").Anchor(0.5f, 0f, 214, 58, 0, 104).Image(offer.Get("offer/box_lid"));
+        body.AddChild("TXT_Desc").Anchor(0.5f, 0f, 480, 80, 0, 170).Text(string.Empty, 30, PlaceholderArt.Brown, bold: true);
+        PopupTemplate.Button(body, "BTN_btnConfirm", "OK", "ui/button_green", 0, 44);
         return root;
     }
 
@@ -68,33 +98,89 @@ public sealed class PopupAdGetReward : QelPopup
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
-/// <summary>A short receipt of a top-bar currency an advert paid: the icon rises and the top bar refreshes.</summary>
+/// <summary>A short receive animation of what an advert paid, over the lobby; the top bar shows the new amounts meanwhile.</summary>
 [Popup(TemplatePath)]
 public sealed class PopupAdMonetizationRewardReceive : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupAdMonetizationRewardReceive";
-    public const float Seconds = 1.2f;
+    public const float RefreshDelay = 0.5f;
+    public const float AnimationSeconds = 1.4f;
+    private const string Armature = "ad_receive";
 
+    private RectTransform? RT_receiveAnim;
+    private SkeletalAnimation? DB_receiveAnim;
     private Image? IMG_icon;
     private Text? TXT_count;
+    private ArmatureEventListener? _listener;
+
+    /// <summary>The animation playing: "peri", "heart", "strawberry" or "coin".</summary>
+    public string Playing { get; private set; } = string.Empty;
+
+    public static string AnimationOf(ItemIdsData reward) => reward.item_type switch
+    {
+        ItemIdsData.EItemType.PERI => "peri",
+        ItemIdsData.EItemType.HEART => "heart",
+        ItemIdsData.EItemType.STRAWBERRY => "strawberry",
+        _ => "coin",
+    };
 
     public void Play(ItemIdsData reward)
     {
+        Playing = AnimationOf(reward);
         if (IMG_icon != null)
         {
             IMG_icon.sprite = ItemArt.Instance.Get(RewardCell.IconOf(reward));
-            IMG_icon.transform.TweenLocalMoveY(IMG_icon.transform.localPosition.Y + 80, Seconds).SetEase(Ease.OutQuad);
+            IMG_icon.transform.TweenLocalMoveY(IMG_icon.transform.localPosition.Y + 120, AnimationSeconds).SetEase(Ease.OutQuad);
         }
-        if (TXT_count != null) TXT_count.text = "+" + reward.item_count.ToCommaString();
-        MainUIController.Instance?.RefreshTopUI();
-        Invoke(() => Close(true, false, false), Seconds);
+        if (TXT_count != null) TXT_count.text = "+" + reward.GetAmount(false);
+        RT_receiveAnim?.TweenScale(new Vector3(1.15f, 1.15f, 1f), AnimationSeconds / 2).SetEase(Ease.OutBack).SetLoops(2, LoopType.Yoyo);
+        _listener = (_, _) => Finish();
+        DB_receiveAnim?.GotoAndPlay(Playing, null, null);
+        DB_receiveAnim?.AddEventListener(SkeletalEvent.COMPLETE, _listener);
+        if (DB_receiveAnim?.armatureComponent == null) Invoke(Finish, AnimationSeconds);
+        Invoke(() => MainUIController.Instance?.RefreshTopUI(), RefreshDelay);
     }
+
+    private void Finish()
+    {
+        if (_listener != null) DB_receiveAnim?.RemoveEventListener(SkeletalEvent.COMPLETE, _listener);
+        _listener = null;
+        if (!_isClosed) Close(true, false, false);
+    }
+
+    /// <summary>The placeholder armature: one pass of each animation, raising "loopComplete" at its end.</summary>
+    public static SkeletalData ReceiveArmature() => new()
+    {
+        name = Armature,
+        armatures =
+        {
+            new SkeletalArmatureData
+            {
+                name = Armature,
+                slots = { new SkeletalSlotData { name = "sparkle", displays = { new SkeletalDisplayData { name = "sparkle", color = "#FFF3B0", width = 24, height = 24 } } } },
+                animations =
+                {
+                    new SkeletalAnimationData { name = "peri", duration = AnimationSeconds },
+                    new SkeletalAnimationData { name = "heart", duration = AnimationSeconds },
+                    new SkeletalAnimationData { name = "strawberry", duration = AnimationSeconds },
+                    new SkeletalAnimationData { name = "coin", duration = AnimationSeconds },
+                },
+            },
+        },
+    };
 
     private static GameObject Build()
     {
-        var (root, body) = PopupTemplate.Create<PopupAdMonetizationRewardReceive>("PopupAdMonetizationRewardReceive", 360, 300);
-        body.AddChild("IMG_icon").Anchor(0.5f, 0.5f, 120, 120, 0, 10).Image(ItemArt.Instance.Get("item/coin"));
-        body.AddChild("TXT_count").Anchor(0.5f, 0f, 300, 60, 0, 30).Text(string.Empty, 40, PlaceholderArt.Brown, bold: true);
+        var root = UiNode.Template("PopupAdMonetizationRewardReceive");
+        GameCanvas.Add(root.Go, RenderMode.ScreenSpaceOverlay, "Popup", raycast: true);
+        root.AddChild("Dimmed").Stretch(-40, -40, -40, -40).Image(null, PopupTemplate.DimColor.WithAlpha(0f), raycast: true);
+        var body = root.AddChild("Background").Anchor(0.5f, 0.5f, 360, 360).Add<CanvasGroup>();
+        var anim = body.AddChild("RT_receiveAnim").Anchor(0.5f, 0.5f, 300, 300);
+        anim.AddChild("IMG_glow").Anchor(0.5f, 0.5f, 320, 320).Image(OfferArt.Instance.Get("offer/glow"));
+        anim.AddChild("DB_receiveAnim").Anchor(0.5f, 0.5f, 10, 10).Add<SkeletalAnimation>(sa => sa.Setup(ReceiveArmature(), true));
+        anim.AddChild("IMG_icon").Anchor(0.5f, 0.5f, 140, 140, 0, 0).Image(ItemArt.Instance.Get("item/coin"));
+        anim.AddChild("TXT_count").Anchor(0.5f, 0f, 300, 70, 0, 10).Text(string.Empty, 48, Color.white, bold: true).Outline(PlaceholderArt.Brown, 3);
+        root.Go.AddComponent<PopupAdMonetizationRewardReceive>();
         return root;
     }
 
@@ -102,65 +188,17 @@ public sealed class PopupAdMonetizationRewardReceive : QelPopup
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
-/// <summary>The offer of one free strawberry or heart for an advert, when the stamina ran out.</summary>
-[Popup(TemplatePath)]
-public sealed class PopupAdFreeBerryOrHeart : QelPopup
+/// <summary>
+/// The end of a watched advert as the offering popups show it: the reward box, then the receive animation when the
+/// lobby is up; <paramref name="done"/> runs once the box has closed.
+/// </summary>
+public static class AdRewardShow
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupAdFreeBerryOrHeart";
-
-    private Button? BTN_watch, BTN_close;
-    private Text? TXT_desc;
-    private Image? IMG_icon;
-    private Placement _placement;
-
-    public Placement Placement => _placement;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        Listen(BTN_watch);
-        Listen(BTN_close);
-    }
-
-    public void SetInfo(Placement placement)
-    {
-        _placement = placement;
-        bool heart = placement == Placement.HEART_LACK;
-        if (IMG_icon != null) IMG_icon.sprite = ItemArt.Instance.Get(heart ? "item/heart" : "item/strawberry");
-        if (TXT_desc != null) TXT_desc.text = ProjectExtension.Locale(heart ? "POPUP_AD_FREE_HEART_DESC" : "POPUP_AD_FREE_BERRY_DESC");
-        AdvertiseController.SendLogData(placement, AdvertiseController.ADX_INTERSTITIAL_LOG_TYPE.SHOW, -1);
-    }
-
-    public override void OnButtonEvent(Button? button)
-    {
-        if (_isAnimatingNow) return;
-        base.OnButtonEvent(button);
-        Close(true, false, false);
-        if (button != BTN_watch) return;
-        SimpleLoading.Show();
-        AdvertiseController.PlayRewardVideo(_placement, (completed, reward) =>
+    public static void Show(ItemIdsData reward, Action done) =>
+        PopupManager.Instance.Show<PopupAdGetReward>(p => p.SetInfo(reward, PopupAdGetReward.TitleType.Normal, string.Empty), _ =>
         {
-            SimpleLoading.Hide();
-            if (completed) PopupManager.Instance.Show<PopupAdMonetizationRewardReceive>(p => p.Play(reward));
-            else PopupManager.Instance.Show<PopupAdNoReward>(p => p.SetInfo(string.Empty));
-        }, () =>
-        {
-            SimpleLoading.Hide();
-            SimplePopup.Alert(ProjectExtension.Locale("ADS_NOT_LOADED"));
-        }, () => SimpleLoading.Hide());
-    }
-
-    private static GameObject Build()
-    {
-        var (root, body) = PopupTemplate.Create<PopupAdFreeBerryOrHeart>("PopupAdFreeBerryOrHeart", 540, 480);
-        PopupTemplate.Title(body, "Free stamina");
-        PopupTemplate.CloseButton(body);
-        body.AddChild("IMG_icon").Anchor(0.5f, 1f, 120, 120, 0, -110).Image(ItemArt.Instance.Get("item/strawberry"));
-        body.AddChild("TXT_desc").Anchor(0.5f, 0.5f, 460, 90, 0, -30).Text(string.Empty, 26, PlaceholderArt.Brown);
-        PopupTemplate.Button(body, "BTN_watch", "Watch", "ui/button_green", 0, 44);
-        return root;
-    }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
+            if (MainUIController.Instance is { } ui && ui.gameObject.activeInHierarchy)
+                PopupManager.Instance.Show<PopupAdMonetizationRewardReceive>(p => p.Play(reward));
+            done();
+        });
 }

@@ -1,26 +1,204 @@
-using TwinTiles.Framework.Util;
+using System.Collections;
 using TwinTiles.Framework.Art;
+using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Util;
+using TwinTiles.Server;
 
 namespace TwinTiles.Offers;
 
+/// <summary>How the desktop stand-in behaves, from content/settings/desktop_ads.json.</summary>
+public sealed class DesktopAdSettings
+{
+    public const string ResourcePath = "settings/desktop_ads";
+
+    /// <summary>Seconds from a request to its fill (or its failure).</summary>
+    public float fillSeconds = 1.5f;
+    /// <summary>The rewarded advert's countdown before it pays.</summary>
+    public float videoSeconds = 5f;
+    /// <summary>When set, every request fails with this error text.</summary>
+    public string noFillError = string.Empty;
+
+    public static DesktopAdSettings Load() => Resources.Load<DesktopAdSettings>(ResourcePath) ?? new DesktopAdSettings();
+}
+
+/// <summary>A test's script for the stand-in: what its next requests and shows do instead of the usual.</summary>
+public sealed class DesktopAdScript
+{
+    public float? fillSeconds;
+    /// <summary>Requests fail with this error text.</summary>
+    public string? noFillError;
+    /// <summary>The reward event comes this many seconds after the close instead of just before it.</summary>
+    public float? rewardAfterClose;
+    /// <summary>A show fails to play with this error text, then closes.</summary>
+    public string? failToPlayError;
+    /// <summary>The rewarded advert's countdown.</summary>
+    public float? videoSeconds;
+}
+
 /// <summary>
-/// The desktop's stand-in for an ad network: always loaded, it shows a full-window "advertisement" for a few
-/// seconds (real time) and then closes; a rewarded one pays unless the player skips it first.
+/// The desktop's stand-in for an ad SDK (there is none on this platform). A request fills after a set delay, or
+/// fails with an error text; a rewarded advert counts down and pays, then closes, unless "Skip" closes it first;
+/// an interstitial stays until its close button. The impression comes before the reward. Events are queued and
+/// raised from the frame loop, as the SDK delivers them on the main thread.
 /// </summary>
 public sealed class DesktopAdNetwork : IAdNetwork
 {
-    /// <summary>How long the stand-in advert stays up.</summary>
-    public float Seconds { get; set; } = 3f;
+    private readonly DesktopAdSettings _settings;
+    private readonly HashSet<string> _rewarded = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _interstitials = new(StringComparer.Ordinal);
+    private readonly List<(double at, Action raise)> _queue = new();
+    // A request made again drops the fill still coming from the one before.
+    private readonly Dictionary<string, int> _requestNumbers = new(StringComparer.Ordinal);
+    private Coroutine? _pump;
 
-    public bool IsReady(AdvertiseController.Ad_Type type) => type != AdvertiseController.Ad_Type.None;
+    public DesktopAdNetwork(DesktopAdSettings? settings = null) => _settings = settings ?? DesktopAdSettings.Load();
 
-    public void Request(AdvertiseController.Ad_Type type) { }
+    public DesktopAdScript Script { get; set; } = new();
+    public bool IsSdkInitialized { get; private set; }
+    /// <summary>The advert on screen, or null.</summary>
+    public DesktopAdvert? Showing { get; private set; }
+    public int Requests { get; private set; }
 
-    public void Show(AdvertiseController.Ad_Type type, AdvertiseController.AD_Placement placement, Action<bool> closed) =>
-        DesktopAdvert.Open(Seconds, type == AdvertiseController.Ad_Type.Reward, closed);
+    public event Action<string>? OnInterstitialLoadedEvent;
+    public event Action<string, string>? OnInterstitialFailedEvent;
+    public event Action<string>? OnInterstitialDismissedEvent;
+    public event Action<string>? OnInterstitialShownEvent;
+    public event Action<string>? OnRewardedVideoLoadedEvent;
+    public event Action<string, string>? OnRewardedVideoFailedEvent;
+    public event Action<string>? OnRewardedVideoShownEvent;
+    public event Action<string, string>? OnRewardedVideoFailedToPlayEvent;
+    public event Action<string, string, float>? OnRewardedVideoReceivedRewardEvent;
+    public event Action<string>? OnRewardedVideoClosedEvent;
+    // The stand-in never sends the player away.
+#pragma warning disable CS0067
+    public event Action<string>? OnRewardedVideoLeavingApplicationEvent;
+#pragma warning restore CS0067
+    public event Action<string, AdImpression>? OnImpressionTrackedEvent;
+
+    public void InitializeSdk(AdSdkConfiguration configuration)
+    {
+        IsSdkInitialized = true;
+        EnsurePump();
+    }
+
+    public void LoadRewardedVideoPluginsForAdUnits(string[] adUnitIds) { }
+    public void LoadInterstitialPluginsForAdUnits(string[] adUnitIds) { }
+
+    public void RequestRewardedVideo(string adUnitId) =>
+        Request(adUnitId, _rewarded, u => OnRewardedVideoLoadedEvent?.Invoke(u), (u, e) => OnRewardedVideoFailedEvent?.Invoke(u, e));
+
+    public bool HasRewardedVideo(string adUnitId) => _rewarded.Contains(adUnitId);
+
+    public void RequestInterstitialAd(string adUnitId) =>
+        Request(adUnitId, _interstitials, u => OnInterstitialLoadedEvent?.Invoke(u), (u, e) => OnInterstitialFailedEvent?.Invoke(u, e));
+
+    public bool IsInterstitialReady(string adUnitId) => _interstitials.Contains(adUnitId);
+
+    private void Request(string adUnitId, HashSet<string> loaded, Action<string> filled, Action<string, string> failed)
+    {
+        Requests++;
+        loaded.Remove(adUnitId);
+        int number = _requestNumbers[adUnitId] = _requestNumbers.GetValueOrDefault(adUnitId) + 1;
+        var error = Script.noFillError ?? (_settings.noFillError.Length > 0 ? _settings.noFillError : null);
+        Raise(Script.fillSeconds ?? _settings.fillSeconds, () =>
+        {
+            if (_requestNumbers[adUnitId] != number) return;
+            if (error != null)
+            {
+                failed(adUnitId, error);
+                return;
+            }
+            loaded.Add(adUnitId);
+            filled(adUnitId);
+        });
+    }
+
+    public void ShowRewardedVideo(string adUnitId)
+    {
+        if (!_rewarded.Remove(adUnitId) || Script.failToPlayError != null)
+        {
+            var error = Script.failToPlayError ?? "no video loaded";
+            Raise(0, () => OnRewardedVideoFailedToPlayEvent?.Invoke(adUnitId, error));
+            Raise(0, () => OnRewardedVideoClosedEvent?.Invoke(adUnitId));
+            return;
+        }
+        Showing = DesktopAdvert.Open(Script.videoSeconds ?? _settings.videoSeconds, rewarded: true, paid =>
+        {
+            Showing = null;
+            if (!paid)
+            {
+                Raise(0, () => OnRewardedVideoClosedEvent?.Invoke(adUnitId));
+                return;
+            }
+            Raise(0, () => OnImpressionTrackedEvent?.Invoke(adUnitId, Impression(adUnitId, "Rewarded Video")));
+            if (Script.rewardAfterClose is { } late)
+            {
+                Raise(0, () => OnRewardedVideoClosedEvent?.Invoke(adUnitId));
+                Raise(late, () => OnRewardedVideoReceivedRewardEvent?.Invoke(adUnitId, "reward", 1f));
+                return;
+            }
+            Raise(0, () => OnRewardedVideoReceivedRewardEvent?.Invoke(adUnitId, "reward", 1f));
+            Raise(0, () => OnRewardedVideoClosedEvent?.Invoke(adUnitId));
+        });
+        Raise(0, () => OnRewardedVideoShownEvent?.Invoke(adUnitId));
+    }
+
+    public void ShowInterstitialAd(string adUnitId)
+    {
+        if (!_interstitials.Remove(adUnitId)) return;
+        Showing = DesktopAdvert.Open(0f, rewarded: false, _ =>
+        {
+            Showing = null;
+            Raise(0, () => OnImpressionTrackedEvent?.Invoke(adUnitId, Impression(adUnitId, "Fullscreen")));
+            Raise(0, () => OnInterstitialDismissedEvent?.Invoke(adUnitId));
+        });
+        Raise(0, () => OnInterstitialShownEvent?.Invoke(adUnitId));
+    }
+
+    private static AdImpression Impression(string adUnitId, string format) => new()
+    {
+        networkName = "desktop", adGroupName = "stand-in", precision = "undisclosed",
+        adUnitName = adUnitId, adUnitFormat = format, country = "KR",
+    };
+
+    private static double Now => Time.realtimeSinceStartupAsDouble;
+
+    /// <summary>Queues an event for the frame loop; events of the same moment keep their order.</summary>
+    private void Raise(double afterSeconds, Action raise)
+    {
+        _queue.Add((Now + afterSeconds, raise));
+        EnsurePump();
+    }
+
+    private void EnsurePump()
+    {
+        if (_pump == null && CoroutineManager.Instance is { } runner) _pump = runner.StartCoroutine(Pump());
+    }
+
+    private IEnumerator Pump()
+    {
+        while (true)
+        {
+            yield return null;
+            for (int i = 0; i < _queue.Count; i++)
+            {
+                var (at, raise) = _queue[i];
+                if (at > Now) continue;
+                _queue.RemoveAt(i--);
+                try
+                {
+                    raise();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogError("[DesktopAdNetwork] an event handler failed: " + e.Message);
+                }
+            }
+        }
+    }
 }
 
-/// <summary>The stand-in advert on screen: above everything, counting down, with a skip button for videos.</summary>
+/// <summary>The stand-in advert on screen: above everything; a video counts down and has "Skip", an interstitial a close button.</summary>
 public sealed class DesktopAdvert : MonoBehaviour
 {
     public const string ObjectName = "[DesktopAdvert]";
@@ -35,17 +213,17 @@ public sealed class DesktopAdvert : MonoBehaviour
         var root = UiNode.Live(ObjectName);
         GameCanvas.Add(root.Go, RenderMode.ScreenSpaceOverlay, "Popup", 31000, raycast: true);
         root.AddChild("IMG_back").Stretch(-40, -40, -40, -40).Image(null, Color.Hex("#1B1B2F"), raycast: true);
-        var card = root.AddChild("IMG_card").Anchor(0.5f, 0.5f, 560, 420).Image(PlaceholderArt.Instance.Get("ui/panel"), type: ImageType.Sliced);
-        card.AddChild("TXT_title").Anchor(0.5f, 1f, 500, 90, 0, -80).Text("Advertisement", 52, PlaceholderArt.Brown, bold: true);
-        card.AddChild("TXT_body").Anchor(0.5f, 0.5f, 500, 80, 0, 10).Text("Your ad could be here.", 32, PlaceholderArt.Brown);
+        var card = root.AddChild("IMG_card").Anchor(0.5f, 0.5f, 560, 460).Image(PlaceholderArt.Instance.Get("ui/panel"), type: ImageType.Sliced);
+        card.AddChild("TXT_title").Anchor(0.5f, 1f, 500, 90, 0, -80).Text(rewarded ? "Sponsored video" : "Advertisement", 48, PlaceholderArt.Brown, bold: true);
+        card.AddChild("IMG_product").Anchor(0.5f, 0.5f, 130, 130, 0, 40).Image(ItemArt.Instance.Get("item/peri"));
+        card.AddChild("TXT_body").Anchor(0.5f, 0.5f, 500, 60, 0, -60).Text("Your ad could be here.", 30, PlaceholderArt.Brown);
         var ad = root.Go.AddComponent<DesktopAdvert>();
-        ad._count = card.AddChild("TXT_count").Anchor(0.5f, 0f, 500, 60, 0, 70).Text(string.Empty, 30, PlaceholderArt.Berry, bold: true).Get<Text>();
-        if (rewarded)
-        {
-            var skip = root.AddChild("BTN_skip").Anchor(1f, 1f, 150, 70, -100, -70).Image(PlaceholderArt.Instance.Get("ui/button_orange"), type: ImageType.Sliced).Button();
-            skip.AddChild("TXT_label").Stretch(8, 10, 8, 6).Text("Skip", 30, Color.white, bold: true);
-            skip.Get<Button>().onClick.AddListener(() => ad.Finish(false));
-        }
+        ad._count = card.AddChild("TXT_count").Anchor(0.5f, 0f, 500, 60, 0, 60).Text(string.Empty, 30, PlaceholderArt.Berry, bold: true).Get<Text>();
+        var button = rewarded
+            ? root.AddChild("BTN_skip").Anchor(1f, 1f, 150, 70, -100, -70).Image(PlaceholderArt.Instance.Get("ui/button_orange"), type: ImageType.Sliced).Button()
+            : root.AddChild("BTN_close").Anchor(1f, 1f, 90, 90, -70, -70).Image(PlaceholderArt.Instance.Get("ui/button_orange"), type: ImageType.Sliced).Button();
+        button.AddChild("TXT_label").Stretch(8, 10, 8, 6).Text(rewarded ? "Skip" : "X", 30, Color.white, bold: true);
+        button.Get<Button>().onClick.AddListener(() => ad.Finish(false));
         ad._left = seconds;
         ad._rewarded = rewarded;
         ad._closed = closed;
@@ -55,13 +233,14 @@ public sealed class DesktopAdvert : MonoBehaviour
 
     private void ShowCount()
     {
-        if (_count != null) _count.text = (_rewarded ? "Reward in " : "Closes in ") + Math.Max(1, (int)Math.Ceiling(_left));
+        if (_count != null) _count.text = _rewarded ? "Reward in " + Math.Max(1, (int)Math.Ceiling(_left)) : string.Empty;
     }
 
     protected override void Update()
     {
+        if (!_rewarded) return;
         _left -= Time.unscaledDeltaTime;
-        if (_left <= 0f) Finish(_rewarded);
+        if (_left <= 0f) Finish(true);
         else ShowCount();
     }
 

@@ -23,6 +23,7 @@ public static class CallTable
         RelayPackCalls.Register(t);
         MessageCalls.Register(t);
         InviteCalls.Register(t);
+        AdCalls.Register(t);
         return t;
     }
 }

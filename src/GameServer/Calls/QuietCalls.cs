@@ -13,7 +13,7 @@ public static class QuietCalls
 
     private static readonly string[] LogPaths =
     [
-        "logs/stats", "logs/ad", "logs/notice", "logs/action", "logs/error", "logs/warning", "logs/game/start",
+        "logs/stats", "logs/notice", "logs/action", "logs/error", "logs/warning", "logs/game/start",
         "logs/game/finish", "logs/show/specialoffer", "logs/advertising/log", "logs/shop/from", "logs/olap",
     ];
 

@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using TwinTiles.GameServer.Calls;
+
+namespace TwinTiles.Tests.GameServer;
+
+/// <summary>
+/// The ad calls on the shipped sheets: row 106 pays the lobby icon's 100 coins (5 a day), rows 102 and 103 (the two
+/// stamina-lack offers) share group 102 and its limit of 5, row 122 is the kitchen's material.
+/// </summary>
+public sealed class AdCallTests : IDisposable
+{
+    private readonly LocalServer _server = new();
+    private readonly RawClient _me;
+    private readonly long _id;
+
+    public AdCallTests()
+    {
+        _me = new RawClient(_server.Url);
+        _me.Login();
+        _id = long.Parse(_me.UserId!, CultureInfo.InvariantCulture);
+    }
+
+    public void Dispose() => _server.Dispose();
+
+    private JsonObject Reward(int adId, string? itemIds = null) =>
+        itemIds == null ? _me.Call("ad/reward", ("ad_id", adId)) : _me.Call("ad/reward", ("ad_id", adId), ("item_ids", itemIds));
+
+    private JsonObject AdUser() => RawClient.Data(_me.Call("ad/user"));
+
+    private static string Text(JsonNode? n) => n!.GetValue<string>();
+
+    [Fact]
+    public void A_new_account_has_tier_0_history_0_and_no_views()
+    {
+        var data = AdUser();
+        Assert.Equal("", Text(data["ad_info"]!["ads"]));
+        Assert.Equal("0", Text(data["tier_info"]!["tier"]));
+        Assert.Equal("0", Text(data["tier_info"]!["history"]));
+    }
+
+    [Fact]
+    public void A_view_pays_the_row_through_the_wallet_and_lists_it_for_the_day()
+    {
+        var data = RawClient.Data(Reward(106));
+        Assert.Equal("1100", Text(data["veltis_user_attr"]!["coin"]));
+        Assert.Equal("106", Text(data["ad_info"]!["ads"]));
+        Reward(103);
+        Assert.Equal("106,103", Text(AdUser()["ad_info"]!["ads"]));
+    }
+
+    [Fact]
+    public void The_views_of_the_day_turn_over_at_midnight_utc_plus_9()
+    {
+        var local = DateTimeOffset.UtcNow.ToOffset(TimeSpan.FromHours(9));
+        long midnight = new DateTimeOffset(local.Date, TimeSpan.FromHours(9)).ToUnixTimeMilliseconds();
+        _server.Store(s =>
+        {
+            s.InsertAdView(_id, MissionCalls.LocalDay(midnight - 1), 103, midnight - 1);
+            s.InsertAdView(_id, MissionCalls.LocalDay(midnight), 106, midnight);
+            return 0;
+        });
+        Assert.Equal("106", Text(AdUser()["ad_info"]!["ads"]));
+        Assert.NotEqual(MissionCalls.LocalDay(midnight - 1), MissionCalls.LocalDay(midnight));
+    }
+
+    [Fact]
+    public void Two_placements_of_one_group_share_its_daily_limit()
+    {
+        foreach (var id in new[] { 102, 103, 102, 103, 102 }) Assert.Null(RawClient.ErrorCode(Reward(id)));
+        Assert.Equal("1002", RawClient.ErrorCode(Reward(103)));
+        Assert.Equal("1002", RawClient.ErrorCode(Reward(102)));
+        Assert.Null(RawClient.ErrorCode(Reward(106)));          // another group
+        Assert.Equal(6, AdUser()["ad_info"]!["ads"]!.GetValue<string>().Split(',').Length);
+    }
+
+    [Theory]
+    [InlineData(122, "abc")]
+    [InlineData(122, "2:0:5")]         // not an item
+    [InlineData(122, "3:999:1")]       // no such item
+    [InlineData(122, "3:1:1,3:2:1")]   // one pick only
+    [InlineData(122, "3:1:0")]
+    [InlineData(106, "3:1:1")]         // a row that pays its own reward
+    [InlineData(999, null)]            // no such advert
+    public void Malformed_or_misplaced_rewards_are_refused_and_nothing_is_recorded(int adId, string? itemIds)
+    {
+        Assert.Equal("1002", RawClient.ErrorCode(Reward(adId, itemIds)));
+        Assert.Equal("", Text(AdUser()["ad_info"]!["ads"]));
+    }
+
+    [Fact]
+    public void The_kitchen_s_picked_material_is_paid_with_its_count_capped()
+    {
+        var data = RawClient.Data(Reward(122, "3:2:50"));
+        Assert.Equal(AdCalls.MaxKitchenCount.ToString(CultureInfo.InvariantCulture), Text(data["item_set"]!["2"]!["count"]));
+        data = RawClient.Data(Reward(122));
+        Assert.Equal("1", Text(data["item_set"]!["1"]!["count"]));            // without a pick the row's own reward
+    }
+
+    [Fact]
+    public void A_placement_grant_runs_with_the_row_s_reward_in_the_same_call()
+    {
+        var seen = new List<long>();
+        AdCalls.PlacementGrants[29] = (ctx, row) => seen.Add(TwinTiles.GameServer.Content.GameTables.Number(row, "id"));
+        try
+        {
+            Assert.Null(RawClient.ErrorCode(Reward(129)));
+            Assert.Equal(new long[] { 129 }, seen);
+        }
+        finally { AdCalls.PlacementGrants.Remove(29); }
+    }
+
+    [Theory]
+    [InlineData("os", "x")]
+    [InlineData("type", "3")]
+    [InlineData("evt", "q")]
+    [InlineData("tier", "-1")]
+    [InlineData("place", "31")]
+    [InlineData("place", "-2")]
+    [InlineData("vars", "not json")]
+    [InlineData("vars", "[1]")]
+    public void An_ad_log_with_a_bad_value_is_refused(string name, string value)
+    {
+        var ps = new Dictionary<string, object?> { ["os"] = "a", ["type"] = 1, ["evt"] = "p", ["tier"] = 0, ["place"] = 6 };
+        ps[name] = value;
+        Assert.Equal("1002", RawClient.ErrorCode(_me.Call("logs/ad", ps.Select(p => (p.Key, p.Value)).ToArray())));
+    }
+
+    [Fact]
+    public void An_ad_log_is_one_cleaned_line_and_long_vars_are_refused()
+    {
+        Assert.Null(RawClient.ErrorCode(_me.Call("logs/ad", ("os", "a"), ("type", 1), ("evt", "f"), ("tier", 0), ("place", -1), ("vars", "{\"reason\":\"2\\n\"}"))));
+        Assert.True(_server.Logged(l => l.Contains("os=a type=1 evt=f tier=0 place=-1 vars={\"reason\":\"2\\n\"}", StringComparison.Ordinal)));
+        Assert.Null(RawClient.ErrorCode(_me.Call("logs/ad", ("os", "a"), ("type", 2), ("evt", "l"), ("tier", 0))));
+        Assert.True(_server.Logged(l => l.Contains("type=2 evt=l tier=0 place=- vars=", StringComparison.Ordinal)));
+        var big = "{\"k\":\"" + new string('x', AdCalls.MaxVarsLength) + "\"}";
+        Assert.Equal("1002", RawClient.ErrorCode(_me.Call("logs/ad", ("os", "a"), ("type", 1), ("evt", "r"), ("tier", 0), ("place", 6), ("vars", big))));
+    }
+}
