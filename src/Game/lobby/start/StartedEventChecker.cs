@@ -116,7 +116,7 @@ public class StartedEventChecker
         var next = Once();
         ServerModel.Instance.CheckStarterPack(offered =>
         {
-            if (!offered || !LobbyPopups.Open("PopupStarterPack", null, next)) next();
+            if (!offered || !PopupStarterPack.HasPack() || !LobbyPopups.Open("PopupStarterPack", null, next)) next();
         });
     }
 
