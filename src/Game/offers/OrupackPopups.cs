@@ -72,11 +72,11 @@ public sealed class UIOrupackProduct : QELBehaviour
     public static UiNode Build(UiNode parent, string name, float size)
     {
         var cell = parent.AddChild(name);
-        cell.AddChild("IMG_Pack").Anchor(0.5f, 0.6f, size, size).Image(ItemArt.Instance.Get("item/box"));
-        var badge = cell.AddChild("IMG_Peri").Anchor(1f, 0f, size * 0.42f, size * 0.42f, -size * 0.1f, size * 0.16f).Image(ItemArt.Instance.Get("item/peri"));
-        badge.AddChild("TXT_Peri").Anchor(0.5f, 0f, size * 0.8f, size * 0.22f, 0, -size * 0.14f).Text(string.Empty, (int)(size * 0.16f), Color.white, bold: true)
+        var pack = cell.AddChild("IMG_Pack").Anchor(0.5f, 1f, size, size, 0, 0).Image(ItemArt.Instance.Get("item/box"));
+        var badge = pack.AddChild("IMG_Peri").Anchor(1f, 0f, size * 0.45f, size * 0.45f, size * 0.12f, 0).Image(ItemArt.Instance.Get("item/peri"));
+        badge.AddChild("TXT_Peri").Anchor(0.5f, 0f, size * 0.8f, size * 0.22f, 0, -size * 0.12f).Text(string.Empty, (int)Math.Max(10, size * 0.16f), Color.white, bold: true)
             .Outline(PlaceholderArt.Brown, 2);
-        cell.AddChild("TXT_PackTitle").Anchor(0.5f, 0f, size * 1.6f, size * 0.24f, 0, 0).Text(string.Empty, (int)(size * 0.15f), PlaceholderArt.Brown, bold: true);
+        cell.AddChild("TXT_PackTitle").Anchor(0.5f, 0f, size * 2f, Math.Max(14, size * 0.24f), 0, 0).Text(string.Empty, (int)Math.Max(10, size * 0.15f), PlaceholderArt.Brown, bold: true);
         cell.Add<UIOrupackProduct>(p =>
         {
             var art = ItemArt.Instance;
@@ -240,11 +240,11 @@ public sealed class PopupOrupackOffer : QelPopup
         PopupTemplate.Title(body, string.Empty);
         PopupTemplate.CloseButton(body, "BTN_Close");
         var art = PlaceholderArt.Instance;
-        body.AddChild("IMG_inset").Stretch(40, 330, 40, 90).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced);
-        UIOrupackProduct.Build(body, "_product", 200).Anchor(0.5f, 1f, 400, 300, 0, -110);
+        body.AddChild("IMG_inset").Stretch(40, 420, 40, 90).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced);
+        UIOrupackProduct.Build(body, "_product", 190).Anchor(0.5f, 1f, 400, 280, 0, -110);
         body.AddChild("IMG_sale").Anchor(1f, 1f, 130, 56, -56, -120).Image(art.Get("ui/ribbon"), Color.Hex("#FFD43B"), ImageType.Sliced)
             .AddChild("TXT_Sale").Stretch(6, 8, 6, 4).Text(string.Empty, 30, PlaceholderArt.Brown, bold: true);
-        body.AddChild("TXT_Desc").Stretch(60, 200, 60, 500).Text(string.Empty, 26, PlaceholderArt.Brown);
+        body.AddChild("TXT_Desc").Stretch(50, 340, 50, 410).Text(string.Empty, 24, PlaceholderArt.Brown);
         var origin = body.AddChild("TXT_PriceOrigin").Anchor(0.5f, 0f, 300, 40, 0, 290).Text(string.Empty, 28, Color.Hex("#868E96"), bold: true);
         origin.AddChild("IMG_PriceArrow").Anchor(0.5f, 0.5f, 165, 4).Image(null, Color.Hex("#E03131"));
         var buy = PopupTemplate.Button(body, "BTN_Buy", string.Empty, "ui/button_green", 0, 150, 300, 110);
@@ -409,7 +409,7 @@ public sealed class PopupOrupackMission : QelPopup
         body.AddChild("ITEM_Reward").Anchor(0.5f, 1f, 150, 150, -120, -190).Image(ItemArt.Instance.Get("item/unknown")).Add<UIItem>();
         body.AddChild("TXT_Reward").Anchor(0.5f, 1f, 150, 44, -120, -350).Text(string.Empty, 32, PlaceholderArt.Brown, bold: true);
         body.AddChild("IMG_balloon").Anchor(0.5f, 1f, 260, 170, 110, -200).Image(art.Get("ui/toast"), type: ImageType.Sliced)
-            .AddChild("TXT_Balloon").Stretch(14, 10, 14, 10).Text(string.Empty, 22, PlaceholderArt.Brown);
+            .AddChild("TXT_Balloon").Stretch(14, 10, 14, 10).Text(string.Empty, 22, Color.white, bold: true);
         body.AddChild("TXT_Desc").Anchor(0.5f, 0f, 520, 50, 0, 400).Text(string.Empty, 24, PlaceholderArt.Brown);
         var bar = body.AddChild("GB_Mission").Anchor(0.5f, 0f, 480, 36, 0, 350).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced);
         var fill = bar.AddChild("IMG_fill").Anchor(0f, 0.5f, 468, 26, 6, 0).Pivot(0f, 0.5f).Image(art.Get("ui/button_green"), type: ImageType.Sliced);
