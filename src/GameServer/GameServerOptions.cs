@@ -31,4 +31,6 @@ public sealed class GameServerOptions
     public bool AcceptPlaceholderReceipts { get; set; }
     /// <summary>A tester's shift of the game clock (replies' server time and every call's now); the replay check keeps the true clock.</summary>
     public TimeSpan ClockOffset { get; set; }
+    /// <summary>A tester's number of plain gifts added to each new account's mailbox, to try its limit; 0 by default.</summary>
+    public int MailboxFiller { get; set; }
 }

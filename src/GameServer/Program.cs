@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using TwinTiles.GameServer;
 
-// The standalone game server: dotnet run --project src/GameServer -- --urls http://127.0.0.1:5080 [--data DIR] [--clock-offset HOURS]
+// The standalone game server: dotnet run --project src/GameServer -- --urls http://127.0.0.1:5080 [--data DIR] [--clock-offset HOURS] [--mailbox-filler N]
 var options = new GameServerOptions
 {
     Urls = new List<string> { "http://127.0.0.1:5080" },
@@ -26,8 +26,17 @@ for (int i = 0; i < args.Length; i++)
             }
             options.ClockOffset = TimeSpan.FromHours(hours);
             break;
+        case "--mailbox-filler":
+            // Plain gifts in each new account's mailbox, for testers of the mailbox limit.
+            if (!int.TryParse(Next(), out var filler) || filler < 0 || filler > TwinTiles.GameServer.Calls.MailSeeds.MaxFiller)
+            {
+                Console.Error.WriteLine($"--mailbox-filler needs a count from 0 to {TwinTiles.GameServer.Calls.MailSeeds.MaxFiller}.");
+                return 2;
+            }
+            options.MailboxFiller = filler;
+            break;
         default:
-            Console.Error.WriteLine($"Unknown option {args[i]}. Options: --urls URL[;URL] --data DIR --content DIR --allow-remote --clock-offset HOURS");
+            Console.Error.WriteLine($"Unknown option {args[i]}. Options: --urls URL[;URL] --data DIR --content DIR --allow-remote --clock-offset HOURS --mailbox-filler N");
             return 2;
     }
 }

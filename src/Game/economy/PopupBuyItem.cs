@@ -201,8 +201,7 @@ public sealed class UISubBuyItem : QelUI
     }
 
     /// <summary>The name followed by its Korean particle; a name not ending in Hangul takes none.</summary>
-    public static string WithParticle(string name, string pairKey) =>
-        name.Length > 0 && name[^1] is >= '\uAC00' and <= '\uD7A3' ? name + QELCommon.Josa(name, ProjectExtension.Locale(pairKey), false) : name;
+    public static string WithParticle(string name, string pairKey) => ProjectExtension.WithParticle(name, pairKey);
 
     private string NameText => ProjectExtension.Locale(_itemPackage?.name);
 

@@ -66,6 +66,20 @@ public static class DiscountCouponManager
 
     public static int GetRate() => S.rate;
 
+    /// <summary>A coupon was received and its hours since then are not over.</summary>
+    public static bool HasCoupon => S.offerTime != null && GetExpiryDate() > TimeManager.localServerTime;
+
+    /// <summary>The coupon's offer comes as a mailbox row.</summary>
+    public static bool IsMessageType => S.asMessage;
+
+    /// <summary>Opens the coupon's shop; the coupon shop comes with the offers.</summary>
+    public static void OpenOfferPopup() => TwinTiles.Lobby.UI.LobbyFeatures.Open("PopupDiscountCouponShop");
+
+    /// <summary>Rebuilds an open mailbox after the coupon changed.</summary>
+    public static void TryRefreshMessageBox()
+    {
+        if (TwinTiles.Lobby.PopupManager.Instance.GetPopup<TwinTiles.Social.PopupMessageBox>() is { } box) box.Refresh();
+    }
     /// <summary>The price of the better coupon pack.</summary>
     public static int GetPrice() => S.price;
 

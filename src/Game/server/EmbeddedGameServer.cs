@@ -31,6 +31,7 @@ public sealed class EmbeddedGameServer : IDisposable
             // The developer's store-skipping purchases need a server that takes their placeholder receipts; both are off by default.
             AcceptPlaceholderReceipts = SkipStoreSwitch(contentPath),
             ClockOffset = TimeSpan.FromHours(ClockOffsetHours(contentPath)),
+            MailboxFiller = (int)TesterNumber(contentPath, "mailboxFillerMessages", 0, GameServer.Calls.MailSeeds.MaxFiller),
         };
         var logs = new SinkLoggerProvider((level, text) =>
         {
@@ -63,14 +64,17 @@ public sealed class EmbeddedGameServer : IDisposable
     /// The tester's clock setting of the embedded server ("clockOffsetHours" in the settings file): its game clock runs
     /// that many hours ahead, so every event row can be reached. 0 without the file or with an unreadable one.
     /// </summary>
-    public static double ClockOffsetHours(string contentPath)
+    public static double ClockOffsetHours(string contentPath) => TesterNumber(contentPath, "clockOffsetHours", -24 * 366, 24 * 366);
+
+    /// <summary>A number of the tester's settings file within its bounds; 0 without the file, the key or a number in bounds.</summary>
+    private static double TesterNumber(string contentPath, string key, double min, double max)
     {
         try
         {
             using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(contentPath, ClockSettingsFile)));
-            if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && doc.RootElement.TryGetProperty("clockOffsetHours", out var v)
-                && v.TryGetDouble(out var hours) && Math.Abs(hours) <= 24 * 366)
-                return hours;
+            if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && doc.RootElement.TryGetProperty(key, out var v)
+                && v.TryGetDouble(out var n) && n >= min && n <= max)
+                return n;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
         {

@@ -48,9 +48,39 @@ public abstract class FriendTableView<TPopup> : QELVerticalTableView where TPopu
     }
 }
 
-/// <summary>Base of the friend cells: bound by name, every button routed to <see cref="QelUI.OnButtonEvent"/>.</summary>
+/// <summary>
+/// Base of the friend cells: bound by name, every button routed to <see cref="QelUI.OnButtonEvent"/>, and at most
+/// one running countdown, stopped when the cell is refilled or recycled.
+/// </summary>
 public abstract class FriendCell : QELVerticalTableViewCell
 {
+    private Coroutine? _countdown;
+
+    /// <summary>A countdown runs for the row shown now.</summary>
+    public bool Counting => _countdown != null;
+
+    /// <summary>Starts the row's countdown in place of any earlier one (none while the cell is not shown).</summary>
+    protected void StartCountdown(System.Collections.IEnumerator routine)
+    {
+        StopCountdown();
+        if (isActiveAndEnabled) _countdown = StartCoroutine(routine);
+    }
+
+    /// <summary>Called by a countdown that ends by itself.</summary>
+    protected void CountdownEnded() => _countdown = null;
+
+    protected void StopCountdown()
+    {
+        if (_countdown != null) StopCoroutine(_countdown);
+        _countdown = null;
+    }
+
+    public override void OnRecycle()
+    {
+        base.OnRecycle();
+        StopCountdown();
+    }
+
     public override void Initialze()
     {
         ViewBinder.Bind(this);
@@ -100,11 +130,15 @@ public static class FriendListKit
     public static UiNode Icon(UiNode parent, string name, string picture, float x, float y, float size, float anchorX = 0.5f) =>
         parent.AddChild(name).Anchor(anchorX, 0.5f, size, size, x, y).Image(ItemArt.Instance.Get(picture));
 
-    /// <summary>A frame sequence on an image: the pictures in order.</summary>
-    public static UiNode Frames(UiNode node, params Sprite[] frames)
+    /// <summary>A frame sequence on an image: the pictures in order, each at its own size.</summary>
+    public static UiNode Frames(UiNode node, params Sprite[] frames) => Frames(node, false, frames);
+
+    /// <summary>A frame sequence on an image; <paramref name="keepSize"/> keeps the node's size for every frame.</summary>
+    public static UiNode Frames(UiNode node, bool keepSize, params Sprite[] frames)
     {
         var abc = node.Go.AddComponent<AbcSprites>();
         abc.abcSprites = frames.Cast<Sprite?>().ToArray();
+        abc.maintainSize = keepSize;
         return node;
     }
 }

@@ -250,7 +250,6 @@ public abstract class GiftCellBase : FriendCell, IFriendCell<PopupGiftBase>
     protected VeltisFriend? _modelFriend;
     protected SnsFriend? _snsFriend;
     protected PopupGiftBase? _popupGiftBase;
-    private Coroutine? _countdown;
 
     protected abstract GiftMoneyHelper.GiftType _giftType { get; }
     protected abstract ItemIdsData.EItemType _itemType { get; }
@@ -365,7 +364,7 @@ public abstract class GiftCellBase : FriendCell, IFriendCell<PopupGiftBase>
         else
         {
             Show(area, EMark.Sended, false);
-            if (isActiveAndEnabled) _countdown = StartCoroutine(Co_CheckRemainTime(countdown));
+            StartCountdown(Co_CheckRemainTime(countdown));
         }
     }
 
@@ -408,25 +407,13 @@ public abstract class GiftCellBase : FriendCell, IFriendCell<PopupGiftBase>
             var remain = _modelFriend.GetRemainTime(action);
             if (remain.TotalSeconds <= 0)
             {
-                _countdown = null;
+                CountdownEnded();
                 SetGoodsSendClip();
                 yield break;
             }
             text.text = RemainText_(remain);
             yield return new WaitForSeconds(1f);
         }
-    }
-
-    private void StopCountdown()
-    {
-        if (_countdown != null) StopCoroutine(_countdown);
-        _countdown = null;
-    }
-
-    public override void OnRecycle()
-    {
-        base.OnRecycle();
-        StopCountdown();
     }
 
     public override void OnButtonEvent(Button? button)

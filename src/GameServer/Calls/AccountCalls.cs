@@ -114,6 +114,7 @@ public static class AccountCalls
             s.SaveStageInfo(id, new StageInfoRow(season, 1, 1));
             s.SaveStage(id, StageRow.Placeholder(season, 1));
         }
+        MailSeeds.Seed(ctx, id);
         return s.GetUser(id)!;
     }
 

@@ -23,6 +23,8 @@ public static class CallTable
         RelayPackCalls.Register(t);
         MessageCalls.Register(t);
         InviteCalls.Register(t);
+        MailboxCalls.Register(t);
+        DailyRewardCalls.Register(t);
         AdCalls.Register(t);
         return t;
     }

@@ -21,8 +21,12 @@ public static class MessageCalls
         [2] = ("heart_request_interval", 360),    // REQUEST_HEART
         [1001] = ("berry_send_interval", 360),    // SEND_BERRY
         [1002] = ("berry_request_interval", 360), // REQUEST_BERRY
-        [1005] = null,                            // GIFT_REPAY: a thank-you, no items
+        [GiftRepay] = null,                       // the thanks for a gift, once per gift received (see Receiver)
     };
+
+    public const int GiftRepay = 1005;
+    /// <summary>The kind under which a taken paid gift is kept, beside the message kinds, until it is thanked.</summary>
+    public const int GiftKind = 8;
 
     public const int WakeCoin = 1009;
     public const int WakePeri = 1004;
@@ -39,13 +43,19 @@ public static class MessageCalls
     {
         var ps = ctx.Params;
         int mType = (int)ps.Long("m_type", 1, int.MaxValue);
+        var named = ps.LongList("receiver_id", 1, long.MaxValue, MaxReceivers).Distinct().ToList();
+        if (named.Count == 1 && named[0] == ctx.UserId && MailboxCalls.IsSelfKind(ctx.Tables, mType))
+        {
+            MailboxCalls.SendToSelf(ctx, mType);
+            return;
+        }
         if (!FriendKinds.TryGetValue(mType, out var interval)) throw ApiError.Invalid("m_type", "not a message a player sends");
         var row = MessageRow(ctx, mType) ?? throw ApiError.Invalid("m_type", "no message row");
-        var receivers = ps.LongList("receiver_id", 1, long.MaxValue, MaxReceivers).Distinct().ToList();
+        var receivers = named;
         if (receivers.Count == 0) throw ApiError.Invalid("receiver_id", "missing");
         foreach (var receiver in receivers)
         {
-            var friend = Friend(ctx, receiver, "receiver_id");
+            var friend = mType == GiftRepay ? Giver(ctx, receiver) : Friend(ctx, receiver, "receiver_id");
             if (interval is { } i) KeepInterval(ctx, friend.Id, mType, ctx.Tables.SystemNumber(i.key, i.minutes), "receiver_id");
             ctx.Store.InsertMail(new MailRow(0, friend.Id, ctx.UserId, ctx.NowMs, mType, "", row.itemIds, "", "", false));
         }
@@ -62,6 +72,18 @@ public static class MessageCalls
         KeepInterval(ctx, friend.Id, WakeKind, ctx.Tables.SystemNumber("sleep_user_send_interval", 1440), "friend_id");
         var row = MessageRow(ctx, mType);
         ctx.Store.InsertMail(new MailRow(0, friend.Id, ctx.UserId, ctx.NowMs, mType, "", row?.itemIds ?? "", "", "", false));
+    }
+
+    /// <summary>
+    /// The giver of a paid gift the player took and has not thanked yet, friend or not any more: the thanks carries
+    /// coins, so each gift is thanked once.
+    /// </summary>
+    private static UserRow Giver(CallContext ctx, long userId)
+    {
+        var user = ctx.Store.GetUser(userId);
+        if (user == null || ctx.Store.GetLastSend(userId, ctx.UserId, GiftKind) is not > 0) throw ApiError.Invalid("receiver_id", "no gift of theirs to thank");
+        ctx.Store.SaveLastSend(userId, ctx.UserId, GiftKind, 0);
+        return user;
     }
 
     /// <summary>A player linked as the player's messenger friend; the player is not their own friend.</summary>

@@ -20,10 +20,6 @@ public static class QuietCalls
     /// <summary>Start-up reads and the set each answers empty (null: nothing).</summary>
     private static readonly (string path, string? set)[] EmptyReads =
     [
-        ("scattend", "attend_set"),
-        ("messageext/list", "message_set"),
-        ("ad/user", null),
-        ("scroulette", null),
     ];
 
     public static void Register(Dictionary<string, CallDef> t)

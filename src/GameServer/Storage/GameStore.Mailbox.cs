@@ -7,7 +7,7 @@ public sealed record MailRow(long Id, long ReceiverId, long Sender, long Tm, int
 /// <summary>One invitation of a messenger friend who does not play.</summary>
 public sealed record InviteRow(string FriendPlatformId, int Campaign, long SentMs);
 
-// The mailbox, the friend messages' last times, and the invitations.
+// The mailbox, the friend messages' last times, the spot grants, and the invitations.
 public sealed partial class GameStore
 {
     private const string MailColumns = "id, receiver_id, sender, tm, m_type, payment_id, item_ids, title, msg_text, persistent";
@@ -20,10 +20,22 @@ public sealed partial class GameStore
             ("@x", m.MsgText), ("@ps", m.Persistent ? 1 : 0)), System.Globalization.CultureInfo.InvariantCulture);
 
     public IReadOnlyList<MailRow> GetMailbox(long receiverId) =>
-        Many($"SELECT {MailColumns} FROM mailbox WHERE receiver_id = @r ORDER BY tm, id",
-            r => new MailRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt32(4), r.GetString(5), r.GetString(6), r.GetString(7),
-                r.GetString(8), r.GetInt32(9) != 0),
-            ("@r", receiverId));
+        Many($"SELECT {MailColumns} FROM mailbox WHERE receiver_id = @r ORDER BY tm, id", ReadMail, ("@r", receiverId));
+
+    private static MailRow ReadMail(System.Data.Common.DbDataReader r) =>
+        new(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt32(4), r.GetString(5), r.GetString(6), r.GetString(7), r.GetString(8),
+            r.GetInt32(9) != 0);
+
+    public MailRow? GetMail(long id) =>
+        One($"SELECT {MailColumns} FROM mailbox WHERE id = @id", ReadMail, ("@id", id));
+
+    public void DeleteMail(long id) => Exec("DELETE FROM mailbox WHERE id = @id", ("@id", id));
+
+    /// <summary>Records one spot grant; false when that row's window already granted the kind.</summary>
+    public bool InsertSpotGrant(long userId, int rowId, long windowOpenMs, int mType, long nowMs) =>
+        Exec("INSERT INTO spot_grants (user_id, row_id, window_open_ms, m_type, granted_ms) VALUES (@u, @r, @w, @m, @t) " +
+             "ON CONFLICT (user_id, row_id, window_open_ms, m_type) DO NOTHING",
+            ("@u", userId), ("@r", rowId), ("@w", windowOpenMs), ("@m", mType), ("@t", nowMs)) == 1;
 
     /// <summary>When the player last sent that kind of message to the friend; null when never.</summary>
     public long? GetLastSend(long userId, long receiverId, int kind) =>

@@ -1,23 +1,14 @@
-using System.Runtime.CompilerServices;
 using TwinTiles.Economy;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Lobby.Map;
 using TwinTiles.Play.Popups;
+using TwinTiles.Social;
 using TwinTiles.Startup;
 
 namespace TwinTiles.Tests.Framework;
 
-// A stand-in, by name, for a popup of a subsystem that comes later.
-[Popup(TestPopup.Root + nameof(PopupMessageBox), sync: true)] public sealed class PopupMessageBox : TestPopup { }
-
 public class ResourceHolderTests : PopupWorld
 {
-    [ModuleInitializer]
-    internal static void Register()
-    {
-        ResourceRegistry.RegisterTemplate(TestPopup.Root + nameof(PopupMessageBox), () => TestPopup.Build<PopupMessageBox>());
-    }
-
     private static QelSceneManager.Message To(ESceneType type) => new(ESceneType.TitleScene, type);
 
     [Fact]

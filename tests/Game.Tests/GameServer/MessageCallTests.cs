@@ -56,7 +56,8 @@ public sealed class MessageCallTests : IDisposable
         stranger.Login(platformId: "msgzz9999", accessToken: LocalServer.PlatformToken("msgzz9999"));
         Assert.Equal("1002", RawClient.ErrorCode(Send(long.Parse(stranger.UserId!), 1)));
         Assert.Equal("1002", RawClient.ErrorCode(Send(long.Parse(_me.UserId!), 1)));
-        Assert.Empty(Mailbox(long.Parse(stranger.UserId!)));
+        // The stranger's mailbox holds only what a new account is given.
+        Assert.DoesNotContain(Mailbox(long.Parse(stranger.UserId!)), m => m.Sender == long.Parse(_me.UserId!));
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
 using TwinTiles.Economy;
+using TwinTiles.Events.Daily;
 using TwinTiles.Framework.Native.Messenger;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Core;
@@ -17,7 +18,8 @@ namespace TwinTiles.Tests.Social;
 
 /// <summary>
 /// A new messenger player on the embedded server, from the title: the seeded friends in the gift list and on the
-/// profile card; a heart, a request, an invitation and a boast, each recorded by the server.
+/// profile card; a heart, a request, an invitation and a boast, each recorded by the server; the seeded mailbox, a
+/// heart taken and a request answered through it, the day's check-in and a spin, each paid once.
 /// </summary>
 public sealed class SocialRoadTests : IDisposable
 {
@@ -55,8 +57,8 @@ public sealed class SocialRoadTests : IDisposable
 
     private long Me => long.Parse(ServerModel.Instance.user_info.id!);
 
-    [Fact]
-    public void A_messenger_player_gives_a_heart_asks_invites_and_boasts_and_the_server_records_each()
+    /// <summary>From the title as a new messenger player into the ocean's lobby, every start popup closed as a player would.</summary>
+    private void EnterTheOcean()
     {
         var title = new TitleDriver(_host);
         title.Boot(_server.Url);
@@ -68,13 +70,18 @@ public sealed class SocialRoadTests : IDisposable
         title.Press("BTN_foodOcean");
         Assert.True(Pump(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => _host.Click(b)) || TwinTiles.Tests.Lobby.MapView.TakesTouches()), "the map did not come");
         Assert.Equal(EWorldType.FOOD_OCEAN, GameConfig.worldType);
-        // Whatever the entry shows first is closed, as a player would.
         Assert.True(Pump(() =>
         {
             if (Popups.topPopup is { isAnimatingNow: false } p && p.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name is "BTN_close" or "BTN_Close" or "BTN_btnClose" && b.gameObject.activeInHierarchy) is { } close)
                 _host.Click(close);
             return Popups.topPopup == null && MainSceneMain.Instance!.EntriesDone >= 1;
         }), "the lobby entry did not end");
+    }
+
+    [Fact]
+    public void A_messenger_player_gives_a_heart_asks_invites_and_boasts_and_the_server_records_each()
+    {
+        EnterTheOcean();
 
         // The heart: the bottom bar's gift button, then Bartholomew's row.
         _host.Click(GameObject.Find("BTN_giftHeart")!.GetComponent<Button>()!);
@@ -141,5 +148,60 @@ public sealed class SocialRoadTests : IDisposable
         // Each message went through the messenger's outbox, unless the quiet hours held it back.
         if (SnsMsgSender.IsAvailableTime())
             Assert.Equal(new[] { "3750", "3746", "3753", "3748" }, DesktopMessengerSdk.Instance.Outbox().Select(o => o["template_id"]!.GetValue<string>()));
+    }
+
+    private static MessageBoxCell Row(PopupMessageBox box, int mType) => box.Table!.ShownCells<MessageBoxCell>().First(c => c.Message?.m_type == mType);
+
+    [Fact]
+    public void The_seeded_mailbox_pays_a_heart_answers_a_request_and_the_day_checks_in_and_spins_once()
+    {
+        EnterTheOcean();
+
+        // Two hearts spent elsewhere, so the seeded heart has room.
+        _server.Store(s =>
+        {
+            s.SaveAttrs(Me, s.GetAttrs(Me) with { Heart = 3 });
+            return 0;
+        });
+        bool fetched = false;
+        TwinTiles.Server.Server.Instance.userattrext(_ => fetched = true);
+        Assert.True(Pump(() => fetched));
+        ServerModel.Instance.ResetSimulator();
+        Assert.True(Pump(() => ServerModel.Instance.HeartSimulator is { Count: 3 }), "the hearts did not follow");
+
+        _host.Click(GameObject.Find("BTN_message")!.GetComponent<Button>()!);
+        Assert.True(Pump(() => Popups.topPopup is PopupMessageBox { isAnimatingNow: false }), "no mailbox");
+        var box = (PopupMessageBox)Popups.topPopup!;
+        _host.Steps(3);
+        Assert.Equal(7, box.myMsgList.Count);
+        Assert.Equal(TwinTiles.Framework.Util.ProjectExtension.Locale("POPUP_MESSAGE_BOX_TOP", 6, 50), box.TopText);
+
+        var before = $"max? {ServerModel.Instance.HeartSimulator?.IsMaxCount} {ServerModel.Instance.HeartSimulator?.Count} world {GameConfig.worldType}";
+        _host.Click(Row(box, 1).ShownButton!);
+        Assert.True(Pump(() => _server.Store(s => s.GetAttrs(Me)).Heart == 4), $"the heart was not paid: server {_server.Store(s => s.GetAttrs(Me)).Heart}, model {ServerModel.Instance.veltis_user_attr.heart}, {before} top {Popups.topPopup?.GetType().Name} {string.Join("/", Popups.topPopup?.GetComponentsInChildren<Text>().Select(t => t.text) ?? [])} max {ServerModel.Instance.HeartSimulator?.MaxCount} count {ServerModel.Instance.HeartSimulator?.Count}");
+        Assert.True(Pump(() => box.myMsgList.All(m => m.m_type != 1)));
+
+        var request = box.myMsgList.First(m => m.m_type == 1002);
+        long asker = request.sender;
+        _host.Click(Row(box, 1002).ShownButton!);
+        Assert.True(Pump(() => _server.Store(s => s.GetMailbox(asker)).Any(m => m.Sender == Me && m.MType == 1001)), "no strawberry for the asker");
+        Popups.CloseAllPopup();
+        Assert.True(Pump(() => Popups.topPopup == null));
+
+        // The start popups checked the day in: once, and not again today.
+        Assert.False(AttendanceAssistant.CanReceiveRewards());
+        Assert.Equal(1, _server.Store(s => s.GetAttends(Me)).Sum(a => a.Times));
+
+        // A spin, from the banner (the start popup was closed by hand): the start button, the server's grant, the wheel's stop and the prize.
+        Assert.True(DailyRouletteManager.Instance.WasClosePopup);
+        Assert.True(DailyRouletteManager.Instance.CanReceiveReward());
+        DailyRouletteManager.Instance.OnClickSlideBanner();
+        Assert.True(Pump(() => Popups.topPopup is PopupDailyRoulette { isAnimatingNow: false }), "no roulette");
+        var wheel = (PopupDailyRoulette)Popups.topPopup!;
+        _host.Click(wheel.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Start"));
+        Assert.True(Pump(() => Popups.topPopup is PopupDailyRouletteReward), "no prize; top is " + Popups.topPopup?.GetType().Name + " " + string.Join("/", Popups.topPopup?.GetComponentsInChildren<Text>().Select(t => t.text) ?? []));
+        Assert.True(wheel.SelectedAngle < PopupDailyRoulette.StopWithin || wheel.SelectedAngle > 360 - PopupDailyRoulette.StopWithin, $"wheel {wheel.WheelAngle} slot {wheel.SelectedIndex} at {wheel.SelectedAngle}");
+        Assert.Equal(1, _server.Store(s => s.GetRoulette(Me))!.RewardCount);
+        Assert.False(DailyRouletteManager.IsRewardAvailable());
     }
 }

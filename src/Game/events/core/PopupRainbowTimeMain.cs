@@ -150,13 +150,13 @@ public sealed class PopupRainbowTimeMain : QelPopup
         PopupTemplate.CloseButton(body, "BTN_Close");
         body.AddChild("TXT_RemainTime").Anchor(0.5f, 1f, 520, 44, 0, -92).Text(string.Empty, 28, Color.Hex("#7048E8"), bold: true);
         body.AddChild("TXT_Desc").Anchor(0.5f, 1f, 540, 90, 0, -150).Text(string.Empty, 24, brown);
-        var bar = body.AddChild("IMG_gaugeBack").Anchor(0.5f, 0.5f, 500, 28, 0, -10).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
+        var bar = body.AddChild("IMG_gaugeBack").Anchor(0.5f, 0.5f, 500, 28, 0, 4).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
         bar.AddChild("IMG_gauge").Stretch(3, 3, 3, 3).Image(WidgetArt.Instance.Get("widget/gauge_fill"), Color.Hex("#B197FC"), ImageType.Filled);
         for (int i = 0; i < Slots; i++)
         {
             float x = -189 + i * 126;
-            body.AddChild($"IMG_dimmed{i + 1}").Anchor(0.5f, 0.5f, 100, 100, x, 80).Image(ItemArt.Instance.Get("item/unknown"), Color.white.WithAlpha(0.3f));
-            var icon = body.AddChild($"IMG_icon{i + 1}").Anchor(0.5f, 0.5f, 100, 100, x, 80).Image(ItemArt.Instance.Get("item/unknown"));
+            body.AddChild($"IMG_dimmed{i + 1}").Anchor(0.5f, 0.5f, 100, 100, x, -90).Image(ItemArt.Instance.Get("item/unknown"), Color.white.WithAlpha(0.3f));
+            var icon = body.AddChild($"IMG_icon{i + 1}").Anchor(0.5f, 0.5f, 100, 100, x, -90).Image(ItemArt.Instance.Get("item/unknown"));
             var lit = icon.AddChild("OBJ_lit").Anchor(0.5f, 0f, 56, 30, 0, -6).Image(PlaceholderArt.Instance.Get("ui/panel"), Color.Hex("#7048E8"), ImageType.Sliced);
             lit.AddChild("TXT_free").Stretch().Text("FREE", 16, Color.white, bold: true);
             lit.Active(false);

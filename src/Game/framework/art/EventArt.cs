@@ -44,6 +44,9 @@ public sealed class EventArt
             "event/mark" => Badge(name, "#FFF3BF", "#F08C00", null, null),
             "event/mark_on" => Badge(name, "#74C0FC", "#1971C2", Shapes.Star(C, 14, 6), "#FFFFFF"),
             "event/burst" => Burst(name),
+            "event/wheel" => Wheel(name),
+            "event/wheel_hub" => Badge(name, "#FF8787", "#C92A2A", null, null),
+            "event/pointer" => Pointer(name),
             _ => null,
         };
     }
@@ -120,6 +123,43 @@ public sealed class EventArt
         c.Fill(body, new Paint(Color.Hex("#74C0FC"), Color.Hex("#1971C2")), gradientTop: 28, gradientBottom: 68);
         c.Stroke(body, Color.Hex("#1864AB"), 2.5f);
         c.Fill(Shapes.Circle(new Vector2(90, 20), 5), Color.Hex("#A5D8FF"));
+        return _atlas.Add(name, c);
+    }
+
+    /// <summary>The roulette's wheel: eight sectors in turn of two colours, a rim with pins.</summary>
+    private Sprite Wheel(string name)
+    {
+        const int size = 256;
+        var c = new PixelCanvas(size, size);
+        var center = new Vector2(size / 2f, size / 2f);
+        c.Fill(Shapes.Circle(center, 126), Color.Hex("#C2410C"), feather: 1.5f);
+        string[] colours = { "#FFF3BF", "#FFD8A8" };
+        for (int i = 0; i < 8; i++)
+        {
+            var points = new List<Vector2> { center };
+            for (int k = 0; k <= 8; k++)
+            {
+                double a = -Math.PI / 2 - Math.PI / 8 + (i + k / 8.0) * Math.PI / 4;
+                points.Add(center + new Vector2((float)Math.Cos(a) * 114, (float)Math.Sin(a) * 114));
+            }
+            c.Fill(Shapes.Polygon(points.ToArray()), Color.Hex(colours[i % 2]), feather: 1f);
+        }
+        c.Stroke(Shapes.Circle(center, 114), Color.Hex("#E8590C"), 3f);
+        for (int i = 0; i < 8; i++)
+        {
+            double a = -Math.PI / 2 - Math.PI / 8 + i * Math.PI / 4;
+            c.Fill(Shapes.Circle(center + new Vector2((float)Math.Cos(a) * 120, (float)Math.Sin(a) * 120), 4), Color.Hex("#FFE066"), feather: 1f);
+        }
+        return _atlas.Add(name, c);
+    }
+
+    /// <summary>The roulette's pointer: a red drop pointing down.</summary>
+    private Sprite Pointer(string name)
+    {
+        var c = new PixelCanvas(64, 64);
+        var tip = Shapes.Polygon([new Vector2(12, 14), new Vector2(52, 14), new Vector2(32, 58)]);
+        c.Fill(Shapes.Union(tip, Shapes.Circle(new Vector2(32, 18), 14)), new Paint(Color.Hex("#FF6B6B"), Color.Hex("#C92A2A")), gradientTop: 4, gradientBottom: 60, feather: 1.5f);
+        c.Fill(Shapes.Circle(new Vector2(32, 18), 6), Color.white, feather: 1f);
         return _atlas.Add(name, c);
     }
 

@@ -46,6 +46,10 @@ public static partial class ProjectExtension
     public static readonly string[] REPLACE_TO_NOBASE = { "KR_RO", "KR_GA", "KR_NEUN", "KR_REUL", "KR_WA" };
     public static readonly string[] REPLACE_TO_BASE = { "KR_EURO", "KR_I", "KR_EUN", "KR_EUL", "KR_GWA" };
 
+    /// <summary>The name followed by its Korean particle of the pair's key; a name not ending in Hangul takes none.</summary>
+    public static string WithParticle(string name, string pairKey) =>
+        name.Length > 0 && name[^1] is >= '\uAC00' and <= '\uD7A3' ? name + QELCommon.Josa(name, Locale(pairKey), false) : name;
+
     /// <summary>
     /// Replaces the particle placeholders: each kind takes the form chosen by the character before its last
     /// occurrence. A placeholder at the very start has no word before it and takes the no-final-consonant form.

@@ -33,21 +33,29 @@ public sealed class PopupOceanIntro : QelPopup
 
     public IEnumerator PlayIntro()
     {
-        IMG_cell1?.TweenFade(1f, 1f);
+        Fade(IMG_cell1, 1f);
         yield return new WaitForSeconds(1.5f);
-        IMG_cell2?.TweenFade(1f, 1f);
+        Fade(IMG_cell2, 1f);
         yield return new WaitForSeconds(1.5f);
-        IMG_cell3?.TweenFade(1f, 1f);
+        Fade(IMG_cell3, 1f);
         yield return new WaitForSeconds(1f);
         OBJ_Imagine?.SetActive(true);
         yield return new WaitForSeconds(2.5f);
         if (IMG_cell4 != null)
         {
-            IMG_cell4.TweenFade(1f, 0.5f);
+            Fade(IMG_cell4, 0.5f);
             IMG_cell4.transform.TweenPunchScale(new Vector3(1.2f, 1.2f, 0f), 0.5f, 10, 1f);
         }
         yield return new WaitForSeconds(1.5f);
         Close(true, false, false);
+    }
+
+    // A cell fades with its picture and its line, through the cell's group.
+    private static void Fade(Image? cell, float seconds)
+    {
+        if (cell == null) return;
+        if (cell.GetComponent<CanvasGroup>() is { } group) group.TweenFade(1f, seconds);
+        else cell.TweenFade(1f, seconds);
     }
 
     private static GameObject Build()
@@ -56,17 +64,19 @@ public sealed class PopupOceanIntro : QelPopup
         var panel = body.Go.transform.Find("IMG_panel")!.gameObject;
         panel.SetActive(false);
         var sea = new[] { "#1C7ED6", "#339AF0", "#15AABF", "#0B7285" };
-        var pictures = new[] { "item/heart", "lobby/go_ocean", "lobby/stage_ocean", "item/heart" };
+        var pictures = new[] { "item/drop", "item/peri", "lobby/stage_ocean", "lobby/go_ocean" };
+        // Two cells above and two below, so the middle stays free for the dream picture.
+        var ys = new[] { 390f, 180f, -180f, -390f };
         for (int i = 0; i < 4; i++)
         {
-            float y = 330 - i * 220;
-            var cell = body.AddChild("IMG_cell" + (i + 1)).Anchor(0.5f, 0.5f, 600, 200, 0, y)
-                .Image(PlaceholderArt.Instance.Get("ui/panel_inset"), Color.Hex(sea[i]), ImageType.Sliced);
-            cell.Get<Image>().color = cell.Get<Image>().color.WithAlpha(0f);
-            cell.AddChild("IMG_picture").Anchor(0.5f, 0.5f, 150, 150, -170, 0).Image(i < 2 ? ItemArt.Instance.Get(pictures[i]) : LobbyArt.Instance.Get(pictures[i]));
+            var cell = body.AddChild("IMG_cell" + (i + 1)).Anchor(0.5f, 0.5f, 600, 200, 0, ys[i])
+                .Image(PlaceholderArt.Instance.Get("ui/panel_inset"), Color.Hex(sea[i]), ImageType.Sliced)
+                .Add<CanvasGroup>(g => g.alpha = 0f);
+            var picture = pictures[i].StartsWith("item/", StringComparison.Ordinal) ? ItemArt.Instance.Get(pictures[i]) : LobbyArt.Instance.Get(pictures[i]);
+            cell.AddChild("IMG_picture").Anchor(0.5f, 0.5f, 150, 150, -170, 0).Image(picture);
             cell.AddChild("TXT_line").Anchor(0.5f, 0.5f, 360, 150, 90, 0).Text(ProjectExtension.Locale("OCEAN_INTRO_" + (i + 1)), 30, Color.white, bold: true);
         }
-        body.AddChild("OBJ_Imagine").Anchor(0.5f, 0.5f, 220, 220, 0, 0).Image(LobbyArt.Instance.Get("lobby/go_ocean")).Active(false);
+        body.AddChild("OBJ_Imagine").Anchor(0.5f, 0.5f, 140, 140, 0, 0).Image(ItemArt.Instance.Get("item/heart")).Active(false);
         return root;
     }
 
@@ -223,7 +233,7 @@ public sealed class PopupTreeTutorial : QelPopup
     internal static void Register()
     {
         ResourceRegistry.RegisterTemplate(TemplatePath, Build);
-        ResourceRegistry.RegisterTemplate(PREFAB_PATH + "Tree", () => BuildPages("Tree", new[] { "lobby/stage_tree", "item/strawberry", "item/coin", "lobby/achievement" }));
+        ResourceRegistry.RegisterTemplate(PREFAB_PATH + "Tree", () => BuildPages("Tree", new[] { "lobby/stage_tree", "item/strawberry", "item/coin", "item/star_on" }));
         ResourceRegistry.RegisterTemplate(PREFAB_PATH + "Ocean", () => BuildPages("Ocean", new[] { "lobby/stage_ocean", "item/heart", "item/peri", "lobby/go_ocean" }));
     }
 }
@@ -258,9 +268,9 @@ public sealed class PopupTreeWelcome : QelPopup
         var (root, body) = PopupTemplate.Create<PopupTreeWelcome>("PopupTreeWelcome", 600, 720);
         PopupTemplate.Title(body, ProjectExtension.Locale("POPUP_TREE_WELCOME_TITLE"));
         PopupTemplate.CloseButton(body, "BTN_btnClose");
-        body.AddChild("IMG_bg").Anchor(0.5f, 1f, 520, 320, 0, -260).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), Color.Hex("#D3F9D8"), ImageType.Sliced)
+        body.AddChild("IMG_bg").Anchor(0.5f, 1f, 520, 300, 0, -96).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), Color.Hex("#D3F9D8"), ImageType.Sliced)
             .AddChild("IMG_tree").Anchor(0.5f, 0.5f, 220, 220, 0, 0).Image(LobbyArt.Instance.Get("lobby/go_tree"));
-        body.AddChild("IMG_Text").Anchor(0.5f, 0f, 520, 150, 0, 170).Image(null, Color.white.WithAlpha(0f))
+        body.AddChild("IMG_Text").Anchor(0.5f, 0f, 520, 150, 0, 150).Image(null, Color.white.WithAlpha(0f))
             .AddChild("TXT_welcome").Stretch().Text(ProjectExtension.Locale("POPUP_TREE_WELCOME_DESC"), 30, PlaceholderArt.Brown, bold: true);
         PopupTemplate.Button(body, "BTN_btnOk", "OK", "ui/button_green", 0, 44);
         return root;

@@ -4,6 +4,7 @@ using TwinTiles.Events.Beanstalk;
 using TwinTiles.Events.Contests;
 using TwinTiles.Events.Cookingbattle;
 using TwinTiles.Events.Core;
+using TwinTiles.Events.Daily;
 using TwinTiles.Events.Kitchen;
 using TwinTiles.Events.Starcafe;
 using TwinTiles.Offers;

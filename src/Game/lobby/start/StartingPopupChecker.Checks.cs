@@ -5,6 +5,7 @@ using TwinTiles.Data.Time;
 using TwinTiles.Economy;
 using TwinTiles.Events.Beanstalk;
 using TwinTiles.Events.Core;
+using TwinTiles.Events.Daily;
 using TwinTiles.Events.Kitchen;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Util;
@@ -158,21 +159,10 @@ public sealed partial class StartingPopupChecker
         Action<bool> answer = toMailbox =>
         {
             if (!toMailbox) answered();
-            else MessagePolicyManager.UpdateMessages(_ => MailboxStep(answered));
+            else MessagePolicyManager.OpenMailbox(answered);
         };
         // Without the gift popup in the game the gift stays marked and the next one is taken.
         if (!LobbyPopups.Open("PopupGiftReceiveNoti", new object?[] { answer, first }, () => { })) answered();
-    }
-
-    private static void MailboxStep(Action closed)
-    {
-        if (MessagePolicyManager.GetDeletableMsgCnt() > MessageMax)
-        {
-            if (UserConfig.Instance.GetKey<bool>(UserConfig.KEY_MESSAGE)) OpenOrGo("PopupMessageBoxFull", null, closed);
-            else MessagePolicyManager.TryDeleteOverLimitMsg(() => OpenOrGo("PopupMessageBox", Array.Empty<object?>(), closed));
-            return;
-        }
-        OpenOrGo("PopupMessageBox", Array.Empty<object?>(), closed);
     }
 
     private void CheckMessageBoxFull()

@@ -89,6 +89,7 @@ public sealed partial class TitleSceneMain
         PermanentEventScheduler.Instance.Reset(PaymentManager.marketType, QelBuildSettings.CLIENT_VERSION);
         TimeEventChecker.Init();
         GameEventManager.Initalize();
+        Events.Daily.DailyRouletteManager.Instance.Init();
         var controllers = AppControllers.Instance!;
         controllers.Clear();
         // The cross-promotion controller joins this list with its subsystem.

@@ -205,8 +205,9 @@ public sealed class SlideBoardTests : BoardTestBase
     [Fact]
     public void A_banner_redraws_its_time_at_every_third_frame_of_0_4_seconds()
     {
-        // Frames longer than the engine's own cap.
+        // Frames longer than the engine's own cap; the roulette waits for its next spin, so the banner shows its time.
         Time.maximumDeltaTime = 0.5f;
+        TwinTiles.Events.Daily.DailyRouletteManager.Instance = new CoolingRoulette();
         Ui.AddEvent(14, null);
         var banner = (BannerRoulette)Board.Banners[14];
         var text = banner.GetComponentsInChildren<Text>(true).First(t => t.name == "TXT_TimeLeft");
@@ -259,5 +260,10 @@ public sealed class SlideBoardTests : BoardTestBase
         Assert.True(Host.RunUntil(() => Popups.topPopup is TwinTiles.Offers.PopupAdRewardOffer, 5), "no ad offer");
         Ui.RemoveAdsIcon();
         Assert.False(Board.BTN_AdMonetization.gameObject.activeSelf);
+    }
+
+    private sealed class CoolingRoulette : TwinTiles.Events.Daily.DailyRouletteManager
+    {
+        public override bool CanReceiveReward() => false;
     }
 }

@@ -17,10 +17,19 @@ public sealed class StartPopupCheckTests : MapTestBase
     private readonly List<(string name, object?[]? args, Action next)> _opened = new();
     private readonly List<string> _warnings = new();
 
+    /// <summary>The model's messages, reloaded at once: these checks need no game server.</summary>
+    private sealed class InstantMailbox : IMailbox
+    {
+        public int GetDeletableMsgCnt() => MessagePolicyManager.CountDeletable(ServerModel.Instance.message_set.Values);
+        public void UpdateMessages(Action<bool> done) => done(true);
+        public void TryDeleteOverLimitMsg(Action done) => done();
+    }
+
     public StartPopupCheckTests()
     {
         QelSceneManager.Instance!.CurrSceneType = ESceneType.MainScene;
         Sns.Instance = new TwinTiles.Tests.Play.Popups.FakeMessenger();
+        MessagePolicyManager.Mailbox = new InstantMailbox();
         LobbyPopups.Opener = (name, args, next) =>
         {
             _opened.Add((name, args, next));

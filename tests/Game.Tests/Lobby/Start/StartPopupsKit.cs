@@ -4,7 +4,7 @@ using TwinTiles.Lobby.UI;
 
 namespace TwinTiles.Tests.Lobby.Start;
 
-/// <summary>A new player's first lobby entry greets with the tutorial balloon, the welcome, the notices and the running events' popups: road tests pass them with their own buttons.</summary>
+/// <summary>A new player's first lobby entry greets with the tutorial balloon, the welcome, the notices, the running events' popups, the friend's gift, the attendance card and the roulette: road tests pass them with their own buttons.</summary>
 public static class StartPopupsKit
 {
     private static readonly (Type popup, string button)[] Ways =
@@ -15,6 +15,10 @@ public static class StartPopupsKit
         (typeof(PopupStageUpdate), "BTN_btnOk"),
         (typeof(PopupStageUpdateOcean), "BTN_btnOk"),
         (typeof(TwinTiles.Events.Beanstalk.PopupBeanstalkEvent), "BTN_Close"),
+        (typeof(TwinTiles.Social.PopupGiftReceiveNoti), "BTN_btnClose"),
+        (typeof(TwinTiles.Events.Daily.PopupSpot), "BTN_btnClose"),
+        (typeof(TwinTiles.Events.Daily.PopupAttendance), "BTN_Close"),
+        (typeof(TwinTiles.Events.Daily.PopupDailyRoulette), "BTN_Close"),
         (typeof(TwinTiles.Offers.PopupOrupackOffer), "BTN_Close"),
         (typeof(TwinTiles.Offers.PopupOrupackMission), "BTN_Close"),
     };

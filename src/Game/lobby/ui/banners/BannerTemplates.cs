@@ -102,10 +102,11 @@ public static class BannerTemplates
         face.AddChild("IMG_picture").Anchor(0f, 1f, 76, 76, 12, -12).Image(picture.StartsWith("item/", StringComparison.Ordinal) ? Item(picture) : Lobby(picture));
         face.AddChild("TXT_Title").Anchor(0f, 1f, 230, 30, 98, -10).Text(string.Empty, 22, Brown, TextAnchor.MiddleLeft, true);
         face.AddChild("TXT_Desc").Anchor(0f, 1f, 256, 40, 98, -40).Text(string.Empty, 16, Brown, TextAnchor.UpperLeft);
-        var time = face.AddChild("OBJ_TimeBG").Anchor(0f, 0f, 92, 26, 4, 12).Image(Ui("ui/ribbon"), Color.Hex("#FF8787"), ImageType.Sliced);
-        time.AddChild("TXT_TimeLeft").Stretch(4, 0, 4, 0).Text(string.Empty, 14, Color.white, bold: true);
+        // A pill under the picture: the ribbon's slices need more height than a banner can give.
+        var time = face.AddChild("OBJ_TimeBG").Anchor(0f, 0f, 92, 28, 4, 10).Image(Ui("ui/toast"), type: ImageType.Sliced);
+        time.AddChild("TXT_TimeLeft").Stretch(4, -6, 4, 6).Text(string.Empty, 13, Color.white, bold: true);
         // The beanstalk's last hour counts down in its own text.
-        if (typeof(T) == typeof(BannerBeanstalkEvent)) time.AddChild("TXT_TimeLeftLessHour").Stretch(4, 0, 4, 0).Text(string.Empty, 14, Color.white, bold: true).Active(false);
+        if (typeof(T) == typeof(BannerBeanstalkEvent)) time.AddChild("TXT_TimeLeftLessHour").Stretch(4, -6, 4, 6).Text(string.Empty, 13, Color.white, bold: true).Active(false);
         root.Go.AddComponent<T>();
         return (root, face);
     }
@@ -229,18 +230,18 @@ public static class BannerTemplates
     private static GameObject Beanstalk()
     {
         var (root, face) = Banner<BannerBeanstalkEvent>("_BeanstalkEvent", "item/drop", Color.Hex("#D3F9D8"));
-        var g = Gauge(face, "GB_TimePoint", 200, 98, 40, 0f);
-        RewardMark(g, "gaugeRewardIcon");
-        face.AddChild("TXT_CurrentPoint").Anchor(0f, 0f, 50, 24, 304, 36).Text("0", 18, Brown, bold: true);
+        var g = Gauge(face, "GB_TimePoint", 216, 106, 46, 0f);
+        RewardMark(g, "gaugeRewardIcon", 22);
+        face.AddChild("TXT_CurrentPoint").Anchor(0f, 0f, 40, 24, 324, 43).Text("0", 16, Brown, bold: true);
         return root.Go;
     }
 
-    private static UiNode RewardMark(UiNode parent, string name)
+    private static UiNode RewardMark(UiNode parent, string name, float size = 28)
     {
-        var m = parent.AddChild(name).Anchor(0f, 0.5f, 28, 28, 0, 0).Pivot(0.5f, 0.5f);
+        var m = parent.AddChild(name).Anchor(0f, 0.5f, size, size, 0, 0).Pivot(0.5f, 0.5f);
         m.AddChild("IMG_Reward").Stretch().Image(Item("item/box"));
         m.AddChild("IMG_Complete").Stretch().Image(Item("item/box_open")).Active(false);
-        m.AddChild("TXT_TimeLeft").Anchor(0.5f, 0f, 40, 18, 0, -12).Text(string.Empty, 13, Brown, bold: true);
+        m.AddChild("TXT_TimeLeft").Anchor(0.5f, 0f, 40, 16, 0, -(size / 2)).Text(string.Empty, size < 28 ? 11 : 13, Brown, bold: true);
         m.Add<UIGaugeBarRewardIcon>();
         return m;
     }

@@ -5,6 +5,7 @@ using TwinTiles.Data.Statics;
 using TwinTiles.Data.Time;
 using TwinTiles.Events.Beanstalk;
 using TwinTiles.Events.Core;
+using TwinTiles.Events.Daily;
 using TwinTiles.Events.Timepoint;
 using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
@@ -52,6 +53,14 @@ public sealed class BannerBeanstalkEvent : SlideBannerBase
             var t = copy.transform;
             t.localPosition = t.localPosition with { X = m > 0 ? width * p / m : 0 };
             copy.Refresh(p, w >= p);
+            // Low thresholds stand close together: every second point is written above the gauge.
+            if (_rewardIconList.Count % 2 == 1 && copy.transform.Find("TXT_TimeLeft") is RectTransform label)
+            {
+                label.anchorMin = label.anchorMin with { Y = 1 - label.anchorMin.Y };
+                label.anchorMax = label.anchorMax with { Y = 1 - label.anchorMax.Y };
+                label.pivot = label.pivot with { Y = 1 - label.pivot.Y };
+                label.anchoredPosition = label.anchoredPosition with { Y = -label.anchoredPosition.Y };
+            }
             _rewardIconList.Add(copy);
         }
         gaugeRewardIcon.gameObject.SetActive(false);

@@ -211,20 +211,7 @@ public sealed class BottomUI : QelUI
     }
 
     /// <summary>Reloads the mailbox; over the limit it is either the full-mailbox popup (setting on) or trimmed first (setting off).</summary>
-    public static void OpenMailbox()
-    {
-        MessagePolicyManager.UpdateMessages(_ =>
-        {
-            int max = Statics.Instance.systems.Get(MessagePolicyManager.MESSAGE_MAX_KEY, MessagePolicyManager.DefaultMessageMax);
-            if (MessagePolicyManager.GetDeletableMsgCnt() <= max)
-            {
-                LobbyFeatures.Open("PopupMessageBox");
-                return;
-            }
-            if (UserConfig.Instance.GetKey<bool>(UserConfig.KEY_MESSAGE)) LobbyFeatures.Open("PopupMessageBoxFull");
-            else MessagePolicyManager.TryDeleteOverLimitMsg(() => LobbyFeatures.Open("PopupMessageBox"));
-        });
-    }
+    public static void OpenMailbox() => MessagePolicyManager.OpenMailbox();
 }
 
 /// <summary>The discount coupon's balloon: its rate and remaining time, the time rewritten once a second of frame time.</summary>

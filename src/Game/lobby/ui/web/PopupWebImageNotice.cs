@@ -132,7 +132,7 @@ public sealed class PopupWebImageNotice : QelPopup
         var (root, body) = PopupTemplate.Create<PopupWebImageNotice>("PopupWebImageNotice", 640, 980);
         PopupTemplate.Title(body, "Notice");
         PopupTemplate.CloseButton(body);
-        body.AddChild("TXT_count").Anchor(1f, 1f, 120, 50, -110, -110).Text(string.Empty, 28, PlaceholderArt.Brown, bold: true);
+        body.AddChild("TXT_count").Anchor(0.5f, 1f, 200, 50, 0, -100).Text(string.Empty, 28, PlaceholderArt.Brown, bold: true);
         var link = body.AddChild("BTN_OpenLink").Stretch(40, 210, 40, 150).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced).Button();
         link.AddChild("UMG_viewArea").Stretch(8, 8, 8, 8).Image(null, Color.white).Add<UrlImageUI>();
         link.AddChild("TXT_descripiton").Stretch(30, 30, 30, 30).Text(string.Empty, 30, PlaceholderArt.Brown);
@@ -140,7 +140,7 @@ public sealed class PopupWebImageNotice : QelPopup
         today.AddChild("IMG_check").Stretch().Image(TitleArt.Instance.Get("title/check_on"));
         today.Get<Toggle>().graphic = today.Go.transform.Find("IMG_check")!.GetComponent<Image>();
         today.Get<Toggle>().isOn = false;
-        body.AddChild("TXT_today").Anchor(0f, 0f, 360, 60, 310, 140).Text("Hide for today", 28, PlaceholderArt.Brown, TextAnchor.MiddleLeft);
+        body.AddChild("TXT_today").Anchor(0f, 0f, 360, 60, 156, 140).Text("Hide for today", 28, PlaceholderArt.Brown, TextAnchor.MiddleLeft);
         var update = PopupTemplate.Button(body, "BTN_update", "Update", "ui/button_green", 0, 40, 300, 84);
         update.Go.transform.Find("TXT_label")!.gameObject.name = "TXT_update";
         return root;

@@ -1,0 +1,383 @@
+// The view fields are bound by name from the template (ViewBinder).
+#pragma warning disable CS0649
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using TwinTiles.Data.Items;
+using TwinTiles.Data.Model;
+using TwinTiles.Data.Records;
+using TwinTiles.Data.Statics;
+using TwinTiles.Data.Time;
+using TwinTiles.Framework.Art;
+using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Popup;
+using TwinTiles.Framework.UI;
+using TwinTiles.Framework.Util;
+using TwinTiles.Lobby;
+using TwinTiles.Lobby.UI;
+
+namespace TwinTiles.Social;
+
+/// <summary>The paid gifts a friend can buy the player, by the payment's standard id.</summary>
+public static class GiftNames
+{
+    public static string? KeyOf(string? paymentId) => paymentId switch { "6" => "GIFT_SUBSTANCE", "7" => "GIFT_PREMIUM", "9" => "GIFT_PLATINUM", _ => null };
+
+    public static string NameOf(string? paymentId) => KeyOf(paymentId) is { } key ? ProjectExtension.Locale(key) : string.Empty;
+
+    /// <summary>The giver's messenger friend: the app friend of the game user id, then the messenger's record of it.</summary>
+    public static SnsFriend? Giver(int sender) =>
+        ServerModel.Instance.GetAppFriendByUserId(sender.ToString(CultureInfo.InvariantCulture)) is { platform_id: { } id } ? Sns.Instance?.GetFriend(id) : null;
+
+    public static string GiverName(int sender) =>
+        Giver(sender) is { } f ? ProjectExtension.RemoveEmoji(f.nickname).Short(GiftMoneyHelper.NameLength) : ProjectExtension.Locale("UNKNOWN_USER");
+
+    /// <summary>
+    /// The payment row of a gift, one with a package: by its id, or by the standard id the gift names (this game's
+    /// gift rows carry ids of their own, and a peri pack may hold the gift's number as its id).
+    /// </summary>
+    public static Payment? Payment(string? paymentId) =>
+        int.TryParse(paymentId, NumberStyles.None, CultureInfo.InvariantCulture, out var id)
+            ? Statics.Instance.payment.Find(p => p.id == id && p.item_package_id > 0) ?? Statics.Instance.payment.Find(p => p.standard_id == id && p.item_package_id > 0)
+            : null;
+}
+
+/// <summary>The start popup of a friend's paid gift: who sent which gift and when, with the way to the mailbox.</summary>
+[Popup(TemplatePath)]
+public sealed class PopupGiftReceiveNoti : QelPopup
+{
+    public const string TemplatePath = "Prefabs/Popup/PopupGiftReceiveNoti";
+
+    private Button? BTN_btnMessageBox, BTN_btnClose;
+    private Text? TXT_txtMessage, TXT_txtDate;
+    private UrlImageUI? UMG_profile;
+    private Action<bool>? callback;
+
+    public string MessageText => TXT_txtMessage?.text ?? string.Empty;
+    public string DateText => TXT_txtDate?.text ?? string.Empty;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Listen(BTN_btnMessageBox);
+        Listen(BTN_btnClose);
+    }
+
+    public void SetInfo(Action<bool>? inCallback, Message inMessage)
+    {
+        callback = inCallback;
+        var friend = GiftNames.Giver(inMessage.sender);
+        if (TXT_txtMessage != null) TXT_txtMessage.text = ProjectExtension.Locale("POPUP_GIFT_RECEIVE_NOTI_DESC", GiftNames.GiverName(inMessage.sender), GiftNames.NameOf(inMessage.payment_id));
+        if (TXT_txtDate != null) TXT_txtDate.text = ToYYMMDDHHMM(inMessage.tm);
+        UMG_profile?.SetImage(friend?.profileImageUrl ?? string.Empty);
+    }
+
+    /// <summary>"yy/MM/dd hh" (12-hour clock), the hour word, "mm" and the minute word.</summary>
+    public static string ToYYMMDDHHMM(string? tm)
+    {
+        double ms = double.TryParse(tm, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
+        var time = TimeManager.GetTimeFromUnixTimeStamp(ms, true);
+        var pattern = "yy/MM/dd hh" + Quote(ProjectExtension.Locale("HOUR")) + "mm" + Quote(ProjectExtension.Locale("MINUTE"));
+        return time.ToString(pattern, CultureInfo.InvariantCulture);
+    }
+
+    private static string Quote(string word) => "'" + word.Replace("'", "") + "'";
+
+    public override void OnButtonEvent(Button? button)
+    {
+        base.OnButtonEvent(button);
+        if (button != BTN_btnClose && button != BTN_btnMessageBox) return;
+        Close(true, false, false);
+        callback?.Invoke(button == BTN_btnMessageBox);
+    }
+
+    private static GameObject Build()
+    {
+        var (root, body) = PopupTemplate.Create<PopupGiftReceiveNoti>("PopupGiftReceiveNoti", 560, 600);
+        PopupTemplate.Title(body, "A gift for you");
+        PopupTemplate.CloseButton(body, "BTN_btnClose");
+        FriendListKit.Portrait(body, "UMG_profile", 0, 120, 130, 0.5f);
+        body.AddChild("IMG_box").Anchor(0.5f, 0.5f, 80, 80, 60, 80).Image(ItemArt.Instance.Get("item/box"));
+        body.AddChild("TXT_txtMessage").Anchor(0.5f, 0.5f, 480, 110, 0, -30).Text(string.Empty, 28, PlaceholderArt.Brown);
+        body.AddChild("TXT_txtDate").Anchor(0.5f, 0.5f, 480, 40, 0, -100).Text(string.Empty, 22, Color.Hex("#9C6B4E"));
+        PopupTemplate.Button(body, "BTN_btnMessageBox", "Mailbox", "ui/button_green", 0, 40, 260);
+        return root;
+    }
+
+    [ModuleInitializer]
+    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
+}
+
+/// <summary>What an opened gift package held; the thanks button (not for a one-plus-one gift) opens the thank-you popup.</summary>
+[Popup(TemplatePath)]
+public sealed class PopupReceiveGift : QelPopup
+{
+    public const string TemplatePath = "Prefabs/Popup/PopupReceiveGift";
+
+    public enum EGiftMode { SUBSTANCE = 0, PREMIUM = 1, PLATINUM = 2 }
+
+    private Button? BTN_btnSendGold, BTN_btnClose, BTN_btnOk;
+    private Text? TXT_txtBerryCount, TXT_txtHeartCount, TXT_txtPeriCount, TXT_txtMessage, TXT_txtGift;
+    private AbcSprites? ABC_giftListClip, ABC_giftBoxClip, ABC_titleClip;
+    private Message? _message;
+    private EGiftMode _giftMode;
+    private string _giftName = string.Empty;
+    private bool _isOnePlusOne;
+
+    public EGiftMode GiftMode => _giftMode;
+    public string GiftName => _giftName;
+    public string MessageText => TXT_txtMessage?.text ?? string.Empty;
+    public string GiftText => TXT_txtGift?.text ?? string.Empty;
+    public bool ThanksShown => BTN_btnSendGold.IsAlive() && BTN_btnSendGold!.gameObject.activeSelf;
+    public bool OkShown => BTN_btnOk.IsAlive() && BTN_btnOk!.gameObject.activeSelf;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        foreach (var b in new[] { BTN_btnSendGold, BTN_btnClose, BTN_btnOk }) Listen(b);
+    }
+
+    public void SetInfo(Message inMessage)
+    {
+        _message = inMessage;
+        _isOnePlusOne = (EMessageType)inMessage.m_type == EMessageType.GIFT_ONE_PLUS_ONE;
+        switch (inMessage.payment_id)
+        {
+            case "6": _giftMode = EGiftMode.SUBSTANCE; break;
+            case "7": _giftMode = EGiftMode.PREMIUM; break;
+            case "9": _giftMode = EGiftMode.PLATINUM; break;
+        }
+        _giftName = GiftNames.NameOf(inMessage.payment_id);
+        ABC_titleClip?.GotoAndStop(_isOnePlusOne ? 1 : 0);
+        BTN_btnOk.SetActive(_isOnePlusOne);
+        BTN_btnSendGold.SetActive(!_isOnePlusOne);
+        ABC_giftListClip?.GotoAndStop((int)_giftMode);
+        ABC_giftBoxClip?.GotoAndStop((int)_giftMode);
+        SetText();
+    }
+
+    private void SetText()
+    {
+        var m = _message!;
+        var payment = GiftNames.Payment(m.payment_id);
+        if (payment == null)
+        {
+            QelDebug.LogWarningFormat("[PopupReceiveGift : SetText] Do not found payment. payment_id:{0}", m.payment_id);
+            return;
+        }
+        var package = Statics.Instance.item_package.Find(p => p.id == payment.item_package_id);
+        if (package == null)
+        {
+            QelDebug.LogWarningFormat("[PopupReceiveGift : SetText] Do not found item_package. item_package_id:{0}", payment.item_package_id);
+            return;
+        }
+        int peri = 0, berry = 0, heart = 0;
+        foreach (var item in ItemIdsData.ParseItemIDs(package.item_ids))
+        {
+            switch (item.item_type)
+            {
+                case ItemIdsData.EItemType.PERI: peri = item.item_count; break;
+                case ItemIdsData.EItemType.HEART: heart = item.item_count; break;
+                case ItemIdsData.EItemType.STRAWBERRY: berry = item.item_count; break;
+            }
+        }
+        if (TXT_txtPeriCount != null) TXT_txtPeriCount.text = peri.ToCommaString();
+        if (TXT_txtHeartCount != null) TXT_txtHeartCount.text = heart.ToCommaString();
+        if (TXT_txtBerryCount != null) TXT_txtBerryCount.text = berry.ToCommaString();
+        if (TXT_txtMessage != null)
+            TXT_txtMessage.text = _isOnePlusOne ? ProjectExtension.Locale("POPUP_RECEIVE_GIFT_ONE_PLUS_ONE")
+                : ProjectExtension.Locale("POPUP_RECEIVE_GIFT_GIFT_DESC", GiftNames.GiverName(m.sender), _giftName);
+        if (TXT_txtGift != null) TXT_txtGift.text = ProjectExtension.Locale("POPUP_RECEIVE_GIFT_REWARD_DESC", peri, berry, heart);
+    }
+
+    public override void OnButtonEvent(Button? button)
+    {
+        base.OnButtonEvent(button);
+        if (button == BTN_btnClose || button == BTN_btnOk) Close(true, false, false);
+        else if (button == BTN_btnSendGold && _message != null)
+        {
+            Close(true, false, false);
+            var repay = new ItemIdsData(Statics.Instance.message.Find(r => r.id == (int)EMessageType.GIFT_REPAY)?.item_ids);
+            var receiver = _message.sender.ToString(CultureInfo.InvariantCulture);
+            PopupManager.Instance.Show<PopupRepayGiftPeri>(p => p.SetInfo(receiver, repay), null, null, false);
+        }
+    }
+
+    private static GameObject Build()
+    {
+        var (root, body) = PopupTemplate.Create<PopupReceiveGift>("PopupReceiveGift", 580, 720);
+        PopupTemplate.Title(body, "Gift opened");
+        // The box and the list band take the colour of the gift's kind; a one-plus-one gift adds its star.
+        var box = body.AddChild("ABC_giftBoxClip").Anchor(0.5f, 1f, 130, 130, 0, -100).Image(ItemArt.Instance.Get("item/box_open"));
+        FriendListKit.Frames(box, ItemArt.Instance.Get("item/box_open"), ItemArt.Instance.Get("item/box_open"), ItemArt.Instance.Get("item/box_open"))
+            .Go.GetComponent<AbcSprites>()!.adjustScale = 2.2f;
+        var titleClip = body.AddChild("ABC_titleClip").Anchor(0.5f, 1f, 64, 64, 90, -110).Image(ItemArt.Instance.Get("item/star_off"));
+        FriendListKit.Frames(titleClip, true, ItemArt.Instance.Get("item/star_off"), ItemArt.Instance.Get("item/star_on"));
+        PopupTemplate.CloseButton(body, "BTN_btnClose");
+        var list = body.AddChild("ABC_giftListClip").Anchor(0.5f, 0.5f, 500, 100, 0, 20).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
+        FriendListKit.Frames(list, true, PlaceholderArt.Instance.Get("ui/panel_inset"), PlaceholderArt.Instance.Get("ui/panel_inset"), PlaceholderArt.Instance.Get("ui/panel_inset"));
+        foreach (var (name, icon, x) in new[] { ("TXT_txtPeriCount", "item/peri", -160f), ("TXT_txtBerryCount", "item/strawberry", 0f), ("TXT_txtHeartCount", "item/heart", 160f) })
+        {
+            FriendListKit.Icon(list, "IMG_" + name, icon, x - 40, 0, 56);
+            list.AddChild(name).Anchor(0.5f, 0.5f, 90, 50, x + 30, 0).Text("0", 28, PlaceholderArt.Brown, TextAnchor.MiddleLeft, true);
+        }
+        body.AddChild("TXT_txtMessage").Anchor(0.5f, 0.5f, 500, 80, 0, -80).Text(string.Empty, 26, PlaceholderArt.Brown);
+        body.AddChild("TXT_txtGift").Anchor(0.5f, 0.5f, 500, 60, 0, -150).Text(string.Empty, 22, Color.Hex("#9C6B4E"));
+        PopupTemplate.Button(body, "BTN_btnSendGold", "Say thanks", "ui/button_orange", 0, 40, 280);
+        PopupTemplate.Button(body, "BTN_btnOk", "OK", "ui/button_green", 0, 40);
+        return root;
+    }
+
+    [ModuleInitializer]
+    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
+}
+
+/// <summary>The thank-you to a gift's giver: one of three texts or the player's own, by messenger, then the repay gift by the game server.</summary>
+[Popup(TemplatePath)]
+public sealed class PopupRepayGiftPeri : QelPopup
+{
+    public const string TemplatePath = "Prefabs/Popup/PopupRepayGiftPeri";
+    public const int MIN_INDEX = 0;
+    public const int MAX_INDEX = 2;
+
+    private Button? BTN_btnCancel, BTN_btnSend, BTN_btnLeftArrow, BTN_btnRightArrow, BTN_btnCustomText;
+    private Text? TXT_txtCustom, TXT_txtMessage, TXT_txtCoinMessage;
+    [Bind] private InputField? IF_input;
+
+    private ItemIdsData _itemIdsData;
+    private string? _receiverId;
+    private string _message = string.Empty;
+    private int _index;
+    private bool _isEditNow;
+
+    public int Index => _index;
+    public string SendText => _message;
+    public bool CustomShown => TXT_txtCustom.IsAlive() && TXT_txtCustom!.gameObject.activeSelf;
+    public InputField? Input => IF_input;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        foreach (var b in new[] { BTN_btnCancel, BTN_btnSend, BTN_btnLeftArrow, BTN_btnRightArrow, BTN_btnCustomText }) Listen(b);
+    }
+
+    protected override void PrevOpen()
+    {
+        base.PrevOpen();
+        if (IF_input == null) return;
+        IF_input.onValueChanged.AddListener(OnTyped);
+        IF_input.onEndEdit.AddListener(_ => _isEditNow = false);
+    }
+
+    public void SetInfo(string? receiverId, ItemIdsData repay)
+    {
+        _receiverId = receiverId;
+        _itemIdsData = repay;
+        if (TXT_txtCoinMessage != null) TXT_txtCoinMessage.text = ProjectExtension.Locale("POPUP_REPAY_GIFT_PERI_COIN", repay.GetNameWithoutValue(), repay.item_count);
+        ShowPreset(MIN_INDEX);
+    }
+
+    public static string GetSendMessage(int index) =>
+        ProjectExtension.Locale(index is >= MIN_INDEX and <= MAX_INDEX ? "POPUP_REPAY_GIFT_PERI_MESSAGE_" + (index + 1) : "POPUP_REPAY_GIFT_PERI_MESSAGE_1");
+
+    /// <summary>The typed text without emoji becomes the text to send.</summary>
+    public void OnTyped(string text)
+    {
+        var clean = ProjectExtension.RemoveEmoji(text);
+        if (TXT_txtCustom != null) TXT_txtCustom.text = clean;
+        TXT_txtCustom.SetActive(true);
+        TXT_txtMessage.SetActive(false);
+        _message = clean;
+    }
+
+    private void ShowPreset(int index)
+    {
+        _index = index;
+        _message = GetSendMessage(index);
+        if (TXT_txtMessage != null) TXT_txtMessage.text = _message;
+        TXT_txtMessage.SetActive(true);
+        TXT_txtCustom.SetActive(false);
+    }
+
+    /// <summary>The next preset, wrapping 0 to 2 and 2 to 0; a typed text gives way to it.</summary>
+    public void Step(int delta)
+    {
+        _isEditNow = false;
+        IF_input?.DeactivateInputField();
+        ShowPreset(((_index + delta) % (MAX_INDEX + 1) + MAX_INDEX + 1) % (MAX_INDEX + 1));
+    }
+
+    public override void OnButtonEvent(Button? button)
+    {
+        base.OnButtonEvent(button);
+        if (button == BTN_btnCancel) Close(true, false, false);
+        else if (button == BTN_btnLeftArrow) Step(-1);
+        else if (button == BTN_btnRightArrow) Step(1);
+        else if (button == BTN_btnCustomText && !_isEditNow)
+        {
+            _isEditNow = true;
+            TXT_txtCustom.SetActive(true);
+            TXT_txtMessage.SetActive(false);
+            IF_input?.ActivateInputField();
+        }
+        else if (button == BTN_btnSend)
+        {
+            Send(_receiverId, _message, _itemIdsData);
+            Close(true, false, false);
+        }
+    }
+
+    /// <summary>The messenger thanks (to an app friend with a text), then the game's repay message, whatever the messenger said.</summary>
+    public static void Send(string? receiverId, string message, ItemIdsData repay)
+    {
+        var friend = ServerModel.Instance.GetAppFriendByUserId(receiverId);
+        SimpleLoading.Show();
+        if (friend == null)
+        {
+            SendGameMsg(receiverId, repay);
+            return;
+        }
+        if (string.IsNullOrEmpty(message))
+        {
+            SimpleLoading.Hide();
+            return;
+        }
+        var me = Sns.Instance?.userInfo?.nickName;
+        SnsMsgSender.SendRepay((_, _) => SendGameMsg(receiverId, repay), friend.platform_id, ProjectExtension.RemoveEmoji(me).Short(GiftMoneyHelper.NameLength), message);
+    }
+
+    private static void SendGameMsg(string? receiverId, ItemIdsData repay) =>
+        Server.Server.Instance.messageext_send(ok =>
+        {
+            SimpleLoading.Hide();
+            if (!ok) KakaoAlert.Show(EKakaoMsgType.THANKS_GIFT, null, EAlertMode.CLOSE);
+            else PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CLOSE, ProjectExtension.Locale("POPUP_REPAY_GIFT_SUCCESS_ALERT", repay.item_count)), null, null, false);
+        }, [receiverId], (long)EMessageType.GIFT_REPAY, null);
+
+    private static GameObject Build()
+    {
+        var (root, body) = PopupTemplate.Create<PopupRepayGiftPeri>("PopupRepayGiftPeri", 580, 620);
+        PopupTemplate.Title(body, "Say thanks");
+        var card = body.AddChild("IMG_card").Anchor(0.5f, 0.5f, 500, 200, 0, 60).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
+        card.AddChild("TXT_txtMessage").Stretch(70, 16, 70, 16).Text(string.Empty, 26, PlaceholderArt.Brown);
+        var typed = card.AddChild("BTN_btnCustomText").Stretch(70, 16, 70, 16).Image(null, Color.white.WithAlpha(0), raycast: true).Button();
+        var input = typed.AddChild("IF_input").Stretch().Image(null, Color.white.WithAlpha(0));
+        var custom = input.AddChild("TXT_txtCustom").Stretch().Text(string.Empty, 26, PlaceholderArt.Brown);
+        var field = input.Go.AddComponent<InputField>();
+        field.textComponent = custom.Go.GetComponent<Text>();
+        field.characterLimit = 60;
+        field.interactable = false;
+        foreach (var (name, x, flip) in new[] { ("BTN_btnLeftArrow", -215f, true), ("BTN_btnRightArrow", 215f, false) })
+        {
+            var arrow = card.AddChild(name).Anchor(0.5f, 0.5f, 56, 80, x, 0).Image(PlaceholderArt.Instance.Get("ui/button_blue"), type: ImageType.Sliced).Button();
+            arrow.AddChild("TXT_label").Stretch().Text(flip ? "<" : ">", 40, Color.white, bold: true);
+        }
+        body.AddChild("IMG_inputTouch").Anchor(0.5f, 0.5f, 300, 30, 0, -60).Text("Tap the text to write your own", 20, Color.Hex("#9C6B4E"));
+        body.AddChild("TXT_txtCoinMessage").Anchor(0.5f, 0.5f, 500, 50, 0, -110).Text(string.Empty, 24, PlaceholderArt.Brown);
+        PopupTemplate.Button(body, "BTN_btnCancel", "Cancel", "ui/button_orange", -130, 40, 220);
+        PopupTemplate.Button(body, "BTN_btnSend", "Send", "ui/button_green", 130, 40, 220);
+        return root;
+    }
+
+    [ModuleInitializer]
+    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
+}

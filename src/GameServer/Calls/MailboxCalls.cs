@@ -1,0 +1,202 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using TwinTiles.GameServer.Content;
+using TwinTiles.GameServer.Protocol;
+using TwinTiles.GameServer.Storage;
+
+namespace TwinTiles.GameServer.Calls;
+
+/// <summary>
+/// The player's own mailbox: the list, taking a message (its reward granted here, never what the client claims),
+/// deleting, and the messages the game sends the player itself (the spot event's gifts, once per row and window).
+/// </summary>
+public static class MailboxCalls
+{
+    public const int MaxIds = 100;
+    public const int SpotEventId = 10101;
+
+    private const int SendHeart = 1, RequestHeart = 2, GiftByFriend = 8, OnePlusOne = 57, SendBerry = 1001, RequestBerry = 1002;
+    private const int WakePeriReward = 1004, WakePeriRepay = 1006, WakeCoinReward = 1009, WakeCoinRepay = 1010;
+
+    public static void Register(Dictionary<string, CallDef> t)
+    {
+        t["messageext/list"] = new CallDef(List, ReadOnly: true);
+        t["messageext/accept"] = new CallDef(Accept);
+        t["messageext/delete"] = new CallDef(ctx => Delete(ctx, [ctx.Params.Long("msg_id", 1, long.MaxValue)]));
+        t["messageext/delete/multi"] = new CallDef(ctx => Delete(ctx, Ids(ctx, "msg_ids")));
+    }
+
+    private static void List(CallContext ctx)
+    {
+        ctx.Params.OptionalLong("msg_tm", 0, long.MaxValue);
+        var set = ctx.Reply.EnsureSet("message_set");
+        foreach (var m in ctx.Store.GetMailbox(ctx.UserId)) set[Records.N(m.Id)] = Record(m);
+    }
+
+    public static JsonObject Record(MailRow m) => new()
+    {
+        ["id"] = Records.N(m.Id),
+        ["sender"] = Records.N(m.Sender),
+        ["tm"] = Records.N(m.Tm),
+        ["m_type"] = Records.N(m.MType),
+        ["payment_id"] = m.PaymentId,
+        ["item_ids"] = m.ItemIds,
+        ["title"] = m.Title,
+        ["msg_text"] = m.MsgText,
+        ["persistent"] = m.Persistent ? "1" : "",
+    };
+
+    /// <summary>Takes each named message of the player's: grants what it holds, answers requests and wake-ups, then deletes it.</summary>
+    private static void Accept(CallContext ctx)
+    {
+        var mails = Own(ctx, Ids(ctx, "msg_id"), "msg_id");
+        var wallet = new Wallet(ctx);
+        foreach (var m in mails)
+        {
+            switch (m.MType)
+            {
+                case RequestHeart:
+                case RequestBerry:
+                    // Answering a request gives the asker the stamina from the player; the player gets nothing.
+                    Reply(ctx, m.Sender, m.MType == RequestHeart ? SendHeart : SendBerry);
+                    break;
+                case GiftByFriend:
+                case OnePlusOne:
+                    GrantAll(wallet, GiftPackage(ctx, m)?.ItemIds ?? RewardOf(ctx, m));
+                    // The giver may now be thanked, once.
+                    if (m.Sender != 0) ctx.Store.SaveLastSend(m.Sender, ctx.UserId, MessageCalls.GiftKind, ctx.NowMs);
+                    break;
+                case WakePeriReward:
+                case WakeCoinReward:
+                    GrantAll(wallet, RewardOf(ctx, m));
+                    Reply(ctx, m.Sender, m.MType == WakePeriReward ? WakePeriRepay : WakeCoinRepay);
+                    break;
+                default:
+                    GrantAll(wallet, RewardOf(ctx, m));
+                    break;
+            }
+            ctx.Store.DeleteMail(m.Id);
+        }
+        wallet.Save();
+    }
+
+    private static void Delete(CallContext ctx, IReadOnlyList<long> ids)
+    {
+        foreach (var m in Own(ctx, ids, ids.Count == 1 ? "msg_id" : "msg_ids")) ctx.Store.DeleteMail(m.Id);
+    }
+
+    /// <summary>The ids as a JSON array text (["1","2"]) or a comma list.</summary>
+    private static IReadOnlyList<long> Ids(CallContext ctx, string name)
+    {
+        var text = ctx.Params.Text(name).Trim();
+        IEnumerable<string> parts;
+        if (text.StartsWith('['))
+        {
+            var array = RequestParams.ParseJson(name, text) as JsonArray ?? throw ApiError.Invalid(name, "not a JSON array");
+            parts = array.Select(n => n is JsonValue v ? (v.TryGetValue<string>(out var s) ? s : v.ToJsonString()) : "");
+        }
+        else parts = text.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        var ids = new List<long>();
+        foreach (var p in parts)
+        {
+            if (!long.TryParse(p.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id < 1) throw ApiError.Invalid(name, "not a message id");
+            ids.Add(id);
+        }
+        if (ids.Count == 0) throw ApiError.Invalid(name, "missing");
+        if (ids.Count > MaxIds) throw ApiError.Invalid(name, "too many elements");
+        return ids.Distinct().ToList();
+    }
+
+    /// <summary>The player's own messages of those ids; any other id refuses the whole request.</summary>
+    private static List<MailRow> Own(CallContext ctx, IReadOnlyList<long> ids, string name)
+    {
+        var list = new List<MailRow>();
+        foreach (var id in ids)
+        {
+            var m = ctx.Store.GetMail(id);
+            if (m == null || m.ReceiverId != ctx.UserId) throw ApiError.Invalid(name, "not a message of the player's");
+            list.Add(m);
+        }
+        return list;
+    }
+
+    private static void Reply(CallContext ctx, long to, int mType)
+    {
+        if (to == 0 || ctx.Store.GetUser(to) == null) return;
+        ctx.Store.InsertMail(new MailRow(0, to, ctx.UserId, ctx.NowMs, mType, "", RowItems(ctx.Tables, mType) ?? "", "", "", false));
+    }
+
+    /// <summary>A paid gift's package: the payment row with a package by its id, or by the standard id the gift names.</summary>
+    public static PackageDef? GiftPackage(CallContext ctx, MailRow m)
+    {
+        if (!int.TryParse(m.PaymentId, NumberStyles.None, CultureInfo.InvariantCulture, out var paymentId)) return null;
+        var payment = ctx.Tables.Payment(paymentId) is { ItemPackageId: > 0 } byId ? byId : PaymentByStandard(ctx.Tables, paymentId);
+        return payment == null ? null : ctx.Tables.Package(payment.ItemPackageId);
+    }
+
+    private static PaymentDef? PaymentByStandard(GameTables tables, int standardId)
+    {
+        foreach (var row in tables.Sheets.Rows("payment"))
+            if (GameTables.Number(row, "standard_id") == standardId && tables.Payment((int)GameTables.Number(row, "id")) is { } p && p.ItemPackageId > 0) return p;
+        return null;
+    }
+
+    private static string RewardOf(CallContext ctx, MailRow m) => m.ItemIds.Length > 0 ? m.ItemIds : RowItems(ctx.Tables, m.MType) ?? "";
+
+    private static void GrantAll(Wallet wallet, string itemIds)
+    {
+        foreach (var item in ItemText.ParseList(itemIds) ?? []) wallet.Grant(item);
+    }
+
+    /// <summary>The message row's default reward; null when the kind has no row.</summary>
+    public static string? RowItems(GameTables tables, int mType)
+    {
+        foreach (var row in tables.Sheets.Rows("message"))
+            if (GameTables.Number(row, "id") == mType) return GameTables.Text(row, "item_ids");
+        return null;
+    }
+
+    /// <summary>
+    /// A message the game sends the player itself: only a kind a spot row names, with that row's reward, while the
+    /// row plays, and once per row and window by the server's record.
+    /// </summary>
+    public static void SendToSelf(CallContext ctx, int mType)
+    {
+        var rowItems = RowItems(ctx.Tables, mType) ?? throw ApiError.Invalid("m_type", "no message row");
+        var data = ctx.Params.Optional("data_set") is { Length: > 0 } text ? RequestParams.ParseJson("data_set", text) as JsonObject : null;
+        var items = data?["item_ids"] is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
+        if (items != rowItems) throw ApiError.Invalid("data_set", "item_ids are not the message row's");
+        var local = DateTimeOffset.FromUnixTimeMilliseconds(ctx.NowMs).ToOffset(Records.LocalOffset).DateTime;
+        foreach (var (rowId, open) in PlayingSpotRows(ctx.Tables, local, mType))
+        {
+            long openMs = new DateTimeOffset(open, Records.LocalOffset).ToUnixTimeMilliseconds();
+            if (!ctx.Store.InsertSpotGrant(ctx.UserId, rowId, openMs, mType, ctx.NowMs)) continue;
+            ctx.Store.InsertMail(new MailRow(0, ctx.UserId, 0, ctx.NowMs, mType, "", rowItems, "", "", false));
+            return;
+        }
+        throw ApiError.Invalid("m_type", "no spot row of the kind is due now");
+    }
+
+    /// <summary>The permanent rows of the spot event playing now whose spot row names the kind, with their window's opening.</summary>
+    private static IEnumerable<(int rowId, DateTime open)> PlayingSpotRows(GameTables tables, DateTime local, int mType)
+    {
+        var spots = new Dictionary<long, string>();
+        foreach (var row in tables.Sheets.Rows("spot_event")) spots.TryAdd(GameTables.Number(row, "id"), GameTables.Text(row, "message_ids"));
+        foreach (var row in tables.Sheets.Rows("permanent_event"))
+        {
+            if (GameTables.Number(row, "event_id") != SpotEventId) continue;
+            if (!spots.TryGetValue(GameTables.Number(row, "sub_id"), out var ids)) continue;
+            var kinds = ids.Replace(" ", "").Replace("\n", "").Split(',');
+            if (!kinds.Contains(mType.ToString(CultureInfo.InvariantCulture))) continue;
+            if (TimeEventCalls.Window(row, local, TimeSpan.Zero) is var (open, _)) yield return ((int)GameTables.Number(row, "id"), open);
+        }
+    }
+
+    /// <summary>Whether the kind is one the game sends the player itself (a spot row names it).</summary>
+    public static bool IsSelfKind(GameTables tables, int mType)
+    {
+        foreach (var row in tables.Sheets.Rows("spot_event"))
+            if (GameTables.Text(row, "message_ids").Replace(" ", "").Replace("\n", "").Split(',').Contains(mType.ToString(CultureInfo.InvariantCulture))) return true;
+        return false;
+    }
+}

@@ -1,0 +1,97 @@
+using TwinTiles.Events.Daily;
+using TwinTiles.Lobby;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Social;
+using TwinTiles.Tests.GameServer;
+using PopupManager = TwinTiles.Lobby.PopupManager;
+
+namespace TwinTiles.Tests.Window;
+
+/// <summary>A new messenger player's first lobby: the paid-gift notice into the seeded mailbox, a gift opened, the attendance card and the roulette mid-spin.</summary>
+[Collection("Window")]
+public class MailboxWindowTests
+{
+    private readonly WindowFixture _w;
+    public MailboxWindowTests(WindowFixture w) => _w = w;
+
+    private static Button ButtonOf(Component root, string name) => root.GetComponentsInChildren<Button>(true).First(b => b.name == name && b.gameObject.activeInHierarchy);
+
+    /// <summary>Presses the close button of the start popups on top until <typeparamref name="T"/> comes; the others are passed.</summary>
+    private T PassUntil<T>() where T : TwinTiles.Framework.Popup.QelPopup
+    {
+        Assert.True(_w.Until(() =>
+        {
+            var top = PopupManager.Instance.topPopup;
+            if (top is T { isAnimatingNow: false }) return true;
+            TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke());
+            return false;
+        }, 60), "no " + typeof(T).Name + "; top is " + PopupManager.Instance.topPopup?.GetType().Name);
+        return (T)PopupManager.Instance.topPopup!;
+    }
+
+    [SkippableFact]
+    public void A_new_player_is_told_of_a_gift_reads_the_mailbox_checks_in_and_spins_the_roulette()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        _w.PassTheTitleAsMessenger(server.Url);
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+
+        // The start popups: the day's attendance card first, checked in already.
+        var card = PassUntil<PopupAttendance>();
+        _w.Frames(60);
+        _w.Shot("attendance_card");
+        Assert.Equal(UIAttendanceCell.EBgType.TODAY, card.Cells[card.ShownCount - 1].BgType);
+        Assert.True(card.Cells[card.ShownCount - 1].StampShown);
+        _w.Click(ButtonOf(card, "BTN_Close"));
+
+        // Then the friend's paid gift, whose button opens the mailbox.
+        var notice = PassUntil<PopupGiftReceiveNoti>();
+        _w.Frames(40);
+        _w.Shot("mailbox_gift_notice");
+        Assert.Contains("Dobby", notice.MessageText);
+        _w.Click(ButtonOf(notice, "BTN_btnMessageBox"));
+        var box = _w.WaitForPopup<PopupMessageBox>();
+        _w.Frames(40);
+        _w.Shot("mailbox_top");
+        var rows = box.Table!.ShownCells<MessageBoxCell>().ToList();
+        Assert.True(rows.Count >= 4, "rows: " + rows.Count);
+        Assert.Equal((int)EMessageType.PRIVACY_USE_POLICY, rows[0].Message!.m_type);
+        Assert.Equal("BTN_confirm", rows[0].ShownButton?.name);
+
+        // The rest of the list.
+        box.Table.LocateCell(box.myMsgList.Count - 1, TwinTiles.Framework.UI.QELBaseTableView.ERangeAnchor.BACK, 0, null);
+        _w.Frames(40);
+        _w.Shot("mailbox_bottom");
+        var buttons = box.Table.ShownCells<MessageBoxCell>().Select(c => c.ShownButton?.name).ToHashSet();
+        Assert.Contains("BTN_use", buttons);
+        Assert.Contains("BTN_periGet", buttons);
+
+        var gift = box.Table.ShownCells<MessageBoxCell>().First(c => c.Message?.m_type == (int)EMessageType.GIFT_ONE_PLUS_ONE);
+        _w.Click(gift.ShownButton!);
+        var opened = _w.WaitForPopup<PopupReceiveGift>();
+        _w.Frames(40);
+        _w.Shot("mailbox_gift_opened");
+        Assert.True(opened.OkShown);
+        _w.Click(ButtonOf(opened, "BTN_btnOk"));
+        _w.WaitForPopup<PopupMessageBox>();
+        _w.Click(ButtonOf(box, "BTN_btnClose"));
+
+        // Last of the start popups, the roulette, spun with its own button.
+        var wheel = PassUntil<PopupDailyRoulette>();
+        _w.Frames(20);
+        _w.Shot("roulette_ready");
+        _w.Click(ButtonOf(wheel, "BTN_Start"));
+        Assert.True(_w.Until(() => wheel.Spinning && wheel.WheelAngle > 0, 20), "the wheel did not turn");
+        _w.Frames(50);
+        _w.Shot("roulette_spinning");
+        var prize = _w.WaitForPopup<PopupDailyRouletteReward>(30);
+        _w.Frames(30);
+        _w.Shot("roulette_prize");
+        Assert.True(wheel.SelectedAngle < PopupDailyRoulette.StopWithin || wheel.SelectedAngle > 360 - PopupDailyRoulette.StopWithin);
+        _w.Click(ButtonOf(prize, "BTN_Confirm"));
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 60), "the lobby did not come back");
+        Assert.True(PopupManager.Instance.HasNoPopup);
+        TwinTiles.Data.Model.ServerModelCacheManager.Instance.RemoveFromLocal(TwinTiles.Data.Model.ServerModelCacheManager.VELTIS_FRIEND_SET);
+    }
+}
