@@ -223,7 +223,7 @@ public sealed class PopupPeriSaleOffer : QelPopup
         for (int k = 0; k < 3; k++)
             badge.AddChild("ABC_Percent" + (k + 1)).Anchor(0.5f, 0.5f, 40, 54, -70 + k * 42, 4).Image(digits[0]).Add<AbcSprites>(a => a.abcSprites = digits);
         badge.AddChild("TXT_percentSign").Anchor(0.5f, 0.5f, 100, 60, 80, 4).Text("% MORE", 26, Color.white, bold: true).Outline(Color.Hex("#8E2233"), 2);
-        var time = body.AddChild("IMG_time").Anchor(0.5f, 1f, 300, 44, 0, -196).Image(art.Get("ui/panel_dark"), type: ImageType.Sliced);
+        var time = body.AddChild("IMG_time").Anchor(0.5f, 0f, 300, 44, 0, 80).Image(art.Get("ui/panel_dark"), type: ImageType.Sliced);
         time.AddChild("TXT_RemainTime").Stretch(8, 4, 8, 4).Text(string.Empty, 24, Color.white, bold: true);
         for (int i = 0; i < 4; i++) UIPeriSaleOfferPackage.Build(body, "Package" + i, i % 2 == 0 ? -150 : 150, i < 2 ? 120 : -190);
         var policy = body.AddChild("BTN_Policy").Anchor(0.5f, 0f, 500, 50, 0, 22).Image(null, Color.white.WithAlpha(0f), raycast: true).Button();
@@ -341,7 +341,8 @@ public sealed class UIPeriSaleOfferPackage : QELBehaviour
         for (int s = 0; s < 5; s++)
         {
             var (ix, iy) = spots[s];
-            var icon = cell.AddChild("ITEM_RewardIcon" + (s + 1)).Anchor(0.5f, 0.5f, 44, 44, ix + 40, iy + 10).Image(ItemArt.Instance.Get("item/unknown")).Add<UIItem>();
+            // Hidden until a package fills them: a pack without one shows none.
+            var icon = cell.AddChild("ITEM_RewardIcon" + (s + 1)).Anchor(0.5f, 0.5f, 44, 44, ix + 40, iy + 10).Image(ItemArt.Instance.Get("item/unknown")).Add<UIItem>().Active(false);
             icon.AddChild("TXT_RewardCount" + (s + 1)).Anchor(0.5f, 0f, 60, 22, 0, -16).Text(string.Empty, 18, PlaceholderArt.Brown, bold: true);
         }
         var buy = PopupTemplate.Button(cell, "BTN_Purchase", string.Empty, "ui/button_green", 0, 12, 220, 64);
