@@ -87,9 +87,50 @@ public sealed class UIOrupackProduct : QELBehaviour
     }
 }
 
+/// <summary>What the relay's two popups share: the caller's continuation, run once, when the popup's flow ends.</summary>
+public abstract class OrupackPopupBase : QelPopup
+{
+    protected Action? _nextCallback;
+
+    protected static OrupackManager Manager => GameEventManager.Get<OrupackManager>();
+
+    protected static void SetText(Text? text, string value)
+    {
+        if (text != null) text.text = value;
+    }
+
+    /// <summary>The continuation, once; later calls do nothing.</summary>
+    protected void RunCallback()
+    {
+        var callback = _nextCallback;
+        _nextCallback = null;
+        callback?.Invoke();
+    }
+
+    /// <summary>The continuation goes with the popup when it lacks a current level.</summary>
+    protected void CloseWithoutLevel(string inError)
+    {
+        QelDebug.LogError(inError);
+        CloseAndGoOn();
+    }
+
+    protected void CloseAndGoOn()
+    {
+        Close(true, false, false);
+        RunCallback();
+    }
+
+    public override bool OnCloseBackButton()
+    {
+        bool closed = base.OnCloseBackButton();
+        if (closed) RunCallback();
+        return closed;
+    }
+}
+
 /// <summary>The relay's current level for sale: its pack, list and sale price, the mission it starts and the policy.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupOrupackOffer : QelPopup
+public sealed class PopupOrupackOffer : OrupackPopupBase
 {
     public const string TemplatePath = "Prefabs/Popup/PopupOrupackOffer";
     public const float ARROW_START_LEN = 25.0f;
@@ -101,7 +142,6 @@ public sealed class PopupOrupackOffer : QelPopup
     private Image? IMG_PriceArrow;
     [Bind("_product")] private UIOrupackProduct? _product;
     private OrupackOffer.OrupackOfferData? _offerData;
-    private Action? _nextCallback;
 
     public string SaleText => TXT_Sale?.text ?? string.Empty;
     public string DescText => TXT_Desc?.text ?? string.Empty;
@@ -109,8 +149,6 @@ public sealed class PopupOrupackOffer : QelPopup
     public string PriceText => TXT_Price?.text ?? string.Empty;
     public float ArrowWidth => IMG_PriceArrow?.rectTransform.sizeDelta.X ?? 0f;
     public UIOrupackProduct? Product => _product;
-
-    private static OrupackManager Manager => GameEventManager.Get<OrupackManager>();
 
     protected override void Awake()
     {
@@ -132,9 +170,7 @@ public sealed class PopupOrupackOffer : QelPopup
         _offerData = Manager.UserData?.CurOffer;
         if (_offerData?.Config is not { } config)
         {
-            QelDebug.LogError("[PopupOrupackOffer][SetInfo] _offerData is null");
-            Close(true, false, false);
-            RunCallback();
+            CloseWithoutLevel("[PopupOrupackOffer][SetInfo] _offerData is null");
             return;
         }
         SetText(TXT_title, ProjectExtension.Locale("OQ_OFFER"));
@@ -164,34 +200,12 @@ public sealed class PopupOrupackOffer : QelPopup
         return w + ARROW_MARGIN_UNIT;
     }
 
-    private static void SetText(Text? text, string value)
-    {
-        if (text != null) text.text = value;
-    }
-
-    private void RunCallback()
-    {
-        var callback = _nextCallback;
-        _nextCallback = null;
-        callback?.Invoke();
-    }
-
-    public override bool OnCloseBackButton()
-    {
-        bool closed = base.OnCloseBackButton();
-        if (closed) RunCallback();
-        return closed;
-    }
 
     public override void OnButtonEvent(Button? button)
     {
         if (_isAnimatingNow) return;
         base.OnButtonEvent(button);
-        if (button == BTN_Close)
-        {
-            Close(true, false, false);
-            RunCallback();
-        }
+        if (button == BTN_Close) CloseAndGoOn();
         else if (button == BTN_Policy) OfferPurchase.OpenPolicy();
         else if (button == BTN_Buy) Buy();
     }
@@ -260,7 +274,7 @@ public sealed class PopupOrupackOffer : QelPopup
 
 /// <summary>The running relay mission: countdown, cleared stages of the goal, reward, and Play to the mission's world.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupOrupackMission : QelPopup
+public sealed class PopupOrupackMission : OrupackPopupBase
 {
     public const string TemplatePath = "Prefabs/Popup/PopupOrupackMission";
 
@@ -271,15 +285,12 @@ public sealed class PopupOrupackMission : QelPopup
     [Bind("_motionGoal")] private GameObject? _motionGoal;
     private OrupackOffer.OrupackOfferData? _offerData;
     private Coroutine? _timer;
-    private Action? _nextCallback;
 
     public string TitleText => TXT_Title?.text ?? string.Empty;
     public string RemainText => TXT_RemainTime?.text ?? string.Empty;
     public string BalloonText => TXT_Balloon?.text ?? string.Empty;
     public bool GoalShown => _motionGoal != null && _motionGoal.activeSelf;
     public float Gauge => GB_Mission?.Ratio ?? 0f;
-
-    private static OrupackManager Manager => GameEventManager.Get<OrupackManager>();
 
     protected override void Awake()
     {
@@ -301,9 +312,7 @@ public sealed class PopupOrupackMission : QelPopup
         _offerData = manager.UserData?.CurOffer;
         if (_offerData?.Config is not { } config || manager.UserData is not { } d)
         {
-            QelDebug.LogError("[PopupOrupackMission][SetInfo] _offerData is null");
-            Close(true, false, false);
-            RunCallback();
+            CloseWithoutLevel("[PopupOrupackMission][SetInfo] _offerData is null");
             return;
         }
         if (_timer != null) StopCoroutine(_timer);
@@ -346,34 +355,12 @@ public sealed class PopupOrupackMission : QelPopup
         _timer = null;
     }
 
-    private static void SetText(Text? text, string value)
-    {
-        if (text != null) text.text = value;
-    }
-
-    private void RunCallback()
-    {
-        var callback = _nextCallback;
-        _nextCallback = null;
-        callback?.Invoke();
-    }
-
-    public override bool OnCloseBackButton()
-    {
-        bool closed = base.OnCloseBackButton();
-        if (closed) RunCallback();
-        return closed;
-    }
 
     public override void OnButtonEvent(Button? button)
     {
         if (_isAnimatingNow) return;
         base.OnButtonEvent(button);
-        if (button == BTN_Close)
-        {
-            Close(true, false, false);
-            RunCallback();
-        }
+        if (button == BTN_Close) CloseAndGoOn();
         else if (button == BTN_Play) Play();
     }
 

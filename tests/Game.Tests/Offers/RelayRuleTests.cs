@@ -149,4 +149,17 @@ public sealed class RelayRuleTests : DataTestBase
         Assert.Equal((0, 0, EState.OFFER), (b.Season, b.ClearedStageCnt, b.State));
         Assert.Equal("{\"en\":\"3\", \"cleared\":\"2\", \"state\":\"1\"}", a.ToJsonText());
     }
+
+    [Fact]
+    public void A_popup_that_closes_itself_for_lack_of_a_level_still_goes_on_once()
+    {
+        Progress(EState.OFFER);
+        _m.UserData!.CurOffer = null;
+        int offers = 0, missions = 0;
+        TwinTiles.Lobby.PopupManager.Instance.Show<PopupOrupackOffer>(p => p.SetInfo(1, () => offers++));
+        TwinTiles.Lobby.PopupManager.Instance.Show<PopupOrupackMission>(p => p.SetInfo(1, () => missions++));
+        Host.Step(0.1f);
+        Assert.Equal((1, 1), (offers, missions));
+        Assert.True(TwinTiles.Lobby.PopupManager.Instance.HasNoPopup);
+    }
 }

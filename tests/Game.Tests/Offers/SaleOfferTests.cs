@@ -130,4 +130,19 @@ public sealed class SaleOfferTests : DataTestBase
         ModelKit.Systems(("starter_pack_payment_st_id", setting));
         Assert.Equal(standardId, PopupStarterPack.GetPayment(season)?.standard_id);
     }
+
+    [Theory]
+    [InlineData("https://twintiles.example.org/terms", "https://twintiles.example.org/terms")]
+    [InlineData("ftp://twintiles.example.org/terms", null)]
+    [InlineData("", null)]
+    [InlineData("/pages/terms.html", null)]     // a path, with no game server to put it on
+    public void The_policy_button_opens_only_an_http_address(string setting, string? url)
+    {
+        ModelKit.Systems(("service_policy_url", setting));
+        Assert.Equal(url, OfferPurchase.PolicyUrl());
+        OfferPurchase.OpenPolicy();
+        Host.Step(0.1f);
+        Assert.Equal(url != null, PopupManager.Instance.Has<PopupConfirm>());
+        PopupManager.Instance.Clear();
+    }
 }
