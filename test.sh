@@ -19,7 +19,8 @@ if [ -z "${ALSA_CONFIG_PATH:-}" ] && ! grep -qs '^ *[0-9]' /proc/asound/cards; t
   export ALSA_CONFIG_PATH="$PWD/tests/alsa-null.conf"
 fi
 
-run() { dotnet test TwinTiles.slnx --nologo -v q "$@"; }
+# Quiet, but each failed test prints its message and stack.
+run() { dotnet test TwinTiles.slnx --nologo -v q --logger "console;verbosity=minimal" "$@"; }
 
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f run); run $*"

@@ -77,8 +77,8 @@ public static class GameLauncher
         ctx.MakeCurrent();
         // Read now, so an unreadable id file is told of on the title rather than found out at login.
         _ = ctx.Platform.DeviceUniqueIdentifier;
-        if (databaseMovedAside != null) StartupNotices.Add("POPUP_PROGRESS_UNREADABLE", databaseMovedAside);
-        if (ctx.Platform.DeviceIdMovedAside is { } idAside) StartupNotices.Add("POPUP_PROGRESS_UNREADABLE", idAside);
+        if (databaseMovedAside != null) StartupNotices.Add(StartupNotices.ProgressUnreadable, databaseMovedAside);
+        if (ctx.Platform.DeviceIdMovedAside is { } idAside) StartupNotices.Add(StartupNotices.ProgressUnreadable, idAside);
         GameApp.Start(ctx, background);
     }
 

@@ -111,42 +111,32 @@ public sealed partial class AdLayer
 
     // ---- requests ----
 
-    public void RequestRewardVideo(bool inForce)
-    {
-        if (!_inited)
-        {
-            Debug.Log("[AdvertiseController::RequestRewardVideo] AdvertiseController is not initialized.");
-            return;
-        }
-        if (inForce) _rewardVideoRequestCount = 0;
-        else if (_rewardVideoRequestCount >= REWARD_VIDEO_REQUEST_CNT_MAX)
-        {
-            Debug.Log("[AdvertiseController::RequestRewardVideo] the request fill count is full.");
-            return;
-        }
-        Debug.Log("[AdvertiseController::RequestRewardVideo]");
-        _rewardVideoRequestCount++;
-        SendLogData(AdType.Reward, Placement.NONE, 'l', -1);
-        _network.RequestRewardedVideo(RewardAdUnitID);
-    }
+    public void RequestRewardVideo(bool inForce) => Request(AdType.Reward, inForce);
 
-    public void RequestInterstitial(bool inForce)
+    public void RequestInterstitial(bool inForce) => Request(AdType.Interstitial, inForce);
+
+    /// <summary>A request of the kind; unforced ones stop after three since the count was last reset.</summary>
+    private void Request(AdType kind, bool inForce)
     {
+        bool video = kind == AdType.Reward;
+        var tag = video ? "[AdvertiseController::RequestRewardVideo]" : "[AdvertiseController::RequestInterstitial]";
         if (!_inited)
         {
-            Debug.Log("[AdvertiseController::RequestInterstitial] AdvertiseController is not initialized.");
+            Debug.Log(tag + " AdvertiseController is not initialized.");
             return;
         }
-        if (inForce) _interstitialRequestCount = 0;
-        else if (_interstitialRequestCount >= INTERSTITIAL_VIDEO_REQUEST_CNT_MAX)
+        ref int count = ref video ? ref _rewardVideoRequestCount : ref _interstitialRequestCount;
+        if (inForce) count = 0;
+        else if (count >= (video ? REWARD_VIDEO_REQUEST_CNT_MAX : INTERSTITIAL_VIDEO_REQUEST_CNT_MAX))
         {
-            Debug.Log("[AdvertiseController::RequestInterstitial] the request fill count is full.");
+            Debug.Log(tag + " the request fill count is full.");
             return;
         }
-        Debug.Log("[AdvertiseController::RequestInterstitial]");
-        _interstitialRequestCount++;
-        SendLogData(AdType.Interstitial, Placement.NONE, 'l', -1);
-        _network.RequestInterstitialAd(InterstitialAdUnitID);
+        Debug.Log(tag);
+        count++;
+        SendLogData(kind, Placement.NONE, 'l', -1);
+        if (video) _network.RequestRewardedVideo(RewardAdUnitID);
+        else _network.RequestInterstitialAd(InterstitialAdUnitID);
     }
 
     private void OnRewardedVideoLoadedEvent(string adUnitId)

@@ -107,8 +107,9 @@ public sealed class PopupAdRewardOffer : QelPopup
         body.AddChild("ITEM_rewardIcon").Anchor(0.5f, 0.5f, 130, 130, 0, 90).Image(ItemArt.Instance.Get("item/unknown")).Add<UIItem>();
         body.AddChild("TXT_txtRewardCount").Anchor(0.5f, 0.5f, 300, 56, 0, 0).Text(string.Empty, 40, PlaceholderArt.Brown, bold: true);
         body.AddChild("TXT_txtRewardDesc").Anchor(0.5f, 0.5f, 480, 90, 0, -80).Text(string.Empty, 28, PlaceholderArt.Brown);
-        var watch = PopupTemplate.Button(body, "BTN_btnWatchAd", "Watch ad", "ui/button_blue", 0, 44, 300);
-        watch.AddChild("IMG_play").Anchor(0f, 0.5f, 44, 44, 40, 4).Image(OfferArt.Instance.Get("offer/play"));
+        var watch = PopupTemplate.Button(body, "BTN_btnWatchAd", "Watch ad", "ui/button_blue", 0, 44, 340);
+        watch.Rect.Find("TXT_label")!.GetComponent<RectTransform>()!.offsetMin = new Vector2(60, 14);
+        watch.AddChild("IMG_play").Anchor(0f, 0.5f, 44, 44, 44, 4).Image(OfferArt.Instance.Get("offer/play"));
         return root;
     }
 

@@ -18,7 +18,10 @@ public sealed class DesktopAdSettings
     /// <summary>When set, every request fails with this error text.</summary>
     public string noFillError = string.Empty;
 
-    public static DesktopAdSettings Load() => Resources.Load<DesktopAdSettings>(ResourcePath) ?? new DesktopAdSettings();
+    /// <summary>Settings that replace the file for the whole process while set: test runs keep adverts out of other features' roads.</summary>
+    public static DesktopAdSettings? Forced { get; set; }
+
+    public static DesktopAdSettings Load() => Forced ?? Resources.Load<DesktopAdSettings>(ResourcePath) ?? new DesktopAdSettings();
 }
 
 /// <summary>A test's script for the stand-in: what its next requests and shows do instead of the usual.</summary>
@@ -214,9 +217,9 @@ public sealed class DesktopAdvert : MonoBehaviour
         GameCanvas.Add(root.Go, RenderMode.ScreenSpaceOverlay, "Popup", 31000, raycast: true);
         root.AddChild("IMG_back").Stretch(-40, -40, -40, -40).Image(null, Color.Hex("#1B1B2F"), raycast: true);
         var card = root.AddChild("IMG_card").Anchor(0.5f, 0.5f, 560, 460).Image(PlaceholderArt.Instance.Get("ui/panel"), type: ImageType.Sliced);
-        card.AddChild("TXT_title").Anchor(0.5f, 1f, 500, 90, 0, -80).Text(rewarded ? "Sponsored video" : "Advertisement", 48, PlaceholderArt.Brown, bold: true);
-        card.AddChild("IMG_product").Anchor(0.5f, 0.5f, 130, 130, 0, 40).Image(ItemArt.Instance.Get("item/peri"));
-        card.AddChild("TXT_body").Anchor(0.5f, 0.5f, 500, 60, 0, -60).Text("Your ad could be here.", 30, PlaceholderArt.Brown);
+        card.AddChild("TXT_title").Anchor(0.5f, 1f, 500, 80, 0, -64).Text(rewarded ? "Sponsored video" : "Advertisement", 48, PlaceholderArt.Brown, bold: true);
+        card.AddChild("IMG_product").Anchor(0.5f, 0.5f, 120, 120, 0, 14).Image(ItemArt.Instance.Get("item/peri"));
+        card.AddChild("TXT_body").Anchor(0.5f, 0.5f, 500, 60, 0, -84).Text("Your ad could be here.", 30, PlaceholderArt.Brown);
         var ad = root.Go.AddComponent<DesktopAdvert>();
         ad._count = card.AddChild("TXT_count").Anchor(0.5f, 0f, 500, 60, 0, 60).Text(string.Empty, 30, PlaceholderArt.Berry, bold: true).Get<Text>();
         var button = rewarded

@@ -18,6 +18,9 @@ public static class StartupNotices
 
     private static Slot S => WorldState.Get<Slot>();
 
+    /// <summary>The message of a damaged database or device id moved aside.</summary>
+    public const string ProgressUnreadable = "POPUP_PROGRESS_UNREADABLE";
+
     public static int PendingCount => S.pending.Count;
 
     public static void Add(string textKey, params object?[] args) => S.pending.Add((textKey, args));
@@ -35,6 +38,8 @@ public static class StartupNotices
         foreach (var (key, arg) in s.later)
             if (arg.IsCompletedSuccessfully && arg.Result is { } known) s.pending.Insert(0, (key, new object?[] { known }));
         s.later.RemoveAll(l => l.arg.IsCompleted);
+        // Lost progress means a fresh account, which may get the lost one's id: the caches describe the lost one.
+        if (s.pending.Any(p => p.key == ProgressUnreadable)) TwinTiles.Data.Model.ServerModelCacheManager.ClearAll();
         foreach (var (key, args) in s.pending)
             SimplePopup.Alert(ProjectExtension.Locale(key, args), inReserve: true);
         s.pending.Clear();

@@ -78,7 +78,7 @@ public sealed partial class WindowStart : IDisposable
     }
 
     public static void NoticeDamagedDatabase(Task<EmbeddedGameServer> server) =>
-        StartupNotices.AddWhenKnown("POPUP_PROGRESS_UNREADABLE",
+        StartupNotices.AddWhenKnown(StartupNotices.ProgressUnreadable,
             server.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result.DatabaseMovedAside : null, TaskScheduler.Default));
 
     public void Dispose()

@@ -47,10 +47,14 @@ public static class DailyRewardCalls
         return (week, (int)(((week % 2) + 2) % 2) + 1);
     }
 
+    /// <summary>Both types' records, an empty one for a type never checked in: the client merges the set key by key.</summary>
     private static void ReplyAttends(CallContext ctx)
     {
         var set = ctx.Reply.EnsureSet("attend_set");
-        foreach (var a in ctx.Store.GetAttends(ctx.UserId)) set["scattend:" + Records.N(a.AttendType)] = Attend(a);
+        var records = ctx.Store.GetAttends(ctx.UserId);
+        foreach (var type in new[] { 1, 2 })
+            set["scattend:" + Records.N(type)] = records.FirstOrDefault(a => a.AttendType == type) is { } a
+                ? Attend(a) : new JsonObject { ["last"] = "", ["times"] = "0", ["start"] = "" };
     }
 
     private static JsonObject Attend(AttendRow a) => new()
@@ -106,10 +110,9 @@ public static class DailyRewardCalls
         return Parse("start_at", out var from) && Parse("end_at", out var to) && from <= local && local <= to;
     }
 
-    private static void ReplyRoulette(CallContext ctx)
-    {
-        if (ctx.Store.GetRoulette(ctx.UserId) is { } r) ctx.Reply.Set("roulette", Roulette(r));
-    }
+    /// <summary>The record, or an empty one that replaces whatever the client held before (another account's).</summary>
+    private static void ReplyRoulette(CallContext ctx) =>
+        ctx.Reply.Set("roulette", ctx.Store.GetRoulette(ctx.UserId) is { } r ? Roulette(r) : new JsonObject { ["last_reward"] = "", ["reward_count"] = "" });
 
     private static JsonObject Roulette(RouletteRow r) => new() { ["last_reward"] = Records.N(r.LastReward), ["reward_count"] = Records.N(r.RewardCount) };
 

@@ -45,6 +45,20 @@ public class ModelCacheTests : DataTestBase
         Assert.False(Caches.LoadServerModel("veltis_friend_set"));
     }
 
+    [Fact]
+    public void Clearing_all_removes_every_player_s_cache_files_and_nothing_else()
+    {
+        Assert.True(ModelKit.Reply("{\"veltis_friend_set\":{\"p1\":{\"user_id\":\"3\"}}}"));
+        ModelKit.SetUserId("8");
+        Assert.True(ModelKit.Reply("{\"veltis_friend_set\":{\"p2\":{\"user_id\":\"4\"}}}"));
+        var other = Path.Combine(PathManager.localSavePath, "settings.json");
+        File.WriteAllText(other, "{}");
+
+        Assert.Equal(2, ServerModelCacheManager.ClearAll());
+        Assert.False(Caches.LoadServerModel("veltis_friend_set"));
+        Assert.True(File.Exists(other));
+    }
+
     private static string QelGsExtensionMd5(string text) => TwinTiles.Server.QelGsExtension.MD5(text);
 
     [Fact]

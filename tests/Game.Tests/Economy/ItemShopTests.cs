@@ -106,6 +106,28 @@ public sealed class ItemShopTests : MapTestBase
     }
 
     [Fact]
+    public void Without_stamina_the_gate_offers_a_strawberry_for_an_advert_and_a_watched_one_shows_the_box_over_the_gate()
+    {
+        var ads = new TwinTiles.Tests.Play.Popups.FakeAdLayer();
+        ads.Available.Add(TwinTiles.Offers.AdvertiseController.AD_Placement.STRAWBERRY_LACK);
+        ads.Rewards[TwinTiles.Offers.AdvertiseController.AD_Placement.STRAWBERRY_LACK] = new TwinTiles.Data.Statics.AdvertiseReward { id = 102, type = 2, item_ids = "101:0:1" };
+        TwinTiles.Offers.AdvertiseController.Layer = ads;
+        Progress(3, 1);
+        Stamina(0, 0);
+        OpenMap();
+        var gate = OpenGate(2);
+        Press(gate, "BTN_gameStart");
+        Assert.True(Host.RunUntil(() => Popups.topPopup is TwinTiles.Offers.PopupAdFreeBerryOrHeart { isAnimatingNow: false }, 5), "no free strawberry offer");
+        var offer = (TwinTiles.Offers.PopupAdFreeBerryOrHeart)Popups.topPopup!;
+        Host.Click(offer.GetComponentsInChildren<Button>().First(b => b.name == "BTN_btnWatchAd"));
+        Assert.Contains("video STRAWBERRY_LACK", ads.Log);
+        Assert.True(Host.RunUntil(() => Popups.topPopup is TwinTiles.Offers.PopupAdGetReward { IsOpening: false }, 5), "no reward box");
+        Host.Click(Popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_btnConfirm"));
+        Assert.True(Host.RunUntil(() => offer.isClosed && Popups.topPopup is PopupItemShop, 5));
+        Assert.Empty(Batches);
+    }
+
+    [Fact]
     public void Without_stamina_the_gate_tells_the_player_and_starts_nothing()
     {
         Progress(3, 1);

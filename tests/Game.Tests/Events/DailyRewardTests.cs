@@ -199,4 +199,24 @@ public sealed class DailyRewardTests : SocialTestBase
     [InlineData(200f, 400f, 6f, 9f, 200f, true)]     // the time-out snaps the wheel to the slot
     public void The_spin_stops_on_the_drawn_slot_and_never_runs_past_its_time_out(float toPointer, float spun, float elapsed, float step, float turn, bool stop) =>
         Assert.Equal((turn, stop), PopupDailyRoulette.SpinStep(toPointer, spun, elapsed, step));
+
+    [Fact]
+    public void A_roulette_closed_by_hand_is_not_offered_again_until_the_title_but_its_banner_still_opens_it()
+    {
+        AtLocal(2026, 5, 2, 9, 0);
+        var manager = DailyRouletteManager.Instance = new DailyRouletteManager();
+        manager.OpenPopup(null);
+        Assert.True(Host.RunUntil(() => Top<PopupDailyRoulette>() is { isAnimatingNow: false }, 5));
+        Host.Click(Top<PopupDailyRoulette>()!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Close"));
+        Assert.True(Host.RunUntil(() => Top<PopupDailyRoulette>() == null, 5));
+        Assert.True(manager.WasClosePopup);
+        bool went = false;
+        manager.OpenPopup(() => went = true);
+        Assert.True(went);
+        Assert.Null(Top<PopupDailyRoulette>());
+        manager.OnClickSlideBanner();
+        Assert.True(Host.RunUntil(() => Top<PopupDailyRoulette>() != null, 5));
+        manager.Init();
+        Assert.False(manager.WasClosePopup);
+    }
 }

@@ -15,28 +15,8 @@ using TwinTiles.Tests.Play;
 namespace TwinTiles.Tests.Events;
 
 /// <summary>The missions' road on the embedded server: from the title, plays through the real end-of-stage batches, the claim in the popup.</summary>
-public sealed class MissionRoadTests : IDisposable
+public sealed class MissionRoadTests : RoadTestBase
 {
-    private readonly HeadlessHost _host = new(start: DateTimeOffset.UtcNow);
-    private readonly LocalServer _server;
-
-    public MissionRoadTests()
-    {
-        QelDebugInitializer.Init();
-        _server = new LocalServer();
-        Statics.Instance.LoadTablesAndTexts();
-        PlayerPrefs.DeleteAll();
-    }
-
-    public void Dispose()
-    {
-        _server.Dispose();
-        _host.Dispose();
-    }
-
-    private bool Pump(Func<bool> condition, double realSeconds = 90) => RealPace.Pump(_host, condition, realSeconds);
-
-    private static PopupManager Popups => PopupManager.Instance;
 
     private static Button ButtonOf(Component c, string name) => c.GetComponentsInChildren<Button>().First(b => b.name == name);
 

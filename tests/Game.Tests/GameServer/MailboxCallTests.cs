@@ -127,6 +127,10 @@ public sealed class MailboxCallTests : IDisposable
     public void A_check_in_counts_once_a_day_and_only_for_this_weeks_type()
     {
         int type = Week();
+        // Before any check-in both types answer empty records, which replace another account's the client held.
+        var empty = RawClient.Data(_me.Call("scattend"))["attend_set"]!;
+        Assert.Equal(("", "0"), (empty["scattend:1"]!["last"]!.GetValue<string>(), empty["scattend:2"]!["times"]!.GetValue<string>()));
+        Assert.Equal("", RawClient.Data(_me.Call("scroulette"))["roulette"]!["last_reward"]!.GetValue<string>());
         long coins = Attr("coin");
         Assert.Equal("1002", RawClient.ErrorCode(_me.Call("scattend/checkin", ("attend_type", 3 - type), ("to_message", "false"))));
         var reply = RawClient.Data(_me.Call("scattend/checkin", ("attend_type", type), ("to_message", "false")));

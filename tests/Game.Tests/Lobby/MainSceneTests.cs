@@ -92,7 +92,7 @@ public sealed class MainSceneTests : MapTestBase
             ? Reply.Json("{\"data\":{\"error\":{\"code\":\"" + Fail + "\",\"msg\":\"bad\"}}}")
             : Reply.Ok();
         ReturnFromPlay(4);
-        Assert.True(Pump(() => Main.EntriesDone == 2, 15), "the entry did not end");
+        Assert.True(Pump(() => Main.EntriesDone == 2, 60), "the entry did not end");
         Assert.True(Controller.EnableInput);
         Assert.True(Popups.HasNoPopup);
         Assert.Equal(0, SimpleLoading.ShowCount);

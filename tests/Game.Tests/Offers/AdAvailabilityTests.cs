@@ -1,5 +1,6 @@
 using System.Globalization;
 using TwinTiles.Events.Core;
+using TwinTiles.Framework.Core;
 using TwinTiles.Offers;
 using TwinTiles.Tests.Data;
 using TwinTiles.Tests.Events;
@@ -172,5 +173,34 @@ public sealed class AdAvailabilityTests : DataTestBase
         Assert.Equal(4, AdvertiseController.MessageReward?.id);
         Assert.Equal(Utc.AddHours(9), AdvertiseController.MessageExpiryTime.UTC);
         Assert.NotSame(expiry, AdvertiseController.MessageExpiryTime);
+    }
+
+    [Fact]
+    public void The_sdk_starts_once_on_the_systems_ad_units_or_the_settings_with_the_test_device_in_developer_builds()
+    {
+        ModelKit.Systems(AdKit.On.Append(("mopub_reward_ad_unit_id_google", "aaaabbbbccccddddaaaabbbbccccdddd")).ToArray());
+        _ads.Init(null);
+        _ads.Init(null);
+        Assert.Equal(new[]
+        {
+            "init aaaabbbbccccddddaaaabbbbccccdddd devices:" + (QelBuildSettings.IsDev ? AdKit.Settings.testDeviceId : ""),
+            "plugins video aaaabbbbccccddddaaaabbbbccccdddd",
+            "plugins interstitial " + AdKit.Settings.interstitialAdUnitId,
+        }, _net.Asked);
+        Assert.Contains("[AdvertiseController] : Already Inited ", Logs(LogType.Log));
+    }
+
+    [Fact]
+    public void A_log_line_as_a_batch_item_takes_the_form_of_its_letter()
+    {
+        string Args(System.Text.Json.Nodes.JsonObject? item) => item!["args"]!.ToJsonString();
+        var show = AdvertiseController.GetLogDataBatchCall(Placement.COOK_GOLD, AdvertiseController.ADX_REWARD_LOG_TYPE.SHOW, -1);
+        Assert.Contains("logs/ad", show!["api"]!.ToJsonString());
+        Assert.Equal("{\"os\":\"a\",\"type\":\"1\",\"evt\":\"p\",\"tier\":\"0\",\"place\":\"12\"}", Args(show));
+        var load = AdvertiseController.GetLogDataBatchCall(Placement.NONE, AdvertiseController.ADX_INTERSTITIAL_LOG_TYPE.LOAD, -1);
+        Assert.DoesNotContain("place", Args(load));
+        var failed = AdvertiseController.GetLogDataBatchCall(Placement.NONE, AdvertiseController.ADX_REWARD_LOG_TYPE.FAILED, 2)!["args"]!;
+        Assert.Equal("-1", failed["place"]!.GetValue<string>());
+        Assert.Equal("{\"reason\":\"2\"}", failed["vars"]!.GetValue<string>());
     }
 }

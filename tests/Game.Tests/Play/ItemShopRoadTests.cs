@@ -15,28 +15,8 @@ using TwinTiles.Tests.GameServer;
 namespace TwinTiles.Tests.Play;
 
 /// <summary>The shop's road against the real local server: stage-info, the shop, an easy mode bought and equipped, the play and the way back.</summary>
-public sealed class ItemShopRoadTests : IDisposable
+public sealed class ItemShopRoadTests : RoadTestBase
 {
-    private readonly HeadlessHost _host = new(start: DateTimeOffset.UtcNow);
-    private readonly LocalServer _server;
-
-    public ItemShopRoadTests()
-    {
-        QelDebugInitializer.Init();
-        _server = new LocalServer();
-        Statics.Instance.LoadTablesAndTexts();
-        PlayerPrefs.DeleteAll();
-    }
-
-    public void Dispose()
-    {
-        _server.Dispose();
-        _host.Dispose();
-    }
-
-    private bool Pump(Func<bool> condition, double realSeconds = 90) => RealPace.Pump(_host, condition, realSeconds);
-
-    private static PopupManager Popups => PopupManager.Instance;
 
     private void Press(Component root, string name) => _host.Click(root.GetComponentsInChildren<Button>().First(b => b.name == name && b.gameObject.activeInHierarchy));
 

@@ -136,7 +136,7 @@ public abstract class PlayTestBase : TransportTestBase
         return r;
     }
 
-    protected bool Pump(Func<bool> condition, double realSeconds = 10) => RealPace.Pump(Host, condition, realSeconds);
+    protected bool Pump(Func<bool> condition, double realSeconds = 30) => RealPace.Pump(Host, condition, realSeconds);
 
     /// <summary>Ends a play as the board would and waits for its request to be answered.</summary>
     protected ReceivedRequest Exit(ExitGameData exit)

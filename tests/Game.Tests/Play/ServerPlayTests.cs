@@ -15,31 +15,11 @@ using TwinTiles.Tests.GameServer;
 namespace TwinTiles.Tests.Play;
 
 /// <summary>Plays against the real local game server on loopback, logged in as the title's Play button does.</summary>
-public sealed class ServerPlayTests : IDisposable
+public sealed class ServerPlayTests : RoadTestBase
 {
-    // At the real time: the server refuses requests stamped more than a day away from its own clock.
-    private readonly HeadlessHost _host = new(start: DateTimeOffset.UtcNow);
-    private readonly LocalServer _server;
     private readonly RecordingFlow _flow = new();
 
-    public ServerPlayTests()
-    {
-        QelDebugInitializer.Init();
-        _server = new LocalServer();
-        Statics.Instance.LoadTablesAndTexts();
-        PlayerPrefs.DeleteAll();
-    }
-
-    public void Dispose()
-    {
-        _server.Dispose();
-        _host.Dispose();
-    }
-
     private sealed class Runner : MonoBehaviour { }
-
-    // A play here runs at real pace (about 13 s of game time end to end); a busy machine runs fewer frames a second.
-    private bool Pump(Func<bool> condition, double realSeconds = 90) => RealPace.Pump(_host, condition, realSeconds);
 
     private void Login()
     {

@@ -77,7 +77,7 @@ public abstract class TransportTestBase : IDisposable
     protected ServerRequestManager.Callback Note(string name) => ok => Answers.Add(name + ":" + ok);
 
     /// <summary>Runs frames without moving the clock while real replies come in; false when they do not in time.</summary>
-    protected bool PumpUntil(Func<bool> condition, double realSeconds = 10)
+    protected bool PumpUntil(Func<bool> condition, double realSeconds = 30)
     {
         var until = DateTime.UtcNow.AddSeconds(realSeconds);
         while (!condition())

@@ -21,29 +21,13 @@ namespace TwinTiles.Tests.Social;
 /// profile card; a heart, a request, an invitation and a boast, each recorded by the server; the seeded mailbox, a
 /// heart taken and a request answered through it, the day's check-in and a spin, each paid once.
 /// </summary>
-public sealed class SocialRoadTests : IDisposable
+public sealed class SocialRoadTests : RoadTestBase
 {
-    private readonly HeadlessHost _host = new(start: DateTimeOffset.UtcNow);
-    private readonly LocalServer _server;
 
     public SocialRoadTests()
     {
-        QelDebugInitializer.Init();
-        _server = new LocalServer();
-        Statics.Instance.LoadTablesAndTexts();
-        PlayerPrefs.DeleteAll();
         DesktopMessengerSdk.Instance = new DesktopMessengerSdk();
     }
-
-    public void Dispose()
-    {
-        _server.Dispose();
-        _host.Dispose();
-    }
-
-    private bool Pump(Func<bool> condition, double seconds = 60) => RealPace.Pump(_host, condition, seconds);
-
-    private static PopupManager Popups => PopupManager.Instance;
 
     private T Top<T>() where T : QelPopup => (Popups.topPopup as T)!;
 

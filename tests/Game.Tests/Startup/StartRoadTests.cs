@@ -140,6 +140,9 @@ public sealed class StartRoadTests : IDisposable
         var folder = Path.Combine(data, EmbeddedGameServer.DataFolderName);
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(Path.Combine(folder, "game.db"), System.Text.Encoding.ASCII.GetBytes("not a database " + new string('x', 4000)));
+        // The lost database's first account had the id the fresh one gives its first: its caches must not be read.
+        var cache = Path.Combine(data, TwinTiles.Server.QelGsExtension.MD5("veltis_friend_set_6_DEV"));
+        File.WriteAllText(cache, "e30=");
         var starting = EmbeddedGameServer.StartInBackground(data, _host.Context.Platform.Paths.ContentPath);
         WindowStart.NoticeDamagedDatabase(starting);
         GameServerAddress.Current.SetWhenStarted(starting.ContinueWith(t => t.Result.BaseAddress, TaskScheduler.Default));
@@ -149,6 +152,7 @@ public sealed class StartRoadTests : IDisposable
         using var server = starting.Result;
         Assert.NotNull(server.DatabaseMovedAside);
         Assert.Contains(server.DatabaseMovedAside!, alert.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_desc").text);
+        Assert.False(File.Exists(cache));
     }
 
     [Fact]

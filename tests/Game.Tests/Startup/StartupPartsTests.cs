@@ -388,9 +388,11 @@ public sealed class StartupPartsTests : IDisposable
 
         // No interface, but the game server answers: online once its check (off the main thread) has come back.
         var probe = new NetworkProbe(() => false, () => true);
+        // The check runs on the thread pool, which a busy machine serves late: the wait is in real time.
         double t = 0;
-        while (!probe.IsOnline(t) && t < 60) { Thread.Sleep(20); t += NetworkProbe.RecheckSeconds; }
-        Assert.True(t < 60, "the server check never answered");
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!probe.IsOnline(t) && DateTime.UtcNow < until) { Thread.Sleep(20); t += NetworkProbe.RecheckSeconds; }
+        Assert.True(probe.IsOnline(t), "the server check never answered");
     }
 
     private string Status(bool interfaceUp, bool serverUp)

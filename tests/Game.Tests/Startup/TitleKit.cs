@@ -20,11 +20,13 @@ public sealed class TitleDriver
 
     /// <summary>
     /// Readies a world that started the game before (the shared window) for a new player's start: no stored
-    /// preferences, the agreements asked again, and the transport on the new server, which a later run keeps.
+    /// preferences or server-model caches, the agreements asked again, and the transport on the new server, which a later run keeps.
     /// </summary>
     public static void PrepareAnotherStart(string serverUrl)
     {
         PlayerPrefs.DeleteAll();
+        // Every server's first account has the same id, so an earlier test's caches would pass for this player's.
+        TwinTiles.Data.Model.ServerModelCacheManager.ClearAll();
         // A new player has no messenger login kept from the run before.
         var messenger = TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.DefaultFile;
         if (File.Exists(messenger)) File.Delete(messenger);

@@ -117,11 +117,13 @@ public class PopupWindowTests
         PopupWebImageNotice? notice = null;
         var row = new TwinTiles.Data.Statics.Notice { id = 1, web_img_url = "/images/notice/notice_1.png", link_url = "/pages/news.html", target_ver = "1.0.0" };
         PopupManager.Instance.Show<PopupWebImageNotice>(p => { notice = p; p.SetInfo(row, 2, 1); });
-        for (int i = 0; i < 600 && notice is not { PictureShown: true, isAnimatingNow: false }; i++) { Thread.Sleep(2); _w.Frames(1); }
-        Assert.True(notice!.PictureShown, "the notice picture did not come: " + string.Join(" | ", _w.Host!.Context.Application.RecentLogs.TakeLast(12).Select(l => l.text)));
+        // The popup's template and the picture both load off the frame loop: a busy machine takes its time.
+        _w.Until(() => notice is { PictureShown: true, isAnimatingNow: false }, 30);
+        Assert.True(notice is { PictureShown: true }, (notice == null ? "the notice did not open: " : "the notice picture did not come: ")
+            + string.Join(" | ", _w.Host!.Context.Application.RecentLogs.TakeLast(12).Select(l => l.text)));
         for (int i = 0; i < 40; i++) _w.Frames(1);
         _w.Shot("popup-notice-picture");
-        Assert.False(notice.DescriptionShown);
+        Assert.False(notice!.DescriptionShown);
         Assert.Equal("1/2", notice.CountText);
         PopupManager.Instance.Clear();
         _w.Frames(2);

@@ -17,7 +17,7 @@ using Statics = TwinTiles.Data.Statics.Statics;
 /// of) a request: the app friend set, and the stage results per episode. A file holds a reply envelope
 /// without "_stm" as Base64 of its UTF-8 JSON, named per player and deploy level; loading one merges it.
 /// </summary>
-public sealed class ServerModelCacheManager : Singleton<ServerModelCacheManager>
+public sealed partial class ServerModelCacheManager : Singleton<ServerModelCacheManager>
 {
     public const string STAGE_SET = "stage_set";
     public const string VELTIS_FRIEND_SET = "veltis_friend_set";
@@ -144,6 +144,34 @@ public sealed class ServerModelCacheManager : Singleton<ServerModelCacheManager>
     }
 
     public bool HasLocalModel(int season, int episodeId) => File.Exists(GetPath(GetStageModelKey(season, episodeId)));
+
+    /// <summary>
+    /// Deletes every cache file. A new server database numbers its accounts from the start again, so the caches of
+    /// a database that is gone would pass for a new account's (friends already linked, stages it never played).
+    /// </summary>
+    public static int ClearAll()
+    {
+        int removed = 0;
+        var folder = PathManager.localSavePath;
+        try
+        {
+            if (!Directory.Exists(folder)) return 0;
+            foreach (var file in Directory.EnumerateFiles(folder))
+                if (CacheFileName().IsMatch(Path.GetFileName(file)))
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            QelDebug.LogWarning($"[ServerModelCacheManager] caches not cleared: {e.Message}");
+        }
+        return removed;
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex("^[0-9a-f]{32}$")]
+    private static partial System.Text.RegularExpressions.Regex CacheFileName();
 
     public void RemoveFromLocal(string cacheKey)
     {

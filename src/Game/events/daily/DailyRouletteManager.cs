@@ -56,8 +56,10 @@ public class DailyRouletteManager
 
     public static DateTime Now => TimeManager.localServerTime;
 
+    /// <summary>Each pass through the title starts without the by-hand mark (a new start of the game clears it as a return to the title does).</summary>
     public void Init()
     {
+        _wasClosePopup = false;
         if (!IsEnabled) return;
         _onSceneChangeListener?.Dispose();
         _onSceneChangeListener = MessageBroker.Default.Receive<QelSceneManager.Message>().Subscribe(this, static (m, e) => e.OnSceneChange(m));

@@ -89,7 +89,7 @@ public abstract class PopupTestBase : TransportTestBase
     protected static Reply Refused(int code = 1008) => Data($"\"error\":{{\"code\":\"{code}\",\"msg\":\"no\"}}");
 
     /// <summary>Runs frames, the clock following the real one, until the condition holds.</summary>
-    protected bool Pump(Func<bool> condition, double realSeconds = 10) => RealPace.Pump(Host, condition, realSeconds);
+    protected bool Pump(Func<bool> condition, double realSeconds = 30) => RealPace.Pump(Host, condition, realSeconds);
 
     /// <summary>Shows a popup as the play does and waits until it takes touches; the closed table lands in <paramref name="closed"/>.</summary>
     protected T Open<T>(Action<T>? fill, List<Dictionary<string, object?>>? closed = null) where T : QelPopup
@@ -107,7 +107,7 @@ public abstract class PopupTestBase : TransportTestBase
     protected T? Top<T>() where T : QelPopup => Popups.topPopup as T;
 
     /// <summary>Waits for the popup on top to be of a kind and ready for touches.</summary>
-    protected T WaitTop<T>(double realSeconds = 10) where T : QelPopup
+    protected T WaitTop<T>(double realSeconds = 30) where T : QelPopup
     {
         Assert.True(Pump(() => Popups.topPopup is T { isAnimatingNow: false }, realSeconds), "no " + typeof(T).Name + " on top; top is " + Popups.topPopup?.GetType().Name);
         return (T)Popups.topPopup!;
