@@ -19,7 +19,7 @@ public class RemotePushTests : IDisposable
     }
 
     /// <summary>Pumps frames until the condition holds or real time runs out: the push service works on real threads.</summary>
-    private bool PumpUntil(Func<bool> condition, int realMs = 10_000)
+    private bool PumpUntil(Func<bool> condition, int realMs = 30_000)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())

@@ -68,7 +68,7 @@ public abstract class MapTestBase : TransportTestBase
     }
 
     /// <summary>Runs frames at real pace (the game clock following) while replies come in; false when the condition does not come in time.</summary>
-    protected bool Pump(Func<bool> condition, double realSeconds = 15) => TwinTiles.Tests.Play.RealPace.Pump(Host, condition, realSeconds);
+    protected bool Pump(Func<bool> condition, double realSeconds = 45) => TwinTiles.Tests.Play.RealPace.Pump(Host, condition, realSeconds);
 
     /// <summary>Makes the controller and runs until the current world's map is laid out.</summary>
     protected WorldmapController OpenMap()

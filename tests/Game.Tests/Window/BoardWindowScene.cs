@@ -44,6 +44,8 @@ internal static class BoardWindowScene
         });
         ctx.Scenes.LoadScene(scene);
         for (int i = 0; i < 120 && controller?.State != GameProcessState.RUN; i++) w.Frames(1);
+        // A popup an earlier test's lobby routine opened on its way out (the ocean's cut-scene, say) is taken down too.
+        w.ClearOverlays();
         Assert.Equal(GameProcessState.RUN, controller!.State);
         w.Frames(30);   // the tiles turn face up
         return (engine!, controller);
