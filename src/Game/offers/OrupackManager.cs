@@ -264,13 +264,32 @@ public sealed class OrupackManager : EventBase, StageEndEvents.IUpdater
 
     // ---- the start popups and the banner
 
+    /// <summary>
+    /// A flow of the relay's popups runs (a claim, a popup, the reward): a touch of the banner during a lobby entry
+    /// and the entry's start popups would otherwise claim twice or stack a level's popups over its reward.
+    /// </summary>
+    public bool IsPopupFlowRunning { get; private set; }
+
     public void TryOpenPopup(Action? inCallback)
     {
-        if (isInited) ShowPopup(false, inCallback);
+        if (isInited && !IsPopupFlowRunning) StartPopupFlow(false, inCallback);
         else inCallback?.Invoke();
     }
 
-    public void OnTouchBanner() => ShowPopup(true, null);
+    public void OnTouchBanner()
+    {
+        if (!IsPopupFlowRunning) StartPopupFlow(true, null);
+    }
+
+    private void StartPopupFlow(bool forceOpen, Action? inCallback)
+    {
+        IsPopupFlowRunning = true;
+        ShowPopup(forceOpen, () =>
+        {
+            IsPopupFlowRunning = false;
+            inCallback?.Invoke();
+        });
+    }
 
     public void ShowPopup(bool forceOpen, Action? inCallback)
     {
@@ -422,6 +441,7 @@ public sealed class OrupackManager : EventBase, StageEndEvents.IUpdater
     public override void Clear()
     {
         UserData = null;
+        IsPopupFlowRunning = false;
         _eventTimer?.Dispose();
         _eventTimer = null;
         isInited = false;

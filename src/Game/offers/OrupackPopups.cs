@@ -114,17 +114,21 @@ public abstract class OrupackPopupBase : QelPopup
         CloseAndGoOn();
     }
 
-    protected void CloseAndGoOn()
-    {
-        Close(true, false, false);
-        RunCallback();
-    }
+    protected void CloseAndGoOn() => Close(true, false, false);
 
-    public override bool OnCloseBackButton()
+    /// <summary>
+    /// However the popup closes (its buttons, the back key, a popup below taking it along, the relay's end), the
+    /// continuation it still holds runs once, after the stack has let go of it: a popup the continuation opens stays.
+    /// </summary>
+    protected override void PrevClose()
     {
-        bool closed = base.OnCloseBackButton();
-        if (closed) RunCallback();
-        return closed;
+        base.PrevClose();
+        var closed = _callback;
+        _callback = p =>
+        {
+            closed?.Invoke(p);
+            RunCallback();
+        };
     }
 }
 
@@ -370,9 +374,9 @@ public sealed class PopupOrupackMission : OrupackPopupBase
         var world = GameConfig.worldType;
         if (target is 9 or 1 || target == (int)world)
         {
-            Close(true, false, false);
             var callback = _nextCallback;
             _nextCallback = null;
+            Close(true, false, false);
             if (WorldmapController.Instance is { } map) map.ShowPopupMapInfo(world, Data.Model.ServerModel.Instance.CurrentSeasonUserStage, callback, true);
             else callback?.Invoke();
             return;

@@ -162,4 +162,28 @@ public sealed class RelayRuleTests : DataTestBase
         Assert.Equal((1, 1), (offers, missions));
         Assert.True(TwinTiles.Lobby.PopupManager.Instance.HasNoPopup);
     }
+
+    [Fact]
+    public void One_popup_flow_at_a_time_a_second_entry_to_it_goes_on_at_once()
+    {
+        Progress(EState.OFFER);
+        var popups = TwinTiles.Lobby.PopupManager.Instance;
+        int Offers() => popups.popups.OfType<PopupOrupackOffer>().Count(p => !p.isClosed);
+        int went = 0;
+        _m.TryOpenPopup(() => went++);
+        Assert.True(Host.RunUntil(() => Offers() == 1, 5));
+        _m.OnTouchBanner();
+        Host.Steps(10);
+        Assert.Equal(1, Offers());
+        popups.popups.OfType<PopupOrupackOffer>().First().Close(true, false, false);
+        Host.Step();
+        Assert.Equal((1, false), (went, _m.IsPopupFlowRunning));
+
+        // The banner's flow runs: the start popups go on without a popup of their own.
+        _m.OnTouchBanner();
+        Assert.True(Host.RunUntil(() => Offers() == 1, 5));
+        _m.TryOpenPopup(() => went++);
+        Host.Steps(10);
+        Assert.Equal((2, 1), (went, Offers()));
+    }
 }

@@ -132,7 +132,8 @@ public class OfferWindowTests
                 && rank.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_Close" && b.gameObject.activeInHierarchy) is { } close)
                 _w.Click(close);
             else if (top is TwinTiles.Lobby.Map.PopupPassFriendsStage { isAnimatingNow: false } passed) _w.Click(ButtonOf(passed, "BTN_btnClose"));
-            else if (top == null && MainUIController.Instance?._bannerUI is SlideBannerUI board && board.Banners.TryGetValue(OrupackManager.EventId, out var banner)
+            else if (top == null && TwinTiles.Tests.Lobby.MapView.TakesTouches()
+                && MainUIController.Instance?._bannerUI is SlideBannerUI board && board.Banners.TryGetValue(OrupackManager.EventId, out var banner)
                 && relay.CheckMissionAccomplishment())
                 banner.BannerButton!.onClick.Invoke();
             return false;
@@ -143,12 +144,22 @@ public class OfferWindowTests
         var raw = new RawClient(server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = ServerModel.Instance.user_id };
         var level = RawClient.Data(raw.Call("relayorupack", ("event_number", 1)))["orupack_user_info_set"]!["70"]!;
         Assert.NotEqual("", level["rewarded"]!.GetValue<string>());
-        // A friends' popup the play left below may close the reward with it; either way the next step's offer follows.
-        if (Popups.topPopup is SimplePopupReward { isAnimatingNow: false } prize) _w.Click(ButtonOf(prize, "BTN_get"));
+        var prize = _w.WaitForPopup<SimplePopupReward>(10);
+        Assert.Single(Popups.popups);
+        _w.Click(ButtonOf(prize, "BTN_get"));
         var next = Settled<PopupOrupackOffer>("relay_offer_step2");
         Assert.Equal("Relay Pack Step 2", next.Product!.Title);
         Assert.Equal((OrupackManager.EState.OFFER, 2), (relay.UserData!.State, relay.UserData.Level));
         _w.Click(ButtonOf(next, "BTN_Close"));
+        // The entry goes on to its after-play popups and its end once the relay's flow has ended.
+        Assert.True(_w.Until(() =>
+        {
+            if (Popups.topPopup is TwinTiles.Lobby.Map.PopupPassFriendsStage { isAnimatingNow: false } passed) _w.Click(ButtonOf(passed, "BTN_btnClose"));
+            else if (Popups.topPopup is TwinTiles.Lobby.Map.PopupTreeMapInfo { isAnimatingNow: false } info) _w.Click(ButtonOf(info, "BTN_close"));
+            return TwinTiles.Tests.Lobby.MapView.TakesTouches() || StartPopupsKit.Pass(b => b.onClick.Invoke());
+        }, 30),
+            "the entry did not end; top is " + Popups.topPopup?.GetType().Name);
+        Assert.False(relay.IsPopupFlowRunning);
         Popups.Clear();
     }
 
