@@ -78,7 +78,8 @@ public sealed class TitleDriver
     public void WaitForWorldButtons(double seconds = 60) =>
         Assert.True(Pump(() => PassDownloadAlert() && Title is { StartupEnded: true } t && GameObject.Find("BTN_foodTree") is { activeInHierarchy: true }
             && GameObject.Find("OBJ_worldButton")!.transform.localPosition.X == 0, seconds),
-            "no world buttons: " + Title?.LoadingText + ", top popup " + Popups.topPopup?.GetType().Name);
+            "no world buttons: " + Title?.LoadingText + ", top popup " + Popups.topPopup?.GetType().Name + ", loading popups " + Popups.loadedPopupCount
+            + ", spinner " + SimpleLoading.ShowCount + " | " + string.Join(" | ", _host.Context.Application.RecentLogs.Where(l => !l.text.Contains("GlobalStopWatch")).TakeLast(12).Select(l => l.text)));
 
     /// <summary>Presses OK on the bundle download's size alert when it is up; true to go on waiting.</summary>
     public bool PassDownloadAlert()

@@ -70,14 +70,15 @@ public class PlayWindowTests
         bool? ok = null;
         var runner = new GameObject("Runner").AddComponent<Runner>();
         runner.StartCoroutine(TwinTiles.Tests.Play.DirectStart.LoginToTheTree(server.Url, s => ok = s));
-        for (int i = 0; i < 3000 && ok == null; i++) { Thread.Sleep(1); _w.Frames(1); }
+        // Server answers come in real time: the waits are timed, not counted in frames.
+        _w.Until(() => ok != null, 90);
         Assert.True(ok);
         TwinTiles.Tests.Play.PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
         var c = InGameController.Instance!;
         var before = c.Engine;
         EngineRandom.InitState(2);
         Assert.True(TwinTiles.Tests.Play.DirectStart.StartCurrentStage(new PlaceholderPlayFlow()));
-        for (int i = 0; i < 900 && !(c.Engine != before && c.State == GameProcessState.RUN && c.TouchEnable); i++) _w.Frames(1);
+        _w.Until(() => c.Engine != before && c.State == GameProcessState.RUN && c.TouchEnable, 90);
         Assert.Equal(GameProcessState.RUN, c.State);
         var engine = c.Engine!;
         for (int i = 0; i < 6000 && c.State == GameProcessState.RUN; i++)
@@ -91,7 +92,7 @@ public class PlayWindowTests
         }
         Assert.Equal(GameProcessState.CLEAR, c.State);
         var popups = TwinTiles.Lobby.PopupManager.Instance;
-        for (int i = 0; i < 3000 && popups.topPopup is not TwinTiles.Lobby.UI.SimplePopup { isAnimatingNow: false }; i++) { Thread.Sleep(1); _w.Frames(1); }
+        _w.Until(() => popups.topPopup is TwinTiles.Lobby.UI.SimplePopup { isAnimatingNow: false }, 90);
         Assert.IsType<TwinTiles.Lobby.UI.SimplePopup>(popups.topPopup);
         _w.Frames(5);
         _w.Shot("play_cleared_result");
