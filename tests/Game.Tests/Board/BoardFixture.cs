@@ -22,6 +22,8 @@ public sealed class BoardFixture : IDisposable
     public StartGameData Start { get; private set; } = new();
     /// <summary>Warnings and errors logged while the fixture lives.</summary>
     public List<string> Logs { get; } = new();
+    // The log event is global: tests running beside this one on other threads log into it too.
+    private readonly int _thread = Environment.CurrentManagedThreadId;
 
     public BoardFixture(int seed = 1)
     {
@@ -40,7 +42,7 @@ public sealed class BoardFixture : IDisposable
 
     private void OnLog(string text, string _, LogType type)
     {
-        if (type is LogType.Warning or LogType.Error) Logs.Add(text);
+        if (type is LogType.Warning or LogType.Error && Environment.CurrentManagedThreadId == _thread) Logs.Add(text);
     }
 
     /// <summary>A layout is played as drawn: no animal or kitchen pair is placed at the start.</summary>

@@ -100,7 +100,8 @@ public class StageDataTests : IDisposable
     public void Broken_board_data_is_reported_not_half_played(string name, string boardData)
     {
         var errors = new List<string>();
-        void OnLog(string text, string _, LogType type) { if (type == LogType.Error) errors.Add(text); }
+        int thread = Environment.CurrentManagedThreadId;
+        void OnLog(string text, string _, LogType type) { if (type == LogType.Error && Environment.CurrentManagedThreadId == thread) errors.Add(text); }
         Debug.logMessageReceived += OnLog;
         try
         {

@@ -173,7 +173,7 @@ public sealed class SocialRoadTests : RoadTestBase
         _host.Click(Row(box, 1002).ShownButton!);
         Assert.True(Pump(() => _server.Store(s => s.GetMailbox(asker)).Any(m => m.Sender == Me && m.MType == 1001)), "no strawberry for the asker");
         Popups.CloseAllPopup();
-        Assert.True(Pump(() => Popups.topPopup == null));
+        Idle();
 
         // The start popups checked the day in: once, and not again today.
         Assert.False(AttendanceAssistant.CanReceiveRewards());
@@ -185,6 +185,7 @@ public sealed class SocialRoadTests : RoadTestBase
         DailyRouletteManager.Instance.OnClickSlideBanner();
         Assert.True(Pump(() => Popups.topPopup is PopupDailyRoulette { isAnimatingNow: false }), "no roulette");
         var wheel = (PopupDailyRoulette)Popups.topPopup!;
+        Assert.True(Pump(() => TwinTiles.Lobby.UI.SimpleLoading.ShowCount == 0), "the spinner stayed");
         _host.Click(wheel.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Start"));
         Assert.True(Pump(() => Popups.topPopup is PopupDailyRouletteReward), "no prize; top is " + Popups.topPopup?.GetType().Name + " " + string.Join("/", Popups.topPopup?.GetComponentsInChildren<Text>().Select(t => t.text) ?? []));
         Assert.True(wheel.SelectedAngle < PopupDailyRoulette.StopWithin || wheel.SelectedAngle > 360 - PopupDailyRoulette.StopWithin, $"wheel {wheel.WheelAngle} slot {wheel.SelectedIndex} at {wheel.SelectedAngle}");

@@ -77,7 +77,8 @@ public class PlayWindowTests
         var c = InGameController.Instance!;
         var before = c.Engine;
         EngineRandom.InitState(2);
-        Assert.True(TwinTiles.Tests.Play.DirectStart.StartCurrentStage(new PlaceholderPlayFlow()));
+        var flow = new PlaceholderPlayFlow();
+        Assert.True(TwinTiles.Tests.Play.DirectStart.StartCurrentStage(flow));
         _w.Until(() => c.Engine != before && c.State == GameProcessState.RUN && c.TouchEnable, 90);
         Assert.Equal(GameProcessState.RUN, c.State);
         var engine = c.Engine!;
@@ -92,8 +93,9 @@ public class PlayWindowTests
         }
         Assert.Equal(GameProcessState.CLEAR, c.State);
         var popups = TwinTiles.Lobby.PopupManager.Instance;
-        _w.Until(() => popups.topPopup is TwinTiles.Lobby.UI.SimplePopup { isAnimatingNow: false }, 90);
-        Assert.IsType<TwinTiles.Lobby.UI.SimplePopup>(popups.topPopup);
+        Assert.True(_w.Until(() => popups.topPopup is TwinTiles.Lobby.UI.SimplePopup { isAnimatingNow: false }, 90), "no result; top " + popups.topPopup?.GetType().Name
+            + ", shown " + string.Join("/", flow.Shown) + ", queue " + TwinTiles.Server.ServerRequestManager.Instance.callQueueCnt + " waiting " + TwinTiles.Server.ServerRequestManager.Instance.IsWaitingForServerResponse()
+            + " | " + string.Join(" | ", ctx.Application.RecentLogs.Where(l => l.text.Contains("Request") || l.text.Contains("Server") || l.text.Contains("Popup")).TakeLast(14).Select(l => l.text)));
         _w.Frames(5);
         _w.Shot("play_cleared_result");
         popups.Clear();

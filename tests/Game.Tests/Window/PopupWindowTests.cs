@@ -104,21 +104,29 @@ public class PopupWindowTests
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new TwinTiles.Tests.GameServer.LocalServer();
-        // Past the start-up first: it logs in and sets up the picture loader, and a busy machine's late steps would race the popups.
-        _w.PassTheTitle(server.Url);
-        _w.ClearOverlays();
+        // A new device's title waits at the agreements: its start-up does not log in (and on a busy machine time out
+        // into error popups) while these popups are shown.
+        PlayerPrefs.DeleteAll();
+        if (TwinTiles.Startup.UserConfig.Instance.IsInitialized) TwinTiles.Startup.UserConfig.Instance.ClearUserAgreement();
+        GameApp.Start(_w.Host!.Context);
+        Assert.True(TwinTiles.Server.GameServerAddress.Current.Set(server.Url));
+        _w.WaitForPopup<TwinTiles.Startup.PopupDeviceAgreementsScreen>();
+        PopupManager.Instance.Clear();
+        _w.Frames(3);
         TwinTiles.Startup.GameConfig.DEVICE_NAME = "Desk \"One\"";
         TwinTiles.Startup.GameConfig.OS_VERSION = "Linux 6";
         // The page panel is mostly a white page.
         ShotOf<PopupNotice>("popup-web-customer-centre", p => p.SetInfo("/pages/help.html", true), minColours: 0);
 
+        // The picture loader is set up by the start-up's system step.
+        TwinTiles.Framework.UI.UrlImageLoader.Instance.Init(Application.persistentDataPath, 20, 604800000, 6000000, 300, 10);
         PopupWebImageNotice? notice = null;
         var row = new TwinTiles.Data.Statics.Notice { id = 1, web_img_url = "/images/notice/notice_1.png", link_url = "/pages/news.html", target_ver = "1.0.0" };
         PopupManager.Instance.Show<PopupWebImageNotice>(p => { notice = p; p.SetInfo(row, 2, 1); });
         // The popup's template and the picture both load off the frame loop: a busy machine takes its time.
         _w.Until(() => notice is { PictureShown: true, isAnimatingNow: false }, 30);
         Assert.True(notice is { PictureShown: true }, (notice == null ? "the notice did not open: " : "the notice picture did not come: ")
-            + string.Join(" | ", _w.Host!.Context.Application.RecentLogs.Where(l => l.type != LogType.Log).TakeLast(12).Select(l => l.text)));
+            + string.Join(" | ", _w.Host!.Context.Application.RecentLogs.TakeLast(12).Select(l => l.text)));
         for (int i = 0; i < 40; i++) _w.Frames(1);
         _w.Shot("popup-notice-picture");
         Assert.False(notice!.DescriptionShown);

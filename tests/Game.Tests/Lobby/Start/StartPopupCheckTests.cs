@@ -16,6 +16,8 @@ public sealed class StartPopupCheckTests : MapTestBase
 {
     private readonly List<(string name, object?[]? args, Action next)> _opened = new();
     private readonly List<string> _warnings = new();
+    // The log event is global: only this test's thread counts.
+    private readonly int _thread = Environment.CurrentManagedThreadId;
 
     /// <summary>The model's messages, reloaded at once: these checks need no game server.</summary>
     private sealed class InstantMailbox : IMailbox
@@ -46,7 +48,7 @@ public sealed class StartPopupCheckTests : MapTestBase
 
     private void OnLog(string text, string stack, LogType type)
     {
-        if (type == LogType.Warning) _warnings.Add(text);
+        if (type == LogType.Warning && Environment.CurrentManagedThreadId == _thread) _warnings.Add(text);
     }
 
     private static void SetServerClock()

@@ -67,7 +67,8 @@ public class PlayPicturesTests : PopupTestBase
     public void A_reward_nobody_drew_shows_the_present_and_is_named_in_the_log_once()
     {
         var log = new List<string>();
-        void Listen(string text, string _, LogType type) { if (type == LogType.Warning) log.Add(text); }
+        int thread = Environment.CurrentManagedThreadId;
+        void Listen(string text, string _, LogType type) { if (type == LogType.Warning && Environment.CurrentManagedThreadId == thread) log.Add(text); }
         Debug.logMessageReceived += Listen;
         try
         {
