@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using TwinTiles.GameServer;
 
-// The standalone game server: dotnet run --project src/GameServer -- --urls http://127.0.0.1:5080 [--data DIR] [--clock-offset HOURS] [--mailbox-filler N]
+// The standalone game server: dotnet run --project src/GameServer -- --urls http://127.0.0.1:5080 [--data DIR] [--clock-offset HOURS] [--mailbox-filler N] [--desktop-contests]
 var options = new GameServerOptions
 {
     Urls = new List<string> { "http://127.0.0.1:5080" },
@@ -17,6 +17,7 @@ for (int i = 0; i < args.Length; i++)
         case "--data": options.DataFolder = Next(); break;
         case "--content": options.ContentFolder = Next(); break;
         case "--allow-remote": options.AllowRemote = true; break;
+        case "--desktop-contests": options.DesktopContestSchedule = true; break;
         case "--clock-offset":
             // Hours (a fraction or negative too) the game clock runs ahead of the true one, for testers.
             if (!double.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var hours) || Math.Abs(hours) > 24 * 366)
