@@ -180,12 +180,15 @@ public class ResultTests : PopupTestBase
         Assert.True(Host.RunUntil(() => _flow.Log.Contains("map False"), 3));
     }
 
+    private sealed class JoinedCafe : StarCafeEventManager
+    {
+        public override bool IsNotJoinedUser() => false;
+    }
+
     private static void StarCafeEvent()
     {
-        var cafe = GameEventManager.Get<StarCafeEventManager>();
-        cafe.gameEvent = new GameEvent { event_world = 9, season = 4 };
-        cafe.state = GameEvent.EState.PLAYING;
-        cafe.CurPlayType = StarCafeEventManager.PlayType.Event;
+        var cafe = new JoinedCafe { gameEvent = new GameEvent { event_world = 9, season = 4 }, state = GameEvent.EState.PLAYING };
+        GameEventManager.Set<StarCafeEventManager>(cafe);
     }
 
     private static List<StageResultRewardData> WithTokens => new() { new("2:0:30"), new(StagePlayData.TOKEN_EVENT + "20:0:6") };
