@@ -47,6 +47,7 @@ public static class ContestSchedule
     public const long EntryMs = DayMs;
     public const long RewardAfterMs = 5 * DayMs;
     public const long RewardLengthMs = 2 * DayMs;
+    public const long StartLeadMs = 60_000;
     /// <summary>Ids of the served season rows: clear of the sheet's own.</summary>
     public const int RowIdBase = 100_000;
     /// <summary>The served sheet's version: the sheet's own times this, plus the number of stored seasons.</summary>
@@ -62,8 +63,10 @@ public static class ContestSchedule
         {
             var last = store.GetContestSeasons(id).LastOrDefault();
             if (last != null && nowMs <= last.EndMs) continue;
-            store.InsertContestSeason(new ContestSeasonRow(id, (last?.Season ?? 0) + 1, nowMs, nowMs + EntryMs, nowMs + RewardAfterMs,
-                nowMs + RewardAfterMs + RewardLengthMs));
+            // A minute early, so that a client whose clock lags a little already sees it running.
+            long start = nowMs - StartLeadMs;
+            store.InsertContestSeason(new ContestSeasonRow(id, (last?.Season ?? 0) + 1, start, start + EntryMs, start + RewardAfterMs,
+                start + RewardAfterMs + RewardLengthMs));
             made = true;
         }
         return made;
