@@ -26,7 +26,7 @@ public static class ContestGroups
     /// <summary>Makes the rival accounts that are missing, with their names; kept ones are left as they are.</summary>
     public static int EnsureRivals(Database db, string contentFolder, long nowMs, GameServerOptions options, ILogger? log = null)
     {
-        var names = LoadNames(contentFolder, log);
+        var names = Names(contentFolder, log);
         if (names.Count == 0) return 0;
         using var c = db.OpenConnection();
         using var tx = Database.BeginWrite(c);
@@ -47,7 +47,8 @@ public static class ContestGroups
         return made;
     }
 
-    private static List<string> LoadNames(string contentFolder, ILogger? log)
+    /// <summary>The rivals' names of the seed file; none when it is missing or unreadable.</summary>
+    public static List<string> Names(string contentFolder, ILogger? log = null)
     {
         var path = Path.Combine(contentFolder, File);
         if (!System.IO.File.Exists(path)) return [];
