@@ -1,24 +1,22 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Statics;
-using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Util;
+using TwinTiles.Framework.Core;
+using TwinTiles.Framework.UI;
 using TwinTiles.Lobby;
 
 namespace TwinTiles.Events.Starcafe;
 
-/// <summary>Tells the player that the advert doubled the stage's star-cafe tokens.</summary>
-[Popup(TemplatePath)]
-public sealed class PopupStarCafeAdRewardToken : QelPopup
+/// <summary>Tells the player how many tokens the stage gave after the token-doubling advert.</summary>
+[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeAdRewardToken")]
+public sealed class PopupStarCafeAdRewardToken : StarCafePopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupStarCafeAdRewardToken";
-
-    private Text? TXT_TokenCount;
-    private Text? TXT_Desc1;
-    private Text? TXT_Desc2;
+    private Text? TXT_TokenCount, TXT_Desc1, TXT_Desc2;
     private Button? BTN_Confirm;
+
+    public string CountText => TXT_TokenCount?.text ?? string.Empty;
 
     protected override void Awake()
     {
@@ -28,30 +26,187 @@ public sealed class PopupStarCafeAdRewardToken : QelPopup
 
     public void SetInfo(int tokenCount)
     {
-        if (TXT_TokenCount != null) TXT_TokenCount.text = string.Format("x{0}", tokenCount);
-        if (TXT_Desc1 != null) TXT_Desc1.text = StarCafeEventManager.Locale("POPUP_STARCAFE_AD_REWARD_TOKEN_1", Statics.Instance.starcafe_config.AdDoubleToken);
-        if (TXT_Desc2 != null) TXT_Desc2.text = StarCafeEventManager.Locale("POPUP_STARCAFE_AD_REWARD_TOKEN_2", tokenCount);
+        Set(TXT_TokenCount, string.Format(System.Globalization.CultureInfo.InvariantCulture, "x{0}", tokenCount));
+        Set(TXT_Desc1, StarCafeEventManager.Locale("POPUP_STARCAFE_AD_REWARD_TOKEN_1", Statics.Instance.starcafe_config.AdDoubleToken));
+        Set(TXT_Desc2, StarCafeEventManager.Locale("POPUP_STARCAFE_AD_REWARD_TOKEN_2", tokenCount));
     }
 
     public override void OnButtonEvent(Button? button)
     {
-        if (_isAnimatingNow) return;
         base.OnButtonEvent(button);
-        Exit();
+        if (button == BTN_Confirm && button != null) CloseNow();
     }
+}
 
-    private static GameObject Build()
+/// <summary>Confirms an order paid with peri, with its price; the callback hears true only from the buy button.</summary>
+public abstract class PopupStarCafeOrderByPeri_Base : StarCafePopup
+{
+    private Action<bool>? _onBuy;
+    protected abstract Button? BuyBtn { get; }
+    protected abstract Button? CloseBtn { get; }
+    protected abstract Text? DescText { get; }
+    protected abstract Text? PriceText { get; }
+    protected abstract AbcSprites? ProductABC { get; }
+
+    public string Desc => DescText?.text ?? string.Empty;
+
+    protected override void Awake()
     {
-        var (root, body) = PopupTemplate.Create<PopupStarCafeAdRewardToken>("PopupStarCafeAdRewardToken", 520, 460);
-        PopupTemplate.Title(body, "Star cafe");
-        body.AddChild("IMG_token").Anchor(0.5f, 0.5f, 100, 100, -60, 80).Image(ItemArt.Instance.Get("item/token"));
-        body.AddChild("TXT_TokenCount").Anchor(0.5f, 0.5f, 160, 60, 60, 80).Text(string.Empty, 44, PlaceholderArt.Brown, bold: true);
-        body.AddChild("TXT_Desc1").Anchor(0.5f, 0.5f, 460, 40, 0, -10).Text(string.Empty, 28, PlaceholderArt.Brown);
-        body.AddChild("TXT_Desc2").Anchor(0.5f, 0.5f, 460, 40, 0, -55).Text(string.Empty, 24, PlaceholderArt.Brown);
-        PopupTemplate.Button(body, "BTN_Confirm", "OK", "ui/button_green", 0, 44);
-        return root;
+        base.Awake();
+        Listen(BuyBtn);
+        Listen(CloseBtn);
     }
 
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
+    public void SetInfo(int type, Action<bool>? onBuy)
+    {
+        _onBuy = onBuy;
+        if (!StarCafeEvent.IsMenuType(type))
+        {
+            QelDebug.LogError(string.Format("PopupStarCafeOrderByPeri.SetInfo - invalid type! label is {0}", type));
+            CloseNow();
+            return;
+        }
+        ProductABC?.GotoAndStop(type - 1);
+        int price = Statics.Instance.starcafe_config.PriceTypePeri(type);
+        Set(DescText, StarCafeEventManager.Locale("POPUP_STARCAFE_ORDER_PERI", price));
+        Set(PriceText, price.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public override void OnButtonEvent(Button? button)
+    {
+        base.OnButtonEvent(button);
+        if (button == null) return;
+        if (button == CloseBtn) CloseNow();
+        else if (button == BuyBtn)
+        {
+            CloseNow();
+            _onBuy?.Invoke(true);
+        }
+    }
+}
+
+[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeOrderByPeri")]
+public sealed class PopupStarCafeOrderByPeri : PopupStarCafeOrderByPeri_Base
+{
+    private Button? BTN_Buy, BTN_Close;
+    private Text? TXT_Desc, TXT_Price;
+    private AbcSprites? ABC_Product;
+    protected override Button? BuyBtn => BTN_Buy;
+    protected override Button? CloseBtn => BTN_Close;
+    protected override Text? DescText => TXT_Desc;
+    protected override Text? PriceText => TXT_Price;
+    protected override AbcSprites? ProductABC => ABC_Product;
+}
+
+[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeOrderByPeri_CSR")]
+public sealed class PopupStarCafeOrderByPeri_CSR : PopupStarCafeOrderByPeri_Base
+{
+    private Button? BTN_Buy, BTN_Close;
+    private Text? TXT_Desc, TXT_Price;
+    private AbcSprites? ABC_Product;
+    protected override Button? BuyBtn => BTN_Buy;
+    protected override Button? CloseBtn => BTN_Close;
+    protected override Text? DescText => TXT_Desc;
+    protected override Text? PriceText => TXT_Price;
+    protected override AbcSprites? ProductABC => ABC_Product;
+}
+
+/// <summary>Offers the rewarded advert that pays one order; the callback hears the advert's outcome.</summary>
+public abstract class PopupStarCafeAdOrderMenu_Base : StarCafePopup
+{
+    private Action<bool>? _onCompleteAd;
+    protected abstract Button? WatchAdBtn { get; }
+    protected abstract Button? CloseBtn { get; }
+    protected abstract Text? DescText { get; }
+    protected abstract AbcSprites? ProductABC { get; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Listen(WatchAdBtn);
+        Listen(CloseBtn);
+    }
+
+    public void SetInfo(int type, Action<bool>? onCompleteAd)
+    {
+        _onCompleteAd = onCompleteAd;
+        if (!StarCafeEvent.IsMenuType(type))
+        {
+            QelDebug.LogError(string.Format("PopupStarCafeAdOrderMenu.SetInfo - invalid type! label is {0}", type));
+            CloseNow();
+            return;
+        }
+        ProductABC?.GotoAndStop(type - 1);
+        Set(DescText, StarCafeEventManager.Locale("POPUP_STARCAFE_AD_ORDER"));
+    }
+
+    public override void OnButtonEvent(Button? button)
+    {
+        base.OnButtonEvent(button);
+        if (button == null) return;
+        if (button == CloseBtn) CloseNow();
+        else if (button == WatchAdBtn)
+        {
+            CloseNow();
+            Manager.PlayRewardAd(_onCompleteAd, Offers.AdvertiseController.AD_Placement.STARCAFE_ORDER_MENU);
+        }
+    }
+}
+
+[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeAdOrderMenu")]
+public sealed class PopupStarCafeAdOrderMenu : PopupStarCafeAdOrderMenu_Base
+{
+    private Button? BTN_WatchAd, BTN_Close;
+    private Text? TXT_Desc;
+    private AbcSprites? ABC_Product;
+    protected override Button? WatchAdBtn => BTN_WatchAd;
+    protected override Button? CloseBtn => BTN_Close;
+    protected override Text? DescText => TXT_Desc;
+    protected override AbcSprites? ProductABC => ABC_Product;
+}
+
+[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeAdOrderMenu_CSR")]
+public sealed class PopupStarCafeAdOrderMenu_CSR : PopupStarCafeAdOrderMenu_Base
+{
+    private Button? BTN_WatchAd, BTN_Close;
+    private Text? TXT_Desc;
+    private AbcSprites? ABC_Product;
+    protected override Button? WatchAdBtn => BTN_WatchAd;
+    protected override Button? CloseBtn => BTN_Close;
+    protected override Text? DescText => TXT_Desc;
+    protected override AbcSprites? ProductABC => ABC_Product;
+}
+
+/// <summary>Offers the rewarded advert after which today's menu is drawn anew.</summary>
+[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeAdRefreshMission")]
+public sealed class PopupStarCafeAdRefreshMission : StarCafePopup
+{
+    private Button? BTN_WatchAd, BTN_Close;
+    private Text? TXT_Desc;
+    private Action<bool>? _onCompleteAd;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Listen(BTN_WatchAd);
+        Listen(BTN_Close);
+    }
+
+    public void SetInfo(Action<bool>? onCompleteAd)
+    {
+        _onCompleteAd = onCompleteAd;
+        Set(TXT_Desc, StarCafeEventManager.Locale("POPUP_STARCAFE_AD_REFRESH_MISSION"));
+    }
+
+    public override void OnButtonEvent(Button? button)
+    {
+        base.OnButtonEvent(button);
+        if (button == null) return;
+        if (button == BTN_Close) CloseNow();
+        else if (button == BTN_WatchAd)
+        {
+            CloseNow();
+            Manager.PlayRewardAd(_onCompleteAd, Offers.AdvertiseController.AD_Placement.STARCAFE_REFRESH_TODAY_MENU);
+        }
+    }
 }

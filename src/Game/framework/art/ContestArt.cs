@@ -31,6 +31,18 @@ public sealed class ContestArt
 
     public Sprite[] All(IEnumerable<string> names) => names.Select(Get).ToArray();
 
+    /// <summary>A menu's picture as a frame labelled "item_{id}" (or "item_{id}_s", small), drawn as the product of its type.</summary>
+    public Sprite MenuIcon(int menuId, int type, bool small)
+    {
+        var name = "cafe::item_" + menuId.ToString(System.Globalization.CultureInfo.InvariantCulture) + (small ? "_s" : "") + "_0";
+        lock (s_lock)
+        {
+            if (_atlas.Get(name) is { } made) return made;
+            int t = Math.Clamp(type, 1, 3);
+            return t switch { 1 => Cookie(name, false), 2 => Coffee(name, false), _ => Cake(name, false) };
+        }
+    }
+
     private Sprite? Make(string name) => name switch
     {
         "cafe/cookie" => Cookie(name, glow: false),
