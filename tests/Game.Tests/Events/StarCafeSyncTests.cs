@@ -30,6 +30,13 @@ public sealed class StarCafeSyncTests : TransportTestBase
         };
     }
 
+    public override void Dispose()
+    {
+        Sns.Instance = null;
+        LobbyPopups.Opener = null;
+        base.Dispose();
+    }
+
     private static Reply Data(string members) => Reply.Json("{\"_stm\":1773111600000,\"data\":{" + members + "}}");
 
     private static void Season(GameEvent.EState phase)
