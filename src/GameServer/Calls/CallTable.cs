@@ -20,11 +20,13 @@ public static class CallTable
         CouponCalls.Register(t);
         MissionCalls.Register(t);
         BeanstalkCalls.Register(t);
+        RelayPackCalls.Register(t);
         MessageCalls.Register(t);
         InviteCalls.Register(t);
         MailboxCalls.Register(t);
         DailyRewardCalls.Register(t);
         AdCalls.Register(t);
+        StarCafeCalls.Register(t);
         return t;
     }
 }
