@@ -31,15 +31,21 @@ public sealed class StarCafeRoadTests : GameServerTestBase
         };
     }
 
-    /// <summary>Frames of 34 ms (replies are awaited in 33 ms polls) until the condition holds, at real pace.</summary>
+    /// <summary>
+    /// Frames until the condition holds, the game clock never ahead of the real one (at most 34 ms a frame): the
+    /// transport's time-out runs on the game clock, and a busy machine's replies take real time.
+    /// </summary>
     private void Pump(Func<bool> condition, string what)
     {
         var until = DateTime.UtcNow.AddSeconds(60);
+        var last = DateTime.UtcNow;
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < until, what);
             Thread.Sleep(1);
-            Host.Step(0.034f);
+            var now = DateTime.UtcNow;
+            Host.Step((float)Math.Min((now - last).TotalSeconds, 0.034));
+            last = now;
         }
     }
 

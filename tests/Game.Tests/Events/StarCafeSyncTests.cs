@@ -55,18 +55,8 @@ public sealed class StarCafeSyncTests : TransportTestBase
     private static void Flag(string key, string value) =>
         ModelKit.Reply(new JsonObject { ["user_flag_set"] = new JsonObject { [key] = new JsonObject { ["key"] = key, ["value"] = value, ["updated"] = "1" } } }.ToJsonString());
 
-    /// <summary>Frames of 34 ms (the waits on replies poll every 33 ms) while real replies come in.</summary>
-    private bool Pump(Func<bool> condition)
-    {
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(1);
-            Host.Step(0.034f);
-        }
-        return true;
-    }
+    /// <summary>Frames while real replies come in, the game clock (which times the transport out) never ahead of the real one.</summary>
+    private bool Pump(Func<bool> condition) => TwinTiles.Tests.Play.RealPace.Pump(Host, condition, 60);
 
     private bool? Sync(StarCafeEventManager cafe)
     {
