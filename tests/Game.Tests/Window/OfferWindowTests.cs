@@ -142,7 +142,9 @@ public class OfferWindowTests
                 && relay.CheckMissionAccomplishment())
                 banner.BannerButton!.onClick.Invoke();
             return false;
-        }, 90), "no relay reward; top is " + Popups.topPopup?.GetType().Name);
+        }, 90), "no relay reward; top is " + Popups.topPopup?.GetType().Name + ", relay " + relay.UserData?.State + " level " + relay.UserData?.Level
+            + " cleared " + relay.UserData?.ClearedStageCnt + " met " + relay.CheckMissionAccomplishment() + ", map " + TwinTiles.Tests.Lobby.MapView.TakesTouches()
+            + ", spinner " + SimpleLoading.IsActive + " | " + string.Join(" | ", _w.Host!.Context.Application.RecentLogs.Where(l => l.type != LogType.Log || l.text.Contains("Orupack")).TakeLast(10).Select(l => l.text)));
         Assert.True(claimed);
         _w.Frames(30);
         _w.Shot("relay_mission_reward");
