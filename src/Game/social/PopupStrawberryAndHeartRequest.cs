@@ -47,7 +47,6 @@ public sealed class PopupStrawberryAndHeartRequest : QelPopup
         Listen(BTN_xpromoBanner);
         _strawberryAndHeartRequestTableView = GetComponentInChildren<StrawberryAndHeartRequestTableView>(true);
         _strawberryAndHeartRequestTableView?.Setup(this);
-        // The cross-promotion library has no desktop form: its banner stays off.
         if (BTN_xpromoBanner != null) BTN_xpromoBanner.interactable = false;
     }
 
@@ -55,6 +54,21 @@ public sealed class PopupStrawberryAndHeartRequest : QelPopup
     {
         base.PrevOpen();
         Refresh();
+        SetXPromoBanner();
+    }
+
+    /// <summary>The cross-promotion banner shown, or none; it takes taps once its picture is in.</summary>
+    public CrossPromotion.BannerInfo? XPromoBanner { get; private set; }
+
+    private void SetXPromoBanner()
+    {
+        XPromoBanner = CrossPromotion.Manager.IsInitialized ? CrossPromotion.Manager.GetXPromotionBannerInfo(CrossPromotion.BannerInfo.Position.SHOP, -1) : null;
+        if (XPromoBanner == null || BTN_xpromoBanner == null) return;
+        var picture = BTN_xpromoBanner.transform.Find("UMG_banner")?.GetComponent<Image>();
+        TwinTiles.Promo.XPromoPicture.Show(picture, XPromoBanner.banner_img_url, ok =>
+        {
+            if (BTN_xpromoBanner.IsAlive()) BTN_xpromoBanner.interactable = ok;
+        });
     }
 
     public void Refresh()
@@ -95,6 +109,8 @@ public sealed class PopupStrawberryAndHeartRequest : QelPopup
     {
         base.OnButtonEvent(button);
         if (button == BTN_btnClose) Close(true, false, false);
+        else if (button == BTN_xpromoBanner && XPromoBanner != null && CrossPromotion.Manager.IsInitialized)
+            TwinTiles.Promo.XPromoController.Current?.ReqeustXPromoBanner(XPromoBanner, CrossPromotion.RequestType.Normal, CrossPromotion.Server.Path.Banner_Shop);
     }
 
     private static GameObject Build()
