@@ -60,16 +60,8 @@ public sealed class PopupStrawberryAndHeartRequest : QelPopup
     /// <summary>The cross-promotion banner shown, or none; it takes taps once its picture is in.</summary>
     public CrossPromotion.BannerInfo? XPromoBanner { get; private set; }
 
-    private void SetXPromoBanner()
-    {
-        XPromoBanner = CrossPromotion.Manager.IsInitialized ? CrossPromotion.Manager.GetXPromotionBannerInfo(CrossPromotion.BannerInfo.Position.SHOP, -1) : null;
-        if (XPromoBanner == null || BTN_xpromoBanner == null) return;
-        var picture = BTN_xpromoBanner.transform.Find("UMG_banner")?.GetComponent<Image>();
-        TwinTiles.Promo.XPromoPicture.Show(picture, XPromoBanner.banner_img_url, ok =>
-        {
-            if (BTN_xpromoBanner.IsAlive()) BTN_xpromoBanner.interactable = ok;
-        });
-    }
+    private void SetXPromoBanner() =>
+        XPromoBanner = TwinTiles.Promo.XPromoPicture.Banner(BTN_xpromoBanner, BTN_xpromoBanner?.transform.Find("UMG_banner")?.GetComponent<Image>());
 
     public void Refresh()
     {
