@@ -65,5 +65,9 @@ public class XPromoWindowTests
         var mail = server.Store(s => s.GetMailbox(userId)).Single(m => m.MType == 61);
         Assert.Equal(banner.promo_id.ToString(System.Globalization.CultureInfo.InvariantCulture), mail.XPromoId);
         Assert.True(_w.Until(() => CrossPromotion.Manager.GetUserPromo(banner.promo_id)?.ShowedWasRewarded == true, 20), "the reward was not marked as shown");
+        // The mailbox counters came back: nothing of this road is left waiting.
+        Assert.True(_w.Until(() => !SimpleLoading.IsShown && CrossPromotion.Manager.Transport is { IsWaitingForServerResponse: false }, 30), "requests still waiting");
+        _w.Click(ButtonOf(shop, "BTN_btnClose"));
+        _w.Frames(20);
     }
 }
