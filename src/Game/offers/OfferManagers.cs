@@ -28,14 +28,6 @@ public sealed class PreventPULeaveOfferManager : Singleton<PreventPULeaveOfferMa
     public void OpenOfferPopup(Action? inCallback) => inCallback?.Invoke();
 }
 
-/// <summary>The peri instant offer (event 9).</summary>
-public class PeriInstantOfferManager : EventBase
-{
-    public const int EventId = 9;
-    public virtual List<Payment>? Payments => null;
-    public void Init(Action<bool>? inCallback) => inCallback?.Invoke(false);
-}
-
 /// <summary>The peri tour offer (event 19).</summary>
 public class PeriTourOfferManager : EventBase
 {

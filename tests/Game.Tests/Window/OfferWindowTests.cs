@@ -164,6 +164,14 @@ public class OfferWindowTests
         }, 30),
             "the entry did not end; top is " + Popups.topPopup?.GetType().Name);
         Assert.False(relay.IsPopupFlowRunning);
+
+        // The same lobby holds the instant offer of a messenger player: two packs of the cohort, from the board.
+        var instant = GameEventManager.Get<PeriInstantOfferManager>();
+        Assert.True(instant.IsCurrentOfferPurchasable());
+        instant.OnTouchBanner();
+        var peri = Settled<PopupPeriInstantOffer>("peri_instant_offer");
+        Assert.All(peri.packageList, c => Assert.Equal(PeriInstantOfferManager.EventId, c.payment!.event_id));
+        Assert.All(peri.packageList, c => Assert.True(c.BuyShown));
         Popups.Clear();
     }
 
