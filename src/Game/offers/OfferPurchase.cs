@@ -1,8 +1,10 @@
+using System.Globalization;
 using TwinTiles.Data.Statics;
 using TwinTiles.Economy;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Util;
 using TwinTiles.Framework.Popup;
+using TwinTiles.Framework.UI;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Server;
@@ -53,6 +55,22 @@ public static class OfferPurchase
             if (ok) PopupManager.Instance.Show<PopupWebView>(w => w.SetInfo(url));
         }));
     }
+
+    /// <summary>A number's decimal digits, most significant first, on digit pictures; those past its length hide.</summary>
+    public static void ShowDigits(IReadOnlyList<AbcSprites?> digits, int value)
+    {
+        var text = value.ToString(CultureInfo.InvariantCulture);
+        for (int k = 0; k < digits.Count; k++)
+        {
+            if (digits[k] is not { } sprite) continue;
+            bool shown = k < text.Length && char.IsDigit(text[k]);
+            sprite.gameObject.SetActive(shown);
+            if (shown) sprite.GotoAndStop(text[k] - '0');
+        }
+    }
+
+    /// <summary>The frames digit pictures show, -1 for a hidden one.</summary>
+    public static int[] DigitFrames(params AbcSprites?[] digits) => digits.Select(a => a != null && a.gameObject.activeSelf ? a.currentLabel : -1).ToArray();
 
     /// <summary>The lobby's top bar and slide board, when the lobby interface exists.</summary>
     public static void RefreshLobby()

@@ -121,8 +121,7 @@ public sealed class PopupPeriSaleOffer : QelPopup
     public string RemainText => TXT_RemainTime?.text ?? string.Empty;
 
     /// <summary>The frames shown by the three digit pictures, -1 for a hidden one.</summary>
-    public int[] PercentFrames => new[] { ABC_Percent1, ABC_Percent2, ABC_Percent3 }
-        .Select(a => a != null && a.gameObject.activeSelf ? a.currentLabel : -1).ToArray();
+    public int[] PercentFrames => OfferPurchase.DigitFrames(ABC_Percent1, ABC_Percent2, ABC_Percent3);
 
     protected override void Awake()
     {
@@ -156,18 +155,7 @@ public sealed class PopupPeriSaleOffer : QelPopup
         UpdateTime();
     }
 
-    private void SetPercent(int percent)
-    {
-        var text = percent.ToString(CultureInfo.InvariantCulture);
-        var digits = new[] { ABC_Percent1, ABC_Percent2, ABC_Percent3 };
-        for (int k = 0; k < digits.Length; k++)
-        {
-            if (digits[k] is not { } sprite) continue;
-            bool shown = k < text.Length && char.IsDigit(text[k]);
-            sprite.gameObject.SetActive(shown);
-            if (shown) sprite.GotoAndStop(text[k] - '0');
-        }
-    }
+    private void SetPercent(int percent) => OfferPurchase.ShowDigits(new[] { ABC_Percent1, ABC_Percent2, ABC_Percent3 }, percent);
 
     public void UpdateTime()
     {

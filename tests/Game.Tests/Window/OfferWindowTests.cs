@@ -226,5 +226,14 @@ public class OfferWindowTests
             sale.gameEvent = null;
             sale.state = GameEvent.EState.NONE;
         }
+
+        // The churn offer's two seeded packs.
+        var churn = PreventPULeaveOfferManager.Instance;
+        Assert.True(churn.SetPaymentData() && churn.SetPackageData());
+        churn.OpenOfferPopup(null);
+        var back = Settled<PopupPreventPUChurnOffer>("churn_offer");
+        Assert.Equal(new[] { 3, 6, 6 }, back.PercentFrames);
+        _w.Click(ButtonOf(back, "BTN_Close"));
+        Assert.True(_w.Until(() => Popups.HasNoPopup, 10));
     }
 }
