@@ -1,4 +1,5 @@
 using System.Globalization;
+using R3;
 using TwinTiles.Data.Statics;
 using TwinTiles.Economy;
 using TwinTiles.Framework.Core;
@@ -78,5 +79,50 @@ public static class OfferPurchase
         if (MainUIController.Instance is not { } ui) return;
         ui.RefreshTopUI();
         ui.RefreshLeftUI();
+    }
+}
+
+/// <summary>An offer popup's close and policy buttons and its one-second refresh, which ends with the popup.</summary>
+public abstract class OfferPopup : QelPopup
+{
+    // Bound by name from the template.
+#pragma warning disable CS0649
+    private Button? BTN_Close, BTN_Policy;
+#pragma warning restore CS0649
+    private IDisposable? _ticker;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Listen(BTN_Close);
+        Listen(BTN_Policy);
+    }
+
+    /// <summary>Runs <paramref name="tick"/> every second from now until the popup closes.</summary>
+    protected void StartTicking(Action tick)
+    {
+        _ticker?.Dispose();
+        _ticker = R3.Observable.Interval(TimeSpan.FromSeconds(1)).Subscribe(tick, static (_, t) => t());
+    }
+
+    public override void OnButtonEvent(Button? button)
+    {
+        if (_isAnimatingNow) return;
+        base.OnButtonEvent(button);
+        if (button == BTN_Close) Close(true, false, false);
+        else if (button == BTN_Policy) OfferPurchase.OpenPolicy();
+    }
+
+    protected override void PostClose()
+    {
+        _ticker?.Dispose();
+        _ticker = null;
+        base.PostClose();
+    }
+
+    protected override void OnDestroy()
+    {
+        _ticker?.Dispose();
+        base.OnDestroy();
     }
 }

@@ -185,16 +185,14 @@ public class PeriInstantOfferManager : EventBase
 
 /// <summary>The instant offer's two packs side by side, with the time left of the run.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupPeriInstantOffer : QelPopup
+public sealed class PopupPeriInstantOffer : OfferPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupPeriInstantOffer";
 
-    private Button? BTN_Close, BTN_Policy;
     private Text? TXT_Title, TXT_Inform, TXT_RemainTime, TXT_Policy;
     public List<UIPeriInstantOfferPackage> packageList = new();
     private List<Payment>? paymentList;
     private PeriInstantOfferManager? manager;
-    private IDisposable? updater;
 
     public string InformText => TXT_Inform?.text ?? string.Empty;
     public string RemainText => TXT_RemainTime?.text ?? string.Empty;
@@ -202,8 +200,6 @@ public sealed class PopupPeriInstantOffer : QelPopup
     protected override void Awake()
     {
         base.Awake();
-        Listen(BTN_Close);
-        Listen(BTN_Policy);
         if (packageList.Count == 0) packageList.AddRange(GetComponentsInChildren<UIPeriInstantOfferPackage>(true).OrderBy(c => c.name));
     }
 
@@ -219,8 +215,7 @@ public sealed class PopupPeriInstantOffer : QelPopup
         if (TXT_Inform != null)
             TXT_Inform.text = ProjectExtension.Locale("POPUP_PERI_INSTANT_OFFER_DESC", manager.GetPurchasableCount(paymentList[0].standard_id).ToString(CultureInfo.InvariantCulture));
         if (TXT_Policy != null) TXT_Policy.text = ProjectExtension.Locale("POPUP_PURCHASE_POLICY");
-        updater?.Dispose();
-        updater = Observable.Interval(TimeSpan.FromSeconds(1)).Subscribe(this, static (_, p) => p.UpdateTime());
+        StartTicking(UpdateTime);
         UpdateTime();
         RefreshInfo();
     }
@@ -250,27 +245,6 @@ public sealed class PopupPeriInstantOffer : QelPopup
     {
         if (TXT_RemainTime == null) return;
         TXT_RemainTime.text = TimeManager.GetRemainEventTime(manager?.gameEvent?.GetRemainTimeSpan(TimeManager.localServerTime) ?? TimeSpan.MinValue);
-    }
-
-    public override void OnButtonEvent(Button? button)
-    {
-        if (_isAnimatingNow) return;
-        base.OnButtonEvent(button);
-        if (button == BTN_Close) Close(true, false, false);
-        else if (button == BTN_Policy) OfferPurchase.OpenPolicy();
-    }
-
-    protected override void PostClose()
-    {
-        updater?.Dispose();
-        updater = null;
-        base.PostClose();
-    }
-
-    protected override void OnDestroy()
-    {
-        updater?.Dispose();
-        base.OnDestroy();
     }
 
     private static GameObject Build()

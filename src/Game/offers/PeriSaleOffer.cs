@@ -107,16 +107,14 @@ public class PeriSaleOfferManager : EventBase, IServerModelListener
 
 /// <summary>The sale's four packs, the percent in digit pictures and the time left.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupPeriSaleOffer : QelPopup
+public sealed class PopupPeriSaleOffer : OfferPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupPeriSaleOffer";
 
-    private Button? BTN_Close, BTN_Policy;
     private Text? TXT_RemainTime, TXT_Policy;
     private AbcSprites? ABC_Percent1, ABC_Percent2, ABC_Percent3;
     public List<UIPeriSaleOfferPackage> periOfferList = new();
     private PeriSaleOfferManager? manager;
-    private IDisposable? updater;
 
     public string RemainText => TXT_RemainTime?.text ?? string.Empty;
 
@@ -126,8 +124,6 @@ public sealed class PopupPeriSaleOffer : QelPopup
     protected override void Awake()
     {
         base.Awake();
-        Listen(BTN_Close);
-        Listen(BTN_Policy);
         if (periOfferList.Count == 0) periOfferList.AddRange(GetComponentsInChildren<UIPeriSaleOfferPackage>(true).OrderBy(c => c.name));
     }
 
@@ -135,8 +131,7 @@ public sealed class PopupPeriSaleOffer : QelPopup
     {
         manager = GameEventManager.Get<PeriSaleOfferManager>();
         if (TXT_Policy != null) TXT_Policy.text = ProjectExtension.Locale("POPUP_PURCHASE_POLICY");
-        updater?.Dispose();
-        updater = Observable.Interval(TimeSpan.FromSeconds(1)).Subscribe(this, static (_, p) => p.UpdateTime());
+        StartTicking(UpdateTime);
         for (int i = 0; i < periOfferList.Count && i < PeriSaleOfferManager.PopupStandardIds.Length; i++)
         {
             var payment = PaymentManager.GetPaymentByStandardId(PeriSaleOfferManager.PopupStandardIds[i]);
@@ -177,27 +172,6 @@ public sealed class PopupPeriSaleOffer : QelPopup
             }
             PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.EConfirmMode.CUSTOMER_EXIT, ProjectExtension.Locale("POPUP_CASH_SHOP_BUY_PERI_FAIL")));
         });
-    }
-
-    public override void OnButtonEvent(Button? button)
-    {
-        if (_isAnimatingNow) return;
-        base.OnButtonEvent(button);
-        if (button == BTN_Close) Close(true, false, false);
-        else if (button == BTN_Policy) OfferPurchase.OpenPolicy();
-    }
-
-    protected override void PostClose()
-    {
-        updater?.Dispose();
-        updater = null;
-        base.PostClose();
-    }
-
-    protected override void OnDestroy()
-    {
-        updater?.Dispose();
-        base.OnDestroy();
     }
 
     private static GameObject Build()

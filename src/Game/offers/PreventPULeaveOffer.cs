@@ -277,11 +277,10 @@ public sealed class PreventPULeaveOfferManager : Singleton<PreventPULeaveOfferMa
 
 /// <summary>The churn offer: the value ratio in big digits and the two packs.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupPreventPUChurnOffer : QelPopup
+public sealed class PopupPreventPUChurnOffer : OfferPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupPreventPUChurnOffer";
 
-    private Button? BTN_Policy, BTN_Close;
     private Text? TXT_Policy;
     private AbcSprites? ABC_Percent1, ABC_Percent2, ABC_Percent3;
     // Found by class: the cells' own content slots carry the same names.
@@ -296,8 +295,6 @@ public sealed class PopupPreventPUChurnOffer : QelPopup
     protected override void Awake()
     {
         base.Awake();
-        Listen(BTN_Policy);
-        Listen(BTN_Close);
         var cells = GetComponentsInChildren<UIPreventPUChurnPackage>(true).OrderBy(c => c.name).ToArray();
         (Package1, Package2) = (cells.ElementAtOrDefault(0), cells.ElementAtOrDefault(1));
     }
@@ -314,14 +311,6 @@ public sealed class PopupPreventPUChurnOffer : QelPopup
         // Digits past the third are not shown.
         OfferPurchase.ShowDigits(new[] { ABC_Percent1, ABC_Percent2, ABC_Percent3 }, PreventPULeaveOfferManager.Instance.HighestRate);
         if (TXT_Policy != null) TXT_Policy.text = ProjectExtension.Locale("POPUP_PURCHASE_POLICY");
-    }
-
-    public override void OnButtonEvent(Button? button)
-    {
-        if (_isAnimatingNow) return;
-        base.OnButtonEvent(button);
-        if (button == BTN_Close) Close(true, false, false);
-        else if (button == BTN_Policy) OfferPurchase.OpenPolicy();
     }
 
     private static GameObject Build()
