@@ -2,6 +2,7 @@ using System.Globalization;
 using R3;
 using TwinTiles.Data.Statics;
 using TwinTiles.Economy;
+using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Util;
 using TwinTiles.Framework.Popup;
@@ -124,5 +125,33 @@ public abstract class OfferPopup : QelPopup
     {
         _ticker?.Dispose();
         base.OnDestroy();
+    }
+}
+
+/// <summary>The template parts the offer popups share: the policy link, the time bar and the big percent badge.</summary>
+public static class OfferTemplate
+{
+    public static void PolicyButton(UiNode body, float y, float height = 50)
+    {
+        var policy = body.AddChild("BTN_Policy").Anchor(0.5f, 0f, 500, height, 0, y).Image(null, Color.white.WithAlpha(0f), raycast: true).Button();
+        policy.AddChild("TXT_Policy").Stretch().Text(string.Empty, 20, Color.Hex("#1C7ED6"));
+    }
+
+    /// <summary>The dark bar of TXT_RemainTime, anchored at the body's bottom.</summary>
+    public static void TimeBar(UiNode body, float y)
+    {
+        var time = body.AddChild("IMG_time").Anchor(0.5f, 0f, 300, 44, 0, y).Image(PlaceholderArt.Instance.Get("ui/panel_dark"), type: ImageType.Sliced);
+        time.AddChild("TXT_RemainTime").Stretch(8, 4, 8, 4).Text(string.Empty, 24, Color.white, bold: true);
+    }
+
+    /// <summary>The ribbon under the title with three digit pictures ABC_Percent1 to 3 and the sign after them.</summary>
+    public static void PercentBadge(UiNode body, string sign, float width)
+    {
+        var badge = body.AddChild("IMG_percent").Anchor(0.5f, 1f, width, 96, 0, -96).Image(PlaceholderArt.Instance.Get("ui/ribbon"), Color.Hex("#FF6B6B"), ImageType.Sliced);
+        var digits = DigitArt.Instance.Frames();
+        float left = -width / 2 + 80;
+        for (int k = 0; k < 3; k++)
+            badge.AddChild("ABC_Percent" + (k + 1)).Anchor(0.5f, 0.5f, 40, 54, left + k * 42, 4).Image(digits[0]).Add<AbcSprites>(a => a.abcSprites = digits);
+        badge.AddChild("TXT_percentSign").Anchor(0.5f, 0.5f, 110, 60, 80, 4).Text(sign, 24, Color.white, bold: true).Outline(Color.Hex("#8E2233"), 2);
     }
 }

@@ -252,14 +252,11 @@ public sealed class PopupPeriInstantOffer : OfferPopup
         var (root, body) = PopupTemplate.Create<PopupPeriInstantOffer>("PopupPeriInstantOffer", 640, 820);
         PopupTemplate.Title(body, "Peri Right Now").Go.transform.Find("TXT_title")!.gameObject.name = "TXT_Title";
         PopupTemplate.CloseButton(body, "BTN_Close");
-        var art = PlaceholderArt.Instance;
         body.AddChild("TXT_Inform").Anchor(0.5f, 1f, 540, 60, 0, -110).Text(string.Empty, 24, PlaceholderArt.Brown);
         UIPeriInstantOfferPackage.Build(body, "Package0", 130);
         UIPeriInstantOfferPackage.Build(body, "Package1", -140);
-        var time = body.AddChild("IMG_time").Anchor(0.5f, 0f, 300, 44, 0, 90).Image(art.Get("ui/panel_dark"), type: ImageType.Sliced);
-        time.AddChild("TXT_RemainTime").Stretch(8, 4, 8, 4).Text(string.Empty, 24, Color.white, bold: true);
-        var policy = body.AddChild("BTN_Policy").Anchor(0.5f, 0f, 500, 50, 0, 26).Image(null, Color.white.WithAlpha(0f), raycast: true).Button();
-        policy.AddChild("TXT_Policy").Stretch().Text(string.Empty, 20, Color.Hex("#1C7ED6"));
+        OfferTemplate.TimeBar(body, 90);
+        OfferTemplate.PolicyButton(body, 26);
         return root.Go;
     }
 

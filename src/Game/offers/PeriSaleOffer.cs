@@ -179,17 +179,10 @@ public sealed class PopupPeriSaleOffer : OfferPopup
         var (root, body) = PopupTemplate.Create<PopupPeriSaleOffer>("PopupPeriSaleOffer", 660, 900);
         PopupTemplate.Title(body, "Peri Sale");
         PopupTemplate.CloseButton(body, "BTN_Close");
-        var art = PlaceholderArt.Instance;
-        var badge = body.AddChild("IMG_percent").Anchor(0.5f, 1f, 300, 96, 0, -96).Image(art.Get("ui/ribbon"), Color.Hex("#FF6B6B"), ImageType.Sliced);
-        var digits = DigitArt.Instance.Frames();
-        for (int k = 0; k < 3; k++)
-            badge.AddChild("ABC_Percent" + (k + 1)).Anchor(0.5f, 0.5f, 40, 54, -70 + k * 42, 4).Image(digits[0]).Add<AbcSprites>(a => a.abcSprites = digits);
-        badge.AddChild("TXT_percentSign").Anchor(0.5f, 0.5f, 100, 60, 80, 4).Text("% MORE", 26, Color.white, bold: true).Outline(Color.Hex("#8E2233"), 2);
-        var time = body.AddChild("IMG_time").Anchor(0.5f, 0f, 300, 44, 0, 80).Image(art.Get("ui/panel_dark"), type: ImageType.Sliced);
-        time.AddChild("TXT_RemainTime").Stretch(8, 4, 8, 4).Text(string.Empty, 24, Color.white, bold: true);
+        OfferTemplate.PercentBadge(body, "% MORE", 300);
+        OfferTemplate.TimeBar(body, 80);
         for (int i = 0; i < 4; i++) UIPeriSaleOfferPackage.Build(body, "Package" + i, i % 2 == 0 ? -150 : 150, i < 2 ? 120 : -190);
-        var policy = body.AddChild("BTN_Policy").Anchor(0.5f, 0f, 500, 50, 0, 22).Image(null, Color.white.WithAlpha(0f), raycast: true).Button();
-        policy.AddChild("TXT_Policy").Stretch().Text(string.Empty, 20, Color.Hex("#1C7ED6"));
+        OfferTemplate.PolicyButton(body, 22);
         return root.Go;
     }
 

@@ -318,16 +318,10 @@ public sealed class PopupPreventPUChurnOffer : OfferPopup
         var (root, body) = PopupTemplate.Create<PopupPreventPUChurnOffer>("PopupPreventPUChurnOffer", 660, 880);
         PopupTemplate.Title(body, "Welcome Back Offer");
         PopupTemplate.CloseButton(body, "BTN_Close");
-        var art = PlaceholderArt.Instance;
-        var badge = body.AddChild("IMG_percent").Anchor(0.5f, 1f, 320, 96, 0, -96).Image(art.Get("ui/ribbon"), Color.Hex("#FF6B6B"), ImageType.Sliced);
-        var digits = DigitArt.Instance.Frames();
-        for (int k = 0; k < 3; k++)
-            badge.AddChild("ABC_Percent" + (k + 1)).Anchor(0.5f, 0.5f, 40, 54, -80 + k * 42, 4).Image(digits[0]).Add<AbcSprites>(a => a.abcSprites = digits);
-        badge.AddChild("TXT_percentSign").Anchor(0.5f, 0.5f, 110, 60, 80, 4).Text("% VALUE", 24, Color.white, bold: true).Outline(Color.Hex("#8E2233"), 2);
+        OfferTemplate.PercentBadge(body, "% VALUE", 320);
         UIPreventPUChurnPackage.Build(body, "Package1", 120);
         UIPreventPUChurnPackage.Build(body, "Package2", -200);
-        var policy = body.AddChild("BTN_Policy").Anchor(0.5f, 0f, 500, 50, 0, 22).Image(null, Color.white.WithAlpha(0f), raycast: true).Button();
-        policy.AddChild("TXT_Policy").Stretch().Text(string.Empty, 20, Color.Hex("#1C7ED6"));
+        OfferTemplate.PolicyButton(body, 22);
         return root.Go;
     }
 
