@@ -154,6 +154,18 @@ public static class OfferJson
         ? (v.TryGetValue<string>(out var s) ? QelGsExtension.ToInt(s) : v.TryGetValue<double>(out var d) ? (int)d : 0)
         : 0;
 
+    /// <summary>Times are written in the invariant culture (no ","), so a device with another language reads them back.</summary>
+    public static string WriteTime(DateTime t) => t.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The invariant form first, then the device's own (records written by older clients); none when neither reads.</summary>
+    public static DateTime? ReadTime(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)) return t;
+        if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out t)) return t;
+        return null;
+    }
+
     public static string Text(JsonObject? o, string key) => o?[key] is JsonValue v
         ? (v.TryGetValue<string>(out var s) ? s ?? string.Empty : v.ToJsonString())
         : string.Empty;

@@ -35,17 +35,9 @@ public sealed class FailurePointData
         return TimeSpan.FromHours(FailurePointOfferManager.OfferTimeHour) - (TimeManager.localServerTime - open);
     }
 
-    /// <summary>Times are written in the invariant culture, so a device with another language reads them back.</summary>
-    public static string WriteTime(DateTime t) => t.ToString(CultureInfo.InvariantCulture);
+    public static string WriteTime(DateTime t) => OfferJson.WriteTime(t);
 
-    /// <summary>The invariant form first, then the device's own (records written by older clients); none when neither reads.</summary>
-    public static DateTime? ReadTime(string? text)
-    {
-        if (string.IsNullOrWhiteSpace(text)) return null;
-        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)) return t;
-        if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out t)) return t;
-        return null;
-    }
+    public static DateTime? ReadTime(string? text) => OfferJson.ReadTime(text);
 
     public JsonObject ToJson() => new()
     {

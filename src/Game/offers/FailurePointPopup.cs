@@ -129,8 +129,7 @@ public sealed class PopupFailurePointOffer : QelPopup
         PopupTemplate.CloseButton(body, "BTN_Close");
         Pack(body, "A", -140);
         Pack(body, "B", 140);
-        var policy = body.AddChild("BTN_Policy").Anchor(0.5f, 0f, 500, 50, 0, 24).Image(null, Color.white.WithAlpha(0f), raycast: true).Button();
-        policy.AddChild("TXT_Policy").Stretch().Text(string.Empty, 20, Color.Hex("#1C7ED6"));
+        OfferTemplate.PolicyButton(body, 24);
         return root.Go;
     }
 

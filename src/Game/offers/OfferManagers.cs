@@ -10,32 +10,6 @@ namespace TwinTiles.Offers;
 // The offers below are not sold in the game yet: each answers the lobby's start queue, start popups and banners
 // as an offer that is off, so the lobby goes on at once. Their own rules come with the offers.
 
-/// <summary>The churn-prevention offer.</summary>
-public sealed class PreventPULeaveOfferManager : Singleton<PreventPULeaveOfferManager>
-{
-    public const int EventId = 11;
-
-    public bool OfferEnable { get; set; }
-    public Payment? _item2 { get; set; }
-    /// <summary>Time left of the running offer; the minimum while none runs.</summary>
-    public TimeSpan RemainTime { get; set; } = TimeSpan.MinValue;
-
-    public void Init(Action<bool>? inCallback) => inCallback?.Invoke(false);
-
-    public bool HasFlag(string key, bool everyDay) => PlayerPrefs.GetInt(EventFlags.Key(key, everyDay, null)) == 1;
-    public void SetFlag(string key, bool everyDay) => PlayerPrefs.SetInt(EventFlags.Key(key, everyDay, null), 1);
-
-    public void OpenOfferPopup(Action? inCallback) => inCallback?.Invoke();
-}
-
-/// <summary>The peri instant offer (event 9).</summary>
-public class PeriInstantOfferManager : EventBase
-{
-    public const int EventId = 9;
-    public virtual List<Payment>? Payments => null;
-    public void Init(Action<bool>? inCallback) => inCallback?.Invoke(false);
-}
-
 /// <summary>The peri tour offer (event 19).</summary>
 public class PeriTourOfferManager : EventBase
 {

@@ -272,8 +272,7 @@ public sealed class PopupOrupackOffer : OrupackPopupBase
         origin.AddChild("IMG_PriceArrow").Anchor(0.5f, 0.5f, 165, 4).Image(null, Color.Hex("#E03131"));
         var buy = PopupTemplate.Button(body, "BTN_Buy", string.Empty, "ui/button_green", 0, 150, 300, 110);
         buy.Go.transform.Find("TXT_label")!.gameObject.name = "TXT_Price";
-        var policy = body.AddChild("BTN_Policy").Anchor(0.5f, 0f, 500, 60, 0, 60).Image(null, Color.white.WithAlpha(0f), raycast: true).Button();
-        policy.AddChild("TXT_Policy").Stretch().Text(string.Empty, 20, Color.Hex("#1C7ED6"));
+        OfferTemplate.PolicyButton(body, 60, 60);
         return root.Go;
     }
 

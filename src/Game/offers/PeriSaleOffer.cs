@@ -107,28 +107,23 @@ public class PeriSaleOfferManager : EventBase, IServerModelListener
 
 /// <summary>The sale's four packs, the percent in digit pictures and the time left.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupPeriSaleOffer : QelPopup
+public sealed class PopupPeriSaleOffer : OfferPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupPeriSaleOffer";
 
-    private Button? BTN_Close, BTN_Policy;
     private Text? TXT_RemainTime, TXT_Policy;
     private AbcSprites? ABC_Percent1, ABC_Percent2, ABC_Percent3;
     public List<UIPeriSaleOfferPackage> periOfferList = new();
     private PeriSaleOfferManager? manager;
-    private IDisposable? updater;
 
     public string RemainText => TXT_RemainTime?.text ?? string.Empty;
 
     /// <summary>The frames shown by the three digit pictures, -1 for a hidden one.</summary>
-    public int[] PercentFrames => new[] { ABC_Percent1, ABC_Percent2, ABC_Percent3 }
-        .Select(a => a != null && a.gameObject.activeSelf ? a.currentLabel : -1).ToArray();
+    public int[] PercentFrames => OfferPurchase.DigitFrames(ABC_Percent1, ABC_Percent2, ABC_Percent3);
 
     protected override void Awake()
     {
         base.Awake();
-        Listen(BTN_Close);
-        Listen(BTN_Policy);
         if (periOfferList.Count == 0) periOfferList.AddRange(GetComponentsInChildren<UIPeriSaleOfferPackage>(true).OrderBy(c => c.name));
     }
 
@@ -136,8 +131,7 @@ public sealed class PopupPeriSaleOffer : QelPopup
     {
         manager = GameEventManager.Get<PeriSaleOfferManager>();
         if (TXT_Policy != null) TXT_Policy.text = ProjectExtension.Locale("POPUP_PURCHASE_POLICY");
-        updater?.Dispose();
-        updater = Observable.Interval(TimeSpan.FromSeconds(1)).Subscribe(this, static (_, p) => p.UpdateTime());
+        StartTicking(UpdateTime);
         for (int i = 0; i < periOfferList.Count && i < PeriSaleOfferManager.PopupStandardIds.Length; i++)
         {
             var payment = PaymentManager.GetPaymentByStandardId(PeriSaleOfferManager.PopupStandardIds[i]);
@@ -156,18 +150,7 @@ public sealed class PopupPeriSaleOffer : QelPopup
         UpdateTime();
     }
 
-    private void SetPercent(int percent)
-    {
-        var text = percent.ToString(CultureInfo.InvariantCulture);
-        var digits = new[] { ABC_Percent1, ABC_Percent2, ABC_Percent3 };
-        for (int k = 0; k < digits.Length; k++)
-        {
-            if (digits[k] is not { } sprite) continue;
-            bool shown = k < text.Length && char.IsDigit(text[k]);
-            sprite.gameObject.SetActive(shown);
-            if (shown) sprite.GotoAndStop(text[k] - '0');
-        }
-    }
+    private void SetPercent(int percent) => OfferPurchase.ShowDigits(new[] { ABC_Percent1, ABC_Percent2, ABC_Percent3 }, percent);
 
     public void UpdateTime()
     {
@@ -191,43 +174,15 @@ public sealed class PopupPeriSaleOffer : QelPopup
         });
     }
 
-    public override void OnButtonEvent(Button? button)
-    {
-        if (_isAnimatingNow) return;
-        base.OnButtonEvent(button);
-        if (button == BTN_Close) Close(true, false, false);
-        else if (button == BTN_Policy) OfferPurchase.OpenPolicy();
-    }
-
-    protected override void PostClose()
-    {
-        updater?.Dispose();
-        updater = null;
-        base.PostClose();
-    }
-
-    protected override void OnDestroy()
-    {
-        updater?.Dispose();
-        base.OnDestroy();
-    }
-
     private static GameObject Build()
     {
         var (root, body) = PopupTemplate.Create<PopupPeriSaleOffer>("PopupPeriSaleOffer", 660, 900);
         PopupTemplate.Title(body, "Peri Sale");
         PopupTemplate.CloseButton(body, "BTN_Close");
-        var art = PlaceholderArt.Instance;
-        var badge = body.AddChild("IMG_percent").Anchor(0.5f, 1f, 300, 96, 0, -96).Image(art.Get("ui/ribbon"), Color.Hex("#FF6B6B"), ImageType.Sliced);
-        var digits = DigitArt.Instance.Frames();
-        for (int k = 0; k < 3; k++)
-            badge.AddChild("ABC_Percent" + (k + 1)).Anchor(0.5f, 0.5f, 40, 54, -70 + k * 42, 4).Image(digits[0]).Add<AbcSprites>(a => a.abcSprites = digits);
-        badge.AddChild("TXT_percentSign").Anchor(0.5f, 0.5f, 100, 60, 80, 4).Text("% MORE", 26, Color.white, bold: true).Outline(Color.Hex("#8E2233"), 2);
-        var time = body.AddChild("IMG_time").Anchor(0.5f, 0f, 300, 44, 0, 80).Image(art.Get("ui/panel_dark"), type: ImageType.Sliced);
-        time.AddChild("TXT_RemainTime").Stretch(8, 4, 8, 4).Text(string.Empty, 24, Color.white, bold: true);
+        OfferTemplate.PercentBadge(body, "% MORE", 300);
+        OfferTemplate.TimeBar(body, 80);
         for (int i = 0; i < 4; i++) UIPeriSaleOfferPackage.Build(body, "Package" + i, i % 2 == 0 ? -150 : 150, i < 2 ? 120 : -190);
-        var policy = body.AddChild("BTN_Policy").Anchor(0.5f, 0f, 500, 50, 0, 22).Image(null, Color.white.WithAlpha(0f), raycast: true).Button();
-        policy.AddChild("TXT_Policy").Stretch().Text(string.Empty, 20, Color.Hex("#1C7ED6"));
+        OfferTemplate.PolicyButton(body, 22);
         return root.Go;
     }
 

@@ -187,8 +187,7 @@ public sealed class PopupStarterPack : QelPopup
         body.AddChild("TXT_plus").Anchor(0.5f, 0.5f, 40, 60, 0, 40).Text("+", 48, PlaceholderArt.Brown, bold: true);
         var buy = PopupTemplate.Button(body, "BTN_Buy", string.Empty, "ui/button_green", 0, 110, 320, 110);
         buy.Go.transform.Find("TXT_label")!.gameObject.name = "TXT_Price";
-        var policy = body.AddChild("BTN_Policy").Anchor(0.5f, 0f, 500, 50, 0, 30).Image(null, Color.white.WithAlpha(0f), raycast: true).Button();
-        policy.AddChild("TXT_Policy").Stretch().Text(string.Empty, 20, Color.Hex("#1C7ED6"));
+        OfferTemplate.PolicyButton(body, 30);
         return root.Go;
     }
 

@@ -92,8 +92,7 @@ public sealed class GameTitleReturn : ITitleReturn
 
     public void HideLobbyInterface() => LobbyInterface.Current?.SetVisible(false);
 
-    // The churn offer comes with the offers.
-    public void ClearChurnOffer() { }
+    public void ClearChurnOffer() => TwinTiles.Offers.PreventPULeaveOfferManager.Instance.ClearOfferData();
 
     public void ClearUserAgreement() => UserConfig.Instance.ClearUserAgreement();
 

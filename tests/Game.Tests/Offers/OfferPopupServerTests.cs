@@ -98,4 +98,50 @@ public sealed class OfferPopupServerTests : OfferServerTestBase
         Pump(() => Popups.topPopup is PopupOrupackMission);
         Assert.True(m.IsPopupFlowRunning);
     }
+
+    [Fact]
+    public void Instant_packs_sell_up_to_their_allowance_the_count_is_stored_and_a_store_failure_counts_nothing()
+    {
+        FakeSns.Install();
+        var m = GameEventManager.Get<PeriInstantOfferManager>();
+        bool? ok = null;
+        m.Init(r => ok = r);
+        Assert.True(ok);
+        Assert.Equal(new[] { 90, 91 }, m.Payments!.Select(p => p.standard_id));
+
+        m.OnTouchBanner();
+        var popup = Open<PopupPeriInstantOffer>();
+        Press(popup.packageList[0], "BTN_Purchase");
+        var reward = Open<SimplePopupReward>();
+        Assert.Equal(ProjectExtension.Locale("POPUP_OFFER_REWARD_TITLE_PERI_INSTANT"), reward.Title);
+        Assert.False(Popups.Has<PopupPeriInstantOffer>());
+        ReadFlags();
+        Assert.Equal("{\"season\":\"1\", \"standard_id\":{\"90\":\"1\"}}", Flag(EFlagKey.PERI_INSTANT_OFFER));
+        Assert.False(m.CheckPurchasable(90));
+        Popups.Clear();
+
+        Decide = false;
+        m.OnTouchBanner();
+        popup = Open<PopupPeriInstantOffer>();
+        Assert.False(popup.packageList[0].BuyShown);
+        Press(popup.packageList[1], "BTN_Purchase");
+        Assert.Equal(PopupConfirm.EConfirmMode.CUSTOMER_EXIT, Open<PopupConfirm>().mode);
+        Assert.Equal(0, m.GetPurchasedCount(91));
+        Popups.Clear();
+
+        Decide = true;
+        for (int i = 0; i < 2; i++)
+        {
+            bool? bought = null;
+            m.PurchaseOffer(91, r => bought = r);
+            Pump(() => bought != null && !Transport.IsWaitingForServerResponse());
+            Assert.True(bought);
+            Popups.Clear();
+        }
+        // Everything bought: no entry, and a touch opens nothing.
+        Assert.False(m.IsCurrentOfferPurchasable());
+        m.OnTouchBanner();
+        Host.Steps(10);
+        Assert.True(Popups.HasNoPopup);
+    }
 }

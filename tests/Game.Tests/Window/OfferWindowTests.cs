@@ -167,6 +167,14 @@ public class OfferWindowTests
         }, 30),
             "the entry did not end; top is " + Popups.topPopup?.GetType().Name);
         Assert.False(relay.IsPopupFlowRunning);
+
+        // The same lobby holds the instant offer of a messenger player: two packs of the cohort, from the board.
+        var instant = GameEventManager.Get<PeriInstantOfferManager>();
+        Assert.True(instant.IsCurrentOfferPurchasable());
+        instant.OnTouchBanner();
+        var peri = Settled<PopupPeriInstantOffer>("peri_instant_offer");
+        Assert.All(peri.packageList, c => Assert.Equal(PeriInstantOfferManager.EventId, c.payment!.event_id));
+        Assert.All(peri.packageList, c => Assert.True(c.BuyShown));
         Popups.Clear();
     }
 
@@ -221,5 +229,14 @@ public class OfferWindowTests
             sale.gameEvent = null;
             sale.state = GameEvent.EState.NONE;
         }
+
+        // The churn offer's two seeded packs.
+        var churn = PreventPULeaveOfferManager.Instance;
+        Assert.True(churn.SetPaymentData() && churn.SetPackageData());
+        churn.OpenOfferPopup(null);
+        var back = Settled<PopupPreventPUChurnOffer>("churn_offer");
+        Assert.Equal(new[] { 3, 6, 6 }, back.PercentFrames);
+        _w.Click(ButtonOf(back, "BTN_Close"));
+        Assert.True(_w.Until(() => Popups.HasNoPopup, 10));
     }
 }

@@ -1,0 +1,128 @@
+using System.Globalization;
+using TwinTiles.Data.Model;
+using TwinTiles.Data.Time;
+using TwinTiles.Framework.Util;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Offers;
+using TwinTiles.Tests.Data;
+using EFlagKey = TwinTiles.Data.Model.UserFlag.EFlagKey;
+
+namespace TwinTiles.Tests.Offers;
+
+/// <summary>The churn offer against the real local server: its due check, its day, its end by a purchase.</summary>
+public sealed class PreventPUOfferTests : OfferServerTestBase
+{
+    private static PreventPULeaveOfferManager Offer => PreventPULeaveOfferManager.Instance;
+    private static DateTime Now => TimeManager.localServerTime;
+
+    private static string Text(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+
+    /// <summary>The statistics as the model holds them: one shop pack bought at the given local times.</summary>
+    private static void Paid(params DateTime[] at) =>
+        Assert.True(ModelKit.Reply("{\"payment_stats_total_set\":{\"1\":{\"payment_id\":\"1\",\"cnt\":\"" + at.Length + "\",\"created\":\""
+            + string.Join(",", at.Select(Text)) + "\"}}}"));
+
+    private bool Init()
+    {
+        bool? result = null;
+        Offer.Init(r => result = r);
+        Pump(() => result != null && !Transport.IsWaitingForServerResponse());
+        return result == true;
+    }
+
+    /// <summary>Moves the model's clock (and so the local server time) by the given seconds.</summary>
+    private static void Later(double seconds) => ModelKit.SetServerTime(DateTime.UtcNow.AddSeconds(seconds));
+
+    [Fact]
+    public void A_payment_thirty_days_old_starts_an_offer_of_exactly_one_day_its_last_second_included()
+    {
+        var paid = Now.AddDays(-30).AddSeconds(-5);
+        Paid(paid);
+        Assert.True(Init());
+        ReadFlags();
+        var start = OfferJson.ReadTime(UserFlag.GetFlag(EFlagKey.PREVENT_PU_OFFER_START_TIME)!.value)!.Value;
+        Assert.DoesNotContain(",", UserFlag.GetFlag(EFlagKey.PREVENT_PU_OFFER_START_TIME)!.value);
+        Assert.True((Now - start).Duration() < TimeSpan.FromMinutes(2));
+        Assert.Equal((3300, 11000), (Offer._item2!.price, Offer._item1!.price));
+        Assert.Equal(366, Offer.HighestRate);
+
+        var toEnd = (start.AddSeconds(86400) - Now).TotalSeconds;
+        Later(toEnd - 1);
+        Assert.True(Offer.OfferEnable);
+        Later(toEnd + 2);
+        Assert.False(Offer.OfferEnable);
+    }
+
+    [Fact]
+    public void A_recent_payment_starts_nothing_and_an_offer_started_at_the_last_payment_waits_its_interval()
+    {
+        Paid(Now.AddDays(-29));
+        Assert.False(Init());
+        ReadFlags();
+        Assert.Null(UserFlag.GetFlag(EFlagKey.PREVENT_PU_OFFER_START_TIME));
+
+        // The last start equals the last payment: the offer interval counts from it.
+        var at = Now.AddDays(-31);
+        Paid(at);
+        StoreFlag("PREVENT_PU_OFFER_START_TIME", OfferJson.WriteTime(at));
+        ReadFlags();
+        Assert.True(Init());
+    }
+
+    [Fact]
+    public void Buying_an_offer_pack_ends_the_offer()
+    {
+        Paid(Now.AddDays(-40));
+        Assert.True(Init());
+        Offer.OpenOfferPopup(null);
+        var popup = Open<PopupPreventPUChurnOffer>();
+        Assert.Equal(new[] { 3, 6, 6 }, popup.PercentFrames);
+        Assert.Equal(("357%", "39,300 won", "950"), (popup.Cell1!.RateText, popup.Cell1.OriginPriceText, popup.Cell1.MainRewardText));
+        // The dear pack's five contents fill every slot; the cheap pack's three take the upper right and the lower row.
+        Assert.Equal(5, popup.Cell1.Slots.Count(c => c!.gameObject.activeSelf));
+        Assert.Equal(new[] { "5", "3", "3" }, popup.Cell2!.Slots.Where(c => c!.gameObject.activeSelf).Select(c => c!.CountText));
+        Press(popup.Cell2!, "BTN_Purchase");
+        var reward = Open<SimplePopupReward>();
+        Assert.Equal(ProjectExtension.Locale("POPUP_OFFER_REWARD_TITLE_PREVENT_PU"), reward.Title);
+        Assert.False(Popups.Has<PopupPreventPUChurnOffer>());
+        Assert.Null(Offer._item1);
+        Assert.False(Offer.OfferEnable);
+    }
+
+    [Fact]
+    public void Switched_off_nothing_is_offered_and_nothing_is_cleared()
+    {
+        ModelKit.Systems(("prevent_pu_offer_enable", "0"));
+        Paid(Now.AddDays(-40));
+        Assert.False(Init());
+        Assert.Null(Offer._item1);
+        Offer.ClearOfferData();
+    }
+}
+
+/// <summary>The churn offer's figures: rates, big digits and the contents' layout.</summary>
+public sealed class PreventPUFigureTests
+{
+    [Theory]
+    [InlineData(39300, 11000, 357)]
+    [InlineData(12100, 3300, 366)]
+    [InlineData(500, 0, 0)]
+    public void The_rate_is_the_whole_percent_of_full_price_over_price(int full, int price, int rate) =>
+        Assert.Equal(rate, PreventPULeaveOfferManager.Rate(full, price));
+
+    private static readonly Vector3[] Template = { new(-30, 60, 0), new(70, 60, 0), new(170, 60, 0), new(70, -30, 0), new(170, -30, 0) };
+
+    public static TheoryData<int, Vector3[]> Layouts => new()
+    {
+        { 1, new[] { new Vector3(70, 15, 0) } },
+        { 2, new[] { new Vector3(70, 15, 0), new Vector3(170, 15, 0) } },
+        { 3, new[] { Template[1], Template[3], Template[4] } },
+        { 4, new[] { new Vector3(70, 60, 0), new Vector3(-70, 60, 0), Template[3], new Vector3(-70, -30, 0) } },
+        { 5, Template },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void The_slots_move_by_the_number_of_contents(int count, Vector3[] places) =>
+        Assert.Equal(places, UIPreventPUChurnPackage.Layout(count, Template));
+}
