@@ -104,6 +104,19 @@ public class PopupStackTests : PopupWorld
         Assert.Equal(shown.Length, EngineObject.FindObjectsOfType<TestPopup>().Length);
     }
 
+    [Theory]
+    [InlineData(false, true, 1)]
+    [InlineData(true, true, 1)]
+    [InlineData(false, false, 0)]
+    public void A_popup_that_closes_itself_while_it_is_made_still_calls_back_once(bool animated, bool callback, int calls)
+    {
+        // A popup whose work finishes at once (a download already on disk) closes from its creation callback.
+        Manager.Show<PopA>(p => p.Close(callback, animated, false), Closed(nameof(PopA)), null, false);
+        Host.Steps(60, 0.05f);
+        Assert.Equal(calls, Closes.Count(c => c == nameof(PopA)));
+        Assert.Empty(Shown);
+    }
+
     [Fact]
     public void A_template_depth_of_100_sorts_100_above_the_popup_below()
     {

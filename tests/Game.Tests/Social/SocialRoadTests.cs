@@ -108,8 +108,14 @@ public sealed class SocialRoadTests : RoadTestBase
         Idle();
 
         // The invitation: the bottom bar's add-friend button, then the first friend who does not play.
-        _host.Click(GameObject.Find("BTN_addFriend")!.GetComponent<Button>()!);
-        Assert.True(Opened<PopupInviteFriend2>(), "no invitations: " + Popups.topPopup?.GetType().Name + " loading " + TwinTiles.Lobby.UI.SimpleLoading.ShowCount + " btn " + GameObject.Find("BTN_addFriend")?.activeInHierarchy + " " + string.Join(" | ", _host.Context.Application.RecentLogs.Where(l => l.type != LogType.Log).TakeLast(5).Select(l => l.text)));
+        var add = GameObject.Find("BTN_addFriend")!.GetComponent<Button>()!;
+        var at = _host.ScreenCenterOf(add);
+        var hits = new List<RaycastResult>();
+        _host.Context.Events.RaycastAll(at, hits);
+        string under = string.Join("/", hits.Take(3).Select(h => h.gameObject?.name));
+        _host.Click(add);
+        Assert.True(Opened<PopupInviteFriend2>(), "no invitations: " + Popups.topPopup?.GetType().Name + " at " + at + " under " + under + " loading " + TwinTiles.Lobby.UI.SimpleLoading.ShowCount
+            + " | " + string.Join(" | ", _host.Context.Application.RecentLogs.Where(l => !l.text.Contains("GlobalStopWatch")).TakeLast(8).Select(l => l.text)));
         var invite = Top<PopupInviteFriend2>();
         var guest = invite.Table!.ShownCells<InviteFriendCell>().First();
         var invited = guest.Friend!.platform_id!;

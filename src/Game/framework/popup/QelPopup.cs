@@ -33,6 +33,9 @@ public class QelPopup : QELBehaviour
     protected CanvasGroup? _canvasGroup;
     protected bool _isOpend;
     protected bool _isClosed;
+    // A popup can close itself in its creation callback, before the stack opens it and hands it its callback.
+    private bool _closeCallsBack = true;
+    private bool _lastClosed;
     protected bool _isAnimatingNow = true;
     private Tween? _openTween;
 
@@ -77,9 +80,19 @@ public class QelPopup : QELBehaviour
     {
         if (_isOpend) return;
         _isOpend = true;
+        _param = inParam ?? new Dictionary<string, object?>();
+        if (_isClosed)
+        {
+            // Closed while it was being made (its work was done at once): whoever opened it still hears of the close.
+            if (!_closeCallsBack) return;
+            if (!_lastClosed) { _callback = inCallback; return; }
+            if (inCallback == null) return;
+            try { inCallback(_param); }
+            catch (Exception e) { Debug.LogException(e); }
+            return;
+        }
         SetInteractable(false);
         _callback = inCallback;
-        _param = inParam ?? new Dictionary<string, object?>();
 
         PrevOpen();
 
@@ -110,6 +123,7 @@ public class QelPopup : QELBehaviour
         if (_isClosed) return;
         SetInteractable(false);
         if (!isEnableCallback) _callback = null;
+        _closeCallsBack = isEnableCallback;
         _isClosed = true;
         _isAnimatingNow = true;
         // An opening still under way must not switch input back on after this.
@@ -127,6 +141,7 @@ public class QelPopup : QELBehaviour
 
     private void LastClose(bool isCancelNext)
     {
+        _lastClosed = true;
         PostClose();
         if (popupManager.IsAlive()) popupManager!.Remove(this, isCancelNext);
         var callback = _callback;
