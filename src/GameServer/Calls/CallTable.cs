@@ -25,6 +25,7 @@ public static class CallTable
         MailboxCalls.Register(t);
         DailyRewardCalls.Register(t);
         AdCalls.Register(t);
+        KitchenCalls.Register(t);
         return t;
     }
 }

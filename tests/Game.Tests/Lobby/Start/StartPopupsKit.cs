@@ -19,6 +19,7 @@ public static class StartPopupsKit
         (typeof(TwinTiles.Events.Daily.PopupSpot), "BTN_btnClose"),
         (typeof(TwinTiles.Events.Daily.PopupAttendance), "BTN_Close"),
         (typeof(TwinTiles.Events.Daily.PopupDailyRoulette), "BTN_Close"),
+        (typeof(TwinTiles.Events.Kitchen.PopupKitchenDaily), "BTN_btnOk"),
     };
 
     /// <summary>Presses the way out of the start popup on top, when there is one; always false, so it can sit inside a wait.</summary>
