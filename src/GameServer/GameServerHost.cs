@@ -37,6 +37,7 @@ public sealed class GameServerHost : IAsyncDisposable
     /// <summary>Where a damaged database found at start was moved to (a fresh one took its place); null when it was sound.</summary>
     public string? DatabaseMovedAside => Database.MovedAside;
     internal GameEndpoint Endpoint { get; }
+    internal XPromo.XPromoEndpoint? XPromoStandIn { get; private set; }
 
     private GameServerHost(WebApplication app, Database db, ContentFiles files, GameEndpoint endpoint)
     {
@@ -107,6 +108,12 @@ public sealed class GameServerHost : IAsyncDisposable
             var endpoint = new GameEndpoint(settings, db, new GameTables(sheets), options, tokens, log, receipts);
             var host = new GameServerHost(app, db, files, endpoint);
             endpoint.BaseAddress = () => host.BaseAddress;
+            var xpromo = new XPromo.XPromoEndpoint(settings, db, XPromo.XPromoSheets.Load(options.ContentFolder, log), options.XPromoAppId, log)
+            {
+                BaseAddress = () => host.BaseAddress,
+                Clock = () => endpoint.GameNow(),
+            };
+            host.XPromoStandIn = xpromo;
 
             if (!options.AllowRemote) app.Use(async (http, next) =>
             {
@@ -126,6 +133,10 @@ public sealed class GameServerHost : IAsyncDisposable
             app.MapPost(FootprintRoute.Path, (Delegate)((HttpContext http) => FootprintRoute.Handle(http, db, log)));
             app.MapGet("/bundles/{**file}", (string file) => files.Serve("bundles", file));
             ReportRoutes.Map(app, db, log);
+            // The cross-promotion stand-in, ahead of the game calls' catch-all.
+            app.MapPost(XPromo.XPromoEndpoint.DevPath, xpromo.HandleDev);
+            // Routes match without regard to case, so this one takes both spellings of the entry path.
+            app.MapPost(XPromo.XPromoEndpoint.Prefixes[0] + "/{**call}", xpromo.Handle);
             app.MapPost("/{**path}", endpoint.Handle);
 
             await app.StartAsync();

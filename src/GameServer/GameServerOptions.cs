@@ -35,4 +35,6 @@ public sealed class GameServerOptions
     public TimeSpan ClockOffset { get; set; }
     /// <summary>A tester's number of plain gifts added to each new account's mailbox, to try its limit; 0 by default.</summary>
     public int MailboxFiller { get; set; }
+    /// <summary>This game's id in the cross-promotion sheets: the promotions it shows are paid to its players' mailboxes.</summary>
+    public int XPromoAppId { get; set; } = 2;
 }

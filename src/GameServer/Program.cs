@@ -2,12 +2,14 @@ using System.Runtime.InteropServices;
 using TwinTiles.GameServer;
 
 // The standalone game server: dotnet run --project src/GameServer -- --urls http://127.0.0.1:5080 [--data DIR] [--clock-offset HOURS] [--mailbox-filler N]
+// [--xpromo-urls URL]: it also answers on the cross-promotion server's own address (port 8084 unless given; "none" for no second address).
 var options = new GameServerOptions
 {
     Urls = new List<string> { "http://127.0.0.1:5080" },
     DataFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "TwinTiles", "server"),
     ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
 };
+var xpromoUrls = new List<string> { "http://127.0.0.1:8084" };
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -17,6 +19,10 @@ for (int i = 0; i < args.Length; i++)
         case "--data": options.DataFolder = Next(); break;
         case "--content": options.ContentFolder = Next(); break;
         case "--allow-remote": options.AllowRemote = true; break;
+        case "--xpromo-urls":
+            var given = Next();
+            xpromoUrls = given == "none" ? new List<string>() : given.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+            break;
         case "--clock-offset":
             // Hours (a fraction or negative too) the game clock runs ahead of the true one, for testers.
             if (!double.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var hours) || Math.Abs(hours) > 24 * 366)
@@ -36,10 +42,13 @@ for (int i = 0; i < args.Length; i++)
             options.MailboxFiller = filler;
             break;
         default:
-            Console.Error.WriteLine($"Unknown option {args[i]}. Options: --urls URL[;URL] --data DIR --content DIR --allow-remote --clock-offset HOURS --mailbox-filler N");
+            Console.Error.WriteLine($"Unknown option {args[i]}. Options: --urls URL[;URL] --xpromo-urls URL[;URL]|none --data DIR --content DIR --allow-remote --clock-offset HOURS --mailbox-filler N");
             return 2;
     }
 }
+
+foreach (var url in xpromoUrls)
+    if (!options.Urls.Contains(url)) options.Urls.Add(url);
 
 try
 {

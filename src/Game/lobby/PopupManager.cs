@@ -1,7 +1,6 @@
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
-using TwinTiles.Promo.CrossPromotion;
 using TwinTiles.Startup;
 
 namespace TwinTiles.Lobby;
@@ -80,7 +79,7 @@ public sealed class PopupManager : QelPopupManager
         }
     }
 
-    private PopupCrossPromotion? _popupCrossPromotion;
+    private CrossPromotion.PopupCrossPromotion? _popupCrossPromotion;
 
     /// <summary>
     /// Shows the cross-promotion popup beside the stack, above every open popup (it is not in the stack, so
@@ -90,10 +89,10 @@ public sealed class PopupManager : QelPopupManager
     {
         if (!_popupCrossPromotion.IsAlive())
         {
-            var template = Resources.Load<GameObject>(PopupCrossPromotion.TemplatePath);
+            var template = Resources.Load<GameObject>(CrossPromotion.PopupCrossPromotion.TemplatePath);
             if (template == null)
             {
-                QelDebug.LogWarningFormat("[PopupManager::ShowXPromoPopup] no template at \"{0}\".", PopupCrossPromotion.TemplatePath);
+                QelDebug.LogWarningFormat("[PopupManager::ShowXPromoPopup] no template at \"{0}\".", CrossPromotion.PopupCrossPromotion.TemplatePath);
                 return;
             }
             var go = Instantiate(template);
@@ -108,7 +107,7 @@ public sealed class PopupManager : QelPopupManager
                 canvas.sortingLayerName = _sortingLayer;
                 canvas.sortingOrder = GetMaxSortingOrder() + 1;
             }
-            _popupCrossPromotion = go.GetComponent<PopupCrossPromotion>();
+            _popupCrossPromotion = go.GetComponent<CrossPromotion.PopupCrossPromotion>();
         }
         _popupCrossPromotion!.SetInfo();
         _popupCrossPromotion.SetCloseAction(CloseXPromoPopup);
@@ -123,7 +122,7 @@ public sealed class PopupManager : QelPopupManager
     public bool IsShowingXPromoPopup() => _popupCrossPromotion.IsAlive();
 
     /// <summary>The cross-promotion popup while it is shown.</summary>
-    public PopupCrossPromotion? CrossPromotionPopup => _popupCrossPromotion.IsAlive() ? _popupCrossPromotion : null;
+    public CrossPromotion.PopupCrossPromotion? CrossPromotionPopup => _popupCrossPromotion.IsAlive() ? _popupCrossPromotion : null;
 
     /// <summary>
     /// A bundle popup's template: the bundle row of <paramref name="bundlePath"/> (its asset id) names the file

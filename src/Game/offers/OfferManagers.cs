@@ -28,22 +28,6 @@ public sealed class PreventPULeaveOfferManager : Singleton<PreventPULeaveOfferMa
     public void OpenOfferPopup(Action? inCallback) => inCallback?.Invoke();
 }
 
-/// <summary>A failure-point offer in progress in one world.</summary>
-public sealed class FailurePointData
-{
-    public DateTime endAt;
-    public TimeSpan GetRemainTime() => endAt - TimeManager.localServerTime;
-}
-
-/// <summary>The failure-point offer (event 6).</summary>
-public class FailurePointOfferManager : EventBase
-{
-    public const int EventId = 6;
-    public virtual List<Payment>? GetOfferPayment() => null;
-    public virtual FailurePointData? GetProcessingData() => null;
-    public void Init(Action<bool>? inCallback) => inCallback?.Invoke(false);
-}
-
 /// <summary>The peri instant offer (event 9).</summary>
 public class PeriInstantOfferManager : EventBase
 {

@@ -24,20 +24,3 @@ public sealed class UIPeriTourMissionBanner : QELBehaviour
         if (TXT_Peri != null) TXT_Peri.text = peri.ToString(CultureInfo.InvariantCulture);
     }
 }
-
-/// <summary>The product of a relay level.</summary>
-public sealed class UIOrupackProduct : QELBehaviour
-{
-    private Text? TXT_Level;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        ViewBinder.Bind(this);
-    }
-
-    public void SetInfo(int level)
-    {
-        if (TXT_Level != null) TXT_Level.text = level.ToString(CultureInfo.InvariantCulture);
-    }
-}

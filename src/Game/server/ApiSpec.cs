@@ -21,6 +21,10 @@ public sealed class ApiSpec
     public string? devServerUrl;
     public string? stageServerUrl;
     public string? serviceServerUrl;
+    /// <summary>The cross-promotion library's server per deploy level (plain HTTP, port 8084, ending in its entry path).</summary>
+    public string? xpromoDevServerUrl;
+    public string? xpromoStageServerUrl;
+    public string? xpromoServiceServerUrl;
     /// <summary>One element per call number, reserved numbers included; looked up by position.</summary>
     public ServerMethodSetting[] server_methods = Array.Empty<ServerMethodSetting>();
     /// <summary>The 100 scramble keys the server picks by the index a request names; never logged.</summary>

@@ -20,6 +20,7 @@ public static class CallTable
         CouponCalls.Register(t);
         MissionCalls.Register(t);
         BeanstalkCalls.Register(t);
+        RelayPackCalls.Register(t);
         MessageCalls.Register(t);
         InviteCalls.Register(t);
         MailboxCalls.Register(t);

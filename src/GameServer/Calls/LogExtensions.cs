@@ -12,4 +12,7 @@ internal static partial class LogExtensions
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Purchase of payment {PaymentId} accepted for user {UserId}")]
     public static partial void LogPurchase(this ILogger log, long userId, int paymentId);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Relay level {Level} bought out of order by user {UserId}; not recorded")]
+    public static partial void LogRelayOutOfOrder(this ILogger log, long userId, int level);
 }

@@ -44,6 +44,7 @@ public static class MailboxCalls
         ["title"] = m.Title,
         ["msg_text"] = m.MsgText,
         ["persistent"] = m.Persistent ? "1" : "",
+        ["xpromo_id"] = m.XPromoId,
     };
 
     /// <summary>Takes each named message of the player's: grants what it holds, answers requests and wake-ups, then deletes it.</summary>

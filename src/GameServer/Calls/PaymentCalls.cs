@@ -91,6 +91,7 @@ public static class PaymentCalls
         w.Save();
         var order = new PaymentOrderRow(orderId, ctx.UserId, row.Id, productId, row.Count + row.CountBonus, row.Won, ctx.Reply.Data.ToJsonString(ReplyData.Json), ctx.NowMs);
         ctx.Store.InsertPaymentOrder(order);
+        RelayPackCalls.RecordPurchase(ctx, row.StandardId);
         ctx.Log.LogPurchase(ctx.UserId, row.Id);
     }
 
@@ -126,7 +127,8 @@ public static class PaymentCalls
             {
                 ["payment_id"] = Records.N(g.Key),
                 ["cnt"] = Records.N(g.Count()),
-                ["created"] = Records.DateText(g.First().CreatedMs),
+                // Every purchase's time, the latest last: the offers count the recent ones.
+                ["created"] = string.Join(",", g.OrderBy(o => o.CreatedMs).Select(o => Records.DateText(o.CreatedMs))),
             };
         var localNow = DateTimeOffset.FromUnixTimeMilliseconds(ctx.NowMs).ToOffset(Records.LocalOffset);
         DateTimeOffset Local(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).ToOffset(Records.LocalOffset);

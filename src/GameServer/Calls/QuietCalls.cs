@@ -20,7 +20,6 @@ public static class QuietCalls
     /// <summary>Start-up reads and the set each answers empty (null: nothing).</summary>
     private static readonly (string path, string? set)[] EmptyReads =
     [
-        ("relayorupack", "orupack_user_info_set"),
     ];
 
     public static void Register(Dictionary<string, CallDef> t)

@@ -2,7 +2,11 @@ namespace TwinTiles.GameServer.Storage;
 
 /// <summary>One mailbox message: its receiver, sender (0 for the game), time (Unix milliseconds) and contents.</summary>
 public sealed record MailRow(long Id, long ReceiverId, long Sender, long Tm, int MType, string PaymentId, string ItemIds, string Title, string MsgText,
-    bool Persistent);
+    bool Persistent)
+{
+    /// <summary>The promotion a cross-promotion reward message pays; empty for every other message.</summary>
+    public string XPromoId { get; init; } = "";
+}
 
 /// <summary>One invitation of a messenger friend who does not play.</summary>
 public sealed record InviteRow(string FriendPlatformId, int Campaign, long SentMs);
@@ -10,21 +14,21 @@ public sealed record InviteRow(string FriendPlatformId, int Campaign, long SentM
 // The mailbox, the friend messages' last times, the spot grants, and the invitations.
 public sealed partial class GameStore
 {
-    private const string MailColumns = "id, receiver_id, sender, tm, m_type, payment_id, item_ids, title, msg_text, persistent";
+    private const string MailColumns = "id, receiver_id, sender, tm, m_type, payment_id, item_ids, title, msg_text, persistent, xpromo_id";
 
     public long InsertMail(MailRow m) =>
         Convert.ToInt64(Scalar(
-            "INSERT INTO mailbox (receiver_id, sender, tm, m_type, payment_id, item_ids, title, msg_text, persistent) " +
-            "VALUES (@r, @s, @t, @m, @p, @i, @ti, @x, @ps) RETURNING id",
+            "INSERT INTO mailbox (receiver_id, sender, tm, m_type, payment_id, item_ids, title, msg_text, persistent, xpromo_id) " +
+            "VALUES (@r, @s, @t, @m, @p, @i, @ti, @x, @ps, @xp) RETURNING id",
             ("@r", m.ReceiverId), ("@s", m.Sender), ("@t", m.Tm), ("@m", m.MType), ("@p", m.PaymentId), ("@i", m.ItemIds), ("@ti", m.Title),
-            ("@x", m.MsgText), ("@ps", m.Persistent ? 1 : 0)), System.Globalization.CultureInfo.InvariantCulture);
+            ("@x", m.MsgText), ("@ps", m.Persistent ? 1 : 0), ("@xp", m.XPromoId)), System.Globalization.CultureInfo.InvariantCulture);
 
     public IReadOnlyList<MailRow> GetMailbox(long receiverId) =>
         Many($"SELECT {MailColumns} FROM mailbox WHERE receiver_id = @r ORDER BY tm, id", ReadMail, ("@r", receiverId));
 
     private static MailRow ReadMail(System.Data.Common.DbDataReader r) =>
         new(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt32(4), r.GetString(5), r.GetString(6), r.GetString(7), r.GetString(8),
-            r.GetInt32(9) != 0);
+            r.GetInt32(9) != 0) { XPromoId = r.GetString(10) };
 
     public MailRow? GetMail(long id) =>
         One($"SELECT {MailColumns} FROM mailbox WHERE id = @id", ReadMail, ("@id", id));

@@ -165,20 +165,14 @@ public class PopupLifeTests : PopupWorld
         Assert.True(Host.Context.Application.QuitRequested);
     }
 
-    private sealed class FakeLibrary : TwinTiles.Promo.CrossPromotion.ICrossPromotionLibrary
-    {
-        public bool IsInitialized { get; set; }
-        public TwinTiles.Promo.CrossPromotion.CrossPromotion.BannerInfo? GetXPromotionBannerInfo(TwinTiles.Promo.CrossPromotion.EBannerPosition position, int targetAppId) =>
-            position == TwinTiles.Promo.CrossPromotion.EBannerPosition.POPUP_QUIT && targetAppId == -1 ? new(7, 9, "http://127.0.0.1:1/banner.png", "Other") : null;
-    }
-
     [Theory]
     [InlineData(false, false, false, "")]
     [InlineData(true, true, true, "")]
     [InlineData(true, false, true, "http://127.0.0.1:1/banner.png")]
     public void The_exit_popup_loads_a_banner_only_from_a_library_that_is_up_and_for_a_player_who_is_no_guest(bool up, bool guest, bool info, string loaded)
     {
-        TwinTiles.Promo.CrossPromotion.CrossPromotion.Manager = new FakeLibrary { IsInitialized = up };
+        // One other app on the quit banner, with its picture.
+        TwinTiles.Tests.Promo.XPromoKit.Start(TwinTiles.Tests.Promo.XPromoKit.OneBannerApp(9, "http://127.0.0.1:1/banner.png"), up: up);
         TwinTiles.Social.Sns.Instance = guest ? new TwinTiles.Social.SnsDataStandAlone() : new TwinTiles.Social.SnsDataKakao();
         PopupExit? exit = null;
         Manager.Show<PopupExit>(p => { exit = p; p.SetInfo(null, null); }, null, null, false);

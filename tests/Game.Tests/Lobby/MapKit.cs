@@ -32,6 +32,8 @@ public abstract class MapTestBase : TransportTestBase
         PlayModel.Current = model;
         StartGameDataHandler.Results = model;
         PlayerPrefs.DeleteAll();
+        // A player with a full store of both staminas: an empty one would be offered the starter pack at every entry.
+        Assert.True(TwinTiles.Tests.Data.ModelKit.Reply("{\"veltis_user_attr\":{\"heart\":\"5\",\"strawberry\":\"5\"}}"));
         Host.Context.Scenes.Register(SceneName, _ => new GameObject("EventSystem").AddComponent<EventSystem>());
         Host.Context.Scenes.LoadScene(SceneName);
         Host.Steps(1);

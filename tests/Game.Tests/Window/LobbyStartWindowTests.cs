@@ -89,11 +89,8 @@ public class LobbyStartWindowTests
 
     private static void OrupackSample()
     {
-        var config = Statics.Instance.orupack_config.data.FirstOrDefault() ?? new OrupackConfig { id = 1, clear_cnt = 4, ori_price = 33000 };
-        TwinTiles.Offers.OrupackManager.UserData = new TwinTiles.Offers.OrupackManager.OrupackUserData
-        {
-            State = TwinTiles.Offers.OrupackManager.EState.MISSION, Level = 1, ClearedStageCnt = 1, Config = config,
-        };
-        TwinTiles.Offers.OrupackManager.RemainTime = TimeSpan.FromHours(5);
+        var relay = GameEventManager.Get<TwinTiles.Offers.OrupackManager>();
+        relay.UserData = new TwinTiles.Offers.OrupackOffer.OrupackUserData(1) { State = TwinTiles.Offers.OrupackManager.EState.MISSION, ClearedStageCnt = 1 };
+        relay.UpdateUserData();
     }
 }

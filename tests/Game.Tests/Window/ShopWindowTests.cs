@@ -61,7 +61,7 @@ public class ShopWindowTests
         var cell = shop.Table(PopupCashShop.TabType.PERI).GetComponentsInChildren<UICashShopPeriCell>().First(c => c.Payment!.standard_id == 49);
         Click(ButtonOf(cell, "BTN_btnBuy"));
         Click(ButtonOf(_w.WaitForPopup<PopupConfirm>(), "BTN_btnOk"));
-        Click(ButtonOf(Settled<PopupPeriDcConfirm>("cash_shop_first_purchase_confirm"), "BTN_ok"));
+        Click(ButtonOf(Settled<PopupPeriDcConfirm>("cash_shop_first_purchase_confirm"), "BTN_btnOk"));
         Assert.True(Until(() => NativeDialog.Open.Count == 1, 30), "no store dialog");
         _w.Frames(20);
         _w.Shot("cash_shop_store_confirm");

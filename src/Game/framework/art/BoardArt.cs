@@ -297,7 +297,7 @@ public static class BoardArt
     /// <summary>A digit drawn with seven rounded segments.</summary>
     private static void Digit(PixelCanvas c, int digit, Color col) => DigitAt(c, digit, C, 1f, col);
 
-    private static void DigitAt(PixelCanvas c, int digit, Vector2 o, float scale, Color col, bool shadow = true)
+    internal static void DigitAt(PixelCanvas c, int digit, Vector2 o, float scale, Color col, bool shadow = true)
     {
         int[] segs = { 0b1110111, 0b0100100, 0b1011101, 0b1101101, 0b0101110, 0b1101011, 0b1111011, 0b0100101, 0b1111111, 0b1101111 };
         int mask = segs[Math.Clamp(digit, 0, 9)];

@@ -117,7 +117,7 @@ public class StartedEventChecker
         var next = Once();
         ServerModel.Instance.CheckStarterPack(offered =>
         {
-            if (!offered || !LobbyPopups.Open("PopupStarterPack", null, next)) next();
+            if (!offered || !PopupStarterPack.HasPack() || !LobbyPopups.Open("PopupStarterPack", null, next)) next();
         });
     }
 
@@ -168,7 +168,7 @@ public class StartedEventChecker
 
     protected virtual void CheckBeanstalkEvent() => GameEventManager.Get<BeanstalkEventManager>().Init(Once());
 
-    protected virtual void CheckOrupackOffer() => OrupackManager.UpdateState(Once());
+    protected virtual void CheckOrupackOffer() => GameEventManager.Get<OrupackManager>().UpdateState(Once());
 
     protected virtual void CheckPeriTourOffer() => GameEventManager.Get<PeriTourOfferManager>().Init(Once());
 

@@ -112,7 +112,7 @@ public sealed partial class StartingPopupChecker
 
     private void CheckPeriTourOffer() => GameEventManager.Get<PeriTourOfferManager>().OpenOfferPopup(Continue());
 
-    private void CheckOrupackOffer() => OrupackManager.TryOpenPopup(Continue());
+    private void CheckOrupackOffer() => GameEventManager.Get<OrupackManager>().TryOpenPopup(Continue());
 
     private void CheckPublicNotice1() => CheckPublicNotice(1);
 

@@ -5,7 +5,6 @@ using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
-using TwinTiles.Promo.CrossPromotion;
 using TwinTiles.Social;
 
 namespace TwinTiles.Startup;
@@ -54,16 +53,15 @@ public sealed class PopupExit : QelPopup
     private void SetXPromoBannerInfo()
     {
         if (BTN_banner != null) BTN_banner.interactable = false;
-        var library = CrossPromotion.Manager;
-        if (!library.IsInitialized)
+        if (!CrossPromotion.Manager.IsInitialized)
         {
             _xPromoBannerInfo = null;
             return;
         }
-        _xPromoBannerInfo = library.GetXPromotionBannerInfo(EBannerPosition.POPUP_QUIT, -1);
+        _xPromoBannerInfo = CrossPromotion.Manager.GetXPromotionBannerInfo(CrossPromotion.BannerInfo.Position.POPUP_QUIT, -1);
         bool guest = Sns.Instance?.isGuest ?? true;
-        if (_xPromoBannerInfo != null && !string.IsNullOrEmpty(_xPromoBannerInfo.bannerUrl) && !guest && UMG_banner != null)
-            UMG_banner.SetImage(_xPromoBannerInfo.bannerUrl, ok =>
+        if (_xPromoBannerInfo != null && !string.IsNullOrEmpty(_xPromoBannerInfo.banner_img_url) && !guest && UMG_banner != null)
+            UMG_banner.SetImage(_xPromoBannerInfo.banner_img_url, ok =>
             {
                 if (BTN_banner.IsAlive()) BTN_banner!.interactable = ok;
             });

@@ -20,6 +20,8 @@ public static class StartPopupsKit
         (typeof(TwinTiles.Events.Daily.PopupAttendance), "BTN_Close"),
         (typeof(TwinTiles.Events.Daily.PopupDailyRoulette), "BTN_Close"),
         (typeof(TwinTiles.Events.Kitchen.PopupKitchenDaily), "BTN_btnOk"),
+        (typeof(TwinTiles.Offers.PopupOrupackOffer), "BTN_Close"),
+        (typeof(TwinTiles.Offers.PopupOrupackMission), "BTN_Close"),
     };
 
     /// <summary>Presses the way out of the start popup on top, when there is one; always false, so it can sit inside a wait.</summary>

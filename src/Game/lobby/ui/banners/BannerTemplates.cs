@@ -340,8 +340,7 @@ public static class BannerTemplates
         var offer = face.AddChild("OBJ_OfferBox").Stretch();
         offer.AddChild("TXT_TitleOffer").Anchor(0f, 1f, 230, 30, 98, -10).Text(string.Empty, 22, Brown, TextAnchor.MiddleLeft, true);
         offer.AddChild("TXT_DescOffer").Anchor(0f, 1f, 256, 40, 98, -40).Text(string.Empty, 16, Brown, TextAnchor.UpperLeft);
-        offer.AddChild("_product").Anchor(0f, 0f, 40, 40, 110, 14).Image(Item("item/box")).Add<UIOrupackProduct>()
-            .AddChild("TXT_Level").Stretch().Text(string.Empty, 16, Color.white, bold: true);
+        UIOrupackProduct.Build(offer, "_product", 40).Anchor(0f, 0f, 64, 60, 100, 10);
         Price(offer, "TXT_Price", "TXT_Sale");
         var mission = face.AddChild("OBJ_MissionBox").Stretch().Active(false);
         mission.AddChild("TXT_TitleMission").Anchor(0f, 1f, 230, 30, 98, -10).Text(string.Empty, 22, Brown, TextAnchor.MiddleLeft, true);

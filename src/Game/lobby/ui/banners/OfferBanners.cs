@@ -67,7 +67,7 @@ public sealed class BannerOrupack : OfferBannerBase
         _curSliceCnt = 0;
         _timeSlice.SetActive(false);
         SetText(TXT_TitleOffer, ProjectExtension.Locale("OQ_OFFER_NAME"));
-        SetText(TXT_DescOffer, ProjectExtension.Locale("OQ_BANNER_OFFER_DESC", OrupackManager.GetMaxOfferLevel()));
+        SetText(TXT_DescOffer, ProjectExtension.Locale("OQ_BANNER_OFFER_DESC", GameEventManager.Get<OrupackManager>().GetMaxOfferLevel()));
         SetText(TXT_DescMission, ProjectExtension.Locale("OQ_BANNER_MISSION_DESC"));
         Refresh();
         UpdateTime();
@@ -75,13 +75,13 @@ public sealed class BannerOrupack : OfferBannerBase
 
     public override void Refresh()
     {
-        var data = OrupackManager.UserData;
+        var data = GameEventManager.Get<OrupackManager>().UserData;
         if (data == null) return;
         bool mission = data.State == OrupackManager.EState.MISSION;
         Show(OBJ_MissionBox, mission);
         Show(OBJ_OfferBox, !mission);
         SetHeight(mission ? BANNER_HEIGHT_LONG : BANNER_HEIGHT_SHORT);
-        int clear = data.Config?.clear_cnt ?? 0;
+        int clear = data.CurOffer?.Config?.clear_cnt ?? 0;
         if (mission)
         {
             SetText(TXT_TitleMission, ProjectExtension.Locale("OQ_OFFER_NAME") + " " + ProjectExtension.Locale("OQ_STEP", data.Level));
@@ -90,9 +90,9 @@ public sealed class BannerOrupack : OfferBannerBase
             return;
         }
         _product?.SetInfo(data.Level);
-        int price = data.Payment?.price ?? 0;
+        int price = data.CurOffer?.Payment?.price ?? 0;
         SetText(TXT_Price, Comma(price));
-        SetText(TXT_Sale, string.Format(CultureInfo.InvariantCulture, "{0}%", SalePercent(data.Config?.ori_price ?? 0, price)));
+        SetText(TXT_Sale, string.Format(CultureInfo.InvariantCulture, "{0}%", SalePercent(data.CurOffer?.Config?.ori_price ?? 0, price)));
     }
 
     private void SetSlices(int n)
@@ -111,7 +111,7 @@ public sealed class BannerOrupack : OfferBannerBase
         _curSliceCnt = n - 1;
     }
 
-    public override void UpdateTime() => SetText(TXT_TimeLeft, Remain(OrupackManager.RemainTime));
+    public override void UpdateTime() => SetText(TXT_TimeLeft, Remain(GameEventManager.Get<OrupackManager>().RemainTime));
 }
 
 /// <summary>The peri sale: the row's percentage, the sale pack's peri and price, and up to five package items.</summary>

@@ -493,5 +493,5 @@ public static class PeriSaleOffer
     }
 
     public static GameEvent? Running() =>
-        Sale is { gameEvent: { } row } sale && sale.CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.REWARD) ? row : null;
+        Sale is { gameEvent: { } row } sale && sale.CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.REWARD) && !Economy.PaymentManager.IsFirstPurchase ? row : null;
 }

@@ -1,0 +1,239 @@
+using System.Collections;
+using TwinTiles.Framework.Core;
+using TwinTiles.Promo.CrossPromotion.UrlImage;
+
+namespace TwinTiles.Promo.CrossPromotion;
+
+/// <summary>
+/// The library's own picture loader: one download at a time, textures pooled in memory with reference counts,
+/// pictures kept on disk as PNG under the MD5 of their address, and an index whose old and surplus entries go at
+/// the next start. Downloaded pictures are data only.
+/// </summary>
+public sealed class UrlImageLoader : MonoBehaviour
+{
+    public delegate void CompleteCallback(string url, Texture2D texture);
+
+    public const string GameObjectName = "UrlImageLoader";
+
+    private readonly Dictionary<string, Texture2D> _memoryCachePool = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _memoryCachePoolRefCnt = new(StringComparer.Ordinal);
+    private int _memoryCacheCapacity;
+    private DataBase? _db;
+    private double _timeNow;
+    private readonly Dictionary<string, List<CompleteCallback?>> _listenerList = new(StringComparer.Ordinal);
+    private string _relPath = string.Empty;
+    private int _timeoutTime = 15;
+    public Texture2D? defaultTex;
+    public Sprite? defaultSp;
+    private Color32[]? _mask;
+    private readonly Queue<string> _urlRequestQueue = new();
+    private NetRequest? _www;
+
+    public static UrlImageLoader it => KeptComponent<UrlImageLoader>.Get(GameObjectName);
+
+    public bool IsInitialized => _db != null;
+    public string Folder => _relPath;
+    public DataBase? Index => _db;
+    public int PooledCount => _memoryCachePool.Count;
+    public int RefCount(string url) => _memoryCachePoolRefCnt.TryGetValue(url, out var n) ? n : 0;
+    public bool IsDownloading => _www != null;
+    public int QueuedCount => _urlRequestQueue.Count;
+
+    /// <summary>The run's time stamp; tests may set it before <see cref="Init"/>.</summary>
+    public Func<double> Clock { get; set; } = () => TimeManager.GetUnixTimeStampNow();
+
+    public void Init(string? savePath, Color32[]? mask, Texture2D? defaultTexture, double lifetimeMs, int memoryCapacity, int diskCapacity)
+    {
+        if (_db != null) return;
+        _mask = mask;
+        defaultTex = defaultTexture;
+        if (defaultTexture != null)
+            defaultSp = Sprite.Create(defaultTexture, new Rect(0, 0, defaultTexture.width, defaultTexture.height), Vector2.Zero);
+        _relPath = string.IsNullOrEmpty(savePath) ? Application.temporaryCachePath : savePath;
+        _memoryCacheCapacity = memoryCapacity;
+        _timeNow = Clock();
+        _db = new DataBase(_relPath, lifetimeMs, diskCapacity);
+        CleanResource();
+    }
+
+    /// <summary>The picture file's name: the MD5 of the address, so two addresses never share a file.</summary>
+    public static string GetFileNameFromUrl(string url) => Util.MD5(url) + ".bytes";
+
+    public string GetPathFromUrl(string url) => _relPath + "/" + GetFileNameFromUrl(url);
+
+    /// <summary>A name of the index is used only as a plain file name inside the folder.</summary>
+    public static bool IsSafeFileName(string? name) =>
+        !string.IsNullOrEmpty(name) && name != "." && !name.Contains("..", StringComparison.Ordinal) && name.IndexOfAny(new[] { '/', '\\', ':', '\0' }) < 0
+        && !System.IO.Path.IsPathRooted(name);
+
+    public void GetImage(string? url, CompleteCallback? callback, bool returnDefaultTex)
+    {
+        if (returnDefaultTex && defaultTex != null) callback?.Invoke(url ?? string.Empty, defaultTex);
+        if (string.IsNullOrEmpty(url) || _db == null) return;
+        if (!_listenerList.TryGetValue(url, out var listeners)) _listenerList[url] = listeners = new List<CompleteCallback?>();
+        listeners.Add(callback);
+        if (TakePooled(url) is { } pooled)
+        {
+            ReturnImagePath(url, GetFileNameFromUrl(url), pooled);
+            return;
+        }
+        var name = _db.GetResourceFileName(url, _timeNow);
+        if (IsSafeFileName(name) && File.Exists(_relPath + "/" + name))
+        {
+            var tex = Decode(File.ReadAllBytes(_relPath + "/" + name));
+            if (tex != null)
+            {
+                _memoryCachePool[url] = tex;
+                _memoryCachePoolRefCnt[url] = 0;
+                ReturnImagePath(url, name!, TakePooled(url)!);
+                return;
+            }
+            Manager.LogWarning("[CrossPromotion.UrlImageLoader] a stored picture is damaged; downloading it again");
+        }
+        if (!_urlRequestQueue.Contains(url)) _urlRequestQueue.Enqueue(url);
+        DownloadNext();
+    }
+
+    private Texture2D? TakePooled(string url)
+    {
+        if (!_memoryCachePool.TryGetValue(url, out var tex)) return null;
+        if (!tex.IsAlive())
+        {
+            _memoryCachePool.Remove(url);
+            _memoryCachePoolRefCnt.Remove(url);
+            return null;
+        }
+        _memoryCachePoolRefCnt[url] = RefCount(url) + 1;
+        return tex;
+    }
+
+    private static Texture2D? Decode(byte[] bytes)
+    {
+        var tex = new Texture2D(2, 2);
+        return tex.LoadImage(bytes) ? tex : null;
+    }
+
+    private void ReturnImagePath(string url, string fileName, Texture2D texture)
+    {
+        _db!.RegistResource(url, fileName, _timeNow);
+        bool anyone = false;
+        if (_listenerList.Remove(url, out var listeners))
+            foreach (var cb in listeners)
+            {
+                anyone = true;
+                if (cb == null)
+                {
+                    ReturnToPool(url);
+                    continue;
+                }
+                try { cb(url, texture); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+        if (!anyone) ReturnToPool(url);
+    }
+
+    public void ReturnToPool(string? url)
+    {
+        if (string.IsNullOrEmpty(url) || !_memoryCachePool.ContainsKey(url) || !_memoryCachePoolRefCnt.ContainsKey(url)) return;
+        _memoryCachePoolRefCnt[url] = Math.Max(0, _memoryCachePoolRefCnt[url] - 1);
+        if (_memoryCachePool.Count <= _memoryCacheCapacity) return;
+        foreach (var key in _memoryCachePool.Keys.ToList())
+        {
+            if (RefCount(key) >= 1) continue;
+            Destroy(_memoryCachePool[key]);
+            _memoryCachePool.Remove(key);
+            _memoryCachePoolRefCnt.Remove(key);
+        }
+    }
+
+    private void DownloadNext()
+    {
+        if (_www != null || _urlRequestQueue.Count == 0) return;
+        StartCoroutine(Co_Download(_urlRequestQueue.Dequeue()));
+    }
+
+    private IEnumerator Co_Download(string url)
+    {
+        var path = GetPathFromUrl(url);
+        var request = NetRequest.Get(url);
+        _www = request;
+        request.SendWebRequest();
+        float elapsed = 0f;
+        while (!request.isDone && elapsed <= _timeoutTime)
+        {
+            yield return null;
+            elapsed += Time.unscaledDeltaTime;
+        }
+        try
+        {
+            if (!request.isDone) request.Abort();
+            else if (string.IsNullOrEmpty(request.error))
+            {
+                var tex = Decode(request.downloadedData);
+                if (tex == null) Manager.LogWarning("[CrossPromotion.UrlImageLoader] a download is not a picture; nothing stored");
+                else
+                {
+                    if (tex.width < 200) ApplyMask(tex);
+                    Write(path, tex);
+                    if (_memoryCachePool.TryGetValue(url, out var kept) && kept.IsAlive()) Destroy(tex);
+                    else
+                    {
+                        _memoryCachePool[url] = tex;
+                        _memoryCachePoolRefCnt[url] = 0;
+                    }
+                    ReturnImagePath(url, GetFileNameFromUrl(url), TakePooled(url)!);
+                }
+            }
+            else if (request.error!.Contains("404", StringComparison.Ordinal) && defaultTex != null) Write(path, defaultTex);
+        }
+        finally
+        {
+            request.Dispose();
+            _www = null;
+            DownloadNext();
+        }
+    }
+
+    private void Write(string path, Texture2D tex)
+    {
+        try
+        {
+            Directory.CreateDirectory(_relPath);
+            AtomicFile.WriteAllBytes(path, tex.EncodeToPNG());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Manager.LogWarning("[CrossPromotion.UrlImageLoader] a picture could not be stored: " + e.Message);
+        }
+    }
+
+    private Texture2D ApplyMask(Texture2D tex)
+    {
+        tex.LoadImage(tex.EncodeToPNG());
+        if (_mask == null || _mask.Length != tex.width * tex.height) return tex;
+        var pixels = tex.GetPixels32();
+        for (int i = 0; i < pixels.Length; i++) pixels[i].a = _mask[i].a;
+        tex.SetPixels32(pixels);
+        tex.Apply();
+        return tex;
+    }
+
+    private void CleanResource()
+    {
+        _db!.Init();
+        var urls = _db.GetWillDestroyList(_timeNow);
+        foreach (var url in urls)
+        {
+            var file = GetPathFromUrl(url);
+            try
+            {
+                if (File.Exists(file)) File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Manager.LogWarning("[CrossPromotion.UrlImageLoader] an old picture could not be removed: " + e.Message);
+            }
+        }
+        _db.DeleteResource(urls);
+    }
+}

@@ -1,0 +1,86 @@
+using System.Text.Json.Nodes;
+using TwinTiles.GameServer.Content;
+using TwinTiles.GameServer.Protocol;
+using TwinTiles.GameServer.Storage;
+
+namespace TwinTiles.GameServer.Calls;
+
+/// <summary>
+/// The relay pack: the levels a player bought in an event number (recorded by the purchase acceptance, in level
+/// order, each once) and their rewards, paid once for a bought level whose stored mission count meets its goal.
+/// </summary>
+public static class RelayPackCalls
+{
+    public const int EventId = 18;
+    public const string FlagKey = "OQ_OFFER";
+
+    public static void Register(Dictionary<string, CallDef> t)
+    {
+        t["relayorupack"] = new CallDef(ctx => Reply(ctx, ctx.Params.Int("event_number", 0, int.MaxValue)), ReadOnly: true);
+        t["relayorupack/reward"] = new CallDef(Reward);
+    }
+
+    /// <summary>The relay's season as the client takes it: that of the first game_event row of the relay.</summary>
+    public static int Season(GameTables tables) =>
+        tables.Sheets.Rows("game_event").Where(r => GameTables.Number(r, "event_id") == EventId).Select(r => (int)GameTables.Number(r, "season")).FirstOrDefault();
+
+    private static List<(int id, int standardId, int clearCnt, string itemIds)> Levels(GameTables tables) =>
+        tables.Sheets.Rows("orupack_config")
+            .Select(r => ((int)GameTables.Number(r, "id"), (int)GameTables.Number(r, "standard_id"), (int)GameTables.Number(r, "clear_cnt"), GameTables.Text(r, "item_ids")))
+            .OrderBy(l => l.Item1).ToList();
+
+    /// <summary>The season's bought levels as orupack_user_info_set, keyed by standard id.</summary>
+    public static void Reply(CallContext ctx, int eventNumber)
+    {
+        var set = ctx.Reply.EnsureSet("orupack_user_info_set");
+        foreach (var l in ctx.Store.GetRelayLevels(ctx.UserId, eventNumber))
+            set[Records.N(l.StandardId)] = new JsonObject
+            {
+                ["created"] = Records.DateText(l.CreatedMs),
+                ["rewarded"] = l.RewardedMs == 0 ? "" : Records.DateText(l.RewardedMs),
+            };
+    }
+
+    /// <summary>
+    /// Called by the purchase acceptance: a payment of a relay level of the current season is recorded when every
+    /// level before it was bought and it was not; the reply then carries the season's levels.
+    /// </summary>
+    public static void RecordPurchase(CallContext ctx, int standardId)
+    {
+        var levels = Levels(ctx.Tables);
+        int index = levels.FindIndex(l => l.standardId == standardId);
+        if (index < 0) return;
+        int season = Season(ctx.Tables);
+        var bought = ctx.Store.GetRelayLevels(ctx.UserId, season);
+        if (bought.Count == index && (index == 0 || bought[^1].Level == levels[index - 1].id))
+            ctx.Store.InsertRelayLevel(ctx.UserId, new RelayLevelRow(season, levels[index].id, standardId, ctx.NowMs, 0));
+        else ctx.Log.LogRelayOutOfOrder(ctx.UserId, levels[index].id);
+        Reply(ctx, season);
+    }
+
+    private static void Reward(CallContext ctx)
+    {
+        int eventNumber = ctx.Params.Int("event_number", 0, int.MaxValue);
+        int rewardId = ctx.Params.Int("reward_id", 1, int.MaxValue);
+        if (eventNumber != Season(ctx.Tables)) throw ApiError.Invalid("event_number", "not the relay's season");
+        var level = Levels(ctx.Tables).FirstOrDefault(l => l.id == rewardId);
+        if (level.id == 0) throw ApiError.Invalid("reward_id", "no such level");
+        var row = ctx.Store.GetRelayLevels(ctx.UserId, eventNumber).FirstOrDefault(l => l.Level == rewardId);
+        if (row == null) throw ApiError.Invalid("reward_id", "the level was not bought");
+        if (row.RewardedMs != 0) throw ApiError.Invalid("reward_id", "the reward was paid");
+        var flag = ctx.Store.GetFlag(ctx.UserId, FlagKey);
+        var progress = flag == null ? null : RequestParams.ParseJsonOrNull(flag.Value) as JsonObject;
+        if (progress == null || Count(progress, "en") != eventNumber || Count(progress, "cleared") < level.clearCnt)
+            throw ApiError.Invalid("reward_id", "the mission is not met");
+        if (ItemText.ParseList(level.itemIds) is not { } items) throw ApiError.Invalid("reward_id", "the level's reward is malformed");
+        if (!ctx.Store.SetRelayRewarded(ctx.UserId, eventNumber, rewardId, ctx.NowMs)) throw ApiError.Invalid("reward_id", "the reward was paid");
+        var w = new Wallet(ctx);
+        foreach (var item in items) w.Grant(item);
+        w.Save();
+        Reply(ctx, eventNumber);
+    }
+
+    private static long Count(JsonObject o, string key) => o[key] is JsonValue v
+        ? (v.TryGetValue<string>(out var s) ? (long.TryParse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0) : v.TryGetValue<long>(out var l) ? l : 0)
+        : 0;
+}

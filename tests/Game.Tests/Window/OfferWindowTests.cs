@@ -1,0 +1,218 @@
+using TwinTiles.Board;
+using TwinTiles.Data.Model;
+using TwinTiles.Data.Statics;
+using TwinTiles.Events.Core;
+using TwinTiles.Framework.Native;
+using TwinTiles.Framework.Popup;
+using TwinTiles.Lobby;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Offers;
+using TwinTiles.Play;
+using TwinTiles.Tests.GameServer;
+using TwinTiles.Tests.Lobby.Start;
+using PopupManager = TwinTiles.Lobby.PopupManager;
+
+namespace TwinTiles.Tests.Window;
+
+/// <summary>The offers in the window: the relay pack from a messenger player's first lobby to its claimed reward, and the other offers' popups.</summary>
+[Collection("Window")]
+public class OfferWindowTests
+{
+    private readonly WindowFixture _w;
+    public OfferWindowTests(WindowFixture w) => _w = w;
+
+    private static PopupManager Popups => PopupManager.Instance;
+
+    private static Button ButtonOf(Component popup, string name) => popup.GetComponentsInChildren<Button>(true).First(b => b.name == name);
+
+    private T Settled<T>(string shot, double seconds = 30) where T : QelPopup
+    {
+        var popup = _w.WaitForPopup<T>(seconds);
+        _w.Frames(30);
+        _w.Shot(shot);
+        return popup;
+    }
+
+    private void Buy(Button buy)
+    {
+        _w.Click(buy);
+        Assert.True(_w.Until(() => NativeDialog.Open.Count == 1, 30), "no store dialog");
+        _w.Frames(10);
+        _w.Click(NativeDialog.Open[0].OkayButton);
+    }
+
+    /// <summary>From the open stage-info popup: ready, start, pairs to the clear, the result's next.</summary>
+    private void ClearFromStageInfo()
+    {
+        var c = InGameController.Instance!;
+        bool info = _w.Until(() =>
+        {
+            // A messenger player passes friends on the way: their rank popups close.
+            if (Popups.topPopup is TwinTiles.Play.Popups.PopupRankChange { isAnimatingNow: false } rank
+                && rank.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_Close" && b.gameObject.activeInHierarchy) is { } close)
+                _w.Click(close);
+            if (Popups.topPopup is TwinTiles.Lobby.Map.PopupPassFriendsStage { isAnimatingNow: false } passed)
+                _w.Click(ButtonOf(passed, "BTN_btnClose"));
+            return Popups.topPopup is TwinTiles.Lobby.Map.PopupTreeMapInfo { isAnimatingNow: false };
+        }, 30);
+        if (!info) _w.Shot("relay_no_stage_info");
+        Assert.True(info, "no stage-info popup; top is " + Popups.topPopup?.GetType().Name);
+        _w.Click(ButtonOf(Popups.topPopup!, "BTN_ready"));
+        Assert.True(_w.Until(() => Popups.topPopup is TwinTiles.Economy.PopupItemShop { isAnimatingNow: false }, 30), "no gate");
+        EngineRandom.InitState(2);
+        _w.Click(ButtonOf(Popups.topPopup!, "BTN_gameStart"));
+        Assert.True(_w.Until(() =>
+        {
+            if (Popups.topPopup is TwinTiles.Play.UI.PopupNewBlock { isAnimatingNow: false } intro) _w.Click(ButtonOf(intro, "BTN_btnOk"));
+            return c.Engine != null && c.State == GameProcessState.RUN && c.TouchEnable;
+        }, 30), "the play did not start");
+        var engine = c.Engine!;
+        Assert.True(_w.Until(() =>
+        {
+            if (c.State == GameProcessState.RUN && c.TouchEnable && engine.PossibleBlockList.Count > 0 && engine.MatchedBlocks.Count == 0)
+            {
+                var (a, b) = engine.PossibleBlockList[0];
+                engine.MatchBlock(engine.GetBlock(a)!, engine.GetBlock(b)!, engine.FindWay(a, b), GameEngine.BREAK_TYPE.NORMAL);
+            }
+            return c.State != GameProcessState.RUN;
+        }, 120));
+        Assert.Equal(GameProcessState.CLEAR, c.State);
+        Assert.True(_w.Until(() =>
+        {
+            if (Popups.topPopup is TwinTiles.Play.Popups.PopupMissionGacha { isAnimatingNow: false } box
+                && box.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_luckyBox" && b.interactable) is { } tap)
+                _w.Click(tap);
+            if (Popups.topPopup is SimplePopupReward { isAnimatingNow: false } prize) _w.Click(ButtonOf(prize, "BTN_get"));
+            if (Popups.topPopup is PopupRainbowTimeResult { isAnimatingNow: false } rainbow) _w.Click(ButtonOf(rainbow, "BTN_ok"));
+            return Popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false };
+        }, 60), "no result popup; top is " + Popups.topPopup?.GetType().Name);
+        _w.Click(ButtonOf(Popups.topPopup!, "BTN_Next"));
+    }
+
+    [SkippableFact]
+    public void A_messenger_player_is_offered_the_relay_pack_buys_it_clears_its_stages_and_claims_the_reward()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        _w.PassTheTitleAsMessenger(server.Url);
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(_w.Until(() => Popups.topPopup is PopupOrupackOffer { isAnimatingNow: false } || StartPopupsKit.Pass(b => b.onClick.Invoke()), 90),
+            "no relay offer; top is " + Popups.topPopup?.GetType().Name);
+        var offer = Settled<PopupOrupackOffer>("relay_offer");
+        Assert.Equal("50%", offer.SaleText);
+        Assert.Equal("1,200", offer.PriceText);
+        Assert.Equal("Relay Pack Step 1", offer.Product!.Title);
+
+        long cash = long.Parse(ServerModel.Instance.veltis_user_attr.cash ?? "0", System.Globalization.CultureInfo.InvariantCulture);
+        Buy(ButtonOf(offer, "BTN_Buy"));
+        var reward = Settled<SimplePopupReward>("relay_bought");
+        Assert.Equal("Relay Pack Step 1", reward.Title);
+        Assert.Equal(cash + 60, long.Parse(ServerModel.Instance.veltis_user_attr.cash!, System.Globalization.CultureInfo.InvariantCulture));
+        _w.Click(ButtonOf(reward, "BTN_get"));
+        var mission = Settled<PopupOrupackMission>("relay_mission");
+        var relay = GameEventManager.Get<OrupackManager>();
+        Assert.Equal((OrupackManager.EState.MISSION, 0), (relay.UserData!.State, relay.UserData.ClearedStageCnt));
+        Assert.True(mission.GoalShown);
+        Assert.Matches(@"^(47|48):\d\d:\d\d$", mission.RemainText);
+
+        // Play goes to the top stage; three clears meet the mission.
+        _w.Click(ButtonOf(mission, "BTN_Play"));
+        for (int i = 0; i < 3; i++) ClearFromStageInfo();
+
+        // Met: the next lobby entry's start popups claim it (or the board's relay banner does).
+        bool claimed = false;
+        Assert.True(_w.Until(() =>
+        {
+            var top = Popups.topPopup;
+            if (top is SimplePopupReward r && r.Title == "Relay Pack Step 1") return claimed = true;
+            if (relay.UserData?.State != OrupackManager.EState.MISSION) return false;
+            if (top is TwinTiles.Lobby.Map.PopupTreeMapInfo { isAnimatingNow: false } info) _w.Click(ButtonOf(info, "BTN_close"));
+            else if (SimpleLoading.IsActive) return false;
+            else if (top is TwinTiles.Play.Popups.PopupRankChange { isAnimatingNow: false } rank
+                && rank.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_Close" && b.gameObject.activeInHierarchy) is { } close)
+                _w.Click(close);
+            else if (top is TwinTiles.Lobby.Map.PopupPassFriendsStage { isAnimatingNow: false } passed) _w.Click(ButtonOf(passed, "BTN_btnClose"));
+            else if (top == null && TwinTiles.Tests.Lobby.MapView.TakesTouches()
+                && MainUIController.Instance?._bannerUI is SlideBannerUI board && board.Banners.TryGetValue(OrupackManager.EventId, out var banner)
+                && relay.CheckMissionAccomplishment())
+                banner.BannerButton!.onClick.Invoke();
+            return false;
+        }, 90), "no relay reward; top is " + Popups.topPopup?.GetType().Name);
+        Assert.True(claimed);
+        _w.Frames(30);
+        _w.Shot("relay_mission_reward");
+        var raw = new RawClient(server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = ServerModel.Instance.user_id };
+        var level = RawClient.Data(raw.Call("relayorupack", ("event_number", 1)))["orupack_user_info_set"]!["70"]!;
+        Assert.NotEqual("", level["rewarded"]!.GetValue<string>());
+        var prize = _w.WaitForPopup<SimplePopupReward>(10);
+        Assert.Single(Popups.popups);
+        _w.Click(ButtonOf(prize, "BTN_get"));
+        var next = Settled<PopupOrupackOffer>("relay_offer_step2");
+        Assert.Equal("Relay Pack Step 2", next.Product!.Title);
+        Assert.Equal((OrupackManager.EState.OFFER, 2), (relay.UserData!.State, relay.UserData.Level));
+        _w.Click(ButtonOf(next, "BTN_Close"));
+        // The entry goes on to its after-play popups and its end once the relay's flow has ended.
+        Assert.True(_w.Until(() =>
+        {
+            if (Popups.topPopup is TwinTiles.Lobby.Map.PopupPassFriendsStage { isAnimatingNow: false } passed) _w.Click(ButtonOf(passed, "BTN_btnClose"));
+            else if (Popups.topPopup is TwinTiles.Lobby.Map.PopupTreeMapInfo { isAnimatingNow: false } info) _w.Click(ButtonOf(info, "BTN_close"));
+            return TwinTiles.Tests.Lobby.MapView.TakesTouches() || StartPopupsKit.Pass(b => b.onClick.Invoke());
+        }, 30),
+            "the entry did not end; top is " + Popups.topPopup?.GetType().Name);
+        Assert.False(relay.IsPopupFlowRunning);
+        Popups.Clear();
+    }
+
+    [SkippableFact]
+    public void The_failure_point_offer_the_starter_pack_and_the_peri_sale_show_their_packs()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        _w.PassTheTitle(server.Url);
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 60), "the map did not come");
+        Popups.Clear();
+
+        // A failure-point offer opened now in the tree world.
+        var failure = GameEventManager.Get<FailurePointOfferManager>();
+        failure._dataSeason2 = new FailurePointData
+        {
+            offerPopupOpenTime = FailurePointData.WriteTime(TwinTiles.Data.Time.TimeManager.localServerTime), offerPopupStage = 1,
+        };
+        failure.CheckIcon();
+        failure.ShowFailureOfferPopup(null);
+        var fpt = Settled<PopupFailurePointOffer>("failure_point_offer");
+        Assert.Equal((3300, 1100), (fpt.PaymentA!.price, fpt.PaymentB!.price));
+        Assert.Equal("20%", fpt.BonusA);
+        _w.Click(ButtonOf(fpt, "BTN_Close"));
+        Assert.True(_w.Until(() => Popups.HasNoPopup, 10));
+
+        // The starter pack of the tree world; leaving asks first.
+        PopupManager.Instance.Show<PopupStarterPack>();
+        var starter = Settled<PopupStarterPack>("starter_pack");
+        Assert.Equal(30, starter.Pack!.standard_id);
+        _w.Click(ButtonOf(starter, "BTN_Close"));
+        var ask = Settled<SimplePopup>("starter_pack_leave");
+        _w.Click(ButtonOf(ask, "BTN_left"));
+        Assert.True(_w.Until(() => Popups.topPopup is PopupStarterPack, 10));
+        Popups.Clear();
+
+        // The peri sale's four packs.
+        var sale = GameEventManager.Get<PeriSaleOfferManager>();
+        sale.gameEvent = new GameEvent { id = 900, event_id = 7, condition = 30, start_at = "2026-01-01 00:00:00", end_at = "2030-12-22 23:59:59" };
+        sale.state = GameEvent.EState.PLAYING;
+        try
+        {
+            sale.OpenPeriSalePopup();
+            var popup = Settled<PopupPeriSaleOffer>("peri_sale_offer");
+            Assert.Equal(new[] { 3, 0, -1 }, popup.PercentFrames);
+            Assert.Equal(4, popup.periOfferList.Count(c => c.gameObject.activeSelf));
+            _w.Click(ButtonOf(popup, "BTN_Close"));
+        }
+        finally
+        {
+            sale.gameEvent = null;
+            sale.state = GameEvent.EState.NONE;
+        }
+    }
+}
