@@ -264,30 +264,44 @@ public sealed class OrupackManager : EventBase, StageEndEvents.IUpdater
 
     // ---- the start popups and the banner
 
+    private bool _claiming;
+    // A popup on its way (loaded in the background); a few seconds at most, should popups be switched off meanwhile.
+    private float _openingUntil;
+    private SimplePopupReward? _rewardPopup;
+
     /// <summary>
-    /// A flow of the relay's popups runs (a claim, a popup, the reward): a touch of the banner during a lobby entry
-    /// and the entry's start popups would otherwise claim twice or stack a level's popups over its reward.
+    /// A relay popup is open or on its way, or a reward claim runs: a banner touch during a lobby entry and the
+    /// entry's start popups would otherwise claim twice or stack a level's popups over its reward. Read from what
+    /// is on screen, so a continuation another feature drops cannot hold the relay shut.
     /// </summary>
-    public bool IsPopupFlowRunning { get; private set; }
+    public bool IsPopupFlowRunning
+    {
+        get
+        {
+            var popups = PopupManager.Instance;
+            return _claiming || Time.realtimeSinceStartup < _openingUntil || _rewardPopup is { isClosed: false } r && r.IsAlive()
+                || popups.GetPopup<PopupOrupackOffer>() is { isClosed: false } || popups.GetPopup<PopupOrupackMission>() is { isClosed: false };
+        }
+    }
 
     public void TryOpenPopup(Action? inCallback)
     {
-        if (isInited && !IsPopupFlowRunning) StartPopupFlow(false, inCallback);
+        if (isInited && !IsPopupFlowRunning) ShowPopup(false, inCallback);
         else inCallback?.Invoke();
     }
 
     public void OnTouchBanner()
     {
-        if (!IsPopupFlowRunning) StartPopupFlow(true, null);
+        if (!IsPopupFlowRunning) ShowPopup(true, null);
     }
 
-    private void StartPopupFlow(bool forceOpen, Action? inCallback)
+    private void Open<T>(Action<T> setInfo) where T : QelPopup
     {
-        IsPopupFlowRunning = true;
-        ShowPopup(forceOpen, () =>
+        _openingUntil = Time.realtimeSinceStartup + 5f;
+        PopupManager.Instance.Show<T>(p =>
         {
-            IsPopupFlowRunning = false;
-            inCallback?.Invoke();
+            _openingUntil = 0f;
+            setInfo(p);
         });
     }
 
@@ -307,12 +321,12 @@ public sealed class OrupackManager : EventBase, StageEndEvents.IUpdater
             case EState.MISSION:
                 if (CheckMissionAccomplishment()) GetMissionReward(once);
                 else if (forceOpen || !HasFlag(SAW_MISSION_POPUP + "_" + d.Level, true))
-                    PopupManager.Instance.Show<PopupOrupackMission>(p => p.SetInfo(d.Level, once));
+                    Open<PopupOrupackMission>(p => p.SetInfo(d.Level, once));
                 else once?.Invoke();
                 return;
             default:
                 if (forceOpen || !HasFlag(SAW_OFFER_POPUP + "_" + d.Level, true))
-                    PopupManager.Instance.Show<PopupOrupackOffer>(p => p.SetInfo(d.Level, once));
+                    Open<PopupOrupackOffer>(p => p.SetInfo(d.Level, once));
                 else once?.Invoke();
                 return;
         }
@@ -365,8 +379,10 @@ public sealed class OrupackManager : EventBase, StageEndEvents.IUpdater
         if (Server.Server.Instance.userflag_update(null, UserFlagKey.ToString(), copy.ToJsonText(), true) is { } flag) batch.Add(flag.PublishToJsonClass());
         int level = d.Level;
         SimpleLoading.Show(true);
+        _claiming = true;
         Server.Server.Instance.batch(ok =>
         {
+            _claiming = false;
             SimpleLoading.Hide(false);
             if (!ok)
             {
@@ -380,8 +396,13 @@ public sealed class OrupackManager : EventBase, StageEndEvents.IUpdater
             d.State = copy.State;
             d.ClearedStageCnt = 0;
             UpdateUserData();
-            PopupManager.Instance.Show<SimplePopupReward>(p => p.SetInfo(item, title), _ =>
+            PopupManager.Instance.Show<SimplePopupReward>(p =>
             {
+                _rewardPopup = p;
+                p.SetInfo(item, title);
+            }, _ =>
+            {
+                _rewardPopup = null;
                 MainUIController.Instance?.RefreshTopUI();
                 ShowPopup(true, inCallback);
             });
@@ -441,7 +462,9 @@ public sealed class OrupackManager : EventBase, StageEndEvents.IUpdater
     public override void Clear()
     {
         UserData = null;
-        IsPopupFlowRunning = false;
+        _claiming = false;
+        _openingUntil = 0f;
+        _rewardPopup = null;
         _eventTimer?.Dispose();
         _eventTimer = null;
         isInited = false;

@@ -116,6 +116,15 @@ public abstract class OrupackPopupBase : QelPopup
 
     protected void CloseAndGoOn() => Close(true, false, false);
 
+    /// <summary>The every-day flag of this popup: the start popups show each level's popup once a day.</summary>
+    protected abstract string SeenFlag { get; }
+
+    protected override void PrevOpen()
+    {
+        base.PrevOpen();
+        if (Manager.UserData is { } d) Manager.SetFlag(SeenFlag + "_" + d.Level, true);
+    }
+
     /// <summary>
     /// However the popup closes (its buttons, the back key, a popup below taking it along, the relay's end), the
     /// continuation it still holds runs once, after the stack has let go of it: a popup the continuation opens stays.
@@ -162,11 +171,7 @@ public sealed class PopupOrupackOffer : OrupackPopupBase
         Listen(BTN_Buy);
     }
 
-    protected override void PrevOpen()
-    {
-        base.PrevOpen();
-        if (Manager.UserData is { } d) Manager.SetFlag(OrupackManager.SAW_OFFER_POPUP + "_" + d.Level, true);
-    }
+    protected override string SeenFlag => OrupackManager.SAW_OFFER_POPUP;
 
     public void SetInfo(int inLevel, Action? inCallback)
     {
@@ -303,11 +308,7 @@ public sealed class PopupOrupackMission : OrupackPopupBase
         Listen(BTN_Play);
     }
 
-    protected override void PrevOpen()
-    {
-        base.PrevOpen();
-        if (Manager.UserData is { } d) Manager.SetFlag(OrupackManager.SAW_MISSION_POPUP + "_" + d.Level, true);
-    }
+    protected override string SeenFlag => OrupackManager.SAW_MISSION_POPUP;
 
     public void SetInfo(int inLevel, Action? inCallback)
     {

@@ -185,5 +185,10 @@ public sealed class RelayRuleTests : DataTestBase
         _m.TryOpenPopup(() => went++);
         Host.Steps(10);
         Assert.Equal((2, 1), (went, Offers()));
+
+        // Popups dropped with their continuations (as at a return to the title) do not keep the relay shut.
+        popups.Clear();
+        _m.OnTouchBanner();
+        Assert.True(Host.RunUntil(() => Offers() == 1, 5));
     }
 }

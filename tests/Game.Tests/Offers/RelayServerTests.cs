@@ -1,58 +1,21 @@
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
-using TwinTiles.Economy;
 using TwinTiles.Events.Core;
-using TwinTiles.Framework.Native;
-using TwinTiles.GameServer.Protocol;
 using TwinTiles.Offers;
 using TwinTiles.Tests.Data;
-using TwinTiles.Tests.Economy;
 using TwinTiles.Tests.GameServer;
-using ErrorType = TwinTiles.Data.Statics.ServerStatics.ErrorMsgs.Type;
 
 namespace TwinTiles.Tests.Offers;
 
 /// <summary>The relay pack against the real local server: purchase records, the relay calls and the progress loads.</summary>
-public sealed class RelayServerTests : GameServerTestBase
+public sealed class RelayServerTests : OfferServerTestBase
 {
-    private readonly string _orders = Path.Combine(Path.GetTempPath(), "tt-orders-" + Guid.NewGuid().ToString("N") + ".json");
-    private static readonly StoreReceipts Receipts = StoreReceipts.FromContent(LocalServer.ContentFolder);
-
-    public RelayServerTests()
-    {
-        Static.Row(1010, ErrorType.PASS);
-        Statics.Instance.LoadTablesAndTexts();
-        PlayerPrefs.DeleteAll();
-        PaymentManager.Store = null;
-        var desktop = new PaymentPluginDesktop("google", ordersPath: _orders, receipts: Receipts) { Decide = _ => true };
-        PaymentNativeExtension.PluginFactory = _ => new StoreFront(desktop);
-        PaymentManager.Init(null, false);
-        Login();
-        ModelKit.SetServerTime(DateTime.UtcNow);
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        File.Delete(_orders);
-    }
-
-    private void Pump(Func<bool> condition, double seconds = 30) => Assert.True(TwinTiles.Tests.Play.RealPace.Pump(Host, condition, seconds), "timed out");
-
-    private bool Buy(int paymentId)
-    {
-        bool? result = null;
-        PaymentManager.Purchase(ok => result = ok, PaymentManager.Campaign.normal, paymentId, Statics.Instance.payment[paymentId]!.market_item_id, false, 0);
-        Pump(() => result != null && !Transport.IsWaitingForServerResponse());
-        return result == true;
-    }
-
     private string? Relay(string standardId, string field) =>
         RawClient.Data(Raw().Call("relayorupack", ("event_number", 1)))["orupack_user_info_set"]?[standardId]?[field]?.GetValue<string>();
 
     private string? Reward(int level) => RawClient.ErrorCode(Raw().Call("relayorupack/reward", ("event_number", 1), ("reward_id", level)));
 
-    private void StoreFlag(string value) => Raw().Call("userflag/update", ("key", "OQ_OFFER"), ("value", value));
+    private void StoreFlag(string value) => StoreFlag("OQ_OFFER", value);
 
     [Fact]
     public void The_statistics_carry_every_purchase_time_latest_last_and_a_relay_level_is_recorded_in_the_reply()
@@ -113,13 +76,6 @@ public sealed class RelayServerTests : GameServerTestBase
         Pump(() => called);
         Assert.Equal(m.UserData?.ToJsonText(), flagAtCallback);
         return m;
-    }
-
-    private void ReadFlags()
-    {
-        bool done = false;
-        Calls.userflag(_ => done = true);
-        Pump(() => done && !Transport.IsWaitingForServerResponse());
     }
 
     [Fact]

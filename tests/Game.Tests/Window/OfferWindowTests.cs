@@ -53,6 +53,11 @@ public class OfferWindowTests
                 _w.Click(close);
             if (Popups.topPopup is TwinTiles.Lobby.Map.PopupPassFriendsStage { isAnimatingNow: false } passed)
                 _w.Click(ButtonOf(passed, "BTN_btnClose"));
+            // An entry whose stage refresh failed (a loaded machine) opens no stage popup: the player taps the stage.
+            int top = ServerModel.Instance.CurrentSeasonUserStage;
+            if (Popups.topPopup == null && TwinTiles.Tests.Lobby.MapView.TakesTouches()
+                && TwinTiles.Tests.Lobby.MapView.Marker(top)?.GetComponentsInChildren<Button>().FirstOrDefault(b => b.gameObject.activeInHierarchy) is { } stage)
+                _w.Click(stage);
             return Popups.topPopup is TwinTiles.Lobby.Map.PopupTreeMapInfo { isAnimatingNow: false };
         }, 30);
         if (!info) _w.Shot("relay_no_stage_info");

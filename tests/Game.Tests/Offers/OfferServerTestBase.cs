@@ -1,0 +1,72 @@
+using TwinTiles.Data.Model;
+using TwinTiles.Data.Statics;
+using TwinTiles.Economy;
+using TwinTiles.Framework.Native;
+using TwinTiles.Framework.Popup;
+using TwinTiles.GameServer.Protocol;
+using TwinTiles.Tests.Data;
+using TwinTiles.Tests.Economy;
+using TwinTiles.Tests.GameServer;
+using ErrorType = TwinTiles.Data.Statics.ServerStatics.ErrorMsgs.Type;
+
+namespace TwinTiles.Tests.Offers;
+
+/// <summary>A logged-in player on the real local server, with the desktop store answering as <see cref="Decide"/> says.</summary>
+public abstract class OfferServerTestBase : GameServerTestBase
+{
+    private readonly string _orders = Path.Combine(Path.GetTempPath(), "tt-orders-" + Guid.NewGuid().ToString("N") + ".json");
+    private static readonly StoreReceipts Receipts = StoreReceipts.FromContent(LocalServer.ContentFolder);
+    /// <summary>Whether the store completes a purchase.</summary>
+    protected bool Decide = true;
+
+    protected OfferServerTestBase()
+    {
+        Static.Row(1010, ErrorType.PASS);
+        Statics.Instance.LoadTablesAndTexts();
+        PlayerPrefs.DeleteAll();
+        PaymentManager.Store = null;
+        var desktop = new PaymentPluginDesktop("google", ordersPath: _orders, receipts: Receipts) { Decide = _ => Decide };
+        PaymentNativeExtension.PluginFactory = _ => new StoreFront(desktop);
+        PaymentManager.Init(null, false);
+        Login();
+        ModelKit.SetServerTime(DateTime.UtcNow);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        File.Delete(_orders);
+    }
+
+    protected static TwinTiles.Lobby.PopupManager Popups => TwinTiles.Lobby.PopupManager.Instance;
+
+    protected void Pump(Func<bool> condition, double seconds = 30) => Assert.True(TwinTiles.Tests.Play.RealPace.Pump(Host, condition, seconds), "timed out");
+
+    /// <summary>Runs until a popup of the class is open, done opening, and the transport idle.</summary>
+    protected T Open<T>() where T : QelPopup
+    {
+        Pump(() => Popups.topPopup is T { isAnimatingNow: false } && !Transport.IsWaitingForServerResponse());
+        return (T)Popups.topPopup!;
+    }
+
+    protected static void Press(Component popup, string button) =>
+        popup.GetComponentsInChildren<Button>(true).First(b => b.name == button).onClick.Invoke();
+
+    protected bool Buy(int paymentId)
+    {
+        bool? result = null;
+        PaymentManager.Purchase(ok => result = ok, PaymentManager.Campaign.normal, paymentId, Statics.Instance.payment[paymentId]!.market_item_id, false, 0);
+        Pump(() => result != null && !Transport.IsWaitingForServerResponse());
+        return result == true;
+    }
+
+    /// <summary>The player's flags as the server holds them, read into the model.</summary>
+    protected void ReadFlags()
+    {
+        bool done = false;
+        Calls.userflag(_ => done = true);
+        Pump(() => done && !Transport.IsWaitingForServerResponse());
+    }
+
+    protected void StoreFlag(string key, string value) => Raw().Call("userflag/update", ("key", key), ("value", value));
+}
