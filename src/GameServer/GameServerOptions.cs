@@ -35,6 +35,8 @@ public sealed class GameServerOptions
     public TimeSpan ClockOffset { get; set; }
     /// <summary>A tester's number of plain gifts added to each new account's mailbox, to try its limit; 0 by default.</summary>
     public int MailboxFiller { get; set; }
+    /// <summary>The contests run in seasons dated from the server clock instead of the sheet's fixed rows (the embedded server's way).</summary>
+    public bool DesktopContestSchedule { get; set; }
     /// <summary>This game's id in the cross-promotion sheets: the promotions it shows are paid to its players' mailboxes.</summary>
     public int XPromoAppId { get; set; } = 2;
 }

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using TwinTiles.GameServer;
 
-// The standalone game server: dotnet run --project src/GameServer -- --urls http://127.0.0.1:5080 [--data DIR] [--clock-offset HOURS] [--mailbox-filler N]
+// The standalone game server: dotnet run --project src/GameServer -- --urls http://127.0.0.1:5080 [--data DIR] [--clock-offset HOURS] [--mailbox-filler N] [--desktop-contests]
 // [--xpromo-urls URL]: it also answers on the cross-promotion server's own address (port 8084 unless given; "none" for no second address).
 var options = new GameServerOptions
 {
@@ -19,6 +19,7 @@ for (int i = 0; i < args.Length; i++)
         case "--data": options.DataFolder = Next(); break;
         case "--content": options.ContentFolder = Next(); break;
         case "--allow-remote": options.AllowRemote = true; break;
+        case "--desktop-contests": options.DesktopContestSchedule = true; break;
         case "--xpromo-urls":
             var given = Next();
             xpromoUrls = given == "none" ? new List<string>() : given.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();

@@ -416,8 +416,7 @@ public sealed partial class PopupItemShop : QelPopup
         }
         var rainbow = GameEventManager.Get<RainbowTimeManager>();
         if (rainbow.IsRunning) rainbow.TriggerForceExitApp(batch);
-        var cafe = GameEventManager.Get<StarCafeEventManager>();
-        if (cafe.CheckEventPeriod() && cafe.CheckTargetWorld() && stage == ServerModel.Instance.CurrentSeasonUserStageNoLimit) cafe.CheckStageStart(batch);
+        SetStarCafeEventFlag(batch, stage);
         var used = new JsonObject();
         foreach (var id in equipped)
         {
@@ -426,6 +425,13 @@ public sealed partial class PopupItemShop : QelPopup
         }
         if (used.Count > 0 && calls.item_use(null, stage, GameConfig.Season, used, true) is { } use) batch.Add(use.PublishToJsonClass());
         return batch;
+    }
+
+    /// <summary>The star cafe's part of a start of the player's top stage in its period and world.</summary>
+    public static void SetStarCafeEventFlag(JsonArray batch, int stage)
+    {
+        var cafe = GameEventManager.Get<StarCafeEventManager>();
+        if (cafe.CheckEventPeriod() && cafe.CheckTargetWorld() && stage == ServerModel.Instance.CurrentSeasonUserStageNoLimit) cafe.CheckStageStart(batch);
     }
 
     /// <summary>The stage setup's passive items: each equipped id, the unlimited ones as their passive item.</summary>

@@ -32,6 +32,8 @@ public sealed class EmbeddedGameServer : IDisposable
             AcceptPlaceholderReceipts = SkipStoreSwitch(contentPath),
             ClockOffset = TimeSpan.FromHours(ClockOffsetHours(contentPath)),
             MailboxFiller = (int)TesterNumber(contentPath, "mailboxFillerMessages", 0, GameServer.Calls.MailSeeds.MaxFiller),
+            // The contests run in seasons from this machine's clock, so a new player meets each one running.
+            DesktopContestSchedule = true,
         };
         var logs = new SinkLoggerProvider((level, text) =>
         {

@@ -72,7 +72,8 @@ public static class AccountCalls
         ctx.User = user;
         ctx.Reply.Set("user_info", Records.UserInfo(user));
         if (user.DeviceId == ctx.DeviceId) ReplyAccount(ctx, user);
-        var statics = ctx.Tables.Sheets.Delivery(versions, ctx.BaseAddress);
+        if (ctx.Options.DesktopContestSchedule) ContestSchedule.Ensure(ctx.Store, ctx.NowMs);
+        var statics = ctx.Tables.Sheets.Delivery(versions, ctx.BaseAddress, ContestSchedule.ServedSheet(ctx));
         if (statics.Count > 0) ctx.Reply.Set("statics", statics);
     }
 

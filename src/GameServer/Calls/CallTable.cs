@@ -26,6 +26,7 @@ public static class CallTable
         MailboxCalls.Register(t);
         DailyRewardCalls.Register(t);
         AdCalls.Register(t);
+        StarCafeCalls.Register(t);
         KitchenCalls.Register(t);
         return t;
     }

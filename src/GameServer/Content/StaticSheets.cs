@@ -11,6 +11,7 @@ namespace TwinTiles.GameServer.Content;
 public sealed class StaticSheets
 {
     public const string LocaleSheet = "locale";
+    public const string ContestGameEventSheet = "game_event";
     public const string BundleSheet = "assetbundle_url";
     private const string LocaleFolderMark = "locale/";
     private const string BundleFolderMark = "bundles/";
@@ -58,11 +59,13 @@ public sealed class StaticSheets
     /// ({"0":0} thus asks for all). The text-table sheet points at this server; when that changes its addresses it
     /// is sent as well, so a client cached against another address learns this one.
     /// </summary>
-    public JsonObject Delivery(JsonObject clientVersions, string baseAddress)
+    public JsonObject Delivery(JsonObject clientVersions, string baseAddress, JsonObject? gameEvents = null)
     {
         var result = new JsonObject();
-        foreach (var (key, sheet) in _sheets)
+        foreach (var (key, kept) in _sheets)
         {
+            // The contests' schedule may serve its own game_event sheet.
+            var sheet = key == ContestGameEventSheet && gameEvents != null ? gameEvents : kept;
             var send = sheet;
             bool readdressed = false;
             if (key == LocaleSheet) (send, readdressed) = Readdress(sheet, baseAddress);

@@ -53,7 +53,8 @@ public sealed class ItemShopRuleTests : DataTestBase
         { "unlimited form left out", EWorldType.FOOD_TREE, 2, "", new[] { 5, 104 }, "berry:false use{\"5\":\"1\"}" },
         { "rainbow frees 6 and 8", EWorldType.FOOD_TREE, 2, "rainbow", new[] { 6, 7 }, "berry:false flag:RBT use{\"7\":\"1\"}" },
         { "easy time frees 5", EWorldType.FOOD_TREE, 2, "easy time", new[] { 5, 6 }, "berry:false use{\"6\":\"1\"}" },
-        { "star cafe on the current stage", EWorldType.FOOD_TREE, 2, "star cafe", Array.Empty<int>(), "berry:false flag:STARCAFE_EVENT" },
+        { "star cafe on the current stage", EWorldType.FOOD_TREE, 2, "star cafe", Array.Empty<int>(), "berry:false flag:STARCAFE_MISSION" },
+        { "star cafe without its record yet", EWorldType.FOOD_TREE, 2, "star cafe unsynced", Array.Empty<int>(), "berry:false" },
     };
 
     [Theory]
@@ -77,7 +78,11 @@ public sealed class ItemShopRuleTests : DataTestBase
                 rainbow.SetLevelForTest(2, 2);
                 break;
             case "easy time": EventKit.PermanentEvents(EventKit.Permanent(2, EPermanentEventId.EASY, itemIds: "3:103:1")); break;
-            case "star cafe": EventKit.GameEvents(EventKit.Row(70, EEventId.STARCAFE, Local.AddHours(-1), Local.AddHours(1))); break;
+            case "star cafe":
+                EventKit.GameEvents(EventKit.Row(70, EEventId.STARCAFE, Local.AddHours(-1), Local.AddHours(1)));
+                GameEventManager.Get<TwinTiles.Events.Starcafe.StarCafeEventManager>().UserMissionInfo = new TwinTiles.Events.Starcafe.StarCafeMissionInfo(1);
+                break;
+            case "star cafe unsynced": EventKit.GameEvents(EventKit.Row(70, EEventId.STARCAFE, Local.AddHours(-1), Local.AddHours(1))); break;
         }
         int stage = ServerModel.Instance.CurrentSeasonUserStageNoLimit;
         var batch = PopupItemShop.BuildStartBatch(world, stage, equipped);

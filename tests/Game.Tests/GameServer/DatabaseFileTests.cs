@@ -72,8 +72,8 @@ public partial class DatabaseFileTests : IDisposable
         Assert.Contains(local.Errors, l => l.Contains("damaged") && l.Contains(moved));
         var client = new RawClient(local.Url);
         Assert.Null(RawClient.ErrorCode(client.Login()));
-        // A fresh database: none but the seeded friends' accounts before this one.
-        Assert.Equal(FriendSeeds.Load(LocalServer.ContentFolder).Count + 1, long.Parse(client.UserId!));
+        // A fresh database: none but the seeded friends' and rivals' accounts before this one.
+        Assert.Equal(FriendSeeds.Load(LocalServer.ContentFolder).Count + ContestGroups.Names(LocalServer.ContentFolder).Count + 1, long.Parse(client.UserId!));
     }
 
     [Fact]

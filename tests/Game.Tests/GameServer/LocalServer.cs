@@ -27,11 +27,16 @@ public sealed class LocalServer : IDisposable
     private readonly bool _ownsFolder;
     private readonly string _contentFolder;
 
-    public LocalServer(string? dataFolder = null, string? contentFolder = null)
+    /// <summary>The options the server runs with; a test may move the game clock (<see cref="GameServerOptions.ClockOffset"/>) while it runs.</summary>
+    public GameServerOptions Options { get; }
+
+    public LocalServer(string? dataFolder = null, string? contentFolder = null, Action<GameServerOptions>? configure = null)
     {
         _ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "tt-server-" + Guid.NewGuid().ToString("N"));
         _contentFolder = contentFolder ?? ContentFolder;
+        Options = new GameServerOptions { DataFolder = DataFolder, ContentFolder = _contentFolder };
+        configure?.Invoke(Options);
         Host = Start();
     }
 
@@ -56,7 +61,7 @@ public sealed class LocalServer : IDisposable
 
     // Started off the world's thread: the headless host's context resumes awaits only in its frame loop.
     private GameServerHost Start() => Task.Run(() => GameServerHost.StartAsync(
-        new GameServerOptions { DataFolder = DataFolder, ContentFolder = _contentFolder },
+        Options,
         new SinkLoggerProvider((level, text) =>
         {
             lock (Log)

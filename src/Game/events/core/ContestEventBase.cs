@@ -109,8 +109,8 @@ public abstract class ContestEventBase : EventBase
     /// <summary>The player's name as the group sees it.</summary>
     public virtual string GetNickname() => string.Empty;
 
-    /// <summary>The static rows the contest needs; by default its current row.</summary>
-    protected override bool CheckStaticModel() => gameEvent != null;
+    /// <summary>The static rows the contest needs: its current row, and the records it names (its join reward, missions …).</summary>
+    protected override bool CheckStaticModel() => necessaryStatics.Length == 0 ? gameEvent != null : base.CheckStaticModel();
 
     // ---- the base's rules
 

@@ -202,7 +202,7 @@ public sealed partial class StartingPopupChecker
         bool csr = Statics.Instance.starcafe_config.IsCSRMode;
         if (e.CheckEventPeriod() && e.CheckTargetWorld())
         {
-            switch ((EPlayType)(int)e.CurPlayType)
+            switch (e.CurPlayType)
             {
                 case EPlayType.Mission when !e.HasFlag(StarCafeEventManager.MISSION_KEY, true):
                     e.SetFlag(StarCafeEventManager.MISSION_KEY, true);

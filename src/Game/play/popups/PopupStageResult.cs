@@ -128,7 +128,7 @@ public sealed class PopupStageResult : StageEndPopup
     private void SetEventButtonInfo(List<StageResultRewardData> rewards)
     {
         var cafe = GameEventManager.Get<StarCafeEventManager>();
-        if (!cafe.CheckEventPeriod() || !cafe.CheckTargetWorld() || cafe.CurPlayType != StarCafeEventManager.PlayType.Event)
+        if (!cafe.CheckEventPeriod() || !cafe.CheckTargetWorld() || cafe.CurPlayType != ContestEventBase.EPlayType.Event)
         {
             BTN_StarCafeEventAd.SetActive(false);
             return;

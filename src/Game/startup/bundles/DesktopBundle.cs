@@ -131,6 +131,13 @@ public sealed class DesktopBundle
             QelDebug.LogErrorFormat("[DesktopBundle] template {0} of {1} names no bundle popup of the game.", name, Name);
             return null;
         }
+        // A template may name a layout the game draws with its placeholder art instead of listing its nodes.
+        if (tree["layout"]?.ToString() is { Length: > 0 } layout)
+        {
+            var built = BundleLayouts.Build(layout);
+            if (built == null) QelDebug.LogErrorFormat("[DesktopBundle] template {0} of {1} names no layout {2}.", name, Name, layout);
+            return built;
+        }
         var root = UiNode.Template(name);
         GameCanvas.Add(root.Go, RenderMode.ScreenSpaceOverlay, "Popup", raycast: true);
         foreach (var child in Children(tree)) Node(root, child, 0);

@@ -144,11 +144,11 @@ public sealed class BannerTests : BoardTestBase
         config.data.RemoveAll(r => r.key is "join_condition_type" or "join_condition_goal");
         config.data.Add(new StarcafeConfig { key = "join_condition_type", value = "2" });
         config.data.Add(new StarcafeConfig { key = "join_condition_goal", value = "5" });
-        var cafe = new FakeCafe { gameEvent = Row(20), state = EState.PLAYING, CurPlayType = StarCafeEventManager.PlayType.Mission };
-        cafe.UserMissionInfo = new StarCafeEventManager.MissionInfo();
-        cafe.UserMissionInfo.OrderList.Add(new StarCafeEventManager.OrderRecord { Type = 2, Count = 1 });
-        cafe.UserMissionInfo.OrderList.Add(new StarCafeEventManager.OrderRecord { Type = 1, Count = 7 });
-        cafe.UserMissionInfo.OrderList.Add(new StarCafeEventManager.OrderRecord { Type = 2, Count = 2 });
+        var cafe = new FakeCafe { gameEvent = Row(20), state = EState.PLAYING };
+        cafe.UserMissionInfo = new StarCafeMissionInfo();
+        cafe.UserMissionInfo.OrderList.Add(new StarCafeEvent.OrderRecord { Type = 2, Count = 1 });
+        cafe.UserMissionInfo.OrderList.Add(new StarCafeEvent.OrderRecord { Type = 1, Count = 7 });
+        cafe.UserMissionInfo.OrderList.Add(new StarCafeEvent.OrderRecord { Type = 2, Count = 2 });
         GameEventManager.Set<StarCafeEventManager>(cafe);
         var banner = Added<BannerStarCafeEvent>(20);
         Assert.Equal("<color=#FF0000>3</color>/5", banner.MissionCountText);

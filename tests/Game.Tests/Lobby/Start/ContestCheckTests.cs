@@ -184,18 +184,19 @@ public sealed class ContestCheckTests : MapTestBase
 
     private sealed class Cafe : StarCafeEventManager
     {
-        public override bool IsNotJoinedUser() => true;
+        public bool Joined;
+        public override bool IsNotJoinedUser() => !Joined;
     }
 
     [Fact]
     public void The_star_cafe_start_comes_once_a_day_and_then_its_main_at_every_run()
     {
-        var cafe = new Cafe { gameEvent = Row(20), state = EState.PLAYING, CurPlayType = StarCafeEventManager.PlayType.Mission };
+        var cafe = new Cafe { gameEvent = Row(20), state = EState.PLAYING };
         GameEventManager.Set<StarCafeEventManager>(cafe);
         Assert.Equal("PopupStarCafeStart", Run("starcafe_event"));
-        Assert.Equal("PopupStarCafeMain", Run("starcafe_event"));
-        Assert.Equal("PopupStarCafeMain", Run("starcafe_event"));
-        cafe.CurPlayType = StarCafeEventManager.PlayType.Event;
-        Assert.Equal("", Run("starcafe_event"));
+        Assert.Equal("PopupStarCafe", Run("starcafe_event"));
+        Assert.Equal("PopupStarCafe", Run("starcafe_event"));
+        cafe.Joined = true;
+        Assert.Equal("", Run("starcafe_event"));      // the main popup was shown today
     }
 }

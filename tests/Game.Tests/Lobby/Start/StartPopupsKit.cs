@@ -22,6 +22,12 @@ public static class StartPopupsKit
         (typeof(TwinTiles.Events.Kitchen.PopupKitchenDaily), "BTN_btnOk"),
         (typeof(TwinTiles.Offers.PopupOrupackOffer), "BTN_Close"),
         (typeof(TwinTiles.Offers.PopupOrupackMission), "BTN_Close"),
+        (typeof(TwinTiles.Events.Starcafe.PopupStarCafeStart), "BTN_StartEvent"),
+        (typeof(TwinTiles.Events.Starcafe.PopupStarCafeStart_CSR), "BTN_StartEvent"),
+        (typeof(TwinTiles.Events.Starcafe.PopupStarCafe), "BTN_Close"),
+        (typeof(TwinTiles.Events.Starcafe.PopupStarCafe_CSR), "BTN_Close"),
+        (typeof(TwinTiles.Events.Starcafe.PopupStarCafeResult), "BTN_btnClose"),
+        (typeof(TwinTiles.Events.Starcafe.PopupStarCafeResult_CSR), "BTN_btnClose"),
     };
 
     /// <summary>Presses the way out of the start popup on top, when there is one; always false, so it can sit inside a wait.</summary>

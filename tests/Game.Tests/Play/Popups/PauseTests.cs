@@ -48,7 +48,11 @@ public class PauseTests : PopupTestBase
         var cafe = GameEventManager.Get<StarCafeEventManager>();
         cafe.gameEvent = new GameEvent { event_world = 9, season = 4 };
         cafe.state = GameEvent.EState.PLAYING;
-        cafe.ClearStreak = paysLessAfterAFailure ? 2 : 0;
+        // A first start with a streak of 2 pays 7 now and 4 after a failure; a fourth start pays the floor of 3 either way.
+        cafe.UserMissionInfo = paysLessAfterAFailure
+            ? new StarCafeMissionInfo(4) { ContinuousClearCount = 2 }
+            : new StarCafeMissionInfo(4) { PlayCountCurStage = 3 };
+        cafe.CheckStageStart(new System.Text.Json.Nodes.JsonArray());
     }
 
     [Theory]
@@ -92,7 +96,7 @@ public class PauseTests : PopupTestBase
         var pause = Pause();
         Assert.Equal(shown, pause.ShownPanel);
         if (shown == "banana") Assert.Equal("4", TextOf(pause, "TXT_Banana"));
-        else Assert.Equal(("7", "5"), (TextOf(pause, "TXT_CurrentTokenCount"), TextOf(pause, "TXT_NextTokenCount")));
+        else Assert.Equal(("7", "4"), (TextOf(pause, "TXT_CurrentTokenCount"), TextOf(pause, "TXT_NextTokenCount")));
         Assert.Single(new[] { "OBJ_Banana", "OBJ_StarCafe", "OBJ_Tree" }, n => Shown(pause, n));
     }
 

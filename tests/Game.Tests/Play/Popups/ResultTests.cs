@@ -180,12 +180,20 @@ public class ResultTests : PopupTestBase
         Assert.True(Host.RunUntil(() => _flow.Log.Contains("map False"), 3));
     }
 
+    private sealed class JoinedCafe : StarCafeEventManager
+    {
+        public override bool IsNotJoinedUser() => false;
+    }
+
     private static void StarCafeEvent()
     {
-        var cafe = GameEventManager.Get<StarCafeEventManager>();
-        cafe.gameEvent = new GameEvent { event_world = 9, season = 4 };
-        cafe.state = GameEvent.EState.PLAYING;
-        cafe.CurPlayType = StarCafeEventManager.PlayType.Event;
+        // The star cafe's popups come from the added_popup bundle, which the download would have cached.
+        var row = Statics.Instance.assetbundle_url.Get(PopupStarCafe_Base.BundlePath)!;
+        var file = TwinTiles.Startup.WorldAssetBundleManager.GetFilePath(row.GetUrlPath()!);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.Copy(Path.Combine(Application.contentPath, "bundles", TwinTiles.Tools.BundlePacker.FileName(row.asset_id!, row.cdn_version)), file, true);
+        var cafe = new JoinedCafe { gameEvent = new GameEvent { event_world = 9, season = 4 }, state = GameEvent.EState.PLAYING };
+        GameEventManager.Set<StarCafeEventManager>(cafe);
     }
 
     private static List<StageResultRewardData> WithTokens => new() { new("2:0:30"), new(StagePlayData.TOKEN_EVENT + "20:0:6") };

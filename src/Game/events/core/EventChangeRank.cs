@@ -1,0 +1,119 @@
+using System.Collections;
+using TwinTiles.Framework.Art;
+using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Sound;
+
+namespace TwinTiles.Events.Core;
+
+/// <summary>
+/// The contests' rank climb: after a better rank the player's row starts at its old place and climbs to the new one
+/// while each row it passed slides down one place, from the lowest up. Shared by every contest's rank-change popup.
+/// </summary>
+public static class EventChangeRank
+{
+    public const float StartWait = 0.5f, EndWait = 0.5f, RowSlide = 0.65f, MinClimb = 0.65f, MaxClimb = 2f, ClimbPerRow = 0.2f;
+    public const string RankSound = "banana_rank", RowState = "rankinglist";
+
+    /// <summary>One row of the climbing list: its object, its member's user id and its index (rank − 1).</summary>
+    public sealed record ChangeRankUserObject(GameObject obj, string? userId, int index);
+
+    /// <summary>What a climb does: the rows passed, the climb's seconds and the rows that slide, in their order.</summary>
+    public readonly record struct Plan(int MyIndex, int Passed, float Duration, IReadOnlyList<int> SlidingRows);
+
+    /// <summary>The climb from <paramref name="prevRank"/> to the row at <paramref name="myIndex"/>; none when there is nothing to climb.</summary>
+    public static Plan? PlanOf(int prevRank, int myIndex, int rowCount)
+    {
+        if (myIndex < 0 || myIndex + 1 >= prevRank || rowCount < prevRank) return null;
+        int d = prevRank - myIndex - 1;
+        float duration = Math.Clamp((d - 1) * ClimbPerRow + MinClimb, MinClimb, MaxClimb);
+        var rows = new List<int>();
+        for (int i = prevRank - 1; i >= myIndex + 1; i--) rows.Add(i);
+        return new Plan(myIndex, d, duration, rows);
+    }
+
+    /// <summary>
+    /// Plays the climb on rows laid out from the top at <paramref name="cellHeight"/> each; <paramref name="onEnd"/>
+    /// runs when it is over (also at once when there is nothing to climb, for example no row of the player).
+    /// </summary>
+    public static IEnumerator Co_Climb(IReadOnlyList<ChangeRankUserObject> rows, string? myUserId, int prevRank, float cellHeight,
+        RectTransform content, ScrollRect? scroll, Action<string>? onStep, Action onEnd)
+    {
+        if (scroll != null) scroll.enabled = false;
+        var me = rows.FirstOrDefault(r => r.userId == myUserId && !string.IsNullOrEmpty(myUserId));
+        var plan = me == null ? null : PlanOf(prevRank, me.index, rows.Count);
+        if (me == null || plan is not { } p)
+        {
+            onEnd();
+            yield break;
+        }
+        var meRect = (RectTransform)me.obj.transform;
+        float target = meRect.localPosition.Y;
+        for (int i = p.MyIndex + 1; i <= prevRank - 1; i++)
+        {
+            var t = rows[i].obj.transform;
+            t.localPosition = t.localPosition + new Vector3(0, cellHeight, 0);
+        }
+        meRect.localPosition = meRect.localPosition - new Vector3(0, cellHeight * p.Passed, 0);
+        // The player's row starts in sight: below the list's view the content moves up by the distance.
+        var view = scroll?.viewport ?? content.parent as RectTransform;
+        var corners = new Vector3[4];
+        float bottom = 0;
+        if (view != null)
+        {
+            view.GetWorldCorners(corners);
+            bottom = corners[0].Y;
+        }
+        meRect.GetWorldCorners(corners);
+        float below = bottom - corners[0].Y;
+        if (below > 0) content.position = content.position + new Vector3(0, below, 0);
+        meRect.SetAsLastSibling();
+        onStep?.Invoke("start " + p.Passed);
+        yield return new WaitForSeconds(StartWait);
+
+        content.TweenLocalMoveY(content.localPosition.Y - cellHeight * p.Passed, p.Duration).OnUpdate(() =>
+        {
+            // The list never scrolls past its top.
+            if (Framework.Util.ProjectExtension.GetTop(content) > 0) content.KillTweens();
+        });
+        bool arrived = false;
+        meRect.TweenLocalMoveY(target, p.Duration).OnComplete(() =>
+        {
+            meRect.localPosition = new Vector3(meRect.localPosition.X, MathF.Round(target), meRect.localPosition.Z);
+            arrived = true;
+        });
+        foreach (var i in p.SlidingRows)
+        {
+            var row = rows[i].obj.transform;
+            float from = row.localPosition.Y;
+            SoundManager.Instance?.Play(RankSound, "sfx_common");
+            var animator = row.GetComponent<Animator>();
+            if (animator != null && animator.HasState(RowState)) animator.Play(RowState);
+            onStep?.Invoke("slide " + i);
+            bool ended = false;
+            row.TweenLocalMoveY(from - cellHeight, RowSlide).OnComplete(() => ended = true);
+            bool last = i == p.MyIndex + 1;
+            while (last ? !ended : meRect.localPosition.Y < from && !arrived) yield return null;
+        }
+        while (!arrived) yield return null;
+        onStep?.Invoke("arrived");
+        yield return new WaitForSeconds(EndWait);
+        onEnd();
+    }
+}
+
+/// <summary>The reward box of a rank: the gold, silver and bronze boxes of ranks 1 to 3, the plain box beyond, hidden for none.</summary>
+public sealed class EventRewardBox : QELBehaviour
+{
+    public Image? IMG_Box;
+
+    public int ShownRank { get; private set; }
+
+    public void SetInfo(int rank)
+    {
+        ShownRank = rank;
+        gameObject.SetActive(rank > 0);
+        if (rank <= 0) return;
+        IMG_Box ??= GetComponent<Image>();
+        if (IMG_Box != null) IMG_Box.sprite = ContestArt.Instance.Get(rank <= 3 ? "reward/box_" + rank : "reward/box");
+    }
+}

@@ -1,0 +1,155 @@
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using TwinTiles.GameServer.Protocol;
+using TwinTiles.GameServer.Storage;
+
+namespace TwinTiles.GameServer.Calls;
+
+/// <summary>One member of a contest group with its score and the time of its last change (0 for never).</summary>
+public sealed record ContestMember(long UserId, bool IsRival, string Name, long Score, long ModifiedMs);
+
+/// <summary>
+/// The groups every contest shares: rival accounts made at start (content/settings/contest_rivals.json), a group of
+/// the joining player and nine rivals, rivals' scores that climb through the season as a pure function of the
+/// contest, season, rival and server clock, and the ranking the client also shows (score down, earlier change first).
+/// </summary>
+public static class ContestGroups
+{
+    public const string File = "settings/contest_rivals.json";
+    public const string PlatformPrefix = "rival_";
+    public const string DevicePrefix = "rival-";
+    public const int GroupRivals = 9;
+    public const string CriteriaStage = "current_stage";
+    /// <summary>Rivals' scores move in steps of this length.</summary>
+    public const long StepMs = 20 * 60_000;
+
+    /// <summary>Makes the rival accounts that are missing, with their names; kept ones are left as they are.</summary>
+    public static int EnsureRivals(Database db, string contentFolder, long nowMs, GameServerOptions options, ILogger? log = null)
+    {
+        var names = Names(contentFolder, log);
+        if (names.Count == 0) return 0;
+        using var c = db.OpenConnection();
+        using var tx = Database.BeginWrite(c);
+        var store = new GameStore(c, tx);
+        int made = 0;
+        for (int i = 0; i < names.Count; i++)
+        {
+            var platformId = PlatformPrefix + (i + 1).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+            if (store.FindUserByPlatform(platformId) != null) continue;
+            long id = store.InsertUser(platformId, DevicePrefix + platformId, nowMs);
+            store.InsertAttrs(id, new AttrRow(options.StartCoin, 0, 5, nowMs, 5, nowMs, 0, nowMs));
+            store.SaveProfile(id, new ProfileRow(names[i], "", "", 1, 0, "", 0, 1, 0, "", 0, nowMs));
+            store.InsertRival(id, i + 1);
+            made++;
+        }
+        tx.Commit();
+        if (made > 0) log?.LogInformation("Made {Count} contest rival accounts", made);
+        return made;
+    }
+
+    /// <summary>The rivals' names of the seed file; none when it is missing or unreadable.</summary>
+    public static List<string> Names(string contentFolder, ILogger? log = null)
+    {
+        var path = Path.Combine(contentFolder, File);
+        if (!System.IO.File.Exists(path)) return [];
+        try
+        {
+            return (JsonNode.Parse(System.IO.File.ReadAllText(path))?["rivals"] as JsonArray ?? new JsonArray())
+                .Select(n => n?["name"]?.GetValue<string>()?.Trim() ?? "")
+                .Where(n => n.Length is > 0 and <= 40)
+                .ToList();
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or IOException)
+        {
+            log?.LogWarning("The contest rivals at {Path} could not be read ({Message}); no rival accounts are made", path, e.Message);
+            return [];
+        }
+    }
+
+    /// <summary>The player's group of the season; formed now with rivals drawn for the player when there is none yet.</summary>
+    public static ContestGroupRow Join(CallContext ctx, ContestSeason season, string criteria, int criteriaValue)
+    {
+        if (ctx.Store.GetContestGroup(season.EventId, season.Number, ctx.UserId) is { } kept) return kept;
+        var rivals = ctx.Store.GetRivals();
+        var picked = rivals.OrderBy(r => Mix(season.EventId, season.Number, ctx.UserId, r.Seed)).Take(GroupRivals).Select(r => r.UserId).ToList();
+        var group = new ContestGroupRow(season.EventId, season.Number, ctx.UserId, criteria, criteriaValue, picked, ctx.NowMs);
+        ctx.Store.InsertContestGroup(group);
+        return group;
+    }
+
+    public static ContestGroupRow? Group(CallContext ctx, ContestSeason season) => ctx.Store.GetContestGroup(season.EventId, season.Number, ctx.UserId);
+
+    /// <summary>The group's rivals at the call's time, with the final scores of the season lying between the bounds.</summary>
+    public static List<ContestMember> Rivals(CallContext ctx, ContestSeason season, ContestGroupRow group, long minFinal, long maxFinal)
+    {
+        var byId = ctx.Store.GetRivals().ToDictionary(r => r.UserId);
+        var list = new List<ContestMember>();
+        foreach (var id in group.RivalIds)
+        {
+            if (!byId.TryGetValue(id, out var rival)) continue;
+            var (score, modified) = RivalScore(season, rival.Seed, ctx.NowMs, minFinal, maxFinal);
+            list.Add(new ContestMember(id, true, rival.Name, score, modified));
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// A rival's score and the time it last changed: the season's climb from its start to the reward phase, in steps,
+    /// toward a final score and along a curve both drawn from the contest, season and rival. The same clock gives the same numbers.
+    /// </summary>
+    public static (long score, long modifiedMs) RivalScore(ContestSeason season, int seed, long nowMs, long minFinal, long maxFinal)
+    {
+        long span = Math.Max(StepMs, season.RewardMs - season.StartMs);
+        int steps = (int)(span / StepMs);
+        int reached = (int)Math.Clamp((nowMs - season.StartMs) / StepMs, 0, steps);
+        long final = minFinal + (long)(Mix(season.EventId, season.Number, seed, 1) % (ulong)Math.Max(1, maxFinal - minFinal + 1));
+        double curve = 0.7 + Mix(season.EventId, season.Number, seed, 2) % 70 / 100.0;
+        long At(int step) => (long)Math.Floor(final * Math.Pow((double)step / steps, curve));
+        long score = At(reached);
+        if (score <= 0) return (0, 0);
+        int changed = reached;
+        while (changed > 0 && At(changed - 1) == score) changed--;
+        // Rivals differ by seconds inside a step, so ties of score and time stay rare.
+        long within = (long)(Mix(season.EventId, season.Number, seed, 3) % (ulong)(StepMs / 1000)) * 1000;
+        return (score, Math.Min(season.StartMs + changed * StepMs + within, Math.Min(nowMs, season.RewardMs)));
+    }
+
+    /// <summary>Score down, then the earlier change first (never changed counts earliest), then by user id; ranks 1..n.</summary>
+    public static List<ContestMember> Ranked(IEnumerable<ContestMember> members) =>
+        members.OrderByDescending(m => m.Score).ThenBy(m => m.ModifiedMs).ThenBy(m => m.UserId).ToList();
+
+    /// <summary>The member's 1-based rank in the ranked list; 0 when absent.</summary>
+    public static int RankOf(IReadOnlyList<ContestMember> ranked, long userId)
+    {
+        for (int i = 0; i < ranked.Count; i++)
+            if (ranked[i].UserId == userId) return i + 1;
+        return 0;
+    }
+
+    /// <summary>
+    /// The shared checks of a final reward: the reward phase (by the caller's season), not yet paid, the rank the
+    /// client names is the one the server computes now, and the score is above the season's minimum.
+    /// </summary>
+    public static void CheckFinalReward(ContestSeason season, IReadOnlyList<ContestMember> ranked, long userId, int claimedRank, bool alreadyPaid)
+    {
+        if (alreadyPaid) throw ApiError.Invalid("reward_id", "already rewarded");
+        int rank = RankOf(ranked, userId);
+        if (rank == 0 || rank != claimedRank) throw ApiError.Invalid("rank", "not the player's rank");
+        var me = ranked[rank - 1];
+        if (me.Score <= season.MinScore) throw ApiError.Invalid("rank", "the score is not above the minimum");
+    }
+
+    /// <summary>A well-mixed number of the inputs (SplitMix64 steps).</summary>
+    public static ulong Mix(params long[] values)
+    {
+        ulong h = 0x9E3779B97F4A7C15;
+        foreach (var v in values)
+        {
+            h ^= (ulong)v + 0x9E3779B97F4A7C15 + (h << 6) + (h >> 2);
+            h = (h ^ (h >> 30)) * 0xBF58476D1CE4E5B9;
+            h = (h ^ (h >> 27)) * 0x94D049BB133111EB;
+            h ^= h >> 31;
+        }
+        return h;
+    }
+}

@@ -1,0 +1,246 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using TwinTiles.GameServer.Calls;
+using TwinTiles.GameServer.Storage;
+
+namespace TwinTiles.Tests.GameServer;
+
+/// <summary>
+/// The star cafe's calls on the desktop schedule and the shipped sheets: season 1 of every contest starts at the
+/// first login; order prices are 1, 2, 3 tokens or peri by type; the coupon pays 500 coins.
+/// </summary>
+public sealed class StarCafeCallTests : IDisposable
+{
+    private readonly LocalServer _server = new(configure: o => o.DesktopContestSchedule = true);
+    private RawClient _me;
+
+    public StarCafeCallTests()
+    {
+        _me = new RawClient(_server.Url);
+        _me.Login();
+    }
+
+    public void Dispose() => _server.Dispose();
+
+    private static string S(JsonNode? n) => n!.GetValue<string>();
+    private static JsonObject D(JsonObject reply) => RawClient.Data(reply);
+    private long Id => long.Parse(_me.UserId!, CultureInfo.InvariantCulture);
+
+    private JsonObject Join(string data, int season = 1) => _me.Call("starcafe/join", ("event_number", season), ("event_data", data));
+    private static string JoinData(int coin, int token, int stamp, string orders) =>
+        new JsonObject { ["coin"] = coin.ToString(CultureInfo.InvariantCulture), ["token"] = token.ToString(CultureInfo.InvariantCulture), ["stamp"] = stamp.ToString(CultureInfo.InvariantCulture), ["cafe_mission"] = orders }.ToJsonString();
+    // One Latte (menu 4, type 2, 60 coins) meets the join mission.
+    private JsonObject JoinWithLatte(int token = 20) => Join(JoinData(60, token, 1, "4:1"));
+
+    private JsonObject Order(int type, bool cash = false, bool ad = false) =>
+        _me.Call("starcafe/order", ("event_number", 1), ("type", type), ("cash", cash), ("ad", ad));
+
+    private JsonObject User() => (JsonObject)D(_me.Call("starcafe/user", ("event_number", 1)))["cafe_user_info"]!;
+
+    private void MoveClock(double days)
+    {
+        _server.Options.ClockOffset = TimeSpan.FromDays(days);
+    }
+
+    private JsonObject TokenBatch(int count) => BatchOf(("stageext/attr/set", [("season", 2), ("stage", 1), ("attr_set", Attr())]), ("starcafe/token", [("event_number", 1), ("count", count)]));
+
+    private static string Attr() => new JsonObject { ["season"] = "2", ["score"] = "100", ["play_time"] = "1", ["star_cnt"] = "1", ["stage_num"] = "1", ["star_rewarded"] = "0", ["got_material"] = "0", ["remain_time"] = "5" }.ToJsonString();
+
+    private JsonObject BatchOf(params (string api, (string, object)[] args)[] items)
+    {
+        var list = new JsonArray();
+        foreach (var (api, args) in items)
+        {
+            var a = new JsonObject { ["user_id"] = _me.UserId };
+            foreach (var (k, v) in args) a[k] = Convert.ToString(v, CultureInfo.InvariantCulture);
+            list.Add(new JsonObject { ["args"] = a, ["api"] = "/" + api + "/v1" });
+        }
+        return _me.Call("batch", ("batch_list", list.ToJsonString()));
+    }
+
+    [Fact]
+    public void The_desktop_schedule_serves_a_season_from_the_clock_keeps_it_across_a_restart_and_starts_the_next_after_its_end()
+    {
+        var sheet = (JsonObject)D(_me.Login())["statics"]!["game_event"]!;
+        var rows = ((JsonArray)sheet["data"]!).OfType<JsonObject>().Where(r => r["event_id"]!.GetValue<int>() == 20).ToList();
+        var cafe = Assert.Single(rows);
+        var start = DateTime.ParseExact(S(cafe["start_at"]), "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+        var now = DateTime.UtcNow.AddHours(9);
+        Assert.InRange((now - start).TotalMinutes, -1, 2);
+        Assert.Equal((1, 5, 7), ((DateTime.ParseExact(S(cafe["entry_at"]), "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) - start).Days,
+            (DateTime.ParseExact(S(cafe["reward_at"]), "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) - start).Days,
+            (DateTime.ParseExact(S(cafe["end_at"]), "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) - start).Days));
+        Assert.Equal(1, cafe["season"]!.GetValue<int>());
+        Assert.Equal("100", S(cafe["condition_value"]));
+        foreach (var id in ContestSchedule.EventIds)
+            Assert.Single(((JsonArray)sheet["data"]!).OfType<JsonObject>(), r => r["event_id"]!.GetValue<int>() == id);
+        long version = sheet["version"]!.GetValue<long>();
+
+        _server.Restart();
+        _me = new RawClient(_server.Url, _me.DeviceId) { UserId = _me.UserId };
+        var again = (JsonObject)D(_me.Login())["statics"]!["game_event"]!;
+        Assert.Equal(version, again["version"]!.GetValue<long>());
+        Assert.Equal(S(cafe["start_at"]), S(((JsonArray)again["data"]!).OfType<JsonObject>().Single(r => r["event_id"]!.GetValue<int>() == 20)["start_at"]));
+
+        MoveClock(6);      // the reward phase: still season 1
+        Assert.Null(RawClient.ErrorCode(_me.Call("starcafe/user", ("event_number", 1))));
+        MoveClock(7.5);    // after its end the next login starts season 2
+        var next = (JsonObject)D(_me.Login())["statics"]!["game_event"]!;
+        var seasons = ((JsonArray)next["data"]!).OfType<JsonObject>().Where(r => r["event_id"]!.GetValue<int>() == 20).Select(r => r["season"]!.GetValue<int>());
+        Assert.Equal(new[] { 1, 2 }, seasons);
+        Assert.True(next["version"]!.GetValue<long>() > version);
+        Assert.Equal("1002", RawClient.ErrorCode(_me.Call("starcafe/user", ("event_number", 1))));
+        Assert.Null(RawClient.ErrorCode(_me.Call("starcafe/user", ("event_number", 2))));
+    }
+
+    [Fact]
+    public void A_join_must_fit_its_order_record_and_forms_a_group_of_nine_rivals()
+    {
+        Assert.Equal("", S(User()["user_id"]));
+        Assert.Equal("1002", RawClient.ErrorCode(Join(JoinData(60, 5, 2, "4:1"))));        // two stamps for one order
+        Assert.Equal("1002", RawClient.ErrorCode(Join(JoinData(500, 5, 1, "4:1"))));       // more coins than a Latte and a size-up
+        Assert.Equal("1002", RawClient.ErrorCode(Join(JoinData(30, 5, 1, "1:1"))));        // a cookie does not meet the coffee mission
+        Assert.Equal("1002", RawClient.ErrorCode(Join(JoinData(60, 5, 1, "99:1"))));       // no such menu
+        Assert.Equal("1002", RawClient.ErrorCode(Join(JoinData(60, 5, 1, "4:1"), season: 2)));
+        var joined = D(Join(JoinData(80, 5, 1, "4:1,0:0")));                                // a malformed tally written back as 0:0; a size-up of 20
+        Assert.Null(joined["error"]);
+        Assert.Equal((_me.UserId, "80", "5", "1"), (S(joined["cafe_user_info"]!["user_id"]), S(joined["cafe_user_info"]!["coin"]), S(joined["cafe_user_info"]!["token"]), S(joined["cafe_user_info"]!["stamp"])));
+        var missions = S(joined["cafe_daily_info"]!["mission"]).Split(',');
+        Assert.InRange(missions.Length, 2, 3);
+        Assert.All(missions, m => Assert.Matches("^[1-9]:0:[1-3]$", m));
+        Assert.Equal("1002", RawClient.ErrorCode(JoinWithLatte()));                         // once
+
+        var group = ((JsonArray)D(_me.Call("starcafe/group", ("event_number", 1)))["cafe_user_info_list"]!).OfType<JsonObject>().ToList();
+        Assert.Equal(10, group.Count);
+        Assert.Single(group, m => S(m["user_id"]) == _me.UserId);
+        Assert.All(group.Where(m => S(m["user_id"]) != _me.UserId), m => Assert.NotEqual("", S(m["name"])));
+        Assert.All(group, m => Assert.Equal("current_stage", S(m["group_criteria"])));
+    }
+
+    [Fact]
+    public void Orders_take_their_price_pay_coins_and_a_stamp_and_the_tenth_stamp_pays_the_coupon()
+    {
+        JoinWithLatte(token: 12);
+        var first = D(Order(3));                                                             // 3 tokens
+        Assert.Null(first["error"]);
+        int menu = int.Parse(S(first["cafe_menu"]!["id"]), CultureInfo.InvariantCulture);
+        Assert.InRange(menu, 7, 9);
+        Assert.Equal(("9", "2"), (S(first["cafe_user_info"]!["token"]), S(first["cafe_user_info"]!["stamp"])));
+        Assert.Equal(60 + new[] { 90, 60, 30 }[menu - 7], int.Parse(S(first["cafe_user_info"]!["coin"]), CultureInfo.InvariantCulture));
+        Assert.Empty((JsonArray)first["reward_list"]!);
+
+        for (int i = 0; i < 9; i++) Assert.Null(RawClient.ErrorCode(Order(1)));             // tokens 9 -> 0, stamps 2 -> 10 -> 0 at the eighth
+        Assert.Equal("1008", RawClient.ErrorCode(Order(1)));                                 // no token left
+        Assert.Equal("1008", RawClient.ErrorCode(Order(2, cash: true)));                     // and no peri
+        Assert.Equal("1002", RawClient.ErrorCode(Order(2, ad: true)));                       // no watched advert
+        Assert.Equal("1002", RawClient.ErrorCode(Order(2, cash: true, ad: true)));
+        Assert.Equal("1", S(User()["stamp"]));
+        long coins = long.Parse(S(D(_me.Call("userattrext"))["veltis_user_attr"]!["coin"]), CultureInfo.InvariantCulture);
+        Assert.Equal(1000 + 500, coins);                                                     // the coupon's 500 coins
+
+        Assert.Null(RawClient.ErrorCode(_me.Call("ad/reward", ("ad_id", 127))));             // the order advert
+        var byAd = D(Order(2, ad: true));
+        Assert.Null(byAd["error"]);
+        Assert.Equal("1002", RawClient.ErrorCode(Order(2, ad: true)));                       // one order per advert
+    }
+
+    [Fact]
+    public void The_tenth_stamp_puts_the_coupon_in_the_reward_list_with_its_reason()
+    {
+        JoinWithLatte(token: 40);
+        JsonObject last = new();
+        for (int i = 0; i < 9; i++) last = D(Order(1));
+        Assert.Equal("0", S(last["cafe_user_info"]!["stamp"]));
+        var coupon = Assert.Single(((JsonArray)last["reward_list"]!).OfType<JsonObject>());
+        Assert.Equal(("2:0:500", StarCafeCalls.CouponReason), (S(coupon["item_ids"]), S(coupon["reason"])));
+    }
+
+    [Fact]
+    public void Stage_tokens_are_capped_and_the_doubling_advert_pays_once_per_stage()
+    {
+        JoinWithLatte(token: 0);
+        Assert.Equal("1002", RawClient.ErrorCode(_me.Call("starcafe/token", ("event_number", 1), ("count", 3))));   // nothing to double yet
+        Assert.Equal("1002", RawClient.ErrorCode(TokenBatch(11)));                                                 // more than a first clear's 10
+        Assert.Null(RawClient.ErrorCode(TokenBatch(7)));
+        Assert.Equal("1002", RawClient.ErrorCode(_me.Call("starcafe/token", ("event_number", 1), ("count", 8))));   // doubling adds at most 7
+        Assert.Null(RawClient.ErrorCode(_me.Call("starcafe/token", ("event_number", 1), ("count", 7))));
+        Assert.Equal("1002", RawClient.ErrorCode(_me.Call("starcafe/token", ("event_number", 1), ("count", 1))));   // once
+        Assert.Equal("14", S(User()["token"]));
+    }
+
+    [Fact]
+    public void The_days_reward_needs_every_mission_met_and_pays_once()
+    {
+        JoinWithLatte();
+        Assert.Equal("1002", RawClient.ErrorCode(_me.Call("starcafe/dailyreward", ("event_number", 1))));
+        var day = MissionCalls.LocalDay(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        _server.Store(s => { s.SaveCafeDay(Id, new CafeDayRow(1, day, "4:2:2,7:3:1", 0)); return 0; });
+        var paid = D(_me.Call("starcafe/dailyreward", ("event_number", 1)));
+        Assert.NotEqual("", S(paid["cafe_daily_info"]!["rewarded"]));
+        int weekDay = (int)DateTimeOffset.UtcNow.ToOffset(TimeSpan.FromHours(9)).DayOfWeek;
+        Assert.Equal(1000 + 100 * (weekDay + 1), long.Parse(S(paid["veltis_user_attr"]!["coin"]), CultureInfo.InvariantCulture));
+        Assert.Equal("1002", RawClient.ErrorCode(_me.Call("starcafe/dailyreward", ("event_number", 1))));
+    }
+
+    [Fact]
+    public void The_final_reward_comes_only_in_the_reward_phase_for_the_ranked_place_above_the_minimum_and_once()
+    {
+        JoinWithLatte(token: 30);
+        for (int i = 0; i < 10; i++) Order(3);
+        Assert.Equal("1002", RawClient.ErrorCode(_me.Call("starcafe/finalreward", ("event_number", 1), ("reward_id", 1), ("rank", 1))));   // still playing
+        MoveClock(5.5);
+        Assert.Equal("1002", RawClient.ErrorCode(Order(1)));                                                                              // no orders now
+        var group = ((JsonArray)D(_me.Call("starcafe/group", ("event_number", 1)))["cafe_user_info_list"]!).OfType<JsonObject>().ToList();
+        int rank = group.FindIndex(m => S(m["user_id"]) == _me.UserId) + 1;
+        var coins = group.Select(m => int.Parse(S(m["coin"]), CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(coins.OrderByDescending(c => c), coins);
+        int rewardId = RewardId(rank);
+        int wrong = rank == 1 ? 2 : 1;
+        Assert.Equal("1002", RawClient.ErrorCode(_me.Call("starcafe/finalreward", ("event_number", 1), ("reward_id", wrong), ("rank", wrong))));
+        Assert.Equal("1002", RawClient.ErrorCode(_me.Call("starcafe/finalreward", ("event_number", 1), ("reward_id", wrong), ("rank", rank))));
+        Assert.Null(RawClient.ErrorCode(_me.Call("starcafe/finalreward", ("event_number", 1), ("reward_id", rewardId), ("rank", rank))));
+        Assert.Equal("1002", RawClient.ErrorCode(_me.Call("starcafe/finalreward", ("event_number", 1), ("reward_id", rewardId), ("rank", rank))));
+        Assert.NotEqual(StarCafeCalls.NotYet, S(User()["rewarded"]));
+    }
+
+    // The shipped reward ids by rank: 1 to 3, rank 4's first row, then one row a rank.
+    private static int RewardId(int rank) => rank <= 4 ? rank : rank + 1;
+
+    private int MyRank()
+    {
+        var group = ((JsonArray)D(_me.Call("starcafe/group", ("event_number", 1)))["cafe_user_info_list"]!).OfType<JsonObject>().ToList();
+        return group.FindIndex(m => S(m["user_id"]) == _me.UserId) + 1;
+    }
+
+    [Fact]
+    public void Coins_at_the_minimum_earn_no_final_reward_and_one_more_does()
+    {
+        Assert.Equal("1002", RawClient.ErrorCode(Join(JoinData(100, 0, 1, "4:1"))));       // a Latte's 60 and a size-up of at most 30
+        Assert.Null(RawClient.ErrorCode(Join(JoinData(90, 0, 1, "4:1"))));
+        _server.Store(s => { s.SaveCafe(s.GetCafe(Id, 1)! with { Coin = 100 }); return 0; });
+        MoveClock(5.5);
+        int rank = MyRank();
+        Assert.Equal("1002", RawClient.ErrorCode(_me.Call("starcafe/finalreward", ("event_number", 1), ("reward_id", RewardId(rank)), ("rank", rank))));
+        _server.Store(s => { s.SaveCafe(s.GetCafe(Id, 1)! with { Coin = 101 }); return 0; });
+        rank = MyRank();
+        Assert.Null(RawClient.ErrorCode(_me.Call("starcafe/finalreward", ("event_number", 1), ("reward_id", RewardId(rank)), ("rank", rank))));
+    }
+
+    [Fact]
+    public void Rivals_climb_through_the_season_and_a_fixed_clock_gives_fixed_numbers()
+    {
+        var season = new ContestSeason(20, 3, 0, ContestSchedule.EntryMs, ContestSchedule.RewardAfterMs, ContestSchedule.RewardAfterMs + ContestSchedule.RewardLengthMs, new JsonObject());
+        var at = new[] { 0L, ContestSchedule.DayMs, 3 * ContestSchedule.DayMs, ContestSchedule.RewardAfterMs, ContestSchedule.RewardAfterMs + ContestSchedule.DayMs };
+        for (int seed = 1; seed <= 20; seed++)
+        {
+            var scores = at.Select(t => ContestGroups.RivalScore(season, seed, t, 150, 2400)).ToList();
+            Assert.Equal((0L, 0L), scores[0]);
+            Assert.True(scores[1].score < scores[2].score && scores[2].score < scores[3].score, $"rival {seed} climbs");
+            Assert.InRange(scores[3].score, 150, 2400);
+            Assert.Equal(scores[3], scores[4]);                                                        // still after the play phase
+            Assert.InRange(scores[2].modifiedMs, 1, 3 * ContestSchedule.DayMs);
+            Assert.Equal(scores[2], ContestGroups.RivalScore(season, seed, at[2], 150, 2400));
+        }
+        Assert.NotEqual(ContestGroups.RivalScore(season, 1, at[3], 150, 2400), ContestGroups.RivalScore(season with { Number = 4 }, 1, at[3], 150, 2400));
+    }
+}

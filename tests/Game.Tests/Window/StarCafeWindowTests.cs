@@ -1,0 +1,116 @@
+using TwinTiles.Data.Statics;
+using TwinTiles.Events.Core;
+using TwinTiles.Events.Starcafe;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Tests.GameServer;
+using PopupManager = TwinTiles.Lobby.PopupManager;
+
+namespace TwinTiles.Tests.Window;
+
+/// <summary>
+/// The star cafe in the window, for a messenger player two days into the season with a dozen tokens from earlier
+/// clears: the start popup, the main popup's join mission, a Coffee's completion show and the join, the ranking,
+/// an order whose rank climb plays, and in the reward days the result with its claim.
+/// </summary>
+[Collection("Window")]
+public class StarCafeWindowTests
+{
+    private readonly WindowFixture _w;
+    public StarCafeWindowTests(WindowFixture w) => _w = w;
+
+    private static Button ButtonOf(Component root, string name) => root.GetComponentsInChildren<Button>(true).First(b => b.name == name && b.gameObject.activeInHierarchy);
+
+    private T PassUntil<T>() where T : TwinTiles.Framework.Popup.QelPopup
+    {
+        Assert.True(_w.Until(() =>
+        {
+            if (PopupManager.Instance.topPopup is T { isAnimatingNow: false }) return true;
+            TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke());
+            return false;
+        }, 90), "no " + typeof(T).Name + "; top is " + PopupManager.Instance.topPopup?.GetType().Name);
+        return (T)PopupManager.Instance.topPopup!;
+    }
+
+    /// <summary>An order from the cell of the type, through its completion show; the show's screenshot under the name.</summary>
+    private void Order(PopupStarCafe main, int type, string? shot)
+    {
+        _w.Click(ButtonOf(main.MenuTable!.Cells[type - 1], "BTN_BuyByToken"));
+        var show = _w.WaitForPopup<PopupStarCafeCompleteOrder>(60);
+        Assert.True(_w.Until(() => show.GachaShown, 30), "no machine to tap");
+        if (shot != null) _w.Shot(shot + "_machine");
+        _w.Click(ButtonOf(show, "BTN_Gacha"));
+        Assert.True(_w.Until(() => show.SequenceDone, 30), "the show did not end: " + string.Join(" ", show.Steps));
+        _w.Frames(20);
+        if (shot != null) _w.Shot(shot);
+        Assert.Contains(show.Steps, s => s.StartsWith("stamp ", StringComparison.Ordinal));
+        _w.Click(ButtonOf(show, "BTN_Confirm"));
+    }
+
+    [SkippableFact]
+    public void A_player_serves_the_join_mission_joins_climbs_the_group_and_claims_the_final_reward()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer(configure: o => o.DesktopContestSchedule = true);
+        _w.PassTheTitleAsMessenger(server.Url);                         // the season opens now ...
+        server.Options.ClockOffset = TimeSpan.FromDays(2);              // ... and the player comes back two days in
+        var cafe = GameEventManager.Get<StarCafeEventManager>();
+        cafe.UserMissionInfo = new StarCafeMissionInfo(cafe.GetEventSeason()) { Token = 12 };
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+
+        var start = PassUntil<PopupStarCafeStart>();
+        _w.Frames(30);
+        _w.Shot("starcafe_start");
+        Assert.Contains("Coffee 1", start.Desc);
+        _w.Click(ButtonOf(start, "BTN_StartEvent"));
+
+        var main = _w.WaitForPopup<PopupStarCafe>();
+        _w.Frames(40);
+        _w.Shot("starcafe_main_mission");
+        Assert.True(main.ShowsJoinMission);
+        Assert.Equal(new[] { "BTN_BuyByTokenDisabled", "BTN_BuyByToken", "BTN_BuyByTokenDisabled" }, main.MenuTable!.Cells.Select(c => c.ShownButton));
+
+        Order(main, 2, "starcafe_order_done");
+        // The join's reward, then the ranking in place of the join mission.
+        var reward = _w.WaitForPopup<SimplePopupReward>(60);
+        _w.Click(ButtonOf(reward, "BTN_get"));
+        Assert.True(_w.Until(() => PopupManager.Instance.topPopup == main && main.ShowsRanking && main.TableView!.ShownRows().Count() >= 5, 60), "no ranking");
+        _w.Frames(40);
+        _w.Shot("starcafe_main_event");
+        Assert.Equal(ContestEventBase.EPlayType.Event, cafe.CurPlayType);
+
+        bool climbed = false;
+        for (int i = 0; i < 3 && !climbed; i++)
+        {
+            Order(main, 3, null);
+            if (!_w.Until(() => PopupManager.Instance.topPopup is PopupStarCafeChangeRank, 5)) continue;
+            var climb = (PopupStarCafeChangeRank)PopupManager.Instance.topPopup!;
+            Assert.True(_w.Until(() => climb.Steps.Any(s => s.StartsWith("slide", StringComparison.Ordinal)), 30), "no slide");
+            _w.Shot("starcafe_climb");
+            Assert.True(_w.Until(() => climb.isClosed || !climb.IsAlive(), 30), "the climb did not end");
+            climbed = true;
+        }
+        Assert.True(climbed, "no order climbed the group; rank " + cafe.GetRank());
+        // A cookie more takes the coins above the reward's minimum of 100.
+        Assert.True(_w.Until(() => PopupManager.Instance.topPopup == main, 30), "the climb did not come back to the cafe");
+        Order(main, 1, null);
+        Assert.True(_w.Until(() => PopupManager.Instance.topPopup == main, 30), "the order did not come back to the cafe");
+        _w.Click(ButtonOf(main, "BTN_Close"));
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 90), "the start popups did not end; top is " + PopupManager.Instance.topPopup?.GetType().Name);
+
+        server.Options.ClockOffset = TimeSpan.FromDays(5.5);
+        bool? refreshed = null;
+        cafe.UpdateGroupInfo(ok => refreshed = ok, true);
+        Assert.True(_w.Until(() => refreshed != null && cafe.state == TwinTiles.Data.Statics.GameEvent.EState.REWARD, 30), "no reward phase: " + cafe.state);
+        typeof(StarCafeEventManager).GetMethod("OnTouchBanner", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(cafe, null);
+        var result = _w.WaitForPopup<PopupStarCafeResult>();
+        _w.Frames(40);
+        _w.Shot("starcafe_result");
+        Assert.True(result.CanGetReward);
+        _w.Click(ButtonOf(result, "BTN_Claim"));
+        var paid = _w.WaitForPopup<SimplePopupReward>(60);
+        _w.Frames(30);
+        _w.Shot("starcafe_claimed");
+        Assert.True(cafe.IsRewardedIndiv());
+        _w.Click(ButtonOf(paid, "BTN_get"));
+    }
+}
