@@ -28,6 +28,7 @@ public static class CallTable
         AdCalls.Register(t);
         StarCafeCalls.Register(t);
         KitchenCalls.Register(t);
+        KitchenContestCalls.Register(t);
         return t;
     }
 }

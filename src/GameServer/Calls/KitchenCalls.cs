@@ -178,6 +178,7 @@ public static class KitchenCalls
         var food = new FoodRow(cooking.FoodType, cooking.RowId, before?.CreatedMs ?? ctx.NowMs, ctx.NowMs);
         ctx.Store.SaveFood(ctx.UserId, food);
         ctx.Store.DeleteCooking(ctx.UserId);
+        KitchenContestCalls.NoteFinish(ctx, cooking.FoodType);
         ctx.Reply.SetChild("user_food_set", Records.N(food.FoodType), FoodRecord(food));
         ctx.Reply.Set("user_now_cooking", CookingRecord(null));
     }

@@ -352,7 +352,7 @@ public sealed class PopupKitchenComplete : QelPopup
     private static GameObject Build()
     {
         var (root, body) = PopupTemplate.Create<PopupKitchenComplete>("PopupKitchenComplete", 580, 600);
-        PopupTemplate.Title(body, "Cooked!").Child("TXT_title").Go.name = "TXT_Title";
+        PopupTemplate.Title(body, "Cooked!").Rect.Find("TXT_title")!.name = "TXT_Title";
         body.AddChild("IMG_burst").Anchor(0.5f, 1f, 300, 300, 0, -60).Image(EventArt.Instance.Get("event/burst"));
         Food(body, "ABC_food", 0, -115, 190, 0.5f, 1f);
         ForkBadge(body, "OBJ_ForkCount", "TXT_ForkCount", -40, -90, 1f, 1f).Go.SetActive(false);

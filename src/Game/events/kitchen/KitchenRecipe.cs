@@ -292,8 +292,7 @@ public sealed class KitchenRecipe : QelUI
                 {
                     var name = ProjectExtension.Locale(food.name, string.Empty);
                     if (_index >= KitchenManager.NORMAL && name.Length > 0) name = name[..^1];
-                    Lobby.Start.LobbyPopups.Open("PopupKitchenEventCaution", new object?[] { name }, () => OpenStart(food));
-                    if (!Lobby.Start.LobbyPopups.Exists("PopupKitchenEventCaution")) OpenStart(food);
+                    PopupManager.Instance.Show<PopupKitchenEventCaution>(p => p.SetInfo(name), _ => OpenStart(food));
                 }
             }
             else if (!QelGsExtension.IsNullOrEmpty(ServerModel.Instance.user_now_cooking?.type))
@@ -392,8 +391,7 @@ public sealed class KitchenRecipe : QelUI
             if (rank < _prevRank)
             {
                 screen?.SetCategoryToRank();
-                if (!Lobby.Start.LobbyPopups.Open("PopupKitchenEventChangeRank", new object?[] { _prevRank }, () => inCallback?.Invoke()))
-                    inCallback?.Invoke();
+                PopupManager.Instance.Show<PopupKitchenEventChangeRank>(p => p.SetInfo(_prevRank), _ => inCallback?.Invoke());
             }
             else
             {

@@ -48,7 +48,7 @@ public sealed class PopupKitchen : QelPopup
     private readonly GameObject?[] _materialOverCountIcons = new GameObject?[5];
 
     private KitchenTableView? _kitchenTableView;
-    private QELVerticalTableView? _kitchenRankTableView;
+    private KitchenRankTableView? _kitchenRankTableView;
     private KitchenStep? _kitchenStep;
     private KitchenRecipe? _kitchenRecipe;
     private GameObject? OBJ_Balloon, OBJ_Flags, OBJ_TimeLeft, OBJ_TitleEffect, OBJ_Category, OBJ_FoodList, OBJ_RankList, OBJ_UserEventInfo, OBJ_ForkCountPlus;
@@ -61,7 +61,7 @@ public sealed class PopupKitchen : QelPopup
     public KitchenRecipe? Recipe => _kitchenRecipe;
     public KitchenStep? Step => _kitchenStep;
     public KitchenTableView? FoodTable => _kitchenTableView;
-    public QELVerticalTableView? RankTable => _kitchenRankTableView;
+    public KitchenRankTableView? RankTable => _kitchenRankTableView;
     public string MaterialText(int k) => _materialCounts[k]?.text ?? string.Empty;
     public Color MaterialColor(int k) => _materialCounts[k]?.color ?? Color.clear;
     public bool MaterialCut(int k) => _materialOverCountIcons[k]?.activeSelf == true;
@@ -80,7 +80,7 @@ public sealed class PopupKitchen : QelPopup
             _materialOverCountIcons[k] = transform.Find("Background/OBJ_Materials/OBJ_Spice" + (k + 1) + "/IMG_spiceCountPlus" + (k + 1))?.gameObject;
         }
         _kitchenTableView = GetComponentInChildren<KitchenTableView>(true);
-        _kitchenRankTableView = transform.Find("Background/OBJ_RankList/TBL_rank")?.GetComponent<QELVerticalTableView>();
+        _kitchenRankTableView = GetComponentInChildren<KitchenRankTableView>(true);
         _kitchenStep = GetComponentInChildren<KitchenStep>(true);
         _kitchenRecipe = GetComponentInChildren<KitchenRecipe>(true);
         foreach (var b in new[] { BTN_FoodList, BTN_Ranking, BTN_Howto, BTN_Home, BTN_Collection, BTN_Close }) Listen(b);
@@ -592,7 +592,7 @@ public sealed class KitchenStep : QelUI
         base.OnButtonEvent(button);
         if (button != BTN_EventHowto) return;
         var contest = GameEventManager.Get<KitchenEventManager>();
-        Lobby.Start.LobbyPopups.Open("PopupKitchenEventDetail", new object?[] { contest.GetPrivacy() }, () =>
+        PopupManager.Instance.Show<PopupKitchenEventDetail>(p => p.SetInfo(contest.GetPrivacy()), _ =>
         {
             if (PopupManager.Instance.GetPopup<PopupKitchen>() is { } kitchen) kitchen.RefreshRankList();
         });
