@@ -247,6 +247,9 @@ public sealed partial class PopupCashShop : QelPopup, TwinTiles.Lobby.UI.ITabbed
         for (int i = 1; i < _contentBoxes.Count; i++) ProjectExtension.SetHeight(_contentBoxes[i].RectTr, _originTableHeight + extra);
     }
 
+    /// <summary>The cross-promotion banner shown (its promotion and app), or none.</summary>
+    public CrossPromotion.BannerInfo? XPromoBanner { get; private set; }
+
     private void HideBanners()
     {
         IMG_bannerDefault.SetActive(false);
@@ -278,9 +281,14 @@ public sealed partial class PopupCashShop : QelPopup, TwinTiles.Lobby.UI.ITabbed
                 }
                 break;
             case BannerType.X_PROMO:
-                // The desktop build has no cross-promotion: the button stays with the default picture.
                 BTN_xpromoBanner.SetActive(true);
                 IMG_bannerDefault.SetActive(true);
+                XPromoBanner = CrossPromotion.Manager.IsInitialized ? CrossPromotion.Manager.GetXPromotionBannerInfo(CrossPromotion.BannerInfo.Position.SHOP, -1) : null;
+                if (XPromoBanner != null)
+                    TwinTiles.Promo.XPromoPicture.Show(UMG_banner, XPromoBanner.banner_img_url, ok =>
+                    {
+                        if (ok && IMG_bannerDefault.IsAlive()) IMG_bannerDefault!.gameObject.SetActive(false);
+                    });
                 break;
         }
     }
@@ -400,6 +408,8 @@ public sealed partial class PopupCashShop : QelPopup, TwinTiles.Lobby.UI.ITabbed
         else if (button == BTN_tabPeri) SelectTab(0);
         else if (button == BTN_tabCoin) SelectTab(1);
         else if (button == BTN_tabBerryHeart) SelectTab(2);
+        else if (button == BTN_xpromoBanner && XPromoBanner != null && CrossPromotion.Manager.IsInitialized)
+            TwinTiles.Promo.XPromoController.Current?.ReqeustXPromoBanner(XPromoBanner, CrossPromotion.RequestType.Normal, CrossPromotion.Server.Path.Banner_Shop);
         else if (button == BTN_btnPolicies)
             PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.EConfirmMode.CANCEL_OK, ProjectExtension.Locale("POPUP_OPTION_POLICIES"), null, ok =>
             {

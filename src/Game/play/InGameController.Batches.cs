@@ -161,6 +161,7 @@ public sealed partial class InGameController
             return;
         }
         Events.Timepoint.TimePointEventManager.UpdateFromServer();
+        TwinTiles.Promo.XPromoController.Current?.OnClearedGame();
         var achievements = Events.Mission.AchievementManager.Instance;
         achievements.UpdateAchievement(GameConfig.worldType, EndedStage);
         achievements.UpdateAchievement(GameConfig.worldType, EndedStage + 1);
@@ -190,6 +191,7 @@ public sealed partial class InGameController
     {
         InGameDataManager.Instance.gameResult = EGameResult.Fail;
         InGameTriggerUpdater.UpdateAtGameFail();
+        TwinTiles.Promo.XPromoController.Current?.OnFailedGame();
         SendBatch(BuildFailBatch(), ok =>
         {
             if (!ok)

@@ -63,7 +63,6 @@ public abstract class PopupGiftBase : QelPopup
         foreach (var b in new[] { BTN_sort, BTN_Close, BTN_xPromoBanner }) Listen(b);
         _giftTableView = GetComponentInChildren<GiftTableView>(true);
         _giftTableView?.Setup(this);
-        // The cross-promotion library has no desktop form: no banner is ever held.
         BTN_xPromoBanner.SetActive(false);
     }
 
@@ -72,7 +71,12 @@ public abstract class PopupGiftBase : QelPopup
         base.PrevOpen();
         SetLocale();
         Refresh();
+        XPromoBanner = TwinTiles.Promo.XPromoPicture.Banner(BTN_xPromoBanner, BTN_xPromoBanner?.GetComponent<Image>());
+        BTN_xPromoBanner.SetActive(XPromoBanner != null);
     }
+
+    /// <summary>The cross-promotion banner shown, or none.</summary>
+    public CrossPromotion.BannerInfo? XPromoBanner { get; private set; }
 
     private void SetLocale()
     {
@@ -163,6 +167,8 @@ public abstract class PopupGiftBase : QelPopup
     {
         base.OnButtonEvent(button);
         if (button == BTN_Close) Close(true, false, false);
+        else if (button == BTN_xPromoBanner && XPromoBanner != null && CrossPromotion.Manager.IsInitialized)
+            TwinTiles.Promo.XPromoController.Current?.ReqeustXPromoBanner(XPromoBanner, CrossPromotion.RequestType.Normal, CrossPromotion.Server.Path.ETC);
         else if (button == BTN_sort)
         {
             var next = _sortType == EGoodsSortType.STAGE_RANK ? EGoodsSortType.FRIEND_SHIP : EGoodsSortType.STAGE_RANK;

@@ -328,12 +328,27 @@ public sealed class MessageBoxCell : FriendCell, IFriendCell<PopupMessageBox>
         string text;
         if (!QelGsExtension.IsNullOrEmpty(m.xpromo_id) && row.id == (int)EMessageType.XPROMO_REWARD)
         {
-            // The cross-promotion library has no desktop form: no promotion is found and the text stays.
+            if (XPromoRewardText(m, _itemIdsData) is { } reward) SetText(_textMessage, reward);
             return;
         }
         var sender = _snsFriend != null ? QELExtension.Short(ProjectExtension.RemoveEmoji(_snsFriend.nickname), GiftMoneyHelper.NameLength) : ProjectExtension.Locale("UNKNOWN_USER");
         text = FillText(m, row, _itemIdsData, sender);
         SetText(_textMessage, text);
+    }
+
+    /// <summary>
+    /// A cross-promotion reward's text: the promotion's condition (or the default one) and the reward; null when the
+    /// library knows no such promotion.
+    /// </summary>
+    public static string? XPromoRewardText(Message m, ItemIdsData reward)
+    {
+        var x = CrossPromotion.Manager.GetXpromo(m.xpromo_id);
+        if (x == null) return null;
+        var key = "XPROMO_REWARD_CONDITION_" + x.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var condition = ProjectExtension.Locale(key);
+        if (condition == key) condition = ProjectExtension.Locale("XPROMO_REWARD_DEFAULT");
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} {1}", condition,
+            ProjectExtension.Locale("XPROMO_REWARD_MESSAGE", reward.name, reward.GetValue()));
     }
 
     /// <summary>The row's text: the message's own or the row's template with the sender, reward name (and particle), value and peri count filled.</summary>

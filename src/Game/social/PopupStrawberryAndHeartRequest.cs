@@ -47,7 +47,6 @@ public sealed class PopupStrawberryAndHeartRequest : QelPopup
         Listen(BTN_xpromoBanner);
         _strawberryAndHeartRequestTableView = GetComponentInChildren<StrawberryAndHeartRequestTableView>(true);
         _strawberryAndHeartRequestTableView?.Setup(this);
-        // The cross-promotion library has no desktop form: its banner stays off.
         if (BTN_xpromoBanner != null) BTN_xpromoBanner.interactable = false;
     }
 
@@ -55,7 +54,14 @@ public sealed class PopupStrawberryAndHeartRequest : QelPopup
     {
         base.PrevOpen();
         Refresh();
+        SetXPromoBanner();
     }
+
+    /// <summary>The cross-promotion banner shown, or none; it takes taps once its picture is in.</summary>
+    public CrossPromotion.BannerInfo? XPromoBanner { get; private set; }
+
+    private void SetXPromoBanner() =>
+        XPromoBanner = TwinTiles.Promo.XPromoPicture.Banner(BTN_xpromoBanner, BTN_xpromoBanner?.transform.Find("UMG_banner")?.GetComponent<Image>());
 
     public void Refresh()
     {
@@ -95,6 +101,8 @@ public sealed class PopupStrawberryAndHeartRequest : QelPopup
     {
         base.OnButtonEvent(button);
         if (button == BTN_btnClose) Close(true, false, false);
+        else if (button == BTN_xpromoBanner && XPromoBanner != null && CrossPromotion.Manager.IsInitialized)
+            TwinTiles.Promo.XPromoController.Current?.ReqeustXPromoBanner(XPromoBanner, CrossPromotion.RequestType.Normal, CrossPromotion.Server.Path.Banner_Shop);
     }
 
     private static GameObject Build()

@@ -13,17 +13,7 @@ public sealed class XPromoServerTests : GameServerTestBase
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
     private string _platform = "";
 
-    private bool Pump(Func<bool> condition, double seconds = 30)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(1);
-            Host.Step(0f);
-        }
-        return true;
-    }
+    private bool Pump(Func<bool> condition, double seconds = 30) => TwinTiles.Tests.Promo.XPromoKit.Pump(Host, condition, seconds);
 
     private void StartLibrary(DEPLOY deploy = DEPLOY.DEV)
     {

@@ -9,6 +9,19 @@ public static class XPromoKit
     public const string Always0 = "2025-01-01 00:00:00";
     public const string Always1 = "2035-12-31 23:59:59";
 
+    /// <summary>Runs frames without moving the clock while real replies come in; false when the condition does not come in time.</summary>
+    public static bool Pump(HeadlessHost host, Func<bool> condition, double seconds = 30)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(1);
+            host.Step(0f);
+        }
+        return true;
+    }
+
     /// <summary>The library started for this game (app 2) in Korea, age 0, on the given tables.</summary>
     public static void Start(JsonObject data, JsonObject? userPromos = null, bool up = true, int appId = 2, string? tiers = "NPU")
     {

@@ -46,17 +46,7 @@ public sealed class XPromoTransportTests : IDisposable
     private Func<ReceivedRequest, Reply> Answering(JsonObject tables, JsonObject? promos = null) => r =>
         r.Path.Contains("getStatics") ? Data(tables) : Data(new JsonObject { ["xpromo_set"] = (promos ?? Promos()).DeepClone() });
 
-    private bool Pump(Func<bool> condition, double seconds = 30)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(1);
-            _host.Step(0f);
-        }
-        return true;
-    }
+    private bool Pump(Func<bool> condition, double seconds = 30) => TwinTiles.Tests.Promo.XPromoKit.Pump(_host, condition, seconds);
 
     private bool? StartLibrary(string? platformId = "p1")
     {

@@ -93,7 +93,11 @@ public sealed class PopupExit : QelPopup
             _isExitApp = false;
             Close(true, false, false);
         }
-        // The banner's request goes through the cross-promotion controller, which joins with its subsystem.
+        else if (button == BTN_banner && _xPromoBannerInfo != null && CrossPromotion.Manager.IsInitialized)
+        {
+            TwinTiles.Promo.XPromoController.Current?.ReqeustXPromoBanner(_xPromoBannerInfo, CrossPromotion.RequestType.Normal, CrossPromotion.Server.Path.Banner_Quit);
+            Close(true, false, false);
+        }
     }
 
     public override bool OnCloseBackButton()

@@ -92,8 +92,7 @@ public sealed partial class TitleSceneMain
         Events.Daily.DailyRouletteManager.Instance.Init();
         var controllers = AppControllers.Instance!;
         controllers.Clear();
-        // The cross-promotion controller joins this list with its subsystem.
-        controllers.Register(new IController[] { new PushNotificationController(new GameLocalPushFacts()), new EventController() });
+        controllers.Register(new IController[] { new PushNotificationController(new GameLocalPushFacts()), new EventController(), new TwinTiles.Promo.XPromoController() });
         bool done = false;
         AdvertiseController.Init(() => done = true);
         while (!done) yield return null;
@@ -178,8 +177,8 @@ public sealed partial class TitleSceneMain
         {
             if (ok) sessions.RemoveSessionTimeData();
             UpdateUserProfile(_ => ended = true);
-            var totals = ServerModel.Instance.payment_stats_total_set;
-            PayerTier = totals is { Count: > 0 } ? "PU" : "NPU";
+            PayerTier = TwinTiles.Promo.XPromoController.TierOf(ServerModel.Instance);
+            CrossPromotion.Manager.SetTiers(PayerTier);
         }, batch);
         while (!ended) yield return null;
     }

@@ -203,13 +203,19 @@ public sealed class MainUIController : QelUI, ILobbyInterface, IEventBanners
 
     public void HideSlideBanner(bool forceHide) => _bannerUI?.HideBanner(forceHide);
 
-    // ---- the cross-promotion badge: none in this template until the cross-promotion comes ----
+    // ---- the cross-promotion badge (its own template is not in this lobby yet; the calls keep their order) ----
 
-    public void SetXPromoBadgeInfo() => HideXPromoBadge();
+    private static bool XPromoBadgeWanted => CrossPromotion.Manager.IsSpecialOfferEnabled() && !(TwinTiles.Social.Sns.Instance?.isGuest ?? true);
+
+    public void SetXPromoBadgeInfo()
+    {
+        if (CrossPromotion.Manager.IsInitialized && XPromoBadgeWanted) ShowXPromoBadge();
+        HideXPromoBadge();
+    }
 
     public void ShowXPromoBadge()
     {
-        if (UI_XPromoBadge != null) UI_XPromoBadge.gameObject.SetActive(false);
+        if (UI_XPromoBadge != null) UI_XPromoBadge.gameObject.SetActive(XPromoBadgeWanted);
     }
 
     public void HideXPromoBadge()

@@ -1,0 +1,136 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using TwinTiles.Promo.CrossPromotion;
+
+namespace TwinTiles.Tests.Promo;
+
+public sealed class XPromoImageCacheTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(start: DateTimeOffset.UtcNow);
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "xp-img-" + Guid.NewGuid().ToString("N"));
+    private readonly TaskCompletionSource _release = new();
+    private int _requests;
+    private readonly LoopbackServer _pictures;
+    private static readonly double Day = 86_400_000;
+    private static readonly double Now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    public XPromoImageCacheTests()
+    {
+        _pictures = new LoopbackServer(async c =>
+        {
+            Interlocked.Increment(ref _requests);
+            if (c.Request.Url!.AbsolutePath.Contains("missing")) c.Response.StatusCode = 404;
+            else
+            {
+                if (c.Request.Url.AbsolutePath.Contains("slow")) await _release.Task;
+                var png = Png(240, 60);
+                c.Response.ContentType = "image/png";
+                await c.Response.OutputStream.WriteAsync(png);
+            }
+            c.Response.Close();
+        });
+    }
+
+    public void Dispose()
+    {
+        _release.TrySetResult();
+        _pictures.Dispose();
+        _host.Dispose();
+    }
+
+    private static byte[] Png(int w, int h) => ImageCodec.EncodePng(Enumerable.Repeat((byte)200, w * h * 4).ToArray(), w, h);
+
+    private UrlImageLoader Loader(double now)
+    {
+        var loader = UrlImageLoader.it;
+        loader.Clock = () => now;
+        loader.Init(_folder, null, null, 7 * Day, 150, 350);
+        return loader;
+    }
+
+    private bool Pump(Func<bool> condition, double seconds = 30) => TwinTiles.Tests.Promo.XPromoKit.Pump(_host, condition, seconds);
+
+    [Fact]
+    public void Two_requests_before_the_download_ends_share_one_texture_and_one_reference()
+    {
+        var loader = Loader(Now);
+        var url = _pictures.Url + "slow/banner.png";
+        var got = new List<Texture2D>();
+        loader.GetImage(url, (_, t) => got.Add(t), false);
+        loader.GetImage(url, (_, t) => got.Add(t), false);
+        _release.SetResult();
+        Assert.True(Pump(() => got.Count == 2 && !loader.IsDownloading && loader.QueuedCount == 0));
+        Assert.Same(got[0], got[1]);
+        Assert.Equal(1, loader.RefCount(url));
+        Assert.True(File.Exists(loader.GetPathFromUrl(url)));
+        // A later request is served from memory.
+        loader.GetImage(url, (_, t) => got.Add(t), false);
+        Assert.Equal(3, got.Count);
+        Assert.Equal(2, loader.RefCount(url));
+        for (int i = 0; i < 4; i++) loader.ReturnToPool(url);
+        Assert.Equal(0, loader.RefCount(url));
+    }
+
+    [Fact]
+    public void A_missing_picture_stores_nothing_calls_nobody_and_lets_the_next_download_run()
+    {
+        var loader = Loader(Now);
+        var calls = new List<string>();
+        loader.GetImage(_pictures.Url + "a/missing.png", (u, _) => calls.Add(u), false);
+        loader.GetImage(_pictures.Url + "b/found.png", (u, _) => calls.Add(u), false);
+        Assert.True(Pump(() => calls.Count == 1));
+        Assert.Equal(_pictures.Url + "b/found.png", calls[0]);
+        Assert.False(File.Exists(loader.GetPathFromUrl(_pictures.Url + "a/missing.png")));
+    }
+
+    [Fact]
+    public void Addresses_sharing_their_last_parts_get_files_of_their_own()
+    {
+        Assert.NotEqual(UrlImageLoader.GetFileNameFromUrl("http://a/x/banner/a1.png"), UrlImageLoader.GetFileNameFromUrl("http://b/y/banner/a1.png"));
+        Assert.Matches("^[0-9a-f]{32}\\.bytes$", UrlImageLoader.GetFileNameFromUrl("http://a/x/banner/a1.png"));
+        Assert.False(UrlImageLoader.IsSafeFileName("../../etc/passwd"));
+        Assert.False(UrlImageLoader.IsSafeFileName("/etc/passwd"));
+        Assert.False(UrlImageLoader.IsSafeFileName("a/b.bytes"));
+        Assert.True(UrlImageLoader.IsSafeFileName("0a1b.bytes"));
+    }
+
+    [Fact]
+    public void The_start_removes_pictures_older_than_a_week_and_the_one_used_longest_ago_past_350()
+    {
+        Directory.CreateDirectory(_folder);
+        var resources = new JsonArray();
+        var caches = new JsonArray();
+        var png = Png(240, 60);
+        string UrlOf(int i) => "http://pictures/" + i + "/p.png";
+        for (int i = 0; i < 351; i++)
+        {
+            var url = UrlOf(i);
+            File.WriteAllBytes(Path.Combine(_folder, UrlImageLoader.GetFileNameFromUrl(url)), png);
+            // Stored a day ago, each used at its own time; number 0 the longest ago.
+            resources.Add(new JsonObject { ["url"] = url, ["fileName"] = UrlImageLoader.GetFileNameFromUrl(url), ["created"] = ((long)(Now - Day)).ToString() });
+            caches.Add(new JsonObject { ["url"] = url, ["accessTime"] = ((long)(Now - Day + i * 1000)).ToString() });
+        }
+        // One stored eight days ago and not used since, and one whose index entry names a path outside the folder.
+        var old = "http://pictures/old/p.png";
+        File.WriteAllBytes(Path.Combine(_folder, UrlImageLoader.GetFileNameFromUrl(old)), png);
+        resources.Add(new JsonObject { ["url"] = old, ["fileName"] = UrlImageLoader.GetFileNameFromUrl(old), ["created"] = ((long)(Now - 8 * Day)).ToString() });
+        resources.Add(new JsonObject { ["url"] = "http://pictures/evil/p.png", ["fileName"] = "../../outside.bytes", ["created"] = ((long)Now).ToString() });
+        var index = new TwinTiles.Promo.CrossPromotion.UrlImage.DataBase(_folder, 7 * Day, 350);
+        File.WriteAllText(index.SAVE_PATH, new JsonObject { ["resourceDic"] = resources, ["cacheList"] = caches }.ToJsonString());
+
+        var loader = Loader(Now);
+        Assert.False(File.Exists(Path.Combine(_folder, UrlImageLoader.GetFileNameFromUrl(UrlOf(0)))));
+        Assert.False(File.Exists(Path.Combine(_folder, UrlImageLoader.GetFileNameFromUrl(old))));
+        Assert.True(File.Exists(Path.Combine(_folder, UrlImageLoader.GetFileNameFromUrl(UrlOf(1)))));
+        Assert.False(loader.Index!.IsStored(UrlOf(0)));
+        Assert.True(loader.Index.IsStored(UrlOf(350)));
+
+        // A stored picture comes from the disk without a download; a bad index entry is never read.
+        Texture2D? got = null;
+        loader.GetImage(UrlOf(5), (_, t) => got = t, false);
+        Assert.NotNull(got);
+        Assert.Equal(0, _requests);
+        loader.GetImage("http://pictures/evil/p.png", (_, t) => got = null, false);
+        Assert.NotNull(got);
+    }
+}
