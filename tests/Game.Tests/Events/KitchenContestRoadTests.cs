@@ -131,7 +131,7 @@ public sealed class KitchenContestRoadTests : GameServerTestBase
         int before = k.GetRank();
         Assert.True(before > 1, "rank " + before);
         int best = before;
-        for (int i = 0; i < 40 && best > 1; i++)
+        for (int i = 0; i < 40 && best >= before; i++)
         {
             Cook(5);
             Assert.True(FinishJoined(k, 4), ErrorCode);
