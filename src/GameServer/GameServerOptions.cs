@@ -14,6 +14,8 @@ public sealed class GameServerOptions
     /// <summary>Coins and peri of a new account; stamina starts full.</summary>
     public long StartCoin { get; set; } = 1000;
     public long StartCash { get; set; }
+    /// <summary>Units of each of the five kitchen ingredients a new account starts with.</summary>
+    public long StartKitchenMaterials { get; set; } = 10;
     /// <summary>The advert tier and tier history of an account the server has no advert record of.</summary>
     public int NewAccountAdTier { get; set; }
     public int NewAccountAdHistory { get; set; }

@@ -255,6 +255,11 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
         var gains = StageEndEvents.Gains;
         IsBananaStage = start.gameMode != GAME_MODE.BONUS && gains != null && gains.BananaAvailableStage(start.stageNum);
         IsBeanstalkStage = gains != null && gains.CanGetWaterDrop && IsTopStage() && start.gameMode != GAME_MODE.BONUS;
+        // A cleared stage pays the kitchen's extra coins with its own.
+        PlayData.Sources = new NoRewardSources
+        {
+            ClearCoinCountUpSkill = KitchenManager.Instance.GetSkillValue(KitchenManager.Skills.ClearCoinCountUp, out var coins) ? coins : null,
+        };
     }
 
     /// <summary>The combo window, the free-fork count and the crayon of a play without passive items; no play inherits the last one's.</summary>

@@ -116,6 +116,7 @@ public static class AccountCalls
             s.SaveStage(id, StageRow.Placeholder(season, 1));
         }
         MailSeeds.Seed(ctx, id);
+        KitchenCalls.SeedMaterials(s, id, ctx.Options.StartKitchenMaterials);
         return s.GetUser(id)!;
     }
 

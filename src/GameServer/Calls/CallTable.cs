@@ -27,6 +27,8 @@ public static class CallTable
         DailyRewardCalls.Register(t);
         AdCalls.Register(t);
         StarCafeCalls.Register(t);
+        KitchenCalls.Register(t);
+        KitchenContestCalls.Register(t);
         return t;
     }
 }

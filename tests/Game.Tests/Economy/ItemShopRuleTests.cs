@@ -177,9 +177,9 @@ public sealed class ItemShopRuleTests : DataTestBase
     public void The_help_of_the_hint_crayon_takes_off_the_kitchen_s_delay_with_its_fraction()
     {
         var crayon = new ServerStatics.Item { id = 8, type = 2, value = 3, name = "ITEM_HINT_CRAYON", desc = "ITEM_HINT_CRAYON_HELP" };
-        KitchenManager.Instance.OwnedSkills[KitchenManager.Skills.HintDelayReduce] = 0.5f;
+        TwinTiles.Tests.Events.KitchenKit.Own(KitchenManager.Skills.HintDelayReduce, 0.5f);
         Assert.Equal(2.5f, PopupItemShopHelp.HelpValue(crayon));
-        KitchenManager.Instance.OwnedSkills[KitchenManager.Skills.TimeMagicExtend] = 2.7f;
+        TwinTiles.Tests.Events.KitchenKit.Own(KitchenManager.Skills.TimeMagicExtend, 2.7f);
         Assert.Equal(12f, PopupItemShopHelp.HelpValue(new ServerStatics.Item { id = 7, type = 2, value = 10 }));
     }
 

@@ -73,7 +73,7 @@ public class StateTests : GameServerTestBase
             ("attr_set", Attr(("score", "10"), ("star_cnt", "1"), ("remain_time", "1"), ("bonus_reward", "2:0:15,1:0:2,3:201:1,event:13:0:4")).ToJsonString())));
         Assert.Equal("1025", RawClient.Data(_raw.Call("userattrext"))["veltis_user_attr"]!["coin"]!.GetValue<string>());
         Assert.Equal("2", AttrText("cash"));
-        Assert.Equal("1", reply["item_set"]!["201"]!["count"]!.GetValue<string>());
+        Assert.Equal("11", reply["item_set"]!["201"]!["count"]!.GetValue<string>());   // a new account's 10 flour and the one gathered
 
         Assert.Equal("1002", RawClient.ErrorCode(_raw.Call("stageext/attr/set", ("season", "2"), ("stage", "1"),
             ("attr_set", Attr(("bonus_reward", "2:0:-5")).ToJsonString()))));

@@ -76,7 +76,7 @@ public sealed class StageInfoTests : MapTestBase
         var plain = Open<PopupTreeMapInfo>(1);
         Assert.False(plain.BonusTimeShown);
         plain.Exit();
-        KitchenManager.Instance.OwnedSkills[KitchenManager.Skills.StageTimeExtend] = 5.7f;
+        TwinTiles.Tests.Events.KitchenKit.Own(KitchenManager.Skills.StageTimeExtend, 5.7f);
         var popup = Open<PopupTreeMapInfo>(1);
         Assert.True(popup.BonusTimeShown);
         Assert.Equal("5", popup.BonusTimeText);

@@ -1,3 +1,4 @@
+using TwinTiles.Data.Statics;
 using TwinTiles.Board;
 using TwinTiles.Events.Kitchen;
 using TwinTiles.Play;
@@ -269,7 +270,7 @@ public sealed class BannerTests : EffectTestBase
     {
         StartStage();
         var food = E.StarPassiveFxDatas[item].BuffFoodType;
-        if (foodLevel > 0) KitchenManager.Instance.FoodLevels[food] = foodLevel;
+        if (foodLevel > 0) TwinTiles.Tests.Events.KitchenKit.Own(food, Statics.Instance.kitchen_food.data.Where(r => r.type == food).Min(r => r.id) + foodLevel - 1);
         E.ShowPassiveItem(null, new List<int> { item });
         Host.Advance(0.75f);
         var fx = E.ActiveObjects(E.StarPassiveFxDatas[item].path).Single();

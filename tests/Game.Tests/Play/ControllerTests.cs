@@ -91,7 +91,7 @@ public sealed class PassiveItemTests : PlayTestBase
     {
         ItemValue(6, 40);
         ItemValue(7, 10);
-        KitchenManager.Instance.OwnedSkills[KitchenManager.Skills.TimeMagicExtend] = 2.7f;
+        TwinTiles.Tests.Events.KitchenKit.Own(KitchenManager.Skills.TimeMagicExtend, 2.7f);
         StartStage(1, s => s.equipedPassiveItem.AddRange(new[] { 6, 7 }));
         Assert.Equal(3.5f, InGameCombo.ValidComboTime, 4);
         Assert.Equal(12f, C.AddedTime);
@@ -100,8 +100,8 @@ public sealed class PassiveItemTests : PlayTestBase
     [Fact]
     public void The_fork_count_skill_sets_the_count_itself_and_the_time_skill_extends_the_stage()
     {
-        KitchenManager.Instance.OwnedSkills[KitchenManager.Skills.ForkComboCountReduce] = 8.9f;
-        KitchenManager.Instance.OwnedSkills[KitchenManager.Skills.StageTimeExtend] = 5.5f;
+        TwinTiles.Tests.Events.KitchenKit.Own(KitchenManager.Skills.ForkComboCountReduce, 8.9f);
+        TwinTiles.Tests.Events.KitchenKit.Own(KitchenManager.Skills.StageTimeExtend, 5.5f);
         StartStage(1);
         Assert.Equal(8, InGameCombo.ForkActiveComboCount);
         Assert.Equal(StartGameDataHandler.CurStartGameData!.total_game_sec + 5, C.TotalTime);
@@ -112,7 +112,7 @@ public sealed class PassiveItemTests : PlayTestBase
     {
         ItemValue(6, 40);
         ItemValue(7, 10);
-        KitchenManager.Instance.OwnedSkills[KitchenManager.Skills.StageTimeExtend] = 5f;
+        TwinTiles.Tests.Events.KitchenKit.Own(KitchenManager.Skills.StageTimeExtend, 5f);
         StartStage(1, s => s.equipedPassiveItem.AddRange(new[] { 6, 7 }));
         Assert.Equal(3.5f, InGameCombo.ValidComboTime, 4);
 
@@ -133,7 +133,7 @@ public sealed class PassiveItemTests : PlayTestBase
     public void The_crayon_item_starts_its_timer_shortened_by_the_skill()
     {
         ItemValue(8, 6);
-        KitchenManager.Instance.OwnedSkills[KitchenManager.Skills.HintDelayReduce] = 2f;
+        TwinTiles.Tests.Events.KitchenKit.Own(KitchenManager.Skills.HintDelayReduce, 2f);
         StartStage(1, s => s.equipedPassiveItem.Add(8));
         Assert.True(HintCrayon.isHintCrayonStage);
         Assert.Equal(4f, HintCrayon.HintTime);

@@ -127,9 +127,12 @@ public static class StarCafeTemplates
     }
 
     /// <summary>The one member row of the contests' group lists.</summary>
-    public static void MemberRow(UiNode cell, float width)
+    public static void MemberRow(UiNode cell, float width) => MemberRow<UIStarCafeUserCell>(cell, width, ItemArt.Instance.Get("item/coin"));
+
+    /// <summary>The member row with a contest's own cell and the picture beside its score.</summary>
+    public static void MemberRow<TCell>(UiNode cell, float width, Sprite scoreIcon) where TCell : Component
     {
-        cell.Go.AddComponent<UIStarCafeUserCell>();
+        cell.Go.AddComponent<TCell>();
         cell.AddChild("IMG_bgOthers").Stretch().Image(WidgetArt.Instance.Get("widget/card"), type: ImageType.Sliced);
         cell.AddChild("IMG_bgMe").Stretch().Image(WidgetArt.Instance.Get("widget/card"), Color.Hex("#FFF3BF"), ImageType.Sliced);
         cell.AddChild("IMG_Line").Anchor(0.5f, 0f, width - 20, 3, 0, 2).Image(null, Color.white);
@@ -145,7 +148,7 @@ public static class StarCafeTemplates
         date.AddChild("IMG_DateTimeBgMe").Stretch().Image(Ui("ui/panel_inset"), Color.Hex("#FFE8CC"), ImageType.Sliced);
         date.AddChild("IMG_DateTimeBgOthers").Stretch().Image(Ui("ui/panel_inset"), Color.Hex("#F1F3F5"), ImageType.Sliced);
         cell.AddChild("TXT_dateTime").Anchor(0f, 0.5f, 200, 24, 246, -16).Text("", 16, Color.Hex("#868E96"));
-        cell.AddChild("IMG_coin").Anchor(1f, 0.5f, 30, 30, -196, 0).Image(ItemArt.Instance.Get("item/coin"));
+        cell.AddChild("IMG_coin").Anchor(1f, 0.5f, 30, 30, -196, 0).Image(scoreIcon);
         cell.AddChild("TXT_Score").Anchor(1f, 0.5f, 90, 34, -118, 0).Text("0", 26, Brown, TextAnchor.MiddleLeft, true);
         cell.AddChild("TXT_Over9999_1").Anchor(1f, 0.5f, 20, 30, -76, 4).Text("+", 24, Color.Hex("#E03131"), bold: true);
         cell.AddChild("TXT_Coin").Anchor(1f, 0.5f, 1, 1, -125, 0).Text("", 1, Brown).Active(false);

@@ -201,6 +201,7 @@ public sealed partial class TitleSceneMain
         yield return s.scachieve(null, true);
         yield return s.payment_payment_stat(null, true);
         yield return s.relayorupack(null, OrupackManager.GetEventSeasonFromStatic(), true);
+        yield return s.sckitchen(null, true);
     }
 
     private static string DeployKey(string key) => key + QelBuildSettings.Deploy;

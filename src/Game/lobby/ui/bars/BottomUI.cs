@@ -128,6 +128,15 @@ public sealed class BottomUI : QelUI
         || Events.Mission.MissionChallengeManager.Instance.HasRewardBeReceived()
         || Events.Mission.AchievementManager.Instance.GetHasRewardBeReceived(GameConfig.worldType));
 
+    /// <summary>In the contest's reward phase a joined player who has not seen the result gets it; else the kitchen opens.</summary>
+    private static void OnTouchKitchen()
+    {
+        var contest = GameEventManager.Get<KitchenEventManager>();
+        if (contest.state == GameEvent.EState.REWARD && !contest.IsNotJoinedUser() && !contest.IsRewardedIndiv() && !contest.IsSawResultIndiv())
+            contest.UpdateGroupInfo(_ => contest.OpenResult(null), false);
+        else PopupManager.Instance.Show<PopupKitchen>(null, null, null, false);
+    }
+
     public bool AchievementNewIconShown => IMG_achievementNew != null && IMG_achievementNew.gameObject.activeSelf;
 
     public void CheckEventIndicator() =>
@@ -188,7 +197,7 @@ public sealed class BottomUI : QelUI
         else if (button == BTN_GoOcean) OnTouchFoodOcean();
         else if (button == BTN_giftBerry) OpenGifts("PopupGiftStrawberry");
         else if (button == BTN_giftHeart) OpenGifts("PopupGiftHeart");
-        else if (button == BTN_kitchen) LobbyFeatures.Open("PopupKitchen");
+        else if (button == BTN_kitchen) OnTouchKitchen();
         else if (button == BTN_Achievement)
             PopupManager.Instance.Show<Events.Mission.PopupAchievement>(p => p.SetInfo(Events.Mission.PopupAchievement.TabType.DailyMission), null, null, false);
         else if (button == BTN_message) OpenMailbox();
