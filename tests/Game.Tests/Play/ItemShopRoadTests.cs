@@ -101,6 +101,8 @@ public sealed class ItemShopRoadTests : RoadTestBase
                 _host.Click(tap);
             if (Popups.topPopup is SimplePopupReward { isAnimatingNow: false } prize) Press(prize, "BTN_get");
             if (Popups.topPopup is TwinTiles.Events.Core.PopupRainbowTimeResult { isAnimatingNow: false } rainbow) Press(rainbow, "BTN_ok");
+            // In its daily hours the time point event pays a clear before the result.
+            if (Popups.topPopup is TwinTiles.Events.Timepoint.PopupTimePointEventReward { isAnimatingNow: false } points) Press(points, "BTN_apply");
             return Popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false };
         }), "no result: " + Where());
         Assert.Equal("0", ServerRbt()?["p"]?.GetValue<string>());

@@ -127,6 +127,9 @@ public sealed class ServerPlayTests : RoadTestBase
             // The rainbow time of the seed data shows the level a first clear reached.
             if (popups.topPopup is TwinTiles.Events.Core.PopupRainbowTimeResult { isAnimatingNow: false } rainbow)
                 _host.Click(rainbow.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ok"));
+            // In its daily hours the time point event pays a clear before the result.
+            if (popups.topPopup is TwinTiles.Events.Timepoint.PopupTimePointEventReward { isAnimatingNow: false } points)
+                _host.Click(points.GetComponentsInChildren<Button>().First(b => b.name == "BTN_apply"));
             return popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false };
         }), "no result popup: " + Where());
         _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Next"));
@@ -199,6 +202,9 @@ public sealed class ServerPlayTests : RoadTestBase
             // The rainbow time of the seed data shows the level a first clear reached.
             if (popups.topPopup is TwinTiles.Events.Core.PopupRainbowTimeResult { isAnimatingNow: false } rainbow)
                 _host.Click(rainbow.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ok"));
+            // In its daily hours the time point event pays a clear before the result.
+            if (popups.topPopup is TwinTiles.Events.Timepoint.PopupTimePointEventReward { isAnimatingNow: false } points)
+                _host.Click(points.GetComponentsInChildren<Button>().First(b => b.name == "BTN_apply"));
             if (popups.topPopup is TwinTiles.Play.Popups.PopupRankChange { isAnimatingNow: false, Ranking: false } rank)
                 _host.Click(rank.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Close"));
             if (popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false } result)

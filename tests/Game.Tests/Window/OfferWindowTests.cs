@@ -91,6 +91,8 @@ public class OfferWindowTests
                 _w.Click(tap);
             if (Popups.topPopup is SimplePopupReward { isAnimatingNow: false } prize) _w.Click(ButtonOf(prize, "BTN_get"));
             if (Popups.topPopup is PopupRainbowTimeResult { isAnimatingNow: false } rainbow) _w.Click(ButtonOf(rainbow, "BTN_ok"));
+            // In its daily hours the time point event pays a clear before the result.
+            if (Popups.topPopup is TwinTiles.Events.Timepoint.PopupTimePointEventReward { isAnimatingNow: false } points) _w.Click(ButtonOf(points, "BTN_apply"));
             return Popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false };
         }, 60), "no result popup; top is " + Popups.topPopup?.GetType().Name);
         _w.Click(ButtonOf(Popups.topPopup!, "BTN_Next"));
