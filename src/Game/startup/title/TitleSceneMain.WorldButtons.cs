@@ -40,7 +40,10 @@ public sealed partial class TitleSceneMain
             TXT_foodOcean.text = WorldButtonText(model.oceanStageInfo.current_stage, statics.GetLastStageNumber(EWorldType.FOOD_OCEAN),
                 "TITLE_SCENE_OCEAN_START_DESC", "TITLE_SCENE_OCEAN_ARRIVE_TOP");
         CheckNewEpisodeRibbon();
-        while (!_initComplete) yield return null;
+        // The gauge's last fill marks the end; a fill that never reports it must not keep the buttons away.
+        float deadline = Time.realtimeSinceStartup + GaugeWaitSeconds;
+        while (!_initComplete && Time.realtimeSinceStartup < deadline) yield return null;
+        _initComplete = true;
         OBJ_worldButton?.SetActive(true);
         TweenShowButton(() => StartCoroutine(Co_TweenJumpButton()));
         HideSnsButton();

@@ -66,6 +66,7 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
     private List<string>? _procedures;
     private bool _gaugeAnimateComeplete;
     private bool _initComplete;
+    private const float GaugeWaitSeconds = 5f;
     private bool _isLoginToGameServiceServer;
     private bool isHideSimpleLoading;
     private bool _startupEnded;
@@ -157,7 +158,15 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
             var step = StartCoroutine(StepRoutine(name));
             if (step != null) yield return step;
             watch.StopAndLogFormat(StepLogFormat, i + 1, watch.GetElapsedMilliSecs());
-            while (!_gaugeAnimateComeplete) yield return null;
+            // The gauge is only a picture: a fill that never reports its end must not hold the start-up.
+            float gaugeDeadline = Time.realtimeSinceStartup + GaugeWaitSeconds;
+            while (!_gaugeAnimateComeplete && Time.realtimeSinceStartup < gaugeDeadline) yield return null;
+            if (!_gaugeAnimateComeplete)
+            {
+                QelDebug.LogWarningFormat("[TitleSceneMain] the gauge did not report step {0}'s end; going on.", i + 1);
+                _gaugeAnimateComeplete = true;
+                if (i + 1 == _procedures?.Count) _initComplete = true;
+            }
         }
         _procedures?.Clear();
         _procedures = null;
