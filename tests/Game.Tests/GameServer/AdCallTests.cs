@@ -101,13 +101,14 @@ public sealed class AdCallTests : IDisposable
     public void A_placement_grant_runs_with_the_row_s_reward_in_the_same_call()
     {
         var seen = new List<long>();
-        AdCalls.PlacementGrants[29] = (ctx, row) => seen.Add(TwinTiles.GameServer.Content.GameTables.Number(row, "id"));
+        // Placement 30 has no feature's grant: the servers of tests running beside this one register theirs (27 to 29) as they start.
+        AdCalls.PlacementGrants[30] = (ctx, row) => seen.Add(TwinTiles.GameServer.Content.GameTables.Number(row, "id"));
         try
         {
-            Assert.Null(RawClient.ErrorCode(Reward(129)));
-            Assert.Equal(new long[] { 129 }, seen);
+            Assert.Null(RawClient.ErrorCode(Reward(130)));
+            Assert.Equal(new long[] { 130 }, seen);
         }
-        finally { AdCalls.PlacementGrants.Remove(29); }
+        finally { AdCalls.PlacementGrants.Remove(30); }
     }
 
     [Theory]
