@@ -65,11 +65,13 @@ public sealed class KitchenRoadTests : RoadTestBase
         _host.Click(ButtonOf(kitchen.Recipe, "BTN_Coin"));
         var early = WaitTop<PopupKitchenDone>();
         Assert.Equal(PopupKitchenDone.MODE_COIN, early.Mode);
-        Assert.Equal(100, early.NeedCoin);                                  // 600 s left or a little less
+        // 600 s left, or a second more when the server's clock stands a little ahead of the game's estimate.
+        Assert.InRange(early.NeedCoin, 100, 101);
+        long fee = early.NeedCoin;
         _host.Click(ButtonOf(early, "BTN_btnSuccess"));
         var done = WaitTop<PopupKitchenComplete>();
         Assert.Equal("Time Tea [Lv.1]", done.NameText);
-        Assert.Equal(coins - 100, long.Parse(ServerModel.Instance.veltis_user_attr.coin!, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(coins - fee, long.Parse(ServerModel.Instance.veltis_user_attr.coin!, System.Globalization.CultureInfo.InvariantCulture));
         _host.Click(ButtonOf(done, "BTN_Confirm"));
         Assert.True(Pump(() => done.isClosed && Popups.topPopup == kitchen));
         Assert.Equal("Lv.1", kitchen.FoodTable.ShownCells().Single(c => c.Index == 11).LevelText);
