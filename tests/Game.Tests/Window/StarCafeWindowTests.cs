@@ -113,4 +113,34 @@ public class StarCafeWindowTests
         Assert.True(cafe.IsRewardedIndiv());
         _w.Click(ButtonOf(paid, "BTN_get"));
     }
+
+    [SkippableFact]
+    public void The_charity_form_shows_its_heart_gauge_and_the_rules_show_the_privacy_switch()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer(configure: o => o.DesktopContestSchedule = true);
+        _w.PassTheTitleAsMessenger(server.Url);
+        var config = Statics.Instance.starcafe_config;
+        config.data.RemoveAll(r => r.key == "csr_mode");
+        config.data.Add(new StarcafeConfig { key = "csr_mode", value = "1" });
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+
+        var start = PassUntil<PopupStarCafeStart_CSR>();
+        _w.Click(ButtonOf(start, "BTN_StartEvent"));
+        var main = _w.WaitForPopup<PopupStarCafe_CSR>();
+        _w.Frames(40);
+        _w.Shot("starcafe_csr_main");
+        Assert.True(main.HeartBar!.gameObject.activeSelf);
+        Assert.Equal("<color=#FFFFFF>0/10,000,000</color>", main.HeartBar.GaugeText);
+        _w.Click(ButtonOf(main, "BTN_Detail"));
+        var detail = _w.WaitForPopup<PopupStarCafeDetail>();
+        _w.Frames(30);
+        _w.Shot("starcafe_detail");
+        Assert.False(detail.Checked);                                    // no group to be shown to before the join
+        _w.Click(ButtonOf(detail, "BTN_btnClose"));
+        _w.WaitForPopup<PopupStarCafe_CSR>();
+        _w.Click(ButtonOf(main, "BTN_Close"));
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 90), "the start popups did not end");
+        config.data.RemoveAll(r => r.key == "csr_mode");
+    }
 }

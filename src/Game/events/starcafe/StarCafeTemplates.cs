@@ -164,7 +164,7 @@ public static class StarCafeTemplates
         top.AddChild("TXT_TimeLeft").Stretch(8, 4, 8, 4).Text("", 26, Color.Hex("#E8590C"), bold: true);
         Label(body, "TXT_EventWorld", "", 20, -230, -96, 180, 30, ay: 1f);
         Btn(body, "BTN_Detail", "?", "ui/button_blue", 290, -96, 56, 56, ay: 1f);
-        var web = Btn(body, "BTN_Web", "Web", "ui/button_green", -290, -96, 80, 50, ay: 1f);
+        var web = Btn(body, "BTN_Web", "Web", "ui/button_green", 290, -160, 80, 50, ay: 1f);
         web.Active(charity);
 
         Rivova(body, -250, -140, 120);
@@ -183,9 +183,9 @@ public static class StarCafeTemplates
         // The middle: the join mission before joining, else the group ranking.
         var mission = Panel(body, "OBJ_JoinMission", 0, -310, 620, 330, charity ? "#EBFBEE" : "#FFF0F6");
         Label(mission, "TXT_JoinMissionDesc1", "", 24, 0, -50, 580, 40, ay: 1f);
-        var icon = mission.AddChild("ABC_MissionIcon").Anchor(0.5f, 0.5f, 120, 120, 0, 10).Image(Art("cafe/coffee"));
+        var icon = mission.AddChild("ABC_MissionIcon").Anchor(0.5f, 0.5f, 100, 100, 0, 40).Image(Art("cafe/coffee"));
         FriendListKit.Frames(icon, true, ContestArt.Instance.All(ContestArt.Products));
-        Label(mission, "TXT_JoinMissionDesc2", "", 30, 0, 100, 580, 50, ay: 0f, color: Color.Hex("#C2255C"), bold: true);
+        Label(mission, "TXT_JoinMissionDesc2", "", 26, 0, 96, 580, 60, ay: 0f, color: Color.Hex("#C2255C"), bold: true);
         Label(mission, "TXT_JoinMissionDesc3", "", 22, 0, 40, 580, 40, ay: 0f);
         var table = body.AddChild("OBJ_TableView").Anchor(0.5f, 1f, 620, 330, 0, -310).Pivot(0.5f, 1f);
         GroupList(table, 0, 620, 330);
@@ -277,7 +277,7 @@ public static class StarCafeTemplates
         var update = body.AddChild("BTN_btnUpdate").Anchor(0.5f, 0f, 560, 70, 0, 60).Image(Ui("ui/panel_inset"), Color.Hex("#E7F5FF"), ImageType.Sliced).Button();
         update.AddChild("IMG_box").Anchor(0f, 0.5f, 44, 44, 40, 0).Image(Ui("ui/panel"), type: ImageType.Sliced);
         update.AddChild("IMG_check").Anchor(0f, 0.5f, 40, 40, 40, 0).Image(EventArt.Instance.Get("event/done"));
-        update.AddChild("TXT_msg12").Anchor(0f, 0.5f, 460, 50, 300, 0).Text("", 21, Brown, TextAnchor.MiddleLeft);
+        update.AddChild("TXT_msg12").Anchor(0f, 0.5f, 420, 50, 300, 0).Text("", 21, Brown, TextAnchor.MiddleLeft);
         return root.Go;
     }
 
