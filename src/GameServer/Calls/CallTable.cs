@@ -30,6 +30,7 @@ public static class CallTable
         KitchenCalls.Register(t);
         KitchenContestCalls.Register(t);
         WaffleCalls.Register(t);
+        CookingBattleCalls.Register(t);
         return t;
     }
 }
