@@ -32,6 +32,29 @@ public static class EventChangeRank
     }
 
     /// <summary>
+    /// Lays one copy of the template row per member from the top of <paramref name="content"/>, each filled by
+    /// <paramref name="fill"/> with its member's index; the content takes the rows' height and the template hides.
+    /// </summary>
+    public static List<ChangeRankUserObject> PlaceRows<TCell>(TCell template, RectTransform content, IReadOnlyList<string?> userIds, float cellHeight,
+        Action<TCell, int> fill) where TCell : Component
+    {
+        var placed = new List<ChangeRankUserObject>();
+        for (int i = 0; i < userIds.Count; i++)
+        {
+            var cell = EngineObject.Instantiate(template, content);
+            cell.gameObject.SetActive(true);
+            var rt = (RectTransform)cell.transform;
+            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
+            rt.localPosition = new Vector3(0, -(cellHeight * i + cellHeight / 2), 0);
+            fill(cell, i);
+            placed.Add(new ChangeRankUserObject(cell.gameObject, userIds[i], i));
+        }
+        content.sizeDelta = new Vector2(content.sizeDelta.X, cellHeight * userIds.Count);
+        template.gameObject.SetActive(false);
+        return placed;
+    }
+
+    /// <summary>
     /// Plays the climb on rows laid out from the top at <paramref name="cellHeight"/> each; <paramref name="onEnd"/>
     /// runs when it is over (also at once when there is nothing to climb, for example no row of the player).
     /// </summary>

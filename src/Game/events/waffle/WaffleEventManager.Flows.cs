@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Records;
+using TwinTiles.Data.Statics;
 using TwinTiles.Events.Core;
 using TwinTiles.Events.Waffle;
 using TwinTiles.Data.Items;
@@ -183,7 +184,7 @@ public partial class WaffleEventManager
             nextCallback?.Invoke();
             return true;
         }
-        if (!Lobby.Start.LobbyPopups.Open("PopupVivozWaffleEventTutorial", Array.Empty<object?>(), () => nextCallback?.Invoke()))
+        if (!Lobby.Start.LobbyPopups.Open(nameof(PopupVivozWaffleEventTutorial), Array.Empty<object?>(), () => nextCallback?.Invoke()))
             nextCallback?.Invoke();
         return false;
     }
@@ -196,7 +197,7 @@ public partial class WaffleEventManager
         SetFlag(MAIN_KEY, true);
         void Open()
         {
-            if (!Lobby.Start.LobbyPopups.Open("PopupVivozWaffleEvent", Array.Empty<object?>(), next)) next();
+            if (!Lobby.Start.LobbyPopups.Open(nameof(PopupVivozWaffleEvent), Array.Empty<object?>(), next)) next();
         }
         if (CurPlayType == EPlayType.Mission) LoadEventInfo(Open);
         else Open();
@@ -206,7 +207,7 @@ public partial class WaffleEventManager
     public virtual void ShowBoostingPopup(Action next)
     {
         SetFlag(BOOST_EVENT, false);
-        if (!Lobby.Start.LobbyPopups.Open("PopupVivozWaffleEventBoosting", Array.Empty<object?>(), next)) next();
+        if (!Lobby.Start.LobbyPopups.Open(nameof(PopupVivozWaffleEventBoosting), Array.Empty<object?>(), next)) next();
     }
 
     public void CheckBoostingPopup()
@@ -233,8 +234,11 @@ public partial class WaffleEventManager
             return;
         }
         SortGroupUserInfoList();
-        if (!Lobby.Start.LobbyPopups.Open("PopupVivozWaffleEventResult", new object?[] { null }, () => { })) { }
+        PopupManager.Instance.Show<PopupVivozWaffleEventResult>(p => p.SetInfo(null));
     }
 
     public void TouchBanner() => OnTouchBanner();
+
+    /// <summary>The rank's reward: the first reward row of that rank; none when the rank has none.</summary>
+    public EventReward? RewardOf(int rank) => rank < 1 ? null : rewardList?.FirstOrDefault(r => r.rank == rank);
 }
