@@ -119,7 +119,7 @@ public class WaffleWindowTests
         Assert.True(_w.Until(() => ok != null, 30));
         Assert.True(_w.Until(() => shop.isClosed, 30), "the shop stayed open after the playing window");
         var end = _w.WaitForPopup<PopupAlert>();
-        _w.Click(ButtonOf(end, "BTN_Close"));
+        _w.Click(ButtonOf(end, "BTN_btnClose"));
         Assert.True(_w.Until(() => manager.state == TwinTiles.Data.Statics.GameEvent.EState.REWARD, 30));
         manager.TouchBanner();
         var result = _w.WaitForPopup<PopupVivozWaffleEventResult>();

@@ -182,20 +182,20 @@ public static class WaffleTemplates
     /// <summary>The four seats, the guests' templates and where they come in and leave.</summary>
     private static void Customers(UiNode parent, float top)
     {
-        var root = parent.AddChild("CustomerController").Anchor(0.5f, 1f, 680, 380, 0, top).Pivot(0.5f, 1f);
+        var root = parent.AddChild("CustomerController").Anchor(0.5f, 1f, 680, 340, 0, top).Pivot(0.5f, 1f);
         root.Go.AddComponent<UIWaffleCustomerController>();
         for (int i = 0; i < 4; i++)
-            root.AddChild("IMG_stool" + (i + 1)).Anchor(0.5f, 0f, 64, 64, -240 + i * 160, 6).Image(Art("waffle/stool"));
+            root.AddChild("IMG_stool" + (i + 1)).Anchor(0.5f, 0.5f, 64, 64, -240 + i * 160, -70).Image(Art("waffle/stool"));
         root.AddChild("RT_IdleParent").Stretch();
         root.AddChild("RT_MoveParent").Stretch();
-        root.AddChild("RT_StartPos").Anchor(0.5f, 0f, 10, 10, 420, 90);
-        root.AddChild("RT_EndPos").Anchor(0.5f, 0f, 10, 10, -420, 90);
-        var list = root.AddChild("CharacterAnimList").Anchor(0.5f, 0f, 10, 10, 0, 90);
+        root.AddChild("RT_StartPos").Anchor(0.5f, 0.5f, 10, 10, 420, -40);
+        root.AddChild("RT_EndPos").Anchor(0.5f, 0.5f, 10, 10, -420, -40);
+        var list = root.AddChild("CharacterAnimList").Anchor(0.5f, 0.5f, 10, 10, 0, -40);
         for (int i = 0; i < 5; i++) Guest(list, i);
-        for (int i = 0; i < 4; i++) Seat(root, i + 1, -240 + i * 160, -225);
-        var wait = root.AddChild("OBJ_WaitForCustomer").Anchor(0.5f, 0.5f, 360, 60, 0, -120).Image(Ui("ui/panel_dark"), Color.white.WithAlpha(0.75f), ImageType.Sliced);
+        for (int i = 0; i < 4; i++) Seat(root, i + 1, -240 + i * 160, -40);
+        var wait = root.AddChild("OBJ_WaitForCustomer").Anchor(0.5f, 0.5f, 360, 60, 0, 30).Image(Ui("ui/panel_dark"), Color.white.WithAlpha(0.75f), ImageType.Sliced);
         wait.AddChild("TXT_wait").Stretch(10, 4, 10, 4).Text("Waiting for customers…", 24, Brown, bold: true);
-        var anim = root.AddChild("AdButtonAnim").Anchor(0.5f, 0.5f, 130, 110, 0, -20).Add<Animator>();
+        var anim = root.AddChild("AdButtonAnim").Anchor(0.5f, 0.5f, 130, 110, 0, -60).Add<Animator>();
         WaffleLooks.AddBob(anim.Get<Animator>(), "balloon_1");
         var balloon = anim.AddChild("AdBalloon").Stretch().Image(Art("waffle/balloon_yellow")).Active(false);
         balloon.AddChild("TXT_ad").Anchor(0.5f, 1f, 120, 30, 0, -12).Text("Call a guest", 17, Brown, bold: true);
@@ -204,7 +204,7 @@ public static class WaffleTemplates
 
     private static void MadeWaffle(UiNode parent, int i, float x, float y)
     {
-        var w = parent.AddChild("UIMadedWaffle" + i).Anchor(0.5f, 0.5f, 130, 90, x, y);
+        var w = parent.AddChild("UIMadedWaffle" + i).Anchor(0.5f, 1f, 130, 90, x, y);
         w.Go.AddComponent<UIMadedWaffle>();
         w.AddChild("IMG_Dish").Anchor(0.5f, 0f, 120, 56, 0, 0).Image(Art("waffle/dish"));
         Frames(w.AddChild("IMG_Waffle").Anchor(0.5f, 0f, 70, 70, 0, 14).Image(Art("item/waffle_0")), WaffleFrames);
@@ -216,7 +216,7 @@ public static class WaffleTemplates
 
     private static void Ingredient(UiNode parent, int i, int type, float x, float y)
     {
-        var w = parent.AddChild("UIWaffleIngredient" + i).Anchor(0.5f, 0.5f, 110, 130, x, y);
+        var w = parent.AddChild("UIWaffleIngredient" + i).Anchor(0.5f, 1f, 110, 130, x, y);
         w.Go.AddComponent<UIWaffleIngredient>();
         w.AddChild("IMG_slot").Stretch(4, 18, 4, 0).Image(Ui("ui/panel_inset"), Color.Hex("#FFF4E6"), ImageType.Sliced);
         Frames(w.AddChild("IMG_Ingredient").Anchor(0.5f, 0.5f, 74, 74, 0, 14).Image(Art(WaffleArt.Toppings[type])), ToppingFrames);
@@ -226,7 +226,7 @@ public static class WaffleTemplates
 
     private static void Frame(UiNode parent, float x, float y, string name = "WaffleFrame")
     {
-        var w = parent.AddChild(name).Anchor(0.5f, 0.5f, 130, 130, x, y);
+        var w = parent.AddChild(name).Anchor(0.5f, 1f, 130, 130, x, y);
         w.Go.AddComponent<UIWaffleFrame>();
         w.AddChild("IMG_slot").Stretch(4, 18, 4, 0).Image(Ui("ui/panel_inset"), Color.Hex("#FFE8CC"), ImageType.Sliced);
         for (int i = 0; i < 10; i++)
@@ -235,20 +235,20 @@ public static class WaffleTemplates
         AdButton(w, 36, 40, "balloon_2");
     }
 
-    private static void Recipe(UiNode parent, float y, bool tutorial = false)
+    private static void Recipe(UiNode parent, float y, bool tutorial = false, float width = 640, float x = 0)
     {
-        var r = parent.AddChild(tutorial ? "UIWaffleRecipe" : "WaffleRecipe").Anchor(0.5f, 1f, 640, 150, 0, y).Pivot(0.5f, 1f);
+        var r = parent.AddChild(tutorial ? "UIWaffleRecipe" : "WaffleRecipe").Anchor(0.5f, 1f, width, 150, x, y).Pivot(0.5f, 1f);
         r.Go.AddComponent<UIWaffleRecipe>();
         r.AddChild("IMG_bg").Stretch().Image(Ui("ui/panel_inset"), Color.Hex("#FFF9DB"), ImageType.Sliced);
         r.AddChild("TXT_HowtoMake").Stretch(30, 10, 30, 10).Text("Tap a guest's order, then put a topping on a plain waffle.", 24, Brown, bold: true);
         var recipe = r.AddChild("OBJ_Recipe").Stretch().Active(false);
-        recipe.AddChild("IMG_PlaneWaffle").Anchor(0f, 0.5f, 86, 70, 70, 0).Image(Art("item/waffle"));
-        Label(recipe, "TXT_plus", "+", 44, 136, 0, 40, 60, bold: true, ax: 0f);
-        Frames(recipe.AddChild("ABC_Ingredient").Anchor(0f, 0.5f, 80, 80, 200, 0).Image(Art("waffle/topping_0")), ToppingFrames);
-        Label(recipe, "TXT_equals", "=", 44, 264, 0, 40, 60, bold: true, ax: 0f);
-        Frames(recipe.AddChild("ABC_ResultWaffle").Anchor(0f, 0.5f, 96, 96, 336, 0).Image(Art("item/waffle_0")), WaffleFrames);
-        Btn(recipe, "BTN_Make", "Make!", "ui/button_green", -90, 0, 170, 90, ax: 1f);
-        Btn(recipe, "BTN_Lack", "Not enough", "ui/panel_dark", -90, 0, 170, 90, ax: 1f, size: 22).Active(false);
+        recipe.AddChild("IMG_PlaneWaffle").Anchor(0f, 0.5f, 80, 66, 56, 0).Image(Art("item/waffle"));
+        Label(recipe, "TXT_plus", "+", 40, 112, 0, 36, 60, bold: true, ax: 0f);
+        Frames(recipe.AddChild("ABC_Ingredient").Anchor(0f, 0.5f, 76, 76, 166, 0).Image(Art("waffle/topping_0")), ToppingFrames);
+        Label(recipe, "TXT_equals", "=", 40, 222, 0, 36, 60, bold: true, ax: 0f);
+        Frames(recipe.AddChild("ABC_ResultWaffle").Anchor(0f, 0.5f, 92, 92, 288, 0).Image(Art("item/waffle_0")), WaffleFrames);
+        Btn(recipe, "BTN_Make", "Make!", "ui/button_green", -84, 0, 150, 84, ax: 1f);
+        Btn(recipe, "BTN_Lack", "Not enough", "ui/panel_dark", -84, 0, 150, 84, ax: 1f, size: 20).Active(false);
     }
 
     private static void Tabs(UiNode body, float y)
@@ -277,35 +277,37 @@ public static class WaffleTemplates
 
     private static GameObject Shop()
     {
-        var (root, body) = PopupTemplate.Create<PopupVivozWaffleEvent>("PopupVivozWaffleEvent", 700, 1220);
+        var (root, body) = PopupTemplate.Create<PopupVivozWaffleEvent>("PopupVivozWaffleEvent", 700, 1130);
         PopupTemplate.Title(body, "Waffle shop");
         PopupTemplate.CloseButton(body, "BTN_Close");
-        var time = Panel(body, "OBJ_Time", -40, -78, 330, 50, "#FFF3BF");
+        var time = Panel(body, "OBJ_Time", -40, -70, 330, 50, "#FFF3BF");
         time.AddChild("IMG_clock").Anchor(0f, 0.5f, 34, 34, 26, 0).Image(ItemArt.Instance.Get("item/time"));
         time.AddChild("TXT_TimeLeft").Stretch(44, 4, 8, 4).Text("", 24, Color.Hex("#E8590C"), bold: true);
-        Btn(body, "BTN_Howto", "?", "ui/button_blue", 200, -103, 56, 56, ay: 1f, size: 30);
-        Tabs(body, -140);
+        Btn(body, "BTN_Howto", "?", "ui/button_blue", 200, -95, 56, 56, ay: 1f, size: 30);
+        Tabs(body, -128);
 
-        var shop = body.AddChild("OBJ_Main").Anchor(0.5f, 1f, 680, 1000, 0, -208).Pivot(0.5f, 1f);
-        shop.AddChild("IMG_front").Anchor(0.5f, 1f, 680, 380, 0, 0).Pivot(0.5f, 1f).Image(Art("waffle/front"));
+        var shop = body.AddChild("OBJ_Main").Anchor(0.5f, 1f, 680, 900, 0, -196).Pivot(0.5f, 1f);
+        shop.AddChild("IMG_front").Anchor(0.5f, 1f, 680, 330, 0, 0).Pivot(0.5f, 1f).Image(Art("waffle/front"));
         Customers(shop, 0);
-        shop.AddChild("IMG_counter").Anchor(0.5f, 1f, 690, 96, 0, -360).Pivot(0.5f, 1f).Image(Art("waffle/counter"));
-        for (int i = 0; i < 4; i++) MadeWaffle(shop, i + 1, -240 + i * 160, -400);
-        var center = shop.AddChild("TableWaffleAnim").Anchor(0.5f, 1f, 110, 110, -250, -480).Add<Animator>().Active(false);
+        shop.AddChild("IMG_counter").Anchor(0.5f, 1f, 690, 100, 0, -250).Pivot(0.5f, 1f).Image(Art("waffle/counter"));
+        for (int i = 0; i < 4; i++) MadeWaffle(shop, i + 1, -240 + i * 160, -300);
+        Recipe(shop, -380, width: 520, x: -70);
+        shop.AddChild("IMG_centerDish").Anchor(0.5f, 1f, 120, 56, 265, -478).Image(Art("waffle/dish"));
+        var center = shop.AddChild("TableWaffleAnim").Anchor(0.5f, 1f, 110, 110, 265, -445).Add<Animator>().Active(false);
         WaffleLooks.AddPop(center.Get<Animator>(), "on", 0.3f);
-        Frames(shop.AddChild("ABC_SelctedWaffle").Anchor(0.5f, 1f, 96, 96, -250, -487).Image(Art("item/waffle_0")), WaffleFrames).Active(false);
-        Recipe(shop, -560);
+        Frames(shop.AddChild("ABC_SelctedWaffle").Anchor(0.5f, 1f, 96, 96, 265, -452).Image(Art("item/waffle_0")), WaffleFrames).Active(false);
         // Toppings by their widget number: 1 cream, 2 ice cream, 3 chocolate, 4 blueberries.
-        Frame(shop, -260, -790);
+        Panel(shop, "IMG_stock", 0, -548, 670, 156, "#FFE8CC");
+        Frame(shop, -262, -560);
         int[] typeOf = { 2, 0, 1, 3 };
-        for (int i = 0; i < 4; i++) Ingredient(shop, i + 1, typeOf[i], -120 + i * 125, -790);
-        Label(shop, "TXT_Howto", "", 19, 0, -885, 640, 50, Color.Hex("#8B5A2B"));
-        Label(body, "TXT_Bottom", "", 18, 0, 32, 640, 34, Color.Hex("#A0704A"), ay: 0f);
+        for (int i = 0; i < 4; i++) Ingredient(shop, i + 1, typeOf[i], -120 + i * 125, -560);
+        Label(shop, "TXT_Howto", "", 20, 0, -740, 640, 56, Color.Hex("#8B5A2B"), ay: 1f);
+        Label(body, "TXT_Bottom", "", 19, 0, 30, 640, 34, Color.Hex("#A0704A"), ay: 0f);
 
-        var rank = body.AddChild("OBJ_Rank").Anchor(0.5f, 1f, 680, 980, 0, -208).Pivot(0.5f, 1f).Image(Ui("ui/panel_inset"), Color.Hex("#FFF8EC"), ImageType.Sliced, raycast: true).Active(false);
-        RankList(rank, -12, 840);
-        Label(rank, "TXT_HowtoRank", "", 19, -30, 36, 580, 50, Color.Hex("#8B5A2B"), ay: 0f);
-        Btn(rank, "BTN_HowtoRank", "?", "ui/button_blue", -36, 36, 52, 52, ax: 1f, ay: 0f, size: 28);
+        var rank = body.AddChild("OBJ_Rank").Anchor(0.5f, 1f, 680, 880, 0, -196).Pivot(0.5f, 1f).Image(Ui("ui/panel_inset"), Color.Hex("#FFF8EC"), ImageType.Sliced, raycast: true).Active(false);
+        RankList(rank, -12, 770);
+        Label(rank, "TXT_HowtoRank", "", 19, -30, 30, 580, 50, Color.Hex("#8B5A2B"), ay: 0f);
+        Btn(rank, "BTN_HowtoRank", "?", "ui/button_blue", -36, 30, 52, 52, ax: 1f, ay: 0f, size: 28);
         return root;
     }
 
@@ -324,8 +326,8 @@ public static class WaffleTemplates
         var no = body.AddChild("OBJ_NoGetReward").Anchor(0.5f, 1f, 640, 230, 0, -120).Pivot(0.5f, 1f);
         no.AddChild("IMG_guest").Anchor(0.5f, 0.5f, 120, 150, 0, 20).Image(Art("waffle/guest_3"));
         no.AddChild("TXT_NoReward").Anchor(0.5f, 0f, 600, 40, 0, 0).Text("", 24, Brown, bold: true);
-        RankList(body, -360, 600);
-        Label(body, "TXT_Bottom", "", 20, 0, 150, 620, 40, Color.Hex("#A0704A"), ay: 0f);
+        RankList(body, -350, 560);
+        Label(body, "TXT_Bottom", "", 20, 0, 148, 620, 40, Color.Hex("#A0704A"), ay: 0f);
         PopupTemplate.Button(body, "BTN_Claim", "Claim", "ui/button_green", -140, 40, 240, 90);
         PopupTemplate.Button(body, "BTN_Confirm", "OK", "ui/button_blue", 140, 40, 240, 90);
         return root;
@@ -358,32 +360,33 @@ public static class WaffleTemplates
 
     private static GameObject Tutorial()
     {
-        var (root, body) = PopupTemplate.Create<PopupVivozWaffleEventTutorial>("PopupVivozWaffleEventTutorial", 700, 1120);
-        PopupTemplate.Title(body, "How to run the shop");
-        var shop = body.AddChild("Shop").Stretch(0, 0, 0, 80);
-        shop.AddChild("IMG_front").Anchor(0.5f, 1f, 680, 360, 0, -10).Pivot(0.5f, 1f).Image(Art("waffle/front"));
+        var (root, body) = PopupTemplate.Create<PopupVivozWaffleEventTutorial>("PopupVivozWaffleEventTutorial", 700, 1060);
+        PopupTemplate.Title(body, "How to play");
+        var shop = body.AddChild("Shop").Stretch(0, 0, 0, 70);
+        shop.AddChild("IMG_front").Anchor(0.5f, 1f, 680, 330, 0, -10).Pivot(0.5f, 1f).Image(Art("waffle/front"));
         var behind = shop.AddChild("RT_DimmedBehind").Stretch();
-        var lucy = shop.AddChild("Character_lucy").Anchor(0.5f, 1f, 120, 150, 40, -210).Image(Art("waffle/lucy")).Add<Animator>();
+        var lucy = shop.AddChild("Character_lucy").Anchor(0.5f, 1f, 112, 140, 40, -185).Image(Art("waffle/lucy")).Add<Animator>();
         WaffleLooks.AddGuestStates(lucy.Get<Animator>());
         shop.AddChild("RT_EndPos").Anchor(0.5f, 1f, 10, 10, -420, -280);
-        shop.AddChild("IMG_counter").Anchor(0.5f, 1f, 690, 96, 0, -360).Pivot(0.5f, 1f).Image(Art("waffle/counter"));
-        for (int i = 0; i < 4; i++) MadeWaffle(shop, i + 1, -240 + i * 160, -400);
-        Recipe(shop, -520, tutorial: true);
-        Frame(shop, -260, -750, "UIWaffleFrame");
+        shop.AddChild("IMG_counter").Anchor(0.5f, 1f, 690, 100, 0, -255).Pivot(0.5f, 1f).Image(Art("waffle/counter"));
+        for (int i = 0; i < 4; i++) MadeWaffle(shop, i + 1, -240 + i * 160, -305);
+        Recipe(shop, -400, tutorial: true);
+        Panel(shop, "IMG_stock", 0, -570, 670, 156, "#FFE8CC");
+        Frame(shop, -262, -582, "UIWaffleFrame");
         int[] typeOf = { 2, 0, 1, 3 };
-        for (int i = 0; i < 4; i++) Ingredient(shop, i + 1, typeOf[i], -120 + i * 125, -750);
+        for (int i = 0; i < 4; i++) Ingredient(shop, i + 1, typeOf[i], -120 + i * 125, -582);
         shop.AddChild("OBJ_Dimmed").Stretch(-20, -20, -20, -20).Image(null, PopupTemplate.DimColor.WithAlpha(0.6f), raycast: true).Active(false);
         var front = shop.AddChild("RT_DimmedFront").Stretch();
-        var balloon = behind.AddChild("OBJ_NormalBalloon").Anchor(0.5f, 1f, 132, 116, 40, -80);
+        var balloon = behind.AddChild("OBJ_NormalBalloon").Anchor(0.5f, 1f, 132, 116, 40, -70);
         balloon.AddChild("IMG_NormalWhite").Stretch().Image(Art("waffle/balloon"));
         balloon.AddChild("IMG_NormalYellow").Stretch().Image(Art("waffle/balloon_yellow")).Active(false);
         Target(balloon, "UINormalWaffleTarget", 0, 14, 64);
         balloon.AddChild("IMG_star").Anchor(0.5f, 0f, 22, 22, -22, 26).Image(ItemArt.Instance.Get("item/star_on"));
         balloon.AddChild("TXT_NormalScore").Anchor(0.5f, 0f, 60, 24, 14, 26).Text("0", 20, Brown, bold: true);
         balloon.AddChild("BTN_Balloon").Stretch().Image(null, Color.white.WithAlpha(0), raycast: true).Button();
-        var hand1 = front.AddChild("OBJ_CustomerTutorialHand").Anchor(0.5f, 1f, 60, 76, 100, -180).Image(Art("waffle/hand")).Active(false);
+        var hand1 = front.AddChild("OBJ_CustomerTutorialHand").Anchor(0.5f, 1f, 60, 76, 110, -160).Image(Art("waffle/hand")).Active(false);
         hand1.Rect.localEulerAngles = new Vector3(0, 0, 20);
-        front.AddChild("OBJ_MakeTutorialHand").Anchor(0.5f, 1f, 60, 76, 230, -640).Image(Art("waffle/hand")).Active(false);
+        front.AddChild("OBJ_MakeTutorialHand").Anchor(0.5f, 1f, 60, 76, 230, -520).Image(Art("waffle/hand")).Active(false);
         var score = front.AddChild("ScoreAnim").Anchor(0.5f, 1f, 120, 34, 10, -120).Add<CanvasGroup>().Add<Animator>().Active(false);
         score.AddChild("IMG_star").Anchor(0f, 0.5f, 28, 28, 14, 0).Image(ItemArt.Instance.Get("item/star_on"));
         score.AddChild("ScoreText").Anchor(0f, 0.5f, 80, 34, 70, 0).Text("0", 26, Color.Hex("#F08C00"), TextAnchor.MiddleLeft, true).Outline(Color.white, 2);
