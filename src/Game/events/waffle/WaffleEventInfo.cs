@@ -271,7 +271,12 @@ public sealed class WaffleEventInfo
         return orders;
     }
 
-    public WaffleCustomer? GetCustomer(int seatNumber) => waffleCustomerList.FirstOrDefault(c => c.seatNumber == seatNumber);
+    public WaffleCustomer? GetCustomer(int seatNumber)
+    {
+        foreach (var c in waffleCustomerList)
+            if (c.seatNumber == seatNumber) return c;
+        return null;
+    }
 
     /// <summary>The customer leaves; freeing a full shop restarts the wait for the next one from now.</summary>
     public void Serve(int seatNumber)
