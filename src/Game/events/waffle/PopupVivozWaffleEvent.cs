@@ -171,7 +171,12 @@ public sealed partial class PopupVivozWaffleEvent : QelPopup
     }
 
     /// <summary>The ready count the dish of that topping shows; the seats mark covered orders with it.</summary>
-    public int GetMadedWaffleCount(int waffleType) => madedWaffleList.FirstOrDefault(w => w.WaffleType == waffleType)?.Count ?? 0;
+    public int GetMadedWaffleCount(int waffleType)
+    {
+        foreach (var w in madedWaffleList)
+            if (w.WaffleType == waffleType) return w.Count;
+        return 0;
+    }
 
     public void TableRefresh()
     {

@@ -109,7 +109,7 @@ public sealed class UIWaffleCustomer : WaffleWidget
     private PopupVivozWaffleEvent? _popup;
     private WaffleCustomer? _customer, _timerFor;
     private Coroutine? _timer, _effect;
-    private int _shownSeconds = -1;
+    private int _shownSeconds = -1, _limit = -1;
 
     public bool IsCustomerExist => _customer != null;
     public WaffleCustomer? Info => _customer;
@@ -199,7 +199,8 @@ public sealed class UIWaffleCustomer : WaffleWidget
     private void TickTimer()
     {
         if (_customer == null) return;
-        int limit = Manager.EventConfig.VivozTimeLimit;
+        if (_limit < 0) _limit = Manager.EventConfig.VivozTimeLimit;
+        int limit = _limit;
         var remaining = _customer.addedDateTime.AddMinutes(limit) - TimeManager.localServerTime;
         int seconds = (int)Math.Max(0, remaining.TotalSeconds);
         if (seconds != _shownSeconds)
