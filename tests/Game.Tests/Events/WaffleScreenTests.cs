@@ -335,4 +335,27 @@ public sealed class WaffleScreenTests : PopupTestBase
         Assert.Equal("{\"i_ice_cream\":\"0\",\"i_chocolate\":\"0\",\"i_cream\":\"0\",\"i_blueberry\":\"0\",\"i_waffle\":\"4\",\"w_ice_cream\":\"0\",\"w_chocolate\":\"0\",\"w_cream\":\"0\",\"w_blueberry\":\"0\",\"score\":\"40\"}",
             batch[1].args["event_info"]!.GetValue<string>());
     }
+    [Theory]
+    [InlineData(FakeAdLayer.Outcome.Complete, 2, "")]
+    [InlineData(FakeAdLayer.Outcome.NotComplete, 0, "PopupAdNoReward")]
+    [InlineData(FakeAdLayer.Outcome.LoadTimeout, 0, "SimplePopup")]
+    [InlineData(FakeAdLayer.Outcome.AgeGate, 0, "")]
+    public void A_topping_advert_grants_only_when_watched_to_the_end(FakeAdLayer.Outcome outcome, int granted, string popup)
+    {
+        Ads.Available.Add(Placement.WAFFLE_EVENT_INGREDIENT);
+        Ads.Next = outcome;
+        Shop([]);
+        var shop = OpenShop();
+        var cream = shop.Ingredients[2];
+        Assert.True(cream.AdShown);
+        Host.Click(ButtonOf(cream, "BTN_Ad"));
+        var offer = WaitTop<PopupVivozWaffleAdReward>();
+        Assert.Equal(ProjectExtension.Locale("POPUP_VIVOZ_WAFFLE_AD_REWARD_2", 2), offer.DescText);
+        Press(offer, "BTN_WatchAd");
+        Assert.True(Pump(() => offer.isClosed && !SimpleLoading.IsShown));
+        Run(0.5f);
+        Assert.Equal(granted, _w.GetIngridientCount(2));
+        Assert.Equal(popup, popup.Length == 0 ? "" : Popups.topPopup?.GetType().Name);
+        if (granted > 0) Assert.Equal(2, shop.Recipe!.WaffleType);
+    }
 }

@@ -131,5 +131,8 @@ public class WaffleWindowTests
         Assert.Contains("rewardBox", result.Steps);
         Assert.True(manager.IsRewardedIndiv());
         _w.Click(ButtonOf(prize, "BTN_get"));
+        // The lobby's start chain goes on after the shop: the other contests' popups of the reward days come next.
+        Assert.True(_w.Until(() => WindowFixture.MapIsUp() && PopupManager.Instance.topPopup == null, 90),
+            "the lobby did not come back; top is " + PopupManager.Instance.topPopup?.GetType().Name);
     }
 }

@@ -64,6 +64,10 @@ public sealed partial class PopupVivozWaffleEvent : QelPopup
     private readonly List<UIWaffleIngredient> ingredientList = new();
     private readonly List<UIMadedWaffle> madedWaffleList = new();
     private Coroutine? _update;
+    private static readonly WaitForSeconds HalfSecond = new(UpdateSeconds);
+    private string? _rewardAtText;
+    private DateTime _rewardAt;
+    private long _shownMinutes = -1;
 
     public UIWaffleCustomerController? Customers => CustomerController;
     public UIWaffleRecipe? Recipe => WaffleRecipe;
@@ -134,7 +138,7 @@ public sealed partial class PopupVivozWaffleEvent : QelPopup
                 CustomerController?.Refresh();
             }
             if (!RefreshTime()) yield break;
-            yield return new WaitForSeconds(UpdateSeconds);
+            yield return HalfSecond;
         }
     }
 
@@ -143,7 +147,12 @@ public sealed partial class PopupVivozWaffleEvent : QelPopup
     {
         var row = manager?.gameEvent;
         if (row == null) return true;
-        var span = TimeManager.GetParseDate(row.reward_at) - TimeManager.localServerTime;
+        if (!ReferenceEquals(_rewardAtText, row.reward_at))
+        {
+            _rewardAtText = row.reward_at;
+            _rewardAt = TimeManager.GetParseDate(row.reward_at);
+        }
+        var span = _rewardAt - TimeManager.localServerTime;
         if (span.TotalSeconds <= 0)
         {
             _update = null;
@@ -151,12 +160,23 @@ public sealed partial class PopupVivozWaffleEvent : QelPopup
             PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CLOSE, ProjectExtension.Locale("EVENT_END")));
             return false;
         }
-        SetText(TXT_TimeLeft, TimeManager.GetRemainEventTime(span));
+        // From an hour on the text shows minutes at the finest, below it seconds: it is remade only when they change.
+        long shown = span.TotalHours >= 1 ? (long)span.TotalMinutes : -1 - (long)span.TotalSeconds;
+        if (shown != _shownMinutes)
+        {
+            _shownMinutes = shown;
+            SetText(TXT_TimeLeft, TimeManager.GetRemainEventTime(span));
+        }
         return true;
     }
 
     /// <summary>The ready count the dish of that topping shows; the seats mark covered orders with it.</summary>
-    public int GetMadedWaffleCount(int waffleType) => madedWaffleList.FirstOrDefault(w => w.WaffleType == waffleType)?.Count ?? 0;
+    public int GetMadedWaffleCount(int waffleType)
+    {
+        foreach (var w in madedWaffleList)
+            if (w.WaffleType == waffleType) return w.Count;
+        return 0;
+    }
 
     public void TableRefresh()
     {

@@ -67,11 +67,13 @@ public sealed class WaffleCustomer
 
     private int Total => orderList.Sum(o => o.targetCount);
 
-    /// <summary>A normal order at its topping's score, a bonus customer's waffles at the bonus score.</summary>
-    public int ServeScore => CustomerType == WaffleCustomerType.Bonus ? Config.VivozWaffleScore * Total
+    private int? _score, _coin;
+
+    /// <summary>A normal order at its topping's score, a bonus customer's waffles at the bonus score; read once from the sheet.</summary>
+    public int ServeScore => _score ??= CustomerType == WaffleCustomerType.Bonus ? Config.VivozWaffleScore * Total
         : orderList.Count == 0 ? 0 : Config.GetWaffleScore(orderList[0].waffleType) * orderList[0].targetCount;
 
-    public int ServeCoin => CustomerType == WaffleCustomerType.Bonus ? Config.VivozWaffleCoin * Total
+    public int ServeCoin => _coin ??= CustomerType == WaffleCustomerType.Bonus ? Config.VivozWaffleCoin * Total
         : orderList.Count == 0 ? 0 : Config.GetWaffleCoin(orderList[0].waffleType) * orderList[0].targetCount;
 
     public JsonObject ToJson()
@@ -200,7 +202,13 @@ public sealed class WaffleEventInfo
     /// <summary>The first bonus customer leaves once its limit lies before now; leaving a full shop restarts the wait from that moment.</summary>
     public void CheckBonusExpired()
     {
-        var bonus = waffleCustomerList.FirstOrDefault(c => c.CustomerType == WaffleCustomerType.Bonus);
+        WaffleCustomer? bonus = null;
+        foreach (var c in waffleCustomerList)
+            if (c.CustomerType == WaffleCustomerType.Bonus)
+            {
+                bonus = c;
+                break;
+            }
         if (bonus == null) return;
         var leaves = bonus.addedDateTime.AddMinutes(Config.VivozTimeLimit);
         if (leaves >= Now()) return;
@@ -271,7 +279,12 @@ public sealed class WaffleEventInfo
         return orders;
     }
 
-    public WaffleCustomer? GetCustomer(int seatNumber) => waffleCustomerList.FirstOrDefault(c => c.seatNumber == seatNumber);
+    public WaffleCustomer? GetCustomer(int seatNumber)
+    {
+        foreach (var c in waffleCustomerList)
+            if (c.seatNumber == seatNumber) return c;
+        return null;
+    }
 
     /// <summary>The customer leaves; freeing a full shop restarts the wait for the next one from now.</summary>
     public void Serve(int seatNumber)

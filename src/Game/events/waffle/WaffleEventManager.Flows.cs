@@ -159,7 +159,7 @@ public partial class WaffleEventManager
             ok = await SendBatch(batch) && !IsNotJoinedUser();
             SetLastUpdated();
             SortGroupUserInfoList();
-            if (ok && !GetPrivacy()) await Await(cb => UpdatePrivacy(s => cb(s), true));
+            if (ok && !GetPrivacy()) await AwaitCall(cb => UpdatePrivacy(s => cb(s), true));
         }
         finally
         {

@@ -229,13 +229,6 @@ public partial class WaffleEventManager : ContestEventBase
 
     // ---- the refresh
 
-    private static async Task Await(Action<ServerRequestManager.Callback> send)
-    {
-        bool done = false;
-        send(_ => done = true);
-        while (!done) await EngineTask.Delay(33);
-    }
-
     private static async Task<bool> SendBatch(JsonArray batch)
     {
         bool done = false, ok = false;
@@ -283,43 +276,15 @@ public partial class WaffleEventManager : ContestEventBase
         inCallback?.Invoke(IsEventReadyOnServer());
     }
 
-    protected override Task AsyncCheckJoined() => Await(cb => Server.Instance.waffle_user(cb, GetEventSeason()));
+    protected override Task AsyncCheckJoined() => AwaitCall(cb => Server.Instance.waffle_user(cb, GetEventSeason()));
 
     // The join runs only through the mission (RequestJoin).
     protected override Task AsyncRequestJoin() => Task.CompletedTask;
 
-    protected override async Task AsyncRequestGroupInfo()
-    {
-        if (gameEvent == null)
-        {
-            QelDebug.LogError("[" + GetType().Name + "] [AsyncRequestGroupInfo()] the gameEvent is null.");
-            return;
-        }
-        await Await(cb => Server.Instance.waffle_group(cb, GetEventSeason()));
-        SetLastUpdated();
-        SortGroupUserInfoList();
-    }
+    protected override Task AsyncRequestGroupInfo() => RequestGroupInfo(cb => Server.Instance.waffle_group(cb, GetEventSeason()));
 
-    /// <summary>The group from the server once the interval has passed (or forced); a failed refresh records no time.</summary>
-    public override void UpdateGroupInfo(Action<bool>? inCallback, bool forceUpdate)
-    {
-        if (!forceUpdate && !CheckUpdateInterval())
-        {
-            inCallback?.Invoke(true);
-            return;
-        }
-        SimpleLoading.Show(false);
-        Server.Instance.waffle_group(ok =>
-        {
-            SimpleLoading.Hide(false);
-            if (ok)
-            {
-                SetLastUpdated();
-                SortGroupUserInfoList();
-            }
-            inCallback?.Invoke(ok);
-        }, GetEventSeason());
-    }
+    public override void UpdateGroupInfo(Action<bool>? inCallback, bool forceUpdate) =>
+        RefreshGroup(cb => Server.Instance.waffle_group(cb, GetEventSeason()), inCallback, forceUpdate);
 
     // ---- the two local records
 

@@ -22,24 +22,8 @@ namespace TwinTiles.Events.Waffle;
 using Server = TwinTiles.Server.Server;
 
 /// <summary>The group list of the shop's ranking tab and of the result.</summary>
-public sealed class VivozWaffleRankTableView : QELVerticalTableView
+public sealed class VivozWaffleRankTableView : ContestMemberTableView<VivozWaffleUserCell, WaffleUserInfo>
 {
-    protected override void Awake()
-    {
-        base.Awake();
-        _cellSpace = new Vector2(0, 6);
-        _templateCell = transform.Find("Viewport/Content/Cell")?.GetComponent<QELBaseTableViewCell>();
-        if (_templateCell != null) _templateCell.gameObject.SetActive(false);
-    }
-
-    public override void ResetCell(int majorIndex, int minorIndex, ref QELBaseTableViewCell cell)
-    {
-        if (cell is VivozWaffleUserCell row) row.ResetCellData(minorIndex + majorIndex * Math.Max(1, cellCountPerLine));
-    }
-
-    public IEnumerable<VivozWaffleUserCell> ShownRows() =>
-        GetEnabledTableViewCell().OrderBy(l => l.Key).SelectMany(l => l.Value).OfType<VivozWaffleUserCell>();
-
     public int CenteredLine { get; private set; } = -1;
 
     public void ScrollToCenter(int line)
@@ -238,55 +222,9 @@ public sealed class PopupVivozWaffleEventResult : QelPopup
 
 /// <summary>The player's row climbing the group after the shop's ranking tab found a better rank; the rows passed slide down.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupVivozWaffleEventChangeRank : QelPopup
+public sealed class PopupVivozWaffleEventChangeRank : ContestChangeRankPopup<VivozWaffleUserCell, WaffleUserInfo>
 {
     public const string TemplatePath = "Prefabs/Popup/PopupVivozWaffleEventChangeRank";
 
-    private Button? BTN_close;
-    private RectTransform? RT_TableView, RT_Contents;
-    private VivozWaffleUserCell? _template;
-    private float _cellHeight;
-    private ScrollRect? _scroller;
-    private readonly List<EventChangeRank.ChangeRankUserObject> _list = new();
-
-    public List<string> Steps { get; } = new();
-    public bool Climbing { get; private set; }
-
-    protected override void Awake()
-    {
-        base.Awake();
-        _template ??= GetComponentInChildren<VivozWaffleUserCell>(true);
-        Listen(BTN_close);
-    }
-
-    public void SetInfo(int prevRank)
-    {
-        _scroller = RT_TableView?.GetComponent<ScrollRect>();
-        if (_scroller != null) _scroller.horizontal = false;
-        _cellHeight = ((RectTransform?)_template?.transform)?.rect.height ?? 0;
-        var list = GameEventManager.Get<WaffleEventManager>().GetRankedGroupList();
-        if (list == null || list.Count < 2 || list.Count < prevRank || prevRank <= 1 || _template == null || RT_Contents == null)
-        {
-            Close(true, false, false);
-            return;
-        }
-        _list.Clear();
-        _list.AddRange(EventChangeRank.PlaceRows(_template, RT_Contents, list.Select(r => r.user_id).ToList(), _cellHeight, (cell, i) =>
-        {
-            cell.Initialze();
-            cell.SetCellData(list[i]);
-        }));
-        Climbing = true;
-        StartCoroutine(EventChangeRank.Co_Climb(_list, ServerModel.Instance.user_id, prevRank, _cellHeight, RT_Contents, _scroller, Steps.Add, () =>
-        {
-            Climbing = false;
-            if (this.IsAlive()) Close(true, false, false);
-        }));
-    }
-
-    public override void OnButtonEvent(Button? button)
-    {
-        base.OnButtonEvent(button);
-        if (button == BTN_close) Close(true, false, false);
-    }
+    protected override List<WaffleUserInfo>? Group() => GameEventManager.Get<WaffleEventManager>().GetRankedGroupList();
 }

@@ -35,6 +35,17 @@ public abstract class WaffleWidget : QelUI
 
     protected static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Writes the number only when the text shows another; steady refreshes then make no new strings.</summary>
+    protected static void SetNumber(Text? t, int n)
+    {
+        if (t == null) return;
+        var text = t.text;
+        if (text.Length > 0 && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var shown) && shown == n) return;
+        t.text = N(n);
+    }
+
+    protected static readonly WaitForSeconds OneSecond = new(1f);
+
     protected static void Alpha(Graphic? g, float a, bool grey = false)
     {
         if (g == null) return;
@@ -60,6 +71,7 @@ public sealed class UIWaffleTarget : WaffleWidget
     private Image? IMG_Check;
     private Text? TXT_TargetCount;
     private AbcSprites? ABC_TargetWaffle;
+    private Outline[]? _outlines;
 
     public bool Complete => IMG_Check != null && IMG_Check.gameObject.activeSelf;
     public string CountText => TXT_TargetCount?.text ?? string.Empty;
@@ -70,10 +82,11 @@ public sealed class UIWaffleTarget : WaffleWidget
         IMG_Check.SetActive(complete);
         ABC_TargetWaffle?.GotoAndStop(waffleType);
         if (ABC_TargetWaffle?.GetComponent<Image>() is { } img) img.color = Color.white.WithAlpha(complete ? completeAlpha : 1f);
-        SetText(TXT_TargetCount, N(count));
+        SetNumber(TXT_TargetCount, count);
         if (TXT_TargetCount == null) return;
         TXT_TargetCount.color = complete ? fontCompleteColor : fontIncompleteColor;
-        foreach (var o in TXT_TargetCount.GetComponents<Outline>()) o.effectColor = complete ? outlineCompleteColor : outlineIncompleteColor;
+        _outlines ??= TXT_TargetCount.GetComponents<Outline>();
+        foreach (var o in _outlines) o.effectColor = complete ? outlineCompleteColor : outlineIncompleteColor;
     }
 }
 
@@ -94,8 +107,9 @@ public sealed class UIWaffleCustomer : WaffleWidget
     private Action<int>? _onClick;
     private WaffleEventManager? _manager;
     private PopupVivozWaffleEvent? _popup;
-    private WaffleCustomer? _customer;
+    private WaffleCustomer? _customer, _timerFor;
     private Coroutine? _timer, _effect;
+    private int _shownSeconds = -1, _limit = -1;
 
     public bool IsCustomerExist => _customer != null;
     public WaffleCustomer? Info => _customer;
@@ -126,8 +140,10 @@ public sealed class UIWaffleCustomer : WaffleWidget
 
     public void Refresh(bool showInfo)
     {
-        StopTimer();
-        _customer = _manager?.GetCustomer(seatNumber);
+        var shown = _manager?.GetCustomer(seatNumber);
+        // The same bonus guest keeps its running timer; any other change starts it anew.
+        if (shown == null || shown != _timerFor || !showInfo) StopTimer();
+        _customer = shown;
         if (_customer == null || !showInfo)
         {
             Hide();
@@ -140,7 +156,7 @@ public sealed class UIWaffleCustomer : WaffleWidget
         if (!bonus)
         {
             var order = _customer.orderList[0];
-            SetText(TXT_NormalScore, N(_customer.ServeScore));
+            SetNumber(TXT_NormalScore, _customer.ServeScore);
             bool ready = Ready(order.waffleType) >= order.targetCount;
             UINormalWaffleTarget?.SetInfo(order.waffleType, order.targetCount, ready);
             IMG_NormalWhite.SetActive(!ready);
@@ -148,18 +164,20 @@ public sealed class UIWaffleCustomer : WaffleWidget
             return;
         }
         bool covered = true;
-        var targets = new[] { UIBonusWaffleTarget1, UIBonusWaffleTarget2 };
         for (int i = 0; i < _customer.orderList.Count && i < 2; i++)
         {
             var order = _customer.orderList[i];
             bool ready = Ready(order.waffleType) >= order.targetCount;
             covered &= ready;
-            targets[i]?.SetInfo(order.waffleType, order.targetCount, ready);
+            (i == 0 ? UIBonusWaffleTarget1 : UIBonusWaffleTarget2)?.SetInfo(order.waffleType, order.targetCount, ready);
         }
         if (GB_TimeLeft?.GetComponent<Image>() is { } gauge) gauge.color = gauge.color.WithAlpha(covered ? 0.5f : 1f);
-        SetText(TXT_BonusScore, N(_customer.ServeScore));
+        SetNumber(TXT_BonusScore, _customer.ServeScore);
         IMG_BonusWhite.SetActive(!covered);
         IMG_BonusYellow.SetActive(covered);
+        if (_timer != null) return;
+        TickTimer();
+        _timerFor = _customer;
         _timer = StartCoroutine(Co_Timer());
     }
 
@@ -175,19 +193,32 @@ public sealed class UIWaffleCustomer : WaffleWidget
     {
         if (_timer != null) StopCoroutine(_timer);
         _timer = null;
+        _timerFor = null;
+    }
+
+    private void TickTimer()
+    {
+        if (_customer == null) return;
+        if (_limit < 0) _limit = Manager.EventConfig.VivozTimeLimit;
+        int limit = _limit;
+        var remaining = _customer.addedDateTime.AddMinutes(limit) - TimeManager.localServerTime;
+        int seconds = (int)Math.Max(0, remaining.TotalSeconds);
+        if (seconds != _shownSeconds)
+        {
+            _shownSeconds = seconds;
+            SetText(TXT_TimeLeft, TimeManager.GetTimeString(seconds));
+        }
+        GB_TimeLeft?.SetGauge(limit <= 0 ? 0 : (float)(seconds / (limit * 60.0)), false, null, null, null);
     }
 
     private IEnumerator Co_Timer()
     {
-        int limit = Manager.EventConfig.VivozTimeLimit;
         while (_customer != null)
         {
-            var remaining = _customer.addedDateTime.AddMinutes(limit) - TimeManager.localServerTime;
-            int seconds = (int)Math.Max(0, remaining.TotalSeconds);
-            SetText(TXT_TimeLeft, TimeManager.GetTimeString(seconds));
-            GB_TimeLeft?.SetGauge(limit <= 0 ? 0 : (float)(seconds / (limit * 60.0)), false, null, null, null);
-            yield return new WaitForSeconds(1f);
+            yield return OneSecond;
+            TickTimer();
         }
+        _timer = null;
     }
 
     public void PlayServeEffect(int score, int coin)
@@ -665,7 +696,7 @@ public sealed class UIMadedWaffle : WaffleWidget
         _count = count;
         if (IMG_Dish != null) IMG_Dish.color = Color.white.WithAlpha(count < 1 ? 0.7f : 1f);
         if (IMG_Waffle != null) IMG_Waffle.color = Color.white.WithAlpha(count < 1 ? 0.5f : 1f);
-        SetText(TXT_Count, N(count));
+        SetNumber(TXT_Count, count);
         if (TXT_Count != null) TXT_Count.color = count < 1 ? emptyFontColor : existFontColor;
     }
 
