@@ -10,34 +10,6 @@ namespace TwinTiles.Offers;
 // The offers below are not sold in the game yet: each answers the lobby's start queue, start popups and banners
 // as an offer that is off, so the lobby goes on at once. Their own rules come with the offers.
 
-/// <summary>The peri tour offer (event 19).</summary>
-public class PeriTourOfferManager : EventBase
-{
-    public const int EventId = 19;
-
-    public enum OfferState
-    {
-        None = 0,
-        Offer = 1,
-        Mission = 2,
-    }
-
-    public virtual OfferState CurrentOfferState => OfferState.None;
-    public virtual Payment? GetPayment() => null;
-
-    public virtual PeritourConfig? GetPeriTourConfig()
-    {
-        if (CurrentOfferState == OfferState.None) QelDebug.Log("[PeriTourOfferManager::GetPeriTourConfig] offer state is none");
-        return null;
-    }
-
-    public virtual Data.Records.TourUserInfo GetTourUserInfo() => Data.Model.ServerModel.Instance.tour_user_info;
-    public virtual bool IsMissionPlayingNow => false;
-    public virtual string GetMissionTimeRemain() => string.Empty;
-    public void Init(Action? inCallback) => inCallback?.Invoke();
-    public void OpenOfferPopup(Action? next) => next?.Invoke();
-}
-
 /// <summary>The time-event offers of the two worlds (10201 tree, 10202 ocean).</summary>
 public abstract class TimeEventOfferBase
 {

@@ -21,6 +21,7 @@ public static class CallTable
         MissionCalls.Register(t);
         BeanstalkCalls.Register(t);
         RelayPackCalls.Register(t);
+        PeriTourCalls.Register(t);
         MessageCalls.Register(t);
         InviteCalls.Register(t);
         MailboxCalls.Register(t);

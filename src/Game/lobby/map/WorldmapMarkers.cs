@@ -1,6 +1,7 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using TwinTiles.Data.Model;
+using TwinTiles.Events.Core;
 using TwinTiles.Data.Records;
 using TwinTiles.Data.Statics;
 using TwinTiles.Board;
@@ -147,8 +148,9 @@ public abstract class UIWorldmapStage : WorldmapStage
         objCurStageBanana?.SetActive(false);
         objCurStagePeriTour?.SetActive(false);
         currentStage.SetActive(true);
-        // The banana contest and the peri tour mark no stages yet.
-        if (IsAchievementStage(_stageNumber)) objCurStageReward?.SetActive(true);
+        // The banana contest marks no stages yet.
+        if (IsPeriTourStage(_stageNumber)) objCurStagePeriTour?.SetActive(true);
+        else if (IsAchievementStage(_stageNumber)) objCurStageReward?.SetActive(true);
         else objCurStageNormal?.SetActive(true);
     }
 
@@ -158,6 +160,11 @@ public abstract class UIWorldmapStage : WorldmapStage
         stageNumDisable.SetActive(false);
         stageNumBrown.SetActive(false);
         int c = ServerModel.Instance.CurrentSeasonUserStage;
+        if (IsPeriTourStage(_stageNumber))
+        {
+            (c < _stageNumber ? stageNumDisable : stageNumBrown).SetActive(true);
+            return periTourDisabled;
+        }
         if (c < _stageNumber)
         {
             stageNumDisable.SetActive(true);
@@ -176,6 +183,10 @@ public abstract class UIWorldmapStage : WorldmapStage
     {
         if (stage?.targetGraphic is Image image) image.sprite = sprite;
     }
+
+    /// <summary>An open mission stage of the peri tour in the world on screen.</summary>
+    public static bool IsPeriTourStage(int s) =>
+        GameEventManager.Get<TwinTiles.Offers.PeriTourOfferManager>().IsMissionStage(GameConfig.worldType, s);
 
     /// <summary>A stage whose three-star reward the player has not yet earned.</summary>
     public virtual bool IsAchievementStage(int s)
