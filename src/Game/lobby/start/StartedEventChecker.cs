@@ -150,19 +150,9 @@ public class StartedEventChecker
 
     protected virtual void CheckRainbowTime() => GameEventManager.Get<RainbowTimeManager>().RefreshBannerIcon(Once());
 
-    protected virtual void CheckTimeEventOfferTree()
-    {
-        var next = Once();
-        if (TimeEventOfferTreeChecker.Instance is { } checker) checker.CheckOffer(next);
-        else next();
-    }
+    protected virtual void CheckTimeEventOfferTree() => TimeEventOfferTreeChecker.Instance.CheckOffer(Once());
 
-    protected virtual void CheckTimeEventOfferOcean()
-    {
-        var next = Once();
-        if (TimeEventOfferOceanChecker.Instance is { } checker) checker.CheckOffer(next);
-        else next();
-    }
+    protected virtual void CheckTimeEventOfferOcean() => TimeEventOfferOceanChecker.Instance.CheckOffer(Once());
 
     protected virtual void CheckKitchenEvent() => GameEventManager.Get<KitchenEventManager>().Init(OnceFlag());
 

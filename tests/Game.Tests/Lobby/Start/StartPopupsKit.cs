@@ -4,7 +4,7 @@ using TwinTiles.Lobby.UI;
 
 namespace TwinTiles.Tests.Lobby.Start;
 
-/// <summary>A new player's first lobby entry greets with the tutorial balloon, the welcome, the notices, the running events' popups, the friend's gift, the attendance card and the roulette: road tests pass them with their own buttons.</summary>
+/// <summary>A new player's first lobby entry greets with the tutorial balloon, the welcome, the notices, the running events' and offers' popups, the friend's gift, the attendance card and the roulette: road tests pass them with their own buttons.</summary>
 public static class StartPopupsKit
 {
     private static readonly (Type popup, string button)[] Ways =
@@ -25,6 +25,8 @@ public static class StartPopupsKit
         (typeof(TwinTiles.Events.Kitchen.PopupKitchenEventReward), "BTN_Close"),
         (typeof(TwinTiles.Offers.PopupOrupackOffer), "BTN_Close"),
         (typeof(TwinTiles.Offers.PopupOrupackMission), "BTN_Close"),
+        (typeof(TwinTiles.Offers.PopupPeriTour), "BTN_Close"),
+        (typeof(TwinTiles.Offers.PopupTimeEventOffer), "BTN_btnClose"),
         (typeof(TwinTiles.Events.Starcafe.PopupStarCafeStart), "BTN_StartEvent"),
         (typeof(TwinTiles.Events.Starcafe.PopupStarCafeStart_CSR), "BTN_StartEvent"),
         (typeof(TwinTiles.Events.Starcafe.PopupStarCafe), "BTN_Close"),
