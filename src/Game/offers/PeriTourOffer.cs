@@ -102,6 +102,8 @@ public class PeriTourOfferManager : EventBase, StageEndEvents.IUpdater
     /// <summary>Asks for the tour of the sheet's season; completes when the reply came, successful or not.</summary>
     public async Task AsyncUpdateServerModel()
     {
+        // A sheet without the tour has no season to ask about.
+        if (Statics.Instance.game_event.Find(r => r.event_id == EventId) == null) return;
         var waiting = new AsyncWaiting(33);
         Server.Server.Instance.peritour(_ => waiting.Signal(), GetEventSeasonFromStatic());
         await waiting.Wait();

@@ -531,8 +531,8 @@ public sealed class UITimeEventOfferItem : QELBehaviour
         cell.AddChild("ITEM_icon").Anchor(0.5f, 0.5f, 140, 140, 0, 30).Image(ItemArt.Instance.Get("item/unknown")).Add<UIItem>();
         cell.AddChild("TXT_itemCount").Anchor(0.5f, 0f, 180, 44, 0, 20).Text(string.Empty, 34, Color.Hex("#7048E8"), bold: true);
         var unlimited = cell.AddChild("OBJ_unlimited").Anchor(0.5f, 0f, 180, 44, 0, 20).Active(false);
-        unlimited.AddChild("TXT_itemTime").Anchor(0.5f, 0.5f, 90, 44, -22, 0).Text(string.Empty, 34, Color.Hex("#E8590C"), TextAnchor.MiddleRight, bold: true);
-        unlimited.AddChild("TXT_itemUnit").Anchor(0.5f, 0.5f, 80, 44, 40, 0).Text(string.Empty, 24, PlaceholderArt.Brown, TextAnchor.MiddleLeft);
+        unlimited.AddChild("TXT_itemTime").Anchor(0.5f, 0.5f, 64, 44, -34, 0).Text(string.Empty, 34, Color.Hex("#E8590C"), bold: true);
+        unlimited.AddChild("TXT_itemUnit").Anchor(0.5f, 0.5f, 64, 44, 30, -2).Text(string.Empty, 24, PlaceholderArt.Brown, bold: true);
         cell.Add<UITimeEventOfferItem>();
     }
 }

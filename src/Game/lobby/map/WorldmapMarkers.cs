@@ -61,6 +61,8 @@ public abstract class UIWorldmapStage : WorldmapStage
 
     public abstract EWorldType WorldType { get; }
     public int StageNumber => _stageNumber;
+    public bool PeriTourMarkShown => objCurStagePeriTour != null && objCurStagePeriTour.activeInHierarchy;
+    public Sprite? StageSprite => (stage?.targetGraphic as Image)?.sprite;
 
     protected override void Awake()
     {

@@ -133,7 +133,7 @@ public class StartedEventChecker
 
     protected virtual void CheckFailurePointOffer() => GameEventManager.Get<FailurePointOfferManager>().Init(OnceFlag());
 
-    protected virtual void CheckDiscountCoupon() => DiscountCouponManager.Init(OnceFlag());
+    protected virtual void CheckDiscountCoupon() => DiscountCouponManager.Instance.Init(OnceFlag());
 
     protected virtual void CheckPeriInstantOffer() => GameEventManager.Get<PeriInstantOfferManager>().Init(OnceFlag());
 

@@ -59,16 +59,15 @@ public sealed class LobbyEntryChainTests : MapTestBase
     }
 }
 
-/// <summary>The event start queue on the game's own managers, with the shipped tables.</summary>
+/// <summary>The event start queue on the game's own managers, with nothing running.</summary>
 public sealed class StartQueueWorldTests : MapTestBase
 {
     [Fact]
-    public void With_the_shipped_events_and_offers_the_queue_runs_through_and_calls_back_once()
+    public void With_every_event_and_offer_off_the_queue_runs_through_and_calls_back_once()
     {
         int called = 0;
         new StartedEventChecker().Check(() => called++);
-        // The peri tour asks the server for its record.
-        Assert.True(TwinTiles.Tests.Play.RealPace.Pump(Host, () => called > 0, 30), "the queue did not end");
+        Assert.True(Host.RunUntil(() => called > 0, 5), "the queue did not end");
         Host.Steps(10);
         Assert.Equal(1, called);
         Assert.True(Popups.HasNoPopup);
