@@ -278,3 +278,68 @@ public sealed class DiscountCouponTests : OfferServerTestBase
         Assert.Equal(17, shop.Substance!.RateFontSize);
     }
 }
+
+/// <summary>The coupon's end on a server that refuses its first writes.</summary>
+public sealed class DiscountCouponEndWriteTests : TwinTiles.Tests.Server.TransportTestBase
+{
+    private int _refusals;
+    private readonly List<string> _flagWrites = new();
+
+    public DiscountCouponEndWriteTests()
+    {
+        Static.Row(1008, TwinTiles.Data.Statics.ServerStatics.ErrorMsgs.Type.PASS);
+        Statics.Instance.LoadTablesAndTexts();
+        ModelKit.SetServerTime(DateTime.UtcNow);
+        Game.Respond = r =>
+        {
+            if (!r.Path.Contains("userflag/update", StringComparison.Ordinal)) return TwinTiles.Tests.Server.Reply.Ok();
+            lock (_flagWrites) _flagWrites.Add(r["value"] ?? "");
+            return _refusals-- > 0
+                ? TwinTiles.Tests.Server.Reply.Json("{\"_stm\":1767225600000,\"data\":{\"error\":{\"code\":\"1008\",\"msg\":\"no\"}}}")
+                : TwinTiles.Tests.Server.Reply.Ok();
+        };
+    }
+
+    private bool Pump(Func<bool> condition, double seconds = 30) => TwinTiles.Tests.Play.RealPace.Pump(Host, condition, seconds);
+
+    [Fact]
+    public void A_refused_end_is_sent_again_and_the_spent_coupon_stays_used_meanwhile()
+    {
+        // A coupon held since a minute ago, as its stored flag says.
+        var received = TwinTiles.Data.Time.TimeManager.localServerTime.AddMinutes(-1);
+        Assert.True(ModelKit.Reply("{\"user_flag_set\":{\"DISCOUNT_COUPON_START_TIME\":{\"key\":\"DISCOUNT_COUPON_START_TIME\",\"value\":\""
+            + OfferJson.WriteTime(received) + ",3,1\"}}}"));
+        var coupon = GameEventManager.Get<Coupon>();
+        coupon.CheckInitState();
+        Assert.True(coupon.HasCoupon);
+
+        _refusals = 2;
+        coupon.ClearCouponData(false);
+        Assert.Equal(Coupon.ECouponState.Used, coupon.CouponState);
+        Assert.True(Pump(() => { lock (_flagWrites) return _flagWrites.Count >= 1; }));
+        // Refused once: the stored Received coupon does not come back.
+        Host.Steps(5);
+        Assert.Equal(Coupon.ECouponState.Used, coupon.CouponState);
+        Assert.False(coupon.HasCoupon);
+        Assert.True(Pump(() => { lock (_flagWrites) return _flagWrites.Count == 3; }, 20), "the end was not sent again");
+        Assert.True(Pump(() => !Transport.IsWaitingForServerResponse()));
+        Assert.All(_flagWrites, v => Assert.EndsWith(",3,2", v));
+        Assert.Equal(Coupon.ECouponState.Used, coupon.CouponState);
+    }
+
+    [Fact]
+    public void Init_is_not_marked_done_until_two_packs_were_found()
+    {
+        var specials = Statics.Instance.payment.data.Where(p => p.market_item_id?.Contains("special") == true).ToList();
+        Statics.Instance.payment.data.RemoveAll(p => p.market_item_id?.Contains("special") == true && p != specials[0]);
+        var coupon = GameEventManager.Get<Coupon>();
+        bool? first = null, second = null;
+        coupon.Init(ok => first = ok);
+        Assert.False(first);
+        Assert.False(coupon.isInited);
+        Statics.Instance.payment.data.AddRange(specials.Skip(1));
+        coupon.Init(ok => second = ok);
+        Assert.True(second);
+        Assert.True(coupon.isInited);
+    }
+}

@@ -145,3 +145,36 @@ public sealed class TimeEventOfferTests : OfferServerTestBase
         Assert.Equal(ProjectExtension.Locale("TE_OFFER_UNLIMITED_EVENT", ProjectExtension.Locale("ITEM_HEART")), alert.DescText);
     }
 }
+
+/// <summary>The offers' stored times: written in the invariant form whatever the device's language, read back in it first, then in the device's own.</summary>
+public sealed class OfferTimeTextTests
+{
+    private static T InCulture<T>(string name, Func<T> work)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(name);
+        try { return work(); }
+        finally { System.Globalization.CultureInfo.CurrentCulture = before; }
+    }
+
+    [Theory]
+    [InlineData("de-DE")]
+    [InlineData("fr-FR")]
+    [InlineData("ko-KR")]
+    [InlineData("ar-SA")]
+    public void A_time_written_on_any_device_has_no_comma_and_reads_back_the_same(string culture)
+    {
+        var at = new DateTime(2026, 12, 19, 21, 45, 7);
+        var text = InCulture(culture, () => OfferJson.WriteTime(at));
+        Assert.DoesNotContain(",", text);
+        Assert.Equal(at, InCulture(culture, () => OfferJson.ReadTime(text)));
+        Assert.Equal(at, OfferJson.ReadTime(text));
+    }
+
+    [Fact]
+    public void A_time_an_older_client_wrote_in_the_devices_language_is_still_read()
+    {
+        Assert.Equal(new DateTime(2026, 12, 19, 21, 45, 7), InCulture("de-DE", () => OfferJson.ReadTime("19.12.2026 21:45:07")));
+        Assert.Null(OfferJson.ReadTime("not a time"));
+    }
+}
