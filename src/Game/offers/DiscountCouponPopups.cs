@@ -376,27 +376,9 @@ public sealed class UIDiscountCouponItemInfo : QELBehaviour
         ViewBinder.Bind(this);
     }
 
-    public void SetInfo(ItemIdsData inItem)
-    {
-        ITEM_icon?.SetInfo(inItem);
-        bool unlimited = inItem.IsUnlimitedItem();
-        TXT_Count.SetActive(!unlimited);
-        IMG_bgTime.SetActive(unlimited);
-        if (unlimited)
-        {
-            if (TXT_Time != null) TXT_Time.text = inItem.GetValue().ToString(CultureInfo.InvariantCulture);
-        }
-        else if (TXT_Count != null) TXT_Count.text = inItem.item_count.ToString(CultureInfo.InvariantCulture);
-    }
+    public void SetInfo(ItemIdsData inItem) => OfferContentSlot.Show(inItem, ITEM_icon, TXT_Count, IMG_bgTime, TXT_Time);
 
-    public static void Build(UiNode parent, string name, float x, float y)
-    {
-        var art = PlaceholderArt.Instance;
-        var slot = parent.AddChild(name).Anchor(0.5f, 0.5f, 84, 84, x, y);
-        slot.AddChild("ITEM_icon").Anchor(0.5f, 0.5f, 66, 66, 0, 8).Image(ItemArt.Instance.Get("item/unknown")).Add<UIItem>();
-        slot.AddChild("TXT_Count").Anchor(0.5f, 0f, 84, 26, 0, -10).Text(string.Empty, 20, PlaceholderArt.Brown, bold: true);
-        slot.AddChild("IMG_bgTime").Anchor(0.5f, 0f, 84, 26, 0, -10).Image(art.Get("ui/panel_dark"), type: ImageType.Sliced).Active(false)
-            .AddChild("TXT_Time").Stretch(4, 2, 4, 2).Text(string.Empty, 18, Color.white, bold: true);
-        slot.Add<UIDiscountCouponItemInfo>();
-    }
+    public static void Build(UiNode parent, string name, float x, float y) =>
+        OfferContentSlot.Build<UIDiscountCouponItemInfo>(parent, name, x, y, 84, ("ITEM_icon", "TXT_Count", "IMG_bgTime", "TXT_Time"));
+
 }

@@ -277,6 +277,18 @@ public sealed class DiscountCouponTests : OfferServerTestBase
         Assert.Equal(("100%\nOFF", 15, "39,300 won"), (shop.Speed!.RateText, shop.Speed.RateFontSize, shop.Speed.OriginPriceText));
         Assert.Equal(17, shop.Substance!.RateFontSize);
     }
+
+    [Fact]
+    public void A_pack_of_more_contents_than_slots_shows_the_first_ones()
+    {
+        Statics.Instance.item_package.data.Add(new ItemPackage { id = 990, name = "X", item_ids = "3:1:1,3:1:2,3:1:3,3:1:4,3:1:5,3:1:6", ori_cost = 20000 });
+        var six = new Payment { id = 998, market = "google", market_item_id = "x", price = 5000, count = 100, item_package_id = 990 };
+        Popups.Show<PopupDiscountCouponShop>(p => p.SetInfo(six, six));
+        var shop = Open<PopupDiscountCouponShop>();
+        Assert.Equal(new[] { "1", "2", "3", "4", "5" }, shop.Speed!.ShownSlots.Select(s => s.CountText));
+        Assert.Equal(new[] { "1", "2", "3", "4" }, shop.Substance!.ShownSlots.Select(s => s.CountText));
+        Assert.Equal("75%\nOFF", shop.Substance.RateText);
+    }
 }
 
 /// <summary>The coupon's end on a server that refuses its first writes.</summary>

@@ -167,4 +167,16 @@ public sealed class PeriTourTests : OfferServerTestBase
         Tour.OpenOfferPopup(() => next++);
         Assert.Equal(2, next);
     }
+
+    [Fact]
+    public void A_tour_of_fewer_than_five_stages_hides_the_spare_icons()
+    {
+        Statics.Instance.peritour_config.data.First(r => r.standard_id == 60).max_reward = 3;
+        StoreTour(60, 1, 1, DateTime.UtcNow);
+        Init();
+        Tour.OnTouchBanner();
+        var popup = Open<PopupPeriTour>();
+        Assert.Equal(new[] { "1", "6", "11" }, popup.icons.Where(i => i.gameObject.activeSelf).Select(i => i.StageText));
+        Assert.Equal(TwinTiles.Framework.Util.ProjectExtension.Locale("POPUP_PERI_TOUR_BUTTON_TEXT_PLAY"), popup.PlayText);
+    }
 }

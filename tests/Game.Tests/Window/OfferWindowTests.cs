@@ -259,27 +259,8 @@ public class OfferWindowTests
         _w.Click(ButtonOf(back, "BTN_Close"));
         Assert.True(_w.Until(() => Popups.HasNoPopup, 10));
     }
-}
 
-/// <summary>The peri tour with its map marks, the time offer and the discount coupon in the window, on a new player's tree map.</summary>
-[Collection("Window")]
-public class OfferWindowTestsTourAndCoupon
-{
-    private readonly WindowFixture _w;
-    public OfferWindowTestsTourAndCoupon(WindowFixture w) => _w = w;
-
-    private static PopupManager Popups => PopupManager.Instance;
-
-    private static Button ButtonOf(Component popup, string name) => popup.GetComponentsInChildren<Button>(true).First(b => b.name == name);
-
-    private T Settled<T>(string shot, double seconds = 30) where T : QelPopup
-    {
-        var popup = _w.WaitForPopup<T>(seconds);
-        _w.Frames(30);
-        _w.Shot(shot);
-        return popup;
-    }
-
+    /// <summary>The peri tour with its map marks, the time offer and the discount coupon, on a messenger player's tree map.</summary>
     [SkippableFact]
     public void The_tour_is_bought_and_marks_its_stages_and_the_time_offer_and_the_coupon_shop_show_their_packs()
     {
