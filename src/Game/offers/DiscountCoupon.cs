@@ -324,10 +324,18 @@ public sealed class DiscountCouponManager : EventBase
         return extended ? text + " " + ProjectExtension.Locale("REMAINING") : text;
     }
 
-    /// <summary>At the title (and when the registry drops the manager) the timer stops: the next manager ends the coupon once.</summary>
+    /// <summary>
+    /// At the title the timer stops, so two managers never end one coupon twice, and the coupon is forgotten: the
+    /// next lobby entry reads the (maybe other) player's stored coupon afresh.
+    /// </summary>
     public override void Clear()
     {
         StopTimer();
+        _couponState = ECouponState.None;
+        _receiveTime = QELCommon.Time1970;
+        _receivedSeason = 0;
+        _item1 = _item2 = null;
+        isInited = false;
         base.Clear();
     }
 }

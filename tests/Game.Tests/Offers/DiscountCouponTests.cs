@@ -195,9 +195,12 @@ public sealed class DiscountCouponTests : OfferServerTestBase
         Assert.True((M.ReceiveTime - OfferJson.ReadTime(parts[0])!.Value).Duration() < TimeSpan.FromSeconds(1));
         Assert.True(StageEnd());
 
-        // At the title the timer stops: the registry's next manager ends the coupon alone.
+        // At the title the timer stops and the coupon is forgotten until the next entry reads it again.
         M.Clear();
         Assert.False(M.IsTimerRunning);
+        Assert.False(M.HasCoupon);
+        Assert.True(Init());
+        Assert.True(M.HasCoupon && M.IsTimerRunning);
     }
 
     [Fact]

@@ -277,7 +277,10 @@ public class OfferWindowTests
         tour.OnTouchBanner();
         var offer = Settled<PopupPeriTour>("peri_tour_offer");
         Assert.True(offer.OfferShown);
-        Assert.Equal("100%", offer.BonusPercentText);
+        // The pack stays the one first offered on this device in the season (another test's player may have had another cohort).
+        var pack = tour.GetPayment()!;
+        var row = tour.GetPeriTourConfig()!;
+        Assert.Equal(PopupPeriTour.BonusPercent(pack.count + pack.count_bonus, PeriTourOfferManager.PeriPerStage(row) * row.max_reward) + "%", offer.BonusPercentText);
         _w.Click(ButtonOf(offer, "BTN_Purchase"));
         Assert.True(_w.Until(() => NativeDialog.Open.Count == 1, 30), "no store dialog");
         _w.Frames(10);
@@ -323,5 +326,8 @@ public class OfferWindowTests
         Assert.Equal(5, shop.Speed!.ShownSlots.Count());
         _w.Click(ButtonOf(shop, "BTN_Close"));
         Assert.True(_w.Until(() => Popups.HasNoPopup, 10));
+        // The window's later tests start from this model: the coupon is ended and stored so.
+        coupon.ClearCouponData(false);
+        Assert.True(_w.Until(() => UserFlag.GetFlag(UserFlag.EFlagKey.DISCOUNT_COUPON_START_TIME)?.value?.EndsWith(",2", StringComparison.Ordinal) == true, 20));
     }
 }
