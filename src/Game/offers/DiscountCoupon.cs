@@ -283,7 +283,7 @@ public sealed class DiscountCouponManager : EventBase
                 break;
             }
             QelDebug.LogWarningFormat("[DiscountCouponManager::ClearCouponData] the end was not stored (try {0} of {1})", attempt + 1, EndWriteTries);
-            if (attempt + 1 < EndWriteTries) yield return new WaitForSecondsRealtime(2f * (1 << attempt));
+            if (attempt + 1 < EndWriteTries) yield return new WaitForSecondsRealtime(1f * (1 << attempt));
         }
         if (_endPending) QelDebug.LogError("[DiscountCouponManager::ClearCouponData] the end could not be stored; the coupon stays used until the game restarts");
         _coEndWrite = null;

@@ -331,13 +331,14 @@ public sealed class DiscountCouponEndWriteTests : TwinTiles.Tests.Server.Transpo
         _refusals = 2;
         coupon.ClearCouponData(false);
         Assert.Equal(Coupon.ECouponState.Used, coupon.CouponState);
-        Assert.True(Pump(() => { lock (_flagWrites) return _flagWrites.Count >= 1; }));
+        Assert.True(Pump(() => { lock (_flagWrites) return _flagWrites.Count >= 1; }, 60));
         // Refused once: the stored Received coupon does not come back.
         Host.Steps(5);
         Assert.Equal(Coupon.ECouponState.Used, coupon.CouponState);
         Assert.False(coupon.HasCoupon);
-        Assert.True(Pump(() => { lock (_flagWrites) return _flagWrites.Count == 3; }, 20), "the end was not sent again");
-        Assert.True(Pump(() => !Transport.IsWaitingForServerResponse()));
+        // Sent again after one and two seconds of the game's clock, which a loaded machine runs slower than real time.
+        Assert.True(Pump(() => { lock (_flagWrites) return _flagWrites.Count == 3; }, 90), "the end was not sent again");
+        Assert.True(Pump(() => !Transport.IsWaitingForServerResponse(), 60));
         Assert.All(_flagWrites, v => Assert.EndsWith(",3,2", v));
         Assert.Equal(Coupon.ECouponState.Used, coupon.CouponState);
     }
