@@ -66,12 +66,12 @@ public static class ContestGroups
         }
     }
 
-    /// <summary>The player's group of the season; formed now with rivals drawn for the player when there is none yet.</summary>
-    public static ContestGroupRow Join(CallContext ctx, ContestSeason season, string criteria, int criteriaValue)
+    /// <summary>The player's group of the season; formed now with rivals drawn for the player (nine unless told) when there is none yet.</summary>
+    public static ContestGroupRow Join(CallContext ctx, ContestSeason season, string criteria, int criteriaValue, int rivalCount = GroupRivals)
     {
         if (ctx.Store.GetContestGroup(season.EventId, season.Number, ctx.UserId) is { } kept) return kept;
         var rivals = ctx.Store.GetRivals();
-        var picked = rivals.OrderBy(r => Mix(season.EventId, season.Number, ctx.UserId, r.Seed)).Take(GroupRivals).Select(r => r.UserId).ToList();
+        var picked = rivals.OrderBy(r => Mix(season.EventId, season.Number, ctx.UserId, r.Seed)).Take(rivalCount).Select(r => r.UserId).ToList();
         var group = new ContestGroupRow(season.EventId, season.Number, ctx.UserId, criteria, criteriaValue, picked, ctx.NowMs);
         ctx.Store.InsertContestGroup(group);
         return group;

@@ -2,6 +2,7 @@
 #pragma warning disable CS0649
 
 using System.Text.Json.Nodes;
+using TwinTiles.Events.Banana;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Time;
 using TwinTiles.Events.Contests;

@@ -1,3 +1,4 @@
+using TwinTiles.Events.Banana;
 using TwinTiles.Data.Model;
 using TwinTiles.Economy;
 using TwinTiles.Events.Beanstalk;
