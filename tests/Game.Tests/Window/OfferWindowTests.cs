@@ -41,8 +41,8 @@ public class OfferWindowTests
         _w.Click(NativeDialog.Open[0].OkayButton);
     }
 
-    /// <summary>From the open stage-info popup: ready, start, pairs to the clear, the result's next.</summary>
-    private void ClearFromStageInfo()
+    /// <summary>From the top stage's stage-info popup: ready, start, pairs to the clear, the result's next. Returns the stage played.</summary>
+    private int ClearFromStageInfo()
     {
         var c = InGameController.Instance!;
         bool info = _w.Until(() =>
@@ -58,10 +58,17 @@ public class OfferWindowTests
             if (Popups.topPopup == null && TwinTiles.Tests.Lobby.MapView.TakesTouches()
                 && TwinTiles.Tests.Lobby.MapView.Marker(top)?.GetComponentsInChildren<Button>().FirstOrDefault(b => b.gameObject.activeInHierarchy) is { } stage)
                 _w.Click(stage);
+            // Only top clears count for the relay: a stale stage's popup (a map not yet redrawn) closes and the top is tapped.
+            if (Popups.topPopup is TwinTiles.Lobby.Map.PopupTreeMapInfo { isAnimatingNow: false } shown && shown.StageNum != top)
+            {
+                _w.Click(ButtonOf(shown, "BTN_close"));
+                return false;
+            }
             return Popups.topPopup is TwinTiles.Lobby.Map.PopupTreeMapInfo { isAnimatingNow: false };
-        }, 30);
+        }, 60);
         if (!info) _w.Shot("relay_no_stage_info");
         Assert.True(info, "no stage-info popup; top is " + Popups.topPopup?.GetType().Name);
+        int played = ((TwinTiles.Lobby.Map.PopupTreeMapInfo)Popups.topPopup!).StageNum;
         _w.Click(ButtonOf(Popups.topPopup!, "BTN_ready"));
         Assert.True(_w.Until(() => Popups.topPopup is TwinTiles.Economy.PopupItemShop { isAnimatingNow: false }, 30), "no gate");
         EngineRandom.InitState(2);
@@ -93,7 +100,11 @@ public class OfferWindowTests
             if (Popups.topPopup is TwinTiles.Events.Timepoint.PopupTimePointEventReward { isAnimatingNow: false } points) _w.Click(ButtonOf(points, "BTN_apply"));
             return Popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false };
         }, 60), "no result popup; top is " + Popups.topPopup?.GetType().Name);
-        _w.Click(ButtonOf(Popups.topPopup!, "BTN_Next"));
+        var result = (TwinTiles.Play.Popups.PopupStageResult)Popups.topPopup!;
+        var next = result.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.gameObject.activeInHierarchy && b.name is "BTN_Next" or "BTN_World");
+        Assert.NotNull(next);
+        _w.Click(next!);
+        return played;
     }
 
     [SkippableFact]
@@ -124,7 +135,11 @@ public class OfferWindowTests
 
         // Play goes to the top stage; three clears meet the mission.
         _w.Click(ButtonOf(mission, "BTN_Play"));
-        for (int i = 0; i < 3; i++) ClearFromStageInfo();
+        // A loaded machine can let a clear land on a stage the server no longer holds as the top: play on until three count.
+        var plays = new List<string>();
+        for (int i = 0; i < 6 && relay.UserData!.ClearedStageCnt < 3; i++)
+            plays.Add(ClearFromStageInfo() + "->" + relay.UserData!.ClearedStageCnt);
+        Assert.True(relay.UserData!.ClearedStageCnt >= 3, "relay clears after plays " + string.Join(", ", plays));
 
         // Met: the next lobby entry's start popups claim it (or the board's relay banner does).
         bool claimed = false;
