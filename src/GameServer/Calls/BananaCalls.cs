@@ -29,7 +29,7 @@ public static class BananaCalls
         t["banana/user"] = new CallDef(ctx => ReplyUser(ctx, Asked(ctx)));
         t["banana/group"] = new CallDef(ctx => ReplyGroup(ctx, Asked(ctx)));
         t["banana/join"] = new CallDef(Join);
-        t["banana/set/user"] = new CallDef(SetUser);
+        t["banana/set/user"] = new CallDef(ctx => ContestGroups.BesideStageEnd(ctx, SetUser));
         t["banana/individual/reward"] = new CallDef(IndividualReward);
     }
 

@@ -30,6 +30,7 @@ public static class CallTable
         KitchenCalls.Register(t);
         KitchenContestCalls.Register(t);
         BananaCalls.Register(t);
+        CookieHouseCalls.Register(t);
         return t;
     }
 }

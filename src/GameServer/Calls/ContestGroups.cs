@@ -139,6 +139,27 @@ public static class ContestGroups
         if (me.Score <= season.MinScore) throw ApiError.Invalid("rank", "the score is not above the minimum");
     }
 
+    /// <summary>
+    /// Runs a contest's score update; beside a stage end's record in the same batch a refused update is logged and
+    /// dropped, so that a contest that ended or moved on during the play never undoes the stage's clear.
+    /// </summary>
+    public static void BesideStageEnd(CallContext ctx, CallHandler update)
+    {
+        if (!ctx.Batch.Any(i => i.path.StartsWith("stageext/attr/set", StringComparison.Ordinal)))
+        {
+            update(ctx);
+            return;
+        }
+        try
+        {
+            update(ctx);
+        }
+        catch (ApiError e)
+        {
+            ctx.Log.LogWarning("A contest update beside a stage end was dropped: {Path} ({Message})", ctx.Path, e.Message);
+        }
+    }
+
     /// <summary>A well-mixed number of the inputs (SplitMix64 steps).</summary>
     public static ulong Mix(params long[] values)
     {

@@ -88,14 +88,16 @@ public sealed class BananaCallTests : IDisposable
     [Theory]
     [InlineData(5, true, null)]
     [InlineData(BananaCalls.MaxBananasPerPlay, true, null)]
-    [InlineData(BananaCalls.MaxBananasPerPlay + 1, true, "1002")]
+    [InlineData(BananaCalls.MaxBananasPerPlay + 1, true, null)]                                       // dropped: the stage's record stands
     [InlineData(5, false, "1002")]                                                                     // alone: not beside a stage end
     public void Bananas_come_only_with_a_stage_end_and_no_more_than_a_board_holds(long bananas, bool stageEnd, string? error)
     {
         Assert.Null(RawClient.ErrorCode(JoinBatch(1, 0)));
         var reply = stageEnd ? StageEnd(1, bananas) : _me.Call("banana/set/user", ("event_number", 1), ("event_info", Info(bananas)));
         Assert.Equal(error, RawClient.ErrorCode(reply));
-        Assert.Equal(error == null ? bananas.ToString(CultureInfo.InvariantCulture) : "0", S(User(1)["banana"]));
+        bool counted = error == null && bananas <= BananaCalls.MaxBananasPerPlay;
+        Assert.Equal(counted ? bananas.ToString(CultureInfo.InvariantCulture) : "0", S(User(1)["banana"]));
+        if (stageEnd) Assert.NotNull(_server.Store(s => s.GetStage(Id, 2, 1)));                         // the clear was kept either way
     }
 
     [Fact]

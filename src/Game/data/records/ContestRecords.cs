@@ -3,6 +3,7 @@
 
 using System.Text.Json.Nodes;
 using TwinTiles.Events.Banana;
+using TwinTiles.Events.Cookiehouse;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Time;
 using TwinTiles.Events.Contests;

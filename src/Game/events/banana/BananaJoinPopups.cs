@@ -38,7 +38,7 @@ public sealed class PopupBananaContestMission : QelPopup
     }
 
     private Image? IMG_balloonBanana, IMG_ribbonTree1, IMG_ribbonTree2, IMG_ribbonOcean1, IMG_ribbonOcean2;
-    private Button? BTN_play, BTN_start;
+    private Button? BTN_play, BTN_start, BTN_close;
     private Text? TXT_remainTime, TXT_desc_balloon, TXT_desc, TXT_gauge;
     private RectTransform? RT_gaugeBg, RT_gauge;
     private GameObject? OBJ_motionMongi, OBJ_firework;
@@ -62,6 +62,7 @@ public sealed class PopupBananaContestMission : QelPopup
         base.Awake();
         Listen(BTN_play);
         Listen(BTN_start);
+        Listen(BTN_close);
     }
 
     public void SetInfo(Emode inMode, Action? nextPopupCallback)
@@ -73,6 +74,8 @@ public sealed class PopupBananaContestMission : QelPopup
         OBJ_firework?.SetActive(start);
         BTN_start.SetActive(start);
         BTN_play.SetActive(!start);
+        // The close button is the back key's twin: gone once only joining is left.
+        BTN_close.SetActive(!start);
         bool ocean = GameConfig.worldType == EWorldType.FOOD_OCEAN;
         foreach (var i in new[] { IMG_ribbonTree1, IMG_ribbonTree2 }) i.SetActive(!ocean);
         foreach (var i in new[] { IMG_ribbonOcean1, IMG_ribbonOcean2 }) i.SetActive(ocean);
@@ -118,6 +121,7 @@ public sealed class PopupBananaContestMission : QelPopup
             OpenStageInfo(next);
         }
         else if (button == BTN_start && !_joining) StartJoin();
+        else if (button == BTN_close) OnCloseBackButton();
     }
 
     /// <summary>The stage-info popup of the player's current stage in the world shown; next when it closes.</summary>
@@ -207,6 +211,7 @@ public sealed class PopupBananaContestMission : QelPopup
     {
         var (root, body) = PopupTemplate.Create<PopupBananaContestMission>("PopupBananaContestMission", 620, 860);
         PopupTemplate.Title(body, "Banana League");
+        PopupTemplate.CloseButton(body, "BTN_close");
         Ribbons(body);
         TimeBox(body, "TXT_remainTime", -92);
         body.AddChild("OBJ_firework").Anchor(0.5f, 1f, 480, 300, 0, -130).Image(EventArt.Instance.Get("event/burst"), Color.Hex("#FFE066").WithAlpha(0.7f));

@@ -75,6 +75,8 @@ public sealed class PopupBananaContestResult : QelPopup
             if (!this.IsAlive()) return;
             _bananaMainTableViewResult?.Fill();
             _myRank = m.GetRank();
+            // The opener decided on the group it had; the claim stands only if the refreshed group still rewards the rank.
+            canGetReward = canGetReward && m.CanReceiveIndividualReward();
             if ((ServerModel.Instance.banana_user_info_list?.Count ?? 0) > 5)
                 _bananaMainTableViewResult?.LocateCell(Math.Max(_myRank - 1, 0), QELBaseTableView.ERangeAnchor.CENTER, 0f, null);
             bool ocean = GameConfig.worldType == EWorldType.FOOD_OCEAN;
@@ -207,9 +209,9 @@ public sealed class PopupBananaContestResult : QelPopup
         var can = body.AddChild("OBJ_canGetReward").Anchor(0.5f, 1f, 620, 300, 0, -110);
         can.AddChild("OBJ_particle_reward_celebrate").Anchor(0.5f, 1f, 340, 260, 0, 0).Image(EventArt.Instance.Get("event/burst"), Color.Hex("#FFE066").WithAlpha(0.6f));
         can.AddChild("OBJ_particle_firework").Anchor(0.5f, 1f, 560, 60, 0, -10).Image(Item("item/star_on"), Color.white.WithAlpha(0.8f));
-        var box = RewardBox(can, "ABC_rewardBox", 0, -40, 150, 0.5f, 0.5f);
+        var box = RewardBox(can, "ABC_rewardBox", 0, 40, 150, 0.5f, 0.5f);
         LeagueBadge(box, "ABC_rewardBoxBadge", 52, -52, 60, 0.5f);
-        can.AddChild("TXT_congrat").Anchor(0.5f, 0f, 580, 60, 0, 50).Text("", 26, Brown, bold: true);
+        can.AddChild("TXT_congrat").Anchor(0.5f, 0f, 580, 44, 0, 56).Text("", 24, Brown, bold: true).Outline(Color.white, 2);
         PopupTemplate.Button(can, "BTN_getReward", "Open", "ui/button_green", 0, -40, 260, 84);
         var cannot = body.AddChild("OBJ_canNotGetReward").Anchor(0.5f, 1f, 620, 300, 0, -110);
         cannot.AddChild("IMG_mongi").Anchor(0.5f, 1f, 150, 170, -200, -10).Image(Art("banana/mongi"), Color.white.WithAlpha(0.9f));

@@ -5,16 +5,6 @@ namespace TwinTiles.Events.Contests;
 // Until their own rules come, the contests answer as ones the player never joined; the lobby's checks and banners
 // read these members.
 
-/// <summary>The cookie-house team contest.</summary>
-public class CookieHouseEventManager : UnbuiltContest
-{
-    public override int eventId => EEventId.COOKIE_HOUSE;
-    public virtual int GetMyCookie() => 0;
-    public bool HasCookie() => GetMyCookie() > 0;
-    /// <summary>The cookies of the group member at that rank; 0 when none.</summary>
-    public virtual int GetCookieCount(int rank) => 0;
-}
-
 /// <summary>The waffle-shop contest.</summary>
 public class WaffleEventManager : UnbuiltContest
 {

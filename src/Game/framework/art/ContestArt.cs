@@ -79,6 +79,12 @@ public sealed class ContestArt
         "banana/down" => Arrow(name, false),
         "banana/next" => Next(name),
         "banana/mongi" => Mongi(name),
+        "cookie/team_1" => Team(name, "#C08552", "#6F4518"),
+        "cookie/team_2" => Team(name, "#FFF3BF", "#F08C00"),
+        "cookie/team_3" => Team(name, "#FFA8C5", "#C2255C"),
+        "cookie/team_4" => Team(name, "#B2F2BB", "#2B8A3E"),
+        "cookie/cookie_ocean" => OceanCookie(name),
+        "cookie/house" => House(name),
         _ => null,
     };
 
@@ -130,6 +136,47 @@ public sealed class ContestArt
         var body = Shapes.Union(Shapes.Polygon(new[] { new Vector2(44, 24), new Vector2(22, 4), new Vector2(22, 44) }), Shapes.RoundedRect(new Rect(4, 15, 22, 18), 3));
         c.Fill(body, new Paint(Color.Hex("#FFE066"), Color.Hex("#F08C00")), gradientTop: 4, gradientBottom: 44);
         c.Stroke(body, Color.Hex("#E67700"), 2);
+        return _atlas.Add(name, c);
+    }
+
+    /// <summary>A team's round cookie badge in the team's colour, with chips.</summary>
+    private Sprite Team(string name, string light, string dark)
+    {
+        var c = new PixelCanvas(96, 96);
+        var body = Shapes.Circle(new Vector2(48, 48), 40);
+        c.Fill(Shapes.Offset(body, new Vector2(0, 3)), Color.Lerp(Color.Hex(dark), Color.black, 0.3f), feather: 1.5f);
+        c.Fill(body, new Paint(Color.Hex(light), Color.Hex(dark)), gradientTop: 8, gradientBottom: 88);
+        c.Stroke(body, Color.Hex(dark), 3);
+        c.Fill(Shapes.Circle(new Vector2(48, 48), 26), Color.white.WithAlpha(0.35f));
+        foreach (var (x, y) in new[] { (38f, 40f), (58f, 38f), (48f, 58f), (34f, 58f), (62f, 56f) })
+            c.Fill(Shapes.Circle(new Vector2(x, y), 4.5f), Color.Hex("#5C3317"));
+        return _atlas.Add(name, c);
+    }
+
+    private Sprite OceanCookie(string name)
+    {
+        var c = new PixelCanvas(64, 64);
+        var body = Shapes.Circle(new Vector2(32, 32), 25);
+        c.Fill(body, new Paint(Color.Hex("#A5D8FF"), Color.Hex("#1971C2")), gradientTop: 6, gradientBottom: 58);
+        c.Stroke(body, Color.Hex("#1864AB"), 2.5f);
+        foreach (var (x, y) in new[] { (24f, 26f), (40f, 24f), (32f, 40f), (44f, 40f) }) c.Fill(Shapes.Circle(new Vector2(x, y), 3.5f), Color.white);
+        return _atlas.Add(name, c);
+    }
+
+    /// <summary>The cookie house: a gingerbread house with a frosted roof.</summary>
+    private Sprite House(string name)
+    {
+        var c = new PixelCanvas(160, 160);
+        var walls = Shapes.RoundedRect(new Rect(30, 70, 100, 76), 8);
+        c.Fill(walls, new Paint(Color.Hex("#E8B77A"), Color.Hex("#A8692E")), gradientTop: 70, gradientBottom: 146);
+        c.Stroke(walls, Color.Hex("#8B5A2B"), 3);
+        var roof = Shapes.Polygon(new[] { new Vector2(16, 78), new Vector2(80, 18), new Vector2(144, 78) });
+        c.Fill(roof, new Paint(Color.Hex("#FFA8C5"), Color.Hex("#D6336C")), gradientTop: 18, gradientBottom: 78);
+        c.Stroke(roof, Color.Hex("#A61E4D"), 3);
+        c.Fill(Shapes.RoundedRect(new Rect(66, 104, 28, 42), 10), Color.Hex("#6F4518"));
+        c.Fill(Shapes.RoundedRect(new Rect(40, 88, 20, 20), 4), Color.Hex("#FFF3BF"));
+        c.Fill(Shapes.RoundedRect(new Rect(100, 88, 20, 20), 4), Color.Hex("#FFF3BF"));
+        foreach (var x in new[] { 44f, 64f, 84f, 104f, 124f }) c.Fill(Shapes.Circle(new Vector2(x, 74), 5), Color.white);
         return _atlas.Add(name, c);
     }
 
