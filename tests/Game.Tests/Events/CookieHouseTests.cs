@@ -187,4 +187,17 @@ public sealed class CookieHouseTests : PopupTestBase
         Assert.Equal(1, play.cookieCount);
         Assert.Equal("event:2:0:1", play.GetCookieReward());
     }
+
+    [Fact]
+    public void A_team_result_row_shows_its_reward_only_when_the_team_s_total_reaches_the_minimum()
+    {
+        Model(Member("7", 0, "", team: 4), Member("7", 0, "", team: 4));
+        Teams((1, 50), (2, 1), (3, 40), (4, 0));
+        _c.state = GameEvent.EState.REWARD;
+        var result = Open<PopupCookieHouseEventTeamResult>(p => p.SetInfo(null));
+        var rows = result.Table!.ShownCells().OrderByDescending(c => c.transform.localPosition.Y).Select(c => (c.TeamName, c.RewardShown)).ToList();
+        string Team(string n) => n + TwinTiles.Framework.Util.ProjectExtension.Locale("COOKIE_HOUSE_TEAM");
+        Assert.Equal(new[] { (Team("T1"), true), (Team("T3"), true), (Team("T2"), false), (Team("T4"), false) }, rows);
+        Assert.False(result.ClaimShown);                                          // the player's own cookies are below the minimum
+    }
 }

@@ -44,7 +44,7 @@ public class BananaCookieWindowTests
 
     private static bool TapBanner(int eventId)
     {
-        if (PopupManager.Instance.topPopup != null || MainUIController.Instance?._bannerUI is not SlideBannerUI board || !board.Banners.TryGetValue(eventId, out var banner)) return false;
+        if (PopupManager.Instance.topPopup != null || SimpleLoading.IsActive || MainUIController.Instance?._bannerUI is not SlideBannerUI board || !board.Banners.TryGetValue(eventId, out var banner)) return false;
         banner.BannerButton!.onClick.Invoke();
         return true;
     }
@@ -90,7 +90,9 @@ public class BananaCookieWindowTests
                                    || StartPopupsKit.Pass(b => b.onClick.Invoke()) || (WindowFixture.MapIsUp() && TapBanner(EEventId.COOKIE_HOUSE) && false), 90),
             "no cookie house; top is " + PopupManager.Instance.topPopup?.GetType().Name);
         var cookie = (PopupCookieHouseEvent)PopupManager.Instance.topPopup!;
-        Assert.True(_w.Until(() => cookie.Table!.ShownCells().Any(), 30), "no cookie members");
+        Assert.True(_w.Until(() => cookie.Table!.ShownCells().Any(), 30), "no cookie members: group " + ServerModel.Instance.cookie_user_info_list.Count
+            + ", joined " + !GameEventManager.Get<CookieHouseEventManager>().IsNotJoinedUser() + ", cells " + cookie.Table!.totalCellCount + ", shown " + cookie.Table.gameObject.activeInHierarchy
+            + " | " + string.Join(" | ", _w.Host!.Context.Application.RecentLogs.Where(l => l.type != LogType.Log).TakeLast(6).Select(l => l.text)));
         Assert.Equal(4, cookie.Teams.Count(t => t!.CountText.Length > 0));
         _w.Frames(40);
         _w.Shot("cookie_main");

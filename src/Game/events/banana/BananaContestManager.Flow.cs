@@ -140,29 +140,14 @@ public partial class BananaContestManager
     }
 
     /// <summary>The group and the player's record once the interval has passed (or forced); a failed refresh records no time.</summary>
-    public override void UpdateGroupInfo(Action<bool>? inCallback, bool forceUpdate)
+    public override void UpdateGroupInfo(Action<bool>? inCallback, bool forceUpdate) => UpdateGroupInfoBy(cb =>
     {
-        if (!forceUpdate && !CheckUpdateInterval())
-        {
-            inCallback?.Invoke(true);
-            return;
-        }
         long season = GetEventSeason();
         var batch = new JsonArray();
         foreach (var item in new[] { Server.Instance.banana_group(null, season, true), Server.Instance.banana_user(null, season, true) })
             if (item != null) batch.Add(item.PublishToJsonClass());
-        SimpleLoading.Show(false);
-        Server.Instance.batch(ok =>
-        {
-            SimpleLoading.Hide(false);
-            if (ok)
-            {
-                SetLastUpdated();
-                SortGroupUserInfoList();
-            }
-            inCallback?.Invoke(ok);
-        }, batch);
-    }
+        Server.Instance.batch(cb, batch);
+    }, inCallback, forceUpdate);
 
     // ---- joining
 

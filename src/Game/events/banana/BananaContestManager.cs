@@ -130,9 +130,7 @@ public partial class BananaContestManager : ContestEventBase
     public override int GetRank(string? userId)
     {
         SortGroupUserInfoList();
-        var list = Model.banana_user_info_list;
-        if (list == null || string.IsNullOrEmpty(userId)) return 0;
-        return list.FirstOrDefault(r => r.user_id == userId)?.rank ?? 0;
+        return RankIn(Model.banana_user_info_list, userId);
     }
 
     public override int GetRank() => GetRank(Model.user_id);

@@ -242,7 +242,7 @@ public sealed class PopupBananaContestChance : QelPopup
     private Text? TXT_from, TXT_to, TXT_desc, TXT_unlimitedValue, TXT_bonusCount, TXT_btnText, TXT_periCost;
     private GameObject? OBJ_balloon;
     private AbcSprites? ABC_badgeFrom, ABC_badgeTo;
-    private UIItem? ITEM_bonus;
+    [Bind("ITEM_bonus")] private UIItem? ITEM_bonus;
 
     public string FromText => TXT_from?.text ?? string.Empty;
     public string ToText => TXT_to?.text ?? string.Empty;

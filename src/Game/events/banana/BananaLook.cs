@@ -1,6 +1,5 @@
 using System.Collections;
 using TwinTiles.Data.Statics;
-using TwinTiles.Data.Time;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.UI;
 using TwinTiles.Lobby.UI;
@@ -18,15 +17,7 @@ public static class BananaLook
     public static Sprite Item(string name) => ItemArt.Instance.Get(name);
 
     /// <summary>A frame sequence on an image that keeps the node's size for every frame.</summary>
-    public static UiNode Frames(UiNode node, params Sprite[] frames)
-    {
-        node.Add<AbcSprites>(a =>
-        {
-            a.abcSprites = frames.Cast<Sprite?>().ToArray();
-            a.maintainSize = true;
-        });
-        return node;
-    }
+    public static UiNode Frames(UiNode node, params Sprite[] frames) => Social.FriendListKit.Frames(node, true, frames);
 
     /// <summary>A league badge, frame = league.</summary>
     public static UiNode LeagueBadge(UiNode parent, string name, float x, float y, float size, float anchorY = 1f) =>
@@ -39,21 +30,18 @@ public static class BananaLook
     public static UiNode ItemIcon(UiNode parent, string name, float x, float y, float size) =>
         parent.AddChild(name).Anchor(0.5f, 0.5f, size, size, x, y).Image(Item(ItemArt.StandInName)).Add<UIItem>();
 
-    /// <summary>The dark pill of the time left.</summary>
-    public static void TimeBox(UiNode body, string textName, float y)
-    {
-        var box = body.AddChild("OBJ_time").Anchor(0.5f, 1f, 320, 44, 0, y).Image(Ui("ui/panel_dark"), Color.white.WithAlpha(0.3f), ImageType.Sliced);
-        box.AddChild("IMG_clock").Anchor(0f, 0.5f, 32, 32, 22, 0).Image(Item("item/time"));
-        box.AddChild(textName).Stretch(40, 4, 8, 4).Text("-", 24, Color.white, bold: true);
-    }
+    public static void TimeBox(UiNode body, string textName, float y) => Core.ContestLook.TimeBox(body, textName, y);
 
     /// <summary>The tree world's and the ocean world's ribbons under the title.</summary>
     public static void Ribbons(UiNode body)
     {
-        body.AddChild("IMG_ribbonTree1").Anchor(0f, 1f, 90, 40, 40, 10).Image(Ui("ui/ribbon"), Color.Hex("#8CE99A"), ImageType.Sliced);
-        body.AddChild("IMG_ribbonTree2").Anchor(1f, 1f, 90, 40, -40, 10).Image(Ui("ui/ribbon"), Color.Hex("#8CE99A"), ImageType.Sliced);
-        body.AddChild("IMG_ribbonOcean1").Anchor(0f, 1f, 90, 40, 40, 10).Image(Ui("ui/ribbon"), Color.Hex("#74C0FC"), ImageType.Sliced);
-        body.AddChild("IMG_ribbonOcean2").Anchor(1f, 1f, 90, 40, -40, 10).Image(Ui("ui/ribbon"), Color.Hex("#74C0FC"), ImageType.Sliced);
+        // The world's banana marks either side of the time left.
+        var tree = MapArt.Instance.Get("map/banana_tree");
+        var ocean = MapArt.Instance.Get("map/banana_ocean");
+        body.AddChild("IMG_ribbonTree1").Anchor(0f, 1f, 48, 48, 90, -90).Image(tree);
+        body.AddChild("IMG_ribbonTree2").Anchor(1f, 1f, 48, 48, -90, -90).Image(tree);
+        body.AddChild("IMG_ribbonOcean1").Anchor(0f, 1f, 48, 48, 90, -90).Image(ocean);
+        body.AddChild("IMG_ribbonOcean2").Anchor(1f, 1f, 48, 48, -90, -90).Image(ocean);
     }
 
     /// <summary>The mission gauge: its background, the bar growing from the left, the banana and the count.</summary>
@@ -76,16 +64,7 @@ public static class BananaLook
             });
     }
 
-    /// <summary>The current row's time left once a second while the text exists; "-" without a row.</summary>
-    public static IEnumerator Co_RemainTime(Func<GameEvent?> row, Text? text)
-    {
-        while (text != null && text.IsAlive())
-        {
-            var r = row();
-            text.text = r == null ? "-" : r.GetRemainTime(TimeManager.localServerTime);
-            yield return new WaitForSeconds(1f);
-        }
-    }
+    public static IEnumerator Co_RemainTime(Func<GameEvent?> row, Text? text) => Core.ContestLook.Co_RemainTime(row, text);
 
     public static void SetText(Text? t, string text)
     {

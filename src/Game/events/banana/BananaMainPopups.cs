@@ -313,7 +313,7 @@ public sealed class PopupBananaContestChangeRank : QelPopup
     private Button? BTN_close;
     private RectTransform? RT_TableView, RT_Contents;
     private UIBananaUserInfoCell? _template;
-    private float _cellHeight, _cellHalfHeight;
+    private float _cellHeight;
     private ScrollRect? _sr;
     private readonly List<EventChangeRank.ChangeRankUserObject> _list = new();
 
@@ -332,7 +332,6 @@ public sealed class PopupBananaContestChangeRank : QelPopup
         _sr = RT_TableView?.GetComponent<ScrollRect>();
         if (_sr != null) _sr.horizontal = false;
         _cellHeight = ((RectTransform?)_template?.transform)?.rect.height ?? 0;
-        _cellHalfHeight = _cellHeight / 2;
         var list = GameEventManager.Get<BananaContestManager>().GetRankedGroupList();
         if (list == null || list.Count < prevRank || prevRank <= 1 || list.Count <= 1 || _template == null || RT_Contents == null)
         {
@@ -340,19 +339,7 @@ public sealed class PopupBananaContestChangeRank : QelPopup
             return;
         }
         _list.Clear();
-        for (int i = 0; i < list.Count; i++)
-        {
-            var cell = EngineObject.Instantiate(_template, RT_Contents);
-            cell.gameObject.SetActive(true);
-            cell.Initialze();
-            var rt = (RectTransform)cell.transform;
-            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
-            rt.localPosition = new Vector3(0, -(_cellHeight * i + _cellHalfHeight), 0);
-            cell.SetCellData(list[i]);
-            _list.Add(new EventChangeRank.ChangeRankUserObject(cell.gameObject, list[i].user_id, i));
-        }
-        RT_Contents.sizeDelta = new Vector2(RT_Contents.sizeDelta.X, _cellHeight * list.Count);
-        _template.gameObject.SetActive(false);
+        _list.AddRange(EventChangeRank.Lay(_template, RT_Contents, list, _cellHeight, r => r.user_id, (cell, r) => cell.SetCellData(r)));
         StartCoroutine(EventChangeRank.Co_Climb(_list, ServerModel.Instance.user_id, prevRank, _cellHeight, RT_Contents, _sr, Steps.Add, () =>
         {
             if (this.IsAlive()) Close(true, false, false);
@@ -420,21 +407,10 @@ public sealed class PopupBananaContestDetail : QelPopup
         if (_isAnimatingNow) return;
         base.OnButtonEvent(button);
         if (button == BTN_btnClose) Close(true, false, false);
-        else if (button == BTN_btnUpdate)
+        else if (button == BTN_btnUpdate) Manager.SwitchPrivacy(() =>
         {
-            var profile = ServerModel.Instance.user_profile;
-            if (profile == null || QelGsExtension.IsNullOrEmpty(profile.id))
-            {
-                PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CLOSE, ProjectExtension.Locale("USER_PROFILE_NULL")));
-                return;
-            }
-            SimpleLoading.Show();
-            Manager.UpdatePrivacy(_ =>
-            {
-                SimpleLoading.Hide();
-                if (this.IsAlive()) IMG_check.SetActive(Manager.GetPrivacy());
-            }, !Manager.GetPrivacy());
-        }
+            if (this.IsAlive()) IMG_check.SetActive(Manager.GetPrivacy());
+        });
     }
 
     private static GameObject Build()

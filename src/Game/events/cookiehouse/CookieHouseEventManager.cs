@@ -68,9 +68,7 @@ public class CookieHouseEventManager : ContestEventBase
     public override int GetRank(string? userId)
     {
         SortGroupUserInfoList();
-        var list = Model.cookie_user_info_list;
-        if (list == null || string.IsNullOrEmpty(userId)) return 0;
-        return list.FirstOrDefault(r => r.user_id == userId)?.rank ?? 0;
+        return RankIn(Model.cookie_user_info_list, userId);
     }
 
     public override int GetRank() => GetRank(Model.user_id);
@@ -210,21 +208,8 @@ public class CookieHouseEventManager : ContestEventBase
     }
 
     /// <summary>The group and teams once the interval has passed (or forced); a failed refresh records no time.</summary>
-    public override void UpdateGroupInfo(Action<bool>? inCallback, bool forceUpdate)
-    {
-        if (!forceUpdate && !CheckUpdateInterval())
-        {
-            inCallback?.Invoke(true);
-            return;
-        }
-        SimpleLoading.Show(false);
-        Server.Instance.cookiehouse_group(ok =>
-        {
-            SimpleLoading.Hide(false);
-            if (ok) SetLastUpdated();
-            inCallback?.Invoke(ok);
-        }, GetEventSeason());
-    }
+    public override void UpdateGroupInfo(Action<bool>? inCallback, bool forceUpdate) =>
+        UpdateGroupInfoBy(cb => Server.Instance.cookiehouse_group(cb, GetEventSeason()), inCallback, forceUpdate);
 
     /// <summary>The mission choice: taking sends the row id and pays its fee in one batch; declining sends "0".</summary>
     public void RequestCookieHouseMission(bool take, string? entryFee, Action<bool> inCallback)
@@ -233,7 +218,8 @@ public class CookieHouseEventManager : ContestEventBase
         var value = take ? GetEventMissionId().ToString(CultureInfo.InvariantCulture) : "0";
         var batch = new JsonArray();
         if (Server.Instance.cookiehouse_set_user(null, season, GetEventUserParam(PARAM_MISSION, value), true) is { } set) batch.Add(set.PublishToJsonClass());
-        if (take && Server.Instance.cookiehouse_pay_fee(null, season, new[] { entryFee ?? string.Empty }, true) is { } fee) batch.Add(fee.PublishToJsonClass());
+        // The fee travels as a JSON array of its one item text.
+        if (take && Server.Instance.cookiehouse_pay_fee(null, season, new[] { "[ \"" + (entryFee ?? string.Empty) + "\" ]" }, true) is { } fee) batch.Add(fee.PublishToJsonClass());
         SimpleLoading.Show();
         Server.Instance.batch(ok =>
         {

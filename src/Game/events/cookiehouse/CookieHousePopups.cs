@@ -29,22 +29,9 @@ internal static class CookieTemplates
 {
     public const float RowWidth = 600, RowHeight = 84;
 
-    public static IEnumerator Co_RemainTime(Text? text)
-    {
-        while (text != null && text.IsAlive())
-        {
-            var row = Manager.gameEvent;
-            text.text = row == null ? "-" : row.GetRemainTime(TimeManager.localServerTime);
-            yield return new WaitForSeconds(1f);
-        }
-    }
+    public static IEnumerator Co_RemainTime(Text? text) => ContestLook.Co_RemainTime(() => Manager.gameEvent, text);
 
-    public static void TimeBox(UiNode body, string textName, float y)
-    {
-        var box = body.AddChild("OBJ_time").Anchor(0.5f, 1f, 320, 44, 0, y).Image(Ui("ui/panel_dark"), Color.white.WithAlpha(0.3f), ImageType.Sliced);
-        box.AddChild("IMG_clock").Anchor(0f, 0.5f, 32, 32, 22, 0).Image(Item("item/time"));
-        box.AddChild(textName).Stretch(40, 4, 8, 4).Text("-", 24, Color.white, bold: true);
-    }
+    public static void TimeBox(UiNode body, string textName, float y) => ContestLook.TimeBox(body, textName, y);
 
     /// <summary>The member list with the contests' row, the reward item in the box's place.</summary>
     public static void MemberList<TView, TCell>(UiNode body, string name, float width, float height, float top) where TView : Component where TCell : Component
@@ -52,14 +39,17 @@ internal static class CookieTemplates
         var (view, cell) = PopupTemplate.ScrollList(body, name, width, height, top, RowWidth, RowHeight);
         view.Image(Ui("ui/panel_inset"), Color.Hex("#FFF0F6"), ImageType.Sliced, raycast: true);
         Starcafe.StarCafeTemplates.MemberRow<TCell>(cell, RowWidth, Item("item/cookie"));
-        // The world's cookie takes the place of the row's score picture.
-        cell.Rect.Find("IMG_coin")!.gameObject.SetActive(false);
-        CookieIcon(cell, "ABC_cookie", -196, 0, 30, 1f);
+        // The row's score picture becomes the world's cookie.
+        var coin = cell.Rect.Find("IMG_coin")!;
+        coin.name = "ABC_cookie";
+        var frames = coin.gameObject.AddComponent<AbcSprites>();
+        frames.abcSprites = new Sprite?[] { Item("item/cookie"), Art("cookie/cookie_ocean") };
+        frames.maintainSize = true;
         var reward = cell.Rect.Find("OBJ_Reward")!;
         reward.Find("RewardBox")!.gameObject.SetActive(false);
-        var item = cell.AddChild("ITEM_reward").Anchor(1f, 0.5f, 40, 40, -44, 4).Image(Item(ItemArt.StandInName)).Add<UIItem>();
+        var item = cell.AddChild("ITEM_reward").Anchor(0.5f, 0.5f, 40, 40, 0, 4).Image(Item(ItemArt.StandInName)).Add<UIItem>();
         item.AddChild("TXT_txtRewardCount").Anchor(0.5f, 0f, 60, 22, 0, -16).Text("", 16, Brown, bold: true).Outline(Color.white, 2);
-        item.Rect.SetParent(reward, true);
+        item.Rect.SetParent(reward, false);
         view.Go.AddComponent<TView>();
     }
 
@@ -164,7 +154,20 @@ public sealed class PopupCookieHouseEvent : QelPopup
         }
         cookieUserInfo = m.GetRankedGroupList();
         tableView?.Fill(cookieUserInfo?.Count ?? 0);
+        // Opened before the join flow brought the group: it shows when the group comes.
+        if (cookieUserInfo is not { Count: > 0 } && !_waitingForGroup)
+        {
+            _waitingForGroup = true;
+            m.UpdateGroupInfo(_ =>
+            {
+                if (!this.IsAlive()) return;
+                SetTeamInfo();
+                SetIndividualInfo();
+            }, true);
+        }
     }
+
+    private bool _waitingForGroup;
 
     private void SetEventReward()
     {
@@ -262,21 +265,10 @@ public sealed class PopupCookieHouseEventDetail : QelPopup
         if (_isAnimatingNow) return;
         base.OnButtonEvent(button);
         if (button == BTN_btnClose) Close(true, false, false);
-        else if (button == BTN_btnUpdate)
+        else if (button == BTN_btnUpdate) Manager.SwitchPrivacy(() =>
         {
-            var profile = ServerModel.Instance.user_profile;
-            if (profile == null || QelGsExtension.IsNullOrEmpty(profile.id))
-            {
-                PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CLOSE, ProjectExtension.Locale("USER_PROFILE_NULL")));
-                return;
-            }
-            SimpleLoading.Show();
-            Manager.UpdatePrivacy(_ =>
-            {
-                SimpleLoading.Hide();
-                if (this.IsAlive()) IMG_check.SetActive(Manager.GetPrivacy());
-            }, !Manager.GetPrivacy());
-        }
+            if (this.IsAlive()) IMG_check.SetActive(Manager.GetPrivacy());
+        });
     }
 
     private static GameObject Build()
@@ -313,7 +305,8 @@ public sealed class PopupCookieHouseEventStart : QelPopup
     private Button? BTN_btnStart;
     private Text? TXT_txtWorldName, TXT_individualRewardCount, TXT_individualRewardCountUnitMin, TXT_teamRewardCount, TXT_teamRewardCountUnitMin, TXT_txt3;
     private AbcSprites? ABC_worldName, ABC_cookie;
-    private UIItem? ITEM_individualRewardIcon, ITEM_teamRewardIcon;
+    [Bind("ITEM_individualRewardIcon")] private UIItem? ITEM_individualRewardIcon;
+    [Bind("ITEM_teamRewardIcon")] private UIItem? ITEM_teamRewardIcon;
 
     public string WorldText => TXT_txtWorldName?.text ?? string.Empty;
 

@@ -31,7 +31,7 @@ public sealed class PopupCookieHouseEventMission : QelPopup
     public EventMission? mission;
     private Text? TXT_txtTitle, TXT_txtRemainingTime, TXT_txtEntryFee, TXT_txtRewardCount, TXT_txtRewardCountUnitMin, TXT_txtCurrRank, TXT_txtTargetRank;
     private GameObject? OBJ_Rank, OBJ_Stage;
-    private UIItem? ITEM_rewardIcon;
+    [Bind("ITEM_rewardIcon")] private UIItem? ITEM_rewardIcon;
     private Button? BTN_btnEntry, BTN_btnConfirm;
 
     public string FeeText => TXT_txtEntryFee?.text ?? string.Empty;
@@ -128,7 +128,7 @@ public sealed class PopupCookieHouseEventTeamResult : QelPopup
     private Text? TXT_txtNoCookie, TXT_txtRibbon, TXT_txtRewardCount, TXT_txtRewardCountUnitMin, TXT_txtFailRank;
     private GameObject? OBJ_Success, OBJ_Fail;
     private AbcSprites? ABC_myTeamName, ABC_failTeamName, ABC_noReward;
-    private UIItem? ITEM_rewardIcon;
+    [Bind("ITEM_rewardIcon")] private UIItem? ITEM_rewardIcon;
     private Image? IMG_message1, IMG_message2;
     private Button? BTN_btnClaim, BTN_btnConfirm;
 
@@ -257,9 +257,9 @@ public sealed class PopupCookieHouseEventTeamResult : QelPopup
         cell.Rect.Find("ABC_bg")!.GetComponent<Image>()!.color = Color.Hex("#FFF3BF");
         cell.AddChild("TXT_txtRank").Anchor(0f, 0.5f, 50, 50, 40, 0).Text("", 28, Color.Hex("#E67700"), bold: true);
         TeamIcon(cell, "ABC_team", 110, 0, 60, 0f);
-        cell.AddChild("TXT_txtTeamName").Anchor(0f, 0.5f, 200, 34, 260, 0).Text("", 24, Brown, TextAnchor.MiddleLeft, true);
-        CookieIcon(cell, "ABC_cookie", -190, 0, 30, 1f);
-        cell.AddChild("TXT_txtCookieCount").Anchor(1f, 0.5f, 80, 34, -120, 0).Text("0", 24, Brown, TextAnchor.MiddleLeft, true);
+        cell.AddChild("TXT_txtTeamName").Anchor(0f, 0.5f, 200, 34, 190, 0).Text("", 24, Brown, TextAnchor.MiddleLeft, true);
+        CookieIcon(cell, "ABC_cookie", -176, 0, 30, 1f);
+        cell.AddChild("TXT_txtCookieCount").Anchor(1f, 0.5f, 70, 34, -100, 0).Text("0", 24, Brown, TextAnchor.MiddleLeft, true);
         cell.AddChild("ITEM_reward").Anchor(1f, 0.5f, 44, 44, -50, 6).Image(Item(ItemArt.StandInName)).Add<UIItem>();
         cell.AddChild("TXT_txtRewardCount").Anchor(1f, 0.5f, 60, 22, -50, -22).Text("", 16, Brown, bold: true).Outline(Color.white, 2);
         cell.AddChild("TXT_txtRewardCountUnitMin").Anchor(1f, 0.5f, 40, 18, -20, -22).Text("min", 12, Brown);
@@ -287,7 +287,7 @@ public sealed class PopupCookieHouseEventIndividualResult : QelPopup
     private Text? TXT_txtNoCookie, TXT_txtSuccessRank, TXT_txtFailRank, TXT_txtRewardCount, TXT_txtRewardCountUnitMin;
     private GameObject? OBJ_Success, OBJ_Fail;
     private AbcSprites? ABC_teamIcon, ABC_teamName, ABC_noReward;
-    private UIItem? ITEM_rewardIcon;
+    [Bind("ITEM_rewardIcon")] private UIItem? ITEM_rewardIcon;
     private Button? BTN_btnClaim, BTN_btnConfirm;
 
     public bool ClaimShown => BTN_btnClaim != null && BTN_btnClaim.gameObject.activeSelf;
@@ -412,7 +412,7 @@ public sealed class PopupCookieHouseEventIndividualResult : QelPopup
         TeamIcon(fail, "ABC_noReward", -190, 0, 1, 0.5f, 0.5f);
         fail.AddChild("TXT_label").Anchor(0.5f, 0.5f, 300, 40, 0, 40).Text("You finished", 22, Brown, bold: true);
         fail.AddChild("TXT_txtFailRank").Anchor(0.5f, 0.5f, 200, 80, 0, -16).Text("", 56, Color.Hex("#868E96"), bold: true);
-        CookieTemplates.MemberList<CookieHouseEventIndividualResultTableView, CookieHouseEventIndividualResultCell>(body, "rankTable", 620, 500, -380);
+        CookieTemplates.MemberList<CookieHouseEventIndividualResultTableView, CookieHouseEventIndividualResultCell>(body, "rankTable", 620, 460, -380);
         body.AddChild("TXT_txtNoCookie").Anchor(0.5f, 0f, 580, 34, 0, 140).Text("", 20, Color.Hex("#C2255C"), bold: true);
         PopupTemplate.Button(body, "BTN_btnClaim", "Claim", "ui/button_green", 0, 36, 260, 90);
         PopupTemplate.Button(body, "BTN_btnConfirm", "OK", "ui/button_blue", 0, 36, 260, 90);
@@ -433,7 +433,7 @@ public sealed class PopupCookieHouseEventMissionResult : QelPopup
     private ItemIdsData[] _reward = Array.Empty<ItemIdsData>();
     private Text? TXT_txtName, TXT_txtSucceedMessage, TXT_txtRewardCount, TXT_txtRewardCountUnitMin;
     private GameObject? OBJ_Success, OBJ_Fail;
-    private UIItem? ITEM_rewardIcon;
+    [Bind("ITEM_rewardIcon")] private UIItem? ITEM_rewardIcon;
     private Button? BTN_btnConfirm;
 
     public bool IsSuccess => _isSuccess;

@@ -40,15 +40,7 @@ public static class CookieLook
         return -1;
     }
 
-    public static UiNode Frames(UiNode node, params Sprite[] frames)
-    {
-        node.Add<AbcSprites>(a =>
-        {
-            a.abcSprites = frames.Cast<Sprite?>().ToArray();
-            a.maintainSize = true;
-        });
-        return node;
-    }
+    public static UiNode Frames(UiNode node, params Sprite[] frames) => Social.FriendListKit.Frames(node, true, frames);
 
     public static UiNode TeamIcon(UiNode parent, string name, float x, float y, float size, float ax = 0.5f, float ay = 0.5f) =>
         Frames(parent.AddChild(name).Anchor(ax, ay, size, size, x, y).Image(Art(TeamIcons[0])), TeamIcons.Select(Art).Prepend(Art(TeamIcons[0])).ToArray());
@@ -77,7 +69,7 @@ public static class CookieLook
 /// <summary>The contests' member row on a cookie house member: cookies, the cookie of the world, and the rank's reward item.</summary>
 public class CookieHouseEventCell : ContestMemberCell<CookieUserInfo>
 {
-    private UIItem? ITEM_reward;
+    [Bind("ITEM_reward")] private UIItem? ITEM_reward;
     private Text? TXT_txtRewardCount;
     private AbcSprites? ABC_cookie;
 
@@ -160,7 +152,7 @@ public sealed class CookieHouseEventTeamResultCell : QELVerticalTableViewCell
 {
     private Text? TXT_txtRank, TXT_txtTeamName, TXT_txtNoReward, TXT_txtRewardCount, TXT_txtRewardCountUnitMin, TXT_txtCookieCount;
     private AbcSprites? ABC_bg, ABC_team, ABC_cookie;
-    private UIItem? ITEM_reward;
+    [Bind("ITEM_reward")] private UIItem? ITEM_reward;
 
     public string TeamName => TXT_txtTeamName?.text ?? string.Empty;
     public bool RewardShown => ITEM_reward != null && ITEM_reward.gameObject.activeSelf;
@@ -238,7 +230,7 @@ public sealed class CookieHouseEventTeamRank : QelUI
 public sealed class CookieHouseEventTeamReward : QelUI
 {
     private Text? TXT_txtRewardCount, TXT_txtRewardCountUnitMin, TXT_txtMissionTitle, TXT_txtTeamTitle;
-    private UIItem? ITEM_rewardIcon;
+    [Bind("ITEM_rewardIcon")] private UIItem? ITEM_rewardIcon;
 
     public string TitleText => TXT_txtTeamTitle != null && TXT_txtTeamTitle.gameObject.activeSelf ? TXT_txtTeamTitle.text : TXT_txtMissionTitle?.text ?? string.Empty;
 

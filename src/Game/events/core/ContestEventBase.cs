@@ -5,6 +5,7 @@ using TwinTiles.Data.Records;
 using TwinTiles.Data.Statics;
 using TwinTiles.Data.Time;
 using TwinTiles.Framework.Core;
+
 using TwinTiles.Lobby.UI;
 using TwinTiles.Social;
 using TwinTiles.Startup;
@@ -213,6 +214,51 @@ public abstract class ContestEventBase : EventBase
             SimpleLoading.Hide(false);
         }
         inCallback?.Invoke(true);
+    }
+
+    /// <summary>
+    /// The group from the server once the interval passed (or forced), by the contest's own request: the refresh
+    /// time is kept only on success, so a failed refresh is retried at the next call; the group is sorted either way.
+    /// </summary>
+    protected void UpdateGroupInfoBy(Action<ServerRequestManager.Callback> send, Action<bool>? inCallback, bool force)
+    {
+        if (!force && !CheckUpdateInterval())
+        {
+            inCallback?.Invoke(true);
+            return;
+        }
+        SimpleLoading.Show(false);
+        send(ok =>
+        {
+            SimpleLoading.Hide(false);
+            if (ok) SetLastUpdated();
+            SortGroupUserInfoList();
+            inCallback?.Invoke(ok);
+        });
+    }
+
+    /// <summary>The rank a sorted group gives the member; 0 without a group or such a member.</summary>
+    protected static int RankIn<TRow>(IEnumerable<TRow>? sorted, string? userId) where TRow : ContestMemberInfo =>
+        sorted == null || string.IsNullOrEmpty(userId) ? 0 : sorted.FirstOrDefault(r => r.user_id == userId)?.rank ?? 0;
+
+    /// <summary>
+    /// The rules popups' profile switch: the privacy mark turned the other way, then <paramref name="done"/>; without
+    /// a profile the alert alone, and nothing is sent.
+    /// </summary>
+    public void SwitchPrivacy(Action done)
+    {
+        var profile = ServerModel.Instance.user_profile;
+        if (profile == null || QelGsExtension.IsNullOrEmpty(profile.id))
+        {
+            Lobby.PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CLOSE, Framework.Util.ProjectExtension.Locale("USER_PROFILE_NULL")));
+            return;
+        }
+        SimpleLoading.Show();
+        UpdatePrivacy(_ =>
+        {
+            SimpleLoading.Hide();
+            done();
+        }, !GetPrivacy());
     }
 
     // ---- the result-seen marks, per run and season

@@ -79,7 +79,7 @@ public sealed class PopupKitchenEventChangeRank : QelPopup
     private Button? BTN_close;
     private RectTransform? RT_TableView, RT_Contents;
     private UIKitchenEventUserInfoCell? _template;
-    private float _cellHeight, _cellHalfHeight;
+    private float _cellHeight;
     private ScrollRect? _scroller;
     private readonly List<EventChangeRank.ChangeRankUserObject> _list = new();
 
@@ -99,7 +99,6 @@ public sealed class PopupKitchenEventChangeRank : QelPopup
         _scroller = RT_TableView?.GetComponent<ScrollRect>();
         if (_scroller != null) _scroller.horizontal = false;
         _cellHeight = ((RectTransform?)_template?.transform)?.rect.height ?? 0;
-        _cellHalfHeight = _cellHeight / 2;
         var list = GameEventManager.Get<KitchenEventManager>().GetRankedGroupList();
         if (list == null || list.Count < prevRank || prevRank <= 1 || list.Count <= 1 || _template == null || RT_Contents == null)
         {
@@ -107,19 +106,7 @@ public sealed class PopupKitchenEventChangeRank : QelPopup
             return;
         }
         _list.Clear();
-        for (int i = 0; i < list.Count; i++)
-        {
-            var cell = EngineObject.Instantiate(_template, RT_Contents);
-            cell.gameObject.SetActive(true);
-            cell.Initialze();
-            var rt = (RectTransform)cell.transform;
-            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
-            rt.localPosition = new Vector3(0, -(_cellHeight * i + _cellHalfHeight), 0);
-            cell.SetCellData(list[i]);
-            _list.Add(new EventChangeRank.ChangeRankUserObject(cell.gameObject, list[i].user_id, i));
-        }
-        RT_Contents.sizeDelta = new Vector2(RT_Contents.sizeDelta.X, _cellHeight * list.Count);
-        _template.gameObject.SetActive(false);
+        _list.AddRange(EventChangeRank.Lay(_template, RT_Contents, list, _cellHeight, r => r.user_id, (cell, r) => cell.SetCellData(r)));
         Climbing = true;
         StartCoroutine(EventChangeRank.Co_Climb(_list, ServerModel.Instance.user_id, prevRank, _cellHeight, RT_Contents, _scroller, Steps.Add, () =>
         {
