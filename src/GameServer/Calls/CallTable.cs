@@ -31,6 +31,7 @@ public static class CallTable
         KitchenContestCalls.Register(t);
         BananaCalls.Register(t);
         CookieHouseCalls.Register(t);
+        WaffleCalls.Register(t);
         CookingBattleCalls.Register(t);
         return t;
     }

@@ -140,7 +140,7 @@ public partial class BananaContestManager
     }
 
     /// <summary>The group and the player's record once the interval has passed (or forced); a failed refresh records no time.</summary>
-    public override void UpdateGroupInfo(Action<bool>? inCallback, bool forceUpdate) => UpdateGroupInfoBy(cb =>
+    public override void UpdateGroupInfo(Action<bool>? inCallback, bool forceUpdate) => RefreshGroup(cb =>
     {
         long season = GetEventSeason();
         var batch = new JsonArray();

@@ -209,7 +209,7 @@ public class CookieHouseEventManager : ContestEventBase
 
     /// <summary>The group and teams once the interval has passed (or forced); a failed refresh records no time.</summary>
     public override void UpdateGroupInfo(Action<bool>? inCallback, bool forceUpdate) =>
-        UpdateGroupInfoBy(cb => Server.Instance.cookiehouse_group(cb, GetEventSeason()), inCallback, forceUpdate);
+        RefreshGroup(cb => Server.Instance.cookiehouse_group(cb, GetEventSeason()), inCallback, forceUpdate);
 
     /// <summary>The mission choice: taking sends the row id and pays its fee in one batch; declining sends "0".</summary>
     public void RequestCookieHouseMission(bool take, string? entryFee, Action<bool> inCallback)

@@ -216,11 +216,32 @@ public abstract class ContestEventBase : EventBase
         inCallback?.Invoke(true);
     }
 
+    /// <summary>Sends a call and waits for its reply, whatever its outcome (polled every 33 ms).</summary>
+    protected static async Task AwaitCall(Action<ServerRequestManager.Callback> send)
+    {
+        bool done = false;
+        send(_ => done = true);
+        while (!done) await EngineTask.Delay(33);
+    }
+
+    /// <summary>The contest's group call, then the refresh time is marked and the group ranked, whatever the outcome.</summary>
+    protected async Task RequestGroupInfo(Action<ServerRequestManager.Callback> send)
+    {
+        if (gameEvent == null)
+        {
+            QelDebug.LogError("[" + GetType().Name + "] [AsyncRequestGroupInfo()] the gameEvent is null.");
+            return;
+        }
+        await AwaitCall(send);
+        SetLastUpdated();
+        SortGroupUserInfoList();
+    }
+
     /// <summary>
-    /// The group from the server once the interval passed (or forced), by the contest's own request: the refresh
-    /// time is kept only on success, so a failed refresh is retried at the next call; the group is sorted either way.
+    /// The group from the contest's call once the interval has passed (or forced), behind the loading overlay; only
+    /// a refresh that succeeded records its time and ranks the group, so a failed one is retried at the next call.
     /// </summary>
-    protected void UpdateGroupInfoBy(Action<ServerRequestManager.Callback> send, Action<bool>? inCallback, bool force)
+    protected void RefreshGroup(Action<ServerRequestManager.Callback> send, Action<bool>? inCallback, bool force)
     {
         if (!force && !CheckUpdateInterval())
         {
@@ -231,8 +252,11 @@ public abstract class ContestEventBase : EventBase
         send(ok =>
         {
             SimpleLoading.Hide(false);
-            if (ok) SetLastUpdated();
-            SortGroupUserInfoList();
+            if (ok)
+            {
+                SetLastUpdated();
+                SortGroupUserInfoList();
+            }
             inCallback?.Invoke(ok);
         });
     }

@@ -72,54 +72,11 @@ public static class KitchenRankRows
 
 /// <summary>The player's row climbing the group after a contest food raised the rank; the rows passed slide down one by one.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupKitchenEventChangeRank : QelPopup
+public sealed class PopupKitchenEventChangeRank : ContestChangeRankPopup<UIKitchenEventUserInfoCell, KeUserInfo>
 {
     public const string TemplatePath = "Prefabs/Popup/PopupKitchenEventChangeRank";
 
-    private Button? BTN_close;
-    private RectTransform? RT_TableView, RT_Contents;
-    private UIKitchenEventUserInfoCell? _template;
-    private float _cellHeight;
-    private ScrollRect? _scroller;
-    private readonly List<EventChangeRank.ChangeRankUserObject> _list = new();
-
-    public List<string> Steps { get; } = new();
-    public IReadOnlyList<EventChangeRank.ChangeRankUserObject> Rows => _list;
-    public bool Climbing { get; private set; }
-
-    protected override void Awake()
-    {
-        base.Awake();
-        _template ??= GetComponentInChildren<UIKitchenEventUserInfoCell>(true);
-        Listen(BTN_close);
-    }
-
-    public void SetInfo(int prevRank)
-    {
-        _scroller = RT_TableView?.GetComponent<ScrollRect>();
-        if (_scroller != null) _scroller.horizontal = false;
-        _cellHeight = ((RectTransform?)_template?.transform)?.rect.height ?? 0;
-        var list = GameEventManager.Get<KitchenEventManager>().GetRankedGroupList();
-        if (list == null || list.Count < prevRank || prevRank <= 1 || list.Count <= 1 || _template == null || RT_Contents == null)
-        {
-            Close(true, false, false);
-            return;
-        }
-        _list.Clear();
-        _list.AddRange(EventChangeRank.Lay(_template, RT_Contents, list, _cellHeight, r => r.user_id, (cell, r) => cell.SetCellData(r)));
-        Climbing = true;
-        StartCoroutine(EventChangeRank.Co_Climb(_list, ServerModel.Instance.user_id, prevRank, _cellHeight, RT_Contents, _scroller, Steps.Add, () =>
-        {
-            Climbing = false;
-            if (this.IsAlive()) Close(true, false, false);
-        }));
-    }
-
-    public override void OnButtonEvent(Button? button)
-    {
-        base.OnButtonEvent(button);
-        if (button == BTN_close) Close(true, false, false);
-    }
+    protected override List<KeUserInfo>? Group() => GameEventManager.Get<KitchenEventManager>().GetRankedGroupList();
 
     private static GameObject Build()
     {

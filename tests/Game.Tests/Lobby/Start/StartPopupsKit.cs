@@ -42,6 +42,11 @@ public static class StartPopupsKit
         (typeof(TwinTiles.Events.Cookiehouse.PopupCookieHouseEventTeamResult), "BTN_btnConfirm"),
         (typeof(TwinTiles.Events.Cookiehouse.PopupCookieHouseEventIndividualResult), "BTN_btnConfirm"),
         (typeof(TwinTiles.Events.Cookiehouse.PopupCookieHouseEventMissionResult), "BTN_btnConfirm"),
+        (typeof(TwinTiles.Events.Waffle.PopupVivozWaffleEventMission), "BTN_StartEvent"),
+        (typeof(TwinTiles.Events.Waffle.PopupVivozWaffleEventTutorial), "BTN_Skip"),
+        (typeof(TwinTiles.Events.Waffle.PopupVivozWaffleEvent), "BTN_Close"),
+        (typeof(TwinTiles.Events.Waffle.PopupVivozWaffleEventBoosting), "BTN_Confirm"),
+        (typeof(TwinTiles.Events.Waffle.PopupVivozWaffleEventResult), "BTN_Confirm"),
     };
 
     /// <summary>Presses the way out of the start popup on top, when there is one; always false, so it can sit inside a wait.</summary>
