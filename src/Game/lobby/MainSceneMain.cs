@@ -268,6 +268,9 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         yield return CO_CheckPassStageOverFriend(played);
         if (firstClear) yield return CO_MoveUserIcon(top);
         else if (fromBonusStage) yield return CO_FromBonusStage(top);
+        var banana = new WaitForSignal();
+        Events.Core.GameEventManager.Get<Events.Banana.BananaContestManager>().CheckAfterPlay(banana.Signal);
+        yield return banana.Wait();
     }
 
     private IEnumerator CO_CheckFirstStageClear(int top)

@@ -30,6 +30,9 @@ public static class CallTable
         StarCafeCalls.Register(t);
         KitchenCalls.Register(t);
         KitchenContestCalls.Register(t);
+        BananaCalls.Register(t);
+        CookieHouseCalls.Register(t);
+        WaffleCalls.Register(t);
         CookingBattleCalls.Register(t);
         return t;
     }

@@ -66,12 +66,12 @@ public static class ContestGroups
         }
     }
 
-    /// <summary>The player's group of the season; formed now with rivals drawn for the player when there is none yet.</summary>
-    public static ContestGroupRow Join(CallContext ctx, ContestSeason season, string criteria, int criteriaValue)
+    /// <summary>The player's group of the season; formed now with rivals drawn for the player (nine unless told) when there is none yet.</summary>
+    public static ContestGroupRow Join(CallContext ctx, ContestSeason season, string criteria, int criteriaValue, int rivalCount = GroupRivals)
     {
         if (ctx.Store.GetContestGroup(season.EventId, season.Number, ctx.UserId) is { } kept) return kept;
         var rivals = ctx.Store.GetRivals();
-        var picked = rivals.OrderBy(r => Mix(season.EventId, season.Number, ctx.UserId, r.Seed)).Take(GroupRivals).Select(r => r.UserId).ToList();
+        var picked = rivals.OrderBy(r => Mix(season.EventId, season.Number, ctx.UserId, r.Seed)).Take(rivalCount).Select(r => r.UserId).ToList();
         var group = new ContestGroupRow(season.EventId, season.Number, ctx.UserId, criteria, criteriaValue, picked, ctx.NowMs);
         ctx.Store.InsertContestGroup(group);
         return group;
@@ -137,6 +137,27 @@ public static class ContestGroups
         if (rank == 0 || rank != claimedRank) throw ApiError.Invalid("rank", "not the player's rank");
         var me = ranked[rank - 1];
         if (me.Score <= season.MinScore) throw ApiError.Invalid("rank", "the score is not above the minimum");
+    }
+
+    /// <summary>
+    /// Runs a contest's score update; beside a stage end's record in the same batch a refused update is logged and
+    /// dropped, so that a contest that ended or moved on during the play never undoes the stage's clear.
+    /// </summary>
+    public static void BesideStageEnd(CallContext ctx, CallHandler update)
+    {
+        if (!ctx.Batch.Any(i => i.path.StartsWith("stageext/attr/set", StringComparison.Ordinal)))
+        {
+            update(ctx);
+            return;
+        }
+        try
+        {
+            update(ctx);
+        }
+        catch (ApiError e)
+        {
+            ctx.Log.LogWarning("A contest update beside a stage end was dropped: {Path} ({Message})", ctx.Path, e.Message);
+        }
     }
 
     /// <summary>A well-mixed number of the inputs (SplitMix64 steps).</summary>

@@ -5,6 +5,7 @@ using TwinTiles.Data.Records;
 using TwinTiles.Data.Statics;
 using TwinTiles.Data.Time;
 using TwinTiles.Framework.Core;
+
 using TwinTiles.Lobby.UI;
 using TwinTiles.Social;
 using TwinTiles.Startup;
@@ -213,6 +214,75 @@ public abstract class ContestEventBase : EventBase
             SimpleLoading.Hide(false);
         }
         inCallback?.Invoke(true);
+    }
+
+    /// <summary>Sends a call and waits for its reply, whatever its outcome (polled every 33 ms).</summary>
+    protected static async Task AwaitCall(Action<ServerRequestManager.Callback> send)
+    {
+        bool done = false;
+        send(_ => done = true);
+        while (!done) await EngineTask.Delay(33);
+    }
+
+    /// <summary>The contest's group call, then the refresh time is marked and the group ranked, whatever the outcome.</summary>
+    protected async Task RequestGroupInfo(Action<ServerRequestManager.Callback> send)
+    {
+        if (gameEvent == null)
+        {
+            QelDebug.LogError("[" + GetType().Name + "] [AsyncRequestGroupInfo()] the gameEvent is null.");
+            return;
+        }
+        await AwaitCall(send);
+        SetLastUpdated();
+        SortGroupUserInfoList();
+    }
+
+    /// <summary>
+    /// The group from the contest's call once the interval has passed (or forced), behind the loading overlay; only
+    /// a refresh that succeeded records its time and ranks the group, so a failed one is retried at the next call.
+    /// </summary>
+    protected void RefreshGroup(Action<ServerRequestManager.Callback> send, Action<bool>? inCallback, bool force)
+    {
+        if (!force && !CheckUpdateInterval())
+        {
+            inCallback?.Invoke(true);
+            return;
+        }
+        SimpleLoading.Show(false);
+        send(ok =>
+        {
+            SimpleLoading.Hide(false);
+            if (ok)
+            {
+                SetLastUpdated();
+                SortGroupUserInfoList();
+            }
+            inCallback?.Invoke(ok);
+        });
+    }
+
+    /// <summary>The rank a sorted group gives the member; 0 without a group or such a member.</summary>
+    protected static int RankIn<TRow>(IEnumerable<TRow>? sorted, string? userId) where TRow : ContestMemberInfo =>
+        sorted == null || string.IsNullOrEmpty(userId) ? 0 : sorted.FirstOrDefault(r => r.user_id == userId)?.rank ?? 0;
+
+    /// <summary>
+    /// The rules popups' profile switch: the privacy mark turned the other way, then <paramref name="done"/>; without
+    /// a profile the alert alone, and nothing is sent.
+    /// </summary>
+    public void SwitchPrivacy(Action done)
+    {
+        var profile = ServerModel.Instance.user_profile;
+        if (profile == null || QelGsExtension.IsNullOrEmpty(profile.id))
+        {
+            Lobby.PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CLOSE, Framework.Util.ProjectExtension.Locale("USER_PROFILE_NULL")));
+            return;
+        }
+        SimpleLoading.Show();
+        UpdatePrivacy(_ =>
+        {
+            SimpleLoading.Hide();
+            done();
+        }, !GetPrivacy());
     }
 
     // ---- the result-seen marks, per run and season

@@ -25,9 +25,10 @@ public abstract class ContestMemberCell<TRow> : QELVerticalTableViewCell where T
     public const int FRAME_ME = 3, FRAME_OTHERS = 4;
 
     private Image? IMG_bgMe, IMG_bgOthers, IMG_Line, IMG_frameMe, IMG_frameOthers, IMG_DateTimeBgMe, IMG_DateTimeBgOthers;
-    private Text? TXT_name, TXT_Score, TXT_Over9999_1, TXT_rankMe, TXT_rankOthers, TXT_Coin, TXT_Over9999_2, TXT_dateTime, TXT_noReward;
-    private GameObject? OBJ_Reward, OBJ_dateTime;
-    private AbcSprites? ABC_rankBg;
+    private Text? TXT_name, TXT_Score, TXT_Over9999_1, TXT_Coin, TXT_Over9999_2, TXT_dateTime;
+    protected Text? TXT_rankMe, TXT_rankOthers, TXT_noReward;
+    protected GameObject? OBJ_Reward, OBJ_dateTime;
+    protected AbcSprites? ABC_rankBg;
     private UrlImageUI? UMG_profile;
     private EventRewardBox? _rewardicon;
     protected TRow? _cellInfo;
@@ -138,10 +139,33 @@ public abstract class ContestMemberCell<TRow> : QELVerticalTableViewCell where T
         TXT_noReward.SetActive(!reward);
         OBJ_Reward?.SetActive(reward);
         if (reward) _rewardicon?.SetInfo(rank);
+        AfterDisplay(row, me);
     }
+
+    /// <summary>A contest's own marks on the filled row (league arrows, its own reward box).</summary>
+    protected virtual void AfterDisplay(TRow row, bool me) { }
 
     private static void Set(Text? t, string text)
     {
         if (t != null) t.text = text;
     }
+}
+
+/// <summary>The group list of a contest's member rows: the template row hidden, each shown row filled by its index in the ranked group.</summary>
+public abstract class ContestMemberTableView<TCell, TRow> : QELVerticalTableView where TCell : ContestMemberCell<TRow> where TRow : ContestMemberInfo
+{
+    protected override void Awake()
+    {
+        base.Awake();
+        _cellSpace = new Vector2(0, 6);
+        _templateCell = transform.Find("Viewport/Content/Cell")?.GetComponent<QELBaseTableViewCell>();
+        if (_templateCell != null) _templateCell.gameObject.SetActive(false);
+    }
+
+    public override void ResetCell(int majorIndex, int minorIndex, ref QELBaseTableViewCell cell)
+    {
+        if (cell is TCell row) row.ResetCellData(minorIndex + majorIndex * Math.Max(1, cellCountPerLine));
+    }
+
+    public IEnumerable<TCell> ShownRows() => GetEnabledTableViewCell().OrderBy(l => l.Key).SelectMany(l => l.Value).OfType<TCell>();
 }

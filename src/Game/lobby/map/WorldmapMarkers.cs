@@ -150,10 +150,29 @@ public abstract class UIWorldmapStage : WorldmapStage
         objCurStageBanana?.SetActive(false);
         objCurStagePeriTour?.SetActive(false);
         currentStage.SetActive(true);
-        // The banana contest marks no stages yet.
-        if (IsPeriTourStage(_stageNumber)) objCurStagePeriTour?.SetActive(true);
+        var banana = BananaRunning();
+        if (banana != null && _stageNumber >= banana.StartStage && banana.BananaAvailableStage(_stageNumber)) objCurStageBanana?.SetActive(true);
+        else if (IsPeriTourStage(_stageNumber)) objCurStagePeriTour?.SetActive(true);
         else if (IsAchievementStage(_stageNumber)) objCurStageReward?.SetActive(true);
         else objCurStageNormal?.SetActive(true);
+    }
+
+    /// <summary>The banana league when it marks stages of the world on screen: set up, in its event period, not for a guest.</summary>
+    private static Events.Banana.BananaContestManager? BananaRunning()
+    {
+        if (Social.Sns.Instance?.isGuest == true) return null;
+        var banana = Events.Core.GameEventManager.Get<Events.Banana.BananaContestManager>();
+        return banana.isInited && banana.CheckEventPeriod() && banana.CheckTargetWorld() ? banana : null;
+    }
+
+    /// <summary>The banana picture of a stage that is not the player's: locked from the start stage on, or one that yields bananas now.</summary>
+    public Sprite? GetBananaEventSprite()
+    {
+        var banana = BananaRunning();
+        if (banana == null || _stageNumber < banana.StartStage) return null;
+        if (ServerModel.Instance.CurrentSeasonUserStageNoLimit < _stageNumber) return bananaDisabled;
+        return banana.CurPlayType is Events.Core.ContestEventBase.EPlayType.Mission or Events.Core.ContestEventBase.EPlayType.Event
+               && banana.BananaAvailableStage(_stageNumber) ? bananaSprite : null;
     }
 
     public virtual Sprite? GetStageSprites()
@@ -162,6 +181,11 @@ public abstract class UIWorldmapStage : WorldmapStage
         stageNumDisable.SetActive(false);
         stageNumBrown.SetActive(false);
         int c = ServerModel.Instance.CurrentSeasonUserStage;
+        if (GetBananaEventSprite() is { } banana)
+        {
+            (c < _stageNumber ? stageNumDisable : stageNumBrown).SetActive(true);
+            return banana;
+        }
         if (IsPeriTourStage(_stageNumber))
         {
             (c < _stageNumber ? stageNumDisable : stageNumBrown).SetActive(true);

@@ -1,3 +1,5 @@
+using TwinTiles.Events.Banana;
+using TwinTiles.Events.Cookiehouse;
 using TwinTiles.Data.Model;
 using TwinTiles.Economy;
 using TwinTiles.Events.Beanstalk;

@@ -1,3 +1,5 @@
+using TwinTiles.Events.Banana;
+using TwinTiles.Events.Cookiehouse;
 using TwinTiles.Data.Statics;
 using TwinTiles.Events.Contests;
 using TwinTiles.Events.Cookingbattle;
@@ -43,7 +45,7 @@ public sealed partial class StartingPopupChecker
             {
                 case EPlayType.Event:
                     if (!e.IsTutorialPlayed()) OpenOrGo("PopupVivozWaffleEventTutorial", Array.Empty<object?>(), () => e.ShowEventPopup(next));
-                    else if (e.state == EState.PLAYING && !e.HasFlag(WaffleEventManager.BOOST_KEY, false))
+                    else if (e.state == EState.PLAYING && !e.HasFlag(WaffleEventManager.BOOST_EVENT, false))
                     {
                         e.SetFlag(WaffleEventManager.MAIN_KEY, true);
                         e.ShowBoostingPopup(next);

@@ -1,3 +1,5 @@
+using TwinTiles.Events.Banana;
+using TwinTiles.Events.Cookiehouse;
 using TwinTiles.Data.Statics;
 using TwinTiles.Events.Contests;
 using TwinTiles.Events.Cookingbattle;
@@ -134,7 +136,7 @@ public sealed class ContestCheckTests : MapTestBase
 
     [Theory]
     [InlineData(EPlayType.Event, false, EState.PLAYING, "PopupVivozWaffleEventTutorial PopupVivozWaffleEvent")]
-    [InlineData(EPlayType.Event, true, EState.PLAYING, "PopupVivozWaffleBoost")]
+    [InlineData(EPlayType.Event, true, EState.PLAYING, "PopupVivozWaffleEventBoosting")]
     [InlineData(EPlayType.Event, true, EState.ENTRY, "PopupVivozWaffleEvent")]
     [InlineData(EPlayType.Mission, true, EState.PLAYING, "PopupVivozWaffleEventMission")]
     [InlineData(EPlayType.None, true, EState.PLAYING, "")]
