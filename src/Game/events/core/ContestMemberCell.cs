@@ -42,6 +42,7 @@ public abstract class ContestMemberCell<TRow> : QELVerticalTableViewCell where T
     public string DateText => TXT_dateTime?.text ?? string.Empty;
     public bool RewardShown => OBJ_Reward != null && OBJ_Reward.activeSelf;
     public string NameText => TXT_name?.text ?? string.Empty;
+    public int RankFont => (IsMe ? TXT_rankMe : TXT_rankOthers)?.fontSize ?? 0;
 
     public override void Initialze()
     {
@@ -60,6 +61,8 @@ public abstract class ContestMemberCell<TRow> : QELVerticalTableViewCell where T
     protected abstract bool ShowsDate { get; }
     /// <summary>The player chose to show the profile to the group.</summary>
     protected abstract bool ShowsMyPicture { get; }
+    /// <summary>The rank number's font size, for contests whose numbers shrink from two digits; none keeps the template's.</summary>
+    protected virtual int? RankFontSize(int rank) => null;
 
     public void ResetCellData(int index)
     {
@@ -105,6 +108,9 @@ public abstract class ContestMemberCell<TRow> : QELVerticalTableViewCell where T
             var text = rank.ToString(CultureInfo.InvariantCulture);
             Set(TXT_rankMe, text);
             Set(TXT_rankOthers, text);
+            if (RankFontSize(rank) is { } size)
+                foreach (var t in new[] { TXT_rankMe, TXT_rankOthers })
+                    if (t != null) t.fontSize = size;
             ABC_rankBg?.GotoAndStop(me ? FRAME_ME : FRAME_OTHERS);
             (me ? TXT_rankMe : TXT_rankOthers).SetActive(true);
         }
@@ -130,7 +136,8 @@ public abstract class ContestMemberCell<TRow> : QELVerticalTableViewCell where T
             {
                 var d = TimeManager.GetParseDate(modified);
                 OBJ_dateTime?.SetActive(true);
-                Set(TXT_dateTime, string.Format(CultureInfo.InvariantCulture, "{0:00}월 {1:00}일 {2:00}:{3:00}:{4:00}", d.Month, d.Day, d.Hour, d.Minute, d.Second));
+                // The month-day form is a text of the table: the desktop font has no Hangul.
+                Set(TXT_dateTime, ProjectExtension.Locale("CONTEST_MEMBER_DATE", d.Month, d.Day, d.Hour, d.Minute, d.Second));
             }
         }
 
