@@ -25,32 +25,33 @@ public static class CookingBattleTemplates
         var time = body.AddChild("OBJ_time").Anchor(0.5f, 1f, 260, 44, 0, -96).Image(Ui("ui/panel_dark"), Color.white.WithAlpha(0.3f), ImageType.Sliced);
         time.AddChild("IMG_clock").Anchor(0f, 0.5f, 30, 30, 8, 0).Image(ItemArt.Instance.Get("item/time"));
         time.AddChild("TXT_eventDate").Stretch(40, 2, 8, 2).Text("-", 24, Color.white, bold: true);
-        var detail = Pill(body, "BTN_btnDetail", "?", "ui/button_blue", -30, -96, 56, 56, 34, 1f, 1f);
-        detail.AddChild("TXT_Detail").Anchor(0.5f, 0f, 120, 24, 0, -26).Text("", 16, Brown);
+        var detail = Pill(body, "BTN_btnDetail", "?", "ui/button_blue", -86, -96, 56, 56, 34, 1f, 1f);
+        detail.AddChild("TXT_Detail").Anchor(1f, 0.5f, 80, 30, 84, 0).Text("", 20, Brown, TextAnchor.MiddleLeft, bold: true);
     }
 
-    /// <summary>The kitchen within a box: the cook on the left, the plates with their count and the wash on the right.</summary>
+    /// <summary>The kitchen within a box: the cook on the left, the plates with their count in the middle, the wash on the right.</summary>
     public static void Kitchen(UiNode body, float top, float height, string main, string washing, string cooking)
     {
         var box = body.AddChild("OBJ_kitchen").Anchor(0.5f, 1f, 620, height, 0, top).Pivot(0.5f, 1f).Image(Ui("ui/panel_inset"), Wood, ImageType.Sliced);
-        box.AddChild("IMG_counter").Anchor(0.5f, 0f, 600, 40, 0, 8).Image(Ui("ui/panel_dark"), Color.Hex("#C98B4E").WithAlpha(0.55f), ImageType.Sliced);
-        float cy = height / 2 + 6;
-        box.AddChild(main).Anchor(0f, 0f, 170, 170, 120, cy).Image(EventArt.Instance.Get("event/vivoz"));
-        var wash = box.AddChild(washing).Anchor(0f, 0f, 170, 170, 120, cy).Active(false);
+        box.AddChild("IMG_counter").Anchor(0.5f, 0f, 596, 26, 0, 12).Image(Ui("ui/panel_inset"), Color.Hex("#C98B4E"), ImageType.Sliced);
+        float size = Math.Min(170, height - 90);
+        box.AddChild(main).Anchor(0.5f, 0.5f, size, size, -190, 12).Image(EventArt.Instance.Get("event/vivoz"));
+        var wash = box.AddChild(washing).Anchor(0.5f, 0.5f, size, size, -190, 12).Active(false);
         wash.AddChild("IMG_cook").Stretch().Image(EventArt.Instance.Get("event/vivoz"));
-        wash.AddChild("IMG_bubbles").Anchor(1f, 0f, 90, 90, 10, -10).Image(ContestArt.Instance.Get("cb/bubbles"));
-        var cook = box.AddChild(cooking).Anchor(0f, 0f, 170, 170, 120, cy).Active(false);
+        wash.AddChild("IMG_bubbles").Anchor(1f, 0f, 90, 90, 10, 10).Image(ContestArt.Instance.Get("cb/bubbles"));
+        var cook = box.AddChild(cooking).Anchor(0.5f, 0.5f, size, size, -190, 12).Active(false);
         cook.AddChild("IMG_cook").Stretch().Image(EventArt.Instance.Get("event/vivoz_happy"));
 
-        box.AddChild("_motionPlate").Anchor(1f, 0f, 140, 140, -190, cy + 10).Image(ContestArt.Instance.Get("cb/plates"));
-        box.AddChild("_motionPlateDirty").Anchor(1f, 0f, 140, 140, -190, cy + 10).Image(ContestArt.Instance.Get("cb/plates_dirty")).Active(false);
-        var count = box.AddChild("OBJ_plateCount").Anchor(1f, 0f, 120, 44, -190, cy - 74).Image(Ui("ui/button_orange"), type: ImageType.Sliced);
-        count.AddChild("IMG_plate").Anchor(0f, 0.5f, 44, 24, 6, 0).Image(ContestArt.Instance.Get("cb/plate_normal"));
+        box.AddChild("_motionPlate").Anchor(0.5f, 0.5f, size * 0.85f, size * 0.85f, 10, 26).Image(ContestArt.Instance.Get("cb/plates"));
+        box.AddChild("_motionPlateDirty").Anchor(0.5f, 0.5f, size * 0.85f, size * 0.85f, 10, 26).Image(ContestArt.Instance.Get("cb/plates_dirty")).Active(false);
+        var count = box.AddChild("OBJ_plateCount").Anchor(0.5f, 0.5f, 120, 44, 10, -size * 0.42f).Image(Ui("ui/button_orange"), type: ImageType.Sliced);
+        count.AddChild("IMG_plate").Anchor(0f, 0.5f, 44, 24, 8, 0).Image(ContestArt.Instance.Get("cb/plate_normal"));
         count.AddChild("TXT_txtPlateCount").Anchor(1f, 0.5f, 64, 40, -6, 0).Text("0", 26, Color.white, bold: true).Outline(Color.black.WithAlpha(0.3f), 2);
 
-        var time = box.AddChild("OBJ_washTime").Anchor(1f, 0f, 180, 40, -60, cy + 94).Image(Ui("ui/panel_dark"), Color.white.WithAlpha(0.35f), ImageType.Sliced);
-        time.AddChild("TXT_txtWashingTime").Stretch(6, 2, 6, 2).Text("00:00:00", 24, Color.white, bold: true);
-        var now = Pill(box, "BTN_btnCompleteWashingNow", "", "ui/button_blue", -60, cy - 74, 180, 56, 22, 1f, 0f);
+        var time = box.AddChild("OBJ_washTime").Anchor(0.5f, 0.5f, 170, 44, 205, 36).Image(Ui("ui/panel_dark"), Color.white.WithAlpha(0.35f), ImageType.Sliced).Active(false);
+        time.AddChild("IMG_bubbles").Anchor(0f, 0.5f, 34, 34, 4, 0).Image(ContestArt.Instance.Get("cb/bubbles"));
+        time.AddChild("TXT_txtWashingTime").Stretch(36, 2, 6, 2).Text("00:00:00", 24, Color.white, bold: true);
+        var now = Pill(box, "BTN_btnCompleteWashingNow", "", "ui/button_blue", 205, -30, 170, 58, 22);
         now.Rect.Find("TXT_label")!.GetComponent<Text>()!.text = "Wash now";
         now.Active(false);
     }

@@ -666,11 +666,11 @@ public sealed class PopupVivozCookingBattle : QelPopup
 
     private static GameObject Build()
     {
-        var (root, body) = PopupTemplate.Create<PopupVivozCookingBattle>("PopupVivozCookingBattle", 680, 1180);
+        var (root, body) = PopupTemplate.Create<PopupVivozCookingBattle>("PopupVivozCookingBattle", 680, 1120);
         CookingBattleTemplates.Head(body);
         PopupTemplate.CloseButton(body, "BTN_btnClose");
-        CookingBattleTemplates.Kitchen(body, -150, 280, "_motionMain", "_motionWashing", "_motionCooking");
-        var pans = body.AddChild("Pans").Anchor(0.5f, 1f, 640, 270, 0, -440).Pivot(0.5f, 1f);
+        CookingBattleTemplates.Kitchen(body, -150, 260, "_motionMain", "_motionWashing", "_motionCooking");
+        var pans = body.AddChild("Pans").Anchor(0.5f, 1f, 640, 270, 0, -420).Pivot(0.5f, 1f);
         string[] labels = { "Gold pan", "Iron pan", "Junk pan" };
         for (int g = 0; g < 3; g++)
         {
@@ -682,8 +682,8 @@ public sealed class PopupVivozCookingBattle : QelPopup
             Label(col, "TXT_name", labels[g], 20, 0, -112, 190, 28, bold: true, anchorY: 1f);
             CookingBattleTemplates.PanControls(col, Columns[g], 0, -34, 186);
         }
-        Label(body, "TXT_txtNoHat", "", 20, 0, -716, 620, 30, Color.Hex("#E8590C"), anchorY: 1f);
-        CookingBattleTableView.Build<CookingBattleMainTableView>(body, -748, 400);
+        Label(body, "TXT_txtNoHat", "", 20, 0, -694, 620, 30, Color.Hex("#E8590C"), anchorY: 1f);
+        CookingBattleTableView.Build<CookingBattleMainTableView>(body, -726, 376);
         CookingBattleTemplates.CookingCover(body, "_motionTool");
         return root;
     }

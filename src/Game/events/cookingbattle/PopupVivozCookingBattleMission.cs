@@ -374,7 +374,8 @@ public sealed class PopupVivozCookingBattleMission : QelPopup
             SimpleLoading.Hide(false);
             var next = _nextPopupCallback;
             _nextPopupCallback = null;
-            if (this.IsAlive()) Close(true, false, false);
+            // The next action goes on with the cooking popup, so this one closes without its close callback.
+            if (this.IsAlive()) Close(false, false, false);
             if (cb.EnableJoinReward < 1)
             {
                 OpenMain(next);
@@ -453,7 +454,7 @@ public sealed class PopupVivozCookingBattleMission : QelPopup
 
     private static GameObject Build()
     {
-        var (root, body) = PopupTemplate.Create<PopupVivozCookingBattleMission>("PopupVivozCookingBattleMission", 680, 1140);
+        var (root, body) = PopupTemplate.Create<PopupVivozCookingBattleMission>("PopupVivozCookingBattleMission", 680, 1120);
         CookingBattleTemplates.Head(body);
         PopupTemplate.CloseButton(body, "BTN_btnClose");
         var desc = body.AddChild("OBJ_desc").Anchor(0.5f, 1f, 620, 70, 0, -150).Image(Ui("ui/panel_inset"), Color.Hex("#FFF3BF"), ImageType.Sliced);

@@ -190,7 +190,7 @@ public sealed class PopupVivozCookingBattleResult : QelPopup
 
     private static GameObject Build()
     {
-        var (root, body) = PopupTemplate.Create<PopupVivozCookingBattleResult>("PopupVivozCookingBattleResult", 680, 1140);
+        var (root, body) = PopupTemplate.Create<PopupVivozCookingBattleResult>("PopupVivozCookingBattleResult", 680, 1120);
         CookingBattleTemplates.Head(body);
         PopupTemplate.CloseButton(body, "BTN_btnClose");
         body.Rect.Find("BTN_btnDetail")!.gameObject.SetActive(false);
@@ -204,7 +204,7 @@ public sealed class PopupVivozCookingBattleResult : QelPopup
         none.AddChild("IMG_cook").Anchor(0.5f, 0.5f, 170, 170, -190, 0).Image(EventArt.Instance.Get("event/vivoz"));
         Label(none, "TXT_NoReward", "", 28, 90, 0, 380, 150, bold: true);
         Label(body, "TXT_txtNoHat", "", 22, 0, -430, 600, 40, Color.Hex("#E8590C"), anchorY: 1f);
-        CookingBattleTableView.Build<CookingBattleResultTableView>(body, -470, 640);
+        CookingBattleTableView.Build<CookingBattleResultTableView>(body, -470, 626);
         return root;
     }
 
