@@ -51,6 +51,10 @@ public class CookingBattleWindowTests
             s.SaveAttrs(uid, s.GetAttrs(uid) with { Cash = 100 });
             return 0;
         });
+        // The window's stored marks outlive a run; a player of the same id in an earlier run saw this season's popups.
+        var battle = GameEventManager.Get<CookingBattleEventManager>();
+        battle.RemoveFlag(TwinTiles.Lobby.Start.StartingPopupChecker.CACHE_CHECK_COOKING_BATTLE_MISSION, false);
+        PlayerPrefs.DeleteKey(ServerModel.Instance.user_id + "_" + ContestEventBase.CACHE_CHECK_SAW_REWARD_POPUP_INDIV + "3" + battle.GetEventSeason());
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
         Assert.True(_w.Until(MissionIsUp, 90), "no mission popup; top is " + PopupManager.Instance.topPopup?.GetType().Name);
         var mission = (PopupVivozCookingBattleMission)PopupManager.Instance.topPopup!;
@@ -131,6 +135,8 @@ public class CookingBattleWindowTests
         Assert.True(result.RewardShown);
         _w.Frames(40);
         _w.Shot("cooking_battle_result");
+        Assert.True(_w.Until(() => result.GetComponentsInChildren<Button>(true).Any(b => b.name == "BTN_btnGetReward" && b.gameObject.activeInHierarchy), 30),
+            "no claim button; top is " + PopupManager.Instance.topPopup?.GetType().Name + ", reward shown " + result.RewardShown + ", closed " + result.isClosed);
         _w.Click(ButtonOf(result, "BTN_btnGetReward"));
         var prize = _w.WaitForPopup<SimplePopupReward>(30);
         Assert.True(cb.IsDoneRewardProccess());

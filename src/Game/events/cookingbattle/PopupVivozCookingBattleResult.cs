@@ -38,23 +38,8 @@ public sealed class CookingBattleIndividualListItem : ContestMemberCell<CbUserIn
 }
 
 /// <summary>The group ranking of a cooking battle popup; the owner tells whose list it is.</summary>
-public abstract class CookingBattleTableView : QELVerticalTableView
+public abstract class CookingBattleTableView : ContestRankTableView<CookingBattleIndividualListItem, CbUserInfo>
 {
-    protected override void Awake()
-    {
-        _templateCell ??= transform.Find("Viewport/Content/Cell")?.GetComponent<CookingBattleIndividualListItem>();
-        base.Awake();
-        if (_templateCell != null) _templateCell.gameObject.SetActive(false);
-    }
-
-    public override void ResetCell(int majorIndex, int minorIndex, ref QELBaseTableViewCell cell)
-    {
-        if (cell is CookingBattleIndividualListItem c) c.ResetCellData(majorIndex * cellCountPerLine + minorIndex);
-    }
-
-    public IEnumerable<CookingBattleIndividualListItem> ShownCells() =>
-        GetEnabledTableViewCell().Values.SelectMany(l => l).OfType<CookingBattleIndividualListItem>().Where(c => c.gameObject.activeSelf);
-
     /// <summary>Shows the ranked group, centred on the player's row when it is longer than five rows.</summary>
     public void Show(int myRank)
     {

@@ -152,3 +152,22 @@ public abstract class ContestMemberCell<TRow> : QELVerticalTableViewCell where T
         if (t != null) t.text = text;
     }
 }
+
+/// <summary>A contest's group list: its member rows reset by index from the template cell "Viewport/Content/Cell".</summary>
+public abstract class ContestRankTableView<TCell, TRow> : QELVerticalTableView where TCell : ContestMemberCell<TRow> where TRow : ContestMemberInfo
+{
+    protected override void Awake()
+    {
+        _templateCell ??= transform.Find("Viewport/Content/Cell")?.GetComponent<TCell>();
+        base.Awake();
+        if (_templateCell != null) _templateCell.gameObject.SetActive(false);
+    }
+
+    public override void ResetCell(int majorIndex, int minorIndex, ref QELBaseTableViewCell cell)
+    {
+        if (cell is TCell c) c.ResetCellData(majorIndex * cellCountPerLine + minorIndex);
+    }
+
+    public IEnumerable<TCell> ShownCells() =>
+        GetEnabledTableViewCell().Values.SelectMany(l => l).OfType<TCell>().Where(c => c.gameObject.activeSelf);
+}

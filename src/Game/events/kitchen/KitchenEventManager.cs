@@ -137,13 +137,6 @@ public class KitchenEventManager : ContestEventBase
 
     // ---- the flows
 
-    private static async Task Await(Action<ServerRequestManager.Callback> send)
-    {
-        bool done = false;
-        send(_ => done = true);
-        while (!done) await EngineTask.Delay(33);
-    }
-
     public override async Task AsyncUpdateServerModel(Action<bool>? inCallback)
     {
         if (IsGuest || gameEvent == null || !CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.REWARD) || _checkNotJoined)
@@ -197,7 +190,7 @@ public class KitchenEventManager : ContestEventBase
         try
         {
             var json = new KitchenMission { season = GetEventSeason() }.ToJson();
-            await Await(cb => Server.Instance.userflag_update(cb, MissionFlagKey, json));
+            await AwaitCall(cb => Server.Instance.userflag_update(cb, MissionFlagKey, json));
         }
         finally
         {
@@ -205,7 +198,7 @@ public class KitchenEventManager : ContestEventBase
         }
     }
 
-    protected override Task AsyncCheckJoined() => Await(cb => Server.Instance.kitchenevent_user(cb, GetEventSeason()));
+    protected override Task AsyncCheckJoined() => AwaitCall(cb => Server.Instance.kitchenevent_user(cb, GetEventSeason()));
 
     /// <summary>Joins with the mission food's forks in one batch (join, score, group); the profile is shown to the group either way.</summary>
     protected override async Task AsyncRequestJoin()
@@ -231,7 +224,7 @@ public class KitchenEventManager : ContestEventBase
             }, batch);
             while (!done) await EngineTask.Delay(33);
             if (ok) _curPlayType = EPlayType.Event;
-            if (!GetPrivacy()) await Await(cb => UpdatePrivacy(s => cb(s), true));
+            if (!GetPrivacy()) await AwaitCall(cb => UpdatePrivacy(s => cb(s), true));
         }
         finally
         {
@@ -253,7 +246,7 @@ public class KitchenEventManager : ContestEventBase
             QelDebug.LogError("[" + GetType().Name + "] [AsyncRequestGroupInfo()] the gameEvent is null.");
             return;
         }
-        await Await(cb => Server.Instance.kitchenevent_group(cb, GetEventSeason()));
+        await AwaitCall(cb => Server.Instance.kitchenevent_group(cb, GetEventSeason()));
         SetLastUpdated();
         SortGroupUserInfoList();
     }
@@ -276,15 +269,7 @@ public class KitchenEventManager : ContestEventBase
     }
 
     /// <summary>Forks down, then the earlier change first; equal rows keep the server's order. Ranks follow the positions.</summary>
-    protected override void SortGroupUserInfoList()
-    {
-        var list = Model.ke_user_info_list;
-        if (list == null) return;
-        var sorted = Sorted(list);
-        list.Clear();
-        list.AddRange(sorted);
-        for (int i = 0; i < list.Count; i++) list[i].rank = i + 1;
-    }
+    protected override void SortGroupUserInfoList() => SetRanks(Model.ke_user_info_list, Sorted);
 
     public static List<KeUserInfo> Sorted(IEnumerable<KeUserInfo> rows) =>
         rows.OrderByDescending(r => QelGsExtension.ToInt(r.fork))
