@@ -117,6 +117,10 @@ public class CookingBattleWindowTests
         Assert.True(_w.Until(() => !main.Covered && Idle(), 30));
         _w.Click(ButtonOf(main, "BTN_btnClose"));
         Assert.True(_w.Until(() => main.isClosed, 30));
+        // The lobby's start popups go on after the cooking popup: they are passed before the reward days.
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 90), "the map did not come back");
+        _w.Frames(30);
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 30), "the map did not come back");
 
         // The reward phase: the player is put at the top of the group for a sure reward.
         server.Store(s =>
