@@ -114,6 +114,22 @@ public static class ContestGroups
         return (score, Math.Min(season.StartMs + changed * StepMs + within, Math.Min(nowMs, season.RewardMs)));
     }
 
+    /// <summary>The group's rivals and the player with the player's own score and its change time, ranked.</summary>
+    public static List<ContestMember> RankedWithPlayer(CallContext ctx, ContestSeason season, ContestGroupRow group, long score, long modifiedMs, long minFinal, long maxFinal)
+    {
+        var members = Rivals(ctx, season, group, minFinal, maxFinal);
+        members.Add(new ContestMember(ctx.UserId, false, ctx.Store.GetProfile(ctx.UserId)?.Name ?? "", score, modifiedMs));
+        return Ranked(members);
+    }
+
+    /// <summary>The group list of a reply: each rival's record, and a copy of the player's own at the player's place.</summary>
+    public static JsonArray Records(IEnumerable<ContestMember> ranked, JsonObject me, Func<ContestMember, JsonObject> rival)
+    {
+        var list = new JsonArray();
+        foreach (var m in ranked) list.Add(m.IsRival ? rival(m) : me.DeepClone());
+        return list;
+    }
+
     /// <summary>Score down, then the earlier change first (never changed counts earliest), then by user id; ranks 1..n.</summary>
     public static List<ContestMember> Ranked(IEnumerable<ContestMember> members) =>
         members.OrderByDescending(m => m.Score).ThenBy(m => m.ModifiedMs).ThenBy(m => m.UserId).ToList();

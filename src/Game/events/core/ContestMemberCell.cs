@@ -43,6 +43,7 @@ public abstract class ContestMemberCell<TRow> : QELVerticalTableViewCell where T
     public string DateText => TXT_dateTime?.text ?? string.Empty;
     public bool RewardShown => OBJ_Reward != null && OBJ_Reward.activeSelf;
     public string NameText => TXT_name?.text ?? string.Empty;
+    public int RankFont => (IsMe ? TXT_rankMe : TXT_rankOthers)?.fontSize ?? 0;
 
     public override void Initialze()
     {
@@ -61,6 +62,8 @@ public abstract class ContestMemberCell<TRow> : QELVerticalTableViewCell where T
     protected abstract bool ShowsDate { get; }
     /// <summary>The player chose to show the profile to the group.</summary>
     protected abstract bool ShowsMyPicture { get; }
+    /// <summary>The rank number's font size, for contests whose numbers shrink from two digits; none keeps the template's.</summary>
+    protected virtual int? RankFontSize(int rank) => null;
 
     public void ResetCellData(int index)
     {
@@ -106,6 +109,9 @@ public abstract class ContestMemberCell<TRow> : QELVerticalTableViewCell where T
             var text = rank.ToString(CultureInfo.InvariantCulture);
             Set(TXT_rankMe, text);
             Set(TXT_rankOthers, text);
+            if (RankFontSize(rank) is { } size)
+                foreach (var t in new[] { TXT_rankMe, TXT_rankOthers })
+                    if (t != null) t.fontSize = size;
             ABC_rankBg?.GotoAndStop(me ? FRAME_ME : FRAME_OTHERS);
             (me ? TXT_rankMe : TXT_rankOthers).SetActive(true);
         }
@@ -131,7 +137,8 @@ public abstract class ContestMemberCell<TRow> : QELVerticalTableViewCell where T
             {
                 var d = TimeManager.GetParseDate(modified);
                 OBJ_dateTime?.SetActive(true);
-                Set(TXT_dateTime, string.Format(CultureInfo.InvariantCulture, "{0:00}월 {1:00}일 {2:00}:{3:00}:{4:00}", d.Month, d.Day, d.Hour, d.Minute, d.Second));
+                // The month-day form is a text of the table: the desktop font has no Hangul.
+                Set(TXT_dateTime, ProjectExtension.Locale("CONTEST_MEMBER_DATE", d.Month, d.Day, d.Hour, d.Minute, d.Second));
             }
         }
 
@@ -168,4 +175,7 @@ public abstract class ContestMemberTableView<TCell, TRow> : QELVerticalTableView
     }
 
     public IEnumerable<TCell> ShownRows() => GetEnabledTableViewCell().OrderBy(l => l.Key).SelectMany(l => l.Value).OfType<TCell>();
+
+    /// <summary>The rows shown now, in no particular order.</summary>
+    public IEnumerable<TCell> ShownCells() => ShownRows().Where(c => c.gameObject.activeSelf);
 }

@@ -7,7 +7,7 @@ namespace TwinTiles.Framework.Art;
 /// cake with their machines, its stamps and coupon box, the host Rivova, the rank medals and plates of the member
 /// rows, and the reward boxes.
 /// </summary>
-public sealed class ContestArt
+public sealed partial class ContestArt
 {
     private readonly SpriteAtlas _atlas = new("contest", 1024);
     private static ContestArt? s_instance;
@@ -43,7 +43,7 @@ public sealed class ContestArt
         }
     }
 
-    private Sprite? Make(string name) => name switch
+    private Sprite? Make(string name) => MakeCooking(name) ?? name switch
     {
         "cafe/cookie" => Cookie(name, glow: false),
         "cafe/cookie_glow" => Cookie(name, glow: true),

@@ -49,6 +49,10 @@ public static class StartPopupsKit
         (typeof(TwinTiles.Events.Waffle.PopupVivozWaffleEvent), "BTN_Close"),
         (typeof(TwinTiles.Events.Waffle.PopupVivozWaffleEventBoosting), "BTN_Confirm"),
         (typeof(TwinTiles.Events.Waffle.PopupVivozWaffleEventResult), "BTN_Confirm"),
+        (typeof(TwinTiles.Events.Cookingbattle.PopupVivozCookingBattleMission), "BTN_btnClose"),
+        (typeof(TwinTiles.Events.Cookingbattle.PopupVivozCookingBattle), "BTN_btnClose"),
+        (typeof(TwinTiles.Events.Cookingbattle.PopupVivozCookingBattleResult), "BTN_btnClose"),
+        (typeof(TwinTiles.Events.Cookingbattle.PopupVivozCookingBattleBoosting), "BTN_btnConfirm"),
     };
 
     /// <summary>Presses the way out of the start popup on top, when there is one; always false, so it can sit inside a wait.</summary>
