@@ -357,14 +357,6 @@ public abstract class ContestEventBase : EventBase
         _ => 0,
     };
 
-    /// <summary>Waits for one call's answer, whatever it is; the wait polls every 33 ms.</summary>
-    protected static async Task AwaitCall(Action<ServerRequestManager.Callback> send)
-    {
-        bool done = false;
-        send(_ => done = true);
-        while (!done) await EngineTask.Delay(33);
-    }
-
     /// <summary>Puts the group's rows in the contest's order and numbers their ranks from 1; nothing without a list.</summary>
     protected static void SetRanks<T>(List<T>? list, Func<IEnumerable<T>, List<T>> order) where T : ContestMemberInfo
     {
