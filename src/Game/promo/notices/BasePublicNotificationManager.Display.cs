@@ -60,7 +60,6 @@ public abstract partial class BasePublicNotificationManager
             doneCallback?.Invoke();
             return;
         }
-        DontDestroyOnLoad(go);
         _popup = popup;
         popup.Manager = this;
         popup.InitPopup(param, CheckXPromo, OpenXPromo, OpenAppOrMarket, SetIgnoreVisibleToday, OnPlayButtonSfx, OnPlayPopupSfx);
@@ -74,14 +73,25 @@ public abstract partial class BasePublicNotificationManager
             bool waiting = true;
             if (_popup.IsAlive()) _popup!.Show(data, () => waiting = false, false);
             else waiting = false;
-            while (waiting) yield return null;
+            while (waiting)
+            {
+                // A scene change took the popup with the lobby that asked for it: the run ends there.
+                if (!go.IsAlive())
+                {
+                    _coShowPopup = null;
+                    _popup = null;
+                    yield break;
+                }
+                yield return null;
+            }
             NextPublicNotificaionData();
         }
+        // Cleared before the callback: it may start the next placement's run at once.
         _coShowPopup = null;
+        _popup = null;
+        if (go.IsAlive()) Destroy(go);
         try { doneCallback?.Invoke(); }
         catch (Exception e) { Debug.LogException(e); }
-        if (go.IsAlive()) Destroy(go);
-        _popup = null;
     }
 
     /// <summary>The back key: hides a visible popup (true) or does nothing (false).</summary>

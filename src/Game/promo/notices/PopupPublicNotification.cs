@@ -124,13 +124,15 @@ public sealed class PopupPublicNotification : BasePopupPublicNotification
         WebViewStandIn.Build(align);
 
         // Hide for today: a box that takes the tick, and its words.
-        var ignore = body.AddChild("BTN_IgnoreToday").Anchor(0f, 0f, 330, 80, 40, 50).Pivot(0f, 0f).Image(null, Color.white.WithAlpha(0f)).Button();
+        var ignore = body.AddChild("BTN_IgnoreToday").Anchor(0f, 0f, 300, 80, 36, 50).Pivot(0f, 0f).Image(null, Color.white.WithAlpha(0f)).Button();
         var box = ignore.AddChild("IMG_box").Anchor(0f, 0.5f, 56, 56, 0, 0).Pivot(0f, 0.5f).Image(PromoArt.Instance.Get("promo/checkbox"));
         box.AddChild("IMG_CheckMark").Stretch(-6, -2, -10, -14).Image(PromoArt.Instance.Get("promo/check")).Active(false);
-        ignore.AddChild("TXT_IgnoreToday").Stretch(70, 0, 0, 0).Text("Don't show again today", 28, PlaceholderArt.Brown, TextAnchor.MiddleLeft, bold: true);
+        ignore.AddChild("TXT_IgnoreToday").Stretch(70, 0, 0, 0).Text("Don't show again today", 24, PlaceholderArt.Brown, TextAnchor.MiddleLeft, bold: true);
 
-        var action = PopupTemplate.Button(body, "BTN_Action", "Go", "ui/button_green", 160, 44, 250, 96);
-        action.Go.transform.Find("TXT_label")!.name = "TXT_ActionLabel";
+        var action = PopupTemplate.Button(body, "BTN_Action", "Go", "ui/button_green", 150, 44, 270, 96);
+        var caption = action.Go.transform.Find("TXT_label")!;
+        caption.name = "TXT_ActionLabel";
+        caption.GetComponent<Text>()!.fontSize = 28;
         PopupTemplate.CloseButton(body, "BTN_Close");
         root.Go.AddComponent<PopupPublicNotification>();
         return root;

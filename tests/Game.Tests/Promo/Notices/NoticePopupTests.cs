@@ -248,6 +248,24 @@ public sealed class NoticePopupTests : IDisposable
     }
 
     [Fact]
+    public void A_run_started_as_another_ends_shows_its_own_notices_and_takes_the_back_key()
+    {
+        LoadRun(Notice(1), Notice(2, ("placement", 2)));
+        bool second = false;
+        _m.ShowNotification<PopupPublicNotification>(() =>
+        {
+            _m.Reset(EMarket.GOOGLE, "1.2.0", new[] { "NPU" }, 20, 2, 2, "kr");
+            _m.ShowNotification<PopupPublicNotification>(() => second = true, null);
+        }, null);
+        Assert.True(_host.RunUntil(() => Ready() && Shown!.Data!.id == 1, 5));
+        _host.Click(ButtonOf("BTN_Close"));
+        Assert.True(_host.RunUntil(() => Ready() && Shown!.Data!.id == 2, 5), "the second placement did not show");
+        Assert.True(_m.OnBackButton());
+        Assert.True(_host.RunUntil(() => second, 5));
+        Assert.Null(_m.Popup);
+    }
+
+    [Fact]
     public void The_back_key_hides_a_shown_notice_and_otherwise_is_left_to_the_game()
     {
         Assert.False(_m.OnBackButton());
