@@ -22,7 +22,7 @@ namespace TwinTiles.Economy;
 /// and stamina tabs. Every flow that runs out of currency opens it on a tab (<see cref="CashShop.Open"/>).
 /// </summary>
 [Popup(TemplatePath)]
-public sealed partial class PopupCashShop : QelPopup, TwinTiles.Lobby.UI.ITabbedPopup
+public sealed partial class PopupCashShop : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupCashShop";
     /// <summary>The height of one list cell, by which the list grows when a tab shows the ad cell.</summary>

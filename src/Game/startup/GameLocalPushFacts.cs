@@ -1,6 +1,8 @@
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
 using TwinTiles.Data.Time;
+using TwinTiles.Events.Cookingbattle;
+using TwinTiles.Events.Core;
 using TwinTiles.Framework.Native;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Util;
@@ -10,8 +12,8 @@ namespace TwinTiles.Startup;
 
 /// <summary>
 /// The local push controller's facts read from the game: the platform login, the player's push setting, the two
-/// stamina counters, the systems table and the text table. The kitchen and the cooking battle are not in the game
-/// yet, so their reminders stay off.
+/// stamina counters, the cooking battle's wash, the systems table and the text table. The kitchen is not in the
+/// game yet, so its reminder stays off.
 /// </summary>
 public sealed class GameLocalPushFacts : LocalPushFacts
 {
@@ -29,6 +31,14 @@ public sealed class GameLocalPushFacts : LocalPushFacts
     public override string Nickname => Sns.Instance?.userInfo?.nickName ?? string.Empty;
 
     public override bool InTitleScene => QelSceneManager.Instance?.CurrSceneType == ESceneType.TitleScene;
+
+    private static CookingBattleEventManager? Battle => ServerModel.HasInstance ? GameEventManager.Get<CookingBattleEventManager>() : null;
+    public override bool HasCookingBattle => Battle?.gameEvent != null;
+    public override bool CookingBattleRunning => Battle?.CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.REWARD) == true;
+    public override bool CookingBattleInPeriod => Battle?.CheckEventPeriod() == true;
+    /// <summary>The joined player's wash start; none before joining.</summary>
+    public override string? WashStarted => Battle is { } b && !b.IsNotJoinedUser() ? Model?.cb_user_info?.wash_started : null;
+    public override int WashTotalTime => Battle?.WashTotalTime ?? base.WashTotalTime;
 
     public override string Locale(string key, params object[] args) => ProjectExtension.Locale(key, args);
 }

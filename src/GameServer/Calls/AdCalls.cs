@@ -26,9 +26,10 @@ public static class AdCalls
 
     /// <summary>
     /// Grants a placement adds to its reward (the star cafe's size-up and today-menu refresh): placement number to
-    /// the work, run after the row's own reward within the same call.
+    /// the work, run after the row's own reward within the same call. Every server start registers the same works,
+    /// and several servers may start and answer at once: the table takes concurrent writes and reads.
     /// </summary>
-    public static readonly Dictionary<int, Action<CallContext, JsonObject>> PlacementGrants = new();
+    public static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Action<CallContext, JsonObject>> PlacementGrants = new();
 
     public static void Register(Dictionary<string, CallDef> t)
     {

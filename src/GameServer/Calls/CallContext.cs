@@ -27,6 +27,8 @@ public sealed class CallContext
     public required RequestParams Params { get; set; }
     /// <summary>The items of the batch this call belongs to (path and arguments, in order); empty for a direct request.</summary>
     public IReadOnlyList<(string path, RequestParams ps)> Batch { get; set; } = [];
+    /// <summary>What earlier items of a batch leave for later ones (a join for the totals that follow it, the dishes a cook paid).</summary>
+    public Dictionary<string, long> BatchNotes { get; } = new(StringComparer.Ordinal);
     /// <summary>The checked account of the request; null only for the log-in calls.</summary>
     public UserRow? User { get; set; }
 

@@ -55,6 +55,12 @@ public static class CurrencyCalls
         var w = new Wallet(ctx);
         var a = w.Attrs;
         if (IsBoastBatch(ctx)) coin = Math.Min(coin, a.Coin + ctx.Tables.SystemNumber("boast_coin_provoke", 10));
+        // A cooking battle cook's money dishes raise the totals by at most what its dishes can pay.
+        if (CookingBattleCalls.MoneyAllowance(ctx) is { } allowance)
+        {
+            coin = Math.Min(coin, a.Coin + allowance);
+            heart = Math.Min(heart, a.Heart + allowance);
+        }
         w.SetAttrs(heart >= a.Heart
             ? a with { Coin = Math.Max(coin, a.Coin), Heart = heart, HeartChangedMs = heartTm }
             : a with { Coin = Math.Max(coin, a.Coin) });
@@ -70,6 +76,8 @@ public static class CurrencyCalls
         var w = new Wallet(ctx);
         var a = w.Attrs;
         long max = Math.Max(heart ? ctx.Tables.HeartMax : ctx.Tables.StrawberryMax, heart ? a.Heart : a.Strawberry);
+        // A cooked strawberry dish may lift the count above the regeneration's maximum, by what its dishes can pay.
+        if (!heart && CookingBattleCalls.MoneyAllowance(ctx) is { } allowance) max = Math.Max(max, a.Strawberry + allowance);
         long count = ctx.Params.Long(countName, 0, max);
         long tm = ChangeTime(ctx, timeName, ctx.Params.Text(timeName, 32));
         w.SetAttrs(heart ? a with { Heart = count, HeartChangedMs = tm } : a with { Strawberry = count, StrawberryChangedMs = tm });

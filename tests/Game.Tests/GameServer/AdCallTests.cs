@@ -108,7 +108,7 @@ public sealed class AdCallTests : IDisposable
             Assert.Null(RawClient.ErrorCode(Reward(130)));
             Assert.Equal(new long[] { 130 }, seen);
         }
-        finally { AdCalls.PlacementGrants.Remove(30); }
+        finally { AdCalls.PlacementGrants.TryRemove(30, out _); }
     }
 
     [Theory]

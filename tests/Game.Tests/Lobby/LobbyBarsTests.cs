@@ -149,6 +149,23 @@ public sealed class LobbyBarsTests : MapTestBase
         Assert.True(Shown(Bottom, "TXT_Plus"));
     }
 
+    [Theory]
+    [InlineData("BTN_btnShopPeri", TwinTiles.Economy.PopupCashShop.TabType.PERI)]
+    [InlineData("BTN_btnShopCoin", TwinTiles.Economy.PopupCashShop.TabType.COIN)]
+    [InlineData("BTN_btnShopHeart", TwinTiles.Economy.PopupCashShop.TabType.BERRY_HEART)]
+    public void The_top_bar_s_shop_buttons_open_the_cash_shop_on_their_tab_with_every_list_filled(string button, TwinTiles.Economy.PopupCashShop.TabType tab)
+    {
+        Enter(4, 2);
+        Host.Click(Find<Button>(Top, button));
+        Assert.True(Pump(() => Popups.topPopup is TwinTiles.Economy.PopupCashShop { isAnimatingNow: false }), "no cash shop");
+        var shop = (TwinTiles.Economy.PopupCashShop)Popups.topPopup!;
+        Assert.Equal(tab, shop.ShownTab);
+        Assert.NotEmpty(shop.ProductListPeri);
+        Assert.NotEmpty(shop.ProductListCoin);
+        Assert.NotEmpty(shop.ProductListBerryHeart);
+        Assert.True(shop.Table(tab).gameObject.activeSelf);
+    }
+
     [Fact]
     public void The_world_switch_from_the_bottom_bar_asks_first_and_then_shows_the_ocean_in_both_bars()
     {

@@ -143,13 +143,13 @@ public static class StarCafeTemplates
         cell.AddChild("IMG_frameOthers").Anchor(0f, 0.5f, 60, 60, 104, 0).Image(WidgetArt.Instance.Get("widget/portrait"), Color.Hex("#ADB5BD"));
         cell.AddChild("IMG_frameMe").Anchor(0f, 0.5f, 60, 60, 104, 0).Image(WidgetArt.Instance.Get("widget/portrait"), Color.Hex("#FAB005"));
         FriendListKit.Portrait(cell, "UMG_profile", 104, 0, 52);
-        cell.AddChild("TXT_name").Anchor(0f, 0.5f, 200, 34, 246, 12).Text("", 24, Brown, TextAnchor.MiddleLeft, true);
-        var date = cell.AddChild("OBJ_dateTime").Anchor(0f, 0.5f, 200, 24, 246, -16);
+        cell.AddChild("TXT_name").Anchor(0f, 0.5f, 176, 34, 180, 12).Text("", 24, Brown, TextAnchor.MiddleLeft, true);
+        var date = cell.AddChild("OBJ_dateTime").Anchor(0f, 0.5f, 176, 24, 180, -16);
         date.AddChild("IMG_DateTimeBgMe").Stretch().Image(Ui("ui/panel_inset"), Color.Hex("#FFE8CC"), ImageType.Sliced);
         date.AddChild("IMG_DateTimeBgOthers").Stretch().Image(Ui("ui/panel_inset"), Color.Hex("#F1F3F5"), ImageType.Sliced);
-        cell.AddChild("TXT_dateTime").Anchor(0f, 0.5f, 200, 24, 246, -16).Text("", 16, Color.Hex("#868E96"));
+        cell.AddChild("TXT_dateTime").Anchor(0f, 0.5f, 176, 24, 180, -16).Text("", 16, Color.Hex("#868E96"));
         cell.AddChild("IMG_coin").Anchor(1f, 0.5f, 30, 30, -196, 0).Image(scoreIcon);
-        cell.AddChild("TXT_Score").Anchor(1f, 0.5f, 90, 34, -118, 0).Text("0", 26, Brown, TextAnchor.MiddleLeft, true);
+        cell.AddChild("TXT_Score").Anchor(1f, 0.5f, 88, 34, -100, 0).Text("0", 26, Brown, TextAnchor.MiddleLeft, true);
         cell.AddChild("TXT_Over9999_1").Anchor(1f, 0.5f, 20, 30, -76, 4).Text("+", 24, Color.Hex("#E03131"), bold: true);
         cell.AddChild("TXT_Coin").Anchor(1f, 0.5f, 1, 1, -125, 0).Text("", 1, Brown).Active(false);
         cell.AddChild("TXT_Over9999_2").Anchor(1f, 0.5f, 1, 1, -125, 0).Text("", 1, Brown);
@@ -309,10 +309,11 @@ public static class StarCafeTemplates
         Rivova(body, -220, -140, 130);
         var can = body.AddChild("OBJ_CanGetReward").Anchor(0.5f, 1f, 420, 220, 90, -140).Pivot(0.5f, 1f);
         Label(can, "TXT_Reward", "", 28, 0, -30, 400, 44, ay: 1f, color: Color.Hex("#C2255C"), bold: true);
-        can.AddChild("MainRewardIcon").Anchor(0.5f, 0.5f, 96, 96, -60, -10).Image(Art("reward/box")).Add<EventRewardBox>();
-        can.AddChild("IMG_coin").Anchor(0.5f, 0.5f, 36, 36, 40, -10).Image(ItemArt.Instance.Get("item/coin"));
-        can.AddChild("TXT_Coin").Anchor(0.5f, 0.5f, 120, 40, 110, -10).Text("", 28, Brown, TextAnchor.MiddleLeft, true);
-        Btn(can, "BTN_Claim", "Claim", "ui/button_green", 0, 24, 200, 64, ay: 0f);
+        // The box, its coins and the claim button stacked under the rank line without touching.
+        can.AddChild("MainRewardIcon").Anchor(0.5f, 0.5f, 72, 72, -60, -2).Image(Art("reward/box")).Add<EventRewardBox>();
+        can.AddChild("IMG_coin").Anchor(0.5f, 0.5f, 36, 36, 40, -2).Image(ItemArt.Instance.Get("item/coin"));
+        can.AddChild("TXT_Coin").Anchor(0.5f, 0.5f, 120, 40, 110, -2).Text("", 28, Brown, TextAnchor.MiddleLeft, true);
+        Btn(can, "BTN_Claim", "Claim", "ui/button_green", 0, 10, 200, 56, ay: 0f);
         var none = body.AddChild("OBJ_NoGetReward").Anchor(0.5f, 1f, 420, 220, 90, -140).Pivot(0.5f, 1f);
         Label(none, "TXT_NoReward", "", 26, 0, 0, 400, 90, bold: true);
         var motion = body.AddChild("RewardMotion").Anchor(0.5f, 0.5f, 200, 200, 0, 0).Add<Animator>();

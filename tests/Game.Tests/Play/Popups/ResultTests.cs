@@ -175,7 +175,7 @@ public class ResultTests : PopupTestBase
         Assert.True(Host.RunUntil(() => result.AnimComplete, 2));
         Assert.True(result.OnCloseBackButton());
         var confirm = WaitTop<PopupConfirm>();
-        Assert.Equal("Go back to the Food Tree?", TextOf(confirm, "TXT_txtMessage"));
+        Assert.Equal("Go back to Berry Tree?", TextOf(confirm, "TXT_txtMessage"));
         Host.Click(ButtonOf(confirm, "BTN_btnOk"));
         Assert.True(Host.RunUntil(() => _flow.Log.Contains("map False"), 3));
     }

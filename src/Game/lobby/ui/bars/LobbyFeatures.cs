@@ -4,12 +4,6 @@ using TwinTiles.Framework.Util;
 
 namespace TwinTiles.Lobby.UI;
 
-/// <summary>A popup that opens on one of its tabs (the cash shop's peri, coin and stamina tabs).</summary>
-public interface ITabbedPopup
-{
-    void SelectTab(int tab);
-}
-
 /// <summary>
 /// The bars' way into features of later subsystems: their popup opens when it is in the game; until then a toast
 /// says the feature is not there yet, and the log says so once per popup.
@@ -36,6 +30,4 @@ public static class LobbyFeatures
         IndicatorManager.Instance?.PushMessage(ProjectExtension.Locale(NotYetKey));
         return false;
     }
-
-    public static bool OpenCashShop(int tab) => Open("PopupCashShop", p => (p as ITabbedPopup)?.SelectTab(tab));
 }

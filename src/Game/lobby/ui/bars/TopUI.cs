@@ -426,9 +426,9 @@ public sealed class TopUI : QelUI
     {
         base.OnButtonEvent(button);
         if (button == null) return;
-        if (button == BTN_btnShopPeri) LobbyFeatures.OpenCashShop(0);
-        else if (button == BTN_btnShopCoin) LobbyFeatures.OpenCashShop(1);
-        else if (button == BTN_btnShopHeart) LobbyFeatures.OpenCashShop(2);
+        if (button == BTN_btnShopPeri) CashShop.Open(PopupCashShop.TabType.PERI);
+        else if (button == BTN_btnShopCoin) CashShop.Open(PopupCashShop.TabType.COIN);
+        else if (button == BTN_btnShopHeart) CashShop.Open(PopupCashShop.TabType.BERRY_HEART);
         else if (button == BTN_stageIconTree || button == BTN_stageIconOcean)
             WorldmapController.Instance?.MoveMap(ServerModel.Instance.CurrentSeasonUserStage, MoveMapSeconds, 0, null);
     }

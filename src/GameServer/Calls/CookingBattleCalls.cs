@@ -1,0 +1,384 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using TwinTiles.GameServer.Content;
+using TwinTiles.GameServer.Protocol;
+using TwinTiles.GameServer.Storage;
+
+namespace TwinTiles.GameServer.Calls;
+
+/// <summary>
+/// The cooking battle: a joined player's hats, plates and pans per season, a group of rivals whose hats climb with
+/// the server clock, and the rank reward. The dishes are drawn on the device, so the server bounds what a request
+/// may change: plates and pans fall only by the dishes cooked, rise only by the grants the configuration allows,
+/// hats by at most the dishes times the best dish, and a fee is one the configuration names.
+/// </summary>
+public static class CookingBattleCalls
+{
+    public const int EventId = 3;
+    /// <summary>The rivals' final hats lie between these.</summary>
+    public const long RivalMinHats = 40, RivalMaxHats = 300;
+    /// <summary>Pans a player may bring into the join, per grade; far beyond what the pre-join stages give.</summary>
+    public const int MaxJoinPans = 999;
+    /// <summary>The device's clock may stand this far from the server's when it times a wash.</summary>
+    public const long ClockSlackMs = 10_000;
+    public const string NoWashText = "1970-01-01 00:00:00";
+    public static readonly string[] PanKeys = ["gold_pan", "iron_pan", "junk_pan"];
+    private static readonly string[] MoneyDishes = ["coin", "heart", "strawberry"];
+
+    private const string JoinedNote = "cookingbattle/joined";
+    private const string DishesNote = "cookingbattle/dishes";
+
+    private static readonly ContestPhase[] EventPeriod = [ContestPhase.Entry, ContestPhase.Playing];
+    private static readonly ContestPhase[] Shown = [ContestPhase.Entry, ContestPhase.Playing, ContestPhase.Reward];
+
+    public static void Register(Dictionary<string, CallDef> t)
+    {
+        t["cookingbattle/user"] = new CallDef(ctx => ReplyUser(ctx, ContestSchedule.Running(ctx, EventId, Shown)), ReadOnly: true);
+        t["cookingbattle/join"] = new CallDef(Join);
+        t["cookingbattle/group"] = new CallDef(ctx => ReplyGroup(ctx, ContestSchedule.Running(ctx, EventId, Shown)), ReadOnly: true);
+        t["cookingbattle/set/user"] = new CallDef(SetUser);
+        t["cookingbattle/individual/reward"] = new CallDef(IndividualReward);
+    }
+
+    // ---- the configuration, read as the client reads it
+
+    /// <summary>The battle's settings from the cooking_battle sheet with the client's built-in defaults.</summary>
+    public sealed record Config(int WashTotalTime, int[] WashBounds, int[] WashFees, int[] WashRewards, int[] PanAdded, int[] CookFees, int[] CookRewards,
+        int MaxPlate, int BoostingCount, int BoostingPan, string JoinReward, int MissionGoal, int EnableJoinReward);
+
+    public static Config ReadConfig(CallContext ctx)
+    {
+        var rows = ctx.Tables.Sheets.Rows("cooking_battle").ToList();
+        string? Value(string key) => rows.FirstOrDefault(r => GameTables.Text(r, "key") == key) is { } r ? GameTables.Text(r, "value") : null;
+        int Int(string key, int d) => Value(key) is { } v ? Parse(v) : d;
+        int[] Ints(string key, params int[] d)
+        {
+            var parts = (Value(key) ?? string.Join(",", d)).Split(',');
+            return parts.Length == d.Length ? parts.Select(Parse).ToArray() : d;
+        }
+        return new Config(Int("wash_total_time", 7200), Ints("wash_time_bound", 1800, 3600, 5400), Ints("wash_fee", 1, 2, 3, 4),
+            Ints("wash_pan_reward_count", 1, 1, 1, 1), Ints("pan_added_count", 1, 1, 1), Ints("immediately_cook_fee", 4, 3, 2),
+            Ints("immediately_cook_reward", 1, 1, 1), Int("max_plate", 10), Int("boosting_count", 1), Int("boosting_pan", 2),
+            Value("join_reward") ?? "3:10:1", Int("mission_goal_count", 5), Int("enable_join_reward", 1));
+    }
+
+    private static int Parse(string text) => int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+
+    private static int WashBand(Config c, double remainSeconds) =>
+        remainSeconds < c.WashBounds[0] ? 0 : remainSeconds < c.WashBounds[1] ? 1 : remainSeconds < c.WashBounds[2] ? 2 : 3;
+
+    /// <summary>The largest amount one dish may pay: of the hat dishes, or of the money dishes.</summary>
+    public static long LargestAmount(CallContext ctx, bool money) =>
+        ctx.Tables.Sheets.Rows("cooking_battle_cook")
+            .Where(r => MoneyDishes.Contains(GameTables.Text(r, "food_name")) == money)
+            .Select(r => GameTables.Number(r, "max_hat")).DefaultIfEmpty(0).Max();
+
+    // ---- rows and replies
+
+    private static CookingBattleRow? Joined(CallContext ctx, ContestSeason season) =>
+        ctx.Store.GetCookingBattle(ctx.UserId, season.Number) is { JoinedMs: > 0 } row ? row : null;
+
+    private static string Moment(long ms) => ms > 0 ? Records.DateText(ms) : StarCafeCalls.NotYet;
+
+    private static JsonObject UserRecord(CallContext ctx, ContestSeason season, CookingBattleRow? row, ContestGroupRow? group)
+    {
+        bool joined = row is { JoinedMs: > 0 };
+        return new JsonObject
+        {
+            ["event_number"] = Records.N(season.Number),
+            ["group_id"] = group == null ? "" : $"{season.EventId}-{season.Number}-{ctx.UserId}",
+            ["user_id"] = joined ? Records.N(ctx.UserId) : "",
+            ["nickname"] = ctx.Store.GetProfile(ctx.UserId)?.Name ?? "",
+            ["group_criteria"] = group?.Criteria ?? "",
+            ["group_criteria_value"] = group == null ? "" : Records.N(group.CriteriaValue),
+            ["hat"] = Records.N(joined ? row!.Hat : 0),
+            ["hat_modified"] = joined ? Moment(row!.HatModifiedMs) : StarCafeCalls.NotYet,
+            ["dish"] = Records.N(joined ? row!.Dish : 0),
+            ["gold_pan"] = Records.N(joined ? row!.GoldPan : 0),
+            ["iron_pan"] = Records.N(joined ? row!.IronPan : 0),
+            ["junk_pan"] = Records.N(joined ? row!.JunkPan : 0),
+            ["wash_started"] = joined && row!.WashStartedMs > 0 ? Records.DateText(row.WashStartedMs) : NoWashText,
+            ["rewarded"] = joined ? Moment(row!.RewardedMs) : StarCafeCalls.NotYet,
+            ["boosting_saw"] = joined ? Moment(row!.BoostingSawMs) : StarCafeCalls.NotYet,
+            ["profile_url"] = "",
+            ["name"] = "",
+        };
+    }
+
+    private static JsonObject RivalRecord(ContestSeason season, ContestGroupRow group, ContestMember m) => new()
+    {
+        ["event_number"] = Records.N(season.Number),
+        ["group_id"] = $"{season.EventId}-{season.Number}-{group.UserId}",
+        ["user_id"] = Records.N(m.UserId),
+        ["nickname"] = m.Name,
+        ["group_criteria"] = group.Criteria,
+        ["group_criteria_value"] = Records.N(group.CriteriaValue),
+        ["hat"] = Records.N(m.Score),
+        ["hat_modified"] = Moment(m.ModifiedMs),
+        ["dish"] = "0",
+        ["gold_pan"] = "0",
+        ["iron_pan"] = "0",
+        ["junk_pan"] = "0",
+        ["wash_started"] = NoWashText,
+        ["rewarded"] = StarCafeCalls.NotYet,
+        ["boosting_saw"] = StarCafeCalls.NotYet,
+        ["profile_url"] = "",
+        ["name"] = m.Name,
+    };
+
+    private static void ReplyUser(CallContext ctx, ContestSeason season) =>
+        ctx.Reply.Set("cb_user_info", UserRecord(ctx, season, ctx.Store.GetCookingBattle(ctx.UserId, season.Number), ContestGroups.Group(ctx, season)));
+
+    /// <summary>The player's group ranked as the client ranks it: hats down, the earlier change first.</summary>
+    public static List<ContestMember> RankedGroup(CallContext ctx, ContestSeason season, CookingBattleRow row, ContestGroupRow group)
+    {
+        var members = ContestGroups.Rivals(ctx, season, group, RivalMinHats, RivalMaxHats);
+        members.Add(new ContestMember(ctx.UserId, false, ctx.Store.GetProfile(ctx.UserId)?.Name ?? "", row.Hat, row.HatModifiedMs));
+        return ContestGroups.Ranked(members);
+    }
+
+    private static void ReplyGroup(CallContext ctx, ContestSeason season)
+    {
+        var row = Joined(ctx, season);
+        var group = ContestGroups.Group(ctx, season);
+        var me = UserRecord(ctx, season, row, group);
+        var list = new JsonArray();
+        if (row != null && group != null)
+            foreach (var m in RankedGroup(ctx, season, row, group))
+                list.Add(m.IsRival ? RivalRecord(season, group, m) : me.DeepClone());
+        ctx.Reply.Set("cb_user_info", me);
+        ctx.Reply.Set("cb_user_info_list", list);
+    }
+
+    // ---- calls
+
+    /// <summary>Joins once a season in the event period; the batch's set-user that follows brings the mission's totals.</summary>
+    private static void Join(CallContext ctx)
+    {
+        var season = ContestSchedule.Running(ctx, EventId, EventPeriod);
+        var held = ctx.Store.GetCookingBattle(ctx.UserId, season.Number);
+        if (held is { JoinedMs: > 0 }) throw ApiError.Invalid("event_number", "already joined");
+        var c = ReadConfig(ctx);
+        var stage = ctx.Store.GetStageInfo(ctx.UserId, 2)?.CurrentStage ?? 1;
+        var group = ContestGroups.Join(ctx, season, ContestGroups.CriteriaStage, stage);
+        var row = new CookingBattleRow(ctx.UserId, season.Number, 0, 0, c.MaxPlate, 0, 0, 0, 0, 0, ctx.NowMs, 0);
+        ctx.Store.SaveCookingBattle(row);
+        if (c.EnableJoinReward >= 1 && ItemText.ParseList(c.JoinReward) is { } items)
+        {
+            var w = new Wallet(ctx);
+            foreach (var item in items) w.Grant(item);
+            w.Save();
+        }
+        ctx.BatchNotes[JoinedNote] = 1;
+        ctx.Reply.Set("cb_user_info", UserRecord(ctx, season, row, group));
+    }
+
+    /// <summary>The request's event_info: a JSON object whose values are texts or numbers.</summary>
+    private static JsonObject Info(CallContext ctx) =>
+        RequestParams.ParseJson("event_info", ctx.Params.Text("event_info", 600, allowEmpty: false)) as JsonObject
+        ?? throw ApiError.Invalid("event_info", "not a JSON object");
+
+    private static string? Str(JsonNode? n) => n is JsonValue v ? (v.TryGetValue<string>(out var s) ? s : v.ToJsonString()) : null;
+
+    private static int Count(JsonObject info, string key, int max)
+    {
+        var text = Str(info[key]);
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= max ? n : throw ApiError.Invalid("event_info", key + " is not a count");
+    }
+
+    /// <summary>A local server time text of the wash start; 0 for the 1970 start that means none.</summary>
+    private static long WashMs(JsonObject info)
+    {
+        var text = Str(info["wash_started"]) ?? "";
+        if (text == NoWashText) return 0;
+        if (!DateTime.TryParseExact(text, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var local))
+            throw ApiError.Invalid("event_info", "wash_started is not a time");
+        return new DateTimeOffset(local, Records.LocalOffset).ToUnixTimeMilliseconds();
+    }
+
+    private static void SetUser(CallContext ctx)
+    {
+        var season = ContestSchedule.Running(ctx, EventId, EventPeriod);
+        var info = Info(ctx);
+        long cash = ctx.Params.Long("cash", 0, 1000);
+        var c = ReadConfig(ctx);
+        if (cash > 0 && !c.CookFees.Contains((int)cash) && !c.WashFees.Contains((int)cash)) throw ApiError.Invalid("cash", "not a fee of the battle");
+        var row = Joined(ctx, season);
+        if (row == null)
+        {
+            // Before joining only the pre-join cook's or wash's fee travels here.
+            if (info.Count > 0) throw ApiError.Invalid("event_number", "not joined");
+            Charge(ctx, cash);
+            ReplyUser(ctx, season);
+            return;
+        }
+        var updated = ctx.BatchNotes.Remove(JoinedNote) ? JoinTotals(ctx, c, row, info) : Apply(ctx, c, row, info, cash);
+        Charge(ctx, cash);
+        ctx.Store.SaveCookingBattle(updated);
+        ctx.Reply.Set("cb_user_info", UserRecord(ctx, season, updated, ContestGroups.Group(ctx, season)));
+    }
+
+    private static void Charge(CallContext ctx, long cash)
+    {
+        if (cash <= 0) return;
+        var w = new Wallet(ctx);
+        w.Pay(0, cash);
+        w.Save();
+    }
+
+    /// <summary>The mission's pans, hats, plates and wash, each within what a pre-join mission can hold.</summary>
+    private static CookingBattleRow JoinTotals(CallContext ctx, Config c, CookingBattleRow row, JsonObject info)
+    {
+        long maxHats = (Math.Max(c.MissionGoal, 1) - 1L + c.MaxPlate) * LargestAmount(ctx, money: false);
+        var hatText = Str(info["hat"]) ?? "0";
+        if (!long.TryParse(hatText, NumberStyles.None, CultureInfo.InvariantCulture, out var hat) || hat > maxHats)
+            throw ApiError.Invalid("event_info", "more hats than the mission can cook");
+        int dish = info.ContainsKey("dish") ? Count(info, "dish", c.MaxPlate) : c.MaxPlate;
+        long wash = info.ContainsKey("wash_started") ? WashMs(info) : 0;
+        if (wash > ctx.NowMs + ClockSlackMs) throw ApiError.Invalid("event_info", "the wash starts in the future");
+        return row with
+        {
+            Hat = hat, HatModifiedMs = hat > 0 ? ctx.NowMs : 0, Dish = dish, WashStartedMs = dish < 1 ? wash : 0,
+            GoldPan = info.ContainsKey("gold_pan") ? Count(info, "gold_pan", MaxJoinPans) : 0,
+            IronPan = info.ContainsKey("iron_pan") ? Count(info, "iron_pan", MaxJoinPans) : 0,
+            JunkPan = info.ContainsKey("junk_pan") ? Count(info, "junk_pan", MaxJoinPans) : 0,
+        };
+    }
+
+    /// <summary>
+    /// A cook, a wash, a stage's pans or the boosting notice: only the keys present change. Plates fall by the
+    /// dishes cooked or return to full after the wash ended or its fee; pans fall by the dishes and rise by a
+    /// stage result's pans (with the boost), a premium cook's or a paid wash's gold pans.
+    /// </summary>
+    private static CookingBattleRow Apply(CallContext ctx, Config c, CookingBattleRow row, JsonObject info, long cash)
+    {
+        int[] held = [row.GoldPan, row.IronPan, row.JunkPan];
+        int[] pans = (int[])held.Clone();
+        for (int g = 0; g < 3; g++)
+            if (info.ContainsKey(PanKeys[g])) pans[g] = Count(info, PanKeys[g], int.MaxValue);
+        int dish = info.ContainsKey("dish") ? Count(info, "dish", c.MaxPlate) : row.Dish;
+        int plateDrop = Math.Max(0, row.Dish - dish);
+        int panDrop = Enumerable.Range(0, 3).Sum(g => Math.Max(0, held[g] - pans[g]));
+        double remain = row.WashStartedMs > 0 ? (row.WashStartedMs + c.WashTotalTime * 1000L - ctx.NowMs) / 1000.0 : 0;
+        bool washPaid = false, washEnded = false;
+        int goldGrant = 0;
+
+        if (dish > row.Dish)
+        {
+            // Full plates again: the wash ran out (the device may count a little ahead), or the player paid its band's fee.
+            if (dish != c.MaxPlate || row.Dish >= 1) throw ApiError.Invalid("event_info", "plates rise only by a wash");
+            washEnded = remain * 1000 <= ClockSlackMs;
+            if (!washEnded)
+            {
+                var fees = new[] { remain - ClockSlackMs / 1000.0, remain, remain + ClockSlackMs / 1000.0 }.Select(r => WashBand(c, r)).Distinct().ToList();
+                var band = fees.FirstOrDefault(b => c.WashFees[b] == cash, -1);
+                if (band < 0) throw ApiError.Invalid("cash", "the wash is not over and its fee is not paid");
+                washPaid = true;
+                goldGrant += c.WashRewards[band];
+            }
+        }
+
+        int dishes;
+        bool premium = false;
+        if (plateDrop > 0)
+        {
+            premium = panDrop == 0 && plateDrop == 1 && cash > 0 && c.CookFees.Contains((int)cash);
+            if (!premium && panDrop != plateDrop) throw ApiError.Invalid("event_info", "the plates and pans used do not match");
+            if (premium)
+                goldGrant += Enumerable.Range(0, 3).Where(g => c.CookFees[g] == cash).Select(g => c.CookRewards[g]).DefaultIfEmpty(0).Max();
+            dishes = plateDrop;
+        }
+        else
+        {
+            // An advertised cook: one pan and no plate, only while the plates are washed.
+            if (panDrop > 1 || (panDrop == 1 && row.Dish >= 1)) throw ApiError.Invalid("event_info", "pans used without plates");
+            dishes = panDrop;
+        }
+        if (cash > 0 && !premium && !washPaid) throw ApiError.Invalid("cash", "a fee for nothing");
+
+        // Rises: a stage result's pans (with the boost) in a request that cooks nothing, or the gold of a premium cook or a paid wash.
+        bool stage = plateDrop == 0 && panDrop == 0 && cash == 0 && dish <= row.Dish;
+        bool boosted = row.BoostingSawMs > 0;
+        int boostGrade = c.BoostingPan switch { 1 => 0, 3 => 2, _ => 1 };
+        for (int g = 0; g < 3; g++)
+        {
+            int allowed = (stage ? c.PanAdded[g] + (boosted && g == boostGrade ? c.BoostingCount : 0) : 0) + (g == 0 ? goldGrant : 0);
+            if (pans[g] > held[g] + allowed) throw ApiError.Invalid("event_info", PanKeys[g] + " rose beyond the grants");
+        }
+
+        long hat = 0;
+        if (info.ContainsKey("hat"))
+        {
+            var text = Str(info["hat"]) ?? "";
+            if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out hat) || hat > dishes * LargestAmount(ctx, money: false))
+                throw ApiError.Invalid("event_info", "more hats than the dishes pay");
+        }
+
+        long wash = row.WashStartedMs;
+        if (dish >= 1) wash = 0;
+        else if (info.ContainsKey("wash_started"))
+        {
+            long asked = WashMs(info);
+            if (plateDrop > 0 && asked > 0 && Math.Abs(asked - ctx.NowMs) > 60_000) throw ApiError.Invalid("event_info", "the wash starts at another time");
+            if (plateDrop > 0 && asked > 0) wash = asked;
+        }
+        else if (plateDrop > 0) wash = ctx.NowMs;
+
+        long saw = row.BoostingSawMs;
+        if (info.ContainsKey("boosting_saw"))
+        {
+            if (saw > 0) throw ApiError.Invalid("event_info", "the boosting notice was seen already");
+            saw = ctx.NowMs;
+        }
+
+        if (dishes > 0) ctx.BatchNotes[DishesNote] = ctx.BatchNotes.GetValueOrDefault(DishesNote) + dishes;
+        return row with
+        {
+            Dish = dish, GoldPan = pans[0], IronPan = pans[1], JunkPan = pans[2], WashStartedMs = wash, BoostingSawMs = saw,
+            Hat = Math.Min(Wallet.MaxAmount, row.Hat + hat), HatModifiedMs = hat > 0 ? ctx.NowMs : row.HatModifiedMs,
+        };
+    }
+
+    /// <summary>The mission's flag write of a pre-join cook: its new dishes count for the batch's currency syncs.</summary>
+    public static void NoteMissionFlag(CallContext ctx, string? oldValue, string newValue)
+    {
+        static (long season, long cooked) Read(string? text)
+        {
+            if (RequestParams.ParseJsonOrNull(text ?? "") is not JsonObject o) return (0, 0);
+            long N(string k) => long.TryParse(Str(o[k]), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+            return (N("en"), N("cook_cnt"));
+        }
+        var (oldSeason, oldCooked) = Read(oldValue);
+        var (season, cooked) = Read(newValue);
+        long dishes = cooked - (oldSeason == season ? oldCooked : 0);
+        if (dishes > 0) ctx.BatchNotes[DishesNote] = ctx.BatchNotes.GetValueOrDefault(DishesNote) + dishes;
+    }
+
+    /// <summary>
+    /// How far the currency syncs of this batch may raise a total: the dishes it cooked times the best money dish;
+    /// null when the batch cooked nothing (the syncs keep their own rules).
+    /// </summary>
+    public static long? MoneyAllowance(CallContext ctx) =>
+        ctx.BatchNotes.TryGetValue(DishesNote, out var dishes) && dishes > 0 ? dishes * LargestAmount(ctx, money: true) : null;
+
+    /// <summary>The rank reward in the reward phase, once: the rank the server computes, hats at least the season's condition.</summary>
+    private static void IndividualReward(CallContext ctx)
+    {
+        var season = ContestSchedule.Running(ctx, EventId, ContestPhase.Reward);
+        var row = Joined(ctx, season) ?? throw ApiError.Invalid("event_number", "not joined");
+        int rank = ctx.Params.Int("rank", 1, 1000);
+        var group = ContestGroups.Group(ctx, season) ?? throw ApiError.Invalid("event_number", "no group");
+        ContestGroups.CheckFinalReward(season, RankedGroup(ctx, season, row, group), ctx.UserId, rank, row.RewardedMs > 0);
+        if (row.Hat < GameTables.Number(season.Row, "condition")) throw ApiError.Invalid("rank", "fewer hats than the season's condition");
+        var reward = ctx.Tables.Sheets.Rows("event_reward").FirstOrDefault(r =>
+                         GameTables.Number(r, "event_id") == EventId && GameTables.Text(r, "type") == "individual" && GameTables.Number(r, "rank") == rank)
+                     ?? throw ApiError.Invalid("rank", "no reward at that rank");
+        var w = new Wallet(ctx);
+        var items = ItemText.ParseList(GameTables.Text(reward, "item_ids")) ?? new List<ItemText>();
+        foreach (var item in items) w.Grant(item);
+        w.Save();
+        var paid = row with { RewardedMs = ctx.NowMs };
+        ctx.Store.SaveCookingBattle(paid);
+        ctx.Reply.Set("cb_user_info", UserRecord(ctx, season, paid, group));
+    }
+}
