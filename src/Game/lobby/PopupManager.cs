@@ -121,6 +121,14 @@ public sealed class PopupManager : QelPopupManager
 
     public bool IsShowingXPromoPopup() => _popupCrossPromotion.IsAlive();
 
+    // The promotion popup belongs to the scene that opened it: a scene change (a return to the title) takes it down.
+    public override void ClearBesideStack()
+    {
+        if (!_popupCrossPromotion.IsAlive()) return;
+        _popupCrossPromotion!.Dispose();
+        CloseXPromoPopup();
+    }
+
     /// <summary>The cross-promotion popup while it is shown.</summary>
     public CrossPromotion.UI.PopupCrossPromotion? CrossPromotionPopup => _popupCrossPromotion.IsAlive() ? _popupCrossPromotion : null;
 

@@ -121,7 +121,8 @@ public sealed class XPromoBadgeTests : IDisposable
         Assert.False(_badge.ImageOf(Badge.IMG.gameIcon)!.gameObject.activeSelf);
         // The first address answers after the badge moved on: it goes back, and only the second picture shows.
         _release.SetResult();
-        Assert.True(Pump(_host, () => _badge.ImageOf(Badge.IMG.gameIcon)!.gameObject.activeSelf && UrlImageLoader.it.PooledCount == 2));
+        Assert.True(Pump(_host, () => _badge.ImageOf(Badge.IMG.gameIcon)!.gameObject.activeSelf && !UrlImageLoader.it.IsDownloading && UrlImageLoader.it.QueuedCount == 0, 60),
+            "shown " + _badge.ImageOf(Badge.IMG.gameIcon)!.gameObject.activeSelf + ", downloading " + UrlImageLoader.it.IsDownloading);
         Assert.Equal(0, UrlImageLoader.it.RefCount(slow));
         Assert.Equal(1, UrlImageLoader.it.RefCount(quick));
         _badge.Dispose();

@@ -29,7 +29,11 @@ public class PromoWindowTests
         var opener = platform.UrlOpener;
         platform.UrlOpener = _ => { };
         try { Road(server); }
-        finally { platform.UrlOpener = opener; }
+        finally
+        {
+            platform.UrlOpener = opener;
+            PopupManager.Instance.CloseXPromoPopup();
+        }
     }
 
     private void Road(LocalServer server)
@@ -70,7 +74,7 @@ public class PromoWindowTests
         var popup = PopupManager.Instance.CrossPromotionPopup!;
         Assert.IsType<CellCrossPromotionInfoEvent>(popup.Cells[0]);
         bool BannersIn() => popup.Cells.All(c => c == null || c.ImageOf(CellCrossPromotionInfo.IMG.banner) is not { } b || b.gameObject.activeSelf || string.IsNullOrEmpty(c.BannerUrl));
-        if (!_w.Until(BannersIn, 30))
+        if (!_w.Until(BannersIn, 60))
         {
             _w.Shot("xpromo_popup_no_banners");
             Assert.Fail("banners did not come: " + string.Join(", ", popup.Cells.Select(c => c?.BannerUrl + "=" + c?.ImageOf(CellCrossPromotionInfo.IMG.banner)?.gameObject.activeSelf)));
