@@ -90,8 +90,8 @@ public sealed class StageValidationTestView : MonoBehaviour
         if (_treeStages == null) Debug.LogWarning("[StageValidationTestView : Init] Tree Stages is null");
         if (_oceanStages == null) Debug.LogWarning("[StageValidationTestView : Init] Ocean Stages is null");
         if (_treeStages == null || _oceanStages == null) return;
-        if (_treeCount != null) _treeCount.text = _treeStages.Count.ToString(CultureInfo.InvariantCulture);
-        if (_oceanCount != null) _oceanCount.text = _oceanStages.Count.ToString(CultureInfo.InvariantCulture);
+        if (_treeCount != null) _treeCount.text = string.Format(CultureInfo.InvariantCulture, "{0} stages", _treeStages.Count);
+        if (_oceanCount != null) _oceanCount.text = string.Format(CultureInfo.InvariantCulture, "{0} stages", _oceanStages.Count);
         _treeProgressView.SetVisible(false);
         _oceanProgressView.SetVisible(false);
         if (_btnCheck != null) _btnCheck.interactable = true;
@@ -191,26 +191,27 @@ public sealed class StageValidationTestView : MonoBehaviour
         body.AddChild("IMG_panel").Stretch().Image(art.Get("ui/panel"), type: ImageType.Sliced);
         PopupTemplate.Title(body, "Stage check", 460);
         var view = root.Go.AddComponent<StageValidationTestView>();
-        var worlds = new[] { ("Tree world", 300f, view._treeProgressView), ("Ocean world", 60f, view._oceanProgressView) };
+        var worlds = new[] { ("Tree world", 330f, view._treeProgressView), ("Ocean world", 110f, view._oceanProgressView) };
         foreach (var (caption, y, progress) in worlds)
         {
             var block = body.AddChild(caption).Anchor(0.5f, 0.5f, 580, 200, 0, y);
             block.AddChild("IMG_frame").Stretch().Image(art.Get("ui/panel_inset"), type: ImageType.Sliced);
-            var count = block.AddChild("TXT_count").Anchor(1f, 1f, 220, 50, -24, -26).Pivot(1f, 0.5f).Text("-", 30, PlaceholderArt.Brown, TextAnchor.MiddleRight, bold: true);
-            progress._caption = block.AddChild("TXT_caption").Anchor(0f, 1f, 300, 50, 24, -26).Pivot(0f, 0.5f).Text(caption, 30, PlaceholderArt.Brown, TextAnchor.MiddleLeft, bold: true).Get<Text>();
-            var bg = block.AddChild("OBJ_bg").Anchor(0.5f, 0.5f, 520, 44, 0, -10).Image(WidgetArt.Instance.Get("widget/gauge_frame"), type: ImageType.Sliced);
+            block.AddChild("TXT_world").Anchor(0f, 1f, 300, 50, 24, -30).Pivot(0f, 0.5f).Text(caption, 32, PlaceholderArt.Brown, TextAnchor.MiddleLeft, bold: true);
+            var count = block.AddChild("TXT_count").Anchor(1f, 1f, 220, 50, -24, -30).Pivot(1f, 0.5f).Text("-", 30, PlaceholderArt.Brown, TextAnchor.MiddleRight, bold: true);
+            progress._caption = block.AddChild("TXT_caption").Anchor(0f, 0f, 200, 40, 24, 20).Pivot(0f, 0f).Text("Checked", 24, PlaceholderArt.Brown, TextAnchor.MiddleLeft).Get<Text>();
+            var bg = block.AddChild("OBJ_bg").Anchor(0.5f, 0.5f, 520, 44, 0, -6).Image(WidgetArt.Instance.Get("widget/gauge_frame"), type: ImageType.Sliced);
             progress._bg = bg.Go;
             progress._gauge = bg.AddChild("IMG_gauge").Stretch(4, 4, 4, 4).Image(WidgetArt.Instance.Get("widget/gauge_fill"), type: ImageType.Filled).Get<Image>();
             progress._gauge.fillMethod = FillMethod.Horizontal;
             progress._gauge.fillAmount = 0f;
-            progress._value = block.AddChild("TXT_value").Anchor(0.5f, 0f, 520, 40, 0, 24).Pivot(0.5f, 0f).Text("", 26, PlaceholderArt.Brown).Get<Text>();
+            progress._value = block.AddChild("TXT_value").Anchor(1f, 0f, 300, 40, -24, 20).Pivot(1f, 0f).Text("", 26, PlaceholderArt.Brown, TextAnchor.MiddleRight, bold: true).Get<Text>();
             if (progress == view._treeProgressView) view._treeCount = count.Get<Text>();
             else view._oceanCount = count.Get<Text>();
         }
-        view._btnCheck = PopupTemplate.Button(body, "BTN_check", "Check stages", "ui/button_green", 0, 360, 360, 100).Get<Button>();
-        view._inputField = Field(body, "IF_message", "Confirm message", -130);
-        view._InputField2 = Field(body, "IF_alert", "Alert line", -220);
-        view._btnAnyway = PopupTemplate.Button(body, "BTN_anyway", "Show confirm", "ui/button_blue", 0, 150, 360, 96).Get<Button>();
+        view._btnCheck = PopupTemplate.Button(body, "BTN_check", "Check stages", "ui/button_green", 0, 430, 360, 100).Get<Button>();
+        view._inputField = Field(body, "IF_message", "Confirm message", -190);
+        view._InputField2 = Field(body, "IF_alert", "Alert line", -275);
+        view._btnAnyway = PopupTemplate.Button(body, "BTN_anyway", "Show confirm", "ui/button_blue", 0, 120, 360, 96).Get<Button>();
         view._btnCheck.interactable = false;
         view._btnCheck.onClick.AddListener(() => view.StartCoroutine(view.Co_CheckTask()));
         view._btnAnyway.onClick.AddListener(view.ShowConfirm);

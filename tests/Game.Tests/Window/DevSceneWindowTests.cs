@@ -31,7 +31,8 @@ public class DevSceneWindowTests
         var root = ApiTestEditor.Instance!.Root!;
         _w.Click(root.GetComponentsInChildren<Toggle>().First(t => t.name == "리워드 비디오"));
         _w.Click(ButtonOf(root, "광고 로드하기"));
-        Assert.True(_w.Until(() => ApiTestEditor.Instance!.LogText.Contains("[OnRewardedVideoLoadedEvent]", StringComparison.Ordinal), 30), ApiTestEditor.Instance!.LogText);
+        // The test run's ad network fills nothing: its failure line is the answer.
+        Assert.True(_w.Until(() => ApiTestEditor.Instance!.LogText.Contains("Event] adUnitId: ", StringComparison.Ordinal), 30), ApiTestEditor.Instance!.LogText);
         _w.Frames(10);
         _w.Shot("dev_api_panel");
 
@@ -40,7 +41,11 @@ public class DevSceneWindowTests
         view.ReportPath = Path.Combine(Path.GetTempPath(), "tt-report-" + Guid.NewGuid().ToString("N") + ".csv");
         Assert.True(_w.Until(() => view._btnCheck!.interactable, 10), "the check never became ready");
         _w.Click(view._btnCheck!);
-        Assert.True(_w.Until(() => !view.Checking && view.LastReport != null, 60), "the check did not end");
+        if (!_w.Until(() => !view.Checking && view.LastReport != null, 60))
+        {
+            _w.Shot("dev_stage_validation_stuck");
+            Assert.Fail($"the check did not end: checking {view.Checking}, tree {view._treeProgressView.ValueText}, ocean {view._oceanProgressView.ValueText}");
+        }
         Assert.Equal("World Type,Stage ID\n", view.LastReport);
         _w.Frames(10);
         _w.Shot("dev_stage_validation");
