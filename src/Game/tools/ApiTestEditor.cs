@@ -180,13 +180,16 @@ public sealed class ApiTestEditor
 
     private static EventSystem? UnityEventSystem() => EventSystem.current;
 
-    private static void Top(RectTransform rt, float y, float height)
+    private static void Top(RectTransform rt, float y, float height) =>
+        Place(rt, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(0, height), new Vector2(0, y));
+
+    private static void Place(RectTransform rt, Vector2 min, Vector2 max, Vector2 pivot, Vector2 size, Vector2 position)
     {
-        rt.anchorMin = new Vector2(0, 1);
-        rt.anchorMax = new Vector2(1, 1);
-        rt.pivot = new Vector2(0, 1);
-        rt.sizeDelta = new Vector2(0, height);
-        rt.anchoredPosition = new Vector2(0, y);
+        rt.anchorMin = min;
+        rt.anchorMax = max;
+        rt.pivot = pivot;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
     }
 
     public static ScrollRect CreateScrollRect(UiNode parent, EScrollType type, string name = "ScrollView")
@@ -233,21 +236,13 @@ public sealed class ApiTestEditor
         if (type == EScrollType.HORIZONTAL)
         {
             scrollbar.direction = Scrollbar.Direction.LeftToRight;
-            bar.Rect.anchorMin = new Vector2(0, 0);
-            bar.Rect.anchorMax = new Vector2(1, 0);
-            bar.Rect.pivot = new Vector2(0, 0);
-            bar.Rect.sizeDelta = new Vector2(0, 10);
-            bar.Rect.anchoredPosition = Vector2.Zero;
+            Place(bar.Rect, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 10), Vector2.Zero);
             scroll.horizontalScrollbar = scrollbar;
         }
         else
         {
             scrollbar.direction = Scrollbar.Direction.BottomToTop;
-            bar.Rect.anchorMin = new Vector2(1, 0);
-            bar.Rect.anchorMax = new Vector2(1, 1);
-            bar.Rect.pivot = new Vector2(1, 1);
-            bar.Rect.sizeDelta = new Vector2(10, 0);
-            bar.Rect.anchoredPosition = Vector2.Zero;
+            Place(bar.Rect, new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 1), new Vector2(10, 0), Vector2.Zero);
             scroll.verticalScrollbar = scrollbar;
         }
         return scrollbar;
@@ -360,11 +355,7 @@ public sealed class ApiTestEditor
     private static UiNode Row(RectTransform content, string name, int index, Color color)
     {
         var row = UiNode.Live(name, content).Image(null, color, raycast: true);
-        row.Rect.anchorMin = new Vector2(0, 1);
-        row.Rect.anchorMax = new Vector2(1, 1);
-        row.Rect.pivot = new Vector2(0, 1);
-        row.Rect.sizeDelta = new Vector2(-10, RowHeight - 5);
-        row.Rect.anchoredPosition = new Vector2(5, -5 - index * RowHeight);
+        Place(row.Rect, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(-10, RowHeight - 5), new Vector2(5, -5 - index * RowHeight));
         return row;
     }
 

@@ -44,12 +44,7 @@ public static class DevScenes
 
     private static void Build(string name)
     {
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographicSize = 6.4f;
-        cam.backgroundColor = Color.Hex("#2E3A4F");
-        camGo.transform.position = new Vector3(0, 0, -10);
-        new GameObject("EventSystem").AddComponent<EventSystem>().gameObject.AddComponent<EventSystemAssist>();
+        TwinTiles.Lobby.MainSceneMain.BuildCameraAndEvents();
         switch (name)
         {
             case Ads:

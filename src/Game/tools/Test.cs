@@ -67,8 +67,17 @@ public sealed class Test : MonoBehaviour
         ads.OnRewardedVideoClosedEvent += id => ApiTestEditor.Log(F("[OnRewardedVideoClosedEvent] adUnitId: {0}", id));
         ads.OnRewardedVideoLeavingApplicationEvent += id => ApiTestEditor.Log(F("[OnRewardedVideoLeavingApplicationEvent] adUnitId: {0}", id));
         // The desktop network has no expiry event: its fills never expire.
+        // The engine's log event is process-wide: only this world's messages reach the panel, and a failure here stays here.
+        var world = EngineContext.CurrentOrNull;
+        bool writing = false;
         _logHandler = (condition, stack, type) =>
-            ApiTestEditor.Log(F("[{2}]condition: {0}\nstacktrace:{1}\n", condition ?? "null", string.IsNullOrEmpty(stack) ? "null" : stack, type.ToString()));
+        {
+            if (writing || world == null || EngineContext.CurrentOrNull != world || !this.IsAlive()) return;
+            writing = true;
+            try { ApiTestEditor.Log(F("[{2}]condition: {0}\nstacktrace:{1}\n", condition ?? "null", string.IsNullOrEmpty(stack) ? "null" : stack, type.ToString())); }
+            catch (Exception) { }
+            finally { writing = false; }
+        };
         Debug.logMessageReceived += _logHandler;
 
         if (_rewardVideoAdUnitIds.Length > 0) InitializeSdk(_rewardVideoAdUnitIds[0]);

@@ -12,7 +12,12 @@ public sealed class AdTestSceneTests : IDisposable
         new GameObject("EventSystem").AddComponent<EventSystem>();
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        foreach (var t in _host.Context.Scenes.ActiveScene.GetRootGameObjects().SelectMany(g => g.GetComponentsInChildren<Test>(true)))
+            EngineObject.DestroyImmediate(t.gameObject);
+        _host.Dispose();
+    }
 
     private void Press(string tab, string action)
     {

@@ -158,22 +158,12 @@ public class Badge : UIMono
     private IEnumerator Co_Countdown()
     {
         _timerUpdate = true;
-        while (_timerUpdate)
+        return Countdown.Run(() => _end_UTC_Time, GetUTCNow == null ? null : () => GetUTCNow(), Txt(TXT.time), Txt(TXT.time_vorlane), () => _timerUpdate, () =>
         {
-            var remaining = _end_UTC_Time - (GetUTCNow?.Invoke() ?? TimeManager.GetUtcNow());
-            var (days, text) = CellCrossPromotionInfoEvent.RemainingText(remaining);
-            Show(Txt(TXT.time), days);
-            Show(Txt(TXT.time_vorlane), !days);
-            if ((days ? Txt(TXT.time) : Txt(TXT.time_vorlane)) is { } shown) shown.text = text;
-            if (remaining < TimeSpan.Zero)
-            {
-                _timerUpdate = false;
-                _countdown = null;
-                OnTimerEnd?.Invoke();
-                yield break;
-            }
-            yield return new WaitForSeconds(1f);
-        }
+            _timerUpdate = false;
+            _countdown = null;
+            OnTimerEnd?.Invoke();
+        });
     }
 
     private IEnumerator Co_Bubble()

@@ -108,33 +108,18 @@ public class CellCrossPromotionInfoEvent : CellCrossPromotionInfo
         _timerUpdate = false;
     }
 
-    /// <summary>Whole days and "DAYS_LEFT" from a day on, else hours, minutes and seconds.</summary>
-    public static (bool days, string text) RemainingText(TimeSpan remaining) => remaining.TotalDays >= 1
-        ? (true, string.Format(CultureInfo.InvariantCulture, "{0} {1}", (int)remaining.TotalDays, Manager.GetUIText("DAYS_LEFT")))
-        : (false, string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", remaining.Hours, remaining.Minutes, remaining.Seconds));
-
     private IEnumerator Co_Countdown()
     {
         Show(Img(IMG.TimeBack), true);
         Show(Txt(TXT.bg_line), true);
         if (Img(IMG.TimeBack) is { } back) ((RectTransform)back.transform).sizeDelta = new Vector2(TimeBackLong, ((RectTransform)back.transform).sizeDelta.Y);
         _timerUpdate = true;
-        while (_timerUpdate)
+        return Countdown.Run(() => _end_UTC_Time, GetUTCNow == null ? null : () => GetUTCNow(), Txt(TXT.event_label), Txt(TXT.event_label_vorlane), () => _timerUpdate, () =>
         {
-            var remaining = _end_UTC_Time - (GetUTCNow?.Invoke() ?? TimeManager.GetUtcNow());
-            var (days, text) = RemainingText(remaining);
-            Show(Txt(TXT.event_label), days);
-            Show(Txt(TXT.event_label_vorlane), !days);
-            if ((days ? Txt(TXT.event_label) : Txt(TXT.event_label_vorlane)) is { } shown) shown.text = text;
-            if (remaining < TimeSpan.Zero)
-            {
-                _timerUpdate = false;
-                _countdown = null;
-                OnTimerEnd?.Invoke();
-                yield break;
-            }
-            yield return new WaitForSeconds(1f);
-        }
+            _timerUpdate = false;
+            _countdown = null;
+            OnTimerEnd?.Invoke();
+        });
     }
 
     public override void Dispose()
