@@ -107,6 +107,30 @@ public sealed class StartupDriverTests : IDisposable
         Assert.True(GameObject.Find("IMG_loadingGauge")!.activeInHierarchy);
     }
 
+    [Fact]
+    public void A_popup_left_open_by_a_step_holds_the_next_step_until_it_closes_however_long()
+    {
+        _fakes["PROC_AGREE_TERMS"] = () => Capture(() => SimplePopup.Alert("read me"));
+        Boot();
+        Assert.True(_host.RunUntil(() => _started.Any(s => s.name == "PROC_AGREE_TERMS"), 20));
+        _host.Advance(12);
+        Assert.Equal("PROC_AGREE_TERMS", _started[^1].name);
+        TwinTiles.Lobby.PopupManager.Instance.topPopup!.Exit();
+        Assert.True(_host.RunUntil(() => _started[^1].name == "PROC_WAIT_FOR_ONLINE", 5), "the next step did not start once the popup closed");
+    }
+
+    [Fact]
+    public void A_gauge_hidden_with_no_popup_over_the_title_frees_the_next_step_at_once()
+    {
+        _fakes["PROC_AGREE_TERMS"] = () => Capture(() => GameObject.Find("IMG_loadingGauge")!.SetActive(false));
+        Boot();
+        Assert.True(_host.RunUntil(() => _started.Any(s => s.name == "PROC_WAIT_FOR_ONLINE"), 20));
+        var at = _started.ToDictionary(s => s.name, s => s.at);
+        // A hidden gauge runs no frames: the title no longer waits out its bound for a fill that cannot end.
+        Assert.InRange(at["PROC_WAIT_FOR_ONLINE"] - at["PROC_AGREE_TERMS"], 0, 1);
+        Assert.DoesNotContain(_host.Context.Application.RecentLogs, l => l.text.Contains("did not report"));
+    }
+
     private static IEnumerator Popups(Action shown)
     {
         SimplePopup.Alert("first");

@@ -158,12 +158,24 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
             var step = StartCoroutine(StepRoutine(name));
             if (step != null) yield return step;
             watch.StopAndLogFormat(StepLogFormat, i + 1, watch.GetElapsedMilliSecs());
-            // The gauge is only a picture: a fill that never reports its end must not hold the start-up.
+            // The gauge's end frees the next step. Popups over the title hold the start until they close; a gauge
+            // hidden with none over it runs no frames, so its fill ends now; a shown one that never reports its end
+            // is not waited for past the bound.
             float gaugeDeadline = Time.realtimeSinceStartup + GaugeWaitSeconds;
-            while (!_gaugeAnimateComeplete && Time.realtimeSinceStartup < gaugeDeadline) yield return null;
+            while (!_gaugeAnimateComeplete)
+            {
+                if (PopupManager.Instance.displayedPopupCount > 0) gaugeDeadline = Time.realtimeSinceStartup + GaugeWaitSeconds;
+                else if (!GB_loading.IsAlive() || !GB_loading!.isActiveAndEnabled) break;
+                else if (Time.realtimeSinceStartup >= gaugeDeadline)
+                {
+                    QelDebug.LogWarningFormat("[TitleSceneMain] the gauge did not report step {0}'s end; going on.", i + 1);
+                    break;
+                }
+                yield return null;
+            }
             if (!_gaugeAnimateComeplete)
             {
-                QelDebug.LogWarningFormat("[TitleSceneMain] the gauge did not report step {0}'s end; going on.", i + 1);
+                if (GB_loading.IsAlive() && _procedures is { Count: > 0 } steps) GB_loading!.SetGauge((i + 1) / (float)steps.Count, false, null, null, null);
                 _gaugeAnimateComeplete = true;
                 if (i + 1 == _procedures?.Count) _initComplete = true;
             }
