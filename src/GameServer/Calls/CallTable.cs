@@ -29,6 +29,7 @@ public static class CallTable
         StarCafeCalls.Register(t);
         KitchenCalls.Register(t);
         KitchenContestCalls.Register(t);
+        WaffleCalls.Register(t);
         CookingBattleCalls.Register(t);
         return t;
     }

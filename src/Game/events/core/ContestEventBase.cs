@@ -215,6 +215,51 @@ public abstract class ContestEventBase : EventBase
         inCallback?.Invoke(true);
     }
 
+    /// <summary>Sends a call and waits for its reply, whatever its outcome (polled every 33 ms).</summary>
+    protected static async Task AwaitCall(Action<ServerRequestManager.Callback> send)
+    {
+        bool done = false;
+        send(_ => done = true);
+        while (!done) await EngineTask.Delay(33);
+    }
+
+    /// <summary>The contest's group call, then the refresh time is marked and the group ranked, whatever the outcome.</summary>
+    protected async Task RequestGroupInfo(Action<ServerRequestManager.Callback> send)
+    {
+        if (gameEvent == null)
+        {
+            QelDebug.LogError("[" + GetType().Name + "] [AsyncRequestGroupInfo()] the gameEvent is null.");
+            return;
+        }
+        await AwaitCall(send);
+        SetLastUpdated();
+        SortGroupUserInfoList();
+    }
+
+    /// <summary>
+    /// The group from the contest's call once the interval has passed (or forced), behind the loading overlay; only
+    /// a refresh that succeeded records its time and ranks the group, so a failed one is retried at the next call.
+    /// </summary>
+    protected void RefreshGroup(Action<ServerRequestManager.Callback> send, Action<bool>? inCallback, bool force)
+    {
+        if (!force && !CheckUpdateInterval())
+        {
+            inCallback?.Invoke(true);
+            return;
+        }
+        SimpleLoading.Show(false);
+        send(ok =>
+        {
+            SimpleLoading.Hide(false);
+            if (ok)
+            {
+                SetLastUpdated();
+                SortGroupUserInfoList();
+            }
+            inCallback?.Invoke(ok);
+        });
+    }
+
     // ---- the result-seen marks, per run and season
 
     private string? SawKey(string mark) =>

@@ -145,3 +145,22 @@ public abstract class ContestMemberCell<TRow> : QELVerticalTableViewCell where T
         if (t != null) t.text = text;
     }
 }
+
+/// <summary>The group list of a contest's member rows: the template row hidden, each shown row filled by its index in the ranked group.</summary>
+public abstract class ContestMemberTableView<TCell, TRow> : QELVerticalTableView where TCell : ContestMemberCell<TRow> where TRow : ContestMemberInfo
+{
+    protected override void Awake()
+    {
+        base.Awake();
+        _cellSpace = new Vector2(0, 6);
+        _templateCell = transform.Find("Viewport/Content/Cell")?.GetComponent<QELBaseTableViewCell>();
+        if (_templateCell != null) _templateCell.gameObject.SetActive(false);
+    }
+
+    public override void ResetCell(int majorIndex, int minorIndex, ref QELBaseTableViewCell cell)
+    {
+        if (cell is TCell row) row.ResetCellData(minorIndex + majorIndex * Math.Max(1, cellCountPerLine));
+    }
+
+    public IEnumerable<TCell> ShownRows() => GetEnabledTableViewCell().OrderBy(l => l.Key).SelectMany(l => l.Value).OfType<TCell>();
+}

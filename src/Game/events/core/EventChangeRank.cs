@@ -1,3 +1,7 @@
+using TwinTiles.Data.Model;
+using TwinTiles.Data.Records;
+using TwinTiles.Framework.Popup;
+using TwinTiles.Framework.Util;
 using System.Collections;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
@@ -29,6 +33,29 @@ public static class EventChangeRank
         var rows = new List<int>();
         for (int i = prevRank - 1; i >= myIndex + 1; i--) rows.Add(i);
         return new Plan(myIndex, d, duration, rows);
+    }
+
+    /// <summary>
+    /// Lays one copy of the template row per member from the top of <paramref name="content"/>, each filled by
+    /// <paramref name="fill"/> with its member's index; the content takes the rows' height and the template hides.
+    /// </summary>
+    public static List<ChangeRankUserObject> PlaceRows<TCell>(TCell template, RectTransform content, IReadOnlyList<string?> userIds, float cellHeight,
+        Action<TCell, int> fill) where TCell : Component
+    {
+        var placed = new List<ChangeRankUserObject>();
+        for (int i = 0; i < userIds.Count; i++)
+        {
+            var cell = EngineObject.Instantiate(template, content);
+            cell.gameObject.SetActive(true);
+            var rt = (RectTransform)cell.transform;
+            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
+            rt.localPosition = new Vector3(0, -(cellHeight * i + cellHeight / 2), 0);
+            fill(cell, i);
+            placed.Add(new ChangeRankUserObject(cell.gameObject, userIds[i], i));
+        }
+        content.sizeDelta = new Vector2(content.sizeDelta.X, cellHeight * userIds.Count);
+        template.gameObject.SetActive(false);
+        return placed;
     }
 
     /// <summary>
@@ -115,5 +142,65 @@ public sealed class EventRewardBox : QELBehaviour
         if (rank <= 0) return;
         IMG_Box ??= GetComponent<Image>();
         if (IMG_Box != null) IMG_Box.sprite = ContestArt.Instance.Get(rank <= 3 ? "reward/box_" + rank : "reward/box");
+    }
+}
+
+/// <summary>
+/// A contest's rank-climb popup: one copy of the member row per group member from the top, then the climb from the
+/// rank remembered before; it closes at once when the group is too short or the old rank no better than 1.
+/// </summary>
+public abstract class ContestChangeRankPopup<TCell, TRow> : QelPopup where TCell : ContestMemberCell<TRow> where TRow : ContestMemberInfo
+{
+    protected Button? BTN_close;
+    protected RectTransform? RT_TableView, RT_Contents;
+    private TCell? _template;
+    private float _cellHeight;
+    private ScrollRect? _scroller;
+    private readonly List<EventChangeRank.ChangeRankUserObject> _list = new();
+
+    /// <summary>The climb's steps as they happened ("start 3", "slide 4", "arrived").</summary>
+    public List<string> Steps { get; } = new();
+    public IReadOnlyList<EventChangeRank.ChangeRankUserObject> Rows => _list;
+    public bool Climbing { get; private set; }
+
+    /// <summary>The contest's ranked group.</summary>
+    protected abstract List<TRow>? Group();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _template ??= GetComponentInChildren<TCell>(true);
+        Listen(BTN_close);
+    }
+
+    public void SetInfo(int prevRank)
+    {
+        _scroller = RT_TableView?.GetComponent<ScrollRect>();
+        if (_scroller != null) _scroller.horizontal = false;
+        _cellHeight = ((RectTransform?)_template?.transform)?.rect.height ?? 0;
+        var list = Group();
+        if (list == null || list.Count < 2 || list.Count < prevRank || prevRank <= 1 || _template == null || RT_Contents == null)
+        {
+            Close(true, false, false);
+            return;
+        }
+        _list.Clear();
+        _list.AddRange(EventChangeRank.PlaceRows(_template, RT_Contents, list.Select(r => r.user_id).ToList(), _cellHeight, (cell, i) =>
+        {
+            cell.Initialze();
+            cell.SetCellData(list[i]);
+        }));
+        Climbing = true;
+        StartCoroutine(EventChangeRank.Co_Climb(_list, ServerModel.Instance.user_id, prevRank, _cellHeight, RT_Contents, _scroller, Steps.Add, () =>
+        {
+            Climbing = false;
+            if (this.IsAlive()) Close(true, false, false);
+        }));
+    }
+
+    public override void OnButtonEvent(Button? button)
+    {
+        base.OnButtonEvent(button);
+        if (button == BTN_close) Close(true, false, false);
     }
 }

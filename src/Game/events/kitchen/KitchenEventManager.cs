@@ -137,13 +137,6 @@ public class KitchenEventManager : ContestEventBase
 
     // ---- the flows
 
-    private static async Task Await(Action<ServerRequestManager.Callback> send)
-    {
-        bool done = false;
-        send(_ => done = true);
-        while (!done) await EngineTask.Delay(33);
-    }
-
     public override async Task AsyncUpdateServerModel(Action<bool>? inCallback)
     {
         if (IsGuest || gameEvent == null || !CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.REWARD) || _checkNotJoined)
@@ -197,7 +190,7 @@ public class KitchenEventManager : ContestEventBase
         try
         {
             var json = new KitchenMission { season = GetEventSeason() }.ToJson();
-            await Await(cb => Server.Instance.userflag_update(cb, MissionFlagKey, json));
+            await AwaitCall(cb => Server.Instance.userflag_update(cb, MissionFlagKey, json));
         }
         finally
         {
@@ -205,7 +198,7 @@ public class KitchenEventManager : ContestEventBase
         }
     }
 
-    protected override Task AsyncCheckJoined() => Await(cb => Server.Instance.kitchenevent_user(cb, GetEventSeason()));
+    protected override Task AsyncCheckJoined() => AwaitCall(cb => Server.Instance.kitchenevent_user(cb, GetEventSeason()));
 
     /// <summary>Joins with the mission food's forks in one batch (join, score, group); the profile is shown to the group either way.</summary>
     protected override async Task AsyncRequestJoin()
@@ -231,7 +224,7 @@ public class KitchenEventManager : ContestEventBase
             }, batch);
             while (!done) await EngineTask.Delay(33);
             if (ok) _curPlayType = EPlayType.Event;
-            if (!GetPrivacy()) await Await(cb => UpdatePrivacy(s => cb(s), true));
+            if (!GetPrivacy()) await AwaitCall(cb => UpdatePrivacy(s => cb(s), true));
         }
         finally
         {
@@ -246,34 +239,11 @@ public class KitchenEventManager : ContestEventBase
         callback?.Invoke();
     }
 
-    protected override async Task AsyncRequestGroupInfo()
-    {
-        if (gameEvent == null)
-        {
-            QelDebug.LogError("[" + GetType().Name + "] [AsyncRequestGroupInfo()] the gameEvent is null.");
-            return;
-        }
-        await Await(cb => Server.Instance.kitchenevent_group(cb, GetEventSeason()));
-        SetLastUpdated();
-        SortGroupUserInfoList();
-    }
+    protected override Task AsyncRequestGroupInfo() => RequestGroupInfo(cb => Server.Instance.kitchenevent_group(cb, GetEventSeason()));
 
     /// <summary>The group from the server once the interval has passed (or forced); a failed refresh records no time, so the next call retries.</summary>
-    public override void UpdateGroupInfo(Action<bool>? inCallback, bool forceUpdate)
-    {
-        if (!forceUpdate && !CheckUpdateInterval())
-        {
-            inCallback?.Invoke(true);
-            return;
-        }
-        SimpleLoading.Show(false);
-        Server.Instance.kitchenevent_group(ok =>
-        {
-            SimpleLoading.Hide(false);
-            if (ok) SetLastUpdated();
-            inCallback?.Invoke(ok);
-        }, GetEventSeason());
-    }
+    public override void UpdateGroupInfo(Action<bool>? inCallback, bool forceUpdate) =>
+        RefreshGroup(cb => Server.Instance.kitchenevent_group(cb, GetEventSeason()), inCallback, forceUpdate);
 
     /// <summary>Forks down, then the earlier change first; equal rows keep the server's order. Ranks follow the positions.</summary>
     protected override void SortGroupUserInfoList()

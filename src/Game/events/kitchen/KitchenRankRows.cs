@@ -72,67 +72,11 @@ public static class KitchenRankRows
 
 /// <summary>The player's row climbing the group after a contest food raised the rank; the rows passed slide down one by one.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupKitchenEventChangeRank : QelPopup
+public sealed class PopupKitchenEventChangeRank : ContestChangeRankPopup<UIKitchenEventUserInfoCell, KeUserInfo>
 {
     public const string TemplatePath = "Prefabs/Popup/PopupKitchenEventChangeRank";
 
-    private Button? BTN_close;
-    private RectTransform? RT_TableView, RT_Contents;
-    private UIKitchenEventUserInfoCell? _template;
-    private float _cellHeight, _cellHalfHeight;
-    private ScrollRect? _scroller;
-    private readonly List<EventChangeRank.ChangeRankUserObject> _list = new();
-
-    public List<string> Steps { get; } = new();
-    public IReadOnlyList<EventChangeRank.ChangeRankUserObject> Rows => _list;
-    public bool Climbing { get; private set; }
-
-    protected override void Awake()
-    {
-        base.Awake();
-        _template ??= GetComponentInChildren<UIKitchenEventUserInfoCell>(true);
-        Listen(BTN_close);
-    }
-
-    public void SetInfo(int prevRank)
-    {
-        _scroller = RT_TableView?.GetComponent<ScrollRect>();
-        if (_scroller != null) _scroller.horizontal = false;
-        _cellHeight = ((RectTransform?)_template?.transform)?.rect.height ?? 0;
-        _cellHalfHeight = _cellHeight / 2;
-        var list = GameEventManager.Get<KitchenEventManager>().GetRankedGroupList();
-        if (list == null || list.Count < prevRank || prevRank <= 1 || list.Count <= 1 || _template == null || RT_Contents == null)
-        {
-            Close(true, false, false);
-            return;
-        }
-        _list.Clear();
-        for (int i = 0; i < list.Count; i++)
-        {
-            var cell = EngineObject.Instantiate(_template, RT_Contents);
-            cell.gameObject.SetActive(true);
-            cell.Initialze();
-            var rt = (RectTransform)cell.transform;
-            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
-            rt.localPosition = new Vector3(0, -(_cellHeight * i + _cellHalfHeight), 0);
-            cell.SetCellData(list[i]);
-            _list.Add(new EventChangeRank.ChangeRankUserObject(cell.gameObject, list[i].user_id, i));
-        }
-        RT_Contents.sizeDelta = new Vector2(RT_Contents.sizeDelta.X, _cellHeight * list.Count);
-        _template.gameObject.SetActive(false);
-        Climbing = true;
-        StartCoroutine(EventChangeRank.Co_Climb(_list, ServerModel.Instance.user_id, prevRank, _cellHeight, RT_Contents, _scroller, Steps.Add, () =>
-        {
-            Climbing = false;
-            if (this.IsAlive()) Close(true, false, false);
-        }));
-    }
-
-    public override void OnButtonEvent(Button? button)
-    {
-        base.OnButtonEvent(button);
-        if (button == BTN_close) Close(true, false, false);
-    }
+    protected override List<KeUserInfo>? Group() => GameEventManager.Get<KitchenEventManager>().GetRankedGroupList();
 
     private static GameObject Build()
     {

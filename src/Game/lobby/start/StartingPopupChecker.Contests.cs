@@ -43,7 +43,7 @@ public sealed partial class StartingPopupChecker
             {
                 case EPlayType.Event:
                     if (!e.IsTutorialPlayed()) OpenOrGo("PopupVivozWaffleEventTutorial", Array.Empty<object?>(), () => e.ShowEventPopup(next));
-                    else if (e.state == EState.PLAYING && !e.HasFlag(WaffleEventManager.BOOST_KEY, false))
+                    else if (e.state == EState.PLAYING && !e.HasFlag(WaffleEventManager.BOOST_EVENT, false))
                     {
                         e.SetFlag(WaffleEventManager.MAIN_KEY, true);
                         e.ShowBoostingPopup(next);

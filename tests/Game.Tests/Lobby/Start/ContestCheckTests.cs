@@ -134,7 +134,7 @@ public sealed class ContestCheckTests : MapTestBase
 
     [Theory]
     [InlineData(EPlayType.Event, false, EState.PLAYING, "PopupVivozWaffleEventTutorial PopupVivozWaffleEvent")]
-    [InlineData(EPlayType.Event, true, EState.PLAYING, "PopupVivozWaffleBoost")]
+    [InlineData(EPlayType.Event, true, EState.PLAYING, "PopupVivozWaffleEventBoosting")]
     [InlineData(EPlayType.Event, true, EState.ENTRY, "PopupVivozWaffleEvent")]
     [InlineData(EPlayType.Mission, true, EState.PLAYING, "PopupVivozWaffleEventMission")]
     [InlineData(EPlayType.None, true, EState.PLAYING, "")]

@@ -31,6 +31,11 @@ public static class StartPopupsKit
         (typeof(TwinTiles.Events.Starcafe.PopupStarCafe_CSR), "BTN_Close"),
         (typeof(TwinTiles.Events.Starcafe.PopupStarCafeResult), "BTN_btnClose"),
         (typeof(TwinTiles.Events.Starcafe.PopupStarCafeResult_CSR), "BTN_btnClose"),
+        (typeof(TwinTiles.Events.Waffle.PopupVivozWaffleEventMission), "BTN_StartEvent"),
+        (typeof(TwinTiles.Events.Waffle.PopupVivozWaffleEventTutorial), "BTN_Skip"),
+        (typeof(TwinTiles.Events.Waffle.PopupVivozWaffleEvent), "BTN_Close"),
+        (typeof(TwinTiles.Events.Waffle.PopupVivozWaffleEventBoosting), "BTN_Confirm"),
+        (typeof(TwinTiles.Events.Waffle.PopupVivozWaffleEventResult), "BTN_Confirm"),
     };
 
     /// <summary>Presses the way out of the start popup on top, when there is one; always false, so it can sit inside a wait.</summary>

@@ -1,0 +1,138 @@
+using TwinTiles.Data.Model;
+using TwinTiles.Events.Contests;
+using TwinTiles.Events.Core;
+using TwinTiles.Events.Waffle;
+using TwinTiles.Lobby;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Tests.GameServer;
+using EPlayType = TwinTiles.Events.Core.ContestEventBase.EPlayType;
+
+namespace TwinTiles.Tests.Window;
+
+/// <summary>
+/// The waffle shop as a messenger player meets it on the desktop schedule: the mission popup at the lobby, the
+/// tutorial before the first visit, the shop with guests walking in, seated and a bonus guest's timer, serves that
+/// join the contest, and the result in the reward phase.
+/// </summary>
+[Collection("Window")]
+public class WaffleWindowTests
+{
+    private readonly WindowFixture _w;
+    public WaffleWindowTests(WindowFixture w) => _w = w;
+
+    private static Button ButtonOf(Component root, string name) =>
+        root.GetComponentsInChildren<Button>(true).First(b => b.name == name && b.gameObject.activeInHierarchy);
+
+    private static bool Idle() => !TwinTiles.Server.ServerRequestManager.Instance.IsWaitingForServerResponse();
+
+    private T PassUntil<T>() where T : TwinTiles.Framework.Popup.QelPopup
+    {
+        Assert.True(_w.Until(() =>
+        {
+            if (PopupManager.Instance.topPopup is T { isAnimatingNow: false }) return true;
+            TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke());
+            return false;
+        }, 90), "no " + typeof(T).Name + "; top is " + PopupManager.Instance.topPopup?.GetType().Name);
+        return (T)PopupManager.Instance.topPopup!;
+    }
+
+    /// <summary>Serves the seated guest at the seat through its balloon, cooking what is missing with the recipe's button.</summary>
+    private void Serve(PopupVivozWaffleEvent shop, int seat)
+    {
+        var seats = shop.Customers!;
+        Assert.True(_w.Until(() => seats.StateOf(seat) == UIWaffleCustomerController.CustomerAnimState.Wait, 30), "the guest did not sit");
+        var manager = GameEventManager.Get<WaffleEventManager>();
+        var guest = manager.GetCustomer(seat)!;
+        for (int i = 0; i < 12 && guest.orderList.Any(o => manager.GetWaffleCount(o.waffleType) < o.targetCount); i++)
+        {
+            _w.Click(seats.Seats[seat].Balloon!);
+            Assert.True(_w.Until(() => shop.Recipe!.MakeShown && Idle(), 30), "no make button");
+            _w.Click(shop.Recipe!.Make!);
+            Assert.True(_w.Until(Idle, 30));
+            _w.Frames(40);
+        }
+        _w.Click(seats.Seats[seat].Balloon!);
+        Assert.True(_w.Until(() => manager.GetCustomer(seat) != guest && Idle(), 30), "the guest was not served");
+    }
+
+    [SkippableFact]
+    public void A_player_meets_the_mission_plays_the_tutorial_serves_into_the_contest_and_sees_the_result()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer(configure: o => o.DesktopContestSchedule = true);
+        _w.PassTheTitleAsMessenger(server.Url);
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+
+        var mission = PassUntil<PopupVivozWaffleEventMission>();
+        _w.Frames(30);
+        _w.Shot("waffle_mission");
+        Assert.Contains("3", mission.DescText);
+        _w.Click(ButtonOf(mission, "BTN_StartEvent"));
+
+        var tutorial = _w.WaitForPopup<PopupVivozWaffleEventTutorial>();
+        _w.Click(ButtonOf(tutorial, "BTN_Confirm"));
+        _w.Click(ButtonOf(tutorial, "BTN_Balloon"));
+        Assert.True(_w.Until(() => tutorial.Step == PopupVivozWaffleEventTutorial.TutorialStep.Make, 10));
+        _w.Frames(30);
+        _w.Shot("waffle_tutorial_make");
+        _w.Click(ButtonOf(tutorial, "BTN_Skip"));
+
+        var shop = _w.WaitForPopup<PopupVivozWaffleEvent>();
+        var manager = GameEventManager.Get<WaffleEventManager>();
+        Assert.Equal(EPlayType.Mission, manager.CurPlayType);
+        // Stock as many cleared stages would bring, and a full shop: two regulars, the bonus guest, one more walking in.
+        manager.MissionInfo!.AddMaterial(4, 30);
+        for (int t = 0; t < 4; t++) manager.MissionInfo.AddMaterial(t, 12);
+        var info = manager.EventInfo!;
+        Assert.True(_w.Until(() => info.waffleCustomerList.Count >= 1, 10), "no first guest");
+        info.AddCustomer();
+        info.normalAddedCount = 4;
+        info.AddCustomer();
+        shop.TableRefresh();
+        Assert.True(_w.Until(() => Enumerable.Range(0, 4).Count(s => shop.Customers!.StateOf(s) == UIWaffleCustomerController.CustomerAnimState.Wait) >= 2, 30),
+            "the guests did not sit");
+        info.AddCustomer();
+        _w.Frames(80);
+        _w.Shot("waffle_shop");
+        Assert.Contains(shop.Customers!.Seats, s => s.BonusShown && s.TimeLeftText.Contains(':'));
+
+        foreach (var seat in info.waffleCustomerList.Where(c => c.CustomerType == WaffleCustomerType.Normal).Select(c => c.seatNumber).Take(3).ToList())
+            Serve(shop, seat);
+        var joinReward = _w.WaitForPopup<SimplePopupReward>(60);
+        _w.Click(ButtonOf(joinReward, "BTN_get"));
+        Assert.True(_w.Until(() => manager.CurPlayType == EPlayType.Event && PopupManager.Instance.topPopup == shop, 60), "not joined");
+        Assert.True(shop.ToggleShown);
+        _w.Click(ButtonOf(shop, "BTN_Rank"));
+        Assert.True(_w.Until(() => shop.RankShown && shop.Table!.ShownRows().Count() >= 5, 30), "no ranking");
+        _w.Frames(30);
+        _w.Shot("waffle_ranking");
+
+        long uid = long.Parse(ServerModel.Instance.user_id!, System.Globalization.CultureInfo.InvariantCulture);
+        server.Store(s =>
+        {
+            s.SaveWaffle(s.GetWaffle(uid, manager.GetEventSeason())! with { Score = 50_000, ScoreModifiedMs = 1 });
+            return 0;
+        });
+        server.Options.ClockOffset = TimeSpan.FromDays(5.5);
+        bool? ok = null;
+        TwinTiles.Server.Server.Instance.waffle_group(r => ok = r, manager.GetEventSeason());
+        Assert.True(_w.Until(() => ok != null, 30));
+        Assert.True(_w.Until(() => shop.isClosed, 30), "the shop stayed open after the playing window");
+        var end = _w.WaitForPopup<PopupAlert>();
+        _w.Click(ButtonOf(end, "BTN_btnClose"));
+        Assert.True(_w.Until(() => manager.state == TwinTiles.Data.Statics.GameEvent.EState.REWARD, 30));
+        manager.TouchBanner();
+        var result = _w.WaitForPopup<PopupVivozWaffleEventResult>();
+        _w.Frames(40);
+        _w.Shot("waffle_result");
+        Assert.True(result.CanGetReward);
+        _w.Click(ButtonOf(result, "BTN_Claim"));
+        var prize = _w.WaitForPopup<SimplePopupReward>(60);
+        Assert.Contains("rewardBox", result.Steps);
+        Assert.True(manager.IsRewardedIndiv());
+        _w.Click(ButtonOf(prize, "BTN_get"));
+        // The lobby's start chain goes on after the shop: the other contests' popups of the reward days come next.
+        Assert.True(_w.Until(() => WindowFixture.MapIsUp() && PopupManager.Instance.topPopup == null, 90),
+            "the lobby did not come back; top is " + PopupManager.Instance.topPopup?.GetType().Name);
+    }
+}
