@@ -32,6 +32,9 @@ public sealed class TitleDriver
         if (File.Exists(messenger)) File.Delete(messenger);
         TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.Instance = new TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk();
         if (UserConfig.Instance.IsInitialized) UserConfig.Instance.ClearUserAgreement();
+        // Play tests in the shared window put memory models in the play's place: the game plays against its server's.
+        TwinTiles.Play.PlayModel.Current = new TwinTiles.Play.ServerModelPlayModel();
+        TwinTiles.Board.StartGameDataHandler.Results = new TwinTiles.Board.NoStageResults();
         Assert.True(GameServerAddress.Current.Set(serverUrl));
         if (TitleSceneMain._isInitialized)
             ServerRequestManager.Instance.Initialize(TwinTiles.Data.Statics.Statics.Instance, TwinTiles.Data.Model.ServerModel.Instance,

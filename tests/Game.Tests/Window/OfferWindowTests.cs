@@ -138,8 +138,9 @@ public class OfferWindowTests
         // A loaded machine can let a clear land on a stage the server no longer holds as the top: play on until three count.
         var plays = new List<string>();
         for (int i = 0; i < 6 && relay.UserData!.ClearedStageCnt < 3; i++)
-            plays.Add(ClearFromStageInfo() + "->" + relay.UserData!.ClearedStageCnt);
-        Assert.True(relay.UserData!.ClearedStageCnt >= 3, "relay clears after plays " + string.Join(", ", plays));
+            plays.Add(ClearFromStageInfo() + "->" + relay.UserData!.ClearedStageCnt + " top " + ServerModel.Instance.CurrentSeasonUserStage);
+        Assert.True(relay.UserData!.ClearedStageCnt >= 3, "relay clears after plays " + string.Join(", ", plays) + " | "
+            + string.Join(" | ", _w.Host!.Context.Application.RecentLogs.Where(l => l.type != LogType.Log || l.text.Contains("Orupack") || l.text.Contains("[GameServer]")).TakeLast(25).Select(l => l.text)));
 
         // Met: the next lobby entry's start popups claim it (or the board's relay banner does).
         bool claimed = false;
