@@ -122,6 +122,12 @@ public class WaffleWindowTests
         _w.Click(ButtonOf(end, "BTN_btnClose"));
         Assert.True(_w.Until(() => manager.state == TwinTiles.Data.Statics.GameEvent.EState.REWARD, 30));
         manager.TouchBanner();
+        // Five days on, offers of the other features may end with a notice of their own: it is read and closed.
+        Assert.True(_w.Until(() =>
+        {
+            if (PopupManager.Instance.topPopup is SimplePopup { isAnimatingNow: false } notice) notice.Exit();
+            return PopupManager.Instance.topPopup is PopupVivozWaffleEventResult { isAnimatingNow: false };
+        }, 30), "no waffle result; top is " + PopupManager.Instance.topPopup?.GetType().Name);
         var result = _w.WaitForPopup<PopupVivozWaffleEventResult>();
         _w.Frames(40);
         _w.Shot("waffle_result");

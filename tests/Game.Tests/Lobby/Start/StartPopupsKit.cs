@@ -4,7 +4,7 @@ using TwinTiles.Lobby.UI;
 
 namespace TwinTiles.Tests.Lobby.Start;
 
-/// <summary>A new player's first lobby entry greets with the tutorial balloon, the welcome, the notices, the running events' and offers' popups, the friend's gift, the attendance card and the roulette: road tests pass them with their own buttons.</summary>
+/// <summary>A new player's first lobby entry greets with the tutorial balloon, the welcome, the notices (the public ones on their own canvas), the running events' and offers' popups, the friend's gift, the attendance card and the roulette: road tests pass them with their own buttons.</summary>
 public static class StartPopupsKit
 {
     private static readonly (Type popup, string button)[] Ways =
@@ -58,6 +58,13 @@ public static class StartPopupsKit
     /// <summary>Presses the way out of the start popup on top, when there is one; always false, so it can sit inside a wait.</summary>
     public static bool Pass(Action<Button> click)
     {
+        // The public notices show on a canvas of their own, above every popup.
+        if (TwinTiles.Promo.QELKVR.PublicNotificationManager.instance.Popup is { IsLocked: false } notice && notice.IsVisible())
+        {
+            var close = notice.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_Close" && b.gameObject.activeInHierarchy);
+            if (close != null) click(close);
+            return false;
+        }
         if (TwinTiles.Lobby.PopupManager.Instance.topPopup is not { isAnimatingNow: false } top) return false;
         foreach (var (type, name) in Ways)
         {
