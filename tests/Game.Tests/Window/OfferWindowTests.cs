@@ -175,6 +175,12 @@ public class OfferWindowTests
         var prize = _w.WaitForPopup<SimplePopupReward>(10);
         Assert.Single(Popups.popups);
         _w.Click(ButtonOf(prize, "BTN_get"));
+        // The friends passed on the way may show first, as after any play.
+        Assert.True(_w.Until(() =>
+        {
+            if (Popups.topPopup is TwinTiles.Lobby.Map.PopupPassFriendsStage { isAnimatingNow: false } passed) _w.Click(ButtonOf(passed, "BTN_btnClose"));
+            return Popups.topPopup is PopupOrupackOffer { isAnimatingNow: false };
+        }, 30), "no step 2 offer; top is " + Popups.topPopup?.GetType().Name);
         var next = Settled<PopupOrupackOffer>("relay_offer_step2");
         Assert.Equal("Relay Pack Step 2", next.Product!.Title);
         Assert.Equal((OrupackManager.EState.OFFER, 2), (relay.UserData!.State, relay.UserData.Level));
