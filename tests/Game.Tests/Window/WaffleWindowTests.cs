@@ -133,12 +133,23 @@ public class WaffleWindowTests
         _w.Shot("waffle_result");
         Assert.True(result.CanGetReward);
         _w.Click(ButtonOf(result, "BTN_Claim"));
+        // The other features' end notices come on their own timers after the jump: each is read and closed.
+        var notices = new List<string>();
+        bool PassNotice()
+        {
+            if (PopupManager.Instance.topPopup is not SimplePopup { isAnimatingNow: false } notice) return false;
+            notices.Add(string.Join(" ", notice.GetComponentsInChildren<Text>().Select(t => t.text)));
+            notice.Exit();
+            return true;
+        }
+        Assert.True(_w.Until(() => !PassNotice() && PopupManager.Instance.topPopup is SimplePopupReward { isAnimatingNow: false }, 60),
+            "no reward; top is " + PopupManager.Instance.topPopup?.GetType().Name + "; notices: " + string.Join(" / ", notices));
         var prize = _w.WaitForPopup<SimplePopupReward>(60);
         Assert.Contains("rewardBox", result.Steps);
         Assert.True(manager.IsRewardedIndiv());
         _w.Click(ButtonOf(prize, "BTN_get"));
         // The lobby's start chain goes on after the shop: the other contests' popups of the reward days come next.
-        Assert.True(_w.Until(() => WindowFixture.MapIsUp() && PopupManager.Instance.topPopup == null, 90),
-            "the lobby did not come back; top is " + PopupManager.Instance.topPopup?.GetType().Name);
+        Assert.True(_w.Until(() => !PassNotice() && WindowFixture.MapIsUp() && PopupManager.Instance.topPopup == null, 90),
+            "the lobby did not come back; top is " + PopupManager.Instance.topPopup?.GetType().Name + "; notices: " + string.Join(" / ", notices));
     }
 }
