@@ -19,6 +19,7 @@ public static class GameLauncher
     public static int Run(string[] args)
     {
         string? serverUrl = null;
+        string? devScene = null;
         bool uncapped = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -27,8 +28,9 @@ public static class GameLauncher
                 case "--server" when i + 1 < args.Length: serverUrl = args[++i]; break;
                 case "--verbose": Debug.Verbose = true; break;
                 case "--uncapped": uncapped = true; break;
+                case "--dev-scene" when i + 1 < args.Length: devScene = args[++i]; break;
                 default:
-                    Console.Error.WriteLine($"Unknown option {args[i]}. Options: --server URL, --verbose, --uncapped, --generate-stages, --pack-bundles");
+                    Console.Error.WriteLine($"Unknown option {args[i]}. Options: --server URL, --verbose, --uncapped, --dev-scene NAME, --generate-stages, --pack-bundles");
                     return ExitBadArguments;
             }
         }
@@ -52,7 +54,15 @@ public static class GameLauncher
             if (start == null || host == null) return ExitNoDisplay;
             if (!start.Attach(host)) return ExitBadArguments;
             start.NoticeDamagedDatabase();
-            Boot(host.Context, null, background: true);
+            if (devScene != null)
+            {
+                if (!Tools.DevScenes.Open(host.Context, devScene))
+                {
+                    Console.Error.WriteLine($"No developer scene {devScene} in this build. Developer builds have: {string.Join(", ", Tools.DevScenes.Names)}");
+                    return ExitBadArguments;
+                }
+            }
+            else Boot(host.Context, null, background: true);
             while (!host.ShouldClose)
             {
                 if (signals.Requested) AppManager.Quit();

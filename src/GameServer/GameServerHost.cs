@@ -134,6 +134,7 @@ public sealed class GameServerHost : IAsyncDisposable
             app.MapPost(FootprintRoute.Path, (Delegate)((HttpContext http) => FootprintRoute.Handle(http, db, log)));
             app.MapGet("/bundles/{**file}", (string file) => files.Serve("bundles", file));
             ReportRoutes.Map(app, db, log);
+            NoticeRoutes.Map(app, options.ContentFolder, files, () => host.BaseAddress, log);
             // The cross-promotion stand-in, ahead of the game calls' catch-all.
             app.MapPost(XPromo.XPromoEndpoint.DevPath, xpromo.HandleDev);
             // Routes match without regard to case, so this one takes both spellings of the entry path.

@@ -37,6 +37,8 @@ public sealed class GameServerOptions
     public int MailboxFiller { get; set; }
     /// <summary>The contests run in seasons dated from the server clock instead of the sheet's fixed rows (the embedded server's way).</summary>
     public bool DesktopContestSchedule { get; set; }
+    /// <summary>A developer's seed: a finished banana season before the first and a falling League3 record in it, so the rank-up chance can be played. Off unless set.</summary>
+    public bool SeedBananaChance { get; set; }
     /// <summary>This game's id in the cross-promotion sheets: the promotions it shows are paid to its players' mailboxes.</summary>
     public int XPromoAppId { get; set; } = 2;
 }

@@ -20,6 +20,7 @@ for (int i = 0; i < args.Length; i++)
         case "--content": options.ContentFolder = Next(); break;
         case "--allow-remote": options.AllowRemote = true; break;
         case "--desktop-contests": options.DesktopContestSchedule = true; break;
+        case "--seed-banana-chance": options.SeedBananaChance = true; break;
         case "--xpromo-urls":
             var given = Next();
             xpromoUrls = given == "none" ? new List<string>() : given.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();

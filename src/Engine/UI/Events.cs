@@ -55,6 +55,8 @@ public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(Poin
 public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
 public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
 public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
+/// <summary>A drag ended over this object.</summary>
+public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventData eventData); }
 
 public struct RaycastResult
 {
@@ -274,6 +276,8 @@ public sealed class EventSystemCore
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
         if (_data.pointerPress != null && _data.pointerPress == clickHandler && _data.eligibleForClick)
             ExecuteEvents.Execute<IPointerClickHandler>(_data.pointerPress, _data, static (h, d) => h.OnPointerClick(d));
+        if (_data.pointerDrag != null && _data.dragging)
+            ExecuteEvents.ExecuteHierarchy<IDropHandler>(hit, _data, static (h, d) => h.OnDrop(d));
         if (_data.pointerDrag != null && _data.dragging)
             ExecuteEvents.Execute<IEndDragHandler>(_data.pointerDrag, _data, static (h, d) => h.OnEndDrag(d));
         _data.eligibleForClick = false;

@@ -268,6 +268,9 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         yield return CO_CheckPassStageOverFriend(played);
         if (firstClear) yield return CO_MoveUserIcon(top);
         else if (fromBonusStage) yield return CO_FromBonusStage(top);
+        var banana = new WaitForSignal();
+        Events.Core.GameEventManager.Get<Events.Banana.BananaContestManager>().CheckAfterPlay(banana.Signal);
+        yield return banana.Wait();
     }
 
     private IEnumerator CO_CheckFirstStageClear(int top)
@@ -443,6 +446,13 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
     /// <summary>Builds the scene: its camera, the event system and the driver.</summary>
     public static void Build(Scene scene)
     {
+        BuildCameraAndEvents();
+        new GameObject("MainSceneMain").AddComponent<MainSceneMain>();
+    }
+
+    /// <summary>The main scene's camera and event system (the developer scenes stand on the same).</summary>
+    public static void BuildCameraAndEvents()
+    {
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
         cam.orthographicSize = 6.4f;
@@ -450,6 +460,5 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         camGo.transform.position = new Vector3(0, 0, -10);
         // The assist sizes the drag threshold and tells the picture loader that input is live.
         new GameObject("EventSystem").AddComponent<EventSystem>().gameObject.AddComponent<EventSystemAssist>();
-        new GameObject("MainSceneMain").AddComponent<MainSceneMain>();
     }
 }

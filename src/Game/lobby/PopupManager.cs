@@ -79,7 +79,7 @@ public sealed class PopupManager : QelPopupManager
         }
     }
 
-    private CrossPromotion.PopupCrossPromotion? _popupCrossPromotion;
+    private CrossPromotion.UI.PopupCrossPromotion? _popupCrossPromotion;
 
     /// <summary>
     /// Shows the cross-promotion popup beside the stack, above every open popup (it is not in the stack, so
@@ -89,10 +89,10 @@ public sealed class PopupManager : QelPopupManager
     {
         if (!_popupCrossPromotion.IsAlive())
         {
-            var template = Resources.Load<GameObject>(CrossPromotion.PopupCrossPromotion.TemplatePath);
+            var template = Resources.Load<GameObject>(CrossPromotion.UI.PopupCrossPromotion.TemplatePath);
             if (template == null)
             {
-                QelDebug.LogWarningFormat("[PopupManager::ShowXPromoPopup] no template at \"{0}\".", CrossPromotion.PopupCrossPromotion.TemplatePath);
+                QelDebug.LogWarningFormat("[PopupManager::ShowXPromoPopup] no template at \"{0}\".", CrossPromotion.UI.PopupCrossPromotion.TemplatePath);
                 return;
             }
             var go = Instantiate(template);
@@ -107,10 +107,10 @@ public sealed class PopupManager : QelPopupManager
                 canvas.sortingLayerName = _sortingLayer;
                 canvas.sortingOrder = GetMaxSortingOrder() + 1;
             }
-            _popupCrossPromotion = go.GetComponent<CrossPromotion.PopupCrossPromotion>();
+            _popupCrossPromotion = go.GetComponent<CrossPromotion.UI.PopupCrossPromotion>();
         }
         _popupCrossPromotion!.SetInfo();
-        _popupCrossPromotion.SetCloseAction(CloseXPromoPopup);
+        _popupCrossPromotion.OnClose = CloseXPromoPopup;
     }
 
     public void CloseXPromoPopup()
@@ -121,8 +121,16 @@ public sealed class PopupManager : QelPopupManager
 
     public bool IsShowingXPromoPopup() => _popupCrossPromotion.IsAlive();
 
+    // The promotion popup belongs to the scene that opened it: a scene change (a return to the title) takes it down.
+    public override void ClearBesideStack()
+    {
+        if (!_popupCrossPromotion.IsAlive()) return;
+        _popupCrossPromotion!.Dispose();
+        CloseXPromoPopup();
+    }
+
     /// <summary>The cross-promotion popup while it is shown.</summary>
-    public CrossPromotion.PopupCrossPromotion? CrossPromotionPopup => _popupCrossPromotion.IsAlive() ? _popupCrossPromotion : null;
+    public CrossPromotion.UI.PopupCrossPromotion? CrossPromotionPopup => _popupCrossPromotion.IsAlive() ? _popupCrossPromotion : null;
 
     /// <summary>
     /// A bundle popup's template: the bundle row of <paramref name="bundlePath"/> (its asset id) names the file

@@ -18,7 +18,8 @@ public static class Cohort
     /// <summary>The spend of the purchases made at or after now minus <paramref name="inDays"/> days.</summary>
     public static int GetTotalAmount(int inDays)
     {
-        var start = TimeManager.localServerTime.AddDays(-inDays);
+        // Before the first reply the clock stands at its earliest moment: the window must not overflow.
+        var start = DateTexts.AddDaysSafe(TimeManager.localServerTime, -inDays);
         var counts = new Dictionary<int, int>();
         foreach (var stats in ServerModel.Instance.payment_stats_total_set.Values)
         {

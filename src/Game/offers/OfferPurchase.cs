@@ -106,6 +106,12 @@ public abstract class OfferPopup : QelPopup
         _ticker = R3.Observable.Interval(TimeSpan.FromSeconds(1)).Subscribe(tick, static (_, t) => t());
     }
 
+    protected void StopTicking()
+    {
+        _ticker?.Dispose();
+        _ticker = null;
+    }
+
     public override void OnButtonEvent(Button? button)
     {
         if (_isAnimatingNow) return;

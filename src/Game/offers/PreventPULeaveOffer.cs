@@ -460,28 +460,8 @@ public sealed class UIPreventPUChurnReward : QELBehaviour
         ViewBinder.Bind(this);
     }
 
-    public void SetInfo(ItemIdsData inItem)
-    {
-        ITEM_RewardIcon?.SetInfo(inItem);
-        bool unlimited = inItem.IsUnlimitedItem();
-        TXT_RewardCount.SetActive(!unlimited);
-        IMG_BgRewardTime.SetActive(unlimited);
-        if (unlimited)
-        {
-            TXT_RewardTime.SetActive(true);
-            if (TXT_RewardTime != null) TXT_RewardTime.text = inItem.GetValue().ToString(CultureInfo.InvariantCulture);
-        }
-        else if (TXT_RewardCount != null) TXT_RewardCount.text = inItem.item_count.ToCommaString();
-    }
+    public void SetInfo(ItemIdsData inItem) => OfferContentSlot.Show(inItem, ITEM_RewardIcon, TXT_RewardCount, IMG_BgRewardTime, TXT_RewardTime);
 
-    public static void Build(UiNode parent, string name, float x, float y)
-    {
-        var art = PlaceholderArt.Instance;
-        var slot = parent.AddChild(name).Anchor(0.5f, 0.5f, 80, 80, x, y);
-        slot.AddChild("ITEM_RewardIcon").Anchor(0.5f, 0.5f, 64, 64, 0, 8).Image(ItemArt.Instance.Get("item/unknown")).Add<UIItem>();
-        slot.AddChild("TXT_RewardCount").Anchor(0.5f, 0f, 80, 26, 0, -8).Text(string.Empty, 20, PlaceholderArt.Brown, bold: true);
-        slot.AddChild("IMG_BgRewardTime").Anchor(0.5f, 0f, 80, 26, 0, -8).Image(art.Get("ui/panel_dark"), type: ImageType.Sliced).Active(false)
-            .AddChild("TXT_RewardTime").Stretch(4, 2, 4, 2).Text(string.Empty, 18, Color.white, bold: true);
-        slot.Add<UIPreventPUChurnReward>();
-    }
+    public static void Build(UiNode parent, string name, float x, float y) =>
+        OfferContentSlot.Build<UIPreventPUChurnReward>(parent, name, x, y, 80, ("ITEM_RewardIcon", "TXT_RewardCount", "IMG_BgRewardTime", "TXT_RewardTime"));
 }

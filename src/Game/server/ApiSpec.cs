@@ -25,6 +25,8 @@ public sealed class ApiSpec
     public string? xpromoDevServerUrl;
     public string? xpromoStageServerUrl;
     public string? xpromoServiceServerUrl;
+    /// <summary>The public-notice content host; empty: the game server in use serves the notices.</summary>
+    public string? noticeHostUrl;
     /// <summary>One element per call number, reserved numbers included; looked up by position.</summary>
     public ServerMethodSetting[] server_methods = Array.Empty<ServerMethodSetting>();
     /// <summary>The 100 scramble keys the server picks by the index a request names; never logged.</summary>

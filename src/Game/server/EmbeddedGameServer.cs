@@ -34,6 +34,7 @@ public sealed class EmbeddedGameServer : IDisposable
             MailboxFiller = (int)TesterNumber(contentPath, "mailboxFillerMessages", 0, GameServer.Calls.MailSeeds.MaxFiller),
             // The contests run in seasons from this machine's clock, so a new player meets each one running.
             DesktopContestSchedule = true,
+            SeedBananaChance = TesterNumber(contentPath, "bananaChanceSeed", 0, 1) == 1,
         };
         var logs = new SinkLoggerProvider((level, text) =>
         {

@@ -173,7 +173,7 @@ public sealed class MessageBoxButton
     {
         if ((EMessageType)m.m_type == EMessageType.COUPON)
         {
-            if (DiscountCouponManager.HasCoupon) DiscountCouponManager.OpenOfferPopup();
+            if (DiscountCouponManager.Instance.HasCoupon) DiscountCouponManager.Instance.OpenOfferPopup();
             else SimplePopup.Alert(ProjectExtension.Locale("COUPON_ALERT_FINISH_EVENT"), null, () =>
             {
                 if (popup.IsAlive()) popup.Refresh();

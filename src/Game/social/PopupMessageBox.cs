@@ -88,7 +88,7 @@ public sealed class PopupMessageBox : QelPopup
         var list = new List<Message>();
         var sorted = ServerModel.Instance.message_set.Values.ToList();
         sorted.Sort(MessagePolicyManager.SortMessages);
-        if (DiscountCouponManager.HasCoupon && DiscountCouponManager.IsMessageType) list.Add(ClientMessage(CouponId, EMessageType.COUPON, null));
+        if (DiscountCouponManager.Instance.HasCoupon && DiscountCouponManager.IsMessageType) list.Add(ClientMessage(CouponId, EMessageType.COUPON, null));
         if (AdvertShown) list.Add(ClientMessage(AdvertId, EMessageType.ADVERTISE, AdvertiseController.MessageReward!.item_ids));
         for (int i = 0; i < sorted.Count; i++)
         {
@@ -270,7 +270,7 @@ public sealed class MessageBoxCell : FriendCell, IFriendCell<PopupMessageBox>
         UMG_profile.SetActive(false);
         ABC_eventIcon.SetActive(true);
         ABC_eventIcon?.GotoAndStop(IconFrameOf(_message, _itemIdsData));
-        if (type == EMessageType.COUPON) SetText(TXT_CouponRate, string.Format("{0}%", DiscountCouponManager.GetRate()));
+        if (type == EMessageType.COUPON) SetText(TXT_CouponRate, string.Format("{0}%", DiscountCouponManager.Instance.GetRate()));
     }
 
     /// <summary>The event icon's frame of a message without a known friend.</summary>
@@ -386,7 +386,7 @@ public sealed class MessageBoxCell : FriendCell, IFriendCell<PopupMessageBox>
         var end = (EMessageType)m.m_type switch
         {
             EMessageType.ADVERTISE => AdvertiseController.MessageExpiryTime.Local,
-            EMessageType.COUPON => DiscountCouponManager.GetExpiryDate(),
+            EMessageType.COUPON => DiscountCouponManager.Instance.GetExpiryDate(),
             _ => m.ExpireTime.Local,
         };
         _shownTime = (-1, 0, 0);

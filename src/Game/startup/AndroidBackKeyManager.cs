@@ -25,7 +25,7 @@ public sealed class AndroidBackKeyManager : SingletonBehaviour<AndroidBackKeyMan
     {
         // The age gate is a screen of its own above the popups: while it shows, it takes the key.
         if (AgeGateManager.Instance.OnBackButton()) return;
-        // The public-notice library takes the key first once it comes with its subsystem.
+        if (TwinTiles.Promo.QELKVR.PublicNotificationManager.instance.OnBackButton()) return;
         if (SimpleLoading.IsActive) return;
         var popups = PopupManager.Instance;
         if (popups.displayedPopupCount > 0)

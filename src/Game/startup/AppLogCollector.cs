@@ -108,7 +108,7 @@ public sealed class AppLogCollector : SingletonBehaviour<AppLogCollector>
     public static bool IsIgnored(string? message) => message != null && IGNORED_CONTENT.Any(t => message.Contains(t, StringComparison.Ordinal));
 
     /// <summary>The non-fatal record of the crash-report service: a line in a file of this machine, the old file kept once when it grows large.</summary>
-    private static void RecordCrash(LogType type, string? stackTrace)
+    public static void RecordCrash(LogType type, string? stackTrace)
     {
         try
         {

@@ -116,8 +116,11 @@ public sealed class GameTitleReturn : ITitleReturn
 
     public void LoadTitleScene() => QelSceneManager.Instance?.LoadScene(ESceneType.TitleScene);
 
-    // The time-event offers come with the offers.
-    public void ClearTimeEventOffers() { }
+    public void ClearTimeEventOffers()
+    {
+        TwinTiles.Offers.TimeEventOfferTreeChecker.Instance.Clear();
+        TwinTiles.Offers.TimeEventOfferOceanChecker.Instance.Clear();
+    }
 
     public void ResetEventRegistry() => GameEventManager.Initalize();
 }

@@ -72,7 +72,11 @@ public static class AccountCalls
         ctx.User = user;
         ctx.Reply.Set("user_info", Records.UserInfo(user));
         if (user.DeviceId == ctx.DeviceId) ReplyAccount(ctx, user);
-        if (ctx.Options.DesktopContestSchedule) ContestSchedule.Ensure(ctx.Store, ctx.NowMs);
+        if (ctx.Options.DesktopContestSchedule)
+        {
+            BananaCalls.EnsureSeedSeason(ctx);
+            ContestSchedule.Ensure(ctx.Store, ctx.NowMs);
+        }
         var statics = ctx.Tables.Sheets.Delivery(versions, ctx.BaseAddress, ContestSchedule.ServedSheet(ctx));
         if (statics.Count > 0) ctx.Reply.Set("statics", statics);
     }

@@ -21,6 +21,7 @@ public static class CallTable
         MissionCalls.Register(t);
         BeanstalkCalls.Register(t);
         RelayPackCalls.Register(t);
+        PeriTourCalls.Register(t);
         MessageCalls.Register(t);
         InviteCalls.Register(t);
         MailboxCalls.Register(t);
@@ -29,6 +30,8 @@ public static class CallTable
         StarCafeCalls.Register(t);
         KitchenCalls.Register(t);
         KitchenContestCalls.Register(t);
+        BananaCalls.Register(t);
+        CookieHouseCalls.Register(t);
         WaffleCalls.Register(t);
         CookingBattleCalls.Register(t);
         return t;

@@ -66,12 +66,12 @@ public static class ContestGroups
         }
     }
 
-    /// <summary>The player's group of the season; formed now with rivals drawn for the player when there is none yet.</summary>
-    public static ContestGroupRow Join(CallContext ctx, ContestSeason season, string criteria, int criteriaValue)
+    /// <summary>The player's group of the season; formed now with rivals drawn for the player (nine unless told) when there is none yet.</summary>
+    public static ContestGroupRow Join(CallContext ctx, ContestSeason season, string criteria, int criteriaValue, int rivalCount = GroupRivals)
     {
         if (ctx.Store.GetContestGroup(season.EventId, season.Number, ctx.UserId) is { } kept) return kept;
         var rivals = ctx.Store.GetRivals();
-        var picked = rivals.OrderBy(r => Mix(season.EventId, season.Number, ctx.UserId, r.Seed)).Take(GroupRivals).Select(r => r.UserId).ToList();
+        var picked = rivals.OrderBy(r => Mix(season.EventId, season.Number, ctx.UserId, r.Seed)).Take(rivalCount).Select(r => r.UserId).ToList();
         var group = new ContestGroupRow(season.EventId, season.Number, ctx.UserId, criteria, criteriaValue, picked, ctx.NowMs);
         ctx.Store.InsertContestGroup(group);
         return group;
@@ -114,6 +114,22 @@ public static class ContestGroups
         return (score, Math.Min(season.StartMs + changed * StepMs + within, Math.Min(nowMs, season.RewardMs)));
     }
 
+    /// <summary>The group's rivals and the player with the player's own score and its change time, ranked.</summary>
+    public static List<ContestMember> RankedWithPlayer(CallContext ctx, ContestSeason season, ContestGroupRow group, long score, long modifiedMs, long minFinal, long maxFinal)
+    {
+        var members = Rivals(ctx, season, group, minFinal, maxFinal);
+        members.Add(new ContestMember(ctx.UserId, false, ctx.Store.GetProfile(ctx.UserId)?.Name ?? "", score, modifiedMs));
+        return Ranked(members);
+    }
+
+    /// <summary>The group list of a reply: each rival's record, and a copy of the player's own at the player's place.</summary>
+    public static JsonArray Records(IEnumerable<ContestMember> ranked, JsonObject me, Func<ContestMember, JsonObject> rival)
+    {
+        var list = new JsonArray();
+        foreach (var m in ranked) list.Add(m.IsRival ? rival(m) : me.DeepClone());
+        return list;
+    }
+
     /// <summary>Score down, then the earlier change first (never changed counts earliest), then by user id; ranks 1..n.</summary>
     public static List<ContestMember> Ranked(IEnumerable<ContestMember> members) =>
         members.OrderByDescending(m => m.Score).ThenBy(m => m.ModifiedMs).ThenBy(m => m.UserId).ToList();
@@ -137,6 +153,27 @@ public static class ContestGroups
         if (rank == 0 || rank != claimedRank) throw ApiError.Invalid("rank", "not the player's rank");
         var me = ranked[rank - 1];
         if (me.Score <= season.MinScore) throw ApiError.Invalid("rank", "the score is not above the minimum");
+    }
+
+    /// <summary>
+    /// Runs a contest's score update; beside a stage end's record in the same batch a refused update is logged and
+    /// dropped, so that a contest that ended or moved on during the play never undoes the stage's clear.
+    /// </summary>
+    public static void BesideStageEnd(CallContext ctx, CallHandler update)
+    {
+        if (!ctx.Batch.Any(i => i.path.StartsWith("stageext/attr/set", StringComparison.Ordinal)))
+        {
+            update(ctx);
+            return;
+        }
+        try
+        {
+            update(ctx);
+        }
+        catch (ApiError e)
+        {
+            ctx.Log.LogWarning("A contest update beside a stage end was dropped: {Path} ({Message})", ctx.Path, e.Message);
+        }
     }
 
     /// <summary>A well-mixed number of the inputs (SplitMix64 steps).</summary>

@@ -132,6 +132,8 @@ public static class ContestSchedule
         row["entry_at"] = Records.DateText(s.EntryMs);
         row["reward_at"] = Records.DateText(s.RewardMs);
         row["end_at"] = Records.DateText(s.EndMs);
+        // The banana league names the season before it, whose result places the player in a league.
+        if (s.EventId == BananaCalls.EventId) row["condition_value"] = (s.Season - 1).ToString(CultureInfo.InvariantCulture);
         return new ContestSeason(s.EventId, s.Season, s.StartMs, s.EntryMs, s.RewardMs, s.EndMs, row);
     }
 

@@ -130,22 +130,15 @@ public static class CookingBattleCalls
         ctx.Reply.Set("cb_user_info", UserRecord(ctx, season, ctx.Store.GetCookingBattle(ctx.UserId, season.Number), ContestGroups.Group(ctx, season)));
 
     /// <summary>The player's group ranked as the client ranks it: hats down, the earlier change first.</summary>
-    public static List<ContestMember> RankedGroup(CallContext ctx, ContestSeason season, CookingBattleRow row, ContestGroupRow group)
-    {
-        var members = ContestGroups.Rivals(ctx, season, group, RivalMinHats, RivalMaxHats);
-        members.Add(new ContestMember(ctx.UserId, false, ctx.Store.GetProfile(ctx.UserId)?.Name ?? "", row.Hat, row.HatModifiedMs));
-        return ContestGroups.Ranked(members);
-    }
+    public static List<ContestMember> RankedGroup(CallContext ctx, ContestSeason season, CookingBattleRow row, ContestGroupRow group) =>
+        ContestGroups.RankedWithPlayer(ctx, season, group, row.Hat, row.HatModifiedMs, RivalMinHats, RivalMaxHats);
 
     private static void ReplyGroup(CallContext ctx, ContestSeason season)
     {
         var row = Joined(ctx, season);
         var group = ContestGroups.Group(ctx, season);
         var me = UserRecord(ctx, season, row, group);
-        var list = new JsonArray();
-        if (row != null && group != null)
-            foreach (var m in RankedGroup(ctx, season, row, group))
-                list.Add(m.IsRival ? RivalRecord(season, group, m) : me.DeepClone());
+        var list = row != null && group != null ? ContestGroups.Records(RankedGroup(ctx, season, row, group), me, m => RivalRecord(season, group!, m)) : new JsonArray();
         ctx.Reply.Set("cb_user_info", me);
         ctx.Reply.Set("cb_user_info_list", list);
     }

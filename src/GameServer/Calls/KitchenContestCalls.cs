@@ -108,22 +108,15 @@ public static class KitchenContestCalls
         ctx.Reply.Set("ke_user_info", UserRecord(ctx, season, ctx.Store.GetKitchenContest(ctx.UserId, season.Number), ContestGroups.Group(ctx, season)));
 
     /// <summary>The player's group ranked as the client ranks it: forks down, the earlier change first.</summary>
-    public static List<ContestMember> RankedGroup(CallContext ctx, ContestSeason season, KitchenContestRow row, ContestGroupRow group)
-    {
-        var members = ContestGroups.Rivals(ctx, season, group, RivalMinForks, RivalMaxForks);
-        members.Add(new ContestMember(ctx.UserId, false, ctx.Store.GetProfile(ctx.UserId)?.Name ?? "", row.Fork, row.ForkModifiedMs));
-        return ContestGroups.Ranked(members);
-    }
+    public static List<ContestMember> RankedGroup(CallContext ctx, ContestSeason season, KitchenContestRow row, ContestGroupRow group) =>
+        ContestGroups.RankedWithPlayer(ctx, season, group, row.Fork, row.ForkModifiedMs, RivalMinForks, RivalMaxForks);
 
     private static void ReplyGroup(CallContext ctx, ContestSeason season)
     {
         var row = Joined(ctx, season);
         var group = ContestGroups.Group(ctx, season);
-        var list = new JsonArray();
         var me = UserRecord(ctx, season, row, group);
-        if (row != null && group != null)
-            foreach (var m in RankedGroup(ctx, season, row, group))
-                list.Add(m.IsRival ? RivalRecord(season, group, m) : me.DeepClone());
+        var list = row != null && group != null ? ContestGroups.Records(RankedGroup(ctx, season, row, group), me, m => RivalRecord(season, group!, m)) : new JsonArray();
         ctx.Reply.Set("ke_user_info", me);
         ctx.Reply.Set("ke_user_info_list", list);
     }

@@ -15,4 +15,7 @@ internal static partial class LogExtensions
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Relay level {Level} bought out of order by user {UserId}; not recorded")]
     public static partial void LogRelayOutOfOrder(this ILogger log, long userId, int level);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "A second peri tour bought by user {UserId} in season {Season}; not recorded")]
+    public static partial void LogPeriTourTwice(this ILogger log, long userId, int season);
 }

@@ -92,6 +92,7 @@ public static class PaymentCalls
         var order = new PaymentOrderRow(orderId, ctx.UserId, row.Id, productId, row.Count + row.CountBonus, row.Won, ctx.Reply.Data.ToJsonString(ReplyData.Json), ctx.NowMs);
         ctx.Store.InsertPaymentOrder(order);
         RelayPackCalls.RecordPurchase(ctx, row.StandardId);
+        PeriTourCalls.RecordPurchase(ctx, row.StandardId);
         ctx.Log.LogPurchase(ctx.UserId, row.Id);
     }
 

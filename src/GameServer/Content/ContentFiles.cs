@@ -11,7 +11,7 @@ namespace TwinTiles.GameServer.Content;
 public sealed class ContentFiles : IDisposable
 {
     /// <summary>The folders of the content folder that are served.</summary>
-    public static readonly string[] Folders = ["locale", "statics", "images", "pages", "bundles"];
+    public static readonly string[] Folders = ["locale", "statics", "images", "pages", "bundles", "notices"];
 
     private readonly string _root;
     private readonly ILogger? _log;

@@ -147,11 +147,16 @@ public class FriendAndMoneyRecordTests : DataTestBase
     [Fact]
     public void Coupon_and_ad_messages_follow_their_offers_every_time()
     {
-        DiscountCouponManager.SetCoupon(Now.AddHours(9), "24");
+        // The coupon as its flag keeps it: received now (local server time), valid for the configured hours.
+        var received = Now.AddHours(9);
+        Assert.True(ModelKit.Reply("{\"user_flag_set\":{\"DISCOUNT_COUPON_START_TIME\":{\"key\":\"DISCOUNT_COUPON_START_TIME\",\"value\":\""
+            + OfferJson.WriteTime(received) + ",1,2\"}}}"));
+        ModelKit.Systems(("discount_coupon_last_time", "24"));
+        DiscountCouponManager.Instance.CheckInitState();
         var coupon = new Message();
         coupon.DecodeFromJson(JsonNode.Parse("{\"m_type\":1008}"));
         Assert.Equal(Now.AddHours(24), coupon.ExpireTime.UTC);
-        DiscountCouponManager.SetCoupon(Now.AddHours(9), "48");
+        ModelKit.Systems(("discount_coupon_last_time", "48"));
         Assert.Equal(Now.AddHours(48), coupon.ExpireTime.UTC);
 
         var expiry = new TwinTiles.Data.Time.VeltisDateTime();

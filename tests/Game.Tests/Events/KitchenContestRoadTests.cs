@@ -15,55 +15,8 @@ namespace TwinTiles.Tests.Events;
 /// The kitchen contest headless against the local server on its desktop schedule: the mission food joins, contest
 /// foods climb past rivals, the reward phase pays the rank once; a player who never joined sees nothing then.
 /// </summary>
-public sealed class KitchenContestRoadTests : GameServerTestBase
+public sealed class KitchenContestRoadTests : ContestRoadTestBase
 {
-    public KitchenContestRoadTests() : base(o => o.DesktopContestSchedule = true)
-    {
-        Statics.Instance.LoadTablesAndTexts();
-        ServerModel.Instance.Init();
-        ServerModel.Instance.timeSimulator!.Start();
-        Transport.Initialize(Statics.Instance, ServerModel.Instance, "DEV", Local.Url);
-        LobbyPopups.Opener = (_, _, next) =>
-        {
-            next();
-            return true;
-        };
-    }
-
-    private void Pump(Func<bool> condition, string what)
-    {
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, what);
-            Thread.Sleep(1);
-            Host.Step(0.034f);
-        }
-    }
-
-    private bool Call(Action<TwinTiles.Server.ServerRequestManager.Callback> send)
-    {
-        bool? ok = null;
-        send(r => ok = r);
-        Pump(() => ok != null, "no reply");
-        return ok == true;
-    }
-
-    private bool Sync(KitchenEventManager k)
-    {
-        bool? ready = null;
-        k.Init(ok => ready = ok);
-        Pump(() => ready != null, "the refresh did not end");
-        return ready == true;
-    }
-
-    private void MoveClock(double days)
-    {
-        Local.Options.ClockOffset = TimeSpan.FromDays(days);
-        Assert.True(Call(cb => Calls.sckitchen(cb)));
-        Host.Step(1.1f);
-    }
-
     private long Uid => long.Parse(Model.user_id!, CultureInfo.InvariantCulture);
 
     /// <summary>Plenty of coins and ingredients for many early finishes.</summary>
@@ -89,11 +42,9 @@ public sealed class KitchenContestRoadTests : GameServerTestBase
         return Call(cb => Calls.batch(cb, batch));
     }
 
-    private KitchenEventManager Start()
+    private new KitchenEventManager Start()
     {
-        Login();
-        ServerModel.Instance.timeSimulator!.Simulate();
-        GameEventManager.Initalize();
+        base.Start();
         var k = GameEventManager.Get<KitchenEventManager>();
         Assert.True(k.state == GameEvent.EState.ENTRY, k.state + " " + k.gameEvent?.start_at);
         return k;

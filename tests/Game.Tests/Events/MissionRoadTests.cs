@@ -45,6 +45,7 @@ public sealed class MissionRoadTests : RoadTestBase
             if (Popups.topPopup is TwinTiles.Events.Core.PopupRainbowTimeResult { isAnimatingNow: false } rainbow) _host.Click(ButtonOf(rainbow, "BTN_ok"));
             // In its daily hours the time point event pays a clear before the result.
             if (Popups.topPopup is TwinTiles.Events.Timepoint.PopupTimePointEventReward { isAnimatingNow: false } points) _host.Click(ButtonOf(points, "BTN_apply"));
+            TwinTiles.Tests.Play.ResultPopupsKit.PassCoupon(b => _host.Click(b));
             return Popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false };
         }), "no result popup; top is " + Popups.topPopup?.GetType().Name + " " + (Popups.topPopup as TwinTiles.Play.Popups.PopupStageResult)?.SequenceDone
             + " | " + string.Join(" | ", _host.Context.Application.RecentLogs.Where(l => !l.text.Contains("GlobalStopWatch")).TakeLast(10).Select(l => l.text)));

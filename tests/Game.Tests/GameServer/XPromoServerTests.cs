@@ -124,7 +124,7 @@ public sealed class XPromoServerTests : GameServerTestBase
     {
         StartLibrary();
         var versions = Manager.Tables!.GetVersions();
-        Assert.Contains("\"xpromo\":1", versions);
+        Assert.Contains("\"xpromo\":2", versions);
         int before = Manager.Tables._appSet.Count;
         Assert.True(Wait(cb => Manager.GetStatics(ok => cb(ok), versions)));
         Assert.Equal(before, Manager.Tables._appSet.Count);

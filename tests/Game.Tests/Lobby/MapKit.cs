@@ -27,6 +27,8 @@ public abstract class MapTestBase : TransportTestBase
         Statics.Instance.LoadTablesAndTexts();
         // The lobby's own tests run without the server's start popups; the start-popup tests put their lists.
         Statics.Instance.systems.data.RemoveAll(r => r.key is TwinTiles.Lobby.Start.EShedulerKey.WORLDMAP_INIT_SCHEDULER or TwinTiles.Lobby.Start.EShedulerKey.WORLDMAP_CHANGE_SCHEDULER);
+        // Nor with the peri tour, whose entry step waits for the server's tour record (the road tests meet it on the real server).
+        Statics.Instance.game_event.data.RemoveAll(r => r.event_id == TwinTiles.Offers.PeriTourOfferManager.EventId);
         GameConfig.worldType = EWorldType.FOOD_TREE;
         var model = new ServerModelPlayModel();
         PlayModel.Current = model;

@@ -84,3 +84,10 @@ public sealed class CohortTests : DataTestBase
         Assert.Equal("{\"season\":\"5\", \"standard_id\":{\"31\":\"1\", \"32\":\"2\"}}", info.GetUserFlagValue());
     }
 }
+
+/// <summary>The cohort before the server's clock is known.</summary>
+public sealed class CohortClockTests : DataTestBase
+{
+    [Fact]
+    public void Before_any_server_time_the_spend_is_nothing() => Assert.Equal(0, Cohort.GetAverageAmount());
+}

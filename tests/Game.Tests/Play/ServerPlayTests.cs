@@ -130,6 +130,7 @@ public sealed class ServerPlayTests : RoadTestBase
             // In its daily hours the time point event pays a clear before the result.
             if (popups.topPopup is TwinTiles.Events.Timepoint.PopupTimePointEventReward { isAnimatingNow: false } points)
                 _host.Click(points.GetComponentsInChildren<Button>().First(b => b.name == "BTN_apply"));
+            TwinTiles.Tests.Play.ResultPopupsKit.PassCoupon(b => _host.Click(b));
             return popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false };
         }), "no result popup: " + Where());
         _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Next"));
@@ -205,6 +206,7 @@ public sealed class ServerPlayTests : RoadTestBase
             // In its daily hours the time point event pays a clear before the result.
             if (popups.topPopup is TwinTiles.Events.Timepoint.PopupTimePointEventReward { isAnimatingNow: false } points)
                 _host.Click(points.GetComponentsInChildren<Button>().First(b => b.name == "BTN_apply"));
+            TwinTiles.Tests.Play.ResultPopupsKit.PassCoupon(b => _host.Click(b));
             if (popups.topPopup is TwinTiles.Play.Popups.PopupRankChange { isAnimatingNow: false, Ranking: false } rank)
                 _host.Click(rank.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Close"));
             if (popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false } result)

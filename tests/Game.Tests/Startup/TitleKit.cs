@@ -32,6 +32,8 @@ public sealed class TitleDriver
         if (File.Exists(messenger)) File.Delete(messenger);
         TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.Instance = new TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk();
         if (UserConfig.Instance.IsInitialized) UserConfig.Instance.ClearUserAgreement();
+        // A test that failed in the shared window may have left its popups: a new start has none over its title.
+        if (TwinTiles.Lobby.PopupManager.Instance is { } popups && popups.IsAlive()) popups.Clear();
         // Play tests in the shared window put memory models in the play's place: the game plays against its server's.
         TwinTiles.Play.PlayModel.Current = new TwinTiles.Play.ServerModelPlayModel();
         TwinTiles.Board.StartGameDataHandler.Results = new TwinTiles.Board.NoStageResults();

@@ -1,3 +1,4 @@
+using TwinTiles.Events.Banana;
 using TwinTiles.Data.Statics;
 using TwinTiles.Events.Contests;
 using TwinTiles.Events.Core;

@@ -53,6 +53,8 @@ public class OfferWindowTests
                 _w.Click(close);
             if (Popups.topPopup is TwinTiles.Lobby.Map.PopupPassFriendsStage { isAnimatingNow: false } passed)
                 _w.Click(ButtonOf(passed, "BTN_btnClose"));
+            // The entry's later start popups (the peri tour's offer after the relay's) close.
+            TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => _w.Click(b));
             // An entry whose stage refresh failed (a loaded machine) opens no stage popup: the player taps the stage.
             int top = ServerModel.Instance.CurrentSeasonUserStage;
             if (Popups.topPopup == null && TwinTiles.Tests.Lobby.MapView.TakesTouches()
@@ -98,6 +100,7 @@ public class OfferWindowTests
             if (Popups.topPopup is PopupRainbowTimeResult { isAnimatingNow: false } rainbow) _w.Click(ButtonOf(rainbow, "BTN_ok"));
             // In its daily hours the time point event pays a clear before the result.
             if (Popups.topPopup is TwinTiles.Events.Timepoint.PopupTimePointEventReward { isAnimatingNow: false } points) _w.Click(ButtonOf(points, "BTN_apply"));
+            TwinTiles.Tests.Play.ResultPopupsKit.PassCoupon(b => _w.Click(b));
             return Popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false };
         }, 60), "no result popup; top is " + Popups.topPopup?.GetType().Name);
         var result = (TwinTiles.Play.Popups.PopupStageResult)Popups.topPopup!;
@@ -262,5 +265,76 @@ public class OfferWindowTests
         Assert.Equal(new[] { 3, 6, 6 }, back.PercentFrames);
         _w.Click(ButtonOf(back, "BTN_Close"));
         Assert.True(_w.Until(() => Popups.HasNoPopup, 10));
+    }
+
+    /// <summary>The peri tour with its map marks, the time offer and the discount coupon, on a messenger player's tree map.</summary>
+    [SkippableFact]
+    public void The_tour_is_bought_and_marks_its_stages_and_the_time_offer_and_the_coupon_shop_show_their_packs()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        // A messenger player: guests get no coupon.
+        _w.PassTheTitleAsMessenger(server.Url);
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 60), "the map did not come");
+        Popups.Clear();
+
+        // The tour's offer, bought in the desktop store: the popup turns to the mission.
+        var tour = GameEventManager.Get<PeriTourOfferManager>();
+        tour.OnTouchBanner();
+        var offer = Settled<PopupPeriTour>("peri_tour_offer");
+        Assert.True(offer.OfferShown);
+        // The pack stays the one first offered on this device in the season (another test's player may have had another cohort).
+        var pack = tour.GetPayment()!;
+        var row = tour.GetPeriTourConfig()!;
+        Assert.Equal(PopupPeriTour.BonusPercent(pack.count + pack.count_bonus, PeriTourOfferManager.PeriPerStage(row) * row.max_reward) + "%", offer.BonusPercentText);
+        _w.Click(ButtonOf(offer, "BTN_Purchase"));
+        Assert.True(_w.Until(() => NativeDialog.Open.Count == 1, 30), "no store dialog");
+        _w.Frames(10);
+        _w.Click(NativeDialog.Open[0].OkayButton);
+        var reward = _w.WaitForPopup<SimplePopupReward>(30);
+        _w.Click(ButtonOf(reward, "BTN_get"));
+        Assert.True(_w.Until(() => Popups.topPopup is PopupPeriTour { MissionShown: true, isAnimatingNow: false }, 30), "no mission");
+        _w.Frames(30);
+        _w.Shot("peri_tour_mission");
+        var mission = (PopupPeriTour)Popups.topPopup!;
+        Assert.Equal(new[] { "1", "6", "11", "16", "21" }, mission.icons.Select(i => i.StageText));
+        _w.Click(ButtonOf(mission, "BTN_Close"));
+        Assert.True(_w.Until(() => Popups.HasNoPopup, 10));
+
+        // The map marks the open mission stages: the current one with its badge, the locked ones with the tour's picture.
+        Assert.True(_w.Until(() => TwinTiles.Tests.Lobby.MapView.Marker(1)?.PeriTourMarkShown == true
+            && TwinTiles.Tests.Lobby.MapView.Marker(6) is { } six && six.StageSprite == six.periTourDisabled, 30), "no marks");
+        _w.Frames(30);
+        _w.Shot("peri_tour_map_marks");
+
+        // The tree world's time offer of the new player's cohort.
+        var tree = TimeEventOfferTreeChecker.Instance;
+        tree.CheckOffer(null);
+        tree.StandardId = 110;
+        tree.OpenPopup();
+        var time = Settled<PopupTimeEventOffer>("time_event_offer");
+        Assert.Equal("42%", time.SaleText);
+        _w.Click(ButtonOf(time, "BTN_btnClose"));
+        Assert.True(_w.Until(() => Popups.HasNoPopup, 10));
+
+        // The coupon of the season: its two hand-out popups, then its shop.
+        var coupon = DiscountCouponManager.Instance;
+        coupon.Init(null);
+        bool done = false;
+        coupon.CheckAndOpenReceivePopup(() => done = true);
+        var receive = Settled<PopupReceiveDiscountCoupon>("coupon_receive");
+        Assert.Equal("70", receive.RateText);
+        _w.Click(ButtonOf(receive, "BTN_Confirm"));
+        _w.Click(ButtonOf(Settled<PopupConfirmDiscountCoupon>("coupon_confirm"), "BTN_Confirm"));
+        Assert.True(_w.Until(() => done, 10));
+        coupon.OpenOfferPopup();
+        var shop = Settled<PopupDiscountCouponShop>("coupon_shop");
+        Assert.Equal(5, shop.Speed!.ShownSlots.Count());
+        _w.Click(ButtonOf(shop, "BTN_Close"));
+        Assert.True(_w.Until(() => Popups.HasNoPopup, 10));
+        // The window's later tests start from this model: the coupon is ended and stored so.
+        coupon.ClearCouponData(false);
+        Assert.True(_w.Until(() => UserFlag.GetFlag(UserFlag.EFlagKey.DISCOUNT_COUPON_START_TIME)?.value?.EndsWith(",2", StringComparison.Ordinal) == true, 20));
     }
 }

@@ -149,6 +149,7 @@ public class PlayPopupWindowTests
                 Click(ButtonOf(rainbow, "BTN_ok"));
             // In its daily hours the time point event pays a clear before the result.
             if (Popups.topPopup is TwinTiles.Events.Timepoint.PopupTimePointEventReward { isAnimatingNow: false } points) Click(ButtonOf(points, "BTN_apply"));
+            TwinTiles.Tests.Play.ResultPopupsKit.PassCoupon(b => Click(b));
             return Popups.topPopup is PopupStageResult { SequenceDone: true, isAnimatingNow: false };
         }, 30), "no result popup; top is " + Popups.topPopup?.GetType().Name);
         var result = (PopupStageResult)Popups.topPopup!;

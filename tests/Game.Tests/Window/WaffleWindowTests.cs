@@ -122,17 +122,34 @@ public class WaffleWindowTests
         _w.Click(ButtonOf(end, "BTN_btnClose"));
         Assert.True(_w.Until(() => manager.state == TwinTiles.Data.Statics.GameEvent.EState.REWARD, 30));
         manager.TouchBanner();
+        // Five days on, offers of the other features may end with a notice of their own: it is read and closed.
+        Assert.True(_w.Until(() =>
+        {
+            if (PopupManager.Instance.topPopup is SimplePopup { isAnimatingNow: false } notice) notice.Exit();
+            return PopupManager.Instance.topPopup is PopupVivozWaffleEventResult { isAnimatingNow: false };
+        }, 30), "no waffle result; top is " + PopupManager.Instance.topPopup?.GetType().Name);
         var result = _w.WaitForPopup<PopupVivozWaffleEventResult>();
         _w.Frames(40);
         _w.Shot("waffle_result");
         Assert.True(result.CanGetReward);
         _w.Click(ButtonOf(result, "BTN_Claim"));
+        // The other features' end notices come on their own timers after the jump: each is read and closed.
+        var notices = new List<string>();
+        bool PassNotice()
+        {
+            if (PopupManager.Instance.topPopup is not SimplePopup { isAnimatingNow: false } notice) return false;
+            notices.Add(string.Join(" ", notice.GetComponentsInChildren<Text>().Select(t => t.text)));
+            notice.Exit();
+            return true;
+        }
+        Assert.True(_w.Until(() => !PassNotice() && PopupManager.Instance.topPopup is SimplePopupReward { isAnimatingNow: false }, 60),
+            "no reward; top is " + PopupManager.Instance.topPopup?.GetType().Name + "; notices: " + string.Join(" / ", notices));
         var prize = _w.WaitForPopup<SimplePopupReward>(60);
         Assert.Contains("rewardBox", result.Steps);
         Assert.True(manager.IsRewardedIndiv());
         _w.Click(ButtonOf(prize, "BTN_get"));
         // The lobby's start chain goes on after the shop: the other contests' popups of the reward days come next.
-        Assert.True(_w.Until(() => WindowFixture.MapIsUp() && PopupManager.Instance.topPopup == null, 90),
-            "the lobby did not come back; top is " + PopupManager.Instance.topPopup?.GetType().Name);
+        Assert.True(_w.Until(() => !PassNotice() && WindowFixture.MapIsUp() && PopupManager.Instance.topPopup == null, 90),
+            "the lobby did not come back; top is " + PopupManager.Instance.topPopup?.GetType().Name + "; notices: " + string.Join(" / ", notices));
     }
 }

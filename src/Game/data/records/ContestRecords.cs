@@ -2,6 +2,8 @@
 #pragma warning disable CS0649
 
 using System.Text.Json.Nodes;
+using TwinTiles.Events.Banana;
+using TwinTiles.Events.Cookiehouse;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Time;
 using TwinTiles.Events.Contests;

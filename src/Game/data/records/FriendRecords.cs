@@ -299,7 +299,7 @@ public sealed class Message : ServerData
         {
             case EMessageType.COUPON:
                 _expireTime = new VeltisDateTime();
-                _expireTime.SetLocal(DiscountCouponManager.GetExpiryDate(), QELCommon.timeZone);
+                _expireTime.SetLocal(DiscountCouponManager.Instance.GetExpiryDate(), QELCommon.timeZone);
                 return;
             case EMessageType.ADVERTISE:
                 _expireTime = AdvertiseController.MessageExpiryTime;

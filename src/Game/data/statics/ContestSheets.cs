@@ -182,12 +182,15 @@ public static class WeightedDraw
     /// Rows by weight, largest first (equal weights keep sheet order); r from 1 to the sum of weights
     /// (1 when the sum is 0); the first row whose running sum reaches r, else the last. Null for no rows.
     /// </summary>
-    public static T? Pick<T>(IEnumerable<T> candidates) where T : class, IWeightedRow
+    public static T? Pick<T>(IEnumerable<T> candidates) where T : class, IWeightedRow => Pick(candidates, null);
+
+    /// <summary>As <see cref="Pick{T}(IEnumerable{T})"/>; <paramref name="draw"/> (given the sum, gives r) stands in for the random draw.</summary>
+    public static T? Pick<T>(IEnumerable<T> candidates, Func<int, int>? draw) where T : class, IWeightedRow
     {
         var rows = candidates.OrderByDescending(r => r.Weight).ToList();
         if (rows.Count == 0) return null;
         int total = rows.Sum(r => r.Weight);
-        int r = total <= 0 ? 1 : EngineRandom.Range(1, total + 1);
+        int r = total <= 0 ? 1 : draw?.Invoke(total) ?? EngineRandom.Range(1, total + 1);
         int sum = 0;
         foreach (var row in rows)
         {

@@ -42,9 +42,7 @@ public sealed class BeanstalkEventManager : EventBase, StageEndEvents.IUpdater
     {
         base.Initialize();
         StageEndEvents.Register(StageEndEvents.Order.Beanstalk, this);
-        // A new session's manager takes the place of the last one's, keeping the banana contest's answers.
-        var previous = StageEndEvents.Gains;
-        StageEndEvents.Gains = new Gains(this, previous is Gains last ? last.Other : previous);
+        StageGains.Use().SetBeanstalk(CanGetWaterDrop, () => MinCombo);
     }
 
     // ---- derived values
@@ -254,15 +252,5 @@ public sealed class BeanstalkEventManager : EventBase, StageEndEvents.IUpdater
         base.Clear();
         _isEventPlayed = false;
         _lastOpened = QELCommon.Time1970;
-    }
-
-    /// <summary>What a play asks of the beanstalk (and of the banana contest, which keeps its own answers).</summary>
-    private sealed class Gains(BeanstalkEventManager beanstalk, StageEndEvents.IGains? other) : StageEndEvents.IGains
-    {
-        public StageEndEvents.IGains? Other => other;
-        public bool BananaAvailableStage(int stage) => other?.BananaAvailableStage(stage) ?? false;
-        public int BananaMinCombo => other?.BananaMinCombo ?? int.MaxValue;
-        public bool CanGetWaterDrop => beanstalk.CanGetWaterDrop();
-        public int BeanstalkMinCombo => beanstalk.MinCombo;
     }
 }

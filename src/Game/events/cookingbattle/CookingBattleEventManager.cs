@@ -116,13 +116,6 @@ public partial class CookingBattleEventManager : ContestEventBase
 
     // ---- the sync
 
-    private static async Task Await(Action<ServerRequestManager.Callback> send)
-    {
-        bool done = false;
-        send(_ => done = true);
-        while (!done) await EngineTask.Delay(33);
-    }
-
     public override async Task AsyncUpdateServerModel(Action<bool>? inCallback)
     {
         if (IsGuest || gameEvent == null || !CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.REWARD) || _checkNotJoined)
@@ -162,7 +155,7 @@ public partial class CookingBattleEventManager : ContestEventBase
         inCallback?.Invoke(IsEventReadyOnServer());
     }
 
-    protected override Task AsyncCheckJoined() => Await(cb => Server.Instance.cookingbattle_user(cb, GetEventSeason()));
+    protected override Task AsyncCheckJoined() => AwaitCall(cb => Server.Instance.cookingbattle_user(cb, GetEventSeason()));
 
     /// <summary>The record of the CB_MISSION flag; none without the flag.</summary>
     public CBMission? GetMissionInfo()
@@ -179,7 +172,7 @@ public partial class CookingBattleEventManager : ContestEventBase
         {
             MissionInfo = new CBMission(GetEventSeason());
             var json = MissionInfo.ToJson();
-            await Await(cb => Server.Instance.userflag_update(cb, MissionFlagName, json));
+            await AwaitCall(cb => Server.Instance.userflag_update(cb, MissionFlagName, json));
         }
         finally
         {
@@ -217,8 +210,8 @@ public partial class CookingBattleEventManager : ContestEventBase
         var batch = new JsonArray();
         SimpleBatch.Add(batch, Server.Instance.cookingbattle_join(null, season, true));
         SimpleBatch.Add(batch, Server.Instance.cookingbattle_set_user(null, season, JoinInfo(m), 0, true));
-        await Await(cb => Server.Instance.batch(cb, batch));
-        if (!GetPrivacy()) await Await(cb => UpdatePrivacy(s => cb(s), true));
+        await AwaitCall(cb => Server.Instance.batch(cb, batch));
+        if (!GetPrivacy()) await AwaitCall(cb => UpdatePrivacy(s => cb(s), true));
         if (!IsNotJoinedUser()) MissionInfo = null;
     }
 
@@ -238,7 +231,7 @@ public partial class CookingBattleEventManager : ContestEventBase
             QelDebug.LogError("[" + GetType().Name + "] [AsyncRequestGroupInfo()] the gameEvent is null.");
             return;
         }
-        await Await(cb => Server.Instance.cookingbattle_group(cb, GetEventSeason()));
+        await AwaitCall(cb => Server.Instance.cookingbattle_group(cb, GetEventSeason()));
         SetLastUpdated();
         SortGroupUserInfoList();
     }
@@ -283,15 +276,7 @@ public partial class CookingBattleEventManager : ContestEventBase
         }, GetEventSeason());
     }
 
-    protected override void SortGroupUserInfoList()
-    {
-        var list = Model.cb_user_info_list;
-        if (list == null) return;
-        var sorted = Sorted(list);
-        list.Clear();
-        list.AddRange(sorted);
-        for (int i = 0; i < list.Count; i++) list[i].rank = i + 1;
-    }
+    protected override void SortGroupUserInfoList() => SetRanks(Model.cb_user_info_list, Sorted);
 
     /// <summary>Hats down, then the earlier hat change first (empty 0, an unreadable text the earliest); stable.</summary>
     public static List<CbUserInfo> Sorted(IEnumerable<CbUserInfo> rows) =>

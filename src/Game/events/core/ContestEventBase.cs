@@ -5,6 +5,7 @@ using TwinTiles.Data.Records;
 using TwinTiles.Data.Statics;
 using TwinTiles.Data.Time;
 using TwinTiles.Framework.Core;
+
 using TwinTiles.Lobby.UI;
 using TwinTiles.Social;
 using TwinTiles.Startup;
@@ -260,6 +261,30 @@ public abstract class ContestEventBase : EventBase
         });
     }
 
+    /// <summary>The rank a sorted group gives the member; 0 without a group or such a member.</summary>
+    protected static int RankIn<TRow>(IEnumerable<TRow>? sorted, string? userId) where TRow : ContestMemberInfo =>
+        sorted == null || string.IsNullOrEmpty(userId) ? 0 : sorted.FirstOrDefault(r => r.user_id == userId)?.rank ?? 0;
+
+    /// <summary>
+    /// The rules popups' profile switch: the privacy mark turned the other way, then <paramref name="done"/>; without
+    /// a profile the alert alone, and nothing is sent.
+    /// </summary>
+    public void SwitchPrivacy(Action done)
+    {
+        var profile = ServerModel.Instance.user_profile;
+        if (profile == null || QelGsExtension.IsNullOrEmpty(profile.id))
+        {
+            Lobby.PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CLOSE, Framework.Util.ProjectExtension.Locale("USER_PROFILE_NULL")));
+            return;
+        }
+        SimpleLoading.Show();
+        UpdatePrivacy(_ =>
+        {
+            SimpleLoading.Hide();
+            done();
+        }, !GetPrivacy());
+    }
+
     // ---- the result-seen marks, per run and season
 
     private string? SawKey(string mark) =>
@@ -331,6 +356,16 @@ public abstract class ContestEventBase : EventBase
         EventMissionData.EType.STAGE => MissionRows.FirstOrDefault(r => r.rank == 0)?.id ?? 0,
         _ => 0,
     };
+
+    /// <summary>Puts the group's rows in the contest's order and numbers their ranks from 1; nothing without a list.</summary>
+    protected static void SetRanks<T>(List<T>? list, Func<IEnumerable<T>, List<T>> order) where T : ContestMemberInfo
+    {
+        if (list == null) return;
+        var sorted = order(list);
+        list.Clear();
+        list.AddRange(sorted);
+        for (int i = 0; i < list.Count; i++) list[i].rank = i + 1;
+    }
 
     /// <summary>{"key":"value"} by plain joining, as the cookie house's set-user requests send it.</summary>
     public static string GetEventUserParam(string key, string value) => "{\"" + key + "\":\"" + value + "\"}";

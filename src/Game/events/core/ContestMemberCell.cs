@@ -25,9 +25,10 @@ public abstract class ContestMemberCell<TRow> : QELVerticalTableViewCell where T
     public const int FRAME_ME = 3, FRAME_OTHERS = 4;
 
     private Image? IMG_bgMe, IMG_bgOthers, IMG_Line, IMG_frameMe, IMG_frameOthers, IMG_DateTimeBgMe, IMG_DateTimeBgOthers;
-    private Text? TXT_name, TXT_Score, TXT_Over9999_1, TXT_rankMe, TXT_rankOthers, TXT_Coin, TXT_Over9999_2, TXT_dateTime, TXT_noReward;
-    private GameObject? OBJ_Reward, OBJ_dateTime;
-    private AbcSprites? ABC_rankBg;
+    private Text? TXT_name, TXT_Score, TXT_Over9999_1, TXT_Coin, TXT_Over9999_2, TXT_dateTime;
+    protected Text? TXT_rankMe, TXT_rankOthers, TXT_noReward;
+    protected GameObject? OBJ_Reward, OBJ_dateTime;
+    protected AbcSprites? ABC_rankBg;
     private UrlImageUI? UMG_profile;
     private EventRewardBox? _rewardicon;
     protected TRow? _cellInfo;
@@ -42,6 +43,7 @@ public abstract class ContestMemberCell<TRow> : QELVerticalTableViewCell where T
     public string DateText => TXT_dateTime?.text ?? string.Empty;
     public bool RewardShown => OBJ_Reward != null && OBJ_Reward.activeSelf;
     public string NameText => TXT_name?.text ?? string.Empty;
+    public int RankFont => (IsMe ? TXT_rankMe : TXT_rankOthers)?.fontSize ?? 0;
 
     public override void Initialze()
     {
@@ -60,6 +62,8 @@ public abstract class ContestMemberCell<TRow> : QELVerticalTableViewCell where T
     protected abstract bool ShowsDate { get; }
     /// <summary>The player chose to show the profile to the group.</summary>
     protected abstract bool ShowsMyPicture { get; }
+    /// <summary>The rank number's font size, for contests whose numbers shrink from two digits; none keeps the template's.</summary>
+    protected virtual int? RankFontSize(int rank) => null;
 
     public void ResetCellData(int index)
     {
@@ -105,6 +109,9 @@ public abstract class ContestMemberCell<TRow> : QELVerticalTableViewCell where T
             var text = rank.ToString(CultureInfo.InvariantCulture);
             Set(TXT_rankMe, text);
             Set(TXT_rankOthers, text);
+            if (RankFontSize(rank) is { } size)
+                foreach (var t in new[] { TXT_rankMe, TXT_rankOthers })
+                    if (t != null) t.fontSize = size;
             ABC_rankBg?.GotoAndStop(me ? FRAME_ME : FRAME_OTHERS);
             (me ? TXT_rankMe : TXT_rankOthers).SetActive(true);
         }
@@ -130,7 +137,8 @@ public abstract class ContestMemberCell<TRow> : QELVerticalTableViewCell where T
             {
                 var d = TimeManager.GetParseDate(modified);
                 OBJ_dateTime?.SetActive(true);
-                Set(TXT_dateTime, string.Format(CultureInfo.InvariantCulture, "{0:00}월 {1:00}일 {2:00}:{3:00}:{4:00}", d.Month, d.Day, d.Hour, d.Minute, d.Second));
+                // The month-day form is a text of the table: the desktop font has no Hangul.
+                Set(TXT_dateTime, ProjectExtension.Locale("CONTEST_MEMBER_DATE", d.Month, d.Day, d.Hour, d.Minute, d.Second));
             }
         }
 
@@ -138,7 +146,11 @@ public abstract class ContestMemberCell<TRow> : QELVerticalTableViewCell where T
         TXT_noReward.SetActive(!reward);
         OBJ_Reward?.SetActive(reward);
         if (reward) _rewardicon?.SetInfo(rank);
+        AfterDisplay(row, me);
     }
+
+    /// <summary>A contest's own marks on the filled row (league arrows, its own reward box).</summary>
+    protected virtual void AfterDisplay(TRow row, bool me) { }
 
     private static void Set(Text? t, string text)
     {
@@ -163,4 +175,7 @@ public abstract class ContestMemberTableView<TCell, TRow> : QELVerticalTableView
     }
 
     public IEnumerable<TCell> ShownRows() => GetEnabledTableViewCell().OrderBy(l => l.Key).SelectMany(l => l.Value).OfType<TCell>();
+
+    /// <summary>The rows shown now, in no particular order.</summary>
+    public IEnumerable<TCell> ShownCells() => ShownRows().Where(c => c.gameObject.activeSelf);
 }

@@ -246,15 +246,7 @@ public class KitchenEventManager : ContestEventBase
         RefreshGroup(cb => Server.Instance.kitchenevent_group(cb, GetEventSeason()), inCallback, forceUpdate);
 
     /// <summary>Forks down, then the earlier change first; equal rows keep the server's order. Ranks follow the positions.</summary>
-    protected override void SortGroupUserInfoList()
-    {
-        var list = Model.ke_user_info_list;
-        if (list == null) return;
-        var sorted = Sorted(list);
-        list.Clear();
-        list.AddRange(sorted);
-        for (int i = 0; i < list.Count; i++) list[i].rank = i + 1;
-    }
+    protected override void SortGroupUserInfoList() => SetRanks(Model.ke_user_info_list, Sorted);
 
     public static List<KeUserInfo> Sorted(IEnumerable<KeUserInfo> rows) =>
         rows.OrderByDescending(r => QelGsExtension.ToInt(r.fork))

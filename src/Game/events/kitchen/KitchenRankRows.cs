@@ -22,23 +22,7 @@ namespace TwinTiles.Events.Kitchen;
 using Server = TwinTiles.Server.Server;
 
 /// <summary>The kitchen contest's group ranking: one member row per member of the sorted group.</summary>
-public sealed class KitchenRankTableView : QELVerticalTableView
-{
-    protected override void Awake()
-    {
-        _templateCell ??= transform.Find("Viewport/Content/Cell")?.GetComponent<UIKitchenEventUserInfoCell>();
-        base.Awake();
-        if (_templateCell != null) _templateCell.gameObject.SetActive(false);
-    }
-
-    public override void ResetCell(int majorIndex, int minorIndex, ref QELBaseTableViewCell cell)
-    {
-        if (cell is UIKitchenEventUserInfoCell c) c.ResetCellData(majorIndex * cellCountPerLine + minorIndex);
-    }
-
-    public IEnumerable<UIKitchenEventUserInfoCell> ShownCells() =>
-        GetEnabledTableViewCell().Values.SelectMany(l => l).OfType<UIKitchenEventUserInfoCell>().Where(c => c.gameObject.activeSelf);
-}
+public sealed class KitchenRankTableView : ContestMemberTableView<UIKitchenEventUserInfoCell, KeUserInfo> { }
 
 /// <summary>The contests' member row on a kitchen group member: forks, their last change, the rank's reward box.</summary>
 public sealed class UIKitchenEventUserInfoCell : ContestMemberCell<KeUserInfo>

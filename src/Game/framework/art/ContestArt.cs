@@ -7,7 +7,7 @@ namespace TwinTiles.Framework.Art;
 /// cake with their machines, its stamps and coupon box, the host Rivova, the rank medals and plates of the member
 /// rows, and the reward boxes.
 /// </summary>
-public sealed class ContestArt
+public sealed partial class ContestArt
 {
     private readonly SpriteAtlas _atlas = new("contest", 1024);
     private static ContestArt? s_instance;
@@ -43,7 +43,7 @@ public sealed class ContestArt
         }
     }
 
-    private Sprite? Make(string name) => name switch
+    private Sprite? Make(string name) => MakeCooking(name) ?? name switch
     {
         "cafe/cookie" => Cookie(name, glow: false),
         "cafe/cookie_glow" => Cookie(name, glow: true),
@@ -69,6 +69,22 @@ public sealed class ContestArt
         "reward/box_2" => Box(name, "#DEE2E6", "#868E96"),
         "reward/box_3" => Box(name, "#FFC078", "#D9480F"),
         "reward/box" => Box(name, "#B197FC", "#7048E8"),
+        "reward/box_up" => Box(name, "#8CE99A", "#2F9E44"),
+        "banana/badge_1" => LeagueBadge(name, 1, "#E9ECEF", "#868E96"),
+        "banana/badge_2" => LeagueBadge(name, 2, "#FFD8A8", "#D9480F"),
+        "banana/badge_3" => LeagueBadge(name, 3, "#DEE2E6", "#495057"),
+        "banana/badge_4" => LeagueBadge(name, 4, "#FFE066", "#E67700"),
+        "banana/badge_5" => LeagueBadge(name, 5, "#99E9F2", "#0C8599"),
+        "banana/up" => Arrow(name, true),
+        "banana/down" => Arrow(name, false),
+        "banana/next" => Next(name),
+        "banana/mongi" => Mongi(name),
+        "cookie/team_1" => Team(name, "#C08552", "#6F4518"),
+        "cookie/team_2" => Team(name, "#FFF3BF", "#F08C00"),
+        "cookie/team_3" => Team(name, "#FFA8C5", "#C2255C"),
+        "cookie/team_4" => Team(name, "#B2F2BB", "#2B8A3E"),
+        "cookie/cookie_ocean" => OceanCookie(name),
+        "cookie/house" => House(name),
         _ => null,
     };
 
@@ -80,6 +96,109 @@ public sealed class ContestArt
         c.Fill(body, new Paint(Color.Hex(light), Color.Hex(dark)), gradientTop: 4, gradientBottom: 60);
         c.Stroke(body, Color.Hex(dark), 2.5f);
         if (symbol != null) c.Fill(symbol, Color.Hex(symbolColor ?? dark));
+        return _atlas.Add(name, c);
+    }
+
+    /// <summary>The banana leagues' names in the order of their badges, League1 first.</summary>
+    public static readonly string[] LeagueBadges = { "banana/badge_1", "banana/badge_2", "banana/badge_3", "banana/badge_4", "banana/badge_5" };
+    /// <summary>The league's reward boxes by box index: the top three, a move up, a stay.</summary>
+    public static readonly string[] LeagueBoxes = { "reward/box_1", "reward/box_2", "reward/box_3", "reward/box_up", "reward/box" };
+
+    /// <summary>A league's shield with a banana on it and one pip per league.</summary>
+    private Sprite LeagueBadge(string name, int league, string light, string dark)
+    {
+        var c = new PixelCanvas(96, 96);
+        var shield = Shapes.Union(Shapes.RoundedRect(new Rect(14, 10, 68, 48), 10), Shapes.Polygon(new[] { new Vector2(14, 50), new Vector2(82, 50), new Vector2(48, 90) }));
+        c.Fill(Shapes.Offset(shield, new Vector2(0, 3)), Color.Lerp(Color.Hex(dark), Color.black, 0.3f), feather: 1.5f);
+        c.Fill(shield, new Paint(Color.Hex(light), Color.Hex(dark)), gradientTop: 10, gradientBottom: 90);
+        c.Stroke(shield, Color.Hex(dark), 3);
+        var banana = Shapes.Subtract(Shapes.Circle(new Vector2(44, 40), 20), Shapes.Circle(new Vector2(52, 32), 17));
+        c.Fill(banana, Color.Hex("#FFE066"));
+        c.Stroke(banana, Color.Hex("#F08C00"), 2);
+        for (int i = 0; i < league; i++) c.Fill(Shapes.Star(new Vector2(48 + (i - (league - 1) / 2f) * 11, 70 - Math.Abs(i - (league - 1) / 2f) * 2), 5.5f, 2.5f), Color.white);
+        return _atlas.Add(name, c);
+    }
+
+    private Sprite Arrow(string name, bool up)
+    {
+        var c = new PixelCanvas(48, 48);
+        var tip = up ? new[] { new Vector2(24, 4), new Vector2(44, 26), new Vector2(4, 26) } : new[] { new Vector2(24, 44), new Vector2(44, 22), new Vector2(4, 22) };
+        var body = Shapes.Union(Shapes.Polygon(tip), Shapes.RoundedRect(up ? new Rect(15, 24, 18, 20) : new Rect(15, 4, 18, 20), 3));
+        var (light, dark) = up ? ("#8CE99A", "#2B8A3E") : ("#FFA8A8", "#C92A2A");
+        c.Fill(body, new Paint(Color.Hex(light), Color.Hex(dark)), gradientTop: 4, gradientBottom: 44);
+        c.Stroke(body, Color.Hex(dark), 2);
+        return _atlas.Add(name, c);
+    }
+
+    private Sprite Next(string name)
+    {
+        var c = new PixelCanvas(48, 48);
+        var body = Shapes.Union(Shapes.Polygon(new[] { new Vector2(44, 24), new Vector2(22, 4), new Vector2(22, 44) }), Shapes.RoundedRect(new Rect(4, 15, 22, 18), 3));
+        c.Fill(body, new Paint(Color.Hex("#FFE066"), Color.Hex("#F08C00")), gradientTop: 4, gradientBottom: 44);
+        c.Stroke(body, Color.Hex("#E67700"), 2);
+        return _atlas.Add(name, c);
+    }
+
+    /// <summary>A team's round cookie badge in the team's colour, with chips.</summary>
+    private Sprite Team(string name, string light, string dark)
+    {
+        var c = new PixelCanvas(96, 96);
+        var body = Shapes.Circle(new Vector2(48, 48), 40);
+        c.Fill(Shapes.Offset(body, new Vector2(0, 3)), Color.Lerp(Color.Hex(dark), Color.black, 0.3f), feather: 1.5f);
+        c.Fill(body, new Paint(Color.Hex(light), Color.Hex(dark)), gradientTop: 8, gradientBottom: 88);
+        c.Stroke(body, Color.Hex(dark), 3);
+        c.Fill(Shapes.Circle(new Vector2(48, 48), 26), Color.white.WithAlpha(0.35f));
+        foreach (var (x, y) in new[] { (38f, 40f), (58f, 38f), (48f, 58f), (34f, 58f), (62f, 56f) })
+            c.Fill(Shapes.Circle(new Vector2(x, y), 4.5f), Color.Hex("#5C3317"));
+        return _atlas.Add(name, c);
+    }
+
+    private Sprite OceanCookie(string name)
+    {
+        var c = new PixelCanvas(64, 64);
+        var body = Shapes.Circle(new Vector2(32, 32), 25);
+        c.Fill(body, new Paint(Color.Hex("#A5D8FF"), Color.Hex("#1971C2")), gradientTop: 6, gradientBottom: 58);
+        c.Stroke(body, Color.Hex("#1864AB"), 2.5f);
+        foreach (var (x, y) in new[] { (24f, 26f), (40f, 24f), (32f, 40f), (44f, 40f) }) c.Fill(Shapes.Circle(new Vector2(x, y), 3.5f), Color.white);
+        return _atlas.Add(name, c);
+    }
+
+    /// <summary>The cookie house: a gingerbread house with a frosted roof.</summary>
+    private Sprite House(string name)
+    {
+        var c = new PixelCanvas(160, 160);
+        var walls = Shapes.RoundedRect(new Rect(30, 70, 100, 76), 8);
+        c.Fill(walls, new Paint(Color.Hex("#E8B77A"), Color.Hex("#A8692E")), gradientTop: 70, gradientBottom: 146);
+        c.Stroke(walls, Color.Hex("#8B5A2B"), 3);
+        var roof = Shapes.Polygon(new[] { new Vector2(16, 78), new Vector2(80, 18), new Vector2(144, 78) });
+        c.Fill(roof, new Paint(Color.Hex("#FFA8C5"), Color.Hex("#D6336C")), gradientTop: 18, gradientBottom: 78);
+        c.Stroke(roof, Color.Hex("#A61E4D"), 3);
+        c.Fill(Shapes.RoundedRect(new Rect(66, 104, 28, 42), 10), Color.Hex("#6F4518"));
+        c.Fill(Shapes.RoundedRect(new Rect(40, 88, 20, 20), 4), Color.Hex("#FFF3BF"));
+        c.Fill(Shapes.RoundedRect(new Rect(100, 88, 20, 20), 4), Color.Hex("#FFF3BF"));
+        foreach (var x in new[] { 44f, 64f, 84f, 104f, 124f }) c.Fill(Shapes.Circle(new Vector2(x, 74), 5), Color.white);
+        return _atlas.Add(name, c);
+    }
+
+    /// <summary>The league's monkey host holding up a banana.</summary>
+    private Sprite Mongi(string name)
+    {
+        var c = new PixelCanvas(128, 144);
+        var brown = new Paint(Color.Hex("#D9A066"), Color.Hex("#8B5A2B"));
+        c.Fill(Shapes.RoundedRect(new Rect(34, 92, 60, 48), 20), brown, gradientTop: 92, gradientBottom: 140);
+        c.Fill(Shapes.Circle(new Vector2(22, 56), 16), Color.Hex("#C08552"));
+        c.Fill(Shapes.Circle(new Vector2(106, 56), 16), Color.Hex("#C08552"));
+        var head = Shapes.Circle(new Vector2(64, 58), 40);
+        c.Fill(head, brown, gradientTop: 18, gradientBottom: 98);
+        c.Stroke(head, Color.Hex("#6F4518"), 3);
+        c.Fill(Shapes.Union(Shapes.Circle(new Vector2(50, 62), 18), Shapes.Circle(new Vector2(78, 62), 18), Shapes.RoundedRect(new Rect(40, 66, 48, 22), 10)), Color.Hex("#FFE8CC"));
+        var dark = Color.Hex("#343A40");
+        c.Fill(Shapes.Circle(new Vector2(52, 58), 5), dark);
+        c.Fill(Shapes.Circle(new Vector2(76, 58), 5), dark);
+        c.Fill(Shapes.Subtract(Shapes.Circle(new Vector2(64, 76), 9), Shapes.RoundedRect(new Rect(50, 62, 28, 14), 2)), Color.Hex("#E03131"));
+        var banana = Shapes.Subtract(Shapes.Circle(new Vector2(106, 108), 20), Shapes.Circle(new Vector2(114, 100), 17));
+        c.Fill(banana, Color.Hex("#FFE066"));
+        c.Stroke(banana, Color.Hex("#F08C00"), 2);
         return _atlas.Add(name, c);
     }
 

@@ -60,7 +60,7 @@ public sealed class QelBuildSettings
     public static bool IsStage => Deploy == EDeploy.STAGE;
     public static bool IsService => Deploy == EDeploy.SERVICE;
 
-    private static bool IsDevLevel => Deploy is EDeploy.DEV or EDeploy.DEV_STABLE;
+    public static bool IsDevLevel => Deploy is EDeploy.DEV or EDeploy.DEV_STABLE;
 
     public static bool INCLUDE_DEBUG_INFO => IsDevLevel && Instance.includeDebugInfo;
 

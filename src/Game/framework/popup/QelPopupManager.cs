@@ -363,6 +363,9 @@ public abstract class QelPopupManager : MonoBehaviour
         RestoreMultiTouch();
     }
 
+    /// <summary>Takes down what stands beside the stack when the scene goes; nothing in the base.</summary>
+    public virtual void ClearBesideStack() { }
+
     public void RemoveCamera()
     {
         var cam = viewCamera;

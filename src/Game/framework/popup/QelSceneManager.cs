@@ -78,6 +78,7 @@ public sealed class QelSceneManager : SingletonBehaviour<QelSceneManager>
     {
         var popups = QelPopupManager.Active;
         if (popups != null && !popups.HasNoPopup) popups.Clear();
+        popups?.ClearBesideStack();
     }
 
     public void ChangeSceneType(ESceneType type)

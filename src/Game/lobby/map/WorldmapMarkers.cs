@@ -1,6 +1,7 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using TwinTiles.Data.Model;
+using TwinTiles.Events.Core;
 using TwinTiles.Data.Records;
 using TwinTiles.Data.Statics;
 using TwinTiles.Board;
@@ -60,6 +61,8 @@ public abstract class UIWorldmapStage : WorldmapStage
 
     public abstract EWorldType WorldType { get; }
     public int StageNumber => _stageNumber;
+    public bool PeriTourMarkShown => objCurStagePeriTour != null && objCurStagePeriTour.activeInHierarchy;
+    public Sprite? StageSprite => (stage?.targetGraphic as Image)?.sprite;
 
     protected override void Awake()
     {
@@ -147,9 +150,29 @@ public abstract class UIWorldmapStage : WorldmapStage
         objCurStageBanana?.SetActive(false);
         objCurStagePeriTour?.SetActive(false);
         currentStage.SetActive(true);
-        // The banana contest and the peri tour mark no stages yet.
-        if (IsAchievementStage(_stageNumber)) objCurStageReward?.SetActive(true);
+        var banana = BananaRunning();
+        if (banana != null && _stageNumber >= banana.StartStage && banana.BananaAvailableStage(_stageNumber)) objCurStageBanana?.SetActive(true);
+        else if (IsPeriTourStage(_stageNumber)) objCurStagePeriTour?.SetActive(true);
+        else if (IsAchievementStage(_stageNumber)) objCurStageReward?.SetActive(true);
         else objCurStageNormal?.SetActive(true);
+    }
+
+    /// <summary>The banana league when it marks stages of the world on screen: set up, in its event period, not for a guest.</summary>
+    private static Events.Banana.BananaContestManager? BananaRunning()
+    {
+        if (Social.Sns.Instance?.isGuest == true) return null;
+        var banana = Events.Core.GameEventManager.Get<Events.Banana.BananaContestManager>();
+        return banana.isInited && banana.CheckEventPeriod() && banana.CheckTargetWorld() ? banana : null;
+    }
+
+    /// <summary>The banana picture of a stage that is not the player's: locked from the start stage on, or one that yields bananas now.</summary>
+    public Sprite? GetBananaEventSprite()
+    {
+        var banana = BananaRunning();
+        if (banana == null || _stageNumber < banana.StartStage) return null;
+        if (ServerModel.Instance.CurrentSeasonUserStageNoLimit < _stageNumber) return bananaDisabled;
+        return banana.CurPlayType is Events.Core.ContestEventBase.EPlayType.Mission or Events.Core.ContestEventBase.EPlayType.Event
+               && banana.BananaAvailableStage(_stageNumber) ? bananaSprite : null;
     }
 
     public virtual Sprite? GetStageSprites()
@@ -158,6 +181,16 @@ public abstract class UIWorldmapStage : WorldmapStage
         stageNumDisable.SetActive(false);
         stageNumBrown.SetActive(false);
         int c = ServerModel.Instance.CurrentSeasonUserStage;
+        if (GetBananaEventSprite() is { } banana)
+        {
+            (c < _stageNumber ? stageNumDisable : stageNumBrown).SetActive(true);
+            return banana;
+        }
+        if (IsPeriTourStage(_stageNumber))
+        {
+            (c < _stageNumber ? stageNumDisable : stageNumBrown).SetActive(true);
+            return periTourDisabled;
+        }
         if (c < _stageNumber)
         {
             stageNumDisable.SetActive(true);
@@ -176,6 +209,10 @@ public abstract class UIWorldmapStage : WorldmapStage
     {
         if (stage?.targetGraphic is Image image) image.sprite = sprite;
     }
+
+    /// <summary>An open mission stage of the peri tour in the world on screen.</summary>
+    public static bool IsPeriTourStage(int s) =>
+        GameEventManager.Get<TwinTiles.Offers.PeriTourOfferManager>().IsMissionStage(GameConfig.worldType, s);
 
     /// <summary>A stage whose three-star reward the player has not yet earned.</summary>
     public virtual bool IsAchievementStage(int s)

@@ -1,3 +1,5 @@
+using TwinTiles.Events.Banana;
+using TwinTiles.Events.Cookiehouse;
 using TwinTiles.Data.Model;
 using TwinTiles.Economy;
 using TwinTiles.Events.Beanstalk;
@@ -133,7 +135,7 @@ public class StartedEventChecker
 
     protected virtual void CheckFailurePointOffer() => GameEventManager.Get<FailurePointOfferManager>().Init(OnceFlag());
 
-    protected virtual void CheckDiscountCoupon() => DiscountCouponManager.Init(OnceFlag());
+    protected virtual void CheckDiscountCoupon() => DiscountCouponManager.Instance.Init(OnceFlag());
 
     protected virtual void CheckPeriInstantOffer() => GameEventManager.Get<PeriInstantOfferManager>().Init(OnceFlag());
 
@@ -150,19 +152,9 @@ public class StartedEventChecker
 
     protected virtual void CheckRainbowTime() => GameEventManager.Get<RainbowTimeManager>().RefreshBannerIcon(Once());
 
-    protected virtual void CheckTimeEventOfferTree()
-    {
-        var next = Once();
-        if (TimeEventOfferTreeChecker.Instance is { } checker) checker.CheckOffer(next);
-        else next();
-    }
+    protected virtual void CheckTimeEventOfferTree() => TimeEventOfferTreeChecker.Instance.CheckOffer(Once());
 
-    protected virtual void CheckTimeEventOfferOcean()
-    {
-        var next = Once();
-        if (TimeEventOfferOceanChecker.Instance is { } checker) checker.CheckOffer(next);
-        else next();
-    }
+    protected virtual void CheckTimeEventOfferOcean() => TimeEventOfferOceanChecker.Instance.CheckOffer(Once());
 
     protected virtual void CheckKitchenEvent() => GameEventManager.Get<KitchenEventManager>().Init(OnceFlag());
 

@@ -118,12 +118,11 @@ public sealed partial class StartingPopupChecker
 
     private void CheckPublicNotice2() => CheckPublicNotice(2);
 
-    // The maker's public-notice library is not in the game: a player's placements have nothing to show.
     private void CheckPublicNotice(int placement)
     {
         var next = Continue();
         if (IsGuest) next();
-        else OpenOrGo("PopupPublicNotification", new object?[] { next, placement }, next);
+        else TwinTiles.Promo.QELKVR.PublicNotificationManagerExt.CheckPublicNotification(next, placement);
     }
 
     // ---- the mailbox

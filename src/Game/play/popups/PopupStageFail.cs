@@ -77,7 +77,7 @@ public sealed class PopupStageFail : StageEndPopup
         }
 
         ShowBestScores(stageNumber);
-        DiscountCouponManager.CheckAndOpenReceivePopup(() => CouponChecked = true);
+        DiscountCouponManager.Instance.CheckAndOpenReceivePopup(() => CouponChecked = true);
     }
 
     public override void OnButtonEvent(Button? button)

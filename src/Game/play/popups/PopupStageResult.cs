@@ -198,7 +198,7 @@ public sealed class PopupStageResult : StageEndPopup
         }
 
         var coupon = new WaitForSignal();
-        DiscountCouponManager.CheckAndOpenReceivePopup(coupon.Signal);
+        DiscountCouponManager.Instance.CheckAndOpenReceivePopup(coupon.Signal);
         yield return coupon.Wait();
         _followUps.Add("coupon");
 

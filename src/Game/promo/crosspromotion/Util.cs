@@ -25,6 +25,29 @@ public static class Util
         return s ?? string.Empty;
     }
 
+    /// <summary>Centres an icon and a text as one group on a line at <paramref name="centerX"/>, <paramref name="gap"/> apart.</summary>
+    public static void FitIconTextPositionX(Image? icon, Text? text, float centerX, float gap)
+    {
+        var iconRt = icon != null ? (RectTransform)icon.transform : null;
+        var textRt = text != null ? (RectTransform)text.transform : null;
+        float iconWidth = iconRt != null ? iconRt.rect.width * iconRt.localScale.X : 0f;
+        float textWidth = text != null ? text.preferredWidth : 0f;
+        if (iconWidth == 0f)
+        {
+            if (textRt != null) textRt.anchoredPosition = new Vector2(centerX, textRt.anchoredPosition.Y);
+            return;
+        }
+        if (textWidth == 0f)
+        {
+            iconRt!.anchoredPosition = new Vector2(centerX, iconRt.anchoredPosition.Y);
+            return;
+        }
+        iconRt!.pivot = new Vector2(0, 0.5f);
+        iconRt.anchoredPosition = new Vector2(centerX - (iconWidth + textWidth + gap) / 2f, iconRt.anchoredPosition.Y);
+        textRt!.pivot = new Vector2(0, 0.5f);
+        textRt.anchoredPosition = new Vector2(iconRt.anchoredPosition.X + iconWidth + gap, textRt.anchoredPosition.Y);
+    }
+
     public static string MD5(string s) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(s ?? string.Empty)));
 
     private static FieldInfo[] FieldsOf(System.Type type)

@@ -93,6 +93,7 @@ public sealed partial class TitleSceneMain
         var controllers = AppControllers.Instance!;
         controllers.Clear();
         controllers.Register(new IController[] { new PushNotificationController(new GameLocalPushFacts()), new EventController(), new TwinTiles.Promo.XPromoController() });
+        TwinTiles.Promo.QELKVR.PublicNotificationManagerExt.Init();
         bool done = false;
         AdvertiseController.Init(() => done = true);
         while (!done) yield return null;

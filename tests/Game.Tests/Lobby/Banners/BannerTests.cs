@@ -1,3 +1,5 @@
+using TwinTiles.Events.Banana;
+using TwinTiles.Events.Cookiehouse;
 using TwinTiles.Data.Statics;
 using TwinTiles.Events.Beanstalk;
 using TwinTiles.Events.Contests;

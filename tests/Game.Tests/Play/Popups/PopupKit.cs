@@ -65,6 +65,8 @@ public abstract class PopupTestBase : TransportTestBase
     protected PopupTestBase()
     {
         Statics.Instance.LoadTablesAndTexts();
+        // The discount coupon's hand-out after a result has tests of its own; here the result's own steps are watched.
+        Statics.Instance.game_event.data.RemoveAll(r => r.event_id == TwinTiles.Offers.DiscountCouponManager.EventId);
         GameConfig.worldType = EWorldType.FOOD_TREE;
         PlayModel.Current = new ServerModelPlayModel();
         PlayerPrefs.DeleteAll();

@@ -151,6 +151,8 @@ public sealed class DesktopMessengerSdk
             ["user_id"] = account.UserId, ["nickname"] = account.Nickname, ["profile_image_url"] = account.ProfileImageUrl,
             ["hashed_talk_user_id"] = account.HashedTalkUserId, ["country_iso"] = account.CountryIso, ["message_blocked"] = false, ["verified"] = true,
         };
+        // A developer build's test user, while enabled, answers in the account's place.
+        if (TwinTiles.Tools.TestUser.Instance.GetLocalUser()?["result"] is JsonObject test) result = (JsonObject)test.DeepClone();
         SetLocalUser(result);
         onDone(new JsonObject { ["result"] = result.DeepClone() });
     }, onError);
@@ -168,6 +170,13 @@ public sealed class DesktopMessengerSdk
         }
         AppFriends = account.Friends.Where(f => f.IsAppUser).ToList();
         OtherFriends = account.Friends.Where(f => !f.IsAppUser).ToList();
+        if (TwinTiles.Tools.TestUser.Instance.GetFriendsList()?["result"] is JsonObject test)
+        {
+            static List<MessengerFriend> Of(JsonNode? list) => (list as JsonArray ?? new JsonArray()).OfType<JsonObject>()
+                .Select(f => new MessengerFriend(Text(f, "user_id"), Text(f, "nickname"), Text(f, "profile_image_url"), Text(f, "message_blocked") == "true")).ToList();
+            AppFriends = Of(test["app_friends_info"]);
+            OtherFriends = Of(test["friends_info"]);
+        }
         static JsonArray List(IEnumerable<MessengerFriend> friends) => new(friends.Select(f => (JsonNode)new JsonObject
         {
             ["user_id"] = f.UserId, ["nickname"] = f.Nickname, ["profile_image_url"] = f.ProfileImageUrl, ["message_blocked"] = f.MessageBlocked,

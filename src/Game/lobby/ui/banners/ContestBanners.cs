@@ -1,6 +1,8 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649, CS0169
 using System.Globalization;
+using TwinTiles.Events.Banana;
+using TwinTiles.Events.Cookiehouse;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;

@@ -358,12 +358,12 @@ public sealed class BannerDiscountCouponOffer : OfferBannerBase
         base.SetInfo(data);
         SetText(TXT_Title, ProjectExtension.Locale("SLIDE_BANNER_DISCOUNT_COUPON_OFFER_TITLE"));
         SetText(TXT_Desc, ProjectExtension.Locale("SLIDE_BANNER_DISCOUNT_COUPON_OFFER_DESC"));
-        SetText(TXT_Percent, string.Format(CultureInfo.InvariantCulture, "+{0}%", DiscountCouponManager.GetRate()));
-        SetText(TXT_Price, Comma(DiscountCouponManager.GetPrice()));
+        SetText(TXT_Percent, string.Format(CultureInfo.InvariantCulture, "+{0}%", DiscountCouponManager.Instance.GetRate()));
+        SetText(TXT_Price, Comma(DiscountCouponManager.Instance.GetPrice()));
         UpdateTime();
     }
 
-    public override void UpdateTime() => SetText(TXT_TimeLeft, Remain(DiscountCouponManager.GetExpiryDate() - TimeManager.localServerTime));
+    public override void UpdateTime() => SetText(TXT_TimeLeft, Remain(DiscountCouponManager.Instance.GetExpiryDate() - TimeManager.localServerTime));
 }
 
 /// <summary>A world's time-event offer: its item with minutes, its peri, price and discount, until today's window ends.</summary>

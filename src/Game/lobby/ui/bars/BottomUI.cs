@@ -145,7 +145,7 @@ public sealed class BottomUI : QelUI
     public void CheckDiscountCoupon()
     {
         if (_couponBalloon == null) return;
-        bool held = DiscountCouponManager.HasMailboxCoupon;
+        bool held = (DiscountCouponManager.Instance.HasCoupon && DiscountCouponManager.IsMessageType);
         if (held) _couponBalloon.SetInfo();
         _couponBalloon.gameObject.SetActive(held);
     }
@@ -234,7 +234,7 @@ public sealed class UICouponBalloon : QelUI
 
     public void SetInfo()
     {
-        if (_txtRate != null) _txtRate.text = DiscountCouponManager.GetRate().ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        if (_txtRate != null) _txtRate.text = DiscountCouponManager.Instance.GetRate().ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
         WriteRemain();
     }
 
@@ -242,7 +242,7 @@ public sealed class UICouponBalloon : QelUI
     {
         Writes++;
         if (_txtRemainTime != null)
-            _txtRemainTime.text = TimeManager.GetRemainTimeString(DiscountCouponManager.GetExpiryDate() - TimeManager.localServerTime, isSimple: true)
+            _txtRemainTime.text = TimeManager.GetRemainTimeString(DiscountCouponManager.Instance.GetExpiryDate() - TimeManager.localServerTime, isSimple: true)
                 + " " + ProjectExtension.Locale("REMAINING");
     }
 
@@ -251,6 +251,6 @@ public sealed class UICouponBalloon : QelUI
         _updateDeltaTime += Time.deltaTime;
         if (_updateDeltaTime <= 1f) return;
         _updateDeltaTime = 0;
-        if (DiscountCouponManager.HasMailboxCoupon) WriteRemain();
+        if ((DiscountCouponManager.Instance.HasCoupon && DiscountCouponManager.IsMessageType)) WriteRemain();
     }
 }

@@ -39,6 +39,8 @@ public static class LobbyTemplates
         var canvas = GameCanvas.Add(canvasNode.Go, RenderMode.ScreenSpaceOverlay, MainUIController.SORTING_LAYER_UI, SortingOrder, raycast: true);
         var bottom = BuildBottom(canvasNode, canvas);
         controller._bannerUI = BannerTemplates.BuildBoard(canvasNode, canvas);
+        controller.UI_XPromoBadge = TwinTiles.Promo.CrossPromotion.UI.PromoTemplates.Badge(canvasNode);
+        controller.UI_XPromoBadge.gameObject.SetActive(false);
 
         controller._topUI = top;
         controller._bottomUI = bottom;

@@ -21,7 +21,7 @@ public sealed class MainUIController : QelUI, ILobbyInterface, IEventBanners
     /// <summary>The banner board.</summary>
     public ISlideBannerUI? _bannerUI;
     public Canvas? _canvas;
-    public Component? UI_XPromoBadge;
+    public CrossPromotion.UI.Badge? UI_XPromoBadge;
     private bool _inited;
     private Camera? _uiCamera;
     private IDisposable? _eventStateSubscription;
@@ -203,13 +203,19 @@ public sealed class MainUIController : QelUI, ILobbyInterface, IEventBanners
 
     public void HideSlideBanner(bool forceHide) => _bannerUI?.HideBanner(forceHide);
 
-    // ---- the cross-promotion badge (its own template is not in this lobby yet; the calls keep their order) ----
+    // ---- the cross-promotion badge ----
 
     private static bool XPromoBadgeWanted => CrossPromotion.Manager.IsSpecialOfferEnabled() && !(TwinTiles.Social.Sns.Instance?.isGuest ?? true);
 
+    /// <summary>Fills the badge with the offer in force (or none); it stays hidden until the next lobby entry shows it.</summary>
     public void SetXPromoBadgeInfo()
     {
-        if (CrossPromotion.Manager.IsInitialized && XPromoBadgeWanted) ShowXPromoBadge();
+        if (CrossPromotion.Manager.IsInitialized && XPromoBadgeWanted)
+        {
+            ShowXPromoBadge();
+            if (UI_XPromoBadge != null && UI_XPromoBadge.gameObject.activeSelf)
+                UI_XPromoBadge.SetInfo(ShowXPromoPopup, SetXPromoBadgeInfo, CrossPromotion.Manager.GetValidSpecialOffer());
+        }
         HideXPromoBadge();
     }
 
@@ -223,7 +229,7 @@ public sealed class MainUIController : QelUI, ILobbyInterface, IEventBanners
         if (UI_XPromoBadge != null) UI_XPromoBadge.gameObject.SetActive(false);
     }
 
-    public void ShowXPromoPopup() => LobbyFeatures.Open("PopupXPromotion");
+    public void ShowXPromoPopup() => PopupManager.Instance.ShowXPromoPopup();
 
     public override void OnButtonEvent(Button? button) => base.OnButtonEvent(button);
 }

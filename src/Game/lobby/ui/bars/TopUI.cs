@@ -226,7 +226,10 @@ public sealed class TopUI : QelUI
         StopBerryUpdaters();
         switch (next)
         {
-            case State.UnlimitedEvent: _unlimitedBerryEventUpdater?.Play(); break;
+            case State.UnlimitedEvent:
+                _unlimitedBerryEventUpdater?.Play();
+                CloseTimeEventOffer(TwinTiles.Offers.TimeEventOfferTreeChecker.Instance, EWorldType.FOOD_TREE);
+                break;
             case State.UnlimitedItem: _unlimitedBerryItemUpdater?.Play(); break;
             default:
                 _berryRegenUpdater?.Play();
@@ -255,13 +258,23 @@ public sealed class TopUI : QelUI
         StopHeartUpdaters();
         switch (next)
         {
-            case State.UnlimitedEvent: _unlimitedHeartEventUpdater?.Play(); break;
+            case State.UnlimitedEvent:
+                _unlimitedHeartEventUpdater?.Play();
+                CloseTimeEventOffer(TwinTiles.Offers.TimeEventOfferOceanChecker.Instance, EWorldType.FOOD_OCEAN);
+                break;
             case State.UnlimitedItem: _unlimitedHeartItemUpdater?.Play(); break;
             default:
                 _heartRegenUpdater?.Play();
                 _heartCountUpdater?.Play();
                 break;
         }
+    }
+
+    /// <summary>Endless stamina of a world has begun: that world's time-event offer is not sold meanwhile.</summary>
+    private static void CloseTimeEventOffer(TwinTiles.Offers.TimeEventOfferBase checker, EWorldType world)
+    {
+        checker.RemoveUI();
+        checker.TryRemovePopup(world);
     }
 
     private void RefreshBerryUI() => ApplyLook(_berryState, IMG_strawberryIcon, IMG_freeBerryIcon, TXT_txtStrawberryCount, TXT_txtStrawberryChargeTime, TXT_txtStrawberryMax);

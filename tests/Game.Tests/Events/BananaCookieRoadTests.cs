@@ -1,0 +1,137 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using TwinTiles.Data.Model;
+using TwinTiles.Data.Statics;
+using TwinTiles.Events.Banana;
+using TwinTiles.Events.Cookiehouse;
+using TwinTiles.Events.Core;
+using TwinTiles.Play;
+using TwinTiles.Startup;
+using TwinTiles.GameServer.Calls;
+using TwinTiles.Tests.GameServer;
+using EPlayType = TwinTiles.Events.Core.ContestEventBase.EPlayType;
+using ELeagueName = TwinTiles.Events.Banana.BananaContestManager.ELeagueName;
+
+namespace TwinTiles.Tests.Events;
+
+/// <summary>
+/// The banana league and the cookie house headless against the local server on its desktop schedule: the banana
+/// mission's combos join the league, later combos climb, the reward phase pays the box once; the cookie house joins
+/// at entry, new top stages bake cookies, a paid mission is taken, and both claims pay.
+/// </summary>
+public sealed class BananaCookieRoadTests : ContestRoadTestBase
+{
+    private long Uid => long.Parse(Model.user_id!, CultureInfo.InvariantCulture);
+    private int TreeStage => Math.Max(1, Model.SeasonUserStage(EWorldType.FOOD_TREE, false));
+
+    /// <summary>Clears the player's top tree stage as the play's end does, with what the contests add for it.</summary>
+    private bool ClearTop(int bananas)
+    {
+        int stage = TreeStage;
+        var batch = ClearBatch(2, stage, 3, 1000, TwinTiles.Play.InGameController.EpisodeOf(EWorldType.FOOD_TREE, stage + 1));
+        var context = new StageEndContext
+        {
+            Exit = new ExitGameData { stageNum = stage }, Result = EGameResult.Success, PlayData = new StagePlayData { bananaCount = bananas },
+            Season = 2, TopClear = true, IsUserCurStage = true,
+        };
+        StageEndEvents.UpdateEventModel(context, batch);
+        return Call(cb => Calls.batch(cb, batch));
+    }
+
+    [Fact]
+    public void The_mission_s_combos_join_the_league_later_combos_climb_and_the_reward_phase_pays_the_box_once()
+    {
+        Start();
+        var b = GameEventManager.Get<BananaContestManager>();
+        Assert.True(Sync(b));
+        Assert.Equal(EPlayType.Mission, b.CurPlayType);
+        Assert.True(b.BananaAvailableStage(TreeStage));
+        for (int i = 0; i < 3; i++) Assert.True(ClearTop(2), ErrorCode);
+        Assert.Equal(6, b.GetMissionBananaCount());
+        Assert.Equal("6", JsonNode.Parse(UserFlag.GetFlag(UserFlag.EFlagKey.BANANA_M)!.value!)!["banana"]!.GetValue<string>());
+        Assert.True(b.CheckAchieveJoinMission());
+        Assert.False(b.BananaAvailableStage(1));                                     // used this round
+
+        bool? joined = null;
+        b.CheckRankUpChance(chance => Assert.False(chance));                         // season 1 has no previous season
+        b.RequestJoin(ok => joined = ok);
+        Pump(() => joined != null, "the join did not end");
+        Assert.True(joined);
+        Assert.Equal(EPlayType.Event, b.CurPlayType);
+        Assert.Equal(ELeagueName.League1, b.MyCurLeague);
+        Assert.Equal(6, b.GetBananaCount());
+        Assert.NotNull(UserFlag.GetFlag(UserFlag.EFlagKey.BANANA_L));
+
+        MoveClock(2);                                                                // the rivals have played for two days
+        Assert.True(Sync(b));
+        int before = b.GetRank();
+        Assert.True(before > 1, "rank " + before);
+        for (int i = 0; i < 12; i++) Assert.True(ClearTop(BananaCalls.MaxBananasPerPlay / 5), ErrorCode);
+        Assert.True(Sync(b));
+        Assert.Equal(6 + 12 * (BananaCalls.MaxBananasPerPlay / 5), b.GetBananaCount());
+        Assert.True(b.GetRank() < before);
+
+        MoveClock(5.5);
+        Assert.Equal(GameEvent.EState.REWARD, b.state);
+        Assert.True(Sync(b));
+        Assert.Equal(EPlayType.Event, b.CurPlayType);
+        int rank = b.GetRank();
+        Assert.True(b.CanReceiveIndividualReward(), "rank " + rank);
+        int id = b.GetRandomRewardId(b.MyCurLeague, rank, s => s);
+        long peri = long.Parse(Model.veltis_user_attr.cash!, CultureInfo.InvariantCulture);
+        Assert.False(Call(cb => Calls.banana_individual_reward(cb, b.GetEventSeason(), id, rank + 1)));   // not the rank the server computes
+        Assert.True(Call(cb => Calls.banana_individual_reward(cb, b.GetEventSeason(), id, rank)), ErrorCode);
+        Assert.True(b.IsRewardedIndiv());
+        Assert.True(long.Parse(Model.veltis_user_attr.cash!, CultureInfo.InvariantCulture) > peri || Model.item_set.Count > 0);
+        Assert.False(Call(cb => Calls.banana_individual_reward(cb, b.GetEventSeason(), id, rank)));      // once
+        Assert.Equal(ELeagueName.League2, b.GetNextLeagueId(b.MyCurLeague, rank));
+    }
+
+    [Fact]
+    public void The_cookie_house_joins_at_entry_bakes_a_cookie_per_new_top_stage_takes_a_paid_mission_and_pays_both_claims()
+    {
+        Start();
+        var c = GameEventManager.Get<CookieHouseEventManager>();
+        Assert.Equal(GameEvent.EState.ENTRY, c.state);
+        Assert.True(Sync(c));
+        Assert.False(c.IsNotJoinedUser());
+        Assert.Equal(12, c.GetRankedGroupList()!.Count);
+        Assert.Equal(4, c.GetRankedTeamList()!.Count);
+        Assert.Equal(EventMissionData.EType.NONE, c.CheckMissionTarget());            // no cookie yet
+
+        for (int i = 0; i < 32; i++) Assert.True(ClearTop(0), ErrorCode);     // more than any rival bakes
+        Assert.True(Sync(c));
+        Assert.Equal(32, c.GetMyCookie());
+        Assert.Equal(1, c.GetRank());
+
+        Local.Store(s =>
+        {
+            s.SaveAttrs(Uid, s.GetAttrs(Uid) with { Cash = 20 });
+            return 0;
+        });
+        Assert.Equal(EventMissionData.EType.RANK, c.CheckMissionTarget());
+        int missionId = c.GetEventMissionId();
+        var row = c.GetEventMissionByRank(1)!;
+        Assert.Equal(row.id, missionId);
+        bool? taken = null;
+        c.RequestCookieHouseMission(true, row.entry_fee, ok => taken = ok);
+        Pump(() => taken != null, "the mission did not end");
+        Assert.True(taken, ErrorCode);
+        Assert.True(c.eventMissionData!.isOnMission);
+        Assert.Equal("15", Model.veltis_user_attr.cash);
+        Assert.Equal(EventMissionData.EType.NONE, c.CheckMissionTarget());            // chosen once
+
+        MoveClock(5.5);
+        Assert.Equal(GameEvent.EState.REWARD, c.state);
+        Assert.True(Call(cb => Calls.cookiehouse_group(cb, c.GetEventSeason())));
+        Assert.True(c.CanReceiveIndividualReward());
+        Assert.True(c.CheckMissionSuccess());
+        var team = c.GetMyTeam()!;
+        Assert.Equal(team.rank <= 2, c.CanReceiveTeamReward());
+        if (c.CanReceiveTeamReward()) Assert.True(Call(cb => Calls.cookiehouse_team_reward(cb, c.GetEventSeason(), team.rank)), ErrorCode);
+        Assert.True(Call(cb => Calls.cookiehouse_individual_reward(cb, c.GetEventSeason(), c.GetRank(), true)), ErrorCode);
+        Assert.True(c.IsRewardedIndiv());
+        Assert.Equal(15 + 30 + 10 + (team.rank == 1 ? 20 : team.rank == 2 ? 10 : 0), long.Parse(Model.veltis_user_attr.cash!, CultureInfo.InvariantCulture));
+        Assert.False(Call(cb => Calls.cookiehouse_individual_reward(cb, c.GetEventSeason(), c.GetRank(), true)));   // once
+    }
+}

@@ -1,0 +1,67 @@
+using TwinTiles.Data.Model;
+using TwinTiles.Data.Statics;
+using TwinTiles.Events.Core;
+using TwinTiles.Lobby.Start;
+using TwinTiles.Tests.GameServer;
+
+namespace TwinTiles.Tests.Events;
+
+/// <summary>A contest road headless against the local server on its desktop schedule; start popups go on at once.</summary>
+public abstract class ContestRoadTestBase : GameServerTestBase
+{
+    protected ContestRoadTestBase() : base(o => o.DesktopContestSchedule = true)
+    {
+        Statics.Instance.LoadTablesAndTexts();
+        ServerModel.Instance.Init();
+        ServerModel.Instance.timeSimulator!.Start();
+        Transport.Initialize(Statics.Instance, ServerModel.Instance, "DEV", Local.Url);
+        LobbyPopups.Opener = (_, _, next) =>
+        {
+            next();
+            return true;
+        };
+    }
+
+    protected void Pump(Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, what);
+            Thread.Sleep(1);
+            Host.Step(0.034f);
+        }
+    }
+
+    protected bool Call(Action<TwinTiles.Server.ServerRequestManager.Callback> send)
+    {
+        bool? ok = null;
+        send(r => ok = r);
+        Pump(() => ok != null, "no reply");
+        return ok == true;
+    }
+
+    /// <summary>The contest's join flow and refresh, as the lobby's start queue runs it; whether it is ready.</summary>
+    protected bool Sync(ContestEventBase e)
+    {
+        bool? ready = null;
+        e.Init(ok => ready = ok);
+        Pump(() => ready != null, "the refresh did not end");
+        return ready == true;
+    }
+
+    /// <summary>Moves the server's clock on; a reply brings the new time to the game.</summary>
+    protected void MoveClock(double days)
+    {
+        Local.Options.ClockOffset = TimeSpan.FromDays(days);
+        Assert.True(Call(cb => Calls.userflag(cb)));
+        Host.Step(1.1f);
+    }
+
+    protected void Start()
+    {
+        Login();
+        ServerModel.Instance.timeSimulator!.Simulate();
+        GameEventManager.Initalize();
+    }
+}

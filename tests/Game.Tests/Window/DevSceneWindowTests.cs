@@ -1,0 +1,67 @@
+using TwinTiles.Lobby.Map;
+using TwinTiles.Tools;
+
+namespace TwinTiles.Tests.Window;
+
+[Collection("Window")]
+public class DevSceneWindowTests
+{
+    private readonly WindowFixture _w;
+    public DevSceneWindowTests(WindowFixture w) => _w = w;
+
+    private void Open(string name)
+    {
+        var ctx = _w.Host!.Context;
+        ctx.MakeCurrent();
+        _w.ClearOverlays();
+        Assert.True(DevScenes.Open(ctx, name), name);
+        _w.Frames(3);
+    }
+
+    private static Button ButtonOf(GameObject root, string name) => root.GetComponentsInChildren<Button>().First(b => b.name == name);
+
+    [SkippableFact]
+    public void Each_developer_scene_opens_from_its_name_the_panel_drives_the_ad_network_the_check_ends_and_the_maps_lay_out()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        Assert.False(DevScenes.Open(_w.Host!.Context, "no-such-scene"));
+
+        Open(DevScenes.Ads);
+        Assert.True(_w.Until(() => ApiTestEditor.Instance?.Root is { activeInHierarchy: true }, 10), "no panel");
+        var root = ApiTestEditor.Instance!.Root!;
+        _w.Click(root.GetComponentsInChildren<Toggle>().First(t => t.name == "리워드 비디오"));
+        _w.Click(ButtonOf(root, "광고 로드하기"));
+        // The test run's ad network fills nothing: its failure line is the answer.
+        Assert.True(_w.Until(() => ApiTestEditor.Instance!.LogText.Contains("Event] adUnitId: ", StringComparison.Ordinal), 30), ApiTestEditor.Instance!.LogText);
+        _w.Frames(10);
+        _w.Shot("dev_api_panel");
+
+        Open(DevScenes.StageValidation);
+        var view = UnityFind<StageValidationTestView>();
+        view.ReportPath = Path.Combine(Path.GetTempPath(), "tt-report-" + Guid.NewGuid().ToString("N") + ".csv");
+        Assert.True(_w.Until(() => view._btnCheck!.interactable, 10), "the check never became ready");
+        _w.Click(view._btnCheck!);
+        if (!_w.Until(() => !view.Checking && view.LastReport != null, 60))
+        {
+            _w.Shot("dev_stage_validation_stuck");
+            Assert.Fail($"the check did not end: checking {view.Checking}, tree {view._treeProgressView.ValueText}, ocean {view._oceanProgressView.ValueText}");
+        }
+        Assert.Equal("World Type,Stage ID\n", view.LastReport);
+        _w.Frames(10);
+        _w.Shot("dev_stage_validation");
+        File.Delete(view.ReportPath);
+
+        foreach (var (name, segments) in new[] { (DevScenes.WorldmapTree, 125), (DevScenes.WorldmapOcean, 9) })
+        {
+            Open(name);
+            var test = UnityFind<WorldmapTest>();
+            Assert.True(_w.Until(() => test.Config != null && test.container!.worldmapList is { } l && l.showItems.Count > 0, 30), "no map in " + name);
+            Assert.Equal(segments, test.Config!.mapData.Count);
+            _w.Frames(20);
+            _w.Shot("dev_" + name);
+        }
+    }
+
+    private static T UnityFind<T>() where T : Component =>
+        Assert.Single(EngineContext.Current.Scenes.ActiveScene.GetRootGameObjects().SelectMany(g => g.GetComponentsInChildren<T>(true)));
+}

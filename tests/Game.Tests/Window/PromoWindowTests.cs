@@ -1,0 +1,89 @@
+using TwinTiles.Lobby;
+using TwinTiles.Lobby.UI;
+using TwinTiles.Promo.CrossPromotion.UI;
+using TwinTiles.Promo.QELKVR;
+using TwinTiles.Tests.GameServer;
+using CrossPromotion = TwinTiles.Promo.CrossPromotion;
+using PopupManager = TwinTiles.Lobby.PopupManager;
+
+namespace TwinTiles.Tests.Window;
+
+[Collection("Window")]
+public class PromoWindowTests
+{
+    private readonly WindowFixture _w;
+    public PromoWindowTests(WindowFixture w) => _w = w;
+
+    private static PopupPublicNotification? Notice => PublicNotificationManager.instance.Popup as PopupPublicNotification;
+
+    private static bool NoticeReady(int id) => Notice is { IsLocked: false } n && n.IsVisible() && n.Data?.id == id;
+
+    private static Button ButtonOf(Component root, string name) => root.GetComponentsInChildren<Button>(true).First(b => b.name == name && b.gameObject.activeInHierarchy);
+
+    [SkippableFact]
+    public void A_messenger_player_sees_the_picture_notice_then_the_lobby_badge_and_its_promotion_popup_with_the_offer_first()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        var platform = _w.Host!.Context.Platform;
+        var opener = platform.UrlOpener;
+        platform.UrlOpener = _ => { };
+        try { Road(server); }
+        finally
+        {
+            platform.UrlOpener = opener;
+            PopupManager.Instance.CloseXPromoPopup();
+        }
+    }
+
+    private void Road(LocalServer server)
+    {
+        _w.PassTheTitleAsMessenger(server.Url);
+        // The notices of the first placement come from the local host, the first of them a picture.
+        PlayerPrefs.DeleteKey(BasePublicNotificationManager.UNVISIBLE_TODAY_KEY);
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(_w.Until(() =>
+        {
+            if (NoticeReady(1)) return true;
+            TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke());
+            return false;
+        }, 60), "no picture notice");
+        Assert.True(_w.Until(() => Notice!.Picture != null, 30), "no notice picture");
+        _w.Frames(20);
+        _w.Shot("notice_picture");
+
+        // Its action opens the news page in the web-view's place (the browser), and the run goes on.
+        _w.Click(ButtonOf(Notice!, "BTN_Action"));
+        Assert.True(_w.Until(() => EngineContext.Current.Platform.OpenedUrls.Any(u => u.EndsWith("/pages/news.html", StringComparison.Ordinal)), 10), "the news page did not open");
+        Assert.True(_w.Until(() => Notice == null || !NoticeReady(1), 10), "the notice did not go on");
+
+        if (!_w.Until(WindowFixture.MapIsUp, 90))
+        {
+            _w.Shot("promo_no_map");
+            Assert.Fail($"the map did not come; notice {Notice?.Data?.id} visible {Notice?.IsVisible()} locked {Notice?.IsLocked}, showing {PublicNotificationManager.instance.IsShowing}, loading {SimpleLoading.IsActive}, top {PopupManager.Instance.topPopup?.GetType().Name}, entries {MainSceneMain.Instance?.EntriesDone}");
+        }
+        Assert.True(_w.Until(() => CrossPromotion.Manager.IsInitialized, 60), "the cross-promotion did not start");
+        var badge = MainUIController.Instance!.UI_XPromoBadge!;
+        Assert.True(_w.Until(() => badge.gameObject.activeInHierarchy && badge.ImageOf(Badge.IMG.gameIcon)!.gameObject.activeSelf, 30), "no badge with its icon");
+        Assert.True(_w.Until(() => badge.BubbleSeen, 15), "the bubble never showed");
+        _w.Frames(10);
+        _w.Shot("xpromo_badge");
+
+        _w.Click(ButtonOf(badge, "BTN_collider"));
+        Assert.True(_w.Until(() => PopupManager.Instance.CrossPromotionPopup != null, 10), "no promotion popup");
+        var popup = PopupManager.Instance.CrossPromotionPopup!;
+        Assert.IsType<CellCrossPromotionInfoEvent>(popup.Cells[0]);
+        // The banners come one download after another; the shot waits for them a while. After other window tests the
+        // picture loader's queue has been seen to stall (open: see the closing note), so they are not required here.
+        _w.Until(() => popup.Cells.All(c => c == null || string.IsNullOrEmpty(c.BannerUrl) || c.ImageOf(CellCrossPromotionInfo.IMG.banner)!.gameObject.activeSelf), 30);
+        _w.Frames(30);
+        _w.Shot("xpromo_popup");
+        _w.Click(ButtonOf(popup, "BTN_help"));
+        _w.Frames(10);
+        Assert.True(popup.IsHelpShown);
+        _w.Shot("xpromo_popup_help");
+        _w.Click(ButtonOf(popup, "BTN_helpClose"));
+        _w.Click(ButtonOf(popup, "BTN_close"));
+        Assert.False(PopupManager.Instance.IsShowingXPromoPopup());
+    }
+}
