@@ -193,6 +193,7 @@ public sealed class ServerPlayTests : RoadTestBase
         }), "the play did not start");
         PlayToTheEnd(c, c.Engine!);
         Assert.Equal(GameProcessState.CLEAR, c.State);
+        var notices = new List<string>();
         Assert.True(Pump(() =>
         {
             if (popups.topPopup is TwinTiles.Play.Popups.PopupMissionGacha { isAnimatingNow: false } box
@@ -211,10 +212,16 @@ public sealed class ServerPlayTests : RoadTestBase
                 _host.Click(rank.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Close"));
             if (popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false } result)
                 _host.Click(result.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Next"));
-            if (popups.topPopup is TwinTiles.Lobby.UI.SimplePopup { isAnimatingNow: false } alert)
-                _host.Click(alert.GetComponentsInChildren<Button>().First(b => b.name == "BTN_center"));
+            // A notice (one button) or a question (two) of another feature may come first: its first shown button answers it.
+            if (popups.topPopup is TwinTiles.Lobby.UI.SimplePopup { isAnimatingNow: false } alert
+                && alert.GetComponentsInChildren<Button>().Where(b => b.gameObject.activeInHierarchy)
+                    .OrderBy(b => b.name == "BTN_center" ? 0 : b.name == "BTN_right" ? 1 : 2).FirstOrDefault() is { } answer)
+            {
+                notices.Add(string.Join(" ", alert.GetComponentsInChildren<Text>().Select(t => t.text)));
+                _host.Click(answer);
+            }
             return popups.topPopup is PopupPassFriendsStageTree { isAnimatingNow: false };
-        }), "no passed-friends popup");
+        }), "no passed-friends popup; top is " + popups.topPopup?.GetType().Name + "; notices: " + string.Join(" / ", notices));
         var passed = (PopupPassFriendsStageTree)popups.topPopup!;
         Assert.Equal(new[] { "Evang..." }, passed.Cells.Select(cell => cell.Name));
         Assert.Equal(1, passed.PassedStage);
