@@ -30,8 +30,9 @@ public sealed class PreventPUOfferTests : OfferServerTestBase
         return result == true;
     }
 
-    /// <summary>Moves the model's clock (and so the local server time) by the given seconds.</summary>
-    private static void Later(double seconds) => ModelKit.SetServerTime(DateTime.UtcNow.AddSeconds(seconds));
+    /// <summary>Sets the model's clock (and so the local server time) the given seconds after its own reading taken
+    /// before; the model's clock may lag the machine's by seconds on a busy machine.</summary>
+    private static void Later(DateTime fromUtc, double seconds) => ModelKit.SetServerTime(fromUtc.AddSeconds(seconds));
 
     [Fact]
     public void A_payment_thirty_days_old_starts_an_offer_of_exactly_one_day_its_last_second_included()
@@ -46,10 +47,11 @@ public sealed class PreventPUOfferTests : OfferServerTestBase
         Assert.Equal((3300, 11000), (Offer._item2!.price, Offer._item1!.price));
         Assert.Equal(366, Offer.HighestRate);
 
+        var from = TimeManager.serverTime;
         var toEnd = (start.AddSeconds(86400) - Now).TotalSeconds;
-        Later(toEnd - 1);
+        Later(from, toEnd - 1);
         Assert.True(Offer.OfferEnable);
-        Later(toEnd + 2);
+        Later(from, toEnd + 2);
         Assert.False(Offer.OfferEnable);
     }
 

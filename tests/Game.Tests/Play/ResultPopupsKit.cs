@@ -2,7 +2,10 @@ using TwinTiles.Offers;
 
 namespace TwinTiles.Tests.Play;
 
-/// <summary>A new season's first stage end hands out the discount coupon: road tests pass its two popups with their buttons.</summary>
+/// <summary>
+/// A new season's first stage end hands out the discount coupon, and another feature's notice or question (a contest's
+/// end, a day's change) may come on its own timer: road tests pass them with their buttons.
+/// </summary>
 public static class ResultPopupsKit
 {
     /// <summary>Presses Confirm of a coupon popup on top, when there is one; always false, so it can sit inside a wait.</summary>
@@ -11,6 +14,22 @@ public static class ResultPopupsKit
         if (TwinTiles.Lobby.PopupManager.Instance.topPopup is DiscountCouponNoticePopup { isAnimatingNow: false } coupon
             && coupon.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_Confirm" && b.interactable) is { } confirm)
             click(confirm);
+        return false;
+    }
+
+    /// <summary>
+    /// Answers a notice (one button) or question (two) on top with its first shown button, its text kept in the list;
+    /// always false, so it can sit inside a wait.
+    /// </summary>
+    public static bool PassNotice(Action<Button> click, List<string>? seen = null)
+    {
+        if (TwinTiles.Lobby.PopupManager.Instance.topPopup is TwinTiles.Lobby.UI.SimplePopup { isAnimatingNow: false } alert
+            && alert.GetComponentsInChildren<Button>().Where(b => b.gameObject.activeInHierarchy && b.interactable)
+                .OrderBy(b => b.name == "BTN_center" ? 0 : b.name == "BTN_right" ? 1 : 2).FirstOrDefault() is { } answer)
+        {
+            seen?.Add(alert.DescText);
+            click(answer);
+        }
         return false;
     }
 }

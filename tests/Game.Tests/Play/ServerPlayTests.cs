@@ -116,6 +116,7 @@ public sealed class ServerPlayTests : RoadTestBase
 
         PlayToTheEnd(c, c.Engine!);
         Assert.Equal(GameProcessState.CLEAR, c.State);
+        var notices = new List<string>();
         Assert.True(Pump(() =>
         {
             // A lucky box found on the way waits for its tap, and its prize for an OK.
@@ -131,8 +132,9 @@ public sealed class ServerPlayTests : RoadTestBase
             if (popups.topPopup is TwinTiles.Events.Timepoint.PopupTimePointEventReward { isAnimatingNow: false } points)
                 _host.Click(points.GetComponentsInChildren<Button>().First(b => b.name == "BTN_apply"));
             TwinTiles.Tests.Play.ResultPopupsKit.PassCoupon(b => _host.Click(b));
+            TwinTiles.Tests.Play.ResultPopupsKit.PassNotice(b => _host.Click(b), notices);
             return popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false };
-        }), "no result popup: " + Where());
+        }), "no result popup: " + Where() + "; notices: " + string.Join(" / ", notices));
         _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Next"));
 
         // Back on the map, the first clear walks the marker to stage 2 and opens its popup; closing it ends the entry.
@@ -212,14 +214,7 @@ public sealed class ServerPlayTests : RoadTestBase
                 _host.Click(rank.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Close"));
             if (popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false } result)
                 _host.Click(result.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Next"));
-            // A notice (one button) or a question (two) of another feature may come first: its first shown button answers it.
-            if (popups.topPopup is TwinTiles.Lobby.UI.SimplePopup { isAnimatingNow: false } alert
-                && alert.GetComponentsInChildren<Button>().Where(b => b.gameObject.activeInHierarchy)
-                    .OrderBy(b => b.name == "BTN_center" ? 0 : b.name == "BTN_right" ? 1 : 2).FirstOrDefault() is { } answer)
-            {
-                notices.Add(string.Join(" ", alert.GetComponentsInChildren<Text>().Select(t => t.text)));
-                _host.Click(answer);
-            }
+            TwinTiles.Tests.Play.ResultPopupsKit.PassNotice(b => _host.Click(b), notices);
             return popups.topPopup is PopupPassFriendsStageTree { isAnimatingNow: false };
         }), "no passed-friends popup; top is " + popups.topPopup?.GetType().Name + "; notices: " + string.Join(" / ", notices));
         var passed = (PopupPassFriendsStageTree)popups.topPopup!;

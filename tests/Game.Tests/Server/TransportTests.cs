@@ -38,8 +38,9 @@ public class TransportTests : TransportTestBase
     {
         var release = new TaskCompletionSource();
         Game.Respond = r => r.Path.StartsWith("userflag/get") ? new Reply { Body = Reply.Ok().Body, Hold = release.Task } : Reply.Ok();
-        int receivedAtSecondCallback = -1;
-        Calls.userflag_get(ok => Answers.Add("first:" + ok), "A");
+        int receivedAtSecondCallback = -1, receivedAtFirstCallback = -1;
+        // Counted inside the callbacks: once the first one returns, the second request may reach the server at any time.
+        Calls.userflag_get(ok => { receivedAtFirstCallback = Game.Count; Answers.Add("first:" + ok); }, "A");
         Calls.userflag(ok => { receivedAtSecondCallback = Game.Count; Answers.Add("second:" + ok); });
         Assert.Equal(1, Transport.callQueueCnt);
 
@@ -50,11 +51,9 @@ public class TransportTests : TransportTestBase
         Assert.Equal(1, Game.Count);     // the second waits while the first is in flight
         Assert.Empty(Answers);
 
-        int receivedAtFirstCallback = -1;
         Answers.Clear();
         release.SetResult();
         Assert.True(PumpUntil(() => Answers.Count == 1));
-        receivedAtFirstCallback = Game.Count;
         Settle(2);
         Assert.Equal(new[] { "first:True", "second:True" }, Answers);
         Assert.Equal(1, receivedAtFirstCallback);

@@ -33,6 +33,10 @@ public sealed class SocialRoadTests : RoadTestBase
 
     private bool Opened<T>() where T : QelPopup => Pump(() => Popups.topPopup is T { isAnimatingNow: false });
 
+    /// <summary>What stands on the screen, for a failed wait.</summary>
+    private string Screen() => "top " + Popups.topPopup?.GetType().Name + ", loading " + TwinTiles.Lobby.UI.SimpleLoading.ShowCount
+        + " | " + string.Join(" | ", _host.Context.Application.RecentLogs.Where(l => !l.text.Contains("GlobalStopWatch")).TakeLast(8).Select(l => l.text));
+
     private void Press(Component root, string button) =>
         _host.Click(root.GetComponentsInChildren<Button>().First(b => b.name == button && b.gameObject.activeInHierarchy));
 
@@ -89,8 +93,10 @@ public sealed class SocialRoadTests : RoadTestBase
         Assert.True(Pump(() => bart.Mark == GiftCellBase.EMark.Sended));
 
         // The profile card from the list shows the friend's comment and stars.
+        // The mark turns as the send starts; the batch's spinner takes taps until its reply.
+        Assert.True(Pump(() => TwinTiles.Lobby.UI.SimpleLoading.ShowCount == 0), "the heart's reply did not come: " + Screen());
         _host.Click(rows.Single(r => r.UserName == "Horatio").InfoButton!);
-        Assert.True(Opened<PopupUserInfoSendBerry>());
+        Assert.True(Opened<PopupUserInfoSendBerry>(), "no profile card: " + Screen());
         Assert.Equal("Back soon, I promise.", Top<PopupUserInfoSendBerry>().InputFieldComment!.text);
         Press(Top<PopupUserInfoSendBerry>(), "BTN_btnClose");
         Assert.True(Opened<PopupGiftHeart>());

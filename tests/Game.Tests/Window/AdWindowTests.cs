@@ -39,7 +39,8 @@ public class AdWindowTests
                 if (!WindowFixture.MapIsUp()) return false;
                 icon = GameObject.Find("BTN_AdMonetization")?.GetComponent<Button>();
                 return icon is { gameObject.activeInHierarchy: true } && PopupManager.Instance.HasNoPopup;
-            }, 60), "no ad icon on the lobby's board");
+            }, 60), "no ad icon on the lobby's board: top " + PopupManager.Instance.topPopup?.GetType().Name + ", icon " + (icon == null ? "none" : icon.gameObject.activeInHierarchy ? "shown" : "hidden")
+                + " | " + string.Join(" | ", _w.Host!.Context.Application.RecentLogs.Where(l => l.text.Contains("Advertise") || l.text.Contains("Ad")).TakeLast(8).Select(l => l.text)));
             _w.Frames(30);
             _w.Shot("ad_lobby_icon");
 

@@ -172,6 +172,12 @@ public class OfferWindowTests
         var raw = new RawClient(server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = ServerModel.Instance.user_id };
         var level = RawClient.Data(raw.Call("relayorupack", ("event_number", 1)))["orupack_user_info_set"]!["70"]!;
         Assert.NotEqual("", level["rewarded"]!.GetValue<string>());
+        // The friends passed on the way may open over it, as after any play: closed first.
+        Assert.True(_w.Until(() =>
+        {
+            if (Popups.topPopup is TwinTiles.Lobby.Map.PopupPassFriendsStage { isAnimatingNow: false } passed) _w.Click(ButtonOf(passed, "BTN_btnClose"));
+            return Popups.topPopup is SimplePopupReward { isAnimatingNow: false };
+        }, 30), "no relay prize; top is " + Popups.topPopup?.GetType().Name);
         var prize = _w.WaitForPopup<SimplePopupReward>(10);
         Assert.Single(Popups.popups);
         _w.Click(ButtonOf(prize, "BTN_get"));

@@ -142,7 +142,19 @@ public class WaffleWindowTests
             notice.Exit();
             return true;
         }
-        Assert.True(_w.Until(() => !PassNotice() && PopupManager.Instance.topPopup is SimplePopupReward { isAnimatingNow: false }, 60),
+        // A notice that came as the claim was pressed took that tap: the claim, still shown, is pressed again.
+        bool tapTaken = false;
+        Assert.True(_w.Until(() =>
+        {
+            if (PassNotice()) tapTaken = true;
+            else if (tapTaken && PopupManager.Instance.topPopup == result && !result.isAnimatingNow
+                && result.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_Claim" && b.gameObject.activeInHierarchy && b.interactable) is { } claim)
+            {
+                tapTaken = false;
+                _w.Click(claim);
+            }
+            return PopupManager.Instance.topPopup is SimplePopupReward { isAnimatingNow: false };
+        }, 60),
             "no reward; top is " + PopupManager.Instance.topPopup?.GetType().Name + "; notices: " + string.Join(" / ", notices));
         var prize = _w.WaitForPopup<SimplePopupReward>(60);
         Assert.Contains("rewardBox", result.Steps);
