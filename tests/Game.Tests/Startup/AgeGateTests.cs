@@ -168,7 +168,10 @@ public sealed class AgeGateTests : IDisposable
         _host.Click(input.OkButton);
         var confirm = GameObject.Find("_confirmView")!.GetComponent<AgeGate_ConfirmView>()!;
         Assert.True(confirm.gameObject.activeInHierarchy);
-        gate.ConfirmUrl = "http://127.0.0.1:9/dev/guardian";
+        // A page that never answers keeps the view open however the frames fall; a refused address closes it at once.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        gate.ConfirmUrl = "http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port + "/dev/guardian";
         _host.Click(confirm.OkButton!);
         _host.Click(confirm.OkButton!);
         Assert.True(confirm.IsWebViewOpen);
