@@ -125,9 +125,11 @@ public class BananaCookieWindowTests
         var cookieHouse = GameEventManager.Get<CookieHouseEventManager>();
         Assert.True(_w.Until(() => TapBanner(EEventId.COOKIE_HOUSE) || StartPopupsKit.Pass(b => b.onClick.Invoke()), 60), "no cookie banner");
         var team = _w.WaitForPopup<PopupCookieHouseEventTeamResult>();
+        Assert.True(_w.Until(() => team.Filled, 30), "the team result was not filled");
         _w.Frames(40);
         _w.Shot("cookie_team_result");
         Assert.Equal(4, team.Table!.ShownCells().Count());
+        Assert.Contains(team.Table.ShownCells(), c => c.CookieText != "0");             // the rivals' final totals
         _w.Click(ButtonOf(team, "BTN_btnConfirm"));
         var mine = _w.WaitForPopup<PopupCookieHouseEventIndividualResult>();
         _w.Frames(30);
