@@ -1,14 +1,11 @@
 using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
 using TwinTiles.Engine;
 using TwinTiles.Events.Banana;
 using TwinTiles.Events.Core;
 using TwinTiles.Lobby;
-using TwinTiles.Server;
-using TwinTiles.Startup;
 
 namespace TwinTiles.Benchmarks;
 
@@ -35,12 +32,6 @@ public class BananaBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(start: DateTimeOffset.UtcNow);
-        var ctx = _host.Context;
-        GameApp.Install(ctx);
-        Statics.Instance.LoadTablesAndTexts();
-        GameConfig.worldType = EWorldType.FOOD_TREE;
-        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var list = new StringBuilder();
         for (int i = 1; i <= Rows; i++)
         {
@@ -48,13 +39,8 @@ public class BananaBenchmarks
             // The last rows have too few bananas for a rank.
             list.Append(CultureInfo.InvariantCulture, $"{{\"user_id\":\"{i}\",\"team_id\":\"2\",\"banana\":{Math.Max(0, 60 - 3 * i)},\"banana_modified\":\"2026-03-10 10:{i:00}:00\",\"nickname\":\"Picker {i}\"}}");
         }
-        ServerModel.Instance.ParseServerResponse(EServerMethod.MAX, "{\"_stm\":" + now + ",\"data\":{\"user_info\":{\"id\":\"7\"},\"banana_user_info_list\":[" + list + "]," +
-            "\"banana_user_info\":{\"user_id\":\"7\",\"team_id\":\"2\",\"banana\":39,\"banana_modified\":\"2026-03-10 10:07:00\",\"rewarded\":\"\"}}}");
-        ctx.Scenes.Register("Bench", _ => new GameObject("EventSystem").AddComponent<EventSystem>());
-        ctx.Scenes.LoadScene("Bench");
-        _host.Steps(2);
-        ServerModel.Instance.timeSimulator!.Start();
-        ServerModel.Instance.timeSimulator.Simulate();
+        _host = BenchWorld.Start(_ => "\"user_info\":{\"id\":\"7\"},\"banana_user_info_list\":[" + list + "]," +
+            "\"banana_user_info\":{\"user_id\":\"7\",\"team_id\":\"2\",\"banana\":39,\"banana_modified\":\"2026-03-10 10:07:00\",\"rewarded\":\"\"}");
         _league = new HeldGroupLeague();
         GameEventManager.Set<BananaContestManager>(_league);
         _league.gameEvent = Statics.Instance.game_event.Find(r => r.event_id == EEventId.BANANA_CONTEST);
