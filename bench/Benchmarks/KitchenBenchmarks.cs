@@ -1,14 +1,11 @@
 using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
 using TwinTiles.Engine;
 using TwinTiles.Events.Core;
 using TwinTiles.Events.Kitchen;
 using TwinTiles.Lobby;
-using TwinTiles.Server;
-using TwinTiles.Startup;
 
 namespace TwinTiles.Benchmarks;
 
@@ -32,25 +29,14 @@ public class KitchenBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(start: DateTimeOffset.UtcNow);
-        var ctx = _host.Context;
-        GameApp.Install(ctx);
-        Statics.Instance.LoadTablesAndTexts();
-        GameConfig.worldType = EWorldType.FOOD_TREE;
-        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var list = new StringBuilder();
         for (int i = 1; i <= Rows; i++)
         {
             if (i > 1) list.Append(',');
             list.Append(CultureInfo.InvariantCulture, $"{{\"user_id\":\"{i}\",\"fork\":\"{200 - i}\",\"fork_modified\":\"2026-03-10 10:00:00\",\"nickname\":\"Cook {i}\",\"rewarded\":\"0000-00-00 00:00:00\"}}");
         }
-        ServerModel.Instance.ParseServerResponse(EServerMethod.MAX, "{\"_stm\":" + now + ",\"data\":{\"ke_user_info_list\":[" + list + "]," +
-            "\"ke_user_info\":{\"user_id\":\"7\",\"fork\":\"193\",\"rewarded\":\"0000-00-00 00:00:00\"},\"item_set\":{\"201\":{\"item_id\":\"201\",\"count\":\"12\"}}}}");
-        ctx.Scenes.Register("Bench", _ => new GameObject("EventSystem").AddComponent<EventSystem>());
-        ctx.Scenes.LoadScene("Bench");
-        _host.Steps(2);
-        ServerModel.Instance.timeSimulator!.Start();
-        ServerModel.Instance.timeSimulator.Simulate();
+        _host = BenchWorld.Start(_ => "\"ke_user_info_list\":[" + list + "]," +
+            "\"ke_user_info\":{\"user_id\":\"7\",\"fork\":\"193\",\"rewarded\":\"0000-00-00 00:00:00\"},\"item_set\":{\"201\":{\"item_id\":\"201\",\"count\":\"12\"}}");
         if (Ranking)
         {
             var contest = GameEventManager.Get<KitchenEventManager>();

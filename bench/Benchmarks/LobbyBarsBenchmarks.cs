@@ -3,8 +3,6 @@ using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
 using TwinTiles.Engine;
 using TwinTiles.Lobby.UI;
-using TwinTiles.Server;
-using TwinTiles.Startup;
 
 namespace TwinTiles.Benchmarks;
 
@@ -27,20 +25,8 @@ public class LobbyBarsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(start: DateTimeOffset.UtcNow);
-        var ctx = _host.Context;
-        GameApp.Install(ctx);
-        Statics.Instance.LoadTablesAndTexts();
-        GameConfig.worldType = EWorldType.FOOD_TREE;
-        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        ServerModel.Instance.ParseServerResponse(EServerMethod.MAX, "{\"_stm\":" + now + ",\"data\":{"
-            + "\"stage_info_set\":{\"2\":{\"season\":\"2\",\"current_stage\":\"12\",\"current_episode\":\"1\"},\"3\":{\"season\":\"3\",\"current_stage\":\"4\",\"current_episode\":\"1\"}},"
-            + "\"veltis_user_attr\":{\"coin\":\"1500\",\"cash\":\"20\",\"strawberry\":\"2\",\"strawberry_last_changed\":\"" + (now - 60000) + "\",\"heart\":\"3\",\"heart_last_changed\":\"" + now + "\"}}}");
-        ctx.Scenes.Register("Bench", _ => new GameObject("EventSystem").AddComponent<EventSystem>());
-        ctx.Scenes.LoadScene("Bench");
-        _host.Steps(2);
-        ServerModel.Instance.timeSimulator!.Start();
-        ServerModel.Instance.timeSimulator.Simulate();
+        _host = BenchWorld.Start(now => "\"stage_info_set\":{\"2\":{\"season\":\"2\",\"current_stage\":\"12\",\"current_episode\":\"1\"},\"3\":{\"season\":\"3\",\"current_stage\":\"4\",\"current_episode\":\"1\"}},"
+            + "\"veltis_user_attr\":{\"coin\":\"1500\",\"cash\":\"20\",\"strawberry\":\"2\",\"strawberry_last_changed\":\"" + (now - 60000) + "\",\"heart\":\"3\",\"heart_last_changed\":\"" + now + "\"}");
         ServerModel.Instance.ResetSimulator();
         if (WithBars)
         {

@@ -1,13 +1,9 @@
 using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using TwinTiles.Data.Model;
-using TwinTiles.Data.Statics;
 using TwinTiles.Engine;
 using TwinTiles.Lobby;
-using TwinTiles.Server;
 using TwinTiles.Social;
-using TwinTiles.Startup;
 
 namespace TwinTiles.Benchmarks;
 
@@ -31,26 +27,18 @@ public class MailboxBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(start: DateTimeOffset.UtcNow);
-        var ctx = _host.Context;
-        GameApp.Install(ctx);
-        Statics.Instance.LoadTablesAndTexts();
-        GameConfig.worldType = EWorldType.FOOD_TREE;
-        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        // Heart messages last 7 days: sent 7 days less 30 minutes ago they have minutes left, sent now, days.
-        long sent = SecondsShown ? now - (7L * 24 * 60 - 30) * 60_000 : now;
-        var set = new StringBuilder();
-        for (int i = 1; i <= Messages; i++)
+        _host = BenchWorld.Start(now =>
         {
-            if (i > 1) set.Append(',');
-            set.Append(CultureInfo.InvariantCulture, $"\"{i}\":{{\"id\":\"{i}\",\"sender\":\"0\",\"tm\":\"{sent - i * 1000}\",\"m_type\":\"1\",\"item_ids\":\"5:0:1\"}}");
-        }
-        ServerModel.Instance.ParseServerResponse(EServerMethod.MAX, "{\"_stm\":" + now + ",\"data\":{\"message_set\":{" + set + "}}}");
-        ctx.Scenes.Register("Bench", _ => new GameObject("EventSystem").AddComponent<EventSystem>());
-        ctx.Scenes.LoadScene("Bench");
-        _host.Steps(2);
-        ServerModel.Instance.timeSimulator!.Start();
-        ServerModel.Instance.timeSimulator.Simulate();
+            // Heart messages last 7 days: sent 7 days less 30 minutes ago they have minutes left, sent now, days.
+            long sent = SecondsShown ? now - (7L * 24 * 60 - 30) * 60_000 : now;
+            var set = new StringBuilder();
+            for (int i = 1; i <= Messages; i++)
+            {
+                if (i > 1) set.Append(',');
+                set.Append(CultureInfo.InvariantCulture, $"\"{i}\":{{\"id\":\"{i}\",\"sender\":\"0\",\"tm\":\"{sent - i * 1000}\",\"m_type\":\"1\",\"item_ids\":\"5:0:1\"}}");
+            }
+            return "\"message_set\":{" + set + "}";
+        });
         PopupManager.Instance.Show<PopupMessageBox>(p => p.SetInfo(), null, null, false);
         // A first pass, so that every text and list the ticks need has been made once.
         for (int i = 0; i < Frames * 3; i++) _host.Step();

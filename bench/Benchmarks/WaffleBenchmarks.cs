@@ -1,14 +1,11 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
 using TwinTiles.Engine;
 using TwinTiles.Events.Contests;
 using TwinTiles.Events.Core;
 using TwinTiles.Events.Waffle;
 using TwinTiles.Lobby;
-using TwinTiles.Server;
-using TwinTiles.Startup;
 
 namespace TwinTiles.Benchmarks;
 
@@ -27,27 +24,18 @@ public class WaffleBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(start: DateTimeOffset.UtcNow);
-        var ctx = _host.Context;
-        GameApp.Install(ctx);
-        Statics.Instance.LoadTablesAndTexts();
-        GameConfig.worldType = EWorldType.FOOD_TREE;
-        var nowUtc = DateTimeOffset.UtcNow;
-        long local = nowUtc.ToUnixTimeMilliseconds() + 9 * 3_600_000L;
         string N(long n) => n.ToString(CultureInfo.InvariantCulture);
-        string Guest(int seat, int character, string orders) =>
-            "{\\\"seatNumber\\\":\\\"" + seat + "\\\",\\\"characterIndex\\\":\\\"" + character + "\\\",\\\"orderList\\\":[" + orders + "],\\\"addedDateTime\\\":\\\"" + N(local) + "\\\"}";
-        string Order(int type, int count) => "{\\\"waffleType\\\":\\\"" + type + "\\\",\\\"targetCount\\\":\\\"" + count + "\\\"}";
-        var shop = "{\\\"season\\\":\\\"1\\\",\\\"normalAddedCount\\\":\\\"0\\\",\\\"customerLastAdded\\\":\\\"" + N(local + 3_600_000) + "\\\",\\\"waffleCustomerList\\\":["
-                   + string.Join(",", Guest(0, 0, Order(0, 1)), Guest(1, 1, Order(1, 2)), Guest(2, 4, Order(2, 2) + "," + Order(3, 3)), Guest(3, 2, Order(3, 1))) + "]}";
-        ServerModel.Instance.ParseServerResponse(EServerMethod.MAX, "{\"_stm\":" + nowUtc.ToUnixTimeMilliseconds() + ",\"data\":{"
-            + "\"waffle_user_info\":{\"user_id\":\"\"},\"user_flag_set\":{\"WAFFLE_EVENT\":{\"key\":\"WAFFLE_EVENT\",\"value\":\"" + shop + "\"},"
-            + "\"WAFFLE_MISSION\":{\"key\":\"WAFFLE_MISSION\",\"value\":\"{\\\"season\\\":\\\"1\\\",\\\"i_waffle\\\":\\\"5\\\",\\\"w_ice_cream\\\":\\\"1\\\"}\"}}}}");
-        ctx.Scenes.Register("Bench", _ => new GameObject("EventSystem").AddComponent<EventSystem>());
-        ctx.Scenes.LoadScene("Bench");
-        _host.Steps(2);
-        ServerModel.Instance.timeSimulator!.Start();
-        ServerModel.Instance.timeSimulator.Simulate();
+        _host = BenchWorld.Start(now =>
+        {
+            long local = now + 9 * 3_600_000L;
+            string Guest(int seat, int character, string orders) =>
+                "{\\\"seatNumber\\\":\\\"" + seat + "\\\",\\\"characterIndex\\\":\\\"" + character + "\\\",\\\"orderList\\\":[" + orders + "],\\\"addedDateTime\\\":\\\"" + N(local) + "\\\"}";
+            string Order(int type, int count) => "{\\\"waffleType\\\":\\\"" + type + "\\\",\\\"targetCount\\\":\\\"" + count + "\\\"}";
+            var shop = "{\\\"season\\\":\\\"1\\\",\\\"normalAddedCount\\\":\\\"0\\\",\\\"customerLastAdded\\\":\\\"" + N(local + 3_600_000) + "\\\",\\\"waffleCustomerList\\\":["
+                       + string.Join(",", Guest(0, 0, Order(0, 1)), Guest(1, 1, Order(1, 2)), Guest(2, 4, Order(2, 2) + "," + Order(3, 3)), Guest(3, 2, Order(3, 1))) + "]}";
+            return "\"waffle_user_info\":{\"user_id\":\"\"},\"user_flag_set\":{\"WAFFLE_EVENT\":{\"key\":\"WAFFLE_EVENT\",\"value\":\"" + shop + "\"},"
+                   + "\"WAFFLE_MISSION\":{\"key\":\"WAFFLE_MISSION\",\"value\":\"{\\\"season\\\":\\\"1\\\",\\\"i_waffle\\\":\\\"5\\\",\\\"w_ice_cream\\\":\\\"1\\\"}\"}}";
+        });
         var waffle = GameEventManager.Get<WaffleEventManager>();
         var row = Statics.Instance.game_event.Find(r => r.event_id == 1)!;
         row.reward_at = DateTime.UtcNow.AddDays(3).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);

@@ -7,7 +7,11 @@ using TwinTiles.Events.Cookiehouse;
 using TwinTiles.Events.Core;
 using TwinTiles.Play;
 using TwinTiles.Startup;
+using TwinTiles.Framework.Popup;
+using TwinTiles.Lobby;
 using TwinTiles.GameServer.Calls;
+using TwinTiles.GameServer.Storage;
+using TwinTiles.Lobby.UI;
 using TwinTiles.Tests.GameServer;
 using EPlayType = TwinTiles.Events.Core.ContestEventBase.EPlayType;
 using ELeagueName = TwinTiles.Events.Banana.BananaContestManager.ELeagueName;
@@ -16,7 +20,8 @@ namespace TwinTiles.Tests.Events;
 
 /// <summary>
 /// The banana league and the cookie house headless against the local server on its desktop schedule: the banana
-/// mission's combos join the league, later combos climb, the reward phase pays the box once; the cookie house joins
+/// mission's combos join the league, later combos climb, a whole round of banana stages starts over with its notice,
+/// the reward phase pays the box once; the cookie house joins
 /// at entry, new top stages bake cookies, a paid mission is taken, and both claims pay.
 /// </summary>
 public sealed class BananaCookieRoadTests : ContestRoadTestBase
@@ -38,19 +43,46 @@ public sealed class BananaCookieRoadTests : ContestRoadTestBase
         return Call(cb => Calls.batch(cb, batch));
     }
 
+    /// <summary>Replays an older stage as the play's end does: the clear and what the contests add, the top stage left as it is.</summary>
+    private bool Replay(int stage, int bananas)
+    {
+        var batch = new JsonArray { ClearBatch(2, stage, 3, 1000)[0]!.DeepClone() };
+        var context = new StageEndContext
+        {
+            Exit = new ExitGameData { stageNum = stage }, Result = EGameResult.Success, PlayData = new StagePlayData { bananaCount = bananas },
+            Season = 2, TopClear = false, IsUserCurStage = false,
+        };
+        StageEndEvents.UpdateEventModel(context, batch);
+        return Call(cb => Calls.batch(cb, batch));
+    }
+
+    private static string ServerFlag(LocalServer server, long uid, string key) => server.Store(s => s.GetFlag(uid, key))!.Value;
+
     [Fact]
-    public void The_mission_s_combos_join_the_league_later_combos_climb_and_the_reward_phase_pays_the_box_once()
+    public void The_mission_s_combos_join_the_league_later_combos_climb_a_whole_round_resets_and_the_reward_phase_pays_the_box_once()
     {
         Start();
+        // Near the world's end, so a round of banana stages is a short road.
+        int last = Statics.Instance.GetLastStageNumber(GameConfig.Season);
+        int first = last - 60;
+        Local.Store(s =>
+        {
+            s.SaveStageInfo(Uid, new StageInfoRow(2, first, TwinTiles.Play.InGameController.EpisodeOf(EWorldType.FOOD_TREE, first)));
+            return 0;
+        });
+        Assert.True(Call(cb => Calls.stageExt_info(cb, new[] { "2" })), ErrorCode);
+        Assert.Equal(first, TreeStage);
         var b = GameEventManager.Get<BananaContestManager>();
         Assert.True(Sync(b));
         Assert.Equal(EPlayType.Mission, b.CurPlayType);
+        Assert.Equal(first, b.StartStage);
         Assert.True(b.BananaAvailableStage(TreeStage));
+        Assert.False(b.BananaAvailableStage(first - 1));
         for (int i = 0; i < 3; i++) Assert.True(ClearTop(2), ErrorCode);
         Assert.Equal(6, b.GetMissionBananaCount());
         Assert.Equal("6", JsonNode.Parse(UserFlag.GetFlag(UserFlag.EFlagKey.BANANA_M)!.value!)!["banana"]!.GetValue<string>());
         Assert.True(b.CheckAchieveJoinMission());
-        Assert.False(b.BananaAvailableStage(1));                                     // used this round
+        Assert.False(b.BananaAvailableStage(first));                                 // used this round
 
         bool? joined = null;
         b.CheckRankUpChance(chance => Assert.False(chance));                         // season 1 has no previous season
@@ -70,6 +102,36 @@ public sealed class BananaCookieRoadTests : ContestRoadTestBase
         Assert.True(Sync(b));
         Assert.Equal(6 + 12 * (BananaCalls.MaxBananasPerPlay / 5), b.GetBananaCount());
         Assert.True(b.GetRank() < before);
+
+        // The league's round starts three episodes below the join; the older stages are replayed, the newer ones
+        // opened, until every stage to the world's last has yielded: the round starts over, with its notice.
+        int start = b.StartStage;
+        Assert.Equal(Statics.Instance.GetEpisodeById(EWorldType.FOOD_TREE, TwinTiles.Play.InGameController.EpisodeOf(EWorldType.FOOD_TREE, first + 3) - 3)!.StageStart, start);
+        var rest = Enumerable.Range(start, last - start + 1).Where(n => !b.ClearedStages.Contains(n.ToString(CultureInfo.InvariantCulture))).ToList();
+        foreach (int stage in rest)
+        {
+            Assert.False(b.ShowResetPopupDue, "a reset before stage " + stage);
+            Assert.True(b.BananaAvailableStage(stage), "stage " + stage);
+            Assert.True(stage < TreeStage ? Replay(stage, 1) : ClearTop(1), ErrorCode);
+        }
+        Assert.Equal(last, TreeStage);                                               // the top stage stops at the world's end
+        Assert.True(b.ShowResetPopupDue);
+        Assert.Empty(b.ClearedStages);
+        Assert.Equal("", JsonNode.Parse(ServerFlag(Local, Uid, "BANANA_L"))!["cleared"]!.GetValue<string>());
+        Assert.True(b.BananaAvailableStage(start));                                  // every stage yields again
+        QelSceneManager.Instance!.ChangeSceneType(ESceneType.GameScene);
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        bool after = false;
+        b.CheckAfterPlay(() => after = true);
+        Pump(() => PopupManager.Instance.topPopup is SimplePopup { isAnimatingNow: false }, "no reset notice");
+        var notice = (SimplePopup)PopupManager.Instance.topPopup!;
+        Assert.Equal(TwinTiles.Framework.Util.ProjectExtension.Locale("POPUP_BANANA_RESET_STAGE", start), notice.DescText);
+        Host.Click(notice.GetComponentsInChildren<Button>().First(x => x.name == "BTN_center" && x.gameObject.activeInHierarchy));
+        Pump(() => after, "the notice did not close");
+        Assert.False(b.ShowResetPopupDue);
+        int bananas = 6 + 12 * (BananaCalls.MaxBananasPerPlay / 5) + rest.Count;
+        Assert.True(Sync(b));
+        Assert.Equal(bananas, b.GetBananaCount());
 
         MoveClock(5.5);
         Assert.Equal(GameEvent.EState.REWARD, b.state);

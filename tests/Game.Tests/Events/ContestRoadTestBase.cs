@@ -50,11 +50,13 @@ public abstract class ContestRoadTestBase : GameServerTestBase
         return ready == true;
     }
 
-    /// <summary>Moves the server's clock on; a reply brings the new time to the game.</summary>
+    /// <summary>Moves the server's clock on; a reply brings the new time to the game, then the events' second passes.</summary>
     protected void MoveClock(double days)
     {
         Local.Options.ClockOffset = TimeSpan.FromDays(days);
         Assert.True(Call(cb => Calls.userflag(cb)));
+        // The game clock and the events' updater tick on their own seconds: take the new time first, so the updater's next tick sees it.
+        ServerModel.Instance.timeSimulator!.Simulate();
         Host.Step(1.1f);
     }
 

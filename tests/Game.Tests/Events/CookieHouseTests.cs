@@ -195,9 +195,43 @@ public sealed class CookieHouseTests : PopupTestBase
         Teams((1, 50), (2, 1), (3, 40), (4, 0));
         _c.state = GameEvent.EState.REWARD;
         var result = Open<PopupCookieHouseEventTeamResult>(p => p.SetInfo(null));
+        Assert.True(Pump(() => result.Filled), "the team result was not filled");
         var rows = result.Table!.ShownCells().OrderByDescending(c => c.transform.localPosition.Y).Select(c => (c.TeamName, c.RewardShown)).ToList();
         string Team(string n) => n + TwinTiles.Framework.Util.ProjectExtension.Locale("COOKIE_HOUSE_TEAM");
         Assert.Equal(new[] { (Team("T1"), true), (Team("T3"), true), (Team("T2"), false), (Team("T4"), false) }, rows);
         Assert.False(result.ClaimShown);                                          // the player's own cookies are below the minimum
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_team_result_asks_for_the_group_first_and_shows_the_server_s_totals_or_the_held_ones_when_that_fails(bool answered)
+    {
+        // Held from the play phase, before the totals were final: every team at 0, the player's team third.
+        var me = Member("7", 6, "2026-03-10 09:00:00", team: 2);
+        Model(me, me, Member("a", 1, team: 1));
+        Teams((1, 0), (3, 0), (2, 0), (4, 0));
+        _c.state = GameEvent.EState.REWARD;
+        const string final = "\"cookie_team_info_list\":[{\"name\":\"T1\",\"team_id\":\"1\",\"cookie\":\"20\"},{\"name\":\"T2\",\"team_id\":\"2\",\"cookie\":\"31\"}," +
+                             "{\"name\":\"T3\",\"team_id\":\"3\",\"cookie\":\"5\"},{\"name\":\"T4\",\"team_id\":\"4\",\"cookie\":\"0\"}]";
+        Game.Respond = r => !r.Path.StartsWith("cookiehouse/group") ? Reply.Ok() : answered ? Data(final) : Refused(1099);
+        var result = Open<PopupCookieHouseEventTeamResult>(p => p.SetInfo(null));
+        Assert.True(Pump(() => result.Filled), "the team result was not filled");
+        Assert.Contains("cookiehouse/group", Paths);
+        var rows = result.Table!.ShownCells().OrderByDescending(c => c.transform.localPosition.Y).Select(c => (c.TeamName, c.CookieText)).ToList();
+        string Team(string n) => n + TwinTiles.Framework.Util.ProjectExtension.Locale("COOKIE_HOUSE_TEAM");
+        if (answered)
+        {
+            Assert.Equal(new[] { (Team("T2"), "31"), (Team("T1"), "20"), (Team("T3"), "5"), (Team("T4"), "0") }, rows);
+            Assert.True(result.ClaimShown);                                        // first with the server's totals
+            Assert.Equal(TwinTiles.Framework.Util.ProjectExtension.Locale("COOKIE_HOUSE_TEAM_REWARD_TITLE", 1), TextOf(result, "TXT_txtRibbon"));
+        }
+        else
+        {
+            Assert.Equal(new[] { (Team("T1"), "0"), (Team("T3"), "0"), (Team("T2"), "0"), (Team("T4"), "0") }, rows);
+            Assert.False(result.ClaimShown);                                       // third of the held group earns nothing
+            Assert.True(Shown(result, "BTN_btnConfirm"));
+            Assert.Contains(TwinTiles.Engine.EngineContext.Current.Application.RecentLogs, l => l.text.Contains("the group refresh failed", StringComparison.Ordinal));
+        }
     }
 }

@@ -14,7 +14,8 @@ namespace TwinTiles.Tests.Window;
 /// <summary>
 /// The banana league and the cookie house as a messenger player meets them on the desktop schedule: the mission
 /// achieved joins the league and shows its ranking; the cookie house's teams; five days on, the league's result
-/// with its box and the ending's badge, and the cookie house's team result.
+/// with its box and the ending's badge, and the cookie house's team result. With the developer's seed, a player who
+/// fell in the previous season buys the league chance with peri as the join goes through.
 /// </summary>
 [Collection("Window")]
 public class BananaCookieWindowTests
@@ -49,23 +50,46 @@ public class BananaCookieWindowTests
         return true;
     }
 
+    /// <summary>
+    /// The title as the program starts it, as the messenger's user. A start in the shared window keeps the model of
+    /// the start before; the contests' records of an earlier test would pass for this player's, so they go first.
+    /// </summary>
+    private void PassTheTitle(LocalServer server)
+    {
+        _w.Host!.Context.MakeCurrent();
+        var m = ServerModel.Instance;
+        m.banana_user_info = new();
+        m.banana_user_info_list.Clear();
+        m.cookie_user_info = new();
+        m.cookie_user_info_list.Clear();
+        m.cookie_team_info_list.Clear();
+        _w.PassTheTitleAsMessenger(server.Url);
+    }
+
+    /// <summary>Six mission bananas of the season and 50 peri, as if played before.</summary>
+    private void PlayedTheMission(LocalServer server, int season)
+    {
+        long uid = long.Parse(ServerModel.Instance.user_id!, CultureInfo.InvariantCulture);
+        server.Store(s =>
+        {
+            s.SaveFlag(uid, new FlagRow("BANANA_M", "{\"en\":\"" + season + "\",\"cleared\":\"1,2,3\",\"banana\":\"6\",\"start\":\"1\"}", 1));
+            s.SaveAttrs(uid, s.GetAttrs(uid) with { Cash = 50 });
+            return 0;
+        });
+        bool? flags = null, attrs = null;
+        TwinTiles.Server.Server.Instance.userflag(r => flags = r);
+        TwinTiles.Server.Server.Instance.userattrext(r => attrs = r);
+        Assert.True(_w.Until(() => flags != null && attrs != null, 30));
+    }
+
     [SkippableFact]
     public void A_player_joins_the_league_from_the_mission_meets_the_cookie_teams_and_sees_both_results_after_five_days()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer(configure: o => o.DesktopContestSchedule = true);
-        _w.PassTheTitleAsMessenger(server.Url);
-        long uid = long.Parse(ServerModel.Instance.user_id!, CultureInfo.InvariantCulture);
+        PassTheTitle(server);
         // The mission was played to the join count before: six bananas of season 1.
-        server.Store(s =>
-        {
-            s.SaveFlag(uid, new FlagRow("BANANA_M", "{\"en\":\"1\",\"cleared\":\"1,2,3\",\"banana\":\"6\",\"start\":\"1\"}", 1));
-            s.SaveAttrs(uid, s.GetAttrs(uid) with { Cash = 50 });
-            return 0;
-        });
-        bool? flags = null;
-        TwinTiles.Server.Server.Instance.userflag(r => flags = r);
-        Assert.True(_w.Until(() => flags != null, 30));
+        PlayedTheMission(server, 1);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
 
         var mission = PassUntil<PopupBananaContestMission>();
@@ -125,9 +149,11 @@ public class BananaCookieWindowTests
         var cookieHouse = GameEventManager.Get<CookieHouseEventManager>();
         Assert.True(_w.Until(() => TapBanner(EEventId.COOKIE_HOUSE) || StartPopupsKit.Pass(b => b.onClick.Invoke()), 60), "no cookie banner");
         var team = _w.WaitForPopup<PopupCookieHouseEventTeamResult>();
+        Assert.True(_w.Until(() => team.Filled, 30), "the team result was not filled");
         _w.Frames(40);
         _w.Shot("cookie_team_result");
         Assert.Equal(4, team.Table!.ShownCells().Count());
+        Assert.Contains(team.Table.ShownCells(), c => c.CookieText != "0");             // the rivals' final totals
         _w.Click(ButtonOf(team, "BTN_btnConfirm"));
         var mine = _w.WaitForPopup<PopupCookieHouseEventIndividualResult>();
         _w.Frames(30);
@@ -135,5 +161,64 @@ public class BananaCookieWindowTests
         _w.Click(ButtonOf(mine, "BTN_btnConfirm"));
         Assert.True(_w.Until(() => mine.isClosed, 10));
         Assert.True(cookieHouse.IsSawResultIndiv());
+    }
+
+    private static string TextOf(Component root, string name) => root.GetComponentsInChildren<Text>(true).First(t => t.name == name).text;
+
+    private static long Peri => long.Parse(ServerModel.Instance.veltis_user_attr.cash!, CultureInfo.InvariantCulture);
+
+    [SkippableFact]
+    public void With_the_developer_seed_a_player_who_fell_in_league3_buys_the_chance_with_peri_and_joins_league3()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer(configure: o =>
+        {
+            o.DesktopContestSchedule = true;
+            o.SeedBananaChance = true;
+        });
+        PassTheTitle(server);
+        long uid = long.Parse(ServerModel.Instance.user_id!, CultureInfo.InvariantCulture);
+        // The seed puts a finished season before the running one; this player's mission of it is played to the join count.
+        int season = server.Store(s => s.GetContestSeasons(EEventId.BANANA_CONTEST).Max(r => r.Season));
+        Assert.Equal(2, season);
+        PlayedTheMission(server, season);
+        Assert.Equal(50, Peri);
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+
+        var mission = PassUntil<PopupBananaContestMission>();
+        Assert.Equal(PopupBananaContestMission.Emode.START, mission.Mode);
+        _w.Click(ButtonOf(mission, "BTN_start"));
+        var chance = _w.WaitForPopup<PopupBananaContestChance>();
+        var league = GameEventManager.Get<BananaContestManager>();
+        int fee = league.RankUpChancePeriFee;
+        Assert.Equal(BananaContestManager.ConvertLeagueName(1, true), TextOf(chance, "TXT_from"));
+        Assert.Equal(BananaContestManager.ConvertLeagueName(2, true), TextOf(chance, "TXT_to"));
+        Assert.Equal(fee.ToString(CultureInfo.InvariantCulture), TextOf(chance, "TXT_periCost"));
+        _w.Frames(40);
+        _w.Shot("banana_chance");
+        _w.Click(ButtonOf(chance, "BTN_buy"));
+
+        // The join takes the fee with the league kept; its reward, then the chance's, then the league's ranking.
+        var joinReward = _w.WaitForPopup<SimplePopupReward>();
+        Assert.True(_w.Until(() => SimpleLoading.ShowCount == 0, 30));
+        _w.Click(ButtonOf(joinReward, "BTN_get"));
+        Assert.True(_w.Until(() => joinReward.isClosed, 10));
+        var chanceReward = _w.WaitForPopup<SimplePopupReward>();
+        _w.Frames(20);
+        _w.Shot("banana_chance_reward");
+        _w.Click(ButtonOf(chanceReward, "BTN_get"));
+        var main = _w.WaitForPopup<PopupBananaContestMain>();
+        Assert.True(_w.Until(() => main.Filled && main.Table!.ShownCells().Any(), 30), "no ranking");
+        Assert.Equal(BananaContestManager.ELeagueName.League3, league.MyCurLeague);
+        Assert.Equal(2, main.MarkedLeague);
+        Assert.Equal(ContestEventBase.EPlayType.Event, league.CurPlayType);
+        var row = server.Store(s => s.GetBanana(uid, season))!;
+        Assert.Equal((2, 6L), (row.League, row.Banana));
+        Assert.Equal(50 - fee, server.Store(s => s.GetAttrs(uid)).Cash);
+        Assert.Equal(50 - fee, Peri);
+        _w.Frames(150);                                                                  // past the reward's toast
+        _w.Shot("banana_chance_joined");
+        _w.Click(ButtonOf(main, "BTN_close"));
+        Assert.True(_w.Until(() => main.isClosed, 10));
     }
 }

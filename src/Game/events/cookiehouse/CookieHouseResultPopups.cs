@@ -134,6 +134,7 @@ public sealed class PopupCookieHouseEventTeamResult : QelPopup
 
     public CookieHouseEventTeamResultCellTableView? Table => rankTable;
     public bool ClaimShown => BTN_btnClaim != null && BTN_btnClaim.gameObject.activeSelf;
+    public bool Filled { get; private set; }
     public List<string> Steps { get; } = new();
 
     protected override void Awake()
@@ -151,6 +152,21 @@ public sealed class PopupCookieHouseEventTeamResult : QelPopup
     protected override void PrevOpen()
     {
         base.PrevOpen();
+        // The group held may be from before the reward phase, when the team totals were not final: ask first.
+        BTN_btnClaim.SetActive(false);
+        BTN_btnConfirm.SetActive(false);
+        OBJ_Success?.SetActive(false);
+        OBJ_Fail?.SetActive(false);
+        Manager.UpdateGroupInfo(ok =>
+        {
+            if (!ok) QelDebug.LogWarning("[PopupCookieHouseEventTeamResult] the group refresh failed; the held group is shown");
+            if (this.IsAlive()) Fill();
+        }, true);
+    }
+
+    private void Fill()
+    {
+        Filled = true;
         var m = Manager;
         teamInfo = m.GetRankedTeamList() ?? new List<CookieTeamInfo>();
         if (rankTable != null)

@@ -155,6 +155,7 @@ public sealed class CookieHouseEventTeamResultCell : QELVerticalTableViewCell
     [Bind("ITEM_reward")] private UIItem? ITEM_reward;
 
     public string TeamName => TXT_txtTeamName?.text ?? string.Empty;
+    public string CookieText => TXT_txtCookieCount?.text ?? string.Empty;
     public bool RewardShown => ITEM_reward != null && ITEM_reward.gameObject.activeSelf;
     public int BgFrame => ABC_bg?.currentLabel ?? -1;
 
