@@ -70,6 +70,11 @@ public class WaffleWindowTests
         _w.Click(ButtonOf(mission, "BTN_StartEvent"));
 
         var tutorial = _w.WaitForPopup<PopupVivozWaffleEventTutorial>();
+        _w.Frames(30);
+        _w.Shot("waffle_tutorial_message");
+        // The guide stands beside the message: no line of it is covered.
+        Assert.False(Pixels.WorldBox(Pixels.Part(tutorial, "IMG_lucy")).Overlaps(Pixels.WorldBox(Pixels.Part(tutorial, "TXT_Message"))),
+            "the guide covers the message");
         _w.Click(ButtonOf(tutorial, "BTN_Confirm"));
         _w.Click(ButtonOf(tutorial, "BTN_Balloon"));
         Assert.True(_w.Until(() => tutorial.Step == PopupVivozWaffleEventTutorial.TutorialStep.Make, 10));
@@ -80,6 +85,18 @@ public class WaffleWindowTests
         var shop = _w.WaitForPopup<PopupVivozWaffleEvent>();
         var manager = GameEventManager.Get<WaffleEventManager>();
         Assert.Equal(EPlayType.Mission, manager.CurPlayType);
+        _w.Frames(30);
+        _w.Shot("waffle_shop_empty");
+        // Empty stock slots keep a faded picture of their topping and the count 0, clear of the advert's bubble.
+        var empty = shop.GetComponentsInChildren<UIWaffleIngredient>().Where(s => s.CountText == "0").ToList();
+        Assert.NotEmpty(empty);
+        Assert.True(shop.Frame!.CountText != "0" || (shop.Frame.EmptyShown && shop.Frame.ShownPictures == 0), "the plain-waffle slot shows no placeholder");
+        foreach (var slot in empty)
+        {
+            Assert.True(slot.EmptyShown && !slot.PictureShown, slot.name + " shows no placeholder");
+            Assert.False(Pixels.WorldBox(Pixels.Part(slot, "AdButtonAnim")).Overlaps(Pixels.WorldBox(Pixels.Part(slot, "IMG_IngredientEmpty"))),
+                slot.name + ": the advert covers the placeholder");
+        }
         // Stock as many cleared stages would bring, and a full shop: two regulars, the bonus guest, one more walking in.
         manager.MissionInfo!.AddMaterial(4, 30);
         for (int t = 0; t < 4; t++) manager.MissionInfo.AddMaterial(t, 12);

@@ -171,6 +171,18 @@ public sealed class WindowCollection : ICollectionFixture<WindowFixture> { }
 /// <summary>Picture checks shared by the window tests.</summary>
 public static class Pixels
 {
+    /// <summary>The box of a rect in world units, for checks that two parts of a layout stay clear of each other.</summary>
+    public static Rect WorldBox(RectTransform rt)
+    {
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        return Rect.MinMaxRect(corners.Min(p => p.X), corners.Min(p => p.Y), corners.Max(p => p.X), corners.Max(p => p.Y));
+    }
+
+    /// <summary>The named rect under <paramref name="root"/>, hidden ones included.</summary>
+    public static RectTransform Part(Component root, string name) =>
+        root.GetComponentsInChildren<RectTransform>(true).First(r => r.name == name);
+
     /// <summary>How many distinct colours (quantised) a region holds; a blank picture has one.</summary>
     public static int DistinctColours(byte[] rgba, int width, int height, Rect region)
     {
