@@ -102,6 +102,14 @@ public class BeanstalkWindowTests
         _w.Frames(40);
         _w.Shot("beanstalk_event");
         Assert.Equal("3_idle", popup.StalkState);
+        // The low goals sit close on the gauge: no mark or goal number runs into another's.
+        var boxes = popup.Marks.Select(m => (m.Point, mark: Pixels.WorldBox((RectTransform)m.transform),
+            label: Pixels.WorldBox((RectTransform)m.transform.Find("TXT_TimeLeft")!))).ToList();
+        var clashes = from a in boxes
+                      from b in boxes
+                      where a.Point < b.Point && (a.mark.Overlaps(b.mark) || a.label.Overlaps(b.label) || a.mark.Overlaps(b.label) || a.label.Overlaps(b.mark))
+                      select a.Point + " / " + b.Point;
+        Assert.Empty(clashes);
         popup.Close(true, false, false);
 
         // The next play waters 20 more: 45 + 20 crosses 60.
