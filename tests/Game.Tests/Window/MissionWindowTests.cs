@@ -84,7 +84,10 @@ public class BeanstalkWindowTests
         using var server = new LocalServer();
         _w.PassTheTitle(server.Url);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
-        Assert.True(_w.Until(WindowFixture.MapIsUp, 30), "the map did not come");
+        // Offers of the other features may end with a notice of their own as the map comes: it is read and closed.
+        var notices = new List<string>();
+        Assert.True(_w.Until(() => !WindowFixture.PassNotice(notices) && WindowFixture.MapIsUp(), 30),
+            "the map did not come; top is " + PopupManager.Instance.topPopup?.GetType().Name + "; notices: " + string.Join(" / ", notices));
         var beanstalk = GameEventManager.Get<TwinTiles.Events.Beanstalk.BeanstalkEventManager>();
         beanstalk.gameEvent = Statics.Instance.game_event.Find(r => r.event_id == 17);
         beanstalk.state = GameEvent.EState.PLAYING;

@@ -109,9 +109,10 @@ public class WaffleWindowTests
         Assert.True(_w.Until(() => Enumerable.Range(0, 4).Count(s => shop.Customers!.StateOf(s) == UIWaffleCustomerController.CustomerAnimState.Wait) >= 2, 30),
             "the guests did not sit");
         info.AddCustomer();
-        _w.Frames(80);
+        // The bonus guest walks in after the others, at least a second after the last arrival.
+        Assert.True(_w.Until(() => shop.Customers!.Seats.Any(s => s.BonusShown && s.TimeLeftText.Contains(':')), 30), "no seated bonus guest with a timer");
+        _w.Frames(40);
         _w.Shot("waffle_shop");
-        Assert.Contains(shop.Customers!.Seats, s => s.BonusShown && s.TimeLeftText.Contains(':'));
 
         foreach (var seat in info.waffleCustomerList.Where(c => c.CustomerType == WaffleCustomerType.Normal).Select(c => c.seatNumber).Take(3).ToList())
             Serve(shop, seat);
@@ -149,17 +150,24 @@ public class WaffleWindowTests
         _w.Frames(40);
         _w.Shot("waffle_result");
         Assert.True(result.CanGetReward);
-        _w.Click(ButtonOf(result, "BTN_Claim"));
+        var claim = ButtonOf(result, "BTN_Claim");
         // The other features' end notices come on their own timers after the jump: each is read and closed.
         var notices = new List<string>();
-        bool PassNotice()
+        bool PassNotice() => WindowFixture.PassNotice(notices);
+        // A notice that comes over the result as the claim is pressed takes the tap: once it is read, the claim is pressed again.
+        var nextTap = DateTime.MinValue;
+        Assert.True(_w.Until(() =>
         {
-            if (PopupManager.Instance.topPopup is not SimplePopup { isAnimatingNow: false } notice) return false;
-            notices.Add(string.Join(" ", notice.GetComponentsInChildren<Text>().Select(t => t.text)));
-            notice.Exit();
-            return true;
-        }
-        Assert.True(_w.Until(() => !PassNotice() && PopupManager.Instance.topPopup is SimplePopupReward { isAnimatingNow: false }, 60),
+            if (PassNotice()) return false;
+            if (PopupManager.Instance.topPopup is SimplePopupReward { isAnimatingNow: false }) return true;
+            if (PopupManager.Instance.topPopup == result && !result.isAnimatingNow && !result.Steps.Contains("rewardBox")
+                && Idle() && SimpleLoading.ShowCount == 0 && DateTime.UtcNow > nextTap)
+            {
+                nextTap = DateTime.UtcNow.AddSeconds(3);
+                _w.Click(claim);
+            }
+            return false;
+        }, 60),
             "no reward; top is " + PopupManager.Instance.topPopup?.GetType().Name + "; notices: " + string.Join(" / ", notices));
         var prize = _w.WaitForPopup<SimplePopupReward>(60);
         Assert.Contains("rewardBox", result.Steps);

@@ -22,6 +22,18 @@ public sealed class WindowFixture : IDisposable
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>The lobby entry has ended and the map takes touches; meanwhile a start popup on top is passed with its own button.</summary>
+    /// <summary>
+    /// Reads and closes a notice on top (the end notices of other features come on their own timers);
+    /// its text goes to <paramref name="read"/> for the failure message.
+    /// </summary>
+    public static bool PassNotice(ICollection<string> read)
+    {
+        if (global::TwinTiles.Lobby.PopupManager.Instance.topPopup is not global::TwinTiles.Lobby.UI.SimplePopup { isAnimatingNow: false } notice) return false;
+        read.Add(string.Join(" ", notice.GetComponentsInChildren<Text>().Select(t => t.text)));
+        notice.Exit();
+        return true;
+    }
+
     public static bool MapIsUp() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke())
         || (TwinTiles.Lobby.MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches());
 
