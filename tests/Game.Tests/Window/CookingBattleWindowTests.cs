@@ -94,6 +94,12 @@ public class CookingBattleWindowTests
         _w.Shot("cooking_battle_finish");
         _w.Click(ButtonOf(finish, "BTN_btnConfirm"));
         Assert.True(_w.Until(() => finish.isClosed, 30));
+        // Out of gold pans, the row offers the premium cook at the gold grade's fee.
+        var gold = mission.Row(PanType.GOLD)!;
+        Assert.Contains("BTN_btnPeriCook", gold.ShownControls);
+        Assert.Equal("-" + cb.ImmediatelyCookFeeGold, gold.PeriCostText);
+        _w.Frames(20);
+        _w.Shot("cooking_battle_mission_peri");
         _w.Click(ButtonOf(mission.Row(PanType.JUNK)!, "BTN_btnCook"));                      // the fifth dish joins
         Confirm<PopupVivozCookingBattleFinishCook>();
 

@@ -84,7 +84,10 @@ public class BeanstalkWindowTests
         using var server = new LocalServer();
         _w.PassTheTitle(server.Url);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
-        Assert.True(_w.Until(WindowFixture.MapIsUp, 30), "the map did not come");
+        // Offers of the other features may end with a notice of their own as the map comes: it is read and closed.
+        var notices = new List<string>();
+        Assert.True(_w.Until(() => !WindowFixture.PassNotice(notices) && WindowFixture.MapIsUp(), 30),
+            "the map did not come; top is " + PopupManager.Instance.topPopup?.GetType().Name + "; notices: " + string.Join(" / ", notices));
         var beanstalk = GameEventManager.Get<TwinTiles.Events.Beanstalk.BeanstalkEventManager>();
         beanstalk.gameEvent = Statics.Instance.game_event.Find(r => r.event_id == 17);
         beanstalk.state = GameEvent.EState.PLAYING;
@@ -102,6 +105,14 @@ public class BeanstalkWindowTests
         _w.Frames(40);
         _w.Shot("beanstalk_event");
         Assert.Equal("3_idle", popup.StalkState);
+        // The low goals sit close on the gauge: no mark or goal number runs into another's.
+        var boxes = popup.Marks.Select(m => (m.Point, mark: Pixels.WorldBox((RectTransform)m.transform),
+            label: Pixels.WorldBox((RectTransform)m.transform.Find("TXT_TimeLeft")!))).ToList();
+        var clashes = from a in boxes
+                      from b in boxes
+                      where a.Point < b.Point && (a.mark.Overlaps(b.mark) || a.label.Overlaps(b.label) || a.mark.Overlaps(b.label) || a.label.Overlaps(b.mark))
+                      select a.Point + " / " + b.Point;
+        Assert.Empty(clashes);
         popup.Close(true, false, false);
 
         // The next play waters 20 more: 45 + 20 crosses 60.

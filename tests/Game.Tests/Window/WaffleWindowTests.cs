@@ -70,6 +70,11 @@ public class WaffleWindowTests
         _w.Click(ButtonOf(mission, "BTN_StartEvent"));
 
         var tutorial = _w.WaitForPopup<PopupVivozWaffleEventTutorial>();
+        _w.Frames(30);
+        _w.Shot("waffle_tutorial_message");
+        // The guide stands beside the message: no line of it is covered.
+        Assert.False(Pixels.WorldBox(Pixels.Part(tutorial, "IMG_lucy")).Overlaps(Pixels.WorldBox(Pixels.Part(tutorial, "TXT_Message"))),
+            "the guide covers the message");
         _w.Click(ButtonOf(tutorial, "BTN_Confirm"));
         _w.Click(ButtonOf(tutorial, "BTN_Balloon"));
         Assert.True(_w.Until(() => tutorial.Step == PopupVivozWaffleEventTutorial.TutorialStep.Make, 10));
@@ -80,6 +85,18 @@ public class WaffleWindowTests
         var shop = _w.WaitForPopup<PopupVivozWaffleEvent>();
         var manager = GameEventManager.Get<WaffleEventManager>();
         Assert.Equal(EPlayType.Mission, manager.CurPlayType);
+        _w.Frames(30);
+        _w.Shot("waffle_shop_empty");
+        // Empty stock slots keep a faded picture of their topping and the count 0, clear of the advert's bubble.
+        var empty = shop.GetComponentsInChildren<UIWaffleIngredient>().Where(s => s.CountText == "0").ToList();
+        Assert.NotEmpty(empty);
+        Assert.True(shop.Frame!.CountText != "0" || (shop.Frame.EmptyShown && shop.Frame.ShownPictures == 0), "the plain-waffle slot shows no placeholder");
+        foreach (var slot in empty)
+        {
+            Assert.True(slot.EmptyShown && !slot.PictureShown, slot.name + " shows no placeholder");
+            Assert.False(Pixels.WorldBox(Pixels.Part(slot, "AdButtonAnim")).Overlaps(Pixels.WorldBox(Pixels.Part(slot, "IMG_IngredientEmpty"))),
+                slot.name + ": the advert covers the placeholder");
+        }
         // Stock as many cleared stages would bring, and a full shop: two regulars, the bonus guest, one more walking in.
         manager.MissionInfo!.AddMaterial(4, 30);
         for (int t = 0; t < 4; t++) manager.MissionInfo.AddMaterial(t, 12);
@@ -92,9 +109,10 @@ public class WaffleWindowTests
         Assert.True(_w.Until(() => Enumerable.Range(0, 4).Count(s => shop.Customers!.StateOf(s) == UIWaffleCustomerController.CustomerAnimState.Wait) >= 2, 30),
             "the guests did not sit");
         info.AddCustomer();
-        _w.Frames(80);
+        // The bonus guest walks in after the others, at least a second after the last arrival.
+        Assert.True(_w.Until(() => shop.Customers!.Seats.Any(s => s.BonusShown && s.TimeLeftText.Contains(':')), 30), "no seated bonus guest with a timer");
+        _w.Frames(40);
         _w.Shot("waffle_shop");
-        Assert.Contains(shop.Customers!.Seats, s => s.BonusShown && s.TimeLeftText.Contains(':'));
 
         foreach (var seat in info.waffleCustomerList.Where(c => c.CustomerType == WaffleCustomerType.Normal).Select(c => c.seatNumber).Take(3).ToList())
             Serve(shop, seat);
@@ -132,28 +150,23 @@ public class WaffleWindowTests
         _w.Frames(40);
         _w.Shot("waffle_result");
         Assert.True(result.CanGetReward);
-        _w.Click(ButtonOf(result, "BTN_Claim"));
+        var claim = ButtonOf(result, "BTN_Claim");
         // The other features' end notices come on their own timers after the jump: each is read and closed.
         var notices = new List<string>();
-        bool PassNotice()
-        {
-            if (PopupManager.Instance.topPopup is not SimplePopup { isAnimatingNow: false } notice) return false;
-            notices.Add(string.Join(" ", notice.GetComponentsInChildren<Text>().Select(t => t.text)));
-            notice.Exit();
-            return true;
-        }
-        // A notice that came as the claim was pressed took that tap: the claim, still shown, is pressed again.
-        bool tapTaken = false;
+        bool PassNotice() => WindowFixture.PassNotice(notices);
+        // A notice that comes over the result as the claim is pressed takes the tap: once it is read, the claim is pressed again.
+        var nextTap = DateTime.MinValue;
         Assert.True(_w.Until(() =>
         {
-            if (PassNotice()) tapTaken = true;
-            else if (tapTaken && PopupManager.Instance.topPopup == result && !result.isAnimatingNow
-                && result.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_Claim" && b.gameObject.activeInHierarchy && b.interactable) is { } claim)
+            if (PassNotice()) return false;
+            if (PopupManager.Instance.topPopup is SimplePopupReward { isAnimatingNow: false }) return true;
+            if (PopupManager.Instance.topPopup == result && !result.isAnimatingNow && !result.Steps.Contains("rewardBox")
+                && Idle() && SimpleLoading.ShowCount == 0 && DateTime.UtcNow > nextTap)
             {
-                tapTaken = false;
+                nextTap = DateTime.UtcNow.AddSeconds(3);
                 _w.Click(claim);
             }
-            return PopupManager.Instance.topPopup is SimplePopupReward { isAnimatingNow: false };
+            return false;
         }, 60),
             "no reward; top is " + PopupManager.Instance.topPopup?.GetType().Name + "; notices: " + string.Join(" / ", notices));
         var prize = _w.WaitForPopup<SimplePopupReward>(60);

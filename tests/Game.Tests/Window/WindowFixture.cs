@@ -22,6 +22,18 @@ public sealed class WindowFixture : IDisposable
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>The lobby entry has ended and the map takes touches; meanwhile a start popup on top is passed with its own button.</summary>
+    /// <summary>
+    /// Reads and closes a notice on top (the end notices of other features come on their own timers);
+    /// its text goes to <paramref name="read"/> for the failure message.
+    /// </summary>
+    public static bool PassNotice(ICollection<string> read)
+    {
+        if (global::TwinTiles.Lobby.PopupManager.Instance.topPopup is not global::TwinTiles.Lobby.UI.SimplePopup { isAnimatingNow: false } notice) return false;
+        read.Add(string.Join(" ", notice.GetComponentsInChildren<Text>().Select(t => t.text)));
+        notice.Exit();
+        return true;
+    }
+
     public static bool MapIsUp() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke())
         || (TwinTiles.Lobby.MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches());
 
@@ -171,6 +183,18 @@ public sealed class WindowCollection : ICollectionFixture<WindowFixture> { }
 /// <summary>Picture checks shared by the window tests.</summary>
 public static class Pixels
 {
+    /// <summary>The box of a rect in world units, for checks that two parts of a layout stay clear of each other.</summary>
+    public static Rect WorldBox(RectTransform rt)
+    {
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        return Rect.MinMaxRect(corners.Min(p => p.X), corners.Min(p => p.Y), corners.Max(p => p.X), corners.Max(p => p.Y));
+    }
+
+    /// <summary>The named rect under <paramref name="root"/>, hidden ones included.</summary>
+    public static RectTransform Part(Component root, string name) =>
+        root.GetComponentsInChildren<RectTransform>(true).First(r => r.name == name);
+
     /// <summary>How many distinct colours (quantised) a region holds; a blank picture has one.</summary>
     public static int DistinctColours(byte[] rgba, int width, int height, Rect region)
     {

@@ -102,7 +102,7 @@ public sealed class PopupVivozCookingBattleCommonAsk : QelPopup
         PopupTemplate.Button(body, "BTN_Cancel", "Cancel", "ui/button_orange", -130, 36, 220, 90);
         var ok = PopupTemplate.Button(body, "BTN_btnConfirm", "", "ui/button_green", 130, 36, 220, 90);
         ok.AddChild("IMG_peri").Anchor(0.5f, 0.5f, 48, 48, -40, 2).Image(ItemArt.Instance.Get("item/peri"));
-        Label(ok, "TXT_txtPeriCostInBtn", "-0", 34, 30, 2, 100, 50, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
+        Label(ok, "TXT_txtPeriCostInBtn", "", 34, 30, 2, 100, 50, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
         return root;
     }
 

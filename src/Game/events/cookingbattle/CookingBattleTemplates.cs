@@ -63,7 +63,7 @@ public static class CookingBattleTemplates
         var peri = parent.AddChild("BTN_btnPeriCook" + suffix).Anchor(0.5f, 0.5f, w, 56, x, y).Image(Ui("ui/button_blue"), type: ImageType.Sliced).Button().Active(false);
         peri.AddChild("TXT_label").Anchor(0f, 0.5f, w * 0.5f, 48, 10, 0).Text("Cook", 24, Color.white, TextAnchor.MiddleLeft, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
         peri.AddChild("IMG_peri").Anchor(1f, 0.5f, 30, 30, -58, 0).Image(ItemArt.Instance.Get("item/peri"));
-        peri.AddChild("TXT_txtPeriCookCost" + suffix).Anchor(1f, 0.5f, 50, 40, -8, 0).Text("-0", 24, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
+        peri.AddChild("TXT_txtPeriCookCost" + suffix).Anchor(1f, 0.5f, 50, 40, -8, 0).Text("", 24, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
         var ad = parent.AddChild("BTN_btnAd" + suffix).Anchor(0.5f, 0.5f, w, 56, x, y).Image(Ui("ui/button_orange"), type: ImageType.Sliced).Button().Active(false);
         ad.AddChild("IMG_play").Anchor(0f, 0.5f, 34, 34, 10, 0).Image(Ui("ui/button_green")).AddChild("TXT_play").Stretch().Text(">", 22, Color.white, bold: true);
         ad.AddChild("TXT_label").Anchor(1f, 0.5f, w - 56, 48, -8, 0).Text("Watch", 24, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);

@@ -503,6 +503,8 @@ public sealed class UICookingBattlePanInfo : QelUI
     {
         _parent = parent;
         _type = inType;
+        // The popup hands the grade over in its own Awake, before this row's: the fee text is bound here first.
+        ViewBinder.Bind(this);
         if ((int)inType is >= 0 and <= 2)
             SetText(TXT_txtPeriCookCost, "-" + GameEventManager.Get<CookingBattleEventManager>().GetImmediatelyCookFee(inType).ToString(CultureInfo.InvariantCulture));
     }

@@ -113,9 +113,12 @@ public static class WaffleTemplates
     private static Sprite[] ToppingFrames => WaffleArt.Instance.All(WaffleArt.Toppings.Append("item/waffle"));
 
     /// <summary>The advert button with its balloon: a play badge bobbing over the widget.</summary>
+    // An empty stock slot keeps a faded grey picture of what it holds.
+    private static readonly Color EmptyTint = new(0.55f, 0.55f, 0.55f, 0.35f);
+
     private static void AdButton(UiNode parent, float x, float y, string state)
     {
-        var anim = parent.AddChild("AdButtonAnim").Anchor(0.5f, 0.5f, 70, 70, x, y).Add<Animator>();
+        var anim = parent.AddChild("AdButtonAnim").Anchor(0.5f, 0.5f, 52, 52, x, y).Add<Animator>();
         WaffleLooks.AddBob(anim.Get<Animator>(), state);
         anim.AddChild("AdBalloon").Stretch().Image(Art("waffle/balloon_yellow"));
         var btn = anim.AddChild("BTN_Ad").Stretch(8, 14, 8, 6).Image(OfferArt.Instance.Get("offer/play")).Button();
@@ -219,9 +222,10 @@ public static class WaffleTemplates
         var w = parent.AddChild("UIWaffleIngredient" + i).Anchor(0.5f, 1f, 110, 130, x, y);
         w.Go.AddComponent<UIWaffleIngredient>();
         w.AddChild("IMG_slot").Stretch(4, 18, 4, 0).Image(Ui("ui/panel_inset"), Color.Hex("#FFF4E6"), ImageType.Sliced);
-        Frames(w.AddChild("IMG_Ingredient").Anchor(0.5f, 0.5f, 74, 74, 0, 14).Image(Art(WaffleArt.Toppings[type])), ToppingFrames);
+        Frames(w.AddChild("IMG_IngredientEmpty").Anchor(0.5f, 0.5f, 64, 64, -6, 8).Image(Art(WaffleArt.Toppings[type]), EmptyTint), ToppingFrames);
+        Frames(w.AddChild("IMG_Ingredient").Anchor(0.5f, 0.5f, 64, 64, -6, 8).Image(Art(WaffleArt.Toppings[type])), ToppingFrames);
         CountBadge(w, "TXT_Count", 0, -44);
-        AdButton(w, 30, 40, "balloon_2");
+        AdButton(w, 40, 68, "balloon_2");
     }
 
     private static void Frame(UiNode parent, float x, float y, string name = "WaffleFrame")
@@ -229,10 +233,11 @@ public static class WaffleTemplates
         var w = parent.AddChild(name).Anchor(0.5f, 1f, 130, 130, x, y);
         w.Go.AddComponent<UIWaffleFrame>();
         w.AddChild("IMG_slot").Stretch(4, 18, 4, 0).Image(Ui("ui/panel_inset"), Color.Hex("#FFE8CC"), ImageType.Sliced);
+        w.AddChild("IMG_PlaneWaffleEmpty").Anchor(0.5f, 0.5f, 74, 50, 0, -8).Image(Art("item/waffle"), EmptyTint);
         for (int i = 0; i < 10; i++)
             w.AddChild("IMG_PlaneWaffle" + (i + 1)).Anchor(0.5f, 0.5f, 74, 50, (i % 2) * 6 - 3, -8 + i * 4).Image(Art("item/waffle"));
         CountBadge(w, "TXT_Count", 0, -44);
-        AdButton(w, 36, 40, "balloon_2");
+        AdButton(w, 48, 68, "balloon_2");
     }
 
     private static void Recipe(UiNode parent, float y, bool tutorial = false, float width = 640, float x = 0)
@@ -395,9 +400,10 @@ public static class WaffleTemplates
         coin.AddChild("IMG_coin").Anchor(0f, 0.5f, 28, 28, 14, 0).Image(ItemArt.Instance.Get("item/coin"));
         coin.AddChild("CoinText").Anchor(0f, 0.5f, 80, 34, 70, 0).Text("0", 26, Color.Hex("#E8590C"), TextAnchor.MiddleLeft, true).Outline(Color.white, 2);
         WaffleLooks.AddMoneyMotion(coin.Get<Animator>());
-        var message = body.AddChild("OBJ_BallonMessage").Anchor(0.5f, 0.5f, 560, 260, 0, -60).Image(Ui("ui/panel"), type: ImageType.Sliced, raycast: true).Active(false);
-        message.AddChild("IMG_lucy").Anchor(0f, 1f, 100, 124, 30, 60).Image(Art("waffle/lucy"));
-        message.AddChild("TXT_Message").Stretch(40, 100, 40, 40).Text("", 26, Brown, bold: true);
+        var message = body.AddChild("OBJ_BallonMessage").Anchor(0.5f, 0.5f, 620, 300, 0, -60).Image(Ui("ui/panel"), type: ImageType.Sliced, raycast: true).Active(false);
+        // The guide stands left of the text, above the button's row, so no line runs under her.
+        message.AddChild("IMG_lucy").Anchor(0f, 0.5f, 120, 150, 24, 30).Image(Art("waffle/lucy"));
+        message.AddChild("TXT_Message").Stretch(164, 100, 30, 30).Text("", 26, Brown, bold: true);
         PopupTemplate.Button(message, "BTN_Confirm", "OK", "ui/button_green", 0, 20, 200, 80);
         Btn(body, "BTN_Skip", "Skip", "ui/panel_dark", -20, 36, 120, 56, ax: 1f, ay: 0f);
         return root;

@@ -560,6 +560,7 @@ public sealed class UIWaffleFrame : WaffleWidget
 {
     private Button? BTN_Ad;
     private Text? TXT_Count;
+    private Image? IMG_PlaneWaffleEmpty;
     [Bind] private Animator? AdButtonAnim;
     [Bind] private GameObject? AdBalloon;
     private readonly List<Image> _waffleImgList = new();
@@ -568,6 +569,7 @@ public sealed class UIWaffleFrame : WaffleWidget
 
     public string CountText => TXT_Count?.text ?? string.Empty;
     public int ShownPictures => _waffleImgList.Count(i => i.gameObject.activeSelf);
+    public bool EmptyShown => IMG_PlaneWaffleEmpty != null && IMG_PlaneWaffleEmpty.gameObject.activeSelf;
     public bool AdShown => BTN_Ad != null && BTN_Ad.gameObject.activeSelf;
     public int AdShowLogs { get; private set; }
 
@@ -596,6 +598,7 @@ public sealed class UIWaffleFrame : WaffleWidget
     public void SetCount(int count)
     {
         foreach (var img in _waffleImgList) img.gameObject.SetActive(count > 0);
+        IMG_PlaneWaffleEmpty.SetActive(count < 1);
         SetText(TXT_Count, N(count));
     }
 
@@ -611,7 +614,7 @@ public sealed class UIWaffleFrame : WaffleWidget
 /// <summary>A topping's stock with its advert at 0.</summary>
 public sealed class UIWaffleIngredient : WaffleWidget
 {
-    private Image? IMG_Ingredient;
+    private Image? IMG_Ingredient, IMG_IngredientEmpty;
     private Button? BTN_Ad;
     private Text? TXT_Count;
     [Bind] private Animator? AdButtonAnim;
@@ -621,6 +624,7 @@ public sealed class UIWaffleIngredient : WaffleWidget
     public int waffleType = -1;
     public string CountText => TXT_Count?.text ?? string.Empty;
     public bool PictureShown => IMG_Ingredient != null && IMG_Ingredient.gameObject.activeSelf;
+    public bool EmptyShown => IMG_IngredientEmpty != null && IMG_IngredientEmpty.gameObject.activeSelf;
     public bool AdShown => BTN_Ad != null && BTN_Ad.gameObject.activeSelf;
     public int AdShowLogs { get; private set; }
 
@@ -629,7 +633,8 @@ public sealed class UIWaffleIngredient : WaffleWidget
         waffleType = type;
         _onClickAd = onClickAd;
         AdButtonAnim.SetActive(true);
-        if (transform.Find("IMG_Ingredient")?.GetComponent<AbcSprites>() is { } frames) frames.GotoAndStop(type);
+        foreach (var name in new[] { "IMG_Ingredient", "IMG_IngredientEmpty" })
+            if (transform.Find(name)?.GetComponent<AbcSprites>() is { } frames) frames.GotoAndStop(type);
     }
 
     public void Refresh()
@@ -648,6 +653,7 @@ public sealed class UIWaffleIngredient : WaffleWidget
     public void SetCount(int count)
     {
         IMG_Ingredient.SetActive(count > 0);
+        IMG_IngredientEmpty.SetActive(count < 1);
         SetText(TXT_Count, N(count));
     }
 
