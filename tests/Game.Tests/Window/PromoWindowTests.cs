@@ -73,9 +73,10 @@ public class PromoWindowTests
         Assert.True(_w.Until(() => PopupManager.Instance.CrossPromotionPopup != null, 10), "no promotion popup");
         var popup = PopupManager.Instance.CrossPromotionPopup!;
         Assert.IsType<CellCrossPromotionInfoEvent>(popup.Cells[0]);
-        // The banners come one download after another; the shot waits for them a while. After other window tests the
-        // picture loader's queue has been seen to stall (open: see the closing note), so they are not required here.
-        _w.Until(() => popup.Cells.All(c => c == null || string.IsNullOrEmpty(c.BannerUrl) || c.ImageOf(CellCrossPromotionInfo.IMG.banner)!.gameObject.activeSelf), 30);
+        // The banners come one download after another, from this run's server even when an earlier run cached the tables.
+        Assert.True(_w.Until(() => popup.Cells.All(c => c == null || string.IsNullOrEmpty(c.BannerUrl) || c.ImageOf(CellCrossPromotionInfo.IMG.banner)!.gameObject.activeSelf), 30),
+            "banners missing: " + string.Join(", ", popup.Cells.Where(c => c != null && !c.ImageOf(CellCrossPromotionInfo.IMG.banner)!.gameObject.activeSelf).Select(c => c!.BannerUrl)));
+        Assert.All(popup.Cells.Where(c => c != null && !string.IsNullOrEmpty(c.BannerUrl)), c => Assert.StartsWith(server.Url, c!.BannerUrl));
         _w.Frames(30);
         _w.Shot("xpromo_popup");
         _w.Click(ButtonOf(popup, "BTN_help"));
