@@ -227,6 +227,56 @@ public sealed class NoticePopupTests : IDisposable
         Assert.True(_host.RunUntil(() => done, 5));
     }
 
+    /// <summary>Records what opens; a scheme (the app itself) takes the focus from the game when the app is there.</summary>
+    private sealed class SchemeLauncher : TwinTiles.Promo.CrossPromotion.IAppLauncher
+    {
+        public readonly List<string> Opened = new();
+        public bool AppInstalled;
+        public bool LaunchPackage(string? packageId) => false;
+
+        public void OpenUrl(string? url)
+        {
+            Opened.Add(url!);
+            if (AppInstalled && url!.StartsWith("https://open.test/", StringComparison.Ordinal)) EngineContext.Current.Application.SetFocus(false);
+        }
+    }
+
+    public static TheoryData<bool, float?, string[]> AppleOpenings => new()
+    {
+        // Still in front on the next frame: the app is not there, its store page opens with the promotion's mark.
+        { false, null, new[] { "https://open.test/oceanpals", "https://store.test/oceanpals?ct=xpromo_app_5" } },
+        // The app opened and the player came back before the game ran another frame: the opening is stopped there.
+        { true, 0f, new[] { "https://open.test/oceanpals" } },
+        // The next frame came five seconds or more after the scheme: the app was there.
+        { true, 6f, new[] { "https://open.test/oceanpals" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(AppleOpenings))]
+    public void An_apple_app_notice_opens_the_store_page_only_when_the_game_stayed_in_front(bool installed, float? awaySeconds, string[] opened)
+    {
+        var launcher = new SchemeLauncher { AppInstalled = installed };
+        TwinTiles.Promo.CrossPromotion.Manager.Launcher = launcher;
+        var notice = Notice(1, ("markets", "ALL"), ("action", "OPEN_APP"), ("action_param", "5"));
+        _m.Files[(string)notice["view_url"]!] = Png(120);
+        var app = new JsonObject { ["id"] = 1, ["app_id"] = 5, ["market"] = "APPLE", ["market_url"] = "https://store.test/oceanpals", ["open_scheme"] = "https://open.test/oceanpals" };
+        Load(_host, _m, Document(new[] { notice }, new[] { app }));
+        _m.Reset(EMarket.APPLE, "1.2.0", new[] { "NPU" }, 20, 2, 1, "kr");
+        bool done = false;
+        _m.ShowNotification<PopupPublicNotification>(() => done = true, null);
+        Assert.True(_host.RunUntil(Ready, 5));
+
+        _host.Click(ButtonOf("BTN_Action"));
+        if (awaySeconds is { } away)
+        {
+            // A phone runs no frames while the other app is in front.
+            if (away > 0) _host.Step(away);
+            EngineContext.Current.Application.SetFocus(true);
+        }
+        Assert.True(_host.RunUntil(() => done, 5), "the run did not end");
+        Assert.Equal(opened, launcher.Opened);
+    }
+
     [Fact]
     public void Hide_for_today_ticks_hides_after_a_quarter_second_and_keeps_the_notice_out_until_the_next_day()
     {
