@@ -295,7 +295,7 @@ public sealed class DesktopConsentDialog : MonoBehaviour
         var card = root.AddChild("IMG_card").Anchor(0.5f, 0.5f, 600, 560).Image(PlaceholderArt.Instance.Get("ui/panel"), type: ImageType.Sliced);
         card.AddChild("TXT_title").Anchor(0.5f, 1f, 540, 80, 0, -64).Text("Your privacy", 48, PlaceholderArt.Brown, bold: true);
         card.AddChild("TXT_body").Anchor(0.5f, 0.5f, 520, 220, 0, 40)
-            .Text("We and our ad partners use data from this device to show adverts that suit you. You can change your mind in the options.", 28, PlaceholderArt.Brown);
+            .Text("We and our ad partners use data from this device to show adverts that suit you.", 28, PlaceholderArt.Brown);
         var dialog = root.Go.AddComponent<DesktopConsentDialog>();
         dialog._answered = answered;
         foreach (var (name, label, art, x, agreed) in new[] { ("BTN_agree", "Agree", "ui/button_green", 130f, true), ("BTN_notNow", "Not now", "ui/button_orange", -130f, false) })
