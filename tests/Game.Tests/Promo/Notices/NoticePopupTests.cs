@@ -72,6 +72,17 @@ public sealed class NoticePopupTests : IDisposable
     }
 
     [Fact]
+    public void A_web_page_before_the_web_view_is_set_up_is_refused_and_a_picture_is_not()
+    {
+        // Not yet given to the manager: its web view is set up by the first InitPopup.
+        var popup = UnityLikeInstantiate().GetComponent<PopupPublicNotification>()!;
+        Assert.False(popup.CheckData(Data("WEB_PAGE", "NONE", "")));
+        Assert.True(popup.CheckData(Data("IMAGE", "NONE", "")));
+        popup.InitPopup(new PopupCustomParam(), null, null, null, _ => { }, null, null);
+        Assert.True(popup.CheckData(Data("WEB_PAGE", "NONE", "")));
+    }
+
+    [Fact]
     public void Without_its_hooks_or_an_offered_promotion_an_app_or_promotion_notice_is_refused()
     {
         var popup = Template();
