@@ -327,6 +327,23 @@ public sealed class NoticePopupTests : IDisposable
     }
 
     [Fact]
+    public void A_web_page_takes_the_screen_frame_its_four_markers_bound()
+    {
+        LoadRun(Notice(1, ("view_type", "WEB_PAGE"), ("view_url", "http://pages.test/news.html")));
+        _m.ShowNotification<PopupPublicNotification>(null, null);
+        Assert.True(_host.RunUntil(Ready, 5));
+        _host.Step();
+        var view = Shown!.WebView!;
+        var frame = view.Frame;
+        Assert.Equal(Shown.WebFrame(), frame);
+        Assert.True(frame.width > 100 && frame.height > 100 && frame.x >= 0 && frame.y >= 0 && frame.xMax <= Screen.width && frame.yMax <= Screen.height, frame.ToString());
+        // The view lies over that frame: its centre is the frame's, y counted from the top.
+        var centre = RectTransformUtility.ScreenCenter((RectTransform)view.transform);
+        Assert.Equal(frame.center.X, centre.X, 1f);
+        Assert.Equal(Screen.height - frame.center.Y, centre.Y, 1f);
+    }
+
+    [Fact]
     public void The_back_key_hides_a_shown_notice_and_otherwise_is_left_to_the_game()
     {
         Assert.False(_m.OnBackButton());
