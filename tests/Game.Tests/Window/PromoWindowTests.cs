@@ -57,11 +57,27 @@ public class PromoWindowTests
         Assert.True(_w.Until(() => EngineContext.Current.Platform.OpenedUrls.Any(u => u.EndsWith("/pages/news.html", StringComparison.Ordinal)), 10), "the news page did not open");
         Assert.True(_w.Until(() => Notice == null || !NoticeReady(1), 10), "the notice did not go on");
 
-        if (!_w.Until(WindowFixture.MapIsUp, 90))
+        // The second placement's web page shows in the frame its markers bound, before the map comes.
+        bool webPageSeen = false;
+        bool WebPageThenMap()
+        {
+            if (!webPageSeen && Notice is { Data.viewType: EViewType.WEB_PAGE } page && page.IsVisible())
+            {
+                if (page.IsLocked || page.WebView is not { Alpha: >= 0.99f } view) return false;
+                _w.Frames(5);
+                _w.Shot("notice_web_page");
+                Assert.Equal(page.WebFrame(), view.Frame);
+                Assert.True(view.Frame.width > 200 && view.Frame.height > 200, view.Frame.ToString());
+                webPageSeen = true;
+            }
+            return WindowFixture.MapIsUp();
+        }
+        if (!_w.Until(WebPageThenMap, 90))
         {
             _w.Shot("promo_no_map");
             Assert.Fail($"the map did not come; notice {Notice?.Data?.id} visible {Notice?.IsVisible()} locked {Notice?.IsLocked}, showing {PublicNotificationManager.instance.IsShowing}, loading {SimpleLoading.IsActive}, top {PopupManager.Instance.topPopup?.GetType().Name}, entries {MainSceneMain.Instance?.EntriesDone}");
         }
+        Assert.True(webPageSeen, "no web page notice");
         Assert.True(_w.Until(() => CrossPromotion.Manager.IsInitialized, 60), "the cross-promotion did not start");
         var badge = MainUIController.Instance!.UI_XPromoBadge!;
         Assert.True(_w.Until(() => badge.gameObject.activeInHierarchy && badge.ImageOf(Badge.IMG.gameIcon)!.gameObject.activeSelf, 30), "no badge with its icon");
