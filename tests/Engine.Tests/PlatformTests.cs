@@ -96,3 +96,47 @@ public class LogFileTests
         }
     }
 }
+
+public class OpenDocumentTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tt-docs-" + Guid.NewGuid().ToString("N"));
+
+    public OpenDocumentTests()
+    {
+        Directory.CreateDirectory(_folder);
+        foreach (var name in new[] { "report.csv", "notes.TXT", "tool.sh", "game.exe" }) File.WriteAllText(Path.Combine(_folder, name), "x");
+        Directory.CreateDirectory(Path.Combine(_folder, "folder.csv"));
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_folder, true);
+    }
+
+    [Theory]
+    [InlineData("report.csv", true)]
+    [InlineData("notes.TXT", true)]
+    [InlineData("missing.csv", false)]
+    [InlineData("folder.csv", false)]
+    [InlineData("tool.sh", false)]
+    [InlineData("game.exe", false)]
+    public void Only_an_existing_text_document_by_its_full_path_is_opened(string name, bool opened)
+    {
+        var platform = _host.Context.Platform;
+        var path = Path.Combine(_folder, name);
+        Assert.Equal(opened, platform.OpenDocument(path));
+        Assert.Equal(opened ? new[] { path } : Array.Empty<string>(), platform.OpenedDocuments);
+    }
+
+    [Fact]
+    public void A_relative_path_or_an_address_is_refused()
+    {
+        var platform = _host.Context.Platform;
+        Assert.False(platform.OpenDocument("report.csv"));
+        Assert.False(platform.OpenDocument(new Uri(Path.Combine(_folder, "report.csv")).AbsoluteUri));
+        Assert.False(platform.OpenDocument(""));
+        Assert.Empty(platform.OpenedDocuments);
+    }
+}

@@ -169,6 +169,11 @@ public sealed class PlatformServices
         set { if (ClipboardWriter != null) ClipboardWriter(value ?? string.Empty); else _clipboard = value ?? string.Empty; }
     }
     public List<string> OpenedUrls { get; } = new();
+    /// <summary>Local documents to open are handed here instead of the system's viewer (tests record them).</summary>
+    public Action<string>? DocumentOpener { get; set; }
+    public List<string> OpenedDocuments { get; } = new();
+    /// <summary>The kinds of local document <see cref="OpenDocument"/> shows: plain text and comma-separated tables.</summary>
+    public static readonly IReadOnlySet<string> DocumentExtensions = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { ".csv", ".txt" };
 
     private string? _deviceId;
 
@@ -237,6 +242,35 @@ public sealed class PlatformServices
 
     public static bool IsSafeId(string? s) =>
         !string.IsNullOrEmpty(s) && s.Length <= 64 && s.All(c => c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '-');
+
+    /// <summary>
+    /// Opens a local document with the system's viewer: only a full path to an existing file of a plain-text kind
+    /// (<see cref="DocumentExtensions"/>); anything else is refused. The path goes as one argument, never through a shell.
+    /// </summary>
+    public bool OpenDocument(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !Path.IsPathFullyQualified(path) || !DocumentExtensions.Contains(Path.GetExtension(path)) || !File.Exists(path))
+        {
+            Debug.LogWarning("[Platform] refused to open a document that is not an existing text file.");
+            return false;
+        }
+        OpenedDocuments.Add(path);
+        if (DocumentOpener != null) { DocumentOpener(path); return true; }
+        if (IsHeadless) return true;
+        try
+        {
+            var psi = System.OperatingSystem.IsWindows() ? new ProcessStartInfo(path) { UseShellExecute = true }
+                : System.OperatingSystem.IsMacOS() ? new ProcessStartInfo("open", new[] { path })
+                : new ProcessStartInfo("xdg-open", new[] { path });
+            Process.Start(psi);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning("[Platform] no viewer could open the document: " + e.Message);
+            return false;
+        }
+    }
 
     /// <summary>Opens an http or https address; anything else is refused.</summary>
     public bool OpenURL(string url)
@@ -347,6 +381,7 @@ public static class Application
     public static int targetFrameRate { get => C.Application.TargetFrameRate; set => C.Application.TargetFrameRate = value; }
     public static void Quit() => C.Application.Quit();
     public static bool OpenURL(string url) => C.Platform.OpenURL(url);
+    public static bool OpenDocument(string path) => C.Platform.OpenDocument(path);
 }
 
 public static class GUIUtility

@@ -17,6 +17,8 @@ public sealed class DesktopAdSettings
     public float videoSeconds = 5f;
     /// <summary>When set, every request fails with this error text.</summary>
     public string noFillError = string.Empty;
+    /// <summary>Whether consent rules apply to the player; null (the default): this machine cannot tell where the player is.</summary>
+    public bool? gdprApplies;
 
     /// <summary>Settings that replace the file for the whole process while set: test runs keep adverts out of other features' roads.</summary>
     public static DesktopAdSettings? Forced { get; set; }
@@ -44,7 +46,7 @@ public sealed class DesktopAdScript
 /// an interstitial stays until its close button. The impression comes before the reward. Events are queued and
 /// raised from the frame loop, as the SDK delivers them on the main thread.
 /// </summary>
-public sealed class DesktopAdNetwork : IAdNetwork
+public sealed class DesktopAdNetwork : IAdNetwork, IAdConsent
 {
     private readonly DesktopAdSettings _settings;
     private readonly HashSet<string> _rewarded = new(StringComparer.Ordinal);
@@ -82,6 +84,27 @@ public sealed class DesktopAdNetwork : IAdNetwork
     {
         IsSdkInitialized = true;
         EnsurePump();
+    }
+
+    // ---- consent: the dialog comes after the fill delay and closes with either answer ----
+
+    public bool? GdprApplies => _settings.gdprApplies;
+    public bool IsConsentDialogReady { get; private set; }
+    /// <summary>The player's answer in the dialog; null until one was given.</summary>
+    public bool? ConsentGiven { get; private set; }
+    public DesktopConsentDialog? ConsentDialog { get; private set; }
+
+    public void LoadConsentDialog() => Raise(Script.fillSeconds ?? _settings.fillSeconds, () => IsConsentDialogReady = true);
+
+    public void ShowConsentDialog()
+    {
+        if (!IsConsentDialogReady || ConsentDialog.IsAlive()) return;
+        IsConsentDialogReady = false;
+        ConsentDialog = DesktopConsentDialog.Open(agreed =>
+        {
+            ConsentDialog = null;
+            ConsentGiven = agreed;
+        });
     }
 
     public void LoadRewardedVideoPluginsForAdUnits(string[] adUnitIds) { }
@@ -254,5 +277,42 @@ public sealed class DesktopAdvert : MonoBehaviour
         if (closed == null) return;
         Destroy(gameObject);
         closed(paid);
+    }
+}
+
+/// <summary>The stand-in SDK's consent dialog, above everything: "Agree" or "Not now" answers and closes it.</summary>
+public sealed class DesktopConsentDialog : MonoBehaviour
+{
+    public const string ObjectName = "[DesktopConsentDialog]";
+
+    private Action<bool>? _answered;
+
+    public static DesktopConsentDialog Open(Action<bool> answered)
+    {
+        var root = UiNode.Live(ObjectName);
+        GameCanvas.Add(root.Go, RenderMode.ScreenSpaceOverlay, "Popup", 31000, raycast: true);
+        root.AddChild("IMG_back").Stretch(-40, -40, -40, -40).Image(null, Color.Hex("#1B1B2F").WithAlpha(0.85f), raycast: true);
+        var card = root.AddChild("IMG_card").Anchor(0.5f, 0.5f, 600, 560).Image(PlaceholderArt.Instance.Get("ui/panel"), type: ImageType.Sliced);
+        card.AddChild("TXT_title").Anchor(0.5f, 1f, 540, 80, 0, -64).Text("Your privacy", 48, PlaceholderArt.Brown, bold: true);
+        card.AddChild("TXT_body").Anchor(0.5f, 0.5f, 520, 220, 0, 40)
+            .Text("We and our ad partners use data from this device to show adverts that suit you.", 28, PlaceholderArt.Brown);
+        var dialog = root.Go.AddComponent<DesktopConsentDialog>();
+        dialog._answered = answered;
+        foreach (var (name, label, art, x, agreed) in new[] { ("BTN_agree", "Agree", "ui/button_green", 130f, true), ("BTN_notNow", "Not now", "ui/button_orange", -130f, false) })
+        {
+            var button = card.AddChild(name).Anchor(0.5f, 0f, 220, 90, x, 80).Image(PlaceholderArt.Instance.Get(art), type: ImageType.Sliced).Button();
+            button.AddChild("TXT_label").Stretch(8, 10, 8, 6).Text(label, 32, Color.white, bold: true);
+            button.Get<Button>().onClick.AddListener(() => dialog.Answer(agreed));
+        }
+        return dialog;
+    }
+
+    private void Answer(bool agreed)
+    {
+        var answered = _answered;
+        _answered = null;
+        if (answered == null) return;
+        Destroy(gameObject);
+        answered(agreed);
     }
 }

@@ -50,3 +50,14 @@ public interface IAdNetwork
     event Action<string>? OnRewardedVideoLeavingApplicationEvent;
     event Action<string, AdImpression>? OnImpressionTrackedEvent;
 }
+
+/// <summary>The ad SDK's consent part: whether consent rules apply to the player, and the SDK's consent dialog.</summary>
+public interface IAdConsent
+{
+    /// <summary>Whether consent rules apply to this player; null when the SDK cannot tell.</summary>
+    bool? GdprApplies { get; }
+    /// <summary>Asks for the dialog; <see cref="IsConsentDialogReady"/> turns true when it has come.</summary>
+    void LoadConsentDialog();
+    bool IsConsentDialogReady { get; }
+    void ShowConsentDialog();
+}

@@ -169,8 +169,8 @@ public sealed class StageValidationTestView : MonoBehaviour
             Debug.LogError("[StageValidationTestView : ShowResult] the report could not be written: " + e.Message);
             return;
         }
-        // The platform opens web addresses only: the report's file address is refused there, and the log says so.
-        Application.OpenURL(new Uri(Path.GetFullPath(ReportPath)).AbsoluteUri);
+        // Only the file just written is opened, by its full path, as a document (never as an address or a program).
+        Application.OpenDocument(Path.GetFullPath(ReportPath));
     }
 
     private void ShowConfirm()

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using TwinTiles.Offers;
@@ -159,6 +160,21 @@ public sealed class Test : MonoBehaviour
         });
         Network.LoadRewardedVideoPluginsForAdUnits(_rewardVideoAdUnitIds);
         Network.LoadInterstitialPluginsForAdUnits(_interstitialAdUnitIds);
+    }
+
+    /// <summary>
+    /// The consent step (nothing starts it): when consent rules apply, or the SDK cannot tell, the SDK's consent
+    /// dialog is loaded and shown; then the callback runs. A network without a consent part goes to the callback.
+    /// </summary>
+    public IEnumerator InitializeGDPR(Action? callback)
+    {
+        if (Network is IAdConsent consent && consent.GdprApplies != false)
+        {
+            consent.LoadConsentDialog();
+            while (!consent.IsConsentDialogReady) yield return null;
+            consent.ShowConsentDialog();
+        }
+        callback?.Invoke();
     }
 
     public void RiseExeption()

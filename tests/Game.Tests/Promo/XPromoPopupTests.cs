@@ -120,6 +120,76 @@ public sealed class XPromoPopupTests : IDisposable
         finally { Manager.Launcher = previous; }
     }
 
+    /// <summary>An install promotion of app 3 and a link promotion of app 4, each the shop banner of its app.</summary>
+    private static JsonObject RouteTables()
+    {
+        var tables = Tables("1", "2", Xpromo(30, 2, 3, "install", 1), Xpromo(41, 2, 4, "app_link", 1));
+        tables["app_frequency"] = Sheet(1, Frequency(1, 3, 1), Frequency(2, 4, 1));
+        tables["xpromo_order"] = Sheet(1, Row(("id", 1), ("src_app_id", 2), ("dest_app_id", 3), ("xpromo_id_order", "30"), ("order", 1)),
+            Row(("id", 2), ("src_app_id", 2), ("dest_app_id", 4), ("xpromo_id_order", "41"), ("order", 2)));
+        return tables;
+    }
+
+    /// <summary>The library started on a stand-in server that answers the enrolment as told, with the popup shown.</summary>
+    private PopupCrossPromotion StartOnServer(TwinTiles.Tests.Server.TestGameServer server, Func<TwinTiles.Tests.Server.ReceivedRequest, TwinTiles.Tests.Server.Reply> enrolment)
+    {
+        long stm = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        TwinTiles.Tests.Server.Reply Data(JsonObject data) => TwinTiles.Tests.Server.Reply.Json(new JsonObject { ["_stm"] = stm, ["data"] = data }.ToJsonString());
+        server.Respond = r => r.Path.Contains("getStatics") ? Data(RouteTables())
+            : r.Path.Contains("requestUserPromos") ? enrolment(r)
+            : Data(new JsonObject { ["xpromo_set"] = Promos() });
+        Manager.ServerHost = server.Url;
+        bool? started = null;
+        Manager.Init(ok => started = ok, DEPLOY.DEV, "p1", 2, "1.0.0", "device-1", ANDROID_MARKET.GOOGLE);
+        Assert.True(Pump(_host, () => started != null));
+        Assert.True(started);
+        Manager.SetCountryCode("kr");
+        return ShowPopup();
+    }
+
+    [Fact]
+    public void A_link_promotion_opens_its_app_at_once_without_enrolling_and_the_popup_stays()
+    {
+        TwinTiles.Framework.Core.QelDebugInitializer.Init();
+        using var server = new TwinTiles.Tests.Server.TestGameServer(TwinTiles.Server.ApiSpec.Instance.scramble_keys);
+        var launched = new List<string?>();
+        Manager.Launcher = new RecordingLauncher(launched);
+        var popup = StartOnServer(server, _ => throw new InvalidOperationException("no enrolment expected"));
+        Assert.Equal(new[] { 41, 30 }, popup.InfoList.Select(r => r.id));
+        int sent = server.Count;
+
+        popup.Cells[0]!.OnButtonEvent((int)CellCrossPromotionInfo.BTN.collider);
+        Assert.Equal(new[] { "com.test.four" }, launched);
+        Assert.True(TwinTiles.Lobby.PopupManager.Instance.IsShowingXPromoPopup());
+        _host.Steps(5);
+        Assert.Equal(sent, server.Count);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_promotion_enrols_from_the_popup_then_closes_it_and_opens_the_app_whatever_the_answer(bool answered)
+    {
+        TwinTiles.Framework.Core.QelDebugInitializer.Init();
+        using var server = new TwinTiles.Tests.Server.TestGameServer(TwinTiles.Server.ApiSpec.Instance.scramble_keys);
+        var launched = new List<string?>();
+        Manager.Launcher = new RecordingLauncher(launched);
+        long stm = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var popup = StartOnServer(server, _ => TwinTiles.Tests.Server.Reply.Json(answered
+            ? new JsonObject { ["_stm"] = stm, ["data"] = new JsonObject { ["xpromo_set"] = Promos(UserPromo("900", 30)) } }.ToJsonString()
+            : "{\"_stm\":" + stm + ",\"error\":{\"code\":\"1002\",\"msg\":\"bad value\"}}"));
+
+        popup.Cells[1]!.OnButtonEvent((int)CellCrossPromotionInfo.BTN.collider);
+        // Until the answer the popup waits, open.
+        Assert.True(TwinTiles.Lobby.PopupManager.Instance.IsShowingXPromoPopup());
+        Assert.Empty(launched);
+        Assert.True(Pump(_host, () => !TwinTiles.Lobby.PopupManager.Instance.IsShowingXPromoPopup()), "the popup stayed");
+        Assert.Equal(new[] { "com.test.three" }, launched);
+        var request = server.Received.Single(r => r.Path.Contains("requestUserPromos"));
+        Assert.Equal(("30", "1", ((int)TwinTiles.Promo.CrossPromotion.Server.Path.TreasurePopup_Normal).ToString()), (request["xpromo_ids"], request["types"], request["paths"]));
+        Assert.Equal(answered, Manager.GetUserPromo(30) is { Status: Status.progressing });
+    }
+
     // A row out of its date window stands for the app as a placeholder would.
     private static JsonObject Mark(JsonObject x)
     {

@@ -128,6 +128,31 @@ public sealed class XPromoTransportTests : IDisposable
     }
 
     [Fact]
+    public void Tables_kept_from_another_server_are_asked_for_again_since_their_pictures_are_addresses_on_it()
+    {
+        // Each reply on new objects: a node is attached to one reply only.
+        Reply Fresh(ReceivedRequest r) => Answering(Tables())(r);
+        _server.Respond = Fresh;
+        string StartOn(TestGameServer server)
+        {
+            Manager.ServerHost = server.Url;
+            bool? started = null;
+            Manager.Init(ok => started = ok, DEPLOY.DEV, "p1", 2, "1.0.0", "device-1", ANDROID_MARKET.GOOGLE);
+            Assert.True(Pump(() => started != null), "no start");
+            Assert.True(started);
+            return server.Received.Last(r => r.Path.Contains("getStatics"))["static_versions"]!;
+        }
+        Assert.Equal("{\"0\":0}", StartOn(_server));
+        // The same server at the next start: the cache is used and only changed sheets come.
+        Assert.NotEqual("{\"0\":0}", StartOn(_server));
+
+        // The local server of the next run listens on another port: its sheets are asked for whole.
+        using var next = new TestGameServer(ApiSpec.Instance.scramble_keys) { Respond = Fresh };
+        Assert.Equal("{\"0\":0}", StartOn(next));
+        Assert.Equal(next.Url + "xpromo2entry/", Util.TextOf(Util.ParseObject(File.ReadAllText(Manager.Tables!.CachePath))![Statics.SourceKey]));
+    }
+
+    [Fact]
     public void A_request_made_in_a_callback_waits_for_the_one_queued_before_it()
     {
         _server.Respond = Answering(Tables());

@@ -1,3 +1,4 @@
+using TwinTiles.Offers;
 using TwinTiles.Tools;
 
 namespace TwinTiles.Tests.Tools;
@@ -47,5 +48,36 @@ public sealed class AdTestSceneTests : IDisposable
         // A thrown error is caught by the panel and comes back through the log subscription.
         Press("Crash Report", "Null Exception");
         Assert.Contains("[Error]condition: ", editor.LogText);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_consent_step_shows_the_sdk_s_dialog_unless_consent_rules_are_known_not_to_apply_then_goes_on(bool? applies, bool asks)
+    {
+        var network = new DesktopAdNetwork(new DesktopAdSettings { gdprApplies = applies, fillSeconds = 0.5f, noFillError = "no fill" });
+        var test = new GameObject("Test").AddComponent<Test>();
+        test.Network = network;
+        _host.Steps(2);
+        bool? dialogAtCallback = null;
+        test.StartCoroutine(test.InitializeGDPR(() => dialogAtCallback = network.ConsentDialog != null));
+        if (!asks)
+        {
+            Assert.False(dialogAtCallback);
+            _host.Advance(1f);
+            Assert.Null(network.ConsentDialog);
+            return;
+        }
+        // The dialog is waited for frame by frame; the step goes on once it is shown.
+        _host.Advance(0.3f);
+        Assert.Null(dialogAtCallback);
+        Assert.True(_host.RunUntil(() => dialogAtCallback != null, 2));
+        Assert.True(dialogAtCallback);
+        var dialog = network.ConsentDialog!;
+        _host.Click(dialog.GetComponentsInChildren<Button>().Single(b => b.name == "BTN_agree"));
+        _host.Step();
+        Assert.False(dialog.IsAlive());
+        Assert.True(network.ConsentGiven);
     }
 }

@@ -44,6 +44,8 @@ public sealed class StageValidationTests : IDisposable
         Check(view);
         Assert.Equal("World Type,Stage ID\n", File.ReadAllText(view.ReportPath));
         Assert.Equal(string.Format("{0} / {0}", Statics.Instance.stage_ocean.data.Count), view._oceanProgressView.ValueText);
+        // The report just written is opened as a document by its full path.
+        Assert.Equal(new[] { view.ReportPath }, _host.Context.Platform.OpenedDocuments);
     }
 
     private static List<T> Rows<T>(int count, Func<int, string?> board) where T : StageRow, new() =>
@@ -78,6 +80,7 @@ public sealed class StageValidationTests : IDisposable
         Check(view);
         Assert.Contains(_host.Context.Application.RecentLogs, l => l.type == LogType.Error && l.text.Contains("could not be written", StringComparison.Ordinal));
         Assert.True(view._btnCheck!.interactable);
+        Assert.Empty(_host.Context.Platform.OpenedDocuments);
         view.ReportPath = Path.Combine(_folder, "report.csv");
         Check(view);
         Assert.True(File.Exists(view.ReportPath));

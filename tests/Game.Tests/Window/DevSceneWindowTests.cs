@@ -36,20 +36,40 @@ public class DevSceneWindowTests
         _w.Frames(10);
         _w.Shot("dev_api_panel");
 
-        Open(DevScenes.StageValidation);
-        var view = UnityFind<StageValidationTestView>();
-        view.ReportPath = Path.Combine(Path.GetTempPath(), "tt-report-" + Guid.NewGuid().ToString("N") + ".csv");
-        Assert.True(_w.Until(() => view._btnCheck!.interactable, 10), "the check never became ready");
-        _w.Click(view._btnCheck!);
-        if (!_w.Until(() => !view.Checking && view.LastReport != null, 60))
-        {
-            _w.Shot("dev_stage_validation_stuck");
-            Assert.Fail($"the check did not end: checking {view.Checking}, tree {view._treeProgressView.ValueText}, ocean {view._oceanProgressView.ValueText}");
-        }
-        Assert.Equal("World Type,Stage ID\n", view.LastReport);
+        // The consent step shows the stand-in network's dialog over the panel and goes on.
+        var scene = UnityFind<Test>();
+        var network = (TwinTiles.Offers.DesktopAdNetwork)scene.Network;
+        bool consentStepDone = false;
+        scene.StartCoroutine(scene.InitializeGDPR(() => consentStepDone = true));
+        Assert.True(_w.Until(() => consentStepDone && network.ConsentDialog != null, 10), "no consent dialog");
         _w.Frames(10);
-        _w.Shot("dev_stage_validation");
-        File.Delete(view.ReportPath);
+        _w.Shot("dev_consent_dialog");
+        _w.Click(ButtonOf(network.ConsentDialog!.gameObject, "BTN_notNow"));
+        Assert.False(network.ConsentGiven);
+
+        var opened = new List<string>();
+        var platform = _w.Host!.Context.Platform;
+        platform.DocumentOpener = opened.Add;
+        try
+        {
+            Open(DevScenes.StageValidation);
+            var view = UnityFind<StageValidationTestView>();
+            view.ReportPath = Path.Combine(Path.GetTempPath(), "tt-report-" + Guid.NewGuid().ToString("N") + ".csv");
+            Assert.True(_w.Until(() => view._btnCheck!.interactable, 10), "the check never became ready");
+            _w.Click(view._btnCheck!);
+            if (!_w.Until(() => !view.Checking && view.LastReport != null, 60))
+            {
+                _w.Shot("dev_stage_validation_stuck");
+                Assert.Fail($"the check did not end: checking {view.Checking}, tree {view._treeProgressView.ValueText}, ocean {view._oceanProgressView.ValueText}");
+            }
+            Assert.Equal("World Type,Stage ID\n", view.LastReport);
+            // The finished check opens its report; the test's machine shows no viewer.
+            Assert.Equal(view.ReportPath, Assert.Single(opened));
+            _w.Frames(10);
+            _w.Shot("dev_stage_validation");
+            File.Delete(view.ReportPath);
+        }
+        finally { platform.DocumentOpener = null; }
 
         foreach (var (name, segments) in new[] { (DevScenes.WorldmapTree, 125), (DevScenes.WorldmapOcean, 9) })
         {

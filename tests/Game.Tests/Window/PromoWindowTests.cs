@@ -57,11 +57,27 @@ public class PromoWindowTests
         Assert.True(_w.Until(() => EngineContext.Current.Platform.OpenedUrls.Any(u => u.EndsWith("/pages/news.html", StringComparison.Ordinal)), 10), "the news page did not open");
         Assert.True(_w.Until(() => Notice == null || !NoticeReady(1), 10), "the notice did not go on");
 
-        if (!_w.Until(WindowFixture.MapIsUp, 90))
+        // The second placement's web page shows in the frame its markers bound, before the map comes.
+        bool webPageSeen = false;
+        bool WebPageThenMap()
+        {
+            if (!webPageSeen && Notice is { Data.viewType: EViewType.WEB_PAGE } page && page.IsVisible())
+            {
+                if (page.IsLocked || page.WebView is not { Alpha: >= 0.99f } view) return false;
+                _w.Frames(5);
+                _w.Shot("notice_web_page");
+                Assert.Equal(page.WebFrame(), view.Frame);
+                Assert.True(view.Frame.width > 200 && view.Frame.height > 200, view.Frame.ToString());
+                webPageSeen = true;
+            }
+            return WindowFixture.MapIsUp();
+        }
+        if (!_w.Until(WebPageThenMap, 90))
         {
             _w.Shot("promo_no_map");
             Assert.Fail($"the map did not come; notice {Notice?.Data?.id} visible {Notice?.IsVisible()} locked {Notice?.IsLocked}, showing {PublicNotificationManager.instance.IsShowing}, loading {SimpleLoading.IsActive}, top {PopupManager.Instance.topPopup?.GetType().Name}, entries {MainSceneMain.Instance?.EntriesDone}");
         }
+        Assert.True(webPageSeen, "no web page notice");
         Assert.True(_w.Until(() => CrossPromotion.Manager.IsInitialized, 60), "the cross-promotion did not start");
         var badge = MainUIController.Instance!.UI_XPromoBadge!;
         Assert.True(_w.Until(() => badge.gameObject.activeInHierarchy && badge.ImageOf(Badge.IMG.gameIcon)!.gameObject.activeSelf, 30), "no badge with its icon");
@@ -73,9 +89,10 @@ public class PromoWindowTests
         Assert.True(_w.Until(() => PopupManager.Instance.CrossPromotionPopup != null, 10), "no promotion popup");
         var popup = PopupManager.Instance.CrossPromotionPopup!;
         Assert.IsType<CellCrossPromotionInfoEvent>(popup.Cells[0]);
-        // The banners come one download after another; the shot waits for them a while. After other window tests the
-        // picture loader's queue has been seen to stall (open: see the closing note), so they are not required here.
-        _w.Until(() => popup.Cells.All(c => c == null || string.IsNullOrEmpty(c.BannerUrl) || c.ImageOf(CellCrossPromotionInfo.IMG.banner)!.gameObject.activeSelf), 30);
+        // The banners come one download after another, from this run's server even when an earlier run cached the tables.
+        Assert.True(_w.Until(() => popup.Cells.All(c => c == null || string.IsNullOrEmpty(c.BannerUrl) || c.ImageOf(CellCrossPromotionInfo.IMG.banner)!.gameObject.activeSelf), 30),
+            "banners missing: " + string.Join(", ", popup.Cells.Where(c => c != null && !c.ImageOf(CellCrossPromotionInfo.IMG.banner)!.gameObject.activeSelf).Select(c => c!.BannerUrl)));
+        Assert.All(popup.Cells.Where(c => c != null && !string.IsNullOrEmpty(c.BannerUrl)), c => Assert.StartsWith(server.Url, c!.BannerUrl));
         _w.Frames(30);
         _w.Shot("xpromo_popup");
         _w.Click(ButtonOf(popup, "BTN_help"));

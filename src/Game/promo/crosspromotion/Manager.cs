@@ -108,7 +108,7 @@ public sealed partial class Manager
         m._platformId = platformId;
         if (IsAndroid) m._market = aos_market;
         m.model = new Model();
-        m.statics = new Statics();
+        m.statics = new Statics { Source = BaseAddress(deploy) };
         m._clientVersion = clientVersion ?? string.Empty;
         m._currentStage = 0;
         if (!m._serverRequest.IsAlive())

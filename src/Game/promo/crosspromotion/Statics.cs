@@ -12,6 +12,8 @@ namespace TwinTiles.Promo.CrossPromotion;
 public sealed class Statics
 {
     public const string CacheFileName = "XPromoStatic";
+    /// <summary>The cache's member naming the server its sheets came from (not a sheet).</summary>
+    public const string SourceKey = "_source";
 
     public readonly OrderedDictionary<string, Systems> _systemSet = new(StringComparer.Ordinal);
     public readonly OrderedDictionary<string, UiText> _uiTextSet = new(StringComparer.Ordinal);
@@ -35,6 +37,12 @@ public sealed class Statics
     public string CacheFolder { get; set; } = Application.temporaryCachePath;
 
     public string CachePath => string.Format(CultureInfo.InvariantCulture, "{0}/{1}", CacheFolder, CacheFileName);
+
+    /// <summary>
+    /// The server the sheets come from. Their pictures are addresses on that server, so a cache kept from another
+    /// one (the local server starts on a new port each run) is not used: every sheet is asked for again.
+    /// </summary>
+    public string Source { get; set; } = string.Empty;
 
     /// <summary>Reads a reply's "data" object into the sheets; with <paramref name="save"/> the sheets it carried reach the cache.</summary>
     public void Parse(JsonObject? data, bool save)
@@ -73,6 +81,7 @@ public sealed class Statics
         if (!save || sheets.Count == 0) return;
         _cached ??= new JsonObject();
         foreach (var (key, sheet) in sheets) _cached[key] = sheet.DeepClone();
+        _cached[SourceKey] = Source;
         SaveToLocal(_cached);
     }
 
@@ -160,6 +169,11 @@ public sealed class Statics
         if (cached == null)
         {
             if (File.Exists(CachePath)) Manager.LogWarning("[CrossPromotion.Statics.GetLocalSavedVersions] the table cache is unreadable; starting without it");
+            return "{\"0\":0}";
+        }
+        if ((Util.TextOf(cached[SourceKey]) ?? string.Empty) != Source)
+        {
+            Manager.LogWarning("[CrossPromotion.Statics.GetLocalSavedVersions] the table cache came from another server; asking for every sheet");
             return "{\"0\":0}";
         }
         _cached = cached;

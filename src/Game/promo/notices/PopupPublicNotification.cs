@@ -29,8 +29,8 @@ public sealed class PopupPublicNotification : BasePopupPublicNotification
     public Rect WebFrame()
     {
         if (RT_Top == null || RT_Bottom == null || RT_Left == null || RT_Right == null) return default;
-        var cam = _canvas?.worldCamera;
-        Vector2 Point(RectTransform rt) => RectTransformUtility.WorldToScreenPoint(cam, rt.position);
+        // The markers have no size: each one's centre is its point on the screen (pixels, y up).
+        static Vector2 Point(RectTransform rt) => RectTransformUtility.ScreenCenter(rt);
         int left = (int)Point(RT_Left).X, right = (int)Point(RT_Right).X, top = (int)Point(RT_Top).Y, bottom = (int)Point(RT_Bottom).Y;
         return new Rect(left, Screen.height - top, right - left, top - bottom);
     }
@@ -64,8 +64,8 @@ public sealed class PopupPublicNotification : BasePopupPublicNotification
     protected override bool SetViewWith_WebView()
     {
         if (_webView == null || _data == null || string.IsNullOrEmpty(_data.viewUrl)) return false;
-        // The stand-in is laid out inside the frame the four markers bound; a native view would take their screen points.
         _webView.gameObject.SetActive(true);
+        _webView.SetFrame(WebFrame());
         _webView.Load(_data.viewUrl);
         _webView.Show(WebViewFadeSeconds);
         return true;

@@ -72,6 +72,17 @@ public sealed class NoticePopupTests : IDisposable
     }
 
     [Fact]
+    public void A_web_page_before_the_web_view_is_set_up_is_refused_and_a_picture_is_not()
+    {
+        // Not yet given to the manager: its web view is set up by the first InitPopup.
+        var popup = UnityLikeInstantiate().GetComponent<PopupPublicNotification>()!;
+        Assert.False(popup.CheckData(Data("WEB_PAGE", "NONE", "")));
+        Assert.True(popup.CheckData(Data("IMAGE", "NONE", "")));
+        popup.InitPopup(new PopupCustomParam(), null, null, null, _ => { }, null, null);
+        Assert.True(popup.CheckData(Data("WEB_PAGE", "NONE", "")));
+    }
+
+    [Fact]
     public void Without_its_hooks_or_an_offered_promotion_an_app_or_promotion_notice_is_refused()
     {
         var popup = Template();
@@ -227,6 +238,56 @@ public sealed class NoticePopupTests : IDisposable
         Assert.True(_host.RunUntil(() => done, 5));
     }
 
+    /// <summary>Records what opens; a scheme (the app itself) takes the focus from the game when the app is there.</summary>
+    private sealed class SchemeLauncher : TwinTiles.Promo.CrossPromotion.IAppLauncher
+    {
+        public readonly List<string> Opened = new();
+        public bool AppInstalled;
+        public bool LaunchPackage(string? packageId) => false;
+
+        public void OpenUrl(string? url)
+        {
+            Opened.Add(url!);
+            if (AppInstalled && url!.StartsWith("https://open.test/", StringComparison.Ordinal)) EngineContext.Current.Application.SetFocus(false);
+        }
+    }
+
+    public static TheoryData<bool, float?, string[]> AppleOpenings => new()
+    {
+        // Still in front on the next frame: the app is not there, its store page opens with the promotion's mark.
+        { false, null, new[] { "https://open.test/oceanpals", "https://store.test/oceanpals?ct=xpromo_app_5" } },
+        // The app opened and the player came back before the game ran another frame: the opening is stopped there.
+        { true, 0f, new[] { "https://open.test/oceanpals" } },
+        // The next frame came five seconds or more after the scheme: the app was there.
+        { true, 6f, new[] { "https://open.test/oceanpals" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(AppleOpenings))]
+    public void An_apple_app_notice_opens_the_store_page_only_when_the_game_stayed_in_front(bool installed, float? awaySeconds, string[] opened)
+    {
+        var launcher = new SchemeLauncher { AppInstalled = installed };
+        TwinTiles.Promo.CrossPromotion.Manager.Launcher = launcher;
+        var notice = Notice(1, ("markets", "ALL"), ("action", "OPEN_APP"), ("action_param", "5"));
+        _m.Files[(string)notice["view_url"]!] = Png(120);
+        var app = new JsonObject { ["id"] = 1, ["app_id"] = 5, ["market"] = "APPLE", ["market_url"] = "https://store.test/oceanpals", ["open_scheme"] = "https://open.test/oceanpals" };
+        Load(_host, _m, Document(new[] { notice }, new[] { app }));
+        _m.Reset(EMarket.APPLE, "1.2.0", new[] { "NPU" }, 20, 2, 1, "kr");
+        bool done = false;
+        _m.ShowNotification<PopupPublicNotification>(() => done = true, null);
+        Assert.True(_host.RunUntil(Ready, 5));
+
+        _host.Click(ButtonOf("BTN_Action"));
+        if (awaySeconds is { } away)
+        {
+            // A phone runs no frames while the other app is in front.
+            if (away > 0) _host.Step(away);
+            EngineContext.Current.Application.SetFocus(true);
+        }
+        Assert.True(_host.RunUntil(() => done, 5), "the run did not end");
+        Assert.Equal(opened, launcher.Opened);
+    }
+
     [Fact]
     public void Hide_for_today_ticks_hides_after_a_quarter_second_and_keeps_the_notice_out_until_the_next_day()
     {
@@ -263,6 +324,23 @@ public sealed class NoticePopupTests : IDisposable
         Assert.True(_m.OnBackButton());
         Assert.True(_host.RunUntil(() => second, 5));
         Assert.Null(_m.Popup);
+    }
+
+    [Fact]
+    public void A_web_page_takes_the_screen_frame_its_four_markers_bound()
+    {
+        LoadRun(Notice(1, ("view_type", "WEB_PAGE"), ("view_url", "http://pages.test/news.html")));
+        _m.ShowNotification<PopupPublicNotification>(null, null);
+        Assert.True(_host.RunUntil(Ready, 5));
+        _host.Step();
+        var view = Shown!.WebView!;
+        var frame = view.Frame;
+        Assert.Equal(Shown.WebFrame(), frame);
+        Assert.True(frame.width > 100 && frame.height > 100 && frame.x >= 0 && frame.y >= 0 && frame.xMax <= Screen.width && frame.yMax <= Screen.height, frame.ToString());
+        // The view lies over that frame: its centre is the frame's, y counted from the top.
+        var centre = RectTransformUtility.ScreenCenter((RectTransform)view.transform);
+        Assert.Equal(frame.center.X, centre.X, 1f);
+        Assert.Equal(Screen.height - frame.center.Y, centre.Y, 1f);
     }
 
     [Fact]

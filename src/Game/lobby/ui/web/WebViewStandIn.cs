@@ -48,6 +48,25 @@ public sealed class WebViewStandIn : QELBehaviour
         BTN_pageBack?.onClick.AddListener(() => OnShouldClose?.Invoke(this));
     }
 
+    /// <summary>The screen rectangle the view was last placed on (pixels, y from the top); empty until then.</summary>
+    public Rect Frame { get; private set; }
+
+    /// <summary>Places the view over a screen rectangle (pixels, y from the top), as a native web view is placed.</summary>
+    public void SetFrame(Rect frame)
+    {
+        Frame = frame;
+        if (transform is not RectTransform rt || rt.parent is not RectTransform parent || frame.width <= 0 || frame.height <= 0) return;
+        var lowerLeft = new Vector2(frame.x, Screen.height - frame.y - frame.height);
+        var upperRight = new Vector2(frame.x + frame.width, Screen.height - frame.y);
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, lowerLeft, null, out var a)
+            || !RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, upperRight, null, out var b)) return;
+        // Local points count from the parent's pivot.
+        rt.anchorMin = rt.anchorMax = parent.pivot;
+        rt.pivot = Vector2.Zero;
+        rt.anchoredPosition = a;
+        rt.sizeDelta = b - a;
+    }
+
     public void Load(string url)
     {
         _url = url ?? string.Empty;
