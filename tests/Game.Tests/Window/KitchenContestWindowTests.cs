@@ -82,6 +82,11 @@ public class KitchenContestWindowTests
         _w.Click(ButtonOf(done, "BTN_Confirm"));
         Assert.True(_w.Until(() => done.isClosed && kitchen.category == PopupKitchen.Category.Rank && kitchen.RankTable!.ShownCells().Any(), 30), "no ranking");
         Assert.Equal(ContestEventBase.EPlayType.Event, contest.CurPlayType);
+        // The rivals' rows show the portraits the server serves, not the default face.
+        var rivals = kitchen.RankTable!.ShownCells().Where(c => !c.IsMe).ToList();
+        Assert.NotEmpty(rivals);
+        Assert.All(rivals, c => Assert.StartsWith(server.Url + "images/rivals/", c.PictureUrl));
+        Assert.True(_w.Until(() => rivals.All(c => c.PictureShown), 30), "the rivals' portraits did not come");
         _w.Frames(40);
         _w.Shot("kitchen_contest_joined");
         _w.Click(ButtonOf(kitchen, "BTN_Close"));

@@ -44,6 +44,9 @@ public abstract class ContestMemberCell<TRow> : QELVerticalTableViewCell where T
     public bool RewardShown => OBJ_Reward != null && OBJ_Reward.activeSelf;
     public string NameText => TXT_name?.text ?? string.Empty;
     public int RankFont => (IsMe ? TXT_rankMe : TXT_rankOthers)?.fontSize ?? 0;
+    /// <summary>The picture address asked for, and whether its picture (not the default face) is shown.</summary>
+    public string PictureUrl => UMG_profile?.requestedUrl ?? string.Empty;
+    public bool PictureShown => UMG_profile?.isDownloaded == true;
 
     public override void Initialze()
     {
