@@ -129,6 +129,11 @@ public class KitchenContestWindowTests
         _w.Shot("kitchen_contest_result");
         Assert.True(result.ClaimShown);
         _w.Click(ButtonOf(result, "BTN_Reward"));
+        // The box shakes, then opens, and only then the reward shows.
+        Assert.True(_w.Until(() => result.RewardBoxFrame >= 4, 30), "the box did not open");
+        Assert.IsNotType<SimplePopupReward>(PopupManager.Instance.topPopup);
+        _w.Frames(8);
+        _w.Shot("kitchen_contest_reward_open");
         var prize = _w.WaitForPopup<SimplePopupReward>();
         _w.Frames(30);
         _w.Shot("kitchen_contest_reward");
