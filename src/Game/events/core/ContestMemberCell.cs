@@ -168,8 +168,7 @@ public abstract class ContestMemberTableView<TCell, TRow> : QELVerticalTableView
     {
         base.Awake();
         _cellSpace = new Vector2(0, 6);
-        _templateCell = transform.Find("Viewport/Content/Cell")?.GetComponent<QELBaseTableViewCell>();
-        if (_templateCell != null) _templateCell.gameObject.SetActive(false);
+        UseContentTemplate<TCell>();
     }
 
     public override void ResetCell(int majorIndex, int minorIndex, ref QELBaseTableViewCell cell)
@@ -180,5 +179,5 @@ public abstract class ContestMemberTableView<TCell, TRow> : QELVerticalTableView
     public IEnumerable<TCell> ShownRows() => GetEnabledTableViewCell().OrderBy(l => l.Key).SelectMany(l => l.Value).OfType<TCell>();
 
     /// <summary>The rows shown now, in no particular order.</summary>
-    public IEnumerable<TCell> ShownCells() => ShownRows().Where(c => c.gameObject.activeSelf);
+    public IEnumerable<TCell> ShownCells() => ShownCellsOf<TCell>();
 }
