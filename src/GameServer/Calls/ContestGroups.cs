@@ -122,9 +122,10 @@ public static class ContestGroups
         if (score <= 0) return (0, 0);
         int changed = reached;
         while (changed > 0 && At(changed - 1) == score) changed--;
-        // Rivals differ by seconds inside a step, so ties of score and time stay rare.
-        long within = (long)(Mix(season.EventId, season.Number, seed, 3) % (ulong)(StepMs / 1000)) * 1000;
-        return (score, Math.Min(season.StartMs + changed * StepMs + within, Math.Min(nowMs, season.RewardMs)));
+        // The change falls inside the step that brought it, rivals seconds apart, so ties of score and time stay rare
+        // even for the last step of the season.
+        long within = (long)(Mix(season.EventId, season.Number, seed, 3) % (ulong)(StepMs / 1000 - 1) + 1) * 1000;
+        return (score, Math.Min(season.StartMs + (changed - 1) * StepMs + within, nowMs));
     }
 
     /// <summary>The group's rivals and the player with the player's own score and its change time, ranked.</summary>
