@@ -175,7 +175,7 @@ public static class BananaCalls
         ["current_stage"] = "",
         ["rewarded"] = StarCafeCalls.NotYet,
         ["nickname"] = m.Name,
-        ["profile_url"] = "",
+        ["profile_url"] = m.Picture,
         ["name"] = m.Name,
     };
 

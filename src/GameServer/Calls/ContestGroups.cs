@@ -5,8 +5,8 @@ using TwinTiles.GameServer.Storage;
 
 namespace TwinTiles.GameServer.Calls;
 
-/// <summary>One member of a contest group with its score and the time of its last change (0 for never).</summary>
-public sealed record ContestMember(long UserId, bool IsRival, string Name, long Score, long ModifiedMs);
+/// <summary>One member of a contest group with its score, the time of its last change (0 for never) and a rival's picture address.</summary>
+public sealed record ContestMember(long UserId, bool IsRival, string Name, long Score, long ModifiedMs, string Picture = "");
 
 /// <summary>
 /// The groups every contest shares: rival accounts made at start (content/settings/contest_rivals.json), a group of
@@ -16,6 +16,8 @@ public sealed record ContestMember(long UserId, bool IsRival, string Name, long 
 public static class ContestGroups
 {
     public const string File = "settings/contest_rivals.json";
+    /// <summary>The rivals' portraits under the served pictures, one per rival in the seed file's order (drawn by make_portraits.sh).</summary>
+    public const string PictureFolder = "images/rivals";
     public const string PlatformPrefix = "rival_";
     public const string DevicePrefix = "rival-";
     public const int GroupRivals = 9;
@@ -88,9 +90,20 @@ public static class ContestGroups
         {
             if (!byId.TryGetValue(id, out var rival)) continue;
             var (score, modified) = RivalScore(season, rival.Seed, ctx.NowMs, minFinal, maxFinal);
-            list.Add(new ContestMember(id, true, rival.Name, score, modified));
+            list.Add(new ContestMember(id, true, rival.Name, score, modified, RivalPicture(ctx, rival.Seed)));
         }
         return list;
+    }
+
+    /// <summary>
+    /// The address on this server of a rival's portrait; empty (the client's default face) when the picture is
+    /// missing. Made at every reply, since the server's port may change between runs.
+    /// </summary>
+    public static string RivalPicture(CallContext ctx, int seed)
+    {
+        if (seed < 1) return "";
+        var name = "rival_" + seed.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ".png";
+        return System.IO.File.Exists(Path.Combine(ctx.Options.ContentFolder, PictureFolder, name)) ? ctx.BaseAddress + PictureFolder + "/" + name : "";
     }
 
     /// <summary>
@@ -109,9 +122,10 @@ public static class ContestGroups
         if (score <= 0) return (0, 0);
         int changed = reached;
         while (changed > 0 && At(changed - 1) == score) changed--;
-        // Rivals differ by seconds inside a step, so ties of score and time stay rare.
-        long within = (long)(Mix(season.EventId, season.Number, seed, 3) % (ulong)(StepMs / 1000)) * 1000;
-        return (score, Math.Min(season.StartMs + changed * StepMs + within, Math.Min(nowMs, season.RewardMs)));
+        // The change falls inside the step that brought it, rivals seconds apart, so ties of score and time stay rare
+        // even for the last step of the season.
+        long within = (long)(Mix(season.EventId, season.Number, seed, 3) % (ulong)(StepMs / 1000 - 1) + 1) * 1000;
+        return (score, Math.Min(season.StartMs + (changed - 1) * StepMs + within, nowMs));
     }
 
     /// <summary>The group's rivals and the player with the player's own score and its change time, ranked.</summary>

@@ -118,7 +118,7 @@ public static class CookieHouseCalls
                         ["user_id"] = Records.N(m.M.UserId), ["team"] = TeamNames[m.Team - 1], ["group_criteria"] = group.Criteria,
                         ["group_criteria_value"] = Records.N(group.CriteriaValue), ["cookie"] = Records.N(m.M.Score), ["cookie_modified"] = Mark(m.M.ModifiedMs),
                         ["mission"] = "0", ["current_stage"] = Records.N(group.CriteriaValue), ["rewarded"] = "", ["team_rewarded"] = "",
-                        ["nickname"] = m.M.Name, ["profile_url"] = "", ["name"] = m.M.Name,
+                        ["nickname"] = m.M.Name, ["profile_url"] = m.M.Picture, ["name"] = m.M.Name,
                     }
                     : me.DeepClone());
             foreach (var (team, cookie, modified) in Enumerable.Range(1, Teams).Select(t => RankedTeams(members).First(x => x.team == t)))

@@ -122,7 +122,7 @@ public static class CookingBattleCalls
         ["wash_started"] = NoWashText,
         ["rewarded"] = StarCafeCalls.NotYet,
         ["boosting_saw"] = StarCafeCalls.NotYet,
-        ["profile_url"] = "",
+        ["profile_url"] = m.Picture,
         ["name"] = m.Name,
     };
 

@@ -100,7 +100,7 @@ public static class KitchenContestCalls
         ["current_stage"] = Records.N(group.CriteriaValue),
         ["rewarded"] = StarCafeCalls.NotYet,
         ["nickname"] = m.Name,
-        ["profile_url"] = "",
+        ["profile_url"] = m.Picture,
         ["name"] = m.Name,
     };
 

@@ -166,7 +166,7 @@ public static class StarCafeCalls
         ["coin_modified"] = m.ModifiedMs > 0 ? Records.DateText(m.ModifiedMs) : NotYet,
         ["stamp"] = "0",
         ["rewarded"] = NotYet,
-        ["profile_url"] = "",
+        ["profile_url"] = m.Picture,
         ["name"] = m.Name,
     };
 

@@ -133,7 +133,7 @@ public static class WaffleCalls
             ["score"] = Records.N(m.Score),
             ["score_modified"] = m.ModifiedMs > 0 ? Records.DateText(m.ModifiedMs) : StarCafeCalls.NotYet,
             ["rewarded"] = StarCafeCalls.NotYet,
-            ["profile_url"] = "",
+            ["profile_url"] = m.Picture,
             ["name"] = m.Name,
             ["current_stage"] = Records.N(group.CriteriaValue),
             ["nickname"] = m.Name,

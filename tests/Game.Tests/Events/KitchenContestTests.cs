@@ -3,6 +3,7 @@ using TwinTiles.Data.Records;
 using TwinTiles.Data.Statics;
 using TwinTiles.Events.Core;
 using TwinTiles.Events.Kitchen;
+using TwinTiles.Lobby.UI;
 using TwinTiles.Tests.Data;
 using TwinTiles.Tests.Play.Popups;
 using TwinTiles.Tests.Server;
@@ -150,5 +151,63 @@ public sealed class KitchenContestTests : PopupTestBase
         Assert.Equal(requests, string.Join(" ", Sent(from)));
         Assert.Equal(period && type == EPlayType.Mission && index == 2 ? "Mission complete!" : "Cooked!", complete.TitleText);
         if (period && type == EPlayType.Mission && index == 2) Assert.Equal(EPlayType.Event, _k.CurPlayType);
+    }
+
+    /// <summary>The result of the reward phase for the player at rank 1 of two.</summary>
+    private PopupKitchenEventReward Result()
+    {
+        _k.state = GameEvent.EState.REWARD;
+        Assert.True(ModelKit.Reply("{\"ke_user_info\":" + Row("7", 9, "2026-03-10 10:00:00") + "}"));
+        Group(Row("7", 9, "2026-03-10 10:00:00"), Row("2", 5, "2026-03-10 11:00:00"));
+        return Open<PopupKitchenEventReward>(p => p.SetInfo());
+    }
+
+    [Fact]
+    public void The_claimed_box_shakes_then_opens_and_the_reward_shows_only_after_the_wait()
+    {
+        var result = Result();
+        Assert.True(result.RewardBox!.GetCurrentAnimatorStateInfo().IsName("idle"));
+        Assert.Equal(0, result.RewardBoxFrame);                                          // the closed gold box of rank 1
+        Assert.True(result.Celebration!.GetCurrentAnimatorStateInfo().IsName("play"));
+        Assert.True(result.Fireworks!.GetCurrentAnimatorStateInfo().IsName("play"));
+
+        Game.Respond = r => r.Path.StartsWith("kitchenevent/individual") ? Data("\"reward_list\":[]") : Reply.Ok();
+        Press(result, "BTN_Reward");
+        Assert.True(Pump(() => result.Steps.Contains("open")));
+        var seen = new List<(float at, string state, int frame, bool reward)>();
+        for (float t = 0; t < 1.8f; t += 0.05f)
+        {
+            Host.Step(0.05f);
+            seen.Add((t, result.RewardBox.GetCurrentAnimatorStateInfo().name, result.RewardBoxFrame, Top<SimplePopupReward>() != null));
+        }
+        // Shaking closed first, then open well before the reward, which waits the full 1.6 s.
+        Assert.All(seen.Where(s => s.at < 0.6f), s => Assert.Equal(("open", 0, false), (s.state, s.frame, s.reward)));
+        Assert.All(seen.Where(s => s.at is > 0.8f and < 1.5f), s => Assert.Equal(("open", 4, false), (s.state, s.frame, s.reward)));
+        Assert.True(seen[^1].reward, "no reward popup after the wait");
+        Assert.StartsWith("reward ", result.Steps[^1]);
+    }
+
+    [Fact]
+    public void Without_a_reward_for_the_rank_no_celebration_plays()
+    {
+        Statics.Instance.kitchen_event_reward.data.RemoveAll(r => r.rank == 1);
+        var result = Result();
+        Assert.False(result.ClaimShown);
+        Assert.False(result.Celebration!.gameObject.activeInHierarchy);
+        Assert.False(result.Fireworks!.gameObject.activeInHierarchy);
+        Assert.True(result.RewardBox!.GetCurrentAnimatorStateInfo().IsName("idle"));
+    }
+
+    [Fact]
+    public void Each_row_the_climb_passes_nods_once_as_it_slides_and_the_others_stay_still()
+    {
+        Group(Row("1", 9, "2026-03-10 09:00:00"), Row("7", 8, "2026-03-10 12:00:00"), Row("2", 7, "2026-03-10 09:00:00"),
+            Row("3", 6, "2026-03-10 09:00:00"), Row("4", 5, "2026-03-10 09:00:00"));
+        var climb = Open<PopupKitchenEventChangeRank>(p => p.SetInfo(5));
+        Assert.True(Pump(() => climb.isClosed || climb.Steps.Contains("arrived")), string.Join(" ", climb.Steps));
+        for (int i = 0; i < 3; i++) Host.Step(0.1f);                                    // inside the half second before it closes
+        var nodded = climb.Rows.Where(r => r.obj.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo().IsName("rankinglist")).Select(r => r.index);
+        Assert.Equal(new[] { 2, 3, 4 }, nodded);
+        Assert.All(climb.Rows, r => Assert.Equal(Vector3.One, r.obj.transform.localScale));   // each nod ends where it began
     }
 }

@@ -242,5 +242,9 @@ public sealed class StarCafeCallTests : IDisposable
             Assert.Equal(scores[2], ContestGroups.RivalScore(season, seed, at[2], 150, 2400));
         }
         Assert.NotEqual(ContestGroups.RivalScore(season, 1, at[3], 150, 2400), ContestGroups.RivalScore(season with { Number = 4 }, 1, at[3], 150, 2400));
+        // The last changes of the season fall at different moments before the reward phase, not all at its start.
+        var last = Enumerable.Range(1, 20).Select(seed => ContestGroups.RivalScore(season, seed, at[4], 150, 2400).modifiedMs).ToList();
+        Assert.InRange(last.Distinct().Count(), 18, 20);                                            // a shared second is rare
+        Assert.All(last, t => Assert.InRange(t, 1, ContestSchedule.RewardAfterMs - 1));
     }
 }

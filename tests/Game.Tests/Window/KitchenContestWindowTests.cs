@@ -82,6 +82,11 @@ public class KitchenContestWindowTests
         _w.Click(ButtonOf(done, "BTN_Confirm"));
         Assert.True(_w.Until(() => done.isClosed && kitchen.category == PopupKitchen.Category.Rank && kitchen.RankTable!.ShownCells().Any(), 30), "no ranking");
         Assert.Equal(ContestEventBase.EPlayType.Event, contest.CurPlayType);
+        // The rivals' rows show the portraits the server serves, not the default face.
+        var rivals = kitchen.RankTable!.ShownCells().Where(c => !c.IsMe).ToList();
+        Assert.NotEmpty(rivals);
+        Assert.All(rivals, c => Assert.StartsWith(server.Url + "images/rivals/", c.PictureUrl));
+        Assert.True(_w.Until(() => rivals.All(c => c.PictureShown), 30), "the rivals' portraits did not come");
         _w.Frames(40);
         _w.Shot("kitchen_contest_joined");
         _w.Click(ButtonOf(kitchen, "BTN_Close"));
@@ -124,6 +129,11 @@ public class KitchenContestWindowTests
         _w.Shot("kitchen_contest_result");
         Assert.True(result.ClaimShown);
         _w.Click(ButtonOf(result, "BTN_Reward"));
+        // The box shakes, then opens, and only then the reward shows.
+        Assert.True(_w.Until(() => result.RewardBoxFrame >= 4, 30), "the box did not open");
+        Assert.IsNotType<SimplePopupReward>(PopupManager.Instance.topPopup);
+        _w.Frames(8);
+        _w.Shot("kitchen_contest_reward_open");
         var prize = _w.WaitForPopup<SimplePopupReward>();
         _w.Frames(30);
         _w.Shot("kitchen_contest_reward");

@@ -44,6 +44,9 @@ public abstract class ContestMemberCell<TRow> : QELVerticalTableViewCell where T
     public bool RewardShown => OBJ_Reward != null && OBJ_Reward.activeSelf;
     public string NameText => TXT_name?.text ?? string.Empty;
     public int RankFont => (IsMe ? TXT_rankMe : TXT_rankOthers)?.fontSize ?? 0;
+    /// <summary>The picture address asked for, and whether its picture (not the default face) is shown.</summary>
+    public string PictureUrl => UMG_profile?.requestedUrl ?? string.Empty;
+    public bool PictureShown => UMG_profile?.isDownloaded == true;
 
     public override void Initialze()
     {
@@ -165,8 +168,7 @@ public abstract class ContestMemberTableView<TCell, TRow> : QELVerticalTableView
     {
         base.Awake();
         _cellSpace = new Vector2(0, 6);
-        _templateCell = transform.Find("Viewport/Content/Cell")?.GetComponent<QELBaseTableViewCell>();
-        if (_templateCell != null) _templateCell.gameObject.SetActive(false);
+        UseContentTemplate<TCell>();
     }
 
     public override void ResetCell(int majorIndex, int minorIndex, ref QELBaseTableViewCell cell)
@@ -177,5 +179,5 @@ public abstract class ContestMemberTableView<TCell, TRow> : QELVerticalTableView
     public IEnumerable<TCell> ShownRows() => GetEnabledTableViewCell().OrderBy(l => l.Key).SelectMany(l => l.Value).OfType<TCell>();
 
     /// <summary>The rows shown now, in no particular order.</summary>
-    public IEnumerable<TCell> ShownCells() => ShownRows().Where(c => c.gameObject.activeSelf);
+    public IEnumerable<TCell> ShownCells() => ShownCellsOf<TCell>();
 }

@@ -85,26 +85,11 @@ public sealed class PopupKitchenCollection : QelPopup
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
-public sealed class KitchenCollectionTableView : QELVerticalTableView
+public sealed class KitchenCollectionTableView : KitchenListView<PopupKitchenCollection, KitchenCollectionCell>
 {
-    private PopupKitchenCollection? _popup;
+    protected override void Fill(KitchenCollectionCell cell, PopupKitchenCollection popup, int index) => cell.ResetCellData(popup, index);
 
-    protected override void Awake()
-    {
-        _templateCell ??= transform.Find("Viewport/Content/Cell")?.GetComponent<KitchenCollectionCell>();
-        base.Awake();
-        if (_templateCell != null) _templateCell.gameObject.SetActive(false);
-    }
-
-    public void Bind(PopupKitchenCollection popup) => _popup = popup;
-
-    public override void ResetCell(int majorIndex, int minorIndex, ref QELBaseTableViewCell cell)
-    {
-        if (cell is KitchenCollectionCell c && _popup != null) c.ResetCellData(_popup, majorIndex);
-    }
-
-    public IEnumerable<KitchenCollectionCell> ShownCells() =>
-        GetEnabledTableViewCell().Values.SelectMany(l => l).OfType<KitchenCollectionCell>().Where(c => c.gameObject.activeSelf).OrderBy(c => c.Index);
+    public override IEnumerable<KitchenCollectionCell> ShownCells() => base.ShownCells().OrderBy(c => c.Index);
 }
 
 /// <summary>One collection entry: its three foods (dimmed while not owned), its reward and its claim.</summary>
@@ -437,26 +422,9 @@ public sealed class PopupKitchenDaily : QelPopup
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
-public sealed class KitchenDailyTableView : QELVerticalTableView
+public sealed class KitchenDailyTableView : KitchenListView<PopupKitchenDaily, KitchenDailyItemCell>
 {
-    private PopupKitchenDaily? _popupKitchenDaily;
-
-    protected override void Awake()
-    {
-        _templateCell ??= transform.Find("Viewport/Content/Cell")?.GetComponent<KitchenDailyItemCell>();
-        base.Awake();
-        if (_templateCell != null) _templateCell.gameObject.SetActive(false);
-    }
-
-    public void Bind(PopupKitchenDaily popup) => _popupKitchenDaily = popup;
-
-    public override void ResetCell(int majorIndex, int minorIndex, ref QELBaseTableViewCell cell)
-    {
-        if (cell is KitchenDailyItemCell c && _popupKitchenDaily != null) c.ResetCellData(_popupKitchenDaily, majorIndex);
-    }
-
-    public IEnumerable<KitchenDailyItemCell> ShownCells() =>
-        GetEnabledTableViewCell().Values.SelectMany(l => l).OfType<KitchenDailyItemCell>().Where(c => c.gameObject.activeSelf);
+    protected override void Fill(KitchenDailyItemCell cell, PopupKitchenDaily popup, int index) => cell.ResetCellData(popup, index);
 }
 
 /// <summary>One daily food: its picture, level or top mark, and what it grants today.</summary>

@@ -36,6 +36,12 @@ public sealed class UIKitchenEventUserInfoCell : ContestMemberCell<KeUserInfo>
     protected override bool HasReward(KeUserInfo row) => Statics.Instance.kitchen_event_reward.data.Any(r => r.rank == row.rank);
     protected override bool ShowsDate => PopupManager.Instance.Has(typeof(PopupKitchenEventReward));
     protected override bool ShowsMyPicture => Manager.GetPrivacy();
+
+    public override void Initialze()
+    {
+        base.Initialze();
+        if (GetComponent<Animator>() is { } a && !a.HasState(EventChangeRank.RowState)) KitchenRewardLooks.AddRowState(a);
+    }
 }
 
 /// <summary>The templates of the ranking: the list and the member row with its fork.</summary>
@@ -50,8 +56,11 @@ public static class KitchenRankRows
         view.Go.AddComponent<KitchenRankTableView>();
     }
 
-    public static void BuildRow(UiNode cell) =>
+    public static void BuildRow(UiNode cell)
+    {
         Starcafe.StarCafeTemplates.MemberRow<UIKitchenEventUserInfoCell>(cell, RowWidth, KitchenArt.Instance.Get("kitchen/fork_badge"));
+        cell.Add<Animator>();
+    }
 }
 
 /// <summary>The player's row climbing the group after a contest food raised the rank; the rows passed slide down one by one.</summary>
@@ -89,7 +98,7 @@ public sealed class PopupKitchenEventReward : QelPopup
     private GameObject? OBJ_Reward, OBJ_result_ari, OBJ_result_failari, OBJ_particle_reward_celebrate, OBJ_particle_firework;
     private AbcSprites? ABC_Reward, ABC_Reward2;
     private KitchenRankTableView? _rankTableView;
-    private Animator? _rewardBoxAnim;
+    private Animator? _rewardBoxAnim, _celebrateAnim, _fireworkAnim;
 
     /// <summary>Draws from 0 up to, not including, the bound; tests script it.</summary>
     public static Func<int, int> Draw { get; set; } = bound => EngineRandom.Range(0, bound);
@@ -98,6 +107,10 @@ public sealed class PopupKitchenEventReward : QelPopup
     public bool ClaimShown => BTN_Reward?.gameObject.activeSelf == true;
     public KitchenRankTableView? Table => _rankTableView;
     public List<string> Steps { get; } = new();
+    public Animator? RewardBox => _rewardBoxAnim;
+    public int RewardBoxFrame => ABC_Reward?.currentLabel ?? -1;
+    public Animator? Celebration => _celebrateAnim;
+    public Animator? Fireworks => _fireworkAnim;
 
     private static KitchenEventManager Manager => GameEventManager.Get<KitchenEventManager>();
 
@@ -106,6 +119,11 @@ public sealed class PopupKitchenEventReward : QelPopup
         base.Awake();
         _rankTableView = GetComponentInChildren<KitchenRankTableView>(true);
         _rewardBoxAnim = transform.Find("Background/OBJ_Reward")?.GetComponent<Animator>();
+        if (_rewardBoxAnim != null) KitchenRewardLooks.AddBoxStates(_rewardBoxAnim, PresentSeconds);
+        _celebrateAnim = OBJ_particle_reward_celebrate?.GetComponent<Animator>();
+        if (_celebrateAnim != null) KitchenRewardLooks.AddSparkleState(_celebrateAnim, 70, 80);
+        _fireworkAnim = OBJ_particle_firework?.GetComponent<Animator>();
+        if (_fireworkAnim != null) KitchenRewardLooks.AddFireworkState(_fireworkAnim);
         Listen(BTN_Reward);
         Listen(BTN_Close);
     }
@@ -153,7 +171,10 @@ public sealed class PopupKitchenEventReward : QelPopup
         SetText(TXT_Result, ProjectExtension.Locale(can ? "KITCHEN_EVENT_RESULT_REWARD_EXIST" : "KITCHEN_EVENT_RESULT_NO_REWARD", r));
         ABC_Reward?.GotoAndStop(Band(r));
         ABC_Reward2?.GotoAndStop(Band(r));
-        if (_rewardBoxAnim != null && _rewardBoxAnim.HasState("idle")) _rewardBoxAnim.Play("idle");
+        if (_rewardBoxAnim != null && _rewardBoxAnim.HasState(KitchenRewardLooks.Idle)) _rewardBoxAnim.Play(KitchenRewardLooks.Idle);
+        if (can)
+            foreach (var fx in new[] { _celebrateAnim, _fireworkAnim })
+                if (fx != null && fx.HasState(KitchenRewardLooks.Play)) fx.Play(KitchenRewardLooks.Play);
         SoundManager.Instance?.Play("banana_firework", "sfx_common");
     }
 
@@ -191,7 +212,7 @@ public sealed class PopupKitchenEventReward : QelPopup
     private IEnumerator Co_Present(KitchenEventReward row)
     {
         SimpleLoading.Show(false);
-        if (_rewardBoxAnim != null && _rewardBoxAnim.HasState("open")) _rewardBoxAnim.Play("open");
+        if (_rewardBoxAnim != null && _rewardBoxAnim.HasState(KitchenRewardLooks.Open)) _rewardBoxAnim.Play(KitchenRewardLooks.Open);
         Steps.Add("open");
         SoundManager.Instance?.Play("kitchen_reward", "sfx_common");
         yield return new WaitForSeconds(PresentSeconds);
@@ -217,11 +238,15 @@ public sealed class PopupKitchenEventReward : QelPopup
         var (root, body) = PopupTemplate.Create<PopupKitchenEventReward>("PopupKitchenEventReward", 660, 1080);
         PopupTemplate.Title(body, "Contest result");
         body.AddChild("OBJ_TitleEffect").Anchor(0.5f, 1f, 520, 130, 0, 20).Image(EventArt.Instance.Get("event/burst"), Color.white.WithAlpha(0.35f));
-        var bands = new[] { ContestArt.Instance.Get("reward/box_1"), ContestArt.Instance.Get("reward/box_2"), ContestArt.Instance.Get("reward/box_3"), ContestArt.Instance.Get("reward/box") };
+        var boxes = KitchenRewardLooks.BoxFrames();
+        var bands = boxes[..KitchenRewardLooks.Bands];
         var reward = body.AddChild("OBJ_Reward").Anchor(0.5f, 1f, 200, 200, 0, -90);
-        Frames(reward.AddChild("ABC_Reward").Stretch().Image(bands[3]), bands);
-        body.AddChild("OBJ_particle_reward_celebrate").Anchor(0.5f, 1f, 320, 260, 0, -60).Image(EventArt.Instance.Get("event/burst"), Color.white.WithAlpha(0.5f));
-        body.AddChild("OBJ_particle_firework").Anchor(0.5f, 1f, 520, 60, 0, -70).Image(ItemArt.Instance.Get("item/star_on"), Color.white.WithAlpha(0.8f));
+        reward.AddChild("IMG_glow").Anchor(0.5f, 0.5f, 300, 300, 0, 10).Image(EventArt.Instance.Get("event/burst"), Color.white.WithAlpha(0f));
+        Frames(reward.AddChild("ABC_Reward").Stretch().Image(bands[3]), boxes);
+        reward.Add<Animator>();
+        KitchenRewardLooks.Sparks(body.AddChild("OBJ_particle_reward_celebrate").Anchor(0.5f, 1f, 320, 260, 0, -60), KitchenRewardLooks.SparkleCount, 36).Add<Animator>();
+        KitchenRewardLooks.Sparks(body.AddChild("OBJ_particle_firework").Anchor(0.5f, 1f, 520, 200, 0, -30),
+            KitchenRewardLooks.FireworkBursts * KitchenRewardLooks.FireworkSparks, 26).Add<Animator>();
         var ari = body.AddChild("OBJ_result_ari").Anchor(0f, 1f, 110, 110, 30, -120).Image(KitchenArt.Instance.Get("kitchen/food_0"));
         Frames(ari.AddChild("ABC_Reward2").Anchor(1f, 0f, 56, 56, 20, -10).Image(bands[3]), bands);
         body.AddChild("OBJ_result_failari").Anchor(0f, 1f, 110, 110, 30, -120).Image(KitchenArt.Instance.Get("kitchen/coming_soon"));

@@ -336,30 +336,42 @@ public sealed class PopupKitchen : QelPopup
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
-/// <summary>The food list: eighteen cells, six a line; the last one is the food not yet released.</summary>
-public sealed class KitchenTableView : QELVerticalTableView
+/// <summary>A kitchen list bound to its popup: the template cell under the content, each shown cell filled by its index.</summary>
+public abstract class KitchenListView<TPopup, TCell> : QELVerticalTableView where TPopup : QelPopup where TCell : QELVerticalTableViewCell
 {
-    private PopupKitchen? _popupKitchen;
+    private TPopup? _popup;
+
+    protected virtual int CellsPerLine => 1;
 
     protected override void Awake()
     {
-        _templateCell ??= transform.Find("Viewport/Content/Cell")?.GetComponent<KitchenItemCell>();
-        _cellCountPerLine = 6;
+        UseContentTemplate<TCell>();
+        _cellCountPerLine = CellsPerLine;
         base.Awake();
-        if (_templateCell != null) _templateCell.gameObject.SetActive(false);
     }
 
-    public void Bind(PopupKitchen popup) => _popupKitchen = popup;
+    public void Bind(TPopup popup) => _popup = popup;
 
     public override void ResetCell(int majorIndex, int minorIndex, ref QELBaseTableViewCell cell)
     {
-        if (cell is not KitchenItemCell c || _popupKitchen == null) return;
-        c.ResetCellData(_popupKitchen, minorIndex + majorIndex * cellCountPerLine);
-        c.SetTouch();
+        if (cell is TCell c && _popup != null) Fill(c, _popup, minorIndex + majorIndex * cellCountPerLine);
     }
 
-    public IEnumerable<KitchenItemCell> ShownCells() =>
-        GetEnabledTableViewCell().Values.SelectMany(l => l).OfType<KitchenItemCell>().Where(c => c.gameObject.activeSelf);
+    protected abstract void Fill(TCell cell, TPopup popup, int index);
+
+    public virtual IEnumerable<TCell> ShownCells() => ShownCellsOf<TCell>();
+}
+
+/// <summary>The food list: eighteen cells, six a line; the last one is the food not yet released.</summary>
+public sealed class KitchenTableView : KitchenListView<PopupKitchen, KitchenItemCell>
+{
+    protected override int CellsPerLine => 6;
+
+    protected override void Fill(KitchenItemCell cell, PopupKitchen popup, int index)
+    {
+        cell.ResetCellData(popup, index);
+        cell.SetTouch();
+    }
 }
 
 /// <summary>One food of the list: its picture, level or top mark, label and the contest's fork badge.</summary>

@@ -70,6 +70,11 @@ public sealed partial class ContestArt
         "reward/box_3" => Box(name, "#FFC078", "#D9480F"),
         "reward/box" => Box(name, "#B197FC", "#7048E8"),
         "reward/box_up" => Box(name, "#8CE99A", "#2F9E44"),
+        "reward/box_1_open" => OpenBox(name, "#FFD43B", "#E67700"),
+        "reward/box_2_open" => OpenBox(name, "#DEE2E6", "#868E96"),
+        "reward/box_3_open" => OpenBox(name, "#FFC078", "#D9480F"),
+        "reward/box_open" => OpenBox(name, "#B197FC", "#7048E8"),
+        "reward/sparkle" => Sparkle(name),
         "banana/badge_1" => LeagueBadge(name, 1, "#E9ECEF", "#868E96"),
         "banana/badge_2" => LeagueBadge(name, 2, "#FFD8A8", "#D9480F"),
         "banana/badge_3" => LeagueBadge(name, 3, "#DEE2E6", "#495057"),
@@ -226,6 +231,39 @@ public sealed partial class ContestArt
         c.Fill(lid, Color.Hex(light));
         c.Stroke(lid, Color.Hex(dark), 2.5f);
         c.Fill(Shapes.RoundedRect(new Rect(28, 14, 8, 42), 2), Color.Hex("#F03E3E"));
+        return _atlas.Add(name, c);
+    }
+
+    /// <summary>The reward box with its lid tipped off and light pouring out.</summary>
+    private Sprite OpenBox(string name, string light, string dark)
+    {
+        var c = new PixelCanvas(64, 64);
+        c.Fill(Shapes.Star(new Vector2(32, 24), 31, 9, 8, -90), Color.Hex("#FFF3BF").WithAlpha(0.7f), feather: 2f);
+        c.Fill(Shapes.Circle(new Vector2(32, 24), 13), Color.white.WithAlpha(0.85f), feather: 7f);
+        var body = Shapes.RoundedRect(new Rect(10, 24, 44, 32), 5);
+        c.Fill(body, new Paint(Color.Hex(light), Color.Hex(dark)), gradientTop: 24, gradientBottom: 56);
+        c.Stroke(body, Color.Hex(dark), 2.5f);
+        c.Fill(Shapes.RoundedRect(new Rect(12, 25, 40, 5), 2), Color.Lerp(Color.Hex(dark), Color.black, 0.35f));
+        c.Fill(Shapes.RoundedRect(new Rect(28, 30, 8, 26), 2), Color.Hex("#F03E3E"));
+        // The lid, tipped back to the upper left.
+        float a = -22 * MathF.PI / 180, cos = MathF.Cos(a), sin = MathF.Sin(a);
+        var centre = new Vector2(24, 10);
+        Vector2 At(float x, float y) => centre + new Vector2(x * cos - y * sin, x * sin + y * cos);
+        var lid = Shapes.Polygon([At(-22, -6), At(22, -6), At(22, 6), At(-22, 6)]);
+        c.Fill(lid, Color.Hex(light));
+        c.Stroke(lid, Color.Hex(dark), 2.5f);
+        c.Fill(Shapes.Polygon([At(-4, -6), At(4, -6), At(4, 6), At(-4, 6)]), Color.Hex("#F03E3E"));
+        return _atlas.Add(name, c);
+    }
+
+    /// <summary>A four-pointed glint for the celebrations' sparkles.</summary>
+    private Sprite Sparkle(string name)
+    {
+        var c = new PixelCanvas(32, 32);
+        var centre = new Vector2(16, 16);
+        // White, so the tint a celebration gives it comes through.
+        c.Fill(Shapes.Circle(centre, 7), Color.white.WithAlpha(0.5f), feather: 6f);
+        c.Fill(Shapes.Star(centre, 15, 3.5f, 4, -90), Color.white, feather: 1.2f);
         return _atlas.Add(name, c);
     }
 

@@ -83,6 +83,20 @@ public abstract class QELBaseTableView : QELBehaviour
 
     public Dictionary<int, List<QELBaseTableViewCell>> GetEnabledTableViewCell() => _enabledCellDic;
 
+    /// <summary>The shown cells of a type, in no particular order.</summary>
+    public IEnumerable<T> ShownCellsOf<T>() where T : QELBaseTableViewCell =>
+        _enabledCellDic.Values.SelectMany(l => l).OfType<T>().Where(c => c.gameObject.activeSelf);
+
+    /// <summary>
+    /// Takes the built list's template, the cell "Viewport/Content/Cell" of the type, unless one is set, and hides
+    /// it: only its copies show.
+    /// </summary>
+    protected void UseContentTemplate<T>() where T : QELBaseTableViewCell
+    {
+        _templateCell ??= transform.Find("Viewport/Content/Cell")?.GetComponent<T>();
+        if (_templateCell.IsAlive()) _templateCell!.gameObject.SetActive(false);
+    }
+
     /// <summary>Rebuilds the shown cells for the current counts and scroll position.</summary>
     public virtual void Refresh()
     {
