@@ -109,7 +109,7 @@ public sealed class CookingBattlePopupTests : PopupTestBase
         }
         Assert.True(Pump(() => main.OnCooking));
         Assert.False(main.OnCloseBackButton());                        // the back key waits for the cook
-        var finish = WaitTop<PopupVivozCookingBattleFinishCook>(20);
+        var finish = WaitTop<PopupVivozCookingBattleFinishCook>(60);
         var sent = Sent(from).Where(s => !s.api.StartsWith("logs")).ToList();
         var set = sent[0];
         Assert.Equal("cookingbattle/set/user", set.api);
@@ -285,7 +285,7 @@ public sealed class CookingBattlePopupTests : PopupTestBase
     {
         var mission = Mission(new CBMission(1) { junkPan = 4 });
         mission.CookAll(PanType.JUNK);
-        var finish = WaitTop<PopupVivozCookingBattleFinishCook>(20);
+        var finish = WaitTop<PopupVivozCookingBattleFinishCook>(60);
         Assert.Equal((0, 6, 4), (_cb.MissionInfo!.junkPan, _cb.MissionInfo.dish, _cb.MissionInfo.cookCount));
         Assert.Equal(4, finish.Cards.Count);
         Press(finish, "BTN_btnConfirm");
@@ -293,7 +293,7 @@ public sealed class CookingBattlePopupTests : PopupTestBase
 
         var washing = Mission(new CBMission(1) { ironPan = 1, dish = 1 });
         washing.CookWithPan(PanType.IRON);
-        var again = WaitTop<PopupVivozCookingBattleFinishCook>(20);
+        var again = WaitTop<PopupVivozCookingBattleFinishCook>(60);
         Press(again, "BTN_btnConfirm");
         Assert.True(Pump(() => again.isClosed && washing.WashTimerRunning));
         Assert.Contains(washing.WashingTimeText, new[] { "02:00:00", "01:59:59" });

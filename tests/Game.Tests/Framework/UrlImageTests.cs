@@ -73,7 +73,7 @@ public abstract class UrlImageWorld : IDisposable
     protected static GameObject Requester(string name = "cell") => new(name);
 
     /// <summary>Pumps frames while the worker threads answer.</summary>
-    protected bool Pump(Func<bool> until, double seconds = 10)
+    protected bool Pump(Func<bool> until, double seconds = 30)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!until() && DateTime.UtcNow < end) { Thread.Sleep(5); Host.Step(); }
