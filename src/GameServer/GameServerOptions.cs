@@ -39,6 +39,8 @@ public sealed class GameServerOptions
     public bool DesktopContestSchedule { get; set; }
     /// <summary>A developer's seed: a finished banana season before the first and a falling League3 record in it, so the rank-up chance can be played. Off unless set.</summary>
     public bool SeedBananaChance { get; set; }
+    /// <summary>The developer's calls (resets, truncates, dummies, tests) are served, each on the caller's own data only; otherwise refused. Off unless set.</summary>
+    public bool DeveloperCalls { get; set; }
     /// <summary>This game's id in the cross-promotion sheets: the promotions it shows are paid to its players' mailboxes.</summary>
     public int XPromoAppId { get; set; } = 2;
 }

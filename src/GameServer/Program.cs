@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using TwinTiles.GameServer;
 
-// The standalone game server: dotnet run --project src/GameServer -- --urls http://127.0.0.1:5080 [--data DIR] [--clock-offset HOURS] [--mailbox-filler N] [--desktop-contests]
+// The standalone game server: dotnet run --project src/GameServer -- --urls http://127.0.0.1:5080 [--data DIR] [--clock-offset HOURS] [--mailbox-filler N] [--desktop-contests] [--dev-calls]
 // [--xpromo-urls URL]: it also answers on the cross-promotion server's own address (port 8084 unless given; "none" for no second address).
 var options = new GameServerOptions
 {
@@ -21,6 +21,7 @@ for (int i = 0; i < args.Length; i++)
         case "--allow-remote": options.AllowRemote = true; break;
         case "--desktop-contests": options.DesktopContestSchedule = true; break;
         case "--seed-banana-chance": options.SeedBananaChance = true; break;
+        case "--dev-calls": options.DeveloperCalls = true; break;
         case "--xpromo-urls":
             var given = Next();
             xpromoUrls = given == "none" ? new List<string>() : given.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
@@ -44,7 +45,7 @@ for (int i = 0; i < args.Length; i++)
             options.MailboxFiller = filler;
             break;
         default:
-            Console.Error.WriteLine($"Unknown option {args[i]}. Options: --urls URL[;URL] --xpromo-urls URL[;URL]|none --data DIR --content DIR --allow-remote --clock-offset HOURS --mailbox-filler N");
+            Console.Error.WriteLine($"Unknown option {args[i]}. Options: --urls URL[;URL] --xpromo-urls URL[;URL]|none --data DIR --content DIR --allow-remote --clock-offset HOURS --mailbox-filler N --desktop-contests --seed-banana-chance --dev-calls");
             return 2;
     }
 }

@@ -35,6 +35,8 @@ public sealed class EmbeddedGameServer : IDisposable
             // The contests run in seasons from this machine's clock, so a new player meets each one running.
             DesktopContestSchedule = true,
             SeedBananaChance = TesterNumber(contentPath, "bananaChanceSeed", 0, 1) == 1,
+            // The developer's calls (the API test panel's resets and dummies) only in a developer build.
+            DeveloperCalls = IsDevBuild(contentPath),
         };
         var logs = new SinkLoggerProvider((level, text) =>
         {
@@ -54,6 +56,21 @@ public sealed class EmbeddedGameServer : IDisposable
             using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(contentPath, QelPaymentSettings.ResourceName + ".json")));
             return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
                 && doc.RootElement.TryGetProperty("skipStoreForDevelopers", out var v) && v.ValueKind == System.Text.Json.JsonValueKind.True;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Whether the build settings file says "DEV", read from the file itself (this may run on a worker); false when unreadable.</summary>
+    private static bool IsDevBuild(string contentPath)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(contentPath, TwinTiles.Framework.Core.QelBuildSettings.ResourceName + ".json")));
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("deploy", out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String && v.GetString() == "DEV";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
         {

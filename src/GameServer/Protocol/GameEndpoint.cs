@@ -160,9 +160,16 @@ public sealed partial class GameEndpoint
         if (!WithinReplayWindow(dummy, Clock()))
             throw new ApiError(ErrorCodes.RequestRejected, "request rejected: its time lies more than a day from the server's clock");
         if (!_calls.TryGetValue(path, out var def)) throw new ApiError(ErrorCodes.NotServedYet, "not served yet");
+        RefuseDeveloperCall(def);
         var items = def == _batch ? PlanBatch(ps) : null;
         bool readOnly = items?.All(i => i.Def.ReadOnly) ?? def.ReadOnly;
         return new Request(path, def, ps, deviceId, dummy, RequestHash(path, paramText), items, readOnly);
+    }
+
+    /// <summary>A developer's call on a server without developer calls: a refusal, never a change.</summary>
+    private void RefuseDeveloperCall(CallDef def)
+    {
+        if (def.Developer && !_options.DeveloperCalls) throw new ApiError(ErrorCodes.RequestRejected, "developer calls are off on this server");
     }
 
     /// <summary>The client's "dummy" is its clock in ticks (100 ns since 0001-01-01 UTC).</summary>
@@ -242,6 +249,7 @@ public sealed partial class GameEndpoint
                 var path = m.Groups["path"].Value;
                 if (!_calls.TryGetValue(path, out var def)) throw new ApiError(ErrorCodes.NotServedYet, "not served yet");
                 if (!def.InBatch || !def.NeedsUser) throw ApiError.Invalid("api", "not allowed in a batch");
+                RefuseDeveloperCall(def);
                 var itemParams = RequestParams.FromArgs(args);
                 if (itemParams.Long("user_id", 1, long.MaxValue) != userId) throw new ApiError(ErrorCodes.InvalidDevice, "an item names another user");
                 items.Add(new BatchItem(api, path, def, itemParams));
