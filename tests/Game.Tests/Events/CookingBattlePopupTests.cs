@@ -153,6 +153,7 @@ public sealed class CookingBattlePopupTests : PopupTestBase
         var ask = Open<PopupVivozCookingBattleCommonAsk>(p => p.SetInfo(PopupVivozCookingBattleCommonAsk.AskPopupMode.WASH, 4, 1, () => ran = true));
         ask.SetInfo(PopupVivozCookingBattleCommonAsk.AskPopupMode.WASH, 4, 2, null);   // a later fee keeps the first action
         Assert.Equal("2", ask.BonusText);
+        Assert.Equal("Wash with peri", ask.TitleText);
         Press(ask, "BTN_btnConfirm");
         Assert.Equal(passes, ran);
         if (!passes) Assert.NotNull(WaitTop<PopupConfirm>());

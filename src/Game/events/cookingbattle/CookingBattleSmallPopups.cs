@@ -35,7 +35,7 @@ public sealed class PopupVivozCookingBattleCommonAsk : QelPopup
     }
 
     private Button? BTN_Cancel, BTN_btnConfirm;
-    private Text? TXT_PeriCost, TXT_txtPeriCostInBtn, TXT_BonusCount1, TXT_BonusCount2, TXT_Main;
+    private Text? TXT_PeriCost, TXT_txtPeriCostInBtn, TXT_BonusCount1, TXT_BonusCount2, TXT_Main, TXT_Title;
     private int _settedPeri;
     // The action run on a paid confirm; the base's _callback is the close callback.
     private Action? _askAction;
@@ -43,6 +43,7 @@ public sealed class PopupVivozCookingBattleCommonAsk : QelPopup
     public int Fee => _settedPeri;
     public string BonusText => TXT_BonusCount1?.text ?? string.Empty;
     public string MainText => TXT_Main?.text ?? string.Empty;
+    public string TitleText => TXT_Title?.text ?? string.Empty;
 
     protected override void Awake()
     {
@@ -61,6 +62,7 @@ public sealed class PopupVivozCookingBattleCommonAsk : QelPopup
         SetText(TXT_BonusCount1, inPanCount.ToString(CultureInfo.InvariantCulture));
         SetText(TXT_BonusCount2, ProjectExtension.Locale("POPUP_CB_PAN_BONUS", inPanCount));
         SetText(TXT_Main, ProjectExtension.Locale(inMode == AskPopupMode.COOK ? "POPUP_PINKCOOKINGBATTLE_COOK_PERI" : "POPUP_PINKCOOKINGBATTLE_WASH_PERI"));
+        SetText(TXT_Title, ProjectExtension.Locale(inMode == AskPopupMode.COOK ? "POPUP_CB_ASK_TITLE_COOK" : "POPUP_CB_ASK_TITLE_WASH"));
     }
 
     public override void OnButtonEvent(Button? button)
