@@ -44,10 +44,7 @@ public static class EpisodeCalls
     private static void AcceptHelp(CallContext ctx)
     {
         int episode = Episode(ctx);
-        long friendId = ctx.Params.Long("friend_id", 1, long.MaxValue);
-        var friend = ctx.Store.GetUser(friendId);
-        if (friend == null || friend.Id == ctx.UserId || ctx.Store.GetFriendLink(ctx.UserId, friend.PlatformId) == null)
-            throw ApiError.Invalid("friend_id", "not a friend who plays");
+        long friendId = FriendCalls.GameFriend(ctx, ctx.Params.Long("friend_id", 1, long.MaxValue), "friend_id").Id;
         var record = Record(ctx, episode);
         var helpers = Helpers(record);
         if (!helpers.Contains(Records.N(friendId)))

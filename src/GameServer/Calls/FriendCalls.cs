@@ -72,7 +72,7 @@ public static class FriendCalls
         new(args.Prepend(("user_id", Records.N(ctx.UserId))));
 
     /// <summary>The account of a game user linked as the player's friend.</summary>
-    private static UserRow GameFriend(CallContext ctx, long userId, string name)
+    public static UserRow GameFriend(CallContext ctx, long userId, string name)
     {
         var user = userId > 0 ? ctx.Store.GetUser(userId) : null;
         if (user == null || user.Id == ctx.UserId || ctx.Store.GetFriendLink(ctx.UserId, user.PlatformId) == null)
