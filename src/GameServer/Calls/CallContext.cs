@@ -53,4 +53,23 @@ public delegate void CallHandler(CallContext ctx);
 /// beside the writer, on a connection that refuses writes, and no answer is stored for it), and whether it is a
 /// developer's call (resets, truncates, dummies, tests: refused unless the server runs with developer calls on).
 /// </summary>
-public sealed record CallDef(CallHandler Handler, bool NeedsUser = true, bool InBatch = true, bool ReadOnly = false, bool Developer = false);
+public sealed record CallDef(CallHandler Handler, bool NeedsUser = true, bool InBatch = true, bool ReadOnly = false, bool Developer = false)
+{
+    /// <summary>
+    /// The same call under parameters mapped from the ones sent (an older form's names, a fixed world): one routine
+    /// serves both forms. The sent parameters come back once the routine has run.
+    /// </summary>
+    public CallDef WithParams(Func<CallContext, RequestParams, RequestParams> map) => this with
+    {
+        Handler = ctx =>
+        {
+            var sent = ctx.Params;
+            ctx.Params = map(ctx, sent);
+            try { Handler(ctx); }
+            finally { ctx.Params = sent; }
+        },
+    };
+
+    /// <summary>The same call with parameters added to the ones sent.</summary>
+    public CallDef WithAdded(params (string name, string value)[] added) => WithParams((_, ps) => new RequestParams(ps.Items.Concat(added)));
+}

@@ -34,6 +34,8 @@ public static class CallTable
         CookieHouseCalls.Register(t);
         WaffleCalls.Register(t);
         CookingBattleCalls.Register(t);
+        EpisodeCalls.Register(t);
+        OlderFormCalls.Register(t);
         return t;
     }
 }

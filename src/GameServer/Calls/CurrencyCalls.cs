@@ -31,6 +31,57 @@ public static class CurrencyCalls
         t["item/use"] = new CallDef(UseItems);
         t["item/attr"] = new CallDef(SetItemAttr);
         t["scpayment/package"] = new CallDef(BuyPackage);
+        t["item/add"] = new CallDef(AddItem, Developer: true);
+        t["item/truncate"] = new CallDef(ctx =>
+        {
+            ctx.Store.DeleteItems(ctx.UserId);
+            ctx.Reply.EnsureSet("item_set");
+        }, Developer: true);
+        t["userattr/level/set"] = new CallDef(ctx => SaveLevel(ctx, (l, level, exp) => l with { Level = level, Exp = exp }, "level", "exp", MaxLevel, MaxExp));
+        t["userattr/level/inc"] = new CallDef(ctx => SaveLevel(ctx, (l, level, exp) => l with { Level = l.Level + level, Exp = l.Exp + exp }, "level", "exp", MaxStep, MaxExpStep));
+        t["userattr/record/set"] = new CallDef(ctx => SaveRecord(ctx, (l, w, lo, ti) => l with { Win = w, Lose = lo, Tie = ti }, MaxPlays));
+        t["userattr/record/inc"] = new CallDef(ctx => SaveRecord(ctx, (l, w, lo, ti) => l with { Win = l.Win + w, Lose = l.Lose + lo, Tie = l.Tie + ti }, MaxStep));
+    }
+
+    private const long MaxLevel = 10_000, MaxExp = 1_000_000_000, MaxPlays = 1_000_000_000, MaxStep = 100, MaxExpStep = 1_000_000;
+
+    /// <summary>The developer's gift of an item of the item sheet to the player's own account.</summary>
+    private static void AddItem(CallContext ctx)
+    {
+        var text = ctx.Params.Text("item_id", 10);
+        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var itemId) || ctx.Tables.Item(itemId) == null)
+            throw ApiError.Invalid("item_id", "not an item of the item sheet");
+        var w = new Wallet(ctx);
+        w.Grant(new ItemText(ItemText.Item, itemId, ctx.Params.Long("count", 1, 1000)));
+        w.Save();
+    }
+
+    private static void SaveLevel(CallContext ctx, Func<LevelRow, long, long, LevelRow> apply, string levelName, string expName, long maxLevel, long maxExp)
+    {
+        long level = ctx.Params.Long(levelName, 0, maxLevel), exp = ctx.Params.Long(expName, 0, maxExp);
+        var next = apply(ctx.Store.GetLevel(ctx.UserId), level, exp);
+        if (next.Level < 1 || next.Level > MaxLevel || next.Exp > MaxExp) throw ApiError.Invalid(levelName, "out of range");
+        ReplyLevel(ctx, next);
+    }
+
+    private static void SaveRecord(CallContext ctx, Func<LevelRow, long, long, long, LevelRow> apply, long max)
+    {
+        var next = apply(ctx.Store.GetLevel(ctx.UserId), ctx.Params.Long("win", 0, max), ctx.Params.Long("lose", 0, max), ctx.Params.Long("tie", 0, max));
+        if (Math.Max(next.Win, Math.Max(next.Lose, next.Tie)) > MaxPlays) throw ApiError.Invalid("win", "out of range");
+        ReplyLevel(ctx, next);
+    }
+
+    /// <summary>Stores the level record and answers it inside the player's attribute record.</summary>
+    private static void ReplyLevel(CallContext ctx, LevelRow l)
+    {
+        ctx.Store.SaveLevel(ctx.UserId, l);
+        var attr = Records.UserAttr(ctx.Store.GetAttrs(ctx.UserId));
+        attr["level"] = Records.N(l.Level);
+        attr["exp"] = Records.N(l.Exp);
+        attr["win"] = Records.N(l.Win);
+        attr["lose"] = Records.N(l.Lose);
+        attr["tie"] = Records.N(l.Tie);
+        ctx.Reply.Set("user_attr", attr);
     }
 
     public static void ReplyAttrs(CallContext ctx) => ctx.Reply.Set("veltis_user_attr", Records.VeltisUserAttr(ctx.Store.GetAttrs(ctx.UserId)));

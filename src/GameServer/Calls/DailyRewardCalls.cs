@@ -24,6 +24,55 @@ public static class DailyRewardCalls
         t["scattend/checkin"] = new CallDef(CheckIn);
         t["scroulette"] = new CallDef(ReplyRoulette, ReadOnly: true);
         t["scroulette/reward"] = new CallDef(Spin);
+        t["roulette/interval"] = new CallDef(RouletteInterval);
+        t["luckybox"] = new CallDef(DrawLuckyBox, ReadOnly: true);
+    }
+
+    /// <summary>
+    /// The roulette's timing: today's spins, the last spin (Unix seconds) and the local day. A reset, which makes
+    /// the day's spins due again, is the developer's, on the player's own record.
+    /// </summary>
+    private static void RouletteInterval(CallContext ctx)
+    {
+        if (ctx.Params.Flag("reset", false))
+        {
+            if (!ctx.Options.DeveloperCalls) throw new ApiError(ErrorCodes.RequestRejected, "developer calls are off on this server");
+            ctx.Store.DeleteRoulette(ctx.UserId);
+        }
+        long localMs = LocalMs(ctx);
+        var record = ctx.Store.GetRoulette(ctx.UserId);
+        long offsetMs = (long)Records.LocalOffset.TotalMilliseconds;
+        bool spunToday = record != null && LocalDay(record.LastReward * 1000 + offsetMs) == LocalDay(localMs);
+        ctx.Reply.Set("roulette_interval", new JsonObject
+        {
+            ["play_time"] = Records.N(spunToday ? record!.RewardCount : 0),
+            ["last_chk"] = Records.N(record?.LastReward ?? 0),
+            ["today"] = DateTimeOffset.FromUnixTimeMilliseconds(localMs).UtcDateTime.ToString("yyyyMMdd", CultureInfo.InvariantCulture),
+        });
+        ReplyRoulette(ctx);
+    }
+
+    /// <summary>
+    /// A lucky-box draw by the sheet's rule (weights out of 1000, the count from min to max) in the stamina named,
+    /// strawberries (101) or hearts (5). Only the draw is answered: the box's prize reaches the wallet with the
+    /// play's stage record, as the game's own lucky box does.
+    /// </summary>
+    private static void DrawLuckyBox(CallContext ctx)
+    {
+        int stamina = (int)ctx.Params.Long("item_id", 1, 1000);
+        if (stamina is not (ItemText.Strawberry or ItemText.Heart)) throw ApiError.Invalid("item_id", "not a stamina");
+        var rows = ctx.Tables.Sheets.Rows("luckbox_reward").OrderBy(r => GameTables.Number(r, "rate")).ToList();
+        if (rows.Count == 0) throw ApiError.Invalid("item_id", "no lucky box is set up");
+        int r = Random.Shared.Next(1000);
+        long sum = 0;
+        var row = rows.FirstOrDefault(x => (sum += GameTables.Number(x, "rate")) >= r) ?? rows[^1];
+        long min = GameTables.Number(row, "min"), max = Math.Max(min, GameTables.Number(row, "max"));
+        long count = Random.Shared.NextInt64(min, max + 1);
+        ctx.Reply.Set("luckybox_reward", new JsonObject
+        {
+            ["id"] = Records.N(GameTables.Number(row, "id")),
+            ["item_ids"] = $"{stamina}:0:{Records.N(count)}",
+        });
     }
 
     /// <summary>The local server time (UTC plus the zone) in milliseconds.</summary>

@@ -27,6 +27,66 @@ public static class FriendCalls
         t["friend/list"] = new CallDef(ctx => ReplyLinks(ctx, ctx.Store.GetFriendLinks(ctx.UserId)));
         t["friend/list/update"] = new CallDef(UpdateList);
         t["friend/attr/update"] = new CallDef(UpdateAttrs);
+        t["friend/truncate"] = new CallDef(ctx =>
+        {
+            ctx.Store.DeleteFriendLinks(ctx.UserId);
+            ctx.Reply.EnsureSet("veltis_friend_set");
+        }, Developer: true);
+        // The whole list at once: the links not in it go, as a list update with those removed.
+        t["friend/list/set"] = new CallDef(UpdateList).WithParams((ctx, ps) =>
+        {
+            var listed = Ids(ctx, "friend_list");
+            var gone = ctx.Store.GetFriendLinks(ctx.UserId).Select(l => l.FriendPlatformId).Where(id => !listed.Contains(id));
+            return Args(ctx, ("friend_added", string.Join(",", listed)), ("friend_removed", string.Join(",", gone)), ("result_type", "all"));
+        });
+        t["gamefriend/list"] = new CallDef(ReplyGameFriends, ReadOnly: true);
+        t["gamefriend/del"] = new CallDef(ctx =>
+        {
+            foreach (var id in ctx.Params.LongList("friend_id", 1, long.MaxValue, MaxFriends).Distinct())
+                ctx.Store.DeleteFriendLink(ctx.UserId, GameFriend(ctx, id, "friend_id").PlatformId);
+            ReplyGameFriends(ctx);
+        });
+        // A game friend is a linked friend who plays, named by game user id: the record goes to that link.
+        t["gamefriend/attr/update"] = new CallDef(UpdateAttrs).WithParams((ctx, ps) =>
+        {
+            var set = ps.OptionalObject("gamefriend_set") ?? throw ApiError.Invalid("gamefriend_set", "missing");
+            if (set.Count > MaxFriends) throw ApiError.Invalid("gamefriend_set", "too many friends");
+            var byPlatform = new JsonObject();
+            foreach (var (key, value) in set)
+            {
+                var id = long.TryParse(key, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
+                byPlatform[GameFriend(ctx, id, "gamefriend_set").PlatformId] = value?.DeepClone();
+            }
+            return Args(ctx, ("friend_set", byPlatform.ToJsonString()), ("result_type", ps.OptionalText("result_type", 16) ?? ""));
+        });
+        // A request links the player to another who plays, on the player's side only, as the messenger's list would.
+        t["gamefriend/request"] = new CallDef(UpdateList).WithParams((ctx, ps) =>
+        {
+            var other = ctx.Store.GetUser(ps.Long("friend_id", 1, long.MaxValue));
+            if (other == null || other.Id == ctx.UserId) throw ApiError.Invalid("friend_id", "not another player");
+            return Args(ctx, ("friend_added", other.PlatformId), ("friend_removed", ""), ("result_type", "changed"));
+        });
+    }
+
+    private static RequestParams Args(CallContext ctx, params (string, string)[] args) =>
+        new(args.Prepend(("user_id", Records.N(ctx.UserId))));
+
+    /// <summary>The account of a game user linked as the player's friend.</summary>
+    public static UserRow GameFriend(CallContext ctx, long userId, string name)
+    {
+        var user = userId > 0 ? ctx.Store.GetUser(userId) : null;
+        if (user == null || user.Id == ctx.UserId || ctx.Store.GetFriendLink(ctx.UserId, user.PlatformId) == null)
+            throw ApiError.Invalid(name, "not a friend who plays");
+        return user;
+    }
+
+    /// <summary>"gamefriend_set": the player's linked friends who play, by game user id.</summary>
+    private static void ReplyGameFriends(CallContext ctx)
+    {
+        var set = ctx.Reply.EnsureSet("gamefriend_set");
+        foreach (var link in ctx.Store.GetFriendLinks(ctx.UserId))
+            if (ctx.Store.FindUserByPlatform(link.FriendPlatformId) is { } player)
+                set[Records.N(player.Id)] = new JsonObject { ["friend_id"] = Records.N(player.Id) };
     }
 
     private static void UpdateList(CallContext ctx)

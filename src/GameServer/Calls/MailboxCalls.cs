@@ -24,6 +24,25 @@ public static class MailboxCalls
         t["messageext/accept"] = new CallDef(Accept);
         t["messageext/delete"] = new CallDef(ctx => Delete(ctx, [ctx.Params.Long("msg_id", 1, long.MaxValue)]));
         t["messageext/delete/multi"] = new CallDef(ctx => Delete(ctx, Ids(ctx, "msg_ids")));
+        t["messageext/stat"] = new CallDef(ctx => ReplyStat(ctx, ctx.UserId), ReadOnly: true);
+        t["messageext/statbyplatformid"] = new CallDef(StatByPlatform, NeedsUser: false, InBatch: false, ReadOnly: true);
+        t["messageext/truncate"] = new CallDef(ctx => ctx.Store.DeleteMailbox(ctx.UserId), Developer: true);
+    }
+
+    /// <summary>The mailbox counts; a message stays unread until it is taken or deleted, which removes it.</summary>
+    private static void ReplyStat(CallContext ctx, long userId)
+    {
+        var count = Records.N(ctx.Store.GetMailbox(userId).Count);
+        ctx.Reply.Set("message_stat", new JsonObject { ["total_cnt"] = count, ["unread_cnt"] = count });
+    }
+
+    /// <summary>The counts by platform id, sent without a user id: only for the account of the device asking.</summary>
+    private static void StatByPlatform(CallContext ctx)
+    {
+        var platformId = ctx.Params.Text("platform_id", FriendCalls.MaxIdLength, allowEmpty: false);
+        var user = ctx.Store.FindUserByPlatform(platformId);
+        if (user == null || user.DeviceId != ctx.DeviceId) throw ApiError.Invalid("platform_id", "not this device's account");
+        ReplyStat(ctx, user.Id);
     }
 
     private static void List(CallContext ctx)

@@ -51,6 +51,91 @@ public static class StageCalls
             ctx.Params.OptionalText("attr_set");
         }, ReadOnly: true);
         t["screward/bonus/stage"] = new CallDef(BonusReward);
+        t["stageext/attr/set/multi"] = new CallDef(SetAttrMulti);
+        t["stageext/episode/set"] = new CallDef(SetEpisode);
+        t["stageext/reward/clear"] = new CallDef(ClearRewardMark);
+        t["stageext/warm/up"] = new CallDef(ctx =>
+        {
+            foreach (var season in Seasons) Info(ctx, season);
+            ctx.Reply.Set("warm_up_result", "ok");
+        }, ReadOnly: true);
+        t["stageext/reset"] = new CallDef(Reset, Developer: true);
+    }
+
+    /// <summary>The episode of the world's episode sheet that holds the stage; 0 when none does.</summary>
+    public static int EpisodeOf(GameTables tables, int season, int stage)
+    {
+        foreach (var row in tables.Sheets.Rows(season == 2 ? "episode_tree" : "episode_ocean"))
+            if (GameTables.Number(row, "stage_start") <= stage && stage <= GameTables.Number(row, "stage_end")) return (int)GameTables.Number(row, "id");
+        return 0;
+    }
+
+    /// <summary>One record for a window of opened stages, each as its own stageext/attr/set (a clear pays only the stars it gains).</summary>
+    private static void SetAttrMulti(CallContext ctx)
+    {
+        var ps = ctx.Params;
+        int season = Season(ps);
+        int start = ps.Int("start_stage", 1, MaxStage), end = ps.Int("end_stage", 1, MaxStage);
+        if (end < start || end - start >= MaxRange) throw ApiError.Invalid("end_stage", "not a window of stages");
+        var attr = ps.Text("attr_set", RequestParams.MaxJsonLength);
+        // What a play gathered is paid once, with that play's stage, never over a window.
+        if (ps.OptionalObject("attr_set")?.ContainsKey("bonus_reward") == true) throw ApiError.Invalid("attr_set", "bonus_reward belongs to one play");
+        ctx.CountStages(end - start + 1);
+        for (int stage = start; stage <= end; stage++)
+        {
+            ctx.Params = new RequestParams([("season", Records.N(season)), ("stage", Records.N(stage)), ("attr_set", attr)]);
+            SetAttr(ctx);
+        }
+        ctx.Params = ps;
+    }
+
+    /// <summary>Puts the episode right for the current stage; the episode follows the stage and is never forced.</summary>
+    private static void SetEpisode(CallContext ctx)
+    {
+        var ps = ctx.Params;
+        int season = Season(ps);
+        int episode = ps.Int("episode", 1, MaxStage);
+        if (ps.Flag("force", false)) throw ApiError.Invalid("force", "only false is accepted");
+        var info = Info(ctx, season);
+        if (episode != EpisodeOf(ctx.Tables, season, info.CurrentStage)) throw ApiError.Invalid("episode", "not the episode of the current stage");
+        ctx.Store.SaveStageInfo(ctx.UserId, info with { CurrentEpisode = episode });
+        ReplyInfo(ctx, season);
+    }
+
+    private static readonly IReadOnlyDictionary<string, Func<StageRow, StageRow>> ClearMarks = new Dictionary<string, Func<StageRow, StageRow>>(StringComparer.Ordinal)
+    {
+        ["normal"] = s => s with { ClRwdNormal = "" },
+        ["hard"] = s => s with { ClRwdHard = "" },
+        ["very_hard"] = s => s with { ClRwdVeryHard = "" },
+    };
+
+    /// <summary>Empties an opened stage's clear-reward mark of one difficulty; it pays nothing.</summary>
+    private static void ClearRewardMark(CallContext ctx)
+    {
+        var ps = ctx.Params;
+        int season = Season(ps);
+        int stage = ps.Int("stage", 1, MaxStage);
+        RequireOpened(ctx, season, stage, "stage");
+        var clear = ClearMarks.GetValueOrDefault(ps.Text("difficulty", 16)) ?? throw ApiError.Invalid("difficulty", "not a difficulty");
+        ps.Flag("not_offer_heart_reward", false);
+        var next = clear(ctx.Store.GetStage(ctx.UserId, season, stage) ?? StageRow.Placeholder(season, stage));
+        ctx.Store.SaveStage(ctx.UserId, next);
+        ctx.Reply.SetChild("stage_set", Records.N(stage), Records.Stage(next));
+    }
+
+    /// <summary>The developer's reset of the player's own world back to an opened stage: later records go, that stage starts anew.</summary>
+    private static void Reset(CallContext ctx)
+    {
+        var ps = ctx.Params;
+        int season = Season(ps);
+        int stage = ps.Int("stage", 1, MaxStage);
+        RequireOpened(ctx, season, stage, "stage");
+        ctx.Store.DeleteStagesAfter(ctx.UserId, season, stage - 1);
+        var placeholder = StageRow.Placeholder(season, stage);
+        ctx.Store.SaveStage(ctx.UserId, placeholder);
+        ctx.Store.SaveStageInfo(ctx.UserId, new StageInfoRow(season, stage, Math.Max(1, EpisodeOf(ctx.Tables, season, stage))));
+        ctx.Reply.SetChild("stage_set", Records.N(stage), Records.Stage(placeholder));
+        ReplyInfo(ctx, season);
     }
 
     public static int Season(RequestParams ps) => ps.Int("season", 2, 3);

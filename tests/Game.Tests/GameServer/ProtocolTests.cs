@@ -356,11 +356,11 @@ public class ProtocolTests : GameServerTestBase
         Login();
         Answers.Clear();
         Calls.stageExt(Note("bad"), 7, 1);
-        Calls.attend_checkin(Note("later"), 1, false);   // a call of a later issue
+        Calls.attend_checkin(Note("later"), 7, false);   // no such attendance type
         Settle(2);
 
         Assert.Equal(new[] { "bad:False", "later:False" }, Answers);
-        Assert.Equal("1006", ErrorCode);
+        Assert.Equal("1002", ErrorCode);
         Assert.Equal("attend/checkin", Model.error!.api);
     }
 
