@@ -34,6 +34,9 @@ public static class CallTable
         CookieHouseCalls.Register(t);
         WaffleCalls.Register(t);
         CookingBattleCalls.Register(t);
+        DeveloperCalls.Register(t);
+        // Last: the older forms are served by the entries above.
+        OlderCalls.Register(t);
         return t;
     }
 }

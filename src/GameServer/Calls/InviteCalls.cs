@@ -18,6 +18,9 @@ public static class InviteCalls
         t["screward/invite"] = new CallDef(Invite);
         t["screward/invite/campaign/status"] = new CallDef(ReplyStatus, ReadOnly: true);
         t["screward/invite/campaign"] = new CallDef(Claim);
+        // The developer's resets of a campaign: the current one, or the one the older form names.
+        t["screward/invite/reset"] = new CallDef(ctx => Reset(ctx, (int)Campaign(ctx)), Developer: true);
+        t["reward/invite/campaign/reset"] = new CallDef(ctx => Reset(ctx, ctx.Params.Int("inv_cv", 1, int.MaxValue)), Developer: true);
     }
 
     private static long Campaign(CallContext ctx) => ctx.Tables.SystemNumber("invite_campaign_version", 1);
@@ -69,6 +72,14 @@ public static class InviteCalls
         foreach (var item in items) w.Grant(item);
         w.Save();
         ctx.Store.InsertInviteReward(ctx.UserId, id, ctx.NowMs);
+        ReplyStatus(ctx);
+    }
+
+    /// <summary>Forgets the caller's invitations of the campaign and the campaign's rewards the caller claimed.</summary>
+    private static void Reset(CallContext ctx, int campaign)
+    {
+        var rewardIds = ctx.Tables.Sheets.Rows("invite_reward").Where(r => Number(r, "campaign_version") == campaign).Select(r => (int)Number(r, "id"));
+        ctx.Store.DeleteInvites(ctx.UserId, campaign, rewardIds.ToList());
         ReplyStatus(ctx);
     }
 
