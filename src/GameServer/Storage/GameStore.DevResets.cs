@@ -51,4 +51,7 @@ public sealed partial class GameStore
         Exec("DELETE FROM invites WHERE user_id = @u AND campaign = @c", ("@u", userId), ("@c", campaign));
         foreach (var id in rewardIds) Exec("DELETE FROM invite_rewards WHERE user_id = @u AND reward_id = @r", ("@u", userId), ("@r", id));
     }
+
+    public void DeleteInvite(long userId, string friendPlatformId, int campaign) =>
+        Exec("DELETE FROM invites WHERE user_id = @u AND friend_platform_id = @f AND campaign = @c", ("@u", userId), ("@f", friendPlatformId), ("@c", campaign));
 }
