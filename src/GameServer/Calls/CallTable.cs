@@ -35,6 +35,7 @@ public static class CallTable
         WaffleCalls.Register(t);
         CookingBattleCalls.Register(t);
         DeveloperCalls.Register(t);
+        RewardCalls.Register(t);
         // Last: the older forms are served by the entries above.
         OlderCalls.Register(t);
         return t;

@@ -15,6 +15,27 @@ public static class OlderCalls
         t["payment/package"] = t["scpayment/package"];
         t["payment/cash/item"] = Adapt(t["scpayment/package"], ctx =>
             [("package_id", Records.N(ctx.Params.Long("cash_item_id", 1, 1_000_000))), ("shop_type", "shop")]);
+        t["payment/item"] = Adapt(t["scpayment/package"], ctx =>
+        {
+            var item = ItemText.Parse("3:" + Records.N(ctx.Params.Long("item_id", 1, 100_000)) + ":1")!.Value;
+            var package = ctx.Tables.Sheets.Rows("item_package").FirstOrDefault(r => ItemText.Parse(GameTables.Text(r, "item_ids")) == item)
+                          ?? throw ApiError.Invalid("item_id", "no package sells the item alone");
+            return [("package_id", Records.N(GameTables.Number(package, "id"))), ("shop_type", "item_shop")];
+        });
+        // The older spin names its wheel and leaves the draw to the server: drawn here by the wheel's rates,
+        // then granted by the daily spin's own rules (the day's count, the cool time, the item on the wheel).
+        t["payment/roulette"] = Adapt(t["scroulette/reward"], ctx =>
+        {
+            long id = ctx.Params.Long("roulette_id", 1, int.MaxValue);
+            var spin = ctx.Tables.Sheets.Rows("roulette").FirstOrDefault(r => GameTables.Number(r, "id") == id)
+                       ?? throw ApiError.Invalid("roulette_id", "no such spin");
+            var wheel = ctx.Tables.Sheets.Rows("roulette_reward").Where(r => GameTables.Number(r, "event_id") == GameTables.Number(spin, "event_id")).ToList();
+            long total = wheel.Sum(r => Math.Max(0, GameTables.Number(r, "rate")));
+            if (total <= 0) throw ApiError.Invalid("roulette_id", "the wheel is empty");
+            long draw = Random.Shared.NextInt64(total);
+            var row = wheel.First(r => (draw -= Math.Max(0, GameTables.Number(r, "rate"))) < 0);
+            return [("item_ids", GameTables.Text(row, "item_ids"))];
+        });
         t["payment/cash/status"] = new CallDef(ctx =>
         {
             CurrencyCalls.ReplyAttrs(ctx);
@@ -44,6 +65,14 @@ public static class OlderCalls
         {
             ctx.Params.Long("advertisement_id", 1, int.MaxValue);
             (ctx.Params.Flag("check_left") ? adUser : adReward).Handler(ctx);
+        });
+        // The older come-back reward takes the wake-up gifts that friend sent, as the mailbox takes them.
+        t["reward/sleepuser"] = Adapt(t["messageext/accept"], ctx =>
+        {
+            long from = ctx.Params.Long("reward_user_id", 1, long.MaxValue);
+            var ids = ctx.Store.GetMailbox(ctx.UserId).Where(m => m.Sender == from && m.MType is MessageCalls.WakePeri or MessageCalls.WakeCoin).Select(m => m.Id).ToList();
+            if (ids.Count == 0) throw ApiError.Invalid("reward_user_id", "no wake-up gift of theirs");
+            return [("msg_id", string.Join(",", ids)), ("data", "")];
         });
         t["reward/wakeup"] = Adapt(t["friendext/wakeup"], ctx =>
         {
