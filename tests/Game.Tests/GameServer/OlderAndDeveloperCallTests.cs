@@ -60,6 +60,7 @@ public sealed class OlderAndDeveloperCallTests : IDisposable
         { "scpayment/payment/update/test", "id=2&pay_time=2026-01-01 10:00:00" },
         { "scpayment/payment/flush", "" },
         { "payment/payment/reset", "" },
+        { "reward/delete", "key_str=tutorial" },
     };
 
     private static (string, object?)[] Args(string text) =>
@@ -192,5 +193,69 @@ public sealed class OlderAndDeveloperCallTests : IDisposable
         Assert.Equal("2", S(Data(_me.Call("scroulette/update", ("last_reward", now - 60), ("reward_count", 2)))["roulette"]!["reward_count"]));
         Assert.Equal("1002", Code(_me.Call("scroulette/update", ("last_reward", now + 3600), ("reward_count", 0))));
         Assert.Equal("1002", Code(_me.Call("scroulette/update", ("last_reward", 0), ("reward_count", 99))));
+    }
+
+    [Fact]
+    public void A_tutorial_reward_is_recorded_once_pays_nothing_and_the_developers_delete_forgets_it()
+    {
+        var attrs = _server.Store(s => s.GetAttrs(Id(_me)));
+        Assert.Equal("3", S(Data(_me.Call("reward/tutorial", ("tutorial_id", 3)))["tutorial_reward_set"]!["3"]!["id"]));
+        Assert.Equal("1002", Code(_me.Call("reward/tutorial", ("tutorial_id", 3))));
+        Assert.Equal(attrs with { UpdatedMs = 0 }, _server.Store(s => s.GetAttrs(Id(_me))) with { UpdatedMs = 0 });
+        Assert.Empty(Data(_other.Call("reward/tutorial/status"))["tutorial_reward_set"]!.AsObject());
+        Assert.Null(Code(_me.Call("reward/delete", ("key_str", "tutorial"))));
+        Assert.Empty(Data(_me.Call("reward/tutorial/status"))["tutorial_reward_set"]!.AsObject());
+        Assert.Equal("1002", Code(_me.Call("reward/delete", ("key_str", "payment_orders"))));
+    }
+
+    [Fact]
+    public void The_messenger_login_reward_is_for_a_messenger_account_once_in_either_form()
+    {
+        Assert.Equal("1002", Code(_me.Call("screward/facebook")));                         // a guest
+        var linked = new RawClient(_server.Url);
+        linked.Login(platformId: "msgme0041", accessToken: LocalServer.PlatformToken("msgme0041"));
+        Assert.Null(Code(linked.Call("reward/facebooklogin")));
+        Assert.Equal("1002", Code(linked.Call("screward/facebook")));
+    }
+
+    [Fact]
+    public void A_run_of_stages_is_rewarded_once_only_when_the_episode_is_cleared_and_no_treasure_can_be_named()
+    {
+        Assert.Equal("1002", Code(_me.Call("reward/stageclearallreward", ("stage_id", 15))));
+        Assert.Null(Code(_me.Call("veltis/stage/dummy", ("season", 2), ("stage_start", 1), ("stage_end", 15), ("attr_set", ""))));
+        Assert.Equal("1002", Code(_me.Call("reward/stageclearallreward", ("stage_id", 14))));     // not an episode's end
+        Assert.Null(Code(_me.Call("reward/stageclearallreward", ("stage_id", 15))));
+        Assert.Equal("1002", Code(_me.Call("reward/stageclearallreward", ("stage_id", 15))));
+
+        Assert.Equal("1002", Code(_me.Call("reward/treasure", ("treasure_set_id", 1), ("to_message", "False"))));
+        Assert.Empty(Data(_me.Call("reward/treasure/status"))["treasure_reward_status_set"]!.AsObject());
+    }
+
+    [Fact]
+    public void The_older_spin_draws_on_the_wheel_and_keeps_the_daily_spins_rules()
+    {
+        var roulette = Data(_me.Call("payment/roulette", ("roulette_id", 1)))["roulette"]!;
+        Assert.Equal("1", S(roulette["reward_count"]));
+        // The second spin of the day waits for its cool time.
+        Assert.Equal("1002", Code(_me.Call("payment/roulette", ("roulette_id", 2))));
+    }
+
+    [Fact]
+    public void A_flush_clears_the_statistics_but_an_order_is_still_never_granted_twice()
+    {
+        var receipts = StoreReceipts.FromContent(LocalServer.ContentFolder);
+        var ticket = S(Data(_me.Call("payment/cash/ticket", ("payment_id", 2), ("gift_target_id", "")))["payment_ticket"]);
+        var receipt = new JsonObject { ["orderId"] = "DESKTOP.F1", ["productId"] = "org.twintiles.peri.dev.p130", ["purchaseTime"] = 1, ["developerPayload"] = ticket + ";normal;inapp" }.ToJsonString();
+        JsonObject Accept() => _me.Call("payment/cash/accept", ("payment_ticket", ticket), ("campaign", "normal"), ("payment_enc", "e"),
+            ("purchase_data", new JsonObject { ["tid"] = "DESKTOP.F1", ["signature"] = receipts.Sign(receipt), ["signedData"] = receipt }.ToJsonString()));
+        Assert.Null(Code(Accept()));
+        long cash = _server.Store(s => s.GetAttrs(Id(_me)).Cash);
+        Assert.Equal("1", S(Data(_me.Call("scpayment/payment/stats/specific/term", ("day_before", "1")))["payment_stats_term_set"]!["1"]!["cnt"]));
+
+        var flushed = Data(_me.Call("payment/payment/reset"));
+        Assert.Empty(flushed["payment_stats_total_set"]!.AsObject());
+        Assert.Equal("0", S(flushed["veltis_user_attr"]!["pay_count"]));
+        Assert.Null(Code(Accept()));
+        Assert.Equal(cash, _server.Store(s => s.GetAttrs(Id(_me)).Cash));
     }
 }
