@@ -258,4 +258,30 @@ public sealed class OlderAndDeveloperCallTests : IDisposable
         Assert.Null(Code(Accept()));
         Assert.Equal(cash, _server.Store(s => s.GetAttrs(Id(_me)).Cash));
     }
+
+    /// <summary>The older and other calls of these families with minimal parameters: refused as bad input at most, never "not served".</summary>
+    [Theory]
+    [InlineData("payment/cash/status", "")]
+    [InlineData("payment/item", "item_id=1&count=1")]
+    [InlineData("reward/wakeup", "friend_platform_id=nobody-1")]
+    [InlineData("reward/sleepuser", "reward_user_id=1")]
+    [InlineData("reward/invite", "friend_platform_id=nobody-1")]
+    [InlineData("starcafe/orderall", "event_number=1&types=1,2")]
+    public void The_other_calls_answer_with_a_result_or_a_refusal_of_their_parameters(string path, string args)
+    {
+        var code = Code(_me.Call(path, Args(args)));
+        Assert.True(code is null or "1002" or "1008", path + " answered " + code);
+    }
+
+    [Fact]
+    public void Ordering_several_types_pays_each_order_in_tokens_as_single_orders_do()
+    {
+        var join = new JsonObject { ["coin"] = "60", ["token"] = "5", ["stamp"] = "1", ["cafe_mission"] = "4:1" }.ToJsonString();
+        Assert.Null(Code(_me.Call("starcafe/join", ("event_number", 1), ("event_data", join))));
+        var reply = Data(_me.Call("starcafe/orderall", ("event_number", 1), ("types", "1,2")));
+        Assert.Equal(2, reply["cafe_menu_list"]!.AsArray().Count);
+        Assert.Equal("2", S(reply["cafe_user_info"]!["token"]));                     // 5 - 1 - 2
+        Assert.Equal("1008", Code(_me.Call("starcafe/orderall", ("event_number", 1), ("types", "3,3"))));
+        Assert.Equal("2", S(Data(_me.Call("starcafe/user", ("event_number", 1)))["cafe_user_info"]!["token"]));   // the refused batch took nothing
+    }
 }
