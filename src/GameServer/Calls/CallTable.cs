@@ -35,7 +35,11 @@ public static class CallTable
         WaffleCalls.Register(t);
         CookingBattleCalls.Register(t);
         EpisodeCalls.Register(t);
+        DeveloperCalls.Register(t);
+        RewardCalls.Register(t);
+        // Last: the older forms are served by the entries above.
         OlderFormCalls.Register(t);
+        OlderCalls.Register(t);
         return t;
     }
 }

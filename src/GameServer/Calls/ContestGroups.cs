@@ -79,6 +79,21 @@ public static class ContestGroups
         return group;
     }
 
+    /// <summary>
+    /// Adds up to the count of rivals not yet in the player's group, drawn as a join draws them; how many were added.
+    /// A developer's way to fill a group beyond its size; only the caller's own group changes.
+    /// </summary>
+    public static int AddRivals(CallContext ctx, ContestGroupRow group, int count)
+    {
+        var picked = group.RivalIds.ToList();
+        var more = ctx.Store.GetRivals().Where(r => !picked.Contains(r.UserId))
+            .OrderBy(r => Mix(group.EventId, group.Season, ctx.UserId, r.Seed)).Take(count).Select(r => r.UserId).ToList();
+        if (more.Count == 0) return 0;
+        picked.AddRange(more);
+        ctx.Store.SetContestGroupRivals(group.EventId, group.Season, ctx.UserId, picked);
+        return more.Count;
+    }
+
     public static ContestGroupRow? Group(CallContext ctx, ContestSeason season) => ctx.Store.GetContestGroup(season.EventId, season.Number, ctx.UserId);
 
     /// <summary>The group's rivals at the call's time, with the final scores of the season lying between the bounds.</summary>

@@ -32,6 +32,7 @@ public static class CookieHouseCalls
         t["cookiehouse/pay/fee"] = new CallDef(PayFee);
         t["cookiehouse/individual/reward"] = new CallDef(IndividualReward);
         t["cookiehouse/team/reward"] = new CallDef(TeamReward);
+        t["cookiehouse/reward/force"] = new CallDef(ForceRewards, Developer: true);
     }
 
     private static CookieRow? Joined(CallContext ctx, ContestSeason season) =>
@@ -247,15 +248,16 @@ public static class CookieHouseCalls
         ctx.Tables.Sheets.Rows("event_reward").Where(r => GameTables.Number(r, "event_id") == EventId && GameTables.Text(r, "type") == type && GameTables.Number(r, "rank") == rank);
 
     /// <summary>The individual claim, once: the rank's reward (enough cookies) and the mission's when it succeeded, both recomputed here.</summary>
-    private static void IndividualReward(CallContext ctx)
+    private static void IndividualReward(CallContext ctx) => IndividualReward(ctx, ContestSchedule.Running(ctx, EventId, ContestPhase.Reward), forced: false);
+
+    private static void IndividualReward(CallContext ctx, ContestSeason season, bool forced)
     {
-        var season = ContestSchedule.Running(ctx, EventId, ContestPhase.Reward);
         var row = Joined(ctx, season) ?? throw ApiError.Invalid("event_number", "not joined");
         if (row.RewardedMs > 0) throw ApiError.Invalid("rank", "already rewarded");
         var group = ContestGroups.Group(ctx, season) ?? throw ApiError.Invalid("event_number", "no group");
         var members = Members(ctx, season, row, group);
         int rank = members.FindIndex(m => m.M.UserId == ctx.UserId) + 1;
-        if (ctx.Params.Int("rank", 0, 1000) != rank) throw ApiError.Invalid("rank", "not the player's rank");
+        if (!forced && ctx.Params.Int("rank", 0, 1000) != rank) throw ApiError.Invalid("rank", "not the player's rank");
         ctx.Params.Flag("mission", false);
         var items = new List<ItemText>();
         if (row.Cookie >= Condition(season) && Rewards(ctx, "individual", rank).FirstOrDefault() is { } reward)
@@ -275,14 +277,15 @@ public static class CookieHouseCalls
     }
 
     /// <summary>The team claim, once: the reward of the team's rank, for a player with enough cookies of their own.</summary>
-    private static void TeamReward(CallContext ctx)
+    private static void TeamReward(CallContext ctx) => TeamReward(ctx, ContestSchedule.Running(ctx, EventId, ContestPhase.Reward), forced: false);
+
+    private static void TeamReward(CallContext ctx, ContestSeason season, bool forced)
     {
-        var season = ContestSchedule.Running(ctx, EventId, ContestPhase.Reward);
         var row = Joined(ctx, season) ?? throw ApiError.Invalid("event_number", "not joined");
         if (row.TeamRewardedMs > 0) throw ApiError.Invalid("rank", "already rewarded");
         var group = ContestGroups.Group(ctx, season) ?? throw ApiError.Invalid("event_number", "no group");
         int rank = RankedTeams(Members(ctx, season, row, group)).FindIndex(t => t.team == row.TeamId) + 1;
-        if (ctx.Params.Int("rank", 0, Teams) != rank) throw ApiError.Invalid("rank", "not the team's rank");
+        if (!forced && ctx.Params.Int("rank", 0, Teams) != rank) throw ApiError.Invalid("rank", "not the team's rank");
         if (row.Cookie < Condition(season)) throw ApiError.Invalid("rank", "too few cookies");
         var reward = Rewards(ctx, "team", rank).FirstOrDefault() ?? throw ApiError.Invalid("rank", "the rank earns no team reward");
         var w = new Wallet(ctx);
@@ -291,5 +294,27 @@ public static class CookieHouseCalls
         var paid = row with { TeamRewardedMs = ctx.NowMs };
         ctx.Store.SaveCookie(paid);
         ctx.Reply.Set("cookie_user_info", UserRecord(ctx, season, paid, group));
+    }
+
+    /// <summary>
+    /// The developer's claim before the reward phase: the individual and team rewards of the ranks standing now,
+    /// each under its own rules and once; refused when neither pays.
+    /// </summary>
+    private static void ForceRewards(CallContext ctx)
+    {
+        var season = ContestSchedule.Running(ctx, EventId, ContestPhase.Playing, ContestPhase.Reward);
+        ApiError? first = null;
+        foreach (var claim in new Action<CallContext, ContestSeason, bool>[] { IndividualReward, TeamReward })
+        {
+            try
+            {
+                claim(ctx, season, true);
+            }
+            catch (ApiError e)
+            {
+                first ??= e;
+            }
+        }
+        if (first != null && ctx.Reply.Data["cookie_user_info"] == null) throw first;
     }
 }

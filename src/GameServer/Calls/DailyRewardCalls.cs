@@ -26,6 +26,7 @@ public static class DailyRewardCalls
         t["scroulette/reward"] = new CallDef(Spin);
         t["roulette/interval"] = new CallDef(RouletteInterval);
         t["luckybox"] = new CallDef(DrawLuckyBox, ReadOnly: true);
+        t["scroulette/update"] = new CallDef(SetRoulette, Developer: true);
     }
 
     /// <summary>
@@ -187,6 +188,18 @@ public static class DailyRewardCalls
         wallet.Grant(item);
         wallet.Save();
         var saved = new RouletteRow(ctx.NowMs / 1000, count + 1);
+        ctx.Store.SaveRoulette(ctx.UserId, saved);
+        ctx.Reply.Set("roulette", Roulette(saved));
+    }
+
+    /// <summary>The developer's setting of the caller's spins: the last spin's time (Unix seconds, not ahead of the clock) and the day's count.</summary>
+    private static void SetRoulette(CallContext ctx)
+    {
+        var text = ctx.Params.Text("last_reward", 20);
+        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var last) || last > ctx.NowMs / 1000)
+            throw ApiError.Invalid("last_reward", "not a past time in seconds");
+        int count = ctx.Params.Int("reward_count", 0, ctx.Tables.Sheets.Rows("roulette").Count());
+        var saved = new RouletteRow(last, count);
         ctx.Store.SaveRoulette(ctx.UserId, saved);
         ctx.Reply.Set("roulette", Roulette(saved));
     }

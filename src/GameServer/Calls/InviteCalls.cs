@@ -18,6 +18,10 @@ public static class InviteCalls
         t["screward/invite"] = new CallDef(Invite);
         t["screward/invite/campaign/status"] = new CallDef(ReplyStatus, ReadOnly: true);
         t["screward/invite/campaign"] = new CallDef(Claim);
+        // The developer's resets of a campaign: the current one, or the one the older form names.
+        t["screward/invite/reset"] = new CallDef(ctx => Reset(ctx, (int)Campaign(ctx)), Developer: true);
+        t["screward/invite/update"] = new CallDef(SetCount, Developer: true);
+        t["reward/invite/campaign/reset"] = new CallDef(ctx => Reset(ctx, ctx.Params.Int("inv_cv", 1, int.MaxValue)), Developer: true);
     }
 
     private static long Campaign(CallContext ctx) => ctx.Tables.SystemNumber("invite_campaign_version", 1);
@@ -69,6 +73,43 @@ public static class InviteCalls
         foreach (var item in items) w.Grant(item);
         w.Save();
         ctx.Store.InsertInviteReward(ctx.UserId, id, ctx.NowMs);
+        ReplyStatus(ctx);
+    }
+
+    /// <summary>Forgets the caller's invitations of the campaign and the campaign's rewards the caller claimed.</summary>
+    private static void Reset(CallContext ctx, int campaign)
+    {
+        var rewardIds = ctx.Tables.Sheets.Rows("invite_reward").Where(r => Number(r, "campaign_version") == campaign).Select(r => (int)Number(r, "id"));
+        ctx.Store.DeleteInvites(ctx.UserId, campaign, rewardIds.ToList());
+        ReplyStatus(ctx);
+    }
+
+    public const int MaxTestInvites = 100;
+    private const string TestFriendPrefix = "test-invite-";
+
+    /// <summary>
+    /// The developer's invitation count of the current campaign: stand-in invitations (of no messenger friend) are
+    /// added or taken away until the caller's count is the one asked; real invitations are never removed.
+    /// </summary>
+    private static void SetCount(CallContext ctx)
+    {
+        int count = ctx.Params.Int("count", 0, MaxTestInvites);
+        int campaign = (int)Campaign(ctx);
+        var mine = ctx.Store.GetInvites(ctx.UserId).Where(i => i.Campaign == campaign).ToList();
+        var standIns = mine.Where(i => i.FriendPlatformId.StartsWith(TestFriendPrefix, StringComparison.Ordinal)).OrderByDescending(i => i.SentMs).ToList();
+        for (int n = mine.Count; n > count && standIns.Count > 0; n--)
+        {
+            ctx.Store.DeleteInvite(ctx.UserId, standIns[0].FriendPlatformId, campaign);
+            standIns.RemoveAt(0);
+        }
+        var taken = mine.Select(i => i.FriendPlatformId).ToHashSet();
+        for (int n = mine.Count, k = 1; n < count; k++)
+        {
+            var id = TestFriendPrefix + Records.N(k);
+            if (taken.Contains(id)) continue;
+            ctx.Store.InsertInvite(ctx.UserId, new InviteRow(id, campaign, ctx.NowMs));
+            n++;
+        }
         ReplyStatus(ctx);
     }
 

@@ -27,6 +27,11 @@ public static class PaymentCalls
         t["payment/cash/ticket"] = new CallDef(Ticket, InBatch: false);
         t["payment/cash/accept"] = new CallDef(Accept, InBatch: false);
         t["payment/payment/stat"] = new CallDef(Stat, ReadOnly: true);
+        t["scpayment/payment/stats/specific/term"] = new CallDef(ctx => Terms(ctx, ctx.Params.LongList("day_before", 0, MaxDays, MaxTerms)), ReadOnly: true);
+        t["scpayment/payment/stats/test"] = new CallDef(ctx => Terms(ctx, [ctx.Params.Long("day_before", 0, MaxDays)]), ReadOnly: true, Developer: true);
+        t["scpayment/payment/update/test"] = new CallDef(MoveOrder, Developer: true);
+        t["scpayment/payment/flush"] = new CallDef(Flush, Developer: true);
+        t["payment/payment/reset"] = t["scpayment/payment/flush"];
     }
 
     private static void Ticket(CallContext ctx)
@@ -137,6 +142,44 @@ public static class PaymentCalls
         var month = orders.Where(o => Local(o.CreatedMs) is var d && d.Year == localNow.Year && d.Month == localNow.Month);
         ctx.Reply.Set("payment_stats_daily", new JsonObject { ["cnt"] = Records.N(today.Count), ["price"] = Records.N(today.Sum(o => o.Price)) });
         ctx.Reply.Set("payment_stats_monthly", new JsonObject { ["price"] = Records.N(month.Sum(o => o.Price)) });
+    }
+
+    public const long MaxDays = 3650;
+    public const int MaxTerms = 30;
+
+    /// <summary>For each number of days, the count and price of the purchases within that many days before now.</summary>
+    private static void Terms(CallContext ctx, IReadOnlyList<long> days)
+    {
+        var orders = ctx.Store.GetPaymentOrders(ctx.UserId);
+        var set = ctx.Reply.EnsureSet("payment_stats_term_set");
+        foreach (var d in days.Distinct())
+        {
+            var within = orders.Where(o => o.CreatedMs >= ctx.NowMs - d * 86_400_000).ToList();
+            set[Records.N(d)] = new JsonObject { ["day_before"] = Records.N(d), ["cnt"] = Records.N(within.Count), ["price"] = Records.N(within.Sum(o => o.Price)) };
+        }
+    }
+
+    /// <summary>The developer's clock for the offers that count recent purchases: the caller's latest purchase of a payment row gets the time given.</summary>
+    private static void MoveOrder(CallContext ctx)
+    {
+        int paymentId = ctx.Params.Int("id", 1, 1_000_000);
+        var text = ctx.Params.Text("pay_time", 32);
+        if (!DateTime.TryParseExact(text, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var local))
+            throw ApiError.Invalid("pay_time", "not a time");
+        var order = ctx.Store.GetPaymentOrders(ctx.UserId).LastOrDefault(o => o.PaymentId == paymentId)
+                    ?? throw ApiError.Invalid("id", "no purchase of that payment");
+        ctx.Store.SetPaymentOrderTime(ctx.UserId, order.OrderId, new DateTimeOffset(local, Records.LocalOffset).ToUnixTimeMilliseconds());
+        Stat(ctx);
+    }
+
+    /// <summary>The caller's purchase statistics start over; the accepted orders are kept against a second acceptance.</summary>
+    private static void Flush(CallContext ctx)
+    {
+        ctx.Store.UncountPaymentOrders(ctx.UserId);
+        var w = new Wallet(ctx);
+        w.SetAttrs(w.Attrs with { PayCount = 0 });
+        w.Save();
+        Stat(ctx);
     }
 
     private static string Text(JsonObject o, string name) => o[name] is JsonValue v && v.TryGetValue<string>(out var s) ? s ?? "" : "";

@@ -24,7 +24,7 @@ public static class RelayPackCalls
     public static int Season(GameTables tables) =>
         tables.Sheets.Rows("game_event").Where(r => GameTables.Number(r, "event_id") == EventId).Select(r => (int)GameTables.Number(r, "season")).FirstOrDefault();
 
-    private static List<(int id, int standardId, int clearCnt, string itemIds)> Levels(GameTables tables) =>
+    public static List<(int id, int standardId, int clearCnt, string itemIds)> Levels(GameTables tables) =>
         tables.Sheets.Rows("orupack_config")
             .Select(r => ((int)GameTables.Number(r, "id"), (int)GameTables.Number(r, "standard_id"), (int)GameTables.Number(r, "clear_cnt"), GameTables.Text(r, "item_ids")))
             .OrderBy(l => l.Item1).ToList();

@@ -34,6 +34,7 @@ public static class StarCafeCalls
         t["starcafe/group"] = new CallDef(ctx => ReplyGroup(ctx, ContestSchedule.Running(ctx, EventId, Shown)), ReadOnly: true);
         t["starcafe/token"] = new CallDef(Token);
         t["starcafe/order"] = new CallDef(Order);
+        t["starcafe/orderall"] = new CallDef(OrderAll);
         t["starcafe/dailyreward"] = new CallDef(DailyReward);
         t["starcafe/finalreward"] = new CallDef(FinalReward);
         t["starcafe/gettotalheart"] = new CallDef(ctx =>
@@ -340,6 +341,34 @@ public static class StarCafeCalls
         ctx.Reply.Set("cafe_menu", new JsonObject { ["id"] = Records.N(menuId) });
         ctx.Reply.Set("reward_list", rewards);
         ReplyUser(ctx, season);
+    }
+
+    public const int MaxOrdersAtOnce = 10;
+
+    /// <summary>One order per type listed, each paid with tokens as a single order is; the coupons of all of them in one list.</summary>
+    private static void OrderAll(CallContext ctx)
+    {
+        var types = ctx.Params.LongList("types", 1, 3, MaxOrdersAtOnce);
+        if (types.Count == 0) throw ApiError.Invalid("types", "missing");
+        var outer = ctx.Params;
+        var menus = new JsonArray();
+        var rewards = new JsonArray();
+        try
+        {
+            foreach (var type in types)
+            {
+                ctx.Params = new RequestParams([("event_number", outer.Text("event_number", 12)), ("type", Records.N(type))]);
+                Order(ctx);
+                menus.Add(ctx.Reply.Data["cafe_menu"]?.DeepClone());
+                foreach (var r in ctx.Reply.Data["reward_list"] as JsonArray ?? []) rewards.Add(r?.DeepClone());
+            }
+        }
+        finally
+        {
+            ctx.Params = outer;
+        }
+        ctx.Reply.Set("cafe_menu_list", menus);
+        ctx.Reply.Set("reward_list", rewards);
     }
 
     private static void DailyReward(CallContext ctx)

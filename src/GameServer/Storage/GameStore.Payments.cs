@@ -35,6 +35,15 @@ public sealed partial class GameStore
         Exec($"INSERT INTO payment_orders ({OrderColumns}) VALUES (@o, @u, @p, @pr, @c, @w, @r, @t)",
             ("@o", o.OrderId), ("@u", o.UserId), ("@p", o.PaymentId), ("@pr", o.ProductId), ("@c", o.Cash), ("@w", o.Price), ("@r", o.Reply), ("@t", o.CreatedMs));
 
+    /// <summary>The player's orders that count in the statistics, oldest first.</summary>
     public IReadOnlyList<PaymentOrderRow> GetPaymentOrders(long userId) =>
-        Many($"SELECT {OrderColumns} FROM payment_orders WHERE user_id = @u ORDER BY created_ms", ReadOrder, ("@u", userId));
+        Many($"SELECT {OrderColumns} FROM payment_orders WHERE user_id = @u AND counted = 1 ORDER BY created_ms", ReadOrder, ("@u", userId));
+
+    /// <summary>Takes the player's orders out of the statistics; the orders stay, so none is accepted twice.</summary>
+    public void UncountPaymentOrders(long userId) =>
+        Exec("UPDATE payment_orders SET counted = 0 WHERE user_id = @u", ("@u", userId));
+
+    /// <summary>Moves the time of one of the player's own orders.</summary>
+    public void SetPaymentOrderTime(long userId, string orderId, long createdMs) =>
+        Exec("UPDATE payment_orders SET created_ms = @t WHERE user_id = @u AND order_id = @o", ("@t", createdMs), ("@u", userId), ("@o", orderId));
 }
