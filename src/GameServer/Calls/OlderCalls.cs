@@ -74,29 +74,11 @@ public static class OlderCalls
             if (ids.Count == 0) throw ApiError.Invalid("reward_user_id", "no wake-up gift of theirs");
             return [("msg_id", string.Join(",", ids)), ("data", "")];
         });
-        t["reward/wakeup"] = Adapt(t["friendext/wakeup"], ctx =>
-        {
-            var platformId = ctx.Params.Text("friend_platform_id", FriendCalls.MaxIdLength, allowEmpty: false);
-            var friend = ctx.Store.FindUserByPlatform(platformId) ?? throw ApiError.Invalid("friend_platform_id", "not a player");
-            return [("friend_id", Records.N(friend.Id))];
-        });
+        // The same older wake-up as friend/wakeup: the friend by platform id, a friend who plays.
+        t["reward/wakeup"] = t["friend/wakeup"];
     }
 
     /// <summary>The call's routine run with the older form's parameters and the newer names it needs added.</summary>
-    public static CallDef Adapt(CallDef newer, Func<CallContext, (string name, string value)[]> added) => newer with
-    {
-        Handler = ctx =>
-        {
-            var outer = ctx.Params;
-            ctx.Params = new RequestParams(outer.Items.Concat(added(ctx)));
-            try
-            {
-                newer.Handler(ctx);
-            }
-            finally
-            {
-                ctx.Params = outer;
-            }
-        },
-    };
+    public static CallDef Adapt(CallDef newer, Func<CallContext, (string name, string value)[]> added) =>
+        newer.WithParams((ctx, ps) => new RequestParams(ps.Items.Concat(added(ctx))));
 }
