@@ -34,6 +34,10 @@ public static class CallTable
         CookieHouseCalls.Register(t);
         WaffleCalls.Register(t);
         CookingBattleCalls.Register(t);
+        // These reuse handlers registered above.
+        PlatformCalls.Register(t);
+        UserSettingCalls.Register(t);
+        ServiceCalls.Register(t);
         return t;
     }
 }
