@@ -97,6 +97,14 @@ public sealed class CatalogueSweepTests : IDisposable
     }
 
     [Fact]
+    public void Resets_truncates_dummies_tests_forces_and_level_sets_are_the_developers()
+    {
+        var admin = new System.Text.RegularExpressions.Regex("(^|/)(reset|truncate|dummy|test|force|levelset|maintenance)(/|$)");
+        var open = CallTable.Build().Where(c => admin.IsMatch(c.Key) && !c.Value.Developer).Select(c => c.Key).ToList();
+        Assert.True(open.Count == 0, "served to every player: " + string.Join(" ", open));
+    }
+
+    [Fact]
     public void Every_call_answers_and_none_touches_another_player()
     {
         var table = CallTable.Build();

@@ -100,7 +100,7 @@ public sealed class UserSettingCallTests : IDisposable
     /// <summary>Each developer's call of these families with plain parameters; with a user id unless it is sent without.</summary>
     public static TheoryData<string, bool> DeveloperCalls => new()
     {
-        { "useragree/delete", true }, { "offline/del", true }, { "userprofile/delete", true }, { "userplatform/delete", true },
+        { "userflag/truncate", true }, { "useragree/delete", true }, { "offline/del", true }, { "userprofile/delete", true }, { "userplatform/delete", true },
         { "ad/init", true }, { "ad/test", true }, { "veltis/maintenance", false }, { "veltis/test/mode", false },
         { "monitor/list", false }, { "monitor/del", false }, { "scmonitor/list", false }, { "scmonitor/del", false },
     };
