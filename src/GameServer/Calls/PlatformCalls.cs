@@ -39,7 +39,8 @@ public static class PlatformCalls
             ctx.Store.SaveSetting(ctx.UserId, "player_id", SafeId(ctx, "player_id", allowEmpty: true), ctx.NowMs);
             ctx.Reply.Set("user_info", Records.UserInfo(ctx.Store.GetUser(ctx.UserId)!));
         });
-        t["register/issueotp"] = new CallDef(IssueOtp);
+        // The number travels once, in this answer: never kept with the answers for resends, never in a batch's.
+        t["register/issueotp"] = new CallDef(IssueOtp, InBatch: false, SecretReply: true);
         t["register/updateplatformidbyotp"] = new CallDef(MoveByOtp, NeedsUser: false, InBatch: false);
         t["register/exists/otp"] = new CallDef(ctx => ctx.Reply.SetTruth("registered", FindOtp(ctx) != null), NeedsUser: false, InBatch: false, ReadOnly: true);
 
@@ -150,6 +151,8 @@ public static class PlatformCalls
         if (old != user.PlatformId) throw ApiError.Invalid("old_platform_id", "not this account's platform id");
         var playerId = SafeId(ctx, "player_id", allowEmpty: true);
         var id = ProvenFreeId(ctx, user.Id);
+        // A further platform of the account that becomes its log-in id is no longer listed twice.
+        if (ctx.Store.FindPlatformLinkById(id) is { } link) ctx.Store.DeletePlatformLink(link.Platform, link.PlatformId);
         ctx.Store.SetPlatformId(user.Id, id, ctx.NowMs);
         if (playerId.Length > 0) ctx.Store.SaveSetting(user.Id, "player_id", playerId, ctx.NowMs);
         ctx.Reply.Set("user_info", Records.UserInfo(ctx.Store.GetUser(user.Id)!));

@@ -78,6 +78,7 @@ public sealed class PlatformCallTests : IDisposable
         Assert.Single(kept);
         Assert.DoesNotContain(otp, kept[0].digest + kept[0].salt);
         Assert.DoesNotContain(_server.Log, line => line.Contains(otp, StringComparison.Ordinal));
+        Assert.DoesNotContain(StoredReplies(), reply => reply.Contains(otp, StringComparison.Ordinal));
 
         var device = new RawClient(_server.Url);
         Assert.Equal("true", RawClient.Data(NoUser(device, "register/exists/otp", ("otp", otp)))["registered"]!.GetValue<string>());
@@ -88,6 +89,17 @@ public sealed class PlatformCallTests : IDisposable
         var third = new RawClient(_server.Url);
         Assert.Equal("1001", Code(NoUser(third, "register/updateplatformidbyotp", ("otp", otp), ("device_id", third.DeviceId), ("os", "a"))));
         Assert.Equal("1005", Code(_me.Call("userflag")));
+    }
+
+    private List<string> StoredReplies()
+    {
+        using var c = _server.Host.Database.OpenConnection();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT reply FROM request_log";
+        using var r = cmd.ExecuteReader();
+        var replies = new List<string>();
+        while (r.Read()) replies.Add(r.GetString(0));
+        return replies;
     }
 
     [Fact]
