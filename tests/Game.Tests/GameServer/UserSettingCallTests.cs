@@ -48,6 +48,51 @@ public sealed class UserSettingCallTests : IDisposable
         Assert.Equal("0", S(Data(_other.Call("offline"))["offline_history"]!["status"]));
     }
 
+    /// <summary>The calls these families serve with plain parameters, each with the reply key it answers.</summary>
+    public static TheoryData<string, bool, string, string> PlainCalls => new()
+    {
+        { "init/profile/update", true, "prop_name=theme&prop_val=dark", "success" },
+        { "kvr/set/member", true, "member_no=M123", "success" },
+        { "kvr/gdpr", true, "", "success" },
+        { "kvr/installreferrer", false, "server_pid={me}&match_on=x&market=google&ref_date=2026-12-19", "success" },
+        { "userdata", true, "", "user_data" },
+        { "userdata/set/session", true, "", "user_data" },
+        { "userdataext/set/session", true, "time=2026-12-19 10:00:00", "veltis_user_data" },
+        { "offline/validate/log", true, "logs=[]&timestamp=5", "result" },
+        { "offline/setdata", true, "data={\"a\":\"1\"}", "offline_history" },
+        { "todo", true, "", "todo" },
+        { "veltis/init", false, "", "game_status" },
+        { "push/sendmulti", true, "receiver_ids={me},{other}&push_id=1&texts={}&app_param={}", "success" },
+        { "userplatform", true, "", "user_platform_list" },
+        { "userplatform/guest", true, "", "user_platform" },
+        { "userplatform/update/user", false, "old_user_id={me}&new_user_id={second}", "success" },
+        { "register/updateplayerid", true, "player_id=P-1", "user_info" },
+        { "register/exists/otp", false, "otp=123", "registered" },
+        { "init/exists/platform", false, "platform_id=nobody01", "registered" },
+        { "monitor/report", true, "version=1.0&message=boom&report_data={}", "report_result" },
+        { "scmonitor/report", true, "version=1.0&message=boom&report_data=", "report_result" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlainCalls))]
+    public void Each_call_answers_plain_parameters_with_its_record(string path, bool withUser, string query, string key)
+    {
+        var second = new RawClient(_server.Url, _me.DeviceId);
+        second.Login(platformId: "secondacc01", accessToken: LocalServer.PlatformToken("secondacc01"));
+        var ps = query.Length == 0 ? [] : query.Replace("{me}", _me.UserId).Replace("{other}", _other.UserId).Replace("{second}", second.UserId)
+            .Split('&').Select(p => (p[..p.IndexOf('=')], (object?)p[(p.IndexOf('=') + 1)..])).ToArray();
+        var reply = withUser ? _me.Call(path, ps) : NoUser(_me, path, ps);
+        Assert.NotNull(Data(reply)[key]);
+    }
+
+    [Fact]
+    public void The_developers_ad_tier_is_what_the_ad_record_then_reads()
+    {
+        Data(_me.Call("ad/init", ("tier", 3), ("history", 2)));
+        Assert.Equal("3", S(Data(_me.Call("ad/user"))["tier_info"]!["tier"]));
+        Assert.NotEqual("3", S(Data(_other.Call("ad/user"))["tier_info"]!["tier"]));
+    }
+
     [Fact]
     public void The_offline_heartbeat_keeps_its_data_but_never_moves_currencies()
     {
