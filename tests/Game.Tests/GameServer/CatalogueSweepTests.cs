@@ -68,11 +68,11 @@ public sealed class CatalogueSweepTests : IDisposable
     /// <summary>Each catalogue call with its wire parameters, taken from the game's own call operations.</summary>
     public static IEnumerable<(string path, (string name, Type type)[] args)> Catalogue()
     {
-        var spec = JsonNode.Parse(File.ReadAllText(Path.Combine(LocalServer.ContentFolder, "ApiSpec.json")))!["server_methods"]!.AsArray();
+        var methods = JsonNode.Parse(File.ReadAllText(Path.Combine(LocalServer.ContentFolder, "ApiSpec.json")))!["server_methods"]!.AsArray();
         foreach (var m in typeof(QELServer).GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
         {
             if (m.ReturnType != typeof(Batch) || !Enum.TryParse<EServerMethod>(m.Name.ToUpperInvariant(), out var method)) continue;
-            var path = spec[(int)method]!["url"]!.GetValue<string>();
+            var path = methods[(int)method]!["url"]!.GetValue<string>();
             if (path.Length == 0 || path == "batch") continue;
             var args = m.GetParameters().Where(p => p.Name is not ("inCallback" or "isBatch")).Select(p => (p.Name!, p.ParameterType)).ToArray();
             yield return (path, args);
@@ -82,10 +82,10 @@ public sealed class CatalogueSweepTests : IDisposable
     [Fact]
     public void The_catalogue_covers_every_url_of_the_settings()
     {
-        var spec = JsonNode.Parse(File.ReadAllText(Path.Combine(LocalServer.ContentFolder, "ApiSpec.json")))!["server_methods"]!.AsArray()
+        var urls = JsonNode.Parse(File.ReadAllText(Path.Combine(LocalServer.ContentFolder, "ApiSpec.json")))!["server_methods"]!.AsArray()
             .Select(m => m!["url"]!.GetValue<string>()).Where(u => u.Length > 0 && u != "batch").ToHashSet();
-        Assert.Equal(spec.Order(), Catalogue().Select(c => c.path).Distinct().Order());
-        Assert.All(NotServedYet, p => Assert.Contains(p, spec));
+        Assert.Equal(urls.Order(), Catalogue().Select(c => c.path).Distinct().Order());
+        Assert.All(NotServedYet, p => Assert.Contains(p, urls));
     }
 
     [Fact]
