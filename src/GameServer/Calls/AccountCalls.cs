@@ -14,7 +14,7 @@ namespace TwinTiles.GameServer.Calls;
 /// </summary>
 public static class AccountCalls
 {
-    private const int MaxPlatformIdLength = 80;
+    internal const int MaxPlatformIdLength = 80;
 
     public static void Register(Dictionary<string, CallDef> t)
     {
@@ -45,8 +45,21 @@ public static class AccountCalls
     /// </summary>
     private static void Init(CallContext ctx)
     {
+        var versions = ParseVersions(ctx.Params.OptionalText("v_s", RequestParams.MaxJsonLength));
+        LogIn(ctx);
+        if (ctx.Options.DesktopContestSchedule)
+        {
+            BananaCalls.EnsureSeedSeason(ctx);
+            ContestSchedule.Ensure(ctx.Store, ctx.NowMs);
+        }
+        var statics = ctx.Tables.Sheets.Delivery(versions, ctx.BaseAddress, ContestSchedule.ServedSheet(ctx));
+        if (statics.Count > 0) ctx.Reply.Set("statics", statics);
+    }
+
+    /// <summary>The account of the log-in (see <see cref="Init"/>), made when missing; its records are answered when it is this device's.</summary>
+    internal static UserRow LogIn(CallContext ctx)
+    {
         var ps = ctx.Params;
-        var versionsText = ps.OptionalText("v_s", RequestParams.MaxJsonLength);
         ps.OptionalText("v_a", 40);
         ps.OptionalText("country", 16);
         ps.OptionalText("os", 8);
@@ -56,7 +69,6 @@ public static class AccountCalls
         ps.OptionalText("osver", 100);
         ps.Flag("push_agree", true);
         var platformId = ProvenPlatformId(ctx);
-        var versions = ParseVersions(versionsText);
 
         var user = platformId != null ? ctx.Store.FindUserByPlatform(platformId) : ctx.Store.FindUserByDevice(ctx.DeviceId);
         if (user == null)
@@ -72,13 +84,7 @@ public static class AccountCalls
         ctx.User = user;
         ctx.Reply.Set("user_info", Records.UserInfo(user));
         if (user.DeviceId == ctx.DeviceId) ReplyAccount(ctx, user);
-        if (ctx.Options.DesktopContestSchedule)
-        {
-            BananaCalls.EnsureSeedSeason(ctx);
-            ContestSchedule.Ensure(ctx.Store, ctx.NowMs);
-        }
-        var statics = ctx.Tables.Sheets.Delivery(versions, ctx.BaseAddress, ContestSchedule.ServedSheet(ctx));
-        if (statics.Count > 0) ctx.Reply.Set("statics", statics);
+        return user;
     }
 
     /// <summary>The re-login: moves the account to this device and keeps an account whose deletion was asked for.</summary>
@@ -98,7 +104,7 @@ public static class AccountCalls
         ReplyAccount(ctx, user);
     }
 
-    private static void ReplyAccount(CallContext ctx, UserRow user)
+    internal static void ReplyAccount(CallContext ctx, UserRow user)
     {
         ctx.Reply.Set("veltis_user_data", Records.VeltisUserData(user));
         // The age check of the start-up reads the profile before the player's data is fetched.
@@ -128,7 +134,7 @@ public static class AccountCalls
     private static string NewGuestPlatformId() => "guest-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
     /// <summary>The log-in's platform id, refused unless "access_token" proves it; null when none is named.</summary>
-    private static string? ProvenPlatformId(CallContext ctx)
+    internal static string? ProvenPlatformId(CallContext ctx)
     {
         var id = ctx.Params.OptionalText("platform_id", MaxPlatformIdLength);
         var token = ctx.Params.OptionalText("access_token", PlatformTokens.MaxTokenLength);

@@ -51,9 +51,11 @@ public delegate void CallHandler(CallContext ctx);
 /// <summary>
 /// One served call: its routine, whether it names the player by user id, whether it only reads (then it runs
 /// beside the writer, on a connection that refuses writes, and no answer is stored for it), and whether it is a
-/// developer's call (resets, truncates, dummies, tests: refused unless the server runs with developer calls on).
+/// developer's call (resets, truncates, dummies, tests: refused unless the server runs with developer calls on), and
+/// whether its answer carries a secret (then it is not kept for resends, and a resend is served anew).
 /// </summary>
-public sealed record CallDef(CallHandler Handler, bool NeedsUser = true, bool InBatch = true, bool ReadOnly = false, bool Developer = false)
+public sealed record CallDef(CallHandler Handler, bool NeedsUser = true, bool InBatch = true, bool ReadOnly = false, bool Developer = false,
+    bool SecretReply = false)
 {
     /// <summary>
     /// The same call under parameters mapped from the ones sent (an older form's names, a fixed world): one routine

@@ -37,6 +37,10 @@ public static class CallTable
         EpisodeCalls.Register(t);
         DeveloperCalls.Register(t);
         RewardCalls.Register(t);
+        // These reuse handlers registered above.
+        PlatformCalls.Register(t);
+        UserSettingCalls.Register(t);
+        ServiceCalls.Register(t);
         // Last: the older forms are served by the entries above.
         OlderFormCalls.Register(t);
         OlderCalls.Register(t);

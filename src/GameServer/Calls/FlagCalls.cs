@@ -48,7 +48,7 @@ public static class FlagCalls
         {
             foreach (var key in ctx.Params.List("key_list", Keys.Count)) ctx.Store.DeleteFlag(ctx.UserId, Key(key.Trim()));
         });
-        t["userflag/truncate"] = new CallDef(ctx => ctx.Store.DeleteAllFlags(ctx.UserId));
+        t["userflag/truncate"] = new CallDef(ctx => ctx.Store.DeleteAllFlags(ctx.UserId), Developer: true);
     }
 
     private static string Key(string key) => Keys.Contains(key) ? key : throw ApiError.Invalid("key", "not a flag name");

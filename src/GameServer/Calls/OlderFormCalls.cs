@@ -33,6 +33,8 @@ public static class OlderFormCalls
         ("message/truncate", "messageext/truncate", []),
         ("attend", "scattend", []),
         ("attend/checkin", "scattend/checkin", []),
+        // The older event roulette reads the daily roulette; its event, condition and stage name nothing the daily one keeps.
+        ("roulette", "scroulette", []),
         ("friendext/list", "friend/list", []),
     ];
 

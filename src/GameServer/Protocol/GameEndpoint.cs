@@ -189,7 +189,7 @@ public sealed partial class GameEndpoint
             Store = store, Tables = _tables, Options = _options, PlatformTokens = _platformTokens, Receipts = _receipts, Reply = new ReplyData(), Log = _log,
             NowMs = now, DeviceId = request.DeviceId, BaseAddress = BaseAddress(), Path = request.Path, Params = request.Params,
         };
-        bool stores = request.Def.NeedsUser && !request.ReadOnly;
+        bool stores = request.Def.NeedsUser && !request.ReadOnly && !request.Def.SecretReply;
         if (request.Def.NeedsUser)
         {
             ctx.User = CheckUser(store, request.Params, request.DeviceId);

@@ -20,6 +20,12 @@ public sealed class ReplyData
 
     public void Set(string key, JsonNode value) => Data[key] = value;
 
+    /// <summary>A plain text answer ("otp", "result").</summary>
+    public void SetText(string key, string value) => Data[key] = value;
+
+    /// <summary>A yes-or-no answer ("success", "registered"), as the text "true" or "false".</summary>
+    public void SetTruth(string key, bool value) => Data[key] = value ? "true" : "false";
+
     /// <summary>Puts a child into a set key, making the set when it is not there yet.</summary>
     public void SetChild(string setKey, string childKey, JsonNode value) => EnsureSet(setKey)[childKey] = value;
 

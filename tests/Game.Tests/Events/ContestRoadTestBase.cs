@@ -22,14 +22,21 @@ public abstract class ContestRoadTestBase : GameServerTestBase
         };
     }
 
+    /// <summary>
+    /// Frames until the condition holds: fast while the game waits on nothing, but at the real clock's pace while a
+    /// request is in flight, so that a slow machine's reply never meets the transport's time-out on game time alone.
+    /// </summary>
     protected void Pump(Func<bool> condition, string what)
     {
         var until = DateTime.UtcNow.AddSeconds(60);
+        var last = DateTime.UtcNow;
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < until, what);
             Thread.Sleep(1);
-            Host.Step(0.034f);
+            var now = DateTime.UtcNow;
+            Host.Step(Transport.IsWaitingForServerResponse() ? (float)Math.Min((now - last).TotalSeconds, 0.034) : 0.034f);
+            last = now;
         }
     }
 

@@ -74,7 +74,7 @@ public class ProtocolTests : GameServerTestBase
     }
 
     [Fact]
-    public void User_flags_round_trip_and_are_removed_by_delete_and_truncate()
+    public void User_flags_round_trip_and_are_removed_by_delete_and_by_the_developers_truncate_only()
     {
         Login();
         Calls.userflag_update(Note("a"), "RBT", "{\"en\":\"3\",\"level\":\"2\"}");
@@ -89,6 +89,10 @@ public class ProtocolTests : GameServerTestBase
 
         raw.Call("userflag/del", ("key_list", "RBT"));
         Assert.Equal(new[] { "BONUS_STAGE_2" }, RawClient.Data(raw.Call("userflag"))["user_flag_set"]!.AsObject().Select(p => p.Key));
+        // Truncating is the developer's call: refused on a server without it, served on one with it.
+        Assert.Equal("1001", RawClient.ErrorCode(raw.Call("userflag/truncate")));
+        Assert.Single(RawClient.Data(raw.Call("userflag"))["user_flag_set"]!.AsObject());
+        Local.Options.DeveloperCalls = true;
         raw.Call("userflag/truncate");
         Assert.Empty(RawClient.Data(raw.Call("userflag"))["user_flag_set"]!.AsObject());
         Assert.Equal("1002", RawClient.ErrorCode(raw.Call("userflag/update", ("key", "NO_SUCH_FLAG"), ("value", "1"))));
