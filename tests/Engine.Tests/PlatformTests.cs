@@ -74,13 +74,14 @@ public class LogFileTests
             Debug.OpenLogFile(log);
             Debug.Log("<color=#aaaa00><b>[QelSceneManager]</b> Scene Changed : A -> B</color>");
             Debug.LogWarning("a <size=20>big</size> <i>word</i> and a <tag> kept");
-            Debug.LogVerbose("[Singleton] routine");
+            // Other collections' tests log beside this one while the file is open: only this test's own lines are looked for.
+            Debug.LogVerbose("[Singleton] a verbose line of this test");
             Debug.CloseLogFile();
             var first = File.ReadAllText(log);
             Assert.Contains("[QelSceneManager] Scene Changed : A -> B", first);
             Assert.Contains("[W] a big word and a <tag> kept", first);
             Assert.DoesNotContain("<color", first);
-            Assert.DoesNotContain("routine", first);
+            Assert.DoesNotContain("a verbose line of this test", first);
 
             Debug.OpenLogFile(log);   // the next run
             Debug.Log("second run");
