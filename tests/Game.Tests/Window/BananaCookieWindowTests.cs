@@ -63,6 +63,10 @@ public class BananaCookieWindowTests
         m.cookie_user_info = new();
         m.cookie_user_info_list.Clear();
         m.cookie_team_info_list.Clear();
+        // The managers of the window's last player keep that player's records (a mission of another season would be
+        // written over this player's): cleared as a return to the title clears them.
+        GameEventManager.Get<BananaContestManager>().Clear();
+        GameEventManager.Get<CookieHouseEventManager>().Clear();
         _w.PassTheTitleAsMessenger(server.Url);
     }
 
