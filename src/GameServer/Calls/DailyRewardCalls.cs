@@ -37,7 +37,7 @@ public static class DailyRewardCalls
     {
         if (ctx.Params.Flag("reset", false))
         {
-            if (!ctx.Options.DeveloperCalls) throw new ApiError(ErrorCodes.RequestRejected, "developer calls are off on this server");
+            if (!ctx.Options.DeveloperCalls) throw ApiError.DeveloperCallsOff();
             ctx.Store.DeleteRoulette(ctx.UserId);
         }
         long localMs = LocalMs(ctx);

@@ -28,4 +28,7 @@ public sealed class ApiError : Exception
     public ApiError(int code, string message) : base(message) => Code = code;
 
     public static ApiError Invalid(string name, string why) => new(ErrorCodes.InvalidParameter, $"{name}: {why}");
+
+    /// <summary>A developer's call (or a call's developer option) on a server without developer calls.</summary>
+    public static ApiError DeveloperCallsOff() => new(ErrorCodes.RequestRejected, "developer calls are off on this server");
 }

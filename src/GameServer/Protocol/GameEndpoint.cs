@@ -169,7 +169,7 @@ public sealed partial class GameEndpoint
     /// <summary>A developer's call on a server without developer calls: a refusal, never a change.</summary>
     private void RefuseDeveloperCall(CallDef def)
     {
-        if (def.Developer && !_options.DeveloperCalls) throw new ApiError(ErrorCodes.RequestRejected, "developer calls are off on this server");
+        if (def.Developer && !_options.DeveloperCalls) throw ApiError.DeveloperCallsOff();
     }
 
     /// <summary>The client's "dummy" is its clock in ticks (100 ns since 0001-01-01 UTC).</summary>
