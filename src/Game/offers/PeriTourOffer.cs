@@ -475,8 +475,8 @@ public sealed class PopupPeriTour : OfferPopup
         var (root, body) = PopupTemplate.Create<PopupPeriTour>("PopupPeriTour", 660, 900);
         PopupTemplate.Title(body, "Peri Tour");
         PopupTemplate.CloseButton(body, "BTN_Close");
-        body.AddChild("OBJ_TreeTitle").Anchor(0.5f, 1f, 520, 40, 0, -96).Text("A tour of the tree world", 26, Color.Hex("#2F9E44"), bold: true);
-        body.AddChild("OBJ_OceanTitle").Anchor(0.5f, 1f, 520, 40, 0, -96).Text("A tour of the ocean world", 26, Color.Hex("#1971C2"), bold: true);
+        body.AddChild("OBJ_TreeTitle").Anchor(0.5f, 1f, 520, 40, 0, -96).Text("A tour of the Berry Tree", 26, Color.Hex("#2F9E44"), bold: true);
+        body.AddChild("OBJ_OceanTitle").Anchor(0.5f, 1f, 520, 40, 0, -96).Text("A tour of the Heart Ocean", 26, Color.Hex("#1971C2"), bold: true);
 
         var offer = body.AddChild("OBJ_Offer").Stretch(0, 0, 0, 0);
         var box = offer.AddChild("IMG_box").Anchor(0.5f, 1f, 580, 330, 0, -150).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced);
