@@ -171,8 +171,8 @@ public sealed class PopupInGameBuyItem : PlayPopup
         var (root, body) = PopupTemplate.Create<PopupInGameBuyItem>("PopupInGameBuyItem", 580, 640);
         PopupTemplate.Title(body, "Buy item");
         PopupTemplate.CloseButton(body);
-        var clip = body.AddChild("ABC_itemClip").Anchor(0.5f, 1f, 120, 120, -40, -110).Image(ItemArt.Instance.Get("item/shuffle"));
-        clip.Add<AbcSprites>(a => a.abcSprites = new[] { "item/shuffle", "item/fork", "item/bomb" }.Select(n => (Sprite?)ItemArt.Instance.Get(n)).ToArray());
+        var clip = body.AddChild("ABC_itemClip").Anchor(0.5f, 1f, 120, 120, -40, -110).Image(ItemArt.Instance.Large("item/shuffle", 120));
+        clip.Add<AbcSprites>(a => a.abcSprites = new[] { "item/shuffle", "item/fork", "item/bomb" }.Select(n => (Sprite?)ItemArt.Instance.Large(n, 120)).ToArray());
         body.AddChild("TXT_itemCount").Anchor(0.5f, 1f, 120, 60, 80, -140).Text(string.Empty, 44, PlaceholderArt.Brown, bold: true);
         body.AddChild("TXT_ItemName").Anchor(0.5f, 1f, 480, 50, 0, -245).Text(string.Empty, 34, PlaceholderArt.Brown, bold: true);
         body.AddChild("TXT_desc").Anchor(0.5f, 0.5f, 480, 120, 0, -20).Text(string.Empty, 26, PlaceholderArt.Brown);
@@ -315,7 +315,7 @@ public sealed class PopupInGamePeriLack : PlayPopup
         var (root, body) = PopupTemplate.Create<PopupInGamePeriLack>("PopupInGamePeriLack", 600, 640);
         PopupTemplate.Title(body, "Need more peri");
         PopupTemplate.CloseButton(body);
-        body.AddChild("IMG_background").Anchor(0.5f, 1f, 130, 130, 0, -90).Image(ItemArt.Instance.Get("item/peri"));
+        body.AddChild("IMG_background").Anchor(0.5f, 1f, 130, 130, 0, -90).Image(ItemArt.Instance.Large("item/peri", 130));
         body.AddChild("TXT_periLack").Anchor(0.5f, 0.5f, 520, 90, 0, 45).Text(string.Empty, 30, PlaceholderArt.Brown, bold: true);
         body.AddChild("TXT_periLackSub").Anchor(0.5f, 0.5f, 520, 80, 0, -50).Text(string.Empty, 26, PlaceholderArt.Brown);
         var policy = body.AddChild("BTN_purchasePolicy").Anchor(0.5f, 0f, 460, 40, 0, 160).Button();
