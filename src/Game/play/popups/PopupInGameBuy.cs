@@ -44,7 +44,7 @@ public static class InGamePackages
 
     public static bool CanPay(ItemPackage package) => package.IsAvailableBuy(Peri, Coin);
 
-    private static bool PaidInPeri(ItemPackage package) => PricedInPeri(package) || package.coin == 0;
+    public static bool PaidInPeri(ItemPackage package) => PricedInPeri(package) || package.coin == 0;
 
     /// <summary>The price's icon: peri, or coins for a package priced in coins.</summary>
     public static Sprite PriceIcon(ItemPackage package) => ItemArt.Instance.Get(PaidInPeri(package) ? "item/peri" : "item/coin");
@@ -85,11 +85,13 @@ public sealed class PopupInGameBuyItem : PlayPopup
     private Button? BTN_close, BTN_ok, BTN_cancel;
     private Text? TXT_ItemName, TXT_itemCount, TXT_desc, TXT_Myperi, TXT_peri;
     private AbcSprites? ABC_itemClip;
-    private Image? IMG_price;
+    private Image? IMG_price, IMG_myPeri;
     private ItemPackage? _itemPackage;
     public bool buySuccess;
 
     public ItemPackage? Package => _itemPackage;
+
+    public const string MyPeri = "My peri", MyCoins = "My coins";
 
     protected override void Awake()
     {
@@ -115,7 +117,11 @@ public sealed class PopupInGameBuyItem : PlayPopup
         SetText(TXT_ItemName, name);
         SetText(TXT_desc, ProjectExtension.Locale("POPUP_INGAME_BUY_ITEM_DESC", InGamePackages.PriceText(_itemPackage), name, count.ToCommaString()));
         SetText(TXT_itemCount, "+" + count);
-        SetText(TXT_peri, InGamePackages.Peri.ToCommaString());
+        // The purse shown is the one the price is paid from.
+        bool inPeri = InGamePackages.PaidInPeri(_itemPackage);
+        SetText(TXT_Myperi, inPeri ? MyPeri : MyCoins);
+        SetText(TXT_peri, (inPeri ? InGamePackages.Peri : InGamePackages.Coin).ToCommaString());
+        if (IMG_myPeri != null) IMG_myPeri.sprite = InGamePackages.PriceIcon(_itemPackage);
         if (IMG_price != null) IMG_price.sprite = InGamePackages.PriceIcon(_itemPackage);
     }
 
@@ -176,7 +182,7 @@ public sealed class PopupInGameBuyItem : PlayPopup
         body.AddChild("TXT_itemCount").Anchor(0.5f, 1f, 120, 60, 80, -140).Text(string.Empty, 44, PlaceholderArt.Brown, bold: true);
         body.AddChild("TXT_ItemName").Anchor(0.5f, 1f, 480, 50, 0, -245).Text(string.Empty, 34, PlaceholderArt.Brown, bold: true);
         body.AddChild("TXT_desc").Anchor(0.5f, 0.5f, 480, 120, 0, -20).Text(string.Empty, 26, PlaceholderArt.Brown);
-        body.AddChild("TXT_Myperi").Anchor(0.5f, 0f, 200, 40, -80, 170).Text("My peri", 26, PlaceholderArt.Brown, TextAnchor.MiddleRight);
+        body.AddChild("TXT_Myperi").Anchor(0.5f, 0f, 200, 40, -80, 170).Text(MyPeri, 26, PlaceholderArt.Brown, TextAnchor.MiddleRight);
         body.AddChild("IMG_myPeri").Anchor(0.5f, 0f, 40, 40, 40, 170).Image(ItemArt.Instance.Get("item/peri"));
         body.AddChild("TXT_peri").Anchor(0.5f, 0f, 140, 40, 130, 170).Text(string.Empty, 28, PlaceholderArt.Brown, TextAnchor.MiddleLeft, bold: true);
         PopupTemplate.Button(body, "BTN_cancel", "Cancel", "ui/button_orange", -130, 44);
