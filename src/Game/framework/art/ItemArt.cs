@@ -73,6 +73,8 @@ public sealed class ItemArt
         "item/bomb" => Icon(name, Shapes.Union(Shapes.Circle(new Vector2(30, 36), 20), Shapes.Capsule(new Vector2(40, 18), new Vector2(50, 8), 3.5f)), "#495057", "#212529",
             Shapes.Circle(new Vector2(52, 7), 5), "#FF922B"),
         "item/time" => Icon(name, Shapes.Circle(C, 25), "#E3FAFC", "#15AABF", Shapes.Union(Shapes.Capsule(C, new Vector2(32, 16), 3), Shapes.Capsule(C, new Vector2(44, 36), 3)), "#0B7285"),
+        // The clock's face without its hands, for a count written over it.
+        "item/time_dial" => Icon(name, Shapes.Circle(C, 25), "#E3FAFC", "#15AABF", Shapes.Ring(C, 20, 2f), "#FFFFFF"),
         "item/passive" => Icon(name, Shapes.Star(C, 26, 12, 4, -90), "#FCC2D7", "#D6336C"),
         // The four passive items of the pre-stage shop, each its own shape and colour.
         "item/easy_mode" => Icon(name, Shapes.Circle(C, 24), "#D3F9D8", "#2F9E44", Shapes.Union(Shapes.Capsule(new Vector2(20, 32), new Vector2(30, 42), 4), Shapes.Capsule(new Vector2(30, 42), new Vector2(46, 22), 4)), "#2F9E44"),
