@@ -52,13 +52,14 @@ public sealed class HudTests : HudTestBase
             (140f, 244f, 244f),
             (100.1f, 244f, 10f),
             (0f, 0f, 0f),
+            (-0.8f, 0f, 0f),      // a countdown of whole seconds from a part-second passes zero
         })
         {
             C.RemainTime = remain;
             Assert.Equal((normalWidth, addedWidth), (normal.sizeDelta.X, added.sizeDelta.X), new ApproxPair());
             Assert.Equal(normalWidth > 0, normal.gameObject.activeSelf);
             Assert.Equal(addedWidth > 0, added.gameObject.activeSelf);
-            Assert.Equal(((int)MathF.Floor(remain)).ToString(), Top.TXT_remainTime.text);
+            Assert.Equal(Math.Max(0, (int)MathF.Floor(remain)).ToString(), Top.TXT_remainTime.text);
         }
         Assert.Equal(30f, normal.sizeDelta.Y);
     }

@@ -53,6 +53,25 @@ public sealed class TitleLayoutTests : IDisposable
     }
 
     [Theory]
+    [InlineData(PopupDeviceAgreementsScreen.TemplatePath)]
+    [InlineData(PopupAgreementsScreen.TemplatePath)]
+    [InlineData(PopupDownloadAlert.TemplatePath)]
+    [InlineData(PopupDownloader.TemplatePath)]
+    [InlineData(PopupGuestLogin.TemplatePath)]
+    [InlineData(PopupUpdateConfirm.TemplatePath)]
+    [InlineData(PopupUpdateSuggest.TemplatePath)]
+    [InlineData(PopupExit.TemplatePath)]
+    public void Every_button_label_of_the_start_ups_popups_fits_inside_its_button(string template)
+    {
+        var popup = Make(template);
+        var labels = popup.GetComponentsInChildren<Button>(true)
+            .SelectMany(b => b.GetComponentsInChildren<Text>(true).Where(t => t.text.Length > 0))
+            .Where(t => t.preferredHeight > t.rectTransform.rect.height + 0.5f || t.preferredWidth > t.rectTransform.rect.width + 0.5f)
+            .Select(t => $"{t.transform.parent!.name} '{t.text}': {t.preferredWidth}x{t.preferredHeight} in {t.rectTransform.rect.width}x{t.rectTransform.rect.height}");
+        Assert.Empty(labels);
+    }
+
+    [Theory]
     [InlineData("Tree")]
     [InlineData("Ocean")]
     public void A_world_buttons_name_and_stage_line_stand_apart_inside_it(string world)

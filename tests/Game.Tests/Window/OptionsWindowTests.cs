@@ -108,6 +108,9 @@ public class OptionsWindowTests
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         GameApp.Start(_w.Host!.Context);
         _w.Frames(3);
+        // A first start asks for its permission over anything shown: that question is let come and taken down first.
+        _w.Until(() => Popups.topPopup is PopupDeviceAgreementsScreen, 3);
+        Popups.Clear();
         var rows = new List<AssetbundleUrl> { new() { size = 512 }, new() { size = 1024 } };
         Popups.Show<PopupDownloadAlert>(p => p.SetInfo(rows));
         var alert = _w.WaitForPopup<PopupDownloadAlert>();

@@ -88,7 +88,10 @@ public class TitleWindowTests
         _w.Frames(10);
         _w.Shot("title_login_buttons");
         Click(GameObject.Find("BTN_guestLogin")!.GetComponent<Button>()!);
-        Click(ButtonOf(WaitForPopup<global::TwinTiles.Lobby.UI.SimplePopup>(), "BTN_right"));
+        var confirm = WaitForPopup<global::TwinTiles.Lobby.UI.SimplePopup>();
+        _w.Frames(10);
+        _w.Shot("title_guest_confirm");
+        Click(ButtonOf(confirm, "BTN_right"));
         _w.WaitForWorldButtons();
         _w.Frames(20);
         _w.Shot("title_world_buttons");

@@ -32,6 +32,30 @@ public sealed class ItemArt
         }
     }
 
+    // The size an icon is painted at: 64, or a large copy's while Large paints it.
+    private int _size = 64;
+
+    /// <summary>
+    /// An icon painted at <paramref name="size"/> pixels from its own shapes, for a place that shows it large (a
+    /// stretched 64-pixel icon goes blurry); a picture drawn otherwise comes at its own size.
+    /// </summary>
+    public Sprite Large(string name, int size)
+    {
+        lock (s_lock)
+        {
+            if (_atlas.Get(LargeName(name, size)) is { } done) return done;
+            _size = size;
+            try
+            {
+                if (Make(name) is { } sprite) return sprite;
+            }
+            finally { _size = 64; }
+            return Get(name);
+        }
+    }
+
+    private static string LargeName(string name, int size) => size == 64 ? name : name + "@" + size;
+
     private static Vector2 C => new(32, 32);
 
     private Sprite? Make(string name) => name switch
@@ -49,6 +73,8 @@ public sealed class ItemArt
         "item/bomb" => Icon(name, Shapes.Union(Shapes.Circle(new Vector2(30, 36), 20), Shapes.Capsule(new Vector2(40, 18), new Vector2(50, 8), 3.5f)), "#495057", "#212529",
             Shapes.Circle(new Vector2(52, 7), 5), "#FF922B"),
         "item/time" => Icon(name, Shapes.Circle(C, 25), "#E3FAFC", "#15AABF", Shapes.Union(Shapes.Capsule(C, new Vector2(32, 16), 3), Shapes.Capsule(C, new Vector2(44, 36), 3)), "#0B7285"),
+        // The clock's face without its hands, for a count written over it.
+        "item/time_dial" => Icon(name, Shapes.Circle(C, 25), "#E3FAFC", "#15AABF", Shapes.Ring(C, 20, 2f), "#FFFFFF"),
         "item/passive" => Icon(name, Shapes.Star(C, 26, 12, 4, -90), "#FCC2D7", "#D6336C"),
         // The four passive items of the pre-stage shop, each its own shape and colour.
         "item/easy_mode" => Icon(name, Shapes.Circle(C, 24), "#D3F9D8", "#2F9E44", Shapes.Union(Shapes.Capsule(new Vector2(20, 32), new Vector2(30, 42), 4), Shapes.Capsule(new Vector2(30, 42), new Vector2(46, 22), 4)), "#2F9E44"),
@@ -122,14 +148,15 @@ public sealed class ItemArt
     /// <summary>A 64-pixel icon: a dark outline, the body with a vertical gradient, an optional detail and a highlight.</summary>
     private Sprite Icon(string name, Sdf body, string light, string dark, Sdf? detail = null, string? detailColor = null)
     {
-        var c = new PixelCanvas(64, 64);
+        float k = _size / 64f;
+        var c = new PixelCanvas(_size, _size);
         var l = Color.Hex(light);
         var d = Color.Hex(dark);
-        c.Fill(Shapes.Offset(body, new Vector2(0, 2)), Color.Lerp(d, Color.black, 0.35f), feather: 1.5f);
-        c.Fill(body, new Paint(l, d), gradientTop: 4, gradientBottom: 60);
-        if (detail != null) c.Fill(detail, detailColor == null ? Color.Lerp(d, Color.black, 0.2f) : Color.Hex(detailColor));
-        c.Fill(Shapes.Intersect(body, Shapes.Circle(new Vector2(22, 18), 12)), Color.white.WithAlpha(0.35f));
-        return _atlas.Add(name, c);
+        c.Fill(Shapes.Offset(body, new Vector2(0, 2)).Scaled(k), Color.Lerp(d, Color.black, 0.35f), feather: 1.5f * k);
+        c.Fill(body.Scaled(k), new Paint(l, d), gradientTop: 4 * k, gradientBottom: 60 * k);
+        if (detail != null) c.Fill(detail.Scaled(k), detailColor == null ? Color.Lerp(d, Color.black, 0.2f) : Color.Hex(detailColor));
+        c.Fill(Shapes.Intersect(body, Shapes.Circle(new Vector2(22, 18), 12)).Scaled(k), Color.white.WithAlpha(0.35f));
+        return _atlas.Add(LargeName(name, _size), c);
     }
 
     private Sprite Pan(string name, string light, string dark) =>

@@ -24,6 +24,26 @@ public sealed class LobbyArt
         lock (s_lock) return _atlas.Get(name) ?? Make(name) ?? PlaceholderArt.Instance.Get("lobby:" + name);
     }
 
+    // The size a face is painted at: 64, or a large copy's while Large paints it.
+    private int _size = 64;
+
+    /// <summary>
+    /// A round face painted at <paramref name="size"/> pixels from its own shapes, for a place that shows it large
+    /// (a stretched 64-pixel face goes blurry); another picture comes at its own size.
+    /// </summary>
+    public Sprite Large(string name, int size)
+    {
+        lock (s_lock)
+        {
+            if (_atlas.Get(LargeName(name, size)) is { } done) return done;
+            _size = size;
+            try { return Make(name) ?? Get(name); }
+            finally { _size = 64; }
+        }
+    }
+
+    private static string LargeName(string name, int size) => size == 64 ? name : name + "@" + size;
+
     private Sprite? Make(string name) => name switch
     {
         "lobby/bar_top" => Strip(name, Color.Hex("#FFF6E5"), Color.Hex("#E9C893"), top: true),
@@ -94,11 +114,10 @@ public sealed class LobbyArt
         var dark = Color.Hex(MissionColours[k * 2 + 1]);
         float scale = size / 64f;
         var c = new PixelCanvas(size, size);
-        Sdf Scaled(Sdf shape) => p => shape(p / scale) * scale;
-        var body = Scaled(Shapes.Circle(C, 29));
+        var body = Shapes.Circle(C, 29).Scaled(scale);
         c.Fill(body, new Paint(light, dark), gradientTop: 2, gradientBottom: size - 2);
         c.Stroke(body, dark, 2.5f * scale);
-        c.Fill(Scaled(MissionSymbol(mode)), Color.white);
+        c.Fill(MissionSymbol(mode).Scaled(scale), Color.white);
         return _atlas.Add(name, c);
     }
 
@@ -107,16 +126,17 @@ public sealed class LobbyArt
     /// <summary>A round button face on a darker lip, with a symbol.</summary>
     private Sprite Face(string name, string light, string dark, Sdf? symbol, string? symbolColor)
     {
-        var c = new PixelCanvas(64, 64);
+        float k = _size / 64f;
+        var c = new PixelCanvas(_size, _size);
         var l = Color.Hex(light);
         var d = Color.Hex(dark);
         var body = Shapes.Circle(C, 28);
-        c.Fill(Shapes.Offset(body, new Vector2(0, 2)), Color.Lerp(d, Color.black, 0.3f), feather: 1.5f);
-        c.Fill(body, new Paint(l, d), gradientTop: 4, gradientBottom: 60);
-        c.Stroke(body, d, 2.5f);
-        if (symbol != null) c.Fill(symbol, Color.Hex(symbolColor ?? dark));
-        c.Fill(Shapes.Intersect(body, Shapes.Circle(new Vector2(22, 16), 11)), Color.white.WithAlpha(0.3f));
-        return _atlas.Add(name, c);
+        c.Fill(Shapes.Offset(body, new Vector2(0, 2)).Scaled(k), Color.Lerp(d, Color.black, 0.3f), feather: 1.5f * k);
+        c.Fill(body.Scaled(k), new Paint(l, d), gradientTop: 4 * k, gradientBottom: 60 * k);
+        c.Stroke(body.Scaled(k), d, 2.5f * k);
+        if (symbol != null) c.Fill(symbol.Scaled(k), Color.Hex(symbolColor ?? dark));
+        c.Fill(Shapes.Intersect(body, Shapes.Circle(new Vector2(22, 16), 11)).Scaled(k), Color.white.WithAlpha(0.3f));
+        return _atlas.Add(LargeName(name, _size), c);
     }
 
     /// <summary>The bar's strip, sliced: a cream face with a rim on its open side.</summary>

@@ -9,6 +9,13 @@ public sealed record Picture(PixelCanvas Canvas, float PixelsPerUnit = 100f, Vec
     public Sprite AddTo(SpriteAtlas atlas, string name) => atlas.Add(name, Canvas, pixelsPerUnit: PixelsPerUnit, border: Border);
 }
 
+/// <summary>Shapes drawn for a 64-pixel picture, at another size.</summary>
+public static class SdfScale
+{
+    /// <summary>The shape <paramref name="k"/> times as large: its points and its distances both scale.</summary>
+    public static Sdf Scaled(this Sdf shape, float k) => k == 1f ? shape : p => shape(p / k) * k;
+}
+
 /// <summary>
 /// Paints pictures ahead of their first use on worker threads (painting is pure arithmetic on pixels), so that a
 /// first play does not draw them one by one on the main thread. Only the main thread puts them into an atlas,

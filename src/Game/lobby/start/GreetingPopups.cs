@@ -72,11 +72,10 @@ public sealed class PopupOceanIntro : QelPopup
             var cell = body.AddChild("IMG_cell" + (i + 1)).Anchor(0.5f, 0.5f, 600, 200, 0, ys[i])
                 .Image(PlaceholderArt.Instance.Get("ui/panel_inset"), Color.Hex(sea[i]), ImageType.Sliced)
                 .Add<CanvasGroup>(g => g.alpha = 0f);
-            var picture = pictures[i].StartsWith("item/", StringComparison.Ordinal) ? ItemArt.Instance.Get(pictures[i]) : LobbyArt.Instance.Get(pictures[i]);
-            cell.AddChild("IMG_picture").Anchor(0.5f, 0.5f, 150, 150, -170, 0).Image(picture);
+            cell.AddChild("IMG_picture").Anchor(0.5f, 0.5f, 150, 150, -170, 0).Image(GreetingPictures.Large(pictures[i], 150));
             cell.AddChild("TXT_line").Anchor(0.5f, 0.5f, 360, 150, 90, 0).Text(ProjectExtension.Locale("OCEAN_INTRO_" + (i + 1)), 30, Color.white, bold: true);
         }
-        body.AddChild("OBJ_Imagine").Anchor(0.5f, 0.5f, 140, 140, 0, 0).Image(ItemArt.Instance.Get("item/heart")).Active(false);
+        body.AddChild("OBJ_Imagine").Anchor(0.5f, 0.5f, 140, 140, 0, 0).Image(ItemArt.Instance.Large("item/heart", 140)).Active(false);
         return root;
     }
 
@@ -205,14 +204,17 @@ public sealed class PopupTreeTutorial : QelPopup
         var contents = pages.AddChild("OBJ_TutorialContents").Stretch();
         PopupTemplate.Title(contents, string.Empty).AddChild("TXT_Title").Stretch(20, 10, 20, 10).Text(string.Empty, 34, Color.white, bold: true);
         pages.AddChild("IMG_frame").Anchor(0.5f, 1f, 500, 380, 0, -110).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
-        pages.AddChild("IMG_ScreenShot").Anchor(0.5f, 1f, 280, 280, 0, -160).Image(null);
-        pages.AddChild("IMG_Complete").Anchor(0.5f, 1f, 260, 260, 0, -170).Image(LobbyArt.Instance.Get("lobby/stage_tree")).Active(false);
+        pages.AddChild("IMG_ScreenShot").Anchor(0.5f, 1f, PagePicture, PagePicture, 0, -160).Image(null);
+        pages.AddChild("IMG_Complete").Anchor(0.5f, 1f, 260, 260, 0, -170).Image(LobbyArt.Instance.Large("lobby/stage_tree", 260)).Active(false);
         pages.AddChild("TXT_Desc").Anchor(0.5f, 0f, 540, 150, 0, 150).Text(string.Empty, 30, brown, bold: true);
         PopupTemplate.Button(pages, "BTN_btnFinish", ProjectExtension.Locale("TUTORIAL_FINISH"), "ui/button_orange", -140, 40, 220, 90);
         PopupTemplate.Button(pages, "BTN_btnNext", ProjectExtension.Locale("TUTORIAL_NEXT"), "ui/button_green", 140, 40, 220, 90);
         PopupTemplate.Button(pages, "BTN_btnComplete", "OK", "ui/button_green", 0, 40).Active(false);
         return root;
     }
+
+    /// <summary>The side of a page's picture, in pixels: its pictures are painted at that size.</summary>
+    public const int PagePicture = 280;
 
     // The page pictures of each world: the lobby's own pictures standing in for screenshots.
     private static GameObject BuildPages(string world, string[] pictures)
@@ -221,7 +223,7 @@ public sealed class PopupTreeTutorial : QelPopup
         var set = go.AddComponent<SpriteImport>();
         for (int i = 0; i < pictures.Length; i++)
         {
-            var p = pictures[i].StartsWith("item/", StringComparison.Ordinal) ? ItemArt.Instance.Get(pictures[i]) : LobbyArt.Instance.Get(pictures[i]);
+            var p = GreetingPictures.Large(pictures[i], PagePicture);
             var named = Sprite.Create(p.texture, p.rect, p.normalizedPivot, p.pixelsPerUnit, p.border);
             named.name = string.Format("Tutorial_{0}_{1}", world, i + 1);
             set.m_Sprites.Add(named);
@@ -269,7 +271,7 @@ public sealed class PopupTreeWelcome : QelPopup
         PopupTemplate.Title(body, ProjectExtension.Locale("POPUP_TREE_WELCOME_TITLE"));
         PopupTemplate.CloseButton(body, "BTN_btnClose");
         body.AddChild("IMG_bg").Anchor(0.5f, 1f, 520, 300, 0, -96).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), Color.Hex("#D3F9D8"), ImageType.Sliced)
-            .AddChild("IMG_tree").Anchor(0.5f, 0.5f, 220, 220, 0, 0).Image(LobbyArt.Instance.Get("lobby/go_tree"));
+            .AddChild("IMG_tree").Anchor(0.5f, 0.5f, 220, 220, 0, 0).Image(LobbyArt.Instance.Large("lobby/go_tree", 220));
         body.AddChild("IMG_Text").Anchor(0.5f, 0f, 520, 150, 0, 150).Image(null, Color.white.WithAlpha(0f))
             .AddChild("TXT_welcome").Stretch().Text(ProjectExtension.Locale("POPUP_TREE_WELCOME_DESC"), 30, PlaceholderArt.Brown, bold: true);
         PopupTemplate.Button(body, "BTN_btnOk", "OK", "ui/button_green", 0, 44);
@@ -358,6 +360,13 @@ public sealed class PopupStageUpdateOcean : PopupStageUpdateBase
 
     [ModuleInitializer]
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, () => Build<PopupStageUpdateOcean>("PopupStageUpdateOcean", Color.Hex("#D0EBFF")));
+}
+
+/// <summary>The greetings' pictures: item icons and lobby faces, painted at the size they are shown.</summary>
+internal static class GreetingPictures
+{
+    public static Sprite Large(string name, int size) =>
+        name.StartsWith("item/", StringComparison.Ordinal) ? ItemArt.Instance.Large(name, size) : LobbyArt.Instance.Large(name, size);
 }
 
 /// <summary>Texts of views whose template may lack them.</summary>

@@ -94,7 +94,7 @@ public sealed class PopupBonusStageInfo : PlayPopup
         var (root, body) = PopupTemplate.Create<PopupBonusStageInfo>("PopupBonusStageInfo", 580, 620);
         PopupTemplate.Title(body, "Bonus stage");
         PopupTemplate.CloseButton(body, "BTN_btnClose");
-        body.AddChild("IMG_box").Anchor(0.5f, 1f, 150, 150, 0, -100).Image(ItemArt.Instance.Get("item/box"));
+        body.AddChild("IMG_box").Anchor(0.5f, 1f, 150, 150, 0, -100).Image(ItemArt.Instance.Large("item/box", 150));
         body.AddChild("TXT_txtHelp").Anchor(0.5f, 0.5f, 500, 130, 0, -35).Text(string.Empty, 28, PlaceholderArt.Brown);
         body.AddChild("TXT_txtTabTab").Anchor(0.5f, 0f, 500, 40, 0, 170).Text(string.Empty, 24, PlaceholderArt.Berry, bold: true);
         PopupTemplate.Button(body, "BTN_btnStart", "Start", "ui/button_green", 0, 50, 300);

@@ -296,7 +296,7 @@ public sealed class PopupBonusTime : PlayInfoPopup
                  })
         {
             var frame = body.AddChild(contents).Anchor(0.5f, 1f, 170, 170, 0, -110);
-            var holder = frame.AddChild(anim).Stretch().Image(ItemArt.Instance.Get("item/time"), tint);
+            var holder = frame.AddChild(anim).Stretch().Image(ItemArt.Instance.Large("item/time_dial", 170), tint);
             holder.Add<Animator>();
             holder.AddChild(count).Stretch(20, 20, 20, 20).Text(string.Empty, 80, Color.white, bold: true).Outline(PlaceholderArt.Brown, 4);
         }

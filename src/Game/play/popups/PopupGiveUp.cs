@@ -161,7 +161,7 @@ public sealed class PopupGiveUp : PlayPopup
         PopupTemplate.Title(body, "No more pairs!");
         PopupTemplate.CloseButton(body, "BTN_btnClose");
         body.AddChild("TXT_desc").Anchor(0.5f, 1f, 500, 80, 0, -100).Text("Use a fork to take any tile and play on.", 28, PlaceholderArt.Brown);
-        body.AddChild("IMG_fork").Anchor(0.5f, 0.5f, 150, 150, -40, 40).Image(ItemArt.Instance.Get("item/fork"));
+        body.AddChild("IMG_fork").Anchor(0.5f, 0.5f, 150, 150, -40, 40).Image(ItemArt.Instance.Large("item/fork", 150));
         body.AddChild("TXT_forkCount").Anchor(0.5f, 0.5f, 140, 60, 80, 20).Text(string.Empty, 44, PlaceholderArt.Brown, bold: true);
         body.AddChild("IMG_myPeri").Anchor(0.5f, 0f, 40, 40, -40, 190).Image(ItemArt.Instance.Get("item/peri"));
         body.AddChild("TXT_txtPeri").Anchor(0.5f, 0f, 160, 40, 60, 190).Text(string.Empty, 28, PlaceholderArt.Brown, TextAnchor.MiddleLeft, bold: true);

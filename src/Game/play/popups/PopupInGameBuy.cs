@@ -44,7 +44,7 @@ public static class InGamePackages
 
     public static bool CanPay(ItemPackage package) => package.IsAvailableBuy(Peri, Coin);
 
-    private static bool PaidInPeri(ItemPackage package) => PricedInPeri(package) || package.coin == 0;
+    public static bool PaidInPeri(ItemPackage package) => PricedInPeri(package) || package.coin == 0;
 
     /// <summary>The price's icon: peri, or coins for a package priced in coins.</summary>
     public static Sprite PriceIcon(ItemPackage package) => ItemArt.Instance.Get(PaidInPeri(package) ? "item/peri" : "item/coin");
@@ -85,11 +85,13 @@ public sealed class PopupInGameBuyItem : PlayPopup
     private Button? BTN_close, BTN_ok, BTN_cancel;
     private Text? TXT_ItemName, TXT_itemCount, TXT_desc, TXT_Myperi, TXT_peri;
     private AbcSprites? ABC_itemClip;
-    private Image? IMG_price;
+    private Image? IMG_price, IMG_myPeri;
     private ItemPackage? _itemPackage;
     public bool buySuccess;
 
     public ItemPackage? Package => _itemPackage;
+
+    public const string MyPeri = "My peri", MyCoins = "My coins";
 
     protected override void Awake()
     {
@@ -115,7 +117,11 @@ public sealed class PopupInGameBuyItem : PlayPopup
         SetText(TXT_ItemName, name);
         SetText(TXT_desc, ProjectExtension.Locale("POPUP_INGAME_BUY_ITEM_DESC", InGamePackages.PriceText(_itemPackage), name, count.ToCommaString()));
         SetText(TXT_itemCount, "+" + count);
-        SetText(TXT_peri, InGamePackages.Peri.ToCommaString());
+        // The purse shown is the one the price is paid from.
+        bool inPeri = InGamePackages.PaidInPeri(_itemPackage);
+        SetText(TXT_Myperi, inPeri ? MyPeri : MyCoins);
+        SetText(TXT_peri, (inPeri ? InGamePackages.Peri : InGamePackages.Coin).ToCommaString());
+        if (IMG_myPeri != null) IMG_myPeri.sprite = InGamePackages.PriceIcon(_itemPackage);
         if (IMG_price != null) IMG_price.sprite = InGamePackages.PriceIcon(_itemPackage);
     }
 
@@ -171,12 +177,12 @@ public sealed class PopupInGameBuyItem : PlayPopup
         var (root, body) = PopupTemplate.Create<PopupInGameBuyItem>("PopupInGameBuyItem", 580, 640);
         PopupTemplate.Title(body, "Buy item");
         PopupTemplate.CloseButton(body);
-        var clip = body.AddChild("ABC_itemClip").Anchor(0.5f, 1f, 120, 120, -40, -110).Image(ItemArt.Instance.Get("item/shuffle"));
-        clip.Add<AbcSprites>(a => a.abcSprites = new[] { "item/shuffle", "item/fork", "item/bomb" }.Select(n => (Sprite?)ItemArt.Instance.Get(n)).ToArray());
+        var clip = body.AddChild("ABC_itemClip").Anchor(0.5f, 1f, 120, 120, -40, -110).Image(ItemArt.Instance.Large("item/shuffle", 120));
+        clip.Add<AbcSprites>(a => a.abcSprites = new[] { "item/shuffle", "item/fork", "item/bomb" }.Select(n => (Sprite?)ItemArt.Instance.Large(n, 120)).ToArray());
         body.AddChild("TXT_itemCount").Anchor(0.5f, 1f, 120, 60, 80, -140).Text(string.Empty, 44, PlaceholderArt.Brown, bold: true);
         body.AddChild("TXT_ItemName").Anchor(0.5f, 1f, 480, 50, 0, -245).Text(string.Empty, 34, PlaceholderArt.Brown, bold: true);
         body.AddChild("TXT_desc").Anchor(0.5f, 0.5f, 480, 120, 0, -20).Text(string.Empty, 26, PlaceholderArt.Brown);
-        body.AddChild("TXT_Myperi").Anchor(0.5f, 0f, 200, 40, -80, 170).Text("My peri", 26, PlaceholderArt.Brown, TextAnchor.MiddleRight);
+        body.AddChild("TXT_Myperi").Anchor(0.5f, 0f, 200, 40, -80, 170).Text(MyPeri, 26, PlaceholderArt.Brown, TextAnchor.MiddleRight);
         body.AddChild("IMG_myPeri").Anchor(0.5f, 0f, 40, 40, 40, 170).Image(ItemArt.Instance.Get("item/peri"));
         body.AddChild("TXT_peri").Anchor(0.5f, 0f, 140, 40, 130, 170).Text(string.Empty, 28, PlaceholderArt.Brown, TextAnchor.MiddleLeft, bold: true);
         PopupTemplate.Button(body, "BTN_cancel", "Cancel", "ui/button_orange", -130, 44);
@@ -315,7 +321,7 @@ public sealed class PopupInGamePeriLack : PlayPopup
         var (root, body) = PopupTemplate.Create<PopupInGamePeriLack>("PopupInGamePeriLack", 600, 640);
         PopupTemplate.Title(body, "Need more peri");
         PopupTemplate.CloseButton(body);
-        body.AddChild("IMG_background").Anchor(0.5f, 1f, 130, 130, 0, -90).Image(ItemArt.Instance.Get("item/peri"));
+        body.AddChild("IMG_background").Anchor(0.5f, 1f, 130, 130, 0, -90).Image(ItemArt.Instance.Large("item/peri", 130));
         body.AddChild("TXT_periLack").Anchor(0.5f, 0.5f, 520, 90, 0, 45).Text(string.Empty, 30, PlaceholderArt.Brown, bold: true);
         body.AddChild("TXT_periLackSub").Anchor(0.5f, 0.5f, 520, 80, 0, -50).Text(string.Empty, 26, PlaceholderArt.Brown);
         var policy = body.AddChild("BTN_purchasePolicy").Anchor(0.5f, 0f, 460, 40, 0, 160).Button();

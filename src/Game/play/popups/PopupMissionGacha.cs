@@ -28,6 +28,7 @@ public sealed class PopupMissionGacha : PlayPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupMissionGacha";
     public const float OPEN_SECONDS = 0.83f;
+    private const int BoxSize = 240;
 
     public enum IngameType
     {
@@ -57,7 +58,7 @@ public sealed class PopupMissionGacha : PlayPopup
         var box = BTN_luckyBox?.transform;
         _motion?.AddState("open", 0.5f, sample: (n, _) =>
         {
-            if (image != null) image.sprite = ItemArt.Instance.Get(n < 0.5f ? "item/box" : "item/box_open");
+            if (image != null) image.sprite = ItemArt.Instance.Large(n < 0.5f ? "item/box" : "item/box_open", BoxSize);
             float s = 1f + 0.3f * MathF.Sin(MathF.PI * Math.Clamp(n, 0, 1));
             if (box != null) box.localScale = new Vector3(s, s, 1);
         });
@@ -148,7 +149,7 @@ public sealed class PopupMissionGacha : PlayPopup
     {
         var (root, body) = PopupTemplate.Create<PopupMissionGacha>("PopupMissionGacha", 540, 600);
         PopupTemplate.Title(body, "Lucky box");
-        var box = body.AddChild("BTN_luckyBox").Anchor(0.5f, 0.5f, 240, 240, 0, 30).Image(ItemArt.Instance.Get("item/box")).Button();
+        var box = body.AddChild("BTN_luckyBox").Anchor(0.5f, 0.5f, BoxSize, BoxSize, 0, 30).Image(ItemArt.Instance.Large("item/box", BoxSize)).Button();
         box.Rect.pivot = new Vector2(0.5f, 0.5f);
         box.Add<Animator>();
         body.AddChild("TXT_Desc").Anchor(0.5f, 0f, 480, 60, 0, 80).Text(string.Empty, 30, PlaceholderArt.Brown, bold: true);

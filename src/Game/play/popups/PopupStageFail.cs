@@ -103,7 +103,7 @@ public sealed class PopupStageFail : StageEndPopup
         {
             var t = body.AddChild(theme).Stretch();
             StageTitle.Build(t, text, "Stage", "failed");
-            t.AddChild("IMG_face").Anchor(0.5f, 1f, 130, 130, 0, -100).Image(ItemArt.Instance.Get("item/star_off"));
+            t.AddChild("IMG_face").Anchor(0.5f, 1f, 130, 130, 0, -100).Image(ItemArt.Instance.Large("item/star_off", 130));
         }
         PopupTemplate.CloseButton(body, "BTN_Close");
         body.AddChild("TXT_Desc").Anchor(0.5f, 0.5f, 500, 140, 0, 10).Text(string.Empty, 30, brown);

@@ -36,6 +36,8 @@ public sealed class PopupStageResult : StageEndPopup
     public const string TemplatePath = "Prefabs/Popup/PopupStageResult";
     public const string STATE_NAME_ON = "on";
     public const string STATE_NAME_OFF = "off";
+    // The middle star's side, in pixels; all three are painted at it.
+    private const int StarSize = 150;
     public const float STAR_STEP = 0.25f;
     public const int STAR_CAFE_EVENT = 20;
 
@@ -79,12 +81,12 @@ public sealed class PopupStageResult : StageEndPopup
                 var image = star.GetComponent<Image>();
                 anim.AddState(STATE_NAME_OFF, 0f, sample: (_, _) =>
                 {
-                    if (image != null) image.sprite = ItemArt.Instance.Get("item/star_off");
+                    if (image != null) image.sprite = ItemArt.Instance.Large("item/star_off", StarSize);
                     star.localScale = Vector3.One;
                 });
                 anim.AddState(STATE_NAME_ON, 0.25f, sample: (n, _) =>
                 {
-                    if (image != null) image.sprite = ItemArt.Instance.Get("item/star_on");
+                    if (image != null) image.sprite = ItemArt.Instance.Large("item/star_on", StarSize);
                     float s = 1f + 0.4f * MathF.Sin(MathF.PI * Math.Clamp(n, 0, 1));
                     star.localScale = new Vector3(s, s, 1);
                 });
@@ -348,7 +350,7 @@ public sealed class PopupStageResult : StageEndPopup
             for (int i = 1; i <= 3; i++)
             {
                 float x = (i - 2) * 150, y = i == 2 ? -190 : -215;
-                var star = t.AddChild("IMG_star" + i).Anchor(0.5f, 1f, i == 2 ? 150 : 120, i == 2 ? 150 : 120, x, y).Image(ItemArt.Instance.Get("item/star_off"));
+                var star = t.AddChild("IMG_star" + i).Anchor(0.5f, 1f, i == 2 ? StarSize : 120, i == 2 ? StarSize : 120, x, y).Image(ItemArt.Instance.Large("item/star_off", StarSize));
                 star.Rect.pivot = new Vector2(0.5f, 0.5f);
                 star.Add<Animator>();
             }

@@ -170,11 +170,11 @@ public abstract class InGameTopUI : QelUI, IInGameObject
         SetStarEnable();
     }
 
-    /// <summary>The remaining whole seconds (the text changes only when the number does).</summary>
+    /// <summary>The remaining whole seconds (the text changes only when the number does); a clock past zero reads 0.</summary>
     public void SetRemainTimeText()
     {
         if (_controller == null) return;
-        ShowSeconds((int)MathF.Floor(_controller.RemainTime));
+        ShowSeconds(Math.Max(0, (int)MathF.Floor(_controller.RemainTime)));
     }
 
     public void ShowSeconds(int seconds)

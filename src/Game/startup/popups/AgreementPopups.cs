@@ -225,6 +225,8 @@ public sealed class PopupAgreementsScreen : AgreementScreen
             t.Rect.pivot = new Vector2(0f, 0.5f);
             t.Rect.anchoredPosition = new Vector2(124, y);
             var d = PopupTemplate.Button(body, detail, "View", "ui/button_blue", 0, 0, 110, 60);
+            // A popup button's label size stands out over the top of this low button.
+            d.Go.transform.Find("TXT_label")!.GetComponent<Text>()!.fontSize = 28;
             d.Rect.anchorMin = d.Rect.anchorMax = new Vector2(1f, 1f);
             d.Rect.pivot = new Vector2(0.5f, 0.5f);
             d.Rect.anchoredPosition = new Vector2(-86, y);

@@ -54,6 +54,30 @@ public sealed class GreetingPopupTests : MapTestBase
         Assert.True(Host.RunUntil(() => Popups.HasNoPopup, 5));
     }
 
+    [Fact]
+    public void The_tutorials_pages_and_the_greetings_show_pictures_painted_at_their_size()
+    {
+        foreach (var world in new[] { EWorldType.FOOD_TREE, EWorldType.FOOD_OCEAN })
+        {
+            GameConfig.worldType = world;
+            var tutorial = Open<PopupTreeTutorial>(p => p.SetInfo());
+            Press(tutorial, "BTN_btnLearn");
+            var page = tutorial.GetComponentsInChildren<Image>(true).First(i => i.name == "IMG_ScreenShot");
+            for (int n = 1; !tutorial.IsComplete; n++)
+            {
+                Assert.Equal(PopupTreeTutorial.PagePicture, (int)page.sprite!.rect.width);
+                Assert.Empty(Play.Popups.PlayPicturesTests.Stretched(tutorial.gameObject));
+                Press(tutorial, "BTN_btnNext");
+                Assert.True(n <= 4, "more than four pages");
+            }
+            Assert.Empty(Play.Popups.PlayPicturesTests.Stretched(tutorial.gameObject));
+            Press(tutorial, "BTN_btnComplete");
+            Assert.True(Host.RunUntil(() => Popups.HasNoPopup, 5));
+        }
+        foreach (var template in new[] { PopupTreeWelcome.TemplatePath, PopupOceanIntro.TemplatePath })
+            Assert.Empty(Play.Popups.PlayPicturesTests.Stretched(Resources.Load<GameObject>(template)!));
+    }
+
     [Theory]
     [InlineData("BTN_btnOk")]
     [InlineData("BTN_btnClose")]

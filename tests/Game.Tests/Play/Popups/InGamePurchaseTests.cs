@@ -89,9 +89,9 @@ public class InGamePurchaseTests : PopupTestBase
     }
 
     [Theory]
-    [InlineData(3000, 0, "Buy Speed Fork (x2) for 3,000 Peri?", "item/peri")]
-    [InlineData(0, 300, "Buy Speed Fork (x2) for 300 Coins?", "item/coin")]
-    public void The_offer_names_its_price_in_its_currency_and_the_buy_button_shows_that_currency(int peri, int coin, string desc, string icon)
+    [InlineData(3000, 0, "Buy Speed Fork (x2) for 3,000 Peri?", "item/peri", PopupInGameBuyItem.MyPeri, "100")]
+    [InlineData(0, 300, "Buy Speed Fork (x2) for 300 Coins?", "item/coin", PopupInGameBuyItem.MyCoins, "450")]
+    public void The_offer_names_its_price_in_its_currency_and_the_buy_button_and_the_purse_show_that_currency(int peri, int coin, string desc, string icon, string purse, string held)
     {
         // The tables are the process's: the fork rows go back as they were for the other tests.
         var rows = Statics.Instance.item_package.data.Where(p => p.id == 1).ToList();
@@ -99,10 +99,11 @@ public class InGamePurchaseTests : PopupTestBase
         try
         {
             foreach (var r in rows) (r.cash, r.coin) = (peri, coin);
-            Purse(peri: 100);
+            Purse(peri: 100, coin: 450);
             var buy = BuyItem(Sub.ITEM_SPEEDFORK);
             Assert.Equal(desc, TextOf(buy, "TXT_desc"));
             Assert.Equal(icon, buy.GetComponentsInChildren<Image>(true).First(i => i.name == "IMG_price").sprite!.name);
+            Assert.Equal((purse, held, icon), (TextOf(buy, "TXT_Myperi"), TextOf(buy, "TXT_peri"), buy.GetComponentsInChildren<Image>(true).First(i => i.name == "IMG_myPeri").sprite!.name));
         }
         finally
         {

@@ -24,6 +24,16 @@ public class PlayPicturesTests : PopupTestBase
         return found;
     }
 
+    /// <summary>
+    /// The pictures under <paramref name="root"/> drawn much larger than they were painted (a whole picture, not a
+    /// sliced panel, stretched over a box a third wider than its pixels goes soft and stair-stepped), with both sizes.
+    /// </summary>
+    public static List<string> Stretched(GameObject root) =>
+        root.GetComponentsInChildren<Image>(true)
+            .Where(i => i.sprite != null && i.type == ImageType.Simple && i.rectTransform.rect.width > i.sprite.rect.width * 4 / 3f)
+            .Select(i => $"{i.name}: '{i.sprite!.name}' {i.sprite.rect.width} px over {i.rectTransform.rect.width}")
+            .ToList();
+
     /// <summary>A play that gathered some of everything the reward texts count, with the waffle contest's topping 1 and every kitchen material.</summary>
     private static List<StageResultRewardData> EverythingAPlayPays()
     {
@@ -61,6 +71,42 @@ public class PlayPicturesTests : PopupTestBase
     {
         var fail = Open<PopupStageFail>(p => p.SetInfo(7, new List<StageResultRewardData> { new(reward) }));
         Assert.Equal(icon, fail.rewardCells.Single().IconName);
+    }
+
+    [Theory]
+    [InlineData(PopupStageResult.TemplatePath)]
+    [InlineData(PopupStageFail.TemplatePath)]
+    [InlineData(PopupInGameBuyItem.TemplatePath)]
+    [InlineData(PopupInGamePeriLack.TemplatePath)]
+    [InlineData(PopupGiveUp.TemplatePath)]
+    [InlineData(PopupBonusTime.TemplatePath)]
+    [InlineData(PopupMissionGacha.TemplatePath)]
+    [InlineData(PopupBonusStageInfo.TemplatePath)]
+    public void A_plays_popup_paints_its_large_pictures_at_the_size_it_shows_them(string template) =>
+        Assert.Empty(Stretched(Resources.Load<GameObject>(template)!));
+
+    [Fact]
+    public void The_stars_a_result_lights_are_painted_at_the_size_they_are_shown()
+    {
+        var result = Open<PopupStageResult>(p => p.SetInfo(7, 60, false, Cleared, new List<StageResultRewardData>()));
+        Host.Advance(3f);
+        var stars = result.GetComponentsInChildren<Image>().Where(i => i.name.StartsWith("IMG_star", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, stars.Count);
+        Assert.All(stars, s => Assert.StartsWith("item/star_on", s.sprite!.name));
+        Assert.Empty(Stretched(result.gameObject));
+    }
+
+    [Fact]
+    public void A_large_copy_is_painted_from_the_icons_shapes_at_its_size_and_an_unknown_name_keeps_the_present()
+    {
+        var small = ItemArt.Instance.Get("item/star_on");
+        var large = ItemArt.Instance.Large("item/star_on", 150);
+        Assert.Equal((64f, 150f), (small.rect.width, large.rect.width));
+        Assert.Equal(150f, large.rect.height);
+        Assert.Same(large, ItemArt.Instance.Large("item/star_on", 150));
+        Assert.Same(small, ItemArt.Instance.Large("item/star_on", 64));
+        Assert.Equal(ItemArt.StandInName, ItemArt.Instance.Large("item/nothing_drawn_large", 150).name);
+        Assert.Equal(220f, LobbyArt.Instance.Large("lobby/go_tree", 220).rect.width);
     }
 
     [Fact]
