@@ -40,6 +40,10 @@ public class MissionWindowTests
         var daily = popup.Box(PopupAchievement.TabType.DailyMission)!;
         Assert.Equal(AchievementCell.State.Complete, daily.Datas[0]._state);
         Assert.Matches(@"^\d\d:\d\d:\d\d$", ((PopupAchievementDailyMissionContentBox)daily).RemainTimeText);
+        // "New missions in" and its countdown read as two words, not one.
+        var remain = daily.transform.Find("OBJ_remain")!;
+        Assert.True(Pixels.WorldBox((RectTransform)remain.Find("TXT_remainTime")!).xMin > Pixels.WorldBox((RectTransform)remain.Find("TXT_txtRemainText1")!).xMax,
+            "the countdown touches its words");
 
         _w.Click(ButtonOf(popup, "BTN_tabChallenge"));
         _w.Frames(30);
