@@ -117,6 +117,10 @@ public class BeanstalkWindowTests
                       where a.Point < b.Point && (a.mark.Overlaps(b.mark) || a.label.Overlaps(b.label) || a.mark.Overlaps(b.label) || a.label.Overlaps(b.mark))
                       select a.Point + " / " + b.Point;
         Assert.Empty(clashes);
+        // The call to play stands below the picture's panel, its time left below it.
+        RectTransform Part(string name) => popup.GetComponentsInChildren<RectTransform>(true).First(r => r.name == name);
+        Assert.False(Pixels.WorldBox(Part("TXT_Desc")).Overlaps(Pixels.WorldBox(Part("IMG_sky"))), "the call to play crosses the picture's panel");
+        Assert.False(Pixels.WorldBox(Part("TXT_Desc")).Overlaps(Pixels.WorldBox(Part("OBJ_TimeLeft"))), "the call to play runs into the time left");
         popup.Close(true, false, false);
 
         // The next play waters 20 more: 45 + 20 crosses 60.
