@@ -45,6 +45,14 @@ public class MissionWindowTests
         Assert.True(Pixels.WorldBox((RectTransform)remain.Find("TXT_remainTime")!).xMin > Pixels.WorldBox((RectTransform)remain.Find("TXT_txtRemainText1")!).xMax,
             "the countdown touches its words");
 
+        // A hint used while the tab is shown: its row says so at the next frames.
+        var hints = MissionDailyManager.Instance.Missions.First(m => m.Statics?.trigger == (int)TriggerActionType.USE_HINT);
+        TriggerManager.Instance.UpdateAction(TriggerActionType.USE_HINT, 1);
+        _w.Frames(2);
+        var hintRow = daily.TableView!.GetComponentsInChildren<AchievementCell>().First(c => c.CellData?._caption == hints.Desc);
+        Assert.Equal(hints.Progress, hintRow.GetComponentsInChildren<Text>().First(t => t.name == "TXT_Count").text);
+        Assert.StartsWith("1/", hints.Progress, StringComparison.Ordinal);
+
         _w.Click(ButtonOf(popup, "BTN_tabChallenge"));
         _w.Frames(30);
         _w.Shot("achievement_challenge");
