@@ -14,14 +14,15 @@ using TwinTiles.Tests.Play;
 
 namespace TwinTiles.Tests.Events;
 
-/// <summary>The missions' road on the embedded server: from the title, plays through the real end-of-stage batches, the claim in the popup.</summary>
-public sealed class MissionRoadTests : RoadTestBase
+/// <summary>The roads of the missions on the embedded server: from the title, plays through the real end-of-stage batches, the claims in the popup.</summary>
+public abstract class MissionRoadBase : RoadTestBase
 {
+    protected MissionRoadBase(string? contentFolder = null) : base(contentFolder) { }
 
-    private static Button ButtonOf(Component c, string name) => c.GetComponentsInChildren<Button>().First(b => b.name == name);
+    protected static Button ButtonOf(Component c, string name) => c.GetComponentsInChildren<Button>().First(b => b.name == name);
 
     /// <summary>From the open stage-info popup: ready, start in the gate, a play to its clear, the result's next.</summary>
-    private void PlayFromStageInfo(int stage)
+    protected void PlayFromStageInfo(int stage)
     {
         var c = InGameController.Instance!;
         Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false } info && info.StageNum == stage), "no stage-info popup of " + stage);
@@ -42,6 +43,7 @@ public sealed class MissionRoadTests : RoadTestBase
                 && box.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_luckyBox" && b.interactable) is { } open)
                 _host.Click(open);
             if (Popups.topPopup is TwinTiles.Lobby.UI.SimplePopupReward { isAnimatingNow: false } prize) _host.Click(ButtonOf(prize, "BTN_get"));
+            if (Popups.topPopup is TwinTiles.Play.Popups.PopupStageAchievementResult { isAnimatingNow: false } stars) _host.Click(ButtonOf(stars, "BTN_Close"));
             if (Popups.topPopup is TwinTiles.Events.Core.PopupRainbowTimeResult { isAnimatingNow: false } rainbow) _host.Click(ButtonOf(rainbow, "BTN_ok"));
             // In its daily hours the time point event pays a clear before the result.
             if (Popups.topPopup is TwinTiles.Events.Timepoint.PopupTimePointEventReward { isAnimatingNow: false } points) _host.Click(ButtonOf(points, "BTN_apply"));
@@ -53,7 +55,7 @@ public sealed class MissionRoadTests : RoadTestBase
     }
 
     /// <summary>A new guest from the title to the tree world's map.</summary>
-    private void EnterTheTreeMap()
+    protected void EnterTheTreeMap()
     {
         var title = new TwinTiles.Tests.Startup.TitleDriver(_host);
         title.Boot(_server.Url);
@@ -65,10 +67,15 @@ public sealed class MissionRoadTests : RoadTestBase
         Assert.True(Pump(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => _host.Click(b)) || TwinTiles.Tests.Lobby.MapView.TakesTouches()), "the map did not come");
     }
 
-    private long ServerCoins() =>
+    protected long ServerCoins() =>
         long.Parse(RawClient.Data(new RawClient(_server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = ServerModel.Instance.user_id }
             .Call("userattrext"))["veltis_user_attr"]!["coin"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture);
 
+    protected static bool ServerRequestManagerIdleNot() => TwinTiles.Server.ServerRequestManager.Instance.IsWaitingForServerResponse();
+}
+
+public sealed class MissionRoadTests : MissionRoadBase
+{
     [Fact]
     public void Two_clears_complete_the_daily_clear_mission_and_its_claim_in_the_popup_pays_on_the_server()
     {
@@ -135,6 +142,71 @@ public sealed class MissionRoadTests : RoadTestBase
         Assert.Equal(beanstalk.Thresholds().Count(t => t.sum <= water), int.Parse(info["reward_level"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(water, beanstalk.TotalWater);
     }
+}
 
-    private static bool ServerRequestManagerIdleNot() => TwinTiles.Server.ServerRequestManager.Instance.IsWaitingForServerResponse();
+/// <summary>A three-star reward from the play to the popup's claim, on a server whose tree stage 1 carries one (500 coins).</summary>
+public sealed class ThreeStarRoadTests : MissionRoadBase
+{
+    private const string Reward = "2:0:500";
+    private readonly string _content;
+
+    public ThreeStarRoadTests() : this(ContentWithStageOneReward()) { }
+
+    private ThreeStarRoadTests(string content) : base(content) => _content = content;
+
+    private static string ContentWithStageOneReward()
+    {
+        var folder = LocalServer.CopyOfContent();
+        var sheet = Path.Combine(folder, "statics", "stage_tree.json");
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(sheet))!;
+        doc["data"]![0]!["star_achievement"] = Reward;
+        File.WriteAllText(sheet, doc.ToJsonString());
+        return folder;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        try { Directory.Delete(_content, true); } catch (IOException) { }
+    }
+
+    private string ServerStarRewarded() =>
+        RawClient.Data(new RawClient(_server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = ServerModel.Instance.user_id }
+            .Call("stageext", ("season", 2), ("stage", 1)))["stage_set"]!["1"]!["star_rewarded"]!.GetValue<string>();
+
+    [Fact]
+    public void A_three_star_clear_is_claimed_on_the_popups_third_tab_and_paid_on_the_server()
+    {
+        EnterTheTreeMap();
+        Statics.Instance.stage_tree.data[0].star_achievement = Reward;
+        _host.Click(TwinTiles.Tests.Lobby.MapView.StageButton(1));
+        PlayFromStageInfo(1);
+        Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 2 }), "no popup of stage 2");
+        Assert.Equal(3, ServerModel.Instance.tree_stage_set["1"].star_cnt);
+        _host.Click(ButtonOf(Popups.topPopup!, "BTN_close"));
+        Assert.True(Pump(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => _host.Click(b)) || TwinTiles.Tests.Lobby.MapView.TakesTouches()), "the map's input did not come back");
+
+        _host.Click(ButtonOf(TwinTiles.Lobby.UI.MainUIController.Instance!.Bottom!, "BTN_Achievement"));
+        Assert.True(Pump(() => Popups.topPopup is PopupAchievement { isAnimatingNow: false } && !TwinTiles.Lobby.UI.SimpleLoading.IsActive), "no achievement popup");
+        var popup = (PopupAchievement)Popups.topPopup!;
+        Assert.True(popup.Tabs!.IsNewIconVisible((int)PopupAchievement.TabType.Achievement));
+        _host.Click(ButtonOf(popup, "BTN_tab3Star"));
+        var box = popup.Box(PopupAchievement.TabType.Achievement)!;
+        AchievementCell? Row(int index) => box.TableView!.GetComponentsInChildren<AchievementCell>().FirstOrDefault(c => c.CellData?._index == index);
+        Assert.True(Pump(() => Row(0) != null && !TwinTiles.Lobby.UI.SimpleLoading.IsActive), "no three-star rows");
+        var first = Row(0)!;
+        Assert.Equal((AchievementCell.State.Complete, true), (first.CellData!._state, first.CellData._isNew));
+        var caption = first.CellData._caption;
+        Assert.EndsWith("1", caption, StringComparison.Ordinal);
+
+        long before = ServerCoins();
+        _host.Click(ButtonOf(first, "BTN_Reward"));
+        Assert.True(Pump(() => !TwinTiles.Lobby.UI.SimpleLoading.IsActive && !ServerRequestManagerIdleNot()
+                               && box.Datas.Count > 0 && box.Datas[^1]._state == AchievementCell.State.Rewarded, 30), "the claim did not finish");
+        Assert.Equal(before + 500, ServerCoins());
+        Assert.NotEqual("0", ServerStarRewarded());
+        Assert.Equal(caption, box.Datas[^1]._caption);            // the claimed row moves among the rewarded ones
+        Assert.DoesNotContain(box.Datas, d => d._state == AchievementCell.State.Complete);
+        Assert.False(popup.Tabs!.IsNewIconVisible((int)PopupAchievement.TabType.Achievement));
+    }
 }

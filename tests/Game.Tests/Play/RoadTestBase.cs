@@ -14,10 +14,13 @@ public abstract class RoadTestBase : IDisposable
     protected readonly HeadlessHost _host = new(start: DateTimeOffset.UtcNow);
     protected readonly LocalServer _server;
 
-    protected RoadTestBase()
+    protected RoadTestBase() : this(null) { }
+
+    /// <summary>A road on a server whose sheets come from the given folder (the game's content without one).</summary>
+    protected RoadTestBase(string? contentFolder)
     {
         QelDebugInitializer.Init();
-        _server = new LocalServer();
+        _server = new LocalServer(contentFolder: contentFolder);
         Statics.Instance.LoadTablesAndTexts();
         PlayerPrefs.DeleteAll();
     }

@@ -40,6 +40,18 @@ public class MissionWindowTests
         var daily = popup.Box(PopupAchievement.TabType.DailyMission)!;
         Assert.Equal(AchievementCell.State.Complete, daily.Datas[0]._state);
         Assert.Matches(@"^\d\d:\d\d:\d\d$", ((PopupAchievementDailyMissionContentBox)daily).RemainTimeText);
+        // "New missions in" and its countdown read as two words, not one.
+        var remain = daily.transform.Find("OBJ_remain")!;
+        Assert.True(Pixels.WorldBox((RectTransform)remain.Find("TXT_remainTime")!).xMin > Pixels.WorldBox((RectTransform)remain.Find("TXT_txtRemainText1")!).xMax,
+            "the countdown touches its words");
+
+        // A hint used while the tab is shown: its row says so at the next frames.
+        var hints = MissionDailyManager.Instance.Missions.First(m => m.Statics?.trigger == (int)TriggerActionType.USE_HINT);
+        TriggerManager.Instance.UpdateAction(TriggerActionType.USE_HINT, 1);
+        _w.Frames(2);
+        var hintRow = daily.TableView!.GetComponentsInChildren<AchievementCell>().First(c => c.CellData?._caption == hints.Desc);
+        Assert.Equal(hints.Progress, hintRow.GetComponentsInChildren<Text>().First(t => t.name == "TXT_Count").text);
+        Assert.StartsWith("1/", hints.Progress, StringComparison.Ordinal);
 
         _w.Click(ButtonOf(popup, "BTN_tabChallenge"));
         _w.Frames(30);
@@ -113,6 +125,10 @@ public class BeanstalkWindowTests
                       where a.Point < b.Point && (a.mark.Overlaps(b.mark) || a.label.Overlaps(b.label) || a.mark.Overlaps(b.label) || a.label.Overlaps(b.mark))
                       select a.Point + " / " + b.Point;
         Assert.Empty(clashes);
+        // The call to play stands below the picture's panel, its time left below it.
+        RectTransform Part(string name) => popup.GetComponentsInChildren<RectTransform>(true).First(r => r.name == name);
+        Assert.False(Pixels.WorldBox(Part("TXT_Desc")).Overlaps(Pixels.WorldBox(Part("IMG_sky"))), "the call to play crosses the picture's panel");
+        Assert.False(Pixels.WorldBox(Part("TXT_Desc")).Overlaps(Pixels.WorldBox(Part("OBJ_TimeLeft"))), "the call to play runs into the time left");
         popup.Close(true, false, false);
 
         // The next play waters 20 more: 45 + 20 crosses 60.

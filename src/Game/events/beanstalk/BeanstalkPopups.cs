@@ -235,13 +235,13 @@ public sealed class PopupBeanstalkEvent : QelPopup
         PopupTemplate.CloseButton(body, "BTN_Close");
         BeanstalkTemplate.Scene(body, withVivoz: true);
         var brown = PlaceholderArt.Brown;
-        body.AddChild("TXT_Desc").Anchor(0.5f, 0f, 540, 90, 0, 250).Text(string.Empty, 26, brown, bold: true);
-        var time = body.AddChild("OBJ_TimeLeft").Anchor(0.5f, 0f, 420, 60, 0, 176).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), Color.Hex("#FFF3BF"), ImageType.Sliced);
+        body.AddChild("TXT_Desc").Anchor(0.5f, 0f, 540, 80, 0, 220).Text(string.Empty, 26, brown, bold: true);
+        var time = body.AddChild("OBJ_TimeLeft").Anchor(0.5f, 0f, 420, 60, 0, 150).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), Color.Hex("#FFF3BF"), ImageType.Sliced);
         time.AddChild("TXT_TimeLeft").Stretch(10, 4, 10, 4).Text(string.Empty, 30, Color.Hex("#E8590C"), bold: true);
         time.AddChild("TXT_TimeLeftLessHour").Stretch(10, 4, 10, 4).Text(string.Empty, 30, Color.Hex("#E03131"), bold: true).Active(false);
         body.AddChild("IMG_Complete").Anchor(0.5f, 0f, 300, 90, 0, 60).Image(PlaceholderArt.Instance.Get("ui/ribbon"), Color.Hex("#51CF66"), ImageType.Sliced)
             .Active(false).AddChild("TXT_label").Stretch(20, 14, 20, 10).Text("Complete!", 34, Color.white, bold: true);
-        PopupTemplate.Button(body, "BTN_Play", "Play", "ui/button_green", 0, 50, 280);
+        PopupTemplate.Button(body, "BTN_Play", "Play", "ui/button_green", 0, 36, 280);
         return root;
     }
 

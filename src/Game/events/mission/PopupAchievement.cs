@@ -174,8 +174,8 @@ public sealed class PopupAchievement : QelPopup
         var daily = Box<PopupAchievementDailyMissionContentBox>(body, "BOX_daily", -206, 720);
         var timer = UiNode.Live("OBJ_remain", body.Go.transform.Find("BOX_daily"));
         timer.Anchor(0.5f, 0f, ListWidth, 100, 0, -112).Image(Ui("ui/panel_inset"), Color.Hex("#FFF3BF"), ImageType.Sliced);
-        timer.AddChild("TXT_txtRemainText1").Anchor(0.5f, 0.5f, 300, 44, -60, 20).Text(string.Empty, 26, brown, TextAnchor.MiddleRight, bold: true);
-        timer.AddChild("TXT_remainTime").Anchor(0.5f, 0.5f, 200, 50, 190, 20).Text(string.Empty, 36, Color.Hex("#E8590C"), TextAnchor.MiddleLeft, bold: true);
+        timer.AddChild("TXT_txtRemainText1").Anchor(0.5f, 0.5f, 300, 44, -66, 20).Text(string.Empty, 26, brown, TextAnchor.MiddleRight, bold: true);
+        timer.AddChild("TXT_remainTime").Anchor(0.5f, 0.5f, 200, 50, 198, 20).Text(string.Empty, 36, Color.Hex("#E8590C"), TextAnchor.MiddleLeft, bold: true);
         timer.AddChild("TXT_txtRemainText2").Anchor(0.5f, 0.5f, 580, 36, 0, -24).Text(string.Empty, 22, brown);
         var challenge = Box<PopupAchievementChallengeContentBox>(body, "BOX_challenge", -206, 840);
         var star3 = Box<PopupAchievement3StarContentBox>(body, "BOX_star3", -206, 840);

@@ -236,6 +236,7 @@ public sealed class PopupAchievement3StarContentBox : PopupAchievementContentBox
     public const string _TOKEN_STAGE = "STAGE";
 
     private bool _collected;
+    private bool _collecting;
     private Coroutine? _collectCoroutine;
     private int _curStageNumber;
     private readonly List<Achievement> _achievements = new();
@@ -251,13 +252,18 @@ public sealed class PopupAchievement3StarContentBox : PopupAchievementContentBox
 
     public override void Refresh(int cellIndex)
     {
-        if (_collectCoroutine != null) return;
-        _collectCoroutine = StartCoroutine(Co_SetView());
+        if (_collecting) return;
+        _collecting = true;
+        // A routine's first step runs inside StartCoroutine: one that finished there must not stay recorded as running.
+        var routine = StartCoroutine(Co_SetView());
+        _collectCoroutine = _collecting ? routine : null;
+        if (routine == null) _collecting = false;
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
+        _collecting = false;
         if (_collectCoroutine == null) return;
         StopCoroutine(_collectCoroutine);
         _collectCoroutine = null;
@@ -286,6 +292,7 @@ public sealed class PopupAchievement3StarContentBox : PopupAchievementContentBox
         ReloadList();
         SimpleLoading.Hide(false);
         _collected = true;
+        _collecting = false;
         _collectCoroutine = null;
     }
 
