@@ -73,4 +73,31 @@ public class ItemShopWindowTests
         Assert.True(_w.Until(() => Popups.HasNoPopup, 10), "the shop did not close");
         EventKit.PermanentEvents();
     }
+
+    [SkippableFact]
+    public void The_rainbow_time_s_popups_show_its_four_items_lit_up_to_the_level()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        _w.PassTheTitle(server.Url);
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 30), "the map did not come");
+        var rainbow = GameEventManager.Get<RainbowTimeManager>();
+        Assert.True(rainbow.IsRunning);
+        rainbow.SetLevelForTest(2, 1);
+
+        Popups.Show<PopupRainbowTimeMain>(p => p.SetInfo(rainbow.MyLevel));
+        var main = _w.WaitForPopup<PopupRainbowTimeMain>(20);
+        Assert.True(_w.Until(() => main.ActiveIcons == 2, 10), "the gauge did not rise");
+        _w.Frames(30);
+        _w.Shot("rainbow_time_main");
+        _w.Click(ButtonOf(main, "BTN_Close"));
+        Assert.True(_w.Until(() => Popups.HasNoPopup, 10));
+
+        Popups.Show<PopupRainbowTimeResult>(p => p.SetInfo(3));
+        var result = Settled<PopupRainbowTimeResult>("rainbow_time_result");
+        Assert.Equal(3, result.LitCount);
+        _w.Click(ButtonOf(result, "BTN_ok"));
+        Assert.True(_w.Until(() => Popups.HasNoPopup, 10));
+    }
 }
