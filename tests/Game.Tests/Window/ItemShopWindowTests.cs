@@ -32,19 +32,25 @@ public class ItemShopWindowTests
         return popup;
     }
 
+    /// <summary>The title passed into the tree world's map, the seed data's rainbow time at the given level.</summary>
+    private RainbowTimeManager TreeMapWithRainbowLevel(LocalServer server, int level)
+    {
+        _w.PassTheTitle(server.Url);
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 30), "the map did not come");
+        var rainbow = GameEventManager.Get<RainbowTimeManager>();
+        Assert.True(rainbow.IsRunning);
+        rainbow.SetLevelForTest(level, 1);
+        return rainbow;
+    }
+
     [SkippableFact]
     public void The_shop_shows_a_rainbow_a_time_event_an_unlimited_and_a_normal_cell_and_sells_through_its_buy_popup()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
-        _w.PassTheTitle(server.Url);
-        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
-        Assert.True(_w.Until(WindowFixture.MapIsUp, 30), "the map did not come");
-
         // The seed data's rainbow time at level 1 frees easy mode; a combo time plays; time magic runs unlimited for 25 minutes.
-        var rainbow = GameEventManager.Get<RainbowTimeManager>();
-        Assert.True(rainbow.IsRunning);
-        rainbow.SetLevelForTest(1, 1);
+        var rainbow = TreeMapWithRainbowLevel(server, 1);
         EventKit.PermanentEvents(EventKit.Permanent(4, EPermanentEventId.COMBO, itemIds: "3:104:1"));
         long until = DateTimeOffset.UtcNow.AddMinutes(25).ToUnixTimeMilliseconds();
         Assert.True(ModelKit.Reply($"{{\"item_set\":{{\"105\":{{\"item_id\":\"105\",\"count\":\"1\",\"expire_at\":\"{until}\"}}}}}}"));
@@ -79,12 +85,7 @@ public class ItemShopWindowTests
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
-        _w.PassTheTitle(server.Url);
-        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
-        Assert.True(_w.Until(WindowFixture.MapIsUp, 30), "the map did not come");
-        var rainbow = GameEventManager.Get<RainbowTimeManager>();
-        Assert.True(rainbow.IsRunning);
-        rainbow.SetLevelForTest(2, 1);
+        var rainbow = TreeMapWithRainbowLevel(server, 2);
 
         Popups.Show<PopupRainbowTimeMain>(p => p.SetInfo(rainbow.MyLevel));
         var main = _w.WaitForPopup<PopupRainbowTimeMain>(20);
