@@ -27,7 +27,7 @@ public sealed partial class PopupItemShop
         row.AddChild("IMG_stamina").Anchor(0f, 0.5f, 50, 50, 16, 0).Image(ItemArt.Instance.Get("item/strawberry"));
         row.AddChild("TXT_stamina").Anchor(0f, 0.5f, 340, 56, 76, 0).Text(string.Empty, 24, brown, TextAnchor.MiddleLeft, bold: true);
 
-        var cells = body.AddChild("RT_shopCellParent").Anchor(0.5f, 1f, 620, 480, 0, -196);
+        var cells = body.AddChild("RT_shopCellParent").Anchor(0.5f, 1f, 620, 480, 0, -214);
         cells.Rect.pivot = new Vector2(0.5f, 1f);
         BuildCell(cells);
 
@@ -67,25 +67,26 @@ public sealed partial class PopupItemShop
         cell.Rect.pivot = new Vector2(0.5f, 1f);
         cell.AddChild("IMG_rainbowTime").Anchor(0.5f, 1f, CellWidth - 8, 26, 0, -4).Image(art.Get("ui/panel"), Color.Hex("#B197FC"), ImageType.Sliced)
             .AddChild("TXT_rainbow").Stretch().Text("RAINBOW", 16, Color.white, bold: true);
-        cell.AddChild("ITEM_Icon").Anchor(0.5f, 1f, 86, 86, 0, -30).Image(ItemArt.Instance.Get("item/hint")).Add<UIItem>();
-        cell.AddChild("TXT_itemName").Anchor(0.5f, 1f, CellWidth - 10, 30, 0, -118).Text(string.Empty, 18, brown, bold: true);
-        var count = cell.AddChild("IMG_count").Anchor(1f, 1f, 48, 30, -30, -94).Image(art.Get("ui/panel"), Color.Hex("#FFE066"), ImageType.Sliced);
+        cell.AddChild("ITEM_Icon").Anchor(0.5f, 1f, 76, 76, 0, -34).Image(ItemArt.Instance.Get("item/hint")).Add<UIItem>();
+        cell.AddChild("TXT_itemName").Anchor(0.5f, 1f, CellWidth - 10, 28, 0, -112).Text(string.Empty, 18, brown, bold: true);
+        // The count and the free mark share a row under the name, clear of the icon.
+        var count = cell.AddChild("IMG_count").Anchor(1f, 1f, 52, 28, -12, -142).Image(art.Get("ui/panel"), Color.Hex("#FFE066"), ImageType.Sliced);
         count.AddChild("TXT_itemCount").Stretch().Text("0", 18, brown, bold: true);
-        cell.AddChild("IMG_unlimitIcon").Anchor(0f, 1f, 40, 30, 26, -94).Image(art.Get("ui/panel"), Color.Hex("#7048E8"), ImageType.Sliced)
-            .AddChild("TXT_inf").Stretch().Text("FREE", 12, Color.white, bold: true);
+        cell.AddChild("IMG_unlimitIcon").Anchor(0f, 1f, 52, 28, 12, -142).Image(art.Get("ui/panel"), Color.Hex("#7048E8"), ImageType.Sliced)
+            .AddChild("TXT_inf").Stretch().Text("FREE", 15, Color.white, bold: true);
         var left = cell.AddChild("IMG_unlimitLeftTime").Anchor(0.5f, 1f, CellWidth - 8, 26, 0, -4).Image(art.Get("ui/panel_dark"), type: ImageType.Sliced);
         left.AddChild("TXT_LeftTime").Stretch().Text(string.Empty, 17, Color.white, bold: true);
-        var tip = cell.AddChild("BTN_itemTip").Anchor(1f, 1f, 34, 34, -18, -34).Image(art.Get("ui/button_blue"), type: ImageType.Sliced).Button();
+        var tip = cell.AddChild("BTN_itemTip").Anchor(1f, 1f, 30, 30, -6, -36).Image(art.Get("ui/button_blue"), type: ImageType.Sliced).Button();
         tip.AddChild("TXT_q").Stretch().Text("?", 20, Color.white, bold: true);
-        var buy = cell.AddChild("BTN_itemBuy").Anchor(0.5f, 0f, CellWidth - 18, 54, 0, 34).Image(art.Get("ui/button_orange"), type: ImageType.Sliced).Button();
+        var buy = cell.AddChild("BTN_itemBuy").Anchor(0.5f, 0f, CellWidth - 18, 50, 0, 12).Image(art.Get("ui/button_orange"), type: ImageType.Sliced).Button();
         buy.AddChild("TXT_Purchase").Stretch(4, 6, 4, 4).Text("Buy", 22, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
-        var equip = cell.AddChild("BTN_itemEquip").Anchor(0.5f, 0f, CellWidth - 18, 54, 0, 34).Image(art.Get("ui/button_green"), type: ImageType.Sliced).Button();
+        var equip = cell.AddChild("BTN_itemEquip").Anchor(0.5f, 0f, CellWidth - 18, 50, 0, 12).Image(art.Get("ui/button_green"), type: ImageType.Sliced).Button();
         equip.AddChild("TXT_Equip").Stretch(4, 6, 4, 4).Text("Equip", 22, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
-        cell.AddChild("IMG_Equiped").Anchor(0.5f, 1f, 96, 96, 0, -26).Image(ItemArt.Instance.Get("item/star_on"), Color.white.WithAlpha(0.0f))
-            .AddChild("IMG_check").Anchor(1f, 0f, 40, 40, -4, 4).Image(art.Get("ui/button_green"), type: ImageType.Sliced)
+        cell.AddChild("IMG_Equiped").Anchor(0.5f, 1f, 84, 84, 0, -30).Image(ItemArt.Instance.Get("item/star_on"), Color.white.WithAlpha(0.0f))
+            .AddChild("IMG_check").Anchor(1f, 0f, 36, 30, 0, 0).Image(art.Get("ui/button_green"), type: ImageType.Sliced)
             .AddChild("TXT_check").Stretch().Text("ON", 16, Color.white, bold: true);
         var cover = cell.AddChild("IMG_itemDisable").Stretch().Image(art.Get("ui/panel_dark"), Color.black.WithAlpha(0.45f), ImageType.Sliced, raycast: true);
-        cover.AddChild("TXT_ItemDisable").Anchor(0.5f, 0f, CellWidth - 18, 54, 0, 34).Text(string.Empty, 20, Color.white.WithAlpha(0.7f), bold: true);
+        cover.AddChild("TXT_ItemDisable").Anchor(0.5f, 0f, CellWidth - 18, 50, 0, 12).Text(string.Empty, 20, Color.white.WithAlpha(0.7f), bold: true);
     }
 
     [ModuleInitializer]

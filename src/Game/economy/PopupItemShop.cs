@@ -498,8 +498,7 @@ public sealed partial class PopupItemShop : QelPopup
         {
             var fly = icon.transform;
             var end = target.localPosition;
-            // From the top bar's stamina icon, which stands above the popup's body.
-            fly.localPosition = new Vector3(ocean ? 150 : -150, TopBarY, 0);
+            fly.localPosition = FlightStart(fly, ocean);
             icon.gameObject.SetActive(true);
             MainUIController.Instance?.ShowTopUIConsumBerryHeartDirection((int)world);
             var tween = fly.TweenLocalMove(end, FlySeconds).SetEase(Ease.InOutQuad);
@@ -512,6 +511,21 @@ public sealed partial class PopupItemShop : QelPopup
         yield return new WaitForSeconds(1f);
         effect?.SetActive(false);
         yield return new WaitForSeconds(0.1f);
+    }
+
+    /// <summary>The top bar's stamina icon in the flying icon's space; without a top bar, a point above the popup's body.</summary>
+    private static Vector3 FlightStart(Transform fly, bool ocean)
+    {
+        var ui = MainUIController.Instance;
+        var from = ui == null ? Vector3.Zero : ocean ? ui.topUIHeartIconPosition : ui.topUIStrawberryIconPosition;
+        // The top bar lies on a canvas of its own: through the screen into the popup's space.
+        if (from != Vector3.Zero && ui!.Top?.GetComponentInParent<Canvas>()?.rootCanvas is { } canvas && fly.parent is RectTransform space)
+        {
+            var cam = canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
+            var screen = cam.IsAlive() ? cam!.WorldToScreenPoint(from).XY() : from.XY();
+            if (RectTransformUtility.ScreenPointToLocalPointInRectangle(space, screen, null, out var local)) return new Vector3(local.X, local.Y, 0);
+        }
+        return new Vector3(ocean ? 150 : -150, TopBarY, 0);
     }
 
     public const float FlySeconds = 0.45f;

@@ -120,6 +120,9 @@ public sealed class UIItemShopCell : QelUI
         if (TrySetTimeEvent()) _curState = State.TimeEvent;
         else if (TrySetUnlimitedItem()) _curState = State.UnlimitedItem;
         else _curState = State.Normal;
+        // A redraw (the kitchen's close, another cell's period ending) keeps what the shop will play with in view.
+        _isEquipItem = ShopOpen && Shop!.EquipItemList.Contains(EquipId());
+        IMG_Equiped.SetActive(_isEquipItem);
         if (_curState is State.TimeEvent or State.UnlimitedItem)
         {
             BTN_itemEquip.SetActive(true);
@@ -130,6 +133,15 @@ public sealed class UIItemShopCell : QelUI
         BTN_itemEquip.SetActive(_enable && OwnedCount > 0);
         BTN_itemBuy.SetActive(OwnedCount < 1 && _enable);
         IMG_unlimitIcon.SetActive(false);
+    }
+
+    /// <summary>The id the equip button puts in the shop's list: the unlimited form or the time event's item while they run.</summary>
+    private int EquipId()
+    {
+        int id = _itemStaticData?.id ?? _itemId;
+        if (_curState == State.UnlimitedItem && GameEventManager.Get<UnlimitedItemManager>().IsRunningBySubId(id)) return UnlimitedItemManager.GetUnlimitedId(id);
+        if (_curState == State.TimeEvent && TimeEventChecker.IsPlayingEventWithItemId(id)) return TimeEventChecker.GetEventItemID(id);
+        return id;
     }
 
     private bool TrySetRainBowTime()
@@ -224,13 +236,7 @@ public sealed class UIItemShopCell : QelUI
     private void OnSelectedEquipButton()
     {
         _isEquipItem = !_isEquipItem;
-        if (ShopOpen && _itemStaticData is { } row)
-        {
-            int id = row.id;
-            if (_curState == State.UnlimitedItem && GameEventManager.Get<UnlimitedItemManager>().IsRunningBySubId(id)) id = UnlimitedItemManager.GetUnlimitedId(id);
-            else if (_curState == State.TimeEvent && TimeEventChecker.IsPlayingEventWithItemId(id)) id = TimeEventChecker.GetEventItemID(id);
-            Shop!.SetEquipState(id, _isEquipItem);
-        }
+        if (ShopOpen && _itemStaticData != null) Shop!.SetEquipState(EquipId(), _isEquipItem);
         IMG_Equiped.SetActive(_isEquipItem);
     }
 

@@ -246,4 +246,69 @@ public sealed class ItemShopTests : MapTestBase
         Assert.Equal(1, _mapActions);
         Assert.True(Popups.HasNoPopup);
     }
+
+    private void Tap(Component root, string button) =>
+        Host.Click(root.GetComponentsInChildren<Button>().First(b => b.name == button && b.gameObject.activeInHierarchy));
+
+    [Fact]
+    public void A_redraw_of_the_cells_keeps_the_marks_of_what_the_play_will_use()
+    {
+        Progress(3, 1);
+        Stamina(3, 3);
+        var now = TwinTiles.Data.Time.TimeManager.serverTime;
+        Assert.True(ModelKit.Reply("{\"item_set\":{\"5\":{\"item_id\":\"5\",\"count\":\"2\"},\"8\":{\"item_id\":\"8\",\"count\":\"1\"},"
+            + $"\"104\":{{\"item_id\":\"104\",\"count\":\"1\",\"expire_at\":\"{ModelKit.UnixMs(now.AddMinutes(25))}\"}}}}}}"));
+        OpenMap();
+        var gate = OpenGate(2);
+        UIItemShopCell Cell(int id) => gate.itemShopCellList.Single(c => c.ItemId == id);
+        Tap(Cell(5), "BTN_itemEquip");
+        Tap(Cell(6), "BTN_itemEquip");
+        Assert.Equal(new[] { 5, 104 }, gate.EquipItemList);
+
+        // The kitchen's close redraws every cell; what stays in the list stays marked, and one tap takes it off.
+        gate.SetItemInfo();
+        Assert.True(Cell(5).IsEquipped && Cell(6).IsEquipped);
+        Assert.False(Cell(8).IsEquipped);
+        Tap(Cell(5), "BTN_itemEquip");
+        Assert.Equal(new[] { 104 }, gate.EquipItemList);
+        Assert.False(Cell(5).IsEquipped);
+    }
+
+    [Fact]
+    public void An_option_the_player_cannot_afford_leads_to_the_cash_shop_s_coin_tab_and_a_refused_purchase_marks_nothing()
+    {
+        Progress(3, 1);
+        Stamina(3, 3);
+        OpenMap();
+        var gate = OpenGate(2);
+        var hint = gate.itemShopCellList.Single(c => c.ItemId == 1);
+        Tap(hint, "BTN_itemBuy");
+        Assert.True(Host.RunUntil(() => Popups.topPopup is PopupBuyItem { isAnimatingNow: false }, 5), "no buy popup");
+        Tap(((PopupBuyItem)Popups.topPopup!).Options.First(o => !o.PeriShown), "BTN_Purchase");
+        Assert.True(Host.RunUntil(() => Popups.topPopup is SimplePopup { isAnimatingNow: false }, 5));
+        Assert.Equal(ProjectExtension.Locale("POPUP_BUY_ITEM_COIN_LACK"), ((SimplePopup)Popups.topPopup!).DescText);
+        Tap(Popups.topPopup!, "BTN_right");
+        Assert.True(Host.RunUntil(() => Popups.topPopup is PopupCashShop { isAnimatingNow: false }, 10), "no cash shop");
+        Assert.Equal(PopupCashShop.TabType.COIN, ((PopupCashShop)Popups.topPopup!).ShownTab);
+        Assert.False(Popups.Has<PopupBuyItem>());
+        Assert.DoesNotContain(Game.Received, r => r.Path.Contains("scpayment"));
+        Tap(Popups.topPopup!, "BTN_btnClose");
+        Assert.True(Host.RunUntil(() => Popups.topPopup == gate && EngineObject.FindObjectsOfType<PopupCashShop>().Length == 0, 10));
+
+        // With the coins, the server's refusal: the error alert, the popup closed unmarked, the cell still offering the buy.
+        Assert.True(ModelKit.Reply("{\"veltis_user_attr\":{\"coin\":\"5000\",\"cash\":\"0\",\"heart\":\"3\",\"strawberry\":\"3\"}}"));
+        Game.Respond = r => r.Path.Contains("scpayment") ? Reply.Json("{\"data\":{\"error\":{\"code\":\"1002\",\"msg\":\"bad\"}}}") : Reply.Ok();
+        Tap(hint, "BTN_itemBuy");
+        Assert.True(Host.RunUntil(() => Popups.topPopup is PopupBuyItem { isAnimatingNow: false }, 5));
+        Tap(((PopupBuyItem)Popups.topPopup!).Options.First(o => !o.PeriShown), "BTN_Purchase");
+        Assert.True(Host.RunUntil(() => Popups.topPopup is SimplePopup { isAnimatingNow: false }, 5));
+        Tap(Popups.topPopup!, "BTN_right");
+        Assert.True(Host.RunUntil(() => Popups.topPopup is SimplePopup { isAnimatingNow: false } alert
+            && alert.DescText == ProjectExtension.Locale("E_BUY_ITEM"), 10), "no error alert");
+        Assert.Single(Game.Received, r => r.Path.Contains("scpayment"));
+        Assert.True(Host.RunUntil(() => !Popups.Has<PopupBuyItem>(), 5));
+        Assert.Equal(0, SimpleLoading.ShowCount);
+        Assert.True(hint.BuyShown);
+        Assert.Equal(5000, ServerModel.Instance.veltis_user_attr.GetCoin());
+    }
 }

@@ -73,6 +73,12 @@ public sealed class ItemShopRoadTests : RoadTestBase
         Assert.Contains(5, shop.EquipItemList);
         EngineRandom.InitState(2);
         Press(shop, "BTN_gameStart");
+        // The stamina flies from the top bar's strawberry.
+        _host.Steps(1);
+        Image Berry(Component root) => root.GetComponentsInChildren<Image>(true).First(i => i.name == "IMG_strawberryIcon");
+        Assert.True(Berry(shop).gameObject.activeInHierarchy, "nothing flies");
+        var from = _host.ScreenCenterOf(Berry(MainUIController.Instance!.Top!));
+        Assert.True(Vector2.Distance(from, _host.ScreenCenterOf(Berry(shop))) < 12, $"the flight starts at {_host.ScreenCenterOf(Berry(shop))}, the top bar's icon is at {from}");
         Assert.True(Pump(() =>
         {
             if (Popups.topPopup is TwinTiles.Play.UI.PopupNewBlock { isAnimatingNow: false } intro) Press(intro, "BTN_btnOk");

@@ -32,19 +32,25 @@ public class ItemShopWindowTests
         return popup;
     }
 
+    /// <summary>The title passed into the tree world's map, the seed data's rainbow time at the given level.</summary>
+    private RainbowTimeManager TreeMapWithRainbowLevel(LocalServer server, int level)
+    {
+        _w.PassTheTitle(server.Url);
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 30), "the map did not come");
+        var rainbow = GameEventManager.Get<RainbowTimeManager>();
+        Assert.True(rainbow.IsRunning);
+        rainbow.SetLevelForTest(level, 1);
+        return rainbow;
+    }
+
     [SkippableFact]
     public void The_shop_shows_a_rainbow_a_time_event_an_unlimited_and_a_normal_cell_and_sells_through_its_buy_popup()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
-        _w.PassTheTitle(server.Url);
-        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
-        Assert.True(_w.Until(WindowFixture.MapIsUp, 30), "the map did not come");
-
         // The seed data's rainbow time at level 1 frees easy mode; a combo time plays; time magic runs unlimited for 25 minutes.
-        var rainbow = GameEventManager.Get<RainbowTimeManager>();
-        Assert.True(rainbow.IsRunning);
-        rainbow.SetLevelForTest(1, 1);
+        var rainbow = TreeMapWithRainbowLevel(server, 1);
         EventKit.PermanentEvents(EventKit.Permanent(4, EPermanentEventId.COMBO, itemIds: "3:104:1"));
         long until = DateTimeOffset.UtcNow.AddMinutes(25).ToUnixTimeMilliseconds();
         Assert.True(ModelKit.Reply($"{{\"item_set\":{{\"105\":{{\"item_id\":\"105\",\"count\":\"1\",\"expire_at\":\"{until}\"}}}}}}"));
@@ -72,5 +78,27 @@ public class ItemShopWindowTests
         _w.Click(ButtonOf(shop, "BTN_close"));
         Assert.True(_w.Until(() => Popups.HasNoPopup, 10), "the shop did not close");
         EventKit.PermanentEvents();
+    }
+
+    [SkippableFact]
+    public void The_rainbow_time_s_popups_show_its_four_items_lit_up_to_the_level()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        var rainbow = TreeMapWithRainbowLevel(server, 2);
+
+        Popups.Show<PopupRainbowTimeMain>(p => p.SetInfo(rainbow.MyLevel));
+        var main = _w.WaitForPopup<PopupRainbowTimeMain>(20);
+        Assert.True(_w.Until(() => main.ActiveIcons == 2, 10), "the gauge did not rise");
+        _w.Frames(30);
+        _w.Shot("rainbow_time_main");
+        _w.Click(ButtonOf(main, "BTN_Close"));
+        Assert.True(_w.Until(() => Popups.HasNoPopup, 10));
+
+        Popups.Show<PopupRainbowTimeResult>(p => p.SetInfo(3));
+        var result = Settled<PopupRainbowTimeResult>("rainbow_time_result");
+        Assert.Equal(3, result.LitCount);
+        _w.Click(ButtonOf(result, "BTN_ok"));
+        Assert.True(_w.Until(() => Popups.HasNoPopup, 10));
     }
 }

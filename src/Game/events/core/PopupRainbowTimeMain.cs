@@ -26,6 +26,7 @@ public sealed class PopupRainbowTimeMain : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupRainbowTimeMain";
     public const int Slots = 4;
+    private const float GaugeWidth = 494f;
 
     private Button? BTN_Close, BTN_Play;
     private Text? TXT_RemainTime, TXT_Desc;
@@ -70,12 +71,16 @@ public sealed class PopupRainbowTimeMain : QelPopup
             });
             updater = own;
         }
-        foreach (var icon in _infiniteIcons) icon?.SetActive(false);
+        for (int i = 0; i < Slots; i++)
+        {
+            _infiniteIcons[i]?.SetActive(false);
+            if (_icons[i] != null) _icons[i]!.color = Unlit;
+        }
         if (rainbow.ItemList is not { Count: Slots } items) Close(true, false, false);
         else
             for (int i = 0; i < Slots; i++)
             {
-                var sprite = ItemArt.Instance.Get(RewardCell.IconOf(new ItemIdsData(1, ItemIdsData.EItemType.ITEM, items[i])));
+                var sprite = ItemArt.Instance.Get(RainbowTimeManager.ItemIcon(items[i]));
                 if (_icons[i] != null) _icons[i]!.sprite = sprite;
                 if (_dimmedIcons[i] != null) _dimmedIcons[i]!.sprite = sprite;
             }
@@ -93,7 +98,7 @@ public sealed class PopupRainbowTimeMain : QelPopup
         if (level < start) StartCoroutine(Co_Rise(0, level));
         else if (level == start)
         {
-            for (int i = 0; i < level && i < Slots; i++) _infiniteIcons[i]?.SetActive(true);
+            for (int i = 0; i < level && i < Slots; i++) Light(i);
             PlayGauge(level is >= 1 and <= 4 ? "idle_" + level : "gage");
         }
         else StartCoroutine(Co_Rise(start, level));
@@ -103,10 +108,10 @@ public sealed class PopupRainbowTimeMain : QelPopup
     private IEnumerator Co_Rise(int from, int to)
     {
         if (from is < 0 or > 3) from = 0;
-        else for (int i = 0; i < from; i++) _infiniteIcons[i]?.SetActive(true);
+        else for (int i = 0; i < from; i++) Light(i);
         while (from < to)
         {
-            if (from < Slots) _infiniteIcons[from]?.SetActive(true);
+            if (from < Slots) Light(from);
             int n = from + 1;
             PlayGauge(n is >= 1 and <= 4 ? "on_" + n : "gage");
             SoundManager.Instance.Play("rainbow_" + n, "sfx_common");
@@ -114,7 +119,16 @@ public sealed class PopupRainbowTimeMain : QelPopup
             from = n;
         }
         if (to >= 1 && this.IsAlive())
-            for (int i = 0; i < to && i < Slots; i++) _infiniteIcons[i]?.SetActive(true);
+            for (int i = 0; i < to && i < Slots; i++) Light(i);
+    }
+
+    private static readonly Color Unlit = Color.white.WithAlpha(0.35f);
+
+    /// <summary>A reached level: its item in full colour with its free mark.</summary>
+    private void Light(int i)
+    {
+        _infiniteIcons[i]?.SetActive(true);
+        if (_icons[i] != null) _icons[i]!.color = Color.white;
     }
 
     private void PlayGauge(string state)
@@ -123,7 +137,8 @@ public sealed class PopupRainbowTimeMain : QelPopup
         MotionLog.Add(state);
         if (IMG_gauge == null) return;
         int lit = state.Length > 3 && int.TryParse(state[^1..], out var n) ? n : 0;
-        IMG_gauge.fillAmount = lit / (float)Slots;
+        if (IMG_gauge.transform is RectTransform bar) bar.sizeDelta = new Vector2(GaugeWidth * lit / Slots, bar.sizeDelta.Y);
+        IMG_gauge.gameObject.SetActive(lit > 0);
     }
 
     protected override void PrevClose()
@@ -151,7 +166,7 @@ public sealed class PopupRainbowTimeMain : QelPopup
         body.AddChild("TXT_RemainTime").Anchor(0.5f, 1f, 520, 44, 0, -92).Text(string.Empty, 28, Color.Hex("#7048E8"), bold: true);
         body.AddChild("TXT_Desc").Anchor(0.5f, 1f, 540, 90, 0, -150).Text(string.Empty, 24, brown);
         var bar = body.AddChild("IMG_gaugeBack").Anchor(0.5f, 0.5f, 500, 28, 0, 4).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
-        bar.AddChild("IMG_gauge").Stretch(3, 3, 3, 3).Image(WidgetArt.Instance.Get("widget/gauge_fill"), Color.Hex("#B197FC"), ImageType.Filled);
+        bar.AddChild("IMG_gauge").Anchor(0f, 0.5f, 0, 22, 3, 0).Pivot(0f, 0.5f).Image(PlaceholderArt.Instance.Get("ui/panel"), Color.Hex("#9775FA"), ImageType.Sliced).Active(false);
         for (int i = 0; i < Slots; i++)
         {
             float x = -189 + i * 126;

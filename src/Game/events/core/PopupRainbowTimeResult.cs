@@ -41,7 +41,7 @@ public sealed class PopupRainbowTimeResult : QelPopup
         {
             var badge = _badges[i];
             if (badge == null) continue;
-            badge.sprite = ItemArt.Instance.Get(RewardCell.IconOf(new Data.Items.ItemIdsData(1, Data.Items.ItemIdsData.EItemType.ITEM, items[i])));
+            badge.sprite = ItemArt.Instance.Get(RainbowTimeManager.ItemIcon(items[i]));
             badge.color = i < LitCount ? Color.white : Color.white.WithAlpha(0.35f);
         }
         if (TXT_desc != null) TXT_desc.text = ProjectExtension.Locale("POPUP_RAINBOW_TIME_RESULT_DESC", LitCount);
@@ -61,7 +61,7 @@ public sealed class PopupRainbowTimeResult : QelPopup
         PopupTemplate.Title(body, "Rainbow time");
         for (int i = 0; i < 4; i++)
             body.AddChild("IMG_item" + (i + 1)).Anchor(0.5f, 0.5f, 90, 90, -165 + i * 110, 60).Image(ItemArt.Instance.Get("item/unknown"));
-        body.AddChild("TXT_desc").Anchor(0.5f, 0.5f, 500, 60, 0, -40).Text(string.Empty, 28, PlaceholderArt.Brown);
+        body.AddChild("TXT_desc").Anchor(0.5f, 0.5f, 500, 84, 0, -44).Text(string.Empty, 26, PlaceholderArt.Brown);
         PopupTemplate.Button(body, "BTN_ok", "OK", "ui/button_green", 0, 44);
         return root;
     }

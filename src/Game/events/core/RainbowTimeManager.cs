@@ -70,6 +70,10 @@ public sealed class RainbowTimeManager : UnlimitedEvent
         CheckAdStatics();
     }
 
+    /// <summary>The picture of a free item: the shop's own for its items, else the common reward icon.</summary>
+    public static string ItemIcon(int subId) =>
+        Economy.PopupItemShopHelp.ShopIcon(subId) ?? Lobby.UI.RewardCell.IconOf(new ItemIdsData(1, ItemIdsData.EItemType.ITEM, subId));
+
     public void CheckItemList()
     {
         var rows = Statics.Instance.rainbow_time.data.OrderBy(r => r.order).ToList();
