@@ -275,6 +275,91 @@ public sealed class LobbyBarsTests : MapTestBase
     }
 
     [Fact]
+    public void The_kitchen_mark_shows_for_a_finished_dish_or_else_a_collection_entry_to_claim()
+    {
+        Enter();
+        ModelKit.SetServerTime(new DateTime(2026, 5, 1, 3, 0, 0, DateTimeKind.Utc));
+        long now = TwinTiles.Data.Time.TimeManager.GetTotalSecondsServerTime();
+        TwinTiles.Tests.Events.KitchenKit.Cooking(1, 1, now - 60, 600);
+        Bottom.Refresh();
+        Assert.False(Bottom.KitchenNewIconShown);
+        TwinTiles.Tests.Events.KitchenKit.Cooking(1, 1, now - 600, 600);
+        Bottom.Refresh();
+        Assert.True(Bottom.KitchenNewIconShown);
+
+        TwinTiles.Tests.Events.KitchenKit.Cooking(1, 1, now, 600);
+        foreach (var (type, row) in new[] { (101, 6), (102, 9), (103, 12) }) TwinTiles.Tests.Events.KitchenKit.Own(type, row);
+        Bottom.Refresh();
+        Assert.True(Bottom.KitchenNewIconShown);
+    }
+
+    [Theory]
+    [InlineData(TwinTiles.Data.Statics.GameEvent.EState.PLAYING, "", false, true)]
+    [InlineData(TwinTiles.Data.Statics.GameEvent.EState.REWARD, "7", false, true)]
+    [InlineData(TwinTiles.Data.Statics.GameEvent.EState.REWARD, "7", true, false)]
+    [InlineData(TwinTiles.Data.Statics.GameEvent.EState.REWARD, "", false, false)]
+    [InlineData(TwinTiles.Data.Statics.GameEvent.EState.AFTER_FINISHING, "7", false, false)]
+    public void The_kitchen_contest_indicator_stays_through_the_reward_period_for_a_joined_player_not_yet_paid(
+        TwinTiles.Data.Statics.GameEvent.EState state, string joined, bool rewarded, bool shown)
+    {
+        Enter();
+        var contest = TwinTiles.Events.Core.GameEventManager.Get<TwinTiles.Events.Kitchen.KitchenEventManager>();
+        contest.gameEvent = TwinTiles.Data.Statics.Statics.Instance.game_event.Find(r => r.event_id == 16);
+        contest.state = state;
+        string paid = rewarded ? "2026-03-20 10:00:00" : "0000-00-00 00:00:00";
+        Assert.True(ModelKit.Reply("{\"ke_user_info\":{\"user_id\":\"" + joined + "\",\"fork\":\"3\",\"rewarded\":\"" + paid + "\"}}"));
+        Bottom.CheckEventIndicator();
+        Assert.Equal(shown, Bottom.KitchenEventIndicatorShown);
+    }
+
+    [Theory]
+    [InlineData(EWorldType.FOOD_TREE, null, "TXT_txtStrawberryCount", "4")]
+    [InlineData(EWorldType.FOOD_TREE, "101", "TXT_txtStrawberryCount", "5")]
+    [InlineData(EWorldType.FOOD_TREE, "102", "TXT_txtStrawberryCount", "4")]
+    [InlineData(EWorldType.FOOD_OCEAN, "101", "TXT_txtHeartCount", "4")]
+    [InlineData(EWorldType.FOOD_OCEAN, "102", "TXT_txtHeartCount", "5")]
+    public void The_spending_display_takes_one_unless_that_world_s_own_stamina_is_free(EWorldType world, string? freeItem, string counter, string shown)
+    {
+        Enter();
+        var now = new DateTime(2026, 5, 1, 3, 0, 0, DateTimeKind.Utc);
+        ModelKit.SetServerTime(now);
+        long ms = (long)ModelKit.UnixMs(now);
+        Assert.True(ModelKit.Reply("{\"veltis_user_attr\":{\"heart\":\"5\",\"strawberry\":\"5\",\"heart_last_changed\":\"" + ms + "\",\"strawberry_last_changed\":\"" + ms + "\"}}"));
+        ServerModel.Instance.BerrySimulator!.Simulate(1);
+        ServerModel.Instance.HeartSimulator!.Simulate(1);
+        if (freeItem != null)
+        {
+            long end = (long)TwinTiles.Data.Time.TimeManager.GetUnixTimeStamp(now.AddMinutes(30));
+            Assert.True(ModelKit.Reply("{\"item_set\":{\"" + freeItem + "\":{\"item_id\":\"" + freeItem + "\",\"item_cnt\":\"1\",\"expire_at\":\"" + end + "\"}}}"));
+        }
+        var count = Find<Text>(Top, counter);
+        count.text = "5";
+        Top.ShowConsumBerryHeartDirection((int)world);
+        Assert.Equal(shown, count.text);
+    }
+
+    [Theory]
+    [InlineData("600", 600)]
+    [InlineData(null, TopUI.DefaultStaminaSeconds)]
+    public void Without_its_systems_row_the_heart_regeneration_takes_the_default(string? value, double seconds)
+    {
+        var systems = TwinTiles.Data.Statics.Statics.Instance.systems.data;
+        systems.RemoveAll(r => r.key == TwinTiles.Data.Statics.ESystem.HEART_TIME);
+        if (value != null) systems.Add(new TwinTiles.Data.Statics.Systems { key = TwinTiles.Data.Statics.ESystem.HEART_TIME, value = value });
+        Assert.Equal(seconds, TopUI.HeartInterval);
+    }
+
+    [Fact]
+    public void Without_the_campaign_row_the_version_is_1_and_no_option_mark_shows_for_a_player_who_saw_1()
+    {
+        BottomUI.SetCachedInviteCampaignVersion(1);
+        TwinTiles.Data.Statics.Statics.Instance.systems.data.RemoveAll(r => r.key == BottomUI.INVITE_CAMPAIGN_VERSION);
+        Enter();
+        Assert.Equal(BottomUI.DefaultInviteCampaignVersion, BottomUI.SystemsInviteCampaignVersion);
+        Assert.False(Shown(Bottom, "IMG_optionNew"));
+    }
+
+    [Fact]
     public void A_second_init_in_the_same_scene_keeps_the_first_interface()
     {
         Enter();
