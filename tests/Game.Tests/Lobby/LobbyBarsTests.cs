@@ -217,6 +217,28 @@ public sealed class LobbyBarsTests : MapTestBase
         Assert.True(Shown(Top, "IMG_strawberryIcon"));
     }
 
+    [Fact]
+    public void A_running_stamina_event_comes_before_an_unlimited_item_and_its_end_moves_the_bar_on_to_the_item()
+    {
+        Enter(4, 2);
+        var now = new DateTime(2026, 5, 1, 3, 0, 0, DateTimeKind.Utc);
+        ModelKit.SetServerTime(now);
+        long itemEnd = (long)TwinTiles.Data.Time.TimeManager.GetUnixTimeStamp(now.AddHours(1));
+        Assert.True(ModelKit.Reply("{\"item_set\":{\"101\":{\"item_id\":\"101\",\"item_cnt\":\"1\",\"expire_at\":\"" + itemEnd + "\"}}}"));
+        var local = now.AddHours(9);
+        TwinTiles.Tests.Events.EventKit.GameEvents(TwinTiles.Tests.Events.EventKit.Row(1, TwinTiles.Events.Core.EEventId.UNLIMITED_BERRY, local.AddMinutes(-10), local.AddMinutes(5)));
+        Ui.RefreshTopUI();
+        Assert.Equal(TopUI.State.UnlimitedEvent, Top.BerryState);
+        Assert.True(Shown(Top, "OBJ_BgBerryHeartUnlimitedEvent"));
+        Assert.False(Shown(Top, "IMG_freeItemBanner"));
+
+        ModelKit.SetServerTime(now.AddMinutes(6));
+        Host.Advance(1.2f);
+        Assert.Equal(TopUI.State.UnlimitedItem, Top.BerryState);
+        Assert.False(Shown(Top, "OBJ_BgBerryHeartUnlimitedEvent"));
+        Assert.True(Shown(Top, "IMG_freeItemBanner"));
+    }
+
     [Theory]
     [InlineData(1, 1, false)]
     [InlineData(1, 2, true)]
