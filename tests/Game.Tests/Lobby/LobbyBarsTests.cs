@@ -381,6 +381,26 @@ public sealed class LobbyBarsTests : MapTestBase
         Assert.False(Shown(Bottom, "IMG_optionNew"));
     }
 
+    private static Rect Box(Component root, string name)
+    {
+        var t = (RectTransform)root.GetComponentsInChildren<Transform>(true).First(x => x.name == name);
+        var c = new Vector3[4];
+        t.GetWorldCorners(c);
+        return Rect.MinMaxRect(c[0].X, c[0].Y, c[2].X, c[2].Y);
+    }
+
+    [Theory]
+    [InlineData("BTN_btnShopHeart", "IMG_coin")]
+    [InlineData("BTN_btnShopCoin", "IMG_peri")]
+    [InlineData("BTN_btnShopPeri", "BTN_stageIconTree")]
+    public void Each_plus_of_the_top_bar_stands_clear_of_the_next_icon(string plus, string icon)
+    {
+        Enter();
+        Host.Steps(1);
+        var (a, b) = (Box(Top, plus), Box(Top, icon));
+        Assert.True(a.xMax <= b.xMin, $"{plus} ends at {a.xMax}, {icon} starts at {b.xMin}");
+    }
+
     [Fact]
     public void A_second_init_in_the_same_scene_keeps_the_first_interface()
     {

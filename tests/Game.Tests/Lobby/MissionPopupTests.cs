@@ -100,6 +100,28 @@ public sealed class MissionPopupTests : MapTestBase
         Assert.Equal(new[] { nameof(PopupOceanMissionDesc) }, PreGame(Setup(stage, mode, (61, 3))));
     }
 
+    private static Rect Box(GameObject root, string name)
+    {
+        var t = (RectTransform)root.GetComponentsInChildren<Transform>(true).First(x => x.name == name);
+        var c = new Vector3[4];
+        t.GetWorldCorners(c);
+        return Rect.MinMaxRect(c[0].X, c[0].Y, c[2].X, c[2].Y);
+    }
+
+    [Fact]
+    public void The_tutorial_s_name_and_description_stand_inside_its_inset_above_the_button()
+    {
+        var popup = EngineObject.Instantiate(Resources.Load<GameObject>(PopupOceanMissionTutorial.TemplatePath)!);
+        Host.Steps(2);
+        var inset = Box(popup, "IMG_bgWhite");
+        foreach (var part in new[] { "TXT_MissionName", "IMG_content", "RT_horizontal", "TXT_txtDesc" })
+        {
+            var box = Box(popup, part);
+            Assert.True(box.yMin >= inset.yMin && box.yMax <= inset.yMax, $"{part} {box.yMin}..{box.yMax} outside {inset.yMin}..{inset.yMax}");
+        }
+        Assert.True(Box(popup, "BTN_btnConfirm").yMax <= inset.yMin);
+    }
+
     [Fact]
     public void A_bonus_play_and_the_tree_world_show_neither_popup()
     {
