@@ -402,6 +402,29 @@ public sealed class LobbyBarsTests : MapTestBase
     }
 
     [Fact]
+    public void A_feature_not_in_the_game_answers_with_a_toast_each_time_and_a_log_line_once()
+    {
+        TwinTiles.Framework.Popup.IndicatorManager.Instance!.Init(null);
+        var warnings = new List<string>();
+        void OnLog(string text, string _, LogType type)
+        {
+            if (type == LogType.Warning && text.Contains("PopupNotBuiltYet")) warnings.Add(text);
+        }
+        Debug.logMessageReceived += OnLog;
+        try
+        {
+            Assert.False(LobbyFeatures.Open("PopupNotBuiltYet"));
+            Assert.False(LobbyFeatures.Open("PopupNotBuiltYet"));
+        }
+        finally { Debug.logMessageReceived -= OnLog; }
+        Assert.Single(warnings);
+        var shown = TwinTiles.Framework.Popup.IndicatorManager.Instance.view!.GetComponentsInChildren<Text>(true).Select(t => t.text);
+        Assert.True(TwinTiles.Framework.Popup.IndicatorManager.Instance.waitingCount == 1 && shown.Contains(TwinTiles.Framework.Util.ProjectExtension.Locale(LobbyFeatures.NotYetKey)),
+            "no toast for each of the two touches");
+        Assert.True(LobbyFeatures.Open("PopupOption"));
+    }
+
+    [Fact]
     public void A_second_init_in_the_same_scene_keeps_the_first_interface()
     {
         Enter();
