@@ -381,14 +381,6 @@ public sealed class LobbyBarsTests : MapTestBase
         Assert.False(Shown(Bottom, "IMG_optionNew"));
     }
 
-    private static Rect Box(Component root, string name)
-    {
-        var t = (RectTransform)root.GetComponentsInChildren<Transform>(true).First(x => x.name == name);
-        var c = new Vector3[4];
-        t.GetWorldCorners(c);
-        return Rect.MinMaxRect(c[0].X, c[0].Y, c[2].X, c[2].Y);
-    }
-
     [Theory]
     [InlineData("BTN_btnShopHeart", "IMG_coin")]
     [InlineData("BTN_btnShopCoin", "IMG_peri")]
@@ -397,7 +389,7 @@ public sealed class LobbyBarsTests : MapTestBase
     {
         Enter();
         Host.Steps(1);
-        var (a, b) = (Box(Top, plus), Box(Top, icon));
+        var (a, b) = (Box(Top.gameObject, plus), Box(Top.gameObject, icon));
         Assert.True(a.xMax <= b.xMin, $"{plus} ends at {a.xMax}, {icon} starts at {b.xMin}");
     }
 

@@ -100,14 +100,6 @@ public sealed class MissionPopupTests : MapTestBase
         Assert.Equal(new[] { nameof(PopupOceanMissionDesc) }, PreGame(Setup(stage, mode, (61, 3))));
     }
 
-    private static Rect Box(GameObject root, string name)
-    {
-        var t = (RectTransform)root.GetComponentsInChildren<Transform>(true).First(x => x.name == name);
-        var c = new Vector3[4];
-        t.GetWorldCorners(c);
-        return Rect.MinMaxRect(c[0].X, c[0].Y, c[2].X, c[2].Y);
-    }
-
     [Fact]
     public void The_tutorial_s_name_and_description_stand_inside_its_inset_above_the_button()
     {
