@@ -315,6 +315,22 @@ public sealed class LobbyBarsTests : MapTestBase
         Assert.True(Bottom.KitchenNewIconShown);
     }
 
+    [Fact]
+    public void A_daily_mission_finished_in_the_lobby_shows_the_achievement_mark_at_once()
+    {
+        Enter();
+        ModelKit.Sheets(("daily_mission", new object[]
+        {
+            new { id = 3, order = 1, market = "all", min_ver = "1.0.0", max_ver = "999.999.999", trigger = 700, count = 1, item_ids = "2:0:50" },
+        }));
+        Assert.True(TwinTiles.Events.Mission.MissionDailyManager.Instance.Init());
+        Bottom.Refresh();
+        Assert.False(Bottom.AchievementNewIconShown);
+        TwinTiles.Events.Core.TriggerManager.Instance.UpdateAction(TwinTiles.Events.Core.TriggerActionType.CLEAR_STAGE, 3);
+        Assert.True(TwinTiles.Events.Mission.MissionDailyManager.Instance.HasRewardBeReceived());
+        Assert.True(Bottom.AchievementNewIconShown);
+    }
+
     [Theory]
     [InlineData(TwinTiles.Data.Statics.GameEvent.EState.PLAYING, "", false, true)]
     [InlineData(TwinTiles.Data.Statics.GameEvent.EState.REWARD, "7", false, true)]
