@@ -433,6 +433,26 @@ public sealed class LobbyBarsTests : MapTestBase
     }
 
     [Fact]
+    public void A_held_coupon_s_balloon_shows_its_rate_and_rewrites_its_time_once_a_second()
+    {
+        Enter();
+        var received = TwinTiles.Data.Time.TimeManager.localServerTime.AddMinutes(-1);
+        Assert.True(ModelKit.Reply("{\"user_flag_set\":{\"DISCOUNT_COUPON_START_TIME\":{\"key\":\"DISCOUNT_COUPON_START_TIME\",\"value\":\""
+            + TwinTiles.Offers.OfferJson.WriteTime(received) + ",3,1\"}}}"));
+        var coupon = TwinTiles.Offers.DiscountCouponManager.Instance;
+        coupon.CheckInitState();
+        Assert.True(coupon.HasCoupon);
+        Bottom.Refresh();
+        var balloon = Bottom._couponBalloon!;
+        Assert.True(balloon.gameObject.activeInHierarchy);
+        Assert.Equal(coupon.GetRate() + "%", balloon._txtRate!.text);
+        int writes = balloon.Writes;
+        Host.Advance(3.5f);
+        Assert.Equal(3, balloon.Writes - writes);
+        Assert.False(string.IsNullOrEmpty(balloon._txtRemainTime!.text));
+    }
+
+    [Fact]
     public void A_second_init_in_the_same_scene_keeps_the_first_interface()
     {
         Enter();
