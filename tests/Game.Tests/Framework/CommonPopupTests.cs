@@ -153,6 +153,8 @@ public class CommonPopupTests : PopupWorld
         Assert.True(Host.RunUntil(() => made != null, 1f));
         Assert.Equal(ProjectExtension.Locale(key), made!.Message);
         Assert.Equal(frame, made.Frame);
+        var picture = made.GetComponentsInChildren<Image>(true).First(i => i.name == "ABC_pinkClip").sprite!.name;
+        Assert.Equal(frame == 0 ? "item/heart" : "item/strawberry", picture);
     }
 
     [Fact]

@@ -120,6 +120,21 @@ public sealed class BestScoreStripTests : MapTestBase
         Assert.False(guest.ToggleShown);
     }
 
+    [Fact]
+    public void A_guest_s_login_button_under_the_stage_info_stays_clear_of_the_popup()
+    {
+        Sns.SetPlatform(Sns.Platform.STANDALONE);
+        Progress(2, 1, (1, 2));
+        OpenMap();
+        Controller.ShowPopupMapInfo(EWorldType.FOOD_TREE, 1, null, true);
+        Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, BestScoreFriends.LoginShown: true }), "no stage-info popup with the login");
+        Host.Steps(2);
+        var info = (PopupTreeMapInfo)Popups.topPopup!;
+        var login = Box(info.BestScoreFriends!.gameObject, "BTN_btnKakaoLogin");
+        var panel = Box(info.gameObject, "IMG_panel");
+        Assert.True(login.yMax <= panel.yMin, $"the button reaches {login.yMax}, the popup ends at {panel.yMin}");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

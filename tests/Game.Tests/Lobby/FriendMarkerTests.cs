@@ -67,6 +67,35 @@ public sealed class FriendMarkerTests : MapTestBase
     }
 
     [Fact]
+    public void A_thumbnail_opens_that_friend_s_profile_and_the_player_s_marker_opens_the_player_s_own()
+    {
+        Progress(4, 1, (1, 2), (2, 2), (3, 2));
+        FriendsOn(2, "a", "b", "c");
+        OpenMap();
+        var marker = FriendMarker(2);
+        Host.Click(marker.GetComponentsInChildren<Button>().First(b => b.name == "BTN_thumbnail"));
+        Host.Advance(0.5f);
+        var second = marker.cellList[1].GetComponent<SubWorldmapPlayerFriendCell>()!;
+        Host.Click(second.GetComponentsInChildren<Button>().First(b => b.name == "BTN_btnUser"));
+        Assert.True(Pump(() => Popups.topPopup is PopupUserInfoSendBerry { isAnimatingNow: false }), "no friend's profile");
+        var profile = Popups.topPopup!;
+        Assert.Equal("Friend1", Text(profile, "TXT_txtName"));
+        Assert.True(Part(profile, "IMG_FrameFriend"));
+        Assert.False(Part(profile, "IMG_FrameMe"));
+        profile.Close(true, false, false);
+        Assert.True(Pump(() => !profile.IsAlive()), "the friend's profile stayed");
+
+        var me = Container.GetComponentsInChildren<UIWorldmapPlayerMeTree>().First();
+        Host.Click(me.GetComponentsInChildren<Button>(true).First(b => b.name == "BTN_user"));
+        Assert.True(Pump(() => Popups.topPopup is PopupUserInfoSendBerry { isAnimatingNow: false }), "no own profile");
+        Assert.True(Part(Popups.topPopup!, "IMG_FrameMe"));
+        Assert.False(Part(Popups.topPopup!, "IMG_FrameFriend"));
+    }
+
+    private static string Text(Component root, string name) => root.GetComponentsInChildren<Text>(true).First(t => t.name == name).text;
+    private static bool Part(Component root, string name) => root.GetComponentsInChildren<Transform>(true).First(t => t.name == name).gameObject.activeSelf;
+
+    [Fact]
     public void A_single_friend_s_stack_cannot_be_opened_and_a_scroll_of_more_than_10_closes_an_open_one()
     {
         Progress(4, 1, (1, 2), (2, 2), (3, 2));

@@ -217,6 +217,28 @@ public sealed class LobbyBarsTests : MapTestBase
         Assert.True(Shown(Top, "IMG_strawberryIcon"));
     }
 
+    [Fact]
+    public void A_running_stamina_event_comes_before_an_unlimited_item_and_its_end_moves_the_bar_on_to_the_item()
+    {
+        Enter(4, 2);
+        var now = new DateTime(2026, 5, 1, 3, 0, 0, DateTimeKind.Utc);
+        ModelKit.SetServerTime(now);
+        long itemEnd = (long)TwinTiles.Data.Time.TimeManager.GetUnixTimeStamp(now.AddHours(1));
+        Assert.True(ModelKit.Reply("{\"item_set\":{\"101\":{\"item_id\":\"101\",\"item_cnt\":\"1\",\"expire_at\":\"" + itemEnd + "\"}}}"));
+        var local = now.AddHours(9);
+        TwinTiles.Tests.Events.EventKit.GameEvents(TwinTiles.Tests.Events.EventKit.Row(1, TwinTiles.Events.Core.EEventId.UNLIMITED_BERRY, local.AddMinutes(-10), local.AddMinutes(5)));
+        Ui.RefreshTopUI();
+        Assert.Equal(TopUI.State.UnlimitedEvent, Top.BerryState);
+        Assert.True(Shown(Top, "OBJ_BgBerryHeartUnlimitedEvent"));
+        Assert.False(Shown(Top, "IMG_freeItemBanner"));
+
+        ModelKit.SetServerTime(now.AddMinutes(6));
+        Host.Advance(1.2f);
+        Assert.Equal(TopUI.State.UnlimitedItem, Top.BerryState);
+        Assert.False(Shown(Top, "OBJ_BgBerryHeartUnlimitedEvent"));
+        Assert.True(Shown(Top, "IMG_freeItemBanner"));
+    }
+
     [Theory]
     [InlineData(1, 1, false)]
     [InlineData(1, 2, true)]
@@ -272,6 +294,162 @@ public sealed class LobbyBarsTests : MapTestBase
         Assert.False(Ui.gameObject.activeSelf);
         Ui.gameObject.SetActive(true);
         Assert.True(Bottom.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void The_kitchen_mark_shows_for_a_finished_dish_or_else_a_collection_entry_to_claim()
+    {
+        Enter();
+        ModelKit.SetServerTime(new DateTime(2026, 5, 1, 3, 0, 0, DateTimeKind.Utc));
+        long now = TwinTiles.Data.Time.TimeManager.GetTotalSecondsServerTime();
+        TwinTiles.Tests.Events.KitchenKit.Cooking(1, 1, now - 60, 600);
+        Bottom.Refresh();
+        Assert.False(Bottom.KitchenNewIconShown);
+        TwinTiles.Tests.Events.KitchenKit.Cooking(1, 1, now - 600, 600);
+        Bottom.Refresh();
+        Assert.True(Bottom.KitchenNewIconShown);
+
+        TwinTiles.Tests.Events.KitchenKit.Cooking(1, 1, now, 600);
+        foreach (var (type, row) in new[] { (101, 6), (102, 9), (103, 12) }) TwinTiles.Tests.Events.KitchenKit.Own(type, row);
+        Bottom.Refresh();
+        Assert.True(Bottom.KitchenNewIconShown);
+    }
+
+    [Fact]
+    public void A_daily_mission_finished_in_the_lobby_shows_the_achievement_mark_at_once()
+    {
+        Enter();
+        ModelKit.Sheets(("daily_mission", new object[]
+        {
+            new { id = 3, order = 1, market = "all", min_ver = "1.0.0", max_ver = "999.999.999", trigger = 700, count = 1, item_ids = "2:0:50" },
+        }));
+        Assert.True(TwinTiles.Events.Mission.MissionDailyManager.Instance.Init());
+        Bottom.Refresh();
+        Assert.False(Bottom.AchievementNewIconShown);
+        TwinTiles.Events.Core.TriggerManager.Instance.UpdateAction(TwinTiles.Events.Core.TriggerActionType.CLEAR_STAGE, 3);
+        Assert.True(TwinTiles.Events.Mission.MissionDailyManager.Instance.HasRewardBeReceived());
+        Assert.True(Bottom.AchievementNewIconShown);
+    }
+
+    [Theory]
+    [InlineData(TwinTiles.Data.Statics.GameEvent.EState.PLAYING, "", false, true)]
+    [InlineData(TwinTiles.Data.Statics.GameEvent.EState.REWARD, "7", false, true)]
+    [InlineData(TwinTiles.Data.Statics.GameEvent.EState.REWARD, "7", true, false)]
+    [InlineData(TwinTiles.Data.Statics.GameEvent.EState.REWARD, "", false, false)]
+    [InlineData(TwinTiles.Data.Statics.GameEvent.EState.AFTER_FINISHING, "7", false, false)]
+    public void The_kitchen_contest_indicator_stays_through_the_reward_period_for_a_joined_player_not_yet_paid(
+        TwinTiles.Data.Statics.GameEvent.EState state, string joined, bool rewarded, bool shown)
+    {
+        Enter();
+        var contest = TwinTiles.Events.Core.GameEventManager.Get<TwinTiles.Events.Kitchen.KitchenEventManager>();
+        contest.gameEvent = TwinTiles.Data.Statics.Statics.Instance.game_event.Find(r => r.event_id == 16);
+        contest.state = state;
+        string paid = rewarded ? "2026-03-20 10:00:00" : "0000-00-00 00:00:00";
+        Assert.True(ModelKit.Reply("{\"ke_user_info\":{\"user_id\":\"" + joined + "\",\"fork\":\"3\",\"rewarded\":\"" + paid + "\"}}"));
+        Bottom.CheckEventIndicator();
+        Assert.Equal(shown, Bottom.KitchenEventIndicatorShown);
+    }
+
+    [Theory]
+    [InlineData(EWorldType.FOOD_TREE, null, "TXT_txtStrawberryCount", "4")]
+    [InlineData(EWorldType.FOOD_TREE, "101", "TXT_txtStrawberryCount", "5")]
+    [InlineData(EWorldType.FOOD_TREE, "102", "TXT_txtStrawberryCount", "4")]
+    [InlineData(EWorldType.FOOD_OCEAN, "101", "TXT_txtHeartCount", "4")]
+    [InlineData(EWorldType.FOOD_OCEAN, "102", "TXT_txtHeartCount", "5")]
+    public void The_spending_display_takes_one_unless_that_world_s_own_stamina_is_free(EWorldType world, string? freeItem, string counter, string shown)
+    {
+        Enter();
+        var now = new DateTime(2026, 5, 1, 3, 0, 0, DateTimeKind.Utc);
+        ModelKit.SetServerTime(now);
+        long ms = (long)ModelKit.UnixMs(now);
+        Assert.True(ModelKit.Reply("{\"veltis_user_attr\":{\"heart\":\"5\",\"strawberry\":\"5\",\"heart_last_changed\":\"" + ms + "\",\"strawberry_last_changed\":\"" + ms + "\"}}"));
+        ServerModel.Instance.BerrySimulator!.Simulate(1);
+        ServerModel.Instance.HeartSimulator!.Simulate(1);
+        if (freeItem != null)
+        {
+            long end = (long)TwinTiles.Data.Time.TimeManager.GetUnixTimeStamp(now.AddMinutes(30));
+            Assert.True(ModelKit.Reply("{\"item_set\":{\"" + freeItem + "\":{\"item_id\":\"" + freeItem + "\",\"item_cnt\":\"1\",\"expire_at\":\"" + end + "\"}}}"));
+        }
+        var count = Find<Text>(Top, counter);
+        count.text = "5";
+        Top.ShowConsumBerryHeartDirection((int)world);
+        Assert.Equal(shown, count.text);
+    }
+
+    [Theory]
+    [InlineData("600", 600)]
+    [InlineData(null, TopUI.DefaultStaminaSeconds)]
+    public void Without_its_systems_row_the_heart_regeneration_takes_the_default(string? value, double seconds)
+    {
+        var systems = TwinTiles.Data.Statics.Statics.Instance.systems.data;
+        systems.RemoveAll(r => r.key == TwinTiles.Data.Statics.ESystem.HEART_TIME);
+        if (value != null) systems.Add(new TwinTiles.Data.Statics.Systems { key = TwinTiles.Data.Statics.ESystem.HEART_TIME, value = value });
+        Assert.Equal(seconds, TopUI.HeartInterval);
+    }
+
+    [Fact]
+    public void Without_the_campaign_row_the_version_is_1_and_no_option_mark_shows_for_a_player_who_saw_1()
+    {
+        BottomUI.SetCachedInviteCampaignVersion(1);
+        TwinTiles.Data.Statics.Statics.Instance.systems.data.RemoveAll(r => r.key == BottomUI.INVITE_CAMPAIGN_VERSION);
+        Enter();
+        Assert.Equal(BottomUI.DefaultInviteCampaignVersion, BottomUI.SystemsInviteCampaignVersion);
+        Assert.False(Shown(Bottom, "IMG_optionNew"));
+    }
+
+    [Theory]
+    [InlineData("BTN_btnShopHeart", "IMG_coin")]
+    [InlineData("BTN_btnShopCoin", "IMG_peri")]
+    [InlineData("BTN_btnShopPeri", "BTN_stageIconTree")]
+    public void Each_plus_of_the_top_bar_stands_clear_of_the_next_icon(string plus, string icon)
+    {
+        Enter();
+        Host.Steps(1);
+        var (a, b) = (Box(Top.gameObject, plus), Box(Top.gameObject, icon));
+        Assert.True(a.xMax <= b.xMin, $"{plus} ends at {a.xMax}, {icon} starts at {b.xMin}");
+    }
+
+    [Fact]
+    public void A_feature_not_in_the_game_answers_with_a_toast_each_time_and_a_log_line_once()
+    {
+        TwinTiles.Framework.Popup.IndicatorManager.Instance!.Init(null);
+        var warnings = new List<string>();
+        void OnLog(string text, string _, LogType type)
+        {
+            if (type == LogType.Warning && text.Contains("PopupNotBuiltYet")) warnings.Add(text);
+        }
+        Debug.logMessageReceived += OnLog;
+        try
+        {
+            Assert.False(LobbyFeatures.Open("PopupNotBuiltYet"));
+            Assert.False(LobbyFeatures.Open("PopupNotBuiltYet"));
+        }
+        finally { Debug.logMessageReceived -= OnLog; }
+        Assert.Single(warnings);
+        var shown = TwinTiles.Framework.Popup.IndicatorManager.Instance.view!.GetComponentsInChildren<Text>(true).Select(t => t.text);
+        Assert.True(TwinTiles.Framework.Popup.IndicatorManager.Instance.waitingCount == 1 && shown.Contains(TwinTiles.Framework.Util.ProjectExtension.Locale(LobbyFeatures.NotYetKey)),
+            "no toast for each of the two touches");
+        Assert.True(LobbyFeatures.Open("PopupOption"));
+    }
+
+    [Fact]
+    public void A_held_coupon_s_balloon_shows_its_rate_and_rewrites_its_time_once_a_second()
+    {
+        Enter();
+        var received = TwinTiles.Data.Time.TimeManager.localServerTime.AddMinutes(-1);
+        Assert.True(ModelKit.Reply("{\"user_flag_set\":{\"DISCOUNT_COUPON_START_TIME\":{\"key\":\"DISCOUNT_COUPON_START_TIME\",\"value\":\""
+            + TwinTiles.Offers.OfferJson.WriteTime(received) + ",3,1\"}}}"));
+        var coupon = TwinTiles.Offers.DiscountCouponManager.Instance;
+        coupon.CheckInitState();
+        Assert.True(coupon.HasCoupon);
+        Bottom.Refresh();
+        var balloon = Bottom._couponBalloon!;
+        Assert.True(balloon.gameObject.activeInHierarchy);
+        Assert.Equal(coupon.GetRate() + "%", balloon._txtRate!.text);
+        int writes = balloon.Writes;
+        Host.Advance(3.5f);
+        Assert.Equal(3, balloon.Writes - writes);
+        Assert.False(string.IsNullOrEmpty(balloon._txtRemainTime!.text));
     }
 
     [Fact]

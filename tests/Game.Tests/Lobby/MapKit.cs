@@ -71,6 +71,15 @@ public abstract class MapTestBase : TransportTestBase
         Assert.True(ModelKit.Reply(data.ToJsonString()));
     }
 
+    /// <summary>A part's rectangle in world units (y up), found by name under the root.</summary>
+    protected static Rect Box(GameObject root, string name)
+    {
+        var t = (RectTransform)root.GetComponentsInChildren<Transform>(true).First(x => x.name == name);
+        var c = new Vector3[4];
+        t.GetWorldCorners(c);
+        return Rect.MinMaxRect(c[0].X, c[0].Y, c[2].X, c[2].Y);
+    }
+
     /// <summary>Runs frames at real pace (the game clock following) while replies come in; false when the condition does not come in time.</summary>
     protected bool Pump(Func<bool> condition, double realSeconds = 45) => TwinTiles.Tests.Play.RealPace.Pump(Host, condition, realSeconds);
 

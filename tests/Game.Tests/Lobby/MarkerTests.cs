@@ -56,6 +56,16 @@ public sealed class MarkerTests : MapTestBase
     }
 
     [Fact]
+    public void A_locked_marker_is_drawn_opaque_so_the_map_does_not_show_through_it()
+    {
+        Progress(5, 1);
+        OpenMap();
+        var locked = Part<Button>(Marker(6)!, "BTN_stage");
+        Assert.False(locked.interactable);
+        Assert.Equal(1f, locked.targetGraphic!.tintColor.a);
+    }
+
+    [Fact]
     public void The_last_stage_of_an_episode_carries_the_bonus_icon_until_its_bonus_was_taken()
     {
         Progress(22, 1);

@@ -101,6 +101,20 @@ public sealed class MissionPopupTests : MapTestBase
     }
 
     [Fact]
+    public void The_tutorial_s_name_and_description_stand_inside_its_inset_above_the_button()
+    {
+        var popup = EngineObject.Instantiate(Resources.Load<GameObject>(PopupOceanMissionTutorial.TemplatePath)!);
+        Host.Steps(2);
+        var inset = Box(popup, "IMG_bgWhite");
+        foreach (var part in new[] { "TXT_MissionName", "IMG_content", "RT_horizontal", "TXT_txtDesc" })
+        {
+            var box = Box(popup, part);
+            Assert.True(box.yMin >= inset.yMin && box.yMax <= inset.yMax, $"{part} {box.yMin}..{box.yMax} outside {inset.yMin}..{inset.yMax}");
+        }
+        Assert.True(Box(popup, "BTN_btnConfirm").yMax <= inset.yMin);
+    }
+
+    [Fact]
     public void A_bonus_play_and_the_tree_world_show_neither_popup()
     {
         Progress(1, 5);

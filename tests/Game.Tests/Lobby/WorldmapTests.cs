@@ -66,6 +66,21 @@ public sealed class WorldmapTests : MapTestBase
     }
 
     [Fact]
+    public void The_path_stands_upright_at_every_seam_so_segments_of_any_height_and_the_closing_one_meet_it_alike()
+    {
+        var heights = WorldmapTemplates.SegmentHeights;
+        for (int i = 0; i < heights.Length; i++)
+        {
+            float h = heights[i];
+            foreach (float y in new[] { 0f, 12f, h - 12f, h })
+                Assert.InRange(WorldmapTemplates.PathX(i, y, h), WorldmapTemplates.Width / 2 - 3, WorldmapTemplates.Width / 2 + 3);
+            // Between the seams the path still swings its full width.
+            Assert.InRange(Enumerable.Range(0, 101).Max(k => MathF.Abs(WorldmapTemplates.PathX(i, h * k / 100f, h) - WorldmapTemplates.Width / 2)),
+                WorldmapTemplates.PathAmplitude - 1, WorldmapTemplates.PathAmplitude + 0.01f);
+        }
+    }
+
+    [Fact]
     public void A_scroll_is_clamped_to_the_strip_and_a_jump_runs_no_action()
     {
         Progress(1, 1);

@@ -126,7 +126,8 @@ public sealed class PopupOceanMissionTutorial : QelPopup
         var (root, body) = PopupTemplate.Create<PopupOceanMissionTutorial>("PopupOceanMissionTutorial", 620, 640);
         body.Scale(1f);
         body.AddChild("IMG_bgBack").Stretch().Image(null, Color.white.WithAlpha(0f));
-        body.AddChild("IMG_bgWhite").Anchor(0.5f, 0.5f, 540, 300, 0, 50).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
+        // The inset holds the name, the picture, the tiles and the description, clear of the button below it.
+        body.AddChild("IMG_bgWhite").Anchor(0.5f, 0.5f, 540, 410, 0, 35).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
         PopupTemplate.Title(body, "New mission!");
         body.AddChild("TXT_MissionName").Anchor(0.5f, 1f, 540, 48, 0, -100).Text(string.Empty, 34, PlaceholderArt.Brown, bold: true);
         body.AddChild("IMG_content").Anchor(0.5f, 0.5f, 160, 160, 0, 60).Image(null);

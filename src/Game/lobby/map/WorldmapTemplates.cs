@@ -35,8 +35,16 @@ public static class WorldmapTemplates
     public const string ThumbnailPath = Root + "WorldmapFriendThumbnail";
     public const string FogPath = Root + "WorldmapFog";
 
-    /// <summary>The path's x across a segment: one swing right and left, meeting the next segment at the middle on the same slope.</summary>
-    public static float PathX(int index, float y, float height) => Width / 2 + PathAmplitude * MathF.Sin(2 * MathF.PI * y / height);
+    /// <summary>
+    /// The path's x across a segment: one swing right and left, upright at both edges, so segments of any height
+    /// (and the closing one) meet it at the middle with the band just as wide on both sides of the seam.
+    /// </summary>
+    public static float PathX(int index, float y, float height)
+    {
+        float s = MathF.Sin(MathF.PI * y / height), c = MathF.Cos(MathF.PI * y / height);
+        // 2 s² c peaks at 4 / (3√3); the factor brings that peak to the amplitude.
+        return Width / 2 + PathAmplitude * (3 * MathF.Sqrt(3) / 2) * s * s * c;
+    }
 
     /// <summary>The stage places of a segment template, bottom first, from its bottom-left corner.</summary>
     public static Vector2[] Places(int index)
@@ -204,6 +212,11 @@ public static class WorldmapTemplates
 
         var brown = PlaceholderArt.Brown;
         var button = root.AddChild("BTN_stage").Stretch().Image(marker.stageSprite).Button();
+        // A locked stage has its own grey sprite; the default half-transparent tint let the map show through it.
+        var stageButton = button.Go.GetComponent<Button>()!;
+        var colors = stageButton.colors;
+        colors.disabledColor = Color.white;
+        stageButton.colors = colors;
         button.AddChild("TXT_stageNumDefault").Stretch(0, 4, 0, 0).Text("1", 30, Color.white, bold: true).Outline(brown, 2);
         button.AddChild("TXT_stageNumDisable").Stretch(0, 4, 0, 0).Text("1", 30, Color.Hex("#EDEAE4"), bold: true).Outline(Color.Hex("#7B746A"), 2);
         button.AddChild("TXT_stageNumBrown").Stretch(0, 4, 0, 0).Text("1", 30, brown, bold: true).Outline(Color.white, 2);

@@ -68,9 +68,11 @@ public sealed class PopupLimitMessage : QelPopup
         var art = PlaceholderArt.Instance;
         var (root, body) = PopupTemplate.Create<PopupLimitMessage>("PopupLimitMessage", 600, 520);
         PopupTemplate.Title(body, "Limit");
-        body.AddChild("ABC_pinkClip").Anchor(0.5f, 1f, 140, 140, 0, -170).Image(art.Get("item/heart")).Add<AbcSprites>(a =>
+        // The stamina pictures live with the item art; the general placeholders have none by these names.
+        var items = ItemArt.Instance;
+        body.AddChild("ABC_pinkClip").Anchor(0.5f, 1f, 140, 140, 0, -170).Image(items.Get("item/heart")).Add<AbcSprites>(a =>
         {
-            a.abcSprites = new[] { art.Get("item/heart"), art.Get("item/strawberry") };
+            a.abcSprites = new[] { items.Get("item/heart"), items.Get("item/strawberry") };
             a.maintainSize = true;
         });
         body.AddChild("TXT_txtMessage").Stretch(50, 150, 50, 260).Text(string.Empty, 30, PlaceholderArt.Brown);

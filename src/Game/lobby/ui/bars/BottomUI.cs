@@ -42,8 +42,13 @@ public sealed class BottomUI : QelUI
             var button = b;
             button?.onClick.AddListener(() => OnButtonEvent(button));
         }
+        Events.Mission.MissionDailyManager.Instance.OnMissionComplete += OnCompleteMission;
+        Events.Mission.MissionChallengeManager.Instance.OnMissionComplete += OnCompleteMission;
+        Events.Mission.AchievementManager.Instance.OnUpdate += CheckNewIcon;
         _couponBalloon.SetActive(false);
     }
+
+    private void OnCompleteMission(Events.Mission.MissionBase _) => CheckNewIcon();
 
     public void Init(Camera? inCamera)
     {
@@ -53,7 +58,6 @@ public sealed class BottomUI : QelUI
     protected override void Start()
     {
         _started = true;
-        Events.Mission.AchievementManager.Instance.OnUpdate += CheckAchievementNewIcon;
         SetWorldABC();
         CheckNewIcon();
         IMG_optionNew.SetActive(GetCachedInviteCampaignVersion() != SystemsInviteCampaignVersion);
@@ -67,7 +71,9 @@ public sealed class BottomUI : QelUI
 
     protected override void OnDestroy()
     {
-        Events.Mission.AchievementManager.Instance.OnUpdate -= CheckAchievementNewIcon;
+        Events.Mission.MissionDailyManager.Instance.OnMissionComplete -= OnCompleteMission;
+        Events.Mission.MissionChallengeManager.Instance.OnMissionComplete -= OnCompleteMission;
+        Events.Mission.AchievementManager.Instance.OnUpdate -= CheckNewIcon;
         base.OnDestroy();
     }
 
@@ -119,8 +125,11 @@ public sealed class BottomUI : QelUI
         CheckAchievementNewIcon();
     }
 
-    // The kitchen comes later: until then nothing waits there.
-    public void CheckKitchenNewIcon() => IMG_kitchenNew.SetActive(false);
+    /// <summary>The dish in the kitchen is done, or else a collection entry waits for its claim.</summary>
+    public void CheckKitchenNewIcon() =>
+        IMG_kitchenNew.SetActive(KitchenManager.CheckIsEnd() || KitchenManager.Instance.CheckCollectionNew());
+
+    public bool KitchenNewIconShown => IMG_kitchenNew != null && IMG_kitchenNew.gameObject.activeSelf;
 
     /// <summary>A daily or challenge mission or a three-star stage of the world waits for its claim.</summary>
     public void CheckAchievementNewIcon() => IMG_achievementNew.SetActive(
@@ -139,8 +148,15 @@ public sealed class BottomUI : QelUI
 
     public bool AchievementNewIconShown => IMG_achievementNew != null && IMG_achievementNew.gameObject.activeSelf;
 
-    public void CheckEventIndicator() =>
-        OBJ_KithcenEvent?.SetActive(GameEventManager.Get<KitchenEventManager>().CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.PLAYING));
+    /// <summary>The contest runs, or it pays out and a player who joined has not had the individual reward yet.</summary>
+    public void CheckEventIndicator()
+    {
+        var contest = GameEventManager.Get<KitchenEventManager>();
+        OBJ_KithcenEvent?.SetActive(contest.CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.PLAYING)
+            || (contest.state == GameEvent.EState.REWARD && !contest.IsNotJoinedUser() && !contest.IsRewardedIndiv()));
+    }
+
+    public bool KitchenEventIndicatorShown => OBJ_KithcenEvent != null && OBJ_KithcenEvent.activeSelf;
 
     public void CheckDiscountCoupon()
     {

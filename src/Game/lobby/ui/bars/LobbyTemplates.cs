@@ -79,24 +79,25 @@ public static class LobbyTemplates
             Label(i, count, "5", 28, Color.white, 60, 40, 0, 0, outline: Brown);
             var f = g.AddChild(free).Anchor(0.5f, 0.5f, 70, 70, -86, 0).Image(Item(world));
             f.AddChild("IMG_infinite").Anchor(0.5f, 0.5f, 44, 44, 0, 0).Image(Lobby("lobby/free"));
-            Label(g, time, "", 26, Cream, 110, 40, 4, 0);
-            Label(g, max, "MAX", 28, PlaceholderArt.Sun, 110, 40, 4, 0, outline: Brown);
+            Label(g, time, "", 26, Cream, 104, 40, -2, 0);
+            Label(g, max, "MAX", 28, PlaceholderArt.Sun, 104, 40, -2, 0, outline: Brown);
         }
-        Label(stamina, "TXT_txtFreeItemTime", "", 26, Cream, 110, 40, 4, 0);
+        Label(stamina, "TXT_txtFreeItemTime", "", 26, Cream, 104, 40, -2, 0);
         stamina.AddChild("IMG_freeItemBanner").Anchor(0.5f, 0.5f, 70, 26, -86, -34).Image(PlaceholderArt.Instance.Get("ui/ribbon"), type: ImageType.Sliced)
             .AddChild("TXT_free").Stretch().Text("FREE", 16, Color.white, bold: true);
-        stamina.AddChild("BTN_btnShopHeart").Anchor(0.5f, 0.5f, 44, 44, 92, 0).Image(Lobby("lobby/plus")).Button();
+        // Each plus sits inside its pill's right end, so it never covers the next pill's icon.
+        stamina.AddChild("BTN_btnShopHeart").Anchor(0.5f, 0.5f, 44, 44, 78, 0).Image(Lobby("lobby/plus")).Button();
 
         // Coins and peri, each with its plus.
-        var gold = row.AddChild("OBJ_gold").Anchor(0.5f, 0.5f, 176, 52, -44, 0).Image(Lobby("lobby/slot"), type: ImageType.Sliced);
+        var gold = row.AddChild("OBJ_gold").Anchor(0.5f, 0.5f, 176, 52, -36, 0).Image(Lobby("lobby/slot"), type: ImageType.Sliced);
         gold.AddChild("IMG_coin").Anchor(0.5f, 0.5f, 56, 56, -80, 0).Image(Item("item/coin"));
-        Label(gold, "TXT_txtGold", "0", 26, Color.white, 110, 40, 0, 0);
-        gold.AddChild("BTN_btnShopCoin").Anchor(0.5f, 0.5f, 44, 44, 80, 0).Image(Lobby("lobby/plus")).Button();
+        Label(gold, "TXT_txtGold", "0", 26, Color.white, 100, 40, -6, 0);
+        gold.AddChild("BTN_btnShopCoin").Anchor(0.5f, 0.5f, 44, 44, 66, 0).Image(Lobby("lobby/plus")).Button();
 
-        var peri = row.AddChild("OBJ_peri").Anchor(0.5f, 0.5f, 176, 52, 148, 0).Image(Lobby("lobby/slot"), type: ImageType.Sliced);
+        var peri = row.AddChild("OBJ_peri").Anchor(0.5f, 0.5f, 176, 52, 168, 0).Image(Lobby("lobby/slot"), type: ImageType.Sliced);
         peri.AddChild("IMG_peri").Anchor(0.5f, 0.5f, 56, 56, -80, 0).Image(Item("item/peri"));
-        Label(peri, "TXT_txtPeri", "0", 26, Color.white, 110, 40, 0, 0);
-        peri.AddChild("BTN_btnShopPeri").Anchor(0.5f, 0.5f, 44, 44, 80, 0).Image(Lobby("lobby/plus")).Button();
+        Label(peri, "TXT_txtPeri", "0", 26, Color.white, 100, 40, -6, 0);
+        peri.AddChild("BTN_btnShopPeri").Anchor(0.5f, 0.5f, 44, 44, 66, 0).Image(Lobby("lobby/plus")).Button();
         peri.AddChild("IMG_periDC").Anchor(0.5f, 0.5f, 72, 26, 40, -34).Image(PlaceholderArt.Instance.Get("ui/ribbon"), type: ImageType.Sliced)
             .AddChild("TXT_first").Stretch().Text("1st x2", 16, Color.white, bold: true);
         var sale = peri.AddChild("IMG_periSale").Anchor(0.5f, 0.5f, 72, 26, 40, -34).Image(PlaceholderArt.Instance.Get("ui/ribbon"), Color.Hex("#FFD43B"), ImageType.Sliced);
