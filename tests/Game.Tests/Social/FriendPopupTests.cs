@@ -72,6 +72,23 @@ public sealed class FriendPopupTests : SocialTestBase
     }
 
     [Fact]
+    public void The_sort_button_turns_between_the_friendship_order_and_the_stage_order()
+    {
+        Many(3);
+        // Friendship points rise as stages fall: the two orders are each other's reverse.
+        for (int i = 1; i <= 3; i++) F("f" + i).friendship_point = (10 * (4 - i)).ToString();
+        var popup = Open<PopupGiftHeart>();
+        string Order() => popup.SortType + " " + string.Join(",", popup.appFriendList.Select(f => f!.platform_id));
+        Assert.Equal("FRIEND_SHIP f1,f2,f3", Order());
+        var sort = popup.GetComponentsInChildren<Button>().First(b => b.name == "BTN_sort");
+        Host.Click(sort);
+        Assert.Equal("STAGE_RANK f3,f2,f1", Order());
+        Assert.Equal("f3", popup.Table!.ShownCells<GiftCellBase>().First().Friend!.platform_id);
+        Host.Click(sort);
+        Assert.Equal("FRIEND_SHIP f1,f2,f3", Order());
+    }
+
+    [Fact]
     public void Without_stage_data_the_list_is_the_find_friends_row()
     {
         Friends(("f1", "101", "Anna", false, 0));

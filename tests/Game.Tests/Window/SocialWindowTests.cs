@@ -34,6 +34,14 @@ public class SocialWindowTests
         _w.Shot("social_gift_list");
         Assert.True(gifts.Table!.ShownCells<GiftCellBase>().Count(c => c.Friend != null) >= 4);
 
+        // A heart to Bartholomew: the toast names him and his row counts down to the next heart.
+        var bart = gifts.Table!.ShownCells<GiftCellBase>().Single(c => c.UserName == "Barth...");
+        _w.Click(bart.SendButton!);
+        Assert.True(_w.Until(() => SimpleLoading.ShowCount == 0 && bart.Mark == GiftCellBase.EMark.Sended, 20), "the heart was not sent");
+        _w.Frames(10);
+        _w.Shot("social_heart_sent");
+        Assert.Matches(@"^\d+:\d\d:\d\d$", bart.RemainText);
+
         // The player's own row opens the own card; the comment is typed into it.
         _w.Click(ButtonOf(gifts, "BTN_comment"));
         var card = _w.WaitForPopup<PopupUserInfoSendBerry>();
