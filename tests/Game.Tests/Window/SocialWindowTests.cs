@@ -42,6 +42,18 @@ public class SocialWindowTests
         _w.Shot("social_heart_sent");
         Assert.Matches(@"^\d+:\d\d:\d\d$", bart.RemainText);
 
+        // A friend's card: his word, and the gift button below it inside the card.
+        _w.Click(gifts.Table!.ShownCells<GiftCellBase>().Single(c => c.UserName == "Horatio").InfoButton!);
+        var his = _w.WaitForPopup<PopupUserInfoSendBerry>();
+        _w.Frames(30);
+        _w.Shot("social_friend_card");
+        var send = Pixels.WorldBox((RectTransform)ButtonOf(his, "BTN_btnSendHeart").transform);
+        Assert.False(send.Overlaps(Pixels.WorldBox(Pixels.Part(his, "IMG_comment"))), "the gift button lies over the friend's word");
+        var cardBox = Pixels.WorldBox(Pixels.Part(his, "IMG_bg"));
+        Assert.True(cardBox.Contains(new Vector2(send.center.X, send.yMin)) && cardBox.Contains(new Vector2(send.center.X, send.yMax - 1)), "the gift button hangs out of the card");
+        _w.Click(ButtonOf(his, "BTN_btnClose"));
+        _w.WaitForPopup<PopupGiftHeart>();
+
         // The player's own row opens the own card; the comment is typed into it.
         _w.Click(ButtonOf(gifts, "BTN_comment"));
         var card = _w.WaitForPopup<PopupUserInfoSendBerry>();
