@@ -512,7 +512,7 @@ public abstract class GiftCellBase : FriendCell, IFriendCell<PopupGiftBase>
         var invite = cell.AddChild("OBJ_invite").Stretch();
         invite.AddChild("IMG_bg").Stretch().Image(WidgetArt.Instance.Get("widget/card"), Color.Hex("#FFF3BF"), ImageType.Sliced);
         var clip = invite.AddChild("ABC_InviteClip").Anchor(0f, 0.5f, 70, 70, 60, 0).Image(ItemArt.Instance.Get("item/box"));
-        FriendListKit.Frames(clip, ItemArt.Instance.Get("item/box"), WidgetArt.Instance.Get("widget/portrait"));
+        FriendListKit.Frames(clip, true, ItemArt.Instance.Get("item/box"), WidgetArt.Instance.Get("widget/portrait"));
         var profile = invite.AddChild("OBJ_InviteProfile").Anchor(0f, 0.5f, 80, 80, 150, 0);
         FriendListKit.Portrait(profile, "UMG_inviteProfile", 40, 0, 76);
         FriendListKit.Label(invite, "TXT_Invite", string.Empty, 26, 310, 0, 250, 100);

@@ -79,6 +79,14 @@ public class SocialWindowTests
         _w.Frames(40);
         _w.Shot("social_invitations");
         Assert.Equal(3, invite.Table!.ShownCells<InviteFriendCell>().Count());
+        // Fergus invited: his row's mark keeps beside its word.
+        var fergus = invite.Table!.ShownCells<InviteFriendCell>().First();
+        _w.Click(fergus.InviteButton!);
+        Assert.True(_w.Until(() => SimpleLoading.ShowCount == 0 && fergus.Completed, 20), "the invitation was not sent");
+        _w.Frames(20);
+        _w.Shot("social_invited");
+        var done = Pixels.Part(fergus, "IMG_complete");
+        Assert.False(Pixels.WorldBox(Pixels.Part(done, "ABC_CompleteIcon")).Overlaps(Pixels.WorldBox(Pixels.Part(done, "TXT_label"))), "the invited mark lies over its word");
         _w.Click(ButtonOf(invite, "BTN_btnClose"));
         Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10));
         // The next window test's server numbers its player as this one: the friends kept for that number go.
