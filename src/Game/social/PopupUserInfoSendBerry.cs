@@ -91,6 +91,14 @@ public sealed class PopupUserInfoSendBerry : QelPopup
         BTN_btnDone.SetActive(false);
     }
 
+    /// <summary>The player's own card from a map marker; <paramref name="closed"/> runs as it closes.</summary>
+    public static void OpenOwn(Action closed) =>
+        PopupManager.Instance.Show<PopupUserInfoSendBerry>(p => p.SetInfo((Action?)null), _ => closed(), null, false);
+
+    /// <summary>A friend's card in the current world from a map marker; <paramref name="closed"/> runs as it closes.</summary>
+    public static void OpenFriend(VeltisFriend friend, Action closed) =>
+        PopupManager.Instance.Show<PopupUserInfoSendBerry>(p => p.SetInfo(friend), _ => closed(), null, false);
+
     /// <summary>The player's own card.</summary>
     public void SetInfo(Action? onSetComment)
     {

@@ -35,7 +35,7 @@ public sealed class UIWorldmapPlayerMeTree : WorldmapPlayerMe
     public override void OnButtonEvent(Button? button)
     {
         base.OnButtonEvent(button);
-        if (button == BTN_user) LobbyFeatures.Open("PopupUserInfoSendBerry");
+        if (button == BTN_user) PopupUserInfoSendBerry.OpenOwn(SetInfo);
     }
 }
 
@@ -240,7 +240,8 @@ public sealed class SubWorldmapPlayerFriendCell : QelUI
     public override void OnButtonEvent(Button? button)
     {
         base.OnButtonEvent(button);
-        if (button == BTN_btnUser) LobbyFeatures.Open("PopupUserInfoSendBerry");
+        // The gift frame may have turned while the card was up.
+        if (button == BTN_btnUser && _serverFriendData != null) PopupUserInfoSendBerry.OpenFriend(_serverFriendData, SetInfoAsync);
     }
 }
 
@@ -348,6 +349,6 @@ public sealed class UIWorldampComment : QelUI
     public override void OnButtonEvent(Button? button)
     {
         base.OnButtonEvent(button);
-        if (_isMe && BalloonShown) LobbyFeatures.Open("PopupUserInfoSendBerry");
+        if (_isMe && BalloonShown) PopupUserInfoSendBerry.OpenOwn(SetInfo);
     }
 }
