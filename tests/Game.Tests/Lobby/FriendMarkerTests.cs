@@ -141,4 +141,32 @@ public sealed class FriendMarkerTests : MapTestBase
         friend.platform_id = platformId;
         Assert.Equal(frame, SubWorldmapPlayerFriendCell.GiftFrameOf(friend, EWorldType.FOOD_TREE));
     }
+
+    private PopupUserInfoSendBerry OpenedCard()
+    {
+        Assert.True(Pump(() => Popups.topPopup is PopupUserInfoSendBerry { isAnimatingNow: false }), "no profile card; top is " + Popups.topPopup?.GetType().Name);
+        return (PopupUserInfoSendBerry)Popups.topPopup!;
+    }
+
+    [Fact]
+    public void A_friends_thumbnail_opens_his_card_and_the_own_marker_the_players_card()
+    {
+        Progress(4, 1, (1, 2), (2, 2), (3, 2));
+        FriendsOn(2, "Pairs before breakfast!");
+        Assert.True(ModelKit.Reply("{\"veltis_user_data\":{\"my_word\":\"my own word\"}}"));
+        OpenMap();
+
+        Host.Click(FriendMarker(2).GetComponentsInChildren<Button>(true).First(b => b.name == "BTN_btnUser"));
+        var card = OpenedCard();
+        Assert.Equal(("Friend0", "Pairs before breakfast!"), (card.NameText, card.InputFieldComment!.text));
+        Assert.False(card.GetComponentsInChildren<Button>().Any(b => b.name == "BTN_btnEdit"), "a friend's card offers the edit");
+        Host.Click(card.GetComponentsInChildren<Button>().First(b => b.name == "BTN_btnClose"));
+        Assert.True(Pump(() => Popups.topPopup == null));
+
+        var me = Container.GetComponentsInChildren<UIWorldmapPlayerMeTree>(true).First();
+        Host.Click(me.GetComponentsInChildren<Button>(true).First(b => b.name == "BTN_user"));
+        card = OpenedCard();
+        Assert.Equal("my own word", card.InputFieldComment!.text);
+        Assert.True(card.GetComponentsInChildren<Button>().Any(b => b.name == "BTN_btnEdit"), "the own card offers no edit");
+    }
 }
