@@ -89,6 +89,22 @@ public sealed class FriendPopupTests : SocialTestBase
     }
 
     [Fact]
+    public void A_guest_gets_the_login_popup_over_an_empty_list_whose_sort_button_only_turns_its_picture()
+    {
+        Many(3);
+        Sns_.Guest = true;
+        Popups.Show<PopupGiftHeart>(null, null, null, false);
+        Assert.True(Host.RunUntil(() => Top<PopupGuestLogin>() is { isAnimatingNow: false }, 5), "no login popup; top is " + Popups.topPopup?.GetType().Name);
+        var popup = Top<PopupGiftHeart>()!;
+        Assert.Empty(popup.Table!.ShownCells<GiftCellBase>());
+        Host.Click(Top<PopupGuestLogin>()!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_btnClose"));
+        Assert.True(Host.RunUntil(() => Top<PopupGiftHeart>() is { isAnimatingNow: false }, 5));
+        Host.Click(popup.GetComponentsInChildren<Button>().First(b => b.name == "BTN_sort"));
+        Assert.Equal(EGoodsSortType.STAGE_RANK, popup.SortType);
+        Assert.Empty(popup.Table!.ShownCells<GiftCellBase>());
+    }
+
+    [Fact]
     public void Without_stage_data_the_list_is_the_find_friends_row()
     {
         Friends(("f1", "101", "Anna", false, 0));
