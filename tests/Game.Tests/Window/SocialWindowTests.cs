@@ -24,7 +24,10 @@ public class SocialWindowTests
         var ctx = _w.Host!.Context;
         _w.PassTheTitleAsMessenger(server.Url);
         _w.Click(GameObject.Find("BTN_foodOcean")!.GetComponent<Button>()!);
-        Assert.True(_w.Until(() => WindowFixture.MapIsUp() && PopupManager.Instance.HasNoPopup, 40), "the map did not come");
+        // Other features' notices may come on their own timers before the map is free.
+        var notices = new List<string>();
+        Assert.True(_w.Until(() => !WindowFixture.PassNotice(notices) && WindowFixture.MapIsUp() && PopupManager.Instance.HasNoPopup, 90),
+            "the map did not come; top is " + PopupManager.Instance.topPopup?.GetType().Name + ", notices read: " + string.Join(" | ", notices));
         _w.Frames(20);
 
         var ui = MainUIController.Instance!;
