@@ -27,7 +27,10 @@ public class SocialWindowTests
         // Other features' notices may come on their own timers before the map is free.
         var notices = new List<string>();
         Assert.True(_w.Until(() => !WindowFixture.PassNotice(notices) && WindowFixture.MapIsUp() && PopupManager.Instance.HasNoPopup, 90),
-            "the map did not come; top is " + PopupManager.Instance.topPopup?.GetType().Name + ", notices read: " + string.Join(" | ", notices));
+            "the map did not come; top is " + PopupManager.Instance.topPopup?.GetType().Name + ", notices read: " + string.Join(" | ", notices)
+            + $", world {TwinTiles.Startup.GameConfig.worldType}, entries {TwinTiles.Lobby.MainSceneMain.Instance?.EntriesDone}, map takes touches {TwinTiles.Tests.Lobby.MapView.TakesTouches()}"
+            + $", loading {TwinTiles.Lobby.UI.SimpleLoading.IsActive}; last logs: "
+            + string.Join(" | ", ctx.Application.RecentLogs.TakeLast(12).Select(l => l.text)));
         _w.Frames(20);
 
         var ui = MainUIController.Instance!;
