@@ -230,7 +230,7 @@ public sealed class PopupInviteFriend2 : QelPopup
             box.AddChild("ITEM_Icon").Anchor(0.5f, 0.5f, 56, 56, 0, 10).Image(ItemArt.Instance.Get(ItemArt.StandInName)).Add<UIItem>();
             box.AddChild("TXT_Amount").Anchor(0.5f, 0f, 90, 30, 0, 18).Text(string.Empty, 22, brown, bold: true);
             box.AddChild("TXT_Min").Anchor(0.5f, 0f, 90, 24, 0, 0).Text("min", 18, brown).Active(false);
-            box.AddChild("IMG_Complete").Stretch().Image(ItemArt.Instance.Get("item/star_on"), Color.white.WithAlpha(0.85f)).Active(false);
+            box.AddChild("IMG_Complete").Stretch().Image(ItemArt.Instance.Large("item/star_on", 100), Color.white.WithAlpha(0.85f)).Active(false);
         }
 
         var cell = FriendListKit.Table<InviteFriendTableView>(body, "_inviteFriendTableView", 600, 550, -382, 580, 116);

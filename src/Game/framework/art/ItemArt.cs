@@ -125,7 +125,7 @@ public sealed class ItemArt
             cells.Add(Shapes.Capsule(new Vector2(10 + i * 11, 12), new Vector2(10 + i * 11, 54), 1.3f));
             cells.Add(Shapes.Capsule(new Vector2(10, 10 + i * 11), new Vector2(54, 10 + i * 11), 1.3f));
         }
-        var c = new PixelCanvas(64, 64);
+        var c = new ScaledCanvas(64, 64, _size / 64f);
         var body = Shapes.RoundedRect(new Rect(8, 10, 48, 46), 10);
         c.Fill(Shapes.Offset(body, new Vector2(0, 2)), Color.Hex("#8A5A12"), feather: 1.5f);
         c.Fill(body, new Paint(Color.Hex("#FFD8A8"), Color.Hex("#E8A33D")), gradientTop: 10, gradientBottom: 56);
@@ -137,7 +137,7 @@ public sealed class ItemArt
             c.Fill(topping, col);
         }
         c.Fill(Shapes.Intersect(body, Shapes.Circle(new Vector2(20, 18), 10)), Color.white.WithAlpha(0.3f));
-        return _atlas.Add(name, c);
+        return _atlas.Add(LargeName(name, _size), c.Pixels);
     }
 
     /// <summary>A wrapped present with a ribbon and a bow.</summary>
