@@ -32,9 +32,26 @@ public sealed class LargeCopies(SpriteAtlas atlas)
         if (atlas.Get(name + "@" + size) is { } done) return done;
         _size = size;
         K = size / (float)own;
-        try { return make(name) ?? small; }
+        try
+        {
+            // A picture drawn at a fixed size (a sliced strip) comes back under its own name.
+            if (make(name) is not { } copy || copy.name != Key(name)) return small;
+            t_painted++;
+            return copy;
+        }
+        catch (ArgumentException e)
+        {
+            // A copy larger than an atlas page: the picture is shown stretched rather than not at all.
+            Debug.LogWarning($"[LargeCopies] '{name}' at {size} px was not painted ({e.Message}); it is shown stretched.");
+            return small;
+        }
         finally { _size = 0; K = 1f; }
     }
+
+    /// <summary>How many large copies this thread has painted, in every module: none while the title starts.</summary>
+    public static int PaintedOnThisThread => t_painted;
+
+    [ThreadStatic] private static int t_painted;
 }
 
 /// <summary>A canvas that takes a picture's shapes, edges and gradients at its own layout and paints them <see cref="K"/> times as large.</summary>

@@ -106,6 +106,8 @@ public class PopupPicturesTests : PopupTestBase
             Assert.Same(copy, large(name, size));
             Assert.Same(small(name), large(name, (int)small(name).rect.width));
         }
+        // A copy larger than its atlas page is not painted: the picture is shown stretched.
+        Assert.Same(OfferArt.Instance.Get("offer/glow"), OfferArt.Instance.Large("offer/glow", 600));
         // Cards and gauges are sliced or stretched on purpose: they keep their own size.
         Assert.Same(WidgetArt.Instance.Get("widget/gauge_fill"), WidgetArt.Instance.Large("widget/gauge_fill", 300));
     }
