@@ -70,7 +70,7 @@ public sealed class PopupLimitMessage : QelPopup
         PopupTemplate.Title(body, "Limit");
         // The stamina pictures live with the item art; the general placeholders have none by these names.
         var items = ItemArt.Instance;
-        body.AddChild("ABC_pinkClip").Anchor(0.5f, 1f, 140, 140, 0, -170).Image(items.Large("item/heart", 140)).Add<AbcSprites>(a =>
+        body.AddChild("ABC_pinkClip").Anchor(0.5f, 1f, 140, 140, 0, -105).Image(items.Large("item/heart", 140)).Add<AbcSprites>(a =>
         {
             a.abcSprites = new[] { items.Large("item/heart", 140), items.Large("item/strawberry", 140) };
             a.maintainSize = true;
