@@ -45,9 +45,15 @@ public static class GameApp
     /// shared by every world), side by side: the readers of the settings files the first frames read (whose first
     /// use builds them); the sounds made from their recipes and their groups read once; the glyphs text layout
     /// measures with, the title's pictures and the pictures of the play's pools, which the title makes over its
-    /// first seconds.
+    /// first seconds. The sheets are read and parsed beside them, for the tables' load to take once the world is made.
     /// </summary>
-    public static Task WarmUp(string contentPath) => Task.WhenAll(
+    public static Task WarmUp(EnginePaths paths)
+    {
+        SheetsAhead.Begin(paths.TemporaryCachePath, paths.ContentPath);
+        return WarmUp(paths.ContentPath);
+    }
+
+    private static Task WarmUp(string contentPath) => Task.WhenAll(
         Task.Run(() => Guard("settings", () =>
         {
             foreach (var (name, type) in new[] { (QelBuildSettings.ResourceName, typeof(QelBuildSettings)), (Server.ApiSpec.configAssetName, typeof(Server.ApiSpec)),

@@ -487,7 +487,9 @@ public abstract class GiftCellBase : FriendCell, IFriendCell<PopupGiftBase>
         normal.AddChild("IMG_StageIcon").Anchor(0f, 0.5f, 54, 54, 344, 26).Image(MapArt.Instance.Get(heart ? "map/stage_ocean" : "map/stage_tree"));
         FriendListKit.Label(normal, "TXT_Stage", "1", 22, 344, 28, 54, 40, TextAnchor.MiddleCenter, color: Color.white, bold: true);
         // Texts keep left of the send buttons on the right.
-        FriendListKit.Label(normal, "TXT_Comment", string.Empty, 22, 128, -24, 280, 40);
+        // A long comment shrinks onto two lines rather than losing its end.
+        var comment = FriendListKit.Label(normal, "TXT_Comment", string.Empty, 22, 128, -24, 280, 40).Get<Text>();
+        (comment.resizeTextForBestFit, comment.resizeTextMinSize, comment.resizeTextMaxSize) = (true, 15, 22);
         _ = info;
         foreach (var (area, icon, sprite) in new[] { ("Goods", heart ? "item/heart" : "item/strawberry", "ui/button_green"), ("Peri", "item/peri", "ui/button_blue"), ("Coin", "item/coin", "ui/button_orange") })
         {
@@ -510,7 +512,7 @@ public abstract class GiftCellBase : FriendCell, IFriendCell<PopupGiftBase>
         var invite = cell.AddChild("OBJ_invite").Stretch();
         invite.AddChild("IMG_bg").Stretch().Image(WidgetArt.Instance.Get("widget/card"), Color.Hex("#FFF3BF"), ImageType.Sliced);
         var clip = invite.AddChild("ABC_InviteClip").Anchor(0f, 0.5f, 70, 70, 60, 0).Image(ItemArt.Instance.Get("item/box"));
-        FriendListKit.Frames(clip, ItemArt.Instance.Get("item/box"), WidgetArt.Instance.Get("widget/portrait"));
+        FriendListKit.Frames(clip, true, ItemArt.Instance.Get("item/box"), WidgetArt.Instance.Get("widget/portrait"));
         var profile = invite.AddChild("OBJ_InviteProfile").Anchor(0f, 0.5f, 80, 80, 150, 0);
         FriendListKit.Portrait(profile, "UMG_inviteProfile", 40, 0, 76);
         FriendListKit.Label(invite, "TXT_Invite", string.Empty, 26, 310, 0, 250, 100);

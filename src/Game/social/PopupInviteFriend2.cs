@@ -230,7 +230,8 @@ public sealed class PopupInviteFriend2 : QelPopup
             box.AddChild("ITEM_Icon").Anchor(0.5f, 0.5f, 56, 56, 0, 10).Image(ItemArt.Instance.Get(ItemArt.StandInName)).Add<UIItem>();
             box.AddChild("TXT_Amount").Anchor(0.5f, 0f, 90, 30, 0, 18).Text(string.Empty, 22, brown, bold: true);
             box.AddChild("TXT_Min").Anchor(0.5f, 0f, 90, 24, 0, 0).Text("min", 18, brown).Active(false);
-            box.AddChild("IMG_Complete").Stretch().Image(ItemArt.Instance.Large("item/star_on", 100), Color.white.WithAlpha(0.85f)).Active(false);
+            // At the star's own 64 px: stretched over the box it turns soft.
+            box.AddChild("IMG_Complete").Anchor(0.5f, 0.5f, 64, 64).Image(ItemArt.Instance.Get("item/star_on"), Color.white.WithAlpha(0.85f)).Active(false);
         }
 
         var cell = FriendListKit.Table<InviteFriendTableView>(body, "_inviteFriendTableView", 600, 550, -382, 580, 116);
@@ -246,9 +247,10 @@ public sealed class PopupInviteFriend2 : QelPopup
             b.Go.transform.Find("TXT_label")!.GetComponent<RectTransform>()!.offsetMin = new Vector2(50, 10);
         }
         var done = cell.AddChild("IMG_complete").Anchor(1f, 0.5f, 170, 80, -20, 0).Image(PlaceholderArt.Instance.Get("ui/panel_dark"), Color.white.WithAlpha(0.8f), ImageType.Sliced);
-        var mark = done.AddChild("ABC_CompleteIcon").Anchor(0f, 0.5f, 44, 44, 30, 0).Image(ItemArt.Instance.Get("item/strawberry"));
+        // The mark takes its picture's own size when shown; the scale keeps it at the label's left.
+        var mark = done.AddChild("ABC_CompleteIcon").Anchor(0f, 0.5f, 64, 64, 10, 0).Scale(0.7f).Image(ItemArt.Instance.Get("item/strawberry"));
         FriendListKit.Frames(mark, ItemArt.Instance.Get("item/strawberry"), ItemArt.Instance.Get("item/heart"));
-        done.AddChild("TXT_label").Stretch(56, 8, 8, 8).Text("Invited", 26, Color.white, bold: true);
+        done.AddChild("TXT_label").Stretch(58, 8, 6, 8).Text("Invited", 26, Color.white, bold: true);
 
         var none = body.AddChild("OBJ_NotAvailable").Anchor(0.5f, 1f, 560, 300, 0, -480);
         none.AddChild("TXT_NotAvailable").Stretch().Text(string.Empty, 30, brown);

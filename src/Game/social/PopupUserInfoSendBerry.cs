@@ -91,6 +91,14 @@ public sealed class PopupUserInfoSendBerry : QelPopup
         BTN_btnDone.SetActive(false);
     }
 
+    /// <summary>The player's own card from a map marker; <paramref name="closed"/> runs as it closes.</summary>
+    public static void OpenOwn(Action closed) =>
+        PopupManager.Instance.Show<PopupUserInfoSendBerry>(p => p.SetInfo((Action?)null), _ => closed(), null, false);
+
+    /// <summary>A friend's card in the current world from a map marker; <paramref name="closed"/> runs as it closes.</summary>
+    public static void OpenFriend(VeltisFriend friend, Action closed) =>
+        PopupManager.Instance.Show<PopupUserInfoSendBerry>(p => p.SetInfo(friend), _ => closed(), null, false);
+
     /// <summary>The player's own card.</summary>
     public void SetInfo(Action? onSetComment)
     {
@@ -306,7 +314,8 @@ public sealed class PopupUserInfoSendBerry : QelPopup
         PopupTemplate.Button(body, "BTN_btnEdit", "Edit", "ui/button_blue", 0, 44, 240);
         PopupTemplate.Button(body, "BTN_btnDone", "Done", "ui/button_green", 0, 44, 240);
 
-        var friend = body.AddChild("OBJ_friend").Anchor(0.5f, 0f, 560, 110, 0, 150);
+        // Under the comment, in the height the background gains for a friend.
+        var friend = body.AddChild("OBJ_friend").Anchor(0.5f, 0f, 560, 110, 0, 4);
         foreach (var (name, label, sprite, icon) in new[]
                  {
                      ("BTN_btnSendBerry", "Send", "ui/button_green", "item/strawberry"), ("BTN_btnRequestBerry", "Ask", "ui/button_orange", "item/strawberry"),

@@ -39,7 +39,7 @@ public sealed partial class WindowStart : IDisposable
         }
         UseSilentSoundDeviceWithoutCard(paths.ContentPath);
         var server = serverUrl == null ? EmbeddedGameServer.StartInBackground(paths.PersistentDataPath, paths.ContentPath) : null;
-        GameApp.WarmUp(paths.ContentPath);
+        GameApp.WarmUp(paths);
         return new WindowStart(server, serverUrl, uncapped);
     }
 

@@ -71,6 +71,7 @@ public sealed class FriendMarkerTests : MapTestBase
     {
         Progress(4, 1, (1, 2), (2, 2), (3, 2));
         FriendsOn(2, "a", "b", "c");
+        Assert.True(ModelKit.Reply("{\"veltis_user_data\":{\"my_word\":\"my own word\"}}"));
         OpenMap();
         var marker = FriendMarker(2);
         Host.Click(marker.GetComponentsInChildren<Button>().First(b => b.name == "BTN_thumbnail"));
@@ -79,7 +80,8 @@ public sealed class FriendMarkerTests : MapTestBase
         Host.Click(second.GetComponentsInChildren<Button>().First(b => b.name == "BTN_btnUser"));
         Assert.True(Pump(() => Popups.topPopup is PopupUserInfoSendBerry { isAnimatingNow: false }), "no friend's profile");
         var profile = Popups.topPopup!;
-        Assert.Equal("Friend1", Text(profile, "TXT_txtName"));
+        Assert.Equal(("Friend1", "b"), (Text(profile, "TXT_txtName"), ((PopupUserInfoSendBerry)profile).InputFieldComment!.text));
+        Assert.False(profile.GetComponentsInChildren<Button>().Any(b => b.name == "BTN_btnEdit"), "a friend's card offers the edit");
         Assert.True(Part(profile, "IMG_FrameFriend"));
         Assert.False(Part(profile, "IMG_FrameMe"));
         profile.Close(true, false, false);
@@ -90,6 +92,8 @@ public sealed class FriendMarkerTests : MapTestBase
         Assert.True(Pump(() => Popups.topPopup is PopupUserInfoSendBerry { isAnimatingNow: false }), "no own profile");
         Assert.True(Part(Popups.topPopup!, "IMG_FrameMe"));
         Assert.False(Part(Popups.topPopup!, "IMG_FrameFriend"));
+        Assert.Equal("my own word", ((PopupUserInfoSendBerry)Popups.topPopup!).InputFieldComment!.text);
+        Assert.True(Popups.topPopup!.GetComponentsInChildren<Button>().Any(b => b.name == "BTN_btnEdit"), "the own card offers no edit");
     }
 
     private static string Text(Component root, string name) => root.GetComponentsInChildren<Text>(true).First(t => t.name == name).text;

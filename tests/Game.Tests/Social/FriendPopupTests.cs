@@ -72,6 +72,39 @@ public sealed class FriendPopupTests : SocialTestBase
     }
 
     [Fact]
+    public void The_sort_button_turns_between_the_friendship_order_and_the_stage_order()
+    {
+        Many(3);
+        // Friendship points rise as stages fall: the two orders are each other's reverse.
+        for (int i = 1; i <= 3; i++) F("f" + i).friendship_point = (10 * (4 - i)).ToString();
+        var popup = Open<PopupGiftHeart>();
+        string Order() => popup.SortType + " " + string.Join(",", popup.appFriendList.Select(f => f!.platform_id));
+        Assert.Equal("FRIEND_SHIP f1,f2,f3", Order());
+        var sort = popup.GetComponentsInChildren<Button>().First(b => b.name == "BTN_sort");
+        Host.Click(sort);
+        Assert.Equal("STAGE_RANK f3,f2,f1", Order());
+        Assert.Equal("f3", popup.Table!.ShownCells<GiftCellBase>().First().Friend!.platform_id);
+        Host.Click(sort);
+        Assert.Equal("FRIEND_SHIP f1,f2,f3", Order());
+    }
+
+    [Fact]
+    public void A_guest_gets_the_login_popup_over_an_empty_list_whose_sort_button_only_turns_its_picture()
+    {
+        Many(3);
+        Sns_.Guest = true;
+        Popups.Show<PopupGiftHeart>(null, null, null, false);
+        Assert.True(Host.RunUntil(() => Top<PopupGuestLogin>() is { isAnimatingNow: false }, 5), "no login popup; top is " + Popups.topPopup?.GetType().Name);
+        var popup = Top<PopupGiftHeart>()!;
+        Assert.Empty(popup.Table!.ShownCells<GiftCellBase>());
+        Host.Click(Top<PopupGuestLogin>()!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_btnClose"));
+        Assert.True(Host.RunUntil(() => Top<PopupGiftHeart>() is { isAnimatingNow: false }, 5));
+        Host.Click(popup.GetComponentsInChildren<Button>().First(b => b.name == "BTN_sort"));
+        Assert.Equal(EGoodsSortType.STAGE_RANK, popup.SortType);
+        Assert.Empty(popup.Table!.ShownCells<GiftCellBase>());
+    }
+
+    [Fact]
     public void Without_stage_data_the_list_is_the_find_friends_row()
     {
         Friends(("f1", "101", "Anna", false, 0));

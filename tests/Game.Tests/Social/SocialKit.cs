@@ -19,7 +19,10 @@ internal sealed class ScriptedMessenger : SnsDataBase
 
     public ScriptedMessenger() => userInfo = new SnsUser { userId = "me", nickName = "Me" };
 
-    public override bool isGuest => false;
+    /// <summary>A guest has no messenger friends to show.</summary>
+    public bool Guest;
+
+    public override bool isGuest => Guest;
 
     public void Friend(string id, string nickname, bool blocked = false, bool plays = true) =>
         (plays ? appFriends : noAppFriends)[id] = new SnsFriend { userid = id, nickname = nickname, messageBlocked = blocked };

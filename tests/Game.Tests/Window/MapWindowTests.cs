@@ -65,6 +65,9 @@ public class MapWindowTests
         var tree = Settled<PopupTreeMapInfo>("map_tree_stage_info");
         (rgba, w, h) = _w.Host!.CapturePixels();
         Assert.True(Pixels.DistinctColours(rgba, w, h, new Rect(100, 300, 340, 360)) > 30, "no miniature");
+        // The friends strip's login button stands below the popup, not on its edge.
+        var login = GameObject.FindObjectsOfType<UIBestScoreFriends>().First().GetComponentsInChildren<Button>().First(b => b.name == "BTN_btnKakaoLogin");
+        Assert.False(Pixels.WorldBox((RectTransform)login.transform).Overlaps(Pixels.WorldBox(Pixels.Part(tree, "IMG_panel"))), "the login button lies on the popup's edge");
         Click(ButtonOf(tree, "BTN_ready"));
         var gate = Settled<PopupItemShop>("map_gate");
         Assert.Equal(1, gate.StageNum);

@@ -24,7 +24,10 @@ public class SocialWindowTests
         var ctx = _w.Host!.Context;
         _w.PassTheTitleAsMessenger(server.Url);
         _w.Click(GameObject.Find("BTN_foodOcean")!.GetComponent<Button>()!);
-        Assert.True(_w.Until(() => WindowFixture.MapIsUp() && PopupManager.Instance.HasNoPopup, 40), "the map did not come");
+        // Other features' notices may come on their own timers before the map is free.
+        var notices = new List<string>();
+        Assert.True(_w.Until(() => !WindowFixture.PassNotice(notices) && WindowFixture.MapIsUp() && PopupManager.Instance.HasNoPopup, 90),
+            "the map did not come; top is " + PopupManager.Instance.topPopup?.GetType().Name + ", notices read: " + string.Join(" | ", notices));
         _w.Frames(20);
 
         var ui = MainUIController.Instance!;
@@ -33,6 +36,26 @@ public class SocialWindowTests
         _w.Frames(40);
         _w.Shot("social_gift_list");
         Assert.True(gifts.Table!.ShownCells<GiftCellBase>().Count(c => c.Friend != null) >= 4);
+
+        // A heart to Bartholomew: the toast names him and his row counts down to the next heart.
+        var bart = gifts.Table!.ShownCells<GiftCellBase>().Single(c => c.UserName == "Barth...");
+        _w.Click(bart.SendButton!);
+        Assert.True(_w.Until(() => SimpleLoading.ShowCount == 0 && bart.Mark == GiftCellBase.EMark.Sended, 20), "the heart was not sent");
+        _w.Frames(10);
+        _w.Shot("social_heart_sent");
+        Assert.Matches(@"^\d+:\d\d:\d\d$", bart.RemainText);
+
+        // A friend's card: his word, and the gift button below it inside the card.
+        _w.Click(gifts.Table!.ShownCells<GiftCellBase>().Single(c => c.UserName == "Horatio").InfoButton!);
+        var his = _w.WaitForPopup<PopupUserInfoSendBerry>();
+        _w.Frames(30);
+        _w.Shot("social_friend_card");
+        var send = Pixels.WorldBox((RectTransform)ButtonOf(his, "BTN_btnSendHeart").transform);
+        Assert.False(send.Overlaps(Pixels.WorldBox(Pixels.Part(his, "IMG_comment"))), "the gift button lies over the friend's word");
+        var cardBox = Pixels.WorldBox(Pixels.Part(his, "IMG_bg"));
+        Assert.True(cardBox.Contains(new Vector2(send.center.X, send.yMin)) && cardBox.Contains(new Vector2(send.center.X, send.yMax - 1)), "the gift button hangs out of the card");
+        _w.Click(ButtonOf(his, "BTN_btnClose"));
+        _w.WaitForPopup<PopupGiftHeart>();
 
         // The player's own row opens the own card; the comment is typed into it.
         _w.Click(ButtonOf(gifts, "BTN_comment"));
@@ -59,6 +82,14 @@ public class SocialWindowTests
         _w.Frames(40);
         _w.Shot("social_invitations");
         Assert.Equal(3, invite.Table!.ShownCells<InviteFriendCell>().Count());
+        // Fergus invited: his row's mark keeps beside its word.
+        var fergus = invite.Table!.ShownCells<InviteFriendCell>().First();
+        _w.Click(fergus.InviteButton!);
+        Assert.True(_w.Until(() => SimpleLoading.ShowCount == 0 && fergus.Completed, 20), "the invitation was not sent");
+        _w.Frames(20);
+        _w.Shot("social_invited");
+        var done = Pixels.Part(fergus, "IMG_complete");
+        Assert.False(Pixels.WorldBox(Pixels.Part(done, "ABC_CompleteIcon")).Overlaps(Pixels.WorldBox(Pixels.Part(done, "TXT_label"))), "the invited mark lies over its word");
         _w.Click(ButtonOf(invite, "BTN_btnClose"));
         Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10));
         // The next window test's server numbers its player as this one: the friends kept for that number go.

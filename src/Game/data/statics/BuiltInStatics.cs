@@ -40,7 +40,10 @@ public static class BuiltInStatics
     }
 
     /// <summary>The sheet files joined into one set of sheets; files that are not JSON objects are logged and left out.</summary>
-    public static string? JoinSheets(string contentPath)
+    public static string? JoinSheets(string contentPath) => JoinSheetNodes(contentPath)?.ToJsonString();
+
+    /// <summary>The sheet files joined into one parsed set of sheets; null when the folder has none.</summary>
+    public static JsonObject? JoinSheetNodes(string contentPath)
     {
         var files = SheetFiles(contentPath);
         if (files.Count == 0) return null;
@@ -50,7 +53,7 @@ public static class BuiltInStatics
             if (StaticJson.TryParse(File.ReadAllText(file), "BuiltInStatics " + key) is JsonObject sheet) all[key] = sheet;
             else QelDebug.LogError($"[BuiltInStatics] {file} is not a sheet and was left out");
         }
-        return all.ToJsonString();
+        return all;
     }
 
     /// <summary>The text of the text table named by an address's file name (en_v1_json) or by its language (en).</summary>

@@ -112,12 +112,20 @@ public abstract class QelServerStatic : IServerStatic
     public void ClearDic(string? inSheetName) => GetTable(inSheetName)?.Clear();
 
     /// <summary>The cache file of the local-save document.</summary>
-    public static string CachePath => string.Format("{0}/{1}", Application.temporaryCachePath, QelGsExtension.MD5("Statics"));
+    public static string CachePath => CachePathIn(Application.temporaryCachePath);
+
+    /// <summary>The cache file of the local-save document in a temporary-cache folder.</summary>
+    public static string CachePathIn(string temporaryCachePath) => string.Format("{0}/{1}", temporaryCachePath, QelGsExtension.MD5("Statics"));
 
     /// <summary>Loads the cache file, else the built-in copy, and parses it.</summary>
     public void LoadFromLocal()
     {
         var path = CachePath;
+        if (SheetsAhead.Take(path, Application.contentPath) is { } ahead)
+        {
+            FillSheets(ahead);
+            return;
+        }
         if (File.Exists(path))
         {
             QelDebug.Log(string.Format("[Statics::LoadFromLocal] path : {0}", path));
@@ -141,6 +149,9 @@ public abstract class QelServerStatic : IServerStatic
 
     /// <summary>Parses a set of sheets; false (after a log line, changing nothing) when the text is not a JSON object.</summary>
     protected internal abstract bool ParseSheets(string inRawJson);
+
+    /// <summary>Takes a parsed set of sheets into the tables and the local-save document.</summary>
+    protected internal abstract void FillSheets(JsonObject delivery);
 
     /// <summary>Writes the local-save document to the cache file, replacing it.</summary>
     public void SaveToLocal()

@@ -89,6 +89,12 @@ public sealed class Statics : QelServerStatic
             QelDebug.LogError("[Statics::Parse] the sheets are not a JSON object; nothing changed");
             return false;
         }
+        FillSheets(delivery);
+        return true;
+    }
+
+    protected internal override void FillSheets(JsonObject delivery)
+    {
         var members = delivery.ToList();
         foreach (var (name, _) in members) ClearDic(name);
         foreach (var (name, sheet) in members) GetTable(name)?.Fill(name, sheet);
@@ -107,7 +113,6 @@ public sealed class Statics : QelServerStatic
         }
         // Episodes may have changed; a later login's sheets must move the last episode with them.
         _lastEpisodes = null;
-        return true;
     }
 
     /// <summary>The error-table row of the record's code (0 when the code is not a number); null when none has it.</summary>

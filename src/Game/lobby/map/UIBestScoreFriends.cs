@@ -186,8 +186,8 @@ public sealed class UIBestScoreFriends : QelUI
     {
         var root = UiNode.Template(name).Stretch();
         GameCanvas.Add(root.Go, RenderMode.ScreenSpaceOverlay, "Popup", raycast: true);
-        // Low enough that its cards and the login button stay clear of the popup above it.
-        var strip = root.AddChild("OBJ_strip").Anchor(0.5f, 0f, 700, 110, 0, 40);
+        // Low enough that the cells' gift marks and the login button stay below the popups' bottom edge.
+        var strip = root.AddChild("OBJ_strip").Anchor(0.5f, 0f, 700, 110, 0, 20);
         strip.AddChild("RT_cellParent").Anchor(0f, 0.5f, 620, 100, 6, 0).Pivot(0f, 0.5f);
         var noScore = strip.AddChild("OBJ_noScore").Stretch(0, 0, 80, 0).Image(WidgetArt.Instance.Get("widget/card"), type: ImageType.Sliced);
         noScore.AddChild("TXT_NoRank").Stretch(12, 6, 12, 6).Text(string.Empty, 22, PlaceholderArt.Brown);

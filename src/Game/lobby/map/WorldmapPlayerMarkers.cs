@@ -35,7 +35,7 @@ public sealed class UIWorldmapPlayerMeTree : WorldmapPlayerMe
     public override void OnButtonEvent(Button? button)
     {
         base.OnButtonEvent(button);
-        if (button == BTN_user) UserInfo.OpenMine(SetInfo);
+        if (button == BTN_user) PopupUserInfoSendBerry.OpenOwn(SetInfo);
     }
 }
 
@@ -240,19 +240,9 @@ public sealed class SubWorldmapPlayerFriendCell : QelUI
     public override void OnButtonEvent(Button? button)
     {
         base.OnButtonEvent(button);
-        // The gift state may change in the profile, so the frame is read again when it closes.
-        if (button == BTN_btnUser && _serverFriendData is { } friend) UserInfo.OpenFriend(friend, SetInfoAsync);
+        // The gift frame may have turned while the card was up.
+        if (button == BTN_btnUser && _serverFriendData != null) PopupUserInfoSendBerry.OpenFriend(_serverFriendData, SetInfoAsync);
     }
-}
-
-/// <summary>The profile popup as the map's markers open it, each refreshing itself when it closes.</summary>
-public static class UserInfo
-{
-    public static void OpenMine(Action onClosed) =>
-        PopupManager.Instance.Show<PopupUserInfoSendBerry>(p => p.SetInfo((Action?)null), _ => onClosed(), null, false);
-
-    public static void OpenFriend(VeltisFriend friend, Action onClosed) =>
-        PopupManager.Instance.Show<PopupUserInfoSendBerry>(p => p.SetInfo(friend), _ => onClosed(), null, false);
 }
 
 /// <summary>A marker's speech balloon: a word of at most 15 characters (then "..."), hidden 3 to 4 seconds at random, shown 4.</summary>
@@ -359,6 +349,6 @@ public sealed class UIWorldampComment : QelUI
     public override void OnButtonEvent(Button? button)
     {
         base.OnButtonEvent(button);
-        if (_isMe && BalloonShown) UserInfo.OpenMine(SetInfo);
+        if (_isMe && BalloonShown) PopupUserInfoSendBerry.OpenOwn(SetInfo);
     }
 }
