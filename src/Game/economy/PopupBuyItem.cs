@@ -114,7 +114,7 @@ public sealed class PopupBuyItem : QelPopup
         var (root, body) = PopupTemplate.Create<PopupBuyItem>("PopupBuyItem", 600, 600);
         PopupTemplate.Title(body, "Buy item");
         PopupTemplate.CloseButton(body);
-        body.AddChild("ITEM_itemIcon").Anchor(0.5f, 1f, 110, 110, -190, -120).Image(ItemArt.Instance.Get("item/hint")).Add<UIItem>();
+        body.AddChild("ITEM_itemIcon").Anchor(0.5f, 1f, 110, 110, -190, -120).Image(ItemArt.Instance.Large("item/hint", 110)).Add<UIItem>();
         body.AddChild("TXT_itemName").Anchor(0.5f, 1f, 340, 50, 60, -100).Text(string.Empty, 34, brown, TextAnchor.MiddleLeft, bold: true);
         body.AddChild("TXT_description").Anchor(0.5f, 1f, 340, 90, 60, -170).Text(string.Empty, 22, brown, TextAnchor.UpperLeft);
         body.AddChild("TXT_useMax").Anchor(0.5f, 1f, 500, 36, 0, -245).Text(string.Empty, 22, Color.Hex("#E8590C"), bold: true);

@@ -58,7 +58,7 @@ public sealed class PopupFreeItemUse : QelPopup
         var body = parts.Body;
         PopupTemplate.Title(body, title);
         PopupTemplate.CloseButton(body, "BTN_btnClose");
-        body.AddChild("ITEM_icon").Anchor(0.5f, 1f, 120, 120, 0, -110).Image(ItemArt.Instance.Get("item/passive")).Add<UIItem>();
+        body.AddChild("ITEM_icon").Anchor(0.5f, 1f, 120, 120, 0, -110).Image(ItemArt.Instance.Large("item/passive", 120)).Add<UIItem>();
         body.AddChild("TXT_txtItemName").Anchor(0.5f, 1f, 480, 44, 0, -250).Text(string.Empty, 28, PlaceholderArt.Brown, bold: true);
         body.AddChild("TXT_txtWarning").Anchor(0.5f, 0.5f, 480, 80, 0, -40).Text(string.Empty, 24, PlaceholderArt.Berry);
         return parts;

@@ -54,8 +54,8 @@ public sealed partial class PopupItemShop
 
         body.AddChild("IMG_strawberryIcon").Anchor(0.5f, 0.5f, 64, 64).Image(ItemArt.Instance.Get("item/strawberry")).Active(false);
         body.AddChild("IMG_heartIcon").Anchor(0.5f, 0.5f, 64, 64).Image(ItemArt.Instance.Get("item/heart")).Active(false);
-        body.AddChild("_berryUseEffect").Anchor(0.5f, 0.5f, 140, 140).Image(ItemArt.Instance.Get("item/star_on"), Color.Hex("#FF6B6B").WithAlpha(0.8f)).Active(false);
-        body.AddChild("_heartUseEffect").Anchor(0.5f, 0.5f, 140, 140).Image(ItemArt.Instance.Get("item/star_on"), Color.Hex("#FF8787").WithAlpha(0.8f)).Active(false);
+        body.AddChild("_berryUseEffect").Anchor(0.5f, 0.5f, 140, 140).Image(ItemArt.Instance.Large("item/star_on", 140), Color.Hex("#FF6B6B").WithAlpha(0.8f)).Active(false);
+        body.AddChild("_heartUseEffect").Anchor(0.5f, 0.5f, 140, 140).Image(ItemArt.Instance.Large("item/star_on", 140), Color.Hex("#FF8787").WithAlpha(0.8f)).Active(false);
         return root;
     }
 
@@ -82,7 +82,7 @@ public sealed partial class PopupItemShop
         buy.AddChild("TXT_Purchase").Stretch(4, 6, 4, 4).Text("Buy", 22, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
         var equip = cell.AddChild("BTN_itemEquip").Anchor(0.5f, 0f, CellWidth - 18, 50, 0, 12).Image(art.Get("ui/button_green"), type: ImageType.Sliced).Button();
         equip.AddChild("TXT_Equip").Stretch(4, 6, 4, 4).Text("Equip", 22, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
-        cell.AddChild("IMG_Equiped").Anchor(0.5f, 1f, 84, 84, 0, -30).Image(ItemArt.Instance.Get("item/star_on"), Color.white.WithAlpha(0.0f))
+        cell.AddChild("IMG_Equiped").Anchor(0.5f, 1f, 84, 84, 0, -30).Image(ItemArt.Instance.Large("item/star_on", 84), Color.white.WithAlpha(0.0f))
             .AddChild("IMG_check").Anchor(1f, 0f, 36, 30, 0, 0).Image(art.Get("ui/button_green"), type: ImageType.Sliced)
             .AddChild("TXT_check").Stretch().Text("ON", 16, Color.white, bold: true);
         var cover = cell.AddChild("IMG_itemDisable").Stretch().Image(art.Get("ui/panel_dark"), Color.black.WithAlpha(0.45f), ImageType.Sliced, raycast: true);

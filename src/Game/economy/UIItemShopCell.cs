@@ -359,7 +359,7 @@ public sealed class PopupItemShopHelp : QelPopup
         PopupTemplate.Title(body, "Item help");
         PopupTemplate.CloseButton(body);
         body.AddChild("IMG_frame").Anchor(0.5f, 1f, 200, 200, 0, -110).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
-        body.AddChild("IMG_content").Anchor(0.5f, 1f, 160, 160, 0, -130).Image(ItemArt.Instance.Get("item/hint"));
+        body.AddChild("IMG_content").Anchor(0.5f, 1f, 160, 160, 0, -130).Image(ItemArt.Instance.Large("item/hint", 160));
         body.AddChild("TXT_itemDesc").Anchor(0.5f, 0f, 480, 150, 0, 60).Text(string.Empty, 28, PlaceholderArt.Brown);
         return root;
     }

@@ -103,8 +103,8 @@ public sealed class PopupAdRewardOffer : QelPopup
         var (root, body) = PopupTemplate.Create<PopupAdRewardOffer>("PopupAdRewardOffer", 560, 560);
         PopupTemplate.Title(body, "Free reward");
         PopupTemplate.CloseButton(body, "BTN_btnClose");
-        body.AddChild("IMG_glow").Anchor(0.5f, 0.5f, 260, 260, 0, 90).Image(OfferArt.Instance.Get("offer/glow"));
-        body.AddChild("ITEM_rewardIcon").Anchor(0.5f, 0.5f, 130, 130, 0, 90).Image(ItemArt.Instance.Get("item/unknown")).Add<UIItem>();
+        body.AddChild("IMG_glow").Anchor(0.5f, 0.5f, 260, 260, 0, 90).Image(OfferArt.Instance.Large("offer/glow", 260));
+        body.AddChild("ITEM_rewardIcon").Anchor(0.5f, 0.5f, 130, 130, 0, 90).Image(ItemArt.Instance.Large("item/unknown", 130)).Add<UIItem>();
         body.AddChild("TXT_txtRewardCount").Anchor(0.5f, 0.5f, 300, 56, 0, 0).Text(string.Empty, 40, PlaceholderArt.Brown, bold: true);
         body.AddChild("TXT_txtRewardDesc").Anchor(0.5f, 0.5f, 480, 90, 0, -80).Text(string.Empty, 28, PlaceholderArt.Brown);
         var watch = PopupTemplate.Button(body, "BTN_btnWatchAd", "Watch ad", "ui/button_blue", 0, 44, 340);
@@ -247,9 +247,9 @@ public sealed class PopupAdFreeBerryOrHeart : QelPopup
         var (root, body) = PopupTemplate.Create<PopupAdFreeBerryOrHeart>("PopupAdFreeBerryOrHeart", 560, 560);
         PopupTemplate.Title(body, string.Empty).Rect.Find("TXT_title")!.gameObject.name = "TXT_Title";
         PopupTemplate.CloseButton(body);
-        body.AddChild("IMG_glow").Anchor(0.5f, 1f, 240, 240, 0, -170).Image(OfferArt.Instance.Get("offer/glow"));
-        body.AddChild("IMG_Berry").Anchor(0.5f, 1f, 130, 130, 0, -170).Image(ItemArt.Instance.Get("item/strawberry"));
-        body.AddChild("IMG_Heart").Anchor(0.5f, 1f, 130, 130, 0, -170).Image(ItemArt.Instance.Get("item/heart"));
+        body.AddChild("IMG_glow").Anchor(0.5f, 1f, 240, 240, 0, -170).Image(OfferArt.Instance.Large("offer/glow", 240));
+        body.AddChild("IMG_Berry").Anchor(0.5f, 1f, 130, 130, 0, -170).Image(ItemArt.Instance.Large("item/strawberry", 130));
+        body.AddChild("IMG_Heart").Anchor(0.5f, 1f, 130, 130, 0, -170).Image(ItemArt.Instance.Large("item/heart", 130));
         body.AddChild("TXT_Desc").Anchor(0.5f, 0.5f, 470, 90, 0, -40).Text(string.Empty, 28, PlaceholderArt.Brown);
         PopupTemplate.Button(body, "BTN_btnBuy", "Shop", "ui/button_orange", -126, 44, 220);
         PopupTemplate.Button(body, "BTN_btnWatchAd", "Watch ad", "ui/button_blue", 126, 44, 220);

@@ -85,10 +85,10 @@ public sealed class PopupAdGetReward : QelPopup
         PopupTemplate.Title(body, "Reward").Rect.Find("TXT_title")!.gameObject.name = "TXT_Title";
         var box = body.AddChild("OBJ_box").Anchor(0.5f, 0.5f, 240, 240, 0, 60);
         var offer = OfferArt.Instance;
-        box.AddChild("IMG_glow").Anchor(0.5f, 0.5f, 300, 300, 0, 10).Image(offer.Get("offer/glow"));
-        box.AddChild("ITEM_Reward").Anchor(0.5f, 0.5f, 130, 130, 0, 50).Image(ItemArt.Instance.Get("item/coin")).Add<UIItem>();
-        box.AddChild("IMG_base").Anchor(0.5f, 0f, 190, 120, 0, 0).Image(offer.Get("offer/box_base"));
-        box.AddChild("RT_lid").Anchor(0.5f, 0f, 214, 58, 0, 104).Image(offer.Get("offer/box_lid"));
+        box.AddChild("IMG_glow").Anchor(0.5f, 0.5f, 300, 300, 0, 10).Image(offer.Large("offer/glow", 300));
+        box.AddChild("ITEM_Reward").Anchor(0.5f, 0.5f, 130, 130, 0, 50).Image(ItemArt.Instance.Large("item/coin", 130)).Add<UIItem>();
+        box.AddChild("IMG_base").Anchor(0.5f, 0f, 190, 120, 0, 0).Image(offer.Large("offer/box_base", 190));
+        box.AddChild("RT_lid").Anchor(0.5f, 0f, 214, 58, 0, 104).Image(offer.Large("offer/box_lid", 214));
         body.AddChild("TXT_Desc").Anchor(0.5f, 0f, 480, 80, 0, 170).Text(string.Empty, 30, PlaceholderArt.Brown, bold: true);
         PopupTemplate.Button(body, "BTN_btnConfirm", "OK", "ui/button_green", 0, 44);
         return root;
@@ -176,9 +176,9 @@ public sealed class PopupAdMonetizationRewardReceive : QelPopup
         root.AddChild("Dimmed").Stretch(-40, -40, -40, -40).Image(null, PopupTemplate.DimColor.WithAlpha(0f), raycast: true);
         var body = root.AddChild("Background").Anchor(0.5f, 0.5f, 360, 360).Add<CanvasGroup>();
         var anim = body.AddChild("RT_receiveAnim").Anchor(0.5f, 0.5f, 300, 300);
-        anim.AddChild("IMG_glow").Anchor(0.5f, 0.5f, 320, 320).Image(OfferArt.Instance.Get("offer/glow"));
+        anim.AddChild("IMG_glow").Anchor(0.5f, 0.5f, 320, 320).Image(OfferArt.Instance.Large("offer/glow", 320));
         anim.AddChild("DB_receiveAnim").Anchor(0.5f, 0.5f, 10, 10).Add<SkeletalAnimation>(sa => sa.Setup(ReceiveArmature(), true));
-        anim.AddChild("IMG_icon").Anchor(0.5f, 0.5f, 140, 140, 0, 0).Image(ItemArt.Instance.Get("item/coin"));
+        anim.AddChild("IMG_icon").Anchor(0.5f, 0.5f, 140, 140, 0, 0).Image(ItemArt.Instance.Large("item/coin", 140));
         anim.AddChild("TXT_count").Anchor(0.5f, 0f, 300, 70, 0, 10).Text(string.Empty, 48, Color.white, bold: true).Outline(PlaceholderArt.Brown, 3);
         root.Go.AddComponent<PopupAdMonetizationRewardReceive>();
         return root;

@@ -241,7 +241,7 @@ public sealed class DesktopAdvert : MonoBehaviour
         root.AddChild("IMG_back").Stretch(-40, -40, -40, -40).Image(null, Color.Hex("#1B1B2F"), raycast: true);
         var card = root.AddChild("IMG_card").Anchor(0.5f, 0.5f, 560, 460).Image(PlaceholderArt.Instance.Get("ui/panel"), type: ImageType.Sliced);
         card.AddChild("TXT_title").Anchor(0.5f, 1f, 500, 80, 0, -64).Text(rewarded ? "Sponsored video" : "Advertisement", 48, PlaceholderArt.Brown, bold: true);
-        card.AddChild("IMG_product").Anchor(0.5f, 0.5f, 120, 120, 0, 14).Image(ItemArt.Instance.Get("item/peri"));
+        card.AddChild("IMG_product").Anchor(0.5f, 0.5f, 120, 120, 0, 14).Image(ItemArt.Instance.Large("item/peri", 120));
         card.AddChild("TXT_body").Anchor(0.5f, 0.5f, 500, 60, 0, -84).Text("Your ad could be here.", 30, PlaceholderArt.Brown);
         var ad = root.Go.AddComponent<DesktopAdvert>();
         ad._count = card.AddChild("TXT_count").Anchor(0.5f, 0f, 500, 60, 0, 60).Text(string.Empty, 30, PlaceholderArt.Berry, bold: true).Get<Text>();

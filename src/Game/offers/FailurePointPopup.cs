@@ -114,7 +114,7 @@ public sealed class PopupFailurePointOffer : QelPopup
         var card = body.AddChild("IMG_Offer" + side).Anchor(0.5f, 0.5f, 270, 430, x, 10).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced);
         card.AddChild("IMG_bonus").Anchor(0.5f, 1f, 170, 52, 0, -14).Image(art.Get("ui/ribbon"), Color.Hex("#FFD43B"), ImageType.Sliced)
             .AddChild("TXT_BonusRate_" + side).Stretch(6, 8, 6, 4).Text(string.Empty, 28, PlaceholderArt.Brown, bold: true);
-        card.AddChild($"ITEM_Offer{side}_RewardIcon1").Anchor(0.5f, 1f, 110, 110, 0, -90).Image(ItemArt.Instance.Get("item/peri")).Add<UIItem>();
+        card.AddChild($"ITEM_Offer{side}_RewardIcon1").Anchor(0.5f, 1f, 110, 110, 0, -90).Image(ItemArt.Instance.Large("item/peri", 110)).Add<UIItem>();
         card.AddChild($"TXT_Offer{side}_Reward1").Anchor(0.5f, 1f, 200, 40, 0, -206).Text(string.Empty, 30, PlaceholderArt.Brown, bold: true);
         card.AddChild($"ITEM_Offer{side}_RewardIcon2").Anchor(0.5f, 1f, 80, 80, -30, -256).Image(ItemArt.Instance.Get("item/unknown")).Add<UIItem>();
         card.AddChild($"TXT_Offer{side}_Reward2").Anchor(0.5f, 1f, 80, 40, 44, -276).Text(string.Empty, 26, PlaceholderArt.Brown, bold: true);

@@ -72,7 +72,7 @@ public sealed class UIOrupackProduct : QELBehaviour
     public static UiNode Build(UiNode parent, string name, float size)
     {
         var cell = parent.AddChild(name);
-        var pack = cell.AddChild("IMG_Pack").Anchor(0.5f, 1f, size, size, 0, 0).Image(ItemArt.Instance.Get("item/box"));
+        var pack = cell.AddChild("IMG_Pack").Anchor(0.5f, 1f, size, size, 0, 0).Image(ItemArt.Instance.Large("item/box", (int)size));
         var badge = pack.AddChild("IMG_Peri").Anchor(1f, 0f, size * 0.45f, size * 0.45f, size * 0.12f, 0).Image(ItemArt.Instance.Get("item/peri"));
         badge.AddChild("TXT_Peri").Anchor(0.5f, 0f, size * 0.8f, size * 0.22f, 0, -size * 0.12f).Text(string.Empty, (int)Math.Max(10, size * 0.16f), Color.white, bold: true)
             .Outline(PlaceholderArt.Brown, 2);
@@ -397,7 +397,7 @@ public sealed class PopupOrupackMission : OrupackPopupBase
         var time = body.AddChild("IMG_time").Anchor(0.5f, 1f, 260, 50, 0, -100).Image(art.Get("ui/panel_dark"), type: ImageType.Sliced);
         time.AddChild("TXT_RemainTime").Stretch(8, 4, 8, 4).Text(string.Empty, 28, Color.white, bold: true);
         body.AddChild("IMG_inset").Stretch(40, 330, 40, 170).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced);
-        body.AddChild("ITEM_Reward").Anchor(0.5f, 1f, 150, 150, -120, -190).Image(ItemArt.Instance.Get("item/unknown")).Add<UIItem>();
+        body.AddChild("ITEM_Reward").Anchor(0.5f, 1f, 150, 150, -120, -190).Image(ItemArt.Instance.Large("item/unknown", 150)).Add<UIItem>();
         body.AddChild("TXT_Reward").Anchor(0.5f, 1f, 150, 44, -120, -350).Text(string.Empty, 32, PlaceholderArt.Brown, bold: true);
         body.AddChild("IMG_balloon").Anchor(0.5f, 1f, 260, 170, 110, -200).Image(art.Get("ui/toast"), type: ImageType.Sliced)
             .AddChild("TXT_Balloon").Stretch(14, 10, 14, 10).Text(string.Empty, 22, Color.white, bold: true);

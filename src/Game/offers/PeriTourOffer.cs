@@ -480,11 +480,11 @@ public sealed class PopupPeriTour : OfferPopup
 
         var offer = body.AddChild("OBJ_Offer").Stretch(0, 0, 0, 0);
         var box = offer.AddChild("IMG_box").Anchor(0.5f, 1f, 580, 330, 0, -150).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced);
-        box.AddChild("ITEM_Peri").Anchor(0.5f, 0.5f, 130, 130, -150, 40).Image(ItemArt.Instance.Get("item/peri"));
+        box.AddChild("ITEM_Peri").Anchor(0.5f, 0.5f, 130, 130, -150, 40).Image(ItemArt.Instance.Large("item/peri", 130));
         box.AddChild("TXT_PeriCount").Anchor(0.5f, 0.5f, 200, 50, -150, -60).Text(string.Empty, 38, Color.Hex("#7048E8"), bold: true);
         box.AddChild("TXT_nowLabel").Anchor(0.5f, 0.5f, 200, 30, -150, -100).Text("right now", 22, PlaceholderArt.Brown);
         box.AddChild("TXT_plus").Anchor(0.5f, 0.5f, 60, 70, 0, 30).Text("+", 56, PlaceholderArt.Brown, bold: true);
-        box.AddChild("ITEM_Bonus").Anchor(0.5f, 0.5f, 120, 120, 150, 40).Image(ItemArt.Instance.Get("item/peri"));
+        box.AddChild("ITEM_Bonus").Anchor(0.5f, 0.5f, 120, 120, 150, 40).Image(ItemArt.Instance.Large("item/peri", 120));
         box.AddChild("TXT_BonusPeriCount").Anchor(0.5f, 0.5f, 200, 50, 150, -60).Text(string.Empty, 38, Color.Hex("#E8590C"), bold: true);
         box.AddChild("TXT_bonusLabel").Anchor(0.5f, 0.5f, 220, 30, 150, -100).Text("over 5 stages", 22, PlaceholderArt.Brown);
         var badge = box.AddChild("IMG_bonus").Anchor(1f, 1f, 150, 76, 10, 24).Image(art.Get("ui/ribbon"), Color.Hex("#FF6B6B"), ImageType.Sliced);

@@ -167,7 +167,7 @@ public sealed class PopupStarterPack : QelPopup
     {
         var art = PlaceholderArt.Instance;
         var cell = body.AddChild("IMG_reward" + n).Anchor(0.5f, 0.5f, 220, 230, x, 40).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced);
-        cell.AddChild("ITEM_RewardIcon" + n).Anchor(0.5f, 0.5f, 120, 120, 0, 20).Image(ItemArt.Instance.Get("item/unknown")).Add<UIItem>();
+        cell.AddChild("ITEM_RewardIcon" + n).Anchor(0.5f, 0.5f, 120, 120, 0, 20).Image(ItemArt.Instance.Large("item/unknown", 120)).Add<UIItem>();
         cell.AddChild("TXT_RewardCount" + n).Anchor(0.5f, 0f, 200, 44, 0, 14).Text(string.Empty, 32, PlaceholderArt.Brown, bold: true);
         var badge = cell.AddChild("IMG_TimeBG" + n).Anchor(0.5f, 0f, 170, 44, 0, 14).Image(art.Get("ui/panel_dark"), type: ImageType.Sliced).Active(false);
         badge.AddChild("TXT_RewardTime" + n).Stretch(6, 4, 6, 4).Text(string.Empty, 26, Color.white, bold: true);

@@ -432,7 +432,7 @@ public sealed class UIPreventPUChurnPackage : QELBehaviour
         cell.AddChild("TXT_Rate").Anchor(0f, 1f, 140, 44, 80, -30).Text(string.Empty, 30, Color.Hex("#E03131"), bold: true);
         var origin = cell.AddChild("TXT_OriginPrice").Anchor(0f, 1f, 160, 30, 80, -66).Text(string.Empty, 20, Color.Hex("#868E96"), bold: true);
         origin.AddChild("IMG_strike").Anchor(0.5f, 0.5f, 110, 3).Image(null, Color.Hex("#E03131"));
-        cell.AddChild("ITEM_MainRewardIcon").Anchor(0f, 0.5f, 100, 100, 80, -10).Image(ItemArt.Instance.Get("item/peri")).Add<UIItem>();
+        cell.AddChild("ITEM_MainRewardIcon").Anchor(0f, 0.5f, 100, 100, 80, -10).Image(ItemArt.Instance.Large("item/peri", 100)).Add<UIItem>();
         cell.AddChild("TXT_MainRewardCount").Anchor(0f, 0.5f, 150, 40, 80, -80).Text(string.Empty, 30, Color.Hex("#7048E8"), bold: true);
         // Slots 1 2 3 on the upper row, 4 5 below; fewer contents move into them.
         var spots = new[] { (-60f, 60f), (40f, 60f), (140f, 60f), (40f, -30f), (140f, -30f) };

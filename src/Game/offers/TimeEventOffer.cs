@@ -528,7 +528,7 @@ public sealed class UITimeEventOfferItem : QELBehaviour
     public static void Build(UiNode parent, string name, float x)
     {
         var cell = parent.AddChild(name).Anchor(0.5f, 0.5f, 200, 240, x, 0);
-        cell.AddChild("ITEM_icon").Anchor(0.5f, 0.5f, 140, 140, 0, 30).Image(ItemArt.Instance.Get("item/unknown")).Add<UIItem>();
+        cell.AddChild("ITEM_icon").Anchor(0.5f, 0.5f, 140, 140, 0, 30).Image(ItemArt.Instance.Large("item/unknown", 140)).Add<UIItem>();
         cell.AddChild("TXT_itemCount").Anchor(0.5f, 0f, 180, 44, 0, 20).Text(string.Empty, 34, Color.Hex("#7048E8"), bold: true);
         var unlimited = cell.AddChild("OBJ_unlimited").Anchor(0.5f, 0f, 180, 44, 0, 20).Active(false);
         unlimited.AddChild("TXT_itemTime").Anchor(0.5f, 0.5f, 64, 44, -34, 0).Text(string.Empty, 34, Color.Hex("#E8590C"), bold: true);

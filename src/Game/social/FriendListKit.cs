@@ -112,7 +112,7 @@ public static class FriendListKit
 
     /// <summary>A round picture loaded from a URL (the stand-in face while it has none).</summary>
     public static UiNode Portrait(UiNode parent, string name, float x, float y, float size, float anchorX = 0f) =>
-        parent.AddChild(name).Anchor(anchorX, 0.5f, size, size, x, y).Image(WidgetArt.Instance.Get("widget/portrait")).Add<UrlImageUI>();
+        parent.AddChild(name).Anchor(anchorX, 0.5f, size, size, x, y).Image(WidgetArt.Instance.Large("widget/portrait", (int)size)).Add<UrlImageUI>();
 
     public static UiNode Label(UiNode parent, string name, string text, int size, float x, float y, float w, float h, TextAnchor align = TextAnchor.MiddleLeft,
         float anchorX = 0f, Color? color = null, bool bold = false) =>

@@ -207,8 +207,8 @@ public sealed class PopupReceiveGift : QelPopup
         var (root, body) = PopupTemplate.Create<PopupReceiveGift>("PopupReceiveGift", 580, 720);
         PopupTemplate.Title(body, "Gift opened");
         // The box and the list band take the colour of the gift's kind; a one-plus-one gift adds its star.
-        var box = body.AddChild("ABC_giftBoxClip").Anchor(0.5f, 1f, 130, 130, 0, -100).Image(ItemArt.Instance.Get("item/box_open"));
-        FriendListKit.Frames(box, ItemArt.Instance.Get("item/box_open"), ItemArt.Instance.Get("item/box_open"), ItemArt.Instance.Get("item/box_open"))
+        var box = body.AddChild("ABC_giftBoxClip").Anchor(0.5f, 1f, 130, 130, 0, -100).Image(ItemArt.Instance.Large("item/box_open", 130));
+        FriendListKit.Frames(box, ItemArt.Instance.Large("item/box_open", 130), ItemArt.Instance.Large("item/box_open", 130), ItemArt.Instance.Large("item/box_open", 130))
             .Go.GetComponent<AbcSprites>()!.adjustScale = 2.2f;
         var titleClip = body.AddChild("ABC_titleClip").Anchor(0.5f, 1f, 64, 64, 90, -110).Image(ItemArt.Instance.Get("item/star_off"));
         FriendListKit.Frames(titleClip, true, ItemArt.Instance.Get("item/star_off"), ItemArt.Instance.Get("item/star_on"));

@@ -163,7 +163,7 @@ public sealed class PopupMessageBox : QelPopup
         cell.Go.AddComponent<MessageBoxCell>();
         MessageBoxCell.BuildCell(cell);
         var empty = body.AddChild("OBJ_NoMassage").Anchor(0.5f, 0.5f, 560, 300, 0, 40);
-        empty.AddChild("IMG_icon").Anchor(0.5f, 0.5f, 140, 140, 0, 50).Image(LobbyArt.Instance.Get("lobby/message"));
+        empty.AddChild("IMG_icon").Anchor(0.5f, 0.5f, 140, 140, 0, 50).Image(LobbyArt.Instance.Large("lobby/message", 140));
         empty.AddChild("TXT_label").Anchor(0.5f, 0.5f, 520, 60, 0, -60).Text("No messages", 30, PlaceholderArt.Brown);
         body.AddChild("TXT_txtBottom").Anchor(0.5f, 0f, 600, 60, 0, 136).Text(string.Empty, 22, PlaceholderArt.Brown);
         FriendListKit.SmallButton(body, "BTN_btnBerry", "Strawberries", "ui/button_orange", 30, -486, 250, 80, 0f).Pivot(0f, 0.5f);
@@ -488,7 +488,7 @@ public sealed class MessageBoxCell : FriendCell, IFriendCell<PopupMessageBox>
         cell.AddChild("IMG_BgWhite").Stretch().Image(WidgetArt.Instance.Get("widget/card"), type: ImageType.Sliced);
         cell.AddChild("IMG_BgCoupon").Stretch().Image(WidgetArt.Instance.Get("widget/card"), Color.Hex("#FFE3EC"), ImageType.Sliced);
         FriendListKit.Portrait(cell, "UMG_profile", 20, 0, 96);
-        var icon = cell.AddChild("ABC_eventIcon").Anchor(0f, 0.5f, 96, 96, 20, 0).Image(ItemArt.Instance.Get("item/box"));
+        var icon = cell.AddChild("ABC_eventIcon").Anchor(0f, 0.5f, 96, 96, 20, 0).Image(ItemArt.Instance.Large("item/box", 96));
         FriendListKit.Frames(icon, true, ItemArt.Instance.Get("item/box"), ItemArt.Instance.Get("item/peri"), ItemArt.Instance.Get("item/peri"),
             ItemArt.Instance.Get("item/strawberry"), ItemArt.Instance.Get("item/heart"), ItemArt.Instance.Get("item/easy_mode"),
             ItemArt.Instance.Get("item/easy_combo"), ItemArt.Instance.Get("item/time_magic"), ItemArt.Instance.Get("item/hint_crayon"),
@@ -570,7 +570,7 @@ public sealed class PopupMessageBoxFull : QelPopup
     {
         var (root, body) = PopupTemplate.Create<PopupMessageBoxFull>("PopupMessageBoxFull", 580, 560);
         PopupTemplate.Title(body, "Mailbox full");
-        body.AddChild("IMG_icon").Anchor(0.5f, 1f, 120, 120, 0, -100).Image(LobbyArt.Instance.Get("lobby/message"));
+        body.AddChild("IMG_icon").Anchor(0.5f, 1f, 120, 120, 0, -100).Image(LobbyArt.Instance.Large("lobby/message", 120));
         body.AddChild("TXT_desc").Anchor(0.5f, 0.5f, 500, 120, 0, 0).Text(string.Empty, 26, PlaceholderArt.Brown);
         var check = body.AddChild("BTN_doNotWantAnymore").Anchor(0.5f, 0f, 420, 56, 0, 150).Image(null, Color.white.WithAlpha(0), raycast: true).Button();
         check.AddChild("IMG_box").Anchor(0f, 0.5f, 44, 44, 30, 0).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);

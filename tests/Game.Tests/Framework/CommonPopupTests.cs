@@ -154,7 +154,8 @@ public class CommonPopupTests : PopupWorld
         Assert.Equal(ProjectExtension.Locale(key), made!.Message);
         Assert.Equal(frame, made.Frame);
         var picture = made.GetComponentsInChildren<Image>(true).First(i => i.name == "ABC_pinkClip").sprite!.name;
-        Assert.Equal(frame == 0 ? "item/heart" : "item/strawberry", picture);
+        // The picture is painted at the size it is shown: its name carries that size after an '@'.
+        Assert.Equal(frame == 0 ? "item/heart" : "item/strawberry", picture.Split('@')[0]);
     }
 
     [Fact]

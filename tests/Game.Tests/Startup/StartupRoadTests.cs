@@ -1,4 +1,5 @@
 using TwinTiles.Data.Model;
+using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Util;
 using TwinTiles.Framework.Popup;
@@ -32,10 +33,13 @@ public sealed class StartupRoadTests : IDisposable
     [Fact]
     public void A_new_guest_agrees_logs_in_and_the_tree_button_loads_the_main_scene()
     {
+        int painted = LargeCopies.PaintedOnThisThread;
         _title.Boot(_server.Url);
         _title.Agree();
         _title.LogInAsGuest();
         _title.WaitForWorldButtons();
+        // Large copies of pictures are painted when a popup or a scene first needs them, not while the title starts.
+        Assert.Equal(painted, LargeCopies.PaintedOnThisThread);
         Assert.Equal(1, UserConfig.Instance.GetKey<int>(UserConfig.POLICY_AGREEMENT_KEY));
         Assert.Equal(ProjectExtension.Locale("TITLE_SCENE_TREE_START_DESC"), _title.Title!.TreeButtonText);
         Assert.False(SimpleLoading.IsActive);

@@ -214,7 +214,7 @@ public sealed class PopupBananaContestMission : QelPopup
         PopupTemplate.CloseButton(body, "BTN_close");
         Ribbons(body);
         TimeBox(body, "TXT_remainTime", -92);
-        body.AddChild("OBJ_firework").Anchor(0.5f, 1f, 480, 300, 0, -130).Image(EventArt.Instance.Get("event/burst"), Color.Hex("#FFE066").WithAlpha(0.7f));
+        body.AddChild("OBJ_firework").Anchor(0.5f, 1f, 480, 300, 0, -130).Image(EventArt.Instance.Large("event/burst", 480), Color.Hex("#FFE066").WithAlpha(0.7f));
         body.AddChild("OBJ_motionMongi").Anchor(0.5f, 1f, 200, 225, -120, -150).Image(Art("banana/mongi")).Add<Animator>(a => AddStates(a, "banana_main", "banana_main_2"));
         var balloon = body.AddChild("IMG_balloon").Anchor(0.5f, 1f, 300, 130, 130, -170).Image(Art("cafe/balloon"));
         balloon.AddChild("IMG_balloonBanana").Anchor(0f, 0.5f, 46, 46, 36, 6).Image(Item("item/banana"));

@@ -207,7 +207,7 @@ public sealed class PopupBananaContestResult : QelPopup
         body.AddChild("TXT_titlsSignTree").Anchor(0.5f, 1f, 300, 30, 0, -74).Text("Tree world", 20, Color.Hex("#2F9E44"), bold: true);
         body.AddChild("TXT_titlsSignOcean").Anchor(0.5f, 1f, 300, 30, 0, -74).Text("Ocean world", 20, Color.Hex("#1971C2"), bold: true);
         var can = body.AddChild("OBJ_canGetReward").Anchor(0.5f, 1f, 620, 300, 0, -110);
-        can.AddChild("OBJ_particle_reward_celebrate").Anchor(0.5f, 1f, 340, 260, 0, 0).Image(EventArt.Instance.Get("event/burst"), Color.Hex("#FFE066").WithAlpha(0.6f));
+        can.AddChild("OBJ_particle_reward_celebrate").Anchor(0.5f, 1f, 340, 260, 0, 0).Image(EventArt.Instance.Large("event/burst", 340), Color.Hex("#FFE066").WithAlpha(0.6f));
         can.AddChild("OBJ_particle_firework").Anchor(0.5f, 1f, 560, 60, 0, -10).Image(Item("item/star_on"), Color.white.WithAlpha(0.8f));
         var box = RewardBox(can, "ABC_rewardBox", 0, 40, 150, 0.5f, 0.5f);
         LeagueBadge(box, "ABC_rewardBoxBadge", 52, -52, 60, 0.5f);
@@ -225,7 +225,7 @@ public sealed class PopupBananaContestResult : QelPopup
             float s = 0.6f + 0.4f * MathF.Min(1, t * 2);
             tr.localScale = new Vector3(s, s, 1);
         }));
-        Frames(anim.AddChild("ABC_animBoxHalo").Anchor(0.5f, 0.5f, 400, 400, 0, 0).Image(EventArt.Instance.Get("event/burst")),
+        Frames(anim.AddChild("ABC_animBoxHalo").Anchor(0.5f, 0.5f, 400, 400, 0, 0).Image(EventArt.Instance.Large("event/burst", 400)),
             EventArt.Instance.Get("event/burst"), EventArt.Instance.Get("event/burst"));
         var animBox = RewardBox(anim, "ABC_animBox", 0, 0, 220);
         LeagueBadge(animBox, "ABC_animBadge", 80, -80, 90, 0.5f);
@@ -361,7 +361,7 @@ public sealed class PopupBananaContestEnding : QelPopup
         var (root, body) = PopupTemplate.Create<PopupBananaContestEnding>("PopupBananaContestEnding", 600, 820);
         PopupTemplate.Title(body, "League over");
         body.AddChild("TXT_subTitle").Anchor(0.5f, 1f, 520, 50, 0, -90).Text("", 32, Color.Hex("#E8590C"), bold: true);
-        var halo = body.AddChild("OBJ_haloAnim").Anchor(0.5f, 1f, 380, 380, 0, -130).Image(EventArt.Instance.Get("event/burst"), Color.Hex("#FFE066").WithAlpha(0.75f));
+        var halo = body.AddChild("OBJ_haloAnim").Anchor(0.5f, 1f, 380, 380, 0, -130).Image(EventArt.Instance.Large("event/burst", 380), Color.Hex("#FFE066").WithAlpha(0.75f));
         halo.Add<Animator>(a =>
         {
             foreach (var s in new[] { "effect_Badge", "effect_Badge_up" })

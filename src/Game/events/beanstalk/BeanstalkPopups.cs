@@ -28,7 +28,7 @@ public static class BeanstalkLooks
     public static void AddStalkStates(Animator animator, Image image)
     {
         var art = EventArt.Instance;
-        Sprite Pose(int n) => art.Get("event/beanstalk_" + Math.Clamp(n, 1, EventArt.BeanstalkPoses));
+        Sprite Pose(int n) => art.Large("event/beanstalk_" + Math.Clamp(n, 1, EventArt.BeanstalkPoses), (int)image.rectTransform.rect.width);
         for (int a = 1; a <= EventArt.BeanstalkPoses; a++)
         {
             int pose = a;
@@ -379,7 +379,7 @@ public sealed class PopupBeanstalkResult : QelPopup
         BeanstalkTemplate.Scene(body, withVivoz: false);
         var can = body.AddChild("OBJ_WateringCan").Anchor(0.5f, 1f, 130, 108, -40, -200).Image(EventArt.Instance.Get("event/watering_can")).Add<Animator>();
         can.Go.SetActive(false);
-        body.AddChild("OBJ_EffectComplete").Anchor(0.5f, 1f, 360, 360, -90, -300).Image(EventArt.Instance.Get("event/burst")).Active(false);
+        body.AddChild("OBJ_EffectComplete").Anchor(0.5f, 1f, 360, 360, -90, -300).Image(EventArt.Instance.Large("event/burst", 360)).Active(false);
         return root;
     }
 
@@ -397,7 +397,7 @@ internal static class BeanstalkTemplate
         var art = PlaceholderArt.Instance;
         var brown = PlaceholderArt.Brown;
         body.AddChild("IMG_sky").Anchor(0.5f, 1f, 560, 600, 0, -96).Image(art.Get("ui/panel_inset"), Color.Hex("#E7F5FF"), ImageType.Sliced);
-        body.AddChild("BeanstalkAnim").Anchor(0.5f, 1f, 240, 480, -90, -160).Image(EventArt.Instance.Get("event/beanstalk_1")).Add<Animator>();
+        body.AddChild("BeanstalkAnim").Anchor(0.5f, 1f, 240, 480, -90, -160).Image(EventArt.Instance.Large("event/beanstalk_1", 240)).Add<Animator>();
         if (withVivoz) body.AddChild("VivozAnim").Anchor(0.5f, 1f, 120, 120, -210, -560).Image(EventArt.Instance.Get("event/vivoz")).Add<Animator>();
 
         var gauge = body.AddChild("GB_Water").Anchor(0.5f, 1f, 56, GaugeHeight, 130, -150).Pivot(0.5f, 1f)

@@ -252,7 +252,7 @@ public sealed class PopupCookieHouseEventTeamResult : QelPopup
         var (root, body) = PopupTemplate.Create<PopupCookieHouseEventTeamResult>("PopupCookieHouseEventTeamResult", 640, 1040);
         PopupTemplate.Title(body, "Team result");
         var success = body.AddChild("OBJ_Success").Anchor(0.5f, 1f, 600, 300, 0, -80);
-        success.AddChild("IMG_rewardBg").Anchor(0.5f, 1f, 300, 260, 0, 0).Image(EventArt.Instance.Get("event/burst"), Color.Hex("#FFE066").WithAlpha(0.6f));
+        success.AddChild("IMG_rewardBg").Anchor(0.5f, 1f, 300, 260, 0, 0).Image(EventArt.Instance.Large("event/burst", 300), Color.Hex("#FFE066").WithAlpha(0.6f));
         TeamIcon(success, "ABC_myTeamName", 0, -60, 120, 0.5f, 1f);
         success.AddChild("IMG_message1").Anchor(0.5f, 1f, 300, 40, 0, -180).Image(Ui("ui/ribbon"), Color.Hex("#FAB005"), ImageType.Sliced)
             .AddChild("TXT_m1").Stretch(10, 4, 10, 4).Text("The best bakers!", 20, Color.white, bold: true);
@@ -420,7 +420,7 @@ public sealed class PopupCookieHouseEventIndividualResult : QelPopup
         TeamIcon(head, "ABC_teamName", 40, 0, 1, 0f);
         head.AddChild("TXT_txtLabel1").Anchor(0f, 0.5f, 400, 40, 110, 0).Text("Final ranking of your group", 22, Brown, TextAnchor.MiddleLeft, true);
         var success = body.AddChild("OBJ_Success").Anchor(0.5f, 1f, 600, 200, 0, -160);
-        success.AddChild("IMG_rewardBg").Anchor(0.5f, 0.5f, 260, 200, 120, 0).Image(EventArt.Instance.Get("event/burst"), Color.Hex("#FFE066").WithAlpha(0.6f));
+        success.AddChild("IMG_rewardBg").Anchor(0.5f, 0.5f, 260, 200, 120, 0).Image(EventArt.Instance.Large("event/burst", 260), Color.Hex("#FFE066").WithAlpha(0.6f));
         success.AddChild("TXT_label").Anchor(0.5f, 0.5f, 200, 40, -150, 40).Text("You finished", 22, Brown, bold: true);
         success.AddChild("TXT_txtSuccessRank").Anchor(0.5f, 0.5f, 200, 80, -150, -16).Text("", 56, Color.Hex("#E8590C"), bold: true);
         CookieTemplates.Reward(success, "ITEM_rewardIcon", "TXT_txtRewardCount", "TXT_txtRewardCountUnitMin", 120, 0);
@@ -507,7 +507,7 @@ public sealed class PopupCookieHouseEventMissionResult : QelPopup
         PopupTemplate.Title(body, "Team mission");
         body.AddChild("TXT_txtName").Anchor(0.5f, 1f, 480, 40, 0, -86).Text("", 26, Color.Hex("#C2255C"), bold: true);
         var success = body.AddChild("OBJ_Success").Anchor(0.5f, 1f, 520, 320, 0, -130);
-        success.AddChild("IMG_congratulation").Anchor(0.5f, 1f, 280, 220, 0, 0).Image(EventArt.Instance.Get("event/burst"), Color.Hex("#FFE066").WithAlpha(0.6f));
+        success.AddChild("IMG_congratulation").Anchor(0.5f, 1f, 280, 220, 0, 0).Image(EventArt.Instance.Large("event/burst", 280), Color.Hex("#FFE066").WithAlpha(0.6f));
         success.AddChild("TXT_txtSucceedMessage").Anchor(0.5f, 1f, 480, 70, 0, -10).Text("", 22, Brown, bold: true);
         CookieTemplates.Reward(success, "ITEM_rewardIcon", "TXT_txtRewardCount", "TXT_txtRewardCountUnitMin", 0, -40);
         var fail = body.AddChild("OBJ_Fail").Anchor(0.5f, 1f, 520, 320, 0, -130);

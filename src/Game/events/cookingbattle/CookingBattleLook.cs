@@ -15,7 +15,10 @@ public static class CookingBattleLook
     public static Sprite Ui(string name) => PlaceholderArt.Instance.Get(name);
 
     /// <summary>The pan picture of a grade: 0 gold, 1 iron, 2 junk.</summary>
-    public static Sprite Pan(int grade) => ItemArt.Instance.Get(grade switch { 0 => "item/pan_gold", 1 => "item/pan_iron", _ => "item/pan_junk" });
+    public static Sprite Pan(int grade, int size = 64) => ItemArt.Instance.Large(grade switch { 0 => "item/pan_gold", 1 => "item/pan_iron", _ => "item/pan_junk" }, size);
+
+    /// <summary>The width the cook's pan is shown at, large over the dimmed board.</summary>
+    public const int CookingPanSize = 200;
 
     /// <summary>A frame sequence on an image that keeps the node's size for every frame.</summary>
     public static UiNode Frames(UiNode node, params Sprite[] frames)

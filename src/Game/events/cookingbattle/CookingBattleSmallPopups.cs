@@ -164,8 +164,8 @@ public sealed class PopupVivozCookingBattleCommonConfirm : QelPopup
     private static GameObject Build()
     {
         var (root, body) = PopupTemplate.Create<PopupVivozCookingBattleCommonConfirm>("PopupVivozCookingBattleCommonConfirm", 560, 560);
-        body.AddChild("IMG_bg").Anchor(0.5f, 1f, 300, 220, 0, -40).Image(EventArt.Instance.Get("event/burst"), Color.white.WithAlpha(0.6f));
-        Frames(body.AddChild("ABC_imgAri").Anchor(0.5f, 1f, 170, 170, 0, -60).Image(EventArt.Instance.Get("event/vivoz")),
+        body.AddChild("IMG_bg").Anchor(0.5f, 1f, 300, 220, 0, -40).Image(EventArt.Instance.Large("event/burst", 300), Color.white.WithAlpha(0.6f));
+        Frames(body.AddChild("ABC_imgAri").Anchor(0.5f, 1f, 170, 170, 0, -60).Image(EventArt.Instance.Large("event/vivoz", 170)),
             EventArt.Instance.Get("event/vivoz"), EventArt.Instance.Get("event/vivoz_happy"));
         body.AddChild("IMG_bubbles").Anchor(0.5f, 1f, 90, 90, 110, -60).Image(ContestArt.Instance.Get("cb/bubbles"));
         Label(body, "TXT_txtMessage", "", 30, 0, -300, 500, 110, bold: true, anchorY: 1f);
@@ -271,7 +271,7 @@ public sealed class PopupVivozCookingBattleFinishCook : QelPopup
     {
         var (root, body) = PopupTemplate.Create<PopupVivozCookingBattleFinishCook>("PopupVivozCookingBattleFinishCook", 660, 1000);
         PopupTemplate.Title(body, "Delicious!");
-        body.AddChild("IMG_burst").Anchor(0.5f, 0.5f, 560, 560, 0, 60).Image(EventArt.Instance.Get("event/burst"), Color.white.WithAlpha(0.45f));
+        body.AddChild("IMG_burst").Anchor(0.5f, 0.5f, 560, 560, 0, 60).Image(EventArt.Instance.Large("event/burst", 560), Color.white.WithAlpha(0.45f));
         var rows = body.AddChild("Rows").Anchor(0.5f, 0.5f, 620, 760, 0, 50);
         for (int i = 1; i <= 4; i++) rows.AddChild("Horizontal" + i).Anchor(0.5f, 0.5f, 620, CardHeight, 0, 0);
         var template = rows.AddChild("FoodTemplate").Anchor(0.5f, 0.5f, CardWidth, CardHeight);
@@ -348,6 +348,7 @@ public sealed class UICookingBattleFood : QelUI
 public sealed class PopupVivozCookingBattleBoosting : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupVivozCookingBattleBoosting";
+    private const int BoostPanSize = 180;
 
     private Button? BTN_btnConfirm;
     private Text? TXT_Title, TXT_Desc;
@@ -368,7 +369,7 @@ public sealed class PopupVivozCookingBattleBoosting : QelPopup
         base.PrevOpen();
         var cb = GameEventManager.Get<CookingBattleEventManager>();
         var (grade, key) = cb.BoostingPan switch { 1 => (0, "CB_PAN_NAME_GOLD"), 3 => (2, "CB_PAN_NAME_JUNK"), _ => (1, "CB_PAN_NAME_IRON") };
-        if (_pan != null) _pan.sprite = Pan(grade);
+        if (_pan != null) _pan.sprite = Pan(grade, BoostPanSize);
         SetText(TXT_Desc, ProjectExtension.Locale("POPUP_CB_BOOSTING", ProjectExtension.Locale(key), cb.BoostingCount));
         SetText(TXT_Title, ProjectExtension.Locale("POPUP_CB_BOOSTING_TITLE"));
         SimpleLoading.Show(false);
@@ -387,8 +388,8 @@ public sealed class PopupVivozCookingBattleBoosting : QelPopup
     {
         var (root, body) = PopupTemplate.Create<PopupVivozCookingBattleBoosting>("PopupVivozCookingBattleBoosting", 580, 640);
         PopupTemplate.Title(body, "").Rect.Find("TXT_title")!.name = "TXT_Title";
-        body.AddChild("IMG_burst").Anchor(0.5f, 1f, 320, 320, 0, -70).Image(EventArt.Instance.Get("event/burst"), Color.white.WithAlpha(0.7f));
-        body.AddChild("_pan").Anchor(0.5f, 1f, 180, 180, 0, -140).Image(Pan(1));
+        body.AddChild("IMG_burst").Anchor(0.5f, 1f, 320, 320, 0, -70).Image(EventArt.Instance.Large("event/burst", 320), Color.white.WithAlpha(0.7f));
+        body.AddChild("_pan").Anchor(0.5f, 1f, BoostPanSize, BoostPanSize, 0, -140).Image(Pan(1, BoostPanSize));
         var plus = body.AddChild("IMG_plus").Anchor(0.5f, 1f, 80, 80, 110, -120).Image(Ui("ui/button_green"));
         plus.AddChild("TXT_plus").Stretch().Text("+", 48, Color.white, bold: true);
         Label(body, "TXT_Desc", "", 28, 0, -400, 500, 110, bold: true, anchorY: 1f);

@@ -35,12 +35,12 @@ public static class CookingBattleTemplates
         var box = body.AddChild("OBJ_kitchen").Anchor(0.5f, 1f, 620, height, 0, top).Pivot(0.5f, 1f).Image(Ui("ui/panel_inset"), Wood, ImageType.Sliced);
         box.AddChild("IMG_counter").Anchor(0.5f, 0f, 596, 26, 0, 12).Image(Ui("ui/panel_inset"), Color.Hex("#C98B4E"), ImageType.Sliced);
         float size = Math.Min(170, height - 90);
-        box.AddChild(main).Anchor(0.5f, 0.5f, size, size, -190, 12).Image(EventArt.Instance.Get("event/vivoz"));
+        box.AddChild(main).Anchor(0.5f, 0.5f, size, size, -190, 12).Image(EventArt.Instance.Large("event/vivoz", (int)size));
         var wash = box.AddChild(washing).Anchor(0.5f, 0.5f, size, size, -190, 12).Active(false);
-        wash.AddChild("IMG_cook").Stretch().Image(EventArt.Instance.Get("event/vivoz"));
+        wash.AddChild("IMG_cook").Stretch().Image(EventArt.Instance.Large("event/vivoz", (int)size));
         wash.AddChild("IMG_bubbles").Anchor(1f, 0f, 90, 90, 10, 10).Image(ContestArt.Instance.Get("cb/bubbles"));
         var cook = box.AddChild(cooking).Anchor(0.5f, 0.5f, size, size, -190, 12).Active(false);
-        cook.AddChild("IMG_cook").Stretch().Image(EventArt.Instance.Get("event/vivoz_happy"));
+        cook.AddChild("IMG_cook").Stretch().Image(EventArt.Instance.Large("event/vivoz_happy", (int)size));
 
         box.AddChild("_motionPlate").Anchor(0.5f, 0.5f, size * 0.85f, size * 0.85f, 10, 26).Image(ContestArt.Instance.Get("cb/plates"));
         box.AddChild("_motionPlateDirty").Anchor(0.5f, 0.5f, size * 0.85f, size * 0.85f, 10, 26).Image(ContestArt.Instance.Get("cb/plates_dirty")).Active(false);
@@ -79,9 +79,9 @@ public static class CookingBattleTemplates
     public static void CookingCover(UiNode body, string toolName)
     {
         var dim = body.AddChild("IMG_cookingDimmed").Stretch().Image(Ui("ui/panel"), Color.Hex("#160C26").WithAlpha(0.55f), ImageType.Sliced, raycast: true).Active(false);
-        dim.AddChild("IMG_burst").Anchor(0.5f, 0.5f, 480, 480, 0, 60).Image(EventArt.Instance.Get("event/burst"), Color.white.WithAlpha(0.7f));
-        dim.AddChild(toolName).Anchor(0.5f, 0.5f, 200, 200, 60, 20).Image(Pan(0));
-        dim.AddChild("IMG_cook").Anchor(0.5f, 0.5f, 200, 200, -90, 60).Image(EventArt.Instance.Get("event/vivoz_happy"));
+        dim.AddChild("IMG_burst").Anchor(0.5f, 0.5f, 480, 480, 0, 60).Image(EventArt.Instance.Large("event/burst", 480), Color.white.WithAlpha(0.7f));
+        dim.AddChild(toolName).Anchor(0.5f, 0.5f, CookingPanSize, CookingPanSize, 60, 20).Image(Pan(0, CookingPanSize));
+        dim.AddChild("IMG_cook").Anchor(0.5f, 0.5f, 200, 200, -90, 60).Image(EventArt.Instance.Large("event/vivoz_happy", 200));
         dim.AddChild("TXT_cooking").Anchor(0.5f, 0.5f, 400, 60, 0, -140).Text("Cooking...", 40, Color.white, bold: true).Outline(Color.black.WithAlpha(0.4f), 3);
     }
 }

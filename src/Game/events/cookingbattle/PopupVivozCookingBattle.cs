@@ -507,7 +507,7 @@ public sealed class PopupVivozCookingBattle : QelPopup
     private IEnumerator PlayCookSuccessDirection(CostStyle style, List<CookingBattleCook> dishes, PanType panType)
     {
         SoundManager.Instance?.Play(_cookingMakeSfx, "sfx_common");
-        if (_motionTool != null) _motionTool.sprite = Pan((int)panType);
+        if (_motionTool != null) _motionTool.sprite = Pan((int)panType, CookingPanSize);
         _onCooking = true;
         _motionMain?.SetActive(false);
         _motionWashing?.SetActive(false);

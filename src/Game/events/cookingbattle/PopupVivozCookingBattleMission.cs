@@ -265,7 +265,7 @@ public sealed class PopupVivozCookingBattleMission : QelPopup
 
     private IEnumerator Co_Cook(List<CookingBattleCook> dishes, PanType type)
     {
-        if (_imgCookingPan != null) _imgCookingPan.sprite = Pan((int)type);
+        if (_imgCookingPan != null) _imgCookingPan.sprite = Pan((int)type, CookingPanSize);
         IMG_cookingDimmed.SetActive(true);
         _motionVivozMain?.SetActive(false);
         _motionVivozWashing?.SetActive(false);
@@ -547,7 +547,7 @@ public sealed class UICookingBattlePanInfo : QelUI
     {
         row.Add<UICookingBattlePanInfo>();
         row.AddChild("IMG_bg").Stretch().Image(WidgetArt.Instance.Get("widget/card"), type: ImageType.Sliced);
-        row.AddChild("IMG_pan").Anchor(0f, 0.5f, 110, 110, 80, 0).Image(Pan(grade));
+        row.AddChild("IMG_pan").Anchor(0f, 0.5f, 110, 110, 80, 0).Image(Pan(grade, 110));
         Label(row, "TXT_name", label, 24, 200, 22, 190, 40, align: TextAnchor.MiddleLeft, bold: true, anchorX: 0f);
         var count = row.AddChild("OBJ_count").Anchor(0f, 0.5f, 110, 44, 200, -24).Pivot(0f, 0.5f).Image(Ui("ui/panel_dark"), Color.white.WithAlpha(0.35f), ImageType.Sliced);
         count.AddChild("TXT_times").Anchor(0f, 0.5f, 30, 40, 8, 0).Text("x", 22, Color.white, bold: true);

@@ -27,6 +27,7 @@ public sealed class PopupRainbowTimeMain : QelPopup
     public const string TemplatePath = "Prefabs/Popup/PopupRainbowTimeMain";
     public const int Slots = 4;
     private const float GaugeWidth = 494f;
+    private const int IconSize = 100;
 
     private Button? BTN_Close, BTN_Play;
     private Text? TXT_RemainTime, TXT_Desc;
@@ -80,7 +81,7 @@ public sealed class PopupRainbowTimeMain : QelPopup
         else
             for (int i = 0; i < Slots; i++)
             {
-                var sprite = ItemArt.Instance.Get(RainbowTimeManager.ItemIcon(items[i]));
+                var sprite = ItemArt.Instance.Large(RainbowTimeManager.ItemIcon(items[i]), IconSize);
                 if (_icons[i] != null) _icons[i]!.sprite = sprite;
                 if (_dimmedIcons[i] != null) _dimmedIcons[i]!.sprite = sprite;
             }
@@ -170,8 +171,8 @@ public sealed class PopupRainbowTimeMain : QelPopup
         for (int i = 0; i < Slots; i++)
         {
             float x = -189 + i * 126;
-            body.AddChild($"IMG_dimmed{i + 1}").Anchor(0.5f, 0.5f, 100, 100, x, -90).Image(ItemArt.Instance.Get("item/unknown"), Color.white.WithAlpha(0.3f));
-            var icon = body.AddChild($"IMG_icon{i + 1}").Anchor(0.5f, 0.5f, 100, 100, x, -90).Image(ItemArt.Instance.Get("item/unknown"));
+            body.AddChild($"IMG_dimmed{i + 1}").Anchor(0.5f, 0.5f, 100, 100, x, -90).Image(ItemArt.Instance.Large("item/unknown", IconSize), Color.white.WithAlpha(0.3f));
+            var icon = body.AddChild($"IMG_icon{i + 1}").Anchor(0.5f, 0.5f, 100, 100, x, -90).Image(ItemArt.Instance.Large("item/unknown", IconSize));
             var lit = icon.AddChild("OBJ_lit").Anchor(0.5f, 0f, 56, 30, 0, -6).Image(PlaceholderArt.Instance.Get("ui/panel"), Color.Hex("#7048E8"), ImageType.Sliced);
             lit.AddChild("TXT_free").Stretch().Text("FREE", 16, Color.white, bold: true);
             lit.Active(false);

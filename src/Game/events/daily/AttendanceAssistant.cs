@@ -286,7 +286,7 @@ public sealed class UIAttendanceCell : QelUI
         var ingredient = cell.AddChild("OBJ_Ingredient").Anchor(1f, 1f, 50, 50, -22, -50);
         ingredient.AddChild("ITEM_Ingredient").Anchor(0.5f, 0.5f, 50, 50, 0, 0).Image(ItemArt.Instance.Get("item/box")).Add<UIItem>();
         ingredient.AddChild("TXT_IngredientCount").Anchor(0.5f, 0f, 50, 22, 0, -8).Text(string.Empty, 18, PlaceholderArt.Brown);
-        cell.AddChild("MotionStamp").Anchor(0.5f, 0.5f, 110, 110, 0, 0).Image(EventArt.Instance.Get("event/done"));
+        cell.AddChild("MotionStamp").Anchor(0.5f, 0.5f, 110, 110, 0, 0).Image(EventArt.Instance.Large("event/done", 110));
         var next = cell.AddChild("MotionNextReward").Anchor(0.5f, 0f, 130, 36, 0, -14).Image(PlaceholderArt.Instance.Get("ui/toast"), type: ImageType.Sliced);
         next.AddChild("TXT_NextReward").Stretch().Text("Tomorrow", 20, Color.white, TextAnchor.MiddleCenter, true);
     }

@@ -418,7 +418,7 @@ public sealed class PopupDailyRoulette : QelPopup
         PopupTemplate.CloseButton(body, "BTN_Close");
         body.AddChild("TXT_Desc").Anchor(0.5f, 1f, 560, 60, 0, -100).Text(string.Empty, 24, PlaceholderArt.Brown);
         var stage = body.AddChild("StartStopAnimator").Anchor(0.5f, 0.5f, 520, 520, 0, 10);
-        stage.AddChild("IdleAnimator").Anchor(0.5f, 0.5f, 500, 500, 0, 0).Image(EventArt.Instance.Get("event/wheel"));
+        stage.AddChild("IdleAnimator").Anchor(0.5f, 0.5f, 500, 500, 0, 0).Image(EventArt.Instance.Large("event/wheel", 500));
         // The slots stay upright and move round the wheel's rim as it turns.
         var slots = stage.AddChild("OBJ_slots").Anchor(0.5f, 0.5f, 500, 500, 0, 0);
         for (int i = 0; i < Slots; i++)
@@ -428,7 +428,7 @@ public sealed class PopupDailyRoulette : QelPopup
             holder.AddChild("ITEM_Reward" + (i + 1)).Anchor(0.5f, 0.5f, 84, 84, 0, 0).Image(ItemArt.Instance.Get("item/coin")).Add<UIItem>();
         }
         stage.AddChild("IMG_pointer").Anchor(0.5f, 1f, 70, 80, 0, 30).Image(EventArt.Instance.Get("event/pointer"));
-        var start = body.AddChild("BTN_Start").Anchor(0.5f, 0.5f, 150, 150, 0, 10).Image(EventArt.Instance.Get("event/wheel_hub")).Button();
+        var start = body.AddChild("BTN_Start").Anchor(0.5f, 0.5f, 150, 150, 0, 10).Image(EventArt.Instance.Large("event/wheel_hub", 150)).Button();
         var before = start.AddChild("OBJ_iconlucy_before").Stretch();
         before.AddChild("TXT_label").Stretch(10, 10, 10, 10).Text("SPIN", 38, Color.white, bold: true).Outline(Color.Hex("#8E2233"), 3);
         var after = start.AddChild("OBJ_lucyicon_after").Stretch();
@@ -483,7 +483,7 @@ public sealed class PopupDailyRouletteReward : QelPopup
     {
         var (root, body) = PopupTemplate.Create<PopupDailyRouletteReward>("PopupDailyRouletteReward", 520, 520);
         PopupTemplate.Title(body, "Prize!");
-        body.AddChild("ITEM_Reward").Anchor(0.5f, 1f, 140, 140, 0, -110).Image(ItemArt.Instance.Get("item/coin")).Add<UIItem>();
+        body.AddChild("ITEM_Reward").Anchor(0.5f, 1f, 140, 140, 0, -110).Image(ItemArt.Instance.Large("item/coin", 140)).Add<UIItem>();
         body.AddChild("TXT_RewardCount").Anchor(0.5f, 1f, 200, 44, 0, -260).Text(string.Empty, 32, PlaceholderArt.Brown, bold: true);
         var time = body.AddChild("OBJ_TimeRemain").Anchor(0.5f, 1f, 220, 44, 0, -260);
         time.AddChild("IMG_clock").Anchor(0f, 0.5f, 36, 36, 30, 0).Image(ItemArt.Instance.Get("item/time"));

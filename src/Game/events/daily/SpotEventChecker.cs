@@ -180,7 +180,7 @@ public sealed class PopupSpot : QelPopup
         var (root, body) = PopupTemplate.Create<PopupSpot>("PopupSpot", 540, 560);
         PopupTemplate.Title(body, "Surprise!");
         PopupTemplate.CloseButton(body, "BTN_btnClose");
-        body.AddChild("IMG_gift").Anchor(0.5f, 1f, 160, 160, 0, -110).Image(ItemArt.Instance.Get("item/box"));
+        body.AddChild("IMG_gift").Anchor(0.5f, 1f, 160, 160, 0, -110).Image(ItemArt.Instance.Large("item/box", 160));
         body.AddChild("TXT_desc").Anchor(0.5f, 0.5f, 460, 100, 0, -40).Text(string.Empty, 28, PlaceholderArt.Brown);
         PopupTemplate.Button(body, "BTN_btnMessageBox", "Mailbox", "ui/button_green", 0, 40, 260);
         return root;

@@ -347,8 +347,8 @@ public sealed class PopupKitchenCollectionReward : QelPopup
     {
         var (root, body) = PopupTemplate.Create<PopupKitchenCollectionReward>("PopupKitchenCollectionReward", 540, 500);
         PopupTemplate.Title(body, "Reward");
-        body.AddChild("IMG_burst").Anchor(0.5f, 1f, 240, 240, 0, -60).Image(EventArt.Instance.Get("event/burst"));
-        body.AddChild("ITEM_reward").Anchor(0.5f, 1f, 120, 120, 0, -120).Image(ItemArt.Instance.Get(ItemArt.StandInName)).Add<UIItem>();
+        body.AddChild("IMG_burst").Anchor(0.5f, 1f, 240, 240, 0, -60).Image(EventArt.Instance.Large("event/burst", 240));
+        body.AddChild("ITEM_reward").Anchor(0.5f, 1f, 120, 120, 0, -120).Image(ItemArt.Instance.Large(ItemArt.StandInName, 120)).Add<UIItem>();
         body.AddChild("TXT_txtReward_icon").Anchor(0.5f, 1f, 120, 36, 60, -250).Text(string.Empty, 28, Brown, bold: true);
         body.AddChild("TXT_txtReward").Anchor(0.5f, 1f, 480, 80, 0, -300).Text(string.Empty, 30, Brown, bold: true);
         PopupTemplate.Button(body, "BTN_btnOk", "OK", "ui/button_green", 0, 36, 240, 90);

@@ -108,7 +108,7 @@ public sealed class PopupKitchenEventStart : QelPopup
         PopupTemplate.Title(body, "Kitchen contest").Rect.Find("TXT_title")!.name = "TXT_Title";
         var time = body.AddChild("OBJ_time").Anchor(0.5f, 1f, 300, 44, 0, -80).Image(Ui("ui/panel_dark"), Color.white.WithAlpha(0.3f), ImageType.Sliced);
         time.AddChild("TXT_TimeLeft").Stretch(8, 4, 8, 4).Text("-", 26, Color.white, bold: true);
-        body.AddChild("IMG_burst").Anchor(0.5f, 1f, 280, 280, 0, -130).Image(EventArt.Instance.Get("event/burst"), Color.white.WithAlpha(0.7f));
+        body.AddChild("IMG_burst").Anchor(0.5f, 1f, 280, 280, 0, -130).Image(EventArt.Instance.Large("event/burst", 280), Color.white.WithAlpha(0.7f));
         Food(body, "ABC_Food", 0, -170, 200, 0.5f, 1f);
         ForkBadge(body, "OBJ_fork", "TXT_fork", -60, -140, 1f, 1f);
         body.AddChild("TXT_Desc").Anchor(0.5f, 1f, 500, 120, 0, -420).Text(string.Empty, 28, Brown, bold: true);

@@ -247,7 +247,7 @@ public sealed class PopupKitchenDone : QelPopup
     {
         var (root, body) = PopupTemplate.Create<PopupKitchenDone>("PopupKitchenDone", 600, 690);
         PopupTemplate.Title(body, "Cooking");
-        var bg = body.AddChild("ABC_foodBg").Anchor(0.5f, 1f, 190, 190, 0, -90).Image(EventArt.Instance.Get("event/mark"));
+        var bg = body.AddChild("ABC_foodBg").Anchor(0.5f, 1f, 190, 190, 0, -90).Image(EventArt.Instance.Large("event/mark", 190));
         Frames(bg, EventArt.Instance.Get("event/mark"), EventArt.Instance.Get("event/mark_on"));
         Food(body, "ABC_food", 0, -105, 160, 0.5f, 1f);
         ForkBadge(body, "OBJ_ForkCount", "TXT_ForkCount", -40, -90, 1f, 1f).Go.SetActive(false);
@@ -353,7 +353,7 @@ public sealed class PopupKitchenComplete : QelPopup
     {
         var (root, body) = PopupTemplate.Create<PopupKitchenComplete>("PopupKitchenComplete", 580, 600);
         PopupTemplate.Title(body, "Cooked!").Rect.Find("TXT_title")!.name = "TXT_Title";
-        body.AddChild("IMG_burst").Anchor(0.5f, 1f, 300, 300, 0, -60).Image(EventArt.Instance.Get("event/burst"));
+        body.AddChild("IMG_burst").Anchor(0.5f, 1f, 300, 300, 0, -60).Image(EventArt.Instance.Large("event/burst", 300));
         Food(body, "ABC_food", 0, -115, 190, 0.5f, 1f);
         ForkBadge(body, "OBJ_ForkCount", "TXT_ForkCount", -40, -90, 1f, 1f).Go.SetActive(false);
         body.AddChild("TXT_ItemName").Anchor(0.5f, 1f, 520, 46, 0, -370).Text(string.Empty, 34, Brown, bold: true);

@@ -237,11 +237,11 @@ public sealed class PopupKitchenEventReward : QelPopup
     {
         var (root, body) = PopupTemplate.Create<PopupKitchenEventReward>("PopupKitchenEventReward", 660, 1080);
         PopupTemplate.Title(body, "Contest result");
-        body.AddChild("OBJ_TitleEffect").Anchor(0.5f, 1f, 520, 130, 0, 20).Image(EventArt.Instance.Get("event/burst"), Color.white.WithAlpha(0.35f));
+        body.AddChild("OBJ_TitleEffect").Anchor(0.5f, 1f, 520, 130, 0, 20).Image(EventArt.Instance.Large("event/burst", 520), Color.white.WithAlpha(0.35f));
         var boxes = KitchenRewardLooks.BoxFrames();
         var bands = boxes[..KitchenRewardLooks.Bands];
         var reward = body.AddChild("OBJ_Reward").Anchor(0.5f, 1f, 200, 200, 0, -90);
-        reward.AddChild("IMG_glow").Anchor(0.5f, 0.5f, 300, 300, 0, 10).Image(EventArt.Instance.Get("event/burst"), Color.white.WithAlpha(0f));
+        reward.AddChild("IMG_glow").Anchor(0.5f, 0.5f, 300, 300, 0, 10).Image(EventArt.Instance.Large("event/burst", 300), Color.white.WithAlpha(0f));
         Frames(reward.AddChild("ABC_Reward").Stretch().Image(bands[3]), boxes);
         reward.Add<Animator>();
         KitchenRewardLooks.Sparks(body.AddChild("OBJ_particle_reward_celebrate").Anchor(0.5f, 1f, 320, 260, 0, -60), KitchenRewardLooks.SparkleCount, 36).Add<Animator>();

@@ -269,7 +269,7 @@ public sealed class PopupKitchenHowto : QelPopup
         PopupTemplate.CloseButton(body, "BTN_btnClose");
         var pages = new (string img, string title, string text, Sprite picture)[]
         {
-            ("IMG_getMeterial", "TXT_Title0", "Gather ingredients in stages", ItemArt.Instance.Get("item/kitchen_201")),
+            ("IMG_getMeterial", "TXT_Title0", "Gather ingredients in stages", ItemArt.Instance.Large("item/kitchen_201", 300)),
             ("IMG_cooking", "TXT_Title1", "Cook foods in the kitchen", KitchenArt.Instance.Get("kitchen/pot")),
             ("IMG_levelUp", "TXT_Title2", "Level up foods for stronger skills", KitchenArt.Instance.Get("kitchen/food_7")),
         };

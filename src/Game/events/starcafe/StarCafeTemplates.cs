@@ -248,7 +248,7 @@ public static class StarCafeTemplates
             FriendListKit.Frames(iconNode, true, small);
             cell.AddChild("TXT_Info").Anchor(0.5f, 0f, 100, 26, 0, 4).Text("", 22, Brown, bold: true);
         }
-        ev.AddChild("OBJ_RewardComplete").Anchor(0.5f, 0.5f, 100, 70, -200, -14).Image(EventArt.Instance.Get("event/done"));
+        ev.AddChild("OBJ_RewardComplete").Anchor(0.5f, 0.5f, 100, 70, -200, -14).Image(EventArt.Instance.Large("event/done", 100));
         ev.AddChild("ITEM_Reward").Anchor(1f, 0.5f, 56, 56, -150, -14).Image(ItemArt.Instance.Get("item/coin")).Add<UIItem>();
         Btn(ev, "BTN_GetReward", "Get", "ui/button_green", -60, -14, 110, 56, ax: 1f);
         Btn(ev, "BTN_Disabled", "Get", "ui/panel_dark", -60, -14, 110, 56, ax: 1f);
@@ -418,7 +418,7 @@ public static class StarCafeTemplates
 
     private static GameObject RewardToken() => Small<PopupStarCafeAdRewardToken>("Star cafe", 460, body =>
     {
-        body.AddChild("IMG_token").Anchor(0.5f, 0.5f, 100, 100, -60, 80).Image(ItemArt.Instance.Get("item/token"));
+        body.AddChild("IMG_token").Anchor(0.5f, 0.5f, 100, 100, -60, 80).Image(ItemArt.Instance.Large("item/token", 100));
         body.AddChild("TXT_TokenCount").Anchor(0.5f, 0.5f, 160, 60, 60, 80).Text(string.Empty, 44, Brown, bold: true);
         body.AddChild("TXT_Desc1").Anchor(0.5f, 0.5f, 460, 40, 0, -10).Text(string.Empty, 28, Brown);
         body.AddChild("TXT_Desc2").Anchor(0.5f, 0.5f, 460, 40, 0, -55).Text(string.Empty, 24, Brown);

@@ -323,7 +323,7 @@ public static class WaffleTemplates
         var time = Panel(body, "OBJ_Time", 0, -78, 300, 46, "#FFF3BF");
         time.AddChild("TXT_RemainTime").Stretch(8, 4, 8, 4).Text("", 22, Color.Hex("#E8590C"), bold: true);
         var can = body.AddChild("OBJ_CanGetReward").Anchor(0.5f, 1f, 640, 230, 0, -120).Pivot(0.5f, 1f);
-        can.AddChild("IMG_burst").Anchor(0.5f, 0.5f, 260, 220, 0, 0).Image(EventArt.Instance.Get("event/burst"), Color.white.WithAlpha(0.6f));
+        can.AddChild("IMG_burst").Anchor(0.5f, 0.5f, 260, 220, 0, 0).Image(EventArt.Instance.Large("event/burst", 260), Color.white.WithAlpha(0.6f));
         can.AddChild("_mainRewardIcon").Anchor(0.5f, 0.5f, 130, 130, -130, 0).Image(ContestArt.Instance.Get("reward/box")).Add<EventRewardBox>();
         var motion = can.AddChild("_rewardMotion").Anchor(0.5f, 0.5f, 130, 130, 130, 0).Image(ContestArt.Instance.Get("reward/box")).Add<EventRewardBox>().Add<Animator>();
         WaffleLooks.AddRewardBox(motion.Get<Animator>());
@@ -357,7 +357,7 @@ public static class WaffleTemplates
         time.AddChild("TXT_TimeLeft").Stretch(8, 4, 8, 4).Text("", 22, Color.Hex("#E8590C"), bold: true);
         body.AddChild("IMG_front").Anchor(0.5f, 1f, 520, 300, 0, -140).Pivot(0.5f, 1f).Image(Art("waffle/front"));
         body.AddChild("IMG_guest").Anchor(0.5f, 1f, 130, 160, -120, -270).Pivot(0.5f, 1f).Image(Art("waffle/guest_0"));
-        body.AddChild("IMG_waffle").Anchor(0.5f, 1f, 120, 120, 90, -300).Pivot(0.5f, 1f).Image(Art("item/waffle_2"));
+        body.AddChild("IMG_waffle").Anchor(0.5f, 1f, 120, 120, 90, -300).Pivot(0.5f, 1f).Image(ItemArt.Instance.Large("item/waffle_2", 120));
         body.AddChild("TXT_Desc").Anchor(0.5f, 1f, 520, 120, 0, -460).Pivot(0.5f, 1f).Text("", 26, Brown, bold: true);
         PopupTemplate.Button(body, "BTN_StartEvent", "Open the shop", "ui/button_green", 0, 40, 300, 90);
         return root;
@@ -427,8 +427,8 @@ public static class WaffleTemplates
     {
         var (root, body) = PopupTemplate.Create<PopupVivozWaffleEventBoosting>("PopupVivozWaffleEventBoosting", 560, 600);
         PopupTemplate.Title(body, "Boost time!");
-        body.AddChild("IMG_burst").Anchor(0.5f, 1f, 260, 260, 0, -100).Pivot(0.5f, 1f).Image(EventArt.Instance.Get("event/burst"), Color.white.WithAlpha(0.7f));
-        body.AddChild("IMG_waffle").Anchor(0.5f, 1f, 150, 150, 0, -150).Pivot(0.5f, 1f).Image(Art("item/waffle"));
+        body.AddChild("IMG_burst").Anchor(0.5f, 1f, 260, 260, 0, -100).Pivot(0.5f, 1f).Image(EventArt.Instance.Large("event/burst", 260), Color.white.WithAlpha(0.7f));
+        body.AddChild("IMG_waffle").Anchor(0.5f, 1f, 150, 150, 0, -150).Pivot(0.5f, 1f).Image(ItemArt.Instance.Large("item/waffle", 150));
         body.AddChild("TXT_Desc").Anchor(0.5f, 1f, 480, 100, 0, -350).Pivot(0.5f, 1f).Text("", 26, Brown, bold: true);
         PopupTemplate.Button(body, "BTN_Confirm", "OK", "ui/button_green", 0, 40, 240, 90);
         return root;

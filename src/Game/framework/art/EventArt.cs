@@ -13,9 +13,12 @@ public sealed class EventArt
     public const int BeanstalkPoses = 7;
 
     private readonly SpriteAtlas _atlas = new("event", 1024);
+    private readonly LargeCopies _large;
     private static EventArt? s_instance;
     private static readonly object s_lock = new();
     private static readonly Vector2 C = new(32, 32);
+
+    private EventArt() => _large = new LargeCopies(_atlas);
 
     public static EventArt Instance
     {
@@ -25,6 +28,15 @@ public sealed class EventArt
     public Sprite Get(string name)
     {
         lock (s_lock) return _atlas.Get(name) ?? Make(name) ?? PlaceholderArt.Instance.Get("event:" + name);
+    }
+
+    /// <summary>
+    /// The picture painted again at <paramref name="size"/> pixels wide from its own shapes, for a place that shows it
+    /// that large; a picture drawn otherwise comes at its own size.
+    /// </summary>
+    public Sprite Large(string name, int size)
+    {
+        lock (s_lock) return _large.Paint(name, size, Get(name), Make);
     }
 
     private Sprite? Make(string name)
@@ -54,7 +66,7 @@ public sealed class EventArt
     /// <summary>A round badge on a darker lip, with a symbol.</summary>
     private Sprite Badge(string name, string light, string dark, Sdf? symbol, string? symbolColor)
     {
-        var c = new PixelCanvas(64, 64);
+        var c = _large.Canvas(64, 64);
         var l = Color.Hex(light);
         var d = Color.Hex(dark);
         var body = Shapes.Circle(C, 27);
@@ -62,14 +74,14 @@ public sealed class EventArt
         c.Fill(body, new Paint(l, d), gradientTop: 4, gradientBottom: 60);
         c.Stroke(body, d, 2.5f);
         if (symbol != null) c.Fill(symbol, Color.Hex(symbolColor ?? dark));
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     /// <summary>The stalk grows with the pose: more stem, more leaves, and a pod at the top once grown.</summary>
     private Sprite Beanstalk(string name, int pose)
     {
         const int w = 128, h = 256;
-        var c = new PixelCanvas(w, h);
+        var c = _large.Canvas(w, h);
         var pot = Shapes.Polygon(new[] { new Vector2(34, 210), new Vector2(94, 210), new Vector2(86, 250), new Vector2(42, 250) });
         c.Fill(pot, new Paint(Color.Hex("#E8590C"), Color.Hex("#A63F0B")), gradientTop: 210, gradientBottom: 250);
         c.Fill(Shapes.RoundedRect(new Rect(30, 204, 68, 12), 4), Color.Hex("#C2410C"));
@@ -88,12 +100,12 @@ public sealed class EventArt
             c.Fill(Shapes.Circle(new Vector2(64, top - 6), 14), new Paint(Color.Hex("#FFE066"), Color.Hex("#F59F00")), gradientTop: top - 20, gradientBottom: top + 8);
             c.Stroke(Shapes.Circle(new Vector2(64, top - 6), 14), Color.Hex("#E67700"), 2f);
         }
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite Vivoz(string name, bool happy)
     {
-        var c = new PixelCanvas(96, 96);
+        var c = _large.Canvas(96, 96);
         var head = Shapes.Circle(new Vector2(48, 52), 34);
         c.Fill(Shapes.Circle(new Vector2(24, 22), 12), Color.Hex("#B197FC"));
         c.Fill(Shapes.Circle(new Vector2(72, 22), 12), Color.Hex("#B197FC"));
@@ -111,26 +123,26 @@ public sealed class EventArt
             c.Fill(Shapes.Circle(new Vector2(60, 46), 5), Color.Hex("#343A40"));
             c.Fill(Shapes.Capsule(new Vector2(40, 64), new Vector2(56, 64), 3), Color.Hex("#862E9C"));
         }
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite WateringCan(string name)
     {
-        var c = new PixelCanvas(96, 80);
+        var c = _large.Canvas(96, 80);
         var body = Shapes.RoundedRect(new Rect(20, 28, 46, 40), 10);
         c.Fill(Shapes.Capsule(new Vector2(62, 44), new Vector2(88, 22), 5), Color.Hex("#1C7ED6"));
         c.Fill(Shapes.Ring(new Vector2(30, 36), 14, 4), Color.Hex("#1864AB"));
         c.Fill(body, new Paint(Color.Hex("#74C0FC"), Color.Hex("#1971C2")), gradientTop: 28, gradientBottom: 68);
         c.Stroke(body, Color.Hex("#1864AB"), 2.5f);
         c.Fill(Shapes.Circle(new Vector2(90, 20), 5), Color.Hex("#A5D8FF"));
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     /// <summary>The roulette's wheel: eight sectors in turn of two colours, a rim with pins.</summary>
     private Sprite Wheel(string name)
     {
         const int size = 256;
-        var c = new PixelCanvas(size, size);
+        var c = _large.Canvas(size, size);
         var center = new Vector2(size / 2f, size / 2f);
         c.Fill(Shapes.Circle(center, 126), Color.Hex("#C2410C"), feather: 1.5f);
         string[] colours = { "#FFF3BF", "#FFD8A8" };
@@ -150,25 +162,25 @@ public sealed class EventArt
             double a = -Math.PI / 2 - Math.PI / 8 + i * Math.PI / 4;
             c.Fill(Shapes.Circle(center + new Vector2((float)Math.Cos(a) * 120, (float)Math.Sin(a) * 120), 4), Color.Hex("#FFE066"), feather: 1f);
         }
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     /// <summary>The roulette's pointer: a red drop pointing down.</summary>
     private Sprite Pointer(string name)
     {
-        var c = new PixelCanvas(64, 64);
+        var c = _large.Canvas(64, 64);
         var tip = Shapes.Polygon([new Vector2(12, 14), new Vector2(52, 14), new Vector2(32, 58)]);
         c.Fill(Shapes.Union(tip, Shapes.Circle(new Vector2(32, 18), 14)), new Paint(Color.Hex("#FF6B6B"), Color.Hex("#C92A2A")), gradientTop: 4, gradientBottom: 60, feather: 1.5f);
         c.Fill(Shapes.Circle(new Vector2(32, 18), 6), Color.white, feather: 1f);
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite Burst(string name)
     {
-        var c = new PixelCanvas(128, 128);
+        var c = _large.Canvas(128, 128);
         var center = new Vector2(64, 64);
         c.Fill(Shapes.Star(center, 60, 34, 12, 0), Color.Hex("#FFE066").WithAlpha(0.85f), feather: 2f);
         c.Fill(Shapes.Star(center, 40, 22, 8, 0.2f), Color.Hex("#FFFFFF").WithAlpha(0.9f), feather: 2f);
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 }

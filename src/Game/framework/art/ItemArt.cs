@@ -9,8 +9,11 @@ namespace TwinTiles.Framework.Art;
 public sealed class ItemArt
 {
     private readonly SpriteAtlas _atlas = new("items", 1024);
+    private readonly LargeCopies _large;
     private static ItemArt? s_instance;
     private static readonly object s_lock = new();
+
+    private ItemArt() => _large = new LargeCopies(_atlas);
 
     public static ItemArt Instance
     {
@@ -32,29 +35,14 @@ public sealed class ItemArt
         }
     }
 
-    // The size an icon is painted at: 64, or a large copy's while Large paints it.
-    private int _size = 64;
-
     /// <summary>
     /// An icon painted at <paramref name="size"/> pixels from its own shapes, for a place that shows it large (a
     /// stretched 64-pixel icon goes blurry); a picture drawn otherwise comes at its own size.
     /// </summary>
     public Sprite Large(string name, int size)
     {
-        lock (s_lock)
-        {
-            if (_atlas.Get(LargeName(name, size)) is { } done) return done;
-            _size = size;
-            try
-            {
-                if (Make(name) is { } sprite) return sprite;
-            }
-            finally { _size = 64; }
-            return Get(name);
-        }
+        lock (s_lock) return _large.Paint(name, size, Get(name), Make);
     }
-
-    private static string LargeName(string name, int size) => size == 64 ? name : name + "@" + size;
 
     private static Vector2 C => new(32, 32);
 
@@ -125,7 +113,7 @@ public sealed class ItemArt
             cells.Add(Shapes.Capsule(new Vector2(10 + i * 11, 12), new Vector2(10 + i * 11, 54), 1.3f));
             cells.Add(Shapes.Capsule(new Vector2(10, 10 + i * 11), new Vector2(54, 10 + i * 11), 1.3f));
         }
-        var c = new PixelCanvas(64, 64);
+        var c = _large.Canvas(64, 64);
         var body = Shapes.RoundedRect(new Rect(8, 10, 48, 46), 10);
         c.Fill(Shapes.Offset(body, new Vector2(0, 2)), Color.Hex("#8A5A12"), feather: 1.5f);
         c.Fill(body, new Paint(Color.Hex("#FFD8A8"), Color.Hex("#E8A33D")), gradientTop: 10, gradientBottom: 56);
@@ -137,7 +125,7 @@ public sealed class ItemArt
             c.Fill(topping, col);
         }
         c.Fill(Shapes.Intersect(body, Shapes.Circle(new Vector2(20, 18), 10)), Color.white.WithAlpha(0.3f));
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     /// <summary>A wrapped present with a ribbon and a bow.</summary>
@@ -148,15 +136,16 @@ public sealed class ItemArt
     /// <summary>A 64-pixel icon: a dark outline, the body with a vertical gradient, an optional detail and a highlight.</summary>
     private Sprite Icon(string name, Sdf body, string light, string dark, Sdf? detail = null, string? detailColor = null)
     {
-        float k = _size / 64f;
-        var c = new PixelCanvas(_size, _size);
+        float k = _large.K;
+        int size = (int)MathF.Round(64 * k);
+        var c = new PixelCanvas(size, size);
         var l = Color.Hex(light);
         var d = Color.Hex(dark);
         c.Fill(Shapes.Offset(body, new Vector2(0, 2)).Scaled(k), Color.Lerp(d, Color.black, 0.35f), feather: 1.5f * k);
         c.Fill(body.Scaled(k), new Paint(l, d), gradientTop: 4 * k, gradientBottom: 60 * k);
         if (detail != null) c.Fill(detail.Scaled(k), detailColor == null ? Color.Lerp(d, Color.black, 0.2f) : Color.Hex(detailColor));
         c.Fill(Shapes.Intersect(body, Shapes.Circle(new Vector2(22, 18), 12)).Scaled(k), Color.white.WithAlpha(0.35f));
-        return _atlas.Add(LargeName(name, _size), c);
+        return _atlas.Add(_large.Key(name), c);
     }
 
     private Sprite Pan(string name, string light, string dark) =>

@@ -10,9 +10,12 @@ namespace TwinTiles.Framework.Art;
 public sealed class LobbyArt
 {
     private readonly SpriteAtlas _atlas = new("lobby", 1024);
+    private readonly LargeCopies _large;
     private static LobbyArt? s_instance;
     private static readonly object s_lock = new();
     private static readonly Vector2 C = new(32, 32);
+
+    private LobbyArt() => _large = new LargeCopies(_atlas);
 
     public static LobbyArt Instance
     {
@@ -24,25 +27,14 @@ public sealed class LobbyArt
         lock (s_lock) return _atlas.Get(name) ?? Make(name) ?? PlaceholderArt.Instance.Get("lobby:" + name);
     }
 
-    // The size a face is painted at: 64, or a large copy's while Large paints it.
-    private int _size = 64;
-
     /// <summary>
     /// A round face painted at <paramref name="size"/> pixels from its own shapes, for a place that shows it large
     /// (a stretched 64-pixel face goes blurry); another picture comes at its own size.
     /// </summary>
     public Sprite Large(string name, int size)
     {
-        lock (s_lock)
-        {
-            if (_atlas.Get(LargeName(name, size)) is { } done) return done;
-            _size = size;
-            try { return Make(name) ?? Get(name); }
-            finally { _size = 64; }
-        }
+        lock (s_lock) return _large.Paint(name, size, Get(name), Make);
     }
-
-    private static string LargeName(string name, int size) => size == 64 ? name : name + "@" + size;
 
     private Sprite? Make(string name) => name switch
     {
@@ -126,8 +118,9 @@ public sealed class LobbyArt
     /// <summary>A round button face on a darker lip, with a symbol.</summary>
     private Sprite Face(string name, string light, string dark, Sdf? symbol, string? symbolColor)
     {
-        float k = _size / 64f;
-        var c = new PixelCanvas(_size, _size);
+        float k = _large.K;
+        int size = (int)MathF.Round(64 * k);
+        var c = new PixelCanvas(size, size);
         var l = Color.Hex(light);
         var d = Color.Hex(dark);
         var body = Shapes.Circle(C, 28);
@@ -136,7 +129,7 @@ public sealed class LobbyArt
         c.Stroke(body.Scaled(k), d, 2.5f * k);
         if (symbol != null) c.Fill(symbol.Scaled(k), Color.Hex(symbolColor ?? dark));
         c.Fill(Shapes.Intersect(body, Shapes.Circle(new Vector2(22, 16), 11)).Scaled(k), Color.white.WithAlpha(0.3f));
-        return _atlas.Add(LargeName(name, _size), c);
+        return _atlas.Add(_large.Key(name), c);
     }
 
     /// <summary>The bar's strip, sliced: a cream face with a rim on its open side.</summary>

@@ -9,8 +9,11 @@ namespace TwinTiles.Framework.Art;
 public sealed class WidgetArt
 {
     private readonly SpriteAtlas _atlas = new("widgets", 1024);
+    private readonly LargeCopies _large;
     private static WidgetArt? s_instance;
     private static readonly object s_lock = new();
+
+    private WidgetArt() => _large = new LargeCopies(_atlas);
 
     public static WidgetArt Instance
     {
@@ -20,6 +23,15 @@ public sealed class WidgetArt
     public Sprite Get(string name)
     {
         lock (s_lock) return _atlas.Get(name) ?? Make(name) ?? PlaceholderArt.Instance.Get("widget:" + name);
+    }
+
+    /// <summary>
+    /// The stand-in portrait painted again at <paramref name="size"/> pixels for a place that shows it large; the
+    /// cards, gauges and shades are sliced or stretched on purpose and come at their own size.
+    /// </summary>
+    public Sprite Large(string name, int size)
+    {
+        lock (s_lock) return _large.Paint(name, size, Get(name), n => n == "widget/portrait" ? Portrait(n) : null);
     }
 
     private Sprite? Make(string name) => name switch
@@ -64,11 +76,11 @@ public sealed class WidgetArt
     private Sprite Portrait(string name)
     {
         const int s = 64;
-        var c = new PixelCanvas(s, s);
+        var c = _large.Canvas(s, s);
         c.Fill(Shapes.Circle(new Vector2(32, 32), 31), new Paint(Color.Hex("#BDE7FF"), Color.Hex("#7FD3F7")));
         c.Fill(Shapes.Circle(new Vector2(32, 26), 12), Color.Hex("#FFE0BD"));
         c.Fill(Shapes.Intersect(Shapes.Circle(new Vector2(32, 32), 31), Shapes.Circle(new Vector2(32, 62), 22)), Color.Hex("#5DBB63"));
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite Tab(string name, Color top, Color bottom)

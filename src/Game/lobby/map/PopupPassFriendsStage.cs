@@ -100,7 +100,7 @@ public abstract class PopupPassFriendsStage : QelPopup
         body.AddChild("TXT_desc").Anchor(0.5f, 1f, 560, 70, 0, -110).Text(string.Empty, 28, PlaceholderArt.Brown);
         var inset = body.AddChild("IMG_inset").Anchor(0.5f, 0.5f, 560, 360, 0, 10).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
         var me = inset.AddChild("OBJ_me").Anchor(0.5f, 1f, 520, 130, 0, -20);
-        me.AddChild("UMG_myPortrait").Anchor(0f, 0.5f, 96, 96, 60, 0).Image(WidgetArt.Instance.Get("widget/portrait")).Add<UrlImageUI>();
+        me.AddChild("UMG_myPortrait").Anchor(0f, 0.5f, 96, 96, 60, 0).Image(WidgetArt.Instance.Large("widget/portrait", 96)).Add<UrlImageUI>();
         me.AddChild("TXT_txtMeName").Anchor(0f, 0.5f, 200, 40, 172, 0).Text(string.Empty, 28, PlaceholderArt.Brown, TextAnchor.MiddleLeft, bold: true);
         var meStage = me.AddChild("IMG_meStage").Anchor(1f, 0.5f, 84, 84, -60, 0).Image(MapArt.Instance.Get("map/stage_" + (ocean ? "ocean" : "tree")));
         meStage.AddChild("TXT_txtMeStage").Stretch(0, 4, 0, 0).Text("1", 30, Color.white, bold: true).Outline(PlaceholderArt.Brown, 2);

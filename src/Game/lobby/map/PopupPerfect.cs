@@ -65,7 +65,7 @@ public abstract class PopupPerfect : QelPopup
         PopupTemplate.Title(body, "Go for 3 stars");
         PopupTemplate.CloseButton(body, "BTN_btnClose");
         var perfect = body.AddChild("OBJ_Perfect").Anchor(0.5f, 0.5f, 520, 380, 0, -20);
-        perfect.AddChild("IMG_stars").Anchor(0.5f, 0.5f, 300, 120, 0, 60).Image(ItemArt.Instance.Get("item/star_on"));
+        perfect.AddChild("IMG_stars").Anchor(0.5f, 0.5f, 120, 120, 0, 60).Image(ItemArt.Instance.Large("item/star_on", 120));
         perfect.AddChild("TXT_perfect").Anchor(0.5f, 0.5f, 500, 100, 0, -80).Text(ProjectExtension.Locale("POPUP_PERFECT_ALL"), 30, PlaceholderArt.Brown, bold: true);
         for (int i = 0; i < 3; i++)
         {

@@ -70,9 +70,9 @@ public sealed class PopupLimitMessage : QelPopup
         PopupTemplate.Title(body, "Limit");
         // The stamina pictures live with the item art; the general placeholders have none by these names.
         var items = ItemArt.Instance;
-        body.AddChild("ABC_pinkClip").Anchor(0.5f, 1f, 140, 140, 0, -170).Image(items.Get("item/heart")).Add<AbcSprites>(a =>
+        body.AddChild("ABC_pinkClip").Anchor(0.5f, 1f, 140, 140, 0, -105).Image(items.Large("item/heart", 140)).Add<AbcSprites>(a =>
         {
-            a.abcSprites = new[] { items.Get("item/heart"), items.Get("item/strawberry") };
+            a.abcSprites = new[] { items.Large("item/heart", 140), items.Large("item/strawberry", 140) };
             a.maintainSize = true;
         });
         body.AddChild("TXT_txtMessage").Stretch(50, 150, 50, 260).Text(string.Empty, 30, PlaceholderArt.Brown);

@@ -64,8 +64,31 @@ public sealed class UIItem : QELBehaviour
         if (sprite == null) return;
         _image ??= GetComponent<Image>();
         if (_image == null) return;
-        _image.sprite = sprite;
+        _image.sprite = AtSize(sprite, _image.rectTransform.rect.width);
         Fit(_image, sprite, fit);
+    }
+
+    private static readonly Dictionary<(string key, int size), Sprite> s_large = new();
+    private static Dictionary<string, string>? s_artOf;
+
+    /// <summary>
+    /// The set's icon painted again at the width it is shown when that is well above its own (a stretched icon goes
+    /// soft), under the same key; each key and width is painted once.
+    /// </summary>
+    private static Sprite AtSize(Sprite sprite, float width)
+    {
+        int size = (int)MathF.Ceiling(width);
+        if (size <= sprite.rect.width * 4 / 3f) return sprite;
+        lock (s_large)
+        {
+            s_artOf ??= SpriteSet.ToDictionary(k => k.key, k => k.art, StringComparer.Ordinal);
+            if (!s_artOf.TryGetValue(sprite.name, out var art)) return sprite;
+            if (s_large.TryGetValue((sprite.name, size), out var done)) return done;
+            var source = ItemArt.Instance.Large(art, size);
+            var large = Sprite.Create(source.texture, source.rect, source.pivot);
+            large.name = sprite.name;
+            return s_large[(sprite.name, size)] = large;
+        }
     }
 
     private static void Fit(Image image, Sprite sprite, EItemFit fit)

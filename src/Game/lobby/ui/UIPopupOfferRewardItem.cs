@@ -48,7 +48,7 @@ public sealed class UIPopupOfferRewardItem : QelUI
         var root = UiNode.Template(name).Size(size, size + 30);
         root.AddChild("IMG_back").Stretch(0, 30, 0, 0).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
         root.AddChild("ITEM_Item").Anchor(0.5f, 1f, size * 0.7f, size * 0.7f, 0, -size * 0.12f)
-            .Image(ItemArt.Instance.Get(ItemArt.StandInName)).Add<UIItem>();
+            .Image(ItemArt.Instance.Large(ItemArt.StandInName, (int)(size * 0.7f))).Add<UIItem>();
         root.AddChild("IMG_TimeBG").Anchor(0.5f, 0f, size, 34, 0, 0).Image(PlaceholderArt.Instance.Get("ui/button_blue"), type: ImageType.Sliced).Active(false);
         root.AddChild("TXT_Time").Anchor(0.5f, 0f, size, 34, 0, 0).Text(string.Empty, 24, Color.white, bold: true).Active(false);
         root.AddChild("TXT_ItemCount").Anchor(0.5f, 0f, size, 34, 0, 0).Text(string.Empty, 26, PlaceholderArt.Brown, bold: true);

@@ -200,7 +200,7 @@ public sealed class PopupRankChange : PlayPopup
             badge.Rect.pivot = new Vector2(0.5f, 0.5f);
             badge.Add<AbcSprites>(a => a.abcSprites = new[] { "item/star_on", "item/star_on", "item/star_on", "item/star_off" }.Select(n => (Sprite?)ItemArt.Instance.Get(n)).ToArray());
             badge.AddChild("TXT_" + side + "Rank").Stretch().Text(string.Empty, 30, brown, bold: true);
-            card.AddChild("UMG_" + side + "Portrait").Anchor(0.5f, 0.5f, 110, 110, 0, 10).Image(WidgetArt.Instance.Get("widget/portrait")).Add<UrlImageUI>();
+            card.AddChild("UMG_" + side + "Portrait").Anchor(0.5f, 0.5f, 110, 110, 0, 10).Image(WidgetArt.Instance.Large("widget/portrait", 110)).Add<UrlImageUI>();
             card.AddChild("TXT_" + side + "Nickname").Anchor(0.5f, 0f, 220, 40, 0, 80).Text(string.Empty, 26, brown, bold: true);
             card.AddChild("TXT_" + side + "Point").Anchor(0.5f, 0f, 220, 40, 0, 36).Text(string.Empty, 26, brown);
         }

@@ -26,11 +26,12 @@ public class PlayPicturesTests : PopupTestBase
 
     /// <summary>
     /// The pictures under <paramref name="root"/> drawn much larger than they were painted (a whole picture, not a
-    /// sliced panel, stretched over a box a third wider than its pixels goes soft and stair-stepped), with both sizes.
+    /// sliced panel, stretched over a box a third wider than its pixels, or <paramref name="over"/> times, goes soft and
+    /// stair-stepped), with both sizes.
     /// </summary>
-    public static List<string> Stretched(GameObject root) =>
+    public static List<string> Stretched(GameObject root, float over = 4 / 3f) =>
         root.GetComponentsInChildren<Image>(true)
-            .Where(i => i.sprite != null && i.type == ImageType.Simple && i.rectTransform.rect.width > i.sprite.rect.width * 4 / 3f)
+            .Where(i => i.sprite != null && i.type == ImageType.Simple && i.rectTransform.rect.width > i.sprite.rect.width * over)
             .Select(i => $"{i.name}: '{i.sprite!.name}' {i.sprite.rect.width} px over {i.rectTransform.rect.width}")
             .ToList();
 

@@ -44,7 +44,7 @@ public static class BannerTemplates
         var opener = icons.AddChild("BTN_EventIcon").Anchor(0.5f, 0.5f, 112, 112, 0, 0).Image(Ui("ui/panel_inset"), Color.Hex("#FFF3BF"), ImageType.Sliced).Button();
         opener.AddChild("TXT_IconText").Anchor(0.5f, 0f, 130, 30, 0, -8).Text(string.Empty, 18, Color.white, bold: true).Outline(Brown, 2);
 
-        var ad = node.AddChild("BTN_AdMonetization").Anchor(0f, 1f, 100, 100, 70, -320).Image(Lobby("lobby/gift_on")).Button().Active(false);
+        var ad = node.AddChild("BTN_AdMonetization").Anchor(0f, 1f, 100, 100, 70, -320).Image(LobbyArt.Instance.Large("lobby/gift_on", 100)).Button().Active(false);
         ad.AddChild("TXT_ad").Anchor(0.5f, 0f, 120, 28, 0, -6).Text("AD", 18, Color.white, bold: true).Outline(Brown, 2);
 
         var panel = node.AddChild("RT_SlideBoard");
