@@ -27,8 +27,6 @@ public sealed class TitleDriver
         PlayerPrefs.DeleteAll();
         // Every server's first account has the same id, so an earlier test's caches would pass for this player's.
         TwinTiles.Data.Model.ServerModelCacheManager.ClearAll();
-        // The game clears its model on a return to the title; a new start here has no earlier player's records either.
-        if (TwinTiles.Data.Model.ServerModel.HasInstance) TwinTiles.Data.Model.ServerModel.Instance.Clear();
         // A new player has no messenger login kept from the run before.
         var messenger = TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.DefaultFile;
         if (File.Exists(messenger)) File.Delete(messenger);

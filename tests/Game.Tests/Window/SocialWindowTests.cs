@@ -23,13 +23,17 @@ public class SocialWindowTests
         using var server = new LocalServer();
         var ctx = _w.Host!.Context;
         _w.PassTheTitleAsMessenger(server.Url);
-        _w.Click(GameObject.Find("BTN_foodOcean")!.GetComponent<Button>()!);
+        var ocean = GameObject.Find("BTN_foodOcean")!.GetComponent<Button>()!;
+        var hits = new List<RaycastResult>();
+        ctx.Events.RaycastAll(RectTransformUtility.ScreenCenter((RectTransform)ocean.transform), hits);
+        string under = string.Join("/", hits.Take(3).Select(h => h.gameObject?.name)) + $" interactable {ocean.interactable} top {PopupManager.Instance.topPopup?.GetType().Name}";
+        _w.Click(ocean);
         // Other features' notices may come on their own timers before the map is free.
         var notices = new List<string>();
         Assert.True(_w.Until(() => !WindowFixture.PassNotice(notices) && WindowFixture.MapIsUp() && PopupManager.Instance.HasNoPopup, 90),
             "the map did not come; top is " + PopupManager.Instance.topPopup?.GetType().Name + ", notices read: " + string.Join(" | ", notices)
             + $", world {TwinTiles.Startup.GameConfig.worldType}, entries {TwinTiles.Lobby.MainSceneMain.Instance?.EntriesDone}, map takes touches {TwinTiles.Tests.Lobby.MapView.TakesTouches()}"
-            + $", loading {TwinTiles.Lobby.UI.SimpleLoading.IsActive}; last logs: "
+            + $", loading {TwinTiles.Lobby.UI.SimpleLoading.IsActive}, under the ocean button {under}; last logs: "
             + string.Join(" | ", ctx.Application.RecentLogs.TakeLast(12).Select(l => l.text)));
         _w.Frames(20);
 
