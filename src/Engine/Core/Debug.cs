@@ -102,11 +102,12 @@ public static class Debug
 }
 
 /// <summary>The rich-text tags of texts: colour, size, weight and slant.</summary>
-public static class RichText
+public static partial class RichText
 {
-    private static readonly System.Text.RegularExpressions.Regex s_tags = new(
-        @"</?(?:color|size|b|i)(?:=[^<>]*)?>", System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.Compiled);
+    // Made at build time: a pattern compiled at run time took its first logged tag 30-60 ms of a start-up frame.
+    [System.Text.RegularExpressions.GeneratedRegex(@"</?(?:color|size|b|i)(?:=[^<>]*)?>", System.Text.RegularExpressions.RegexOptions.IgnoreCase)]
+    private static partial System.Text.RegularExpressions.Regex Tags();
 
     /// <summary>The text without its rich-text tags; other angle brackets stay.</summary>
-    public static string Strip(string text) => text.IndexOf('<') < 0 ? text : s_tags.Replace(text, string.Empty);
+    public static string Strip(string text) => text.IndexOf('<') < 0 ? text : Tags().Replace(text, string.Empty);
 }
