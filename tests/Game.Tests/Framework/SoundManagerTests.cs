@@ -150,6 +150,68 @@ public class SoundManagerTests : IDisposable
         }
     }
 
+    /// <summary>Every group and clip with its settings and the sound's samples, for comparing two start-ups.</summary>
+    private static List<string> Contents(SoundManager sound)
+    {
+        var rows = new List<string>();
+        foreach (var (groupId, group) in SoundManager.LoadSoundData()!["group_set"]!.AsObject())
+        {
+            var g = sound.GetSoundGroup(groupId)!;
+            rows.Add($"{groupId} {g.volume} {g.pan} {g.pitch} {g.loop} {g.method} {g.local} {sound.IsGroupMuted(groupId)}");
+            foreach (var (clipId, _) in group!["clip_set"]!.AsObject())
+            {
+                var c = sound.GetSoundClip(clipId, groupId)!;
+                var samples = new float[c.audioClip?.samples ?? 0];
+                c.audioClip?.GetData(samples, 0);
+                rows.Add($"{clipId}@{c.groupId} {c.volume} {c.pan} {c.pitch} {c.loop} {c.method} {c.audioClip?.frequency} {c.audioClip?.channels} " +
+                         Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()))));
+            }
+        }
+        return rows;
+    }
+
+    [Fact]
+    public void The_set_made_on_a_worker_is_complete_and_the_same_as_the_start_up_made_at_once()
+    {
+        var atOnce = Contents(StartWith(music: false));
+        EngineObject.DestroyImmediate(SoundManager.Instance.gameObject);
+
+        var sound = SoundManager.Instance;
+        var build = sound.BeginStartUp();
+        Assert.True(build.Wait(TimeSpan.FromSeconds(30)));
+        sound.FinishStartUp(build);
+        Assert.Equal(atOnce, Contents(sound));
+        Assert.Equal(32, sound.channelCount);
+        Assert.True(sound.IsGroupMuted("bgm"));
+        Assert.NotNull(sound.Play("button", "sfx_common"));
+        Assert.DoesNotContain(Logs, l => l.type != LogType.Log);
+    }
+
+    [Fact]
+    public void A_sound_asked_for_while_the_set_is_being_made_is_skipped_without_a_warning_and_is_not_played_later()
+    {
+        UserConfig.Instance.SetKey("SFX", true);
+        var sound = SoundManager.Instance;
+        var build = sound.BeginStartUp();
+        Assert.Null(sound.Play("button", "sfx_common"));
+        Assert.Null(sound.PlayWithClipAtGroup("button@sfx_common"));
+        sound.FinishStartUp(build);
+        Assert.All(sound.channels, c => Assert.False(c.isPlaying));
+        Assert.DoesNotContain(Logs, l => l.type != LogType.Log);
+        Assert.True(sound.Play("button", "sfx_common")!.isPlaying);
+    }
+
+    [Fact]
+    public void A_failed_build_of_the_set_is_logged_and_leaves_every_sound_silent()
+    {
+        var sound = SoundManager.Instance;
+        _ = sound.BeginStartUp();
+        sound.FinishStartUp(Task.FromException<SoundSet>(new IOException("disk gone")));
+        Assert.Contains(Logs, l => l.type == LogType.Error && l.text.Contains("disk gone"));
+        Assert.Null(sound.Play("button", "sfx_common"));
+        Assert.Equal(32, sound.channelCount);
+    }
+
     [Fact]
     public void Missing_or_unreadable_sound_data_is_logged_and_every_play_is_silent()
     {

@@ -76,15 +76,27 @@ public abstract class QelSoundManager : MonoBehaviour
             QelDebug.LogWarning("[QelSoundManager] the sound data has no \"group_set\".");
             return;
         }
-        foreach (var (groupId, groupNode) in groups)
+        foreach (var (groupId, groupNode) in groups) AddGroup(groupId, new SoundGroup(groupNode, groupId, _masterOptions));
+    }
+
+    /// <summary>Takes the groups of a set built ahead, as <see cref="Parse"/> takes those of its document.</summary>
+    protected void TakeGroups(SoundSet set)
+    {
+        if (!set.HasGroupSet)
         {
-            var group = new SoundGroup(groupNode, groupId, _masterOptions);
-            if (_groupDic.ContainsKey(groupId))
-                QelDebug.LogErrorFormat("[SOUND_MANAGER] 같은 ID({0})의 그룹이 존재합니다.", groupId);
-            else
-                _groupDic[groupId] = group;
-            SetGroupMute(groupId, GetOptionData(MuteKeyPrefix + groupId, false));
+            QelDebug.LogWarning("[QelSoundManager] the sound data has no \"group_set\".");
+            return;
         }
+        foreach (var (groupId, group) in set.Groups) AddGroup(groupId, group);
+    }
+
+    private void AddGroup(string groupId, SoundGroup group)
+    {
+        if (_groupDic.ContainsKey(groupId))
+            QelDebug.LogErrorFormat("[SOUND_MANAGER] 같은 ID({0})의 그룹이 존재합니다.", groupId);
+        else
+            _groupDic[groupId] = group;
+        SetGroupMute(groupId, GetOptionData(MuteKeyPrefix + groupId, false));
     }
 
     public void LoadGroupAudioSources(string inGroupId)
@@ -439,15 +451,36 @@ public abstract class QelSoundManager : MonoBehaviour
         return parsed is T t ? t : inDefault;
     }
 
-    /// <summary>Stores a value as text and writes the file at once; false when it could not be written (the value stays in memory).</summary>
+    /// <summary>
+    /// Stores a value as text and writes the file at once (or, while saves are held, once they are released);
+    /// false when it could not be written (the value stays in memory).
+    /// </summary>
     public bool SetOptionData<T>(string inKey, T inValue)
     {
-        _data[inKey] = inValue switch
+        string text = inValue switch
         {
             bool b => b ? "True" : "False",
             IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
             _ => inValue?.ToString() ?? string.Empty,
         };
+        bool changed = _data[inKey] is not JsonValue old || !old.TryGetValue<string>(out var was) || was != text;
+        _data[inKey] = text;
+        if (!_savesHeld) return SoundOptionFile.Save(optionDataPath, _data);
+        _saveDue |= changed;
+        return true;
+    }
+
+    // Each save syncs the file to disk: a start-up that sets every group's switch writes once, and only on a change.
+    private bool _savesHeld, _saveDue;
+
+    protected void HoldSaves() => _savesHeld = true;
+
+    /// <summary>Ends <see cref="HoldSaves"/>; writes the file when a value changed meanwhile. False when it could not be written.</summary>
+    protected bool ReleaseSaves()
+    {
+        _savesHeld = false;
+        if (!_saveDue) return true;
+        _saveDue = false;
         return SoundOptionFile.Save(optionDataPath, _data);
     }
 }

@@ -27,6 +27,7 @@ public sealed class SoundManager : QelSoundManager
     private string _cachedMuteBgmClipId = string.Empty;
     private string _cachedMuteBgmGroupId = string.Empty;
     private float _pitchMagnification = 1f;
+    private bool _setPending;
 
     private sealed class Slot { public SoundManager? instance; }
 
@@ -61,6 +62,11 @@ public sealed class SoundManager : QelSoundManager
 
     public override AudioSource? Play(string clipID, string groupID, ulong delay = 0)
     {
+        if (_setPending)
+        {
+            _colorLog.VerboseFormat("[Play] the sounds are still being made; {0}@{1} is skipped.", clipID, groupID);
+            return null;
+        }
         if (groupID == ESoundGroup.BGM && IsGroupMuted(ESoundGroup.BGM)) CacheMuteBGM(clipID, groupID);
         return base.Play(clipID, groupID, delay);
     }
@@ -137,20 +143,59 @@ public sealed class SoundManager : QelSoundManager
     }
 
     /// <summary>
-    /// The sound work of the start-up's system step: channels, the sound data (with the synthesized
-    /// sounds for its clips), the three groups' sounds and the player's switches. Switches never set
-    /// count as on.
+    /// The sound work of the start-up's system step, all at once: channels, the sound data (with the synthesized
+    /// sounds for its clips), the three groups' sounds and the player's switches. Switches never set count as on.
     /// </summary>
     public void StartUp()
     {
+        var data = PrepareStartUp();
+        FinishStartUp(SoundSet.Build(data, _masterOptions.Snapshot(), EngineContext.Current.Resources));
+    }
+
+    /// <summary>
+    /// The window's start of the same work: the channels and the document now, the set made on a worker. Until
+    /// <see cref="FinishStartUp(Task{SoundSet})"/> takes it, a sound asked for is skipped (no error, nothing played later).
+    /// </summary>
+    public Task<SoundSet> BeginStartUp()
+    {
+        var data = PrepareStartUp();
+        var master = _masterOptions.Snapshot();
+        var resources = EngineContext.Current.Resources;
+        _setPending = true;
+        return Task.Run(() => SoundSet.Build(data, master, resources));
+    }
+
+    /// <summary>Takes the set of <see cref="BeginStartUp"/> (waiting for it if need be); a failed build leaves every sound silent.</summary>
+    public void FinishStartUp(Task<SoundSet> build)
+    {
+        SoundSet set;
+        try { set = build.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            QelDebug.LogError("[SoundManager] the sounds could not be made; every sound is silent: " + e.Message);
+            set = SoundSet.Empty;
+        }
+        FinishStartUp(set);
+    }
+
+    private JsonNode? PrepareStartUp()
+    {
         Initialize(CHANNEL_COUNT);
-        var data = LoadSoundData();
-        SynthesizedSounds.Register(data);
-        Parse(data);
+        return LoadSoundData();
+    }
+
+    private void FinishStartUp(SoundSet set)
+    {
+        HoldSaves();
+        foreach (var warning in set.Warnings) QelDebug.LogWarning(warning);
+        SynthesizedSounds.Register(set.Recipes, EngineContext.Current.Resources);
+        TakeGroups(set);
         LoadGroupAudioSources(ESoundGroup.BGM);
         LoadGroupAudioSources(ESoundGroup.SFX_COMMON);
         LoadGroupAudioSources(ESoundGroup.SFX_INGAME);
+        _setPending = false;
         InitUsersSoundConfig();
+        ReleaseSaves();
     }
 
     /// <summary>The sound data document; none (and a log line) when it is missing or not JSON.</summary>

@@ -40,6 +40,9 @@ public class SoundOption
         Parse(inNode, inId, inDefaultOptions);
     }
 
+    /// <summary>A copy of the values and defaults as they are now (for a worker to read while this one may change).</summary>
+    public SoundOption Snapshot() => (SoundOption)MemberwiseClone();
+
     public float volume { get => _volume; set => _volume = Mathf.Clamp01(value); }
     public float pan { get => _pan; set => _pan = Math.Clamp(value, -1f, 1f); }
     public float pitch { get => _pitch; set => _pitch = Math.Clamp(value, -3f, 3f); }

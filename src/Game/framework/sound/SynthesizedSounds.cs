@@ -16,12 +16,28 @@ public static class SynthesizedSounds
     // Rendering is pure, so every world shares the samples of a recipe.
     private static readonly ConcurrentDictionary<string, short[]> s_rendered = new(StringComparer.Ordinal);
 
+    /// <summary>A built-in clip made from its recipe: where it is loaded from and what makes it.</summary>
+    public sealed record Recipe(string path, string clipId, string key, SynthRecipe recipe);
+
     /// <summary>Registers the recipes of <paramref name="soundData"/> with the current world; returns how many.</summary>
     public static int Register(JsonNode? soundData)
     {
-        if (soundData?["group_set"] is not JsonObject groups) return 0;
         var resources = EngineContext.Current.Resources;
-        int count = 0;
+        var found = Find(soundData, resources, out var unusable);
+        foreach (var warning in unusable) QelDebug.LogWarning(warning);
+        Register(found, resources);
+        return found.Count;
+    }
+
+    /// <summary>
+    /// The recipes of <paramref name="soundData"/> whose clip has no WAV file, with a line for each unusable one.
+    /// Reads files only, so it may run on a worker.
+    /// </summary>
+    public static List<Recipe> Find(JsonNode? soundData, ResourceRegistry resources, out List<string> unusable)
+    {
+        var found = new List<Recipe>();
+        unusable = new List<string>();
+        if (soundData?["group_set"] is not JsonObject groups) return found;
         foreach (var (groupId, groupNode) in groups)
         {
             if (groupNode?["clip_set"] is not JsonObject clips) continue;
@@ -30,21 +46,30 @@ public static class SynthesizedSounds
             foreach (var (clipId, clipNode) in clips)
             {
                 if (clipNode?[RecipeKey] is not { } recipeNode) continue;
-                var clip = group.clipDic[clipId];
-                var path = group.ResourcePath(clip);
+                var path = group.ResourcePath(group.clipDic[clipId]);
                 if (resources.ContentFile(path + ".wav") != null) continue;
                 var recipe = Synth.ParseRecipe(recipeNode);
                 if (recipe == null || recipe.parts.Count == 0)
                 {
-                    QelDebug.LogWarningFormat("[SynthesizedSounds] clip {0}@{1} has an unusable recipe.", clipId, groupId);
+                    unusable.Add(string.Format("[SynthesizedSounds] clip {0}@{1} has an unusable recipe.", clipId, groupId));
                     continue;
                 }
-                var key = recipeNode.ToJsonString();
-                resources.RegisterAudioClip(path, () => Make(clipId, key, recipe));
-                count++;
+                found.Add(new Recipe(path, clipId, recipeNode.ToJsonString(), recipe));
             }
         }
-        return count;
+        return found;
+    }
+
+    /// <summary>Makes the sounds of <paramref name="recipes"/> now (any thread), so their first load only wraps them.</summary>
+    public static void Render(IEnumerable<Recipe> recipes)
+    {
+        foreach (var r in recipes) s_rendered.GetOrAdd(r.key, _ => Render(r.recipe));
+    }
+
+    /// <summary>Registers found recipes with the world of <paramref name="resources"/> (main thread).</summary>
+    public static void Register(IEnumerable<Recipe> recipes, ResourceRegistry resources)
+    {
+        foreach (var r in recipes) resources.RegisterAudioClip(r.path, () => Make(r.clipId, r.key, r.recipe));
     }
 
     private static AudioClip? Make(string name, string key, SynthRecipe recipe)
