@@ -5,7 +5,8 @@ using TwinTiles.Play.Effects;
 namespace TwinTiles.Play;
 
 /// <summary>
-/// The one owner of the play's object pools: one pool per template path, made ahead of the play one per frame,
+/// The one owner of the play's object pools: one pool per template path, made ahead of the play in slices of a few
+/// milliseconds a frame,
 /// objects handed out and taken back with a record of those in use, and every pool trimmed back between plays.
 /// Idle pooled objects wait, inactive, under its transform.
 /// </summary>
@@ -91,21 +92,45 @@ public sealed class ObjectPoolManager : MonoBehaviour
         _creating.Start(this, Co_CreateGameResourcePools(callback ?? (() => { })));
     }
 
+    /// <summary>The work of pre-creation in one frame, a pool or object at least; a large pool is filled over several frames.</summary>
+    public double SliceMilliseconds { get; set; } = 4;
+
+    // Pools made but not yet filled by a pre-creation run, filled first by the next run.
+    private readonly HashSet<string> _filling = new();
+
     private IEnumerator Co_CreateGameResourcePools(Action callback)
     {
         var watch = GlobalStopWatch.Instance;
         watch.Start();
+        long sliceEnd = SliceEnd();
         foreach (var (path, kind, count) in PoolTable)
         {
             var full = PREFIX + path;
-            if (_gamePools.ContainsKey(full)) continue;
-            var poolType = typeof(ObjectPool<>).MakeGenericType(ComponentOf(kind));
-            _gamePools[full] = (AbstractObjectPool)Activator.CreateInstance(poolType, full, count)!;
-            yield return null;
+            if (_gamePools.ContainsKey(full) && !_filling.Contains(full)) continue;
+            if (!_gamePools.TryGetValue(full, out var pool))
+            {
+                var poolType = typeof(ObjectPool<>).MakeGenericType(ComponentOf(kind));
+                _gamePools[full] = pool = (AbstractObjectPool)Activator.CreateInstance(poolType, full, count, false)!;
+                _filling.Add(full);
+            }
+            while (!pool.Fill(sliceEnd))
+            {
+                yield return null;
+                sliceEnd = SliceEnd();
+            }
+            _filling.Remove(full);
+            if (System.Diagnostics.Stopwatch.GetTimestamp() >= sliceEnd)
+            {
+                yield return null;
+                sliceEnd = SliceEnd();
+            }
         }
         watch.StopAndLogFormat("[Title Scene] Load ingame resources: {0}ms", watch.GetElapsedMilliSecs());
         callback();
     }
+
+    private long SliceEnd() =>
+        System.Diagnostics.Stopwatch.GetTimestamp() + (long)(SliceMilliseconds * System.Diagnostics.Stopwatch.Frequency / 1000);
 
     public T? Dequeue<T>(string path, Transform? parent) where T : Component
     {
@@ -139,6 +164,7 @@ public sealed class ObjectPoolManager : MonoBehaviour
     {
         foreach (var pool in _gamePools.Values) pool.Clear();
         _gamePools.Clear();
+        _filling.Clear();
     }
 
     public void ClearPools() => ClearGameResourcePools();

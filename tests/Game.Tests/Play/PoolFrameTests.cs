@@ -21,37 +21,59 @@ public sealed class PoolTests : IDisposable
         Assert.True(_host.RunUntil(() => done, 10));
     }
 
+    /// <summary>What each path's pool holds when filled at once, as a pool made outside a run is.</summary>
+    private static Dictionary<string, int> TableCounts() =>
+        ObjectPoolManager.PoolTable.GroupBy(r => r.path).ToDictionary(g => ObjectPoolManager.PREFIX + g.Key, g => g.First().count);
+
+    private static void AssertEveryPoolFull()
+    {
+        var expected = TableCounts();
+        Assert.Equal(expected.Count, M.PoolCount);
+        Assert.All(expected, e => Assert.Equal(e.Value, M.IdleCount(e.Key)));
+    }
+
     [Fact]
-    public void Pre_creation_makes_one_pool_a_frame_skips_the_repeated_row_and_a_later_run_ends_at_once()
+    public void Pre_creation_in_slices_fills_every_pool_to_its_batch_skips_the_repeated_row_and_a_later_run_ends_at_once()
     {
         bool done = false;
         M.CreateGameResourcePools(() => done = true);
         int frames = 0;
-        while (!done && frames < 200)
+        while (!done && frames < 2000)
         {
             _host.Step();
             frames++;
         }
-        int distinct = ObjectPoolManager.PoolTable.Select(r => r.path).Distinct().Count();
-        Assert.Equal(distinct, M.PoolCount);
-        Assert.Equal(distinct, frames);
+        Assert.True(done);
+        AssertEveryPoolFull();
+        // The largest batch, filled at once outside a run, holds as many.
+        var smoke = ObjectPoolManager.PREFIX + "smoke_Fx";
+        Assert.Equal(new TwinTiles.Framework.Core.ObjectPool<TwinTiles.Framework.UI.ParticleController>(smoke, 110).Count(), M.IdleCount(smoke));
         bool again = false;
         M.CreateGameResourcePools(() => again = true);
         Assert.True(again);
         Assert.Equal(5, M.IdleCount(Explode));
     }
 
-    [Fact]
-    public void A_stopped_run_is_never_called_back_and_the_next_run_makes_only_what_is_missing()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(40)]
+    [InlineData(150)]
+    public void A_stopped_run_is_never_called_back_and_the_next_run_fills_what_is_missing_or_half_made(int framesBeforeTheStop)
     {
+        // One object a frame: each stop falls while a pool is being filled.
+        M.SliceMilliseconds = 0;
         bool first = false, second = false;
         M.CreateGameResourcePools(() => first = true);
-        _host.Steps(10);
-        int made = M.PoolCount;
-        M.CreateGameResourcePools(() => second = true);
-        Assert.Equal(made + 1, M.PoolCount);   // the new run goes on with the next missing pool
-        Assert.True(_host.RunUntil(() => second, 10));
+        _host.Steps(framesBeforeTheStop);
         Assert.False(first);
+        int made = M.PoolCount;
+        var halfMade = TableCounts().Where(e => M.HasPool(e.Key) && M.IdleCount(e.Key) < e.Value).Select(e => e.Key).ToList();
+        Assert.Single(halfMade);
+        M.CreateGameResourcePools(() => second = true);
+        Assert.Equal(made, M.PoolCount);   // the new run goes on with the half-made pool
+        Assert.True(_host.RunUntil(() => second, 120));
+        Assert.False(first);
+        AssertEveryPoolFull();
     }
 
     [Fact]

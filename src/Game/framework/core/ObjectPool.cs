@@ -6,6 +6,11 @@ namespace TwinTiles.Framework.Core;
 public abstract class AbstractObjectPool
 {
     public abstract int Count();
+    /// <summary>
+    /// Fills the pool towards its create count until the pool is full or the clock passes <paramref name="until"/> (a
+    /// <see cref="System.Diagnostics.Stopwatch"/> timestamp), one object at least; true once full.
+    /// </summary>
+    public abstract bool Fill(long until);
     public abstract void Clear();
     public abstract void Enqueue(Component component);
     public abstract bool Contains(Component component);
@@ -24,25 +29,33 @@ public sealed class ObjectPool<T> : AbstractObjectPool where T : Component
     private readonly Queue<T> _pool = new();
     private readonly int _createCount = 5;
 
-    public ObjectPool(string resourcePath, int createCount)
+    public ObjectPool(string resourcePath, int createCount) : this(resourcePath, createCount, fill: true) { }
+
+    /// <param name="fill">False makes the pool empty, for <see cref="Fill"/> to fill over several frames.</param>
+    public ObjectPool(string resourcePath, int createCount, bool fill)
     {
         _resourcePath = resourcePath;
         _createCount = createCount;
-        Create();
+        if (fill) Create();
     }
 
     /// <summary>Fills the pool up to its create count.</summary>
-    public void Create()
+    public void Create() => Fill(long.MaxValue);
+
+    public override bool Fill(long until)
     {
+        if (_pool.Count >= _createCount) return true;
         var template = Resources.Load<GameObject>(_resourcePath);
         if (template == null)
         {
             QelDebug.LogErrorFormat("[ObjectPool<{0}> : Create] Do not load resource. resource path:{1}", typeof(T).Name, _resourcePath);
-            return;
+            return true;
         }
         var holder = ObjectPoolManager.Instance.transform;
-        while (_pool.Count < _createCount)
+        for (int made = 0; _pool.Count < _createCount; made++)
         {
+            // One object at least per call, so a run always goes forward.
+            if (made > 0 && System.Diagnostics.Stopwatch.GetTimestamp() >= until) return false;
             var go = EngineObject.Instantiate(template);
             go.transform.SetParent(holder, false);
             go.transform.localPosition = HIDE_POS;
@@ -53,10 +66,11 @@ public sealed class ObjectPool<T> : AbstractObjectPool where T : Component
                 // A pool of nothing would hand out empty slots forever.
                 QelDebug.LogErrorFormat("[ObjectPool<{0}> : Create] the template at {1} has no {0}.", typeof(T).Name, _resourcePath);
                 EngineObject.DestroyImmediate(go);
-                return;
+                return true;
             }
             _pool.Enqueue(c);
         }
+        return true;
     }
 
     /// <summary>The oldest idle instance, active and (when given) under <paramref name="parent"/>; none when the template is missing.</summary>
