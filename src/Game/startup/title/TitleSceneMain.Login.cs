@@ -49,6 +49,7 @@ public sealed partial class TitleSceneMain
     {
         if (_isInitialized) yield break;
         QelFcmInit.Prepare();
+        yield return null;
         bool answered = false;
         HarrowindNativeExtension.Instance.Initialize(MainActivityClassName, (status, result) =>
         {
@@ -77,15 +78,20 @@ public sealed partial class TitleSceneMain
         var transport = ServerRequestManager.Instance;
         transport.Initialize(Statics.Instance, ServerModel.Instance, QelBuildSettings.Deploy.ToString(), GameServerAddress.Current.Url);
         transport.ErrorPresenter ??= new ServerErrorPresenter();
+        // Each part of this step makes its first objects: one part a frame keeps the frames short.
+        yield return null;
         int capacity = IsLowerMemoryDeviceModel() ? Statics.Instance.systems.Get("image_loader_caching_capacity", 50) : 50;
         UrlImageLoader.Instance.Init(Application.persistentDataPath, capacity, 604800000, 6000000, 300, 10);
         _ = AndroidBackKeyManager.Instance;
+        yield return null;
         PopupManager.Instance.Init();
-        // The window's start makes the sounds on workers: frames go on until they are made, then loading is quick.
-        // The sound manager starts a frame after the transport, so neither frame runs long.
+        // The sounds are made on workers (the launcher's warm-up first) while frames go on; the manager takes the
+        // whole set in one later frame.
         yield return null;
         while (SynthesizedSounds.IsRenderingAhead) yield return null;
-        SoundManager.Instance.StartUp();
+        var sounds = SoundManager.Instance.BeginStartUp();
+        while (!sounds.IsCompleted) yield return null;
+        SoundManager.Instance.FinishStartUp(sounds);
         yield return null;
     }
 

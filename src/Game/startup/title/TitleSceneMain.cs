@@ -152,6 +152,7 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
         for (int i = 0; _procedures != null && i < _procedures.Count; i++)
         {
             var name = _procedures[i];
+            _stepStartFrame = Time.frameCount;
             UpdateLoadingInfo(i + 1, _procedures.Count, ProjectExtension.Locale(name));
             watch.Start();
             FootPrintHelper.Print(FootPrintHelper.ESmallFootType.Login, i + 1);
@@ -238,6 +239,14 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
         QelDebug.Log("[TitleSceneMain::UpdateLoadingInfo] " + text);
     }
 
+    // The frame the last step started in: the preloading keeps out of it, so the two never add up in one frame.
+    private int _stepStartFrame = -1;
+
+    private IEnumerator FrameWithoutStepStart()
+    {
+        while (Time.frameCount == _stepStartFrame) yield return null;
+    }
+
     /// <summary>The play's resources and pools, made while the steps run so the first stage does not wait for them.</summary>
     private IEnumerator PreloadResources()
     {
@@ -247,6 +256,7 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
             watch.Start();
             var request = Resources.LoadAsync<GameObject>(ResourcesManager.OBJ_PATH);
             while (!request.isDone) yield return null;
+            yield return FrameWithoutStepStart();
             if (request.asset is GameObject template && Instantiate(template).GetComponent<ResourcesManager>() is { } loaded)
                 ResourcesManager.SetInstance(loaded);
             else
@@ -254,6 +264,7 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
             watch.StopAndLogFormat("[Title Scene] load ResourcesManager: {0}ms", watch.GetElapsedMilliSecs());
             yield return null;
         }
+        yield return FrameWithoutStepStart();
         ObjectPoolManager.Instance.Initialize();
         yield return null;
     }
