@@ -62,7 +62,7 @@ public sealed class SoundManager : QelSoundManager
 
     public override AudioSource? Play(string clipID, string groupID, ulong delay = 0)
     {
-        if (_setPending)
+        if (_setPending && GetSoundGroup(groupID) == null)
         {
             _colorLog.VerboseFormat("[Play] the sounds are still being made; {0}@{1} is skipped.", clipID, groupID);
             return null;
@@ -146,20 +146,17 @@ public sealed class SoundManager : QelSoundManager
     /// The sound work of the start-up's system step, all at once: channels, the sound data (with the synthesized
     /// sounds for its clips), the three groups' sounds and the player's switches. Switches never set count as on.
     /// </summary>
-    public void StartUp()
-    {
-        var data = PrepareStartUp();
-        FinishStartUp(SoundSet.Build(data, _masterOptions.Snapshot(), EngineContext.Current.Resources));
-    }
+    public void StartUp() => FinishStartUp(SoundSet.Build(LoadSoundData(), DefaultMaster(), EngineContext.Current.Resources));
 
     /// <summary>
-    /// The window's start of the same work: the channels and the document now, the set made on a worker. Until
-    /// <see cref="FinishStartUp(Task{SoundSet})"/> takes it, a sound asked for is skipped (no error, nothing played later).
+    /// The window's start of the same work: the document read now, the set made on a worker; the channels and the
+    /// set come together in <see cref="FinishStartUp(Task{SoundSet})"/>, and a set taken before stays in use until
+    /// then. A sound asked for before any set is taken is skipped (no error, nothing played later).
     /// </summary>
     public Task<SoundSet> BeginStartUp()
     {
-        var data = PrepareStartUp();
-        var master = _masterOptions.Snapshot();
+        var data = LoadSoundData();
+        var master = DefaultMaster();
         var resources = EngineContext.Current.Resources;
         _setPending = true;
         return Task.Run(() => SoundSet.Build(data, master, resources));
@@ -178,14 +175,17 @@ public sealed class SoundManager : QelSoundManager
         FinishStartUp(set);
     }
 
-    private JsonNode? PrepareStartUp()
+    // The master options as the channels' set-up leaves them, for the groups to take their defaults from.
+    private SoundOption DefaultMaster()
     {
-        Initialize(CHANNEL_COUNT);
-        return LoadSoundData();
+        var master = _masterOptions.Snapshot();
+        master.SetDefault();
+        return master;
     }
 
     private void FinishStartUp(SoundSet set)
     {
+        Initialize(CHANNEL_COUNT);
         HoldSaves();
         foreach (var warning in set.Warnings) QelDebug.LogWarning(warning);
         SynthesizedSounds.Register(set.Recipes, EngineContext.Current.Resources);
