@@ -22,6 +22,24 @@ public class PopupManagerTests : PopupWorld
     }
 
     [Fact]
+    public void A_popup_made_ahead_shows_nothing_tells_no_listener_and_later_shows_as_one_not_made_ahead()
+    {
+        var plain = Show<PopA>();
+        var plainParts = plain.GetComponentsInChildren<Transform>(true).Select(t => t.name).ToList();
+        Manager.CloseAllPopup();
+        Host.Steps(2);
+        Log.Clear();
+
+        Manager.Prepare(typeof(PopB));
+        Host.Steps(1);
+        Assert.Empty(Shown);
+        Assert.Empty(Log);
+        var prepared = Show<PopB>();
+        Assert.Equal(new[] { "PopB" }, Shown);
+        Assert.Equal(plainParts.Count, prepared.GetComponentsInChildren<Transform>(true).Length);
+    }
+
+    [Fact]
     public void The_sorting_depths_of_the_open_popups_add_up()
     {
         Assert.Equal(0, Manager.GetMaxSortingOrder());

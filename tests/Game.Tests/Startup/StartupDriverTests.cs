@@ -51,6 +51,21 @@ public sealed class StartupDriverTests : IDisposable
     }
 
     [Fact]
+    public void The_play_pools_are_made_after_the_first_two_steps_each_filled_to_its_batch()
+    {
+        int poolsInTheFirstSteps = -1;
+        _fakes["PROC_INIT_SYSTEM"] = () => Capture(() => poolsInTheFirstSteps = TwinTiles.Play.ObjectPoolManager.Instance.PoolCount);
+        Boot();
+        Assert.True(_host.RunUntil(() => _started.Count == 16, 40));
+        Assert.Equal(0, poolsInTheFirstSteps);
+        var pools = TwinTiles.Play.ObjectPoolManager.Instance;
+        var batches = TwinTiles.Play.ObjectPoolManager.PoolTable.GroupBy(r => r.path)
+            .ToDictionary(g => TwinTiles.Play.ObjectPoolManager.PREFIX + g.Key, g => g.First().count);
+        Assert.True(_host.RunUntil(() => batches.All(b => pools.IdleCount(b.Key) == b.Value), 30));
+        Assert.Equal(batches.Count, pools.PoolCount);
+    }
+
+    [Fact]
     public void Each_step_shows_its_text_and_number_and_waits_for_the_gauge_before_the_next()
     {
         string? third = null;

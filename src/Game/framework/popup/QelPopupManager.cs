@@ -156,6 +156,13 @@ public abstract class QelPopupManager : MonoBehaviour
 
     // ---- creation ----
 
+    /// <summary>Makes the built-in templates of a popup now, so that its first show, later, only copies them.</summary>
+    public void Prepare(Type popupType)
+    {
+        foreach (var attr in PopupAttribute.Of(popupType))
+            if (attr.local) _ = Resources.Load<GameObject>(attr.local_path ?? string.Empty);
+    }
+
     internal void CreatePopup(Type popupType, Action<QelPopup>? creationCallback)
     {
         if (!enabledPopup) return;

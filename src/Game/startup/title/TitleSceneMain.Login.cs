@@ -93,6 +93,18 @@ public sealed partial class TitleSceneMain
         while (!sounds.IsCompleted) yield return null;
         SoundManager.Instance.FinishStartUp(sounds);
         yield return null;
+        // The agreements still to be asked: their popups are made ahead, each in a frame of its own.
+        var config = UserConfig.Instance;
+        if (config.GetKey<int>(UserConfig.DEVICE_PERMISSION_AGREEMENT_KEY) < 1)
+        {
+            PopupManager.Instance.Prepare(typeof(PopupDeviceAgreementsScreen));
+            yield return null;
+        }
+        if (config.GetKey<int>(UserConfig.POLICY_AGREEMENT_KEY) < 1)
+        {
+            PopupManager.Instance.Prepare(typeof(PopupAgreementsScreen));
+            yield return null;
+        }
     }
 
     /// <summary>Whether this device model is on the server's "|"-separated list of low-memory models.</summary>

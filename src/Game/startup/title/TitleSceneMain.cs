@@ -153,6 +153,7 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
         {
             var name = _procedures[i];
             _stepStartFrame = Time.frameCount;
+            _stepsStarted = i + 1;
             UpdateLoadingInfo(i + 1, _procedures.Count, ProjectExtension.Locale(name));
             watch.Start();
             FootPrintHelper.Print(FootPrintHelper.ESmallFootType.Login, i + 1);
@@ -239,8 +240,11 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
         QelDebug.Log("[TitleSceneMain::UpdateLoadingInfo] " + text);
     }
 
-    // The frame the last step started in: the preloading keeps out of it, so the two never add up in one frame.
+    // The frame the last step started in, and how many have: the preloading keeps out of the frames of the first two
+    // steps (which make the first objects of many kinds) and of any step's start, so their work never adds up in one frame.
     private int _stepStartFrame = -1;
+    private int _stepsStarted;
+    private const int StepsBeforePreloading = 3;
 
     private IEnumerator FrameWithoutStepStart()
     {
@@ -250,6 +254,7 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
     /// <summary>The play's resources and pools, made while the steps run so the first stage does not wait for them.</summary>
     private IEnumerator PreloadResources()
     {
+        while (_procedures != null && _stepsStarted < Math.Min(StepsBeforePreloading, _procedures.Count)) yield return null;
         var watch = GlobalStopWatch.Instance;
         if (!ResourcesManager.CheckInstance())
         {
