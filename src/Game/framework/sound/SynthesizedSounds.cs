@@ -19,16 +19,6 @@ public static class SynthesizedSounds
     /// <summary>A built-in clip made from its recipe: where it is loaded from and what makes it.</summary>
     public sealed record Recipe(string path, string clipId, string key, SynthRecipe recipe);
 
-    /// <summary>Registers the recipes of <paramref name="soundData"/> with the current world; returns how many.</summary>
-    public static int Register(JsonNode? soundData)
-    {
-        var resources = EngineContext.Current.Resources;
-        var found = Find(soundData, resources, out var unusable);
-        foreach (var warning in unusable) QelDebug.LogWarning(warning);
-        Register(found, resources);
-        return found.Count;
-    }
-
     /// <summary>
     /// The recipes of <paramref name="soundData"/> whose clip has no WAV file, with a line for each unusable one.
     /// Reads files only, so it may run on a worker.
