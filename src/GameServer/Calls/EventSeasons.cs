@@ -22,14 +22,14 @@ public sealed record EventSeason(int EventId, int Number, long StartMs, long End
 }
 
 /// <summary>
-/// The always-on events (peri instant offer, rainbow time, beanstalk, relay pack, peri tour) run in seasons of two
-/// weeks cut from their game_event rows, numbered on from the first row's season. Only the season running on the
-/// server clock is served, so the client's first row of the event and its last unfinished row are that season, and
-/// the server answers for the same one.
+/// The always-on events that keep a season (peri instant offer, discount coupon, rainbow time, beanstalk, relay pack,
+/// peri tour) run in seasons of two weeks cut from their game_event rows, numbered on from the first row's season.
+/// Only the season running on the server clock is served, so the client's first row of the event and its last
+/// unfinished row are that season, and the server answers for the same one.
 /// </summary>
 public static class EventSeasons
 {
-    public static readonly IReadOnlyList<int> EventIds = [9, 15, 17, 18, 19];
+    public static readonly IReadOnlyList<int> EventIds = [9, 10, 15, 17, 18, 19];
     public const long SeasonMs = 14 * ContestSchedule.DayMs;
     private const long SecondMs = 1000;
 
