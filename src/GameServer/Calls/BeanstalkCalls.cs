@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 using TwinTiles.GameServer.Content;
 using TwinTiles.GameServer.Protocol;
@@ -24,24 +23,15 @@ public static class BeanstalkCalls
         t["beanstalk/reward"] = new CallDef(Reward);
     }
 
-    /// <summary>The event number asked for, which must be the season of the beanstalk row running on the server clock.</summary>
+    /// <summary>The event number asked for, which must be the season of the beanstalk running on the server clock.</summary>
     private static int RunningNumber(CallContext ctx)
     {
         int number = ctx.Params.Int("event_number", 0, int.MaxValue);
-        var local = DateTimeOffset.FromUnixTimeMilliseconds(ctx.NowMs).ToOffset(Records.LocalOffset).DateTime;
-        foreach (var row in ctx.Tables.Sheets.Rows("game_event"))
-        {
-            if (GameTables.Number(row, "event_id") != EventId || !ForMarket(ctx, row)) continue;
-            if (!Time(row, "start_at", out var start) || !Time(row, "end_at", out var end) || local < start || local > end) continue;
-            if (GameTables.Number(row, "season") == number) return number;
-        }
+        if (EventSeasons.Running(ctx.Tables.Sheets, EventId, ctx.NowMs) is { } season && ForMarket(ctx, season.Template) && season.Number == number) return number;
         throw ApiError.Invalid("event_number", "not the running beanstalk");
     }
 
     private static bool ForMarket(CallContext ctx, JsonObject row) => GameTables.Text(row, "market").Length == 0 || MissionCalls.ForMarket(ctx, row);
-
-    private static bool Time(JsonObject row, string name, out DateTime value) =>
-        DateTime.TryParseExact(GameTables.Text(row, name), "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out value);
 
     /// <summary>Today's record: the stored one when it was written today, else a fresh one.</summary>
     private static BeanRow Current(CallContext ctx, int number)

@@ -50,7 +50,7 @@ public static class ContestSchedule
     public const long StartLeadMs = 60_000;
     /// <summary>Ids of the served season rows: clear of the sheet's own.</summary>
     public const int RowIdBase = 100_000;
-    /// <summary>The served sheet's version: the sheet's own times this, plus the number of stored seasons.</summary>
+    /// <summary>The served sheet's version: the sheet's own times this, plus the stored seasons and the always-on seasons begun or ended.</summary>
     public const long VersionFactor = 100_000;
 
     private const string TimeFormat = "yyyy-MM-dd HH:mm:ss";
@@ -102,19 +102,27 @@ public static class ContestSchedule
         return season;
     }
 
-    /// <summary>The game_event sheet to deliver with the desktop schedule: the contests' rows replaced by their seasons; null without it.</summary>
+    /// <summary>
+    /// The game_event sheet to deliver: the always-on events' rows replaced by their running seasons and, with the
+    /// desktop schedule, the contests' rows by their stored seasons; its version moves with every change of those.
+    /// </summary>
     public static JsonObject? ServedSheet(CallContext ctx)
     {
-        if (!ctx.Options.DesktopContestSchedule || ctx.Tables.Sheets.Sheet(Sheet) is not { } sheet) return null;
-        var stored = ctx.Store.GetAllContestSeasons();
+        if (ctx.Tables.Sheets.Sheet(Sheet) is not { } sheet) return null;
+        var own = (sheet["data"] as JsonArray ?? new JsonArray()).OfType<JsonObject>();
         var rows = new JsonArray();
-        foreach (var row in (sheet["data"] as JsonArray ?? new JsonArray()).OfType<JsonObject>())
-            if (!EventIds.Contains((int)GameTables.Number(row, "event_id"))) rows.Add(row.DeepClone());
-        foreach (var s in stored)
-            if (Template(ctx.Tables.Sheets, s.EventId) is { } template) rows.Add(Served(s, template).Row);
+        int stored = 0;
+        if (ctx.Options.DesktopContestSchedule)
+        {
+            var seasons = ctx.Store.GetAllContestSeasons();
+            stored = seasons.Count;
+            own = own.Where(r => !EventIds.Contains((int)GameTables.Number(r, "event_id")))
+                .Concat(seasons.Select(s => Template(ctx.Tables.Sheets, s.EventId) is { } t ? Served(s, t).Row : null).OfType<JsonObject>()).ToList();
+        }
+        foreach (var row in EventSeasons.Serve(ctx.Tables.Sheets, own, ctx.NowMs)) rows.Add(row.Parent == null ? row : row.DeepClone());
         return new JsonObject
         {
-            ["version"] = StaticSheets.Version(sheet["version"]) * VersionFactor + stored.Count,
+            ["version"] = StaticSheets.Version(sheet["version"]) * VersionFactor + stored + EventSeasons.Changes(ctx.Tables.Sheets, ctx.NowMs),
             ["data"] = rows,
         };
     }
@@ -137,7 +145,8 @@ public static class ContestSchedule
         return new ContestSeason(s.EventId, s.Season, s.StartMs, s.EntryMs, s.RewardMs, s.EndMs, row);
     }
 
-    private static bool Time(JsonObject row, string name, out long ms)
+    /// <summary>A sheet time (local server time) on the game clock; false when unset or unreadable.</summary>
+    internal static bool Time(JsonObject row, string name, out long ms)
     {
         ms = 0;
         if (!DateTime.TryParseExact(GameTables.Text(row, name), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var local)) return false;

@@ -18,4 +18,7 @@ internal static partial class LogExtensions
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "A second peri tour bought by user {UserId} in season {Season}; not recorded")]
     public static partial void LogPeriTourTwice(this ILogger log, long userId, int season);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "A peri tour bought by user {UserId} while no tour season runs; not recorded")]
+    public static partial void LogPeriTourOutOfSeason(this ILogger log, long userId);
 }

@@ -19,14 +19,12 @@ public static class PeriTourCalls
         t["peritour/reward"] = new CallDef(Reward);
     }
 
-    private static IEnumerable<JsonObject> EventRows(GameTables tables) =>
-        tables.Sheets.Rows("game_event").Where(r => GameTables.Number(r, "event_id") == EventId);
-
-    /// <summary>The tour's season as the client takes it: that of the first game_event row of the tour.</summary>
-    public static int Season(GameTables tables) => EventRows(tables).Select(r => (int)GameTables.Number(r, "season")).FirstOrDefault();
+    /// <summary>The tour's season running now, the only one served: the client's first row of the tour; 0 when none runs.</summary>
+    public static int Season(CallContext ctx) => EventSeasons.Number(ctx.Tables.Sheets, EventId, ctx.NowMs);
 
     /// <summary>The season (2 or 3) of the event's world; the tree world when the row names another.</summary>
-    public static int World(GameTables tables) => EventRows(tables).Select(r => (int)GameTables.Number(r, "event_world")).FirstOrDefault() == 3 ? 3 : 2;
+    public static int World(GameTables tables) =>
+        tables.Sheets.Rows("game_event").Where(r => GameTables.Number(r, "event_id") == EventId).Select(r => (int)GameTables.Number(r, "event_world")).FirstOrDefault() == 3 ? 3 : 2;
 
     private static JsonObject? Config(GameTables tables, int standardId) =>
         tables.Sheets.Rows("peritour_config").FirstOrDefault(r => GameTables.Number(r, "standard_id") == standardId);
@@ -56,7 +54,12 @@ public static class PeriTourCalls
     public static void RecordPurchase(CallContext ctx, int standardId)
     {
         if (Config(ctx.Tables, standardId) == null) return;
-        int season = Season(ctx.Tables);
+        int season = Season(ctx);
+        if (season == 0)
+        {
+            ctx.Log.LogPeriTourOutOfSeason(ctx.UserId);
+            return;
+        }
         int start = ctx.Store.GetStageInfo(ctx.UserId, World(ctx.Tables))?.CurrentStage ?? 1;
         if (!ctx.Store.InsertPeriTour(ctx.UserId, new PeriTourRow(season, standardId, start, 0, ctx.NowMs, ctx.NowMs)))
             ctx.Log.LogPeriTourTwice(ctx.UserId, season);

@@ -20,9 +20,8 @@ public static class RelayPackCalls
         t["relayorupack/reward"] = new CallDef(Reward);
     }
 
-    /// <summary>The relay's season as the client takes it: that of the first game_event row of the relay.</summary>
-    public static int Season(GameTables tables) =>
-        tables.Sheets.Rows("game_event").Where(r => GameTables.Number(r, "event_id") == EventId).Select(r => (int)GameTables.Number(r, "season")).FirstOrDefault();
+    /// <summary>The relay's season running now, the only one served: the client's first row of the relay; 0 when none runs.</summary>
+    public static int Season(CallContext ctx) => EventSeasons.Number(ctx.Tables.Sheets, EventId, ctx.NowMs);
 
     public static List<(int id, int standardId, int clearCnt, string itemIds)> Levels(GameTables tables) =>
         tables.Sheets.Rows("orupack_config")
@@ -50,7 +49,7 @@ public static class RelayPackCalls
         var levels = Levels(ctx.Tables);
         int index = levels.FindIndex(l => l.standardId == standardId);
         if (index < 0) return;
-        int season = Season(ctx.Tables);
+        int season = Season(ctx);
         var bought = ctx.Store.GetRelayLevels(ctx.UserId, season);
         if (bought.Count == index && (index == 0 || bought[^1].Level == levels[index - 1].id))
             ctx.Store.InsertRelayLevel(ctx.UserId, new RelayLevelRow(season, levels[index].id, standardId, ctx.NowMs, 0));
@@ -62,7 +61,7 @@ public static class RelayPackCalls
     {
         int eventNumber = ctx.Params.Int("event_number", 0, int.MaxValue);
         int rewardId = ctx.Params.Int("reward_id", 1, int.MaxValue);
-        if (eventNumber != Season(ctx.Tables)) throw ApiError.Invalid("event_number", "not the relay's season");
+        if (eventNumber != Season(ctx)) throw ApiError.Invalid("event_number", "not the relay's season");
         var level = Levels(ctx.Tables).FirstOrDefault(l => l.id == rewardId);
         if (level.id == 0) throw ApiError.Invalid("reward_id", "no such level");
         var row = ctx.Store.GetRelayLevels(ctx.UserId, eventNumber).FirstOrDefault(l => l.Level == rewardId);

@@ -135,7 +135,7 @@ public sealed class MissionRoadTests : MissionRoadBase
         Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 3 }), "no popup of stage 3");
 
         var raw = new RawClient(_server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = ServerModel.Instance.user_id };
-        var info = RawClient.Data(raw.Call("beanstalk", ("event_number", 1)))["bean_user_info"]!;
+        var info = RawClient.Data(raw.Call("beanstalk", ("event_number", beanstalk.gameEvent!.season)))["bean_user_info"]!;
         int water = int.Parse(info["water"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(water >= 10, "water " + water);
         // Every threshold the water passed was paid, one per level.

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 
 namespace TwinTiles.Tests.GameServer;
 
-/// <summary>The beanstalk calls on the shipped sheets: event number 1 runs; thresholds 10, 30, 60 … pay 100 coins first.</summary>
+/// <summary>The beanstalk calls on the shipped sheets: the season running now; thresholds 10, 30, 60 … pay 100 coins first.</summary>
 public sealed class BeanstalkCallTests : IDisposable
 {
     private readonly LocalServer _server = new();
@@ -17,26 +17,30 @@ public sealed class BeanstalkCallTests : IDisposable
 
     public void Dispose() => _server.Dispose();
 
+    /// <summary>The beanstalk's season on the server clock, cut from the sheet's row.</summary>
+    private static readonly int Running = TwinTiles.GameServer.Calls.EventSeasons.Number(
+        TwinTiles.GameServer.Content.StaticSheets.Load(Path.Combine(LocalServer.ContentFolder, "statics")), 17, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+
     private long Coins() => long.Parse(RawClient.Data(_me.Call("userattrext"))["veltis_user_attr"]!["coin"]!.GetValue<string>(), CultureInfo.InvariantCulture);
 
     private JsonObject Info(JsonObject reply) => (JsonObject)RawClient.Data(reply)["bean_user_info"]!;
 
-    private JsonObject Water(int water, int number = 1) => _me.Call("beanstalk/update", ("event_number", number), ("water", water));
+    private JsonObject Water(int water, int? number = null) => _me.Call("beanstalk/update", ("event_number", number ?? Running), ("water", water));
 
-    private string? Reward(int id, int number = 1) => RawClient.ErrorCode(_me.Call("beanstalk/reward", ("event_number", number), ("reward_id", id)));
+    private string? Reward(int id, int? number = null) => RawClient.ErrorCode(_me.Call("beanstalk/reward", ("event_number", number ?? Running), ("reward_id", id)));
 
     [Fact]
     public void A_new_day_starts_empty_and_water_adds_up_within_its_bounds()
     {
         var today = DateTimeOffset.UtcNow.ToOffset(TimeSpan.FromHours(9)).ToString("yyyyMMdd", CultureInfo.InvariantCulture);
-        var info = Info(_me.Call("beanstalk", ("event_number", 1)));
+        var info = Info(_me.Call("beanstalk", ("event_number", Running)));
         Assert.Equal(("0", "0", today), (info["water"]!.GetValue<string>(), info["reward_level"]!.GetValue<string>(), info["last_updated_day"]!.GetValue<string>()));
         Assert.Equal("7", Info(Water(7))["water"]!.GetValue<string>());
         Assert.Equal("12", Info(Water(5))["water"]!.GetValue<string>());
         Assert.Equal("1002", RawClient.ErrorCode(Water(-1)));
         Assert.Equal("1002", RawClient.ErrorCode(Water(101)));      // more than a play can earn
-        Assert.Equal("1002", RawClient.ErrorCode(Water(3, 2)));     // not the running event
-        Assert.Equal("1002", RawClient.ErrorCode(_me.Call("beanstalk", ("event_number", 7))));
+        Assert.Equal("1002", RawClient.ErrorCode(Water(3, Running + 1)));     // not the running event
+        Assert.Equal("1002", RawClient.ErrorCode(_me.Call("beanstalk", ("event_number", Running - 1))));
     }
 
     [Fact]
@@ -47,13 +51,13 @@ public sealed class BeanstalkCallTests : IDisposable
         Assert.Equal("1002", Reward(1));                            // 9 of 10
         Water(25);
         Assert.Equal("1002", Reward(2));                            // level 1 first
-        Assert.Equal("1002", Reward(1, 2));                         // wrong event number
+        Assert.Equal("1002", Reward(1, Running + 1));                         // wrong event number
         Assert.Null(Reward(1));
         Assert.Equal("1002", Reward(1));                            // twice
         Assert.Null(Reward(2));                                     // 34 of 30
         Assert.Equal("1002", Reward(3));                            // 34 of 60
         Assert.Equal("1002", Reward(99));
         Assert.Equal(coins + 100, Coins());
-        Assert.Equal("2", Info(_me.Call("beanstalk", ("event_number", 1)))["reward_level"]!.GetValue<string>());
+        Assert.Equal("2", Info(_me.Call("beanstalk", ("event_number", Running)))["reward_level"]!.GetValue<string>());
     }
 }

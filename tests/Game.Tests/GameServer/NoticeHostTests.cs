@@ -45,6 +45,20 @@ public sealed class NoticeHostTests : IDisposable
         Assert.NotEmpty(JsonNode.Parse(Text("notices/static.json"))!["notification"]!["data"]!.AsArray());
     }
 
+    [Fact]
+    public void Every_picture_notice_of_the_seed_has_a_picture_of_its_own_that_the_host_serves()
+    {
+        var doc = JsonNode.Parse(Text("notices/static.json"))!;
+        var urls = doc["notification"]!["data"]!.AsArray().Where(n => (string?)n!["view_type"] == "IMAGE").Select(n => (string)n!["view_url"]!).ToList();
+        Assert.NotEmpty(urls);
+        Assert.Equal(urls.Count, urls.Distinct().Count());
+        foreach (var url in urls)
+        {
+            var bytes = _http.GetByteArrayAsync(url).GetAwaiter().GetResult();
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+        }
+    }
+
     [Theory]
     [InlineData("notices/images/notice_event.png", HttpStatusCode.OK)]
     [InlineData("notices/images/..%2Fstatic.json", HttpStatusCode.NotFound)]

@@ -28,6 +28,8 @@ public class ProtocolTests : GameServerTestBase
         var versions = new JsonObject();
         foreach (var file in Directory.GetFiles(Path.Combine(LocalServer.ContentFolder, "statics"), "*.json"))
             versions[Path.GetFileNameWithoutExtension(file)] = JsonNode.Parse(File.ReadAllText(file))!["version"]!.ToString();
+        // The events' sheet is served with the seasons running now, under a version of its own.
+        versions["game_event"] = JsonNode.Parse(Assert.Single(Static.Parsed))!["game_event"]!["version"]!.ToString();
         Static.Parsed.Clear();
 
         Login(versions.ToJsonString());

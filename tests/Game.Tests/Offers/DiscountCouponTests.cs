@@ -191,7 +191,8 @@ public sealed class DiscountCouponTests : OfferServerTestBase
         Assert.True(M.IsTimerRunning);
         var parts = StoredFlag()!.Split(',');
         Assert.Equal(3, parts.Length);
-        Assert.Equal(("1", "1"), (parts[1], parts[2]));
+        // The season the server serves, in the state "received".
+        Assert.Equal((M.gameEvent!.season.ToString(System.Globalization.CultureInfo.InvariantCulture), "1"), (parts[1], parts[2]));
         Assert.True((M.ReceiveTime - OfferJson.ReadTime(parts[0])!.Value).Duration() < TimeSpan.FromSeconds(1));
         Assert.True(StageEnd());
 
@@ -247,7 +248,7 @@ public sealed class DiscountCouponTests : OfferServerTestBase
         ThroughTheTwoPopups();
         Pump(() => M.CouponState == Coupon.ECouponState.Used && !Transport.IsWaitingForServerResponse());
         Assert.False(M.HasCoupon);
-        Assert.EndsWith(",1,2", StoredFlag());
+        Assert.EndsWith("," + M.gameEvent!.season.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",2", StoredFlag());
     }
 
     [Fact]

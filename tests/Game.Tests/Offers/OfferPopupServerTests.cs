@@ -116,7 +116,7 @@ public sealed class OfferPopupServerTests : OfferServerTestBase
         Assert.Equal(ProjectExtension.Locale("POPUP_OFFER_REWARD_TITLE_PERI_INSTANT"), reward.Title);
         Assert.False(Popups.Has<PopupPeriInstantOffer>());
         ReadFlags();
-        Assert.Equal("{\"season\":\"1\", \"standard_id\":{\"90\":\"1\"}}", Flag(EFlagKey.PERI_INSTANT_OFFER));
+        Assert.Equal("{\"season\":\"" + m.gameEvent!.season + "\", \"standard_id\":{\"90\":\"1\"}}", Flag(EFlagKey.PERI_INSTANT_OFFER));
         Assert.False(m.CheckPurchasable(90));
         Popups.Clear();
 

@@ -29,6 +29,9 @@ public abstract class OfferServerTestBase : GameServerTestBase
         PaymentNativeExtension.PluginFactory = _ => new StoreFront(desktop);
         PaymentManager.Init(null, false);
         Login();
+        // The client takes the events' seasons the server served at the log-in, as the game does.
+        if (Static.Parsed.Count > 0 && System.Text.Json.Nodes.JsonNode.Parse(Static.Parsed[^1])?["game_event"] is System.Text.Json.Nodes.JsonObject events)
+            Statics.Instance.Parse(new System.Text.Json.Nodes.JsonObject { ["game_event"] = events.DeepClone() }.ToJsonString());
         ModelKit.SetServerTime(DateTime.UtcNow);
     }
 

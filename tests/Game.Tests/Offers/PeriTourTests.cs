@@ -47,12 +47,14 @@ public sealed class PeriTourTests : OfferServerTestBase
         Pump(() => done && !Transport.IsWaitingForServerResponse());
     }
 
-    private JsonNode? TourRecord() => RawClient.Data(Raw().Call("peritour", ("event_number", 1)))["tour_user_info"];
+    private static int Season => PeriTourOfferManager.GetEventSeasonFromStatic();
+
+    private JsonNode? TourRecord() => RawClient.Data(Raw().Call("peritour", ("event_number", Season)))["tour_user_info"];
 
     /// <summary>A tour stored directly: bought at the given moment (server time) with its start stage and rewards.</summary>
     private void StoreTour(int standardId, int start, int reward, DateTime createdUtc) =>
-        Assert.True(Local.Store(s => s.InsertPeriTour(Me, new PeriTourRow(1, standardId, start, 0, (long)ModelKit.UnixMs(createdUtc), 0))
-            && Enumerable.Range(0, reward).All(r => s.AdvancePeriTourReward(Me, 1, r, 0))));
+        Assert.True(Local.Store(s => s.InsertPeriTour(Me, new PeriTourRow(Season, standardId, start, 0, (long)ModelKit.UnixMs(createdUtc), 0))
+            && Enumerable.Range(0, reward).All(r => s.AdvancePeriTourReward(Me, Season, r, 0))));
 
     private long Me => long.Parse(Model.user_info.id!);
 
@@ -62,7 +64,7 @@ public sealed class PeriTourTests : OfferServerTestBase
         var attr = new JsonObject { ["star_cnt"] = "1", ["score"] = "100", ["remain_time"] = "30" };
         var items = new List<TwinTiles.Server.Batch?> { Calls.stageExt_attr_set(null, 2, stage, attr, true) };
         if (newest) items.Add(Calls.stageExt_info_set(null, 2, stage + 1, 1, true));
-        items.Add(Calls.peritour_reward(null, 1, rewardId, true));
+        items.Add(Calls.peritour_reward(null, Season, rewardId, true));
         return RawClient.ErrorCode(Raw().Batch(items.ToArray()));
     }
 

@@ -10,10 +10,12 @@ namespace TwinTiles.Tests.Offers;
 /// <summary>The relay pack against the real local server: purchase records, the relay calls and the progress loads.</summary>
 public sealed class RelayServerTests : OfferServerTestBase
 {
-    private string? Relay(string standardId, string field) =>
-        RawClient.Data(Raw().Call("relayorupack", ("event_number", 1)))["orupack_user_info_set"]?[standardId]?[field]?.GetValue<string>();
+    private static int Season => OrupackManager.GetEventSeasonFromStatic();
 
-    private string? Reward(int level) => RawClient.ErrorCode(Raw().Call("relayorupack/reward", ("event_number", 1), ("reward_id", level)));
+    private string? Relay(string standardId, string field) =>
+        RawClient.Data(Raw().Call("relayorupack", ("event_number", Season)))["orupack_user_info_set"]?[standardId]?[field]?.GetValue<string>();
+
+    private string? Reward(int level) => RawClient.ErrorCode(Raw().Call("relayorupack/reward", ("event_number", Season), ("reward_id", level)));
 
     private void StoreFlag(string value) => StoreFlag("OQ_OFFER", value);
 
@@ -42,7 +44,7 @@ public sealed class RelayServerTests : OfferServerTestBase
         Assert.True(Buy(170));
         Assert.True(Buy(170));          // level 1 again: recorded once
         Assert.True(Buy(171));
-        var set = RawClient.Data(Raw().Call("relayorupack", ("event_number", 1)))["orupack_user_info_set"]!.AsObject();
+        var set = RawClient.Data(Raw().Call("relayorupack", ("event_number", Season)))["orupack_user_info_set"]!.AsObject();
         Assert.Equal(new[] { "70", "71" }, set.Select(p => p.Key).OrderBy(k => k).ToArray());
     }
 
@@ -51,10 +53,10 @@ public sealed class RelayServerTests : OfferServerTestBase
     {
         Assert.Equal("1002", Reward(1));                         // not bought
         Assert.True(Buy(170));
-        StoreFlag("{\"en\":\"1\", \"cleared\":\"2\", \"state\":\"1\"}");
+        StoreFlag("{\"en\":\"" + Season + "\", \"cleared\":\"2\", \"state\":\"1\"}");
         Assert.Equal("1002", Reward(1));                         // 2 of 3
-        Assert.Equal("1002", RawClient.ErrorCode(Raw().Call("relayorupack/reward", ("event_number", 7), ("reward_id", 1))));
-        StoreFlag("{\"en\":\"1\", \"cleared\":\"4\", \"state\":\"1\"}");
+        Assert.Equal("1002", RawClient.ErrorCode(Raw().Call("relayorupack/reward", ("event_number", Season + 1), ("reward_id", 1))));
+        StoreFlag("{\"en\":\"" + Season + "\", \"cleared\":\"4\", \"state\":\"1\"}");
         var coins = long.Parse(RawClient.Data(Raw().Call("userattrext"))["veltis_user_attr"]!["coin"]!.GetValue<string>());
         Assert.Null(Reward(1));
         Assert.Equal(coins + 3000, long.Parse(RawClient.Data(Raw().Call("userattrext"))["veltis_user_attr"]!["coin"]!.GetValue<string>()));
@@ -82,19 +84,19 @@ public sealed class RelayServerTests : OfferServerTestBase
     public void A_first_load_and_a_load_of_another_season_write_a_fresh_offer_before_calling_back()
     {
         var m = Load();
-        Assert.Equal("{\"en\":\"1\", \"cleared\":\"0\", \"state\":\"0\"}", m.UserData!.ToJsonText());
+        Assert.Equal("{\"en\":\"" + Season + "\", \"cleared\":\"0\", \"state\":\"0\"}", m.UserData!.ToJsonText());
         Assert.True(m.isInited);
 
         StoreFlag("{\"en\":\"0\", \"cleared\":\"5\", \"state\":\"1\"}");
         ReadFlags();
         m = Load();
-        Assert.Equal((1, 0, OrupackManager.EState.OFFER), (m.UserData!.Season, m.UserData.ClearedStageCnt, m.UserData.State));
+        Assert.Equal((Season, 0, OrupackManager.EState.OFFER), (m.UserData!.Season, m.UserData.ClearedStageCnt, m.UserData.State));
     }
 
     [Fact]
     public void A_timed_out_mission_ends_at_the_load_and_a_bought_level_stored_as_offered_gets_its_mission_back()
     {
-        StoreFlag("{\"en\":\"1\", \"cleared\":\"1\", \"state\":\"1\"}");
+        StoreFlag("{\"en\":\"" + Season + "\", \"cleared\":\"1\", \"state\":\"1\"}");
         ReadFlags();
         Assert.True(ModelKit.Reply("{\"orupack_user_info_set\":{\"70\":{\"created\":\"2020-01-01 00:00:00\",\"rewarded\":\"\"}}}"));
         var m = Load();
@@ -104,7 +106,7 @@ public sealed class RelayServerTests : OfferServerTestBase
         // Bought, but the write of its mission was lost: the flag says OFFER.
         Model.orupack_user_info_set.Clear();
         Assert.True(Buy(170));
-        StoreFlag("{\"en\":\"1\", \"cleared\":\"0\", \"state\":\"0\"}");
+        StoreFlag("{\"en\":\"" + Season + "\", \"cleared\":\"0\", \"state\":\"0\"}");
         ReadFlags();
         m = Load();
         Assert.Equal((OrupackManager.EState.MISSION, 1), (m.UserData!.State, m.UserData.Level));
@@ -116,7 +118,7 @@ public sealed class RelayServerTests : OfferServerTestBase
     {
         Assert.True(Buy(170));
         // Met on the device, but the server's stored count says otherwise: the reward is refused.
-        StoreFlag("{\"en\":\"1\", \"cleared\":\"0\", \"state\":\"1\"}");
+        StoreFlag("{\"en\":\"" + Season + "\", \"cleared\":\"0\", \"state\":\"1\"}");
         ReadFlags();
         var m = Load();
         m.UserData!.ClearedStageCnt = 3;

@@ -65,6 +65,8 @@ public class KitchenContestWindowTests
         }
         else _w.Click(ButtonOf(MainUIController.Instance!.Bottom!, "BTN_kitchen"));
         var kitchen = _w.WaitForPopup<PopupKitchen>();
+        _w.Frames(40);
+        _w.Shot("kitchen_contest_kitchen");
         var contest = GameEventManager.Get<KitchenEventManager>();
         Assert.Equal(ContestEventBase.EPlayType.Mission, contest.CurPlayType);
         Assert.True(Cell(kitchen, 2).ForkShown);                                       // the mission food scores

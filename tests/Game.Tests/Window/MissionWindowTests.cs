@@ -105,9 +105,9 @@ public class BeanstalkWindowTests
         beanstalk.state = GameEvent.EState.PLAYING;
         // A morning's watering on the server: 45 drops, two rewards taken.
         var raw = new RawClient(server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = TwinTiles.Data.Model.ServerModel.Instance.user_id };
-        raw.Call("beanstalk/update", ("event_number", 1), ("water", 45));
-        raw.Call("beanstalk/reward", ("event_number", 1), ("reward_id", 1));
-        raw.Call("beanstalk/reward", ("event_number", 1), ("reward_id", 2));
+        raw.Call("beanstalk/update", ("event_number", beanstalk.gameEvent!.season), ("water", 45));
+        raw.Call("beanstalk/reward", ("event_number", beanstalk.gameEvent!.season), ("reward_id", 1));
+        raw.Call("beanstalk/reward", ("event_number", beanstalk.gameEvent!.season), ("reward_id", 2));
         bool fetched = false;
         beanstalk.Init(() => fetched = true);
         Assert.True(_w.Until(() => fetched, 10));

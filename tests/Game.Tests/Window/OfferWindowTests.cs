@@ -170,7 +170,7 @@ public class OfferWindowTests
         _w.Frames(30);
         _w.Shot("relay_mission_reward");
         var raw = new RawClient(server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = ServerModel.Instance.user_id };
-        var level = RawClient.Data(raw.Call("relayorupack", ("event_number", 1)))["orupack_user_info_set"]!["70"]!;
+        var level = RawClient.Data(raw.Call("relayorupack", ("event_number", OrupackManager.GetEventSeasonFromStatic())))["orupack_user_info_set"]!["70"]!;
         Assert.NotEqual("", level["rewarded"]!.GetValue<string>());
         // The friends passed on the way may open over it, as after any play: closed first.
         Assert.True(_w.Until(() =>
@@ -285,8 +285,14 @@ public class OfferWindowTests
         Assert.True(_w.Until(WindowFixture.MapIsUp, 60), "the map did not come");
         Popups.Clear();
 
-        // The tour's offer, bought in the desktop store: the popup turns to the mission.
+        // The tour and the rainbow time run in the server's season of the day, which ends within two weeks.
         var tour = GameEventManager.Get<PeriTourOfferManager>();
+        var now = TwinTiles.Data.Time.TimeManager.localServerTime;
+        foreach (var season in new[] { tour.gameEvent, GameEventManager.Get<RainbowTimeManager>().gameEvent })
+            Assert.InRange(season!.GetRemainTimeSpan(now).TotalDays, 0, 14);
+        Assert.Equal(tour.gameEvent!.season, PeriTourOfferManager.GetEventSeasonFromStatic());
+
+        // The tour's offer, bought in the desktop store: the popup turns to the mission.
         tour.OnTouchBanner();
         var offer = Settled<PopupPeriTour>("peri_tour_offer");
         Assert.True(offer.OfferShown);

@@ -32,11 +32,18 @@ public static class PopupTemplate
         return new Parts(root, body);
     }
 
+    /// <summary>How far the ribbon and the close button keep from the design screen's edges.</summary>
+    public const float ScreenMargin = 12;
+    private const float RibbonHeight = 104, RibbonRise = 34, CloseSize = 84, CloseInset = 6;
+
     /// <summary>A ribbon across the top edge of the body with the popup's title on it.</summary>
     public static UiNode Title(UiNode body, string text, float width = 440)
     {
-        var ribbon = body.AddChild("IMG_ribbon").Anchor(0.5f, 1f, width, 104, 0, 34).Image(PlaceholderArt.Instance.Get("ui/ribbon"), type: ImageType.Sliced);
+        var ribbon = body.AddChild("IMG_ribbon").Anchor(0.5f, 1f, width, RibbonHeight, 0, RibbonRise).Image(PlaceholderArt.Instance.Get("ui/ribbon"), type: ImageType.Sliced);
         ribbon.Rect.pivot = new Vector2(0.5f, 0.5f);
+        // A tall body lowers itself so that the ribbon above it stays on the screen.
+        float over = body.Rect.anchoredPosition.Y + body.Rect.sizeDelta.Y / 2 + RibbonRise + RibbonHeight / 2 - (GameCanvas.ReferenceResolution.Y / 2 - ScreenMargin);
+        if (over > 0) body.Rect.anchoredPosition -= new Vector2(0, over);
         ribbon.AddChild("TXT_title").Stretch(40, 18, 40, 12)
             .Text(text, 40, Color.white, bold: true).Outline(Color.Hex("#8E2233"), 3).Shadow(Color.black.WithAlpha(0.2f), 0, -4);
         return ribbon;
@@ -45,7 +52,10 @@ public static class PopupTemplate
     /// <summary>The round close button at the body's top-right corner.</summary>
     public static UiNode CloseButton(UiNode body, string name = "BTN_close")
     {
-        var node = body.AddChild(name).Anchor(1f, 1f, 84, 84, -6, -6).Image(PlaceholderArt.Instance.Get("ui/button_close")).Button();
+        // On a wide body the button moves in from the corner, so that it stays on the screen whole.
+        float over = body.Rect.sizeDelta.X / 2 - CloseInset + CloseSize / 2 - (GameCanvas.ReferenceResolution.X / 2 - ScreenMargin);
+        float inset = CloseInset + Math.Max(0, over);
+        var node = body.AddChild(name).Anchor(1f, 1f, CloseSize, CloseSize, -inset, -CloseInset).Image(PlaceholderArt.Instance.Get("ui/button_close")).Button();
         node.Rect.pivot = new Vector2(0.5f, 0.5f);
         return node;
     }
