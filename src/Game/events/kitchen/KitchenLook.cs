@@ -24,7 +24,7 @@ public static class KitchenLook
 
     /// <summary>The food pictures by food index.</summary>
     public static UiNode Food(UiNode parent, string name, float x, float y, float size, float anchorX = 0.5f, float anchorY = 0.5f) =>
-        Frames(parent.AddChild(name).Anchor(anchorX, anchorY, size, size, x, y).Image(KitchenArt.Instance.Get("kitchen/food_0")), KitchenArt.Instance.Foods());
+        Frames(parent.AddChild(name).Anchor(anchorX, anchorY, size, size, x, y).Image(KitchenArt.Instance.Large("kitchen/food_0", (int)size)), KitchenArt.Instance.Foods((int)size));
 
     /// <summary>The five material pictures, frame = item id − 201.</summary>
     public static UiNode Material(UiNode parent, string name, float x, float y, float size, float anchorX = 0.5f, float anchorY = 0.5f) =>
