@@ -182,7 +182,7 @@ public sealed class WaffleArt
     /// <summary>The shop's back wall with a striped awning and a window.</summary>
     private Sprite Front(string name)
     {
-        // Laid out at the box's aspect: the awning's stripes keep their width and the window stays centred.
+        // Laid out at the box's aspect: the awning's stripes keep their width and the window keeps its share of the wall.
         var (w, h) = _large.Layout(256, 160);
         var c = _large.Canvas(w, h);
         c.Fill(Shapes.RoundedRect(new Rect(0, 0, w, h), 10), new Paint(Color.Hex("#FFF4E6"), Color.Hex("#FFE8CC")), gradientTop: 0, gradientBottom: h);
@@ -194,7 +194,8 @@ public sealed class WaffleArt
             c.Fill(stripe, Color.Hex(i % 2 == 0 ? "#FF8787" : "#FFFFFF"));
             c.Fill(Shapes.Circle(new Vector2(i * sw + sw / 2, 34), sw / 2), Color.Hex(i % 2 == 0 ? "#FF8787" : "#FFFFFF"));
         }
-        var window = new Rect(w / 2f - 58, 70 + (h - 160) / 2f, 116, 60);
+        float ww = w * 116 / 256f;
+        var window = new Rect(w / 2f - ww / 2, 70 + (h - 160) / 2f, ww, 60);
         c.Fill(Shapes.RoundedRect(window, 10), new Paint(Color.Hex("#D0EBFF"), Color.Hex("#A5D8FF")), gradientTop: window.y, gradientBottom: window.y + 60);
         c.Stroke(Shapes.RoundedRect(window, 10), Color.Hex("#C98A5A"), 4);
         c.Fill(Shapes.RoundedRect(new Rect(w / 2f - 2, window.y + 2, 4, 56), 1), Color.Hex("#C98A5A"));
