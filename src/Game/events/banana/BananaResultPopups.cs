@@ -226,7 +226,7 @@ public sealed class PopupBananaContestResult : QelPopup
             tr.localScale = new Vector3(s, s, 1);
         }));
         Frames(anim.AddChild("ABC_animBoxHalo").Anchor(0.5f, 0.5f, 400, 400, 0, 0).Image(EventArt.Instance.Large("event/burst", 400)),
-            EventArt.Instance.Get("event/burst"), EventArt.Instance.Get("event/burst"));
+            EventArt.Instance.Large("event/burst", 400), EventArt.Instance.Large("event/burst", 400));
         var animBox = RewardBox(anim, "ABC_animBox", 0, 0, 220);
         LeagueBadge(animBox, "ABC_animBadge", 80, -80, 90, 0.5f);
         return root;

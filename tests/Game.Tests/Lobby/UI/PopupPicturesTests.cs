@@ -1,6 +1,7 @@
 using TwinTiles.Data.Items;
 using TwinTiles.Events.Daily;
 using TwinTiles.Framework.Art;
+using TwinTiles.Framework.UI;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Startup;
 using TwinTiles.Tests.Play.Popups;
@@ -19,6 +20,15 @@ public class PopupPicturesTests : PopupTestBase
 
     private static IEnumerable<string> OfFamilies(IEnumerable<string> found) =>
         found.Where(s => Families.Any(f => s.Contains("'" + f, StringComparison.Ordinal)));
+
+    /// <summary>The frames a frame sequence under <paramref name="root"/> may switch to that its image shows half again over their size.</summary>
+    private static List<string> FramesStretched(GameObject root) =>
+        root.GetComponentsInChildren<AbcSprites>(true)
+            .Where(a => a.GetComponent<Image>() is { type: ImageType.Simple })
+            .SelectMany(a => (a.abcSprites ?? Array.Empty<Sprite?>()).OfType<Sprite>()
+                .Where(f => a.GetComponent<Image>()!.rectTransform.rect.width > f.rect.width * 1.5f)
+                .Select(f => $"{a.name}: frame '{f.name}' {f.rect.width} px over {a.GetComponent<Image>()!.rectTransform.rect.width}"))
+            .ToList();
 
     /// <summary>The whole pictures under <paramref name="root"/> shown at an aspect half again off their own (a square burst squashed flat), with both sizes.</summary>
     private static List<string> Squashed(GameObject root) =>
@@ -110,6 +120,7 @@ public class PopupPicturesTests : PopupTestBase
     {
         var root = Resources.Load<GameObject>(template)!;
         Assert.Empty(OfFamilies(PlayPicturesTests.Stretched(root, 1.5f)));
+        Assert.Empty(OfFamilies(FramesStretched(root)));
         Assert.Empty(OfFamilies(Squashed(root)));
     }
 
@@ -125,6 +136,7 @@ public class PopupPicturesTests : PopupTestBase
     {
         var root = BundleLayouts.Build(layout)!;
         Assert.Empty(OfFamilies(PlayPicturesTests.Stretched(root, 1.5f)));
+        Assert.Empty(OfFamilies(FramesStretched(root)));
         Assert.Empty(OfFamilies(Squashed(root)));
     }
 
