@@ -179,7 +179,7 @@ public sealed class PopupBoast : QelPopup
             b.AddChild(text).Anchor(0.5f, 0.5f, 90, 60, 30, 0).Text("0", 32, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
         }
         var none = body.AddChild("OBJ_NoFriend").Anchor(0.5f, 0.5f, 560, 300, 0, 20);
-        none.AddChild("IMG_face").Anchor(0.5f, 1f, 120, 120, 0, -10).Image(PlaceholderArt.Instance.Get("ui/face"));
+        none.AddChild("IMG_face").Anchor(0.5f, 1f, 120, 120, 0, -10).Image(PlaceholderArt.Instance.Large("ui/face", 120));
         none.AddChild("TXT_NoFriend").Anchor(0.5f, 0f, 540, 140, 0, 10).Text(string.Empty, 30, brown);
         PopupTemplate.Button(body, "BTN_btnInvite", "Invite friends", "ui/button_blue", 0, 44, 320);
         return root.Go;

@@ -132,7 +132,7 @@ public sealed class PopupStrawberryAndHeartRequest : QelPopup
         }
         body.AddChild("IMG_lowerShadow").Anchor(0.5f, 0f, 600, 16, 0, 160).Image(WidgetArt.Instance.Get("widget/shade_bottom"));
         var none = body.AddChild("OBJ_NoFriends").Anchor(0.5f, 0.5f, 560, 300, 0, 40);
-        none.AddChild("IMG_face").Anchor(0.5f, 1f, 120, 120, 0, -10).Image(PlaceholderArt.Instance.Get("ui/face"));
+        none.AddChild("IMG_face").Anchor(0.5f, 1f, 120, 120, 0, -10).Image(PlaceholderArt.Instance.Large("ui/face", 120));
         none.AddChild("TXT_txtNoFriends").Anchor(0.5f, 0f, 540, 140, 0, 10).Text(string.Empty, 30, brown);
         var banner = body.AddChild("BTN_xpromoBanner").Anchor(0.5f, 0f, 560, 100, 0, 40).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced).Button();
         banner.AddChild("UMG_banner").Stretch(6, 6, 6, 6).Image(null, Color.white.WithAlpha(0)).Add<UrlImageUI>();

@@ -214,9 +214,9 @@ public sealed class PopupBananaContestMission : QelPopup
         PopupTemplate.CloseButton(body, "BTN_close");
         Ribbons(body);
         TimeBox(body, "TXT_remainTime", -92);
-        body.AddChild("OBJ_firework").Anchor(0.5f, 1f, 480, 300, 0, -130).Image(EventArt.Instance.Large("event/burst", 480), Color.Hex("#FFE066").WithAlpha(0.7f));
-        body.AddChild("OBJ_motionMongi").Anchor(0.5f, 1f, 200, 225, -120, -150).Image(Art("banana/mongi")).Add<Animator>(a => AddStates(a, "banana_main", "banana_main_2"));
-        var balloon = body.AddChild("IMG_balloon").Anchor(0.5f, 1f, 300, 130, 130, -170).Image(Art("cafe/balloon"));
+        body.AddChild("OBJ_firework").Anchor(0.5f, 1f, 480, 300, 0, -130).Image(EventArt.Instance.Large("event/burst", 480, 300), Color.Hex("#FFE066").WithAlpha(0.7f));
+        body.AddChild("OBJ_motionMongi").Anchor(0.5f, 1f, 200, 225, -120, -150).Image(Art("banana/mongi", 200)).Add<Animator>(a => AddStates(a, "banana_main", "banana_main_2"));
+        var balloon = body.AddChild("IMG_balloon").Anchor(0.5f, 1f, 300, 130, 130, -170).Image(ContestArt.Instance.Large("cafe/balloon", 300, 130));
         balloon.AddChild("IMG_balloonBanana").Anchor(0f, 0.5f, 46, 46, 36, 6).Image(Item("item/banana"));
         balloon.AddChild("TXT_desc_balloon").Stretch(76, 18, 18, 34).Text("", 22, Brown, bold: true);
         body.AddChild("TXT_desc").Anchor(0.5f, 1f, 540, 110, 0, -400).Text("", 26, Brown, bold: true);
@@ -312,7 +312,7 @@ public sealed class PopupBananaContestChance : QelPopup
         PopupTemplate.Title(body, "League chance");
         PopupTemplate.CloseButton(body, "BTN_close");
         LeagueBadge(body, "ABC_badgeFrom", -150, -200, 150);
-        body.AddChild("IMG_arrow").Anchor(0.5f, 1f, 70, 70, 0, -240).Image(Art("banana/next"));
+        body.AddChild("IMG_arrow").Anchor(0.5f, 1f, 70, 70, 0, -240).Image(Art("banana/next", 70));
         LeagueBadge(body, "ABC_badgeTo", 150, -200, 150);
         body.AddChild("TXT_from").Anchor(0.5f, 1f, 240, 40, -150, -370).Text("", 24, Color.Hex("#868E96"), bold: true);
         body.AddChild("TXT_to").Anchor(0.5f, 1f, 240, 40, 150, -370).Text("", 26, Color.Hex("#E67700"), bold: true);

@@ -14,6 +14,7 @@ public static class BananaLook
 
     public static Sprite Ui(string name) => PlaceholderArt.Instance.Get(name);
     public static Sprite Art(string name) => ContestArt.Instance.Get(name);
+    public static Sprite Art(string name, float size) => ContestArt.Instance.Large(name, (int)size);
     public static Sprite Item(string name) => ItemArt.Instance.Get(name);
 
     /// <summary>A frame sequence on an image that keeps the node's size for every frame.</summary>
@@ -21,11 +22,11 @@ public static class BananaLook
 
     /// <summary>A league badge, frame = league.</summary>
     public static UiNode LeagueBadge(UiNode parent, string name, float x, float y, float size, float anchorY = 1f) =>
-        Frames(parent.AddChild(name).Anchor(0.5f, anchorY, size, size, x, y).Image(Art(ContestArt.LeagueBadges[0])), ContestArt.Instance.All(ContestArt.LeagueBadges));
+        Frames(parent.AddChild(name).Anchor(0.5f, anchorY, size, size, x, y).Image(Art(ContestArt.LeagueBadges[0], size)), ContestArt.Instance.All(ContestArt.LeagueBadges, (int)size));
 
     /// <summary>A reward box, frame = box index.</summary>
     public static UiNode RewardBox(UiNode parent, string name, float x, float y, float size, float anchorX = 0.5f, float anchorY = 0.5f) =>
-        Frames(parent.AddChild(name).Anchor(anchorX, anchorY, size, size, x, y).Image(Art(ContestArt.LeagueBoxes[4])), ContestArt.Instance.All(ContestArt.LeagueBoxes));
+        Frames(parent.AddChild(name).Anchor(anchorX, anchorY, size, size, x, y).Image(Art(ContestArt.LeagueBoxes[4], size)), ContestArt.Instance.All(ContestArt.LeagueBoxes, (int)size));
 
     public static UiNode ItemIcon(UiNode parent, string name, float x, float y, float size) =>
         parent.AddChild(name).Anchor(0.5f, 0.5f, size, size, x, y).Image(Item(ItemArt.StandInName)).Add<UIItem>();

@@ -207,14 +207,14 @@ public sealed class PopupBananaContestResult : QelPopup
         body.AddChild("TXT_titlsSignTree").Anchor(0.5f, 1f, 300, 30, 0, -74).Text("Tree world", 20, Color.Hex("#2F9E44"), bold: true);
         body.AddChild("TXT_titlsSignOcean").Anchor(0.5f, 1f, 300, 30, 0, -74).Text("Ocean world", 20, Color.Hex("#1971C2"), bold: true);
         var can = body.AddChild("OBJ_canGetReward").Anchor(0.5f, 1f, 620, 300, 0, -110);
-        can.AddChild("OBJ_particle_reward_celebrate").Anchor(0.5f, 1f, 340, 260, 0, 0).Image(EventArt.Instance.Large("event/burst", 340), Color.Hex("#FFE066").WithAlpha(0.6f));
-        can.AddChild("OBJ_particle_firework").Anchor(0.5f, 1f, 560, 60, 0, -10).Image(Item("item/star_on"), Color.white.WithAlpha(0.8f));
+        can.AddChild("OBJ_particle_reward_celebrate").Anchor(0.5f, 1f, 340, 260, 0, 0).Image(EventArt.Instance.Large("event/burst", 340, 260), Color.Hex("#FFE066").WithAlpha(0.6f));
+        can.AddChild("OBJ_particle_firework").Anchor(0.5f, 1f, 560, 60, 0, -10).Image(ItemArt.Instance.Large("item/star_strip", 560, 60), Color.white.WithAlpha(0.8f));
         var box = RewardBox(can, "ABC_rewardBox", 0, 40, 150, 0.5f, 0.5f);
         LeagueBadge(box, "ABC_rewardBoxBadge", 52, -52, 60, 0.5f);
         can.AddChild("TXT_congrat").Anchor(0.5f, 0f, 580, 44, 0, 56).Text("", 24, Brown, bold: true).Outline(Color.white, 2);
         PopupTemplate.Button(can, "BTN_getReward", "Open", "ui/button_green", 0, -40, 260, 84);
         var cannot = body.AddChild("OBJ_canNotGetReward").Anchor(0.5f, 1f, 620, 300, 0, -110);
-        cannot.AddChild("IMG_mongi").Anchor(0.5f, 1f, 150, 170, -200, -10).Image(Art("banana/mongi"), Color.white.WithAlpha(0.9f));
+        cannot.AddChild("IMG_mongi").Anchor(0.5f, 1f, 150, 170, -200, -10).Image(Art("banana/mongi", 150), Color.white.WithAlpha(0.9f));
         cannot.AddChild("TXT_notReward").Anchor(0.5f, 0.5f, 380, 140, 80, 20).Text("", 24, Brown, bold: true);
         PopupTemplate.Button(cannot, "BTN_close", "OK", "ui/button_blue", 0, -40, 260, 84);
         PopupBananaContestMain.BuildTable(body, "TBL_result", 620, 620, -440);
@@ -226,7 +226,7 @@ public sealed class PopupBananaContestResult : QelPopup
             tr.localScale = new Vector3(s, s, 1);
         }));
         Frames(anim.AddChild("ABC_animBoxHalo").Anchor(0.5f, 0.5f, 400, 400, 0, 0).Image(EventArt.Instance.Large("event/burst", 400)),
-            EventArt.Instance.Get("event/burst"), EventArt.Instance.Get("event/burst"));
+            EventArt.Instance.Large("event/burst", 400), EventArt.Instance.Large("event/burst", 400));
         var animBox = RewardBox(anim, "ABC_animBox", 0, 0, 220);
         LeagueBadge(animBox, "ABC_animBadge", 80, -80, 90, 0.5f);
         return root;
@@ -367,7 +367,7 @@ public sealed class PopupBananaContestEnding : QelPopup
             foreach (var s in new[] { "effect_Badge", "effect_Badge_up" })
                 a.AddState(s, 3f, true, (t, _) => a.transform.localScale = new Vector3(1 + 0.05f * MathF.Sin(t * MathF.Tau), 1 + 0.05f * MathF.Sin(t * MathF.Tau), 1));
         });
-        body.AddChild("OBJ_flowerAnim").Anchor(0.5f, 1f, 520, 80, 0, -150).Image(Item("item/star_on"), Color.white.WithAlpha(0.85f));
+        body.AddChild("OBJ_flowerAnim").Anchor(0.5f, 1f, 520, 80, 0, -150).Image(ItemArt.Instance.Large("item/star_strip", 520, 80), Color.white.WithAlpha(0.85f));
         var ranking = body.AddChild("OBJ_rankingAnim").Anchor(0.5f, 1f, 220, 220, 0, -210);
         ranking.Add<Animator>(a => AddRankingStates(a));
         LeagueBadge(ranking, "ABC_badge", 0, 0, 220, 0.5f);

@@ -406,7 +406,7 @@ internal static class BeanstalkTemplate
             .Image(art.Get("ui/button_blue"), type: ImageType.Sliced);
         var bar = gauge.Go.AddComponent<GaugeBar>();
         bar.Setup(gauge.Get<Image>(), fill.Get<Image>(), EScrollDirection.Vertical, margin: new Vector2(6, 6), minSize: 0);
-        gauge.AddChild("IMG_GaugeTop").Anchor(0.5f, 1f, 70, 40, 0, 24).Image(EventArt.Instance.Get("event/mark_on")).Active(false);
+        gauge.AddChild("IMG_GaugeTop").Anchor(0.5f, 1f, 40, 40, 0, 24).Image(EventArt.Instance.Get("event/mark_on")).Active(false);
         // Marks hang from the gauge's bottom; each copy is lifted to its threshold.
         var mark = gauge.AddChild("GaugeBarRewardIconPrefab").Anchor(0.5f, 0f, 48, 48, -64, 0).Pivot(0.5f, 0.5f);
         mark.AddChild("IMG_Reward").Stretch().Image(EventArt.Instance.Get("event/mark"));

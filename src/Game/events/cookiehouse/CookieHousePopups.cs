@@ -347,7 +347,7 @@ public sealed class PopupCookieHouseEventStart : QelPopup
     {
         var (root, body) = PopupTemplate.Create<PopupCookieHouseEventStart>("PopupCookieHouseEventStart", 600, 820);
         PopupTemplate.Title(body, "Cookie House");
-        body.AddChild("IMG_house").Anchor(0.5f, 1f, 220, 220, 0, -80).Image(Art("cookie/house"));
+        body.AddChild("IMG_house").Anchor(0.5f, 1f, 220, 220, 0, -80).Image(ContestArt.Instance.Large("cookie/house", 220));
         var world = body.AddChild("OBJ_world").Anchor(0.5f, 1f, 420, 50, 0, -310).Image(Ui("ui/panel_dark"), Color.white.WithAlpha(0.3f), ImageType.Sliced);
         Frames(world.AddChild("ABC_worldName").Anchor(0f, 0.5f, 40, 40, 30, 0).Image(MapArt.Instance.Get("map/banana_tree")), MapArt.Instance.Get("map/banana_tree"), MapArt.Instance.Get("map/banana_ocean"));
         world.AddChild("TXT_txtWorldName").Stretch(60, 4, 10, 4).Text("", 24, Color.white, bold: true);
@@ -403,7 +403,7 @@ public sealed class PopupCookieHouseEventBlocked : QelPopup
     {
         var (root, body) = PopupTemplate.Create<PopupCookieHouseEventBlocked>("PopupCookieHouseEventBlocked", 560, 560);
         PopupTemplate.Title(body, "Cookie House");
-        body.AddChild("IMG_house").Anchor(0.5f, 1f, 170, 170, 0, -80).Image(Art("cookie/house"), Color.white.WithAlpha(0.7f));
+        body.AddChild("IMG_house").Anchor(0.5f, 1f, 170, 170, 0, -80).Image(ContestArt.Instance.Large("cookie/house", 170), Color.white.WithAlpha(0.7f));
         body.AddChild("TXT_txtName").Anchor(0.5f, 1f, 480, 40, 0, -266).Text("", 26, Color.Hex("#C2255C"), bold: true);
         body.AddChild("TXT_desc").Anchor(0.5f, 1f, 480, 80, 0, -310).Text("The teams are already baking. Join the next cookie house from its first day!", 22, Brown);
         PopupTemplate.Button(body, "BTN_btnConfirm", "OK", "ui/button_green", 0, 36, 240, 86);

@@ -164,9 +164,9 @@ public sealed class PopupVivozCookingBattleCommonConfirm : QelPopup
     private static GameObject Build()
     {
         var (root, body) = PopupTemplate.Create<PopupVivozCookingBattleCommonConfirm>("PopupVivozCookingBattleCommonConfirm", 560, 560);
-        body.AddChild("IMG_bg").Anchor(0.5f, 1f, 300, 220, 0, -40).Image(EventArt.Instance.Large("event/burst", 300), Color.white.WithAlpha(0.6f));
+        body.AddChild("IMG_bg").Anchor(0.5f, 1f, 300, 220, 0, -40).Image(EventArt.Instance.Large("event/burst", 300, 220), Color.white.WithAlpha(0.6f));
         Frames(body.AddChild("ABC_imgAri").Anchor(0.5f, 1f, 170, 170, 0, -60).Image(EventArt.Instance.Large("event/vivoz", 170)),
-            EventArt.Instance.Get("event/vivoz"), EventArt.Instance.Get("event/vivoz_happy"));
+            EventArt.Instance.Large("event/vivoz", 170), EventArt.Instance.Large("event/vivoz_happy", 170));
         body.AddChild("IMG_bubbles").Anchor(0.5f, 1f, 90, 90, 110, -60).Image(ContestArt.Instance.Get("cb/bubbles"));
         Label(body, "TXT_txtMessage", "", 30, 0, -300, 500, 110, bold: true, anchorY: 1f);
         PopupTemplate.Button(body, "BTN_btnConfirm", "OK", "ui/button_green", 0, 36, 240, 90);

@@ -676,7 +676,7 @@ public sealed class PopupVivozCookingBattle : QelPopup
         {
             var col = pans.AddChild("Column" + Columns[g]).Anchor(0.5f, 0.5f, 204, 266, (g - 1) * 212, 0);
             col.AddChild("IMG_bg").Stretch().Image(WidgetArt.Instance.Get("widget/card"), type: ImageType.Sliced);
-            col.AddChild("IMG_pan").Anchor(0.5f, 1f, 90, 90, -36, -10).Image(Pan(g));
+            col.AddChild("IMG_pan").Anchor(0.5f, 1f, 90, 90, -36, -10).Image(Pan(g, 90));
             var count = col.AddChild("OBJ_count").Anchor(0.5f, 1f, 84, 40, 52, -36).Image(Ui("ui/panel_dark"), Color.white.WithAlpha(0.35f), ImageType.Sliced);
             count.AddChild("TXT_txtCount" + Columns[g]).Stretch(4, 2, 4, 2).Text("0", 26, Color.white, bold: true);
             Label(col, "TXT_name", labels[g], 20, 0, -112, 190, 28, bold: true, anchorY: 1f);

@@ -182,7 +182,7 @@ public sealed class PopupVivozCookingBattleResult : QelPopup
         body.Rect.Find("OBJ_time")!.gameObject.SetActive(false);
         var reward = body.AddChild("OBJ_Reward").Anchor(0.5f, 1f, 620, 260, 0, -150).Pivot(0.5f, 1f).Image(Ui("ui/panel_inset"), Color.Hex("#FFF3BF"), ImageType.Sliced);
         reward.AddChild("IMG_burst").Anchor(0.5f, 0.5f, 260, 260, -180, 0).Image(EventArt.Instance.Large("event/burst", 260), Color.white.WithAlpha(0.8f));
-        reward.AddChild("RewardBox").Anchor(0.5f, 0.5f, 130, 130, -180, 0).Image(ContestArt.Instance.Get("reward/box")).Add<EventRewardBox>();
+        reward.AddChild("RewardBox").Anchor(0.5f, 0.5f, 130, 130, -180, 0).Image(ContestArt.Instance.Large("reward/box", 130)).Add<EventRewardBox>();
         Label(reward, "TXT_Reward", "", 30, 90, 50, 380, 80, Color.Hex("#C2255C"), bold: true);
         Pill(reward, "BTN_btnGetReward", "Claim", "ui/button_green", 90, -50, 240, 84, 34);
         var none = body.AddChild("OBJ_NoReward").Anchor(0.5f, 1f, 620, 260, 0, -150).Pivot(0.5f, 1f).Image(Ui("ui/panel_inset"), Cream, ImageType.Sliced).Active(false);

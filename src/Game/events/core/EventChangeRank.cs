@@ -165,7 +165,7 @@ public sealed class EventRewardBox : QELBehaviour
         gameObject.SetActive(rank > 0);
         if (rank <= 0) return;
         IMG_Box ??= GetComponent<Image>();
-        if (IMG_Box != null) IMG_Box.sprite = ContestArt.Instance.Get(rank <= 3 ? "reward/box_" + rank : "reward/box");
+        if (IMG_Box != null) IMG_Box.sprite = ContestArt.Instance.Large(rank <= 3 ? "reward/box_" + rank : "reward/box", (int)IMG_Box.rectTransform.rect.width);
     }
 }
 

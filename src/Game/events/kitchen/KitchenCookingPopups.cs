@@ -248,7 +248,7 @@ public sealed class PopupKitchenDone : QelPopup
         var (root, body) = PopupTemplate.Create<PopupKitchenDone>("PopupKitchenDone", 600, 690);
         PopupTemplate.Title(body, "Cooking");
         var bg = body.AddChild("ABC_foodBg").Anchor(0.5f, 1f, 190, 190, 0, -90).Image(EventArt.Instance.Large("event/mark", 190));
-        Frames(bg, EventArt.Instance.Get("event/mark"), EventArt.Instance.Get("event/mark_on"));
+        Frames(bg, EventArt.Instance.Large("event/mark", 190), EventArt.Instance.Large("event/mark_on", 190));
         Food(body, "ABC_food", 0, -105, 160, 0.5f, 1f);
         ForkBadge(body, "OBJ_ForkCount", "TXT_ForkCount", -40, -90, 1f, 1f).Go.SetActive(false);
         body.AddChild("TXT_Name").Anchor(0.5f, 1f, 540, 44, 0, -290).Text(string.Empty, 32, Brown, bold: true);

@@ -22,9 +22,15 @@ public static class KitchenLook
         return node;
     }
 
+    /// <summary>The size every food shown above its own picture's is painted at: the largest the kitchen shows, so its popups share one set of copies.</summary>
+    private const int LargeFood = 200;
+
     /// <summary>The food pictures by food index.</summary>
-    public static UiNode Food(UiNode parent, string name, float x, float y, float size, float anchorX = 0.5f, float anchorY = 0.5f) =>
-        Frames(parent.AddChild(name).Anchor(anchorX, anchorY, size, size, x, y).Image(KitchenArt.Instance.Get("kitchen/food_0")), KitchenArt.Instance.Foods());
+    public static UiNode Food(UiNode parent, string name, float x, float y, float size, float anchorX = 0.5f, float anchorY = 0.5f)
+    {
+        int painted = size > KitchenArt.Instance.Get("kitchen/food_0").rect.width ? LargeFood : (int)size;
+        return Frames(parent.AddChild(name).Anchor(anchorX, anchorY, size, size, x, y).Image(KitchenArt.Instance.Large("kitchen/food_0", painted)), KitchenArt.Instance.Foods(painted));
+    }
 
     /// <summary>The five material pictures, frame = item id − 201.</summary>
     public static UiNode Material(UiNode parent, string name, float x, float y, float size, float anchorX = 0.5f, float anchorY = 0.5f) =>

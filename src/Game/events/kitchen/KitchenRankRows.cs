@@ -237,17 +237,17 @@ public sealed class PopupKitchenEventReward : QelPopup
     {
         var (root, body) = PopupTemplate.Create<PopupKitchenEventReward>("PopupKitchenEventReward", 660, 1080);
         PopupTemplate.Title(body, "Contest result");
-        body.AddChild("OBJ_TitleEffect").Anchor(0.5f, 1f, 520, 130, 0, 20).Image(EventArt.Instance.Large("event/burst", 520), Color.white.WithAlpha(0.35f));
-        var boxes = KitchenRewardLooks.BoxFrames();
-        var bands = boxes[..KitchenRewardLooks.Bands];
+        body.AddChild("OBJ_TitleEffect").Anchor(0.5f, 1f, 520, 130, 0, 20).Image(EventArt.Instance.Large("event/burst", 520, 130), Color.white.WithAlpha(0.35f));
+        var boxes = KitchenRewardLooks.BoxFrames(200);
+        var bands = KitchenRewardLooks.BoxFrames()[..KitchenRewardLooks.Bands];
         var reward = body.AddChild("OBJ_Reward").Anchor(0.5f, 1f, 200, 200, 0, -90);
         reward.AddChild("IMG_glow").Anchor(0.5f, 0.5f, 300, 300, 0, 10).Image(EventArt.Instance.Large("event/burst", 300), Color.white.WithAlpha(0f));
-        Frames(reward.AddChild("ABC_Reward").Stretch().Image(bands[3]), boxes);
+        Frames(reward.AddChild("ABC_Reward").Stretch().Image(boxes[3]), boxes);
         reward.Add<Animator>();
         KitchenRewardLooks.Sparks(body.AddChild("OBJ_particle_reward_celebrate").Anchor(0.5f, 1f, 320, 260, 0, -60), KitchenRewardLooks.SparkleCount, 36).Add<Animator>();
         KitchenRewardLooks.Sparks(body.AddChild("OBJ_particle_firework").Anchor(0.5f, 1f, 520, 200, 0, -30),
             KitchenRewardLooks.FireworkBursts * KitchenRewardLooks.FireworkSparks, 26).Add<Animator>();
-        var ari = body.AddChild("OBJ_result_ari").Anchor(0f, 1f, 110, 110, 30, -120).Image(KitchenArt.Instance.Get("kitchen/food_0"));
+        var ari = body.AddChild("OBJ_result_ari").Anchor(0f, 1f, 110, 110, 30, -120).Image(KitchenArt.Instance.Large("kitchen/food_0", 110));
         Frames(ari.AddChild("ABC_Reward2").Anchor(1f, 0f, 56, 56, 20, -10).Image(bands[3]), bands);
         body.AddChild("OBJ_result_failari").Anchor(0f, 1f, 110, 110, 30, -120).Image(KitchenArt.Instance.Get("kitchen/coming_soon"));
         body.AddChild("TXT_Result").Anchor(0.5f, 1f, 580, 70, 0, -300).Text(string.Empty, 28, Brown, bold: true);

@@ -18,12 +18,8 @@ public static class KitchenRewardLooks
     public const int Bands = 4, SparkleCount = 10, FireworkBursts = 3, FireworkSparks = 8;
 
     /// <summary>The reward box's frames by band: the four closed boxes, then the same four open.</summary>
-    public static Sprite[] BoxFrames()
-    {
-        var art = ContestArt.Instance;
-        return new[] { "reward/box_1", "reward/box_2", "reward/box_3", "reward/box", "reward/box_1_open", "reward/box_2_open", "reward/box_3_open", "reward/box_open" }
-            .Select(art.Get).ToArray();
-    }
+    public static Sprite[] BoxFrames(int size = 0) =>
+        ContestArt.Instance.All(new[] { "reward/box_1", "reward/box_2", "reward/box_3", "reward/box", "reward/box_1_open", "reward/box_2_open", "reward/box_3_open", "reward/box_open" }, size);
 
     /// <summary>Glints under the node, named IMG_spark_0.., for a sparkle or firework state to move.</summary>
     public static UiNode Sparks(UiNode node, int count, float size)

@@ -270,8 +270,8 @@ public sealed class PopupKitchenHowto : QelPopup
         var pages = new (string img, string title, string text, Sprite picture)[]
         {
             ("IMG_getMeterial", "TXT_Title0", "Gather ingredients in stages", ItemArt.Instance.Large("item/kitchen_201", 300)),
-            ("IMG_cooking", "TXT_Title1", "Cook foods in the kitchen", KitchenArt.Instance.Get("kitchen/pot")),
-            ("IMG_levelUp", "TXT_Title2", "Level up foods for stronger skills", KitchenArt.Instance.Get("kitchen/food_7")),
+            ("IMG_cooking", "TXT_Title1", "Cook foods in the kitchen", KitchenArt.Instance.Large("kitchen/pot", 300)),
+            ("IMG_levelUp", "TXT_Title2", "Level up foods for stronger skills", KitchenArt.Instance.Large("kitchen/food_7", 300)),
         };
         foreach (var (img, title, text, picture) in pages)
         {

@@ -286,7 +286,7 @@ public sealed class PopupKitchen : QelPopup
         var flags = body.AddChild("OBJ_Flags").Anchor(0.5f, 1f, 560, 30, 0, -8).Active(false);
         for (int i = 0; i < 7; i++)
             flags.AddChild("IMG_flag" + i).Anchor(0f, 0.5f, 26, 26, 40 + i * 80, 0).Image(ItemArt.Instance.Get(i % 2 == 0 ? "item/star_on" : "item/token"));
-        body.AddChild("OBJ_TitleEffect").Anchor(0.5f, 1f, 520, 130, 0, 20).Image(EventArt.Instance.Large("event/burst", 520), Color.white.WithAlpha(0.35f)).Active(false);
+        body.AddChild("OBJ_TitleEffect").Anchor(0.5f, 1f, 520, 130, 0, 20).Image(EventArt.Instance.Large("event/burst", 520, 130), Color.white.WithAlpha(0.35f)).Active(false);
         var timeLeft = body.AddChild("OBJ_TimeLeft").Anchor(0f, 1f, 220, 44, 110, -30).Image(Ui("ui/panel_dark"), Color.white.WithAlpha(0.35f), ImageType.Sliced).Active(false);
         timeLeft.AddChild("TXT_TimeLeft").Stretch(8, 4, 8, 4).Text("-", 24, Color.white, bold: true);
 
@@ -617,7 +617,7 @@ public sealed class KitchenStep : QelUI
         s1.AddChild("IMG_plate").Anchor(0.5f, 0.5f, 200, 200, 0, 0).Image(EventArt.Instance.Large("event/mark", 200), Color.white.WithAlpha(0.6f));
         Food(s1, "ABC_FoodStep1", 0, 6, 180);
         var s2 = step.AddChild("OBJ_Step2").Stretch().Active(false);
-        s2.AddChild("IMG_pot").Anchor(0.5f, 0.5f, 200, 200, -90, -10).Image(KitchenArt.Instance.Get("kitchen/pot"));
+        s2.AddChild("IMG_pot").Anchor(0.5f, 0.5f, 200, 200, -90, -10).Image(KitchenArt.Instance.Large("kitchen/pot", 200));
         Food(s2, "ABC_FoodStep2", 110, 10, 130);
         s2.AddChild("TXT_LevelStep2").Anchor(0.5f, 0f, 160, 40, 110, 22).Text(string.Empty, 28, Brown, bold: true).Active(false);
         var s3 = step.AddChild("OBJ_Step3").Stretch().Active(false);
@@ -626,13 +626,13 @@ public sealed class KitchenStep : QelUI
         var max = s3.AddChild("IMG_maxStep3").Anchor(0.5f, 0f, 110, 40, 0, 18).Image(Ui("ui/button_orange"), type: ImageType.Sliced).Active(false);
         max.AddChild("TXT_max").Stretch().Text("MAX", 28, Color.white, bold: true);
         var select = step.AddChild("OBJ_Select").Stretch().Active(false);
-        select.AddChild("IMG_pot").Anchor(0.5f, 0.5f, 160, 160, 0, 20).Image(KitchenArt.Instance.Get("kitchen/pot"));
+        select.AddChild("IMG_pot").Anchor(0.5f, 0.5f, 160, 160, 0, 20).Image(KitchenArt.Instance.Large("kitchen/pot", 160));
         select.AddChild("TXT_select").Anchor(0.5f, 0f, 560, 50, 0, 22).Text("Pick a food below to cook", 30, Brown, bold: true);
         var mission = step.AddChild("OBJ_Mission").Stretch().Active(false);
         Food(mission, "ABC_FoodMission", -190, 0, 150);
         mission.AddChild("TXT_MissionText").Anchor(0.5f, 0.5f, 360, 160, 110, 0).Text(string.Empty, 28, Brown, bold: true);
         var evt = step.AddChild("OBJ_Event").Stretch().Active(false);
-        evt.AddChild("IMG_fork").Anchor(0.5f, 0.5f, 130, 130, -150, 10).Image(KitchenArt.Instance.Get("kitchen/fork_badge"));
+        evt.AddChild("IMG_fork").Anchor(0.5f, 0.5f, 130, 130, -150, 10).Image(KitchenArt.Instance.Large("kitchen/fork_badge", 130));
         evt.AddChild("TXT_event").Anchor(0.5f, 0.5f, 330, 120, 90, 30).Text("Cook contest foods to score forks!", 28, Brown, bold: true);
         Pill(evt, "BTN_EventHowto", "Contest", "ui/button_blue", 90, -70, 200, 64);
         step.Go.AddComponent<KitchenStep>();

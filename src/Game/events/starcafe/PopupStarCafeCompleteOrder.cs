@@ -286,8 +286,8 @@ public sealed class PopupStarCafeCompleteOrder : PopupStarCafeCompleteOrder_Base
             return false;
         }
         var name = ContestArt.Products[menu.type - 1];
-        if (_gachaImageMain != null) _gachaImageMain.sprite = ContestArt.Instance.Get(name);
-        if (_gachaImageGlow != null) _gachaImageGlow.sprite = ContestArt.Instance.Get(name + "_glow");
+        if (_gachaImageMain != null) _gachaImageMain.sprite = ContestArt.Instance.Large(name, _gachaImageMain);
+        if (_gachaImageGlow != null) _gachaImageGlow.sprite = ContestArt.Instance.Large(name + "_glow", _gachaImageGlow);
         return true;
     }
 

@@ -19,7 +19,7 @@ public static class StarCafeLooks
         void Mood(string state, string picture, float bob) => animator.AddState(state, 1.6f, true, (t, _) =>
         {
             if (image == null) return;
-            image.sprite = ContestArt.Instance.Get(picture);
+            image.sprite = ContestArt.Instance.Large(picture, image);
             image.rectTransform.localScale = new Vector3(1, 1 + bob * MathF.Sin(t * MathF.Tau), 1);
         });
         Mood("lovestore_rivova_normal", "cafe/rivova", 0.02f);
@@ -87,6 +87,8 @@ public static class StarCafeTemplates
 {
     private static readonly Color Brown = PlaceholderArt.Brown;
     private static Sprite Art(string name) => ContestArt.Instance.Get(name);
+    private static Sprite Art(string name, float size) => ContestArt.Instance.Large(name, (int)size);
+    private static Sprite[] Products(float size) => ContestArt.Instance.All(ContestArt.Products, (int)size);
     private static Sprite Ui(string name) => PlaceholderArt.Instance.Get(name);
 
     private static UiNode Label(UiNode parent, string name, string text, int size, float x, float y, float w, float h, float ax = 0.5f, float ay = 0.5f, Color? color = null, bool bold = false) =>
@@ -112,10 +114,10 @@ public static class StarCafeTemplates
     }
 
     private static UiNode Rivova(UiNode parent, float x, float y, float size, float ay = 1f) =>
-        parent.AddChild("Rivova").Anchor(0.5f, ay, size, size * 1.25f, x, y).Image(Art("cafe/rivova")).Add<Animator>();
+        parent.AddChild("Rivova").Anchor(0.5f, ay, size, size * 1.25f, x, y).Image(Art("cafe/rivova", size)).Add<Animator>();
 
-    private static Sprite[] MenuIcons(bool small) =>
-        Statics.Instance.starcafe_menu.data.Where(m => m != null).Select(m => ContestArt.Instance.MenuIcon(m!.id, m.type, small)).ToArray();
+    private static Sprite[] MenuIcons(bool small, int size = 0) =>
+        Statics.Instance.starcafe_menu.data.Where(m => m != null).Select(m => ContestArt.Instance.MenuIcon(m!.id, m.type, small, size)).ToArray();
 
     /// <summary>The group list with its member row, and the rectangle that gives the list its height.</summary>
     private static void GroupList(UiNode parent, float y, float width, float height)
@@ -171,7 +173,7 @@ public static class StarCafeTemplates
         web.Active(charity);
 
         Rivova(body, -250, -140, 120);
-        var balloon = body.AddChild("IMG_Balloon").Anchor(0.5f, 1f, 240, 70, -110, -140).Image(Art("cafe/balloon"));
+        var balloon = body.AddChild("IMG_Balloon").Anchor(0.5f, 1f, 240, 70, -110, -140).Image(ContestArt.Instance.Large("cafe/balloon", 240, 70));
         balloon.AddChild("TXT_Balloon").Stretch(14, 8, 14, 16).Text("", 18, Brown);
 
         var heart = body.AddChild("HeartBar").Anchor(0.5f, 1f, 440, 90, 90, -214);
@@ -186,8 +188,8 @@ public static class StarCafeTemplates
         // The middle: the join mission before joining, else the group ranking.
         var mission = Panel(body, "OBJ_JoinMission", 0, -310, 620, 330, charity ? "#EBFBEE" : "#FFF0F6");
         Label(mission, "TXT_JoinMissionDesc1", "", 24, 0, -50, 580, 40, ay: 1f);
-        var icon = mission.AddChild("ABC_MissionIcon").Anchor(0.5f, 0.5f, 100, 100, 0, 40).Image(Art("cafe/coffee"));
-        FriendListKit.Frames(icon, true, ContestArt.Instance.All(ContestArt.Products));
+        var icon = mission.AddChild("ABC_MissionIcon").Anchor(0.5f, 0.5f, 100, 100, 0, 40).Image(Art("cafe/coffee", 100));
+        FriendListKit.Frames(icon, true, Products(100));
         Label(mission, "TXT_JoinMissionDesc2", "", 26, 0, 96, 580, 60, ay: 0f, color: Color.Hex("#C2255C"), bold: true);
         Label(mission, "TXT_JoinMissionDesc3", "", 22, 0, 40, 580, 40, ay: 0f);
         var table = body.AddChild("OBJ_TableView").Anchor(0.5f, 1f, 620, 330, 0, -310).Pivot(0.5f, 1f);
@@ -248,7 +250,7 @@ public static class StarCafeTemplates
             FriendListKit.Frames(iconNode, true, small);
             cell.AddChild("TXT_Info").Anchor(0.5f, 0f, 100, 26, 0, 4).Text("", 22, Brown, bold: true);
         }
-        ev.AddChild("OBJ_RewardComplete").Anchor(0.5f, 0.5f, 100, 70, -200, -14).Image(EventArt.Instance.Large("event/done", 100));
+        ev.AddChild("OBJ_RewardComplete").Anchor(0.5f, 0.5f, 70, 70, -200, -14).Image(EventArt.Instance.Large("event/done", 70));
         ev.AddChild("ITEM_Reward").Anchor(1f, 0.5f, 56, 56, -150, -14).Image(ItemArt.Instance.Get("item/coin")).Add<UIItem>();
         Btn(ev, "BTN_GetReward", "Get", "ui/button_green", -60, -14, 110, 56, ax: 1f);
         Btn(ev, "BTN_Disabled", "Get", "ui/panel_dark", -60, -14, 110, 56, ax: 1f);
@@ -317,7 +319,7 @@ public static class StarCafeTemplates
         var none = body.AddChild("OBJ_NoGetReward").Anchor(0.5f, 1f, 420, 220, 90, -140).Pivot(0.5f, 1f);
         Label(none, "TXT_NoReward", "", 26, 0, 0, 400, 90, bold: true);
         var motion = body.AddChild("RewardMotion").Anchor(0.5f, 0.5f, 200, 200, 0, 0).Add<Animator>();
-        motion.AddChild("MotionRewardIcon").Stretch().Image(Art("reward/box")).Add<EventRewardBox>();
+        motion.AddChild("MotionRewardIcon").Stretch().Image(Art("reward/box", 200)).Add<EventRewardBox>();
         motion.Active(false);
         GroupList(body, -400, 620, 660);
         return root.Go;
@@ -327,8 +329,8 @@ public static class StarCafeTemplates
     {
         var (root, body) = PopupTemplate.Create<T>(typeof(T).Name, 640, 980);
         PopupTemplate.Title(body, charity ? "Charity cafe" : "Order up!");
-        var machine = body.AddChild("Machine").Anchor(0.5f, 1f, 240, 240, 0, -160).Image(Art("cafe/coffee")).Add<Animator>();
-        if (!charity) machine.AddChild("MachineGlow").Anchor(0.5f, 0.5f, 300, 300).Image(Art("cafe/coffee_glow"));
+        var machine = body.AddChild("Machine").Anchor(0.5f, 1f, 240, 240, 0, -160).Image(Art("cafe/coffee", 240)).Add<Animator>();
+        if (!charity) machine.AddChild("MachineGlow").Anchor(0.5f, 0.5f, 300, 300).Image(Art("cafe/coffee_glow", 300));
         var gacha = machine.AddChild("BTN_Gacha").Stretch().Image(null, Color.white.WithAlpha(0), raycast: true).Button();
         gacha.AddChild("TXT_tap").Anchor(0.5f, 0f, 200, 40, 0, -40).Text("Tap!", 30, Color.Hex("#E8590C"), bold: true);
         var result = body.AddChild("OBJ_Result").Anchor(0.5f, 1f, 600, 360, 0, -110).Pivot(0.5f, 1f);
@@ -336,8 +338,8 @@ public static class StarCafeTemplates
             foreach (var (n, tint) in new[] { ("BacklightA", "#FFE066"), ("BacklightB", "#A5D8FF"), ("BacklightC", "#D3F9D8") })
                 result.AddChild(n).Anchor(0.5f, 1f, 260, 260, 0, -10).Image(Ui("ui/panel_inset"), Color.Hex(tint).WithAlpha(0.7f), ImageType.Sliced).Add<Animator>();
         var product = result.AddChild("Product").Anchor(0.5f, 1f, 200, 200, 0, -40).Add<Animator>();
-        var icon = product.AddChild("ABC_Icon").Stretch().Image(Art("cafe/coffee"));
-        FriendListKit.Frames(icon, true, MenuIcons(false));
+        var icon = product.AddChild("ABC_Icon").Stretch().Image(Art("cafe/coffee", 200));
+        FriendListKit.Frames(icon, true, MenuIcons(false, 200));
         Label(result, "TXT_Get", "", 30, 0, 70, 560, 44, ay: 0f, color: Color.Hex("#C2255C"), bold: true);
         result.AddChild("IMG_coin").Anchor(0.5f, 0f, 36, 36, -40, 24).Image(ItemArt.Instance.Get("item/coin"));
         result.AddChild("TXT_Coin").Anchor(0.5f, 0f, 120, 40, 40, 24).Text("", 28, Brown, TextAnchor.MiddleLeft, true);
@@ -368,8 +370,8 @@ public static class StarCafeTemplates
         }
         else up.Go.AddComponent<UIStarCafeUpgradeMenu>();
         var upProduct = up.AddChild("Product").Anchor(0.5f, 1f, 200, 200, 0, -40).Add<Animator>();
-        var upIcon = upProduct.AddChild("ABC_Icon").Stretch().Image(Art("cafe/coffee"));
-        FriendListKit.Frames(upIcon, true, MenuIcons(false));
+        var upIcon = upProduct.AddChild("ABC_Icon").Stretch().Image(Art("cafe/coffee", 200));
+        FriendListKit.Frames(upIcon, true, MenuIcons(false, 200));
         up.AddChild("TXT_CoinOrigin").Anchor(0.5f, 0f, 120, 44, -90, 90).Text("", 28, Color.Hex("#868E96"), bold: true);
         up.AddChild("TXT_arrow").Anchor(0.5f, 0f, 40, 44, 0, 90).Text(">", 28, Brown, bold: true);
         up.AddChild("TXT_CoinUpgraded").Anchor(0.5f, 0f, 120, 44, 90, 90).Text("", 34, Color.Hex("#E8590C"), bold: true);
@@ -387,8 +389,8 @@ public static class StarCafeTemplates
 
     private static void Product(UiNode body, string name, float y)
     {
-        var p = body.AddChild(name).Anchor(0.5f, 1f, 120, 120, 0, y).Image(Art("cafe/cookie"));
-        FriendListKit.Frames(p, true, ContestArt.Instance.All(ContestArt.Products));
+        var p = body.AddChild(name).Anchor(0.5f, 1f, 120, 120, 0, y).Image(Art("cafe/cookie", 120));
+        FriendListKit.Frames(p, true, Products(120));
     }
 
     private static GameObject OrderByPeri<T>(bool charity) where T : PopupStarCafeOrderByPeri_Base => Small<T>(charity ? "Charity cafe" : "Order", 560, body =>

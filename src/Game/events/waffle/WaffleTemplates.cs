@@ -84,6 +84,7 @@ public static class WaffleTemplates
     private static readonly Color Brown = PlaceholderArt.Brown;
     private static Sprite Ui(string name) => PlaceholderArt.Instance.Get(name);
     private static Sprite Art(string name) => WaffleArt.Instance.Get(name);
+    private static Sprite Art(string name, int width, int height) => WaffleArt.Instance.Large(name, width, height);
 
     private static UiNode Label(UiNode parent, string name, string text, int size, float x, float y, float w, float h,
         Color? color = null, bool bold = false, float ax = 0.5f, float ay = 0.5f, TextAnchor align = TextAnchor.MiddleCenter) =>
@@ -111,6 +112,7 @@ public static class WaffleTemplates
 
     private static Sprite[] WaffleFrames => WaffleArt.Instance.All(WaffleArt.Waffles);
     private static Sprite[] ToppingFrames => WaffleArt.Instance.All(WaffleArt.Toppings.Append("item/waffle"));
+    private static Sprite[] WaffleFramesAt(int size) => WaffleArt.Instance.All(WaffleArt.Waffles, size);
 
     /// <summary>The advert button with its balloon: a play badge bobbing over the widget.</summary>
     // An empty stock slot keeps a faded grey picture of what it holds.
@@ -251,7 +253,7 @@ public static class WaffleTemplates
         Label(recipe, "TXT_plus", "+", 40, 112, 0, 36, 60, bold: true, ax: 0f);
         Frames(recipe.AddChild("ABC_Ingredient").Anchor(0f, 0.5f, 76, 76, 166, 0).Image(Art("waffle/topping_0")), ToppingFrames);
         Label(recipe, "TXT_equals", "=", 40, 222, 0, 36, 60, bold: true, ax: 0f);
-        Frames(recipe.AddChild("ABC_ResultWaffle").Anchor(0f, 0.5f, 92, 92, 288, 0).Image(Art("item/waffle_0")), WaffleFrames);
+        Frames(recipe.AddChild("ABC_ResultWaffle").Anchor(0f, 0.5f, 92, 92, 288, 0).Image(WaffleArt.Instance.Large("item/waffle_0", 92)), WaffleFramesAt(92));
         Btn(recipe, "BTN_Make", "Make!", "ui/button_green", -84, 0, 150, 84, ax: 1f);
         Btn(recipe, "BTN_Lack", "Not enough", "ui/panel_dark", -84, 0, 150, 84, ax: 1f, size: 20).Active(false);
     }
@@ -292,15 +294,15 @@ public static class WaffleTemplates
         Tabs(body, -128);
 
         var shop = body.AddChild("OBJ_Main").Anchor(0.5f, 1f, 680, 900, 0, -196).Pivot(0.5f, 1f);
-        shop.AddChild("IMG_front").Anchor(0.5f, 1f, 680, 330, 0, 0).Pivot(0.5f, 1f).Image(Art("waffle/front"));
+        shop.AddChild("IMG_front").Anchor(0.5f, 1f, 680, 330, 0, 0).Pivot(0.5f, 1f).Image(Art("waffle/front", 680, 330));
         Customers(shop, 0);
-        shop.AddChild("IMG_counter").Anchor(0.5f, 1f, 690, 100, 0, -250).Pivot(0.5f, 1f).Image(Art("waffle/counter"));
+        shop.AddChild("IMG_counter").Anchor(0.5f, 1f, 690, 100, 0, -250).Pivot(0.5f, 1f).Image(Art("waffle/counter", 690, 100));
         for (int i = 0; i < 4; i++) MadeWaffle(shop, i + 1, -240 + i * 160, -300);
         Recipe(shop, -380, width: 520, x: -70);
         shop.AddChild("IMG_centerDish").Anchor(0.5f, 1f, 120, 56, 265, -478).Image(Art("waffle/dish"));
         var center = shop.AddChild("TableWaffleAnim").Anchor(0.5f, 1f, 110, 110, 265, -445).Add<Animator>().Active(false);
         WaffleLooks.AddPop(center.Get<Animator>(), "on", 0.3f);
-        Frames(shop.AddChild("ABC_SelctedWaffle").Anchor(0.5f, 1f, 96, 96, 265, -452).Image(Art("item/waffle_0")), WaffleFrames).Active(false);
+        Frames(shop.AddChild("ABC_SelctedWaffle").Anchor(0.5f, 1f, 96, 96, 265, -452).Image(WaffleArt.Instance.Large("item/waffle_0", 96)), WaffleFramesAt(96)).Active(false);
         // Toppings by their widget number: 1 cream, 2 ice cream, 3 chocolate, 4 blueberries.
         Panel(shop, "IMG_stock", 0, -548, 670, 156, "#FFE8CC");
         Frame(shop, -262, -560);
@@ -323,9 +325,9 @@ public static class WaffleTemplates
         var time = Panel(body, "OBJ_Time", 0, -78, 300, 46, "#FFF3BF");
         time.AddChild("TXT_RemainTime").Stretch(8, 4, 8, 4).Text("", 22, Color.Hex("#E8590C"), bold: true);
         var can = body.AddChild("OBJ_CanGetReward").Anchor(0.5f, 1f, 640, 230, 0, -120).Pivot(0.5f, 1f);
-        can.AddChild("IMG_burst").Anchor(0.5f, 0.5f, 260, 220, 0, 0).Image(EventArt.Instance.Large("event/burst", 260), Color.white.WithAlpha(0.6f));
-        can.AddChild("_mainRewardIcon").Anchor(0.5f, 0.5f, 130, 130, -130, 0).Image(ContestArt.Instance.Get("reward/box")).Add<EventRewardBox>();
-        var motion = can.AddChild("_rewardMotion").Anchor(0.5f, 0.5f, 130, 130, 130, 0).Image(ContestArt.Instance.Get("reward/box")).Add<EventRewardBox>().Add<Animator>();
+        can.AddChild("IMG_burst").Anchor(0.5f, 0.5f, 260, 220, 0, 0).Image(EventArt.Instance.Large("event/burst", 260, 220), Color.white.WithAlpha(0.6f));
+        can.AddChild("_mainRewardIcon").Anchor(0.5f, 0.5f, 130, 130, -130, 0).Image(ContestArt.Instance.Large("reward/box", 130)).Add<EventRewardBox>();
+        var motion = can.AddChild("_rewardMotion").Anchor(0.5f, 0.5f, 130, 130, 130, 0).Image(ContestArt.Instance.Large("reward/box", 130)).Add<EventRewardBox>().Add<Animator>();
         WaffleLooks.AddRewardBox(motion.Get<Animator>());
         Label(can, "TXT_can", "You earned a reward!", 28, 0, 20, 600, 40, Color.Hex("#E8590C"), true, ay: 0f);
         var no = body.AddChild("OBJ_NoGetReward").Anchor(0.5f, 1f, 640, 230, 0, -120).Pivot(0.5f, 1f);
@@ -355,7 +357,7 @@ public static class WaffleTemplates
         PopupTemplate.Title(body, "Waffle shop");
         var time = Panel(body, "OBJ_Time", 0, -80, 320, 46, "#FFF3BF");
         time.AddChild("TXT_TimeLeft").Stretch(8, 4, 8, 4).Text("", 22, Color.Hex("#E8590C"), bold: true);
-        body.AddChild("IMG_front").Anchor(0.5f, 1f, 520, 300, 0, -140).Pivot(0.5f, 1f).Image(Art("waffle/front"));
+        body.AddChild("IMG_front").Anchor(0.5f, 1f, 520, 300, 0, -140).Pivot(0.5f, 1f).Image(Art("waffle/front", 520, 300));
         body.AddChild("IMG_guest").Anchor(0.5f, 1f, 130, 160, -120, -270).Pivot(0.5f, 1f).Image(Art("waffle/guest_0"));
         body.AddChild("IMG_waffle").Anchor(0.5f, 1f, 120, 120, 90, -300).Pivot(0.5f, 1f).Image(ItemArt.Instance.Large("item/waffle_2", 120));
         body.AddChild("TXT_Desc").Anchor(0.5f, 1f, 520, 120, 0, -460).Pivot(0.5f, 1f).Text("", 26, Brown, bold: true);
@@ -368,12 +370,12 @@ public static class WaffleTemplates
         var (root, body) = PopupTemplate.Create<PopupVivozWaffleEventTutorial>("PopupVivozWaffleEventTutorial", 700, 1060);
         PopupTemplate.Title(body, "How to play");
         var shop = body.AddChild("Shop").Stretch(0, 0, 0, 70);
-        shop.AddChild("IMG_front").Anchor(0.5f, 1f, 680, 330, 0, -10).Pivot(0.5f, 1f).Image(Art("waffle/front"));
+        shop.AddChild("IMG_front").Anchor(0.5f, 1f, 680, 330, 0, -10).Pivot(0.5f, 1f).Image(Art("waffle/front", 680, 330));
         var behind = shop.AddChild("RT_DimmedBehind").Stretch();
         var lucy = shop.AddChild("Character_lucy").Anchor(0.5f, 1f, 112, 140, 40, -185).Image(Art("waffle/lucy")).Add<Animator>();
         WaffleLooks.AddGuestStates(lucy.Get<Animator>());
         shop.AddChild("RT_EndPos").Anchor(0.5f, 1f, 10, 10, -420, -280);
-        shop.AddChild("IMG_counter").Anchor(0.5f, 1f, 690, 100, 0, -255).Pivot(0.5f, 1f).Image(Art("waffle/counter"));
+        shop.AddChild("IMG_counter").Anchor(0.5f, 1f, 690, 100, 0, -255).Pivot(0.5f, 1f).Image(Art("waffle/counter", 690, 100));
         for (int i = 0; i < 4; i++) MadeWaffle(shop, i + 1, -240 + i * 160, -305);
         Recipe(shop, -400, tutorial: true);
         Panel(shop, "IMG_stock", 0, -570, 670, 156, "#FFE8CC");
@@ -440,7 +442,8 @@ public static class WaffleTemplates
         PopupTemplate.Title(body, "Free bonus");
         PopupTemplate.CloseButton(body, "BTN_Close");
         body.AddChild("IMG_Customer").Anchor(0.5f, 1f, 130, 160, 0, -110).Pivot(0.5f, 1f).Image(Art("waffle/guest_1"));
-        Frames(body.AddChild("ABC_WaffleIcon").Anchor(0.5f, 1f, 130, 130, 0, -120).Pivot(0.5f, 1f).Image(Art("waffle/topping_0")), ToppingFrames);
+        Frames(body.AddChild("ABC_WaffleIcon").Anchor(0.5f, 1f, 130, 130, 0, -120).Pivot(0.5f, 1f).Image(WaffleArt.Instance.Large("waffle/topping_0", 130)),
+            WaffleArt.Instance.All(WaffleArt.Toppings.Append("item/waffle"), 130));
         body.AddChild("TXT_RewardCount").Anchor(0.5f, 1f, 70, 40, 70, -220).Text("0", 30, Color.white, bold: true).Outline(Color.Hex("#5C3A21"), 3);
         body.AddChild("TXT_RewardDesc").Anchor(0.5f, 1f, 460, 90, 0, -300).Pivot(0.5f, 1f).Text("", 24, Brown, bold: true);
         var watch = PopupTemplate.Button(body, "BTN_WatchAd", "Watch", "ui/button_green", 0, 40, 260, 90);

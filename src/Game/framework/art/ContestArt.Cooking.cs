@@ -29,7 +29,7 @@ public sealed partial class ContestArt
         lock (s_lock)
         {
             if (_atlas.Get(name) is { } made) return made;
-            var c = new PixelCanvas(96, 96);
+            var c = _large.Canvas(96, 96);
             var center = new Vector2(48, 50);
             switch (kind)
             {
@@ -53,7 +53,7 @@ public sealed partial class ContestArt
                     foreach (var (x, y) in new[] { (40f, 54f), (56f, 56f), (48f, 68f) }) c.Fill(Shapes.Circle(new Vector2(x, y), 2.5f), Color.Hex("#FFF3BF"));
                     break;
             }
-            return _atlas.Add(name, c);
+            return _atlas.Add(_large.Key(name), c.Pixels);
         }
     }
 
@@ -61,14 +61,14 @@ public sealed partial class ContestArt
     {
         var (light, dark) = DishColours.TryGetValue(food, out var known) ? known
             : (("#" + (0x808080 | (food.GetHashCode() & 0x7F7F7F)).ToString("X6")), "#5C4033");
-        var c = new PixelCanvas(96, 96);
+        var c = _large.Canvas(96, 96);
         var dome = Shapes.Subtract(Shapes.Circle(new Vector2(48, 60), 32), Shapes.RoundedRect(new Rect(0, 62, 96, 40), 0));
         var food1 = Shapes.Union(dome, Shapes.RoundedRect(new Rect(16, 54, 64, 12), 6));
         c.Fill(food1, new Paint(Color.Hex(light), Color.Hex(dark)), gradientTop: 28, gradientBottom: 66);
         c.Stroke(food1, Color.Hex(dark), 2.5f);
         c.Fill(Shapes.Circle(new Vector2(38, 42), 5), Color.white.WithAlpha(0.55f));
         c.Fill(Shapes.Capsule(new Vector2(44, 26), new Vector2(52, 18), 2.5f), Color.Hex("#ADB5BD").WithAlpha(0.8f));
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite? MakeCooking(string name) => name switch
@@ -85,18 +85,18 @@ public sealed partial class ContestArt
 
     private Sprite Plate(string name, string light, string dark)
     {
-        var c = new PixelCanvas(128, 64);
+        var c = _large.Canvas(128, 64);
         var rim = Shapes.RoundedRect(new Rect(4, 12, 120, 44), 22);
         c.Fill(Shapes.Offset(rim, new Vector2(0, 3)), Color.black.WithAlpha(0.15f), feather: 2);
         c.Fill(rim, new Paint(Color.Hex(light), Color.Hex(dark)), gradientTop: 12, gradientBottom: 56);
         c.Stroke(rim, Color.Hex(dark), 2.5f);
         c.Stroke(Shapes.RoundedRect(new Rect(22, 20, 84, 28), 14), Color.Hex(dark).WithAlpha(0.5f), 2f);
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite Pile(string name, bool dirty)
     {
-        var c = new PixelCanvas(128, 128);
+        var c = _large.Canvas(128, 128);
         for (int i = 0; i < 5; i++)
         {
             var rim = Shapes.RoundedRect(new Rect(10, 84 - i * 14, 108, 26), 13);
@@ -106,30 +106,30 @@ public sealed partial class ContestArt
         if (dirty)
             foreach (var (x, y, r) in new[] { (40f, 34f, 7f), (76f, 40f, 6f), (60f, 62f, 5f), (88f, 76f, 6f), (30f, 82f, 5f) })
                 c.Fill(Shapes.Circle(new Vector2(x, y), r), Color.Hex("#A98467").WithAlpha(0.85f));
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite Hat(string name)
     {
-        var c = new PixelCanvas(64, 64);
+        var c = _large.Canvas(64, 64);
         var puff = Shapes.Union(Shapes.Circle(new Vector2(20, 26), 12), Shapes.Circle(new Vector2(32, 20), 14), Shapes.Circle(new Vector2(44, 26), 12));
         var band = Shapes.RoundedRect(new Rect(16, 30, 32, 22), 4);
         var hat = Shapes.Union(puff, band);
         c.Fill(hat, new Paint(Color.white, Color.Hex("#DEE2E6")), gradientTop: 6, gradientBottom: 52);
         c.Stroke(hat, Color.Hex("#868E96"), 2.5f);
         c.Fill(Shapes.RoundedRect(new Rect(16, 44, 32, 6), 2), Color.Hex("#F03E3E"));
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite Bubbles(string name)
     {
-        var c = new PixelCanvas(96, 96);
+        var c = _large.Canvas(96, 96);
         foreach (var (x, y, r) in new[] { (30f, 60f, 18f), (60f, 40f, 22f), (70f, 72f, 12f), (40f, 28f, 10f) })
         {
             c.Fill(Shapes.Circle(new Vector2(x, y), r), Color.Hex("#D0EBFF").WithAlpha(0.7f));
             c.Stroke(Shapes.Circle(new Vector2(x, y), r), Color.Hex("#4DABF7"), 2f);
             c.Fill(Shapes.Circle(new Vector2(x - r * 0.35f, y - r * 0.35f), r * 0.22f), Color.white);
         }
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 }

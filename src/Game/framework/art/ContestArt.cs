@@ -10,9 +10,12 @@ namespace TwinTiles.Framework.Art;
 public sealed partial class ContestArt
 {
     private readonly SpriteAtlas _atlas = new("contest", 1024);
+    private readonly LargeCopies _large;
     private static ContestArt? s_instance;
     private static readonly object s_lock = new();
     private static readonly Vector2 C = new(32, 32);
+
+    private ContestArt() => _large = new LargeCopies(_atlas);
 
     public static ContestArt Instance
     {
@@ -29,17 +32,40 @@ public sealed partial class ContestArt
         lock (s_lock) return _atlas.Get(name) ?? Make(name) ?? PlaceholderArt.Instance.Get("contest:" + name);
     }
 
+    /// <summary>
+    /// The picture painted again at <paramref name="size"/> pixels wide from its own shapes, for a place that shows it
+    /// that large; a picture drawn otherwise comes at its own size.
+    /// </summary>
+    public Sprite Large(string name, int size)
+    {
+        lock (s_lock) return _large.Paint(name, size, Get(name), Make);
+    }
+
+    /// <summary>The picture painted <paramref name="width"/> by <paramref name="height"/>: one that can take another aspect is drawn at that box's, not squashed into it.</summary>
+    public Sprite Large(string name, int width, int height)
+    {
+        lock (s_lock) return _large.Paint(name, width, Get(name), Make, height);
+    }
+
     public Sprite[] All(IEnumerable<string> names) => names.Select(Get).ToArray();
 
+    /// <summary>The picture painted at the width <paramref name="shownOn"/> shows it, for a picture chosen at run time.</summary>
+    public Sprite Large(string name, Image shownOn) => Large(name, (int)shownOn.rectTransform.rect.width);
+
+    /// <summary>The pictures painted at <paramref name="size"/> pixels wide, for a frame sequence shown that large.</summary>
+    public Sprite[] All(IEnumerable<string> names, int size) => names.Select(n => Large(n, size)).ToArray();
+
     /// <summary>A menu's picture as a frame labelled "item_{id}" (or "item_{id}_s", small), drawn as the product of its type.</summary>
-    public Sprite MenuIcon(int menuId, int type, bool small)
+    /// <summary>At a <paramref name="size"/> above its own, the frame is painted that wide and keeps its label.</summary>
+    public Sprite MenuIcon(int menuId, int type, bool small, int size = 0)
     {
         var name = "cafe::item_" + menuId.ToString(System.Globalization.CultureInfo.InvariantCulture) + (small ? "_s" : "") + "_0";
+        int t = Math.Clamp(type, 1, 3);
+        Sprite Draw(string n) => t switch { 1 => Cookie(n, false), 2 => Coffee(n, false), _ => Cake(n, false) };
         lock (s_lock)
         {
-            if (_atlas.Get(name) is { } made) return made;
-            int t = Math.Clamp(type, 1, 3);
-            return t switch { 1 => Cookie(name, false), 2 => Coffee(name, false), _ => Cake(name, false) };
+            var own = _atlas.Get(name) ?? Draw(name);
+            return size > 0 ? _large.Paint(name, size, own, Draw) : own;
         }
     }
 
@@ -95,13 +121,13 @@ public sealed partial class ContestArt
 
     private Sprite Badge(string name, string light, string dark, Sdf? symbol, string? symbolColor)
     {
-        var c = new PixelCanvas(64, 64);
+        var c = _large.Canvas(64, 64);
         var body = Shapes.Circle(C, 27);
         c.Fill(Shapes.Offset(body, new Vector2(0, 2)), Color.Lerp(Color.Hex(dark), Color.black, 0.3f), feather: 1.5f);
         c.Fill(body, new Paint(Color.Hex(light), Color.Hex(dark)), gradientTop: 4, gradientBottom: 60);
         c.Stroke(body, Color.Hex(dark), 2.5f);
         if (symbol != null) c.Fill(symbol, Color.Hex(symbolColor ?? dark));
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     /// <summary>The banana leagues' names in the order of their badges, League1 first.</summary>
@@ -112,7 +138,7 @@ public sealed partial class ContestArt
     /// <summary>A league's shield with a banana on it and one pip per league.</summary>
     private Sprite LeagueBadge(string name, int league, string light, string dark)
     {
-        var c = new PixelCanvas(96, 96);
+        var c = _large.Canvas(96, 96);
         var shield = Shapes.Union(Shapes.RoundedRect(new Rect(14, 10, 68, 48), 10), Shapes.Polygon(new[] { new Vector2(14, 50), new Vector2(82, 50), new Vector2(48, 90) }));
         c.Fill(Shapes.Offset(shield, new Vector2(0, 3)), Color.Lerp(Color.Hex(dark), Color.black, 0.3f), feather: 1.5f);
         c.Fill(shield, new Paint(Color.Hex(light), Color.Hex(dark)), gradientTop: 10, gradientBottom: 90);
@@ -121,33 +147,33 @@ public sealed partial class ContestArt
         c.Fill(banana, Color.Hex("#FFE066"));
         c.Stroke(banana, Color.Hex("#F08C00"), 2);
         for (int i = 0; i < league; i++) c.Fill(Shapes.Star(new Vector2(48 + (i - (league - 1) / 2f) * 11, 70 - Math.Abs(i - (league - 1) / 2f) * 2), 5.5f, 2.5f), Color.white);
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite Arrow(string name, bool up)
     {
-        var c = new PixelCanvas(48, 48);
+        var c = _large.Canvas(48, 48);
         var tip = up ? new[] { new Vector2(24, 4), new Vector2(44, 26), new Vector2(4, 26) } : new[] { new Vector2(24, 44), new Vector2(44, 22), new Vector2(4, 22) };
         var body = Shapes.Union(Shapes.Polygon(tip), Shapes.RoundedRect(up ? new Rect(15, 24, 18, 20) : new Rect(15, 4, 18, 20), 3));
         var (light, dark) = up ? ("#8CE99A", "#2B8A3E") : ("#FFA8A8", "#C92A2A");
         c.Fill(body, new Paint(Color.Hex(light), Color.Hex(dark)), gradientTop: 4, gradientBottom: 44);
         c.Stroke(body, Color.Hex(dark), 2);
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite Next(string name)
     {
-        var c = new PixelCanvas(48, 48);
+        var c = _large.Canvas(48, 48);
         var body = Shapes.Union(Shapes.Polygon(new[] { new Vector2(44, 24), new Vector2(22, 4), new Vector2(22, 44) }), Shapes.RoundedRect(new Rect(4, 15, 22, 18), 3));
         c.Fill(body, new Paint(Color.Hex("#FFE066"), Color.Hex("#F08C00")), gradientTop: 4, gradientBottom: 44);
         c.Stroke(body, Color.Hex("#E67700"), 2);
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     /// <summary>A team's round cookie badge in the team's colour, with chips.</summary>
     private Sprite Team(string name, string light, string dark)
     {
-        var c = new PixelCanvas(96, 96);
+        var c = _large.Canvas(96, 96);
         var body = Shapes.Circle(new Vector2(48, 48), 40);
         c.Fill(Shapes.Offset(body, new Vector2(0, 3)), Color.Lerp(Color.Hex(dark), Color.black, 0.3f), feather: 1.5f);
         c.Fill(body, new Paint(Color.Hex(light), Color.Hex(dark)), gradientTop: 8, gradientBottom: 88);
@@ -155,23 +181,23 @@ public sealed partial class ContestArt
         c.Fill(Shapes.Circle(new Vector2(48, 48), 26), Color.white.WithAlpha(0.35f));
         foreach (var (x, y) in new[] { (38f, 40f), (58f, 38f), (48f, 58f), (34f, 58f), (62f, 56f) })
             c.Fill(Shapes.Circle(new Vector2(x, y), 4.5f), Color.Hex("#5C3317"));
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite OceanCookie(string name)
     {
-        var c = new PixelCanvas(64, 64);
+        var c = _large.Canvas(64, 64);
         var body = Shapes.Circle(new Vector2(32, 32), 25);
         c.Fill(body, new Paint(Color.Hex("#A5D8FF"), Color.Hex("#1971C2")), gradientTop: 6, gradientBottom: 58);
         c.Stroke(body, Color.Hex("#1864AB"), 2.5f);
         foreach (var (x, y) in new[] { (24f, 26f), (40f, 24f), (32f, 40f), (44f, 40f) }) c.Fill(Shapes.Circle(new Vector2(x, y), 3.5f), Color.white);
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     /// <summary>The cookie house: a gingerbread house with a frosted roof.</summary>
     private Sprite House(string name)
     {
-        var c = new PixelCanvas(160, 160);
+        var c = _large.Canvas(160, 160);
         var walls = Shapes.RoundedRect(new Rect(30, 70, 100, 76), 8);
         c.Fill(walls, new Paint(Color.Hex("#E8B77A"), Color.Hex("#A8692E")), gradientTop: 70, gradientBottom: 146);
         c.Stroke(walls, Color.Hex("#8B5A2B"), 3);
@@ -182,13 +208,13 @@ public sealed partial class ContestArt
         c.Fill(Shapes.RoundedRect(new Rect(40, 88, 20, 20), 4), Color.Hex("#FFF3BF"));
         c.Fill(Shapes.RoundedRect(new Rect(100, 88, 20, 20), 4), Color.Hex("#FFF3BF"));
         foreach (var x in new[] { 44f, 64f, 84f, 104f, 124f }) c.Fill(Shapes.Circle(new Vector2(x, 74), 5), Color.white);
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     /// <summary>The league's monkey host holding up a banana.</summary>
     private Sprite Mongi(string name)
     {
-        var c = new PixelCanvas(128, 144);
+        var c = _large.Canvas(128, 144);
         var brown = new Paint(Color.Hex("#D9A066"), Color.Hex("#8B5A2B"));
         c.Fill(Shapes.RoundedRect(new Rect(34, 92, 60, 48), 20), brown, gradientTop: 92, gradientBottom: 140);
         c.Fill(Shapes.Circle(new Vector2(22, 56), 16), Color.Hex("#C08552"));
@@ -204,13 +230,13 @@ public sealed partial class ContestArt
         var banana = Shapes.Subtract(Shapes.Circle(new Vector2(106, 108), 20), Shapes.Circle(new Vector2(114, 100), 17));
         c.Fill(banana, Color.Hex("#FFE066"));
         c.Stroke(banana, Color.Hex("#F08C00"), 2);
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     /// <summary>A medal: the badge with a ribbon's two tails and a number-like mark of pips.</summary>
     private Sprite Medal(string name, string light, string dark, string place)
     {
-        var c = new PixelCanvas(64, 64);
+        var c = _large.Canvas(64, 64);
         c.Fill(Shapes.Polygon(new[] { new Vector2(18, 40), new Vector2(28, 40), new Vector2(24, 62), new Vector2(14, 58) }), Color.Hex("#4DABF7"));
         c.Fill(Shapes.Polygon(new[] { new Vector2(36, 40), new Vector2(46, 40), new Vector2(50, 58), new Vector2(40, 62) }), Color.Hex("#339AF0"));
         var body = Shapes.Circle(new Vector2(32, 28), 22);
@@ -218,12 +244,12 @@ public sealed partial class ContestArt
         c.Stroke(body, Color.Hex(dark), 2.5f);
         int pips = place[0] - '0';
         for (int i = 0; i < pips; i++) c.Fill(Shapes.Star(new Vector2(32 + (i - (pips - 1) / 2f) * 12, 28), 7, 3), Color.white);
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite Box(string name, string light, string dark)
     {
-        var c = new PixelCanvas(64, 64);
+        var c = _large.Canvas(64, 64);
         var body = Shapes.RoundedRect(new Rect(10, 24, 44, 32), 5);
         c.Fill(body, new Paint(Color.Hex(light), Color.Hex(dark)), gradientTop: 24, gradientBottom: 56);
         c.Stroke(body, Color.Hex(dark), 2.5f);
@@ -231,13 +257,13 @@ public sealed partial class ContestArt
         c.Fill(lid, Color.Hex(light));
         c.Stroke(lid, Color.Hex(dark), 2.5f);
         c.Fill(Shapes.RoundedRect(new Rect(28, 14, 8, 42), 2), Color.Hex("#F03E3E"));
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     /// <summary>The reward box with its lid tipped off and light pouring out.</summary>
     private Sprite OpenBox(string name, string light, string dark)
     {
-        var c = new PixelCanvas(64, 64);
+        var c = _large.Canvas(64, 64);
         c.Fill(Shapes.Star(new Vector2(32, 24), 31, 9, 8, -90), Color.Hex("#FFF3BF").WithAlpha(0.7f), feather: 2f);
         c.Fill(Shapes.Circle(new Vector2(32, 24), 13), Color.white.WithAlpha(0.85f), feather: 7f);
         var body = Shapes.RoundedRect(new Rect(10, 24, 44, 32), 5);
@@ -253,35 +279,35 @@ public sealed partial class ContestArt
         c.Fill(lid, Color.Hex(light));
         c.Stroke(lid, Color.Hex(dark), 2.5f);
         c.Fill(Shapes.Polygon([At(-4, -6), At(4, -6), At(4, 6), At(-4, 6)]), Color.Hex("#F03E3E"));
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     /// <summary>A four-pointed glint for the celebrations' sparkles.</summary>
     private Sprite Sparkle(string name)
     {
-        var c = new PixelCanvas(32, 32);
+        var c = _large.Canvas(32, 32);
         var centre = new Vector2(16, 16);
         // White, so the tint a celebration gives it comes through.
         c.Fill(Shapes.Circle(centre, 7), Color.white.WithAlpha(0.5f), feather: 6f);
         c.Fill(Shapes.Star(centre, 15, 3.5f, 4, -90), Color.white, feather: 1.2f);
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite Cookie(string name, bool glow)
     {
-        var c = new PixelCanvas(96, 96);
+        var c = _large.Canvas(96, 96);
         if (glow) c.Fill(Shapes.Circle(new Vector2(48, 48), 46), Color.Hex("#FFF3BF").WithAlpha(0.8f), feather: 8);
         var body = Shapes.Circle(new Vector2(48, 50), 34);
         c.Fill(body, new Paint(Color.Hex("#FFD8A8"), Color.Hex("#E8590C")), gradientTop: 16, gradientBottom: 84);
         c.Stroke(body, Color.Hex("#C2410C"), 3);
         foreach (var (x, y) in new[] { (36f, 40f), (58f, 36f), (48f, 58f), (64f, 60f), (32f, 62f) })
             c.Fill(Shapes.Circle(new Vector2(x, y), 4.5f), Color.Hex("#5C3317"));
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite Coffee(string name, bool glow)
     {
-        var c = new PixelCanvas(96, 96);
+        var c = _large.Canvas(96, 96);
         if (glow) c.Fill(Shapes.Circle(new Vector2(48, 48), 46), Color.Hex("#E7F5FF").WithAlpha(0.8f), feather: 8);
         c.Fill(Shapes.Ring(new Vector2(74, 54), 10, 5), Color.Hex("#868E96"));
         var cup = Shapes.RoundedRect(new Rect(20, 34, 50, 46), 10);
@@ -290,12 +316,12 @@ public sealed partial class ContestArt
         c.Fill(Shapes.RoundedRect(new Rect(24, 36, 42, 10), 4), Color.Hex("#8B5A2B"));
         c.Fill(Shapes.Capsule(new Vector2(36, 26), new Vector2(40, 12), 3), Color.Hex("#DEE2E6"));
         c.Fill(Shapes.Capsule(new Vector2(52, 26), new Vector2(48, 12), 3), Color.Hex("#DEE2E6"));
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite Cake(string name, bool glow)
     {
-        var c = new PixelCanvas(96, 96);
+        var c = _large.Canvas(96, 96);
         if (glow) c.Fill(Shapes.Circle(new Vector2(48, 48), 46), Color.Hex("#FFF0F6").WithAlpha(0.8f), feather: 8);
         var body = Shapes.RoundedRect(new Rect(16, 42, 64, 38), 6);
         c.Fill(body, new Paint(Color.Hex("#FFF5F5"), Color.Hex("#FFC9C9")), gradientTop: 42, gradientBottom: 80);
@@ -303,13 +329,13 @@ public sealed partial class ContestArt
         c.Fill(Shapes.RoundedRect(new Rect(16, 56, 64, 8), 2), Color.Hex("#F783AC"));
         c.Fill(Shapes.Circle(new Vector2(48, 34), 9), Color.Hex("#E03131"));
         c.Fill(Shapes.Capsule(new Vector2(48, 26), new Vector2(54, 18), 2), Color.Hex("#2F9E44"));
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     /// <summary>The cafe's host: a round face in an apron colour with the mood's eyes and mouth.</summary>
     private Sprite Rivova(string name, string mood)
     {
-        var c = new PixelCanvas(128, 160);
+        var c = _large.Canvas(128, 160);
         var apron = Shapes.RoundedRect(new Rect(30, 96, 68, 60), 16);
         c.Fill(apron, new Paint(Color.Hex("#FFA8A8"), Color.Hex("#E03131")), gradientTop: 96, gradientBottom: 156);
         var head = Shapes.Circle(new Vector2(64, 64), 42);
@@ -332,15 +358,19 @@ public sealed partial class ContestArt
             if (mood == "sad") c.Fill(Shapes.Subtract(Shapes.Circle(new Vector2(64, 92), 12), Shapes.RoundedRect(new Rect(44, 84, 40, 22), 2)), Color.Hex("#862E9C"));
             else c.Fill(Shapes.Capsule(new Vector2(56, 80), new Vector2(72, 80), 3.5f), Color.Hex("#E8590C"));
         }
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite Balloon(string name)
     {
-        var c = new PixelCanvas(128, 64);
-        var body = Shapes.Union(Shapes.RoundedRect(new Rect(4, 4, 120, 44), 18), Shapes.Polygon(new[] { new Vector2(20, 40), new Vector2(40, 40), new Vector2(14, 60) }));
+        // A box of another aspect gets a balloon as long or as tall as it, the tail kept at the lower left.
+        var (w, h) = _large.Layout(128, 64);
+        var c = _large.Canvas(w, h);
+        float tail = MathF.Min(16, h * 0.25f);
+        var body = Shapes.Union(Shapes.RoundedRect(new Rect(4, 4, w - 8, h - 4 - tail - 4), MathF.Min(18, (h - tail) / 2.5f)),
+            Shapes.Polygon(new[] { new Vector2(20, h - tail - 8), new Vector2(40, h - tail - 8), new Vector2(14, h - 4) }));
         c.Fill(body, Color.white);
         c.Stroke(body, Color.Hex("#ADB5BD"), 2.5f);
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 }

@@ -39,6 +39,12 @@ public sealed class EventArt
         lock (s_lock) return _large.Paint(name, size, Get(name), Make);
     }
 
+    /// <summary>The picture painted <paramref name="width"/> by <paramref name="height"/>: one that can take another aspect is drawn at that box's, not squashed into it.</summary>
+    public Sprite Large(string name, int width, int height)
+    {
+        lock (s_lock) return _large.Paint(name, width, Get(name), Make, height);
+    }
+
     private Sprite? Make(string name)
     {
         if (name.StartsWith("event/beanstalk_", StringComparison.Ordinal)
@@ -177,10 +183,14 @@ public sealed class EventArt
 
     private Sprite Burst(string name)
     {
-        var c = _large.Canvas(128, 128);
+        // A wide box gets a burst spread flat across it, its rays still sharp.
+        var (w, h) = _large.Layout(128, 128);
+        var c = _large.Canvas(w, h);
+        float sx = w / 128f, sy = h / 128f;
         var center = new Vector2(64, 64);
-        c.Fill(Shapes.Star(center, 60, 34, 12, 0), Color.Hex("#FFE066").WithAlpha(0.85f), feather: 2f);
-        c.Fill(Shapes.Star(center, 40, 22, 8, 0.2f), Color.Hex("#FFFFFF").WithAlpha(0.9f), feather: 2f);
+        Sdf Flat(Sdf round) => p => round(new Vector2(64 + (p.X - w / 2f) / sx, 64 + (p.Y - h / 2f) / sy)) * MathF.Min(sx, sy);
+        c.Fill(Flat(Shapes.Star(center, 60, 34, 12, 0)), Color.Hex("#FFE066").WithAlpha(0.85f), feather: 2f);
+        c.Fill(Flat(Shapes.Star(center, 40, 22, 8, 0.2f)), Color.Hex("#FFFFFF").WithAlpha(0.9f), feather: 2f);
         return _atlas.Add(_large.Key(name), c.Pixels);
     }
 }

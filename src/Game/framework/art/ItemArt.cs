@@ -44,6 +44,12 @@ public sealed class ItemArt
         lock (s_lock) return _large.Paint(name, size, Get(name), Make);
     }
 
+    /// <summary>The picture painted <paramref name="width"/> by <paramref name="height"/>: one that can take another aspect is drawn at that box's, not squashed into it.</summary>
+    public Sprite Large(string name, int width, int height)
+    {
+        lock (s_lock) return _large.Paint(name, width, Get(name), Make, height);
+    }
+
     private static Vector2 C => new(32, 32);
 
     private Sprite? Make(string name) => name switch
@@ -74,6 +80,7 @@ public sealed class ItemArt
         "item/box_open" => Icon(name, Shapes.RoundedRect(new Rect(10, 30, 44, 26), 6), "#FF8787", "#C92A2A",
             Shapes.Union(Shapes.RoundedRect(new Rect(28, 30, 8, 26), 2), Shapes.RoundedRect(new Rect(4, 4, 40, 12), 4)), "#FFD43B"),
         "item/star_on" => Icon(name, Shapes.Star(C, 28, 12), "#FFE066", "#F59F00"),
+        "item/star_strip" => StarStrip(name),
         "item/star_off" => Icon(name, Shapes.Star(C, 28, 12), "#DEE2E6", "#ADB5BD"),
         "item/token" => Icon(name, Shapes.Circle(C, 25), "#FFD8A8", "#E8590C", Shapes.Star(C, 14, 6), "#FFF4E6"),
         "item/pan_gold" => Pan(name, "#FFD43B", "#E67700"),
@@ -146,6 +153,23 @@ public sealed class ItemArt
         if (detail != null) c.Fill(detail.Scaled(k), detailColor == null ? Color.Lerp(d, Color.black, 0.2f) : Color.Hex(detailColor));
         c.Fill(Shapes.Intersect(body, Shapes.Circle(new Vector2(22, 18), 12)).Scaled(k), Color.white.WithAlpha(0.35f));
         return _atlas.Add(_large.Key(name), c);
+    }
+
+    /// <summary>Stars side by side, large and small by turns, as many as the strip's length holds: a sparkling line over a title.</summary>
+    private Sprite StarStrip(string name)
+    {
+        var (w, h) = _large.Layout(256, 48);
+        var c = _large.Canvas(w, h);
+        int n = Math.Max(1, (int)MathF.Round(w / (float)h));
+        float step = w / (float)n;
+        for (int i = 0; i < n; i++)
+        {
+            float r = h * (i % 2 == 0 ? 0.46f : 0.32f);
+            var at = new Vector2(step * (i + 0.5f), h / 2f);
+            c.Fill(Shapes.Star(at + new Vector2(0, 1.5f), r, r * 0.45f), Color.Hex("#C77700").WithAlpha(0.45f), feather: 1.5f);
+            c.Fill(Shapes.Star(at, r, r * 0.45f), new Paint(Color.Hex("#FFE066"), Color.Hex("#F59F00")), gradientTop: at.Y - r, gradientBottom: at.Y + r);
+        }
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite Pan(string name, string light, string dark) =>

@@ -12,8 +12,11 @@ public sealed class KitchenArt
     public const int FoodCount = 17;
 
     private readonly SpriteAtlas _atlas = new("kitchen", 1024);
+    private readonly LargeCopies _large;
     private static KitchenArt? s_instance;
     private static readonly object s_lock = new();
+
+    private KitchenArt() => _large = new LargeCopies(_atlas);
 
     public static KitchenArt Instance
     {
@@ -25,8 +28,20 @@ public sealed class KitchenArt
         lock (s_lock) return _atlas.Get(name) ?? Make(name) ?? PlaceholderArt.Instance.Get("kitchen:" + name);
     }
 
+    /// <summary>
+    /// The picture painted again at <paramref name="size"/> pixels wide from its own shapes, for a place that shows it
+    /// that large; a picture drawn otherwise comes at its own size.
+    /// </summary>
+    public Sprite Large(string name, int size)
+    {
+        lock (s_lock) return _large.Paint(name, size, Get(name), Make);
+    }
+
     /// <summary>The food pictures in food-index order, for a frame sequence.</summary>
     public Sprite[] Foods() => Enumerable.Range(0, FoodCount).Select(i => Get("kitchen/food_" + i)).ToArray();
+
+    /// <summary>The food pictures painted at <paramref name="size"/> pixels wide.</summary>
+    public Sprite[] Foods(int size) => Enumerable.Range(0, FoodCount).Select(i => Large("kitchen/food_" + i, size)).ToArray();
 
     // Body colour, rim colour and topping colour of each food, by food index.
     private static readonly (string light, string dark, string top)[] Palette =
@@ -55,7 +70,7 @@ public sealed class KitchenArt
     /// <summary>A plate with the food on it: tarts and cakes for the contest foods, buns, cups and jars for the others.</summary>
     private Sprite Food(string name, int index)
     {
-        var c = new PixelCanvas(96, 96);
+        var c = _large.Canvas(96, 96);
         var (light, dark, top) = Palette[index];
         var plate = Shapes.RoundedRect(new Rect(8, 66, 80, 18), 9);
         c.Fill(Shapes.Offset(plate, new Vector2(0, 2)), Color.Hex("#ADB5BD"), feather: 1.5f);
@@ -81,12 +96,12 @@ public sealed class KitchenArt
         c.Fill(topping, Color.Hex(top));
         c.Stroke(topping, Color.Lerp(Color.Hex(top), Color.black, 0.35f), 1.5f);
         c.Fill(Shapes.Intersect(body, Shapes.Circle(new Vector2(34, 38), 10)), Color.white.WithAlpha(0.35f));
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite Cloche(string name)
     {
-        var c = new PixelCanvas(96, 96);
+        var c = _large.Canvas(96, 96);
         var plate = Shapes.RoundedRect(new Rect(8, 66, 80, 18), 9);
         c.Fill(plate, new Paint(Color.Hex("#F1F3F5"), Color.Hex("#CED4DA")), gradientTop: 66, gradientBottom: 84);
         var dome = Shapes.Intersect(Shapes.Circle(new Vector2(48, 70), 36), Shapes.RoundedRect(new Rect(8, 20, 80, 50), 2));
@@ -94,12 +109,12 @@ public sealed class KitchenArt
         c.Stroke(dome, Color.Hex("#868E96"), 2.5f);
         c.Fill(Shapes.Circle(new Vector2(48, 30), 6), Color.Hex("#868E96"));
         c.Fill(Shapes.Intersect(dome, Shapes.Circle(new Vector2(34, 46), 10)), Color.white.WithAlpha(0.45f));
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite Pot(string name)
     {
-        var c = new PixelCanvas(96, 96);
+        var c = _large.Canvas(96, 96);
         var body = Shapes.Union(Shapes.RoundedRect(new Rect(16, 36, 64, 44), 14), Shapes.RoundedRect(new Rect(6, 40, 84, 10), 5));
         c.Fill(Shapes.Offset(body, new Vector2(0, 2)), Color.Hex("#343A40"), feather: 1.5f);
         c.Fill(body, new Paint(Color.Hex("#868E96"), Color.Hex("#343A40")), gradientTop: 36, gradientBottom: 80);
@@ -107,18 +122,18 @@ public sealed class KitchenArt
         c.Fill(Shapes.Circle(new Vector2(48, 26), 5), Color.Hex("#ADB5BD"));
         foreach (var x in new[] { 34f, 48f, 62f })
             c.Fill(Shapes.Capsule(new Vector2(x, 18), new Vector2(x + 3, 6), 2.5f), Color.white.WithAlpha(0.7f));
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite Badge(string name)
     {
-        var c = new PixelCanvas(64, 64);
+        var c = _large.Canvas(64, 64);
         var body = Shapes.Circle(new Vector2(32, 32), 27);
         c.Fill(body, new Paint(Color.Hex("#FFF3BF"), Color.Hex("#F08C00")), gradientTop: 4, gradientBottom: 60);
         c.Stroke(body, Color.Hex("#E67700"), 2.5f);
         c.Fill(Shapes.Union(Shapes.Capsule(new Vector2(32, 30), new Vector2(32, 54), 4f), Shapes.Capsule(new Vector2(22, 12), new Vector2(22, 28), 3f),
             Shapes.Capsule(new Vector2(32, 10), new Vector2(32, 28), 3f), Shapes.Capsule(new Vector2(42, 12), new Vector2(42, 28), 3f),
             Shapes.RoundedRect(new Rect(20, 24, 24, 8), 4)), Color.Hex("#868E96"));
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 }

@@ -14,8 +14,11 @@ public sealed class MapArt
     public const float SegmentScale = 0.5f;
 
     private readonly SpriteAtlas _atlas = new("map", 2048);
+    private readonly LargeCopies _large;
     private static MapArt? s_instance;
     private static readonly object s_lock = new();
+
+    private MapArt() => _large = new LargeCopies(_atlas);
 
     public static MapArt Instance
     {
@@ -25,6 +28,21 @@ public sealed class MapArt
     public Sprite Get(string name)
     {
         lock (s_lock) return _atlas.Get(name) ?? Make(name) ?? PlaceholderArt.Instance.Get("ui/missing");
+    }
+
+    /// <summary>
+    /// A marker, badge or cloud painted again at <paramref name="size"/> pixels wide from its own shapes, for a place
+    /// that shows it that large; the segments and signs come at their own size.
+    /// </summary>
+    public Sprite Large(string name, int size)
+    {
+        lock (s_lock) return _large.Paint(name, size, Get(name), Make);
+    }
+
+    /// <summary>The picture painted <paramref name="width"/> by <paramref name="height"/>: the cloud is drawn at that box's aspect.</summary>
+    public Sprite Large(string name, int width, int height)
+    {
+        lock (s_lock) return _large.Paint(name, width, Get(name), Make, height);
     }
 
     private sealed record Theme(Color Ground, Color GroundDark, Color Path, Color PathEdge, Color Marker, Color MarkerDark, Color Locked, Color LockedDark);
@@ -168,7 +186,7 @@ public sealed class MapArt
     private Sprite Marker(string name, Color face, Color rim, Color? ribbon)
     {
         const int s = 72;
-        var c = new PixelCanvas(s, s);
+        var c = _large.Canvas(s, s);
         var o = new Vector2(36, 34);
         c.Fill(Shapes.Circle(o + new Vector2(0, 4), 31), Color.black.WithAlpha(0.25f), feather: 3f);
         c.Fill(Shapes.Circle(o + new Vector2(0, 3), 31), rim);
@@ -180,36 +198,36 @@ public sealed class MapArt
             c.Fill(Shapes.RoundedRect(new Rect(31, 6, 10, 58), 3), r.WithAlpha(0.85f));
         }
         c.Fill(Shapes.Intersect(Shapes.Circle(o, 26), Shapes.Circle(o + new Vector2(-10, -14), 14)), Color.white.WithAlpha(0.35f));
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     /// <summary>The current stage: a bright golden badge with a soft glow.</summary>
     private Sprite Current(string name)
     {
         const int s = 96;
-        var c = new PixelCanvas(s, s);
+        var c = _large.Canvas(s, s);
         var o = new Vector2(48, 46);
         c.Fill(Shapes.Circle(o, 44), Color.Hex("#FFF3BF").WithAlpha(0.6f), feather: 10f);
         c.Fill(Shapes.Circle(o + new Vector2(0, 4), 36), Color.Hex("#C98A00"));
         c.Fill(Shapes.Circle(o, 36), Color.white);
         c.Fill(Shapes.Circle(o, 31), new Paint(Color.Hex("#FFE066"), Color.Hex("#FFA94D")), gradientTop: 14, gradientBottom: 78);
         c.Fill(Shapes.Intersect(Shapes.Circle(o, 31), Shapes.Circle(o + new Vector2(-12, -16), 16)), Color.white.WithAlpha(0.35f));
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite Badge(string name, Sdf shape, Color light, Color dark)
     {
-        var c = new PixelCanvas(48, 48);
+        var c = _large.Canvas(48, 48);
         c.Fill(Shapes.Offset(shape, new Vector2(0, 2)), Color.Lerp(dark, Color.black, 0.3f));
         c.Fill(shape, new Paint(light, dark), gradientTop: 4, gradientBottom: 44);
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     /// <summary>A map pin with a round head; the player's carries a smiling face.</summary>
     private Sprite Pin(string name, Color light, Color dark, bool face)
     {
         const int w = 64, h = 80;
-        var c = new PixelCanvas(w, h);
+        var c = _large.Canvas(w, h);
         var head = new Vector2(32, 30);
         var shape = Shapes.Union(Shapes.Circle(head, 26), Shapes.Polygon(new[] { new Vector2(12, 42), new Vector2(52, 42), new Vector2(32, 76) }));
         c.Fill(Shapes.Offset(shape, new Vector2(0, 3)), Color.black.WithAlpha(0.3f), feather: 2f);
@@ -222,17 +240,21 @@ public sealed class MapArt
             c.Fill(Shapes.Intersect(Shapes.Ring(head + new Vector2(0, 1), 8, 2.5f), p => head.Y + 3 - p.Y), PlaceholderArt.Brown);
         }
         else c.Fill(Shapes.Circle(head, 12), Color.Hex("#BDE7FF"));
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite Fog(string name)
     {
-        const int w = 128, h = 72;
-        var c = new PixelCanvas(w, h);
-        var cloud = Shapes.Union(Shapes.Circle(new Vector2(40, 42), 26), Shapes.Circle(new Vector2(70, 32), 30), Shapes.Circle(new Vector2(98, 44), 22),
-            Shapes.RoundedRect(new Rect(16, 40, 100, 26), 13));
+        // A long box gets a longer bank of puffs, not wider ones.
+        var (w, h) = _large.Layout(128, 72);
+        var c = _large.Canvas(w, h);
+        var puffs = new List<Sdf> { Shapes.RoundedRect(new Rect(16, 40, w - 28, 26), 13) };
+        int n = Math.Max(3, (int)MathF.Round((w - 60) / 29f));
+        for (int i = 0; i < n; i++)
+            puffs.Add(Shapes.Circle(new Vector2(40 + i * (w - 70) / (n - 1f), i % 2 == 1 ? 32 : 43), i % 2 == 1 ? 30 : 24));
+        var cloud = Shapes.Union(puffs.ToArray());
         c.Fill(cloud, Color.white.WithAlpha(0.85f), feather: 6f);
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     /// <summary>The sign between the player's episode and the next: a cloud band with a padlock.</summary>
@@ -266,7 +288,7 @@ public sealed class MapArt
     private Sprite Nav(string name, int dir)
     {
         const int s = 64;
-        var c = new PixelCanvas(s, s);
+        var c = _large.Canvas(s, s);
         var o = new Vector2(32, 31);
         c.Fill(Shapes.Circle(o + new Vector2(0, 3), 28), Color.Hex("#4E2D18").WithAlpha(0.55f));
         c.Fill(Shapes.Circle(o, 28), new Paint(Color.Hex("#FFFDF7"), Color.Hex("#F3DDB3")), gradientTop: 4, gradientBottom: 60);
@@ -279,6 +301,6 @@ public sealed class MapArt
             var chevron = Shapes.Union(Shapes.Capsule(new Vector2(20, y - sign * 5), tip, 3.5f), Shapes.Capsule(new Vector2(44, y - sign * 5), tip, 3.5f));
             c.Fill(chevron, PlaceholderArt.Brown);
         }
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 }

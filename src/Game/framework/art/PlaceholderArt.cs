@@ -16,10 +16,13 @@ public sealed class PlaceholderArt
     public static readonly Color Sun = Color.Hex("#FFC83D");
 
     private readonly SpriteAtlas _atlas = new("ui");
+    private readonly LargeCopies _large;
     private static PlaceholderArt? s_instance;
     private static readonly object s_lock = new();
 
     /// <summary>The shared art of the process (pictures are pure data, so every world can use them).</summary>
+    private PlaceholderArt() => _large = new LargeCopies(_atlas);
+
     public static PlaceholderArt Instance
     {
         get { lock (s_lock) return s_instance ??= new PlaceholderArt(); }
@@ -40,6 +43,12 @@ public sealed class PlaceholderArt
             if (_missing.Add(name)) Debug.LogWarning($"[PlaceholderArt] no picture named '{name}'; the stand-in shows.");
             return _atlas.Get(StandInName) ?? Make(StandInName)!;
         }
+    }
+
+    /// <summary>The stand-in face painted again at <paramref name="size"/> pixels wide; panels and buttons are sliced and keep their size.</summary>
+    public Sprite Large(string name, int size)
+    {
+        lock (s_lock) return _large.Paint(name, size, Get(name), n => n == "ui/face" ? Face(n) : null);
     }
 
     private Sprite? Make(string name)
@@ -170,7 +179,7 @@ public sealed class PlaceholderArt
     private Sprite Face(string name)
     {
         const int s = 80;
-        var c = new PixelCanvas(s, s);
+        var c = _large.Canvas(s, s);
         var centre = new Vector2(s / 2f, s / 2f);
         c.Fill(Shapes.Circle(centre, 36), Color.Hex("#C98A1B"));
         c.Fill(Shapes.Circle(centre + new Vector2(0, -1), 33), new Paint(Color.Hex("#FFE27A"), Sun), gradientTop: 8, gradientBottom: 72);
@@ -179,7 +188,7 @@ public sealed class PlaceholderArt
         c.Fill(Shapes.Circle(centre + new Vector2(-20, 6), 6f), Berry.WithAlpha(0.35f));
         c.Fill(Shapes.Circle(centre + new Vector2(20, 6), 6f), Berry.WithAlpha(0.35f));
         c.Fill(Shapes.Intersect(Shapes.Ring(centre + new Vector2(0, 1), 13f, 3.5f), p => centre.Y + 5 - p.Y), Brown);
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private static readonly Color[] s_faceColors =

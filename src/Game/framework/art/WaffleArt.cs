@@ -10,8 +10,11 @@ namespace TwinTiles.Framework.Art;
 public sealed class WaffleArt
 {
     private readonly SpriteAtlas _atlas = new("waffle", 1024);
+    private readonly LargeCopies _large;
     private static WaffleArt? s_instance;
     private static readonly object s_lock = new();
+
+    private WaffleArt() => _large = new LargeCopies(_atlas);
 
     public static WaffleArt Instance
     {
@@ -29,7 +32,27 @@ public sealed class WaffleArt
         lock (s_lock) return _atlas.Get(name) ?? Make(name) ?? PlaceholderArt.Instance.Get("waffle:" + name);
     }
 
+    /// <summary>
+    /// The picture painted again at <paramref name="size"/> pixels wide from its own shapes, for a place that shows it
+    /// that large; a picture drawn otherwise comes at its own size.
+    /// </summary>
+    public Sprite Large(string name, int size)
+    {
+        if (name.StartsWith("item/", StringComparison.Ordinal)) return ItemArt.Instance.Large(name, size);
+        lock (s_lock) return _large.Paint(name, size, Get(name), Make);
+    }
+
+    /// <summary>The picture painted <paramref name="width"/> by <paramref name="height"/>: one that can take another aspect is drawn at that box's, not squashed into it.</summary>
+    public Sprite Large(string name, int width, int height)
+    {
+        if (name.StartsWith("item/", StringComparison.Ordinal)) return ItemArt.Instance.Large(name, width, height);
+        lock (s_lock) return _large.Paint(name, width, Get(name), Make, height);
+    }
+
     public Sprite[] All(IEnumerable<string> names) => names.Select(Get).ToArray();
+
+    /// <summary>The pictures painted at <paramref name="size"/> pixels wide, for a frame sequence shown that large.</summary>
+    public Sprite[] All(IEnumerable<string> names, int size) => names.Select(n => Large(n, size)).ToArray();
 
     private Sprite? Make(string name) => name switch
     {
@@ -59,7 +82,7 @@ public sealed class WaffleArt
     /// <summary>A seated guest seen from the front: body, head, hair and eyes; the bonus guest wears a crown.</summary>
     private Sprite Guest(string name, string skin, string hair, string shirt, bool hat, bool apron = false)
     {
-        var c = new PixelCanvas(128, 160);
+        var c = _large.Canvas(128, 160);
         var body = Shapes.RoundedRect(new Rect(22, 96, 84, 64), 26);
         c.Fill(Shapes.Offset(body, new Vector2(0, 2)), Color.Lerp(Color.Hex(shirt), Color.black, 0.35f), feather: 1.5f);
         c.Fill(body, new Paint(Color.Hex(shirt), Color.Lerp(Color.Hex(shirt), Color.black, 0.2f)), gradientTop: 96, gradientBottom: 160);
@@ -87,18 +110,18 @@ public sealed class WaffleArt
             c.Fill(crown, new Paint(Color.Hex("#FFE066"), Color.Hex("#FAB005")), gradientTop: 0, gradientBottom: 26);
             c.Fill(Shapes.Circle(new Vector2(64, 16), 4), Color.Hex("#E64980"));
         }
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite Icon(string name, Sdf body, string light, string dark, Sdf? detail = null, string? detailColor = null)
     {
-        var c = new PixelCanvas(64, 64);
+        var c = _large.Canvas(64, 64);
         var d = Color.Hex(dark);
         c.Fill(Shapes.Offset(body, new Vector2(0, 2)), Color.Lerp(d, Color.black, 0.35f), feather: 1.5f);
         c.Fill(body, new Paint(Color.Hex(light), d), gradientTop: 4, gradientBottom: 60);
         if (detail != null) c.Fill(detail, Color.Hex(detailColor!));
         c.Fill(Shapes.Intersect(body, Shapes.Circle(new Vector2(22, 18), 10)), Color.white.WithAlpha(0.35f));
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite IceCream(string name) =>
@@ -120,22 +143,22 @@ public sealed class WaffleArt
 
     private Sprite Dish(string name)
     {
-        var c = new PixelCanvas(96, 48);
+        var c = _large.Canvas(96, 48);
         static Sdf Ellipse(Vector2 o, float rx, float ry) => p => (new Vector2((p.X - o.X) / rx, (p.Y - o.Y) / ry).Length() - 1) * MathF.Min(rx, ry);
         c.Fill(Ellipse(new Vector2(48, 26), 46, 20), Color.Hex("#ADB5BD"), feather: 1.5f);
         c.Fill(Ellipse(new Vector2(48, 24), 45, 19), new Paint(Color.white, Color.Hex("#DEE2E6")), gradientTop: 4, gradientBottom: 44);
         c.Stroke(Ellipse(new Vector2(48, 24), 32, 12), Color.Hex("#E9ECEF"), 2);
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite Balloon(string name, string fill, string line)
     {
-        var c = new PixelCanvas(128, 112);
+        var c = _large.Canvas(128, 112);
         var body = Shapes.Union(Shapes.RoundedRect(new Rect(4, 4, 120, 88), 22), Shapes.Polygon(new[] { new Vector2(52, 88), new Vector2(76, 88), new Vector2(64, 108) }));
         c.Fill(Shapes.Offset(body, new Vector2(0, 2)), Color.Hex(line).WithAlpha(0.6f), feather: 1.5f);
         c.Fill(body, Color.Hex(fill));
         c.Stroke(body, Color.Hex(line), 3);
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite Check(string name) =>
@@ -144,49 +167,59 @@ public sealed class WaffleArt
 
     private Sprite Counter(string name)
     {
-        var c = new PixelCanvas(256, 64);
-        var top = Shapes.RoundedRect(new Rect(0, 0, 256, 18), 6);
-        c.Fill(top, new Paint(Color.Hex("#E8B07A"), Color.Hex("#B5733C")), gradientTop: 0, gradientBottom: 18);
-        c.Fill(Shapes.RoundedRect(new Rect(6, 16, 244, 48), 4), new Paint(Color.Hex("#C98A5A"), Color.Hex("#8B5A2B")), gradientTop: 16, gradientBottom: 64);
-        for (int i = 1; i < 8; i++) c.Fill(Shapes.RoundedRect(new Rect(i * 32 - 1, 20, 2, 40), 1), Color.Hex("#7A4A22").WithAlpha(0.5f));
-        return _atlas.Add(name, c);
+        // Laid out at the box's aspect: a longer counter gets more planks, not wider ones.
+        var (w, h) = _large.Layout(256, 64);
+        var c = _large.Canvas(w, h);
+        float lip = h * 18 / 64f;
+        var top = Shapes.RoundedRect(new Rect(0, 0, w, lip), 6);
+        c.Fill(top, new Paint(Color.Hex("#E8B07A"), Color.Hex("#B5733C")), gradientTop: 0, gradientBottom: lip);
+        c.Fill(Shapes.RoundedRect(new Rect(6, lip - 2, w - 12, h - lip + 2), 4), new Paint(Color.Hex("#C98A5A"), Color.Hex("#8B5A2B")), gradientTop: lip - 2, gradientBottom: h);
+        int planks = Math.Max(2, (int)MathF.Round(w / 32f));
+        for (int i = 1; i < planks; i++) c.Fill(Shapes.RoundedRect(new Rect(i * w / (float)planks - 1, lip + 2, 2, h - lip - 6), 1), Color.Hex("#7A4A22").WithAlpha(0.5f));
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     /// <summary>The shop's back wall with a striped awning and a window.</summary>
     private Sprite Front(string name)
     {
-        var c = new PixelCanvas(256, 160);
-        c.Fill(Shapes.RoundedRect(new Rect(0, 0, 256, 160), 10), new Paint(Color.Hex("#FFF4E6"), Color.Hex("#FFE8CC")), gradientTop: 0, gradientBottom: 160);
-        for (int i = 0; i < 8; i++)
+        // Laid out at the box's aspect: the awning's stripes keep their width and the window keeps its share of the wall.
+        var (w, h) = _large.Layout(256, 160);
+        var c = _large.Canvas(w, h);
+        c.Fill(Shapes.RoundedRect(new Rect(0, 0, w, h), 10), new Paint(Color.Hex("#FFF4E6"), Color.Hex("#FFE8CC")), gradientTop: 0, gradientBottom: h);
+        int stripes = Math.Max(2, (int)MathF.Round(w / 32f));
+        float sw = w / (float)stripes;
+        for (int i = 0; i < stripes; i++)
         {
-            var stripe = Shapes.RoundedRect(new Rect(i * 32, 0, 32, 34), 0);
+            var stripe = Shapes.RoundedRect(new Rect(i * sw, 0, sw, 34), 0);
             c.Fill(stripe, Color.Hex(i % 2 == 0 ? "#FF8787" : "#FFFFFF"));
-            c.Fill(Shapes.Circle(new Vector2(i * 32 + 16, 34), 16), Color.Hex(i % 2 == 0 ? "#FF8787" : "#FFFFFF"));
+            c.Fill(Shapes.Circle(new Vector2(i * sw + sw / 2, 34), sw / 2), Color.Hex(i % 2 == 0 ? "#FF8787" : "#FFFFFF"));
         }
-        c.Fill(Shapes.RoundedRect(new Rect(70, 70, 116, 60), 10), new Paint(Color.Hex("#D0EBFF"), Color.Hex("#A5D8FF")), gradientTop: 70, gradientBottom: 130);
-        c.Stroke(Shapes.RoundedRect(new Rect(70, 70, 116, 60), 10), Color.Hex("#C98A5A"), 4);
-        c.Fill(Shapes.RoundedRect(new Rect(126, 72, 4, 56), 1), Color.Hex("#C98A5A"));
-        return _atlas.Add(name, c);
+        float ww = w * 116 / 256f;
+        var window = new Rect(w / 2f - ww / 2, 70 + (h - 160) / 2f, ww, 60);
+        c.Fill(Shapes.RoundedRect(window, 10), new Paint(Color.Hex("#D0EBFF"), Color.Hex("#A5D8FF")), gradientTop: window.y, gradientBottom: window.y + 60);
+        c.Stroke(Shapes.RoundedRect(window, 10), Color.Hex("#C98A5A"), 4);
+        c.Fill(Shapes.RoundedRect(new Rect(w / 2f - 2, window.y + 2, 4, 56), 1), Color.Hex("#C98A5A"));
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     /// <summary>A pointing hand, finger up.</summary>
     private Sprite Hand(string name)
     {
-        var c = new PixelCanvas(64, 80);
+        var c = _large.Canvas(64, 80);
         var hand = Shapes.Union(Shapes.Capsule(new Vector2(30, 12), new Vector2(30, 44), 8), Shapes.RoundedRect(new Rect(14, 38, 38, 36), 14),
             Shapes.Capsule(new Vector2(48, 50), new Vector2(56, 40), 6));
         c.Fill(Shapes.Offset(hand, new Vector2(0, 2)), Color.Hex("#C98A5A"), feather: 1.5f);
         c.Fill(hand, new Paint(Color.Hex("#FFF0E0"), Color.Hex("#FFD8B0")), gradientTop: 4, gradientBottom: 76);
         c.Stroke(hand, Color.Hex("#8B5A2B"), 2.5f);
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
     private Sprite Stool(string name)
     {
-        var c = new PixelCanvas(64, 64);
+        var c = _large.Canvas(64, 64);
         c.Fill(Shapes.RoundedRect(new Rect(28, 16, 8, 44), 3), Color.Hex("#868E96"));
         c.Fill(Shapes.RoundedRect(new Rect(16, 56, 32, 6), 3), Color.Hex("#495057"));
         c.Fill(Shapes.RoundedRect(new Rect(6, 6, 52, 14), 7), new Paint(Color.Hex("#FF8787"), Color.Hex("#E03131")), gradientTop: 6, gradientBottom: 20);
-        return _atlas.Add(name, c);
+        return _atlas.Add(_large.Key(name), c.Pixels);
     }
 }

@@ -263,7 +263,7 @@ internal static class MapInfoTemplates
 
         // The star reward still owed on this stage.
         var reward = body.AddChild(ocean ? "IMG_starReward" : "IMG_star_reward").Anchor(1f, 1f, 120, 130, -26, -150).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced);
-        reward.AddChild("IMG_threeStars").Anchor(0.5f, 1f, 90, 30, 0, -6).Image(ItemArt.Instance.Get("item/star_on"));
+        reward.AddChild("IMG_threeStars").Anchor(0.5f, 1f, 90, 30, 0, -6).Image(ItemArt.Instance.Large("item/star_strip", 90, 30));
         reward.AddChild("ITEM_star_reward_item").Anchor(0.5f, 0.5f, 56, 56, 0, -4).Image(ItemArt.Instance.Get("item/unknown")).Add<UIItem>();
         reward.AddChild("TXT_StarRewardCount").Anchor(0.5f, 0f, 110, 34, 0, 4).Text("0", 26, brown, bold: true);
 

@@ -164,7 +164,7 @@ public sealed class UIStagePassFriendCell : QelUI
     {
         var root = UiNode.Template("UIStagePassFriendCell").Size(112, 150);
         root.Go.AddComponent<UIStagePassFriendCell>();
-        root.AddChild("UMG_portrait").Anchor(0.5f, 1f, 90, 90, 0, -6).Image(WidgetArt.Instance.Get("widget/portrait")).Add<UrlImageUI>();
+        root.AddChild("UMG_portrait").Anchor(0.5f, 1f, 90, 90, 0, -6).Image(WidgetArt.Instance.Large("widget/portrait", 90)).Add<UrlImageUI>();
         root.AddChild("TXT_txtFriendName").Anchor(0.5f, 0f, 112, 36, 0, 8).Text(string.Empty, 22, PlaceholderArt.Brown, bold: true);
         return root;
     }

@@ -71,7 +71,7 @@ public abstract class PopupPerfect : QelPopup
         {
             var row = body.AddChild("UIPerfectStageInfo" + (i + 1)).Anchor(0.5f, 1f, 540, 130, 0, -140 - i * 146).Image(WidgetArt.Instance.Get("widget/card"), type: ImageType.Sliced);
             row.Go.AddComponent<UIPerfectStageInfo>();
-            var marker = row.AddChild("IMG_stage").Anchor(0f, 0.5f, 96, 96, 70, 0).Image(MapArt.Instance.Get("map/stage_" + (ocean ? "ocean" : "tree")));
+            var marker = row.AddChild("IMG_stage").Anchor(0f, 0.5f, 96, 96, 70, 0).Image(MapArt.Instance.Large("map/stage_" + (ocean ? "ocean" : "tree"), 96));
             marker.AddChild("TXT_txtStage").Stretch(0, 4, 0, 0).Text("1", 30, Color.white, bold: true).Outline(PlaceholderArt.Brown, 2);
             for (int s = 1; s <= 3; s++)
             {

@@ -186,7 +186,7 @@ public static class WorldmapTemplates
         var sign = node.AddChild("UIHurdleItem").Anchor(0.5f, 0f, 320, 230, 0, 210);
         var hurdle = sign.Go.AddComponent<UIHurdleItem>();
         hurdle.type = ocean ? Startup.EWorldType.FOOD_OCEAN : Startup.EWorldType.FOOD_TREE;
-        sign.AddChild("IMG_cloud").Anchor(0.5f, 0.5f, 400, 110, 0, -70).Image(Map("map/fog"));
+        sign.AddChild("IMG_cloud").Anchor(0.5f, 0.5f, 400, 110, 0, -70).Image(MapArt.Instance.Large("map/fog", 400, 110));
         var info = sign.AddChild("OBJ_HurdleInfo").Stretch();
         info.AddChild("IMG_sign").Anchor(0.5f, 1f, 300, 160, 0, 0).Image(Map("map/hurdle_" + (ocean ? "ocean" : "tree")), type: ImageType.Sliced);
         info.AddChild("TXT_txtScript1").Anchor(0.5f, 1f, 270, 40, 0, -22).Text(string.Empty, 24, PlaceholderArt.Brown, bold: true);
@@ -292,7 +292,7 @@ public static class WorldmapTemplates
     private static GameObject BuildFog()
     {
         var root = UiNode.Template("WorldmapFog").Size(300, 170);
-        root.Image(Map("map/fog"));
+        root.Image(MapArt.Instance.Large("map/fog", 300, 170));
         return root;
     }
 

@@ -85,7 +85,7 @@ public static class BannerTemplates
             c.Rect.sizeDelta = new Vector2(BannerWidth, 0);
             c.Rect.anchoredPosition = Vector2.Zero;
             var e = p.AddChild(empty).Anchor(0.5f, 0.5f, BannerWidth, 200, 0, 80);
-            e.AddChild("IMG_empty").Anchor(0.5f, 0.5f, 110, 110, 0, 50).Image(Ui("ui/face"));
+            e.AddChild("IMG_empty").Anchor(0.5f, 0.5f, 110, 110, 0, 50).Image(PlaceholderArt.Instance.Large("ui/face", 110));
             e.AddChild(text).Anchor(0.5f, 0.5f, BannerWidth - 20, 80, 0, -40).Text(string.Empty, 26, Brown, bold: true);
         }
         return board;
