@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace TwinTiles.Engine;
 
@@ -41,7 +42,35 @@ public sealed class ResourceRegistry
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(GeneratedJson.Instance,
+            new DefaultJsonTypeInfoResolver()),
     };
+
+    /// <summary>
+    /// Makes <see cref="JsonOptions"/> read the types of <paramref name="generated"/> (a source-generated context)
+    /// from its metadata instead of building theirs by reflection, which costs the start a few hundred
+    /// milliseconds of a core; a type read before keeps the metadata it had. Results are the same either way.
+    /// </summary>
+    public static void UseGeneratedJson(IJsonTypeInfoResolver generated) => GeneratedJson.Instance.Add(generated);
+
+    private sealed class GeneratedJson : IJsonTypeInfoResolver
+    {
+        public static readonly GeneratedJson Instance = new();
+        private volatile IJsonTypeInfoResolver[] _resolvers = [];
+
+        public void Add(IJsonTypeInfoResolver resolver)
+        {
+            lock (this)
+                if (!_resolvers.Contains(resolver)) _resolvers = [.. _resolvers, resolver];
+        }
+
+        public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
+        {
+            foreach (var r in _resolvers)
+                if (r.GetTypeInfo(type, options) is { } info) return info;
+            return null;
+        }
+    }
 
     internal ResourceRegistry(EngineContext ctx) => _ctx = ctx;
 
