@@ -23,7 +23,7 @@ public sealed class ResourceRequest : AsyncOperation
 /// Where resources come from: templates built in code, sprites from sprite sets, and files under the
 /// content folder (text assets, and data assets read from JSON).
 /// </summary>
-public sealed class ResourceRegistry
+public sealed partial class ResourceRegistry
 {
     private readonly EngineContext _ctx;
     private static readonly Dictionary<string, Func<GameObject>> s_templates = new(StringComparer.Ordinal);
@@ -53,10 +53,14 @@ public sealed class ResourceRegistry
     /// </summary>
     public static void UseGeneratedJson(IJsonTypeInfoResolver generated) => GeneratedJson.Instance.Add(generated);
 
+    /// <summary>The engine's own records read at start-up: every sound recipe, once on a worker and once as the sounds register.</summary>
+    [System.Text.Json.Serialization.JsonSerializable(typeof(SynthRecipe))]
+    private sealed partial class EngineJson : System.Text.Json.Serialization.JsonSerializerContext;
+
     private sealed class GeneratedJson : IJsonTypeInfoResolver
     {
         public static readonly GeneratedJson Instance = new();
-        private volatile IJsonTypeInfoResolver[] _resolvers = [];
+        private volatile IJsonTypeInfoResolver[] _resolvers = [EngineJson.Default];
 
         public void Add(IJsonTypeInfoResolver resolver)
         {

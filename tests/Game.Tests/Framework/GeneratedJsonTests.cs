@@ -1,12 +1,14 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization.Metadata;
 using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Sound;
 using TwinTiles.Server;
 
 namespace TwinTiles.Tests.Framework;
 
-/// <summary>The settings files read through generated metadata give what reading them by reflection gave.</summary>
-public class SettingsJsonTests
+/// <summary>The files read through generated metadata at start-up give what reading them by reflection gave.</summary>
+public class GeneratedJsonTests
 {
     // The engine's options as they were: every type's metadata built by reflection.
     private static readonly JsonSerializerOptions ByReflection = new(ResourceRegistry.JsonOptions) { TypeInfoResolver = new DefaultJsonTypeInfoResolver() };
@@ -43,6 +45,19 @@ public class SettingsJsonTests
             { "server_methods": [ { "method": "BATCH", "url": "u", "version": 2, }, ], "scramble_keys": ["a", "b"], "URLPOSTFIX": "/p" }
             """, typeof(ApiSpec));
         AssertSameRead("""{ "market": "DESKTOP", "buildGroup": 1, "skipStoreForDevelopers": true }""", typeof(QelPaymentSettings));
+    }
+
+    [Fact]
+    public void Every_shipped_sound_recipe_reads_the_same_through_the_engines_generated_metadata()
+    {
+        using var host = new HeadlessHost();
+        var soundData = JsonNode.Parse(File.ReadAllText(Path.Combine(host.Context.Platform.Paths.ContentPath, SoundManager.SoundDataPath + ".json")));
+        var recipes = soundData!["group_set"]!.AsObject().SelectMany(g => g.Value?["clip_set"]?.AsObject() ?? [])
+            .Select(c => c.Value?[SynthesizedSounds.RecipeKey]).OfType<JsonObject>().ToList();
+
+        Assert.True(recipes.Count > 10);
+        Assert.IsAssignableFrom<System.Text.Json.Serialization.JsonSerializerContext>(Installed().GetTypeInfo(typeof(SynthRecipe)).OriginatingResolver);
+        foreach (var recipe in recipes) AssertSameRead(recipe.ToJsonString(), typeof(SynthRecipe));
     }
 
     // A copy keeps the engine options' resolvers with a cache of its own: a test that read a type by reflection
