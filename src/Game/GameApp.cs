@@ -50,6 +50,7 @@ public static class GameApp
     /// </summary>
     public static Task WarmUp(EnginePaths paths)
     {
+        // Before the world is installed: the warm-up reads the settings first.
         ResourceRegistry.UseGeneratedJson(SettingsJson.Default);
         SheetsAhead.Begin(paths.TemporaryCachePath, paths.ContentPath);
         return WarmUp(paths.ContentPath);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
 namespace TwinTiles.Engine;
@@ -41,9 +42,8 @@ public sealed partial class ResourceRegistry
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
-        TypeInfoResolver = JsonTypeInfoResolver.Combine(GeneratedJson.Instance,
-            new DefaultJsonTypeInfoResolver()),
+        Converters = { new JsonStringEnumConverter() },
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(GeneratedJson.Instance, new DefaultJsonTypeInfoResolver()),
     };
 
     /// <summary>
@@ -54,17 +54,18 @@ public sealed partial class ResourceRegistry
     public static void UseGeneratedJson(IJsonTypeInfoResolver generated) => GeneratedJson.Instance.Add(generated);
 
     /// <summary>The engine's own records read at start-up: every sound recipe, once on a worker and once as the sounds register.</summary>
-    [System.Text.Json.Serialization.JsonSerializable(typeof(SynthRecipe))]
-    private sealed partial class EngineJson : System.Text.Json.Serialization.JsonSerializerContext;
+    [JsonSerializable(typeof(SynthRecipe))]
+    private sealed partial class EngineJson : JsonSerializerContext;
 
     private sealed class GeneratedJson : IJsonTypeInfoResolver
     {
         public static readonly GeneratedJson Instance = new();
+        private readonly object _sync = new();
         private volatile IJsonTypeInfoResolver[] _resolvers = [EngineJson.Default];
 
         public void Add(IJsonTypeInfoResolver resolver)
         {
-            lock (this)
+            lock (_sync)
                 if (!_resolvers.Contains(resolver)) _resolvers = [.. _resolvers, resolver];
         }
 
