@@ -7,9 +7,11 @@
 #   bench/window-bench.sh memory --play 60
 set -euo pipefail
 cd "$(dirname "$0")/.."
-dotnet build -c Release -v q --nologo src/Game/Game.csproj >/dev/null
-dotnet build -c Release -v q --nologo bench/WindowBench/WindowBench.csproj >/dev/null
-bench=bench/WindowBench/bin/Release/net10.0/WindowBench
+# The game as it is built for players (published: Release, compiled ahead), and the harness the same way, since
+# its frames and memory runs hold the game in its own process.
+dotnet publish -v q --nologo src/Game/Game.csproj -o artifacts/game >/dev/null
+dotnet publish -v q --nologo bench/WindowBench/WindowBench.csproj -o artifacts/window-bench >/dev/null
+bench=artifacts/window-bench/WindowBench
 # Without a sound card, the harness's own game run opens ALSA's silent device as the built game does.
 if [ -z "${ALSA_CONFIG_PATH:-}" ] && ! grep -qs '^ *[0-9]' /proc/asound/cards; then
   export ALSA_CONFIG_PATH="$PWD/content/Sounds/alsa-null.conf"

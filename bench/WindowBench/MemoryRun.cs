@@ -2,6 +2,7 @@ using System.Diagnostics;
 using TwinTiles.Engine;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.Map;
+using TwinTiles.Tests.Lobby.Start;
 using TwinTiles.Startup;
 
 namespace TwinTiles.WindowBench;
@@ -37,7 +38,7 @@ public static class MemoryRun
         long titleKb = FrameMeter.ResidentKb(Environment.ProcessId);
 
         d.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
-        d.Wait(() => MainSceneMain.Instance is { IsEntering: false } && WorldmapController.Instance?.EnableInput == true
+        d.Wait(() => (StartPopupsKit.Pass(d.Click) || true) && MainSceneMain.Instance is { IsEntering: false } && WorldmapController.Instance?.EnableInput == true
             && !Lobby.UI.SimpleLoading.IsActive, "the map");
         d.Click(StageButton(1));
         d.Press(d.Popup<PopupTreeMapInfo>(), "BTN_ready");
@@ -50,10 +51,16 @@ public static class MemoryRun
             else host.Frame();
         }
         long playKb = FrameMeter.ResidentKb(Environment.ProcessId);
+        var uploads = host.Renderer.Uploads.ToList();
+        Console.WriteLine($"resident by kind: textures {uploads.Count}, {uploads.Sum(u => (long)u.bytes) >> 20} MB uploaded, {uploads.Where(u => u.texelsHeld).Sum(u => (long)u.bytes) >> 20} MB of them also held as texels; " +
+                          $"largest {string.Join(", ", uploads.Take(6).Select(u => $"{u.name} {u.width}x{u.height}{(u.texelsHeld ? " held" : "")}"))}");
         Console.WriteLine($"resident by kind: managed heap committed {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MB; {ResidentByMapping()}");
         // What of it is the managed heap (after a full collection), the rest being native: raylib, GL and the runtime.
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        var gc = GC.GetGCMemoryInfo();
+        Console.WriteLine($"resident by kind: after a full collection the managed heap holds {gc.HeapSizeBytes >> 20} MB, {gc.FragmentedBytes >> 20} MB of it free; by generation (size, free) " +
+                          string.Join(", ", Enumerable.Range(0, gc.GenerationInfo.Length).Select(g => $"{g}: {gc.GenerationInfo[g].SizeAfterBytes >> 20}/{gc.GenerationInfo[g].FragmentationAfterBytes >> 20} MB")));
         return (titleKb, playKb, GC.GetGCMemoryInfo().HeapSizeBytes / 1024);
     }
 
@@ -99,7 +106,7 @@ public static class MemoryRun
             var clock = Stopwatch.StartNew();
             while (!condition())
             {
-                if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("no " + what);
+                if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"no {what} (top popup: {PopupManager.Instance.topPopup?.GetType().Name ?? "none"}, loading {Lobby.UI.SimpleLoading.IsActive}, map input {WorldmapController.Instance?.EnableInput})");
                 host.Frame();
             }
         }

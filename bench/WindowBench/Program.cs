@@ -80,7 +80,7 @@ int Startup(int runs, string gamePath)
 {
     if (!File.Exists(gamePath))
     {
-        Console.Error.WriteLine($"no built game at {gamePath} (dotnet build -c Release src/Game)");
+        Console.Error.WriteLine($"no built game at {gamePath} (dotnet publish src/Game -o artifacts/game)");
         return 2;
     }
     var all = new List<StartupResult>();
@@ -192,6 +192,6 @@ static string DefaultGamePath()
 {
     for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         if (File.Exists(Path.Combine(d.FullName, "TwinTiles.slnx")))
-            return Path.Combine(d.FullName, "src", "Game", "bin", "Release", "net10.0", "TwinTiles");
+            return Path.Combine(d.FullName, "artifacts", "game", "TwinTiles");
     return "TwinTiles";
 }

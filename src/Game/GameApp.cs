@@ -14,6 +14,7 @@ public static class GameApp
 {
     public static void Install(EngineContext ctx)
     {
+        ResourceRegistry.UseGeneratedJson(SettingsJson.Default);
         ctx.MakeCurrent();
         QelDebugInitializer.Init();
         SortingLayer.Define("Background", "Default", "Board", "Effect", "UI", "Popup");
@@ -49,6 +50,8 @@ public static class GameApp
     /// </summary>
     public static Task WarmUp(EnginePaths paths)
     {
+        // Before the world is installed: the warm-up reads the settings first.
+        ResourceRegistry.UseGeneratedJson(SettingsJson.Default);
         SheetsAhead.Begin(paths.TemporaryCachePath, paths.ContentPath);
         return WarmUp(paths.ContentPath);
     }

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace TwinTiles.Engine;
 
@@ -22,7 +24,7 @@ public sealed class ResourceRequest : AsyncOperation
 /// Where resources come from: templates built in code, sprites from sprite sets, and files under the
 /// content folder (text assets, and data assets read from JSON).
 /// </summary>
-public sealed class ResourceRegistry
+public sealed partial class ResourceRegistry
 {
     private readonly EngineContext _ctx;
     private static readonly Dictionary<string, Func<GameObject>> s_templates = new(StringComparer.Ordinal);
@@ -40,8 +42,40 @@ public sealed class ResourceRegistry
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
+        Converters = { new JsonStringEnumConverter() },
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(GeneratedJson.Instance, new DefaultJsonTypeInfoResolver()),
     };
+
+    /// <summary>
+    /// Makes <see cref="JsonOptions"/> read the types of <paramref name="generated"/> (a source-generated context)
+    /// from its metadata instead of building theirs by reflection, which costs the start a few hundred
+    /// milliseconds of a core; a type read before keeps the metadata it had. Results are the same either way.
+    /// </summary>
+    public static void UseGeneratedJson(IJsonTypeInfoResolver generated) => GeneratedJson.Instance.Add(generated);
+
+    /// <summary>The engine's own records read at start-up: every sound recipe, once on a worker and once as the sounds register.</summary>
+    [JsonSerializable(typeof(SynthRecipe))]
+    private sealed partial class EngineJson : JsonSerializerContext;
+
+    private sealed class GeneratedJson : IJsonTypeInfoResolver
+    {
+        public static readonly GeneratedJson Instance = new();
+        private readonly object _sync = new();
+        private volatile IJsonTypeInfoResolver[] _resolvers = [EngineJson.Default];
+
+        public void Add(IJsonTypeInfoResolver resolver)
+        {
+            lock (_sync)
+                if (!_resolvers.Contains(resolver)) _resolvers = [.. _resolvers, resolver];
+        }
+
+        public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
+        {
+            foreach (var r in _resolvers)
+                if (r.GetTypeInfo(type, options) is { } info) return info;
+            return null;
+        }
+    }
 
     internal ResourceRegistry(EngineContext ctx) => _ctx = ctx;
 

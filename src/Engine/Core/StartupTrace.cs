@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using System.Text;
 
 namespace TwinTiles.Engine;
@@ -22,6 +23,7 @@ public static class StartupTrace
     private static readonly StringBuilder s_parts = new();
     private static readonly List<(string what, double ms)> s_slow = new();
     private static int s_frames;
+    private static TimeSpan s_frameJit;
 
     /// <summary>Whether frames are being watched now (on, and within the first seconds).</summary>
     public static bool Watching => s_on && Seconds < WatchSeconds;
@@ -48,7 +50,8 @@ public static class StartupTrace
     /// <summary>A moment of the start ("window open"), logged with its time; any thread.</summary>
     public static void Mark(string what)
     {
-        if (s_on) Debug.Log(FormattableString.Invariant($"[Startup] {Seconds:F3} s {what}"));
+        // With the JIT's work so far: how much of the start went to compiling, on this thread and on all.
+        if (s_on) Debug.Log(FormattableString.Invariant($"[Startup] {Seconds:F3} s {what} (jit so far {JitInfo.GetCompiledMethodCount()} methods in {JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms, {JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0} ms of them on this thread)"));
     }
 
     /// <summary>Work of <paramref name="what"/> timed from <paramref name="startedAt"/> (a <see cref="Stopwatch"/> timestamp); any thread.</summary>
@@ -61,6 +64,7 @@ public static class StartupTrace
     {
         if (!Watching) return;
         s_frameStart = s_partStart = Stopwatch.GetTimestamp();
+        s_frameJit = JitInfo.GetCompilationTime(currentThread: true);
         s_parts.Clear();
         s_slow.Clear();
         if (s_frames++ == 0) Mark("first frame");
@@ -97,6 +101,7 @@ public static class StartupTrace
         {
             var line = new StringBuilder(FormattableString.Invariant($"[Startup] {Seconds:F3} s long frame {ms:F0} ms:"));
             line.Append(s_parts);
+            line.Append(FormattableString.Invariant($" jit {(JitInfo.GetCompilationTime(currentThread: true) - s_frameJit).TotalMilliseconds:F0}"));
             foreach (var (what, callMs) in s_slow.OrderByDescending(s => s.ms).Take(6))
                 line.Append(FormattableString.Invariant($"; {what} {callMs:F0}"));
             Debug.Log(line.ToString());

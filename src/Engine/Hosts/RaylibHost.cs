@@ -10,6 +10,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private int _frames;
     public int TextureCount => _textures.Count;
 
+    /// <summary>The uploaded textures, the largest first (what the GL driver holds a copy of).</summary>
+    public IEnumerable<(string name, int width, int height, int bytes, bool texelsHeld)> Uploads =>
+        _textures.Select(t => (t.Key.name, t.Value.tex.Width, t.Value.tex.Height, t.Value.tex.Width * t.Value.tex.Height * t.Key.BytesPerTexel, t.Key.HoldsPixels))
+            .OrderByDescending(t => t.Item4);
+
     public void Draw(RenderList list, int screenWidth, int screenHeight) => Draw(list, default, 0, 0, screenHeight);
 
     /// <summary>
@@ -160,6 +165,8 @@ public sealed class RaylibHost : IDisposable
     public EngineContext Context { get; }
     public bool AudioDeviceReady { get; }
     private readonly RaylibRenderer _renderer = new();
+    /// <summary>What draws the frames: its uploads tell what the GL driver holds.</summary>
+    public RaylibRenderer Renderer => _renderer;
     // Frames go straight to the window; a render texture is made only to read a frame back (screenshots).
     private RL.RenderTexture2D _capture;
     private RL.Rectangle _view;
