@@ -123,9 +123,7 @@ public static class BananaCalls
     public static List<ContestMember> RankedGroup(CallContext ctx, ContestSeason season, BananaRow row, ContestGroupRow group)
     {
         var (min, max) = RivalBananas(row.League);
-        var members = ContestGroups.Rivals(ctx, season, group, min, max);
-        members.Add(new ContestMember(ctx.UserId, false, ctx.Store.GetProfile(ctx.UserId)?.Name ?? "", row.Banana, row.BananaModifiedMs));
-        return ContestGroups.Ranked(members);
+        return ContestGroups.RankedWithPlayer(ctx, season, group, row.Banana, row.BananaModifiedMs, min, max);
     }
 
     /// <summary>The episode a player's bananas start at: three episodes below the player's tree stage, the first at least.</summary>
@@ -190,11 +188,8 @@ public static class BananaCalls
         SeedChance(ctx, season);
         var row = Joined(ctx, season);
         var group = ContestGroups.Group(ctx, season);
-        var list = new JsonArray();
         var me = UserRecord(ctx, season, row, group);
-        if (row != null && group != null)
-            foreach (var m in RankedGroup(ctx, season, row, group))
-                list.Add(m.IsRival ? RivalRecord(season, group, row, m) : me.DeepClone());
+        var list = row != null && group != null ? ContestGroups.Records(RankedGroup(ctx, season, row, group), me, m => RivalRecord(season, group, row, m)) : new JsonArray();
         ctx.Reply.Set("banana_user_info", me);
         ctx.Reply.Set("banana_user_info_list", list);
     }

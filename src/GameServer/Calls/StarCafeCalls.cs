@@ -194,12 +194,8 @@ public static class StarCafeCalls
     });
 
     /// <summary>The player's group ranked as the client shows it: the player and the rivals at the call's time.</summary>
-    public static List<ContestMember> RankedGroup(CallContext ctx, ContestSeason season, CafeRow cafe, ContestGroupRow group)
-    {
-        var members = ContestGroups.Rivals(ctx, season, group, RivalMinCoins, RivalMaxCoins);
-        members.Add(new ContestMember(ctx.UserId, false, ctx.Store.GetProfile(ctx.UserId)?.Name ?? "", cafe.Coin, cafe.CoinModifiedMs));
-        return ContestGroups.Ranked(members);
-    }
+    public static List<ContestMember> RankedGroup(CallContext ctx, ContestSeason season, CafeRow cafe, ContestGroupRow group) =>
+        ContestGroups.RankedWithPlayer(ctx, season, group, cafe.Coin, cafe.CoinModifiedMs, RivalMinCoins, RivalMaxCoins);
 
     private static void ReplyGroup(CallContext ctx, ContestSeason season)
     {
@@ -209,8 +205,7 @@ public static class StarCafeCalls
         if (cafe != null && group != null)
         {
             var me = UserRecord(ctx, season, cafe, group);
-            foreach (var m in RankedGroup(ctx, season, cafe, group))
-                list.Add(m.IsRival ? RivalRecord(season, group, m) : me.DeepClone());
+            list = ContestGroups.Records(RankedGroup(ctx, season, cafe, group), me, m => RivalRecord(season, group, m));
             ctx.Reply.Set("cafe_user_info", me);
         }
         ctx.Reply.Set("cafe_user_info_list", list);

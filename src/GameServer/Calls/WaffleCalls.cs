@@ -146,22 +146,15 @@ public static class WaffleCalls
         ctx.Reply.Set("waffle_user_info", UserRecord(ctx, season, Joined(ctx, season), ContestGroups.Group(ctx, season)));
 
     /// <summary>The player's group ranked as the client ranks it: score down, the earlier change first.</summary>
-    public static List<ContestMember> RankedGroup(CallContext ctx, ContestSeason season, WaffleRow row, ContestGroupRow group)
-    {
-        var members = ContestGroups.Rivals(ctx, season, group, RivalMinScore, RivalMaxScore);
-        members.Add(new ContestMember(ctx.UserId, false, ctx.Store.GetProfile(ctx.UserId)?.Name ?? "", row.Score, row.ScoreModifiedMs));
-        return ContestGroups.Ranked(members);
-    }
+    public static List<ContestMember> RankedGroup(CallContext ctx, ContestSeason season, WaffleRow row, ContestGroupRow group) =>
+        ContestGroups.RankedWithPlayer(ctx, season, group, row.Score, row.ScoreModifiedMs, RivalMinScore, RivalMaxScore);
 
     private static void ReplyGroup(CallContext ctx, ContestSeason season)
     {
         var row = Joined(ctx, season);
         var group = ContestGroups.Group(ctx, season);
         var me = UserRecord(ctx, season, row, group);
-        var list = new JsonArray();
-        if (row != null && group != null)
-            foreach (var m in RankedGroup(ctx, season, row, group))
-                list.Add(m.IsRival ? RivalRecord(season, group, m) : me.DeepClone());
+        var list = row != null && group != null ? ContestGroups.Records(RankedGroup(ctx, season, row, group), me, m => RivalRecord(season, group, m)) : new JsonArray();
         ctx.Reply.Set("waffle_user_info", me);
         ctx.Reply.Set("waffle_user_info_list", list);
     }
