@@ -102,44 +102,24 @@ public static class WaffleCalls
 
     private static JsonObject UserRecord(CallContext ctx, ContestSeason season, WaffleRow? row, ContestGroupRow? group)
     {
-        var o = new JsonObject
+        var own = new JsonObject
         {
-            ["event_number"] = Records.N(season.Number),
-            ["group_id"] = group == null ? "" : $"{season.EventId}-{season.Number}-{ctx.UserId}",
-            ["user_id"] = row == null ? "" : Records.N(ctx.UserId),
-            ["group_criteria"] = group?.Criteria ?? "",
-            ["group_criteria_value"] = group == null ? "" : Records.N(group.CriteriaValue),
-            ["score"] = Records.N(row?.Score ?? 0),
-            ["score_modified"] = row is { ScoreModifiedMs: > 0 } ? Records.DateText(row.ScoreModifiedMs) : StarCafeCalls.NotYet,
             ["rewarded"] = row is { RewardedMs: > 0 } ? Records.DateText(row.RewardedMs) : StarCafeCalls.NotYet,
-            ["profile_url"] = "",
-            ["name"] = "",
             ["current_stage"] = group == null ? "0" : Records.N(group.CriteriaValue),
-            ["nickname"] = ctx.Store.GetProfile(ctx.UserId)?.Name ?? "",
         };
-        Stock(o, row);
-        return o;
+        Stock(own, row);
+        return ContestRecords.Player(ctx, season, group, row != null, ScoreKey, row?.Score ?? 0, row?.ScoreModifiedMs ?? 0, own);
     }
 
     private static JsonObject RivalRecord(ContestSeason season, ContestGroupRow group, ContestMember m)
     {
-        var o = new JsonObject
+        var own = new JsonObject
         {
-            ["event_number"] = Records.N(season.Number),
-            ["group_id"] = $"{season.EventId}-{season.Number}-{group.UserId}",
-            ["user_id"] = Records.N(m.UserId),
-            ["group_criteria"] = group.Criteria,
-            ["group_criteria_value"] = Records.N(group.CriteriaValue),
-            ["score"] = Records.N(m.Score),
-            ["score_modified"] = m.ModifiedMs > 0 ? Records.DateText(m.ModifiedMs) : StarCafeCalls.NotYet,
             ["rewarded"] = StarCafeCalls.NotYet,
-            ["profile_url"] = m.Picture,
-            ["name"] = m.Name,
             ["current_stage"] = Records.N(group.CriteriaValue),
-            ["nickname"] = m.Name,
         };
-        Stock(o, null);
-        return o;
+        Stock(own, null);
+        return ContestRecords.Rival(season, group, m, ScoreKey, own);
     }
 
     private static void ReplyUser(CallContext ctx, ContestSeason season) =>
@@ -153,10 +133,8 @@ public static class WaffleCalls
     {
         var row = Joined(ctx, season);
         var group = ContestGroups.Group(ctx, season);
-        var me = UserRecord(ctx, season, row, group);
-        var list = row != null && group != null ? ContestGroups.Records(RankedGroup(ctx, season, row, group), me, m => RivalRecord(season, group, m)) : new JsonArray();
-        ctx.Reply.Set("waffle_user_info", me);
-        ctx.Reply.Set("waffle_user_info_list", list);
+        ContestRecords.ReplyGroup(ctx, "waffle_user_info", UserRecord(ctx, season, row, group),
+            row != null && group != null ? RankedGroup(ctx, season, row, group) : null, m => RivalRecord(season, group!, m));
     }
 
     private static void Save(CallContext ctx, ContestSeason season, WaffleRow row)
