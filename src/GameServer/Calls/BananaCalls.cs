@@ -123,9 +123,7 @@ public static class BananaCalls
     public static List<ContestMember> RankedGroup(CallContext ctx, ContestSeason season, BananaRow row, ContestGroupRow group)
     {
         var (min, max) = RivalBananas(row.League);
-        var members = ContestGroups.Rivals(ctx, season, group, min, max);
-        members.Add(new ContestMember(ctx.UserId, false, ctx.Store.GetProfile(ctx.UserId)?.Name ?? "", row.Banana, row.BananaModifiedMs));
-        return ContestGroups.Ranked(members);
+        return ContestGroups.RankedWithPlayer(ctx, season, group, row.Banana, row.BananaModifiedMs, min, max);
     }
 
     /// <summary>The episode a player's bananas start at: three episodes below the player's tree stage, the first at least.</summary>
@@ -142,42 +140,23 @@ public static class BananaCalls
     private static JsonObject UserRecord(CallContext ctx, ContestSeason season, BananaRow? row, ContestGroupRow? group)
     {
         bool joined = row is { JoinedMs: > 0 };
-        return new JsonObject
+        return ContestRecords.Player(ctx, season, group, joined, "banana", row?.Banana ?? 0, row?.BananaModifiedMs ?? 0, new JsonObject
         {
-            ["event_number"] = Records.N(season.Number),
-            ["group_id"] = group == null ? "" : $"{season.EventId}-{season.Number}-{ctx.UserId}",
             ["team_id"] = joined ? Records.N(row!.League) : "",
-            ["user_id"] = joined ? Records.N(ctx.UserId) : "",
             ["team"] = joined ? Records.N(row!.League) : "",
-            ["group_criteria"] = group?.Criteria ?? "",
-            ["group_criteria_value"] = group == null ? "" : Records.N(group.CriteriaValue),
-            ["banana"] = Records.N(joined ? row!.Banana : 0),
-            ["banana_modified"] = joined && row!.BananaModifiedMs > 0 ? Records.DateText(row.BananaModifiedMs) : StarCafeCalls.NotYet,
             ["current_stage"] = Records.N(ctx.Store.GetStageInfo(ctx.UserId, 2)?.CurrentStage ?? 1),
             ["rewarded"] = joined && row!.RewardedMs > 0 ? Records.DateText(row.RewardedMs) : StarCafeCalls.NotYet,
-            ["nickname"] = ctx.Store.GetProfile(ctx.UserId)?.Name ?? "",
-            ["profile_url"] = "",
-            ["name"] = "",
-        };
+        });
     }
 
-    private static JsonObject RivalRecord(ContestSeason season, ContestGroupRow group, BananaRow row, ContestMember m) => new()
-    {
-        ["event_number"] = Records.N(season.Number),
-        ["group_id"] = $"{season.EventId}-{season.Number}-{group.UserId}",
-        ["team_id"] = Records.N(row.League),
-        ["user_id"] = Records.N(m.UserId),
-        ["team"] = Records.N(row.League),
-        ["group_criteria"] = group.Criteria,
-        ["group_criteria_value"] = Records.N(group.CriteriaValue),
-        ["banana"] = Records.N(m.Score),
-        ["banana_modified"] = m.ModifiedMs > 0 ? Records.DateText(m.ModifiedMs) : StarCafeCalls.NotYet,
-        ["current_stage"] = "",
-        ["rewarded"] = StarCafeCalls.NotYet,
-        ["nickname"] = m.Name,
-        ["profile_url"] = m.Picture,
-        ["name"] = m.Name,
-    };
+    private static JsonObject RivalRecord(ContestSeason season, ContestGroupRow group, BananaRow row, ContestMember m) =>
+        ContestRecords.Rival(season, group, m, "banana", new JsonObject
+        {
+            ["team_id"] = Records.N(row.League),
+            ["team"] = Records.N(row.League),
+            ["current_stage"] = "",
+            ["rewarded"] = StarCafeCalls.NotYet,
+        });
 
     private static void ReplyUser(CallContext ctx, ContestSeason season)
     {
@@ -190,13 +169,8 @@ public static class BananaCalls
         SeedChance(ctx, season);
         var row = Joined(ctx, season);
         var group = ContestGroups.Group(ctx, season);
-        var list = new JsonArray();
-        var me = UserRecord(ctx, season, row, group);
-        if (row != null && group != null)
-            foreach (var m in RankedGroup(ctx, season, row, group))
-                list.Add(m.IsRival ? RivalRecord(season, group, row, m) : me.DeepClone());
-        ctx.Reply.Set("banana_user_info", me);
-        ctx.Reply.Set("banana_user_info_list", list);
+        ContestRecords.ReplyGroup(ctx, "banana_user_info", UserRecord(ctx, season, row, group),
+            row != null && group != null ? RankedGroup(ctx, season, row, group) : null, m => RivalRecord(season, group!, row!, m));
     }
 
     /// <summary>

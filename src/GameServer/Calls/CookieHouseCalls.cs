@@ -77,26 +77,27 @@ public static class CookieHouseCalls
     private static JsonObject UserRecord(CallContext ctx, ContestSeason season, CookieRow? row, ContestGroupRow? group)
     {
         bool joined = row is { JoinedMs: > 0 };
-        return new JsonObject
+        return ContestRecords.Player(ctx, season, group, joined, "cookie", row?.Cookie ?? 0, row?.CookieModifiedMs ?? 0, new JsonObject
         {
-            ["event_number"] = Records.N(season.Number),
-            ["group_id"] = group == null ? "" : $"{season.EventId}-{season.Number}-{ctx.UserId}",
             ["team_id"] = joined ? Records.N(row!.TeamId) : "",
-            ["user_id"] = joined ? Records.N(ctx.UserId) : "",
             ["team"] = joined ? TeamNames[row!.TeamId - 1] : "",
-            ["group_criteria"] = group?.Criteria ?? "",
-            ["group_criteria_value"] = group == null ? "" : Records.N(group.CriteriaValue),
-            ["cookie"] = Records.N(joined ? row!.Cookie : 0),
-            ["cookie_modified"] = joined ? Mark(row!.CookieModifiedMs) : "",
             ["mission"] = Records.N(joined ? row!.Mission : -1),
             ["current_stage"] = Records.N(CurrentStage(ctx, WorldSeason(season))),
             ["rewarded"] = joined ? Mark(row!.RewardedMs) : "",
             ["team_rewarded"] = joined ? Mark(row!.TeamRewardedMs) : "",
-            ["nickname"] = ctx.Store.GetProfile(ctx.UserId)?.Name ?? "",
-            ["profile_url"] = "",
-            ["name"] = "",
-        };
+        }, never: "");
     }
+
+    private static JsonObject RivalRecord(ContestSeason season, ContestGroupRow group, Member m) =>
+        ContestRecords.Rival(season, group, m.M, "cookie", new JsonObject
+        {
+            ["team_id"] = Records.N(m.Team),
+            ["team"] = TeamNames[m.Team - 1],
+            ["mission"] = "0",
+            ["current_stage"] = Records.N(group.CriteriaValue),
+            ["rewarded"] = "",
+            ["team_rewarded"] = "",
+        }, never: "");
 
     private static void ReplyUser(CallContext ctx, ContestSeason season) =>
         ctx.Reply.Set("cookie_user_info", UserRecord(ctx, season, ctx.Store.GetCookie(ctx.UserId, season.Number), ContestGroups.Group(ctx, season)));
@@ -111,17 +112,7 @@ public static class CookieHouseCalls
         if (row != null && group != null)
         {
             var members = Members(ctx, season, row, group);
-            foreach (var m in members)
-                list.Add(m.M.IsRival
-                    ? new JsonObject
-                    {
-                        ["event_number"] = Records.N(season.Number), ["group_id"] = me["group_id"]!.GetValue<string>(), ["team_id"] = Records.N(m.Team),
-                        ["user_id"] = Records.N(m.M.UserId), ["team"] = TeamNames[m.Team - 1], ["group_criteria"] = group.Criteria,
-                        ["group_criteria_value"] = Records.N(group.CriteriaValue), ["cookie"] = Records.N(m.M.Score), ["cookie_modified"] = Mark(m.M.ModifiedMs),
-                        ["mission"] = "0", ["current_stage"] = Records.N(group.CriteriaValue), ["rewarded"] = "", ["team_rewarded"] = "",
-                        ["nickname"] = m.M.Name, ["profile_url"] = m.M.Picture, ["name"] = m.M.Name,
-                    }
-                    : me.DeepClone());
+            foreach (var m in members) list.Add(m.M.IsRival ? RivalRecord(season, group, m) : me.DeepClone());
             foreach (var (team, cookie, modified) in Enumerable.Range(1, Teams).Select(t => RankedTeams(members).First(x => x.team == t)))
                 teams.Add(new JsonObject { ["name"] = TeamNames[team - 1], ["team_id"] = Records.N(team), ["cookie"] = Records.N(cookie), ["cookie_modified"] = Mark(modified) });
         }

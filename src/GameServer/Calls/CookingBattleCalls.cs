@@ -83,16 +83,8 @@ public static class CookingBattleCalls
     private static JsonObject UserRecord(CallContext ctx, ContestSeason season, CookingBattleRow? row, ContestGroupRow? group)
     {
         bool joined = row is { JoinedMs: > 0 };
-        return new JsonObject
+        return ContestRecords.Player(ctx, season, group, joined, "hat", row?.Hat ?? 0, row?.HatModifiedMs ?? 0, new JsonObject
         {
-            ["event_number"] = Records.N(season.Number),
-            ["group_id"] = group == null ? "" : $"{season.EventId}-{season.Number}-{ctx.UserId}",
-            ["user_id"] = joined ? Records.N(ctx.UserId) : "",
-            ["nickname"] = ctx.Store.GetProfile(ctx.UserId)?.Name ?? "",
-            ["group_criteria"] = group?.Criteria ?? "",
-            ["group_criteria_value"] = group == null ? "" : Records.N(group.CriteriaValue),
-            ["hat"] = Records.N(joined ? row!.Hat : 0),
-            ["hat_modified"] = joined ? Moment(row!.HatModifiedMs) : StarCafeCalls.NotYet,
             ["dish"] = Records.N(joined ? row!.Dish : 0),
             ["gold_pan"] = Records.N(joined ? row!.GoldPan : 0),
             ["iron_pan"] = Records.N(joined ? row!.IronPan : 0),
@@ -100,31 +92,20 @@ public static class CookingBattleCalls
             ["wash_started"] = joined && row!.WashStartedMs > 0 ? Records.DateText(row.WashStartedMs) : NoWashText,
             ["rewarded"] = joined ? Moment(row!.RewardedMs) : StarCafeCalls.NotYet,
             ["boosting_saw"] = joined ? Moment(row!.BoostingSawMs) : StarCafeCalls.NotYet,
-            ["profile_url"] = "",
-            ["name"] = "",
-        };
+        });
     }
 
-    private static JsonObject RivalRecord(ContestSeason season, ContestGroupRow group, ContestMember m) => new()
-    {
-        ["event_number"] = Records.N(season.Number),
-        ["group_id"] = $"{season.EventId}-{season.Number}-{group.UserId}",
-        ["user_id"] = Records.N(m.UserId),
-        ["nickname"] = m.Name,
-        ["group_criteria"] = group.Criteria,
-        ["group_criteria_value"] = Records.N(group.CriteriaValue),
-        ["hat"] = Records.N(m.Score),
-        ["hat_modified"] = Moment(m.ModifiedMs),
-        ["dish"] = "0",
-        ["gold_pan"] = "0",
-        ["iron_pan"] = "0",
-        ["junk_pan"] = "0",
-        ["wash_started"] = NoWashText,
-        ["rewarded"] = StarCafeCalls.NotYet,
-        ["boosting_saw"] = StarCafeCalls.NotYet,
-        ["profile_url"] = m.Picture,
-        ["name"] = m.Name,
-    };
+    private static JsonObject RivalRecord(ContestSeason season, ContestGroupRow group, ContestMember m) =>
+        ContestRecords.Rival(season, group, m, "hat", new JsonObject
+        {
+            ["dish"] = "0",
+            ["gold_pan"] = "0",
+            ["iron_pan"] = "0",
+            ["junk_pan"] = "0",
+            ["wash_started"] = NoWashText,
+            ["rewarded"] = StarCafeCalls.NotYet,
+            ["boosting_saw"] = StarCafeCalls.NotYet,
+        });
 
     private static void ReplyUser(CallContext ctx, ContestSeason season) =>
         ctx.Reply.Set("cb_user_info", UserRecord(ctx, season, ctx.Store.GetCookingBattle(ctx.UserId, season.Number), ContestGroups.Group(ctx, season)));
@@ -137,10 +118,8 @@ public static class CookingBattleCalls
     {
         var row = Joined(ctx, season);
         var group = ContestGroups.Group(ctx, season);
-        var me = UserRecord(ctx, season, row, group);
-        var list = row != null && group != null ? ContestGroups.Records(RankedGroup(ctx, season, row, group), me, m => RivalRecord(season, group!, m)) : new JsonArray();
-        ctx.Reply.Set("cb_user_info", me);
-        ctx.Reply.Set("cb_user_info_list", list);
+        ContestRecords.ReplyGroup(ctx, "cb_user_info", UserRecord(ctx, season, row, group),
+            row != null && group != null ? RankedGroup(ctx, season, row, group) : null, m => RivalRecord(season, group!, m));
     }
 
     // ---- calls

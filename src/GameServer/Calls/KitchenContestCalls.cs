@@ -71,38 +71,19 @@ public static class KitchenContestCalls
     private static JsonObject UserRecord(CallContext ctx, ContestSeason season, KitchenContestRow? row, ContestGroupRow? group)
     {
         bool joined = row is { JoinedMs: > 0 };
-        return new JsonObject
+        return ContestRecords.Player(ctx, season, group, joined, "fork", row?.Fork ?? 0, row?.ForkModifiedMs ?? 0, new JsonObject
         {
-            ["event_number"] = Records.N(season.Number),
-            ["group_id"] = group == null ? "" : $"{season.EventId}-{season.Number}-{ctx.UserId}",
-            ["user_id"] = joined ? Records.N(ctx.UserId) : "",
-            ["group_criteria"] = group?.Criteria ?? "",
-            ["group_criteria_value"] = group == null ? "" : Records.N(group.CriteriaValue),
-            ["fork"] = Records.N(joined ? row!.Fork : 0),
-            ["fork_modified"] = joined && row!.ForkModifiedMs > 0 ? Records.DateText(row.ForkModifiedMs) : StarCafeCalls.NotYet,
             ["current_stage"] = group == null ? "" : Records.N(group.CriteriaValue),
             ["rewarded"] = joined && row!.RewardedMs > 0 ? Records.DateText(row.RewardedMs) : StarCafeCalls.NotYet,
-            ["nickname"] = ctx.Store.GetProfile(ctx.UserId)?.Name ?? "",
-            ["profile_url"] = "",
-            ["name"] = "",
-        };
+        });
     }
 
-    private static JsonObject RivalRecord(ContestSeason season, ContestGroupRow group, ContestMember m) => new()
-    {
-        ["event_number"] = Records.N(season.Number),
-        ["group_id"] = $"{season.EventId}-{season.Number}-{group.UserId}",
-        ["user_id"] = Records.N(m.UserId),
-        ["group_criteria"] = group.Criteria,
-        ["group_criteria_value"] = Records.N(group.CriteriaValue),
-        ["fork"] = Records.N(m.Score),
-        ["fork_modified"] = m.ModifiedMs > 0 ? Records.DateText(m.ModifiedMs) : StarCafeCalls.NotYet,
-        ["current_stage"] = Records.N(group.CriteriaValue),
-        ["rewarded"] = StarCafeCalls.NotYet,
-        ["nickname"] = m.Name,
-        ["profile_url"] = m.Picture,
-        ["name"] = m.Name,
-    };
+    private static JsonObject RivalRecord(ContestSeason season, ContestGroupRow group, ContestMember m) =>
+        ContestRecords.Rival(season, group, m, "fork", new JsonObject
+        {
+            ["current_stage"] = Records.N(group.CriteriaValue),
+            ["rewarded"] = StarCafeCalls.NotYet,
+        });
 
     private static void ReplyUser(CallContext ctx, ContestSeason season) =>
         ctx.Reply.Set("ke_user_info", UserRecord(ctx, season, ctx.Store.GetKitchenContest(ctx.UserId, season.Number), ContestGroups.Group(ctx, season)));
@@ -115,10 +96,8 @@ public static class KitchenContestCalls
     {
         var row = Joined(ctx, season);
         var group = ContestGroups.Group(ctx, season);
-        var me = UserRecord(ctx, season, row, group);
-        var list = row != null && group != null ? ContestGroups.Records(RankedGroup(ctx, season, row, group), me, m => RivalRecord(season, group!, m)) : new JsonArray();
-        ctx.Reply.Set("ke_user_info", me);
-        ctx.Reply.Set("ke_user_info_list", list);
+        ContestRecords.ReplyGroup(ctx, "ke_user_info", UserRecord(ctx, season, row, group),
+            row != null && group != null ? RankedGroup(ctx, season, row, group) : null, m => RivalRecord(season, group!, m));
     }
 
     // ---- calls

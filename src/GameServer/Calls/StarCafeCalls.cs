@@ -131,45 +131,23 @@ public static class StarCafeCalls
 
     // ---- replies
 
-    private static JsonObject UserRecord(CallContext ctx, ContestSeason season, CafeRow? cafe, ContestGroupRow? group)
-    {
-        var name = ctx.Store.GetProfile(ctx.UserId)?.Name ?? "";
-        return new JsonObject
+    private static JsonObject UserRecord(CallContext ctx, ContestSeason season, CafeRow? cafe, ContestGroupRow? group) =>
+        ContestRecords.Player(ctx, season, group, cafe != null, "coin", cafe?.Coin ?? 0, cafe?.CoinModifiedMs ?? 0, new JsonObject
         {
-            ["user_id"] = cafe == null ? "" : Records.N(ctx.UserId),
-            ["event_number"] = Records.N(season.Number),
-            ["group_id"] = group == null ? "" : $"{season.EventId}-{season.Number}-{ctx.UserId}",
-            ["group_criteria"] = group?.Criteria ?? "",
-            ["group_criteria_value"] = group == null ? "" : Records.N(group.CriteriaValue),
-            ["nickname"] = name,
             ["token"] = Records.N(cafe?.Token ?? 0),
-            ["coin"] = Records.N(cafe?.Coin ?? 0),
-            ["coin_modified"] = cafe is { CoinModifiedMs: > 0 } ? Records.DateText(cafe.CoinModifiedMs) : NotYet,
             ["stamp"] = Records.N(cafe?.Stamp ?? 0),
             ["rewarded"] = cafe is { RewardedMs: > 0 } ? Records.DateText(cafe.RewardedMs) : NotYet,
-            ["profile_url"] = "",
-            ["name"] = "",
-        };
-    }
+        });
 
     public const string NotYet = "0000-00-00 00:00:00";
 
-    private static JsonObject RivalRecord(ContestSeason season, ContestGroupRow group, ContestMember m) => new()
-    {
-        ["user_id"] = Records.N(m.UserId),
-        ["event_number"] = Records.N(season.Number),
-        ["group_id"] = $"{season.EventId}-{season.Number}-{group.UserId}",
-        ["group_criteria"] = group.Criteria,
-        ["group_criteria_value"] = Records.N(group.CriteriaValue),
-        ["nickname"] = m.Name,
-        ["token"] = "0",
-        ["coin"] = Records.N(m.Score),
-        ["coin_modified"] = m.ModifiedMs > 0 ? Records.DateText(m.ModifiedMs) : NotYet,
-        ["stamp"] = "0",
-        ["rewarded"] = NotYet,
-        ["profile_url"] = m.Picture,
-        ["name"] = m.Name,
-    };
+    private static JsonObject RivalRecord(ContestSeason season, ContestGroupRow group, ContestMember m) =>
+        ContestRecords.Rival(season, group, m, "coin", new JsonObject
+        {
+            ["token"] = "0",
+            ["stamp"] = "0",
+            ["rewarded"] = NotYet,
+        });
 
     private static void ReplyUser(CallContext ctx, ContestSeason season)
     {
@@ -194,12 +172,8 @@ public static class StarCafeCalls
     });
 
     /// <summary>The player's group ranked as the client shows it: the player and the rivals at the call's time.</summary>
-    public static List<ContestMember> RankedGroup(CallContext ctx, ContestSeason season, CafeRow cafe, ContestGroupRow group)
-    {
-        var members = ContestGroups.Rivals(ctx, season, group, RivalMinCoins, RivalMaxCoins);
-        members.Add(new ContestMember(ctx.UserId, false, ctx.Store.GetProfile(ctx.UserId)?.Name ?? "", cafe.Coin, cafe.CoinModifiedMs));
-        return ContestGroups.Ranked(members);
-    }
+    public static List<ContestMember> RankedGroup(CallContext ctx, ContestSeason season, CafeRow cafe, ContestGroupRow group) =>
+        ContestGroups.RankedWithPlayer(ctx, season, group, cafe.Coin, cafe.CoinModifiedMs, RivalMinCoins, RivalMaxCoins);
 
     private static void ReplyGroup(CallContext ctx, ContestSeason season)
     {
@@ -209,8 +183,7 @@ public static class StarCafeCalls
         if (cafe != null && group != null)
         {
             var me = UserRecord(ctx, season, cafe, group);
-            foreach (var m in RankedGroup(ctx, season, cafe, group))
-                list.Add(m.IsRival ? RivalRecord(season, group, m) : me.DeepClone());
+            list = ContestGroups.Records(RankedGroup(ctx, season, cafe, group), me, m => RivalRecord(season, group, m));
             ctx.Reply.Set("cafe_user_info", me);
         }
         ctx.Reply.Set("cafe_user_info_list", list);

@@ -102,68 +102,39 @@ public static class WaffleCalls
 
     private static JsonObject UserRecord(CallContext ctx, ContestSeason season, WaffleRow? row, ContestGroupRow? group)
     {
-        var o = new JsonObject
+        var own = new JsonObject
         {
-            ["event_number"] = Records.N(season.Number),
-            ["group_id"] = group == null ? "" : $"{season.EventId}-{season.Number}-{ctx.UserId}",
-            ["user_id"] = row == null ? "" : Records.N(ctx.UserId),
-            ["group_criteria"] = group?.Criteria ?? "",
-            ["group_criteria_value"] = group == null ? "" : Records.N(group.CriteriaValue),
-            ["score"] = Records.N(row?.Score ?? 0),
-            ["score_modified"] = row is { ScoreModifiedMs: > 0 } ? Records.DateText(row.ScoreModifiedMs) : StarCafeCalls.NotYet,
             ["rewarded"] = row is { RewardedMs: > 0 } ? Records.DateText(row.RewardedMs) : StarCafeCalls.NotYet,
-            ["profile_url"] = "",
-            ["name"] = "",
             ["current_stage"] = group == null ? "0" : Records.N(group.CriteriaValue),
-            ["nickname"] = ctx.Store.GetProfile(ctx.UserId)?.Name ?? "",
         };
-        Stock(o, row);
-        return o;
+        Stock(own, row);
+        return ContestRecords.Player(ctx, season, group, row != null, ScoreKey, row?.Score ?? 0, row?.ScoreModifiedMs ?? 0, own);
     }
 
     private static JsonObject RivalRecord(ContestSeason season, ContestGroupRow group, ContestMember m)
     {
-        var o = new JsonObject
+        var own = new JsonObject
         {
-            ["event_number"] = Records.N(season.Number),
-            ["group_id"] = $"{season.EventId}-{season.Number}-{group.UserId}",
-            ["user_id"] = Records.N(m.UserId),
-            ["group_criteria"] = group.Criteria,
-            ["group_criteria_value"] = Records.N(group.CriteriaValue),
-            ["score"] = Records.N(m.Score),
-            ["score_modified"] = m.ModifiedMs > 0 ? Records.DateText(m.ModifiedMs) : StarCafeCalls.NotYet,
             ["rewarded"] = StarCafeCalls.NotYet,
-            ["profile_url"] = m.Picture,
-            ["name"] = m.Name,
             ["current_stage"] = Records.N(group.CriteriaValue),
-            ["nickname"] = m.Name,
         };
-        Stock(o, null);
-        return o;
+        Stock(own, null);
+        return ContestRecords.Rival(season, group, m, ScoreKey, own);
     }
 
     private static void ReplyUser(CallContext ctx, ContestSeason season) =>
         ctx.Reply.Set("waffle_user_info", UserRecord(ctx, season, Joined(ctx, season), ContestGroups.Group(ctx, season)));
 
     /// <summary>The player's group ranked as the client ranks it: score down, the earlier change first.</summary>
-    public static List<ContestMember> RankedGroup(CallContext ctx, ContestSeason season, WaffleRow row, ContestGroupRow group)
-    {
-        var members = ContestGroups.Rivals(ctx, season, group, RivalMinScore, RivalMaxScore);
-        members.Add(new ContestMember(ctx.UserId, false, ctx.Store.GetProfile(ctx.UserId)?.Name ?? "", row.Score, row.ScoreModifiedMs));
-        return ContestGroups.Ranked(members);
-    }
+    public static List<ContestMember> RankedGroup(CallContext ctx, ContestSeason season, WaffleRow row, ContestGroupRow group) =>
+        ContestGroups.RankedWithPlayer(ctx, season, group, row.Score, row.ScoreModifiedMs, RivalMinScore, RivalMaxScore);
 
     private static void ReplyGroup(CallContext ctx, ContestSeason season)
     {
         var row = Joined(ctx, season);
         var group = ContestGroups.Group(ctx, season);
-        var me = UserRecord(ctx, season, row, group);
-        var list = new JsonArray();
-        if (row != null && group != null)
-            foreach (var m in RankedGroup(ctx, season, row, group))
-                list.Add(m.IsRival ? RivalRecord(season, group, m) : me.DeepClone());
-        ctx.Reply.Set("waffle_user_info", me);
-        ctx.Reply.Set("waffle_user_info_list", list);
+        ContestRecords.ReplyGroup(ctx, "waffle_user_info", UserRecord(ctx, season, row, group),
+            row != null && group != null ? RankedGroup(ctx, season, row, group) : null, m => RivalRecord(season, group!, m));
     }
 
     private static void Save(CallContext ctx, ContestSeason season, WaffleRow row)

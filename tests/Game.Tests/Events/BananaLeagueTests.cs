@@ -259,6 +259,20 @@ public sealed class BananaLeagueTests : PopupTestBase
     }
 
     [Fact]
+    public void The_rank_change_lays_the_group_and_climbs_the_player_s_row_past_the_rows_it_overtook()
+    {
+        Ladder(3, 1);
+        var climb = Open<PopupBananaContestChangeRank>(p => p.SetInfo(6));
+        Assert.Equal(31, climb.Rows.Count);
+        Assert.Equal(Enumerable.Range(1, 31).Select(r => r == 3 ? "7" : "r" + r), climb.Rows.Select(r => r.userId));
+        Assert.True(Pump(() => climb.isClosed), string.Join(" ", climb.Steps));
+        Assert.Equal(new[] { "start 3", "slide 5", "slide 4", "slide 3", "arrived" }, climb.Steps);
+        var me = climb.Rows.Single(r => r.userId == "7").obj.transform.localPosition.Y;
+        var third = -(2.5f * ((RectTransform)climb.Rows[0].obj.transform).rect.height);
+        Assert.Equal(third, me, 1);
+    }
+
+    [Fact]
     public void Short_peri_keeps_the_chance_open_with_the_shop_s_question()
     {
         var chance = Open<PopupBananaContestChance>(p => p.SetInfo(-1, 2));

@@ -9,14 +9,22 @@ namespace TwinTiles.Tests.Events;
 /// <summary>A contest road headless against the local server on its desktop schedule; start popups go on at once.</summary>
 public abstract class ContestRoadTestBase : GameServerTestBase
 {
-    protected ContestRoadTestBase() : base(o => o.DesktopContestSchedule = true)
+    private readonly bool _realPace;
+
+    /// <summary>The start popups the lobby's queue opened, by name, in their order.</summary>
+    protected readonly List<string> Opened = new();
+
+    /// <param name="realPace">Every frame at the real clock's pace, not only while a request is in flight.</param>
+    protected ContestRoadTestBase(bool realPace = false) : base(o => o.DesktopContestSchedule = true)
     {
+        _realPace = realPace;
         Statics.Instance.LoadTablesAndTexts();
         ServerModel.Instance.Init();
         ServerModel.Instance.timeSimulator!.Start();
         Transport.Initialize(Statics.Instance, ServerModel.Instance, "DEV", Local.Url);
-        LobbyPopups.Opener = (_, _, next) =>
+        LobbyPopups.Opener = (name, _, next) =>
         {
+            Opened.Add(name);
             next();
             return true;
         };
@@ -35,7 +43,7 @@ public abstract class ContestRoadTestBase : GameServerTestBase
             Assert.True(DateTime.UtcNow < until, what);
             Thread.Sleep(1);
             var now = DateTime.UtcNow;
-            Host.Step(Transport.IsWaitingForServerResponse() ? (float)Math.Min((now - last).TotalSeconds, 0.034) : 0.034f);
+            Host.Step(_realPace || Transport.IsWaitingForServerResponse() ? (float)Math.Min((now - last).TotalSeconds, 0.034) : 0.034f);
             last = now;
         }
     }
@@ -64,6 +72,14 @@ public abstract class ContestRoadTestBase : GameServerTestBase
         Assert.True(Call(cb => Calls.userflag(cb)));
         // The game clock and the events' updater tick on their own seconds: take the new time first, so the updater's next tick sees it.
         ServerModel.Instance.timeSimulator!.Simulate();
+        Host.Step(1.1f);
+    }
+
+    /// <summary>Moves the server's clock on with the contest's own call, whose reply brings the new time and the call's data.</summary>
+    protected void MoveClock(double days, Action<TwinTiles.Server.ServerRequestManager.Callback> call)
+    {
+        Local.Options.ClockOffset = TimeSpan.FromDays(days);
+        Assert.True(Call(call), "no reply at the moved clock");
         Host.Step(1.1f);
     }
 

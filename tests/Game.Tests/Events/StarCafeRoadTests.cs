@@ -13,49 +13,12 @@ namespace TwinTiles.Tests.Events;
 /// The star cafe headless against the local server on its desktop schedule: a new player's stage tokens and
 /// mission order, the join into a group of rivals, event orders and the climb, the reward phase and the final reward.
 /// </summary>
-public sealed class StarCafeRoadTests : GameServerTestBase
+public sealed class StarCafeRoadTests : ContestRoadTestBase
 {
-    private readonly List<string> _opened = new();
+    // The game clock never runs ahead of the real one here.
+    public StarCafeRoadTests() : base(realPace: true) { }
 
-    public StarCafeRoadTests() : base(o => o.DesktopContestSchedule = true)
-    {
-        Statics.Instance.LoadTablesAndTexts();
-        ServerModel.Instance.Init();
-        ServerModel.Instance.timeSimulator!.Start();
-        Transport.Initialize(Statics.Instance, ServerModel.Instance, "DEV", Local.Url);
-        LobbyPopups.Opener = (name, _, next) =>
-        {
-            _opened.Add(name);
-            next();
-            return true;
-        };
-    }
-
-    /// <summary>
-    /// Frames until the condition holds, the game clock never ahead of the real one (at most 34 ms a frame): the
-    /// transport's time-out runs on the game clock, and a busy machine's replies take real time.
-    /// </summary>
-    private void Pump(Func<bool> condition, string what)
-    {
-        var until = DateTime.UtcNow.AddSeconds(60);
-        var last = DateTime.UtcNow;
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, what);
-            Thread.Sleep(1);
-            var now = DateTime.UtcNow;
-            Host.Step((float)Math.Min((now - last).TotalSeconds, 0.034));
-            last = now;
-        }
-    }
-
-    private void Send(JsonArray batch)
-    {
-        bool? ok = null;
-        Calls.batch(r => ok = r, batch);
-        Pump(() => ok != null, "no reply to the batch");
-        Assert.True(ok, ErrorCode);
-    }
+    private void Send(JsonArray batch) => Assert.True(Call(cb => Calls.batch(cb, batch)), ErrorCode);
 
     private bool Order(StarCafeEventManager cafe, int type)
     {
@@ -63,14 +26,6 @@ public sealed class StarCafeRoadTests : GameServerTestBase
         cafe.TryOrderMenu(ok => served = ok, type, false, false);
         Pump(() => served != null, "the order did not end");
         return served == true;
-    }
-
-    private void Sync(StarCafeEventManager cafe)
-    {
-        bool? ready = null;
-        cafe.Init(ok => ready = ok);
-        Pump(() => ready != null, "the sync did not end");
-        Assert.True(ready);
     }
 
     private int _stage = 1;
@@ -96,25 +51,17 @@ public sealed class StarCafeRoadTests : GameServerTestBase
         Pump(() => ok != null, "no group");
     }
 
-    private void MoveClock(double days)
-    {
-        Local.Options.ClockOffset = TimeSpan.FromDays(days);
-        bool? ok = null;
-        Calls.starcafe_group(r => ok = r, GameEventManager.Get<StarCafeEventManager>().GetEventSeason());
-        Pump(() => ok != null, "no reply at the moved clock");
-        Host.Step(1.1f);
-    }
+    private void MoveGroupClock(double days) =>
+        MoveClock(days, cb => Calls.starcafe_group(cb, GameEventManager.Get<StarCafeEventManager>().GetEventSeason()));
 
     [Fact]
     public void A_new_player_earns_tokens_serves_the_join_mission_joins_climbs_and_takes_the_final_reward()
     {
-        Login();
-        ServerModel.Instance.timeSimulator!.Simulate();
-        GameEventManager.Initalize();
+        Start();
         var cafe = GameEventManager.Get<StarCafeEventManager>();
         Assert.True(cafe.state == GameEvent.EState.ENTRY, $"{cafe.state} at {TwinTiles.Data.Time.TimeManager.localServerTime:O}: {cafe.gameEvent?.start_at} {cafe.gameEvent?.entry_at}");
         Assert.Equal(1, cafe.GetEventSeason());
-        Sync(cafe);
+        Assert.True(Sync(cafe));
         Assert.Equal(ContestEventBase.EPlayType.Mission, cafe.CurPlayType);
         Assert.Equal(1, cafe.UserMissionInfo!.Season);
 
@@ -126,14 +73,14 @@ public sealed class StarCafeRoadTests : GameServerTestBase
         Assert.Equal(2, cafe.UserMissionInfo.Stamp);
         Assert.Contains("\"Stamp\":\"2\"", UserFlag.GetFlag(UserFlag.EFlagKey.STARCAFE_MISSION)!.value);
 
-        Sync(cafe);                                                                   // the join mission is met
-        Assert.Equal(new[] { "PopupStarCafe" }, _opened);
+        Assert.True(Sync(cafe));                                                                   // the join mission is met
+        Assert.Equal(new[] { "PopupStarCafe" }, Opened);
         Assert.Equal(ContestEventBase.EPlayType.Event, cafe.CurPlayType);
         Assert.Equal(10, cafe.GetRankedGroupList()!.Count);
         Assert.Equal(11 - 1 - 2, ServerModel.Instance.cafe_user_info.token);
         Assert.Equal(2, cafe.UserEventInfo!.ContinuousClearCount);
 
-        MoveClock(2);                                                                 // two days on, the rivals have climbed
+        MoveGroupClock(2);                                                            // two days on, the rivals have climbed
         Refresh(cafe);
         int before = cafe.GetRank();
         for (int i = 0; i < 6; i++) ClearTopStage(cafe);
@@ -146,7 +93,7 @@ public sealed class StarCafeRoadTests : GameServerTestBase
         }
         Assert.True(best < before || before == 1, $"rank {before} to {best}");
 
-        MoveClock(5.5);
+        MoveGroupClock(5.5);
         Assert.Equal(GameEvent.EState.REWARD, cafe.state);
         Assert.Equal(ContestEventBase.EPlayType.Event, cafe.CurPlayType);
         Assert.False(Order(cafe, 3));

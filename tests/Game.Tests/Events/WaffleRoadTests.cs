@@ -16,45 +16,10 @@ namespace TwinTiles.Tests.Events;
 /// The waffle shop headless against the local server on its desktop schedule: stage clears bring ingredients, the
 /// mission's serves end in the join, joined serves are paid by the server, and the reward phase pays the rank once.
 /// </summary>
-public sealed class WaffleRoadTests : GameServerTestBase
+public sealed class WaffleRoadTests : ContestRoadTestBase
 {
-    private readonly List<string> _opened = new();
-
-    public WaffleRoadTests() : base(o => o.DesktopContestSchedule = true)
-    {
-        Statics.Instance.LoadTablesAndTexts();
-        ServerModel.Instance.Init();
-        ServerModel.Instance.timeSimulator!.Start();
-        Transport.Initialize(Statics.Instance, ServerModel.Instance, "DEV", Local.Url);
-        LobbyPopups.Opener = (name, _, next) =>
-        {
-            _opened.Add(name);
-            next();
-            return true;
-        };
-    }
-
-    private void Pump(Func<bool> condition, string what)
-    {
-        var until = DateTime.UtcNow.AddSeconds(60);
-        var last = DateTime.UtcNow;
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, what);
-            Thread.Sleep(1);
-            var now = DateTime.UtcNow;
-            Host.Step((float)Math.Min((now - last).TotalSeconds, 0.034));
-            last = now;
-        }
-    }
-
-    private bool Call(Action<TwinTiles.Server.ServerRequestManager.Callback> send)
-    {
-        bool? ok = null;
-        send(r => ok = r);
-        Pump(() => ok != null, "no reply");
-        return ok == true;
-    }
+    // The game clock never runs ahead of the real one here.
+    public WaffleRoadTests() : base(realPace: true) { }
 
     private void Done(Action<Action> work, string what)
     {
@@ -63,20 +28,8 @@ public sealed class WaffleRoadTests : GameServerTestBase
         Pump(() => done, what);
     }
 
-    private bool Sync(WaffleEventManager w)
-    {
-        bool? ready = null;
-        w.Init(ok => ready = ok);
-        Pump(() => ready != null, "the refresh did not end");
-        return ready == true;
-    }
-
-    private void MoveClock(double days)
-    {
-        Local.Options.ClockOffset = TimeSpan.FromDays(days);
-        Assert.True(Call(cb => Calls.waffle_group(cb, GameEventManager.Get<WaffleEventManager>().GetEventSeason())));
-        Host.Step(1.1f);
-    }
+    private void MoveGroupClock(double days) =>
+        MoveClock(days, cb => Calls.waffle_group(cb, GameEventManager.Get<WaffleEventManager>().GetEventSeason()));
 
     private int _stage = 1;
 
@@ -122,9 +75,7 @@ public sealed class WaffleRoadTests : GameServerTestBase
     [Fact]
     public void Clears_bring_ingredients_the_mission_s_serves_join_joined_serves_are_paid_and_the_rank_is_rewarded_once()
     {
-        Login();
-        ServerModel.Instance.timeSimulator!.Simulate();
-        GameEventManager.Initalize();
+        Start();
         var w = GameEventManager.Get<WaffleEventManager>();
         Assert.True(w.state == GameEvent.EState.ENTRY, w.state + " " + w.gameEvent?.start_at);
         Assert.True(Sync(w));
@@ -139,7 +90,7 @@ public sealed class WaffleRoadTests : GameServerTestBase
         Assert.Equal((3, 2), (stored.i_waffle, stored.i_chocolate));
 
         Done(d => w.ShowEventPopup(d), "the shop did not open");
-        Assert.Contains("PopupVivozWaffleEvent", _opened);
+        Assert.Contains("PopupVivozWaffleEvent", Opened);
         long scored = 0;
         for (int i = 0; i < 3; i++)
         {
@@ -151,7 +102,7 @@ public sealed class WaffleRoadTests : GameServerTestBase
         }
         // The third serve joined and brought the mission's score and stock over.
         Assert.Equal(EPlayType.Event, w.CurPlayType);
-        Assert.Contains("SimplePopupReward", _opened);                          // the join reward
+        Assert.Contains("SimplePopupReward", Opened);                          // the join reward
         Assert.Equal(scored, w.GetUserScore());
         Assert.Equal(10, w.GetRankedGroupList()!.Count);
         Assert.Equal(w.MissionInfo!.i_waffle, w.GetIngridientCount(4));
@@ -178,7 +129,7 @@ public sealed class WaffleRoadTests : GameServerTestBase
 
         // A long climb, then the reward phase.
         Local.Store(s => { s.SaveWaffle(s.GetWaffle(Uid, w.GetEventSeason())! with { Score = 50_000, ScoreModifiedMs = 1 }); return 0; });
-        MoveClock(5.5);
+        MoveGroupClock(5.5);
         Assert.Equal(GameEvent.EState.REWARD, w.state);
         Assert.True(Sync(w));
         Assert.Equal(EPlayType.Event, w.CurPlayType);
@@ -197,9 +148,7 @@ public sealed class WaffleRoadTests : GameServerTestBase
     [Fact]
     public void A_refused_join_shows_no_join_reward_keeps_the_mission_saved_and_the_next_serve_joins()
     {
-        Login();
-        ServerModel.Instance.timeSimulator!.Simulate();
-        GameEventManager.Initalize();
+        Start();
         var w = GameEventManager.Get<WaffleEventManager>();
         Assert.True(Sync(w));
         Done(d => w.ShowEventPopup(d), "the shop did not open");
@@ -210,7 +159,7 @@ public sealed class WaffleRoadTests : GameServerTestBase
         Prepare(w, c);
         Done(d => w.ServeCustomer(c, d), "the serve did not end");
         Assert.Equal(EPlayType.Mission, w.CurPlayType);
-        Assert.DoesNotContain("SimplePopupReward", _opened);
+        Assert.DoesNotContain("SimplePopupReward", Opened);
         var stored = WaffleMissionInfo.Parse(UserFlag.GetFlag(UserFlag.EFlagKey.WAFFLE_MISSION)!.value);
         Assert.Equal(3, stored.servedCount);
 
@@ -219,7 +168,7 @@ public sealed class WaffleRoadTests : GameServerTestBase
         Prepare(w, next);
         Done(d => w.ServeCustomer(next, d), "the second serve did not end");
         Assert.Equal(EPlayType.Event, w.CurPlayType);
-        Assert.Contains("SimplePopupReward", _opened);
+        Assert.Contains("SimplePopupReward", Opened);
         Assert.Equal(10 + next.ServeScore, w.GetUserScore());
     }
 }

@@ -102,14 +102,7 @@ public sealed class ItemShopRoadTests : RoadTestBase
         Assert.Equal(GameProcessState.CLEAR, c.State);
         Assert.True(Pump(() =>
         {
-            if (Popups.topPopup is TwinTiles.Play.Popups.PopupMissionGacha { isAnimatingNow: false } box
-                && box.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_luckyBox" && b.interactable) is { } tap)
-                _host.Click(tap);
-            if (Popups.topPopup is SimplePopupReward { isAnimatingNow: false } prize) Press(prize, "BTN_get");
-            if (Popups.topPopup is TwinTiles.Events.Core.PopupRainbowTimeResult { isAnimatingNow: false } rainbow) Press(rainbow, "BTN_ok");
-            // In its daily hours the time point event pays a clear before the result.
-            if (Popups.topPopup is TwinTiles.Events.Timepoint.PopupTimePointEventReward { isAnimatingNow: false } points) Press(points, "BTN_apply");
-            TwinTiles.Tests.Play.ResultPopupsKit.PassCoupon(b => _host.Click(b));
+            TwinTiles.Tests.Play.ResultPopupsKit.PassBeforeResult(b => _host.Click(b));
             return Popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false };
         }), "no result: " + Where());
         Assert.Equal("0", ServerRbt()?["p"]?.GetValue<string>());

@@ -8,6 +8,25 @@ namespace TwinTiles.Tests.Play;
 /// </summary>
 public static class ResultPopupsKit
 {
+    /// <summary>
+    /// Presses on through what a clear may bring before its result, each on top in turn: a lucky box found on the way
+    /// and its prize, the level the rainbow time reached, the time point event's pay (in its daily hours) and a coupon;
+    /// always false, so it can sit inside a wait.
+    /// </summary>
+    public static bool PassBeforeResult(Action<Button> click)
+    {
+        var popups = TwinTiles.Lobby.PopupManager.Instance;
+        if (popups.topPopup is TwinTiles.Play.Popups.PopupMissionGacha { isAnimatingNow: false } box
+            && box.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_luckyBox" && b.interactable) is { } tap)
+            click(tap);
+        if (popups.topPopup is TwinTiles.Lobby.UI.SimplePopupReward { isAnimatingNow: false } prize) click(Shown(prize, "BTN_get"));
+        if (popups.topPopup is TwinTiles.Events.Core.PopupRainbowTimeResult { isAnimatingNow: false } rainbow) click(Shown(rainbow, "BTN_ok"));
+        if (popups.topPopup is TwinTiles.Events.Timepoint.PopupTimePointEventReward { isAnimatingNow: false } points) click(Shown(points, "BTN_apply"));
+        return PassCoupon(click);
+    }
+
+    private static Button Shown(Component popup, string name) => popup.GetComponentsInChildren<Button>().First(b => b.name == name);
+
     /// <summary>Presses Confirm of a coupon popup on top, when there is one; always false, so it can sit inside a wait.</summary>
     public static bool PassCoupon(Action<Button> click)
     {

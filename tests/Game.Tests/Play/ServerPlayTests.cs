@@ -119,19 +119,8 @@ public sealed class ServerPlayTests : RoadTestBase
         var notices = new List<string>();
         Assert.True(Pump(() =>
         {
-            // A lucky box found on the way waits for its tap, and its prize for an OK.
-            if (popups.topPopup is TwinTiles.Play.Popups.PopupMissionGacha { isAnimatingNow: false } box
-                && box.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_luckyBox" && b.interactable) is { } tap)
-                _host.Click(tap);
-            if (popups.topPopup is TwinTiles.Lobby.UI.SimplePopupReward { isAnimatingNow: false } prize)
-                _host.Click(prize.GetComponentsInChildren<Button>().First(b => b.name == "BTN_get"));
             // The rainbow time of the seed data shows the level a first clear reached.
-            if (popups.topPopup is TwinTiles.Events.Core.PopupRainbowTimeResult { isAnimatingNow: false } rainbow)
-                _host.Click(rainbow.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ok"));
-            // In its daily hours the time point event pays a clear before the result.
-            if (popups.topPopup is TwinTiles.Events.Timepoint.PopupTimePointEventReward { isAnimatingNow: false } points)
-                _host.Click(points.GetComponentsInChildren<Button>().First(b => b.name == "BTN_apply"));
-            TwinTiles.Tests.Play.ResultPopupsKit.PassCoupon(b => _host.Click(b));
+            TwinTiles.Tests.Play.ResultPopupsKit.PassBeforeResult(b => _host.Click(b));
             TwinTiles.Tests.Play.ResultPopupsKit.PassNotice(b => _host.Click(b), notices);
             return popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false };
         }), "no result popup: " + Where() + "; notices: " + string.Join(" / ", notices));
@@ -198,18 +187,8 @@ public sealed class ServerPlayTests : RoadTestBase
         var notices = new List<string>();
         Assert.True(Pump(() =>
         {
-            if (popups.topPopup is TwinTiles.Play.Popups.PopupMissionGacha { isAnimatingNow: false } box
-                && box.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_luckyBox" && b.interactable) is { } tap)
-                _host.Click(tap);
-            if (popups.topPopup is TwinTiles.Lobby.UI.SimplePopupReward { isAnimatingNow: false } prize)
-                _host.Click(prize.GetComponentsInChildren<Button>().First(b => b.name == "BTN_get"));
             // The rainbow time of the seed data shows the level a first clear reached.
-            if (popups.topPopup is TwinTiles.Events.Core.PopupRainbowTimeResult { isAnimatingNow: false } rainbow)
-                _host.Click(rainbow.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ok"));
-            // In its daily hours the time point event pays a clear before the result.
-            if (popups.topPopup is TwinTiles.Events.Timepoint.PopupTimePointEventReward { isAnimatingNow: false } points)
-                _host.Click(points.GetComponentsInChildren<Button>().First(b => b.name == "BTN_apply"));
-            TwinTiles.Tests.Play.ResultPopupsKit.PassCoupon(b => _host.Click(b));
+            TwinTiles.Tests.Play.ResultPopupsKit.PassBeforeResult(b => _host.Click(b));
             if (popups.topPopup is TwinTiles.Play.Popups.PopupRankChange { isAnimatingNow: false, Ranking: false } rank)
                 _host.Click(rank.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Close"));
             if (popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false } result)

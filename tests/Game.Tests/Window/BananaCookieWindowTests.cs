@@ -8,6 +8,7 @@ using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Tests.GameServer;
 using TwinTiles.Tests.Lobby.Start;
+using static TwinTiles.Tests.Window.WindowKit;
 
 namespace TwinTiles.Tests.Window;
 
@@ -22,17 +23,6 @@ public class BananaCookieWindowTests
 {
     private readonly WindowFixture _w;
     public BananaCookieWindowTests(WindowFixture w) => _w = w;
-
-    private static Button ButtonOf(Component root, string name) =>
-        root.GetComponentsInChildren<Button>(true).First(b => b.name == name && b.gameObject.activeInHierarchy);
-
-    /// <summary>Passes every other start popup with its own button until one of the type is on top.</summary>
-    private T PassUntil<T>(double seconds = 90) where T : TwinTiles.Framework.Popup.QelPopup
-    {
-        Assert.True(_w.Until(() => PopupManager.Instance.topPopup is T { isAnimatingNow: false }
-                                   || StartPopupsKit.Pass(b => b.onClick.Invoke()), seconds), "no " + typeof(T).Name + "; top is " + PopupManager.Instance.topPopup?.GetType().Name);
-        return (T)PopupManager.Instance.topPopup!;
-    }
 
     private void MoveClock(LocalServer server, double days)
     {
@@ -96,7 +86,7 @@ public class BananaCookieWindowTests
         PlayedTheMission(server, 1);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
 
-        var mission = PassUntil<PopupBananaContestMission>();
+        var mission = _w.PassUntil<PopupBananaContestMission>();
         Assert.Equal(PopupBananaContestMission.Emode.START, mission.Mode);
         _w.Frames(30);
         _w.Shot("banana_mission_start");
@@ -189,7 +179,7 @@ public class BananaCookieWindowTests
         Assert.Equal(50, Peri);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
 
-        var mission = PassUntil<PopupBananaContestMission>();
+        var mission = _w.PassUntil<PopupBananaContestMission>();
         Assert.Equal(PopupBananaContestMission.Emode.START, mission.Mode);
         _w.Click(ButtonOf(mission, "BTN_start"));
         var chance = _w.WaitForPopup<PopupBananaContestChance>();

@@ -5,6 +5,7 @@ using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Tests.GameServer;
 using PanType = TwinTiles.Data.Records.CbUserInfo.PanType;
+using static TwinTiles.Tests.Window.WindowKit;
 
 namespace TwinTiles.Tests.Window;
 
@@ -17,11 +18,6 @@ public class CookingBattleWindowTests
 {
     private readonly WindowFixture _w;
     public CookingBattleWindowTests(WindowFixture w) => _w = w;
-
-    private static Button ButtonOf(Component root, string name) =>
-        root.GetComponentsInChildren<Button>(true).First(b => b.name == name && b.gameObject.activeInHierarchy);
-
-    private static bool Idle() => !TwinTiles.Server.ServerRequestManager.Instance.IsWaitingForServerResponse();
 
     /// <summary>Passes the lobby's other start popups until the mission popup is up.</summary>
     private static bool MissionIsUp()

@@ -5,6 +5,7 @@ using TwinTiles.GameServer.Storage;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Tests.GameServer;
+using static TwinTiles.Tests.Window.WindowKit;
 
 namespace TwinTiles.Tests.Window;
 
@@ -17,12 +18,6 @@ public class KitchenContestWindowTests
 {
     private readonly WindowFixture _w;
     public KitchenContestWindowTests(WindowFixture w) => _w = w;
-
-    private static Button ButtonOf(Component root, string name) =>
-        root.GetComponentsInChildren<Button>(true).First(b => b.name == name && b.gameObject.activeInHierarchy);
-
-    private static KitchenItemCell Cell(PopupKitchen kitchen, int index) => kitchen.FoodTable!.ShownCells().Single(c => c.Index == index);
-    private static bool Idle() => !TwinTiles.Server.ServerRequestManager.Instance.IsWaitingForServerResponse();
 
     /// <summary>Cooks the food at the index and finishes it early, through the recipe panel and its popups.</summary>
     private void CookEarly(PopupKitchen kitchen, int index)

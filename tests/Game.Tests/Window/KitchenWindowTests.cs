@@ -4,6 +4,7 @@ using TwinTiles.GameServer.Storage;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Tests.GameServer;
+using static TwinTiles.Tests.Window.WindowKit;
 
 namespace TwinTiles.Tests.Window;
 
@@ -13,11 +14,6 @@ public class KitchenWindowTests
 {
     private readonly WindowFixture _w;
     public KitchenWindowTests(WindowFixture w) => _w = w;
-
-    private static Button ButtonOf(Component root, string name) =>
-        root.GetComponentsInChildren<Button>(true).First(b => b.name == name && b.gameObject.activeInHierarchy);
-
-    private static KitchenItemCell Cell(PopupKitchen kitchen, int index) => kitchen.FoodTable!.ShownCells().Single(c => c.Index == index);
 
     [SkippableFact]
     public void A_player_short_of_flour_is_told_then_cooks_time_tea_and_finishes_it_early()

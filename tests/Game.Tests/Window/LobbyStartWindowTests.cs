@@ -9,6 +9,7 @@ using TwinTiles.Tests.GameServer;
 using TwinTiles.Tests.Lobby.Start;
 using EPlayType = TwinTiles.Events.Core.ContestEventBase.EPlayType;
 using PopupManager = TwinTiles.Lobby.PopupManager;
+using static TwinTiles.Tests.Window.WindowKit;
 
 namespace TwinTiles.Tests.Window;
 
@@ -18,9 +19,6 @@ public class LobbyStartWindowTests
 {
     private readonly WindowFixture _w;
     public LobbyStartWindowTests(WindowFixture w) => _w = w;
-
-    private static Button ButtonOf(Component root, string name) =>
-        root.GetComponentsInChildren<Button>(true).First(b => b.name == name && b.gameObject.activeInHierarchy);
 
     private sealed class ShownBanana : BananaContestManager
     {

@@ -4,6 +4,7 @@ using TwinTiles.Lobby.UI;
 using TwinTiles.Social;
 using TwinTiles.Tests.GameServer;
 using PopupManager = TwinTiles.Lobby.PopupManager;
+using static TwinTiles.Tests.Window.WindowKit;
 
 namespace TwinTiles.Tests.Window;
 
@@ -14,21 +15,6 @@ public class MailboxWindowTests
     private readonly WindowFixture _w;
     public MailboxWindowTests(WindowFixture w) => _w = w;
 
-    private static Button ButtonOf(Component root, string name) => root.GetComponentsInChildren<Button>(true).First(b => b.name == name && b.gameObject.activeInHierarchy);
-
-    /// <summary>Presses the close button of the start popups on top until <typeparamref name="T"/> comes; the others are passed.</summary>
-    private T PassUntil<T>() where T : TwinTiles.Framework.Popup.QelPopup
-    {
-        Assert.True(_w.Until(() =>
-        {
-            var top = PopupManager.Instance.topPopup;
-            if (top is T { isAnimatingNow: false }) return true;
-            TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke());
-            return false;
-        }, 60), "no " + typeof(T).Name + "; top is " + PopupManager.Instance.topPopup?.GetType().Name);
-        return (T)PopupManager.Instance.topPopup!;
-    }
-
     [SkippableFact]
     public void A_new_player_is_told_of_a_gift_reads_the_mailbox_checks_in_and_spins_the_roulette()
     {
@@ -38,7 +24,7 @@ public class MailboxWindowTests
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
 
         // The start popups: the day's attendance card first, checked in already.
-        var card = PassUntil<PopupAttendance>();
+        var card = _w.PassUntil<PopupAttendance>(60);
         _w.Frames(60);
         _w.Shot("attendance_card");
         Assert.Equal(UIAttendanceCell.EBgType.TODAY, card.Cells[card.ShownCount - 1].BgType);
@@ -46,7 +32,7 @@ public class MailboxWindowTests
         _w.Click(ButtonOf(card, "BTN_Close"));
 
         // Then the friend's paid gift, whose button opens the mailbox.
-        var notice = PassUntil<PopupGiftReceiveNoti>();
+        var notice = _w.PassUntil<PopupGiftReceiveNoti>(60);
         _w.Frames(40);
         _w.Shot("mailbox_gift_notice");
         Assert.Contains("Dobby", notice.MessageText);
@@ -78,7 +64,7 @@ public class MailboxWindowTests
         _w.Click(ButtonOf(box, "BTN_btnClose"));
 
         // Last of the start popups, the roulette, spun with its own button.
-        var wheel = PassUntil<PopupDailyRoulette>();
+        var wheel = _w.PassUntil<PopupDailyRoulette>(60);
         _w.Frames(20);
         _w.Shot("roulette_ready");
         _w.Click(ButtonOf(wheel, "BTN_Start"));

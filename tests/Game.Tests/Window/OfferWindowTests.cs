@@ -93,14 +93,7 @@ public class OfferWindowTests
         Assert.Equal(GameProcessState.CLEAR, c.State);
         Assert.True(_w.Until(() =>
         {
-            if (Popups.topPopup is TwinTiles.Play.Popups.PopupMissionGacha { isAnimatingNow: false } box
-                && box.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_luckyBox" && b.interactable) is { } tap)
-                _w.Click(tap);
-            if (Popups.topPopup is SimplePopupReward { isAnimatingNow: false } prize) _w.Click(ButtonOf(prize, "BTN_get"));
-            if (Popups.topPopup is PopupRainbowTimeResult { isAnimatingNow: false } rainbow) _w.Click(ButtonOf(rainbow, "BTN_ok"));
-            // In its daily hours the time point event pays a clear before the result.
-            if (Popups.topPopup is TwinTiles.Events.Timepoint.PopupTimePointEventReward { isAnimatingNow: false } points) _w.Click(ButtonOf(points, "BTN_apply"));
-            TwinTiles.Tests.Play.ResultPopupsKit.PassCoupon(b => _w.Click(b));
+            TwinTiles.Tests.Play.ResultPopupsKit.PassBeforeResult(b => _w.Click(b));
             return Popups.topPopup is TwinTiles.Play.Popups.PopupStageResult { SequenceDone: true, isAnimatingNow: false };
         }, 60), "no result popup; top is " + Popups.topPopup?.GetType().Name);
         var result = (TwinTiles.Play.Popups.PopupStageResult)Popups.topPopup!;

@@ -139,17 +139,7 @@ public class PlayPopupWindowTests
 
         Assert.True(Until(() =>
         {
-            // A lucky box found on the way waits for its tap, and its prize for an OK.
-            if (Popups.topPopup is PopupMissionGacha { isAnimatingNow: false } box
-                && box.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_luckyBox" && b.interactable) is { } tap)
-                Click(tap);
-            if (Popups.topPopup is TwinTiles.Lobby.UI.SimplePopupReward { isAnimatingNow: false } prize)
-                Click(ButtonOf(prize, "BTN_get"));
-            if (Popups.topPopup is TwinTiles.Events.Core.PopupRainbowTimeResult { isAnimatingNow: false } rainbow)
-                Click(ButtonOf(rainbow, "BTN_ok"));
-            // In its daily hours the time point event pays a clear before the result.
-            if (Popups.topPopup is TwinTiles.Events.Timepoint.PopupTimePointEventReward { isAnimatingNow: false } points) Click(ButtonOf(points, "BTN_apply"));
-            TwinTiles.Tests.Play.ResultPopupsKit.PassCoupon(b => Click(b));
+            TwinTiles.Tests.Play.ResultPopupsKit.PassBeforeResult(b => Click(b));
             return Popups.topPopup is PopupStageResult { SequenceDone: true, isAnimatingNow: false };
         }, 30), "no result popup; top is " + Popups.topPopup?.GetType().Name);
         var result = (PopupStageResult)Popups.topPopup!;

@@ -5,6 +5,7 @@ using TwinTiles.Promo.QELKVR;
 using TwinTiles.Tests.GameServer;
 using CrossPromotion = TwinTiles.Promo.CrossPromotion;
 using PopupManager = TwinTiles.Lobby.PopupManager;
+using static TwinTiles.Tests.Window.WindowKit;
 
 namespace TwinTiles.Tests.Window;
 
@@ -17,8 +18,6 @@ public class PromoWindowTests
     private static PopupPublicNotification? Notice => PublicNotificationManager.instance.Popup as PopupPublicNotification;
 
     private static bool NoticeReady(int id) => Notice is { IsLocked: false } n && n.IsVisible() && n.Data?.id == id;
-
-    private static Button ButtonOf(Component root, string name) => root.GetComponentsInChildren<Button>(true).First(b => b.name == name && b.gameObject.activeInHierarchy);
 
     [SkippableFact]
     public void A_messenger_player_sees_the_picture_notice_then_the_lobby_badge_and_its_promotion_popup_with_the_offer_first()

@@ -4,6 +4,7 @@ using TwinTiles.Social;
 using TwinTiles.Startup;
 using TwinTiles.Tests.GameServer;
 using PopupManager = TwinTiles.Lobby.PopupManager;
+using static TwinTiles.Tests.Window.WindowKit;
 
 namespace TwinTiles.Tests.Window;
 
@@ -13,8 +14,6 @@ public class SocialWindowTests
 {
     private readonly WindowFixture _w;
     public SocialWindowTests(WindowFixture w) => _w = w;
-
-    private static Button ButtonOf(Component root, string name) => root.GetComponentsInChildren<Button>(true).First(b => b.name == name && b.gameObject.activeInHierarchy);
 
     [SkippableFact]
     public void The_gift_list_the_profile_card_while_typing_and_the_invitations()

@@ -4,6 +4,7 @@ using TwinTiles.Events.Starcafe;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Tests.GameServer;
 using PopupManager = TwinTiles.Lobby.PopupManager;
+using static TwinTiles.Tests.Window.WindowKit;
 
 namespace TwinTiles.Tests.Window;
 
@@ -17,19 +18,6 @@ public class StarCafeWindowTests
 {
     private readonly WindowFixture _w;
     public StarCafeWindowTests(WindowFixture w) => _w = w;
-
-    private static Button ButtonOf(Component root, string name) => root.GetComponentsInChildren<Button>(true).First(b => b.name == name && b.gameObject.activeInHierarchy);
-
-    private T PassUntil<T>() where T : TwinTiles.Framework.Popup.QelPopup
-    {
-        Assert.True(_w.Until(() =>
-        {
-            if (PopupManager.Instance.topPopup is T { isAnimatingNow: false }) return true;
-            TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke());
-            return false;
-        }, 90), "no " + typeof(T).Name + "; top is " + PopupManager.Instance.topPopup?.GetType().Name);
-        return (T)PopupManager.Instance.topPopup!;
-    }
 
     /// <summary>An order from the cell of the type, through its completion show; the show's screenshot under the name.</summary>
     private void Order(PopupStarCafe main, int type, string? shot)
@@ -57,7 +45,7 @@ public class StarCafeWindowTests
         cafe.UserMissionInfo = new StarCafeMissionInfo(cafe.GetEventSeason()) { Token = 12 };
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
 
-        var start = PassUntil<PopupStarCafeStart>();
+        var start = _w.PassUntil<PopupStarCafeStart>();
         _w.Frames(30);
         _w.Shot("starcafe_start");
         Assert.Contains("Coffee 1", start.Desc);
@@ -125,7 +113,7 @@ public class StarCafeWindowTests
         config.data.Add(new StarcafeConfig { key = "csr_mode", value = "1" });
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
 
-        var start = PassUntil<PopupStarCafeStart_CSR>();
+        var start = _w.PassUntil<PopupStarCafeStart_CSR>();
         _w.Click(ButtonOf(start, "BTN_StartEvent"));
         var main = _w.WaitForPopup<PopupStarCafe_CSR>();
         _w.Frames(40);

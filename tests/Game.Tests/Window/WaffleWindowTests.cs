@@ -6,6 +6,7 @@ using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Tests.GameServer;
 using EPlayType = TwinTiles.Events.Core.ContestEventBase.EPlayType;
+using static TwinTiles.Tests.Window.WindowKit;
 
 namespace TwinTiles.Tests.Window;
 
@@ -19,22 +20,6 @@ public class WaffleWindowTests
 {
     private readonly WindowFixture _w;
     public WaffleWindowTests(WindowFixture w) => _w = w;
-
-    private static Button ButtonOf(Component root, string name) =>
-        root.GetComponentsInChildren<Button>(true).First(b => b.name == name && b.gameObject.activeInHierarchy);
-
-    private static bool Idle() => !TwinTiles.Server.ServerRequestManager.Instance.IsWaitingForServerResponse();
-
-    private T PassUntil<T>() where T : TwinTiles.Framework.Popup.QelPopup
-    {
-        Assert.True(_w.Until(() =>
-        {
-            if (PopupManager.Instance.topPopup is T { isAnimatingNow: false }) return true;
-            TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke());
-            return false;
-        }, 90), "no " + typeof(T).Name + "; top is " + PopupManager.Instance.topPopup?.GetType().Name);
-        return (T)PopupManager.Instance.topPopup!;
-    }
 
     /// <summary>Serves the seated guest at the seat through its balloon, cooking what is missing with the recipe's button.</summary>
     private void Serve(PopupVivozWaffleEvent shop, int seat)
@@ -63,7 +48,7 @@ public class WaffleWindowTests
         _w.PassTheTitleAsMessenger(server.Url);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
 
-        var mission = PassUntil<PopupVivozWaffleEventMission>();
+        var mission = _w.PassUntil<PopupVivozWaffleEventMission>();
         _w.Frames(30);
         _w.Shot("waffle_mission");
         Assert.Contains("3", mission.DescText);

@@ -76,6 +76,15 @@ public sealed class WindowFixture : IDisposable
         return (T)popups.topPopup!;
     }
 
+    /// <summary>A popup of the type on top, opened and still, once the start popups before it were passed by their way out.</summary>
+    public T PassUntil<T>(double seconds = 90) where T : TwinTiles.Framework.Popup.QelPopup
+    {
+        var popups = global::TwinTiles.Lobby.PopupManager.Instance;
+        Assert.True(Until(() => popups.topPopup is T { isAnimatingNow: false } || TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke()), seconds),
+            "no " + typeof(T).Name + "; top is " + popups.topPopup?.GetType().Name);
+        return (T)popups.topPopup!;
+    }
+
     private static Button ButtonOf(Component popup, string name) =>
         popup.GetComponentsInChildren<Button>(true).First(b => b.name == name);
 

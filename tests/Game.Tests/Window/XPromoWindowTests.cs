@@ -5,6 +5,7 @@ using TwinTiles.Promo.Desktop;
 using TwinTiles.Tests.GameServer;
 using CrossPromotion = TwinTiles.Promo.CrossPromotion;
 using PopupManager = TwinTiles.Lobby.PopupManager;
+using static TwinTiles.Tests.Window.WindowKit;
 
 namespace TwinTiles.Tests.Window;
 
@@ -13,8 +14,6 @@ public class XPromoWindowTests
 {
     private readonly WindowFixture _w;
     public XPromoWindowTests(WindowFixture w) => _w = w;
-
-    private static Button ButtonOf(Component root, string name) => root.GetComponentsInChildren<Button>(true).First(b => b.name == name && b.gameObject.activeInHierarchy);
 
     [SkippableFact]
     public void A_messenger_player_enrols_from_the_shop_banner_installs_the_other_app_and_is_told_of_the_reward_in_the_mailbox()

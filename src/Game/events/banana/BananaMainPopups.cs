@@ -306,62 +306,14 @@ public sealed class PopupBananaContestMain : QelPopup
 
 /// <summary>The player's row climbing the group past the rows it overtook since the main popup last looked.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupBananaContestChangeRank : QelPopup
+public sealed class PopupBananaContestChangeRank : ContestChangeRankPopup<UIBananaUserInfoCell, BananaUserInfo>
 {
     public const string TemplatePath = "Prefabs/Popup/PopupBananaContestChangeRank";
 
-    private Button? BTN_close;
-    private RectTransform? RT_TableView, RT_Contents;
-    private UIBananaUserInfoCell? _template;
-    private float _cellHeight;
-    private ScrollRect? _sr;
-    private readonly List<EventChangeRank.ChangeRankUserObject> _list = new();
+    protected override List<BananaUserInfo>? Group() => GameEventManager.Get<BananaContestManager>().GetRankedGroupList();
 
-    public List<string> Steps { get; } = new();
-    public IReadOnlyList<EventChangeRank.ChangeRankUserObject> Rows => _list;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        _template ??= GetComponentInChildren<UIBananaUserInfoCell>(true);
-        Listen(BTN_close);
-    }
-
-    public void SetInfo(int prevRank)
-    {
-        _sr = RT_TableView?.GetComponent<ScrollRect>();
-        if (_sr != null) _sr.horizontal = false;
-        _cellHeight = ((RectTransform?)_template?.transform)?.rect.height ?? 0;
-        var list = GameEventManager.Get<BananaContestManager>().GetRankedGroupList();
-        if (list == null || list.Count < prevRank || prevRank <= 1 || list.Count <= 1 || _template == null || RT_Contents == null)
-        {
-            Close(true, false, false);
-            return;
-        }
-        _list.Clear();
-        _list.AddRange(EventChangeRank.Lay(_template, RT_Contents, list, _cellHeight, r => r.user_id, (cell, r) => cell.SetCellData(r)));
-        StartCoroutine(EventChangeRank.Co_Climb(_list, ServerModel.Instance.user_id, prevRank, _cellHeight, RT_Contents, _sr, Steps.Add, () =>
-        {
-            if (this.IsAlive()) Close(true, false, false);
-        }));
-    }
-
-    public override void OnButtonEvent(Button? button)
-    {
-        base.OnButtonEvent(button);
-        if (button == BTN_close) Close(true, false, false);
-    }
-
-    private static GameObject Build()
-    {
-        var (root, body) = PopupTemplate.Create<PopupBananaContestChangeRank>("PopupBananaContestChangeRank", 660, 820);
-        PopupTemplate.Title(body, "Rank up!");
-        PopupTemplate.CloseButton(body, "BTN_close");
-        var (view, cell) = PopupTemplate.ScrollList(body, "RT_TableView", 630, 660, -110, PopupBananaContestMain.RowWidth, PopupBananaContestMain.RowHeight);
-        view.Rect.Find("Viewport/Content")!.name = "RT_Contents";
-        PopupBananaContestMain.BuildRow(cell);
-        return root;
-    }
+    private static GameObject Build() =>
+        EventChangeRank.Template<PopupBananaContestChangeRank>(PopupBananaContestMain.RowWidth, PopupBananaContestMain.RowHeight, PopupBananaContestMain.BuildRow);
 
     [ModuleInitializer]
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);

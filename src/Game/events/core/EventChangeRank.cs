@@ -24,28 +24,16 @@ public static class EventChangeRank
     /// <summary>What a climb does: the rows passed, the climb's seconds and the rows that slide, in their order.</summary>
     public readonly record struct Plan(int MyIndex, int Passed, float Duration, IReadOnlyList<int> SlidingRows);
 
-    /// <summary>
-    /// Lays one copy of the template per group row under <paramref name="content"/>, top down at
-    /// <paramref name="cellHeight"/> each, fills it and hides the template; the rows to climb with, in rank order.
-    /// </summary>
-    public static List<ChangeRankUserObject> Lay<TCell, TRow>(TCell template, RectTransform content, IReadOnlyList<TRow> rows, float cellHeight,
-        Func<TRow, string?> userId, Action<TCell, TRow> fill) where TCell : Framework.UI.QELVerticalTableViewCell
+    /// <summary>A rank-change popup's template: the title, the close button and the list of one member row, built by the contest.</summary>
+    public static GameObject Template<TPopup>(float rowWidth, float rowHeight, Action<UiNode> buildRow) where TPopup : QelPopup
     {
-        var list = new List<ChangeRankUserObject>();
-        for (int i = 0; i < rows.Count; i++)
-        {
-            var cell = EngineObject.Instantiate(template, content);
-            cell.gameObject.SetActive(true);
-            cell.Initialze();
-            var rt = (RectTransform)cell.transform;
-            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
-            rt.localPosition = new Vector3(0, -(cellHeight * i + cellHeight / 2), 0);
-            fill(cell, rows[i]);
-            list.Add(new ChangeRankUserObject(cell.gameObject, userId(rows[i]), i));
-        }
-        content.sizeDelta = new Vector2(content.sizeDelta.X, cellHeight * rows.Count);
-        template.gameObject.SetActive(false);
-        return list;
+        var (root, body) = PopupTemplate.Create<TPopup>(typeof(TPopup).Name, 660, 820);
+        PopupTemplate.Title(body, "Rank up!");
+        PopupTemplate.CloseButton(body, "BTN_close");
+        var (view, cell) = PopupTemplate.ScrollList(body, "RT_TableView", 630, 660, -110, rowWidth, rowHeight);
+        view.Rect.Find("Viewport/Content")!.name = "RT_Contents";
+        buildRow(cell);
+        return root;
     }
 
     /// <summary>The climb from <paramref name="prevRank"/> to the row at <paramref name="myIndex"/>; none when there is nothing to climb.</summary>

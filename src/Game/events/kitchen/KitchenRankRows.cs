@@ -71,16 +71,7 @@ public sealed class PopupKitchenEventChangeRank : ContestChangeRankPopup<UIKitch
 
     protected override List<KeUserInfo>? Group() => GameEventManager.Get<KitchenEventManager>().GetRankedGroupList();
 
-    private static GameObject Build()
-    {
-        var (root, body) = PopupTemplate.Create<PopupKitchenEventChangeRank>("PopupKitchenEventChangeRank", 660, 820);
-        PopupTemplate.Title(body, "Rank up!");
-        PopupTemplate.CloseButton(body, "BTN_close");
-        var (view, cell) = PopupTemplate.ScrollList(body, "RT_TableView", 630, 660, -110, KitchenRankRows.RowWidth, KitchenRankRows.RowHeight);
-        view.Rect.Find("Viewport/Content")!.name = "RT_Contents";
-        KitchenRankRows.BuildRow(cell);
-        return root;
-    }
+    private static GameObject Build() => EventChangeRank.Template<PopupKitchenEventChangeRank>(KitchenRankRows.RowWidth, KitchenRankRows.RowHeight, KitchenRankRows.BuildRow);
 
     [ModuleInitializer]
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);

@@ -287,8 +287,8 @@ public abstract class PopupStarCafe_Base : QelPopup
     }
 }
 
-[Popup(url_path = BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafe")]
-public sealed class PopupStarCafe : PopupStarCafe_Base
+/// <summary>The fourteen template references both variants hold; they differ only in the template they come from.</summary>
+public abstract class PopupStarCafe_Views : PopupStarCafe_Base
 {
     private Image? IMG_Balloon;
     private Button? BTN_Web, BTN_Detail, BTN_Close;
@@ -313,28 +313,12 @@ public sealed class PopupStarCafe : PopupStarCafe_Base
     protected override AbcSprites? MissionIconABC => ABC_MissionIcon;
 }
 
-[Popup(url_path = BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafe_CSR")]
-public sealed class PopupStarCafe_CSR : PopupStarCafe_Base
+[Popup(url_path = BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafe")]
+public sealed class PopupStarCafe : PopupStarCafe_Views
 {
-    private Image? IMG_Balloon;
-    private Button? BTN_Web, BTN_Detail, BTN_Close;
-    private Text? TXT_TimeLeft, TXT_Balloon, TXT_EventWorld, TXT_JoinMissionDesc1, TXT_JoinMissionDesc2, TXT_JoinMissionDesc3;
-    private RectTransform? RT_TableViewTemplate;
-    private GameObject? OBJ_TableView, OBJ_JoinMission;
-    private AbcSprites? ABC_MissionIcon;
+}
 
-    protected override Image? MickyBalloon => IMG_Balloon;
-    protected override Button? WebButton => BTN_Web;
-    protected override Button? DetailBtn => BTN_Detail;
-    protected override Button? CloseBtn => BTN_Close;
-    protected override Text? TimeLeftText => TXT_TimeLeft;
-    protected override Text? BalloonText => TXT_Balloon;
-    protected override Text? EventWorldText => TXT_EventWorld;
-    protected override Text? JoinMissionDesc1Text => TXT_JoinMissionDesc1;
-    protected override Text? JoinMissionDesc3Text => TXT_JoinMissionDesc3;
-    protected override Text? JoinMissionDesc2Text => TXT_JoinMissionDesc2;
-    protected override RectTransform? TableViewTemplateRect => RT_TableViewTemplate;
-    protected override GameObject? TableViewObj => OBJ_TableView;
-    protected override GameObject? JoinMissionObj => OBJ_JoinMission;
-    protected override AbcSprites? MissionIconABC => ABC_MissionIcon;
+[Popup(url_path = BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafe_CSR")]
+public sealed class PopupStarCafe_CSR : PopupStarCafe_Views
+{
 }

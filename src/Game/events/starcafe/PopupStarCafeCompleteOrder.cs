@@ -242,17 +242,13 @@ public static class StarCafeCoupon
     public const string Reason = "event/starcafe_event/coupon";
 }
 
-[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeCompleteOrder")]
-public sealed class PopupStarCafeCompleteOrder : PopupStarCafeCompleteOrder_Base
+/// <summary>The nine template references both variants hold.</summary>
+public abstract class PopupStarCafeCompleteOrder_Views : PopupStarCafeCompleteOrder_Base
 {
-    public const int OnWaitMs = 330, OpenWaitMs = 1367;
     private Button? BTN_Confirm, BTN_Ad, BTN_Gacha;
     private Text? TXT_HeartMin, TXT_HeartMax, TXT_Get, TXT_Coin;
     private GameObject? OBJ_Result;
     private AbcSprites? ABC_Icon;
-    private Animator? _productIcon;
-    private Image? _gachaImageMain, _gachaImageGlow;
-    private UIStarCafeUpgradeMenu? _uiStarCafeUpgradeMenu;
 
     protected override Button? ConfirmBtn => BTN_Confirm;
     protected override Button? AdBtn => BTN_Ad;
@@ -263,6 +259,16 @@ public sealed class PopupStarCafeCompleteOrder : PopupStarCafeCompleteOrder_Base
     protected override Text? CoinText => TXT_Coin;
     protected override GameObject? ResultObj => OBJ_Result;
     protected override AbcSprites? IconABC => ABC_Icon;
+}
+
+[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeCompleteOrder")]
+public sealed class PopupStarCafeCompleteOrder : PopupStarCafeCompleteOrder_Views
+{
+    public const int OnWaitMs = 330, OpenWaitMs = 1367;
+    private Animator? _productIcon;
+    private Image? _gachaImageMain, _gachaImageGlow;
+    private UIStarCafeUpgradeMenu? _uiStarCafeUpgradeMenu;
+
     protected override UIStarCafeUpgradeMenu_Base? UpgradeMenu => _uiStarCafeUpgradeMenu;
     protected override string LogName => "PopupStarCafeCompleteOrder";
     protected override bool LogsAdShow => true;
@@ -316,25 +322,12 @@ public sealed class PopupStarCafeCompleteOrder : PopupStarCafeCompleteOrder_Base
 }
 
 [Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeCompleteOrder_CSR")]
-public sealed class PopupStarCafeCompleteOrder_CSR : PopupStarCafeCompleteOrder_Base
+public sealed class PopupStarCafeCompleteOrder_CSR : PopupStarCafeCompleteOrder_Views
 {
     public const int OnWaitMs = 1700, OpenWaitMs = 250;
-    private Button? BTN_Confirm, BTN_Ad, BTN_Gacha;
-    private Text? TXT_HeartMin, TXT_HeartMax, TXT_Get, TXT_Coin;
-    private GameObject? OBJ_Result;
-    private AbcSprites? ABC_Icon;
     private Animator? _backlightA, _backlightB, _backlightC;
     private UIStarCafeUpgradeMenu_CSR? _uiStarCafeUpgradeMenu;
 
-    protected override Button? ConfirmBtn => BTN_Confirm;
-    protected override Button? AdBtn => BTN_Ad;
-    protected override Button? GachaBtn => BTN_Gacha;
-    protected override Text? HeartMinText => TXT_HeartMin;
-    protected override Text? HeartMaxText => TXT_HeartMax;
-    protected override Text? GetText => TXT_Get;
-    protected override Text? CoinText => TXT_Coin;
-    protected override GameObject? ResultObj => OBJ_Result;
-    protected override AbcSprites? IconABC => ABC_Icon;
     protected override UIStarCafeUpgradeMenu_Base? UpgradeMenu => _uiStarCafeUpgradeMenu;
     protected override string LogName => "PopupStarCafeCompleteOrder_CSR";
     protected override bool LogsAdShow => false;
@@ -397,16 +390,21 @@ public abstract class UIStarCafeUpgradeMenu_Base : StarCafeWidget
     }
 }
 
-public sealed class UIStarCafeUpgradeMenu : UIStarCafeUpgradeMenu_Base
+/// <summary>The template references both variants hold; they differ only in the template they come from.</summary>
+public abstract class UIStarCafeUpgradeMenu_Views : UIStarCafeUpgradeMenu_Base
 {
     private Button? BTN_Confirm;
     private Text? TXT_CoinOrigin, TXT_CoinUpgraded;
     private AbcSprites? ABC_Icon;
-    private Animator? _productIcon;
     protected override Button? ConfirmBtn => BTN_Confirm;
     protected override Text? CoinOriginText => TXT_CoinOrigin;
     protected override Text? CoinUpgradedText => TXT_CoinUpgraded;
     protected override AbcSprites? IconABC => ABC_Icon;
+}
+
+public sealed class UIStarCafeUpgradeMenu : UIStarCafeUpgradeMenu_Views
+{
+    private Animator? _productIcon;
 
     protected override void ShowMenu(StarcafeMenu menu)
     {
@@ -416,16 +414,9 @@ public sealed class UIStarCafeUpgradeMenu : UIStarCafeUpgradeMenu_Base
     }
 }
 
-public sealed class UIStarCafeUpgradeMenu_CSR : UIStarCafeUpgradeMenu_Base
+public sealed class UIStarCafeUpgradeMenu_CSR : UIStarCafeUpgradeMenu_Views
 {
-    private Button? BTN_Confirm;
-    private Text? TXT_CoinOrigin, TXT_CoinUpgraded;
-    private AbcSprites? ABC_Icon;
     private Animator? _backlightA, _backlightB, _backlightC;
-    protected override Button? ConfirmBtn => BTN_Confirm;
-    protected override Text? CoinOriginText => TXT_CoinOrigin;
-    protected override Text? CoinUpgradedText => TXT_CoinUpgraded;
-    protected override AbcSprites? IconABC => ABC_Icon;
 
     protected override void ShowMenu(StarcafeMenu menu)
     {

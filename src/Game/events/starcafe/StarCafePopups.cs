@@ -109,8 +109,8 @@ public abstract class PopupStarCafeStart_Base : StarCafePopup
     }
 }
 
-[Popup(url_path = BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeStart")]
-public sealed class PopupStarCafeStart : PopupStarCafeStart_Base
+/// <summary>The template references both variants hold; they differ only in the template they come from.</summary>
+public abstract class PopupStarCafeStart_Views : PopupStarCafeStart_Base
 {
     private Button? BTN_StartEvent;
     private Text? TXT_Title, TXT_RemainTime, TXT_Desc;
@@ -120,15 +120,14 @@ public sealed class PopupStarCafeStart : PopupStarCafeStart_Base
     protected override Text? DescText => TXT_Desc;
 }
 
-[Popup(url_path = BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeStart_CSR")]
-public sealed class PopupStarCafeStart_CSR : PopupStarCafeStart_Base
+[Popup(url_path = BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeStart")]
+public sealed class PopupStarCafeStart : PopupStarCafeStart_Views
 {
-    private Button? BTN_StartEvent;
-    private Text? TXT_Title, TXT_RemainTime, TXT_Desc;
-    protected override Button? StartEventBtn => BTN_StartEvent;
-    protected override Text? TitleText => TXT_Title;
-    protected override Text? RemainTimeText => TXT_RemainTime;
-    protected override Text? DescText => TXT_Desc;
+}
+
+[Popup(url_path = BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeStart_CSR")]
+public sealed class PopupStarCafeStart_CSR : PopupStarCafeStart_Views
+{
 }
 
 /// <summary>The contest's rules and the switch that shows the player's name and picture to the group.</summary>
@@ -268,8 +267,8 @@ public abstract class PopupStarCafeChangeRank_Base : StarCafePopup
     }
 }
 
-[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeChangeRank")]
-public sealed class PopupStarCafeChangeRank : PopupStarCafeChangeRank_Base
+/// <summary>The template references both variants hold; they differ only in the template they come from.</summary>
+public abstract class PopupStarCafeChangeRank_Views : PopupStarCafeChangeRank_Base
 {
     private Button? BTN_close;
     private RectTransform? RT_TableView, RT_Content, RT_TableViewTemplate;
@@ -279,15 +278,14 @@ public sealed class PopupStarCafeChangeRank : PopupStarCafeChangeRank_Base
     protected override RectTransform? TableViewTemplateRect => RT_TableViewTemplate;
 }
 
-[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeChangeRank_CSR")]
-public sealed class PopupStarCafeChangeRank_CSR : PopupStarCafeChangeRank_Base
+[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeChangeRank")]
+public sealed class PopupStarCafeChangeRank : PopupStarCafeChangeRank_Views
 {
-    private Button? BTN_close;
-    private RectTransform? RT_TableView, RT_Content, RT_TableViewTemplate;
-    protected override Button? CloseBtn => BTN_close;
-    protected override RectTransform? TableViewRect => RT_TableView;
-    protected override RectTransform? ContentRect => RT_Content;
-    protected override RectTransform? TableViewTemplateRect => RT_TableViewTemplate;
+}
+
+[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeChangeRank_CSR")]
+public sealed class PopupStarCafeChangeRank_CSR : PopupStarCafeChangeRank_Views
+{
 }
 
 /// <summary>The final rank, its reward when the coins are above the season's minimum, and the claim.</summary>
@@ -470,8 +468,8 @@ public abstract class PopupStarCafeResult_Base : StarCafePopup
     }
 }
 
-[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeResult")]
-public sealed class PopupStarCafeResult : PopupStarCafeResult_Base
+/// <summary>The template references both variants hold; they differ only in the template they come from.</summary>
+public abstract class PopupStarCafeResult_Views : PopupStarCafeResult_Base
 {
     private Button? BTN_Claim, BTN_btnClose;
     private Text? TXT_TimeLeft, TXT_Reward, TXT_Coin, TXT_NoReward;
@@ -488,20 +486,12 @@ public sealed class PopupStarCafeResult : PopupStarCafeResult_Base
     protected override GameObject? NoGetRewardObj => OBJ_NoGetReward;
 }
 
-[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeResult_CSR")]
-public sealed class PopupStarCafeResult_CSR : PopupStarCafeResult_Base
+[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeResult")]
+public sealed class PopupStarCafeResult : PopupStarCafeResult_Views
 {
-    private Button? BTN_Claim, BTN_btnClose;
-    private Text? TXT_TimeLeft, TXT_Reward, TXT_Coin, TXT_NoReward;
-    private RectTransform? RT_TableViewTemplate;
-    private GameObject? OBJ_CanGetReward, OBJ_NoGetReward;
-    protected override Button? ClaimBtn => BTN_Claim;
-    protected override Button? CloseBtn => BTN_btnClose;
-    protected override Text? TimeLeftText => TXT_TimeLeft;
-    protected override Text? RewardText => TXT_Reward;
-    protected override Text? CoinText => TXT_Coin;
-    protected override Text? NoRewardText => TXT_NoReward;
-    protected override RectTransform? TableViewTemplateRect => RT_TableViewTemplate;
-    protected override GameObject? CanGetRewardObj => OBJ_CanGetReward;
-    protected override GameObject? NoGetRewardObj => OBJ_NoGetReward;
+}
+
+[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeResult_CSR")]
+public sealed class PopupStarCafeResult_CSR : PopupStarCafeResult_Views
+{
 }

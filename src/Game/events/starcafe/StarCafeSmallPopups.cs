@@ -85,8 +85,8 @@ public abstract class PopupStarCafeOrderByPeri_Base : StarCafePopup
     }
 }
 
-[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeOrderByPeri")]
-public sealed class PopupStarCafeOrderByPeri : PopupStarCafeOrderByPeri_Base
+/// <summary>The template references both variants hold; they differ only in the template they come from.</summary>
+public abstract class PopupStarCafeOrderByPeri_Views : PopupStarCafeOrderByPeri_Base
 {
     private Button? BTN_Buy, BTN_Close;
     private Text? TXT_Desc, TXT_Price;
@@ -98,17 +98,14 @@ public sealed class PopupStarCafeOrderByPeri : PopupStarCafeOrderByPeri_Base
     protected override AbcSprites? ProductABC => ABC_Product;
 }
 
-[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeOrderByPeri_CSR")]
-public sealed class PopupStarCafeOrderByPeri_CSR : PopupStarCafeOrderByPeri_Base
+[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeOrderByPeri")]
+public sealed class PopupStarCafeOrderByPeri : PopupStarCafeOrderByPeri_Views
 {
-    private Button? BTN_Buy, BTN_Close;
-    private Text? TXT_Desc, TXT_Price;
-    private AbcSprites? ABC_Product;
-    protected override Button? BuyBtn => BTN_Buy;
-    protected override Button? CloseBtn => BTN_Close;
-    protected override Text? DescText => TXT_Desc;
-    protected override Text? PriceText => TXT_Price;
-    protected override AbcSprites? ProductABC => ABC_Product;
+}
+
+[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeOrderByPeri_CSR")]
+public sealed class PopupStarCafeOrderByPeri_CSR : PopupStarCafeOrderByPeri_Views
+{
 }
 
 /// <summary>Offers the rewarded advert that pays one order; the callback hears the advert's outcome.</summary>
@@ -153,8 +150,8 @@ public abstract class PopupStarCafeAdOrderMenu_Base : StarCafePopup
     }
 }
 
-[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeAdOrderMenu")]
-public sealed class PopupStarCafeAdOrderMenu : PopupStarCafeAdOrderMenu_Base
+/// <summary>The template references both variants hold; they differ only in the template they come from.</summary>
+public abstract class PopupStarCafeAdOrderMenu_Views : PopupStarCafeAdOrderMenu_Base
 {
     private Button? BTN_WatchAd, BTN_Close;
     private Text? TXT_Desc;
@@ -165,16 +162,14 @@ public sealed class PopupStarCafeAdOrderMenu : PopupStarCafeAdOrderMenu_Base
     protected override AbcSprites? ProductABC => ABC_Product;
 }
 
-[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeAdOrderMenu_CSR")]
-public sealed class PopupStarCafeAdOrderMenu_CSR : PopupStarCafeAdOrderMenu_Base
+[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeAdOrderMenu")]
+public sealed class PopupStarCafeAdOrderMenu : PopupStarCafeAdOrderMenu_Views
 {
-    private Button? BTN_WatchAd, BTN_Close;
-    private Text? TXT_Desc;
-    private AbcSprites? ABC_Product;
-    protected override Button? WatchAdBtn => BTN_WatchAd;
-    protected override Button? CloseBtn => BTN_Close;
-    protected override Text? DescText => TXT_Desc;
-    protected override AbcSprites? ProductABC => ABC_Product;
+}
+
+[Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeAdOrderMenu_CSR")]
+public sealed class PopupStarCafeAdOrderMenu_CSR : PopupStarCafeAdOrderMenu_Views
+{
 }
 
 /// <summary>Offers the rewarded advert after which today's menu is drawn anew.</summary>

@@ -340,16 +340,8 @@ public static class WaffleTemplates
         return root;
     }
 
-    private static GameObject ChangeRank()
-    {
-        var (root, body) = PopupTemplate.Create<PopupVivozWaffleEventChangeRank>("PopupVivozWaffleEventChangeRank", 660, 820);
-        PopupTemplate.Title(body, "Rank up!");
-        PopupTemplate.CloseButton(body, "BTN_close");
-        var (view, cell) = PopupTemplate.ScrollList(body, "RT_TableView", 630, 660, -110, RowWidth, RowHeight);
-        view.Rect.Find("Viewport/Content")!.name = "RT_Contents";
-        Starcafe.StarCafeTemplates.MemberRow<VivozWaffleUserCell>(cell, RowWidth, ItemArt.Instance.Get("item/star_on"));
-        return root;
-    }
+    private static GameObject ChangeRank() => EventChangeRank.Template<PopupVivozWaffleEventChangeRank>(RowWidth, RowHeight,
+        cell => Starcafe.StarCafeTemplates.MemberRow<VivozWaffleUserCell>(cell, RowWidth, ItemArt.Instance.Get("item/star_on")));
 
     private static GameObject Mission()
     {

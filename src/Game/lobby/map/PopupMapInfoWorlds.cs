@@ -14,24 +14,17 @@ using TwinTiles.Play.Effects;
 
 namespace TwinTiles.Lobby.Map;
 
-/// <summary>The stage-info popup of the tree world: the common part and the number of tiles to clear.</summary>
-[Popup(TemplatePath)]
-public sealed class PopupTreeMapInfo : PopupMapInfo
+/// <summary>The template references both worlds name alike; each world maps the buttons and the reward star itself.</summary>
+public abstract class PopupMapInfoViews : PopupMapInfo
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupTreeMapInfo";
-
-    private Button? BTN_close, BTN_ready;
-    private Image? IMG_star1, IMG_star2, IMG_star3, IMG_star_reward, IMG_outLine, IMG_pae, IMG_option;
-    private Text? TXT_stage, TXT_TimeLimit, TXT_BonusTime, TXT_StarRewardCount, TXT_MissionCount;
+    private Image? IMG_star1, IMG_star2, IMG_star3, IMG_outLine, IMG_pae, IMG_option;
+    private Text? TXT_stage, TXT_TimeLimit, TXT_BonusTime, TXT_StarRewardCount;
     private GameObject? OBJ_AddTime;
     [Bind] private UIItem? ITEM_star_reward_item;
 
-    protected override Button? Close_Button => BTN_close;
-    protected override Button? Ready_Button => BTN_ready;
     protected override Image? Star1_Image => IMG_star1;
     protected override Image? Star2_Image => IMG_star2;
     protected override Image? Star3_Image => IMG_star3;
-    protected override Image? StarReward => IMG_star_reward;
     protected override Image? OutLine_Image => IMG_outLine;
     protected override Image? PaeGuide => IMG_pae;
     protected override Image? OptionGuide => IMG_option;
@@ -41,6 +34,21 @@ public sealed class PopupTreeMapInfo : PopupMapInfo
     protected override Text? StarRewardItemCount => TXT_StarRewardCount;
     protected override GameObject? BonusTimeObject => OBJ_AddTime;
     protected override UIItem? StarRewardItem => ITEM_star_reward_item;
+}
+
+/// <summary>The stage-info popup of the tree world: the common part and the number of tiles to clear.</summary>
+[Popup(TemplatePath)]
+public sealed class PopupTreeMapInfo : PopupMapInfoViews
+{
+    public const string TemplatePath = "Prefabs/Popup/PopupTreeMapInfo";
+
+    private Button? BTN_close, BTN_ready;
+    private Image? IMG_star_reward;
+    private Text? TXT_MissionCount;
+
+    protected override Button? Close_Button => BTN_close;
+    protected override Button? Ready_Button => BTN_ready;
+    protected override Image? StarReward => IMG_star_reward;
     protected override StageInfo? StageInfo => ServerModel.Instance.stage_info_set.TryGetValue("2", out var s) ? s : null;
     protected override Dictionary<string, Stage>? StageSet => ServerModel.Instance.veltis_stage_set.TryGetValue("2", out var s) ? s : null;
 
@@ -61,36 +69,22 @@ public sealed class PopupTreeMapInfo : PopupMapInfo
 
 /// <summary>The stage-info popup of the ocean world: the common part and the stage's mission with its tiles.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupOceanMapInfo : PopupMapInfo
+public sealed class PopupOceanMapInfo : PopupMapInfoViews
 {
     public const string TemplatePath = "Prefabs/Popup/PopupOceanMapInfo";
     public const string HowToPopup = "PopupOceanMissionHowTo";
 
     private Button? BTN_Close, BTN_Ready, BTN_btnHowTo;
-    private Image? IMG_star1, IMG_star2, IMG_star3, IMG_starReward, IMG_outLine, IMG_pae, IMG_option;
-    private Text? TXT_stage, TXT_TimeLimit, TXT_BonusTime, TXT_StarRewardCount, TXT_txtGoal;
+    private Image? IMG_starReward;
+    private Text? TXT_txtGoal;
     private Text? TXT_txtMissionCount1, TXT_txtMissionCount2, TXT_txtMissionCount3;
     private AbcSprites? ABC_missionTile1, ABC_missionTile2, ABC_missionTile3;
-    private GameObject? OBJ_AddTime;
-    [Bind] private UIItem? ITEM_star_reward_item;
     private readonly List<AbcSprites?> _missionTiles = new();
     private readonly List<Text?> _missionCounts = new();
 
     protected override Button? Close_Button => BTN_Close;
     protected override Button? Ready_Button => BTN_Ready;
-    protected override Image? Star1_Image => IMG_star1;
-    protected override Image? Star2_Image => IMG_star2;
-    protected override Image? Star3_Image => IMG_star3;
     protected override Image? StarReward => IMG_starReward;
-    protected override Image? OutLine_Image => IMG_outLine;
-    protected override Image? PaeGuide => IMG_pae;
-    protected override Image? OptionGuide => IMG_option;
-    protected override Text? Stage_Text => TXT_stage;
-    protected override Text? Time_Text => TXT_TimeLimit;
-    protected override Text? BonusTime_Text => TXT_BonusTime;
-    protected override Text? StarRewardItemCount => TXT_StarRewardCount;
-    protected override GameObject? BonusTimeObject => OBJ_AddTime;
-    protected override UIItem? StarRewardItem => ITEM_star_reward_item;
     protected override StageInfo? StageInfo => ServerModel.Instance.stage_info_set.TryGetValue("3", out var s) ? s : null;
     protected override Dictionary<string, Stage>? StageSet => ServerModel.Instance.veltis_stage_set.TryGetValue("3", out var s) ? s : null;
 

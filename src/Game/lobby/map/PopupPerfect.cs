@@ -23,6 +23,9 @@ public abstract class PopupPerfect : QelPopup
     protected Button? btnClose;
     protected GameObject? objPerfect;
     private UIPerfectStageInfo? stageInfo1, stageInfo2, stageInfo3;
+    // Both forms' templates name these alike; they are copied into the fields above at creation.
+    private Button? BTN_btnClose;
+    private GameObject? OBJ_Perfect;
 
     public bool ShowsPerfect => objPerfect != null && objPerfect.activeSelf;
     public int ShownStages => new[] { stageInfo1, stageInfo2, stageInfo3 }.Count(s => s != null && s.gameObject.activeSelf);
@@ -34,6 +37,9 @@ public abstract class PopupPerfect : QelPopup
         stageInfo1 = infos.ElementAtOrDefault(0);
         stageInfo2 = infos.ElementAtOrDefault(1);
         stageInfo3 = infos.ElementAtOrDefault(2);
+        btnClose = BTN_btnClose;
+        objPerfect = OBJ_Perfect;
+        Listen(btnClose);
     }
 
     public void SetInfo(Stage[]? inStages)
@@ -90,16 +96,6 @@ public abstract class PopupPerfect : QelPopup
 public sealed class PopupPerfectTree : PopupPerfect
 {
     public const string TemplatePath = "Prefabs/Popup/PopupPerfectTree";
-    private Button? BTN_btnClose;
-    private GameObject? OBJ_Perfect;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        btnClose = BTN_btnClose;
-        objPerfect = OBJ_Perfect;
-        Listen(btnClose);
-    }
 
     [ModuleInitializer]
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, () => Build<PopupPerfectTree>("PopupPerfectTree", false));
@@ -109,16 +105,6 @@ public sealed class PopupPerfectTree : PopupPerfect
 public sealed class PopupPerfectOcean : PopupPerfect
 {
     public const string TemplatePath = "Prefabs/Popup/PopupPerfectOcean";
-    private Button? BTN_btnClose;
-    private GameObject? OBJ_Perfect;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        btnClose = BTN_btnClose;
-        objPerfect = OBJ_Perfect;
-        Listen(btnClose);
-    }
 
     [ModuleInitializer]
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, () => Build<PopupPerfectOcean>("PopupPerfectOcean", true));

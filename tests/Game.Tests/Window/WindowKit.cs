@@ -1,0 +1,17 @@
+using TwinTiles.Events.Kitchen;
+
+namespace TwinTiles.Tests.Window;
+
+/// <summary>The look-ups the window tests share.</summary>
+public static class WindowKit
+{
+    /// <summary>The shown button of that name below the root.</summary>
+    public static Button ButtonOf(Component root, string name) =>
+        root.GetComponentsInChildren<Button>(true).First(b => b.name == name && b.gameObject.activeInHierarchy);
+
+    /// <summary>No server request is in flight.</summary>
+    public static bool Idle() => !TwinTiles.Server.ServerRequestManager.Instance.IsWaitingForServerResponse();
+
+    /// <summary>The kitchen's shown food cell at the index.</summary>
+    public static KitchenItemCell Cell(PopupKitchen kitchen, int index) => kitchen.FoodTable!.ShownCells().Single(c => c.Index == index);
+}
