@@ -5,6 +5,7 @@ using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
+using TwinTiles.Economy;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
@@ -217,8 +218,8 @@ public abstract class UIDiscountCouponPackage : QELBehaviour
             TXT_Rate.fontSize = discount > 99 ? 15 : 17;
             TXT_Rate.text = discount.ToString(CultureInfo.InvariantCulture) + "%\nOFF";
         }
-        Set(TXT_OriginPrice, full.ToCommaString() + ProjectExtension.Locale("WON"));
-        Set(TXT_Price, inItem.price.ToCommaString());
+        Set(TXT_OriginPrice, PaymentManager.PriceText(full));
+        Set(TXT_Price, PaymentManager.PriceText(inItem.price));
         int peri = inItem.count + inItem.count_bonus;
         Set(TXT_PeriCount, peri.ToCommaString());
         ITEM_PeriIcon?.SetInfo(new ItemIdsData("1:0:" + peri.ToString(CultureInfo.InvariantCulture)), UIItem.COMMON_GOODS_POSTFIX);
@@ -320,7 +321,7 @@ public abstract class UIDiscountCouponPackage : QELBehaviour
         for (int s = 0; s < slots.Length; s++) UIDiscountCouponItemInfo.Build(box, "DiscountCouponItemInfo" + (s + 1), slots[s].x, slots[s].y);
         var origin = cell.AddChild("TXT_OriginPrice").Anchor(1f, 0.5f, 170, 30, -95, 45).Text(string.Empty, 22, Color.Hex("#868E96"), bold: true);
         origin.AddChild("IMG_strike").Anchor(0.5f, 0.5f, 130, 3).Image(null, Color.Hex("#E03131"));
-        var buy = PopupTemplate.Button(cell, "BTN_Purchase", string.Empty, "ui/button_green", 205, 95, 170, 80);
+        var buy = PopupTemplate.Button(cell, "BTN_Purchase", string.Empty, "ui/button_green", 205, 95, 170, 80, 32);
         buy.Go.transform.Find("TXT_label")!.gameObject.name = "TXT_Price";
         cell.Add<T>();
         return cell;

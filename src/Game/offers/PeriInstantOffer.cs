@@ -301,7 +301,7 @@ public sealed class UIPeriInstantOfferPackage : QELBehaviour
             ITEM_Bonus?.SetInfo(items[0]);
             if (TXT_ItemCount != null) TXT_ItemCount.text = items[0].item_count.ToCommaString();
         }
-        if (TXT_Price != null) TXT_Price.text = inPayment.price.ToCommaString();
+        if (TXT_Price != null) TXT_Price.text = PaymentManager.PriceText(inPayment.price);
         bool purchasable = GameEventManager.Get<PeriInstantOfferManager>().CheckPurchasable(inPayment.standard_id);
         BTN_Purchase.SetActive(purchasable);
         IMG_Purchased.SetActive(!purchasable);
@@ -321,7 +321,7 @@ public sealed class UIPeriInstantOfferPackage : QELBehaviour
         cell.AddChild("TXT_plus").Anchor(0f, 0.5f, 40, 60, 185, 20).Text("+", 44, PlaceholderArt.Brown, bold: true);
         cell.AddChild("ITEM_Bonus").Anchor(0f, 0.5f, 90, 90, 260, 20).Image(ItemArt.Instance.Large("item/unknown", 90)).Add<UIItem>();
         cell.AddChild("TXT_ItemCount").Anchor(0f, 0.5f, 120, 40, 260, -60).Text(string.Empty, 28, PlaceholderArt.Brown, bold: true);
-        var buy = PopupTemplate.Button(cell, "BTN_Purchase", string.Empty, "ui/button_green", 170, 0, 170, 84);
+        var buy = PopupTemplate.Button(cell, "BTN_Purchase", string.Empty, "ui/button_green", 170, 0, 170, 84, 32);
         buy.Go.transform.Find("TXT_label")!.gameObject.name = "TXT_Price";
         cell.AddChild("IMG_Purchased").Anchor(1f, 0.5f, 170, 84, -100, 0).Image(art.Get("ui/panel_dark"), type: ImageType.Sliced).Active(false)
             .AddChild("TXT_soldOut").Stretch(6, 6, 6, 6).Text("Sold out", 28, Color.white, bold: true);

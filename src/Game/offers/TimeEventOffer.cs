@@ -392,8 +392,8 @@ public sealed class PopupTimeEventOffer : OfferPopup
             if (item1 != null) item1.transform.localPosition = item1.transform.localPosition with { X = 0 };
         }
         else item2?.SetInfo(new ItemIdsData(peri, ItemIdsData.EItemType.PERI, 0));
-        Set(TXT_priceOrigin, package.ori_cost.ToCommaString() + ProjectExtension.Locale("WON"));
-        Set(TXT_price, payment.price.ToCommaString());
+        Set(TXT_priceOrigin, PaymentManager.PriceText(package.ori_cost));
+        Set(TXT_price, PaymentManager.PriceText(payment.price));
         Set(TXT_won, ProjectExtension.Locale("WON"));
         Set(TXT_sale, SalePercent(package.ori_cost, payment.price).ToString(CultureInfo.InvariantCulture) + "%");
         if (IMG_line != null && TXT_priceOrigin != null)

@@ -1,0 +1,134 @@
+using TwinTiles.Data.Statics;
+using TwinTiles.Economy;
+using TwinTiles.Events.Daily;
+using TwinTiles.Framework.Popup;
+using TwinTiles.Offers;
+using static TwinTiles.Tests.Startup.TitleLayoutTests;
+
+namespace TwinTiles.Tests.Lobby.UI;
+
+/// <summary>The shops', offers' and daily gifts' popups keep their labels inside their buttons and panels and their parts apart.</summary>
+public sealed class ShopOfferLayoutTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public ShopOfferLayoutTests()
+    {
+        GameApp.Install(_host.Context);
+        Statics.Instance.LoadTablesAndTexts();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private GameObject Make(string template)
+    {
+        var go = EngineObject.Instantiate(Resources.Load<GameObject>(template)!);
+        _host.Steps(2);
+        return go;
+    }
+
+    private static bool Cross(Rect a, Rect b) =>
+        a.xMin < b.xMax - 0.5f && b.xMin < a.xMax - 0.5f && a.yMin < b.yMax - 0.5f && b.yMin < a.yMax - 0.5f;
+
+    private static IEnumerable<Text> Texts(GameObject root) => root.GetComponentsInChildren<Text>(true);
+
+    private static void None(IEnumerable<string> faults)
+    {
+        var list = faults.ToList();
+        Assert.True(list.Count == 0, string.Join("\n", list));
+    }
+
+    private static IEnumerable<Transform> Ancestors(Transform t)
+    {
+        for (var p = t; p != null; p = p.parent) yield return p;
+    }
+
+    [Theory]
+    [InlineData(PopupItemShop.TemplatePath)]
+    [InlineData(PopupBuyItem.TemplatePath)]
+    [InlineData(PopupCashShop.TemplatePath)]
+    [InlineData(PopupStarterPack.TemplatePath)]
+    [InlineData(PopupOrupackOffer.TemplatePath)]
+    [InlineData(PopupOrupackMission.TemplatePath)]
+    [InlineData(PopupPeriInstantOffer.TemplatePath)]
+    [InlineData(PopupPeriSaleOffer.TemplatePath)]
+    [InlineData(PopupFailurePointOffer.TemplatePath)]
+    [InlineData(PopupTimeEventOffer.TemplatePath)]
+    [InlineData(PopupPreventPUChurnOffer.TemplatePath)]
+    [InlineData(PopupPeriTour.TemplatePath)]
+    [InlineData(PopupDiscountCouponShop.TemplatePath)]
+    [InlineData(PopupReceiveDiscountCoupon.TemplatePath)]
+    [InlineData(PopupConfirmDiscountCoupon.TemplatePath)]
+    [InlineData(PopupAttendance.TemplatePath)]
+    [InlineData(PopupDailyRoulette.TemplatePath)]
+    [InlineData(PopupDailyRouletteReward.TemplatePath)]
+    [InlineData(PopupSpot.TemplatePath)]
+    [InlineData(TwinTiles.Lobby.UI.PopupOption.TemplatePath)]
+    [InlineData(TwinTiles.Social.PopupMessageBox.TemplatePath)]
+    public void Every_label_stays_inside_its_button_and_panel_with_the_dearest_price_on_the_price_labels(string template)
+    {
+        var popup = Make(template);
+        var dearest = PaymentManager.PriceText(Statics.Instance.payment.data.Max(p => Math.Max(p.price, p.won)));
+        // A price beside a peri picture is in peri, not money.
+        var prices = Texts(popup).Where(t => t.name.Contains("price", StringComparison.OrdinalIgnoreCase) && t.transform.parent!.Find("IMG_peri") == null).ToList();
+        foreach (var t in prices) t.text = dearest;
+        None(UnfitButtonLabels(popup));
+        None(prices.Where(t => t.preferredWidth > t.rectTransform.rect.width + 0.5f).Select(t => $"{t.name} {t.preferredWidth} in {t.rectTransform.rect.width}"));
+        // The title ribbon and the close button sit on the panel's edge on purpose.
+        var panel = Box(popup, "Background");
+        var outside = Texts(popup)
+            .Where(t => !Ancestors(t.transform).Any(p => p.name is "IMG_ribbon" || p.name.StartsWith("BTN_close", StringComparison.OrdinalIgnoreCase)))
+            .Where(t => !Inside(Box(t.gameObject), panel))
+            .Select(t => $"{t.transform.parent!.name}/{t.name} {Box(t.gameObject)} outside {panel}");
+        None(outside);
+    }
+
+    [Fact]
+    public void The_ad_start_buttons_icon_label_and_tag_stand_side_by_side_inside_it()
+    {
+        var shop = Make(PopupItemShop.TemplatePath);
+        var button = Box(shop, "BTN_gameStartAd");
+        var (icon, label, tag) = (Box(shop, "ITEM_AdRewardIcon"), Box(shop, "TXT_free"), Box(shop, "IMG_ad"));
+        Assert.True(icon.xMax <= label.xMin + 0.5f && label.xMax <= tag.xMin + 0.5f, $"{icon} {label} {tag}");
+        foreach (var r in new[] { icon, label, tag }) Assert.True(Inside(r, button), r + " outside " + button);
+    }
+
+    [Fact]
+    public void The_relay_packs_peri_and_its_amount_lie_beside_the_pack_picture_inside_the_inset()
+    {
+        var offer = Make(PopupOrupackOffer.TemplatePath);
+        var (pack, peri, amount, inset) = (Box(offer, "IMG_Pack"), Box(offer, "IMG_Peri"), Box(offer, "TXT_Peri"), Box(offer, "IMG_inset"));
+        Assert.False(Cross(amount, pack), $"{amount} on {pack}");
+        Assert.False(Cross(peri, pack), $"{peri} on {pack}");
+        foreach (var r in new[] { pack, peri, amount }) Assert.True(Inside(r, inset), r + " outside " + inset);
+        Assert.False(Cross(peri, Box(offer, "IMG_sale")), "the sale ribbon lies on the peri");
+    }
+
+    [Fact]
+    public void No_days_heading_is_covered_by_its_stamp_its_next_mark_or_a_toast_and_the_notice_follows_the_grid()
+    {
+        var card = Make(PopupAttendance.TemplatePath);
+        var toastView = Make(UIIndicator.TemplatePath);
+        var toast = TwinTiles.Tests.Window.Pixels.Part(toastView.transform, "OBJ_indicator");
+        toast.anchoredPosition = toast.anchoredPosition with { Y = IndicatorManager.GOAL_POS_Y };
+        _host.Steps(1);
+        var toastBox = Box(toast.gameObject);
+        var cells = card.GetComponentsInChildren<UIAttendanceCell>(true);
+        Assert.Equal(AttendanceAssistant.DaysPerWeek + 1, cells.Length);
+        foreach (var cell in cells)
+        {
+            var headings = Texts(cell.gameObject).Where(t => t.name.StartsWith("TXT_Title", StringComparison.Ordinal) || t.name == "TXT_label").Select(t => Box(t.gameObject)).ToList();
+            Assert.NotEmpty(headings);
+            foreach (var h in headings)
+            {
+                foreach (var cover in new[] { "MotionStamp", "MotionNextReward" })
+                    Assert.False(Cross(h, Box(cell.gameObject, cover)), $"{cell.name}: {cover} on its heading");
+                Assert.False(Cross(h, toastBox), $"{cell.name}: the toast {toastBox} on its heading {h}");
+            }
+        }
+        float gridBottom = cells.Min(c => Box(c.gameObject).yMin);
+        var notice = Box(card, "TXT_Notice");
+        Assert.InRange(gridBottom - notice.yMax, 0f, 40f);
+        Assert.True(Inside(notice, Box(card, "Background")), notice.ToString());
+    }
+}
