@@ -292,7 +292,7 @@ public sealed class UIPeriSaleOfferPackage : QELBehaviour
         origin.AddChild("IMG_strike").Anchor(0.5f, 0.5f, 80, 3).Image(null, Color.Hex("#E03131"));
         cell.AddChild("TXT_PeriCount").Anchor(1f, 1f, 150, 44, -82, -62).Text(string.Empty, 34, Color.Hex("#7048E8"), bold: true);
         // Icons 1 2 on the upper row, 3 4 below, 5 at the row's end.
-        var spots = new[] { (-90f, 0f), (-30f, 0f), (-90f, -52f), (-30f, -52f), (30f, -26f) };
+        var spots = new[] { (-90f, 6f), (-30f, 6f), (-90f, -50f), (-30f, -50f), (30f, -22f) };
         for (int s = 0; s < 5; s++)
         {
             var (ix, iy) = spots[s];
@@ -300,7 +300,8 @@ public sealed class UIPeriSaleOfferPackage : QELBehaviour
             var icon = cell.AddChild("ITEM_RewardIcon" + (s + 1)).Anchor(0.5f, 0.5f, 44, 44, ix + 40, iy + 10).Image(ItemArt.Instance.Get("item/unknown")).Add<UIItem>().Active(false);
             icon.AddChild("TXT_RewardCount" + (s + 1)).Anchor(0.5f, 0f, 60, 22, 0, -16).Text(string.Empty, 18, PlaceholderArt.Brown, bold: true);
         }
-        var buy = PopupTemplate.Button(cell, "BTN_Purchase", string.Empty, "ui/button_green", 0, 12, 220, 64);
+        // Low enough that the lower row's counts stay clear of it.
+        var buy = PopupTemplate.Button(cell, "BTN_Purchase", string.Empty, "ui/button_green", 0, 6, 220, 58, 30);
         buy.Go.transform.Find("TXT_label")!.gameObject.name = "TXT_Price";
         cell.Add<UIPeriSaleOfferPackage>();
         return cell;

@@ -83,6 +83,33 @@ public sealed class ShopOfferLayoutTests : IDisposable
         None(outside);
     }
 
+    [Theory]
+    [InlineData(PopupStarterPack.TemplatePath)]
+    [InlineData(PopupOrupackOffer.TemplatePath)]
+    [InlineData(PopupPeriInstantOffer.TemplatePath)]
+    [InlineData(PopupPeriSaleOffer.TemplatePath)]
+    [InlineData(PopupFailurePointOffer.TemplatePath)]
+    [InlineData(PopupTimeEventOffer.TemplatePath)]
+    [InlineData(PopupPreventPUChurnOffer.TemplatePath)]
+    [InlineData(PopupPeriTour.TemplatePath)]
+    [InlineData(PopupDiscountCouponShop.TemplatePath)]
+    [InlineData(PopupAttendance.TemplatePath)]
+    public void No_label_of_an_offer_or_the_attendance_card_lies_under_a_button_it_is_not_on(string template)
+    {
+        var popup = Make(template);
+        // Nor does a label lie under a button it is not on (a full-cell touch area has no picture and does not count;
+        // alternative buttons in one place are shown one at a time).
+        var buttons = popup.GetComponentsInChildren<Button>(true).Where(b => b.GetComponent<Image>() is { sprite: not null }).ToList();
+        var under = Texts(popup)
+            .SelectMany(t =>
+            {
+                var own = t.GetComponentInParent<Button>() is { } mine ? Box(mine.gameObject) : (Rect?)null;
+                return buttons.Where(b => !Ancestors(t.transform).Contains(b.transform) && Box(b.gameObject) != own && Cross(Box(t.gameObject), Box(b.gameObject)))
+                    .Select(b => $"{t.transform.parent!.name}/{t.name} '{t.text}' under {b.name}");
+            });
+        None(under);
+    }
+
     [Fact]
     public void The_ad_start_buttons_icon_label_and_tag_stand_side_by_side_inside_it()
     {
