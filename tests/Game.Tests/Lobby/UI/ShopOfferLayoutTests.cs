@@ -97,8 +97,7 @@ public sealed class ShopOfferLayoutTests : IDisposable
     public void No_label_of_an_offer_or_the_attendance_card_lies_under_a_button_it_is_not_on(string template)
     {
         var popup = Make(template);
-        // Nor does a label lie under a button it is not on (a full-cell touch area has no picture and does not count;
-        // alternative buttons in one place are shown one at a time).
+        // A full-cell touch area has no picture and does not count; alternative buttons in one place are shown one at a time.
         var buttons = popup.GetComponentsInChildren<Button>(true).Where(b => b.GetComponent<Image>() is { sprite: not null }).ToList();
         var under = Texts(popup)
             .SelectMany(t =>
@@ -108,6 +107,28 @@ public sealed class ShopOfferLayoutTests : IDisposable
                     .Select(b => $"{t.transform.parent!.name}/{t.name} '{t.text}' under {b.name}");
             });
         None(under);
+    }
+
+    [Theory]
+    [InlineData(PopupPeriSaleOffer.TemplatePath, "ABC_Peri", "TXT_PeriCount")]
+    [InlineData(PopupPeriSaleOffer.TemplatePath, "ABC_Peri", "TXT_OriginCount")]
+    [InlineData(PopupPeriSaleOffer.TemplatePath, "ABC_Peri", "ITEM_RewardIcon1")]
+    [InlineData(PopupPeriSaleOffer.TemplatePath, "IMG_time", "Package2")]
+    [InlineData(PopupPeriSaleOffer.TemplatePath, "IMG_time", "Package3")]
+    [InlineData(PopupPeriSaleOffer.TemplatePath, "IMG_percent", "Package0")]
+    [InlineData(PopupPeriSaleOffer.TemplatePath, "IMG_percent", "Package1")]
+    [InlineData(PopupDiscountCouponShop.TemplatePath, "TXT_PeriCount", "DiscountCouponItemInfo4")]
+    [InlineData(PopupDiscountCouponShop.TemplatePath, "TXT_PeriCount", "DiscountCouponItemInfo3")]
+    [InlineData(PopupDiscountCouponShop.TemplatePath, "ITEM_PeriIcon", "DiscountCouponItemInfo4")]
+    public void An_offers_pack_picture_counts_and_bars_stand_apart(string template, string one, string other)
+    {
+        var popup = Make(template);
+        var parts = popup.GetComponentsInChildren<Transform>(true);
+        var a = parts.Where(t => t.name == one).Select(t => Box(t.gameObject)).ToList();
+        var b = parts.Where(t => t.name == other).Select(t => Box(t.gameObject)).ToList();
+        Assert.NotEmpty(a);
+        Assert.NotEmpty(b);
+        None(a.SelectMany(x => b.Where(y => Cross(x, y)).Select(y => $"{one} {x} on {other} {y}")));
     }
 
     [Fact]
