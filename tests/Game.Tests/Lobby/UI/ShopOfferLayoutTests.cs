@@ -120,7 +120,7 @@ public sealed class ShopOfferLayoutTests : IDisposable
     [InlineData(PopupDiscountCouponShop.TemplatePath, "TXT_PeriCount", "DiscountCouponItemInfo4")]
     [InlineData(PopupDiscountCouponShop.TemplatePath, "TXT_PeriCount", "DiscountCouponItemInfo3")]
     [InlineData(PopupDiscountCouponShop.TemplatePath, "ITEM_PeriIcon", "DiscountCouponItemInfo4")]
-    public void An_offers_pack_picture_counts_and_bars_stand_apart(string template, string one, string other)
+    public void Two_parts_of_a_popup_stand_apart(string template, string one, string other)
     {
         var popup = Make(template);
         var parts = popup.GetComponentsInChildren<Transform>(true);
@@ -129,6 +129,17 @@ public sealed class ShopOfferLayoutTests : IDisposable
         Assert.NotEmpty(a);
         Assert.NotEmpty(b);
         None(a.SelectMany(x => b.Where(y => Cross(x, y)).Select(y => $"{one} {x} on {other} {y}")));
+    }
+
+    [Fact]
+    public void The_roulette_wheel_fills_its_panel_under_its_line()
+    {
+        var roulette = Make(PopupDailyRoulette.TemplatePath);
+        var (panel, line, pointer, wheel) = (Box(roulette, "Background"), Box(roulette, "TXT_Desc"), Box(roulette, "IMG_pointer"), Box(roulette, "IdleAnimator"));
+        Assert.True(pointer.yMax <= line.yMin + 0.5f, $"{pointer} over {line}");
+        Assert.True(Inside(wheel, panel), wheel + " outside " + panel);
+        // Measured at the template's opening scale: a tenth of the wheel's height at most stays empty under it.
+        Assert.InRange(wheel.yMin - panel.yMin, 0f, wheel.height / 10);
     }
 
     [Fact]
