@@ -43,28 +43,32 @@ public sealed class ShopOfferLayoutTests : IDisposable
         for (var p = t; p != null; p = p.parent) yield return p;
     }
 
+    /// <summary>The offers' popups and the attendance card: each shows one state at a time in its template.</summary>
+    private static readonly string[] OneStateCards =
+    {
+        PopupStarterPack.TemplatePath, PopupOrupackOffer.TemplatePath, PopupPeriInstantOffer.TemplatePath, PopupPeriSaleOffer.TemplatePath,
+        PopupFailurePointOffer.TemplatePath, PopupTimeEventOffer.TemplatePath, PopupPreventPUChurnOffer.TemplatePath, PopupPeriTour.TemplatePath,
+        PopupDiscountCouponShop.TemplatePath, PopupAttendance.TemplatePath,
+    };
+
+    private static TheoryData<string> Rows(IEnumerable<string> templates)
+    {
+        var rows = new TheoryData<string>();
+        foreach (var t in templates) rows.Add(t);
+        return rows;
+    }
+
+    public static TheoryData<string> Cards => Rows(OneStateCards);
+
+    public static TheoryData<string> ShopsOffersAndGifts => Rows(OneStateCards.Concat(new[]
+    {
+        PopupItemShop.TemplatePath, PopupBuyItem.TemplatePath, PopupCashShop.TemplatePath, PopupOrupackMission.TemplatePath,
+        PopupReceiveDiscountCoupon.TemplatePath, PopupConfirmDiscountCoupon.TemplatePath, PopupDailyRoulette.TemplatePath,
+        PopupDailyRouletteReward.TemplatePath, PopupSpot.TemplatePath, TwinTiles.Lobby.UI.PopupOption.TemplatePath, TwinTiles.Social.PopupMessageBox.TemplatePath,
+    }));
+
     [Theory]
-    [InlineData(PopupItemShop.TemplatePath)]
-    [InlineData(PopupBuyItem.TemplatePath)]
-    [InlineData(PopupCashShop.TemplatePath)]
-    [InlineData(PopupStarterPack.TemplatePath)]
-    [InlineData(PopupOrupackOffer.TemplatePath)]
-    [InlineData(PopupOrupackMission.TemplatePath)]
-    [InlineData(PopupPeriInstantOffer.TemplatePath)]
-    [InlineData(PopupPeriSaleOffer.TemplatePath)]
-    [InlineData(PopupFailurePointOffer.TemplatePath)]
-    [InlineData(PopupTimeEventOffer.TemplatePath)]
-    [InlineData(PopupPreventPUChurnOffer.TemplatePath)]
-    [InlineData(PopupPeriTour.TemplatePath)]
-    [InlineData(PopupDiscountCouponShop.TemplatePath)]
-    [InlineData(PopupReceiveDiscountCoupon.TemplatePath)]
-    [InlineData(PopupConfirmDiscountCoupon.TemplatePath)]
-    [InlineData(PopupAttendance.TemplatePath)]
-    [InlineData(PopupDailyRoulette.TemplatePath)]
-    [InlineData(PopupDailyRouletteReward.TemplatePath)]
-    [InlineData(PopupSpot.TemplatePath)]
-    [InlineData(TwinTiles.Lobby.UI.PopupOption.TemplatePath)]
-    [InlineData(TwinTiles.Social.PopupMessageBox.TemplatePath)]
+    [MemberData(nameof(ShopsOffersAndGifts))]
     public void Every_label_stays_inside_its_button_and_panel_with_the_dearest_price_on_the_price_labels(string template)
     {
         var popup = Make(template);
@@ -84,16 +88,7 @@ public sealed class ShopOfferLayoutTests : IDisposable
     }
 
     [Theory]
-    [InlineData(PopupStarterPack.TemplatePath)]
-    [InlineData(PopupOrupackOffer.TemplatePath)]
-    [InlineData(PopupPeriInstantOffer.TemplatePath)]
-    [InlineData(PopupPeriSaleOffer.TemplatePath)]
-    [InlineData(PopupFailurePointOffer.TemplatePath)]
-    [InlineData(PopupTimeEventOffer.TemplatePath)]
-    [InlineData(PopupPreventPUChurnOffer.TemplatePath)]
-    [InlineData(PopupPeriTour.TemplatePath)]
-    [InlineData(PopupDiscountCouponShop.TemplatePath)]
-    [InlineData(PopupAttendance.TemplatePath)]
+    [MemberData(nameof(Cards))]
     public void No_label_of_an_offer_or_the_attendance_card_lies_under_a_button_it_is_not_on(string template)
     {
         var popup = Make(template);
