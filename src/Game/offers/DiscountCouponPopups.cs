@@ -5,7 +5,6 @@ using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
-using TwinTiles.Economy;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
@@ -218,8 +217,8 @@ public abstract class UIDiscountCouponPackage : QELBehaviour
             TXT_Rate.fontSize = discount > 99 ? 15 : 17;
             TXT_Rate.text = discount.ToString(CultureInfo.InvariantCulture) + "%\nOFF";
         }
-        Set(TXT_OriginPrice, PaymentManager.PriceText(full));
-        Set(TXT_Price, PaymentManager.PriceText(inItem.price));
+        Set(TXT_OriginPrice, full.ToCommaString() + ProjectExtension.Locale("WON"));
+        Set(TXT_Price, inItem.price.ToCommaString());
         int peri = inItem.count + inItem.count_bonus;
         Set(TXT_PeriCount, peri.ToCommaString());
         ITEM_PeriIcon?.SetInfo(new ItemIdsData("1:0:" + peri.ToString(CultureInfo.InvariantCulture)), UIItem.COMMON_GOODS_POSTFIX);

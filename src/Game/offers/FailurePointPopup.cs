@@ -4,7 +4,6 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Statics;
-using TwinTiles.Economy;
 using TwinTiles.Events.Core;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
@@ -62,7 +61,7 @@ public sealed class PopupFailurePointOffer : QelPopup
 
     private static void Fill(Payment p, Text? price, Text? bonus, UIItem? icon1, Text? count1, UIItem? icon2, Text? count2)
     {
-        Set(price, PaymentManager.PriceText(p.price));
+        Set(price, p.price.ToCommaString());
         if (Statics.Instance.item_package.data.FirstOrDefault(k => k != null && k.id == p.item_package_id) is not { } package) return;
         Set(bonus, string.Format(CultureInfo.InvariantCulture, "{0}%", package.bonus_percent));
         int peri = p.count + p.count_bonus;

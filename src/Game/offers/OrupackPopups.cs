@@ -187,9 +187,9 @@ public sealed class PopupOrupackOffer : OrupackPopupBase
         SetText(TXT_title, ProjectExtension.Locale("OQ_OFFER"));
         _product?.SetInfo(inLevel);
         int price = _offerData.Payment?.price ?? 0;
-        var origin = PaymentManager.PriceText(config.ori_price);
+        var origin = config.ori_price.ToCommaString() + ProjectExtension.Locale("WON");
         SetText(TXT_PriceOrigin, origin);
-        SetText(TXT_Price, PaymentManager.PriceText(price));
+        SetText(TXT_Price, price.ToCommaString());
         SetText(TXT_Sale, string.Format(CultureInfo.InvariantCulture, "{0}%", SalePercent(config.ori_price, price)));
         if (IMG_PriceArrow != null) IMG_PriceArrow.rectTransform.sizeDelta = IMG_PriceArrow.rectTransform.sizeDelta with { X = ArrowWidthOf(origin) };
         var reward = new ItemIdsData(config.item_ids);

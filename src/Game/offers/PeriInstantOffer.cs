@@ -301,7 +301,7 @@ public sealed class UIPeriInstantOfferPackage : QELBehaviour
             ITEM_Bonus?.SetInfo(items[0]);
             if (TXT_ItemCount != null) TXT_ItemCount.text = items[0].item_count.ToCommaString();
         }
-        if (TXT_Price != null) TXT_Price.text = PaymentManager.PriceText(inPayment.price);
+        if (TXT_Price != null) TXT_Price.text = inPayment.price.ToCommaString();
         bool purchasable = GameEventManager.Get<PeriInstantOfferManager>().CheckPurchasable(inPayment.standard_id);
         BTN_Purchase.SetActive(purchasable);
         IMG_Purchased.SetActive(!purchasable);

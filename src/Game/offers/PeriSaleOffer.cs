@@ -222,7 +222,7 @@ public sealed class UIPeriSaleOfferPackage : QELBehaviour
         payment = inPayment;
         onPurchase = inOnPurchase;
         ABC_Peri?.GotoAndStop(index);
-        if (TXT_Price != null) TXT_Price.text = PaymentManager.PriceText(inPayment.price);
+        if (TXT_Price != null) TXT_Price.text = inPayment.price.ToCommaString();
         SetPeriCount();
         SetBonusItem();
     }
@@ -346,9 +346,9 @@ public sealed class PopupPeriDcConfirm : QelPopup
         if (TXT_offerMaxPeri != null) TXT_offerMaxPeri.text = OfferLine(expensivePayment);
     }
 
-    /// <summary>The pack's peri and its price as the store shows it.</summary>
+    /// <summary>The pack's peri and its price; the price ends in the "WON" text (the desktop font shows a backslash as one).</summary>
     public static string MessageText(Payment p) =>
-        ProjectExtension.Locale("POPUP_CASH_SHOP_FIRST_PURCHASE_CONFIRM", (p.count + p.count_bonus).ToCommaString(), PaymentManager.PriceText(p.won));
+        ProjectExtension.Locale("POPUP_CASH_SHOP_FIRST_PURCHASE_CONFIRM", (p.count + p.count_bonus).ToCommaString(), p.won.ToCommaString() + ProjectExtension.Locale("WON"));
 
     public static string OfferLine(Payment p) =>
         ProjectExtension.Locale("POPUP_CASH_SHOP_FIRST_PURCHASE_OFFER", p.won.ToCommaString(), (2 * (p.count + p.count_bonus)).ToCommaString() + ProjectExtension.Locale("UNIT"));

@@ -329,7 +329,7 @@ public sealed class PopupPeriTour : OfferPopup
         Set(TXT_BonusPercent, BonusPercent(peri, bonus).ToString(CultureInfo.InvariantCulture) + "%");
         Set(TXT_PeriCount, peri.ToString(CultureInfo.InvariantCulture));
         Set(TXT_BonusPeriCount, bonus.ToString(CultureInfo.InvariantCulture));
-        Set(TXT_Price, PaymentManager.PriceText(pack.price));
+        Set(TXT_Price, pack.price.ToCommaString());
     }
 
     public void SetMissionInfo()

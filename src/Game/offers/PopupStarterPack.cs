@@ -96,7 +96,7 @@ public sealed class PopupStarterPack : QelPopup
             ITEM_RewardIcon2?.SetInfo(items);
         }
         int bonus = package?.bonus_percent ?? 0;
-        Set(TXT_Price, ProjectExtension.Locale("POPUP_STARTERPACK_PURCHASE_BUTTON_TEXT", PaymentManager.PriceText(_payment.price)));
+        Set(TXT_Price, ProjectExtension.Locale("POPUP_STARTERPACK_PURCHASE_BUTTON_TEXT", _payment.price.ToCommaString()));
         Set(TXT_TopBonus, ProjectExtension.Locale("POPUP_STARTER_PACK_TOP_BONUS_RATE", bonus));
         Set(TXT_TopDesc, ProjectExtension.Locale("POPUP_STARTER_PACK_TOP_DESC", bonus, bonus));
         Set(TXT_Policy, ProjectExtension.Locale("POPUP_PURCHASE_POLICY"));

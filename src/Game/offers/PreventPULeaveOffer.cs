@@ -361,8 +361,9 @@ public sealed class UIPreventPUChurnPackage : QELBehaviour
         var package = Statics.Instance.item_package.data.FirstOrDefault(p => p != null && p.id == inPayment.item_package_id);
         int full = package?.ori_cost ?? DefaultFullPrice;
         Set(TXT_Rate, PreventPULeaveOfferManager.Rate(full, inPayment.price).ToString(CultureInfo.InvariantCulture) + "%");
-        Set(TXT_OriginPrice, PaymentManager.PriceText(full));
-        Set(TXT_Price, PaymentManager.PriceText(inPayment.price));
+        // The currency from the "WON" text: the desktop font has no Hangul for the sign.
+        Set(TXT_OriginPrice, full.ToCommaString() + ProjectExtension.Locale("WON"));
+        Set(TXT_Price, inPayment.price.ToCommaString());
         int main = inPayment.count + inPayment.count_bonus;
         Set(TXT_MainRewardCount, main.ToCommaString());
         ITEM_MainRewardIcon?.SetInfo(new ItemIdsData(main, ItemIdsData.EItemType.PERI, 0), UIItem.COMMON_GOODS_POSTFIX);

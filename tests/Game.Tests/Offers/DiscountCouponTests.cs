@@ -213,7 +213,7 @@ public sealed class DiscountCouponTests : OfferServerTestBase
         M.OpenOfferPopup();
         var shop = Open<PopupDiscountCouponShop>();
         Assert.Equal(("a1", "a2"), (shop.Speed!.Item!.market_item_id![^2..], shop.Substance!.Item!.market_item_id![^2..]));
-        Assert.Equal(("70%\nOFF", 17, "\u20A939,300", "\u20A912,000", "600"), (shop.Speed.RateText, shop.Speed.RateFontSize, shop.Speed.OriginPriceText, shop.Speed.PriceText, shop.Speed.PeriText));
+        Assert.Equal(("70%\nOFF", 17, "39,300 won", "12,000", "600"), (shop.Speed.RateText, shop.Speed.RateFontSize, shop.Speed.OriginPriceText, shop.Speed.PriceText, shop.Speed.PeriText));
         Assert.Equal(5, shop.Speed.ShownSlots.Count());
         Assert.Equal(4, shop.Substance.ShownSlots.Count());
         Assert.EndsWith(ProjectExtension.Locale("REMAINING"), shop.RemainText);
@@ -277,7 +277,7 @@ public sealed class DiscountCouponTests : OfferServerTestBase
         var pack = Statics.Instance.payment[320]!;
         Popups.Show<PopupDiscountCouponShop>(p => p.SetInfo(cheap, pack));
         var shop = Open<PopupDiscountCouponShop>();
-        Assert.Equal(("100%\nOFF", 15, "\u20A939,300"), (shop.Speed!.RateText, shop.Speed.RateFontSize, shop.Speed.OriginPriceText));
+        Assert.Equal(("100%\nOFF", 15, "39,300 won"), (shop.Speed!.RateText, shop.Speed.RateFontSize, shop.Speed.OriginPriceText));
         Assert.Equal(17, shop.Substance!.RateFontSize);
     }
 

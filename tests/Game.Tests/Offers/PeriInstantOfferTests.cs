@@ -67,7 +67,7 @@ public sealed class PeriInstantOfferTests : DataTestBase
         var (upper, lower) = (popup.packageList[0], popup.packageList[1]);
         Assert.Equal((true, false), (upper.SoldOut, upper.BuyShown));
         Assert.Equal((false, true), (lower.SoldOut, lower.BuyShown));
-        Assert.Equal(("500", "\u20A95,900"), (upper.PeriCount, upper.Price));
+        Assert.Equal(("500", "5,900"), (upper.PeriCount, upper.Price));
         Assert.Contains("1", popup.InformText);
 
         GameEventManager.Initalize();

@@ -161,7 +161,7 @@ public sealed class PeriTourTests : OfferServerTestBase
         Tour.OpenOfferPopup(() => next++);
         var popup = Open<PopupPeriTour>();
         Assert.True(popup.OfferShown);
-        Assert.Equal(("100", "100", "100%", "\u20A92,500"), (popup.PeriCountText, popup.BonusPeriText, popup.BonusPercentText, popup.PriceText));
+        Assert.Equal(("100", "100", "100%", "2,500"), (popup.PeriCountText, popup.BonusPeriText, popup.BonusPercentText, popup.PriceText));
         Press(popup, "BTN_Close");
         Pump(() => next == 1);
         Tour.OpenOfferPopup(() => next++);

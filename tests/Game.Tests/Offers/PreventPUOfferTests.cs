@@ -79,7 +79,7 @@ public sealed class PreventPUOfferTests : OfferServerTestBase
         Offer.OpenOfferPopup(null);
         var popup = Open<PopupPreventPUChurnOffer>();
         Assert.Equal(new[] { 3, 6, 6 }, popup.PercentFrames);
-        Assert.Equal(("357%", "\u20A939,300", "950"), (popup.Cell1!.RateText, popup.Cell1.OriginPriceText, popup.Cell1.MainRewardText));
+        Assert.Equal(("357%", "39,300 won", "950"), (popup.Cell1!.RateText, popup.Cell1.OriginPriceText, popup.Cell1.MainRewardText));
         // The dear pack's five contents fill every slot; the cheap pack's three take the upper right and the lower row.
         Assert.Equal(5, popup.Cell1.Slots.Count(c => c!.gameObject.activeSelf));
         Assert.Equal(new[] { "5", "3", "3" }, popup.Cell2!.Slots.Where(c => c!.gameObject.activeSelf).Select(c => c!.CountText));

@@ -113,7 +113,7 @@ public sealed class SaleOfferTests : DataTestBase
     public void The_first_purchase_confirm_shows_the_price_with_the_won_text_and_the_doubled_best_pack()
     {
         var pack = new Payment { count = 100, count_bonus = 10, won = 1100 };
-        Assert.Equal("Buy 110 peri for \u20A91,100?", PopupPeriDcConfirm.MessageText(pack));
+        Assert.Equal("Buy 110 peri for 1,100 won?", PopupPeriDcConfirm.MessageText(pack));
         Assert.DoesNotContain("\\", PopupPeriDcConfirm.MessageText(pack));
         var best = new Payment { count = 500, count_bonus = 100, won = 55000 };
         Assert.Equal("First purchase bonus: 55,000 won gives 1,200 peri!", PopupPeriDcConfirm.OfferLine(best));

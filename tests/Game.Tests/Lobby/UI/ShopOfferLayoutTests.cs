@@ -2,6 +2,7 @@ using TwinTiles.Data.Statics;
 using TwinTiles.Economy;
 using TwinTiles.Events.Daily;
 using TwinTiles.Framework.Popup;
+using TwinTiles.Framework.Util;
 using TwinTiles.Offers;
 using static TwinTiles.Tests.Startup.TitleLayoutTests;
 
@@ -67,15 +68,23 @@ public sealed class ShopOfferLayoutTests : IDisposable
         PopupDailyRouletteReward.TemplatePath, PopupSpot.TemplatePath, TwinTiles.Lobby.UI.PopupOption.TemplatePath, TwinTiles.Social.PopupMessageBox.TemplatePath,
     }));
 
+    /// <summary>A price as its label is given it: list prices end in the "WON" text, the starter pack's button has its own text, the cash shop's cells read the store's price, buy prices are the bare number.</summary>
+    private static string PriceAsWritten(string template, string label, int won) =>
+        label.Contains("origin", StringComparison.OrdinalIgnoreCase) ? won.ToCommaString() + ProjectExtension.Locale("WON")
+        : template == PopupStarterPack.TemplatePath ? ProjectExtension.Locale("POPUP_STARTERPACK_PURCHASE_BUTTON_TEXT", won.ToCommaString())
+        : template == PopupCashShop.TemplatePath ? PaymentManager.PriceText(won)
+        : won.ToCommaString();
+
     [Theory]
     [MemberData(nameof(ShopsOffersAndGifts))]
     public void Every_label_stays_inside_its_button_and_panel_with_the_dearest_price_on_the_price_labels(string template)
     {
         var popup = Make(template);
-        var dearest = PaymentManager.PriceText(Statics.Instance.payment.data.Max(p => Math.Max(p.price, p.won)));
+        int dearest = Statics.Instance.payment.data.Max(p => Math.Max(p.price, p.won));
         // A price beside a peri picture is in peri, not money.
         var prices = Texts(popup).Where(t => t.name.Contains("price", StringComparison.OrdinalIgnoreCase) && t.transform.parent!.Find("IMG_peri") == null).ToList();
-        foreach (var t in prices) t.text = dearest;
+        foreach (var t in prices) t.text = PriceAsWritten(template, t.name, dearest);
+        foreach (var t in Texts(popup).Where(t => t.name == "TXT_won")) t.text = ProjectExtension.Locale("WON");
         None(UnfitButtonLabels(popup));
         None(prices.Where(t => t.preferredWidth > t.rectTransform.rect.width + 0.5f).Select(t => $"{t.name} {t.preferredWidth} in {t.rectTransform.rect.width}"));
         // The title ribbon and the close button sit on the panel's edge on purpose.
@@ -115,6 +124,7 @@ public sealed class ShopOfferLayoutTests : IDisposable
     [InlineData(PopupDiscountCouponShop.TemplatePath, "TXT_PeriCount", "DiscountCouponItemInfo4")]
     [InlineData(PopupDiscountCouponShop.TemplatePath, "TXT_PeriCount", "DiscountCouponItemInfo3")]
     [InlineData(PopupDiscountCouponShop.TemplatePath, "ITEM_PeriIcon", "DiscountCouponItemInfo4")]
+    [InlineData(PopupTimeEventOffer.TemplatePath, "TXT_price", "TXT_won")]
     public void Two_parts_of_a_popup_stand_apart(string template, string one, string other)
     {
         var popup = Make(template);
