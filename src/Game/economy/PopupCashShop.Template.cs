@@ -124,8 +124,9 @@ public sealed partial class PopupCashShop
         look.abcSprites = new Sprite?[] { Ui("ui/button_orange"), Ui("ui/button_blue"), Ui("ui/button_orange") };
         look.maintainSize = true;
         snsButton.AddChild("TXT_btnSns").Stretch(10, 10, 10, 8).Text(string.Empty, 26, Color.white, bold: true);
-        Frames(cell.AddChild("ABC_vivozBerry").Anchor(0f, 0f, 44, 44, 6, 6).Image(Icon("item/strawberry")), "item/strawberry", 2);
-        Frames(cell.AddChild("ABC_vivozHeart").Anchor(0f, 0f, 44, 44, 6, 6).Image(Icon("item/heart")), "item/heart", 2);
+        // The mascot stands beside the social button, in the social row only: on a product row it would lie on the product's icon.
+        Frames(sns.AddChild("ABC_vivozBerry").Anchor(0f, 0.5f, 84, 84, 18, 0).Image(Icon("item/strawberry")), "item/strawberry", 2);
+        Frames(sns.AddChild("ABC_vivozHeart").Anchor(0f, 0.5f, 84, 84, 18, 0).Image(Icon("item/heart")), "item/heart", 2);
     }
 
     private static GameObject Build()

@@ -311,16 +311,17 @@ public abstract class UIDiscountCouponPackage : QELBehaviour
         var cell = parent.AddChild(name).Anchor(0.5f, 0.5f, 600, 330, 0, y).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced);
         cell.AddChild("TXT_cellTitle").Anchor(0.5f, 1f, 400, 40, 0, -10).Text(title, 28, tint, bold: true);
         // Left: the discount badge and the peri; middle: the contents; right: the full price over the buy button.
-        var badge = cell.AddChild("IMG_rate").Anchor(0f, 1f, 84, 84, 58, -48).Image(art.Get("ui/ribbon"), Color.Hex("#FF6B6B"), ImageType.Sliced);
+        var badge = cell.AddChild("IMG_rate").Anchor(0f, 1f, 84, 84, 34, -48).Image(art.Get("ui/ribbon"), Color.Hex("#FF6B6B"), ImageType.Sliced);
         badge.AddChild("TXT_Rate").Stretch(4, 4, 4, 4).Text(string.Empty, 17, Color.white, bold: true);
-        cell.AddChild("ITEM_PeriIcon").Anchor(0f, 0.5f, 80, 80, 72, -10).Image(ItemArt.Instance.Get("item/peri")).Add<UIItem>();
-        cell.AddChild("TXT_PeriCount").Anchor(0f, 0.5f, 140, 36, 72, -70).Text(string.Empty, 28, Color.Hex("#7048E8"), bold: true);
+        // The peri column stays left of the lowest row's first slot.
+        cell.AddChild("ITEM_PeriIcon").Anchor(0f, 0.5f, 80, 80, 36, -10).Image(ItemArt.Instance.Get("item/peri")).Add<UIItem>();
+        cell.AddChild("TXT_PeriCount").Anchor(0f, 0.5f, 86, 36, 33, -70).Text(string.Empty, 28, Color.Hex("#7048E8"), bold: true);
         // The slots stand on rows y 100 and 0 of their box, so the moves for fewer contents keep them inside it.
         var box = cell.AddChild("RT_items").Anchor(0.5f, 0.5f, 10, 10, -40, -70);
         for (int s = 0; s < slots.Length; s++) UIDiscountCouponItemInfo.Build(box, "DiscountCouponItemInfo" + (s + 1), slots[s].x, slots[s].y);
         var origin = cell.AddChild("TXT_OriginPrice").Anchor(1f, 0.5f, 170, 30, -95, 45).Text(string.Empty, 22, Color.Hex("#868E96"), bold: true);
         origin.AddChild("IMG_strike").Anchor(0.5f, 0.5f, 130, 3).Image(null, Color.Hex("#E03131"));
-        var buy = PopupTemplate.Button(cell, "BTN_Purchase", string.Empty, "ui/button_green", 205, 95, 170, 80);
+        var buy = PopupTemplate.Button(cell, "BTN_Purchase", string.Empty, "ui/button_green", 205, 95, 170, 80, 32);
         buy.Go.transform.Find("TXT_label")!.gameObject.name = "TXT_Price";
         cell.Add<T>();
         return cell;

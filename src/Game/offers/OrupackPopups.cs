@@ -72,9 +72,11 @@ public sealed class UIOrupackProduct : QELBehaviour
     public static UiNode Build(UiNode parent, string name, float size)
     {
         var cell = parent.AddChild(name);
-        var pack = cell.AddChild("IMG_Pack").Anchor(0.5f, 1f, size, size, 0, 0).Image(ItemArt.Instance.Large("item/box", (int)size));
-        var badge = pack.AddChild("IMG_Peri").Anchor(1f, 0f, size * 0.45f, size * 0.45f, size * 0.12f, 0).Image(ItemArt.Instance.Get("item/peri"));
-        badge.AddChild("TXT_Peri").Anchor(0.5f, 0f, size * 0.8f, size * 0.22f, 0, -size * 0.12f).Text(string.Empty, (int)Math.Max(10, size * 0.16f), Color.white, bold: true)
+        // The peri and its amount stand beside the pack, the two centred together, so the amount never lies on the picture.
+        float badgeSize = size * 0.45f;
+        var pack = cell.AddChild("IMG_Pack").Anchor(0.5f, 1f, size, size, -badgeSize / 2, 0).Image(ItemArt.Instance.Large("item/box", (int)size));
+        var badge = pack.AddChild("IMG_Peri").Anchor(1f, 0f, badgeSize, badgeSize, badgeSize, size * 0.2f).Image(ItemArt.Instance.Get("item/peri"));
+        badge.AddChild("TXT_Peri").Anchor(0.5f, 0f, badgeSize, size * 0.22f, 0, -size * 0.2f).Text(string.Empty, (int)Math.Max(10, size * 0.16f), Color.white, bold: true)
             .Outline(PlaceholderArt.Brown, 2);
         cell.AddChild("TXT_PackTitle").Anchor(0.5f, 0f, size * 2f, Math.Max(14, size * 0.24f), 0, 0).Text(string.Empty, (int)Math.Max(10, size * 0.15f), PlaceholderArt.Brown, bold: true);
         cell.Add<UIOrupackProduct>(p =>

@@ -320,8 +320,8 @@ public sealed class UIPeriInstantOfferPackage : QELBehaviour
         cell.AddChild("TXT_PeriCount").Anchor(0f, 0.5f, 150, 44, 90, -60).Text(string.Empty, 32, Color.Hex("#7048E8"), bold: true);
         cell.AddChild("TXT_plus").Anchor(0f, 0.5f, 40, 60, 185, 20).Text("+", 44, PlaceholderArt.Brown, bold: true);
         cell.AddChild("ITEM_Bonus").Anchor(0f, 0.5f, 90, 90, 260, 20).Image(ItemArt.Instance.Large("item/unknown", 90)).Add<UIItem>();
-        cell.AddChild("TXT_ItemCount").Anchor(0f, 0.5f, 120, 40, 260, -60).Text(string.Empty, 28, PlaceholderArt.Brown, bold: true);
-        var buy = PopupTemplate.Button(cell, "BTN_Purchase", string.Empty, "ui/button_green", 170, 0, 170, 84);
+        cell.AddChild("TXT_ItemCount").Anchor(0f, 0.5f, 90, 40, 260, -60).Text(string.Empty, 28, PlaceholderArt.Brown, bold: true);
+        var buy = PopupTemplate.Button(cell, "BTN_Purchase", string.Empty, "ui/button_green", 170, 0, 170, 84, 32);
         buy.Go.transform.Find("TXT_label")!.gameObject.name = "TXT_Price";
         cell.AddChild("IMG_Purchased").Anchor(1f, 0.5f, 170, 84, -100, 0).Image(art.Get("ui/panel_dark"), type: ImageType.Sliced).Active(false)
             .AddChild("TXT_soldOut").Stretch(6, 6, 6, 6).Text("Sold out", 28, Color.white, bold: true);

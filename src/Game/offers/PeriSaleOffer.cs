@@ -180,9 +180,10 @@ public sealed class PopupPeriSaleOffer : OfferPopup
         PopupTemplate.Title(body, "Peri Sale");
         PopupTemplate.CloseButton(body, "BTN_Close");
         OfferTemplate.PercentBadge(body, "% MORE", 300);
-        OfferTemplate.TimeBar(body, 80);
-        for (int i = 0; i < 4; i++) UIPeriSaleOfferPackage.Build(body, "Package" + i, i % 2 == 0 ? -150 : 150, i < 2 ? 120 : -190);
-        OfferTemplate.PolicyButton(body, 22);
+        // The packs between the badge and the time bar, clear of both.
+        OfferTemplate.TimeBar(body, 70);
+        for (int i = 0; i < 4; i++) UIPeriSaleOfferPackage.Build(body, "Package" + i, i % 2 == 0 ? -150 : 150, i < 2 ? 110 : -190);
+        OfferTemplate.PolicyButton(body, 18);
         return root.Go;
     }
 
@@ -287,12 +288,13 @@ public sealed class UIPeriSaleOfferPackage : QELBehaviour
         var art = PlaceholderArt.Instance;
         var cell = parent.AddChild(name).Anchor(0.5f, 0.5f, 280, 290, x, y).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced);
         var packs = new[] { ItemArt.Instance.Get("item/peri"), ItemArt.Instance.Get("item/box"), ItemArt.Instance.Get("item/box_open"), ItemArt.Instance.Get("item/token") };
-        cell.AddChild("ABC_Peri").Anchor(0f, 1f, 84, 84, 50, -52).Image(packs[0]).Add<AbcSprites>(a => a.abcSprites = packs);
-        var origin = cell.AddChild("TXT_OriginCount").Anchor(1f, 1f, 150, 30, -82, -26).Text(string.Empty, 22, Color.Hex("#868E96"), bold: true);
+        // The pack's picture on the left, its peri beside it; the bonus items below both.
+        cell.AddChild("ABC_Peri").Anchor(0f, 1f, 76, 76, 30, -36).Image(packs[0]).Add<AbcSprites>(a => a.abcSprites = packs);
+        var origin = cell.AddChild("TXT_OriginCount").Anchor(1f, 1f, 150, 30, -12, -36).Text(string.Empty, 22, Color.Hex("#868E96"), bold: true);
         origin.AddChild("IMG_strike").Anchor(0.5f, 0.5f, 80, 3).Image(null, Color.Hex("#E03131"));
-        cell.AddChild("TXT_PeriCount").Anchor(1f, 1f, 150, 44, -82, -62).Text(string.Empty, 34, Color.Hex("#7048E8"), bold: true);
+        cell.AddChild("TXT_PeriCount").Anchor(1f, 1f, 150, 44, -12, -68).Text(string.Empty, 34, Color.Hex("#7048E8"), bold: true);
         // Icons 1 2 on the upper row, 3 4 below, 5 at the row's end.
-        var spots = new[] { (-90f, 0f), (-30f, 0f), (-90f, -52f), (-30f, -52f), (30f, -26f) };
+        var spots = new[] { (-90f, -4f), (-30f, -4f), (-90f, -54f), (-30f, -54f), (30f, -29f) };
         for (int s = 0; s < 5; s++)
         {
             var (ix, iy) = spots[s];
@@ -300,7 +302,8 @@ public sealed class UIPeriSaleOfferPackage : QELBehaviour
             var icon = cell.AddChild("ITEM_RewardIcon" + (s + 1)).Anchor(0.5f, 0.5f, 44, 44, ix + 40, iy + 10).Image(ItemArt.Instance.Get("item/unknown")).Add<UIItem>().Active(false);
             icon.AddChild("TXT_RewardCount" + (s + 1)).Anchor(0.5f, 0f, 60, 22, 0, -16).Text(string.Empty, 18, PlaceholderArt.Brown, bold: true);
         }
-        var buy = PopupTemplate.Button(cell, "BTN_Purchase", string.Empty, "ui/button_green", 0, 12, 220, 64);
+        // Low enough that the lower row's counts stay clear of it.
+        var buy = PopupTemplate.Button(cell, "BTN_Purchase", string.Empty, "ui/button_green", 0, 6, 220, 56, 28);
         buy.Go.transform.Find("TXT_label")!.gameObject.name = "TXT_Price";
         cell.Add<UIPeriSaleOfferPackage>();
         return cell;

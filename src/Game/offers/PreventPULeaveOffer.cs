@@ -435,7 +435,7 @@ public sealed class UIPreventPUChurnPackage : QELBehaviour
         cell.AddChild("ITEM_MainRewardIcon").Anchor(0f, 0.5f, 100, 100, 80, -10).Image(ItemArt.Instance.Large("item/peri", 100)).Add<UIItem>();
         cell.AddChild("TXT_MainRewardCount").Anchor(0f, 0.5f, 150, 40, 80, -80).Text(string.Empty, 30, Color.Hex("#7048E8"), bold: true);
         // Slots 1 2 3 on the upper row, 4 5 below; fewer contents move into them.
-        var spots = new[] { (-60f, 60f), (40f, 60f), (140f, 60f), (40f, -30f), (140f, -30f) };
+        var spots = new[] { (-60f, 90f), (40f, 90f), (140f, 90f), (40f, 0f), (140f, 0f) };
         for (int s = 0; s < 5; s++) UIPreventPUChurnReward.Build(cell, "Package" + (s + 1), spots[s].Item1 + 30, spots[s].Item2);
         var buy = PopupTemplate.Button(cell, "BTN_Purchase", string.Empty, "ui/button_green", 170, 16, 200, 70);
         buy.Go.transform.Find("TXT_label")!.gameObject.name = "TXT_Price";

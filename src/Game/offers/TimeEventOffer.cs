@@ -337,6 +337,8 @@ public sealed class PopupTimeEventOffer : OfferPopup
     public string SaleText => TXT_sale?.text ?? string.Empty;
     public string PriceOriginText => TXT_priceOrigin?.text ?? string.Empty;
     public string PriceText => TXT_price?.text ?? string.Empty;
+    /// <summary>The "WON" text beside the bare price, empty while hidden.</summary>
+    public string WonText => TXT_won is { } won && won.gameObject.activeInHierarchy ? won.text : string.Empty;
     public string RemainText => TXT_remainTime?.text ?? string.Empty;
     public float LineWidth => IMG_line?.rectTransform.sizeDelta.X ?? 0f;
     public UITimeEventOfferItem? Item1 => item1;
@@ -475,8 +477,12 @@ public sealed class PopupTimeEventOffer : OfferPopup
         var origin = body.AddChild("TXT_priceOrigin").Anchor(0.5f, 1f, 300, 40, 0, -490).Text(string.Empty, 28, Color.Hex("#868E96"));
         origin.AddChild("IMG_line").Anchor(0.5f, 0.5f, 160, 4, 0, 0).Image(null, Color.Hex("#E03131"));
         var buy = PopupTemplate.Button(body, "BTN_buy", string.Empty, "ui/button_green", 0, 200, 300, 100);
-        buy.Go.transform.Find("TXT_label")!.gameObject.name = "TXT_price";
-        buy.AddChild("TXT_won").Anchor(1f, 0.5f, 80, 40, -30, 0).Text(string.Empty, 24, Color.white, bold: true).Active(false);
+        // The bare price ends at the button's middle right, the "WON" text starts just after it.
+        var price = buy.Go.transform.Find("TXT_label")!;
+        price.gameObject.name = "TXT_price";
+        ((RectTransform)price).Stretch(12, 14, 116, 8);
+        price.GetComponent<Text>()!.alignment = TextAnchor.MiddleRight;
+        buy.AddChild("TXT_won").Stretch(190, 14, 12, 8).Text(string.Empty, 28, Color.white, TextAnchor.MiddleLeft, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
         var time = body.AddChild("IMG_time").Anchor(0.5f, 0f, 300, 44, 0, 120).Image(art.Get("ui/panel_dark"), type: ImageType.Sliced);
         time.AddChild("TXT_remainTime").Stretch(8, 4, 8, 4).Text(string.Empty, 24, Color.white, bold: true);
         var policy = body.AddChild("BTN_policy").Anchor(0.5f, 0f, 500, 50, 0, 40).Image(null, Color.white.WithAlpha(0f), raycast: true).Button();

@@ -84,6 +84,27 @@ public sealed class CashShopTests : PopupTestBase
         }
     }
 
+    [Theory]
+    [InlineData(false, "ABC_vivozBerry", "ABC_berryIcon")]
+    [InlineData(true, "ABC_vivozHeart", "ABC_heartIcon")]
+    public void The_stamina_tab_s_mascot_shows_in_the_social_rows_only_clear_of_their_button(bool ocean, string mascot, string icon)
+    {
+        GameConfig.worldType = ocean ? EWorldType.FOOD_OCEAN : EWorldType.FOOD_TREE;
+        Purse(peri: 100);
+        var shop = Shop(Tab.BERRY_HEART);
+        var cells = shop.Table(Tab.BERRY_HEART).GetComponentsInChildren<UICashShopBerryHeartCell>().Where(c => c.Package != null).ToList();
+        static RectTransform Part(Component c, string name) => c.GetComponentsInChildren<RectTransform>(true).First(r => r.name == name);
+        var product = cells.First(c => c.Package!.id > 0 && !c.Package.AdCell);
+        Assert.True(Part(product, icon).gameObject.activeInHierarchy);
+        Assert.False(Part(product, mascot).gameObject.activeInHierarchy, "the mascot lies on the product's icon");
+        foreach (var social in cells.Where(c => c.Package!.SnsRequestCell || c.Package.SnsInviteCell))
+        {
+            Assert.True(Part(social, mascot).gameObject.activeInHierarchy);
+            var (m, b) = (TwinTiles.Tests.Window.Pixels.WorldBox(Part(social, mascot)), TwinTiles.Tests.Window.Pixels.WorldBox(Part(social, "BTN_sns")));
+            Assert.True(m.xMax <= b.xMin, $"{m} on {b}");
+        }
+    }
+
     [Fact]
     public void An_ad_cell_comes_first_and_makes_the_list_taller_without_a_banner()
     {

@@ -50,6 +50,17 @@ public sealed class OptionAndCouponTests : GameServerTestBase
         return Top<PopupCoupon>();
     }
 
+    [Fact]
+    public void The_coupon_s_ticket_line_field_and_button_stand_one_under_another_inside_its_panel()
+    {
+        var coupon = OpenCoupon();
+        var parts = new[] { "IMG_ticket", "TXT_desc", "IF_input", "BTN_btnOK" }.Select(n => TwinTiles.Tests.Startup.TitleLayoutTests.Box(coupon.gameObject, n)).ToArray();
+        for (int i = 1; i < parts.Length; i++) Assert.True(parts[i].yMax <= parts[i - 1].yMin + 0.5f, $"{parts[i - 1]} over {parts[i]}");
+        var panel = TwinTiles.Tests.Startup.TitleLayoutTests.Box(coupon.gameObject, "Background");
+        Assert.All(parts, p => Assert.True(TwinTiles.Tests.Startup.TitleLayoutTests.Inside(p, panel), p + " outside " + panel));
+        Assert.Empty(TwinTiles.Tests.Startup.TitleLayoutTests.UnfitButtonLabels(coupon.gameObject));
+    }
+
     [Theory]
     [InlineData(200, null)]
     [InlineData(502, "E_COUPON_ERROR_USED")]

@@ -67,7 +67,7 @@ public sealed class TimeEventOfferTests : OfferServerTestBase
         Stamina(0, 5);
         Assert.False(Check(Tree));
         var popup = Open<PopupTimeEventOffer>();
-        Assert.Equal(("42%", "5,000 won", "2,900"), (popup.SaleText, popup.PriceOriginText, popup.PriceText));
+        Assert.Equal(("42%", "5,000 won", "2,900", " won"), (popup.SaleText, popup.PriceOriginText, popup.PriceText, popup.WonText));
         Assert.Equal(16f * popup.PriceOriginText.Length, popup.LineWidth);
         Assert.True(popup.Item1!.UnlimitedShown);
         Assert.Equal("30", popup.Item2!.CountText);

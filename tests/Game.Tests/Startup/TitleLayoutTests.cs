@@ -11,15 +11,10 @@ public sealed class TitleLayoutTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private static Rect Box(GameObject root, string name)
-    {
-        var t = (RectTransform)root.GetComponentsInChildren<Transform>(true).First(x => x.name == name);
-        var c = new Vector3[4];
-        t.GetWorldCorners(c);
-        return Rect.MinMaxRect(c[0].X, c[0].Y, c[2].X, c[2].Y);
-    }
+    internal static Rect Box(GameObject root, string name) =>
+        Box(root.GetComponentsInChildren<Transform>(true).First(x => x.name == name).gameObject);
 
-    private static bool Inside(Rect inner, Rect outer) =>
+    internal static bool Inside(Rect inner, Rect outer) =>
         inner.xMin >= outer.xMin - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMin >= outer.yMin - 0.5f && inner.yMax <= outer.yMax + 0.5f;
 
     private GameObject Make(string template)
@@ -63,12 +58,22 @@ public sealed class TitleLayoutTests : IDisposable
     [InlineData(PopupExit.TemplatePath)]
     public void Every_button_label_of_the_start_ups_popups_fits_inside_its_button(string template)
     {
-        var popup = Make(template);
-        var labels = popup.GetComponentsInChildren<Button>(true)
-            .SelectMany(b => b.GetComponentsInChildren<Text>(true).Where(t => t.text.Length > 0))
-            .Where(t => t.preferredHeight > t.rectTransform.rect.height + 0.5f || t.preferredWidth > t.rectTransform.rect.width + 0.5f)
-            .Select(t => $"{t.transform.parent!.name} '{t.text}': {t.preferredWidth}x{t.preferredHeight} in {t.rectTransform.rect.width}x{t.rectTransform.rect.height}");
-        Assert.Empty(labels);
+        Assert.Empty(UnfitButtonLabels(Make(template)));
+    }
+
+    /// <summary>Each button's text that is wider or taller than its box, or whose box leaves the button.</summary>
+    internal static IEnumerable<string> UnfitButtonLabels(GameObject popup) =>
+        popup.GetComponentsInChildren<Button>(true)
+            .SelectMany(b => b.GetComponentsInChildren<Text>(true).Where(t => t.text.Length > 0).Select(t => (b, t)))
+            .Where(x => x.t.preferredHeight > x.t.rectTransform.rect.height + 0.5f || x.t.preferredWidth > x.t.rectTransform.rect.width + 0.5f
+                || !Inside(Box(x.t.gameObject), Box(x.b.gameObject)))
+            .Select(x => $"{x.b.name}/{x.t.name} '{x.t.text}': {x.t.preferredWidth}x{x.t.preferredHeight} in {x.t.rectTransform.rect.width}x{x.t.rectTransform.rect.height}, {Box(x.t.gameObject)} in {Box(x.b.gameObject)}");
+
+    internal static Rect Box(GameObject go)
+    {
+        var c = new Vector3[4];
+        ((RectTransform)go.transform).GetWorldCorners(c);
+        return Rect.MinMaxRect(c[0].X, c[0].Y, c[2].X, c[2].Y);
     }
 
     [Theory]

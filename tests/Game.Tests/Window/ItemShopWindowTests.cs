@@ -81,6 +81,46 @@ public class ItemShopWindowTests
     }
 
     [SkippableFact]
+    public void A_new_player_s_first_shop_offers_the_advert_start_with_its_label_clear_of_the_ad_tag()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        // The adverts as shipped: the stand-in fills as its settings file says (the shared window's world has none).
+        var forced = TwinTiles.Offers.DesktopAdSettings.Forced;
+        TwinTiles.Offers.DesktopAdSettings.Forced = null;
+        _w.Host!.Context.MakeCurrent();
+        TwinTiles.Offers.AdvertiseController.Layer = new TwinTiles.Offers.AdLayer(new TwinTiles.Offers.DesktopAdNetwork());
+        try
+        {
+            using var server = new LocalServer();
+            _w.PassTheTitle(server.Url);
+            _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+            Assert.True(_w.Until(WindowFixture.MapIsUp, 60), "the map did not come");
+            // The advert's reward is easy mode, which a running rainbow time's first level already gives free.
+            GameEventManager.Get<RainbowTimeManager>().SetLevelForTest(0, 0);
+            _w.Click(TwinTiles.Tests.Lobby.MapView.StageButton(1));
+            _w.Click(ButtonOf(_w.WaitForPopup<PopupTreeMapInfo>(20), "BTN_ready"));
+            var shop = _w.WaitForPopup<PopupItemShop>(20);
+            Assert.True(_w.Until(() => shop.AdButtonShown, 10), "no advert start");
+            _w.Frames(60);
+            _w.Shot("item_shop_ad_start");
+            var ad = ButtonOf(shop, "BTN_gameStartAd");
+            var button = Pixels.WorldBox((RectTransform)ad.transform);
+            var parts = new[] { "ITEM_AdRewardIcon", "TXT_free", "IMG_ad" }.Select(n => Pixels.WorldBox(Pixels.Part(ad, n))).ToArray();
+            for (int i = 1; i < parts.Length; i++) Assert.True(parts[i - 1].xMax <= parts[i].xMin + 0.5f, $"{parts[i - 1]} over {parts[i]}");
+            Assert.All(parts, p => Assert.True(p.xMin >= button.xMin - 0.5f && p.xMax <= button.xMax + 0.5f, p + " outside " + button));
+            var label = Pixels.Part(ad, "TXT_free").GetComponent<Text>()!;
+            Assert.InRange(label.preferredWidth, 1f, label.rectTransform.rect.width + 0.5f);
+            _w.Click(ButtonOf(shop, "BTN_close"));
+            Assert.True(_w.Until(() => Popups.HasNoPopup, 10), "the shop did not close");
+        }
+        finally
+        {
+            TwinTiles.Offers.DesktopAdSettings.Forced = forced;
+            TwinTiles.Offers.AdvertiseController.Layer = new TwinTiles.Offers.AdLayer(new TwinTiles.Offers.DesktopAdNetwork());
+        }
+    }
+
+    [SkippableFact]
     public void The_rainbow_time_s_popups_show_its_four_items_lit_up_to_the_level()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");

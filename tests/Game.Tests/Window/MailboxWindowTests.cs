@@ -78,6 +78,16 @@ public class MailboxWindowTests
         _w.Click(ButtonOf(prize, "BTN_Confirm"));
         Assert.True(_w.Until(WindowFixture.MapIsUp, 60), "the lobby did not come back");
         Assert.True(PopupManager.Instance.HasNoPopup);
+
+        // The spot gift's notice, as it comes over the lobby.
+        PopupManager.Instance.Show<PopupSpot>(p => p.SetInfo(null));
+        var spot = _w.WaitForPopup<PopupSpot>();
+        _w.Frames(30);
+        _w.Shot("spot_gift");
+        var desc = Pixels.Part(spot, "TXT_desc").GetComponent<Text>()!;
+        Assert.InRange(desc.preferredHeight, 1f, desc.rectTransform.rect.height + 0.5f);
+        _w.Click(ButtonOf(spot, "BTN_btnClose"));
+        Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10), "the spot notice stayed");
         TwinTiles.Data.Model.ServerModelCacheManager.Instance.RemoveFromLocal(TwinTiles.Data.Model.ServerModelCacheManager.VELTIS_FRIEND_SET);
     }
 }

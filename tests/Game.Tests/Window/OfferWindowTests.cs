@@ -4,6 +4,7 @@ using TwinTiles.Data.Statics;
 using TwinTiles.Events.Core;
 using TwinTiles.Framework.Native;
 using TwinTiles.Framework.Popup;
+using TwinTiles.Framework.Util;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Offers;
@@ -24,6 +25,9 @@ public class OfferWindowTests
     private static PopupManager Popups => PopupManager.Instance;
 
     private static Button ButtonOf(Component popup, string name) => popup.GetComponentsInChildren<Button>(true).First(b => b.name == name);
+
+    private static void ShowsPrice(Component popup, string price) =>
+        Assert.Contains(price, popup.GetComponentsInChildren<Text>(true).Where(t => t.gameObject.activeInHierarchy).Select(t => t.text));
 
     private T Settled<T>(string shot, double seconds = 30) where T : QelPopup
     {
@@ -225,6 +229,8 @@ public class OfferWindowTests
         var fpt = Settled<PopupFailurePointOffer>("failure_point_offer");
         Assert.Equal((3300, 1100), (fpt.PaymentA!.price, fpt.PaymentB!.price));
         Assert.Equal("20%", fpt.BonusA);
+        ShowsPrice(fpt, "3,300");
+        ShowsPrice(fpt, "1,100");
         _w.Click(ButtonOf(fpt, "BTN_Close"));
         Assert.True(_w.Until(() => Popups.HasNoPopup, 10));
 
@@ -232,6 +238,7 @@ public class OfferWindowTests
         PopupManager.Instance.Show<PopupStarterPack>();
         var starter = Settled<PopupStarterPack>("starter_pack");
         Assert.Equal(30, starter.Pack!.standard_id);
+        ShowsPrice(starter, "1,200 won");
         _w.Click(ButtonOf(starter, "BTN_Close"));
         var ask = Settled<SimplePopup>("starter_pack_leave");
         _w.Click(ButtonOf(ask, "BTN_left"));
@@ -248,6 +255,7 @@ public class OfferWindowTests
             var popup = Settled<PopupPeriSaleOffer>("peri_sale_offer");
             Assert.Equal(new[] { 3, 0, -1 }, popup.PercentFrames);
             Assert.Equal(4, popup.periOfferList.Count(c => c.gameObject.activeSelf));
+            foreach (var cell in popup.periOfferList.Where(c => c.gameObject.activeSelf)) ShowsPrice(cell, cell.payment!.price.ToCommaString());
             _w.Click(ButtonOf(popup, "BTN_Close"));
         }
         finally
@@ -319,7 +327,11 @@ public class OfferWindowTests
         tree.StandardId = 110;
         tree.OpenPopup();
         var time = Settled<PopupTimeEventOffer>("time_event_offer");
-        Assert.Equal("42%", time.SaleText);
+        Assert.Equal(("42%", "2,900", " won"), (time.SaleText, time.PriceText, time.WonText));
+        var (price, won) = (Pixels.Part(time, "TXT_price").GetComponent<Text>()!, Pixels.Part(time, "TXT_won").GetComponent<Text>()!);
+        // Right- and left-aligned in boxes apart: the number and its unit are drawn side by side.
+        Assert.True(Pixels.WorldBox(price.rectTransform).xMax <= Pixels.WorldBox(won.rectTransform).xMin, "the unit lies on the price");
+        Assert.InRange(price.preferredWidth, 1f, price.rectTransform.rect.width);
         _w.Click(ButtonOf(time, "BTN_btnClose"));
         Assert.True(_w.Until(() => Popups.HasNoPopup, 10));
 

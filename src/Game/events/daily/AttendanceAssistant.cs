@@ -167,10 +167,11 @@ public sealed class PopupAttendance : QelPopup
 
     private static GameObject Build()
     {
-        var (root, body) = PopupTemplate.Create<PopupAttendance>("PopupAttendance", 660, 900);
+        // Short enough that the grid starts below where the day's toasts come down, the notice right under the grid.
+        var (root, body) = PopupTemplate.Create<PopupAttendance>("PopupAttendance", 660, 620);
         PopupTemplate.Title(body, "Attendance");
         PopupTemplate.CloseButton(body, "BTN_Close");
-        var grid = body.AddChild("RT_ItemGrid").Anchor(0.5f, 1f, 600, 560, 0, -120).Pivot(0.5f, 1f);
+        var grid = body.AddChild("RT_ItemGrid").Anchor(0.5f, 1f, 600, 356, 0, -90).Pivot(0.5f, 1f);
         for (int i = 0; i < AttendanceAssistant.DaysPerWeek; i++)
         {
             int col = i % 4, line = i / 4;
@@ -180,7 +181,7 @@ public sealed class PopupAttendance : QelPopup
         var bonus = grid.AddChild("UI_bonus").Anchor(0f, 1f, 140, 170, 10 + 3 * 148, -186);
         grid.AddChild("IMG_Plus").Anchor(0f, 1f, 40, 60, 10 + 3 * 148 - 24, -186 - 55).Text("+", 44, PlaceholderArt.Berry, TextAnchor.MiddleCenter, true);
         UIAttendanceCell.BuildCell(bonus);
-        body.AddChild("TXT_Notice").Anchor(0.5f, 0f, 580, 80, 0, 150).Text(string.Empty, 24, PlaceholderArt.Brown);
+        body.AddChild("TXT_Notice").Anchor(0.5f, 0f, 580, 80, 0, 70).Text(string.Empty, 24, PlaceholderArt.Brown);
         return root;
     }
 
@@ -286,7 +287,8 @@ public sealed class UIAttendanceCell : QelUI
         var ingredient = cell.AddChild("OBJ_Ingredient").Anchor(1f, 1f, 50, 50, -22, -50);
         ingredient.AddChild("ITEM_Ingredient").Anchor(0.5f, 0.5f, 50, 50, 0, 0).Image(ItemArt.Instance.Get("item/box")).Add<UIItem>();
         ingredient.AddChild("TXT_IngredientCount").Anchor(0.5f, 0f, 50, 22, 0, -8).Text(string.Empty, 18, PlaceholderArt.Brown);
-        cell.AddChild("MotionStamp").Anchor(0.5f, 0.5f, 110, 110, 0, 0).Image(EventArt.Instance.Large("event/done", 110));
+        // The stamp lands on the reward, under the day's heading.
+        cell.AddChild("MotionStamp").Anchor(0.5f, 0f, 100, 100, 0, 12).Image(EventArt.Instance.Large("event/done", 100));
         var next = cell.AddChild("MotionNextReward").Anchor(0.5f, 0f, 130, 36, 0, -14).Image(PlaceholderArt.Instance.Get("ui/toast"), type: ImageType.Sliced);
         next.AddChild("TXT_NextReward").Stretch().Text("Tomorrow", 20, Color.white, TextAnchor.MiddleCenter, true);
     }

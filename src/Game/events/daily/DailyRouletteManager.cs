@@ -227,6 +227,7 @@ public sealed class PopupDailyRoulette : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupDailyRoulette";
     public const int Slots = 8;
+    private const float WheelY = -70f;
     public const float StartSeconds = 1.5f;
     public const float TickSeconds = 0.4f;
     public const float StopWithin = 5f;
@@ -413,11 +414,12 @@ public sealed class PopupDailyRoulette : QelPopup
 
     private static GameObject Build()
     {
-        var (root, body) = PopupTemplate.Create<PopupDailyRoulette>("PopupDailyRoulette", 640, 940);
+        var (root, body) = PopupTemplate.Create<PopupDailyRoulette>("PopupDailyRoulette", 640, 740);
         PopupTemplate.Title(body, "Daily roulette");
         PopupTemplate.CloseButton(body, "BTN_Close");
-        body.AddChild("TXT_Desc").Anchor(0.5f, 1f, 560, 60, 0, -100).Text(string.Empty, 24, PlaceholderArt.Brown);
-        var stage = body.AddChild("StartStopAnimator").Anchor(0.5f, 0.5f, 520, 520, 0, 10);
+        // The wheel fills the body under the line, its pointer clear of it.
+        body.AddChild("TXT_Desc").Anchor(0.5f, 1f, 560, 60, 0, -90).Text(string.Empty, 24, PlaceholderArt.Brown);
+        var stage = body.AddChild("StartStopAnimator").Anchor(0.5f, 0.5f, 520, 520, 0, WheelY);
         stage.AddChild("IdleAnimator").Anchor(0.5f, 0.5f, 500, 500, 0, 0).Image(EventArt.Instance.Large("event/wheel", 500));
         // The slots stay upright and move round the wheel's rim as it turns.
         var slots = stage.AddChild("OBJ_slots").Anchor(0.5f, 0.5f, 500, 500, 0, 0);
@@ -428,7 +430,7 @@ public sealed class PopupDailyRoulette : QelPopup
             holder.AddChild("ITEM_Reward" + (i + 1)).Anchor(0.5f, 0.5f, 84, 84, 0, 0).Image(ItemArt.Instance.Get("item/coin")).Add<UIItem>();
         }
         stage.AddChild("IMG_pointer").Anchor(0.5f, 1f, 70, 80, 0, 30).Image(EventArt.Instance.Get("event/pointer"));
-        var start = body.AddChild("BTN_Start").Anchor(0.5f, 0.5f, 150, 150, 0, 10).Image(EventArt.Instance.Large("event/wheel_hub", 150)).Button();
+        var start = body.AddChild("BTN_Start").Anchor(0.5f, 0.5f, 150, 150, 0, WheelY).Image(EventArt.Instance.Large("event/wheel_hub", 150)).Button();
         var before = start.AddChild("OBJ_iconlucy_before").Stretch();
         before.AddChild("TXT_label").Stretch(10, 10, 10, 10).Text("SPIN", 38, Color.white, bold: true).Outline(Color.Hex("#8E2233"), 3);
         var after = start.AddChild("OBJ_lucyicon_after").Stretch();

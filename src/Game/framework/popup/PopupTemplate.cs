@@ -61,11 +61,11 @@ public static class PopupTemplate
     }
 
     /// <summary>A pill button with a bold label; <paramref name="sprite"/> is one of the button pictures.</summary>
-    public static UiNode Button(UiNode parent, string name, string label, string sprite, float x, float y, float width = 230, float height = 96)
+    public static UiNode Button(UiNode parent, string name, string label, string sprite, float x, float y, float width = 230, float height = 96, int fontSize = 36)
     {
         var node = parent.AddChild(name).Anchor(0.5f, 0f, width, height, x, y).Image(PlaceholderArt.Instance.Get(sprite), type: ImageType.Sliced).Button();
         node.AddChild("TXT_label").Stretch(12, 14, 12, 8)
-            .Text(label, 36, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
+            .Text(label, fontSize, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
         return node;
     }
 

@@ -285,8 +285,9 @@ public sealed class PopupOption : QelPopup
         // Rows from the top of the brown panel down, each placed by its top edge.
         void Line(string name, float top, int size = 22, bool bold = false, float width = 560, float x = 0) =>
             body.AddChild(name).Anchor(0.5f, 1f, width, 32, x, -top).Text(string.Empty, size, bold ? brown : brown.WithAlpha(0.75f), TextAnchor.MiddleLeft, bold);
+        // Labels sized to the rows' short buttons.
         UiNode Btn(string name, string label, string sprite, float x, float top, float w, float h = 54) =>
-            PopupTemplate.Button(body, name, label, sprite, x, H - top - h, w, h);
+            PopupTemplate.Button(body, name, label, sprite, x, H - top - h, w, h, h < 60 ? 26 : 30);
         body.AddChild("TXT_midTitle").Anchor(0.5f, 1f, 560, 44, 0, -338).Text(string.Empty, 30, brown, bold: true);
         Line("TXT_userIdDesc", 386);
         Line("TXT_userId", 422, 26, true, 380, -90);
@@ -303,11 +304,11 @@ public sealed class PopupOption : QelPopup
         Btn("BTN_policies", "Policies", "ui/button_blue", 185, 640, 170);
         var coupon = body.AddChild("OBJ_coupon").Anchor(0.5f, 0f, 560, 60, 0, H - 712 - 60);
         coupon.AddChild("TXT_couponDesc").Anchor(0f, 0.5f, 360, 50, 10, 0).Text(string.Empty, 24, brown, TextAnchor.MiddleLeft);
-        PopupTemplate.Button(coupon, "BTN_coupon", "Coupon", "ui/button_green", 185, 3, 170, 54);
+        PopupTemplate.Button(coupon, "BTN_coupon", "Coupon", "ui/button_green", 185, 3, 170, 54, 26);
         Btn("BTN_socialLogin", "Log in with messenger", "ui/button_green", 0, 790, 440, 60);
         Btn("BTN_socialLogout", "Log out", "ui/button_orange", 0, 790, 440, 60);
-        PopupTemplate.Button(body, "BTN_unregister", "Delete account", "ui/button_orange", -150, 60, 270, 70);
-        PopupTemplate.Button(body, "BTN_staticUpdate", "Reload tables", "ui/button_blue", 150, 60, 270, 70);
+        PopupTemplate.Button(body, "BTN_unregister", "Delete account", "ui/button_orange", -150, 60, 270, 70, 30);
+        PopupTemplate.Button(body, "BTN_staticUpdate", "Reload tables", "ui/button_blue", 150, 60, 270, 70, 30);
         return root;
     }
 
