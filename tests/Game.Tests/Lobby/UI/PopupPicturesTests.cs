@@ -229,8 +229,10 @@ public class PopupPicturesTests : PopupTestBase
             }
             return runs;
         }
+        // The page's row order is the backend's: one of the two rows is the strip's, the other may cross other copies.
         int middle = (int)(strip.rect.y + strip.rect.height / 2);
-        Assert.InRange(Math.Max(Runs(middle), Runs(tex.height - 1 - middle)), 4, 8);
+        var runs = new[] { Runs(middle), Runs(tex.height - 1 - middle) };
+        Assert.True(runs.Any(r => r is >= 4 and <= 8), $"runs along the strip's middle row: {string.Join(", ", runs)}");
     }
 
     [Fact]
