@@ -19,5 +19,5 @@ fi
 if [ -n "${DISPLAY:-}" ]; then
   exec "$bench" "$@"
 fi
-# A server number of its own, away from other runs' virtual screens.
-exec xvfb-run -a -n $((200 + RANDOM % 700)) -s "-screen 0 1280x1024x24" "$bench" "$@"
+# A server number of its own, away from other runs' virtual screens; no reset between the runs' clients.
+exec xvfb-run -a -n $((200 + RANDOM % 700)) -s "-screen 0 1280x1024x24 -noreset" "$bench" "$@"

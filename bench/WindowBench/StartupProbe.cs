@@ -23,7 +23,13 @@ public static unsafe class StartupProbe
 
     public static StartupResult Run(string kind, ProcessStartInfo start)
     {
+        // The server may be resetting after the last run's client left: give it a moment.
         var display = X11.XOpenDisplay(0);
+        for (int tries = 0; display == 0 && tries < 20; tries++)
+        {
+            Thread.Sleep(100);
+            display = X11.XOpenDisplay(0);
+        }
         if (display == 0) throw new InvalidOperationException($"no X display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" (run under xvfb-run)");
         X11.QuietErrors();
         var root = X11.XDefaultRootWindow(display);
