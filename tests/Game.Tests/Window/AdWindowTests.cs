@@ -34,13 +34,15 @@ public class AdWindowTests
             _w.PassTheTitle(server.Url);
             _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
             Button? icon = null;
+            var notices = new List<string>();
             Assert.True(_w.Until(() =>
             {
-                if (!WindowFixture.MapIsUp()) return false;
+                // Notices of other features may come first on their own timers: read and close them.
+                if (WindowFixture.PassNotice(notices) || !WindowFixture.MapIsUp()) return false;
                 icon = GameObject.Find("BTN_AdMonetization")?.GetComponent<Button>();
                 return icon is { gameObject.activeInHierarchy: true } && PopupManager.Instance.HasNoPopup;
             }, 60), "no ad icon on the lobby's board: top " + PopupManager.Instance.topPopup?.GetType().Name + ", icon " + (icon == null ? "none" : icon.gameObject.activeInHierarchy ? "shown" : "hidden")
-                + " | " + string.Join(" | ", _w.Host!.Context.Application.RecentLogs.Where(l => l.text.Contains("Advertise") || l.text.Contains("Ad")).TakeLast(8).Select(l => l.text)));
+                + " | notices: " + string.Join(" / ", notices) + " | " + string.Join(" | ", _w.Host!.Context.Application.RecentLogs.Where(l => l.text.Contains("Advertise") || l.text.Contains("Ad")).TakeLast(8).Select(l => l.text)));
             _w.Frames(30);
             _w.Shot("ad_lobby_icon");
 
