@@ -94,7 +94,10 @@ public class ItemShopWindowTests
             using var server = new LocalServer();
             _w.PassTheTitle(server.Url);
             _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
-            Assert.True(_w.Until(WindowFixture.MapIsUp, 60), "the map did not come");
+            // Notices of other features may come first on their own timers: read and close them.
+            var notices = new List<string>();
+            Assert.True(_w.Until(() => !WindowFixture.PassNotice(notices) && WindowFixture.MapIsUp(), 60),
+                "the map did not come: top " + Popups.topPopup?.GetType().Name + " | notices: " + string.Join(" / ", notices));
             // The advert's reward is easy mode, which a running rainbow time's first level already gives free.
             GameEventManager.Get<RainbowTimeManager>().SetLevelForTest(0, 0);
             _w.Click(TwinTiles.Tests.Lobby.MapView.StageButton(1));
