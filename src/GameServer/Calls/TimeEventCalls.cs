@@ -58,15 +58,19 @@ public static class TimeEventCalls
         if (owned.ExpireAtMs <= ctx.NowMs) throw ApiError.Invalid("permanent_event_id", "no running unlimited item of the row");
         long minutes = (long)((close - local).TotalMinutes + (owned.ExpireAtMs - ctx.NowMs) / 60000.0);
         if (Math.Abs(sent - minutes) > 1) throw ApiError.Invalid("add_time", "not the minutes to the window's end");
-        // One lengthening per row and window, by the window's opening day.
+        // One lengthening per row and window, by the window's opening day; the flag may close one (an account's
+        // settlements from before the server kept them), never open one.
+        var flagRow = ctx.Store.GetFlag(ctx.UserId, SettlementFlagKey);
+        var flag = (flagRow == null ? null : RequestParams.ParseJsonOrNull(flagRow.Value) as JsonObject) ?? new JsonObject();
+        var key = rowId.ToString(CultureInfo.InvariantCulture);
+        if (DateTime.TryParseExact(Text(flag, key), "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var last) && open <= last && last <= close)
+            throw ApiError.Invalid("permanent_event_id", "settled in this window");
         if (!ctx.Store.InsertRewardClaim(ctx.UserId, SettlementClaimKind, rowId * 100_000_000 + DayNumber(open), ctx.NowMs))
             throw ApiError.Invalid("permanent_event_id", "settled in this window");
 
         w.SetItem(owned with { ExpireAtMs = ctx.NowMs + minutes * 60000 });
         w.Save();
-        var flagRow = ctx.Store.GetFlag(ctx.UserId, SettlementFlagKey);
-        var flag = (flagRow == null ? null : RequestParams.ParseJsonOrNull(flagRow.Value) as JsonObject) ?? new JsonObject();
-        flag[rowId.ToString(CultureInfo.InvariantCulture)] = local.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+        flag[key] = local.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
         var saved = new FlagRow(SettlementFlagKey, flag.ToJsonString(), ctx.NowMs / 1000);
         ctx.Store.SaveFlag(ctx.UserId, saved);
         ctx.Reply.SetChild("user_flag_set", SettlementFlagKey, Records.Flag(saved));
@@ -89,6 +93,8 @@ public static class TimeEventCalls
         var flag = flagRow == null ? null : RequestParams.ParseJsonOrNull(flagRow.Value) as JsonObject;
         if (flag == null || Text(flag, "date") != local.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))
             throw ApiError.Invalid("reward_column", "no points today");
+        // The flag may close a claim (an account's claims from before the server kept them), never open one.
+        if (flag.ContainsKey(column)) throw ApiError.Invalid("reward_column", "claimed today");
         long day = DayNumber(local) * 10;
         for (int i = 0; i < index; i++)
             if (!ctx.Store.HasRewardClaim(ctx.UserId, ColumnClaimKind, day + i)) throw ApiError.Invalid("reward_column", "an earlier reward is not claimed");

@@ -98,7 +98,7 @@ public sealed partial class GameEndpoint
         {
             e.Api ??= path;
             // The refusal's reason is what the client is told too: it names no secret; a line of the log stays one line.
-            var why = new string((e.Api + ": " + e.Message).Where(ch => !char.IsControl(ch)).Take(200).ToArray());
+            var why = new string(((e.Api == path ? "" : e.Api + ": ") + e.Message).Where(ch => !char.IsControl(ch)).Take(200).ToArray());
             outcome = e.Code.ToString(CultureInfo.InvariantCulture) + " (" + why + ")";
             data = ReplyData.Error(e).ToJsonString(ReplyData.Json);
         }
