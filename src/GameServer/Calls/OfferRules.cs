@@ -70,8 +70,8 @@ public static class OfferRules
         if (SaleIds.Contains(sid))
             return v.PayCount == 0 ? "the peri sale is not for a player who never paid"
                 : windows && !SheetEventRuns(ctx, SaleEventId) ? "the peri sale is not on" : null;
-        if (RelayPackCalls.Levels(ctx.Tables).FindIndex(l => l.standardId == sid) is var level and >= 0) return Relay(v, level);
-        if (ctx.Tables.Sheets.Rows("peritour_config").Any(r => GameTables.Number(r, "standard_id") == sid)) return Tour(v);
+        if (RelayPackCalls.Levels(ctx.Tables).FindIndex(l => l.standardId == sid) is var level and >= 0) return Relay(v, level, windows);
+        if (ctx.Tables.Sheets.Rows("peritour_config").Any(r => GameTables.Number(r, "standard_id") == sid)) return Tour(v, windows);
         if (ctx.Tables.Sheets.Rows("peri_instant_offer").Any(r => GameTables.Number(r, "standard_id") == sid)) return Instant(v, p, windows);
         if (ctx.Tables.Sheets.Rows("time_event_offer").Any(r => GameTables.Number(r, "standard_id") == sid)) return TimeOffer(v, p, windows);
         if (p.MarketItemId.Contains(FailureKey, StringComparison.Ordinal)) return Failure(v, p, windows);
@@ -83,9 +83,9 @@ public static class OfferRules
     // ---- the offers
 
     /// <summary>The relay sells its levels in order, each once a season.</summary>
-    private static string? Relay(View v, int level)
+    private static string? Relay(View v, int level, bool windows)
     {
-        if (EventSeasons.Running(v.Tables.Sheets, RelayPackCalls.EventId, v.Now) is not { } season) return "the relay pack is not on";
+        if (EventSeasons.Running(v.Tables.Sheets, RelayPackCalls.EventId, v.Now) is not { } season) return windows ? "the relay pack is not on" : null;
         return v.Ctx.Store.GetRelayLevels(v.Ctx.UserId, season.Number).Count == level ? null : "not the relay's next level";
     }
 
@@ -93,16 +93,16 @@ public static class OfferRules
     /// One tour a season. The client keeps the pack it first offered for the whole season on the device, so any
     /// tour pack is taken.
     /// </summary>
-    private static string? Tour(View v)
+    private static string? Tour(View v, bool windows)
     {
-        if (EventSeasons.Running(v.Tables.Sheets, PeriTourCalls.EventId, v.Now) is not { } season) return "the peri tour is not on";
+        if (EventSeasons.Running(v.Tables.Sheets, PeriTourCalls.EventId, v.Now) is not { } season) return windows ? "the peri tour is not on" : null;
         return v.Ctx.Store.GetPeriTour(v.Ctx.UserId, season.Number) == null ? null : "a tour was bought this season";
     }
 
     /// <summary>The season's upper and lower packs of the player's cohort, each up to the allowance of the event row.</summary>
     private static string? Instant(View v, Product p, bool windows)
     {
-        if (EventSeasons.Running(v.Tables.Sheets, InstantEventId, v.Now) is not { } season) return "the peri instant offer is not on";
+        if (EventSeasons.Running(v.Tables.Sheets, InstantEventId, v.Now) is not { } season) return windows ? "the peri instant offer is not on" : null;
         long allowance = 0;
         foreach (var pair in GameTables.Text(season.Template, "condition_value").Split(','))
             if (pair.Split(':') is [var id, var count] && Int(id) == p.StandardId) allowance = Int(count);
