@@ -9,9 +9,11 @@ namespace TwinTiles.Tests.Window;
 public class ProgramStartTests
 {
     /// <summary>Runs the game until <paramref name="until"/> shows in its output (then stops it) or it ends; its exit code and output.</summary>
-    private static (int? code, string output) RunGame(Action<IDictionary<string, string?>> environment, string? until, TimeSpan limit)
+    private static (int? code, string output) RunGame(Action<IDictionary<string, string?>> environment, string? until, TimeSpan limit,
+        Action<string>? prepareDataFolder = null)
     {
         var home = Path.Combine(Path.GetTempPath(), "tt-program-" + Guid.NewGuid().ToString("N")[..8]);
+        prepareDataFolder?.Invoke(Path.Combine(home, "data", "TwinTiles"));
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "TwinTiles.exe" : "TwinTiles"))
         {
             RedirectStandardOutput = true,
@@ -72,6 +74,25 @@ public class ProgramStartTests
         Assert.True(code == GameLauncher.ExitNoDisplay, $"exit code {code}:\n{output}");
         Assert.Contains(says, output);
         Assert.Contains(WindowStart.VirtualScreenHint, output);
+    }
+
+    [Theory]
+    [InlineData("device-id")]
+    [InlineData("server/game.db")]
+    [InlineData("settings")]
+    public void A_folder_where_a_data_file_should_be_is_named_with_what_to_do_and_the_game_ends_with_its_own_exit_code(string file)
+    {
+        string? folder = null;
+        var (code, output) = RunGame(env => env.Remove("DISPLAY"), null, TimeSpan.FromSeconds(60), data =>
+        {
+            folder = Path.Combine(data, file == "settings" ? UserConfig.ConfigSetFileName : file);
+            Directory.CreateDirectory(folder);
+        });
+
+        Assert.True(code == GameLauncher.ExitUnusableFile, $"exit code {code}:\n{output}");
+        Assert.Contains(folder + " is a folder", output);
+        Assert.Contains("Move it away", output);
+        Assert.DoesNotContain("   at ", output);
     }
 
     [SkippableFact]
