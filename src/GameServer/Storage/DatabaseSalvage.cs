@@ -69,7 +69,12 @@ internal static class DatabaseSalvage
             var lost = new List<string>();
             foreach (var table in FreshTables(fresh, tx))
             {
-                if (old.TryGetValue(table.Name, out var row))
+                // Such a table's rows live in a tree of another kind, which this copy does not read.
+                if (table.WithoutRowid)
+                {
+                    if (old.ContainsKey(table.Name)) lost.Add(table.Name + ": not copied, a table without row ids");
+                }
+                else if (old.TryGetValue(table.Name, out var row))
                 {
                     var plan = new Plan(table, OldColumns(row, scratch) ?? table.Columns, pages.ReadTable(row.Root));
                     Insert(plan, plan.Read.Rows, fresh, tx);
@@ -143,20 +148,21 @@ internal static class DatabaseSalvage
     }
 
     private sealed record Column(string Name, bool RowidAlias);
-    private sealed record Table(string Name, List<Column> Columns);
+    private sealed record Table(string Name, List<Column> Columns, bool WithoutRowid);
 
     private static List<Table> FreshTables(DbConnection c, DbTransaction tx)
     {
-        var names = new List<string>();
+        var names = new List<(string name, bool withoutRowid)>();
         using (var cmd = c.CreateCommand())
         {
             cmd.Transaction = tx;
-            cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite\\_%' ESCAPE '\\' AND name <> @v ORDER BY rootpage";
+            cmd.CommandText = "SELECT m.name, l.wr FROM sqlite_master m JOIN pragma_table_list l ON l.name = m.name AND l.schema = 'main' "
+                + "WHERE m.type = 'table' AND m.name NOT LIKE 'sqlite\\_%' ESCAPE '\\' AND m.name <> @v ORDER BY m.rootpage";
             Database.AddParam(cmd, "@v", VersionTable);
             using var r = cmd.ExecuteReader();
-            while (r.Read()) names.Add(r.GetString(0));
+            while (r.Read()) names.Add((r.GetString(0), r.GetInt64(1) != 0));
         }
-        return names.Select(n => new Table(n, Columns(c, tx, n))).ToList();
+        return names.Select(n => new Table(n.name, Columns(c, tx, n.name), n.withoutRowid)).ToList();
     }
 
     /// <summary>A table's columns in stored order; the one INTEGER PRIMARY KEY column is the row id itself.</summary>

@@ -122,10 +122,9 @@ public partial class DatabaseFileTests : IDisposable
         Assert.Contains("Move it away", e.Message);
     }
 
-    [Fact]
-    public void The_standalone_server_says_which_path_is_no_file_and_ends_with_its_own_exit_code_and_no_stack_trace()
+    /// <summary>The standalone server in a process of its own, on this test's data folder, its output redirected.</summary>
+    private Process StartStandalone()
     {
-        Directory.CreateDirectory(DbFile);
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -134,7 +133,14 @@ public partial class DatabaseFileTests : IDisposable
         };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "TwinTiles.GameServer.dll"), "--urls", "http://127.0.0.1:0", "--data", _folder, "--content", LocalServer.ContentFolder })
             start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
+        return Process.Start(start)!;
+    }
+
+    [Fact]
+    public void The_standalone_server_says_which_path_is_no_file_and_ends_with_its_own_exit_code_and_no_stack_trace()
+    {
+        Directory.CreateDirectory(DbFile);
+        using var process = StartStandalone();
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "the server did not end");
@@ -182,15 +188,7 @@ public partial class DatabaseFileTests : IDisposable
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "POSIX signals");
         // A process started in the background of a shell ignores SIGINT, and a child inherits that.
         Skip.If(signal == 2 && SignalIgnoredHere(signal), "SIGINT is ignored in this test run, and so in the server it starts");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "TwinTiles.GameServer.dll"), "--urls", "http://127.0.0.1:0", "--data", _folder, "--content", LocalServer.ContentFolder })
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
+        using var process = StartStandalone();
         var url = new TaskCompletionSource<string>();
         process.OutputDataReceived += (_, e) =>
         {

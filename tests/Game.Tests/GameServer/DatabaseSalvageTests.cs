@@ -38,8 +38,9 @@ public sealed class DatabaseSalvageTests : IDisposable
                 client.Login();
                 long id = long.Parse(client.UserId!, CultureInfo.InvariantCulture);
                 _players.Add((id, client.DeviceId));
+                // The first player's first flag is longer than a page: its row goes on in overflow pages.
                 for (int f = 0; f < 3; f++)
-                    Assert.Null(RawClient.ErrorCode(client.Call("userflag/update", ("key", FlagCalls.Keys.ElementAt(f)), ("value", $"{p}:{f}:" + new string('f', 300)))));
+                    Assert.Null(RawClient.ErrorCode(client.Call("userflag/update", ("key", FlagCalls.Keys.ElementAt(f)), ("value", $"{p}:{f}:" + new string('f', p + f == 0 ? 9000 : 300)))));
                 local.Store(s =>
                 {
                     for (int stage = 1; stage <= StagesEach; stage++)
@@ -260,6 +261,38 @@ public sealed class DatabaseSalvageTests : IDisposable
         if (damage is "zero length") Assert.Equal(0, known);
         else if (damage is "a page of the accounts") Assert.InRange(known, 1, Players - 1);
         else if (damage is not "half the file") Assert.Equal(Players, known);
+    }
+
+    [Fact]
+    public void A_damaged_file_of_an_older_schema_keeps_its_rows_under_that_schema_and_is_brought_up_to_the_newest()
+    {
+        var scripts = Database.Scripts();
+        // The file before its purchases gained the column that says whether they count in the statistics.
+        int older = scripts.Single(x => x.name.Contains("payment_stats", StringComparison.Ordinal)).number - 1;
+        long id;
+        using (var db = new Database(DbFile))
+        {
+            db.Migrate(older);
+            using var c = db.OpenConnection();
+            using var tx = Database.BeginWrite(c);
+            var store = new GameStore(c, tx);
+            id = store.InsertUser("guest-older", "device-older", 1_700_000_000_000);
+            store.InsertPaymentOrder(new PaymentOrderRow("order-older", id, 1, "peri_1", 10, 1200, "{}", 1_700_000_000_000));
+            tx.Commit();
+        }
+        SqliteConnection.ClearAllPools();
+        var bytes = File.ReadAllBytes(DbFile);
+        for (int i = 0; i < 100; i++) bytes[i] = 0;
+        File.WriteAllBytes(DbFile, bytes);
+
+        using var opened = Database.Open(_folder);
+
+        Assert.NotNull(opened.MovedAside);
+        Assert.Equal(scripts[^1].number, opened.SchemaVersion());
+        var orders = Rows(opened.File, "payment_orders").Values.ToList();
+        // The row of the older schema takes the newer column's default, as an upgraded file's rows do.
+        Assert.Equal($"1|order-older|{id}|1|peri_1|10|1200|{{}}|1700000000000|1", Assert.Single(orders));
+        Assert.Contains(Rows(opened.File, "users").Values, r => r.Contains("guest-older"));
     }
 
     public void Dispose()

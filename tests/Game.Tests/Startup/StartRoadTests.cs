@@ -168,6 +168,17 @@ public sealed class StartRoadTests : IDisposable
         new TitleDriver(_host).WaitForWorldButtons();
     }
 
+    /// <summary>The boot as the program makes it: the embedded server starting beside the window, its notice and its address handed on.</summary>
+    private Task<EmbeddedGameServer> BootBesideStartingServer()
+    {
+        var starting = EmbeddedGameServer.StartInBackground(_host.Context.Platform.Paths.PersistentDataPath, _host.Context.Platform.Paths.ContentPath);
+        WindowStart.NoticeDamagedDatabase(starting);
+        GameServerAddress.Current.SetWhenStarted(starting.ContinueWith(t => t.Result.BaseAddress, TaskScheduler.Default));
+        GameLauncher.Boot(_host.Context, null);
+        _host.Steps(3);
+        return starting;
+    }
+
     [Fact]
     public void A_database_found_damaged_by_a_server_starting_beside_the_window_is_told_of_once_it_has_started()
     {
@@ -178,11 +189,7 @@ public sealed class StartRoadTests : IDisposable
         // The lost database's first account had the id the fresh one gives its first: its caches must not be read.
         var cache = Path.Combine(data, TwinTiles.Server.QelGsExtension.MD5("veltis_friend_set_6_DEV"));
         File.WriteAllText(cache, "e30=");
-        var starting = EmbeddedGameServer.StartInBackground(data, _host.Context.Platform.Paths.ContentPath);
-        WindowStart.NoticeDamagedDatabase(starting);
-        GameServerAddress.Current.SetWhenStarted(starting.ContinueWith(t => t.Result.BaseAddress, TaskScheduler.Default));
-        GameLauncher.Boot(_host.Context, null);
-        _host.Steps(3);
+        var starting = BootBesideStartingServer();
         var alert = WaitForAlert();
         using var server = starting.Result;
         Assert.NotNull(server.DatabaseMovedAside);
@@ -208,11 +215,7 @@ public sealed class StartRoadTests : IDisposable
         for (int i = 0; i < 100; i++) bytes[i] = (byte)~i;
         File.WriteAllBytes(file, bytes);
 
-        var starting = EmbeddedGameServer.StartInBackground(data, content);
-        WindowStart.NoticeDamagedDatabase(starting);
-        GameServerAddress.Current.SetWhenStarted(starting.ContinueWith(t => t.Result.BaseAddress, TaskScheduler.Default));
-        GameLauncher.Boot(_host.Context, null);
-        _host.Steps(3);
+        var starting = BootBesideStartingServer();
         var alert = WaitForAlert();
         using var server = starting.Result;
         var message = AlertText(alert);

@@ -76,21 +76,33 @@ public class ProgramStartTests
         Assert.Contains(WindowStart.VirtualScreenHint, output);
     }
 
-    [Theory]
-    [InlineData("device-id")]
-    [InlineData("server/game.db")]
-    [InlineData("settings")]
-    public void A_folder_where_a_data_file_should_be_is_named_with_what_to_do_and_the_game_ends_with_its_own_exit_code(string file)
+    [SkippableTheory]
+    [InlineData("device-id", "a folder")]
+    [InlineData("server/game.db", "a folder")]
+    [InlineData("settings", "a folder")]
+    [InlineData("prefs.json", "a socket")]
+    public void Something_that_is_no_file_where_a_data_file_should_be_is_named_with_what_to_do_and_the_game_ends_with_its_own_exit_code(string file, string kind)
     {
-        string? folder = null;
+        Skip.If(kind == "a socket" && !OperatingSystem.IsLinux(), "file kinds are read on Linux");
+        string? path = null;
+        System.Net.Sockets.Socket? socket = null;
         var (code, output) = RunGame(env => env.Remove("DISPLAY"), null, TimeSpan.FromSeconds(60), data =>
         {
-            folder = Path.Combine(data, file == "settings" ? UserConfig.ConfigSetFileName : file);
-            Directory.CreateDirectory(folder);
+            path = Path.Combine(data, file == "settings" ? UserConfig.ConfigSetFileName : file);
+            if (kind == "a folder")
+            {
+                Directory.CreateDirectory(path);
+                return;
+            }
+            Directory.CreateDirectory(data);
+            // Open while the game runs: closing it takes its file away.
+            socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
         });
+        socket?.Dispose();
 
         Assert.True(code == GameLauncher.ExitUnusableFile, $"exit code {code}:\n{output}");
-        Assert.Contains(folder + " is a folder", output);
+        Assert.Contains(path + " is " + kind, output);
         Assert.Contains("Move it away", output);
         Assert.DoesNotContain("   at ", output);
     }
