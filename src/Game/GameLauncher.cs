@@ -124,8 +124,9 @@ public static class GameLauncher
         var messenger = DesktopMessengerSdk.Instance;
         messenger.ReadIfKept();
         if (databaseMovedAside != null) StartupNotices.Add(StartupNotices.ProgressUnreadable, databaseMovedAside);
+        // The folder the remains lie in (the alert holds no more than that); the log names each file.
         foreach (var aside in new[] { ctx.Platform.DeviceIdFilesMovedAside, messenger.MovedAside })
-            if (aside.Count > 0) StartupNotices.Add(StartupNotices.ProgressUnbound, string.Join("\n", aside));
+            if (aside.Count > 0) StartupNotices.Add(StartupNotices.ProgressUnbound, Path.GetDirectoryName(aside[0]));
         GameApp.Start(ctx, background);
     }
 

@@ -66,6 +66,7 @@ public static class KeptTwice
             {
                 File.Move(path, aside);
                 moved.Add(aside);
+                Debug.LogError($"[KeptTwice] {path} is unreadable; it is kept at {aside}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -110,8 +110,8 @@ public sealed class StartRoadTests : IDisposable
         Assert.True(PlatformServices.IsSafeId(File.ReadAllText(file)));
         Assert.Equal(File.ReadAllText(file), File.ReadAllText(KeptTwice.CopyOf(file)));
         var message = AlertText(WaitForAlert());
-        foreach (var path in aside) Assert.Contains(path, message);
-        Assert.Contains("could not be read", message);
+        Assert.Equal(ProjectExtension.Locale(StartupNotices.ProgressUnbound, Path.GetDirectoryName(file)), message);
+        Assert.All(aside, path => Assert.Equal(Path.GetDirectoryName(file), Path.GetDirectoryName(path)));
     }
 
     [Fact]
@@ -141,7 +141,8 @@ public sealed class StartRoadTests : IDisposable
         Assert.StartsWith(TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.IdPrefix,
             TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.Instance.Account()!.UserId);
         var message = AlertText(WaitForAlert());
-        foreach (var path in aside) Assert.Contains(path, message);
+        Assert.Equal(ProjectExtension.Locale(StartupNotices.ProgressUnbound, Path.GetDirectoryName(file)), message);
+        Assert.All(aside, path => Assert.Equal(Path.GetDirectoryName(file), Path.GetDirectoryName(path)));
     }
 
     [Fact]
