@@ -101,7 +101,7 @@ public static class GameLauncher
         if (embeddedServer)
         {
             var server = Path.Combine(data, EmbeddedGameServer.DataFolderName);
-            if (File.Exists(server)) return new(server, "a file, not a folder");
+            if (File.Exists(server)) return new(server, "a file", "the server's data folder");
             var db = Path.Combine(server, TwinTiles.GameServer.Storage.Database.FileName);
             files.AddRange(new[] { db, db + "-wal", db + "-shm" });
         }

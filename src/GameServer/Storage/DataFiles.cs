@@ -13,8 +13,8 @@ public sealed class DataFileException : Exception
 
     public string Path { get; }
 
-    public DataFileException(string path, string what)
-        : base($"{path} is {what}, where a data file should be. Move it away (or rename it) and start again; the file is then made anew.")
+    public DataFileException(string path, string what, string expected = "a data file")
+        : base($"{path} is {what}, where {expected} should be. Move it away (or rename it) and start again; it is then made anew.")
     {
         Path = path;
     }

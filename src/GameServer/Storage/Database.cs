@@ -60,7 +60,7 @@ public sealed class Database : IDisposable
     /// </summary>
     public static Database Open(string dataFolder)
     {
-        if (System.IO.File.Exists(dataFolder)) throw new DataFileException(dataFolder, "a file, not a folder");
+        if (System.IO.File.Exists(dataFolder)) throw new DataFileException(dataFolder, "a file", "the data folder");
         Directory.CreateDirectory(dataFolder);
         var file = Path.Combine(dataFolder, FileName);
         foreach (var part in new[] { file, file + "-wal", file + "-shm" }) DataFiles.Check(part);
