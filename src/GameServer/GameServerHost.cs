@@ -36,6 +36,8 @@ public sealed class GameServerHost : IAsyncDisposable
     public IReadOnlyList<string> Addresses { get; private set; } = Array.Empty<string>();
     /// <summary>Where a damaged database found at start was moved to (a fresh one took its place); null when it was sound.</summary>
     public string? DatabaseMovedAside => Database.MovedAside;
+    /// <summary>What of the damaged database was copied into the fresh one; null when it was sound.</summary>
+    public SalvageReport? DatabaseSalvage => Database.Salvage;
     internal GameEndpoint Endpoint { get; }
     internal XPromo.XPromoEndpoint? XPromoStandIn { get; private set; }
 
@@ -96,8 +98,11 @@ public sealed class GameServerHost : IAsyncDisposable
             var app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameServer");
             if (db.MovedAside != null)
-                log.LogError("The database {File} was damaged ({Damage}); it was moved aside to {MovedAside} and a new database was started",
-                    db.File, db.Damage, db.MovedAside);
+            {
+                log.LogError("The database {File} was damaged ({Damage}); it was moved aside to {MovedAside} and a new database was started with what could still be read: {Salvage}",
+                    db.File, db.Damage, db.MovedAside, db.Salvage?.Summary);
+                foreach (var line in db.Salvage?.Lines ?? new List<string>()) log.LogWarning("Salvaged from {MovedAside}: {Line}", db.MovedAside, line);
+            }
             if (keyProblem != null) log.LogWarning("Platform logins are checked with the default key: {Problem}", keyProblem);
             if (receiptProblem != null) log.LogWarning("Store receipts are checked with the default key: {Problem}", receiptProblem);
             if (options.AcceptPlaceholderReceipts) log.LogWarning("Developer switch on: purchases are granted on placeholder receipts");

@@ -186,59 +186,40 @@ public sealed class PlatformServices
         SystemLanguage = CultureInfo.CurrentUICulture.EnglishName.Split(' ')[0] is { Length: > 0 } l && l != "Invariant" ? l : "English";
     }
 
-    /// <summary>A stable id kept in a file; only letters, digits and '-'.</summary>
+    /// <summary>
+    /// A stable id kept in a file and its copy; only letters, digits and '-'. A damaged file is restored from its
+    /// copy; only when neither reads is a new id made (the account on the server is bound to the old one).
+    /// </summary>
     public string DeviceUniqueIdentifier
     {
         get
         {
             if (_deviceId != null) return _deviceId;
             var file = DeviceIdFile;
-            bool keepOld = false;
-            try
-            {
-                if (File.Exists(file))
-                {
-                    var text = File.ReadAllText(file).Trim();
-                    if (IsSafeId(text)) return _deviceId = text;
-                    Debug.LogError("[Platform] the device id file holds no valid id; it is kept aside and a new id is made.");
-                    keepOld = true;
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Debug.LogError("[Platform] the device id file could not be read (" + e.Message + "); it is kept aside and a new id is made.");
-                keepOld = true;
-            }
+            var (kept, state) = KeptTwice.Read(file, t => IsSafeId(t.Trim()));
+            if (kept != null) return _deviceId = kept.Trim();
             _deviceId = Guid.NewGuid().ToString("D");
-            // The account on the server is bound to the old id: its file is never overwritten, only moved aside.
-            if (keepOld && !MoveAside(file)) return _deviceId;
-            try { AtomicFile.WriteAllText(file, _deviceId); }
+            if (state == KeptTwice.State.Damaged)
+            {
+                Debug.LogError("[Platform] neither the device id file nor its copy holds a valid id; both are kept aside and a new id is made.");
+                DeviceIdFilesMovedAside = KeptTwice.MoveAside(file, DateTime.Now);
+                // Never written over what could not be moved: the account on the server is bound to it.
+                if (File.Exists(file) || Directory.Exists(file) || File.Exists(KeptTwice.CopyOf(file))) return _deviceId;
+            }
+            try { KeptTwice.Write(file, _deviceId); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning("[Platform] device id not stored: " + e.Message); }
             return _deviceId;
         }
     }
 
-    /// <summary>The file that keeps the device id; the player's account on the game server is bound to it.</summary>
+    /// <summary>The file that keeps the device id (its copy beside it); the player's account on the game server is bound to it.</summary>
     public string DeviceIdFile => Path.Combine(Paths.PersistentDataPath, "device-id");
 
-    /// <summary>Where an unreadable device id file was moved when a new id had to be made; null when none was.</summary>
-    public string? DeviceIdMovedAside { get; private set; }
+    /// <summary>Where the unreadable device id file and its copy were moved when a new id had to be made; empty when none was.</summary>
+    public IReadOnlyList<string> DeviceIdFilesMovedAside { get; private set; } = Array.Empty<string>();
 
-    private bool MoveAside(string file)
-    {
-        var aside = file + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(file, aside);
-            DeviceIdMovedAside = aside;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("[Platform] the unreadable device id file could not be moved aside (" + e.Message + "); the new id is not stored.");
-            return false;
-        }
-    }
+    /// <summary>Where the unreadable device id file was moved (the first of <see cref="DeviceIdFilesMovedAside"/>); null when none was.</summary>
+    public string? DeviceIdMovedAside => DeviceIdFilesMovedAside.Count > 0 ? DeviceIdFilesMovedAside[0] : null;
 
     public static bool IsSafeId(string? s) =>
         !string.IsNullOrEmpty(s) && s.Length <= 64 && s.All(c => c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '-');

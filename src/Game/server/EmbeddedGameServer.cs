@@ -19,6 +19,9 @@ public sealed class EmbeddedGameServer : IDisposable
     /// <summary>Where a damaged database found at start was moved to (the player starts afresh); null when it was sound.</summary>
     public string? DatabaseMovedAside => _host.DatabaseMovedAside;
 
+    /// <summary>What of a damaged database was copied into the fresh one; null when it was sound.</summary>
+    public GameServer.Storage.SalvageReport? DatabaseSalvage => _host.DatabaseSalvage;
+
     private EmbeddedGameServer(GameServerHost host) => _host = host;
 
     /// <summary>Starts the server; the database is "server/game.db" under <paramref name="dataPath"/>.</summary>

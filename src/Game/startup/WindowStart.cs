@@ -78,8 +78,11 @@ public sealed partial class WindowStart : IDisposable
     }
 
     public static void NoticeDamagedDatabase(Task<EmbeddedGameServer> server) =>
-        StartupNotices.AddWhenKnown(StartupNotices.ProgressUnreadable,
-            server.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result.DatabaseMovedAside : null, TaskScheduler.Default));
+        StartupNotices.AddWhenKnown(server.ContinueWith(t => t.IsCompletedSuccessfully ? DatabaseNotice(t.Result) : null, TaskScheduler.Default));
+
+    /// <summary>What the title tells of a database moved aside: that its readable rows were kept, or that nothing could be.</summary>
+    public static (string key, string arg)? DatabaseNotice(EmbeddedGameServer server) => server.DatabaseMovedAside is not { } moved ? null
+        : (server.DatabaseSalvage is { RowsRecovered: > 0 } ? StartupNotices.ProgressSalvaged : StartupNotices.ProgressUnreadable, moved);
 
     public void Dispose()
     {
