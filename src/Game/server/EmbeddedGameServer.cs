@@ -16,6 +16,11 @@ public sealed class EmbeddedGameServer : IDisposable
 
     public string BaseAddress => _host.BaseAddress;
 
+    /// <summary>The key of the server's data folder that signs this game's platform logins on it.</summary>
+    public GameServer.Protocol.PlatformTokens LoginTokens => _host.PlatformTokens;
+
+    internal GameServerHost Host => _host;
+
     /// <summary>Where a damaged database found at start was moved to (the player starts afresh); null when it was sound.</summary>
     public string? DatabaseMovedAside => _host.DatabaseMovedAside;
 
