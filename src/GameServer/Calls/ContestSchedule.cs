@@ -86,8 +86,8 @@ public static class ContestSchedule
     public static string Describe(GameServerOptions options, long nowMs)
     {
         var season = CalendarSeason(options, 0, CalendarNumber(options, nowMs), new JsonObject());
-        return $"Contests run in weekly seasons from Mondays, server local time: season {season.Number} ({season.Row["start_at"]} to {season.Row["end_at"]}) " +
-               $"is in its {season.PhaseAt(nowMs)} phase at {Records.DateText(nowMs)}; its rewards from {season.Row["reward_at"]}";
+        return $"Contests run in weekly seasons from Mondays, server local time: season {season.Number} ({Records.DateText(season.StartMs)} to " +
+               $"{Records.DateText(season.EndMs)}) is in its {season.PhaseAt(nowMs)} phase at {Records.DateText(nowMs)}; its rewards from {Records.DateText(season.RewardMs)}";
     }
 
     /// <summary>The seasons of a contest in order: the stored ones with the desktop schedule, else the sheet's rows.</summary>
