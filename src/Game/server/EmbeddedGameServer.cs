@@ -37,7 +37,7 @@ public sealed class EmbeddedGameServer : IDisposable
             AcceptPlaceholderReceipts = SkipStoreSwitch(contentPath),
             ClockOffset = TimeSpan.FromHours(ClockOffsetHours(contentPath)),
             MailboxFiller = (int)TesterNumber(contentPath, "mailboxFillerMessages", 0, GameServer.Calls.MailSeeds.MaxFiller),
-            // The contests run in seasons from this machine's clock, so a new player meets each one running.
+            // The contests run on the weekly calendar of the game clock, so a player meets each one every week.
             DesktopContestSchedule = true,
             SeedBananaChance = TesterNumber(contentPath, "bananaChanceSeed", 0, 1) == 1,
             // The developer's calls (the API test panel's resets and dummies) only in a developer build.

@@ -61,14 +61,7 @@ public sealed class TesterClockRoadTests : IDisposable
 
     private void ToMonday() => _host.Clock.Advance(Monday.ToUnixTimeSeconds() - _host.Clock.UtcNow.ToUnixTimeSeconds());
 
-    private T Store<T>(Func<GameStore, T> work)
-    {
-        using var c = Host.Database.OpenConnection();
-        using var tx = Database.BeginWrite(c);
-        var result = work(new GameStore(c, tx));
-        tx.Commit();
-        return result;
-    }
+    private T Store<T>(Func<GameStore, T> work) => LocalServer.Store(Host.Database, work);
 
     public void Dispose()
     {
@@ -124,20 +117,7 @@ public sealed class TesterClockRoadTests : IDisposable
         StartServer(offsetHours);
     }
 
-    /// <summary>Frames until the condition holds, at the real pace while a request is in flight.</summary>
-    private void Pump(Func<bool> condition, string what)
-    {
-        var until = DateTime.UtcNow.AddSeconds(60);
-        var last = DateTime.UtcNow;
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, what);
-            Thread.Sleep(1);
-            var now = DateTime.UtcNow;
-            _host.Step(Transport.IsWaitingForServerResponse() ? (float)Math.Min((now - last).TotalSeconds, 0.034) : 0.034f);
-            last = now;
-        }
-    }
+    private void Pump(Func<bool> condition, string what) => ContestRoadTestBase.Pump(_host, false, condition, what);
 
     private bool Call(Action<ServerRequestManager.Callback> send)
     {

@@ -81,9 +81,12 @@ public sealed class LocalServer : IDisposable
     }
 
     /// <summary>Runs a piece of repository work in its own committed transaction.</summary>
-    public T Store<T>(Func<GameStore, T> work)
+    public T Store<T>(Func<GameStore, T> work) => Store(Host.Database, work);
+
+    /// <summary>Runs a piece of repository work on a server's database in its own committed transaction.</summary>
+    public static T Store<T>(Database db, Func<GameStore, T> work)
     {
-        using var c = Host.Database.OpenConnection();
+        using var c = db.OpenConnection();
         using var tx = Database.BeginWrite(c);
         var result = work(new GameStore(c, tx));
         tx.Commit();
