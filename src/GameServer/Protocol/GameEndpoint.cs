@@ -98,7 +98,9 @@ public sealed partial class GameEndpoint
         catch (ApiError e)
         {
             e.Api ??= path;
-            outcome = e.Code.ToString(CultureInfo.InvariantCulture);
+            // The refusal's reason is what the client is told too: it names no secret; a line of the log stays one line.
+            var why = new string(((e.Api == path ? "" : e.Api + ": ") + e.Message).Where(ch => !char.IsControl(ch)).Take(200).ToArray());
+            outcome = e.Code.ToString(CultureInfo.InvariantCulture) + " (" + why + ")";
             data = ReplyData.Error(e).ToJsonString(ReplyData.Json);
         }
         catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
