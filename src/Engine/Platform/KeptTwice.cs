@@ -45,11 +45,11 @@ public static class KeptTwice
         return (null, mainThere || copyThere ? State.Damaged : State.Missing);
     }
 
-    /// <summary>Writes the file and its copy, each whole or not at all.</summary>
+    /// <summary>Writes the file and its copy, each whole or not at all; a binding may carry a secret, so only the owner reads them.</summary>
     public static void Write(string file, string text)
     {
-        AtomicFile.WriteAllText(file, text);
-        AtomicFile.WriteAllText(CopyOf(file), text);
+        AtomicFile.WriteAllText(file, text, ownerOnly: true);
+        AtomicFile.WriteAllText(CopyOf(file), text, ownerOnly: true);
     }
 
     /// <summary>Moves whatever is left of both copies to "{name}.unreadable-{date}"; the places they went to.</summary>
@@ -95,7 +95,7 @@ public static class KeptTwice
     {
         try
         {
-            AtomicFile.WriteAllText(path, text);
+            AtomicFile.WriteAllText(path, text, ownerOnly: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -60,14 +60,21 @@ public sealed partial class WindowStart : IDisposable
 
     /// <summary>
     /// Makes the window's world current, uncapped for measuring when asked (--uncapped), and hands it the game
-    /// server's address, which the embedded server gives once it listens. False for a --server that is no address.
+    /// server's address and login key, which the embedded server gives once it listens. False for a --server that is no address.
     /// </summary>
     public bool Attach(RaylibHost host)
     {
         host.Context.MakeCurrent();
         if (_uncapped) host.Context.Application.TargetFrameRate = 0;
-        if (_server == null) return GameServerAddress.Current.Set(_serverUrl);
+        if (_server == null)
+        {
+            // A standalone server takes the platforms' own secrets as the logins' proof.
+            TwinTiles.Social.PlatformLogin.Current.UseServerKey((TwinTiles.GameServer.Protocol.PlatformTokens?)null);
+            return GameServerAddress.Current.Set(_serverUrl);
+        }
         GameServerAddress.Current.SetWhenStarted(_server.ContinueWith(t => t.GetAwaiter().GetResult().BaseAddress, TaskScheduler.Default));
+        TwinTiles.Social.PlatformLogin.Current.UseServerKey(
+            _server.ContinueWith(t => (TwinTiles.GameServer.Protocol.PlatformTokens?)t.GetAwaiter().GetResult().LoginTokens, TaskScheduler.Default));
         return true;
     }
 

@@ -25,7 +25,7 @@ public sealed class MailboxCallTests : IDisposable
             """);
         _server = new LocalServer(contentFolder: _content);
         _me = new RawClient(_server.Url);
-        _me.Login(platformId: "mailme0001", accessToken: LocalServer.PlatformToken("mailme0001"));
+        _me.Login(platformId: "mailme0001", accessToken: _server.PlatformToken("mailme0001"));
     }
 
     public void Dispose()
@@ -98,7 +98,7 @@ public sealed class MailboxCallTests : IDisposable
     public void Someone_elses_message_is_neither_taken_nor_deleted()
     {
         var other = new RawClient(_server.Url);
-        other.Login(platformId: "mailzz0002", accessToken: LocalServer.PlatformToken("mailzz0002"));
+        other.Login(platformId: "mailzz0002", accessToken: _server.PlatformToken("mailzz0002"));
         long theirs = Mailbox(long.Parse(other.UserId!, CultureInfo.InvariantCulture)).First().Id;
         Assert.Equal("1002", Accept(theirs));
         Assert.Equal("1002", RawClient.ErrorCode(_me.Call("messageext/delete/multi", ("msg_ids", $"[\"{Mail(1).Id}\",\"{theirs}\"]"))));

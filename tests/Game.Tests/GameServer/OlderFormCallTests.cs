@@ -41,7 +41,7 @@ public sealed class OlderFormCallTests : IClassFixture<DeveloperServer>
     private RawClient Player(string platformId)
     {
         var c = new RawClient(_server.Url);
-        c.Login(platformId: platformId, accessToken: LocalServer.PlatformToken(platformId));
+        c.Login(platformId: platformId, accessToken: _server.PlatformToken(platformId));
         return c;
     }
 
@@ -265,7 +265,7 @@ public sealed class OlderFormCallTests : IClassFixture<DeveloperServer>
     {
         using var plain = new LocalServer();
         var c = new RawClient(plain.Url);
-        c.Login(platformId: "oldplain01", accessToken: LocalServer.PlatformToken("oldplain01"));
+        c.Login(platformId: "oldplain01", accessToken: plain.PlatformToken("oldplain01"));
         plain.Store(s => s.InsertMail(new MailRow(0, long.Parse(c.UserId!), 0, 1, 52, "", "2:0:10", "", "", false)));
         foreach (var (path, args) in new (string, (string, object?)[])[]
                  {

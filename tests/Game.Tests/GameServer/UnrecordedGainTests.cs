@@ -55,7 +55,7 @@ public sealed class UnrecordedGainTests : IDisposable
         _tables = new GameTables(StaticSheets.Load(statics));
         _server = new LocalServer(contentFolder: _content);
         _me = new RawClient(_server.Url);
-        _me.Login(platformId: "gainme0001", accessToken: LocalServer.PlatformToken("gainme0001"));
+        _me.Login(platformId: "gainme0001", accessToken: _server.PlatformToken("gainme0001"));
         var ids = FriendSeeds.Load(LocalServer.ContentFolder).Select(s => s.PlatformId);
         var set = (JsonObject)RawClient.Data(_me.Call("friend/list/update", ("friend_added", string.Join(",", ids)), ("friend_removed", ""), ("result_type", "all")))["veltis_friend_set"]!;
         _friends = set.Select(p => p.Value?["user_id"]?.GetValue<string>()).OfType<string>().Select(long.Parse).Take(2).ToArray();

@@ -48,7 +48,7 @@ public sealed class AccountFilesTests : IDisposable
     private long LogIn(string device, string? platformId = null)
     {
         var client = new RawClient(_server.Url, device);
-        client.Login(platformId: platformId, accessToken: platformId == null ? null : LocalServer.PlatformToken(platformId));
+        client.Login(platformId: platformId, accessToken: platformId == null ? null : _server.PlatformToken(platformId));
         return long.Parse(client.UserId!);
     }
 

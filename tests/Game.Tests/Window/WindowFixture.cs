@@ -76,6 +76,19 @@ public sealed class WindowFixture : IDisposable
         return (T)popups.topPopup!;
     }
 
+    /// <summary>
+    /// A popup of the type on top, opened and still, the notices of other features before it read and closed: a moved
+    /// clock may end their offers or time events on the way.
+    /// </summary>
+    public T WaitPassingNotices<T>(double seconds = 30) where T : TwinTiles.Framework.Popup.QelPopup
+    {
+        var popups = global::TwinTiles.Lobby.PopupManager.Instance;
+        var notices = new List<string>();
+        Assert.True(Until(() => (typeof(T) == typeof(global::TwinTiles.Lobby.UI.SimplePopup) || !PassNotice(notices)) && popups.topPopup is T { isAnimatingNow: false }, seconds),
+            "no " + typeof(T).Name + "; top is " + popups.topPopup?.GetType().Name + " | notices: " + string.Join(" / ", notices));
+        return (T)popups.topPopup!;
+    }
+
     /// <summary>A popup of the type on top, opened and still, once the start popups before it were passed by their way out.</summary>
     public T PassUntil<T>(double seconds = 90) where T : TwinTiles.Framework.Popup.QelPopup
     {

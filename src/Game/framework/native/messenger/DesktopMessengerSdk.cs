@@ -17,14 +17,14 @@ public sealed record MessengerAccount(string UserId, string Nickname, string Pro
 
 /// <summary>
 /// The messenger's SDK on this desktop: the user's profile and friends in a local file, made on first use from the
-/// shipped defaults (content/settings/desktop_messenger.json) with an id of its own, and the kept login in the same
-/// file; the file is kept twice (<see cref="KeptTwice"/>), since it binds the player to their account. It also
-/// issues the token that proves a login to the game server.
+/// shipped defaults (content/settings/desktop_messenger.json) with an id and a login secret of its own, and the kept
+/// login in the same file; the file is kept twice (<see cref="KeptTwice"/>), since it binds the player to their account.
 /// </summary>
 public sealed class DesktopMessengerSdk
 {
     public const string DefaultsPath = "settings/desktop_messenger";
     public const string IdPrefix = "msg";
+    public const string LoginSecretKey = "login_secret";
 
     private readonly string _file;
     private JsonObject? _root;
@@ -45,24 +45,24 @@ public sealed class DesktopMessengerSdk
         set => WorldState.Get<Slot>().sdk = value;
     }
 
-    private sealed class TokenSlot { public string? folder; public TwinTiles.GameServer.Protocol.PlatformTokens? tokens; }
-
     /// <summary>
-    /// The proof of a platform login that the game server checks, signed with the key both share (a setting of the
-    /// content folder). One place makes it for the messenger and the guest alike; the platform's own clock dates it.
+    /// The account's secret on this machine, made with the account (or on first need for an older file): a standalone
+    /// game server keeps its digest from the account's first login there and takes later logins only with it. Null
+    /// when the file cannot be had. Never logged.
     /// </summary>
-    public static string IssueAccessToken(string platformUserId)
+    public string? LoginSecret
     {
-        var slot = WorldState.Get<TokenSlot>();
-        var folder = Application.contentPath;
-        if (slot.tokens == null || slot.folder != folder)
+        get
         {
-            var (key, problem) = TwinTiles.GameServer.Protocol.PlatformTokens.LoadKey(folder);
-            if (problem != null) QelDebug.LogWarningFormat("[DesktopMessengerSdk] platform logins are signed with the default key: {0}", problem);
-            slot.tokens = new TwinTiles.GameServer.Protocol.PlatformTokens(key);
-            slot.folder = folder;
+            if (!Init()) return null;
+            var kept = Text(_root!, LoginSecretKey);
+            if (TwinTiles.GameServer.Protocol.PlatformTokens.IsSecret(kept)) return kept;
+            if (kept.Length > 0) QelDebug.LogError("[DesktopMessengerSdk] the account's login secret is damaged; a new one is made");
+            var secret = TwinTiles.GameServer.Protocol.PlatformTokens.NewSecret();
+            _root![LoginSecretKey] = secret;
+            Save();
+            return secret;
         }
-        return slot.tokens.Issue(platformUserId, DateTimeOffset.UtcNow);
     }
 
     /// <summary>Reads the local file, making it from the defaults when missing; false when neither can be had.</summary>
@@ -294,6 +294,7 @@ public sealed class DesktopMessengerSdk
         // Each machine's user gets an id of its own; the friends are the shipped ones.
         profile["user_id"] = IdPrefix + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
         root["logged_in"] = false;
+        root[LoginSecretKey] = TwinTiles.GameServer.Protocol.PlatformTokens.NewSecret();
         _root = root;
         Save();
         return root;
