@@ -84,21 +84,26 @@ public static class UIRectExtension
 
     /// <summary>
     /// Lays the active children of a row side by side, centred on the row, each at its own width plus
-    /// <paramref name="spacing"/> (there is no layout group: rows of cells are placed once when filled).
+    /// <paramref name="spacing"/> (there is no layout group: rows of cells are placed once when filled). Cells that
+    /// together are wider than the row are all scaled down alike to fit its width; the scale given them is returned.
     /// </summary>
-    public static void ArrangeRow(RectTransform row, float spacing)
+    public static float ArrangeRow(RectTransform row, float spacing)
     {
         var cells = new List<RectTransform>();
         for (int i = 0; i < row.childCount; i++)
             if (row.GetChild(i) is RectTransform t && t.gameObject.activeSelf) cells.Add(t);
         float total = cells.Sum(c => c.sizeDelta.X) + spacing * Math.Max(0, cells.Count - 1);
-        float x = -total / 2;
+        float width = row.rect.width;
+        float scale = width > 0 && total > width ? width / total : 1f;
+        float x = -total * scale / 2;
         foreach (var cell in cells)
         {
             cell.anchorMin = cell.anchorMax = new Vector2(0.5f, 0.5f);
             cell.pivot = new Vector2(0.5f, 0.5f);
-            cell.anchoredPosition = new Vector2(x + cell.sizeDelta.X / 2, 0);
-            x += cell.sizeDelta.X + spacing;
+            cell.localScale = new Vector3(scale, scale, 1f);
+            cell.anchoredPosition = new Vector2(x + cell.sizeDelta.X * scale / 2, 0);
+            x += (cell.sizeDelta.X + spacing) * scale;
         }
+        return scale;
     }
 }
