@@ -129,11 +129,15 @@ public sealed class WebViewStandIn : QELBehaviour
     /// <summary>A line over the page, such as why it shows here rather than in a browser; empty hides it.</summary>
     public void ShowNote(string note) => SetStatus(note);
 
+    /// <summary>The page's top edge below the address, and below the status line while one shows.</summary>
+    private const float PageTop = 52f, PageTopUnderStatus = 104f;
+
     private void SetStatus(string text)
     {
         if (TXT_status == null) return;
         TXT_status.text = text;
         TXT_status.gameObject.SetActive(text.Length > 0);
+        if (RT_page?.transform is RectTransform page) page.offsetMax = new Vector2(page.offsetMax.X, -(text.Length > 0 ? PageTopUnderStatus : PageTop));
     }
 
     private void StopFetch()
@@ -277,6 +281,9 @@ public sealed class WebViewStandIn : QELBehaviour
             }
         }
         RT_pageContent.sizeDelta = new Vector2(RT_pageContent.sizeDelta.X, y + Padding);
+        // A new page starts at its top, whatever the view's springs were doing while it loaded.
+        RT_page?.StopMovement();
+        RT_pageContent.anchoredPosition = Vector2.Zero;
         foreach (var (id, value) in _filled)
             if (_fieldValues.TryGetValue(id, out var text)) text.text = value;
     }
@@ -302,7 +309,7 @@ public sealed class WebViewStandIn : QELBehaviour
     {
         var node = Place(UiNode.Live("BTN_link", RT_pageContent!), x, y, width, 10).Image(null, Color.white.WithAlpha(0f), raycast: true);
         var label = node.AddChild("TXT_link").Stretch();
-        float height = Wrapped(label, "› " + link.Text, 24, LinkColour, true);
+        float height = Wrapped(label, "→ " + link.Text, 24, LinkColour, true);
         label.Stretch();
         node.Rect.sizeDelta = new Vector2(width, height);
         var button = node.Button(transition: Selectable.Transition.None).Get<Button>();
@@ -340,7 +347,7 @@ public sealed class WebViewStandIn : QELBehaviour
         view.AddChild("TXT_address").Stretch(20, -20, 20, 16).Pivot(0.5f, 1f).Text(string.Empty, 18, PlaceholderArt.Brown.WithAlpha(0.7f), TextAnchor.UpperLeft);
         view.AddChild("TXT_status").Anchor(0.5f, 1f, 0, 56, 0, -44).Text(string.Empty, 21, Color.Hex("#B4541F"), TextAnchor.UpperLeft, bold: true).Active(false)
             .Rect.SetAnchorTypeX(UIRectExtension.EAnchorTypeX.STRETCH).SetOffsetLeft(20).SetOffsetRight(20);
-        var page = view.AddChild("RT_page").Stretch(0, 130, 0, 104).Image(null, Color.white.WithAlpha(0f), raycast: true);
+        var page = view.AddChild("RT_page").Stretch(0, 130, 0, PageTop).Image(null, Color.white.WithAlpha(0f), raycast: true);
         TableTemplate.Scrolling(page, "RT_pageContent");
         page.Get<ScrollRect>().horizontal = false;
         PopupTemplate.Button(view, "BTN_openInBrowser", "Open in browser", "ui/button_blue", 110, 30, 320, 80);
