@@ -162,12 +162,13 @@ public sealed class WebViewStandIn : QELBehaviour
             : request.responseCode >= 400 ? "HTTP " + request.responseCode.ToString(System.Globalization.CultureInfo.InvariantCulture)
             : IsText(request.GetResponseHeader("Content-Type")) ? null : "not a text page";
         var body = failure == null ? request.downloadedText : string.Empty;
+        int code = (int)Math.Clamp(request.responseCode, 0, int.MaxValue);
         request.Dispose();
         if (failure != null)
         {
             QelDebug.LogWarningFormat("[WebViewStandIn] the page {0} could not be shown: {1}", url, failure);
             SetStatus(ProjectExtension.Locale("WEB_PAGE_FAILED", failure));
-            OnPageErrorReceived?.Invoke(this, (int)Math.Min(int.MaxValue, request.responseCode), failure);
+            OnPageErrorReceived?.Invoke(this, code, failure);
             yield break;
         }
         // A note set while the page loaded (why it shows here) stays; the loading line goes.
