@@ -79,10 +79,7 @@ public class OptionsWindowTests
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
-        var platform = _w.Host!.Context.Platform;
-        var had = platform.HasUrlOpener;
-        // This machine has no program that opens web addresses.
-        platform.HasUrlOpener = false;
+        using var noBrowser = WindowKit.NoBrowser(_w.Host!);
         try
         {
             _w.PassTheTitle(server.Url, permission =>
@@ -134,7 +131,6 @@ public class OptionsWindowTests
         }
         finally
         {
-            platform.HasUrlOpener = had;
             Popups.Clear();
             _w.Frames(2);
         }

@@ -117,15 +117,10 @@ public class PlayPopupWindowTests
         Popups.Clear();
     }
 
-    [SkippableFact]
-    public void A_cleared_stage_shows_its_result_with_the_stars_earned_and_next_returns_to_the_map_at_the_next_stage()
+    /// <summary>Every pair taken in turn until the stage is cleared, then the popups before the result passed; the result, still.</summary>
+    private PopupStageResult ClearToTheResult(InGameController c)
     {
-        Skip.IfNot(WindowFixture.HasDisplay, "no display");
-        using var server = new LocalServer();
-        var c = PlayFromTheTitle(server);
         var engine = c.Engine!;
-        var since = DateTime.UtcNow;
-        Until(() => DateTime.UtcNow - since > TimeSpan.FromSeconds(2.5), 3);   // a player looks before the first pair
         Assert.True(Until(() =>
         {
             if (c.State == GameProcessState.RUN && c.TouchEnable && engine.PossibleBlockList.Count > 0 && engine.MatchedBlocks.Count == 0)
@@ -136,13 +131,24 @@ public class PlayPopupWindowTests
             return c.State != GameProcessState.RUN;
         }, 120));
         Assert.Equal(GameProcessState.CLEAR, c.State);
-
         Assert.True(Until(() =>
         {
             TwinTiles.Tests.Play.ResultPopupsKit.PassBeforeResult(b => Click(b));
             return Popups.topPopup is PopupStageResult { SequenceDone: true, isAnimatingNow: false };
         }, 30), "no result popup; top is " + Popups.topPopup?.GetType().Name);
         var result = (PopupStageResult)Popups.topPopup!;
+        return result;
+    }
+
+    [SkippableFact]
+    public void A_cleared_stage_shows_its_result_with_the_stars_earned_and_next_returns_to_the_map_at_the_next_stage()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        var c = PlayFromTheTitle(server);
+        var since = DateTime.UtcNow;
+        Until(() => DateTime.UtcNow - since > TimeSpan.FromSeconds(2.5), 3);   // a player looks before the first pair
+        var result = ClearToTheResult(c);
         _w.Frames(20);
         _w.Shot("play_result_stars");
         Assert.InRange(result.StarsLit, 1, 3);
@@ -165,22 +171,7 @@ public class PlayPopupWindowTests
         // Seven kinds gathered in the play (hearts, peri, cookies, three pans, cafe tokens), besides what the clear and the events add.
         var data = c.PlayData;
         (data.heartCount, data.periCount, data.cookieCount, data.goldPanCount, data.ironPanCount, data.junkPanCount, data.starCafeTokenCount) = (1, 2, 1, 1, 2, 1, 3);
-        var engine = c.Engine!;
-        Assert.True(Until(() =>
-        {
-            if (c.State == GameProcessState.RUN && c.TouchEnable && engine.PossibleBlockList.Count > 0 && engine.MatchedBlocks.Count == 0)
-            {
-                var (a, b) = engine.PossibleBlockList[0];
-                engine.MatchBlock(engine.GetBlock(a)!, engine.GetBlock(b)!, engine.FindWay(a, b), GameEngine.BREAK_TYPE.NORMAL);
-            }
-            return c.State != GameProcessState.RUN;
-        }, 120));
-        Assert.True(Until(() =>
-        {
-            TwinTiles.Tests.Play.ResultPopupsKit.PassBeforeResult(b => Click(b));
-            return Popups.topPopup is PopupStageResult { SequenceDone: true, isAnimatingNow: false };
-        }, 30), "no result popup; top is " + Popups.topPopup?.GetType().Name);
-        var result = (PopupStageResult)Popups.topPopup!;
+        var result = ClearToTheResult(c);
         _w.Frames(20);
         _w.Shot("play_result_seven_rewards");
         Assert.True(result.rewardCells.Count >= 7, "rewards: " + result.rewardCells.Count);

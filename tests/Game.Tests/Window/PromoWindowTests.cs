@@ -41,20 +41,10 @@ public class PromoWindowTests
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
-        var platform = _w.Host!.Context.Platform;
-        var had = platform.HasUrlOpener;
-        platform.HasUrlOpener = false;
+        using var noBrowser = WindowKit.NoBrowser(_w.Host!);
         try
         {
-            _w.PassTheTitleAsMessenger(server.Url);
-            PlayerPrefs.DeleteKey(BasePublicNotificationManager.UNVISIBLE_TODAY_KEY);
-            _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
-            Assert.True(_w.Until(() =>
-            {
-                if (NoticeReady(1)) return true;
-                TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke());
-                return false;
-            }, 60), "no news notice");
+            UpToTheFirstNotice(server);
             _w.Click(ButtonOf(Notice!, "BTN_Action"));
             // The notices after it are passed; the news waits in the page panel.
             PopupWebView? panel = null;
@@ -76,16 +66,15 @@ public class PromoWindowTests
         }
         finally
         {
-            platform.HasUrlOpener = had;
             PopupManager.Instance.CloseXPromoPopup();
             PopupManager.Instance.Clear();
         }
     }
 
-    private void Road(LocalServer server)
+    /// <summary>A messenger player's start up to the first notice of the tree world's entry, the notices not hidden for today.</summary>
+    private void UpToTheFirstNotice(LocalServer server)
     {
         _w.PassTheTitleAsMessenger(server.Url);
-        // The notices of the first placement come from the local host, the first of them a picture.
         PlayerPrefs.DeleteKey(BasePublicNotificationManager.UNVISIBLE_TODAY_KEY);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
         Assert.True(_w.Until(() =>
@@ -93,7 +82,13 @@ public class PromoWindowTests
             if (NoticeReady(1)) return true;
             TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke());
             return false;
-        }, 60), "no picture notice");
+        }, 60), "no first notice");
+    }
+
+    private void Road(LocalServer server)
+    {
+        // The notices of the first placement come from the local host, the first of them a picture.
+        UpToTheFirstNotice(server);
         Assert.True(_w.Until(() => Notice!.Picture != null, 30), "no notice picture");
         _w.Frames(20);
         _w.Shot("notice_picture");
