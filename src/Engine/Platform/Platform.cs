@@ -161,6 +161,11 @@ public sealed class PlatformServices
 
     /// <summary>Opened URLs are handed here instead of a browser (tests and headless runs record them).</summary>
     public Action<string>? UrlOpener { get; set; }
+    /// <summary>
+    /// Whether the system has a program that opens web addresses; null asks the system (on Linux, xdg-open on the
+    /// path). Where there is none, <see cref="OpenURL"/> opens nothing and says so.
+    /// </summary>
+    public bool? HasUrlOpener { get; set; }
     /// <summary>The system clipboard's text; the headless host keeps it in memory.</summary>
     public Func<string>? ClipboardReader { get; set; }
     public Action<string>? ClipboardWriter { get; set; }
@@ -256,7 +261,15 @@ public sealed class PlatformServices
         }
     }
 
-    /// <summary>Opens an http or https address; anything else is refused.</summary>
+    /// <summary>Windows and macOS open addresses themselves; elsewhere xdg-open must be on the path.</summary>
+    private static bool SystemHasUrlOpener()
+    {
+        if (System.OperatingSystem.IsWindows() || System.OperatingSystem.IsMacOS()) return true;
+        var path = Environment.GetEnvironmentVariable("PATH") ?? string.Empty;
+        return path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Any(dir => File.Exists(Path.Combine(dir, "xdg-open")));
+    }
+
+    /// <summary>Opens an http or https address; anything else is refused. False when nothing could open it.</summary>
     public bool OpenURL(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -264,8 +277,18 @@ public sealed class PlatformServices
             Debug.LogWarning("[Platform] refused to open a non-web address.");
             return false;
         }
+        if (UrlOpener != null)
+        {
+            OpenedUrls.Add(uri.AbsoluteUri);
+            UrlOpener(uri.AbsoluteUri);
+            return true;
+        }
+        if (!(HasUrlOpener ?? (IsHeadless || SystemHasUrlOpener())))
+        {
+            Debug.LogWarning("[Platform] no program on this machine opens web addresses.");
+            return false;
+        }
         OpenedUrls.Add(uri.AbsoluteUri);
-        if (UrlOpener != null) { UrlOpener(uri.AbsoluteUri); return true; }
         if (IsHeadless) return true;
         try
         {

@@ -120,13 +120,18 @@ public static class AccountCalls
             s.SaveStageInfo(id, new StageInfoRow(season, 1, 1));
             s.SaveStage(id, StageRow.Placeholder(season, 1));
         }
-        MailSeeds.Seed(ctx, id);
+        MailSeeds.Seed(ctx, id, IsGuestPlatformId(platformId));
         KitchenCalls.SeedMaterials(s, id, ctx.Options.StartKitchenMaterials);
         return s.GetUser(id)!;
     }
 
     /// <summary>A guest's platform id: random, so that nobody can name another guest's account at a re-login.</summary>
-    private static string NewGuestPlatformId() => "guest-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+    private static string NewGuestPlatformId() => GuestPrefix + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    public const string GuestPrefix = "guest-";
+
+    /// <summary>A guest's account, known by its platform id.</summary>
+    public static bool IsGuestPlatformId(string platformId) => platformId.StartsWith(GuestPrefix, StringComparison.Ordinal);
 
     /// <summary>The log-in's platform id, refused unless "access_token" proves it; null when none is named.</summary>
     internal static string? ProvenPlatformId(CallContext ctx)

@@ -75,7 +75,7 @@ public static class PlatformCalls
         });
     }
 
-    private static bool IsGuest(string platformId) => platformId.StartsWith("guest-", StringComparison.Ordinal);
+    private static bool IsGuest(string platformId) => AccountCalls.IsGuestPlatformId(platformId);
 
     private static JsonObject Platform(long userId, string platform, string platformId) => new()
     {

@@ -59,6 +59,16 @@ public sealed class MailboxCallTests : IDisposable
     }
 
     [Fact]
+    public void A_new_guest_is_sent_nothing_by_friends_it_does_not_have()
+    {
+        var guest = new RawClient(_server.Url);
+        guest.Login();
+        var mailbox = Mailbox(long.Parse(guest.UserId!, CultureInfo.InvariantCulture));
+        Assert.Equal(new[] { 51, 57, 500, 82021 }, mailbox.Select(m => m.MType).OrderBy(t => t));
+        Assert.All(mailbox, m => Assert.Equal(0, m.Sender));
+    }
+
+    [Fact]
     public void Taking_a_heart_raises_the_hearts_and_answering_a_request_sends_the_asker_a_strawberry()
     {
         long hearts = Attr("heart");

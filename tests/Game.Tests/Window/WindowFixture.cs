@@ -101,14 +101,19 @@ public sealed class WindowFixture : IDisposable
     private static Button ButtonOf(Component popup, string name) =>
         popup.GetComponentsInChildren<Button>(true).First(b => b.name == name);
 
-    /// <summary>The game as the program starts it, through the start-up as a new guest, up to the world buttons.</summary>
-    public void PassTheTitle(string serverUrl)
+    /// <summary>
+    /// The game as the program starts it, through the start-up as a new guest, up to the world buttons;
+    /// <paramref name="atPermission"/> may use the permission screen before it is agreed to.
+    /// </summary>
+    public void PassTheTitle(string serverUrl, Action<TwinTiles.Startup.PopupDeviceAgreementsScreen>? atPermission = null)
     {
         var ctx = Host!.Context;
         ctx.MakeCurrent();
         TwinTiles.Tests.Startup.TitleDriver.PrepareAnotherStart(serverUrl);
         GameLauncher.Boot(ctx, null);
         Frames(3);
+        var permission = WaitForPopup<TwinTiles.Startup.PopupDeviceAgreementsScreen>();
+        atPermission?.Invoke(permission);
         Click(ButtonOf(WaitForPopup<TwinTiles.Startup.PopupDeviceAgreementsScreen>(), "BTN_Agree"));
         Click(ButtonOf(WaitForPopup<TwinTiles.Startup.PopupAgreementsScreen>(), "BTN_Agree"));
         // A messenger login kept by an earlier test logs in by itself: the world buttons come without the login buttons.
