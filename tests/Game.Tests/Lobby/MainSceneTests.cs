@@ -105,6 +105,7 @@ public sealed class MainSceneTests : MapTestBase
     public void Clearing_stage_1_for_the_first_time_shows_the_first_clear_message_only_with_its_systems_row(bool row, bool alert)
     {
         Enter(1);
+        Statics.Instance.systems.data.RemoveAll(r => r.key == "tree_first_clear_message_list");
         if (row) Statics.Instance.systems.data.Add(new Systems { key = "tree_first_clear_message_list", value = "" });
         ReturnFromPlay(2);
         Assert.True(Pump(() => Popups.topPopup is { isAnimatingNow: false }, 15));
