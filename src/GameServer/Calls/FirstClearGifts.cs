@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
 using TwinTiles.GameServer.Content;
 using TwinTiles.GameServer.Protocol;
 using TwinTiles.GameServer.Storage;
@@ -44,13 +44,15 @@ public static class FirstClearGifts
 
     public static bool IsKind(GameTables tables, int mType) => Counts(tables, mType).Any();
 
-    /// <summary>Posts one gift of the kind to the player's mailbox, from the first world whose stage 1 is cleared and whose count is not used up.</summary>
+    /// <summary>
+    /// Posts one gift of the kind to the player's mailbox, from the first world whose stage 1 is cleared and whose
+    /// count is not used up, always with the message row's reward. A request that finds nothing due posts nothing and
+    /// fails nothing: it rides in a clear's batch, whose stage record must stand.
+    /// </summary>
     public static void Post(CallContext ctx, int mType)
     {
         var rowItems = MailboxCalls.RowItems(ctx.Tables, mType) ?? throw ApiError.Invalid("m_type", "no message row");
-        var data = ctx.Params.Optional("data_set") is { Length: > 0 } text ? RequestParams.ParseJson("data_set", text) as JsonObject : null;
-        var items = data?["item_ids"] is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
-        if (items != rowItems) throw ApiError.Invalid("data_set", "item_ids are not the message row's");
+        if (ctx.Params.Optional("data_set") is { Length: > 0 } text) RequestParams.ParseJson("data_set", text);
         foreach (var (season, count) in Counts(ctx.Tables, mType))
         {
             if (ctx.Store.GetStage(ctx.UserId, season, 1) is not { } first || (first.Score <= 0 && first.StarCnt <= 0)) continue;
@@ -61,6 +63,6 @@ public static class FirstClearGifts
                 return;
             }
         }
-        throw ApiError.Invalid("m_type", "no first clear gift of the kind is due");
+        ctx.Log.LogInformation("first-clear gift {Kind} of user {User} is not due; nothing posted", mType, ctx.UserId);
     }
 }

@@ -54,10 +54,10 @@ public class StateTests : GameServerTestBase
         long me = long.Parse(Model.user_info.id!);
         var gifts = Local.Store(s => s.GetMailbox(me)).Where(m => m.Sender == 0 && m.MType is 1011 or 1012).ToList();
         Assert.Equal(new[] { (1011, "102:101:1"), (1012, "1:0:3") }, gifts.Select(m => (m.MType, m.ItemIds)).OrderBy(g => g.MType));
-        // Asked again, the server refuses: its claims say the gifts were given.
+        // Asked again, the server posts nothing: its claims say the gifts were given.
         var again = new JsonArray();
         TwinTiles.Play.InGameController.AddFirstClearGifts(again, TwinTiles.Startup.EWorldType.FOOD_TREE);
-        Assert.Equal("1002", RawClient.ErrorCode(Batch(again)));
+        Assert.Null(RawClient.ErrorCode(Batch(again)));
         Assert.Equal(2, Local.Store(s => s.GetMailbox(me)).Count(m => m.Sender == 0 && m.MType is 1011 or 1012));
         // Taken from the mailbox, they pay what their rows name.
         long cash = long.Parse(AttrText("cash"));
