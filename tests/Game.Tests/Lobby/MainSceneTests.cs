@@ -117,6 +117,39 @@ public sealed class MainSceneTests : MapTestBase
         Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { StageNum: 2 }, 15), "no popup of stage 2 after the message");
     }
 
+    /// <summary>A banana league whose join and reset notices are due; each says so on top and goes on when answered.</summary>
+    private sealed class DueLeague : TwinTiles.Events.Banana.BananaContestManager
+    {
+        public readonly List<string> shown = new();
+        public override TwinTiles.Events.Core.ContestEventBase.EPlayType CurPlayType => TwinTiles.Events.Core.ContestEventBase.EPlayType.Mission;
+        public override bool CheckEventPeriod() => true;
+        public override void CheckInitLeague(Action<bool>? inCallback) => Notice("join", () => inCallback?.Invoke(true));
+        public override void TryShowResetPopup(Action? inCallback) => Notice("reset", () => inCallback?.Invoke());
+
+        private void Notice(string what, Action next)
+        {
+            shown.Add(what);
+            SimplePopup.Alert(what, null, next);
+        }
+    }
+
+    [Fact]
+    public void After_a_first_clear_the_leagues_join_and_reset_notices_come_before_the_new_stage_s_popup()
+    {
+        Enter(3);
+        var league = new DueLeague { gameEvent = new GameEvent { id = 1, event_id = 16, event_world = 9 } };
+        TwinTiles.Events.Core.GameEventManager.Set<TwinTiles.Events.Banana.BananaContestManager>(league);
+        ReturnFromPlay(4);
+        foreach (var notice in new[] { "join", "reset" })
+        {
+            Assert.True(Pump(() => Popups.topPopup is SimplePopup { isAnimatingNow: false } p && p.DescText == notice, 15), "no " + notice + " notice");
+            Assert.Null(Popups.GetPopup<PopupTreeMapInfo>());
+            Popups.topPopup!.OnCloseBackButton();
+        }
+        Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 4 }, 15), "no popup of the new stage");
+        Assert.Equal(new[] { "join", "reset" }, league.shown);
+    }
+
     [Fact]
     public void Back_from_a_bonus_stage_without_a_first_clear_the_top_stage_s_popup_opens()
     {
