@@ -150,6 +150,88 @@ public sealed class ResumableDownloaderTests : IDisposable
         // The first worker's 1,000 bytes were resumed from, not appended twice.
         Assert.Equal(Content, File.ReadAllBytes(Final));
     }
+
+    /// <summary>A body whose second read hangs until the test lets it go, deaf to cancellation and to its own disposal.</summary>
+    private sealed class HangingBody(byte[] first, byte[] rest, ManualResetEventSlim gate) : Stream
+    {
+        private int _reads;
+        public readonly ManualResetEventSlim hanging = new();
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            switch (_reads++)
+            {
+                case 0:
+                    first.CopyTo(buffer, offset);
+                    return first.Length;
+                case 1:
+                    hanging.Set();
+                    gate.Wait(TimeSpan.FromSeconds(30));
+                    rest.CopyTo(buffer, offset);
+                    return rest.Length;
+                default:
+                    return 0;
+            }
+        }
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    /// <summary>The first answer hangs after its first 10 bytes; later ones give the asked range of the 20-byte file honestly.</summary>
+    private sealed class HangThenHonest(HangingBody body, byte[] file) : HttpMessageHandler
+    {
+        public readonly ConcurrentQueue<string?> ranges = new();
+
+        protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            ranges.Enqueue(request.Headers.Range?.ToString());
+            if (ranges.Count == 1)
+            {
+                var content = new StreamContent(body);
+                content.Headers.ContentLength = file.Length;
+                return new HttpResponseMessage(HttpStatusCode.OK) { Content = content };
+            }
+            long from = request.Headers.Range?.Ranges.First().From ?? 0;
+            var part = new ByteArrayContent(file[(int)from..]);
+            part.Headers.ContentRange = new System.Net.Http.Headers.ContentRangeHeaderValue(from, file.Length - 1, file.Length);
+            return new HttpResponseMessage(from > 0 ? HttpStatusCode.PartialContent : HttpStatusCode.OK) { Content = part };
+        }
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(Send(request, cancellationToken));
+    }
+
+    [Fact]
+    public void A_second_start_while_the_first_worker_hangs_past_the_wait_writes_only_once_that_worker_has_ended()
+    {
+        var file = "0123456789abcdefghij"u8.ToArray();
+        var gate = new ManualResetEventSlim();
+        var body = new HangingBody(file[..10], "XXXXXXXXXX"u8.ToArray(), gate);
+        var handler = new HangThenHonest(body, file);
+        using var host = new HeadlessHost();
+        var manager = DownloadManager.Instance;
+        manager.Client = new HttpClient(handler);
+        manager.StopWait = TimeSpan.FromMilliseconds(100);
+        manager.StartDownload("http://downloads.test/b", _dir, "bundle");
+        Assert.True(body.hanging.Wait(TimeSpan.FromSeconds(10)), "the first worker never hung");
+        Assert.True(SpinWait.SpinUntil(() => manager.DownloadedBytes == 10, 10_000));
+
+        manager.StartDownload("http://downloads.test/b", _dir, "bundle");
+        // The hanging worker outlived the wait: the new one asks nothing and writes nothing while it runs.
+        Assert.False(SpinWait.SpinUntil(() => handler.ranges.Count > 1 || manager.IsDone, 500));
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => manager.IsDone, 20_000));
+        Assert.True(manager.IsSuccess);
+        Assert.Equal([null, "bytes=10-"], handler.ranges);
+        // What the first worker read after it was asked to stop never reached the file.
+        Assert.Equal(file, File.ReadAllBytes(Final));
+    }
 }
 
 /// <summary>The bundle cache: url paths, version folders, unsafe paths, the download popups' figures.</summary>
