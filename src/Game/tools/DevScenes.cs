@@ -66,6 +66,8 @@ public static class DevScenes
 
     private static void OpenMap(bool tree)
     {
+        // The scene stands in for a world button: the map's markers read the world chosen.
+        Startup.GameConfig.worldType = tree ? Startup.EWorldType.FOOD_TREE : Startup.EWorldType.FOOD_OCEAN;
         var template = Resources.Load<GameObject>(tree ? WorldmapController.TreeContainerPath : WorldmapController.OceanContainerPath);
         var container = template != null ? ObjectCreator.CreateObj<WorldmapContainer>(template, null, Vector3.Zero) : null;
         if (container == null)
