@@ -9,17 +9,19 @@ using TwinTiles.Framework.Util;
 namespace TwinTiles.Startup;
 
 /// <summary>
-/// The on-screen log of developer builds: a small tab at the screen's edge opens a panel with this run's latest log
-/// lines, warnings and errors tinted, newest at the bottom. It lives across scenes; other builds have none.
+/// The on-screen log of developer builds: F12 opens and closes a panel with this run's latest log lines, warnings and
+/// errors tinted, newest at the bottom. Nothing of it takes touches while it is closed, so it hides no control of the
+/// game. It lives across scenes; other builds have none.
 /// </summary>
 public sealed class LogsViewer : QELBehaviour
 {
     public const string TemplatePath = "Prefabs/LogsViewer";
     /// <summary>The lines the panel holds; older ones scroll away.</summary>
     public const int ShownLines = 36;
+    public const KeyCode ToggleKey = KeyCode.F12;
     private const float RefreshSeconds = 0.5f;
 
-    private Button? BTN_logs, BTN_close;
+    private Button? BTN_close;
     [Bind] private GameObject? OBJ_panel;
     private Text? TXT_lines;
     private float _nextRefresh;
@@ -31,7 +33,6 @@ public sealed class LogsViewer : QELBehaviour
 
     public bool IsOpen => OBJ_panel != null && OBJ_panel.activeSelf;
     public string LinesText => TXT_lines?.text ?? string.Empty;
-    public Button? OpenButton => BTN_logs;
     public Button? CloseButton => BTN_close;
 
     /// <summary>Makes the viewer once per world in developer builds (DEV and DEV_STABLE); null in every other build.</summary>
@@ -51,7 +52,6 @@ public sealed class LogsViewer : QELBehaviour
     {
         base.Awake();
         ViewBinder.Bind(this);
-        BTN_logs?.onClick.AddListener(() => Show(!IsOpen));
         BTN_close?.onClick.AddListener(() => Show(false));
         OBJ_panel?.SetActive(false);
     }
@@ -64,6 +64,7 @@ public sealed class LogsViewer : QELBehaviour
 
     protected override void Update()
     {
+        if (Input.GetKeyDown(ToggleKey)) Show(!IsOpen);
         if (!IsOpen || Time.realtimeSinceStartup < _nextRefresh) return;
         Refresh();
     }
@@ -98,10 +99,8 @@ public sealed class LogsViewer : QELBehaviour
         // Over every screen: the popups, the loading cover and the age gate included.
         GameCanvas.Add(root.Go, RenderMode.ScreenSpaceOverlay, "Popup", 32010, raycast: true);
         root.Go.AddComponent<LogsViewer>();
-        var tab = root.AddChild("BTN_logs").Anchor(1f, 0.38f, 64, 44, -34, 0).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), Color.black.WithAlpha(0.55f), ImageType.Sliced, raycast: true).Button();
-        tab.AddChild("TXT_label").Stretch().Text("LOG", 18, Color.white, bold: true);
         var panel = root.AddChild("OBJ_panel").Stretch(16, 140, 16, 140).Image(null, Color.black.WithAlpha(0.8f), raycast: true);
-        panel.AddChild("TXT_title").Anchor(0f, 1f, 500, 44, 262, -28).Text("Log", 24, Color.white, TextAnchor.MiddleLeft, bold: true);
+        panel.AddChild("TXT_title").Anchor(0f, 1f, 500, 44, 262, -28).Text("Log (F12)", 24, Color.white, TextAnchor.MiddleLeft, bold: true);
         var close = panel.AddChild("BTN_close").Anchor(1f, 1f, 96, 44, -60, -28).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), Color.white.WithAlpha(0.2f), ImageType.Sliced, raycast: true).Button();
         close.AddChild("TXT_label").Stretch().Text("Close", 20, Color.white, bold: true);
         var lines = panel.AddChild("RT_lines").Stretch(12, 12, 12, 60).Add<RectMask2D>();

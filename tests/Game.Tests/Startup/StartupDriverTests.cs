@@ -80,14 +80,18 @@ public sealed class StartupDriverTests : IDisposable
         if (viewer == null) return;
         Assert.False(viewer.IsOpen);
         Debug.LogWarning("[LogsViewerProbe] a warning line");
-        _host.Click(viewer.OpenButton!);
+        _host.TapKey(LogsViewer.ToggleKey);
         Assert.True(viewer.IsOpen);
         Assert.Contains("<color=#FFD43B>[LogsViewerProbe] a warning line</color>", viewer.LinesText);
         Assert.DoesNotContain("[GlobalStopWatch]</b>", viewer.LinesText);
         // It stays across the scenes and is made once.
         Assert.Same(viewer, LogsViewer.Create());
         _host.Click(viewer.CloseButton!);
-        Assert.False(viewer.IsOpen, "hover " + _host.Context.Events.HoverTarget?.name + " at " + _host.ScreenCenterOf(viewer.CloseButton!));
+        Assert.False(viewer.IsOpen);
+        _host.TapKey(LogsViewer.ToggleKey);
+        Assert.True(viewer.IsOpen);
+        _host.TapKey(LogsViewer.ToggleKey);
+        Assert.False(viewer.IsOpen);
     }
 
     [Fact]

@@ -106,13 +106,12 @@ public class DevSceneWindowTests
             _w.Frames(5);
         }
 
-        // The developer log: its tab at the screen's edge opens the latest lines over everything.
+        // The developer log: F12 opens the latest lines over everything.
         var viewer = TwinTiles.Startup.LogsViewer.Create()!;
         Debug.LogWarning("[DevSceneWindowTests] a warning for the log");
         Debug.LogError("[DevSceneWindowTests] an error for the log");
         _w.Frames(3);
-        _w.Shot("dev_log_tab");
-        _w.Click(viewer.OpenButton!);
+        _w.Host!.Context.Input.TapKey(TwinTiles.Startup.LogsViewer.ToggleKey);
         Assert.True(_w.Until(() => viewer.IsOpen, 5));
         _w.Frames(5);
         _w.Shot("dev_log_viewer");
