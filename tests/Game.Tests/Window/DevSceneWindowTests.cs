@@ -82,6 +82,11 @@ public class DevSceneWindowTests
             _w.Shot("dev_" + name);
             // The scene picks its map's world, which the markers read.
             Assert.DoesNotContain(_w.Host.Context.Application.RecentLogs, l => l.text.Contains("Invalid worldType", StringComparison.Ordinal));
+            // The strip's end: the closing segment with its ground, side pieces and hurdle.
+            test.container!.OnGoTop(0f);
+            Assert.True(_w.Until(() => test.container.worldmapList!.showItems.Any(r => r.generatedPrefab is UIWorldmapItemLast), 10), "no closing segment in " + name);
+            _w.Frames(20);
+            _w.Shot("dev_" + name + "_end");
         }
     }
 
