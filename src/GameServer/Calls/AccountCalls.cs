@@ -107,6 +107,8 @@ public static class AccountCalls
         ctx.Reply.Set("user_profile", profile == null ? new JsonObject() : Records.Profile(user.Id, profile));
         CurrencyCalls.ReplyAttrs(ctx);
         CurrencyCalls.ReplyAllItems(ctx);
+        // The day's first connect: the kitchen's records and the daily foods' grant come with the account.
+        KitchenCalls.ReplyKitchen(ctx);
     }
 
     private static UserRow CreateUser(CallContext ctx, string platformId)

@@ -58,6 +58,11 @@ public static class MessageCalls
             MailboxCalls.SendToSelf(ctx, mType);
             return;
         }
+        if (named.Count == 1 && named[0] == ctx.UserId && FirstClearGifts.IsKind(ctx.Tables, mType))
+        {
+            FirstClearGifts.Post(ctx, mType);
+            return;
+        }
         if (!FriendKinds.TryGetValue(mType, out var interval)) throw ApiError.Invalid("m_type", "not a message a player sends");
         var row = MessageRow(ctx, mType) ?? throw ApiError.Invalid("m_type", "no message row");
         var receivers = named;

@@ -21,6 +21,8 @@ public abstract class ContestRoadTestBase : GameServerTestBase
         Statics.Instance.LoadTablesAndTexts();
         ServerModel.Instance.Init();
         ServerModel.Instance.timeSimulator!.Start();
+        // The contests' roads play the tree world, as the title's tree button picks it.
+        TwinTiles.Startup.GameConfig.worldType = TwinTiles.Startup.EWorldType.FOOD_TREE;
         Transport.Initialize(Statics.Instance, ServerModel.Instance, "DEV", Local.Url);
         LobbyPopups.Opener = (name, _, next) =>
         {

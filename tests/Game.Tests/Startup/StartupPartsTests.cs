@@ -349,7 +349,7 @@ public sealed class StartupPartsTests : IDisposable
         var apis = Apis(batch);
         var expected = new List<string> { "scattend", "stageext/info", "userflag", "userattrext", "screward/invite/campaign/status", "messageext/list" };
         if (!isGuest) expected.Add("userprofile");
-        expected.AddRange(new[] { "ad/user", "scachieve", "payment/payment/stat", "relayorupack", "sckitchen" });
+        expected.AddRange(new[] { "ad/user", "scachieve", "payment/payment/stat", "relayorupack" });
         if (token) expected.Insert(0, "register/pushtoken");
         Assert.Equal(expected, apis);
         Assert.DoesNotContain(Logs, l => l.text.Contains("token-abc"));

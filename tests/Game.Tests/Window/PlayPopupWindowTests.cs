@@ -105,10 +105,13 @@ public class PlayPopupWindowTests
         c.ClearGameMain();
     }
 
-    /// <summary>Back on the map: after a first clear the next stage's popup waits there, else the map takes touches again.</summary>
+    /// <summary>
+    /// Back on the map: after a first clear the next stage's popup waits there (after the world's first-clear message
+    /// when stage 1 was cleared), else the map takes touches again.
+    /// </summary>
     private void BackOnTheMap(InGameController c, int? nextStagePopup)
     {
-        Assert.True(Until(() => c.State == GameProcessState.NONE && c.GameMain == null
+        Assert.True(Until(() => !TwinTiles.Tests.Play.ResultPopupsKit.PassFirstClearMessage(Click) && c.State == GameProcessState.NONE && c.GameMain == null
             && (nextStagePopup is { } next ? Popups.topPopup is TwinTiles.Lobby.Map.PopupTreeMapInfo { isAnimatingNow: false } p && p.StageNum == next : MapTakesTouches()), 30), "not back on the map");
         Assert.Equal(MainSceneMain.SceneName, SceneManager.GetActiveScene().name);
         Assert.Equal(ESceneType.MainScene, QelSceneManager.Instance!.CurrSceneType);

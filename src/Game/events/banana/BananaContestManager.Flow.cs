@@ -250,7 +250,7 @@ public partial class BananaContestManager
     // ---- after a play
 
     /// <summary>The notice that the banana stages start over, when a reset is due; then the callback.</summary>
-    public void TryShowResetPopup(Action? inCallback)
+    public virtual void TryShowResetPopup(Action? inCallback)
     {
         if (!_showResetPopup)
         {
@@ -264,13 +264,6 @@ public partial class BananaContestManager
             inCallback?.Invoke();
         });
     }
-
-    /// <summary>The lobby's step after a play: the join popup when due, then the reset notice in the contest's world.</summary>
-    public void CheckAfterPlay(Action next) => CheckInitLeague(_ =>
-    {
-        if (CheckEventPeriod() && CheckTargetWorld() && CurPlayType != EPlayType.None) TryShowResetPopup(next);
-        else next();
-    });
 
     private sealed class StageEnd : StageEndEvents.IUpdater
     {

@@ -348,6 +348,21 @@ public abstract class ContestEventBase : EventBase
 
     public EventMission? GetEventMissionByRank(int rank) => MissionRows.FirstOrDefault(r => r.rank == rank);
 
+    /// <summary>The first rank reward row of that player's rank; none without rows or a row of that rank.</summary>
+    public EventReward? GetRewardByRank(string? userId)
+    {
+        if (rewardList == null) return null;
+        int rank = GetRank(userId);
+        return rewardList.FirstOrDefault(r => r.rank == rank);
+    }
+
+    /// <summary>The last stage of the event's world; an event of every world counts the world shown.</summary>
+    public int GetMaxStage()
+    {
+        var world = GetWorldType();
+        return Statics.Instance.GetLastStageNumber(world == EWorldType.ALL ? GameConfig.worldType : world);
+    }
+
     public int GetMissionGoalRank() => GetEventMissionByRank(GetRank(ServerModel.Instance.user_id))?.goal_rank ?? 0;
 
     public int GetEventMissionId() => CheckMissionTarget() switch

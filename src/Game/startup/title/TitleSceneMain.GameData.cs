@@ -92,7 +92,7 @@ public sealed partial class TitleSceneMain
         Events.Daily.DailyRouletteManager.Instance.Init();
         var controllers = AppControllers.Instance!;
         controllers.Clear();
-        controllers.Register(new IController[] { new PushNotificationController(new GameLocalPushFacts()), new EventController(), new TwinTiles.Promo.XPromoController() });
+        controllers.Register(new IController[] { new EventController(), new PushNotificationController(new GameLocalPushFacts()), new TwinTiles.Promo.XPromoController() });
         TwinTiles.Promo.QELKVR.PublicNotificationManagerExt.Init();
         bool done = false;
         AdvertiseController.Init(() => done = true);
@@ -226,7 +226,6 @@ public sealed partial class TitleSceneMain
         yield return s.scachieve(null, true);
         yield return s.payment_payment_stat(null, true);
         yield return s.relayorupack(null, OrupackManager.GetEventSeasonFromStatic(), true);
-        yield return s.sckitchen(null, true);
     }
 
     private static string DeployKey(string key) => key + QelBuildSettings.Deploy;
@@ -313,8 +312,8 @@ public sealed partial class TitleSceneMain
         TriggerManager.Instance.Init();
         TwinTiles.Events.Mission.MissionDailyManager.Instance.Init();
         TwinTiles.Events.Mission.MissionChallengeManager.Instance.Init();
-        TwinTiles.Lobby.Map.StageFriendScoreManager.Init();
         TwinTiles.Events.Timepoint.TimePointEventManager.Init();
+        TwinTiles.Lobby.Map.StageFriendScoreManager.Init();
         yield return null;
     }
 
