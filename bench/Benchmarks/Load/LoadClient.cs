@@ -64,15 +64,15 @@ public sealed class LoadClient : IDisposable
         }
     }
 
-    /// <summary>Runs every player until the time is up or it has made its rounds, whichever comes first.</summary>
-    public async Task<LoadResult> RunAsync(TimeSpan duration, int maxRounds = int.MaxValue)
+    /// <summary>Runs every player until the time is up, it has made its rounds or it is told to stop, whichever comes first.</summary>
+    public async Task<LoadResult> RunAsync(TimeSpan duration, int maxRounds = int.MaxValue, CancellationToken stop = default)
     {
         foreach (var p in Players) p.Latencies.Clear();
         var watch = Stopwatch.StartNew();
         var end = duration;
         await Task.WhenAll(Players.Select(p => Task.Run(async () =>
         {
-            for (int round = 0; round < maxRounds && watch.Elapsed < end; round++)
+            for (int round = 0; round < maxRounds && watch.Elapsed < end && !stop.IsCancellationRequested; round++)
                 await RoundAsync(p, round);
         })));
         watch.Stop();
