@@ -53,7 +53,7 @@ public static class AccountCalls
             ContestSchedule.Ensure(ctx.Store, ctx.NowMs);
         }
         var statics = ctx.Tables.Sheets.Delivery(versions, ctx.BaseAddress, ContestSchedule.ServedSheet(ctx));
-        if (statics.Count > 0) ctx.Reply.Set("statics", statics);
+        if (statics.Count > 0) ctx.Reply.SetStored("statics", statics);
     }
 
     /// <summary>The account of the log-in (see <see cref="Init"/>), made when missing; its records are answered when it is this device's.</summary>

@@ -105,26 +105,29 @@ public static class ContestSchedule
     /// <summary>
     /// The game_event sheet to deliver: the always-on events' rows replaced by their running seasons and, with the
     /// desktop schedule, the contests' rows by their stored seasons; its version moves with every change of those.
+    /// Its rows are made only when the delivery has no copy of this version.
     /// </summary>
-    public static JsonObject? ServedSheet(CallContext ctx)
+    public static ServedSheet? ServedSheet(CallContext ctx)
     {
         if (ctx.Tables.Sheets.Sheet(Sheet) is not { } sheet) return null;
-        var own = (sheet["data"] as JsonArray ?? new JsonArray()).OfType<JsonObject>();
-        var rows = new JsonArray();
-        int stored = 0;
-        if (ctx.Options.DesktopContestSchedule)
+        var seasons = ctx.Options.DesktopContestSchedule ? ctx.Store.GetAllContestSeasons() : [];
+        var sheets = ctx.Tables.Sheets;
+        long now = ctx.NowMs;
+        int changes = EventSeasons.Changes(sheets, now);
+        long version = StaticSheets.Version(sheet["version"]) * VersionFactor + seasons.Count + changes;
+        // The version tells the client; what the rows are made of tells the delivery's stored copy.
+        var madeOf = changes.ToString(CultureInfo.InvariantCulture) + "|" + string.Join(";", seasons.Select(s =>
+            string.Create(CultureInfo.InvariantCulture, $"{s.EventId}:{s.Season}:{s.StartMs}:{s.EntryMs}:{s.RewardMs}:{s.EndMs}")));
+        return new ServedSheet(version, madeOf, () =>
         {
-            var seasons = ctx.Store.GetAllContestSeasons();
-            stored = seasons.Count;
-            own = own.Where(r => !EventIds.Contains((int)GameTables.Number(r, "event_id")))
-                .Concat(seasons.Select(s => Template(ctx.Tables.Sheets, s.EventId) is { } t ? Served(s, t).Row : null).OfType<JsonObject>()).ToList();
-        }
-        foreach (var row in EventSeasons.Serve(ctx.Tables.Sheets, own, ctx.NowMs)) rows.Add(row.Parent == null ? row : row.DeepClone());
-        return new JsonObject
-        {
-            ["version"] = StaticSheets.Version(sheet["version"]) * VersionFactor + stored + EventSeasons.Changes(ctx.Tables.Sheets, ctx.NowMs),
-            ["data"] = rows,
-        };
+            var own = (sheet["data"] as JsonArray ?? new JsonArray()).OfType<JsonObject>();
+            if (ctx.Options.DesktopContestSchedule)
+                own = own.Where(r => !EventIds.Contains((int)GameTables.Number(r, "event_id")))
+                    .Concat(seasons.Select(s => Template(sheets, s.EventId) is { } t ? Served(s, t).Row : null).OfType<JsonObject>()).ToList();
+            var rows = new JsonArray();
+            foreach (var row in EventSeasons.Serve(sheets, own, now)) rows.Add(row.Parent == null ? row : row.DeepClone());
+            return new JsonObject { ["version"] = version, ["data"] = rows };
+        });
     }
 
     /// <summary>The contest's first sheet row, whose name, world and conditions every served season keeps.</summary>
