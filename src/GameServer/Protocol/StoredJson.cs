@@ -72,24 +72,32 @@ internal static class StoredJson
     /// </summary>
     public static byte[] Join(string head, StoredObject stored, string closing, bool gzip)
     {
-        var tail = Encoding.UTF8.GetBytes(closing);
-        using var ms = new MemoryStream();
-        if (gzip) ms.Write(GzipMember(Encoding.UTF8.GetBytes(head), CompressionLevel.Fastest));
-        else ms.Write(Encoding.UTF8.GetBytes(head));
+        var parts = new List<byte[]>(stored.Count * 2 + 2);
+        var headBytes = Encoding.UTF8.GetBytes(head);
+        var tailBytes = Encoding.UTF8.GetBytes(closing);
+        parts.Add(gzip ? GzipMember(headBytes, CompressionLevel.Fastest) : headBytes);
         for (int i = 0; i < stored.Count; i++)
         {
             var m = stored.Members[i];
-            if (gzip) ms.Write(i == 0 ? m.Gzip : m.GzipAfterComma);
+            if (gzip) parts.Add(i == 0 ? m.Gzip : m.GzipAfterComma);
             else
             {
-                if (i > 0) ms.WriteByte((byte)',');
-                ms.Write(m.Json);
+                if (i > 0) parts.Add(Comma);
+                parts.Add(m.Json);
             }
         }
-        if (gzip) ms.Write(GzipMember(tail, CompressionLevel.Fastest));
-        else ms.Write(tail);
-        return ms.ToArray();
+        parts.Add(gzip ? GzipMember(tailBytes, CompressionLevel.Fastest) : tailBytes);
+        var body = new byte[parts.Sum(p => p.Length)];
+        int at = 0;
+        foreach (var p in parts)
+        {
+            p.CopyTo(body, at);
+            at += p.Length;
+        }
+        return body;
     }
+
+    private static readonly byte[] Comma = [(byte)','];
 
     /// <summary>The start of a data object's text up to the stored object's value: its own members and the key.</summary>
     public static string Head(string envelopeStart, string data, string key) =>
