@@ -55,10 +55,23 @@ public sealed class Road : IDisposable
     {
         var clock = Stopwatch.StartNew();
         Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
-        // Usable: the map takes touches, or a new player's first greeting waits for one.
-        Wait(() => MainSceneMain.Instance != null && WorldmapController.Instance != null && !Lobby.UI.SimpleLoading.IsActive
-            && (WorldmapController.Instance.EnableInput || PopupManager.Instance.topPopup is { isAnimatingNow: false }), "the map");
+        // Usable: the map takes touches, or a new player's first greeting waits for one. On the way, when each step
+        // of the entry came and the longest frames.
+        double scene = double.NaN, map = double.NaN, last = 0;
+        var frames = new List<(double at, double ms)>();
+        Wait(() =>
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            frames.Add((now, (now - last) * 1000));
+            last = now;
+            if (double.IsNaN(scene) && MainSceneMain.Instance != null) scene = now;
+            if (double.IsNaN(map) && WorldmapController.Instance != null) map = now;
+            return MainSceneMain.Instance != null && WorldmapController.Instance != null && !Lobby.UI.SimpleLoading.IsActive
+                && (WorldmapController.Instance.EnableInput || PopupManager.Instance.topPopup is { isAnimatingNow: false });
+        }, "the map");
         MapAfterClick = clock.Elapsed.TotalSeconds;
+        Console.Error.WriteLine(FormattableString.Invariant($"// map entry: main scene at {scene:F3} s, map at {map:F3} s, usable at {MapAfterClick:F3} s; longest frames (ending at s: ms) ") +
+            string.Join(", ", frames.OrderByDescending(f => f.ms).Take(6).Select(f => FormattableString.Invariant($"{f.at:F2}: {f.ms:F0}"))));
         // The greetings are passed as the road tests pass them, by their buttons' handlers.
         Wait(() => (StartPopupsKit.Pass(b => b.onClick.Invoke()) || true) && MainSceneMain.Instance is { IsEntering: false } && WorldmapController.Instance?.EnableInput == true
             && !Lobby.UI.SimpleLoading.IsActive && PopupManager.Instance.topPopup == null, "the map without greetings");
