@@ -1,10 +1,3 @@
-using System.Diagnostics;
-using TwinTiles.Engine;
-using TwinTiles.Lobby;
-using TwinTiles.Lobby.Map;
-using TwinTiles.Tests.Lobby.Start;
-using TwinTiles.Startup;
-
 namespace TwinTiles.WindowBench;
 
 /// <summary>
