@@ -145,6 +145,25 @@ public class AtlasPageTests
     }
 
     [Fact]
+    public void Atlases_sharing_pages_put_their_pictures_on_one_texture_and_keep_their_own_names()
+    {
+        var frames = new SpriteAtlas("frames", 256);
+        var icons = new SpriteAtlas("icons", frames);
+        var red = frames.Add("badge", Solid(40, 40, Color.red));
+        var blue = icons.Add("badge", Solid(60, 30, Color.blue));
+        // Enough pictures of the second family to grow the shared page.
+        for (int i = 0; i < 12; i++) icons.Add("icon" + i, Solid(50, 50, Color.green));
+
+        Assert.Same(red.texture, blue.texture);
+        Assert.Equal(1, frames.PageCount);
+        Assert.Same(red, frames.Get("badge"));
+        Assert.Same(blue, icons.Get("badge"));
+        Assert.Null(frames.Get("icon0"));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(red, 0.5f, 0.5f));
+        Assert.Equal(new Color32(0, 0, 255, 255), At(blue, 0.5f, 0.5f));
+    }
+
+    [Fact]
     public void A_page_grows_taller_as_pictures_come_and_earlier_sprites_still_show_their_own_pixels()
     {
         var atlas = new SpriteAtlas("grow", 256);
