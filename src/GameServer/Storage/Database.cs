@@ -21,8 +21,6 @@ public sealed class Database : IDisposable
     private static ReadOnlySpan<byte> HeaderMagic => "SQLite format 3\0"u8;
     // A commit is on the disk before its request is answered; group commit pays for that once per group.
     private const string Durability = "PRAGMA synchronous = FULL;";
-    // The writer's commits are flushed by its queue, beside the next group's work; SQLite still flushes its checkpoints.
-    private const string WriterDurability = "PRAGMA synchronous = NORMAL;";
     private readonly string _connectionString;
     private readonly string _keptConnectionString;
     private readonly ConcurrentBag<StoreConnection> _readers = new();
@@ -171,20 +169,10 @@ public sealed class Database : IDisposable
             if (_writer != null) return _writer;
             lock (_writerLock)
             {
-                if (_writer != null) return _writer;
                 _writerConnection ??= new StoreConnection(Open(_keptConnectionString, Durability));
-                if (!InWalMode(_writerConnection.Connection)) return _writer = new WriteQueue(_writerConnection);
-                Execute(_writerConnection.Connection, null, WriterDurability);
-                return _writer = new WriteQueue(_writerConnection, File + "-wal");
+                return _writer ??= new WriteQueue(_writerConnection);
             }
         }
-    }
-
-    private static bool InWalMode(DbConnection c)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode";
-        return string.Equals(Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture), "wal", StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>Finishes the queued writes, closes every connection and folds the WAL back into the file.</summary>
