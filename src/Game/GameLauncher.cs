@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using TwinTiles.Framework.Native.Messenger;
 using TwinTiles.Server;
 using TwinTiles.Startup;
 
@@ -15,6 +16,8 @@ public static class GameLauncher
     public const int ExitAlreadyRunning = 3;
     /// <summary>No window can be opened: no display is set, or the one set refuses it.</summary>
     public const int ExitNoDisplay = 4;
+    /// <summary>A data file's path holds a folder or another non-file; the standalone server ends with the same code.</summary>
+    public const int ExitUnusableFile = TwinTiles.GameServer.Storage.DataFileException.ExitCode;
 
     public static int Run(string[] args)
     {
@@ -41,6 +44,11 @@ public static class GameLauncher
         {
             Console.Error.WriteLine($"Twin Tiles is already running: another copy uses {paths.PersistentDataPath}. Close it first.");
             return ExitAlreadyRunning;
+        }
+        if (UnusableDataFile(paths, embeddedServer: serverUrl == null) is { } unusable)
+        {
+            Console.Error.WriteLine("Twin Tiles cannot start: " + unusable.Message);
+            return ExitUnusableFile;
         }
         Debug.OpenLogFile(Path.Combine(paths.PersistentDataPath, "logs", "game.log"));
         StartupTrace.Begin();
@@ -78,6 +86,31 @@ public static class GameLauncher
     }
 
     /// <summary>
+    /// The first of the player's data files whose path holds a folder, a socket or another non-file: nothing could be
+    /// read or kept there, and a file made anew would bind the player to a new account.
+    /// </summary>
+    internal static TwinTiles.GameServer.Storage.DataFileException? UnusableDataFile(EnginePaths paths, bool embeddedServer)
+    {
+        var data = paths.PersistentDataPath;
+        var files = new List<string>
+        {
+            Path.Combine(data, "device-id"), Path.Combine(data, "prefs.json"), Path.Combine(data, UserConfig.ConfigSetFileName),
+            DesktopMessengerSdk.FileIn(data), Path.Combine(data, QelGsExtension.MD5(TwinTiles.Social.SnsDataStandAlone.USER_LOCAL_SAVE_FN)),
+        };
+        foreach (var file in files.ToList()) files.Add(KeptTwice.CopyOf(file));
+        if (embeddedServer)
+        {
+            var server = Path.Combine(data, EmbeddedGameServer.DataFolderName);
+            if (File.Exists(server)) return new(server, "a file", "the server's data folder");
+            var db = Path.Combine(server, TwinTiles.GameServer.Storage.Database.FileName);
+            files.AddRange(new[] { db, db + "-wal", db + "-shm" });
+        }
+        foreach (var file in files)
+            if (TwinTiles.GameServer.Storage.DataFiles.WrongKind(file) is { } what) return new(file, what);
+        return null;
+    }
+
+    /// <summary>
     /// What the game does once its window is up: the notices of damaged saves found on the way, then the title.
     /// <paramref name="databaseMovedAside"/> is where a damaged server database was moved, when it was.
     /// </summary>
@@ -85,10 +118,15 @@ public static class GameLauncher
     public static void Boot(EngineContext ctx, string? databaseMovedAside, bool background = false)
     {
         ctx.MakeCurrent();
-        // Read now, so an unreadable id file is told of on the title rather than found out at login.
+        // Read now, so that files binding the player to an account which neither read nor restore from their
+        // copies are told of on the title rather than found out at login.
         _ = ctx.Platform.DeviceUniqueIdentifier;
+        var messenger = DesktopMessengerSdk.Instance;
+        messenger.ReadIfKept();
         if (databaseMovedAside != null) StartupNotices.Add(StartupNotices.ProgressUnreadable, databaseMovedAside);
-        if (ctx.Platform.DeviceIdMovedAside is { } idAside) StartupNotices.Add(StartupNotices.ProgressUnreadable, idAside);
+        // The folder the remains lie in (the alert holds no more than that); the log names each file.
+        foreach (var aside in new[] { ctx.Platform.DeviceIdFilesMovedAside, messenger.MovedAside })
+            if (aside.Count > 0) StartupNotices.Add(StartupNotices.ProgressUnbound, Path.GetDirectoryName(aside[0]));
         GameApp.Start(ctx, background);
     }
 

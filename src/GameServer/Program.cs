@@ -68,6 +68,11 @@ try
     await stop.Task;
     Console.WriteLine("The game server is stopping.");
 }
+catch (TwinTiles.GameServer.Storage.DataFileException e)
+{
+    Console.Error.WriteLine("The game server could not start: " + e.Message);
+    return TwinTiles.GameServer.Storage.DataFileException.ExitCode;
+}
 catch (Exception e) when (e is ArgumentException or InvalidOperationException or InvalidDataException or IOException)
 {
     Console.Error.WriteLine("The game server could not start: " + e.Message);

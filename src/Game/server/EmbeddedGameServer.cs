@@ -16,8 +16,16 @@ public sealed class EmbeddedGameServer : IDisposable
 
     public string BaseAddress => _host.BaseAddress;
 
+    /// <summary>The key of the server's data folder that signs this game's platform logins on it.</summary>
+    public GameServer.Protocol.PlatformTokens LoginTokens => _host.PlatformTokens;
+
+    internal GameServerHost Host => _host;
+
     /// <summary>Where a damaged database found at start was moved to (the player starts afresh); null when it was sound.</summary>
     public string? DatabaseMovedAside => _host.DatabaseMovedAside;
+
+    /// <summary>What of a damaged database was copied into the fresh one; null when it was sound.</summary>
+    public GameServer.Storage.SalvageReport? DatabaseSalvage => _host.DatabaseSalvage;
 
     private EmbeddedGameServer(GameServerHost host) => _host = host;
 
@@ -32,7 +40,7 @@ public sealed class EmbeddedGameServer : IDisposable
             AcceptPlaceholderReceipts = SkipStoreSwitch(contentPath),
             ClockOffset = TimeSpan.FromHours(ClockOffsetHours(contentPath)),
             MailboxFiller = (int)TesterNumber(contentPath, "mailboxFillerMessages", 0, GameServer.Calls.MailSeeds.MaxFiller),
-            // The contests run in seasons from this machine's clock, so a new player meets each one running.
+            // The contests run on the weekly calendar of the game clock, so a player meets each one every week.
             DesktopContestSchedule = true,
             SeedBananaChance = TesterNumber(contentPath, "bananaChanceSeed", 0, 1) == 1,
             // The developer's calls (the API test panel's resets and dummies) only in a developer build.

@@ -43,6 +43,7 @@ public sealed partial class GameEndpoint
     private long _writes;
 
     public Func<string> BaseAddress { get; set; } = () => "http://127.0.0.1/";
+    /// <summary>The true clock: the replay window, the stored answers' ages and the login proofs keep it.</summary>
     public Func<long> Clock { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     /// <summary>The game's clock: <see cref="Clock"/> moved by the tester's offset, so every event row can be reached.</summary>
@@ -98,7 +99,9 @@ public sealed partial class GameEndpoint
         catch (ApiError e)
         {
             e.Api ??= path;
-            outcome = e.Code.ToString(CultureInfo.InvariantCulture);
+            // The refusal's reason is what the client is told too: it names no secret; a line of the log stays one line.
+            var why = new string(((e.Api == path ? "" : e.Api + ": ") + e.Message).Where(ch => !char.IsControl(ch)).Take(200).ToArray());
+            outcome = e.Code.ToString(CultureInfo.InvariantCulture) + " (" + why + ")";
             data = ReplyData.Error(e).ToJsonString(ReplyData.Json);
         }
         catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
@@ -184,11 +187,12 @@ public sealed partial class GameEndpoint
     /// <summary>Runs a prepared request on a store; returns the reply's data object as JSON text, and the reply for its stored part.</summary>
     private (string data, long? userId, ReplyData? reply) Apply(GameStore store, Request request)
     {
-        long now = GameNow();
+        long real = Clock();
+        long now = real + (long)_options.ClockOffset.TotalMilliseconds;
         var ctx = new CallContext
         {
             Store = store, Tables = _tables, Options = _options, PlatformTokens = _platformTokens, Receipts = _receipts, Reply = new ReplyData(), Log = _log,
-            NowMs = now, DeviceId = request.DeviceId, BaseAddress = BaseAddress(), Path = request.Path, Params = request.Params,
+            NowMs = now, RealNowMs = real, DeviceId = request.DeviceId, BaseAddress = BaseAddress(), Path = request.Path, Params = request.Params,
         };
         bool stores = request.Def.NeedsUser && !request.ReadOnly && !request.Def.SecretReply;
         if (request.Def.NeedsUser)
@@ -205,8 +209,9 @@ public sealed partial class GameEndpoint
         var data = ctx.Reply.Data.ToJsonString(ReplyData.Json);
         if (stores)
         {
-            store.SaveReply(ctx.User!.Id, request.Dummy, request.Hash, request.Path, ctx.Reply.Stored == null ? data : ctx.Reply.Text(), now);
-            if (++_writes % PruneEvery == 0) store.PruneReplies(now - ReplyKeepMs);
+            // Kept by the true clock, like the replay window they outlast: a moved game clock must not prune them early.
+            store.SaveReply(ctx.User!.Id, request.Dummy, request.Hash, request.Path, ctx.Reply.Stored == null ? data : ctx.Reply.Text(), real);
+            if (++_writes % PruneEvery == 0) store.PruneReplies(real - ReplyKeepMs);
         }
         return (data, ctx.User?.Id, ctx.Reply);
     }

@@ -6,17 +6,9 @@ namespace TwinTiles.Tests.GameServer;
 public partial class DatabaseFileTests
 {
     /// <summary>The standalone server on a free port of loopback over this test's folder, once it listens.</summary>
-    private Process StartStandalone(out string url)
+    private Process StartListening(out string url)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "TwinTiles.GameServer.dll"), "--urls", "http://127.0.0.1:0", "--data", _folder, "--content", LocalServer.ContentFolder })
-            start.ArgumentList.Add(a);
-        var process = Process.Start(start)!;
+        var process = StartStandalone();
         var listening = new TaskCompletionSource<string>();
         process.OutputDataReceived += (_, e) =>
         {
@@ -38,7 +30,7 @@ public partial class DatabaseFileTests
     public void Every_write_answered_before_the_server_is_killed_is_in_the_database_after_it_starts_again()
     {
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "POSIX signals");
-        using var process = StartStandalone(out var url);
+        using var process = StartListening(out var url);
         using var crowd = new LoadClient(url, 16, Path.Combine(LocalServer.ContentFolder, "ApiSpec.json"));
         try
         {

@@ -13,7 +13,7 @@ public sealed class MessageCallTests : IDisposable
     public MessageCallTests()
     {
         _me = new RawClient(_server.Url);
-        _me.Login(platformId: "msgme0002", accessToken: LocalServer.PlatformToken("msgme0002"));
+        _me.Login(platformId: "msgme0002", accessToken: _server.PlatformToken("msgme0002"));
         var ids = FriendSeeds.Load(LocalServer.ContentFolder).Select(s => s.PlatformId).Concat(["msg-2001", "msg-2002", "msg-2003"]);
         var set = (JsonObject)RawClient.Data(_me.Call("friend/list/update", ("friend_added", string.Join(",", ids)), ("friend_removed", ""), ("result_type", "all")))["veltis_friend_set"]!;
         foreach (var (pid, record) in set)
@@ -53,7 +53,7 @@ public sealed class MessageCallTests : IDisposable
         Assert.Equal(2, Mailbox(bart).Count);
 
         var stranger = new RawClient(_server.Url);
-        stranger.Login(platformId: "msgzz9999", accessToken: LocalServer.PlatformToken("msgzz9999"));
+        stranger.Login(platformId: "msgzz9999", accessToken: _server.PlatformToken("msgzz9999"));
         Assert.Equal("1002", RawClient.ErrorCode(Send(long.Parse(stranger.UserId!), 1)));
         Assert.Equal("1002", RawClient.ErrorCode(Send(long.Parse(_me.UserId!), 1)));
         // The stranger's mailbox holds only what a new account is given.

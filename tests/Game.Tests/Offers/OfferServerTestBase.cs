@@ -63,6 +63,18 @@ public abstract class OfferServerTestBase : GameServerTestBase
         return result == true;
     }
 
+    /// <summary>A purchase of the payment that the server records at the given local time, and the statistics read back into the model.</summary>
+    protected void PaidOnServer(int paymentId, DateTime local)
+    {
+        Assert.True(Buy(paymentId));
+        long me = long.Parse(Model.user_info.id!, System.Globalization.CultureInfo.InvariantCulture);
+        long at = new DateTimeOffset(local, TwinTiles.GameServer.Calls.Records.LocalOffset).ToUnixTimeMilliseconds();
+        Local.Store(s => { s.SetPaymentOrderTime(me, s.GetPaymentOrders(me)[^1].OrderId, at); return 0; });
+        bool done = false;
+        Calls.payment_payment_stat(_ => done = true);
+        Pump(() => done && !Transport.IsWaitingForServerResponse());
+    }
+
     /// <summary>The player's flags as the server holds them, read into the model.</summary>
     protected void ReadFlags()
     {

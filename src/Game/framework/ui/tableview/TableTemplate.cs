@@ -3,11 +3,14 @@ namespace TwinTiles.Framework.UI;
 /// <summary>The parts every scrolling list template has: a masked viewport and a content that grows from its top.</summary>
 public static class TableTemplate
 {
-    /// <summary>Adds "Viewport/Content" and the scroll rect to a list's node; the cell template goes into the returned content.</summary>
-    public static UiNode Scrolling(UiNode view)
+    /// <summary>
+    /// Adds "Viewport/Content" and the scroll rect to a list's node: the viewport clips what lies past its edge, and
+    /// drags and the wheel move the content. The cells (or their template) go into the returned content.
+    /// </summary>
+    public static UiNode Scrolling(UiNode view, string contentName = "Content")
     {
         var viewport = view.AddChild("Viewport").Stretch().Add<RectMask2D>();
-        var content = viewport.AddChild("Content");
+        var content = viewport.AddChild(contentName);
         content.Rect.anchorMin = new Vector2(0, 1);
         content.Rect.anchorMax = new Vector2(1, 1);
         content.Rect.pivot = new Vector2(0.5f, 1);
