@@ -48,7 +48,7 @@ public static class AccountCalls
         var versions = ParseVersions(ctx.Params.OptionalText("v_s", RequestParams.MaxJsonLength));
         LogIn(ctx);
         var statics = ctx.Tables.Sheets.Delivery(versions, ctx.BaseAddress, ContestSchedule.ServedSheet(ctx));
-        if (statics.Count > 0) ctx.Reply.Set("statics", statics);
+        if (statics.Count > 0) ctx.Reply.SetStored("statics", statics);
     }
 
     /// <summary>The account of the log-in (see <see cref="Init"/>), made when missing; its records are answered when it is this device's.</summary>

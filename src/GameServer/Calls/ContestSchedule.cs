@@ -123,25 +123,28 @@ public static class ContestSchedule
     /// <summary>
     /// The game_event sheet to deliver: the always-on events' rows replaced by their running seasons and, with the
     /// desktop schedule, the contests' rows by the calendar's; its version moves with every change of those.
+    /// Its rows are made only when the delivery has no copy of this version.
     /// </summary>
-    public static JsonObject? ServedSheet(CallContext ctx)
+    public static ServedSheet? ServedSheet(CallContext ctx)
     {
         if (ctx.Tables.Sheets.Sheet(Sheet) is not { } sheet) return null;
-        var own = (sheet["data"] as JsonArray ?? new JsonArray()).OfType<JsonObject>();
-        var rows = new JsonArray();
-        int calendar = 0;
-        if (ctx.Options.DesktopContestSchedule)
+        var sheets = ctx.Tables.Sheets;
+        long now = ctx.NowMs;
+        int calendar = ctx.Options.DesktopContestSchedule ? CalendarNumber(ctx.Options, now) : 0;
+        int changes = EventSeasons.Changes(sheets, now);
+        long version = StaticSheets.Version(sheet["version"]) * VersionFactor + calendar + changes;
+        // The version tells the client; what the rows are made of tells the delivery's stored copy.
+        var madeOf = string.Create(CultureInfo.InvariantCulture, $"{calendar}|{changes}");
+        return new ServedSheet(version, madeOf, () =>
         {
-            calendar = CalendarNumber(ctx.Options, ctx.NowMs);
-            own = own.Where(r => !EventIds.Contains((int)GameTables.Number(r, "event_id")))
-                .Concat(EventIds.SelectMany(id => Seasons(ctx, id)).Select(s => s.Row)).ToList();
-        }
-        foreach (var row in EventSeasons.Serve(ctx.Tables.Sheets, own, ctx.NowMs)) rows.Add(row.Parent == null ? row : row.DeepClone());
-        return new JsonObject
-        {
-            ["version"] = StaticSheets.Version(sheet["version"]) * VersionFactor + calendar + EventSeasons.Changes(ctx.Tables.Sheets, ctx.NowMs),
-            ["data"] = rows,
-        };
+            var own = (sheet["data"] as JsonArray ?? new JsonArray()).OfType<JsonObject>();
+            if (ctx.Options.DesktopContestSchedule)
+                own = own.Where(r => !EventIds.Contains((int)GameTables.Number(r, "event_id")))
+                    .Concat(EventIds.SelectMany(id => Seasons(ctx, id)).Select(s => s.Row)).ToList();
+            var rows = new JsonArray();
+            foreach (var row in EventSeasons.Serve(sheets, own, now)) rows.Add(row.Parent == null ? row : row.DeepClone());
+            return new JsonObject { ["version"] = version, ["data"] = rows };
+        });
     }
 
     /// <summary>The contest's first sheet row, whose name, world and conditions every served season keeps.</summary>

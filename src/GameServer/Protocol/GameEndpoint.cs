@@ -76,6 +76,7 @@ public sealed partial class GameEndpoint
         var abort = http.RequestAborted;
         bool gzip = http.Request.Headers[CompressHeader].ToString().Contains("gzip", StringComparison.OrdinalIgnoreCase);
         string data;
+        ReplyData? reply = null;
         string path = "?";
         string outcome = "ok";
         long? userId = null;
@@ -86,7 +87,7 @@ public sealed partial class GameEndpoint
             var form = await http.Request.ReadFormAsync(abort);
             var text = _codec.Unscramble(form["_data"].ToString(), form["_t"].ToString(), form["_c"].ToString());
             var request = Prepare(path, RequestParams.ParseText(text), text);
-            (data, userId) = request.ReadOnly
+            (data, userId, reply) = request.ReadOnly
                 ? _db.Read(store => Apply(store, request))
                 : await _db.WriteAsync(store => Apply(store, request), abort).WaitAsync(abort);
         }
@@ -115,7 +116,7 @@ public sealed partial class GameEndpoint
             outcome = ErrorCodes.Internal.ToString(CultureInfo.InvariantCulture);
             data = ReplyData.Error(new ApiError(ErrorCodes.Internal, "internal error") { Api = path }).ToJsonString(ReplyData.Json);
         }
-        var body = ReplyData.Envelope(data, GameNow(), gzip);
+        var body = ReplyData.Envelope(data, GameNow(), gzip, reply?.StoredKey, reply?.Stored);
         http.Response.StatusCode = StatusCodes.Status200OK;
         http.Response.ContentType = gzip ? GzipContentType : JsonContentType;
         http.Response.ContentLength = body.Length;
@@ -183,8 +184,8 @@ public sealed partial class GameEndpoint
         return Math.Abs(sentMs - nowMs) <= ReplayWindowMs;
     }
 
-    /// <summary>Runs a prepared request on a store; returns the reply's data object as JSON text.</summary>
-    private (string data, long? userId) Apply(GameStore store, Request request)
+    /// <summary>Runs a prepared request on a store; returns the reply's data object as JSON text, and the reply for its stored part.</summary>
+    private (string data, long? userId, ReplyData? reply) Apply(GameStore store, Request request)
     {
         long real = Clock();
         long now = real + (long)_options.ClockOffset.TotalMilliseconds;
@@ -200,7 +201,7 @@ public sealed partial class GameEndpoint
             if (stores && store.FindReply(ctx.User.Id, request.Dummy, request.Hash) is { } stored)
             {
                 _log.LogInformation("{Path} user {User}: repeated request answered from its stored reply", request.Path, ctx.User.Id);
-                return (stored, ctx.User.Id);
+                return (stored, ctx.User.Id, null);
             }
         }
         if (request.Items != null) RunBatch(ctx, request.Items);
@@ -209,10 +210,10 @@ public sealed partial class GameEndpoint
         if (stores)
         {
             // Kept by the true clock, like the replay window they outlast: a moved game clock must not prune them early.
-            store.SaveReply(ctx.User!.Id, request.Dummy, request.Hash, request.Path, data, real);
+            store.SaveReply(ctx.User!.Id, request.Dummy, request.Hash, request.Path, ctx.Reply.Stored == null ? data : ctx.Reply.Text(), real);
             if (++_writes % PruneEvery == 0) store.PruneReplies(real - ReplyKeepMs);
         }
-        return (data, ctx.User?.Id);
+        return (data, ctx.User?.Id, ctx.Reply);
     }
 
     /// <summary>The account the request names: known, of this device, not banned.</summary>

@@ -188,18 +188,10 @@ public partial class DatabaseFileTests : IDisposable
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "POSIX signals");
         // A process started in the background of a shell ignores SIGINT, and a child inherits that.
         Skip.If(signal == 2 && SignalIgnoredHere(signal), "SIGINT is ignored in this test run, and so in the server it starts");
-        using var process = StartStandalone();
-        var url = new TaskCompletionSource<string>();
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data != null && ListeningLine().Match(e.Data) is { Success: true } m) url.TrySetResult(m.Groups[1].Value);
-        };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        using var process = StartListening(out var url);
         try
         {
-            Assert.True(url.Task.Wait(TimeSpan.FromSeconds(30)), "the server did not start");
-            var client = new RawClient(url.Task.Result);
+            var client = new RawClient(url);
             client.Login();
             for (int i = 0; i < 20; i++) Assert.Null(RawClient.ErrorCode(client.Call("userflag/update", ("key", "RBT"), ("value", i.ToString()))));
 
