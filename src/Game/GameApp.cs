@@ -35,6 +35,7 @@ public static class GameApp
         if (background) Statics.Instance.LoadTablesAndTextsInBackground();
         else Statics.Instance.LoadTablesAndTexts();
         Server.ServerRequestManager.Instance.ErrorPresenter ??= new ServerErrorPresenter();
+        if (Data.Model.ModelScreens.Current is Data.Model.QuietModelScreens) Data.Model.ModelScreens.Current = new Lobby.UI.LobbyModelScreens();
         if (Board.StartGameDataHandler.Recovery is Board.LoggingStageRecovery) Board.StartGameDataHandler.Recovery = new HelpDeskStageRecovery();
         // The back key (Escape) goes to the top popup, or to the scene when none is shown.
         _ = AndroidBackKeyManager.Instance;
