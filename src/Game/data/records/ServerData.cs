@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using TwinTiles.Framework.Core;
 using TwinTiles.Server;
 
 namespace TwinTiles.Data.Records;
@@ -39,6 +40,23 @@ public abstract class ServerData
     {
         var obj = new JsonObject();
         RecordCodec.Of(GetType()).Encode(this, obj);
+        EncodeAddtional(obj);
+        return obj;
+    }
+
+    /// <summary><see cref="DecodeFromJson"/> with the key fields filled through the generated metadata.</summary>
+    internal void DecodeGenerated(JsonNode? inJsonClass)
+    {
+        var obj = inJsonClass as JsonObject ?? new JsonObject();
+        GeneratedRecordCodec.Of(GetType()).Decode(this, obj);
+        DecodeAddtional(obj);
+    }
+
+    /// <summary><see cref="EncodeAsJson"/> with the key fields read through the generated metadata.</summary>
+    internal JsonObject EncodeGenerated()
+    {
+        var obj = new JsonObject();
+        GeneratedRecordCodec.Of(GetType()).Encode(this, obj);
         EncodeAddtional(obj);
         return obj;
     }
@@ -159,6 +177,58 @@ internal sealed class RecordCodec
                 continue;
             }
             var text = (string?)field.GetValue(record);
+            if (!QelGsExtension.IsNullOrEmpty(text)) obj[key] = text;
+        }
+    }
+}
+
+/// <summary>The key list of one record type bound to the generated accessors of its fields, built once per type.</summary>
+internal sealed class GeneratedRecordCodec
+{
+    private static readonly ConcurrentDictionary<Type, GeneratedRecordCodec> s_codecs = new();
+
+    private readonly (string key, GeneratedMembers.Member field, bool isInt)[] _fields;
+
+    public IReadOnlyList<string> Keys { get; }
+
+    private GeneratedRecordCodec(Type type)
+    {
+        var keys = type.GetCustomAttribute<RecordKeysAttribute>()?.Keys ?? Array.Empty<string>();
+        var members = GeneratedMembers.Of(RecordsJson.Default, type);
+        _fields = new (string, GeneratedMembers.Member, bool)[keys.Length];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var name = "_" + keys[i];
+            var field = members.FirstOrDefault(m => m.Name == name && m.Set != null)
+                ?? throw new InvalidOperationException($"{type.Name}: no field _{keys[i]} for its key \"{keys[i]}\"");
+            if (field.Type != typeof(string) && field.Type != typeof(int))
+                throw new InvalidOperationException($"{type.Name}._{keys[i]}: a record field is text or a whole number");
+            _fields[i] = (keys[i], field, field.Type == typeof(int));
+        }
+        Keys = keys;
+    }
+
+    public static GeneratedRecordCodec Of(Type type) => s_codecs.GetOrAdd(type, static t => new GeneratedRecordCodec(t));
+
+    public void Decode(ServerData record, JsonObject obj)
+    {
+        foreach (var (key, field, isInt) in _fields)
+        {
+            if (!obj.TryGetPropertyValue(key, out var node)) continue;
+            field.Set!(record, isInt ? RecordJson.Int(node) : RecordJson.Text(node));
+        }
+    }
+
+    public void Encode(ServerData record, JsonObject obj)
+    {
+        foreach (var (key, field, isInt) in _fields)
+        {
+            if (isInt)
+            {
+                obj[key] = ((int)field.Get(record)!).ToString(CultureInfo.InvariantCulture);
+                continue;
+            }
+            var text = (string?)field.Get(record);
             if (!QelGsExtension.IsNullOrEmpty(text)) obj[key] = text;
         }
     }
