@@ -65,19 +65,11 @@ public class ModelBenchmarks
     [Benchmark]
     public bool MergeLoginReply() => ServerModel.Instance.ParseServerResponse(EServerMethod.MAX, _reply);
 
-    /// <summary>The reply's records read from its parsed objects, their key fields filled by reflection.</summary>
+    /// <summary>The reply's records read from its parsed objects, without the parse and the merge around them.</summary>
     [Benchmark]
-    public int ReadLoginRecordsByReflection()
+    public int ReadLoginRecords()
     {
         foreach (var (make, obj) in _records) make().DecodeFromJson(obj);
-        return _records.Length;
-    }
-
-    /// <summary>The same through the records' generated metadata.</summary>
-    [Benchmark]
-    public int ReadLoginRecordsGenerated()
-    {
-        foreach (var (make, obj) in _records) make().DecodeGenerated(obj);
         return _records.Length;
     }
 

@@ -29,16 +29,9 @@ public class RecordStartBenchmarks
     }
 
     [Benchmark]
-    public int FirstReadsByReflection()
+    public int FirstReads()
     {
         foreach (var (record, obj) in _records) record.DecodeFromJson(obj);
-        return _records.Length;
-    }
-
-    [Benchmark]
-    public int FirstReadsGenerated()
-    {
-        foreach (var (record, obj) in _records) record.DecodeGenerated(obj);
         return _records.Length;
     }
 }

@@ -10,41 +10,30 @@ namespace TwinTiles.Benchmarks;
 public class SheetRowBenchmarks
 {
     private HeadlessHost _host = null!;
-    private (Func<JsonObject, object> byReflection, Func<JsonObject, object> generated, JsonObject row)[] _rows = [];
+    private (Func<JsonObject, object> read, JsonObject row)[] _rows = [];
 
     [GlobalSetup]
     public void Setup()
     {
         _host = new HeadlessHost();
         var statics = new Statics();
-        var rows = new List<(Func<JsonObject, object>, Func<JsonObject, object>, JsonObject)>();
+        var rows = new List<(Func<JsonObject, object>, JsonObject)>();
         foreach (var (key, file) in BuiltInStatics.SheetFiles(EnginePaths.DefaultContentPath()))
         {
             if (statics.GetTable(key) is not { } table || StaticJson.TryParse(File.ReadAllText(file), key)?["data"] is not JsonArray data) continue;
-            var byReflection = Reader(typeof(RowReader<>), table.RowType);
-            var generated = Reader(typeof(GeneratedRowReader<>), table.RowType);
-            foreach (var row in data.OfType<JsonObject>()) rows.Add((byReflection, generated, row));
+            var read = typeof(RowReader<>).MakeGenericType(table.RowType).GetMethod("Read")!.CreateDelegate<Func<JsonObject, object>>();
+            foreach (var row in data.OfType<JsonObject>()) rows.Add((read, row));
         }
         _rows = rows.ToArray();
     }
-
-    private static Func<JsonObject, object> Reader(Type reader, Type rowType) =>
-        reader.MakeGenericType(rowType).GetMethod("Read")!.CreateDelegate<Func<JsonObject, object>>();
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
     [Benchmark]
-    public int ReadRowsByReflection()
+    public int ReadRows()
     {
-        foreach (var (read, _, row) in _rows) read(row);
-        return _rows.Length;
-    }
-
-    [Benchmark]
-    public int ReadRowsGenerated()
-    {
-        foreach (var (_, read, row) in _rows) read(row);
+        foreach (var (read, row) in _rows) read(row);
         return _rows.Length;
     }
 }

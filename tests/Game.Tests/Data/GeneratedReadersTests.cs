@@ -12,7 +12,7 @@ namespace TwinTiles.Tests.Data;
 
 /// <summary>
 /// Reply records, sheet rows and picture-cache entries read through their generated metadata hold exactly what
-/// reading them by reflection gave, field by field: every shipped sheet, a reply of every server call, and every key
+/// the former readers, which bound fields by reflection, gave (<see cref="ReflectiveReaders"/>), field by field: every shipped sheet, a reply of every server call, and every key
 /// of every record and sheet given each kind of value.
 /// </summary>
 public class GeneratedReadersTests : DataTestBase
@@ -186,10 +186,32 @@ public class GeneratedReadersTests : DataTestBase
 
     private static class ByReflection
     {
-        public static object Row(Type rowType, JsonObject obj) => Reader(typeof(RowReader<>), rowType).GetMethod("Read")!.Invoke(null, [obj])!;
+        public static object Row(Type rowType, JsonObject obj) => ReflectiveReaders.Row(rowType, obj);
+
+        public static IReadOnlyList<(string name, Type type)> Columns(Type rowType) => ReflectiveReaders.Columns(rowType);
+
+        public static ServerData Record(Type type, JsonObject obj)
+        {
+            var record = (ServerData)Activator.CreateInstance(type)!;
+            Fill(record, obj);
+            return record;
+        }
+
+        public static void Fill(ServerData record, JsonObject obj) => ReflectiveReaders.Fill(record, obj);
+
+        public static JsonObject Encode(ServerData record) => ReflectiveReaders.Encode(record);
+
+        public static T Entry<T>(JsonNode? node) where T : new() => ReflectiveReaders.Entry<T>(node);
+
+        public static JsonObject Write(object entry) => ReflectiveReaders.Write(entry);
+    }
+
+    private static class ByGeneratedMetadata
+    {
+        public static object Row(Type rowType, JsonObject obj) => typeof(RowReader<>).MakeGenericType(rowType).GetMethod("Read")!.Invoke(null, [obj])!;
 
         public static IReadOnlyList<(string name, Type type)> Columns(Type rowType) =>
-            (IReadOnlyList<(string, Type)>)Reader(typeof(RowReader<>), rowType).GetProperty("Columns")!.GetValue(null)!;
+            (IReadOnlyList<(string, Type)>)typeof(RowReader<>).MakeGenericType(rowType).GetProperty("Columns")!.GetValue(null)!;
 
         public static ServerData Record(Type type, JsonObject obj)
         {
@@ -202,35 +224,10 @@ public class GeneratedReadersTests : DataTestBase
 
         public static JsonObject Encode(ServerData record) => record.EncodeAsJson();
 
-        public static T Entry<T>(JsonNode? node) where T : new() => JsonParser.DecodeTo<T>(node);
-
-        public static JsonObject Write(object entry) => JsonParser.EncodeToJsonClass(entry);
-    }
-
-    private static class ByGeneratedMetadata
-    {
-        public static object Row(Type rowType, JsonObject obj) => Reader(typeof(GeneratedRowReader<>), rowType).GetMethod("Read")!.Invoke(null, [obj])!;
-
-        public static IReadOnlyList<(string name, Type type)> Columns(Type rowType) =>
-            (IReadOnlyList<(string, Type)>)Reader(typeof(GeneratedRowReader<>), rowType).GetProperty("Columns")!.GetValue(null)!;
-
-        public static ServerData Record(Type type, JsonObject obj)
-        {
-            var record = (ServerData)Activator.CreateInstance(type)!;
-            Fill(record, obj);
-            return record;
-        }
-
-        public static void Fill(ServerData record, JsonObject obj) => record.DecodeGenerated(obj);
-
-        public static JsonObject Encode(ServerData record) => record.EncodeGenerated();
-
         public static T Entry<T>(JsonNode? node) where T : new() => UrlImageEntries.Read<T>(node);
 
         public static JsonObject Write(object entry) => UrlImageEntries.Write(entry);
     }
-
-    private static Type Reader(Type reader, Type rowType) => reader.MakeGenericType(rowType);
 
     // ---- field by field ----
 

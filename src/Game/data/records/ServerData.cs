@@ -10,7 +10,9 @@ namespace TwinTiles.Data.Records;
 
 /// <summary>
 /// The server keys of a record, in order, separated by blanks. Each key "k" is held in the field "_k":
-/// a text field, or an integer field for the few keys the server sends as whole numbers.
+/// a text field, or an integer field for the few keys the server sends as whole numbers. The field is
+/// <c>[JsonInclude] internal</c> and the record type listed in <see cref="RecordsJson"/>, whose generated
+/// accessors fill and read it.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public sealed class RecordKeysAttribute : Attribute
@@ -40,23 +42,6 @@ public abstract class ServerData
     {
         var obj = new JsonObject();
         RecordCodec.Of(GetType()).Encode(this, obj);
-        EncodeAddtional(obj);
-        return obj;
-    }
-
-    /// <summary><see cref="DecodeFromJson"/> with the key fields filled through the generated metadata.</summary>
-    internal void DecodeGenerated(JsonNode? inJsonClass)
-    {
-        var obj = inJsonClass as JsonObject ?? new JsonObject();
-        GeneratedRecordCodec.Of(GetType()).Decode(this, obj);
-        DecodeAddtional(obj);
-    }
-
-    /// <summary><see cref="EncodeAsJson"/> with the key fields read through the generated metadata.</summary>
-    internal JsonObject EncodeGenerated()
-    {
-        var obj = new JsonObject();
-        GeneratedRecordCodec.Of(GetType()).Encode(this, obj);
         EncodeAddtional(obj);
         return obj;
     }
@@ -122,76 +107,16 @@ public static class RecordJson
         double.TryParse(Text(node), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
 }
 
-/// <summary>The key list of one record type bound to its fields, built once per type.</summary>
+/// <summary>The key list of one record type bound to the generated accessors of its fields, built once per type.</summary>
 internal sealed class RecordCodec
 {
     private static readonly ConcurrentDictionary<Type, RecordCodec> s_codecs = new();
-
-    private readonly (string key, FieldInfo field, bool isInt)[] _fields;
-
-    public IReadOnlyList<string> Keys { get; }
-
-    private RecordCodec(Type type)
-    {
-        var keys = type.GetCustomAttribute<RecordKeysAttribute>()?.Keys ?? Array.Empty<string>();
-        _fields = new (string, FieldInfo, bool)[keys.Length];
-        for (int i = 0; i < keys.Length; i++)
-        {
-            var field = FindField(type, "_" + keys[i])
-                ?? throw new InvalidOperationException($"{type.Name}: no field _{keys[i]} for its key \"{keys[i]}\"");
-            if (field.FieldType != typeof(string) && field.FieldType != typeof(int))
-                throw new InvalidOperationException($"{type.Name}._{keys[i]}: a record field is text or a whole number");
-            _fields[i] = (keys[i], field, field.FieldType == typeof(int));
-        }
-        Keys = keys;
-    }
-
-    public static RecordCodec Of(Type type) => s_codecs.GetOrAdd(type, static t => new RecordCodec(t));
-
-    private static FieldInfo? FindField(Type type, string name)
-    {
-        for (var t = type; t != null && t != typeof(ServerData); t = t.BaseType)
-        {
-            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (f != null) return f;
-        }
-        return null;
-    }
-
-    public void Decode(ServerData record, JsonObject obj)
-    {
-        foreach (var (key, field, isInt) in _fields)
-        {
-            if (!obj.TryGetPropertyValue(key, out var node)) continue;
-            field.SetValue(record, isInt ? RecordJson.Int(node) : RecordJson.Text(node));
-        }
-    }
-
-    public void Encode(ServerData record, JsonObject obj)
-    {
-        foreach (var (key, field, isInt) in _fields)
-        {
-            if (isInt)
-            {
-                obj[key] = ((int)field.GetValue(record)!).ToString(CultureInfo.InvariantCulture);
-                continue;
-            }
-            var text = (string?)field.GetValue(record);
-            if (!QelGsExtension.IsNullOrEmpty(text)) obj[key] = text;
-        }
-    }
-}
-
-/// <summary>The key list of one record type bound to the generated accessors of its fields, built once per type.</summary>
-internal sealed class GeneratedRecordCodec
-{
-    private static readonly ConcurrentDictionary<Type, GeneratedRecordCodec> s_codecs = new();
 
     private readonly (string key, GeneratedMembers.Member field, bool isInt)[] _fields;
 
     public IReadOnlyList<string> Keys { get; }
 
-    private GeneratedRecordCodec(Type type)
+    private RecordCodec(Type type)
     {
         var keys = type.GetCustomAttribute<RecordKeysAttribute>()?.Keys ?? Array.Empty<string>();
         var members = GeneratedMembers.Of(RecordsJson.Default, type);
@@ -208,7 +133,7 @@ internal sealed class GeneratedRecordCodec
         Keys = keys;
     }
 
-    public static GeneratedRecordCodec Of(Type type) => s_codecs.GetOrAdd(type, static t => new GeneratedRecordCodec(t));
+    public static RecordCodec Of(Type type) => s_codecs.GetOrAdd(type, static t => new RecordCodec(t));
 
     public void Decode(ServerData record, JsonObject obj)
     {

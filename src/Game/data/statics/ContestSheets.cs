@@ -110,7 +110,7 @@ public sealed class CookingBattleCook : ISData<int>
     /// <summary>Weight of the dish when a pan's dish is drawn.</summary>
     public double percentage;
     /// <summary>The drawn hat count, set on a copy of the row.</summary>
-    [NotDelivered, JsonIgnore] public int selectedHatCount;
+    [JsonIgnore] public int selectedHatCount;
 
     public CookingBattleCook() { }
 

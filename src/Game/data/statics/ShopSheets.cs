@@ -75,9 +75,9 @@ public sealed class ItemPackage : ISData<int>
     public string? ended;
 
     // Set by the cash shop on the packages it builds for its ad, request and invitation cells.
-    [NotDelivered, JsonIgnore] public bool AdCell;
-    [NotDelivered, JsonIgnore] public bool SnsRequestCell;
-    [NotDelivered, JsonIgnore] public bool SnsInviteCell;
+    [JsonIgnore] public bool AdCell;
+    [JsonIgnore] public bool SnsRequestCell;
+    [JsonIgnore] public bool SnsInviteCell;
 
     public int GetKeyValue() => id;
 

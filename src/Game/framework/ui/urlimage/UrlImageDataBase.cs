@@ -104,13 +104,13 @@ public sealed class UrlImageDataBase
             if (root["resourceDic"] is JsonArray resources)
                 foreach (var n in resources)
                 {
-                    var r = JsonParser.DecodeTo<UrlAssetModelResourceInfo>(n);
+                    var r = UrlImageEntries.Read<UrlAssetModelResourceInfo>(n);
                     _resourceDic[r.url] = r;
                 }
             if (root["cacheList"] is JsonArray access)
                 foreach (var n in access)
                 {
-                    var c = JsonParser.DecodeTo<UrlAssetModelUrlCacheInfo>(n);
+                    var c = UrlImageEntries.Read<UrlAssetModelUrlCacheInfo>(n);
                     _cacheDic[c.url] = c;
                 }
         }
@@ -177,8 +177,8 @@ public sealed class UrlImageDataBase
     {
         var root = new JsonObject
         {
-            ["resourceDic"] = new JsonArray(_resourceDic.Values.Select(r => (JsonNode)JsonParser.EncodeToJsonClass(r)).ToArray()),
-            ["cacheList"] = new JsonArray(_cacheList.Select(c => (JsonNode)JsonParser.EncodeToJsonClass(c)).ToArray()),
+            ["resourceDic"] = new JsonArray(_resourceDic.Values.Select(r => (JsonNode)UrlImageEntries.Write(r)).ToArray()),
+            ["cacheList"] = new JsonArray(_cacheList.Select(c => (JsonNode)UrlImageEntries.Write(c)).ToArray()),
         };
         try { AtomicFile.WriteAllBytes(SAVE_PATH, BinaryJsonNode.Encode(root)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json.Nodes;
+using TwinTiles.Data.Records;
+using TwinTiles.Data.Statics;
+using TwinTiles.Server;
+using JsonObject = System.Text.Json.Nodes.JsonObject;
+
+namespace TwinTiles.Tests.Data;
+
+/// <summary>
+/// The game's former readers of reply records, sheet rows and picture-cache entries, which bound fields by
+/// reflection: kept here as the reference the generated readers are held to.
+/// </summary>
+internal static class ReflectiveReaders
+{
+    private const BindingFlags Hooks = BindingFlags.Instance | BindingFlags.NonPublic;
+    private static readonly MethodInfo DecodeAddtional = typeof(ServerData).GetMethod("DecodeAddtional", Hooks)!;
+    private static readonly MethodInfo EncodeAddtional = typeof(ServerData).GetMethod("EncodeAddtional", Hooks)!;
+
+    // ---- reply records: each key "k" of the record's key list held in the field "_k" ----
+
+    public static void Fill(ServerData record, JsonNode? node)
+    {
+        var obj = node as JsonObject ?? new JsonObject();
+        foreach (var (key, field, isInt) in KeyFields(record.GetType()))
+        {
+            if (!obj.TryGetPropertyValue(key, out var value)) continue;
+            field.SetValue(record, isInt ? RecordJson.Int(value) : RecordJson.Text(value));
+        }
+        DecodeAddtional.Invoke(record, [obj]);
+    }
+
+    public static JsonObject Encode(ServerData record)
+    {
+        var obj = new JsonObject();
+        foreach (var (key, field, isInt) in KeyFields(record.GetType()))
+        {
+            if (isInt)
+            {
+                obj[key] = ((int)field.GetValue(record)!).ToString(CultureInfo.InvariantCulture);
+                continue;
+            }
+            var text = (string?)field.GetValue(record);
+            if (!QelGsExtension.IsNullOrEmpty(text)) obj[key] = text;
+        }
+        EncodeAddtional.Invoke(record, [obj]);
+        return obj;
+    }
+
+    private static IEnumerable<(string key, FieldInfo field, bool isInt)> KeyFields(Type type)
+    {
+        foreach (var key in type.GetCustomAttribute<RecordKeysAttribute>()?.Keys ?? [])
+        {
+            FieldInfo? field = null;
+            for (var t = type; field == null && t != null && t != typeof(ServerData); t = t.BaseType)
+                field = t.GetField("_" + key, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (field == null) throw new InvalidOperationException($"{type.Name}: no field _{key} for its key \"{key}\"");
+            if (field.FieldType != typeof(string) && field.FieldType != typeof(int))
+                throw new InvalidOperationException($"{type.Name}._{key}: a record field is text or a whole number");
+            yield return (key, field, field.FieldType == typeof(int));
+        }
+    }
+
+    // ---- sheet rows: the public fields, by name, but those the sheets never deliver and the read-only ones ----
+
+    public static IReadOnlyList<(string name, Type type)> Columns(Type rowType) => RowFields(rowType).Select(f => (f.Name, f.FieldType)).ToArray();
+
+    public static object Row(Type rowType, JsonObject obj)
+    {
+        var row = Activator.CreateInstance(rowType)!;
+        var fields = RowFields(rowType).ToDictionary(f => f.Name, StringComparer.Ordinal);
+        foreach (var (name, value) in obj)
+        {
+            if (!fields.TryGetValue(name, out var field)) continue;
+            object? read = field.FieldType switch
+            {
+                var t when t == typeof(string) => StaticJson.Text(value),
+                var t when t == typeof(int) => StaticJson.Int(value),
+                var t when t == typeof(long) => StaticJson.Long(value),
+                var t when t == typeof(float) => StaticJson.Float(value),
+                var t when t == typeof(double) => StaticJson.Double(value),
+                var t when t == typeof(bool) => StaticJson.Bool(value),
+                _ => throw new NotSupportedException($"{rowType.Name}.{field.Name}: no sheet reader for {field.FieldType.Name}"),
+            };
+            field.SetValue(row, read);
+        }
+        return row;
+    }
+
+    private static IEnumerable<FieldInfo> RowFields(Type rowType)
+    {
+        var chain = new List<Type>();
+        for (var t = rowType; t != null && t != typeof(object); t = t.BaseType) chain.Insert(0, t);
+        foreach (var t in chain)
+            foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+                if (!f.IsDefined(typeof(System.Text.Json.Serialization.JsonIgnoreAttribute)) && !f.IsInitOnly) yield return f;
+    }
+
+    // ---- picture-cache entries: the public text fields, in declaration order ----
+
+    public static T Entry<T>(JsonNode? node) where T : new()
+    {
+        var entry = new T();
+        var obj = node as JsonObject;
+        foreach (var f in EntryFields(typeof(T))) f.SetValue(entry, Text(obj?[f.Name]) ?? string.Empty);
+        return entry;
+    }
+
+    public static JsonObject Write(object entry)
+    {
+        var json = new JsonObject();
+        foreach (var f in EntryFields(entry.GetType())) json[f.Name] = (string?)f.GetValue(entry) ?? string.Empty;
+        return json;
+    }
+
+    private static FieldInfo[] EntryFields(Type t) =>
+        t.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => f.FieldType == typeof(string)).OrderBy(f => f.MetadataToken).ToArray();
+
+    private static string? Text(JsonNode? n) => n switch
+    {
+        null => null,
+        JsonValue v when v.TryGetValue<string>(out var s) => s,
+        JsonValue v => v.ToJsonString(),
+        _ => n.ToJsonString(),
+    };
+}
