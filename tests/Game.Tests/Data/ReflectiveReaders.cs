@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using TwinTiles.Data.Records;
 using TwinTiles.Data.Statics;
@@ -10,7 +11,7 @@ namespace TwinTiles.Tests.Data;
 
 /// <summary>
 /// The game's former readers of reply records, sheet rows and picture-cache entries, which bound fields by
-/// reflection: kept here as the reference the generated readers are held to.
+/// reflection, with the value rules they read by: kept here as the reference the generated readers are held to.
 /// </summary>
 internal static class ReflectiveReaders
 {
@@ -26,7 +27,7 @@ internal static class ReflectiveReaders
         foreach (var (key, field, isInt) in KeyFields(record.GetType()))
         {
             if (!obj.TryGetPropertyValue(key, out var value)) continue;
-            field.SetValue(record, isInt ? RecordJson.Int(value) : RecordJson.Text(value));
+            field.SetValue(record, isInt ? RecordInt(value) : RecordText(value));
         }
         DecodeAddtional.Invoke(record, [obj]);
     }
@@ -62,6 +63,23 @@ internal static class ReflectiveReaders
         }
     }
 
+    // A value as text: a string without its quotes, a number or true/false as written, JSON null as "null",
+    // and an object or array as the empty text.
+    private static string RecordText(JsonNode? node) => node switch
+    {
+        null => "null",
+        JsonValue v => v.GetValueKind() switch
+        {
+            JsonValueKind.String => v.GetValue<string>(),
+            JsonValueKind.Null => "null",
+            _ => v.ToJsonString(),
+        },
+        _ => string.Empty,
+    };
+
+    private static int RecordInt(JsonNode? node) =>
+        int.TryParse(RecordText(node), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
     // ---- sheet rows: the public fields, by name, but those the sheets never deliver and the read-only ones ----
 
     public static IReadOnlyList<(string name, Type type)> Columns(Type rowType) => RowFields(rowType).Select(f => (f.Name, f.FieldType)).ToArray();
@@ -75,7 +93,7 @@ internal static class ReflectiveReaders
             if (!fields.TryGetValue(name, out var field)) continue;
             object? read = field.FieldType switch
             {
-                var t when t == typeof(string) => StaticJson.Text(value),
+                var t when t == typeof(string) => SheetText(value),
                 var t when t == typeof(int) => StaticJson.Int(value),
                 var t when t == typeof(long) => StaticJson.Long(value),
                 var t when t == typeof(float) => StaticJson.Float(value),
@@ -87,6 +105,15 @@ internal static class ReflectiveReaders
         }
         return row;
     }
+
+    // A string as it is, any other value in its JSON form, null for none.
+    private static string? SheetText(JsonNode? node) => node switch
+    {
+        null => null,
+        JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
+        JsonValue v when v.GetValueKind() == JsonValueKind.Null => null,
+        _ => node.ToJsonString(),
+    };
 
     private static IEnumerable<FieldInfo> RowFields(Type rowType)
     {

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using TwinTiles.Framework.Core;
 using TwinTiles.Server;
@@ -86,17 +85,7 @@ public static class RecordJson
     /// A value as text: a string without its quotes, a number or true/false as written, JSON null as "null",
     /// and an object or array as the empty text.
     /// </summary>
-    public static string Text(JsonNode? node) => node switch
-    {
-        null => "null",
-        JsonValue v => v.GetValueKind() switch
-        {
-            JsonValueKind.String => v.GetValue<string>(),
-            JsonValueKind.Null => "null",
-            _ => v.ToJsonString(),
-        },
-        _ => string.Empty,
-    };
+    public static string Text(JsonNode? node) => node is JsonObject or JsonArray ? string.Empty : JsonText.Of(node) ?? "null";
 
     /// <summary>The value's text as a 32-bit whole number; 0 when it is not one.</summary>
     public static int Int(JsonNode? node) =>
