@@ -114,7 +114,7 @@ internal sealed class RecordCodec
         {
             var name = "_" + keys[i];
             var field = members.FirstOrDefault(m => m.Name == name && m.Set != null)
-                ?? throw new InvalidOperationException($"{type.Name}: no field _{keys[i]} for its key \"{keys[i]}\"");
+                ?? throw new InvalidOperationException($"{type.Name}: no field _{keys[i]} for its key \"{keys[i]}\" (a record field is [JsonInclude] internal)");
             if (field.Type != typeof(string) && field.Type != typeof(int))
                 throw new InvalidOperationException($"{type.Name}._{keys[i]}: a record field is text or a whole number");
             _fields[i] = (keys[i], field, field.Type == typeof(int));
