@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace TwinTiles.Framework.Core;
@@ -9,7 +10,8 @@ public static class JsonText
     public static string? Of(JsonNode? node) => node switch
     {
         null => null,
-        JsonValue v when v.TryGetValue<string>(out var s) => s,
+        // The kind first: asking a number for a string costs an allocation.
+        JsonValue v when v.GetValueKind() == JsonValueKind.String && v.TryGetValue<string>(out var s) => s,
         _ => node.ToJsonString(),
     };
 
