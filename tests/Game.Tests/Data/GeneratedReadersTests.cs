@@ -100,7 +100,7 @@ public class GeneratedReadersTests : DataTestBase
         var other = new RawClient(server.Url);
         other.Login();
         var me = new RawClient(server.Url);
-        replies.Add(("init", me.Login(platformId: "msgme0001", accessToken: LocalServer.PlatformToken("msgme0001")).ToJsonString()));
+        replies.Add(("init", me.Login(platformId: "msgme0001", accessToken: server.PlatformToken("msgme0001")).ToJsonString()));
         foreach (var (path, args) in CatalogueSweepTests.Catalogue())
         {
             var ps = args.Select(a => (a.name, (object?)(a.name is "old_user_id" or "new_user_id" or "user_ids" ? other.UserId
