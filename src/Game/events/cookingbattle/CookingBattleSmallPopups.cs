@@ -403,32 +403,18 @@ public sealed class PopupVivozCookingBattleBoosting : QelPopup
 
 /// <summary>The battle's rules in eleven lines, and the switch that shows the player's profile to the group.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupVivozCookingBattleDetail : QelPopup
+public sealed class PopupVivozCookingBattleDetail : ContestDetailPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupVivozCookingBattleDetail";
     public const string GROUP_STAGE = "current_stage";
     public const string GROUP_EPISODE = "current_episode";
 
-    private Button? BTN_btnClose, BTN_btnUpdate;
-    private Image? IMG_check;
-    private bool _prevState = true;
+    public bool CheckShown => Checked;
 
-    public bool CheckShown => IMG_check?.gameObject.activeSelf == true;
-    public bool PrevState => _prevState;
-    public string Line(int n) => transform.Find("Background/Lines/TXT_msg" + n)?.GetComponent<Text>()?.text ?? string.Empty;
+    protected override ContestEventBase Contest => GameEventManager.Get<CookingBattleEventManager>();
 
-    protected override void Awake()
+    protected override void FillLines()
     {
-        base.Awake();
-        Listen(BTN_btnClose);
-        Listen(BTN_btnUpdate);
-    }
-
-    public void SetInfo(bool inPrevState) => _prevState = inPrevState;
-
-    protected override void PrevOpen()
-    {
-        base.PrevOpen();
         var cb = GameEventManager.Get<CookingBattleEventManager>();
         var unit = ProjectExtension.Locale(ServerModel.Instance.cb_user_info?.group_criteria == GROUP_STAGE ? "STAGE" : "EPISODE");
         var args = new object[][]
@@ -439,53 +425,16 @@ public sealed class PopupVivozCookingBattleDetail : QelPopup
         for (int i = 0; i < 11; i++)
         {
             var key = i == 2 ? "POPUP_PINKYCOOKINGBATTLEDETAIL_MSG_3_TMP" : "POPUP_PINKYCOOKINGBATTLEDETAIL_MSG_" + (i + 1).ToString(CultureInfo.InvariantCulture);
-            if (transform.Find("Background/Lines/TXT_msg" + (i + 1))?.GetComponent<Text>() is { } t) t.text = ProjectExtension.Locale(key, args[i]);
+            SetLine(i + 1, ProjectExtension.Locale(key, args[i]));
         }
-        IMG_check.SetActive(cb.GetPrivacy());
     }
 
-    public override void OnButtonEvent(Button? button)
+    private static GameObject Build() => Build<PopupVivozCookingBattleDetail>(new("PopupVivozCookingBattleDetail", 640, 1060, "How to play", 11)
     {
-        if (_isAnimatingNow) return;
-        base.OnButtonEvent(button);
-        if (button == BTN_btnClose) Close(true, false, false);
-        else if (button == BTN_btnUpdate) SwitchPrivacy();
-    }
-
-    private void SwitchPrivacy()
-    {
-        var profile = ServerModel.Instance.user_profile;
-        if (profile == null || QelGsExtension.IsNullOrEmpty(profile.id))
-        {
-            PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CLOSE, ProjectExtension.Locale("USER_PROFILE_NULL")));
-            return;
-        }
-        var cb = GameEventManager.Get<CookingBattleEventManager>();
-        SimpleLoading.Show();
-        cb.UpdatePrivacy(_ =>
-        {
-            SimpleLoading.Hide();
-            if (this.IsAlive()) IMG_check.SetActive(cb.GetPrivacy());
-        }, !cb.GetPrivacy());
-    }
-
-    private static GameObject Build()
-    {
-        var (root, body) = PopupTemplate.Create<PopupVivozCookingBattleDetail>("PopupVivozCookingBattleDetail", 640, 1060);
-        PopupTemplate.Title(body, "How to play");
-        PopupTemplate.CloseButton(body, "BTN_btnClose");
-        var lines = body.AddChild("Lines").Anchor(0.5f, 1f, 580, 820, 0, -84).Pivot(0.5f, 1f).Image(Ui("ui/panel_inset"), Cream, ImageType.Sliced);
-        for (int i = 0; i < 11; i++)
-        {
-            lines.AddChild("IMG_dot" + (i + 1)).Anchor(0f, 1f, 12, 12, 22, -28 - i * 72).Image(EventArt.Instance.Get("event/mark"));
-            lines.AddChild("TXT_msg" + (i + 1)).Anchor(0f, 1f, 520, 68, 40, -8 - i * 72).Pivot(0f, 1f).Text(string.Empty, 21, Brown, TextAnchor.MiddleLeft);
-        }
-        var update = body.AddChild("BTN_btnUpdate").Anchor(0.5f, 0f, 460, 64, 0, 44).Image(null, Color.white.WithAlpha(0), raycast: true).Button();
-        update.AddChild("IMG_box").Anchor(0f, 0.5f, 52, 52, 0, 0).Image(Ui("ui/panel_inset"), type: ImageType.Sliced);
-        update.AddChild("IMG_check").Anchor(0f, 0.5f, 48, 48, 2, 0).Image(EventArt.Instance.Get("event/done")).Active(false);
-        update.AddChild("TXT_label").Anchor(0f, 0.5f, 400, 52, 64, 0).Text("Show my profile to the group", 26, Brown, TextAnchor.MiddleLeft, bold: true);
-        return root;
-    }
+        Panel = Cream,
+        FontSize = 21,
+        Bullets = true,
+    });
 
     [ModuleInitializer]
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
