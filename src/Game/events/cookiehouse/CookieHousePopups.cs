@@ -338,20 +338,31 @@ public sealed class PopupCookieHouseEventStart : QelPopup
 
 /// <summary>A player who did not join in time: the contest runs without them.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupCookieHouseEventBlocked : QelPopup
+public sealed class PopupCookieHouseEventBlocked : MiniPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupCookieHouseEventBlocked";
 
-    private Button? BTN_btnConfirm;
+    private static readonly MiniLook s_look = new("PopupCookieHouseEventBlocked", 560, 560,
+        new MiniText[]
+        {
+            new("TXT_txtName", 26, 40, Bold: true) { Color = Color.Hex("#C2255C") },
+            new("TXT_desc", 22, 80, Fixed: "The teams are already baking. Join the next cookie house from its first day!"),
+        },
+        new MiniButton[] { new("BTN_btnConfirm", "OK") })
+    {
+        Title = "Cookie House",
+        PictureName = "IMG_house",
+        PictureSize = 170,
+        Frames = new Func<int, Sprite?>[] { size => ContestArt.Instance.Large("cookie/house", size) },
+        PictureAlpha = 0.7f,
+        WaitsForOpen = true,
+    };
+
     private Text? TXT_txtName;
 
-    public string NameText => TXT_txtName?.text ?? string.Empty;
+    protected override MiniLook Look => s_look;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        Listen(BTN_btnConfirm);
-    }
+    public string NameText => TXT_txtName?.text ?? string.Empty;
 
     public void SetInfo() { }
 
@@ -361,23 +372,7 @@ public sealed class PopupCookieHouseEventBlocked : QelPopup
         SetText(TXT_txtName, Sns.Instance?.userInfo?.nickName.Short(12) ?? string.Empty);
     }
 
-    public override void OnButtonEvent(Button? button)
-    {
-        if (_isAnimatingNow) return;
-        base.OnButtonEvent(button);
-        if (button == BTN_btnConfirm) Close(true, false, false);
-    }
-
-    private static GameObject Build()
-    {
-        var (root, body) = PopupTemplate.Create<PopupCookieHouseEventBlocked>("PopupCookieHouseEventBlocked", 560, 560);
-        PopupTemplate.Title(body, "Cookie House");
-        body.AddChild("IMG_house").Anchor(0.5f, 1f, 170, 170, 0, -80).Image(ContestArt.Instance.Large("cookie/house", 170), Color.white.WithAlpha(0.7f));
-        body.AddChild("TXT_txtName").Anchor(0.5f, 1f, 480, 40, 0, -266).Text("", 26, Color.Hex("#C2255C"), bold: true);
-        body.AddChild("TXT_desc").Anchor(0.5f, 1f, 480, 80, 0, -310).Text("The teams are already baking. Join the next cookie house from its first day!", 22, Brown);
-        PopupTemplate.Button(body, "BTN_btnConfirm", "OK", "ui/button_green", 0, 36, 240, 86);
-        return root;
-    }
+    private static GameObject Build() => Build<PopupCookieHouseEventBlocked>(s_look);
 
     [ModuleInitializer]
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);

@@ -114,7 +114,7 @@ public sealed class PopupVivozCookingBattleCommonAsk : QelPopup
 
 /// <summary>A one-button notice with the cook: the wash started, the wash is done, or a friend's help.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupVivozCookingBattleCommonConfirm : QelPopup
+public sealed class PopupVivozCookingBattleCommonConfirm : MiniPopup<PopupVivozCookingBattleCommonConfirm.EPopupType>
 {
     public const string TemplatePath = "Prefabs/Popup/PopupVivozCookingBattleCommonConfirm";
 
@@ -126,52 +126,37 @@ public sealed class PopupVivozCookingBattleCommonConfirm : QelPopup
         HELP_FRIEND = 3,
     }
 
-    private Button? BTN_btnConfirm;
-    private Text? TXT_txtMessage;
-    private AbcSprites? ABC_imgAri;
-
-    public string MessageText => TXT_txtMessage?.text ?? string.Empty;
-    public int MascotFrame => ABC_imgAri?.currentLabel ?? -1;
-
-    protected override void Awake()
+    private static readonly Dictionary<EPopupType, MiniMode> s_modes = new()
     {
-        base.Awake();
-        Listen(BTN_btnConfirm);
-    }
+        [EPopupType.WASH_START] = new("POPUP_PINKYCOOKINGBATTLE_CONFIRM_MSG_1", 0),
+        [EPopupType.WASH_DONE] = new("POPUP_PINKYCOOKINGBATTLE_CONFIRM_MSG_2", 1),
+        [EPopupType.HELPED_BY_FRIEND] = new("POPUP_PINKYCOOKINGBATTLE_CONFIRM_MSG_3", 1),
+        [EPopupType.HELP_FRIEND] = new("POPUP_PINKYCOOKINGBATTLE_CONFIRM_MSG_4", 1),
+    };
 
-    public void SetInfo(EPopupType inType, string? inFriendName)
+    private static readonly MiniLook s_look = new("PopupVivozCookingBattleCommonConfirm", 560, 560,
+        new MiniText[] { new("TXT_txtMessage", 30, Bold: true) }, new MiniButton[] { new("BTN_btnConfirm", "OK") })
     {
-        var (frame, key) = inType switch
-        {
-            EPopupType.WASH_DONE => (1, "POPUP_PINKYCOOKINGBATTLE_CONFIRM_MSG_2"),
-            EPopupType.HELPED_BY_FRIEND => (1, "POPUP_PINKYCOOKINGBATTLE_CONFIRM_MSG_3"),
-            EPopupType.HELP_FRIEND => (1, "POPUP_PINKYCOOKINGBATTLE_CONFIRM_MSG_4"),
-            _ => (0, "POPUP_PINKYCOOKINGBATTLE_CONFIRM_MSG_1"),
-        };
-        ABC_imgAri?.GotoAndStop(frame);
-        SetText(TXT_txtMessage, ProjectExtension.Locale(key, inFriendName ?? string.Empty));
-    }
+        PictureName = "ABC_imgAri",
+        PictureSize = 170,
+        Frames = new Func<int, Sprite?>[] { size => EventArt.Instance.Large("event/vivoz", size), size => EventArt.Instance.Large("event/vivoz_happy", size) },
+        Burst = (300, 220),
+        Extra = body => body.AddChild("IMG_bubbles").Anchor(0.5f, 1f, 90, 90, 110, -50).Image(ContestArt.Instance.Get("cb/bubbles")),
+        WaitsForOpen = true,
+    };
+
+    protected override MiniLook Look => s_look;
+    protected override IReadOnlyDictionary<EPopupType, MiniMode> Modes => s_modes;
+    protected override EPopupType? Fallback => EPopupType.WASH_START;
+
+    public string MessageText => MessageShown;
+    public int MascotFrame => FrameShown;
+
+    public void SetInfo(EPopupType inType, string? inFriendName) => ShowMode(inType, inFriendName ?? string.Empty);
 
     public override bool OnCloseBackButton() => false;
 
-    public override void OnButtonEvent(Button? button)
-    {
-        if (_isAnimatingNow) return;
-        base.OnButtonEvent(button);
-        if (button == BTN_btnConfirm) Close(true, false, false);
-    }
-
-    private static GameObject Build()
-    {
-        var (root, body) = PopupTemplate.Create<PopupVivozCookingBattleCommonConfirm>("PopupVivozCookingBattleCommonConfirm", 560, 560);
-        body.AddChild("IMG_bg").Anchor(0.5f, 1f, 300, 220, 0, -40).Image(EventArt.Instance.Large("event/burst", 300, 220), Color.white.WithAlpha(0.6f));
-        Frames(body.AddChild("ABC_imgAri").Anchor(0.5f, 1f, 170, 170, 0, -60).Image(EventArt.Instance.Large("event/vivoz", 170)),
-            EventArt.Instance.Large("event/vivoz", 170), EventArt.Instance.Large("event/vivoz_happy", 170));
-        body.AddChild("IMG_bubbles").Anchor(0.5f, 1f, 90, 90, 110, -60).Image(ContestArt.Instance.Get("cb/bubbles"));
-        Label(body, "TXT_txtMessage", "", 30, 0, -300, 500, 110, bold: true, anchorY: 1f);
-        PopupTemplate.Button(body, "BTN_btnConfirm", "OK", "ui/button_green", 0, 36, 240, 90);
-        return root;
-    }
+    private static GameObject Build() => Build<PopupVivozCookingBattleCommonConfirm>(s_look);
 
     [ModuleInitializer]
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
@@ -345,14 +330,32 @@ public sealed class UICookingBattleFood : QelUI
 
 /// <summary>The notice that the boost is on; opening it records on the server that the player saw it.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupVivozCookingBattleBoosting : QelPopup
+public sealed class PopupVivozCookingBattleBoosting : MiniPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupVivozCookingBattleBoosting";
     private const int BoostPanSize = 180;
 
-    private Button? BTN_btnConfirm;
     private Text? TXT_Title, TXT_Desc;
     private Image? _pan;
+
+    private static readonly MiniLook s_look = new("PopupVivozCookingBattleBoosting", 580, 640,
+        new MiniText[] { new("TXT_Desc", 28, Bold: true) }, new MiniButton[] { new("BTN_btnConfirm", "OK") })
+    {
+        Title = "",
+        TitleName = "TXT_Title",
+        PictureName = "_pan",
+        PictureSize = BoostPanSize,
+        Frames = new Func<int, Sprite?>[] { size => Pan(1, size) },
+        Burst = (320, 320),
+        Extra = body =>
+        {
+            var plus = body.AddChild("IMG_plus").Anchor(0.5f, 1f, 80, 80, 110, -70).Image(Ui("ui/button_green"));
+            plus.AddChild("TXT_plus").Stretch().Text("+", 48, Color.white, bold: true);
+        },
+        WaitsForOpen = true,
+    };
+
+    protected override MiniLook Look => s_look;
 
     public string DescText => TXT_Desc?.text ?? string.Empty;
     public string PanPicture => _pan?.sprite?.name ?? string.Empty;
@@ -360,7 +363,6 @@ public sealed class PopupVivozCookingBattleBoosting : QelPopup
     protected override void Awake()
     {
         base.Awake();
-        Listen(BTN_btnConfirm);
         _pan ??= transform.Find("Background/_pan")?.GetComponent<Image>();
     }
 
@@ -377,25 +379,7 @@ public sealed class PopupVivozCookingBattleBoosting : QelPopup
         Server.Instance.cookingbattle_set_user(_ => SimpleLoading.Hide(false), cb.GetEventSeason(), info, 0);
     }
 
-    public override void OnButtonEvent(Button? button)
-    {
-        if (_isAnimatingNow) return;
-        base.OnButtonEvent(button);
-        if (button == BTN_btnConfirm) Close(true, false, false);
-    }
-
-    private static GameObject Build()
-    {
-        var (root, body) = PopupTemplate.Create<PopupVivozCookingBattleBoosting>("PopupVivozCookingBattleBoosting", 580, 640);
-        PopupTemplate.Title(body, "").Rect.Find("TXT_title")!.name = "TXT_Title";
-        body.AddChild("IMG_burst").Anchor(0.5f, 1f, 320, 320, 0, -70).Image(EventArt.Instance.Large("event/burst", 320), Color.white.WithAlpha(0.7f));
-        body.AddChild("_pan").Anchor(0.5f, 1f, BoostPanSize, BoostPanSize, 0, -140).Image(Pan(1, BoostPanSize));
-        var plus = body.AddChild("IMG_plus").Anchor(0.5f, 1f, 80, 80, 110, -120).Image(Ui("ui/button_green"));
-        plus.AddChild("TXT_plus").Stretch().Text("+", 48, Color.white, bold: true);
-        Label(body, "TXT_Desc", "", 28, 0, -400, 500, 110, bold: true, anchorY: 1f);
-        PopupTemplate.Button(body, "BTN_btnConfirm", "OK", "ui/button_green", 0, 36, 240, 90);
-        return root;
-    }
+    private static GameObject Build() => Build<PopupVivozCookingBattleBoosting>(s_look);
 
     [ModuleInitializer]
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);

@@ -6,6 +6,7 @@ using TwinTiles.Data.Model;
 using TwinTiles.Data.Time;
 using TwinTiles.Events.Contests;
 using TwinTiles.Events.Core;
+using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Sound;
@@ -338,20 +339,26 @@ public sealed class PopupVivozWaffleEventDetail : ContestDetailPopup
 
 /// <summary>The boosting notice: every top clear brings more plain waffles now.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupVivozWaffleEventBoosting : QelPopup
+public sealed class PopupVivozWaffleEventBoosting : MiniPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupVivozWaffleEventBoosting";
 
-    private Button? BTN_Confirm;
+    internal static readonly MiniLook Template = new("PopupVivozWaffleEventBoosting", 560, 600,
+        new MiniText[] { new("TXT_Desc", 26, Bold: true) }, new MiniButton[] { new("BTN_Confirm", "OK") })
+    {
+        Title = "Boost time!",
+        PictureName = "IMG_waffle",
+        PictureSize = 150,
+        Frames = new Func<int, Sprite?>[] { size => ItemArt.Instance.Large("item/waffle", size) },
+        Burst = (260, 260),
+        WaitsForOpen = true,
+    };
+
     private Text? TXT_Desc;
 
-    public string DescText => TXT_Desc?.text ?? string.Empty;
+    protected override MiniLook Look => Template;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        Listen(BTN_Confirm);
-    }
+    public string DescText => TXT_Desc?.text ?? string.Empty;
 
     public void SetInfo()
     {
@@ -363,13 +370,6 @@ public sealed class PopupVivozWaffleEventBoosting : QelPopup
     {
         base.PrevOpen();
         SetInfo();
-    }
-
-    public override void OnButtonEvent(Button? button)
-    {
-        if (_isAnimatingNow) return;
-        base.OnButtonEvent(button);
-        if (button == BTN_Confirm) Close(true, false, false);
     }
 }
 

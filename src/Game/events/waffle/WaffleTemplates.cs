@@ -4,6 +4,7 @@ using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
+using TwinTiles.Lobby.UI;
 using TwinTiles.Social;
 
 namespace TwinTiles.Events.Waffle;
@@ -411,16 +412,7 @@ public static class WaffleTemplates
         Check = Art("waffle/check"),
     });
 
-    private static GameObject Boosting()
-    {
-        var (root, body) = PopupTemplate.Create<PopupVivozWaffleEventBoosting>("PopupVivozWaffleEventBoosting", 560, 600);
-        PopupTemplate.Title(body, "Boost time!");
-        body.AddChild("IMG_burst").Anchor(0.5f, 1f, 260, 260, 0, -100).Pivot(0.5f, 1f).Image(EventArt.Instance.Large("event/burst", 260), Color.white.WithAlpha(0.7f));
-        body.AddChild("IMG_waffle").Anchor(0.5f, 1f, 150, 150, 0, -150).Pivot(0.5f, 1f).Image(ItemArt.Instance.Large("item/waffle", 150));
-        body.AddChild("TXT_Desc").Anchor(0.5f, 1f, 480, 100, 0, -350).Pivot(0.5f, 1f).Text("", 26, Brown, bold: true);
-        PopupTemplate.Button(body, "BTN_Confirm", "OK", "ui/button_green", 0, 40, 240, 90);
-        return root;
-    }
+    private static GameObject Boosting() => MiniPopup.Build<PopupVivozWaffleEventBoosting>(PopupVivozWaffleEventBoosting.Template);
 
     private static GameObject AdReward()
     {
