@@ -58,6 +58,16 @@ public class GeneratedReadersTests : DataTestBase
     public static TheoryData<string> RecordTypeNames() =>
         new(typeof(ServerData).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(ServerData)) && !t.IsAbstract).Select(t => t.FullName!).Order());
 
+    [Fact]
+    public void The_start_s_warm_up_builds_the_readers_of_every_record_type()
+    {
+        var warmed = TwinTiles.GameApp.SerializableTypes(typeof(RecordsJson)).ToHashSet();
+        var records = typeof(ServerData).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(ServerData)) && !t.IsAbstract);
+        Assert.Empty(records.Where(t => !warmed.Contains(t)).Select(t => t.Name));
+        foreach (var type in warmed) Assert.NotEmpty(TwinTiles.Framework.Core.GeneratedMembers.Of(RecordsJson.Default, type));
+        Assert.NotEmpty(TwinTiles.GameApp.SerializableTypes(typeof(SheetsJson)));
+    }
+
     [Theory]
     [MemberData(nameof(RecordTypeNames))]
     public void Every_key_of_a_record_reads_and_writes_every_kind_of_value_the_same(string typeName)
