@@ -176,6 +176,11 @@ public sealed class RawClient
         return Call("batch", ("batch_list", list.ToJsonString()));
     }
 
+    /// <summary>A stage start's stamina in a world (3 hearts, 2 strawberries), as the pre-stage shop's start batch pays it.</summary>
+    public JsonObject PayStart(int season) => season == 3
+        ? Call("userattr/heart/decr", ("count", 1), ("change_heart_last", "False"))
+        : Call("userattrext/strawberry/decr", ("count", 1), ("change_strawberry_last", "False"));
+
     public static JsonObject Data(JsonObject envelope) => (JsonObject)envelope["data"]!;
 
     public static string? ErrorCode(JsonObject envelope) => envelope["data"]?["error"]?["code"]?.GetValue<string>();
