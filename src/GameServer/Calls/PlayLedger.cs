@@ -58,12 +58,14 @@ public static class PlayLedger
         return Note(ctx, id);
     }
 
-    /// <summary>A bonus stage's end (played, or given up), once per stage: the map offers each once.</summary>
+    /// <summary>
+    /// A bonus stage's end (played, or given up), once per stage: the map offers it once the player's marker has
+    /// reached the episode's last stage.
+    /// </summary>
     public static PlayRow TakeBonusStage(CallContext ctx, int season, int stage, bool skipped)
     {
         if (!IsBonusStage(season, stage)) throw Refuse(ctx, "stage", $"stage {stage} of world {season} carries no bonus stage");
-        var record = ctx.Store.GetStage(ctx.UserId, season, stage);
-        if (record == null || record.StarCnt < 1) throw Refuse(ctx, "stage", "the bonus stage comes after its stage is cleared");
+        if (stage > (ctx.Store.GetStageInfo(ctx.UserId, season)?.CurrentStage ?? 1)) throw Refuse(ctx, "stage", "the bonus stage comes when its stage is open");
         var flag = ctx.Store.GetFlag(ctx.UserId, BonusFlag(season));
         long done = long.TryParse(flag?.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
         if (done >= stage || ctx.Store.GetStageResults(ctx.UserId, season, stage, BonusStage).Count > 0)

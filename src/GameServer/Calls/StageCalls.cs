@@ -270,7 +270,6 @@ public static class StageCalls
         var ps = ctx.Params;
         int season = Season(ps);
         int stage = ps.Int("stage", 1, MaxStage);
-        RequireOpened(ctx, season, stage, "stage");
         var items = ParseRewards(ps.Text("reward", 400));
         int stamina = season == 2 ? ItemText.Strawberry : ItemText.Heart;
         if (items.Any(i => i.Sub != 0 || (i.Type != ItemText.Coin && i.Type != ItemText.Peri && i.Type != stamina)))

@@ -99,7 +99,7 @@ public sealed class GainRefusalTests : IDisposable
         HeartsFromATreeClear, AClearWithNoStaminaLeft, ASecondClearOfOnePaidStart, AFailureWithNoStart, AClearWithNoStartBesideBananas,
         BananasWithNoClear, AClearWithNoStartBesideStarCafeTokens, TheDoubleTokenCallWithNoAdvert, WaffleStageGainsWithNoClear,
         WaffleAdvertGainsWithNoAdvert, AGoldPanWithNoClear, AnAdvertisedCookWithNoAdvert, ABoastPastTheDaysCap, ABoastPayingMoreThanABoast,
-        ABonusStageOfAStageThatCarriesNone, ABonusStageBeforeItsStageIsCleared, ABonusStageTwice, ABonusStagesCoinsBeyondItsBoard,
+        ABonusStageOfAStageThatCarriesNone, ABonusStageBeforeItsStageIsOpen, ABonusStageTwice, ABonusStagesCoinsBeyondItsBoard,
         ALuckyBoxWithNoClear, ALuckyBoxBeyondItsTable, ASecondLuckyBoxOfOneClear,
     }
 
@@ -137,7 +137,7 @@ public sealed class GainRefusalTests : IDisposable
         }), () => Boast(Coins() + 5)),
         Attempt.ABoastPayingMoreThanABoast => (() => { }, () => Boast(Coins() + 11)),
         Attempt.ABonusStageOfAStageThatCarriesNone => (() => { }, () => _me.Call("screward/bonus/stage", ("season", 2), ("stage", 1), ("reward", "2:0:30"))),
-        Attempt.ABonusStageBeforeItsStageIsCleared => (() => Opened(20), () => _me.Call("screward/bonus/stage", ("season", 2), ("stage", 20), ("reward", "2:0:30"))),
+        Attempt.ABonusStageBeforeItsStageIsOpen => (() => Opened(19), () => _me.Call("screward/bonus/stage", ("season", 2), ("stage", 20), ("reward", "2:0:30"))),
         Attempt.ABonusStageTwice => (() =>
         {
             Opened(21);
