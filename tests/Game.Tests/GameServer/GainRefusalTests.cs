@@ -39,17 +39,7 @@ public sealed class GainRefusalTests : IDisposable
 
     private static readonly (string, (string, object)[]) StartItem = ("userattrext/strawberry/decr", [("count", 1), ("change_strawberry_last", "False")]);
 
-    private JsonObject BatchOf(params (string api, (string, object)[] args)[] items)
-    {
-        var list = new JsonArray();
-        foreach (var (api, args) in items)
-        {
-            var a = new JsonObject { ["user_id"] = _me.UserId };
-            foreach (var (k, v) in args) a[k] = Convert.ToString(v, CultureInfo.InvariantCulture);
-            list.Add(new JsonObject { ["args"] = a, ["api"] = "/" + api + "/v1" });
-        }
-        return _me.Call("batch", ("batch_list", list.ToJsonString()));
-    }
+    private JsonObject BatchOf(params (string api, (string, object)[] args)[] items) => _me.BatchOf(items);
 
     private static string Info(params (string key, string value)[] kv)
     {

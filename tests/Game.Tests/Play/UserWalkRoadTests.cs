@@ -119,8 +119,7 @@ public sealed class UserWalkRoadTests : RoadTestBase
         var title = new TitleDriver(_host);
         title.Boot(_server.Url);
         title.Agree();
-        Assert.True(Pump(() => GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true } || title.Title is { StartupEnded: true }), "no login");
-        if (GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true }) title.Press("BTN_kakaoLogin");
+        title.LogInWithMessenger();
         title.WaitForWorldButtons();
         PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
         return title;
@@ -128,24 +127,16 @@ public sealed class UserWalkRoadTests : RoadTestBase
 
     private RawClient Raw() => new(_server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = ServerModel.Instance.user_info.id };
 
-    private static JsonObject Item(RawClient raw, string api, params (string, string)[] args)
-    {
-        var a = new JsonObject { ["user_id"] = raw.UserId };
-        foreach (var (k, v) in args) a[k] = v;
-        return new JsonObject { ["args"] = a, ["api"] = "/" + api + "/v1" };
-    }
-
     /// <summary>The contests of season 1 joined on an earlier visit: the banana league, the star cafe, the waffle shop, the cooking battle and the cookie house.</summary>
     private void JoinedTheContests()
     {
         var raw = Raw();
         void Ok(JsonObject reply) => Assert.True(RawClient.ErrorCode(reply) == null, reply.ToJsonString());
-        Ok(raw.Call("batch", ("batch_list", new JsonArray(Item(raw, "banana/join", ("event_number", "1")),
-            Item(raw, "banana/set/user", ("event_number", "1"), ("event_info", "{\"banana\":\"0\"}"))).ToJsonString())));
+        Ok(raw.BatchOf(("banana/join", [("event_number", 1)]), ("banana/set/user", [("event_number", 1), ("event_info", "{\"banana\":\"0\"}")])));
         Ok(raw.Call("starcafe/join", ("event_number", 1), ("event_data", "{\"coin\":\"60\",\"token\":\"0\",\"stamp\":\"1\",\"cafe_mission\":\"4:1\"}")));
         Ok(raw.Call("waffle/join", ("event_number", 1)));
-        Ok(raw.Call("batch", ("batch_list", new JsonArray(Item(raw, "cookingbattle/join", ("event_number", "1")),
-            Item(raw, "cookingbattle/set/user", ("event_number", "1"), ("event_info", "{\"gold_pan\":\"0\",\"iron_pan\":\"0\",\"junk_pan\":\"0\",\"hat\":\"0\",\"dish\":\"10\"}"), ("cash", "0"))).ToJsonString())));
+        Ok(raw.BatchOf(("cookingbattle/join", [("event_number", 1)]),
+            ("cookingbattle/set/user", [("event_number", 1), ("event_info", "{\"gold_pan\":\"0\",\"iron_pan\":\"0\",\"junk_pan\":\"0\",\"hat\":\"0\",\"dish\":\"10\"}"), ("cash", 0)])));
         Ok(raw.Call("cookiehouse/join", ("event_number", 1)));
         // The cooking battle's join reward is a quarter of an hour of unlimited strawberries, used up on that visit.
         _server.Store(s =>

@@ -54,8 +54,7 @@ public sealed class SocialRoadTests : RoadTestBase
         var title = new TitleDriver(_host);
         title.Boot(_server.Url);
         title.Agree();
-        Assert.True(Pump(() => GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true } || title.Title is { StartupEnded: true }), "no login");
-        if (GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true }) title.Press("BTN_kakaoLogin");
+        title.LogInWithMessenger();
         title.WaitForWorldButtons();
         PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
         title.Press("BTN_foodOcean");
