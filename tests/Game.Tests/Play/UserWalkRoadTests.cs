@@ -117,11 +117,7 @@ public sealed class UserWalkRoadTests : RoadTestBase
     private TitleDriver ToTheWorldButtons()
     {
         var title = new TitleDriver(_host);
-        title.Boot(_server.Url);
-        title.Agree();
-        title.LogInWithMessenger();
-        title.WaitForWorldButtons();
-        PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
+        title.ToTheWorldButtonsAsMessenger(_server.Url);
         return title;
     }
 

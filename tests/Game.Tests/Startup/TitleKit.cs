@@ -79,6 +79,16 @@ public sealed class TitleDriver
         Press(WaitForPopup<SimplePopup>(), "BTN_right");
     }
 
+    /// <summary>From the boot to the world buttons as a new messenger player, every tile already introduced.</summary>
+    public void ToTheWorldButtonsAsMessenger(string serverUrl)
+    {
+        Boot(serverUrl);
+        Agree();
+        LogInWithMessenger();
+        WaitForWorldButtons();
+        TwinTiles.Tests.Play.PlayTestBase.SeeAllNewTiles(TwinTiles.Play.PlayModel.Current.UserId);
+    }
+
     /// <summary>The messenger's button, when the title asks for a login (a kept messenger login passes the title by itself).</summary>
     public void LogInWithMessenger()
     {
