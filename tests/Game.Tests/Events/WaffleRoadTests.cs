@@ -50,22 +50,38 @@ public sealed class WaffleRoadTests : ContestRoadTestBase
     /// <summary>A completed view's grant, as the advert layer asks the server for it before the view's reward is used.</summary>
     private void Watched(int adId) => Assert.True(Call(cb => Calls.ad_reward(cb, adId, null)), ErrorCode);
 
+    private readonly Dictionary<int, int> _watched = new();
+
+    /// <summary>
+    /// The missing plain waffles and topping: from the adverts while today's five views of each last (the orders are
+    /// drawn, so how many they need varies), then from clears that draw that topping.
+    /// </summary>
+    private void Restock(WaffleEventManager w, int topping)
+    {
+        foreach (var (adId, type) in new[] { (124, 4), (125, topping) })
+        {
+            if (w.GetIngridientCount(type) >= 1) continue;
+            if (_watched.GetValueOrDefault(adId) < 5)
+            {
+                _watched[adId] = _watched.GetValueOrDefault(adId) + 1;
+                Watched(adId);
+                Done(d => w.ClameIngredientByAd(type, d), "no ingredient from advert " + adId);
+            }
+            else
+            {
+                w.DrawMaterialType = () => topping;
+                ClearTopStage();
+            }
+        }
+    }
+
     /// <summary>Makes the seat's customer's waffles, watching adverts for whatever is missing.</summary>
     private void Prepare(WaffleEventManager w, WaffleCustomer c)
     {
         foreach (var order in c.orderList)
             while (w.GetWaffleCount(order.waffleType) < order.targetCount)
             {
-                if (w.GetIngridientCount(4) < 1)
-                {
-                    Watched(124);
-                    Done(d => w.ClameIngredientByAd(4, d), "no plain waffles from the advert");
-                }
-                if (w.GetIngridientCount(order.waffleType) < 1)
-                {
-                    Watched(125);
-                    Done(d => w.ClameIngredientByAd(order.waffleType, d), "no toppings from the advert");
-                }
+                if (w.GetIngridientCount(4) < 1 || w.GetIngridientCount(order.waffleType) < 1) Restock(w, order.waffleType);
                 bool? made = null;
                 w.MakeWaffle(order.waffleType, ok => made = ok);
                 Pump(() => made != null, "the cook did not end");

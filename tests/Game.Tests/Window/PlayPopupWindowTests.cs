@@ -121,7 +121,7 @@ public class PlayPopupWindowTests
     }
 
     /// <summary>Every pair taken in turn until the stage is cleared, then the popups before the result passed; the result, still.</summary>
-    private PopupStageResult ClearToTheResult(InGameController c)
+    private PopupStageResult ClearToTheResult(InGameController c, Action? cleared = null)
     {
         var engine = c.Engine!;
         Assert.True(Until(() =>
@@ -134,11 +134,13 @@ public class PlayPopupWindowTests
             return c.State != GameProcessState.RUN;
         }, 120));
         Assert.Equal(GameProcessState.CLEAR, c.State);
+        cleared?.Invoke();
         Assert.True(Until(() =>
         {
             TwinTiles.Tests.Play.ResultPopupsKit.PassBeforeResult(b => Click(b));
             return Popups.topPopup is PopupStageResult { SequenceDone: true, isAnimatingNow: false };
-        }, 30), "no result popup; top is " + Popups.topPopup?.GetType().Name);
+        }, 30), "no result popup; top is " + Popups.topPopup?.GetType().Name
+            + (Popups.topPopup is TwinTiles.Lobby.UI.SimplePopup notice ? " saying \"" + notice.DescText + "\"" : ""));
         var result = (PopupStageResult)Popups.topPopup!;
         return result;
     }
@@ -171,10 +173,12 @@ public class PlayPopupWindowTests
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
         var c = PlayFromTheTitle(server);
-        // Seven kinds gathered in the play (hearts, peri, cookies, three pans, cafe tokens), besides what the clear and the events add.
+        // Seven kinds gathered in the play (peri, strawberries, cookies, three pans, cafe tokens), besides what the clear
+        // and the events add, set as the board clears: peri and strawberries no more than the first stage's board can
+        // hold, whatever its own pairs brought, or the server refuses the clear.
         var data = c.PlayData;
-        (data.heartCount, data.periCount, data.cookieCount, data.goldPanCount, data.ironPanCount, data.junkPanCount, data.starCafeTokenCount) = (1, 2, 1, 1, 2, 1, 3);
-        var result = ClearToTheResult(c);
+        var result = ClearToTheResult(c, () =>
+            (data.periCount, data.strawberryCount, data.cookieCount, data.goldPanCount, data.ironPanCount, data.junkPanCount, data.starCafeTokenCount) = (1, 1, 1, 1, 2, 1, 3));
         _w.Frames(20);
         _w.Shot("play_result_seven_rewards");
         Assert.True(result.rewardCells.Count >= 7, "rewards: " + result.rewardCells.Count);
