@@ -24,6 +24,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     public unsafe void Draw(RenderList list, DrawStart start, int offsetX, int offsetY, int targetHeight)
     {
         RL.Rlgl.DisableBackfaceCulling();
+        if (start.Command > 0) UploadHidden(list.Commands, start.Command);
         var verts = list.Vertices;
         bool scissor = false;
         if (start.Scissor is { } first) { Scissor(first, offsetX, offsetY, targetHeight); scissor = true; }
@@ -94,6 +95,26 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Textures that a full-window cover hides in the list's first <paramref name="count"/> commands, one a frame.</summary>
+    public const int HiddenUploadsAFrame = 1;
+
+    /// <summary>
+    /// What an opaque cover hides is not drawn, but its new or changed textures are sent meanwhile, a few a frame:
+    /// the frame the cover goes (a loading curtain opening on a new scene) has none left to send.
+    /// </summary>
+    private void UploadHidden(List<DrawCmd> cmds, int count)
+    {
+        int sent = 0;
+        for (int ci = 0; ci < count && sent < HiddenUploadsAFrame; ci++)
+        {
+            var cmd = cmds[ci];
+            if (cmd.Kind != DrawKind.Quads || cmd.Texture is not { } t) continue;
+            if (_textures.TryGetValue(t, out var e) && e.version == t.Version && e.tex.Width == t.width && e.tex.Height == t.height) continue;
+            Resolve(t);
+            sent++;
+        }
     }
 
     private unsafe RL.Texture2D Resolve(Texture2D t)
@@ -261,9 +282,10 @@ public sealed class RaylibHost : IDisposable
             _closed = true;
             if (Context.Application.QuitRequested) return;
         }
-        if (_fps != Context.Application.TargetFrameRate)
+        int fps = Context.Application.FramesUnpaced ? 0 : Context.Application.TargetFrameRate;
+        if (_fps != fps)
         {
-            _fps = Context.Application.TargetFrameRate;
+            _fps = fps;
             RL.Raylib.SetTargetFPS(_fps);
         }
         UpdateView();

@@ -50,8 +50,10 @@ public sealed class TimerQueue
                 q.Dequeue();
             }
             if (e.Cancelled) continue;
+            long t = StartupTrace.CallStart();
             try { e.Callback(); }
             catch (Exception ex) { Debug.LogException(ex); }
+            StartupTrace.Call(t, (object?)e.Callback.Method.DeclaringType ?? e.Callback, "timer");
         }
     }
 }
