@@ -42,6 +42,23 @@ public class DrawingTests : IDisposable
         Assert.Equal(covers ? 8 : 0, start.Vertex);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]   // a picture over it: the frame shows more than the cover
+    public void A_cover_drawn_last_stands_alone(bool over, bool alone)
+    {
+        var list = new RenderList();
+        Quad(list, Texture2D.whiteTexture, 10, 10, 50, 50);
+        Quad(list, Texture2D.whiteTexture, 0, 0, W, H);
+        list.SetScissor(new Rect(0, 0, W, H));
+        if (over) Quad(list, Texture2D.whiteTexture, 20, 20, 60, 60, 128);
+
+        var start = list.FindDrawStart(W, H);
+
+        Assert.True(start.Covered);
+        Assert.Equal(alone, start.Alone);
+    }
+
     [Fact]
     public void The_scissor_in_force_at_the_cover_goes_with_it()
     {
@@ -177,6 +194,20 @@ public class AtlasPageTests
         Assert.Equal(new Color32(255, 0, 0, 255), At(red, 0.5f, 0.5f));
         Assert.Equal(new Color32(0, 255, 0, 255), At(green, 0.1f, 0.9f));
         Assert.Equal(new Color32(0, 0, 255, 255), At(blue, 0.9f, 0.1f));
+    }
+
+    [Fact]
+    public void A_tall_page_grows_by_steps_of_rows_rather_than_to_twice_its_height()
+    {
+        var atlas = new SpriteAtlas("steps", 2048);
+        var first = atlas.Add("first", Solid(2000, 500, Color.red));
+        Assert.Equal(512, first.texture.height);
+        // A second shelf of 100 rows: the page takes one step more, not another 512.
+        var second = atlas.Add("second", Solid(100, 100, Color.green));
+        Assert.Equal(512 + SpriteAtlas.GrowStep, second.texture.height);
+        Assert.Same(first.texture, second.texture);
+        Assert.Equal(new Color32(255, 0, 0, 255), At(first, 0.5f, 0.5f));
+        Assert.Equal(new Color32(0, 255, 0, 255), At(second, 0.5f, 0.5f));
     }
 
     [Fact]

@@ -157,6 +157,51 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private static void ApplyFilter(RL.Texture2D tex, FilterMode f) =>
         RL.Raylib.SetTextureFilter(tex, f == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
 
+    /// <summary>
+    /// The GL driver makes its drawing code for each kind of draw on first use (software GL compiles it, which
+    /// takes long): quads of both texture kinds, filtered and not, blended and not, scissored, are drawn once into
+    /// the back buffer before the window's first picture, which clears it, so that the first frames do not wait.
+    /// </summary>
+    public static unsafe void WarmDriver(int width, int height)
+    {
+        var kinds = new[] { (RL.PixelFormat.UncompressedR8G8B8A8, 4), (RL.PixelFormat.UncompressedGrayAlpha, 2) };
+        var textures = new List<RL.Texture2D>();
+        foreach (var (kind, bytes) in kinds)
+        {
+            var texels = new byte[4 * 4 * bytes];
+            Array.Fill(texels, (byte)255);
+            fixed (byte* p = texels)
+                textures.Add(RL.Raylib.LoadTextureFromImage(new RL.Image { Data = p, Width = 4, Height = 4, Mipmaps = 1, Format = kind }));
+        }
+        var white = new Vertex(0, 0, 0, 0, new Color32(255, 255, 255, 255));
+        Vertex[] quad = { white, white with { Y = 8, V = 1 }, white with { X = 8, Y = 8, U = 1, V = 1 }, white with { X = 8, U = 1 } };
+        foreach (var tex in textures)
+            foreach (var (filter, wrap) in new[] { (FilterMode.Bilinear, RL.TextureWrap.Clamp), (FilterMode.Point, RL.TextureWrap.Clamp),
+                         (FilterMode.Bilinear, RL.TextureWrap.Repeat), (FilterMode.Point, RL.TextureWrap.Repeat) })
+            {
+                ApplyFilter(tex, filter);
+                RL.Raylib.SetTextureWrap(tex, wrap);
+                RL.Rlgl.SetTexture(tex.Id);
+                Quad(quad, 0);
+                RL.Rlgl.DrawRenderBatchActive();
+                RL.Rlgl.DisableColorBlend();
+                RL.Rlgl.SetTexture(tex.Id);
+                Quad(quad, 0);
+                RL.Rlgl.DrawRenderBatchActive();
+                RL.Rlgl.EnableColorBlend();
+                Scissor(new Rect(0, 0, 4, 4), 0, 0, height);
+                RL.Rlgl.SetTexture(tex.Id);
+                Quad(quad, 0);
+                EndScissor();
+            }
+        RL.Rlgl.SetTexture(0);
+        // Reading a pixel back waits until the driver has drawn (and so compiled) all of it.
+        var pixel = RL.Rlgl.ReadScreenPixels(1, 1);
+        if (pixel != null) RL.Raylib.MemFree(pixel);
+        foreach (var tex in textures) RL.Raylib.UnloadTexture(tex);
+        RL.Rlgl.ClearScreenBuffers();
+    }
+
     private void Prune()
     {
         foreach (var k in _textures.Keys.Where(k => k.Released).ToList())
@@ -193,6 +238,10 @@ public sealed class RaylibHost : IDisposable
     private RL.Rectangle _view;
     private bool _drawing;
     private int _fps = -1;
+    private bool _coverAlone;
+    private double _trimAt = TrimEverySeconds;
+    /// <summary>How often the C heap's free pages go back to the system while the window runs.</summary>
+    public const double TrimEverySeconds = 20;
     private bool _focused = true;
     private bool _closed;
 
@@ -202,12 +251,16 @@ public sealed class RaylibHost : IDisposable
     {
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         // No multisampling: the picture never had it (it was drawn through a render texture), and the art has soft edges.
-        RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
+        // Hidden until the GL driver is warmed (see RaylibRenderer.WarmDriver): the first picture comes without a wait.
+        RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.HiddenWindow);
         // raylib goes on into its GL set-up when GLFW fails to start, and crashes: ask GLFW first.
         if (!GlfwStarts()) throw new WindowUnavailableException("GLFW could not connect to the display");
         RL.Raylib.InitWindow(width, height, title);
         if (!RL.Raylib.IsWindowReady()) throw new WindowUnavailableException("GLFW could not open a window");
         StartupTrace.Mark("window open");
+        RaylibRenderer.WarmDriver(width, height);
+        RL.Raylib.ClearWindowState(RL.ConfigFlags.HiddenWindow);
+        StartupTrace.Mark("GL driver warmed, window shown");
         RL.Raylib.SetWindowMinSize(240, 320);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.InitAudioDevice();
@@ -282,7 +335,9 @@ public sealed class RaylibHost : IDisposable
             _closed = true;
             if (Context.Application.QuitRequested) return;
         }
-        int fps = Context.Application.FramesUnpaced ? 0 : Context.Application.TargetFrameRate;
+        // While the last frame showed a lone cover (a closed loading curtain), frames are not held to the display's
+        // pace: work behind it that waits frame by frame goes as fast as it can, and what shows stays the same.
+        int fps = _coverAlone ? 0 : Context.Application.TargetFrameRate;
         if (_fps != fps)
         {
             _fps = fps;
@@ -307,6 +362,11 @@ public sealed class RaylibHost : IDisposable
             StartupTrace.Part("swap");
             StartupTrace.EndFrame();
         }
+        if (Context.Clock.RealSeconds >= _trimAt)
+        {
+            _trimAt = Context.Clock.RealSeconds + TrimEverySeconds;
+            NativeHeap.TrimSoon();
+        }
     }
 
     private static readonly RL.Color s_letterbox = new(18, 18, 24, 255);
@@ -317,6 +377,7 @@ public sealed class RaylibHost : IDisposable
         int ww = RL.Raylib.GetScreenWidth(), wh = RL.Raylib.GetScreenHeight();
         int vx = (int)_view.X, vy = (int)_view.Y, vw = (int)_view.Width, vh = (int)_view.Height;
         var start = list.FindDrawStart(vw, vh);
+        _coverAlone = start.Covered && start.Alone;
         bool fills = vx == 0 && vy == 0 && vw == ww && vh == wh;
         if (!fills) RL.Raylib.ClearBackground(s_letterbox);
         if (!start.Covered)

@@ -319,11 +319,6 @@ public sealed class ApplicationState
     public bool IsPaused { get; private set; }
     public bool QuitRequested { get; private set; }
     public int TargetFrameRate { get; set; } = 60;
-    /// <summary>
-    /// Frames come as fast as they can, not held to <see cref="TargetFrameRate"/>: set while nothing on screen can
-    /// change (a loading curtain covers it), so work that waits frame by frame is not held to the display's pace.
-    /// </summary>
-    public bool FramesUnpaced { get; set; }
     public string Version { get; set; } = "1.0.0";
     public event Action<bool>? FocusChanged;
     public event Action? Quitting;
@@ -391,7 +386,6 @@ public static class Application
     public static RuntimePlatform platform => C.Platform.IsHeadless ? RuntimePlatform.Headless
         : OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
     public static int targetFrameRate { get => C.Application.TargetFrameRate; set => C.Application.TargetFrameRate = value; }
-    public static bool FramesUnpaced { get => C.Application.FramesUnpaced; set => C.Application.FramesUnpaced = value; }
     public static void Quit() => C.Application.Quit();
     public static bool OpenURL(string url) => C.Platform.OpenURL(url);
     public static bool OpenDocument(string path) => C.Platform.OpenDocument(path);

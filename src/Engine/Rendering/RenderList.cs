@@ -95,6 +95,13 @@ public sealed class RenderList
                 if (CoversOpaque(v, cmd.Texture!, width, height))
                     start = new DrawStart { Command = ci, Vertex = v, Scissor = scissor, Covered = true };
         }
+        if (start.Covered)
+        {
+            var cover = cmds[start.Command];
+            start.Alone = start.Vertex + 4 == cover.First + cover.Count;
+            for (int ci = start.Command + 1; ci < cmds.Count && start.Alone; ci++)
+                if (cmds[ci].Kind == DrawKind.Quads && cmds[ci].Count > 0) start.Alone = false;
+        }
         _start = (width, height, VertexCount, Commands.Count, start);
         return start;
     }
@@ -125,6 +132,8 @@ public struct DrawStart
     public Rect? Scissor;
     /// <summary>True when the quad at the start fills the whole target with opaque pixels.</summary>
     public bool Covered;
+    /// <summary>True when that quad is the last drawn: the frame shows one flat cover (a closed curtain) and nothing else.</summary>
+    public bool Alone;
 }
 
 /// <summary>Draws a frame's render list; the headless host has none.</summary>

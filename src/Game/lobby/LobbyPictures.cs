@@ -68,7 +68,7 @@ public static class LobbyPictures
         long from = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            paint();
+            TwinTiles.Engine.Art.PixelCanvas.WithCores(Environment.ProcessorCount / 2, paint);
             StartupTrace.Done("pictures of the " + what, from);
         }
         catch (Exception e)

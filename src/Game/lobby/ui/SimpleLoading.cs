@@ -107,7 +107,6 @@ public static class SimpleLoading
         go.name = "[SIMPLE_LOADING_POPUP]";
         EngineObject.DontDestroyOnLoad(go);
         go.SetActive(true);
-        if (go.GetComponent<CurtainPacing>() == null) go.AddComponent<CurtainPacing>();
         s.instance = go;
         s.canvas = go.GetComponent<Canvas>();
         s.dimmed = go.transform.Find("IMG_dimmed")?.GetComponent<Image>();
@@ -154,27 +153,6 @@ public static class SimpleLoading
         root.AddChild("IMG_dimmed").Stretch(-40, -40, -40, -40).Image(null, Color.black.WithAlpha(0f), raycast: true);
         root.AddChild("OBJ_motion").Anchor(0.5f, 0.5f, 132, 132).Image(PlaceholderArt.Instance.Get("ui/spinner")).Add<Spin>();
         return root.Go;
-    }
-
-    /// <summary>Whether the closed curtain is all the window shows: blocking, fully dim, and no popup that could stand over it.</summary>
-    public static bool CoversAll
-    {
-        get
-        {
-            var s = S;
-            return s.instance.IsAlive() && s.passCount == 0 && DimAlpha >= 1f && (Framework.Popup.QelPopupManager.Active?.HasNoPopup ?? true);
-        }
-    }
-
-    /// <summary>
-    /// While the closed curtain covers the window, frames are not held to the display's pace: a scene's build, which
-    /// waits frame by frame, goes as fast as it can behind it, and what shows is the same.
-    /// </summary>
-    private sealed class CurtainPacing : MonoBehaviour
-    {
-        protected override void LateUpdate() => Application.FramesUnpaced = CoversAll;
-
-        protected override void OnDisable() => Application.FramesUnpaced = false;
     }
 
     /// <summary>Turns the busy indicator on real time.</summary>
