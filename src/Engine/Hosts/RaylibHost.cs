@@ -162,7 +162,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// takes long): quads of both texture kinds, filtered and not, blended and not, scissored, are drawn once into
     /// the back buffer before the window's first picture, which clears it, so that the first frames do not wait.
     /// </summary>
-    public static unsafe void WarmDriver(int width, int height)
+    public static unsafe void WarmDriver(int height)
     {
         var kinds = new[] { (RL.PixelFormat.UncompressedR8G8B8A8, 4), (RL.PixelFormat.UncompressedGrayAlpha, 2) };
         var textures = new List<RL.Texture2D>();
@@ -239,6 +239,8 @@ public sealed class RaylibHost : IDisposable
     private bool _drawing;
     private int _fps = -1;
     private bool _coverAlone;
+    /// <summary>The frame rate while a lone cover is all that shows: high, yet no spin on a fast machine.</summary>
+    public const int CoverAloneFrameRate = 300;
     private double _trimAt = TrimEverySeconds;
     /// <summary>How often the C heap's free pages go back to the system while the window runs.</summary>
     public const double TrimEverySeconds = 20;
@@ -258,7 +260,7 @@ public sealed class RaylibHost : IDisposable
         RL.Raylib.InitWindow(width, height, title);
         if (!RL.Raylib.IsWindowReady()) throw new WindowUnavailableException("GLFW could not open a window");
         StartupTrace.Mark("window open");
-        RaylibRenderer.WarmDriver(width, height);
+        RaylibRenderer.WarmDriver(height);
         RL.Raylib.ClearWindowState(RL.ConfigFlags.HiddenWindow);
         StartupTrace.Mark("GL driver warmed, window shown");
         RL.Raylib.SetWindowMinSize(240, 320);
@@ -336,8 +338,9 @@ public sealed class RaylibHost : IDisposable
             if (Context.Application.QuitRequested) return;
         }
         // While the last frame showed a lone cover (a closed loading curtain), frames are not held to the display's
-        // pace: work behind it that waits frame by frame goes as fast as it can, and what shows stays the same.
-        int fps = _coverAlone ? 0 : Context.Application.TargetFrameRate;
+        // pace: work behind it that waits frame by frame goes faster, and what shows stays the same.
+        int target = Context.Application.TargetFrameRate;
+        int fps = _coverAlone && target > 0 ? Math.Max(target, CoverAloneFrameRate) : target;
         if (_fps != fps)
         {
             _fps = fps;
