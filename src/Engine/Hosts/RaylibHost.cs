@@ -239,6 +239,7 @@ public sealed class RaylibHost : IDisposable
     private bool _drawing;
     private int _fps = -1;
     private bool _coverAlone;
+    private bool _shown;
     /// <summary>The frame rate while a lone cover is all that shows: high, yet no spin on a fast machine.</summary>
     public const int CoverAloneFrameRate = 300;
     private double _trimAt = TrimEverySeconds;
@@ -253,7 +254,8 @@ public sealed class RaylibHost : IDisposable
     {
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         // No multisampling: the picture never had it (it was drawn through a render texture), and the art has soft edges.
-        // Hidden until the GL driver is warmed (see RaylibRenderer.WarmDriver): the first picture comes without a wait.
+        // Hidden until the GL driver is warmed (see RaylibRenderer.WarmDriver) and the first frame is drawn: the
+        // window shows once its pictures come without a wait.
         RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.HiddenWindow);
         // raylib goes on into its GL set-up when GLFW fails to start, and crashes: ask GLFW first.
         if (!GlfwStarts()) throw new WindowUnavailableException("GLFW could not connect to the display");
@@ -261,8 +263,7 @@ public sealed class RaylibHost : IDisposable
         if (!RL.Raylib.IsWindowReady()) throw new WindowUnavailableException("GLFW could not open a window");
         StartupTrace.Mark("window open");
         RaylibRenderer.WarmDriver(height);
-        RL.Raylib.ClearWindowState(RL.ConfigFlags.HiddenWindow);
-        StartupTrace.Mark("GL driver warmed, window shown");
+        StartupTrace.Mark("GL driver warmed");
         RL.Raylib.SetWindowMinSize(240, 320);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.InitAudioDevice();
@@ -364,6 +365,12 @@ public sealed class RaylibHost : IDisposable
             _drawing = false;
             StartupTrace.Part("swap");
             StartupTrace.EndFrame();
+        }
+        if (!_shown)
+        {
+            _shown = true;
+            RL.Raylib.ClearWindowState(RL.ConfigFlags.HiddenWindow);
+            StartupTrace.Mark("window shown");
         }
         if (Context.Clock.RealSeconds >= _trimAt)
         {
