@@ -82,15 +82,11 @@ public class StartedEventChecker
         {
             while (_pending > 0 && run == _run)
             {
-                if (_frameBudgetMs > 0 && _checkEventQueue.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(from).TotalMilliseconds >= _frameBudgetMs)
+                if (_frameBudgetMs > 0 && _checkEventQueue.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(from).TotalMilliseconds >= _frameBudgetMs
+                    && Framework.Core.CoroutineManager.Instance is { } frames)
                 {
                     _resumeQueued = true;
-                    EngineContext.Current.Timers.Schedule(0, scaled: false, () =>
-                    {
-                        if (run != _run) return;
-                        _resumeQueued = false;
-                        if (!_running && _pending > 0) Drain();
-                    });
+                    frames.StartCoroutine(ResumeNextFrame(run));
                     return;
                 }
                 _pending--;
@@ -116,6 +112,14 @@ public class StartedEventChecker
             _pending--;
             Next();
         }
+    }
+
+    private System.Collections.IEnumerator ResumeNextFrame(int run)
+    {
+        yield return null;
+        if (run != _run) yield break;
+        _resumeQueued = false;
+        if (!_running && _pending > 0) Drain();
     }
 
     /// <summary>A completion that goes on once only: a second call of the same entry's callback is dropped.</summary>
