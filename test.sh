@@ -84,6 +84,9 @@ done
 others=""
 for c in "${window_classes[@]}"; do others="${others:+$others&}FullyQualifiedName!~$c."; done
 
+for ((i = 0; i < shards; i++)); do
+  [ -n "${filter[i]}" ] && echo "window$((i + 1)) (~${load[i]} s): $(echo "${filter[i]}" | sed 's/FullyQualifiedName~[A-Za-z0-9_]*\.Tests\.//g; s/\.|/ /g; s/\.$//')"
+done
 logs=$(mktemp -d)
 pids=() names=()
 run_tests tests/Engine.Tests/Engine.Tests.csproj "$@" >"$logs/engine.log" 2>&1 & pids+=($!); names+=(engine)

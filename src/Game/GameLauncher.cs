@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using TwinTiles.Framework.Native.Messenger;
+using TwinTiles.GameServer;
 using TwinTiles.Server;
 using TwinTiles.Startup;
 
@@ -17,7 +18,7 @@ public static class GameLauncher
     /// <summary>No window can be opened: no display is set, or the one set refuses it.</summary>
     public const int ExitNoDisplay = 4;
     /// <summary>A data file's path holds a folder or another non-file; the standalone server ends with the same code.</summary>
-    public const int ExitUnusableFile = TwinTiles.GameServer.Storage.DataFileException.ExitCode;
+    public const int ExitUnusableFile = EmbeddedServer.UnusableFileExitCode;
 
     public static int Run(string[] args)
     {
@@ -47,7 +48,7 @@ public static class GameLauncher
         }
         if (UnusableDataFile(paths, embeddedServer: serverUrl == null) is { } unusable)
         {
-            Console.Error.WriteLine("Twin Tiles cannot start: " + unusable.Message);
+            Console.Error.WriteLine("Twin Tiles cannot start: " + unusable);
             return ExitUnusableFile;
         }
         Debug.OpenLogFile(Path.Combine(paths.PersistentDataPath, "logs", "game.log"));
@@ -86,10 +87,10 @@ public static class GameLauncher
     }
 
     /// <summary>
-    /// The first of the player's data files whose path holds a folder, a socket or another non-file: nothing could be
-    /// read or kept there, and a file made anew would bind the player to a new account.
+    /// Why the first of the player's data files whose path holds a folder, a socket or another non-file cannot be used:
+    /// nothing could be read or kept there, and a file made anew would bind the player to a new account.
     /// </summary>
-    internal static TwinTiles.GameServer.Storage.DataFileException? UnusableDataFile(EnginePaths paths, bool embeddedServer)
+    internal static string? UnusableDataFile(EnginePaths paths, bool embeddedServer)
     {
         var data = paths.PersistentDataPath;
         var files = new List<string>
@@ -101,12 +102,11 @@ public static class GameLauncher
         if (embeddedServer)
         {
             var server = Path.Combine(data, EmbeddedGameServer.DataFolderName);
-            if (File.Exists(server)) return new(server, "a file", "the server's data folder");
-            var db = Path.Combine(server, TwinTiles.GameServer.Storage.Database.FileName);
-            files.AddRange(new[] { db, db + "-wal", db + "-shm" });
+            if (EmbeddedServer.UnusableDataFolder(server) is { } why) return why;
+            files.AddRange(EmbeddedServer.DatabaseFiles(server));
         }
         foreach (var file in files)
-            if (TwinTiles.GameServer.Storage.DataFiles.WrongKind(file) is { } what) return new(file, what);
+            if (EmbeddedServer.UnusableFile(file) is { } why) return why;
         return null;
     }
 

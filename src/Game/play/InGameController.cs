@@ -96,8 +96,8 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
     public GameMain? GameMain => _gameMain;
     public GameEffect? Effect => _gameEffect;
     public ExitGameData? ExitData => _exitGameData;
-    public bool SecondStarEnable => (int)MathF.Floor(RemainTime) >= SecondStarTime;
-    public bool ThirdStarEnable => (int)MathF.Floor(RemainTime) >= ThirdStarTime;
+    public bool SecondStarEnable => IInGameController.StarHeld(RemainTime, SecondStarTime);
+    public bool ThirdStarEnable => IInGameController.StarHeld(RemainTime, ThirdStarTime);
 
     /// <summary>The unreported item uses of the signed-in player, loaded from the store on first use.</summary>
     public InGameItemUseData ItemUseData
@@ -126,6 +126,9 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
     {
         // A start cut short by a new one leaves its spinner to the new one.
         HideStartLoading();
+        // The play before (ended, or torn down by a restart) no longer runs: nothing may take the new one for
+        // running, nor reach its values, until its board starts it.
+        State = GameProcessState.NONE;
         _startRunner.Start(this, StartGameAsync(start));
     }
 

@@ -1,5 +1,5 @@
 using TwinTiles.Framework.Core;
-using TwinTiles.GameServer.Protocol;
+using TwinTiles.GameServer;
 
 namespace TwinTiles.Social;
 
@@ -11,26 +11,26 @@ namespace TwinTiles.Social;
 /// </summary>
 public sealed class PlatformLogin
 {
-    private PlatformTokens? _serverKey;
-    private Task<PlatformTokens?>? _pending;
+    private LoginSigner? _serverKey;
+    private Task<LoginSigner?>? _pending;
 
     public static PlatformLogin Current => WorldState.Get<PlatformLogin>();
 
     /// <summary>The embedded server's key once the server has started; null for a standalone server.</summary>
-    public void UseServerKey(Task<PlatformTokens?> whenStarted)
+    public void UseServerKey(Task<LoginSigner?> whenStarted)
     {
         _serverKey = null;
         _pending = whenStarted;
     }
 
-    public void UseServerKey(PlatformTokens? key)
+    public void UseServerKey(LoginSigner? key)
     {
         _pending = null;
         _serverKey = key;
     }
 
     /// <summary>The embedded server's key; a server still starting is waited for, as the login's address is.</summary>
-    private PlatformTokens? ServerKey
+    private LoginSigner? ServerKey
     {
         get
         {
@@ -49,6 +49,6 @@ public sealed class PlatformLogin
     {
         // Dated by this world's clock, which the transport's requests carry too.
         if (ServerKey is { } key) return key.Issue(platformId, EngineContext.Current.Clock.UtcNow);
-        return (platform as SnsDataBase)?.LoginSecret() is { } secret ? PlatformTokens.SecretToken(secret) : null;
+        return (platform as SnsDataBase)?.LoginSecret() is { } secret ? EmbeddedServer.SecretToken(secret) : null;
     }
 }

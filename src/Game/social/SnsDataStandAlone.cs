@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Native.Messenger;
 using TwinTiles.Framework.Util;
-using TwinTiles.GameServer.Protocol;
+using TwinTiles.GameServer;
 using TwinTiles.Server;
 using JsonObject = System.Text.Json.Nodes.JsonObject;
 
@@ -42,14 +42,14 @@ public sealed class SnsDataStandAlone : SnsDataBase
         var path = LoginSecretPath;
         try
         {
-            var (kept, state) = KeptTwice.Read(path, t => PlatformTokens.IsSecret(t.Trim()));
+            var (kept, state) = KeptTwice.Read(path, t => EmbeddedServer.IsLoginSecret(t.Trim()));
             if (kept != null) return kept.Trim();
             if (state == KeptTwice.State.Damaged)
             {
                 var aside = KeptTwice.MoveAside(path, DateTime.Now);
                 QelDebug.LogError("[SnsDataStandAlone] the guest's login secret is damaged; it is kept at " + string.Join(", ", aside) + " and a new one is made");
             }
-            var secret = PlatformTokens.NewSecret();
+            var secret = EmbeddedServer.NewLoginSecret();
             KeptTwice.Write(path, secret + "\n");
             return secret;
         }

@@ -5,6 +5,7 @@ using TwinTiles.Data.Time;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Util;
+using TwinTiles.GameServer;
 using JsonObject = System.Text.Json.Nodes.JsonObject;
 using TwinTiles.Lobby.UI;
 
@@ -18,7 +19,7 @@ namespace TwinTiles.Startup;
 public sealed class SessionUpdater : IDisposable
 {
     /// <summary>Closed sessions kept per counter: as many as the server's session record takes.</summary>
-    public const int MaxClosedSessions = TwinTiles.GameServer.Calls.SessionCalls.MaxEntries;
+    public const int MaxClosedSessions = EmbeddedServer.MaxClosedSessions;
 
     public string sessionTimeKey = string.Empty;
     public string sessionTimeDataKey = string.Empty;

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using TwinTiles.GameServer;
 using TwinTiles.Server;
 
 namespace TwinTiles.Startup;
@@ -69,12 +70,12 @@ public sealed partial class WindowStart : IDisposable
         if (_server == null)
         {
             // A standalone server takes the platforms' own secrets as the logins' proof.
-            TwinTiles.Social.PlatformLogin.Current.UseServerKey((TwinTiles.GameServer.Protocol.PlatformTokens?)null);
+            TwinTiles.Social.PlatformLogin.Current.UseServerKey((LoginSigner?)null);
             return GameServerAddress.Current.Set(_serverUrl);
         }
         GameServerAddress.Current.SetWhenStarted(_server.ContinueWith(t => t.GetAwaiter().GetResult().BaseAddress, TaskScheduler.Default));
         TwinTiles.Social.PlatformLogin.Current.UseServerKey(
-            _server.ContinueWith(t => (TwinTiles.GameServer.Protocol.PlatformTokens?)t.GetAwaiter().GetResult().LoginTokens, TaskScheduler.Default));
+            _server.ContinueWith(t => (LoginSigner?)t.GetAwaiter().GetResult().LoginTokens, TaskScheduler.Default));
         return true;
     }
 
@@ -89,7 +90,7 @@ public sealed partial class WindowStart : IDisposable
 
     /// <summary>What the title tells of a database moved aside: that its readable rows were kept, or that nothing could be.</summary>
     public static (string key, string arg)? DatabaseNotice(EmbeddedGameServer server) => server.DatabaseMovedAside is not { } moved ? null
-        : (server.DatabaseSalvage is { RowsRecovered: > 0 } ? StartupNotices.ProgressSalvaged : StartupNotices.ProgressUnreadable, moved);
+        : (server.DatabaseRowsSalvaged ? StartupNotices.ProgressSalvaged : StartupNotices.ProgressUnreadable, moved);
 
     public void Dispose()
     {

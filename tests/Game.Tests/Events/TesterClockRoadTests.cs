@@ -74,7 +74,7 @@ public sealed class TesterClockRoadTests : IDisposable
 
     private static TwinTiles.Server.Server Calls => TwinTiles.Server.Server.Instance;
     private static ServerRequestManager Transport => ServerRequestManager.Instance;
-    private GameServerHost Host => _embeddedServer?.Host ?? _standalone!.Host;
+    private GameServerHost Host => _embeddedServer?.Server.Host ?? _standalone!.Host;
     private long Uid => long.Parse(ServerModel.Instance.user_id!, CultureInfo.InvariantCulture);
 
     /// <summary>Starts the server as the tester does, with the game clock that many hours ahead, on this world's clock.</summary>
@@ -97,7 +97,7 @@ public sealed class TesterClockRoadTests : IDisposable
                 o.ContestFirstDay = ContestSchedule.FirstDay;
                 o.ClockOffset = TimeSpan.FromHours(offsetHours);
             });
-            PlatformLogin.Current.UseServerKey((TwinTiles.GameServer.Protocol.PlatformTokens?)null);
+            PlatformLogin.Current.UseServerKey((LoginSigner?)null);
         }
         Host.Endpoint.Clock = () => _host.Clock.UtcNow.ToUnixTimeMilliseconds();
         Transport.Initialize(Statics.Instance, ServerModel.Instance, "DEV", Host.BaseAddress);

@@ -32,16 +32,29 @@ public abstract class GameServerTestBase : IDisposable
 
     protected ServerRequestManager.Callback Note(string name) => ok => Answers.Add(name + ":" + ok);
 
-    /// <summary>Runs frames until the transport is idle and the callbacks have come.</summary>
+    /// <summary>
+    /// Runs frames until the transport is idle and the callbacks have come. The frames take no time, so the transport's
+    /// own time-out never runs out here: this wait's budget alone bounds a reply, and it allows for a machine busy
+    /// with the whole suite and more beside it.
+    /// </summary>
     protected void Settle(int answers)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
+        var until = DateTime.UtcNow.AddSeconds(60);
         while (Answers.Count < answers || Transport.IsWaitingForServerResponse())
         {
-            Assert.True(DateTime.UtcNow < until, "answers so far: " + string.Join(" ", Answers));
+            if (DateTime.UtcNow >= until) Assert.Fail(Unsettled(answers));
             Thread.Sleep(1);
             Host.Step(0f);
         }
+    }
+
+    /// <summary>What an unanswered wait saw: the answers, whether a request is still out, the pool's load and the server's last lines.</summary>
+    private string Unsettled(int answers)
+    {
+        string[] lines;
+        lock (Local.Log) lines = Local.Log.TakeLast(5).ToArray();
+        return $"answers so far ({Answers.Count} of {answers}): {string.Join(" ", Answers)}; still waiting for the server: {Transport.IsWaitingForServerResponse()}; "
+            + $"pool threads {ThreadPool.ThreadCount}, queued work {ThreadPool.PendingWorkItemCount}; the server's last lines: {string.Join(" | ", lines)}";
     }
 
     /// <summary>Logs this world's device in with the game's own call and waits for the answer.</summary>
@@ -64,9 +77,17 @@ public abstract class GameServerTestBase : IDisposable
         return o;
     }
 
-    /// <summary>The clear batch the play sends for a top stage: the new record, then the next stage.</summary>
+    /// <summary>The stamina of a stage start in the world, as the pre-stage shop's start batch pays it.</summary>
+    protected static JsonObject StartItem(int season) =>
+        (season == 3 ? Calls.userAttr_heart_decr(null, 1, false, true) : Calls.userattrext_strawberry_decr(null, 1, false, true))!.PublishToJsonClass();
+
+    /// <summary>
+    /// A paid start and the clear batch the play sends for a top stage (the new record, then the next stage), in one
+    /// request: the server takes a clear only against a start of the play it recorded.
+    /// </summary>
     protected static JsonArray ClearBatch(int season, int stage, int stars, int score, int nextEpisode = 1) => new()
     {
+        StartItem(season),
         Calls.stageExt_attr_set(null, season, stage, Attr(("season", season.ToString()), ("score", score.ToString()), ("play_time", "1"),
             ("star_cnt", stars.ToString()), ("stage_num", "1"), ("star_rewarded", "0"), ("got_material", "0"), ("remain_time", "12")), true)!.PublishToJsonClass(),
         Calls.stageExt_info_set(null, season, stage + 1, nextEpisode, true)!.PublishToJsonClass(),

@@ -3,7 +3,7 @@ using TwinTiles.Data.Statics;
 using TwinTiles.Economy;
 using TwinTiles.Framework.Native;
 using TwinTiles.Framework.Popup;
-using TwinTiles.GameServer.Protocol;
+using TwinTiles.GameServer;
 using TwinTiles.Tests.Data;
 using TwinTiles.Tests.Economy;
 using TwinTiles.Tests.GameServer;
@@ -15,7 +15,7 @@ namespace TwinTiles.Tests.Offers;
 public abstract class OfferServerTestBase : GameServerTestBase
 {
     private readonly string _orders = Path.Combine(Path.GetTempPath(), "tt-orders-" + Guid.NewGuid().ToString("N") + ".json");
-    private static readonly StoreReceipts Receipts = StoreReceipts.FromContent(LocalServer.ContentFolder);
+    private static readonly ReceiptSigner Receipts = EmbeddedServer.ReceiptSigner(LocalServer.ContentFolder, out _);
     /// <summary>Whether the store completes a purchase.</summary>
     protected bool Decide = true;
 

@@ -190,9 +190,9 @@ public sealed class StartupPartsTests : IDisposable
         var secret = sdk.LoginSecret!;
         Assert.Equal(TwinTiles.GameServer.Protocol.PlatformTokens.SecretToken(secret), PlatformLogin.Current.AccessToken(sns.userInfo.userId!, sns));
         var key = new TwinTiles.GameServer.Protocol.PlatformTokens(TwinTiles.GameServer.Protocol.PlatformTokens.NewSecret());
-        PlatformLogin.Current.UseServerKey(key);
+        PlatformLogin.Current.UseServerKey(new TwinTiles.GameServer.LoginSigner(key));
         Assert.True(key.Verify(sns.userInfo.userId!, PlatformLogin.Current.AccessToken(sns.userInfo.userId!, sns), _host.Clock.UtcNow));
-        PlatformLogin.Current.UseServerKey((TwinTiles.GameServer.Protocol.PlatformTokens?)null);
+        PlatformLogin.Current.UseServerKey((TwinTiles.GameServer.LoginSigner?)null);
         bool? fetched = null;
         sns.GetFriends(s => fetched = s);
         Assert.True(_host.RunUntil(() => fetched == true, 2));

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using TwinTiles.Framework.Core;
+using TwinTiles.GameServer;
 
 namespace TwinTiles.Framework.Native.Messenger;
 
@@ -56,9 +57,9 @@ public sealed class DesktopMessengerSdk
         {
             if (!Init()) return null;
             var kept = Text(_root!, LoginSecretKey);
-            if (TwinTiles.GameServer.Protocol.PlatformTokens.IsSecret(kept)) return kept;
+            if (EmbeddedServer.IsLoginSecret(kept)) return kept;
             if (kept.Length > 0) QelDebug.LogError("[DesktopMessengerSdk] the account's login secret is damaged; a new one is made");
-            var secret = TwinTiles.GameServer.Protocol.PlatformTokens.NewSecret();
+            var secret = EmbeddedServer.NewLoginSecret();
             _root![LoginSecretKey] = secret;
             Save();
             return secret;
@@ -294,7 +295,7 @@ public sealed class DesktopMessengerSdk
         // Each machine's user gets an id of its own; the friends are the shipped ones.
         profile["user_id"] = IdPrefix + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
         root["logged_in"] = false;
-        root[LoginSecretKey] = TwinTiles.GameServer.Protocol.PlatformTokens.NewSecret();
+        root[LoginSecretKey] = EmbeddedServer.NewLoginSecret();
         _root = root;
         Save();
         return root;
