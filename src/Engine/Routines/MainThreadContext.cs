@@ -44,7 +44,7 @@ public sealed class MainThreadContext : SynchronizationContext
             try { item.cb(item.state); }
             catch (Exception e) { Debug.LogException(e); }
             // An awaited task's continuation comes as the callback's state: its routine names the work.
-            StartupTrace.Call(t, item.state is Delegate { Target: { } routine } ? routine : (object?)item.cb.Method.DeclaringType ?? item.cb, "posted");
+            if (t != 0) StartupTrace.Call(t, item.state is Delegate { Target: { } routine } ? routine : (object?)item.cb.Method.DeclaringType ?? item.cb, "posted");
         }
     }
 }

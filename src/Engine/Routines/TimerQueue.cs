@@ -53,7 +53,8 @@ public sealed class TimerQueue
             long t = StartupTrace.CallStart();
             try { e.Callback(); }
             catch (Exception ex) { Debug.LogException(ex); }
-            StartupTrace.Call(t, (object?)e.Callback.Method.DeclaringType ?? e.Callback, "timer");
+            // The callback's name is read only while the start is watched: reading it costs a reflection lookup.
+            if (t != 0) StartupTrace.Call(t, (object?)e.Callback.Method.DeclaringType ?? e.Callback, "timer");
         }
     }
 }
