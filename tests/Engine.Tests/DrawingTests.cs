@@ -180,34 +180,23 @@ public class AtlasPageTests
         Assert.Equal(new Color32(0, 0, 255, 255), At(blue, 0.5f, 0.5f));
     }
 
-    [Fact]
-    public void A_page_grows_taller_as_pictures_come_and_earlier_sprites_still_show_their_own_pixels()
+    [Theory]
+    [InlineData(256, 100, 128, 256)]                          // a small page doubles
+    [InlineData(2048, 500, 512, 512 + SpriteAtlas.GrowStep)]  // a tall one takes a step of rows, not another 512
+    public void A_page_grows_taller_as_pictures_come_and_earlier_sprites_still_show_their_own_pixels(int pageSize, int firstRows, int firstHeight, int grownHeight)
     {
-        var atlas = new SpriteAtlas("grow", 256);
-        var red = atlas.Add("red", Solid(100, 100, Color.red));
-        Assert.Equal(128, red.texture.height);
+        var atlas = new SpriteAtlas("grow", pageSize);
+        var red = atlas.Add("red", Solid(100, firstRows, Color.red));
+        Assert.Equal(firstHeight, red.texture.height);
         var green = atlas.Add("green", Solid(100, 100, Color.green));
-        var blue = atlas.Add("blue", Solid(100, 100, Color.blue));   // a second shelf: the page doubles
+        var blue = atlas.Add("blue", Solid(pageSize - 100, 100, Color.blue));   // too wide for the first shelf: a second one
 
         Assert.Equal(1, atlas.PageCount);
-        Assert.Equal(256, red.texture.height);
+        Assert.Equal(grownHeight, red.texture.height);
+        Assert.Same(red.texture, blue.texture);
         Assert.Equal(new Color32(255, 0, 0, 255), At(red, 0.5f, 0.5f));
         Assert.Equal(new Color32(0, 255, 0, 255), At(green, 0.1f, 0.9f));
         Assert.Equal(new Color32(0, 0, 255, 255), At(blue, 0.9f, 0.1f));
-    }
-
-    [Fact]
-    public void A_tall_page_grows_by_steps_of_rows_rather_than_to_twice_its_height()
-    {
-        var atlas = new SpriteAtlas("steps", 2048);
-        var first = atlas.Add("first", Solid(2000, 500, Color.red));
-        Assert.Equal(512, first.texture.height);
-        // A second shelf of 100 rows: the page takes one step more, not another 512.
-        var second = atlas.Add("second", Solid(100, 100, Color.green));
-        Assert.Equal(512 + SpriteAtlas.GrowStep, second.texture.height);
-        Assert.Same(first.texture, second.texture);
-        Assert.Equal(new Color32(255, 0, 0, 255), At(first, 0.5f, 0.5f));
-        Assert.Equal(new Color32(0, 255, 0, 255), At(second, 0.5f, 0.5f));
     }
 
     [Fact]
