@@ -200,6 +200,23 @@ public class AtlasPageTests
     }
 
     [Fact]
+    public void Quads_made_before_and_after_their_page_grew_are_drawn_apart_each_with_the_height_it_had()
+    {
+        // A worker may grow a page between the frame's quads: their v coordinates are fractions of the height then.
+        var atlas = new SpriteAtlas("grown mid-frame", 256);
+        var red = atlas.Add("red", Solid(100, 100, Color.red));
+        var list = new RenderList();
+        var c = new Color32(255, 255, 255, 255);
+        void Quad() => list.AddQuad(red.texture, new Vertex(0, 0, 0, 0, c), new Vertex(0, 9, 0, 1, c), new Vertex(9, 9, 1, 1, c), new Vertex(9, 0, 1, 0, c));
+        Quad();
+        Quad();
+        atlas.Add("blue", Solid(156, 100, Color.blue));
+        Quad();
+
+        Assert.Equal(new[] { (128, 8), (256, 4) }, list.Commands.Select(cmd => (cmd.TextureHeight, cmd.Count)));
+    }
+
+    [Fact]
     public void Adding_a_picture_marks_only_its_band_of_rows_changed()
     {
         var atlas = new SpriteAtlas("band", 256);

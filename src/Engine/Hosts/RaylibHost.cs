@@ -43,7 +43,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                     scissor = false;
                     break;
                 case DrawKind.Quads:
-                    var tex = Resolve(cmd.Texture!);
+                    var tex = Resolve(cmd.Texture!, cmd.TextureHeight);
                     RL.Rlgl.SetTexture(tex.Id);
                     int from = cmd.First;
                     if (ci == start.Command && start.Covered)
@@ -117,6 +117,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
+    /// <summary>
+    /// The GL copy of <paramref name="t"/> for quads made when it was <paramref name="madeFor"/> rows high: a page that a
+    /// worker grew since keeps its copy of that height for this frame, the grown one going up with the next.
+    /// </summary>
+    private RL.Texture2D Resolve(Texture2D t, int madeFor) =>
+        madeFor != t.height && _textures.TryGetValue(t, out var e) && e.tex.Height == madeFor ? e.tex : Resolve(t);
+
     private unsafe RL.Texture2D Resolve(Texture2D t)
     {
         if (_textures.TryGetValue(t, out var e) && e.version == t.Version && e.tex.Width == t.width && e.tex.Height == t.height)
@@ -143,7 +150,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 t.Uploaded(version);
                 return e.tex;
             }
-            if (_textures.TryGetValue(t, out e)) RL.Raylib.UnloadTexture(e.tex);
+            if (_textures.TryGetValue(t, out e))
+            {
+                // Quads of this frame queued on the old copy are drawn before it goes.
+                RL.Rlgl.DrawRenderBatchActive();
+                RL.Raylib.UnloadTexture(e.tex);
+            }
             var img = new RL.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = kind };
             var tex = RL.Raylib.LoadTextureFromImage(img);
             ApplyFilter(tex, t.filterMode);
