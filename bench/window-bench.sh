@@ -6,6 +6,7 @@
 #   bench/window-bench.sh frames --rounds 3 --seconds 5 [--scene play,kitchen]
 #   bench/window-bench.sh startup --runs 3
 #   bench/window-bench.sh memory --play 60
+#   bench/window-bench.sh shots --folder screenshots/bench   (the road's pictures, to compare two builds' look)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 # The game as it is built for players (published: Release, compiled ahead), and the harness the same way, since

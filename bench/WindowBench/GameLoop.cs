@@ -24,6 +24,7 @@ public static class GameLoop
         host.Context.Application.TargetFrameRate = 0;
         var meter = new FrameMeter(warmup, seconds);
         while (!host.ShouldClose && meter.Tick()) host.Frame();
+        Console.Error.WriteLine("// " + meter.Allocations());
         var list = host.Context.Render.List;
         var screen = host.Context.Screen;
         // Where the switches go: each texture's draw calls and quads, the most calls first.

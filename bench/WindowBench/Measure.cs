@@ -71,6 +71,8 @@ public sealed class FrameMeter
     private double _startAt;
     private int _frames;
     private bool _measuring;
+    private long _allocatedAtStart, _mainAllocatedAtStart;
+    private int _gen0AtStart, _gen2AtStart;
 
     public FrameMeter(double warmupSeconds, double seconds)
     {
@@ -88,11 +90,18 @@ public sealed class FrameMeter
             _measuring = true;
             _startAt = now;
             _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+            _allocatedAtStart = GC.GetTotalAllocatedBytes();
+            _mainAllocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            (_gen0AtStart, _gen2AtStart) = (GC.CollectionCount(0), GC.CollectionCount(2));
             return true;
         }
         _frames++;
         return now - _startAt < _seconds;
     }
+
+    /// <summary>What the measured frames allocated on the managed heap, and the collections meanwhile.</summary>
+    public string Allocations() => _frames == 0 ? "no frames" : FormattableString.Invariant(
+        $"allocated a frame {(GC.GetAllocatedBytesForCurrentThread() - _mainAllocatedAtStart) / 1024.0 / _frames:F1} KB on the frame loop's thread, {(GC.GetTotalAllocatedBytes() - _allocatedAtStart) / 1024.0 / _frames:F1} KB in all; collections {GC.CollectionCount(0) - _gen0AtStart} (full {GC.CollectionCount(2) - _gen2AtStart}) in {_frames} frames");
 
     public FrameResult Result(string kind, DrawnFrame drawn, int quadsBuilt, double mapAfterClick = double.NaN)
     {

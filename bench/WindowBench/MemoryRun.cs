@@ -21,6 +21,7 @@ public static class MemoryRun
         long playKb = FrameMeter.ResidentKb(Environment.ProcessId);
         var list = host.Context.Render.List;
         var frame = meter.Result("memory", DrawnFrame.Of(list, host.Context.Screen.Width, host.Context.Screen.Height), list.QuadCount, road.MapAfterClick);
+        Console.WriteLine("resident by kind: the play " + meter.Allocations());
         var uploads = host.Renderer.Uploads.ToList();
         Console.WriteLine($"resident by kind: textures {uploads.Count}, {uploads.Sum(u => (long)u.bytes) >> 20} MB uploaded, {uploads.Where(u => u.texelsHeld).Sum(u => (long)u.bytes) >> 20} MB of them also held as texels; " +
                           $"largest {string.Join(", ", uploads.Take(6).Select(u => $"{u.name} {u.width}x{u.height}{(u.texelsHeld ? " held" : "")}"))}");

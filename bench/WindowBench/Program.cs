@@ -9,12 +9,16 @@ using TwinTiles.WindowBench;
 //           loop drawing as many quads from as many textures in as many switches over as much of the window
 //   startup [--runs N] [--game PATH]   window, title and the first 10 s of frames, seen from outside
 //   memory  [--play S]                 the game's resident memory at the title and after S s of play, against the bare loop
+//   shots   [--folder DIR]             pictures of the title, the map, the play and the kitchen on a new guest's road
 var options = ParseOptions(args.Skip(1));
 double seconds = Option("seconds", 5), warmup = Option("warmup", 2);
 const int Width = 540, Height = 960;
 
 switch (args.FirstOrDefault())
 {
+    case "--child" when args.ElementAtOrDefault(1) == "shots":
+        Shots.Run(options.GetValueOrDefault("scene") ?? "play", options.GetValueOrDefault("folder") ?? "screenshots/bench");
+        return 0;
     case "--child" when args.ElementAtOrDefault(1) == "memory":
         var memory = MemoryRun.Run(Option("play", 60));
         Console.WriteLine($"memory {memory.titleKb} {memory.playKb} {memory.managedKb}");
@@ -36,8 +40,10 @@ switch (args.FirstOrDefault())
         return Startup((int)Option("runs", 3), options.GetValueOrDefault("game") ?? DefaultGamePath());
     case "memory":
         return Memory(Option("play", 60));
+    case "shots":
+        return Pictures(options.GetValueOrDefault("folder") ?? "screenshots/bench");
     default:
-        Console.Error.WriteLine("usage: WindowBench frames|startup|memory [options]  (see bench/window-bench.sh)");
+        Console.Error.WriteLine("usage: WindowBench frames|startup|memory|shots [options]  (see bench/window-bench.sh)");
         return 2;
 }
 
@@ -183,6 +189,28 @@ int Startup(int runs, string gamePath)
         Console.WriteLine(s);
         return s;
     }
+}
+
+// A new guest's road in pictures, the play's and the kitchen's each from a first start of its own.
+int Pictures(string folder)
+{
+    foreach (var scene in GameLoop.Scenes)
+    {
+        var psi = GuestStart(new[] { "--child", "shots", "--scene", scene, "--folder", Path.GetFullPath(folder) });
+        try
+        {
+            using var p = Process.Start(psi)!;
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            Console.WriteLine($"{scene}: pictures in {folder} (exit {p.ExitCode})");
+        }
+        finally
+        {
+            if (psi.Environment.TryGetValue("TT_BENCH_HOME", out var home) && home != null)
+                try { Directory.Delete(home, true); } catch (IOException) { }
+        }
+    }
+    return 0;
 }
 
 int Memory(double playSeconds)

@@ -53,6 +53,13 @@ public sealed class Road : IDisposable
     /// <summary>The tree world's button, then the map once it takes touches, a new player's greetings passed.</summary>
     public void ToMap()
     {
+        // The game's own account of the entry's long frames: their parts and the calls that took them.
+        void Trace(string line, string _, LogType __)
+        {
+            if (line.StartsWith("[Startup]", StringComparison.Ordinal)) Console.Error.WriteLine("//   " + line);
+        }
+        TwinTiles.Engine.Debug.logMessageReceived += Trace;
+        StartupTrace.WatchFor(4);
         var clock = Stopwatch.StartNew();
         Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
         // Usable: the map takes touches, or a new player's first greeting waits for one. On the way, when each step
@@ -70,6 +77,8 @@ public sealed class Road : IDisposable
                 && (WorldmapController.Instance.EnableInput || PopupManager.Instance.topPopup is { isAnimatingNow: false });
         }, "the map");
         MapAfterClick = clock.Elapsed.TotalSeconds;
+        StartupTrace.End();
+        TwinTiles.Engine.Debug.logMessageReceived -= Trace;
         Console.Error.WriteLine(FormattableString.Invariant($"// map entry: main scene at {scene:F3} s, map at {map:F3} s, usable at {MapAfterClick:F3} s; longest frames (ending at s: ms) ") +
             string.Join(", ", frames.OrderByDescending(f => f.ms).Take(6).Select(f => FormattableString.Invariant($"{f.at:F2}: {f.ms:F0}"))));
         // The greetings are passed as the road tests pass them, by their buttons' handlers.

@@ -42,6 +42,23 @@ public class DrawingTests : IDisposable
         Assert.Equal(covers ? 8 : 0, start.Vertex);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]   // a picture over it: the frame shows more than the cover
+    public void A_cover_drawn_last_stands_alone(bool over, bool alone)
+    {
+        var list = new RenderList();
+        Quad(list, Texture2D.whiteTexture, 10, 10, 50, 50);
+        Quad(list, Texture2D.whiteTexture, 0, 0, W, H);
+        list.SetScissor(new Rect(0, 0, W, H));
+        if (over) Quad(list, Texture2D.whiteTexture, 20, 20, 60, 60, 128);
+
+        var start = list.FindDrawStart(W, H);
+
+        Assert.True(start.Covered);
+        Assert.Equal(alone, start.Alone);
+    }
+
     [Fact]
     public void The_scissor_in_force_at_the_cover_goes_with_it()
     {
@@ -163,20 +180,40 @@ public class AtlasPageTests
         Assert.Equal(new Color32(0, 0, 255, 255), At(blue, 0.5f, 0.5f));
     }
 
-    [Fact]
-    public void A_page_grows_taller_as_pictures_come_and_earlier_sprites_still_show_their_own_pixels()
+    [Theory]
+    [InlineData(256, 100, 128, 256)]                          // a small page doubles
+    [InlineData(2048, 500, 512, 512 + SpriteAtlas.GrowStep)]  // a tall one takes a step of rows, not another 512
+    public void A_page_grows_taller_as_pictures_come_and_earlier_sprites_still_show_their_own_pixels(int pageSize, int firstRows, int firstHeight, int grownHeight)
     {
-        var atlas = new SpriteAtlas("grow", 256);
-        var red = atlas.Add("red", Solid(100, 100, Color.red));
-        Assert.Equal(128, red.texture.height);
+        var atlas = new SpriteAtlas("grow", pageSize);
+        var red = atlas.Add("red", Solid(100, firstRows, Color.red));
+        Assert.Equal(firstHeight, red.texture.height);
         var green = atlas.Add("green", Solid(100, 100, Color.green));
-        var blue = atlas.Add("blue", Solid(100, 100, Color.blue));   // a second shelf: the page doubles
+        var blue = atlas.Add("blue", Solid(pageSize - 100, 100, Color.blue));   // too wide for the first shelf: a second one
 
         Assert.Equal(1, atlas.PageCount);
-        Assert.Equal(256, red.texture.height);
+        Assert.Equal(grownHeight, red.texture.height);
+        Assert.Same(red.texture, blue.texture);
         Assert.Equal(new Color32(255, 0, 0, 255), At(red, 0.5f, 0.5f));
         Assert.Equal(new Color32(0, 255, 0, 255), At(green, 0.1f, 0.9f));
         Assert.Equal(new Color32(0, 0, 255, 255), At(blue, 0.9f, 0.1f));
+    }
+
+    [Fact]
+    public void Quads_made_before_and_after_their_page_grew_are_drawn_apart_each_with_the_height_it_had()
+    {
+        // A worker may grow a page between the frame's quads: their v coordinates are fractions of the height then.
+        var atlas = new SpriteAtlas("grown mid-frame", 256);
+        var red = atlas.Add("red", Solid(100, 100, Color.red));
+        var list = new RenderList();
+        var c = new Color32(255, 255, 255, 255);
+        void Quad() => list.AddQuad(red.texture, new Vertex(0, 0, 0, 0, c), new Vertex(0, 9, 0, 1, c), new Vertex(9, 9, 1, 1, c), new Vertex(9, 0, 1, 0, c));
+        Quad();
+        Quad();
+        atlas.Add("blue", Solid(156, 100, Color.blue));
+        Quad();
+
+        Assert.Equal(new[] { (128, 8), (256, 4) }, list.Commands.Select(cmd => (cmd.TextureHeight, cmd.Count)));
     }
 
     [Fact]

@@ -63,8 +63,23 @@ public sealed class PixelCanvas
             }
         }
         // Rows touch only their own pixels and shapes are pure, so large pictures are shared out among the cores.
-        if ((long)(x1 - x0) * (y1 - y0) >= ParallelPixels) Parallel.For(y0, y1, Row);
-        else for (int y = y0; y < y1; y++) Row(y);
+        if ((long)(x1 - x0) * (y1 - y0) < ParallelPixels || s_cores == 1) for (int y = y0; y < y1; y++) Row(y);
+        else if (s_cores > 1) Parallel.For(y0, y1, new ParallelOptions { MaxDegreeOfParallelism = s_cores }, Row);
+        else Parallel.For(y0, y1, Row);
+    }
+
+    [ThreadStatic] private static int s_cores;
+
+    /// <summary>
+    /// Runs <paramref name="paint"/> with this thread's fills shared out among at most <paramref name="cores"/> cores:
+    /// painting ahead beside a window that is drawing (whose software GL shares the cores out too) leaves it some.
+    /// </summary>
+    public static void WithCores(int cores, Action paint)
+    {
+        int was = s_cores;
+        s_cores = Math.Max(1, cores);
+        try { paint(); }
+        finally { s_cores = was; }
     }
 
     private const int ParallelPixels = 64 * 64;

@@ -5,7 +5,7 @@ namespace TwinTiles.Engine.Art;
 /// <summary>
 /// Packs many small pictures into a few large pages so that drawing them needs few texture switches.
 /// Sprites are cut from the pages by name. A page is as wide as the page size and only as tall as its
-/// pictures need (doubling up to the page size), so an atlas holding a few pictures holds little memory.
+/// pictures need (growing by steps up to the page size), so an atlas holding a few pictures holds little memory.
 /// Atlases whose pictures are drawn together (a popup's frames, icons and badges) may share their pages,
 /// each keeping its own names.
 /// </summary>
@@ -122,13 +122,19 @@ public sealed class SpriteAtlas
         return (page, 0, 0);
     }
 
-    /// <summary>Doubles a page's height until <paramref name="rows"/> fit; what it holds moves down with the bottom.</summary>
+    /// <summary>Rows a grown page takes on at a time once it is this tall: a page holds little more than its pictures need.</summary>
+    public const int GrowStep = 256;
+
+    /// <summary>
+    /// Grows a page's height until <paramref name="rows"/> fit, doubling while it is small and by <see cref="GrowStep"/>
+    /// rows after; what it holds moves down with the bottom.
+    /// </summary>
     private void Grow(Page p, int rows)
     {
         var tex = p.Texture;
         if (rows <= tex.height) return;
         int height = tex.height;
-        while (height < rows) height = Math.Min(_pageSize, height * 2);
+        while (height < rows) height = Math.Min(_pageSize, height < GrowStep ? height * 2 : height + GrowStep);
         var pixels = new byte[_pageSize * height * 4];
         lock (tex.Sync)
         {

@@ -24,9 +24,11 @@ public static class StartupTrace
     private static readonly List<(string what, double ms)> s_slow = new();
     private static int s_frames;
     private static TimeSpan s_frameJit;
+    private static double s_watchUntil = WatchSeconds;
+    private static double s_longFrameMs = LongFrameMs;
 
-    /// <summary>Whether frames are being watched now (on, and within the first seconds).</summary>
-    public static bool Watching => s_on && Seconds < WatchSeconds;
+    /// <summary>Whether frames are being watched now (on, and within the first seconds or a window asked for).</summary>
+    public static bool Watching => s_on && Seconds < s_watchUntil;
 
     /// <summary>Seconds since the process started.</summary>
     public static double Seconds => s_startOffset + s_sinceStart.Elapsed.TotalSeconds;
@@ -46,6 +48,19 @@ public static class StartupTrace
     }
 
     public static void End() => s_on = false;
+
+    /// <summary>Watches the frames of the next <paramref name="seconds"/> as the start's are watched (a measuring tool's look at a later road).</summary>
+    public static void WatchFor(double seconds, double longFrameMs = LongFrameMs)
+    {
+        s_longFrameMs = longFrameMs;
+        if (!s_on)
+        {
+            MainThread = Environment.CurrentManagedThreadId;
+            s_sinceStart.Restart();
+            s_on = true;
+        }
+        s_watchUntil = Seconds + seconds;
+    }
 
     /// <summary>A moment of the start ("window open"), logged with its time; any thread.</summary>
     public static void Mark(string what)
@@ -97,7 +112,7 @@ public static class StartupTrace
         if (!s_on || s_frameStart == 0) return;
         double ms = Ms(s_frameStart);
         s_frameStart = 0;
-        if (ms >= LongFrameMs)
+        if (ms >= s_longFrameMs)
         {
             var line = new StringBuilder(FormattableString.Invariant($"[Startup] {Seconds:F3} s long frame {ms:F0} ms:"));
             line.Append(s_parts);
@@ -106,7 +121,7 @@ public static class StartupTrace
                 line.Append(FormattableString.Invariant($"; {what} {callMs:F0}"));
             Debug.Log(line.ToString());
         }
-        if (Seconds >= WatchSeconds) Mark(FormattableString.Invariant($"{s_frames} frames watched"));
+        if (Seconds >= s_watchUntil) Mark(FormattableString.Invariant($"{s_frames} frames watched"));
     }
 
     private static double Ms(long startedAt) => Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds;
@@ -116,7 +131,11 @@ public static class StartupTrace
     {
         if (what is string named) return named;
         var type = what as Type ?? what.GetType();
+        // An async method's continuation: the box's last type argument is the method's own state machine.
+        if (type.IsGenericType && type.Name.StartsWith("AsyncStateMachineBox", StringComparison.Ordinal)) type = type.GetGenericArguments()[^1];
         var name = type.Name;
+        // A lambda's class ("<>c", "<>c__DisplayClass5_0") is named by the type it was written in.
+        if (name.StartsWith("<>c", StringComparison.Ordinal) && type.DeclaringType is { } writtenIn) return Name(writtenIn) + " (a lambda)";
         if (name.StartsWith('<') && name.IndexOf('>') is > 1 and var end)
             return (type.DeclaringType?.Name is { } owner ? owner + "." : "") + name[1..end];
         return name;

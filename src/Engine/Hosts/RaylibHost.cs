@@ -24,6 +24,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     public unsafe void Draw(RenderList list, DrawStart start, int offsetX, int offsetY, int targetHeight)
     {
         RL.Rlgl.DisableBackfaceCulling();
+        if (start.Command > 0) UploadHidden(list.Commands, start.Command);
         var verts = list.Vertices;
         bool scissor = false;
         if (start.Scissor is { } first) { Scissor(first, offsetX, offsetY, targetHeight); scissor = true; }
@@ -42,7 +43,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                     scissor = false;
                     break;
                 case DrawKind.Quads:
-                    var tex = Resolve(cmd.Texture!);
+                    var tex = Resolve(cmd.Texture!, cmd.TextureHeight);
                     RL.Rlgl.SetTexture(tex.Id);
                     int from = cmd.First;
                     if (ci == start.Command && start.Covered)
@@ -96,6 +97,33 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         RL.Rlgl.DisableScissorTest();
     }
 
+    /// <summary>Textures that a full-window cover hides in the list's first <paramref name="count"/> commands, one a frame.</summary>
+    public const int HiddenUploadsAFrame = 1;
+
+    /// <summary>
+    /// What an opaque cover hides is not drawn, but its new or changed textures are sent meanwhile, a few a frame:
+    /// the frame the cover goes (a loading curtain opening on a new scene) has none left to send.
+    /// </summary>
+    private void UploadHidden(List<DrawCmd> cmds, int count)
+    {
+        int sent = 0;
+        for (int ci = 0; ci < count && sent < HiddenUploadsAFrame; ci++)
+        {
+            var cmd = cmds[ci];
+            if (cmd.Kind != DrawKind.Quads || cmd.Texture is not { } t) continue;
+            if (_textures.TryGetValue(t, out var e) && e.version == t.Version && e.tex.Width == t.width && e.tex.Height == t.height) continue;
+            Resolve(t);
+            sent++;
+        }
+    }
+
+    /// <summary>
+    /// The GL copy of <paramref name="t"/> for quads made when it was <paramref name="madeFor"/> rows high: a page that a
+    /// worker grew since keeps its copy of that height for this frame, the grown one going up with the next.
+    /// </summary>
+    private RL.Texture2D Resolve(Texture2D t, int madeFor) =>
+        madeFor != t.height && _textures.TryGetValue(t, out var e) && e.tex.Height == madeFor ? e.tex : Resolve(t);
+
     private unsafe RL.Texture2D Resolve(Texture2D t)
     {
         if (_textures.TryGetValue(t, out var e) && e.version == t.Version && e.tex.Width == t.width && e.tex.Height == t.height)
@@ -122,7 +150,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 t.Uploaded(version);
                 return e.tex;
             }
-            if (_textures.TryGetValue(t, out e)) RL.Raylib.UnloadTexture(e.tex);
+            if (_textures.TryGetValue(t, out e))
+            {
+                // Quads of this frame queued on the old copy are drawn before it goes.
+                RL.Rlgl.DrawRenderBatchActive();
+                RL.Raylib.UnloadTexture(e.tex);
+            }
             var img = new RL.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = kind };
             var tex = RL.Raylib.LoadTextureFromImage(img);
             ApplyFilter(tex, t.filterMode);
@@ -135,6 +168,51 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private static void ApplyFilter(RL.Texture2D tex, FilterMode f) =>
         RL.Raylib.SetTextureFilter(tex, f == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+
+    /// <summary>
+    /// The GL driver makes its drawing code for each kind of draw on first use (software GL compiles it, which
+    /// takes long): quads of both texture kinds, filtered and not, blended and not, scissored, are drawn once into
+    /// the back buffer before the window's first picture, which clears it, so that the first frames do not wait.
+    /// </summary>
+    public static unsafe void WarmDriver(int height)
+    {
+        var kinds = new[] { (RL.PixelFormat.UncompressedR8G8B8A8, 4), (RL.PixelFormat.UncompressedGrayAlpha, 2) };
+        var textures = new List<RL.Texture2D>();
+        foreach (var (kind, bytes) in kinds)
+        {
+            var texels = new byte[4 * 4 * bytes];
+            Array.Fill(texels, (byte)255);
+            fixed (byte* p = texels)
+                textures.Add(RL.Raylib.LoadTextureFromImage(new RL.Image { Data = p, Width = 4, Height = 4, Mipmaps = 1, Format = kind }));
+        }
+        var white = new Vertex(0, 0, 0, 0, new Color32(255, 255, 255, 255));
+        Vertex[] quad = { white, white with { Y = 8, V = 1 }, white with { X = 8, Y = 8, U = 1, V = 1 }, white with { X = 8, U = 1 } };
+        foreach (var tex in textures)
+            foreach (var (filter, wrap) in new[] { (FilterMode.Bilinear, RL.TextureWrap.Clamp), (FilterMode.Point, RL.TextureWrap.Clamp),
+                         (FilterMode.Bilinear, RL.TextureWrap.Repeat), (FilterMode.Point, RL.TextureWrap.Repeat) })
+            {
+                ApplyFilter(tex, filter);
+                RL.Raylib.SetTextureWrap(tex, wrap);
+                RL.Rlgl.SetTexture(tex.Id);
+                Quad(quad, 0);
+                RL.Rlgl.DrawRenderBatchActive();
+                RL.Rlgl.DisableColorBlend();
+                RL.Rlgl.SetTexture(tex.Id);
+                Quad(quad, 0);
+                RL.Rlgl.DrawRenderBatchActive();
+                RL.Rlgl.EnableColorBlend();
+                Scissor(new Rect(0, 0, 4, 4), 0, 0, height);
+                RL.Rlgl.SetTexture(tex.Id);
+                Quad(quad, 0);
+                EndScissor();
+            }
+        RL.Rlgl.SetTexture(0);
+        // Reading a pixel back waits until the driver has drawn (and so compiled) all of it.
+        var pixel = RL.Rlgl.ReadScreenPixels(1, 1);
+        if (pixel != null) RL.Raylib.MemFree(pixel);
+        foreach (var tex in textures) RL.Raylib.UnloadTexture(tex);
+        RL.Rlgl.ClearScreenBuffers();
+    }
 
     private void Prune()
     {
@@ -172,6 +250,13 @@ public sealed class RaylibHost : IDisposable
     private RL.Rectangle _view;
     private bool _drawing;
     private int _fps = -1;
+    private bool _coverAlone;
+    private bool _shown;
+    /// <summary>The frame rate while a lone cover is all that shows: high, yet no spin on a fast machine.</summary>
+    public const int CoverAloneFrameRate = 300;
+    private double _trimAt = TrimEverySeconds;
+    /// <summary>How often the C heap's free pages go back to the system while the window runs.</summary>
+    public const double TrimEverySeconds = 20;
     private bool _focused = true;
     private bool _closed;
 
@@ -181,12 +266,16 @@ public sealed class RaylibHost : IDisposable
     {
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         // No multisampling: the picture never had it (it was drawn through a render texture), and the art has soft edges.
-        RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
+        // Hidden until the GL driver is warmed (see RaylibRenderer.WarmDriver) and the first frame is drawn: the
+        // window shows once its pictures come without a wait.
+        RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.HiddenWindow);
         // raylib goes on into its GL set-up when GLFW fails to start, and crashes: ask GLFW first.
         if (!GlfwStarts()) throw new WindowUnavailableException("GLFW could not connect to the display");
         RL.Raylib.InitWindow(width, height, title);
         if (!RL.Raylib.IsWindowReady()) throw new WindowUnavailableException("GLFW could not open a window");
         StartupTrace.Mark("window open");
+        RaylibRenderer.WarmDriver(height);
+        StartupTrace.Mark("GL driver warmed");
         RL.Raylib.SetWindowMinSize(240, 320);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.InitAudioDevice();
@@ -261,9 +350,13 @@ public sealed class RaylibHost : IDisposable
             _closed = true;
             if (Context.Application.QuitRequested) return;
         }
-        if (_fps != Context.Application.TargetFrameRate)
+        // While the last frame showed a lone cover (a closed loading curtain), frames are not held to the display's
+        // pace: work behind it that waits frame by frame goes faster, and what shows stays the same.
+        int target = Context.Application.TargetFrameRate;
+        int fps = _coverAlone && target > 0 ? Math.Max(target, CoverAloneFrameRate) : target;
+        if (_fps != fps)
         {
-            _fps = Context.Application.TargetFrameRate;
+            _fps = fps;
             RL.Raylib.SetTargetFPS(_fps);
         }
         UpdateView();
@@ -285,6 +378,17 @@ public sealed class RaylibHost : IDisposable
             StartupTrace.Part("swap");
             StartupTrace.EndFrame();
         }
+        if (!_shown)
+        {
+            _shown = true;
+            RL.Raylib.ClearWindowState(RL.ConfigFlags.HiddenWindow);
+            StartupTrace.Mark("window shown");
+        }
+        if (Context.Clock.RealSeconds >= _trimAt)
+        {
+            _trimAt = Context.Clock.RealSeconds + TrimEverySeconds;
+            NativeHeap.TrimSoon();
+        }
     }
 
     private static readonly RL.Color s_letterbox = new(18, 18, 24, 255);
@@ -295,6 +399,7 @@ public sealed class RaylibHost : IDisposable
         int ww = RL.Raylib.GetScreenWidth(), wh = RL.Raylib.GetScreenHeight();
         int vx = (int)_view.X, vy = (int)_view.Y, vw = (int)_view.Width, vh = (int)_view.Height;
         var start = list.FindDrawStart(vw, vh);
+        _coverAlone = start.Covered && start.Alone;
         bool fills = vx == 0 && vy == 0 && vw == ww && vh == wh;
         if (!fills) RL.Raylib.ClearBackground(s_letterbox);
         if (!start.Covered)

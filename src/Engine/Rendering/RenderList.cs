@@ -17,6 +17,8 @@ public struct DrawCmd
 {
     public DrawKind Kind;
     public Texture2D? Texture;
+    /// <summary>The texture's height when the quads were made: their v coordinates are fractions of it (an atlas page grows on workers).</summary>
+    public int TextureHeight;
     public int First;
     public int Count;     // vertices
     public Rect Area;     // scissor area, pixels from the top-left
@@ -48,7 +50,8 @@ public sealed class RenderList
     {
         if (VertexCount + 4 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
         int n = Commands.Count;
-        if (n > 0 && Commands[n - 1].Kind == DrawKind.Quads && ReferenceEquals(Commands[n - 1].Texture, tex))
+        int height = tex.height;
+        if (n > 0 && Commands[n - 1].Kind == DrawKind.Quads && ReferenceEquals(Commands[n - 1].Texture, tex) && Commands[n - 1].TextureHeight == height)
         {
             var cmd = Commands[n - 1];
             cmd.Count += 4;
@@ -56,7 +59,7 @@ public sealed class RenderList
         }
         else
         {
-            Commands.Add(new DrawCmd { Kind = DrawKind.Quads, Texture = tex, First = VertexCount, Count = 4 });
+            Commands.Add(new DrawCmd { Kind = DrawKind.Quads, Texture = tex, TextureHeight = height, First = VertexCount, Count = 4 });
             TextureSwitches++;
         }
         _vertices[VertexCount++] = a;
@@ -95,6 +98,13 @@ public sealed class RenderList
                 if (CoversOpaque(v, cmd.Texture!, width, height))
                     start = new DrawStart { Command = ci, Vertex = v, Scissor = scissor, Covered = true };
         }
+        if (start.Covered)
+        {
+            var cover = cmds[start.Command];
+            start.Alone = start.Vertex + 4 == cover.First + cover.Count;
+            for (int ci = start.Command + 1; ci < cmds.Count && start.Alone; ci++)
+                if (cmds[ci].Kind == DrawKind.Quads && cmds[ci].Count > 0) start.Alone = false;
+        }
         _start = (width, height, VertexCount, Commands.Count, start);
         return start;
     }
@@ -125,6 +135,8 @@ public struct DrawStart
     public Rect? Scissor;
     /// <summary>True when the quad at the start fills the whole target with opaque pixels.</summary>
     public bool Covered;
+    /// <summary>True when that quad is the last drawn: the frame shows one flat cover (a closed curtain) and nothing else.</summary>
+    public bool Alone;
 }
 
 /// <summary>Draws a frame's render list; the headless host has none.</summary>

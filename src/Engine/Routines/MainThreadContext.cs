@@ -43,7 +43,8 @@ public sealed class MainThreadContext : SynchronizationContext
             long t = StartupTrace.CallStart();
             try { item.cb(item.state); }
             catch (Exception e) { Debug.LogException(e); }
-            StartupTrace.Call(t, (object?)item.cb.Method.DeclaringType ?? item.cb, "posted");
+            // An awaited task's continuation comes as the callback's state: its routine names the work.
+            if (t != 0) StartupTrace.Call(t, item.state is Delegate { Target: { } routine } ? routine : (object?)item.cb.Method.DeclaringType ?? item.cb, "posted");
         }
     }
 }

@@ -50,8 +50,11 @@ public sealed class TimerQueue
                 q.Dequeue();
             }
             if (e.Cancelled) continue;
+            long t = StartupTrace.CallStart();
             try { e.Callback(); }
             catch (Exception ex) { Debug.LogException(ex); }
+            // The callback's name is read only while the start is watched: reading it costs a reflection lookup.
+            if (t != 0) StartupTrace.Call(t, (object?)e.Callback.Method.DeclaringType ?? e.Callback, "timer");
         }
     }
 }

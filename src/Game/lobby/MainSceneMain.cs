@@ -31,6 +31,8 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
     public const float MoveUserIconSeconds = 1f;
     public const float MoveUserIconPause = 0.25f;
     public const float SwitchPause = 0.15f;
+    /// <summary>How much of a frame the event start queue's entries that answer at once may take before the rest go on in the next.</summary>
+    public const double EventCheckFrameMs = 8;
 
     private sealed class Slot
     {
@@ -119,6 +121,9 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
             SoundManager.Instance.Play("story_welcome", "sfx_common");
             // The play started from the map shows its popups, its shop for a retry and its way back to this map.
             if (InGameController.Instance is { Flow: PlaceholderPlayFlow } controller) controller.Flow = new PlayPopupFlow();
+            // The lobby interface's template is made a frame ahead of its copy, both behind the closed curtain.
+            Resources.Load<GameObject>(MainUIController.TemplatePath);
+            yield return null;
             var watch = GlobalStopWatch.Instance;
             watch.Start();
             MainUIController.InitInstance(_mainSceneCamera);
@@ -140,6 +145,8 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         Events.Core.TimeEventChecker.UpdateFinishPopup();
         ShowLobbyInterface(true);
         MainUIController.Instance?.StopSlideIconAnim();
+        // The interface's first start and layout take a frame of their own before the refresh goes on.
+        yield return null;
 
         yield return Co_UpdateServerModel(isFirstTime);
         if (isFirstTime) Offers.AdvertiseController.CheckAds();
@@ -238,7 +245,7 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
     private static IEnumerator Co_CheckStartedEvent(string inSchedulerKey, bool inIsFirstTime, ChainState chain)
     {
         bool queued = false;
-        new Start.StartedEventChecker().Check(() => queued = true);
+        new Start.StartedEventChecker(EventCheckFrameMs).Check(() => queued = true);
         while (!queued)
         {
             if (QelSceneManager.Instance?.CurrSceneType != ESceneType.MainScene)

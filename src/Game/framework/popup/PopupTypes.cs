@@ -10,21 +10,24 @@ namespace TwinTiles.Framework.Popup;
 public static class PopupTypes
 {
     private static readonly ConcurrentDictionary<string, Type?> s_byName = new(StringComparer.Ordinal);
+    // The game's own classes by short name, read once: each name otherwise walked every type of the game.
+    private static readonly Lazy<Dictionary<string, Type>> s_game = new(() => Index(typeof(PopupTypes).Assembly));
 
     public static Type? Find(string shortName) => s_byName.GetOrAdd(shortName, static n =>
-        FindIn(typeof(PopupTypes).Assembly, n)
+        (s_game.Value.TryGetValue(n, out var own) ? own : null)
         ?? AppDomain.CurrentDomain.GetAssemblies().Where(a => a != typeof(PopupTypes).Assembly && !a.IsDynamic)
-            .Select(a => FindIn(a, n)).FirstOrDefault(t => t != null));
+            .Select(a => Index(a).GetValueOrDefault(n)).FirstOrDefault(t => t != null));
 
-    private static Type? FindIn(System.Reflection.Assembly assembly, string name)
+    /// <summary>The assembly's concrete component classes by short name, the first of a name kept.</summary>
+    private static Dictionary<string, Type> Index(System.Reflection.Assembly assembly)
     {
+        var byName = new Dictionary<string, Type>(StringComparer.Ordinal);
         try
         {
-            return assembly.GetTypes().FirstOrDefault(t => t.Name == name && !t.IsAbstract && typeof(Component).IsAssignableFrom(t));
+            foreach (var t in assembly.GetTypes())
+                if (!t.IsAbstract && typeof(Component).IsAssignableFrom(t)) byName.TryAdd(t.Name, t);
         }
-        catch (System.Reflection.ReflectionTypeLoadException)
-        {
-            return null;
-        }
+        catch (System.Reflection.ReflectionTypeLoadException) { }
+        return byName;
     }
 }

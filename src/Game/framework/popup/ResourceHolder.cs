@@ -29,6 +29,12 @@ public static class ResourceHolder
 
     public static int HeldCount => S._resources.Count;
 
+    /// <summary>Finds the classes of every template held per scene type (any thread), so the scene change finds them known.</summary>
+    public static void FindHeldTypes()
+    {
+        foreach (var name in s_common.Concat(s_worldMap).Concat(s_inGame)) PopupTypes.Find(name);
+    }
+
     public static void SetSceneChangeListener()
     {
         var s = S;

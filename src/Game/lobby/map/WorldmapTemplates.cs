@@ -318,6 +318,28 @@ public static class WorldmapTemplates
         return root;
     }
 
+    /// <summary>
+    /// Paints the pictures of a world's map templates (any thread; the art modules lock): the segments, the closing
+    /// segment's grounds and sides, the markers, fog, hurdles and navigation buttons.
+    /// </summary>
+    public static void PaintPictures(bool ocean)
+    {
+        string w = ocean ? "ocean" : "tree";
+        foreach (var name in new[] { "map/nav_top", "map/nav_up", "map/nav_down", "map/nav_bottom" }) Map(name);
+        for (int i = 0; i < SegmentHeights.Length; i++) SegmentPictures(ocean, i, SegmentHeights[i]);
+        SegmentPictures(ocean, -1, LastHeight);
+        for (int v = 0; v < UIWorldmapItemLast.SidePatterns; v++)
+        {
+            Map("map/last_side_" + w + "_l" + v);
+            Map("map/last_side_" + w + "_r" + v);
+        }
+        MapArt.Instance.Large("map/fog", 400, 110);
+        MapArt.Instance.Large("map/fog", 300, 170);
+        foreach (var name in new[] { "hurdle_", "stage_", "gift_", "banana_", "hurdle_mid_" }) Map("map/" + name + w);
+        foreach (var name in new[] { "stage_", "gift_", "banana_", "peritour_" }) Map("map/" + name + w + "_locked");
+        foreach (var name in new[] { "map/current", "map/cur_reward", "map/cur_banana", "map/cur_peritour", "map/kitchen", "map/me", "map/friend" }) Map(name);
+    }
+
     [ModuleInitializer]
     internal static void Register()
     {

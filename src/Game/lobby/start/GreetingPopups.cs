@@ -235,8 +235,18 @@ public sealed class PopupTreeTutorial : QelPopup
     internal static void Register()
     {
         ResourceRegistry.RegisterTemplate(TemplatePath, Build);
-        ResourceRegistry.RegisterTemplate(PREFAB_PATH + "Tree", () => BuildPages("Tree", new[] { "lobby/stage_tree", "item/strawberry", "item/coin", "item/star_on" }));
-        ResourceRegistry.RegisterTemplate(PREFAB_PATH + "Ocean", () => BuildPages("Ocean", new[] { "lobby/stage_ocean", "item/heart", "item/peri", "lobby/go_ocean" }));
+        ResourceRegistry.RegisterTemplate(PREFAB_PATH + "Tree", () => BuildPages("Tree", TreePages));
+        ResourceRegistry.RegisterTemplate(PREFAB_PATH + "Ocean", () => BuildPages("Ocean", OceanPages));
+    }
+
+    private static readonly string[] TreePages = { "lobby/stage_tree", "item/strawberry", "item/coin", "item/star_on" };
+    private static readonly string[] OceanPages = { "lobby/stage_ocean", "item/heart", "item/peri", "lobby/go_ocean" };
+
+    /// <summary>Paints the pictures of the world's tutorial pages and its last page (any thread).</summary>
+    internal static void PaintPictures(bool ocean)
+    {
+        LobbyArt.Instance.Large("lobby/stage_tree", 260);
+        foreach (var picture in ocean ? OceanPages : TreePages) GreetingPictures.Large(picture, PagePicture);
     }
 }
 

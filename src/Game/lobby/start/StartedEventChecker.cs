@@ -29,6 +29,15 @@ public class StartedEventChecker
     private bool _running;
     private int _pending;
     private int _run;
+    private readonly double _frameBudgetMs;
+    private bool _resumeQueued;
+
+    /// <param name="frameBudgetMs">
+    /// When above 0, entries that call back at once go on in the next frame once this much of the frame went to
+    /// them: the first entry's managers are made and read in a few frames instead of one long one. The order and
+    /// the callbacks stay as they are.
+    /// </param>
+    public StartedEventChecker(double frameBudgetMs = 0) => _frameBudgetMs = frameBudgetMs;
 
     /// <summary>True from <see cref="Check"/> until the caller was called back.</summary>
     public bool IsRunning { get; private set; }
@@ -42,6 +51,7 @@ public class StartedEventChecker
         foreach (var entry in Entries()) _checkEventQueue.Enqueue(entry);
         IsRunning = true;
         _pending = 0;
+        _resumeQueued = false;
         Next();
     }
 
@@ -59,13 +69,26 @@ public class StartedEventChecker
     public void Next()
     {
         _pending++;
-        if (_running) return;
+        if (_running || _resumeQueued) return;
+        Drain();
+    }
+
+    private void Drain()
+    {
         _running = true;
         int run = _run;
+        long from = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             while (_pending > 0 && run == _run)
             {
+                if (_frameBudgetMs > 0 && _checkEventQueue.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(from).TotalMilliseconds >= _frameBudgetMs
+                    && Framework.Core.CoroutineManager.Instance is { } frames)
+                {
+                    _resumeQueued = true;
+                    frames.StartCoroutine(ResumeNextFrame(run));
+                    return;
+                }
                 _pending--;
                 if (_checkEventQueue.Count > 0)
                 {
@@ -89,6 +112,14 @@ public class StartedEventChecker
             _pending--;
             Next();
         }
+    }
+
+    private System.Collections.IEnumerator ResumeNextFrame(int run)
+    {
+        yield return null;
+        if (run != _run) yield break;
+        _resumeQueued = false;
+        if (!_running && _pending > 0) Drain();
     }
 
     /// <summary>A completion that goes on once only: a second call of the same entry's callback is dropped.</summary>

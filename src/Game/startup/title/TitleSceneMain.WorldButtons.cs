@@ -31,6 +31,8 @@ public sealed partial class TitleSceneMain
 
     private IEnumerator PROC_SHOW_WORLD_BUTTON()
     {
+        // While the title waits for a world button, the lobby's pictures are painted beside it.
+        Lobby.LobbyPictures.PaintShared();
         var model = ServerModel.Instance;
         var statics = Statics.Instance;
         if (TXT_foodTree != null)
@@ -123,6 +125,8 @@ public sealed partial class TitleSceneMain
         _goingToWorld = true;
         ResourceHolder.SetSceneChangeListener();
         GameConfig.worldType = inWorldType;
+        // The world's map pictures are painted while its batch and the curtain run.
+        Lobby.LobbyPictures.PaintWorld(inWorldType == EWorldType.FOOD_OCEAN);
         var batch = WorldBatch(inWorldType, Sns.Instance?.isGuest ?? true);
         SimpleLoading.Show(true);
         Server.Instance.batch(ok =>

@@ -6,7 +6,7 @@ namespace TwinTiles.Tests.Lobby.Start;
 public sealed class StartQueueTests
 {
     /// <summary>A queue of named entries that record themselves and answer as the test says.</summary>
-    private sealed class Recorder : StartedEventChecker
+    private sealed class Recorder(double frameBudgetMs = 0) : StartedEventChecker(frameBudgetMs)
     {
         public readonly List<string> Ran = new();
         public readonly Dictionary<string, Action> Held = new();
@@ -14,6 +14,7 @@ public sealed class StartQueueTests
         public HashSet<string> Twice = new();
         public Action? OnEntry;
         public int MaxDepth, Depth;
+        public int SleepMs;
 
         protected override IEnumerable<CheckEventMethod> Entries() =>
             Enumerable.Range(1, 22).Select(i => (CheckEventMethod)(() => Run("e" + i)));
@@ -23,6 +24,7 @@ public sealed class StartQueueTests
             Depth++;
             MaxDepth = Math.Max(MaxDepth, Depth);
             Ran.Add(name);
+            if (SleepMs > 0) Thread.Sleep(SleepMs);
             var next = Once();
             OnEntry?.Invoke();
             if (Hold.Contains(name)) Held[name] = next;
@@ -41,6 +43,24 @@ public sealed class StartQueueTests
         var q = new Recorder();
         int called = 0;
         q.Check(() => called++);
+        Assert.Equal(Enumerable.Range(1, 22).Select(i => "e" + i), q.Ran);
+        Assert.Equal(1, called);
+        Assert.Equal(1, q.MaxDepth);
+        Assert.False(q.IsRunning);
+    }
+
+    [Fact]
+    public void With_a_frame_budget_entries_that_answer_at_once_go_on_frame_by_frame_once_a_frame_s_share_is_spent()
+    {
+        using var host = new HeadlessHost();
+        // Each entry takes longer than the budget: one a frame.
+        var q = new Recorder(frameBudgetMs: 0.5) { SleepMs = 1, Twice = new() { "e2" } };
+        int called = 0;
+        q.Check(() => called++);
+        Assert.Equal(new[] { "e1" }, q.Ran);
+        host.Step();
+        Assert.Equal(new[] { "e1", "e2" }, q.Ran);
+        for (int i = 0; i < 30 && called == 0; i++) host.Step();
         Assert.Equal(Enumerable.Range(1, 22).Select(i => "e" + i), q.Ran);
         Assert.Equal(1, called);
         Assert.Equal(1, q.MaxDepth);
