@@ -227,10 +227,7 @@ public static class BananaCalls
     private static void SetUser(CallContext ctx)
     {
         var season = ContestSchedule.Running(ctx, EventId, EventPeriod);
-        var info = RequestParams.ParseJson("event_info", ctx.Params.Text("event_info", 200, allowEmpty: false)) as JsonObject
-                   ?? throw ApiError.Invalid("event_info", "not a JSON object");
-        var text = info["banana"] is JsonValue v ? (v.TryGetValue<string>(out var s) ? s : v.ToJsonString()) : null;
-        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var bananas)) throw ApiError.Invalid("event_info", "banana is not a count");
+        long bananas = ContestGroups.InfoCount(ContestGroups.Info(ctx, 200)["banana"], "banana");
         bool join = ctx.Batch.Any(i => i.path == "banana/join");
         if (ctx.Batch.Count(i => i.path == "banana/set/user") > 1) throw ApiError.Invalid("event_info", "one banana count per request");
         long most = join ? Config(ctx, "join_count", 6) + MaxBananasPerPlay : MaxBananasPerPlay;

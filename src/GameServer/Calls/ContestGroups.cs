@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using TwinTiles.GameServer.Protocol;
@@ -204,6 +205,20 @@ public static class ContestGroups
             ctx.Log.LogWarning("A contest update beside a stage end was dropped: {Path} ({Message})", ctx.Path, e.Message);
         }
     }
+
+    /// <summary>A contest update's JSON object argument (event_info, the star cafe's event_data), at most maxLength characters.</summary>
+    public static JsonObject Info(CallContext ctx, int maxLength, string name = "event_info") =>
+        RequestParams.ParseJson(name, ctx.Params.Text(name, maxLength, allowEmpty: false)) as JsonObject
+        ?? throw ApiError.Invalid(name, "not a JSON object");
+
+    /// <summary>A value of the update as text: a string as it stands, a number as written; null for none, a list or an object.</summary>
+    public static string? InfoText(JsonNode? node) => node is JsonValue v ? (v.TryGetValue<string>(out var s) ? s : v.ToJsonString()) : null;
+
+    /// <summary>A value of the update that must be a count (digits only, at most max): refused as "{key} is not a count".</summary>
+    public static long InfoCount(JsonNode? node, string key, long max = long.MaxValue, string name = "event_info") =>
+        long.TryParse(InfoText(node), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= max
+            ? n
+            : throw ApiError.Invalid(name, key + " is not a count");
 
     /// <summary>A well-mixed number of the inputs (SplitMix64 steps).</summary>
     public static ulong Mix(params long[] values)

@@ -161,8 +161,7 @@ public static class CookieHouseCalls
     {
         var season = ContestSchedule.Running(ctx, EventId, EventPeriod);
         var row = Joined(ctx, season) ?? throw ApiError.Invalid("event_number", "not joined");
-        var info = RequestParams.ParseJson("event_info", ctx.Params.Text("event_info", 100, allowEmpty: false)) as JsonObject
-                   ?? throw ApiError.Invalid("event_info", "not a JSON object");
+        var info = ContestGroups.Info(ctx, 100);
         if (info.Count != 1) throw ApiError.Invalid("event_info", "one key");
         var (key, node) = info.First();
         var text = node is JsonValue v && v.TryGetValue<string>(out var s) ? s : throw ApiError.Invalid("event_info", "the value is not a string");

@@ -148,23 +148,12 @@ public static class CookingBattleCalls
         ctx.Reply.Set("cb_user_info", UserRecord(ctx, season, row, group));
     }
 
-    /// <summary>The request's event_info: a JSON object whose values are texts or numbers.</summary>
-    private static JsonObject Info(CallContext ctx) =>
-        RequestParams.ParseJson("event_info", ctx.Params.Text("event_info", 600, allowEmpty: false)) as JsonObject
-        ?? throw ApiError.Invalid("event_info", "not a JSON object");
-
-    private static string? Str(JsonNode? n) => n is JsonValue v ? (v.TryGetValue<string>(out var s) ? s : v.ToJsonString()) : null;
-
-    private static int Count(JsonObject info, string key, int max)
-    {
-        var text = Str(info[key]);
-        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= max ? n : throw ApiError.Invalid("event_info", key + " is not a count");
-    }
+    private static int Count(JsonObject info, string key, int max) => (int)ContestGroups.InfoCount(info[key], key, max);
 
     /// <summary>A local server time text of the wash start; 0 for the 1970 start that means none.</summary>
     private static long WashMs(JsonObject info)
     {
-        var text = Str(info["wash_started"]) ?? "";
+        var text = ContestGroups.InfoText(info["wash_started"]) ?? "";
         if (text == NoWashText) return 0;
         if (!DateTime.TryParseExact(text, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var local))
             throw ApiError.Invalid("event_info", "wash_started is not a time");
@@ -174,7 +163,7 @@ public static class CookingBattleCalls
     private static void SetUser(CallContext ctx)
     {
         var season = ContestSchedule.Running(ctx, EventId, EventPeriod);
-        var info = Info(ctx);
+        var info = ContestGroups.Info(ctx, 600);
         long cash = ctx.Params.Long("cash", 0, 1000);
         var c = ReadConfig(ctx);
         if (cash > 0 && !c.CookFees.Contains((int)cash) && !c.WashFees.Contains((int)cash)) throw ApiError.Invalid("cash", "not a fee of the battle");
@@ -205,7 +194,7 @@ public static class CookingBattleCalls
     private static CookingBattleRow JoinTotals(CallContext ctx, Config c, CookingBattleRow row, JsonObject info)
     {
         long maxHats = (Math.Max(c.MissionGoal, 1) - 1L + c.MaxPlate) * LargestAmount(ctx, money: false);
-        var hatText = Str(info["hat"]) ?? "0";
+        var hatText = ContestGroups.InfoText(info["hat"]) ?? "0";
         if (!long.TryParse(hatText, NumberStyles.None, CultureInfo.InvariantCulture, out var hat) || hat > maxHats)
             throw ApiError.Invalid("event_info", "more hats than the mission can cook");
         int dish = info.ContainsKey("dish") ? Count(info, "dish", c.MaxPlate) : c.MaxPlate;
@@ -289,7 +278,7 @@ public static class CookingBattleCalls
         long hat = 0;
         if (info.ContainsKey("hat"))
         {
-            var text = Str(info["hat"]) ?? "";
+            var text = ContestGroups.InfoText(info["hat"]) ?? "";
             if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out hat) || hat > dishes * LargestAmount(ctx, money: false))
                 throw ApiError.Invalid("event_info", "more hats than the dishes pay");
         }
@@ -329,7 +318,7 @@ public static class CookingBattleCalls
         static (long season, long cooked) Read(string? text)
         {
             if (RequestParams.ParseJsonOrNull(text ?? "") is not JsonObject o) return (0, 0);
-            long N(string k) => long.TryParse(Str(o[k]), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+            long N(string k) => long.TryParse(ContestGroups.InfoText(o[k]), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
             return (N("en"), N("cook_cnt"));
         }
         var (oldSeason, oldCooked) = Read(oldValue);

@@ -121,10 +121,7 @@ public static class KitchenContestCalls
     private static void SetUser(CallContext ctx)
     {
         var season = ContestSchedule.Running(ctx, EventId, EventPeriod);
-        var info = RequestParams.ParseJson("event_info", ctx.Params.Text("event_info", 200, allowEmpty: false)) as JsonObject
-                   ?? throw ApiError.Invalid("event_info", "not a JSON object");
-        var text = info["fork"] is JsonValue v ? (v.TryGetValue<string>(out var s) ? s : v.ToJsonString()) : null;
-        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var forks)) throw ApiError.Invalid("event_info", "fork is not a count");
+        long forks = ContestGroups.InfoCount(ContestGroups.Info(ctx, 200)["fork"], "fork");
         var row = Joined(ctx, season) ?? throw ApiError.Invalid("event_number", "not joined");
         var pending = Pending(row.Pending);
         int at = pending.FindIndex(t => ForksOf(ctx, t) == forks);

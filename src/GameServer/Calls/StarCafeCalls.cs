@@ -193,11 +193,10 @@ public static class StarCafeCalls
     private static void Join(CallContext ctx)
     {
         var season = ContestSchedule.Running(ctx, EventId, EventPeriod);
-        var data = RequestParams.ParseJson("event_data", ctx.Params.Text("event_data", 4096, allowEmpty: false)) as JsonObject
-                   ?? throw ApiError.Invalid("event_data", "not a JSON object");
+        var data = ContestGroups.Info(ctx, 4096, "event_data");
         if (Joined(ctx, season) != null) throw ApiError.Invalid("event_number", "already joined");
         long coin = Field(data, "coin"), token = Field(data, "token"), stamp = Field(data, "stamp");
-        var tallies = (Text(data["cafe_mission"]) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split(':')).ToList();
+        var tallies = (ContestGroups.InfoText(data["cafe_mission"]) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split(':')).ToList();
         var menus = Menus(ctx).ToDictionary(r => GameTables.Number(r, "id"));
         long orders = 0, earned = 0, joinOrders = 0;
         long joinType = Config(ctx, "join_condition_type", 2);
@@ -227,16 +226,9 @@ public static class StarCafeCalls
 
     private static long Field(JsonObject data, string name)
     {
-        var text = Text(data[name]) ?? throw ApiError.Invalid("event_data", name + " is missing");
-        return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= Wallet.MaxAmount ? n : throw ApiError.Invalid("event_data", name + " is not a count");
+        if (ContestGroups.InfoText(data[name]) == null) throw ApiError.Invalid("event_data", name + " is missing");
+        return ContestGroups.InfoCount(data[name], name, Wallet.MaxAmount, "event_data");
     }
-
-    private static string? Text(JsonNode? node) => node switch
-    {
-        JsonValue v when v.TryGetValue<string>(out var s) => s,
-        JsonValue v => v.ToJsonString(),
-        _ => null,
-    };
 
     /// <summary>
     /// A clear's tokens, beside the clear the server took, once a play: a top stage's at most a first clear's most,

@@ -158,13 +158,6 @@ public static class WaffleCalls
         ctx.Reply.Set("waffle_user_info", UserRecord(ctx, season, row, group));
     }
 
-    private static long Count(JsonNode? node, string key)
-    {
-        var text = node is JsonValue v ? (v.TryGetValue<string>(out var s) ? s : v.ToJsonString()) : null;
-        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) throw ApiError.Invalid("event_info", key + " is not a count");
-        return n;
-    }
-
     /// <summary>
     /// Adds gains to the stock. A clear (the one the server took in this request, once a play) names plain waffles
     /// and at most one topping, within what its stage gives; an advert (one the server paid for its placement) names
@@ -173,8 +166,7 @@ public static class WaffleCalls
     private static void SetUser(CallContext ctx)
     {
         var season = ContestSchedule.Running(ctx, EventId, EventPeriod);
-        var info = RequestParams.ParseJson("event_info", ctx.Params.Text("event_info", 600, allowEmpty: false)) as JsonObject
-                   ?? throw ApiError.Invalid("event_info", "not a JSON object");
+        var info = ContestGroups.Info(ctx, 600);
         var row = Need(ctx, season);
         var toppings = (long[])row.Toppings.Clone();
         var made = (long[])row.Made.Clone();
@@ -196,7 +188,7 @@ public static class WaffleCalls
         int toppingKeys = 0;
         foreach (var (key, node) in info)
         {
-            long n = Count(node, key);
+            long n = ContestGroups.InfoCount(node, key);
             int topping = Array.FindIndex(Toppings, t => key == "i_" + t);
             int madeType = Array.FindIndex(Toppings, t => key == "w_" + t);
             long most = carry ? MaxCarriedStock
@@ -252,7 +244,7 @@ public static class WaffleCalls
         {
             if (!int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var type) || type >= Toppings.Length)
                 throw ApiError.Invalid("waffle_types", "not a topping type");
-            long n = Count(node, "waffle_types");
+            long n = ContestGroups.InfoCount(node, "waffle_types");
             if (n < least || n > most) throw ApiError.Invalid("waffle_types", "not a count a customer orders");
             orders.Add((type, n));
         }

@@ -22,20 +22,6 @@ public sealed class KitchenRoadTests : RoadTestBase
         return (T)Popups.topPopup!;
     }
 
-    private void EnterTheTreeMap()
-    {
-        var title = new TwinTiles.Tests.Startup.TitleDriver(_host);
-        title.Boot(_server.Url);
-        title.Agree();
-        title.LogInAsGuest();
-        title.WaitForWorldButtons();
-        PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
-        title.Press("BTN_foodTree");
-        Assert.True(Pump(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => _host.Click(b)) || TwinTiles.Tests.Lobby.MapView.TakesTouches()), "the map did not come");
-    }
-
-    private RawClient Raw() => new(_server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = ServerModel.Instance.user_id };
-
     private static bool Idle() => !TwinTiles.Server.ServerRequestManager.Instance.IsWaitingForServerResponse();
 
     [Fact]

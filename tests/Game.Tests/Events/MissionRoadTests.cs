@@ -55,22 +55,8 @@ public abstract class MissionRoadBase : RoadTestBase
         _host.Click(ButtonOf(Popups.topPopup!, "BTN_Next"));
     }
 
-    /// <summary>A new guest from the title to the tree world's map.</summary>
-    protected void EnterTheTreeMap()
-    {
-        var title = new TwinTiles.Tests.Startup.TitleDriver(_host);
-        title.Boot(_server.Url);
-        title.Agree();
-        title.LogInAsGuest();
-        title.WaitForWorldButtons();
-        PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
-        title.Press("BTN_foodTree");
-        Assert.True(Pump(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => _host.Click(b)) || TwinTiles.Tests.Lobby.MapView.TakesTouches()), "the map did not come");
-    }
-
     protected long ServerCoins() =>
-        long.Parse(RawClient.Data(new RawClient(_server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = ServerModel.Instance.user_id }
-            .Call("userattrext"))["veltis_user_attr"]!["coin"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture);
+        long.Parse(RawClient.Data(Raw().Call("userattrext"))["veltis_user_attr"]!["coin"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture);
 
     protected static bool ServerRequestManagerIdleNot() => TwinTiles.Server.ServerRequestManager.Instance.IsWaitingForServerResponse();
 }
@@ -87,7 +73,7 @@ public sealed class MissionRoadTests : MissionRoadBase
         PlayFromStageInfo(2);
         Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 3 }), "no popup of stage 3");
         _host.Click(ButtonOf(Popups.topPopup!, "BTN_close"));
-        Assert.True(Pump(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => _host.Click(b)) || TwinTiles.Tests.Lobby.MapView.TakesTouches()), "the map's input did not come back");
+        Assert.True(Pump(MapTakesTouches), "the map's input did not come back");
 
         var daily = MissionDailyManager.Instance;
         var clears = daily.Get(2)!;                                   // clear 2 stages: 80 coins
@@ -135,7 +121,7 @@ public sealed class MissionRoadTests : MissionRoadBase
         PlayFromStageInfo(2);
         Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 3 }), "no popup of stage 3");
 
-        var raw = new RawClient(_server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = ServerModel.Instance.user_id };
+        var raw = Raw();
         var info = RawClient.Data(raw.Call("beanstalk", ("event_number", beanstalk.gameEvent!.season)))["bean_user_info"]!;
         int water = int.Parse(info["water"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(water >= 10, "water " + water);
@@ -172,8 +158,7 @@ public sealed class ThreeStarRoadTests : MissionRoadBase
     }
 
     private string ServerStarRewarded() =>
-        RawClient.Data(new RawClient(_server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = ServerModel.Instance.user_id }
-            .Call("stageext", ("season", 2), ("stage", 1)))["stage_set"]!["1"]!["star_rewarded"]!.GetValue<string>();
+        RawClient.Data(Raw().Call("stageext", ("season", 2), ("stage", 1)))["stage_set"]!["1"]!["star_rewarded"]!.GetValue<string>();
 
     [Fact]
     public void A_three_star_clear_is_claimed_on_the_popups_third_tab_and_paid_on_the_server()
@@ -186,7 +171,7 @@ public sealed class ThreeStarRoadTests : MissionRoadBase
             || Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 2 }), "no popup of stage 2");
         Assert.Equal(3, ServerModel.Instance.tree_stage_set["1"].star_cnt);
         _host.Click(ButtonOf(Popups.topPopup!, "BTN_close"));
-        Assert.True(Pump(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => _host.Click(b)) || TwinTiles.Tests.Lobby.MapView.TakesTouches()), "the map's input did not come back");
+        Assert.True(Pump(MapTakesTouches), "the map's input did not come back");
 
         _host.Click(ButtonOf(TwinTiles.Lobby.UI.MainUIController.Instance!.Bottom!, "BTN_Achievement"));
         Assert.True(Pump(() => Popups.topPopup is PopupAchievement { isAnimatingNow: false } && !TwinTiles.Lobby.UI.SimpleLoading.IsActive), "no achievement popup");

@@ -36,25 +36,11 @@ public sealed class BananaCallTests : IDisposable
 
     private static string Info(long bananas) => new JsonObject { ["banana"] = bananas.ToString(CultureInfo.InvariantCulture) }.ToJsonString();
 
-    private JsonObject BatchOf(params (string api, (string, object)[] args)[] items)
-    {
-        var list = new JsonArray();
-        foreach (var (api, args) in items)
-        {
-            var a = new JsonObject { ["user_id"] = _me.UserId };
-            foreach (var (k, v) in args) a[k] = Convert.ToString(v, CultureInfo.InvariantCulture);
-            list.Add(new JsonObject { ["args"] = a, ["api"] = "/" + api + "/v1" });
-        }
-        return _me.Call("batch", ("batch_list", list.ToJsonString()));
-    }
-
-    private static string Attr() => new JsonObject { ["season"] = "2", ["score"] = "100", ["play_time"] = "1", ["star_cnt"] = "1", ["stage_num"] = "1", ["star_rewarded"] = "0", ["got_material"] = "0", ["remain_time"] = "5" }.ToJsonString();
-
     private JsonObject JoinBatch(int season, long bananas, params (string, object)[] join) =>
-        BatchOf(("banana/join", new (string, object)[] { ("event_number", season) }.Concat(join).ToArray()), ("banana/set/user", [("event_number", season), ("event_info", Info(bananas))]));
+        _me.BatchOf(("banana/join", new (string, object)[] { ("event_number", season) }.Concat(join).ToArray()), ("banana/set/user", [("event_number", season), ("event_info", Info(bananas))]));
 
     private JsonObject StageEnd(int season, long bananas) =>
-        BatchOf(("userattrext/strawberry/decr", [("count", 1), ("change_strawberry_last", "False")]), ("stageext/attr/set", [("season", 2), ("stage", 1), ("attr_set", Attr())]), ("banana/set/user", [("event_number", season), ("event_info", Info(bananas))]));
+        _me.BatchOf(RawClient.StartItem, RawClient.ClearItem(1), ("banana/set/user", [("event_number", season), ("event_info", Info(bananas))]));
 
     private JsonObject User(int season) => (JsonObject)D(_me.Call("banana/user", ("event_number", season)))["banana_user_info"]!;
 

@@ -25,31 +25,17 @@ public sealed class CookieHouseCallTests : IDisposable
     private static JsonObject D(JsonObject reply) => RawClient.Data(reply);
     private long Id => long.Parse(_me.UserId!, CultureInfo.InvariantCulture);
 
-    private JsonObject BatchOf(params (string api, (string, object)[] args)[] items)
-    {
-        var list = new JsonArray();
-        foreach (var (api, args) in items)
-        {
-            var a = new JsonObject { ["user_id"] = _me.UserId };
-            foreach (var (k, v) in args) a[k] = Convert.ToString(v, CultureInfo.InvariantCulture);
-            list.Add(new JsonObject { ["args"] = a, ["api"] = "/" + api + "/v1" });
-        }
-        return _me.Call("batch", ("batch_list", list.ToJsonString()));
-    }
-
-    private static string Attr() => new JsonObject { ["season"] = "2", ["score"] = "100", ["play_time"] = "1", ["star_cnt"] = "1", ["stage_num"] = "1", ["star_rewarded"] = "0", ["got_material"] = "0", ["remain_time"] = "5" }.ToJsonString();
-
     private static string Info(string key, string value) => "{\"" + key + "\":\"" + value + "\"}";
 
     /// <summary>Clears the player's top stage as the play's end does, with the cookie beside it.</summary>
     private JsonObject ClearTop(bool withInfoSet = true)
     {
         var stage = _server.Store(s => s.GetStageInfo(Id, 2))?.CurrentStage ?? 1;
-        var items = new List<(string, (string, object)[])> { ("userattrext/strawberry/decr", [("count", 1), ("change_strawberry_last", "False")]), ("stageext/attr/set", [("season", 2), ("stage", stage), ("attr_set", Attr())]) };
+        var items = new List<(string, (string, object)[])> { RawClient.StartItem, RawClient.ClearItem(stage) };
         if (withInfoSet) items.Add(("stageext/info/set", [("season", 2), ("stage", stage + 1), ("episode", 1)]));
         items.Add(("cookiehouse/set/user", [("event_number", 1), ("event_info", Info("cookie", "1"))]));
         items.Add(("cookiehouse/group", [("event_number", 1)]));
-        return BatchOf(items.ToArray());
+        return _me.BatchOf(items.ToArray());
     }
 
     private JsonObject User() => (JsonObject)D(_me.Call("cookiehouse/user", ("event_number", 1)))["cookie_user_info"]!;
@@ -100,7 +86,7 @@ public sealed class CookieHouseCallTests : IDisposable
     {
         var items = new List<(string, (string, object)[])> { ("cookiehouse/set/user", [("event_number", 1), ("event_info", Info("mission", value))]) };
         if (fee.Length > 0) items.Add(("cookiehouse/pay/fee", [("event_number", 1), ("fee_info", "[ " + string.Join(", ", fee.Select(f => "\"" + f + "\"")) + " ]")]));
-        return BatchOf(items.ToArray());
+        return _me.BatchOf(items.ToArray());
     }
 
     [Fact]

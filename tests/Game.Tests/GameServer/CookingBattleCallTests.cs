@@ -26,26 +26,9 @@ public sealed class CookingBattleCallTests : IDisposable
     private static string S(JsonNode? n) => n!.GetValue<string>();
     private static JsonObject D(JsonObject reply) => RawClient.Data(reply);
 
-    private static string Info(params (string key, string value)[] kv)
-    {
-        var o = new JsonObject();
-        foreach (var (k, v) in kv) o[k] = v;
-        return o.ToJsonString();
-    }
+    private static string Info(params (string key, string value)[] kv) => RawClient.Object(kv).ToJsonString();
 
     private JsonObject SetUser(string info, int cash = 0) => _me.Call("cookingbattle/set/user", ("event_number", 1), ("event_info", info), ("cash", cash));
-
-    private JsonObject BatchOf(params (string api, (string, object)[] args)[] items)
-    {
-        var list = new JsonArray();
-        foreach (var (api, args) in items)
-        {
-            var a = new JsonObject { ["user_id"] = _me.UserId };
-            foreach (var (k, v) in args) a[k] = Convert.ToString(v, CultureInfo.InvariantCulture);
-            list.Add(new JsonObject { ["args"] = a, ["api"] = "/" + api + "/v1" });
-        }
-        return _me.Call("batch", ("batch_list", list.ToJsonString()));
-    }
 
     /// <summary>
     /// A stage's end as the play sends it, after its start's stamina: a clear ("clear" of the top stage, "replay" of
@@ -63,14 +46,14 @@ public sealed class CookingBattleCallTests : IDisposable
         (string, (string, object)[]) end = result == "fail"
             ? ("stageext/fail", [("season", 2), ("stage_id", 1)])
             : ("stageext/attr/set", [("season", 2), ("stage", 1), ("attr_set", "{\"score\":\"10\",\"star_cnt\":\"1\",\"remain_time\":\"5\"}")]);
-        return BatchOf(("userattrext/strawberry/decr", [("count", 1), ("change_strawberry_last", "False")]), end,
+        return _me.BatchOf(RawClient.StartItem, end,
             ("cookingbattle/set/user", [("event_number", 1), ("event_info", info), ("cash", 0)]));
     }
 
     private (string gold, string iron, string junk) Pans() => (S(User()["gold_pan"]), S(User()["iron_pan"]), S(User()["junk_pan"]));
 
     private JsonObject Join(string info) =>
-        BatchOf(("cookingbattle/join", [("event_number", 1)]), ("cookingbattle/set/user", [("event_number", 1), ("event_info", info), ("cash", 0)]));
+        _me.BatchOf(("cookingbattle/join", [("event_number", 1)]), ("cookingbattle/set/user", [("event_number", 1), ("event_info", info), ("cash", 0)]));
 
     private static string JoinInfo(int gold = 1, int iron = 0, int junk = 2, int hat = 12, int dish = 5, string wash = CookingBattleCalls.NoWashText) =>
         Info(("gold_pan", N(gold)), ("iron_pan", N(iron)), ("junk_pan", N(junk)), ("hat", N(hat)), ("dish", N(dish)), ("wash_started", wash));
@@ -214,9 +197,9 @@ public sealed class CookingBattleCallTests : IDisposable
         string tm = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
         var cook = ("cookingbattle/set/user", new (string, object)[] { ("event_number", 1), ("event_info", Info(("dish", "4"), ("gold_pan", "0"))), ("cash", 0) });
         // One dish: the coin pouch pays at most 60; a larger rise is refused with the cook.
-        Assert.Equal("1002", RawClient.ErrorCode(BatchOf(cook, ("userattr/sync", [("coin", attrs.Coin + 1000), ("heart", attrs.Heart), ("heart_tm", tm)]))));
+        Assert.Equal("1002", RawClient.ErrorCode(_me.BatchOf(cook, ("userattr/sync", [("coin", attrs.Coin + 1000), ("heart", attrs.Heart), ("heart_tm", tm)]))));
         Assert.Equal(attrs.Coin, _server.Store(s => s.GetAttrs(Id)).Coin);
-        Assert.Null(RawClient.ErrorCode(BatchOf(cook, ("userattr/sync", [("coin", attrs.Coin + 60), ("heart", attrs.Heart), ("heart_tm", tm)]))));
+        Assert.Null(RawClient.ErrorCode(_me.BatchOf(cook, ("userattr/sync", [("coin", attrs.Coin + 60), ("heart", attrs.Heart), ("heart_tm", tm)]))));
         Assert.Equal(attrs.Coin + 60, _server.Store(s => s.GetAttrs(Id)).Coin);
     }
 

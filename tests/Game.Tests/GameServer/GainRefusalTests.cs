@@ -37,25 +37,16 @@ public sealed class GainRefusalTests : IDisposable
     private static (string, (string, object)[]) ClearItem(string? bonusReward = null) =>
         ("stageext/attr/set", [("season", 2), ("stage", 1), ("attr_set", Clear(bonusReward))]);
 
-    private static readonly (string, (string, object)[]) StartItem = ("userattrext/strawberry/decr", [("count", 1), ("change_strawberry_last", "False")]);
-
-    private JsonObject BatchOf(params (string api, (string, object)[] args)[] items) => _me.BatchOf(items);
-
-    private static string Info(params (string key, string value)[] kv)
-    {
-        var o = new JsonObject();
-        foreach (var (k, v) in kv) o[k] = v;
-        return o.ToJsonString();
-    }
+    private static string Info(params (string key, string value)[] kv) => RawClient.Object(kv).ToJsonString();
 
     /// <summary>The player joins the banana league, the star cafe, the waffle shop and the cooking battle of season 1.</summary>
     private void Join()
     {
-        Assert.Null(RawClient.ErrorCode(BatchOf(("banana/join", [("event_number", 1)]), ("banana/set/user", [("event_number", 1), ("event_info", Info(("banana", "0")))]))));
+        Assert.Null(RawClient.ErrorCode(_me.BatchOf(("banana/join", [("event_number", 1)]), ("banana/set/user", [("event_number", 1), ("event_info", Info(("banana", "0")))]))));
         var cafe = Info(("coin", "60"), ("token", "0"), ("stamp", "1"), ("cafe_mission", "4:1"));
         Assert.Null(RawClient.ErrorCode(_me.Call("starcafe/join", ("event_number", 1), ("event_data", cafe))));
         Assert.Null(RawClient.ErrorCode(_me.Call("waffle/join", ("event_number", 1))));
-        Assert.Null(RawClient.ErrorCode(BatchOf(("cookingbattle/join", [("event_number", 1)]),
+        Assert.Null(RawClient.ErrorCode(_me.BatchOf(("cookingbattle/join", [("event_number", 1)]),
             ("cookingbattle/set/user", [("event_number", 1), ("event_info", Info(("gold_pan", "1"), ("iron_pan", "0"), ("junk_pan", "0"), ("hat", "0"), ("dish", "5"))), ("cash", 0)]))));
         // The battle's join reward is a quarter of an hour of unlimited strawberries: over before the attempts.
         _server.Store(s =>
@@ -81,7 +72,7 @@ public sealed class GainRefusalTests : IDisposable
     private long Coins() => _server.Store(s => s.GetAttrs(Id)).Coin;
 
     private JsonObject Boast(long coins) =>
-        BatchOf(("userattr/sync", [("coin", coins), ("heart", 5), ("heart_tm", "1")]), ("userflag/update", [("key", "MAX_BOAST"), ("value", "1")]));
+        _me.BatchOf(("userattr/sync", [("coin", coins), ("heart", 5), ("heart_tm", "1")]), ("userflag/update", [("key", "MAX_BOAST"), ("value", "1")]));
 
     public enum Attempt
     {
@@ -100,17 +91,17 @@ public sealed class GainRefusalTests : IDisposable
     {
         Attempt.CoinsSyncedToTheTop => (() => { }, () => _me.Call("userattr/sync", ("coin", int.MaxValue), ("heart", 5), ("heart_tm", "1"))),
         Attempt.HeartsSyncedToTheTop => (() => { }, () => _me.Call("userattr/sync", ("coin", Coins()), ("heart", int.MaxValue), ("heart_tm", "1"))),
-        Attempt.AMillionPeriTenTimesInAClear => (() => { }, () => BatchOf(StartItem, ClearItem(string.Join(",", Enumerable.Repeat("1:0:1000000", 10))))),
-        Attempt.AMillionItemsInAClear => (() => { }, () => BatchOf(StartItem, ClearItem("3:1:1000000"))),
-        Attempt.PeriListedTwiceInAClear => (() => { }, () => BatchOf(StartItem, ClearItem("1:0:1,1:0:1"))),
-        Attempt.HeartsFromATreeClear => (() => { }, () => BatchOf(StartItem, ClearItem("5:0:1"))),
-        Attempt.AClearWithNoStaminaLeft => (() => Strawberries(0), () => BatchOf(ClearItem())),
-        Attempt.ASecondClearOfOnePaidStart => (() => Assert.Null(RawClient.ErrorCode(BatchOf(StartItem, ClearItem()))), () => BatchOf(ClearItem())),
-        Attempt.AFailureWithNoStart => (() => { }, () => BatchOf(("stageext/fail", [("season", 2), ("stage_id", 1)]))),
-        Attempt.AClearWithNoStartBesideBananas => (() => { }, () => BatchOf(ClearItem(), ("banana/set/user", [("event_number", 1), ("event_info", Info(("banana", "55")))]))),
+        Attempt.AMillionPeriTenTimesInAClear => (() => { }, () => _me.BatchOf(RawClient.StartItem, ClearItem(string.Join(",", Enumerable.Repeat("1:0:1000000", 10))))),
+        Attempt.AMillionItemsInAClear => (() => { }, () => _me.BatchOf(RawClient.StartItem, ClearItem("3:1:1000000"))),
+        Attempt.PeriListedTwiceInAClear => (() => { }, () => _me.BatchOf(RawClient.StartItem, ClearItem("1:0:1,1:0:1"))),
+        Attempt.HeartsFromATreeClear => (() => { }, () => _me.BatchOf(RawClient.StartItem, ClearItem("5:0:1"))),
+        Attempt.AClearWithNoStaminaLeft => (() => Strawberries(0), () => _me.BatchOf(ClearItem())),
+        Attempt.ASecondClearOfOnePaidStart => (() => Assert.Null(RawClient.ErrorCode(_me.BatchOf(RawClient.StartItem, ClearItem()))), () => _me.BatchOf(ClearItem())),
+        Attempt.AFailureWithNoStart => (() => { }, () => _me.BatchOf(("stageext/fail", [("season", 2), ("stage_id", 1)]))),
+        Attempt.AClearWithNoStartBesideBananas => (() => { }, () => _me.BatchOf(ClearItem(), ("banana/set/user", [("event_number", 1), ("event_info", Info(("banana", "55")))]))),
         Attempt.BananasWithNoClear => (() => { }, () => _me.Call("banana/set/user", ("event_number", 1), ("event_info", Info(("banana", "55"))))),
-        Attempt.AClearWithNoStartBesideStarCafeTokens => (() => { }, () => BatchOf(ClearItem(), ("starcafe/token", [("event_number", 1), ("count", 10)]))),
-        Attempt.TheDoubleTokenCallWithNoAdvert => (() => Assert.Null(RawClient.ErrorCode(BatchOf(StartItem, ClearItem(), ("starcafe/token", [("event_number", 1), ("count", 5)])))),
+        Attempt.AClearWithNoStartBesideStarCafeTokens => (() => { }, () => _me.BatchOf(ClearItem(), ("starcafe/token", [("event_number", 1), ("count", 10)]))),
+        Attempt.TheDoubleTokenCallWithNoAdvert => (() => Assert.Null(RawClient.ErrorCode(_me.BatchOf(RawClient.StartItem, ClearItem(), ("starcafe/token", [("event_number", 1), ("count", 5)])))),
             () => _me.Call("starcafe/token", ("event_number", 1), ("count", 5))),
         Attempt.WaffleStageGainsWithNoClear => (() => { }, () => _me.Call("waffle/set/user", ("event_number", 1), ("event_info", Info(("i_waffle", "3"), ("i_cream", "2"))))),
         Attempt.WaffleAdvertGainsWithNoAdvert => (() => { }, () => _me.Call("waffle/set/user", ("event_number", 1), ("event_info", Info(("i_cream", "2"))))),
@@ -135,10 +126,10 @@ public sealed class GainRefusalTests : IDisposable
         }, () => _me.Call("screward/bonus/stage", ("season", 2), ("stage", 20), ("reward", "2:0:30"))),
         Attempt.ABonusStagesCoinsBeyondItsBoard => (() => Opened(21), () => _me.Call("screward/bonus/stage", ("season", 2), ("stage", 20), ("reward", "2:0:31"))),
         Attempt.ALuckyBoxWithNoClear => (() => { }, () => LuckyBox("101:0:10")),
-        Attempt.ALuckyBoxBeyondItsTable => (() => Assert.Null(RawClient.ErrorCode(BatchOf(StartItem, ClearItem()))), () => LuckyBox("101:0:11")),
+        Attempt.ALuckyBoxBeyondItsTable => (() => Assert.Null(RawClient.ErrorCode(_me.BatchOf(RawClient.StartItem, ClearItem()))), () => LuckyBox("101:0:11")),
         Attempt.ASecondLuckyBoxOfOneClear => (() =>
         {
-            Assert.Null(RawClient.ErrorCode(BatchOf(StartItem, ClearItem())));
+            Assert.Null(RawClient.ErrorCode(_me.BatchOf(RawClient.StartItem, ClearItem())));
             Assert.Null(RawClient.ErrorCode(LuckyBox("101:0:2")));
         }, () => LuckyBox("101:0:2")),
         _ => throw new ArgumentOutOfRangeException(nameof(a)),

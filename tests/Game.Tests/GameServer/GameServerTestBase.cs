@@ -70,12 +70,7 @@ public abstract class GameServerTestBase : IDisposable
     /// <summary>A raw client of this world's device and account, for reading replies directly.</summary>
     protected RawClient Raw() => new(Local.Url, SystemInfo.deviceUniqueIdentifier) { UserId = Model.user_info.id };
 
-    protected static JsonObject Attr(params (string key, string value)[] pairs)
-    {
-        var o = new JsonObject();
-        foreach (var (k, v) in pairs) o[k] = v;
-        return o;
-    }
+    protected static JsonObject Attr(params (string key, string value)[] pairs) => RawClient.Object(pairs);
 
     /// <summary>The stamina of a stage start in the world, as the pre-stage shop's start batch pays it.</summary>
     protected static JsonObject StartItem(int season) =>

@@ -194,6 +194,24 @@ public sealed class RawClient
         return Call("batch", ("batch_list", list.ToJsonString()));
     }
 
+    /// <summary>A JSON object of texts, as the calls' JSON arguments carry them.</summary>
+    public static JsonObject Object(params (string key, string value)[] pairs)
+    {
+        var o = new JsonObject();
+        foreach (var (k, v) in pairs) o[k] = v;
+        return o;
+    }
+
+    /// <summary>A tree stage start's stamina as a batch item, as the pre-stage shop's start batch pays it.</summary>
+    public static readonly (string api, (string name, object value)[] args) StartItem = ("userattrext/strawberry/decr", [("count", 1), ("change_strawberry_last", "False")]);
+
+    /// <summary>A tree stage's clear as a batch item, as the play's end sends it: one star, 100 points.</summary>
+    public static (string api, (string name, object value)[] args) ClearItem(int stage) =>
+        ("stageext/attr/set", [("season", 2), ("stage", stage), ("attr_set", ClearAttrs())]);
+
+    /// <summary>The attr_set of a tree stage's clear of one star and 100 points.</summary>
+    public static string ClearAttrs() => new JsonObject { ["season"] = "2", ["score"] = "100", ["play_time"] = "1", ["star_cnt"] = "1", ["stage_num"] = "1", ["star_rewarded"] = "0", ["got_material"] = "0", ["remain_time"] = "5" }.ToJsonString();
+
     /// <summary>A stage start's stamina in a world (3 hearts, 2 strawberries), as the pre-stage shop's start batch pays it.</summary>
     public JsonObject PayStart(int season) => season == 3
         ? Call("userattr/heart/decr", ("count", 1), ("change_heart_last", "False"))

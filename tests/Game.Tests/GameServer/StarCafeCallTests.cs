@@ -42,21 +42,7 @@ public sealed class StarCafeCallTests : IDisposable
         _server.Options.ClockOffset = TimeSpan.FromDays(days);
     }
 
-    private JsonObject TokenBatch(int count) => BatchOf(("userattrext/strawberry/decr", [("count", 1), ("change_strawberry_last", "False")]), ("stageext/attr/set", [("season", 2), ("stage", 1), ("attr_set", Attr())]), ("starcafe/token", [("event_number", 1), ("count", count)]));
-
-    private static string Attr() => new JsonObject { ["season"] = "2", ["score"] = "100", ["play_time"] = "1", ["star_cnt"] = "1", ["stage_num"] = "1", ["star_rewarded"] = "0", ["got_material"] = "0", ["remain_time"] = "5" }.ToJsonString();
-
-    private JsonObject BatchOf(params (string api, (string, object)[] args)[] items)
-    {
-        var list = new JsonArray();
-        foreach (var (api, args) in items)
-        {
-            var a = new JsonObject { ["user_id"] = _me.UserId };
-            foreach (var (k, v) in args) a[k] = Convert.ToString(v, CultureInfo.InvariantCulture);
-            list.Add(new JsonObject { ["args"] = a, ["api"] = "/" + api + "/v1" });
-        }
-        return _me.Call("batch", ("batch_list", list.ToJsonString()));
-    }
+    private JsonObject TokenBatch(int count) => _me.BatchOf(RawClient.StartItem, RawClient.ClearItem(1), ("starcafe/token", [("event_number", 1), ("count", count)]));
 
     [Fact]
     public void The_desktop_schedule_serves_a_season_from_the_clock_keeps_it_across_a_restart_and_starts_the_next_after_its_end()

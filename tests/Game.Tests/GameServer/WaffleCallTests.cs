@@ -38,19 +38,9 @@ public sealed class WaffleCallTests : IDisposable
         var before = User().ToJsonString();
         if (from == "clear")
         {
-            var list = new JsonArray();
-            foreach (var (api, args) in new (string, (string, string)[])[]
-                     {
-                         ("userattrext/strawberry/decr", [("count", "1"), ("change_strawberry_last", "False")]),
-                         ("stageext/attr/set", [("season", "2"), ("stage", "1"), ("attr_set", "{\"score\":\"10\",\"star_cnt\":\"1\",\"remain_time\":\"5\"}")]),
-                         ("waffle/set/user", [("event_number", "1"), ("event_info", info)]),
-                     })
-            {
-                var a = new JsonObject { ["user_id"] = _me.UserId };
-                foreach (var (k, v) in args) a[k] = v;
-                list.Add(new JsonObject { ["args"] = a, ["api"] = "/" + api + "/v1" });
-            }
-            Assert.Null(RawClient.ErrorCode(_me.Call("batch", ("batch_list", list.ToJsonString()))));
+            Assert.Null(RawClient.ErrorCode(_me.BatchOf(RawClient.StartItem,
+                ("stageext/attr/set", [("season", 2), ("stage", 1), ("attr_set", "{\"score\":\"10\",\"star_cnt\":\"1\",\"remain_time\":\"5\"}")]),
+                ("waffle/set/user", [("event_number", 1), ("event_info", info)]))));
         }
         else
         {

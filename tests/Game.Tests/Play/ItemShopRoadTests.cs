@@ -36,16 +36,11 @@ public sealed class ItemShopRoadTests : RoadTestBase
     [Fact]
     public void A_new_player_buys_and_equips_an_easy_mode_in_the_shop_plays_with_it_and_comes_back_to_the_map()
     {
-        var title = new TwinTiles.Tests.Startup.TitleDriver(_host);
-        title.Boot(_server.Url);
-        title.Agree();
-        title.LogInAsGuest();
-        title.WaitForWorldButtons();
-        PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
+        var title = ToTheWorldButtonsAsGuest();
         var c = InGameController.Instance!;
         string Where() => $"state {c.State}, popups [{string.Join(", ", EngineObject.FindObjectsOfType<QelPopup>().Select(p => p.GetType().Name))}]";
         title.Press("BTN_foodTree");
-        Assert.True(Pump(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => _host.Click(b)) || TwinTiles.Tests.Lobby.MapView.TakesTouches()), "no map: " + Where());
+        Assert.True(Pump(MapTakesTouches), "no map: " + Where());
         int berries = ServerModel.Instance.veltis_user_attr.GetBerry();
         int coins = ServerModel.Instance.veltis_user_attr.GetCoin();
 

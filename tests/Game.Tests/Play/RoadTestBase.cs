@@ -35,4 +35,25 @@ public abstract class RoadTestBase : IDisposable
     protected bool Pump(Func<bool> condition, double realSeconds = 90) => RealPace.Pump(_host, condition, realSeconds);
 
     protected static PopupManager Popups => PopupManager.Instance;
+
+    /// <summary>A new guest from the title to the world buttons; the account exists from here on.</summary>
+    protected TwinTiles.Tests.Startup.TitleDriver ToTheWorldButtonsAsGuest()
+    {
+        var title = new TwinTiles.Tests.Startup.TitleDriver(_host);
+        title.ToTheWorldButtonsAsGuest(_server.Url);
+        return title;
+    }
+
+    /// <summary>A new guest from the title to the tree world's map.</summary>
+    protected void EnterTheTreeMap()
+    {
+        ToTheWorldButtonsAsGuest().Press("BTN_foodTree");
+        Assert.True(Pump(MapTakesTouches), "the map did not come");
+    }
+
+    /// <summary>Passes the start popups with their own buttons; true once the map takes touches.</summary>
+    protected bool MapTakesTouches() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => _host.Click(b)) || TwinTiles.Tests.Lobby.MapView.TakesTouches();
+
+    /// <summary>A raw client of the game's device and account, for reading the server's records directly.</summary>
+    protected RawClient Raw() => new(_server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = TwinTiles.Data.Model.ServerModel.Instance.user_id };
 }

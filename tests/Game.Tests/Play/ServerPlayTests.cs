@@ -74,17 +74,10 @@ public sealed class ServerPlayTests : RoadTestBase
     [Fact]
     public void A_new_guest_agrees_logs_in_picks_the_tree_world_plays_the_first_stage_through_the_map_and_the_gate_and_comes_back_to_the_map_on_stage_2()
     {
-        var title = new TwinTiles.Tests.Startup.TitleDriver(_host);
-        title.Boot(_server.Url);
-        title.Agree();
-        title.LogInAsGuest();
-        title.WaitForWorldButtons();
-        PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
+        var title = ToTheWorldButtonsAsGuest();
         var popups = TwinTiles.Lobby.PopupManager.Instance;
         var c = InGameController.Instance!;
         string Where() => $"state {c.State}, touch {c.TouchEnable}, popups [{string.Join(", ", EngineObject.FindObjectsOfType<TwinTiles.Framework.Popup.QelPopup>().Select(p => p.GetType().Name + (p.isClosed ? " closed" : "")))}], scene {SceneManager.GetActiveScene().name}, entries {MainSceneMain.Instance?.EntriesDone}";
-        // A new player's start popups are passed with their own buttons.
-        bool MapTakesTouches() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => _host.Click(b)) || TwinTiles.Tests.Lobby.MapView.TakesTouches();
 
         title.Press("BTN_foodTree");
         Assert.True(Pump(MapTakesTouches), "the map did not come: " + Where());
@@ -154,18 +147,13 @@ public sealed class ServerPlayTests : RoadTestBase
     {
         TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.Instance = new TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk();
         var title = new TwinTiles.Tests.Startup.TitleDriver(_host);
-        title.Boot(_server.Url);
-        title.Agree();
-        Assert.True(Pump(() => GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true } || title.Title is { StartupEnded: true }), "no login");
-        if (GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true }) title.Press("BTN_kakaoLogin");
-        title.WaitForWorldButtons();
+        title.ToTheWorldButtonsAsMessenger(_server.Url);
         Assert.False(TwinTiles.Social.Sns.Instance!.isGuest);
-        PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
         var popups = TwinTiles.Lobby.PopupManager.Instance;
         var c = InGameController.Instance!;
 
         title.Press("BTN_foodTree");
-        Assert.True(Pump(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => _host.Click(b)) || TwinTiles.Tests.Lobby.MapView.TakesTouches()), "the map did not come");
+        Assert.True(Pump(MapTakesTouches), "the map did not come");
         // The seeded friends stand on the first stages: two on stage 2, one on stage 1.
         Assert.True(Pump(() => FriendMarkers().Any(m => m.StageNumber == 2)), "no friends on the map");
         Assert.Equal(2, FriendMarkers().Single(m => m.StageNumber == 2).cellList.Count);

@@ -121,8 +121,6 @@ public sealed class UserWalkRoadTests : RoadTestBase
         return title;
     }
 
-    private RawClient Raw() => new(_server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = ServerModel.Instance.user_info.id };
-
     /// <summary>The contests of season 1 joined on an earlier visit: the banana league, the star cafe, the waffle shop, the cooking battle and the cookie house.</summary>
     private void JoinedTheContests()
     {

@@ -54,7 +54,7 @@ public sealed class SocialRoadTests : RoadTestBase
         var title = new TitleDriver(_host);
         title.ToTheWorldButtonsAsMessenger(_server.Url);
         title.Press("BTN_foodOcean");
-        Assert.True(Pump(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => _host.Click(b)) || TwinTiles.Tests.Lobby.MapView.TakesTouches()), "the map did not come");
+        Assert.True(Pump(MapTakesTouches), "the map did not come");
         Assert.Equal(EWorldType.FOOD_OCEAN, GameConfig.worldType);
         Assert.True(Pump(() =>
         {

@@ -80,6 +80,16 @@ public sealed class TitleDriver
         Press(WaitForPopup<SimplePopup>(), "BTN_right");
     }
 
+    /// <summary>From the boot to the world buttons as a new guest, every tile already introduced.</summary>
+    public void ToTheWorldButtonsAsGuest(string serverUrl)
+    {
+        Boot(serverUrl);
+        Agree();
+        LogInAsGuest();
+        WaitForWorldButtons();
+        TwinTiles.Tests.Play.PlayTestBase.SeeAllNewTiles(TwinTiles.Play.PlayModel.Current.UserId);
+    }
+
     /// <summary>From the boot to the world buttons as a new messenger player, every tile already introduced.</summary>
     public void ToTheWorldButtonsAsMessenger(string serverUrl)
     {
