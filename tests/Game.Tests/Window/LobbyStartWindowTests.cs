@@ -5,6 +5,8 @@ using TwinTiles.Events.Core;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.Start;
 using TwinTiles.Lobby.UI;
+using TwinTiles.Offers;
+using TwinTiles.Startup;
 using TwinTiles.Tests.GameServer;
 using TwinTiles.Tests.Lobby.Start;
 using EPlayType = TwinTiles.Events.Core.ContestEventBase.EPlayType;
@@ -84,6 +86,75 @@ public class LobbyStartWindowTests
         board.BTN_Dimmed!.onClick.Invoke();
         _w.Frames(40);
         Assert.False(board.IsOpened);
+    }
+
+    [SkippableFact]
+    public void A_new_guest_s_first_start_meets_the_tutorial_and_at_most_three_more_popups_on_the_way_to_the_map_and_logs_no_error()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        // The adverts as shipped: the stand-in fills as its settings file says.
+        var forced = DesktopAdSettings.Forced;
+        DesktopAdSettings.Forced = null;
+        _w.Host!.Context.MakeCurrent();
+        AdvertiseController.Layer = new AdLayer(new DesktopAdNetwork());
+        var errors = new List<string>();
+        void OnLog(string text, string stack, LogType type)
+        {
+            if (AppLogCollector.IsReportable(type)) lock (errors) errors.Add(text);
+        }
+        var crashes = AppLogCollector.CrashReportPath;
+        if (File.Exists(crashes)) File.Delete(crashes);
+        Debug.logMessageReceived += OnLog;
+        try
+        {
+            using var server = new LocalServer();
+            _w.PassTheTitle(server.Url);
+            // A guest has no friends: the tester's seeded mailbox may still hold a friend's gift, which is no guest's.
+            var mail = TwinTiles.Data.Model.ServerModel.Instance.message_set;
+            foreach (var key in mail.Where(m => m.Value.IsGiftFromFriend()).Select(m => m.Key).ToList()) mail.Remove(key);
+            _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+
+            // Every screen that comes over the map on the way, each named once: popups, public notices, adverts.
+            var met = new List<string>();
+            object? last = null;
+            void Meet(object screen, string name)
+            {
+                if (ReferenceEquals(screen, last)) return;
+                last = screen;
+                met.Add(name);
+                _w.Frames(20);
+                _w.Shot("first_start_" + met.Count + "_" + name);
+            }
+            bool Pass()
+            {
+                if (GameObject.Find(DesktopAdvert.ObjectName) is { } advert)
+                {
+                    Meet(advert, "advert");
+                    advert.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_close")?.onClick.Invoke();
+                    return false;
+                }
+                if (TwinTiles.Promo.QELKVR.PublicNotificationManager.instance.Popup is { IsLocked: false } notice && notice.IsVisible()) Meet(notice, "public notice");
+                else if (PopupManager.Instance.topPopup is { isAnimatingNow: false } top) Meet(top, top.GetType().Name);
+                return StartPopupsKit.Pass(b => b.onClick.Invoke());
+            }
+            Assert.True(_w.Until(() => Pass() || (MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches() && PopupManager.Instance.HasNoPopup), 120),
+                "the map did not come; met " + string.Join(", ", met) + "; top is " + PopupManager.Instance.topPopup?.GetType().Name);
+            _w.Frames(30);
+            _w.Shot("first_start_map");
+
+            Assert.Equal(nameof(PopupTreeTutorial), met.FirstOrDefault());
+            Assert.True(met.Count <= 4, "met " + string.Join(", ", met));
+            Assert.Contains(nameof(PopupTreeWelcome), met);
+            lock (errors) Assert.True(errors.Count == 0, string.Join("\n", errors.Take(10)));
+            Assert.False(File.Exists(crashes), "crash records: " + (File.Exists(crashes) ? File.ReadAllText(crashes) : ""));
+            lock (server.Log) Assert.Empty(server.Errors);
+        }
+        finally
+        {
+            Debug.logMessageReceived -= OnLog;
+            DesktopAdSettings.Forced = forced;
+            AdvertiseController.Layer = new AdLayer(new DesktopAdNetwork());
+        }
     }
 
     private static void OrupackSample()
