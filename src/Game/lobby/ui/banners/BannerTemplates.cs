@@ -40,11 +40,12 @@ public static class BannerTemplates
         var dim = node.AddChild("BTN_Dimmed").Stretch(-40, -40, -40, -40).Image(null, Color.Hex("#160C26").WithAlpha(0.45f), raycast: true).Button(transition: Selectable.Transition.None);
         dim.Active(false);
 
-        var icons = node.AddChild("RT_IconContainer").Anchor(0f, 1f, 120, 120, 70, -190);
+        // The opener and the advert's icon keep to the left edge, where the first view of either map has no stage.
+        var icons = node.AddChild("RT_IconContainer").Anchor(0f, 1f, 120, 120, 16, -190);
         var opener = icons.AddChild("BTN_EventIcon").Anchor(0.5f, 0.5f, 112, 112, 0, 0).Image(Ui("ui/panel_inset"), Color.Hex("#FFF3BF"), ImageType.Sliced).Button();
         opener.AddChild("TXT_IconText").Anchor(0.5f, 0f, 130, 30, 0, -8).Text(string.Empty, 18, Color.white, bold: true).Outline(Brown, 2);
 
-        var ad = node.AddChild("BTN_AdMonetization").Anchor(0f, 1f, 100, 100, 70, -320).Image(LobbyArt.Instance.Large("lobby/gift_on", 100)).Button().Active(false);
+        var ad = node.AddChild("BTN_AdMonetization").Anchor(0f, 1f, 100, 100, 10, -150).Image(LobbyArt.Instance.Large("lobby/gift_on", 100)).Button().Active(false);
         ad.AddChild("TXT_ad").Anchor(0.5f, 0f, 120, 28, 0, -6).Text("AD", 18, Color.white, bold: true).Outline(Brown, 2);
 
         var panel = node.AddChild("RT_SlideBoard");
