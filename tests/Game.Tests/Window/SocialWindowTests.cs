@@ -42,6 +42,14 @@ public class SocialWindowTests
         _w.Frames(40);
         _w.Shot("social_gift_list");
         Assert.True(gifts.Table!.ShownCells<GiftCellBase>().Count(c => c.Friend != null) >= 4);
+        // Each send button's picture stands above its word.
+        foreach (var row in gifts.Table!.ShownCells<GiftCellBase>().Where(c => c.SendButton is { gameObject.activeInHierarchy: true }))
+        {
+            var area = row.SendButton!.transform;
+            var icon = Pixels.WorldBox((RectTransform)area.Find("IMG_icon")!);
+            var word = area.GetComponentsInChildren<Text>().FirstOrDefault(t => t.transform.parent == area && t.gameObject.activeInHierarchy);
+            if (word != null) Assert.False(icon.Overlaps(Pixels.WorldBox(word.rectTransform)), row.UserName + ": the picture lies on " + word.text);
+        }
 
         // A heart to Bartholomew: the toast names him and his row counts down to the next heart.
         var bart = gifts.Table!.ShownCells<GiftCellBase>().Single(c => c.UserName == "Barth...");
@@ -100,5 +108,45 @@ public class SocialWindowTests
         Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10));
         // The next window test's server numbers its player as this one: the friends kept for that number go.
         TwinTiles.Data.Model.ServerModelCacheManager.Instance.RemoveFromLocal(TwinTiles.Data.Model.ServerModelCacheManager.VELTIS_FRIEND_SET);
+    }
+
+    [SkippableFact]
+    public void The_strawberry_list_s_advert_row_keeps_its_watch_button_beside_its_words()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        // The adverts as shipped: the stand-in fills as its settings file says.
+        var forced = TwinTiles.Offers.DesktopAdSettings.Forced;
+        TwinTiles.Offers.DesktopAdSettings.Forced = null;
+        _w.Host!.Context.MakeCurrent();
+        TwinTiles.Offers.AdvertiseController.Layer = new TwinTiles.Offers.AdLayer(new TwinTiles.Offers.DesktopAdNetwork());
+        try
+        {
+            using var server = new LocalServer();
+            _w.PassTheTitleAsMessenger(server.Url);
+            _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+            var notices = new List<string>();
+            Assert.True(_w.Until(() => !WindowFixture.PassNotice(notices) && WindowFixture.MapIsUp() && PopupManager.Instance.HasNoPopup
+                && TwinTiles.Offers.AdvertiseController.IsAvailable(TwinTiles.Offers.AdvertiseController.AD_Placement.STRAWBERRY_GIFT, true), 90),
+                "the map with an advert ready did not come; top is " + PopupManager.Instance.topPopup?.GetType().Name + ", notices: " + string.Join(" | ", notices));
+
+            _w.Click(ButtonOf(MainUIController.Instance!.Bottom!, "BTN_giftBerry"));
+            var gifts = _w.WaitForPopup<PopupGiftStrawberry>();
+            Assert.True(_w.Until(() => gifts.Table!.ShownCells<GiftCellBase>().Any(c => c.IsAdRow), 10), "no advert row");
+            _w.Frames(40);
+            _w.Shot("social_strawberry_advert_row");
+            var row = gifts.Table!.ShownCells<GiftCellBase>().First(c => c.IsAdRow);
+            var watch = Pixels.WorldBox((RectTransform)ButtonOf(row, "BTN_AdsBanner").transform);
+            var words = Pixels.Part(row, "TXT_AdsDescription").GetComponent<Text>()!;
+            Assert.False(watch.Overlaps(Pixels.WorldBox(words.rectTransform)), "the watch button lies on " + words.text);
+            Assert.InRange(words.preferredHeight, 1f, words.rectTransform.rect.height + 0.5f);
+            _w.Click(ButtonOf(gifts, "BTN_Close"));
+            Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10));
+        }
+        finally
+        {
+            TwinTiles.Offers.DesktopAdSettings.Forced = forced;
+            TwinTiles.Offers.AdvertiseController.Layer = new TwinTiles.Offers.AdLayer(new TwinTiles.Offers.DesktopAdNetwork());
+            TwinTiles.Data.Model.ServerModelCacheManager.Instance.RemoveFromLocal(TwinTiles.Data.Model.ServerModelCacheManager.VELTIS_FRIEND_SET);
+        }
     }
 }
