@@ -78,10 +78,12 @@ public class LobbyStartWindowTests
         Assert.True(board.IsOpened);
         Assert.False(board.OBJ_EventEmpty!.activeSelf);
         _w.Shot("board_events");
+        NoEmptyPlates(board);
         _w.Click(board.BTN_Offer!);
         _w.Frames(10);
         Assert.Equal(SlideBannerUI.BannerType.Offer, board.CurrentType);
         _w.Shot("board_offers");
+        NoEmptyPlates(board);
         // A tap on the dim beside the panel closes it.
         board.BTN_Dimmed!.onClick.Invoke();
         _w.Frames(40);
@@ -155,6 +157,21 @@ public class LobbyStartWindowTests
             DesktopAdSettings.Forced = forced;
             AdvertiseController.Layer = new AdLayer(new DesktopAdNetwork());
         }
+    }
+
+    /// <summary>No shown card of the board has a title, a ribbon or a pill with nothing on it.</summary>
+    private static void NoEmptyPlates(SlideBannerUI board)
+    {
+        var empty = new List<string>();
+        foreach (var banner in board.Banners.Values.Where(b => b.gameObject.activeInHierarchy))
+        {
+            foreach (var t in banner.GetComponentsInChildren<Text>().Where(t => t.name.StartsWith("TXT_Title", StringComparison.Ordinal) && string.IsNullOrWhiteSpace(t.text)))
+                empty.Add(banner.name + ": " + t.name);
+            foreach (var plate in banner.GetComponentsInChildren<Image>().Where(i => i.name is "IMG_percent" or "OBJ_TimeBG" or "OBJ_TimeLeft"))
+                if (!plate.GetComponentsInChildren<Text>().Any(t => !string.IsNullOrWhiteSpace(t.text)))
+                    empty.Add(banner.name + ": " + plate.name);
+        }
+        Assert.Empty(empty);
     }
 
     private static void OrupackSample()
