@@ -45,7 +45,19 @@ public class LobbyStartWindowTests
         _w.Click(ButtonOf(tutorial, "BTN_btnLearn"));
         _w.Frames(20);
         _w.Shot("start_tutorial_page");
-        _w.Click(ButtonOf(tutorial, "BTN_btnFinish"));
+        // Through the pages to the last one, which heads itself with a ribbon of its own.
+        Assert.True(_w.Until(() =>
+        {
+            if (tutorial.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_btnNext" && b.gameObject.activeInHierarchy) is not { } next) return true;
+            _w.Click(next);
+            return false;
+        }, 20), "the pages did not end");
+        _w.Frames(20);
+        _w.Shot("start_tutorial_complete");
+        var ribbons = tutorial.GetComponentsInChildren<Image>().Where(i => i.name == "IMG_ribbon").ToList();
+        Assert.Single(ribbons);
+        Assert.False(string.IsNullOrWhiteSpace(ribbons[0].GetComponentInChildren<Text>()!.text));
+        _w.Click(ButtonOf(tutorial, "BTN_btnComplete"));
 
         var welcome = _w.WaitForPopup<PopupTreeWelcome>(60);
         _w.Frames(30);

@@ -64,6 +64,8 @@ public class SocialWindowTests
         var his = _w.WaitForPopup<PopupUserInfoSendBerry>();
         _w.Frames(30);
         _w.Shot("social_friend_card");
+        // The card heads itself with its ribbon, not an empty band.
+        Assert.False(string.IsNullOrWhiteSpace(Pixels.Part(his, "IMG_ribbon").GetComponentInChildren<Text>()!.text));
         var send = Pixels.WorldBox((RectTransform)ButtonOf(his, "BTN_btnSendHeart").transform);
         Assert.False(send.Overlaps(Pixels.WorldBox(Pixels.Part(his, "IMG_comment"))), "the gift button lies over the friend's word");
         var cardBox = Pixels.WorldBox(Pixels.Part(his, "IMG_bg"));
