@@ -16,6 +16,10 @@ public static class GameLauncher
     /// <summary>No window can be opened: no display is set, or the one set refuses it.</summary>
     public const int ExitNoDisplay = 4;
 
+    public const string AlreadyRunningTitle = "Twin Tiles is already running";
+    /// <summary>How long the second copy's notice stays up when nobody closes it.</summary>
+    public static readonly TimeSpan AlreadyRunningNoticeTime = TimeSpan.FromSeconds(10);
+
     public static int Run(string[] args)
     {
         string? serverUrl = null;
@@ -39,7 +43,10 @@ public static class GameLauncher
         using var folderLock = DataFolderLock.TryAcquire(paths.PersistentDataPath);
         if (folderLock == null)
         {
-            Console.Error.WriteLine($"Twin Tiles is already running: another copy uses {paths.PersistentDataPath}. Close it first.");
+            var message = $"Twin Tiles is already running: another copy uses {paths.PersistentDataPath}. Close it first.";
+            Console.Error.WriteLine(message);
+            // Started from a desktop icon there is no terminal to read: the message gets a small window as well.
+            MessageWindow.Show(AlreadyRunningTitle, message, AlreadyRunningNoticeTime);
             return ExitAlreadyRunning;
         }
         Debug.OpenLogFile(Path.Combine(paths.PersistentDataPath, "logs", "game.log"));
