@@ -112,7 +112,8 @@ public partial class DatabaseFileTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "TwinTiles.GameServer.dll"), "--urls", "http://127.0.0.1:0", "--data", _folder, "--content", LocalServer.ContentFolder })
+        // No cross-promotion address: another program of this machine may hold its usual one.
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "TwinTiles.GameServer.dll"), "--urls", "http://127.0.0.1:0", "--xpromo-urls", "none", "--data", _folder, "--content", LocalServer.ContentFolder })
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var url = new TaskCompletionSource<string>();
@@ -143,6 +144,38 @@ public partial class DatabaseFileTests : IDisposable
         Assert.True(!File.Exists(DbFile + "-wal") || new FileInfo(DbFile + "-wal").Length == 0, "the WAL was not checkpointed");
         Assert.Equal("ok", Pragma(DbFile, "PRAGMA integrity_check"));
         Assert.Equal("19", Pragma(DbFile, "SELECT flag_value FROM user_flags WHERE flag_key = 'RBT'"));
+    }
+
+    [Fact]
+    public void A_standalone_server_whose_cross_promotion_address_is_taken_says_so_and_how_to_leave_it_out()
+    {
+        using var holder = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        holder.Start();
+        var taken = "http://127.0.0.1:" + ((System.Net.IPEndPoint)holder.LocalEndpoint).Port;
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "TwinTiles.GameServer.dll"), "--urls", "http://127.0.0.1:0", "--xpromo-urls", taken, "--data", _folder, "--content", LocalServer.ContentFolder })
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "still running");
+            Assert.Equal(1, process.ExitCode);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
+        }
+        var said = output.Result + errors.Result;
+        Assert.Contains(taken, errors.Result);
+        Assert.Contains("--xpromo-urls none", errors.Result);
+        Assert.DoesNotContain("   at ", said);
     }
 
     /// <summary>Whether this process ignores the signal (Linux: the SigIgn mask of /proc/self/status).</summary>
