@@ -157,6 +157,66 @@ public class PlayPopupWindowTests
     }
 
     [SkippableFact]
+    public void A_first_clear_shows_its_result_and_at_most_two_more_and_its_watched_advert_is_followed_by_no_other()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        // The adverts as shipped: the stand-in fills as its settings file says.
+        var forced = TwinTiles.Offers.DesktopAdSettings.Forced;
+        TwinTiles.Offers.DesktopAdSettings.Forced = null;
+        _w.Host!.Context.MakeCurrent();
+        TwinTiles.Offers.AdvertiseController.Layer = new TwinTiles.Offers.AdLayer(new TwinTiles.Offers.DesktopAdNetwork());
+        try
+        {
+            using var server = new LocalServer();
+            var c = PlayFromTheTitle(server);
+            // The developer panel's clear, as a tester presses it.
+            Click(EngineObject.FindObjectOfType<TwinTiles.Play.UI.InGameBottomUI>()!.BTN_testClear!);
+
+            // Every screen up to the next stage's popup on the map, each named once; the offered advert is watched.
+            var met = new List<string>();
+            var adverts = new List<string>();
+            object? last = null, lastAdvert = null;
+            bool watched = false;
+            Assert.True(Until(() =>
+            {
+                if (GameObject.Find(TwinTiles.Offers.DesktopAdvert.ObjectName) is { } advert)
+                {
+                    if (!ReferenceEquals(advert, lastAdvert)) { lastAdvert = advert; adverts.Add(advert.GetComponentsInChildren<Button>().Any(b => b.name == "BTN_skip") ? "rewarded" : "interstitial"); }
+                    // An interstitial would be closed by its button; the rewarded one counts down by itself.
+                    advert.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_close")?.onClick.Invoke();
+                    return false;
+                }
+                if (Popups.topPopup is not { isAnimatingNow: false } top) return false;
+                if (top is TwinTiles.Lobby.Map.PopupTreeMapInfo && c.State == GameProcessState.NONE) return true;
+                if (!ReferenceEquals(top, last)) { last = top; met.Add(top.GetType().Name); }
+                switch (top)
+                {
+                    case PopupStageResult { SequenceDone: true } result: Click(ButtonOf(result, "BTN_Next")); break;
+                    case TwinTiles.Offers.PopupAdRewardOffer offer when !watched: watched = true; Click(ButtonOf(offer, "BTN_btnWatchAd")); break;
+                    case TwinTiles.Offers.PopupAdGetReward box when !box.IsOpening: Click(ButtonOf(box, "BTN_btnConfirm")); break;
+                    default: TwinTiles.Tests.Play.ResultPopupsKit.PassBeforeResult(b => Click(b)); break;
+                }
+                return false;
+            }, 120), "not back on the map; met " + string.Join(", ", met) + "; top is " + Popups.topPopup?.GetType().Name);
+
+            Assert.Contains(nameof(PopupStageResult), met);
+            // Not counted: what the player's own choice to watch opened (the advert's reward), and the lucky box the
+            // player broke on the board with its prize.
+            var offered = met.Distinct().Where(n => n is not (nameof(PopupStageResult) or nameof(TwinTiles.Offers.PopupAdGetReward)
+                or nameof(TwinTiles.Offers.PopupAdMonetizationRewardReceive) or nameof(PopupMissionGacha) or nameof(TwinTiles.Lobby.UI.SimplePopupReward))).ToList();
+            Assert.True(offered.Count <= 2, "met " + string.Join(", ", met));
+            Assert.DoesNotContain("interstitial", adverts);
+            Assert.True(!watched || adverts.SequenceEqual(new[] { "rewarded" }), "adverts: " + string.Join(", ", adverts));
+        }
+        finally
+        {
+            TwinTiles.Offers.DesktopAdSettings.Forced = forced;
+            TwinTiles.Offers.AdvertiseController.Layer = new TwinTiles.Offers.AdLayer(new TwinTiles.Offers.DesktopAdNetwork());
+            Popups.Clear();
+        }
+    }
+
+    [SkippableFact]
     public void A_play_out_of_time_offers_seconds_and_once_declined_shows_its_fail_popup_whose_close_returns_to_the_map()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
