@@ -106,11 +106,7 @@ public class LobbyStartWindowTests
     public void A_new_guest_s_first_start_meets_the_tutorial_and_at_most_three_more_popups_on_the_way_to_the_map_and_logs_no_error()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
-        // The adverts as shipped: the stand-in fills as its settings file says.
-        var forced = DesktopAdSettings.Forced;
-        DesktopAdSettings.Forced = null;
-        _w.Host!.Context.MakeCurrent();
-        AdvertiseController.Layer = new AdLayer(new DesktopAdNetwork());
+        using var ads = ShippedAdverts(_w);
         var errors = new List<string>();
         void OnLog(string text, string stack, LogType type)
         {
@@ -163,12 +159,7 @@ public class LobbyStartWindowTests
             Assert.False(File.Exists(crashes), "crash records: " + (File.Exists(crashes) ? File.ReadAllText(crashes) : ""));
             lock (server.Log) Assert.Empty(server.Errors);
         }
-        finally
-        {
-            Debug.logMessageReceived -= OnLog;
-            DesktopAdSettings.Forced = forced;
-            AdvertiseController.Layer = new AdLayer(new DesktopAdNetwork());
-        }
+        finally { Debug.logMessageReceived -= OnLog; }
     }
 
     /// <summary>No shown card of the board has a title, a ribbon or a pill with nothing on it.</summary>

@@ -160,11 +160,7 @@ public class PlayPopupWindowTests
     public void A_first_clear_shows_its_result_and_at_most_two_more_and_its_watched_advert_is_followed_by_no_other()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
-        // The adverts as shipped: the stand-in fills as its settings file says.
-        var forced = TwinTiles.Offers.DesktopAdSettings.Forced;
-        TwinTiles.Offers.DesktopAdSettings.Forced = null;
-        _w.Host!.Context.MakeCurrent();
-        TwinTiles.Offers.AdvertiseController.Layer = new TwinTiles.Offers.AdLayer(new TwinTiles.Offers.DesktopAdNetwork());
+        using var ads = TwinTiles.Tests.Window.WindowKit.ShippedAdverts(_w);
         try
         {
             using var server = new LocalServer();
@@ -208,12 +204,7 @@ public class PlayPopupWindowTests
             Assert.DoesNotContain("interstitial", adverts);
             Assert.True(!watched || adverts.SequenceEqual(new[] { "rewarded" }), "adverts: " + string.Join(", ", adverts));
         }
-        finally
-        {
-            TwinTiles.Offers.DesktopAdSettings.Forced = forced;
-            TwinTiles.Offers.AdvertiseController.Layer = new TwinTiles.Offers.AdLayer(new TwinTiles.Offers.DesktopAdNetwork());
-            Popups.Clear();
-        }
+        finally { Popups.Clear(); }
     }
 
     [SkippableFact]

@@ -116,11 +116,7 @@ public class SocialWindowTests
     public void The_strawberry_list_s_advert_row_keeps_its_watch_button_beside_its_words()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
-        // The adverts as shipped: the stand-in fills as its settings file says.
-        var forced = TwinTiles.Offers.DesktopAdSettings.Forced;
-        TwinTiles.Offers.DesktopAdSettings.Forced = null;
-        _w.Host!.Context.MakeCurrent();
-        TwinTiles.Offers.AdvertiseController.Layer = new TwinTiles.Offers.AdLayer(new TwinTiles.Offers.DesktopAdNetwork());
+        using var ads = ShippedAdverts(_w);
         try
         {
             using var server = new LocalServer();
@@ -146,8 +142,6 @@ public class SocialWindowTests
         }
         finally
         {
-            TwinTiles.Offers.DesktopAdSettings.Forced = forced;
-            TwinTiles.Offers.AdvertiseController.Layer = new TwinTiles.Offers.AdLayer(new TwinTiles.Offers.DesktopAdNetwork());
             TwinTiles.Data.Model.ServerModelCacheManager.Instance.RemoveFromLocal(TwinTiles.Data.Model.ServerModelCacheManager.VELTIS_FRIEND_SET);
         }
     }

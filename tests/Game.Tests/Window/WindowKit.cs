@@ -12,6 +12,28 @@ public static class WindowKit
     /// <summary>No server request is in flight.</summary>
     public static bool Idle() => !TwinTiles.Server.ServerRequestManager.Instance.IsWaitingForServerResponse();
 
+    /// <summary>
+    /// The adverts as shipped until the scope ends: the stand-in fills as its settings file says (a test run has none
+    /// otherwise, and the shared window's world keeps the ad layer of the tests before).
+    /// </summary>
+    public static IDisposable ShippedAdverts(WindowFixture w)
+    {
+        var forced = TwinTiles.Offers.DesktopAdSettings.Forced;
+        TwinTiles.Offers.DesktopAdSettings.Forced = null;
+        w.Host!.Context.MakeCurrent();
+        TwinTiles.Offers.AdvertiseController.Layer = new TwinTiles.Offers.AdLayer(new TwinTiles.Offers.DesktopAdNetwork());
+        return new Scope(() =>
+        {
+            TwinTiles.Offers.DesktopAdSettings.Forced = forced;
+            TwinTiles.Offers.AdvertiseController.Layer = new TwinTiles.Offers.AdLayer(new TwinTiles.Offers.DesktopAdNetwork());
+        });
+    }
+
+    private sealed class Scope(Action end) : IDisposable
+    {
+        public void Dispose() => end();
+    }
+
     /// <summary>The kitchen's shown food cell at the index.</summary>
     public static KitchenItemCell Cell(PopupKitchen kitchen, int index) => kitchen.FoodTable!.ShownCells().Single(c => c.Index == index);
 }
