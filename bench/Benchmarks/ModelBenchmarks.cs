@@ -1,6 +1,8 @@
 using System.Text;
+using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using TwinTiles.Data.Model;
+using TwinTiles.Data.Records;
 using TwinTiles.Engine;
 using TwinTiles.Server;
 
@@ -12,6 +14,7 @@ public class ModelBenchmarks
 {
     private HeadlessHost _host = null!;
     private string _reply = "";
+    private (Func<ServerData> make, JsonObject obj)[] _records = [];
 
     [Params(100, 500)]
     public int Friends;
@@ -30,13 +33,45 @@ public class ModelBenchmarks
         sb.Append("\"veltis_user_attr\":{\"coin\":\"1200\",\"cash\":\"30\",\"heart\":\"4\",\"heart_last_changed\":\"1767225000000\"}}}");
         _reply = sb.ToString();
         ModelServer.Current = new QuietServer();
+        _records = RecordsOf(_reply);
     }
+
+    /// <summary>Every record object of the reply with a maker of its record type, as the merge finds them.</summary>
+    internal static (Func<ServerData> make, JsonObject obj)[] RecordsOf(string reply)
+    {
+        var records = new List<(Func<ServerData>, JsonObject)>();
+        foreach (var (name, value) in JsonNode.Parse(reply)!["data"]!.AsObject())
+        {
+            if (QelServerModel.FindKey(name) is not { RecordType: { } type } key) continue;
+            var make = typeof(ModelBenchmarks).GetMethod(nameof(Make), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+                .MakeGenericMethod(type).CreateDelegate<Func<ServerData>>();
+            IEnumerable<JsonNode?> objects = key.Kind switch
+            {
+                EModelKeyKind.Record => [value],
+                EModelKeyKind.List => value!.AsArray(),
+                EModelKeyKind.Set => value!.AsObject().Select(c => c.Value),
+                _ => value!.AsObject().SelectMany(s => s.Value!.AsObject().Select(c => c.Value)),
+            };
+            foreach (var obj in objects.OfType<JsonObject>()) records.Add((make, obj));
+        }
+        return records.ToArray();
+    }
+
+    private static ServerData Make<T>() where T : ServerData, new() => new T();
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
     [Benchmark]
     public bool MergeLoginReply() => ServerModel.Instance.ParseServerResponse(EServerMethod.MAX, _reply);
+
+    /// <summary>The reply's records read from its parsed objects, without the parse and the merge around them.</summary>
+    [Benchmark]
+    public int ReadLoginRecords()
+    {
+        foreach (var (make, obj) in _records) make().DecodeFromJson(obj);
+        return _records.Length;
+    }
 
     /// <summary>No transport in the measurement; the friend cache file is written as in the game.</summary>
     private sealed class QuietServer : IModelServer

@@ -4,65 +4,69 @@ using Raylib_cs;
 namespace TwinTiles.WindowBench;
 
 /// <summary>
-/// The yardstick: a plain raylib loop drawing what a full board roughly is (a background, 110 tiles cut from
-/// one atlas, a few lines of text), with no engine in between.
+/// The yardstick: a plain raylib loop with no engine in between, drawing what a frame of the game draws in number:
+/// an opaque background over the window, then the rest of the quads from as many textures, each texture's quads
+/// together (one switch a texture), covering as much of the window (square pictures side by side, wrapping round).
 /// </summary>
 public static class BareLoop
 {
-    public const int Columns = 10, Rows = 11;
+    /// <summary>What the yardstick draws when no game frame was measured: a full board of 110 tiles from one atlas.</summary>
+    public static readonly DrawnFrame Board = new(111, 2, 2, 2.0);
 
-    public static FrameResult Run(int width, int height, double warmup, double seconds)
+    public static FrameResult Run(int width, int height, double warmup, double seconds, DrawnFrame match)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Twin Tiles bare loop");
         Raylib.SetTargetFPS(0);
 
+        int textureCount = Math.Max(1, match.Textures);
+        var textures = new Texture2D[textureCount];
         var bgImage = Raylib.GenImageGradientLinear(8, 256, 0, new Color(191, 232, 196, 255), new Color(127, 196, 138, 255));
-        var background = Raylib.LoadTextureFromImage(bgImage);
+        textures[0] = Raylib.LoadTextureFromImage(bgImage);
         Raylib.UnloadImage(bgImage);
-        Raylib.SetTextureFilter(background, TextureFilter.Bilinear);
-
-        const int tileW = 88, tileH = 108, faces = 8;
-        var atlasImage = Raylib.GenImageColor(1024, 256, new Color(0, 0, 0, 0));
-        for (int f = 0; f < faces; f++)
+        for (int t = 1; t < textureCount; t++)
         {
-            int x = f * (tileW + 4);
-            Raylib.ImageDrawRectangle(ref atlasImage, x, 8, tileW, tileH - 8, new Color(201, 165, 107, 255));
-            Raylib.ImageDrawRectangle(ref atlasImage, x, 0, tileW, tileH - 12, new Color(255, 253, 246, 255));
-            Raylib.ImageDrawCircle(ref atlasImage, x + tileW / 2, tileH / 2 - 4, 26, new Color(60 + f * 24, 200 - f * 18, 120 + f * 14, 255));
+            // A picture on a clear ground, as the game's pictures are, blended where it is clear.
+            var img = Raylib.GenImageColor(256, 256, new Color(0, 0, 0, 0));
+            Raylib.ImageDrawRectangle(ref img, 8, 8, 240, 240, new Color(255, 253, 246, 255));
+            Raylib.ImageDrawCircle(ref img, 128, 120, 90, new Color(60 + t * 37 % 180, 200 - t * 23 % 150, 120 + t * 11 % 120, 255));
+            textures[t] = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
         }
-        var atlas = Raylib.LoadTextureFromImage(atlasImage);
-        Raylib.UnloadImage(atlasImage);
-        Raylib.SetTextureFilter(atlas, TextureFilter.Bilinear);
+        foreach (var t in textures) Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+
+        int quads = Math.Max(1, match.Quads) - 1, runs = Math.Max(1, textureCount - 1);
+        double each = quads > 0 ? Math.Max(0, match.Screens - 1) * width * height / quads : 0;
+        float side = (float)Math.Sqrt(each);
+        var places = new Rectangle[quads];
+        float x = 0, y = 0;
+        for (int q = 0; q < quads; q++)
+        {
+            places[q] = new Rectangle(x, y, side, side);
+            x += side;
+            if (x + side > width) { x = 0; y += side; }
+            if (y + side > height) y = 0;
+        }
 
         var meter = new FrameMeter(warmup, seconds);
-        float cellW = (width - 20) / (float)Columns, cellH = cellW * tileH / tileW;
-        float top = (height - cellH * Rows) / 2f;
-        int frame = 0;
         while (!Raylib.WindowShouldClose() && meter.Tick())
         {
-            frame++;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
-            Raylib.DrawTexturePro(background, new Rectangle(0, 0, background.Width, background.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
-            for (int r = 0; r < Rows; r++)
-                for (int c = 0; c < Columns; c++)
-                {
-                    int f = (r * Columns + c) % faces;
-                    var src = new Rectangle(f * (tileW + 4), 0, tileW, tileH);
-                    var dst = new Rectangle(10 + c * cellW, top + r * cellH, cellW, cellH);
-                    Raylib.DrawTexturePro(atlas, src, dst, Vector2.Zero, 0, Color.White);
-                }
-            Raylib.DrawText("Stage 30", 20, 20, 32, Color.White);
-            Raylib.DrawText($"Score {frame * 10}", 20, 60, 28, Color.White);
-            Raylib.DrawText("Combo x3", width - 180, 60, 28, Color.Yellow);
-            Raylib.DrawText("Hint  Fork  Bomb  Help", 20, height - 60, 28, Color.White);
+            var bg = textures[0];
+            Raylib.DrawTexturePro(bg, new Rectangle(0, 0, bg.Width, bg.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
+            for (int q = 0; q < quads; q++)
+            {
+                // Run r of the quads from texture r: one switch a texture.
+                int run = (int)((long)q * runs / quads);
+                var tex = textureCount > 1 ? textures[1 + run % (textureCount - 1)] : bg;
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), places[q], Vector2.Zero, 0, Color.White);
+            }
             Raylib.EndDrawing();
         }
-        var result = meter.Result("bare", 1 + Rows * Columns + 4);
-        Raylib.UnloadTexture(atlas);
-        Raylib.UnloadTexture(background);
+        var result = meter.Result("bare", match with { Calls = Math.Min(match.Quads, textureCount) }, match.Quads);
+        foreach (var t in textures) Raylib.UnloadTexture(t);
         Raylib.CloseWindow();
         return result;
     }

@@ -4,9 +4,11 @@ using TwinTiles.WindowBench;
 
 // Window measurements that BenchmarkDotNet cannot make: each side runs in its own process, alternating in one
 // run under the same X server (bench/window-bench.sh starts one).
-//   frames  [--rounds N] [--seconds S] [--warmup S]   the game's full board against a bare raylib loop
-//   startup [--runs N] [--game PATH]                  window, title and the first 10 s of frames, seen from outside
-//   memory  [--play S]                                the game's resident memory at the title and after S s of play
+//   frames  [--rounds N] [--seconds S] [--warmup S] [--scene play,kitchen]
+//           the game where a player meets it (a play entered from the map, the kitchen) against a bare raylib
+//           loop drawing as many quads from as many textures in as many switches over as much of the window
+//   startup [--runs N] [--game PATH]   window, title and the first 10 s of frames, seen from outside
+//   memory  [--play S]                 the game's resident memory at the title and after S s of play, against the bare loop
 var options = ParseOptions(args.Skip(1));
 double seconds = Option("seconds", 5), warmup = Option("warmup", 2);
 const int Width = 540, Height = 960;
@@ -14,66 +16,117 @@ const int Width = 540, Height = 960;
 switch (args.FirstOrDefault())
 {
     case "--child" when args.ElementAtOrDefault(1) == "memory":
-        var (titleKb, playKb, managedKb) = MemoryRun.Run(Option("play", 60));
-        Console.WriteLine($"memory {titleKb} {playKb} {managedKb}");
+        var memory = MemoryRun.Run(Option("play", 60));
+        Console.WriteLine($"memory {memory.titleKb} {memory.playKb} {memory.managedKb}");
+        Console.WriteLine(memory.frame.ToLine());
         return 0;
     case "--child":
         var kind = args.ElementAtOrDefault(1);
         var result = kind switch
         {
-            "bare" => BareLoop.Run(Width, Height, warmup, seconds),
-            "game" => GameLoop.Run(Width, Height, warmup, seconds),
-            _ => throw new ArgumentException("--child bare|game"),
+            "bare" => BareLoop.Run(Width, Height, warmup, seconds, Matched()),
+            "game" => GameLoop.Run(options.GetValueOrDefault("scene") ?? "play", warmup, seconds),
+            _ => throw new ArgumentException("--child bare|game|memory"),
         };
         Console.WriteLine(result.ToLine());
         return 0;
     case "frames":
-        return Frames((int)Option("rounds", 3));
+        return Frames((int)Option("rounds", 3), (options.GetValueOrDefault("scene") ?? string.Join(",", GameLoop.Scenes)).Split(','));
     case "startup":
         return Startup((int)Option("runs", 3), options.GetValueOrDefault("game") ?? DefaultGamePath());
     case "memory":
         return Memory(Option("play", 60));
     default:
-        Console.Error.WriteLine("usage: WindowBench frames|startup [options]  (see bench/window-bench.sh)");
+        Console.Error.WriteLine("usage: WindowBench frames|startup|memory [options]  (see bench/window-bench.sh)");
         return 2;
 }
 
-int Frames(int rounds)
+// What a bare child draws: the figures of a game frame it was given, or a full board.
+DrawnFrame Matched() => options.ContainsKey("quads")
+    ? new DrawnFrame((int)Option("quads", 1), (int)Option("calls", 1), (int)Option("textures", 1), Option("area", 1))
+    : BareLoop.Board;
+
+int Frames(int rounds, string[] scenes)
 {
-    var bare = new List<FrameResult>();
-    var game = new List<FrameResult>();
-    for (int r = 0; r < rounds; r++)
-        foreach (var kind in new[] { "bare", "game" })
+    foreach (var scene in scenes)
+    {
+        var bare = new List<FrameResult>();
+        var game = new List<FrameResult>();
+        var ratios = new List<double>();
+        for (int r = 0; r < rounds; r++)
         {
-            var res = RunChild(kind);
-            (kind == "bare" ? bare : game).Add(res);
-            Console.WriteLine($"round {r + 1} {kind,-4}: {res.Fps,7:F1} fps, {res.CpuMsPerFrame,6:F2} ms CPU a frame, {res.Quads} quads, RSS {res.RssKb / 1024} MB");
+            // The first round learns what the game draws; later ones take the two sides by turns.
+            foreach (var side in r % 2 == 0 ? new[] { "game", "bare" } : new[] { "bare", "game" })
+            {
+                var res = side == "game" ? RunGame(scene) : RunBare(game[^1].Drawn, seconds);
+                (side == "game" ? game : bare).Add(res);
+                Console.WriteLine($"{scene} round {r + 1} {side,-4}: {res.Fps,7:F1} fps, {res.CpuMsPerFrame,6:F2} ms CPU a frame, {Describe(res)}, RSS {res.RssKb / 1024} MB");
+            }
+            ratios.Add(game[^1].CpuMsPerFrame / bare[^1].CpuMsPerFrame);
         }
-    double bareFps = Median(bare.Select(b => b.Fps)), gameFps = Median(game.Select(g => g.Fps));
-    double bareCpu = Median(bare.Select(b => b.CpuMsPerFrame)), gameCpu = Median(game.Select(g => g.CpuMsPerFrame));
-    Console.WriteLine();
-    Console.WriteLine($"bare loop : {bareFps:F1} fps, {bareCpu:F2} ms CPU a frame, RSS {Median(bare.Select(b => (double)b.RssKb)) / 1024:F0} MB");
-    Console.WriteLine($"game      : {gameFps:F1} fps, {gameCpu:F2} ms CPU a frame, RSS {Median(game.Select(g => (double)g.RssKb)) / 1024:F0} MB");
-    double ratio = gameFps / bareFps, cpuRatio = gameCpu / bareCpu;
-    Console.WriteLine($"frame rate ratio (game / bare): {ratio:F2}  (target at least 0.4: {(ratio >= 0.4 ? "met" : "NOT met")})");
-    Console.WriteLine($"CPU a frame ratio (game / bare): {cpuRatio:F2}  (target at most 2.5: {(cpuRatio <= 2.5 ? "met" : "NOT met")})");
+        double target = scene == "play" ? 1.5 : 2.0;
+        var g = game[^1];
+        Console.WriteLine();
+        Console.WriteLine($"{scene}: game {Median(game.Select(x => x.CpuMsPerFrame)):F2} ms CPU a frame, bare loop {Median(bare.Select(x => x.CpuMsPerFrame)):F2} ms: " +
+                          $"ratio {Median(ratios):F2} (pairs {ratios.Min():F2} to {ratios.Max():F2}; target at most {target}: {(Median(ratios) <= target ? "met" : "NOT met")})");
+        Console.WriteLine($"{scene}: frame rate game {Median(game.Select(x => x.Fps)):F1}, bare loop {Median(bare.Select(x => x.Fps)):F1}: ratio {Median(game.Select(x => x.Fps)) / Median(bare.Select(x => x.Fps)):F2}");
+        Console.WriteLine($"{scene}: quads built {g.QuadsBuilt}, drawn {g.Drawn.Quads} (the rest hidden under an opaque full-window picture); " +
+                          $"RSS game {Median(game.Select(x => (double)x.RssKb)) / 1024:F0} MB, bare loop {Median(bare.Select(x => (double)x.RssKb)) / 1024:F0} MB");
+        var map = Median(game.Select(x => x.MapAfterClick));
+        Console.WriteLine($"map after the click on the world button: {map:F3} s (target at most 0.5 s: {(map <= 0.5 ? "met" : "NOT met")})");
+        Console.WriteLine();
+    }
     return 0;
 }
 
-FrameResult RunChild(string kind)
+string Describe(FrameResult r) =>
+    $"{r.Drawn.Quads} quads in {r.Drawn.Calls} switches from {r.Drawn.Textures} textures over {r.Drawn.Screens:F1} screens" + (r.QuadsBuilt != r.Drawn.Quads ? $" ({r.QuadsBuilt} built)" : "");
+
+FrameResult RunGame(string scene) => RunChild(GuestStart(new[] { "--child", "game", "--scene", scene, "--seconds", Fmt(seconds), "--warmup", Fmt(warmup) }));
+
+FrameResult RunBare(DrawnFrame match, double s) => RunChild(Start(new[] { "--child", "bare", "--seconds", Fmt(s), "--warmup", Fmt(Math.Min(warmup, s)),
+    "--quads", match.Quads.ToString(CultureInfo.InvariantCulture), "--calls", match.Calls.ToString(CultureInfo.InvariantCulture),
+    "--textures", match.Textures.ToString(CultureInfo.InvariantCulture), "--area", Fmt(match.Screens) }));
+
+static ProcessStartInfo Start(IEnumerable<string> arguments)
 {
-    var psi = new ProcessStartInfo(Environment.ProcessPath!)
+    var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+    foreach (var a in arguments) psi.ArgumentList.Add(a);
+    return psi;
+}
+
+// A new guest's first start: a data folder and a cache of its own, the GL driver's shader cache where the bare loop's is.
+static ProcessStartInfo GuestStart(IEnumerable<string> arguments)
+{
+    var psi = Start(arguments);
+    var home = Path.Combine(Path.GetTempPath(), "tt-bench-" + Guid.NewGuid().ToString("N")[..8]);
+    psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+    psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+    psi.Environment["MESA_SHADER_CACHE_DIR"] = MesaShaderCache();
+    psi.Environment["TT_BENCH_HOME"] = home;
+    return psi;
+}
+
+static FrameResult RunChild(ProcessStartInfo psi, Action<string>? other = null)
+{
+    try
     {
-        RedirectStandardOutput = true,
-        UseShellExecute = false,
-    };
-    foreach (var a in new[] { "--child", kind, "--seconds", Fmt(seconds), "--warmup", Fmt(warmup) }) psi.ArgumentList.Add(a);
-    using var p = Process.Start(psi)!;
-    FrameResult? res = null;
-    string? line;
-    while ((line = p.StandardOutput.ReadLine()) != null) res ??= FrameResult.Parse(line);
-    p.WaitForExit();
-    return res ?? throw new InvalidOperationException($"the {kind} run printed no result (exit {p.ExitCode})");
+        using var p = Process.Start(psi)!;
+        FrameResult? res = null;
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+        {
+            if (FrameResult.Parse(line) is { } parsed) res ??= parsed;
+            else other?.Invoke(line);
+        }
+        p.WaitForExit();
+        return res ?? throw new InvalidOperationException($"the {string.Join(' ', psi.ArgumentList.Take(2))} run printed no result (exit {p.ExitCode})");
+    }
+    finally
+    {
+        if (psi.Environment.TryGetValue("TT_BENCH_HOME", out var home) && home != null)
+            try { Directory.Delete(home, true); } catch (IOException) { }
+    }
 }
 
 int Startup(int runs, string gamePath)
@@ -86,9 +139,7 @@ int Startup(int runs, string gamePath)
     var all = new List<StartupResult>();
     for (int r = 0; r < runs; r++)
     {
-        var bare = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var a in new[] { "--child", "bare", "--seconds", Fmt(StartupProbe.Seconds), "--warmup", "0" }) bare.ArgumentList.Add(a);
-        all.Add(Report(StartupProbe.Run("bare", bare)));
+        all.Add(Report(StartupProbe.Run("bare", Start(new[] { "--child", "bare", "--seconds", Fmt(StartupProbe.Seconds), "--warmup", "0" }))));
 
         // A first start makes the data folder and the server's database; the next start finds them.
         var home = Path.Combine(Path.GetTempPath(), "tt-startup-" + Guid.NewGuid().ToString("N")[..8]);
@@ -110,11 +161,21 @@ int Startup(int runs, string gamePath)
         }
     }
     Console.WriteLine();
+    var baseline = all.Where(s => s.Kind == "bare").ToList();
+    double bareWindow = Median(baseline.Select(b => b.WindowAt)), bareFirst = Median(baseline.Select(b => b.FirstFrameAt));
+    double bareLongest = Median(baseline.Select(b => b.LongestFrame));
     foreach (var group in all.GroupBy(s => s.Kind))
-        Console.WriteLine($"median {group.Key,-11}: window {Median(group.Select(g => g.WindowAt)):F3} s, first scene picture {Median(group.Select(g => g.SceneAt)):F3} s, " +
-                          $"title {Median(group.Select(g => g.TitleAt)):F3} s, " +
-                          $"longest frame {Median(group.Select(g => g.LongestFrame)) * 1000:F0} ms, frames over 50 ms {Median(group.Select(g => (double)g.FramesOver50Ms)):F0}, " +
+    {
+        double window = Median(group.Select(g => g.WindowAt)), first = Median(group.Select(g => g.FirstFrameAt)), title = Median(group.Select(g => g.TitleAt));
+        double longest = Median(group.Select(g => g.LongestFrame)), over = Median(group.Select(g => (double)g.FramesOver50Ms));
+        Console.WriteLine($"median {group.Key,-11}: window {window:F3} s (bare {bareWindow:F3}, ratio {window / bareWindow:F2}), first frame {first:F3} s (bare {bareFirst:F3}, ratio {first / bareFirst:F2}), " +
+                          $"first scene picture {Median(group.Select(g => g.SceneAt)):F3} s, title {title:F3} s, " +
+                          $"longest frame {longest * 1000:F0} ms (bare {bareLongest * 1000:F0}, ratio {longest / bareLongest:F2}), frames over 50 ms from the first frame {over:F0} (bare {Median(baseline.Select(b => (double)b.FramesOver50Ms)):F0}), " +
                           $"RSS at 10 s {Median(group.Select(g => (double)g.RssKb)) / 1024:F0} MB");
+        if (group.Key == "bare") continue;
+        Console.WriteLine($"    {group.Key}: no frame over 50 ms in the first 10 s: {(over == 0 ? "met" : "NOT met")}" +
+                          (group.Key == "game-again" ? $"; world buttons within 2 s of the start: {(title <= 2 ? "met" : "NOT met")} ({title:F3} s)" : ""));
+    }
     return 0;
 
     static StartupResult Report(StartupResult s)
@@ -126,41 +187,22 @@ int Startup(int runs, string gamePath)
 
 int Memory(double playSeconds)
 {
-    var home = Path.Combine(Path.GetTempPath(), "tt-memory-" + Guid.NewGuid().ToString("N")[..8]);
-    try
+    // The game in a process of its own, with a data folder of its own: a new guest's first start.
+    string? memory = null;
+    var game = RunChild(GuestStart(new[] { "--child", "memory", "--play", Fmt(playSeconds) }), row =>
     {
-        // The game in a process of its own, with a data folder of its own: a new guest's first start.
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var a in new[] { "--child", "memory", "--play", Fmt(playSeconds) }) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
-        using (var game = Process.Start(psi)!)
-        {
-            string? memory = null, row;
-            while ((row = game.StandardOutput.ReadLine()) != null)
-            {
-                if (row.StartsWith("memory ", StringComparison.Ordinal)) memory = row;
-                else if (row.StartsWith("resident by kind", StringComparison.Ordinal)) Console.WriteLine(row);
-            }
-            game.WaitForExit();
-            if (memory == null) throw new InvalidOperationException($"the game's run printed no memory (exit {game.ExitCode})");
-            var kb = memory.Split(' ').Skip(1).Select(long.Parse).ToArray();
-            Console.WriteLine($"game RSS: {kb[0] / 1024} MB at the title, {kb[1] / 1024} MB after {playSeconds:F0} s of play (managed heap then {kb[2] / 1024} MB)");
-        }
-        var bare = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var a in new[] { "--child", "bare", "--seconds", Fmt(Math.Min(playSeconds, 20)), "--warmup", "0" }) bare.ArgumentList.Add(a);
-        using var p = Process.Start(bare)!;
-        FrameResult? res = null;
-        string? line;
-        while ((line = p.StandardOutput.ReadLine()) != null) res ??= FrameResult.Parse(line);
-        p.WaitForExit();
-        if (res != null) Console.WriteLine($"bare loop RSS: {res.RssKb / 1024} MB");
-        return 0;
-    }
-    finally
-    {
-        try { Directory.Delete(home, true); } catch (IOException) { }
-    }
+        if (row.StartsWith("memory ", StringComparison.Ordinal)) memory = row;
+        else if (row.StartsWith("resident by kind", StringComparison.Ordinal)) Console.WriteLine(row);
+    });
+    if (memory == null) throw new InvalidOperationException("the game's run printed no memory");
+    var kb = memory.Split(' ').Skip(1).Select(long.Parse).ToArray();
+    // The yardstick draws what the play's last frame drew.
+    var bare = RunBare(game.Drawn, Math.Min(playSeconds, 20));
+    Console.WriteLine($"game RSS: {kb[0] / 1024} MB at the title, {kb[1] / 1024} MB after {playSeconds:F0} s of play (managed heap then {kb[2] / 1024} MB)");
+    Console.WriteLine($"bare loop RSS ({Describe(bare)}): {bare.RssKb / 1024} MB");
+    double ratio = (double)kb[1] / bare.RssKb;
+    Console.WriteLine($"memory after the play, game / bare: {ratio:F2} (target at most 2: {(ratio <= 2 ? "met" : "NOT met")})");
+    return 0;
 }
 
 static string MesaShaderCache() =>

@@ -87,13 +87,12 @@ public static unsafe class StartupProbe
         process.WaitForExit();
         X11.XCloseDisplay(display);
 
-        // Frames count from the first picture of a scene: before it the window is still being set up.
+        // Frames count from the program's first picture on: the player sees every frame after it.
         double longest = 0;
         int over = 0;
         var longFrames = new List<string>();
         for (int i = 1; i < frames.Count; i++)
         {
-            if (double.IsNaN(sceneAt) || frames[i - 1] < sceneAt) continue;
             double gap = frames[i] - frames[i - 1];
             longest = Math.Max(longest, gap);
             if (gap <= 0.050) continue;

@@ -35,6 +35,7 @@ public static class GameApp
         if (background) Statics.Instance.LoadTablesAndTextsInBackground();
         else Statics.Instance.LoadTablesAndTexts();
         Server.ServerRequestManager.Instance.ErrorPresenter ??= new ServerErrorPresenter();
+        if (Data.Model.ModelScreens.Current is Data.Model.QuietModelScreens) Data.Model.ModelScreens.Current = new Lobby.UI.LobbyModelScreens();
         if (Board.StartGameDataHandler.Recovery is Board.LoggingStageRecovery) Board.StartGameDataHandler.Recovery = new HelpDeskStageRecovery();
         // The back key (Escape) goes to the top popup, or to the scene when none is shown.
         _ = AndroidBackKeyManager.Instance;
@@ -75,6 +76,12 @@ public static class GameApp
             if (soundData?["group_set"] is JsonObject groups)
                 foreach (var (id, group) in groups) _ = new SoundGroup(group, id, null);
         })),
+        // The generated metadata of the reply records and sheet rows, whose first use per type builds it.
+        Task.Run(() => Guard("record readers", () =>
+        {
+            foreach (var context in new System.Text.Json.Serialization.JsonSerializerContext[] { TwinTiles.Data.Records.RecordsJson.Default, TwinTiles.Data.Statics.SheetsJson.Default })
+                foreach (var type in SerializableTypes(context.GetType())) TwinTiles.Framework.Core.GeneratedMembers.Of(context, type);
+        })),
         Task.Run(() => Guard("pictures", () =>
         {
             Font.Default.PrepareLayout();
@@ -88,6 +95,12 @@ public static class GameApp
             PlayArt.Prepare();
             BoardArt.Get(BoardArt.DustName);
         })));
+
+    /// <summary>The types a generated JSON context lists.</summary>
+    internal static IEnumerable<Type> SerializableTypes(Type context) =>
+        context.GetCustomAttributesData()
+            .Where(a => a.AttributeType == typeof(System.Text.Json.Serialization.JsonSerializableAttribute))
+            .Select(a => a.ConstructorArguments[0].Value).OfType<Type>();
 
     private static void Guard(string what, Action work)
     {

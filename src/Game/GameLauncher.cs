@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using TwinTiles.Framework.Native.Messenger;
+using TwinTiles.GameServer;
 using TwinTiles.Server;
 using TwinTiles.Startup;
 
@@ -15,6 +17,8 @@ public static class GameLauncher
     public const int ExitAlreadyRunning = 3;
     /// <summary>No window can be opened: no display is set, or the one set refuses it.</summary>
     public const int ExitNoDisplay = 4;
+    /// <summary>A data file's path holds a folder or another non-file; the standalone server ends with the same code.</summary>
+    public const int ExitUnusableFile = EmbeddedServer.UnusableFileExitCode;
 
     public const string AlreadyRunningTitle = "Twin Tiles is already running";
     /// <summary>How long the second copy's notice stays up when nobody closes it.</summary>
@@ -48,6 +52,11 @@ public static class GameLauncher
             // Started from a desktop icon there is no terminal to read: the message gets a small window as well.
             MessageWindow.Show(AlreadyRunningTitle, message, AlreadyRunningNoticeTime);
             return ExitAlreadyRunning;
+        }
+        if (UnusableDataFile(paths, embeddedServer: serverUrl == null) is { } unusable)
+        {
+            Console.Error.WriteLine("Twin Tiles cannot start: " + unusable);
+            return ExitUnusableFile;
         }
         Debug.OpenLogFile(Path.Combine(paths.PersistentDataPath, "logs", "game.log"));
         StartupTrace.Begin();
@@ -85,6 +94,30 @@ public static class GameLauncher
     }
 
     /// <summary>
+    /// Why the first of the player's data files whose path holds a folder, a socket or another non-file cannot be used:
+    /// nothing could be read or kept there, and a file made anew would bind the player to a new account.
+    /// </summary>
+    internal static string? UnusableDataFile(EnginePaths paths, bool embeddedServer)
+    {
+        var data = paths.PersistentDataPath;
+        var files = new List<string>
+        {
+            Path.Combine(data, "device-id"), Path.Combine(data, "prefs.json"), Path.Combine(data, UserConfig.ConfigSetFileName),
+            DesktopMessengerSdk.FileIn(data), Path.Combine(data, QelGsExtension.MD5(TwinTiles.Social.SnsDataStandAlone.USER_LOCAL_SAVE_FN)),
+        };
+        foreach (var file in files.ToList()) files.Add(KeptTwice.CopyOf(file));
+        if (embeddedServer)
+        {
+            var server = Path.Combine(data, EmbeddedGameServer.DataFolderName);
+            if (EmbeddedServer.UnusableDataFolder(server) is { } why) return why;
+            files.AddRange(EmbeddedServer.DatabaseFiles(server));
+        }
+        foreach (var file in files)
+            if (EmbeddedServer.UnusableFile(file) is { } why) return why;
+        return null;
+    }
+
+    /// <summary>
     /// What the game does once its window is up: the notices of damaged saves found on the way, then the title.
     /// <paramref name="databaseMovedAside"/> is where a damaged server database was moved, when it was.
     /// </summary>
@@ -92,10 +125,15 @@ public static class GameLauncher
     public static void Boot(EngineContext ctx, string? databaseMovedAside, bool background = false)
     {
         ctx.MakeCurrent();
-        // Read now, so an unreadable id file is told of on the title rather than found out at login.
+        // Read now, so that files binding the player to an account which neither read nor restore from their
+        // copies are told of on the title rather than found out at login.
         _ = ctx.Platform.DeviceUniqueIdentifier;
+        var messenger = DesktopMessengerSdk.Instance;
+        messenger.ReadIfKept();
         if (databaseMovedAside != null) StartupNotices.Add(StartupNotices.ProgressUnreadable, databaseMovedAside);
-        if (ctx.Platform.DeviceIdMovedAside is { } idAside) StartupNotices.Add(StartupNotices.ProgressUnreadable, idAside);
+        // The folder the remains lie in (the alert holds no more than that); the log names each file.
+        foreach (var aside in new[] { ctx.Platform.DeviceIdFilesMovedAside, messenger.MovedAside })
+            if (aside.Count > 0) StartupNotices.Add(StartupNotices.ProgressUnbound, Path.GetDirectoryName(aside[0]));
         GameApp.Start(ctx, background);
     }
 

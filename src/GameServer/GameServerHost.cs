@@ -36,15 +36,20 @@ public sealed class GameServerHost : IAsyncDisposable
     public IReadOnlyList<string> Addresses { get; private set; } = Array.Empty<string>();
     /// <summary>Where a damaged database found at start was moved to (a fresh one took its place); null when it was sound.</summary>
     public string? DatabaseMovedAside => Database.MovedAside;
+    /// <summary>What of the damaged database was copied into the fresh one; null when it was sound.</summary>
+    public SalvageReport? DatabaseSalvage => Database.Salvage;
     internal GameEndpoint Endpoint { get; }
+    /// <summary>The key that signs this server's platform logins; the game that embeds the server signs with it.</summary>
+    public PlatformTokens PlatformTokens { get; }
     internal XPromo.XPromoEndpoint? XPromoStandIn { get; private set; }
 
-    private GameServerHost(WebApplication app, Database db, ContentFiles files, GameEndpoint endpoint)
+    private GameServerHost(WebApplication app, Database db, ContentFiles files, GameEndpoint endpoint, PlatformTokens tokens)
     {
         _app = app;
         Database = db;
         _files = files;
         Endpoint = endpoint;
+        PlatformTokens = tokens;
     }
 
     /// <summary>Checks the set-up, opens (and migrates) the database and starts listening.</summary>
@@ -54,14 +59,14 @@ public sealed class GameServerHost : IAsyncDisposable
         var listen = options.AllowRemote ? null : options.Urls.Select(LoopbackEndPoint).ToList();
         var settings = ProtocolSettings.Load(Path.Combine(options.ContentFolder, "ApiSpec.json"));
         var sheets = StaticSheets.Load(Path.Combine(options.ContentFolder, "statics"));
-        var (tokenKey, keyProblem) = options.PlatformTokenKey is { } k ? (k, null) : PlatformTokens.LoadKey(options.ContentFolder);
-        var tokens = new PlatformTokens(tokenKey);
         var (receiptKey, receiptProblem) = options.StoreReceiptKey is { } rk ? (rk, null) : StoreReceipts.LoadKey(options.ContentFolder);
         var receipts = new StoreReceipts(receiptKey);
         var db = Database.Open(options.DataFolder);
         ContentFiles? files = null;
         try
         {
+            string? keyProblem = null;
+            var tokens = options.PlatformTokenKey is { } key ? new PlatformTokens(key) : PlatformTokens.OpenOrCreate(options.DataFolder, out keyProblem);
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>(), ContentRootPath = options.ContentFolder });
             builder.Logging.ClearProviders();
             if (logs != null) builder.Logging.AddProvider(logs);
@@ -98,9 +103,12 @@ public sealed class GameServerHost : IAsyncDisposable
             var app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameServer");
             if (db.MovedAside != null)
-                log.LogError("The database {File} was damaged ({Damage}); it was moved aside to {MovedAside} and a new database was started",
-                    db.File, db.Damage, db.MovedAside);
-            if (keyProblem != null) log.LogWarning("Platform logins are checked with the default key: {Problem}", keyProblem);
+            {
+                log.LogError("The database {File} was damaged ({Damage}); it was moved aside to {MovedAside} and a new database was started with what could still be read: {Salvage}",
+                    db.File, db.Damage, db.MovedAside, db.Salvage?.Summary);
+                foreach (var line in db.Salvage?.Lines ?? new List<string>()) log.LogWarning("Salvaged from {MovedAside}: {Line}", db.MovedAside, line);
+            }
+            if (keyProblem != null) log.LogWarning("The platform login key: {Problem}", keyProblem);
             if (receiptProblem != null) log.LogWarning("Store receipts are checked with the default key: {Problem}", receiptProblem);
             if (options.AcceptPlaceholderReceipts) log.LogWarning("Developer switch on: purchases are granted on placeholder receipts");
             FriendSeeds.Ensure(db, options.ContentFolder, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), options, log);
@@ -109,7 +117,7 @@ public sealed class GameServerHost : IAsyncDisposable
 
             files = new ContentFiles(options.ContentFolder, log);
             var endpoint = new GameEndpoint(settings, db, new GameTables(sheets), options, tokens, log, receipts);
-            var host = new GameServerHost(app, db, files, endpoint);
+            var host = new GameServerHost(app, db, files, endpoint, tokens);
             endpoint.BaseAddress = () => host.BaseAddress;
             var xpromo = new XPromo.XPromoEndpoint(settings, db, XPromo.XPromoSheets.Load(options.ContentFolder, log), options.XPromoAppId, log)
             {
@@ -157,6 +165,7 @@ public sealed class GameServerHost : IAsyncDisposable
             }
             host.BaseAddress = host.Addresses[0].TrimEnd('/') + "/";
             log.LogInformation("Game server listening on {Address}, database {File}", host.BaseAddress, db.File);
+            if (options.DesktopContestSchedule) log.LogInformation("{Contests}", ContestSchedule.Describe(options, endpoint.GameNow()));
             return host;
         }
         catch

@@ -23,7 +23,7 @@ public sealed class GameServerOptions
     public long MaxBodyBytes { get; set; } = 512 * 1024;
     /// <summary>Most items in one batch.</summary>
     public int MaxBatchItems { get; set; } = 100;
-    /// <summary>The key that proves platform logins; null reads it from the content folder's settings file.</summary>
+    /// <summary>The key that signs platform logins; null takes the data folder's own, made there at the first start.</summary>
     public string? PlatformTokenKey { get; set; }
     /// <summary>The key that proves store receipts; null reads it from the content folder's settings file.</summary>
     public string? StoreReceiptKey { get; set; }
@@ -31,13 +31,15 @@ public sealed class GameServerOptions
     public string StoreMarket { get; set; } = "google";
     /// <summary>A developer's switch: purchases that skipped the store are granted on an unsigned placeholder receipt. Off unless set.</summary>
     public bool AcceptPlaceholderReceipts { get; set; }
-    /// <summary>A tester's shift of the game clock (replies' server time and every call's now); the replay check keeps the true clock.</summary>
+    /// <summary>A tester's shift of the game clock (replies' server time and every call's now); login proofs, the replay check and the stored answers keep the true clock.</summary>
     public TimeSpan ClockOffset { get; set; }
     /// <summary>A tester's number of plain gifts added to each new account's mailbox, to try its limit; 0 by default.</summary>
     public int MailboxFiller { get; set; }
-    /// <summary>The contests run in seasons dated from the server clock instead of the sheet's fixed rows (the embedded server's way).</summary>
+    /// <summary>The contests run in weekly seasons on a fixed calendar instead of the sheet's fixed rows (the embedded server's way).</summary>
     public bool DesktopContestSchedule { get; set; }
-    /// <summary>A developer's seed: a finished banana season before the first and a falling League3 record in it, so the rank-up chance can be played. Off unless set.</summary>
+    /// <summary>The start of that calendar's first season; null for its fixed first day. Tests move it to their own clock.</summary>
+    public DateTimeOffset? ContestFirstDay { get; set; }
+    /// <summary>A developer's seed: a falling League3 record in the banana season before the running one, so the rank-up chance can be played. Off unless set.</summary>
     public bool SeedBananaChance { get; set; }
     /// <summary>The developer's calls (resets, truncates, dummies, tests) are served, each on the caller's own data only; otherwise refused. Off unless set.</summary>
     public bool DeveloperCalls { get; set; }

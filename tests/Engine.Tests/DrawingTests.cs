@@ -93,6 +93,38 @@ public class DrawingTests : IDisposable
         Assert.Equal(UAt(left), v[0].U, 5);
         Assert.Equal(UAt(right), v[3].U, 5);
     }
+
+    /// <summary>An overlay canvas of <paramref name="order"/> holding <paramref name="pictures"/> small pictures, or one over the whole screen.</summary>
+    private static Image[] Layer(int order, int pictures, Color color)
+    {
+        var go = GameObject.CreateUI("Layer" + order);
+        go.AddComponent<Canvas>().sortingOrder = order;
+        if (pictures == 0) return [UiNode.Live("cover", go.transform).Stretch().Image(null, color).Get<Image>()];
+        return Enumerable.Range(0, pictures).Select(i => UiNode.Live("picture" + i, go.transform).Anchor(0.5f, 0.5f, 40, 40, i * 10 - 200, 0).Image(null, color).Get<Image>()).ToArray();
+    }
+
+    [Fact]
+    public void What_an_opaque_full_screen_picture_hides_is_not_built_again_until_the_picture_lets_it_show()
+    {
+        var list = _host.Context.Render.List;
+        Layer(0, 20, Color.white);
+        var cover = Layer(1, 0, Color.white)[0];
+        Layer(2, 3, Color.red);
+        _host.Step();
+        Assert.Equal(24, list.QuadCount);   // the first frame built whole finds the cover
+
+        _host.Step();
+        Assert.Equal(4, list.QuadCount);
+        Assert.Equal(1, _host.Context.Render.HiddenUnits);
+        Assert.Equal(0, list.FindDrawStart(W, H).Vertex);
+
+        // Once the cover lets what lies under it show, that same frame builds it again.
+        cover.color = new Color(1, 1, 1, 0.5f);
+        _host.Step();
+        Assert.Equal(24, list.QuadCount);
+        Assert.False(list.FindDrawStart(W, H).Covered);
+        Assert.Equal(0, _host.Context.Render.HiddenUnits);
+    }
 }
 
 /// <summary>Atlas pages as tall as their pictures need, and uploads of only what changed.</summary>
@@ -110,6 +142,25 @@ public class AtlasPageTests
         var (u0, v0, u1, v1) = s.UV();
         var t = s.texture;
         return t.GetPixel32((int)((u0 + (u1 - u0) * fx) * t.width), (int)((v0 + (v1 - v0) * fy) * t.height));
+    }
+
+    [Fact]
+    public void Atlases_sharing_pages_put_their_pictures_on_one_texture_and_keep_their_own_names()
+    {
+        var frames = new SpriteAtlas("frames", 256);
+        var icons = new SpriteAtlas("icons", frames);
+        var red = frames.Add("badge", Solid(40, 40, Color.red));
+        var blue = icons.Add("badge", Solid(60, 30, Color.blue));
+        // Enough pictures of the second family to grow the shared page.
+        for (int i = 0; i < 12; i++) icons.Add("icon" + i, Solid(50, 50, Color.green));
+
+        Assert.Same(red.texture, blue.texture);
+        Assert.Equal(1, frames.PageCount);
+        Assert.Same(red, frames.Get("badge"));
+        Assert.Same(blue, icons.Get("badge"));
+        Assert.Null(frames.Get("icon0"));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(red, 0.5f, 0.5f));
+        Assert.Equal(new Color32(0, 0, 255, 255), At(blue, 0.5f, 0.5f));
     }
 
     [Fact]

@@ -141,3 +141,32 @@ public class OpenDocumentTests : IDisposable
         Assert.Empty(platform.OpenedDocuments);
     }
 }
+
+public class OpenUrlTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    private PlatformServices Platform => _host.Context.Platform;
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080/pages/news.html", true)]
+    [InlineData("https://twintiles.example.org/help", true)]
+    [InlineData("/pages/news.html", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("file:///etc/passwd", false)]
+    public void Only_web_addresses_are_opened(string url, bool opened)
+    {
+        Assert.Equal(opened, Platform.OpenURL(url));
+        Assert.Equal(opened ? 1 : 0, Platform.OpenedUrls.Count);
+    }
+
+    [Fact]
+    public void Without_a_program_that_opens_addresses_nothing_opens_and_the_caller_hears_so()
+    {
+        Platform.HasUrlOpener = false;
+        Assert.False(Platform.OpenURL("http://127.0.0.1:5080/pages/news.html"));
+        Assert.Empty(Platform.OpenedUrls);
+        Assert.Contains(_host.Context.Application.RecentLogs, l => l.text.Contains("no program on this machine opens web addresses", StringComparison.Ordinal));
+    }
+}

@@ -19,7 +19,10 @@ namespace TwinTiles.Benchmarks.Load;
 /// the same time: requests per second of each, their ratio, and the median and 99th-percentile latency.
 /// With --wrk the same calls (bodies made ahead by the same client) are also sent by wrk, a native load tool, as a
 /// check that the in-process client does not bound the bare endpoint's rate.
-/// Run: dotnet run -c Release --project bench/Benchmarks -- load [--seconds 10] [--warmup 3] [--connections 8,32,128] [--wrk]
+/// With --repeat N each connection count is measured N times, the two targets by turns (game first, then bare first),
+/// and the ratio of each pair is printed with the median and the spread: on a busy machine a pair shares its load.
+/// --calls writes (a flag update with a new value each time) or reads (the currencies) sends that kind of call only.
+/// Run: dotnet run -c Release --project bench/Benchmarks -- load [--seconds 10] [--warmup 3] [--connections 8,32,128] [--calls rounds|writes|reads] [--repeat N] [--wrk]
 /// </summary>
 public static class LoadBenchmark
 {
@@ -28,6 +31,8 @@ public static class LoadBenchmark
         double seconds = 10, warmup = 3;
         int[] connections = [8, 32, 128];
         bool wrk = false;
+        var calls = LoadClient.Mix.Rounds;
+        int repeat = 1;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -37,8 +42,10 @@ public static class LoadBenchmark
                 case "--warmup": warmup = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--connections": connections = Next().Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray(); break;
                 case "--wrk": wrk = true; break;
+                case "--calls": calls = Enum.Parse<LoadClient.Mix>(Next(), ignoreCase: true); break;
+                case "--repeat": repeat = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
                 default:
-                    Console.Error.WriteLine($"Unknown option {args[i]}. Options: --seconds S --warmup S --connections N[,N...] --wrk");
+                    Console.Error.WriteLine($"Unknown option {args[i]}. Options: --seconds S --warmup S --connections N[,N...] --calls rounds|writes|reads --repeat N --wrk");
                     return 2;
             }
         }
@@ -50,16 +57,42 @@ public static class LoadBenchmark
         var game = await GameServerHost.StartAsync(new GameServerOptions { DataFolder = data, ContentFolder = content },
             new SinkLoggerProvider((level, text) => { if (level >= LogLevel.Warning) Console.Error.WriteLine(text); }));
         var bare = await BareEndpoint.StartAsync();
-        Console.WriteLine($"{Environment.ProcessorCount} processors; {seconds:0.#} s measured after {warmup:0.#} s of warm-up, per target and connection count");
+        Console.WriteLine($"{Environment.ProcessorCount} processors; {seconds:0.#} s measured after {warmup:0.#} s of warm-up, per target and connection count; calls: {calls}");
         Console.WriteLine();
         Console.WriteLine("connections | game server req/s  p50 ms  p99 ms | bare endpoint req/s  p50 ms  p99 ms | ratio");
         foreach (var n in connections)
         {
-            var g = await Drive(game.BaseAddress, n, accounts: true, apiSpec, warmup, seconds);
-            var b = await Drive(bare.BaseAddress, n, accounts: false, apiSpec, warmup, seconds);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{n,11} | {g.Rate,17:F0} {g.P50Ms,7:F2} {g.P99Ms,7:F2} | {b.Rate,19:F0} {b.P50Ms,7:F2} {b.P99Ms,7:F2} | {g.Rate / b.Rate:F3} (1/{b.Rate / g.Rate:F1})"));
-            if (g.Failures + b.Failures > 0) Console.WriteLine($"            failures: game server {g.Failures}, bare endpoint {b.Failures}");
+            using var gameClient = new LoadClient(game.BaseAddress, n, apiSpec, calls);
+            using var bareClient = new LoadClient(bare.BaseAddress, n, apiSpec, calls);
+            await gameClient.LogInAsync(accounts: true);
+            await bareClient.LogInAsync(accounts: false);
+            await gameClient.RunAsync(TimeSpan.FromSeconds(warmup));
+            await bareClient.RunAsync(TimeSpan.FromSeconds(warmup));
+            var ratios = new List<double>();
+            for (int r = 0; r < repeat; r++)
+            {
+                LoadResult g, b;
+                if (r % 2 == 0)
+                {
+                    g = await gameClient.RunAsync(TimeSpan.FromSeconds(seconds));
+                    b = await bareClient.RunAsync(TimeSpan.FromSeconds(seconds));
+                }
+                else
+                {
+                    b = await bareClient.RunAsync(TimeSpan.FromSeconds(seconds));
+                    g = await gameClient.RunAsync(TimeSpan.FromSeconds(seconds));
+                }
+                ratios.Add(g.Rate / b.Rate);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{n,11} | {g.Rate,17:F0} {g.P50Ms,7:F2} {g.P99Ms,7:F2} | {b.Rate,19:F0} {b.P50Ms,7:F2} {b.P99Ms,7:F2} | {g.Rate / b.Rate:F3} (1/{b.Rate / g.Rate:F1})"));
+                if (g.Failures + b.Failures > 0) Console.WriteLine($"            failures: game server {g.Failures}, bare endpoint {b.Failures}");
+            }
+            if (repeat > 1)
+            {
+                ratios.Sort();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{n,11} | ratio median {ratios[ratios.Count / 2]:F3}, spread {ratios[0]:F3} to {ratios[^1]:F3} over {repeat} pairs"));
+            }
         }
         if (wrk)
         {
@@ -69,9 +102,9 @@ public static class LoadBenchmark
             foreach (var n in connections)
             {
                 long before = StoredReplies(game);
-                var g = await Wrk.RunAsync(game.BaseAddress, n, accounts: true, apiSpec, warmup, seconds);
+                var g = await Wrk.RunAsync(game.BaseAddress, n, accounts: true, apiSpec, calls, warmup, seconds);
                 long applied = StoredReplies(game) - before;
-                var b = await Wrk.RunAsync(bare.BaseAddress, n, accounts: false, apiSpec, warmup, seconds);
+                var b = await Wrk.RunAsync(bare.BaseAddress, n, accounts: false, apiSpec, calls, warmup, seconds);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{n,11} | {g.Rate,17:F0} {g.P50Ms,7:F2} {g.P99Ms,7:F2} | {b.Rate,19:F0} {b.P50Ms,7:F2} {b.P99Ms,7:F2} | {g.Rate / b.Rate:F3} (1/{b.Rate / g.Rate:F1})"));
                 // wrk sees only HTTP statuses, and the server answers its refusals with 200: the writes it applied tell
@@ -94,13 +127,6 @@ public static class LoadBenchmark
         return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
-    private static async Task<LoadResult> Drive(string url, int connections, bool accounts, string apiSpec, double warmup, double seconds)
-    {
-        using var client = new LoadClient(url, connections, apiSpec);
-        await client.LogInAsync(accounts);
-        await client.RunAsync(TimeSpan.FromSeconds(warmup));
-        return await client.RunAsync(TimeSpan.FromSeconds(seconds));
-    }
 }
 
 /// <summary>Kestrel on loopback with one route: read the form, answer a currencies reply in the game's gzip envelope.</summary>

@@ -16,9 +16,14 @@ namespace TwinTiles.Benchmarks.Load;
 /// bonus-stage reward (one coin and one strawberry), a start-up style read batch, and then a flag update or a
 /// two-strawberry stage start by turns; every eighth reward is sent twice, as a retry after a time-out would be.
 /// Each player counts what was acknowledged, so a test can check the server applied it exactly once.
+/// The other mixes send one kind of call only: a flag update with a new value each time, or a read of the currencies.
 /// </summary>
 public sealed class LoadClient : IDisposable
 {
+    /// <summary>The rounds described above, writes only, or reads only.</summary>
+    public enum Mix { Rounds, Writes, Reads }
+
+    public const string WriteFlag = "BONUS_BLOCK_DAILY_COUNT";
     private const int KeyIndex = 7;
     private readonly HttpClient _http;
     private readonly string _baseUrl;
@@ -27,8 +32,11 @@ public sealed class LoadClient : IDisposable
 
     public IReadOnlyList<LoadPlayer> Players { get; }
 
-    public LoadClient(string baseUrl, int connections, string apiSpecFile)
+    public Mix Calls { get; }
+
+    public LoadClient(string baseUrl, int connections, string apiSpecFile, Mix calls = Mix.Rounds)
     {
+        Calls = calls;
         _baseUrl = baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/";
         _keys = JsonNode.Parse(File.ReadAllText(apiSpecFile))!["scramble_keys"]!.AsArray().Select(k => k!.GetValue<string>()).ToArray();
         _http = new HttpClient(new SocketsHttpHandler
@@ -56,15 +64,15 @@ public sealed class LoadClient : IDisposable
         }
     }
 
-    /// <summary>Runs every player until the time is up or it has made its rounds, whichever comes first.</summary>
-    public async Task<LoadResult> RunAsync(TimeSpan duration, int maxRounds = int.MaxValue)
+    /// <summary>Runs every player until the time is up, it has made its rounds or it is told to stop, whichever comes first.</summary>
+    public async Task<LoadResult> RunAsync(TimeSpan duration, int maxRounds = int.MaxValue, CancellationToken stop = default)
     {
         foreach (var p in Players) p.Latencies.Clear();
         var watch = Stopwatch.StartNew();
         var end = duration;
         await Task.WhenAll(Players.Select(p => Task.Run(async () =>
         {
-            for (int round = 0; round < maxRounds && watch.Elapsed < end; round++)
+            for (int round = 0; round < maxRounds && watch.Elapsed < end && !stop.IsCancellationRequested; round++)
                 await RoundAsync(p, round);
         })));
         watch.Stop();
@@ -76,6 +84,8 @@ public sealed class LoadClient : IDisposable
     /// <summary>The calls of one round of a player, in order; a resent reward is the same body again.</summary>
     public IReadOnlyList<(string path, byte[] body)> RoundForms(LoadPlayer p, int round)
     {
+        if (Calls == Mix.Writes) return [("userflag/update", FlagForm(p, round))];
+        if (Calls == Mix.Reads) return [("userattrext", Form(p, "userattrext", true))];
         var reward = Form(p, "screward/bonus/stage", true, ("season", 2L), ("stage", 1L), ("reward", "2:0:1,101:0:1"));
         var list = new JsonArray { Item("/stageext/info/v1", p, ("seasons", "2")), Item("/userflag/v1", p) };
         var forms = new List<(string, byte[])>
@@ -86,10 +96,13 @@ public sealed class LoadClient : IDisposable
         if (round % 8 == 7) forms.Add(("screward/bonus/stage", reward));
         forms.Add(("batch", Form(p, "batch", true, ("batch_list", list.ToJsonString()))));
         forms.Add(round % 2 == 0
-            ? ("userflag/update", Form(p, "userflag/update", true, ("key", "BONUS_BLOCK_DAILY_COUNT"), ("value", round.ToString(System.Globalization.CultureInfo.InvariantCulture))))
+            ? ("userflag/update", FlagForm(p, round))
             : ("userattrext/strawberry/decr", Form(p, "userattrext/strawberry/decr", true, ("count", 2L), ("change_strawberry_last", false))));
         return forms;
     }
+
+    private byte[] FlagForm(LoadPlayer p, int round) =>
+        Form(p, "userflag/update", true, ("key", WriteFlag), ("value", round.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
     private async Task RoundAsync(LoadPlayer p, int round)
     {
@@ -132,7 +145,8 @@ public sealed class LoadClient : IDisposable
         return code;
     }
 
-    private byte[] Form(LoadPlayer p, string path, bool withUser, params (string name, object? value)[] ps)
+    /// <summary>The form body of a call of the player, as the game's transport makes it (a new "dummy" each time).</summary>
+    public byte[] Form(LoadPlayer p, string path, bool withUser, params (string name, object? value)[] ps)
     {
         var map = new List<KeyValuePair<EServerRequestParameter, object?>>(ps.Length + 1);
         if (withUser && p.UserId != null) map.Add(new(EServerRequestParameter.USER_ID, p.UserId));
@@ -144,14 +158,20 @@ public sealed class LoadClient : IDisposable
     private Task<JsonDocument> PostAsync(LoadPlayer p, string path, bool withUser, params (string name, object? value)[] ps) =>
         PostAsync(path, Form(p, path, withUser, ps));
 
-    private async Task<JsonDocument> PostAsync(string path, byte[] body)
+    /// <summary>Posts a form and returns the reply's body as it came (gzipped) and whether it is gzip.</summary>
+    public async Task<(byte[] body, bool gzip)> PostRawAsync(string path, byte[] body)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, _baseUrl + path + "/v1") { Content = new ByteArrayContent(body) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
         request.Headers.Add("X-Custom-Compress", "gzip");
         using var response = await _http.SendAsync(request);
-        var bytes = await response.Content.ReadAsByteArrayAsync();
-        if (response.Content.Headers.ContentType?.ToString().Contains("custom/gzip") == true)
+        return (await response.Content.ReadAsByteArrayAsync(), response.Content.Headers.ContentType?.ToString().Contains("custom/gzip") == true);
+    }
+
+    private async Task<JsonDocument> PostAsync(string path, byte[] body)
+    {
+        var (bytes, gzip) = await PostRawAsync(path, body);
+        if (gzip)
         {
             using var gz = new GZipStream(new MemoryStream(bytes), CompressionMode.Decompress);
             using var ms = new MemoryStream();

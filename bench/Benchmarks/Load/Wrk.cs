@@ -33,18 +33,19 @@ internal static partial class Wrk
         end
         """;
 
-    public static async Task<LoadResult> RunAsync(string url, int connections, bool accounts, string apiSpec, double warmup, double seconds)
+    public static async Task<LoadResult> RunAsync(string url, int connections, bool accounts, string apiSpec, LoadClient.Mix calls, double warmup, double seconds)
     {
         int threads = Math.Min(4, connections);
         var folder = Path.Combine(Path.GetTempPath(), "tt-wrk-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
         {
-            using var client = new LoadClient(url, connections, apiSpec);
+            using var client = new LoadClient(url, connections, apiSpec, calls);
             await client.LogInAsync(accounts);
-            // Enough rounds for the game server at a rate well above its own (a round is about four calls); the bare
-            // endpoint reads no state, so its run may wrap around a shorter list.
-            int Rounds(double s) => Math.Max(4, (int)((accounts ? 15_000 * s : 50_000) / 4 / connections));
+            // Enough rounds for the game server at a rate well above its own; the bare endpoint reads no state, so its
+            // run may wrap around a shorter list.
+            int perRound = client.RoundForms(client.Players[0], 0).Count;
+            int Rounds(double s) => Math.Max(4, (int)((accounts ? 15_000 * s : 50_000) / perRound / connections));
             // The warm-up has calls of its own, so the measured run sends no call already answered.
             int next = 0;
             if (warmup > 0)

@@ -6,13 +6,17 @@ namespace TwinTiles.Engine.Art;
 /// Packs many small pictures into a few large pages so that drawing them needs few texture switches.
 /// Sprites are cut from the pages by name. A page is as wide as the page size and only as tall as its
 /// pictures need (doubling up to the page size), so an atlas holding a few pictures holds little memory.
+/// Atlases whose pictures are drawn together (a popup's frames, icons and badges) may share their pages,
+/// each keeping its own names.
 /// </summary>
 public sealed class SpriteAtlas
 {
     private const int FirstHeight = 128;
     private readonly int _pageSize;
     private readonly int _padding;
-    private readonly List<Page> _pages = new();
+    private readonly List<Page> _pages;
+    // Shared with every atlas on the same pages: pictures of several families may be added at once.
+    private readonly object _pageLock;
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     public string Name { get; }
 
@@ -28,13 +32,31 @@ public sealed class SpriteAtlas
         Name = name;
         _pageSize = pageSize;
         _padding = padding;
+        _pages = new List<Page>();
+        _pageLock = new object();
     }
 
-    public int PageCount => _pages.Count;
+    /// <summary>An atlas of names of its own whose pictures go on the pages of <paramref name="pagesOf"/>.</summary>
+    public SpriteAtlas(string name, SpriteAtlas pagesOf)
+    {
+        Name = name;
+        _pageSize = pagesOf._pageSize;
+        _padding = pagesOf._padding;
+        _pages = pagesOf._pages;
+        _pageLock = pagesOf._pageLock;
+    }
+
+    public int PageCount
+    {
+        get { lock (_pageLock) return _pages.Count; }
+    }
     public IReadOnlyCollection<string> Names => _sprites.Keys;
     public bool Contains(string name) => _sprites.ContainsKey(name);
     public Sprite? Get(string name) => _sprites.TryGetValue(name, out var s) ? s : null;
-    public IEnumerable<Texture2D> Pages => _pages.Select(p => p.Texture);
+    public IEnumerable<Texture2D> Pages
+    {
+        get { lock (_pageLock) return _pages.Select(p => p.Texture).ToList(); }
+    }
 
     /// <summary>Adds a picture; <paramref name="border"/> marks nine-slice insets (left, bottom, right, top).</summary>
     public Sprite Add(string name, PixelCanvas canvas, Vector2? pivot = null, float pixelsPerUnit = 100f, Vector4 border = default)
@@ -43,15 +65,21 @@ public sealed class SpriteAtlas
         int w = canvas.Width, h = canvas.Height;
         if (w + _padding * 2 > _pageSize || h + _padding * 2 > _pageSize)
             throw new ArgumentException($"Picture '{name}' ({w}x{h}) is larger than an atlas page.");
-        var (page, x, y) = Place(w + _padding * 2, h + _padding * 2);
-        var tex = page.Texture;
-        // Texture rows run down from the top; the cell's top row lies this far down.
-        int top = tex.height - (y + _padding) - h;
-        lock (tex.Sync)
+        Texture2D tex;
+        int x, y;
+        lock (_pageLock)
         {
-            tex.Blit(canvas.Pixels, w, h, x + _padding, top);
-            ExtrudeEdges(tex, x + _padding, top, w, h);
-            tex.Apply(Math.Max(0, top - _padding), h + 2 * _padding);
+            Page page;
+            (page, x, y) = Place(w + _padding * 2, h + _padding * 2);
+            tex = page.Texture;
+            // Texture rows run down from the top; the cell's top row lies this far down.
+            int top = tex.height - (y + _padding) - h;
+            lock (tex.Sync)
+            {
+                tex.Blit(canvas.Pixels, w, h, x + _padding, top);
+                ExtrudeEdges(tex, x + _padding, top, w, h);
+                tex.Apply(Math.Max(0, top - _padding), h + 2 * _padding);
+            }
         }
         var rect = new Rect(x + _padding, y + _padding, w, h);
         var sprite = Sprite.Create(tex, rect, pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit, border);

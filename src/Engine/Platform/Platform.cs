@@ -115,14 +115,17 @@ public sealed class Preferences
 /// <summary>Writes through a temporary file and a rename, so a crash never leaves half a file.</summary>
 public static class AtomicFile
 {
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    /// <param name="ownerOnly">the file holds a secret: only its owner may read it.</param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = path + ".tmp-" + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId;
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var fs = new FileStream(tmp, options))
             {
                 fs.Write(bytes);
                 fs.Flush(true);
@@ -137,8 +140,8 @@ public static class AtomicFile
         }
     }
 
-    public static void WriteAllText(string path, string text) =>
-        WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+    public static void WriteAllText(string path, string text, bool ownerOnly = false) =>
+        WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text), ownerOnly);
 }
 
 public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, Headless }
@@ -158,6 +161,11 @@ public sealed class PlatformServices
 
     /// <summary>Opened URLs are handed here instead of a browser (tests and headless runs record them).</summary>
     public Action<string>? UrlOpener { get; set; }
+    /// <summary>
+    /// Whether the system has a program that opens web addresses; null asks the system (on Linux, xdg-open on the
+    /// path). Where there is none, <see cref="OpenURL"/> opens nothing and says so.
+    /// </summary>
+    public bool? HasUrlOpener { get; set; }
     /// <summary>The system clipboard's text; the headless host keeps it in memory.</summary>
     public Func<string>? ClipboardReader { get; set; }
     public Action<string>? ClipboardWriter { get; set; }
@@ -186,59 +194,40 @@ public sealed class PlatformServices
         SystemLanguage = CultureInfo.CurrentUICulture.EnglishName.Split(' ')[0] is { Length: > 0 } l && l != "Invariant" ? l : "English";
     }
 
-    /// <summary>A stable id kept in a file; only letters, digits and '-'.</summary>
+    /// <summary>
+    /// A stable id kept in a file and its copy; only letters, digits and '-'. A damaged file is restored from its
+    /// copy; only when neither reads is a new id made (the account on the server is bound to the old one).
+    /// </summary>
     public string DeviceUniqueIdentifier
     {
         get
         {
             if (_deviceId != null) return _deviceId;
             var file = DeviceIdFile;
-            bool keepOld = false;
-            try
-            {
-                if (File.Exists(file))
-                {
-                    var text = File.ReadAllText(file).Trim();
-                    if (IsSafeId(text)) return _deviceId = text;
-                    Debug.LogError("[Platform] the device id file holds no valid id; it is kept aside and a new id is made.");
-                    keepOld = true;
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Debug.LogError("[Platform] the device id file could not be read (" + e.Message + "); it is kept aside and a new id is made.");
-                keepOld = true;
-            }
+            var (kept, state) = KeptTwice.Read(file, t => IsSafeId(t.Trim()));
+            if (kept != null) return _deviceId = kept.Trim();
             _deviceId = Guid.NewGuid().ToString("D");
-            // The account on the server is bound to the old id: its file is never overwritten, only moved aside.
-            if (keepOld && !MoveAside(file)) return _deviceId;
-            try { AtomicFile.WriteAllText(file, _deviceId); }
+            if (state == KeptTwice.State.Damaged)
+            {
+                Debug.LogError("[Platform] neither the device id file nor its copy holds a valid id; both are kept aside and a new id is made.");
+                DeviceIdFilesMovedAside = KeptTwice.MoveAside(file, DateTime.Now);
+                // Never written over what could not be moved: the account on the server is bound to it.
+                if (File.Exists(file) || Directory.Exists(file) || File.Exists(KeptTwice.CopyOf(file))) return _deviceId;
+            }
+            try { KeptTwice.Write(file, _deviceId); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning("[Platform] device id not stored: " + e.Message); }
             return _deviceId;
         }
     }
 
-    /// <summary>The file that keeps the device id; the player's account on the game server is bound to it.</summary>
+    /// <summary>The file that keeps the device id (its copy beside it); the player's account on the game server is bound to it.</summary>
     public string DeviceIdFile => Path.Combine(Paths.PersistentDataPath, "device-id");
 
-    /// <summary>Where an unreadable device id file was moved when a new id had to be made; null when none was.</summary>
-    public string? DeviceIdMovedAside { get; private set; }
+    /// <summary>Where the unreadable device id file and its copy were moved when a new id had to be made; empty when none was.</summary>
+    public IReadOnlyList<string> DeviceIdFilesMovedAside { get; private set; } = Array.Empty<string>();
 
-    private bool MoveAside(string file)
-    {
-        var aside = file + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(file, aside);
-            DeviceIdMovedAside = aside;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("[Platform] the unreadable device id file could not be moved aside (" + e.Message + "); the new id is not stored.");
-            return false;
-        }
-    }
+    /// <summary>Where the unreadable device id file was moved (the first of <see cref="DeviceIdFilesMovedAside"/>); null when none was.</summary>
+    public string? DeviceIdMovedAside => DeviceIdFilesMovedAside.Count > 0 ? DeviceIdFilesMovedAside[0] : null;
 
     public static bool IsSafeId(string? s) =>
         !string.IsNullOrEmpty(s) && s.Length <= 64 && s.All(c => c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '-');
@@ -272,7 +261,15 @@ public sealed class PlatformServices
         }
     }
 
-    /// <summary>Opens an http or https address; anything else is refused.</summary>
+    /// <summary>Windows and macOS open addresses themselves; elsewhere xdg-open must be on the path.</summary>
+    private static bool SystemHasUrlOpener()
+    {
+        if (System.OperatingSystem.IsWindows() || System.OperatingSystem.IsMacOS()) return true;
+        var path = Environment.GetEnvironmentVariable("PATH") ?? string.Empty;
+        return path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Any(dir => File.Exists(Path.Combine(dir, "xdg-open")));
+    }
+
+    /// <summary>Opens an http or https address; anything else is refused. False when nothing could open it.</summary>
     public bool OpenURL(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -280,8 +277,18 @@ public sealed class PlatformServices
             Debug.LogWarning("[Platform] refused to open a non-web address.");
             return false;
         }
+        if (UrlOpener != null)
+        {
+            OpenedUrls.Add(uri.AbsoluteUri);
+            UrlOpener(uri.AbsoluteUri);
+            return true;
+        }
+        if (!(HasUrlOpener ?? (IsHeadless || SystemHasUrlOpener())))
+        {
+            Debug.LogWarning("[Platform] no program on this machine opens web addresses.");
+            return false;
+        }
         OpenedUrls.Add(uri.AbsoluteUri);
-        if (UrlOpener != null) { UrlOpener(uri.AbsoluteUri); return true; }
         if (IsHeadless) return true;
         try
         {

@@ -37,7 +37,11 @@ public sealed class RenderList
         VertexCount = 0;
         Commands.Clear();
         TextureSwitches = 0;
+        _start = null;
     }
+
+    // The last draw start found, for the size it was found for: the world and the host both ask for it.
+    private (int width, int height, int vertices, int commands, DrawStart start)? _start;
 
     /// <summary>Adds a quad; corners in order top-left, bottom-left, bottom-right, top-right on screen.</summary>
     public void AddQuad(Texture2D tex, in Vertex a, in Vertex b, in Vertex c, in Vertex d)
@@ -73,6 +77,8 @@ public sealed class RenderList
     /// </summary>
     public DrawStart FindDrawStart(int width, int height)
     {
+        if (_start is { } known && known.width == width && known.height == height && known.vertices == VertexCount && known.commands == Commands.Count)
+            return known.start;
         var start = default(DrawStart);
         Rect? scissor = null;
         var cmds = Commands;
@@ -89,6 +95,7 @@ public sealed class RenderList
                 if (CoversOpaque(v, cmd.Texture!, width, height))
                     start = new DrawStart { Command = ci, Vertex = v, Scissor = scissor, Covered = true };
         }
+        _start = (width, height, VertexCount, Commands.Count, start);
         return start;
     }
 

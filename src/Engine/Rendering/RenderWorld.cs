@@ -72,23 +72,69 @@ public sealed class RenderWorld
         }
     }
 
+    // What an opaque full-screen picture hid last frame is not built while that picture stays: the units (camera
+    // backgrounds, renderers, canvases) before the one that drew it. Frame by frame the cover is checked, and a
+    // frame whose cover is gone (or whose units moved) is built again whole.
+    private int _hiddenUnits;
+    private object? _coverUnit;
+    private readonly List<(int unit, int firstVertex, object owner)> _emitted = new();
+
+    /// <summary>Units of the last frame not built, lying under an opaque full-screen picture.</summary>
+    public int HiddenUnits => _hiddenUnits;
+
     /// <summary>Fills <see cref="List"/> with this frame's drawing.</summary>
     public void BuildFrame()
     {
         UpdateCanvases();
+        if (!Build(_hiddenUnits)) Build(0);
+        var screen = _ctx.Screen;
+        var start = List.FindDrawStart(screen.Width, screen.Height);
+        _hiddenUnits = 0;
+        _coverUnit = null;
+        if (!start.Covered) return;
+        // The unit that drew the cover: everything before it lies under it.
+        for (int i = _emitted.Count - 1; i >= 0; i--)
+        {
+            if (_emitted[i].firstVertex > start.Vertex) continue;
+            (_hiddenUnits, _coverUnit) = (_emitted[i].unit, _emitted[i].owner);
+            break;
+        }
+    }
+
+    /// <summary>
+    /// Builds the frame without the first <paramref name="hidden"/> units; false when those may no longer be hidden:
+    /// the unit after them is not last frame's cover, or nothing covers the screen now.
+    /// </summary>
+    private bool Build(int hidden)
+    {
         List.Clear();
+        _emitted.Clear();
         var screen = _ctx.Screen;
         _emitter.CollectOnly = false;
         // The host clears the view to black, and skips whatever a later opaque full-screen picture hides
         // (RenderList.FindDrawStart).
         _emitter.BeginFrame(screen.Height);
+        int unit = 0;
+        bool moved = false;
+        bool Emits(object owner)
+        {
+            int k = unit++;
+            if (k < hidden || moved) return false;
+            if (k == hidden && hidden > 0 && !ReferenceEquals(owner, _coverUnit))
+            {
+                moved = true;
+                return false;
+            }
+            _emitted.Add((k, List.VertexCount, owner));
+            return true;
+        }
 
         foreach (var cam in ActiveCameras())
         {
             var pr = cam.pixelRect;
             if (pr.width <= 0 || pr.height <= 0) continue;
             _emitter.PushClip(pr);
-            if (cam.clearFlags == CameraClearFlags.SolidColor || cam.clearFlags == CameraClearFlags.Skybox)
+            if ((cam.clearFlags == CameraClearFlags.SolidColor || cam.clearFlags == CameraClearFlags.Skybox) && Emits(cam))
             {
                 _emitter.SetView(Matrix4x4.Identity);
                 _emitter.Quad(Matrix4x4.Identity, pr.xMin, pr.yMin, pr.xMax, pr.yMax, Texture2D.whiteTexture, 0, 0, 1, 1, cam.backgroundColor.WithAlpha(1));
@@ -97,6 +143,7 @@ public sealed class RenderWorld
             CollectUnits(cam);
             foreach (var u in _units)
             {
+                if (!Emits((object?)u.Renderer ?? u.Canvas!)) continue;
                 _emitter.SetView(view);
                 _emitter.Alpha = 1f;
                 if (u.Renderer != null) u.Renderer.Emit(_emitter);
@@ -108,10 +155,12 @@ public sealed class RenderWorld
         OverlayCanvases();
         foreach (var (canvas, _, _) in _overlayScratch)
         {
+            if (!Emits(canvas)) continue;
             _emitter.SetView(Matrix4x4.Identity);
             _emitter.Alpha = 1f;
             EmitCanvas(canvas, null);
         }
+        return !moved && (hidden == 0 || List.FindDrawStart(screen.Width, screen.Height).Covered);
     }
 
     /// <summary>The active cameras by depth, in the order they came for equal depths.</summary>

@@ -33,6 +33,10 @@ public interface IInGameController
     bool IsLastOctopusUp { set; }
     bool SecondStarEnable { get; }
     bool ThirdStarEnable { get; }
+
+    /// <summary>Whether a star whose time is <paramref name="starSeconds"/> is still held: the whole seconds left reach it.</summary>
+    static bool StarHeld(float remainTime, int starSeconds) => (int)MathF.Floor(remainTime) >= starSeconds;
+
     int UserBonusBlockDailyCount { get; }
     int BonusBlockDailyLimit { get; }
     IInGameUI GameUI { get; }

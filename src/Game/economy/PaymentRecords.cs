@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Native;
 using K = TwinTiles.Framework.Native.PaymentStringKeys.Params;
 
@@ -50,27 +51,6 @@ public static class DeveloperPayload
     public static string[] Split(string? payload) => payload == null ? Array.Empty<string>() : payload.Split(';');
 }
 
-/// <summary>Reads a store answer's fields as the store sent them: texts, numbers as text, missing as null.</summary>
-internal static class StoreJson
-{
-    public static string? Text(JsonObject? o, string key) => o?[key] switch
-    {
-        null => null,
-        JsonValue v when v.TryGetValue<string>(out var s) => s,
-        JsonNode n => n.ToJsonString(),
-    };
-
-    public static bool Has(JsonObject? o, string key) => o != null && o.ContainsKey(key);
-
-    /// <summary>A JSON object, or JSON text of one; null for anything else.</summary>
-    public static JsonObject? Object(JsonNode? node) => node switch
-    {
-        JsonObject o => o,
-        JsonValue v when v.TryGetValue<string>(out var s) => NativeJson.ParseObject(s),
-        _ => null,
-    };
-}
-
 /// <summary>One product the store knows, built from one object of a product-information answer.</summary>
 public sealed class ProductInfo
 {
@@ -79,12 +59,12 @@ public sealed class ProductInfo
 
     public ProductInfo(JsonObject obj)
     {
-        productId = StoreJson.Text(obj, "productId");
-        type = StoreJson.Text(obj, "type");
-        price = StoreJson.Text(obj, "price");
-        price_currency_code = StoreJson.Text(obj, "price_currency_code");
-        title = StoreJson.Text(obj, "title");
-        description = StoreJson.Text(obj, "description");
+        productId = JsonText.Member(obj, "productId");
+        type = JsonText.Member(obj, "type");
+        price = JsonText.Member(obj, "price");
+        price_currency_code = JsonText.Member(obj, "price_currency_code");
+        title = JsonText.Member(obj, "title");
+        description = JsonText.Member(obj, "description");
         _jsonString = obj.ToJsonString();
     }
 
@@ -112,30 +92,38 @@ public sealed class PurchaseInfo
 
     public PurchaseInfo(JsonObject obj)
     {
-        if (StoreJson.Has(obj, K.orderId)) order_id = StoreJson.Text(obj, K.orderId);
-        var inner = StoreJson.Has(obj, K.purchaseData) ? StoreJson.Object(obj[K.purchaseData]) : null;
+        if (obj.ContainsKey(K.orderId)) order_id = JsonText.Member(obj, K.orderId);
+        var inner = obj.ContainsKey(K.purchaseData) ? InnerObject(obj[K.purchaseData]) : null;
         var src = inner ?? obj;
-        if (StoreJson.Has(src, "packageName")) packageName = StoreJson.Text(src, "packageName");
-        if (StoreJson.Has(src, K.productId)) productId = StoreJson.Text(src, K.productId);
-        if (StoreJson.Has(src, "purchaseToken")) purchaseToken = StoreJson.Text(src, "purchaseToken");
-        if (StoreJson.Has(src, "purchaseTime") && double.TryParse(StoreJson.Text(src, "purchaseTime"), System.Globalization.NumberStyles.Float,
+        if (src.ContainsKey("packageName")) packageName = JsonText.Member(src, "packageName");
+        if (src.ContainsKey(K.productId)) productId = JsonText.Member(src, K.productId);
+        if (src.ContainsKey("purchaseToken")) purchaseToken = JsonText.Member(src, "purchaseToken");
+        if (src.ContainsKey("purchaseTime") && double.TryParse(JsonText.Member(src, "purchaseTime"), System.Globalization.NumberStyles.Float,
                 System.Globalization.CultureInfo.InvariantCulture, out var time)) purchaseTime = time;
-        if (StoreJson.Has(src, "purchaseState") && int.TryParse(StoreJson.Text(src, "purchaseState"), out var st)) purchaseState = (State)st;
-        if (StoreJson.Has(obj, K.signedData)) signed_data = StoreJson.Text(obj, K.signedData);
+        if (src.ContainsKey("purchaseState") && int.TryParse(JsonText.Member(src, "purchaseState"), out var st)) purchaseState = (State)st;
+        if (obj.ContainsKey(K.signedData)) signed_data = JsonText.Member(obj, K.signedData);
         else if (inner != null) signed_data = inner.ToJsonString();
-        if (StoreJson.Has(src, "autoRenewing")) autoRenewing = StoreJson.Text(src, "autoRenewing") is "true" or "1";
-        var parts = DeveloperPayload.Split(StoreJson.Text(src, K.developerPayload));
+        if (src.ContainsKey("autoRenewing")) autoRenewing = JsonText.Member(src, "autoRenewing") is "true" or "1";
+        var parts = DeveloperPayload.Split(JsonText.Member(src, K.developerPayload));
         if (parts.Length >= 2)
         {
             ticket = parts[0];
             campain = parts[1];
         }
         if (parts.Length >= 3) itemType = parts[2];
-        if (StoreJson.Has(obj, K.signature)) signature = StoreJson.Text(obj, K.signature);
+        if (obj.ContainsKey(K.signature)) signature = JsonText.Member(obj, K.signature);
         _jsonString = obj.ToJsonString();
     }
 
     public string GetJsonString() => _jsonString;
+
+    /// <summary>A JSON object, or JSON text of one; null for anything else.</summary>
+    private static JsonObject? InnerObject(JsonNode? node) => node switch
+    {
+        JsonObject o => o,
+        JsonValue v when v.TryGetValue<string>(out var s) => NativeJson.ParseObject(s),
+        _ => null,
+    };
 }
 
 /// <summary>A purchase the store completed and the server has not accepted yet; its fields come from the signed receipt.</summary>
@@ -147,21 +135,21 @@ public sealed class UnfinishedPayment
     public UnfinishedPayment(JsonObject? data)
     {
         if (data == null) return;
-        if (StoreJson.Has(data, K.orderId)) order_id = StoreJson.Text(data, K.orderId);
-        signed_data = StoreJson.Text(data, K.signedData);
+        if (data.ContainsKey(K.orderId)) order_id = JsonText.Member(data, K.orderId);
+        signed_data = JsonText.Member(data, K.signedData);
         // Only a receipt that is an object names the product and the ticket; any other leaves the order unacceptable.
         if (signed_data != null && NativeJson.ParseObject(signed_data) is { } signed)
         {
-            if (StoreJson.Text(signed, K.orderId) is { } id) order_id = id;
-            productId = StoreJson.Text(signed, K.productId);
-            var parts = DeveloperPayload.Split(StoreJson.Text(signed, K.developerPayload));
+            if (JsonText.Member(signed, K.orderId) is { } id) order_id = id;
+            productId = JsonText.Member(signed, K.productId);
+            var parts = DeveloperPayload.Split(JsonText.Member(signed, K.developerPayload));
             if (parts.Length >= 2)
             {
                 ticket = parts[0];
                 campain = parts[1];
             }
         }
-        if (StoreJson.Has(data, K.signature)) signature = StoreJson.Text(data, K.signature);
+        if (data.ContainsKey(K.signature)) signature = JsonText.Member(data, K.signature);
         _jsonString = data.ToJsonString();
     }
 

@@ -65,6 +65,7 @@ public sealed partial class PopupCashShop
         PaymentManager.Purchase(ok =>
         {
             SimpleLoading.Hide(false);
+            if (ok) MainUIController.Instance?.RefreshTopUI();
             if (!this.IsAlive() || _isClosed) return;
             if (!ok)
             {
@@ -72,8 +73,8 @@ public sealed partial class PopupCashShop
                 return;
             }
             RefreshDislpay(TabType.PERI);
-            var package = Statics.Instance.item_package[payment.item_package_id];
-            if (package != null && package.ItemIdsDatas.Length > 0)
+            // A plain peri pack names no package (id 0): only a package row with items has a reward to show.
+            if (Statics.Instance.item_package.TryGetValue(payment.item_package_id, out var package) && package!.ItemIdsDatas.Length > 0)
                 PopupManager.Instance.Show<SimplePopupReward>(p => p.SetInfo(ProjectExtension.Locale("POPUP_OFFER_REWARD_TITLE_PERI_SALE"), payment));
             else
                 PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CLOSE, ProjectExtension.Locale("POPUP_CASH_SHOP_BUY_PERI_SUCCESS")));
@@ -126,6 +127,7 @@ public sealed partial class PopupCashShop
         Server.Server.Instance.scpayment_package(ok =>
         {
             SimpleLoading.Hide(false);
+            if (ok) MainUIController.Instance?.RefreshTopUI();
             if (!this.IsAlive()) return;
             if (ok && stamina) RefreshAdditionalInfo();
             PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CLOSE, ProjectExtension.Locale(ok ? successKey : failKey)));

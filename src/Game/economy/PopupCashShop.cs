@@ -414,7 +414,7 @@ public sealed partial class PopupCashShop : QelPopup
             PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.EConfirmMode.CANCEL_OK, ProjectExtension.Locale("POPUP_OPTION_POLICIES"), null, ok =>
             {
                 var url = Statics.Instance.systems.Get("service_policy_url", string.Empty);
-                if (ok && !string.IsNullOrEmpty(url)) Application.OpenURL(url);
+                if (ok && !string.IsNullOrEmpty(url)) WebPages.OpenInBrowser(url);
             }));
     }
 }

@@ -11,27 +11,23 @@ namespace TwinTiles.Economy;
 
 /// <summary>The question before an unlimited item from a message is used: its name and amount, what using it does.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupFreeItemUse : QelPopup
+public sealed class PopupFreeItemUse : MiniPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupFreeItemUse";
 
-    private Button? BTN_btnClose, BTN_btnUse;
     private Text? TXT_txtItemName, TXT_txtWarning, TXT_txtDesc;
     [Bind] private UIItem? ITEM_icon;
-    private Action? _useCallback;
+
+    private static readonly MiniLook s_look = ItemLook("PopupFreeItemUse", "Use item", new MiniButton("BTN_btnUse", "Use"),
+        new MiniText("TXT_txtWarning", 24, 70) { Color = PlaceholderArt.Berry }, new MiniText("TXT_txtDesc", 22, 44));
+
+    protected override MiniLook Look => s_look;
 
     public string ItemName => TXT_txtItemName?.text ?? string.Empty;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        Listen(BTN_btnClose);
-        Listen(BTN_btnUse);
-    }
-
     public void SetInfo(ItemIdsData item, Action? callback)
     {
-        _useCallback = callback;
+        OnConfirm(callback);
         ITEM_icon?.SetInfo(item);
         if (TXT_txtItemName != null) TXT_txtItemName.text = NameText(item);
         if (TXT_txtWarning != null) TXT_txtWarning.text = ItemAvailabilityChecker.GetWarningMessageOnUseUnlimitedItem(item);
@@ -41,36 +37,19 @@ public sealed class PopupFreeItemUse : QelPopup
     /// <summary>The name without amount, then the amount with its unit in brackets.</summary>
     public static string NameText(ItemIdsData item) => item.GetNameWithoutValue() + "(" + item.GetAmount(true) + ")";
 
-    public override void OnButtonEvent(Button? button)
-    {
-        base.OnButtonEvent(button);
-        if (button == BTN_btnClose) Close(true, false, false);
-        else if (button == BTN_btnUse)
+    /// <summary>The two popups' look: the item's icon and name over the texts, a close button and one below.</summary>
+    internal static MiniLook ItemLook(string name, string title, MiniButton button, params MiniText[] texts) =>
+        new(name, 540, 560, texts.Prepend(new MiniText("TXT_txtItemName", 28, 44, Bold: true)).ToArray(), new[] { button })
         {
-            Close(true, false, false);
-            _useCallback?.Invoke();
-        }
-    }
+            Title = title,
+            CloseName = "BTN_btnClose",
+            PictureName = "ITEM_icon",
+            PictureSize = 120,
+            Frames = new Func<int, Sprite?>[] { size => ItemArt.Instance.Large("item/passive", size) },
+            ItemIcon = true,
+        };
 
-    internal static PopupTemplate.Parts Body<T>(string name, string title) where T : QelPopup
-    {
-        var parts = PopupTemplate.Create<T>(name, 540, 560);
-        var body = parts.Body;
-        PopupTemplate.Title(body, title);
-        PopupTemplate.CloseButton(body, "BTN_btnClose");
-        body.AddChild("ITEM_icon").Anchor(0.5f, 1f, 120, 120, 0, -110).Image(ItemArt.Instance.Large("item/passive", 120)).Add<UIItem>();
-        body.AddChild("TXT_txtItemName").Anchor(0.5f, 1f, 480, 44, 0, -250).Text(string.Empty, 28, PlaceholderArt.Brown, bold: true);
-        body.AddChild("TXT_txtWarning").Anchor(0.5f, 0.5f, 480, 80, 0, -40).Text(string.Empty, 24, PlaceholderArt.Berry);
-        return parts;
-    }
-
-    private static GameObject Build()
-    {
-        var (root, body) = Body<PopupFreeItemUse>("PopupFreeItemUse", "Use item");
-        body.AddChild("TXT_txtDesc").Anchor(0.5f, 0f, 480, 50, 0, 150).Text(string.Empty, 22, PlaceholderArt.Brown);
-        PopupTemplate.Button(body, "BTN_btnUse", "Use", "ui/button_green", 0, 40);
-        return root;
-    }
+    private static GameObject Build() => Build<PopupFreeItemUse>(s_look);
 
     [ModuleInitializer]
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
@@ -78,22 +57,19 @@ public sealed class PopupFreeItemUse : QelPopup
 
 /// <summary>Why an unlimited item from a message cannot be used now.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupFreeItemFail : QelPopup
+public sealed class PopupFreeItemFail : MiniPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupFreeItemFail";
 
-    private Button? BTN_btnClose, BTN_btnOk;
     private Text? TXT_txtItemName, TXT_txtWarning;
     [Bind] private UIItem? ITEM_icon;
 
-    public string Warning => TXT_txtWarning?.text ?? string.Empty;
+    private static readonly MiniLook s_look = PopupFreeItemUse.ItemLook("PopupFreeItemFail", "Not now", new MiniButton("BTN_btnOk", "OK"),
+        new MiniText("TXT_txtWarning", 24) { Color = PlaceholderArt.Berry });
 
-    protected override void Awake()
-    {
-        base.Awake();
-        Listen(BTN_btnClose);
-        Listen(BTN_btnOk);
-    }
+    protected override MiniLook Look => s_look;
+
+    public string Warning => TXT_txtWarning?.text ?? string.Empty;
 
     public void SetInfo(ItemIdsData item)
     {
@@ -102,18 +78,7 @@ public sealed class PopupFreeItemFail : QelPopup
         if (TXT_txtWarning != null) TXT_txtWarning.text = ItemAvailabilityChecker.GetDescOnUseFailUnlimitedItem(item);
     }
 
-    public override void OnButtonEvent(Button? button)
-    {
-        base.OnButtonEvent(button);
-        if (button == BTN_btnClose || button == BTN_btnOk) Close(true, false, false);
-    }
-
-    private static GameObject Build()
-    {
-        var (root, body) = PopupFreeItemUse.Body<PopupFreeItemFail>("PopupFreeItemFail", "Not now");
-        PopupTemplate.Button(body, "BTN_btnOk", "OK", "ui/button_green", 0, 40);
-        return root;
-    }
+    private static GameObject Build() => Build<PopupFreeItemFail>(s_look);
 
     [ModuleInitializer]
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);

@@ -10,7 +10,8 @@ public sealed partial class PopupItemShop
 {
     public const int CellsPerRow = 4;
     public const float CellWidth = 146f, CellHeight = 236f, CellGap = 8f;
-    public const float KitchenCellStep = 84f;
+    /// <summary>The gap between two foods of the kitchen strip.</summary>
+    public const float KitchenCellGap = 8f;
 
     private static Vector2 CellPosition(int i) =>
         new((i % CellsPerRow - (CellsPerRow - 1) / 2f) * (CellWidth + CellGap), -(i / CellsPerRow) * (CellHeight + CellGap));
@@ -36,14 +37,17 @@ public sealed partial class PopupItemShop
         kitchenButton.AddChild("TXT_label").Stretch(8, 8, 8, 6).Text("Kitchen", 26, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
         kitchen.AddChild("IMG_kitchenEmpty").Anchor(0f, 0.5f, 350, 76, 230, 0).Image(null, Color.clear)
             .AddChild("TXT_empty").Stretch().Text("No kitchen skills yet", 22, brown.WithAlpha(0.6f));
-        var strip = kitchen.AddChild("RT_kitchenCellParent").Anchor(0f, 0.5f, 400, 80, 210, 0);
+        // The owned skill foods as a sideways list: more than fit scroll along the strip.
+        var strip = kitchen.AddChild("RT_kitchenCellParent").Anchor(0f, 0.5f, 370, 84, 215, 0).Image(null, Color.clear, raycast: true);
         strip.Rect.pivot = new Vector2(0f, 0.5f);
-        var food = strip.AddChild("_templateKitchenCell").Anchor(0f, 0.5f, 76, 76, 38, 0).Image(art.Get("ui/panel"), type: ImageType.Sliced).Add<ItemShopKitchenCell>();
+        var content = TwinTiles.Framework.UI.TableTemplate.Scrolling(strip, sideways: true);
+        var food = content.AddChild("Cell").Anchor(0.5f, 0.5f, 76, 76).Image(art.Get("ui/panel"), type: ImageType.Sliced).Add<ItemShopKitchenCell>();
         food.AddChild("ABC_Ingredient").Anchor(0.5f, 0.5f, 52, 52, 0, 6).Image(ItemArt.Instance.Get("item/cookie"));
         food.AddChild("TXT_level").Anchor(0.5f, 0f, 76, 26, 0, 2).Text(string.Empty, 18, brown, bold: true);
         food.AddChild("IMG_max").Anchor(0.5f, 0f, 56, 24, 0, 2).Image(art.Get("ui/button_orange"), type: ImageType.Sliced)
             .AddChild("TXT_max").Stretch().Text("MAX", 16, Color.white, bold: true);
         food.AddChild("BTN_select").Stretch().Image(null, Color.clear, raycast: true).Button();
+        strip.Go.AddComponent<ItemShopKitchenTableView>();
 
         // Start stands in the middle at the width it keeps alone, so it stays put whether the advert start beside it
         // is offered or not (a free rainbow item takes that offer away).

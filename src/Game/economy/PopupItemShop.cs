@@ -52,7 +52,6 @@ public sealed partial class PopupItemShop : QelPopup
     [Bind] private GameObject? _berryUseEffect;
     [Bind] private GameObject? _heartUseEffect;
     [Bind] private GameObject? _templateItemShopCell;
-    [Bind] private GameObject? _templateKitchenCell;
 
     private int _selectedStage = -1;
     private readonly List<int> _equipItemList = new();
@@ -90,7 +89,6 @@ public sealed partial class PopupItemShop : QelPopup
     {
         base.PrevOpen();
         _templateItemShopCell?.SetActive(false);
-        _templateKitchenCell?.SetActive(false);
         _berryUseEffect?.SetActive(false);
         _heartUseEffect?.SetActive(false);
         IMG_strawberryIcon.SetActive(false);
@@ -175,19 +173,14 @@ public sealed partial class PopupItemShop : QelPopup
         bool any = kitchenItemList.Count > 0;
         IMG_kitchenEmpty.SetActive(!any);
         RT_kitchenCellParent.SetActive(any);
-        if (RT_kitchenCellParent == null) return;
-        foreach (Transform child in RT_kitchenCellParent.Cast<Transform>().ToList())
-            if (child.gameObject != _templateKitchenCell) Destroy(child.gameObject);
-        if (_templateKitchenCell == null) return;
-        for (int i = 0; i < kitchenItemList.Count; i++)
-        {
-            var cell = ObjectCreator.CreateObj<ItemShopKitchenCell>(_templateKitchenCell, RT_kitchenCellParent, Vector3.Zero);
-            if (cell == null) continue;
-            cell.gameObject.SetActive(true);
-            if (cell.transform is RectTransform rt) rt.anchoredPosition = new Vector2(i * KitchenCellStep, 0);
-            cell.ResetCellData(this, i);
-        }
+        if (KitchenTable is not { } table) return;
+        table.Bind(this);
+        table.SetTotalCellCount(kitchenItemList.Count);
+        table.Refresh();
     }
+
+    /// <summary>The kitchen strip's list.</summary>
+    public ItemShopKitchenTableView? KitchenTable => RT_kitchenCellParent != null ? RT_kitchenCellParent.GetComponent<ItemShopKitchenTableView>() : null;
 
     /// <summary>The advert start is offered only for a passive item that nothing else gives free now.</summary>
     public void SetStartButtons()

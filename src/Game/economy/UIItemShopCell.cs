@@ -13,6 +13,7 @@ using TwinTiles.Events.Kitchen;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
+using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
@@ -247,8 +248,37 @@ public sealed class UIItemShopCell : QelUI
     }
 }
 
+/// <summary>The item shop's strip of the player's kitchen skill foods, one food a column; its template cell stays hidden.</summary>
+public sealed class ItemShopKitchenTableView : QELHorizontalTableView
+{
+    private PopupItemShop? _popupItemShop;
+
+    protected override void Awake()
+    {
+        UseContentTemplate<ItemShopKitchenCell>();
+        _cellSpace = new Vector2(PopupItemShop.KitchenCellGap, 0);
+        _frontBorder = _backBorder = 4;
+        base.Awake();
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        _templateCell?.gameObject.SetActive(false);
+    }
+
+    public void Bind(PopupItemShop shop) => _popupItemShop = shop;
+
+    public override void ResetCell(int majorIndex, int minorIndex, ref QELBaseTableViewCell cell)
+    {
+        if (cell is ItemShopKitchenCell food && _popupItemShop != null) food.ResetCellData(_popupItemShop, majorIndex);
+    }
+
+    public IEnumerable<ItemShopKitchenCell> ShownCells() => ShownCellsOf<ItemShopKitchenCell>();
+}
+
 /// <summary>One owned kitchen food of the shop's strip: its picture, its level or the max mark, and its info page.</summary>
-public sealed class ItemShopKitchenCell : QelUI
+public sealed class ItemShopKitchenCell : QELHorizontalTableViewCell
 {
     private Image? IMG_max, ABC_Ingredient;
     private Button? BTN_select;
@@ -258,17 +288,17 @@ public sealed class ItemShopKitchenCell : QelUI
     public KitchenFood? Food => _foodInfo;
     public string LevelText => TXT_level != null && TXT_level.gameObject.activeSelf ? TXT_level.text : string.Empty;
     public bool MaxShown => IMG_max != null && IMG_max.gameObject.activeSelf;
+    public Button? SelectButton => BTN_select;
 
-    protected override void Awake()
+    public override void Initialze()
     {
-        base.Awake();
         ViewBinder.Bind(this);
         BTN_select?.onClick.AddListener(() => OnButtonEvent(BTN_select));
     }
 
     public void ResetCellData(PopupItemShop shop, int index)
     {
-        _foodInfo = index < shop.kitchenItemList.Count ? shop.kitchenItemList[index] : null;
+        _foodInfo = index >= 0 && index < shop.kitchenItemList.Count ? shop.kitchenItemList[index] : null;
         if (_foodInfo == null) return;
         int frame = KitchenManager.Instance.GetFoodIndexByType(_foodInfo.type);
         if (ABC_Ingredient != null) ABC_Ingredient.sprite = ItemArt.Instance.Get(FoodSprites[frame % FoodSprites.Length]);

@@ -266,11 +266,27 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         int played = InGameController.Instance?.CurrentStage ?? 0;
         yield return CO_CheckFirstStageClear(top);
         yield return CO_CheckPassStageOverFriend(played);
+        // The league's join and reset notices come before the next stage's popup, not beside it.
+        yield return CO_CheckBananaInitLeague();
+        yield return CO_CheckShowResetPopup();
         if (firstClear) yield return CO_MoveUserIcon(top);
         else if (fromBonusStage) yield return CO_FromBonusStage(top);
-        var banana = new WaitForSignal();
-        Events.Core.GameEventManager.Get<Events.Banana.BananaContestManager>().CheckAfterPlay(banana.Signal);
-        yield return banana.Wait();
+    }
+
+    private static IEnumerator CO_CheckBananaInitLeague()
+    {
+        var done = new WaitForSignal();
+        Events.Core.GameEventManager.Get<Events.Banana.BananaContestManager>().CheckInitLeague(_ => done.Signal());
+        yield return done.Wait();
+    }
+
+    private static IEnumerator CO_CheckShowResetPopup()
+    {
+        var banana = Events.Core.GameEventManager.Get<Events.Banana.BananaContestManager>();
+        if (!banana.CheckEventPeriod() || !banana.CheckTargetWorld() || banana.CurPlayType == Events.Core.ContestEventBase.EPlayType.None) yield break;
+        var done = new WaitForSignal();
+        banana.TryShowResetPopup(done.Signal);
+        yield return done.Wait();
     }
 
     private IEnumerator CO_CheckFirstStageClear(int top)

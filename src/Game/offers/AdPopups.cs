@@ -119,38 +119,28 @@ public sealed class PopupAdRewardOffer : QelPopup
 
 /// <summary>Tells the player that an ad ended without its reward.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupAdNoReward : QelPopup
+public sealed class PopupAdNoReward : MiniPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupAdNoReward";
 
-    private Button? BTN_btnConfirm;
-    private Text? TXT_desc;
+    private static readonly MiniLook s_look = new("PopupAdNoReward", 520, 380, new MiniText[] { new("TXT_desc", 30) }, new MiniButton[] { new("BTN_btnConfirm", "OK") })
+    {
+        Title = "Notice",
+        WaitsForOpen = true,
+    };
+
+    protected override MiniLook Look => s_look;
 
     protected override void Awake()
     {
         base.Awake();
-        Listen(BTN_btnConfirm);
-        if (TXT_desc != null) TXT_desc.text = ProjectExtension.Locale("POPUP_AD_NO_REWARD_DESC");
+        ShowMode(new MiniMode("POPUP_AD_NO_REWARD_DESC"));
     }
 
     /// <summary>Takes a text and keeps nothing of it; the popup says its own.</summary>
     public void SetInfo(string text) { }
 
-    public override void OnButtonEvent(Button? button)
-    {
-        if (_isAnimatingNow) return;
-        base.OnButtonEvent(button);
-        if (button == BTN_btnConfirm) Exit();
-    }
-
-    private static GameObject Build()
-    {
-        var (root, body) = PopupTemplate.Create<PopupAdNoReward>("PopupAdNoReward", 520, 380);
-        PopupTemplate.Title(body, "Notice");
-        body.AddChild("TXT_desc").Stretch(50, 150, 50, 80).Text(string.Empty, 30, PlaceholderArt.Brown);
-        PopupTemplate.Button(body, "BTN_btnConfirm", "OK", "ui/button_green", 0, 44);
-        return root;
-    }
+    private static GameObject Build() => Build<PopupAdNoReward>(s_look);
 
     [ModuleInitializer]
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);

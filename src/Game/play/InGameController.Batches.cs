@@ -124,7 +124,7 @@ public sealed partial class InGameController
         return rows.Count == 0 ? 1 : rows.Max(r => r.id) + 1;
     }
 
-    private static void AddFirstClearGifts(JsonArray batch, EWorldType world)
+    internal static void AddFirstClearGifts(JsonArray batch, EWorldType world)
     {
         var statics = Statics.Instance;
         var list = statics.systems.Get(world == EWorldType.FOOD_OCEAN ? "ocean_first_clear_message_list" : "tree_first_clear_message_list", (string?)null);

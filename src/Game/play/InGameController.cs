@@ -96,8 +96,8 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
     public GameMain? GameMain => _gameMain;
     public GameEffect? Effect => _gameEffect;
     public ExitGameData? ExitData => _exitGameData;
-    public bool SecondStarEnable => (int)MathF.Floor(RemainTime) >= SecondStarTime;
-    public bool ThirdStarEnable => (int)MathF.Floor(RemainTime) >= ThirdStarTime;
+    public bool SecondStarEnable => IInGameController.StarHeld(RemainTime, SecondStarTime);
+    public bool ThirdStarEnable => IInGameController.StarHeld(RemainTime, ThirdStarTime);
 
     /// <summary>The unreported item uses of the signed-in player, loaded from the store on first use.</summary>
     public InGameItemUseData ItemUseData

@@ -12,14 +12,22 @@ public sealed class EmbeddedGameServer : IDisposable
 {
     public const string DataFolderName = "server";
 
-    private readonly GameServerHost _host;
+    private readonly EmbeddedServer _server;
 
-    public string BaseAddress => _host.BaseAddress;
+    public string BaseAddress => _server.BaseAddress;
+
+    /// <summary>The key of the server's data folder that signs this game's platform logins on it.</summary>
+    public LoginSigner LoginTokens => _server.LoginSigner;
+
+    internal EmbeddedServer Server => _server;
 
     /// <summary>Where a damaged database found at start was moved to (the player starts afresh); null when it was sound.</summary>
-    public string? DatabaseMovedAside => _host.DatabaseMovedAside;
+    public string? DatabaseMovedAside => _server.DatabaseMovedAside;
 
-    private EmbeddedGameServer(GameServerHost host) => _host = host;
+    /// <summary>Whether rows of a damaged database were copied into the fresh one.</summary>
+    public bool DatabaseRowsSalvaged => _server.DatabaseRowsSalvaged;
+
+    private EmbeddedGameServer(EmbeddedServer server) => _server = server;
 
     /// <summary>Starts the server; the database is "server/game.db" under <paramref name="dataPath"/>.</summary>
     public static EmbeddedGameServer Start(string dataPath, string contentPath)
@@ -31,21 +39,21 @@ public sealed class EmbeddedGameServer : IDisposable
             // The developer's store-skipping purchases need a server that takes their placeholder receipts; both are off by default.
             AcceptPlaceholderReceipts = SkipStoreSwitch(contentPath),
             ClockOffset = TimeSpan.FromHours(ClockOffsetHours(contentPath)),
-            MailboxFiller = (int)TesterNumber(contentPath, "mailboxFillerMessages", 0, GameServer.Calls.MailSeeds.MaxFiller),
-            // The contests run in seasons from this machine's clock, so a new player meets each one running.
+            MailboxFiller = (int)TesterNumber(contentPath, "mailboxFillerMessages", 0, EmbeddedServer.MaxMailboxFiller),
+            // The contests run on the weekly calendar of the game clock, so a player meets each one every week.
             DesktopContestSchedule = true,
             SeedBananaChance = TesterNumber(contentPath, "bananaChanceSeed", 0, 1) == 1,
             // The developer's calls (the API test panel's resets and dummies) only in a developer build.
             DeveloperCalls = IsDevBuild(contentPath),
         };
-        var logs = new SinkLoggerProvider((level, text) =>
+        static void Log(LogLevel level, string text)
         {
             if (level >= LogLevel.Error) Debug.LogError(text);
             else if (level == LogLevel.Warning) Debug.LogWarning(text);
             else Debug.Log(text);
-        });
+        }
         // Off the calling thread: a world's context resumes awaits only in its frame loop.
-        return new EmbeddedGameServer(Task.Run(() => GameServerHost.StartAsync(options, logs)).GetAwaiter().GetResult());
+        return new EmbeddedGameServer(Task.Run(() => EmbeddedServer.StartAsync(options, Log)).GetAwaiter().GetResult());
     }
 
     /// <summary>The developer's switch of the payment settings file, read from the file itself (this may run on a worker).</summary>
@@ -113,7 +121,7 @@ public sealed class EmbeddedGameServer : IDisposable
             return server;
         });
 
-    public void Dispose() => Task.Run(() => _host.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+    public void Dispose() => Task.Run(() => _server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
 }
 
 /// <summary>The game server this world talks to: the embedded one's address, or the one given with --server.</summary>

@@ -19,6 +19,12 @@ public interface IServerErrorPresenter
 
     void GotoTitleScene(bool isLogout);
 
+    /// <summary>
+    /// Back to the title after the game server refused a login: the platform's kept login is let go first, so the
+    /// title offers the login choice instead of sending the same login again.
+    /// </summary>
+    void ReturnToLoginChoice();
+
     /// <summary>Saves the settings and quits.</summary>
     void Quit();
 }

@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using TwinTiles.Framework.Core;
 
 namespace TwinTiles.Server;
 
@@ -69,7 +70,7 @@ public static class QelGsExtension
         foreach (var f in Fields(record.GetType()))
         {
             if (f.IsInitOnly || f.IsLiteral) continue;
-            var text = Text(node[f.Name]);
+            var text = JsonText.Of(node[f.Name]) ?? "";
             object? value = f.FieldType switch
             {
                 var t when t == typeof(bool) => string.Equals(text, "true", StringComparison.OrdinalIgnoreCase) || text == "1",
@@ -83,14 +84,6 @@ public static class QelGsExtension
         }
         return true;
     }
-
-    private static string Text(JsonNode? n) => n switch
-    {
-        null => "",
-        JsonValue v when v.TryGetValue<string>(out var s) => s,
-        JsonValue v => v.ToJsonString(),
-        _ => n.ToJsonString(),
-    };
 
     /// <summary>"stage_set" gives "StageSet".</summary>
     public static string ConvertClassString(string text)

@@ -40,10 +40,12 @@ public sealed partial class ServerRequestManager
                 Hold();
                 presenter.SetLoadingRaycast(false);
                 _serverCallQueue.Clear();
+                bool login = data.api is EServerMethod.INIT or EServerMethod.INIT_RE or EServerMethod.INIT_SESSION;
                 presenter.Alert(row!.msg ?? string.Empty, () =>
                 {
                     presenter.SetLoadingRaycast(true);
-                    presenter.GotoTitleScene(false);
+                    if (login) presenter.ReturnToLoginChoice();
+                    else presenter.GotoTitleScene(false);
                 });
                 return false;
             case ErrorType.EXIT_GAME or ErrorType.BLACK_LIST_USER or ErrorType.USER_INVALID_DEVICE when presenter != null:

@@ -290,7 +290,7 @@ public sealed partial class ServerRequestManager : MonoBehaviour
     public IEnumerator OnMinClientUpdate()
     {
         var url = QELCommon.marketUrl;
-        if (!string.IsNullOrEmpty(url)) Application.OpenURL(url);
+        if (!string.IsNullOrEmpty(url)) Application.OpenURL(GameServerAddress.Resolve(url));
         yield return new WaitForSecondsRealtime(1f);
         ErrorPresenter?.Quit();
     }

@@ -118,6 +118,8 @@ public sealed class PopupReceiveGift : QelPopup
     private Button? BTN_btnSendGold, BTN_btnClose, BTN_btnOk;
     private Text? TXT_txtBerryCount, TXT_txtHeartCount, TXT_txtPeriCount, TXT_txtMessage, TXT_txtGift;
     private AbcSprites? ABC_giftListClip, ABC_giftBoxClip, ABC_titleClip;
+    private RectTransform? RT_items;
+    private readonly List<RewardCell> _itemCells = new();
     private Message? _message;
     private EGiftMode _giftMode;
     private string _giftName = string.Empty;
@@ -129,6 +131,8 @@ public sealed class PopupReceiveGift : QelPopup
     public string GiftText => TXT_txtGift?.text ?? string.Empty;
     public bool ThanksShown => BTN_btnSendGold.IsAlive() && BTN_btnSendGold!.gameObject.activeSelf;
     public bool OkShown => BTN_btnOk.IsAlive() && BTN_btnOk!.gameObject.activeSelf;
+    /// <summary>One cell per item of the gift's package, in its order, on the plate.</summary>
+    public IReadOnlyList<RewardCell> ItemCells => _itemCells;
 
     protected override void Awake()
     {
@@ -171,7 +175,9 @@ public sealed class PopupReceiveGift : QelPopup
             return;
         }
         int peri = 0, berry = 0, heart = 0;
-        foreach (var item in ItemIdsData.ParseItemIDs(package.item_ids))
+        var items = ItemIdsData.ParseItemIDs(package.item_ids);
+        ShowItems(items);
+        foreach (var item in items)
         {
             switch (item.item_type)
             {
@@ -187,6 +193,21 @@ public sealed class PopupReceiveGift : QelPopup
             TXT_txtMessage.text = _isOnePlusOne ? ProjectExtension.Locale("POPUP_RECEIVE_GIFT_ONE_PLUS_ONE")
                 : ProjectExtension.Locale("POPUP_RECEIVE_GIFT_GIFT_DESC", GiftNames.GiverName(m.sender), _giftName);
         if (TXT_txtGift != null) TXT_txtGift.text = ProjectExtension.Locale("POPUP_RECEIVE_GIFT_REWARD_DESC", peri, berry, heart);
+    }
+
+    /// <summary>The plate shows every item the package held, coins and items too, not only its peri and stamina.</summary>
+    private void ShowItems(IEnumerable<ItemIdsData> items)
+    {
+        foreach (var cell in _itemCells) if (cell.IsAlive()) Destroy(cell.gameObject);
+        _itemCells.Clear();
+        if (RT_items == null) return;
+        foreach (var item in items)
+        {
+            var cell = RewardCell.CreateInstance(RT_items);
+            cell.SetInfo(item);
+            _itemCells.Add(cell);
+        }
+        UIRectExtension.ArrangeRow(RT_items, 12);
     }
 
     public override void OnButtonEvent(Button? button)
@@ -209,19 +230,17 @@ public sealed class PopupReceiveGift : QelPopup
         // The box and the list band take the colour of the gift's kind; a one-plus-one gift adds its star.
         var box = body.AddChild("ABC_giftBoxClip").Anchor(0.5f, 1f, 130, 130, 0, -100).Image(ItemArt.Instance.Large("item/box_open", 130));
         FriendListKit.Frames(box, ItemArt.Instance.Large("item/box_open", 130), ItemArt.Instance.Large("item/box_open", 130), ItemArt.Instance.Large("item/box_open", 130))
-            .Go.GetComponent<AbcSprites>()!.adjustScale = 2.2f;
+            .Go.GetComponent<AbcSprites>()!.adjustScale = 1.4f;   // the open box stands clear above the plate
         var titleClip = body.AddChild("ABC_titleClip").Anchor(0.5f, 1f, 64, 64, 90, -110).Image(ItemArt.Instance.Get("item/star_off"));
         FriendListKit.Frames(titleClip, true, ItemArt.Instance.Get("item/star_off"), ItemArt.Instance.Get("item/star_on"));
         PopupTemplate.CloseButton(body, "BTN_btnClose");
-        var list = body.AddChild("ABC_giftListClip").Anchor(0.5f, 0.5f, 500, 100, 0, 20).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
+        // The plate holds one cell per item of the package (the counts of its peri, strawberries and hearts are kept
+        // for the summary line); a long package wraps or shrinks to fit.
+        var list = body.AddChild("ABC_giftListClip").Anchor(0.5f, 0.5f, 520, 140, 0, -25).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
         FriendListKit.Frames(list, true, PlaceholderArt.Instance.Get("ui/panel_inset"), PlaceholderArt.Instance.Get("ui/panel_inset"), PlaceholderArt.Instance.Get("ui/panel_inset"));
-        foreach (var (name, icon, x) in new[] { ("TXT_txtPeriCount", "item/peri", -160f), ("TXT_txtBerryCount", "item/strawberry", 0f), ("TXT_txtHeartCount", "item/heart", 160f) })
-        {
-            FriendListKit.Icon(list, "IMG_" + name, icon, x - 40, 0, 56);
-            list.AddChild(name).Anchor(0.5f, 0.5f, 90, 50, x + 30, 0).Text("0", 28, PlaceholderArt.Brown, TextAnchor.MiddleLeft, true);
-        }
-        body.AddChild("TXT_txtMessage").Anchor(0.5f, 0.5f, 500, 80, 0, -80).Text(string.Empty, 26, PlaceholderArt.Brown);
-        body.AddChild("TXT_txtGift").Anchor(0.5f, 0.5f, 500, 60, 0, -150).Text(string.Empty, 22, Color.Hex("#9C6B4E"));
+        list.AddChild("RT_items").Stretch(10, 10, 10, 10);
+        body.AddChild("TXT_txtMessage").Anchor(0.5f, 0.5f, 500, 64, 0, -130).Text(string.Empty, 26, PlaceholderArt.Brown);
+        body.AddChild("TXT_txtGift").Anchor(0.5f, 0.5f, 500, 44, 0, -186).Text(string.Empty, 22, Color.Hex("#9C6B4E"));
         PopupTemplate.Button(body, "BTN_btnSendGold", "Say thanks", "ui/button_orange", 0, 40, 280);
         PopupTemplate.Button(body, "BTN_btnOk", "OK", "ui/button_green", 0, 40);
         return root;

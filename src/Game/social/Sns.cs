@@ -35,9 +35,6 @@ public sealed class SnsUser
     public bool messageBlocked;
     public bool verified;
 
-    /// <summary>The platform's proof of this login for the game server; a secret, never logged.</summary>
-    public string? accessToken;
-
     /// <summary>Stored through the nickname filter; "..." when nothing is left of it.</summary>
     public string? nickName
     {
@@ -157,6 +154,9 @@ public abstract class SnsDataBase : ISnsData
     public virtual bool isFirstLogin => LoginCompleteFlag == null || PlayerPrefs.GetInt(LoginCompleteFlag) != 1;
 
     public virtual bool LoadLocalUser() => false;
+
+    /// <summary>The platform's secret of its user on this machine, which a standalone game server takes as the login's proof; null for none. Never logged.</summary>
+    public virtual string? LoginSecret() => null;
 
     public virtual void Init(Sns.Callback? callback)
     {

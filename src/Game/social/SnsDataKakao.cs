@@ -40,6 +40,8 @@ public sealed class SnsDataKakao : SnsDataBase
 
     public override bool isGuest => false;
 
+    public override string? LoginSecret() => Sdk.LoginSecret;
+
     public override Dictionary<string, SnsFriend> appFriends { get => _appFriends; set { _appFriends.Clear(); foreach (var kv in value) _appFriends[kv.Key] = kv.Value; } }
 
     public override Dictionary<string, SnsFriend> noAppFriends { get => _noAppFriends; set { _noAppFriends.Clear(); foreach (var kv in value) _noAppFriends[kv.Key] = kv.Value; } }
@@ -146,7 +148,6 @@ public sealed class SnsDataKakao : SnsDataBase
             countryIso = Text(u, "country_iso"),
             messageBlocked = Flag(u, "message_blocked"),
             verified = Flag(u, "verified"),
-            accessToken = id.Length == 0 ? null : DesktopMessengerSdk.IssueAccessToken(id),
         };
     }
 

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Native.Messenger;
 using TwinTiles.Framework.Util;
+using TwinTiles.GameServer;
 using TwinTiles.Server;
 using JsonObject = System.Text.Json.Nodes.JsonObject;
 
@@ -28,6 +29,36 @@ public sealed class SnsDataStandAlone : SnsDataBase
     protected override string LoginCompleteFlag => LOGIN_COMPLETE_FLAG;
 
     public static string LocalUserPath => Path.Combine(PathManager.localSavePath, QelGsExtension.MD5(USER_LOCAL_SAVE_FN));
+
+    /// <summary>The guest's login secret on this machine (one line of text), made when a standalone game server first needs it.</summary>
+    public static string LoginSecretPath => Path.Combine(PathManager.localSavePath, "guest-secret");
+
+    /// <summary>
+    /// The guest's secret, made (readable by its owner only) when missing; it binds the guest to their account, so it
+    /// is kept twice. When neither copy reads, both are kept aside and a new one is made.
+    /// </summary>
+    public override string? LoginSecret()
+    {
+        var path = LoginSecretPath;
+        try
+        {
+            var (kept, state) = KeptTwice.Read(path, t => EmbeddedServer.IsLoginSecret(t.Trim()));
+            if (kept != null) return kept.Trim();
+            if (state == KeptTwice.State.Damaged)
+            {
+                var aside = KeptTwice.MoveAside(path, DateTime.Now);
+                QelDebug.LogError("[SnsDataStandAlone] the guest's login secret is damaged; it is kept at " + string.Join(", ", aside) + " and a new one is made");
+            }
+            var secret = EmbeddedServer.NewLoginSecret();
+            KeptTwice.Write(path, secret + "\n");
+            return secret;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            QelDebug.LogError("[SnsDataStandAlone] the guest's login secret could not be had: " + e.Message);
+            return null;
+        }
+    }
 
     public override void Login(Sns.Callback? callback)
     {
@@ -97,7 +128,6 @@ public sealed class SnsDataStandAlone : SnsDataBase
         user.messageBlocked = Flag(root, C_messageBlocked);
         user.verified = Flag(root, C_verified);
         user.countryIso = Text(root, C_countryIso);
-        user.accessToken = string.IsNullOrEmpty(user.userId) ? null : DesktopMessengerSdk.IssueAccessToken(user.userId);
         return !string.IsNullOrEmpty(user.userId);
     }
 

@@ -20,9 +20,8 @@ public static class GameConfig
 
     private sealed class State
     {
-        // The tree world until the title's world button or the lobby's switch picks one: a start-up run with no
-        // world (0) leaves the map's frames about three times slower, for a reason not found yet.
-        public EWorldType worldType = EWorldType.FOOD_TREE;
+        // No world (0) until the title's world button or the lobby's switch picks one.
+        public EWorldType worldType;
         public string? deviceName, osVersion, versionName, telecom;
     }
 

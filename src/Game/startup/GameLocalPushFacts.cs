@@ -3,6 +3,7 @@ using TwinTiles.Data.Statics;
 using TwinTiles.Data.Time;
 using TwinTiles.Events.Cookingbattle;
 using TwinTiles.Events.Core;
+using TwinTiles.Events.Kitchen;
 using TwinTiles.Framework.Native;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Util;
@@ -12,8 +13,7 @@ namespace TwinTiles.Startup;
 
 /// <summary>
 /// The local push controller's facts read from the game: the platform login, the player's push setting, the two
-/// stamina counters, the cooking battle's wash, the systems table and the text table. The kitchen is not in the
-/// game yet, so its reminder stays off.
+/// stamina counters, the kitchen's pot, the cooking battle's wash, the systems table and the text table.
 /// </summary>
 public sealed class GameLocalPushFacts : LocalPushFacts
 {
@@ -29,6 +29,19 @@ public sealed class GameLocalPushFacts : LocalPushFacts
     public override int Strawberries => Model?.BerrySimulator?.Count ?? 0;
     public override long StrawberrySecondsToFull => Model?.BerrySimulator?.GetRemainTimeUntilMax() ?? 0;
     public override string Nickname => Sns.Instance?.userInfo?.nickName ?? string.Empty;
+
+    public override long KitchenCookingLeftTime => Model?.user_now_cooking != null ? KitchenManager.GetCurrentCookingLeftTime() : 0;
+
+    /// <summary>The name key of the dish in the pot; the kitchen sheet is taken now when nothing took it yet.</summary>
+    public override string? KitchenDishNameKey
+    {
+        get
+        {
+            if (Model == null) return null;
+            KitchenManager.Instance.init();
+            return KitchenManager.Instance.GetNowCookingFoodInfo()?.name;
+        }
+    }
 
     public override bool InTitleScene => QelSceneManager.Instance?.CurrSceneType == ESceneType.TitleScene;
 

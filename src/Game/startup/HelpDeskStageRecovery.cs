@@ -8,8 +8,9 @@ namespace TwinTiles.Startup;
 
 /// <summary>
 /// The recovery when a stage's definition or the player's records are missing: the downloaded caches go, the
-/// help desk tells the player, and its close returns to the title, whose start-up fetches the tables again. The
-/// player's own data (the persistent folder and the stored preferences) is kept.
+/// help desk tells the player, and its close returns to the title, whose start-up fetches the tables again. Only
+/// the cache folder is emptied: the persistent folder and the stored preferences hold what binds the player to
+/// their account (the device id, the messenger account, the settings), and deleting them would lose the progress.
 /// </summary>
 public sealed class HelpDeskStageRecovery : IStageRecovery
 {

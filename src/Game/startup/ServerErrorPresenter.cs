@@ -1,6 +1,7 @@
 using TwinTiles.Framework.Util;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Server;
+using TwinTiles.Social;
 
 namespace TwinTiles.Startup;
 
@@ -21,6 +22,13 @@ public sealed class ServerErrorPresenter : IServerErrorPresenter
         SimplePopup.Alert(ProjectExtension.Locale(messageKey), inCenterButtonClick: onButton);
 
     public void GotoTitleScene(bool isLogout) => AppManager.GotoTitleScene(isLogout);
+
+    public void ReturnToLoginChoice()
+    {
+        // The platform's logout answers on a later frame (the messenger's) or at once (the guest's).
+        if (Sns.Instance is { } platform) platform.Logout(_ => AppManager.GotoTitleScene(false));
+        else AppManager.GotoTitleScene(false);
+    }
 
     public void Quit() => AppManager.Quit();
 }

@@ -5,6 +5,7 @@ using TwinTiles.Data.Time;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Util;
+using TwinTiles.GameServer;
 using JsonObject = System.Text.Json.Nodes.JsonObject;
 using TwinTiles.Lobby.UI;
 
@@ -12,10 +13,14 @@ namespace TwinTiles.Startup;
 
 /// <summary>
 /// One counter of seconds kept in the stored preferences: the running count under one key, the closed sessions
-/// ("stamp:count" joined by ",") under another. Closing a session appends its count when it is above 0.
+/// ("stamp:count" joined by ",") under another. Closing a session appends its count when it is above 0; only the
+/// newest sessions the server takes in one record are kept, the oldest dropped.
 /// </summary>
 public sealed class SessionUpdater : IDisposable
 {
+    /// <summary>Closed sessions kept per counter: as many as the server's session record takes.</summary>
+    public const int MaxClosedSessions = EmbeddedServer.MaxClosedSessions;
+
     public string sessionTimeKey = string.Empty;
     public string sessionTimeDataKey = string.Empty;
     private IDisposable? _updater;
@@ -44,10 +49,13 @@ public sealed class SessionUpdater : IDisposable
         if (count > 0)
         {
             var closed = PlayerPrefs.GetString(sessionTimeDataKey, string.Empty);
-            if (closed.Length > 0) closed += ",";
+            var entries = closed.Length == 0 ? new List<string>() : closed.Split(',').ToList();
             // Whole milliseconds of the local server time, as the server's record takes them.
             var stamp = ((long)TimeManager.GetUnixTimeStampNow()).ToString(CultureInfo.InvariantCulture);
-            PlayerPrefs.SetString(sessionTimeDataKey, closed + stamp + ":" + count.ToString(CultureInfo.InvariantCulture));
+            entries.Add(stamp + ":" + count.ToString(CultureInfo.InvariantCulture));
+            // A record of more would be refused whole, and with it every later start-up's.
+            if (entries.Count > MaxClosedSessions) entries.RemoveRange(0, entries.Count - MaxClosedSessions);
+            PlayerPrefs.SetString(sessionTimeDataKey, string.Join(",", entries));
         }
         PlayerPrefs.SetInt(sessionTimeKey, 0);
         SessionTimeUpdaterClear();
@@ -144,7 +152,8 @@ public sealed class SessionManager : MonoBehaviour
             if (text.Length == 0) continue;
             QelDebug.Log(string.Format("[SessionManager]{0} : {1}", name, text));
             var member = new JsonObject();
-            foreach (var entry in text.Split(','))
+            // A list kept by an older build may be longer than the server takes: its newest sessions go.
+            foreach (var entry in text.Split(',').TakeLast(SessionUpdater.MaxClosedSessions))
             {
                 var parts = entry.Split(':');
                 if (parts.Length < 2 || parts[0].Length == 0)

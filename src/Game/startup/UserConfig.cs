@@ -33,7 +33,10 @@ public sealed class UserConfig
     public bool IsInitialized => _cachedConfigSet != null;
 
     /// <summary>"{data folder}/{MD5 of "UserConfigSet"}.dat".</summary>
-    public static string GetConfigSetPath() => string.Format("{0}/{1}.dat", Application.persistentDataPath, QelGsExtension.MD5("UserConfigSet"));
+    public static string GetConfigSetPath() => string.Format("{0}/{1}", Application.persistentDataPath, ConfigSetFileName);
+
+    /// <summary>The settings file's name in the data folder.</summary>
+    public static string ConfigSetFileName => QelGsExtension.MD5("UserConfigSet") + ".dat";
 
     private string PassString => _passString ??= ObjectFileSettings.Load().configPassString;
 

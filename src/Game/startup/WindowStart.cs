@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using TwinTiles.GameServer;
 using TwinTiles.Server;
 
 namespace TwinTiles.Startup;
@@ -60,14 +61,21 @@ public sealed partial class WindowStart : IDisposable
 
     /// <summary>
     /// Makes the window's world current, uncapped for measuring when asked (--uncapped), and hands it the game
-    /// server's address, which the embedded server gives once it listens. False for a --server that is no address.
+    /// server's address and login key, which the embedded server gives once it listens. False for a --server that is no address.
     /// </summary>
     public bool Attach(RaylibHost host)
     {
         host.Context.MakeCurrent();
         if (_uncapped) host.Context.Application.TargetFrameRate = 0;
-        if (_server == null) return GameServerAddress.Current.Set(_serverUrl);
+        if (_server == null)
+        {
+            // A standalone server takes the platforms' own secrets as the logins' proof.
+            TwinTiles.Social.PlatformLogin.Current.UseServerKey((LoginSigner?)null);
+            return GameServerAddress.Current.Set(_serverUrl);
+        }
         GameServerAddress.Current.SetWhenStarted(_server.ContinueWith(t => t.GetAwaiter().GetResult().BaseAddress, TaskScheduler.Default));
+        TwinTiles.Social.PlatformLogin.Current.UseServerKey(
+            _server.ContinueWith(t => (LoginSigner?)t.GetAwaiter().GetResult().LoginTokens, TaskScheduler.Default));
         return true;
     }
 
@@ -78,8 +86,11 @@ public sealed partial class WindowStart : IDisposable
     }
 
     public static void NoticeDamagedDatabase(Task<EmbeddedGameServer> server) =>
-        StartupNotices.AddWhenKnown(StartupNotices.ProgressUnreadable,
-            server.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result.DatabaseMovedAside : null, TaskScheduler.Default));
+        StartupNotices.AddWhenKnown(server.ContinueWith(t => t.IsCompletedSuccessfully ? DatabaseNotice(t.Result) : null, TaskScheduler.Default));
+
+    /// <summary>What the title tells of a database moved aside: that its readable rows were kept, or that nothing could be.</summary>
+    public static (string key, string arg)? DatabaseNotice(EmbeddedGameServer server) => server.DatabaseMovedAside is not { } moved ? null
+        : (server.DatabaseRowsSalvaged ? StartupNotices.ProgressSalvaged : StartupNotices.ProgressUnreadable, moved);
 
     public void Dispose()
     {

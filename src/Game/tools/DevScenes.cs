@@ -7,7 +7,8 @@ namespace TwinTiles.Tools;
 
 /// <summary>
 /// The developer scenes a developer build opens from its command line (--dev-scene NAME) instead of the title:
-/// the ad and crash-report panel, the stage check and the two world maps on test data. No game screen leads here.
+/// the ad and crash-report panel, the stage check, the two world maps on test data and the popups no flow opens.
+/// No game screen leads here.
 /// </summary>
 public static class DevScenes
 {
@@ -16,7 +17,8 @@ public static class DevScenes
     public const string StageValidation = "stage-validation";
     public const string WorldmapTree = "worldmap-tree";
     public const string WorldmapOcean = "worldmap-ocean";
-    public static readonly string[] Names = { Ads, StageValidation, WorldmapTree, WorldmapOcean };
+    public const string Popups = "popups";
+    public static readonly string[] Names = { Ads, StageValidation, WorldmapTree, WorldmapOcean, Popups };
 
     /// <summary>Only developer builds have the scenes.</summary>
     public static bool Available => QelBuildSettings.IsDevLevel;
@@ -53,6 +55,9 @@ public static class DevScenes
             case StageValidation:
                 StageValidationTestView.Build();
                 break;
+            case Popups:
+                PopupShellsTestView.Build();
+                break;
             default:
                 OpenMap(name == WorldmapTree);
                 break;
@@ -61,6 +66,8 @@ public static class DevScenes
 
     private static void OpenMap(bool tree)
     {
+        // The scene stands in for a world button: the map's markers read the world chosen.
+        Startup.GameConfig.worldType = tree ? Startup.EWorldType.FOOD_TREE : Startup.EWorldType.FOOD_OCEAN;
         var template = Resources.Load<GameObject>(tree ? WorldmapController.TreeContainerPath : WorldmapController.OceanContainerPath);
         var container = template != null ? ObjectCreator.CreateObj<WorldmapContainer>(template, null, Vector3.Zero) : null;
         if (container == null)

@@ -47,13 +47,8 @@ public static class AccountCalls
     {
         var versions = ParseVersions(ctx.Params.OptionalText("v_s", RequestParams.MaxJsonLength));
         LogIn(ctx);
-        if (ctx.Options.DesktopContestSchedule)
-        {
-            BananaCalls.EnsureSeedSeason(ctx);
-            ContestSchedule.Ensure(ctx.Store, ctx.NowMs);
-        }
         var statics = ctx.Tables.Sheets.Delivery(versions, ctx.BaseAddress, ContestSchedule.ServedSheet(ctx));
-        if (statics.Count > 0) ctx.Reply.Set("statics", statics);
+        if (statics.Count > 0) ctx.Reply.SetStored("statics", statics);
     }
 
     /// <summary>The account of the log-in (see <see cref="Init"/>), made when missing; its records are answered when it is this device's.</summary>
@@ -112,6 +107,8 @@ public static class AccountCalls
         ctx.Reply.Set("user_profile", profile == null ? new JsonObject() : Records.Profile(user.Id, profile));
         CurrencyCalls.ReplyAttrs(ctx);
         CurrencyCalls.ReplyAllItems(ctx);
+        // The day's first connect: the kitchen's records and the daily foods' grant come with the account.
+        KitchenCalls.ReplyKitchen(ctx);
     }
 
     private static UserRow CreateUser(CallContext ctx, string platformId)
@@ -125,13 +122,18 @@ public static class AccountCalls
             s.SaveStageInfo(id, new StageInfoRow(season, 1, 1));
             s.SaveStage(id, StageRow.Placeholder(season, 1));
         }
-        MailSeeds.Seed(ctx, id);
+        MailSeeds.Seed(ctx, id, IsGuestPlatformId(platformId));
         KitchenCalls.SeedMaterials(s, id, ctx.Options.StartKitchenMaterials);
         return s.GetUser(id)!;
     }
 
     /// <summary>A guest's platform id: random, so that nobody can name another guest's account at a re-login.</summary>
-    private static string NewGuestPlatformId() => "guest-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+    private static string NewGuestPlatformId() => GuestPrefix + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    public const string GuestPrefix = "guest-";
+
+    /// <summary>A guest's account, known by its platform id.</summary>
+    public static bool IsGuestPlatformId(string platformId) => platformId.StartsWith(GuestPrefix, StringComparison.Ordinal);
 
     /// <summary>The log-in's platform id, refused unless "access_token" proves it; null when none is named.</summary>
     internal static string? ProvenPlatformId(CallContext ctx)
@@ -141,9 +143,25 @@ public static class AccountCalls
         if (string.IsNullOrEmpty(id)) return null;
         if (!id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' or ':'))
             throw ApiError.Invalid("platform_id", "outside the allowed characters");
-        if (!ctx.PlatformTokens.Verify(id, token, DateTimeOffset.FromUnixTimeMilliseconds(ctx.NowMs)))
-            throw new ApiError(ErrorCodes.RequestRejected, "request rejected: the platform login is not proven");
+        if (!Proves(ctx, id, token)) throw new ApiError(ErrorCodes.RequestRejected, "request rejected: the platform login is not proven");
         return id;
+    }
+
+    /// <summary>
+    /// A token signed with this server's key within its lifetime, or the platform's secret of the id: the one whose
+    /// digest is kept for it, or, while none is kept, any secret at the id's first use (no account holds the id yet, or
+    /// the one holding it is this device's and logged in before secrets were kept), whose digest is kept from then on.
+    /// </summary>
+    private static bool Proves(CallContext ctx, string platformId, string? token)
+    {
+        if (PlatformTokens.SecretOf(token) is not { } secret)
+            return ctx.PlatformTokens.Verify(platformId, token, DateTimeOffset.FromUnixTimeMilliseconds(ctx.RealNowMs));
+        var digest = PlatformTokens.Digest(secret);
+        if (ctx.Store.GetLoginSecretDigest(platformId) is { } kept) return PlatformTokens.SameDigest(kept, digest);
+        long? holder = ctx.Store.FindUserByPlatform(platformId)?.Id ?? ctx.Store.FindPlatformLinkById(platformId)?.UserId;
+        if (holder is { } userId && ctx.Store.GetUser(userId)?.DeviceId != ctx.DeviceId) return false;
+        ctx.Store.SaveLoginSecretDigest(platformId, digest, ctx.RealNowMs);
+        return true;
     }
 
     /// <summary>The client's saved sheet versions; none asks for every sheet.</summary>

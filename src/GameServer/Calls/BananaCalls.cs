@@ -186,15 +186,6 @@ public static class BananaCalls
         ContestGroups.Join(ctx, season, Criteria, StartEpisode(ctx), GroupRivals);
     }
 
-    /// <summary>With the developer's seed, a finished first season before the first running one, so a previous result exists.</summary>
-    public static void EnsureSeedSeason(CallContext ctx)
-    {
-        if (!ctx.Options.SeedBananaChance || ctx.Store.GetContestSeasons(EventId).Count > 0) return;
-        long end = ctx.NowMs - ContestSchedule.StartLeadMs;
-        long start = end - ContestSchedule.RewardAfterMs - ContestSchedule.RewardLengthMs;
-        ctx.Store.InsertContestSeason(new ContestSeasonRow(EventId, 1, start, start + ContestSchedule.EntryMs, start + ContestSchedule.RewardAfterMs, end));
-    }
-
     // ---- calls
 
     /// <summary>

@@ -17,8 +17,10 @@ public sealed class CallContext
     public required StoreReceipts Receipts { get; init; }
     public required ReplyData Reply { get; init; }
     public required ILogger Log { get; init; }
-    /// <summary>The server time of the request, Unix milliseconds; one value for a whole batch.</summary>
+    /// <summary>The game clock of the request, Unix milliseconds, moved by a tester's offset: the game's rules run on it. One value for a whole batch.</summary>
     public required long NowMs { get; init; }
+    /// <summary>The true clock of the request: login proofs and one-time numbers keep it, so no offset of the game clock refuses them.</summary>
+    public required long RealNowMs { get; init; }
     public required string DeviceId { get; init; }
     /// <summary>This server's own address, "http://127.0.0.1:port/", handed out in the text-table sheet.</summary>
     public required string BaseAddress { get; init; }

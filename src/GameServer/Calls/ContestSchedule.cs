@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using TwinTiles.GameServer.Content;
 using TwinTiles.GameServer.Protocol;
-using TwinTiles.GameServer.Storage;
 
 namespace TwinTiles.GameServer.Calls;
 
@@ -33,10 +32,11 @@ public sealed record ContestSeason(int EventId, int Number, long StartMs, long E
 
 /// <summary>
 /// When the contests run. From the sheet, each contest's fixed game_event rows; with the desktop schedule (the
-/// embedded server's) those rows give way to seasons dated from the server clock: a season starts when the last
-/// one has ended (entry one day, reward after five days, end two days later), is stored so that a restart keeps
-/// it, and is served in the game_event sheet under a new version. A later season is made only after the end,
-/// because the client takes the last unfinished row as the current one.
+/// embedded server's) those rows give way to a weekly calendar in the server's local time: season n starts at 00:00
+/// on the Monday n - 1 weeks after the calendar's first day, takes entries for a day, is played until the end of its
+/// fifth day and pays its rewards on the last two. The calendar stands on the game clock alone, so a tester's offset
+/// reaches the same phase whenever the database was made. The running season and the one before it are served in
+/// the game_event sheet, whose version moves with each new season.
 /// </summary>
 public static class ContestSchedule
 {
@@ -47,29 +47,47 @@ public static class ContestSchedule
     public const long EntryMs = DayMs;
     public const long RewardAfterMs = 5 * DayMs;
     public const long RewardLengthMs = 2 * DayMs;
-    public const long StartLeadMs = 60_000;
+    public const long WeekMs = RewardAfterMs + RewardLengthMs;
+    /// <summary>The calendar's first season starts here: a Monday, 00:00 of the server's local time.</summary>
+    public static readonly DateTimeOffset FirstDay = new(2025, 1, 6, 0, 0, 0, Records.LocalOffset);
     /// <summary>Ids of the served season rows: clear of the sheet's own.</summary>
     public const int RowIdBase = 100_000;
-    /// <summary>The served sheet's version: the sheet's own times this, plus the stored seasons and the always-on seasons begun or ended.</summary>
+    /// <summary>The served sheet's version: the sheet's own times this, plus the calendar's season and the always-on seasons begun or ended.</summary>
     public const long VersionFactor = 100_000;
 
     private const string TimeFormat = "yyyy-MM-dd HH:mm:ss";
 
-    /// <summary>Starts the next season of every contest whose last one has ended (or that has none); whether any started.</summary>
-    public static bool Ensure(GameStore store, long nowMs)
+    private static long FirstDayMs(GameServerOptions options) => (options.ContestFirstDay ?? FirstDay).ToUnixTimeMilliseconds();
+
+    /// <summary>The number of the calendar's season running at the time; the first before the calendar begins.</summary>
+    public static int CalendarNumber(GameServerOptions options, long nowMs)
     {
-        bool made = false;
-        foreach (var id in EventIds)
-        {
-            var last = store.GetContestSeasons(id).LastOrDefault();
-            if (last != null && nowMs <= last.EndMs) continue;
-            // A minute early, so that a client whose clock lags a little already sees it running.
-            long start = nowMs - StartLeadMs;
-            store.InsertContestSeason(new ContestSeasonRow(id, (last?.Season ?? 0) + 1, start, start + EntryMs, start + RewardAfterMs,
-                start + RewardAfterMs + RewardLengthMs));
-            made = true;
-        }
-        return made;
+        long since = nowMs - FirstDayMs(options);
+        return since < 0 ? 1 : (int)Math.Min(since / WeekMs + 1, int.MaxValue);
+    }
+
+    /// <summary>The calendar's season of that number, served as the contest's first sheet row with its own id, number and times.</summary>
+    private static ContestSeason CalendarSeason(GameServerOptions options, int eventId, int number, JsonObject template)
+    {
+        long start = FirstDayMs(options) + (number - 1L) * WeekMs;
+        // It ends a moment before the next one starts, so one season runs at every moment.
+        return Served(eventId, number, start, start + EntryMs, start + RewardAfterMs, start + WeekMs - 1, template);
+    }
+
+    /// <summary>The calendar's running season and the one before it (none before the first).</summary>
+    private static IEnumerable<ContestSeason> CalendarSeasons(GameServerOptions options, int eventId, long nowMs, JsonObject template)
+    {
+        int n = CalendarNumber(options, nowMs);
+        if (n > 1) yield return CalendarSeason(options, eventId, n - 1, template);
+        yield return CalendarSeason(options, eventId, n, template);
+    }
+
+    /// <summary>A line for the server's log: the calendar's season at the game clock's time and when its phases begin.</summary>
+    public static string Describe(GameServerOptions options, long nowMs)
+    {
+        var season = CalendarSeason(options, 0, CalendarNumber(options, nowMs), new JsonObject());
+        return $"Contests run in weekly seasons from Mondays, server local time: season {season.Number} ({Records.DateText(season.StartMs)} to " +
+               $"{Records.DateText(season.EndMs)}) is in its {season.PhaseAt(nowMs)} phase at {Records.DateText(nowMs)}; its rewards from {Records.DateText(season.RewardMs)}";
     }
 
     /// <summary>The seasons of a contest in order: the stored ones with the desktop schedule, else the sheet's rows.</summary>
@@ -77,7 +95,7 @@ public static class ContestSchedule
     {
         var template = Template(ctx.Tables.Sheets, eventId);
         if (ctx.Options.DesktopContestSchedule)
-            return template == null ? [] : ctx.Store.GetContestSeasons(eventId).Select(s => Served(s, template)).ToList();
+            return template == null ? [] : CalendarSeasons(ctx.Options, eventId, ctx.NowMs, template).ToList();
         var list = new List<ContestSeason>();
         foreach (var row in ctx.Tables.Sheets.Rows(Sheet))
         {
@@ -104,45 +122,47 @@ public static class ContestSchedule
 
     /// <summary>
     /// The game_event sheet to deliver: the always-on events' rows replaced by their running seasons and, with the
-    /// desktop schedule, the contests' rows by their stored seasons; its version moves with every change of those.
+    /// desktop schedule, the contests' rows by the calendar's; its version moves with every change of those.
+    /// Its rows are made only when the delivery has no copy of this version.
     /// </summary>
-    public static JsonObject? ServedSheet(CallContext ctx)
+    public static ServedSheet? ServedSheet(CallContext ctx)
     {
         if (ctx.Tables.Sheets.Sheet(Sheet) is not { } sheet) return null;
-        var own = (sheet["data"] as JsonArray ?? new JsonArray()).OfType<JsonObject>();
-        var rows = new JsonArray();
-        int stored = 0;
-        if (ctx.Options.DesktopContestSchedule)
+        var sheets = ctx.Tables.Sheets;
+        long now = ctx.NowMs;
+        int calendar = ctx.Options.DesktopContestSchedule ? CalendarNumber(ctx.Options, now) : 0;
+        int changes = EventSeasons.Changes(sheets, now);
+        long version = StaticSheets.Version(sheet["version"]) * VersionFactor + calendar + changes;
+        // The version tells the client; what the rows are made of tells the delivery's stored copy.
+        var madeOf = string.Create(CultureInfo.InvariantCulture, $"{calendar}|{changes}");
+        return new ServedSheet(version, madeOf, () =>
         {
-            var seasons = ctx.Store.GetAllContestSeasons();
-            stored = seasons.Count;
-            own = own.Where(r => !EventIds.Contains((int)GameTables.Number(r, "event_id")))
-                .Concat(seasons.Select(s => Template(ctx.Tables.Sheets, s.EventId) is { } t ? Served(s, t).Row : null).OfType<JsonObject>()).ToList();
-        }
-        foreach (var row in EventSeasons.Serve(ctx.Tables.Sheets, own, ctx.NowMs)) rows.Add(row.Parent == null ? row : row.DeepClone());
-        return new JsonObject
-        {
-            ["version"] = StaticSheets.Version(sheet["version"]) * VersionFactor + stored + EventSeasons.Changes(ctx.Tables.Sheets, ctx.NowMs),
-            ["data"] = rows,
-        };
+            var own = (sheet["data"] as JsonArray ?? new JsonArray()).OfType<JsonObject>();
+            if (ctx.Options.DesktopContestSchedule)
+                own = own.Where(r => !EventIds.Contains((int)GameTables.Number(r, "event_id")))
+                    .Concat(EventIds.SelectMany(id => Seasons(ctx, id)).Select(s => s.Row)).ToList();
+            var rows = new JsonArray();
+            foreach (var row in EventSeasons.Serve(sheets, own, now)) rows.Add(row.Parent == null ? row : row.DeepClone());
+            return new JsonObject { ["version"] = version, ["data"] = rows };
+        });
     }
 
     /// <summary>The contest's first sheet row, whose name, world and conditions every served season keeps.</summary>
     private static JsonObject? Template(StaticSheets sheets, int eventId) =>
         sheets.Rows(Sheet).FirstOrDefault(r => GameTables.Number(r, "event_id") == eventId);
 
-    private static ContestSeason Served(ContestSeasonRow s, JsonObject template)
+    private static ContestSeason Served(int eventId, int number, long startMs, long entryMs, long rewardMs, long endMs, JsonObject template)
     {
         var row = (JsonObject)template.DeepClone();
-        row["id"] = RowIdBase + s.EventId * 1000 + s.Season;
-        row["season"] = s.Season;
-        row["start_at"] = Records.DateText(s.StartMs);
-        row["entry_at"] = Records.DateText(s.EntryMs);
-        row["reward_at"] = Records.DateText(s.RewardMs);
-        row["end_at"] = Records.DateText(s.EndMs);
+        row["id"] = RowIdBase + eventId * 1000 + number;
+        row["season"] = number;
+        row["start_at"] = Records.DateText(startMs);
+        row["entry_at"] = Records.DateText(entryMs);
+        row["reward_at"] = Records.DateText(rewardMs);
+        row["end_at"] = Records.DateText(endMs);
         // The banana league names the season before it, whose result places the player in a league.
-        if (s.EventId == BananaCalls.EventId) row["condition_value"] = (s.Season - 1).ToString(CultureInfo.InvariantCulture);
-        return new ContestSeason(s.EventId, s.Season, s.StartMs, s.EntryMs, s.RewardMs, s.EndMs, row);
+        if (eventId == BananaCalls.EventId) row["condition_value"] = (number - 1).ToString(CultureInfo.InvariantCulture);
+        return new ContestSeason(eventId, number, startMs, entryMs, rewardMs, endMs, row);
     }
 
     /// <summary>A sheet time (local server time) on the game clock; false when unset or unreadable.</summary>

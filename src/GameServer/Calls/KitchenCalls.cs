@@ -93,8 +93,8 @@ public static class KitchenCalls
             ["need_time"] = Records.N(c.NeedTime),
         };
 
-    /// <summary>The player's kitchen for the start-up data, with the day's grant of the daily foods when it is due.</summary>
-    private static void ReplyKitchen(CallContext ctx)
+    /// <summary>The player's kitchen, with the day's grant of the daily foods when it is due: part of the login's answer.</summary>
+    internal static void ReplyKitchen(CallContext ctx)
     {
         var foods = ctx.Store.GetFoods(ctx.UserId);
         GrantDaily(ctx, foods);

@@ -7,8 +7,9 @@ using TwinTiles.GameServer.Storage;
 namespace TwinTiles.GameServer.Calls;
 
 /// <summary>
-/// The player's own mailbox: the list, taking a message (its reward granted here, never what the client claims),
-/// deleting, and the messages the game sends the player itself (the spot event's gifts, once per row and window).
+/// The player's own mailbox: the list, taking a message (its reward granted here, never what the client claims;
+/// never one that has run out), deleting, and the messages the game sends the player itself (the spot event's
+/// gifts, once per row and window).
 /// </summary>
 public static class MailboxCalls
 {
@@ -17,6 +18,11 @@ public static class MailboxCalls
 
     private const int SendHeart = 1, RequestHeart = 2, GiftByFriend = 8, OnePlusOne = 57, SendBerry = 1001, RequestBerry = 1002;
     private const int WakePeriReward = 1004, WakePeriRepay = 1006, WakeCoinReward = 1009, WakeCoinRepay = 1010;
+    /// <summary>The privacy notices: listed and taken however old they are.</summary>
+    private static readonly IReadOnlySet<int> Notices = new HashSet<int> { 82020, 82021 };
+    private const long DayMs = 86_400_000;
+    /// <summary>A mailbox opened shortly before a message ran out may still take it.</summary>
+    public static readonly TimeSpan ExpiryGrace = TimeSpan.FromHours(1);
 
     public static void Register(Dictionary<string, CallDef> t)
     {
@@ -70,6 +76,8 @@ public static class MailboxCalls
     private static void Accept(CallContext ctx)
     {
         var mails = Own(ctx, Ids(ctx, "msg_id"), "msg_id");
+        if (mails.FirstOrDefault(m => Expired(ctx.Tables, m, ctx.NowMs - (long)ExpiryGrace.TotalMilliseconds)) is { } old)
+            throw ApiError.Invalid("msg_id", "message " + Records.N(old.Id) + " has run out");
         var wallet = new Wallet(ctx);
         foreach (var m in mails)
         {
@@ -78,6 +86,7 @@ public static class MailboxCalls
                 case RequestHeart:
                 case RequestBerry:
                     // Answering a request gives the asker the stamina from the player; the player gets nothing.
+                    DailyLimits.Count(ctx, m.MType == RequestHeart ? DailyLimits.AnswerHeart : DailyLimits.AnswerBerry, "msg_id");
                     Reply(ctx, m.Sender, m.MType == RequestHeart ? SendHeart : SendBerry);
                     break;
                 case GiftByFriend:
@@ -98,6 +107,20 @@ public static class MailboxCalls
             ctx.Store.DeleteMail(m.Id);
         }
         wallet.Save();
+    }
+
+    /// <summary>
+    /// Whether the message has run out at the time, as the mailbox sees it: a kind the count limit may remove (not
+    /// kept for good, no notice, its row keeping it some days) whose sending time plus its row's days has passed.
+    /// A kind without a row runs out at once, as the mailbox never lists it.
+    /// </summary>
+    public static bool Expired(GameTables tables, MailRow m, long atMs)
+    {
+        if (m.Persistent || Notices.Contains(m.MType)) return false;
+        var row = tables.Sheets.Rows("message").FirstOrDefault(r => GameTables.Number(r, "id") == m.MType);
+        if (row == null) return true;
+        long days = GameTables.Number(row, "expiry_date");
+        return days > 0 && m.Tm + days * DayMs <= atMs;
     }
 
     private static void Delete(CallContext ctx, IReadOnlyList<long> ids)

@@ -6,7 +6,7 @@ namespace TwinTiles.GameServer.Calls;
 /// <summary>
 /// Messages a player sends to friends who play: stamina gifts and requests, thanks, and the wake-up gifts to
 /// friends who have been away. Each lands in the receiver's mailbox; gifts, requests and wake-ups keep their
-/// interval per friend here, whatever the client's own stamps say.
+/// interval per friend here, and gifts and requests their daily limits, whatever the client's own stamps say.
 /// </summary>
 public static class MessageCalls
 {
@@ -22,6 +22,15 @@ public static class MessageCalls
         [1001] = ("berry_send_interval", 360),    // SEND_BERRY
         [1002] = ("berry_request_interval", 360), // REQUEST_BERRY
         [GiftRepay] = null,                       // the thanks for a gift, once per gift received (see Receiver)
+    };
+
+    /// <summary>The daily limit of each kind that has one, counted per message sent.</summary>
+    private static readonly IReadOnlyDictionary<int, string> DailyKinds = new Dictionary<int, string>
+    {
+        [1] = DailyLimits.SendHeart,
+        [2] = DailyLimits.RequestHeart,
+        [1001] = DailyLimits.SendBerry,
+        [1002] = DailyLimits.RequestBerry,
     };
 
     public const int GiftRepay = 1005;
@@ -49,6 +58,11 @@ public static class MessageCalls
             MailboxCalls.SendToSelf(ctx, mType);
             return;
         }
+        if (named.Count == 1 && named[0] == ctx.UserId && FirstClearGifts.IsKind(ctx.Tables, mType))
+        {
+            FirstClearGifts.Post(ctx, mType);
+            return;
+        }
         if (!FriendKinds.TryGetValue(mType, out var interval)) throw ApiError.Invalid("m_type", "not a message a player sends");
         var row = MessageRow(ctx, mType) ?? throw ApiError.Invalid("m_type", "no message row");
         var receivers = named;
@@ -57,6 +71,7 @@ public static class MessageCalls
         {
             var friend = mType == GiftRepay ? Giver(ctx, receiver) : Friend(ctx, receiver, "receiver_id");
             if (interval is { } i) KeepInterval(ctx, friend.Id, mType, ctx.Tables.SystemNumber(i.key, i.minutes), "receiver_id");
+            if (DailyKinds.TryGetValue(mType, out var daily)) DailyLimits.Count(ctx, daily, "m_type");
             ctx.Store.InsertMail(new MailRow(0, friend.Id, ctx.UserId, ctx.NowMs, mType, "", row.itemIds, "", "", false));
         }
     }

@@ -8,8 +8,9 @@ using TwinTiles.GameServer.Storage;
 namespace TwinTiles.GameServer.Calls;
 
 /// <summary>
-/// Real-money purchases: a single-use ticket per purchase, the acceptance of the store's signed receipt (each order
-/// once) and the player's purchase statistics. Receipts, signatures and tickets never reach the log.
+/// Real-money purchases: a single-use ticket per purchase of a product on sale for the player (the offers' rules),
+/// the acceptance of the store's signed receipt (each order once) and the player's purchase statistics. Receipts,
+/// signatures and tickets never reach the log.
 /// </summary>
 public static class PaymentCalls
 {
@@ -43,6 +44,7 @@ public static class PaymentCalls
             throw ApiError.Invalid("gift_target_id", "not a number");
         if (ctx.Tables.Payment(paymentId) is not { } row || row.Market != ctx.Options.StoreMarket)
             throw ApiError.Invalid("payment_id", "not a product of this market");
+        if (OfferRules.Refusal(ctx, row, windows: true) is { } why) throw ApiError.Invalid("payment_id", why);
         ctx.Store.PruneUnusedTickets(ctx.UserId, ctx.NowMs - (long)TicketLifetime.TotalMilliseconds);
         var ticket = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
         ctx.Store.InsertPaymentTicket(new PaymentTicketRow(ticket, ctx.UserId, row.Id, gift, ctx.NowMs, 0));
@@ -86,6 +88,8 @@ public static class PaymentCalls
         if (ctx.Tables.Payment(ticket.PaymentId) is not { } row || row.Market != ctx.Options.StoreMarket) throw Refused("the product is not sold");
         var productId = Text(receipt, "productId");
         if (!SameProduct(row.MarketItemId, productId)) throw Refused("the receipt is for another product");
+        // Two tickets of a pack sold once take one receipt only.
+        if (OfferRules.Refusal(ctx, row, windows: false) is { } why) throw Refused(why);
         if (!ctx.Store.UsePaymentTicket(ticketText, ctx.NowMs)) throw Refused("the ticket was used");
 
         var w = new Wallet(ctx);

@@ -75,7 +75,7 @@ public static class PlatformCalls
         });
     }
 
-    private static bool IsGuest(string platformId) => platformId.StartsWith("guest-", StringComparison.Ordinal);
+    private static bool IsGuest(string platformId) => AccountCalls.IsGuestPlatformId(platformId);
 
     private static JsonObject Platform(long userId, string platform, string platformId) => new()
     {
@@ -165,7 +165,8 @@ public static class PlatformCalls
     {
         var otp = RandomNumberGenerator.GetInt32(100_000_000, 1_000_000_000).ToString(CultureInfo.InvariantCulture);
         var salt = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        ctx.Store.SaveOtp(ctx.UserId, salt, OtpDigest(salt, otp), ctx.NowMs + (long)OtpLifetime.TotalMilliseconds);
+        // Its lifetime runs on the true clock, like every login proof's.
+        ctx.Store.SaveOtp(ctx.UserId, salt, OtpDigest(salt, otp), ctx.RealNowMs + (long)OtpLifetime.TotalMilliseconds);
         ctx.Reply.SetText("otp", otp);
     }
 
@@ -173,7 +174,7 @@ public static class PlatformCalls
     private static long? FindOtp(CallContext ctx)
     {
         var otp = ctx.Params.Long("otp", 0, 999_999_999).ToString(CultureInfo.InvariantCulture);
-        foreach (var (userId, salt, digest) in ctx.Store.LiveOtps(ctx.NowMs))
+        foreach (var (userId, salt, digest) in ctx.Store.LiveOtps(ctx.RealNowMs))
             if (CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(OtpDigest(salt, otp)), Encoding.ASCII.GetBytes(digest)))
                 return userId;
         return null;

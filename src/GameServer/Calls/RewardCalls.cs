@@ -59,7 +59,7 @@ public static class RewardCalls
     /// <summary>Once, for an account bound to a messenger login rather than a guest's.</summary>
     private static void MessengerLogin(CallContext ctx)
     {
-        if (ctx.User!.PlatformId.StartsWith("guest-", StringComparison.Ordinal)) throw ApiError.Invalid("user_id", "a guest account");
+        if (AccountCalls.IsGuestPlatformId(ctx.User!.PlatformId)) throw ApiError.Invalid("user_id", "a guest account");
         Claim(ctx, Facebook, 1, "user_id");
         ReplySet(ctx, Facebook, "facebook_reward_set");
     }

@@ -8,7 +8,9 @@ namespace TwinTiles.GameServer.Calls;
 
 /// <summary>
 /// The time points' rewards: a claim is granted while a time event plays on the server clock, for the column's own
-/// reward, columns in order and each once a day, when the day's points in the player's flag reach the column's need.
+/// reward, columns in order and each once a day by the server's record of claims, when the day's points in the
+/// player's flag reach the column's need. The flags the server writes back are the client's to read; a flag the
+/// client rewrites never reopens a claim.
 /// </summary>
 public static class TimeEventCalls
 {
@@ -25,6 +27,8 @@ public static class TimeEventCalls
     public const string SettlementFlagKey = "TEU";
     /// <summary>The largest client value taken: a week of minutes.</summary>
     public const long MaxAddMinutes = 7 * 24 * 60;
+    /// <summary>The kinds of the server's claim records: a column of a day, and a row's lengthening in a window.</summary>
+    public const string ColumnClaimKind = "time_point", SettlementClaimKind = "unlimited_time";
 
     public static void Register(Dictionary<string, CallDef> t)
     {
@@ -52,13 +56,17 @@ public static class TimeEventCalls
         var w = new Wallet(ctx);
         var owned = w.Item(reward.Sub);
         if (owned.ExpireAtMs <= ctx.NowMs) throw ApiError.Invalid("permanent_event_id", "no running unlimited item of the row");
+        long minutes = (long)((close - local).TotalMinutes + (owned.ExpireAtMs - ctx.NowMs) / 60000.0);
+        if (Math.Abs(sent - minutes) > 1) throw ApiError.Invalid("add_time", "not the minutes to the window's end");
+        // One lengthening per row and window, by the window's opening day; the flag may close one (an account's
+        // settlements from before the server kept them), never open one.
         var flagRow = ctx.Store.GetFlag(ctx.UserId, SettlementFlagKey);
         var flag = (flagRow == null ? null : RequestParams.ParseJsonOrNull(flagRow.Value) as JsonObject) ?? new JsonObject();
         var key = rowId.ToString(CultureInfo.InvariantCulture);
         if (DateTime.TryParseExact(Text(flag, key), "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var last) && open <= last && last <= close)
             throw ApiError.Invalid("permanent_event_id", "settled in this window");
-        long minutes = (long)((close - local).TotalMinutes + (owned.ExpireAtMs - ctx.NowMs) / 60000.0);
-        if (Math.Abs(sent - minutes) > 1) throw ApiError.Invalid("add_time", "not the minutes to the window's end");
+        if (!ctx.Store.InsertRewardClaim(ctx.UserId, SettlementClaimKind, rowId * 100_000_000 + DayNumber(open), ctx.NowMs))
+            throw ApiError.Invalid("permanent_event_id", "settled in this window");
 
         w.SetItem(owned with { ExpireAtMs = ctx.NowMs + minutes * 60000 });
         w.Save();
@@ -85,12 +93,15 @@ public static class TimeEventCalls
         var flag = flagRow == null ? null : RequestParams.ParseJsonOrNull(flagRow.Value) as JsonObject;
         if (flag == null || Text(flag, "date") != local.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))
             throw ApiError.Invalid("reward_column", "no points today");
-        for (int i = 0; i < index; i++)
-            if (!flag.ContainsKey(Columns[i])) throw ApiError.Invalid("reward_column", "an earlier reward is not claimed");
+        // The flag may close a claim (an account's claims from before the server kept them), never open one.
         if (flag.ContainsKey(column)) throw ApiError.Invalid("reward_column", "claimed today");
+        long day = DayNumber(local) * 10;
+        for (int i = 0; i < index; i++)
+            if (!ctx.Store.HasRewardClaim(ctx.UserId, ColumnClaimKind, day + i)) throw ApiError.Invalid("reward_column", "an earlier reward is not claimed");
         long points = long.TryParse(Text(flag, "point"), NumberStyles.None, CultureInfo.InvariantCulture, out var p) ? p : 0;
         long need = settings.TryGetValue(NeedKeys[index], out var n) && long.TryParse(n, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : long.MaxValue;
         if (points < need) throw ApiError.Invalid("reward_column", "not enough points");
+        if (!ctx.Store.InsertRewardClaim(ctx.UserId, ColumnClaimKind, day + index, ctx.NowMs)) throw ApiError.Invalid("reward_column", "claimed today");
 
         var w = new Wallet(ctx);
         w.Grant(item);
@@ -100,6 +111,9 @@ public static class TimeEventCalls
         ctx.Store.SaveFlag(ctx.UserId, saved);
         ctx.Reply.SetChild("user_flag_set", FlagKey, Records.Flag(saved));
     }
+
+    /// <summary>A local day as the number yyyyMMdd.</summary>
+    private static long DayNumber(DateTime local) => local.Year * 10_000L + local.Month * 100 + local.Day;
 
     private static Dictionary<string, string> Settings(GameTables tables)
     {

@@ -82,6 +82,9 @@ public sealed class GameTables
     public long SystemNumber(string key, long fallback) =>
         _systems.TryGetValue(key, out var v) && double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? (long)d : fallback;
 
+    /// <summary>A systems value as text; null when the table has none.</summary>
+    public string? SystemText(string key) => _systems.TryGetValue(key, out var v) ? v : null;
+
     public long HeartMax => SystemNumber("heart_max", 5);
     public long StrawberryMax => SystemNumber("strawberry_max", 5);
 

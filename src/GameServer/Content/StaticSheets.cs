@@ -1,8 +1,16 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using TwinTiles.GameServer.Protocol;
 
 namespace TwinTiles.GameServer.Content;
+
+/// <summary>
+/// A sheet the server makes for what it serves (the contests' schedule): its version, what its rows are made of
+/// beyond that, and how to make them, asked only when no stored copy of the same making is kept.
+/// </summary>
+public sealed record ServedSheet(long Version, string MadeOf, Func<JsonObject> Build);
 
 /// <summary>
 /// The static tables as the client's built-in copy is made from them: one file per sheet in content/statics,
@@ -17,6 +25,8 @@ public sealed class StaticSheets
     private const string BundleFolderMark = "bundles/";
 
     private readonly List<(string key, JsonObject sheet)> _sheets = new();
+    // One stored copy per sheet: the newest version asked for.
+    private readonly ConcurrentDictionary<string, StoredMember> _stored = new(StringComparer.Ordinal);
 
     public IReadOnlyList<string> Keys => _sheets.Select(s => s.key).ToList();
 
@@ -57,23 +67,42 @@ public sealed class StaticSheets
     /// <summary>
     /// The sheets to send for the client's saved versions: each sheet the list lacks or holds at another version
     /// ({"0":0} thus asks for all). The text-table sheet points at this server; when that changes its addresses it
-    /// is sent as well, so a client cached against another address learns this one.
+    /// is sent as well, so a client cached against another address learns this one. Each sheet is written and
+    /// compressed once per version (and address) and then sent as those stored bytes.
     /// </summary>
-    public JsonObject Delivery(JsonObject clientVersions, string baseAddress, JsonObject? gameEvents = null)
+    public StoredObject Delivery(JsonObject clientVersions, string baseAddress, ServedSheet? gameEvents = null)
     {
-        var result = new JsonObject();
+        var result = new List<StoredMember>();
         foreach (var (key, kept) in _sheets)
         {
             // The contests' schedule may serve its own game_event sheet.
-            var sheet = key == ContestGameEventSheet && gameEvents != null ? gameEvents : kept;
-            var send = sheet;
-            bool readdressed = false;
-            if (key == LocaleSheet) (send, readdressed) = Readdress(sheet, baseAddress);
-            else if (key == BundleSheet) (send, readdressed) = ReaddressBundles(sheet, baseAddress);
-            bool differs = !clientVersions.TryGetPropertyValue(key, out var v) || Version(v) != Version(sheet["version"]);
-            if (differs || readdressed) result[key] = send.DeepClone();
+            var served = key == ContestGameEventSheet ? gameEvents : null;
+            long version = served?.Version ?? Version(kept["version"]);
+            bool addressed = key is LocaleSheet or BundleSheet;
+            bool differs = !clientVersions.TryGetPropertyValue(key, out var v) || Version(v) != version;
+            if (!differs && !addressed) continue;
+            var madeOf = version.ToString(CultureInfo.InvariantCulture) + "|" + (addressed ? baseAddress : "") + "|" + served?.MadeOf;
+            var stored = Stored(key, madeOf, () => served?.Build() ?? kept, baseAddress);
+            if (differs || stored.Readdressed) result.Add(stored);
         }
-        return result;
+        return new StoredObject(result);
+    }
+
+    /// <summary>The stored copy of a sheet made of <paramref name="madeOf"/>, made when the one kept is of anything else.</summary>
+    private StoredMember Stored(string key, string madeOf, Func<JsonObject> sheet, string baseAddress)
+    {
+        if (_stored.TryGetValue(key, out var s) && s.MadeOf == madeOf) return s;
+        lock (_stored)
+        {
+            if (_stored.TryGetValue(key, out s) && s.MadeOf == madeOf) return s;
+            var send = sheet();
+            bool readdressed = false;
+            if (key == LocaleSheet) (send, readdressed) = Readdress(send, baseAddress);
+            else if (key == BundleSheet) (send, readdressed) = ReaddressBundles(send, baseAddress);
+            s = new StoredMember(key, send, madeOf, readdressed);
+            _stored[key] = s;
+            return s;
+        }
     }
 
     /// <summary>The bundle sheet with every row's "url" under "bundles/" moved to this server; whether any changed.</summary>

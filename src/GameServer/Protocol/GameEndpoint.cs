@@ -43,6 +43,7 @@ public sealed partial class GameEndpoint
     private long _writes;
 
     public Func<string> BaseAddress { get; set; } = () => "http://127.0.0.1/";
+    /// <summary>The true clock: the replay window, the stored answers' ages and the login proofs keep it.</summary>
     public Func<long> Clock { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     /// <summary>The game's clock: <see cref="Clock"/> moved by the tester's offset, so every event row can be reached.</summary>
@@ -75,6 +76,7 @@ public sealed partial class GameEndpoint
         var abort = http.RequestAborted;
         bool gzip = http.Request.Headers[CompressHeader].ToString().Contains("gzip", StringComparison.OrdinalIgnoreCase);
         string data;
+        ReplyData? reply = null;
         string path = "?";
         string outcome = "ok";
         long? userId = null;
@@ -85,7 +87,7 @@ public sealed partial class GameEndpoint
             var form = await http.Request.ReadFormAsync(abort);
             var text = _codec.Unscramble(form["_data"].ToString(), form["_t"].ToString(), form["_c"].ToString());
             var request = Prepare(path, RequestParams.ParseText(text), text);
-            (data, userId) = request.ReadOnly
+            (data, userId, reply) = request.ReadOnly
                 ? _db.Read(store => Apply(store, request))
                 : await _db.WriteAsync(store => Apply(store, request), abort).WaitAsync(abort);
         }
@@ -97,7 +99,9 @@ public sealed partial class GameEndpoint
         catch (ApiError e)
         {
             e.Api ??= path;
-            outcome = e.Code.ToString(CultureInfo.InvariantCulture);
+            // The refusal's reason is what the client is told too: it names no secret; a line of the log stays one line.
+            var why = new string(((e.Api == path ? "" : e.Api + ": ") + e.Message).Where(ch => !char.IsControl(ch)).Take(200).ToArray());
+            outcome = e.Code.ToString(CultureInfo.InvariantCulture) + " (" + why + ")";
             data = ReplyData.Error(e).ToJsonString(ReplyData.Json);
         }
         catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
@@ -112,7 +116,7 @@ public sealed partial class GameEndpoint
             outcome = ErrorCodes.Internal.ToString(CultureInfo.InvariantCulture);
             data = ReplyData.Error(new ApiError(ErrorCodes.Internal, "internal error") { Api = path }).ToJsonString(ReplyData.Json);
         }
-        var body = ReplyData.Envelope(data, GameNow(), gzip);
+        var body = ReplyData.Envelope(data, GameNow(), gzip, reply?.StoredKey, reply?.Stored);
         http.Response.StatusCode = StatusCodes.Status200OK;
         http.Response.ContentType = gzip ? GzipContentType : JsonContentType;
         http.Response.ContentLength = body.Length;
@@ -180,14 +184,15 @@ public sealed partial class GameEndpoint
         return Math.Abs(sentMs - nowMs) <= ReplayWindowMs;
     }
 
-    /// <summary>Runs a prepared request on a store; returns the reply's data object as JSON text.</summary>
-    private (string data, long? userId) Apply(GameStore store, Request request)
+    /// <summary>Runs a prepared request on a store; returns the reply's data object as JSON text, and the reply for its stored part.</summary>
+    private (string data, long? userId, ReplyData? reply) Apply(GameStore store, Request request)
     {
-        long now = GameNow();
+        long real = Clock();
+        long now = real + (long)_options.ClockOffset.TotalMilliseconds;
         var ctx = new CallContext
         {
             Store = store, Tables = _tables, Options = _options, PlatformTokens = _platformTokens, Receipts = _receipts, Reply = new ReplyData(), Log = _log,
-            NowMs = now, DeviceId = request.DeviceId, BaseAddress = BaseAddress(), Path = request.Path, Params = request.Params,
+            NowMs = now, RealNowMs = real, DeviceId = request.DeviceId, BaseAddress = BaseAddress(), Path = request.Path, Params = request.Params,
         };
         bool stores = request.Def.NeedsUser && !request.ReadOnly && !request.Def.SecretReply;
         if (request.Def.NeedsUser)
@@ -196,7 +201,7 @@ public sealed partial class GameEndpoint
             if (stores && store.FindReply(ctx.User.Id, request.Dummy, request.Hash) is { } stored)
             {
                 _log.LogInformation("{Path} user {User}: repeated request answered from its stored reply", request.Path, ctx.User.Id);
-                return (stored, ctx.User.Id);
+                return (stored, ctx.User.Id, null);
             }
         }
         if (request.Items != null) RunBatch(ctx, request.Items);
@@ -204,10 +209,11 @@ public sealed partial class GameEndpoint
         var data = ctx.Reply.Data.ToJsonString(ReplyData.Json);
         if (stores)
         {
-            store.SaveReply(ctx.User!.Id, request.Dummy, request.Hash, request.Path, data, now);
-            if (++_writes % PruneEvery == 0) store.PruneReplies(now - ReplyKeepMs);
+            // Kept by the true clock, like the replay window they outlast: a moved game clock must not prune them early.
+            store.SaveReply(ctx.User!.Id, request.Dummy, request.Hash, request.Path, ctx.Reply.Stored == null ? data : ctx.Reply.Text(), real);
+            if (++_writes % PruneEvery == 0) store.PruneReplies(real - ReplyKeepMs);
         }
-        return (data, ctx.User?.Id);
+        return (data, ctx.User?.Id, ctx.Reply);
     }
 
     /// <summary>The account the request names: known, of this device, not banned.</summary>

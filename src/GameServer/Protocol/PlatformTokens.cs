@@ -1,25 +1,29 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 
 namespace TwinTiles.GameServer.Protocol;
 
 /// <summary>
-/// The proof that a social platform (the messenger stand-in, the guest platform) has logged its user in: the
-/// platform signs the user's platform id and the time of issue with a key that it and the game server hold as a
-/// setting, and the log-in calls accept a platform id only with a valid token for it. A platform id alone is no
-/// secret. The key and the tokens are never logged.
+/// The proofs of a platform login (the messenger stand-in, the guest platform) that the log-in calls take for a
+/// platform id as "access_token". Two forms:
+/// - "{issued, Unix seconds}.{signature}": the user's platform id and the time of issue signed with this server's own
+///   key, which the server makes in its data folder at its first start and which never ships. The game signs with it
+///   when it plays on the server it embeds.
+/// - "secret.{secret}": the platform's own secret of its user on this machine. The server keeps only its digest,
+///   taken at the platform id's first use, and takes a later login of that id only with the same secret.
+/// A platform id alone is no secret, and nothing that ships makes either form. Keys, tokens and secrets are never logged.
 /// </summary>
 public sealed class PlatformTokens
 {
-    /// <summary>The key of a fresh install; the shipped settings file holds the same, and either side may change it there.</summary>
-    public const string DefaultKey = "beb4da577ed6b3f08aa2685a814c6f8d363e479c4ddd4bca4ebcb68a230df4c2";
-    /// <summary>The settings file of the content folder that the game and the server share: {"tokenKey": "..."}.</summary>
-    public const string SettingsFile = "settings/platform_login.json";
+    /// <summary>The key's file in the server's data folder: the key as text, one line.</summary>
+    public const string KeyFile = "platform-login.key";
     public const int MinKeyLength = 32;
     public const int MaxTokenLength = 200;
-    /// <summary>A platform issues a token at each log-in; an old one is not taken.</summary>
+    public const string SecretPrefix = "secret.";
+    public const int MinSecretLength = 32;
+    public const int MaxSecretLength = 128;
+    /// <summary>A platform signs a token at each log-in; an older one is not taken. Measured on the real clock.</summary>
     public static readonly TimeSpan Lifetime = TimeSpan.FromDays(1);
     private static readonly TimeSpan ClockSkew = TimeSpan.FromMinutes(5);
 
@@ -31,8 +35,43 @@ public sealed class PlatformTokens
         _key = Encoding.UTF8.GetBytes(key);
     }
 
-    /// <summary>The token of the settings file's key in a content folder (the default key without a usable file).</summary>
-    public static PlatformTokens FromContent(string contentFolder) => new(LoadKey(contentFolder).key);
+    /// <summary>
+    /// The key of a data folder, made there (readable by its owner only) when the folder has none. An unreadable or
+    /// short one is replaced: only the game embedding this server signs with it, and it takes the new key from the
+    /// server itself. <paramref name="problem"/> says what was wrong, never quoting the key.
+    /// </summary>
+    public static PlatformTokens OpenOrCreate(string dataFolder, out string? problem)
+    {
+        problem = null;
+        Directory.CreateDirectory(dataFolder);
+        var file = Path.Combine(dataFolder, KeyFile);
+        try
+        {
+            var text = File.ReadAllText(file).Trim();
+            if (IsKeyText(text)) return new PlatformTokens(text);
+            problem = $"{KeyFile} held no key of at least {MinKeyLength} letters and digits; a new one was made";
+        }
+        catch (FileNotFoundException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"{KeyFile} could not be read ({e.GetType().Name}); a new one was made";
+        }
+        var key = NewSecret();
+        try
+        {
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using var stream = new FileStream(file, options);
+            stream.Write(Encoding.ASCII.GetBytes(key + "\n"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"{KeyFile} could not be written ({e.GetType().Name}); this run signs with a key of its own";
+        }
+        return new PlatformTokens(key);
+    }
+
+    private static bool IsKeyText(string text) => text.Length >= MinKeyLength && text.All(char.IsAsciiLetterOrDigit);
 
     /// <summary>"{issued, Unix seconds}.{signature}" for the platform id.</summary>
     public string Issue(string platformId, DateTimeOffset now)
@@ -41,15 +80,15 @@ public sealed class PlatformTokens
         return issued + "." + Signature(platformId, issued);
     }
 
-    /// <summary>Whether the token was issued with this key, for this platform id, within its lifetime.</summary>
-    public bool Verify(string platformId, string? token, DateTimeOffset now)
+    /// <summary>Whether the token was signed with this key, for this platform id, within its lifetime of the real clock.</summary>
+    public bool Verify(string platformId, string? token, DateTimeOffset realNow)
     {
         if (string.IsNullOrEmpty(token) || token.Length > MaxTokenLength) return false;
         int dot = token.IndexOf('.');
         if (dot <= 0) return false;
         var issued = token[..dot];
         if (!long.TryParse(issued, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds)) return false;
-        var age = now - DateTimeOffset.FromUnixTimeSeconds(Math.Min(seconds, DateTimeOffset.MaxValue.ToUnixTimeSeconds()));
+        var age = realNow - DateTimeOffset.FromUnixTimeSeconds(Math.Min(seconds, DateTimeOffset.MaxValue.ToUnixTimeSeconds()));
         if (age > Lifetime || age < -ClockSkew) return false;
         return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Signature(platformId, issued)), Encoding.ASCII.GetBytes(token[(dot + 1)..]));
     }
@@ -59,24 +98,24 @@ public sealed class PlatformTokens
 
     private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
-    /// <summary>
-    /// The "tokenKey" of the settings file; the default key, with the reason, when the file is missing, unreadable or
-    /// its key too short. The reason never quotes the key.
-    /// </summary>
-    public static (string key, string? problem) LoadKey(string contentFolder)
-    {
-        var file = Path.Combine(contentFolder, SettingsFile);
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
-            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("tokenKey", out var k)
-                && k.ValueKind == JsonValueKind.String && k.GetString() is { Length: >= MinKeyLength } key)
-                return (key, null);
-            return (DefaultKey, $"{SettingsFile} has no \"tokenKey\" of at least {MinKeyLength} characters");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            return (DefaultKey, $"{SettingsFile} could not be read ({e.GetType().Name})");
-        }
-    }
+    /// <summary>A new secret (or key): 32 random bytes as lower-case hex.</summary>
+    public static string NewSecret() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+
+    /// <summary>The access token that shows a platform's secret.</summary>
+    public static string SecretToken(string secret) => SecretPrefix + secret;
+
+    /// <summary>The secret an access token shows; null for a signed token, none, or a secret out of form.</summary>
+    public static string? SecretOf(string? token) =>
+        token != null && token.StartsWith(SecretPrefix, StringComparison.Ordinal) && IsSecret(token[SecretPrefix.Length..]) ? token[SecretPrefix.Length..] : null;
+
+    /// <summary>Whether a text has a secret's form: 32 to 128 letters, digits, "-" or "_".</summary>
+    public static bool IsSecret(string text) =>
+        text.Length is >= MinSecretLength and <= MaxSecretLength && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    /// <summary>What the server keeps of a secret. A secret is 256 random bits, so a plain digest cannot be guessed back.</summary>
+    public static string Digest(string secret) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
+
+    /// <summary>Whether two digests are the same, in a time that does not tell how much of them matched.</summary>
+    public static bool SameDigest(string a, string b) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(a), Encoding.ASCII.GetBytes(b));
 }

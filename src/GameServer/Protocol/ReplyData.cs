@@ -20,6 +20,27 @@ public sealed class ReplyData
 
     public void Set(string key, JsonNode value) => Data[key] = value;
 
+    /// <summary>The key of the stored object sent after every other member of the data object; null when none.</summary>
+    public string? StoredKey { get; private set; }
+
+    public StoredObject? Stored { get; private set; }
+
+    /// <summary>Sends an object of members written once before (the log-in's sheets) as the data object's last member.</summary>
+    public void SetStored(string key, StoredObject value)
+    {
+        Data.Remove(key);
+        StoredKey = key;
+        Stored = value;
+    }
+
+    /// <summary>The data object's JSON text as the client reads it, a stored object included.</summary>
+    public string Text()
+    {
+        var data = Data.ToJsonString(Json);
+        if (Stored == null) return data;
+        return Encoding.UTF8.GetString(StoredJson.Join(StoredJson.Head("", data, StoredKey!), Stored, "}}", gzip: false));
+    }
+
     /// <summary>A plain text answer ("otp", "result").</summary>
     public void SetText(string key, string value) => Data[key] = value;
 
@@ -50,10 +71,15 @@ public sealed class ReplyData
         },
     };
 
-    /// <summary>{"_stm": server time in Unix milliseconds, "data": the data object's JSON text} as UTF-8 bytes, gzipped when asked.</summary>
-    public static byte[] Envelope(string data, long nowMs, bool gzip)
+    /// <summary>
+    /// {"_stm": server time in Unix milliseconds, "data": the data object's JSON text} as UTF-8 bytes, gzipped when
+    /// asked; a stored object goes in as the data object's last member under its key, from its stored bytes.
+    /// </summary>
+    public static byte[] Envelope(string data, long nowMs, bool gzip, string? storedKey = null, StoredObject? stored = null)
     {
-        var text = "{\"_stm\":" + nowMs.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"data\":" + data + "}";
+        var start = "{\"_stm\":" + nowMs.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"data\":";
+        if (stored != null && storedKey != null) return StoredJson.Join(StoredJson.Head(start, data, storedKey), stored, "}}}", gzip);
+        var text = start + data + "}";
         var bytes = Encoding.UTF8.GetBytes(text);
         if (!gzip) return bytes;
         using var ms = new MemoryStream();

@@ -26,7 +26,6 @@ public sealed class Database : IDisposable
     private readonly ConcurrentBag<StoreConnection> _readers = new();
     private readonly object _writerLock = new();
     private WriteQueue? _writer;
-    private StoreConnection? _writerConnection;
     private bool _closed;
 
     public string File { get; }
@@ -55,13 +54,16 @@ public sealed class Database : IDisposable
     }
 
     /// <summary>
-    /// Creates the folder and the file when missing, moves a damaged file aside (never deleting it) for a fresh one,
-    /// and brings the schema up to the newest script.
+    /// Creates the folder and the file when missing, moves a damaged file aside (never deleting it) for a fresh one
+    /// into which every row that still reads is copied, and brings the schema up to the newest script. A path that
+    /// holds a folder or another non-file stops the start with a <see cref="DataFileException"/>.
     /// </summary>
     public static Database Open(string dataFolder)
     {
+        if (System.IO.File.Exists(dataFolder)) throw new DataFileException(dataFolder, "a file", "the data folder");
         Directory.CreateDirectory(dataFolder);
         var file = Path.Combine(dataFolder, FileName);
+        foreach (var part in new[] { file, file + "-wal", file + "-shm" }) DataFiles.Check(part);
         string? damage = System.IO.File.Exists(file) ? Check(file) : null;
         string? moved = damage != null ? MoveAside(file, DateTime.UtcNow) : null;
         var db = new Database(file) { MovedAside = moved, Damage = damage };
@@ -72,17 +74,56 @@ public sealed class Database : IDisposable
             cmd.CommandText = "PRAGMA journal_mode = WAL";
             cmd.ExecuteNonQuery();
         }
+        if (moved != null) db.Salvage = db.SalvageFrom(moved);
         db.Migrate();
         return db;
     }
 
-    /// <summary>Null for a sound file; else why it cannot be used (not a database, or a failed quick check).</summary>
+    /// <summary>What was copied out of the moved-aside file; null when the file was sound.</summary>
+    public SalvageReport? Salvage { get; private set; }
+
+    /// <summary>
+    /// Copies the readable rows of the moved-aside file into this fresh one, under the schema the rows were written
+    /// with (the later scripts then run over them as over any older file).
+    /// </summary>
+    private SalvageReport SalvageFrom(string moved)
+    {
+        try
+        {
+            using var pages = SqlitePages.Open(moved, PageSize());
+            if (pages.PageCount == 0) return new SalvageReport { Failure = "the file was empty: nothing to copy" };
+            var (schema, whole) = pages.Schema();
+            var version = DatabaseSalvage.SchemaVersion(pages, schema);
+            Migrate(version);
+            using var c = OpenConnection();
+            var report = DatabaseSalvage.Copy(pages, schema, whole, c);
+            if (!pages.HeaderSound) report.Lines.Insert(0, string.Format(CultureInfo.InvariantCulture, "the file's header was unreadable; its pages were read as {0} bytes each", pages.PageSize));
+            return report;
+        }
+        catch (Exception e)
+        {
+            // Whatever goes wrong here, the start goes on with the fresh file; the damaged one stays where it was moved.
+            return new SalvageReport { Failure = "nothing could be copied: " + e.Message };
+        }
+    }
+
+    private int PageSize()
+    {
+        using var c = OpenConnection();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA page_size";
+        return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Null for a sound file; else why it cannot be used (empty, not a database, or a failed quick check).</summary>
     internal static string? Check(string file)
     {
         // A file that is no database at all is not opened: SQLite would tidy its -wal and -shm away on closing.
         var header = new byte[HeaderMagic.Length];
         int read;
         using (var f = System.IO.File.OpenRead(file)) read = f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        // An empty file with no log beside it held a database once (a new one gets its header at once) and lost it.
+        if (read == 0 && !(System.IO.File.Exists(file + "-wal") && new FileInfo(file + "-wal").Length > 0)) return "empty file";
         if (read > 0 && (read < header.Length || !header.AsSpan().SequenceEqual(HeaderMagic))) return "not a database file";
         try
         {
@@ -167,11 +208,7 @@ public sealed class Database : IDisposable
         get
         {
             if (_writer != null) return _writer;
-            lock (_writerLock)
-            {
-                _writerConnection ??= new StoreConnection(Open(_keptConnectionString, Durability));
-                return _writer ??= new WriteQueue(_writerConnection);
-            }
+            lock (_writerLock) return _writer ??= new WriteQueue(() => new StoreConnection(Open(_keptConnectionString, Durability)));
         }
     }
 
@@ -180,24 +217,10 @@ public sealed class Database : IDisposable
     {
         if (_closed) return;
         _closed = true;
-        _writer?.Dispose();
         while (_readers.TryTake(out var c)) c.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
-        if (_writerConnection == null) return;
-        try
-        {
-            using var cmd = _writerConnection.Connection.CreateCommand();
-            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
-            cmd.ExecuteNonQuery();
-        }
-        catch (SqliteException)
-        {
-            // Another process still reading the file: the WAL stays, whole and valid, for the next open to fold in.
-        }
-        finally
-        {
-            _writerConnection.Dispose();
-        }
+        // Last, so its checkpoint finds no reader of this server in the log (another process's reader keeps it whole and valid).
+        _writer?.Dispose();
     }
 
     /// <summary>
@@ -226,14 +249,15 @@ public sealed class Database : IDisposable
         return list;
     }
 
-    /// <summary>Runs every script above the stored schema version, each in its own transaction.</summary>
-    public int Migrate()
+    /// <summary>Runs every script above the stored schema version (up to <paramref name="upTo"/> when given), each in its own transaction.</summary>
+    public int Migrate(int? upTo = null)
     {
         using var c = OpenConnection();
         Execute(c, null, "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER NOT NULL PRIMARY KEY, name VARCHAR(200) NOT NULL, applied_ms BIGINT NOT NULL)");
         int applied = 0;
         foreach (var (number, name, sql) in Scripts())
         {
+            if (number > upTo) break;
             using var tx = BeginWrite(c);
             using (var check = c.CreateCommand())
             {

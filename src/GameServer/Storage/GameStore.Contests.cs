@@ -1,31 +1,14 @@
 namespace TwinTiles.GameServer.Storage;
 
-/// <summary>A contest season of the desktop schedule; times are Unix milliseconds on the game clock.</summary>
-public sealed record ContestSeasonRow(int EventId, int Season, long StartMs, long EntryMs, long RewardMs, long EndMs);
-
 /// <summary>A joined player's group: the rivals drawn for it and how it was formed.</summary>
 public sealed record ContestGroupRow(int EventId, int Season, long UserId, string Criteria, int CriteriaValue, IReadOnlyList<long> RivalIds, long FormedMs);
 
 /// <summary>A rival account and the seed of its pace.</summary>
 public sealed record RivalRow(long UserId, int Seed, string Name);
 
-// The contests' shared rows: seasons, rivals and groups.
+// The contests' shared rows: rivals and groups.
 public sealed partial class GameStore
 {
-    private static ContestSeasonRow ReadSeason(System.Data.Common.DbDataReader r) =>
-        new(r.GetInt32(0), r.GetInt32(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5));
-
-    public IReadOnlyList<ContestSeasonRow> GetContestSeasons(int eventId) =>
-        Many("SELECT event_id, season, start_ms, entry_ms, reward_ms, end_ms FROM contest_seasons WHERE event_id = @e ORDER BY season",
-            ReadSeason, ("@e", eventId));
-
-    public IReadOnlyList<ContestSeasonRow> GetAllContestSeasons() =>
-        Many("SELECT event_id, season, start_ms, entry_ms, reward_ms, end_ms FROM contest_seasons ORDER BY event_id, season", ReadSeason);
-
-    public void InsertContestSeason(ContestSeasonRow s) =>
-        Exec("INSERT INTO contest_seasons (event_id, season, start_ms, entry_ms, reward_ms, end_ms) VALUES (@e, @s, @a, @b, @c, @d)",
-            ("@e", s.EventId), ("@s", s.Season), ("@a", s.StartMs), ("@b", s.EntryMs), ("@c", s.RewardMs), ("@d", s.EndMs));
-
     public IReadOnlyList<RivalRow> GetRivals() =>
         Many("SELECT r.user_id, r.seed, COALESCE(p.name, '') FROM contest_rivals r LEFT JOIN profiles p ON p.user_id = r.user_id ORDER BY r.user_id",
             r => new RivalRow(r.GetInt64(0), r.GetInt32(1), r.GetString(2)));

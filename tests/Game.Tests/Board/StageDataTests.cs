@@ -209,6 +209,28 @@ public class StageDataTests : IDisposable
         Assert.Equal(3, recovery.TitleReturns);
     }
 
+    [Fact]
+    public void A_board_that_does_not_decode_leaves_the_start_record_of_the_stage_before_as_it_was()
+    {
+        GameConfig.worldType = EWorldType.FOOD_TREE;
+        var statics = Statics.Instance;
+        statics.stage_tree.data.Add(Row(3, Wrap(Record(1, new[] { 0, 1, 1, 1 }, 2, Array.Empty<int>()))));
+        // Cut short after its second pattern entry: a decode would fill two cells and stop.
+        statics.stage_tree.data.Add(Row(4, Wrap(Record(1, new[] { 0, 2, 1, 3, 2, 4 }, 2, new[] { 5, 1 })[..14])));
+        StartGameDataHandler.Results = new NoStageResults();
+        StartGameDataHandler.Recovery = new LoggingStageRecovery();
+        Assert.True(StartGameDataHandler.CreateStartGameData(3, false));
+        var record = StartGameDataHandler.CurStartGameData!;
+        var patterns = record.patterns.ToArray();
+
+        Assert.False(StartGameDataHandler.CreateStartGameData(4, false));
+
+        Assert.Same(record, StartGameDataHandler.CurStartGameData);
+        Assert.Same(record, StageDataHandler.curStartGameData);
+        Assert.Equal((3, true, 90), (record.stageNum, record.IsDecoded, record.total_game_sec));
+        Assert.Equal(patterns, record.patterns);
+    }
+
     [Theory]
     [InlineData(0, 7, true)]
     [InlineData(5, 10, true)]

@@ -55,6 +55,19 @@ public class ContentTests : DataTestBase
             }
     }
 
+    [Theory]
+    [MemberData(nameof(SheetFiles))]
+    public void No_sheet_file_gives_a_key_twice(string key)
+    {
+        // A lookup takes the first row of a key, so a second row of it would be silently dead.
+        if (key == "locale") return;
+        S.LoadFromLocal();
+        var table = S.GetTable(key)!;
+        var keys = ((System.Collections.IEnumerable)table.GetType().GetProperty("Keys")!.GetValue(table)!).Cast<object>();
+        var twice = keys.GroupBy(k => k).Where(g => g.Count() > 1).Select(g => g.Key.ToString()).ToArray();
+        Assert.True(twice.Length == 0, $"{key} gives these keys twice: {string.Join(", ", twice)}");
+    }
+
     [Fact]
     public void The_built_in_copy_loads_every_sheet_and_the_english_texts()
     {

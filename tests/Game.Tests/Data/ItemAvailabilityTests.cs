@@ -155,4 +155,12 @@ public class ItemAvailabilityTests : DataTestBase
         screens.CloseAlert!();
         Assert.Equal("cash shop peri", screens.Shown[^1]);
     }
+
+    [Fact]
+    public void Without_the_games_screens_a_lack_of_peri_is_refused_and_opens_nothing()
+    {
+        Assert.True(ModelKit.Reply("{\"veltis_user_attr\":{\"cash\":\"50\"}}"));
+        Assert.False(SimpleCheck.CheckPeri(51));
+        Assert.Null(TwinTiles.Framework.Popup.QelPopupManager.Active);
+    }
 }

@@ -48,6 +48,25 @@ public sealed class FakeContest : ContestEventBase
     public void SetMission(string id) => SetEventMissionData(id);
 }
 
+/// <summary>A contest whose ranks are set by the test and whose records are its rank rewards.</summary>
+public sealed class RankedContest : ContestEventBase
+{
+    public readonly Dictionary<string, int> ranks = new();
+    public override int eventId => 13;
+    public override EStaticType[] necessaryStatics => new[] { EStaticType.REWARD };
+    public override int GetRank(string? userId) => userId != null && ranks.TryGetValue(userId, out var r) ? r : 0;
+    public override bool CanReceiveIndividualReward() => false;
+    public override bool IsDoneRewardProccess() => false;
+    public override bool IsNotJoinedUser() => false;
+    protected override void OnTouchBanner() { }
+    protected override bool IsEventReadyOnServer() => true;
+    protected override Task AsyncCheckJoined() => Task.CompletedTask;
+    protected override Task AsyncRequestJoin() => Task.CompletedTask;
+    protected override Task AsyncRequestGroupInfo() => Task.CompletedTask;
+    protected override void SortGroupUserInfoList() { }
+    public bool Load() => CheckStaticModel();
+}
+
 public sealed class ContestBaseTests : PopupTestBase
 {
     private static readonly DateTime Start = new(2026, 3, 10, 3, 0, 0, DateTimeKind.Utc);
@@ -196,5 +215,32 @@ public sealed class ContestBaseTests : PopupTestBase
         {
             rows.RemoveAll(r => r.id is 901 or 902);
         }
+    }
+
+    [Fact]
+    public void A_rank_reward_is_the_first_individual_row_of_the_players_rank_and_the_max_stage_is_the_events_worlds_last()
+    {
+        var contest = new RankedContest { gameEvent = Row };
+        contest.ranks["a"] = 1;
+        contest.ranks["b"] = 2;
+        contest.ranks["c"] = 3;
+        Assert.Null(contest.GetRewardByRank("a"));                      // no records read yet
+        var rows = Statics.Instance.event_reward.data;
+        rows.RemoveAll(r => r.event_id == 13);
+        rows.Add(new EventReward { id = 901, event_id = 13, type = "individual", rank = 1, item_ids = "1:0:5" });
+        rows.Add(new EventReward { id = 902, event_id = 13, type = "individual", rank = 1, item_ids = "1:0:9" });
+        rows.Add(new EventReward { id = 903, event_id = 13, type = "individual", rank = 2, item_ids = "2:0:50" });
+        rows.Add(new EventReward { id = 904, event_id = 13, type = "team", rank = 3, item_ids = "2:0:70" });
+        Assert.True(contest.Load());
+        Assert.Equal(901, contest.GetRewardByRank("a")?.id);
+        Assert.Equal(903, contest.GetRewardByRank("b")?.id);
+        Assert.Null(contest.GetRewardByRank("c"));                      // only a team row of that rank
+        Assert.Null(contest.GetRewardByRank("unranked"));
+
+        var events = Statics.Instance.game_event.data;
+        events.RemoveAll(r => r.event_id == 13);
+        events.Add(new GameEvent { id = 77, event_id = 13, event_world = 3 });
+        Assert.Equal(Statics.Instance.GetLastStageNumber(TwinTiles.Startup.EWorldType.FOOD_OCEAN), contest.GetMaxStage());
+        Assert.True(contest.GetMaxStage() > 0);
     }
 }

@@ -106,6 +106,40 @@ public sealed class ItemShopTests : MapTestBase
     }
 
     [Fact]
+    public void The_kitchen_strip_lists_the_owned_skill_foods_one_a_column_with_their_level_or_the_max_mark()
+    {
+        Progress(3, 3);
+        OpenMap();
+        var empty = OpenGate(2);
+        Assert.Empty(empty.kitchenItemList);
+        Assert.False(empty.KitchenTable!.gameObject.activeSelf);
+        empty.Exit();
+        Host.Steps(2);
+
+        TwinTiles.Tests.Events.KitchenKit.Own(101, 7);
+        TwinTiles.Tests.Events.KitchenKit.Own(102, 11);
+        TwinTiles.Tests.Events.KitchenKit.Own(103, 14);
+        var gate = OpenGate(2);
+        Host.Steps(2);
+        var table = gate.KitchenTable!;
+        Assert.True(table.gameObject.activeInHierarchy);
+        var cells = table.ShownCells().OrderBy(c => c.transform.localPosition.X).ToList();
+        Assert.Equal(gate.kitchenItemList, cells.Select(c => c.Food));
+        Assert.Equal(3, cells.Count);
+        foreach (var cell in cells)
+        {
+            bool max = string.IsNullOrEmpty(cell.Food!.need);
+            Assert.Equal(max, cell.MaxShown);
+            Assert.Equal(max ? string.Empty : "LV." + cell.Food.level, cell.LevelText);
+        }
+        Assert.Contains(cells, c => c.MaxShown);
+        // Only the copies show; the template cell stays hidden.
+        Assert.Equal(3, table.GetComponentsInChildren<TwinTiles.Economy.ItemShopKitchenCell>().Length);
+        Host.Click(cells[0].SelectButton!);
+        Assert.True(Host.RunUntil(() => Popups.topPopup is TwinTiles.Events.Kitchen.PopupKitchenShopInfo, 5), "no food info");
+    }
+
+    [Fact]
     public void Without_stamina_the_gate_offers_a_strawberry_for_an_advert_and_a_watched_one_shows_the_box_over_the_gate()
     {
         var ads = new TwinTiles.Tests.Play.Popups.FakeAdLayer();

@@ -3,7 +3,7 @@ using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
 using TwinTiles.Economy;
 using TwinTiles.Framework.Native;
-using TwinTiles.GameServer.Protocol;
+using TwinTiles.GameServer;
 using TwinTiles.Tests.GameServer;
 using ErrorType = TwinTiles.Data.Statics.ServerStatics.ErrorMsgs.Type;
 
@@ -35,7 +35,7 @@ public sealed class PurchaseTests : GameServerTestBase
     private readonly string _orders = Path.Combine(Path.GetTempPath(), "tt-orders-" + Guid.NewGuid().ToString("N") + ".json");
     private readonly StoreFront _front;
     private readonly List<string> _log = new();
-    private static readonly StoreReceipts Receipts = StoreReceipts.FromContent(LocalServer.ContentFolder);
+    private static readonly ReceiptSigner Receipts = EmbeddedServer.ReceiptSigner(LocalServer.ContentFolder, out _);
 
     public PurchaseTests()
     {

@@ -122,7 +122,7 @@ public sealed class BananaCookieRoadTests : ContestRoadTestBase
         QelSceneManager.Instance!.ChangeSceneType(ESceneType.GameScene);
         new GameObject("EventSystem").AddComponent<EventSystem>();
         bool after = false;
-        b.CheckAfterPlay(() => after = true);
+        b.TryShowResetPopup(() => after = true);
         Pump(() => PopupManager.Instance.topPopup is SimplePopup { isAnimatingNow: false }, "no reset notice");
         var notice = (SimplePopup)PopupManager.Instance.topPopup!;
         Assert.Equal(TwinTiles.Framework.Util.ProjectExtension.Locale("POPUP_BANANA_RESET_STAGE", start), notice.DescText);

@@ -21,6 +21,8 @@ public abstract class ContestRoadTestBase : GameServerTestBase
         Statics.Instance.LoadTablesAndTexts();
         ServerModel.Instance.Init();
         ServerModel.Instance.timeSimulator!.Start();
+        // The contests' roads play the tree world, as the title's tree button picks it.
+        TwinTiles.Startup.GameConfig.worldType = TwinTiles.Startup.EWorldType.FOOD_TREE;
         Transport.Initialize(Statics.Instance, ServerModel.Instance, "DEV", Local.Url);
         LobbyPopups.Opener = (name, _, next) =>
         {
@@ -34,7 +36,9 @@ public abstract class ContestRoadTestBase : GameServerTestBase
     /// Frames until the condition holds: fast while the game waits on nothing, but at the real clock's pace while a
     /// request is in flight, so that a slow machine's reply never meets the transport's time-out on game time alone.
     /// </summary>
-    protected void Pump(Func<bool> condition, string what)
+    protected void Pump(Func<bool> condition, string what) => Pump(Host, _realPace, condition, what);
+
+    public static void Pump(HeadlessHost host, bool realPace, Func<bool> condition, string what)
     {
         var until = DateTime.UtcNow.AddSeconds(60);
         var last = DateTime.UtcNow;
@@ -43,7 +47,7 @@ public abstract class ContestRoadTestBase : GameServerTestBase
             Assert.True(DateTime.UtcNow < until, what);
             Thread.Sleep(1);
             var now = DateTime.UtcNow;
-            Host.Step(_realPace || Transport.IsWaitingForServerResponse() ? (float)Math.Min((now - last).TotalSeconds, 0.034) : 0.034f);
+            host.Step(realPace || Transport.IsWaitingForServerResponse() ? (float)Math.Min((now - last).TotalSeconds, 0.034) : 0.034f);
             last = now;
         }
     }

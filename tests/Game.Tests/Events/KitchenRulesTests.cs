@@ -205,4 +205,28 @@ public sealed class KitchenRulesTests : DataTestBase
     [InlineData(1, 5)]
     [InlineData(17, 100)]
     public void The_book_s_rate_is_the_floor_of_the_share(int owned, int percent) => Assert.Equal(percent, PopupKitchenCollection.Rate(owned));
+
+    [Theory]
+    [InlineData(7, 101, "Hint Muffin")]      // a name text with its level's placeholder
+    [InlineData(2, 2, "Cream Puff")]
+    public void Leaving_the_game_while_a_dish_cooks_schedules_the_kitchen_push_with_its_name_at_its_finish(int row, int type, string dish)
+    {
+        FakeSns.Install();
+        Assert.True(ModelKit.Reply("{\"veltis_user_data\":{\"push_disabled\":\"0\"}}"));
+        KitchenKit.Cooking(row, type, Now - 100, 600);
+        TwinTiles.Framework.Native.HarrowindNativeExtension.Instance.Initialize("x", null);
+        var push = new TwinTiles.Framework.Native.PushNotificationController(new TwinTiles.Startup.GameLocalPushFacts());
+        push.InitializeController();
+        push.OnLeaveFocus();
+        var kitchen = Assert.Single(TwinTiles.Framework.Native.LocalNotificationScheduler.Instance.Scheduled, n => n.Id == 1003);
+        Assert.Equal(500, kitchen.Seconds);
+        Assert.Equal(TwinTiles.Framework.Util.ProjectExtension.Locale("LOCAL_PUSH_KITCHEN_FINISH_NOTI_CONTENT_AOS", dish), kitchen.Message);
+        Assert.Equal(dish + " is ready to serve.", kitchen.Message);
+
+        // Back in the game everything is cancelled; a dish already done brings no kitchen push at the next leave.
+        push.OnEnterFocus(0);
+        KitchenKit.Cooking(row, type, Now - 600, 600);
+        push.OnLeaveFocus();
+        Assert.DoesNotContain(TwinTiles.Framework.Native.LocalNotificationScheduler.Instance.Scheduled, n => n.Id == 1003);
+    }
 }

@@ -25,7 +25,8 @@ public abstract class MissionRoadBase : RoadTestBase
     protected void PlayFromStageInfo(int stage)
     {
         var c = InGameController.Instance!;
-        Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false } info && info.StageNum == stage), "no stage-info popup of " + stage);
+        Assert.True(Pump(() => TwinTiles.Tests.Play.ResultPopupsKit.PassFirstClearMessage(b => _host.Click(b))
+            || Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false } info && info.StageNum == stage), "no stage-info popup of " + stage);
         _host.Click(ButtonOf(Popups.topPopup!, "BTN_ready"));
         Assert.True(Pump(() => Popups.topPopup is PopupItemShop { isAnimatingNow: false }), "no gate");
         EngineRandom.InitState(2);
@@ -181,7 +182,8 @@ public sealed class ThreeStarRoadTests : MissionRoadBase
         Statics.Instance.stage_tree.data[0].star_achievement = Reward;
         _host.Click(TwinTiles.Tests.Lobby.MapView.StageButton(1));
         PlayFromStageInfo(1);
-        Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 2 }), "no popup of stage 2");
+        Assert.True(Pump(() => TwinTiles.Tests.Play.ResultPopupsKit.PassFirstClearMessage(b => _host.Click(b))
+            || Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 2 }), "no popup of stage 2");
         Assert.Equal(3, ServerModel.Instance.tree_stage_set["1"].star_cnt);
         _host.Click(ButtonOf(Popups.topPopup!, "BTN_close"));
         Assert.True(Pump(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => _host.Click(b)) || TwinTiles.Tests.Lobby.MapView.TakesTouches()), "the map's input did not come back");

@@ -177,3 +177,46 @@ public class RectSetterTests : IDisposable
         Assert.Equal((new Vector2(0.1f, 0.2f), new Vector2(0.9f, 0.8f)), (rt.anchorMin, rt.anchorMax));
     }
 }
+
+public class RowFitTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    private static List<Vector2> Cells(int n) => Enumerable.Repeat(new Vector2(110, 130), n).ToList();
+
+    [Theory]
+    [InlineData(3, 560, 140, 1, 1f)]            // they fit as they are
+    [InlineData(7, 560, 140, 1, 0.665f)]        // no room for a second line: one line, shrunk
+    [InlineData(7, 560, 250, 2, 0.919f)]        // two lines of four and three, a little smaller for the height
+    [InlineData(11, 560, 250, 2, 0.778f)]       // two lines of six beat three lines of four
+    [InlineData(7, 0, 0, 1, 1f)]                // a row of no size limits nothing
+    public void Cells_take_the_lines_that_show_them_largest(int count, float width, float height, int lines, float scale)
+    {
+        var fit = UIRectExtension.FitLines(Cells(count), 12, width, height);
+        Assert.Equal(lines, fit.lines);
+        Assert.Equal(scale, fit.scale, 3);
+    }
+
+    [Fact]
+    public void Seven_cells_in_a_row_too_narrow_for_them_lie_inside_it_side_by_side_in_two_lines()
+    {
+        var row = UiNode.Live("row").Anchor(0.5f, 0.5f, 560, 250).Rect;
+        var cells = Enumerable.Range(0, 7).Select(i => UiNode.Live("cell" + i, row).Anchor(0.5f, 0.5f, 110, 130).Rect).ToList();
+        float scale = UIRectExtension.ArrangeRow(row, 12);
+        Assert.Equal(0.919f, scale, 3);
+        foreach (var cell in cells)
+        {
+            float half = 55 * scale, halfTall = 65 * scale;
+            var p = cell.anchoredPosition;
+            Assert.InRange(p.X - half, -280.01f, 280f);
+            Assert.InRange(p.X + half, -280f, 280.01f);
+            Assert.InRange(p.Y - halfTall, -125.01f, 125f);
+            Assert.InRange(p.Y + halfTall, -125f, 125.01f);
+        }
+        Assert.Equal(4, cells.Count(c => c.anchoredPosition.Y > 0));
+        var top = cells.Take(4).Select(c => c.anchoredPosition.X).ToList();
+        Assert.Equal(top.OrderBy(x => x), top);
+        Assert.Equal(-cells[3].anchoredPosition.X, cells[0].anchoredPosition.X, 3);
+    }
+}

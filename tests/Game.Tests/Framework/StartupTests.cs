@@ -43,6 +43,14 @@ public class StartupTests : IDisposable
     }
 
     [Fact]
+    public void The_start_gives_the_data_model_the_games_screens()
+    {
+        Assert.IsType<TwinTiles.Data.Model.QuietModelScreens>(TwinTiles.Data.Model.ModelScreens.Current);
+        GameApp.Start(_host.Context);
+        Assert.IsType<TwinTiles.Lobby.UI.LobbyModelScreens>(TwinTiles.Data.Model.ModelScreens.Current);
+    }
+
+    [Fact]
     public void Sounds_made_on_workers_reach_every_clip_of_the_three_groups()
     {
         GameApp.Start(_host.Context, background: true);

@@ -126,9 +126,10 @@ public sealed class CatalogueSweepTests : IDisposable
     /// </summary>
     private (string name, object? value)[] Params((string name, Type type)[] args, bool bad) =>
         args.Select(a => (a.name, (object?)(a.name is "old_user_id" or "new_user_id" or "user_ids" ? _other.UserId
-            : a.name == "device_id" ? _me.DeviceId : bad ? BadValue : Plain(a.name, a.type)))).ToArray();
+            : a.name == "device_id" ? _me.DeviceId : bad ? BadValue : Plain(a.name, a.type, _me.DeviceId)))).ToArray();
 
-    private string Plain(string name, Type type)
+    /// <summary>A plain value of a call parameter by its kind and name.</summary>
+    internal static string Plain(string name, Type type, string deviceId)
     {
         if (type == typeof(bool)) return "False";
         if (type == typeof(JsonObject)) return "{}";
@@ -145,7 +146,7 @@ public sealed class CatalogueSweepTests : IDisposable
         {
             "os" => "a",
             "platform" => "guest",
-            "device_id" => _me.DeviceId,
+            "device_id" => deviceId,
             "key" => "TE_OFFER",
             "key_list" => "TE_OFFER",
             "value" => "1",

@@ -95,6 +95,91 @@ public partial class DatabaseFileTests : IDisposable
         Assert.True(File.Exists(damaged.DatabaseMovedAside));
     }
 
+    /// <summary>Puts something that is no file at the path: a folder, or a listening socket (kept open by the result).</summary>
+    private static IDisposable? PutNonFile(string path, string kind)
+    {
+        if (kind == "a folder")
+        {
+            Directory.CreateDirectory(path);
+            return null;
+        }
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+        return socket;
+    }
+
+    [SkippableTheory]
+    [InlineData("a folder", "")]
+    [InlineData("a socket", "")]
+    [InlineData("a folder", "-wal")]
+    public void Something_that_is_no_file_where_the_database_should_be_stops_the_start_with_its_path_and_what_to_do(string kind, string suffix)
+    {
+        Skip.If(kind == "a socket" && !OperatingSystem.IsLinux(), "file kinds are read on Linux");
+        using var thing = PutNonFile(DbFile + suffix, kind);
+        var e = Assert.Throws<DataFileException>(() => Database.Open(_folder));
+        Assert.Equal(DbFile + suffix, e.Path);
+        Assert.Contains(kind, e.Message);
+        Assert.Contains("Move it away", e.Message);
+    }
+
+    /// <summary>
+    /// The standalone server in a process of its own, on this test's data folder, its output redirected; without the
+    /// cross-promotion address unless one is named (another program of this machine may hold its usual one).
+    /// </summary>
+    private Process StartStandalone(string xpromoUrls = "none")
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "TwinTiles.GameServer.dll"), "--urls", "http://127.0.0.1:0", "--xpromo-urls", xpromoUrls, "--data", _folder, "--content", LocalServer.ContentFolder })
+            start.ArgumentList.Add(a);
+        return Process.Start(start)!;
+    }
+
+    [Fact]
+    public void The_standalone_server_says_which_path_is_no_file_and_ends_with_its_own_exit_code_and_no_stack_trace()
+    {
+        Directory.CreateDirectory(DbFile);
+        using var process = StartStandalone();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "the server did not end");
+        var said = output.Result + errors.Result;
+        Assert.Equal(DataFileException.ExitCode, process.ExitCode);
+        Assert.Contains(DbFile + " is a folder", said);
+        Assert.DoesNotContain("   at ", said);
+        Assert.True(Directory.Exists(DbFile), "the folder was touched");
+    }
+
+    [Fact]
+    public void Rows_written_only_to_the_log_of_a_file_whose_header_broke_are_recovered()
+    {
+        var copy = Path.Combine(_folder, "copy");
+        Directory.CreateDirectory(copy);
+        using (var local = new LocalServer(_folder))
+        {
+            var client = new RawClient(local.Url);
+            client.Login();
+            Assert.Null(RawClient.ErrorCode(client.Call("userflag/update", ("key", "RBT"), ("value", "in the log"))));
+            // Taken while the server runs: the last commits are still in the log, not yet in the file.
+            Assert.True(new FileInfo(DbFile + "-wal").Length > 0);
+            foreach (var suffix in new[] { "", "-wal" }) File.Copy(DbFile + suffix, Path.Combine(copy, Database.FileName + suffix));
+        }
+        SqliteConnection.ClearAllPools();
+        var file = Path.Combine(copy, Database.FileName);
+        var bytes = File.ReadAllBytes(file);
+        Assert.DoesNotContain("in the log", System.Text.Encoding.Latin1.GetString(bytes));
+        for (int i = 0; i < 100; i++) bytes[i] = (byte)i;
+        File.WriteAllBytes(file, bytes);
+
+        using var damaged = new LocalServer(copy);
+        Assert.NotNull(damaged.Host.DatabaseMovedAside);
+        Assert.Equal("in the log", Pragma(damaged.Host.Database.File, "SELECT flag_value FROM user_flags WHERE flag_key = 'RBT'"));
+    }
+
     [LibraryImport("libc", SetLastError = true)]
     private static partial int kill(int pid, int signal);
 
@@ -106,27 +191,10 @@ public partial class DatabaseFileTests : IDisposable
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "POSIX signals");
         // A process started in the background of a shell ignores SIGINT, and a child inherits that.
         Skip.If(signal == 2 && SignalIgnoredHere(signal), "SIGINT is ignored in this test run, and so in the server it starts");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        // No cross-promotion address: another program of this machine may hold its usual one.
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "TwinTiles.GameServer.dll"), "--urls", "http://127.0.0.1:0", "--xpromo-urls", "none", "--data", _folder, "--content", LocalServer.ContentFolder })
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var url = new TaskCompletionSource<string>();
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data != null && ListeningLine().Match(e.Data) is { Success: true } m) url.TrySetResult(m.Groups[1].Value);
-        };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        using var process = StartListening(out var url);
         try
         {
-            Assert.True(url.Task.Wait(TimeSpan.FromSeconds(30)), "the server did not start");
-            var client = new RawClient(url.Task.Result);
+            var client = new RawClient(url);
             client.Login();
             for (int i = 0; i < 20; i++) Assert.Null(RawClient.ErrorCode(client.Call("userflag/update", ("key", "RBT"), ("value", i.ToString()))));
 
@@ -152,15 +220,7 @@ public partial class DatabaseFileTests : IDisposable
         using var holder = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         holder.Start();
         var taken = "http://127.0.0.1:" + ((System.Net.IPEndPoint)holder.LocalEndpoint).Port;
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "TwinTiles.GameServer.dll"), "--urls", "http://127.0.0.1:0", "--xpromo-urls", taken, "--data", _folder, "--content", LocalServer.ContentFolder })
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
+        using var process = StartStandalone(taken);
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         try

@@ -12,7 +12,7 @@ public sealed class FriendCallTests : IDisposable
     public FriendCallTests()
     {
         _me = new RawClient(_server.Url);
-        _me.Login(platformId: "msgme0001", accessToken: LocalServer.PlatformToken("msgme0001"));
+        _me.Login(platformId: "msgme0001", accessToken: _server.PlatformToken("msgme0001"));
     }
 
     public void Dispose() => _server.Dispose();
@@ -177,7 +177,7 @@ public sealed class FriendCallTests : IDisposable
         data = Block(false, true);
         Assert.Equal(("0", "1"), (data["msg_blocked_strawberry"]!.GetValue<string>(), data["msg_blocked"]!.GetValue<string>()));
         // Kept: the next login reads it back.
-        Assert.Equal("0", RawClient.Data(_me.Relogin(platformId: "msgme0001", accessToken: LocalServer.PlatformToken("msgme0001")))["veltis_user_data"]!["msg_blocked_strawberry"]!.GetValue<string>());
+        Assert.Equal("0", RawClient.Data(_me.Relogin(platformId: "msgme0001", accessToken: _server.PlatformToken("msgme0001")))["veltis_user_data"]!["msg_blocked_strawberry"]!.GetValue<string>());
         Assert.Equal("1002", RawClient.ErrorCode(_me.Call("userdataext/msg/block", ("msg_blocked", "maybe"))));
     }
 }

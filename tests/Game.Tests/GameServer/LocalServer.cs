@@ -37,6 +37,9 @@ public sealed class LocalServer : IDisposable
         _contentFolder = contentFolder ?? ContentFolder;
         Options = new GameServerOptions { DataFolder = DataFolder, ContentFolder = _contentFolder };
         configure?.Invoke(Options);
+        // The contests' calendar begins as the test does (a season earlier for the banana league's seeded chance,
+        // which plays in the season before), so a test's own offsets reach each phase whatever the date.
+        Options.ContestFirstDay ??= DateTimeOffset.UtcNow.AddMinutes(-1).AddDays(Options.SeedBananaChance ? -7 : 0);
         Host = Start();
     }
 
@@ -55,9 +58,8 @@ public sealed class LocalServer : IDisposable
         return folder;
     }
 
-    /// <summary>A token of the platform for its user, as the messenger stand-in and the guest platform issue them.</summary>
-    public static string PlatformToken(string platformId, DateTimeOffset? at = null) =>
-        PlatformTokens.FromContent(ContentFolder).Issue(platformId, at ?? DateTimeOffset.UtcNow);
+    /// <summary>A token of the platform for its user signed with this server's key, as the game does on the server it embeds.</summary>
+    public string PlatformToken(string platformId, DateTimeOffset? at = null) => Host.PlatformTokens.Issue(platformId, at ?? DateTimeOffset.UtcNow);
 
     // Started off the world's thread: the headless host's context resumes awaits only in its frame loop.
     private GameServerHost Start() => Task.Run(() => GameServerHost.StartAsync(
@@ -79,9 +81,12 @@ public sealed class LocalServer : IDisposable
     }
 
     /// <summary>Runs a piece of repository work in its own committed transaction.</summary>
-    public T Store<T>(Func<GameStore, T> work)
+    public T Store<T>(Func<GameStore, T> work) => Store(Host.Database, work);
+
+    /// <summary>Runs a piece of repository work on a server's database in its own committed transaction.</summary>
+    public static T Store<T>(Database db, Func<GameStore, T> work)
     {
-        using var c = Host.Database.OpenConnection();
+        using var c = db.OpenConnection();
         using var tx = Database.BeginWrite(c);
         var result = work(new GameStore(c, tx));
         tx.Commit();

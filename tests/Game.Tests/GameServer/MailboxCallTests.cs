@@ -25,7 +25,7 @@ public sealed class MailboxCallTests : IDisposable
             """);
         _server = new LocalServer(contentFolder: _content);
         _me = new RawClient(_server.Url);
-        _me.Login(platformId: "mailme0001", accessToken: LocalServer.PlatformToken("mailme0001"));
+        _me.Login(platformId: "mailme0001", accessToken: _server.PlatformToken("mailme0001"));
     }
 
     public void Dispose()
@@ -56,6 +56,16 @@ public sealed class MailboxCallTests : IDisposable
         long bart = _server.Store(s => s.FindUserByPlatform(seeds[0].PlatformId)!.Id);
         Assert.Equal(bart, Mail(1).Sender);
         Assert.Equal(("7", ""), (Mail(8).PaymentId, Mail(8).ItemIds));
+    }
+
+    [Fact]
+    public void A_new_guest_is_sent_nothing_by_friends_it_does_not_have()
+    {
+        var guest = new RawClient(_server.Url);
+        guest.Login();
+        var mailbox = Mailbox(long.Parse(guest.UserId!, CultureInfo.InvariantCulture));
+        Assert.Equal(new[] { 51, 57, 500, 82021 }, mailbox.Select(m => m.MType).OrderBy(t => t));
+        Assert.All(mailbox, m => Assert.Equal(0, m.Sender));
     }
 
     [Fact]
@@ -98,7 +108,7 @@ public sealed class MailboxCallTests : IDisposable
     public void Someone_elses_message_is_neither_taken_nor_deleted()
     {
         var other = new RawClient(_server.Url);
-        other.Login(platformId: "mailzz0002", accessToken: LocalServer.PlatformToken("mailzz0002"));
+        other.Login(platformId: "mailzz0002", accessToken: _server.PlatformToken("mailzz0002"));
         long theirs = Mailbox(long.Parse(other.UserId!, CultureInfo.InvariantCulture)).First().Id;
         Assert.Equal("1002", Accept(theirs));
         Assert.Equal("1002", RawClient.ErrorCode(_me.Call("messageext/delete/multi", ("msg_ids", $"[\"{Mail(1).Id}\",\"{theirs}\"]"))));

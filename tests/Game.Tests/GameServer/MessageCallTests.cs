@@ -13,7 +13,7 @@ public sealed class MessageCallTests : IDisposable
     public MessageCallTests()
     {
         _me = new RawClient(_server.Url);
-        _me.Login(platformId: "msgme0002", accessToken: LocalServer.PlatformToken("msgme0002"));
+        _me.Login(platformId: "msgme0002", accessToken: _server.PlatformToken("msgme0002"));
         var ids = FriendSeeds.Load(LocalServer.ContentFolder).Select(s => s.PlatformId).Concat(["msg-2001", "msg-2002", "msg-2003"]);
         var set = (JsonObject)RawClient.Data(_me.Call("friend/list/update", ("friend_added", string.Join(",", ids)), ("friend_removed", ""), ("result_type", "all")))["veltis_friend_set"]!;
         foreach (var (pid, record) in set)
@@ -40,6 +40,34 @@ public sealed class MessageCallTests : IDisposable
         return _me.Call("batch", ("batch_list", list.ToJsonString()));
     }
 
+    private string? SendSelf(int mType, string itemIds) =>
+        RawClient.ErrorCode(_me.Call("messageext/send", ("receiver_id", _me.UserId!), ("m_type", mType), ("data_set", new JsonObject { ["item_ids"] = itemIds }.ToJsonString())));
+
+    private int Gifts(int mType) => Mailbox(long.Parse(_me.UserId!)).Count(m => m.MType == mType && m.Sender == 0);
+
+    [Fact]
+    public void A_worlds_first_clear_gifts_come_once_stage_1_is_cleared_as_often_as_its_list_says_with_the_rows_reward()
+    {
+        long me = long.Parse(_me.UserId!);
+        // Before stage 1 holds a clear nothing is due; the request fails nothing, it posts nothing.
+        Assert.Null(SendSelf(1011, "102:101:1"));
+        Assert.Equal(0, Gifts(1011));
+        _server.Store(s =>
+        {
+            s.SaveStage(me, new TwinTiles.GameServer.Storage.StageRow(2, 1, 1200, 1, 2, 1, 0, 0, "", "", "", ""));
+            return 0;
+        });
+        // The reward is the message row's whatever the request names, and the tree's list names each of its kinds once.
+        Assert.Null(SendSelf(1011, "1:0:500"));
+        Assert.Null(SendSelf(1012, "1:0:3"));
+        Assert.Null(SendSelf(1011, "102:101:1"));
+        Assert.Equal((1, 1), (Gifts(1011), Gifts(1012)));
+        Assert.Equal("102:101:1", Mailbox(me).Single(m => m.MType == 1011).ItemIds);
+        // The ocean's gift waits for the ocean's own stage 1.
+        Assert.Null(SendSelf(1013, "102:5:1"));
+        Assert.Equal(0, Gifts(1013));
+    }
+
     [Fact]
     public void A_heart_lands_in_the_friends_mailbox_once_per_interval_and_never_for_a_stranger()
     {
@@ -53,7 +81,7 @@ public sealed class MessageCallTests : IDisposable
         Assert.Equal(2, Mailbox(bart).Count);
 
         var stranger = new RawClient(_server.Url);
-        stranger.Login(platformId: "msgzz9999", accessToken: LocalServer.PlatformToken("msgzz9999"));
+        stranger.Login(platformId: "msgzz9999", accessToken: _server.PlatformToken("msgzz9999"));
         Assert.Equal("1002", RawClient.ErrorCode(Send(long.Parse(stranger.UserId!), 1)));
         Assert.Equal("1002", RawClient.ErrorCode(Send(long.Parse(_me.UserId!), 1)));
         // The stranger's mailbox holds only what a new account is given.

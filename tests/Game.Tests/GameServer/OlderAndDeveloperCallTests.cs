@@ -213,7 +213,7 @@ public sealed class OlderAndDeveloperCallTests : IDisposable
     {
         Assert.Equal("1002", Code(_me.Call("screward/facebook")));                         // a guest
         var linked = new RawClient(_server.Url);
-        linked.Login(platformId: "msgme0041", accessToken: LocalServer.PlatformToken("msgme0041"));
+        linked.Login(platformId: "msgme0041", accessToken: _server.PlatformToken("msgme0041"));
         Assert.Null(Code(linked.Call("reward/facebooklogin")));
         Assert.Equal("1002", Code(linked.Call("screward/facebook")));
     }

@@ -32,14 +32,16 @@ public sealed class OlderFormCallTests : IClassFixture<DeveloperServer>
         // The other player holds something of every kind a call here might reach.
         _other.Call("friend/list/update", ("friend_added", Bart), ("friend_removed", ""), ("result_type", "all"));
         _other.Call("item/add", ("item_id", "1"), ("count", 3));
-        _server.Store(s => s.InsertMail(new MailRow(0, Id(_other), 0, 1, 52, "", "2:0:10", "", "", false)));
-        _server.Store(s => s.InsertMail(new MailRow(0, Id(_me), 0, 1, 52, "", "2:0:10", "", "", false)));
+        // Sent a day ago: older than the seeded mailbox, and within the days the mailbox keeps it.
+        long sent = DateTimeOffset.UtcNow.AddDays(-1).ToUnixTimeMilliseconds();
+        _server.Store(s => s.InsertMail(new MailRow(0, Id(_other), 0, sent, 52, "", "2:0:10", "", "", false)));
+        _server.Store(s => s.InsertMail(new MailRow(0, Id(_me), 0, sent, 52, "", "2:0:10", "", "", false)));
     }
 
     private RawClient Player(string platformId)
     {
         var c = new RawClient(_server.Url);
-        c.Login(platformId: platformId, accessToken: LocalServer.PlatformToken(platformId));
+        c.Login(platformId: platformId, accessToken: _server.PlatformToken(platformId));
         return c;
     }
 
@@ -263,7 +265,7 @@ public sealed class OlderFormCallTests : IClassFixture<DeveloperServer>
     {
         using var plain = new LocalServer();
         var c = new RawClient(plain.Url);
-        c.Login(platformId: "oldplain01", accessToken: LocalServer.PlatformToken("oldplain01"));
+        c.Login(platformId: "oldplain01", accessToken: plain.PlatformToken("oldplain01"));
         plain.Store(s => s.InsertMail(new MailRow(0, long.Parse(c.UserId!), 0, 1, 52, "", "2:0:10", "", "", false)));
         foreach (var (path, args) in new (string, (string, object?)[])[]
                  {

@@ -19,7 +19,7 @@ public sealed class PlatformCallTests : IDisposable
         _me = new RawClient(_server.Url);
         _me.Login();
         _other = new RawClient(_server.Url);
-        _other.Login(platformId: "otherplayer01", accessToken: LocalServer.PlatformToken("otherplayer01"));
+        _other.Login(platformId: "otherplayer01", accessToken: _server.PlatformToken("otherplayer01"));
     }
 
     public void Dispose() => _server.Dispose();
@@ -38,7 +38,7 @@ public sealed class PlatformCallTests : IDisposable
     [InlineData("bad id!", true, "1002")]
     public void A_platform_id_joins_only_with_its_token_and_only_when_free(string id, bool withToken, string code)
     {
-        var reply = _me.Call("userplatform/add", ("platform", "messenger"), ("platform_id", id), ("access_token", withToken ? LocalServer.PlatformToken(id) : null));
+        var reply = _me.Call("userplatform/add", ("platform", "messenger"), ("platform_id", id), ("access_token", withToken ? _server.PlatformToken(id) : null));
         Assert.Equal(code, Code(reply));
         Assert.DoesNotContain(id, Ids(_me.Call("userplatform")));
     }
@@ -46,11 +46,11 @@ public sealed class PlatformCallTests : IDisposable
     [Fact]
     public void A_proven_free_platform_id_joins_the_callers_account_and_then_belongs_to_it_alone()
     {
-        var added = _me.Call("userplatform/add", ("platform", "messenger"), ("platform_id", "freeplayer01"), ("access_token", LocalServer.PlatformToken("freeplayer01")));
+        var added = _me.Call("userplatform/add", ("platform", "messenger"), ("platform_id", "freeplayer01"), ("access_token", _server.PlatformToken("freeplayer01")));
         Assert.Null(Code(added));
         Assert.Contains("freeplayer01", Ids(_me.Call("userplatform")));
         Assert.Equal("true", RawClient.Data(_me.Call("userplatform/check", ("platform", "messenger"), ("platform_id", "freeplayer01")))["registered"]!.GetValue<string>());
-        var taken = _other.Call("userplatform/add", ("platform", "messenger"), ("platform_id", "freeplayer01"), ("access_token", LocalServer.PlatformToken("freeplayer01")));
+        var taken = _other.Call("userplatform/add", ("platform", "messenger"), ("platform_id", "freeplayer01"), ("access_token", _server.PlatformToken("freeplayer01")));
         Assert.Equal("1001", Code(taken));
     }
 
@@ -59,13 +59,13 @@ public sealed class PlatformCallTests : IDisposable
     {
         var mine = RawClient.Data(_me.Call("userplatform"))["user_platform_list"]![0]!["platform_id"]!.GetValue<string>();
         Assert.Equal("1002", Code(_me.Call("register/updateplatformid", ("old_platform_id", "otherplayer01"), ("platform_id", "newplayer01"),
-            ("player_id", ""), ("access_token", LocalServer.PlatformToken("newplayer01")))));
+            ("player_id", ""), ("access_token", _server.PlatformToken("newplayer01")))));
         Assert.Equal("1001", Code(_me.Call("register/updateplatformid", ("old_platform_id", mine), ("platform_id", "otherplayer01"),
-            ("player_id", ""), ("access_token", LocalServer.PlatformToken("otherplayer01")))));
+            ("player_id", ""), ("access_token", _server.PlatformToken("otherplayer01")))));
         Assert.Null(Code(_me.Call("register/updateplatformid", ("old_platform_id", mine), ("platform_id", "newplayer01"),
-            ("player_id", "p1"), ("access_token", LocalServer.PlatformToken("newplayer01")))));
+            ("player_id", "p1"), ("access_token", _server.PlatformToken("newplayer01")))));
         var again = new RawClient(_server.Url, _me.DeviceId);
-        again.Login(platformId: "newplayer01", accessToken: LocalServer.PlatformToken("newplayer01"));
+        again.Login(platformId: "newplayer01", accessToken: _server.PlatformToken("newplayer01"));
         Assert.Equal(_me.UserId, again.UserId);
     }
 
@@ -109,7 +109,7 @@ public sealed class PlatformCallTests : IDisposable
         Assert.Equal("1005", Code(NoUser(_me, "userplatform/update/user", ("old_user_id", otherId), ("new_user_id", _me.UserId))));
         Assert.Equal("1005", Code(NoUser(_me, "kvr/platform/list", ("server_pid", otherId), ("del_platform", ""))));
         Assert.Equal("1005", Code(NoUser(_me, "kvr/platform/change", ("platform", "messenger"), ("platform_id", "freeplayer01"), ("server_pid", otherId),
-            ("access_token", LocalServer.PlatformToken("freeplayer01")))));
+            ("access_token", _server.PlatformToken("freeplayer01")))));
         Assert.Equal("1005", Code(NoUser(_me, "kvr/platform", ("platform", "messenger"), ("platform_id", "otherplayer01"), ("country", "KR"), ("server_pid", otherId))));
         var own = NoUser(_other, "kvr/platform/list", ("server_pid", otherId), ("del_platform", ""));
         Assert.Equal("otherplayer01", RawClient.Data(own)["kvr_platform_list"]![0]!["platform_id"]!.GetValue<string>());

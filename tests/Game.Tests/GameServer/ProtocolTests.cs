@@ -301,38 +301,38 @@ public class ProtocolTests : GameServerTestBase
         var second = new RawClient(Local.Url);
 
         // The owner on a new device: the account is shown with the device that holds it, its data stays unsent.
-        var shown = RawClient.Data(second.Login(platformId: platformId, accessToken: LocalServer.PlatformToken(platformId)));
+        var shown = RawClient.Data(second.Login(platformId: platformId, accessToken: Local.PlatformToken(platformId)));
         Assert.Equal(first.UserId, second.UserId);
         Assert.Equal(first.DeviceId, shown["user_info"]!["device_id"]!.GetValue<string>());
         Assert.Null(shown["veltis_user_attr"]);
         Assert.Equal("1005", RawClient.ErrorCode(second.Call("userattrext")));
 
-        var moved = second.Relogin(platformId, LocalServer.PlatformToken(platformId));
+        var moved = second.Relogin(platformId, Local.PlatformToken(platformId));
         Assert.Equal(second.DeviceId, RawClient.Data(moved)["user_info"]!["device_id"]!.GetValue<string>());
         Assert.Null(RawClient.ErrorCode(second.Call("userattrext")));
         Assert.Equal("1005", RawClient.ErrorCode(first.Call("userattrext")));
-        Assert.Equal("1003", RawClient.ErrorCode(new RawClient(Local.Url).Relogin("guest-unknown", LocalServer.PlatformToken("guest-unknown"))));
+        Assert.Equal("1003", RawClient.ErrorCode(new RawClient(Local.Url).Relogin("guest-unknown", Local.PlatformToken("guest-unknown"))));
     }
 
-    public static TheoryData<string, Func<string, string?>> Unproven => new()
+    public static TheoryData<string, Func<LocalServer, string, string?>> Unproven => new()
     {
-        { "no token", _ => null },
-        { "a forged token", _ => DateTimeOffset.UtcNow.ToUnixTimeSeconds() + ".c2lnbmF0dXJlLW1hZGUtdXAtYnktdGhlLXRoaWVm" },
-        { "the token of another platform id", _ => LocalServer.PlatformToken("guest-thief") },
-        { "a token signed with another key", id => new TwinTiles.GameServer.Protocol.PlatformTokens(new string('k', 64)).Issue(id, DateTimeOffset.UtcNow) },
-        { "an expired token", id => LocalServer.PlatformToken(id, DateTimeOffset.UtcNow.AddDays(-2)) },
+        { "no token", (_, _) => null },
+        { "a forged token", (_, _) => DateTimeOffset.UtcNow.ToUnixTimeSeconds() + ".c2lnbmF0dXJlLW1hZGUtdXAtYnktdGhlLXRoaWVm" },
+        { "the token of another platform id", (server, _) => server.PlatformToken("guest-thief") },
+        { "a token signed with another key", (_, id) => new TwinTiles.GameServer.Protocol.PlatformTokens(new string('k', 64)).Issue(id, DateTimeOffset.UtcNow) },
+        { "an expired token", (server, id) => server.PlatformToken(id, DateTimeOffset.UtcNow.AddDays(-2)) },
     };
 
     [Theory]
     [MemberData(nameof(Unproven))]
-    public void A_stolen_platform_id_without_its_token_neither_shows_nor_moves_the_account(string why, Func<string, string?> token)
+    public void A_stolen_platform_id_without_its_token_neither_shows_nor_moves_the_account(string why, Func<LocalServer, string, string?> token)
     {
         var owner = new RawClient(Local.Url);
         var platformId = RawClient.Data(owner.Login())["user_info"]!["platform_id"]!.GetValue<string>();
         var thief = new RawClient(Local.Url);
 
-        var init = thief.Login(platformId: platformId, accessToken: token(platformId));
-        var re = thief.Relogin(platformId, token(platformId));
+        var init = thief.Login(platformId: platformId, accessToken: token(Local, platformId));
+        var re = thief.Relogin(platformId, token(Local, platformId));
 
         Assert.Equal("1001", RawClient.ErrorCode(init));
         Assert.Equal("1001", RawClient.ErrorCode(re));

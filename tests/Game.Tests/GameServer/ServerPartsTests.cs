@@ -96,8 +96,11 @@ public class ServerPartsTests
         try
         {
             var db = Database.Open(folder);
-            Assert.Equal(Database.Scripts().Count, db.SchemaVersion());
-            Assert.Equal(Enumerable.Range(1, Database.Scripts().Count), Database.Scripts().Select(s => s.number));
+            // Numbered in order from 1; a number may stay free (branches take their numbers ahead).
+            var numbers = Database.Scripts().Select(s => s.number).ToList();
+            Assert.Equal(1, numbers[0]);
+            Assert.Equal(numbers.Order().Distinct(), numbers);
+            Assert.Equal(numbers[^1], db.SchemaVersion());
             using (var c = db.OpenConnection())
             using (var tx = Database.BeginWrite(c))
             {

@@ -134,7 +134,7 @@ public sealed class PageTests : IDisposable
         foreach (var id in new[] { "request_custom_fields_22144052", "request_custom_fields_22288771", "request_custom_fields_22467451" })
             Assert.Contains("id=\"" + id + "\"", help);
         var systems = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(LocalServer.ContentFolder, "statics", "systems.json")))!["data"]!.AsArray();
-        foreach (var key in new[] { "customer_url", "blog_url", "service_policy_url", "private_policy_url", "device_permission_policy_url", "private_use_policy_url" })
+        foreach (var key in new[] { "customer_url", "blog_url", "service_policy_url", "private_policy_url", "device_permission_policy_url", "private_use_policy_url", "market_url_aos" })
         {
             var path = systems.Single(r => r!["key"]!.GetValue<string>() == key)!["value"]!.GetValue<string>();
             var answer = Http.GetAsync(_server.Url + path.TrimStart('/')).GetAwaiter().GetResult();

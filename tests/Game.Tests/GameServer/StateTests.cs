@@ -44,6 +44,27 @@ public class StateTests : GameServerTestBase
         Assert.Equal("7", AttrText("strawberry"));
     }
 
+    [Fact]
+    public void The_first_clear_of_the_trees_stage_1_brings_the_gifts_its_shipped_list_names_once()
+    {
+        TwinTiles.Data.Statics.Statics.Instance.LoadFromLocal();
+        var batch = ClearBatch(2, 1, 2, 400);
+        TwinTiles.Play.InGameController.AddFirstClearGifts(batch, TwinTiles.Startup.EWorldType.FOOD_TREE);
+        Assert.Null(RawClient.ErrorCode(Batch(batch)));
+        long me = long.Parse(Model.user_info.id!);
+        var gifts = Local.Store(s => s.GetMailbox(me)).Where(m => m.Sender == 0 && m.MType is 1011 or 1012).ToList();
+        Assert.Equal(new[] { (1011, "102:101:1"), (1012, "1:0:3") }, gifts.Select(m => (m.MType, m.ItemIds)).OrderBy(g => g.MType));
+        // Asked again, the server posts nothing: its claims say the gifts were given.
+        var again = new JsonArray();
+        TwinTiles.Play.InGameController.AddFirstClearGifts(again, TwinTiles.Startup.EWorldType.FOOD_TREE);
+        Assert.Null(RawClient.ErrorCode(Batch(again)));
+        Assert.Equal(2, Local.Store(s => s.GetMailbox(me)).Count(m => m.Sender == 0 && m.MType is 1011 or 1012));
+        // Taken from the mailbox, they pay what their rows name.
+        long cash = long.Parse(AttrText("cash"));
+        foreach (var gift in gifts) Assert.Null(RawClient.ErrorCode(_raw.Call("messageext/accept", ("msg_id", gift.Id), ("data", ""))));
+        Assert.Equal(cash + 3, long.Parse(AttrText("cash")));
+    }
+
     [Theory]
     [InlineData(3, 1, "1002")]   // two stages ahead
     [InlineData(2, 1, null)]     // the next stage, after a clear

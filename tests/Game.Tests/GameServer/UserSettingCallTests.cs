@@ -78,7 +78,7 @@ public sealed class UserSettingCallTests : IDisposable
     public void Each_call_answers_plain_parameters_with_its_record(string path, bool withUser, string query, string key)
     {
         var second = new RawClient(_server.Url, _me.DeviceId);
-        second.Login(platformId: "secondacc01", accessToken: LocalServer.PlatformToken("secondacc01"));
+        second.Login(platformId: "secondacc01", accessToken: _server.PlatformToken("secondacc01"));
         var ps = query.Length == 0 ? [] : query.Replace("{me}", _me.UserId).Replace("{other}", _other.UserId).Replace("{second}", second.UserId)
             .Split('&').Select(p => (p[..p.IndexOf('=')], (object?)p[(p.IndexOf('=') + 1)..])).ToArray();
         var reply = withUser ? _me.Call(path, ps) : NoUser(_me, path, ps);

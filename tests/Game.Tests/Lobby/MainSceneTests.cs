@@ -105,6 +105,7 @@ public sealed class MainSceneTests : MapTestBase
     public void Clearing_stage_1_for_the_first_time_shows_the_first_clear_message_only_with_its_systems_row(bool row, bool alert)
     {
         Enter(1);
+        Statics.Instance.systems.data.RemoveAll(r => r.key == "tree_first_clear_message_list");
         if (row) Statics.Instance.systems.data.Add(new Systems { key = "tree_first_clear_message_list", value = "" });
         ReturnFromPlay(2);
         Assert.True(Pump(() => Popups.topPopup is { isAnimatingNow: false }, 15));
@@ -114,6 +115,39 @@ public sealed class MainSceneTests : MapTestBase
         Assert.Equal(ProjectExtension.Locale("MESSAGE_TREE_FIRST_CLEAR"), text);
         Popups.topPopup.OnCloseBackButton();
         Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { StageNum: 2 }, 15), "no popup of stage 2 after the message");
+    }
+
+    /// <summary>A banana league whose join and reset notices are due; each says so on top and goes on when answered.</summary>
+    private sealed class DueLeague : TwinTiles.Events.Banana.BananaContestManager
+    {
+        public readonly List<string> shown = new();
+        public override TwinTiles.Events.Core.ContestEventBase.EPlayType CurPlayType => TwinTiles.Events.Core.ContestEventBase.EPlayType.Mission;
+        public override bool CheckEventPeriod() => true;
+        public override void CheckInitLeague(Action<bool>? inCallback) => Notice("join", () => inCallback?.Invoke(true));
+        public override void TryShowResetPopup(Action? inCallback) => Notice("reset", () => inCallback?.Invoke());
+
+        private void Notice(string what, Action next)
+        {
+            shown.Add(what);
+            SimplePopup.Alert(what, null, next);
+        }
+    }
+
+    [Fact]
+    public void After_a_first_clear_the_leagues_join_and_reset_notices_come_before_the_new_stage_s_popup()
+    {
+        Enter(3);
+        var league = new DueLeague { gameEvent = new GameEvent { id = 1, event_id = 16, event_world = 9 } };
+        TwinTiles.Events.Core.GameEventManager.Set<TwinTiles.Events.Banana.BananaContestManager>(league);
+        ReturnFromPlay(4);
+        foreach (var notice in new[] { "join", "reset" })
+        {
+            Assert.True(Pump(() => Popups.topPopup is SimplePopup { isAnimatingNow: false } p && p.DescText == notice, 15), "no " + notice + " notice");
+            Assert.Null(Popups.GetPopup<PopupTreeMapInfo>());
+            Popups.topPopup!.OnCloseBackButton();
+        }
+        Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 4 }, 15), "no popup of the new stage");
+        Assert.Equal(new[] { "join", "reset" }, league.shown);
     }
 
     [Fact]

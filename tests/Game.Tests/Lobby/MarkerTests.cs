@@ -252,4 +252,26 @@ public sealed class MarkerTests : MapTestBase
         Assert.True(last!.Fogged);
         Assert.False(last.hurdle!.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void Ten_closing_segments_take_their_ground_by_index_mod_4_and_their_sides_by_index_mod_2()
+    {
+        Progress(LastStage, 1);
+        OpenMap();
+        Controller.MoveMap(LastStage, 0, 0, null);
+        Host.Steps(2);
+        var record = List.showItems[^1];
+        var last = (UIWorldmapItemLast)record.generatedPrefab!;
+        Assert.Equal(4, last.backgroundPattern.Distinct().Count());
+        Assert.Equal(2, last.leftPattern.Distinct().Count());
+        Assert.Equal(2, last.rightPattern.Distinct().Count());
+        for (int i = 0; i < 10; i++)
+        {
+            last.OnHide(Container);
+            last.OnShow(Container, new WorldmapListPositionData(i, record.prefabHash, record.y, record.height, record.accHeight, record.startStage, record.endStage, record.stagePos));
+            Assert.Same(last.backgroundPattern[i % 4], last.background!.sprite);
+            Assert.Same(last.leftPattern[i % 2], last.left!.sprite);
+            Assert.Same(last.rightPattern[i % 2], last.right!.sprite);
+        }
+    }
 }

@@ -3,7 +3,7 @@ using TwinTiles.Data.Statics;
 using TwinTiles.Economy;
 using TwinTiles.Framework.Native;
 using TwinTiles.Framework.Popup;
-using TwinTiles.GameServer.Protocol;
+using TwinTiles.GameServer;
 using TwinTiles.Tests.Data;
 using TwinTiles.Tests.Economy;
 using TwinTiles.Tests.GameServer;
@@ -15,7 +15,7 @@ namespace TwinTiles.Tests.Offers;
 public abstract class OfferServerTestBase : GameServerTestBase
 {
     private readonly string _orders = Path.Combine(Path.GetTempPath(), "tt-orders-" + Guid.NewGuid().ToString("N") + ".json");
-    private static readonly StoreReceipts Receipts = StoreReceipts.FromContent(LocalServer.ContentFolder);
+    private static readonly ReceiptSigner Receipts = EmbeddedServer.ReceiptSigner(LocalServer.ContentFolder, out _);
     /// <summary>Whether the store completes a purchase.</summary>
     protected bool Decide = true;
 
@@ -61,6 +61,18 @@ public abstract class OfferServerTestBase : GameServerTestBase
         PaymentManager.Purchase(ok => result = ok, PaymentManager.Campaign.normal, paymentId, Statics.Instance.payment[paymentId]!.market_item_id, false, 0);
         Pump(() => result != null && !Transport.IsWaitingForServerResponse());
         return result == true;
+    }
+
+    /// <summary>A purchase of the payment that the server records at the given local time, and the statistics read back into the model.</summary>
+    protected void PaidOnServer(int paymentId, DateTime local)
+    {
+        Assert.True(Buy(paymentId));
+        long me = long.Parse(Model.user_info.id!, System.Globalization.CultureInfo.InvariantCulture);
+        long at = new DateTimeOffset(local, TwinTiles.GameServer.Calls.Records.LocalOffset).ToUnixTimeMilliseconds();
+        Local.Store(s => { s.SetPaymentOrderTime(me, s.GetPaymentOrders(me)[^1].OrderId, at); return 0; });
+        bool done = false;
+        Calls.payment_payment_stat(_ => done = true);
+        Pump(() => done && !Transport.IsWaitingForServerResponse());
     }
 
     /// <summary>The player's flags as the server holds them, read into the model.</summary>

@@ -83,7 +83,8 @@ public sealed class PeriTourTests : OfferServerTestBase
         Assert.True(Tour.IsMissionPlayingNow);
         Assert.Equal(new[] { 1, 6, 11, 16, 21 }, Tour.GetMissionStageList());
 
-        Assert.True(Buy(41));
+        // A second tour pack in the season is not sold.
+        Assert.False(Buy(41));
         Assert.Equal("60", TourRecord()!["standard_id"]!.GetValue<string>());
     }
 

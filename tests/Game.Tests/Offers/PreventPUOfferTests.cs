@@ -74,7 +74,8 @@ public sealed class PreventPUOfferTests : OfferServerTestBase
     [Fact]
     public void Buying_an_offer_pack_ends_the_offer()
     {
-        Paid(Now.AddDays(-40));
+        // Sold only on the server's own record of a payment long enough ago.
+        PaidOnServer(1, Now.AddDays(-40));
         Assert.True(Init());
         Offer.OpenOfferPopup(null);
         var popup = Open<PopupPreventPUChurnOffer>();

@@ -37,12 +37,12 @@ public sealed class RelayServerTests : OfferServerTestBase
     }
 
     [Fact]
-    public void Levels_are_recorded_only_in_order_and_once()
+    public void Levels_are_sold_only_in_order_and_once()
     {
-        Assert.True(Buy(171));          // level 2 before level 1: sold, not recorded
+        Assert.False(Buy(171));         // level 2 before level 1
         Assert.Null(Relay("71", "created"));
         Assert.True(Buy(170));
-        Assert.True(Buy(170));          // level 1 again: recorded once
+        Assert.False(Buy(170));         // level 1 again
         Assert.True(Buy(171));
         var set = RawClient.Data(Raw().Call("relayorupack", ("event_number", Season)))["orupack_user_info_set"]!.AsObject();
         Assert.Equal(new[] { "70", "71" }, set.Select(p => p.Key).OrderBy(k => k).ToArray());

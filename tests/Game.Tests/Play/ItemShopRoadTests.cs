@@ -108,7 +108,8 @@ public sealed class ItemShopRoadTests : RoadTestBase
         Assert.Equal("0", ServerRbt()?["p"]?.GetValue<string>());
         Assert.Equal("1", ServerRbt()?["level"]?.GetValue<string>());
         Press(Popups.topPopup!, "BTN_Next");
-        Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 2 }), "not back on the map: " + Where());
+        Assert.True(Pump(() => TwinTiles.Tests.Play.ResultPopupsKit.PassFirstClearMessage(b => _host.Click(b))
+            || Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 2 }), "not back on the map: " + Where());
         Assert.Equal(ESceneType.MainScene, QelSceneManager.Instance!.CurrSceneType);
     }
 }

@@ -80,11 +80,14 @@ public sealed class RecordingFlow : IPlayFlow
 public static class RealPace
 {
     /// <summary>
-    /// Runs frames while real replies come in, the game clock following the real one (at most a frame at a time), so
+    /// Runs frames while real replies come in, the game clock following the real one in steps of at most a frame, so
     /// that the transport's time-out is never reached by a slow machine alone; false when the condition does not come in time.
+    /// Between requests a busy machine gets frames of catch-up, so the game's estimate of the server's clock does not
+    /// fall behind it; while a request waits, the game clock stays slow as before.
     /// </summary>
     public static bool Pump(HeadlessHost host, Func<bool> condition, double realSeconds)
     {
+        const double frame = 1.0 / 60;
         var until = DateTime.UtcNow.AddSeconds(realSeconds);
         var last = DateTime.UtcNow;
         while (!condition())
@@ -92,11 +95,23 @@ public static class RealPace
             if (DateTime.UtcNow > until) return false;
             Thread.Sleep(1);
             var now = DateTime.UtcNow;
-            host.Step((float)Math.Min((now - last).TotalSeconds, 1.0 / 60));
+            double owed = (now - last).TotalSeconds;
             last = now;
+            host.Step((float)Math.Min(owed, frame));
+            // At most a quarter second of catch-up at a time: the condition is checked between frames as before.
+            for (int i = 0; owed > frame && i < 15 && !WaitingForServer(); i++)
+            {
+                owed -= frame;
+                if (condition()) return true;
+                host.Step((float)Math.Min(owed, frame));
+            }
         }
         return true;
     }
+
+    private static bool WaitingForServer() =>
+        GameObject.Find(TwinTiles.Server.ServerRequestManager.GameObjectName)?.GetComponent<TwinTiles.Server.ServerRequestManager>() is { } transport
+        && transport.IsWaitingForServerResponse();
 }
 
 /// <summary>A world with the transport on a test game server, the shipped tables, a fresh player and the play controller.</summary>

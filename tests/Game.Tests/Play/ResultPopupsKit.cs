@@ -51,4 +51,21 @@ public static class ResultPopupsKit
         }
         return false;
     }
+
+    /// <summary>
+    /// Answers the message a world's first clear of stage 1 shows on the map before the next stage's popup; always
+    /// false, so it can sit inside a wait.
+    /// </summary>
+    public static bool PassFirstClearMessage(Action<Button> click)
+    {
+        if (TwinTiles.Lobby.PopupManager.Instance.topPopup is TwinTiles.Lobby.UI.SimplePopup { isAnimatingNow: false } alert
+            && IsFirstClearMessage(alert.DescText)
+            && alert.GetComponentsInChildren<Button>().FirstOrDefault(b => b.gameObject.activeInHierarchy && b.interactable) is { } ok)
+            click(ok);
+        return false;
+    }
+
+    public static bool IsFirstClearMessage(string text) =>
+        text == TwinTiles.Framework.Util.ProjectExtension.Locale("MESSAGE_TREE_FIRST_CLEAR")
+        || text == TwinTiles.Framework.Util.ProjectExtension.Locale("MESSAGE_OCEAN_FIRST_CLEAR");
 }

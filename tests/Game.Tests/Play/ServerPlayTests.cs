@@ -126,7 +126,13 @@ public sealed class ServerPlayTests : RoadTestBase
         }), "no result popup: " + Where() + "; notices: " + string.Join(" / ", notices));
         _host.Click(popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Next"));
 
-        // Back on the map, the first clear walks the marker to stage 2 and opens its popup; closing it ends the entry.
+        // Back on the map, the world's first clear says so, and its gifts wait in the mailbox.
+        Assert.True(Pump(() => popups.topPopup is TwinTiles.Lobby.UI.SimplePopup { isAnimatingNow: false }), "no first-clear message: " + Where());
+        Assert.Equal(TwinTiles.Framework.Util.ProjectExtension.Locale("MESSAGE_TREE_FIRST_CLEAR"), ((TwinTiles.Lobby.UI.SimplePopup)popups.topPopup!).DescText);
+        long me = long.Parse(PlayModel.Current.UserId);
+        Assert.Equal(new[] { 1011, 1012 }, _server.Store(s => s.GetMailbox(me)).Where(m => m.Sender == 0 && m.MType is 1011 or 1012).Select(m => m.MType).Order());
+        TwinTiles.Tests.Play.ResultPopupsKit.PassFirstClearMessage(b => _host.Click(b));
+        // Then the first clear walks the marker to stage 2 and opens its popup; closing it ends the entry.
         Assert.True(Pump(() => popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 2 }), "no popup of stage 2: " + Where());
         Assert.Equal(ESceneType.MainScene, QelSceneManager.Instance!.CurrSceneType);
         Assert.True(WorldmapController.Instance!.select!.gameObject.activeSelf);

@@ -100,6 +100,19 @@ public class ErrorPolicyTests : TransportTestBase
         Assert.Equal(1, Game.Count);
     }
 
+    [Fact]
+    public void A_refused_login_leads_back_to_the_login_choice_instead_of_the_same_login()
+    {
+        Static.Row(Code, ErrorType.GOTO_TITLE, "E_REQUEST_REJECTED");
+        Game.Respond = _ => Reply.Json("{\"data\":{\"error\":{\"code\":\"" + Code + "\",\"msg\":\"bad\"}}}");
+        Calls.init(Note("init"), null);
+        Assert.True(PumpUntil(() => Presenter.Button != null));
+        Presenter.Button!();
+        Host.Steps(20, 0f);
+        Assert.Equal(new[] { "raycast False", "alert E_REQUEST_REJECTED", "raycast True", "login choice" }, Presenter.Log);
+        Assert.Empty(Answers);
+    }
+
     [Theory]
     [InlineData(ErrorType.EXIT_GAME)]
     [InlineData(ErrorType.BLACK_LIST_USER)]

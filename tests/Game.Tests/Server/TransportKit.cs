@@ -48,6 +48,7 @@ public sealed class FakePresenter : IServerErrorPresenter
     }
 
     public void GotoTitleScene(bool isLogout) => Log.Add("title " + isLogout);
+    public void ReturnToLoginChoice() => Log.Add("login choice");
     public void Quit() => Log.Add("quit");
 }
 

@@ -183,4 +183,70 @@ public sealed class AgeGateTests : IDisposable
         Assert.True(closed);
         Assert.False(gate.IsShownPopup);
     }
+
+    [Theory]
+    [InlineData(new[] { 1 }, 1)]
+    [InlineData(new[] { 0, -1 }, 0)]          // a negative index is ignored
+    [InlineData(new[] { 1, 2 }, 1)]           // past the colours: ignored
+    [InlineData(new[] { 0, 1, 0 }, 0)]
+    public void A_colour_set_paints_its_targets_and_shadows_with_the_colour_of_the_index(int[] indices, int shown)
+    {
+        Color[] colors = [Color.Hex("#202020"), Color.Hex("#F0F0F0")];
+        var go = new GameObject("set");
+        var image = new GameObject("image").AddComponent<Image>();
+        var outline = image.gameObject.AddComponent<Outline>();
+        var before = (image.color, outline.effectColor);
+        var set = go.AddComponent<AgeGateUI_IndexableColors>();
+        set.Setup(colors, [image, null], [outline]);
+        // Nothing is painted before an index is set.
+        Assert.Equal(-1, set.ColorIndex);
+        Assert.Equal(before, (image.color, outline.effectColor));
+        foreach (var i in indices) set.ColorIndex = i;
+        Assert.Equal(shown, set.ColorIndex);
+        Assert.Equal((colors[shown], colors[shown]), (image.color, outline.effectColor));
+    }
+
+    [Fact]
+    public void The_ok_button_shows_its_enabled_look_only_for_a_valid_answer_and_a_held_button_grows()
+    {
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        Rows(("ENABLE_AGE_GATE_AOS", "1"), ("ENABLE_VERSION", "1.0.0"), ("INPUT_STYLE", "1"));
+        var gate = AgeGateManager.Instance;
+        gate.SetRegulation(AgeGateManager.ERegulation.KR);
+        gate.ShowPopup("Prefabs/PopupAgeGate_Vertical", Vector2.Zero, _ => { });
+        _host.Step();
+        var input = GameObject.Find("_inputView")!.GetComponent<AgeGate_InputView>()!;
+        var ok = input.OkButton!;
+        Assert.Equal((0, 0), (input.OkColors!.ColorIndex, input.OkCaptionColors!.ColorIndex));
+        Assert.Equal(Selectable.Transition.None, ok.transition);
+        var disabled = ok.GetComponent<Image>()!.color;
+
+        // A held disabled button does not grow.
+        var at = _host.ScreenCenterOf(ok);
+        _host.PointerDown(at);
+        Assert.Equal(Vector3.One, ok.transform.localScale);
+        _host.PointerUp(at);
+
+        _host.Click(input.AgeField!);
+        _host.TypeText("25");
+        Assert.Equal((1, 1), (input.OkColors.ColorIndex, input.OkCaptionColors.ColorIndex));
+        Assert.NotEqual(disabled, ok.GetComponent<Image>()!.color);
+        _host.TypeText("0");                       // 250: beyond the largest age
+        Assert.Equal(0, input.OkColors.ColorIndex);
+        _host.TapKey(KeyCode.Backspace);
+        Assert.Equal(1, input.OkColors.ColorIndex);
+
+        // Held, the button grows to 1.1 over a tenth of a second; let go, it comes back.
+        var scaler = ok.GetComponent<AgeGateUI_ButtonScaler>()!;
+        _host.Context.Input.SetPointer(at, true);
+        _host.Step(0.05f);
+        Assert.True(scaler.IsPressed);
+        Assert.InRange(ok.transform.localScale.X, 1.0f, 1.1f);
+        _host.Steps(4, 0.05f);
+        Assert.Equal(1.1f, ok.transform.localScale.X, 4);
+        scaler.Animate = false;
+        _host.PointerUp(at);
+        Assert.Equal(Vector3.One, ok.transform.localScale);
+        Assert.False(scaler.IsPressed);
+    }
 }

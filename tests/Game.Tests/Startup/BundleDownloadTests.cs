@@ -150,6 +150,88 @@ public sealed class ResumableDownloaderTests : IDisposable
         // The first worker's 1,000 bytes were resumed from, not appended twice.
         Assert.Equal(Content, File.ReadAllBytes(Final));
     }
+
+    /// <summary>A body whose second read hangs until the test lets it go, deaf to cancellation and to its own disposal.</summary>
+    private sealed class HangingBody(byte[] first, byte[] rest, ManualResetEventSlim gate) : Stream
+    {
+        private int _reads;
+        public readonly ManualResetEventSlim hanging = new();
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            switch (_reads++)
+            {
+                case 0:
+                    first.CopyTo(buffer, offset);
+                    return first.Length;
+                case 1:
+                    hanging.Set();
+                    gate.Wait(TimeSpan.FromSeconds(30));
+                    rest.CopyTo(buffer, offset);
+                    return rest.Length;
+                default:
+                    return 0;
+            }
+        }
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    /// <summary>The first answer hangs after its first 10 bytes; later ones give the asked range of the 20-byte file honestly.</summary>
+    private sealed class HangThenHonest(HangingBody body, byte[] file) : HttpMessageHandler
+    {
+        public readonly ConcurrentQueue<string?> ranges = new();
+
+        protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            ranges.Enqueue(request.Headers.Range?.ToString());
+            if (ranges.Count == 1)
+            {
+                var content = new StreamContent(body);
+                content.Headers.ContentLength = file.Length;
+                return new HttpResponseMessage(HttpStatusCode.OK) { Content = content };
+            }
+            long from = request.Headers.Range?.Ranges.First().From ?? 0;
+            var part = new ByteArrayContent(file[(int)from..]);
+            part.Headers.ContentRange = new System.Net.Http.Headers.ContentRangeHeaderValue(from, file.Length - 1, file.Length);
+            return new HttpResponseMessage(from > 0 ? HttpStatusCode.PartialContent : HttpStatusCode.OK) { Content = part };
+        }
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(Send(request, cancellationToken));
+    }
+
+    [Fact]
+    public void A_second_start_while_the_first_worker_hangs_past_the_wait_writes_only_once_that_worker_has_ended()
+    {
+        var file = "0123456789abcdefghij"u8.ToArray();
+        var gate = new ManualResetEventSlim();
+        var body = new HangingBody(file[..10], "XXXXXXXXXX"u8.ToArray(), gate);
+        var handler = new HangThenHonest(body, file);
+        using var host = new HeadlessHost();
+        var manager = DownloadManager.Instance;
+        manager.Client = new HttpClient(handler);
+        manager.StopWait = TimeSpan.FromMilliseconds(100);
+        manager.StartDownload("http://downloads.test/b", _dir, "bundle");
+        Assert.True(body.hanging.Wait(TimeSpan.FromSeconds(10)), "the first worker never hung");
+        Assert.True(SpinWait.SpinUntil(() => manager.DownloadedBytes == 10, 10_000));
+
+        manager.StartDownload("http://downloads.test/b", _dir, "bundle");
+        // The hanging worker outlived the wait: the new one asks nothing and writes nothing while it runs.
+        Assert.False(SpinWait.SpinUntil(() => handler.ranges.Count > 1 || manager.IsDone, 500));
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => manager.IsDone, 20_000));
+        Assert.True(manager.IsSuccess);
+        Assert.Equal([null, "bytes=10-"], handler.ranges);
+        // What the first worker read after it was asked to stop never reached the file.
+        Assert.Equal(file, File.ReadAllBytes(Final));
+    }
 }
 
 /// <summary>The bundle cache: url paths, version folders, unsafe paths, the download popups' figures.</summary>
@@ -264,5 +346,169 @@ public sealed class BundleCacheTests : IDisposable
         Assert.NotNull(template!.GetComponent<TwinTiles.Lobby.UI.PopupCoupon>());
         Assert.Same(template, cache.GetObject<GameObject>(urlPath, "PopupCoupon"));
         Assert.NotNull(cache.GetObject<Sprite>(urlPath, "coupon_ticket"));
+    }
+}
+
+/// <summary>The bundle cache's own file work and loads, on temporary data and content folders.</summary>
+public sealed class BundleCacheFileTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("bundle-files-").FullName;
+    private readonly HeadlessHost _host;
+
+    public BundleCacheFileTests()
+    {
+        var content = Path.Combine(_root, "app", "content");
+        Directory.CreateDirectory(content);
+        _host = new HeadlessHost(paths: new EnginePaths(Path.Combine(_root, "data"), Path.Combine(_root, "cache"), content));
+        QelDebugInitializer.Init();
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_root, true);
+    }
+
+    private static WorldAssetBundleManager Cache => WorldAssetBundleManager.Instance!;
+
+    private static byte[] Png(int w, int h, byte shade) =>
+        ImageCodec.EncodePng(Enumerable.Range(0, w * h * 4).Select(i => i % 4 == 3 ? (byte)255 : shade).ToArray(), w, h);
+
+    /// <summary>A bundle of two pictures: a 16 by 8 sheet of two named squares, and a plain 4 by 4 icon.</summary>
+    private static byte[] Bundle()
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, true))
+        {
+            void Add(string name, byte[] bytes)
+            {
+                using var s = zip.CreateEntry(name).Open();
+                s.Write(bytes);
+            }
+            Add(DesktopBundle.ManifestName, System.Text.Encoding.UTF8.GetBytes("""
+                {"format": "twintiles-bundle/1", "assets": [
+                  {"name": "sheet", "type": "picture", "file": "sheet.png", "sprites": [{"name": "left", "rect": [0, 0, 8, 8]}, {"name": "right", "rect": [8, 0, 8, 8]}]},
+                  {"name": "icon", "type": "picture", "file": "icon.png"}]}
+                """));
+            Add("sheet.png", Png(16, 8, 90));
+            Add("icon.png", Png(4, 4, 200));
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>The cache as a download of that url path left it: its folder, version and file name.</summary>
+    private static void Current(string urlPath)
+    {
+        string folder = string.Empty;
+        WorldAssetBundleManager.GetAssetBundleData(urlPath, ref folder, out var version, out var name);
+        (Cache.path, Cache.version, Cache.fileName) = (folder, version, name);
+    }
+
+    [Fact]
+    public void Saving_a_bundle_from_memory_replaces_every_older_version_and_removing_files_empties_its_folder_only()
+    {
+        var old = WorldAssetBundleManager.GetFilePath("sheets/1/pics");
+        var other = WorldAssetBundleManager.GetFilePath("other/1/pics");
+        foreach (var f in new[] { old, other })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(f)!);
+            File.WriteAllText(f, "kept until replaced");
+        }
+        // Before a download names a folder, nothing is written or deleted.
+        Assert.False(Cache.SaveFile("sheets/2/pics", [1, 2, 3]));
+        Cache.RemoveFiles(null);
+        Assert.True(File.Exists(old) && File.Exists(other));
+
+        Current("sheets/2/pics");
+        Assert.True(Cache.SaveFile("sheets/2/pics", [1, 2, 3]));
+        Assert.False(File.Exists(old));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(WorldAssetBundleManager.GetFilePath("sheets/2/pics")));
+        Assert.True(WorldAssetBundleManager.HasAssetBundle("sheets/2/pics"));
+
+        Cache.RemoveFiles("not read");
+        Assert.False(Directory.Exists(Path.Combine(WorldAssetBundleManager.Root, "sheets")));
+        Assert.True(File.Exists(other));
+    }
+
+    [Theory]
+    [InlineData("local/1/pics", true)]
+    [InlineData("local/1/none", false)]
+    [InlineData("../local/1/pics", false)]
+    [InlineData("", false)]
+    public void A_bundle_beside_the_program_is_found_by_its_url_path(string urlPath, bool found)
+    {
+        var beside = Path.Combine(Application.contentPath, "..", "local", "1", "pics");
+        Directory.CreateDirectory(Path.GetDirectoryName(beside)!);
+        File.WriteAllText(beside, "bundle");
+        var path = WorldAssetBundleManager.TryToGetLocalData(urlPath);
+        Assert.Equal(found, path.Length > 0);
+        if (found) Assert.Equal("bundle", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_pictures_sheet_gives_its_named_parts_a_plain_picture_itself_and_a_missing_bundle_nothing()
+    {
+        Assert.Null(Cache.GetSpriteSheetInChildren("sheets/2/pics", "sheet"));
+        Current("sheets/2/pics");
+        Assert.True(Cache.SaveFile("sheets/2/pics", Bundle()));
+        var parts = Cache.GetSpriteSheetInChildren("sheets/2/pics", "sheet")!;
+        Assert.Equal(["left", "right"], parts.Select(p => p.name));
+        Assert.Equal([new Rect(0, 0, 8, 8), new Rect(8, 0, 8, 8)], parts.Select(p => p.rect));
+        Assert.Same(parts[0].texture, parts[1].texture);
+        Assert.Equal(new Rect(0, 0, 4, 4), Assert.Single(Cache.GetSpriteSheetInChildren("sheets/2/pics", "icon")!).rect);
+        Assert.Empty(Cache.GetSpriteSheetInChildren("sheets/2/pics", "none")!);
+        // The parts are made anew at each call.
+        Assert.NotSame(parts[0], Cache.GetSpriteSheetInChildren("sheets/2/pics", "sheet")![0]);
+    }
+
+    [Fact]
+    public void Loading_every_asset_over_frames_caches_them_and_a_loaded_bundle_answers_at_once()
+    {
+        Current("sheets/2/pics");
+        Assert.True(Cache.SaveFile("sheets/2/pics", Bundle()));
+        bool done = false;
+        Cache.LoadAllAssetsAsync(() => done = true, "sheets/2/pics");
+        Assert.False(done);
+        Assert.True(TwinTiles.Tests.Play.RealPace.Pump(_host, () => done, 10));
+        var icon = Cache.GetObject<Sprite>("sheets/2/pics", "icon");
+        Assert.NotNull(icon);
+        Assert.Same(icon, Cache.GetObject<Sprite>("sheets/2/pics", "icon"));
+        bool again = false;
+        Cache.LoadAllAssetsAsync<Sprite>(() => again = true, "sheets/2/pics");
+        Assert.True(again);
+
+        // A bundle that is not there still calls back, after its error line.
+        bool missing = false;
+        Cache.LoadAllAssetsAsync<Sprite>(() => missing = true, "gone/1/pics");
+        Assert.True(TwinTiles.Tests.Play.RealPace.Pump(_host, () => missing, 10));
+        Assert.Contains(_host.Context.Application.RecentLogs, l => l.text.StartsWith("Fail Load AssetBundle : gone/1/pics", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Rebinding_gives_each_drawn_picture_the_games_own_of_its_name_inactive_parts_included()
+    {
+        var own = Sprite.Create(new Texture2D(2, 2) { name = "badge" }, new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
+        _host.Context.Resources.RegisterSprite("badge", () => own);
+        var foreign = Sprite.Create(new Texture2D(2, 2) { name = "badge" }, new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
+        var unknown = Sprite.Create(new Texture2D(2, 2) { name = "elsewhere" }, new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
+        var root = new GameObject("bundle object");
+        var shown = new GameObject("shown").AddComponent<Image>();
+        shown.transform.SetParent(root.transform, false);
+        shown.sprite = foreign;
+        var hidden = new GameObject("hidden").AddComponent<SpriteRenderer>();
+        hidden.transform.SetParent(root.transform, false);
+        hidden.gameObject.SetActive(false);
+        hidden.sprite = foreign;
+        var other = new GameObject("other").AddComponent<Image>();
+        other.transform.SetParent(root.transform, false);
+        other.sprite = unknown;
+
+        WorldAssetBundleManager.RebindShader(null);
+        WorldAssetBundleManager.RebindShader(shown);                 // a component: its own object and below
+        Assert.Same(own, shown.sprite);
+        Assert.Same(foreign, hidden.sprite);
+        WorldAssetBundleManager.RebindShader(root);
+        Assert.Same(own, hidden.sprite);
+        Assert.Same(unknown, other.sprite);
     }
 }

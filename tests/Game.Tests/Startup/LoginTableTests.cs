@@ -4,6 +4,7 @@ using TwinTiles.Data.Model;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Native.Messenger;
 using TwinTiles.Framework.Util;
+using TwinTiles.GameServer.Protocol;
 using TwinTiles.GameServer.Storage;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Social;
@@ -19,6 +20,8 @@ namespace TwinTiles.Tests.Startup;
 public sealed class LoginTableTests : IDisposable
 {
     private const string PlatformId = "msgtest0001";
+    // The messenger account's own secret on this machine, which the player's other devices hold too.
+    private static readonly string Secret = PlatformTokens.NewSecret();
     // The real date: the game server refuses requests stamped far from its own clock.
     private readonly HeadlessHost _host = new(start: DateTimeOffset.UtcNow);
     private readonly LocalServer _server = new();
@@ -37,6 +40,7 @@ public sealed class LoginTableTests : IDisposable
             ["profile"] = new JsonObject { ["user_id"] = PlatformId, ["nickname"] = "Tester", ["country_iso"] = "US" },
             ["friends"] = new JsonArray(),
             ["logged_in"] = true,
+            ["login_secret"] = Secret,
         };
         Directory.CreateDirectory(Path.GetDirectoryName(DesktopMessengerSdk.DefaultFile)!);
         File.WriteAllText(DesktopMessengerSdk.DefaultFile, account.ToJsonString());
@@ -53,10 +57,10 @@ public sealed class LoginTableTests : IDisposable
 
     private UserRow? Account() => _server.Store(s => s.FindUserByPlatform(PlatformId));
 
-    /// <summary>An account of the messenger id made by another device, then put in the state the case needs.</summary>
+    /// <summary>An account of the messenger id made by a device of that messenger account, then put in the state the case needs.</summary>
     private void MakeAccount(string device, Action<GameStore, UserRow>? change = null)
     {
-        new RawClient(_server.Url, device).Login(platformId: PlatformId, accessToken: LocalServer.PlatformToken(PlatformId));
+        new RawClient(_server.Url, device).Login(platformId: PlatformId, accessToken: PlatformTokens.SecretToken(Secret));
         if (change != null) _server.Store(s => { change(s, s.FindUserByPlatform(PlatformId)!); return 0; });
     }
 
@@ -133,9 +137,29 @@ public sealed class LoginTableTests : IDisposable
         var retry = _title.WaitForPopup<SimplePopup>();
         Assert.Equal(ProjectExtension.Locale("E_LOGIN_FAILED"), _title.PopupText(retry));
         Sns.Instance!.userInfo!.userId = PlatformId;
-        Sns.Instance!.userInfo!.accessToken = DesktopMessengerSdk.IssueAccessToken(PlatformId);
         _title.Press(retry, "BTN_right");
         _title.WaitForWorldButtons();
         Assert.NotNull(Account());
+    }
+
+    [Fact]
+    public void A_refused_login_leads_back_to_the_login_choice_where_the_guest_plays()
+    {
+        // The id is held by another machine's messenger account, whose secret is not this one's.
+        new RawClient(_server.Url, "other-device").Login(platformId: PlatformId, accessToken: PlatformTokens.SecretToken(PlatformTokens.NewSecret()));
+        _title.Boot(_server.Url);
+        var refused = _title.WaitForPopup<SimplePopup>();
+        Assert.Equal(ProjectExtension.Locale("E_REQUEST_REJECTED"), _title.PopupText(refused));
+        _title.Press(refused, "BTN_center");
+
+        // Back on the title with the login buttons, the messenger's kept login let go: the refusal is not sent again.
+        Assert.True(_title.Pump(() => GameObject.Find("BTN_guestLogin") is { activeInHierarchy: true }), "no login choice: " + _title.Title?.LoadingText);
+        Assert.True(GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true });
+        Assert.False(DesktopMessengerSdk.Instance.IsLoggedIn);
+        Assert.Null(TitleDriver.Popups.topPopup);
+        _title.LogInAsGuest();
+        _title.WaitForWorldButtons();
+        Assert.Equal("other-device", Account()!.DeviceId);
+        Assert.StartsWith("guest-", ServerModel.Instance.user_info.platform_id);
     }
 }

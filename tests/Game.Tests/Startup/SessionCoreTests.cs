@@ -172,6 +172,30 @@ public sealed class SessionCoreTests : IDisposable
         Assert.Empty(Sessions.GetSessionTimeData());
     }
 
+    [Fact]
+    public void Only_as_many_closed_sessions_as_the_server_takes_are_kept_and_the_oldest_give_way()
+    {
+        TwinTiles.Data.Model.ServerModel.Instance._stm = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        TwinTiles.Data.Model.ServerModel.Instance.timeSimulator!.Start();
+        // A list an older build kept, longer than the server takes in one record.
+        PlayerPrefs.SetString(SessionManager.APP_SESSION_TIME_DATA + "9", string.Join(",", Enumerable.Range(1, 250).Select(i => $"{1000 + i}:{i}")));
+        Assert.True(Sessions.Init("9", 1800));
+        var record = Sessions.GetSessionTimeData();
+        var sessions = record["st"]!.AsObject();
+        Assert.Equal(TwinTiles.GameServer.Calls.SessionCalls.MaxEntries, sessions.Count);
+        Assert.Null(sessions["1050"]);
+        Assert.Equal("250", sessions["1250"]!.GetValue<string>());
+        Assert.Equal(200, TwinTiles.GameServer.Calls.SessionCalls.Parse(record.ToJsonString()).Count);
+
+        // Closing one more session drops the oldest kept.
+        _host.Advance(3.2f);
+        Assert.True(Sessions.Init("10", 1800));
+        var kept = Closed("9").Split(',');
+        Assert.Equal(SessionUpdater.MaxClosedSessions, kept.Length);
+        Assert.Equal("1052:52", kept[0]);
+        Assert.Matches("^[0-9]{13}:[0-9]+$", kept[^1]);
+    }
+
     [Theory]
     [InlineData(ESceneType.MainScene, 10f, 0, false, false)]
     [InlineData(ESceneType.MainScene, 11f, 0, true, true)]
@@ -248,6 +272,33 @@ public sealed class SessionCoreTests : IDisposable
         new GameTitleReturn().ClearUserAgreement();
         Assert.Equal(0, UserConfig.Instance.GetKey<int>(UserConfig.POLICY_AGREEMENT_KEY));
         Assert.Equal(0, UserConfig.Instance.GetKey<int>(UserConfig.DEVICE_PERMISSION_AGREEMENT_KEY));
+    }
+
+    [Fact]
+    public void The_broken_stage_recovery_empties_the_cache_folder_and_keeps_the_players_files()
+    {
+        var cache = Application.temporaryCachePath;
+        Directory.CreateDirectory(Path.Combine(cache, "tables"));
+        File.WriteAllText(Path.Combine(cache, "tables", "stage_tree.json"), "{}");
+        File.WriteAllText(Path.Combine(cache, "picture.png"), "png");
+        var data = _host.Context.Platform.Paths.PersistentDataPath;
+        var kept = new[]
+        {
+            _host.Context.Platform.DeviceIdFile, UserConfig.GetConfigSetPath(), TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.DefaultFile,
+            Path.Combine(data, "server", "game.db"),
+        };
+        foreach (var file in kept)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, "kept");
+        }
+        PlayerPrefs.SetInt("kept", 1);
+
+        new HelpDeskStageRecovery().ClearAllCachedData();
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(cache));
+        foreach (var file in kept) Assert.Equal("kept", File.ReadAllText(file));
+        Assert.Equal(1, PlayerPrefs.GetInt("kept", 0));
     }
 
     [Fact]

@@ -93,20 +93,56 @@ public sealed class StartRoadTests : IDisposable
         Assert.True(_host.Context.Application.QuitRequested);
     }
 
-    [Fact]
-    public void An_unreadable_device_id_file_is_kept_aside_and_the_title_says_where()
+    private string AlertText(SimplePopup alert) => alert.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_desc").text;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_unreadable_device_id_file_without_a_sound_copy_is_kept_aside_and_the_title_says_where(bool copyDamagedToo)
     {
         var file = _host.Context.Platform.DeviceIdFile;
         File.WriteAllBytes(file, new byte[] { 0xFF, 0x00, 0x3C, 0x21 });
+        if (copyDamagedToo) File.WriteAllText(KeptTwice.CopyOf(file), "not an id!");
         Boot("http://127.0.0.1:1/");
-        var aside = _host.Context.Platform.DeviceIdMovedAside;
-        Assert.NotNull(aside);
-        Assert.Equal(new byte[] { 0xFF, 0x00, 0x3C, 0x21 }, File.ReadAllBytes(aside!));
+        var aside = _host.Context.Platform.DeviceIdFilesMovedAside;
+        Assert.Equal(copyDamagedToo ? 2 : 1, aside.Count);
+        Assert.Equal(new byte[] { 0xFF, 0x00, 0x3C, 0x21 }, File.ReadAllBytes(aside[0]));
         Assert.True(PlatformServices.IsSafeId(File.ReadAllText(file)));
-        var alert = WaitForAlert();
-        var message = alert.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_desc").text;
-        Assert.Contains(aside!, message);
-        Assert.Contains("could not be read", message);
+        Assert.Equal(File.ReadAllText(file), File.ReadAllText(KeptTwice.CopyOf(file)));
+        var message = AlertText(WaitForAlert());
+        Assert.Equal(ProjectExtension.Locale(StartupNotices.ProgressUnbound, Path.GetDirectoryName(file)), message);
+        Assert.All(aside, path => Assert.Equal(Path.GetDirectoryName(file), Path.GetDirectoryName(path)));
+    }
+
+    [Fact]
+    public void A_device_id_file_damaged_beside_a_sound_copy_is_restored_from_it_and_no_notice_shows()
+    {
+        var file = _host.Context.Platform.DeviceIdFile;
+        File.WriteAllText(KeptTwice.CopyOf(file), "kept-device-2");
+        File.WriteAllBytes(file, new byte[] { 0xFF, 0x00 });
+        Boot("http://127.0.0.1:1/");
+        Assert.Equal("kept-device-2", _host.Context.Platform.DeviceUniqueIdentifier);
+        Assert.Equal("kept-device-2", File.ReadAllText(file));
+        Assert.Empty(_host.Context.Platform.DeviceIdFilesMovedAside);
+        _host.Steps(30);
+        Assert.IsNotType<SimplePopup>(PopupManager.Instance.topPopup);
+    }
+
+    [Fact]
+    public void A_messenger_account_of_which_neither_copy_reads_is_kept_aside_a_new_one_is_made_and_the_title_says_where()
+    {
+        var file = TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.DefaultFile;
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "{\"profile\": {\"user_id\": ");
+        File.WriteAllText(KeptTwice.CopyOf(file), "{}");
+        Boot("http://127.0.0.1:1/");
+        var aside = TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.Instance.MovedAside;
+        Assert.Equal(2, aside.Count);
+        Assert.StartsWith(TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.IdPrefix,
+            TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.Instance.Account()!.UserId);
+        var message = AlertText(WaitForAlert());
+        Assert.Equal(ProjectExtension.Locale(StartupNotices.ProgressUnbound, Path.GetDirectoryName(file)), message);
+        Assert.All(aside, path => Assert.Equal(Path.GetDirectoryName(file), Path.GetDirectoryName(path)));
     }
 
     [Fact]
@@ -133,6 +169,17 @@ public sealed class StartRoadTests : IDisposable
         new TitleDriver(_host).WaitForWorldButtons();
     }
 
+    /// <summary>The boot as the program makes it: the embedded server starting beside the window, its notice and its address handed on.</summary>
+    private Task<EmbeddedGameServer> BootBesideStartingServer()
+    {
+        var starting = EmbeddedGameServer.StartInBackground(_host.Context.Platform.Paths.PersistentDataPath, _host.Context.Platform.Paths.ContentPath);
+        WindowStart.NoticeDamagedDatabase(starting);
+        GameServerAddress.Current.SetWhenStarted(starting.ContinueWith(t => t.Result.BaseAddress, TaskScheduler.Default));
+        GameLauncher.Boot(_host.Context, null);
+        _host.Steps(3);
+        return starting;
+    }
+
     [Fact]
     public void A_database_found_damaged_by_a_server_starting_beside_the_window_is_told_of_once_it_has_started()
     {
@@ -143,16 +190,63 @@ public sealed class StartRoadTests : IDisposable
         // The lost database's first account had the id the fresh one gives its first: its caches must not be read.
         var cache = Path.Combine(data, TwinTiles.Server.QelGsExtension.MD5("veltis_friend_set_6_DEV"));
         File.WriteAllText(cache, "e30=");
-        var starting = EmbeddedGameServer.StartInBackground(data, _host.Context.Platform.Paths.ContentPath);
-        WindowStart.NoticeDamagedDatabase(starting);
-        GameServerAddress.Current.SetWhenStarted(starting.ContinueWith(t => t.Result.BaseAddress, TaskScheduler.Default));
-        GameLauncher.Boot(_host.Context, null);
-        _host.Steps(3);
+        var starting = BootBesideStartingServer();
         var alert = WaitForAlert();
         using var server = starting.Result;
         Assert.NotNull(server.DatabaseMovedAside);
         Assert.Contains(server.DatabaseMovedAside!, alert.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_desc").text);
         Assert.False(File.Exists(cache));
+    }
+
+    [Fact]
+    public void A_damaged_database_whose_rows_still_read_keeps_the_players_account_and_the_title_says_so()
+    {
+        var data = _host.Context.Platform.Paths.PersistentDataPath;
+        var content = _host.Context.Platform.Paths.ContentPath;
+        string userId;
+        using (var first = EmbeddedGameServer.Start(data, content))
+        {
+            var client = new TwinTiles.Tests.GameServer.RawClient(first.BaseAddress, _host.Context.Platform.DeviceUniqueIdentifier);
+            client.Login();
+            userId = client.UserId!;
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var file = Path.Combine(data, EmbeddedGameServer.DataFolderName, "game.db");
+        var bytes = File.ReadAllBytes(file);
+        for (int i = 0; i < 100; i++) bytes[i] = (byte)~i;
+        File.WriteAllBytes(file, bytes);
+
+        var starting = BootBesideStartingServer();
+        var alert = WaitForAlert();
+        using var server = starting.Result;
+        var message = AlertText(alert);
+        Assert.Equal(ProjectExtension.Locale(StartupNotices.ProgressSalvaged, server.DatabaseMovedAside), message);
+        alert.Exit();
+        _host.Steps(30);
+        LogIn();
+        new TitleDriver(_host).WaitForWorldButtons();
+        Assert.Equal(userId, TwinTiles.Data.Model.ServerModel.Instance.user_id);
+    }
+
+    [Fact]
+    public void A_session_record_the_server_refuses_is_dropped_and_the_start_up_goes_on_with_the_rest_of_its_batch()
+    {
+        using var server = new TwinTiles.Tests.GameServer.LocalServer();
+        // This device's account, made ahead so that closed sessions can lie under its id, and a stage it reached.
+        var client = new TwinTiles.Tests.GameServer.RawClient(server.Url, _host.Context.Platform.DeviceUniqueIdentifier);
+        client.Login();
+        long id = long.Parse(client.UserId!);
+        server.Store(s => { s.SaveStageInfo(id, new TwinTiles.GameServer.Storage.StageInfoRow(2, 7, 1)); return 0; });
+        var closed = SessionManager.APP_SESSION_TIME_DATA + client.UserId;
+        PlayerPrefs.SetString(closed, "not-a-stamp:5,1700000000000:7");
+
+        Boot(server.Url);
+        LogIn();
+        new TitleDriver(_host).WaitForWorldButtons();
+
+        Assert.Contains(_host.Context.Application.RecentLogs, l => l.text.Contains("refused /kvr/sessiontime"));
+        Assert.Equal("", PlayerPrefs.GetString(closed, ""));
+        Assert.Equal("7", TwinTiles.Data.Model.ServerModel.Instance.treeStageInfo.current_stage);
     }
 
     [Fact]

@@ -65,6 +65,35 @@ public sealed class StartupDriverTests : IDisposable
         Assert.Equal(batches.Count, pools.PoolCount);
     }
 
+    [Theory]
+    [InlineData(EDeploy.DEV, true)]
+    [InlineData(EDeploy.DEV_STABLE, true)]
+    [InlineData(EDeploy.STAGE, false)]
+    [InlineData(EDeploy.SERVICE, false)]
+    public void A_developer_builds_title_makes_the_on_screen_log_whose_panel_shows_the_latest_lines_tinted_by_level(EDeploy deploy, bool made)
+    {
+        QelBuildSettings.Instance.deploy = deploy;
+        Boot();
+        Assert.True(_host.RunUntil(() => TitleSceneMain.Current != null, 5));
+        var viewer = LogsViewer.Current;
+        Assert.Equal(made, viewer != null);
+        if (viewer == null) return;
+        Assert.False(viewer.IsOpen);
+        Debug.LogWarning("[LogsViewerProbe] a warning line");
+        _host.TapKey(LogsViewer.ToggleKey);
+        Assert.True(viewer.IsOpen);
+        Assert.Contains("<color=#FFD43B>[LogsViewerProbe] a warning line</color>", viewer.LinesText);
+        Assert.DoesNotContain("[GlobalStopWatch]</b>", viewer.LinesText);
+        // It stays across the scenes and is made once.
+        Assert.Same(viewer, LogsViewer.Create());
+        _host.Click(viewer.CloseButton!);
+        Assert.False(viewer.IsOpen);
+        _host.TapKey(LogsViewer.ToggleKey);
+        Assert.True(viewer.IsOpen);
+        _host.TapKey(LogsViewer.ToggleKey);
+        Assert.False(viewer.IsOpen);
+    }
+
     [Fact]
     public void Each_step_shows_its_text_and_number_and_waits_for_the_gauge_before_the_next()
     {

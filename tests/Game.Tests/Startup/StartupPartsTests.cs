@@ -133,14 +133,19 @@ public sealed class StartupPartsTests : IDisposable
         Assert.Equal("guest-5f3a", guest.userInfo!.userId);
         Assert.Equal("GUEST", guest.userInfo.nickName);
         Assert.True(guest.userInfo.messageBlocked);
-        Assert.False(string.IsNullOrEmpty(guest.userInfo.accessToken));
+        // The guest's secret for a standalone server: kept beside the guest file for its owner alone, the same at every login.
+        var secret = ((SnsDataBase)guest).LoginSecret();
+        Assert.True(TwinTiles.GameServer.Protocol.PlatformTokens.IsSecret(secret!));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SnsDataStandAlone.LoginSecretPath));
         guest.Logout(null);
         Assert.Equal(Sns.Platform.KAKAO, Sns.GetLastPlatform());
 
         Sns.SetPlatform(Sns.Platform.STANDALONE);
         Sns.Instance!.Login(null);
         Assert.Equal("guest-5f3a", Sns.Instance.userInfo!.userId);
-        Assert.DoesNotContain(Logs, l => l.text.Contains("guest-5f3a"));
+        Assert.Equal(secret, ((SnsDataBase)Sns.Instance).LoginSecret());
+        Assert.DoesNotContain(Logs, l => l.text.Contains("guest-5f3a") || l.text.Contains(secret!));
     }
 
     [Fact]
@@ -181,8 +186,13 @@ public sealed class StartupPartsTests : IDisposable
         Assert.True(_host.RunUntil(() => ok != null, 2));
         Assert.True(ok);
         Assert.StartsWith(DesktopMessengerSdk.IdPrefix, sns.userInfo!.userId);
-        // Signed for this user with the content's key (the token carries its second, so it is checked, not compared).
-        Assert.True(TwinTiles.GameServer.Protocol.PlatformTokens.FromContent(Application.contentPath).Verify(sns.userInfo.userId!, sns.userInfo.accessToken, DateTimeOffset.UtcNow));
+        // A standalone server is shown the account's own secret; the server this game embeds, a token signed with its key.
+        var secret = sdk.LoginSecret!;
+        Assert.Equal(TwinTiles.GameServer.Protocol.PlatformTokens.SecretToken(secret), PlatformLogin.Current.AccessToken(sns.userInfo.userId!, sns));
+        var key = new TwinTiles.GameServer.Protocol.PlatformTokens(TwinTiles.GameServer.Protocol.PlatformTokens.NewSecret());
+        PlatformLogin.Current.UseServerKey(new TwinTiles.GameServer.LoginSigner(key));
+        Assert.True(key.Verify(sns.userInfo.userId!, PlatformLogin.Current.AccessToken(sns.userInfo.userId!, sns), _host.Clock.UtcNow));
+        PlatformLogin.Current.UseServerKey((TwinTiles.GameServer.LoginSigner?)null);
         bool? fetched = null;
         sns.GetFriends(s => fetched = s);
         Assert.True(_host.RunUntil(() => fetched == true, 2));
@@ -202,6 +212,7 @@ public sealed class StartupPartsTests : IDisposable
         again.Login(s => ok = s);
         Assert.True(_host.RunUntil(() => ok != null, 2));
         Assert.Equal(sns.userInfo.userId, again.userInfo!.userId);
+        Assert.Equal(secret, DesktopMessengerSdk.Instance.LoginSecret);
         bool? out_ = null;
         again.Logout(s => out_ = s);
         Assert.True(_host.RunUntil(() => out_ != null, 2));
@@ -338,7 +349,7 @@ public sealed class StartupPartsTests : IDisposable
         var apis = Apis(batch);
         var expected = new List<string> { "scattend", "stageext/info", "userflag", "userattrext", "screward/invite/campaign/status", "messageext/list" };
         if (!isGuest) expected.Add("userprofile");
-        expected.AddRange(new[] { "ad/user", "scachieve", "payment/payment/stat", "relayorupack", "sckitchen" });
+        expected.AddRange(new[] { "ad/user", "scachieve", "payment/payment/stat", "relayorupack" });
         if (token) expected.Insert(0, "register/pushtoken");
         Assert.Equal(expected, apis);
         Assert.DoesNotContain(Logs, l => l.text.Contains("token-abc"));

@@ -45,6 +45,13 @@ public sealed class StartupRoadTests : IDisposable
         Assert.False(SimpleLoading.IsActive);
         Assert.True(Sns.Instance!.isGuest);
         Assert.False(string.IsNullOrEmpty(Sns.Instance.userInfo?.userId));
+        // The controllers in their order of registration; the kitchen's records came with the login.
+        Assert.Equal(new[] { typeof(TwinTiles.Events.Core.EventController), typeof(TwinTiles.Framework.Native.PushNotificationController), typeof(TwinTiles.Promo.XPromoController) },
+            AppControllers.Instance!.Controllers.Select(c => c.GetType()));
+        Assert.NotNull(ServerModel.Instance.user_now_cooking);
+        // No world is chosen before a world button is pressed, and nothing of the start-up needed one.
+        Assert.Equal((EWorldType)0, GameConfig.worldType);
+        Assert.DoesNotContain(_host.Context.Application.RecentLogs, l => l.text.Contains("Invalid worldType", StringComparison.Ordinal));
 
         _title.Press("BTN_foodTree");
         Assert.True(_title.Pump(() => QelSceneManager.Instance!.CurrSceneType == ESceneType.MainScene));

@@ -29,7 +29,8 @@ public sealed class TitleDriver
         TwinTiles.Data.Model.ServerModelCacheManager.ClearAll();
         // A new player has no messenger login kept from the run before.
         var messenger = TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.DefaultFile;
-        if (File.Exists(messenger)) File.Delete(messenger);
+        foreach (var copy in new[] { messenger, KeptTwice.CopyOf(messenger) })
+            if (File.Exists(copy)) File.Delete(copy);
         TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.Instance = new TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk();
         if (UserConfig.Instance.IsInitialized) UserConfig.Instance.ClearUserAgreement();
         // A test that failed in the shared window may have left its popups: a new start has none over its title.

@@ -120,7 +120,10 @@ public class BananaCookieWindowTests
         // Five days and a half on: both contests pay; the league's result comes from its banner.
         MoveClock(server, 5.5);
         Assert.True(_w.Until(() => league.state == TwinTiles.Data.Statics.GameEvent.EState.REWARD, 30));
-        Assert.True(_w.Until(() => TapBanner(EEventId.BANANA_CONTEST) || StartPopupsKit.Pass(b => b.onClick.Invoke()), 60), "no league banner");
+        // Notices of other features may come first on their own timers (the day's time events over): read and close them.
+        var notices = new List<string>();
+        Assert.True(_w.Until(() => !WindowFixture.PassNotice(notices) && (TapBanner(EEventId.BANANA_CONTEST) || StartPopupsKit.Pass(b => b.onClick.Invoke())), 60),
+            "no league banner: top " + PopupManager.Instance.topPopup?.GetType().Name + " | notices: " + string.Join(" / ", notices));
         var result = _w.WaitForPopup<PopupBananaContestResult>();
         Assert.True(_w.Until(() => result.Filled, 30));
         _w.Frames(40);
@@ -173,7 +176,7 @@ public class BananaCookieWindowTests
         PassTheTitle(server);
         long uid = long.Parse(ServerModel.Instance.user_id!, CultureInfo.InvariantCulture);
         // The seed puts a finished season before the running one; this player's mission of it is played to the join count.
-        int season = server.Store(s => s.GetContestSeasons(EEventId.BANANA_CONTEST).Max(r => r.Season));
+        int season = TwinTiles.GameServer.Calls.ContestSchedule.CalendarNumber(server.Options, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         Assert.Equal(2, season);
         PlayedTheMission(server, season);
         Assert.Equal(50, Peri);

@@ -143,7 +143,7 @@ public class CookingBattleWindowTests
         TwinTiles.Server.Server.Instance.userAttr(r => sync = r);
         Assert.True(_w.Until(() => sync != null && cb.state == TwinTiles.Data.Statics.GameEvent.EState.REWARD, 30), "no reward phase");
         cb.TouchBanner();
-        var result = _w.WaitForPopup<PopupVivozCookingBattleResult>(30);
+        var result = _w.WaitPassingNotices<PopupVivozCookingBattleResult>(30);
         Assert.True(_w.Until(() => result.Filled && result.Table!.ShownCells().Any(), 30));
         Assert.True(result.RewardShown);
         _w.Frames(40);

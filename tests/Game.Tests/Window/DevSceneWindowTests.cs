@@ -73,13 +73,56 @@ public class DevSceneWindowTests
 
         foreach (var (name, segments) in new[] { (DevScenes.WorldmapTree, 125), (DevScenes.WorldmapOcean, 9) })
         {
+            _w.Host!.Context.Application.ClearRecentLogs();
             Open(name);
             var test = UnityFind<WorldmapTest>();
             Assert.True(_w.Until(() => test.Config != null && test.container!.worldmapList is { } l && l.showItems.Count > 0, 30), "no map in " + name);
             Assert.Equal(segments, test.Config!.mapData.Count);
             _w.Frames(20);
             _w.Shot("dev_" + name);
+            // The scene picks its map's world, which the markers read.
+            Assert.DoesNotContain(_w.Host.Context.Application.RecentLogs, l => l.text.Contains("Invalid worldType", StringComparison.Ordinal));
+            // The strip's end: the closing segment with its ground, side pieces and hurdle.
+            test.container!.OnGoTop(0f);
+            Assert.True(_w.Until(() => test.container.worldmapList!.showItems.Any(r => r.generatedPrefab is UIWorldmapItemLast), 10), "no closing segment in " + name);
+            _w.Frames(20);
+            _w.Shot("dev_" + name + "_end");
         }
+    }
+
+    [SkippableFact]
+    public void The_popup_shells_scene_shows_each_shell_and_the_developer_log_opens_over_it()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        Open(DevScenes.Popups);
+        var view = UnityFind<PopupShellsTestView>();
+        _w.Frames(5);
+        _w.Shot("dev_popup_shells");
+        var popups = TwinTiles.Lobby.PopupManager.Instance;
+        string[] shots = { "dev_shell_event_reward", "dev_shell_gift_request", "dev_shell_story_like" };
+        for (int i = 0; i < shots.Length; i++)
+        {
+            _w.Click(ButtonOf(view.gameObject, "BTN_shell" + (i + 1)));
+            Assert.True(_w.Until(() => popups.topPopup is { isAnimatingNow: false }, 10), "no popup for " + shots[i]);
+            _w.Frames(10);
+            _w.Shot(shots[i]);
+            Assert.True(popups.topPopup!.OnCloseBackButton());
+            Assert.True(_w.Until(() => popups.HasNoPopup, 10));
+            _w.Frames(5);
+        }
+
+        // The developer log: F12 opens the latest lines over everything.
+        var viewer = TwinTiles.Startup.LogsViewer.Create()!;
+        Debug.LogWarning("[DevSceneWindowTests] a warning for the log");
+        Debug.LogError("[DevSceneWindowTests] an error for the log");
+        _w.Frames(3);
+        _w.Host!.Context.Input.TapKey(TwinTiles.Startup.LogsViewer.ToggleKey);
+        Assert.True(_w.Until(() => viewer.IsOpen, 5));
+        _w.Frames(5);
+        _w.Shot("dev_log_viewer");
+        Assert.Contains("an error for the log", viewer.LinesText);
+        _w.Click(viewer.CloseButton!);
+        Assert.True(_w.Until(() => !viewer.IsOpen, 5));
     }
 
     private static T UnityFind<T>() where T : Component =>

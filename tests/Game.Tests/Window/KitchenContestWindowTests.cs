@@ -120,6 +120,9 @@ public class KitchenContestWindowTests
 
         MoveClock(server, 5.5);
         Assert.True(_w.Until(() => contest.state == TwinTiles.Data.Statics.GameEvent.EState.REWARD, 30));
+        // Five days on, other features' offers or time events may end with a notice of their own: it is read and closed.
+        var notices = new List<string>();
+        Assert.True(_w.Until(() => !WindowFixture.PassNotice(notices) && WindowFixture.MapIsUp(), 60), "the map did not come back | notices: " + string.Join(" / ", notices));
         _w.Click(ButtonOf(MainUIController.Instance!.Bottom!, "BTN_kitchen"));
         var result = _w.WaitForPopup<PopupKitchenEventReward>();
         _w.Frames(40);

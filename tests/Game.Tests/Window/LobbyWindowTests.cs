@@ -58,6 +58,70 @@ public class LobbyWindowTests
         Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10), "the question stayed");
     }
 
+    [SkippableFact]
+    public void A_messenger_player_s_board_scrolls_to_its_last_card_and_opens_the_cookie_house()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        // The contests run in seasons from the server's clock, as the embedded server runs them.
+        using var server = new LocalServer(configure: o => o.DesktopContestSchedule = true);
+        _w.PassTheTitleAsMessenger(server.Url);
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 90), "the map did not come");
+        var ui = MainUIController.Instance!;
+        var board = (SlideBannerUI)ui._bannerUI!;
+        Assert.True(_w.Until(() => ui.HasBanner(2) && board.BTN_EventIcon!.gameObject.activeInHierarchy, 60), "no cookie house on the board: " + string.Join(",", board.Banners.Keys));
+        PopupManager.Instance.Clear();
+
+        _w.Click(board.BTN_EventIcon!);
+        if (board.CurrentType != SlideBannerUI.BannerType.Event) _w.Click(board.BTN_Event!);
+        _w.Frames(40);
+        _w.Shot("board_first_cards");
+        var page = board.RT_EventBanners!;
+        var container = board.RT_EventBannerContainer!;
+        var last = (RectTransform)container.GetChild(container.childCount - 1);
+        var pageBox = Pixels.WorldBox(page);
+        Assert.True(container.childCount > 5 && Pixels.WorldBox(last).yMin < pageBox.yMin, "the cards fit the page: " + container.childCount);
+
+        // A drag up the page brings the last card in, inside the page and clear of the bottom bar.
+        var centre = RectTransformUtility.ScreenCenter(page);
+        for (int i = 0; i < 4; i++) _w.Drag(centre + new Vector2(0, -250), centre + new Vector2(0, 250));
+        _w.Frames(60);
+        _w.Shot("board_last_card");
+        var lastBox = Pixels.WorldBox(last);
+        Assert.InRange(lastBox.yMin, pageBox.yMin - 1, pageBox.yMax);
+        Assert.True(pageBox.yMin >= Pixels.WorldBox(Pixels.Part(ui.Bottom!, "RT_bottom")).yMax - 1, "the page reaches into the bottom bar");
+
+        // And the wheel takes the list back up to its first card.
+        _w.Host!.PollPointer = false;
+        try
+        {
+            _w.Host.Context.Input.SetPointer(centre, false);
+            for (int i = 0; i < 40; i++)
+            {
+                _w.Host.Context.Input.AddScroll(1);
+                _w.Frames(1);
+            }
+        }
+        finally { _w.Host.PollPointer = true; }
+        _w.Frames(60);
+        var first = (RectTransform)container.GetChild(0);
+        Assert.InRange(Pixels.WorldBox(first).yMax, pageBox.yMax - 1, pageBox.yMax + 1);
+
+        // The cookie house's card, brought into view, opens its contest.
+        var cookie = (RectTransform)ui.GetBanner(2)!.transform;
+        var scroll = page.GetComponent<ScrollRect>()!;
+        scroll.content!.anchoredPosition = new Vector2(0, Math.Max(0, -cookie.anchoredPosition.Y - 40));
+        _w.Frames(30);
+        _w.Shot("board_cookie_house_card");
+        _w.Click(ButtonOf(cookie.GetComponent<SlideBannerBase>()!, "BTN_Banner"));
+        var house = _w.WaitForPopup<TwinTiles.Events.Cookiehouse.PopupCookieHouseEvent>(30);
+        _w.Frames(30);
+        _w.Shot("board_cookie_house");
+        house.Exit();
+        Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10));
+        board.HideBanner(true);
+    }
+
     private static IEnumerable<UIWorldmapPlayerFriendVeltis> FriendMarkers() =>
         WorldmapController.Instance!.select!.worldmapList!.showItems.Select(r => r.generatedPrefab).Where(p => p != null)
             .SelectMany(p => p!.friendsObject).OfType<UIWorldmapPlayerFriendVeltis>();

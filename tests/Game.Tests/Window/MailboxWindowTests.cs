@@ -16,6 +16,49 @@ public class MailboxWindowTests
     public MailboxWindowTests(WindowFixture w) => _w = w;
 
     [SkippableFact]
+    public void A_new_guest_s_mailbox_holds_no_friend_mail_and_its_opened_gift_shows_what_it_held()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        _w.PassTheTitle(server.Url);
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 90), "the map did not come");
+        PopupManager.Instance.Clear();
+
+        _w.Click(ButtonOf(MainUIController.Instance!.Bottom!, "BTN_message"));
+        var box = _w.WaitForPopup<PopupMessageBox>();
+        _w.Frames(40);
+        _w.Shot("mailbox_guest");
+        Assert.NotEmpty(box.myMsgList);
+        Assert.All(box.myMsgList, m => Assert.Equal(0, m.sender));
+        var rows = box.Table!.ShownCells<MessageBoxCell>().ToList();
+        Assert.DoesNotContain(rows, r => r.GetComponentsInChildren<Text>().Any(t => t.text.Contains(TwinTiles.Framework.Util.ProjectExtension.Locale("UNKNOWN_USER"), StringComparison.Ordinal)));
+
+        var gift = rows.First(c => c.Message?.m_type == (int)EMessageType.GIFT_ONE_PLUS_ONE);
+        var paymentId = gift.Message!.payment_id;
+        _w.Click(gift.ShownButton!);
+        var opened = _w.WaitForPopup<PopupReceiveGift>();
+        _w.Frames(40);
+        _w.Shot("mailbox_guest_gift_opened");
+        // The gift's package, every item of it, with its count.
+        var payment = GiftNames.Payment(paymentId)!;
+        var package = TwinTiles.Data.Statics.Statics.Instance.item_package.Find(p => p.id == payment.item_package_id)!;
+        var items = TwinTiles.Data.Items.ItemIdsData.ParseItemIDs(package.item_ids);
+        Assert.Equal(items.Select(i => "x" + i.item_count.ToString("#,##0", System.Globalization.CultureInfo.InvariantCulture)), opened.ItemCells.Select(c => c.Count));
+        var plate = Pixels.WorldBox(Pixels.Part(opened, "ABC_giftListClip"));
+        foreach (var cell in opened.ItemCells)
+        {
+            var b = Pixels.WorldBox((RectTransform)cell.transform);
+            Assert.True(b.xMin >= plate.xMin && b.xMax <= plate.xMax && b.yMin >= plate.yMin && b.yMax <= plate.yMax, b + " outside the plate " + plate);
+        }
+        Assert.DoesNotContain(" 0,", opened.GiftText, StringComparison.Ordinal);
+        _w.Click(ButtonOf(opened, "BTN_btnOk"));
+        _w.WaitForPopup<PopupMessageBox>();
+        _w.Click(ButtonOf(box, "BTN_btnClose"));
+        Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10), "the mailbox stayed");
+    }
+
+    [SkippableFact]
     public void A_new_player_is_told_of_a_gift_reads_the_mailbox_checks_in_and_spins_the_roulette()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");

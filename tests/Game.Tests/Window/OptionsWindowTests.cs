@@ -1,4 +1,6 @@
 using TwinTiles.Data.Statics;
+using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Util;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Startup;
@@ -56,6 +58,82 @@ public class OptionsWindowTests
         Assert.Equal("100", Assert.Single(reward.Row1).CountText);
         Popups.Clear();
         _w.Frames(2);
+    }
+
+    /// <summary>The page panel on top once its page has come, pictured.</summary>
+    private WebViewStandIn PageUp<T>(string shot) where T : PopupWebView
+    {
+        var popup = _w.WaitForPopup<T>(20);
+        var view = popup.WebView!;
+        Assert.True(_w.Until(() => view.Page != null || view.Status.Length > 0 && view.Status != ProjectExtension.Locale("WEB_PAGE_LOADING") && view.Status != ProjectExtension.Locale("WEB_PAGE_NO_BROWSER"), 20), "the page did not come: " + view.Status);
+        _w.Frames(30);
+        _w.Shot(shot);
+        Assert.NotNull(view.Page);
+        return view;
+    }
+
+    private static string[] Texts(WebViewStandIn view) => view.PageTexts.Select(t => t.text).ToArray();
+
+    [SkippableFact]
+    public void Pages_open_in_the_page_panel_with_their_text_from_the_permission_details_and_the_options()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        using var noBrowser = WindowKit.NoBrowser(_w.Host!);
+        try
+        {
+            _w.PassTheTitle(server.Url, permission =>
+            {
+                Click(ButtonOf(permission, "BTN_detail"));
+                var store = PageUp<PopupWebView>("page_permission_details");
+                Assert.Equal(ProjectExtension.Locale("WEB_PAGE_NO_BROWSER"), store.Status);
+                Assert.Contains("Twin Tiles for the desktop", Texts(store));
+                Click(ButtonOf(Popups.topPopup!, "BTN_close"));
+                Assert.True(_w.Until(() => Popups.topPopup is PopupDeviceAgreementsScreen { isAnimatingNow: false }, 10), "the permission screen did not come back");
+            });
+
+            Popups.Show<PopupOption>();
+            var options = _w.WaitForPopup<PopupOption>();
+            Click(ButtonOf(options, "BTN_customer"));
+            var help = PageUp<PopupNotice>("page_help_centre");
+            Assert.True(_w.Until(() => help.FilledText.Length > 0, 10), "the form was not filled");
+            _w.Frames(5);
+            _w.Shot("page_help_centre");
+            Assert.Contains("Help centre", Texts(help));
+            Assert.Contains("Player id", Texts(help));
+            Assert.Contains(QelBuildSettings.CLIENT_VERSION, Texts(help));
+            // Its links open in the panel, and back returns.
+            var news = help.Links.Single(l => l.href == "news.html").button;
+            help.Scroller!.verticalNormalizedPosition = 0;
+            _w.Frames(10);
+            Click(news);
+            Assert.True(_w.Until(() => help.Page?.Title == "News", 20), "the link did not open the news");
+            _w.Frames(20);
+            _w.Shot("page_help_link_to_news");
+            Click(ButtonOf(help, "BTN_pageBack"));
+            Assert.True(_w.Until(() => help.Page?.Title == "Help centre", 20), "back did not return");
+            Click(ButtonOf(Popups.topPopup!, "BTN_btnClose"));
+            _w.WaitForPopup<PopupOption>();
+
+            Click(ButtonOf(options, "BTN_blog"));
+            var blog = PageUp<PopupNotice>("page_news");
+            Assert.Contains("News", Texts(blog));
+            Assert.Contains(Texts(blog), t => t.StartsWith("Two tiles pair", StringComparison.Ordinal));
+            Click(ButtonOf(Popups.topPopup!, "BTN_btnClose"));
+            _w.WaitForPopup<PopupOption>();
+
+            Click(ButtonOf(options, "BTN_policies"));
+            Click(ButtonOf(_w.WaitForPopup<PopupConfirm>(), "BTN_btnOk"));
+            var terms = PageUp<PopupWebView>("page_terms");
+            Assert.Contains("Terms of service", Texts(terms));
+            Click(ButtonOf(Popups.topPopup!, "BTN_close"));
+            _w.WaitForPopup<PopupOption>();
+        }
+        finally
+        {
+            Popups.Clear();
+            _w.Frames(2);
+        }
     }
 
     [SkippableFact]

@@ -105,10 +105,13 @@ public class PlayPopupWindowTests
         c.ClearGameMain();
     }
 
-    /// <summary>Back on the map: after a first clear the next stage's popup waits there, else the map takes touches again.</summary>
+    /// <summary>
+    /// Back on the map: after a first clear the next stage's popup waits there (after the world's first-clear message
+    /// when stage 1 was cleared), else the map takes touches again.
+    /// </summary>
     private void BackOnTheMap(InGameController c, int? nextStagePopup)
     {
-        Assert.True(Until(() => c.State == GameProcessState.NONE && c.GameMain == null
+        Assert.True(Until(() => !TwinTiles.Tests.Play.ResultPopupsKit.PassFirstClearMessage(Click) && c.State == GameProcessState.NONE && c.GameMain == null
             && (nextStagePopup is { } next ? Popups.topPopup is TwinTiles.Lobby.Map.PopupTreeMapInfo { isAnimatingNow: false } p && p.StageNum == next : MapTakesTouches()), 30), "not back on the map");
         Assert.Equal(MainSceneMain.SceneName, SceneManager.GetActiveScene().name);
         Assert.Equal(ESceneType.MainScene, QelSceneManager.Instance!.CurrSceneType);
@@ -117,15 +120,10 @@ public class PlayPopupWindowTests
         Popups.Clear();
     }
 
-    [SkippableFact]
-    public void A_cleared_stage_shows_its_result_with_the_stars_earned_and_next_returns_to_the_map_at_the_next_stage()
+    /// <summary>Every pair taken in turn until the stage is cleared, then the popups before the result passed; the result, still.</summary>
+    private PopupStageResult ClearToTheResult(InGameController c)
     {
-        Skip.IfNot(WindowFixture.HasDisplay, "no display");
-        using var server = new LocalServer();
-        var c = PlayFromTheTitle(server);
         var engine = c.Engine!;
-        var since = DateTime.UtcNow;
-        Until(() => DateTime.UtcNow - since > TimeSpan.FromSeconds(2.5), 3);   // a player looks before the first pair
         Assert.True(Until(() =>
         {
             if (c.State == GameProcessState.RUN && c.TouchEnable && engine.PossibleBlockList.Count > 0 && engine.MatchedBlocks.Count == 0)
@@ -136,13 +134,24 @@ public class PlayPopupWindowTests
             return c.State != GameProcessState.RUN;
         }, 120));
         Assert.Equal(GameProcessState.CLEAR, c.State);
-
         Assert.True(Until(() =>
         {
             TwinTiles.Tests.Play.ResultPopupsKit.PassBeforeResult(b => Click(b));
             return Popups.topPopup is PopupStageResult { SequenceDone: true, isAnimatingNow: false };
         }, 30), "no result popup; top is " + Popups.topPopup?.GetType().Name);
         var result = (PopupStageResult)Popups.topPopup!;
+        return result;
+    }
+
+    [SkippableFact]
+    public void A_cleared_stage_shows_its_result_with_the_stars_earned_and_next_returns_to_the_map_at_the_next_stage()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        var c = PlayFromTheTitle(server);
+        var since = DateTime.UtcNow;
+        Until(() => DateTime.UtcNow - since > TimeSpan.FromSeconds(2.5), 3);   // a player looks before the first pair
+        var result = ClearToTheResult(c);
         _w.Frames(20);
         _w.Shot("play_result_stars");
         Assert.InRange(result.StarsLit, 1, 3);
@@ -206,6 +215,37 @@ public class PlayPopupWindowTests
         }
         finally { Popups.Clear(); }
     }
+
+    [SkippableFact]
+    public void A_clear_with_seven_rewards_shows_them_all_inside_the_result_s_panel()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        var c = PlayFromTheTitle(server);
+        // Seven kinds gathered in the play (hearts, peri, cookies, three pans, cafe tokens), besides what the clear and the events add.
+        var data = c.PlayData;
+        (data.heartCount, data.periCount, data.cookieCount, data.goldPanCount, data.ironPanCount, data.junkPanCount, data.starCafeTokenCount) = (1, 2, 1, 1, 2, 1, 3);
+        var result = ClearToTheResult(c);
+        _w.Frames(20);
+        _w.Shot("play_result_seven_rewards");
+        Assert.True(result.rewardCells.Count >= 7, "rewards: " + result.rewardCells.Count);
+        var panel = Pixels.WorldBox(Pixels.Part(result, "IMG_panel"));
+        foreach (var cell in result.rewardCells)
+        {
+            var box = Pixels.WorldBox((RectTransform)cell.transform);
+            Assert.True(box.xMin >= panel.xMin && box.xMax <= panel.xMax && box.yMin >= panel.yMin && box.yMax <= panel.yMax, cell.IconName + " at " + box + " outside " + panel);
+        }
+        // None over another, and none over the scores or the buttons.
+        var boxes = result.rewardCells.Select(r => Pixels.WorldBox((RectTransform)r.transform)).ToList();
+        var others = new[] { "IMG_scores", "BTN_Retry", "BTN_Next" }.Select(n => Pixels.WorldBox(Pixels.Part(result, n))).ToList();
+        for (int i = 0; i < boxes.Count; i++)
+            foreach (var other in boxes.Skip(i + 1).Concat(others))
+                Assert.False(Overlap(boxes[i], other), boxes[i] + " over " + other);
+        Click(ButtonOf(result, "BTN_Next"));
+        BackOnTheMap(c, 2);
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax - 0.5f && b.xMin < a.xMax - 0.5f && a.yMin < b.yMax - 0.5f && b.yMin < a.yMax - 0.5f;
 
     [SkippableFact]
     public void A_play_out_of_time_offers_seconds_and_once_declined_shows_its_fail_popup_whose_close_returns_to_the_map()

@@ -95,6 +95,13 @@ public class PopupWindowTests
         ShotOf<SimplePopupReward>("popup-reward-purchase", p => p.SetInfo("", new TwinTiles.Data.Statics.Payment { count = 100, count_bonus = 10, item_package_id = 1 }));
         ShotOf<SimplePopupHelpDesk>("popup-help-desk", p => p.SetInfo("This stage could not be loaded. Please try again from the title."));
         ShotOf<SimplePopup>("popup-simple-confirm", p => p.SetConfirmInfo("Leave the stage?", "Yes", "No", null, null));
+        // The notices of damaged saves name long paths; each fits the alert whole.
+        ShotOf<SimplePopup>("popup-progress-unbound", p => p.SetAlertInfo(
+            TwinTiles.Framework.Util.ProjectExtension.Locale(TwinTiles.Startup.StartupNotices.ProgressUnbound, "/home/player/.local/share/TwinTiles/messenger"), "OK", null));
+        var db = "/home/player/.local/share/TwinTiles/server/game.db.damaged-20260131-120000";
+        ShotOf<SimplePopup>("popup-progress-salvaged", p => p.SetAlertInfo(
+            TwinTiles.Framework.Util.ProjectExtension.Locale(TwinTiles.Startup.StartupNotices.ProgressSalvaged, db), "OK", null));
+
         ShotOf<PopupConfirm>("popup-confirm-customer", p => p.SetInfo(PopupConfirm.EConfirmMode.CUSTOMER_EXIT, "The purchase failed.", "Ask the help centre.", null));
         ShotOf<PopupLimitMessage>("popup-limit", p => p.SetInfo(PopupLimitMessage.EDISPLAY_MODE.BERRY));
     }

@@ -9,9 +9,11 @@ namespace TwinTiles.Tests.Window;
 public class ProgramStartTests
 {
     /// <summary>Runs the game until <paramref name="until"/> shows in its output (then stops it) or it ends; its exit code and output.</summary>
-    private static (int? code, string output) RunGame(Action<IDictionary<string, string?>> environment, string? until, TimeSpan limit)
+    private static (int? code, string output) RunGame(Action<IDictionary<string, string?>> environment, string? until, TimeSpan limit,
+        Action<string>? prepareDataFolder = null)
     {
         var home = Path.Combine(Path.GetTempPath(), "tt-program-" + Guid.NewGuid().ToString("N")[..8]);
+        prepareDataFolder?.Invoke(Path.Combine(home, "data", "TwinTiles"));
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "TwinTiles.exe" : "TwinTiles"))
         {
             RedirectStandardOutput = true,
@@ -72,6 +74,37 @@ public class ProgramStartTests
         Assert.True(code == GameLauncher.ExitNoDisplay, $"exit code {code}:\n{output}");
         Assert.Contains(says, output);
         Assert.Contains(WindowStart.VirtualScreenHint, output);
+    }
+
+    [SkippableTheory]
+    [InlineData("device-id", "a folder")]
+    [InlineData("server/game.db", "a folder")]
+    [InlineData("settings", "a folder")]
+    [InlineData("prefs.json", "a socket")]
+    public void Something_that_is_no_file_where_a_data_file_should_be_is_named_with_what_to_do_and_the_game_ends_with_its_own_exit_code(string file, string kind)
+    {
+        Skip.If(kind == "a socket" && !OperatingSystem.IsLinux(), "file kinds are read on Linux");
+        string? path = null;
+        System.Net.Sockets.Socket? socket = null;
+        var (code, output) = RunGame(env => env.Remove("DISPLAY"), null, TimeSpan.FromSeconds(60), data =>
+        {
+            path = Path.Combine(data, file == "settings" ? UserConfig.ConfigSetFileName : file);
+            if (kind == "a folder")
+            {
+                Directory.CreateDirectory(path);
+                return;
+            }
+            Directory.CreateDirectory(data);
+            // Open while the game runs: closing it takes its file away.
+            socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+        });
+        socket?.Dispose();
+
+        Assert.True(code == GameLauncher.ExitUnusableFile, $"exit code {code}:\n{output}");
+        Assert.Contains(path + " is " + kind, output);
+        Assert.Contains("Move it away", output);
+        Assert.DoesNotContain("   at ", output);
     }
 
     [SkippableFact]

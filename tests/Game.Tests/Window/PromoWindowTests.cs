@@ -1,3 +1,4 @@
+using TwinTiles.Framework.Util;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Promo.CrossPromotion.UI;
@@ -35,10 +36,45 @@ public class PromoWindowTests
         }
     }
 
-    private void Road(LocalServer server)
+    [SkippableFact]
+    public void Where_no_browser_opens_the_news_notice_s_button_shows_the_news_in_the_page_panel()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        using var noBrowser = WindowKit.NoBrowser(_w.Host!);
+        try
+        {
+            UpToTheFirstNotice(server);
+            _w.Click(ButtonOf(Notice!, "BTN_Action"));
+            // The notices after it are passed; the news waits in the page panel.
+            PopupWebView? panel = null;
+            Assert.True(_w.Until(() =>
+            {
+                panel = PopupManager.Instance.popups.OfType<PopupWebView>().FirstOrDefault();
+                if (panel != null && !PublicNotificationManager.instance.IsShowing && PopupManager.Instance.topPopup == panel && panel.WebView?.Page != null) return true;
+                if (Notice is { IsLocked: false } n && n.IsVisible()) _w.Click(ButtonOf(n, "BTN_Close"));
+                return false;
+            }, 60), "no news in the panel; top " + PopupManager.Instance.topPopup?.GetType().Name + ", notice showing " + PublicNotificationManager.instance.IsShowing);
+            _w.Frames(30);
+            _w.Shot("notice_news_in_the_panel");
+            var view = panel!.WebView!;
+            Assert.Equal(server.Url + "pages/news.html", view.Url);
+            Assert.Equal(ProjectExtension.Locale("WEB_PAGE_NO_BROWSER"), view.Status);
+            Assert.Contains(view.PageTexts, t => t.text == "News");
+            _w.Click(ButtonOf(panel, "BTN_close"));
+            Assert.True(_w.Until(WindowFixture.MapIsUp, 90), "the map did not come");
+        }
+        finally
+        {
+            PopupManager.Instance.CloseXPromoPopup();
+            PopupManager.Instance.Clear();
+        }
+    }
+
+    /// <summary>A messenger player's start up to the first notice of the tree world's entry, the notices not hidden for today.</summary>
+    private void UpToTheFirstNotice(LocalServer server)
     {
         _w.PassTheTitleAsMessenger(server.Url);
-        // The notices of the first placement come from the local host, the first of them a picture.
         PlayerPrefs.DeleteKey(BasePublicNotificationManager.UNVISIBLE_TODAY_KEY);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
         Assert.True(_w.Until(() =>
@@ -46,7 +82,13 @@ public class PromoWindowTests
             if (NoticeReady(1)) return true;
             TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke());
             return false;
-        }, 60), "no picture notice");
+        }, 60), "no first notice");
+    }
+
+    private void Road(LocalServer server)
+    {
+        // The notices of the first placement come from the local host, the first of them a picture.
+        UpToTheFirstNotice(server);
         Assert.True(_w.Until(() => Notice!.Picture != null, 30), "no notice picture");
         _w.Frames(20);
         _w.Shot("notice_picture");

@@ -1,4 +1,5 @@
 using TwinTiles.Data.Model;
+using TwinTiles.Data.Records;
 using TwinTiles.Data.Statics;
 using TwinTiles.Economy;
 using TwinTiles.Events.Core;
@@ -104,6 +105,63 @@ public class ShopWindowTests
         Assert.Equal(PopupCashShop.TabType.BERRY_HEART, shop.ShownTab);
         Click(ButtonOf(shop, "BTN_btnClose"));
         Assert.True(Until(() => Popups.HasNoPopup, 10), "the shop did not close");
+    }
+
+    private static string TopText(TopUI top, string name) => Pixels.Part(top, name).GetComponent<Text>()!.text;
+
+    [SkippableFact]
+    public void The_top_bar_shows_the_new_peri_and_coins_right_after_each_purchase_and_drops_the_first_purchase_mark()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        _w.PassTheTitle(server.Url);
+        Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(Until(WindowFixture.MapIsUp, 60), "the map did not come");
+        Popups.Clear();
+        var top = MainUIController.Instance!.Top!;
+        var firstMark = Pixels.Part(top, "IMG_periDC").gameObject;
+        Assert.True(firstMark.activeInHierarchy);
+        _w.Host!.Context.Application.ClearRecentLogs();
+
+        // Peri from the top bar's own button, through the store.
+        Click(ButtonOf(top, "BTN_btnShopPeri"));
+        var shop = Settled<PopupCashShop>("top_bar_shop");
+        var cell = shop.Table(PopupCashShop.TabType.PERI).GetComponentsInChildren<UICashShopPeriCell>().First(c => c.Payment!.standard_id == 49);
+        Click(ButtonOf(cell, "BTN_btnBuy"));
+        Click(ButtonOf(_w.WaitForPopup<PopupConfirm>(), "BTN_btnOk"));
+        Click(ButtonOf(_w.WaitForPopup<PopupPeriDcConfirm>(), "BTN_btnOk"));
+        Assert.True(Until(() => NativeDialog.Open.Count == 1, 30), "no store dialog");
+        Click(NativeDialog.Open[0].OkayButton);
+        var alert = Settled<PopupAlert>("top_bar_after_peri");
+        // The reply replaces the player's record: it is read afresh each time.
+        static VeltisUserAttr Attr() => ServerModel.Instance.veltis_user_attr;
+        Assert.Equal(TopUI.PeriText(Attr().GetCash()), TopText(top, "TXT_txtPeri"));
+        Assert.Equal("120", TopText(top, "TXT_txtPeri"));
+        Assert.False(firstMark.activeInHierarchy, "the first-purchase mark stayed");
+        Assert.DoesNotContain(_w.Host.Context.Application.RecentLogs, l => l.type == LogType.Error);
+        Click(ButtonOf(alert, "BTN_btnClose"));
+
+        // Coins for peri: both counts move at the purchase's reply.
+        Click(ButtonOf(shop, "BTN_tabCoin"));
+        _w.Frames(20);
+        var coins = shop.Table(PopupCashShop.TabType.COIN).GetComponentsInChildren<UICashShopCoinCell>().First(c => c.Package is { AdCell: false } p && p.Cost <= Attr().GetCash());
+        int coinsBefore = Attr().GetCoin();
+        Click(ButtonOf(coins, "BTN_btnBuy"));
+        // The price question (and any question before it) is answered yes.
+        Assert.True(Until(() =>
+        {
+            if (Popups.topPopup is PopupConfirm { isAnimatingNow: false } ask) Click(ButtonOf(ask, "BTN_btnOk"));
+            return Popups.topPopup is PopupAlert;
+        }, 30), "no purchase alert; top is " + Popups.topPopup?.GetType().Name);
+        alert = Settled<PopupAlert>("top_bar_after_coins");
+        Assert.True(Attr().GetCoin() > coinsBefore);
+        Assert.Equal(TopUI.GoldText(Attr().GetCoin()), TopText(top, "TXT_txtGold"));
+        Assert.Equal(TopUI.PeriText(Attr().GetCash()), TopText(top, "TXT_txtPeri"));
+        Click(ButtonOf(alert, "BTN_btnClose"));
+        Click(ButtonOf(shop, "BTN_btnClose"));
+        Assert.True(Until(() => Popups.HasNoPopup, 10), "the shop did not close");
+        _w.Frames(20);
+        _w.Shot("top_bar_after_purchases");
     }
 
     [SkippableFact]

@@ -96,7 +96,7 @@ public class StarCafeWindowTests
         cafe.UpdateGroupInfo(ok => refreshed = ok, true);
         Assert.True(_w.Until(() => refreshed != null && cafe.state == TwinTiles.Data.Statics.GameEvent.EState.REWARD, 30), "no reward phase: " + cafe.state);
         typeof(StarCafeEventManager).GetMethod("OnTouchBanner", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(cafe, null);
-        var result = _w.WaitForPopup<PopupStarCafeResult>();
+        var result = _w.WaitPassingNotices<PopupStarCafeResult>();
         _w.Frames(40);
         _w.Shot("starcafe_result");
         Assert.True(result.CanGetReward);

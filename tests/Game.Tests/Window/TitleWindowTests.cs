@@ -1,5 +1,7 @@
 using TwinTiles.Framework.Native;
+using TwinTiles.Framework.Native.Messenger;
 using TwinTiles.Framework.Popup;
+using TwinTiles.GameServer.Protocol;
 using TwinTiles.Server;
 using TwinTiles.Startup;
 using TwinTiles.Tests.GameServer;
@@ -101,5 +103,41 @@ public class TitleWindowTests
         Click(GameObject.Find("BTN_foodOcean")!.GetComponent<Button>()!);
         Assert.True(Until(() => QelSceneManager.Instance!.CurrSceneType == ESceneType.MainScene, 20), "no main scene");
         Assert.Equal(EWorldType.FOOD_OCEAN, GameConfig.worldType);
+    }
+
+    [SkippableFact]
+    public void A_refused_messenger_login_alerts_once_and_leads_back_to_the_login_choice()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        var host = _w.Host!;
+        host.Context.MakeCurrent();
+        TwinTiles.Tests.Startup.TitleDriver.PrepareAnotherStart(server.Url);
+        // A messenger login kept from an earlier run, for an id that another machine's messenger account holds with its own secret.
+        var id = DesktopMessengerSdk.Instance.Login()!.UserId;
+        new RawClient(server.Url, "other-device").Login(platformId: id, accessToken: PlatformTokens.SecretToken(PlatformTokens.NewSecret()));
+        GameLauncher.Boot(host.Context, null);
+        _w.Frames(3);
+        Click(ButtonOf(WaitForPopup<PopupDeviceAgreementsScreen>(), "BTN_Agree"));
+        Click(ButtonOf(WaitForPopup<PopupAgreementsScreen>(), "BTN_Agree"));
+
+        var refused = WaitForPopup<global::TwinTiles.Lobby.UI.SimplePopup>();
+        Assert.Equal(TwinTiles.Framework.Util.ProjectExtension.Locale("E_REQUEST_REJECTED"),
+            refused.GetComponentsInChildren<Text>(true).First(t => t.gameObject.name is "TXT_message" or "TXT_desc").text);
+        _w.Frames(10);
+        _w.Shot("title_login_refused");
+        Click(ButtonOf(refused, "BTN_center"));
+        Assert.True(Until(() => GameObject.Find("BTN_guestLogin") is { activeInHierarchy: true } && GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true }
+                                && Popups.HasNoPopup, 30), "no login choice; top " + Popups.topPopup?.GetType().Name);
+        _w.Frames(30);
+        Assert.True(Popups.HasNoPopup, "the refusal came again");
+        _w.Shot("title_login_choice_after_refusal");
+        Assert.True(Distinct(host, new Rect(60, 560, 420, 300)) > 10, "the login buttons are not drawn");
+        Assert.False(DesktopMessengerSdk.Instance.IsLoggedIn);
+
+        Click(GameObject.Find("BTN_guestLogin")!.GetComponent<Button>()!);
+        Click(ButtonOf(WaitForPopup<global::TwinTiles.Lobby.UI.SimplePopup>(), "BTN_right"));
+        _w.WaitForWorldButtons();
+        Assert.Equal("other-device", server.Store(s => s.FindUserByPlatform(id))!.DeviceId);
     }
 }

@@ -135,7 +135,7 @@ public class WaffleWindowTests
         TwinTiles.Server.Server.Instance.waffle_group(r => ok = r, manager.GetEventSeason());
         Assert.True(_w.Until(() => ok != null, 30));
         Assert.True(_w.Until(() => shop.isClosed, 30), "the shop stayed open after the playing window");
-        var end = _w.WaitForPopup<PopupAlert>();
+        var end = _w.WaitPassingNotices<PopupAlert>();
         _w.Click(ButtonOf(end, "BTN_btnClose"));
         Assert.True(_w.Until(() => manager.state == TwinTiles.Data.Statics.GameEvent.EState.REWARD, 30));
         manager.TouchBanner();

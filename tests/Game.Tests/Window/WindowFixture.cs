@@ -77,6 +77,19 @@ public sealed class WindowFixture : IDisposable
         return (T)popups.topPopup!;
     }
 
+    /// <summary>
+    /// A popup of the type on top, opened and still, the notices of other features before it read and closed: a moved
+    /// clock may end their offers or time events on the way.
+    /// </summary>
+    public T WaitPassingNotices<T>(double seconds = 30) where T : TwinTiles.Framework.Popup.QelPopup
+    {
+        var popups = global::TwinTiles.Lobby.PopupManager.Instance;
+        var notices = new List<string>();
+        Assert.True(Until(() => (typeof(T) == typeof(global::TwinTiles.Lobby.UI.SimplePopup) || !PassNotice(notices)) && popups.topPopup is T { isAnimatingNow: false }, seconds),
+            "no " + typeof(T).Name + "; top is " + popups.topPopup?.GetType().Name + " | notices: " + string.Join(" / ", notices));
+        return (T)popups.topPopup!;
+    }
+
     /// <summary>A popup of the type on top, opened and still, once the start popups before it were passed by their way out.</summary>
     public T PassUntil<T>(double seconds = 90) where T : TwinTiles.Framework.Popup.QelPopup
     {
@@ -89,14 +102,19 @@ public sealed class WindowFixture : IDisposable
     private static Button ButtonOf(Component popup, string name) =>
         popup.GetComponentsInChildren<Button>(true).First(b => b.name == name);
 
-    /// <summary>The game as the program starts it, through the start-up as a new guest, up to the world buttons.</summary>
-    public void PassTheTitle(string serverUrl)
+    /// <summary>
+    /// The game as the program starts it, through the start-up as a new guest, up to the world buttons;
+    /// <paramref name="atPermission"/> may use the permission screen before it is agreed to.
+    /// </summary>
+    public void PassTheTitle(string serverUrl, Action<TwinTiles.Startup.PopupDeviceAgreementsScreen>? atPermission = null)
     {
         var ctx = Host!.Context;
         ctx.MakeCurrent();
         TwinTiles.Tests.Startup.TitleDriver.PrepareAnotherStart(serverUrl);
         GameLauncher.Boot(ctx, null);
         Frames(3);
+        var permission = WaitForPopup<TwinTiles.Startup.PopupDeviceAgreementsScreen>();
+        atPermission?.Invoke(permission);
         Click(ButtonOf(WaitForPopup<TwinTiles.Startup.PopupDeviceAgreementsScreen>(), "BTN_Agree"));
         Click(ButtonOf(WaitForPopup<TwinTiles.Startup.PopupAgreementsScreen>(), "BTN_Agree"));
         // A messenger login kept by an earlier test logs in by itself: the world buttons come without the login buttons.

@@ -9,6 +9,20 @@ public static class WindowKit
     public static Button ButtonOf(Component root, string name) =>
         root.GetComponentsInChildren<Button>(true).First(b => b.name == name && b.gameObject.activeInHierarchy);
 
+    /// <summary>Until disposed, the window's machine has no program that opens web addresses.</summary>
+    public static IDisposable NoBrowser(RaylibHost host)
+    {
+        var platform = host.Context.Platform;
+        var had = platform.HasUrlOpener;
+        platform.HasUrlOpener = false;
+        return new Undo(() => platform.HasUrlOpener = had);
+    }
+
+    private sealed class Undo(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
     /// <summary>No server request is in flight.</summary>
     public static bool Idle() => !TwinTiles.Server.ServerRequestManager.Instance.IsWaitingForServerResponse();
 

@@ -26,8 +26,8 @@ public sealed class HeadlessPlayController : MonoBehaviour, IInGameController, I
     public bool IsLastOctopusUp { get; set; }
     public int SecondStarSec { get; set; }
     public int ThirdStarSec { get; set; }
-    public bool SecondStarEnable => (int)MathF.Floor(RemainTime) >= SecondStarSec;
-    public bool ThirdStarEnable => (int)MathF.Floor(RemainTime) >= ThirdStarSec;
+    public bool SecondStarEnable => IInGameController.StarHeld(RemainTime, SecondStarSec);
+    public bool ThirdStarEnable => IInGameController.StarHeld(RemainTime, ThirdStarSec);
     public int UserBonusBlockDailyCount { get; set; }
     public int BonusBlockDailyLimit { get; set; } = 10;
     public IInGameUI GameUI => this;

@@ -22,9 +22,11 @@ public static class StageDataHandler
     /// it, says so in <see cref="StartGameData.IsDecoded"/> and <see cref="StartGameData.decodeError"/>,
     /// and the error is logged.
     /// </summary>
-    public static StartGameData DecodeAndSetStageData(string? boardData)
+    public static StartGameData DecodeAndSetStageData(string? boardData) => Decode(boardData, curStartGameData);
+
+    /// <summary>The same decode into a record of the caller's (a new one leaves the start record as it is).</summary>
+    public static StartGameData Decode(string? boardData, StartGameData record)
     {
-        var record = curStartGameData;
         record.Clear();
         try
         {

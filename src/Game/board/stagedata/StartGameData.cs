@@ -55,6 +55,29 @@ public sealed class StartGameData
         IsDecoded = false;
     }
 
+    /// <summary>Takes over everything a decode filled in another record (its lists and arrays too); the decoded one is spent.</summary>
+    internal void TakeFrom(StartGameData decoded)
+    {
+        index = decoded.index;
+        blockSetCount = decoded.blockSetCount;
+        stageNum = decoded.stageNum;
+        total_game_sec = decoded.total_game_sec;
+        second_star_sec = decoded.second_star_sec;
+        third_star_sec = decoded.third_star_sec;
+        equipedPassiveItem = decoded.equipedPassiveItem;
+        gameMode = decoded.gameMode;
+        patterns = decoded.patterns;
+        options = decoded.options;
+        hiddenPinkys = decoded.hiddenPinkys;
+        missionBlockTypeData = decoded.missionBlockTypeData;
+        missionCountData = decoded.missionCountData;
+        isOutLine = decoded.isOutLine;
+        starCount = decoded.starCount;
+        _missionData = null;
+        decodeError = decoded.decodeError;
+        IsDecoded = decoded.IsDecoded;
+    }
+
     public MissionData GetMissionData() => _missionData ??= new MissionData { GameMode = gameMode, SubMissionData = GetSubMissionData() };
 
     /// <summary>Mission type to count. Lists of unequal length pair up to the shorter; a repeated type keeps its first count.</summary>

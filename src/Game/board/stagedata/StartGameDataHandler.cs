@@ -96,14 +96,17 @@ public static class StartGameDataHandler
         }
 
         int? stars = Results.GetStarCount(world, definition._stage);
-        var record = StageDataHandler.DecodeAndSetStageData(definition._board_data);
-        S.Current = record;
-        if (!record.IsDecoded)
+        // Decoded apart first: a board that does not decode leaves the start record as it was.
+        var decoded = StageDataHandler.Decode(definition._board_data, new StartGameData());
+        if (!decoded.IsDecoded)
         {
             // A half-decoded board must not be played: recover as for a broken stage table.
             RetryGameProcess();
             return false;
         }
+        var record = StageDataHandler.curStartGameData;
+        record.TakeFrom(decoded);
+        S.Current = record;
         record.blockSetCount = definition._card_set;
         record.stageNum = definition._stage;
         record.total_game_sec = definition._total_game_sec;

@@ -1,7 +1,5 @@
 using System.Text.Json.Nodes;
 using TwinTiles.Framework.Core;
-using TwinTiles.Lobby;
-using TwinTiles.Lobby.UI;
 using TwinTiles.Server;
 
 namespace TwinTiles.Data.Model;
@@ -89,7 +87,10 @@ public interface IModelScreens
     void OpenCashShopPeriTab();
 }
 
-/// <summary>The world's screens as the model sees them: the loading overlay and the popup stack, unless a test puts its own.</summary>
+/// <summary>
+/// The world's screens as the model sees them: the ones the game installs at its start (or a test's own); until
+/// then the quiet ones.
+/// </summary>
 public static class ModelScreens
 {
     private sealed class Holder
@@ -99,21 +100,25 @@ public static class ModelScreens
 
     public static IModelScreens Current
     {
-        get => WorldState.Get<Holder>().current ?? Popups.Instance;
+        get => WorldState.Get<Holder>().current ?? QuietModelScreens.Instance;
         set => WorldState.Get<Holder>().current = value;
     }
+}
 
-    private sealed class Popups : IModelScreens
+/// <summary>Screens for a world without them (headless): no overlay; an alert is logged and counts as closed at once.</summary>
+public sealed class QuietModelScreens : IModelScreens
+{
+    public static readonly QuietModelScreens Instance = new();
+
+    public void ShowLoading(bool showVivoz) { }
+
+    public void HideLoading(bool forceHide) { }
+
+    public void ShowAlert(string message, Action onClose)
     {
-        public static readonly Popups Instance = new();
-
-        public void ShowLoading(bool showVivoz) => SimpleLoading.Show(showVivoz);
-
-        public void HideLoading(bool forceHide) => SimpleLoading.Hide(forceHide);
-
-        public void ShowAlert(string message, Action onClose) =>
-            PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CLOSE, message), _ => onClose());
-
-        public void OpenCashShopPeriTab() => TwinTiles.Economy.CashShop.Open(TwinTiles.Economy.PopupCashShop.TabType.PERI);
+        QelDebug.Log("[ModelScreens] alert without a screen: " + message);
+        onClose();
     }
+
+    public void OpenCashShopPeriTab() { }
 }

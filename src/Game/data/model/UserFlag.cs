@@ -1,7 +1,5 @@
-// The record codec fills the key fields by name.
-#pragma warning disable CS0649
-
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using TwinTiles.Data.Records;
 
 namespace TwinTiles.Data.Model;
@@ -66,10 +64,10 @@ public sealed class UserFlag : ServerData
         STARCAFE_EVENT,
     }
 
-    private string? _key; public string? key => _key;
-    private string? _value; public string? value => _value;
+    [JsonInclude] internal string? _key; public string? key => _key;
+    [JsonInclude] internal string? _value; public string? value => _value;
     /// <summary>The server's time of the last write, Unix seconds.</summary>
-    private string? _updated; public string? updated => _updated;
+    [JsonInclude] internal string? _updated; public string? updated => _updated;
 
     // A value the server returns as an object reads the same as one returned as its text.
     protected override void DecodeAddtional(JsonObject inJsonClass)

@@ -1,8 +1,6 @@
-// The record codec fills the key fields by name.
-#pragma warning disable CS0649
-
 using System.Globalization;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using TwinTiles.Data.Time;
 using TwinTiles.Framework.Util;
 using TwinTiles.Server;
@@ -15,17 +13,17 @@ using JsonObject = System.Text.Json.Nodes.JsonObject;
 [RecordKeys("name img_url img_url_ex img_visible changed_cnt gender etc flag age birthday age_updated")]
 public sealed class UserProfile : ServerData
 {
-    private string? _name; public string? name => _name;
-    private string? _img_url; public string? img_url => _img_url;
-    private string? _img_url_ex; public string? img_url_ex => _img_url_ex;
-    private string? _img_visible; public string? img_visible => _img_visible;
-    private string? _changed_cnt; public string? changed_cnt => _changed_cnt;
-    private string? _gender; public string? gender => _gender;
-    private string? _etc; public string? etc => _etc;
-    private string? _flag; public string? flag => _flag;
-    private string? _age; public string? age => _age;
-    private string? _birthday; public string? birthday => _birthday;
-    private string? _age_updated; public string? age_updated => _age_updated;
+    [JsonInclude] internal string? _name; public string? name => _name;
+    [JsonInclude] internal string? _img_url; public string? img_url => _img_url;
+    [JsonInclude] internal string? _img_url_ex; public string? img_url_ex => _img_url_ex;
+    [JsonInclude] internal string? _img_visible; public string? img_visible => _img_visible;
+    [JsonInclude] internal string? _changed_cnt; public string? changed_cnt => _changed_cnt;
+    [JsonInclude] internal string? _gender; public string? gender => _gender;
+    [JsonInclude] internal string? _etc; public string? etc => _etc;
+    [JsonInclude] internal string? _flag; public string? flag => _flag;
+    [JsonInclude] internal string? _age; public string? age => _age;
+    [JsonInclude] internal string? _birthday; public string? birthday => _birthday;
+    [JsonInclude] internal string? _age_updated; public string? age_updated => _age_updated;
 
     /// <summary>Null while the player has no profile.</summary>
     public string? id;
@@ -51,13 +49,13 @@ public sealed class UserProfile : ServerData
 [RecordKeys("sess_tm msg_blocked gift_bogo_cv bogo_cv attend_type invite_count push_disabled")]
 public sealed class UserData : ServerData
 {
-    private string? _sess_tm; public string? sess_tm => _sess_tm;
-    private string? _msg_blocked; public string? msg_blocked => _msg_blocked;
-    private string? _gift_bogo_cv; public string? gift_bogo_cv => _gift_bogo_cv;
-    private string? _bogo_cv; public string? bogo_cv => _bogo_cv;
-    private string? _attend_type; public string? attend_type => _attend_type;
-    private string? _invite_count; public string? invite_count => _invite_count;
-    private string? _push_disabled; public string? push_disabled => _push_disabled;
+    [JsonInclude] internal string? _sess_tm; public string? sess_tm => _sess_tm;
+    [JsonInclude] internal string? _msg_blocked; public string? msg_blocked => _msg_blocked;
+    [JsonInclude] internal string? _gift_bogo_cv; public string? gift_bogo_cv => _gift_bogo_cv;
+    [JsonInclude] internal string? _bogo_cv; public string? bogo_cv => _bogo_cv;
+    [JsonInclude] internal string? _attend_type; public string? attend_type => _attend_type;
+    [JsonInclude] internal string? _invite_count; public string? invite_count => _invite_count;
+    [JsonInclude] internal string? _push_disabled; public string? push_disabled => _push_disabled;
 
     public bool IsPushDisabled() => _push_disabled == "1";
 
@@ -72,17 +70,17 @@ public sealed class UserData : ServerData
 public sealed class VeltisUserData : ServerData
 {
     /// <summary>Last login, Unix seconds.</summary>
-    private string? _sess_tm; public string? sess_tm => _sess_tm;
+    [JsonInclude] internal string? _sess_tm; public string? sess_tm => _sess_tm;
     /// <summary>Non-zero: messages blocked outside the tree world.</summary>
-    private int _msg_blocked; public int msg_blocked => _msg_blocked;
+    [JsonInclude] internal int _msg_blocked; public int msg_blocked => _msg_blocked;
     /// <summary>Non-zero: messages blocked in the tree world.</summary>
-    private int _msg_blocked_strawberry; public int msg_blocked_strawberry => _msg_blocked_strawberry;
-    private string? _my_word; public string? my_word => _my_word;
-    private string? _gift_bogo_cv; public string? gift_bogo_cv => _gift_bogo_cv;
-    private string? _bogo_cv; public string? bogo_cv => _bogo_cv;
-    private string? _attend_type; public string? attend_type => _attend_type;
-    private string? _invite_count; public string? invite_count => _invite_count;
-    private string? _push_disabled; public string? push_disabled => _push_disabled;
+    [JsonInclude] internal int _msg_blocked_strawberry; public int msg_blocked_strawberry => _msg_blocked_strawberry;
+    [JsonInclude] internal string? _my_word; public string? my_word => _my_word;
+    [JsonInclude] internal string? _gift_bogo_cv; public string? gift_bogo_cv => _gift_bogo_cv;
+    [JsonInclude] internal string? _bogo_cv; public string? bogo_cv => _bogo_cv;
+    [JsonInclude] internal string? _attend_type; public string? attend_type => _attend_type;
+    [JsonInclude] internal string? _invite_count; public string? invite_count => _invite_count;
+    [JsonInclude] internal string? _push_disabled; public string? push_disabled => _push_disabled;
 
     protected override void DecodeAddtional(JsonObject inJsonClass) => _my_word = ProjectExtension.RemoveEmoji(_my_word);
 
@@ -100,87 +98,87 @@ public sealed class VeltisUserData : ServerData
 [RecordKeys("user_id platform platform_id")]
 public sealed class UserPlatform : ServerData
 {
-    private string? _user_id; public string? user_id => _user_id;
-    private string? _platform; public string? platform => _platform;
-    private string? _platform_id; public string? platform_id => _platform_id;
+    [JsonInclude] internal string? _user_id; public string? user_id => _user_id;
+    [JsonInclude] internal string? _platform; public string? platform => _platform;
+    [JsonInclude] internal string? _platform_id; public string? platform_id => _platform_id;
 }
 
 [RecordKeys("code")]
 public sealed class PlatformType : ServerData
 {
-    private string? _code; public string? code => _code;
+    [JsonInclude] internal string? _code; public string? code => _code;
 }
 
 [RecordKeys("server_pid new_user country status")]
 public sealed class ServerPlatformInfo : ServerData
 {
-    private string? _server_pid; public string? server_pid => _server_pid;
-    private string? _new_user; public string? new_user => _new_user;
-    private string? _country; public string? country => _country;
-    private string? _status; public string? status => _status;
+    [JsonInclude] internal string? _server_pid; public string? server_pid => _server_pid;
+    [JsonInclude] internal string? _new_user; public string? new_user => _new_user;
+    [JsonInclude] internal string? _country; public string? country => _country;
+    [JsonInclude] internal string? _status; public string? status => _status;
 }
 
 [RecordKeys("id platform status platform_id server_pid old_server_pid country created updated")]
 public sealed class KvrPlatform : ServerData
 {
-    private string? _id; public string? id => _id;
-    private string? _platform; public string? platform => _platform;
-    private string? _status; public string? status => _status;
-    private string? _platform_id; public string? platform_id => _platform_id;
-    private string? _server_pid; public string? server_pid => _server_pid;
-    private string? _old_server_pid; public string? old_server_pid => _old_server_pid;
-    private string? _country; public string? country => _country;
-    private string? _created; public string? created => _created;
-    private string? _updated; public string? updated => _updated;
+    [JsonInclude] internal string? _id; public string? id => _id;
+    [JsonInclude] internal string? _platform; public string? platform => _platform;
+    [JsonInclude] internal string? _status; public string? status => _status;
+    [JsonInclude] internal string? _platform_id; public string? platform_id => _platform_id;
+    [JsonInclude] internal string? _server_pid; public string? server_pid => _server_pid;
+    [JsonInclude] internal string? _old_server_pid; public string? old_server_pid => _old_server_pid;
+    [JsonInclude] internal string? _country; public string? country => _country;
+    [JsonInclude] internal string? _created; public string? created => _created;
+    [JsonInclude] internal string? _updated; public string? updated => _updated;
 }
 
 /// <summary>Agreement times of the device.</summary>
 [RecordKeys("device_id access_right_tm created")]
 public sealed class AgreePerDevice : ServerData
 {
-    private string? _device_id; public string? device_id => _device_id;
-    private string? _access_right_tm; public string? access_right_tm => _access_right_tm;
-    private string? _created; public string? created => _created;
+    [JsonInclude] internal string? _device_id; public string? device_id => _device_id;
+    [JsonInclude] internal string? _access_right_tm; public string? access_right_tm => _access_right_tm;
+    [JsonInclude] internal string? _created; public string? created => _created;
 }
 
 /// <summary>Agreement times of the user.</summary>
 [RecordKeys("id personal_info_tm terms_of_use_tm updated")]
 public sealed class AgreePerUser : ServerData
 {
-    private string? _id; public string? id => _id;
-    private string? _personal_info_tm; public string? personal_info_tm => _personal_info_tm;
-    private string? _terms_of_use_tm; public string? terms_of_use_tm => _terms_of_use_tm;
-    private string? _updated; public string? updated => _updated;
+    [JsonInclude] internal string? _id; public string? id => _id;
+    [JsonInclude] internal string? _personal_info_tm; public string? personal_info_tm => _personal_info_tm;
+    [JsonInclude] internal string? _terms_of_use_tm; public string? terms_of_use_tm => _terms_of_use_tm;
+    [JsonInclude] internal string? _updated; public string? updated => _updated;
 }
 
 [RecordKeys("platform_id id device_id status created")]
 public sealed class ExistUser : ServerData
 {
-    private string? _platform_id; public string? platform_id => _platform_id;
-    private string? _id; public string? id => _id;
-    private string? _device_id; public string? device_id => _device_id;
-    private string? _status; public string? status => _status;
-    private string? _created; public string? created => _created;
+    [JsonInclude] internal string? _platform_id; public string? platform_id => _platform_id;
+    [JsonInclude] internal string? _id; public string? id => _id;
+    [JsonInclude] internal string? _device_id; public string? device_id => _device_id;
+    [JsonInclude] internal string? _status; public string? status => _status;
+    [JsonInclude] internal string? _created; public string? created => _created;
 }
 
 [RecordKeys("coin heart heart_last_changed level exp win lose tie play_count pay_total last_paid updated cash")]
 public sealed class ExistAttr : CurrencyAttrRecord
 {
-    private string? _play_count; public string? play_count => _play_count;
+    [JsonInclude] internal string? _play_count; public string? play_count => _play_count;
 }
 
 [RecordKeys("current_stage current_episode")]
 public sealed class ExistStage : ServerData
 {
-    private string? _current_stage; public string? current_stage => _current_stage;
-    private string? _current_episode; public string? current_episode => _current_episode;
+    [JsonInclude] internal string? _current_stage; public string? current_stage => _current_stage;
+    [JsonInclude] internal string? _current_episode; public string? current_episode => _current_episode;
 }
 
 [RecordKeys("count item_id")]
 public sealed class ExistItem : ServerData
 {
-    private string? _count; public string? count => _count;
-    private string? _item_id; public string? item_id => _item_id;
+    [JsonInclude] internal string? _count; public string? count => _count;
+    [JsonInclude] internal string? _item_id; public string? item_id => _item_id;
 }
 
 /// <summary>A maintenance window: "start" a date text, "duration" and "pre_alert_time" in minutes.</summary>
@@ -194,12 +192,12 @@ public sealed class Maintenance : ServerData
         MAINTENANCE = 2,
     }
 
-    private string? _id; public string? id => _id;
-    private string? _enabled; public string? enabled => _enabled;
-    private string? _msg; public string? msg => _msg;
-    private string? _pre_alert_time; public string? pre_alert_time => _pre_alert_time;
-    private string? _start; public string? start => _start;
-    private string? _duration; public string? duration => _duration;
+    [JsonInclude] internal string? _id; public string? id => _id;
+    [JsonInclude] internal string? _enabled; public string? enabled => _enabled;
+    [JsonInclude] internal string? _msg; public string? msg => _msg;
+    [JsonInclude] internal string? _pre_alert_time; public string? pre_alert_time => _pre_alert_time;
+    [JsonInclude] internal string? _start; public string? start => _start;
+    [JsonInclude] internal string? _duration; public string? duration => _duration;
 
     /// <summary>"enabled" read strictly as a whole number that is not 0; a text that is no number is off.</summary>
     public bool IsEnabled() =>
@@ -234,48 +232,48 @@ public sealed class Maintenance : ServerData
 [RecordKeys("user_id c_ver day hashed_msg message count created")]
 public sealed class Monitor : ServerData
 {
-    private string? _user_id; public string? user_id => _user_id;
-    private string? _c_ver; public string? c_ver => _c_ver;
-    private string? _day; public string? day => _day;
-    private string? _hashed_msg; public string? hashed_msg => _hashed_msg;
-    private string? _message; public string? message => _message;
-    private string? _count; public string? count => _count;
-    private string? _created; public string? created => _created;
+    [JsonInclude] internal string? _user_id; public string? user_id => _user_id;
+    [JsonInclude] internal string? _c_ver; public string? c_ver => _c_ver;
+    [JsonInclude] internal string? _day; public string? day => _day;
+    [JsonInclude] internal string? _hashed_msg; public string? hashed_msg => _hashed_msg;
+    [JsonInclude] internal string? _message; public string? message => _message;
+    [JsonInclude] internal string? _count; public string? count => _count;
+    [JsonInclude] internal string? _created; public string? created => _created;
 }
 
 [RecordKeys("timestamp status")]
 public sealed class OfflineHistory : ServerData
 {
-    private string? _timestamp; public string? timestamp => _timestamp;
-    private string? _status; public string? status => _status;
+    [JsonInclude] internal string? _timestamp; public string? timestamp => _timestamp;
+    [JsonInclude] internal string? _status; public string? status => _status;
 }
 
 /// <summary>The answer of the player-removal call.</summary>
 [RecordKeys("success http_code")]
 public sealed class PlayerRemoveResp : ServerData
 {
-    private string? _success; public string? success => _success;
-    private string? _http_code; public string? http_code => _http_code;
+    [JsonInclude] internal string? _success; public string? success => _success;
+    [JsonInclude] internal string? _http_code; public string? http_code => _http_code;
 }
 
 [RecordKeys("result success")]
 public sealed class ReportResult : ServerData
 {
-    private string? _result; public string? result => _result;
-    private string? _success; public string? success => _success;
+    [JsonInclude] internal string? _result; public string? result => _result;
+    [JsonInclude] internal string? _success; public string? success => _success;
 }
 
 [RecordKeys("id url crc")]
 public sealed class GameRsc : ServerData
 {
-    private string? _id; public string? id => _id;
-    private string? _url; public string? url => _url;
-    private string? _crc; public string? crc => _crc;
+    [JsonInclude] internal string? _id; public string? id => _id;
+    [JsonInclude] internal string? _url; public string? url => _url;
+    [JsonInclude] internal string? _crc; public string? crc => _crc;
 }
 
 [RecordKeys("ok play")]
 public sealed class GameStatus : ServerData
 {
-    private string? _ok; public string? ok => _ok;
-    private string? _play; public string? play => _play;
+    [JsonInclude] internal string? _ok; public string? ok => _ok;
+    [JsonInclude] internal string? _play; public string? play => _play;
 }

@@ -1,7 +1,5 @@
-// The record codec fills the key fields by name.
-#pragma warning disable CS0649
-
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using TwinTiles.Events.Banana;
 using TwinTiles.Events.Cookiehouse;
 using TwinTiles.Data.Model;
@@ -49,18 +47,18 @@ public static class ContestMoment
 /// <summary>One member of a contest group: the keys every contest's member record has, and its place in the group.</summary>
 public abstract class ContestMemberInfo : ServerData
 {
-    private string? _event_number; public string? event_number => _event_number;
-    private string? _group_id; public string? group_id => _group_id;
+    [JsonInclude] internal string? _event_number; public string? event_number => _event_number;
+    [JsonInclude] internal string? _group_id; public string? group_id => _group_id;
     /// <summary>The member's game user id.</summary>
-    private string? _user_id; public string? user_id => _user_id;
+    [JsonInclude] internal string? _user_id; public string? user_id => _user_id;
     /// <summary>"current_stage" for grouping by stage, any other value for grouping by episode.</summary>
-    private string? _group_criteria; public string? group_criteria => _group_criteria;
-    private string? _group_criteria_value; public string? group_criteria_value => _group_criteria_value;
+    [JsonInclude] internal string? _group_criteria; public string? group_criteria => _group_criteria;
+    [JsonInclude] internal string? _group_criteria_value; public string? group_criteria_value => _group_criteria_value;
     /// <summary>When the member claimed the individual reward (a moment text).</summary>
-    private string? _rewarded; public string? rewarded => _rewarded;
-    private string? _nickname; public string? nickname => _nickname;
-    private string? _profile_url; public string? profile_url => _profile_url;
-    private string? _name; public string? name => _name;
+    [JsonInclude] internal string? _rewarded; public string? rewarded => _rewarded;
+    [JsonInclude] internal string? _nickname; public string? nickname => _nickname;
+    [JsonInclude] internal string? _profile_url; public string? profile_url => _profile_url;
+    [JsonInclude] internal string? _name; public string? name => _name;
 
     /// <summary>1-based place in the group, set by the contest after sorting; neither decoded nor encoded.</summary>
     public int rank;
@@ -74,11 +72,11 @@ public abstract class ContestMemberInfo : ServerData
 public sealed class BananaUserInfo : ContestMemberInfo
 {
     /// <summary>The member's league, an integer text.</summary>
-    private string? _team_id; public string? team_id => _team_id;
-    private string? _team; public string? team => _team;
-    private int _banana; public int banana => _banana;
-    private string? _banana_modified; public string? banana_modified => _banana_modified;
-    private string? _current_stage; public string? current_stage => _current_stage;
+    [JsonInclude] internal string? _team_id; public string? team_id => _team_id;
+    [JsonInclude] internal string? _team; public string? team => _team;
+    [JsonInclude] internal int _banana; public int banana => _banana;
+    [JsonInclude] internal string? _banana_modified; public string? banana_modified => _banana_modified;
+    [JsonInclude] internal string? _current_stage; public string? current_stage => _current_stage;
 
     public string GetNickName() => DisplayName<BananaContestManager>(7);
 }
@@ -87,10 +85,10 @@ public sealed class BananaUserInfo : ContestMemberInfo
 [RecordKeys("user_id event_number group_id group_criteria group_criteria_value nickname token coin coin_modified stamp rewarded profile_url name")]
 public sealed class CafeUserInfo : ContestMemberInfo
 {
-    private int _token; public int token => _token;
-    private int _coin; public int coin => _coin;
-    private string? _coin_modified; public string? coin_modified => _coin_modified;
-    private int _stamp; public int stamp => _stamp;
+    [JsonInclude] internal int _token; public int token => _token;
+    [JsonInclude] internal int _coin; public int coin => _coin;
+    [JsonInclude] internal string? _coin_modified; public string? coin_modified => _coin_modified;
+    [JsonInclude] internal int _stamp; public int stamp => _stamp;
 
     public string GetNickname() => DisplayName<StarCafeEventManager>(12);
 
@@ -111,16 +109,16 @@ public sealed class CbUserInfo : ContestMemberInfo
     /// <summary>The keys under which the battle writes each pan count into its update.</summary>
     private static readonly string[] _panVarNames = { "gold_pan", "iron_pan", "junk_pan" };
 
-    private int _hat; public int hat => _hat;
-    private string? _hat_modified; public string? hat_modified => _hat_modified;
-    private int _dish; public int dish => _dish;
-    private int _gold_pan; public int gold_pan => _gold_pan;
-    private int _iron_pan; public int iron_pan => _iron_pan;
-    private int _junk_pan; public int junk_pan => _junk_pan;
+    [JsonInclude] internal int _hat; public int hat => _hat;
+    [JsonInclude] internal string? _hat_modified; public string? hat_modified => _hat_modified;
+    [JsonInclude] internal int _dish; public int dish => _dish;
+    [JsonInclude] internal int _gold_pan; public int gold_pan => _gold_pan;
+    [JsonInclude] internal int _iron_pan; public int iron_pan => _iron_pan;
+    [JsonInclude] internal int _junk_pan; public int junk_pan => _junk_pan;
     /// <summary>When washing began; the washing notification is timed from it.</summary>
-    private string? _wash_started; public string? wash_started => _wash_started;
+    [JsonInclude] internal string? _wash_started; public string? wash_started => _wash_started;
     /// <summary>When the boost was taken; not yet means the battle is not boosted.</summary>
-    private string? _boosting_saw; public string? boosting_saw => _boosting_saw;
+    [JsonInclude] internal string? _boosting_saw; public string? boosting_saw => _boosting_saw;
 
     public string GetNickName() => DisplayName<CookingBattleEventManager>(7);
 
@@ -144,9 +142,9 @@ public sealed class CbUserInfo : ContestMemberInfo
 [RecordKeys("event_number group_id user_id group_criteria group_criteria_value fork fork_modified current_stage rewarded nickname profile_url name")]
 public sealed class KeUserInfo : ContestMemberInfo
 {
-    private string? _fork; public string? fork => _fork;
-    private string? _fork_modified; public string? fork_modified => _fork_modified;
-    private string? _current_stage; public string? current_stage => _current_stage;
+    [JsonInclude] internal string? _fork; public string? fork => _fork;
+    [JsonInclude] internal string? _fork_modified; public string? fork_modified => _fork_modified;
+    [JsonInclude] internal string? _current_stage; public string? current_stage => _current_stage;
 
     public string GetNickName() => DisplayName<KitchenEventManager>(7);
 }
@@ -155,18 +153,18 @@ public sealed class KeUserInfo : ContestMemberInfo
 [RecordKeys("event_number group_id user_id group_criteria group_criteria_value score score_modified rewarded profile_url name current_stage nickname i_ice_cream i_chocolate i_cream i_blueberry i_waffle w_ice_cream w_chocolate w_cream w_blueberry")]
 public sealed class WaffleUserInfo : ContestMemberInfo
 {
-    private int _score; public int score => _score;
-    private string? _score_modified; public string? score_modified => _score_modified;
-    private int _current_stage; public int current_stage => _current_stage;
-    private int _i_ice_cream; public int i_ice_cream => _i_ice_cream;
-    private int _i_chocolate; public int i_chocolate => _i_chocolate;
-    private int _i_cream; public int i_cream => _i_cream;
-    private int _i_blueberry; public int i_blueberry => _i_blueberry;
-    private int _i_waffle; public int i_waffle => _i_waffle;
-    private int _w_ice_cream; public int w_ice_cream => _w_ice_cream;
-    private int _w_chocolate; public int w_chocolate => _w_chocolate;
-    private int _w_cream; public int w_cream => _w_cream;
-    private int _w_blueberry; public int w_blueberry => _w_blueberry;
+    [JsonInclude] internal int _score; public int score => _score;
+    [JsonInclude] internal string? _score_modified; public string? score_modified => _score_modified;
+    [JsonInclude] internal int _current_stage; public int current_stage => _current_stage;
+    [JsonInclude] internal int _i_ice_cream; public int i_ice_cream => _i_ice_cream;
+    [JsonInclude] internal int _i_chocolate; public int i_chocolate => _i_chocolate;
+    [JsonInclude] internal int _i_cream; public int i_cream => _i_cream;
+    [JsonInclude] internal int _i_blueberry; public int i_blueberry => _i_blueberry;
+    [JsonInclude] internal int _i_waffle; public int i_waffle => _i_waffle;
+    [JsonInclude] internal int _w_ice_cream; public int w_ice_cream => _w_ice_cream;
+    [JsonInclude] internal int _w_chocolate; public int w_chocolate => _w_chocolate;
+    [JsonInclude] internal int _w_cream; public int w_cream => _w_cream;
+    [JsonInclude] internal int _w_blueberry; public int w_blueberry => _w_blueberry;
 
     public string GetNickname() => DisplayName<WaffleEventManager>(7);
 
@@ -177,26 +175,26 @@ public sealed class WaffleUserInfo : ContestMemberInfo
 [RecordKeys("event_number group_id user_id group_criteria group_criteria_value score score_modified rewarded profile_url name current_stage nickname i_ice_cream i_chocolate i_cream i_blueberry w_ice_cream w_chocolate w_cream w_blueberry")]
 public sealed class Waffle2UserInfo : ServerData
 {
-    private string? _event_number; public string? event_number => _event_number;
-    private string? _group_id; public string? group_id => _group_id;
-    private string? _user_id; public string? user_id => _user_id;
-    private string? _group_criteria; public string? group_criteria => _group_criteria;
-    private string? _group_criteria_value; public string? group_criteria_value => _group_criteria_value;
-    private string? _score; public string? score => _score;
-    private string? _score_modified; public string? score_modified => _score_modified;
-    private string? _rewarded; public string? rewarded => _rewarded;
-    private string? _profile_url; public string? profile_url => _profile_url;
-    private string? _name; public string? name => _name;
-    private string? _current_stage; public string? current_stage => _current_stage;
-    private string? _nickname; public string? nickname => _nickname;
-    private string? _i_ice_cream; public string? i_ice_cream => _i_ice_cream;
-    private string? _i_chocolate; public string? i_chocolate => _i_chocolate;
-    private string? _i_cream; public string? i_cream => _i_cream;
-    private string? _i_blueberry; public string? i_blueberry => _i_blueberry;
-    private string? _w_ice_cream; public string? w_ice_cream => _w_ice_cream;
-    private string? _w_chocolate; public string? w_chocolate => _w_chocolate;
-    private string? _w_cream; public string? w_cream => _w_cream;
-    private string? _w_blueberry; public string? w_blueberry => _w_blueberry;
+    [JsonInclude] internal string? _event_number; public string? event_number => _event_number;
+    [JsonInclude] internal string? _group_id; public string? group_id => _group_id;
+    [JsonInclude] internal string? _user_id; public string? user_id => _user_id;
+    [JsonInclude] internal string? _group_criteria; public string? group_criteria => _group_criteria;
+    [JsonInclude] internal string? _group_criteria_value; public string? group_criteria_value => _group_criteria_value;
+    [JsonInclude] internal string? _score; public string? score => _score;
+    [JsonInclude] internal string? _score_modified; public string? score_modified => _score_modified;
+    [JsonInclude] internal string? _rewarded; public string? rewarded => _rewarded;
+    [JsonInclude] internal string? _profile_url; public string? profile_url => _profile_url;
+    [JsonInclude] internal string? _name; public string? name => _name;
+    [JsonInclude] internal string? _current_stage; public string? current_stage => _current_stage;
+    [JsonInclude] internal string? _nickname; public string? nickname => _nickname;
+    [JsonInclude] internal string? _i_ice_cream; public string? i_ice_cream => _i_ice_cream;
+    [JsonInclude] internal string? _i_chocolate; public string? i_chocolate => _i_chocolate;
+    [JsonInclude] internal string? _i_cream; public string? i_cream => _i_cream;
+    [JsonInclude] internal string? _i_blueberry; public string? i_blueberry => _i_blueberry;
+    [JsonInclude] internal string? _w_ice_cream; public string? w_ice_cream => _w_ice_cream;
+    [JsonInclude] internal string? _w_chocolate; public string? w_chocolate => _w_chocolate;
+    [JsonInclude] internal string? _w_cream; public string? w_cream => _w_cream;
+    [JsonInclude] internal string? _w_blueberry; public string? w_blueberry => _w_blueberry;
 }
 
 /// <summary>A member of a cookie house group; the score is "cookie" (an integer text).</summary>
@@ -204,14 +202,14 @@ public sealed class Waffle2UserInfo : ServerData
 public sealed class CookieUserInfo : ContestMemberInfo
 {
     /// <summary>Matches the "team_id" of a team.</summary>
-    private string? _team_id; public string? team_id => _team_id;
-    private string? _team; public string? team => _team;
-    private string? _cookie; public string? cookie => _cookie;
-    private string? _cookie_modified; public string? cookie_modified => _cookie_modified;
+    [JsonInclude] internal string? _team_id; public string? team_id => _team_id;
+    [JsonInclude] internal string? _team; public string? team => _team;
+    [JsonInclude] internal string? _cookie; public string? cookie => _cookie;
+    [JsonInclude] internal string? _cookie_modified; public string? cookie_modified => _cookie_modified;
     /// <summary>The member's mission row id; below 1 none, -1 still to be chosen.</summary>
-    private string? _mission; public string? mission => _mission;
-    private string? _current_stage; public string? current_stage => _current_stage;
-    private string? _team_rewarded; public string? team_rewarded => _team_rewarded;
+    [JsonInclude] internal string? _mission; public string? mission => _mission;
+    [JsonInclude] internal string? _current_stage; public string? current_stage => _current_stage;
+    [JsonInclude] internal string? _team_rewarded; public string? team_rewarded => _team_rewarded;
 
     public string GetNickName() => DisplayName<CookieHouseEventManager>(7);
 
@@ -222,10 +220,10 @@ public sealed class CookieUserInfo : ContestMemberInfo
 [RecordKeys("name team_id cookie cookie_modified")]
 public sealed class CookieTeamInfo : ServerData
 {
-    private string? _name; public string? name => _name;
-    private string? _team_id; public string? team_id => _team_id;
-    private string? _cookie; public string? cookie => _cookie;
-    private string? _cookie_modified; public string? cookie_modified => _cookie_modified;
+    [JsonInclude] internal string? _name; public string? name => _name;
+    [JsonInclude] internal string? _team_id; public string? team_id => _team_id;
+    [JsonInclude] internal string? _cookie; public string? cookie => _cookie;
+    [JsonInclude] internal string? _cookie_modified; public string? cookie_modified => _cookie_modified;
 
     public int rank;
 }
@@ -233,47 +231,47 @@ public sealed class CookieTeamInfo : ServerData
 [RecordKeys("cookie_user_info_list team_info_list")]
 public sealed class CookieGroupInfo : ServerData
 {
-    private string? _cookie_user_info_list; public string? cookie_user_info_list => _cookie_user_info_list;
-    private string? _team_info_list; public string? team_info_list => _team_info_list;
+    [JsonInclude] internal string? _cookie_user_info_list; public string? cookie_user_info_list => _cookie_user_info_list;
+    [JsonInclude] internal string? _team_info_list; public string? team_info_list => _team_info_list;
 }
 
 [RecordKeys("name")]
 public sealed class TeamInfo : ServerData
 {
-    private string? _name; public string? name => _name;
+    [JsonInclude] internal string? _name; public string? name => _name;
 }
 
 /// <summary>A menu id of the star cafe's menu sheet.</summary>
 [RecordKeys("id")]
 public sealed class CafeMenu : ServerData
 {
-    private int _id; public int id => _id;
+    [JsonInclude] internal int _id; public int id => _id;
 }
 
 /// <summary>Today's menu missions of the star cafe: "mission" is a comma list of menu id, count and goal joined by ":".</summary>
 [RecordKeys("id date rewarded mission")]
 public sealed class CafeDailyInfo : ServerData
 {
-    private string? _id; public string? id => _id;
-    private string? _date; public string? date => _date;
-    private string? _rewarded; public string? rewarded => _rewarded;
-    private string? _mission; public string? mission => _mission;
+    [JsonInclude] internal string? _id; public string? id => _id;
+    [JsonInclude] internal string? _date; public string? date => _date;
+    [JsonInclude] internal string? _rewarded; public string? rewarded => _rewarded;
+    [JsonInclude] internal string? _mission; public string? mission => _mission;
 }
 
 /// <summary>The running total of the star cafe's charity variant.</summary>
 [RecordKeys("total")]
 public sealed class CafeCsr : ServerData
 {
-    private int _total; public int total => _total;
+    [JsonInclude] internal int _total; public int total => _total;
 }
 
 /// <summary>The player's ad tier and tier-history number (integer texts).</summary>
 [RecordKeys("last_updated tier")]
 public sealed class TierInfo : ServerData
 {
-    private string? _last_updated; public string? last_updated => _last_updated;
-    private string? _tier; public string? tier => _tier;
-    private string? _history; public string? history => _history;
+    [JsonInclude] internal string? _last_updated; public string? last_updated => _last_updated;
+    [JsonInclude] internal string? _tier; public string? tier => _tier;
+    [JsonInclude] internal string? _history; public string? history => _history;
 
     protected override void DecodeAddtional(JsonObject inJsonClass) =>
         _history = inJsonClass.TryGetPropertyValue("history", out var node) ? RecordJson.Text(node) : "0";
@@ -284,9 +282,9 @@ public sealed class TierInfo : ServerData
 [RecordKeys("status slot_num quillfolk_id tm mktm")]
 public sealed class SlotInfo : ServerData
 {
-    private string? _status; public string? status => _status;
-    private string? _slot_num; public string? slot_num => _slot_num;
-    private string? _quillfolk_id; public string? quillfolk_id => _quillfolk_id;
-    private string? _tm; public string? tm => _tm;
-    private string? _mktm; public string? mktm => _mktm;
+    [JsonInclude] internal string? _status; public string? status => _status;
+    [JsonInclude] internal string? _slot_num; public string? slot_num => _slot_num;
+    [JsonInclude] internal string? _quillfolk_id; public string? quillfolk_id => _quillfolk_id;
+    [JsonInclude] internal string? _tm; public string? tm => _tm;
+    [JsonInclude] internal string? _mktm; public string? mktm => _mktm;
 }

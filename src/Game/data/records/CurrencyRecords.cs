@@ -1,8 +1,6 @@
-// The record codec fills the key fields by name.
-#pragma warning disable CS0649
-
 using System.Globalization;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using TwinTiles.Data.Model;
 using TwinTiles.Events.Core;
 using TwinTiles.Framework.Core;
@@ -16,20 +14,20 @@ using JsonObject = System.Text.Json.Nodes.JsonObject;
 /// <summary>The account attributes every currency record carries, all as text.</summary>
 public abstract class CurrencyAttrRecord : ServerData
 {
-    private string? _coin; public string? coin => _coin;
+    [JsonInclude] internal string? _coin; public string? coin => _coin;
     /// <summary>Peri.</summary>
-    private string? _cash; public string? cash => _cash;
-    private string? _heart; public string? heart => _heart;
+    [JsonInclude] internal string? _cash; public string? cash => _cash;
+    [JsonInclude] internal string? _heart; public string? heart => _heart;
     /// <summary>Unix milliseconds of the hearts' last change.</summary>
-    private string? _heart_last_changed; public string? heart_last_changed => _heart_last_changed;
-    private string? _level; public string? level => _level;
-    private string? _exp; public string? exp => _exp;
-    private string? _win; public string? win => _win;
-    private string? _lose; public string? lose => _lose;
-    private string? _tie; public string? tie => _tie;
-    private string? _pay_total; public string? pay_total => _pay_total;
-    private string? _last_paid; public string? last_paid => _last_paid;
-    private string? _updated; public string? updated => _updated;
+    [JsonInclude] internal string? _heart_last_changed; public string? heart_last_changed => _heart_last_changed;
+    [JsonInclude] internal string? _level; public string? level => _level;
+    [JsonInclude] internal string? _exp; public string? exp => _exp;
+    [JsonInclude] internal string? _win; public string? win => _win;
+    [JsonInclude] internal string? _lose; public string? lose => _lose;
+    [JsonInclude] internal string? _tie; public string? tie => _tie;
+    [JsonInclude] internal string? _pay_total; public string? pay_total => _pay_total;
+    [JsonInclude] internal string? _last_paid; public string? last_paid => _last_paid;
+    [JsonInclude] internal string? _updated; public string? updated => _updated;
 }
 
 /// <summary>
@@ -56,9 +54,9 @@ public sealed class VeltisUserAttr : CurrencyAttrRecord
 
     private static readonly string[] AmountKeys = { COIN, CASH, HEART, BERRY };
 
-    private string? _strawberry; public string? strawberry => _strawberry;
-    private string? _strawberry_last_changed; public string? strawberry_last_changed => _strawberry_last_changed;
-    private string? _pay_count; public string? pay_count => _pay_count;
+    [JsonInclude] internal string? _strawberry; public string? strawberry => _strawberry;
+    [JsonInclude] internal string? _strawberry_last_changed; public string? strawberry_last_changed => _strawberry_last_changed;
+    [JsonInclude] internal string? _pay_count; public string? pay_count => _pay_count;
 
     /// <summary>The amounts by <see cref="MoneyType"/>.</summary>
     private readonly int[] _amounts = new int[4];
@@ -203,7 +201,7 @@ public sealed class VeltisUserAttr : CurrencyAttrRecord
 [RecordKeys("coin cash heart heart_last_changed level exp win lose tie pay_count pay_total last_paid updated star tz")]
 public sealed class UserAttr : CurrencyAttrRecord
 {
-    private string? _pay_count; public string? pay_count => _pay_count;
-    private string? _star; public string? star => _star;
-    private string? _tz; public string? tz => _tz;
+    [JsonInclude] internal string? _pay_count; public string? pay_count => _pay_count;
+    [JsonInclude] internal string? _star; public string? star => _star;
+    [JsonInclude] internal string? _tz; public string? tz => _tz;
 }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using TwinTiles.Framework.Core;
 
 namespace TwinTiles.Data.Records;
 
@@ -14,16 +15,9 @@ public class Error
     public void DecodeFromJson(JsonNode? node)
     {
         if (node is not JsonObject o) return;
-        if (o.TryGetPropertyValue("code", out var c)) code = Text(c);
-        if (o.TryGetPropertyValue("msg", out var m)) msg = Text(m);
-        if (o.TryGetPropertyValue("data", out var d)) data = Text(d);
-        if (o.TryGetPropertyValue("api", out var a)) api = Text(a);
+        if (o.TryGetPropertyValue("code", out var c)) code = JsonText.Of(c);
+        if (o.TryGetPropertyValue("msg", out var m)) msg = JsonText.Of(m);
+        if (o.TryGetPropertyValue("data", out var d)) data = JsonText.Of(d);
+        if (o.TryGetPropertyValue("api", out var a)) api = JsonText.Of(a);
     }
-
-    private static string? Text(JsonNode? n) => n switch
-    {
-        null => null,
-        JsonValue v when v.TryGetValue<string>(out var s) => s,
-        _ => n.ToJsonString(),
-    };
 }

@@ -1,8 +1,6 @@
-// The record codec fills the key fields by name.
-#pragma warning disable CS0649
-
 using System.Globalization;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Time;
 using TwinTiles.Framework.Core;
@@ -51,11 +49,11 @@ public sealed class VeltisFriend : ServerData
     private const string _emptyValue = "0";
 
     /// <summary>The game user id; null while the friend does not play.</summary>
-    private string? _user_id; public string? user_id => _user_id;
-    private string? _inv_cv; public string? inv_cv => _inv_cv;
-    private string? _invite_cnt; public string? invite_cnt => _invite_cnt;
-    private string? _veltis_user_data; public string? veltis_user_data => _veltis_user_data;
-    private string? _player_id; public string? player_id => _player_id;
+    [JsonInclude] internal string? _user_id; public string? user_id => _user_id;
+    [JsonInclude] internal string? _inv_cv; public string? inv_cv => _inv_cv;
+    [JsonInclude] internal string? _invite_cnt; public string? invite_cnt => _invite_cnt;
+    [JsonInclude] internal string? _veltis_user_data; public string? veltis_user_data => _veltis_user_data;
+    [JsonInclude] internal string? _player_id; public string? player_id => _player_id;
 
     /// <summary>The messenger platform id; the model sets it from the set key when the reply leaves it out.</summary>
     public string? platform_id;
@@ -256,12 +254,12 @@ public sealed class VeltisFriend : ServerData
 [RecordKeys("id sender tm m_type")]
 public sealed class Message : ServerData
 {
-    private string? _id; public string? id => _id;
+    [JsonInclude] internal string? _id; public string? id => _id;
     /// <summary>The sender's game user id; 0 for messages from the game.</summary>
-    private int _sender; public int sender => _sender;
+    [JsonInclude] internal int _sender; public int sender => _sender;
     /// <summary>Sending time, Unix milliseconds (UTC).</summary>
-    private string? _tm; public string? tm => _tm;
-    private int _m_type; public int m_type => _m_type;
+    [JsonInclude] internal string? _tm; public string? tm => _tm;
+    [JsonInclude] internal int _m_type; public int m_type => _m_type;
 
     public string? payment_id;
     /// <summary>The reward as an item-id list.</summary>
@@ -341,25 +339,25 @@ public sealed class Message : ServerData
 [RecordKeys("user_id inv_cv invite_cnt user_data player_id")]
 public sealed class Friend : ServerData
 {
-    private string? _user_id; public string? user_id => _user_id;
-    private string? _inv_cv; public string? inv_cv => _inv_cv;
-    private string? _invite_cnt; public string? invite_cnt => _invite_cnt;
-    private string? _user_data; public string? user_data => _user_data;
-    private string? _player_id; public string? player_id => _player_id;
+    [JsonInclude] internal string? _user_id; public string? user_id => _user_id;
+    [JsonInclude] internal string? _inv_cv; public string? inv_cv => _inv_cv;
+    [JsonInclude] internal string? _invite_cnt; public string? invite_cnt => _invite_cnt;
+    [JsonInclude] internal string? _user_data; public string? user_data => _user_data;
+    [JsonInclude] internal string? _player_id; public string? player_id => _player_id;
 }
 
 [RecordKeys("friend_id")]
 public sealed class Gamefriend : ServerData
 {
-    private string? _friend_id; public string? friend_id => _friend_id;
+    [JsonInclude] internal string? _friend_id; public string? friend_id => _friend_id;
 }
 
 /// <summary>A friend's score on a stage.</summary>
 [RecordKeys("user_id score")]
 public sealed class FriendScore : ServerData
 {
-    private string? _user_id; public string? user_id => _user_id;
-    private string? _score; public string? score => _score;
+    [JsonInclude] internal string? _user_id; public string? user_id => _user_id;
+    [JsonInclude] internal string? _score; public string? score => _score;
 }
 
 /// <summary>A friend's position in one world.</summary>
@@ -368,7 +366,7 @@ public class FriendStage : WorldPositionRecord
 {
     internal const string KeyList = "user_id season current_stage current_episode star1_cnt star2_cnt star3_cnt star4_cnt star5_cnt";
 
-    private string? _user_id; public string? user_id => _user_id;
+    [JsonInclude] internal string? _user_id; public string? user_id => _user_id;
 }
 
 [RecordKeys(KeyList)]
@@ -377,29 +375,29 @@ public sealed class FriendStageS2 : FriendStage { }
 [RecordKeys("id invite_count item_ids")]
 public sealed class InviteReward : ServerData
 {
-    private string? _id; public string? id => _id;
-    private string? _invite_count; public string? invite_count => _invite_count;
-    private string? _item_ids; public string? item_ids => _item_ids;
+    [JsonInclude] internal string? _id; public string? id => _id;
+    [JsonInclude] internal string? _invite_count; public string? invite_count => _invite_count;
+    [JsonInclude] internal string? _item_ids; public string? item_ids => _item_ids;
 }
 
 /// <summary>Its presence in the set keyed by id: that invitation-campaign reward was taken.</summary>
 [RecordKeys("id")]
 public sealed class InviteRewardId : ServerData
 {
-    private string? _id; public string? id => _id;
+    [JsonInclude] internal string? _id; public string? id => _id;
 }
 
 /// <summary>Invited friends in all and today.</summary>
 [RecordKeys("cnt daily_cnt")]
 public sealed class InviteStat : ServerData
 {
-    private string? _cnt; public string? cnt => _cnt;
-    private string? _daily_cnt; public string? daily_cnt => _daily_cnt;
+    [JsonInclude] internal string? _cnt; public string? cnt => _cnt;
+    [JsonInclude] internal string? _daily_cnt; public string? daily_cnt => _daily_cnt;
 }
 
 [RecordKeys("total_cnt unread_cnt")]
 public sealed class MessageStat : ServerData
 {
-    private string? _total_cnt; public string? total_cnt => _total_cnt;
-    private string? _unread_cnt; public string? unread_cnt => _unread_cnt;
+    [JsonInclude] internal string? _total_cnt; public string? total_cnt => _total_cnt;
+    [JsonInclude] internal string? _unread_cnt; public string? unread_cnt => _unread_cnt;
 }

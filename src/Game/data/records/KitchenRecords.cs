@@ -1,7 +1,5 @@
-// The record codec fills the key fields by name.
-#pragma warning disable CS0649
-
 using System.Globalization;
+using System.Text.Json.Serialization;
 using TwinTiles.Server;
 
 namespace TwinTiles.Data.Records;
@@ -10,36 +8,36 @@ namespace TwinTiles.Data.Records;
 [RecordKeys("id type created updated")]
 public sealed class UserFood : ServerData
 {
-    private string? _id; public string? id => _id;
-    private string? _type; public string? type => _type;
-    private string? _created; public string? created => _created;
-    private string? _updated; public string? updated => _updated;
+    [JsonInclude] internal string? _id; public string? id => _id;
+    [JsonInclude] internal string? _type; public string? type => _type;
+    [JsonInclude] internal string? _created; public string? created => _created;
+    [JsonInclude] internal string? _updated; public string? updated => _updated;
 }
 
 /// <summary>The dish now cooking: "start" in Unix seconds, "need_time" in seconds; no "start" means nothing cooks.</summary>
 [RecordKeys("id type start need_time")]
 public sealed class UserNowCooking : ServerData
 {
-    private string? _id; public string? id => _id;
-    private string? _type; public string? type => _type;
-    private string? _start; public string? start => _start;
-    private string? _need_time; public string? need_time => _need_time;
+    [JsonInclude] internal string? _id; public string? id => _id;
+    [JsonInclude] internal string? _type; public string? type => _type;
+    [JsonInclude] internal string? _start; public string? start => _start;
+    [JsonInclude] internal string? _need_time; public string? need_time => _need_time;
 }
 
 /// <summary>A product's purchases: "created" lists their moments joined by ",", the latest last.</summary>
 [RecordKeys("payment_id cnt created")]
 public sealed class PaymentStatsTotal : ServerData
 {
-    private string? _payment_id; public string? payment_id => _payment_id;
-    private string? _cnt; public string? cnt => _cnt;
-    private string? _created; public string? created => _created;
+    [JsonInclude] internal string? _payment_id; public string? payment_id => _payment_id;
+    [JsonInclude] internal string? _cnt; public string? cnt => _cnt;
+    [JsonInclude] internal string? _created; public string? created => _created;
 }
 
 [RecordKeys("cnt price")]
 public sealed class PaymentStatsSpecificTerm : ServerData
 {
-    private string? _cnt; public string? cnt => _cnt;
-    private string? _price; public string? price => _price;
+    [JsonInclude] internal string? _cnt; public string? cnt => _cnt;
+    [JsonInclude] internal string? _price; public string? price => _price;
 
     /// <summary>Raises the client's copy only; nothing sends it.</summary>
     public void AddCnt() => _cnt = (QelGsExtension.ToInt(_cnt) + 1).ToString(CultureInfo.InvariantCulture);
@@ -50,28 +48,28 @@ public sealed class PaymentStatsSpecificTerm : ServerData
 [RecordKeys("cnt price")]
 public sealed class PaymentStatsDaily : ServerData
 {
-    private string? _cnt; public string? cnt => _cnt;
-    private string? _price; public string? price => _price;
+    [JsonInclude] internal string? _cnt; public string? cnt => _cnt;
+    [JsonInclude] internal string? _price; public string? price => _price;
 }
 
 [RecordKeys("price")]
 public sealed class PaymentStatsMonthly : ServerData
 {
-    private string? _price; public string? price => _price;
+    [JsonInclude] internal string? _price; public string? price => _price;
 }
 
 [RecordKeys("payment_id count total")]
 public sealed class PaymentLogWeek : ServerData
 {
-    private string? _payment_id; public string? payment_id => _payment_id;
-    private string? _count; public string? count => _count;
-    private string? _total; public string? total => _total;
+    [JsonInclude] internal string? _payment_id; public string? payment_id => _payment_id;
+    [JsonInclude] internal string? _count; public string? count => _count;
+    [JsonInclude] internal string? _total; public string? total => _total;
 }
 
 [RecordKeys("package_id cnt tm")]
 public sealed class PackageStatus : ServerData
 {
-    private string? _package_id; public string? package_id => _package_id;
-    private string? _cnt; public string? cnt => _cnt;
-    private string? _tm; public string? tm => _tm;
+    [JsonInclude] internal string? _package_id; public string? package_id => _package_id;
+    [JsonInclude] internal string? _cnt; public string? cnt => _cnt;
+    [JsonInclude] internal string? _tm; public string? tm => _tm;
 }

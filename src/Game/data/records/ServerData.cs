@@ -1,15 +1,17 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using TwinTiles.Framework.Core;
 using TwinTiles.Server;
 
 namespace TwinTiles.Data.Records;
 
 /// <summary>
 /// The server keys of a record, in order, separated by blanks. Each key "k" is held in the field "_k":
-/// a text field, or an integer field for the few keys the server sends as whole numbers.
+/// a text field, or an integer field for the few keys the server sends as whole numbers. The field is
+/// <c>[JsonInclude] internal</c> and the record type listed in <see cref="RecordsJson"/>, whose generated
+/// accessors fill and read it.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public sealed class RecordKeysAttribute : Attribute
@@ -83,17 +85,7 @@ public static class RecordJson
     /// A value as text: a string without its quotes, a number or true/false as written, JSON null as "null",
     /// and an object or array as the empty text.
     /// </summary>
-    public static string Text(JsonNode? node) => node switch
-    {
-        null => "null",
-        JsonValue v => v.GetValueKind() switch
-        {
-            JsonValueKind.String => v.GetValue<string>(),
-            JsonValueKind.Null => "null",
-            _ => v.ToJsonString(),
-        },
-        _ => string.Empty,
-    };
+    public static string Text(JsonNode? node) => node is JsonObject or JsonArray ? string.Empty : JsonText.Of(node) ?? "null";
 
     /// <summary>The value's text as a 32-bit whole number; 0 when it is not one.</summary>
     public static int Int(JsonNode? node) =>
@@ -104,48 +96,40 @@ public static class RecordJson
         double.TryParse(Text(node), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
 }
 
-/// <summary>The key list of one record type bound to its fields, built once per type.</summary>
+/// <summary>The key list of one record type bound to the generated accessors of its fields, built once per type.</summary>
 internal sealed class RecordCodec
 {
     private static readonly ConcurrentDictionary<Type, RecordCodec> s_codecs = new();
 
-    private readonly (string key, FieldInfo field, bool isInt)[] _fields;
+    private readonly (string key, GeneratedMembers.Member field, bool isInt)[] _fields;
 
     public IReadOnlyList<string> Keys { get; }
 
     private RecordCodec(Type type)
     {
         var keys = type.GetCustomAttribute<RecordKeysAttribute>()?.Keys ?? Array.Empty<string>();
-        _fields = new (string, FieldInfo, bool)[keys.Length];
+        var members = GeneratedMembers.Of(RecordsJson.Default, type);
+        _fields = new (string, GeneratedMembers.Member, bool)[keys.Length];
         for (int i = 0; i < keys.Length; i++)
         {
-            var field = FindField(type, "_" + keys[i])
-                ?? throw new InvalidOperationException($"{type.Name}: no field _{keys[i]} for its key \"{keys[i]}\"");
-            if (field.FieldType != typeof(string) && field.FieldType != typeof(int))
+            var name = "_" + keys[i];
+            var field = members.FirstOrDefault(m => m.Name == name && m.Set != null)
+                ?? throw new InvalidOperationException($"{type.Name}: no field _{keys[i]} for its key \"{keys[i]}\" (a record field is [JsonInclude] internal)");
+            if (field.Type != typeof(string) && field.Type != typeof(int))
                 throw new InvalidOperationException($"{type.Name}._{keys[i]}: a record field is text or a whole number");
-            _fields[i] = (keys[i], field, field.FieldType == typeof(int));
+            _fields[i] = (keys[i], field, field.Type == typeof(int));
         }
         Keys = keys;
     }
 
     public static RecordCodec Of(Type type) => s_codecs.GetOrAdd(type, static t => new RecordCodec(t));
 
-    private static FieldInfo? FindField(Type type, string name)
-    {
-        for (var t = type; t != null && t != typeof(ServerData); t = t.BaseType)
-        {
-            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (f != null) return f;
-        }
-        return null;
-    }
-
     public void Decode(ServerData record, JsonObject obj)
     {
         foreach (var (key, field, isInt) in _fields)
         {
             if (!obj.TryGetPropertyValue(key, out var node)) continue;
-            field.SetValue(record, isInt ? RecordJson.Int(node) : RecordJson.Text(node));
+            field.Set!(record, isInt ? RecordJson.Int(node) : RecordJson.Text(node));
         }
     }
 
@@ -155,10 +139,10 @@ internal sealed class RecordCodec
         {
             if (isInt)
             {
-                obj[key] = ((int)field.GetValue(record)!).ToString(CultureInfo.InvariantCulture);
+                obj[key] = ((int)field.Get(record)!).ToString(CultureInfo.InvariantCulture);
                 continue;
             }
-            var text = (string?)field.GetValue(record);
+            var text = (string?)field.Get(record);
             if (!QelGsExtension.IsNullOrEmpty(text)) obj[key] = text;
         }
     }

@@ -1,8 +1,6 @@
-// The record codec fills the key fields by name.
-#pragma warning disable CS0649
-
 using System.Globalization;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using TwinTiles.Data.Model;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Util;
@@ -19,15 +17,15 @@ using Statics = TwinTiles.Data.Statics.Statics;
 public sealed class Stage : ServerData
 {
     /// <summary>The world's season number (2 tree, 3 ocean).</summary>
-    private string? _season; public string? season => _season;
-    private string? _score; public string? score => _score;
-    private string? _play_time; public string? play_time => _play_time;
-    private int _star_cnt; public int star_cnt => _star_cnt;
-    private string? _cl_rwd_normal; public string? cl_rwd_normal => _cl_rwd_normal;
-    private string? _cl_rwd_hard; public string? cl_rwd_hard => _cl_rwd_hard;
-    private string? _cl_rwd_very_hard; public string? cl_rwd_very_hard => _cl_rwd_very_hard;
-    private string? _bonus_stage_reward_level; public string? bonus_stage_reward_level => _bonus_stage_reward_level;
-    private string? _stage_num; public string? stage_num => _stage_num;
+    [JsonInclude] internal string? _season; public string? season => _season;
+    [JsonInclude] internal string? _score; public string? score => _score;
+    [JsonInclude] internal string? _play_time; public string? play_time => _play_time;
+    [JsonInclude] internal int _star_cnt; public int star_cnt => _star_cnt;
+    [JsonInclude] internal string? _cl_rwd_normal; public string? cl_rwd_normal => _cl_rwd_normal;
+    [JsonInclude] internal string? _cl_rwd_hard; public string? cl_rwd_hard => _cl_rwd_hard;
+    [JsonInclude] internal string? _cl_rwd_very_hard; public string? cl_rwd_very_hard => _cl_rwd_very_hard;
+    [JsonInclude] internal string? _bonus_stage_reward_level; public string? bonus_stage_reward_level => _bonus_stage_reward_level;
+    [JsonInclude] internal string? _stage_num; public string? stage_num => _stage_num;
 
     /// <summary>Server Unix milliseconds at which the stage's three-star reward was taken; above 0 means taken.</summary>
     public double star_rewarded;
@@ -85,14 +83,14 @@ public sealed class Stage : ServerData
 /// <summary>A position in one world: the current stage and episode and the world's stages finished with one to five stars.</summary>
 public abstract class WorldPositionRecord : ServerData
 {
-    private string? _season; public string? season => _season;
-    private string? _current_stage; public string? current_stage => _current_stage;
-    private string? _current_episode; public string? current_episode => _current_episode;
-    private string? _star1_cnt; public string? star1_cnt => _star1_cnt;
-    private string? _star2_cnt; public string? star2_cnt => _star2_cnt;
-    private string? _star3_cnt; public string? star3_cnt => _star3_cnt;
-    private string? _star4_cnt; public string? star4_cnt => _star4_cnt;
-    private string? _star5_cnt; public string? star5_cnt => _star5_cnt;
+    [JsonInclude] internal string? _season; public string? season => _season;
+    [JsonInclude] internal string? _current_stage; public string? current_stage => _current_stage;
+    [JsonInclude] internal string? _current_episode; public string? current_episode => _current_episode;
+    [JsonInclude] internal string? _star1_cnt; public string? star1_cnt => _star1_cnt;
+    [JsonInclude] internal string? _star2_cnt; public string? star2_cnt => _star2_cnt;
+    [JsonInclude] internal string? _star3_cnt; public string? star3_cnt => _star3_cnt;
+    [JsonInclude] internal string? _star4_cnt; public string? star4_cnt => _star4_cnt;
+    [JsonInclude] internal string? _star5_cnt; public string? star5_cnt => _star5_cnt;
 }
 
 /// <summary>The player's position in one world.</summary>
@@ -109,8 +107,8 @@ public sealed class StageInfoS2 : StageInfo { }
 [RecordKeys("count item_id")]
 public sealed class Item : ServerData
 {
-    private string? _count; public string? count => _count;
-    private string? _item_id; public string? item_id => _item_id;
+    [JsonInclude] internal string? _count; public string? count => _count;
+    [JsonInclude] internal string? _item_id; public string? item_id => _item_id;
 
     /// <summary>"0" or absent when the item has no period.</summary>
     public string? expire_at;
@@ -152,17 +150,17 @@ public sealed class Item : ServerData
 [RecordKeys("friends invite_count modified complete unlock_start_tm unlock_method complete_tm")]
 public sealed class Episode : ServerData
 {
-    private string? _friends; public string? friends => _friends;
-    private string? _invite_count; public string? invite_count => _invite_count;
-    private string? _modified; public string? modified => _modified;
-    private string? _complete; public string? complete => _complete;
-    private string? _unlock_start_tm; public string? unlock_start_tm => _unlock_start_tm;
-    private string? _unlock_method; public string? unlock_method => _unlock_method;
-    private string? _complete_tm; public string? complete_tm => _complete_tm;
+    [JsonInclude] internal string? _friends; public string? friends => _friends;
+    [JsonInclude] internal string? _invite_count; public string? invite_count => _invite_count;
+    [JsonInclude] internal string? _modified; public string? modified => _modified;
+    [JsonInclude] internal string? _complete; public string? complete => _complete;
+    [JsonInclude] internal string? _unlock_start_tm; public string? unlock_start_tm => _unlock_start_tm;
+    [JsonInclude] internal string? _unlock_method; public string? unlock_method => _unlock_method;
+    [JsonInclude] internal string? _complete_tm; public string? complete_tm => _complete_tm;
 }
 
 [RecordKeys("stage_id")]
 public sealed class StageClearAllReward : ServerData
 {
-    private string? _stage_id; public string? stage_id => _stage_id;
+    [JsonInclude] internal string? _stage_id; public string? stage_id => _stage_id;
 }

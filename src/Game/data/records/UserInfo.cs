@@ -1,5 +1,4 @@
-// The record codec fills the key fields by name.
-#pragma warning disable CS0649
+using System.Text.Json.Serialization;
 
 namespace TwinTiles.Data.Records;
 
@@ -11,11 +10,11 @@ namespace TwinTiles.Data.Records;
 [RecordKeys("platform_id id device_id status created updated player_id")]
 public sealed class UserInfo : ServerData
 {
-    private string? _platform_id; public string? platform_id => _platform_id;
-    private string? _id; public string? id => _id;
-    private string? _device_id; public string? device_id => _device_id;
-    private string? _status; public string? status => _status;
-    private string? _created; public string? created => _created;
-    private string? _updated; public string? updated => _updated;
-    private string? _player_id; public string? player_id => _player_id;
+    [JsonInclude] internal string? _platform_id; public string? platform_id => _platform_id;
+    [JsonInclude] internal string? _id; public string? id => _id;
+    [JsonInclude] internal string? _device_id; public string? device_id => _device_id;
+    [JsonInclude] internal string? _status; public string? status => _status;
+    [JsonInclude] internal string? _created; public string? created => _created;
+    [JsonInclude] internal string? _updated; public string? updated => _updated;
+    [JsonInclude] internal string? _player_id; public string? player_id => _player_id;
 }

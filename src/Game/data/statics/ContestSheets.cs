@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using TwinTiles.Events.Starcafe;
 using TwinTiles.Server;
 using TwinTiles.Framework.Core;
@@ -109,7 +110,7 @@ public sealed class CookingBattleCook : ISData<int>
     /// <summary>Weight of the dish when a pan's dish is drawn.</summary>
     public double percentage;
     /// <summary>The drawn hat count, set on a copy of the row.</summary>
-    [NotDelivered] public int selectedHatCount;
+    [JsonIgnore] public int selectedHatCount;
 
     public CookingBattleCook() { }
 

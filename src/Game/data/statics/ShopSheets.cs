@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Time;
 using TwinTiles.Framework.Util;
@@ -74,9 +75,9 @@ public sealed class ItemPackage : ISData<int>
     public string? ended;
 
     // Set by the cash shop on the packages it builds for its ad, request and invitation cells.
-    [NotDelivered] public bool AdCell;
-    [NotDelivered] public bool SnsRequestCell;
-    [NotDelivered] public bool SnsInviteCell;
+    [JsonIgnore] public bool AdCell;
+    [JsonIgnore] public bool SnsRequestCell;
+    [JsonIgnore] public bool SnsInviteCell;
 
     public int GetKeyValue() => id;
 

@@ -10,13 +10,7 @@ namespace TwinTiles.Data.Statics;
 public static class StaticJson
 {
     /// <summary>The value as text: a string as it is, any other value in its JSON form, null for none.</summary>
-    public static string? Text(JsonNode? node) => node switch
-    {
-        null => null,
-        JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
-        JsonValue v when v.GetValueKind() == JsonValueKind.Null => null,
-        _ => node.ToJsonString(),
-    };
+    public static string? Text(JsonNode? node) => node is JsonValue v && v.GetValueKind() == JsonValueKind.Null ? null : JsonText.Of(node);
 
     /// <summary>A whole number given as a JSON number or text; 0 when it is none or not a whole number.</summary>
     public static long Long(JsonNode? node) => node switch

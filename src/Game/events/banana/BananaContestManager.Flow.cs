@@ -22,13 +22,6 @@ using Server = TwinTiles.Server.Server;
 // The league's requests: refresh, records, group, the rank-up chance, the join, the stage end and the banner.
 public partial class BananaContestManager
 {
-    private static async Task Await(Action<ServerRequestManager.Callback> send)
-    {
-        bool done = false;
-        send(_ => done = true);
-        while (!done) await EngineTask.Delay(33);
-    }
-
     private static async Task<bool> AwaitResult(Action<ServerRequestManager.Callback> send)
     {
         bool? ok = null;
@@ -39,47 +32,29 @@ public partial class BananaContestManager
 
     private static void RedrawMap() => WorldmapController.Instance?.RefreshWorldmap();
 
-    public override async Task AsyncUpdateServerModel(Action<bool>? inCallback)
+    // ---- the sync's own steps
+
+    protected override async Task AsyncSyncJoined()
     {
-        if (IsGuest || gameEvent == null || !CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.REWARD) || _checkNotJoined)
-        {
-            inCallback?.Invoke(false);
-            return;
-        }
-        SimpleLoading.Show(false);
-        try
-        {
-            if (IsNotJoinedUser()) await AsyncCheckJoined();
-            if (CheckEventPeriod())
-            {
-                if (!IsNotJoinedUser())
-                {
-                    await AsyncCheckPrivacyExist();
-                    await AsyncRequestGroupInfo();
-                    UserPlayInfo ??= GetUserPlayInfo();
-                    if (UserPlayInfo == null || UserPlayInfo.season != GetEventSeason()) await InitUserPlayInfo();
-                }
-                else
-                {
-                    // Joining happens only through the join popup; here the season's mission is only set up.
-                    MissionInfo ??= GetMissionInfo();
-                    if (MissionInfo == null || MissionInfo.season != GetEventSeason()) await InitMissionInfo();
-                }
-            }
-            else if (state == GameEvent.EState.REWARD && IsJoined)
-            {
-                await AsyncCheckPrivacyExist();
-                await AsyncRequestGroupInfo();
-            }
-            else _checkNotJoined = true;
-            isInited = true;
-            RedrawMap();
-        }
-        finally
-        {
-            SimpleLoading.Hide(false);
-        }
-        inCallback?.Invoke(IsEventReadyOnServer());
+        await AsyncSyncGroup();
+        UserPlayInfo ??= GetUserPlayInfo();
+        if (UserPlayInfo == null || UserPlayInfo.season != GetEventSeason()) await InitUserPlayInfo();
+    }
+
+    /// <summary>Joining happens only through the join popup; here the season's mission is only set up.</summary>
+    protected override async Task AsyncSyncNotJoined()
+    {
+        MissionInfo ??= GetMissionInfo();
+        if (MissionInfo == null || MissionInfo.season != GetEventSeason()) await InitMissionInfo();
+    }
+
+    protected override bool IsJoinedForRewards() => IsJoined;
+
+    protected override Task AsyncAfterSync()
+    {
+        isInited = true;
+        RedrawMap();
+        return Task.CompletedTask;
     }
 
     // ---- the two records in user flags
@@ -101,7 +76,7 @@ public partial class BananaContestManager
         try
         {
             var info = MissionInfo = new BananaMissionData(GetEventSeason(), CurrentStageInEventWorld());
-            await Await(cb => Server.Instance.userflag_update(cb, nameof(UserFlag.EFlagKey.BANANA_M), info.ToJson()));
+            await AwaitCall(cb => Server.Instance.userflag_update(cb, nameof(UserFlag.EFlagKey.BANANA_M), info.ToJson()));
         }
         finally
         {
@@ -115,7 +90,7 @@ public partial class BananaContestManager
         try
         {
             var info = UserPlayInfo = new BananaUserData(GetEventSeason(), GetBananaInitStage());
-            await Await(cb => Server.Instance.userflag_update(cb, nameof(UserFlag.EFlagKey.BANANA_L), info.ToJson()));
+            await AwaitCall(cb => Server.Instance.userflag_update(cb, nameof(UserFlag.EFlagKey.BANANA_L), info.ToJson()));
         }
         finally
         {
@@ -125,19 +100,9 @@ public partial class BananaContestManager
 
     // ---- the group
 
-    protected override Task AsyncCheckJoined() => Await(cb => Server.Instance.banana_user(cb, GetEventSeason()));
+    protected override Task AsyncCheckJoined() => AwaitCall(cb => Server.Instance.banana_user(cb, GetEventSeason()));
 
-    protected override async Task AsyncRequestGroupInfo()
-    {
-        if (gameEvent == null)
-        {
-            QelDebug.LogError("[" + GetType().Name + "] [AsyncRequestGroupInfo()] the gameEvent is null.");
-            return;
-        }
-        await Await(cb => Server.Instance.banana_group(cb, GetEventSeason()));
-        SetLastUpdated();
-        SortGroupUserInfoList();
-    }
+    protected override Task AsyncRequestGroupInfo() => RequestGroupInfo(cb => Server.Instance.banana_group(cb, GetEventSeason()));
 
     /// <summary>The group and the player's record once the interval has passed (or forced); a failed refresh records no time.</summary>
     public override void UpdateGroupInfo(Action<bool>? inCallback, bool forceUpdate) => RefreshGroup(cb =>
@@ -225,9 +190,9 @@ public partial class BananaContestManager
                  })
             if (item != null) batch.Add(item.PublishToJsonClass());
         bool ok = await AwaitResult(cb => Server.Instance.batch(cb, batch));
-        if (!ok) await Await(cb => Server.Instance.banana_user(cb, season));
+        if (!ok) await AwaitCall(cb => Server.Instance.banana_user(cb, season));
         _forceJoin = false;
-        if (!GetPrivacy()) await Await(cb => UpdatePrivacy(s => cb(s), true));
+        if (!GetPrivacy()) await AwaitCall(cb => UpdatePrivacy(s => cb(s), true));
         return ok && IsJoined;
     }
 
@@ -250,7 +215,7 @@ public partial class BananaContestManager
     // ---- after a play
 
     /// <summary>The notice that the banana stages start over, when a reset is due; then the callback.</summary>
-    public void TryShowResetPopup(Action? inCallback)
+    public virtual void TryShowResetPopup(Action? inCallback)
     {
         if (!_showResetPopup)
         {
@@ -264,13 +229,6 @@ public partial class BananaContestManager
             inCallback?.Invoke();
         });
     }
-
-    /// <summary>The lobby's step after a play: the join popup when due, then the reset notice in the contest's world.</summary>
-    public void CheckAfterPlay(Action next) => CheckInitLeague(_ =>
-    {
-        if (CheckEventPeriod() && CheckTargetWorld() && CurPlayType != EPlayType.None) TryShowResetPopup(next);
-        else next();
-    });
 
     private sealed class StageEnd : StageEndEvents.IUpdater
     {

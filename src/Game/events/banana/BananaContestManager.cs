@@ -49,7 +49,6 @@ public partial class BananaContestManager : ContestEventBase
 
     private static ServerModel Model => ServerModel.Instance;
     private static BananaContestConfigDic Config => Statics.Instance.banana_contest_config;
-    private static bool IsGuest => Sns.Instance?.isGuest == true;
 
     public override void Initialize()
     {

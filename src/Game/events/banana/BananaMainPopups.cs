@@ -321,65 +321,31 @@ public sealed class PopupBananaContestChangeRank : ContestChangeRankPopup<UIBana
 
 /// <summary>The league's rules, and the switch that shows the player's profile to the group.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupBananaContestDetail : QelPopup
+public sealed class PopupBananaContestDetail : ContestDetailPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupBananaContestDetail";
 
-    private Image? IMG_check;
-    private Button? BTN_btnClose, BTN_btnUpdate;
-    private Text? TXT_msg1, TXT_msg2, TXT_msg3, TXT_msg4, TXT_msg5, TXT_msg6, TXT_msg7, TXT_msg8, TXT_msg9, TXT_msg10, TXT_msg11;
+    // The third and fourth lines are crossed on purpose.
+    private static readonly int[] Keys = { 1, 2, 4, 3, 5, 6, 7, 8, 9, 10, 11 };
 
-    public bool Checked => IMG_check != null && IMG_check.gameObject.activeSelf;
-    public string Msg(int i) => new[] { TXT_msg1, TXT_msg2, TXT_msg3, TXT_msg4, TXT_msg5, TXT_msg6, TXT_msg7, TXT_msg8, TXT_msg9, TXT_msg10, TXT_msg11 }[i - 1]?.text ?? string.Empty;
+    public string Msg(int i) => Line(i);
 
-    private static BananaContestManager Manager => GameEventManager.Get<BananaContestManager>();
+    protected override ContestEventBase Contest => GameEventManager.Get<BananaContestManager>();
 
-    protected override void Awake()
+    protected override void FillLines()
     {
-        base.Awake();
-        Listen(BTN_btnClose);
-        Listen(BTN_btnUpdate);
+        for (int i = 0; i < Keys.Length; i++)
+            SetLine(i + 1, ProjectExtension.Locale("POPUP_BANANA_DETAIL_MES_" + Keys[i].ToString(CultureInfo.InvariantCulture)));
+        SetLine(8, ProjectExtension.Locale("POPUP_BANANA_DETAIL_MES_8", Contest.gameEvent?.condition ?? 1));
     }
 
-    protected override void PrevOpen()
+    private static GameObject Build() => Build<PopupBananaContestDetail>(new("PopupBananaContestDetail", 640, 1040, "League rules", 11)
     {
-        base.PrevOpen();
-        string L(int n) => ProjectExtension.Locale("POPUP_BANANA_DETAIL_MES_" + n.ToString(CultureInfo.InvariantCulture));
-        var texts = new[] { TXT_msg1, TXT_msg2, TXT_msg3, TXT_msg4, TXT_msg5, TXT_msg6, TXT_msg7, TXT_msg8, TXT_msg9, TXT_msg10, TXT_msg11 };
-        // The third and fourth lines are crossed on purpose.
-        var keys = new[] { 1, 2, 4, 3, 5, 6, 7, 8, 9, 10, 11 };
-        for (int i = 0; i < texts.Length; i++) SetText(texts[i], L(keys[i]));
-        int condition = Manager.gameEvent?.condition ?? 1;
-        SetText(TXT_msg8, ProjectExtension.Locale("POPUP_BANANA_DETAIL_MES_8", condition));
-        IMG_check.SetActive(Manager.GetPrivacy());
-    }
-
-    public override void OnButtonEvent(Button? button)
-    {
-        if (_isAnimatingNow) return;
-        base.OnButtonEvent(button);
-        if (button == BTN_btnClose) Close(true, false, false);
-        else if (button == BTN_btnUpdate) Manager.SwitchPrivacy(() =>
-        {
-            if (this.IsAlive()) IMG_check.SetActive(Manager.GetPrivacy());
-        });
-    }
-
-    private static GameObject Build()
-    {
-        var (root, body) = PopupTemplate.Create<PopupBananaContestDetail>("PopupBananaContestDetail", 640, 1040);
-        PopupTemplate.Title(body, "League rules");
-        PopupTemplate.CloseButton(body, "BTN_btnClose");
-        var panel = body.AddChild("OBJ_rules").Anchor(0.5f, 1f, 580, 760, 0, -90).Image(Ui("ui/panel_inset"), Color.Hex("#FFF9DB"), ImageType.Sliced);
-        for (int i = 1; i <= 11; i++)
-            panel.AddChild("TXT_msg" + i.ToString(CultureInfo.InvariantCulture)).Anchor(0.5f, 1f, 540, 64, 0, -12 - (i - 1) * 68)
-                .Text("", 19, Brown, TextAnchor.MiddleLeft, i is 1 or 5 or 9);
-        var update = body.AddChild("BTN_btnUpdate").Anchor(0.5f, 0f, 460, 70, 0, 60).Image(Ui("ui/panel_inset"), Color.white, ImageType.Sliced).Button();
-        var box = update.AddChild("IMG_box").Anchor(0f, 0.5f, 48, 48, 34, 0).Image(Ui("ui/panel_inset"), Color.Hex("#DEE2E6"), ImageType.Sliced);
-        box.AddChild("IMG_check").Stretch(4, 4, 4, 4).Image(Item("item/star_on"));
-        update.AddChild("TXT_label").Stretch(70, 6, 10, 6).Text("Show my profile to the league", 22, Brown, TextAnchor.MiddleLeft, true);
-        return root;
-    }
+        FontSize = 19,
+        BoldLines = new[] { 1, 5, 9 },
+        Label = "Show my profile to the league",
+        Check = Item("item/star_on"),
+    });
 
     [ModuleInitializer]
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);

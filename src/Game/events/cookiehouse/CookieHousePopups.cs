@@ -231,66 +231,35 @@ public sealed class PopupCookieHouseEvent : QelPopup
 
 /// <summary>The contest's rules and the switch that shows the player's profile to the group.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupCookieHouseEventDetail : QelPopup
+public sealed class PopupCookieHouseEventDetail : ContestDetailPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupCookieHouseEventDetail";
 
-    private Image? IMG_check;
-    private Button? BTN_btnClose, BTN_btnUpdate;
+    public string Msg1 => Line(1);
+
+    protected override ContestEventBase Contest => Manager;
+
     // Lines 3 to 6 and 8 keep the template's texts.
-    private Text? TXT_msg1, TXT_msg2, TXT_msg7;
-
-    public bool Checked => IMG_check != null && IMG_check.gameObject.activeSelf;
-    public string Msg1 => TXT_msg1?.text ?? string.Empty;
-
-    protected override void Awake()
+    protected override void FillLines()
     {
-        base.Awake();
-        Listen(BTN_btnClose);
-        Listen(BTN_btnUpdate);
-    }
-
-    protected override void PrevOpen()
-    {
-        base.PrevOpen();
         bool byStage = ServerModel.Instance.cookie_user_info?.group_criteria == "current_stage";
-        SetText(TXT_msg1, ProjectExtension.Locale(byStage ? "POPUP_COOKIE_HOUSE_EVENT_DETAIL_STAGE_DESC1" : "POPUP_COOKIE_HOUSE_EVENT_DETAIL_EPISODE_DESC1"));
-        SetText(TXT_msg2, ProjectExtension.Locale(byStage ? "POPUP_COOKIE_HOUSE_EVENT_DETAIL_STAGE_DESC2" : "POPUP_COOKIE_HOUSE_EVENT_DETAIL_EPISODE_DESC2"));
-        IMG_check.SetActive(Manager.GetPrivacy());
-        SetText(TXT_msg7, ProjectExtension.Locale("POPUP_COOKIE_HOUSE_EVENT_START_WARNING", Manager.gameEvent?.condition ?? 0));
+        SetLine(1, ProjectExtension.Locale(byStage ? "POPUP_COOKIE_HOUSE_EVENT_DETAIL_STAGE_DESC1" : "POPUP_COOKIE_HOUSE_EVENT_DETAIL_EPISODE_DESC1"));
+        SetLine(2, ProjectExtension.Locale(byStage ? "POPUP_COOKIE_HOUSE_EVENT_DETAIL_STAGE_DESC2" : "POPUP_COOKIE_HOUSE_EVENT_DETAIL_EPISODE_DESC2"));
+        SetLine(7, ProjectExtension.Locale("POPUP_COOKIE_HOUSE_EVENT_START_WARNING", Manager.gameEvent?.condition ?? 0));
     }
 
-    public override void OnButtonEvent(Button? button)
+    private static GameObject Build() => Build<PopupCookieHouseEventDetail>(new("PopupCookieHouseEventDetail", 640, 900, "House rules", 8)
     {
-        if (_isAnimatingNow) return;
-        base.OnButtonEvent(button);
-        if (button == BTN_btnClose) Close(true, false, false);
-        else if (button == BTN_btnUpdate) Manager.SwitchPrivacy(() =>
-        {
-            if (this.IsAlive()) IMG_check.SetActive(Manager.GetPrivacy());
-        });
-    }
-
-    private static GameObject Build()
-    {
-        var (root, body) = PopupTemplate.Create<PopupCookieHouseEventDetail>("PopupCookieHouseEventDetail", 640, 900);
-        PopupTemplate.Title(body, "House rules");
-        PopupTemplate.CloseButton(body, "BTN_btnClose");
-        var panel = body.AddChild("OBJ_rules").Anchor(0.5f, 1f, 580, 620, 0, -90).Image(Ui("ui/panel_inset"), Color.Hex("#FFF0F6"), ImageType.Sliced);
-        var fixedTexts = new[]
+        Panel = Color.Hex("#FFF0F6"),
+        BoldLines = new[] { 1 },
+        Texts = new[]
         {
             "", "", "Every new top stage you clear gives your team a cookie.", "Members rank by cookies; teams by their total.",
             "Take a mission for peri during the contest for an extra reward.", "Rewards are claimed when the contest ends.", "", "Tick the box to show your profile to your group.",
-        };
-        for (int i = 1; i <= 8; i++)
-            panel.AddChild("TXT_msg" + i.ToString(CultureInfo.InvariantCulture)).Anchor(0.5f, 1f, 540, 70, 0, -10 - (i - 1) * 75)
-                .Text(fixedTexts[i - 1], 20, Brown, TextAnchor.MiddleLeft, i == 1);
-        var update = body.AddChild("BTN_btnUpdate").Anchor(0.5f, 0f, 460, 70, 0, 60).Image(Ui("ui/panel_inset"), Color.white, ImageType.Sliced).Button();
-        var box = update.AddChild("IMG_box").Anchor(0f, 0.5f, 48, 48, 34, 0).Image(Ui("ui/panel_inset"), Color.Hex("#DEE2E6"), ImageType.Sliced);
-        box.AddChild("IMG_check").Stretch(4, 4, 4, 4).Image(Item("item/star_on"));
-        update.AddChild("TXT_label").Stretch(70, 6, 10, 6).Text("Show my profile to my group", 22, Brown, TextAnchor.MiddleLeft, true);
-        return root;
-    }
+        },
+        Label = "Show my profile to my group",
+        Check = Item("item/star_on"),
+    });
 
     [ModuleInitializer]
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
@@ -369,20 +338,31 @@ public sealed class PopupCookieHouseEventStart : QelPopup
 
 /// <summary>A player who did not join in time: the contest runs without them.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupCookieHouseEventBlocked : QelPopup
+public sealed class PopupCookieHouseEventBlocked : MiniPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupCookieHouseEventBlocked";
 
-    private Button? BTN_btnConfirm;
+    private static readonly MiniLook s_look = new("PopupCookieHouseEventBlocked", 560, 560,
+        new MiniText[]
+        {
+            new("TXT_txtName", 26, 40, Bold: true) { Color = Color.Hex("#C2255C") },
+            new("TXT_desc", 22, 80, Fixed: "The teams are already baking. Join the next cookie house from its first day!"),
+        },
+        new MiniButton[] { new("BTN_btnConfirm", "OK") })
+    {
+        Title = "Cookie House",
+        PictureName = "IMG_house",
+        PictureSize = 170,
+        Frames = new Func<int, Sprite?>[] { size => ContestArt.Instance.Large("cookie/house", size) },
+        PictureAlpha = 0.7f,
+        WaitsForOpen = true,
+    };
+
     private Text? TXT_txtName;
 
-    public string NameText => TXT_txtName?.text ?? string.Empty;
+    protected override MiniLook Look => s_look;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        Listen(BTN_btnConfirm);
-    }
+    public string NameText => TXT_txtName?.text ?? string.Empty;
 
     public void SetInfo() { }
 
@@ -392,23 +372,7 @@ public sealed class PopupCookieHouseEventBlocked : QelPopup
         SetText(TXT_txtName, Sns.Instance?.userInfo?.nickName.Short(12) ?? string.Empty);
     }
 
-    public override void OnButtonEvent(Button? button)
-    {
-        if (_isAnimatingNow) return;
-        base.OnButtonEvent(button);
-        if (button == BTN_btnConfirm) Close(true, false, false);
-    }
-
-    private static GameObject Build()
-    {
-        var (root, body) = PopupTemplate.Create<PopupCookieHouseEventBlocked>("PopupCookieHouseEventBlocked", 560, 560);
-        PopupTemplate.Title(body, "Cookie House");
-        body.AddChild("IMG_house").Anchor(0.5f, 1f, 170, 170, 0, -80).Image(ContestArt.Instance.Large("cookie/house", 170), Color.white.WithAlpha(0.7f));
-        body.AddChild("TXT_txtName").Anchor(0.5f, 1f, 480, 40, 0, -266).Text("", 26, Color.Hex("#C2255C"), bold: true);
-        body.AddChild("TXT_desc").Anchor(0.5f, 1f, 480, 80, 0, -310).Text("The teams are already baking. Join the next cookie house from its first day!", 22, Brown);
-        PopupTemplate.Button(body, "BTN_btnConfirm", "OK", "ui/button_green", 0, 36, 240, 86);
-        return root;
-    }
+    private static GameObject Build() => Build<PopupCookieHouseEventBlocked>(s_look);
 
     [ModuleInitializer]
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);

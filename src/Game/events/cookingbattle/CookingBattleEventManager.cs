@@ -39,7 +39,6 @@ public partial class CookingBattleEventManager : ContestEventBase
     public UserFlag.EFlagKey UserFlagKey => UserFlag.EFlagKey.CB_MISSION;
 
     private static ServerModel Model => ServerModel.Instance;
-    private static bool IsGuest => Sns.Instance?.isGuest == true;
 
     public override void Initialize()
     {
@@ -116,43 +115,15 @@ public partial class CookingBattleEventManager : ContestEventBase
 
     // ---- the sync
 
-    public override async Task AsyncUpdateServerModel(Action<bool>? inCallback)
+    protected override async Task AsyncSyncNotJoined()
     {
-        if (IsGuest || gameEvent == null || !CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.REWARD) || _checkNotJoined)
-        {
-            inCallback?.Invoke(false);
-            return;
-        }
-        SimpleLoading.Show(false);
-        try
-        {
-            if (IsNotJoinedUser()) await AsyncCheckJoined();
-            if (CheckEventPeriod())
-            {
-                if (!IsNotJoinedUser())
-                {
-                    await AsyncCheckPrivacyExist();
-                    await AsyncRequestGroupInfo();
-                }
-                else
-                {
-                    MissionInfo ??= GetMissionInfo();
-                    if (MissionInfo == null || MissionInfo.season != GetEventSeason()) await InitMissionInfo();
-                }
-            }
-            else if (CheckRewardPeriod() && !IsNotJoinedUser())
-            {
-                await AsyncCheckPrivacyExist();
-                await AsyncRequestGroupInfo();
-            }
-            else _checkNotJoined = true;
-        }
-        finally
-        {
-            SimpleLoading.Hide(false);
-        }
+        MissionInfo ??= GetMissionInfo();
+        if (MissionInfo == null || MissionInfo.season != GetEventSeason()) await InitMissionInfo();
+    }
+
+    protected override async Task AsyncAfterSync()
+    {
         if (CheckBoostingPopupTarget()) await OpenBoostingPopup();
-        inCallback?.Invoke(IsEventReadyOnServer());
     }
 
     protected override Task AsyncCheckJoined() => AwaitCall(cb => Server.Instance.cookingbattle_user(cb, GetEventSeason()));
@@ -224,17 +195,7 @@ public partial class CookingBattleEventManager : ContestEventBase
 
     // ---- the group
 
-    protected override async Task AsyncRequestGroupInfo()
-    {
-        if (gameEvent == null)
-        {
-            QelDebug.LogError("[" + GetType().Name + "] [AsyncRequestGroupInfo()] the gameEvent is null.");
-            return;
-        }
-        await AwaitCall(cb => Server.Instance.cookingbattle_group(cb, GetEventSeason()));
-        SetLastUpdated();
-        SortGroupUserInfoList();
-    }
+    protected override Task AsyncRequestGroupInfo() => RequestGroupInfo(cb => Server.Instance.cookingbattle_group(cb, GetEventSeason()));
 
     /// <summary>The group and the player's row once the interval passed (or forced); a failed refresh records no time.</summary>
     public override void UpdateGroupInfo(Action<bool>? inCallback, bool force)

@@ -114,7 +114,7 @@ public sealed class PopupVivozCookingBattleCommonAsk : QelPopup
 
 /// <summary>A one-button notice with the cook: the wash started, the wash is done, or a friend's help.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupVivozCookingBattleCommonConfirm : QelPopup
+public sealed class PopupVivozCookingBattleCommonConfirm : MiniPopup<PopupVivozCookingBattleCommonConfirm.EPopupType>
 {
     public const string TemplatePath = "Prefabs/Popup/PopupVivozCookingBattleCommonConfirm";
 
@@ -126,52 +126,37 @@ public sealed class PopupVivozCookingBattleCommonConfirm : QelPopup
         HELP_FRIEND = 3,
     }
 
-    private Button? BTN_btnConfirm;
-    private Text? TXT_txtMessage;
-    private AbcSprites? ABC_imgAri;
-
-    public string MessageText => TXT_txtMessage?.text ?? string.Empty;
-    public int MascotFrame => ABC_imgAri?.currentLabel ?? -1;
-
-    protected override void Awake()
+    private static readonly Dictionary<EPopupType, MiniMode> s_modes = new()
     {
-        base.Awake();
-        Listen(BTN_btnConfirm);
-    }
+        [EPopupType.WASH_START] = new("POPUP_PINKYCOOKINGBATTLE_CONFIRM_MSG_1", 0),
+        [EPopupType.WASH_DONE] = new("POPUP_PINKYCOOKINGBATTLE_CONFIRM_MSG_2", 1),
+        [EPopupType.HELPED_BY_FRIEND] = new("POPUP_PINKYCOOKINGBATTLE_CONFIRM_MSG_3", 1),
+        [EPopupType.HELP_FRIEND] = new("POPUP_PINKYCOOKINGBATTLE_CONFIRM_MSG_4", 1),
+    };
 
-    public void SetInfo(EPopupType inType, string? inFriendName)
+    private static readonly MiniLook s_look = new("PopupVivozCookingBattleCommonConfirm", 560, 560,
+        new MiniText[] { new("TXT_txtMessage", 30, Bold: true) }, new MiniButton[] { new("BTN_btnConfirm", "OK") })
     {
-        var (frame, key) = inType switch
-        {
-            EPopupType.WASH_DONE => (1, "POPUP_PINKYCOOKINGBATTLE_CONFIRM_MSG_2"),
-            EPopupType.HELPED_BY_FRIEND => (1, "POPUP_PINKYCOOKINGBATTLE_CONFIRM_MSG_3"),
-            EPopupType.HELP_FRIEND => (1, "POPUP_PINKYCOOKINGBATTLE_CONFIRM_MSG_4"),
-            _ => (0, "POPUP_PINKYCOOKINGBATTLE_CONFIRM_MSG_1"),
-        };
-        ABC_imgAri?.GotoAndStop(frame);
-        SetText(TXT_txtMessage, ProjectExtension.Locale(key, inFriendName ?? string.Empty));
-    }
+        PictureName = "ABC_imgAri",
+        PictureSize = 170,
+        Frames = new Func<int, Sprite?>[] { size => EventArt.Instance.Large("event/vivoz", size), size => EventArt.Instance.Large("event/vivoz_happy", size) },
+        Burst = (300, 220),
+        Extra = body => body.AddChild("IMG_bubbles").Anchor(0.5f, 1f, 90, 90, 110, -50).Image(ContestArt.Instance.Get("cb/bubbles")),
+        WaitsForOpen = true,
+    };
+
+    protected override MiniLook Look => s_look;
+    protected override IReadOnlyDictionary<EPopupType, MiniMode> Modes => s_modes;
+    protected override EPopupType? Fallback => EPopupType.WASH_START;
+
+    public string MessageText => MessageShown;
+    public int MascotFrame => FrameShown;
+
+    public void SetInfo(EPopupType inType, string? inFriendName) => ShowMode(inType, inFriendName ?? string.Empty);
 
     public override bool OnCloseBackButton() => false;
 
-    public override void OnButtonEvent(Button? button)
-    {
-        if (_isAnimatingNow) return;
-        base.OnButtonEvent(button);
-        if (button == BTN_btnConfirm) Close(true, false, false);
-    }
-
-    private static GameObject Build()
-    {
-        var (root, body) = PopupTemplate.Create<PopupVivozCookingBattleCommonConfirm>("PopupVivozCookingBattleCommonConfirm", 560, 560);
-        body.AddChild("IMG_bg").Anchor(0.5f, 1f, 300, 220, 0, -40).Image(EventArt.Instance.Large("event/burst", 300, 220), Color.white.WithAlpha(0.6f));
-        Frames(body.AddChild("ABC_imgAri").Anchor(0.5f, 1f, 170, 170, 0, -60).Image(EventArt.Instance.Large("event/vivoz", 170)),
-            EventArt.Instance.Large("event/vivoz", 170), EventArt.Instance.Large("event/vivoz_happy", 170));
-        body.AddChild("IMG_bubbles").Anchor(0.5f, 1f, 90, 90, 110, -60).Image(ContestArt.Instance.Get("cb/bubbles"));
-        Label(body, "TXT_txtMessage", "", 30, 0, -300, 500, 110, bold: true, anchorY: 1f);
-        PopupTemplate.Button(body, "BTN_btnConfirm", "OK", "ui/button_green", 0, 36, 240, 90);
-        return root;
-    }
+    private static GameObject Build() => Build<PopupVivozCookingBattleCommonConfirm>(s_look);
 
     [ModuleInitializer]
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
@@ -347,14 +332,32 @@ public sealed class UICookingBattleFood : QelUI
 
 /// <summary>The notice that the boost is on; opening it records on the server that the player saw it.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupVivozCookingBattleBoosting : QelPopup
+public sealed class PopupVivozCookingBattleBoosting : MiniPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupVivozCookingBattleBoosting";
     private const int BoostPanSize = 180;
 
-    private Button? BTN_btnConfirm;
     private Text? TXT_Title, TXT_Desc;
     private Image? _pan;
+
+    private static readonly MiniLook s_look = new("PopupVivozCookingBattleBoosting", 580, 640,
+        new MiniText[] { new("TXT_Desc", 28, Bold: true) }, new MiniButton[] { new("BTN_btnConfirm", "OK") })
+    {
+        Title = "",
+        TitleName = "TXT_Title",
+        PictureName = "_pan",
+        PictureSize = BoostPanSize,
+        Frames = new Func<int, Sprite?>[] { size => Pan(1, size) },
+        Burst = (320, 320),
+        Extra = body =>
+        {
+            var plus = body.AddChild("IMG_plus").Anchor(0.5f, 1f, 80, 80, 110, -70).Image(Ui("ui/button_green"));
+            plus.AddChild("TXT_plus").Stretch().Text("+", 48, Color.white, bold: true);
+        },
+        WaitsForOpen = true,
+    };
+
+    protected override MiniLook Look => s_look;
 
     public string DescText => TXT_Desc?.text ?? string.Empty;
     public string PanPicture => _pan?.sprite?.name ?? string.Empty;
@@ -362,7 +365,6 @@ public sealed class PopupVivozCookingBattleBoosting : QelPopup
     protected override void Awake()
     {
         base.Awake();
-        Listen(BTN_btnConfirm);
         _pan ??= transform.Find("Background/_pan")?.GetComponent<Image>();
     }
 
@@ -379,25 +381,7 @@ public sealed class PopupVivozCookingBattleBoosting : QelPopup
         Server.Instance.cookingbattle_set_user(_ => SimpleLoading.Hide(false), cb.GetEventSeason(), info, 0);
     }
 
-    public override void OnButtonEvent(Button? button)
-    {
-        if (_isAnimatingNow) return;
-        base.OnButtonEvent(button);
-        if (button == BTN_btnConfirm) Close(true, false, false);
-    }
-
-    private static GameObject Build()
-    {
-        var (root, body) = PopupTemplate.Create<PopupVivozCookingBattleBoosting>("PopupVivozCookingBattleBoosting", 580, 640);
-        PopupTemplate.Title(body, "").Rect.Find("TXT_title")!.name = "TXT_Title";
-        body.AddChild("IMG_burst").Anchor(0.5f, 1f, 320, 320, 0, -70).Image(EventArt.Instance.Large("event/burst", 320), Color.white.WithAlpha(0.7f));
-        body.AddChild("_pan").Anchor(0.5f, 1f, BoostPanSize, BoostPanSize, 0, -140).Image(Pan(1, BoostPanSize));
-        var plus = body.AddChild("IMG_plus").Anchor(0.5f, 1f, 80, 80, 110, -120).Image(Ui("ui/button_green"));
-        plus.AddChild("TXT_plus").Stretch().Text("+", 48, Color.white, bold: true);
-        Label(body, "TXT_Desc", "", 28, 0, -400, 500, 110, bold: true, anchorY: 1f);
-        PopupTemplate.Button(body, "BTN_btnConfirm", "OK", "ui/button_green", 0, 36, 240, 90);
-        return root;
-    }
+    private static GameObject Build() => Build<PopupVivozCookingBattleBoosting>(s_look);
 
     [ModuleInitializer]
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
@@ -405,32 +389,18 @@ public sealed class PopupVivozCookingBattleBoosting : QelPopup
 
 /// <summary>The battle's rules in eleven lines, and the switch that shows the player's profile to the group.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupVivozCookingBattleDetail : QelPopup
+public sealed class PopupVivozCookingBattleDetail : ContestDetailPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupVivozCookingBattleDetail";
     public const string GROUP_STAGE = "current_stage";
     public const string GROUP_EPISODE = "current_episode";
 
-    private Button? BTN_btnClose, BTN_btnUpdate;
-    private Image? IMG_check;
-    private bool _prevState = true;
+    public bool CheckShown => Checked;
 
-    public bool CheckShown => IMG_check?.gameObject.activeSelf == true;
-    public bool PrevState => _prevState;
-    public string Line(int n) => transform.Find("Background/Lines/TXT_msg" + n)?.GetComponent<Text>()?.text ?? string.Empty;
+    protected override ContestEventBase Contest => GameEventManager.Get<CookingBattleEventManager>();
 
-    protected override void Awake()
+    protected override void FillLines()
     {
-        base.Awake();
-        Listen(BTN_btnClose);
-        Listen(BTN_btnUpdate);
-    }
-
-    public void SetInfo(bool inPrevState) => _prevState = inPrevState;
-
-    protected override void PrevOpen()
-    {
-        base.PrevOpen();
         var cb = GameEventManager.Get<CookingBattleEventManager>();
         var unit = ProjectExtension.Locale(ServerModel.Instance.cb_user_info?.group_criteria == GROUP_STAGE ? "STAGE" : "EPISODE");
         var args = new object[][]
@@ -441,53 +411,16 @@ public sealed class PopupVivozCookingBattleDetail : QelPopup
         for (int i = 0; i < 11; i++)
         {
             var key = i == 2 ? "POPUP_PINKYCOOKINGBATTLEDETAIL_MSG_3_TMP" : "POPUP_PINKYCOOKINGBATTLEDETAIL_MSG_" + (i + 1).ToString(CultureInfo.InvariantCulture);
-            if (transform.Find("Background/Lines/TXT_msg" + (i + 1))?.GetComponent<Text>() is { } t) t.text = ProjectExtension.Locale(key, args[i]);
+            SetLine(i + 1, ProjectExtension.Locale(key, args[i]));
         }
-        IMG_check.SetActive(cb.GetPrivacy());
     }
 
-    public override void OnButtonEvent(Button? button)
+    private static GameObject Build() => Build<PopupVivozCookingBattleDetail>(new("PopupVivozCookingBattleDetail", 640, 1060, "How to play", 11)
     {
-        if (_isAnimatingNow) return;
-        base.OnButtonEvent(button);
-        if (button == BTN_btnClose) Close(true, false, false);
-        else if (button == BTN_btnUpdate) SwitchPrivacy();
-    }
-
-    private void SwitchPrivacy()
-    {
-        var profile = ServerModel.Instance.user_profile;
-        if (profile == null || QelGsExtension.IsNullOrEmpty(profile.id))
-        {
-            PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CLOSE, ProjectExtension.Locale("USER_PROFILE_NULL")));
-            return;
-        }
-        var cb = GameEventManager.Get<CookingBattleEventManager>();
-        SimpleLoading.Show();
-        cb.UpdatePrivacy(_ =>
-        {
-            SimpleLoading.Hide();
-            if (this.IsAlive()) IMG_check.SetActive(cb.GetPrivacy());
-        }, !cb.GetPrivacy());
-    }
-
-    private static GameObject Build()
-    {
-        var (root, body) = PopupTemplate.Create<PopupVivozCookingBattleDetail>("PopupVivozCookingBattleDetail", 640, 1060);
-        PopupTemplate.Title(body, "How to play");
-        PopupTemplate.CloseButton(body, "BTN_btnClose");
-        var lines = body.AddChild("Lines").Anchor(0.5f, 1f, 580, 820, 0, -84).Pivot(0.5f, 1f).Image(Ui("ui/panel_inset"), Cream, ImageType.Sliced);
-        for (int i = 0; i < 11; i++)
-        {
-            lines.AddChild("IMG_dot" + (i + 1)).Anchor(0f, 1f, 12, 12, 22, -28 - i * 72).Image(EventArt.Instance.Get("event/mark"));
-            lines.AddChild("TXT_msg" + (i + 1)).Anchor(0f, 1f, 520, 68, 40, -8 - i * 72).Pivot(0f, 1f).Text(string.Empty, 21, Brown, TextAnchor.MiddleLeft);
-        }
-        var update = body.AddChild("BTN_btnUpdate").Anchor(0.5f, 0f, 460, 64, 0, 44).Image(null, Color.white.WithAlpha(0), raycast: true).Button();
-        update.AddChild("IMG_box").Anchor(0f, 0.5f, 52, 52, 0, 0).Image(Ui("ui/panel_inset"), type: ImageType.Sliced);
-        update.AddChild("IMG_check").Anchor(0f, 0.5f, 48, 48, 2, 0).Image(EventArt.Instance.Get("event/done")).Active(false);
-        update.AddChild("TXT_label").Anchor(0f, 0.5f, 400, 52, 64, 0).Text("Show my profile to the group", 26, Brown, TextAnchor.MiddleLeft, bold: true);
-        return root;
-    }
+        Panel = Cream,
+        FontSize = 21,
+        Bullets = true,
+    });
 
     [ModuleInitializer]
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);

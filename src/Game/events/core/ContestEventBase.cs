@@ -74,7 +74,7 @@ public abstract class ContestEventBase : EventBase
     /// <summary>The contest's mission rows (event_mission of its event id).</summary>
     public List<EventMission> MissionRows => Statics.Instance.event_mission.FindAll(r => r.event_id == eventId);
 
-    private static bool IsGuest => Sns.Instance?.isGuest == true;
+    protected static bool IsGuest => Sns.Instance?.isGuest == true;
 
     // ---- the contest's own answers
 
@@ -128,10 +128,16 @@ public abstract class ContestEventBase : EventBase
     /// <summary>The row entered its entry phase: the join flow runs again.</summary>
     protected override void AwakeEvent() => Init(null);
 
-    /// <summary>The join flow; its result tells whether the contest is ready to be shown.</summary>
+    // ---- the sync with the server: one flow, the steps a contest differs in as hooks
+
+    /// <summary>
+    /// The join flow: whether the player joined, then by phase the group (joined), the pre-join steps (not joined in
+    /// the entry or playing phase) or the mark that keeps a player found out of the run from asking again; its
+    /// result tells whether the contest is ready to be shown.
+    /// </summary>
     public virtual async Task AsyncUpdateServerModel(Action<bool>? inCallback)
     {
-        if (IsGuest || !CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.REWARD) || gameEvent == null || _checkNotJoined)
+        if (IsGuest || gameEvent == null || !CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.REWARD) || _checkNotJoined)
         {
             inCallback?.Invoke(false);
             return;
@@ -140,22 +146,68 @@ public abstract class ContestEventBase : EventBase
         try
         {
             if (IsNotJoinedUser()) await AsyncCheckJoined();
-            // Joining is for the entry phase only; a player found not joined later stays out until the next run.
-            if (IsNotJoinedUser() && state == GameEvent.EState.ENTRY) await AsyncRequestJoin();
-            if (IsNotJoinedUser()) _checkNotJoined = true;
+            if (CheckEventPeriod())
+            {
+                if (!IsNotJoinedUser())
+                {
+                    OnSyncPlayType(EPlayType.Event);
+                    await AsyncSyncJoined();
+                }
+                else
+                {
+                    OnSyncPlayType(EPlayType.Mission);
+                    await AsyncSyncNotJoined();
+                }
+            }
+            else if (CheckRewardPeriod() && IsJoinedForRewards())
+            {
+                OnSyncPlayType(EPlayType.None);
+                await AsyncSyncGroup();
+            }
             else
             {
-                await AsyncCheckPrivacyExist();
-                await AsyncRequestGroupInfo();
-                SetEventMission();
+                _checkNotJoined = true;
+                OnSyncPlayType(EPlayType.None);
             }
         }
         finally
         {
             SimpleLoading.Hide(false);
         }
+        await AsyncAfterSync();
         inCallback?.Invoke(IsEventReadyOnServer());
     }
+
+    /// <summary>A joined player's group: the privacy mark made sure of, the group loaded, the contest mission set.</summary>
+    protected async Task AsyncSyncGroup()
+    {
+        await AsyncCheckPrivacyExist();
+        await AsyncRequestGroupInfo();
+        SetEventMission();
+    }
+
+    /// <summary>A joined player in the entry or playing phase: the group; a contest adds its own records of the run.</summary>
+    protected virtual Task AsyncSyncJoined() => AsyncSyncGroup();
+
+    /// <summary>
+    /// A player not joined in the entry or playing phase: here the join, in the entry phase only (a player found not
+    /// joined later stays out until the next run); a contest that joins through a mission sets the mission up instead.
+    /// </summary>
+    protected virtual async Task AsyncSyncNotJoined()
+    {
+        if (state == GameEvent.EState.ENTRY) await AsyncRequestJoin();
+        if (IsNotJoinedUser()) _checkNotJoined = true;
+        else await AsyncSyncGroup();
+    }
+
+    /// <summary>Whether a player in the reward phase has a group to load; a contest may ask for its own record.</summary>
+    protected virtual bool IsJoinedForRewards() => !IsNotJoinedUser();
+
+    /// <summary>How the sync found the player taking part, told as each branch begins.</summary>
+    protected virtual void OnSyncPlayType(EPlayType found) { }
+
+    /// <summary>The sync's last step, with the loading hidden, before its result is told.</summary>
+    protected virtual Task AsyncAfterSync() => Task.CompletedTask;
 
     public void Init(Action<bool>? inCallback)
     {
@@ -347,6 +399,21 @@ public abstract class ContestEventBase : EventBase
     }
 
     public EventMission? GetEventMissionByRank(int rank) => MissionRows.FirstOrDefault(r => r.rank == rank);
+
+    /// <summary>The first rank reward row of that player's rank; none without rows or a row of that rank.</summary>
+    public EventReward? GetRewardByRank(string? userId)
+    {
+        if (rewardList == null) return null;
+        int rank = GetRank(userId);
+        return rewardList.FirstOrDefault(r => r.rank == rank);
+    }
+
+    /// <summary>The last stage of the event's world; an event of every world counts the world shown.</summary>
+    public int GetMaxStage()
+    {
+        var world = GetWorldType();
+        return Statics.Instance.GetLastStageNumber(world == EWorldType.ALL ? GameConfig.worldType : world);
+    }
 
     public int GetMissionGoalRank() => GetEventMissionByRank(GetRank(ServerModel.Instance.user_id))?.goal_rank ?? 0;
 

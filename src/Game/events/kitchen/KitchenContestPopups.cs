@@ -182,7 +182,7 @@ public sealed class PopupKitchenEventCaution : QelPopup
 
 /// <summary>The contest's rules in eight lines, and the switch that shows the player's profile to the group.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupKitchenEventDetail : QelPopup
+public sealed class PopupKitchenEventDetail : ContestDetailPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupKitchenEventDetail";
 
@@ -193,66 +193,20 @@ public sealed class PopupKitchenEventDetail : QelPopup
         "POPUP_KITCHEN_EVENT_DETAIL_MSG_5", "POPUP_KITCHEN_EVENT_DETAIL_MSG_6", "POPUP_KITCHEN_EVENT_DETAIL_MSG_7", "POPUP_KITCHEN_EVENT_DETAIL_MSG_8",
     };
 
-    private Image? IMG_check;
-    private Button? BTN_btnClose, BTN_btnUpdate;
-    private bool _prevState = true;
+    public bool CheckShown => Checked;
 
-    public bool CheckShown => IMG_check?.gameObject.activeSelf == true;
-    public string Line(int n) => transform.Find("Background/TXT_msg" + n)?.GetComponent<Text>()?.text ?? string.Empty;
+    protected override ContestEventBase Contest => GameEventManager.Get<KitchenEventManager>();
 
-    protected override void Awake()
+    protected override void FillLines()
     {
-        base.Awake();
-        Listen(BTN_btnClose);
-        Listen(BTN_btnUpdate);
+        for (int i = 0; i < Keys.Length; i++) SetLine(i + 1, ProjectExtension.Locale(Keys[i]));
     }
 
-    public void SetInfo(bool privacy) => _prevState = privacy;
-
-    protected override void PrevOpen()
+    private static GameObject Build() => Build<PopupKitchenEventDetail>(new("PopupKitchenEventDetail", 620, 900, "Kitchen contest", 8)
     {
-        base.PrevOpen();
-        for (int i = 0; i < Keys.Length; i++)
-            if (transform.Find("Background/TXT_msg" + (i + 1))?.GetComponent<Text>() is { } t) t.text = ProjectExtension.Locale(Keys[i]);
-        IMG_check?.gameObject.SetActive(GameEventManager.Get<KitchenEventManager>().GetPrivacy());
-    }
-
-    public override void OnButtonEvent(Button? button)
-    {
-        if (_isAnimatingNow) return;
-        base.OnButtonEvent(button);
-        if (button == BTN_btnClose) Close(true, false, false);
-        else if (button == BTN_btnUpdate)
-        {
-            var profile = ServerModel.Instance.user_profile;
-            if (profile == null || QelGsExtension.IsNullOrEmpty(profile.id))
-            {
-                PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CLOSE, ProjectExtension.Locale("USER_PROFILE_NULL")));
-                return;
-            }
-            var contest = GameEventManager.Get<KitchenEventManager>();
-            SimpleLoading.Show();
-            contest.UpdatePrivacy(_ =>
-            {
-                SimpleLoading.Hide();
-                if (this.IsAlive()) IMG_check?.gameObject.SetActive(contest.GetPrivacy());
-            }, !contest.GetPrivacy());
-        }
-    }
-
-    private static GameObject Build()
-    {
-        var (root, body) = PopupTemplate.Create<PopupKitchenEventDetail>("PopupKitchenEventDetail", 620, 900);
-        PopupTemplate.Title(body, "Kitchen contest");
-        PopupTemplate.CloseButton(body, "BTN_btnClose");
-        for (int i = 0; i < 8; i++)
-            body.AddChild("TXT_msg" + (i + 1)).Anchor(0.5f, 1f, 560, 74, 0, -90 - i * 78).Text(string.Empty, 24, Brown, TextAnchor.MiddleLeft);
-        var update = body.AddChild("BTN_btnUpdate").Anchor(0.5f, 0f, 440, 60, 0, 40).Image(null, Color.white.WithAlpha(0), raycast: true).Button();
-        update.AddChild("IMG_box").Anchor(0f, 0.5f, 50, 50, 0, 0).Image(Ui("ui/panel_inset"), type: ImageType.Sliced);
-        update.AddChild("IMG_check").Anchor(0f, 0.5f, 46, 46, 2, 0).Image(EventArt.Instance.Get("event/done")).Active(false);
-        update.AddChild("TXT_label").Anchor(0f, 0.5f, 380, 50, 62, 0).Text("Show my profile to the group", 26, Brown, TextAnchor.MiddleLeft, bold: true);
-        return root;
-    }
+        Panel = Cream,
+        FontSize = 22,
+    });
 
     [ModuleInitializer]
     internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);

@@ -58,7 +58,6 @@ public class KitchenEventManager : ContestEventBase
     public override int eventId => EEventId.KITCHEN_EVENT;
     public override EPlayType CurPlayType => _curPlayType;
 
-    private static bool IsGuest => Sns.Instance?.isGuest == true;
     private static ServerModel Model => ServerModel.Instance;
 
     public override void Clear()
@@ -137,49 +136,12 @@ public class KitchenEventManager : ContestEventBase
 
     // ---- the flows
 
-    public override async Task AsyncUpdateServerModel(Action<bool>? inCallback)
+    protected override void OnSyncPlayType(EPlayType found) => _curPlayType = found;
+
+    /// <summary>Joining happens only through the mission food; here the season's mission is only set up.</summary>
+    protected override async Task AsyncSyncNotJoined()
     {
-        if (IsGuest || gameEvent == null || !CheckEventRunning(GameEvent.EState.ENTRY, GameEvent.EState.REWARD) || _checkNotJoined)
-        {
-            inCallback?.Invoke(false);
-            return;
-        }
-        SimpleLoading.Show(false);
-        try
-        {
-            if (IsNotJoinedUser()) await AsyncCheckJoined();
-            if (CheckEventPeriod())
-            {
-                if (!IsNotJoinedUser())
-                {
-                    _curPlayType = EPlayType.Event;
-                    await AsyncCheckPrivacyExist();
-                    await AsyncRequestGroupInfo();
-                }
-                else
-                {
-                    _curPlayType = EPlayType.Mission;
-                    // Joining happens only through the mission food; here the season's mission is only set up.
-                    if (GetMissionInfo() is not { } mission || mission.season != GetEventSeason()) await SetMissionInfo();
-                }
-            }
-            else if (CheckRewardPeriod() && !IsNotJoinedUser())
-            {
-                _curPlayType = EPlayType.None;
-                await AsyncCheckPrivacyExist();
-                await AsyncRequestGroupInfo();
-            }
-            else
-            {
-                _checkNotJoined = true;
-                _curPlayType = EPlayType.None;
-            }
-        }
-        finally
-        {
-            SimpleLoading.Hide(false);
-        }
-        inCallback?.Invoke(IsEventReadyOnServer());
+        if (GetMissionInfo() is not { } mission || mission.season != GetEventSeason()) await SetMissionInfo();
     }
 
     private KitchenMission? GetMissionInfo() => KitchenMission.Parse(UserFlag.GetFlag(UserFlag.EFlagKey.KITCHEN_EVENT)?.value);

@@ -62,7 +62,6 @@ public partial class StarCafeEventManager : ContestEventBase
 
     private static StarcafeConfigDic Config => Statics.Instance.starcafe_config;
     private static ServerModel Model => ServerModel.Instance;
-    private static bool IsGuest => Sns.Instance?.isGuest == true;
 
     public static bool IsCSRMode => Config.IsCSRMode;
 
@@ -217,40 +216,19 @@ public partial class StarCafeEventManager : ContestEventBase
 
     // ---- synchronisation
 
-    public override async Task AsyncUpdateServerModel(Action<bool>? inCallback)
+    protected override async Task AsyncSyncJoined()
     {
-        if (IsGuest || !CheckEventRunning(EState.ENTRY, EState.REWARD) || _checkNotJoined)
-        {
-            inCallback?.Invoke(false);
-            return;
-        }
-        SimpleLoading.Show(false);
-        if (IsNotJoinedUser()) await AsyncCheckJoined();
-        if (!CheckEventPeriod())
-        {
-            if (state != EState.REWARD || IsNotJoinedUser()) _checkNotJoined = true;
-            else
-            {
-                await AsyncCheckPrivacyExist();
-                await AsyncRequestGroupInfo();
-            }
-        }
-        else if (!IsNotJoinedUser())
-        {
-            UserEventInfo ??= GetEventInfo();
-            if (UserEventInfo == null || UserEventInfo.Season != GetEventSeason()) await InitEventInfo();
-            DailyMission ??= new StarCafeDailyMission();
-            await AsyncCheckPrivacyExist();
-            await AsyncRequestGroupInfo();
-        }
-        else
-        {
-            UserMissionInfo ??= GetMissionInfo();
-            if (UserMissionInfo == null || UserMissionInfo.Season != GetEventSeason()) await InitMissionInfo();
-            await CheckJoin();
-        }
-        SimpleLoading.Hide(false);
-        inCallback?.Invoke(IsEventReadyOnServer());
+        UserEventInfo ??= GetEventInfo();
+        if (UserEventInfo == null || UserEventInfo.Season != GetEventSeason()) await InitEventInfo();
+        DailyMission ??= new StarCafeDailyMission();
+        await AsyncSyncGroup();
+    }
+
+    protected override async Task AsyncSyncNotJoined()
+    {
+        UserMissionInfo ??= GetMissionInfo();
+        if (UserMissionInfo == null || UserMissionInfo.Season != GetEventSeason()) await InitMissionInfo();
+        await CheckJoin();
     }
 
     protected override async Task AsyncCheckJoined()

@@ -132,58 +132,27 @@ public sealed class PopupStarCafeStart_CSR : PopupStarCafeStart_Views
 
 /// <summary>The contest's rules and the switch that shows the player's name and picture to the group.</summary>
 [Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeDetail")]
-public sealed class PopupStarCafeDetail : StarCafePopup
+public sealed class PopupStarCafeDetail : ContestDetailPopup
 {
     public const string GROUP_STAGE = "current_stage", GROUP_EPISODE = "current_episode";
-    private Image? IMG_check;
-    private Button? BTN_btnClose, BTN_btnUpdate;
-    private Text? TXT_Title, TXT_msg1, TXT_msg2, TXT_msg3, TXT_msg4, TXT_msg5, TXT_msg6, TXT_msg7, TXT_msg8, TXT_msg9, TXT_msg10, TXT_msg11, TXT_msg12;
+    private Text? TXT_Title;
 
-    /// <summary>The privacy choice the opener read before opening.</summary>
-    public bool PrevState { get; set; } = true;
-    public bool Checked => IMG_check != null && IMG_check.gameObject.activeSelf;
+    private static StarCafeEventManager Manager => GameEventManager.Get<StarCafeEventManager>();
 
-    protected override void Awake()
+    protected override ContestEventBase Contest => Manager;
+
+    // The twelfth text is the switch's label.
+    protected override void FillLines()
     {
-        base.Awake();
-        Listen(BTN_btnClose);
-        Listen(BTN_btnUpdate);
-    }
-
-    protected override void PrevOpen()
-    {
-        base.PrevOpen();
         var c = Statics.Instance.starcafe_config;
         string unit = Manager.CurPlayType == EPlayType.Mission ? ProjectExtension.Locale("SECTION")
             : ServerModel.Instance.cafe_user_info.group_criteria == GROUP_STAGE ? ProjectExtension.Locale("STAGE") : ProjectExtension.Locale("EPISODE");
-        Set(TXT_Title, StarCafeEventManager.Locale("POPUP_STARCAFE_DETAIL_TITLE"));
-        var texts = new[] { TXT_msg1, TXT_msg2, TXT_msg3, TXT_msg4, TXT_msg5, TXT_msg6, TXT_msg7, TXT_msg8, TXT_msg9, TXT_msg10, TXT_msg11, TXT_msg12 };
+        if (TXT_Title != null) TXT_Title.text = StarCafeEventManager.Locale("POPUP_STARCAFE_DETAIL_TITLE");
         var args = new object?[] { unit, unit, null, c.TokenAdded, c.TokenGetMax, c.TokenGetReclear, null, null, null, null, null, null };
-        for (int i = 0; i < texts.Length; i++)
+        for (int i = 0; i < args.Length; i++)
         {
             var key = "POPUP_STARCAFE_DETAIL_MSG_" + (i + 1).ToString(CultureInfo.InvariantCulture);
-            Set(texts[i], args[i] == null ? StarCafeEventManager.Locale(key) : StarCafeEventManager.Locale(key, args[i]!));
-        }
-        IMG_check.SetActive(Manager.GetPrivacy());
-    }
-
-    public override void OnButtonEvent(Button? button)
-    {
-        base.OnButtonEvent(button);
-        if (button == BTN_btnClose && button != null) CloseNow();
-        else if (button == BTN_btnUpdate && button != null)
-        {
-            if (QelGsExtension.IsNullOrEmpty(ServerModel.Instance.user_profile?.id))
-            {
-                PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CLOSE, ProjectExtension.Locale("USER_PROFILE_NULL")));
-                return;
-            }
-            SimpleLoading.Show(true);
-            Manager.UpdatePrivacy(_ =>
-            {
-                SimpleLoading.Hide(false);
-                if (this.IsAlive()) IMG_check.SetActive(Manager.GetPrivacy());
-            }, !Manager.GetPrivacy());
+            SetLine(i + 1, args[i] == null ? StarCafeEventManager.Locale(key) : StarCafeEventManager.Locale(key, args[i]!));
         }
     }
 }

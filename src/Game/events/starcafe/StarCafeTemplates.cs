@@ -275,19 +275,14 @@ public static class StarCafeTemplates
         return root.Go;
     }
 
-    private static GameObject Detail()
+    private static GameObject Detail() => ContestDetailPopup.Build<PopupStarCafeDetail>(new("PopupStarCafeDetail", 640, 1000, "Star cafe", 11)
     {
-        var (root, body) = PopupTemplate.Create<PopupStarCafeDetail>("PopupStarCafeDetail", 640, 1000);
-        PopupTemplate.Title(body, "Star cafe");
-        PopupTemplate.CloseButton(body, "BTN_btnClose");
-        Label(body, "TXT_Title", "", 32, 0, -110, 580, 46, ay: 1f, bold: true);
-        for (int i = 1; i <= 11; i++) Label(body, "TXT_msg" + i, "", 21, 0, -150 - i * 58, 580, 52, ay: 1f);
-        var update = body.AddChild("BTN_btnUpdate").Anchor(0.5f, 0f, 560, 70, 0, 60).Image(Ui("ui/panel_inset"), Color.Hex("#E7F5FF"), ImageType.Sliced).Button();
-        update.AddChild("IMG_box").Anchor(0f, 0.5f, 44, 44, 40, 0).Image(Ui("ui/panel"), type: ImageType.Sliced);
-        update.AddChild("IMG_check").Anchor(0f, 0.5f, 40, 40, 40, 0).Image(EventArt.Instance.Get("event/done"));
-        update.AddChild("TXT_msg12").Anchor(0f, 0.5f, 420, 50, 300, 0).Text("", 21, Brown, TextAnchor.MiddleLeft);
-        return root.Go;
-    }
+        Switch = Color.Hex("#E7F5FF"),
+        FontSize = 21,
+        Heading = true,
+        Label = "",
+        LabelName = "TXT_msg12",
+    });
 
     private static GameObject ChangeRank<T>(bool charity) where T : PopupStarCafeChangeRank_Base
     {

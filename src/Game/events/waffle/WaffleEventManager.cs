@@ -76,7 +76,6 @@ public partial class WaffleEventManager : ContestEventBase
     public WaffleEventInfo? EventInfo => _eventInfo;
 
     private static ServerModel Model => ServerModel.Instance;
-    private static bool IsGuest => Sns.Instance?.isGuest == true;
 
     public override void Initialize()
     {
@@ -241,39 +240,16 @@ public partial class WaffleEventManager : ContestEventBase
         return ok;
     }
 
-    public override async Task AsyncUpdateServerModel(Action<bool>? inCallback)
+    protected override async Task AsyncSyncJoined()
     {
-        if (IsGuest || gameEvent == null || !CheckEventRunning(EState.ENTRY, EState.REWARD) || _checkNotJoined)
-        {
-            inCallback?.Invoke(false);
-            return;
-        }
-        SimpleLoading.Show(false);
-        try
-        {
-            if (IsNotJoinedUser()) await AsyncCheckJoined();
-            if (CheckEventPeriod())
-            {
-                if (IsNotJoinedUser()) LoadMissionInfo();
-                else
-                {
-                    await LoadEventInfoAsync();
-                    await AsyncCheckPrivacyExist();
-                    await AsyncRequestGroupInfo();
-                }
-            }
-            else if (state == EState.REWARD && !IsNotJoinedUser())
-            {
-                await AsyncCheckPrivacyExist();
-                await AsyncRequestGroupInfo();
-            }
-            else _checkNotJoined = true;
-        }
-        finally
-        {
-            SimpleLoading.Hide(false);
-        }
-        inCallback?.Invoke(IsEventReadyOnServer());
+        await LoadEventInfoAsync();
+        await AsyncSyncGroup();
+    }
+
+    protected override Task AsyncSyncNotJoined()
+    {
+        LoadMissionInfo();
+        return Task.CompletedTask;
     }
 
     protected override Task AsyncCheckJoined() => AwaitCall(cb => Server.Instance.waffle_user(cb, GetEventSeason()));

@@ -6,6 +6,7 @@ using TwinTiles.Data.Model;
 using TwinTiles.Data.Time;
 using TwinTiles.Events.Contests;
 using TwinTiles.Events.Core;
+using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Sound;
@@ -310,29 +311,17 @@ public sealed class PopupVivozWaffleEventTutorial : QelPopup
 
 /// <summary>The rules of the contest and the switch that shows the player's profile to the group.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupVivozWaffleEventDetail : QelPopup
+public sealed class PopupVivozWaffleEventDetail : ContestDetailPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupVivozWaffleEventDetail";
 
-    private Image? IMG_check;
-    private Button? BTN_btnClose, BTN_btnUpdate;
-    private readonly Text?[] _msgs = new Text?[8];
-    private bool _prevState;
+    public bool CheckShown => Checked;
+    public string Msg(int i) => Line(i);
 
-    public bool CheckShown => IMG_check != null && IMG_check.gameObject.activeSelf;
-    public string Msg(int i) => _msgs[i - 1]?.text ?? string.Empty;
+    protected override ContestEventBase Contest => GameEventManager.Get<WaffleEventManager>();
 
-    protected override void Awake()
+    protected override void FillLines()
     {
-        base.Awake();
-        for (int i = 0; i < 8; i++) _msgs[i] = transform.Find("Background/TXT_msg" + (i + 1))?.GetComponent<Text>();
-        Listen(BTN_btnClose);
-        Listen(BTN_btnUpdate);
-    }
-
-    public void SetInfo(bool inPrevState)
-    {
-        _prevState = inPrevState;
         var m = GameEventManager.Get<WaffleEventManager>();
         var word = ProjectExtension.Locale(ServerModel.Instance.waffle_user_info?.group_criteria == "current_stage" ? "STAGE" : "EPISODE");
         var c = m.EventConfig;
@@ -344,53 +333,32 @@ public sealed class PopupVivozWaffleEventDetail : QelPopup
             ProjectExtension.Locale("POPUP_WAFFLE_DETAIL_MSG_5"), ProjectExtension.Locale("POPUP_WAFFLE_DETAIL_MSG_6"),
             ProjectExtension.Locale("POPUP_WAFFLE_DETAIL_MSG_7"), ProjectExtension.Locale("POPUP_WAFFLE_DETAIL_MSG_8"),
         };
-        for (int i = 0; i < 8; i++)
-            if (_msgs[i] != null) _msgs[i]!.text = texts[i];
-        IMG_check.SetActive(m.GetPrivacy());
+        for (int i = 0; i < texts.Length; i++) SetLine(i + 1, texts[i]);
     }
-
-    public override void OnButtonEvent(Button? button)
-    {
-        if (_isAnimatingNow) return;
-        base.OnButtonEvent(button);
-        if (button == BTN_btnClose) Close(true, false, false);
-        else if (button == BTN_btnUpdate)
-        {
-            var profile = ServerModel.Instance.user_profile;
-            if (profile == null || QelGsExtensionText(profile.id))
-            {
-                PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CLOSE, ProjectExtension.Locale("USER_PROFILE_NULL")));
-                return;
-            }
-            var m = GameEventManager.Get<WaffleEventManager>();
-            SimpleLoading.Show(true);
-            m.UpdatePrivacy(_ =>
-            {
-                SimpleLoading.Hide(false);
-                if (this.IsAlive()) IMG_check.SetActive(m.GetPrivacy());
-            }, !m.GetPrivacy());
-        }
-    }
-
-    private static bool QelGsExtensionText(string? id) => TwinTiles.Server.QelGsExtension.IsNullOrEmpty(id);
 }
 
 /// <summary>The boosting notice: every top clear brings more plain waffles now.</summary>
 [Popup(TemplatePath)]
-public sealed class PopupVivozWaffleEventBoosting : QelPopup
+public sealed class PopupVivozWaffleEventBoosting : MiniPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupVivozWaffleEventBoosting";
 
-    private Button? BTN_Confirm;
+    internal static readonly MiniLook Template = new("PopupVivozWaffleEventBoosting", 560, 600,
+        new MiniText[] { new("TXT_Desc", 26, Bold: true) }, new MiniButton[] { new("BTN_Confirm", "OK") })
+    {
+        Title = "Boost time!",
+        PictureName = "IMG_waffle",
+        PictureSize = 150,
+        Frames = new Func<int, Sprite?>[] { size => ItemArt.Instance.Large("item/waffle", size) },
+        Burst = (260, 260),
+        WaitsForOpen = true,
+    };
+
     private Text? TXT_Desc;
 
-    public string DescText => TXT_Desc?.text ?? string.Empty;
+    protected override MiniLook Look => Template;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        Listen(BTN_Confirm);
-    }
+    public string DescText => TXT_Desc?.text ?? string.Empty;
 
     public void SetInfo()
     {
@@ -402,13 +370,6 @@ public sealed class PopupVivozWaffleEventBoosting : QelPopup
     {
         base.PrevOpen();
         SetInfo();
-    }
-
-    public override void OnButtonEvent(Button? button)
-    {
-        if (_isAnimatingNow) return;
-        base.OnButtonEvent(button);
-        if (button == BTN_Confirm) Close(true, false, false);
     }
 }
 

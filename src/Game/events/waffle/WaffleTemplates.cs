@@ -4,6 +4,7 @@ using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
+using TwinTiles.Lobby.UI;
 using TwinTiles.Social;
 
 namespace TwinTiles.Events.Waffle;
@@ -403,30 +404,15 @@ public static class WaffleTemplates
         return root;
     }
 
-    private static GameObject Detail()
+    private static GameObject Detail() => ContestDetailPopup.Build<PopupVivozWaffleEventDetail>(new("PopupVivozWaffleEventDetail", 640, 1040, "Shop rules", 8)
     {
-        var (root, body) = PopupTemplate.Create<PopupVivozWaffleEventDetail>("PopupVivozWaffleEventDetail", 640, 1040);
-        PopupTemplate.Title(body, "Shop rules");
-        PopupTemplate.CloseButton(body, "BTN_btnClose");
-        for (int i = 0; i < 8; i++)
-            body.AddChild("TXT_msg" + (i + 1)).Anchor(0.5f, 1f, 560, 92, 0, -90 - i * 96).Pivot(0.5f, 1f).Text("", 21, Brown, TextAnchor.MiddleLeft);
-        var toggle = body.AddChild("BTN_btnUpdate").Anchor(0.5f, 0f, 460, 70, 0, 36).Image(Ui("ui/panel_inset"), Color.Hex("#FFF3BF"), ImageType.Sliced).Button();
-        toggle.AddChild("IMG_box").Anchor(0f, 0.5f, 44, 44, 40, 0).Image(Ui("ui/panel_inset"), Color.white, ImageType.Sliced);
-        toggle.AddChild("IMG_check").Anchor(0f, 0.5f, 40, 40, 40, 2).Image(Art("waffle/check"));
-        toggle.AddChild("TXT_privacy").Anchor(0f, 0.5f, 360, 50, 90, 0).Text("Show my profile to the group", 22, Brown, TextAnchor.MiddleLeft, true);
-        return root;
-    }
+        Switch = Color.Hex("#FFF3BF"),
+        FontSize = 21,
+        LabelName = "TXT_privacy",
+        Check = Art("waffle/check"),
+    });
 
-    private static GameObject Boosting()
-    {
-        var (root, body) = PopupTemplate.Create<PopupVivozWaffleEventBoosting>("PopupVivozWaffleEventBoosting", 560, 600);
-        PopupTemplate.Title(body, "Boost time!");
-        body.AddChild("IMG_burst").Anchor(0.5f, 1f, 260, 260, 0, -100).Pivot(0.5f, 1f).Image(EventArt.Instance.Large("event/burst", 260), Color.white.WithAlpha(0.7f));
-        body.AddChild("IMG_waffle").Anchor(0.5f, 1f, 150, 150, 0, -150).Pivot(0.5f, 1f).Image(ItemArt.Instance.Large("item/waffle", 150));
-        body.AddChild("TXT_Desc").Anchor(0.5f, 1f, 480, 100, 0, -350).Pivot(0.5f, 1f).Text("", 26, Brown, bold: true);
-        PopupTemplate.Button(body, "BTN_Confirm", "OK", "ui/button_green", 0, 40, 240, 90);
-        return root;
-    }
+    private static GameObject Boosting() => MiniPopup.Build<PopupVivozWaffleEventBoosting>(PopupVivozWaffleEventBoosting.Template);
 
     private static GameObject AdReward()
     {

@@ -9,7 +9,8 @@ namespace TwinTiles.Framework.Art;
 /// </summary>
 public sealed partial class ContestArt
 {
-    private readonly SpriteAtlas _atlas = new("contest", 1024);
+    // On the pages of the panels and frames it is drawn with: a popup switches textures less.
+    private readonly SpriteAtlas _atlas = new("contest", PlaceholderArt.Instance.Atlas);
     private readonly LargeCopies _large;
     private static ContestArt? s_instance;
     private static readonly object s_lock = new();

@@ -12,7 +12,8 @@ public sealed class EventArt
     /// <summary>The beanstalk's heights: "event/beanstalk_1" (a sprout) to "event/beanstalk_7" (fully grown).</summary>
     public const int BeanstalkPoses = 7;
 
-    private readonly SpriteAtlas _atlas = new("event", 1024);
+    // On the pages of the panels and frames it is drawn with: a popup switches textures less.
+    private readonly SpriteAtlas _atlas = new("event", PlaceholderArt.Instance.Atlas);
     private readonly LargeCopies _large;
     private static EventArt? s_instance;
     private static readonly object s_lock = new();

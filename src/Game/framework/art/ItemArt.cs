@@ -8,7 +8,8 @@ namespace TwinTiles.Framework.Art;
 /// </summary>
 public sealed class ItemArt
 {
-    private readonly SpriteAtlas _atlas = new("items", 1024);
+    // On the pages of the panels and frames it is drawn with: a popup switches textures less.
+    private readonly SpriteAtlas _atlas = new("items", PlaceholderArt.Instance.Atlas);
     private readonly LargeCopies _large;
     private static ItemArt? s_instance;
     private static readonly object s_lock = new();

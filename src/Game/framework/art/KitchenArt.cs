@@ -11,7 +11,8 @@ public sealed class KitchenArt
 {
     public const int FoodCount = 17;
 
-    private readonly SpriteAtlas _atlas = new("kitchen", 1024);
+    // On the pages of the panels and frames it is drawn with: a popup switches textures less.
+    private readonly SpriteAtlas _atlas = new("kitchen", PlaceholderArt.Instance.Atlas);
     private readonly LargeCopies _large;
     private static KitchenArt? s_instance;
     private static readonly object s_lock = new();

@@ -61,42 +61,96 @@ public sealed class MapArt
     /// </summary>
     public Sprite Segment(string name, bool ocean, int seed, float width, float height, IReadOnlyList<Vector2> path, bool closing)
     {
+        lock (s_lock) return _atlas.Get(name) ?? _atlas.Add(name, PaintSegment(ocean, seed, width, height, path, closing));
+    }
+
+    private static PixelCanvas PaintSegment(bool ocean, int seed, float width, float height, IReadOnlyList<Vector2> path, bool closing)
+    {
+        int w = (int)(width * SegmentScale), h = (int)(height * SegmentScale);
+        var c = new PixelCanvas(w, h);
+        var t = ThemeOf(ocean);
+        // Canvas rows count from the top; the map counts from the bottom.
+        Vector2 P(Vector2 map) => new(map.X * SegmentScale, h - map.Y * SegmentScale);
+        c.Fill(_ => -1, new Paint(t.Ground));
+        var rnd = new Random(seed);
+        if (closing) DrawClosing(c, ocean, t);
+        for (int i = 0; i < 14; i++)
+        {
+            var at = new Vector2(rnd.NextSingle() * w, rnd.NextSingle() * h);
+            if (ocean) Bubble(c, at, 3 + rnd.NextSingle() * 6);
+            else
+            {
+                float r = 6 + rnd.NextSingle() * 10;
+                c.Fill(Shapes.Circle(at, r), t.GroundDark.WithAlpha(0.35f), feather: 3f, bounds: Around(at, at, r + 4));
+            }
+        }
+        // All of the rim first, then the face, so the path reads as one band.
+        for (int i = 0; i + 1 < path.Count; i++)
+            c.Fill(Shapes.Capsule(P(path[i]), P(path[i + 1]), 17), t.PathEdge, bounds: Around(P(path[i]), P(path[i + 1]), 19));
+        for (int i = 0; i + 1 < path.Count; i++)
+            c.Fill(Shapes.Capsule(P(path[i]), P(path[i + 1]), 13), t.Path, bounds: Around(P(path[i]), P(path[i + 1]), 15));
+        for (int i = 0; i < 6; i++)
+        {
+            float x = rnd.NextSingle() < 0.5f ? 14 + rnd.NextSingle() * 40 : w - 14 - rnd.NextSingle() * 40;
+            var at = new Vector2(x, 20 + rnd.NextSingle() * Math.Max(1, h - 40));
+            if (closing && at.Y < h * 0.55f) continue;
+            if (ocean) Coral(c, at, rnd);
+            else TreeShape(c, at, 14 + rnd.NextSingle() * 8);
+        }
+        return c;
+    }
+
+    /// <summary>
+    /// The closing segment's grounds: the closing segment of <paramref name="name"/> (as <see cref="Segment"/> paints
+    /// it), then <paramref name="count"/> - 1 variants named "{name}_{k}" that add their own flowers or shells to a
+    /// copy of it, so only the first pays for the whole painting. Made once per name.
+    /// </summary>
+    public Sprite[] ClosingGrounds(string name, bool ocean, int seed, float width, float height, IReadOnlyList<Vector2> path, int count)
+    {
         lock (s_lock)
         {
-            var made = _atlas.Get(name);
-            if (made != null) return made;
-            int w = (int)(width * SegmentScale), h = (int)(height * SegmentScale);
-            var c = new PixelCanvas(w, h);
-            var t = ThemeOf(ocean);
-            // Canvas rows count from the top; the map counts from the bottom.
-            Vector2 P(Vector2 map) => new(map.X * SegmentScale, h - map.Y * SegmentScale);
-            c.Fill(_ => -1, new Paint(t.Ground));
-            var rnd = new Random(seed);
-            if (closing) DrawClosing(c, ocean, t);
-            for (int i = 0; i < 14; i++)
+            var names = Enumerable.Range(0, Math.Max(1, count)).Select(k => k == 0 ? name : name + "_" + k).ToArray();
+            var grounds = names.Select(n => _atlas.Get(n)).ToArray();
+            if (grounds.All(g => g != null)) return grounds!;
+            var basis = PaintSegment(ocean, seed, width, height, path, closing: true);
+            grounds[0] ??= _atlas.Add(names[0], basis);
+            for (int k = 1; k < names.Length; k++)
             {
-                var at = new Vector2(rnd.NextSingle() * w, rnd.NextSingle() * h);
-                if (ocean) Bubble(c, at, 3 + rnd.NextSingle() * 6);
-                else
+                if (grounds[k] != null) continue;
+                var c = new PixelCanvas(basis.Width, basis.Height);
+                Buffer.BlockCopy(basis.Pixels, 0, c.Pixels, 0, basis.Pixels.Length);
+                DecorateClosing(c, ocean, new Random(seed * 7919 + k));
+                grounds[k] = _atlas.Add(names[k], c);
+            }
+            return grounds!;
+        }
+    }
+
+    /// <summary>A few flowers (tree world) or shells and bubbles (ocean) on the ground, away from the path in the middle.</summary>
+    private static void DecorateClosing(PixelCanvas c, bool ocean, Random rnd)
+    {
+        int w = c.Width, h = c.Height;
+        for (int i = 0; i < 7; i++)
+        {
+            float x = rnd.NextSingle() < 0.5f ? 10 + rnd.NextSingle() * (w * 0.3f) : w - 10 - rnd.NextSingle() * (w * 0.3f);
+            var at = new Vector2(x, h * 0.5f + rnd.NextSingle() * (h * 0.45f));
+            if (ocean)
+            {
+                var shell = i % 2 == 0 ? Color.Hex("#FFD8A8") : Color.Hex("#FCC2D7");
+                c.Fill(Shapes.Star(at, 7, 3.5f), shell, bounds: Around(at, at, 9));
+                Bubble(c, at + new Vector2(0, -14), 2 + rnd.NextSingle() * 3);
+            }
+            else
+            {
+                var petal = i % 3 == 0 ? Color.Hex("#FFF3BF") : i % 3 == 1 ? Color.Hex("#FFC9DE") : Color.white;
+                for (int p = 0; p < 5; p++)
                 {
-                    float r = 6 + rnd.NextSingle() * 10;
-                    c.Fill(Shapes.Circle(at, r), t.GroundDark.WithAlpha(0.35f), feather: 3f, bounds: Around(at, at, r + 4));
+                    float a = p * MathF.Tau / 5;
+                    var leaf = at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 3.5f;
+                    c.Fill(Shapes.Circle(leaf, 2.6f), petal, bounds: Around(leaf, leaf, 4));
                 }
+                c.Fill(Shapes.Circle(at, 2f), Color.Hex("#FAB005"), bounds: Around(at, at, 3));
             }
-            // All of the rim first, then the face, so the path reads as one band.
-            for (int i = 0; i + 1 < path.Count; i++)
-                c.Fill(Shapes.Capsule(P(path[i]), P(path[i + 1]), 17), t.PathEdge, bounds: Around(P(path[i]), P(path[i + 1]), 19));
-            for (int i = 0; i + 1 < path.Count; i++)
-                c.Fill(Shapes.Capsule(P(path[i]), P(path[i + 1]), 13), t.Path, bounds: Around(P(path[i]), P(path[i + 1]), 15));
-            for (int i = 0; i < 6; i++)
-            {
-                float x = rnd.NextSingle() < 0.5f ? 14 + rnd.NextSingle() * 40 : w - 14 - rnd.NextSingle() * 40;
-                var at = new Vector2(x, 20 + rnd.NextSingle() * Math.Max(1, h - 40));
-                if (closing && at.Y < h * 0.55f) continue;
-                if (ocean) Coral(c, at, rnd);
-                else TreeShape(c, at, 14 + rnd.NextSingle() * 8);
-            }
-            return _atlas.Add(name, c);
         }
     }
 
@@ -179,7 +233,30 @@ public sealed class MapArt
             case "map/nav_down": return Nav(name, -1);
             case "map/nav_bottom": return Nav(name, -2);
         }
+        if (name.StartsWith("map/last_side_", StringComparison.Ordinal)) return ClosingSide(name, ocean);
         return null;
+    }
+
+    /// <summary>
+    /// A side piece of a closing segment, "map/last_side_{world}_{l|r}{variant}": a column of trees (tree world) or
+    /// corals and bubbles (ocean world) on a clear ground, laid out by its own seed so the variants differ.
+    /// </summary>
+    private Sprite ClosingSide(string name, bool ocean)
+    {
+        const int w = 64, h = 170;
+        var c = new PixelCanvas(w, h);
+        var rnd = new Random(name.Aggregate(17, (a, ch) => a * 31 + ch));
+        for (int i = 0; i < 3; i++)
+        {
+            var at = new Vector2(18 + rnd.NextSingle() * 28, 40 + i * 50 + rnd.NextSingle() * 10);
+            if (ocean)
+            {
+                Coral(c, at + new Vector2(0, 22), rnd);
+                Bubble(c, at + new Vector2(rnd.NextSingle() * 16 - 8, -16), 3 + rnd.NextSingle() * 4);
+            }
+            else TreeShape(c, at, 11 + rnd.NextSingle() * 7);
+        }
+        return _atlas.Add(name, c);
     }
 
     /// <summary>A round stage badge on a darker lip, with a gift ribbon when <paramref name="ribbon"/> is set.</summary>

@@ -8,7 +8,8 @@ namespace TwinTiles.Framework.Art;
 /// </summary>
 public sealed class WidgetArt
 {
-    private readonly SpriteAtlas _atlas = new("widgets", 1024);
+    // On the pages of the panels and frames it is drawn with: a popup switches textures less.
+    private readonly SpriteAtlas _atlas = new("widgets", PlaceholderArt.Instance.Atlas);
     private readonly LargeCopies _large;
     private static WidgetArt? s_instance;
     private static readonly object s_lock = new();

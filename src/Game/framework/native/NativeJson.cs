@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using TwinTiles.Framework.Core;
 
 namespace TwinTiles.Framework.Native;
 
@@ -32,11 +33,7 @@ internal static class NativeJson
     }
 
     /// <summary>A member as text, whether it came as a string or a number; null when absent.</summary>
-    public static string? GetText(JsonObject? obj, string key)
-    {
-        if (obj == null || !obj.TryGetPropertyValue(key, out var node) || node == null) return null;
-        return node is JsonValue v && v.TryGetValue<string>(out var s) ? s : node.ToJsonString();
-    }
+    public static string? GetText(JsonObject? obj, string key) => JsonText.Member(obj, key);
 
     /// <summary>A member read as an integer from a number or a text; <paramref name="fallback"/> when absent or not a number.</summary>
     public static int GetInt(JsonObject? obj, string key, int fallback = -1)

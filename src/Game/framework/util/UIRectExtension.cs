@@ -84,21 +84,64 @@ public static class UIRectExtension
 
     /// <summary>
     /// Lays the active children of a row side by side, centred on the row, each at its own width plus
-    /// <paramref name="spacing"/> (there is no layout group: rows of cells are placed once when filled).
+    /// <paramref name="spacing"/> (there is no layout group: rows of cells are placed once when filled). Cells that
+    /// together are wider than the row are scaled down alike to fit, or, where the row's height leaves room, wrapped
+    /// into as many centred lines as show them largest; the scale given them is returned.
     /// </summary>
-    public static void ArrangeRow(RectTransform row, float spacing)
+    public static float ArrangeRow(RectTransform row, float spacing)
     {
         var cells = new List<RectTransform>();
         for (int i = 0; i < row.childCount; i++)
             if (row.GetChild(i) is RectTransform t && t.gameObject.activeSelf) cells.Add(t);
-        float total = cells.Sum(c => c.sizeDelta.X) + spacing * Math.Max(0, cells.Count - 1);
-        float x = -total / 2;
-        foreach (var cell in cells)
+        var size = row.rect.size;
+        var (lines, scale) = FitLines(cells.Select(c => c.sizeDelta).ToList(), spacing, size.X, size.Y);
+        int perLine = cells.Count == 0 ? 0 : (cells.Count + lines - 1) / lines;
+        float lineHeight = cells.Count == 0 ? 0 : cells.Max(c => c.sizeDelta.Y);
+        float y = ((lines - 1) * (lineHeight + spacing)) * scale / 2;
+        for (int first = 0; first < cells.Count; first += perLine)
         {
-            cell.anchorMin = cell.anchorMax = new Vector2(0.5f, 0.5f);
-            cell.pivot = new Vector2(0.5f, 0.5f);
-            cell.anchoredPosition = new Vector2(x + cell.sizeDelta.X / 2, 0);
-            x += cell.sizeDelta.X + spacing;
+            var line = cells.Skip(first).Take(perLine).ToList();
+            float total = line.Sum(c => c.sizeDelta.X) + spacing * (line.Count - 1);
+            float x = -total * scale / 2;
+            foreach (var cell in line)
+            {
+                cell.anchorMin = cell.anchorMax = new Vector2(0.5f, 0.5f);
+                cell.pivot = new Vector2(0.5f, 0.5f);
+                cell.localScale = new Vector3(scale, scale, 1f);
+                cell.anchoredPosition = new Vector2(x + cell.sizeDelta.X * scale / 2, y);
+                x += (cell.sizeDelta.X + spacing) * scale;
+            }
+            y -= (lineHeight + spacing) * scale;
         }
+        return scale;
+    }
+
+    /// <summary>
+    /// How many lines (filled in order, the last one shorter) show cells of these sizes largest in a box of
+    /// <paramref name="width"/> by <paramref name="height"/>, and their scale (at most 1). A size of 0 does not limit.
+    /// </summary>
+    public static (int lines, float scale) FitLines(IReadOnlyList<Vector2> sizes, float spacing, float width, float height)
+    {
+        if (sizes.Count == 0) return (1, 1f);
+        float lineHeight = sizes.Max(s => s.Y);
+        var best = (lines: 1, scale: 0f);
+        for (int lines = 1; lines <= sizes.Count; lines++)
+        {
+            int perLine = (sizes.Count + lines - 1) / lines;
+            if ((sizes.Count + perLine - 1) / perLine < lines) continue;   // fewer lines would hold them: no new layout
+            float widest = 0;
+            for (int first = 0; first < sizes.Count; first += perLine)
+            {
+                var line = sizes.Skip(first).Take(perLine).ToList();
+                widest = Math.Max(widest, line.Sum(s => s.X) + spacing * (line.Count - 1));
+            }
+            float tall = lines * lineHeight + spacing * (lines - 1);
+            float scale = 1f;
+            if (width > 0 && widest > width) scale = Math.Min(scale, width / widest);
+            if (height > 0 && tall > height) scale = Math.Min(scale, height / tall);
+            if (scale > best.scale + 0.001f) best = (lines, scale);
+            if (scale >= 1f) break;
+        }
+        return best;
     }
 }

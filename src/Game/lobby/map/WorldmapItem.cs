@@ -225,7 +225,17 @@ public sealed class UIWorldmapItemVeltis : WorldmapItemBase
 /// </summary>
 public sealed class UIWorldmapItemLast : WorldmapItemBase
 {
+    public const int BackgroundPatterns = 4;
+    public const int SidePatterns = 2;
+
     public UIHurdleItem? hurdle;
+    /// <summary>The pictures taken in turn by the segment's index: four grounds, two of each side.</summary>
+    public Sprite?[] backgroundPattern = Array.Empty<Sprite?>();
+    public Sprite?[] leftPattern = Array.Empty<Sprite?>();
+    public Sprite?[] rightPattern = Array.Empty<Sprite?>();
+    public Image? background;
+    public Image? left;
+    public Image? right;
     public Transform?[] worldmapFogPos = Array.Empty<Transform?>();
     public readonly List<GameObject> fogStageObject = new();
 
@@ -244,8 +254,20 @@ public sealed class UIWorldmapItemLast : WorldmapItemBase
             UIWorldmapItemVeltis.PlaceFog(container, worldmapFogPos, fogStageObject, transform);
             if (fogStageObject.Count > 0) hurdle?.gameObject.SetActive(false);
         }
+        ShowPatterns(record.index);
         hurdle?.SetInfo();
     }
+
+    /// <summary>The ground takes pattern index mod 4, each side (when there is one) pattern index mod 2.</summary>
+    public void ShowPatterns(int index)
+    {
+        if (background != null && Pick(backgroundPattern, index, BackgroundPatterns) is { } ground) background.sprite = ground;
+        if (left != null && Pick(leftPattern, index, SidePatterns) is { } l) left.sprite = l;
+        if (right != null && Pick(rightPattern, index, SidePatterns) is { } r) right.sprite = r;
+    }
+
+    private static Sprite? Pick(Sprite?[] patterns, int index, int count) =>
+        patterns.Length >= count ? patterns[((index % count) + count) % count] : null;
 
     public override void OnRefresh(WorldmapContainerBase container, WorldmapListPositionData record)
     {

@@ -159,6 +159,13 @@ public static class WorldmapTemplates
         node.Rect.anchorMin = node.Rect.anchorMax = Vector2.Zero;
         node.Rect.pivot = Vector2.Zero;
         node.Rect.sizeDelta = new Vector2(Width, h);
+        node.Image(SegmentPictures(ocean, index, h)[0]);
+        return node;
+    }
+
+    /// <summary>A segment's picture; the closing segment's four grounds, which its view takes in turn.</summary>
+    private static Sprite[] SegmentPictures(bool ocean, int index, float h)
+    {
         var path = new List<Vector2>();
         if (index >= 0)
             for (int k = -2; k <= 26; k++)
@@ -172,10 +179,11 @@ public static class WorldmapTemplates
                 float y = h * 0.4f * k / 6f;
                 path.Add(new Vector2(Width / 2, y));
             }
-        var sprite = MapArt.Instance.Segment("map/" + (ocean ? "ocean" : "tree") + "_segment_" + (index < 0 ? "last" : index.ToString()), ocean, 17 + index * 31 + (ocean ? 7 : 0),
-            Width, h, path, closing: index < 0);
-        node.Image(sprite);
-        return node;
+        string name = "map/" + (ocean ? "ocean" : "tree") + "_segment_" + (index < 0 ? "last" : index.ToString());
+        int seed = 17 + index * 31 + (ocean ? 7 : 0);
+        return index < 0
+            ? MapArt.Instance.ClosingGrounds(name, ocean, seed, Width, h, path, UIWorldmapItemLast.BackgroundPatterns)
+            : [MapArt.Instance.Segment(name, ocean, seed, Width, h, path, closing: false)];
     }
 
     private static GameObject BuildLast(bool ocean)
@@ -183,6 +191,13 @@ public static class WorldmapTemplates
         var node = SegmentNode(ocean, -1, LastHeight, "WorldmapItemLast");
         var last = node.Go.AddComponent<UIWorldmapItemLast>();
         last.worldmapFogPos = FogPlaces(node, LastHeight * 0.6f);
+        last.background = node.Get<Image>();
+        last.backgroundPattern = SegmentPictures(ocean, -1, LastHeight);
+        var world = ocean ? "ocean" : "tree";
+        last.leftPattern = Enumerable.Range(0, UIWorldmapItemLast.SidePatterns).Select(v => Map("map/last_side_" + world + "_l" + v)).ToArray();
+        last.rightPattern = Enumerable.Range(0, UIWorldmapItemLast.SidePatterns).Select(v => Map("map/last_side_" + world + "_r" + v)).ToArray();
+        last.left = node.AddChild("IMG_left").Anchor(0f, 0f, 90, 240, 45, 250).Image(last.leftPattern[0]).Get<Image>();
+        last.right = node.AddChild("IMG_right").Anchor(1f, 0f, 90, 240, -45, 250).Image(last.rightPattern[0]).Get<Image>();
         var sign = node.AddChild("UIHurdleItem").Anchor(0.5f, 0f, 320, 230, 0, 210);
         var hurdle = sign.Go.AddComponent<UIHurdleItem>();
         hurdle.type = ocean ? Startup.EWorldType.FOOD_OCEAN : Startup.EWorldType.FOOD_TREE;

@@ -42,9 +42,6 @@ public sealed class PopupOption : QelPopup
     private readonly Sprite[] _buttonBgSprite = OptionArt.Backgrounds.Select(OptionArt.Instance.Get).ToArray();
     private readonly Sprite[] _buttonIconSprite = OptionArt.Icons.Select(OptionArt.Instance.Get).ToArray();
 
-    /// <summary>Opens a page of the help desk, the news or the policies; the notice and web popups replace the browser when the game has them.</summary>
-    public static Action<string, bool> OpenPage { get; set; } = (url, _) => Application.OpenURL(url);
-
     protected override void Awake()
     {
         base.Awake();
@@ -151,9 +148,9 @@ public sealed class PopupOption : QelPopup
             PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CLOSE, ProjectExtension.Locale("POPUP_OPTION_COPY")));
             HarrowindNativeExtension.Instance.SetTextToSystemClipboard(Sns.Instance?.userInfo?.userId ?? string.Empty);
         }
-        else if (button == BTN_customer) OpenPage(systems.Get("customer_url", "https://twintiles.example.org/help") ?? string.Empty, true);
-        else if (button == BTN_update) Application.OpenURL(QELCommon.marketUrl ?? string.Empty);
-        else if (button == BTN_blog) OpenPage(GetBlogUrl(), false);
+        else if (button == BTN_customer) CustomerCentre.Open();
+        else if (button == BTN_update) WebPages.OpenInBrowser(QELCommon.marketUrl);
+        else if (button == BTN_blog) PopupManager.Instance.Show<PopupNotice>(p => p.SetInfo(GetBlogUrl(), false));
         else if (button == BTN_coupon) PopupManager.Instance.Show<PopupCoupon>();
         else if (button == BTN_push) TogglePush();
         else if (button == BTN_message) Flip(UserConfig.KEY_MESSAGE, ECheckbox.MESSAGE, null);
@@ -181,7 +178,7 @@ public sealed class PopupOption : QelPopup
             QelDebug.LogWarning("[PopupOption] the systems table has no service_policy_url; the policies cannot be shown.");
             return;
         }
-        Confirm("POPUP_OPTION_POLICIES", () => OpenPage(url, false));
+        Confirm("POPUP_OPTION_POLICIES", () => PopupManager.Instance.Show<PopupWebView>(p => p.SetInfo(url)));
     }
 
     private void TogglePush()

@@ -124,7 +124,8 @@ public sealed class SimplePopupReward : QelPopup
             return;
         }
         int peri = inPayment.count + inPayment.count_bonus;
-        var package = Statics.Instance.item_package[inPayment.item_package_id];
+        // A plain peri pack names no package (id 0); that is no miss to log.
+        Statics.Instance.item_package.TryGetValue(inPayment.item_package_id, out var package);
         var periItem = new ItemIdsData(peri, ItemIdsData.EItemType.PERI, 0);
         if (package == null)
         {

@@ -273,7 +273,7 @@ public sealed class PopupInGamePeriLack : PlayPopup
             SimplePopup.Confirm(ProjectExtension.Locale("POPUP_OPTION_POLICIES"), inYesCallback: () =>
             {
                 var url = Statics.Instance.systems.Get("service_policy_url", string.Empty);
-                if (!string.IsNullOrEmpty(url)) Application.OpenURL(url);
+                if (!string.IsNullOrEmpty(url)) TwinTiles.Lobby.UI.WebPages.OpenInBrowser(url);
             });
         }
     }

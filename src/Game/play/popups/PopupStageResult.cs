@@ -362,7 +362,8 @@ public sealed class PopupStageResult : StageEndPopup
             inset.AddChild("TXT_label_" + label).Anchor(0f, 1f, 220, 50, 140, y + 10).Text(label, 30, brown, TextAnchor.MiddleLeft);
             inset.AddChild(field).Anchor(1f, 1f, 260, 50, -160, y + 10).Text(string.Empty, 34, brown, TextAnchor.MiddleRight, bold: true);
         }
-        body.AddChild("RT_reward").Anchor(0.5f, 0.5f, 560, 140, 0, -150);
+        // Room for two lines of cells between the scores and the buttons: a long list wraps before it shrinks.
+        body.AddChild("RT_reward").Anchor(0.5f, 0.5f, 560, 230, 0, -178);
         var cafe = PopupTemplate.Button(body, "BTN_StarCafeEventAd", string.Empty, "ui/button_blue", -150, 50, 260).Active(false);
         cafe.AddChild("TXT_StarCafeEventAd").Stretch(12, 14, 12, 8).Text(string.Empty, 26, Color.white, bold: true);
         PopupTemplate.Button(body, "BTN_Retry", "Retry", "ui/button_orange", -150, 50, 260);

@@ -97,7 +97,8 @@ public sealed class DesktopAppLauncher : IAppLauncher
             OtherAppScreen.Open(app, storePage: !DesktopApps.IsInstalled(app.packageId));
             return;
         }
-        if (OpenUrlHelper.IsWebAddress(url)) Application.OpenURL(url!);
+        // A page (the news) goes to the browser, or to the page panel where no browser opens.
+        if (OpenUrlHelper.IsWebAddress(url)) TwinTiles.Lobby.UI.WebPages.OpenInBrowser(url);
         else Debug.LogWarning("[DesktopAppLauncher] not an http(s) address; not opened");
     }
 }

@@ -44,7 +44,7 @@ public sealed class Server : QELServer
         if (!string.IsNullOrEmpty(user?.userId))
         {
             r.AddParam(PLATFORM_ID, user.userId);
-            if (!string.IsNullOrEmpty(user.accessToken)) r.AddParam(ACCESS_TOKEN, user.accessToken);
+            if (PlatformLogin.Current.AccessToken(user.userId, Sns.Instance) is { } token) r.AddParam(ACCESS_TOKEN, token);
             r.AddParam(COUNTRY, user.countryIso);
         }
         else
@@ -70,7 +70,7 @@ public sealed class Server : QELServer
         if (!string.IsNullOrEmpty(user?.userId))
         {
             r.AddParam(PLATFORM_ID, user.userId);
-            if (!string.IsNullOrEmpty(user.accessToken)) r.AddParam(ACCESS_TOKEN, user.accessToken);
+            if (PlatformLogin.Current.AccessToken(user.userId, Sns.Instance) is { } token) r.AddParam(ACCESS_TOKEN, token);
         }
         r.AddParam(EServerRequestParameter.OS, QELCommon.OS);
         r.AddParam(DEVICE_ID, QELCommon.DeviceID);

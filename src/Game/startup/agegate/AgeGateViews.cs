@@ -202,17 +202,28 @@ public sealed class AgeGate_MainView : AgeGate_BaseView
         Field(style2, "IV_INP_Day", 170, 0, 90, 2);
         style2.AddChild("IV_TXT_CaptionDay").Anchor(0.5f, 0.5f, 60, 60, 250, 0).Text(string.Empty, 26, brown);
         var ok = PopupTemplate.Button(input, "IV_BTN_Ok", "OK", "ui/button_green", 0, 50, 260);
-        ok.Go.transform.Find("TXT_label")!.gameObject.name = "IV_TXT_BtnOkCaption";
-        PopupTemplate.CloseButton(input, "IV_BTN_X");
+        var okCaption = ok.Go.transform.Find("TXT_label")!;
+        okCaption.gameObject.name = "IV_TXT_BtnOkCaption";
+        // Index 0 is the disabled look, 1 the enabled one.
+        input.AddChild("IV_ICS_BtnOk").Add<AgeGateUI_IndexableColors>(c => c.Setup([Color.Hex("#9A9A9A"), Color.white], [ok.Get<Image>()]));
+        input.AddChild("IV_ICS_BtnOkCaption").Add<AgeGateUI_IndexableColors>(c => c.Setup([Color.Hex("#E4E4E4"), Color.white], [okCaption.GetComponent<Text>()]));
+        ok.Add<AgeGateUI_ButtonScaler>();
+        PopupTemplate.CloseButton(input, "IV_BTN_X").Add<AgeGateUI_ButtonScaler>();
 
         var confirm = Panel("_confirmView", 480).Add<AgeGate_ConfirmView>();
         confirm.AddChild("CFV_TXT_Message").Stretch(50, 170, 50, 60).Text(string.Empty, 28, brown);
-        PopupTemplate.Button(confirm, "CFV_BTN_Cancel", string.Empty, "ui/button_orange", -140, 50).Go.transform.Find("TXT_label")!.gameObject.name = "CFV_TXT_CancelCaption";
-        PopupTemplate.Button(confirm, "CFV_BTN_Ok", string.Empty, "ui/button_green", 140, 50).Go.transform.Find("TXT_label")!.gameObject.name = "CFV_TXT_OkCaption";
+        var cancel = PopupTemplate.Button(confirm, "CFV_BTN_Cancel", string.Empty, "ui/button_orange", -140, 50);
+        cancel.Go.transform.Find("TXT_label")!.gameObject.name = "CFV_TXT_CancelCaption";
+        cancel.Add<AgeGateUI_ButtonScaler>();
+        var confirmOk = PopupTemplate.Button(confirm, "CFV_BTN_Ok", string.Empty, "ui/button_green", 140, 50);
+        confirmOk.Go.transform.Find("TXT_label")!.gameObject.name = "CFV_TXT_OkCaption";
+        confirmOk.Add<AgeGateUI_ButtonScaler>();
 
         var fail = Panel("_failAgeDiffView", 420).Add<AgeGate_FailAgeDiffView>();
         fail.AddChild("FADV_TXT_Message").Stretch(50, 170, 50, 60).Text(string.Empty, 28, brown);
-        PopupTemplate.Button(fail, "FADV_BTN_Ok", string.Empty, "ui/button_green", 0, 50).Go.transform.Find("TXT_label")!.gameObject.name = "FADV_TXT_OkCaption";
+        var failOk = PopupTemplate.Button(fail, "FADV_BTN_Ok", string.Empty, "ui/button_green", 0, 50);
+        failOk.Go.transform.Find("TXT_label")!.gameObject.name = "FADV_TXT_OkCaption";
+        failOk.Add<AgeGateUI_ButtonScaler>();
         return root;
     }
 
@@ -232,6 +243,7 @@ public sealed class AgeGate_InputView : AgeGate_BaseView
     [Bind] private Button? IV_BTN_X, IV_BTN_Ok;
     [Bind] private GameObject? IV_OBJ_Style1, IV_OBJ_Style2;
     [Bind] private AgeGateUI_InputField? IV_INP_Age, IV_INP_Year, IV_INP_Month, IV_INP_Day;
+    [Bind] private AgeGateUI_IndexableColors? IV_ICS_BtnOk, IV_ICS_BtnOkCaption;
     private Action<bool, int, DateTime?>? _doneCallback;
     private bool _isMoved;
     private Coroutine? _moveCo;
@@ -243,6 +255,8 @@ public sealed class AgeGate_InputView : AgeGate_BaseView
     public AgeGateUI_InputField? DayField => IV_INP_Day;
     public Button? OkButton => IV_BTN_Ok;
     public Button? CloseButton => IV_BTN_X;
+    public AgeGateUI_IndexableColors? OkColors => IV_ICS_BtnOk;
+    public AgeGateUI_IndexableColors? OkCaptionColors => IV_ICS_BtnOkCaption;
 
     protected override void Awake()
     {
@@ -274,7 +288,7 @@ public sealed class AgeGate_InputView : AgeGate_BaseView
     public void SetView(Action<bool, int, DateTime?> done)
     {
         _doneCallback = done;
-        if (IV_BTN_Ok != null) IV_BTN_Ok.interactable = false;
+        SetOkEnabled(false);
         foreach (var f in new[] { IV_INP_Age, IV_INP_Year, IV_INP_Month, IV_INP_Day }) if (f != null) f.text = string.Empty;
         switch (M.AgeInputStyle)
         {
@@ -296,9 +310,14 @@ public sealed class AgeGate_InputView : AgeGate_BaseView
         }
     }
 
-    private void Refresh()
+    private void Refresh() => SetOkEnabled(Validate(out _, out _));
+
+    /// <summary>The OK button takes touches, and shows the look of the colour sets, only for a valid answer.</summary>
+    private void SetOkEnabled(bool on)
     {
-        if (IV_BTN_Ok != null) IV_BTN_Ok.interactable = Validate(out _, out _);
+        if (IV_BTN_Ok != null) IV_BTN_Ok.interactable = on;
+        IV_ICS_BtnOk?.SetColorIndex(on ? 1 : 0);
+        IV_ICS_BtnOkCaption?.SetColorIndex(on ? 1 : 0);
     }
 
     private bool Validate(out int age, out DateTime? birthDay) =>
@@ -308,7 +327,7 @@ public sealed class AgeGate_InputView : AgeGate_BaseView
     {
         if (!Validate(out var age, out var birthDay))
         {
-            if (IV_BTN_Ok != null) IV_BTN_Ok.interactable = false;
+            SetOkEnabled(false);
             return;
         }
         _doneCallback?.Invoke(true, age, birthDay);

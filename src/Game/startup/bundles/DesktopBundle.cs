@@ -11,7 +11,8 @@ namespace TwinTiles.Startup;
 /// <summary>
 /// The desktop's asset bundle: a zip archive of data only, a "manifest.json" naming its assets, object templates
 /// as JSON node trees and pictures as PNG. Nothing in it is ever run: a template may name only a popup class of
-/// the game that loads from bundles, and any other kind of entry refuses the whole bundle.
+/// the game that loads from bundles, and any other kind of entry refuses the whole bundle. A picture may name parts of
+/// itself ("sprites": name and pixel rectangle from its bottom-left), the sprites of a sheet.
 /// </summary>
 public sealed class DesktopBundle
 {
@@ -23,6 +24,7 @@ public sealed class DesktopBundle
 
     private readonly Dictionary<string, JsonObject> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, byte[]> _pictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<(string name, Rect rect)>> _sheets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, EngineObject> _loaded = new(StringComparer.Ordinal);
 
     public string Name { get; }
@@ -68,7 +70,10 @@ public sealed class DesktopBundle
                 switch (asset["type"]?.ToString())
                 {
                     case "template" when JsonNode.Parse(bytes) is JsonObject tree: bundle._templates[name] = tree; break;
-                    case "picture" when entry.EndsWith(".png", StringComparison.OrdinalIgnoreCase): bundle._pictures[name] = bytes; break;
+                    case "picture" when entry.EndsWith(".png", StringComparison.OrdinalIgnoreCase):
+                        bundle._pictures[name] = bytes;
+                        if (asset["sprites"] is JsonArray parts) bundle._sheets[name] = SheetParts(parts);
+                        break;
                     default: problem = "asset " + name + " is of no known kind"; return null;
                 }
             }
@@ -79,6 +84,15 @@ public sealed class DesktopBundle
             problem = e.GetType().Name + ": " + e.Message;
             return null;
         }
+    }
+
+    private static List<(string name, Rect rect)> SheetParts(JsonArray parts)
+    {
+        var list = new List<(string, Rect)>();
+        foreach (var part in parts.OfType<JsonObject>())
+            if (part["name"]?.ToString() is { Length: > 0 } n && Floats(part["rect"]) is { Length: 4 } r && r[2] > 0 && r[3] > 0)
+                list.Add((n, new Rect(r[0], r[1], r[2], r[3])));
+        return list;
     }
 
     private static bool IsPlainName(string name) =>
@@ -106,6 +120,40 @@ public sealed class DesktopBundle
             if (Load<T>(n) is { } o) yield return o;
     }
 
+    /// <summary>Every asset of the bundle by name, templates then pictures.</summary>
+    public IEnumerable<(string name, EngineObject asset)> LoadAll()
+    {
+        foreach (var n in _templates.Keys.ToList())
+            if (Load<GameObject>(n) is { } t) yield return (n, t);
+        foreach (var n in _pictures.Keys.ToList())
+            if (Load<Sprite>(n) is { } p) yield return (n, p);
+    }
+
+    /// <summary>
+    /// The sprites a picture holds: each named part of it, or the whole picture when it names none; empty when the
+    /// bundle has no picture of that name. Made anew at each call, on the picture's one texture.
+    /// </summary>
+    public Sprite[] SubSprites(string name)
+    {
+        if (Load<Sprite>(name) is not { } whole) return [];
+        if (!_sheets.TryGetValue(name, out var parts) || parts.Count == 0) return [whole];
+        var tex = whole.texture;
+        var bounds = new Rect(0, 0, tex.width, tex.height);
+        var sprites = new List<Sprite>();
+        foreach (var (n, r) in parts)
+        {
+            if (r.xMin < bounds.xMin || r.yMin < bounds.yMin || r.xMax > bounds.xMax || r.yMax > bounds.yMax)
+            {
+                QelDebug.LogWarningFormat("[DesktopBundle] part {0} of {1} lies outside the picture; it is left out.", n, name);
+                continue;
+            }
+            var sp = Sprite.Create(tex, r, new Vector2(0.5f, 0.5f));
+            sp.name = n;
+            sprites.Add(sp);
+        }
+        return sprites.ToArray();
+    }
+
     /// <summary>Drops what was made from the bundle.</summary>
     public void Unload()
     {
@@ -118,7 +166,9 @@ public sealed class DesktopBundle
     {
         var tex = new Texture2D(1, 1) { name = name };
         if (!tex.LoadImage(_pictures[name])) return null;
-        return Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f));
+        var sprite = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f));
+        sprite.name = name;
+        return sprite;
     }
 
     private GameObject? BuildTemplate(string name, JsonObject tree)

@@ -4,7 +4,8 @@ namespace TwinTiles.Startup;
 
 /// <summary>
 /// The one download in progress: starts a downloader and keeps what its worker thread reports (the byte counts and
-/// the completion record), which the main thread reads once per frame. Each value is published atomically.
+/// the completion record), which the main thread reads once per frame. Each value is published atomically. A worker
+/// that does not stop in time is waited for by the next one, so two never write one file.
 /// </summary>
 public sealed class DownloadManager
 {
@@ -20,6 +21,8 @@ public sealed class DownloadManager
     }
 
     private ResumableDownloader? _downloader;
+    // Workers asked to stop that had not ended within the wait; the next download starts writing after them.
+    private readonly List<ResumableDownloader> _stopping = new();
     private ResumableDownloader.OnCompleteEvent? _complete;
     private long _downloadedBytes;
     private long _totalBytes;
@@ -30,6 +33,11 @@ public sealed class DownloadManager
     public bool IsSuccess => Volatile.Read(ref _complete) is { Success: true };
     public bool IsNetworkError => Volatile.Read(ref _complete) is { IsNetworkError: true };
 
+    /// <summary>How long a new start waits for the previous worker to stop before leaving it to the next worker to wait.</summary>
+    internal TimeSpan StopWait { get; set; } = TimeSpan.FromSeconds(5);
+    /// <summary>The HTTP client of the downloads; null for the shared one (tests give their own).</summary>
+    internal HttpClient? Client { get; set; }
+
     public void StartDownload(string address, string folder, string fileName)
     {
         // A worker still running would keep appending to the same temporary file: it is stopped first.
@@ -37,7 +45,8 @@ public sealed class DownloadManager
         Volatile.Write(ref _complete, null);
         Interlocked.Exchange(ref _downloadedBytes, 0);
         Interlocked.Exchange(ref _totalBytes, 0);
-        var d = new ResumableDownloader(address, folder, fileName);
+        _stopping.RemoveAll(old => !old.IsAlive);
+        var d = new ResumableDownloader(address, folder, fileName, Client, _stopping);
         d.OnComplete += OnComplete;
         d.ProgressChangedEvent += OnProgress;
         _downloader = d;
@@ -59,8 +68,9 @@ public sealed class DownloadManager
         old.OnComplete -= OnComplete;
         old.ProgressChangedEvent -= OnProgress;
         old.CancelDownload();
-        if (!old.Join(TimeSpan.FromSeconds(5)))
-            Debug.LogError("[DownloadManager] the previous download did not stop in time");
+        if (old.Join(StopWait)) return;
+        Debug.LogWarning("[DownloadManager] the previous download has not stopped yet; the next one writes once it has");
+        _stopping.Add(old);
     }
 
     private void OnProgress(ResumableDownloader.OnProgressChangedEvent e)

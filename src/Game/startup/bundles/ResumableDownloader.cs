@@ -31,6 +31,8 @@ public sealed class ResumableDownloader
 
     private static readonly HttpClient s_client = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None });
 
+    private readonly HttpClient _client;
+    private readonly ResumableDownloader[] _earlier;
     private readonly string _url;
     private readonly string _path;
     private readonly string _fileName;
@@ -45,8 +47,15 @@ public sealed class ResumableDownloader
     public event CompleteEvent? OnComplete;
     public event DownloadProgressChanged? ProgressChangedEvent;
 
-    public ResumableDownloader(string url, string path, string fileName)
+    public ResumableDownloader(string url, string path, string fileName) : this(url, path, fileName, null, null) { }
+
+    /// <param name="client">The HTTP client (tests give their own); the shared one otherwise.</param>
+    /// <param name="earlier">Downloaders of the same file that were asked to stop and may still be running: this one
+    /// touches the file only once they have ended.</param>
+    internal ResumableDownloader(string url, string path, string fileName, HttpClient? client, IEnumerable<ResumableDownloader>? earlier)
     {
+        _client = client ?? s_client;
+        _earlier = earlier?.ToArray() ?? [];
         _url = url;
         _path = path;
         _fileName = fileName;
@@ -71,8 +80,22 @@ public sealed class ResumableDownloader
     /// <summary>Waits for the worker to end (after <see cref="CancelDownload"/>), so nothing appends to the temporary file any more.</summary>
     public bool Join(TimeSpan timeout) => _threadStart == null || _threadStart.Join(timeout);
 
+    /// <summary>Waits for every earlier worker to end; false when this one is cancelled first.</summary>
+    private bool WaitForEarlier()
+    {
+        foreach (var e in _earlier)
+            while (!e.Join(TimeSpan.FromMilliseconds(50)))
+                if (_cancel.IsCancellationRequested) return false;
+        return true;
+    }
+
     private void Run()
     {
+        if (!WaitForEarlier())
+        {
+            Complete(new OperationCanceledException("cancelled while an earlier download of the file was stopping"));
+            return;
+        }
         if (File.Exists(_fullPath))
         {
             Complete(null);
@@ -95,7 +118,7 @@ public sealed class ResumableDownloader
             else file = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite);
             _bytesDownloaded = start;
 
-            response = Send(request, token) ?? throw new NetworkException("WebRequest.Create - Responce == null \n url : " + _url);
+            response = Send(_client, request, token) ?? throw new NetworkException("WebRequest.Create - Responce == null \n url : " + _url);
             if (start > 0 && response.StatusCode == HttpStatusCode.OK)
             {
                 // The whole file came instead of the rest: it starts over rather than being appended.
@@ -126,6 +149,8 @@ public sealed class ResumableDownloader
                     throw new NetworkException(e.Message, e);
                 }
                 if (_bytesRead <= 0) break;
+                // A worker asked to stop writes nothing more, even a chunk its read brought back after the request.
+                token.ThrowIfCancellationRequested();
                 file.Write(_buffer, 0, _bytesRead);
                 _bytesDownloaded += _bytesRead;
                 ProgressChangedEvent?.Invoke(new OnProgressChangedEvent(_bytesDownloaded, _totalBytesToDownload));
@@ -152,9 +177,9 @@ public sealed class ResumableDownloader
         }
     }
 
-    private static HttpResponseMessage? Send(HttpRequestMessage request, CancellationToken token)
+    private static HttpResponseMessage? Send(HttpClient client, HttpRequestMessage request, CancellationToken token)
     {
-        try { return s_client.Send(request, HttpCompletionOption.ResponseHeadersRead, token); }
+        try { return client.Send(request, HttpCompletionOption.ResponseHeadersRead, token); }
         catch (HttpRequestException e) { throw new NetworkException(e.Message, e); }
         catch (TaskCanceledException e) when (!token.IsCancellationRequested) { throw new NetworkException("the request timed out", e); }
     }

@@ -186,20 +186,31 @@ public sealed class WorldAssetBundleManager : SingletonBehaviour<WorldAssetBundl
             if (!string.IsNullOrEmpty(urlPath)) Debug.LogError(string.Format("Unable to open archive file: {0}", urlPath));
             return null;
         }
-        var file = GetFilePath(urlPath);
-        if (!SizeMatchesRow(urlPath, new FileInfo(file).Length))
-        {
-            Debug.LogError("Assetbundle is Null : " + urlPath + " (its size is not the size of its row)");
-            return null;
-        }
-        var bundle = DesktopBundle.Read(file, out var problem);
-        if (bundle == null)
+        if (CheckedFile(urlPath, out var problem) is not { } file || DesktopBundle.Read(file, out problem) is not { } bundle)
         {
             Debug.LogError("Assetbundle is Null : " + urlPath + " (" + problem + ")");
             return null;
         }
         _assetBundles[urlPath] = bundle;
         return bundle;
+    }
+
+    /// <summary>The bundle file of a url path when it is there and of its row's size; null with the reason otherwise.</summary>
+    private static string? CheckedFile(string urlPath, out string? problem)
+    {
+        problem = null;
+        if (!HasAssetBundle(urlPath))
+        {
+            problem = "no such file";
+            return null;
+        }
+        var file = GetFilePath(urlPath);
+        if (!SizeMatchesRow(urlPath, new FileInfo(file).Length))
+        {
+            problem = "its size is not the size of its row";
+            return null;
+        }
+        return file;
     }
 
     /// <summary>A file whose kilobytes (rounded up) are not its row's size is not the file the row names; a row of size 0 names none.</summary>
@@ -219,7 +230,11 @@ public sealed class WorldAssetBundleManager : SingletonBehaviour<WorldAssetBundl
             return null;
         }
         var key = GetHashName(typeof(T), urlPath, objName);
-        if (_hashObjPairDic.TryGetValue(key, out var cached)) return cached as T;
+        if (_hashObjPairDic.TryGetValue(key, out var cached))
+        {
+            RebindShader(cached);
+            return cached as T;
+        }
         var obj = bundle.Load<T>(objName);
         if (obj == null)
         {
@@ -227,6 +242,7 @@ public sealed class WorldAssetBundleManager : SingletonBehaviour<WorldAssetBundl
             return null;
         }
         AddObject(urlPath, obj, typeof(T), objName);
+        RebindShader(obj);
         return obj;
     }
 
@@ -243,12 +259,140 @@ public sealed class WorldAssetBundleManager : SingletonBehaviour<WorldAssetBundl
         SimpleLoading.Hide(false);
     }
 
-    /// <summary>Loads the bundle and caches every object of type <typeparamref name="T"/> in it.</summary>
-    public void LoadAllAssets<T>(string urlPath) where T : EngineObject
+    /// <summary>Loads the bundle and caches every object in it.</summary>
+    public void LoadAllAssets(string urlPath)
     {
         if (LoadAssetBundle(urlPath) is not { } bundle) return;
+        foreach (var (name, asset) in bundle.LoadAll()) AddObject(urlPath, asset, asset.GetType(), name);
+    }
+
+    /// <summary>When the bundle is not loaded yet: loads it and caches every object of type <typeparamref name="T"/> in it.</summary>
+    public void LoadAllAssets<T>(string urlPath) where T : EngineObject
+    {
+        if (_assetBundles.ContainsKey(urlPath)) return;
+        if (CheckedFile(urlPath, out _) is not { } file || DesktopBundle.Read(file, out _) is not { } bundle)
+        {
+            Debug.LogError("Fail Load AssetBundle : " + urlPath);
+            return;
+        }
+        _assetBundles[urlPath] = bundle;
         foreach (var o in bundle.LoadAll<T>()) AddObject(urlPath, o, typeof(T), o.name);
     }
+
+    /// <summary>Every object of the bundle loaded and cached over frames (the file is read on a worker), then the callback.</summary>
+    public void LoadAllAssetsAsync(Action? callback, string urlPath) => LoadAllAsync(callback, urlPath, null);
+
+    /// <summary>The bundle's objects of type <typeparamref name="T"/> loaded and cached over frames, then the callback; at once when it is loaded.</summary>
+    public void LoadAllAssetsAsync<T>(Action? callback, string urlPath) where T : EngineObject => LoadAllAsync(callback, urlPath, typeof(T));
+
+    private void LoadAllAsync(Action? callback, string urlPath, Type? only)
+    {
+        if (_assetBundles.ContainsKey(urlPath))
+        {
+            callback?.Invoke();
+            return;
+        }
+        if (StartCoroutine(Co_LoadAllAssets(callback, urlPath, only)) is { } r) _routines.Add(r);
+    }
+
+    private IEnumerator Co_LoadAllAssets(Action? callback, string urlPath, Type? only)
+    {
+        var file = CheckedFile(urlPath, out var problem);
+        var read = file == null ? null : Task.Run(() => DesktopBundle.Read(file, out problem));
+        while (read is { IsCompleted: false }) yield return null;
+        var bundle = read is { IsCompletedSuccessfully: true } ? read.Result : null;
+        if (bundle == null)
+        {
+            Debug.LogError("Fail Load AssetBundle : " + urlPath + " (" + problem + ")");
+            callback?.Invoke();
+            yield break;
+        }
+        // Another load may have taken the bundle meanwhile; its objects are the ones kept.
+        if (!_assetBundles.TryAdd(urlPath, bundle)) bundle = _assetBundles[urlPath];
+        var assets = only == typeof(Sprite) ? bundle.LoadAll<Sprite>().Select(o => (o.name, (EngineObject)o))
+            : only == typeof(GameObject) ? bundle.LoadAll<GameObject>().Select(o => (o.name, (EngineObject)o))
+            : only == null ? bundle.LoadAll() : Enumerable.Empty<(string, EngineObject)>();
+        // One object a frame: templates are built on the main thread.
+        foreach (var (name, asset) in assets)
+        {
+            AddObject(urlPath, asset, only ?? asset.GetType(), name);
+            yield return null;
+        }
+        callback?.Invoke();
+    }
+
+    /// <summary>The sprites stored under the named picture of the bundle (loaded through the cache), not cached; null without the bundle.</summary>
+    public Sprite[]? GetSpriteSheetInChildren(string urlPath, string objName) => LoadAssetBundle(urlPath)?.SubSprites(objName);
+
+    /// <summary>
+    /// Binds every picture an object draws (its renderers' and images', inactive ones included) to the game's own
+    /// picture of the same name, when the game has one: a bundle's object then draws what this build draws.
+    /// </summary>
+    public static void RebindShader(EngineObject? obj)
+    {
+        var go = obj switch
+        {
+            GameObject g => g,
+            Component c => c.gameObject,
+            _ => null,
+        };
+        if (go == null) return;
+        foreach (var r in go.GetComponentsInChildren<SpriteRenderer>(true))
+            if (r.sprite is { } sp && Resources.Load<Sprite>(sp.name) is { } own) r.sprite = own;
+        foreach (var image in go.GetComponentsInChildren<Image>(true))
+            if (image.sprite is { } sp && Resources.Load<Sprite>(sp.name) is { } own) image.sprite = own;
+    }
+
+    /// <summary>The path "{data folder}/../{url path}" when a file lies there (a bundle shipped beside the program); else empty.</summary>
+    public static string TryToGetLocalData(string? urlPath)
+    {
+        if (!IsSafeUrlPath(urlPath)) return string.Empty;
+        var path = string.Format("{0}/../{1}", Application.contentPath, urlPath);
+        return File.Exists(path) ? path : string.Empty;
+    }
+
+    /// <summary>
+    /// Writes a bundle file from bytes held in memory: the current download's bundle folder is emptied, its version
+    /// folder made, and the bytes written to the url path's file. False when a file operation fails, or when no
+    /// download names a folder (that would empty the whole cache).
+    /// </summary>
+    public bool SaveFile(string urlPath, byte[] bytes)
+    {
+        if (!IsSafeUrlPath(urlPath) || !HasOwnFolder())
+        {
+            Debug.LogError("[WorldAssetBundleManager] SaveFile: no bundle folder of its own for " + urlPath);
+            return false;
+        }
+        try
+        {
+            if (Directory.Exists(BundleFolder)) Directory.Delete(BundleFolder, true);
+            Directory.CreateDirectory(VersionFolder);
+            File.WriteAllBytes(GetFilePath(urlPath), bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("[WorldAssetBundleManager] SaveFile failed: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Deletes the current download's bundle folder with everything in it; the url path is not read.</summary>
+    public void RemoveFiles(string? urlPath)
+    {
+        if (!HasOwnFolder()) return;
+        try
+        {
+            if (Directory.Exists(BundleFolder)) Directory.Delete(BundleFolder, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("[WorldAssetBundleManager] RemoveFiles failed: " + e.Message);
+        }
+    }
+
+    /// <summary>The current <see cref="path"/> names a folder inside the cache, never the cache itself.</summary>
+    private bool HasOwnFolder() => path.Trim('/').Length > 0 && IsSafeUrlPath(path.TrimEnd('/')) && Inside(VersionFolder);
 
     private void AddObject(string urlPath, EngineObject obj, Type type, string objName)
     {

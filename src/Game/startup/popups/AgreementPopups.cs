@@ -93,7 +93,7 @@ public sealed class PopupDeviceAgreementsScreen : AgreementScreen
 
     protected override void OnOtherButton(Button? button)
     {
-        if (button != null && button == BTN_detail && QELCommon.marketUrl is { Length: > 0 } url) Application.OpenURL(url);
+        if (button != null && button == BTN_detail && QELCommon.marketUrl is { Length: > 0 } url) WebPages.OpenInBrowser(url);
     }
 
     protected override IEnumerator Co_Agree()

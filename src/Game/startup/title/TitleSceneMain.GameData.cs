@@ -92,7 +92,7 @@ public sealed partial class TitleSceneMain
         Events.Daily.DailyRouletteManager.Instance.Init();
         var controllers = AppControllers.Instance!;
         controllers.Clear();
-        controllers.Register(new IController[] { new PushNotificationController(new GameLocalPushFacts()), new EventController(), new TwinTiles.Promo.XPromoController() });
+        controllers.Register(new IController[] { new EventController(), new PushNotificationController(new GameLocalPushFacts()), new TwinTiles.Promo.XPromoController() });
         TwinTiles.Promo.QELKVR.PublicNotificationManagerExt.Init();
         bool done = false;
         AdvertiseController.Init(() => done = true);
@@ -168,20 +168,44 @@ public sealed partial class TitleSceneMain
 
         var userId = ServerModel.Instance.user_id ?? string.Empty;
         var sessions = SessionManager.Instance;
+        JsonObject? sessionJson = null;
         if (sessions.Init(userId, Statics.Instance.GetBackgroundOutTime()) && sessions.GetSessionTimeData() is { Count: > 0 } session
             && Server.Instance.kvr_sessiontime(null, session.ToJsonString(), true) is { } sessionItem)
-            batch.Add(sessionItem.PublishToJsonClass());
+            batch.Add(sessionJson = sessionItem.PublishToJsonClass());
         if (Server.Instance.scroulette(null, true) is { } roulette) batch.Add(roulette.PublishToJsonClass());
 
-        bool ended = false;
-        Server.Instance.batch(ok =>
+        bool? ok = null;
+        while (true)
         {
-            if (ok) sessions.RemoveSessionTimeData();
-            UpdateUserProfile(_ => ended = true);
-            PayerTier = TwinTiles.Promo.XPromoController.TierOf(ServerModel.Instance);
-            CrossPromotion.Manager.SetTiers(PayerTier);
-        }, batch);
+            ok = null;
+            Server.Instance.batch(success => ok = success, batch);
+            while (ok == null) yield return null;
+            if (ok == true || RefusedItem(batch, ServerModel.Instance.error) is not { } refused) break;
+            // The error table let the refusal through: the item is dropped, and the others are sent again without it.
+            QelDebug.LogWarningFormat("[TitleSceneMain::PROC_UPDATE_GAMEDATA] the server refused {0} ({1}); the start-up goes on without it",
+                refused["api"]?.ToString(), ServerModel.Instance.error?.msg);
+            batch.Remove(refused);
+            if (refused == sessionJson)
+            {
+                // Refused sessions would be refused again at every start: they are given up.
+                sessions.RemoveSessionTimeData();
+                sessionJson = null;
+            }
+            if (batch.Count == 0) break;
+        }
+        if (ok == true && sessionJson != null) sessions.RemoveSessionTimeData();
+        bool ended = false;
+        UpdateUserProfile(_ => ended = true);
+        PayerTier = TwinTiles.Promo.XPromoController.TierOf(ServerModel.Instance);
+        CrossPromotion.Manager.SetTiers(PayerTier);
         while (!ended) yield return null;
+    }
+
+    /// <summary>The batch item a failed batch's error names (the server names the item it refused), or none.</summary>
+    public static JsonObject? RefusedItem(JsonArray batch, TwinTiles.Data.Records.Error? error)
+    {
+        if (string.IsNullOrEmpty(error?.api)) return null;
+        return batch.OfType<JsonObject>().FirstOrDefault(item => item["api"] is JsonValue v && v.TryGetValue<string>(out var api) && api == error.api);
     }
 
     /// <summary>The tier told to the cross-promotion library after the game-data batch ("PU" or "NPU").</summary>
@@ -202,7 +226,6 @@ public sealed partial class TitleSceneMain
         yield return s.scachieve(null, true);
         yield return s.payment_payment_stat(null, true);
         yield return s.relayorupack(null, OrupackManager.GetEventSeasonFromStatic(), true);
-        yield return s.sckitchen(null, true);
     }
 
     private static string DeployKey(string key) => key + QelBuildSettings.Deploy;
@@ -289,8 +312,8 @@ public sealed partial class TitleSceneMain
         TriggerManager.Instance.Init();
         TwinTiles.Events.Mission.MissionDailyManager.Instance.Init();
         TwinTiles.Events.Mission.MissionChallengeManager.Instance.Init();
-        TwinTiles.Lobby.Map.StageFriendScoreManager.Init();
         TwinTiles.Events.Timepoint.TimePointEventManager.Init();
+        TwinTiles.Lobby.Map.StageFriendScoreManager.Init();
         yield return null;
     }
 

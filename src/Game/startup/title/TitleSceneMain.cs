@@ -107,7 +107,9 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
         AppLogCollector.Instance?.Initialize(true, true, true, false, false);
         if (QelBuildSettings.IsService) return;
         AppLogCollector.Instance?.EnableRemoteReport(true);
-        if (QelBuildSettings.IsDev || QelBuildSettings.IsDevStable) GlobalStopWatch.Instance.SetInfo("Diagnostics", "FF45F5");
+        if (!QelBuildSettings.IsDev && !QelBuildSettings.IsDevStable) return;
+        LogsViewer.Create();
+        GlobalStopWatch.Instance.SetInfo("Diagnostics", "FF45F5");
     }
 
     protected override void OnDestroy()

@@ -123,6 +123,34 @@ public sealed class SlideBoardTests : BoardTestBase
     }
 
     [Fact]
+    public void A_page_with_more_banners_than_it_holds_clips_them_at_its_edge_and_the_wheel_brings_the_last_one_in()
+    {
+        foreach (var id in new[] { 14, 17, 15, 1, 2, 3, 13, 16, 20 }) Ui.AddEvent(id, null);
+        Board.OnButtonEvent(Board.BTN_EventIcon);
+        Host.Advance(0.4f);
+        var page = Board.RT_EventBanners!;
+        var last = (RectTransform)Board.RT_EventBannerContainer!.GetChild(Board.RT_EventBannerContainer.childCount - 1);
+        Assert.True(Bottom(last) < Bottom(page), "the banners fit the page; nothing to scroll");
+        Assert.NotNull(page.GetComponentInChildren<RectMask2D>());
+
+        Host.PointerMove(Host.ScreenCenterOf(page));
+        for (int i = 0; i < 60; i++)
+        {
+            Host.Context.Input.AddScroll(-1);
+            Host.Step();
+        }
+        Host.Advance(1f);
+        Assert.InRange(Bottom(last) - Bottom(page), -0.5f, 0.5f);
+    }
+
+    private static float Bottom(RectTransform rt)
+    {
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        return corners.Min(c => c.Y);
+    }
+
+    [Fact]
     public void An_icon_of_duration_0_cycles_in_0_667_seconds_and_a_single_icon_repeats()
     {
         Row(14, 1, 1, 0);

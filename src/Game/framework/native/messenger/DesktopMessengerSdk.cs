@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using TwinTiles.Framework.Core;
+using TwinTiles.GameServer;
 
 namespace TwinTiles.Framework.Native.Messenger;
 
@@ -17,20 +18,24 @@ public sealed record MessengerAccount(string UserId, string Nickname, string Pro
 
 /// <summary>
 /// The messenger's SDK on this desktop: the user's profile and friends in a local file, made on first use from the
-/// shipped defaults (content/settings/desktop_messenger.json) with an id of its own, and the kept login in the same
-/// file. It also issues the token that proves a login to the game server.
+/// shipped defaults (content/settings/desktop_messenger.json) with an id and a login secret of its own, and the kept
+/// login in the same file; the file is kept twice (<see cref="KeptTwice"/>), since it binds the player to their account.
 /// </summary>
 public sealed class DesktopMessengerSdk
 {
     public const string DefaultsPath = "settings/desktop_messenger";
     public const string IdPrefix = "msg";
+    public const string LoginSecretKey = "login_secret";
 
     private readonly string _file;
     private JsonObject? _root;
 
     public DesktopMessengerSdk(string? file = null) => _file = file ?? DefaultFile;
 
-    public static string DefaultFile => Path.Combine(Application.persistentDataPath, "messenger", "account.json");
+    public static string DefaultFile => FileIn(Application.persistentDataPath);
+
+    /// <summary>The account file in a data folder (its copy lies beside it).</summary>
+    public static string FileIn(string dataFolder) => Path.Combine(dataFolder, "messenger", "account.json");
 
     private sealed class Slot { public DesktopMessengerSdk? sdk; }
 
@@ -41,24 +46,24 @@ public sealed class DesktopMessengerSdk
         set => WorldState.Get<Slot>().sdk = value;
     }
 
-    private sealed class TokenSlot { public string? folder; public TwinTiles.GameServer.Protocol.PlatformTokens? tokens; }
-
     /// <summary>
-    /// The proof of a platform login that the game server checks, signed with the key both share (a setting of the
-    /// content folder). One place makes it for the messenger and the guest alike; the platform's own clock dates it.
+    /// The account's secret on this machine, made with the account (or on first need for an older file): a standalone
+    /// game server keeps its digest from the account's first login there and takes later logins only with it. Null
+    /// when the file cannot be had. Never logged.
     /// </summary>
-    public static string IssueAccessToken(string platformUserId)
+    public string? LoginSecret
     {
-        var slot = WorldState.Get<TokenSlot>();
-        var folder = Application.contentPath;
-        if (slot.tokens == null || slot.folder != folder)
+        get
         {
-            var (key, problem) = TwinTiles.GameServer.Protocol.PlatformTokens.LoadKey(folder);
-            if (problem != null) QelDebug.LogWarningFormat("[DesktopMessengerSdk] platform logins are signed with the default key: {0}", problem);
-            slot.tokens = new TwinTiles.GameServer.Protocol.PlatformTokens(key);
-            slot.folder = folder;
+            if (!Init()) return null;
+            var kept = Text(_root!, LoginSecretKey);
+            if (EmbeddedServer.IsLoginSecret(kept)) return kept;
+            if (kept.Length > 0) QelDebug.LogError("[DesktopMessengerSdk] the account's login secret is damaged; a new one is made");
+            var secret = EmbeddedServer.NewLoginSecret();
+            _root![LoginSecretKey] = secret;
+            Save();
+            return secret;
         }
-        return slot.tokens.Issue(platformUserId, DateTimeOffset.UtcNow);
     }
 
     /// <summary>Reads the local file, making it from the defaults when missing; false when neither can be had.</summary>
@@ -241,23 +246,37 @@ public sealed class DesktopMessengerSdk
         MessengerAnswers.Later(status != null && onError != null ? () => onError(status, message) : answer);
     }
 
+    /// <summary>Where the unreadable account file and its copy were moved when a new account had to be made; empty when none was.</summary>
+    public IReadOnlyList<string> MovedAside { get; private set; } = Array.Empty<string>();
+
+    /// <summary>Reads the account now when this machine has one (or the remains of one); a machine without one gets none made.</summary>
+    public void ReadIfKept()
+    {
+        if (File.Exists(_file) || File.Exists(KeptTwice.CopyOf(_file))) Init();
+    }
+
+    /// <summary>The account from the file, else from its copy; both unreadable: both moved aside, and none.</summary>
     private JsonObject? ReadLocal()
     {
-        if (!File.Exists(_file)) return null;
+        var (text, state) = KeptTwice.Read(_file, t => Parse(t) != null);
+        if (text != null) return Parse(text);
+        if (state != KeptTwice.State.Damaged) return null;
+        // The damaged files stay beside the new one, so no login is silently lost.
+        MovedAside = KeptTwice.MoveAside(_file, DateTime.Now);
+        QelDebug.LogError("[DesktopMessengerSdk] the messenger file and its copy are damaged; they are kept at " + string.Join(", ", MovedAside) + " and a new account is made");
+        return null;
+    }
+
+    private static JsonObject? Parse(string text)
+    {
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(_file)) is JsonObject o && o["profile"] is JsonObject p && Text(p, "user_id").Length > 0) return o;
+            return JsonNode.Parse(text) is JsonObject o && o["profile"] is JsonObject p && Text(p, "user_id").Length > 0 ? o : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        catch (System.Text.Json.JsonException)
         {
-            QelDebug.LogError("[DesktopMessengerSdk] the messenger file could not be read: " + e.Message);
+            return null;
         }
-        // The damaged file stays beside the new one, so no login is silently lost.
-        var aside = _file + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        try { File.Move(_file, aside); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { QelDebug.LogError("[DesktopMessengerSdk] could not move the damaged file: " + e.Message); }
-        QelDebug.LogError("[DesktopMessengerSdk] the messenger file is damaged; it is kept at " + aside + " and a new one is made");
-        return null;
     }
 
     private JsonObject? MakeLocal()
@@ -276,6 +295,7 @@ public sealed class DesktopMessengerSdk
         // Each machine's user gets an id of its own; the friends are the shipped ones.
         profile["user_id"] = IdPrefix + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
         root["logged_in"] = false;
+        root[LoginSecretKey] = EmbeddedServer.NewLoginSecret();
         _root = root;
         Save();
         return root;
@@ -286,7 +306,7 @@ public sealed class DesktopMessengerSdk
         if (_root == null) return;
         try
         {
-            AtomicFile.WriteAllText(_file, _root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+            KeptTwice.Write(_file, _root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using TwinTiles.GameServer;
 
 namespace TwinTiles.Framework.Native;
 
@@ -178,7 +179,7 @@ public sealed class DesktopStoreOrders
     /// The purchase as the payment service reads it: the receipt ("purchaseData", JSON text) also as "signedData",
     /// with the store's signature of that text, which the game server checks.
     /// </summary>
-    public static JsonObject PurchaseInfo(DesktopStoreOrder o, TwinTiles.GameServer.Protocol.StoreReceipts receipts)
+    public static JsonObject PurchaseInfo(DesktopStoreOrder o, ReceiptSigner receipts)
     {
         var receipt = new JsonObject
         {
@@ -202,10 +203,10 @@ public sealed class DesktopStoreOrders
     }
 
     /// <summary>The signer of the settings file's key in the content folder (the default key, said once, without one).</summary>
-    public static TwinTiles.GameServer.Protocol.StoreReceipts LoadReceipts(string contentFolder)
+    public static ReceiptSigner LoadReceipts(string contentFolder)
     {
-        var (key, problem) = TwinTiles.GameServer.Protocol.StoreReceipts.LoadKey(contentFolder);
+        var receipts = EmbeddedServer.ReceiptSigner(contentFolder, out var problem);
         if (problem != null) Debug.LogWarning("[PAYMENT] store receipts are signed with the default key: " + problem);
-        return new TwinTiles.GameServer.Protocol.StoreReceipts(key);
+        return receipts;
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using TwinTiles.Economy;
+using TwinTiles.GameServer;
 using K = TwinTiles.Framework.Native.PaymentStringKeys.Params;
 
 namespace TwinTiles.Framework.Native;
@@ -17,7 +18,7 @@ public sealed class PaymentPluginDesktop : PaymentPluginBase
     public const int PurchaseInProgress = 6;
 
     private readonly DesktopStoreOrders _orders;
-    private readonly TwinTiles.GameServer.Protocol.StoreReceipts _receipts;
+    private readonly ReceiptSigner _receipts;
 
     public DesktopStoreCatalogue Catalogue { get; }
     public DesktopStoreOrders Orders => _orders;
@@ -28,7 +29,7 @@ public sealed class PaymentPluginDesktop : PaymentPluginBase
     public List<string> Sent { get; } = new();
 
     public PaymentPluginDesktop(string market, DesktopStoreCatalogue? catalogue = null, string? ordersPath = null,
-        TwinTiles.GameServer.Protocol.StoreReceipts? receipts = null)
+        ReceiptSigner? receipts = null)
     {
         Catalogue = catalogue ?? DesktopStoreCatalogue.Load(market);
         _orders = new DesktopStoreOrders(ordersPath ?? DesktopStoreOrders.DefaultPath);

@@ -228,45 +228,4 @@ public abstract class QELBaseTableView : QELBehaviour
     }
 
     protected virtual void UpdateGradations() { }
-
-    /// <summary>The shade alphas: each fades in over the first 50 units scrolled away from its end.</summary>
-    protected void ApplyGradations()
-    {
-        float location = currentContentLocation;
-        if (_frontGradation.IsAlive()) _frontGradation!.color = _frontGradation.color.WithAlpha(Math.Clamp(location, 0, 50) / 50f);
-        if (_backGradation.IsAlive())
-            _backGradation!.color = _backGradation.color.WithAlpha(Math.Clamp(contentSize - viewSize - location, 0, 50) / 50f);
-    }
-
-    /// <summary>Stops a running locate (which then reaches its target) and lets the scroll view coast again.</summary>
-    protected void FinishRunningLocate()
-    {
-        if (_contentRect.IsAlive()) _contentRect!.KillTweens(complete: true);
-        var sr = scrollRect;
-        if (sr.IsAlive()) sr!.inertia = true;
-    }
-
-    /// <summary>Moves the content along one axis at once or over <paramref name="time"/>, then calls back.</summary>
-    protected void MoveContent(float target, bool vertical, float time, Action? inCallback)
-    {
-        if (!_contentRect.IsAlive()) { inCallback?.Invoke(); return; }
-        var content = _contentRect!;
-        var sr = scrollRect;
-        if (time > 0)
-        {
-            if (sr.IsAlive()) sr!.inertia = false;
-            var tween = vertical
-                ? Tweens.To(() => content.anchoredPosition.Y, y => content.anchoredPosition = new Vector2(content.anchoredPosition.X, y), target, time)
-                : Tweens.To(() => content.anchoredPosition.X, x => content.anchoredPosition = new Vector2(x, content.anchoredPosition.Y), target, time);
-            tween.SetTarget(content).OnComplete(() =>
-            {
-                if (sr.IsAlive()) sr!.inertia = true;
-                inCallback?.Invoke();
-            });
-            return;
-        }
-        var p = content.anchoredPosition;
-        content.anchoredPosition = vertical ? new Vector2(p.X, target) : new Vector2(target, p.Y);
-        inCallback?.Invoke();
-    }
 }

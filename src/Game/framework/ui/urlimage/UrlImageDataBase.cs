@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Serialization;
 using System.Text.Json.Nodes;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Util;
@@ -19,6 +20,44 @@ public sealed class UrlAssetModelUrlCacheInfo
 {
     public string url = string.Empty;
     public string accessTime = string.Empty;
+}
+
+/// <summary>Generated metadata of the picture cache index's entries.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(UrlAssetModelResourceInfo))]
+[JsonSerializable(typeof(UrlAssetModelUrlCacheInfo))]
+internal sealed partial class UrlImageJson : JsonSerializerContext;
+
+/// <summary>
+/// The index's entries read and written through their generated metadata. Every field is a text: a member that is
+/// missing or null reads as the empty text, a number or an object as its JSON form.
+/// </summary>
+internal static class UrlImageEntries
+{
+    public static T Read<T>(JsonNode? node) where T : new()
+    {
+        var entry = new T();
+        var obj = node as JsonObject;
+        foreach (var field in Fields(typeof(T))) field.Set!(entry, JsonText.Member(obj, field.Name) ?? string.Empty);
+        return entry;
+    }
+
+    public static JsonObject Write(object entry)
+    {
+        var obj = new JsonObject();
+        foreach (var field in Fields(entry.GetType())) obj[field.Name] = (string?)field.Get(entry) ?? string.Empty;
+        return obj;
+    }
+
+    private static IEnumerable<GeneratedMembers.Member> Fields(Type type)
+    {
+        foreach (var member in GeneratedMembers.Of(UrlImageJson.Default, type))
+        {
+            if (member.Type != typeof(string) || member.Set == null)
+                throw new NotSupportedException($"{type.Name}.{member.Name}: an entry of the picture cache index holds texts only");
+            yield return member;
+        }
+    }
 }
 
 /// <summary>
@@ -65,13 +104,13 @@ public sealed class UrlImageDataBase
             if (root["resourceDic"] is JsonArray resources)
                 foreach (var n in resources)
                 {
-                    var r = JsonParser.DecodeTo<UrlAssetModelResourceInfo>(n);
+                    var r = UrlImageEntries.Read<UrlAssetModelResourceInfo>(n);
                     _resourceDic[r.url] = r;
                 }
             if (root["cacheList"] is JsonArray access)
                 foreach (var n in access)
                 {
-                    var c = JsonParser.DecodeTo<UrlAssetModelUrlCacheInfo>(n);
+                    var c = UrlImageEntries.Read<UrlAssetModelUrlCacheInfo>(n);
                     _cacheDic[c.url] = c;
                 }
         }
@@ -138,8 +177,8 @@ public sealed class UrlImageDataBase
     {
         var root = new JsonObject
         {
-            ["resourceDic"] = new JsonArray(_resourceDic.Values.Select(r => (JsonNode)JsonParser.EncodeToJsonClass(r)).ToArray()),
-            ["cacheList"] = new JsonArray(_cacheList.Select(c => (JsonNode)JsonParser.EncodeToJsonClass(c)).ToArray()),
+            ["resourceDic"] = new JsonArray(_resourceDic.Values.Select(r => (JsonNode)UrlImageEntries.Write(r)).ToArray()),
+            ["cacheList"] = new JsonArray(_cacheList.Select(c => (JsonNode)UrlImageEntries.Write(c)).ToArray()),
         };
         try { AtomicFile.WriteAllBytes(SAVE_PATH, BinaryJsonNode.Encode(root)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

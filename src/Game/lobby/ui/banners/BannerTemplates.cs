@@ -78,13 +78,10 @@ public static class BannerTemplates
             ("RT_OfferBanners", "RT_OfferBannerContainer", "OBJ_OfferEmpty", "TXT_OfferEmpty"),
         })
         {
-            var p = panel.AddChild(page).Stretch(12, 16, 12, 176);
-            var c = p.AddChild(container);
-            c.Rect.anchorMin = new Vector2(0.5f, 1f);
-            c.Rect.anchorMax = new Vector2(0.5f, 1f);
-            c.Rect.pivot = new Vector2(0.5f, 1f);
-            c.Rect.sizeDelta = new Vector2(BannerWidth, 0);
-            c.Rect.anchoredPosition = Vector2.Zero;
+            // More banners than the page holds scroll inside it, clipped at its edge.
+            var p = panel.AddChild(page).Stretch(12, 16, 12, 176).Image(null, Color.white.WithAlpha(0f), raycast: true);
+            TableTemplate.Scrolling(p, container);
+            p.Get<ScrollRect>().horizontal = false;
             var e = p.AddChild(empty).Anchor(0.5f, 0.5f, BannerWidth, 200, 0, 80);
             e.AddChild("IMG_empty").Anchor(0.5f, 0.5f, 110, 110, 0, 50).Image(PlaceholderArt.Instance.Large("ui/face", 110));
             e.AddChild(text).Anchor(0.5f, 0.5f, BannerWidth - 20, 80, 0, -40).Text(string.Empty, 26, Brown, bold: true);

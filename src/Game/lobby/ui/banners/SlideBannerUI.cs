@@ -370,7 +370,7 @@ public class SlideBannerUI : QelUI, ISlideBannerUI
         foreach (var container in _contentsList)
         {
             if (container == null) continue;
-            float y = 0;
+            float y = 0, height = 0;
             for (int i = 0; i < container.childCount; i++)
             {
                 if (container.GetChild(i) is not RectTransform child || !child.gameObject.activeSelf) continue;
@@ -378,9 +378,11 @@ public class SlideBannerUI : QelUI, ISlideBannerUI
                 child.anchorMax = new Vector2(0.5f, 1f);
                 child.pivot = new Vector2(0.5f, 1f);
                 child.anchoredPosition = new Vector2(0, -y);
-                y += child.sizeDelta.Y + BannerSpacing;
+                height = y + child.sizeDelta.Y;
+                y = height + BannerSpacing;
             }
-            container.sizeDelta = new Vector2(container.sizeDelta.X, Math.Max(y, 0));
+            // The container is the page's scrolling content: its height ends at the last banner's bottom.
+            container.sizeDelta = new Vector2(container.sizeDelta.X, height);
         }
     }
 

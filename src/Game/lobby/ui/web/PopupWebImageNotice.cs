@@ -94,8 +94,8 @@ public sealed class PopupWebImageNotice : QelPopup
             if (TOG_today != null && TOG_today.isOn) SetPassThisDay(_noticeInfo.id);
             Exit();
         }
-        else if (button == BTN_OpenLink && !string.IsNullOrEmpty(_noticeInfo.link_url)) Application.OpenURL(TwinTiles.Server.GameServerAddress.Resolve(_noticeInfo.link_url));
-        else if (button == BTN_update && QELCommon.marketUrl is { Length: > 0 } market) Application.OpenURL(market);
+        else if (button == BTN_OpenLink && !string.IsNullOrEmpty(_noticeInfo.link_url)) WebPages.OpenInBrowser(_noticeInfo.link_url);
+        else if (button == BTN_update && QELCommon.marketUrl is { Length: > 0 } market) WebPages.OpenInBrowser(market);
     }
 
     public override void OnToggleEvent(Toggle? toggle) { }

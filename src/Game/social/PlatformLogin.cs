@@ -1,0 +1,54 @@
+using TwinTiles.Framework.Core;
+using TwinTiles.GameServer;
+
+namespace TwinTiles.Social;
+
+/// <summary>
+/// The proof of a platform login that the game server checks ("access_token"). On the server this game embeds, the
+/// server's own key signs it: the server makes the key in its data folder and hands it to the game in the process.
+/// A standalone server is shown the platform's secret of its user instead, whose digest it keeps from the account's
+/// first login there. Nothing that ships with the game makes either.
+/// </summary>
+public sealed class PlatformLogin
+{
+    private LoginSigner? _serverKey;
+    private Task<LoginSigner?>? _pending;
+
+    public static PlatformLogin Current => WorldState.Get<PlatformLogin>();
+
+    /// <summary>The embedded server's key once the server has started; null for a standalone server.</summary>
+    public void UseServerKey(Task<LoginSigner?> whenStarted)
+    {
+        _serverKey = null;
+        _pending = whenStarted;
+    }
+
+    public void UseServerKey(LoginSigner? key)
+    {
+        _pending = null;
+        _serverKey = key;
+    }
+
+    /// <summary>The embedded server's key; a server still starting is waited for, as the login's address is.</summary>
+    private LoginSigner? ServerKey
+    {
+        get
+        {
+            if (_pending is { } pending)
+            {
+                _pending = null;
+                try { _serverKey = pending.GetAwaiter().GetResult(); }
+                catch (Exception e) { QelDebug.LogErrorFormat("[PlatformLogin] the game server did not start: {0}", e.Message); }
+            }
+            return _serverKey;
+        }
+    }
+
+    /// <summary>The access token of a login of the platform's user; null when there is nothing to prove it with. Never logged.</summary>
+    public string? AccessToken(string platformId, ISnsData? platform)
+    {
+        // Dated by this world's clock, which the transport's requests carry too.
+        if (ServerKey is { } key) return key.Issue(platformId, EngineContext.Current.Clock.UtcNow);
+        return (platform as SnsDataBase)?.LoginSecret() is { } secret ? EmbeddedServer.SecretToken(secret) : null;
+    }
+}

@@ -1,0 +1,106 @@
+using Microsoft.Extensions.Logging;
+using TwinTiles.GameServer.Calls;
+using TwinTiles.GameServer.Protocol;
+using TwinTiles.GameServer.Storage;
+
+namespace TwinTiles.GameServer;
+
+/// <summary>
+/// This server as the game that runs it in its own process sees it; the game reaches the server's code only through
+/// here. A running server gives its address, the key that signs the game's platform logins and what became of a
+/// damaged database. The static members are what the game's stand-ins share with the server: the players' login
+/// secrets, the desktop store's receipt signatures, the data files' names and kinds, and the limits both keep.
+/// </summary>
+public sealed class EmbeddedServer : IAsyncDisposable
+{
+    /// <summary>The most closed play sessions the server takes in one report (the game keeps no more).</summary>
+    public const int MaxClosedSessions = SessionCalls.MaxEntries;
+    /// <summary>The most plain gifts a tester may add to each new mailbox.</summary>
+    public const int MaxMailboxFiller = MailSeeds.MaxFiller;
+    /// <summary>The exit code of the game and of the standalone server when a data file's path holds something else.</summary>
+    public const int UnusableFileExitCode = DataFileException.ExitCode;
+
+    private readonly GameServerHost _host;
+
+    internal GameServerHost Host => _host;
+
+    /// <summary>"http://127.0.0.1:port/" of the server.</summary>
+    public string BaseAddress => _host.BaseAddress;
+
+    /// <summary>The key of the server's data folder that signs the game's platform logins on it.</summary>
+    public LoginSigner LoginSigner { get; }
+
+    /// <summary>Where a damaged database found at start was moved to (the player starts afresh); null when it was sound.</summary>
+    public string? DatabaseMovedAside => _host.DatabaseMovedAside;
+
+    /// <summary>Whether rows of a damaged database were copied into the fresh one.</summary>
+    public bool DatabaseRowsSalvaged => _host.DatabaseSalvage is { RowsRecovered: > 0 };
+
+    private EmbeddedServer(GameServerHost host)
+    {
+        _host = host;
+        LoginSigner = new LoginSigner(host.PlatformTokens);
+    }
+
+    /// <summary>Starts a server; its log lines go to <paramref name="log"/>.</summary>
+    public static async Task<EmbeddedServer> StartAsync(GameServerOptions options, Action<LogLevel, string> log) =>
+        new(await GameServerHost.StartAsync(options, new SinkLoggerProvider(log)));
+
+    public ValueTask DisposeAsync() => _host.DisposeAsync();
+
+    /// <summary>A new login secret of a platform's user: 32 random bytes as lower-case hex.</summary>
+    public static string NewLoginSecret() => PlatformTokens.NewSecret();
+
+    /// <summary>Whether a kept text has a login secret's form.</summary>
+    public static bool IsLoginSecret(string text) => PlatformTokens.IsSecret(text);
+
+    /// <summary>The access token that shows a platform's secret of its user, which a standalone server checks.</summary>
+    public static string SecretToken(string secret) => PlatformTokens.SecretToken(secret);
+
+    /// <summary>
+    /// The desktop store's signer with the key of the content folder's settings file, which the server checks receipts
+    /// with; the default key, with the reason in <paramref name="problem"/> (never the key), without one.
+    /// </summary>
+    public static ReceiptSigner ReceiptSigner(string contentFolder, out string? problem)
+    {
+        var (key, why) = StoreReceipts.LoadKey(contentFolder);
+        problem = why;
+        return new ReceiptSigner(new StoreReceipts(key));
+    }
+
+    /// <summary>The server's database files in its data folder: the database and its two journal files.</summary>
+    public static IEnumerable<string> DatabaseFiles(string dataFolder)
+    {
+        var db = Path.Combine(dataFolder, Database.FileName);
+        return new[] { db, db + "-wal", db + "-shm" };
+    }
+
+    /// <summary>Why a data file's path cannot be used (it holds a folder, a socket or another non-file); null when it can.</summary>
+    public static string? UnusableFile(string path) => DataFiles.WrongKind(path) is { } what ? new DataFileException(path, what).Message : null;
+
+    /// <summary>Why the server's data folder cannot be used (a file stands there); null when it can.</summary>
+    public static string? UnusableDataFolder(string dataFolder) =>
+        File.Exists(dataFolder) ? new DataFileException(dataFolder, "a file", "the server's data folder").Message : null;
+}
+
+/// <summary>Signs the game's platform logins with a server's key. The key and the tokens are never logged.</summary>
+public sealed class LoginSigner
+{
+    private readonly PlatformTokens _tokens;
+
+    internal LoginSigner(PlatformTokens tokens) => _tokens = tokens;
+
+    /// <summary>The access token of the platform id's login, dated <paramref name="now"/>.</summary>
+    public string Issue(string platformId, DateTimeOffset now) => _tokens.Issue(platformId, now);
+}
+
+/// <summary>Signs the desktop store's receipt texts as the server checks them. The key and the signatures are never logged.</summary>
+public sealed class ReceiptSigner
+{
+    private readonly StoreReceipts _receipts;
+
+    internal ReceiptSigner(StoreReceipts receipts) => _receipts = receipts;
+
+    /// <summary>The signature of a receipt text, Base64.</summary>
+    public string Sign(string receipt) => _receipts.Sign(receipt);
+}

@@ -1,0 +1,97 @@
+using TwinTiles.Framework.Native.Messenger;
+using TwinTiles.Startup;
+using TwinTiles.Tests.GameServer;
+
+namespace TwinTiles.Tests.Startup;
+
+/// <summary>
+/// The files that bind the player to an account (the device id, the messenger account) are kept twice: damaged one
+/// or two at a time, with the settings file beside them, the next start finds the same account on the game server
+/// by each binding of which one copy survives, and heals the other copy.
+/// </summary>
+public sealed class AccountFilesTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(start: DateTimeOffset.UtcNow);
+    private readonly LocalServer _server = new();
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _host.Dispose();
+    }
+
+    private string Data => _host.Context.Platform.Paths.PersistentDataPath;
+
+    private string PathOf(string file) => file switch
+    {
+        "device id" => _host.Context.Platform.DeviceIdFile,
+        "device id copy" => KeptTwice.CopyOf(_host.Context.Platform.DeviceIdFile),
+        "messenger account" => DesktopMessengerSdk.DefaultFile,
+        "messenger account copy" => KeptTwice.CopyOf(DesktopMessengerSdk.DefaultFile),
+        "settings" => UserConfig.GetConfigSetPath(),
+        _ => throw new ArgumentException(file),
+    };
+
+    private static readonly string[] Files = { "device id", "device id copy", "messenger account", "messenger account copy", "settings" };
+
+    public static TheoryData<string, string?> Damages()
+    {
+        var data = new TheoryData<string, string?>();
+        for (int i = 0; i < Files.Length; i++)
+        {
+            data.Add(Files[i], null);
+            for (int j = i + 1; j < Files.Length; j++) data.Add(Files[i], Files[j]);
+        }
+        return data;
+    }
+
+    private long LogIn(string device, string? platformId = null)
+    {
+        var client = new RawClient(_server.Url, device);
+        client.Login(platformId: platformId, accessToken: platformId == null ? null : _server.PlatformToken(platformId));
+        return long.Parse(client.UserId!);
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void The_account_is_found_again_by_each_binding_file_of_which_one_copy_survives(string first, string? second)
+    {
+        // A first start: the messenger player's account on the server, bound to this device; the settings agreed.
+        var device = _host.Context.Platform.DeviceUniqueIdentifier;
+        var messenger = new DesktopMessengerSdk(DesktopMessengerSdk.DefaultFile);
+        var messengerId = messenger.Login()!.UserId;
+        UserConfig.Instance.Init();
+        UserConfig.Instance.SetKey(UserConfig.POLICY_AGREEMENT_KEY, 1);
+        long account = LogIn(device, messengerId);
+
+        var damaged = new[] { first, second }.OfType<string>().ToHashSet();
+        foreach (var file in damaged) File.WriteAllBytes(PathOf(file), new byte[] { 0x7B, 0xFF, 0x00, 0x22 });
+
+        // The next start reads them afresh.
+        var platform = new PlatformServices(_host.Context.Platform.Paths);
+        var deviceAgain = platform.DeviceUniqueIdentifier;
+        var messengerAgain = new DesktopMessengerSdk(DesktopMessengerSdk.DefaultFile);
+        messengerAgain.ReadIfKept();
+        var config = new UserConfig();
+        config.Init();
+
+        bool deviceLost = damaged.Contains("device id") && damaged.Contains("device id copy");
+        bool messengerLost = damaged.Contains("messenger account") && damaged.Contains("messenger account copy");
+        Assert.Equal(!deviceLost, deviceAgain == device);
+        Assert.Equal(deviceLost ? 2 : 0, platform.DeviceIdFilesMovedAside.Count);
+        Assert.Equal(!messengerLost, messengerAgain.Account()!.UserId == messengerId);
+        Assert.Equal(messengerLost ? 2 : 0, messengerAgain.MovedAside.Count);
+        Assert.Equal(!messengerLost, messengerAgain.IsLoggedIn);
+        Assert.Equal(damaged.Contains("settings") ? 0 : 1, config.GetKey<int>(UserConfig.POLICY_AGREEMENT_KEY));
+
+        // The same account, with its progress, by each binding of which a copy survived: the device's account, and
+        // the messenger id's.
+        Assert.Equal(!deviceLost, LogIn(deviceAgain) == account);
+        Assert.Equal(!messengerLost, LogIn(deviceAgain, messengerAgain.Account()!.UserId) == account);
+        // Both copies are whole again, and alike.
+        foreach (var file in new[] { "device id", "messenger account" })
+            Assert.Equal(File.ReadAllText(PathOf(file)), File.ReadAllText(PathOf(file + " copy")));
+        foreach (var aside in platform.DeviceIdFilesMovedAside.Concat(messengerAgain.MovedAside))
+            Assert.Equal(new byte[] { 0x7B, 0xFF, 0x00, 0x22 }, File.ReadAllBytes(aside));
+    }
+}
