@@ -118,6 +118,9 @@ public class LobbyStartWindowTests
         try
         {
             using var server = new LocalServer();
+            // The shared window's model may keep an earlier test's player's flags (a bought relay pack) where this
+            // server's first start sends none: a new guest has none.
+            TwinTiles.Data.Model.ServerModel.Instance.user_flag_set.Clear();
             _w.PassTheTitle(server.Url);
             // A guest has no friends: the tester's seeded mailbox may still hold a friend's gift, which is no guest's.
             var mail = TwinTiles.Data.Model.ServerModel.Instance.message_set;
