@@ -126,6 +126,9 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
     {
         // A start cut short by a new one leaves its spinner to the new one.
         HideStartLoading();
+        // The play before (ended, or torn down by a restart) no longer runs: nothing may take the new one for
+        // running, nor reach its values, until its board starts it.
+        State = GameProcessState.NONE;
         _startRunner.Start(this, StartGameAsync(start));
     }
 

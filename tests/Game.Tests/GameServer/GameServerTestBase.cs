@@ -32,16 +32,29 @@ public abstract class GameServerTestBase : IDisposable
 
     protected ServerRequestManager.Callback Note(string name) => ok => Answers.Add(name + ":" + ok);
 
-    /// <summary>Runs frames until the transport is idle and the callbacks have come.</summary>
+    /// <summary>
+    /// Runs frames until the transport is idle and the callbacks have come. The frames take no time, so the transport's
+    /// own time-out never runs out here: this wait's budget alone bounds a reply, and it allows for a machine busy
+    /// with the whole suite and more beside it.
+    /// </summary>
     protected void Settle(int answers)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
+        var until = DateTime.UtcNow.AddSeconds(60);
         while (Answers.Count < answers || Transport.IsWaitingForServerResponse())
         {
-            Assert.True(DateTime.UtcNow < until, "answers so far: " + string.Join(" ", Answers));
+            if (DateTime.UtcNow >= until) Assert.Fail(Unsettled(answers));
             Thread.Sleep(1);
             Host.Step(0f);
         }
+    }
+
+    /// <summary>What an unanswered wait saw: the answers, whether a request is still out, the pool's load and the server's last lines.</summary>
+    private string Unsettled(int answers)
+    {
+        string[] lines;
+        lock (Local.Log) lines = Local.Log.TakeLast(5).ToArray();
+        return $"answers so far ({Answers.Count} of {answers}): {string.Join(" ", Answers)}; still waiting for the server: {Transport.IsWaitingForServerResponse()}; "
+            + $"pool threads {ThreadPool.ThreadCount}, queued work {ThreadPool.PendingWorkItemCount}; the server's last lines: {string.Join(" | ", lines)}";
     }
 
     /// <summary>Logs this world's device in with the game's own call and waits for the answer.</summary>

@@ -73,6 +73,25 @@ public sealed class PlayTests : PlayTestBase
     }
 
     [Fact]
+    public void A_restart_s_new_start_is_not_taken_for_a_running_play_until_its_board_runs()
+    {
+        var first = StartStage(1);
+        // The restart ends the running play (its board and values torn down) and opens the shop, whose start begins the next.
+        Flow.ShopStartsPlay = true;
+        Exit(new ExitGameData { stageNum = 1, result = GameResult.RETRY, gameMode = GAME_MODE.ALL_CLEAR });
+        Assert.True(Pump(() => Flow.Log.Contains("shop 1")), string.Join(", ", Flow.Log));
+        Assert.Null(C.Engine);
+        Assert.True(StartGameDataHandler.CreateStartGameData(1, false));
+        C.StartGame(StartGameDataHandler.CurStartGameData!);
+        Assert.NotEqual(GameProcessState.RUN, C.State);
+        Assert.True(Host.RunUntil(() => C.State == GameProcessState.RUN && C.TouchEnable, 20), "the new play did not start");
+        Assert.NotSame(first, C.Engine);
+        // The values reached once it runs are the new play's own.
+        C.IsToggleHint.Value = true;
+        Assert.True(C.IsItemLock.CurrentValue);
+    }
+
+    [Fact]
     public void The_tenth_link_grants_a_free_fork_when_three_fork_breakable_tiles_remain()
     {
         var engine = StartStage(1);

@@ -59,6 +59,8 @@ public class OfferWindowTests
                 _w.Click(ButtonOf(passed, "BTN_btnClose"));
             // The entry's later start popups (the peri tour's offer after the relay's) close.
             TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => _w.Click(b));
+            // The world's first clear of stage 1 tells of its gift in the mailbox before the next stage's popup.
+            TwinTiles.Tests.Play.ResultPopupsKit.PassFirstClearMessage(b => _w.Click(b));
             // An entry whose stage refresh failed (a loaded machine) opens no stage popup: the player taps the stage.
             int top = ServerModel.Instance.CurrentSeasonUserStage;
             if (Popups.topPopup == null && TwinTiles.Tests.Lobby.MapView.TakesTouches()

@@ -63,7 +63,7 @@ public class TitleWindowTests
         using var server = new LocalServer();
         var host = _w.Host!;
         host.Context.MakeCurrent();
-        TwinTiles.Tests.Startup.TitleDriver.PrepareAnotherStart(server.Url);
+        _w.PrepareAnotherStart(server.Url);
         GameLauncher.Boot(host.Context, null);
         _w.Frames(5);
         _w.Shot("title_splash");
@@ -112,7 +112,7 @@ public class TitleWindowTests
         using var server = new LocalServer();
         var host = _w.Host!;
         host.Context.MakeCurrent();
-        TwinTiles.Tests.Startup.TitleDriver.PrepareAnotherStart(server.Url);
+        _w.PrepareAnotherStart(server.Url);
         // A messenger login kept from an earlier run, for an id that another machine's messenger account holds with its own secret.
         var id = DesktopMessengerSdk.Instance.Login()!.UserId;
         new RawClient(server.Url, "other-device").Login(platformId: id, accessToken: PlatformTokens.SecretToken(PlatformTokens.NewSecret()));

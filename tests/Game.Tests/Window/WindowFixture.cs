@@ -110,7 +110,7 @@ public sealed class WindowFixture : IDisposable
     {
         var ctx = Host!.Context;
         ctx.MakeCurrent();
-        TwinTiles.Tests.Startup.TitleDriver.PrepareAnotherStart(serverUrl);
+        PrepareAnotherStart(serverUrl);
         GameLauncher.Boot(ctx, null);
         Frames(3);
         var permission = WaitForPopup<TwinTiles.Startup.PopupDeviceAgreementsScreen>();
@@ -125,12 +125,40 @@ public sealed class WindowFixture : IDisposable
         WaitForWorldButtons();
     }
 
+    /// <summary>
+    /// A new start's data (<see cref="TwinTiles.Tests.Startup.TitleDriver.PrepareAnotherStart"/>) in a window that has
+    /// the display's focus, as a player's window has when they start the game.
+    /// </summary>
+    public void PrepareAnotherStart(string serverUrl)
+    {
+        // First, so that what the game shows on its return is taken down with the rest of the earlier start.
+        TakeFocus();
+        TwinTiles.Tests.Startup.TitleDriver.PrepareAnotherStart(serverUrl);
+    }
+
+    /// <summary>
+    /// Gives the window the display's focus back. A copy of the game that a test starts on the same display takes the
+    /// focus with its window and leaves none behind when it ends, and without a window manager no click gives it
+    /// back: the game would count itself away from the screen (a notice's action then waits for the player's return).
+    /// </summary>
+    public void TakeFocus()
+    {
+        // The window hears of the display's changes while a frame runs (a test that drives no frames leaves them waiting).
+        Frames(1);
+        if (Raylib_cs.Raylib.IsWindowFocused()) return;
+        Raylib_cs.Raylib.SetWindowFocused();
+        // A desktop whose window manager keeps the focus where it is leaves the window as it was.
+        Until(() => Raylib_cs.Raylib.IsWindowFocused(), 5);
+        // The host hears of it at its next frame.
+        Frames(2);
+    }
+
     /// <summary>The start-up as the desktop messenger's user, up to the world buttons.</summary>
     public void PassTheTitleAsMessenger(string serverUrl)
     {
         var ctx = Host!.Context;
         ctx.MakeCurrent();
-        TwinTiles.Tests.Startup.TitleDriver.PrepareAnotherStart(serverUrl);
+        PrepareAnotherStart(serverUrl);
         TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.Instance = new TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk();
         GameLauncher.Boot(ctx, null);
         Frames(3);

@@ -4,7 +4,7 @@ using TwinTiles.Lobby.UI;
 
 namespace TwinTiles.Tests.Lobby.Start;
 
-/// <summary>A new player's first lobby entry greets with the tutorial balloon, the welcome, the notices (the public ones on their own canvas), the running events' and offers' popups, the friend's gift, the attendance card and the roulette: road tests pass them with their own buttons.</summary>
+/// <summary>A new player's first lobby entry greets with the tutorial balloon, the welcome, the notices (the public ones on their own canvas), the running events' and offers' popups, the friend's gift, the attendance card and the roulette, and the time events' finish alert may come on its hour: road tests pass them with their own buttons.</summary>
 public static class StartPopupsKit
 {
     private static readonly (Type popup, string button)[] Ways =
@@ -66,6 +66,13 @@ public static class StartPopupsKit
             return false;
         }
         if (TwinTiles.Lobby.PopupManager.Instance.topPopup is not { isAnimatingNow: false } top) return false;
+        // The day's time events end on the hour of the server's clock: their finish alert may come at any point of a road.
+        if (top is SimplePopup alert && alert.DescText == TwinTiles.Framework.Util.ProjectExtension.Locale("POPUP_ALERT_TIMEEVENT_FINISH")
+            && alert.GetComponentsInChildren<Button>().FirstOrDefault(b => b.gameObject.activeInHierarchy && b.interactable) is { } ok)
+        {
+            click(ok);
+            return false;
+        }
         foreach (var (type, name) in Ways)
         {
             if (top.GetType() != type) continue;
