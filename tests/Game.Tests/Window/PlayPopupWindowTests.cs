@@ -193,6 +193,12 @@ public class PlayPopupWindowTests
                 }
                 if (Popups.topPopup is not { isAnimatingNow: false } top) return false;
                 if (top is TwinTiles.Lobby.Map.PopupTreeMapInfo && c.State == GameProcessState.NONE) return true;
+                // The world's first clear tells once of its gift in the mailbox: a first clear's own, not a clear's.
+                if (top is TwinTiles.Lobby.UI.SimplePopup notice && TwinTiles.Tests.Play.ResultPopupsKit.IsFirstClearMessage(notice.DescText))
+                {
+                    TwinTiles.Tests.Play.ResultPopupsKit.PassFirstClearMessage(b => Click(b));
+                    return false;
+                }
                 if (!ReferenceEquals(top, last)) { last = top; met.Add(top.GetType().Name); }
                 switch (top)
                 {
