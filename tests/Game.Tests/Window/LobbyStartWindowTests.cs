@@ -106,7 +106,6 @@ public class LobbyStartWindowTests
     public void A_new_guest_s_first_start_meets_the_tutorial_and_at_most_three_more_popups_on_the_way_to_the_map_and_logs_no_error()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
-        using var ads = ShippedAdverts(_w);
         var errors = new List<string>();
         void OnLog(string text, string stack, LogType type)
         {
@@ -118,6 +117,8 @@ public class LobbyStartWindowTests
         try
         {
             using var server = new LocalServer();
+            // Inside the server's life: the adverts settle on this server before it goes.
+            using var ads = ShippedAdverts(_w);
             // The shared window's model may keep an earlier test's player's flags (a bought relay pack) where this
             // server's first start sends none: a new guest has none.
             TwinTiles.Data.Model.ServerModel.Instance.user_flag_set.Clear();

@@ -169,10 +169,11 @@ public class PlayPopupWindowTests
     public void A_first_clear_shows_its_result_and_at_most_two_more_and_its_watched_advert_is_followed_by_no_other()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
-        using var ads = TwinTiles.Tests.Window.WindowKit.ShippedAdverts(_w);
         try
         {
             using var server = new LocalServer();
+            // Inside the server's life: the adverts settle on this server before it goes.
+            using var ads = TwinTiles.Tests.Window.WindowKit.ShippedAdverts(_w);
             var c = PlayFromTheTitle(server);
             // The developer panel's clear, as a tester presses it.
             Click(EngineObject.FindObjectOfType<TwinTiles.Play.UI.InGameBottomUI>()!.BTN_testClear!);

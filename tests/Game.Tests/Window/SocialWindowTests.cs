@@ -116,10 +116,11 @@ public class SocialWindowTests
     public void The_strawberry_list_s_advert_row_keeps_its_watch_button_beside_its_words()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
-        using var ads = ShippedAdverts(_w);
         try
         {
             using var server = new LocalServer();
+            // Inside the server's life: the adverts settle on this server before it goes.
+            using var ads = ShippedAdverts(_w);
             _w.PassTheTitleAsMessenger(server.Url);
             _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
             var notices = new List<string>();

@@ -35,9 +35,16 @@ public static class WindowKit
         var forced = TwinTiles.Offers.DesktopAdSettings.Forced;
         TwinTiles.Offers.DesktopAdSettings.Forced = null;
         w.Host!.Context.MakeCurrent();
-        TwinTiles.Offers.AdvertiseController.Layer = new TwinTiles.Offers.AdLayer(new TwinTiles.Offers.DesktopAdNetwork());
+        var network = new TwinTiles.Offers.DesktopAdNetwork();
+        TwinTiles.Offers.AdvertiseController.Layer = new TwinTiles.Offers.AdLayer(network);
         return new Scope(() =>
         {
+            // The adverts asked for on the way fill and are logged to this test's server before the next test's
+            // start: a log sent later would reach that test's server with this player's id.
+            w.Until(() => !network.HasPending && Idle(), 10);
+            // A fill's handlers run a frame later and may send their own log.
+            w.Frames(2);
+            w.Until(Idle, 10);
             TwinTiles.Offers.DesktopAdSettings.Forced = forced;
             TwinTiles.Offers.AdvertiseController.Layer = new TwinTiles.Offers.AdLayer(new TwinTiles.Offers.DesktopAdNetwork());
         });
