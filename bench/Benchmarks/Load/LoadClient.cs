@@ -13,7 +13,8 @@ namespace TwinTiles.Benchmarks.Load;
 /// <summary>
 /// A crowd of players, one connection each, sending game calls built with the game's own text steps (parameter
 /// text, scrambling, tag, form) as fast as the answers come. A round of a player is a read of its currencies, a
-/// bonus-stage reward (one coin and one strawberry), a start-up style read batch, and then a flag update or a
+/// rewarded play (a stage start's strawberry, then a clear that raises no stars and gathered a coin and two
+/// strawberries: one coin and one strawberry on the whole), a start-up style read batch, and then a flag update or a
 /// two-strawberry stage start by turns; every eighth reward is sent twice, as a retry after a time-out would be.
 /// Each player counts what was acknowledged, so a test can check the server applied it exactly once.
 /// The other mixes send one kind of call only: a flag update with a new value each time, or a read of the currencies.
@@ -81,19 +82,24 @@ public sealed class LoadClient : IDisposable
             Percentile(latencies, 0.50), Percentile(latencies, 0.99));
     }
 
-    /// <summary>The calls of one round of a player, in order; a resent reward is the same body again.</summary>
+    /// <summary>The calls of one round of a player, in order; the reward is the second, and a resent reward is the same body again.</summary>
     public IReadOnlyList<(string path, byte[] body)> RoundForms(LoadPlayer p, int round)
     {
         if (Calls == Mix.Writes) return [("userflag/update", FlagForm(p, round))];
         if (Calls == Mix.Reads) return [("userattrext", Form(p, "userattrext", true))];
-        var reward = Form(p, "screward/bonus/stage", true, ("season", 2L), ("stage", 1L), ("reward", "2:0:1,101:0:1"));
+        var play = new JsonArray
+        {
+            Item("/userattrext/strawberry/decr/v1", p, ("count", "1"), ("change_strawberry_last", "False")),
+            Item("/stageext/attr/set/v1", p, ("season", "2"), ("stage", "1"), ("attr_set", "{\"star_cnt\":\"0\",\"remain_time\":\"30\",\"bonus_reward\":\"2:0:1,101:0:2\"}")),
+        };
+        var reward = Form(p, "batch", true, ("batch_list", play.ToJsonString()));
         var list = new JsonArray { Item("/stageext/info/v1", p, ("seasons", "2")), Item("/userflag/v1", p) };
         var forms = new List<(string, byte[])>
         {
             ("userattrext", Form(p, "userattrext", true)),
-            ("screward/bonus/stage", reward),
+            ("batch", reward),
         };
-        if (round % 8 == 7) forms.Add(("screward/bonus/stage", reward));
+        if (round % 8 == 7) forms.Add(("batch", reward));
         forms.Add(("batch", Form(p, "batch", true, ("batch_list", list.ToJsonString()))));
         forms.Add(round % 2 == 0
             ? ("userflag/update", FlagForm(p, round))
@@ -112,7 +118,7 @@ public sealed class LoadClient : IDisposable
             var (path, body) = forms[i];
             var code = await TimedAsync(p, path, body);
             bool resent = i > 0 && ReferenceEquals(forms[i - 1].body, body);
-            if (code is null && path == "screward/bonus/stage" && !resent) p.AckedRewards++;
+            if (code is null && ReferenceEquals(body, forms[1].body) && !resent) p.AckedRewards++;
             else if (code is null && path == "userflag/update") p.AckedFlag = round;
             else if (code is null && path == "userattrext/strawberry/decr") p.AckedStrawberryPays++;
             else if (code == "1008") p.Refusals++;
@@ -194,7 +200,7 @@ public sealed class LoadPlayer(string deviceId)
     public string? UserId { get; set; }
     internal readonly StringBuilder Text = new();
     internal readonly List<double> Latencies = new();
-    /// <summary>Bonus rewards answered without error (a resent one counts once).</summary>
+    /// <summary>Rewarded plays answered without error (a resent one counts once).</summary>
     public int AckedRewards { get; set; }
     /// <summary>Two-strawberry payments answered without error.</summary>
     public int AckedStrawberryPays { get; set; }

@@ -300,22 +300,26 @@ public sealed class Texture2D : EngineObject
             x1 = Math.Clamp((int)MathF.Ceiling(u1 * width), 0, width - 1);
             y1 = Math.Clamp((int)MathF.Ceiling(v1 * height), 0, height - 1);
         }
-        if (_opaqueVersion != Version)
+        // Shared pictures are drawn by every engine of the process, so the answers are kept under a lock.
+        lock (_opaque)
         {
-            _opaque.Clear();
-            _opaqueVersion = Version;
+            if (_opaqueVersion != Version)
+            {
+                _opaque.Clear();
+                _opaqueVersion = Version;
+            }
+            var key = (x0, y0, x1, y1);
+            if (_opaque.TryGetValue(key, out bool known)) return known;
+            bool opaque = true;
+            int bpp = BytesPerTexel;
+            var px = Pixels;
+            for (int y = y0; y <= y1 && opaque; y++)
+                for (int i = (y * width + x0) * bpp + bpp - 1, end = (y * width + x1) * bpp + bpp - 1; i <= end; i += bpp)
+                    if (px[i] != 255) { opaque = false; break; }
+            if (_opaque.Count > 64) _opaque.Clear();
+            _opaque[key] = opaque;
+            return opaque;
         }
-        var key = (x0, y0, x1, y1);
-        if (_opaque.TryGetValue(key, out bool known)) return known;
-        bool opaque = true;
-        int bpp = BytesPerTexel;
-        var px = Pixels;
-        for (int y = y0; y <= y1 && opaque; y++)
-            for (int i = (y * width + x0) * bpp + bpp - 1, end = (y * width + x1) * bpp + bpp - 1; i <= end; i += bpp)
-                if (px[i] != 255) { opaque = false; break; }
-        if (_opaque.Count > 64) _opaque.Clear();
-        _opaque[key] = opaque;
-        return opaque;
     }
 
     /// <summary>Decodes PNG or JPG bytes into this picture; false (and unchanged) when they are not a picture.</summary>

@@ -83,6 +83,7 @@ public static class AdCalls
         foreach (var item in reward ?? new List<ItemText>()) w.Grant(item);
         w.Save();
         if (PlacementGrants.TryGetValue(placement, out var grant)) grant(ctx, row);
+        PlayLedger.GrantAdvert(ctx, placement);
         ctx.Store.InsertAdView(ctx.UserId, day, adId, ctx.NowMs);
         ctx.Log.LogInformation("ad/reward user {User}: advert {AdId} paid {Items}", ctx.UserId, adId,
             string.Join(",", (reward ?? new List<ItemText>()).Select(i => $"{i.Type}:{i.Sub}:{i.Count}")));

@@ -220,8 +220,9 @@ public static class BananaCalls
     }
 
     /// <summary>
-    /// Adds bananas: the mission's total beside the join, or one play's beside a stage end, each within what a play
-    /// (or the mission's plays) can earn; alone the call is refused.
+    /// Adds bananas: the mission's total beside the join, or one play's beside the clear the server took in this
+    /// request (once a play, in the contest's world), each within what a play (or the mission's plays) can earn;
+    /// alone the call is refused.
     /// </summary>
     private static void SetUser(CallContext ctx)
     {
@@ -231,12 +232,11 @@ public static class BananaCalls
         var text = info["banana"] is JsonValue v ? (v.TryGetValue<string>(out var s) ? s : v.ToJsonString()) : null;
         if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var bananas)) throw ApiError.Invalid("event_info", "banana is not a count");
         bool join = ctx.Batch.Any(i => i.path == "banana/join");
-        bool stageEnd = ctx.Batch.Any(i => i.path.StartsWith("stageext/attr/set", StringComparison.Ordinal));
-        long most = join ? Config(ctx, "join_count", 6) + MaxBananasPerPlay : stageEnd ? MaxBananasPerPlay : -1;
-        if (most < 0) throw ApiError.Invalid("event_info", "bananas come only with a join or a stage end");
         if (ctx.Batch.Count(i => i.path == "banana/set/user") > 1) throw ApiError.Invalid("event_info", "one banana count per request");
-        if (bananas > most) throw ApiError.Invalid("event_info", "more bananas than the plays can earn");
+        long most = join ? Config(ctx, "join_count", 6) + MaxBananasPerPlay : MaxBananasPerPlay;
+        if (bananas > most) throw PlayLedger.Refuse(ctx, "event_info", "more bananas than the plays can earn");
         var row = Joined(ctx, season) ?? throw ApiError.Invalid("event_number", "not joined");
+        if (!join) PlayLedger.Feed(ctx, Records.N(EventId), p => p.Result == PlayLedger.Clear && PlayLedger.InWorld(season, p));
         var scored = row with
         {
             Banana = Math.Min(Wallet.MaxAmount, row.Banana + bananas),

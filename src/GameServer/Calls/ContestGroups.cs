@@ -185,19 +185,19 @@ public static class ContestGroups
     }
 
     /// <summary>
-    /// Runs a contest's score update; beside a stage end's record in the same batch a refused update is logged and
-    /// dropped, so that a contest that ended or moved on during the play never undoes the stage's clear.
+    /// Runs a contest's score update; beside a stage's result the request took, a refused update is logged and
+    /// dropped, so that a contest that ended or moved on during the play never undoes the stage's result.
     /// </summary>
     public static void BesideStageEnd(CallContext ctx, CallHandler update)
     {
-        if (!ctx.Batch.Any(i => i.path.StartsWith("stageext/attr/set", StringComparison.Ordinal)))
+        if (PlayLedger.TakenHere(ctx).Count == 0)
         {
             update(ctx);
             return;
         }
         try
         {
-            update(ctx);
+            ctx.Store.Undoable(() => update(ctx));
         }
         catch (ApiError e)
         {

@@ -169,7 +169,8 @@ public static class CookieHouseCalls
         if (key == "cookie")
         {
             if (text != "1") throw ApiError.Invalid("event_info", "one cookie at a time");
-            var top = NewTopStage(ctx, season, row) ?? throw ApiError.Invalid("event_info", "no new top stage of the contest's world was cleared");
+            var top = NewTopStage(ctx, season, row) ?? throw PlayLedger.Refuse(ctx, "event_info", "no new top stage of the contest's world was cleared");
+            PlayLedger.Feed(ctx, Records.N(EventId), p => p.Result == PlayLedger.Clear && p.TopStage && p.Season == top.world);
             row = top.world == 3 ? row with { CookieStageOcean = top.stage } : row with { CookieStage = top.stage };
             row = row with { Cookie = row.Cookie + 1, CookieModifiedMs = ctx.NowMs };
         }

@@ -23,10 +23,13 @@ public static class CookingBattleCalls
     public const long ClockSlackMs = 10_000;
     public const string NoWashText = "1970-01-01 00:00:00";
     public static readonly string[] PanKeys = ["gold_pan", "iron_pan", "junk_pan"];
+    /// <summary>The advertised cook's placement of each pan grade.</summary>
+    public static readonly int[] CookAdPlacements = [12, 13, 14];
     private static readonly string[] MoneyDishes = ["coin", "heart", "strawberry"];
 
     private const string JoinedNote = "cookingbattle/joined";
     private const string DishesNote = "cookingbattle/dishes";
+    private const string MissionDishesKind = "cb-mission-dishes";
 
     private static readonly ContestPhase[] EventPeriod = [ContestPhase.Entry, ContestPhase.Playing];
     private static readonly ContestPhase[] Shown = [ContestPhase.Entry, ContestPhase.Playing, ContestPhase.Reward];
@@ -36,7 +39,7 @@ public static class CookingBattleCalls
         t["cookingbattle/user"] = new CallDef(ctx => ReplyUser(ctx, ContestSchedule.Running(ctx, EventId, Shown)), ReadOnly: true);
         t["cookingbattle/join"] = new CallDef(Join);
         t["cookingbattle/group"] = new CallDef(ctx => ReplyGroup(ctx, ContestSchedule.Running(ctx, EventId, Shown)), ReadOnly: true);
-        t["cookingbattle/set/user"] = new CallDef(SetUser);
+        t["cookingbattle/set/user"] = new CallDef(ctx => ContestGroups.BesideStageEnd(ctx, SetUser));
         t["cookingbattle/individual/reward"] = new CallDef(IndividualReward);
     }
 
@@ -262,20 +265,25 @@ public static class CookingBattleCalls
         }
         else
         {
-            // An advertised cook: one pan and no plate, only while the plates are washed.
+            // An advertised cook: one pan and no plate, only while the plates are washed, against an advert of its pan's placement.
             if (panDrop > 1 || (panDrop == 1 && row.Dish >= 1)) throw ApiError.Invalid("event_info", "pans used without plates");
+            if (panDrop == 1) PlayLedger.UseAdvert(ctx, CookAdPlacements[Enumerable.Range(0, 3).First(g => pans[g] < held[g])], "event_info");
             dishes = panDrop;
         }
         if (cash > 0 && !premium && !washPaid) throw ApiError.Invalid("cash", "a fee for nothing");
 
-        // Rises: a stage result's pans (with the boost) in a request that cooks nothing, or the gold of a premium cook or a paid wash.
+        // Rises: the pans of the stage result the server took in this request (once a play: gold for a top stage's
+        // clear, iron for another clear, junk for a failure, the boost on a clear), or the gold of a premium cook or a paid wash.
         bool stage = plateDrop == 0 && panDrop == 0 && cash == 0 && dish <= row.Dish;
-        bool boosted = row.BoostingSawMs > 0;
+        bool rises = Enumerable.Range(0, 3).Any(g => pans[g] > held[g]);
+        var play = stage && rises ? PlayLedger.Feed(ctx, Records.N(EventId), _ => true) : null;
+        int playGrade = play == null ? -1 : play.Result == PlayLedger.Clear ? (play.TopStage ? 0 : 1) : 2;
+        bool boosted = row.BoostingSawMs > 0 && play?.Result == PlayLedger.Clear;
         int boostGrade = c.BoostingPan switch { 1 => 0, 3 => 2, _ => 1 };
         for (int g = 0; g < 3; g++)
         {
-            int allowed = (stage ? c.PanAdded[g] + (boosted && g == boostGrade ? c.BoostingCount : 0) : 0) + (g == 0 ? goldGrant : 0);
-            if (pans[g] > held[g] + allowed) throw ApiError.Invalid("event_info", PanKeys[g] + " rose beyond the grants");
+            int allowed = (g == playGrade ? c.PanAdded[g] : 0) + (boosted && g == boostGrade ? c.BoostingCount : 0) + (g == 0 ? goldGrant : 0);
+            if (pans[g] > held[g] + allowed) throw PlayLedger.Refuse(ctx, "event_info", PanKeys[g] + " rose beyond the grants");
         }
 
         long hat = 0;
@@ -311,7 +319,11 @@ public static class CookingBattleCalls
         };
     }
 
-    /// <summary>The mission's flag write of a pre-join cook: its new dishes count for the batch's currency syncs.</summary>
+    /// <summary>
+    /// The mission's flag write of a pre-join cook: its new dishes of the running season count for the batch's
+    /// currency syncs, no more in a season than the mission can cook before its join (a flag the client rewrites
+    /// never counts them again).
+    /// </summary>
     public static void NoteMissionFlag(CallContext ctx, string? oldValue, string newValue)
     {
         static (long season, long cooked) Read(string? text)
@@ -323,6 +335,9 @@ public static class CookingBattleCalls
         var (oldSeason, oldCooked) = Read(oldValue);
         var (season, cooked) = Read(newValue);
         long dishes = cooked - (oldSeason == season ? oldCooked : 0);
+        if (dishes <= 0 || ContestSchedule.Current(ctx, EventId) is not { } running || running.Number != season) return;
+        var c = ReadConfig(ctx);
+        dishes = PlayLedger.CountUpTo(ctx, MissionDishesKind, Records.N(season), dishes, Math.Max(c.MissionGoal, 1) - 1L + c.MaxPlate);
         if (dishes > 0) ctx.BatchNotes[DishesNote] = ctx.BatchNotes.GetValueOrDefault(DishesNote) + dishes;
     }
 

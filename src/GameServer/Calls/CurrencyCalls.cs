@@ -93,9 +93,10 @@ public static class CurrencyCalls
     }
 
     /// <summary>
-    /// Device-side gains (boast and rank rewards, cooked dishes): the new coin and heart totals. A copy made before
-    /// a later change never lowers what is stored; inside a boast's batch (the one carrying the boast counter) the
-    /// coins rise by at most the provoking boast's pay.
+    /// Device-side gains: the new coin and heart totals. A total rises only by a gain the server can name: a boast
+    /// (the batch carries the boast counter) within today's cap, by at most the provoking boast's pay; or a cooking
+    /// battle cook's money dishes, by what the dishes it recorded can pay. Any other rise is refused. A copy made
+    /// before a later change never lowers what is stored.
     /// </summary>
     private static void SyncCoinAndHeart(CallContext ctx)
     {
@@ -105,13 +106,20 @@ public static class CurrencyCalls
         long heartTm = ChangeTime(ctx, "heart_tm", ps.Text("heart_tm", 32));
         var w = new Wallet(ctx);
         var a = w.Attrs;
-        if (IsBoastBatch(ctx)) coin = Math.Min(coin, a.Coin + ctx.Tables.SystemNumber("boast_coin_provoke", 10));
-        // A cooking battle cook's money dishes raise the totals by at most what its dishes can pay.
+        long coinRise = Math.Max(0, coin - a.Coin), heartRise = Math.Max(0, heart - a.Heart);
+        long coinAllowed = 0, heartAllowed = 0;
+        if (IsBoastBatch(ctx) && coinRise > 0)
+        {
+            coinAllowed = Math.Max(ctx.Tables.SystemNumber("boast_coin_provoke", 10), ctx.Tables.SystemNumber("boast_coin_normal", 5));
+            if (coinRise <= coinAllowed) PlayLedger.TakeBoast(ctx);
+        }
         if (CookingBattleCalls.MoneyAllowance(ctx) is { } allowance)
         {
-            coin = Math.Min(coin, a.Coin + allowance);
-            heart = Math.Min(heart, a.Heart + allowance);
+            coinAllowed = Math.Max(coinAllowed, allowance);
+            heartAllowed = allowance;
         }
+        if (coinRise > coinAllowed || heartRise > heartAllowed)
+            throw PlayLedger.Refuse(ctx, coinRise > coinAllowed ? "coin" : "heart", $"a rise of {coinRise} coins and {heartRise} hearts that no gain names");
         w.SetAttrs(heart >= a.Heart
             ? a with { Coin = Math.Max(coin, a.Coin), Heart = heart, HeartChangedMs = heartTm }
             : a with { Coin = Math.Max(coin, a.Coin) });
@@ -144,6 +152,7 @@ public static class CurrencyCalls
         var a = w.Attrs;
         long have = heart ? a.Heart : a.Strawberry;
         if (have < count) throw new ApiError(ErrorCodes.NotEnoughCurrency, heart ? "not enough hearts" : "not enough strawberries");
+        PlayLedger.StartPaid(ctx, heart ? 3 : 2);
         w.SetAttrs(heart
             ? a with { Heart = have - count, HeartChangedMs = fromFull ? ctx.NowMs : a.HeartChangedMs }
             : a with { Strawberry = have - count, StrawberryChangedMs = fromFull ? ctx.NowMs : a.StrawberryChangedMs });

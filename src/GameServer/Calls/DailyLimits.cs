@@ -17,8 +17,9 @@ public static class DailyLimits
     public static void Count(CallContext ctx, string kind, string name)
     {
         var day = MissionCalls.LocalDay(ctx.NowMs);
-        if (ctx.Store.GetDailyCount(ctx.UserId, kind, day) >= ctx.Tables.SystemNumber(kind, DefaultLimit))
+        long done = ctx.Store.GetGainCount(ctx.UserId, kind, day);
+        if (done >= ctx.Tables.SystemNumber(kind, DefaultLimit))
             throw ApiError.Invalid(name, "today's " + kind + " is reached");
-        ctx.Store.AddDailyCount(ctx.UserId, kind, day);
+        ctx.Store.SaveGainCount(ctx.UserId, kind, day, done + 1);
     }
 }

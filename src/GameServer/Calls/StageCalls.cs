@@ -44,12 +44,7 @@ public static class StageCalls
                 ReplyStages(ctx, season, (int)stage, (int)stage);
         }, ReadOnly: true);
         t["stageext/attr/set"] = new CallDef(SetAttr);
-        t["stageext/fail"] = new CallDef(ctx =>
-        {
-            int season = Season(ctx.Params);
-            RequireOpened(ctx, season, ctx.Params.Int("stage_id", 1, MaxStage), "stage_id");
-            ctx.Params.OptionalText("attr_set");
-        }, ReadOnly: true);
+        t["stageext/fail"] = new CallDef(Fail);
         t["screward/bonus/stage"] = new CallDef(BonusReward);
         t["stageext/attr/set/multi"] = new CallDef(SetAttrMulti);
         t["stageext/episode/set"] = new CallDef(SetEpisode);
@@ -78,7 +73,7 @@ public static class StageCalls
         int start = ps.Int("start_stage", 1, MaxStage), end = ps.Int("end_stage", 1, MaxStage);
         if (end < start || end - start >= MaxRange) throw ApiError.Invalid("end_stage", "not a window of stages");
         var attr = ps.Text("attr_set", RequestParams.MaxJsonLength);
-        // What a play gathered is paid once, with that play's stage, never over a window.
+        // What a play gathered is paid once, with that play's stage, never over a window; each stage's clear takes a start of its own.
         if (ps.OptionalObject("attr_set")?.ContainsKey("bonus_reward") == true) throw ApiError.Invalid("attr_set", "bonus_reward belongs to one play");
         ctx.CountStages(end - start + 1);
         for (int stage = start; stage <= end; stage++)
@@ -187,8 +182,10 @@ public static class StageCalls
     }
 
     /// <summary>
-    /// A stage's record from the client. A clear (it carries "remain_time") counts a play, keeps the better stars
-    /// and score and pays the clear rewards for the stars gained; "bonus_reward" pays what the play gathered.
+    /// A stage's record from the client. A clear (it carries "remain_time") is taken against a start of a play the
+    /// server knows, counts a play, keeps the better stars and score and pays the clear rewards for the stars gained;
+    /// its "bonus_reward" pays what the play gathered, within what the stage can give. Without "remain_time" a
+    /// "bonus_reward" is the lucky box after the stage's clear.
     /// </summary>
     private static void SetAttr(CallContext ctx)
     {
@@ -200,7 +197,7 @@ public static class StageCalls
         var a = RequestParams.FromArgs(Flatten(attr));
         var prev = ctx.Store.GetStage(ctx.UserId, season, stage) ?? StageRow.Placeholder(season, stage);
         bool isClear = a.Has("remain_time");
-        if (isClear) a.Long("remain_time", 0, 100_000);
+        long remain = isClear ? a.Long("remain_time", 0, 100_000) : 0;
         int stars = a.Has("star_cnt") ? a.Int("star_cnt", 0, 5) : prev.StarCnt;
         long score = a.Has("score") && a.Optional("score") is { Length: > 0 } ? a.Long("score", 0, MaxScore) : prev.Score;
         // The three-star reward's mark is the server's own (screward/stage/star): the client's value is read and left.
@@ -209,6 +206,17 @@ public static class StageCalls
         var rewards = ParseRewards(a.OptionalText("bonus_reward", 4000));
         if (!isClear && a.Has("star_cnt") && stars > prev.StarCnt)
             throw ApiError.Invalid("attr_set", "stars are only won by a clear");
+        if (isClear)
+        {
+            PlayLedger.TakeResult(ctx, season, stage, PlayLedger.Clear, PlayedMs(ctx, season, stage, remain), IsTopStage(ctx, season, stage, prev));
+            PlayGains.CheckClear(ctx, season, stage, prev, rewards);
+        }
+        else if (rewards.Count > 0)
+        {
+            PlayGains.CheckLuckyBox(ctx, season, rewards);
+            var play = PlayLedger.TakeLuckyBox(ctx, season, stage);
+            if (!PlayGains.CanHoldLuckyBox(ctx.Tables, play)) throw PlayLedger.Refuse(ctx, "bonus_reward", "the stage holds no lucky box");
+        }
 
         var next = prev with
         {
@@ -228,17 +236,46 @@ public static class StageCalls
         if (isClear) ReplyInfo(ctx, season);
     }
 
-    /// <summary>What a bonus stage gathered: coins, the world's stamina and peri, or " " for nothing.</summary>
+    /// <summary>
+    /// A failure's result: taken against a start of a play the server knows, so that what it feeds (a contest's
+    /// pans, the streak's end) stands on one play.
+    /// </summary>
+    private static void Fail(CallContext ctx)
+    {
+        int season = Season(ctx.Params);
+        int stage = ctx.Params.Int("stage_id", 1, MaxStage);
+        RequireOpened(ctx, season, stage, "stage_id");
+        ctx.Params.OptionalText("attr_set");
+        var prev = ctx.Store.GetStage(ctx.UserId, season, stage) ?? StageRow.Placeholder(season, stage);
+        PlayLedger.TakeResult(ctx, season, stage, PlayLedger.Fail, PlayLedger.MinPlayMs, IsTopStage(ctx, season, stage, prev));
+    }
+
+    /// <summary>The player's top stage: the current one, or one never cleared (the last stage stays current when cleared).</summary>
+    private static bool IsTopStage(CallContext ctx, int season, int stage, StageRow prev) => stage == Info(ctx, season).CurrentStage || prev.StarCnt < 1;
+
+    /// <summary>How long a clear's play lasted at least: the stage's time less the time left, never below a start's own length.</summary>
+    private static long PlayedMs(CallContext ctx, int season, int stage, long remainSeconds)
+    {
+        var row = ctx.Tables.Sheets.Rows(season == 2 ? "stage_tree" : "stage_ocean").FirstOrDefault(r => GameTables.Number(r, "stage") == stage);
+        long total = row == null ? 0 : GameTables.Number(row, "total_game_sec");
+        return Math.Max(PlayLedger.MinPlayMs, (total - remainSeconds) * 1000);
+    }
+
+    /// <summary>
+    /// A bonus stage's end, once per bonus stage the map offers: what it gathered (coins, the world's stamina with
+    /// the clear bonus, peri, within its board's tiles), or " " when it was given up.
+    /// </summary>
     private static void BonusReward(CallContext ctx)
     {
         var ps = ctx.Params;
         int season = Season(ps);
         int stage = ps.Int("stage", 1, MaxStage);
-        RequireOpened(ctx, season, stage, "stage");
         var items = ParseRewards(ps.Text("reward", 400));
         int stamina = season == 2 ? ItemText.Strawberry : ItemText.Heart;
         if (items.Any(i => i.Sub != 0 || (i.Type != ItemText.Coin && i.Type != ItemText.Peri && i.Type != stamina)))
             throw ApiError.Invalid("reward", "not a bonus-stage reward");
+        PlayGains.CheckBonusStage(ctx, season, items);
+        PlayLedger.TakeBonusStage(ctx, season, stage, skipped: items.Count == 0);
         var w = new Wallet(ctx);
         foreach (var item in items) w.Grant(item);
         w.Save();

@@ -17,7 +17,7 @@ public static class StarCafeCalls
     public const int EventId = 20;
     public const int StampsPerCoupon = 10;
     public const string CouponReason = "event/starcafe_event/coupon";
-    public const int OrderAdPlacement = 27, RefreshAdPlacement = 28, SizeUpAdPlacement = 29;
+    public const int OrderAdPlacement = 27, RefreshAdPlacement = 28, SizeUpAdPlacement = 29, DoubleTokenAdPlacement = 30;
     /// <summary>Tokens a player may bring into the join from the stages before it; more than the pre-join play can earn.</summary>
     public const long MaxJoinTokens = 5000;
     /// <summary>The rivals' final coins lie between these.</summary>
@@ -32,7 +32,7 @@ public static class StarCafeCalls
         t["starcafe/user"] = new CallDef(ctx => ReplyUser(ctx, ContestSchedule.Running(ctx, EventId, Shown)));
         t["starcafe/join"] = new CallDef(Join);
         t["starcafe/group"] = new CallDef(ctx => ReplyGroup(ctx, ContestSchedule.Running(ctx, EventId, Shown)), ReadOnly: true);
-        t["starcafe/token"] = new CallDef(Token);
+        t["starcafe/token"] = new CallDef(ctx => ContestGroups.BesideStageEnd(ctx, Token));
         t["starcafe/order"] = new CallDef(Order);
         t["starcafe/orderall"] = new CallDef(OrderAll);
         t["starcafe/dailyreward"] = new CallDef(DailyReward);
@@ -42,7 +42,6 @@ public static class StarCafeCalls
             var season = ContestSchedule.Running(ctx, EventId, Shown);
             ctx.Reply.Set("cafe_csr", new JsonObject { ["total"] = Records.N(ctx.Store.GetCafeHearts(season.Number)) });
         }, ReadOnly: true);
-        AdCalls.PlacementGrants[OrderAdPlacement] = (ctx, _) => WithJoined(ctx, (season, _) => ctx.Store.InsertCafeAdGrant(ctx.UserId, season.Number, ctx.NowMs));
         AdCalls.PlacementGrants[RefreshAdPlacement] = (ctx, _) => WithJoined(ctx, (season, _) =>
         {
             var day = Today(ctx);
@@ -240,25 +239,27 @@ public static class StarCafeCalls
     };
 
     /// <summary>
-    /// A stage end's tokens (in the batch with the stage record) are capped at a first clear's most; alone, the call
-    /// is the doubling advert's, which may add the configured multiple of the last stage's tokens once.
+    /// A clear's tokens, beside the clear the server took, once a play: a top stage's at most a first clear's most,
+    /// another stage's one. Alone, the call is the doubling advert's: against an advert of its placement the server
+    /// paid, it adds the configured multiple of the last clear's tokens, once.
     /// </summary>
     private static void Token(CallContext ctx)
     {
         var season = ContestSchedule.Running(ctx, EventId, EventPeriod);
         var cafe = Need(ctx, season);
-        bool stageEnd = ctx.Batch.Any(i => i.path.StartsWith("stageext/attr/set", StringComparison.Ordinal));
         int count;
-        if (stageEnd)
+        if (PlayLedger.TakenHere(ctx).Count > 0)
         {
-            count = ctx.Params.Int("count", 1, (int)Config(ctx, "token_get_max", 10));
+            var play = PlayLedger.Feed(ctx, Records.N(EventId), p => p.Result == PlayLedger.Clear);
+            count = ctx.Params.Int("count", 1, play.TopStage ? (int)Config(ctx, "token_get_max", 10) : 1);
             cafe = cafe with { StageTokens = count, Doubled = false };
         }
         else
         {
             long most = (Config(ctx, "ad_double_token", 2) - 1) * cafe.StageTokens;
-            if (cafe.Doubled || most < 1) throw ApiError.Invalid("count", "no stage tokens to double");
+            if (cafe.Doubled || most < 1) throw PlayLedger.Refuse(ctx, "count", "no clear's tokens to double");
             count = ctx.Params.Int("count", 1, (int)most);
+            PlayLedger.UseAdvert(ctx, DoubleTokenAdPlacement, "count");
             cafe = cafe with { Doubled = true };
         }
         ctx.Store.SaveCafe(cafe with { Token = Math.Min(Wallet.MaxAmount, cafe.Token + count) });
@@ -279,7 +280,7 @@ public static class StarCafeCalls
         if (cash) w.Pay(0, Config(ctx, "order_cash_" + type, 1));
         else if (ad)
         {
-            if (!ctx.Store.ConsumeCafeAdGrant(ctx.UserId, season.Number, ctx.NowMs)) throw ApiError.Invalid("ad", "no watched order advert");
+            PlayLedger.UseAdvert(ctx, OrderAdPlacement, "ad");
         }
         else
         {

@@ -18,6 +18,7 @@ public static class WaffleCalls
     public const string Sheet = "waffle_event_config";
     public static readonly string[] Toppings = ["ice_cream", "chocolate", "cream", "blueberry"];
     public const string PlainKey = "i_waffle", ScoreKey = "score";
+    public const int WaffleAdPlacement = 24, IngredientAdPlacement = 25;
     /// <summary>The most of one kind the mission's stock may bring into the join.</summary>
     public const long MaxCarriedStock = 10_000;
     /// <summary>The rivals' final scores lie between these.</summary>
@@ -30,7 +31,7 @@ public static class WaffleCalls
     {
         t["waffle/user"] = new CallDef(ctx => ReplyUser(ctx, ContestSchedule.Running(ctx, EventId, Shown)), ReadOnly: true);
         t["waffle/join"] = new CallDef(Join);
-        t["waffle/set/user"] = new CallDef(SetUser);
+        t["waffle/set/user"] = new CallDef(ctx => ContestGroups.BesideStageEnd(ctx, SetUser));
         t["waffle/cook"] = new CallDef(Cook);
         t["waffle/serve"] = new CallDef(Serve);
         t["waffle/group"] = new CallDef(ctx => ReplyGroup(ctx, ContestSchedule.Running(ctx, EventId, Shown)), ReadOnly: true);
@@ -165,8 +166,9 @@ public static class WaffleCalls
     }
 
     /// <summary>
-    /// Adds gains to the stock. A clear or an advert names plain waffles and at most one topping, each within what one
-    /// of them gives; the mission's form (with score and topped waffles) comes once, after the join.
+    /// Adds gains to the stock. A clear (the one the server took in this request, once a play) names plain waffles
+    /// and at most one topping, within what its stage gives; an advert (one the server paid for its placement) names
+    /// one kind, within what the advert gives; the mission's form (with score and topped waffles) comes once, after the join.
     /// </summary>
     private static void SetUser(CallContext ctx)
     {
@@ -180,8 +182,17 @@ public static class WaffleCalls
         bool carry = info.ContainsKey(ScoreKey) || info.Any(kv => kv.Key.StartsWith("w_", StringComparison.Ordinal));
         if (carry && row.Carried) throw ApiError.Invalid("event_info", "the mission's stock came over already");
         var ads = List(ctx, "advertise_material_count");
-        long clearPlain = Number(ctx, "stage_clear_waffle_count") + (season.PhaseAt(ctx.NowMs) == ContestPhase.Playing ? Number(ctx, "boost_added_waffle_count") : 0);
-        long clearTopping = Math.Max(Number(ctx, "stage_clear_material_count"), Number(ctx, "replay_material_count"));
+        PlayRow? play = null;
+        if (!carry && PlayLedger.TakenHere(ctx).Count > 0)
+            play = PlayLedger.Feed(ctx, Records.N(EventId), p => p.Result == PlayLedger.Clear && PlayLedger.InWorld(season, p));
+        else if (!carry)
+        {
+            if (info.Count != 1) throw PlayLedger.Refuse(ctx, "event_info", "an advert brings one kind");
+            PlayLedger.UseAdvert(ctx, info.ContainsKey(PlainKey) ? WaffleAdPlacement : IngredientAdPlacement, "event_info");
+        }
+        bool top = play?.TopStage == true;
+        long clearPlain = top ? Number(ctx, "stage_clear_waffle_count") + (season.PhaseAt(ctx.NowMs) == ContestPhase.Playing ? Number(ctx, "boost_added_waffle_count") : 0) : 0;
+        long clearTopping = Number(ctx, top ? "stage_clear_material_count" : "replay_material_count");
         int toppingKeys = 0;
         foreach (var (key, node) in info)
         {
@@ -189,12 +200,12 @@ public static class WaffleCalls
             int topping = Array.FindIndex(Toppings, t => key == "i_" + t);
             int madeType = Array.FindIndex(Toppings, t => key == "w_" + t);
             long most = carry ? MaxCarriedStock
-                : key == PlainKey ? Math.Max(clearPlain, At(ads, 4))
-                : topping >= 0 ? Math.Max(clearTopping, At(ads, topping))
+                : key == PlainKey ? (play != null ? clearPlain : At(ads, 4))
+                : topping >= 0 ? (play != null ? clearTopping : At(ads, topping))
                 : 0;
             if (key == ScoreKey) most = Number(ctx, "join_serve_count") * MaxServeScore(ctx);
             if (topping < 0 && madeType < 0 && key != PlainKey && key != ScoreKey) throw ApiError.Invalid("event_info", "unknown key " + key);
-            if (n > most) throw ApiError.Invalid("event_info", key + " is more than one gain gives");
+            if (n > most) throw PlayLedger.Refuse(ctx, "event_info", key + " is more than one gain gives");
             if (topping >= 0 && !carry && ++toppingKeys > 1) throw ApiError.Invalid("event_info", "one gain brings one kind of topping");
             if (topping >= 0) toppings[topping] = Add(toppings[topping], n);
             else if (madeType >= 0) made[madeType] = Add(made[madeType], n);

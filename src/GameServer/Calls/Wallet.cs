@@ -63,6 +63,7 @@ public sealed class Wallet
             var period = Item(periodId);
             long from = Math.Max(period.ExpireAtMs, _ctx.NowMs);
             _items[periodId] = period with { Count = Math.Max(period.Count, 1), ExpireAtMs = from + def.Value * count * MinuteMs };
+            PlayLedger.NotePeriod(_ctx, periodId, period.ExpireAtMs, _items[periodId].ExpireAtMs);
             return;
         }
         var item = Item(itemId);

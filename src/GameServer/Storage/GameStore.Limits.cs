@@ -3,16 +3,9 @@ namespace TwinTiles.GameServer.Storage;
 /// <summary>An offer opened for a player: its number within the event and when.</summary>
 public sealed record OfferOpeningRow(int EventId, int Number, long OpenedMs);
 
-// The server's own daily counts of limited actions, and the offers it opened on its own records.
+// The offers the server opened on its own records.
 public sealed partial class GameStore
 {
-    public long GetDailyCount(long userId, string kind, string day) =>
-        One("SELECT count FROM daily_counts WHERE user_id = @u AND kind = @k AND day = @d", r => r.GetInt64(0), ("@u", userId), ("@k", kind), ("@d", day));
-
-    public void AddDailyCount(long userId, string kind, string day) =>
-        Exec("INSERT INTO daily_counts (user_id, kind, day, count) VALUES (@u, @k, @d, 1) ON CONFLICT (user_id, kind, day) DO UPDATE SET count = count + 1",
-            ("@u", userId), ("@k", kind), ("@d", day));
-
     /// <summary>The player's openings of the event, oldest first.</summary>
     public IReadOnlyList<OfferOpeningRow> GetOfferOpenings(long userId, int eventId) =>
         Many("SELECT event_id, number, opened_ms FROM offer_openings WHERE user_id = @u AND event_id = @e ORDER BY number",

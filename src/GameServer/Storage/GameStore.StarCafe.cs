@@ -35,14 +35,6 @@ public sealed partial class GameStore
              "ON CONFLICT (user_id, season, day) DO UPDATE SET mission = @m, rewarded_ms = @r",
             ("@u", userId), ("@s", d.Season), ("@d", d.Day), ("@m", d.Mission), ("@r", d.RewardedMs));
 
-    public void InsertCafeAdGrant(long userId, int season, long nowMs) =>
-        Exec("INSERT INTO starcafe_ad_grants (user_id, season, granted_ms, consumed_ms) VALUES (@u, @s, @t, 0)", ("@u", userId), ("@s", season), ("@t", nowMs));
-
-    /// <summary>Uses the oldest unused order advert of the season; false when there is none.</summary>
-    public bool ConsumeCafeAdGrant(long userId, int season, long nowMs) =>
-        Exec("UPDATE starcafe_ad_grants SET consumed_ms = @t WHERE id = (SELECT MIN(id) FROM starcafe_ad_grants WHERE user_id = @u AND season = @s AND consumed_ms = 0)",
-            ("@u", userId), ("@s", season), ("@t", nowMs)) == 1;
-
     public long GetCafeHearts(int season) =>
         Convert.ToInt64(Scalar("SELECT COALESCE(MAX(total), 0) FROM starcafe_hearts WHERE season = @s", ("@s", season)) ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
 

@@ -46,7 +46,8 @@ public sealed class BananaCookieRoadTests : ContestRoadTestBase
     /// <summary>Replays an older stage as the play's end does: the clear and what the contests add, the top stage left as it is.</summary>
     private bool Replay(int stage, int bananas)
     {
-        var batch = new JsonArray { ClearBatch(2, stage, 3, 1000)[0]!.DeepClone() };
+        var clear = ClearBatch(2, stage, 3, 1000);
+        var batch = new JsonArray { clear[0]!.DeepClone(), clear[1]!.DeepClone() };
         var context = new StageEndContext
         {
             Exit = new ExitGameData { stageNum = stage }, Result = EGameResult.Success, PlayData = new StagePlayData { bananaCount = bananas },

@@ -52,6 +52,9 @@ public abstract class ContestRoadTestBase : GameServerTestBase
         }
     }
 
+    /// <summary>The stamina of each world a road's player holds from its start.</summary>
+    protected const long RoadStamina = 500;
+
     protected bool Call(Action<TwinTiles.Server.ServerRequestManager.Callback> send)
     {
         bool? ok = null;
@@ -90,6 +93,13 @@ public abstract class ContestRoadTestBase : GameServerTestBase
     protected void Start()
     {
         Login();
+        // A long road pays a start's stamina for every clear, as the shop's start batch does.
+        long uid = long.Parse(ServerModel.Instance.user_id!, System.Globalization.CultureInfo.InvariantCulture);
+        Local.Store(s =>
+        {
+            s.SaveAttrs(uid, s.GetAttrs(uid) with { Strawberry = RoadStamina, Heart = RoadStamina });
+            return 0;
+        });
         ServerModel.Instance.timeSimulator!.Simulate();
         GameEventManager.Initalize();
     }

@@ -47,14 +47,25 @@ public sealed class WaffleRoadTests : ContestRoadTestBase
         return data;
     }
 
+    /// <summary>A completed view's grant, as the advert layer asks the server for it before the view's reward is used.</summary>
+    private void Watched(int adId) => Assert.True(Call(cb => Calls.ad_reward(cb, adId, null)), ErrorCode);
+
     /// <summary>Makes the seat's customer's waffles, watching adverts for whatever is missing.</summary>
     private void Prepare(WaffleEventManager w, WaffleCustomer c)
     {
         foreach (var order in c.orderList)
             while (w.GetWaffleCount(order.waffleType) < order.targetCount)
             {
-                if (w.GetIngridientCount(4) < 1) Done(d => w.ClameIngredientByAd(4, d), "no plain waffles from the advert");
-                if (w.GetIngridientCount(order.waffleType) < 1) Done(d => w.ClameIngredientByAd(order.waffleType, d), "no toppings from the advert");
+                if (w.GetIngridientCount(4) < 1)
+                {
+                    Watched(124);
+                    Done(d => w.ClameIngredientByAd(4, d), "no plain waffles from the advert");
+                }
+                if (w.GetIngridientCount(order.waffleType) < 1)
+                {
+                    Watched(125);
+                    Done(d => w.ClameIngredientByAd(order.waffleType, d), "no toppings from the advert");
+                }
                 bool? made = null;
                 w.MakeWaffle(order.waffleType, ok => made = ok);
                 Pump(() => made != null, "the cook did not end");

@@ -101,8 +101,12 @@ public sealed class AdCallTests : IDisposable
     public void A_placement_grant_runs_with_the_row_s_reward_in_the_same_call()
     {
         var seen = new List<long>();
-        // Placement 30 has no feature's grant: the servers of tests running beside this one register theirs (27 to 29) as they start.
-        AdCalls.PlacementGrants[30] = (ctx, row) => seen.Add(TwinTiles.GameServer.Content.GameTables.Number(row, "id"));
+        // Placement 30 has no feature's grant: the servers of tests running beside this one register theirs (28, 29) as they
+        // start, and may pay its adverts too, so only this server's grants are seen.
+        AdCalls.PlacementGrants[30] = (ctx, row) =>
+        {
+            if (ctx.Options.DataFolder == _server.DataFolder) seen.Add(TwinTiles.GameServer.Content.GameTables.Number(row, "id"));
+        };
         try
         {
             Assert.Null(RawClient.ErrorCode(Reward(130)));

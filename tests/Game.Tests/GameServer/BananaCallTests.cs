@@ -54,7 +54,7 @@ public sealed class BananaCallTests : IDisposable
         BatchOf(("banana/join", new (string, object)[] { ("event_number", season) }.Concat(join).ToArray()), ("banana/set/user", [("event_number", season), ("event_info", Info(bananas))]));
 
     private JsonObject StageEnd(int season, long bananas) =>
-        BatchOf(("stageext/attr/set", [("season", 2), ("stage", 1), ("attr_set", Attr())]), ("banana/set/user", [("event_number", season), ("event_info", Info(bananas))]));
+        BatchOf(("userattrext/strawberry/decr", [("count", 1), ("change_strawberry_last", "False")]), ("stageext/attr/set", [("season", 2), ("stage", 1), ("attr_set", Attr())]), ("banana/set/user", [("event_number", season), ("event_info", Info(bananas))]));
 
     private JsonObject User(int season) => (JsonObject)D(_me.Call("banana/user", ("event_number", season)))["banana_user_info"]!;
 

@@ -45,7 +45,7 @@ public sealed class CookieHouseCallTests : IDisposable
     private JsonObject ClearTop(bool withInfoSet = true)
     {
         var stage = _server.Store(s => s.GetStageInfo(Id, 2))?.CurrentStage ?? 1;
-        var items = new List<(string, (string, object)[])> { ("stageext/attr/set", [("season", 2), ("stage", stage), ("attr_set", Attr())]) };
+        var items = new List<(string, (string, object)[])> { ("userattrext/strawberry/decr", [("count", 1), ("change_strawberry_last", "False")]), ("stageext/attr/set", [("season", 2), ("stage", stage), ("attr_set", Attr())]) };
         if (withInfoSet) items.Add(("stageext/info/set", [("season", 2), ("stage", stage + 1), ("episode", 1)]));
         items.Add(("cookiehouse/set/user", [("event_number", 1), ("event_info", Info("cookie", "1"))]));
         items.Add(("cookiehouse/group", [("event_number", 1)]));

@@ -47,6 +47,28 @@ public sealed class CookingBattleCallTests : IDisposable
         return _me.Call("batch", ("batch_list", list.ToJsonString()));
     }
 
+    /// <summary>
+    /// A stage's end as the play sends it, after its start's stamina: a clear ("clear" of the top stage, "replay" of
+    /// a cleared one) or a failure ("fail"), with the pans' update beside it.
+    /// </summary>
+    private JsonObject StageEnd(string result, string info)
+    {
+        if (result == "replay")
+            _server.Store(s =>
+            {
+                s.SaveStage(Id, StageRow.Placeholder(2, 1) with { StarCnt = 1, Score = 10 });
+                s.SaveStageInfo(Id, new StageInfoRow(2, 2, 1));
+                return 0;
+            });
+        (string, (string, object)[]) end = result == "fail"
+            ? ("stageext/fail", [("season", 2), ("stage_id", 1)])
+            : ("stageext/attr/set", [("season", 2), ("stage", 1), ("attr_set", "{\"score\":\"10\",\"star_cnt\":\"1\",\"remain_time\":\"5\"}")]);
+        return BatchOf(("userattrext/strawberry/decr", [("count", 1), ("change_strawberry_last", "False")]), end,
+            ("cookingbattle/set/user", [("event_number", 1), ("event_info", info), ("cash", 0)]));
+    }
+
+    private (string gold, string iron, string junk) Pans() => (S(User()["gold_pan"]), S(User()["iron_pan"]), S(User()["junk_pan"]));
+
     private JsonObject Join(string info) =>
         BatchOf(("cookingbattle/join", [("event_number", 1)]), ("cookingbattle/set/user", [("event_number", 1), ("event_info", info), ("cash", 0)]));
 
@@ -116,8 +138,7 @@ public sealed class CookingBattleCallTests : IDisposable
         { "a premium cook's gold beyond its bonus", Info(("dish", "4"), ("gold_pan", "3")), 3, "1002" },
         { "an ad cook with clean plates", Info(("junk_pan", "1")), 0, "1002" },
         { "plates back without a wash", Info(("dish", "10")), 0, "1002" },
-        { "a stage's gold pan", Info(("gold_pan", "2"), ("iron_pan", "0"), ("junk_pan", "2")), 0, null },
-        { "two stages' pans at once", Info(("gold_pan", "3")), 0, "1002" },
+        { "a stage's gold pan without its stage's end", Info(("gold_pan", "2"), ("iron_pan", "0"), ("junk_pan", "2")), 0, "1002" },
         { "a fee for nothing", Info(("junk_pan", "3")), 2, "1002" },
         { "not a count", Info(("dish", "-1")), 0, "1002" },
     };
@@ -132,6 +153,24 @@ public sealed class CookingBattleCallTests : IDisposable
         Assert.True(error == RawClient.ErrorCode(reply), why);
         if (error != null) Assert.Equal(("5", "12", 10L), (S(User()["dish"]), S(User()["hat"]), Cash()));
         else Assert.Equal(10 - cash, Cash());
+    }
+
+    [Theory]
+    [InlineData("clear", "gold_pan", "2", true)]        // a top stage's clear: its gold pan
+    [InlineData("clear", "gold_pan", "3", false)]       // two stages' pans at once: dropped, the clear kept
+    [InlineData("clear", "iron_pan", "1", false)]       // a top stage brings no iron pan
+    [InlineData("replay", "iron_pan", "1", true)]       // another stage's clear: an iron pan
+    [InlineData("fail", "junk_pan", "3", true)]         // a failure: a junk pan
+    [InlineData("fail", "gold_pan", "2", false)]
+    public void A_stage_end_brings_the_pan_of_its_result_once(string result, string key, string value, bool taken)
+    {
+        Join(JoinInfo());
+        var before = Pans();
+        Assert.Null(RawClient.ErrorCode(StageEnd(result, Info((key, value)))));
+        var after = Pans();
+        Assert.Equal(taken, after != before);
+        if (taken) Assert.Equal(value, S(User()[key]));
+        Assert.Equal(result == "fail" ? 0 : 1, _server.Store(s => s.GetStage(Id, 2, 1))?.StarCnt ?? 0);
     }
 
     [Fact]
@@ -157,12 +196,14 @@ public sealed class CookingBattleCallTests : IDisposable
     public void The_boosting_notice_is_recorded_once_and_then_a_stage_may_bring_the_boost_s_pans()
     {
         Join(JoinInfo());
-        var boost = Info(("gold_pan", "1"), ("iron_pan", "2"), ("junk_pan", "2"));               // a clear's iron pan and the boost's (iron)
-        Assert.Equal("1002", RawClient.ErrorCode(SetUser(boost)));
+        var boost = Info(("gold_pan", "1"), ("iron_pan", "2"), ("junk_pan", "2"));               // a replay's iron pan and the boost's (iron)
+        Assert.Null(RawClient.ErrorCode(StageEnd("replay", boost)));
+        Assert.Equal("0", S(User()["iron_pan"]));                                                // dropped: no boost yet
         Assert.Null(RawClient.ErrorCode(SetUser(Info(("boosting_saw", "2026-01-01 00:00:00")))));
         Assert.NotEqual("0000-00-00 00:00:00", S(User()["boosting_saw"]));
         Assert.Equal("1002", RawClient.ErrorCode(SetUser(Info(("boosting_saw", "2026-01-01 00:00:00")))));
-        Assert.Null(RawClient.ErrorCode(SetUser(boost)));
+        Assert.Null(RawClient.ErrorCode(StageEnd("replay", boost)));
+        Assert.Equal("2", S(User()["iron_pan"]));
     }
 
     [Fact]
@@ -172,8 +213,11 @@ public sealed class CookingBattleCallTests : IDisposable
         var attrs = _server.Store(s => s.GetAttrs(Id));
         string tm = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
         var cook = ("cookingbattle/set/user", new (string, object)[] { ("event_number", 1), ("event_info", Info(("dish", "4"), ("gold_pan", "0"))), ("cash", 0) });
-        BatchOf(cook, ("userattr/sync", [("coin", attrs.Coin + 1000), ("heart", attrs.Heart), ("heart_tm", tm)]));
-        Assert.Equal(attrs.Coin + 60, _server.Store(s => s.GetAttrs(Id)).Coin);                 // one dish, the coin pouch pays at most 60
+        // One dish: the coin pouch pays at most 60; a larger rise is refused with the cook.
+        Assert.Equal("1002", RawClient.ErrorCode(BatchOf(cook, ("userattr/sync", [("coin", attrs.Coin + 1000), ("heart", attrs.Heart), ("heart_tm", tm)]))));
+        Assert.Equal(attrs.Coin, _server.Store(s => s.GetAttrs(Id)).Coin);
+        Assert.Null(RawClient.ErrorCode(BatchOf(cook, ("userattr/sync", [("coin", attrs.Coin + 60), ("heart", attrs.Heart), ("heart_tm", tm)]))));
+        Assert.Equal(attrs.Coin + 60, _server.Store(s => s.GetAttrs(Id)).Coin);
     }
 
     [Fact]

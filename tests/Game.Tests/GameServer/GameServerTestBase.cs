@@ -77,9 +77,17 @@ public abstract class GameServerTestBase : IDisposable
         return o;
     }
 
-    /// <summary>The clear batch the play sends for a top stage: the new record, then the next stage.</summary>
+    /// <summary>The stamina of a stage start in the world, as the pre-stage shop's start batch pays it.</summary>
+    protected static JsonObject StartItem(int season) =>
+        (season == 3 ? Calls.userAttr_heart_decr(null, 1, false, true) : Calls.userattrext_strawberry_decr(null, 1, false, true))!.PublishToJsonClass();
+
+    /// <summary>
+    /// A paid start and the clear batch the play sends for a top stage (the new record, then the next stage), in one
+    /// request: the server takes a clear only against a start of the play it recorded.
+    /// </summary>
     protected static JsonArray ClearBatch(int season, int stage, int stars, int score, int nextEpisode = 1) => new()
     {
+        StartItem(season),
         Calls.stageExt_attr_set(null, season, stage, Attr(("season", season.ToString()), ("score", score.ToString()), ("play_time", "1"),
             ("star_cnt", stars.ToString()), ("stage_num", "1"), ("star_rewarded", "0"), ("got_material", "0"), ("remain_time", "12")), true)!.PublishToJsonClass(),
         Calls.stageExt_info_set(null, season, stage + 1, nextEpisode, true)!.PublishToJsonClass(),

@@ -60,6 +60,7 @@ public class LoadTests : IDisposable
                     var attr = new JsonObject { ["score"] = (1000 + stage).ToString(), ["play_time"] = "1", ["star_cnt"] = "3", ["stage_num"] = "1", ["remain_time"] = "9" };
                     var list = new JsonArray
                     {
+                        Item("/userattrext/strawberry/decr/v1", client.UserId!, ("count", "1"), ("change_strawberry_last", "False")),
                         Item("/stageext/attr/set/v1", client.UserId!, ("season", "2"), ("stage", stage.ToString()), ("attr_set", attr.ToJsonString())),
                         Item("/stageext/info/set/v1", client.UserId!, ("season", "2"), ("stage", (stage + 1).ToString()), ("episode", "1"), ("force", "False")),
                         Item("/userflag/update/v1", client.UserId!, ("key", "BONUS_BLOCK_DAILY_COUNT"), ("value", stage.ToString())),
@@ -92,7 +93,8 @@ public class LoadTests : IDisposable
                 Assert.Equal("1", data["stage_set"]![stage.ToString()]!["play_time"]!.GetValue<string>());
             // Each first three-star clear pays 30 coins and 2 strawberries, exactly once.
             Assert.Equal((1000 + 30 * Stages).ToString(), data["veltis_user_attr"]!["coin"]!.GetValue<string>());
-            Assert.Equal((5 + 2 * Stages).ToString(), data["veltis_user_attr"]!["strawberry"]!.GetValue<string>());
+            // Each stage's start paid a strawberry; each first clear gave two.
+            Assert.Equal((5 - Stages + 2 * Stages).ToString(), data["veltis_user_attr"]!["strawberry"]!.GetValue<string>());
             Assert.Equal(Stages.ToString(), data["user_flag_set"]!["BONUS_BLOCK_DAILY_COUNT"]!["value"]!.GetValue<string>());
         }
         Assert.Equal(Clients, users.Values.Select(u => u.UserId).Distinct().Count());

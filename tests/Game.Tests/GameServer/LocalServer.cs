@@ -181,6 +181,24 @@ public sealed class RawClient
         return Call("batch", ("batch_list", list.ToJsonString()));
     }
 
+    /// <summary>A batch of raw items, each a call's path and its arguments (the user id is added to each).</summary>
+    public JsonObject BatchOf(params (string api, (string name, object value)[] args)[] items)
+    {
+        var list = new JsonArray();
+        foreach (var (api, args) in items)
+        {
+            var a = new JsonObject { ["user_id"] = UserId };
+            foreach (var (k, v) in args) a[k] = Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture);
+            list.Add(new JsonObject { ["args"] = a, ["api"] = "/" + api + "/v1" });
+        }
+        return Call("batch", ("batch_list", list.ToJsonString()));
+    }
+
+    /// <summary>A stage start's stamina in a world (3 hearts, 2 strawberries), as the pre-stage shop's start batch pays it.</summary>
+    public JsonObject PayStart(int season) => season == 3
+        ? Call("userattr/heart/decr", ("count", 1), ("change_heart_last", "False"))
+        : Call("userattrext/strawberry/decr", ("count", 1), ("change_strawberry_last", "False"));
+
     public static JsonObject Data(JsonObject envelope) => (JsonObject)envelope["data"]!;
 
     public static string? ErrorCode(JsonObject envelope) => envelope["data"]?["error"]?["code"]?.GetValue<string>();

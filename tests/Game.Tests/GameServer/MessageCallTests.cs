@@ -158,7 +158,10 @@ public sealed class MessageCallTests : IDisposable
     {
         long start = Coins();
         var tm = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString();
-        Assert.Null(RawClient.ErrorCode(Batch(("userattr/sync", [("coin", start + 1000), ("heart", 5), ("heart_tm", tm)]),
+        Assert.Equal("1002", RawClient.ErrorCode(Batch(("userattr/sync", [("coin", start + 1000), ("heart", 5), ("heart_tm", tm)]),
+            ("userflag/update", [("key", "MAX_BOAST"), ("value", "1")]))));
+        Assert.Equal(start, Coins());
+        Assert.Null(RawClient.ErrorCode(Batch(("userattr/sync", [("coin", start + 10), ("heart", 5), ("heart_tm", tm)]),
             ("userflag/update", [("key", "MAX_BOAST"), ("value", "1")]))));
         Assert.Equal(start + 10, Coins());
         Assert.Null(RawClient.ErrorCode(Batch(("userattr/sync", [("coin", start - 50), ("heart", 0), ("heart_tm", tm)]),

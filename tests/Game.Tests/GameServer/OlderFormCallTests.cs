@@ -118,6 +118,8 @@ public sealed class OlderFormCallTests : IClassFixture<DeveloperServer>
     public void Each_call_answers_minimal_parameters_and_leaves_another_player_as_it_was(string path, string args)
     {
         var before = Snapshot(_other);
+        // A failure's result stands on the start of its play.
+        if (path == "stage/fail") _me.PayStart(2);
         var reply = Call(path, args);
         Assert.True(RawClient.ErrorCode(reply) == null, path + ": " + reply.ToJsonString());
         Assert.Equal(before, Snapshot(_other));
@@ -136,6 +138,7 @@ public sealed class OlderFormCallTests : IClassFixture<DeveloperServer>
                      ("attend", "scattend"), ("attend/checkin", "scattend/checkin"), ("friendext/list", "friend/list") })
             Assert.Same(table[newer], table[older]);
 
+        _me.PayStart(2);
         var clear = _me.Call("stage/attr/set", ("stage", 1), ("attr_set", "{\"score\":\"900\",\"star_cnt\":\"3\",\"remain_time\":\"12\"}"));
         Assert.Null(RawClient.ErrorCode(clear));
         Assert.Null(RawClient.ErrorCode(_me.Call("stage/info/set", ("stage", 2), ("episode", 1), ("force", false))));
@@ -150,15 +153,23 @@ public sealed class OlderFormCallTests : IClassFixture<DeveloperServer>
     [Fact]
     public void A_stage_window_pays_each_stage_once_and_never_a_plays_gathered_reward()
     {
+        // Every clear of the window stands on a start of its own.
+        void Starts(int n)
+        {
+            for (int i = 0; i < n; i++) _me.PayStart(2);
+        }
+        Starts(1);
         Assert.Null(RawClient.ErrorCode(_me.Call("stage/attr/set", ("stage", 1), ("attr_set", "{\"score\":\"10\",\"star_cnt\":\"1\",\"remain_time\":\"1\"}"))));
         Assert.Null(RawClient.ErrorCode(_me.Call("stage/info/set", ("stage", 2), ("episode", 1), ("force", false))));
         long coins = _server.Store(s => s.GetAttrs(Id(_me))).Coin;
         const string three = "{\"score\":\"50\",\"star_cnt\":\"3\",\"remain_time\":\"5\"}";
+        Starts(2);
         Assert.Null(RawClient.ErrorCode(_me.Call("stageext/attr/set/multi", ("season", 2), ("start_stage", 1), ("end_stage", 2), ("attr_set", three))));
         long paid = _server.Store(s => s.GetAttrs(Id(_me))).Coin - coins;
         Assert.True(paid > 0);
         Assert.Equal(new[] { 3, 3 }, _server.Store(s => s.GetStages(Id(_me), 2, 1, 2)).Select(s => s.StarCnt));
         // The same window again gains no stars, so it pays nothing.
+        Starts(2);
         Assert.Null(RawClient.ErrorCode(_me.Call("stageext/attr/set/multi", ("season", 2), ("start_stage", 1), ("end_stage", 2), ("attr_set", three))));
         Assert.Equal(coins + paid, _server.Store(s => s.GetAttrs(Id(_me))).Coin);
         Assert.Equal("1002", RawClient.ErrorCode(_me.Call("stageext/attr/set/multi", ("season", 2), ("start_stage", 1), ("end_stage", 3), ("attr_set", three))));

@@ -69,9 +69,9 @@ public class ProtocolTests : GameServerTestBase
         // The newly opened stage holds the placeholder that the first-clear gifts look for.
         Assert.Equal("1", startUp["stage_set"]!["2"]!["stage_num"]!.GetValue<string>());
         Assert.Equal("0", startUp["stage_set"]!["2"]!["score"]!.GetValue<string>());
-        // Clear rewards of 0 -> 3 stars (30) and the first clear (2 strawberries) are paid.
+        // Clear rewards of 0 -> 3 stars (30) and the first clear (2 strawberries) are paid; the start took one.
         Assert.Equal("1030", startUp["veltis_user_attr"]!["coin"]!.GetValue<string>());
-        Assert.Equal("7", startUp["veltis_user_attr"]!["strawberry"]!.GetValue<string>());
+        Assert.Equal("6", startUp["veltis_user_attr"]!["strawberry"]!.GetValue<string>());
         Assert.NotNull(startUp["user_flag_set"]);
     }
 

@@ -29,7 +29,12 @@ public sealed class StageStarCallTests : IDisposable
 
     private long Coins() => long.Parse(RawClient.Data(_me.Call("userattrext"))["veltis_user_attr"]!["coin"]!.GetValue<string>(), CultureInfo.InvariantCulture);
 
-    private JsonObject Attr(int stage, string attr) => _me.Call("stageext/attr/set", ("season", 2), ("stage", stage), ("attr_set", attr));
+    /// <summary>A stage record; a clear (with "remain_time") after its start's stamina, as the play sends it.</summary>
+    private JsonObject Attr(int stage, string attr)
+    {
+        if (attr.Contains("remain_time")) _me.PayStart(2);
+        return _me.Call("stageext/attr/set", ("season", 2), ("stage", stage), ("attr_set", attr));
+    }
 
     private string? Claim(int season, int stage) => RawClient.ErrorCode(_me.Call("screward/stage/star", ("season", season), ("stage", stage)));
 

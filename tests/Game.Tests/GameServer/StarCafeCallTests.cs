@@ -42,7 +42,7 @@ public sealed class StarCafeCallTests : IDisposable
         _server.Options.ClockOffset = TimeSpan.FromDays(days);
     }
 
-    private JsonObject TokenBatch(int count) => BatchOf(("stageext/attr/set", [("season", 2), ("stage", 1), ("attr_set", Attr())]), ("starcafe/token", [("event_number", 1), ("count", count)]));
+    private JsonObject TokenBatch(int count) => BatchOf(("userattrext/strawberry/decr", [("count", 1), ("change_strawberry_last", "False")]), ("stageext/attr/set", [("season", 2), ("stage", 1), ("attr_set", Attr())]), ("starcafe/token", [("event_number", 1), ("count", count)]));
 
     private static string Attr() => new JsonObject { ["season"] = "2", ["score"] = "100", ["play_time"] = "1", ["star_cnt"] = "1", ["stage_num"] = "1", ["star_rewarded"] = "0", ["got_material"] = "0", ["remain_time"] = "5" }.ToJsonString();
 
@@ -160,11 +160,16 @@ public sealed class StarCafeCallTests : IDisposable
     {
         JoinWithLatte(token: 0);
         Assert.Equal("1002", RawClient.ErrorCode(_me.Call("starcafe/token", ("event_number", 1), ("count", 3))));   // nothing to double yet
-        Assert.Equal("1002", RawClient.ErrorCode(TokenBatch(11)));                                                 // more than a first clear's 10
+        // More than a first clear's 10: the tokens are dropped, the clear beside them kept.
+        Assert.Null(RawClient.ErrorCode(TokenBatch(11)));
+        Assert.Equal("0", S(User()["token"]));
         Assert.Null(RawClient.ErrorCode(TokenBatch(7)));
+        Assert.Equal("1002", RawClient.ErrorCode(_me.Call("starcafe/token", ("event_number", 1), ("count", 7))));   // no advert watched
+        Assert.Null(RawClient.ErrorCode(_me.Call("ad/reward", ("ad_id", 130))));                                    // the doubling advert
         Assert.Equal("1002", RawClient.ErrorCode(_me.Call("starcafe/token", ("event_number", 1), ("count", 8))));   // doubling adds at most 7
         Assert.Null(RawClient.ErrorCode(_me.Call("starcafe/token", ("event_number", 1), ("count", 7))));
-        Assert.Equal("1002", RawClient.ErrorCode(_me.Call("starcafe/token", ("event_number", 1), ("count", 1))));   // once
+        Assert.Null(RawClient.ErrorCode(_me.Call("ad/reward", ("ad_id", 130))));
+        Assert.Equal("1002", RawClient.ErrorCode(_me.Call("starcafe/token", ("event_number", 1), ("count", 1))));   // once a clear
         Assert.Equal("14", S(User()["token"]));
     }
 

@@ -23,6 +23,7 @@ public class StateTests : GameServerTestBase
     {
         Batch(ClearBatch(3, 1, 3, 900));
         var coins = AttrText("coin");
+        _raw.PayStart(3);
         var replay = RawClient.Data(_raw.Call("stageext/attr/set", ("season", "3"), ("stage", "1"),
             ("attr_set", Attr(("score", "400"), ("play_time", "2"), ("star_cnt", "1"), ("remain_time", "3")).ToJsonString())));
 
@@ -38,10 +39,11 @@ public class StateTests : GameServerTestBase
     {
         Batch(ClearBatch(2, 1, 1, 100));
         Assert.Equal("1010", AttrText("coin"));          // one star (10), first clear: 2 strawberries
+        _raw.PayStart(2);
         _raw.Call("stageext/attr/set", ("season", "2"), ("stage", "1"),
             ("attr_set", Attr(("score", "300"), ("star_cnt", "3"), ("remain_time", "20")).ToJsonString()));
         Assert.Equal("1030", AttrText("coin"));          // 1 -> 3 stars: the row 5 (20)
-        Assert.Equal("7", AttrText("strawberry"));
+        Assert.Equal("5", AttrText("strawberry"));       // 5, two starts paid, the first clear's 2
     }
 
     [Fact]
@@ -71,6 +73,7 @@ public class StateTests : GameServerTestBase
     [InlineData(1, 1, null)]     // not forward: nothing changes
     public void The_next_stage_opens_one_step_at_a_time_after_a_clear(int stage, int episode, string? code)
     {
+        _raw.PayStart(2);
         _raw.Call("stageext/attr/set", ("season", "2"), ("stage", "1"), ("attr_set", Attr(("score", "10"), ("star_cnt", "1"), ("remain_time", "1")).ToJsonString()));
         var reply = _raw.Call("stageext/info/set", ("season", "2"), ("stage", stage.ToString()), ("episode", episode.ToString()), ("force", "False"));
         Assert.Equal(code, RawClient.ErrorCode(reply));
@@ -90,10 +93,12 @@ public class StateTests : GameServerTestBase
     [Fact]
     public void The_gathered_rewards_of_a_play_are_paid_and_event_rewards_left_to_their_calls()
     {
+        // Stage 1's tiles hold at most a coin pair (5 coins) and a peri pair; stage 1 is a kitchen stage.
+        _raw.PayStart(2);
         var reply = RawClient.Data(_raw.Call("stageext/attr/set", ("season", "2"), ("stage", "1"),
-            ("attr_set", Attr(("score", "10"), ("star_cnt", "1"), ("remain_time", "1"), ("bonus_reward", "2:0:15,1:0:2,3:201:1,event:13:0:4")).ToJsonString())));
-        Assert.Equal("1025", RawClient.Data(_raw.Call("userattrext"))["veltis_user_attr"]!["coin"]!.GetValue<string>());
-        Assert.Equal("2", AttrText("cash"));
+            ("attr_set", Attr(("score", "10"), ("star_cnt", "1"), ("remain_time", "1"), ("bonus_reward", "2:0:5,1:0:1,3:201:1,event:13:0:4")).ToJsonString())));
+        Assert.Equal("1015", RawClient.Data(_raw.Call("userattrext"))["veltis_user_attr"]!["coin"]!.GetValue<string>());
+        Assert.Equal("1", AttrText("cash"));
         Assert.Equal("11", reply["item_set"]!["201"]!["count"]!.GetValue<string>());   // a new account's 10 flour and the one gathered
 
         Assert.Equal("1002", RawClient.ErrorCode(_raw.Call("stageext/attr/set", ("season", "2"), ("stage", "1"),
@@ -103,14 +108,30 @@ public class StateTests : GameServerTestBase
     [Fact]
     public void The_bonus_stage_pays_coins_the_world_stamina_and_peri_and_a_blank_reward_pays_nothing()
     {
-        _raw.Call("screward/bonus/stage", ("season", "2"), ("stage", "1"), ("reward", "2:0:40,101:0:2,1:0:1"));
-        Assert.Equal("1040", AttrText("coin"));
-        Assert.Equal("7", AttrText("strawberry"));
-        Assert.Equal("1", AttrText("cash"));
-        Assert.Null(RawClient.ErrorCode(_raw.Call("screward/bonus/stage", ("season", "3"), ("stage", "1"), ("reward", " "))));
+        // The bonus stages after the first episodes: tree stage 20, ocean stage 15, each cleared.
+        ClearedUpTo(2, 20);
+        ClearedUpTo(3, 15);
         // Hearts belong to the ocean world, not to a tree-world bonus stage.
-        Assert.Equal("1002", RawClient.ErrorCode(_raw.Call("screward/bonus/stage", ("season", "2"), ("stage", "1"), ("reward", "5:0:3"))));
+        Assert.Equal("1002", RawClient.ErrorCode(_raw.Call("screward/bonus/stage", ("season", "2"), ("stage", "20"), ("reward", "5:0:3"))));
+        // The tree world's bonus board: six coin pairs, two strawberry pairs and the clear's two strawberries.
+        Assert.Null(RawClient.ErrorCode(_raw.Call("screward/bonus/stage", ("season", "2"), ("stage", "20"), ("reward", "2:0:30,101:0:4"))));
+        Assert.Equal("1030", AttrText("coin"));
+        Assert.Equal("9", AttrText("strawberry"));
+        Assert.Equal("BONUS_STAGE_2", FlagOf("BONUS_STAGE_2")?.Key);
+        Assert.Null(RawClient.ErrorCode(_raw.Call("screward/bonus/stage", ("season", "3"), ("stage", "15"), ("reward", " "))));
+        Assert.Equal("1030", AttrText("coin"));
     }
+
+    /// <summary>The world's stages up to the one given cleared with a star, the next one open.</summary>
+    private void ClearedUpTo(int season, int stage) => Local.Store(s =>
+    {
+        long uid = long.Parse(_raw.UserId!);
+        for (int n = 1; n <= stage; n++) s.SaveStage(uid, StageRow.Placeholder(season, n) with { StarCnt = 1, Score = 100 });
+        s.SaveStageInfo(uid, new StageInfoRow(season, stage + 1, 1));
+        return 0;
+    });
+
+    private FlagRow? FlagOf(string key) => Local.Store(s => s.GetFlag(long.Parse(_raw.UserId!), key));
 
     [Fact]
     public void Stamina_syncs_store_the_change_time_the_client_sends()
@@ -158,7 +179,12 @@ public class StateTests : GameServerTestBase
     [Fact]
     public void Bought_items_are_counted_used_and_period_items_lengthen_their_kind()
     {
-        _raw.Call("userattr/sync", ("coin", "5000"), ("heart", "5"), ("heart_tm", "1"));
+        Local.Store(s =>
+        {
+            long uid = long.Parse(_raw.UserId!);
+            s.SaveAttrs(uid, s.GetAttrs(uid) with { Coin = 5000 });
+            return 0;
+        });
         _raw.Call("scpayment/package", ("package_id", "8"), ("shop_type", "item_shop"), ("count", "2"));
         var used = RawClient.Data(_raw.Call("item/use", ("stage", "1"), ("season", "2"), ("items_count_set", "{\"1\":\"1\"}")));
         Assert.Equal("1", used["item_set"]!["1"]!["count"]!.GetValue<string>());
@@ -166,8 +192,8 @@ public class StateTests : GameServerTestBase
 
         // An unlimited-strawberry item of 60 minutes runs on the kind 101; a second one lengthens that period.
         var t0 = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        for (int n = 0; n < 2; n++)
-            _raw.Call("stageext/attr/set", ("season", "2"), ("stage", "1"), ("attr_set", Attr(("bonus_reward", "3:12:1")).ToJsonString()));
+        Local.Options.DeveloperCalls = true;
+        for (int n = 0; n < 2; n++) Assert.Null(RawClient.ErrorCode(_raw.Call("item/add", ("item_id", "12"), ("count", "1"))));
         var end = long.Parse(RawClient.Data(_raw.Call("item"))["item_set"]!["101"]!["expire_at"]!.GetValue<string>());
         Assert.InRange(end - t0, 120 * 60_000 - 5_000, 120 * 60_000 + 5_000);
 
@@ -178,21 +204,23 @@ public class StateTests : GameServerTestBase
     [Fact]
     public void The_fail_retry_quit_and_bonus_endings_go_through_and_change_no_progress()
     {
+        ClearedUpTo(2, 20);
         var fail = new JsonArray
         {
-            Calls.stageExt_fail(null, 2, 1, null, true)!.PublishToJsonClass(),
-            Calls.logs_stats(null, "stage/fail/s2/1", null, true)!.PublishToJsonClass(),
-            Calls.userflag_update(null, "REINFORCE_LAST_STAGE_TIME_TREE", "1:1797000000000:1", true)!.PublishToJsonClass(),
+            StartItem(2),
+            Calls.stageExt_fail(null, 2, 21, null, true)!.PublishToJsonClass(),
+            Calls.logs_stats(null, "stage/fail/s2/21", null, true)!.PublishToJsonClass(),
+            Calls.userflag_update(null, "REINFORCE_LAST_STAGE_TIME_TREE", "21:1797000000000:1", true)!.PublishToJsonClass(),
         };
         Calls.batch(Note("fail"), fail);
-        Calls.batch(Note("retry"), new JsonArray { Calls.logs_stats(null, "stage/quit/s2/1", null, true)!.PublishToJsonClass() });
-        Calls.screward_bonus_stage(Note("bonus"), 2, 1, " ");
+        Calls.batch(Note("retry"), new JsonArray { Calls.logs_stats(null, "stage/quit/s2/21", null, true)!.PublishToJsonClass() });
+        Calls.screward_bonus_stage(Note("bonus"), 2, 20, " ");
         Settle(3);
 
         Assert.Equal(new[] { "fail:True", "retry:True", "bonus:True" }, Answers);
-        Assert.True(Local.Logged(l => l.Contains("logs/stats") && l.Contains("stage/fail/s2/1")), "no stats line in the server log");
-        var data = RawClient.Data(_raw.Call("stageext", ("season", "2"), ("stage", "1")));
-        Assert.Equal("0", data["stage_set"]!["1"]!["star_cnt"]!.GetValue<string>());
+        Assert.True(Local.Logged(l => l.Contains("logs/stats") && l.Contains("stage/fail/s2/21")), "no stats line in the server log");
+        var data = RawClient.Data(_raw.Call("stageext", ("season", "2"), ("stage", "21")));
+        Assert.Equal("0", data["stage_set"]?["21"]?["star_cnt"]?.GetValue<string>() ?? "0");
         Assert.Equal("1000", AttrText("coin"));
     }
 

@@ -138,7 +138,7 @@ public sealed class UnrecordedGainTests : IDisposable
             s.GetAttrs(Me) with { UpdatedMs = 0 }, string.Join(",", s.GetItems(Me)), string.Join(",", s.GetFlags(Me).Select(f => f.Key + f.Value)),
             string.Join(",", s.GetMailbox(Me)), string.Join(",", _friends.Select(f => s.GetMailbox(f).Count)),
             string.Join(",", s.GetRewardClaims(Me, TimeEventCalls.ColumnClaimKind)), string.Join(",", s.GetRewardClaims(Me, TimeEventCalls.SettlementClaimKind)),
-            string.Join(",", kinds.Select(k => s.GetDailyCount(Me, k, day))), s.GetPaymentOrders(Me).Count,
+            string.Join(",", kinds.Select(k => s.GetGainCount(Me, k, day))), s.GetPaymentOrders(Me).Count,
             string.Join(",", new[] { OfferRules.CouponEventId, OfferRules.ChurnEventId }.SelectMany(e => s.GetOfferOpenings(Me, e))));
     });
 

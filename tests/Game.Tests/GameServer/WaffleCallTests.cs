@@ -29,6 +29,37 @@ public sealed class WaffleCallTests : IDisposable
 
     private bool SetUser(string info) => Ok(Call("set/user", ("event_info", info)));
 
+    /// <summary>
+    /// A gain of the stock and whether it was taken: beside a top stage's clear after its start's stamina ("clear"),
+    /// after an advert the server paid for its placement ("advert"), or alone ("alone").
+    /// </summary>
+    private bool Gain(string from, string info)
+    {
+        var before = User().ToJsonString();
+        if (from == "clear")
+        {
+            var list = new JsonArray();
+            foreach (var (api, args) in new (string, (string, string)[])[]
+                     {
+                         ("userattrext/strawberry/decr", [("count", "1"), ("change_strawberry_last", "False")]),
+                         ("stageext/attr/set", [("season", "2"), ("stage", "1"), ("attr_set", "{\"score\":\"10\",\"star_cnt\":\"1\",\"remain_time\":\"5\"}")]),
+                         ("waffle/set/user", [("event_number", "1"), ("event_info", info)]),
+                     })
+            {
+                var a = new JsonObject { ["user_id"] = _me.UserId };
+                foreach (var (k, v) in args) a[k] = v;
+                list.Add(new JsonObject { ["args"] = a, ["api"] = "/" + api + "/v1" });
+            }
+            Assert.Null(RawClient.ErrorCode(_me.Call("batch", ("batch_list", list.ToJsonString()))));
+        }
+        else
+        {
+            if (from == "advert") Assert.Null(RawClient.ErrorCode(_me.Call("ad/reward", ("ad_id", info.Contains("i_waffle") ? 124 : 125))));
+            SetUser(info);
+        }
+        return User().ToJsonString() != before;
+    }
+
     private long Coins() => _server.Store(s => s.GetAttrs(long.Parse(_me.UserId!)).Coin);
 
     private static string S(JsonNode? n) => n!.GetValue<string>();
@@ -46,20 +77,25 @@ public sealed class WaffleCallTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"i_waffle\":\"3\",\"i_cream\":\"2\"}", true)]              // a top clear
-    [InlineData("{\"i_waffle\":\"4\"}", false)]                               // the boost is for the playing phase
-    [InlineData("{\"i_cream\":\"3\"}", false)]
-    [InlineData("{\"i_cream\":\"1\",\"i_chocolate\":\"1\"}", false)]          // one kind of topping a gain
-    [InlineData("{\"i_cake\":\"1\"}", false)]
-    [InlineData("{\"i_cream\":\"-1\"}", false)]
-    [InlineData("{\"i_cream\":\"x\"}", false)]
-    [InlineData("[1]", false)]
-    [InlineData("{\"score\":\"2400\",\"w_cream\":\"6\",\"i_cream\":\"40\"}", true)]   // the mission's stock: three serves of at most 800
-    [InlineData("{\"score\":\"2401\"}", false)]
-    public void Gains_are_bounded_by_what_one_clear_one_advert_or_the_mission_gives(string info, bool ok)
+    [InlineData("clear", "{\"i_waffle\":\"3\",\"i_cream\":\"2\"}", true)]     // a top clear
+    [InlineData("clear", "{\"i_waffle\":\"4\"}", false)]                      // the boost is for the playing phase
+    [InlineData("clear", "{\"i_cream\":\"3\"}", false)]
+    [InlineData("clear", "{\"i_cream\":\"1\",\"i_chocolate\":\"1\"}", false)] // one kind of topping a gain
+    [InlineData("clear", "{\"i_cake\":\"1\"}", false)]
+    [InlineData("clear", "{\"i_cream\":\"-1\"}", false)]
+    [InlineData("clear", "{\"i_cream\":\"x\"}", false)]
+    [InlineData("clear", "[1]", false)]
+    [InlineData("advert", "{\"i_cream\":\"2\"}", true)]                       // the topping advert's two
+    [InlineData("advert", "{\"i_cream\":\"3\"}", false)]
+    [InlineData("advert", "{\"i_waffle\":\"3\"}", true)]                      // the waffle advert's three
+    [InlineData("advert", "{\"i_waffle\":\"1\",\"i_cream\":\"1\"}", false)]   // an advert brings one kind
+    [InlineData("alone", "{\"i_cream\":\"1\"}", false)]                       // neither a clear nor an advert
+    [InlineData("alone", "{\"score\":\"2400\",\"w_cream\":\"6\",\"i_cream\":\"40\"}", true)]   // the mission's stock: three serves of at most 800
+    [InlineData("alone", "{\"score\":\"2401\"}", false)]
+    public void Gains_are_bounded_by_what_one_clear_one_advert_or_the_mission_gives(string from, string info, bool taken)
     {
         Assert.True(Ok(Call("join")));
-        Assert.Equal(ok, SetUser(info));
+        Assert.Equal(taken, Gain(from, info));
     }
 
     [Fact]
@@ -75,9 +111,9 @@ public sealed class WaffleCallTests : IDisposable
     public void A_cook_needs_a_plain_waffle_and_the_topping()
     {
         Assert.True(Ok(Call("join")));
-        Assert.True(SetUser("{\"i_cream\":\"2\"}"));
+        Assert.True(Gain("advert", "{\"i_cream\":\"2\"}"));
         Assert.False(Ok(Call("cook", ("waffle_type", 2))));
-        Assert.True(SetUser("{\"i_waffle\":\"1\"}"));
+        Assert.True(Gain("advert", "{\"i_waffle\":\"1\"}"));
         Assert.False(Ok(Call("cook", ("waffle_type", 1))));
         Assert.False(Ok(Call("cook", ("waffle_type", 4))));
         Assert.True(Ok(Call("cook", ("waffle_type", 2))));

@@ -62,7 +62,8 @@ public sealed class PeriTourTests : OfferServerTestBase
     private string? ClearAndClaim(int stage, bool newest, int rewardId = 1)
     {
         var attr = new JsonObject { ["star_cnt"] = "1", ["score"] = "100", ["remain_time"] = "30" };
-        var items = new List<TwinTiles.Server.Batch?> { Calls.stageExt_attr_set(null, 2, stage, attr, true) };
+        // The start's stamina first: the server takes a clear against a start of its play.
+        var items = new List<TwinTiles.Server.Batch?> { Calls.userattrext_strawberry_decr(null, 1, false, true), Calls.stageExt_attr_set(null, 2, stage, attr, true) };
         if (newest) items.Add(Calls.stageExt_info_set(null, 2, stage + 1, 1, true));
         items.Add(Calls.peritour_reward(null, Season, rewardId, true));
         return RawClient.ErrorCode(Raw().Batch(items.ToArray()));

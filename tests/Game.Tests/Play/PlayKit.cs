@@ -218,15 +218,20 @@ public abstract class PlayTestBase : TransportTestBase
     }
 }
 
-/// <summary>Starts a play directly, as the map's gate does minus the stamina, for tests of the play itself.</summary>
+/// <summary>Starts a play directly, as the map's gate does without its popups, for tests of the play itself.</summary>
 public static class DirectStart
 {
-    /// <summary>Starts the player's current stage of the tree world; false when it cannot be played.</summary>
+    /// <summary>
+    /// Starts the player's current stage of the tree world; false when it cannot be played. The gate's start batch
+    /// (the stamina, nothing equipped) goes out first, so the server knows the play's start when its end comes.
+    /// </summary>
     public static bool StartCurrentStage(IPlayFlow flow)
     {
         GameConfig.worldType = EWorldType.FOOD_TREE;
         int stage = Math.Max(1, PlayModel.Current.SeasonUserStage(EWorldType.FOOD_TREE, false));
         if (!StartGameDataHandler.CreateStartGameData(stage, false) || StartGameDataHandler.CurStartGameData is not { } start) return false;
+        var gate = TwinTiles.Economy.PopupItemShop.BuildStartBatch(EWorldType.FOOD_TREE, stage, Array.Empty<int>());
+        if (gate.Count > 0) TwinTiles.Server.Server.Instance.batch(null, gate);
         InGameDataManager.Instance.currentStage = stage;
         TwinTiles.Framework.Popup.QelSceneManager.Instance?.ChangeSceneType(TwinTiles.Framework.Popup.ESceneType.GameScene);
         var controller = InGameController.Instance!;

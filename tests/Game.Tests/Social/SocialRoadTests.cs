@@ -52,12 +52,7 @@ public sealed class SocialRoadTests : RoadTestBase
     private void EnterTheOcean()
     {
         var title = new TitleDriver(_host);
-        title.Boot(_server.Url);
-        title.Agree();
-        Assert.True(Pump(() => GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true } || title.Title is { StartupEnded: true }), "no login");
-        if (GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true }) title.Press("BTN_kakaoLogin");
-        title.WaitForWorldButtons();
-        PlayTestBase.SeeAllNewTiles(PlayModel.Current.UserId);
+        title.ToTheWorldButtonsAsMessenger(_server.Url);
         title.Press("BTN_foodOcean");
         Assert.True(Pump(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => _host.Click(b)) || TwinTiles.Tests.Lobby.MapView.TakesTouches()), "the map did not come");
         Assert.Equal(EWorldType.FOOD_OCEAN, GameConfig.worldType);

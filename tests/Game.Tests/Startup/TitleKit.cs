@@ -80,6 +80,23 @@ public sealed class TitleDriver
         Press(WaitForPopup<SimplePopup>(), "BTN_right");
     }
 
+    /// <summary>From the boot to the world buttons as a new messenger player, every tile already introduced.</summary>
+    public void ToTheWorldButtonsAsMessenger(string serverUrl)
+    {
+        Boot(serverUrl);
+        Agree();
+        LogInWithMessenger();
+        WaitForWorldButtons();
+        TwinTiles.Tests.Play.PlayTestBase.SeeAllNewTiles(TwinTiles.Play.PlayModel.Current.UserId);
+    }
+
+    /// <summary>The messenger's button, when the title asks for a login (a kept messenger login passes the title by itself).</summary>
+    public void LogInWithMessenger()
+    {
+        Assert.True(Pump(() => GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true } || Title is { StartupEnded: true }), "no login");
+        if (GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true }) Press("BTN_kakaoLogin");
+    }
+
     /// <summary>Runs until the world buttons stand and the start-up has ended; a first start's download is confirmed on the way.</summary>
     public void WaitForWorldButtons(double seconds = 60) =>
         Assert.True(Pump(() => PassDownloadAlert() && Title is { StartupEnded: true } t && GameObject.Find("BTN_foodTree") is { activeInHierarchy: true }

@@ -1,0 +1,135 @@
+using TwinTiles.GameServer.Content;
+using TwinTiles.GameServer.Protocol;
+using TwinTiles.GameServer.Storage;
+
+namespace TwinTiles.GameServer.Calls;
+
+/// <summary>
+/// What one play of a stage can gather, from the tables the board builds it from: the reward tiles its bonus-tile
+/// rate group can place (one pair for each sub id of a rate row), a pair of kitchen material on a kitchen stage, the
+/// bonus stage's own tiles, and the lucky box's prize. A list of gathered rewards is checked against them: only kinds
+/// the stage can give, one entry a kind, each amount within what its pairs pay.
+/// </summary>
+public static class PlayGains
+{
+    public const int CoinTile = 27, PeriTile = 38, StrawberryTile = 29, HeartTile = 52, LuckyBoxTile = 35;
+    public static readonly int[] KitchenMaterials = KitchenCalls.Materials;
+    /// <summary>A kitchen-material pair: one unit for each of its two tiles.</summary>
+    public const long MaterialPerPlay = 2;
+    public const int ClearCoinFood = 106;
+
+    /// <summary>The bonus-tile rate group of a stage: 1 to 3 in the tree world, 4 to 6 in the ocean, by the ninja and dust stages.</summary>
+    public static int RateGroup(GameTables t, int season, int stage)
+    {
+        long ninja = t.SystemNumber("ninja_block_enable_stage_min", 1006), dust = t.SystemNumber("dust_block_enable_stage_min", 2001);
+        int step = stage < ninja ? 1 : stage < dust ? 2 : 3;
+        return season == 3 ? step + 3 : step;
+    }
+
+    /// <summary>The most pairs of each tile kind one play of the stage can hold.</summary>
+    public static Dictionary<int, long> RewardPairs(GameTables t, int season, int stage)
+    {
+        var kinds = t.Sheets.Rows("bonus_block_rate").Where(r => GameTables.Number(r, "rate") > 0)
+            .GroupBy(r => GameTables.Number(r, "sub_id"))
+            .ToDictionary(g => g.Key, g => g.Select(r => (int)GameTables.Number(r, "block_type_id")).ToHashSet());
+        int group = RateGroup(t, season, stage);
+        var most = new Dictionary<int, long>();
+        foreach (var row in t.Sheets.Rows("bonus_block_system_rate").Where(r => GameTables.Number(r, "static_id") == group && GameTables.Number(r, "rate") > 0))
+        {
+            var pairs = new Dictionary<int, long>();
+            foreach (var part in GameTables.Text(row, "sub_ids").Split(','))
+                if (long.TryParse(part.Trim(), out var sub) && kinds.TryGetValue(sub, out var types))
+                    foreach (var type in types) pairs[type] = pairs.GetValueOrDefault(type) + 1;
+            foreach (var (type, n) in pairs) most[type] = Math.Max(most.GetValueOrDefault(type), n);
+        }
+        return most;
+    }
+
+    /// <summary>The bonus stage's tiles of the world: the sets of each kind.</summary>
+    public static Dictionary<int, long> BonusStagePairs(GameTables t, int season)
+    {
+        var pairs = new Dictionary<int, long>();
+        foreach (var row in t.Sheets.Rows("bonus_stage_block").Where(r => GameTables.Number(r, "season") == season))
+        {
+            int type = (int)GameTables.Number(row, "block_type");
+            pairs[type] = pairs.GetValueOrDefault(type) + Math.Max(0, GameTables.Number(row, "set_count"));
+        }
+        return pairs;
+    }
+
+    public static int StaminaType(int season) => season == 2 ? ItemText.Strawberry : ItemText.Heart;
+    private static int StaminaTile(int season) => season == 2 ? StrawberryTile : HeartTile;
+    private static long CoinsPerPair(GameTables t) => t.SystemNumber("ingame_coin_block_get_amount", 5);
+
+    /// <summary>
+    /// A clear's gathered rewards: the stage's reward pairs (coins with the kitchen's clear-coin skill, strawberries
+    /// with the strawberry time's one), and on a kitchen stage whose material is not yet found one kind of material.
+    /// </summary>
+    public static void CheckClear(CallContext ctx, int season, int stage, StageRow prev, IReadOnlyList<ItemText> rewards)
+    {
+        var pairs = RewardPairs(ctx.Tables, season, stage);
+        var most = new Dictionary<int, long>
+        {
+            [ItemText.Peri] = pairs.GetValueOrDefault(PeriTile),
+            [ItemText.Coin] = pairs.GetValueOrDefault(CoinTile) * CoinsPerPair(ctx.Tables) + ClearCoinSkill(ctx),
+            // The strawberry time adds one to a tree-world clear.
+            [ItemText.Strawberry] = pairs.GetValueOrDefault(StrawberryTile) + (season == 2 ? 1 : 0),
+            [ItemText.Heart] = pairs.GetValueOrDefault(HeartTile),
+        };
+        long spacing = Math.Max(1, ctx.Tables.SystemNumber(season == 2 ? "kitchen_material_stage_space_tree" : "kitchen_material_stage_space_ocean", 1));
+        bool material = stage % spacing == 0 && prev.GotMaterial == 0;
+        Check(ctx, rewards, item => item.Type == ItemText.Item
+            ? material && KitchenMaterials.Contains(item.Sub) ? MaterialPerPlay : 0
+            : item.Sub == 0 ? most.GetValueOrDefault(item.Type) : 0);
+    }
+
+    /// <summary>A bonus stage's coins, the world's stamina (with the clear bonus) and peri, from the bonus board's tiles.</summary>
+    public static void CheckBonusStage(CallContext ctx, int season, IReadOnlyList<ItemText> rewards)
+    {
+        var pairs = BonusStagePairs(ctx.Tables, season);
+        var most = new Dictionary<int, long>
+        {
+            [ItemText.Coin] = pairs.GetValueOrDefault(CoinTile) * CoinsPerPair(ctx.Tables),
+            [StaminaType(season)] = pairs.GetValueOrDefault(StaminaTile(season)) + ctx.Tables.SystemNumber("bonus_mode_clear_bonus", 2),
+            [ItemText.Peri] = pairs.GetValueOrDefault(PeriTile),
+        };
+        Check(ctx, rewards, item => item.Sub == 0 ? most.GetValueOrDefault(item.Type) : 0);
+    }
+
+    /// <summary>Whether a play of the stage (or of its bonus stage) can hold a lucky box.</summary>
+    public static bool CanHoldLuckyBox(GameTables t, PlayRow play) =>
+        (play.Kind == PlayLedger.BonusStage ? BonusStagePairs(t, play.Season) : RewardPairs(t, play.Season, play.Stage)).GetValueOrDefault(LuckyBoxTile) > 0;
+
+    /// <summary>The lucky box's prize: one amount of the world's stamina within the prize table.</summary>
+    public static void CheckLuckyBox(CallContext ctx, int season, IReadOnlyList<ItemText> rewards)
+    {
+        long most = ctx.Tables.Sheets.Rows("luckbox_reward").Select(r => Math.Max(GameTables.Number(r, "min"), GameTables.Number(r, "max"))).DefaultIfEmpty(0).Max();
+        if (rewards.Count != 1) throw PlayLedger.Refuse(ctx, "bonus_reward", "a lucky box holds one prize");
+        Check(ctx, rewards, item => item.Type == StaminaType(season) && item.Sub == 0 ? most : 0);
+    }
+
+    /// <summary>Each reward a kind the play can give, once, within its most.</summary>
+    private static void Check(CallContext ctx, IReadOnlyList<ItemText> rewards, Func<ItemText, long> most)
+    {
+        var seen = new HashSet<(int, int)>();
+        foreach (var item in rewards)
+        {
+            if (!seen.Add((item.Type, item.Type == ItemText.Item ? 0 : item.Sub)))
+                throw PlayLedger.Refuse(ctx, "bonus_reward", $"reward {item.Type} listed twice");
+            long limit = most(item);
+            if (limit < 1) throw PlayLedger.Refuse(ctx, "bonus_reward", $"reward {item.Type}:{item.Sub} is not one this play can give");
+            if (item.Count > limit) throw PlayLedger.Refuse(ctx, "bonus_reward", $"reward {item.Type}:{item.Sub} of {item.Count} is more than the play's {limit}");
+        }
+    }
+
+    /// <summary>The kitchen's clear-coin skill: the owned food's value (or its next level's, as the client reads it); 0 without it.</summary>
+    public static long ClearCoinSkill(CallContext ctx)
+    {
+        var owned = ctx.Store.GetFoods(ctx.UserId).FirstOrDefault(f => f.FoodType == ClearCoinFood);
+        if (owned == null) return 0;
+        var sheet = KitchenCalls.Sheet(ctx.Tables);
+        float value = sheet.TryGetValue(owned.RowId, out var row) ? row.Value : 0;
+        if (sheet.TryGetValue(owned.RowId + 1, out var next) && next.Type == ClearCoinFood) value = Math.Max(value, next.Value);
+        return (long)Math.Ceiling(value);
+    }
+}

@@ -1,0 +1,249 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using TwinTiles.GameServer.Calls;
+using TwinTiles.GameServer.Storage;
+
+namespace TwinTiles.Tests.GameServer;
+
+/// <summary>
+/// Requests of the right shape that ask for a gain on the client's word alone, against a server on the desktop
+/// schedule with the player joined in the contests: each is refused with its code, the wallet, the stages and the
+/// contest rows stay as they were, and the refusal is logged once.
+/// </summary>
+public sealed class GainRefusalTests : IDisposable
+{
+    private readonly LocalServer _server = new(configure: o => o.DesktopContestSchedule = true);
+    private readonly RawClient _me;
+
+    public GainRefusalTests()
+    {
+        _me = new RawClient(_server.Url);
+        _me.Login();
+        Join();
+    }
+
+    public void Dispose() => _server.Dispose();
+
+    private long Id => long.Parse(_me.UserId!, CultureInfo.InvariantCulture);
+
+    private static string Clear(string? bonusReward = null)
+    {
+        var attr = new JsonObject { ["score"] = "100", ["play_time"] = "1", ["star_cnt"] = "1", ["stage_num"] = "1", ["star_rewarded"] = "0", ["got_material"] = "0", ["remain_time"] = "5" };
+        if (bonusReward != null) attr["bonus_reward"] = bonusReward;
+        return attr.ToJsonString();
+    }
+
+    private static (string, (string, object)[]) ClearItem(string? bonusReward = null) =>
+        ("stageext/attr/set", [("season", 2), ("stage", 1), ("attr_set", Clear(bonusReward))]);
+
+    private static readonly (string, (string, object)[]) StartItem = ("userattrext/strawberry/decr", [("count", 1), ("change_strawberry_last", "False")]);
+
+    private JsonObject BatchOf(params (string api, (string, object)[] args)[] items) => _me.BatchOf(items);
+
+    private static string Info(params (string key, string value)[] kv)
+    {
+        var o = new JsonObject();
+        foreach (var (k, v) in kv) o[k] = v;
+        return o.ToJsonString();
+    }
+
+    /// <summary>The player joins the banana league, the star cafe, the waffle shop and the cooking battle of season 1.</summary>
+    private void Join()
+    {
+        Assert.Null(RawClient.ErrorCode(BatchOf(("banana/join", [("event_number", 1)]), ("banana/set/user", [("event_number", 1), ("event_info", Info(("banana", "0")))]))));
+        var cafe = Info(("coin", "60"), ("token", "0"), ("stamp", "1"), ("cafe_mission", "4:1"));
+        Assert.Null(RawClient.ErrorCode(_me.Call("starcafe/join", ("event_number", 1), ("event_data", cafe))));
+        Assert.Null(RawClient.ErrorCode(_me.Call("waffle/join", ("event_number", 1))));
+        Assert.Null(RawClient.ErrorCode(BatchOf(("cookingbattle/join", [("event_number", 1)]),
+            ("cookingbattle/set/user", [("event_number", 1), ("event_info", Info(("gold_pan", "1"), ("iron_pan", "0"), ("junk_pan", "0"), ("hat", "0"), ("dish", "5"))), ("cash", 0)]))));
+        // The battle's join reward is a quarter of an hour of unlimited strawberries: over before the attempts.
+        _server.Store(s =>
+        {
+            s.SaveItem(Id, new ItemRow(PlayLedger.TreeUnlimitedItem, 1, 0));
+            return 0;
+        });
+    }
+
+    /// <summary>The wallet, the items, the tree world's stages and the four contest rows as one text.</summary>
+    private string Snapshot() => _server.Store(s => JsonSerializer.Serialize(new object?[]
+    {
+        s.GetAttrs(Id) with { UpdatedMs = 0 }, s.GetItems(Id), s.GetStageInfo(Id, 2), s.GetStages(Id, 2, 1, 30),
+        s.GetBanana(Id, 1), s.GetCafe(Id, 1), s.GetWaffle(Id, 1), s.GetCookingBattle(Id, 1),
+    }));
+
+    private void Strawberries(long n) => _server.Store(s =>
+    {
+        s.SaveAttrs(Id, s.GetAttrs(Id) with { Strawberry = n });
+        return 0;
+    });
+
+    private long Coins() => _server.Store(s => s.GetAttrs(Id)).Coin;
+
+    private JsonObject Boast(long coins) =>
+        BatchOf(("userattr/sync", [("coin", coins), ("heart", 5), ("heart_tm", "1")]), ("userflag/update", [("key", "MAX_BOAST"), ("value", "1")]));
+
+    public enum Attempt
+    {
+        CoinsSyncedToTheTop, HeartsSyncedToTheTop, AMillionPeriTenTimesInAClear, AMillionItemsInAClear, PeriListedTwiceInAClear,
+        HeartsFromATreeClear, AClearWithNoStaminaLeft, ASecondClearOfOnePaidStart, AFailureWithNoStart, AClearWithNoStartBesideBananas,
+        BananasWithNoClear, AClearWithNoStartBesideStarCafeTokens, TheDoubleTokenCallWithNoAdvert, WaffleStageGainsWithNoClear,
+        WaffleAdvertGainsWithNoAdvert, AGoldPanWithNoClear, AnAdvertisedCookWithNoAdvert, ABoastPastTheDaysCap, ABoastPayingMoreThanABoast,
+        ABonusStageOfAStageThatCarriesNone, ABonusStageBeforeItsStageIsOpen, ABonusStageTwice, ABonusStagesCoinsBeyondItsBoard,
+        ALuckyBoxWithNoClear, ALuckyBoxBeyondItsTable, ASecondLuckyBoxOfOneClear,
+    }
+
+    public static TheoryData<Attempt> Attempts => new(Enum.GetValues<Attempt>());
+
+    /// <summary>What comes before an attempt (it may apply), and the attempt itself, which must be refused.</summary>
+    private (Action before, Func<JsonObject> attempt) Of(Attempt a) => a switch
+    {
+        Attempt.CoinsSyncedToTheTop => (() => { }, () => _me.Call("userattr/sync", ("coin", int.MaxValue), ("heart", 5), ("heart_tm", "1"))),
+        Attempt.HeartsSyncedToTheTop => (() => { }, () => _me.Call("userattr/sync", ("coin", Coins()), ("heart", int.MaxValue), ("heart_tm", "1"))),
+        Attempt.AMillionPeriTenTimesInAClear => (() => { }, () => BatchOf(StartItem, ClearItem(string.Join(",", Enumerable.Repeat("1:0:1000000", 10))))),
+        Attempt.AMillionItemsInAClear => (() => { }, () => BatchOf(StartItem, ClearItem("3:1:1000000"))),
+        Attempt.PeriListedTwiceInAClear => (() => { }, () => BatchOf(StartItem, ClearItem("1:0:1,1:0:1"))),
+        Attempt.HeartsFromATreeClear => (() => { }, () => BatchOf(StartItem, ClearItem("5:0:1"))),
+        Attempt.AClearWithNoStaminaLeft => (() => Strawberries(0), () => BatchOf(ClearItem())),
+        Attempt.ASecondClearOfOnePaidStart => (() => Assert.Null(RawClient.ErrorCode(BatchOf(StartItem, ClearItem()))), () => BatchOf(ClearItem())),
+        Attempt.AFailureWithNoStart => (() => { }, () => BatchOf(("stageext/fail", [("season", 2), ("stage_id", 1)]))),
+        Attempt.AClearWithNoStartBesideBananas => (() => { }, () => BatchOf(ClearItem(), ("banana/set/user", [("event_number", 1), ("event_info", Info(("banana", "55")))]))),
+        Attempt.BananasWithNoClear => (() => { }, () => _me.Call("banana/set/user", ("event_number", 1), ("event_info", Info(("banana", "55"))))),
+        Attempt.AClearWithNoStartBesideStarCafeTokens => (() => { }, () => BatchOf(ClearItem(), ("starcafe/token", [("event_number", 1), ("count", 10)]))),
+        Attempt.TheDoubleTokenCallWithNoAdvert => (() => Assert.Null(RawClient.ErrorCode(BatchOf(StartItem, ClearItem(), ("starcafe/token", [("event_number", 1), ("count", 5)])))),
+            () => _me.Call("starcafe/token", ("event_number", 1), ("count", 5))),
+        Attempt.WaffleStageGainsWithNoClear => (() => { }, () => _me.Call("waffle/set/user", ("event_number", 1), ("event_info", Info(("i_waffle", "3"), ("i_cream", "2"))))),
+        Attempt.WaffleAdvertGainsWithNoAdvert => (() => { }, () => _me.Call("waffle/set/user", ("event_number", 1), ("event_info", Info(("i_cream", "2"))))),
+        Attempt.AGoldPanWithNoClear => (() => { }, () => _me.Call("cookingbattle/set/user", ("event_number", 1), ("event_info", Info(("gold_pan", "2"))), ("cash", 0))),
+        Attempt.AnAdvertisedCookWithNoAdvert => (() => _server.Store(s =>
+        {
+            s.SaveCookingBattle(s.GetCookingBattle(Id, 1)! with { Dish = 0, WashStartedMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() });
+            return 0;
+        }), () => _me.Call("cookingbattle/set/user", ("event_number", 1), ("event_info", Info(("gold_pan", "0"), ("hat", "1"))), ("cash", 0))),
+        Attempt.ABoastPastTheDaysCap => (() => _server.Store(s =>
+        {
+            s.SaveGainCount(Id, PlayLedger.BoastKind, MissionCalls.LocalDay(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), 50);
+            return 0;
+        }), () => Boast(Coins() + 5)),
+        Attempt.ABoastPayingMoreThanABoast => (() => { }, () => Boast(Coins() + 11)),
+        Attempt.ABonusStageOfAStageThatCarriesNone => (() => { }, () => _me.Call("screward/bonus/stage", ("season", 2), ("stage", 1), ("reward", "2:0:30"))),
+        Attempt.ABonusStageBeforeItsStageIsOpen => (() => Opened(19), () => _me.Call("screward/bonus/stage", ("season", 2), ("stage", 20), ("reward", "2:0:30"))),
+        Attempt.ABonusStageTwice => (() =>
+        {
+            Opened(21);
+            Assert.Null(RawClient.ErrorCode(_me.Call("screward/bonus/stage", ("season", 2), ("stage", 20), ("reward", "2:0:30"))));
+        }, () => _me.Call("screward/bonus/stage", ("season", 2), ("stage", 20), ("reward", "2:0:30"))),
+        Attempt.ABonusStagesCoinsBeyondItsBoard => (() => Opened(21), () => _me.Call("screward/bonus/stage", ("season", 2), ("stage", 20), ("reward", "2:0:31"))),
+        Attempt.ALuckyBoxWithNoClear => (() => { }, () => LuckyBox("101:0:10")),
+        Attempt.ALuckyBoxBeyondItsTable => (() => Assert.Null(RawClient.ErrorCode(BatchOf(StartItem, ClearItem()))), () => LuckyBox("101:0:11")),
+        Attempt.ASecondLuckyBoxOfOneClear => (() =>
+        {
+            Assert.Null(RawClient.ErrorCode(BatchOf(StartItem, ClearItem())));
+            Assert.Null(RawClient.ErrorCode(LuckyBox("101:0:2")));
+        }, () => LuckyBox("101:0:2")),
+        _ => throw new ArgumentOutOfRangeException(nameof(a)),
+    };
+
+    private JsonObject LuckyBox(string prize) => _me.Call("stageext/attr/set", ("season", 2), ("stage", 1), ("attr_set", Info(("bonus_reward", prize))));
+
+    /// <summary>The world's stages below the one given cleared, that one open.</summary>
+    private void Opened(int stage) => _server.Store(s =>
+    {
+        for (int n = 1; n < stage; n++) s.SaveStage(Id, StageRow.Placeholder(2, n) with { StarCnt = 1, Score = 100 });
+        s.SaveStageInfo(Id, new StageInfoRow(2, stage, 1));
+        return 0;
+    });
+
+    [Theory]
+    [MemberData(nameof(Attempts))]
+    public void An_attempt_on_the_client_s_word_alone_is_refused_and_nothing_is_applied(Attempt name)
+    {
+        var (before, attempt) = Of(name);
+        before();
+        var held = Snapshot();
+        int answered = Count(": 1002 (");
+        var reply = attempt();
+        Assert.Equal("1002", RawClient.ErrorCode(reply));
+        Assert.Equal(held, Snapshot());
+        // The request's own line names the refusal's reason, once.
+        Assert.True(_server.Logged(_ => Count(": 1002 (") > answered), "the request is not logged");
+        Assert.Equal(answered + 1, Count(": 1002 ("));
+    }
+
+    private int Count(string text)
+    {
+        lock (_server.Log) return _server.Log.Count(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Twenty_clears_at_once_against_one_paid_start_take_exactly_one()
+    {
+        Assert.Null(RawClient.ErrorCode(_me.PayStart(2)));
+        long coins = Coins();
+        var body = Enumerable.Range(0, 20).Select(_ => _me.Form([("season", 2), ("stage", 1), ("attr_set", Clear("2:0:5"))]).body).ToList();
+        var replies = new JsonObject[20];
+        Parallel.For(0, 20, i => replies[i] = _me.Post("stageext/attr/set", body[i]));
+        Assert.Equal(1, replies.Count(r => RawClient.ErrorCode(r) == null));
+        Assert.Equal(19, replies.Count(r => RawClient.ErrorCode(r) == "1002"));
+        var stage = _server.Store(s => s.GetStage(Id, 2, 1))!;
+        Assert.Equal(1, stage.PlayTime);
+        // The one clear's five gathered coins and its one star's reward of ten.
+        Assert.Equal(coins + 15, Coins());
+    }
+}
+
+/// <summary>Clears without stamina inside an unlimited-stamina window: no faster than their plays could be played.</summary>
+public sealed class UnlimitedWindowTests : IDisposable
+{
+    private readonly LocalServer _server = new(configure: o => o.DeveloperCalls = true);
+    private readonly RawClient _me;
+
+    public UnlimitedWindowTests()
+    {
+        _me = new RawClient(_server.Url);
+        _me.Login();
+    }
+
+    public void Dispose() => _server.Dispose();
+
+    private long Id => long.Parse(_me.UserId!, CultureInfo.InvariantCulture);
+
+    // Stage 1 of the tree world lasts 70 s: a clear with 5 s left was played for at least 65 s.
+    private string? ClearStage(int stage = 1) => RawClient.ErrorCode(_me.Call("stageext/attr/set", ("season", 2), ("stage", stage),
+        ("attr_set", "{\"score\":\"10\",\"star_cnt\":\"1\",\"remain_time\":\"5\"}")));
+
+    private void MoveClock(TimeSpan by) => _server.Options.ClockOffset += by;
+
+    private long Strawberries() => _server.Store(s => s.GetAttrs(Id)).Strawberry;
+
+    [Fact]
+    public void An_unlimited_item_s_clears_fit_the_time_since_the_window_began_and_the_last_result()
+    {
+        Assert.Null(RawClient.ErrorCode(_me.Call("item/add", ("item_id", "12"), ("count", "1"))));   // an hour of unlimited strawberries
+        long berries = Strawberries();
+        Assert.Equal("1002", ClearStage());                             // the window began a moment ago
+        MoveClock(TimeSpan.FromSeconds(66));
+        Assert.Null(ClearStage());
+        Assert.Equal("1002", ClearStage());                             // no play between two results
+        MoveClock(TimeSpan.FromSeconds(66));
+        Assert.Null(ClearStage());
+        Assert.Equal(berries + 2, Strawberries());                     // no stamina paid; the first clear's two strawberries
+        Assert.Equal(2, _server.Store(s => s.GetStage(Id, 2, 1))!.PlayTime);
+        MoveClock(TimeSpan.FromHours(1) + TimeSpan.FromMinutes(PlayLedger.WindowGraceMs / 60_000));
+        Assert.Equal("1002", ClearStage());                             // the window and its grace are over
+    }
+
+    [Fact]
+    public void An_unlimited_stamina_event_lets_clears_come_at_the_pace_of_play()
+    {
+        // A row of the tree world's unlimited strawberries: 2029-09-01 from 10:00 to 22:00 local time.
+        var inside = new DateTimeOffset(2029, 9, 1, 10, 30, 0, TimeSpan.FromHours(9));
+        _server.Options.ClockOffset = inside - DateTimeOffset.UtcNow;
+        Assert.Null(ClearStage());
+        Assert.Equal("1002", ClearStage());
+        MoveClock(TimeSpan.FromSeconds(66));
+        Assert.Null(ClearStage());
+        Assert.Equal("1002", RawClient.ErrorCode(_me.Call("stageext/attr/set", ("season", 3), ("stage", 1),
+            ("attr_set", "{\"score\":\"10\",\"star_cnt\":\"1\",\"remain_time\":\"5\"}"))));   // the ocean's hearts are not unlimited
+    }
+}
