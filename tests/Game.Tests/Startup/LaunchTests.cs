@@ -72,7 +72,7 @@ public sealed class LaunchTests : IDisposable
             using (var second = Start(secondOut))
             {
                 // Besides its line, the refused copy shows the message in a window of its own, which closes by itself.
-                bool windowSeen = !CanListWindows() || SpinWait.SpinUntil(() => second.HasExited || WindowTitles().Contains(GameLauncher.AlreadyRunningTitle), 20_000);
+                bool windowSeen = !CanListWindows() || SpinWait.SpinUntil(() => WindowTitles().Contains(GameLauncher.AlreadyRunningTitle), 20_000);
                 Assert.True(second.WaitForExit((int)GameLauncher.AlreadyRunningNoticeTime.TotalMilliseconds + 20_000));
                 Assert.Equal(GameLauncher.ExitAlreadyRunning, second.ExitCode);
                 second.WaitForExit();

@@ -155,6 +155,10 @@ public class LobbyStartWindowTests
                 "the map did not come; met " + string.Join(", ", met) + "; top is " + PopupManager.Instance.topPopup?.GetType().Name);
             _w.Frames(30);
             _w.Shot("first_start_map");
+            // What no longer pops up on the way waits on the board: the roulette, the beanstalk and the peri tour.
+            var board = (SlideBannerUI)MainUIController.Instance!._bannerUI!;
+            int[] waiting = { TwinTiles.Events.Daily.DailyRouletteManager.EventId, TwinTiles.Events.Beanstalk.BeanstalkEventManager.EVENT_ID, PeriTourOfferManager.EventId };
+            Assert.True(_w.Until(() => waiting.All(board.HasBanner), 30), "on the board: " + string.Join(",", board.Banners.Keys));
 
             Assert.Equal(nameof(PopupTreeTutorial), met.FirstOrDefault());
             Assert.True(met.Count <= 4, "met " + string.Join(", ", met));
