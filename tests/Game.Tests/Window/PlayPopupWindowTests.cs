@@ -138,7 +138,8 @@ public class PlayPopupWindowTests
         {
             TwinTiles.Tests.Play.ResultPopupsKit.PassBeforeResult(b => Click(b));
             return Popups.topPopup is PopupStageResult { SequenceDone: true, isAnimatingNow: false };
-        }, 30), "no result popup; top is " + Popups.topPopup?.GetType().Name);
+        }, 30), "no result popup; top is " + Popups.topPopup?.GetType().Name
+            + (Popups.topPopup is TwinTiles.Lobby.UI.SimplePopup notice ? " saying \"" + notice.DescText + "\"" : ""));
         var result = (PopupStageResult)Popups.topPopup!;
         return result;
     }
@@ -229,9 +230,10 @@ public class PlayPopupWindowTests
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
         var c = PlayFromTheTitle(server);
-        // Seven kinds gathered in the play (hearts, peri, cookies, three pans, cafe tokens), besides what the clear and the events add.
+        // Seven kinds of event rewards gathered in the play (cookies, three pans, cafe tokens, bananas, water drops),
+        // besides what the board and the clear add. Items are the board's own: the server takes no more than its tiles give.
         var data = c.PlayData;
-        (data.heartCount, data.periCount, data.cookieCount, data.goldPanCount, data.ironPanCount, data.junkPanCount, data.starCafeTokenCount) = (1, 2, 1, 1, 2, 1, 3);
+        (data.cookieCount, data.goldPanCount, data.ironPanCount, data.junkPanCount, data.starCafeTokenCount, data.bananaCount, data.waterDropCount) = (1, 1, 2, 1, 3, 2, 1);
         var result = ClearToTheResult(c);
         _w.Frames(20);
         _w.Shot("play_result_seven_rewards");
