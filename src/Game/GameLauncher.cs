@@ -20,6 +20,10 @@ public static class GameLauncher
     /// <summary>A data file's path holds a folder or another non-file; the standalone server ends with the same code.</summary>
     public const int ExitUnusableFile = EmbeddedServer.UnusableFileExitCode;
 
+    public const string AlreadyRunningTitle = "Twin Tiles is already running";
+    /// <summary>How long the second copy's notice stays up when nobody closes it.</summary>
+    public static readonly TimeSpan AlreadyRunningNoticeTime = TimeSpan.FromSeconds(10);
+
     public static int Run(string[] args)
     {
         string? serverUrl = null;
@@ -43,7 +47,10 @@ public static class GameLauncher
         using var folderLock = DataFolderLock.TryAcquire(paths.PersistentDataPath);
         if (folderLock == null)
         {
-            Console.Error.WriteLine($"Twin Tiles is already running: another copy uses {paths.PersistentDataPath}. Close it first.");
+            var message = $"Twin Tiles is already running: another copy uses {paths.PersistentDataPath}. Close it first.";
+            Console.Error.WriteLine(message);
+            // Started from a desktop icon there is no terminal to read: the message gets a small window as well.
+            MessageWindow.Show(AlreadyRunningTitle, message, AlreadyRunningNoticeTime);
             return ExitAlreadyRunning;
         }
         if (UnusableDataFile(paths, embeddedServer: serverUrl == null) is { } unusable)

@@ -72,6 +72,8 @@ public sealed class GameServerHost : IAsyncDisposable
             if (logs != null) builder.Logging.AddProvider(logs);
             else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            // A start that fails is told by the caller in a sentence of its own, not as the host's stack trace.
+            if (logs == null) builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
             // Signals belong to the program that runs the server; the host neither catches nor swallows them.
             builder.Services.AddSingleton<IHostLifetime, NoSignalLifetime>();
             builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = ShutdownTimeout);

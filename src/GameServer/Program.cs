@@ -68,6 +68,16 @@ try
     await stop.Task;
     Console.WriteLine("The game server is stopping.");
 }
+catch (IOException e) when (InUse(e))
+{
+    // Mostly the cross-promotion address: another server (a game's embedded one too) already answers there.
+    var taken = xpromoUrls.FirstOrDefault(u => e.Message.Contains(u, StringComparison.OrdinalIgnoreCase));
+    Console.Error.WriteLine("The game server could not start: " + e.Message);
+    Console.Error.WriteLine(taken != null
+        ? $"{taken} is the cross-promotion address, which another program holds. Start with --xpromo-urls none to leave it out, or --xpromo-urls URL for another."
+        : "Another program listens on that address: close it, or give another with --urls URL.");
+    return 1;
+}
 catch (TwinTiles.GameServer.Storage.DataFileException e)
 {
     Console.Error.WriteLine("The game server could not start: " + e.Message);
@@ -80,3 +90,10 @@ catch (Exception e) when (e is ArgumentException or InvalidOperationException or
 }
 Console.WriteLine("The game server stopped.");
 return 0;
+
+static bool InUse(Exception e)
+{
+    for (var x = e; x != null; x = x.InnerException)
+        if (x is Microsoft.AspNetCore.Connections.AddressInUseException) return true;
+    return false;
+}

@@ -157,6 +157,30 @@ public class AnimatorTests : IDisposable
         animator.Play("missing");
         Assert.True(animator.GetCurrentAnimatorStateInfo().IsName("run"));
     }
+
+    [Fact]
+    public void A_copy_of_a_template_keeps_its_states_and_each_moves_the_copy_s_own_parts()
+    {
+        // A template: the animator and a badge below it, one state scaling the badge, one tilting the animator's own object.
+        var template = GameObject.CreateAsset("template", rect: true);
+        var animator = template.AddComponent<Animator>();
+        var badge = GameObject.CreateUI("badge", template.transform);
+        var rt = (RectTransform)badge.transform;
+        animator.AddState("pop", 1f, false, (t, _) => rt.localScale = new Vector3(1 + t, 1 + t, 1));
+        static void Tilt(Animator a, float t) => a.transform.localEulerAngles = new Vector3(0, 0, 10 * t);
+        animator.AddState("tilt", 1f, false, (t, _) => Tilt(animator, t));
+
+        var copy = EngineObject.Instantiate(template);
+        var copied = copy.GetComponent<Animator>()!;
+        Assert.True(copied.HasState("pop") && copied.HasState("tilt"));
+        copied.Play("pop", -1, 0.5f);
+        copied.Play("tilt", -1, 1f);
+        Assert.Equal(new Vector3(1.5f, 1.5f, 1), copy.transform.Find("badge")!.localScale);
+        Assert.Equal(10f, copy.transform.localEulerAngles.Z, 3);
+        // The template itself stays as it was.
+        Assert.Equal(Vector3.One, rt.localScale);
+        Assert.Equal(0f, template.transform.localEulerAngles.Z);
+    }
 }
 
 public class SkeletalStandInTests : IDisposable

@@ -57,6 +57,7 @@ public sealed class Animator : MonoBehaviour
     }
 
     public bool HasState(string name) => _states.ContainsKey(name);
+    public IEnumerable<string> StateNames => _states.Keys;
     public bool IsInTransition => _previous != null;
 
     /// <summary>Jumps to a state at a normalized time; an unknown name logs a warning and changes nothing.</summary>
@@ -133,6 +134,19 @@ public sealed class Animator : MonoBehaviour
         float weight = _previous == null ? 1f : Mathf.Clamp01(_fade / _fadeTime);
         if (_previous != null) SampleState(_previous, _previousTime, 1f - weight);
         SampleState(_current, _time, weight);
+    }
+
+    /// <summary>
+    /// A copy carries the original's states, each drawing on the copy's own parts: a state's picture closes over the
+    /// objects of the tree it was made in, and those are exchanged for their copies.
+    /// </summary>
+    protected internal override void CopyFrom(Component source, CloneMap map)
+    {
+        base.CopyFrom(source, map);
+        var src = (Animator)source;
+        speed = src.speed;
+        foreach (var s in src._states.Values)
+            _states[s.name] = new AnimatorState(s.name, s.length, s.loop, Cloner.Rebind(s.sample, map));
     }
 
     private static void SampleState(AnimatorState s, float time, float weight)

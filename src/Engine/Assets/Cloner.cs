@@ -128,6 +128,57 @@ internal static class Cloner
 
     private static readonly object Keep = new();
 
+    /// <summary>
+    /// The delegate as it would be in the copied tree: a lambda's captured objects of the tree become their copies
+    /// (nested captures too, and its captured values are the copy's own); a method of an object of the tree is bound
+    /// to that object's copy; anything else stays.
+    /// </summary>
+    internal static T? Rebind<T>(T? d, CloneMap map) where T : Delegate =>
+        (T?)Rebind(d, map, new Dictionary<object, object>(ReferenceEqualityComparer.Instance));
+
+    private static Delegate? Rebind(Delegate? d, CloneMap map, Dictionary<object, object> closures)
+    {
+        if (d == null) return null;
+        var parts = d.GetInvocationList();
+        var copies = new Delegate[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var part = parts[i];
+            var target = part.Target;
+            object? bound = target switch
+            {
+                null => null,
+                EngineObject eo => map.RemapObject(eo),
+                _ when IsClosure(target.GetType()) => CopyClosure(target, map, closures),
+                _ => target,
+            };
+            copies[i] = ReferenceEquals(bound, target) ? part : Delegate.CreateDelegate(part.GetType(), bound, part.Method);
+        }
+        return Delegate.Combine(copies);
+    }
+
+    private static bool IsClosure(Type t) => t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false) && t.IsClass;
+
+    private static object CopyClosure(object closure, CloneMap map, Dictionary<object, object> done)
+    {
+        if (done.TryGetValue(closure, out var made)) return made;
+        var t = closure.GetType();
+        var copy = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(t);
+        done[closure] = copy;
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            var v = f.GetValue(closure);
+            f.SetValue(copy, v switch
+            {
+                EngineObject eo => map.RemapObject(eo),
+                Delegate inner => Rebind(inner, map, done),
+                not null when IsClosure(v.GetType()) => CopyClosure(v, map, done),
+                _ => v,
+            });
+        }
+        return copy;
+    }
+
     private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
 
     private static FieldInfo[] SerializedFields(Type type)

@@ -307,7 +307,7 @@ public sealed class RaylibHost : IDisposable
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Starts GLFW ahead of raylib (which then finds it started); true when it cannot be asked.</summary>
-    private static unsafe bool GlfwStarts()
+    internal static unsafe bool GlfwStarts()
     {
         var init = RaylibLocals.Find("glfwInit");
         return init == 0 || ((delegate* unmanaged[Cdecl]<int>)init)() != 0;

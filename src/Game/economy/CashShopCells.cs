@@ -90,8 +90,12 @@ public sealed class UICashShopPeriCell : CashShopCell
     public Text? BonusItemCount => TXT_bonusitemCount;
     private GameObject? OBJ_discount, OBJ_bonusPeri, OBJ_bonusItem, OBJ_periSale, OBJ_firstPurchase;
     private AbcSprites? ABC_periIcon, ABC_tag;
+    private Text? TXT_tag;
+    /// <summary>The word each tag's frame carries (hot, hit, limited), in frame order.</summary>
+    public static readonly string[] TagWords = { "HOT", "HIT", "LIMITED" };
 
     private Payment? _payment;
+    public string TagText => ABC_tag != null && ABC_tag.gameObject.activeSelf ? TXT_tag?.text ?? string.Empty : string.Empty;
     public Payment? Payment => _payment;
 
     public override void ResetCellData(PopupCashShop popupCashShop, int indexInTable)
@@ -112,6 +116,7 @@ public sealed class UICashShopPeriCell : CashShopCell
         {
             ABC_tag.SetActive(true);
             ABC_tag?.GotoAndStop(p.tag - 1);
+            if (TXT_tag != null) TXT_tag.text = p.tag <= TagWords.Length ? TagWords[p.tag - 1] : string.Empty;
         }
         foreach (var o in new[] { OBJ_discount, OBJ_bonusItem, OBJ_periSale, OBJ_firstPurchase }) o?.SetActive(false);
         foreach (var i in new[] { IMG_btnSoldout, IMG_Dimmed, IMG_bgYellow }) i.SetActive(false);

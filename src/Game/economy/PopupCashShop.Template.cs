@@ -80,6 +80,7 @@ public sealed partial class PopupCashShop
             var abc = tag.Go.AddComponent<AbcSprites>();
             abc.abcSprites = new Sprite?[] { Ui("ui/button_orange"), Ui("ui/button_blue"), Ui("ui/button_green") };
             abc.maintainSize = true;
+            tag.AddChild("TXT_tag").Stretch(4, 2, 4, 2).Text(string.Empty, 16, Color.white, bold: true);
             Label(cell, "TXT_txtProductAmount", string.Empty, 40, brown, 118, 12, 170, 56, TextAnchor.MiddleLeft, 0f);
             var discount = cell.AddChild("OBJ_discount").Anchor(0f, 0.5f, 170, 40, 118, -32);
             Label(discount, "TXT_originCount", string.Empty, 26, Color.Hex("#868E96"), 0, 0, 170, 40, TextAnchor.MiddleLeft, 0f, 0.5f);

@@ -49,12 +49,14 @@ public sealed partial class PopupItemShop
         food.AddChild("BTN_select").Stretch().Image(null, Color.clear, raycast: true).Button();
         strip.Go.AddComponent<ItemShopKitchenTableView>();
 
-        var start = PopupTemplate.Button(body, "BTN_gameStart", "Start", "ui/button_green", -140, 36, 300, 100);
-        var ad = PopupTemplate.Button(body, "BTN_gameStartAd", "", "ui/button_blue", 170, 36, 240, 100);
+        // Start stands in the middle at the width it keeps alone, so it stays put whether the advert start beside it
+        // is offered or not (a free rainbow item takes that offer away).
+        var start = PopupTemplate.Button(body, "BTN_gameStart", "Start", "ui/button_green", 0, 36, SingleStartWidth, 100);
+        var ad = PopupTemplate.Button(body, "BTN_gameStartAd", "", "ui/button_blue", SingleStartWidth / 2 + 14 + 88, 36, 176, 100);
         // Icon, label and the AD tag side by side, each clear of the next, inside the button.
-        ad.AddChild("ITEM_AdRewardIcon").Anchor(0f, 0.5f, 60, 60, 16, 2).Image(ItemArt.Instance.Get("item/passive")).Add<UIItem>();
-        ad.AddChild("TXT_free").Anchor(0f, 0.5f, 96, 64, 80, 0).Text("Free\nStart", 24, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
-        ad.AddChild("IMG_ad").Anchor(1f, 1f, 44, 30, -14, -10).Image(art.Get("ui/button_orange"), type: ImageType.Sliced).AddChild("TXT_ad").Stretch().Text("AD", 16, Color.white, bold: true);
+        ad.AddChild("ITEM_AdRewardIcon").Anchor(0f, 0.5f, 48, 48, 8, 2).Image(ItemArt.Instance.Get("item/passive")).Add<UIItem>();
+        ad.AddChild("TXT_free").Anchor(0f, 0.5f, 72, 64, 58, 0).Text("Free\nStart", 22, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
+        ad.AddChild("IMG_ad").Anchor(1f, 1f, 36, 26, -4, -10).Image(art.Get("ui/button_orange"), type: ImageType.Sliced).AddChild("TXT_ad").Stretch().Text("AD", 16, Color.white, bold: true);
         _ = start;
 
         body.AddChild("IMG_strawberryIcon").Anchor(0.5f, 0.5f, 64, 64).Image(ItemArt.Instance.Get("item/strawberry")).Active(false);

@@ -63,6 +63,8 @@ public sealed class DesktopAdNetwork : IAdNetwork, IAdConsent
     /// <summary>The advert on screen, or null.</summary>
     public DesktopAdvert? Showing { get; private set; }
     public int Requests { get; private set; }
+    /// <summary>Whether a fill, a failure or an advert's event is still to be raised.</summary>
+    public bool HasPending => _queue.Count > 0;
 
     public event Action<string>? OnInterstitialLoadedEvent;
     public event Action<string, string>? OnInterstitialFailedEvent;

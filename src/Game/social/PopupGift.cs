@@ -495,19 +495,22 @@ public abstract class GiftCellBase : FriendCell, IFriendCell<PopupGiftBase>
         {
             var name = area == "Goods" ? "BTN_GoodsSend" : "BTN_" + area + "SendButton";
             var button = normal.AddChild(name).Anchor(1f, 0.5f, 132, 100, -16, 0).Image(PlaceholderArt.Instance.Get(sprite), type: ImageType.Sliced).Button();
-            FriendListKit.Icon(button, "IMG_icon", icon, 0, 10, 52);
-            button.AddChild("OBJ_" + area + "Send").Anchor(0.5f, 0f, 120, 34, 0, 20).Text("Send", 24, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
+            // The icon above its word, each clear of the other.
+            FriendListKit.Icon(button, "IMG_icon", icon, 0, 22, 44);
+            button.AddChild("OBJ_" + area + "Send").Anchor(0.5f, 0f, 120, 32, 0, 10).Text("Send", 24, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
             var sent = button.AddChild("OBJ_" + area + "Sended").Stretch().Image(PlaceholderArt.Instance.Get("ui/panel_dark"), Color.white.WithAlpha(0.85f), ImageType.Sliced);
-            FriendListKit.Icon(sent, "IMG_icon", icon, 0, 16, 40).Go.GetComponent<Image>()!.color = Color.white.WithAlpha(0.6f);
-            sent.AddChild("TXT_" + area + "RemainTime").Anchor(0.5f, 0f, 124, 34, 0, 20).Text("00:00:00", 22, Color.white, bold: true);
+            FriendListKit.Icon(sent, "IMG_icon", icon, 0, 22, 36).Go.GetComponent<Image>()!.color = Color.white.WithAlpha(0.6f);
+            sent.AddChild("TXT_" + area + "RemainTime").Anchor(0.5f, 0f, 124, 32, 0, 10).Text("00:00:00", 22, Color.white, bold: true);
             var block = button.AddChild("OBJ_" + area + "Block").Stretch().Image(PlaceholderArt.Instance.Get("ui/panel_dark"), type: ImageType.Sliced);
             block.AddChild("TXT_label").Stretch(6, 6, 6, 6).Text("Blocked", 24, Color.white, bold: true);
         }
 
         var ads = cell.AddChild("OBJ_Ads").Stretch();
         ads.AddChild("IMG_bg").Stretch().Image(WidgetArt.Instance.Get("widget/card"), Color.Hex("#E7F5FF"), ImageType.Sliced);
-        FriendListKit.Label(ads, "TXT_AdsDescription", string.Empty, 26, 200, 0, 360, 100);
-        FriendListKit.SmallButton(ads, "BTN_AdsBanner", "Watch", "ui/button_blue", -90, 0);
+        // The offer's words on the left, the button on the right, clear of each other.
+        var adsText = FriendListKit.Label(ads, "TXT_AdsDescription", string.Empty, 26, 24, 0, 380, 100).Get<Text>();
+        (adsText.resizeTextForBestFit, adsText.resizeTextMinSize, adsText.resizeTextMaxSize) = (true, 18, 26);
+        FriendListKit.SmallButton(ads, "BTN_AdsBanner", "Watch", "ui/button_blue", -16, 0);
 
         var invite = cell.AddChild("OBJ_invite").Stretch();
         invite.AddChild("IMG_bg").Stretch().Image(WidgetArt.Instance.Get("widget/card"), Color.Hex("#FFF3BF"), ImageType.Sliced);
@@ -515,8 +518,9 @@ public abstract class GiftCellBase : FriendCell, IFriendCell<PopupGiftBase>
         FriendListKit.Frames(clip, true, ItemArt.Instance.Get("item/box"), WidgetArt.Instance.Get("widget/portrait"));
         var profile = invite.AddChild("OBJ_InviteProfile").Anchor(0f, 0.5f, 80, 80, 150, 0);
         FriendListKit.Portrait(profile, "UMG_inviteProfile", 40, 0, 76);
-        FriendListKit.Label(invite, "TXT_Invite", string.Empty, 26, 310, 0, 250, 100);
-        FriendListKit.SmallButton(invite, "BTN_invite", "Invite", "ui/button_orange", -90, 0);
+        var inviteText = FriendListKit.Label(invite, "TXT_Invite", string.Empty, 26, 240, 0, 168, 100).Get<Text>();
+        (inviteText.resizeTextForBestFit, inviteText.resizeTextMinSize, inviteText.resizeTextMaxSize) = (true, 16, 26);
+        FriendListKit.SmallButton(invite, "BTN_invite", "Invite", "ui/button_orange", -16, 0);
     }
 }
 

@@ -291,6 +291,7 @@ public sealed class PopupUserInfoSendBerry : QelPopup
     private static GameObject Build()
     {
         var (root, body) = PopupTemplate.Create<PopupUserInfoSendBerry>("PopupUserInfoSendBerry", 600, 640);
+        PopupTemplate.Title(body, "Profile");
         var brown = PlaceholderArt.Brown;
         body.Go.transform.Find("IMG_panel")!.name = "IMG_bg";
         body.AddChild("IMG_FrameMe").Anchor(0.5f, 1f, 560, 200, 0, -96).Image(WidgetArt.Instance.Get("widget/card_me"), type: ImageType.Sliced);

@@ -77,7 +77,7 @@ public sealed class AppLogCollector : SingletonBehaviour<AppLogCollector>
         {
             var userId = ServerModel.Instance?.user_info?.id;
             var d = Decide(message, stackTrace, type, QelBuildSettings.IsService, !QelGsExtension.IsNullOrEmpty(userId));
-            if (d.CrashRecord) RecordCrash(type, stackTrace);
+            if (d.CrashRecord) RecordCrash(type, stackTrace, message);
             if (d.Webhook) SendToSlack(type.ToString(), message, stackTrace);
             if (d.Monitor)
                 SendToMonitor(new JsonObject { ["content"] = message ?? string.Empty, ["stack_trace"] = stackTrace ?? string.Empty }.ToJsonString(),
@@ -107,8 +107,12 @@ public sealed class AppLogCollector : SingletonBehaviour<AppLogCollector>
 
     public static bool IsIgnored(string? message) => message != null && IGNORED_CONTENT.Any(t => message.Contains(t, StringComparison.Ordinal));
 
-    /// <summary>The non-fatal record of the crash-report service: a line in a file of this machine, the old file kept once when it grows large.</summary>
-    public static void RecordCrash(LogType type, string? stackTrace)
+    /// <summary>
+    /// The non-fatal record of the crash-report service: a line in a file of this machine, the old file kept once when
+    /// it grows large. Its message is the stack trace; an error logged without one (most are) records its text instead,
+    /// so that no record is blank.
+    /// </summary>
+    public static void RecordCrash(LogType type, string? stackTrace, string? text = null)
     {
         try
         {
@@ -119,7 +123,7 @@ public sealed class AppLogCollector : SingletonBehaviour<AppLogCollector>
             {
                 ["time"] = DateTimeOffset.UtcNow.ToString("O"),
                 ["type"] = type.ToString(),
-                ["message"] = stackTrace ?? string.Empty,
+                ["message"] = string.IsNullOrEmpty(stackTrace) ? text ?? string.Empty : stackTrace,
             }.ToJsonString();
             File.AppendAllText(file, line + "\n");
         }

@@ -50,6 +50,9 @@ public sealed class VersionLog : SingletonBehaviour<VersionLog>
             text.text = PlatformName + " " + QelBuildSettings.Deploy + " (" + label + " #" + build + ")(id: " + userId + ")";
     }
 
+    /// <summary>Canvas units from the screen's foot to the top of the build label; what stands at the foot keeps above it.</summary>
+    public const float LabelTop = 4f + 30f;
+
     private static GameObject Build()
     {
         var root = UiNode.Template("VersionLog");

@@ -102,6 +102,24 @@ public class ContentTests : DataTestBase
             Assert.True(known.Contains(key) || key.StartsWith(ESystem.ADVERTISE_ENABLE_MIN_CLIENT_VERSION_, StringComparison.Ordinal), "unknown setting " + key);
     }
 
+    /// <summary>Reads the state of any row of the event sheet as every event does.</summary>
+    private sealed class AnyEventRow : TwinTiles.Events.Core.BaseGameEvent
+    {
+        public GameEvent.EState StateOf(int id) => GetGameEventState(id, new DateTime(2026, 6, 1));
+    }
+
+    [Fact]
+    public void Every_event_row_sets_its_start_and_end_and_keeps_its_times_in_order()
+    {
+        S.LoadFromLocal();
+        var probe = new AnyEventRow();
+        var rows = S.game_event.data.ToList();
+        Assert.NotEmpty(rows);
+        var unreadable = rows.Where(r => probe.StateOf(r.id) == GameEvent.EState.NONE).Select(r => r.id).ToList();
+        Assert.Empty(unreadable);
+        Assert.Empty(Logs(LogType.Error));
+    }
+
     [Fact]
     public void The_error_table_covers_the_transport_and_the_server_with_texts()
     {

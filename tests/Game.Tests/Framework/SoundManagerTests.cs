@@ -135,6 +135,22 @@ public class SoundManagerTests : IDisposable
         Assert.Equal(UiSound.ClickGroup, sound.SlotOf(sound.channels.ToList().IndexOf(click))!.groupId);
     }
 
+    [Theory]
+    [InlineData("mission_1_explode")]
+    [InlineData("mission_2_explode")]
+    [InlineData("mission_3_explode")]
+    [InlineData("octopus_move")]
+    [InlineData("octopus_clear")]
+    [InlineData("ray_explode")]
+    [InlineData("coin_get")]
+    [InlineData("vivoz_cooking_make")]
+    public void The_clips_the_tiles_and_the_cooking_battle_play_are_in_the_sound_data(string clipId)
+    {
+        var sound = StartWith();
+        var clip = sound.GetSoundClip(clipId, "sfx_common");
+        Assert.True(clip?.audioClip is { length: > 0.02f }, clipId + " has no sound");
+    }
+
     [Fact]
     public void The_synthesized_music_loops_are_audible_and_stay_inside_full_scale()
     {

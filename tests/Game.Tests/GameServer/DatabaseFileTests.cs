@@ -122,8 +122,11 @@ public partial class DatabaseFileTests : IDisposable
         Assert.Contains("Move it away", e.Message);
     }
 
-    /// <summary>The standalone server in a process of its own, on this test's data folder, its output redirected.</summary>
-    private Process StartStandalone()
+    /// <summary>
+    /// The standalone server in a process of its own, on this test's data folder, its output redirected; without the
+    /// cross-promotion address unless one is named (another program of this machine may hold its usual one).
+    /// </summary>
+    private Process StartStandalone(string xpromoUrls = "none")
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -131,7 +134,7 @@ public partial class DatabaseFileTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "TwinTiles.GameServer.dll"), "--urls", "http://127.0.0.1:0", "--data", _folder, "--content", LocalServer.ContentFolder })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "TwinTiles.GameServer.dll"), "--urls", "http://127.0.0.1:0", "--xpromo-urls", xpromoUrls, "--data", _folder, "--content", LocalServer.ContentFolder })
             start.ArgumentList.Add(a);
         return Process.Start(start)!;
     }
@@ -209,6 +212,30 @@ public partial class DatabaseFileTests : IDisposable
         Assert.True(!File.Exists(DbFile + "-wal") || new FileInfo(DbFile + "-wal").Length == 0, "the WAL was not checkpointed");
         Assert.Equal("ok", Pragma(DbFile, "PRAGMA integrity_check"));
         Assert.Equal("19", Pragma(DbFile, "SELECT flag_value FROM user_flags WHERE flag_key = 'RBT'"));
+    }
+
+    [Fact]
+    public void A_standalone_server_whose_cross_promotion_address_is_taken_says_so_and_how_to_leave_it_out()
+    {
+        using var holder = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        holder.Start();
+        var taken = "http://127.0.0.1:" + ((System.Net.IPEndPoint)holder.LocalEndpoint).Port;
+        using var process = StartStandalone(taken);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "still running");
+            Assert.Equal(1, process.ExitCode);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
+        }
+        var said = output.Result + errors.Result;
+        Assert.Contains(taken, errors.Result);
+        Assert.Contains("--xpromo-urls none", errors.Result);
+        Assert.DoesNotContain("   at ", said);
     }
 
     /// <summary>Whether this process ignores the signal (Linux: the SigIgn mask of /proc/self/status).</summary>

@@ -87,6 +87,10 @@ public sealed class HudLayoutTests : HudTestBase
         Assert.True(panel.yMin >= 0 && panel.xMin >= 0 && panel.xMax <= width, $"panel {panel} off the screen");
         Assert.True(panel.yMax <= items.yMin, $"panel {panel} over the item bar {items}");
         Assert.True(panel.yMax <= Tiles(engine).yMin);
+        // The build label at the screen's foot stays clear of the panel.
+        TwinTiles.Startup.VersionLog.Init();
+        var label = TwinTiles.Tests.Window.Pixels.WorldBox(TwinTiles.Tests.Window.Pixels.Part(TwinTiles.Startup.VersionLog.Instance!, "TXT_buildLabel"));
+        Assert.True(label.yMax <= panel.yMin, $"build label {label} under the panel {panel}");
         // Its buttons are on the screen and press as before.
         foreach (var b in new[] { bar.BTN_testClear!, bar.BTN_testFail!, bar.BTN_testNoMove!, bar.BTN_testTime! })
         {

@@ -186,7 +186,12 @@ public sealed class SocialRoadTests : RoadTestBase
         Assert.False(AttendanceAssistant.CanReceiveRewards());
         Assert.Equal(1, _server.Store(s => s.GetAttends(Me)).Sum(a => a.Times));
 
-        // A spin, from the banner (the start popup was closed by hand): the start button, the server's grant, the wheel's stop and the prize.
+        // The roulette waits on the board: opened from its banner and closed by hand once.
+        DailyRouletteManager.Instance.OnClickSlideBanner();
+        Assert.True(Pump(() => Popups.topPopup is PopupDailyRoulette { isAnimatingNow: false }), "no roulette");
+        _host.Click(Popups.topPopup!.GetComponentsInChildren<Button>().First(b => b.name == "BTN_Close"));
+        Assert.True(Pump(() => Popups.topPopup == null), "the roulette stayed");
+        // A spin, from the banner (the roulette was closed by hand): the start button, the server's grant, the wheel's stop and the prize.
         Assert.True(DailyRouletteManager.Instance.WasClosePopup);
         Assert.True(DailyRouletteManager.Instance.CanReceiveReward());
         DailyRouletteManager.Instance.OnClickSlideBanner();

@@ -34,6 +34,17 @@ public sealed class LaunchTests : IDisposable
         return p;
     }
 
+    private static bool CanListWindows() => File.Exists("/usr/bin/xwininfo");
+
+    /// <summary>The titles of the display's windows, as the window system lists them.</summary>
+    private static string WindowTitles()
+    {
+        using var p = Process.Start(new ProcessStartInfo("/usr/bin/xwininfo", "-root -tree") { RedirectStandardOutput = true, UseShellExecute = false })!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return text;
+    }
+
     private static bool WaitFor(List<string> output, string text, double seconds)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
@@ -60,10 +71,13 @@ public sealed class LaunchTests : IDisposable
             var secondOut = new List<string>();
             using (var second = Start(secondOut))
             {
-                Assert.True(second.WaitForExit(30_000));
+                // Besides its line, the refused copy shows the message in a window of its own, which closes by itself.
+                bool windowSeen = !CanListWindows() || SpinWait.SpinUntil(() => WindowTitles().Contains(GameLauncher.AlreadyRunningTitle), 20_000);
+                Assert.True(second.WaitForExit((int)GameLauncher.AlreadyRunningNoticeTime.TotalMilliseconds + 20_000));
                 Assert.Equal(GameLauncher.ExitAlreadyRunning, second.ExitCode);
                 second.WaitForExit();
                 Assert.Contains(secondOut, l => l.Contains("already running"));
+                Assert.True(windowSeen, "no window told of the running copy");
             }
 
             var watch = Stopwatch.StartNew();

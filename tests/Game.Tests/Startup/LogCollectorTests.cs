@@ -55,6 +55,19 @@ public sealed class LogCollectorTests : IDisposable
         Assert.Equal((2, 1, 2), Twice(false, null));
     }
 
+    [Theory]
+    [InlineData("", "[LogCollectorTests] a plain error")]
+    [InlineData("at Game.Tick()", "at Game.Tick()")]
+    public void A_crash_record_carries_the_stack_trace_or_else_the_error_s_text(string stack, string recorded)
+    {
+        var file = AppLogCollector.CrashReportPath;
+        if (File.Exists(file)) File.Delete(file);
+        Collector().OnApplicationLog("[LogCollectorTests] a plain error", stack, LogType.Error);
+        var record = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllLines(file).Single())!;
+        Assert.Equal(recorded, record["message"]!.GetValue<string>());
+        Assert.Equal("Error", record["type"]!.GetValue<string>());
+    }
+
     [Fact]
     public void Reporting_off_makes_no_record_at_all()
     {

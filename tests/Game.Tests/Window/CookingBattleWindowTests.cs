@@ -88,6 +88,13 @@ public class CookingBattleWindowTests
         Assert.Equal(3, finish.Cards.Count);
         _w.Frames(30);
         _w.Shot("cooking_battle_finish");
+        // Each dish's name lies under its plate, whole.
+        foreach (var card in finish.Cards)
+        {
+            var name = Pixels.Part(card, "TXT_Name").GetComponent<Text>()!;
+            Assert.False(Pixels.WorldBox(name.rectTransform).Overlaps(Pixels.WorldBox(Pixels.Part(card, "_plate"))), name.text + " lies on its plate");
+            Assert.InRange(name.preferredWidth, 1f, name.rectTransform.rect.width + 0.5f);
+        }
         _w.Click(ButtonOf(finish, "BTN_btnConfirm"));
         Assert.True(_w.Until(() => finish.isClosed, 30));
         // Out of gold pans, the row offers the premium cook at the gold grade's fee.

@@ -113,6 +113,15 @@ public class ItemShopWindowTests
             Assert.All(parts, p => Assert.True(p.xMin >= button.xMin - 0.5f && p.xMax <= button.xMax + 0.5f, p + " outside " + button));
             var label = Pixels.Part(ad, "TXT_free").GetComponent<Text>()!;
             Assert.InRange(label.preferredWidth, 1f, label.rectTransform.rect.width + 0.5f);
+
+            // A rainbow level that makes the advert's item free takes the advert start away; Start stays where it was.
+            var start = Pixels.WorldBox(shop.StartButtonRect!);
+            GameEventManager.Get<RainbowTimeManager>().SetLevelForTest(1, 0);
+            shop.SetStartButtons();
+            _w.Frames(30);
+            _w.Shot("item_shop_rainbow_start");
+            Assert.False(shop.AdButtonShown);
+            Assert.Equal(start, Pixels.WorldBox(shop.StartButtonRect!));
             _w.Click(ButtonOf(shop, "BTN_close"));
             Assert.True(_w.Until(() => Popups.HasNoPopup, 10), "the shop did not close");
         }

@@ -57,6 +57,9 @@ public class KitchenWindowTests
         var start = _w.WaitForPopup<PopupKitchenDone>();
         _w.Frames(30);
         _w.Shot("kitchen_start");
+        // The cooking time is told once.
+        var timeWord = TwinTiles.Framework.Util.ProjectExtension.Locale("KITCHEN_COOKING_TIME", string.Empty).Trim();
+        Assert.Single(start.GetComponentsInChildren<Text>(), t => t.gameObject.activeInHierarchy && t.text.Contains(timeWord, StringComparison.Ordinal));
         _w.Click(ButtonOf(start, "BTN_btnSuccess"));
         Assert.True(_w.Until(() => start.isClosed && kitchen.Recipe!.Mode == KitchenManager.MODE_COOKING_START
                                    && !TwinTiles.Server.ServerRequestManager.Instance.IsWaitingForServerResponse(), 30), "the cooking did not start");

@@ -44,6 +44,18 @@ public class LobbyWindowTests
         Assert.Equal(EWorldType.FOOD_OCEAN, GameConfig.worldType);
         Assert.True(ButtonOf(ui.Bottom!, "BTN_GoTree").gameObject.activeInHierarchy);
         Assert.True(PopupManager.Instance.HasNoPopup);
+
+        // The back key with nothing open asks whether to leave; a guest gets no promotion banner, and no empty box in its place.
+        _w.Host!.Context.Input.TapKey(KeyCode.Escape);
+        var exit = _w.WaitForPopup<PopupExit>();
+        _w.Frames(20);
+        _w.Shot("lobby_exit_question");
+        Assert.False(exit.BannerPlaceShown);
+        var question = Pixels.Part(exit, "TXT_content").GetComponent<Text>()!;
+        Assert.Equal(TwinTiles.Framework.Util.ProjectExtension.Locale("POPUP_EXIT_CONTENT"), question.text);
+        Assert.InRange(question.preferredHeight, 1f, question.rectTransform.rect.height + 0.5f);
+        _w.Click(ButtonOf(exit, "BTN_cancel"));
+        Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10), "the question stayed");
     }
 
     [SkippableFact]

@@ -106,8 +106,14 @@ public class MailboxWindowTests
         _w.WaitForPopup<PopupMessageBox>();
         _w.Click(ButtonOf(box, "BTN_btnClose"));
 
-        // Last of the start popups, the roulette, spun with its own button.
-        var wheel = _w.PassUntil<PopupDailyRoulette>(60);
+        // Once the map is up, the roulette from its banner on the board, spun with its own button.
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 60), "the map did not come");
+        var board = (SlideBannerUI)MainUIController.Instance!._bannerUI!;
+        _w.Click(board.BTN_EventIcon!);
+        Assert.True(_w.Until(() => board.IsOpened && board.GetBanner(DailyRouletteManager.EventId) != null, 10), "no roulette on the board");
+        _w.Frames(30);
+        board.GetBanner(DailyRouletteManager.EventId)!.BannerButton!.onClick.Invoke();
+        var wheel = _w.WaitForPopup<PopupDailyRoulette>(30);
         _w.Frames(20);
         _w.Shot("roulette_ready");
         _w.Click(ButtonOf(wheel, "BTN_Start"));

@@ -37,6 +37,38 @@ public class MapWindowTests
     }
 
     [SkippableFact]
+    public void Over_the_ocean_map_s_first_view_the_board_opener_the_advert_icon_and_the_promotion_badge_cover_no_stage_and_no_friend()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        _w.PassTheTitleAsMessenger(server.Url);
+        Click(GameObject.Find("BTN_foodOcean")!.GetComponent<Button>()!);
+        var notices = new List<string>();
+        Assert.True(Until(() => !WindowFixture.PassNotice(notices) && WindowFixture.MapIsUp(), 90), "the ocean map did not come; notices: " + string.Join(" / ", notices));
+        var ui = TwinTiles.Lobby.UI.MainUIController.Instance!;
+        var board = (TwinTiles.Lobby.UI.SlideBannerUI)ui._bannerUI!;
+        board.AddAdsIcon();
+        ui.UI_XPromoBadge!.gameObject.SetActive(true);
+        _w.Frames(30);
+        _w.Shot("ocean_map_corner_icons");
+
+        var covers = new (string name, Rect box)[]
+        {
+            ("board opener", Pixels.WorldBox((RectTransform)board.BTN_EventIcon!.transform)),
+            ("advert icon", Pixels.WorldBox((RectTransform)board.BTN_AdMonetization!.transform)),
+            ("promotion badge", Pixels.WorldBox(Pixels.Part(ui.UI_XPromoBadge, "IMG_Bg"))),
+        };
+        var shown = Enumerable.Range(1, 8).Select(s => (s, m: TwinTiles.Tests.Lobby.MapView.Marker(s))).Where(x => x.m != null).ToList();
+        Assert.True(shown.Count >= 6, "stages shown: " + shown.Count);
+        var marks = shown.Select(x => ("stage " + x.s, Pixels.WorldBox((RectTransform)x.m!.transform)))
+            .Concat(EngineObject.FindObjectsOfType<UIWorldmapPlayerFriendVeltis>().Where(f => f.gameObject.activeInHierarchy)
+                .Select(f => ("friends at " + f.StageNumber, Pixels.WorldBox((RectTransform)f.transform))))
+            .ToList();
+        var clashes = from c in covers from m in marks where c.box.Overlaps(m.Item2) select c.name + " on " + m.Item1;
+        Assert.Empty(clashes);
+    }
+
+    [SkippableFact]
     public void Both_maps_their_stage_info_popups_and_the_gate_are_drawn_from_the_title_on()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");

@@ -125,6 +125,8 @@ public class BeanstalkWindowTests
                       where a.Point < b.Point && (a.mark.Overlaps(b.mark) || a.label.Overlaps(b.label) || a.mark.Overlaps(b.label) || a.label.Overlaps(b.mark))
                       select a.Point + " / " + b.Point;
         Assert.Empty(clashes);
+        // Every goal on the same side of the gauge.
+        Assert.Single(boxes.Select(b => MathF.Round(b.mark.center.X)).Distinct());
         // The call to play stands below the picture's panel, its time left below it.
         RectTransform Part(string name) => popup.GetComponentsInChildren<RectTransform>(true).First(r => r.name == name);
         Assert.False(Pixels.WorldBox(Part("TXT_Desc")).Overlaps(Pixels.WorldBox(Part("IMG_sky"))), "the call to play crosses the picture's panel");

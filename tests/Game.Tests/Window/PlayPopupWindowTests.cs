@@ -121,7 +121,7 @@ public class PlayPopupWindowTests
     }
 
     /// <summary>Every pair taken in turn until the stage is cleared, then the popups before the result passed; the result, still.</summary>
-    private PopupStageResult ClearToTheResult(InGameController c, Action? cleared = null)
+    private PopupStageResult ClearToTheResult(InGameController c)
     {
         var engine = c.Engine!;
         Assert.True(Until(() =>
@@ -134,7 +134,6 @@ public class PlayPopupWindowTests
             return c.State != GameProcessState.RUN;
         }, 120));
         Assert.Equal(GameProcessState.CLEAR, c.State);
-        cleared?.Invoke();
         Assert.True(Until(() =>
         {
             TwinTiles.Tests.Play.ResultPopupsKit.PassBeforeResult(b => Click(b));
@@ -168,17 +167,74 @@ public class PlayPopupWindowTests
     }
 
     [SkippableFact]
+    public void A_first_clear_shows_its_result_and_at_most_two_more_and_its_watched_advert_is_followed_by_no_other()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        try
+        {
+            using var server = new LocalServer();
+            // Inside the server's life: the adverts settle on this server before it goes.
+            using var ads = TwinTiles.Tests.Window.WindowKit.ShippedAdverts(_w);
+            var c = PlayFromTheTitle(server);
+            // The developer panel's clear, as a tester presses it.
+            Click(EngineObject.FindObjectOfType<TwinTiles.Play.UI.InGameBottomUI>()!.BTN_testClear!);
+
+            // Every screen up to the next stage's popup on the map, each named once; the offered advert is watched.
+            var met = new List<string>();
+            var adverts = new List<string>();
+            object? last = null, lastAdvert = null;
+            bool watched = false;
+            Assert.True(Until(() =>
+            {
+                if (GameObject.Find(TwinTiles.Offers.DesktopAdvert.ObjectName) is { } advert)
+                {
+                    if (!ReferenceEquals(advert, lastAdvert)) { lastAdvert = advert; adverts.Add(advert.GetComponentsInChildren<Button>().Any(b => b.name == "BTN_skip") ? "rewarded" : "interstitial"); }
+                    // An interstitial would be closed by its button; the rewarded one counts down by itself.
+                    advert.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_close")?.onClick.Invoke();
+                    return false;
+                }
+                if (Popups.topPopup is not { isAnimatingNow: false } top) return false;
+                if (top is TwinTiles.Lobby.Map.PopupTreeMapInfo && c.State == GameProcessState.NONE) return true;
+                // The world's first clear tells once of its gift in the mailbox: a first clear's own, not a clear's.
+                if (top is TwinTiles.Lobby.UI.SimplePopup notice && TwinTiles.Tests.Play.ResultPopupsKit.IsFirstClearMessage(notice.DescText))
+                {
+                    TwinTiles.Tests.Play.ResultPopupsKit.PassFirstClearMessage(b => Click(b));
+                    return false;
+                }
+                if (!ReferenceEquals(top, last)) { last = top; met.Add(top.GetType().Name); }
+                switch (top)
+                {
+                    case PopupStageResult { SequenceDone: true } result: Click(ButtonOf(result, "BTN_Next")); break;
+                    case TwinTiles.Offers.PopupAdRewardOffer offer when !watched: watched = true; Click(ButtonOf(offer, "BTN_btnWatchAd")); break;
+                    case TwinTiles.Offers.PopupAdGetReward box when !box.IsOpening: Click(ButtonOf(box, "BTN_btnConfirm")); break;
+                    default: TwinTiles.Tests.Play.ResultPopupsKit.PassBeforeResult(b => Click(b)); break;
+                }
+                return false;
+            }, 120), "not back on the map; met " + string.Join(", ", met) + "; top is " + Popups.topPopup?.GetType().Name);
+
+            Assert.Contains(nameof(PopupStageResult), met);
+            // Not counted: what the player's own choice to watch opened (the advert's reward), and the lucky box the
+            // player broke on the board with its prize.
+            var offered = met.Distinct().Where(n => n is not (nameof(PopupStageResult) or nameof(TwinTiles.Offers.PopupAdGetReward)
+                or nameof(TwinTiles.Offers.PopupAdMonetizationRewardReceive) or nameof(PopupMissionGacha) or nameof(TwinTiles.Lobby.UI.SimplePopupReward))).ToList();
+            Assert.True(offered.Count <= 2, "met " + string.Join(", ", met));
+            Assert.DoesNotContain("interstitial", adverts);
+            Assert.True(!watched || adverts.SequenceEqual(new[] { "rewarded" }), "adverts: " + string.Join(", ", adverts));
+        }
+        finally { Popups.Clear(); }
+    }
+
+    [SkippableFact]
     public void A_clear_with_seven_rewards_shows_them_all_inside_the_result_s_panel()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
         var c = PlayFromTheTitle(server);
-        // Seven kinds gathered in the play (peri, strawberries, cookies, three pans, cafe tokens), besides what the clear
-        // and the events add, set as the board clears: peri and strawberries no more than the first stage's board can
-        // hold, whatever its own pairs brought, or the server refuses the clear.
+        // Seven kinds of event rewards gathered in the play (cookies, three pans, cafe tokens, bananas, water drops),
+        // besides what the board and the clear add. Items are the board's own: the server takes no more than its tiles give.
         var data = c.PlayData;
-        var result = ClearToTheResult(c, () =>
-            (data.periCount, data.strawberryCount, data.cookieCount, data.goldPanCount, data.ironPanCount, data.junkPanCount, data.starCafeTokenCount) = (1, 1, 1, 1, 2, 1, 3));
+        (data.cookieCount, data.goldPanCount, data.ironPanCount, data.junkPanCount, data.starCafeTokenCount, data.bananaCount, data.waterDropCount) = (1, 1, 2, 1, 3, 2, 1);
+        var result = ClearToTheResult(c);
         _w.Frames(20);
         _w.Shot("play_result_seven_rewards");
         Assert.True(result.rewardCells.Count >= 7, "rewards: " + result.rewardCells.Count);

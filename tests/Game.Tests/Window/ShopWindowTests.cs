@@ -83,6 +83,10 @@ public class ShopWindowTests
             _w.Frames(20);
             _w.Shot("cash_shop_peri_sale");
             Assert.Equal(PopupCashShop.BannerType.PERI_SALE, shop.ShownBanner);
+            // A pack's tag carries its word.
+            var tagged = shop.Table(PopupCashShop.TabType.PERI).GetComponentsInChildren<UICashShopPeriCell>().Where(c => c.Payment is { tag: > 0 }).ToList();
+            Assert.NotEmpty(tagged);
+            Assert.All(tagged, c => Assert.Equal(UICashShopPeriCell.TagWords[c.Payment!.tag - 1], c.TagText));
         }
         finally
         {

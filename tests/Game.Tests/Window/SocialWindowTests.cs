@@ -42,6 +42,14 @@ public class SocialWindowTests
         _w.Frames(40);
         _w.Shot("social_gift_list");
         Assert.True(gifts.Table!.ShownCells<GiftCellBase>().Count(c => c.Friend != null) >= 4);
+        // Each send button's picture stands above its word.
+        foreach (var row in gifts.Table!.ShownCells<GiftCellBase>().Where(c => c.SendButton is { gameObject.activeInHierarchy: true }))
+        {
+            var area = row.SendButton!.transform;
+            var icon = Pixels.WorldBox((RectTransform)area.Find("IMG_icon")!);
+            var word = area.GetComponentsInChildren<Text>().FirstOrDefault(t => t.transform.parent == area && t.gameObject.activeInHierarchy);
+            if (word != null) Assert.False(icon.Overlaps(Pixels.WorldBox(word.rectTransform)), row.UserName + ": the picture lies on " + word.text);
+        }
 
         // A heart to Bartholomew: the toast names him and his row counts down to the next heart.
         var bart = gifts.Table!.ShownCells<GiftCellBase>().Single(c => c.UserName == "Barth...");
@@ -56,6 +64,8 @@ public class SocialWindowTests
         var his = _w.WaitForPopup<PopupUserInfoSendBerry>();
         _w.Frames(30);
         _w.Shot("social_friend_card");
+        // The card heads itself with its ribbon, not an empty band.
+        Assert.False(string.IsNullOrWhiteSpace(Pixels.Part(his, "IMG_ribbon").GetComponentInChildren<Text>()!.text));
         var send = Pixels.WorldBox((RectTransform)ButtonOf(his, "BTN_btnSendHeart").transform);
         Assert.False(send.Overlaps(Pixels.WorldBox(Pixels.Part(his, "IMG_comment"))), "the gift button lies over the friend's word");
         var cardBox = Pixels.WorldBox(Pixels.Part(his, "IMG_bg"));
@@ -100,5 +110,40 @@ public class SocialWindowTests
         Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10));
         // The next window test's server numbers its player as this one: the friends kept for that number go.
         TwinTiles.Data.Model.ServerModelCacheManager.Instance.RemoveFromLocal(TwinTiles.Data.Model.ServerModelCacheManager.VELTIS_FRIEND_SET);
+    }
+
+    [SkippableFact]
+    public void The_strawberry_list_s_advert_row_keeps_its_watch_button_beside_its_words()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        try
+        {
+            using var server = new LocalServer();
+            // Inside the server's life: the adverts settle on this server before it goes.
+            using var ads = ShippedAdverts(_w);
+            _w.PassTheTitleAsMessenger(server.Url);
+            _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+            var notices = new List<string>();
+            Assert.True(_w.Until(() => !WindowFixture.PassNotice(notices) && WindowFixture.MapIsUp() && PopupManager.Instance.HasNoPopup
+                && TwinTiles.Offers.AdvertiseController.IsAvailable(TwinTiles.Offers.AdvertiseController.AD_Placement.STRAWBERRY_GIFT, true), 90),
+                "the map with an advert ready did not come; top is " + PopupManager.Instance.topPopup?.GetType().Name + ", notices: " + string.Join(" | ", notices));
+
+            _w.Click(ButtonOf(MainUIController.Instance!.Bottom!, "BTN_giftBerry"));
+            var gifts = _w.WaitForPopup<PopupGiftStrawberry>();
+            Assert.True(_w.Until(() => gifts.Table!.ShownCells<GiftCellBase>().Any(c => c.IsAdRow), 10), "no advert row");
+            _w.Frames(40);
+            _w.Shot("social_strawberry_advert_row");
+            var row = gifts.Table!.ShownCells<GiftCellBase>().First(c => c.IsAdRow);
+            var watch = Pixels.WorldBox((RectTransform)ButtonOf(row, "BTN_AdsBanner").transform);
+            var words = Pixels.Part(row, "TXT_AdsDescription").GetComponent<Text>()!;
+            Assert.False(watch.Overlaps(Pixels.WorldBox(words.rectTransform)), "the watch button lies on " + words.text);
+            Assert.InRange(words.preferredHeight, 1f, words.rectTransform.rect.height + 0.5f);
+            _w.Click(ButtonOf(gifts, "BTN_Close"));
+            Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10));
+        }
+        finally
+        {
+            TwinTiles.Data.Model.ServerModelCacheManager.Instance.RemoveFromLocal(TwinTiles.Data.Model.ServerModelCacheManager.VELTIS_FRIEND_SET);
+        }
     }
 }

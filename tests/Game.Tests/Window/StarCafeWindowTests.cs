@@ -56,6 +56,12 @@ public class StarCafeWindowTests
         _w.Shot("starcafe_main_mission");
         Assert.True(main.ShowsJoinMission);
         Assert.Equal(new[] { "BTN_BuyByTokenDisabled", "BTN_BuyByToken", "BTN_BuyByTokenDisabled" }, main.MenuTable!.Cells.Select(c => c.ShownButton));
+        // The host's words fit her balloon, which keeps off the time box; each dish stands clear of its price buttons.
+        var words = Pixels.Part(main, "TXT_Balloon").GetComponent<Text>()!;
+        Assert.InRange(words.preferredHeight, 1f, words.rectTransform.rect.height + 0.5f);
+        Assert.False(Pixels.WorldBox(Pixels.Part(main, "IMG_Balloon")).Overlaps(Pixels.WorldBox(Pixels.Part(main, "TimeBox"))), "the balloon lies on the time box");
+        foreach (var cell in main.MenuTable!.Cells)
+            Assert.False(Pixels.WorldBox(Pixels.Part(cell, "ABC_ProductImg")).Overlaps(Pixels.WorldBox(Pixels.Part(cell, cell.ShownButton!))), cell.name + ": the dish lies on its button");
 
         Order(main, 2, "starcafe_order_done");
         // The join's reward, then the ranking in place of the join mission.

@@ -44,6 +44,20 @@ public class WaffleWindowTests
     public void A_player_meets_the_mission_plays_the_tutorial_serves_into_the_contest_and_sees_the_result()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        // Every state the shop's pictures play is there: no animator says it lacks one.
+        var missingStates = new List<string>();
+        void OnLog(string text, string stack, LogType type)
+        {
+            if (text.StartsWith("[Animator]", StringComparison.Ordinal)) lock (missingStates) missingStates.Add(text);
+        }
+        Debug.logMessageReceived += OnLog;
+        try { Road(); }
+        finally { Debug.logMessageReceived -= OnLog; }
+        lock (missingStates) Assert.Empty(missingStates);
+    }
+
+    private void Road()
+    {
         using var server = new LocalServer(configure: o => o.DesktopContestSchedule = true);
         _w.PassTheTitleAsMessenger(server.Url);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);

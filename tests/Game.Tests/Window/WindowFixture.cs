@@ -72,7 +72,8 @@ public sealed class WindowFixture : IDisposable
     public T WaitForPopup<T>(double seconds = 30) where T : TwinTiles.Framework.Popup.QelPopup
     {
         var popups = global::TwinTiles.Lobby.PopupManager.Instance;
-        Assert.True(Until(() => popups.topPopup is T { isAnimatingNow: false }, seconds), "no " + typeof(T).Name + "; top is " + popups.topPopup?.GetType().Name);
+        Assert.True(Until(() => popups.topPopup is T { isAnimatingNow: false }, seconds), "no " + typeof(T).Name + "; top is " + popups.topPopup?.GetType().Name
+            + (popups.topPopup is global::TwinTiles.Lobby.UI.SimplePopup notice ? " saying \"" + notice.DescText + "\"" : ""));
         return (T)popups.topPopup!;
     }
 

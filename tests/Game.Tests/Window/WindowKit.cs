@@ -26,6 +26,35 @@ public static class WindowKit
     /// <summary>No server request is in flight.</summary>
     public static bool Idle() => !TwinTiles.Server.ServerRequestManager.Instance.IsWaitingForServerResponse();
 
+    /// <summary>
+    /// The adverts as shipped until the scope ends: the stand-in fills as its settings file says (a test run has none
+    /// otherwise, and the shared window's world keeps the ad layer of the tests before).
+    /// </summary>
+    public static IDisposable ShippedAdverts(WindowFixture w)
+    {
+        var forced = TwinTiles.Offers.DesktopAdSettings.Forced;
+        TwinTiles.Offers.DesktopAdSettings.Forced = null;
+        w.Host!.Context.MakeCurrent();
+        var network = new TwinTiles.Offers.DesktopAdNetwork();
+        TwinTiles.Offers.AdvertiseController.Layer = new TwinTiles.Offers.AdLayer(network);
+        return new Scope(() =>
+        {
+            // The adverts asked for on the way fill and are logged to this test's server before the next test's
+            // start: a log sent later would reach that test's server with this player's id.
+            w.Until(() => !network.HasPending && Idle(), 10);
+            // A fill's handlers run a frame later and may send their own log.
+            w.Frames(2);
+            w.Until(Idle, 10);
+            TwinTiles.Offers.DesktopAdSettings.Forced = forced;
+            TwinTiles.Offers.AdvertiseController.Layer = new TwinTiles.Offers.AdLayer(new TwinTiles.Offers.DesktopAdNetwork());
+        });
+    }
+
+    private sealed class Scope(Action end) : IDisposable
+    {
+        public void Dispose() => end();
+    }
+
     /// <summary>The kitchen's shown food cell at the index.</summary>
     public static KitchenItemCell Cell(PopupKitchen kitchen, int index) => kitchen.FoodTable!.ShownCells().Single(c => c.Index == index);
 }

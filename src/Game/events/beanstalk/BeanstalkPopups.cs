@@ -76,35 +76,18 @@ public static class BeanstalkLooks
         int max = manager.MaxWater;
         float h = gauge != null ? ((RectTransform)gauge.transform).rect.height : 0;
         var shape = (RectTransform)template.transform;
-        float room = shape.rect.height, lastLeft = float.MinValue, lastRight = float.MinValue;
         template.gameObject.SetActive(true);
         foreach (var (_, sum) in manager.Thresholds())
         {
             var copy = EngineObject.Instantiate(template, template.transform.parent);
-            var rt = (RectTransform)copy.transform;
             // An empty sheet (max 0) draws every mark at the bottom rather than dividing by zero.
             float y = max > 0 ? h * sum / max : 0;
-            // The running sums crowd the gauge's foot: a mark too close to the one below it takes the other side.
-            bool right = y - lastLeft < room && y - lastRight >= room;
-            if (right) { lastRight = y; Mirror(rt); }
-            else lastLeft = y;
-            rt.anchoredPosition = new Vector2(right ? -shape.anchoredPosition.X : shape.anchoredPosition.X, y);
+            ((RectTransform)copy.transform).anchoredPosition = new Vector2(shape.anchoredPosition.X, y);
             copy.Refresh(sum, total >= sum);
             marks.Add(copy);
         }
         template.gameObject.SetActive(false);
         return marks;
-    }
-
-    // The label moves from the mark's left to its right.
-    private static void Mirror(RectTransform mark)
-    {
-        if (mark.Find("TXT_TimeLeft") is not RectTransform label) return;
-        float left = label.anchoredPosition.X;
-        label.anchorMin = label.anchorMax = new Vector2(1 - label.anchorMin.X, 0.5f);
-        label.pivot = new Vector2(0, 0.5f);
-        label.anchoredPosition = new Vector2(-(left + label.sizeDelta.X), label.anchoredPosition.Y);
-        if (label.GetComponent<Text>() is { } text) text.alignment = TextAnchor.MiddleLeft;
     }
 
     /// <summary>The fill of a water amount; an empty gauge when the sheet has no water at all.</summary>
@@ -390,7 +373,8 @@ public sealed class PopupBeanstalkResult : QelPopup
 /// <summary>The two popups' shared scene: the pot with the stalk, Vivoz, and the gauge with its mark template.</summary>
 internal static class BeanstalkTemplate
 {
-    public const float GaugeHeight = 460;
+    // Tall enough that the close goals at its foot (the sheet's first sums lie 20 drops apart) keep their marks apart.
+    public const float GaugeHeight = 500;
 
     public static void Scene(UiNode body, bool withVivoz)
     {
@@ -400,7 +384,7 @@ internal static class BeanstalkTemplate
         body.AddChild("BeanstalkAnim").Anchor(0.5f, 1f, 240, 480, -90, -160).Image(EventArt.Instance.Large("event/beanstalk_1", 240)).Add<Animator>();
         if (withVivoz) body.AddChild("VivozAnim").Anchor(0.5f, 1f, 120, 120, -210, -560).Image(EventArt.Instance.Get("event/vivoz")).Add<Animator>();
 
-        var gauge = body.AddChild("GB_Water").Anchor(0.5f, 1f, 56, GaugeHeight, 130, -150).Pivot(0.5f, 1f)
+        var gauge = body.AddChild("GB_Water").Anchor(0.5f, 1f, 56, GaugeHeight, 130, -120).Pivot(0.5f, 1f)
             .Image(WidgetArt.Instance.Get("widget/gauge_frame"), type: ImageType.Sliced);
         var fill = gauge.AddChild("IMG_fill").Anchor(0.5f, 0f, 44, GaugeHeight - 12, 0, 6).Pivot(0.5f, 0f)
             .Image(art.Get("ui/button_blue"), type: ImageType.Sliced);
@@ -408,10 +392,10 @@ internal static class BeanstalkTemplate
         bar.Setup(gauge.Get<Image>(), fill.Get<Image>(), EScrollDirection.Vertical, margin: new Vector2(6, 6), minSize: 0);
         gauge.AddChild("IMG_GaugeTop").Anchor(0.5f, 1f, 40, 40, 0, 24).Image(EventArt.Instance.Get("event/mark_on")).Active(false);
         // Marks hang from the gauge's bottom; each copy is lifted to its threshold.
-        var mark = gauge.AddChild("GaugeBarRewardIconPrefab").Anchor(0.5f, 0f, 48, 48, -64, 0).Pivot(0.5f, 0.5f);
+        var mark = gauge.AddChild("GaugeBarRewardIconPrefab").Anchor(0.5f, 0f, 28, 28, -54, 0).Pivot(0.5f, 0.5f);
         mark.AddChild("IMG_Reward").Stretch().Image(EventArt.Instance.Get("event/mark"));
         mark.AddChild("IMG_Complete").Stretch().Image(EventArt.Instance.Get("event/mark_on"));
-        mark.AddChild("TXT_TimeLeft").Anchor(0f, 0.5f, 70, 32, -66, 0).Text(string.Empty, 22, brown, TextAnchor.MiddleRight, bold: true);
+        mark.AddChild("TXT_TimeLeft").Anchor(0f, 0.5f, 64, 28, -70, 0).Text(string.Empty, 19, brown, TextAnchor.MiddleRight, bold: true);
         mark.Go.AddComponent<UIGaugeBarRewardIcon>();
         var point = body.AddChild("RT_CurrentPoint").Anchor(0.5f, 1f, 150, 60, 130, -622).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced);
         point.AddChild("IMG_drop").Anchor(0f, 0.5f, 40, 40, 8, 0).Image(ItemArt.Instance.Get("item/drop"));

@@ -317,12 +317,14 @@ public sealed class UICookingBattleFood : QelUI
     {
         card.Add<UICookingBattleFood>();
         card.AddChild("IMG_card").Stretch().Image(WidgetArt.Instance.Get("widget/card"), type: ImageType.Sliced);
-        card.AddChild("_plate").Anchor(0.5f, 1f, 132, 66, 0, -62).Image(ContestArt.Instance.Get("cb/plate_normal"));
+        // From the top: the dish on its plate, then its name under the plate, then its amount.
+        card.AddChild("_plate").Anchor(0.5f, 1f, 132, 56, 0, -58).Image(ContestArt.Instance.Get("cb/plate_normal"));
         card.AddChild("IMG_Icon").Anchor(0.5f, 1f, 36, 36, 52, -8).Image(ContestArt.Instance.Get("cb/hat"));
-        Frames(card.AddChild("ABC_Food").Anchor(0.5f, 1f, 96, 96, 0, -10).Image(ContestArt.Instance.Dish("stew")), ContestArt.Instance.Dish("stew"));
-        Frames(card.AddChild("ABC_Money").Anchor(0.5f, 1f, 90, 90, 0, -14).Image(ContestArt.Instance.MoneyDishes()[0]), ContestArt.Instance.MoneyDishes()).Active(false);
-        Label(card, "TXT_Name", "", 20, 0, 52, 144, 30, bold: true, anchorY: 0f);
-        var amount = card.AddChild("OBJ_amount").Anchor(0.5f, 0f, 110, 38, 0, 12).Image(Ui("ui/button_orange"), type: ImageType.Sliced);
+        Frames(card.AddChild("ABC_Food").Anchor(0.5f, 1f, 96, 96, 0, -6).Image(ContestArt.Instance.Dish("stew")), ContestArt.Instance.Dish("stew"));
+        Frames(card.AddChild("ABC_Money").Anchor(0.5f, 1f, 90, 90, 0, -12).Image(ContestArt.Instance.MoneyDishes()[0]), ContestArt.Instance.MoneyDishes()).Active(false);
+        var name = Label(card, "TXT_Name", "", 19, 0, 50, 144, 24, bold: true, anchorY: 0f).Get<Text>();
+        (name.resizeTextForBestFit, name.resizeTextMinSize, name.resizeTextMaxSize) = (true, 14, 19);
+        var amount = card.AddChild("OBJ_amount").Anchor(0.5f, 0f, 110, 38, 0, 10).Image(Ui("ui/button_orange"), type: ImageType.Sliced);
         amount.AddChild("IMG_unit").Anchor(0f, 0.5f, 32, 32, 6, 0).Image(ContestArt.Instance.Get("cb/hat"));
         amount.AddChild("TXT_Hat").Anchor(1f, 0.5f, 64, 34, -6, 0).Text("0", 24, Color.white, bold: true).Outline(Color.black.WithAlpha(0.3f), 2);
     }

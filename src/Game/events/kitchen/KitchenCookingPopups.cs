@@ -131,8 +131,8 @@ public sealed class PopupKitchenDone : QelPopup
                 slot?.Find("ABC_img")?.GetComponent<AbcSprites>()?.GotoAndStop(_materials[i].item_subId - KitchenManager.FOOD_ITEM_DELTA);
                 if (slot?.Find("TXT_count")?.GetComponent<Text>() is { } count) count.text = _materials[i].item_count.ToString(CultureInfo.InvariantCulture);
             }
+            // The cooking message keeps its empty text here: the time is told once, under the food's effect.
             TXT_CookingMessage?.gameObject.SetActive(true);
-            SetText(TXT_CookingMessage, ProjectExtension.Locale("KITCHEN_COOKING_TIME", KitchenManager.GetTimeBySec(f.time)));
             TXT_CoinMessage?.gameObject.SetActive(false);
             OBJ_Gauge?.SetActive(false);
             TXT_KitchenMessage?.gameObject.SetActive(true);

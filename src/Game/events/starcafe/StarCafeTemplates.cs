@@ -173,8 +173,10 @@ public static class StarCafeTemplates
         web.Active(charity);
 
         Rivova(body, -250, -140, 120);
-        var balloon = body.AddChild("IMG_Balloon").Anchor(0.5f, 1f, 240, 70, -110, -140).Image(ContestArt.Instance.Large("cafe/balloon", 240, 70));
-        balloon.AddChild("TXT_Balloon").Stretch(14, 8, 14, 16).Text("", 18, Brown);
+        // Beside the host's head, its tail towards her; the words keep to the balloon's body above the tail.
+        var balloon = body.AddChild("IMG_Balloon").Anchor(0.5f, 1f, 300, 70, -70, -152).Image(ContestArt.Instance.Large("cafe/balloon", 300, 70));
+        var words = balloon.AddChild("TXT_Balloon").Stretch(16, 24, 16, 6).Text("", 18, Brown).Get<Text>();
+        (words.resizeTextForBestFit, words.resizeTextMinSize, words.resizeTextMaxSize) = (true, 13, 18);
 
         var heart = body.AddChild("HeartBar").Anchor(0.5f, 1f, 440, 90, 90, -214);
         heart.Go.AddComponent<UIStarCafeHeartBar>();
@@ -213,9 +215,10 @@ public static class StarCafeTemplates
         board.AddChild("TXT_Token").Anchor(0f, 1f, 100, 36, 100, -22).Text("0", 26, Brown, TextAnchor.MiddleLeft, true);
         for (int i = 0; i < 3; i++)
         {
-            var cell = board.AddChild("MenuCell" + (i + 1)).Anchor(0.5f, 0f, 190, 150, (i - 1) * 200, 82);
+            var cell = board.AddChild("MenuCell" + (i + 1)).Anchor(0.5f, 0f, 190, 150, (i - 1) * 200, 20);
             cell.Go.AddComponent<UIStarCafeMenuCell>();
-            var product = cell.AddChild("ABC_ProductImg").Anchor(0.5f, 1f, 80, 80, 0, -44).Image(Art(ContestArt.Products[i]));
+            // The dish stands above its price buttons, clear of them.
+            var product = cell.AddChild("ABC_ProductImg").Anchor(0.5f, 1f, 80, 80, 0, -8).Image(Art(ContestArt.Products[i]));
             FriendListKit.Frames(product, true, ContestArt.Instance.All(ContestArt.Products));
             PriceButton(cell, "BTN_BuyByToken", "TXT_PriceToken", "ui/button_green", "item/token");
             PriceButton(cell, "BTN_BuyByTokenDisabled", "TXT_PriceTokenDisabled", "ui/panel_dark", "item/token");

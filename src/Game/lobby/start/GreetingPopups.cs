@@ -205,7 +205,10 @@ public sealed class PopupTreeTutorial : QelPopup
         PopupTemplate.Title(contents, string.Empty).AddChild("TXT_Title").Stretch(20, 10, 20, 10).Text(string.Empty, 34, Color.white, bold: true);
         pages.AddChild("IMG_frame").Anchor(0.5f, 1f, 500, 380, 0, -110).Image(PlaceholderArt.Instance.Get("ui/panel_inset"), type: ImageType.Sliced);
         pages.AddChild("IMG_ScreenShot").Anchor(0.5f, 1f, PagePicture, PagePicture, 0, -160).Image(null);
-        pages.AddChild("IMG_Complete").Anchor(0.5f, 1f, 260, 260, 0, -170).Image(LobbyArt.Instance.Large("lobby/stage_tree", 260)).Active(false);
+        // The completion page: its picture and a ribbon of its own in place of the pages' titles, which it hides.
+        var complete = pages.AddChild("IMG_Complete").Stretch().Image(null, Color.white.WithAlpha(0f)).Active(false);
+        complete.AddChild("IMG_completePicture").Anchor(0.5f, 1f, 260, 260, 0, -170).Image(LobbyArt.Instance.Large("lobby/stage_tree", 260));
+        PopupTemplate.Title(complete, "Well done!");
         pages.AddChild("TXT_Desc").Anchor(0.5f, 0f, 540, 150, 0, 150).Text(string.Empty, 30, brown, bold: true);
         PopupTemplate.Button(pages, "BTN_btnFinish", ProjectExtension.Locale("TUTORIAL_FINISH"), "ui/button_orange", -140, 40, 220, 90);
         PopupTemplate.Button(pages, "BTN_btnNext", ProjectExtension.Locale("TUTORIAL_NEXT"), "ui/button_green", 140, 40, 220, 90);

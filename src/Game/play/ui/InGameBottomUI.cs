@@ -32,8 +32,11 @@ public sealed class InGameBottomUI : QelUI, IInGameObject
 
     public void SetController(InGameController controller) => _controller = controller;
 
-    /// <summary>Canvas units the bar stands higher while the developer panel lies under it.</summary>
-    public const float TEST_PANEL_ROOM = 30f;
+    /// <summary>
+    /// Canvas units the bar stands higher while the developer panel lies under it: the panel (40 high, 4 under the
+    /// bar, whose foot stands 16 up) then clears the build label at the screen's foot by 6.
+    /// </summary>
+    public const float TEST_PANEL_ROOM = TwinTiles.Startup.VersionLog.LabelTop + 6f + 40f + 4f - 16f;
 
     public void SetInfo(Camera? camera)
     {

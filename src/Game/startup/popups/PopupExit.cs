@@ -56,16 +56,31 @@ public sealed class PopupExit : QelPopup
         if (!CrossPromotion.Manager.IsInitialized)
         {
             _xPromoBannerInfo = null;
+            ShowBannerPlace(false);
             return;
         }
         _xPromoBannerInfo = CrossPromotion.Manager.GetXPromotionBannerInfo(CrossPromotion.BannerInfo.Position.POPUP_QUIT, -1);
         bool guest = Sns.Instance?.isGuest ?? true;
-        if (_xPromoBannerInfo != null && !string.IsNullOrEmpty(_xPromoBannerInfo.banner_img_url) && !guest && UMG_banner != null)
-            UMG_banner.SetImage(_xPromoBannerInfo.banner_img_url, ok =>
+        bool loads = _xPromoBannerInfo != null && !string.IsNullOrEmpty(_xPromoBannerInfo.banner_img_url) && !guest && UMG_banner != null;
+        ShowBannerPlace(loads);
+        if (loads)
+            UMG_banner!.SetImage(_xPromoBannerInfo!.banner_img_url, ok =>
             {
                 if (BTN_banner.IsAlive()) BTN_banner!.interactable = ok;
             });
     }
+
+    /// <summary>Whether the banner's place shows; without a banner to load the question takes the middle instead of an empty box.</summary>
+    public bool BannerPlaceShown => BTN_banner != null && BTN_banner.gameObject.activeSelf;
+
+    private void ShowBannerPlace(bool show)
+    {
+        if (BTN_banner != null) BTN_banner.gameObject.SetActive(show);
+        if (TXT_content?.transform is RectTransform text) text.offsetMax = new Vector2(text.offsetMax.X, show ? -ContentTopWithBanner : -ContentTop);
+    }
+
+    // The question's top edge under the title, below the banner when one shows.
+    private const float ContentTop = 150f, ContentTopWithBanner = 370f;
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
@@ -119,7 +134,7 @@ public sealed class PopupExit : QelPopup
         PopupTemplate.Title(body, "Exit");
         var banner = body.AddChild("BTN_banner").Anchor(0.5f, 1f, 500, 170, 0, -200).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced).Button();
         banner.AddChild("UMG_banner").Stretch(8, 8, 8, 8).Image(null, Color.white.WithAlpha(0f)).Add<UrlImageUI>();
-        body.AddChild("TXT_content").Stretch(50, 140, 50, 370).Text(string.Empty, 32, PlaceholderArt.Brown);
+        body.AddChild("TXT_content").Stretch(50, 140, 50, ContentTopWithBanner).Text(string.Empty, 32, PlaceholderArt.Brown);
         PopupTemplate.Button(body, "BTN_cancel", "No", "ui/button_orange", -130, 36);
         PopupTemplate.Button(body, "BTN_ok", "Yes", "ui/button_green", 130, 36);
         return root;

@@ -114,6 +114,30 @@ public sealed class ShopOfferLayoutTests : IDisposable
     }
 
     [Theory]
+    [InlineData(TwinTiles.Social.PopupGiftStrawberry.TemplatePath)]
+    [InlineData(TwinTiles.Social.PopupGiftHeart.TemplatePath)]
+    public void A_gift_list_row_keeps_its_words_clear_of_its_buttons_and_every_icon_clear_of_the_word_beside_it(string template)
+    {
+        var row = Make(template).GetComponentsInChildren<TwinTiles.Social.GiftCellBase>(true).First().gameObject;
+        // The friend's, the advert's and the invitation's faces of a row, one shown at a time: in each, no word under a button it is not on.
+        Transform Face(Transform t) => Ancestors(t).First(p => p.parent == row.transform);
+        var buttons = row.GetComponentsInChildren<Button>(true).Where(b => b.GetComponent<Image>() is { sprite: not null }).ToList();
+        var under = Texts(row)
+            .SelectMany(t =>
+            {
+                var own = t.GetComponentInParent<Button>() is { } mine ? Box(mine.gameObject) : (Rect?)null;
+                return buttons.Where(b => Face(b.transform) == Face(t.transform) && !Ancestors(t.transform).Contains(b.transform) && Box(b.gameObject) != own && Cross(Box(t.gameObject), Box(b.gameObject)))
+                    .Select(b => $"{t.transform.parent!.name}/{t.name} under {b.name}");
+            });
+        None(under);
+        // A send button's picture and its word (or the time left) side by side, never one on the other.
+        var icons = row.GetComponentsInChildren<Image>(true).Where(i => i.name == "IMG_icon").ToList();
+        Assert.NotEmpty(icons);
+        None(icons.SelectMany(i => i.transform.parent!.GetComponentsInChildren<Text>(true).Where(t => t.transform.parent == i.transform.parent)
+            .Where(t => Cross(Box(i.gameObject), Box(t.gameObject))).Select(t => $"{i.transform.parent!.name}: {i.name} on {t.name}")));
+    }
+
+    [Theory]
     [InlineData(PopupPeriSaleOffer.TemplatePath, "ABC_Peri", "TXT_PeriCount")]
     [InlineData(PopupPeriSaleOffer.TemplatePath, "ABC_Peri", "TXT_OriginCount")]
     [InlineData(PopupPeriSaleOffer.TemplatePath, "ABC_Peri", "ITEM_RewardIcon1")]

@@ -40,11 +40,12 @@ public static class BannerTemplates
         var dim = node.AddChild("BTN_Dimmed").Stretch(-40, -40, -40, -40).Image(null, Color.Hex("#160C26").WithAlpha(0.45f), raycast: true).Button(transition: Selectable.Transition.None);
         dim.Active(false);
 
-        var icons = node.AddChild("RT_IconContainer").Anchor(0f, 1f, 120, 120, 70, -190);
+        // The opener and the advert's icon keep to the left edge, where the first view of either map has no stage.
+        var icons = node.AddChild("RT_IconContainer").Anchor(0f, 1f, 120, 120, 16, -190);
         var opener = icons.AddChild("BTN_EventIcon").Anchor(0.5f, 0.5f, 112, 112, 0, 0).Image(Ui("ui/panel_inset"), Color.Hex("#FFF3BF"), ImageType.Sliced).Button();
         opener.AddChild("TXT_IconText").Anchor(0.5f, 0f, 130, 30, 0, -8).Text(string.Empty, 18, Color.white, bold: true).Outline(Brown, 2);
 
-        var ad = node.AddChild("BTN_AdMonetization").Anchor(0f, 1f, 100, 100, 70, -320).Image(LobbyArt.Instance.Large("lobby/gift_on", 100)).Button().Active(false);
+        var ad = node.AddChild("BTN_AdMonetization").Anchor(0f, 1f, 100, 100, 10, -150).Image(LobbyArt.Instance.Large("lobby/gift_on", 100)).Button().Active(false);
         ad.AddChild("TXT_ad").Anchor(0.5f, 0f, 120, 28, 0, -6).Text("AD", 18, Color.white, bold: true).Outline(Brown, 2);
 
         var panel = node.AddChild("RT_SlideBoard");
@@ -101,9 +102,11 @@ public static class BannerTemplates
         face.AddChild("TXT_Desc").Anchor(0f, 1f, 256, 40, 98, -40).Text(string.Empty, 16, Brown, TextAnchor.UpperLeft);
         // A pill under the picture: the ribbon's slices need more height than a banner can give.
         var time = face.AddChild("OBJ_TimeBG").Anchor(0f, 0f, 92, 28, 4, 10).Image(Ui("ui/toast"), type: ImageType.Sliced);
-        time.AddChild("TXT_TimeLeft").Stretch(4, -6, 4, 6).Text(string.Empty, 13, Color.white, bold: true);
+        // A long time word ("Less than an hour") shrinks to the pill rather than losing its end.
+        var left = time.AddChild("TXT_TimeLeft").Stretch(4, 0, 4, 0).Text(string.Empty, 13, Color.white, bold: true).Get<Text>();
+        (left.resizeTextForBestFit, left.resizeTextMinSize, left.resizeTextMaxSize, left.horizontalOverflow) = (true, 8, 13, HorizontalWrapMode.Overflow);
         // The beanstalk's last hour counts down in its own text.
-        if (typeof(T) == typeof(BannerBeanstalkEvent)) time.AddChild("TXT_TimeLeftLessHour").Stretch(4, -6, 4, 6).Text(string.Empty, 13, Color.white, bold: true).Active(false);
+        if (typeof(T) == typeof(BannerBeanstalkEvent)) time.AddChild("TXT_TimeLeftLessHour").Stretch(4, 0, 4, 0).Text(string.Empty, 13, Color.white, bold: true).Active(false);
         root.Go.AddComponent<T>();
         return (root, face);
     }
@@ -272,15 +275,18 @@ public static class BannerTemplates
     private static GameObject Roulette()
     {
         var (root, face) = Banner<BannerRoulette>("_Roulette", "lobby/gift_on", Color.Hex("#FFF3BF"));
-        face.AddChild("TXT_StartRoulette").Anchor(0f, 0f, 200, 30, 110, 16).Text(string.Empty, 22, PlaceholderArt.Leaf, TextAnchor.MiddleLeft, true);
+        // The call to spin shares the pill with the time to the next spin: one of the two always fills it.
+        var spin = face.AddChild("TXT_StartRoulette").Stretch(4, 0, 4, 0).Text(string.Empty, 13, Color.Hex("#B2F2BB"), bold: true);
+        spin.Go.transform.SetParent(face.Go.transform.Find("OBJ_TimeBG")!, false);
         return root.Go;
     }
 
-    /// <summary>An offer's price on its pill, with the percentage on a ribbon.</summary>
-    private static void Price(UiNode face, string price = "TXT_Price", string percent = "TXT_Percent")
+    /// <summary>An offer's price on its pill, with the percentage on a ribbon (none for an offer that has no percentage).</summary>
+    private static void Price(UiNode face, string price = "TXT_Price", string? percent = "TXT_Percent")
     {
         face.AddChild("IMG_price").Anchor(1f, 0f, 110, 38, -10, 12).Image(Ui("ui/button_green"), type: ImageType.Sliced)
             .AddChild(price).Stretch(4, 4, 4, 2).Text(string.Empty, 18, Color.white, bold: true);
+        if (percent == null) return;
         face.AddChild("IMG_percent").Anchor(1f, 1f, 76, 28, -8, -8).Image(Ui("ui/ribbon"), Color.Hex("#FFD43B"), ImageType.Sliced)
             .AddChild(percent).Stretch().Text(string.Empty, 16, Brown, bold: true);
     }
@@ -315,10 +321,13 @@ public static class BannerTemplates
     {
         var (root, face) = Banner<BannerPeriTourOffer>("_PeriTourOffer", "item/peri", Color.Hex("#EDF2FF"));
         face.Go.transform.Find("OBJ_TimeBG")!.gameObject.name = "OBJ_TimeLeft";
+        // The tour's title and line are the template's own: nothing sets them.
+        face.Go.transform.Find("TXT_Title")!.GetComponent<Text>()!.text = "Peri Tour";
+        face.Go.transform.Find("TXT_Desc")!.GetComponent<Text>()!.text = "Peri now, and more for every tour stage you clear";
         var offer = face.AddChild("RT_OfferBox").Anchor(0.5f, 0.5f, BannerWidth, BannerHeight);
         offer.AddChild("TXT_Peri1").Anchor(0f, 0f, 70, 28, 104, 18).Text(string.Empty, 20, Brown, bold: true);
         offer.AddChild("TXT_Peri2").Anchor(0f, 0f, 70, 28, 176, 18).Text(string.Empty, 20, PlaceholderArt.Leaf, bold: true);
-        Price(offer);
+        Price(offer, percent: null);
         var mission = face.AddChild("RT_MissionBox").Anchor(0.5f, 0.5f, BannerWidth, BannerHeight).Active(false);
         for (int i = 0; i < 5; i++)
         {
@@ -334,6 +343,8 @@ public static class BannerTemplates
     private static GameObject Orupack()
     {
         var (root, face) = Banner<BannerOrupack>("_OrupackOffer", "item/box", Color.Hex("#FFF4E6"), BannerOrupack.BANNER_HEIGHT_SHORT);
+        // Its offer and its mission bring their own titles and lines.
+        foreach (var unused in new[] { "TXT_Title", "TXT_Desc" }) face.Go.transform.Find(unused)!.gameObject.SetActive(false);
         var offer = face.AddChild("OBJ_OfferBox").Stretch();
         offer.AddChild("TXT_TitleOffer").Anchor(0f, 1f, 230, 30, 98, -10).Text(string.Empty, 22, Brown, TextAnchor.MiddleLeft, true);
         offer.AddChild("TXT_DescOffer").Anchor(0f, 1f, 256, 40, 98, -40).Text(string.Empty, 16, Brown, TextAnchor.UpperLeft);

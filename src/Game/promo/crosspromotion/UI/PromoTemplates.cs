@@ -120,7 +120,8 @@ public static class PromoTemplates
 
     public static UI.Badge Badge(UiNode parent)
     {
-        var root = parent.AddChild("XPromoBadge").Anchor(1f, 1f, 150, 170, -84, -250);
+        // At the right edge, below the stage that tops the map's first view.
+        var root = parent.AddChild("XPromoBadge").Anchor(1f, 1f, 150, 170, -16, -560);
         root.AddChild("IMG_Bg").Anchor(0.5f, 0.5f, 128, 128, 0, 12).Image(P("promo/badge"));
         root.AddChild("IMG_gameIcon").Anchor(0.5f, 0.5f, 70, 70, 0, 13).Image(null, Color.white);
         root.AddChild("IMG_box_front").Anchor(0.5f, 0.5f, 128, 128, 0, 12).Image(null, Color.white.WithAlpha(0f));
