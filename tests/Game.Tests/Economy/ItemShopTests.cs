@@ -337,8 +337,9 @@ public sealed class ItemShopTests : MapTestBase
         Tap(((PopupBuyItem)Popups.topPopup!).Options.First(o => !o.PeriShown), "BTN_Purchase");
         Assert.True(Host.RunUntil(() => Popups.topPopup is SimplePopup { isAnimatingNow: false }, 5));
         Tap(Popups.topPopup!, "BTN_right");
-        Assert.True(Host.RunUntil(() => Popups.topPopup is SimplePopup { isAnimatingNow: false } alert
-            && alert.DescText == ProjectExtension.Locale("E_BUY_ITEM"), 10), "no error alert");
+        // The refusal comes over a real socket: the wait follows real time, however busy the machine.
+        Assert.True(Pump(() => Popups.topPopup is SimplePopup { isAnimatingNow: false } alert
+            && alert.DescText == ProjectExtension.Locale("E_BUY_ITEM")), "no error alert");
         Assert.Single(Game.Received, r => r.Path.Contains("scpayment"));
         Assert.True(Host.RunUntil(() => !Popups.Has<PopupBuyItem>(), 5));
         Assert.Equal(0, SimpleLoading.ShowCount);
