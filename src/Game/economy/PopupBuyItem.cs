@@ -2,7 +2,6 @@
 #pragma warning disable CS0649
 using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
@@ -23,7 +22,7 @@ using Server = TwinTiles.Server.Server;
 /// Sells one play item of the pre-stage shop: its description and its coin and peri packages, one option each.
 /// After a purchase an option marks "BUY_ITEM" and closes it, and the shop's cell redraws.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupBuyItem : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupBuyItem";
@@ -134,9 +133,6 @@ public sealed class PopupBuyItem : QelPopup
         buy.AddChild("TXT_payCost").Anchor(0f, 0.5f, 110, 60, 110, 0).Text(string.Empty, 30, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>

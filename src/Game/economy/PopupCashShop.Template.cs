@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.UI;
@@ -170,9 +169,6 @@ public sealed partial class PopupCashShop
         PopupTemplate.Button(body, "BTN_btnPolicies", "Terms", "ui/button_blue", 190, 26, 200, 76);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The one way into the cash shop: every flow that runs short of currency opens it on a tab.</summary>

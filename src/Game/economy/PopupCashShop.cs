@@ -21,7 +21,7 @@ namespace TwinTiles.Economy;
 /// The cash shop: peri packs for real money, coin and stamina packages for peri, and the rewarded advert of the coin
 /// and stamina tabs. Every flow that runs out of currency opens it on a tab (<see cref="CashShop.Open"/>).
 /// </summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed partial class PopupCashShop : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupCashShop";

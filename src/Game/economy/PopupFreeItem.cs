@@ -1,6 +1,5 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Popup;
@@ -10,11 +9,9 @@ using TwinTiles.Lobby.UI;
 namespace TwinTiles.Economy;
 
 /// <summary>The question before an unlimited item from a message is used: its name and amount, what using it does.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupFreeItemUse", nameof(Build))]
 public sealed class PopupFreeItemUse : MiniPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupFreeItemUse";
-
     private Text? TXT_txtItemName, TXT_txtWarning, TXT_txtDesc;
     [Bind] private UIItem? ITEM_icon;
 
@@ -50,17 +47,12 @@ public sealed class PopupFreeItemUse : MiniPopup
         };
 
     private static GameObject Build() => Build<PopupFreeItemUse>(s_look);
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>Why an unlimited item from a message cannot be used now.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupFreeItemFail", nameof(Build))]
 public sealed class PopupFreeItemFail : MiniPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupFreeItemFail";
-
     private Text? TXT_txtItemName, TXT_txtWarning;
     [Bind] private UIItem? ITEM_icon;
 
@@ -79,7 +71,4 @@ public sealed class PopupFreeItemFail : MiniPopup
     }
 
     private static GameObject Build() => Build<PopupFreeItemFail>(s_look);
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

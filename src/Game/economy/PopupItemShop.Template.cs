@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Lobby.UI;
@@ -95,7 +94,4 @@ public sealed partial class PopupItemShop
         var cover = cell.AddChild("IMG_itemDisable").Stretch().Image(art.Get("ui/panel_dark"), Color.black.WithAlpha(0.45f), ImageType.Sliced, raycast: true);
         cover.AddChild("TXT_ItemDisable").Anchor(0.5f, 0f, CellWidth - 18, 50, 0, 12).Text(string.Empty, 20, Color.white.WithAlpha(0.7f), bold: true);
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -34,7 +34,7 @@ using JsonObject = System.Text.Json.Nodes.JsonObject;
 /// the play starts. Its close, started or not, runs the opener's close action once; "GAME_START" tells a started
 /// play from a cancel.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed partial class PopupItemShop : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupItemShop";

@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using R3;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
@@ -318,11 +317,9 @@ public sealed class ItemShopKitchenCell : QELHorizontalTableViewCell
 }
 
 /// <summary>The help of one shop item: its picture and its text with the kitchen-adjusted value.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupItemShopHelp", nameof(Build))]
 public sealed class PopupItemShopHelp : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupItemShopHelp";
-
     private Image? IMG_content;
     private Button? BTN_close;
     private Text? TXT_itemDesc;
@@ -393,7 +390,4 @@ public sealed class PopupItemShopHelp : QelPopup
         body.AddChild("TXT_itemDesc").Anchor(0.5f, 0f, 480, 150, 0, 60).Text(string.Empty, 28, PlaceholderArt.Brown);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Collections;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Statics;
 using TwinTiles.Economy;
@@ -17,11 +16,9 @@ namespace TwinTiles.Offers;
 using Placement = AdvertiseController.AD_Placement;
 
 /// <summary>Offers a placement's reward for watching a rewarded video: the stage result's and the lobby ad icon's offer.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupAdRewardOffer", nameof(Build))]
 public sealed class PopupAdRewardOffer : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupAdRewardOffer";
-
     private Button? BTN_btnWatchAd;
     private Button? BTN_btnClose;
     private Text? TXT_txtRewardCount;
@@ -112,17 +109,12 @@ public sealed class PopupAdRewardOffer : QelPopup
         watch.AddChild("IMG_play").Anchor(0f, 0.5f, 44, 44, 44, 4).Image(OfferArt.Instance.Get("offer/play"));
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>Tells the player that an ad ended without its reward.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupAdNoReward", nameof(Build))]
 public sealed class PopupAdNoReward : MiniPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupAdNoReward";
-
     private static readonly MiniLook s_look = new("PopupAdNoReward", 520, 380, new MiniText[] { new("TXT_desc", 30) }, new MiniButton[] { new("BTN_btnConfirm", "OK") })
     {
         Title = "Notice",
@@ -141,17 +133,12 @@ public sealed class PopupAdNoReward : MiniPopup
     public void SetInfo(string text) { }
 
     private static GameObject Build() => Build<PopupAdNoReward>(s_look);
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The pre-stage shop's offer when strawberries or hearts ran out: one for an advert, or the cash shop.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupAdFreeBerryOrHeart", nameof(Build))]
 public sealed class PopupAdFreeBerryOrHeart : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupAdFreeBerryOrHeart";
-
     private Image? IMG_Berry, IMG_Heart;
     private Button? BTN_btnBuy, BTN_btnWatchAd, BTN_close;
     private Text? TXT_Title, TXT_Desc;
@@ -245,7 +232,4 @@ public sealed class PopupAdFreeBerryOrHeart : QelPopup
         PopupTemplate.Button(body, "BTN_btnWatchAd", "Watch ad", "ui/button_blue", 126, 44, 220);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

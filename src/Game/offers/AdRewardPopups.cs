@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Collections;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
@@ -16,10 +15,9 @@ using TwinTiles.Server;
 namespace TwinTiles.Offers;
 
 /// <summary>The reward box of a completed advert: it opens with its sound, then shows what it paid and its button.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupAdGetReward", nameof(Build))]
 public sealed class PopupAdGetReward : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupAdGetReward";
     public const float OpeningSeconds = 2.3f;
 
     public enum TitleType
@@ -93,16 +91,12 @@ public sealed class PopupAdGetReward : QelPopup
         PopupTemplate.Button(body, "BTN_btnConfirm", "OK", "ui/button_green", 0, 44);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>A short receive animation of what an advert paid, over the lobby; the top bar shows the new amounts meanwhile.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupAdMonetizationRewardReceive", nameof(Build))]
 public sealed class PopupAdMonetizationRewardReceive : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupAdMonetizationRewardReceive";
     public const float RefreshDelay = 0.5f;
     public const float AnimationSeconds = 1.4f;
     private const string Armature = "ad_receive";
@@ -183,9 +177,6 @@ public sealed class PopupAdMonetizationRewardReceive : QelPopup
         root.Go.AddComponent<PopupAdMonetizationRewardReceive>();
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>

@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
@@ -75,7 +74,7 @@ public abstract class DiscountCouponNoticePopup : OfferPopup
 }
 
 /// <summary>"You got a coupon": the rate, a word to the player by name and the coupon's time.</summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupReceiveDiscountCoupon : DiscountCouponNoticePopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupReceiveDiscountCoupon";
@@ -101,13 +100,10 @@ public sealed class PopupReceiveDiscountCoupon : DiscountCouponNoticePopup
         body.AddChild("TXT_Desc").Anchor(0.5f, 1f, 520, 90, 0, -340).Text(string.Empty, 26, PlaceholderArt.Brown);
         return root.Go;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The coupon kept: its rate and time left, and where to find it.</summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupConfirmDiscountCoupon : DiscountCouponNoticePopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupConfirmDiscountCoupon";
@@ -120,13 +116,10 @@ public sealed class PopupConfirmDiscountCoupon : DiscountCouponNoticePopup
         body.AddChild("TXT_where").Anchor(0.5f, 1f, 520, 70, 0, -340).Text("Find it in the lobby and your mailbox until it runs out.", 24, PlaceholderArt.Brown);
         return root.Go;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The coupon shop: the speed pack and the substance pack at the coupon's price, and the coupon's time left.</summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupDiscountCouponShop : OfferPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupDiscountCouponShop";
@@ -164,9 +157,6 @@ public sealed class PopupDiscountCouponShop : OfferPopup
         body.Go.transform.Find("BTN_Policy/TXT_Policy")!.GetComponent<Text>()!.text = "Terms of purchase";
         return root.Go;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>

@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Statics;
 using TwinTiles.Events.Core;
@@ -15,7 +14,7 @@ using TwinTiles.Lobby.UI;
 namespace TwinTiles.Offers;
 
 /// <summary>The failure-point offer's two packs, each with its bonus rate, peri, package items and price.</summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupFailurePointOffer : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupFailurePointOffer";
@@ -132,7 +131,4 @@ public sealed class PopupFailurePointOffer : QelPopup
         OfferTemplate.PolicyButton(body, 24);
         return root.Go;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -2,7 +2,6 @@
 #pragma warning disable CS0649
 using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Statics;
 using TwinTiles.Economy;
@@ -144,7 +143,7 @@ public abstract class OrupackPopupBase : QelPopup
 }
 
 /// <summary>The relay's current level for sale: its pack, list and sale price, the mission it starts and the policy.</summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupOrupackOffer : OrupackPopupBase
 {
     public const string TemplatePath = "Prefabs/Popup/PopupOrupackOffer";
@@ -277,13 +276,10 @@ public sealed class PopupOrupackOffer : OrupackPopupBase
         OfferTemplate.PolicyButton(body, 60, 60);
         return root.Go;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The running relay mission: countdown, cleared stages of the goal, reward, and Play to the mission's world.</summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupOrupackMission : OrupackPopupBase
 {
     public const string TemplatePath = "Prefabs/Popup/PopupOrupackMission";
@@ -412,7 +408,4 @@ public sealed class PopupOrupackMission : OrupackPopupBase
         PopupTemplate.Button(body, "BTN_Play", "Play", "ui/button_green", 0, 120, 300, 110);
         return root.Go;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

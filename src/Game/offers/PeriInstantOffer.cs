@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649, CS0169
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using R3;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
@@ -184,7 +183,7 @@ public class PeriInstantOfferManager : EventBase
 }
 
 /// <summary>The instant offer's two packs side by side, with the time left of the run.</summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupPeriInstantOffer : OfferPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupPeriInstantOffer";
@@ -259,9 +258,6 @@ public sealed class PopupPeriInstantOffer : OfferPopup
         OfferTemplate.PolicyButton(body, 26);
         return root.Go;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>One instant pack: its peri, the package's first item, the price, and Buy or the sold-out mark.</summary>

@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using R3;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
@@ -106,7 +105,7 @@ public class PeriSaleOfferManager : EventBase, IServerModelListener
 }
 
 /// <summary>The sale's four packs, the percent in digit pictures and the time left.</summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupPeriSaleOffer : OfferPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupPeriSaleOffer";
@@ -186,9 +185,6 @@ public sealed class PopupPeriSaleOffer : OfferPopup
         OfferTemplate.PolicyButton(body, 18);
         return root.Go;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>One sale pack: its picture, the ordinary pack's peri struck through, the sale peri, price and bonus items.</summary>
@@ -311,11 +307,9 @@ public sealed class UIPeriSaleOfferPackage : QELBehaviour
 }
 
 /// <summary>The first-purchase question before a peri pack is bought: the chosen pack's peri and price, and the doubled best pack.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupPeriDcConfirm", nameof(Build))]
 public sealed class PopupPeriDcConfirm : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupPeriDcConfirm";
-
     private Button? BTN_btnOk, BTN_btnCancel;
     private Text? TXT_txtMessage, TXT_offerMaxPeri;
     private Action<bool>? callback;
@@ -377,7 +371,4 @@ public sealed class PopupPeriDcConfirm : QelPopup
         PopupTemplate.Button(body, "BTN_btnOk", "Buy", "ui/button_green", 130, 44);
         return root.Go;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

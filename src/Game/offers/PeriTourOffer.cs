@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using R3;
 using TwinTiles.Data.Items;
@@ -259,7 +258,7 @@ public class PeriTourOfferManager : EventBase, StageEndEvents.IUpdater
 }
 
 /// <summary>The peri tour's popup: the offer (peri now and of the missions, the bonus, the price) or the mission's five stages.</summary>
-[Popup(TemplatePath, sync: true)]
+[Popup(TemplatePath, nameof(Build), sync: true)]
 public sealed class PopupPeriTour : OfferPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupPeriTour";
@@ -507,9 +506,6 @@ public sealed class PopupPeriTour : OfferPopup
         OfferTemplate.PolicyButton(body, 40);
         return root.Go;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>One mission stage of the tour popup: its number and peri, open or done.</summary>

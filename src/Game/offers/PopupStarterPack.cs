@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649, CS0169
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
@@ -24,7 +23,7 @@ namespace TwinTiles.Offers;
 /// The one-time pack for a player who never paid and ran out of stamina: peri and a package. Every showing is
 /// recorded in user flags (the eligibility reads them back); leaving asks first.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupStarterPack : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupStarterPack";
@@ -190,7 +189,4 @@ public sealed class PopupStarterPack : QelPopup
         OfferTemplate.PolicyButton(body, 30);
         return root.Go;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -2,7 +2,6 @@
 #pragma warning disable CS0649, CS0169
 using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
@@ -276,7 +275,7 @@ public sealed class PreventPULeaveOfferManager : Singleton<PreventPULeaveOfferMa
 }
 
 /// <summary>The churn offer: the value ratio in big digits and the two packs.</summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupPreventPUChurnOffer : OfferPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupPreventPUChurnOffer";
@@ -324,9 +323,6 @@ public sealed class PopupPreventPUChurnOffer : OfferPopup
         OfferTemplate.PolicyButton(body, 22);
         return root.Go;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>One churn pack: rate, list and sale price, the peri and up to five contents laid out by their number.</summary>

@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
@@ -317,7 +316,7 @@ public sealed class TimeEventOfferOceanChecker : TimeEventOfferBase
 }
 
 /// <summary>The time-event offer's popup: the pack's item and peri, the struck full price, the sale and today's time left.</summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupTimeEventOffer : OfferPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupTimeEventOffer";
@@ -489,9 +488,6 @@ public sealed class PopupTimeEventOffer : OfferPopup
         policy.AddChild("TXT_policy").Stretch().Text("Terms of purchase", 20, Color.Hex("#1C7ED6"));
         return root.Go;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>One content of the time-event pack: its icon and count, or its minutes for an unlimited-time item.</summary>

@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Records;
@@ -66,11 +65,9 @@ public sealed class BoastedFriendsListManager
 }
 
 /// <summary>After a clear that passed friends: the friends at or below the stage just passed, each with one boast that earns coins.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupBoast", nameof(Build))]
 public sealed class PopupBoast : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupBoast";
-
     private Image? IMG_ribbonTree, IMG_ribbonOcean;
     private Button? BTN_btnInvite, BTN_btnClose;
     private Text? TXT_noti, TXT_txtMessage, TXT_NoFriend;
@@ -184,9 +181,6 @@ public sealed class PopupBoast : QelPopup
         PopupTemplate.Button(body, "BTN_btnInvite", "Invite friends", "ui/button_blue", 0, 44, 320);
         return root.Go;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 public sealed class PopupBoastTableView : FriendTableView<PopupBoast> { }

@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Collections;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Records;
@@ -217,24 +216,24 @@ public abstract class PopupGiftBase : QelPopup
     }
 }
 
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Template))]
 public sealed class PopupGiftHeart : PopupGiftBase
 {
     public const string TemplatePath = "Prefabs/Popup/PopupGiftHeart";
+
     protected override string _description => "POPUP_GIFT_HEART_DESC";
 
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, () => Build<PopupGiftHeart, GiftHeartCell>("PopupGiftHeart", "Send hearts", true));
+    private static GameObject Template() => Build<PopupGiftHeart, GiftHeartCell>("PopupGiftHeart", "Send hearts", true);
 }
 
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Template))]
 public sealed class PopupGiftStrawberry : PopupGiftBase
 {
     public const string TemplatePath = "Prefabs/Popup/PopupGiftStrawberry";
+
     protected override string _description => "POPUP_GIFT_STRAWBERRY_DESC";
 
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, () => Build<PopupGiftStrawberry, GiftStrawberryCell>("PopupGiftStrawberry", "Send strawberries", false));
+    private static GameObject Template() => Build<PopupGiftStrawberry, GiftStrawberryCell>("PopupGiftStrawberry", "Send strawberries", false);
 }
 
 /// <summary>The gift lists' table (one class for both: each popup's cells come from its own template).</summary>

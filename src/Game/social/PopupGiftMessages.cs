@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Records;
@@ -42,11 +41,9 @@ public static class GiftNames
 }
 
 /// <summary>The start popup of a friend's paid gift: who sent which gift and when, with the way to the mailbox.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupGiftReceiveNoti", nameof(Build))]
 public sealed class PopupGiftReceiveNoti : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupGiftReceiveNoti";
-
     private Button? BTN_btnMessageBox, BTN_btnClose;
     private Text? TXT_txtMessage, TXT_txtDate;
     private UrlImageUI? UMG_profile;
@@ -102,17 +99,12 @@ public sealed class PopupGiftReceiveNoti : QelPopup
         PopupTemplate.Button(body, "BTN_btnMessageBox", "Mailbox", "ui/button_green", 0, 40, 260);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>What an opened gift package held; the thanks button (not for a one-plus-one gift) opens the thank-you popup.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupReceiveGift", nameof(Build))]
 public sealed class PopupReceiveGift : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupReceiveGift";
-
     public enum EGiftMode { SUBSTANCE = 0, PREMIUM = 1, PLATINUM = 2 }
 
     private Button? BTN_btnSendGold, BTN_btnClose, BTN_btnOk;
@@ -245,16 +237,12 @@ public sealed class PopupReceiveGift : QelPopup
         PopupTemplate.Button(body, "BTN_btnOk", "OK", "ui/button_green", 0, 40);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The thank-you to a gift's giver: one of three texts or the player's own, by messenger, then the repay gift by the game server.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupRepayGiftPeri", nameof(Build))]
 public sealed class PopupRepayGiftPeri : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupRepayGiftPeri";
     public const int MIN_INDEX = 0;
     public const int MAX_INDEX = 2;
 
@@ -396,7 +384,4 @@ public sealed class PopupRepayGiftPeri : QelPopup
         PopupTemplate.Button(body, "BTN_btnSend", "Send", "ui/button_green", 130, 40, 220);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -1,6 +1,5 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649, CS0169
-using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Popup;
 
@@ -10,11 +9,9 @@ namespace TwinTiles.Social;
 /// The notice of a friend's gift request: a portrait, a message, OK and close. It fills nothing of its own and no
 /// flow opens it; its opening, closing, back key and buttons are the base popup's.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupGiftRequestNoti", nameof(Build))]
 public sealed class PopupGiftRequestNoti : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupGiftRequestNoti";
-
     private Button? BTN_btnOk, BTN_btnClose;
     private Text? TXT_txtMessage;
     private GameObject? OBJ_portrait;
@@ -43,9 +40,6 @@ public sealed class PopupGiftRequestNoti : QelPopup
         PopupTemplate.Button(body, "BTN_btnOk", "OK", "ui/button_green", 0, 40, 260);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>
@@ -53,11 +47,9 @@ public sealed class PopupGiftRequestNoti : QelPopup
 /// the page. It fills nothing of its own and no flow opens it; its opening, closing, back key and buttons are the
 /// base popup's.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupKakaoStoryLike", nameof(Build))]
 public sealed class PopupKakaoStoryLike : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupKakaoStoryLike";
-
     private Image? IMG_whiteBG;
     private Button? BTN_btnClose, BTN_btnKakaoStory;
     private Text? TXT_txtTitle, TXT_txtMessage, TXT_txtFive;
@@ -90,7 +82,4 @@ public sealed class PopupKakaoStoryLike : QelPopup
         PopupTemplate.Button(body, "BTN_btnKakaoStory", "Go to story", "ui/button_green", 0, 40, 300);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -1,6 +1,5 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
@@ -24,10 +23,9 @@ using Server = TwinTiles.Server.Server;
 /// Invitations of messenger friends who do not play: the invitable friends with an invite button each, the
 /// invitations in all and left today, and the campaign's reward gauge, whose rewards are claimed as goals are reached.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupInviteFriend2", nameof(Build))]
 public sealed class PopupInviteFriend2 : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupInviteFriend2";
     public const float MAX_INVITE = 40.0f;
     public const int Boxes = 5;
 
@@ -256,9 +254,6 @@ public sealed class PopupInviteFriend2 : QelPopup
         none.AddChild("TXT_NotAvailable").Stretch().Text(string.Empty, 30, brown);
         return root.Go;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 public sealed class InviteFriendTableView : FriendTableView<PopupInviteFriend2> { }

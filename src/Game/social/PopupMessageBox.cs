@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Collections;
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
@@ -26,7 +25,7 @@ namespace TwinTiles.Social;
 /// The mailbox: the client's coupon and advert rows, then the messages in the policy's order, each with its
 /// button and countdown; the strawberry and heart buttons open the gift lists; closing trims to the limit.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupMessageBox : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupMessageBox";
@@ -170,9 +169,6 @@ public sealed class PopupMessageBox : QelPopup
         FriendListKit.SmallButton(body, "BTN_btnHeart", "Hearts", "ui/button_blue", -30, -486, 250, 80).Pivot(1f, 0.5f);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The mailbox's list (the template cell hidden, each shown cell told its row).</summary>
@@ -526,11 +522,9 @@ public sealed class MessageBoxCell : FriendCell, IFriendCell<PopupMessageBox>
 }
 
 /// <summary>The notice of a mailbox over its limit: open the mailbox, or turn the notice off and trim at once.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupMessageBoxFull", nameof(Build))]
 public sealed class PopupMessageBoxFull : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupMessageBoxFull";
-
     private Button? BTN_goMessageBox, BTN_doNotWantAnymore;
     private GameObject? IMG_check;
     private Text? TXT_desc;
@@ -579,7 +573,4 @@ public sealed class PopupMessageBoxFull : QelPopup
         PopupTemplate.Button(body, "BTN_goMessageBox", "Open", "ui/button_green", 0, 40);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

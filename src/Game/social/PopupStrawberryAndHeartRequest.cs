@@ -1,6 +1,5 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Records;
 using TwinTiles.Framework.Art;
@@ -16,11 +15,9 @@ using TwinTiles.Startup;
 namespace TwinTiles.Social;
 
 /// <summary>Asks friends who play for the current world's stamina: those whose request cooldown is over, one button each.</summary>
-[Popup(TemplatePath, local = true, sync = false)]
+[Popup("Prefabs/Popup/PopupStrawberryAndHeartRequest", nameof(Build), local = true, sync = false)]
 public sealed class PopupStrawberryAndHeartRequest : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupStrawberryAndHeartRequest";
-
     private Button? BTN_btnClose, BTN_xpromoBanner;
     private Text? TXT_TitleTree, TXT_TitleOcean, TXT_txtNoFriends;
     private GameObject? OBJ_DescTree, OBJ_DescOcean, OBJ_NoFriends;
@@ -138,9 +135,6 @@ public sealed class PopupStrawberryAndHeartRequest : QelPopup
         banner.AddChild("UMG_banner").Stretch(6, 6, 6, 6).Image(null, Color.white.WithAlpha(0)).Add<UrlImageUI>();
         return root.Go;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 public sealed class StrawberryAndHeartRequestTableView : FriendTableView<PopupStrawberryAndHeartRequest> { }

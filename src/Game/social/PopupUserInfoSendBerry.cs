@@ -1,6 +1,5 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Records;
 using TwinTiles.Framework.Art;
@@ -21,10 +20,9 @@ using Server = TwinTiles.Server.Server;
 /// A profile card: name, picture, stars over both worlds and the comment. The player edits his own comment; a
 /// friend's card offers the world's stamina gift, or a request when no gift can go.
 /// </summary>
-[Popup(TemplatePath, local = true, sync = false)]
+[Popup("Prefabs/Popup/PopupUserInfoSendBerry", nameof(Build), local = true, sync = false)]
 public sealed class PopupUserInfoSendBerry : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupUserInfoSendBerry";
     public const float STRETCH_BG_SIZE = 74;
     public const int NameLength = 10;
 
@@ -335,7 +333,4 @@ public sealed class PopupUserInfoSendBerry : QelPopup
 
     /// <summary>The comment's length limit, as the server keeps it.</summary>
     public const int UserCommentLimit = 40;
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

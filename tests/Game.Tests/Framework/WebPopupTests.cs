@@ -68,6 +68,15 @@ public class WebPopupTests : PopupWorld
         Assert.Empty(page.WebView!.Scripts);
     }
 
+    [Fact]
+    public void The_maker_page_opens_once_from_its_own_template_not_also_from_the_plain_page()
+    {
+        Open<PopupNotice>(p => p.SetInfo("https://twintiles.example.org/news", false));
+        Host.Steps(3);
+        Assert.Equal(new[] { nameof(PopupNotice) }, Shown);
+        Assert.DoesNotContain(EngineLog, l => l.type == LogType.Error);
+    }
+
     private void LocalServerTime(int hour, int minute, int second)
     {
         // The local server time is the server's clock plus 9 hours.

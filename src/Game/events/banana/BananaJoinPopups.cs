@@ -2,7 +2,6 @@
 #pragma warning disable CS0649
 using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
@@ -25,10 +24,9 @@ using static TwinTiles.Events.Banana.BananaLook;
 namespace TwinTiles.Events.Banana;
 
 /// <summary>The pre-join mission: the bananas gathered against the join count, a play button, and once achieved the join.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupBananaContestMission", nameof(Build))]
 public sealed class PopupBananaContestMission : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupBananaContestMission";
     public const string GaugeFormat = "<color=#F3BE1C>{0}</color>/{1}";
 
     public enum Emode
@@ -225,16 +223,12 @@ public sealed class PopupBananaContestMission : QelPopup
         PopupTemplate.Button(body, "BTN_start", "Join", "ui/button_orange", 0, 50, 280, 96);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The rank-up chance: a player who would have fallen keeps the league for peri, taken with the join.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupBananaContestChance", nameof(Build))]
 public sealed class PopupBananaContestChance : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupBananaContestChance";
     /// <summary>The parameter the popup leaves when the player bought the chance.</summary>
     public const string RANK_UP = "rankUp";
 
@@ -330,7 +324,4 @@ public sealed class PopupBananaContestChance : QelPopup
         cost.AddChild("TXT_periCost").Anchor(0f, 0.5f, 100, 32, 60, 0).Text("", 24, Color.white, TextAnchor.MiddleLeft, true).Outline(Color.black.WithAlpha(0.25f), 2);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Records;
 using TwinTiles.Events.Core;
@@ -107,10 +106,9 @@ public sealed class UIBananaUserInfoCell : ContestMemberCell<BananaUserInfo>
 }
 
 /// <summary>The league's main popup: the five leagues with the player's marked, the rules, the time left and the group.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupBananaContestMain", nameof(Build))]
 public sealed class PopupBananaContestMain : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupBananaContestMain";
     public const float RowWidth = 600, RowHeight = 84;
 
     private sealed class Remembered { public int prevRank = -1; }
@@ -299,32 +297,22 @@ public sealed class PopupBananaContestMain : QelPopup
         PopupTemplate.Button(body, "BTN_detail", "Rules", "ui/button_blue", 0, 30, 220, 84);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The player's row climbing the group past the rows it overtook since the main popup last looked.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupBananaContestChangeRank", nameof(Build))]
 public sealed class PopupBananaContestChangeRank : ContestChangeRankPopup<UIBananaUserInfoCell, BananaUserInfo>
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupBananaContestChangeRank";
-
     protected override List<BananaUserInfo>? Group() => GameEventManager.Get<BananaContestManager>().GetRankedGroupList();
 
     private static GameObject Build() =>
         EventChangeRank.Template<PopupBananaContestChangeRank>(PopupBananaContestMain.RowWidth, PopupBananaContestMain.RowHeight, PopupBananaContestMain.BuildRow);
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The league's rules, and the switch that shows the player's profile to the group.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupBananaContestDetail", nameof(Build))]
 public sealed class PopupBananaContestDetail : ContestDetailPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupBananaContestDetail";
-
     // The third and fourth lines are crossed on purpose.
     private static readonly int[] Keys = { 1, 2, 4, 3, 5, 6, 7, 8, 9, 10, 11 };
 
@@ -346,7 +334,4 @@ public sealed class PopupBananaContestDetail : ContestDetailPopup
         Label = "Show my profile to the league",
         Check = Item("item/star_on"),
     });
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

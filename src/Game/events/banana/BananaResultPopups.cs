@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Collections;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
@@ -24,10 +23,9 @@ namespace TwinTiles.Events.Banana;
 using Server = TwinTiles.Server.Server;
 
 /// <summary>The league's end: the final group, and for a rewarding rank the claim of a box drawn by weight; then the ending.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupBananaContestResult", nameof(Build))]
 public sealed class PopupBananaContestResult : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupBananaContestResult";
     public const float BoxSeconds = 2f;
 
     private Button? BTN_getReward, BTN_close;
@@ -231,16 +229,12 @@ public sealed class PopupBananaContestResult : QelPopup
         LeagueBadge(animBox, "ABC_animBadge", 80, -80, 90, 0.5f);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The league's ending: the badge moves up, stays or moves down; the confirm shows once it has.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupBananaContestEnding", nameof(Build))]
 public sealed class PopupBananaContestEnding : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupBananaContestEnding";
     public const float FirstWait = 0.2f, MoveWait = 0.6f;
 
     public enum EType
@@ -389,7 +383,4 @@ public sealed class PopupBananaContestEnding : QelPopup
     }
 
     private static void Scale(Animator a, float s) => a.transform.localScale = new Vector3(s, s, 1);
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -2,7 +2,6 @@
 #pragma warning disable CS0649
 using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Statics;
 using TwinTiles.Data.Time;
@@ -95,10 +94,9 @@ public static class BeanstalkLooks
 }
 
 /// <summary>The beanstalk's popup: the gauge with its marks, the time left today and the play button.</summary>
-[Popup(TemplatePath, sync: false)]
+[Popup("Prefabs/Popup/PopupBeanstalkEvent", nameof(Build), sync: false)]
 public sealed class PopupBeanstalkEvent : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupBeanstalkEvent";
     public const string IDLE_ANIM_KEY = "_idle";
 
     private Image? IMG_GaugeTop, IMG_Complete;
@@ -227,16 +225,12 @@ public sealed class PopupBeanstalkEvent : QelPopup
         PopupTemplate.Button(body, "BTN_Play", "Play", "ui/button_green", 0, 36, 280);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>After a play: the can waters the gauge from the water before to the water now, the stalk grows, then the rewards.</summary>
-[Popup(TemplatePath, sync: false)]
+[Popup("Prefabs/Popup/PopupBeanstalkResult", nameof(Build), sync: false)]
 public sealed class PopupBeanstalkResult : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupBeanstalkResult";
     public const float BlendSeconds = 1.0f, AfterBlendSeconds = 1.9f, GrowSeconds = 2.5f, CompleteSeconds = 2f, GaugeTopDelay = 1f;
 
     private Image? IMG_GaugeTop;
@@ -365,9 +359,6 @@ public sealed class PopupBeanstalkResult : QelPopup
         body.AddChild("OBJ_EffectComplete").Anchor(0.5f, 1f, 360, 360, -90, -300).Image(EventArt.Instance.Large("event/burst", 360)).Active(false);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The two popups' shared scene: the pot with the stalk, Vivoz, and the gauge with its mark template.</summary>

@@ -2,7 +2,6 @@
 #pragma warning disable CS0649
 using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Records;
@@ -87,11 +86,9 @@ internal static class CookieTemplates
 }
 
 /// <summary>The contest's main popup: the four teams, the player's team and group, the rewards and the time left.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupCookieHouseEvent", nameof(Build))]
 public sealed class PopupCookieHouseEvent : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupCookieHouseEvent";
-
     private Text? TXT_txtMyTeam, TXT_txtRemainingTime, TXT_txtMinCookie;
     private AbcSprites? ABC_teamIcon, ABC_teamName;
     private CookieHouseEventTeamRank? cookieHouseTeamInfo1, cookieHouseTeamInfo2, cookieHouseTeamInfo3, cookieHouseTeamInfo4;
@@ -224,17 +221,12 @@ public sealed class PopupCookieHouseEvent : QelPopup
         PopupTemplate.Button(body, "BTN_btnConfirm", "OK", "ui/button_green", 140, 30, 220, 86);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The contest's rules and the switch that shows the player's profile to the group.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupCookieHouseEventDetail", nameof(Build))]
 public sealed class PopupCookieHouseEventDetail : ContestDetailPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupCookieHouseEventDetail";
-
     public string Msg1 => Line(1);
 
     protected override ContestEventBase Contest => Manager;
@@ -260,17 +252,12 @@ public sealed class PopupCookieHouseEventDetail : ContestDetailPopup
         Label = "Show my profile to my group",
         Check = Item("item/star_on"),
     });
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>A new contest: the world it runs in, the top individual and team rewards and the minimum cookies.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupCookieHouseEventStart", nameof(Build))]
 public sealed class PopupCookieHouseEventStart : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupCookieHouseEventStart";
-
     private Button? BTN_btnStart;
     private Text? TXT_txtWorldName, TXT_individualRewardCount, TXT_individualRewardCountUnitMin, TXT_teamRewardCount, TXT_teamRewardCountUnitMin, TXT_txt3;
     private AbcSprites? ABC_worldName, ABC_cookie;
@@ -331,17 +318,12 @@ public sealed class PopupCookieHouseEventStart : QelPopup
         PopupTemplate.Button(body, "BTN_btnStart", "Let's bake", "ui/button_green", 0, 40, 280, 90);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>A player who did not join in time: the contest runs without them.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupCookieHouseEventBlocked", nameof(Build))]
 public sealed class PopupCookieHouseEventBlocked : MiniPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupCookieHouseEventBlocked";
-
     private static readonly MiniLook s_look = new("PopupCookieHouseEventBlocked", 560, 560,
         new MiniText[]
         {
@@ -373,7 +355,4 @@ public sealed class PopupCookieHouseEventBlocked : MiniPopup
     }
 
     private static GameObject Build() => Build<PopupCookieHouseEventBlocked>(s_look);
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

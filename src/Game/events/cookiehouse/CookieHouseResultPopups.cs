@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Records;
@@ -22,11 +21,9 @@ namespace TwinTiles.Events.Cookiehouse;
 using Server = TwinTiles.Server.Server;
 
 /// <summary>The mission on offer: its fee and reward; taking it pays the fee with the choice, declining ends the offer.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupCookieHouseEventMission", nameof(Build))]
 public sealed class PopupCookieHouseEventMission : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupCookieHouseEventMission";
-
     private EventMissionData.EType _type;
     public EventMission? mission;
     private Text? TXT_txtTitle, TXT_txtRemainingTime, TXT_txtEntryFee, TXT_txtRewardCount, TXT_txtRewardCountUnitMin, TXT_txtCurrRank, TXT_txtTargetRank;
@@ -111,17 +108,12 @@ public sealed class PopupCookieHouseEventMission : QelPopup
         PopupTemplate.Button(body, "BTN_btnConfirm", "No thanks", "ui/button_blue", -130, 40, 240, 96);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The final team standings and the team claim; then the individual result.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupCookieHouseEventTeamResult", nameof(Build))]
 public sealed class PopupCookieHouseEventTeamResult : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupCookieHouseEventTeamResult";
-
     private Action? _nextCallback;
     public List<CookieTeamInfo> teamInfo = new();
     private CookieHouseEventTeamResultCellTableView? rankTable;
@@ -286,17 +278,12 @@ public sealed class PopupCookieHouseEventTeamResult : QelPopup
         PopupTemplate.Button(body, "BTN_btnConfirm", "Next", "ui/button_blue", 0, 36, 260, 90);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The final member standings and the individual claim, with the mission's success; then the mission result.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupCookieHouseEventIndividualResult", nameof(Build))]
 public sealed class PopupCookieHouseEventIndividualResult : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupCookieHouseEventIndividualResult";
-
     private Action? _nextCallback;
     public List<CookieUserInfo>? cookieUserInfo;
     private CookieHouseEventIndividualResultTableView? rankTable;
@@ -434,17 +421,12 @@ public sealed class PopupCookieHouseEventIndividualResult : QelPopup
         PopupTemplate.Button(body, "BTN_btnConfirm", "OK", "ui/button_blue", 0, 36, 260, 90);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>Whether the mission the player took succeeded, with its reward.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupCookieHouseEventMissionResult", nameof(Build))]
 public sealed class PopupCookieHouseEventMissionResult : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupCookieHouseEventMissionResult";
-
     private bool _isSuccess;
     private ItemIdsData[] _reward = Array.Empty<ItemIdsData>();
     private Text? TXT_txtName, TXT_txtSucceedMessage, TXT_txtRewardCount, TXT_txtRewardCountUnitMin;
@@ -516,7 +498,4 @@ public sealed class PopupCookieHouseEventMissionResult : QelPopup
         PopupTemplate.Button(body, "BTN_btnConfirm", "OK", "ui/button_green", 0, 36, 240, 86);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Records;
 using TwinTiles.Data.Statics;
@@ -23,11 +22,9 @@ namespace TwinTiles.Events.Cookingbattle;
 using Server = TwinTiles.Server.Server;
 
 /// <summary>The question before paying peri: one dish now (COOK), or the plates washed at once (WASH); a short balance leads to the peri shop.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupVivozCookingBattleCommonAsk", nameof(Build))]
 public sealed class PopupVivozCookingBattleCommonAsk : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupVivozCookingBattleCommonAsk";
-
     public enum AskPopupMode
     {
         COOK = 0,
@@ -107,17 +104,12 @@ public sealed class PopupVivozCookingBattleCommonAsk : QelPopup
         Label(ok, "TXT_txtPeriCostInBtn", "", 34, 30, 2, 100, 50, Color.white, bold: true).Outline(Color.black.WithAlpha(0.25f), 2);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>A one-button notice with the cook: the wash started, the wash is done, or a friend's help.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupVivozCookingBattleCommonConfirm", nameof(Build))]
 public sealed class PopupVivozCookingBattleCommonConfirm : MiniPopup<PopupVivozCookingBattleCommonConfirm.EPopupType>
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupVivozCookingBattleCommonConfirm";
-
     public enum EPopupType
     {
         WASH_START = 0,
@@ -157,16 +149,12 @@ public sealed class PopupVivozCookingBattleCommonConfirm : MiniPopup<PopupVivozC
     public override bool OnCloseBackButton() => false;
 
     private static GameObject Build() => Build<PopupVivozCookingBattleCommonConfirm>(s_look);
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The dishes just cooked as cards in up to four rows, by a preset for their number, with the total of hats.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupVivozCookingBattleFinishCook", nameof(Build))]
 public sealed class PopupVivozCookingBattleFinishCook : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupVivozCookingBattleFinishCook";
     public const float HORIZONTAL_SPACE_BIG = 50, HORIZONTAL_SPACE_SMALL = 15, HORIZONTAL_SPACE_EXCEPTIONAL = -10;
     public const float SCALE_BIG = 1.18f, SCALE_SMALL = 1.0f, SCALE_EXCEPTIONAL = 0.8f;
     public const float CardWidth = 150, CardHeight = 190;
@@ -268,9 +256,6 @@ public sealed class PopupVivozCookingBattleFinishCook : QelPopup
         PopupTemplate.Button(body, "BTN_btnConfirm", "OK", "ui/button_green", 0, 40, 240, 90);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The card of one dish: the plate of its grade, the dish or money picture, its name and amount.</summary>
@@ -331,10 +316,9 @@ public sealed class UICookingBattleFood : QelUI
 }
 
 /// <summary>The notice that the boost is on; opening it records on the server that the player saw it.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupVivozCookingBattleBoosting", nameof(Build))]
 public sealed class PopupVivozCookingBattleBoosting : MiniPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupVivozCookingBattleBoosting";
     private const int BoostPanSize = 180;
 
     private Text? TXT_Title, TXT_Desc;
@@ -382,16 +366,12 @@ public sealed class PopupVivozCookingBattleBoosting : MiniPopup
     }
 
     private static GameObject Build() => Build<PopupVivozCookingBattleBoosting>(s_look);
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The battle's rules in eleven lines, and the switch that shows the player's profile to the group.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupVivozCookingBattleDetail", nameof(Build))]
 public sealed class PopupVivozCookingBattleDetail : ContestDetailPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupVivozCookingBattleDetail";
     public const string GROUP_STAGE = "current_stage";
     public const string GROUP_EPISODE = "current_episode";
 
@@ -421,7 +401,4 @@ public sealed class PopupVivozCookingBattleDetail : ContestDetailPopup
         FontSize = 21,
         Bullets = true,
     });
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

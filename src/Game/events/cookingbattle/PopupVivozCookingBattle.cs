@@ -2,7 +2,6 @@
 #pragma warning disable CS0649
 using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Records;
@@ -33,10 +32,9 @@ using Server = TwinTiles.Server.Server;
 /// plates are washed, or all at once; every cook one batch (the new plates and pans, the hats won, the group and a
 /// money dish's currency). The last plate starts the wash, which ends by time or for a fee that falls with it.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupVivozCookingBattle", nameof(Build))]
 public sealed class PopupVivozCookingBattle : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupVivozCookingBattle";
     public const string COLOR_WHITE = CookingBattleLook.COLOR_WHITE;
     public const string COLOR_RED = CookingBattleLook.COLOR_RED;
     public const int ANIM_LAST_SEC = 3;
@@ -687,7 +685,4 @@ public sealed class PopupVivozCookingBattle : QelPopup
         CookingBattleTemplates.CookingCover(body, "_motionTool");
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -2,7 +2,6 @@
 #pragma warning disable CS0649
 using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Records;
@@ -31,10 +30,9 @@ using Server = TwinTiles.Server.Server;
 /// Cooking before joining: the mission record's plates and pans, every cook kind on the record, the wash of its
 /// plates, and at the goal's dishes the join, the join reward and the hand-over to the cooking popup.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupVivozCookingBattleMission", nameof(Build))]
 public sealed class PopupVivozCookingBattleMission : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupVivozCookingBattleMission";
     public const float COOK_SECONDS = 3.8f;
 
     private Image? IMG_RibbonTree, IMG_RibbonOcean, IMG_cookingDimmed;
@@ -467,9 +465,6 @@ public sealed class PopupVivozCookingBattleMission : QelPopup
         CookingBattleTemplates.CookingCover(body, "_imgCookingPan");
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>One pan's panel of the mission popup: its count and the cook, premium, ad and cook-all buttons, sent to the popup.</summary>

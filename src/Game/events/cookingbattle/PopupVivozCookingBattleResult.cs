@@ -1,6 +1,5 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Records;
@@ -70,11 +69,9 @@ public sealed class CookingBattleMainTableView : CookingBattleTableView { }
 public sealed class CookingBattleResultTableView : CookingBattleTableView { }
 
 /// <summary>The season's final ranking of the group, the player's rank and its reward; hidden until the group arrives.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupVivozCookingBattleResult", nameof(Build))]
 public sealed class PopupVivozCookingBattleResult : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupVivozCookingBattleResult";
-
     private Image? IMG_RibbonTree, IMG_RibbonOcean;
     private Button? BTN_btnClose, BTN_btnGetReward;
     private Text? TXT_txtNoHat, TXT_Reward, TXT_NoReward;
@@ -192,7 +189,4 @@ public sealed class PopupVivozCookingBattleResult : QelPopup
         CookingBattleTableView.Build<CookingBattleResultTableView>(body, -470, 626);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -1,6 +1,5 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649, CS0169
-using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Lobby.UI;
@@ -11,11 +10,9 @@ namespace TwinTiles.Events.Core;
 /// The event reward notice: a picture, a message and an item icon with its confirm button. It fills nothing of its
 /// own and no flow opens it; its opening, closing, back key and buttons are the base popup's.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupEventReward", nameof(Build))]
 public sealed class PopupEventReward : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupEventReward";
-
     private Image? IMG_bg;
     private Button? BTN_btnConfirm;
     private Text? TXT_message;
@@ -43,7 +40,4 @@ public sealed class PopupEventReward : QelPopup
         PopupTemplate.Button(body, "BTN_btnConfirm", "OK", "ui/button_green", 0, 40, 260);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Collections;
-using System.Runtime.CompilerServices;
 using R3;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
@@ -21,10 +20,9 @@ namespace TwinTiles.Events.Core;
 /// The rainbow time's popup from its banner: the time left, the four items and the level gauge, which rises (one step
 /// a level, with its sound) only through the levels reached since the popup last showed, and from 0 in a new season.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupRainbowTimeMain", nameof(Build))]
 public sealed class PopupRainbowTimeMain : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupRainbowTimeMain";
     public const int Slots = 4;
     private const float GaugeWidth = 494f;
     private const int IconSize = 100;
@@ -180,7 +178,4 @@ public sealed class PopupRainbowTimeMain : QelPopup
         PopupTemplate.Button(body, "BTN_Play", "Play", "ui/button_green", 0, 50, 300, 100);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

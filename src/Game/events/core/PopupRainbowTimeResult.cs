@@ -1,6 +1,5 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
-using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Util;
@@ -10,11 +9,9 @@ using TwinTiles.Offers;
 namespace TwinTiles.Events.Core;
 
 /// <summary>The rainbow-time level a clear reached: the four free items, lit up to the level.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupRainbowTimeResult", nameof(Build))]
 public sealed class PopupRainbowTimeResult : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupRainbowTimeResult";
-
     private Text? TXT_desc;
     private Button? BTN_ok;
     private readonly Image?[] _badges = new Image?[4];
@@ -65,7 +62,4 @@ public sealed class PopupRainbowTimeResult : QelPopup
         PopupTemplate.Button(body, "BTN_ok", "OK", "ui/button_green", 0, 44);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -2,7 +2,6 @@
 #pragma warning disable CS0649
 using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
@@ -81,7 +80,7 @@ public static class AttendanceAssistant
 }
 
 /// <summary>The week's attendance card: seven day cells and the bonus, today's stamp and the next reward's mark.</summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupAttendance : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupAttendance";
@@ -184,9 +183,6 @@ public sealed class PopupAttendance : QelPopup
         body.AddChild("TXT_Notice").Anchor(0.5f, 0f, 580, 80, 0, 70).Text(string.Empty, 24, PlaceholderArt.Brown);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>One day of the attendance card: its title and background by the day's place, the reward and its motions.</summary>

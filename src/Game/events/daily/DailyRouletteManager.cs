@@ -3,7 +3,6 @@
 using System.Collections;
 using R3;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
@@ -222,7 +221,7 @@ public class DailyRouletteManager
 }
 
 /// <summary>The wheel of eight rewards: the draw, the grant, then the spin that stops on the drawn slot.</summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupDailyRoulette : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupDailyRoulette";
@@ -437,13 +436,10 @@ public sealed class PopupDailyRoulette : QelPopup
         after.AddChild("IMG_star").Anchor(0.5f, 0.5f, 80, 80, 0, 0).Image(ItemArt.Instance.Get("item/star_on"));
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The roulette's prize: its icon, its name and its count or time.</summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupDailyRouletteReward : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupDailyRouletteReward";
@@ -494,7 +490,4 @@ public sealed class PopupDailyRouletteReward : QelPopup
         PopupTemplate.Button(body, "BTN_Confirm", "OK", "ui/button_green", 0, 40);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

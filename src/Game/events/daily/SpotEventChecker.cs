@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Records;
@@ -131,7 +130,7 @@ public static class SpotEventChecker
 }
 
 /// <summary>The spot event's notice: a gift waits in the mailbox.</summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupSpot : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupSpot";
@@ -185,7 +184,4 @@ public sealed class PopupSpot : QelPopup
         PopupTemplate.Button(body, "BTN_btnMessageBox", "Mailbox", "ui/button_green", 0, 40, 260);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

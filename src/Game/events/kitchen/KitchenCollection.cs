@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
@@ -19,11 +18,9 @@ namespace TwinTiles.Events.Kitchen;
 using Server = TwinTiles.Server.Server;
 
 /// <summary>The collection book: six entries of three foods and a reward each, and how many of the seventeen foods are owned.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupKitchenCollection", nameof(Build))]
 public sealed class PopupKitchenCollection : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupKitchenCollection";
-
     private KitchenCollectionTableView? _kitchenCollectionTableView;
     private Text? TXT_txtCollectionProgress0, TXT_txtCollectionProgress1;
     private Button? BTN_btnClose;
@@ -80,9 +77,6 @@ public sealed class PopupKitchenCollection : QelPopup
         view.Go.AddComponent<KitchenCollectionTableView>();
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 public sealed class KitchenCollectionTableView : KitchenListView<PopupKitchenCollection, KitchenCollectionCell>
@@ -297,11 +291,9 @@ public sealed class KitchenCollectionCell : QELVerticalTableViewCell
 }
 
 /// <summary>The reward of a claimed entry.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupKitchenCollectionReward", nameof(Build))]
 public sealed class PopupKitchenCollectionReward : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupKitchenCollectionReward";
-
     private ItemIdsData _itemIdsData;
     private Action? _doneCallback;
     private Text? TXT_txtReward, TXT_txtReward_icon;
@@ -354,17 +346,12 @@ public sealed class PopupKitchenCollectionReward : QelPopup
         PopupTemplate.Button(body, "BTN_btnOk", "OK", "ui/button_green", 0, 36, 240, 90);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>Today's grant of the daily foods the player owns, opened by the lobby's start popups.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupKitchenDaily", nameof(Build))]
 public sealed class PopupKitchenDaily : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupKitchenDaily";
-
     private int _cnt;
     private List<string> _daily_reward = new();
     private Action? _nextCallback;
@@ -417,9 +404,6 @@ public sealed class PopupKitchenDaily : QelPopup
         PopupTemplate.Button(body, "BTN_btnOk", "OK", "ui/button_green", 0, 40, 240, 90);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 public sealed class KitchenDailyTableView : KitchenListView<PopupKitchenDaily, KitchenDailyItemCell>

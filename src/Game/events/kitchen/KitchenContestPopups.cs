@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Collections;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Time;
 using TwinTiles.Events.Core;
@@ -19,11 +18,9 @@ using static TwinTiles.Events.Kitchen.KitchenLook;
 namespace TwinTiles.Events.Kitchen;
 
 /// <summary>The contest's start: the mission food to cook to join, and the time left; shown once a run, the back key ignored.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupKitchenEventStart", nameof(Build))]
 public sealed class PopupKitchenEventStart : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupKitchenEventStart";
-
     private sealed class RunState
     {
         public bool wasOpened;
@@ -115,17 +112,12 @@ public sealed class PopupKitchenEventStart : QelPopup
         PopupTemplate.Button(body, "BTN_Close", "Go cook", "ui/button_green", 0, 40, 260, 90);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>Before cooking a food that scores nothing in the contest: a caution, with a box to stop it this season.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupKitchenEventCaution", nameof(Build))]
 public sealed class PopupKitchenEventCaution : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupKitchenEventCaution";
-
     private Image? IMG_Check;
     private Button? BTN_Confirm, BTN_Check;
     private Text? TXT_Desc;
@@ -175,17 +167,12 @@ public sealed class PopupKitchenEventCaution : QelPopup
         PopupTemplate.Button(body, "BTN_Confirm", "OK", "ui/button_green", 0, 40, 240, 90);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The contest's rules in eight lines, and the switch that shows the player's profile to the group.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupKitchenEventDetail", nameof(Build))]
 public sealed class PopupKitchenEventDetail : ContestDetailPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupKitchenEventDetail";
-
     // The third and fourth keys go to the fourth and third text, crosswise.
     private static readonly string[] Keys =
     {
@@ -207,7 +194,4 @@ public sealed class PopupKitchenEventDetail : ContestDetailPopup
         Panel = Cream,
         FontSize = 22,
     });
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

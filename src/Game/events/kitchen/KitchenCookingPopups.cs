@@ -2,7 +2,6 @@
 #pragma warning disable CS0649
 using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
@@ -29,10 +28,9 @@ using Server = TwinTiles.Server.Server;
 /// The start and finish popup of a cooking: mode 0 asks to start (and sends the start), mode 1 offers the early
 /// finish for the fee and counts down, turning into mode 2 (finish by time) when the time runs out while it is open.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupKitchenDone", nameof(Build))]
 public sealed class PopupKitchenDone : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupKitchenDone";
     public const int MODE_START = 0, MODE_COIN = 1, MODE_TIME = 2;
     public const string FINISH_TIME = "time", FINISH_COIN = "coin";
     public const string DefaultCookCost = "600:100";
@@ -269,17 +267,12 @@ public sealed class PopupKitchenDone : QelPopup
         PopupTemplate.Button(body, "BTN_btnSuccess", "OK", "ui/button_green", 130, 40, 220, 88);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The food just cooked at its new level; its closing shows the interstitial of placement 19 when one may show.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupKitchenComplete", nameof(Build))]
 public sealed class PopupKitchenComplete : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupKitchenComplete";
-
     private Text? TXT_Title, TXT_ItemName, TXT_ItemInfo, TXT_ForkCount;
     private GameObject? OBJ_ForkCount;
     private AbcSprites? ABC_food;
@@ -361,7 +354,4 @@ public sealed class PopupKitchenComplete : QelPopup
         PopupTemplate.Button(body, "BTN_Confirm", "OK", "ui/button_green", 0, 40, 240, 90);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

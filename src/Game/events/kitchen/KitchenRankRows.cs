@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Collections;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Records;
@@ -64,24 +63,18 @@ public static class KitchenRankRows
 }
 
 /// <summary>The player's row climbing the group after a contest food raised the rank; the rows passed slide down one by one.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupKitchenEventChangeRank", nameof(Build))]
 public sealed class PopupKitchenEventChangeRank : ContestChangeRankPopup<UIKitchenEventUserInfoCell, KeUserInfo>
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupKitchenEventChangeRank";
-
     protected override List<KeUserInfo>? Group() => GameEventManager.Get<KitchenEventManager>().GetRankedGroupList();
 
     private static GameObject Build() => EventChangeRank.Template<PopupKitchenEventChangeRank>(KitchenRankRows.RowWidth, KitchenRankRows.RowHeight, KitchenRankRows.BuildRow);
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The reward phase's result: the group table, the rank's reward by weighted pick, and the claim.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupKitchenEventReward", nameof(Build))]
 public sealed class PopupKitchenEventReward : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupKitchenEventReward";
     public const float PresentSeconds = 1.6f;
 
     private Button? BTN_Reward, BTN_Close;
@@ -249,7 +242,4 @@ public sealed class PopupKitchenEventReward : QelPopup
         PopupTemplate.Button(body, "BTN_Close", "Close", "ui/button_blue", 0, 36, 260, 90);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Art;
@@ -25,10 +24,9 @@ namespace TwinTiles.Events.Kitchen;
 /// The ingredients a cooking lacks; for a food that counts in the running contest, a rewarded ad that grants one of
 /// them (one to three units, by the contest sheet's weights).
 /// </summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupKitchenNeedMore", nameof(Build))]
 public sealed class PopupKitchenNeedMore : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupKitchenNeedMore";
     public const string BonusRateKey = "ad_bonus_ingredient_rate";
 
     private ItemIdsData[] _materials = Array.Empty<ItemIdsData>();
@@ -179,17 +177,12 @@ public sealed class PopupKitchenNeedMore : QelPopup
         ad.Go.SetActive(false);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The kitchen's three-page guide: gathering ingredients, cooking, levelling up.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupKitchenHowto", nameof(Build))]
 public sealed class PopupKitchenHowto : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupKitchenHowto";
-
     /// <summary>A page tab and the mark it shows while its page is open.</summary>
     public sealed class ToggleButton
     {
@@ -286,17 +279,12 @@ public sealed class PopupKitchenHowto : QelPopup
         }
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>One kitchen food's page: its picture, name and level or top mark, and its effect.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupKitchenShopInfo", nameof(Build))]
 public sealed class PopupKitchenShopInfo : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupKitchenShopInfo";
-
     private KitchenFood? _food;
     private int _index;
     private AbcSprites? ABC_food;
@@ -365,7 +353,4 @@ public sealed class PopupKitchenShopInfo : QelPopup
         PopupTemplate.Button(body, "BTN_btnSuccess", "OK", "ui/button_green", 0, 36, 240, 90);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

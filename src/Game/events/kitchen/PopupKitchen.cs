@@ -2,7 +2,6 @@
 #pragma warning disable CS0649
 using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
 using TwinTiles.Data.Time;
@@ -25,7 +24,7 @@ namespace TwinTiles.Events.Kitchen;
 /// step picture and recipe panel. During the kitchen contest it adds the time left, decorations, the player's
 /// rank and forks, and a ranking tab.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupKitchen : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupKitchen";
@@ -331,9 +330,6 @@ public sealed class PopupKitchen : QelPopup
         KitchenRankRows.BuildTable(rankView);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>A kitchen list bound to its popup: the template cell under the content, each shown cell filled by its index.</summary>

@@ -1,6 +1,5 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
-using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
@@ -12,11 +11,9 @@ using TwinTiles.Startup;
 namespace TwinTiles.Events.Mission;
 
 /// <summary>The player's goals in three tabs: the daily missions, the challenges and the world's three-star stages.</summary>
-[Popup(TemplatePath, sync: false)]
+[Popup("Prefabs/Popup/PopupAchievement", nameof(Build), sync: false)]
 public sealed class PopupAchievement : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupAchievement";
-
     public enum TabType
     {
         DailyMission = 0,
@@ -184,9 +181,6 @@ public sealed class PopupAchievement : QelPopup
         popup._tabButtonGroup = group;
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The popup's tabs; none is selected at first, so the first selection shows its box.</summary>

@@ -37,20 +37,20 @@ public abstract class PopupStarCafe_Base : QelPopup
     private int _prevRank = -1;
     private Coroutine? _timeRoutine, _balloonRoutine;
 
-    protected abstract Image? MickyBalloon { get; }
-    protected abstract Button? WebButton { get; }
-    protected abstract Button? DetailBtn { get; }
-    protected abstract Button? CloseBtn { get; }
-    protected abstract Text? TimeLeftText { get; }
-    protected abstract Text? BalloonText { get; }
-    protected abstract Text? EventWorldText { get; }
-    protected abstract Text? JoinMissionDesc1Text { get; }
-    protected abstract Text? JoinMissionDesc3Text { get; }
-    protected abstract Text? JoinMissionDesc2Text { get; }
-    protected abstract RectTransform? TableViewTemplateRect { get; }
-    protected abstract GameObject? TableViewObj { get; }
-    protected abstract GameObject? JoinMissionObj { get; }
-    protected abstract AbcSprites? MissionIconABC { get; }
+    [Bind("IMG_Balloon")] protected Image? MickyBalloon;
+    [Bind("BTN_Web")] protected Button? WebButton;
+    [Bind("BTN_Detail")] protected Button? DetailBtn;
+    [Bind("BTN_Close")] protected Button? CloseBtn;
+    [Bind("TXT_TimeLeft")] protected Text? TimeLeftText;
+    [Bind("TXT_Balloon")] protected Text? BalloonText;
+    [Bind("TXT_EventWorld")] protected Text? EventWorldText;
+    [Bind("TXT_JoinMissionDesc1")] protected Text? JoinMissionDesc1Text;
+    [Bind("TXT_JoinMissionDesc3")] protected Text? JoinMissionDesc3Text;
+    [Bind("TXT_JoinMissionDesc2")] protected Text? JoinMissionDesc2Text;
+    [Bind("RT_TableViewTemplate")] protected RectTransform? TableViewTemplateRect;
+    [Bind("OBJ_TableView")] protected GameObject? TableViewObj;
+    [Bind("OBJ_JoinMission")] protected GameObject? JoinMissionObj;
+    [Bind("ABC_MissionIcon")] protected AbcSprites? MissionIconABC;
 
     private static StarCafeEventManager Manager => GameEventManager.Get<StarCafeEventManager>();
     private static bool InMission => Manager.CurPlayType == EPlayType.Mission;
@@ -287,38 +287,8 @@ public abstract class PopupStarCafe_Base : QelPopup
     }
 }
 
-/// <summary>The fourteen template references both variants hold; they differ only in the template they come from.</summary>
-public abstract class PopupStarCafe_Views : PopupStarCafe_Base
-{
-    private Image? IMG_Balloon;
-    private Button? BTN_Web, BTN_Detail, BTN_Close;
-    private Text? TXT_TimeLeft, TXT_Balloon, TXT_EventWorld, TXT_JoinMissionDesc1, TXT_JoinMissionDesc2, TXT_JoinMissionDesc3;
-    private RectTransform? RT_TableViewTemplate;
-    private GameObject? OBJ_TableView, OBJ_JoinMission;
-    private AbcSprites? ABC_MissionIcon;
-
-    protected override Image? MickyBalloon => IMG_Balloon;
-    protected override Button? WebButton => BTN_Web;
-    protected override Button? DetailBtn => BTN_Detail;
-    protected override Button? CloseBtn => BTN_Close;
-    protected override Text? TimeLeftText => TXT_TimeLeft;
-    protected override Text? BalloonText => TXT_Balloon;
-    protected override Text? EventWorldText => TXT_EventWorld;
-    protected override Text? JoinMissionDesc1Text => TXT_JoinMissionDesc1;
-    protected override Text? JoinMissionDesc3Text => TXT_JoinMissionDesc3;
-    protected override Text? JoinMissionDesc2Text => TXT_JoinMissionDesc2;
-    protected override RectTransform? TableViewTemplateRect => RT_TableViewTemplate;
-    protected override GameObject? TableViewObj => OBJ_TableView;
-    protected override GameObject? JoinMissionObj => OBJ_JoinMission;
-    protected override AbcSprites? MissionIconABC => ABC_MissionIcon;
-}
-
 [Popup(url_path = BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafe")]
-public sealed class PopupStarCafe : PopupStarCafe_Views
-{
-}
+public sealed class PopupStarCafe : PopupStarCafe_Base;
 
 [Popup(url_path = BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafe_CSR")]
-public sealed class PopupStarCafe_CSR : PopupStarCafe_Views
-{
-}
+public sealed class PopupStarCafe_CSR : PopupStarCafe_Base;

@@ -38,15 +38,15 @@ public abstract class PopupStarCafeCompleteOrder_Base : StarCafePopup
     protected int _originCoin;
     protected StarcafeMenu? _menu;
 
-    protected abstract Button? ConfirmBtn { get; }
-    protected abstract Button? AdBtn { get; }
-    protected abstract Button? GachaBtn { get; }
-    protected abstract Text? HeartMinText { get; }
-    protected abstract Text? HeartMaxText { get; }
-    protected abstract Text? GetText { get; }
-    protected abstract Text? CoinText { get; }
-    protected abstract GameObject? ResultObj { get; }
-    protected abstract AbcSprites? IconABC { get; }
+    [Bind("BTN_Confirm")] protected Button? ConfirmBtn;
+    [Bind("BTN_Ad")] protected Button? AdBtn;
+    [Bind("BTN_Gacha")] protected Button? GachaBtn;
+    [Bind("TXT_HeartMin")] protected Text? HeartMinText;
+    [Bind("TXT_HeartMax")] protected Text? HeartMaxText;
+    [Bind("TXT_Get")] protected Text? GetText;
+    [Bind("TXT_Coin")] protected Text? CoinText;
+    [Bind("OBJ_Result")] protected GameObject? ResultObj;
+    [Bind("ABC_Icon")] protected AbcSprites? IconABC;
     protected abstract UIStarCafeUpgradeMenu_Base? UpgradeMenu { get; }
 
     /// <summary>The show's steps as they happened ("sound starcafe_show", "state rivova_cafe_gatcha_idle", "stamp 2" …).</summary>
@@ -242,27 +242,8 @@ public static class StarCafeCoupon
     public const string Reason = "event/starcafe_event/coupon";
 }
 
-/// <summary>The nine template references both variants hold.</summary>
-public abstract class PopupStarCafeCompleteOrder_Views : PopupStarCafeCompleteOrder_Base
-{
-    private Button? BTN_Confirm, BTN_Ad, BTN_Gacha;
-    private Text? TXT_HeartMin, TXT_HeartMax, TXT_Get, TXT_Coin;
-    private GameObject? OBJ_Result;
-    private AbcSprites? ABC_Icon;
-
-    protected override Button? ConfirmBtn => BTN_Confirm;
-    protected override Button? AdBtn => BTN_Ad;
-    protected override Button? GachaBtn => BTN_Gacha;
-    protected override Text? HeartMinText => TXT_HeartMin;
-    protected override Text? HeartMaxText => TXT_HeartMax;
-    protected override Text? GetText => TXT_Get;
-    protected override Text? CoinText => TXT_Coin;
-    protected override GameObject? ResultObj => OBJ_Result;
-    protected override AbcSprites? IconABC => ABC_Icon;
-}
-
 [Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeCompleteOrder")]
-public sealed class PopupStarCafeCompleteOrder : PopupStarCafeCompleteOrder_Views
+public sealed class PopupStarCafeCompleteOrder : PopupStarCafeCompleteOrder_Base
 {
     public const int OnWaitMs = 330, OpenWaitMs = 1367;
     private Animator? _productIcon;
@@ -322,7 +303,7 @@ public sealed class PopupStarCafeCompleteOrder : PopupStarCafeCompleteOrder_View
 }
 
 [Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeCompleteOrder_CSR")]
-public sealed class PopupStarCafeCompleteOrder_CSR : PopupStarCafeCompleteOrder_Views
+public sealed class PopupStarCafeCompleteOrder_CSR : PopupStarCafeCompleteOrder_Base
 {
     public const int OnWaitMs = 1700, OpenWaitMs = 250;
     private Animator? _backlightA, _backlightB, _backlightC;
@@ -364,10 +345,10 @@ public sealed class PopupStarCafeCompleteOrder_CSR : PopupStarCafeCompleteOrder_
 public abstract class UIStarCafeUpgradeMenu_Base : StarCafeWidget
 {
     protected PopupStarCafeCompleteOrder_Base? _parent;
-    protected abstract Button? ConfirmBtn { get; }
-    protected abstract Text? CoinOriginText { get; }
-    protected abstract Text? CoinUpgradedText { get; }
-    protected abstract AbcSprites? IconABC { get; }
+    [Bind("BTN_Confirm")] protected Button? ConfirmBtn;
+    [Bind("TXT_CoinOrigin")] protected Text? CoinOriginText;
+    [Bind("TXT_CoinUpgraded")] protected Text? CoinUpgradedText;
+    [Bind("ABC_Icon")] protected AbcSprites? IconABC;
 
     public string Upgraded => CoinUpgradedText?.text ?? string.Empty;
 
@@ -390,19 +371,7 @@ public abstract class UIStarCafeUpgradeMenu_Base : StarCafeWidget
     }
 }
 
-/// <summary>The template references both variants hold; they differ only in the template they come from.</summary>
-public abstract class UIStarCafeUpgradeMenu_Views : UIStarCafeUpgradeMenu_Base
-{
-    private Button? BTN_Confirm;
-    private Text? TXT_CoinOrigin, TXT_CoinUpgraded;
-    private AbcSprites? ABC_Icon;
-    protected override Button? ConfirmBtn => BTN_Confirm;
-    protected override Text? CoinOriginText => TXT_CoinOrigin;
-    protected override Text? CoinUpgradedText => TXT_CoinUpgraded;
-    protected override AbcSprites? IconABC => ABC_Icon;
-}
-
-public sealed class UIStarCafeUpgradeMenu : UIStarCafeUpgradeMenu_Views
+public sealed class UIStarCafeUpgradeMenu : UIStarCafeUpgradeMenu_Base
 {
     private Animator? _productIcon;
 
@@ -414,7 +383,7 @@ public sealed class UIStarCafeUpgradeMenu : UIStarCafeUpgradeMenu_Views
     }
 }
 
-public sealed class UIStarCafeUpgradeMenu_CSR : UIStarCafeUpgradeMenu_Views
+public sealed class UIStarCafeUpgradeMenu_CSR : UIStarCafeUpgradeMenu_Base
 {
     private Animator? _backlightA, _backlightB, _backlightC;
 

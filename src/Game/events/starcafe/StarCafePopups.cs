@@ -22,7 +22,10 @@ namespace TwinTiles.Events.Starcafe;
 using Server = TwinTiles.Server.Server;
 using EPlayType = ContestEventBase.EPlayType;
 
-/// <summary>The popups of the star cafe share the manager and the bundle they load from.</summary>
+/// <summary>
+/// The popups of the star cafe share the manager and the bundle they load from. A popup with a charity variant
+/// ("_CSR") is one class bound to its template's parts by name; the two variants differ only in their templates.
+/// </summary>
 public abstract class StarCafePopup : QelPopup
 {
     public const string BundlePath = PopupStarCafe_Base.BundlePath;
@@ -45,10 +48,10 @@ public abstract class PopupStarCafeStart_Base : StarCafePopup
     private float deltaTime;
     private bool _ended;
 
-    protected abstract Button? StartEventBtn { get; }
-    protected abstract Text? TitleText { get; }
-    protected abstract Text? RemainTimeText { get; }
-    protected abstract Text? DescText { get; }
+    [Bind("BTN_StartEvent")] protected Button? StartEventBtn;
+    [Bind("TXT_Title")] protected Text? TitleText;
+    [Bind("TXT_RemainTime")] protected Text? RemainTimeText;
+    [Bind("TXT_Desc")] protected Text? DescText;
 
     public string Remain => RemainTimeText?.text ?? string.Empty;
     public string Desc => DescText?.text ?? string.Empty;
@@ -109,26 +112,11 @@ public abstract class PopupStarCafeStart_Base : StarCafePopup
     }
 }
 
-/// <summary>The template references both variants hold; they differ only in the template they come from.</summary>
-public abstract class PopupStarCafeStart_Views : PopupStarCafeStart_Base
-{
-    private Button? BTN_StartEvent;
-    private Text? TXT_Title, TXT_RemainTime, TXT_Desc;
-    protected override Button? StartEventBtn => BTN_StartEvent;
-    protected override Text? TitleText => TXT_Title;
-    protected override Text? RemainTimeText => TXT_RemainTime;
-    protected override Text? DescText => TXT_Desc;
-}
-
 [Popup(url_path = BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeStart")]
-public sealed class PopupStarCafeStart : PopupStarCafeStart_Views
-{
-}
+public sealed class PopupStarCafeStart : PopupStarCafeStart_Base;
 
 [Popup(url_path = BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeStart_CSR")]
-public sealed class PopupStarCafeStart_CSR : PopupStarCafeStart_Views
-{
-}
+public sealed class PopupStarCafeStart_CSR : PopupStarCafeStart_Base;
 
 /// <summary>The contest's rules and the switch that shows the player's name and picture to the group.</summary>
 [Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeDetail")]
@@ -165,10 +153,10 @@ public abstract class PopupStarCafeChangeRank_Base : StarCafePopup
     protected ScrollRect? _sr;
     protected readonly List<EventChangeRank.ChangeRankUserObject> _list = new();
 
-    protected abstract Button? CloseBtn { get; }
-    protected abstract RectTransform? TableViewRect { get; }
-    protected abstract RectTransform? ContentRect { get; }
-    protected abstract RectTransform? TableViewTemplateRect { get; }
+    [Bind("BTN_close")] protected Button? CloseBtn;
+    [Bind("RT_TableView")] protected RectTransform? TableViewRect;
+    [Bind("RT_Content")] protected RectTransform? ContentRect;
+    [Bind("RT_TableViewTemplate")] protected RectTransform? TableViewTemplateRect;
 
     /// <summary>The climb's steps as they happened ("start 3", "slide 4", "arrived").</summary>
     public List<string> Steps { get; } = new();
@@ -236,26 +224,11 @@ public abstract class PopupStarCafeChangeRank_Base : StarCafePopup
     }
 }
 
-/// <summary>The template references both variants hold; they differ only in the template they come from.</summary>
-public abstract class PopupStarCafeChangeRank_Views : PopupStarCafeChangeRank_Base
-{
-    private Button? BTN_close;
-    private RectTransform? RT_TableView, RT_Content, RT_TableViewTemplate;
-    protected override Button? CloseBtn => BTN_close;
-    protected override RectTransform? TableViewRect => RT_TableView;
-    protected override RectTransform? ContentRect => RT_Content;
-    protected override RectTransform? TableViewTemplateRect => RT_TableViewTemplate;
-}
-
 [Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeChangeRank")]
-public sealed class PopupStarCafeChangeRank : PopupStarCafeChangeRank_Views
-{
-}
+public sealed class PopupStarCafeChangeRank : PopupStarCafeChangeRank_Base;
 
 [Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeChangeRank_CSR")]
-public sealed class PopupStarCafeChangeRank_CSR : PopupStarCafeChangeRank_Views
-{
-}
+public sealed class PopupStarCafeChangeRank_CSR : PopupStarCafeChangeRank_Base;
 
 /// <summary>The final rank, its reward when the coins are above the season's minimum, and the claim.</summary>
 public abstract class PopupStarCafeResult_Base : StarCafePopup
@@ -268,15 +241,15 @@ public abstract class PopupStarCafeResult_Base : StarCafePopup
     private StarcafeEventReward? _reward;
     private bool _claiming;
 
-    protected abstract Button? ClaimBtn { get; }
-    protected abstract Button? CloseBtn { get; }
-    protected abstract Text? TimeLeftText { get; }
-    protected abstract Text? RewardText { get; }
-    protected abstract Text? CoinText { get; }
-    protected abstract Text? NoRewardText { get; }
-    protected abstract RectTransform? TableViewTemplateRect { get; }
-    protected abstract GameObject? CanGetRewardObj { get; }
-    protected abstract GameObject? NoGetRewardObj { get; }
+    [Bind("BTN_Claim")] protected Button? ClaimBtn;
+    [Bind("BTN_btnClose")] protected Button? CloseBtn;
+    [Bind("TXT_TimeLeft")] protected Text? TimeLeftText;
+    [Bind("TXT_Reward")] protected Text? RewardText;
+    [Bind("TXT_Coin")] protected Text? CoinText;
+    [Bind("TXT_NoReward")] protected Text? NoRewardText;
+    [Bind("RT_TableViewTemplate")] protected RectTransform? TableViewTemplateRect;
+    [Bind("OBJ_CanGetReward")] protected GameObject? CanGetRewardObj;
+    [Bind("OBJ_NoGetReward")] protected GameObject? NoGetRewardObj;
 
     public bool CanGetReward => CanGetRewardObj != null && CanGetRewardObj.activeSelf;
     public StarcafeEventReward? DrawnReward => _reward;
@@ -437,30 +410,8 @@ public abstract class PopupStarCafeResult_Base : StarCafePopup
     }
 }
 
-/// <summary>The template references both variants hold; they differ only in the template they come from.</summary>
-public abstract class PopupStarCafeResult_Views : PopupStarCafeResult_Base
-{
-    private Button? BTN_Claim, BTN_btnClose;
-    private Text? TXT_TimeLeft, TXT_Reward, TXT_Coin, TXT_NoReward;
-    private RectTransform? RT_TableViewTemplate;
-    private GameObject? OBJ_CanGetReward, OBJ_NoGetReward;
-    protected override Button? ClaimBtn => BTN_Claim;
-    protected override Button? CloseBtn => BTN_btnClose;
-    protected override Text? TimeLeftText => TXT_TimeLeft;
-    protected override Text? RewardText => TXT_Reward;
-    protected override Text? CoinText => TXT_Coin;
-    protected override Text? NoRewardText => TXT_NoReward;
-    protected override RectTransform? TableViewTemplateRect => RT_TableViewTemplate;
-    protected override GameObject? CanGetRewardObj => OBJ_CanGetReward;
-    protected override GameObject? NoGetRewardObj => OBJ_NoGetReward;
-}
-
 [Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeResult")]
-public sealed class PopupStarCafeResult : PopupStarCafeResult_Views
-{
-}
+public sealed class PopupStarCafeResult : PopupStarCafeResult_Base;
 
 [Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeResult_CSR")]
-public sealed class PopupStarCafeResult_CSR : PopupStarCafeResult_Views
-{
-}
+public sealed class PopupStarCafeResult_CSR : PopupStarCafeResult_Base;

@@ -42,11 +42,11 @@ public sealed class PopupStarCafeAdRewardToken : StarCafePopup
 public abstract class PopupStarCafeOrderByPeri_Base : StarCafePopup
 {
     private Action<bool>? _onBuy;
-    protected abstract Button? BuyBtn { get; }
-    protected abstract Button? CloseBtn { get; }
-    protected abstract Text? DescText { get; }
-    protected abstract Text? PriceText { get; }
-    protected abstract AbcSprites? ProductABC { get; }
+    [Bind("BTN_Buy")] protected Button? BuyBtn;
+    [Bind("BTN_Close")] protected Button? CloseBtn;
+    [Bind("TXT_Desc")] protected Text? DescText;
+    [Bind("TXT_Price")] protected Text? PriceText;
+    [Bind("ABC_Product")] protected AbcSprites? ProductABC;
 
     public string Desc => DescText?.text ?? string.Empty;
 
@@ -85,37 +85,20 @@ public abstract class PopupStarCafeOrderByPeri_Base : StarCafePopup
     }
 }
 
-/// <summary>The template references both variants hold; they differ only in the template they come from.</summary>
-public abstract class PopupStarCafeOrderByPeri_Views : PopupStarCafeOrderByPeri_Base
-{
-    private Button? BTN_Buy, BTN_Close;
-    private Text? TXT_Desc, TXT_Price;
-    private AbcSprites? ABC_Product;
-    protected override Button? BuyBtn => BTN_Buy;
-    protected override Button? CloseBtn => BTN_Close;
-    protected override Text? DescText => TXT_Desc;
-    protected override Text? PriceText => TXT_Price;
-    protected override AbcSprites? ProductABC => ABC_Product;
-}
-
 [Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeOrderByPeri")]
-public sealed class PopupStarCafeOrderByPeri : PopupStarCafeOrderByPeri_Views
-{
-}
+public sealed class PopupStarCafeOrderByPeri : PopupStarCafeOrderByPeri_Base;
 
 [Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeOrderByPeri_CSR")]
-public sealed class PopupStarCafeOrderByPeri_CSR : PopupStarCafeOrderByPeri_Views
-{
-}
+public sealed class PopupStarCafeOrderByPeri_CSR : PopupStarCafeOrderByPeri_Base;
 
 /// <summary>Offers the rewarded advert that pays one order; the callback hears the advert's outcome.</summary>
 public abstract class PopupStarCafeAdOrderMenu_Base : StarCafePopup
 {
     private Action<bool>? _onCompleteAd;
-    protected abstract Button? WatchAdBtn { get; }
-    protected abstract Button? CloseBtn { get; }
-    protected abstract Text? DescText { get; }
-    protected abstract AbcSprites? ProductABC { get; }
+    [Bind("BTN_WatchAd")] protected Button? WatchAdBtn;
+    [Bind("BTN_Close")] protected Button? CloseBtn;
+    [Bind("TXT_Desc")] protected Text? DescText;
+    [Bind("ABC_Product")] protected AbcSprites? ProductABC;
 
     protected override void Awake()
     {
@@ -150,27 +133,11 @@ public abstract class PopupStarCafeAdOrderMenu_Base : StarCafePopup
     }
 }
 
-/// <summary>The template references both variants hold; they differ only in the template they come from.</summary>
-public abstract class PopupStarCafeAdOrderMenu_Views : PopupStarCafeAdOrderMenu_Base
-{
-    private Button? BTN_WatchAd, BTN_Close;
-    private Text? TXT_Desc;
-    private AbcSprites? ABC_Product;
-    protected override Button? WatchAdBtn => BTN_WatchAd;
-    protected override Button? CloseBtn => BTN_Close;
-    protected override Text? DescText => TXT_Desc;
-    protected override AbcSprites? ProductABC => ABC_Product;
-}
-
 [Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeAdOrderMenu")]
-public sealed class PopupStarCafeAdOrderMenu : PopupStarCafeAdOrderMenu_Views
-{
-}
+public sealed class PopupStarCafeAdOrderMenu : PopupStarCafeAdOrderMenu_Base;
 
 [Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeAdOrderMenu_CSR")]
-public sealed class PopupStarCafeAdOrderMenu_CSR : PopupStarCafeAdOrderMenu_Views
-{
-}
+public sealed class PopupStarCafeAdOrderMenu_CSR : PopupStarCafeAdOrderMenu_Base;
 
 /// <summary>Offers the rewarded advert after which today's menu is drawn anew.</summary>
 [Popup(url_path = StarCafePopup.BundlePath, local = false, local_path = "Prefabs/Popup/PopupStarCafeAdRefreshMission")]

@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Statics;
 using TwinTiles.Data.Time;
@@ -85,10 +84,9 @@ public static class TimePointEvents
 }
 
 /// <summary>The time-point status: the playing event, its time left, today's points and the three rewards.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupTimePointEvent", nameof(Build))]
 public sealed class PopupTimePointEvent : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupTimePointEvent";
     public const float GaugeWidth = 480;
 
     private Image? IMG_NeedPointsBg, IMG_ProgressBar, IMG_LineLeft, IMG_LineRight;
@@ -250,17 +248,12 @@ public sealed class PopupTimePointEvent : QelPopup
         PopupTemplate.Button(body, "BTN_showHowCollect", "How to earn", "ui/button_blue", 0, 40, 300);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>How points are earned: first clears by stars, and raised stars.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupTimePointEventHowCollect", nameof(Build))]
 public sealed class PopupTimePointEventHowCollect : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupTimePointEventHowCollect";
-
     private Button? BTN_btnClose;
     private readonly List<Text> _firstClearPoints = new(), _RetryClearPoints = new();
 
@@ -303,17 +296,12 @@ public sealed class PopupTimePointEventHowCollect : QelPopup
         }
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>One time-point reward the player just claimed.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupTimePointEventReward", nameof(Build))]
 public sealed class PopupTimePointEventReward : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupTimePointEventReward";
-
     private Button? BTN_apply;
     private Text? TXT_rewardAmount, TXT_point;
     private RectTransform? RT_rewardIcon;
@@ -344,7 +332,4 @@ public sealed class PopupTimePointEventReward : QelPopup
         PopupTemplate.Button(body, "BTN_apply", "OK", "ui/button_green", 0, 44);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Collections;
-using System.Runtime.CompilerServices;
 using TwinTiles.Board;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
@@ -61,7 +60,7 @@ internal static class MissionLook
 }
 
 /// <summary>The one-time introduction of a mission kind before the play of its first stage: it slides in, and out on its button.</summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupOceanMissionTutorial : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupOceanMissionTutorial";
@@ -137,16 +136,12 @@ public sealed class PopupOceanMissionTutorial : QelPopup
         PopupTemplate.Button(body, "BTN_btnConfirm", "OK", "ui/button_green", 0, 40);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The mission banner before every ocean play: it slides in, stays 2 seconds (or until a touch) and slides out.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupOceanMissionDesc", nameof(Build))]
 public sealed class PopupOceanMissionDesc : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupOceanMissionDesc";
     public const float _showDuration = 0.7f;
     public const float _hideDuration = 0.3f;
     public const float StaySeconds = 2f;
@@ -299,17 +294,12 @@ public sealed class PopupOceanMissionDesc : QelPopup
         root.AddChild("BTN_Screen").Stretch().Image(null, Color.white.WithAlpha(0.01f), raycast: true).Button();
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The how-to of the ocean stage-info popup: the mission's picture, name and explanation.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupOceanMissionHowTo", nameof(Build))]
 public sealed class PopupOceanMissionHowTo : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupOceanMissionHowTo";
-
     private Image? IMG_content;
     private Button? BTN_btnClose;
     private Text? TXT_txtTitle, TXT_txtDesc, TXT_txtNoti;
@@ -348,7 +338,4 @@ public sealed class PopupOceanMissionHowTo : QelPopup
         body.AddChild("TXT_txtNoti").Anchor(0.5f, 0f, 540, 50, 0, 60).Text(ProjectExtension.Locale("MISSION_PAIR_NOTI"), 22, PlaceholderArt.Berry);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

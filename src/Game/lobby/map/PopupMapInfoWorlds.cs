@@ -1,6 +1,5 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
-using System.Runtime.CompilerServices;
 using TwinTiles.Board;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Records;
@@ -37,11 +36,9 @@ public abstract class PopupMapInfoViews : PopupMapInfo
 }
 
 /// <summary>The stage-info popup of the tree world: the common part and the number of tiles to clear.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupTreeMapInfo", nameof(Template))]
 public sealed class PopupTreeMapInfo : PopupMapInfoViews
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupTreeMapInfo";
-
     private Button? BTN_close, BTN_ready;
     private Image? IMG_star_reward;
     private Text? TXT_MissionCount;
@@ -63,15 +60,13 @@ public sealed class PopupTreeMapInfo : PopupMapInfoViews
     protected override VeltisStage? GetStaticStage(int stageNumber) => Statics.Instance.stage_tree.Find(r => r.stage == stageNumber);
     protected override bool IsAchievementStage(int inStageNumber) => IsAchievementStageFor(Statics.Instance.stage_tree[inStageNumber], inStageNumber);
 
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, () => MapInfoTemplates.Build<PopupTreeMapInfo>(ocean: false));
+    private static GameObject Template() => MapInfoTemplates.Build<PopupTreeMapInfo>(ocean: false);
 }
 
 /// <summary>The stage-info popup of the ocean world: the common part and the stage's mission with its tiles.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupOceanMapInfo", nameof(Template))]
 public sealed class PopupOceanMapInfo : PopupMapInfoViews
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupOceanMapInfo";
     public const string HowToPopup = "PopupOceanMissionHowTo";
 
     private Button? BTN_Close, BTN_Ready, BTN_btnHowTo;
@@ -189,8 +184,7 @@ public sealed class PopupOceanMapInfo : PopupMapInfoViews
     protected override VeltisStage? GetStaticStage(int stageNumber) => Statics.Instance.stage_ocean.Find(r => r.stage == stageNumber);
     protected override bool IsAchievementStage(int inStageNumber) => IsAchievementStageFor(Statics.Instance.stage_ocean[inStageNumber], inStageNumber);
 
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, () => MapInfoTemplates.Build<PopupOceanMapInfo>(ocean: true));
+    private static GameObject Template() => MapInfoTemplates.Build<PopupOceanMapInfo>(ocean: true);
 }
 
 /// <summary>The stage-info popups' templates: one layout, with the tree's tile count or the ocean's mission row.</summary>

@@ -114,22 +114,16 @@ public abstract class PopupPassFriendsStage : QelPopup
     }
 }
 
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupPassFriendsStageTree", nameof(Template))]
 public sealed class PopupPassFriendsStageTree : PopupPassFriendsStage
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupPassFriendsStageTree";
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, () => Build<PopupPassFriendsStageTree>("PopupPassFriendsStageTree", false));
+    private static GameObject Template() => Build<PopupPassFriendsStageTree>("PopupPassFriendsStageTree", false);
 }
 
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupPassFriendsStageOcean", nameof(Template))]
 public sealed class PopupPassFriendsStageOcean : PopupPassFriendsStage
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupPassFriendsStageOcean";
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, () => Build<PopupPassFriendsStageOcean>("PopupPassFriendsStageOcean", true));
+    private static GameObject Template() => Build<PopupPassFriendsStageOcean>("PopupPassFriendsStageOcean", true);
 }
 
 /// <summary>One friend who stood on the cleared stage: the nickname and picture, or the unknown-user text.</summary>

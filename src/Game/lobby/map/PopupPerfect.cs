@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Collections;
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using TwinTiles.Data.Records;
 using TwinTiles.Framework.Art;
@@ -92,22 +91,16 @@ public abstract class PopupPerfect : QelPopup
     }
 }
 
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupPerfectTree", nameof(Template))]
 public sealed class PopupPerfectTree : PopupPerfect
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupPerfectTree";
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, () => Build<PopupPerfectTree>("PopupPerfectTree", false));
+    private static GameObject Template() => Build<PopupPerfectTree>("PopupPerfectTree", false);
 }
 
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupPerfectOcean", nameof(Template))]
 public sealed class PopupPerfectOcean : PopupPerfect
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupPerfectOcean";
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, () => Build<PopupPerfectOcean>("PopupPerfectOcean", true));
+    private static GameObject Template() => Build<PopupPerfectOcean>("PopupPerfectOcean", true);
 }
 
 /// <summary>One offered stage: its number, its stars, and a button that opens its stage-info popup.</summary>

@@ -14,7 +14,7 @@ using TwinTiles.Startup;
 namespace TwinTiles.Lobby.Start;
 
 /// <summary>The cut-scene of the first entry into the ocean world: four pictures fade in over eight seconds, then it closes itself.</summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupOceanIntro : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupOceanIntro";
@@ -78,16 +78,13 @@ public sealed class PopupOceanIntro : QelPopup
         body.AddChild("OBJ_Imagine").Anchor(0.5f, 0.5f, 140, 140, 0, 0).Image(ItemArt.Instance.Large("item/heart", 140)).Active(false);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>
 /// The world tutorial: a balloon that offers to learn, then the picture pages "Tutorial_{World}_{n}" until one is
 /// missing, then the completion page. Serves both worlds.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupTreeTutorial : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupTreeTutorial";
@@ -237,7 +234,6 @@ public sealed class PopupTreeTutorial : QelPopup
     [ModuleInitializer]
     internal static void Register()
     {
-        ResourceRegistry.RegisterTemplate(TemplatePath, Build);
         ResourceRegistry.RegisterTemplate(PREFAB_PATH + "Tree", () => BuildPages("Tree", TreePages));
         ResourceRegistry.RegisterTemplate(PREFAB_PATH + "Ocean", () => BuildPages("Ocean", OceanPages));
     }
@@ -254,7 +250,7 @@ public sealed class PopupTreeTutorial : QelPopup
 }
 
 /// <summary>The tree world's welcome for a new player; closing it either way sets the welcome mark.</summary>
-[Popup(TemplatePath, true)]
+[Popup(TemplatePath, nameof(Build), true)]
 public sealed class PopupTreeWelcome : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupTreeWelcome";
@@ -290,9 +286,6 @@ public sealed class PopupTreeWelcome : QelPopup
         PopupTemplate.Button(body, "BTN_btnOk", "OK", "ui/button_green", 0, 44);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>News of new stages: from the first stage of the episode after the last one seen to the last episode's last stage. OK stores the last episode as seen; the back key does not.</summary>
@@ -353,26 +346,22 @@ public abstract class PopupStageUpdateBase : QelPopup
     }
 }
 
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupStageUpdate", nameof(Template))]
 public sealed class PopupStageUpdate : PopupStageUpdateBase
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupStageUpdate";
     protected override int season => 2;
     protected override UserPrefKey LastSeenKey => UserPrefKey.LastEpisodeTree;
 
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, () => Build<PopupStageUpdate>("PopupStageUpdate", Color.Hex("#D3F9D8")));
+    private static GameObject Template() => Build<PopupStageUpdate>("PopupStageUpdate", Color.Hex("#D3F9D8"));
 }
 
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupStageUpdateOcean", nameof(Template))]
 public sealed class PopupStageUpdateOcean : PopupStageUpdateBase
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupStageUpdateOcean";
     protected override int season => 3;
     protected override UserPrefKey LastSeenKey => UserPrefKey.LastEpisodeOcean;
 
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, () => Build<PopupStageUpdateOcean>("PopupStageUpdateOcean", Color.Hex("#D0EBFF")));
+    private static GameObject Template() => Build<PopupStageUpdateOcean>("PopupStageUpdateOcean", Color.Hex("#D0EBFF"));
 }
 
 /// <summary>The greetings' pictures: item icons and lobby faces, painted at the size they are shown.</summary>

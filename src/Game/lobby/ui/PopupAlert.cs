@@ -1,6 +1,5 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
-using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
@@ -21,10 +20,9 @@ public enum EAlertMode
 /// A message with the one button of its mode. Any button closes it; the caller hears of it through the close
 /// callback given to the popup manager.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupAlert", nameof(Build))]
 public class PopupAlert : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupAlert";
     /// <summary>A message taller than this grows the background by the excess.</summary>
     public const float MessageHeightLimit = 126f;
 
@@ -101,7 +99,4 @@ public class PopupAlert : QelPopup
         PopupTemplate.CloseButton(body, "BTN_btnClose2").Active(false);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -1,6 +1,5 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
-using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
@@ -12,11 +11,9 @@ namespace TwinTiles.Lobby.UI;
 /// A question with two buttons: cancel and OK, or close and the customer centre. The answer (true for OK) goes
 /// to the callback after the popup closed by a button; the back key closes it without an answer.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupConfirm", nameof(Build))]
 public sealed class PopupConfirm : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupConfirm";
-
     public enum EConfirmMode
     {
         CANCEL_OK = 0,
@@ -117,7 +114,4 @@ public sealed class PopupConfirm : QelPopup
         PopupTemplate.Button(buttons, "BTN_btnCustomer", "Help centre", "ui/button_blue", 130, 36);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Startup;
@@ -6,11 +5,9 @@ using TwinTiles.Startup;
 namespace TwinTiles.Lobby.UI;
 
 /// <summary>Tells the player that today's limit of stamina gifts or of boasts has been reached.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupLimitMessage", nameof(Build))]
 public sealed class PopupLimitMessage : MiniPopup<PopupLimitMessage.EDISPLAY_MODE>
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupLimitMessage";
-
     public enum EDISPLAY_MODE
     {
         BERRY = 0,
@@ -46,7 +43,4 @@ public sealed class PopupLimitMessage : MiniPopup<PopupLimitMessage.EDISPLAY_MOD
     public void SetInfo(EDISPLAY_MODE inMode) => ShowMode(inMode);
 
     private static GameObject Build() => Build<PopupLimitMessage>(s_look);
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

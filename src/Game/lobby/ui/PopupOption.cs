@@ -1,6 +1,5 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
 using TwinTiles.Data.Time;
@@ -24,7 +23,7 @@ using Server = TwinTiles.Server.Server;
 /// id and the versions, links to help, news and the policies, the coupon popup, and the account's login, logout
 /// and deletion; outside service builds a button that downloads the static tables again.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupOption : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupOption";
@@ -308,7 +307,4 @@ public sealed class PopupOption : QelPopup
         PopupTemplate.Button(body, "BTN_staticUpdate", "Reload tables", "ui/button_blue", 150, 60, 270, 70, 30);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -1,6 +1,5 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
-using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Util;
@@ -11,11 +10,9 @@ namespace TwinTiles.Lobby.UI;
 /// The common message popup: one button (<see cref="Alert"/>) or two (<see cref="Confirm"/>), shown at once or
 /// reserved behind the open popups with one static call. Its button runs the caller's action, then closes it.
 /// </summary>
-[Popup(TemplatePath, sync: true)]
+[Popup("Prefabs/Popup/SimplePopup", nameof(Build), sync: true)]
 public sealed class SimplePopup : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/SimplePopup";
-
     public enum EButtonType
     {
         Alert = 0,
@@ -173,7 +170,4 @@ public sealed class SimplePopup : QelPopup
     }
 
     private static void Label(UiNode button, string name) => button.Go.transform.Find("TXT_label")!.gameObject.name = name;
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

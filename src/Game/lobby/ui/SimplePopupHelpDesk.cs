@@ -1,6 +1,5 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
-using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Util;
@@ -11,11 +10,9 @@ namespace TwinTiles.Lobby.UI;
 /// A message where the player cannot go on without help: a close button and one to the customer centre, which
 /// opens over it. The back key does not close it.
 /// </summary>
-[Popup(TemplatePath, sync: true)]
+[Popup("Prefabs/Popup/SimplePopupHelpDesk", nameof(Build), sync: true)]
 public sealed class SimplePopupHelpDesk : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/SimplePopupHelpDesk";
-
     private Image? IMG_background;
     private Button? BTN_close;
     private Button? BTN_customer;
@@ -62,7 +59,4 @@ public sealed class SimplePopupHelpDesk : QelPopup
         customer.Go.transform.Find("TXT_label")!.gameObject.name = "TXT_customer";
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Art;
@@ -16,10 +15,9 @@ namespace TwinTiles.Lobby.UI;
 /// their number, or a purchase in its offer layout. Its take button closes it; the caller goes on from the close
 /// callback.
 /// </summary>
-[Popup(TemplatePath, sync: true)]
+[Popup("Prefabs/Popup/SimplePopupReward", nameof(Build), sync: true)]
 public sealed class SimplePopupReward : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/SimplePopupReward";
     /// <summary>The five cell templates' sizes, largest first.</summary>
     public static readonly float[] CellSizes = { 150, 130, 112, 96, 84 };
     private const float CellGap = 12f;
@@ -293,7 +291,4 @@ public sealed class SimplePopupReward : QelPopup
         PopupTemplate.Button(body, "BTN_get", "Take", "ui/button_green", 0, 40);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder); some are set up by the template alone.
 #pragma warning disable CS0649, CS0169
 using System.Collections;
-using System.Runtime.CompilerServices;
 using TwinTiles.Board;
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Art;
@@ -17,7 +16,7 @@ using TwinTiles.Startup;
 namespace TwinTiles.Play.Popups;
 
 /// <summary>The offer of a bonus stage: start it now (no shop, no stamina), or give it up for good after a confirmation.</summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupBonusStageInfo : PlayPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupBonusStageInfo";
@@ -100,16 +99,12 @@ public sealed class PopupBonusStageInfo : PlayPopup
         PopupTemplate.Button(body, "BTN_btnStart", "Start", "ui/button_green", 0, 50, 300);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The end of a bonus play: coins, stamina and peri gathered, the clear bonus, and the lucky box when one was found.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupBonusStageResult", nameof(Build))]
 public sealed class PopupBonusStageResult : PlayPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupBonusStageResult";
     public const float BUTTON_DELAY = 0.4f;
 
     private Image? IMG_Berry, IMG_Heart;
@@ -191,7 +186,4 @@ public sealed class PopupBonusStageResult : PlayPopup
         PopupTemplate.Button(body, "BTN_btnWorld", "Map", "ui/button_green", 0, 50, 300);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Collections;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
@@ -23,7 +22,7 @@ using Server = TwinTiles.Server.Server;
 /// count-down of ten. It closes with "result" (paid with peri) and "addTimeCount" (seconds granted); an empty
 /// table is the time-out.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupBonusTime : PlayInfoPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupBonusTime";
@@ -325,7 +324,4 @@ public sealed class PopupBonusTime : PlayInfoPopup
     private static void ButtonLine(UiNode button, string name, string text, float width, bool top) =>
         button.AddChild(name).Anchor(0.5f, top ? 1f : 0f, width, 44, 0, top ? -12 : 12).Text(text, 28, Color.white, bold: true)
             .Outline(Color.black.WithAlpha(0.25f), 2);
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder); some are set up by the template alone.
 #pragma warning disable CS0649, CS0169
 using System.Collections;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
@@ -17,7 +16,7 @@ using Server = TwinTiles.Server.Server;
 /// The way on when no pair is left: the day's free fork, an owned fork, or buying a fork package. It closes with
 /// "result" true when a fork was granted; an empty table ends the play as no match.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupGiveUp : PlayPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupGiveUp";
@@ -173,7 +172,4 @@ public sealed class PopupGiveUp : PlayPopup
         PopupTemplate.Button(body, "BTN_btnBuyFork", "Buy forks", "ui/button_blue", 0, 60, 320);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

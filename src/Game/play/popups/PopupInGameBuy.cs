@@ -1,6 +1,5 @@
 // The view fields are bound by name from the template (ViewBinder); some are set up by the template alone.
 #pragma warning disable CS0649, CS0169
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
@@ -76,7 +75,7 @@ public static class InGamePackages
 /// Sells one package of the pressed play item (shuffle, fork or bomb) during the play; after a purchase it closes
 /// with "USE_ITEM", which makes the item's button act again.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupInGameBuyItem : PlayPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupInGameBuyItem";
@@ -190,16 +189,13 @@ public sealed class PopupInGameBuyItem : PlayPopup
         ok.AddChild("IMG_price").Anchor(0f, 0.5f, 36, 36, 30, 0).Image(ItemArt.Instance.Get("item/peri"));
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>
 /// Sells the fixed peri pack for money when the peri for an in-play purchase are short; after a purchase it closes
 /// with "BUY", which sends the player through the item offer again.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupInGamePeriLack : PlayPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupInGamePeriLack";
@@ -331,7 +327,4 @@ public sealed class PopupInGamePeriLack : PlayPopup
         PopupTemplate.Button(body, "BTN_ok", "OK", "ui/button_green", 130, 44);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

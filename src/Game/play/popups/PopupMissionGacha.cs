@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Collections;
-using System.Runtime.CompilerServices;
 using JsonObject = System.Text.Json.Nodes.JsonObject;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Statics;
@@ -23,7 +22,7 @@ using Server = TwinTiles.Server.Server;
 /// stage's bonus reward when the player taps it, and shown once the box opens. Its owner goes on from the close
 /// callback given to <see cref="SetInfo"/>, called exactly once.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupMissionGacha : PlayPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupMissionGacha";
@@ -155,7 +154,4 @@ public sealed class PopupMissionGacha : PlayPopup
         body.AddChild("TXT_Desc").Anchor(0.5f, 0f, 480, 60, 0, 80).Text(string.Empty, 30, PlaceholderArt.Brown, bold: true);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -1,6 +1,5 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
-using System.Runtime.CompilerServices;
 using TwinTiles.Board;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Popup;
@@ -12,11 +11,9 @@ using TwinTiles.Startup;
 namespace TwinTiles.Play.Popups;
 
 /// <summary>The pause of a normal play: the stage, continue and restart, and what the player would lose by giving up now.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupPauseGame", nameof(Build))]
 public sealed class PopupPauseGame : PlayInfoPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupPauseGame";
-
     private Button? BTN_Close, BTN_Continue, BTN_Restart;
     private Text? TXT_StageNumOcean, TXT_StageNumTree;
     private GameObject? OBJ_TitleOcean, OBJ_TitleTree;
@@ -88,17 +85,12 @@ public sealed class PopupPauseGame : PlayInfoPopup
         PopupTemplate.Button(body, "BTN_Continue", "Continue", "ui/button_green", 140, 60, 240);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The pause of a bonus stage: continue, or return to the main menu after a confirmation.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupPauseGameBonusStage", nameof(Build))]
 public sealed class PopupPauseGameBonusStage : PlayPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupPauseGameBonusStage";
-
     private Button? BTN_btnContinue, BTN_btnMainmenu;
     private Action? _continueCallback;
     private Action? _mainMenuCallback;
@@ -152,7 +144,4 @@ public sealed class PopupPauseGameBonusStage : PlayPopup
         PopupTemplate.Button(body, "BTN_btnMainmenu", "Main menu", "ui/button_orange", 0, 50, 300);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -2,7 +2,6 @@
 #pragma warning disable CS0649, CS0169
 using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Records;
@@ -25,10 +24,9 @@ using Server = TwinTiles.Server.Server;
 /// The player's score on the stage just played passed a friend's: both side by side, their ranks swapped in a short
 /// animation with fireworks, and a boast to that friend that earns coins.
 /// </summary>
-[Popup(TemplatePath, sync: true)]
+[Popup("Prefabs/Popup/PopupRankChange", nameof(Build), sync: true)]
 public sealed class PopupRankChange : PlayPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupRankChange";
     public const float FIREWORK_INTERVAL = 0.6f;
 
     private Button? BTN_Close, BTN_ToFriends;
@@ -209,7 +207,4 @@ public sealed class PopupRankChange : PlayPopup
         PopupTemplate.Button(body, "BTN_ToFriends", "Boast", "ui/button_green", 140, 44, 240);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

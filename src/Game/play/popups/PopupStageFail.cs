@@ -1,6 +1,5 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
-using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Sound;
@@ -13,7 +12,7 @@ using TwinTiles.Startup;
 namespace TwinTiles.Play.Popups;
 
 /// <summary>The end of a failed stage: the stage, the cooking-battle pans a failure still earns, the friends' best scores, map or retry.</summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupStageFail : StageEndPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupStageFail";
@@ -113,17 +112,12 @@ public sealed class PopupStageFail : StageEndPopup
         PopupTemplate.Button(body, "BTN_Retry", "Retry", "ui/button_orange", 0, 50, 300);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>Tells the player that the stage's three-star achievement was just reached.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupStageAchievementResult", nameof(Build))]
 public sealed class PopupStageAchievementResult : PlayPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupStageAchievementResult";
-
     private Button? BTN_Close;
     private Text? TXT_Desc, TXT_Info;
 
@@ -156,7 +150,4 @@ public sealed class PopupStageAchievementResult : PlayPopup
         PopupTemplate.Button(body, "BTN_Close", "OK", "ui/button_green", 0, 44);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -2,7 +2,6 @@
 #pragma warning disable CS0649
 using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Statics;
 using TwinTiles.Events.Beanstalk;
@@ -30,7 +29,7 @@ using Server = TwinTiles.Server.Server;
 /// points, one interstitial) with the buttons held off until the last is done. Its buttons lead to the map, to a
 /// retry through the shop, or to the star-cafe token-doubling advert.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupStageResult : StageEndPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupStageResult";
@@ -371,7 +370,4 @@ public sealed class PopupStageResult : StageEndPopup
         PopupTemplate.Button(body, "BTN_World", "Map", "ui/button_green", 150, 50, 260);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -118,7 +118,7 @@ public static class NewBlockPopupManager
 }
 
 /// <summary>The introduction of a kind of tile: its picture, name, what it does and, for some, a warning.</summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupNewBlock : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupNewBlock";
@@ -280,7 +280,6 @@ public sealed class PopupNewBlock : QelPopup
     [ModuleInitializer]
     internal static void Register()
     {
-        ResourceRegistry.RegisterTemplate(TemplatePath, Build);
         foreach (var kind in Enum.GetValues<NewBlockPopupManager.ENewBLockType>())
         {
             var k = kind;

@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Collections;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
@@ -70,7 +69,7 @@ public abstract class AgreementScreen : QelPopup
 }
 
 /// <summary>Explains the device permission the game asks for and asks the system for it on agreement.</summary>
-[Popup(TemplatePath, sync: true)]
+[Popup(TemplatePath, nameof(Template), sync: true)]
 public sealed class PopupDeviceAgreementsScreen : AgreementScreen
 {
     public const string TemplatePath = "Prefabs/Popup/PopupDeviceAgreementsScreen";
@@ -137,13 +136,10 @@ public sealed class PopupDeviceAgreementsScreen : AgreementScreen
         detail.Get<Button>();
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Template);
 }
 
 /// <summary>The terms of service and the privacy policy, with their pages and two check boxes.</summary>
-[Popup(TemplatePath, sync: true)]
+[Popup(TemplatePath, nameof(Template), sync: true)]
 public sealed class PopupAgreementsScreen : AgreementScreen
 {
     public const string TemplatePath = "Prefabs/Popup/PopupAgreementsScreen";
@@ -236,7 +232,4 @@ public sealed class PopupAgreementsScreen : AgreementScreen
         Row("BTN_agreeCheck2", "ABC_checkBox2", "TXT_privatePolicyDesc", "BTN_detail2", -450, 120);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Template);
 }

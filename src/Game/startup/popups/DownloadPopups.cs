@@ -2,7 +2,6 @@
 #pragma warning disable CS0649
 using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
@@ -14,7 +13,7 @@ using TwinTiles.Lobby.UI;
 namespace TwinTiles.Startup;
 
 /// <summary>Tells how much the missing bundles weigh before they are downloaded; its one button closes it.</summary>
-[Popup(TemplatePath, sync: true)]
+[Popup(TemplatePath, nameof(Build), sync: true)]
 public sealed class PopupDownloadAlert : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupDownloadAlert";
@@ -67,13 +66,10 @@ public sealed class PopupDownloadAlert : QelPopup
         PopupTemplate.Button(body, "BTN_OK", "OK", "ui/button_green", 0, 44);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>Downloads the missing bundles one after the other under a gauge and a percentage, then closes itself.</summary>
-[Popup(TemplatePath, sync: true)]
+[Popup(TemplatePath, nameof(Build), sync: true)]
 public sealed class PopupDownloader : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupDownloader";
@@ -164,7 +160,4 @@ public sealed class PopupDownloader : QelPopup
         body.AddChild("TXT_loading").Anchor(0.5f, 0f, 500, 60, 0, 60).Text(string.Empty, 30, PlaceholderArt.Brown, bold: true);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -1,6 +1,5 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
-using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Util;
@@ -14,7 +13,7 @@ namespace TwinTiles.Startup;
 /// Offers a guest the messenger login: on the player's yes the platform choice goes back to the messenger and the
 /// game returns to the title (no logout: the agreements stay), where the login buttons show again.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupGuestLogin : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupGuestLogin";
@@ -58,13 +57,10 @@ public sealed class PopupGuestLogin : QelPopup
         PopupTemplate.Button(body, "BTN_kakaoLoginButton", "Messenger login", "ui/button_orange", 0, 44, 340);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The shell of a required update: nothing in the game opens it yet, and its buttons only click.</summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupUpdateConfirm : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupUpdateConfirm";
@@ -92,13 +88,10 @@ public sealed class PopupUpdateConfirm : QelPopup
         PopupTemplate.Button(body, "BTN_btnOk", "Update", "ui/button_green", 130, 44);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }
 
 /// <summary>The shell of a suggested update: nothing in the game opens it yet, and its buttons only click.</summary>
-[Popup(TemplatePath)]
+[Popup(TemplatePath, nameof(Build))]
 public sealed class PopupUpdateSuggest : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupUpdateSuggest";
@@ -126,7 +119,4 @@ public sealed class PopupUpdateSuggest : QelPopup
         PopupTemplate.Button(body, "BTN_btnInstall", "Install", "ui/button_green", 0, 44);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -1,6 +1,5 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
-using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.UI;
@@ -13,7 +12,7 @@ namespace TwinTiles.Startup;
 /// The question of the back key whether to leave the game, with a cross-promotion banner when the library offers
 /// one. Its "yes" action runs when it closes after OK, its "no" action after cancel or the back key.
 /// </summary>
-[Popup(TemplatePath, sync: true)]
+[Popup(TemplatePath, nameof(Build), sync: true)]
 public sealed class PopupExit : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupExit";
@@ -139,7 +138,4 @@ public sealed class PopupExit : QelPopup
         PopupTemplate.Button(body, "BTN_ok", "Yes", "ui/button_green", 130, 36);
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -1,7 +1,6 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Statics;
 using TwinTiles.Data.Time;
 using TwinTiles.Framework.Art;
@@ -17,10 +16,9 @@ namespace TwinTiles.Lobby.UI;
 /// page count, a link, an update button for an older client and a switch that hides the notice for the rest of
 /// the day of the local server time.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupWebImageNotice", nameof(Build))]
 public sealed class PopupWebImageNotice : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupWebImageNotice";
     public const string NOTICE_CHECKER = "NOTICE_CHECKER";
     /// <summary>The stored day: the same text and reading on every machine, whatever its culture.</summary>
     public const string DayFormat = "yyyy-MM-dd";
@@ -145,7 +143,4 @@ public sealed class PopupWebImageNotice : QelPopup
         update.Go.transform.Find("TXT_label")!.gameObject.name = "TXT_update";
         return root;
     }
-
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, Build);
 }

@@ -1,6 +1,5 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
-using System.Runtime.CompilerServices;
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
@@ -12,11 +11,9 @@ using TwinTiles.Startup;
 namespace TwinTiles.Lobby.UI;
 
 /// <summary>A web page in the popup's view (the desktop's page panel); the page's own close request or the close button ends it.</summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupWebView", nameof(Template))]
 public class PopupWebView : QelPopup
 {
-    public const string TemplatePath = "Prefabs/Popup/PopupWebView";
-
     protected Image? IMG_webViewArea;
     protected Button? BTN_close;
     protected WebViewStandIn? _webview;
@@ -76,19 +73,16 @@ public class PopupWebView : QelPopup
         return root;
     }
 
-    [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, () => BuildPage<PopupWebView>("PopupWebView", "IMG_webViewArea", "BTN_close"));
+    private static GameObject Template() => BuildPage<PopupWebView>("PopupWebView", "IMG_webViewArea", "BTN_close");
 }
 
 /// <summary>
 /// A web page of the maker's (the customer centre, the blog); the customer centre's form is filled in with the
 /// player's id, device and client version once the page has finished.
 /// </summary>
-[Popup(TemplatePath)]
+[Popup("Prefabs/Popup/PopupNotice", nameof(Template))]
 public sealed class PopupNotice : PopupWebView
 {
-    public new const string TemplatePath = "Prefabs/Popup/PopupNotice";
-
     private Image? IMG_viewArea;
     public Image? ViewArea => IMG_viewArea;
     private Button? BTN_btnClose;
@@ -133,6 +127,5 @@ public sealed class PopupNotice : PopupWebView
         _webview.EvaluateJavaScript("applyParam()");
     }
 
-    [ModuleInitializer]
-    internal static new void Register() => ResourceRegistry.RegisterTemplate(TemplatePath, () => BuildPage<PopupNotice>("PopupNotice", "IMG_viewArea", "BTN_btnClose"));
+    private static GameObject Template() => BuildPage<PopupNotice>("PopupNotice", "IMG_viewArea", "BTN_btnClose");
 }
