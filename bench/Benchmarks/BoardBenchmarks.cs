@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using TwinTiles.Board;
 using TwinTiles.Engine;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Benchmarks;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using TwinTiles.Data.Statics;
 using TwinTiles.Engine;
-using TwinTiles.Events.Contests;
 using TwinTiles.Events.Core;
 using TwinTiles.Events.Waffle;
 using TwinTiles.Lobby;

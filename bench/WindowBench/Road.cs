@@ -4,6 +4,8 @@ using TwinTiles.Lobby;
 using TwinTiles.Lobby.Map;
 using TwinTiles.Tests.Lobby.Start;
 using TwinTiles.Startup;
+using TwinTiles.Startup.Popups;
+using TwinTiles.Startup.Title;
 
 namespace TwinTiles.WindowBench;
 

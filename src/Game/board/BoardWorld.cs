@@ -1,4 +1,6 @@
 using TwinTiles.Framework.Core;
+using TwinTiles.Board.Headless;
+using TwinTiles.Board.Tiles;
 namespace TwinTiles.Board;
 
 /// <summary>

@@ -2,6 +2,7 @@ using TwinTiles.Startup;
 using TwinTiles.Framework.Core;
 using System.Collections;
 using TwinTiles.Play;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Board;
 

@@ -1,5 +1,6 @@
 using TwinTiles.Framework.Core;
 using System.Collections;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Board;
 

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Core;
+using TwinTiles.Board.Tiles;
 namespace TwinTiles.Board;
 
 // The grid, its queries and the path search.

@@ -1,6 +1,7 @@
 using System.Collections;
 using TwinTiles.Framework.Core;
 using TwinTiles.Play;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Board;
 

@@ -1,4 +1,5 @@
 using TwinTiles.Framework.Core;
+using TwinTiles.Board.Tiles;
 namespace TwinTiles.Board;
 
 // Touch and selection: a forgiving hit test, the selected first tile, and the assist that snaps to a partner.

@@ -2,6 +2,8 @@ using TwinTiles.Startup;
 using TwinTiles.Framework.Core;
 using System.Collections;
 using R3;
+using TwinTiles.Board.Modes;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Board;
 

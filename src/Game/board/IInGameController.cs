@@ -1,6 +1,7 @@
 using R3;
 using TwinTiles.Startup;
 using TwinTiles.Play;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Board;
 

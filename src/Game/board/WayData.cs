@@ -1,3 +1,5 @@
+using TwinTiles.Board.Tiles;
+
 namespace TwinTiles.Board;
 
 /// <summary>The path joining a pair: its number of straight segments and the cells at its ends and corners.</summary>

@@ -10,6 +10,7 @@ using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Offers;
 using TwinTiles.Startup;
+using TwinTiles.Framework.UI.Tableview;
 using Tab = TwinTiles.Economy.PopupCashShop.TabType;
 
 namespace TwinTiles.Economy;

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Unicode;
 using TwinTiles.Framework.Native;
+using TwinTiles.Framework.Native.Payment;
 
 namespace TwinTiles.Economy;
 

@@ -193,9 +193,9 @@ public partial class PaymentManager
         }
         var purchaseData = new JsonObject
         {
-            [Framework.Native.PaymentStringKeys.Params.tID] = inOrderID ?? string.Empty,
-            [Framework.Native.PaymentStringKeys.Params.signature] = inSignature ?? string.Empty,
-            [Framework.Native.PaymentStringKeys.Params.signedData] = SignedDataNode(inSignedData),
+            [TwinTiles.Framework.Native.Payment.PaymentStringKeys.Params.tID] = inOrderID ?? string.Empty,
+            [TwinTiles.Framework.Native.Payment.PaymentStringKeys.Params.signature] = inSignature ?? string.Empty,
+            [TwinTiles.Framework.Native.Payment.PaymentStringKeys.Params.signedData] = SignedDataNode(inSignedData),
         };
         var enc = QelGsExtension.MD5((inOrderID ?? string.Empty)
             + ((long)TimeManager.GetUnixTimeStampNow()).ToString(System.Globalization.CultureInfo.InvariantCulture) + inProductId);

@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Native;
-using K = TwinTiles.Framework.Native.PaymentStringKeys.Params;
+using TwinTiles.Framework.Native.Payment;
+using K = TwinTiles.Framework.Native.Payment.PaymentStringKeys.Params;
 
 namespace TwinTiles.Economy;
 

@@ -2,7 +2,8 @@ using System.Text;
 using System.Text.Json.Nodes;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Native;
-using K = TwinTiles.Framework.Native.PaymentStringKeys.Params;
+using TwinTiles.Framework.Native.Payment;
+using K = TwinTiles.Framework.Native.Payment.PaymentStringKeys.Params;
 
 namespace TwinTiles.Economy;
 

@@ -11,6 +11,7 @@ using TwinTiles.Lobby.UI;
 using TwinTiles.Offers;
 using TwinTiles.Social;
 using TwinTiles.Startup;
+using TwinTiles.Startup.Popups;
 
 namespace TwinTiles.Economy;
 

@@ -1,6 +1,7 @@
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.UI;
+using TwinTiles.Framework.UI.Tableview;
 
 namespace TwinTiles.Economy;
 

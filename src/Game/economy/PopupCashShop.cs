@@ -13,6 +13,7 @@ using TwinTiles.Lobby.UI;
 using TwinTiles.Offers;
 using TwinTiles.Server;
 using TwinTiles.Startup;
+using TwinTiles.Lobby.UI.Web;
 using AD = TwinTiles.Offers.AdvertiseController.AD_Placement;
 
 namespace TwinTiles.Economy;

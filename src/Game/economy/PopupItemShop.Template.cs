@@ -39,7 +39,7 @@ public sealed partial class PopupItemShop
         // The owned skill foods as a sideways list: more than fit scroll along the strip.
         var strip = kitchen.AddChild("RT_kitchenCellParent").Anchor(0f, 0.5f, 370, 84, 215, 0).Image(null, Color.clear, raycast: true);
         strip.Rect.pivot = new Vector2(0f, 0.5f);
-        var content = TwinTiles.Framework.UI.TableTemplate.Scrolling(strip, sideways: true);
+        var content = TwinTiles.Framework.UI.Tableview.TableTemplate.Scrolling(strip, sideways: true);
         var food = content.AddChild("Cell").Anchor(0.5f, 0.5f, 76, 76).Image(art.Get("ui/panel"), type: ImageType.Sliced).Add<ItemShopKitchenCell>();
         food.AddChild("ABC_Ingredient").Anchor(0.5f, 0.5f, 52, 52, 0, 6).Image(ItemArt.Instance.Get("item/cookie"));
         food.AddChild("TXT_level").Anchor(0.5f, 0f, 76, 26, 0, 2).Text(string.Empty, 18, brown, bold: true);

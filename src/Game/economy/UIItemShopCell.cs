@@ -17,6 +17,7 @@ using TwinTiles.Framework.Util;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Server;
+using TwinTiles.Framework.UI.Tableview;
 
 namespace TwinTiles.Economy;
 using Row = TwinTiles.Data.Statics.ServerStatics.Item;

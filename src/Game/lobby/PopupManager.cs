@@ -2,6 +2,7 @@ using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Startup;
+using TwinTiles.Startup.Bundles;
 
 namespace TwinTiles.Lobby;
 

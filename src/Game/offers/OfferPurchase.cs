@@ -10,6 +10,7 @@ using TwinTiles.Framework.UI;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Server;
+using TwinTiles.Lobby.UI.Web;
 
 namespace TwinTiles.Offers;
 

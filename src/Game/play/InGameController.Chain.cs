@@ -1,6 +1,7 @@
 using TwinTiles.Board;
 using TwinTiles.Events.Core;
 using TwinTiles.Framework.Sound;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Play;
 

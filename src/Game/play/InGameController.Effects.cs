@@ -2,6 +2,7 @@ using TwinTiles.Board;
 using TwinTiles.Framework.Sound;
 using TwinTiles.Framework.UI;
 using TwinTiles.Play.Effects;
+using TwinTiles.Board.Tiles;
 using E = TwinTiles.Play.Effects.GameEffect;
 
 namespace TwinTiles.Play;

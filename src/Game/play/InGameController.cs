@@ -13,6 +13,8 @@ using TwinTiles.Lobby.UI;
 using TwinTiles.Play.Effects;
 using TwinTiles.Play.UI;
 using TwinTiles.Startup;
+using TwinTiles.Board.Modes;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Play;
 

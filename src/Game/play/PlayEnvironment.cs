@@ -2,6 +2,7 @@ using TwinTiles.Board;
 using TwinTiles.Framework.Sound;
 using TwinTiles.Play.UI;
 using TwinTiles.Startup;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Play;
 

@@ -4,6 +4,7 @@ using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Core;
 using TwinTiles.Server;
 using TwinTiles.Startup;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Play;
 

@@ -4,6 +4,8 @@ using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.UI;
+using TwinTiles.Framework.UI.Tableview;
+using TwinTiles.Framework.UI.Urlimage;
 
 namespace TwinTiles.Social;
 

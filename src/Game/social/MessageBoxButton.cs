@@ -12,6 +12,7 @@ using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Offers;
 using TwinTiles.Server;
+using TwinTiles.Lobby.UI.Web;
 
 namespace TwinTiles.Social;
 

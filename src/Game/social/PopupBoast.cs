@@ -14,6 +14,8 @@ using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Server;
 using TwinTiles.Startup;
+using TwinTiles.Framework.UI.Urlimage;
+using TwinTiles.Startup.Popups;
 
 namespace TwinTiles.Social;
 

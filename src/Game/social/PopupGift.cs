@@ -16,6 +16,8 @@ using TwinTiles.Lobby.UI;
 using TwinTiles.Offers;
 using TwinTiles.Server;
 using TwinTiles.Startup;
+using TwinTiles.Framework.UI.Urlimage;
+using TwinTiles.Startup.Popups;
 
 namespace TwinTiles.Social;
 

@@ -13,6 +13,7 @@ using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
+using TwinTiles.Framework.UI.Urlimage;
 
 namespace TwinTiles.Social;
 

@@ -18,6 +18,7 @@ using TwinTiles.Offers;
 using TwinTiles.Server;
 using JsonObject = System.Text.Json.Nodes.JsonObject;
 using TwinTiles.Startup;
+using TwinTiles.Framework.UI.Urlimage;
 
 namespace TwinTiles.Social;
 

@@ -11,6 +11,7 @@ using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Server;
 using TwinTiles.Startup;
+using TwinTiles.Framework.UI.Urlimage;
 
 namespace TwinTiles.Social;
 

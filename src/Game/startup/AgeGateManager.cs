@@ -5,6 +5,7 @@ using TwinTiles.Data.Time;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Util;
 using TwinTiles.Server;
+using TwinTiles.Startup.Agegate;
 
 namespace TwinTiles.Startup;
 

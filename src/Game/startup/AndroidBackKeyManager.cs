@@ -3,6 +3,7 @@ using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
+using TwinTiles.Startup.Popups;
 
 namespace TwinTiles.Startup;
 

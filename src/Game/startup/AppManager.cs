@@ -4,6 +4,7 @@ using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Sound;
 using TwinTiles.Lobby;
+using TwinTiles.Startup.Bundles;
 
 namespace TwinTiles.Startup;
 

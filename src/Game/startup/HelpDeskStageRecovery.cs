@@ -3,6 +3,7 @@ using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Util;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
+using TwinTiles.Startup.Bundles;
 
 namespace TwinTiles.Startup;
 

@@ -1,6 +1,7 @@
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
+using TwinTiles.Startup.Title;
 
 namespace TwinTiles.Startup;
 

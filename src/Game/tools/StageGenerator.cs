@@ -3,6 +3,8 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using TwinTiles.Board;
 using TwinTiles.Data.Statics;
+using TwinTiles.Board.Headless;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Tools;
 

@@ -1,6 +1,8 @@
 using TwinTiles.Tests.Framework;
 using TwinTiles.Startup;
 using TwinTiles.Board;
+using TwinTiles.Board.Headless;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Tests.Board;
 

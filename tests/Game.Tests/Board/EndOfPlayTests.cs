@@ -1,5 +1,6 @@
 using TwinTiles.Startup;
 using TwinTiles.Board;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Tests.Board;
 

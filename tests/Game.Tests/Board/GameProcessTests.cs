@@ -1,4 +1,5 @@
 using TwinTiles.Board;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Tests.Board;
 

@@ -2,6 +2,8 @@ using TwinTiles.Board;
 using TwinTiles.Data.Statics;
 using TwinTiles.Play;
 using TwinTiles.Startup;
+using TwinTiles.Board.Modes;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Tests.Board;
 

@@ -1,4 +1,6 @@
 using TwinTiles.Board;
+using TwinTiles.Board.Modes;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Tests.Board;
 

@@ -1,6 +1,7 @@
 using TwinTiles.Board;
 using TwinTiles.Data.Statics;
 using TwinTiles.Play;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Tests.Board;
 

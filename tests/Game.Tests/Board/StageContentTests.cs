@@ -4,6 +4,9 @@ using TwinTiles.Board;
 using TwinTiles.Data.Statics;
 using TwinTiles.Startup;
 using TwinTiles.Tools;
+using TwinTiles.Board.Headless;
+using TwinTiles.Board.Modes;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Tests.Board;
 

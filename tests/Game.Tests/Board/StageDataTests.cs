@@ -2,6 +2,7 @@ using TwinTiles.Tests.Framework;
 using TwinTiles.Data.Statics;
 using TwinTiles.Startup;
 using TwinTiles.Board;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Tests.Board;
 

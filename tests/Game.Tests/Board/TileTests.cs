@@ -1,6 +1,7 @@
 using TwinTiles.Board;
 using TwinTiles.Startup;
 using TwinTiles.Framework.Art;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Tests.Board;
 

@@ -6,6 +6,7 @@ using TwinTiles.Data.Records;
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.UI;
 using TwinTiles.Tests.GameServer;
+using TwinTiles.Framework.UI.Urlimage;
 using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 namespace TwinTiles.Tests.Data;

@@ -5,6 +5,7 @@ using TwinTiles.Economy;
 using TwinTiles.Framework.Native;
 using TwinTiles.GameServer;
 using TwinTiles.Tests.GameServer;
+using TwinTiles.Framework.Native.Payment;
 using ErrorType = TwinTiles.Data.Statics.ServerStatics.ErrorMsgs.Type;
 
 namespace TwinTiles.Tests.Economy;

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using TwinTiles.Data.Statics;
 using TwinTiles.Events.Banana;
-using TwinTiles.Events.Contests;
 using TwinTiles.Events.Cookiehouse;
 using TwinTiles.Events.Cookingbattle;
 using TwinTiles.Events.Core;
@@ -22,7 +21,7 @@ public sealed class ContestDetailPopupTests : PopupTestBase
         ModelKit.SetUserId("501");
         // The star cafe's popups come from its bundle, as the game has it after the download.
         var row = Statics.Instance.assetbundle_url.Get(PopupStarCafe_Base.BundlePath)!;
-        var file = TwinTiles.Startup.WorldAssetBundleManager.GetFilePath(row.GetUrlPath()!);
+        var file = TwinTiles.Startup.Bundles.WorldAssetBundleManager.GetFilePath(row.GetUrlPath()!);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.Copy(Path.Combine(Application.contentPath, "bundles", TwinTiles.Tools.BundlePacker.FileName(row.asset_id!, row.cdn_version)), file, true);
         // The server keeps what the profile update sends.

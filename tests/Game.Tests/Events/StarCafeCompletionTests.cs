@@ -25,7 +25,7 @@ public sealed class StarCafeCompletionTests : PopupTestBase
         });
         Game.Respond = _ => Data("");
         var row = TwinTiles.Data.Statics.Statics.Instance.assetbundle_url.Get(PopupStarCafe_Base.BundlePath)!;
-        var file = TwinTiles.Startup.WorldAssetBundleManager.GetFilePath(row.GetUrlPath()!);
+        var file = TwinTiles.Startup.Bundles.WorldAssetBundleManager.GetFilePath(row.GetUrlPath()!);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.Copy(Path.Combine(Application.contentPath, "bundles", TwinTiles.Tools.BundlePacker.FileName(row.asset_id!, row.cdn_version)), file, true);
     }

@@ -26,7 +26,7 @@ public sealed class StarCafeWidgetTests : PopupTestBase
         Game.Respond = _ => Data("");
         // The star cafe's popups come from the added_popup bundle, which the download would have cached.
         var row = TwinTiles.Data.Statics.Statics.Instance.assetbundle_url.Get(PopupStarCafe_Base.BundlePath)!;
-        var file = TwinTiles.Startup.WorldAssetBundleManager.GetFilePath(row.GetUrlPath()!);
+        var file = TwinTiles.Startup.Bundles.WorldAssetBundleManager.GetFilePath(row.GetUrlPath()!);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.Copy(Path.Combine(Application.contentPath, "bundles", TwinTiles.Tools.BundlePacker.FileName(row.asset_id!, row.cdn_version)), file, true);
     }

@@ -3,6 +3,7 @@ using TwinTiles.Events.Core;
 using TwinTiles.Play;
 using TwinTiles.Startup;
 using TwinTiles.Tests.Data;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Tests.Events;
 

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
-using TwinTiles.Events.Contests;
 using TwinTiles.Events.Core;
 using TwinTiles.Events.Waffle;
 using TwinTiles.Tests.Data;

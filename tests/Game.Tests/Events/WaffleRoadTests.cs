@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
-using TwinTiles.Events.Contests;
 using TwinTiles.Events.Core;
 using TwinTiles.Events.Waffle;
 using TwinTiles.Lobby.Start;

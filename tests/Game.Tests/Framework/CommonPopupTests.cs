@@ -2,6 +2,7 @@ using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Util;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Startup;
+using TwinTiles.Lobby.UI.Web;
 
 namespace TwinTiles.Tests.Framework;
 

@@ -5,6 +5,7 @@ using TwinTiles.Server;
 using TwinTiles.Startup;
 using TwinTiles.Tests.GameServer;
 using TwinTiles.Tests.Play;
+using TwinTiles.Lobby.UI.Web;
 
 namespace TwinTiles.Tests.Framework;
 

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using TwinTiles.Economy;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Native;
+using TwinTiles.Framework.Native.Payment;
 
 namespace TwinTiles.Tests.Framework;
 

@@ -28,7 +28,7 @@ public sealed class PopupDeclarationTests : IDisposable
         var declared = Declared().Select(row => (string)row[0]).ToHashSet();
         // Plain, loaded at once, with the constant kept, built by a named lambda, and a subclass of another popup.
         foreach (var type in new[] { typeof(TwinTiles.Play.Popups.PopupBonusTime), typeof(TwinTiles.Lobby.Start.PopupTreeWelcome),
-                     typeof(TwinTiles.Lobby.Map.PopupPerfectOcean), typeof(TwinTiles.Lobby.UI.PopupNotice), typeof(TwinTiles.Economy.PopupCashShop) })
+                     typeof(TwinTiles.Lobby.Map.PopupPerfectOcean), typeof(TwinTiles.Lobby.UI.Web.PopupNotice), typeof(TwinTiles.Economy.PopupCashShop) })
             Assert.Contains(type.FullName!, declared);
         Assert.True(declared.Count > 130, $"{declared.Count} popups declare a builder");
     }

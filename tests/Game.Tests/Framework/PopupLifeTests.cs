@@ -1,6 +1,7 @@
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Util;
 using TwinTiles.Startup;
+using TwinTiles.Startup.Popups;
 
 namespace TwinTiles.Tests.Framework;
 

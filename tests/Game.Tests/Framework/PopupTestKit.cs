@@ -123,11 +123,11 @@ public static class TestBundle
             cdn_version = 1, market = "ALL", min_version = "0.0.0", max_version = "99.99.99",
         };
         TwinTiles.Data.Statics.Statics.Instance.assetbundle_url.data.Add(row);
-        var file = TwinTiles.Startup.WorldAssetBundleManager.GetFilePath(row.GetUrlPath()!);
+        var file = TwinTiles.Startup.Bundles.WorldAssetBundleManager.GetFilePath(row.GetUrlPath()!);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         using var zip = System.IO.Compression.ZipFile.Open(file, System.IO.Compression.ZipArchiveMode.Create);
         var assets = string.Join(",", popups.Select(p => $"{{\"name\":\"{p}\",\"type\":\"template\",\"file\":\"{p}.json\"}}"));
-        Entry(zip, "manifest.json", $"{{\"format\":\"{TwinTiles.Startup.DesktopBundle.Format}\",\"assets\":[{assets}]}}");
+        Entry(zip, "manifest.json", $"{{\"format\":\"{TwinTiles.Startup.Bundles.DesktopBundle.Format}\",\"assets\":[{assets}]}}");
         foreach (var p in popups)
             Entry(zip, p + ".json", $$$"""
                 {"popup":"{{{p}}}","children":[

@@ -1,4 +1,5 @@
 using TwinTiles.Framework.UI;
+using TwinTiles.Framework.UI.Tableview;
 
 namespace TwinTiles.Tests.Framework;
 

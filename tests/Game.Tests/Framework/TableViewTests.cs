@@ -1,4 +1,5 @@
 using TwinTiles.Framework.UI;
+using TwinTiles.Framework.UI.Tableview;
 using static TwinTiles.Tests.Framework.TableViewFixture;
 
 namespace TwinTiles.Tests.Framework;

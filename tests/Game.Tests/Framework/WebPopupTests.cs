@@ -5,6 +5,7 @@ using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Startup;
+using TwinTiles.Lobby.UI.Web;
 
 namespace TwinTiles.Tests.Framework;
 

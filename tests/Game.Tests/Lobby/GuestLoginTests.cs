@@ -2,6 +2,7 @@ using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Social;
 using TwinTiles.Startup;
+using TwinTiles.Startup.Popups;
 
 namespace TwinTiles.Tests.Lobby;
 

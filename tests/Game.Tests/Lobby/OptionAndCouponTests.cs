@@ -11,6 +11,7 @@ using TwinTiles.Startup;
 using TwinTiles.Tests.GameServer;
 using TwinTiles.Tests.Play;
 using TwinTiles.Tools;
+using TwinTiles.Startup.Bundles;
 
 namespace TwinTiles.Tests.Lobby;
 

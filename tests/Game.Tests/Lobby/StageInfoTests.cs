@@ -6,6 +6,7 @@ using TwinTiles.Events.Kitchen;
 using TwinTiles.Lobby.Map;
 using TwinTiles.Startup;
 using TwinTiles.Tests.Data;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Tests.Lobby;
 

@@ -6,6 +6,7 @@ using TwinTiles.Offers;
 using TwinTiles.Startup;
 using TwinTiles.Tests.Data;
 using TwinTiles.Tests.Lobby;
+using TwinTiles.Lobby.UI.Banners;
 
 namespace TwinTiles.Tests.Offers;
 

@@ -7,6 +7,7 @@ using TwinTiles.GameServer;
 using TwinTiles.Tests.Data;
 using TwinTiles.Tests.Economy;
 using TwinTiles.Tests.GameServer;
+using TwinTiles.Framework.Native.Payment;
 using ErrorType = TwinTiles.Data.Statics.ServerStatics.ErrorMsgs.Type;
 
 namespace TwinTiles.Tests.Offers;

@@ -1,6 +1,7 @@
 using TwinTiles.Board;
 using TwinTiles.Play;
 using TwinTiles.Startup;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Tests.Play;
 

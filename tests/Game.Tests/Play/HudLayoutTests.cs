@@ -2,6 +2,7 @@ using TwinTiles.Board;
 using TwinTiles.Play;
 using TwinTiles.Play.UI;
 using TwinTiles.Startup;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Tests.Play;
 

@@ -3,6 +3,7 @@ using TwinTiles.Framework.Sound;
 using TwinTiles.Play;
 using TwinTiles.Play.UI;
 using TwinTiles.Startup;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Tests.Play;
 

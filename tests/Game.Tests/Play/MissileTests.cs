@@ -1,6 +1,7 @@
 using TwinTiles.Board;
 using TwinTiles.Play;
 using TwinTiles.Play.Effects;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Tests.Play;
 

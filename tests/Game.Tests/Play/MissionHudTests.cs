@@ -3,6 +3,8 @@ using TwinTiles.Framework.UI;
 using TwinTiles.Play.UI;
 using TwinTiles.Startup;
 using TwinTiles.Tests.Board;
+using TwinTiles.Board.Modes;
+using TwinTiles.Board.Tiles;
 using static TwinTiles.Play.UI.MissionUICell;
 
 namespace TwinTiles.Tests.Play;

@@ -3,6 +3,7 @@ using TwinTiles.Framework.Util;
 using TwinTiles.Lobby;
 using TwinTiles.Play;
 using TwinTiles.Play.UI;
+using TwinTiles.Board.Tiles;
 using static TwinTiles.Play.UI.NewBlockPopupManager;
 
 namespace TwinTiles.Tests.Play;

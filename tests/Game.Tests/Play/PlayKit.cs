@@ -4,6 +4,7 @@ using TwinTiles.Data.Statics;
 using TwinTiles.Play;
 using TwinTiles.Startup;
 using TwinTiles.Tests.Server;
+using TwinTiles.Startup.Title;
 
 namespace TwinTiles.Tests.Play;
 

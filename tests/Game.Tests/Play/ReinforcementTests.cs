@@ -2,6 +2,7 @@ using TwinTiles.Board;
 using TwinTiles.Data.Statics;
 using TwinTiles.Play;
 using TwinTiles.Startup;
+using TwinTiles.Board.Tiles;
 using Help = TwinTiles.Play.ReinforcementManager;
 
 namespace TwinTiles.Tests.Play;

@@ -7,6 +7,7 @@ using TwinTiles.Social;
 using TwinTiles.Startup;
 using TwinTiles.Tests.Data;
 using TwinTiles.Tests.Play.Popups;
+using TwinTiles.Startup.Popups;
 
 namespace TwinTiles.Tests.Social;
 

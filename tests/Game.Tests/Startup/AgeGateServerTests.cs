@@ -2,6 +2,7 @@ using TwinTiles.Data.Statics;
 using TwinTiles.Startup;
 using TwinTiles.Tests.GameServer;
 using TwinTiles.Tests.Play;
+using TwinTiles.Startup.Agegate;
 
 namespace TwinTiles.Tests.Startup;
 

@@ -1,8 +1,9 @@
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Core;
 using TwinTiles.Startup;
+using TwinTiles.Startup.Agegate;
 using Style = TwinTiles.Startup.AgeGateManager.EAgeInputStyle;
-using Result = TwinTiles.Startup.AgeGate_ConfirmView.ECloseResult;
+using Result = TwinTiles.Startup.Agegate.AgeGate_ConfirmView.ECloseResult;
 
 namespace TwinTiles.Tests.Startup;
 

@@ -4,6 +4,8 @@ using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Native;
 using TwinTiles.Startup;
+using TwinTiles.Startup.Bundles;
+using TwinTiles.Startup.Popups;
 
 namespace TwinTiles.Tests.Startup;
 

@@ -4,6 +4,7 @@ using TwinTiles.Framework.Util;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Startup;
+using TwinTiles.Lobby.UI.Web;
 
 namespace TwinTiles.Tests.Startup;
 

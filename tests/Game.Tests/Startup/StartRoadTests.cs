@@ -7,6 +7,7 @@ using TwinTiles.Lobby.UI;
 using TwinTiles.Server;
 using TwinTiles.Startup;
 using TwinTiles.Tests.Play;
+using TwinTiles.Startup.Title;
 
 namespace TwinTiles.Tests.Startup;
 

@@ -5,6 +5,7 @@ using TwinTiles.Framework.Util;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Server;
 using TwinTiles.Startup;
+using TwinTiles.Startup.Title;
 
 namespace TwinTiles.Tests.Startup;
 

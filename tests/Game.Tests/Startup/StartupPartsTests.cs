@@ -12,6 +12,7 @@ using TwinTiles.Server;
 using TwinTiles.Social;
 using TwinTiles.Startup;
 using TwinTiles.Tests.Data;
+using TwinTiles.Startup.Title;
 
 namespace TwinTiles.Tests.Startup;
 

@@ -4,6 +4,8 @@ using TwinTiles.Lobby.UI;
 using TwinTiles.Server;
 using TwinTiles.Startup;
 using TwinTiles.Tests.Play;
+using TwinTiles.Startup.Popups;
+using TwinTiles.Startup.Title;
 
 namespace TwinTiles.Tests.Startup;
 

@@ -1,4 +1,5 @@
 using TwinTiles.Startup;
+using TwinTiles.Startup.Popups;
 
 namespace TwinTiles.Tests.Startup;
 

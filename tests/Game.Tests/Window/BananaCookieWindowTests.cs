@@ -8,6 +8,7 @@ using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Tests.GameServer;
 using TwinTiles.Tests.Lobby.Start;
+using TwinTiles.Lobby.UI.Banners;
 using static TwinTiles.Tests.Window.WindowKit;
 
 namespace TwinTiles.Tests.Window;

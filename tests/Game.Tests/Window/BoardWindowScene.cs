@@ -1,5 +1,7 @@
 using TwinTiles.Startup;
 using TwinTiles.Board;
+using TwinTiles.Board.Headless;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Tests.Window;
 

@@ -2,6 +2,9 @@ using TwinTiles.Data.Statics;
 using TwinTiles.Board;
 using TwinTiles.Tools;
 using TwinTiles.Startup;
+using TwinTiles.Board.Headless;
+using TwinTiles.Board.Modes;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Tests.Window;
 

@@ -1,6 +1,5 @@
 using TwinTiles.Events.Banana;
 using TwinTiles.Data.Statics;
-using TwinTiles.Events.Contests;
 using TwinTiles.Events.Core;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.Start;
@@ -9,6 +8,7 @@ using TwinTiles.Offers;
 using TwinTiles.Startup;
 using TwinTiles.Tests.GameServer;
 using TwinTiles.Tests.Lobby.Start;
+using TwinTiles.Lobby.UI.Banners;
 using EPlayType = TwinTiles.Events.Core.ContestEventBase.EPlayType;
 using PopupManager = TwinTiles.Lobby.PopupManager;
 using static TwinTiles.Tests.Window.WindowKit;

@@ -4,6 +4,8 @@ using TwinTiles.Lobby.Map;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Startup;
 using TwinTiles.Tests.GameServer;
+using TwinTiles.Lobby.UI.Banners;
+using TwinTiles.Startup.Popups;
 using PopupManager = TwinTiles.Lobby.PopupManager;
 
 namespace TwinTiles.Tests.Window;

@@ -3,6 +3,7 @@ using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Social;
 using TwinTiles.Tests.GameServer;
+using TwinTiles.Lobby.UI.Banners;
 using PopupManager = TwinTiles.Lobby.PopupManager;
 using static TwinTiles.Tests.Window.WindowKit;
 
@@ -89,7 +90,7 @@ public class MailboxWindowTests
         Assert.Equal("BTN_confirm", rows[0].ShownButton?.name);
 
         // The rest of the list.
-        box.Table.LocateCell(box.myMsgList.Count - 1, TwinTiles.Framework.UI.QELBaseTableView.ERangeAnchor.BACK, 0, null);
+        box.Table.LocateCell(box.myMsgList.Count - 1, TwinTiles.Framework.UI.Tableview.QELBaseTableView.ERangeAnchor.BACK, 0, null);
         _w.Frames(40);
         _w.Shot("mailbox_bottom");
         var buttons = box.Table.ShownCells<MessageBoxCell>().Select(c => c.ShownButton?.name).ToHashSet();

@@ -46,7 +46,7 @@ public class MapWindowTests
         var notices = new List<string>();
         Assert.True(Until(() => !WindowFixture.PassNotice(notices) && WindowFixture.MapIsUp(), 90), "the ocean map did not come; notices: " + string.Join(" / ", notices));
         var ui = TwinTiles.Lobby.UI.MainUIController.Instance!;
-        var board = (TwinTiles.Lobby.UI.SlideBannerUI)ui._bannerUI!;
+        var board = (TwinTiles.Lobby.UI.Banners.SlideBannerUI)ui._bannerUI!;
         board.AddAdsIcon();
         ui.UI_XPromoBadge!.gameObject.SetActive(true);
         _w.Frames(30);

@@ -11,6 +11,7 @@ using TwinTiles.Offers;
 using TwinTiles.Play;
 using TwinTiles.Tests.GameServer;
 using TwinTiles.Tests.Lobby.Start;
+using TwinTiles.Lobby.UI.Banners;
 using PopupManager = TwinTiles.Lobby.PopupManager;
 
 namespace TwinTiles.Tests.Window;

@@ -5,6 +5,10 @@ using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Startup;
 using TwinTiles.Tests.GameServer;
+using TwinTiles.Lobby.UI.Web;
+using TwinTiles.Startup.Agegate;
+using TwinTiles.Startup.Bundles;
+using TwinTiles.Startup.Popups;
 
 namespace TwinTiles.Tests.Window;
 

@@ -6,6 +6,8 @@ using TwinTiles.Play;
 using TwinTiles.Play.Popups;
 using TwinTiles.Play.UI;
 using TwinTiles.Startup;
+using TwinTiles.Board.Modes;
+using TwinTiles.Board.Tiles;
 using PopupManager = TwinTiles.Lobby.PopupManager;
 
 namespace TwinTiles.Tests.Window;

@@ -1,6 +1,7 @@
 using TwinTiles.Framework.Popup;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
+using TwinTiles.Lobby.UI.Web;
 
 namespace TwinTiles.Tests.Window;
 
@@ -88,7 +89,7 @@ public class PopupWindowTests
         GameApp.Start(_w.Host!.Context);
         _w.Frames(3);
         static TwinTiles.Data.Items.ItemIdsData Item(int i) => new(100 * i, i % 2 == 0 ? TwinTiles.Data.Items.ItemIdsData.EItemType.COIN : TwinTiles.Data.Items.ItemIdsData.EItemType.PERI, 0);
-        ShotOf<TwinTiles.Startup.PopupExit>("popup-exit", p => p.SetInfo(null, null));
+        ShotOf<TwinTiles.Startup.Popups.PopupExit>("popup-exit", p => p.SetInfo(null, null));
         ShotOf<SimplePopupReward>("popup-reward-1", p => p.SetInfo(Item(1), null));
         ShotOf<SimplePopupReward>("popup-reward-5", p => p.SetInfo(Enumerable.Range(1, 5).Select(Item).ToList(), null));
         ShotOf<SimplePopupReward>("popup-reward-9", p => p.SetInfo(Enumerable.Range(1, 9).Select(Item).ToList(), null));
@@ -117,7 +118,7 @@ public class PopupWindowTests
         if (TwinTiles.Startup.UserConfig.Instance.IsInitialized) TwinTiles.Startup.UserConfig.Instance.ClearUserAgreement();
         GameApp.Start(_w.Host!.Context);
         Assert.True(TwinTiles.Server.GameServerAddress.Current.Set(server.Url));
-        _w.WaitForPopup<TwinTiles.Startup.PopupDeviceAgreementsScreen>();
+        _w.WaitForPopup<TwinTiles.Startup.Popups.PopupDeviceAgreementsScreen>();
         PopupManager.Instance.Clear();
         _w.Frames(3);
         TwinTiles.Startup.GameConfig.DEVICE_NAME = "Desk \"One\"";
@@ -126,7 +127,7 @@ public class PopupWindowTests
         ShotOf<PopupNotice>("popup-web-customer-centre", p => p.SetInfo("/pages/help.html", true), minColours: 0);
 
         // The picture loader is set up by the start-up's system step.
-        TwinTiles.Framework.UI.UrlImageLoader.Instance.Init(Application.persistentDataPath, 20, 604800000, 6000000, 300, 10);
+        TwinTiles.Framework.UI.Urlimage.UrlImageLoader.Instance.Init(Application.persistentDataPath, 20, 604800000, 6000000, 300, 10);
         PopupWebImageNotice? notice = null;
         var row = new TwinTiles.Data.Statics.Notice { id = 1, web_img_url = "/images/notice/notice_1.png", link_url = "/pages/news.html", target_ver = "1.0.0" };
         PopupManager.Instance.Show<PopupWebImageNotice>(p => { notice = p; p.SetInfo(row, 2, 1); });

@@ -4,6 +4,7 @@ using TwinTiles.Lobby.UI;
 using TwinTiles.Promo.CrossPromotion.UI;
 using TwinTiles.Promo.QELKVR;
 using TwinTiles.Tests.GameServer;
+using TwinTiles.Lobby.UI.Web;
 using CrossPromotion = TwinTiles.Promo.CrossPromotion;
 using PopupManager = TwinTiles.Lobby.PopupManager;
 using static TwinTiles.Tests.Window.WindowKit;

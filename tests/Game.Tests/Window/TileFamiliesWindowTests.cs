@@ -1,5 +1,6 @@
 using TwinTiles.Board;
 using TwinTiles.Tests.Board;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Tests.Window;
 

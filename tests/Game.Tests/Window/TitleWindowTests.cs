@@ -5,6 +5,8 @@ using TwinTiles.GameServer.Protocol;
 using TwinTiles.Server;
 using TwinTiles.Startup;
 using TwinTiles.Tests.GameServer;
+using TwinTiles.Startup.Popups;
+using TwinTiles.Startup.Title;
 
 namespace TwinTiles.Tests.Window;
 

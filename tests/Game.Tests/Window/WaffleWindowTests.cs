@@ -1,5 +1,4 @@
 using TwinTiles.Data.Model;
-using TwinTiles.Events.Contests;
 using TwinTiles.Events.Core;
 using TwinTiles.Events.Waffle;
 using TwinTiles.Lobby;

@@ -1,5 +1,7 @@
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.UI;
+using TwinTiles.Framework.UI.Tableview;
+using TwinTiles.Framework.UI.Urlimage;
 
 namespace TwinTiles.Tests.Window;
 

@@ -106,17 +106,17 @@ public sealed class WindowFixture : IDisposable
     /// The game as the program starts it, through the start-up as a new guest, up to the world buttons;
     /// <paramref name="atPermission"/> may use the permission screen before it is agreed to.
     /// </summary>
-    public void PassTheTitle(string serverUrl, Action<TwinTiles.Startup.PopupDeviceAgreementsScreen>? atPermission = null)
+    public void PassTheTitle(string serverUrl, Action<TwinTiles.Startup.Popups.PopupDeviceAgreementsScreen>? atPermission = null)
     {
         var ctx = Host!.Context;
         ctx.MakeCurrent();
         PrepareAnotherStart(serverUrl);
         GameLauncher.Boot(ctx, null);
         Frames(3);
-        var permission = WaitForPopup<TwinTiles.Startup.PopupDeviceAgreementsScreen>();
+        var permission = WaitForPopup<TwinTiles.Startup.Popups.PopupDeviceAgreementsScreen>();
         atPermission?.Invoke(permission);
-        Click(ButtonOf(WaitForPopup<TwinTiles.Startup.PopupDeviceAgreementsScreen>(), "BTN_Agree"));
-        Click(ButtonOf(WaitForPopup<TwinTiles.Startup.PopupAgreementsScreen>(), "BTN_Agree"));
+        Click(ButtonOf(WaitForPopup<TwinTiles.Startup.Popups.PopupDeviceAgreementsScreen>(), "BTN_Agree"));
+        Click(ButtonOf(WaitForPopup<TwinTiles.Startup.Popups.PopupAgreementsScreen>(), "BTN_Agree"));
         // A messenger login kept by an earlier test logs in by itself: the world buttons come without the login buttons.
         Assert.True(Until(() => GameObject.Find("BTN_guestLogin") is { activeInHierarchy: true } || WorldButtonsUp(), 30), "no guest button");
         if (WorldButtonsUp()) return;
@@ -162,9 +162,9 @@ public sealed class WindowFixture : IDisposable
         TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.Instance = new TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk();
         GameLauncher.Boot(ctx, null);
         Frames(3);
-        Click(ButtonOf(WaitForPopup<TwinTiles.Startup.PopupDeviceAgreementsScreen>(), "BTN_Agree"));
-        Click(ButtonOf(WaitForPopup<TwinTiles.Startup.PopupAgreementsScreen>(), "BTN_Agree"));
-        Assert.True(Until(() => GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true } || TwinTiles.Startup.TitleSceneMain.Current is { StartupEnded: true }, 30), "no login");
+        Click(ButtonOf(WaitForPopup<TwinTiles.Startup.Popups.PopupDeviceAgreementsScreen>(), "BTN_Agree"));
+        Click(ButtonOf(WaitForPopup<TwinTiles.Startup.Popups.PopupAgreementsScreen>(), "BTN_Agree"));
+        Assert.True(Until(() => GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true } || TwinTiles.Startup.Title.TitleSceneMain.Current is { StartupEnded: true }, 30), "no login");
         if (GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true } login) Click(login.GetComponent<Button>()!);
         WaitForWorldButtons();
     }
@@ -172,12 +172,12 @@ public sealed class WindowFixture : IDisposable
     public void WaitForWorldButtons() => Assert.True(Until(() => PassDownloadAlert() && WorldButtonsUp(), 60), "no world buttons");
 
     private static bool WorldButtonsUp() =>
-        TwinTiles.Startup.TitleSceneMain.Current is { StartupEnded: true } && GameObject.Find("OBJ_worldButton") is { activeInHierarchy: true } g && g.transform.localPosition.X == 0;
+        TwinTiles.Startup.Title.TitleSceneMain.Current is { StartupEnded: true } && GameObject.Find("OBJ_worldButton") is { activeInHierarchy: true } g && g.transform.localPosition.X == 0;
 
     /// <summary>Presses OK on a first start's bundle download alert when it is up; true to go on waiting.</summary>
     private bool PassDownloadAlert()
     {
-        if (TwinTiles.Lobby.PopupManager.Instance.topPopup is TwinTiles.Startup.PopupDownloadAlert { isAnimatingNow: false } alert)
+        if (TwinTiles.Lobby.PopupManager.Instance.topPopup is TwinTiles.Startup.Popups.PopupDownloadAlert { isAnimatingNow: false } alert)
             Click(ButtonOf(alert, "BTN_OK"));
         return true;
     }

@@ -1,8 +1,10 @@
 using TwinTiles.Data.Statics;
 using TwinTiles.Startup;
 using TwinTiles.Play;
+using TwinTiles.Board.Modes;
+using TwinTiles.Board.Tiles;
 
-namespace TwinTiles.Board;
+namespace TwinTiles.Board.Headless;
 
 /// <summary>
 /// Plays one stage headless on a world of its own: builds the start record as the game does, starts the

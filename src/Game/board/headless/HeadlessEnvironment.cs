@@ -1,7 +1,8 @@
 using TwinTiles.Startup;
 using TwinTiles.Play;
+using TwinTiles.Board.Tiles;
 
-namespace TwinTiles.Board;
+namespace TwinTiles.Board.Headless;
 
 /// <summary>
 /// The board's surroundings for playing without the play scene: recorded sounds, a

@@ -1,7 +1,8 @@
 using R3;
 using TwinTiles.Play;
+using TwinTiles.Board.Tiles;
 
-namespace TwinTiles.Board;
+namespace TwinTiles.Board.Headless;
 
 /// <summary>
 /// A play controller for playing a board without the play scene: it counts the time down while the

@@ -2,8 +2,9 @@ using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Core;
 using TwinTiles.Play;
 using TwinTiles.Startup;
+using TwinTiles.Board.Tiles;
 
-namespace TwinTiles.Board;
+namespace TwinTiles.Board.Modes;
 
 // The extra pairs placed at the start of a play: special tiles within the daily limit, animals and kitchen materials.
 public abstract partial class GameModeBase

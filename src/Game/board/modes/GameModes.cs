@@ -1,4 +1,6 @@
-namespace TwinTiles.Board;
+using TwinTiles.Board.Tiles;
+
+namespace TwinTiles.Board.Modes;
 
 /// <summary>The rules of one play: when it is won and lost, and which removed tiles advance the mission.</summary>
 public abstract partial class GameModeBase

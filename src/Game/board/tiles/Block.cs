@@ -1,7 +1,7 @@
 using TwinTiles.Framework.Core;
 using System.Collections;
 
-namespace TwinTiles.Board;
+namespace TwinTiles.Board.Tiles;
 
 /// <summary>
 /// A tile on the board: a face, a kind (behaviour in a shared <see cref="BlockType"/>) and a cover

@@ -1,4 +1,4 @@
-namespace TwinTiles.Board;
+namespace TwinTiles.Board.Tiles;
 
 /// <summary>A tile cover. One object per cover for the whole process; it holds no per-tile state.</summary>
 public abstract class BlockOption

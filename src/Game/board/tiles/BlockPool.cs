@@ -1,4 +1,4 @@
-namespace TwinTiles.Board;
+namespace TwinTiles.Board.Tiles;
 
 /// <summary>Idle tile objects of one world, reused from play to play.</summary>
 internal sealed class BlockPool

@@ -1,5 +1,5 @@
 using TwinTiles.Startup;
-namespace TwinTiles.Board;
+namespace TwinTiles.Board.Tiles;
 
 /// <summary>
 /// A tile kind. One object per kind (per world); it receives the tile on every call, and what it can

@@ -1,7 +1,7 @@
 using TwinTiles.Data.Statics;
 using TwinTiles.Play;
 
-namespace TwinTiles.Board;
+namespace TwinTiles.Board.Tiles;
 
 /// <summary>
 /// Special tiles that stand in for a normal pair: they behave as face tiles, pair by kind, show the back

@@ -1,4 +1,4 @@
-namespace TwinTiles.Board;
+namespace TwinTiles.Board.Tiles;
 
 /// <summary>A face-like pair that jumps to new empty cells after every break step.</summary>
 public sealed class BlockTypeNinja : BlockTypeSpecialFace, IMoveableBlock

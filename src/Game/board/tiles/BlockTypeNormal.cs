@@ -2,7 +2,7 @@ using TwinTiles.Startup;
 using TwinTiles.Framework.Core;
 using System.Collections;
 
-namespace TwinTiles.Board;
+namespace TwinTiles.Board.Tiles;
 
 /// <summary>The face tiles and the base of the special kinds that behave like them.</summary>
 public abstract class BlockTypeNormal : BlockType, ITouchableBlock, ISelectableBlock, IBreakableBlock, IShuffleableBlock, IDispatchNeighborBlock

@@ -1,4 +1,4 @@
-namespace TwinTiles.Board;
+namespace TwinTiles.Board.Tiles;
 
 /// <summary>Rock, glass and table stay until the clear sweep: breakable only once the play is cleared.</summary>
 public abstract class BlockTypeObstacle : BlockTypeBodyOnly, IBreakableBlock

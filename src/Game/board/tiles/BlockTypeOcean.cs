@@ -1,7 +1,7 @@
 using System.Collections;
 using TwinTiles.Framework.Core;
 
-namespace TwinTiles.Board;
+namespace TwinTiles.Board.Tiles;
 
 /// <summary>
 /// A fish box: it cannot be touched, and each removal of a dispatching tile next to it opens one level;

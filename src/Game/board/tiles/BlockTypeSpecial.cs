@@ -1,4 +1,4 @@
-namespace TwinTiles.Board;
+namespace TwinTiles.Board.Tiles;
 
 /// <summary>Kinds that draw one body picture and no face or back.</summary>
 public abstract class BlockTypeBodyOnly : BlockType

@@ -2,7 +2,7 @@ using TwinTiles.Startup;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Art;
 
-namespace TwinTiles.Board;
+namespace TwinTiles.Board.Tiles;
 
 /// <summary>Holds every tile picture by set and name, and the stage thumbnail pictures.</summary>
 public sealed class ResourcesManager : QELBehaviour

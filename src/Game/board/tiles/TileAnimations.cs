@@ -1,7 +1,8 @@
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;
+using TwinTiles.Board.Modes;
 
-namespace TwinTiles.Board;
+namespace TwinTiles.Board.Tiles;
 
 /// <summary>The octopus's picture: an animated object that follows its tile.</summary>
 public sealed class OctopusBlockAnim : QELBehaviour

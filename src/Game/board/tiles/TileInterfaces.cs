@@ -1,4 +1,4 @@
-namespace TwinTiles.Board;
+namespace TwinTiles.Board.Tiles;
 
 // What a tile kind can do is the set of these it implements; the tile asks its cover first, its kind second.
 

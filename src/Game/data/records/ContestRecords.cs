@@ -4,7 +4,6 @@ using TwinTiles.Events.Banana;
 using TwinTiles.Events.Cookiehouse;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Time;
-using TwinTiles.Events.Contests;
 using TwinTiles.Events.Cookingbattle;
 using TwinTiles.Events.Core;
 using TwinTiles.Events.Kitchen;
@@ -13,6 +12,7 @@ using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Util;
 using TwinTiles.Server;
 using TwinTiles.Social;
+using TwinTiles.Events.Waffle;
 
 namespace TwinTiles.Data.Records;
 

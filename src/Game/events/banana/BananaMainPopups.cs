@@ -13,6 +13,7 @@ using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Server;
 using TwinTiles.Startup;
+using TwinTiles.Framework.UI.Tableview;
 using static TwinTiles.Events.Banana.BananaLook;
 using ELeagueName = TwinTiles.Events.Banana.BananaContestManager.ELeagueName;
 

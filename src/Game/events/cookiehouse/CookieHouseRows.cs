@@ -15,6 +15,7 @@ using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Server;
 using TwinTiles.Startup;
+using TwinTiles.Framework.UI.Tableview;
 
 namespace TwinTiles.Events.Cookiehouse;
 

@@ -8,6 +8,8 @@ using TwinTiles.Framework.Core;
 using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
 using TwinTiles.Social;
+using TwinTiles.Framework.UI.Tableview;
+using TwinTiles.Framework.UI.Urlimage;
 
 namespace TwinTiles.Events.Core;
 

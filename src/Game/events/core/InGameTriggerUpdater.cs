@@ -3,6 +3,7 @@ using TwinTiles.Board;
 using TwinTiles.Framework.Core;
 using TwinTiles.Play;
 using TwinTiles.Startup;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Events.Core;
 

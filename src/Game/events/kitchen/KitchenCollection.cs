@@ -12,6 +12,7 @@ using TwinTiles.Framework.Util;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Server;
+using TwinTiles.Framework.UI.Tableview;
 using static TwinTiles.Events.Kitchen.KitchenLook;
 
 namespace TwinTiles.Events.Kitchen;

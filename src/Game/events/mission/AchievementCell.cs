@@ -5,6 +5,7 @@ using TwinTiles.Framework.Core;
 using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
 using TwinTiles.Lobby.UI;
+using TwinTiles.Framework.UI.Tableview;
 
 namespace TwinTiles.Events.Mission;
 

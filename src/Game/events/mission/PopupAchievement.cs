@@ -7,6 +7,7 @@ using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Startup;
+using TwinTiles.Framework.UI.Tableview;
 
 namespace TwinTiles.Events.Mission;
 

@@ -13,6 +13,7 @@ using TwinTiles.Framework.Util;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Startup;
+using TwinTiles.Framework.UI.Tableview;
 
 namespace TwinTiles.Events.Starcafe;
 

@@ -16,6 +16,7 @@ using TwinTiles.Framework.Util;
 using TwinTiles.Lobby;
 using TwinTiles.Server;
 using TwinTiles.Lobby.UI;
+using TwinTiles.Framework.UI.Tableview;
 
 namespace TwinTiles.Events.Starcafe;
 

@@ -7,6 +7,8 @@ using TwinTiles.Framework.UI;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Social;
 using TwinTiles.Startup;
+using TwinTiles.Framework.UI.Tableview;
+using TwinTiles.Startup.Bundles;
 
 namespace TwinTiles.Events.Starcafe;
 

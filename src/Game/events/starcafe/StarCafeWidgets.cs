@@ -17,6 +17,7 @@ using TwinTiles.Lobby.Start;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Offers;
 using TwinTiles.Social;
+using TwinTiles.Framework.UI.Tableview;
 
 namespace TwinTiles.Events.Starcafe;
 

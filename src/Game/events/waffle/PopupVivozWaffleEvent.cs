@@ -2,7 +2,6 @@
 #pragma warning disable CS0649
 using System.Collections;
 using TwinTiles.Data.Time;
-using TwinTiles.Events.Contests;
 using TwinTiles.Events.Core;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;

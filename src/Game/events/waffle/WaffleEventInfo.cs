@@ -3,7 +3,6 @@ using System.Text.Json.Nodes;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
 using TwinTiles.Data.Time;
-using TwinTiles.Events.Contests;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Util;
 using JsonObject = System.Text.Json.Nodes.JsonObject;

@@ -13,7 +13,7 @@ using TwinTiles.Framework.Popup;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 
-namespace TwinTiles.Events.Contests;
+namespace TwinTiles.Events.Waffle;
 
 using Server = TwinTiles.Server.Server;
 using EState = Data.Statics.GameEvent.EState;

@@ -13,7 +13,7 @@ using TwinTiles.Play;
 using TwinTiles.Server;
 using TwinTiles.Social;
 
-namespace TwinTiles.Events.Contests;
+namespace TwinTiles.Events.Waffle;
 
 using Server = TwinTiles.Server.Server;
 using EState = GameEvent.EState;

@@ -4,7 +4,6 @@ using System.Collections;
 using System.Globalization;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Time;
-using TwinTiles.Events.Contests;
 using TwinTiles.Events.Core;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Core;

@@ -7,7 +7,6 @@ using TwinTiles.Data.Model;
 using TwinTiles.Data.Records;
 using TwinTiles.Data.Statics;
 using TwinTiles.Data.Time;
-using TwinTiles.Events.Contests;
 using TwinTiles.Events.Core;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
@@ -16,6 +15,7 @@ using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
+using TwinTiles.Framework.UI.Tableview;
 
 namespace TwinTiles.Events.Waffle;
 

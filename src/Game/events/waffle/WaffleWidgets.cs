@@ -3,7 +3,6 @@
 using System.Collections;
 using System.Globalization;
 using TwinTiles.Data.Time;
-using TwinTiles.Events.Contests;
 using TwinTiles.Events.Core;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Sound;

@@ -76,7 +76,7 @@ public static class PopupTemplate
     public static (UiNode view, UiNode cell) ScrollList(UiNode body, string name, float width, float height, float top, float cellWidth, float cellHeight)
     {
         var view = body.AddChild(name).Anchor(0.5f, 1f, width, height, 0, top).Pivot(0.5f, 1f).Image(null, Color.white.WithAlpha(0), raycast: true);
-        var content = TwinTiles.Framework.UI.TableTemplate.Scrolling(view);
+        var content = TwinTiles.Framework.UI.Tableview.TableTemplate.Scrolling(view);
         var cell = content.AddChild("Cell").Anchor(0.5f, 0.5f, cellWidth, cellHeight).Image(null, Color.white.WithAlpha(0), raycast: true);
         return (view, cell);
     }

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using TwinTiles.Framework.UI;
+using TwinTiles.Framework.UI.Urlimage;
 
 namespace TwinTiles.Framework.Util;
 

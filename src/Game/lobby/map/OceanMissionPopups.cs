@@ -7,6 +7,7 @@ using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Lobby.Map;
 

@@ -17,6 +17,7 @@ using TwinTiles.Lobby.UI;
 using TwinTiles.Play;
 using TwinTiles.Play.Effects;
 using TwinTiles.Startup;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Lobby.Map;
 

@@ -10,6 +10,7 @@ using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.UI;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Play.Effects;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Lobby.Map;
 

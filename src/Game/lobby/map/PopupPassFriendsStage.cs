@@ -12,6 +12,7 @@ using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Social;
+using TwinTiles.Framework.UI.Urlimage;
 
 namespace TwinTiles.Lobby.Map;
 

@@ -7,6 +7,7 @@ using TwinTiles.Framework.Util;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Social;
 using TwinTiles.Startup;
+using TwinTiles.Framework.UI.Urlimage;
 
 namespace TwinTiles.Lobby.Map;
 using Server = TwinTiles.Server.Server;

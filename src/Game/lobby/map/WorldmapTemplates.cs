@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.UI;
+using TwinTiles.Framework.UI.Urlimage;
 
 namespace TwinTiles.Lobby.Map;
 

@@ -3,13 +3,13 @@ using TwinTiles.Events.Cookiehouse;
 using TwinTiles.Data.Model;
 using TwinTiles.Economy;
 using TwinTiles.Events.Beanstalk;
-using TwinTiles.Events.Contests;
 using TwinTiles.Events.Cookingbattle;
 using TwinTiles.Events.Core;
 using TwinTiles.Events.Daily;
 using TwinTiles.Events.Kitchen;
 using TwinTiles.Events.Starcafe;
 using TwinTiles.Offers;
+using TwinTiles.Events.Waffle;
 
 namespace TwinTiles.Lobby.Start;
 

@@ -13,6 +13,7 @@ using TwinTiles.Lobby.UI;
 using TwinTiles.Offers;
 using TwinTiles.Social;
 using TwinTiles.Startup;
+using TwinTiles.Lobby.UI.Web;
 
 namespace TwinTiles.Lobby.Start;
 

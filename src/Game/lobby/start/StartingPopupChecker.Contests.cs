@@ -1,12 +1,12 @@
 using TwinTiles.Events.Banana;
 using TwinTiles.Events.Cookiehouse;
 using TwinTiles.Data.Statics;
-using TwinTiles.Events.Contests;
 using TwinTiles.Events.Cookingbattle;
 using TwinTiles.Events.Core;
 using TwinTiles.Events.Kitchen;
 using TwinTiles.Events.Starcafe;
 using TwinTiles.Lobby.UI;
+using TwinTiles.Events.Waffle;
 using static TwinTiles.Events.Core.ContestEventBase;
 using EState = TwinTiles.Data.Statics.GameEvent.EState;
 

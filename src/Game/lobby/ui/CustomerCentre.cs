@@ -1,4 +1,5 @@
 using TwinTiles.Data.Statics;
+using TwinTiles.Lobby.UI.Web;
 
 namespace TwinTiles.Lobby.UI;
 

@@ -13,6 +13,8 @@ using TwinTiles.Framework.Util;
 using TwinTiles.Server;
 using TwinTiles.Social;
 using TwinTiles.Startup;
+using TwinTiles.Lobby.UI.Art;
+using TwinTiles.Lobby.UI.Web;
 
 namespace TwinTiles.Lobby.UI;
 

@@ -2,6 +2,7 @@ using TwinTiles.Framework.Util;
 using TwinTiles.Board;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.UI;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Play.Effects;
 

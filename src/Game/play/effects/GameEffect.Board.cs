@@ -2,6 +2,7 @@ using System.Collections;
 using TwinTiles.Board;
 using TwinTiles.Framework.UI;
 using TwinTiles.Startup;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Play.Effects;
 

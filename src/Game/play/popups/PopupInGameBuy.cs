@@ -11,6 +11,7 @@ using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
+using TwinTiles.Lobby.UI.Web;
 
 namespace TwinTiles.Play.Popups;
 using Server = TwinTiles.Server.Server;
@@ -269,7 +270,7 @@ public sealed class PopupInGamePeriLack : PlayPopup
             SimplePopup.Confirm(ProjectExtension.Locale("POPUP_OPTION_POLICIES"), inYesCallback: () =>
             {
                 var url = Statics.Instance.systems.Get("service_policy_url", string.Empty);
-                if (!string.IsNullOrEmpty(url)) TwinTiles.Lobby.UI.WebPages.OpenInBrowser(url);
+                if (!string.IsNullOrEmpty(url)) TwinTiles.Lobby.UI.Web.WebPages.OpenInBrowser(url);
             });
         }
     }

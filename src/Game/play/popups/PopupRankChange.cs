@@ -16,6 +16,7 @@ using TwinTiles.Lobby.UI;
 using TwinTiles.Server;
 using TwinTiles.Social;
 using TwinTiles.Startup;
+using TwinTiles.Framework.UI.Urlimage;
 
 namespace TwinTiles.Play.Popups;
 using Server = TwinTiles.Server.Server;

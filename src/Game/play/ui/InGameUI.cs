@@ -5,6 +5,7 @@ using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Sound;
 using TwinTiles.Framework.UI;
 using TwinTiles.Startup;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Play.UI;
 

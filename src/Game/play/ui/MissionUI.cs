@@ -1,6 +1,7 @@
 using TwinTiles.Board;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.UI;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Play.UI;
 

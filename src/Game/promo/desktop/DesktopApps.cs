@@ -98,7 +98,7 @@ public sealed class DesktopAppLauncher : IAppLauncher
             return;
         }
         // A page (the news) goes to the browser, or to the page panel where no browser opens.
-        if (OpenUrlHelper.IsWebAddress(url)) TwinTiles.Lobby.UI.WebPages.OpenInBrowser(url);
+        if (OpenUrlHelper.IsWebAddress(url)) TwinTiles.Lobby.UI.Web.WebPages.OpenInBrowser(url);
         else Debug.LogWarning("[DesktopAppLauncher] not an http(s) address; not opened");
     }
 }

@@ -5,6 +5,7 @@ using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Util;
 using TwinTiles.Lobby.UI;
+using TwinTiles.Lobby.UI.Web;
 
 namespace TwinTiles.Promo.QELKVR;
 

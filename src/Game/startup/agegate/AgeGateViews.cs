@@ -10,7 +10,7 @@ using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Util;
 using TwinTiles.Server;
 
-namespace TwinTiles.Startup;
+namespace TwinTiles.Startup.Agegate;
 
 using Server = TwinTiles.Server.Server;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using TwinTiles.Framework.Core;
 
-namespace TwinTiles.Startup;
+namespace TwinTiles.Startup.Agegate;
 
 /// <summary>
 /// A set of looks picked by index: every target graphic and every shadow takes the colour at that index. Nothing

@@ -1,4 +1,4 @@
-namespace TwinTiles.Startup;
+namespace TwinTiles.Startup.Bundles;
 
 /// <summary>
 /// Layouts a bundle's template may name instead of listing its nodes: the popups whose views are drawn by the

@@ -6,7 +6,7 @@ using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Util;
 
-namespace TwinTiles.Startup;
+namespace TwinTiles.Startup.Bundles;
 
 /// <summary>
 /// The desktop's asset bundle: a zip archive of data only, a "manifest.json" naming its assets, object templates

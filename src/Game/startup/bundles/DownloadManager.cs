@@ -1,6 +1,6 @@
 using TwinTiles.Framework.Core;
 
-namespace TwinTiles.Startup;
+namespace TwinTiles.Startup.Bundles;
 
 /// <summary>
 /// The one download in progress: starts a downloader and keeps what its worker thread reports (the byte counts and

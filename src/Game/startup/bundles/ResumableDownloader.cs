@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 
-namespace TwinTiles.Startup;
+namespace TwinTiles.Startup.Bundles;
 
 /// <summary>
 /// Fetches one file over HTTP GET on a worker thread of its own, first into "{file}_temp" beside its final place,

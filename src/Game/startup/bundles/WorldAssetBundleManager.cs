@@ -7,7 +7,7 @@ using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Server;
 
-namespace TwinTiles.Startup;
+namespace TwinTiles.Startup.Bundles;
 
 /// <summary>
 /// The asset bundles as files under "{persistent data}/AssetBundles/{folder}/{version}/{file}": fetches a missing

@@ -9,8 +9,9 @@ using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
 using TwinTiles.Lobby.UI;
+using TwinTiles.Lobby.UI.Web;
 
-namespace TwinTiles.Startup;
+namespace TwinTiles.Startup.Popups;
 
 /// <summary>
 /// What the two agreement screens share: the check mark shown on agreeing, the agree button, and no way out by the
@@ -185,7 +186,7 @@ public sealed class PopupAgreementsScreen : AgreementScreen
     private static void Open(string url)
     {
         if (url.Length == 0) QelDebug.LogWarning("[PopupAgreementsScreen] the policy page has no address");
-        else TwinTiles.Lobby.PopupManager.Instance.Show<TwinTiles.Lobby.UI.PopupWebView>(p => p.SetInfo(url));
+        else TwinTiles.Lobby.PopupManager.Instance.Show<TwinTiles.Lobby.UI.Web.PopupWebView>(p => p.SetInfo(url));
     }
 
     private static void Toggle(AbcSprites? box) => box?.GotoAndStop(box.currentLabel == 0 ? 1 : 0);

@@ -9,8 +9,9 @@ using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
 using TwinTiles.Lobby.UI;
+using TwinTiles.Startup.Bundles;
 
-namespace TwinTiles.Startup;
+namespace TwinTiles.Startup.Popups;
 
 /// <summary>Tells how much the missing bundles weigh before they are downloaded; its one button closes it.</summary>
 [Popup(TemplatePath, nameof(Build), sync: true)]

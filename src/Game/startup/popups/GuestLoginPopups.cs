@@ -7,7 +7,7 @@ using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Social;
 
-namespace TwinTiles.Startup;
+namespace TwinTiles.Startup.Popups;
 
 /// <summary>
 /// Offers a guest the messenger login: on the player's yes the platform choice goes back to the messenger and the

@@ -5,8 +5,9 @@ using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
 using TwinTiles.Social;
+using TwinTiles.Framework.UI.Urlimage;
 
-namespace TwinTiles.Startup;
+namespace TwinTiles.Startup.Popups;
 
 /// <summary>
 /// The question of the back key whether to leave the game, with a cross-promotion banner when the library offers

@@ -1,7 +1,7 @@
 using System.Collections;
 using TwinTiles.Framework.Core;
 
-namespace TwinTiles.Startup;
+namespace TwinTiles.Startup.Title;
 
 /// <summary>The title scene's first component: starts the splash, and 33 ms later the title driver beside it.</summary>
 public sealed class TitleSceneLoader : MonoBehaviour

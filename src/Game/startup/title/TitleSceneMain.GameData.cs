@@ -17,8 +17,10 @@ using TwinTiles.Lobby.UI;
 using TwinTiles.Offers;
 using TwinTiles.Server;
 using TwinTiles.Social;
+using TwinTiles.Startup.Bundles;
+using TwinTiles.Startup.Popups;
 
-namespace TwinTiles.Startup;
+namespace TwinTiles.Startup.Title;
 
 using Server = TwinTiles.Server.Server;
 

@@ -13,8 +13,10 @@ using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Server;
 using TwinTiles.Social;
+using TwinTiles.Framework.UI.Urlimage;
+using TwinTiles.Startup.Popups;
 
-namespace TwinTiles.Startup;
+namespace TwinTiles.Startup.Title;
 
 using Server = TwinTiles.Server.Server;
 

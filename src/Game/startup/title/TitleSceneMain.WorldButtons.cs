@@ -11,7 +11,7 @@ using TwinTiles.Lobby.UI;
 using TwinTiles.Server;
 using TwinTiles.Social;
 
-namespace TwinTiles.Startup;
+namespace TwinTiles.Startup.Title;
 
 using Server = TwinTiles.Server.Server;
 

@@ -13,8 +13,9 @@ using TwinTiles.Framework.Util;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Play;
+using TwinTiles.Board.Tiles;
 
-namespace TwinTiles.Startup;
+namespace TwinTiles.Startup.Title;
 
 /// <summary>
 /// The title's driver: runs the sixteen start-up steps one after another under the loading gauge, each after the

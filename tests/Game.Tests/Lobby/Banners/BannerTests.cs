@@ -2,12 +2,13 @@ using TwinTiles.Events.Banana;
 using TwinTiles.Events.Cookiehouse;
 using TwinTiles.Data.Statics;
 using TwinTiles.Events.Beanstalk;
-using TwinTiles.Events.Contests;
 using TwinTiles.Events.Cookingbattle;
 using TwinTiles.Events.Core;
 using TwinTiles.Events.Starcafe;
 using TwinTiles.Events.Timepoint;
 using TwinTiles.Lobby.UI;
+using TwinTiles.Events.Waffle;
+using TwinTiles.Lobby.UI.Banners;
 using EPlayType = TwinTiles.Events.Core.ContestEventBase.EPlayType;
 using EState = TwinTiles.Data.Statics.GameEvent.EState;
 

@@ -1,5 +1,6 @@
 using TwinTiles.Data.Statics;
 using TwinTiles.Lobby.UI;
+using TwinTiles.Lobby.UI.Banners;
 
 namespace TwinTiles.Tests.Lobby.Banners;
 

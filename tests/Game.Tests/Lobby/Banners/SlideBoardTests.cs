@@ -1,5 +1,6 @@
 using TwinTiles.Lobby.UI;
-using BannerType = TwinTiles.Lobby.UI.SlideBannerUI.BannerType;
+using TwinTiles.Lobby.UI.Banners;
+using BannerType = TwinTiles.Lobby.UI.Banners.SlideBannerUI.BannerType;
 
 namespace TwinTiles.Tests.Lobby.Banners;
 

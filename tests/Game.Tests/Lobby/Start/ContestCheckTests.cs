@@ -1,7 +1,6 @@
 using TwinTiles.Events.Banana;
 using TwinTiles.Events.Cookiehouse;
 using TwinTiles.Data.Statics;
-using TwinTiles.Events.Contests;
 using TwinTiles.Events.Cookingbattle;
 using TwinTiles.Events.Core;
 using TwinTiles.Events.Kitchen;
@@ -9,6 +8,7 @@ using TwinTiles.Events.Starcafe;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Lobby.Start;
 using TwinTiles.Social;
+using TwinTiles.Events.Waffle;
 using EPlayType = TwinTiles.Events.Core.ContestEventBase.EPlayType;
 using EState = TwinTiles.Data.Statics.GameEvent.EState;
 

@@ -1,6 +1,7 @@
 using TwinTiles.Framework.Popup;
 using TwinTiles.Lobby.Start;
 using TwinTiles.Lobby.UI;
+using TwinTiles.Lobby.UI.Web;
 
 namespace TwinTiles.Tests.Lobby.Start;
 

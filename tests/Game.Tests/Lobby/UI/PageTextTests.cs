@@ -1,5 +1,6 @@
 using TwinTiles.Lobby.UI;
-using Kind = TwinTiles.Lobby.UI.PageBlockKind;
+using TwinTiles.Lobby.UI.Web;
+using Kind = TwinTiles.Lobby.UI.Web.PageBlockKind;
 
 namespace TwinTiles.Tests.Lobby.UI;
 

@@ -5,6 +5,7 @@ using TwinTiles.Framework.UI;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Startup;
 using TwinTiles.Tests.Play.Popups;
+using TwinTiles.Startup.Bundles;
 
 namespace TwinTiles.Tests.Lobby.UI;
 

@@ -5,6 +5,7 @@ using TwinTiles.Offers;
 using TwinTiles.Play.Popups;
 using TwinTiles.Startup;
 using TwinTiles.Tests.Server;
+using TwinTiles.Startup.Agegate;
 using Placement = TwinTiles.Offers.AdvertiseController.AD_Placement;
 
 namespace TwinTiles.Tests.Play.Popups;

@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using TwinTiles.GameServer;
 
-namespace TwinTiles.Framework.Native;
+namespace TwinTiles.Framework.Native.Payment;
 
 /// <summary>One product of the desktop store: a row of the payment sheet.</summary>
 public sealed class DesktopStoreProduct

@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
 using TwinTiles.Economy;
 using TwinTiles.Framework.Core;
-using K = TwinTiles.Framework.Native.PaymentStringKeys.Params;
+using K = TwinTiles.Framework.Native.Payment.PaymentStringKeys.Params;
 
-namespace TwinTiles.Framework.Native;
+namespace TwinTiles.Framework.Native.Payment;
 
 /// <summary>
 /// Facade of the store billing plugin: picks the plugin for the build's market, keeps one callback per

@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using TwinTiles.Economy;
 using TwinTiles.GameServer;
-using K = TwinTiles.Framework.Native.PaymentStringKeys.Params;
+using K = TwinTiles.Framework.Native.Payment.PaymentStringKeys.Params;
 
-namespace TwinTiles.Framework.Native;
+namespace TwinTiles.Framework.Native.Payment;
 
 /// <summary>
 /// The desktop store: sells the catalogue's products, asks the player with a confirm dialog (or the

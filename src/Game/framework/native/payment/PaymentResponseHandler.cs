@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
 using TwinTiles.Framework.Core;
-using K = TwinTiles.Framework.Native.PaymentStringKeys.Params;
+using K = TwinTiles.Framework.Native.Payment.PaymentStringKeys.Params;
 
-namespace TwinTiles.Framework.Native;
+namespace TwinTiles.Framework.Native.Payment;
 
 /// <summary>
 /// Receives the billing plugin's answers (texts to the object "PaymentResponseHandler") and calls the

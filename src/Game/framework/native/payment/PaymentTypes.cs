@@ -1,4 +1,4 @@
-namespace TwinTiles.Framework.Native;
+namespace TwinTiles.Framework.Native.Payment;
 
 /// <summary>Actions of the billing plugins; the member name is what travels.</summary>
 public enum PaymentAction

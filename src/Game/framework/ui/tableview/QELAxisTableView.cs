@@ -1,6 +1,6 @@
 using TwinTiles.Framework.Core;
 
-namespace TwinTiles.Framework.UI;
+namespace TwinTiles.Framework.UI.Tableview;
 
 /// <summary>
 /// The table view's layout along one axis: lines follow each other along it (downward when vertical, left to

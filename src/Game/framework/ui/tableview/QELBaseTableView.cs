@@ -1,6 +1,6 @@
 using TwinTiles.Framework.Core;
 
-namespace TwinTiles.Framework.UI;
+namespace TwinTiles.Framework.UI.Tableview;
 
 /// <summary>
 /// A recycling list on a scroll view: items are laid out in lines of one or more cells, and only the lines

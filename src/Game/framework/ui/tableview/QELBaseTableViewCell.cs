@@ -1,6 +1,6 @@
 using TwinTiles.Framework.Core;
 
-namespace TwinTiles.Framework.UI;
+namespace TwinTiles.Framework.UI.Tableview;
 
 /// <summary>A cell of a table view. Concrete lists derive their cells from the vertical or horizontal cell.</summary>
 public class QELBaseTableViewCell : QelUI

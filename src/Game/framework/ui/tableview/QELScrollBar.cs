@@ -1,7 +1,7 @@
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Util;
 
-namespace TwinTiles.Framework.UI;
+namespace TwinTiles.Framework.UI.Tableview;
 
 /// <summary>Shows a scroll bar while its list moves: a fixed step of alpha per frame in and out.</summary>
 public class QELScrollBarExtention : QELBehaviour

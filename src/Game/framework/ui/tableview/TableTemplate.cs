@@ -1,4 +1,4 @@
-namespace TwinTiles.Framework.UI;
+namespace TwinTiles.Framework.UI.Tableview;
 
 /// <summary>The parts every scrolling list template has: a masked viewport and a content that grows from its top.</summary>
 public static class TableTemplate

@@ -1,7 +1,7 @@
 using TwinTiles.Framework.Core;
 using TwinTiles.Server;
 
-namespace TwinTiles.Framework.UI;
+namespace TwinTiles.Framework.UI.Urlimage;
 
 /// <summary>
 /// Shows a picture given by URL (or by resource path) on a UI image or a sprite renderer: the default sprite

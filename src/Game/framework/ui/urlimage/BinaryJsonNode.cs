@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace TwinTiles.Framework.UI;
+namespace TwinTiles.Framework.UI.Urlimage;
 
 /// <summary>
 /// The binary form of a JSON document whose values are texts: one tag byte per node (1 array, 2 object,

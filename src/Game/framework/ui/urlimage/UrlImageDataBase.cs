@@ -5,7 +5,7 @@ using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Util;
 using JsonObject = System.Text.Json.Nodes.JsonObject;
 
-namespace TwinTiles.Framework.UI;
+namespace TwinTiles.Framework.UI.Urlimage;
 
 /// <summary>A cached picture: its file and when it was last registered (session Unix milliseconds as text).</summary>
 public sealed class UrlAssetModelResourceInfo

@@ -3,7 +3,7 @@ using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Util;
 using TwinTiles.Server;
 
-namespace TwinTiles.Framework.UI;
+namespace TwinTiles.Framework.UI.Urlimage;
 
 public delegate void CompleteCallback(string url, Texture2D? texture);
 

@@ -1,7 +1,7 @@
 using TwinTiles.Engine.Art;
 using TwinTiles.Framework.Art;
 
-namespace TwinTiles.Lobby.UI;
+namespace TwinTiles.Lobby.UI.Art;
 
 /// <summary>
 /// The options' switch pictures: the on and off backgrounds, and for each switch (push, mailbox notices, music,

@@ -4,8 +4,10 @@ using TwinTiles.Framework.Art;
 using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
 using TwinTiles.Offers;
+using TwinTiles.Framework.UI.Tableview;
+using TwinTiles.Framework.UI.Urlimage;
 
-namespace TwinTiles.Lobby.UI;
+namespace TwinTiles.Lobby.UI.Banners;
 
 /// <summary>
 /// The slide board's templates built in code: the board itself (opener, dim, sliding panel with its two tabs, pages

@@ -7,7 +7,6 @@ using TwinTiles.Data.Items;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
 using TwinTiles.Data.Time;
-using TwinTiles.Events.Contests;
 using TwinTiles.Events.Cookingbattle;
 using TwinTiles.Events.Core;
 using TwinTiles.Events.Kitchen;
@@ -17,9 +16,11 @@ using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
 using TwinTiles.Social;
 using TwinTiles.Startup;
+using TwinTiles.Events.Waffle;
+using TwinTiles.Framework.UI.Urlimage;
 using EPlayType = TwinTiles.Events.Core.ContestEventBase.EPlayType;
 
-namespace TwinTiles.Lobby.UI;
+namespace TwinTiles.Lobby.UI.Banners;
 
 /// <summary>
 /// The layout every contest banner shares: title, description, the world badge, the time left, and the joined

@@ -10,7 +10,7 @@ using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
 using TwinTiles.Offers;
 
-namespace TwinTiles.Lobby.UI;
+namespace TwinTiles.Lobby.UI.Banners;
 
 /// <summary>What the offer banners share: prices with separators, percentages of integer division, the cheapest payment.</summary>
 public abstract class OfferBannerBase : SlideBannerBase

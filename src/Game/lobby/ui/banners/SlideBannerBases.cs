@@ -4,7 +4,7 @@ using TwinTiles.Events.Core;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Util;
 
-namespace TwinTiles.Lobby.UI;
+namespace TwinTiles.Lobby.UI.Banners;
 
 /// <summary>What the board hands a banner: its priority, representative id, touch action and tab.</summary>
 public sealed class BannerData

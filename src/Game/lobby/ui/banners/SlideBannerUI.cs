@@ -5,7 +5,7 @@ using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Util;
 using TwinTiles.Offers;
 
-namespace TwinTiles.Lobby.UI;
+namespace TwinTiles.Lobby.UI.Banners;
 
 /// <summary>
 /// The lobby's board of everything running: a panel that slides out over the map with one banner per event or

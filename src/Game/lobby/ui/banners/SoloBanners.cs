@@ -10,7 +10,7 @@ using TwinTiles.Events.Timepoint;
 using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
 
-namespace TwinTiles.Lobby.UI;
+namespace TwinTiles.Lobby.UI.Banners;
 
 /// <summary>The beanstalk's banner: the day's water gauge with a mark at each level's threshold.</summary>
 public sealed class BannerBeanstalkEvent : SlideBannerBase

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text;
 
-namespace TwinTiles.Lobby.UI;
+namespace TwinTiles.Lobby.UI.Web;
 
 /// <summary>What one part of a page is: a heading, a paragraph, an item of a list or a field of a form.</summary>
 public enum PageBlockKind { Heading, Paragraph, ListItem, Field }

@@ -8,8 +8,9 @@ using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
+using TwinTiles.Framework.UI.Urlimage;
 
-namespace TwinTiles.Lobby.UI;
+namespace TwinTiles.Lobby.UI.Web;
 
 /// <summary>
 /// One page of the lobby's public notices: its picture (or its text when it has none or the picture fails), the

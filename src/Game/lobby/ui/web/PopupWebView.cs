@@ -8,7 +8,7 @@ using TwinTiles.Framework.Util;
 using TwinTiles.Social;
 using TwinTiles.Startup;
 
-namespace TwinTiles.Lobby.UI;
+namespace TwinTiles.Lobby.UI.Web;
 
 /// <summary>A web page in the popup's view (the desktop's page panel); the page's own close request or the close button ends it.</summary>
 [Popup("Prefabs/Popup/PopupWebView", nameof(Template))]

@@ -2,7 +2,7 @@ using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Util;
 using TwinTiles.Server;
 
-namespace TwinTiles.Lobby.UI;
+namespace TwinTiles.Lobby.UI.Web;
 
 /// <summary>
 /// Where the game's web pages open. The shipped tables name the game server's pages by path ("/pages/help.html"):

@@ -6,8 +6,9 @@ using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
+using TwinTiles.Framework.UI.Tableview;
 
-namespace TwinTiles.Lobby.UI;
+namespace TwinTiles.Lobby.UI.Web;
 
 /// <summary>
 /// The desktop's stand-in for an embedded web view: a page panel in the window. A page of the game's own server is

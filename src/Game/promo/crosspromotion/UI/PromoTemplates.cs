@@ -34,7 +34,7 @@ public static class PromoTemplates
 
         // The list, with a shade over each edge that still has cells beyond it.
         var view = body.AddChild("ScrollView").Anchor(0.5f, 1f, 610, 800, 0, -130).Pivot(0.5f, 1f).Image(Ui("ui/panel_inset"), type: ImageType.Sliced, raycast: true);
-        var content = TwinTiles.Framework.UI.TableTemplate.Scrolling(view);
+        var content = TwinTiles.Framework.UI.Tableview.TableTemplate.Scrolling(view);
         view.Go.transform.Find("Viewport")!.GetComponent<RectTransform>()!.Stretch(6, 6, 6, 6);
         content.Go.name = "RT_container";
         BuildCell(content, false);

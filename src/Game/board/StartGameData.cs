@@ -1,4 +1,5 @@
 using TwinTiles.Framework.Util;
+using TwinTiles.Board.Tiles;
 
 namespace TwinTiles.Board;
 

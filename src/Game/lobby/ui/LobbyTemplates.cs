@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using TwinTiles.Framework.Art;
 using TwinTiles.Framework.Util;
+using TwinTiles.Lobby.UI.Banners;
 
 namespace TwinTiles.Lobby.UI;
 

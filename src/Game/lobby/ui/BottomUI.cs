@@ -10,6 +10,7 @@ using TwinTiles.Lobby.Map;
 using TwinTiles.Offers;
 using TwinTiles.Social;
 using TwinTiles.Startup;
+using TwinTiles.Startup.Popups;
 
 namespace TwinTiles.Lobby.UI;
 
