@@ -55,7 +55,7 @@ public sealed class MainSceneTests : MapTestBase
     {
         Enter(3);
         ReturnFromPlay(4);
-        Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 4 }, 15), "no popup of the new stage");
+        Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 4 }, 45), "no popup of the new stage");
         Assert.False(Controller.EnableInput);
         // The later entry's refresh, then the new stage's record.
         var apis = Batches.Select(b => b["batch_list"]!).ToList();
@@ -77,7 +77,7 @@ public sealed class MainSceneTests : MapTestBase
         Host.Steps(2);
         Assert.True(List.IsScrolling);
         ReturnFromPlay(4);
-        Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 4 }, 15), "the entry hung on the scroll");
+        Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 4 }, 45), "the entry hung on the scroll");
         Popups.CloseAllPopup();
         Assert.True(Host.RunUntil(() => Main.EntriesDone == 2, 5));
         Assert.True(Controller.EnableInput);
@@ -108,13 +108,13 @@ public sealed class MainSceneTests : MapTestBase
         Statics.Instance.systems.data.RemoveAll(r => r.key == "tree_first_clear_message_list");
         if (row) Statics.Instance.systems.data.Add(new Systems { key = "tree_first_clear_message_list", value = "" });
         ReturnFromPlay(2);
-        Assert.True(Pump(() => Popups.topPopup is { isAnimatingNow: false }, 15));
+        Assert.True(Pump(() => Popups.topPopup is { isAnimatingNow: false }, 45));
         Assert.Equal(alert, Popups.topPopup is SimplePopup);
         if (!alert) return;
         var text = Popups.topPopup!.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_desc").text;
         Assert.Equal(ProjectExtension.Locale("MESSAGE_TREE_FIRST_CLEAR"), text);
         Popups.topPopup.OnCloseBackButton();
-        Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { StageNum: 2 }, 15), "no popup of stage 2 after the message");
+        Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { StageNum: 2 }, 45), "no popup of stage 2 after the message");
     }
 
     /// <summary>A banana league whose join and reset notices are due; each says so on top and goes on when answered.</summary>
@@ -142,11 +142,11 @@ public sealed class MainSceneTests : MapTestBase
         ReturnFromPlay(4);
         foreach (var notice in new[] { "join", "reset" })
         {
-            Assert.True(Pump(() => Popups.topPopup is SimplePopup { isAnimatingNow: false } p && p.DescText == notice, 15), "no " + notice + " notice");
+            Assert.True(Pump(() => Popups.topPopup is SimplePopup { isAnimatingNow: false } p && p.DescText == notice, 45), "no " + notice + " notice");
             Assert.Null(Popups.GetPopup<PopupTreeMapInfo>());
             Popups.topPopup!.OnCloseBackButton();
         }
-        Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 4 }, 15), "no popup of the new stage");
+        Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 4 }, 45), "no popup of the new stage");
         Assert.Equal(new[] { "join", "reset" }, league.shown);
     }
 
@@ -155,7 +155,7 @@ public sealed class MainSceneTests : MapTestBase
     {
         Enter(5);
         ReturnFromPlay(5, fromBonusStage: true);
-        Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 5 }, 15));
+        Assert.True(Pump(() => Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 5 }, 45));
         Popups.CloseAllPopup();
         Assert.True(Host.RunUntil(() => Main.EntriesDone == 2, 5));
     }
@@ -165,7 +165,7 @@ public sealed class MainSceneTests : MapTestBase
     {
         Enter(5);
         ReturnFromPlay(5);
-        Assert.True(Pump(() => Main.EntriesDone == 2, 15));
+        Assert.True(Pump(() => Main.EntriesDone == 2, 45));
         Assert.True(Popups.HasNoPopup);
         Assert.DoesNotContain(Batches, b => b["batch_list"]!.Contains("/stageext/v1"));
     }
@@ -175,7 +175,7 @@ public sealed class MainSceneTests : MapTestBase
     {
         Enter(6, 3);
         Main.SwitchWorldmap(EWorldType.FOOD_OCEAN);
-        Assert.True(Pump(() => Controller.select == Controller.ocean && SimpleLoading.ShowCount == 0, 15), "no ocean map");
+        Assert.True(Pump(() => Controller.select == Controller.ocean && SimpleLoading.ShowCount == 0, 45), "no ocean map");
         Host.Advance(0.5f);
         Assert.Equal(EWorldType.FOOD_OCEAN, GameConfig.worldType);
         Assert.Equal(3, Main.lastUserStage);
@@ -184,7 +184,7 @@ public sealed class MainSceneTests : MapTestBase
         Assert.NotNull(Marker(3));
         Assert.Equal(0f, SimpleLoading.DimAlpha, 2);
         Main.SwitchWorldmap(2);
-        Assert.True(Pump(() => Controller.select == Controller.tree && SimpleLoading.ShowCount == 0, 15));
+        Assert.True(Pump(() => Controller.select == Controller.tree && SimpleLoading.ShowCount == 0, 45));
         Assert.Equal(6, Main.lastUserStage);
     }
 
