@@ -7,7 +7,8 @@ namespace TwinTiles.GameServer.Calls;
 
 /// <summary>
 /// The beanstalk: per user and event number the day's water and reward level, started afresh at local midnight.
-/// The water comes from the client's count of a play's combos: the server bounds it per play but cannot prove it.
+/// The water comes from the client's count of a play's combos: the server takes it only beside a top clear it took in
+/// the same request, once a play, and bounds it per play, but cannot prove the count.
 /// A reward is paid only for the next level, once the stored water reaches its threshold.
 /// </summary>
 public static class BeanstalkCalls
@@ -19,7 +20,7 @@ public static class BeanstalkCalls
     public static void Register(Dictionary<string, CallDef> t)
     {
         t["beanstalk"] = new CallDef(ctx => Reply(ctx, Current(ctx, RunningNumber(ctx))), ReadOnly: true);
-        t["beanstalk/update"] = new CallDef(Update);
+        t["beanstalk/update"] = new CallDef(ctx => ContestGroups.BesideStageEnd(ctx, Update));
         t["beanstalk/reward"] = new CallDef(Reward);
     }
 
@@ -53,10 +54,14 @@ public static class BeanstalkCalls
         return list;
     }
 
+    private const string Fed = "beanstalk";
+
     private static void Update(CallContext ctx)
     {
         var current = Current(ctx, RunningNumber(ctx));
         int water = ctx.Params.Int("water", 0, MaxWaterPerPlay);
+        // A play's water: a top clear taken in this request feeds it, once.
+        if (water > 0) PlayLedger.Feed(ctx, Fed, p => p.Result == PlayLedger.Clear && p.TopStage, "water");
         var steps = Thresholds(ctx);
         long max = steps.Count == 0 ? 0 : steps[^1].sum;
         var saved = current with { Water = (int)Math.Min(max, (long)current.Water + water) };

@@ -111,7 +111,7 @@ public static class PlayLedger
     /// A contest's gain of a play: the first result of this request that fits and has not fed the contest yet, now
     /// marked as fed; refused when there is none.
     /// </summary>
-    public static PlayRow Feed(CallContext ctx, string contest, Func<PlayRow, bool> fits)
+    public static PlayRow Feed(CallContext ctx, string contest, Func<PlayRow, bool> fits, string name = "event_info")
     {
         foreach (var play in TakenHere(ctx))
         {
@@ -119,7 +119,7 @@ public static class PlayLedger
             ctx.Store.SavePlayFed(ctx.UserId, play.Id, Fed(play, contest));
             return play;
         }
-        throw Refuse(ctx, "event_info", $"no result of a play in this request feeds contest {contest}");
+        throw Refuse(ctx, name, $"no result of a play in this request feeds {contest}");
     }
 
     /// <summary>Whether a play was in the contest's world: the season row's world, or any for a contest of both.</summary>

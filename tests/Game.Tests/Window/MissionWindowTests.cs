@@ -103,9 +103,10 @@ public class BeanstalkWindowTests
         var beanstalk = GameEventManager.Get<TwinTiles.Events.Beanstalk.BeanstalkEventManager>();
         beanstalk.gameEvent = Statics.Instance.game_event.Find(r => r.event_id == 17);
         beanstalk.state = GameEvent.EState.PLAYING;
-        // A morning's watering on the server: 45 drops, two rewards taken.
+        // A morning's watering on the server: 45 drops of a clear of the first stage, two rewards taken.
         var raw = new RawClient(server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = TwinTiles.Data.Model.ServerModel.Instance.user_id };
-        raw.Call("beanstalk/update", ("event_number", beanstalk.gameEvent!.season), ("water", 45));
+        Assert.Null(RawClient.ErrorCode(raw.BatchOf(RawClient.StartItem, RawClient.ClearItem(1),
+            ("beanstalk/update", [("event_number", beanstalk.gameEvent!.season), ("water", 45)]))));
         raw.Call("beanstalk/reward", ("event_number", beanstalk.gameEvent!.season), ("reward_id", 1));
         raw.Call("beanstalk/reward", ("event_number", beanstalk.gameEvent!.season), ("reward_id", 2));
         bool fetched = false;
