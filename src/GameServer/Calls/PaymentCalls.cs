@@ -14,7 +14,10 @@ namespace TwinTiles.GameServer.Calls;
 /// </summary>
 public static class PaymentCalls
 {
-    /// <summary>A ticket waits this long for its receipt; an interrupted purchase is finished at a later start within it.</summary>
+    /// <summary>
+    /// A ticket waits this long for its receipt, on the real clock (a tester's clock offset moves no ticket's age); an
+    /// interrupted purchase is finished at a later start within it.
+    /// </summary>
     public static readonly TimeSpan TicketLifetime = TimeSpan.FromDays(7);
     public const int MaxTicketLength = 64;
     public const int MaxOrderIdLength = 100;
@@ -45,9 +48,9 @@ public static class PaymentCalls
         if (ctx.Tables.Payment(paymentId) is not { } row || row.Market != ctx.Options.StoreMarket)
             throw ApiError.Invalid("payment_id", "not a product of this market");
         if (OfferRules.Refusal(ctx, row, windows: true) is { } why) throw ApiError.Invalid("payment_id", why);
-        ctx.Store.PruneUnusedTickets(ctx.UserId, ctx.NowMs - (long)TicketLifetime.TotalMilliseconds);
+        ctx.Store.PruneUnusedTickets(ctx.UserId, ctx.RealNowMs - (long)TicketLifetime.TotalMilliseconds);
         var ticket = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
-        ctx.Store.InsertPaymentTicket(new PaymentTicketRow(ticket, ctx.UserId, row.Id, gift, ctx.NowMs, 0));
+        ctx.Store.InsertPaymentTicket(new PaymentTicketRow(ticket, ctx.UserId, row.Id, gift, ctx.RealNowMs, 0));
         ctx.Reply.Set("payment_ticket", ticket);
     }
 
@@ -84,7 +87,7 @@ public static class PaymentCalls
         var ticket = ctx.Store.GetPaymentTicket(ticketText);
         if (ticket == null || ticket.UserId != ctx.UserId) throw Refused("unknown ticket");
         if (ticket.UsedMs != 0) throw Refused("the ticket was used");
-        if (ctx.NowMs - ticket.CreatedMs > (long)TicketLifetime.TotalMilliseconds) throw Refused("the ticket has expired");
+        if (ctx.RealNowMs - ticket.CreatedMs > (long)TicketLifetime.TotalMilliseconds) throw Refused("the ticket has expired");
         if (ctx.Tables.Payment(ticket.PaymentId) is not { } row || row.Market != ctx.Options.StoreMarket) throw Refused("the product is not sold");
         var productId = Text(receipt, "productId");
         if (!SameProduct(row.MarketItemId, productId)) throw Refused("the receipt is for another product");

@@ -44,6 +44,15 @@ public sealed class PaymentCallTests : IDisposable
     private string Cash(RawClient? who = null) => Data((who ?? _me).Call("userattrext"))["veltis_user_attr"]!["cash"]!.GetValue<string>();
 
     [Fact]
+    public void A_ticket_s_age_is_on_the_real_clock_so_a_tester_s_clock_offset_does_not_expire_it()
+    {
+        var ticket = Ticket();
+        _server.Options.ClockOffset = TimeSpan.FromDays(8);
+        Assert.Null(RawClient.ErrorCode(Accept(ticket, Receipt("DESKTOP.OFFSET", Product, ticket))));
+        Assert.Equal("140", Cash());
+    }
+
+    [Fact]
     public void A_signed_receipt_of_the_ticket_grants_the_pack_once_and_counts_the_purchase()
     {
         var ticket = Ticket();
