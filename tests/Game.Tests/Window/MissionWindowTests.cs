@@ -134,8 +134,11 @@ public class BeanstalkWindowTests
         Assert.False(Pixels.WorldBox(Part("TXT_Desc")).Overlaps(Pixels.WorldBox(Part("OBJ_TimeLeft"))), "the call to play runs into the time left");
         popup.Close(true, false, false);
 
-        // The next play waters 20 more: 45 + 20 crosses 60.
+        // The next play waters 20 more: 45 + 20 crosses 60. Its water rides its paid start and clear, as a play's end carries it.
         var batch = new System.Text.Json.Nodes.JsonArray();
+        var calls = TwinTiles.Server.Server.Instance;
+        batch.Add(calls.userattrext_strawberry_decr(null, 1, false, true)!.PublishToJsonClass());
+        batch.Add(calls.stageExt_attr_set(null, 2, 1, System.Text.Json.Nodes.JsonNode.Parse(RawClient.ClearAttrs())!.AsObject(), true)!.PublishToJsonClass());
         beanstalk.CheckBeanstalkReward(true, 20, batch);
         bool sent = false;
         TwinTiles.Server.Server.Instance.batch(_ => sent = true, batch);
