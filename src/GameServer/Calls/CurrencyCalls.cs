@@ -114,10 +114,13 @@ public static class CurrencyCalls
             coinAllowed = Math.Max(ctx.Tables.SystemNumber("boast_coin_provoke", 10), ctx.Tables.SystemNumber("boast_coin_normal", 5));
             if (coinRise <= coinAllowed) PlayLedger.TakeBoast(ctx);
         }
-        if (CookingBattleCalls.MoneyAllowance(ctx) is { } allowance)
+        if (CookingBattleCalls.MoneyAllowance(ctx) is { } allowance && (coinRise > coinAllowed || heartRise > 0))
         {
-            coinAllowed = Math.Max(coinAllowed, allowance);
-            heartAllowed = allowance;
+            // The dishes pay coins and hearts out of one allowance.
+            if (coinRise + heartRise > allowance)
+                throw PlayLedger.Refuse(ctx, "coin", $"a rise of {coinRise} coins and {heartRise} hearts is more than the dishes' {allowance}");
+            coinAllowed = heartAllowed = allowance;
+            CookingBattleCalls.UseMoneyAllowance(ctx, coinRise + heartRise);
         }
         if (coinRise > coinAllowed || heartRise > heartAllowed)
             throw PlayLedger.Refuse(ctx, coinRise > coinAllowed ? "coin" : "heart", $"a rise of {coinRise} coins and {heartRise} hearts that no gain names");
@@ -151,7 +154,8 @@ public static class CurrencyCalls
         long tm = Math.Max(changed, ChangeTime(ctx, timeName, ctx.Params.Text(timeName, 32)));
         long rise = count - have;
         long intervalMs = RegenIntervalMs(ctx.Tables, heart);
-        bool byDishes = dishes is { } paid && rise <= paid;
+        bool byDishes = dishes is { } paid && rise > 0 && rise <= paid;
+        if (byDishes) CookingBattleCalls.UseMoneyAllowance(ctx, rise);
         if (rise > 0 && !byDishes)
         {
             // Without an interval the counter grows nothing.
