@@ -82,7 +82,7 @@ public sealed class GainRefusalTests : IDisposable
         WaffleAdvertGainsWithNoAdvert, AGoldPanWithNoClear, AnAdvertisedCookWithNoAdvert, ABoastPastTheDaysCap, ABoastPayingMoreThanABoast,
         ABonusStageOfAStageThatCarriesNone, ABonusStageBeforeItsStageIsOpen, ABonusStageTwice, ABonusStagesCoinsBeyondItsBoard,
         ALuckyBoxWithNoClear, ALuckyBoxBeyondItsTable, ASecondLuckyBoxOfOneClear, StrawberriesSyncedBeforeTheyGrow,
-        AnUnlimitedItemFromTheKitchenAdvert,
+        AnUnlimitedItemFromTheKitchenAdvert, ABetterScoreWithNoClear,
     }
 
     public static TheoryData<Attempt> Attempts => new(Enum.GetValues<Attempt>());
@@ -139,6 +139,8 @@ public sealed class GainRefusalTests : IDisposable
             return 0;
         }), () => _me.Call("userattrext/strawberry/sync", ("strawberry_new", 5), ("strawberry_last_changed", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()))),
         Attempt.AnUnlimitedItemFromTheKitchenAdvert => (() => { }, () => _me.Call("ad/reward", ("ad_id", 122), ("item_ids", "3:101:1"))),
+        Attempt.ABetterScoreWithNoClear => (() => Assert.Null(RawClient.ErrorCode(_me.BatchOf(RawClient.StartItem, ClearItem()))),
+            () => _me.Call("stageext/attr/set", ("season", 2), ("stage", 1), ("attr_set", Info(("score", "999999"), ("star_cnt", "1"))))),
         _ => throw new ArgumentOutOfRangeException(nameof(a)),
     };
 
