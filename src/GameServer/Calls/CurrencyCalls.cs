@@ -172,7 +172,10 @@ public static class CurrencyCalls
         double.TryParse(tables.SystemText(heart ? "heart_time" : "strawberry_time"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0
             ? (long)(s * 1000) : 0;
 
-    /// <summary>A stage start's stamina; from a full stamina the regeneration starts now.</summary>
+    /// <summary>
+    /// A stage start's stamina; from a full stamina the regeneration starts now (the stored count's fullness counts
+    /// too: an old change time kept under a full count would grow the paid units back at once).
+    /// </summary>
     private static void PayStamina(CallContext ctx, bool heart, string changeLastName)
     {
         long count = ctx.Params.Long("count", 1, 100);
@@ -180,6 +183,7 @@ public static class CurrencyCalls
         var w = new Wallet(ctx);
         var a = w.Attrs;
         long have = heart ? a.Heart : a.Strawberry;
+        fromFull |= have >= (heart ? ctx.Tables.HeartMax : ctx.Tables.StrawberryMax);
         if (have < count) throw new ApiError(ErrorCodes.NotEnoughCurrency, heart ? "not enough hearts" : "not enough strawberries");
         PlayLedger.StartPaid(ctx, heart ? 3 : 2);
         w.SetAttrs(heart
