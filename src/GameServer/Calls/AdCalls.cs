@@ -18,8 +18,6 @@ public static class AdCalls
     public const int KitchenEventPlacement = 22;
     public const int MaxPlacement = 30;
     public const int MaxVarsLength = 1024;
-    /// <summary>The most of the picked material one view pays.</summary>
-    public const long MaxKitchenCount = 10;
 
     private static readonly IReadOnlySet<string> OsLetters = new HashSet<string>(StringComparer.Ordinal) { "a", "i" };
     private static readonly IReadOnlySet<string> States = new HashSet<string>(StringComparer.Ordinal) { "p", "s", "c", "r", "f", "l" };
@@ -90,14 +88,28 @@ public static class AdCalls
         ctx.Reply.Set("ad_info", AdInfo(ctx));
     }
 
-    /// <summary>The kitchen's one picked item, its count capped; without a pick the row's own reward.</summary>
+    /// <summary>
+    /// The kitchen's one picked material (a kitchen ingredient, the game picks one a food lacks), at most as many as
+    /// the contest's bonus weights can draw; without a pick the row's own reward.
+    /// </summary>
     private static List<ItemText>? PickedMaterial(CallContext ctx, JsonObject row)
     {
         var text = ctx.Params.OptionalText("item_ids", 64);
         if (text == null) return ItemText.ParseList(GameTables.Text(row, "item_ids"));
         if (ItemText.Parse(text) is not { Type: ItemText.Item, Sub: > 0, Count: > 0 } item || ctx.Tables.Item(item.Sub) == null)
             throw ApiError.Invalid("item_ids", "not one item of the item sheet");
-        return [item with { Count = Math.Min(item.Count, MaxKitchenCount) }];
+        if (!KitchenCalls.Materials.Contains(item.Sub)) throw PlayLedger.Refuse(ctx, "item_ids", $"item {item.Sub} is not a kitchen ingredient");
+        long most = MaxKitchenCount(ctx.Tables);
+        if (item.Count > most) throw PlayLedger.Refuse(ctx, "item_ids", $"{item.Count} ingredients are more than the advert's {most}");
+        return [item];
+    }
+
+    /// <summary>The most of the picked material one view pays: one for each of the kitchen contest's bonus weights, one without them.</summary>
+    public static long MaxKitchenCount(GameTables tables)
+    {
+        var weights = tables.Sheets.Rows("kitchen_event_config").Where(r => GameTables.Text(r, "key") == "ad_bonus_ingredient_rate")
+            .Select(r => GameTables.Text(r, "value")).FirstOrDefault();
+        return Math.Max(1, weights?.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries).Length ?? 0);
     }
 
     /// <summary>One cleaned line per ad log: kind, state, tier, placement and the extra values.</summary>

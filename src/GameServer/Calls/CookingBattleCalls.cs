@@ -28,7 +28,7 @@ public static class CookingBattleCalls
     private static readonly string[] MoneyDishes = ["coin", "heart", "strawberry"];
 
     private const string JoinedNote = "cookingbattle/joined";
-    private const string DishesNote = "cookingbattle/dishes";
+    private const string DishesNote = "cookingbattle/dishes", MoneyUsedNote = "cookingbattle/money-used";
     private const string MissionDishesKind = "cb-mission-dishes";
 
     private static readonly ContestPhase[] EventPeriod = [ContestPhase.Entry, ContestPhase.Playing];
@@ -331,11 +331,19 @@ public static class CookingBattleCalls
     }
 
     /// <summary>
-    /// How far the currency syncs of this batch may raise a total: the dishes it cooked times the best money dish;
-    /// null when the batch cooked nothing (the syncs keep their own rules).
+    /// How far the currency syncs of this batch may still raise the totals: the dishes it cooked times the best money
+    /// dish, less what its syncs took already (a dish pays coins, hearts or strawberries, not each); null when the
+    /// batch cooked nothing (the syncs keep their own rules).
     /// </summary>
     public static long? MoneyAllowance(CallContext ctx) =>
-        ctx.BatchNotes.TryGetValue(DishesNote, out var dishes) && dishes > 0 ? dishes * LargestAmount(ctx, money: true) : null;
+        ctx.BatchNotes.TryGetValue(DishesNote, out var dishes) && dishes > 0
+            ? Math.Max(0, dishes * LargestAmount(ctx, money: true) - ctx.BatchNotes.GetValueOrDefault(MoneyUsedNote)) : null;
+
+    /// <summary>A currency sync of this batch took so much of the dishes' pay.</summary>
+    public static void UseMoneyAllowance(CallContext ctx, long used)
+    {
+        if (used > 0) ctx.BatchNotes[MoneyUsedNote] = ctx.BatchNotes.GetValueOrDefault(MoneyUsedNote) + used;
+    }
 
     /// <summary>The rank reward in the reward phase, once: the rank the server computes, hats at least the season's condition.</summary>
     private static void IndividualReward(CallContext ctx)

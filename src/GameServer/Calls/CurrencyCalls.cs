@@ -6,7 +6,8 @@ namespace TwinTiles.GameServer.Calls;
 
 /// <summary>
 /// Coins, peri, the two staminas and items. The syncs carry new totals computed on the device; the stamina syncs
-/// store exactly the change time the client sends, so the client's counter and the server's pair stay the same.
+/// store the change time the client sends, so the client's counter and the server's pair stay the same, unless it
+/// would move back or claim units that did not have the time to grow.
 /// </summary>
 public static class CurrencyCalls
 {
@@ -113,15 +114,18 @@ public static class CurrencyCalls
             coinAllowed = Math.Max(ctx.Tables.SystemNumber("boast_coin_provoke", 10), ctx.Tables.SystemNumber("boast_coin_normal", 5));
             if (coinRise <= coinAllowed) PlayLedger.TakeBoast(ctx);
         }
-        if (CookingBattleCalls.MoneyAllowance(ctx) is { } allowance)
+        if (CookingBattleCalls.MoneyAllowance(ctx) is { } allowance && (coinRise > coinAllowed || heartRise > 0))
         {
-            coinAllowed = Math.Max(coinAllowed, allowance);
-            heartAllowed = allowance;
+            // The dishes pay coins and hearts out of one allowance.
+            if (coinRise + heartRise > allowance)
+                throw PlayLedger.Refuse(ctx, "coin", $"a rise of {coinRise} coins and {heartRise} hearts is more than the dishes' {allowance}");
+            coinAllowed = heartAllowed = allowance;
+            CookingBattleCalls.UseMoneyAllowance(ctx, coinRise + heartRise);
         }
         if (coinRise > coinAllowed || heartRise > heartAllowed)
             throw PlayLedger.Refuse(ctx, coinRise > coinAllowed ? "coin" : "heart", $"a rise of {coinRise} coins and {heartRise} hearts that no gain names");
         w.SetAttrs(heart >= a.Heart
-            ? a with { Coin = Math.Max(coin, a.Coin), Heart = heart, HeartChangedMs = heartTm }
+            ? a with { Coin = Math.Max(coin, a.Coin), Heart = heart, HeartChangedMs = Math.Max(heartTm, a.HeartChangedMs) }
             : a with { Coin = Math.Max(coin, a.Coin) });
         w.Save();
     }
@@ -129,21 +133,49 @@ public static class CurrencyCalls
     private static bool IsBoastBatch(CallContext ctx) =>
         ctx.Batch.Any(i => i.path == "userflag/update" && i.ps.Optional("key") == "MAX_BOAST");
 
-    /// <summary>A regenerated count: never above the maximum (or the stored count, when gifts raised it beyond).</summary>
+    /// <summary>How far the client's server clock may run ahead of this one when it counts a grown unit.</summary>
+    public const long RegenSkewMs = 60_000;
+
+    /// <summary>
+    /// A regenerated count: never above the maximum (or the stored count, when gifts raised it beyond), and risen by
+    /// no more units than the regeneration interval grew since the stored change time, which then moves on by those
+    /// units (as the client's counter moves it). A change time never moves back, which would grow the units again.
+    /// </summary>
     private static void SyncStamina(CallContext ctx, bool heart, string countName, string timeName)
     {
         var w = new Wallet(ctx);
         var a = w.Attrs;
-        long max = Math.Max(heart ? ctx.Tables.HeartMax : ctx.Tables.StrawberryMax, heart ? a.Heart : a.Strawberry);
+        long have = heart ? a.Heart : a.Strawberry, changed = heart ? a.HeartChangedMs : a.StrawberryChangedMs;
+        long max = Math.Max(heart ? ctx.Tables.HeartMax : ctx.Tables.StrawberryMax, have);
         // A cooked strawberry dish may lift the count above the regeneration's maximum, by what its dishes can pay.
-        if (!heart && CookingBattleCalls.MoneyAllowance(ctx) is { } allowance) max = Math.Max(max, a.Strawberry + allowance);
+        long? dishes = heart ? null : CookingBattleCalls.MoneyAllowance(ctx);
+        if (dishes is { } allowance) max = Math.Max(max, have + allowance);
         long count = ctx.Params.Long(countName, 0, max);
-        long tm = ChangeTime(ctx, timeName, ctx.Params.Text(timeName, 32));
+        long tm = Math.Max(changed, ChangeTime(ctx, timeName, ctx.Params.Text(timeName, 32)));
+        long rise = count - have;
+        long intervalMs = RegenIntervalMs(ctx.Tables, heart);
+        bool byDishes = dishes is { } paid && rise > 0 && rise <= paid;
+        if (byDishes) CookingBattleCalls.UseMoneyAllowance(ctx, rise);
+        if (rise > 0 && !byDishes)
+        {
+            // Without an interval the counter grows nothing.
+            long grown = intervalMs > 0 ? Math.Max(0, ctx.NowMs + RegenSkewMs - changed) / intervalMs : 0;
+            if (rise > grown) throw PlayLedger.Refuse(ctx, countName, $"{rise} units cannot grow back in {Math.Max(0, ctx.NowMs - changed) / 1000} s");
+            tm = Math.Max(tm, changed + rise * intervalMs);
+        }
         w.SetAttrs(heart ? a with { Heart = count, HeartChangedMs = tm } : a with { Strawberry = count, StrawberryChangedMs = tm });
         w.Save();
     }
 
-    /// <summary>A stage start's stamina; from a full stamina the regeneration starts now.</summary>
+    /// <summary>The systems' regeneration interval of a stamina in milliseconds; 0 when the row is missing or not a positive number.</summary>
+    public static long RegenIntervalMs(GameTables tables, bool heart) =>
+        double.TryParse(tables.SystemText(heart ? "heart_time" : "strawberry_time"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0
+            ? (long)(s * 1000) : 0;
+
+    /// <summary>
+    /// A stage start's stamina; from a full stamina the regeneration starts now (the stored count's fullness counts
+    /// too: an old change time kept under a full count would grow the paid units back at once).
+    /// </summary>
     private static void PayStamina(CallContext ctx, bool heart, string changeLastName)
     {
         long count = ctx.Params.Long("count", 1, 100);
@@ -151,6 +183,7 @@ public static class CurrencyCalls
         var w = new Wallet(ctx);
         var a = w.Attrs;
         long have = heart ? a.Heart : a.Strawberry;
+        fromFull |= have >= (heart ? ctx.Tables.HeartMax : ctx.Tables.StrawberryMax);
         if (have < count) throw new ApiError(ErrorCodes.NotEnoughCurrency, heart ? "not enough hearts" : "not enough strawberries");
         PlayLedger.StartPaid(ctx, heart ? 3 : 2);
         w.SetAttrs(heart

@@ -7,7 +7,8 @@ namespace TwinTiles.GameServer.Calls;
 
 /// <summary>
 /// The relay pack: the levels a player bought in an event number (recorded by the purchase acceptance, in level
-/// order, each once) and their rewards, paid once for a bought level whose stored mission count meets its goal.
+/// order, each once) and their rewards, paid once for a bought level whose mission count meets its goal: the
+/// client's count in its flag, and the clears of a top stage the server took since the purchase.
 /// </summary>
 public static class RelayPackCalls
 {
@@ -71,6 +72,10 @@ public static class RelayPackCalls
         var progress = flag == null ? null : RequestParams.ParseJsonOrNull(flag.Value) as JsonObject;
         if (progress == null || Count(progress, "en") != eventNumber || Count(progress, "cleared") < level.clearCnt)
             throw ApiError.Invalid("reward_id", "the mission is not met");
+        // The flag is the client's count: the server's own clears of a top stage since the level was bought must meet it too.
+        var world = ctx.Tables.Sheets.Rows("orupack_config").Where(r => GameTables.Number(r, "id") == rewardId).Select(r => (int)GameTables.Number(r, "target_world")).FirstOrDefault();
+        long cleared = ctx.Store.CountTopClears(ctx.UserId, world is 2 or 3 ? world : 0, row.CreatedMs);
+        if (cleared < level.clearCnt) throw PlayLedger.Refuse(ctx, "reward_id", $"{cleared} top stages of {level.clearCnt} were cleared since the level was bought");
         if (ItemText.ParseList(level.itemIds) is not { } items) throw ApiError.Invalid("reward_id", "the level's reward is malformed");
         if (!ctx.Store.SetRelayRewarded(ctx.UserId, eventNumber, rewardId, ctx.NowMs)) throw ApiError.Invalid("reward_id", "the reward was paid");
         var w = new Wallet(ctx);

@@ -206,6 +206,7 @@ public static class StageCalls
         var rewards = ParseRewards(a.OptionalText("bonus_reward", 4000));
         if (!isClear && a.Has("star_cnt") && stars > prev.StarCnt)
             throw ApiError.Invalid("attr_set", "stars are only won by a clear");
+        if (!isClear && score > prev.Score) throw PlayLedger.Refuse(ctx, "attr_set", "a better score is only won by a clear");
         if (isClear)
         {
             PlayLedger.TakeResult(ctx, season, stage, PlayLedger.Clear, PlayedMs(ctx, season, stage, remain), IsTopStage(ctx, season, stage, prev));

@@ -48,6 +48,11 @@ public sealed partial class GameStore
         Many($"SELECT {PlayColumns} FROM plays WHERE user_id = @u AND season = @s AND stage = @st AND kind = @k AND result_ms > 0 ORDER BY id",
             ReadPlay, ("@u", userId), ("@s", season), ("@st", stage), ("@k", kind));
 
+    /// <summary>How many clears of the player's top stage a world (any world for 0) took since a time.</summary>
+    public long CountTopClears(long userId, int season, long sinceMs) =>
+        Convert.ToInt64(Scalar("SELECT COUNT(*) FROM plays WHERE user_id = @u AND (@s = 0 OR season = @s) AND result = 'clear' AND top_stage = 1 AND result_ms >= @t",
+            ("@u", userId), ("@s", season), ("@t", sinceMs)), System.Globalization.CultureInfo.InvariantCulture);
+
     public (long startedMs, long endsMs)? GetUnlimitedPeriod(long userId, int season) =>
         One("SELECT started_ms, ends_ms FROM unlimited_periods WHERE user_id = @u AND season = @s",
             r => ((long, long)?)(r.GetInt64(0), r.GetInt64(1)), ("@u", userId), ("@s", season));

@@ -30,6 +30,8 @@ public sealed class AdCallTests : IDisposable
 
     private static string Text(JsonNode? n) => n!.GetValue<string>();
 
+    private long Items(int itemId) => _server.Store(s => s.GetItem(_id, itemId)?.Count ?? 0);
+
     [Fact]
     public void A_new_account_has_tier_0_history_0_and_no_views()
     {
@@ -89,12 +91,25 @@ public sealed class AdCallTests : IDisposable
     }
 
     [Fact]
-    public void The_kitchen_s_picked_material_is_paid_with_its_count_capped()
+    public void The_kitchen_s_picked_ingredient_is_paid_within_the_bonus_draws()
     {
-        var data = RawClient.Data(Reward(122, "3:2:50"));
-        Assert.Equal(AdCalls.MaxKitchenCount.ToString(CultureInfo.InvariantCulture), Text(data["item_set"]!["2"]!["count"]));
-        data = RawClient.Data(Reward(122));
+        long held = Items(202);
+        Assert.Null(RawClient.ErrorCode(Reward(122, "3:202:3")));          // three weights: at most three
+        Assert.Equal(held + 3, Items(202));
+        var data = RawClient.Data(Reward(122));
         Assert.Equal("1", Text(data["item_set"]!["1"]!["count"]));            // without a pick the row's own reward
+    }
+
+    [Theory]
+    [InlineData("3:202:4")]            // more than the bonus draws
+    [InlineData("3:2:1")]              // not a kitchen ingredient
+    [InlineData("3:101:1")]            // an unlimited item
+    public void A_kitchen_pick_beyond_what_the_game_picks_is_refused_and_nothing_is_paid(string itemIds)
+    {
+        var before = _server.Store(s => s.GetItems(_id)).ToList();
+        Assert.Equal("1002", RawClient.ErrorCode(Reward(122, itemIds)));
+        Assert.Equal(before, _server.Store(s => s.GetItems(_id)).ToList());
+        Assert.Equal("", Text(AdUser()["ad_info"]!["ads"]));
     }
 
     [Fact]

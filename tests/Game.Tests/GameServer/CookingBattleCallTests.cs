@@ -199,6 +199,11 @@ public sealed class CookingBattleCallTests : IDisposable
         // One dish: the coin pouch pays at most 60; a larger rise is refused with the cook.
         Assert.Equal("1002", RawClient.ErrorCode(_me.BatchOf(cook, ("userattr/sync", [("coin", attrs.Coin + 1000), ("heart", attrs.Heart), ("heart_tm", tm)]))));
         Assert.Equal(attrs.Coin, _server.Store(s => s.GetAttrs(Id)).Coin);
+        // The dish pays coins, hearts or strawberries out of the one allowance, not each of them.
+        Assert.Equal("1002", RawClient.ErrorCode(_me.BatchOf(cook, ("userattr/sync", [("coin", attrs.Coin + 60), ("heart", attrs.Heart), ("heart_tm", tm)]),
+            ("userattrext/strawberry/sync", [("strawberry_new", attrs.Strawberry + 60), ("strawberry_last_changed", tm)]))));
+        Assert.Equal("1002", RawClient.ErrorCode(_me.BatchOf(cook, ("userattr/sync", [("coin", attrs.Coin + 60), ("heart", attrs.Heart + 1), ("heart_tm", tm)]))));
+        Assert.Equal(attrs, _server.Store(s => s.GetAttrs(Id)));
         Assert.Null(RawClient.ErrorCode(_me.BatchOf(cook, ("userattr/sync", [("coin", attrs.Coin + 60), ("heart", attrs.Heart), ("heart_tm", tm)]))));
         Assert.Equal(attrs.Coin + 60, _server.Store(s => s.GetAttrs(Id)).Coin);
     }

@@ -81,7 +81,8 @@ public sealed class GainRefusalTests : IDisposable
         BananasWithNoClear, AClearWithNoStartBesideStarCafeTokens, TheDoubleTokenCallWithNoAdvert, WaffleStageGainsWithNoClear,
         WaffleAdvertGainsWithNoAdvert, AGoldPanWithNoClear, AnAdvertisedCookWithNoAdvert, ABoastPastTheDaysCap, ABoastPayingMoreThanABoast,
         ABonusStageOfAStageThatCarriesNone, ABonusStageBeforeItsStageIsOpen, ABonusStageTwice, ABonusStagesCoinsBeyondItsBoard,
-        ALuckyBoxWithNoClear, ALuckyBoxBeyondItsTable, ASecondLuckyBoxOfOneClear,
+        ALuckyBoxWithNoClear, ALuckyBoxBeyondItsTable, ASecondLuckyBoxOfOneClear, StrawberriesSyncedBeforeTheyGrow,
+        AnUnlimitedItemFromTheKitchenAdvert, ABetterScoreWithNoClear, AFullStaminaPaidAsNotFullThenGrownBack,
     }
 
     public static TheoryData<Attempt> Attempts => new(Enum.GetValues<Attempt>());
@@ -132,6 +133,23 @@ public sealed class GainRefusalTests : IDisposable
             Assert.Null(RawClient.ErrorCode(_me.BatchOf(RawClient.StartItem, ClearItem())));
             Assert.Null(RawClient.ErrorCode(LuckyBox("101:0:2")));
         }, () => LuckyBox("101:0:2")),
+        Attempt.StrawberriesSyncedBeforeTheyGrow => (() => _server.Store(s =>
+        {
+            s.SaveAttrs(Id, s.GetAttrs(Id) with { Strawberry = 0, StrawberryChangedMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() });
+            return 0;
+        }), () => _me.Call("userattrext/strawberry/sync", ("strawberry_new", 5), ("strawberry_last_changed", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()))),
+        Attempt.AnUnlimitedItemFromTheKitchenAdvert => (() => { }, () => _me.Call("ad/reward", ("ad_id", 122), ("item_ids", "3:101:1"))),
+        Attempt.ABetterScoreWithNoClear => (() => Assert.Null(RawClient.ErrorCode(_me.BatchOf(RawClient.StartItem, ClearItem()))),
+            () => _me.Call("stageext/attr/set", ("season", 2), ("stage", 1), ("attr_set", Info(("score", "999999"), ("star_cnt", "1"))))),
+        Attempt.AFullStaminaPaidAsNotFullThenGrownBack => (() =>
+        {
+            _server.Store(s =>
+            {
+                s.SaveAttrs(Id, s.GetAttrs(Id) with { Strawberry = 5, StrawberryChangedMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 10 * 3_600_000 });
+                return 0;
+            });
+            Assert.Null(RawClient.ErrorCode(_me.Call("userattrext/strawberry/decr", ("count", 3), ("change_strawberry_last", "False"))));
+        }, () => _me.Call("userattrext/strawberry/sync", ("strawberry_new", 5), ("strawberry_last_changed", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()))),
         _ => throw new ArgumentOutOfRangeException(nameof(a)),
     };
 

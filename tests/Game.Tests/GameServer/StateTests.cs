@@ -134,18 +134,25 @@ public class StateTests : GameServerTestBase
     private FlagRow? FlagOf(string key) => Local.Store(s => s.GetFlag(long.Parse(_raw.UserId!), key));
 
     [Fact]
-    public void Stamina_syncs_store_the_change_time_the_client_sends()
+    public void Stamina_syncs_take_the_units_grown_since_the_change_time_and_store_the_time_the_client_sends()
     {
         _raw.Call("userattr/heart/decr", ("count", "3"), ("change_heart_last", "True"));
-        var heartTm = 1_797_000_000_123L;
-        var reply = RawClient.Data(_raw.Call("userattr/heart/sync", ("heart_new", "4"), ("heart_tm", heartTm.ToString())));
+        long changed = long.Parse(AttrText("heart_last_changed"));
+        long interval = 1_800_000;                                        // systems heart_time, 1800 s
+        // Nothing has grown yet: no unit is taken, whatever change time is named.
+        Assert.Equal("1002", RawClient.ErrorCode(_raw.Call("userattr/heart/sync", ("heart_new", "3"), ("heart_tm", (changed - 3 * interval).ToString()))));
+        Local.Options.ClockOffset += TimeSpan.FromMilliseconds(2 * interval + 1000);
+        var reply = RawClient.Data(_raw.Call("userattr/heart/sync", ("heart_new", "4"), ("heart_tm", (changed + 2 * interval).ToString())));
         Assert.Equal("4", reply["veltis_user_attr"]!["heart"]!.GetValue<string>());
-        Assert.Equal(heartTm.ToString(), reply["veltis_user_attr"]!["heart_last_changed"]!.GetValue<string>());
-
-        _raw.Call("userattrext/strawberry/sync", ("strawberry_new", "5"), ("strawberry_last_changed", "1797000000999"));
-        Assert.Equal("1797000000999", AttrText("strawberry_last_changed"));
+        Assert.Equal((changed + 2 * interval).ToString(), reply["veltis_user_attr"]!["heart_last_changed"]!.GetValue<string>());
+        // Those two units are spent: a third has not grown, and an earlier change time does not bring them back.
+        Assert.Equal("1002", RawClient.ErrorCode(_raw.Call("userattr/heart/sync", ("heart_new", "5"), ("heart_tm", changed.ToString()))));
+        Assert.Null(RawClient.ErrorCode(_raw.Call("userattr/heart/sync", ("heart_new", "4"), ("heart_tm", changed.ToString()))));
+        Assert.Equal((changed + 2 * interval).ToString(), AttrText("heart_last_changed"));
+        Local.Options.ClockOffset += TimeSpan.FromMilliseconds(5 * interval);
         // A regenerated count never passes the maximum.
         Assert.Equal("1002", RawClient.ErrorCode(_raw.Call("userattr/heart/sync", ("heart_new", "6"), ("heart_tm", "1"))));
+        Assert.Null(RawClient.ErrorCode(_raw.Call("userattrext/strawberry/sync", ("strawberry_new", "5"), ("strawberry_last_changed", "1797000000999"))));
     }
 
     [Fact]

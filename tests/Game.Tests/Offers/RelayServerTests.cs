@@ -19,6 +19,14 @@ public sealed class RelayServerTests : OfferServerTestBase
 
     private void StoreFlag(string value) => StoreFlag("OQ_OFFER", value);
 
+    /// <summary>Clears of the tree world's top stage, each against a paid start.</summary>
+    private void ClearTopStage(int times)
+    {
+        for (int n = 0; n < times; n++)
+            Assert.Null(RawClient.ErrorCode(Raw().BatchOf(RawClient.StartItem,
+                ("stageext/attr/set", [("season", 2), ("stage", 1), ("attr_set", "{\"score\":\"10\",\"star_cnt\":\"1\",\"remain_time\":\"5\"}")]))));
+    }
+
     [Fact]
     public void The_statistics_carry_every_purchase_time_latest_last_and_a_relay_level_is_recorded_in_the_reply()
     {
@@ -57,6 +65,9 @@ public sealed class RelayServerTests : OfferServerTestBase
         Assert.Equal("1002", Reward(1));                         // 2 of 3
         Assert.Equal("1002", RawClient.ErrorCode(Raw().Call("relayorupack/reward", ("event_number", Season + 1), ("reward_id", 1))));
         StoreFlag("{\"en\":\"" + Season + "\", \"cleared\":\"4\", \"state\":\"1\"}");
+        ClearTopStage(2);
+        Assert.Equal("1002", Reward(1));                         // the flag says 4, the server took 2 clears since the purchase
+        ClearTopStage(1);
         var coins = long.Parse(RawClient.Data(Raw().Call("userattrext"))["veltis_user_attr"]!["coin"]!.GetValue<string>());
         Assert.Null(Reward(1));
         Assert.Equal(coins + 3000, long.Parse(RawClient.Data(Raw().Call("userattrext"))["veltis_user_attr"]!["coin"]!.GetValue<string>()));
