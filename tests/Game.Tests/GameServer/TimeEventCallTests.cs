@@ -124,8 +124,10 @@ public sealed class TimeEventCallTests : IDisposable
     [InlineData(3, 30.0, 0)]      // an item time that does not play now
     [InlineData(1, null, 0)]      // no running unlimited item
     [InlineData(1, -5.0, 0)]      // one that ran out
-    [InlineData(1, 30.0, 2)]      // two minutes more than the window gives
-    [InlineData(1, 30.0, -2)]     // two minutes fewer
+    // The server allows a minute for rounding, and the seconds this test spends can cost about one more: three is
+    // clearly beyond.
+    [InlineData(1, 30.0, 3)]      // three minutes more than the window gives
+    [InlineData(1, 30.0, -3)]     // three minutes fewer
     public void A_settlement_the_server_does_not_owe_is_refused(long rowId, double? itemMinutes, long off)
     {
         EasyModeRuns(itemMinutes);

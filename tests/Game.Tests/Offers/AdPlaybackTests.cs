@@ -267,12 +267,12 @@ public sealed class AdPlaybackTests : GameServerTestBase
     public void The_second_form_sends_the_caller_s_reward_and_hands_exactly_it_back()
     {
         Start();
-        var picked = new ItemIdsData("3:2:3");
+        var picked = new ItemIdsData("3:201:3");
         _ads.PlayRewardVideo(Placement.KITCHEN_EVENT, picked, Finished(), null, null);
         WatchToTheEnd();
-        Assert.Equal(new[] { "finished True 3:2:3" }, _ends);
-        Assert.Equal(new[] { "advert 122 paid 3:2:3" }, Grants());
-        Assert.Equal("3", Model.item_set["2"].count);
+        Assert.Equal(new[] { "finished True 3:201:3" }, _ends);
+        Assert.Equal(new[] { "advert 122 paid 3:201:3" }, Grants());
+        Assert.Equal("13", Model.item_set["201"].count);                 // a new player's ten and the three
     }
 
     [Fact]
