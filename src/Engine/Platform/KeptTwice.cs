@@ -53,6 +53,13 @@ public static class KeptTwice
     }
 
     /// <summary>Moves whatever is left of both copies to "{name}.unreadable-{date}"; the places they went to.</summary>
+    /// <summary>
+    /// Whether neither the file nor its copy stands any more, as after a <see cref="MoveAside"/> that moved both: only
+    /// then may a new one be written, never over what could not be moved.
+    /// </summary>
+    public static bool IsClear(string file) =>
+        !File.Exists(file) && !Directory.Exists(file) && !File.Exists(CopyOf(file)) && !Directory.Exists(CopyOf(file));
+
     public static List<string> MoveAside(string file, DateTime now)
     {
         var moved = new List<string>();

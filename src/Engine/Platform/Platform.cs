@@ -212,7 +212,7 @@ public sealed class PlatformServices
                 Debug.LogError("[Platform] neither the device id file nor its copy holds a valid id; both are kept aside and a new id is made.");
                 DeviceIdFilesMovedAside = KeptTwice.MoveAside(file, DateTime.Now);
                 // Never written over what could not be moved: the account on the server is bound to it.
-                if (File.Exists(file) || Directory.Exists(file) || File.Exists(KeptTwice.CopyOf(file))) return _deviceId;
+                if (!KeptTwice.IsClear(file)) return _deviceId;
             }
             try { KeptTwice.Write(file, _deviceId); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning("[Platform] device id not stored: " + e.Message); }

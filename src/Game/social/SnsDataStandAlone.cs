@@ -50,7 +50,8 @@ public sealed class SnsDataStandAlone : SnsDataBase
                 QelDebug.LogError("[SnsDataStandAlone] the guest's login secret is damaged; it is kept at " + string.Join(", ", aside) + " and a new one is made");
             }
             var secret = EmbeddedServer.NewLoginSecret();
-            KeptTwice.Write(path, secret + "\n");
+            // Never written over what could not be moved: this run's secret stays in memory.
+            if (KeptTwice.IsClear(path)) KeptTwice.Write(path, secret + "\n");
             return secret;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -52,6 +52,23 @@ public sealed class AccountFilesTests : IDisposable
         return long.Parse(client.UserId!);
     }
 
+    [Fact]
+    public void A_damaged_messenger_account_that_could_not_be_moved_aside_is_never_written_over()
+    {
+        var file = Path.Combine(Data, "held", "account.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "{\"profile\": {\"user_id\": ");
+        // Where the copy should be stands a folder: nothing can be moved out of the way there.
+        Directory.CreateDirectory(KeptTwice.CopyOf(file));
+        var sdk = new DesktopMessengerSdk(file);
+        Assert.True(sdk.Init());
+        Assert.StartsWith(DesktopMessengerSdk.IdPrefix, sdk.Account()!.UserId);
+        // The damaged file is kept aside; with the copy's place not clear, the new account stays in memory only.
+        Assert.Equal("{\"profile\": {\"user_id\": ", File.ReadAllText(Assert.Single(sdk.MovedAside)));
+        Assert.False(File.Exists(file));
+        Assert.True(Directory.Exists(KeptTwice.CopyOf(file)));
+    }
+
     [Theory]
     [MemberData(nameof(Damages))]
     public void The_account_is_found_again_by_each_binding_file_of_which_one_copy_survives(string first, string? second)

@@ -263,6 +263,8 @@ public sealed class DesktopMessengerSdk
         if (state != KeptTwice.State.Damaged) return null;
         // The damaged files stay beside the new one, so no login is silently lost.
         MovedAside = KeptTwice.MoveAside(_file, DateTime.Now);
+        // Never written over what could not be moved: the new account then lives in memory for this run only.
+        _unsaved = !KeptTwice.IsClear(_file);
         QelDebug.LogError("[DesktopMessengerSdk] the messenger file and its copy are damaged; they are kept at " + string.Join(", ", MovedAside) + " and a new account is made");
         return null;
     }
@@ -301,9 +303,11 @@ public sealed class DesktopMessengerSdk
         return root;
     }
 
+    private bool _unsaved;
+
     private void Save()
     {
-        if (_root == null) return;
+        if (_root == null || _unsaved) return;
         try
         {
             KeptTwice.Write(_file, _root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
