@@ -62,7 +62,7 @@ public static class OfferRules
             Orders = ctx.Store.GetPaymentOrders(ctx.UserId), PayCount = ctx.Store.GetAttrs(ctx.UserId).PayCount,
         };
         // The testers' switch that lists every product of the market in the shop.
-        if (SystemText(ctx.Tables, "aos_payment_show_all") == "1") return null;
+        if (ctx.Tables.SystemText("aos_payment_show_all") == "1") return null;
         var p = byId[row.Id];
         int sid = p.StandardId;
         if (StarterIds(ctx.Tables).Contains(sid) || DoubleIds.Contains(sid))
@@ -174,7 +174,7 @@ public static class OfferRules
         if (v.Ctx.Store.GetOfferOpenings(v.Ctx.UserId, CouponEventId).MaxBy(o => o.OpenedMs) is not { } coupon) return "no coupon was handed out";
         if (v.OrdersOf(r => r.MarketItemId.Contains(CouponKey, StringComparison.Ordinal)).Any(o => o.CreatedMs >= coupon.OpenedMs)) return "the coupon was used";
         if (!windows) return null;
-        long hours = Int(SystemText(v.Tables, "discount_coupon_last_time") ?? "24");
+        long hours = Int(v.Tables.SystemText("discount_coupon_last_time") ?? "24");
         if (v.Now > coupon.OpenedMs + hours * HourMs + (long)WindowGrace.TotalMilliseconds) return "the coupon has run out";
         return Times(v, coupon.OpenedMs).Any(t => CouponPair(v, t).Contains(p.Id)) ? null : "not a pack of the player's coupon";
     }
@@ -288,10 +288,7 @@ public static class OfferRules
 
     /// <summary>The standard ids of the two starter packs (tree world first), from the systems row.</summary>
     private static IReadOnlySet<int> StarterIds(GameTables tables) =>
-        (SystemText(tables, "starter_pack_payment_st_id") ?? "30:31").Split(':').Select(Int).Where(i => i > 0).Select(i => (int)i).ToHashSet();
-
-    private static string? SystemText(GameTables tables, string key) =>
-        tables.Sheets.Rows("systems").Where(r => GameTables.Text(r, "key") == key).Select(r => GameTables.Text(r, "value")).FirstOrDefault();
+        (tables.SystemText("starter_pack_payment_st_id") ?? "30:31").Split(':').Select(Int).Where(i => i > 0).Select(i => (int)i).ToHashSet();
 
     /// <summary>The first opening of a permanent row: its first date at its daily start, on the game clock.</summary>
     private static long FirstStart(JsonObject row)

@@ -92,6 +92,7 @@ public static class PlayLedger
         if (last == null || last.Season != season || last.Stage != stage || last.Result is not (Clear or BonusPlayed))
             throw Refuse(ctx, "attr_set", "a lucky box follows the clear of its stage");
         if (last.Feeds(LuckyBox)) throw Refuse(ctx, "attr_set", "the play's lucky box is opened already");
+        if (!PlayGains.CanHoldLuckyBox(ctx.Tables, last)) throw Refuse(ctx, "bonus_reward", "the stage holds no lucky box");
         ctx.Store.SavePlayFed(ctx.UserId, last.Id, Fed(last, LuckyBox));
         return last;
     }
@@ -180,17 +181,11 @@ public static class PlayLedger
 
     // ---- boasts
 
-    public const string BoastKind = "boast";
+    /// <summary>The daily count of boasts, under the systems' cap of the same name.</summary>
+    public const string BoastKind = "max_boast";
 
-    /// <summary>One boast of today within the systems' daily cap ("max_boast"); refused beyond it.</summary>
-    public static void TakeBoast(CallContext ctx)
-    {
-        var day = MissionCalls.LocalDay(ctx.NowMs);
-        long boasts = ctx.Store.GetGainCount(ctx.UserId, BoastKind, day);
-        long cap = ctx.Tables.SystemNumber("max_boast", 50);
-        if (boasts >= cap) throw Refuse(ctx, "coin", $"today's {cap} boasts are used");
-        ctx.Store.SaveGainCount(ctx.UserId, BoastKind, day, boasts + 1);
-    }
+    /// <summary>One boast of today within the systems' daily cap; refused beyond it.</summary>
+    public static void TakeBoast(CallContext ctx) => DailyLimits.Count(ctx, BoastKind, "coin");
 
     /// <summary>Counts gains of a kind in a period up to a cap; how many of the asked fit.</summary>
     public static long CountUpTo(CallContext ctx, string kind, string period, long asked, long cap)

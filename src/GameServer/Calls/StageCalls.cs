@@ -215,8 +215,7 @@ public static class StageCalls
         else if (rewards.Count > 0)
         {
             PlayGains.CheckLuckyBox(ctx, season, rewards);
-            var play = PlayLedger.TakeLuckyBox(ctx, season, stage);
-            if (!PlayGains.CanHoldLuckyBox(ctx.Tables, play)) throw PlayLedger.Refuse(ctx, "bonus_reward", "the stage holds no lucky box");
+            PlayLedger.TakeLuckyBox(ctx, season, stage);
         }
 
         var next = prev with
@@ -251,8 +250,15 @@ public static class StageCalls
         PlayLedger.TakeResult(ctx, season, stage, PlayLedger.Fail, PlayLedger.MinPlayMs, IsTopStage(ctx, season, stage, prev));
     }
 
-    /// <summary>The player's top stage: the current one, or one never cleared (the last stage stays current when cleared).</summary>
-    private static bool IsTopStage(CallContext ctx, int season, int stage, StageRow prev) => stage == Info(ctx, season).CurrentStage || prev.StarCnt < 1;
+    /// <summary>
+    /// The player's top stage, as the game counts it: one never cleared, or the current one but for the world's last,
+    /// which stays current once cleared (its replays are no top clears).
+    /// </summary>
+    private static bool IsTopStage(CallContext ctx, int season, int stage, StageRow prev) =>
+        prev.StarCnt < 1 || (stage == Info(ctx, season).CurrentStage && stage < LastStage(ctx, season));
+
+    private static int LastStage(CallContext ctx, int season) =>
+        (int)ctx.Tables.Sheets.Rows(season == 2 ? "stage_tree" : "stage_ocean").Select(r => GameTables.Number(r, "stage")).DefaultIfEmpty(MaxStage).Max();
 
     /// <summary>How long a clear's play lasted at least: the stage's time less the time left, never below a start's own length.</summary>
     private static long PlayedMs(CallContext ctx, int season, int stage, long remainSeconds)

@@ -181,7 +181,10 @@ public sealed class LoginProofTests : IDisposable
         // An applied request's answer is kept by the true clock, so its resend is answered, not applied again.
         var (body, _) = _owner.Form(new (string, object?)[] { ("package_id", 8L), ("shop_type", "item_shop"), ("count", 1L) });
         var first = _owner.Post("scpayment/package", body);
+        Assert.Null(RawClient.ErrorCode(first));
+        var coins = RawClient.Data(_owner.Call("userattrext"))["veltis_user_attr"]!["coin"]!.GetValue<string>();
         Assert.Equal(first["data"]!.ToJsonString(), _owner.Post("scpayment/package", body)["data"]!.ToJsonString());
+        Assert.Equal(coins, RawClient.Data(_owner.Call("userattrext"))["veltis_user_attr"]!["coin"]!.GetValue<string>());
         long kept;
         using (var c = _server.Host.Database.OpenConnection())
         using (var newest = c.CreateCommand())
