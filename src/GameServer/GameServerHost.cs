@@ -111,12 +111,14 @@ public sealed class GameServerHost : IAsyncDisposable
             if (keyProblem != null) log.LogWarning("The platform login key: {Problem}", keyProblem);
             if (receiptProblem != null) log.LogWarning("Store receipts are checked with the default key: {Problem}", receiptProblem);
             if (options.AcceptPlaceholderReceipts) log.LogWarning("Developer switch on: purchases are granted on placeholder receipts");
+            var tables = new GameTables(sheets);
+            AccountCalls.RestoreLostCurrencies(db, options, tables, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), log);
             FriendSeeds.Ensure(db, options.ContentFolder, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), options, log);
             CouponCalls.EnsureSeeds(db, options.ContentFolder, log);
             ContestGroups.EnsureRivals(db, options.ContentFolder, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), options, log);
 
             files = new ContentFiles(options.ContentFolder, log);
-            var endpoint = new GameEndpoint(settings, db, new GameTables(sheets), options, tokens, log, receipts);
+            var endpoint = new GameEndpoint(settings, db, tables, options, tokens, log, receipts);
             var host = new GameServerHost(app, db, files, endpoint, tokens);
             endpoint.BaseAddress = () => host.BaseAddress;
             var xpromo = new XPromo.XPromoEndpoint(settings, db, XPromo.XPromoSheets.Load(options.ContentFolder, log), options.XPromoAppId, log)

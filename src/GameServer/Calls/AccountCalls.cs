@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using TwinTiles.GameServer.Content;
 using TwinTiles.GameServer.Protocol;
 using TwinTiles.GameServer.Storage;
 
@@ -115,8 +117,7 @@ public static class AccountCalls
     {
         var s = ctx.Store;
         long id = s.InsertUser(platformId, ctx.DeviceId, ctx.NowMs);
-        s.InsertAttrs(id, new AttrRow(ctx.Options.StartCoin, ctx.Options.StartCash, ctx.Tables.HeartMax, ctx.NowMs,
-            ctx.Tables.StrawberryMax, ctx.NowMs, 0, ctx.NowMs));
+        s.InsertAttrs(id, StartingAttrs(ctx.Options, ctx.Tables, ctx.NowMs));
         foreach (var season in StageCalls.Seasons)
         {
             s.SaveStageInfo(id, new StageInfoRow(season, 1, 1));
@@ -125,6 +126,27 @@ public static class AccountCalls
         MailSeeds.Seed(ctx, id, IsGuestPlatformId(platformId));
         KitchenCalls.SeedMaterials(s, id, ctx.Options.StartKitchenMaterials);
         return s.GetUser(id)!;
+    }
+
+    /// <summary>A new account's currencies: the starting coins and peri, both staminas full.</summary>
+    internal static AttrRow StartingAttrs(GameServerOptions options, GameTables tables, long nowMs) =>
+        new(options.StartCoin, options.StartCash, tables.HeartMax, nowMs, tables.StrawberryMax, nowMs, 0, nowMs);
+
+    /// <summary>
+    /// Gives every account without a currency row (lost in a salvage) the starting one, so its player logs in and
+    /// plays on with every other row that was kept; each is logged. The accounts given one.
+    /// </summary>
+    public static IReadOnlyList<long> RestoreLostCurrencies(Database db, GameServerOptions options, GameTables tables, long nowMs, ILogger? log = null)
+    {
+        using var c = db.OpenConnection();
+        using var tx = Database.BeginWrite(c);
+        var store = new GameStore(c, tx);
+        var ids = store.AccountsWithoutAttrs();
+        foreach (var id in ids) store.InsertAttrs(id, StartingAttrs(options, tables, nowMs));
+        tx.Commit();
+        foreach (var id in ids)
+            log?.LogWarning("Account {UserId} had lost its currency row (coins, peri, stamina); it was given the starting one and keeps everything else", id);
+        return ids;
     }
 
     /// <summary>A guest's platform id: random, so that nobody can name another guest's account at a re-login.</summary>

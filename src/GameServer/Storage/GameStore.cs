@@ -65,6 +65,10 @@ public sealed partial class GameStore
             r => new AttrRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5), r.GetInt64(6), r.GetInt64(7)),
             ("@u", userId)) ?? throw new InvalidOperationException("An account has no currency row.");
 
+    /// <summary>Accounts that have no currency row (a salvage could not read theirs), in id order.</summary>
+    public IReadOnlyList<long> AccountsWithoutAttrs() =>
+        Many("SELECT u.id FROM users u WHERE NOT EXISTS (SELECT 1 FROM user_attrs a WHERE a.user_id = u.id) ORDER BY u.id", r => r.GetInt64(0));
+
     public void InsertAttrs(long userId, AttrRow a) =>
         Exec("INSERT INTO user_attrs (user_id, coin, cash, heart, heart_changed_ms, strawberry, strawberry_changed_ms, pay_count, updated_ms) " +
              "VALUES (@u, @coin, @cash, @heart, @hc, @berry, @bc, @pay, @t)", AttrParams(userId, a));

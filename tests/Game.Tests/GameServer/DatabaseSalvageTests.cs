@@ -47,6 +47,7 @@ public sealed class DatabaseSalvageTests : IDisposable
                         s.SaveStage(id, new StageRow(2, stage, 1000 * p + stage, 60 + stage, 1 + stage % 3, 1, 0, 0, "", "", "", ""));
                     s.SaveStageInfo(id, new StageInfoRow(2, StagesEach + 1, 3));
                     for (int item = 1; item <= 3; item++) s.SaveItem(id, new ItemRow(item, p + item, 0));
+                    s.SaveAttrs(id, s.GetAttrs(id) with { Coin = 5000 + p, Cash = 70 + p });
                     s.InsertPaymentOrder(new PaymentOrderRow("order-" + p, id, 1, "peri_" + p, 10 + p, 1200, "{}", 1_700_000_000_000 + p));
                     return 0;
                 });
@@ -160,6 +161,7 @@ public sealed class DatabaseSalvageTests : IDisposable
             case "a page of the items": LoseLeaves("items", 1); break;
             case "a page of the mail": LoseLeaves("mailbox", 1); break;
             case "a page of the purchases": LoseLeaves("payment_orders", 1); break;
+            case "every page of the currencies": LoseLeaves("user_attrs", Tree("user_attrs").leaves.Count); break;
             case "the parent page of the stages":
                 // Its leaves are found apart from it.
                 var (stagePages, stageLeaves) = Tree("stages");
@@ -195,7 +197,7 @@ public sealed class DatabaseSalvageTests : IDisposable
     public static TheoryData<string> Damages() => new()
     {
         "a page of the accounts", "two pages of the stages", "three pages of the flags", "a page of the items", "a page of the mail",
-        "a page of the purchases", "the parent page of the stages", "the header", "the schema page", "half the file", "the end of the file, past the accounts", "zero length",
+        "a page of the purchases", "every page of the currencies", "the parent page of the stages", "the header", "the schema page", "half the file", "the end of the file, past the accounts", "zero length",
     };
 
     [Theory]
@@ -216,6 +218,13 @@ public sealed class DatabaseSalvageTests : IDisposable
         Assert.Contains(local.Errors, l => l.Contains(moved!) && l.Contains(damage == "zero length" ? "empty file" : "rows recovered"));
         var file = local.Host.Database.File;
         var lostAccounts = Rows(Undamaged, "users").Keys.Where(id => !Rows(file, "users").ContainsKey(id)).ToHashSet();
+        // The accounts whose currency row was lost, which start again from the starting one (any of them, where the
+        // damage's cost to the currencies is not known exactly).
+        bool currenciesKnown = expected.Lost.TryGetValue("user_attrs", out var lostAttrRows) || expected.OthersWhole;
+        var lostCurrencies = lostAttrRows == null ? new HashSet<long>()
+            : Owners(Undamaged, "user_attrs").Where(o => lostAttrRows.Contains(o.Key)).SelectMany(o => o.Value).ToHashSet();
+        bool Starting(string row) => row.Split('|') is var v && v[2] == local.Options.StartCoin.ToString(CultureInfo.InvariantCulture)
+            && v[3] == local.Options.StartCash.ToString(CultureInfo.InvariantCulture);
 
         foreach (var table in Tables(Undamaged))
         {
@@ -229,6 +238,7 @@ public sealed class DatabaseSalvageTests : IDisposable
             foreach (var (rowid, row) in after)
             {
                 if (!Players(ownersAfter, rowid) || table == "coupons") continue;
+                if (table == "user_attrs" && (currenciesKnown ? ownersAfter[rowid].Any(lostCurrencies.Contains) : Starting(row))) continue;
                 Assert.True(before.TryGetValue(rowid, out var was), $"{table} row {rowid} is new");
                 Assert.True(was == row, $"{table} row {rowid} changed:\n{was}\n{row}");
             }
@@ -254,6 +264,14 @@ public sealed class DatabaseSalvageTests : IDisposable
             var client = new RawClient(local.Url, device);
             client.Login();
             Assert.Equal(id.ToString(CultureInfo.InvariantCulture), client.UserId);
+            var attrs = RawClient.Data(client.Call("userattr"))["veltis_user_attr"]!;
+            if (lostCurrencies.Contains(id))
+            {
+                Assert.Equal((local.Options.StartCoin, local.Options.StartCash), (long.Parse(attrs["coin"]!.GetValue<string>()), long.Parse(attrs["cash"]!.GetValue<string>())));
+                Assert.True(local.Logged(l => l.Contains($"Account {id} had lost its currency row")), $"account {id}'s lost currencies were not logged");
+            }
+            else if (currenciesKnown) Assert.Equal((5000 + _players.FindIndex(x => x.id == id), 70L + _players.FindIndex(x => x.id == id)),
+                (long.Parse(attrs["coin"]!.GetValue<string>()), long.Parse(attrs["cash"]!.GetValue<string>())));
             var stages = RawClient.Data(client.Call("stageext/all", ("season", "2"), ("stage_min", "1"), ("stage_max", StagesEach.ToString(CultureInfo.InvariantCulture))))["stage_set"]!.AsObject();
             Assert.Equal(stageRows.Count(r => r[1] == client.UserId && r[2] == "2"), stages.Count);
         }
@@ -261,6 +279,7 @@ public sealed class DatabaseSalvageTests : IDisposable
         if (damage is "zero length") Assert.Equal(0, known);
         else if (damage is "a page of the accounts") Assert.InRange(known, 1, Players - 1);
         else if (damage is not "half the file") Assert.Equal(Players, known);
+        if (damage is "every page of the currencies") Assert.Subset(lostCurrencies, _players.Select(p => p.id).ToHashSet());
     }
 
     [Fact]
