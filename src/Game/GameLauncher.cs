@@ -19,6 +19,8 @@ public static class GameLauncher
     public const int ExitNoDisplay = 4;
     /// <summary>A data file's path holds a folder or another non-file; the standalone server ends with the same code.</summary>
     public const int ExitUnusableFile = EmbeddedServer.UnusableFileExitCode;
+    /// <summary>The disk of the data folder is full; the standalone server ends with the same code.</summary>
+    public const int ExitDiskFull = EmbeddedServer.DiskFullExitCode;
 
     public const string AlreadyRunningTitle = "Twin Tiles is already running";
     /// <summary>How long the second copy's notice stays up when nobody closes it.</summary>
@@ -44,6 +46,7 @@ public static class GameLauncher
         }
 
         var paths = EnginePaths.ForUser("TwinTiles");
+        if (EmbeddedServer.DiskFull(paths.PersistentDataPath) is { } full) return StopOnFullDisk(full);
         using var folderLock = DataFolderLock.TryAcquire(paths.PersistentDataPath);
         if (folderLock == null)
         {
@@ -81,6 +84,8 @@ public static class GameLauncher
             else Boot(host.Context, null, background: true);
             while (!host.ShouldClose)
             {
+                // The embedded server found the disk full as it opened its database: the game could keep nothing.
+                if (start.ServerDiskFull is { } serverFull) return StopOnFullDisk(serverFull, inWindow: false);
                 if (signals.Requested) AppManager.Quit();
                 else host.Frame();
             }
@@ -92,6 +97,20 @@ public static class GameLauncher
         }
         return ExitOk;
     }
+
+    /// <summary>
+    /// Says that the disk is full, in the terminal and, before the game's window is up, in a small window (a desktop
+    /// icon's start has no terminal); the process holds one window at a time.
+    /// </summary>
+    private static int StopOnFullDisk(string why, bool inWindow = true)
+    {
+        var message = "Twin Tiles cannot start: " + why;
+        Console.Error.WriteLine(message);
+        if (inWindow) MessageWindow.Show(DiskFullTitle, message, AlreadyRunningNoticeTime);
+        return ExitDiskFull;
+    }
+
+    public const string DiskFullTitle = "Twin Tiles: the disk is full";
 
     /// <summary>
     /// Why the first of the player's data files whose path holds a folder, a socket or another non-file cannot be used:

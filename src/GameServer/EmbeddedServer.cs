@@ -20,6 +20,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>The exit code of the game and of the standalone server when a data file's path holds something else.</summary>
     public const int UnusableFileExitCode = DataFileException.ExitCode;
 
+    /// <summary>The exit code of the game and of the standalone server when the disk of their data folder is full.</summary>
+    public const int DiskFullExitCode = DiskFullException.ExitCode;
+
     private readonly GameServerHost _host;
 
     internal GameServerHost Host => _host;
@@ -77,6 +80,31 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     /// <summary>Why a data file's path cannot be used (it holds a folder, a socket or another non-file); null when it can.</summary>
     public static string? UnusableFile(string path) => DataFiles.WrongKind(path) is { } what ? new DataFileException(path, what).Message : null;
+
+    /// <summary>Why a start cannot write into the folder (its disk is full); null when a few kilobytes go in.</summary>
+    public static string? DiskFull(string folder)
+    {
+        try
+        {
+            DataFiles.CheckRoom(folder);
+            return null;
+        }
+        catch (DiskFullException e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>What a failed start tells when a full disk stopped it (the server's own words); null for any other failure.</summary>
+    public static string? DiskFullMessage(Exception failure)
+    {
+        for (var x = failure; x != null; x = x.InnerException)
+        {
+            if (x is DiskFullException full) return full.Message;
+            if (x is AggregateException a && a.InnerExceptions.Select(DiskFullMessage).FirstOrDefault(m => m != null) is { } m) return m;
+        }
+        return null;
+    }
 
     /// <summary>Why the server's data folder cannot be used (a file stands there); null when it can.</summary>
     public static string? UnusableDataFolder(string dataFolder) =>

@@ -52,8 +52,23 @@ public sealed class GameServerHost : IAsyncDisposable
         PlatformTokens = tokens;
     }
 
-    /// <summary>Checks the set-up, opens (and migrates) the database and starts listening.</summary>
+    /// <summary>
+    /// Checks the set-up, opens (and migrates) the database and starts listening. A full disk under the data folder
+    /// stops the start with a <see cref="DiskFullException"/>.
+    /// </summary>
     public static async Task<GameServerHost> StartAsync(GameServerOptions options, ILoggerProvider? logs = null)
+    {
+        try
+        {
+            return await Start(options, logs);
+        }
+        catch (Exception e) when (e is not DiskFullException && DataFiles.IsDiskFull(e, options.DataFolder))
+        {
+            throw new DiskFullException(options.DataFolder, e);
+        }
+    }
+
+    private static async Task<GameServerHost> Start(GameServerOptions options, ILoggerProvider? logs)
     {
         foreach (var url in options.Urls) CheckAddress(url, options.AllowRemote);
         var listen = options.AllowRemote ? null : options.Urls.Select(LoopbackEndPoint).ToList();

@@ -78,6 +78,11 @@ catch (IOException e) when (InUse(e))
         : "Another program listens on that address: close it, or give another with --urls URL.");
     return 1;
 }
+catch (TwinTiles.GameServer.Storage.DiskFullException e)
+{
+    Console.Error.WriteLine("The game server could not start: " + e.Message);
+    return TwinTiles.GameServer.Storage.DiskFullException.ExitCode;
+}
 catch (TwinTiles.GameServer.Storage.DataFileException e)
 {
     Console.Error.WriteLine("The game server could not start: " + e.Message);

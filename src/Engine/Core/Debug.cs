@@ -9,6 +9,7 @@ public static class Debug
 {
     private static readonly object s_lock = new();
     private static StreamWriter? s_file;
+    private static bool s_fileFailed;
 
     /// <summary>Write lines to standard output (the window game does; tests turn it off to stay quiet).</summary>
     public static bool WriteToConsole { get; set; } = true;
@@ -91,8 +92,18 @@ public static class Debug
                 }
                 if (s_file != null)
                 {
-                    s_file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
-                    if (stack != null) s_file.WriteLine(stack);
+                    try
+                    {
+                        s_file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
+                        if (stack != null) s_file.WriteLine(stack);
+                        s_fileFailed = false;
+                    }
+                    catch (IOException e)
+                    {
+                        // A full disk costs the log its lines, never the caller its work; said once until a line goes in again.
+                        if (!s_fileFailed) Console.Error.WriteLine("[Debug] the log file could not be written: " + e.Message);
+                        s_fileFailed = true;
+                    }
                 }
             }
         }

@@ -16,19 +16,28 @@ public sealed class DataFolderLock : IDisposable
     {
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, FileName);
+        FileStream stream;
         try
         {
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
-            stream.SetLength(0);
-            var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            stream.Write(pid);
-            stream.Flush();
-            return new DataFolderLock(stream);
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
         }
         catch (IOException)
         {
             return null;
         }
+        try
+        {
+            stream.SetLength(0);
+            var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            stream.Write(pid);
+            stream.Flush();
+        }
+        catch (IOException e)
+        {
+            // The lock is held all the same; the process id in it only helps whoever looks.
+            Debug.LogWarning("[DataFolderLock] the process id could not be written: " + e.Message);
+        }
+        return new DataFolderLock(stream);
     }
 
     public void Dispose() => _stream.Dispose();

@@ -79,6 +79,9 @@ public sealed partial class WindowStart : IDisposable
         return true;
     }
 
+    /// <summary>Why the embedded server did not start when a full disk stopped it; null while it starts, once it runs, or for another failure.</summary>
+    public string? ServerDiskFull => _server is { IsFaulted: true } failed ? EmbeddedServer.DiskFullMessage(failed.Exception!) : null;
+
     /// <summary>A damaged database the embedded server moved aside is told of on the title, once the server has started.</summary>
     public void NoticeDamagedDatabase()
     {

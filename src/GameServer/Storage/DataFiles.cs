@@ -20,6 +20,24 @@ public sealed class DataFileException : Exception
     }
 }
 
+/// <summary>
+/// The disk that holds a data folder is full: the start cannot write what it must (the database, its journal, the
+/// logs), so the program names the folder and stops until the user frees some space.
+/// </summary>
+public sealed class DiskFullException : Exception
+{
+    /// <summary>The exit code of the game and of the standalone server when this stops them.</summary>
+    public const int ExitCode = 6;
+
+    public string Folder { get; }
+
+    public DiskFullException(string folder, Exception? inner = null)
+        : base($"the disk that holds {folder} is full. Free some space on it and start again.", inner)
+    {
+        Folder = folder;
+    }
+}
+
 /// <summary>What kind of thing stands at a data file's path.</summary>
 public static partial class DataFiles
 {
@@ -45,6 +63,66 @@ public static partial class DataFiles
     public static void Check(string path)
     {
         if (WrongKind(path) is { } what) throw new DataFileException(path, what);
+    }
+
+    /// <summary>Below this much free space a write's I/O failure is taken for a full disk.</summary>
+    private const long LowSpaceBytes = 1024 * 1024;
+    /// <summary>What a start writes first: its log's and lock's opening lines.</summary>
+    private const int ProbeBytes = 16 * 1024;
+    private const int SqliteIoErr = 10, SqliteFull = 13;
+
+    /// <summary>
+    /// Whether the failure comes of a full disk under <paramref name="folder"/>: SQLite says so, or an I/O error
+    /// comes while the disk has (nearly) no room left.
+    /// </summary>
+    public static bool IsDiskFull(Exception e, string folder)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            if (x is DiskFullException or Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: SqliteFull }) return true;
+            if (x is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: SqliteIoErr } or IOException && FreeBytes(folder) < LowSpaceBytes) return true;
+            if (x is AggregateException a && a.InnerExceptions.Any(i => IsDiskFull(i, folder))) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Throws <see cref="DiskFullException"/> when a few kilobytes cannot be written and kept in the folder for lack of room.</summary>
+    public static void CheckRoom(string folder)
+    {
+        var probe = Path.Combine(folder, ".room-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (var f = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                f.Write(new byte[ProbeBytes]);
+                f.Flush(true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Any other failure is for the start's own writes to meet and tell.
+            if (IsDiskFull(e, folder)) throw new DiskFullException(folder, e);
+        }
+        finally
+        {
+            try { File.Delete(probe); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>The free bytes of the disk that holds the path (or its nearest existing parent); null when the system does not say.</summary>
+    private static long? FreeBytes(string path)
+    {
+        try
+        {
+            var dir = new DirectoryInfo(Path.GetFullPath(path));
+            while (dir is { Exists: false }) dir = dir.Parent;
+            return dir == null ? null : new DriveInfo(dir.FullName).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private const int AtFdCwd = -100, StatxType = 1, StatxSize = 256, StatxModeOffset = 28;

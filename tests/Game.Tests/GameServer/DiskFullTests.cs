@@ -1,13 +1,15 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using TwinTiles.GameServer.Calls;
+using TwinTiles.GameServer.Storage;
 using Xunit.Abstractions;
 
 namespace TwinTiles.Tests.GameServer;
 
 /// <summary>
 /// The server's database on a small file system of its own (a tmpfs, mounted for the test) that fills up: writes
-/// fail while it is full, none of them is answered as done, and the first write after space is freed succeeds.
+/// fail while it is full, none of them is answered as done, and the first write after space is freed succeeds; a
+/// start on a full disk (either server's, the game's) says so, names the folder and ends with its own code.
 /// </summary>
 [Collection("Process")]
 public sealed class DiskFullTests : IDisposable
@@ -105,6 +107,92 @@ public sealed class DiskFullTests : IDisposable
     }
 
     private RawClient? _client;
+
+    /// <summary>A program of the build in a process of its own, its output gathered: its exit code and everything it said.</summary>
+    private static (int code, string said) RunToEnd(string program, IEnumerable<string> args, Dictionary<string, string?>? environment = null)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new()) psi.Environment[name] = value;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            p.Kill(true);
+            Assert.Fail("the program did not end on the full disk");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, output.Result + errors.Result);
+    }
+
+    /// <summary>The data folder on a full tmpfs: a new one, or one whose database an earlier start made.</summary>
+    private string FullDataFolder(string folder)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "tmpfs is Linux's");
+        _mounted = Run("mount", "-t", "tmpfs", "-o", "size=6m", "tmpfs", _mount) == 0;
+        Skip.IfNot(_mounted, "this user cannot mount a tmpfs");
+        var data = Path.Combine(_mount, "data");
+        if (folder == "a database of an earlier start")
+        {
+            using (var local = new LocalServer(data)) new RawClient(local.Url).Login();
+            SqliteConnection.ClearAllPools();
+        }
+        Fill();
+        return data;
+    }
+
+    public static TheoryData<string> Folders() => new() { "a new folder", "a database of an earlier start" };
+
+    [SkippableTheory]
+    [MemberData(nameof(Folders))]
+    public void A_standalone_server_started_on_a_full_disk_names_the_folder_says_the_disk_is_full_and_ends_with_its_own_code(string folder)
+    {
+        var data = FullDataFolder(folder);
+
+        var (code, said) = RunToEnd(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
+            [Path.Combine(AppContext.BaseDirectory, "TwinTiles.GameServer.dll"), "--urls", "http://127.0.0.1:0", "--xpromo-urls", "none", "--data", data, "--content", LocalServer.ContentFolder]);
+
+        _out.WriteLine(said);
+        Assert.Equal(DiskFullException.ExitCode, code);
+        Assert.Contains($"the disk that holds {data} is full", said);
+        Assert.DoesNotContain("   at ", said);
+        Assert.DoesNotContain("Unhandled", said);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Folders))]
+    public void The_embedded_server_started_on_a_full_disk_stops_with_the_full_disk_and_its_folder(string folder)
+    {
+        var data = FullDataFolder(folder);
+
+        var e = Assert.Throws<DiskFullException>(() => new LocalServer(data).Dispose());
+
+        Assert.Equal(data, e.Folder);
+        Assert.Equal(e.Message, TwinTiles.GameServer.EmbeddedServer.DiskFullMessage(new AggregateException(e)));
+    }
+
+    [SkippableFact]
+    public void The_game_started_on_a_full_disk_names_its_data_folder_says_the_disk_is_full_and_ends_with_its_own_code()
+    {
+        FullDataFolder("a new folder");
+        var game = Path.Combine(_mount, "data", "TwinTiles");
+
+        var (code, said) = RunToEnd(Path.Combine(AppContext.BaseDirectory, "TwinTiles"), [], new()
+        {
+            ["XDG_DATA_HOME"] = Path.Combine(_mount, "data"),
+            ["XDG_CACHE_HOME"] = Path.Combine(_mount, "cache"),
+            // No window for the notice: the terminal's words are what is checked.
+            ["DISPLAY"] = null,
+            ["WAYLAND_DISPLAY"] = null,
+        });
+
+        _out.WriteLine(said);
+        Assert.Equal(GameLauncher.ExitDiskFull, code);
+        Assert.Contains($"the disk that holds {game} is full", said);
+        Assert.DoesNotContain("   at ", said);
+        Assert.Null(TwinTiles.GameServer.EmbeddedServer.DiskFull(Path.GetTempPath()));
+    }
 
     public void Dispose()
     {
