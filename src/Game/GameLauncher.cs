@@ -45,8 +45,11 @@ public static class GameLauncher
             }
         }
 
+        // The player's files are the player's alone: with the device id or the database, another user could play as them.
+        EmbeddedServer.RestrictNewFiles();
         var paths = EnginePaths.ForUser("TwinTiles");
         if (EmbeddedServer.DiskFull(paths.PersistentDataPath) is { } full) return StopOnFullDisk(full);
+        var notPrivate = EmbeddedServer.MakePrivate(paths.PersistentDataPath).Concat(EmbeddedServer.MakePrivate(paths.TemporaryCachePath)).ToList();
         using var folderLock = DataFolderLock.TryAcquire(paths.PersistentDataPath);
         if (folderLock == null)
         {
@@ -62,6 +65,7 @@ public static class GameLauncher
             return ExitUnusableFile;
         }
         Debug.OpenLogFile(Path.Combine(paths.PersistentDataPath, "logs", "game.log"));
+        foreach (var line in notPrivate) Debug.LogWarning("[GameLauncher] could not be made readable by its owner only: " + line);
         StartupTrace.Begin();
         CompileAheadFromLastStart(paths);
         using var signals = new QuitSignals();

@@ -81,6 +81,15 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>Why a data file's path cannot be used (it holds a folder, a socket or another non-file); null when it can.</summary>
     public static string? UnusableFile(string path) => DataFiles.WrongKind(path) is { } what ? new DataFileException(path, what).Message : null;
 
+    /// <summary>
+    /// Makes a data folder its owner's alone (0700, its files 0600, made so when missing); what could not be changed,
+    /// with why. Nothing on Windows.
+    /// </summary>
+    public static IReadOnlyList<string> MakePrivate(string folder) => DataFiles.MakePrivate(folder);
+
+    /// <summary>Every file and folder the process makes from now on is its owner's alone (a umask of 077); for a program's start.</summary>
+    public static void RestrictNewFiles() => DataFiles.RestrictNewFiles();
+
     /// <summary>Why a start cannot write into the folder (its disk is full); null when a few kilobytes go in.</summary>
     public static string? DiskFull(string folder)
     {

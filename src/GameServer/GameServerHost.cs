@@ -123,6 +123,7 @@ public sealed class GameServerHost : IAsyncDisposable
                     db.File, db.Damage, db.MovedAside, db.Salvage?.Summary);
                 foreach (var line in db.Salvage?.Lines ?? new List<string>()) log.LogWarning("Salvaged from {MovedAside}: {Line}", db.MovedAside, line);
             }
+            foreach (var line in db.NotMadePrivate) log.LogWarning("Could not be made readable by its owner only: {Line}", line);
             if (keyProblem != null) log.LogWarning("The platform login key: {Problem}", keyProblem);
             if (receiptProblem != null) log.LogWarning("Store receipts are checked with the default key: {Problem}", receiptProblem);
             if (options.AcceptPlaceholderReceipts) log.LogWarning("Developer switch on: purchases are granted on placeholder receipts");

@@ -3,6 +3,8 @@ using TwinTiles.GameServer;
 
 // The standalone game server: dotnet run --project src/GameServer -- --urls http://127.0.0.1:5080 [--data DIR] [--clock-offset HOURS] [--mailbox-filler N] [--desktop-contests] [--dev-calls]
 // [--xpromo-urls URL]: it also answers on the cross-promotion server's own address (port 8084 unless given; "none" for no second address).
+// The database and the keys are the players' alone: nothing this process makes is readable by other users.
+TwinTiles.GameServer.Storage.DataFiles.RestrictNewFiles();
 var options = new GameServerOptions
 {
     Urls = new List<string> { "http://127.0.0.1:5080" },

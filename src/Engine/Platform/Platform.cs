@@ -115,8 +115,8 @@ public sealed class Preferences
 /// <summary>Writes through a temporary file and a rename, so a crash never leaves half a file.</summary>
 public static class AtomicFile
 {
-    /// <param name="ownerOnly">the file holds a secret: only its owner may read it.</param>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
+    /// <param name="ownerOnly">only its owner may read it: the default, as the files of the data folders are the player's.</param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = true)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -140,7 +140,7 @@ public static class AtomicFile
         }
     }
 
-    public static void WriteAllText(string path, string text, bool ownerOnly = false) =>
+    public static void WriteAllText(string path, string text, bool ownerOnly = true) =>
         WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text), ownerOnly);
 }
 

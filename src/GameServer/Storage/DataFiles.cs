@@ -125,6 +125,99 @@ public static partial class DataFiles
         }
     }
 
+    private const UnixFileMode PrivateFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>
+    /// Makes the folder its owner's alone: created 0700 when missing, else it and every folder under it set to 0700
+    /// and every file to 0600 (another user who read the database or the device id could act as the player). Links
+    /// are left as they are: what they point at is no part of the folder. Nothing of this on Windows. A file that
+    /// cannot be changed is told in the result and left.
+    /// </summary>
+    public static List<string> MakePrivate(string folder)
+    {
+        var failures = new List<string>();
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return failures;
+        }
+        if (!Directory.Exists(folder))
+        {
+            if (Path.GetDirectoryName(Path.GetFullPath(folder)) is { Length: > 0 } parent) Directory.CreateDirectory(parent);
+            Directory.CreateDirectory(folder, PrivateFolder);
+        }
+        Tighten(new DirectoryInfo(folder), failures);
+        return failures;
+    }
+
+    private static void Tighten(DirectoryInfo folder, List<string> failures)
+    {
+        SetMode(folder, PrivateFolder, failures);
+        IEnumerable<FileSystemInfo> entries;
+        try
+        {
+            entries = folder.EnumerateFileSystemInfos().ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failures.Add(folder.FullName + ": " + e.Message);
+            return;
+        }
+        foreach (var entry in entries)
+        {
+            if (entry.LinkTarget != null) continue;
+            if (entry is DirectoryInfo sub) Tighten(sub, failures);
+            else if (WrongKind(entry.FullName) == null) SetMode(entry, PrivateFile, failures);
+        }
+    }
+
+    private static void SetMode(FileSystemInfo entry, UnixFileMode mode, List<string> failures)
+    {
+        try
+        {
+            if (!OperatingSystem.IsWindows() && entry.UnixFileMode != mode) entry.UnixFileMode = mode;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failures.Add(entry.FullName + ": " + e.Message);
+        }
+    }
+
+    /// <summary>Creates an empty file readable by its owner only when none is there, so that what opens it later keeps that mode.</summary>
+    public static void CreatePrivate(string file)
+    {
+        if (OperatingSystem.IsWindows() || File.Exists(file)) return;
+        try
+        {
+            using var _ = new FileStream(file, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = PrivateFile });
+        }
+        catch (IOException) when (File.Exists(file))
+        {
+            // Another process made it meanwhile.
+        }
+    }
+
+    /// <summary>
+    /// From now on every file and folder this process makes is its owner's alone, whatever mode the maker asks for (a
+    /// umask of 077): SQLite's journal files, the logs, the caches. For the programs' own start, never a library's.
+    /// </summary>
+    public static void RestrictNewFiles()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            umask(0x3F);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // The folders made private still keep others out.
+        }
+    }
+
+    [LibraryImport("libc")]
+    private static partial uint umask(uint mask);
+
     private const int AtFdCwd = -100, StatxType = 1, StatxSize = 256, StatxModeOffset = 28;
 
     /// <summary>The file-type bits of the path's mode (links followed), or null when the system does not say.</summary>

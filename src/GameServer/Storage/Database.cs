@@ -61,12 +61,14 @@ public sealed class Database : IDisposable
     public static Database Open(string dataFolder)
     {
         if (System.IO.File.Exists(dataFolder)) throw new DataFileException(dataFolder, "a file", "the data folder");
-        Directory.CreateDirectory(dataFolder);
         var file = Path.Combine(dataFolder, FileName);
         foreach (var part in new[] { file, file + "-wal", file + "-shm" }) DataFiles.Check(part);
+        var notTightened = DataFiles.MakePrivate(dataFolder);
         string? damage = System.IO.File.Exists(file) ? Check(file) : null;
         string? moved = damage != null ? MoveAside(file, DateTime.UtcNow) : null;
-        var db = new Database(file) { MovedAside = moved, Damage = damage };
+        // SQLite gives its -wal and -shm the database file's mode.
+        DataFiles.CreatePrivate(file);
+        var db = new Database(file) { MovedAside = moved, Damage = damage, NotMadePrivate = notTightened };
         using (var c = db.OpenConnection())
         using (var cmd = c.CreateCommand())
         {
@@ -78,6 +80,9 @@ public sealed class Database : IDisposable
         db.Migrate();
         return db;
     }
+
+    /// <summary>The files of the data folder that could not be made the owner's alone at opening, with why.</summary>
+    public IReadOnlyList<string> NotMadePrivate { get; private set; } = Array.Empty<string>();
 
     /// <summary>What was copied out of the moved-aside file; null when the file was sound.</summary>
     public SalvageReport? Salvage { get; private set; }
