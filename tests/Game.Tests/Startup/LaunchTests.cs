@@ -6,6 +6,7 @@ namespace TwinTiles.Tests.Startup;
 
 /// <summary>The built game as a process: one copy per data folder, and a termination signal that ends it cleanly.</summary>
 [Collection("Window")]
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class LaunchTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tt-proc-" + Guid.NewGuid().ToString("N")[..8]);
@@ -101,6 +102,38 @@ public sealed class LaunchTests : IDisposable
         cmd.CommandText = "PRAGMA integrity_check";
         Assert.Equal("ok", cmd.ExecuteScalar());
         Assert.True(File.Exists(Path.Combine(_root, "data", "TwinTiles", "logs", "game.log")));
+    }
+
+    [SkippableFact]
+    public void After_a_first_start_the_data_and_cache_folders_and_every_file_in_them_are_the_players_alone()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        Skip.IfNot(OperatingSystem.IsLinux(), "Unix modes");
+        var data = Path.Combine(_root, "data", "TwinTiles");
+        var cache = Path.Combine(_root, "cache", "TwinTiles");
+        // An older start's preferences, readable by all: tightened at this start.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{}");
+        File.SetUnixFileMode(Path.Combine(data, "prefs.json"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var output = new List<string>();
+        using var game = Start(output);
+        try
+        {
+            Assert.True(WaitFor(output, "Load ingame resources", 60), string.Join("\n", output));
+            var db = Path.Combine(data, "server", "game.db");
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(db + "-wal") && File.Exists(db + "-shm"), 30_000), "the database's journal files never came");
+            Assert.Empty(TwinTiles.Tests.GameServer.DataFolderModeTests.NotPrivate(data));
+            Assert.Equal(0, Kill(game.Id, 15));
+            Assert.True(game.WaitForExit(10_000), "still running 10 s after SIGTERM");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(true);
+        }
+        // What the quit wrote too (settings, the log's last lines, the caches).
+        Assert.True(File.Exists(Path.Combine(data, "logs", "game.log")));
+        Assert.Empty(TwinTiles.Tests.GameServer.DataFolderModeTests.NotPrivate(data));
+        Assert.Empty(TwinTiles.Tests.GameServer.DataFolderModeTests.NotPrivate(cache));
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
