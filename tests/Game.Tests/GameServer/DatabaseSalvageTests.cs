@@ -283,6 +283,53 @@ public sealed class DatabaseSalvageTests : IDisposable
     }
 
     [Fact]
+    public void An_account_of_which_only_its_account_row_was_kept_logs_in_with_the_starting_rows_and_starts_a_stage()
+    {
+        string deviceId, userId;
+        using (var first = new LocalServer(_folder))
+        {
+            var client = new RawClient(first.Url);
+            client.Login();
+            (deviceId, userId) = (client.DeviceId, client.UserId!);
+        }
+        SqliteConnection.ClearAllPools();
+        // Everything of the account but its own row, as a salvage that read only the accounts' pages leaves it.
+        using (var c = new SqliteConnection($"Data Source={DbFile};Pooling=False"))
+        {
+            c.Open();
+            foreach (var table in Tables(DbFile))
+                foreach (var column in table == "users" ? [] : ForeignKeys(c, table))
+                {
+                    using var del = c.CreateCommand();
+                    del.CommandText = $"DELETE FROM \"{table}\" WHERE \"{column}\" = @u";
+                    del.Parameters.AddWithValue("@u", long.Parse(userId, CultureInfo.InvariantCulture));
+                    del.ExecuteNonQuery();
+                }
+        }
+
+        using var local = new LocalServer(_folder);
+        var again = new RawClient(local.Url, deviceId);
+        Assert.Null(RawClient.ErrorCode(again.Login()));
+        Assert.Equal(userId, again.UserId);
+        var attrs = RawClient.Data(again.Call("userattr"))["veltis_user_attr"]!;
+        Assert.Equal(local.Options.StartCoin.ToString(CultureInfo.InvariantCulture), attrs["coin"]!.GetValue<string>());
+        Assert.Null(RawClient.ErrorCode(again.PayStart(2)));
+        Assert.Null(RawClient.ErrorCode(again.Call("stageext/all", ("season", "2"), ("stage_min", "1"), ("stage_max", "10"))));
+        Assert.True(local.Logged(l => l.Contains($"Account {userId} had lost its currency row")));
+    }
+
+    private static List<string> ForeignKeys(SqliteConnection c, string table)
+    {
+        using var fk = c.CreateCommand();
+        fk.CommandText = "SELECT \"from\" FROM pragma_foreign_key_list(@t) WHERE \"table\" = 'users'";
+        fk.Parameters.AddWithValue("@t", table);
+        using var r = fk.ExecuteReader();
+        var list = new List<string>();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
+    }
+
+    [Fact]
     public void A_damaged_file_of_an_older_schema_keeps_its_rows_under_that_schema_and_is_brought_up_to_the_newest()
     {
         var scripts = Database.Scripts();
