@@ -136,6 +136,62 @@ public sealed class LaunchTests : IDisposable
         Assert.Empty(TwinTiles.Tests.GameServer.DataFolderModeTests.NotPrivate(cache));
     }
 
+    [SkippableFact]
+    public void A_game_whose_embedded_server_finds_the_disk_full_says_so_with_the_servers_folder_and_ends_with_its_own_code()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        Skip.IfNot(OperatingSystem.IsLinux(), "tmpfs is Linux's");
+        var mount = Path.Combine(_root, "data");
+        Directory.CreateDirectory(mount);
+        Skip.IfNot(RunQuietly("mount", "-t", "tmpfs", "-o", "size=4m", "tmpfs", mount) == 0, "this user cannot mount a tmpfs");
+        try
+        {
+            // Room for the game's own first writes, none for a new database.
+            var filler = Path.Combine(mount, "filler");
+            using (var f = new FileStream(filler, FileMode.CreateNew))
+            {
+                try { while (true) f.Write(new byte[16 * 1024]); }
+                catch (IOException) { }
+            }
+            using (var f = new FileStream(filler, FileMode.Open)) f.SetLength(f.Length - 64 * 1024);
+            var output = new List<string>();
+            using var game = Start(output);
+            try
+            {
+                Assert.True(game.WaitForExit(60_000), "still running on the full disk: " + string.Join("\n", output));
+                game.WaitForExit();
+            }
+            finally
+            {
+                if (!game.HasExited) game.Kill(true);
+            }
+            var said = string.Join("\n", output);
+            Assert.Equal(GameLauncher.ExitDiskFull, game.ExitCode);
+            Assert.Contains($"the disk that holds {Path.Combine(mount, "TwinTiles", "server")} is full", said);
+            Assert.DoesNotContain("Unhandled", said);
+        }
+        finally
+        {
+            if (RunQuietly("umount", mount) != 0) RunQuietly("umount", "-l", mount);
+        }
+    }
+
+    private static int RunQuietly(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(psi)!;
+            p.WaitForExit();
+            return p.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return -1;
+        }
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 }
