@@ -70,17 +70,20 @@ public static partial class DataFiles
     /// <summary>What a start writes first: its log's and lock's opening lines.</summary>
     private const int ProbeBytes = 16 * 1024;
     private const int SqliteIoErr = 10, SqliteFull = 13;
+    private const int NoSpaceErrno = 28, WindowsDiskFull = unchecked((int)0x80070070), WindowsHandleDiskFull = unchecked((int)0x80070027);
 
     /// <summary>
-    /// Whether the failure comes of a full disk under <paramref name="folder"/>: SQLite says so, or an I/O error
-    /// comes while the disk has (nearly) no room left.
+    /// Whether the failure comes of a full disk under <paramref name="folder"/>: SQLite or the system says so, or
+    /// SQLite's I/O error comes while the disk has (nearly) no room left.
     /// </summary>
     public static bool IsDiskFull(Exception e, string folder)
     {
         for (var x = e; x != null; x = x.InnerException)
         {
             if (x is DiskFullException or Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: SqliteFull }) return true;
-            if (x is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: SqliteIoErr } or IOException && FreeBytes(folder) < LowSpaceBytes) return true;
+            if (x is IOException { HResult: NoSpaceErrno or WindowsDiskFull or WindowsHandleDiskFull }) return true;
+            // SQLite tells a failed write of its shared memory or journal only as an I/O error.
+            if (x is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: SqliteIoErr } && FreeBytes(folder) < LowSpaceBytes) return true;
             if (x is AggregateException a && a.InnerExceptions.Any(i => IsDiskFull(i, folder))) return true;
         }
         return false;

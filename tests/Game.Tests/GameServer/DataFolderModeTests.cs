@@ -66,6 +66,27 @@ public sealed class DataFolderModeTests : IDisposable
         if (folder != "a new folder") Assert.Equal(Loose, File.GetUnixFileMode(outside));
     }
 
+    [SkippableFact]
+    public void Another_user_of_the_machine_reads_none_of_the_servers_files()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix modes");
+        Skip.IfNot(Environment.UserName == "root" && File.Exists("/usr/sbin/runuser"), "only root can act as another user");
+        var data = Path.Combine(_root, "data");
+        using var local = new LocalServer(data);
+        new RawClient(local.Url).Login();
+        // The test's own folder lets anyone through, as the user's home folder often does.
+        File.SetUnixFileMode(_root, Folder | UnixFileMode.OtherExecute | UnixFileMode.GroupExecute);
+
+        foreach (var file in Directory.EnumerateFiles(data))
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("/usr/sbin/runuser", ["-u", "nobody", "--", "cat", file]) { RedirectStandardOutput = true, RedirectStandardError = true };
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var read = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode != 0 && read.Length == 0, $"nobody read {file}");
+        }
+    }
+
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();
