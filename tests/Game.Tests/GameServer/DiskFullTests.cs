@@ -24,7 +24,7 @@ public sealed class DiskFullTests : IDisposable
         Directory.CreateDirectory(_mount);
     }
 
-    private static int Run(string program, params string[] args)
+    internal static int Run(string program, params string[] args)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -41,9 +41,12 @@ public sealed class DiskFullTests : IDisposable
     }
 
     /// <summary>Fills the file system with a filler file until it refuses more.</summary>
-    private string Fill()
+    private string Fill() => Fill(_mount);
+
+    /// <summary>Fills the file system of the folder with a filler file until it refuses more; the filler's path.</summary>
+    internal static string Fill(string mount)
     {
-        var filler = Path.Combine(_mount, "filler-" + Guid.NewGuid().ToString("N"));
+        var filler = Path.Combine(mount, "filler-" + Guid.NewGuid().ToString("N"));
         using var f = new FileStream(filler, FileMode.CreateNew);
         var block = new byte[16 * 1024];
         try

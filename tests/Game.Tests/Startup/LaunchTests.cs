@@ -143,16 +143,11 @@ public sealed class LaunchTests : IDisposable
         Skip.IfNot(OperatingSystem.IsLinux(), "tmpfs is Linux's");
         var mount = Path.Combine(_root, "data");
         Directory.CreateDirectory(mount);
-        Skip.IfNot(RunQuietly("mount", "-t", "tmpfs", "-o", "size=4m", "tmpfs", mount) == 0, "this user cannot mount a tmpfs");
+        Skip.IfNot(TwinTiles.Tests.GameServer.DiskFullTests.Run("mount", "-t", "tmpfs", "-o", "size=4m", "tmpfs", mount) == 0, "this user cannot mount a tmpfs");
         try
         {
             // Room for the game's own first writes, none for a new database.
-            var filler = Path.Combine(mount, "filler");
-            using (var f = new FileStream(filler, FileMode.CreateNew))
-            {
-                try { while (true) f.Write(new byte[16 * 1024]); }
-                catch (IOException) { }
-            }
+            var filler = TwinTiles.Tests.GameServer.DiskFullTests.Fill(mount);
             using (var f = new FileStream(filler, FileMode.Open)) f.SetLength(f.Length - 64 * 1024);
             var output = new List<string>();
             using var game = Start(output);
@@ -172,23 +167,7 @@ public sealed class LaunchTests : IDisposable
         }
         finally
         {
-            if (RunQuietly("umount", mount) != 0) RunQuietly("umount", "-l", mount);
-        }
-    }
-
-    private static int RunQuietly(string program, params string[] args)
-    {
-        var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(psi)!;
-            p.WaitForExit();
-            return p.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return -1;
+            if (TwinTiles.Tests.GameServer.DiskFullTests.Run("umount", mount) != 0) TwinTiles.Tests.GameServer.DiskFullTests.Run("umount", "-l", mount);
         }
     }
 
