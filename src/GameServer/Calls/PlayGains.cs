@@ -146,11 +146,12 @@ public static class PlayGains
     public const long ReinforcementSeconds = 15;
 
     /// <summary>
-    /// The fastest a human clears a pair: a pair is two aimed clicks on tiles found on the board, and 0.4 s is five
-    /// aimed clicks a second kept up over a whole board with no time to look, beyond the fastest players. The
-    /// board's pairs, not its time, set a play's least length, so small boards and large ones are paced alike.
+    /// The fastest a human clears a pair. A pair is two aimed clicks on two tiles first found on the board; the
+    /// fastest players keep up about five aimed clicks a second with nothing to look for, and 0.25 s a pair is eight,
+    /// kept up over the whole board. So generous that no honest player is refused, nor the developer panel's clear,
+    /// whose next play still waits the result, the map, the gate and the start's banners.
     /// </summary>
-    public const long FastestMsPerPair = 400;
+    public const long FastestMsPerPair = 250;
 
     /// <summary>
     /// The most seconds a clear of the stage can have left: the stage's time and what a play can add to it (the

@@ -156,10 +156,10 @@ public sealed class GainRefusalTests : IDisposable
         Attempt.FullStrawberriesSyncedOneBelowThenPaidThenGrownBack => BankedWhileFull(heart: false),
         Attempt.AClearWithMoreTimeLeftThanItsStageHolds => (() => { }, () => _me.BatchOf(RawClient.StartItem,
             ("stageext/attr/set", [("season", 2), ("stage", 1), ("attr_set", Info(("score", "100"), ("star_cnt", "1"), ("remain_time", "100000")))]))),
-        // Stage 43's board deals 20 pairs: no human clears it in the 5 s its window has run, though its start's banners would have fit.
+        // Stage 137's board deals 40 pairs: no human clears it in the 5 s its window has run, though its start's banners would have fit.
         Attempt.AnUnlimitedClearSoonerThanItsBoardCanBePlayed => (() =>
         {
-            Opened(43);
+            Opened(137);
             long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
             _server.Store(s =>
             {
@@ -167,7 +167,7 @@ public sealed class GainRefusalTests : IDisposable
                 s.SaveUnlimitedPeriod(Id, 2, now - 5_000, now + 3_600_000);
                 return 0;
             });
-        }, () => _me.Call("stageext/attr/set", ("season", 2), ("stage", 43), ("attr_set", Info(("score", "100"), ("star_cnt", "1"), ("remain_time", "120"))))),
+        }, () => _me.Call("stageext/attr/set", ("season", 2), ("stage", 137), ("attr_set", Info(("score", "100"), ("star_cnt", "1"), ("remain_time", "170"))))),
         _ => throw new ArgumentOutOfRangeException(nameof(a)),
     };
 
@@ -301,26 +301,26 @@ public sealed class UnlimitedWindowTests : IDisposable
     }
 
     /// <summary>
-    /// Stage 43's board deals 20 pairs: at the fastest human pace its play lasts 8 s, whatever time it has left, where
-    /// the start's banners alone took 3 s.
+    /// Stage 137's board deals 40 pairs: at the fastest human pace its play lasts 10 s, whatever time it has left,
+    /// where the start's banners alone took 3 s.
     /// </summary>
     [Fact]
     public void An_unlimited_clear_that_kept_all_its_time_comes_no_sooner_than_its_board_s_pairs_can_be_played()
     {
         _server.Store(s =>
         {
-            for (int n = 1; n < 43; n++) s.SaveStage(Id, StageRow.Placeholder(2, n) with { StarCnt = 1, Score = 100 });
-            s.SaveStageInfo(Id, new StageInfoRow(2, 43, 1));
+            for (int n = 1; n < 137; n++) s.SaveStage(Id, StageRow.Placeholder(2, n) with { StarCnt = 1, Score = 100 });
+            s.SaveStageInfo(Id, new StageInfoRow(2, 137, 1));
             return 0;
         });
         var inside = new DateTimeOffset(2029, 9, 1, 10, 30, 0, TimeSpan.FromHours(9));
         _server.Options.ClockOffset = inside - DateTimeOffset.UtcNow;
-        string? Fast() => RawClient.ErrorCode(_me.Call("stageext/attr/set", ("season", 2), ("stage", 43),
-            ("attr_set", "{\"score\":\"10\",\"star_cnt\":\"1\",\"remain_time\":\"120\"}")));
+        string? Fast() => RawClient.ErrorCode(_me.Call("stageext/attr/set", ("season", 2), ("stage", 137),
+            ("attr_set", "{\"score\":\"10\",\"star_cnt\":\"1\",\"remain_time\":\"170\"}")));
         Assert.Null(Fast());
         MoveClock(TimeSpan.FromSeconds(5));
         Assert.Equal("1002", Fast());
-        MoveClock(TimeSpan.FromSeconds(3.5));
+        MoveClock(TimeSpan.FromSeconds(5.5));
         Assert.Null(Fast());
     }
 
