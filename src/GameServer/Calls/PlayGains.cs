@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
 using TwinTiles.GameServer.Content;
 using TwinTiles.GameServer.Protocol;
@@ -168,13 +170,14 @@ public static class PlayGains
     /// <summary>The least a play of the stage lasts: its board's pairs at the fastest human pace.</summary>
     public static long FastestPlayMs(CallContext ctx, int season, int stage) => BoardPairs(ctx, season, stage) * FastestMsPerPair;
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameTables, System.Collections.Concurrent.ConcurrentDictionary<(int, int), int>> PairsKept = new();
+    // Each sheet's boards are read once.
+    private static readonly ConditionalWeakTable<GameTables, ConcurrentDictionary<(int season, int stage), int>> PairsKept = new();
 
     /// <summary>The pairs of face tiles the stage's board deals; 0 (logged) when its board data does not read.</summary>
     public static int BoardPairs(CallContext ctx, int season, int stage) =>
         PairsKept.GetOrCreateValue(ctx.Tables).GetOrAdd((season, stage), key =>
         {
-            var row = ctx.Tables.Sheets.Rows(key.Item1 == 2 ? "stage_tree" : "stage_ocean").FirstOrDefault(r => GameTables.Number(r, "stage") == key.Item2);
+            var row = ctx.Tables.Sheets.Rows(key.season == 2 ? "stage_tree" : "stage_ocean").FirstOrDefault(r => GameTables.Number(r, "stage") == key.stage);
             if (row == null) return 0;
             try
             {
@@ -182,7 +185,7 @@ public static class PlayGains
             }
             catch (InvalidDataException e)
             {
-                ctx.Log.LogWarning("Stage {Stage} of world {Season}: its board data does not read ({Why}); its clears are paced by the start banners alone", key.Item2, key.Item1, e.Message);
+                ctx.Log.LogWarning("Stage {Stage} of world {Season}: its board data does not read ({Why}); its clears are paced by the start banners alone", key.stage, key.season, e.Message);
                 return 0;
             }
         });
