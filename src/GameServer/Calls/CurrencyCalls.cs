@@ -5,9 +5,9 @@ using TwinTiles.GameServer.Storage;
 namespace TwinTiles.GameServer.Calls;
 
 /// <summary>
-/// Coins, peri, the two staminas and items. The syncs carry new totals computed on the device; the stamina syncs
-/// store the change time the client sends, so the client's counter and the server's pair stay the same, unless it
-/// would move back or claim units that did not have the time to grow.
+/// Coins, peri, the two staminas and items. The syncs carry new totals computed on the device; the stamina's change
+/// time is the server's own (the client's counter re-bases on the pair it gets back), so a count takes no unit that
+/// did not have the time to grow since it left its maximum.
 /// </summary>
 public static class CurrencyCalls
 {
@@ -104,7 +104,7 @@ public static class CurrencyCalls
         var ps = ctx.Params;
         long coin = ps.Long("coin", 0, Wallet.MaxAmount);
         long heart = ps.Long("heart", 0, Wallet.MaxAmount);
-        long heartTm = ChangeTime(ctx, "heart_tm", ps.Text("heart_tm", 32));
+        ChangeTime(ctx, "heart_tm", ps.Text("heart_tm", 32));
         var w = new Wallet(ctx);
         var a = w.Attrs;
         long coinRise = Math.Max(0, coin - a.Coin), heartRise = Math.Max(0, heart - a.Heart);
@@ -124,8 +124,9 @@ public static class CurrencyCalls
         }
         if (coinRise > coinAllowed || heartRise > heartAllowed)
             throw PlayLedger.Refuse(ctx, coinRise > coinAllowed ? "coin" : "heart", $"a rise of {coinRise} coins and {heartRise} hearts that no gain names");
+        // The hearts' change time stays the server's: the dishes' hearts add to a count that keeps growing as it did.
         w.SetAttrs(heart >= a.Heart
-            ? a with { Coin = Math.Max(coin, a.Coin), Heart = heart, HeartChangedMs = Math.Max(heartTm, a.HeartChangedMs) }
+            ? a with { Coin = Math.Max(coin, a.Coin), Heart = heart }
             : a with { Coin = Math.Max(coin, a.Coin) });
         w.Save();
     }
@@ -139,19 +140,22 @@ public static class CurrencyCalls
     /// <summary>
     /// A regenerated count: never above the maximum (or the stored count, when gifts raised it beyond), and risen by
     /// no more units than the regeneration interval grew since the stored change time, which then moves on by those
-    /// units (as the client's counter moves it). A change time never moves back, which would grow the units again.
+    /// units (as the client's counter moves it). A count set lower is a drop like a paid start's. The change time is
+    /// the server's: the client's is checked and left, so no sync can move it back to grow units again.
     /// </summary>
     private static void SyncStamina(CallContext ctx, bool heart, string countName, string timeName)
     {
         var w = new Wallet(ctx);
         var a = w.Attrs;
         long have = heart ? a.Heart : a.Strawberry, changed = heart ? a.HeartChangedMs : a.StrawberryChangedMs;
-        long max = Math.Max(heart ? ctx.Tables.HeartMax : ctx.Tables.StrawberryMax, have);
+        long regenMax = heart ? ctx.Tables.HeartMax : ctx.Tables.StrawberryMax;
+        long max = Math.Max(regenMax, have);
         // A cooked strawberry dish may lift the count above the regeneration's maximum, by what its dishes can pay.
         long? dishes = heart ? null : CookingBattleCalls.MoneyAllowance(ctx);
         if (dishes is { } allowance) max = Math.Max(max, have + allowance);
         long count = ctx.Params.Long(countName, 0, max);
-        long tm = Math.Max(changed, ChangeTime(ctx, timeName, ctx.Params.Text(timeName, 32)));
+        ChangeTime(ctx, timeName, ctx.Params.Text(timeName, 32));
+        long tm = changed;
         long rise = count - have;
         long intervalMs = RegenIntervalMs(ctx.Tables, heart);
         bool byDishes = dishes is { } paid && rise > 0 && rise <= paid;
@@ -161,10 +165,24 @@ public static class CurrencyCalls
             // Without an interval the counter grows nothing.
             long grown = intervalMs > 0 ? Math.Max(0, ctx.NowMs + RegenSkewMs - changed) / intervalMs : 0;
             if (rise > grown) throw PlayLedger.Refuse(ctx, countName, $"{rise} units cannot grow back in {Math.Max(0, ctx.NowMs - changed) / 1000} s");
-            tm = Math.Max(tm, changed + rise * intervalMs);
+            tm = changed + rise * intervalMs;
         }
+        if (rise < 0) tm = AfterDrop(ctx, have, changed, regenMax, intervalMs).changedMs;
         w.SetAttrs(heart ? a with { Heart = count, HeartChangedMs = tm } : a with { Strawberry = count, StrawberryChangedMs = tm });
         w.Save();
+    }
+
+    /// <summary>
+    /// The stored count as it stands now and the change time a drop from it leaves: a count that has grown to the
+    /// maximum (or stood there) leaves it now, so its regeneration starts now; one still below it keeps growing from
+    /// the time its grown units were reached.
+    /// </summary>
+    private static (long count, long changedMs) AfterDrop(CallContext ctx, long have, long changed, long regenMax, long intervalMs)
+    {
+        if (have >= regenMax) return (have, ctx.NowMs);
+        long grown = intervalMs > 0 ? Math.Max(0, ctx.NowMs - changed) / intervalMs : 0;
+        long now = Math.Min(regenMax, have + grown);
+        return now >= regenMax ? (now, ctx.NowMs) : (now, changed + grown * intervalMs);
     }
 
     /// <summary>The systems' regeneration interval of a stamina in milliseconds; 0 when the row is missing or not a positive number.</summary>
@@ -173,22 +191,23 @@ public static class CurrencyCalls
             ? (long)(s * 1000) : 0;
 
     /// <summary>
-    /// A stage start's stamina; from a full stamina the regeneration starts now (the stored count's fullness counts
-    /// too: an old change time kept under a full count would grow the paid units back at once).
+    /// A stage start's stamina, paid from the count as it has grown by now; from a full stamina the regeneration
+    /// starts now, whatever the client's flag says (an old change time kept under a full count would grow the paid
+    /// units back at once).
     /// </summary>
     private static void PayStamina(CallContext ctx, bool heart, string changeLastName)
     {
         long count = ctx.Params.Long("count", 1, 100);
-        bool fromFull = ctx.Params.Flag(changeLastName, false);
+        ctx.Params.Flag(changeLastName, false);
         var w = new Wallet(ctx);
         var a = w.Attrs;
-        long have = heart ? a.Heart : a.Strawberry;
-        fromFull |= have >= (heart ? ctx.Tables.HeartMax : ctx.Tables.StrawberryMax);
+        long regenMax = heart ? ctx.Tables.HeartMax : ctx.Tables.StrawberryMax;
+        var (have, changed) = AfterDrop(ctx, heart ? a.Heart : a.Strawberry, heart ? a.HeartChangedMs : a.StrawberryChangedMs, regenMax, RegenIntervalMs(ctx.Tables, heart));
         if (have < count) throw new ApiError(ErrorCodes.NotEnoughCurrency, heart ? "not enough hearts" : "not enough strawberries");
         PlayLedger.StartPaid(ctx, heart ? 3 : 2);
         w.SetAttrs(heart
-            ? a with { Heart = have - count, HeartChangedMs = fromFull ? ctx.NowMs : a.HeartChangedMs }
-            : a with { Strawberry = have - count, StrawberryChangedMs = fromFull ? ctx.NowMs : a.StrawberryChangedMs });
+            ? a with { Heart = have - count, HeartChangedMs = changed }
+            : a with { Strawberry = have - count, StrawberryChangedMs = changed });
         w.Save();
     }
 

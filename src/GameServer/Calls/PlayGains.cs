@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using Microsoft.Extensions.Logging;
 using TwinTiles.GameServer.Content;
 using TwinTiles.GameServer.Protocol;
 using TwinTiles.GameServer.Storage;
@@ -123,13 +126,67 @@ public static class PlayGains
     }
 
     /// <summary>The kitchen's clear-coin skill: the owned food's value (or its next level's, as the client reads it); 0 without it.</summary>
-    public static long ClearCoinSkill(CallContext ctx)
+    public static long ClearCoinSkill(CallContext ctx) => KitchenSkill(ctx, ClearCoinFood);
+
+    /// <summary>A kitchen skill's value: the owned food's (or its next level's, as the client reads it); 0 without it.</summary>
+    private static long KitchenSkill(CallContext ctx, int foodType)
     {
-        var owned = ctx.Store.GetFoods(ctx.UserId).FirstOrDefault(f => f.FoodType == ClearCoinFood);
+        var owned = ctx.Store.GetFoods(ctx.UserId).FirstOrDefault(f => f.FoodType == foodType);
         if (owned == null) return 0;
         var sheet = KitchenCalls.Sheet(ctx.Tables);
         float value = sheet.TryGetValue(owned.RowId, out var row) ? row.Value : 0;
-        if (sheet.TryGetValue(owned.RowId + 1, out var next) && next.Type == ClearCoinFood) value = Math.Max(value, next.Value);
+        if (sheet.TryGetValue(owned.RowId + 1, out var next) && next.Type == foodType) value = Math.Max(value, next.Value);
         return (long)Math.Ceiling(value);
     }
+
+    // ---- a clear's time
+
+    public const int TimeTile = 30, TimeMagicItem = 7, TimeMagicFood = 104, StageTimeFood = 107;
+    /// <summary>A time tile's pair adds five seconds.</summary>
+    public const long SecondsPerTimePair = 5;
+    /// <summary>The reinforcement's time missile at its top level, once a play near its end.</summary>
+    public const long ReinforcementSeconds = 15;
+
+    /// <summary>
+    /// The fastest a human clears a pair. A pair is two aimed clicks on two tiles first found on the board; the
+    /// fastest players keep up about five aimed clicks a second with nothing to look for, and 0.25 s a pair is eight,
+    /// kept up over the whole board. So generous that no honest player is refused, nor the developer panel's clear,
+    /// whose next play still waits the result, the map, the gate and the start's banners.
+    /// </summary>
+    public const long FastestMsPerPair = 250;
+
+    /// <summary>
+    /// The most seconds a clear of the stage can have left: the stage's time and what a play can add to it (the
+    /// kitchen's longer stages, the time magic with the kitchen's skill for it, the time tiles the stage's rate group
+    /// can place, the reinforcement's time missile). The bonus time after a run-out starts a count from zero that
+    /// stays below the stage's time.
+    /// </summary>
+    public static long MostSecondsLeft(CallContext ctx, int season, int stage, long stageSeconds) =>
+        stageSeconds + KitchenSkill(ctx, StageTimeFood)
+        + (ctx.Tables.Item(TimeMagicItem)?.Value ?? 0) + KitchenSkill(ctx, TimeMagicFood)
+        + RewardPairs(ctx.Tables, season, stage).GetValueOrDefault(TimeTile) * SecondsPerTimePair
+        + ReinforcementSeconds;
+
+    /// <summary>The least a play of the stage lasts: its board's pairs at the fastest human pace.</summary>
+    public static long FastestPlayMs(CallContext ctx, int season, int stage) => BoardPairs(ctx, season, stage) * FastestMsPerPair;
+
+    // Each sheet's boards are read once.
+    private static readonly ConditionalWeakTable<GameTables, ConcurrentDictionary<(int season, int stage), int>> PairsKept = new();
+
+    /// <summary>The pairs of face tiles the stage's board deals; 0 (logged) when its board data does not read.</summary>
+    public static int BoardPairs(CallContext ctx, int season, int stage) =>
+        PairsKept.GetOrCreateValue(ctx.Tables).GetOrAdd((season, stage), key =>
+        {
+            var row = ctx.Tables.Sheets.Rows(key.season == 2 ? "stage_tree" : "stage_ocean").FirstOrDefault(r => GameTables.Number(r, "stage") == key.stage);
+            if (row == null) return 0;
+            try
+            {
+                return BoardTiles.FaceTiles(GameTables.Text(row, "board_data")) / 2;
+            }
+            catch (InvalidDataException e)
+            {
+                ctx.Log.LogWarning("Stage {Stage} of world {Season}: its board data does not read ({Why}); its clears are paced by the start banners alone", key.stage, key.season, e.Message);
+                return 0;
+            }
+        });
 }

@@ -209,7 +209,7 @@ public static class StageCalls
         if (!isClear && score > prev.Score) throw PlayLedger.Refuse(ctx, "attr_set", "a better score is only won by a clear");
         if (isClear)
         {
-            PlayLedger.TakeResult(ctx, season, stage, PlayLedger.Clear, PlayedMs(ctx, season, stage, remain), IsTopStage(ctx, season, stage, prev));
+            PlayLedger.TakeResult(ctx, season, stage, PlayLedger.Clear, ClearPlayedMs(ctx, season, stage, remain), IsTopStage(ctx, season, stage, prev));
             PlayGains.CheckClear(ctx, season, stage, prev, rewards);
         }
         else if (rewards.Count > 0)
@@ -260,12 +260,18 @@ public static class StageCalls
     private static int LastStage(CallContext ctx, int season) =>
         (int)ctx.Tables.Sheets.Rows(season == 2 ? "stage_tree" : "stage_ocean").Select(r => GameTables.Number(r, "stage")).DefaultIfEmpty(MaxStage).Max();
 
-    /// <summary>How long a clear's play lasted at least: the stage's time less the time left, never below a start's own length.</summary>
-    private static long PlayedMs(CallContext ctx, int season, int stage, long remainSeconds)
+    /// <summary>
+    /// How long a clear's play lasted at least: the stage's time less the time left, and never less than its board's
+    /// pairs at the fastest human pace or a start's own banners. More time left than the stage and what its play can
+    /// add is refused.
+    /// </summary>
+    private static long ClearPlayedMs(CallContext ctx, int season, int stage, long remainSeconds)
     {
         var row = ctx.Tables.Sheets.Rows(season == 2 ? "stage_tree" : "stage_ocean").FirstOrDefault(r => GameTables.Number(r, "stage") == stage);
         long total = row == null ? 0 : GameTables.Number(row, "total_game_sec");
-        return Math.Max(PlayLedger.MinPlayMs, (total - remainSeconds) * 1000);
+        long most = PlayGains.MostSecondsLeft(ctx, season, stage, total);
+        if (remainSeconds > most) throw PlayLedger.Refuse(ctx, "remain_time", $"{remainSeconds} s left is more than stage {stage}'s play can hold ({most} s)");
+        return Math.Max(Math.Max(PlayLedger.MinPlayMs, PlayGains.FastestPlayMs(ctx, season, stage)), (total - remainSeconds) * 1000);
     }
 
     /// <summary>

@@ -83,6 +83,8 @@ public sealed class GainRefusalTests : IDisposable
         ABonusStageOfAStageThatCarriesNone, ABonusStageBeforeItsStageIsOpen, ABonusStageTwice, ABonusStagesCoinsBeyondItsBoard,
         ALuckyBoxWithNoClear, ALuckyBoxBeyondItsTable, ASecondLuckyBoxOfOneClear, StrawberriesSyncedBeforeTheyGrow,
         AnUnlimitedItemFromTheKitchenAdvert, ABetterScoreWithNoClear, AFullStaminaPaidAsNotFullThenGrownBack,
+        FullHeartsSyncedOneBelowThenPaidThenGrownBack, FullStrawberriesSyncedOneBelowThenPaidThenGrownBack,
+        AClearWithMoreTimeLeftThanItsStageHolds, AnUnlimitedClearSoonerThanItsBoardCanBePlayed,
     }
 
     public static TheoryData<Attempt> Attempts => new(Enum.GetValues<Attempt>());
@@ -150,8 +152,44 @@ public sealed class GainRefusalTests : IDisposable
             });
             Assert.Null(RawClient.ErrorCode(_me.Call("userattrext/strawberry/decr", ("count", 3), ("change_strawberry_last", "False"))));
         }, () => _me.Call("userattrext/strawberry/sync", ("strawberry_new", 5), ("strawberry_last_changed", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()))),
+        Attempt.FullHeartsSyncedOneBelowThenPaidThenGrownBack => BankedWhileFull(heart: true),
+        Attempt.FullStrawberriesSyncedOneBelowThenPaidThenGrownBack => BankedWhileFull(heart: false),
+        Attempt.AClearWithMoreTimeLeftThanItsStageHolds => (() => { }, () => _me.BatchOf(RawClient.StartItem,
+            ("stageext/attr/set", [("season", 2), ("stage", 1), ("attr_set", Info(("score", "100"), ("star_cnt", "1"), ("remain_time", "100000")))]))),
+        // Stage 137's board deals 40 pairs: no human clears it in the 5 s its window has run, though its start's banners would have fit.
+        Attempt.AnUnlimitedClearSoonerThanItsBoardCanBePlayed => (() =>
+        {
+            Opened(137);
+            long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            _server.Store(s =>
+            {
+                s.SaveItem(Id, new ItemRow(PlayLedger.TreeUnlimitedItem, 1, now + 3_600_000));
+                s.SaveUnlimitedPeriod(Id, 2, now - 5_000, now + 3_600_000);
+                return 0;
+            });
+        }, () => _me.Call("stageext/attr/set", ("season", 2), ("stage", 137), ("attr_set", Info(("score", "100"), ("star_cnt", "1"), ("remain_time", "170"))))),
         _ => throw new ArgumentOutOfRangeException(nameof(a)),
     };
+
+    /// <summary>Full for a day; a sync one below and a start paid from there; the attempt syncs back to full.</summary>
+    private (Action before, Func<JsonObject> attempt) BankedWhileFull(bool heart)
+    {
+        string sync = heart ? "userattr/heart/sync" : "userattrext/strawberry/sync", count = heart ? "heart_new" : "strawberry_new";
+        string time = heart ? "heart_tm" : "strawberry_last_changed";
+        return (() =>
+        {
+            _server.Store(s =>
+            {
+                long dayAgo = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 86_400_000;
+                s.SaveAttrs(Id, s.GetAttrs(Id) with { Heart = 5, HeartChangedMs = dayAgo, Strawberry = 5, StrawberryChangedMs = dayAgo });
+                return 0;
+            });
+            Assert.Null(RawClient.ErrorCode(_me.Call(sync, (count, 4), (time, "0"))));
+            Assert.Null(RawClient.ErrorCode(heart
+                ? _me.Call("userattr/heart/decr", ("count", 1), ("change_heart_last", "False"))
+                : _me.Call("userattrext/strawberry/decr", ("count", 1), ("change_strawberry_last", "False"))));
+        }, () => _me.Call(sync, (count, 5), (time, "0")));
+    }
 
     private JsonObject LuckyBox(string prize) => _me.Call("stageext/attr/set", ("season", 2), ("stage", 1), ("attr_set", Info(("bonus_reward", prize))));
 
@@ -182,6 +220,26 @@ public sealed class GainRefusalTests : IDisposable
     private int Count(string text)
     {
         lock (_server.Log) return _server.Log.Count(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Clears that kept all their time or gained more are taken: the developer panel's clear at once, the time magic
+    /// with a time tile's pair (stage 1 lasts 70 s), and the kitchen's longer stages on top.
+    /// </summary>
+    [Theory]
+    [InlineData(70, false)]
+    [InlineData(85, false)]
+    [InlineData(105, true)]
+    public void A_clear_that_kept_or_gained_time_is_taken(int remain, bool longerStages)
+    {
+        if (longerStages) _server.Store(s =>
+        {
+            s.SaveFood(Id, new FoodRow(PlayGains.StageTimeFood, 38, 0, 0));   // five more seconds a stage
+            return 0;
+        });
+        Assert.Null(RawClient.ErrorCode(_me.BatchOf(RawClient.StartItem,
+            ("stageext/attr/set", [("season", 2), ("stage", 1), ("attr_set", Info(("score", "100"), ("star_cnt", "1"), ("remain_time", remain.ToString(CultureInfo.InvariantCulture))))]))));
+        Assert.Equal(1, _server.Store(s => s.GetStage(Id, 2, 1))!.PlayTime);
     }
 
     [Fact]
@@ -240,6 +298,30 @@ public sealed class UnlimitedWindowTests : IDisposable
         Assert.Equal(2, _server.Store(s => s.GetStage(Id, 2, 1))!.PlayTime);
         MoveClock(TimeSpan.FromHours(1) + TimeSpan.FromMinutes(PlayLedger.WindowGraceMs / 60_000));
         Assert.Equal("1002", ClearStage());                             // the window and its grace are over
+    }
+
+    /// <summary>
+    /// Stage 137's board deals 40 pairs: at the fastest human pace its play lasts 10 s, whatever time it has left,
+    /// where the start's banners alone took 3 s.
+    /// </summary>
+    [Fact]
+    public void An_unlimited_clear_that_kept_all_its_time_comes_no_sooner_than_its_board_s_pairs_can_be_played()
+    {
+        _server.Store(s =>
+        {
+            for (int n = 1; n < 137; n++) s.SaveStage(Id, StageRow.Placeholder(2, n) with { StarCnt = 1, Score = 100 });
+            s.SaveStageInfo(Id, new StageInfoRow(2, 137, 1));
+            return 0;
+        });
+        var inside = new DateTimeOffset(2029, 9, 1, 10, 30, 0, TimeSpan.FromHours(9));
+        _server.Options.ClockOffset = inside - DateTimeOffset.UtcNow;
+        string? Fast() => RawClient.ErrorCode(_me.Call("stageext/attr/set", ("season", 2), ("stage", 137),
+            ("attr_set", "{\"score\":\"10\",\"star_cnt\":\"1\",\"remain_time\":\"170\"}")));
+        Assert.Null(Fast());
+        MoveClock(TimeSpan.FromSeconds(5));
+        Assert.Equal("1002", Fast());
+        MoveClock(TimeSpan.FromSeconds(5.5));
+        Assert.Null(Fast());
     }
 
     [Fact]

@@ -134,7 +134,7 @@ public class StateTests : GameServerTestBase
     private FlagRow? FlagOf(string key) => Local.Store(s => s.GetFlag(long.Parse(_raw.UserId!), key));
 
     [Fact]
-    public void Stamina_syncs_take_the_units_grown_since_the_change_time_and_store_the_time_the_client_sends()
+    public void Stamina_syncs_take_the_units_grown_since_the_change_time_and_keep_the_server_s_change_time()
     {
         _raw.Call("userattr/heart/decr", ("count", "3"), ("change_heart_last", "True"));
         long changed = long.Parse(AttrText("heart_last_changed"));
@@ -153,6 +153,57 @@ public class StateTests : GameServerTestBase
         // A regenerated count never passes the maximum.
         Assert.Equal("1002", RawClient.ErrorCode(_raw.Call("userattr/heart/sync", ("heart_new", "6"), ("heart_tm", "1"))));
         Assert.Null(RawClient.ErrorCode(_raw.Call("userattrext/strawberry/sync", ("strawberry_new", "5"), ("strawberry_last_changed", "1797000000999"))));
+    }
+
+    /// <summary>A drop from a full count, by a sync or by a paid start, then the units its regeneration grows.</summary>
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void After_a_drop_from_full_the_regeneration_grows_the_units_back_on_its_own_pace(bool heart, bool bySync)
+    {
+        string sync = heart ? "userattr/heart/sync" : "userattrext/strawberry/sync", count = heart ? "heart_new" : "strawberry_new";
+        string time = heart ? "heart_tm" : "strawberry_last_changed", key = heart ? "heart" : "strawberry";
+        long interval = 1_800_000;                                        // systems heart_time and strawberry_time, 1800 s
+        // Full since a day ago.
+        Local.Store(s =>
+        {
+            long uid = long.Parse(_raw.UserId!);
+            long dayAgo = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 86_400_000;
+            s.SaveAttrs(uid, s.GetAttrs(uid) with { Heart = 5, HeartChangedMs = dayAgo, Strawberry = 5, StrawberryChangedMs = dayAgo });
+            return 0;
+        });
+        Assert.Null(RawClient.ErrorCode(bySync
+            ? _raw.Call(sync, (count, "3"), (time, "0"))
+            : _raw.Call(heart ? "userattr/heart/decr" : "userattrext/strawberry/decr", ("count", "2"), (heart ? "change_heart_last" : "change_strawberry_last", "False"))));
+        long left = long.Parse(AttrText(key + "_last_changed"));
+        Assert.InRange(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - left, 0, 60_000);
+        Assert.Equal("1002", RawClient.ErrorCode(_raw.Call(sync, (count, "4"), (time, "0"))));
+        Local.Options.ClockOffset += TimeSpan.FromMilliseconds(interval + 1000);
+        Assert.Null(RawClient.ErrorCode(_raw.Call(sync, (count, "4"), (time, (left + interval).ToString()))));
+        Assert.Equal(("4", (left + interval).ToString()), (AttrText(key), AttrText(key + "_last_changed")));
+        Assert.Equal("1002", RawClient.ErrorCode(_raw.Call(sync, (count, "5"), (time, "0"))));
+        Local.Options.ClockOffset += TimeSpan.FromMilliseconds(interval);
+        Assert.Null(RawClient.ErrorCode(_raw.Call(sync, (count, "5"), (time, (left + 2 * interval).ToString()))));
+        Assert.Equal("5", AttrText(key));
+    }
+
+    /// <summary>A start paid from a count that has grown since its last sync pays from what it has grown to.</summary>
+    [Fact]
+    public void A_start_pays_from_the_units_grown_since_the_last_sync()
+    {
+        long interval = 1_800_000;
+        Local.Store(s =>
+        {
+            long uid = long.Parse(_raw.UserId!);
+            // Two units an hour and a half ago: one has grown since, and half of the next.
+            s.SaveAttrs(uid, s.GetAttrs(uid) with { Heart = 2, HeartChangedMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 3 * interval / 2 });
+            return 0;
+        });
+        long changed = Local.Store(s => s.GetAttrs(long.Parse(_raw.UserId!))).HeartChangedMs;
+        Assert.Null(RawClient.ErrorCode(_raw.Call("userattr/heart/decr", ("count", "3"), ("change_heart_last", "False"))));
+        Assert.Equal(("0", (changed + interval).ToString()), (AttrText("heart"), AttrText("heart_last_changed")));
     }
 
     [Fact]
