@@ -53,9 +53,9 @@ public sealed class StarCafeCallTests : IDisposable
         var start = DateTime.ParseExact(S(cafe["start_at"]), "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
         var now = _server.LocalNow;
         Assert.InRange((now - start).TotalMinutes, -1, 2);
-        Assert.Equal((1, 5, 7), ((DateTime.ParseExact(S(cafe["entry_at"]), "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) - start).Days,
-            (DateTime.ParseExact(S(cafe["reward_at"]), "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) - start).Days,
-            (DateTime.ParseExact(S(cafe["end_at"]), "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) - start).Days));
+        // Whole days: the season ends a moment before the next begins, a second early when it began on a whole second.
+        int Days(string column) => (int)Math.Round((DateTime.ParseExact(S(cafe[column]), "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) - start).TotalDays);
+        Assert.Equal((1, 5, 7), (Days("entry_at"), Days("reward_at"), Days("end_at")));
         Assert.Equal(1, cafe["season"]!.GetValue<int>());
         Assert.Equal("100", S(cafe["condition_value"]));
         foreach (var id in ContestSchedule.EventIds)

@@ -159,7 +159,8 @@ public class StateTests : GameServerTestBase
     public void A_stage_start_from_full_stamina_restarts_the_regeneration_and_stamina_never_goes_below_zero()
     {
         var before = long.Parse(AttrText("strawberry_last_changed"));
-        Thread.Sleep(5);
+        // The change time must be a later one than the start's, so the server's clock is first let pass it.
+        Assert.True(SpinWait.SpinUntil(() => Local.GameNowMs > before, TimeSpan.FromSeconds(30)));
         _raw.Call("userattrext/strawberry/decr", ("count", "1"), ("change_strawberry_last", "True"));
         Assert.Equal("4", AttrText("strawberry"));
         Assert.True(long.Parse(AttrText("strawberry_last_changed")) > before);
@@ -198,7 +199,7 @@ public class StateTests : GameServerTestBase
         Assert.Equal("1002", RawClient.ErrorCode(_raw.Call("item/use", ("stage", "1"), ("season", "2"), ("items_count_set", "{\"1\":\"2\"}"))));
 
         // An unlimited-strawberry item of 60 minutes runs on the kind 101; a second one lengthens that period.
-        var t0 = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var t0 = Local.GameNowMs;
         Local.Options.DeveloperCalls = true;
         for (int n = 0; n < 2; n++) Assert.Null(RawClient.ErrorCode(_raw.Call("item/add", ("item_id", "12"), ("count", "1"))));
         var end = long.Parse(RawClient.Data(_raw.Call("item"))["item_set"]!["101"]!["expire_at"]!.GetValue<string>());
