@@ -33,6 +33,8 @@ public sealed class GameServerOptions
     public bool AcceptPlaceholderReceipts { get; set; }
     /// <summary>A tester's shift of the game clock (replies' server time and every call's now); login proofs, the replay check and the stored answers keep the true clock.</summary>
     public TimeSpan ClockOffset { get; set; }
+    /// <summary>The clock the game rules run on before the tester's offset; null follows the true clock. Tests set it so a day they count cannot turn under them.</summary>
+    public TimeProvider? GameClock { get; set; }
     /// <summary>A tester's number of plain gifts added to each new account's mailbox, to try its limit; 0 by default.</summary>
     public int MailboxFiller { get; set; }
     /// <summary>The contests run in weekly seasons on a fixed calendar instead of the sheet's fixed rows (the embedded server's way).</summary>

@@ -117,8 +117,10 @@ public sealed class LoadClient : IDisposable
         {
             var (path, body) = forms[i];
             var code = await TimedAsync(p, path, body);
+            // Only a full round has a reward (its second call); the one-call mixes have none.
+            bool reward = Calls == Mix.Rounds && ReferenceEquals(body, forms[1].body);
             bool resent = i > 0 && ReferenceEquals(forms[i - 1].body, body);
-            if (code is null && ReferenceEquals(body, forms[1].body) && !resent) p.AckedRewards++;
+            if (code is null && reward && !resent) p.AckedRewards++;
             else if (code is null && path == "userflag/update") p.AckedFlag = round;
             else if (code is null && path == "userattrext/strawberry/decr") p.AckedStrawberryPays++;
             else if (code == "1008") p.Refusals++;

@@ -46,8 +46,8 @@ public sealed partial class GameEndpoint
     /// <summary>The true clock: the replay window, the stored answers' ages and the login proofs keep it.</summary>
     public Func<long> Clock { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    /// <summary>The game's clock: <see cref="Clock"/> moved by the tester's offset, so every event row can be reached.</summary>
-    public long GameNow() => Clock() + (long)_options.ClockOffset.TotalMilliseconds;
+    /// <summary>The game's clock: the set game clock (or else <see cref="Clock"/>) moved by the tester's offset, so every event row can be reached.</summary>
+    public long GameNow() => (_options.GameClock?.GetUtcNow().ToUnixTimeMilliseconds() ?? Clock()) + (long)_options.ClockOffset.TotalMilliseconds;
 
     public GameEndpoint(ProtocolSettings settings, Database db, GameTables tables, GameServerOptions options, PlatformTokens platformTokens, ILogger log,
         StoreReceipts? receipts = null)
@@ -188,7 +188,7 @@ public sealed partial class GameEndpoint
     private (string data, long? userId, ReplyData? reply) Apply(GameStore store, Request request)
     {
         long real = Clock();
-        long now = real + (long)_options.ClockOffset.TotalMilliseconds;
+        long now = GameNow();
         var ctx = new CallContext
         {
             Store = store, Tables = _tables, Options = _options, PlatformTokens = _platformTokens, Receipts = _receipts, Reply = new ReplyData(), Log = _log,

@@ -15,7 +15,8 @@ public abstract class ContestRoadTestBase : GameServerTestBase
     protected readonly List<string> Opened = new();
 
     /// <param name="realPace">Every frame at the real clock's pace, not only while a request is in flight.</param>
-    protected ContestRoadTestBase(bool realPace = false) : base(o => o.DesktopContestSchedule = true)
+    /// <remarks>The server's clock starts at its local noon: the contests' daily rows count days, which must not turn under a road.</remarks>
+    protected ContestRoadTestBase(bool realPace = false) : base(o => o.DesktopContestSchedule = true, GameClock.AtLocalNoon())
     {
         _realPace = realPace;
         Statics.Instance.LoadTablesAndTexts();

@@ -10,7 +10,7 @@ namespace TwinTiles.Tests.GameServer;
 /// </summary>
 public sealed class AdCallTests : IDisposable
 {
-    private readonly LocalServer _server = new();
+    private readonly LocalServer _server = new(clock: GameClock.AtLocalNoon());
     private readonly RawClient _me;
     private readonly long _id;
 
@@ -54,8 +54,7 @@ public sealed class AdCallTests : IDisposable
     [Fact]
     public void The_views_of_the_day_turn_over_at_midnight_utc_plus_9()
     {
-        var local = DateTimeOffset.UtcNow.ToOffset(TimeSpan.FromHours(9));
-        long midnight = new DateTimeOffset(local.Date, TimeSpan.FromHours(9)).ToUnixTimeMilliseconds();
+        long midnight = new DateTimeOffset(_server.LocalNow.Date, TimeSpan.FromHours(9)).ToUnixTimeMilliseconds();
         _server.Store(s =>
         {
             s.InsertAdView(_id, MissionCalls.LocalDay(midnight - 1), 103, midnight - 1);

@@ -6,7 +6,7 @@ namespace TwinTiles.Tests.GameServer;
 /// <summary>The beanstalk calls on the shipped sheets: the season running now; thresholds 10, 30, 60 … pay 100 coins first.</summary>
 public sealed class BeanstalkCallTests : IDisposable
 {
-    private readonly LocalServer _server = new();
+    private readonly LocalServer _server = new(clock: GameClock.AtLocalNoon());
     private readonly RawClient _me;
 
     public BeanstalkCallTests()
@@ -17,15 +17,16 @@ public sealed class BeanstalkCallTests : IDisposable
 
     public void Dispose() => _server.Dispose();
 
+    private static readonly TwinTiles.GameServer.Content.StaticSheets Sheets = TwinTiles.GameServer.Content.StaticSheets.Load(Path.Combine(LocalServer.ContentFolder, "statics"));
+
     /// <summary>The beanstalk's season on the server clock, cut from the sheet's row.</summary>
-    private static readonly int Running = TwinTiles.GameServer.Calls.EventSeasons.Number(
-        TwinTiles.GameServer.Content.StaticSheets.Load(Path.Combine(LocalServer.ContentFolder, "statics")), 17, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+    private int Running => TwinTiles.GameServer.Calls.EventSeasons.Number(Sheets, 17, _server.GameNowMs);
 
     private long Coins() => long.Parse(RawClient.Data(_me.Call("userattrext"))["veltis_user_attr"]!["coin"]!.GetValue<string>(), CultureInfo.InvariantCulture);
 
     private JsonObject Info(JsonObject reply) => (JsonObject)RawClient.Data(reply)["bean_user_info"]!;
 
-    private static (string, (string, object)[]) Update(int water, int? number = null) =>
+    private (string, (string, object)[]) Update(int water, int? number = null) =>
         ("beanstalk/update", [("event_number", number ?? Running), ("water", water)]);
 
     /// <summary>
@@ -44,7 +45,7 @@ public sealed class BeanstalkCallTests : IDisposable
     [Fact]
     public void A_new_day_starts_empty_and_water_adds_up_within_its_bounds()
     {
-        var today = DateTimeOffset.UtcNow.ToOffset(TimeSpan.FromHours(9)).ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+        var today = _server.Today;
         var info = Info(_me.Call("beanstalk", ("event_number", Running)));
         Assert.Equal(("0", "0", today), (info["water"]!.GetValue<string>(), info["reward_level"]!.GetValue<string>(), info["last_updated_day"]!.GetValue<string>()));
         Assert.Equal("7", Info(Water(7))["water"]!.GetValue<string>());

@@ -88,7 +88,7 @@ public sealed class CookingBattleCallTests : IDisposable
         Assert.Null(joined["error"]);
         var me = (JsonObject)joined["cb_user_info"]!;
         Assert.Equal((_me.UserId, "1", "0", "2", "12", "5"), (S(me["user_id"]), S(me["gold_pan"]), S(me["iron_pan"]), S(me["junk_pan"]), S(me["hat"]), S(me["dish"])));
-        Assert.True(_server.Store(s => s.GetItem(Id, 101)?.ExpireAtMs ?? 0) > DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());   // the join reward 3:10:1: unlimited strawberries
+        Assert.True(_server.Store(s => s.GetItem(Id, 101)?.ExpireAtMs ?? 0) > _server.GameNowMs);   // the join reward 3:10:1: unlimited strawberries
         Assert.Equal("1002", RawClient.ErrorCode(Join(JoinInfo())));                     // once a season
 
         var group = ((JsonArray)D(_me.Call("cookingbattle/group", ("event_number", 1)))["cb_user_info_list"]!).OfType<JsonObject>().ToList();
@@ -161,7 +161,7 @@ public sealed class CookingBattleCallTests : IDisposable
     {
         Join(JoinInfo(dish: 1));
         Peri(10);
-        var now = DateTimeOffset.UtcNow;
+        var now = DateTimeOffset.FromUnixTimeMilliseconds(_server.GameNowMs);
         Assert.Null(RawClient.ErrorCode(SetUser(Info(("dish", "0"), ("junk_pan", "1"), ("hat", "1"), ("wash_started", Local(now.AddSeconds(3)))))));
         Assert.Equal(Local(now.AddSeconds(3)), S(User()["wash_started"]));
         var done = Info(("dish", "10"), ("wash_started", CookingBattleCalls.NoWashText));
@@ -194,7 +194,7 @@ public sealed class CookingBattleCallTests : IDisposable
     {
         Join(JoinInfo());
         var attrs = _server.Store(s => s.GetAttrs(Id));
-        string tm = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
+        string tm = _server.GameNowMs.ToString(CultureInfo.InvariantCulture);
         var cook = ("cookingbattle/set/user", new (string, object)[] { ("event_number", 1), ("event_info", Info(("dish", "4"), ("gold_pan", "0"))), ("cash", 0) });
         // One dish: the coin pouch pays at most 60; a larger rise is refused with the cook.
         Assert.Equal("1002", RawClient.ErrorCode(_me.BatchOf(cook, ("userattr/sync", [("coin", attrs.Coin + 1000), ("heart", attrs.Heart), ("heart_tm", tm)]))));

@@ -63,10 +63,10 @@ public sealed class EventSeasonTests
     [Fact]
     public void A_new_player_is_served_one_season_of_each_always_on_event_that_ends_within_two_weeks_and_the_next_after_it()
     {
-        using var server = new LocalServer();
+        using var server = new LocalServer(clock: GameClock.AtLocalNoon());
         var me = new RawClient(server.Url);
         var sheet = (JsonObject)RawClient.Data(me.Login())["statics"]!["game_event"]!;
-        var now = DateTime.UtcNow.AddHours(9);
+        var now = server.LocalNow;
         var seasons = new Dictionary<int, int>();
         foreach (var id in EventSeasons.EventIds)
         {

@@ -13,7 +13,7 @@ namespace TwinTiles.Tests.GameServer;
 /// </summary>
 public sealed class GainRefusalTests : IDisposable
 {
-    private readonly LocalServer _server = new(configure: o => o.DesktopContestSchedule = true);
+    private readonly LocalServer _server = new(configure: o => o.DesktopContestSchedule = true, clock: GameClock.AtLocalNoon());
     private readonly RawClient _me;
 
     public GainRefusalTests()
@@ -111,12 +111,12 @@ public sealed class GainRefusalTests : IDisposable
         Attempt.AGoldPanWithNoClear => (() => { }, () => _me.Call("cookingbattle/set/user", ("event_number", 1), ("event_info", Info(("gold_pan", "2"))), ("cash", 0))),
         Attempt.AnAdvertisedCookWithNoAdvert => (() => _server.Store(s =>
         {
-            s.SaveCookingBattle(s.GetCookingBattle(Id, 1)! with { Dish = 0, WashStartedMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() });
+            s.SaveCookingBattle(s.GetCookingBattle(Id, 1)! with { Dish = 0, WashStartedMs = _server.GameNowMs });
             return 0;
         }), () => _me.Call("cookingbattle/set/user", ("event_number", 1), ("event_info", Info(("gold_pan", "0"), ("hat", "1"))), ("cash", 0))),
         Attempt.ABoastPastTheDaysCap => (() => _server.Store(s =>
         {
-            s.SaveGainCount(Id, PlayLedger.BoastKind, MissionCalls.LocalDay(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), 50);
+            s.SaveGainCount(Id, PlayLedger.BoastKind, _server.Today, 50);
             return 0;
         }), () => Boast(Coins() + 5)),
         Attempt.ABoastPayingMoreThanABoast => (() => { }, () => Boast(Coins() + 11)),
@@ -137,9 +137,9 @@ public sealed class GainRefusalTests : IDisposable
         }, () => LuckyBox("101:0:2")),
         Attempt.StrawberriesSyncedBeforeTheyGrow => (() => _server.Store(s =>
         {
-            s.SaveAttrs(Id, s.GetAttrs(Id) with { Strawberry = 0, StrawberryChangedMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() });
+            s.SaveAttrs(Id, s.GetAttrs(Id) with { Strawberry = 0, StrawberryChangedMs = _server.GameNowMs });
             return 0;
-        }), () => _me.Call("userattrext/strawberry/sync", ("strawberry_new", 5), ("strawberry_last_changed", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()))),
+        }), () => _me.Call("userattrext/strawberry/sync", ("strawberry_new", 5), ("strawberry_last_changed", _server.GameNowMs))),
         Attempt.AnUnlimitedItemFromTheKitchenAdvert => (() => { }, () => _me.Call("ad/reward", ("ad_id", 122), ("item_ids", "3:101:1"))),
         Attempt.ABetterScoreWithNoClear => (() => Assert.Null(RawClient.ErrorCode(_me.BatchOf(RawClient.StartItem, ClearItem()))),
             () => _me.Call("stageext/attr/set", ("season", 2), ("stage", 1), ("attr_set", Info(("score", "999999"), ("star_cnt", "1"))))),
@@ -147,11 +147,11 @@ public sealed class GainRefusalTests : IDisposable
         {
             _server.Store(s =>
             {
-                s.SaveAttrs(Id, s.GetAttrs(Id) with { Strawberry = 5, StrawberryChangedMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 10 * 3_600_000 });
+                s.SaveAttrs(Id, s.GetAttrs(Id) with { Strawberry = 5, StrawberryChangedMs = _server.GameNowMs - 10 * 3_600_000 });
                 return 0;
             });
             Assert.Null(RawClient.ErrorCode(_me.Call("userattrext/strawberry/decr", ("count", 3), ("change_strawberry_last", "False"))));
-        }, () => _me.Call("userattrext/strawberry/sync", ("strawberry_new", 5), ("strawberry_last_changed", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()))),
+        }, () => _me.Call("userattrext/strawberry/sync", ("strawberry_new", 5), ("strawberry_last_changed", _server.GameNowMs))),
         Attempt.FullHeartsSyncedOneBelowThenPaidThenGrownBack => BankedWhileFull(heart: true),
         Attempt.FullStrawberriesSyncedOneBelowThenPaidThenGrownBack => BankedWhileFull(heart: false),
         Attempt.AClearWithMoreTimeLeftThanItsStageHolds => (() => { }, () => _me.BatchOf(RawClient.StartItem,
@@ -160,7 +160,7 @@ public sealed class GainRefusalTests : IDisposable
         Attempt.AnUnlimitedClearSoonerThanItsBoardCanBePlayed => (() =>
         {
             Opened(137);
-            long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            long now = _server.GameNowMs;
             _server.Store(s =>
             {
                 s.SaveItem(Id, new ItemRow(PlayLedger.TreeUnlimitedItem, 1, now + 3_600_000));
@@ -180,7 +180,7 @@ public sealed class GainRefusalTests : IDisposable
         {
             _server.Store(s =>
             {
-                long dayAgo = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 86_400_000;
+                long dayAgo = _server.GameNowMs - 86_400_000;
                 s.SaveAttrs(Id, s.GetAttrs(Id) with { Heart = 5, HeartChangedMs = dayAgo, Strawberry = 5, StrawberryChangedMs = dayAgo });
                 return 0;
             });
@@ -262,11 +262,13 @@ public sealed class GainRefusalTests : IDisposable
 /// <summary>Clears without stamina inside an unlimited-stamina window: no faster than their plays could be played.</summary>
 public sealed class UnlimitedWindowTests : IDisposable
 {
-    private readonly LocalServer _server = new(configure: o => o.DeveloperCalls = true);
+    private readonly GameClock _clock = GameClock.AtLocalNoon();
+    private readonly LocalServer _server;
     private readonly RawClient _me;
 
     public UnlimitedWindowTests()
     {
+        _server = new LocalServer(configure: o => o.DeveloperCalls = true, clock: _clock);
         _me = new RawClient(_server.Url);
         _me.Login();
     }
@@ -314,7 +316,7 @@ public sealed class UnlimitedWindowTests : IDisposable
             return 0;
         });
         var inside = new DateTimeOffset(2029, 9, 1, 10, 30, 0, TimeSpan.FromHours(9));
-        _server.Options.ClockOffset = inside - DateTimeOffset.UtcNow;
+        _server.Options.ClockOffset = inside - _clock.GetUtcNow();
         string? Fast() => RawClient.ErrorCode(_me.Call("stageext/attr/set", ("season", 2), ("stage", 137),
             ("attr_set", "{\"score\":\"10\",\"star_cnt\":\"1\",\"remain_time\":\"170\"}")));
         Assert.Null(Fast());
@@ -329,7 +331,7 @@ public sealed class UnlimitedWindowTests : IDisposable
     {
         // A row of the tree world's unlimited strawberries: 2029-09-01 from 10:00 to 22:00 local time.
         var inside = new DateTimeOffset(2029, 9, 1, 10, 30, 0, TimeSpan.FromHours(9));
-        _server.Options.ClockOffset = inside - DateTimeOffset.UtcNow;
+        _server.Options.ClockOffset = inside - _clock.GetUtcNow();
         Assert.Null(ClearStage());
         Assert.Equal("1002", ClearStage());
         MoveClock(TimeSpan.FromSeconds(66));

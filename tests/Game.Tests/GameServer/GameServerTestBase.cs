@@ -15,12 +15,13 @@ public abstract class GameServerTestBase : IDisposable
     protected readonly FakeStatic Static = new();
     protected readonly List<string> Answers = new();
 
-    protected GameServerTestBase(Action<TwinTiles.GameServer.GameServerOptions>? configure = null)
+    /// <param name="clock">The server's game clock; the true clock when none is given.</param>
+    protected GameServerTestBase(Action<TwinTiles.GameServer.GameServerOptions>? configure = null, TimeProvider? clock = null)
     {
         // The world's clock stands at the real time: the server refuses requests stamped more than a day away from its own.
         Host = new HeadlessHost(start: DateTimeOffset.UtcNow);
         QelDebugInitializer.Init();
-        Local = new LocalServer(configure: configure);
+        Local = new LocalServer(configure: configure, clock: clock);
         foreach (var code in new[] { -8888, -9999, 1001, 1002, 1003, 1004, 1005, 1006, 1008, 1099 }) Static.Row(code, ErrorType.PASS);
         Transport.Initialize(Static, ServerModel.Instance, "DEV", Local.Url);
     }

@@ -139,5 +139,25 @@ public class BenchmarkClientLoadTests : IDisposable
         Assert.Empty(_local.Errors);
     }
 
+    [Theory]
+    [InlineData(TwinTiles.Benchmarks.Load.LoadClient.Mix.Writes)]
+    [InlineData(TwinTiles.Benchmarks.Load.LoadClient.Mix.Reads)]
+    public void The_one_call_mixes_send_one_call_a_round_and_the_writes_land(TwinTiles.Benchmarks.Load.LoadClient.Mix mix)
+    {
+        using var client = new TwinTiles.Benchmarks.Load.LoadClient(_local.Url, 4, Path.Combine(LocalServer.ContentFolder, "ApiSpec.json"), mix);
+        Task.Run(() => client.LogInAsync(accounts: true)).GetAwaiter().GetResult();
+        var result = Task.Run(() => client.RunAsync(TimeSpan.FromMinutes(2), maxRounds: 5)).GetAwaiter().GetResult();
+
+        Assert.Equal(0, result.Failures);
+        Assert.Equal(4 * 5, result.Requests);
+        foreach (var p in client.Players)
+        {
+            Assert.Equal(0, p.AckedRewards);
+            var flag = _local.Store(s => s.GetFlag(long.Parse(p.UserId!), TwinTiles.Benchmarks.Load.LoadClient.WriteFlag));
+            Assert.Equal(mix == TwinTiles.Benchmarks.Load.LoadClient.Mix.Writes ? "4" : null, flag?.Value);
+        }
+        Assert.Empty(_local.Errors);
+    }
+
     public void Dispose() => _local.Dispose();
 }

@@ -30,20 +30,29 @@ public sealed class LocalServer : IDisposable
     /// <summary>The options the server runs with; a test may move the game clock (<see cref="GameServerOptions.ClockOffset"/>) while it runs.</summary>
     public GameServerOptions Options { get; }
 
-    public LocalServer(string? dataFolder = null, string? contentFolder = null, Action<GameServerOptions>? configure = null)
+    public LocalServer(string? dataFolder = null, string? contentFolder = null, Action<GameServerOptions>? configure = null, TimeProvider? clock = null)
     {
         _ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "tt-server-" + Guid.NewGuid().ToString("N"));
         _contentFolder = contentFolder ?? ContentFolder;
-        Options = new GameServerOptions { DataFolder = DataFolder, ContentFolder = _contentFolder };
+        Options = new GameServerOptions { DataFolder = DataFolder, ContentFolder = _contentFolder, GameClock = clock };
         configure?.Invoke(Options);
         // The contests' calendar begins as the test does (a season earlier for the banana league's seeded chance,
         // which plays in the season before), so a test's own offsets reach each phase whatever the date.
-        Options.ContestFirstDay ??= DateTimeOffset.UtcNow.AddMinutes(-1).AddDays(Options.SeedBananaChance ? -7 : 0);
+        Options.ContestFirstDay ??= (Options.GameClock?.GetUtcNow() ?? DateTimeOffset.UtcNow).AddMinutes(-1).AddDays(Options.SeedBananaChance ? -7 : 0);
         Host = Start();
     }
 
     public string Url => Host.BaseAddress;
+
+    /// <summary>The server's game clock now (its set clock, or the true one, with the tester's offset), as its calls read it.</summary>
+    public long GameNowMs => Host.Endpoint.GameNow();
+
+    /// <summary>The server's local day on its game clock, as its daily counts name it.</summary>
+    public string Today => TwinTiles.GameServer.Calls.MissionCalls.LocalDay(GameNowMs);
+
+    /// <summary>The server's local time on its game clock.</summary>
+    public DateTime LocalNow => DateTimeOffset.FromUnixTimeMilliseconds(GameNowMs).ToOffset(TwinTiles.GameServer.Calls.Records.LocalOffset).DateTime;
 
     /// <summary>A copy of the game's content in a new temporary folder, for a server on sheets a test changes.</summary>
     public static string CopyOfContent()

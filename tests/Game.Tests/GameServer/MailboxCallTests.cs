@@ -23,7 +23,7 @@ public sealed class MailboxCallTests : IDisposable
                "start_date": "2025-01-01", "end_date": "2035-12-31", "week_days": "0,1,2,3,4,5,6", "start": "00:00", "end": "23:59:59"}
             ]}
             """);
-        _server = new LocalServer(contentFolder: _content);
+        _server = new LocalServer(contentFolder: _content, clock: GameClock.AtLocalNoon());
         _me = new RawClient(_server.Url);
         _me.Login(platformId: "mailme0001", accessToken: _server.PlatformToken("mailme0001"));
     }
@@ -150,14 +150,14 @@ public sealed class MailboxCallTests : IDisposable
         // The day's reward is 100 coins for both types' first day.
         Assert.Equal(coins + 100, Attr("coin"));
         double last = double.Parse(record["last"]!.GetValue<string>(), CultureInfo.InvariantCulture);
-        Assert.Equal(Math.Floor((DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 9 * 3_600_000d) / 86_400_000d), Math.Floor(last));
+        Assert.Equal(Math.Floor((_server.GameNowMs + 9 * 3_600_000d) / 86_400_000d), Math.Floor(last));
         Assert.Equal("1002", RawClient.ErrorCode(_me.Call("scattend/checkin", ("attend_type", type), ("to_message", "false"))));
         Assert.Equal("1", RawClient.Data(_me.Call("scattend"))["attend_set"]!["scattend:" + type]!["times"]!.GetValue<string>());
     }
 
-    private static int Week()
+    private int Week()
     {
-        long localDay = (long)Math.Floor((DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 9 * 3_600_000d) / 86_400_000d);
+        long localDay = (long)Math.Floor((_server.GameNowMs + 9 * 3_600_000d) / 86_400_000d);
         long week = (long)Math.Floor((localDay - 3) / 7d);
         return (int)(((week % 2) + 2) % 2) + 1;
     }

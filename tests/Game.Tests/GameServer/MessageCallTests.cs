@@ -157,7 +157,7 @@ public sealed class MessageCallTests : IDisposable
     public void A_boast_raises_coins_by_at_most_the_provoking_pay_and_a_stale_copy_never_lowers_them()
     {
         long start = Coins();
-        var tm = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString();
+        var tm = _server.GameNowMs.ToString();
         Assert.Equal("1002", RawClient.ErrorCode(Batch(("userattr/sync", [("coin", start + 1000), ("heart", 5), ("heart_tm", tm)]),
             ("userflag/update", [("key", "MAX_BOAST"), ("value", "1")]))));
         Assert.Equal(start, Coins());
@@ -181,7 +181,7 @@ public sealed class MessageCallTests : IDisposable
     [Fact]
     public void Friend_stamps_ahead_of_the_local_server_clock_are_refused_and_only_friends_change()
     {
-        long local = DateTimeOffset.UtcNow.AddHours(9).ToUnixTimeMilliseconds();
+        long local = _server.GameNowMs + 9 * 3_600_000;
         string Set(string pid, long tm) => new JsonObject { [pid] = new JsonObject { ["heart_send_tm"] = tm.ToString() } }.ToJsonString();
         var ok = _me.Call("friend/attr/update", ("friend_set", Set("msgf1001", local)), ("result_type", "changed"));
         Assert.Equal(local.ToString(), RawClient.Data(ok)["veltis_friend_set"]!["msgf1001"]!["heart_send_tm"]!.GetValue<string>());

@@ -7,7 +7,7 @@ namespace TwinTiles.Tests.GameServer;
 /// <summary>The mission calls on the shipped sheets: daily mission 1 plays 3 stages for 50 coins; challenge group 1 clears 10, 50, 100, 300 stages.</summary>
 public sealed class MissionCallTests : IDisposable
 {
-    private readonly LocalServer _server = new();
+    private readonly LocalServer _server = new(clock: GameClock.AtLocalNoon());
     private readonly RawClient _me;
 
     public MissionCallTests()
@@ -23,8 +23,10 @@ public sealed class MissionCallTests : IDisposable
     private static string LocalMs(DateTimeOffset utc) =>
         (utc.ToOffset(TimeSpan.FromHours(9)).DateTime - DateTime.UnixEpoch).TotalMilliseconds.ToString(CultureInfo.InvariantCulture);
 
+    private DateTimeOffset Now => DateTimeOffset.FromUnixTimeMilliseconds(_server.GameNowMs);
+
     private void DailyFlag(string values, DateTimeOffset? at = null) =>
-        _me.Call("userflag/update", ("key", "DAILY_MISSION"), ("value", "{\"date\":\"" + LocalMs(at ?? DateTimeOffset.UtcNow) + "\",\"values\":" + values + "}"));
+        _me.Call("userflag/update", ("key", "DAILY_MISSION"), ("value", "{\"date\":\"" + LocalMs(at ?? Now) + "\",\"values\":" + values + "}"));
 
     private string? ClaimDaily(int id) => RawClient.ErrorCode(_me.Call("screward/daily/mission", ("daily_mission_id", id)));
 
@@ -40,7 +42,7 @@ public sealed class MissionCallTests : IDisposable
         long coins = Coins();
         DailyFlag("{\"1\":{\"value\":\"2\"}}");
         Assert.Equal("1002", ClaimDaily(1));                      // 2 of 3
-        DailyFlag("{\"1\":{\"value\":\"3\"}}", DateTimeOffset.UtcNow.AddDays(-1));
+        DailyFlag("{\"1\":{\"value\":\"3\"}}", Now.AddDays(-1));
         Assert.Equal("1002", ClaimDaily(1));                      // yesterday's flag
         Assert.Equal("1002", ClaimDaily(777));                    // no such row
         DailyFlag("{\"1\":{\"value\":\"3\"}}");

@@ -189,7 +189,7 @@ public sealed class OlderAndDeveloperCallTests : IDisposable
     [Fact]
     public void The_roulette_update_takes_no_time_ahead_of_the_clock()
     {
-        long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        long now = _server.GameNowMs / 1000;
         Assert.Equal("2", S(Data(_me.Call("scroulette/update", ("last_reward", now - 60), ("reward_count", 2)))["roulette"]!["reward_count"]));
         Assert.Equal("1002", Code(_me.Call("scroulette/update", ("last_reward", now + 3600), ("reward_count", 0))));
         Assert.Equal("1002", Code(_me.Call("scroulette/update", ("last_reward", 0), ("reward_count", 99))));

@@ -33,7 +33,7 @@ public sealed class OlderFormCallTests : IClassFixture<DeveloperServer>
         _other.Call("friend/list/update", ("friend_added", Bart), ("friend_removed", ""), ("result_type", "all"));
         _other.Call("item/add", ("item_id", "1"), ("count", 3));
         // Sent a day ago: older than the seeded mailbox, and within the days the mailbox keeps it.
-        long sent = DateTimeOffset.UtcNow.AddDays(-1).ToUnixTimeMilliseconds();
+        long sent = _server.GameNowMs - 86_400_000;
         _server.Store(s => s.InsertMail(new MailRow(0, Id(_other), 0, sent, 52, "", "2:0:10", "", "", false)));
         _server.Store(s => s.InsertMail(new MailRow(0, Id(_me), 0, sent, 52, "", "2:0:10", "", "", false)));
     }

@@ -11,7 +11,7 @@ namespace TwinTiles.Tests.GameServer;
 /// </summary>
 public sealed class StarCafeCallTests : IDisposable
 {
-    private readonly LocalServer _server = new(configure: o => o.DesktopContestSchedule = true);
+    private readonly LocalServer _server = new(configure: o => o.DesktopContestSchedule = true, clock: GameClock.AtLocalNoon());
     private RawClient _me;
 
     public StarCafeCallTests()
@@ -51,11 +51,11 @@ public sealed class StarCafeCallTests : IDisposable
         var rows = ((JsonArray)sheet["data"]!).OfType<JsonObject>().Where(r => r["event_id"]!.GetValue<int>() == 20).ToList();
         var cafe = Assert.Single(rows);
         var start = DateTime.ParseExact(S(cafe["start_at"]), "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
-        var now = DateTime.UtcNow.AddHours(9);
+        var now = _server.LocalNow;
         Assert.InRange((now - start).TotalMinutes, -1, 2);
-        Assert.Equal((1, 5, 7), ((DateTime.ParseExact(S(cafe["entry_at"]), "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) - start).Days,
-            (DateTime.ParseExact(S(cafe["reward_at"]), "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) - start).Days,
-            (DateTime.ParseExact(S(cafe["end_at"]), "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) - start).Days));
+        // Whole days: the season ends a moment before the next begins, a second early when it began on a whole second.
+        int Days(string column) => (int)Math.Round((DateTime.ParseExact(S(cafe[column]), "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) - start).TotalDays);
+        Assert.Equal((1, 5, 7), (Days("entry_at"), Days("reward_at"), Days("end_at")));
         Assert.Equal(1, cafe["season"]!.GetValue<int>());
         Assert.Equal("100", S(cafe["condition_value"]));
         foreach (var id in ContestSchedule.EventIds)
@@ -164,11 +164,11 @@ public sealed class StarCafeCallTests : IDisposable
     {
         JoinWithLatte();
         Assert.Equal("1002", RawClient.ErrorCode(_me.Call("starcafe/dailyreward", ("event_number", 1))));
-        var day = MissionCalls.LocalDay(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        var day = _server.Today;
         _server.Store(s => { s.SaveCafeDay(Id, new CafeDayRow(1, day, "4:2:2,7:3:1", 0)); return 0; });
         var paid = D(_me.Call("starcafe/dailyreward", ("event_number", 1)));
         Assert.NotEqual("", S(paid["cafe_daily_info"]!["rewarded"]));
-        int weekDay = (int)DateTimeOffset.UtcNow.ToOffset(TimeSpan.FromHours(9)).DayOfWeek;
+        int weekDay = (int)_server.LocalNow.DayOfWeek;
         Assert.Equal(1000 + 100 * (weekDay + 1), long.Parse(S(paid["veltis_user_attr"]!["coin"]), CultureInfo.InvariantCulture));
         Assert.Equal("1002", RawClient.ErrorCode(_me.Call("starcafe/dailyreward", ("event_number", 1))));
     }

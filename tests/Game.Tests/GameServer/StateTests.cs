@@ -170,7 +170,7 @@ public class StateTests : GameServerTestBase
         Local.Store(s =>
         {
             long uid = long.Parse(_raw.UserId!);
-            long dayAgo = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 86_400_000;
+            long dayAgo = Local.GameNowMs - 86_400_000;
             s.SaveAttrs(uid, s.GetAttrs(uid) with { Heart = 5, HeartChangedMs = dayAgo, Strawberry = 5, StrawberryChangedMs = dayAgo });
             return 0;
         });
@@ -178,7 +178,7 @@ public class StateTests : GameServerTestBase
             ? _raw.Call(sync, (count, "3"), (time, "0"))
             : _raw.Call(heart ? "userattr/heart/decr" : "userattrext/strawberry/decr", ("count", "2"), (heart ? "change_heart_last" : "change_strawberry_last", "False"))));
         long left = long.Parse(AttrText(key + "_last_changed"));
-        Assert.InRange(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - left, 0, 60_000);
+        Assert.InRange(Local.GameNowMs - left, 0, 60_000);
         Assert.Equal("1002", RawClient.ErrorCode(_raw.Call(sync, (count, "4"), (time, "0"))));
         Local.Options.ClockOffset += TimeSpan.FromMilliseconds(interval + 1000);
         Assert.Null(RawClient.ErrorCode(_raw.Call(sync, (count, "4"), (time, (left + interval).ToString()))));
@@ -198,7 +198,7 @@ public class StateTests : GameServerTestBase
         {
             long uid = long.Parse(_raw.UserId!);
             // Two units an hour and a half ago: one has grown since, and half of the next.
-            s.SaveAttrs(uid, s.GetAttrs(uid) with { Heart = 2, HeartChangedMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 3 * interval / 2 });
+            s.SaveAttrs(uid, s.GetAttrs(uid) with { Heart = 2, HeartChangedMs = Local.GameNowMs - 3 * interval / 2 });
             return 0;
         });
         long changed = Local.Store(s => s.GetAttrs(long.Parse(_raw.UserId!))).HeartChangedMs;
@@ -210,7 +210,8 @@ public class StateTests : GameServerTestBase
     public void A_stage_start_from_full_stamina_restarts_the_regeneration_and_stamina_never_goes_below_zero()
     {
         var before = long.Parse(AttrText("strawberry_last_changed"));
-        Thread.Sleep(5);
+        // The change time must be a later one than the start's, so the server's clock is first let pass it.
+        Assert.True(SpinWait.SpinUntil(() => Local.GameNowMs > before, TimeSpan.FromSeconds(30)));
         _raw.Call("userattrext/strawberry/decr", ("count", "1"), ("change_strawberry_last", "True"));
         Assert.Equal("4", AttrText("strawberry"));
         Assert.True(long.Parse(AttrText("strawberry_last_changed")) > before);
@@ -249,7 +250,7 @@ public class StateTests : GameServerTestBase
         Assert.Equal("1002", RawClient.ErrorCode(_raw.Call("item/use", ("stage", "1"), ("season", "2"), ("items_count_set", "{\"1\":\"2\"}"))));
 
         // An unlimited-strawberry item of 60 minutes runs on the kind 101; a second one lengthens that period.
-        var t0 = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var t0 = Local.GameNowMs;
         Local.Options.DeveloperCalls = true;
         for (int n = 0; n < 2; n++) Assert.Null(RawClient.ErrorCode(_raw.Call("item/add", ("item_id", "12"), ("count", "1"))));
         var end = long.Parse(RawClient.Data(_raw.Call("item"))["item_set"]!["101"]!["expire_at"]!.GetValue<string>());

@@ -21,7 +21,7 @@ public sealed class TimeEventCallTests : IDisposable
                "start_date": "2039-01-01", "end_date": "2039-12-31", "week_days": "0,1,2,3,4,5,6", "start": "00:00", "end": "23:59:59"}
             ]}
             """);
-        _server = new LocalServer(contentFolder: _content);
+        _server = new LocalServer(contentFolder: _content, clock: GameClock.AtLocalNoon());
         _me = new RawClient(_server.Url);
         _me.Login();
     }
@@ -32,7 +32,7 @@ public sealed class TimeEventCallTests : IDisposable
         try { Directory.Delete(_content, true); } catch (IOException) { }
     }
 
-    private static string Today => DateTimeOffset.UtcNow.ToOffset(Records.LocalOffset).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    private string Today => _server.LocalNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     private void Points(int points, string extra = "") =>
         _me.Call("userflag/update", ("key", "TIME_POINT_EVENT"), ("value", "{\"date\":\"" + Today + "\",\"point\":\"" + points + "\"" + extra + "}"));
@@ -90,14 +90,14 @@ public sealed class TimeEventCallTests : IDisposable
     private void EasyModeRuns(double? minutes)
     {
         if (minutes is not { } m) return;
-        long end = DateTimeOffset.UtcNow.AddMinutes(m).ToUnixTimeMilliseconds();
+        long end = _server.GameNowMs + (long)(m * 60_000);
         _server.Store(store => { store.SaveItem(MyId, new TwinTiles.GameServer.Storage.ItemRow(103, 1, end)); return 0; });
     }
 
     /// <summary>The minutes the server computes: to the window's end (23:59:59 local) plus the item's own rest.</summary>
-    private static long Minutes(double itemMinutes)
+    private long Minutes(double itemMinutes)
     {
-        var local = DateTimeOffset.UtcNow.ToOffset(Records.LocalOffset).DateTime;
+        var local = _server.LocalNow;
         return (long)((local.Date.AddHours(23).AddMinutes(59).AddSeconds(59) - local).TotalMinutes + itemMinutes);
     }
 
@@ -112,11 +112,11 @@ public sealed class TimeEventCallTests : IDisposable
         Assert.Null(Settle(1, minutes));
         var item = RawClient.Data(_me.Call("item"))["item_set"]!["103"]!;
         long end = long.Parse(item["expire_at"]!.GetValue<string>(), CultureInfo.InvariantCulture);
-        Assert.InRange(end - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), (minutes - 1) * 60_000, minutes * 60_000 + 5_000);
+        Assert.InRange(end - _server.GameNowMs, (minutes - 1) * 60_000, minutes * 60_000 + 5_000);
         var flag = System.Text.Json.Nodes.JsonNode.Parse(RawClient.Data(_me.Call("userflag/get", ("key", "TEU")))["user_flag_set"]!["TEU"]!["value"]!.GetValue<string>())!;
         Assert.Matches(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}$", flag["1"]!.GetValue<string>());
         // Once per row and window.
-        Assert.Equal("1002", Settle(1, Minutes((end - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()) / 60_000.0)));
+        Assert.Equal("1002", Settle(1, Minutes((end - _server.GameNowMs) / 60_000.0)));
     }
 
     [Theory]

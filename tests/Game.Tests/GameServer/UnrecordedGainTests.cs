@@ -53,7 +53,7 @@ public sealed class UnrecordedGainTests : IDisposable
         File.WriteAllText(Path.Combine(statics, "systems.json"), systems.ToJsonString());
 
         _tables = new GameTables(StaticSheets.Load(statics));
-        _server = new LocalServer(contentFolder: _content);
+        _server = new LocalServer(contentFolder: _content, clock: GameClock.AtLocalNoon());
         _me = new RawClient(_server.Url);
         _me.Login(platformId: "gainme0001", accessToken: _server.PlatformToken("gainme0001"));
         var ids = FriendSeeds.Load(LocalServer.ContentFolder).Select(s => s.PlatformId);
@@ -68,9 +68,9 @@ public sealed class UnrecordedGainTests : IDisposable
     }
 
     private long Me => long.Parse(_me.UserId!, CultureInfo.InvariantCulture);
-    private static long NowMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-    private static DateTime Local => DateTimeOffset.UtcNow.ToOffset(Records.LocalOffset).DateTime;
-    private static string Today => Local.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    private long NowMs => _server.GameNowMs;
+    private DateTime Local => _server.LocalNow;
+    private string Today => Local.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     private string? Code(JsonObject reply) => RawClient.ErrorCode(reply);
 
@@ -157,7 +157,7 @@ public sealed class UnrecordedGainTests : IDisposable
         ["a later column whose earlier one only the flag names"] = (t => Assert.Null(t.Points(",\"reward_1\":\"2026-01-01 10:00:00\"")), t => t.Claim("3:5:1", "reward_2")),
         ["an unlimited item lengthened again after the settlement flag was cleared"] = (t =>
         {
-            t._server.Store(s => { s.SaveItem(t.Me, new ItemRow(103, 1, NowMs + 30 * 60_000)); return 0; });
+            t._server.Store(s => { s.SaveItem(t.Me, new ItemRow(103, 1, t.NowMs + 30 * 60_000)); return 0; });
             Assert.Null(t.Settle());
             Assert.Null(t.Code(t._me.Call("userflag/del", ("key_list", "TEU"))));
         }, t => t.Settle()),
@@ -167,16 +167,16 @@ public sealed class UnrecordedGainTests : IDisposable
         ["a strawberry request past the day's limit"] = (t => Assert.Null(t.Send(0, 1002)), t => t.Send(1, 1002)),
         ["a heart request answered past the day's limit"] = (t =>
         {
-            Assert.Null(t.Accept(t.Mail(t._friends[0], 2, NowMs)));
-            t._mail = t.Mail(t._friends[1], 2, NowMs);
+            Assert.Null(t.Accept(t.Mail(t._friends[0], 2, t.NowMs)));
+            t._mail = t.Mail(t._friends[1], 2, t.NowMs);
         }, t => t.Accept(t._mail)),
         ["a strawberry request answered past the day's limit"] = (t =>
         {
-            Assert.Null(t.Accept(t.Mail(t._friends[0], 1002, NowMs)));
-            t._mail = t.Mail(t._friends[1], 1002, NowMs);
+            Assert.Null(t.Accept(t.Mail(t._friends[0], 1002, t.NowMs)));
+            t._mail = t.Mail(t._friends[1], 1002, t.NowMs);
         }, t => t.Accept(t._mail)),
-        ["a gift taken after its days ran out"] = (t => t._mail = t.Mail(0, 51, NowMs - 8 * OfferRules.DayMs, "2:0:10"), t => t.Accept(t._mail)),
-        ["a friend's heart taken after its days ran out"] = (t => t._mail = t.Mail(t._friends[0], 1, NowMs - 8 * OfferRules.DayMs, "5:0:1"), t => t.Accept(t._mail)),
+        ["a gift taken after its days ran out"] = (t => t._mail = t.Mail(0, 51, t.NowMs - 8 * OfferRules.DayMs, "2:0:10"), t => t.Accept(t._mail)),
+        ["a friend's heart taken after its days ran out"] = (t => t._mail = t.Mail(t._friends[0], 1, t.NowMs - 8 * OfferRules.DayMs, "5:0:1"), t => t.Accept(t._mail)),
         ["the peri sale's pack while the sale is not on"] = (t => t.PayCount(1), t => t.Ticket(138)),
         ["the peri sale's pack to a player who never paid"] = (_ => { }, t => t.Ticket(138)),
         ["a doubled first-purchase pack bought a second time"] = (t => t.Buy(149), t => t.Ticket(149)),

@@ -24,7 +24,8 @@ public sealed class AdPlaybackTests : GameServerTestBase
     private readonly List<string> _ends = new();
     private readonly AudioSource _song;
 
-    public AdPlaybackTests()
+    // The advert views are counted by the server's day, which must not turn under a test.
+    public AdPlaybackTests() : base(clock: GameClock.AtLocalNoon())
     {
         Statics.Instance.LoadTablesAndTexts();
         UserConfig.Instance.Init();
@@ -226,7 +227,7 @@ public sealed class AdPlaybackTests : GameServerTestBase
             case "disabled": EnableAds(false); break;
             case "no row at show time": ModelKit.Sheets(("advertise_reward", new[] { AdKit.Row(1, (int)Placement.HEART_LACK) })); break;
             case "refused grant":
-                var day = TwinTiles.GameServer.Calls.MissionCalls.LocalDay(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                var day = Local.Today;
                 long uid = long.Parse(Model.user_info.id!, CultureInfo.InvariantCulture);
                 for (int i = 0; i < 5; i++) Local.Store(s => { s.InsertAdView(uid, day, FloatingIconRow, 0); return 0; });
                 break;
@@ -242,7 +243,7 @@ public sealed class AdPlaybackTests : GameServerTestBase
         if (outcome == "failed to play") Assert.Equal("{\"reason\":\"3\"}", VarsOf("f"));
         if (outcome == "refused grant")
         {
-            var day = TwinTiles.GameServer.Calls.MissionCalls.LocalDay(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            var day = Local.Today;
             Assert.Equal(5, Local.Store(s => s.GetAdViews(long.Parse(Model.user_info.id!, CultureInfo.InvariantCulture), day).Count));
         }
         Assert.Empty(Grants());

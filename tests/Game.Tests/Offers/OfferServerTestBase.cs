@@ -20,7 +20,8 @@ public abstract class OfferServerTestBase : GameServerTestBase
     /// <summary>Whether the store completes a purchase.</summary>
     protected bool Decide = true;
 
-    protected OfferServerTestBase()
+    // Offers count days and hours on the server's clock: it stands at its local noon, and the game's estimate follows it.
+    protected OfferServerTestBase() : base(clock: GameClock.AtLocalNoon())
     {
         Static.Row(1010, ErrorType.PASS);
         Statics.Instance.LoadTablesAndTexts();
@@ -33,8 +34,11 @@ public abstract class OfferServerTestBase : GameServerTestBase
         // The client takes the events' seasons the server served at the log-in, as the game does.
         if (Static.Parsed.Count > 0 && System.Text.Json.Nodes.JsonNode.Parse(Static.Parsed[^1])?["game_event"] is System.Text.Json.Nodes.JsonObject events)
             Statics.Instance.Parse(new System.Text.Json.Nodes.JsonObject { ["game_event"] = events.DeepClone() }.ToJsonString());
-        ModelKit.SetServerTime(DateTime.UtcNow);
+        ModelKit.SetServerTime(ServerNow);
     }
+
+    /// <summary>The server's game clock now, in UTC.</summary>
+    protected DateTime ServerNow => DateTimeOffset.FromUnixTimeMilliseconds(Local.GameNowMs).UtcDateTime;
 
     public override void Dispose()
     {

@@ -108,7 +108,7 @@ public sealed class PeriTourTests : OfferServerTestBase
     [InlineData(0, 5)]
     public void A_tour_past_its_time_or_with_every_stage_rewarded_pays_and_marks_nothing(int days, int rewarded)
     {
-        StoreTour(60, 1, rewarded, DateTime.UtcNow.AddDays(days));
+        StoreTour(60, 1, rewarded, ServerNow.AddDays(days));
         Assert.Equal("1002", ClearAndClaim(1, true));
         Init();
         Assert.Equal(PeriTourOfferManager.OfferState.Mission, Tour.CurrentOfferState);
@@ -119,7 +119,7 @@ public sealed class PeriTourTests : OfferServerTestBase
     [Fact]
     public void Only_the_unrewarded_mission_stages_of_the_events_world_are_marked_and_claimed()
     {
-        StoreTour(61, Last - 10, 2, DateTime.UtcNow);
+        StoreTour(61, Last - 10, 2, ServerNow);
         Init();
         Assert.Equal(new[] { Last - 10, Last - 5, Last, Last, Last }, Tour.GetMissionStageList());
         Assert.Equal(new[] { false, false, true }, new[] { Last - 10, Last - 5, Last }.Select(s => Tour.IsMissionStage(EWorldType.FOOD_TREE, s)));
@@ -139,7 +139,7 @@ public sealed class PeriTourTests : OfferServerTestBase
     [Fact]
     public void An_expired_missions_result_shows_once_at_the_start_popups()
     {
-        StoreTour(60, 1, 1, DateTime.UtcNow.AddDays(-8));
+        StoreTour(60, 1, 1, ServerNow.AddDays(-8));
         Init();
         Tour.SetFlag(PeriTourOfferManager.PERI_TOUR_MISSION_POPUP_KEY, false);
         int next = 0;
@@ -176,7 +176,7 @@ public sealed class PeriTourTests : OfferServerTestBase
     public void A_tour_of_fewer_than_five_stages_hides_the_spare_icons()
     {
         Statics.Instance.peritour_config.data.First(r => r.standard_id == 60).max_reward = 3;
-        StoreTour(60, 1, 1, DateTime.UtcNow);
+        StoreTour(60, 1, 1, ServerNow);
         Init();
         Tour.OnTouchBanner();
         var popup = Open<PopupPeriTour>();

@@ -40,7 +40,7 @@ public sealed class RelayServerTests : OfferServerTestBase
         // The acceptance's own reply brought the level into the model: the mission counts from it.
         Assert.True(Model.orupack_user_info_set.TryGetValue("70", out var info));
         Assert.Equal("", info!.rewarded);
-        Assert.True((DateTime.UtcNow.AddHours(9) - info.MissionStartDate).Duration() < TimeSpan.FromMinutes(2));
+        Assert.True((ServerNow.AddHours(9) - info.MissionStartDate).Duration() < TimeSpan.FromMinutes(2));
         Assert.Equal(info.created, Relay("70", "created"));
     }
 

@@ -35,9 +35,9 @@ public sealed class TimeEventOfferTests : OfferServerTestBase
         GameConfig.worldType = EWorldType.FOOD_TREE;
     }
 
-    private static void Stamina(int berries, int hearts)
+    private void Stamina(int berries, int hearts)
     {
-        var ms = (long)ModelKit.UnixMs(DateTime.UtcNow);
+        var ms = (long)ModelKit.UnixMs(ServerNow);
         Assert.True(ModelKit.Reply($"{{\"veltis_user_attr\":{{\"strawberry\":\"{berries}\",\"strawberry_last_changed\":\"{ms}\",\"heart\":\"{hearts}\",\"heart_last_changed\":\"{ms}\"}}}}"));
         ServerModel.Instance.BerrySimulator!.Simulate(1);
         ServerModel.Instance.HeartSimulator!.Simulate(1);
@@ -55,7 +55,7 @@ public sealed class TimeEventOfferTests : OfferServerTestBase
 
     private static System.Text.Json.Nodes.JsonObject? Flag(EFlagKey key) => OfferJson.ParseObject(UserFlag.GetFlag(key)?.value);
 
-    private static void Later(double days) => ModelKit.SetServerTime(DateTime.UtcNow.AddDays(days));
+    private void Later(double days) => ModelKit.SetServerTime(ServerNow.AddDays(days));
 
     [Fact]
     public void An_empty_world_is_offered_once_a_day_and_a_purchase_blocks_both_worlds_up_to_the_limit()

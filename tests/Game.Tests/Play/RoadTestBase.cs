@@ -7,11 +7,13 @@ namespace TwinTiles.Tests.Play;
 
 /// <summary>
 /// A road a player walks against the real local server, headless: the host keeps the real time, since the server
-/// refuses requests stamped more than a day away from its own clock, and the pumps follow the real clock.
+/// refuses requests stamped more than a day away from its own clock, and the pumps follow the real clock. The
+/// server's game clock starts at its local noon, so no day the road counts turns while it runs.
 /// </summary>
 public abstract class RoadTestBase : IDisposable
 {
     protected readonly HeadlessHost _host = new(start: DateTimeOffset.UtcNow);
+    protected readonly GameClock _clock = GameClock.AtLocalNoon();
     protected readonly LocalServer _server;
 
     protected RoadTestBase() : this(null) { }
@@ -20,7 +22,7 @@ public abstract class RoadTestBase : IDisposable
     protected RoadTestBase(string? contentFolder)
     {
         QelDebugInitializer.Init();
-        _server = new LocalServer(contentFolder: contentFolder);
+        _server = new LocalServer(contentFolder: contentFolder, clock: _clock);
         Statics.Instance.LoadTablesAndTexts();
         PlayerPrefs.DeleteAll();
     }

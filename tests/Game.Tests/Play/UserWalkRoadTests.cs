@@ -267,8 +267,7 @@ public sealed class UserWalkRoadTests : RoadTestBase
         else if (_boasted && shown.FirstOrDefault(b => b.name == "BTN_btnClose") is { } close) _host.Click(close);
     }
 
-    private long Boasts() => _server.Store(s => s.GetGainCount(Me, TwinTiles.GameServer.Calls.PlayLedger.BoastKind,
-        TwinTiles.GameServer.Calls.MissionCalls.LocalDay(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())));
+    private long Boasts() => _server.Store(s => s.GetGainCount(Me, TwinTiles.GameServer.Calls.PlayLedger.BoastKind, _server.Today));
 
     /// <summary>
     /// A boast's pay, as soon as the server counted it (its batch named the new coin total); other gains may come
@@ -493,7 +492,7 @@ public sealed class UserWalkRoadTests : RoadTestBase
         Press(Popups.topPopup!, "BTN_close");
         _server.Store(s =>
         {
-            s.SaveItem(Me, new ItemRow(101, 1, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 3_600_000));
+            s.SaveItem(Me, new ItemRow(101, 1, _server.GameNowMs + 3_600_000));
             return 0;
         });
         bool items = false;

@@ -102,7 +102,7 @@ public class TransportTests : TransportTestBase
         Host.Advance(14.9f);
         release.SetResult();
         Assert.True(SpinWait.SpinUntil(() => Game.Answered == 1, 5000));   // no frames run meanwhile
-        Thread.Sleep(100);               // the reply is read and its completion posted to the frame loop
+        Assert.True(SpinWait.SpinUntil(() => Host.Context.MainThread.Pending > 0, 30_000));   // the reply is read and its completion posted to the frame loop
         Host.Step(0.2f);                 // the limit passes in the same frame that sees the reply
         Assert.Equal(new[] { "late:False" }, Answers);
         Assert.Equal("-8888", ErrorCode);

@@ -177,7 +177,7 @@ public class BananaCookieWindowTests
         PassTheTitle(server);
         long uid = long.Parse(ServerModel.Instance.user_id!, CultureInfo.InvariantCulture);
         // The seed puts a finished season before the running one; this player's mission of it is played to the join count.
-        int season = TwinTiles.GameServer.Calls.ContestSchedule.CalendarNumber(server.Options, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        int season = TwinTiles.GameServer.Calls.ContestSchedule.CalendarNumber(server.Options, server.GameNowMs);
         Assert.Equal(2, season);
         PlayedTheMission(server, season);
         Assert.Equal(50, Peri);

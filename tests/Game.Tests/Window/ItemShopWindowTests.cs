@@ -52,7 +52,7 @@ public class ItemShopWindowTests
         // The seed data's rainbow time at level 1 frees easy mode; a combo time plays; time magic runs unlimited for 25 minutes.
         var rainbow = TreeMapWithRainbowLevel(server, 1);
         EventKit.PermanentEvents(EventKit.Permanent(4, EPermanentEventId.COMBO, itemIds: "3:104:1"));
-        long until = DateTimeOffset.UtcNow.AddMinutes(25).ToUnixTimeMilliseconds();
+        long until = server.GameNowMs + 25 * 60_000;
         Assert.True(ModelKit.Reply($"{{\"item_set\":{{\"105\":{{\"item_id\":\"105\",\"count\":\"1\",\"expire_at\":\"{until}\"}}}}}}"));
 
         _w.Click(TwinTiles.Tests.Lobby.MapView.StageButton(1));
