@@ -24,6 +24,8 @@ public sealed class BananaCallTests : IDisposable
         });
         _me = new RawClient(_server.Url);
         _me.Login();
+        // The mission's clear: one stage's bananas.
+        _server.RecordPlays(Id, 2, 1);
     }
 
     public static BananaCallTests Seeded() => new(true);
@@ -59,7 +61,7 @@ public sealed class BananaCallTests : IDisposable
     public void A_new_player_joins_league1_with_the_mission_bananas_in_a_group_of_every_rival()
     {
         Assert.Equal("", S(User(1)["user_id"]));
-        Assert.Equal("1002", RawClient.ErrorCode(JoinBatch(1, 6 + BananaCalls.MaxBananasPerPlay + 1)));   // more than the mission can earn
+        Assert.Equal("1002", RawClient.ErrorCode(JoinBatch(1, JoinCarry.BananasPerPlay(3) + 1)));   // more than the mission's one clear earns
         Assert.Equal("", S(User(1)["user_id"]));                                                       // the whole batch was refused
         var joined = D(JoinBatch(1, 7));
         Assert.Null(joined["error"]);

@@ -42,6 +42,8 @@ public sealed class GainRefusalTests : IDisposable
     /// <summary>The player joins the banana league, the star cafe, the waffle shop and the cooking battle of season 1.</summary>
     private void Join()
     {
+        // The clear the star cafe's order and the battle's pan came from.
+        _server.RecordPlays(Id, 2, 1);
         Assert.Null(RawClient.ErrorCode(_me.BatchOf(("banana/join", [("event_number", 1)]), ("banana/set/user", [("event_number", 1), ("event_info", Info(("banana", "0")))]))));
         var cafe = Info(("coin", "60"), ("token", "0"), ("stamp", "1"), ("cafe_mission", "4:1"));
         Assert.Null(RawClient.ErrorCode(_me.Call("starcafe/join", ("event_number", 1), ("event_data", cafe))));

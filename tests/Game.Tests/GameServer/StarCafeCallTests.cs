@@ -18,6 +18,8 @@ public sealed class StarCafeCallTests : IDisposable
     {
         _me = new RawClient(_server.Url);
         _me.Login();
+        // The top clears the joins' tokens (up to 40 held, a Latte's 2 spent) were gathered from.
+        _server.RecordPlays(Id, 2, 5);
     }
 
     public void Dispose() => _server.Dispose();
