@@ -12,6 +12,8 @@ public static class JoinCarry
 {
     /// <summary>The schema script that began the play records.</summary>
     public const int RecordsVersion = 24;
+    /// <summary>Scripts applied this far apart came in separate starts: the records began on an older database.</summary>
+    public const long UpgradeGapMs = 60_000;
 
     /// <summary>The season's results in the contest's world up to the join, oldest first.</summary>
     public static IReadOnlyList<PlayRow> Plays(CallContext ctx, ContestSeason season, long untilMs) =>
@@ -31,7 +33,9 @@ public static class JoinCarry
     /// </summary>
     public static bool Unrecorded(CallContext ctx, ContestSeason season)
     {
-        if (ctx.Store.GetSchemaAppliedMs(RecordsVersion) is not { } applied) return false;
+        // A database made with the records (every script applied in one start) never went without them.
+        if (ctx.Store.GetSchemaAppliedMs(RecordsVersion) is not { } applied
+            || ctx.Store.GetSchemaAppliedMs(RecordsVersion - 1) is not { } before || applied - before < UpgradeGapMs) return false;
         // The script's time is on the true clock; the season and the account on the game clock.
         long began = applied + (ctx.NowMs - ctx.RealNowMs);
         return began > season.StartMs && (ctx.Store.GetUser(ctx.UserId)?.CreatedMs ?? long.MaxValue) < began;

@@ -100,6 +100,22 @@ public sealed class LocalServer : IDisposable
         });
     }
 
+    /// <summary>Runs one statement on the database, for a fixture the calls cannot reach (a row taken away, a time set).</summary>
+    public void Sql(string sql, params (string name, object value)[] ps)
+    {
+        using var c = Host.Database.OpenConnection();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in ps)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        cmd.ExecuteNonQuery();
+    }
+
     /// <summary>Runs a piece of repository work in its own committed transaction.</summary>
     public T Store<T>(Func<GameStore, T> work) => Store(Host.Database, work);
 

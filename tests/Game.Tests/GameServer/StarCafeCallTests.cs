@@ -206,6 +206,27 @@ public sealed class StarCafeCallTests : IDisposable
     }
 
     [Fact]
+    public void The_join_grants_its_row_s_reward_in_its_own_reply_once_a_season()
+    {
+        var joined = D(JoinWithLatte());
+        var reward = Assert.Single(((JsonArray)joined["reward_list"]!).OfType<JsonObject>());
+        Assert.Equal(("3:10:1", StarCafeCalls.JoinReason), (S(reward["item_ids"]), S(reward["reason"])));      // the join row's quarter hour of unlimited strawberries
+        long until = _server.Store(s => s.GetItem(Id, PlayLedger.TreeUnlimitedItem)?.ExpireAtMs ?? 0);
+        Assert.True(until > DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        Assert.NotNull(joined["item_set"]);
+        Assert.Equal("1002", RawClient.ErrorCode(JoinWithLatte()));
+        Assert.Equal(until, _server.Store(s => s.GetItem(Id, PlayLedger.TreeUnlimitedItem)!.ExpireAtMs));
+    }
+
+    [Fact]
+    public void The_tokens_held_and_spent_at_the_join_are_at_most_what_the_recorded_clears_gave()
+    {
+        // The five recorded top clears give at most fifty; the Latte took two.
+        Assert.Equal("1002", RawClient.ErrorCode(JoinWithLatte(token: 49)));
+        Assert.Null(RawClient.ErrorCode(JoinWithLatte(token: 48)));
+    }
+
+    [Fact]
     public void Coins_at_the_minimum_earn_no_final_reward_and_one_more_does()
     {
         Assert.Equal("1002", RawClient.ErrorCode(Join(JoinData(100, 0, 1, "4:1"))));       // a Latte's 60 and a size-up of at most 30

@@ -42,6 +42,8 @@ public class StarCafeWindowTests
         _w.PassTheTitleAsMessenger(server.Url);                         // the season opens now ...
         server.Options.ClockOffset = TimeSpan.FromDays(2);              // ... and the player comes back two days in
         var cafe = GameEventManager.Get<StarCafeEventManager>();
+        // Tokens as two cleared top stages gave them; the server recorded those plays.
+        server.RecordPlays(long.Parse(TwinTiles.Data.Model.ServerModel.Instance.user_id!, System.Globalization.CultureInfo.InvariantCulture), 2, 2);
         cafe.UserMissionInfo = new StarCafeMissionInfo(cafe.GetEventSeason()) { Token = 12 };
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
 
