@@ -68,6 +68,9 @@ public class StarCafeWindowTests
         Order(main, 2, "starcafe_order_done");
         // The join's reward, then the ranking in place of the join mission.
         var reward = _w.WaitForPopup<SimplePopupReward>(60);
+        Assert.Contains(TwinTiles.Data.Model.ServerModel.Instance.reward_list, r => r.reason == PopupStarCafe.JoinRewardReason && r.item_ids == "3:10:1");
+        _w.Frames(30);
+        _w.Shot("starcafe_join_reward");
         _w.Click(ButtonOf(reward, "BTN_get"));
         Assert.True(_w.Until(() => PopupManager.Instance.topPopup == main && main.ShowsRanking && main.TableView!.ShownRows().Count() >= 5, 60), "no ranking");
         _w.Frames(40);
