@@ -6,7 +6,8 @@ namespace TwinTiles.GameServer.Calls;
 /// What a contest's pre-join mission can have gathered, from the plays the server recorded in the contest's world
 /// during the season before the join and the stage tables: the bound of every carry-over at joining (waffle stock
 /// and score, banana mission bananas, star cafe tokens, cooking battle pans and hats). The honest total is taken
-/// whatever its size; more is refused with nothing applied.
+/// whatever its size; more is refused with nothing applied. The cookie house's join carries nothing: its cookies come
+/// one a new top stage's clear after it.
 /// </summary>
 public static class JoinCarry
 {
@@ -68,15 +69,14 @@ public static class JoinCarry
     /// </summary>
     public static long Bananas(CallContext ctx, IEnumerable<PlayRow> clears, long perPlay)
     {
-        var used = new Dictionary<int, SortedSet<int>>();
+        var used = new Dictionary<int, (SortedSet<int> set, int last)>();
         long yielded = 0;
         foreach (var play in clears)
         {
-            var set = used.TryGetValue(play.Season, out var s) ? s : used[play.Season] = new SortedSet<int>();
-            if (!set.Add(play.Stage)) continue;
+            if (!used.TryGetValue(play.Season, out var world)) used[play.Season] = world = (new SortedSet<int>(), StageCalls.LastStage(ctx, play.Season));
+            if (!world.set.Add(play.Stage)) continue;
             yielded += perPlay;
-            int last = StageCalls.LastStage(ctx, play.Season);
-            if (set.Count >= last - set.Min + 1) set.Clear();
+            if (world.set.Count >= world.last - world.set.Min + 1) world.set.Clear();
         }
         return yielded;
     }

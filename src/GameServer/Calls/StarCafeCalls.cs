@@ -10,7 +10,8 @@ namespace TwinTiles.GameServer.Calls;
 /// The star cafe contest: a joined player's coins, tokens and stamps per season, orders drawn and paid here, the
 /// day's menu missions, the final reward against the group of rivals, and the charity total. Nothing the client
 /// asserts is taken on trust: stage tokens are capped, the doubling advert pays once per stage, the join's numbers
-/// must fit its order record, and rewards are checked against the server's own state.
+/// must fit its order record and its tokens the season's recorded clears, the join pays its row's reward once, and
+/// rewards are checked against the server's own state.
 /// </summary>
 public static class StarCafeCalls
 {

@@ -9,8 +9,9 @@ namespace TwinTiles.GameServer.Calls;
 /// <summary>
 /// The waffle shop contest: a player joins after the pre-join mission, brings its stock over once, gains toppings
 /// and plain waffles from clears and adverts, tops waffles and serves customers for score and coins, climbs in a group
-/// of rivals and takes the rank reward once. Counts are bounded by what one clear, one advert or the mission can
-/// give; a serve's score and coins are recomputed from the sheet and a mismatch is refused.
+/// of rivals and takes the rank reward once. Counts are bounded by what one clear or one advert gives, the mission's
+/// by what the season's recorded clears and adverts gave before the join; a serve's score and coins are recomputed
+/// from the sheet and a mismatch is refused.
 /// </summary>
 public static class WaffleCalls
 {
