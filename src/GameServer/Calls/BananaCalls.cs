@@ -16,7 +16,7 @@ public static class BananaCalls
 {
     public const int EventId = 13;
     /// <summary>A board holds 55 pairs: no play earns more bananas.</summary>
-    public const int MaxBananasPerPlay = 55;
+    public const int MaxBananasPerPlay = (int)JoinCarry.BoardPairs;
     public const string Criteria = "episode";
     /// <summary>Every rival joins each group, so that the league bands reach far down.</summary>
     public const int GroupRivals = 20;
@@ -230,9 +230,9 @@ public static class BananaCalls
         long bananas = ContestGroups.InfoCount(ContestGroups.Info(ctx, 200)["banana"], "banana");
         bool join = ctx.Batch.Any(i => i.path == "banana/join");
         if (ctx.Batch.Count(i => i.path == "banana/set/user") > 1) throw ApiError.Invalid("event_info", "one banana count per request");
-        long most = join ? Config(ctx, "join_count", 6) + MaxBananasPerPlay : MaxBananasPerPlay;
-        if (bananas > most) throw PlayLedger.Refuse(ctx, "event_info", "more bananas than the plays can earn");
+        if (!join && bananas > MaxBananasPerPlay) throw PlayLedger.Refuse(ctx, "event_info", "more bananas than the plays can earn");
         var row = Joined(ctx, season) ?? throw ApiError.Invalid("event_number", "not joined");
+        if (join) CheckMission(ctx, season, bananas);
         if (!join) PlayLedger.Feed(ctx, Records.N(EventId), p => p.Result == PlayLedger.Clear && PlayLedger.InWorld(season, p));
         var scored = row with
         {
@@ -241,6 +241,20 @@ public static class BananaCalls
         };
         ctx.Store.SaveBanana(scored);
         ReplyGroup(ctx, season);
+    }
+
+    /// <summary>
+    /// The mission's bananas at the join: at most what the season's recorded clears in the contest's world can have
+    /// yielded, each stage once a round. A season the records began within may also hold one round of the world's
+    /// stages from before them.
+    /// </summary>
+    private static void CheckMission(CallContext ctx, ContestSeason season, long bananas)
+    {
+        long perPlay = JoinCarry.BananasPerPlay(Config(ctx, "min_combo", 3));
+        long recorded = JoinCarry.Bananas(ctx, JoinCarry.Clears(JoinCarry.Plays(ctx, season, ctx.NowMs)), perPlay);
+        long world = GameTables.Number(season.Row, "event_world");
+        long round = (world is 2 or 3 ? new[] { (int)world } : new[] { 2, 3 }).Sum(w => perPlay * StageCalls.LastStage(ctx, w));
+        JoinCarry.Check(ctx, season, "event_info", "the mission's bananas", bananas, recorded, round);
     }
 
     /// <summary>

@@ -17,7 +17,7 @@ public static class CookingBattleCalls
     public const int EventId = 3;
     /// <summary>The rivals' final hats lie between these.</summary>
     public const long RivalMinHats = 40, RivalMaxHats = 300;
-    /// <summary>Pans a player may bring into the join, per grade; far beyond what the pre-join stages give.</summary>
+    /// <summary>The former cap of pans brought into the join, per grade: a season the play records began within may still hold it.</summary>
     public const int MaxJoinPans = 999;
     /// <summary>The device's clock may stand this far from the server's when it times a wash.</summary>
     public const long ClockSlackMs = 10_000;
@@ -30,6 +30,7 @@ public static class CookingBattleCalls
     private const string JoinedNote = "cookingbattle/joined";
     private const string DishesNote = "cookingbattle/dishes", MoneyUsedNote = "cookingbattle/money-used";
     private const string MissionDishesKind = "cb-mission-dishes";
+    private const string PreJoinGoldKind = "cb-prejoin-gold", PreJoinPremiumKind = "cb-prejoin-premium";
 
     private static readonly ContestPhase[] EventPeriod = [ContestPhase.Entry, ContestPhase.Playing];
     private static readonly ContestPhase[] Shown = [ContestPhase.Entry, ContestPhase.Playing, ContestPhase.Reward];
@@ -173,13 +174,47 @@ public static class CookingBattleCalls
             // Before joining only the pre-join cook's or wash's fee travels here.
             if (info.Count > 0) throw ApiError.Invalid("event_number", "not joined");
             Charge(ctx, cash);
+            NotePreJoinFee(ctx, c, season, cash);
             ReplyUser(ctx, season);
             return;
         }
-        var updated = ctx.BatchNotes.Remove(JoinedNote) ? JoinTotals(ctx, c, row, info) : Apply(ctx, c, row, info, cash);
+        var updated = ctx.BatchNotes.Remove(JoinedNote) ? JoinTotals(ctx, c, season, row, info) : Apply(ctx, c, row, info, cash);
         Charge(ctx, cash);
         ctx.Store.SaveCookingBattle(updated);
         ctx.Reply.Set("cb_user_info", UserRecord(ctx, season, updated, ContestGroups.Group(ctx, season)));
+    }
+
+    /// <summary>
+    /// A pre-join fee the server charged: a premium cook (a dish without a pan) or an early wash, each with its gold
+    /// pans, counted for the season so that the join's totals can stand on them.
+    /// </summary>
+    private static void NotePreJoinFee(CallContext ctx, Config c, ContestSeason season, long cash)
+    {
+        if (cash <= 0) return;
+        var gold = Enumerable.Range(0, 3).Where(g => c.CookFees[g] == cash).Select(g => c.CookRewards[g])
+            .Concat(Enumerable.Range(0, 4).Where(b => c.WashFees[b] == cash).Select(b => c.WashRewards[b])).DefaultIfEmpty(0).Max();
+        Count(ctx, PreJoinGoldKind, season, Math.Max(0, gold));
+        if (c.CookFees.Contains((int)cash)) Count(ctx, PreJoinPremiumKind, season, 1);
+    }
+
+    private static void Count(CallContext ctx, string kind, ContestSeason season, long n)
+    {
+        long held = ctx.Store.GetGainCount(ctx.UserId, kind, Records.N(season.Number));
+        if (n > 0) ctx.Store.SaveGainCount(ctx.UserId, kind, Records.N(season.Number), Math.Min(Wallet.MaxAmount, held + n));
+    }
+
+    /// <summary>
+    /// The pans a pre-join mission can hold and cook, from the season's recorded results in the contest's world: a
+    /// clear's gold or iron pans, a failure's junk pans, and the gold pans of the fees the server charged before the
+    /// join; a dish used a pan, or a premium cook's fee.
+    /// </summary>
+    private static (long pans, long dishes) MissionPans(CallContext ctx, Config c, ContestSeason season, long untilMs)
+    {
+        var plays = JoinCarry.Plays(ctx, season, untilMs);
+        long clears = JoinCarry.Clears(plays).Count(), fails = plays.Count(p => p.Result == PlayLedger.Fail);
+        long pans = clears * Math.Max(c.PanAdded[0], c.PanAdded[1]) + fails * c.PanAdded[2]
+                    + ctx.Store.GetGainCount(ctx.UserId, PreJoinGoldKind, Records.N(season.Number));
+        return (pans, pans + ctx.Store.GetGainCount(ctx.UserId, PreJoinPremiumKind, Records.N(season.Number)));
     }
 
     private static void Charge(CallContext ctx, long cash)
@@ -191,7 +226,7 @@ public static class CookingBattleCalls
     }
 
     /// <summary>The mission's pans, hats, plates and wash, each within what a pre-join mission can hold.</summary>
-    private static CookingBattleRow JoinTotals(CallContext ctx, Config c, CookingBattleRow row, JsonObject info)
+    private static CookingBattleRow JoinTotals(CallContext ctx, Config c, ContestSeason season, CookingBattleRow row, JsonObject info)
     {
         long maxHats = (Math.Max(c.MissionGoal, 1) - 1L + c.MaxPlate) * LargestAmount(ctx, money: false);
         var hatText = ContestGroups.InfoText(info["hat"]) ?? "0";
@@ -200,13 +235,18 @@ public static class CookingBattleCalls
         int dish = info.ContainsKey("dish") ? Count(info, "dish", c.MaxPlate) : c.MaxPlate;
         long wash = info.ContainsKey("wash_started") ? WashMs(info) : 0;
         if (wash > ctx.NowMs + ClockSlackMs) throw ApiError.Invalid("event_info", "the wash starts in the future");
-        return row with
+        var joined = row with
         {
             Hat = hat, HatModifiedMs = hat > 0 ? ctx.NowMs : 0, Dish = dish, WashStartedMs = dish < 1 ? wash : 0,
             GoldPan = info.ContainsKey("gold_pan") ? Count(info, "gold_pan", MaxJoinPans) : 0,
             IronPan = info.ContainsKey("iron_pan") ? Count(info, "iron_pan", MaxJoinPans) : 0,
             JunkPan = info.ContainsKey("junk_pan") ? Count(info, "junk_pan", MaxJoinPans) : 0,
         };
+        var (pans, dishes) = MissionPans(ctx, c, season, row.JoinedMs);
+        long held = (long)joined.GoldPan + joined.IronPan + joined.JunkPan;
+        JoinCarry.Check(ctx, season, "event_info", "pans", held, pans, 3L * MaxJoinPans);
+        JoinCarry.Check(ctx, season, "event_info", "hats", hat, Math.Max(0, dishes - held) * LargestAmount(ctx, money: false), maxHats);
+        return joined;
     }
 
     /// <summary>

@@ -257,7 +257,7 @@ public static class StageCalls
     private static bool IsTopStage(CallContext ctx, int season, int stage, StageRow prev) =>
         prev.StarCnt < 1 || (stage == Info(ctx, season).CurrentStage && stage < LastStage(ctx, season));
 
-    private static int LastStage(CallContext ctx, int season) =>
+    public static int LastStage(CallContext ctx, int season) =>
         (int)ctx.Tables.Sheets.Rows(season == 2 ? "stage_tree" : "stage_ocean").Select(r => GameTables.Number(r, "stage")).DefaultIfEmpty(MaxStage).Max();
 
     /// <summary>

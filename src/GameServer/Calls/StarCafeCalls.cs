@@ -10,7 +10,8 @@ namespace TwinTiles.GameServer.Calls;
 /// The star cafe contest: a joined player's coins, tokens and stamps per season, orders drawn and paid here, the
 /// day's menu missions, the final reward against the group of rivals, and the charity total. Nothing the client
 /// asserts is taken on trust: stage tokens are capped, the doubling advert pays once per stage, the join's numbers
-/// must fit its order record, and rewards are checked against the server's own state.
+/// must fit its order record and its tokens the season's recorded clears, the join pays its row's reward once, and
+/// rewards are checked against the server's own state.
 /// </summary>
 public static class StarCafeCalls
 {
@@ -18,7 +19,7 @@ public static class StarCafeCalls
     public const int StampsPerCoupon = 10;
     public const string CouponReason = "event/starcafe_event/coupon";
     public const int OrderAdPlacement = 27, RefreshAdPlacement = 28, SizeUpAdPlacement = 29, DoubleTokenAdPlacement = 30;
-    /// <summary>Tokens a player may bring into the join from the stages before it; more than the pre-join play can earn.</summary>
+    /// <summary>The former cap of the tokens brought into the join: a season the play records began within may still hold it.</summary>
     public const long MaxJoinTokens = 5000;
     /// <summary>The rivals' final coins lie between these.</summary>
     public const long RivalMinCoins = 150, RivalMaxCoins = 2400;
@@ -198,7 +199,7 @@ public static class StarCafeCalls
         long coin = Field(data, "coin"), token = Field(data, "token"), stamp = Field(data, "stamp");
         var tallies = (ContestGroups.InfoText(data["cafe_mission"]) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split(':')).ToList();
         var menus = Menus(ctx).ToDictionary(r => GameTables.Number(r, "id"));
-        long orders = 0, earned = 0, joinOrders = 0;
+        long orders = 0, earned = 0, joinOrders = 0, spent = 0;
         long joinType = Config(ctx, "join_condition_type", 2);
         foreach (var f in tallies)
         {
@@ -208,20 +209,53 @@ public static class StarCafeCalls
             if (!menus.TryGetValue(id, out var menu)) throw ApiError.Invalid("event_data", "an order of no menu");
             orders += count;
             earned += count * GameTables.Number(menu, "reward");
+            spent += count * Config(ctx, "order_token_" + Records.N(GameTables.Number(menu, "type")), 1);
             if (GameTables.Number(menu, "type") == joinType) joinOrders += count;
         }
         long sizeUpMax = Sheet(ctx, "starcafe_rewards").Where(r => GameTables.Number(r, "type") == 1).Select(r => GameTables.Number(r, "reward")).DefaultIfEmpty(0).Max();
         if (stamp != orders) throw ApiError.Invalid("event_data", "the stamps do not match the orders");
         if (coin < earned || coin > earned + orders * sizeUpMax) throw ApiError.Invalid("event_data", "the coins do not match the orders");
-        if (token is < 0 or > MaxJoinTokens) throw ApiError.Invalid("event_data", "too many tokens");
         if (joinOrders < Config(ctx, "join_condition_goal", 1)) throw ApiError.Invalid("event_data", "the join mission is not met");
+        JoinCarry.Check(ctx, season, "event_data", "the tokens held and spent", token + spent, MissionTokens(ctx, season), MaxJoinTokens + spent);
 
         var stage = ctx.Store.GetStageInfo(ctx.UserId, 2)?.CurrentStage ?? 1;
         var group = ContestGroups.Join(ctx, season, ContestGroups.CriteriaStage, stage);
         var cafe = new CafeRow(ctx.UserId, season.Number, coin, coin > 0 ? ctx.NowMs : 0, token, (int)(stamp % StampsPerCoupon), 0, false, 0, ctx.NowMs);
         ctx.Store.SaveCafe(cafe);
+        GrantJoinReward(ctx);
         ctx.Reply.Set("cafe_user_info", UserRecord(ctx, season, cafe, group));
         ReplyDay(ctx, Day(ctx, season));
+    }
+
+    public const string JoinReason = "event/starcafe_event/join";
+
+    /// <summary>
+    /// The join reward the join popup names, from the contest's join row, once a season with the join itself; the
+    /// reply's reward list tells the client what arrived.
+    /// </summary>
+    private static void GrantJoinReward(CallContext ctx)
+    {
+        if (Config(ctx, "enable_join_reward", 1) < 1) return;
+        var row = ctx.Tables.Sheets.Rows("event_reward").FirstOrDefault(r => GameTables.Number(r, "event_id") == EventId && GameTables.Text(r, "type") == "join");
+        if (row == null || ItemText.ParseList(GameTables.Text(row, "item_ids")) is not { Count: > 0 } items) return;
+        var w = new Wallet(ctx);
+        foreach (var item in items) w.Grant(item);
+        w.Save();
+        ctx.Reply.Set("reward_list", new JsonArray(new JsonObject { ["item_ids"] = GameTables.Text(row, "item_ids"), ["reason"] = JoinReason }));
+    }
+
+    /// <summary>
+    /// The tokens the pre-join mission can have gathered: a clear of the top stage at most a first clear's most, any
+    /// other clear one, each doubled at most once by an advert the server paid; from the season's recorded clears in
+    /// the contest's world.
+    /// </summary>
+    private static long MissionTokens(CallContext ctx, ContestSeason season)
+    {
+        var clears = JoinCarry.Clears(JoinCarry.Plays(ctx, season, ctx.NowMs)).ToList();
+        long most = Config(ctx, "token_get_max", 10);
+        long tokens = clears.Sum(p => p.TopStage ? most : 1);
+        long doubled = Math.Min(clears.Count, JoinCarry.Adverts(ctx, season, DoubleTokenAdPlacement, ctx.NowMs));
+        return tokens + doubled * (Config(ctx, "ad_double_token", 2) - 1) * most;
     }
 
     private static long Field(JsonObject data, string name)

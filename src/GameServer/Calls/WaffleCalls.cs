@@ -9,8 +9,9 @@ namespace TwinTiles.GameServer.Calls;
 /// <summary>
 /// The waffle shop contest: a player joins after the pre-join mission, brings its stock over once, gains toppings
 /// and plain waffles from clears and adverts, tops waffles and serves customers for score and coins, climbs in a group
-/// of rivals and takes the rank reward once. Counts are bounded by what one clear, one advert or the mission can
-/// give; a serve's score and coins are recomputed from the sheet and a mismatch is refused.
+/// of rivals and takes the rank reward once. Counts are bounded by what one clear or one advert gives, the mission's
+/// by what the season's recorded clears and adverts gave before the join; a serve's score and coins are recomputed
+/// from the sheet and a mismatch is refused.
 /// </summary>
 public static class WaffleCalls
 {
@@ -19,7 +20,7 @@ public static class WaffleCalls
     public static readonly string[] Toppings = ["ice_cream", "chocolate", "cream", "blueberry"];
     public const string PlainKey = "i_waffle", ScoreKey = "score";
     public const int WaffleAdPlacement = 24, IngredientAdPlacement = 25;
-    /// <summary>The most of one kind the mission's stock may bring into the join.</summary>
+    /// <summary>The former cap of one kind of the mission's stock: a season the play records began within may still hold it.</summary>
     public const long MaxCarriedStock = 10_000;
     /// <summary>The rivals' final scores lie between these.</summary>
     public const long RivalMinScore = 1_500, RivalMaxScore = 12_000;
@@ -191,7 +192,7 @@ public static class WaffleCalls
             long n = ContestGroups.InfoCount(node, key);
             int topping = Array.FindIndex(Toppings, t => key == "i_" + t);
             int madeType = Array.FindIndex(Toppings, t => key == "w_" + t);
-            long most = carry ? MaxCarriedStock
+            long most = carry ? Wallet.MaxAmount
                 : key == PlainKey ? (play != null ? clearPlain : At(ads, 4))
                 : topping >= 0 ? (play != null ? clearTopping : At(ads, topping))
                 : 0;
@@ -204,11 +205,35 @@ public static class WaffleCalls
             else if (key == PlainKey) plain = Add(plain, n);
             else score = Add(score, n);
         }
+        if (carry) CheckCarry(ctx, season, row, info);
         Save(ctx, season, row with
         {
             Toppings = toppings, Made = made, Plain = plain, Score = score,
             ScoreModifiedMs = score != row.Score ? ctx.NowMs : row.ScoreModifiedMs, Carried = row.Carried || carry,
         });
+    }
+
+    /// <summary>
+    /// The mission's stock and score at most what the season's recorded clears in the contest's world (and the
+    /// adverts the server paid) gave before the join: every plain waffle and topping carried, raw or topped, was
+    /// gained, and the score came from serving what was gained and is no longer held.
+    /// </summary>
+    private static void CheckCarry(CallContext ctx, ContestSeason season, WaffleRow row, JsonObject info)
+    {
+        long Of(string key) => info.TryGetPropertyValue(key, out var n) ? ContestGroups.InfoCount(n, key) : 0;
+        long made = Toppings.Sum(t => Of("w_" + t)), plain = Of(PlainKey), toppings = Toppings.Sum(t => Of("i_" + t));
+        var clears = JoinCarry.Clears(JoinCarry.Plays(ctx, season, row.JoinedMs)).ToList();
+        long top = clears.Count(p => p.TopStage), replays = clears.Count - top;
+        var ads = List(ctx, "advertise_material_count");
+        long gainedPlain = top * Number(ctx, "stage_clear_waffle_count")
+                           + JoinCarry.Adverts(ctx, season, WaffleAdPlacement, row.JoinedMs) * At(ads, 4);
+        long gainedToppings = top * Number(ctx, "stage_clear_material_count") + replays * Number(ctx, "replay_material_count")
+                              + JoinCarry.Adverts(ctx, season, IngredientAdPlacement, row.JoinedMs) * Enumerable.Range(0, Toppings.Length).Max(t => At(ads, t));
+        JoinCarry.Check(ctx, season, "event_info", "plain waffles", plain + made, gainedPlain, (Toppings.Length + 1) * MaxCarriedStock);
+        JoinCarry.Check(ctx, season, "event_info", "toppings", toppings + made, gainedToppings, 2 * Toppings.Length * MaxCarriedStock);
+        long served = Math.Max(0, Math.Min(gainedPlain - plain - made, gainedToppings - toppings - made));
+        long perWaffle = Math.Max(List(ctx, "waffle_score").DefaultIfEmpty(0).Max(), Number(ctx, "vivoz_waffle_score"));
+        JoinCarry.Check(ctx, season, "event_info", "the mission's score", Of(ScoreKey), served * perWaffle, Number(ctx, "join_serve_count") * MaxServeScore(ctx));
     }
 
     /// <summary>Tops one plain waffle with a topping the player holds.</summary>

@@ -78,6 +78,8 @@ public sealed class StarCafeRoadTests : ContestRoadTestBase
         Assert.Equal(ContestEventBase.EPlayType.Event, cafe.CurPlayType);
         Assert.Equal(10, cafe.GetRankedGroupList()!.Count);
         Assert.Equal(11 - 1 - 2, ServerModel.Instance.cafe_user_info.token);
+        // The join's reward came in its own reply.
+        Assert.Contains(ServerModel.Instance.reward_list, r => r.reason == PopupStarCafe.JoinRewardReason && r.item_ids == "3:10:1");
         Assert.Equal(2, cafe.UserEventInfo!.ContinuousClearCount);
 
         MoveGroupClock(2);                                                            // two days on, the rivals have climbed

@@ -24,6 +24,8 @@ public sealed class BananaCallTests : IDisposable
         });
         _me = new RawClient(_server.Url);
         _me.Login();
+        // The mission's clear: one stage's bananas.
+        _server.RecordPlays(Id, 2, 1);
     }
 
     public static BananaCallTests Seeded() => new(true);
@@ -59,7 +61,7 @@ public sealed class BananaCallTests : IDisposable
     public void A_new_player_joins_league1_with_the_mission_bananas_in_a_group_of_every_rival()
     {
         Assert.Equal("", S(User(1)["user_id"]));
-        Assert.Equal("1002", RawClient.ErrorCode(JoinBatch(1, 6 + BananaCalls.MaxBananasPerPlay + 1)));   // more than the mission can earn
+        Assert.Equal("1002", RawClient.ErrorCode(JoinBatch(1, JoinCarry.BananasPerPlay(3) + 1)));   // more than the mission's one clear earns
         Assert.Equal("", S(User(1)["user_id"]));                                                       // the whole batch was refused
         var joined = D(JoinBatch(1, 7));
         Assert.Null(joined["error"]);
@@ -69,6 +71,30 @@ public sealed class BananaCallTests : IDisposable
         Assert.Equal(BananaCalls.GroupRivals + 1, group.Count);
         Assert.All(group, m => Assert.Equal(("episode", "0"), (S(m["group_criteria"]), S(m["team_id"]))));
         Assert.Equal("1002", RawClient.ErrorCode(JoinBatch(1, 0)));                                       // once
+    }
+
+    /// <summary>The tree world's last stage, from the shipped sheet.</summary>
+    private static int LastTreeStage() =>
+        ((JsonArray)JsonNode.Parse(File.ReadAllText(Path.Combine(LocalServer.ContentFolder, "statics", "stage_tree.json")))!["data"]!)
+        .Max(r => r!["stage"]!.GetValue<int>());
+
+    [Theory]
+    [InlineData(1, 0, 1)]          // the fixture's one clear
+    [InlineData(1, 40, 1)]         // a stage cleared again yields no more
+    [InlineData(30, 0, 30)]        // thirty stages: far above the join's six and a board's pairs
+    [InlineData(-1, 1, -1)]        // every stage of the world, then the first again after the reset
+    public void The_mission_s_bananas_are_taken_whatever_their_total_up_to_what_the_recorded_clears_yield(int stages, int repeats, int yielding)
+    {
+        int last = LastTreeStage();
+        if (stages < 0) stages = last;
+        if (yielding < 0) yielding = last + 1;
+        _server.RecordPlays(Id, 2, stages - 1, firstStage: 2);
+        for (int i = 0; i < repeats; i++) _server.RecordPlays(Id, 2, 1);
+        long most = yielding * JoinCarry.BananasPerPlay(3);
+        Assert.Equal("1002", RawClient.ErrorCode(JoinBatch(1, most + 1)));
+        Assert.Equal("", S(User(1)["user_id"]));
+        Assert.Null(RawClient.ErrorCode(JoinBatch(1, most)));
+        Assert.Equal(most.ToString(CultureInfo.InvariantCulture), S(User(1)["banana"]));
     }
 
     [Theory]

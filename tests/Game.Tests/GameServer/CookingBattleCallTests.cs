@@ -18,6 +18,8 @@ public sealed class CookingBattleCallTests : IDisposable
     {
         _me = new RawClient(_server.Url);
         _me.Login();
+        // The top clears the mission's pans came from: ten pans, for the pans held and the dishes cooked.
+        _server.RecordPlays(Id, 2, 10);
     }
 
     public void Dispose() => _server.Dispose();

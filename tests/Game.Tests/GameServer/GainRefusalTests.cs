@@ -42,6 +42,8 @@ public sealed class GainRefusalTests : IDisposable
     /// <summary>The player joins the banana league, the star cafe, the waffle shop and the cooking battle of season 1.</summary>
     private void Join()
     {
+        // The clear the star cafe's order and the battle's pan came from.
+        _server.RecordPlays(Id, 2, 1);
         Assert.Null(RawClient.ErrorCode(_me.BatchOf(("banana/join", [("event_number", 1)]), ("banana/set/user", [("event_number", 1), ("event_info", Info(("banana", "0")))]))));
         var cafe = Info(("coin", "60"), ("token", "0"), ("stamp", "1"), ("cafe_mission", "4:1"));
         Assert.Null(RawClient.ErrorCode(_me.Call("starcafe/join", ("event_number", 1), ("event_data", cafe))));
@@ -56,11 +58,11 @@ public sealed class GainRefusalTests : IDisposable
         });
     }
 
-    /// <summary>The wallet, the items, the tree world's stages and the four contest rows as one text.</summary>
+    /// <summary>The wallet, the items, the tree world's stages and the five contest rows as one text.</summary>
     private string Snapshot() => _server.Store(s => JsonSerializer.Serialize(new object?[]
     {
         s.GetAttrs(Id) with { UpdatedMs = 0 }, s.GetItems(Id), s.GetStageInfo(Id, 2), s.GetStages(Id, 2, 1, 30),
-        s.GetBanana(Id, 1), s.GetCafe(Id, 1), s.GetWaffle(Id, 1), s.GetCookingBattle(Id, 1),
+        s.GetBanana(Id, 1), s.GetCafe(Id, 1), s.GetWaffle(Id, 1), s.GetCookingBattle(Id, 1), s.GetCookie(Id, 1),
     }));
 
     private void Strawberries(long n) => _server.Store(s =>
@@ -85,6 +87,9 @@ public sealed class GainRefusalTests : IDisposable
         AnUnlimitedItemFromTheKitchenAdvert, ABetterScoreWithNoClear, AFullStaminaPaidAsNotFullThenGrownBack,
         FullHeartsSyncedOneBelowThenPaidThenGrownBack, FullStrawberriesSyncedOneBelowThenPaidThenGrownBack,
         AClearWithMoreTimeLeftThanItsStageHolds, AnUnlimitedClearSoonerThanItsBoardCanBePlayed,
+        WaffleStockCarriedBeyondTheRecords, WaffleScoreCarriedBeyondTheRecords, BananasCarriedBeyondTheRecords,
+        StarCafeTokensCarriedBeyondTheRecords, CookingBattlePansCarriedBeyondTheRecords, CookingBattleHatsCarriedBeyondTheRecords,
+        ACookieCarriedIntoTheCookieHouseJoin,
     }
 
     public static TheoryData<Attempt> Attempts => new(Enum.GetValues<Attempt>());
@@ -168,6 +173,22 @@ public sealed class GainRefusalTests : IDisposable
                 return 0;
             });
         }, () => _me.Call("stageext/attr/set", ("season", 2), ("stage", 137), ("attr_set", Info(("score", "100"), ("star_cnt", "1"), ("remain_time", "170"))))),
+        // The carry-overs at joining, against the fixture's one recorded top clear.
+        Attempt.WaffleStockCarriedBeyondTheRecords => (() => { }, () => _me.Call("waffle/set/user", ("event_number", 1),
+            ("event_info", Info(new[] { "i_waffle", "i_ice_cream", "i_chocolate", "i_cream", "i_blueberry", "w_ice_cream", "w_chocolate", "w_cream", "w_blueberry" }
+                .Select(k => (k, "10000")).Append(("score", "0")).ToArray())))),
+        // The clear's two toppings top two waffles at most, a bonus customer's 100 each.
+        Attempt.WaffleScoreCarriedBeyondTheRecords => (() => { }, () => _me.Call("waffle/set/user", ("event_number", 1), ("event_info", Info(("score", "201"))))),
+        Attempt.BananasCarriedBeyondTheRecords => (() => _server.Sql("DELETE FROM banana_users WHERE user_id = @u", ("@u", Id)),
+            () => _me.BatchOf(("banana/join", [("event_number", 1)]), ("banana/set/user", [("event_number", 1), ("event_info", Info(("banana", (JoinCarry.BananasPerPlay(3) + 1).ToString(CultureInfo.InvariantCulture))))]))),
+        Attempt.StarCafeTokensCarriedBeyondTheRecords => (() => _server.Sql("DELETE FROM starcafe_users WHERE user_id = @u", ("@u", Id)),
+            () => _me.Call("starcafe/join", ("event_number", 1), ("event_data", Info(("coin", "60"), ("token", "9"), ("stamp", "1"), ("cafe_mission", "4:1"))))),
+        Attempt.CookingBattlePansCarriedBeyondTheRecords => (() => _server.Sql("UPDATE cooking_battle_users SET joined_ms = 0 WHERE user_id = @u", ("@u", Id)),
+            () => CookingJoin(Info(("gold_pan", "2"), ("iron_pan", "0"), ("junk_pan", "0"), ("hat", "0"), ("dish", "10")))),
+        Attempt.CookingBattleHatsCarriedBeyondTheRecords => (() => _server.Sql("UPDATE cooking_battle_users SET joined_ms = 0 WHERE user_id = @u", ("@u", Id)),
+            () => CookingJoin(Info(("gold_pan", "0"), ("iron_pan", "0"), ("junk_pan", "0"), ("hat", "9"), ("dish", "9")))),
+        Attempt.ACookieCarriedIntoTheCookieHouseJoin => (() => { }, () => _me.BatchOf(("cookiehouse/join", [("event_number", 1)]),
+            ("cookiehouse/set/user", [("event_number", 1), ("event_info", Info(("cookie", "1")))]))),
         _ => throw new ArgumentOutOfRangeException(nameof(a)),
     };
 
@@ -190,6 +211,9 @@ public sealed class GainRefusalTests : IDisposable
                 : _me.Call("userattrext/strawberry/decr", ("count", 1), ("change_strawberry_last", "False"))));
         }, () => _me.Call(sync, (count, 5), (time, "0")));
     }
+
+    private JsonObject CookingJoin(string info) =>
+        _me.BatchOf(("cookingbattle/join", [("event_number", 1)]), ("cookingbattle/set/user", [("event_number", 1), ("event_info", info), ("cash", 0)]));
 
     private JsonObject LuckyBox(string prize) => _me.Call("stageext/attr/set", ("season", 2), ("stage", 1), ("attr_set", Info(("bonus_reward", prize))));
 

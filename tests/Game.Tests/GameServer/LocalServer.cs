@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using TwinTiles.GameServer;
+using TwinTiles.GameServer.Calls;
 using TwinTiles.GameServer.Protocol;
 using TwinTiles.GameServer.Storage;
 using TwinTiles.Server;
@@ -87,6 +88,41 @@ public sealed class LocalServer : IDisposable
     {
         Task.Run(() => Host.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         Host = Start();
+    }
+
+    /// <summary>
+    /// Results the server recorded for the player now, in a world, one stage each from the first: what a pre-join
+    /// mission's carry-over stands on. They fed every contest and the lucky box already, so they feed nothing more.
+    /// </summary>
+    public void RecordPlays(long userId, int world, int count, bool topStage = true, string result = PlayLedger.Clear, int firstStage = 1)
+    {
+        long now = Host.Endpoint.GameNow();
+        Store(s =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                long id = s.InsertPlayStart(userId, world, PlayLedger.Stamina, now);
+                s.SavePlayResult(userId, id, firstStage + i, result, topStage, now);
+                s.SavePlayFed(userId, id, "luckybox,1,2,3,13,20");
+            }
+            return 0;
+        });
+    }
+
+    /// <summary>Runs one statement on the database, for a fixture the calls cannot reach (a row taken away, a time set).</summary>
+    public void Sql(string sql, params (string name, object value)[] ps)
+    {
+        using var c = Host.Database.OpenConnection();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in ps)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        cmd.ExecuteNonQuery();
     }
 
     /// <summary>Runs a piece of repository work in its own committed transaction.</summary>

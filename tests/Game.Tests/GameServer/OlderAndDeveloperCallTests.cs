@@ -277,6 +277,7 @@ public sealed class OlderAndDeveloperCallTests : IDisposable
     public void Ordering_several_types_pays_each_order_in_tokens_as_single_orders_do()
     {
         var join = new JsonObject { ["coin"] = "60", ["token"] = "5", ["stamp"] = "1", ["cafe_mission"] = "4:1" }.ToJsonString();
+        _server.RecordPlays(Id(_me), 2, 1);                                             // the top clear the tokens came from
         Assert.Null(Code(_me.Call("starcafe/join", ("event_number", 1), ("event_data", join))));
         var reply = Data(_me.Call("starcafe/orderall", ("event_number", 1), ("types", "1,2")));
         Assert.Equal(2, reply["cafe_menu_list"]!.AsArray().Count);

@@ -34,6 +34,8 @@ public sealed class RivalPortraitCallTests : IDisposable
     /// <summary>Joins the contest as its rules allow on the first day and answers its group list.</summary>
     private List<JsonObject> JoinedGroup(string contest)
     {
+        // The top clear the star cafe's tokens came from.
+        _server.RecordPlays(long.Parse(_me.UserId!, System.Globalization.CultureInfo.InvariantCulture), 2, 1);
         var (join, group, list) = contest switch
         {
             "starcafe" => (new (string, object?)[] { ("event_number", 1), ("event_data", CafeJoin) }, "starcafe/group", "cafe_user_info_list"),

@@ -18,6 +18,8 @@ public sealed class StarCafeCallTests : IDisposable
     {
         _me = new RawClient(_server.Url);
         _me.Login();
+        // The top clears the joins' tokens (up to 40 held, a Latte's 2 spent) were gathered from.
+        _server.RecordPlays(Id, 2, 5);
     }
 
     public void Dispose() => _server.Dispose();
@@ -201,6 +203,27 @@ public sealed class StarCafeCallTests : IDisposable
     {
         var group = ((JsonArray)D(_me.Call("starcafe/group", ("event_number", 1)))["cafe_user_info_list"]!).OfType<JsonObject>().ToList();
         return group.FindIndex(m => S(m["user_id"]) == _me.UserId) + 1;
+    }
+
+    [Fact]
+    public void The_join_grants_its_row_s_reward_in_its_own_reply_once_a_season()
+    {
+        var joined = D(JoinWithLatte());
+        var reward = Assert.Single(((JsonArray)joined["reward_list"]!).OfType<JsonObject>());
+        Assert.Equal(("3:10:1", StarCafeCalls.JoinReason), (S(reward["item_ids"]), S(reward["reason"])));      // the join row's quarter hour of unlimited strawberries
+        long until = _server.Store(s => s.GetItem(Id, PlayLedger.TreeUnlimitedItem)?.ExpireAtMs ?? 0);
+        Assert.True(until > _server.GameNowMs);
+        Assert.NotNull(joined["item_set"]);
+        Assert.Equal("1002", RawClient.ErrorCode(JoinWithLatte()));
+        Assert.Equal(until, _server.Store(s => s.GetItem(Id, PlayLedger.TreeUnlimitedItem)!.ExpireAtMs));
+    }
+
+    [Fact]
+    public void The_tokens_held_and_spent_at_the_join_are_at_most_what_the_recorded_clears_gave()
+    {
+        // The five recorded top clears give at most fifty; the Latte took two.
+        Assert.Equal("1002", RawClient.ErrorCode(JoinWithLatte(token: 49)));
+        Assert.Null(RawClient.ErrorCode(JoinWithLatte(token: 48)));
     }
 
     [Fact]

@@ -16,6 +16,8 @@ public sealed class WaffleCallTests : IDisposable
     {
         _me = new RawClient(_server.Url);
         _me.Login();
+        // The top clears the mission's stock below was gathered from: 105 plain waffles and 70 toppings.
+        _server.RecordPlays(long.Parse(_me.UserId!), 2, 35);
     }
 
     public void Dispose() => _server.Dispose();

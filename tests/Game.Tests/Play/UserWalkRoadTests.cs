@@ -126,13 +126,15 @@ public sealed class UserWalkRoadTests : RoadTestBase
     {
         var raw = Raw();
         void Ok(JsonObject reply) => Assert.True(RawClient.ErrorCode(reply) == null, reply.ToJsonString());
+        // The clear of that visit that earned the Latte's tokens, as the server recorded it.
+        _server.RecordPlays(Me, 2, 1);
         Ok(raw.BatchOf(("banana/join", [("event_number", 1)]), ("banana/set/user", [("event_number", 1), ("event_info", "{\"banana\":\"0\"}")])));
         Ok(raw.Call("starcafe/join", ("event_number", 1), ("event_data", "{\"coin\":\"60\",\"token\":\"0\",\"stamp\":\"1\",\"cafe_mission\":\"4:1\"}")));
         Ok(raw.Call("waffle/join", ("event_number", 1)));
         Ok(raw.BatchOf(("cookingbattle/join", [("event_number", 1)]),
             ("cookingbattle/set/user", [("event_number", 1), ("event_info", "{\"gold_pan\":\"0\",\"iron_pan\":\"0\",\"junk_pan\":\"0\",\"hat\":\"0\",\"dish\":\"10\"}"), ("cash", 0)])));
         Ok(raw.Call("cookiehouse/join", ("event_number", 1)));
-        // The cooking battle's join reward is a quarter of an hour of unlimited strawberries, used up on that visit.
+        // The star cafe's and the cooking battle's join rewards are quarters of an hour of unlimited strawberries, used up on that visit.
         _server.Store(s =>
         {
             s.SaveItem(Me, new ItemRow(101, 1, 0));

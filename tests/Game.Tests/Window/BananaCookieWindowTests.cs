@@ -71,6 +71,8 @@ public class BananaCookieWindowTests
             s.SaveAttrs(uid, s.GetAttrs(uid) with { Cash = 50 });
             return 0;
         });
+        // The three clears the bananas came from, as the server recorded them.
+        server.RecordPlays(uid, 2, 3);
         bool? flags = null, attrs = null;
         TwinTiles.Server.Server.Instance.userflag(r => flags = r);
         TwinTiles.Server.Server.Instance.userattrext(r => attrs = r);

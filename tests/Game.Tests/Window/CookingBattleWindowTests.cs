@@ -59,7 +59,9 @@ public class CookingBattleWindowTests
         TwinTiles.Server.Server.Instance.userAttr(_ => got = true);
         Assert.True(_w.Until(() => got, 30));
 
-        // Pans as five stages would have given them, and the last clean plate.
+        // Pans as five stages would have given them (the server recorded those plays), and the last clean plate.
+        server.RecordPlays(uid, 2, 3);
+        server.RecordPlays(uid, 2, 2, result: TwinTiles.GameServer.Calls.PlayLedger.Fail);
         cb.MissionInfo!.goldPan = 2;
         cb.MissionInfo.ironPan = 1;
         cb.MissionInfo.junkPan = 2;

@@ -42,6 +42,8 @@ public class StarCafeWindowTests
         _w.PassTheTitleAsMessenger(server.Url);                         // the season opens now ...
         server.Options.ClockOffset = TimeSpan.FromDays(2);              // ... and the player comes back two days in
         var cafe = GameEventManager.Get<StarCafeEventManager>();
+        // Tokens as two cleared top stages gave them; the server recorded those plays.
+        server.RecordPlays(long.Parse(TwinTiles.Data.Model.ServerModel.Instance.user_id!, System.Globalization.CultureInfo.InvariantCulture), 2, 2);
         cafe.UserMissionInfo = new StarCafeMissionInfo(cafe.GetEventSeason()) { Token = 12 };
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
 
@@ -66,6 +68,9 @@ public class StarCafeWindowTests
         Order(main, 2, "starcafe_order_done");
         // The join's reward, then the ranking in place of the join mission.
         var reward = _w.WaitForPopup<SimplePopupReward>(60);
+        Assert.Contains(TwinTiles.Data.Model.ServerModel.Instance.reward_list, r => r.reason == PopupStarCafe.JoinRewardReason && r.item_ids == "3:10:1");
+        _w.Frames(30);
+        _w.Shot("starcafe_join_reward");
         _w.Click(ButtonOf(reward, "BTN_get"));
         Assert.True(_w.Until(() => PopupManager.Instance.topPopup == main && main.ShowsRanking && main.TableView!.ShownRows().Count() >= 5, 60), "no ranking");
         _w.Frames(40);

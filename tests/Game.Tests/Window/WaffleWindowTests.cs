@@ -95,7 +95,9 @@ public class WaffleWindowTests
             Assert.False(Pixels.WorldBox(Pixels.Part(slot, "AdButtonAnim")).Overlaps(Pixels.WorldBox(Pixels.Part(slot, "IMG_IngredientEmpty"))),
                 slot.name + ": the advert covers the placeholder");
         }
-        // Stock as many cleared stages would bring, and a full shop: two regulars, the bonus guest, one more walking in.
+        // Stock as many cleared stages would bring (the server recorded those plays), and a full shop: two regulars,
+        // the bonus guest, one more walking in.
+        server.RecordPlays(long.Parse(ServerModel.Instance.user_id!, System.Globalization.CultureInfo.InvariantCulture), 2, 24);
         manager.MissionInfo!.AddMaterial(4, 30);
         for (int t = 0; t < 4; t++) manager.MissionInfo.AddMaterial(t, 12);
         var info = manager.EventInfo!;

@@ -235,11 +235,15 @@ public abstract class PopupStarCafe_Base : QelPopup
     private void OnRequestJoin()
     {
         if (!this.IsAlive()) return;
-        if (Statics.Instance.starcafe_config.EnalbleJoinReward && Manager.joinReward is { } join)
-            PopupManager.Instance.Show<SimplePopupReward>(p => p.SetInfo(new ItemIdsData(join.item_ids), string.Empty));
+        // What the join's reply granted, not the table's row: a join the server refused shows nothing.
+        if (Statics.Instance.starcafe_config.EnalbleJoinReward && ServerModel.Instance.reward_list?.FirstOrDefault(r => r.reason == JoinRewardReason) is { item_ids: { } granted })
+            PopupManager.Instance.Show<SimplePopupReward>(p => p.SetInfo(new ItemIdsData(granted), string.Empty));
         MainUIController.Instance?.RefreshTopUI();
         SetInfo();
     }
+
+    /// <summary>The reason the server gives the star cafe's join reward in a reply's reward list.</summary>
+    public const string JoinRewardReason = "event/starcafe_event/join";
 
     private void CheckRankUpAnim()
     {
