@@ -32,7 +32,7 @@ public sealed class Road : IDisposable
     {
         TwinTiles.Engine.Debug.WriteToConsole = false;
         var paths = EnginePaths.ForUser("TwinTiles");
-        var start = WindowStart.Begin(paths, null, uncapped) ?? throw new InvalidOperationException("no display");
+        var start = WindowStart.Begin(paths, null, null, uncapped) ?? throw new InvalidOperationException("no display");
         var host = start.OpenWindow(paths) ?? throw new InvalidOperationException("no window");
         if (!start.Attach(host)) throw new InvalidOperationException("no server address");
         start.NoticeDamagedDatabase();

@@ -29,6 +29,7 @@ public static class GameLauncher
     public static int Run(string[] args)
     {
         string? serverUrl = null;
+        string? storeKey = null;
         string? devScene = null;
         bool uncapped = false;
         for (int i = 0; i < args.Length; i++)
@@ -36,13 +37,21 @@ public static class GameLauncher
             switch (args[i])
             {
                 case "--server" when i + 1 < args.Length: serverUrl = args[++i]; break;
+                case "--store-key" when i + 1 < args.Length: storeKey = args[++i]; break;
                 case "--verbose": Debug.Verbose = true; break;
                 case "--uncapped": uncapped = true; break;
                 case "--dev-scene" when i + 1 < args.Length: devScene = args[++i]; break;
                 default:
-                    Console.Error.WriteLine($"Unknown option {args[i]}. Options: --server URL, --verbose, --uncapped, --dev-scene NAME, --generate-stages, --pack-bundles");
+                    Console.Error.WriteLine($"Unknown option {args[i]}. Options: --server URL, --store-key FILE, --verbose, --uncapped, --dev-scene NAME, --generate-stages, --pack-bundles");
                     return ExitBadArguments;
             }
+        }
+
+        if (storeKey != null && serverUrl == null)
+        {
+            // The embedded server hands the store its own key.
+            Console.Error.WriteLine("--store-key names a standalone server's key file; give it with --server URL.");
+            return ExitBadArguments;
         }
 
         // The player's files are the player's alone: with the device id or the database, another user could play as them.
@@ -72,7 +81,7 @@ public static class GameLauncher
         try
         {
             // The display check, then the embedded server and the first screen's work beside the opening window.
-            using var start = WindowStart.Begin(paths, serverUrl, uncapped);
+            using var start = WindowStart.Begin(paths, serverUrl, storeKey, uncapped);
             using var host = start?.OpenWindow(paths);
             if (start == null || host == null) return ExitNoDisplay;
             if (!start.Attach(host)) return ExitBadArguments;

@@ -7,9 +7,9 @@ namespace TwinTiles.GameServer;
 
 /// <summary>
 /// This server as the game that runs it in its own process sees it; the game reaches the server's code only through
-/// here. A running server gives its address, the key that signs the game's platform logins and what became of a
-/// damaged database. The static members are what the game's stand-ins share with the server: the players' login
-/// secrets, the desktop store's receipt signatures, the data files' names and kinds, and the limits both keep.
+/// here. A running server gives its address, the keys that sign the game's platform logins and its store receipts, and
+/// what became of a damaged database. The static members are what the game's stand-ins share with the server: the players' login
+/// secrets, the reading of a store receipt key file, the data files' names and kinds, and the limits both keep.
 /// </summary>
 public sealed class EmbeddedServer : IAsyncDisposable
 {
@@ -33,6 +33,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>The key of the server's data folder that signs the game's platform logins on it.</summary>
     public LoginSigner LoginSigner { get; }
 
+    /// <summary>The key of the server's data folder that the desktop store signs its receipts for this server with.</summary>
+    public ReceiptSigner ReceiptSigner { get; }
+
     /// <summary>Where a damaged database found at start was moved to (the player starts afresh); null when it was sound.</summary>
     public string? DatabaseMovedAside => _host.DatabaseMovedAside;
 
@@ -43,6 +46,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
     {
         _host = host;
         LoginSigner = new LoginSigner(host.PlatformTokens);
+        ReceiptSigner = new ReceiptSigner(host.StoreReceipts);
     }
 
     /// <summary>Starts a server; its log lines go to <paramref name="log"/>.</summary>
@@ -60,16 +64,15 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>The access token that shows a platform's secret of its user, which a standalone server checks.</summary>
     public static string SecretToken(string secret) => PlatformTokens.SecretToken(secret);
 
+    /// <summary>The name of a server's store receipt key in its data folder, which a tester hands to the game against a standalone server.</summary>
+    public const string StoreKeyFile = StoreReceipts.KeyFile;
+
     /// <summary>
-    /// The desktop store's signer with the key of the content folder's settings file, which the server checks receipts
-    /// with; the default key, with the reason in <paramref name="problem"/> (never the key), without one.
+    /// The desktop store's signer with a standalone server's key file; null, with the reason in <paramref name="problem"/>
+    /// (never the key), when the file holds no key.
     /// </summary>
-    public static ReceiptSigner ReceiptSigner(string contentFolder, out string? problem)
-    {
-        var (key, why) = StoreReceipts.LoadKey(contentFolder);
-        problem = why;
-        return new ReceiptSigner(new StoreReceipts(key));
-    }
+    public static ReceiptSigner? ReceiptSignerFromFile(string keyFile, out string? problem) =>
+        StoreReceipts.FromFile(keyFile, out problem) is { } receipts ? new ReceiptSigner(receipts) : null;
 
     /// <summary>The server's database files in its data folder: the database and its two journal files.</summary>
     public static IEnumerable<string> DatabaseFiles(string dataFolder)
@@ -127,8 +130,9 @@ public sealed class LoginSigner
 
     internal LoginSigner(PlatformTokens tokens) => _tokens = tokens;
 
-    /// <summary>The access token of the platform id's login, dated <paramref name="now"/>.</summary>
-    public string Issue(string platformId, DateTimeOffset now) => _tokens.Issue(platformId, now);
+    /// <summary>The access token of the platform id's login, dated <paramref name="now"/>, carrying the platform's secret when given.</summary>
+    public string Issue(string platformId, DateTimeOffset now, string? secret = null) =>
+        _tokens.Issue(platformId, now, secret != null && PlatformTokens.IsSecret(secret) ? secret : null);
 }
 
 /// <summary>Signs the desktop store's receipt texts as the server checks them. The key and the signatures are never logged.</summary>

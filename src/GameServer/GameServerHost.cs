@@ -41,10 +41,13 @@ public sealed class GameServerHost : IAsyncDisposable
     internal GameEndpoint Endpoint { get; }
     /// <summary>The key that signs this server's platform logins; the game that embeds the server signs with it.</summary>
     public PlatformTokens PlatformTokens { get; }
+    /// <summary>The key that proves this server's store receipts; the desktop store selling for it signs with it.</summary>
+    public StoreReceipts StoreReceipts { get; }
     internal XPromo.XPromoEndpoint? XPromoStandIn { get; private set; }
 
-    private GameServerHost(WebApplication app, Database db, ContentFiles files, GameEndpoint endpoint, PlatformTokens tokens)
+    private GameServerHost(WebApplication app, Database db, ContentFiles files, GameEndpoint endpoint, PlatformTokens tokens, StoreReceipts receipts)
     {
+        StoreReceipts = receipts;
         _app = app;
         Database = db;
         _files = files;
@@ -74,14 +77,14 @@ public sealed class GameServerHost : IAsyncDisposable
         var listen = options.AllowRemote ? null : options.Urls.Select(LoopbackEndPoint).ToList();
         var settings = ProtocolSettings.Load(Path.Combine(options.ContentFolder, "ApiSpec.json"));
         var sheets = StaticSheets.Load(Path.Combine(options.ContentFolder, "statics"));
-        var (receiptKey, receiptProblem) = options.StoreReceiptKey is { } rk ? (rk, null) : StoreReceipts.LoadKey(options.ContentFolder);
-        var receipts = new StoreReceipts(receiptKey);
         var db = Database.Open(options.DataFolder);
         ContentFiles? files = null;
         try
         {
             string? keyProblem = null;
             var tokens = options.PlatformTokenKey is { } key ? new PlatformTokens(key) : PlatformTokens.OpenOrCreate(options.DataFolder, out keyProblem);
+            string? receiptProblem = null;
+            var receipts = options.StoreReceiptKey is { } rk ? new StoreReceipts(rk) : StoreReceipts.OpenOrCreate(options.DataFolder, out receiptProblem);
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>(), ContentRootPath = options.ContentFolder });
             builder.Logging.ClearProviders();
             if (logs != null) builder.Logging.AddProvider(logs);
@@ -125,7 +128,7 @@ public sealed class GameServerHost : IAsyncDisposable
             }
             foreach (var line in db.NotMadePrivate) log.LogWarning("Could not be made readable by its owner only: {Line}", line);
             if (keyProblem != null) log.LogWarning("The platform login key: {Problem}", keyProblem);
-            if (receiptProblem != null) log.LogWarning("Store receipts are checked with the default key: {Problem}", receiptProblem);
+            if (receiptProblem != null) log.LogWarning("The store receipt key: {Problem}", receiptProblem);
             if (options.AcceptPlaceholderReceipts) log.LogWarning("Developer switch on: purchases are granted on placeholder receipts");
             var tables = new GameTables(sheets);
             AccountCalls.RestoreLostCurrencies(db, options, tables, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), log);
@@ -135,7 +138,7 @@ public sealed class GameServerHost : IAsyncDisposable
 
             files = new ContentFiles(options.ContentFolder, log);
             var endpoint = new GameEndpoint(settings, db, tables, options, tokens, log, receipts);
-            var host = new GameServerHost(app, db, files, endpoint, tokens);
+            var host = new GameServerHost(app, db, files, endpoint, tokens, receipts);
             endpoint.BaseAddress = () => host.BaseAddress;
             var xpromo = new XPromo.XPromoEndpoint(settings, db, XPromo.XPromoSheets.Load(options.ContentFolder, log), options.XPromoAppId, log)
             {

@@ -25,7 +25,7 @@ public sealed class GameServerOptions
     public int MaxBatchItems { get; set; } = 100;
     /// <summary>The key that signs platform logins; null takes the data folder's own, made there at the first start.</summary>
     public string? PlatformTokenKey { get; set; }
-    /// <summary>The key that proves store receipts; null reads it from the content folder's settings file.</summary>
+    /// <summary>The key that proves store receipts; null takes the data folder's own, made there at the first start.</summary>
     public string? StoreReceiptKey { get; set; }
     /// <summary>The market whose payment rows this server sells ("google" serves the desktop store too).</summary>
     public string StoreMarket { get; set; } = "google";

@@ -19,6 +19,9 @@ public sealed class EmbeddedGameServer : IDisposable
     /// <summary>The key of the server's data folder that signs this game's platform logins on it.</summary>
     public LoginSigner LoginTokens => _server.LoginSigner;
 
+    /// <summary>The key of the server's data folder that the desktop store signs its receipts for it with.</summary>
+    public ReceiptSigner StoreReceipts => _server.ReceiptSigner;
+
     internal EmbeddedServer Server => _server;
 
     /// <summary>Where a damaged database found at start was moved to (the player starts afresh); null when it was sound.</summary>

@@ -50,6 +50,7 @@ public sealed class Server : QELServer
         else
         {
             QelDebug.Log("[GS] Sns UserInfo is null");
+            if (PlatformLogin.Current.NewAccountToken(Sns.Instance) is { } token) r.AddParam(ACCESS_TOKEN, token);
         }
         r.AddParam(EServerRequestParameter.OS, QELCommon.OS);
         r.AddParam(DEVICE_ID, QELCommon.DeviceID);

@@ -47,8 +47,14 @@ public sealed class PlatformLogin
     /// <summary>The access token of a login of the platform's user; null when there is nothing to prove it with. Never logged.</summary>
     public string? AccessToken(string platformId, ISnsData? platform)
     {
-        // Dated by this world's clock, which the transport's requests carry too.
-        if (ServerKey is { } key) return key.Issue(platformId, EngineContext.Current.Clock.UtcNow);
-        return (platform as SnsDataBase)?.LoginSecret() is { } secret ? EmbeddedServer.SecretToken(secret) : null;
+        var secret = (platform as SnsDataBase)?.LoginSecret();
+        // Dated by this world's clock, which the transport's requests carry too. The secret signed along is the one the
+        // server keeps for the id, so the same data folder served standalone takes the platform's secret.
+        if (ServerKey is { } key) return key.Issue(platformId, EngineContext.Current.Clock.UtcNow, secret);
+        return secret != null ? EmbeddedServer.SecretToken(secret) : null;
     }
+
+    /// <summary>The proof a log-in without a platform id shows (a new guest): the platform's secret, which the server keeps for the account it makes. Never logged.</summary>
+    public string? NewAccountToken(ISnsData? platform) =>
+        (platform as SnsDataBase)?.LoginSecret() is { } secret ? EmbeddedServer.SecretToken(secret) : null;
 }

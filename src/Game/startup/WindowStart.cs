@@ -17,20 +17,23 @@ public sealed partial class WindowStart : IDisposable
 
     private readonly Task<EmbeddedGameServer>? _server;
     private readonly string? _serverUrl;
+    private readonly string? _storeKey;
     private readonly bool _uncapped;
 
-    private WindowStart(Task<EmbeddedGameServer>? server, string? serverUrl, bool uncapped)
+    private WindowStart(Task<EmbeddedGameServer>? server, string? serverUrl, string? storeKey, bool uncapped)
     {
         _server = server;
         _serverUrl = serverUrl;
+        _storeKey = storeKey;
         _uncapped = uncapped;
     }
 
     /// <summary>
     /// Starts what can run beside the window: the embedded server (unless <paramref name="serverUrl"/> names one)
-    /// and the warm-up. Null, after saying why, when there is no display to open the window on.
+    /// and the warm-up. Null, after saying why, when there is no display to open the window on. <paramref name="storeKey"/>
+    /// is the standalone server's store key file, when the tester gives one.
     /// </summary>
-    public static WindowStart? Begin(EnginePaths paths, string? serverUrl, bool uncapped)
+    public static WindowStart? Begin(EnginePaths paths, string? serverUrl, string? storeKey, bool uncapped)
     {
         if (!RaylibHost.HasDisplay)
         {
@@ -41,7 +44,7 @@ public sealed partial class WindowStart : IDisposable
         UseSilentSoundDeviceWithoutCard(paths.ContentPath);
         var server = serverUrl == null ? EmbeddedGameServer.StartInBackground(paths.PersistentDataPath, paths.ContentPath) : null;
         GameApp.WarmUp(paths);
-        return new WindowStart(server, serverUrl, uncapped);
+        return new WindowStart(server, serverUrl, storeKey, uncapped);
     }
 
     /// <summary>Opens the window; null, after saying why, when the window system refuses it.</summary>
@@ -61,7 +64,7 @@ public sealed partial class WindowStart : IDisposable
 
     /// <summary>
     /// Makes the window's world current, uncapped for measuring when asked (--uncapped), and hands it the game
-    /// server's address and login key, which the embedded server gives once it listens. False for a --server that is no address.
+    /// server's address, login key and store key, which the embedded server gives once it listens. False for a --server that is no address.
     /// </summary>
     public bool Attach(RaylibHost host)
     {
@@ -71,11 +74,17 @@ public sealed partial class WindowStart : IDisposable
         {
             // A standalone server takes the platforms' own secrets as the logins' proof.
             TwinTiles.Social.PlatformLogin.Current.UseServerKey((LoginSigner?)null);
+            // Its store key only from the file the tester gives; without one the store sells nothing there.
+            var store = TwinTiles.Framework.Native.Payment.DesktopStoreKey.Current;
+            if (_storeKey == null) store.Use((ReceiptSigner?)null);
+            else if (!store.UseFile(_storeKey)) Console.Error.WriteLine($"The store key {_storeKey} holds no key, so purchases are off (see the log).");
             return GameServerAddress.Current.Set(_serverUrl);
         }
         GameServerAddress.Current.SetWhenStarted(_server.ContinueWith(t => t.GetAwaiter().GetResult().BaseAddress, TaskScheduler.Default));
         TwinTiles.Social.PlatformLogin.Current.UseServerKey(
             _server.ContinueWith(t => (LoginSigner?)t.GetAwaiter().GetResult().LoginTokens, TaskScheduler.Default));
+        TwinTiles.Framework.Native.Payment.DesktopStoreKey.Current.Use(
+            _server.ContinueWith(t => (ReceiptSigner?)t.GetAwaiter().GetResult().StoreReceipts, TaskScheduler.Default));
         return true;
     }
 

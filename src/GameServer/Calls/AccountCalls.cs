@@ -71,6 +71,9 @@ public static class AccountCalls
         if (user == null)
         {
             user = CreateUser(ctx, platformId ?? NewGuestPlatformId());
+            // A new guest's platform's secret, shown with its making, is its proof from then on.
+            if (platformId == null && PlatformTokens.SecretOf(ps.OptionalText("access_token", PlatformTokens.MaxTokenLength)) is { } secret)
+                ctx.Store.SaveLoginSecretDigest(user.PlatformId, PlatformTokens.Digest(secret), ctx.RealNowMs);
             ctx.Log.LogNewAccount(user.Id);
         }
         else if (user.DeviceId == ctx.DeviceId)
@@ -170,18 +173,22 @@ public static class AccountCalls
     }
 
     /// <summary>
-    /// A token signed with this server's key within its lifetime, or the platform's secret of the id: the one whose
-    /// digest is kept for it, or, while none is kept, any secret at the id's first use (no account holds the id yet, or
-    /// the one holding it is this device's and logged in before secrets were kept), whose digest is kept from then on.
+    /// A token signed with this server's key within its lifetime, whose secret, when it carries one, is kept for the id
+    /// from then on (over any kept before: the owner's signed login takes the id back); or the platform's secret of the
+    /// id: the one whose digest is kept for it, or, while none is kept, any secret at the making of the id's account (no
+    /// account holds the id yet). An account without a secret never takes one on a device id alone.
     /// </summary>
     private static bool Proves(CallContext ctx, string platformId, string? token)
     {
         if (PlatformTokens.SecretOf(token) is not { } secret)
-            return ctx.PlatformTokens.Verify(platformId, token, DateTimeOffset.FromUnixTimeMilliseconds(ctx.RealNowMs));
+        {
+            if (!ctx.PlatformTokens.Verify(platformId, token, DateTimeOffset.FromUnixTimeMilliseconds(ctx.RealNowMs), out var carried)) return false;
+            if (carried != null) ctx.Store.SaveLoginSecretDigest(platformId, PlatformTokens.Digest(carried), ctx.RealNowMs);
+            return true;
+        }
         var digest = PlatformTokens.Digest(secret);
         if (ctx.Store.GetLoginSecretDigest(platformId) is { } kept) return PlatformTokens.SameDigest(kept, digest);
-        long? holder = ctx.Store.FindUserByPlatform(platformId)?.Id ?? ctx.Store.FindPlatformLinkById(platformId)?.UserId;
-        if (holder is { } userId && ctx.Store.GetUser(userId)?.DeviceId != ctx.DeviceId) return false;
+        if (ctx.Store.FindUserByPlatform(platformId) != null || ctx.Store.FindPlatformLinkById(platformId) != null) return false;
         ctx.Store.SaveLoginSecretDigest(platformId, digest, ctx.RealNowMs);
         return true;
     }

@@ -50,9 +50,9 @@ public sealed partial class GameEndpoint
     public long GameNow() => (_options.GameClock?.GetUtcNow().ToUnixTimeMilliseconds() ?? Clock()) + (long)_options.ClockOffset.TotalMilliseconds;
 
     public GameEndpoint(ProtocolSettings settings, Database db, GameTables tables, GameServerOptions options, PlatformTokens platformTokens, ILogger log,
-        StoreReceipts? receipts = null)
+        StoreReceipts receipts)
     {
-        _receipts = receipts ?? new StoreReceipts(options.StoreReceiptKey ?? StoreReceipts.LoadKey(options.ContentFolder).key);
+        _receipts = receipts;
         _settings = settings;
         _codec = new RequestCodec(settings);
         _db = db;

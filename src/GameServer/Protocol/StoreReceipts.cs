@@ -1,21 +1,19 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 
 namespace TwinTiles.GameServer.Protocol;
 
 /// <summary>
-/// The desktop store's proof of a purchase: it signs the receipt text it hands out with a key that it and the game
-/// server hold as a setting, and the server grants a purchase only for a receipt with a valid signature. The key,
-/// the receipts and the signatures are never logged.
+/// The desktop store's proof of a purchase: it signs the receipt text it hands out with the key of the game server it
+/// sells for, and the server grants a purchase only for a receipt with a valid signature. The server makes the key in
+/// its own data folder at its first start; nothing that ships holds one. The key, the receipts and the signatures are
+/// never logged.
 /// </summary>
 public sealed class StoreReceipts
 {
-    /// <summary>The key of a fresh install; the shipped settings file holds the same, and either side may change it there.</summary>
-    public const string DefaultKey = "7c1e0b5a94d2f36e8a0b4c7d19e5f2a63b8d0c4e7f1a2b5c9d3e6f80a1b4c7d2";
-    /// <summary>The settings file of the content folder that the game and the server share: {"receiptKey": "..."}.</summary>
-    public const string SettingsFile = "settings/desktop_store.json";
-    public const int MinKeyLength = 32;
+    /// <summary>The key's file in the server's data folder: the key as text, one line.</summary>
+    public const string KeyFile = "store-receipt.key";
+    public const int MinKeyLength = KeyFiles.MinKeyLength;
     public const int MaxReceiptLength = 4096;
 
     private readonly byte[] _key;
@@ -26,7 +24,20 @@ public sealed class StoreReceipts
         _key = Encoding.UTF8.GetBytes(key);
     }
 
-    public static StoreReceipts FromContent(string contentFolder) => new(LoadKey(contentFolder).key);
+    /// <summary>
+    /// The key of a data folder, made there (readable by its owner only) when the folder has none; an unreadable or
+    /// short one is replaced. <paramref name="problem"/> says what was wrong, never quoting the key.
+    /// </summary>
+    public static StoreReceipts OpenOrCreate(string dataFolder, out string? problem) =>
+        new(KeyFiles.OpenOrCreate(dataFolder, KeyFile, out problem));
+
+    /// <summary>The key of a server's key file, as a tester hands it to the game; null, with the reason (never the key), when it holds none.</summary>
+    public static StoreReceipts? FromFile(string file, out string? problem)
+    {
+        if (KeyFiles.Read(file, out problem) is { } key) return new StoreReceipts(key);
+        problem ??= $"{file} does not exist";
+        return null;
+    }
 
     /// <summary>The signature of a receipt text, Base64.</summary>
     public string Sign(string receipt) => Convert.ToBase64String(HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes("store-receipt\n" + receipt)));
@@ -35,23 +46,5 @@ public sealed class StoreReceipts
     {
         if (string.IsNullOrEmpty(receipt) || string.IsNullOrEmpty(signature) || receipt.Length > MaxReceiptLength || signature.Length > 100) return false;
         return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Sign(receipt)), Encoding.ASCII.GetBytes(signature));
-    }
-
-    /// <summary>The "receiptKey" of the settings file; the default key, with the reason, when it is missing or too short. The reason never quotes the key.</summary>
-    public static (string key, string? problem) LoadKey(string contentFolder)
-    {
-        var file = Path.Combine(contentFolder, SettingsFile);
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
-            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("receiptKey", out var k)
-                && k.ValueKind == JsonValueKind.String && k.GetString() is { Length: >= MinKeyLength } key)
-                return (key, null);
-            return (DefaultKey, $"{SettingsFile} has no \"receiptKey\" of at least {MinKeyLength} characters");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            return (DefaultKey, $"{SettingsFile} could not be read ({e.GetType().Name})");
-        }
     }
 }

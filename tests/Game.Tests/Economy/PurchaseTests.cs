@@ -36,7 +36,6 @@ public sealed class PurchaseTests : GameServerTestBase
     private readonly string _orders = Path.Combine(Path.GetTempPath(), "tt-orders-" + Guid.NewGuid().ToString("N") + ".json");
     private readonly StoreFront _front;
     private readonly List<string> _log = new();
-    private static readonly ReceiptSigner Receipts = EmbeddedServer.ReceiptSigner(LocalServer.ContentFolder, out _);
 
     public PurchaseTests()
     {
@@ -44,7 +43,7 @@ public sealed class PurchaseTests : GameServerTestBase
         Statics.Instance.LoadTablesAndTexts();
         PlayerPrefs.DeleteAll();
         PaymentManager.Store = null;
-        var desktop = new PaymentPluginDesktop("google", ordersPath: _orders, receipts: Receipts) { Decide = _ => true };
+        var desktop = new PaymentPluginDesktop("google", ordersPath: _orders, receipts: EmbeddedServer.ReceiptSignerFromFile(Local.StoreKeyFile, out _)) { Decide = _ => true };
         _front = new StoreFront(desktop);
         PaymentNativeExtension.PluginFactory = _ => _front;
         PaymentManager.Init(null, false);

@@ -146,8 +146,13 @@ public class DesktopStoreTests : IDisposable
 
     private static PaymentNativeExtension Pay => PaymentNativeExtension.Instance;
 
-    private PaymentPluginDesktop Init(Func<DesktopStoreProduct, bool>? decide = null)
+    /// <summary>The store signs with a game server's key, handed over as the embedded server hands over its own.</summary>
+    private static readonly TwinTiles.GameServer.ReceiptSigner ServerKey =
+        new(new TwinTiles.GameServer.Protocol.StoreReceipts(TwinTiles.GameServer.Protocol.PlatformTokens.NewSecret()));
+
+    private PaymentPluginDesktop Init(Func<DesktopStoreProduct, bool>? decide = null, bool withKey = true)
     {
+        DesktopStoreKey.Current.Use(withKey ? ServerKey : null);
         var plugin = new PaymentPluginDesktop("desktop", ordersPath: _orders) { Decide = decide };
         PaymentNativeExtension.PluginFactory = _ => plugin;
         string? status = null;
@@ -242,6 +247,7 @@ public class DesktopStoreTests : IDisposable
 
         // A new world and store over the same history file, as after a restart.
         using var restartedWorld = LoggedHost.Create();
+        DesktopStoreKey.Current.Use(ServerKey);
         PaymentNativeExtension.PluginFactory = _ => new PaymentPluginDesktop("desktop", ordersPath: _orders);
         JsonArray? unfinished = null;
         Pay.Initialize(null, false);
@@ -254,6 +260,42 @@ public class DesktopStoreTests : IDisposable
         restartedWorld.Step();
         Assert.Empty(unfinished!);
         Assert.Empty(new DesktopStoreOrders(_orders).All);
+    }
+
+    [Fact]
+    public void Without_the_server_s_key_the_store_says_purchases_are_off_and_keeps_its_paid_orders_for_later()
+    {
+        Init(_ => true);
+        var orderId = Buy("com.twintiles.peri.60").result!["purchaseInfo"]!["orderId"]!.GetValue<string>();
+
+        // The same orders against a standalone server whose key file was not given.
+        using var keyless = LoggedHost.Create();
+        DesktopStoreKey.Current.Use((TwinTiles.GameServer.ReceiptSigner?)null);
+        PaymentNativeExtension.PluginFactory = _ => new PaymentPluginDesktop("desktop", ordersPath: _orders);
+        Pay.Initialize(null, false);
+        string? error = null;
+        Pay.Purchase("com.twintiles.peri.330", "inapp", "", (s, r) => error = "ok", (s, m, c) => error = $"{c} {m}", false);
+        keyless.Step();
+        var dialog = Assert.Single(NativeDialog.Open);
+        Assert.Equal(PaymentPluginDesktop.PurchasesOffMessage, dialog.Message);
+        Assert.Null(dialog.CancelButton);
+        keyless.Click(dialog.OkayButton);
+        keyless.Steps(2);
+        Assert.Equal($"{PaymentPluginDesktop.BillingUnavailable} purchases are off against this server", error);
+        JsonArray? unfinished = null;
+        Pay.CheckUnfinishedPayment((s, r) => unfinished = r!["purchaseInfo"]!.AsArray(), false);
+        keyless.Step();
+        Assert.Empty(unfinished!);
+        // The game clears the whole history after an empty recovery: the paid order stays for a server that can take it.
+        Pay.ClearCacheAll();
+        keyless.Step();
+        Assert.Equal(new[] { orderId }, new DesktopStoreOrders(_orders).Unfinished.Select(o => o.orderId));
+        Assert.Contains(keyless.Context.Application.RecentLogs, l => l.text.Contains("purchases are off"));
+
+        DesktopStoreKey.Current.Use(ServerKey);
+        Pay.CheckUnfinishedPayment((s, r) => unfinished = r!["purchaseInfo"]!.AsArray(), false);
+        keyless.Step();
+        Assert.Equal(orderId, Assert.Single(unfinished!)!["orderId"]!.GetValue<string>());
     }
 
     [Fact]

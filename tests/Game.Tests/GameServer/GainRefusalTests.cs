@@ -8,8 +8,8 @@ namespace TwinTiles.Tests.GameServer;
 
 /// <summary>
 /// Requests of the right shape that ask for a gain on the client's word alone, against a server on the desktop
-/// schedule with the player joined in the contests: each is refused with its code, the wallet, the stages and the
-/// contest rows stay as they were, and the refusal is logged once.
+/// schedule with the player joined in the contests: each is refused with its code, the wallet, the stages, the
+/// contest rows and the account's login proof stay as they were, and the refusal is logged once.
 /// </summary>
 public sealed class GainRefusalTests : IDisposable
 {
@@ -58,12 +58,28 @@ public sealed class GainRefusalTests : IDisposable
         });
     }
 
-    /// <summary>The wallet, the items, the tree world's stages and the five contest rows as one text.</summary>
+    /// <summary>The wallet, the items, the tree world's stages, the five contest rows and the login's device and secret as one text.</summary>
     private string Snapshot() => _server.Store(s => JsonSerializer.Serialize(new object?[]
     {
         s.GetAttrs(Id) with { UpdatedMs = 0 }, s.GetItems(Id), s.GetStageInfo(Id, 2), s.GetStages(Id, 2, 1, 30),
         s.GetBanana(Id, 1), s.GetCafe(Id, 1), s.GetWaffle(Id, 1), s.GetCookingBattle(Id, 1), s.GetCookie(Id, 1),
+        s.GetUser(Id)!.DeviceId, s.GetLoginSecretDigest(s.GetUser(Id)!.PlatformId),
     }));
+
+    private string PlatformId => _server.Store(s => s.GetUser(Id)!.PlatformId);
+
+    /// <summary>A log-in as the player's own game would send it: its device id and platform id, with the proof given.</summary>
+    private JsonObject LoginAsMe(string token) => new RawClient(_server.Url, _me.DeviceId).Login(platformId: PlatformId, accessToken: token);
+
+    /// <summary>A peri pack's ticket, then its acceptance with a receipt signed by the key the content once shipped.</summary>
+    private JsonObject ReceiptOfTheShippedKey()
+    {
+        var ticket = RawClient.Data(_me.Call("payment/cash/ticket", ("payment_id", 1), ("gift_target_id", "")))["payment_ticket"]!.GetValue<string>();
+        var receipt = new JsonObject { ["orderId"] = "FORGED.1", ["productId"] = "org.twintiles.peri.dev.p60", ["purchaseTime"] = 1, ["developerPayload"] = ticket + ";normal;inapp" }.ToJsonString();
+        var signature = new TwinTiles.GameServer.Protocol.StoreReceipts(PaymentCallTests.FormerlyShippedKey).Sign(receipt);
+        var data = new JsonObject { ["tid"] = "FORGED.1", ["signature"] = signature, ["signedData"] = receipt };
+        return _me.Call("payment/cash/accept", ("payment_ticket", ticket), ("campaign", "normal"), ("payment_enc", "e"), ("purchase_data", data.ToJsonString()));
+    }
 
     private void Strawberries(long n) => _server.Store(s =>
     {
@@ -90,7 +106,16 @@ public sealed class GainRefusalTests : IDisposable
         WaffleStockCarriedBeyondTheRecords, WaffleScoreCarriedBeyondTheRecords, BananasCarriedBeyondTheRecords,
         StarCafeTokensCarriedBeyondTheRecords, CookingBattlePansCarriedBeyondTheRecords, CookingBattleHatsCarriedBeyondTheRecords,
         ACookieCarriedIntoTheCookieHouseJoin,
+        AReceiptSignedWithTheKeyTheContentOnceShipped, AFirstSecretForAnAccountOnItsDeviceIdAlone, AnotherSecretOnTheDeviceIdAfterTheOwnersSignedOne,
     }
+
+    /// <summary>The code each attempt is refused with: a wrong receipt is the store's refusal, an unproven login the log-in's.</summary>
+    private static string CodeOf(Attempt a) => a switch
+    {
+        Attempt.AReceiptSignedWithTheKeyTheContentOnceShipped => "1010",
+        Attempt.AFirstSecretForAnAccountOnItsDeviceIdAlone or Attempt.AnotherSecretOnTheDeviceIdAfterTheOwnersSignedOne => "1001",
+        _ => "1002",
+    };
 
     public static TheoryData<Attempt> Attempts => new(Enum.GetValues<Attempt>());
 
@@ -189,6 +214,11 @@ public sealed class GainRefusalTests : IDisposable
             () => CookingJoin(Info(("gold_pan", "0"), ("iron_pan", "0"), ("junk_pan", "0"), ("hat", "9"), ("dish", "9")))),
         Attempt.ACookieCarriedIntoTheCookieHouseJoin => (() => { }, () => _me.BatchOf(("cookiehouse/join", [("event_number", 1)]),
             ("cookiehouse/set/user", [("event_number", 1), ("event_info", Info(("cookie", "1")))]))),
+        Attempt.AReceiptSignedWithTheKeyTheContentOnceShipped => (() => { }, ReceiptOfTheShippedKey),
+        Attempt.AFirstSecretForAnAccountOnItsDeviceIdAlone => (() => { }, () => LoginAsMe(TwinTiles.GameServer.Protocol.PlatformTokens.SecretToken(TwinTiles.GameServer.Protocol.PlatformTokens.NewSecret()))),
+        Attempt.AnotherSecretOnTheDeviceIdAfterTheOwnersSignedOne => (() => Assert.Null(RawClient.ErrorCode(LoginAsMe(
+                _server.Host.PlatformTokens.Issue(PlatformId, DateTimeOffset.UtcNow, TwinTiles.GameServer.Protocol.PlatformTokens.NewSecret())))),
+            () => LoginAsMe(TwinTiles.GameServer.Protocol.PlatformTokens.SecretToken(TwinTiles.GameServer.Protocol.PlatformTokens.NewSecret()))),
         _ => throw new ArgumentOutOfRangeException(nameof(a)),
     };
 
@@ -232,13 +262,14 @@ public sealed class GainRefusalTests : IDisposable
         var (before, attempt) = Of(name);
         before();
         var held = Snapshot();
-        int answered = Count(": 1002 (");
+        var code = CodeOf(name);
+        int answered = Count($": {code} (");
         var reply = attempt();
-        Assert.Equal("1002", RawClient.ErrorCode(reply));
+        Assert.Equal(code, RawClient.ErrorCode(reply));
         Assert.Equal(held, Snapshot());
         // The request's own line names the refusal's reason, once.
-        Assert.True(_server.Logged(_ => Count(": 1002 (") > answered), "the request is not logged");
-        Assert.Equal(answered + 1, Count(": 1002 ("));
+        Assert.True(_server.Logged(_ => Count($": {code} (") > answered), "the request is not logged");
+        Assert.Equal(answered + 1, Count($": {code} ("));
     }
 
     private int Count(string text)

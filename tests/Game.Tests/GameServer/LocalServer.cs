@@ -68,11 +68,29 @@ public sealed class LocalServer : IDisposable
         return folder;
     }
 
+    /// <summary>This server's store receipt key file, which a tester hands to the game that plays against it (--store-key).</summary>
+    public string StoreKeyFile => Path.Combine(DataFolder, StoreReceipts.KeyFile);
+
+    /// <summary>The key that proves this server's store receipts.</summary>
+    public StoreReceipts Receipts => Host.StoreReceipts;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_keyFiles = new();
+
+    /// <summary>The store key file of the running test server at an address; null for another server.</summary>
+    public static string? StoreKeyFileAt(string url) => s_keyFiles.TryGetValue(url, out var file) ? file : null;
+
     /// <summary>A token of the platform for its user signed with this server's key, as the game does on the server it embeds.</summary>
     public string PlatformToken(string platformId, DateTimeOffset? at = null) => Host.PlatformTokens.Issue(platformId, at ?? DateTimeOffset.UtcNow);
 
     // Started off the world's thread: the headless host's context resumes awaits only in its frame loop.
-    private GameServerHost Start() => Task.Run(() => GameServerHost.StartAsync(
+    private GameServerHost Start()
+    {
+        var host = StartHost();
+        s_keyFiles[host.BaseAddress] = StoreKeyFile;
+        return host;
+    }
+
+    private GameServerHost StartHost() => Task.Run(() => GameServerHost.StartAsync(
         Options,
         new SinkLoggerProvider((level, text) =>
         {
@@ -86,6 +104,7 @@ public sealed class LocalServer : IDisposable
     /// <summary>Stops the server and starts a new one on the same database.</summary>
     public void Restart()
     {
+        s_keyFiles.TryRemove(Host.BaseAddress, out _);
         Task.Run(() => Host.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         Host = Start();
     }
@@ -140,6 +159,7 @@ public sealed class LocalServer : IDisposable
 
     public void Dispose()
     {
+        s_keyFiles.TryRemove(Host.BaseAddress, out _);
         Task.Run(() => Host.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         if (_ownsFolder)

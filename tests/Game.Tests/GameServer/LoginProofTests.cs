@@ -6,7 +6,8 @@ namespace TwinTiles.Tests.GameServer;
 
 /// <summary>
 /// What logs a platform id in: a token signed with the server's own key (the game on the server it embeds) or the
-/// platform's secret (a standalone server keeps its digest from the id's first use). Nothing that ships, another id's
+/// platform's secret (a standalone server keeps its digest from the making of the id's account, or from a signed login
+/// that carries it). Nothing that ships, another id's
 /// proof, an old one or none moves an account off its device, and no offset of the game clock refuses a good one.
 /// </summary>
 public sealed class LoginProofTests : IDisposable
@@ -62,6 +63,7 @@ public sealed class LoginProofTests : IDisposable
                     yield return (Path.GetRelativePath(LocalServer.ContentFolder, file) + " " + name, text);
         }
         yield return ("the key shipped before", FormerlyShippedKey);
+        yield return ("the store key shipped before", PaymentCallTests.FormerlyShippedKey);
     }
 
     /// <summary>A thief's login and re-login from a new device with the token; the error codes of both.</summary>
@@ -78,7 +80,6 @@ public sealed class LoginProofTests : IDisposable
     public void No_key_that_ships_makes_a_login()
     {
         var keys = ShippedKeys().ToList();
-        Assert.Contains(keys, k => k.where.Contains("desktop_store", StringComparison.Ordinal));     // the scan reads the settings
         foreach (var (where, key) in keys)
         {
             Assert.Equal(("1001", "1001"), Steal(new PlatformTokens(key).Issue(Owner, DateTimeOffset.UtcNow)));
@@ -126,21 +127,64 @@ public sealed class LoginProofTests : IDisposable
     }
 
     [Fact]
-    public void An_account_made_before_secrets_takes_its_first_secret_only_from_its_own_device()
+    public void An_account_without_a_secret_takes_one_only_from_a_signed_login_never_from_its_device_id()
     {
-        // Made with a signed token, as the embedded server's accounts are: no digest is kept for it.
+        // Made with a signed token, as the embedded server's accounts were: no digest is kept for it.
         var old = new RawClient(_server.Url);
         Assert.Null(RawClient.ErrorCode(old.Login(platformId: "msgold0001", accessToken: _server.PlatformToken("msgold0001"))));
         var secret = PlatformTokens.NewSecret();
 
         var stranger = new RawClient(_server.Url);
         Assert.Equal("1001", RawClient.ErrorCode(stranger.Login(platformId: "msgold0001", accessToken: PlatformTokens.SecretToken(secret))));
-        Assert.Null(RawClient.ErrorCode(old.Login(platformId: "msgold0001", accessToken: PlatformTokens.SecretToken(secret))));
+        // Its own device id is no proof either: whoever read it could send it.
+        Assert.Equal("1001", RawClient.ErrorCode(old.Login(platformId: "msgold0001", accessToken: PlatformTokens.SecretToken(secret))));
+        Assert.Null(_server.Store(s => s.GetLoginSecretDigest("msgold0001")));
+
+        // The owner's signed login carries the secret, which is kept from then on.
+        Assert.Null(RawClient.ErrorCode(old.Login(platformId: "msgold0001", accessToken: _server.Host.PlatformTokens.Issue("msgold0001", DateTimeOffset.UtcNow, secret))));
         Assert.Equal(PlatformTokens.Digest(secret), _server.Store(s => s.GetLoginSecretDigest("msgold0001")));
         Assert.Equal("1001", RawClient.ErrorCode(old.Login(platformId: "msgold0001", accessToken: PlatformTokens.SecretToken(PlatformTokens.NewSecret()))));
         // From then on the secret carries the account to the player's other devices.
         Assert.Null(RawClient.ErrorCode(stranger.Relogin("msgold0001", PlatformTokens.SecretToken(secret))));
         Assert.Equal(stranger.DeviceId, DeviceOf("msgold0001"));
+    }
+
+    [Fact]
+    public void A_platform_id_a_stranger_took_first_with_a_secret_is_still_its_owner_s_by_a_signed_login()
+    {
+        var stranger = new RawClient(_server.Url);
+        var theirs = PlatformTokens.NewSecret();
+        Assert.Null(RawClient.ErrorCode(stranger.Login(platformId: "msgfirst0001", accessToken: PlatformTokens.SecretToken(theirs))));
+        var owner = new RawClient(_server.Url);
+        var mine = PlatformTokens.NewSecret();
+        Assert.Equal("1001", RawClient.ErrorCode(owner.Login(platformId: "msgfirst0001", accessToken: PlatformTokens.SecretToken(mine))));
+
+        var signed = _server.Host.PlatformTokens.Issue("msgfirst0001", DateTimeOffset.UtcNow, mine);
+        Assert.Null(RawClient.ErrorCode(owner.Login(platformId: "msgfirst0001", accessToken: signed)));
+        Assert.Null(RawClient.ErrorCode(owner.Relogin("msgfirst0001", signed)));
+        Assert.Equal(owner.DeviceId, DeviceOf("msgfirst0001"));
+        // The owner's secret now proves the id, and the stranger's no longer does.
+        Assert.Equal("1001", RawClient.ErrorCode(new RawClient(_server.Url).Login(platformId: "msgfirst0001", accessToken: PlatformTokens.SecretToken(theirs))));
+        Assert.Null(RawClient.ErrorCode(new RawClient(_server.Url).Login(platformId: "msgfirst0001", accessToken: PlatformTokens.SecretToken(mine))));
+        // A secret signed in is part of the signature: another one after the same signature is no proof.
+        var forged = signed[..signed.LastIndexOf('.')] + "." + theirs;
+        Assert.Equal("1001", RawClient.ErrorCode(new RawClient(_server.Url).Login(platformId: "msgfirst0001", accessToken: forged)));
+    }
+
+    [Fact]
+    public void A_new_guest_s_secret_shown_at_its_making_is_kept_and_proves_it_later()
+    {
+        var guest = new RawClient(_server.Url);
+        var secret = PlatformTokens.NewSecret();
+        var made = RawClient.Data(guest.Login(accessToken: PlatformTokens.SecretToken(secret)));
+        var id = made["user_info"]!["platform_id"]!.GetValue<string>();
+        Assert.Equal(PlatformTokens.Digest(secret), _server.Store(s => s.GetLoginSecretDigest(id)));
+        Assert.Null(RawClient.ErrorCode(guest.Login(platformId: id, accessToken: PlatformTokens.SecretToken(secret))));
+        // A login by device id alone sets no secret of an account it finds.
+        var bare = new RawClient(_server.Url);
+        var bareId = RawClient.Data(bare.Login())["user_info"]!["platform_id"]!.GetValue<string>();
+        Assert.Null(RawClient.ErrorCode(bare.Login(accessToken: PlatformTokens.SecretToken(secret))));
+        Assert.Null(_server.Store(s => s.GetLoginSecretDigest(bareId)));
     }
 
     [Fact]

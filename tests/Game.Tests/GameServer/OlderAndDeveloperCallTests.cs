@@ -243,7 +243,7 @@ public sealed class OlderAndDeveloperCallTests : IDisposable
     [Fact]
     public void A_flush_clears_the_statistics_but_an_order_is_still_never_granted_twice()
     {
-        var receipts = StoreReceipts.FromContent(LocalServer.ContentFolder);
+        var receipts = _server.Receipts;
         var ticket = S(Data(_me.Call("payment/cash/ticket", ("payment_id", 2), ("gift_target_id", "")))["payment_ticket"]);
         var receipt = new JsonObject { ["orderId"] = "DESKTOP.F1", ["productId"] = "org.twintiles.peri.dev.p130", ["purchaseTime"] = 1, ["developerPayload"] = ticket + ";normal;inapp" }.ToJsonString();
         JsonObject Accept() => _me.Call("payment/cash/accept", ("payment_ticket", ticket), ("campaign", "normal"), ("payment_enc", "e"),

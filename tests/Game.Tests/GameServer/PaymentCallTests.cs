@@ -8,7 +8,9 @@ public sealed class PaymentCallTests : IDisposable
 {
     private readonly LocalServer _server = new();
     private readonly RawClient _me;
-    private static readonly StoreReceipts Receipts = StoreReceipts.FromContent(LocalServer.ContentFolder);
+    private StoreReceipts Receipts => _server.Receipts;
+    /// <summary>The receipt key the content folder once shipped, which the server took when it had no other.</summary>
+    public const string FormerlyShippedKey = "7c1e0b5a94d2f36e8a0b4c7d19e5f2a63b8d0c4e7f1a2b5c9d3e6f80a1b4c7d2";
 
     // Row 2 of the sheet: 130 peri and 10 bonus, sold as org.twintiles.peri.p130 (a DEV build asks for its dev form).
     private const int PaymentId = 2;
@@ -71,23 +73,24 @@ public sealed class PaymentCallTests : IDisposable
         Assert.Equal("2500", stat["payment_stats_daily"]!["price"]!.GetValue<string>());
     }
 
-    public static TheoryData<string, Func<string, (string, string?, string?)>> Refusals => new()
+    public static TheoryData<string, Func<string, StoreReceipts, (string, string?, string?)>> Refusals => new()
     {
-        { "a signature of another key", t => (Receipt("O2", Product, t), new StoreReceipts(new string('k', 40)).Sign(Receipt("O2", Product, t)), null) },
-        { "a changed receipt under an old signature", t => (Receipt("O2", "org.twintiles.peri.dev.p1400", t), Receipts.Sign(Receipt("O2", Product, t)), null) },
-        { "another product than the ticket's", t => (Receipt("O2", "org.twintiles.peri.dev.p1400", t), null, null) },
-        { "another ticket in the payload", t => (Receipt("O2", Product, "0123"), null, null) },
-        { "a receipt of another order", t => (Receipt("O2", Product, t), null, "O3") },
-        { "no signature", t => (Receipt("O2", Product, t), "", null) },
-        { "the placeholder of the developer path", t => (Receipt("O2", Product, t), "placeholder", null) },
+        { "a signature of another key", (t, _) => (Receipt("O2", Product, t), new StoreReceipts(new string('k', 40)).Sign(Receipt("O2", Product, t)), null) },
+        { "a signature of the key the content once shipped", (t, _) => (Receipt("O2", Product, t), new StoreReceipts(FormerlyShippedKey).Sign(Receipt("O2", Product, t)), null) },
+        { "a changed receipt under an old signature", (t, r) => (Receipt("O2", "org.twintiles.peri.dev.p1400", t), r.Sign(Receipt("O2", Product, t)), null) },
+        { "another product than the ticket's", (t, _) => (Receipt("O2", "org.twintiles.peri.dev.p1400", t), null, null) },
+        { "another ticket in the payload", (t, _) => (Receipt("O2", Product, "0123"), null, null) },
+        { "a receipt of another order", (t, _) => (Receipt("O2", Product, t), null, "O3") },
+        { "no signature", (t, _) => (Receipt("O2", Product, t), "", null) },
+        { "the placeholder of the developer path", (t, _) => (Receipt("O2", Product, t), "placeholder", null) },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void A_receipt_that_does_not_hold_is_refused_for_good_and_grants_nothing(string why, Func<string, (string, string?, string?)> make)
+    public void A_receipt_that_does_not_hold_is_refused_for_good_and_grants_nothing(string why, Func<string, StoreReceipts, (string, string?, string?)> make)
     {
         var ticket = Ticket();
-        var (receipt, signature, orderId) = make(ticket);
+        var (receipt, signature, orderId) = make(ticket, Receipts);
         Assert.True("1010" == RawClient.ErrorCode(Accept(ticket, receipt, signature, orderId: orderId)), why);
         Assert.Equal("0", Cash());
         // The refusal used nothing up: the right receipt of the same ticket still goes through.
@@ -128,6 +131,51 @@ public sealed class PaymentCallTests : IDisposable
         Assert.Equal("100", reply["veltis_user_attr"]!["cash"]!.GetValue<string>());
         Assert.Equal("11000", reply["veltis_user_attr"]!["coin"]!.GetValue<string>());
         Assert.Equal("3", reply["item_set"]!["1"]!["count"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void The_receipt_key_is_made_in_the_data_folder_at_the_first_start_for_its_owner_alone_and_kept_across_a_restart()
+    {
+        var key = File.ReadAllText(_server.StoreKeyFile).Trim();
+        Assert.True(key.Length >= StoreReceipts.MinKeyLength);
+        Assert.NotEqual(FormerlyShippedKey, key);
+        Assert.NotEqual(File.ReadAllText(Path.Combine(_server.DataFolder, PlatformTokens.KeyFile)).Trim(), key);
+        Assert.False(File.Exists(Path.Combine(LocalServer.ContentFolder, "settings", "desktop_store.json")));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_server.StoreKeyFile));
+        _server.Restart();
+        var me = new RawClient(_server.Url, _me.DeviceId);
+        me.Login();
+        Assert.Equal(key, File.ReadAllText(_server.StoreKeyFile).Trim());
+        // The key file as a tester hands it to the game signs what this server takes.
+        var signer = TwinTiles.GameServer.EmbeddedServer.ReceiptSignerFromFile(_server.StoreKeyFile, out var problem)!;
+        Assert.Null(problem);
+        var ticket = Ticket(me);
+        var receipt = Receipt("K1", Product, ticket);
+        Assert.Null(RawClient.ErrorCode(Accept(ticket, receipt, signer.Sign(receipt), me)));
+        Assert.Equal("140", Cash(me));
+        lock (_server.Log) Assert.DoesNotContain(_server.Log, l => l.Contains(key, StringComparison.Ordinal));
+
+        // A damaged key gives way to a new one, with a line in the log; what the old one signed is no longer taken.
+        File.WriteAllText(_server.StoreKeyFile, "short");
+        _server.Restart();
+        Assert.True(_server.Logged(l => l.Contains(StoreReceipts.KeyFile, StringComparison.Ordinal)));
+        me = new RawClient(_server.Url, _me.DeviceId);
+        me.Login();
+        var next = Ticket(me);
+        Assert.Equal("1010", RawClient.ErrorCode(Accept(next, Receipt("K2", Product, next), signer.Sign(Receipt("K2", Product, next)), me)));
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("short")]
+    [InlineData("a folder")]
+    public void A_key_file_that_holds_no_key_gives_no_signer_and_says_why_without_a_key(string what)
+    {
+        var file = Path.Combine(_server.DataFolder, "given.key");
+        if (what == "short") File.WriteAllText(file, "abc");
+        if (what == "a folder") Directory.CreateDirectory(file);
+        Assert.Null(TwinTiles.GameServer.EmbeddedServer.ReceiptSignerFromFile(file, out var problem));
+        Assert.Contains("given.key", problem);
     }
 
     [Fact]

@@ -193,6 +193,36 @@ public class ServerPartsTests
     }
 
     [Fact]
+    public void The_embedded_server_makes_its_store_key_in_its_data_folder_and_a_purchase_its_store_signs_pays()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tt-embedded-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var embedded = EmbeddedGameServer.Start(folder, LocalServer.ContentFolder))
+            {
+                var keyFile = Path.Combine(folder, EmbeddedGameServer.DataFolderName, EmbeddedServer.StoreKeyFile);
+                if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+                var client = new RawClient(embedded.BaseAddress);
+                Assert.Null(RawClient.ErrorCode(client.Login()));
+                var ticket = RawClient.Data(client.Call("payment/cash/ticket", ("payment_id", 1), ("gift_target_id", "")))["payment_ticket"]!.GetValue<string>();
+                var order = new TwinTiles.Framework.Native.Payment.DesktopStoreOrder
+                {
+                    orderId = "DESKTOP.EMBEDDED1", productId = "org.twintiles.peri.dev.p60", itemType = "inapp", extraData = ticket + ";normal;inapp", purchaseTime = 1,
+                };
+                var info = TwinTiles.Framework.Native.Payment.DesktopStoreOrders.PurchaseInfo(order, embedded.StoreReceipts);
+                var data = new System.Text.Json.Nodes.JsonObject { ["tid"] = order.orderId, ["signedData"] = info["signedData"]!.DeepClone(), ["signature"] = info["signature"]!.DeepClone() };
+                var reply = client.Call("payment/cash/accept", ("payment_ticket", ticket), ("campaign", "normal"), ("payment_enc", "e"), ("purchase_data", data.ToJsonString()));
+                Assert.Equal("60", RawClient.Data(reply)["veltis_user_attr"]!["cash"]!.GetValue<string>());
+            }
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void The_game_server_address_takes_absolute_http_addresses_only()
     {
         using var host = new HeadlessHost();

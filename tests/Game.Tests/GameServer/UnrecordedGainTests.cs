@@ -14,7 +14,6 @@ namespace TwinTiles.Tests.GameServer;
 /// </summary>
 public sealed class UnrecordedGainTests : IDisposable
 {
-    private static readonly StoreReceipts Receipts = StoreReceipts.FromContent(LocalServer.ContentFolder);
     private readonly string _content = LocalServer.CopyOfContent();
     private readonly LocalServer _server;
     private readonly RawClient _me;
@@ -111,7 +110,7 @@ public sealed class UnrecordedGainTests : IDisposable
     {
         var orderId = "GAIN." + Guid.NewGuid().ToString("N");
         var receipt = new JsonObject { ["orderId"] = orderId, ["productId"] = _tables.Payment(paymentId)!.MarketItemId, ["purchaseTime"] = 1, ["developerPayload"] = ticket + ";normal;inapp" }.ToJsonString();
-        var data = new JsonObject { ["tid"] = orderId, ["signature"] = Receipts.Sign(receipt), ["signedData"] = receipt };
+        var data = new JsonObject { ["tid"] = orderId, ["signature"] = _server.Receipts.Sign(receipt), ["signedData"] = receipt };
         return Code(_me.Call("payment/cash/accept", ("payment_ticket", ticket), ("campaign", "normal"), ("payment_enc", "e"), ("purchase_data", data.ToJsonString())));
     }
 

@@ -16,7 +16,6 @@ namespace TwinTiles.Tests.Offers;
 public abstract class OfferServerTestBase : GameServerTestBase
 {
     private readonly string _orders = Path.Combine(Path.GetTempPath(), "tt-orders-" + Guid.NewGuid().ToString("N") + ".json");
-    private static readonly ReceiptSigner Receipts = EmbeddedServer.ReceiptSigner(LocalServer.ContentFolder, out _);
     /// <summary>Whether the store completes a purchase.</summary>
     protected bool Decide = true;
 
@@ -27,7 +26,7 @@ public abstract class OfferServerTestBase : GameServerTestBase
         Statics.Instance.LoadTablesAndTexts();
         PlayerPrefs.DeleteAll();
         PaymentManager.Store = null;
-        var desktop = new PaymentPluginDesktop("google", ordersPath: _orders, receipts: Receipts) { Decide = _ => Decide };
+        var desktop = new PaymentPluginDesktop("google", ordersPath: _orders, receipts: EmbeddedServer.ReceiptSignerFromFile(Local.StoreKeyFile, out _)) { Decide = _ => Decide };
         PaymentNativeExtension.PluginFactory = _ => new StoreFront(desktop);
         PaymentManager.Init(null, false);
         Login();

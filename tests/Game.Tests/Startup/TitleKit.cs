@@ -41,6 +41,9 @@ public sealed class TitleDriver
         TwinTiles.Play.PlayModel.Current = new TwinTiles.Play.ServerModelPlayModel();
         TwinTiles.Board.StartGameDataHandler.Results = new TwinTiles.Board.NoStageResults();
         Assert.True(GameServerAddress.Current.Set(serverUrl));
+        // The store signs for a test server with its key file, as a tester gives it on the command line.
+        if (TwinTiles.Tests.GameServer.LocalServer.StoreKeyFileAt(serverUrl) is { } storeKey) TwinTiles.Framework.Native.Payment.DesktopStoreKey.Current.UseFile(storeKey);
+        else TwinTiles.Framework.Native.Payment.DesktopStoreKey.Current.Use((TwinTiles.GameServer.ReceiptSigner?)null);
         if (TitleSceneMain._isInitialized)
             ServerRequestManager.Instance.Initialize(TwinTiles.Data.Statics.Statics.Instance, TwinTiles.Data.Model.ServerModel.Instance,
                 TwinTiles.Framework.Core.QelBuildSettings.Deploy.ToString(), serverUrl);

@@ -107,6 +107,37 @@ public class ShopWindowTests
         Assert.True(Until(() => Popups.HasNoPopup, 10), "the shop did not close");
     }
 
+    [SkippableFact]
+    public void Against_a_standalone_server_whose_key_file_was_not_given_the_store_says_purchases_are_off_and_nothing_is_paid()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        _w.PassTheTitle(server.Url);
+        // As the game starts with --server and no --store-key.
+        TwinTiles.Framework.Native.Payment.DesktopStoreKey.Current.Use((TwinTiles.GameServer.ReceiptSigner?)null);
+        Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(Until(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke()) || (MainSceneMain.Instance is { EntriesDone: > 0 } && !SimpleLoading.IsActive), 30), "the map did not come");
+        Popups.Clear();
+
+        CashShop.Open(PopupCashShop.TabType.PERI);
+        var shop = Settled<PopupCashShop>("cash_shop_keyless");
+        var cell = shop.Table(PopupCashShop.TabType.PERI).GetComponentsInChildren<UICashShopPeriCell>().First(c => c.Payment!.standard_id == 49);
+        Click(ButtonOf(cell, "BTN_btnBuy"));
+        Click(ButtonOf(_w.WaitForPopup<PopupConfirm>(), "BTN_btnOk"));
+        Click(ButtonOf(Settled<PopupPeriDcConfirm>("cash_shop_keyless_first_purchase_confirm"), "BTN_btnOk"));
+        Assert.True(Until(() => NativeDialog.Open.Count == 1, 30), "no store dialog");
+        _w.Frames(20);
+        _w.Shot("cash_shop_store_purchases_off");
+        Assert.Equal(TwinTiles.Framework.Native.Payment.PaymentPluginDesktop.PurchasesOffMessage, NativeDialog.Open[0].Message);
+        Click(NativeDialog.Open[0].OkayButton);
+        Assert.True(Until(() => NativeDialog.Open.Count == 0 && !SimpleLoading.IsActive, 30), "the store dialog stayed");
+        _w.Frames(20);
+        _w.Shot("cash_shop_purchases_off_answered");
+        Assert.Empty(server.Store(s => s.GetPaymentOrders(long.Parse(ServerModel.Instance.user_id!, System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.Equal("0", ServerModel.Instance.veltis_user_attr.cash);
+        Popups.Clear();
+    }
+
     private static string TopText(TopUI top, string name) => Pixels.Part(top, name).GetComponent<Text>()!.text;
 
     [SkippableFact]

@@ -201,12 +201,4 @@ public sealed class DesktopStoreOrders
             [PaymentStringKeys.Params.signature] = receipts.Sign(receipt),
         };
     }
-
-    /// <summary>The signer of the settings file's key in the content folder (the default key, said once, without one).</summary>
-    public static ReceiptSigner LoadReceipts(string contentFolder)
-    {
-        var receipts = EmbeddedServer.ReceiptSigner(contentFolder, out var problem);
-        if (problem != null) Debug.LogWarning("[PAYMENT] store receipts are signed with the default key: " + problem);
-        return receipts;
-    }
 }

@@ -9,16 +9,25 @@ namespace TwinTiles.Framework.Native.Payment;
 /// <summary>
 /// The desktop store: sells the catalogue's products, asks the player with a confirm dialog (or the
 /// test's <see cref="Decide"/>), keeps its orders in a file and answers every request on a later frame
-/// through "PaymentResponseHandler". Receipts never go to the log.
+/// through "PaymentResponseHandler". It signs its receipts with the game server's key (<see cref="DesktopStoreKey"/>);
+/// without one it sells nothing and keeps the orders it holds. Receipts never go to the log.
 /// </summary>
 public sealed class PaymentPluginDesktop : PaymentPluginBase
 {
     public const int UserCanceled = 1;
     public const int ItemUnavailable = 4;
     public const int PurchaseInProgress = 6;
+    /// <summary>The store's answer when it has no key of the game server: it cannot sell for it.</summary>
+    public const int BillingUnavailable = 3;
+    public const string PurchasesOffMessage =
+        "Purchases are off against this server: the store has no key of it. Start the game with --store-key and the server's "
+        + EmbeddedServer.StoreKeyFile + " to buy there.";
 
     private readonly DesktopStoreOrders _orders;
-    private readonly ReceiptSigner _receipts;
+    private readonly ReceiptSigner? _receipts;
+
+    /// <summary>The key given to this store, else the game server's; null when purchases are off.</summary>
+    private ReceiptSigner? Receipts => _receipts ?? DesktopStoreKey.Current.Signer;
 
     public DesktopStoreCatalogue Catalogue { get; }
     public DesktopStoreOrders Orders => _orders;
@@ -33,7 +42,7 @@ public sealed class PaymentPluginDesktop : PaymentPluginBase
     {
         Catalogue = catalogue ?? DesktopStoreCatalogue.Load(market);
         _orders = new DesktopStoreOrders(ordersPath ?? DesktopStoreOrders.DefaultPath);
-        _receipts = receipts ?? DesktopStoreOrders.LoadReceipts(Application.contentPath);
+        _receipts = receipts;
     }
 
     public override void request(PaymentCall inCall)
@@ -62,7 +71,8 @@ public sealed class PaymentPluginDesktop : PaymentPluginBase
                 Ok(action, new JsonObject { [K.orderId] = orderId });
                 break;
             case PaymentAction.CLEAR_HISTORY_ALL:
-                _orders.ClearAll();
+                // Without a key none of the paid orders was shown to the game: they wait for a server that can take them.
+                if (Receipts != null) _orders.ClearAll();
                 Ok(action, new JsonObject());
                 break;
             case PaymentAction.GET_PRODUCT_INFO:
@@ -74,7 +84,9 @@ public sealed class PaymentPluginDesktop : PaymentPluginBase
         }
     }
 
-    private JsonArray UnfinishedInfo() => new(_orders.Unfinished.Select(o => (JsonNode?)DesktopStoreOrders.PurchaseInfo(o, _receipts)).ToArray());
+    private JsonArray UnfinishedInfo() => Receipts is { } receipts
+        ? new(_orders.Unfinished.Select(o => (JsonNode?)DesktopStoreOrders.PurchaseInfo(o, receipts)).ToArray())
+        : new JsonArray();
 
     private JsonArray ProductInfo(JsonArray? ids)
     {
@@ -103,6 +115,14 @@ public sealed class PaymentPluginDesktop : PaymentPluginBase
             PaymentNativeExtension.SendError(PaymentAction.PURCHASE, ItemUnavailable.ToString(CultureInfo.InvariantCulture), "unknown product", ItemUnavailable);
             return;
         }
+        if (Receipts is not { } receipts)
+        {
+            Debug.LogWarning("[PAYMENT] the store has no key of this game server: purchases are off.");
+            void Off() => PaymentNativeExtension.SendError(PaymentAction.PURCHASE, BillingUnavailable.ToString(CultureInfo.InvariantCulture), "purchases are off against this server", BillingUnavailable);
+            if (Decide != null) Off();
+            else NativeDialog.Show("Desktop store", PurchasesOffMessage, "OK", null, _ => Off());
+            return;
+        }
         if (_orders.Pending != null)
         {
             PaymentNativeExtension.SendError(PaymentAction.PURCHASE, PurchaseInProgress.ToString(CultureInfo.InvariantCulture), "another purchase is open", PurchaseInProgress);
@@ -114,7 +134,7 @@ public sealed class PaymentPluginDesktop : PaymentPluginBase
             if (buy)
             {
                 _orders.MarkPurchased(order);
-                Ok(PaymentAction.PURCHASE, new JsonObject { [K.purchaseInfo] = DesktopStoreOrders.PurchaseInfo(order, _receipts) });
+                Ok(PaymentAction.PURCHASE, new JsonObject { [K.purchaseInfo] = DesktopStoreOrders.PurchaseInfo(order, receipts) });
             }
             else
             {
