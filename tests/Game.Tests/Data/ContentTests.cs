@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 using System.Text.RegularExpressions;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Statics;
