@@ -200,20 +200,34 @@ public class AtlasPageTests
     }
 
     [Fact]
-    public void Quads_made_before_and_after_their_page_grew_are_drawn_apart_each_with_the_height_it_had()
+    public void The_quads_of_one_frame_take_their_page_at_the_height_the_frame_first_read_whether_it_grew_meanwhile_or_not()
     {
-        // A worker may grow a page between the frame's quads: their v coordinates are fractions of the height then.
+        // A worker may grow a page between an emitter's read of its height and the quad's: within a frame both reads
+        // give the height first read, so the v coordinates and the height their command records agree.
         var atlas = new SpriteAtlas("grown mid-frame", 256);
         var red = atlas.Add("red", Solid(100, 100, Color.red));
         var list = new RenderList();
-        var c = new Color32(255, 255, 255, 255);
-        void Quad() => list.AddQuad(red.texture, new Vertex(0, 0, 0, 0, c), new Vertex(0, 9, 0, 1, c), new Vertex(9, 9, 1, 1, c), new Vertex(9, 0, 1, 0, c));
-        Quad();
-        Quad();
+        var e = new RenderEmitter(list);
+        e.BeginFrame(100);
+        e.SetView(Matrix4x4.Identity);
+        var c = new Color(1, 1, 1, 1);
+        var before = e.UV(red);
+        e.Quad(Matrix4x4.Identity, 0, 0, 9, 9, red.texture, before.u0, before.v0, before.u1, before.v1, c);
         atlas.Add("blue", Solid(156, 100, Color.blue));
-        Quad();
+        Assert.Equal(256, red.texture.height);
+        var during = e.UV(red);
+        e.Quad(Matrix4x4.Identity, 0, 0, 9, 9, red.texture, during.u0, during.v0, during.u1, during.v1, c);
+        e.SlicedLocal(new Rect(0, 0, 9, 9), red, 1f, c);
 
-        Assert.Equal(new[] { (128, 8), (256, 4) }, list.Commands.Select(cmd => (cmd.TextureHeight, cmd.Count)));
+        Assert.Equal(before, during);
+        Assert.Equal(new[] { (128, 4 * 3) }, list.Commands.Select(cmd => (cmd.TextureHeight, cmd.Count)));
+        float bottomV = 1 - red.rect.y / 128f;
+        Assert.All(list.Vertices.ToArray(), v => Assert.InRange(v.V, 1 - red.rect.yMax / 128f - 1e-5f, bottomV + 1e-5f));
+
+        // The next frame reads the grown page.
+        list.Clear();
+        Assert.Equal((1 - red.rect.yMax / 256f, 1 - red.rect.y / 256f), (e.UV(red).v0, e.UV(red).v1));
+        Assert.Equal(256, list.HeightOf(red.texture));
     }
 
     [Fact]

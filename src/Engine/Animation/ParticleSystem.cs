@@ -183,7 +183,7 @@ public sealed class ParticleSystemRenderer : Renderer
         if (ps == null || ps.particleCount == 0) return;
         var sp = ps.sprite;
         var tex = sp != null && sp.texture.IsAlive() ? sp.texture : Texture2D.whiteTexture;
-        var (u0, v0, u1, v1) = sp != null && sp.texture.IsAlive() ? sp.UV() : (0f, 0f, 1f, 1f);
+        var (u0, v0, u1, v1) = sp != null && sp.texture.IsAlive() ? e.UV(sp) : (0f, 0f, 1f, 1f);
         var particles = ps.ParticleList;
         for (int i = 0; i < particles.Count; i++)
         {

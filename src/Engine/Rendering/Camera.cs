@@ -162,7 +162,7 @@ public sealed class SpriteRenderer : Renderer
         float w = sp.rect.width / ppu, h = sp.rect.height / ppu;
         float left = -sp.pivot.X / ppu, bottom = -sp.pivot.Y / ppu;
         float x0 = left, y0 = bottom, x1 = left + w, y1 = bottom + h;
-        var (u0, v0, u1, v1) = sp.UV();
+        var (u0, v0, u1, v1) = e.UV(sp);
         if (e.TrimSprites) sp.TrimQuad(ref x0, ref y0, ref x1, ref y1, ref u0, ref v0, ref u1, ref v1);
         // A flip mirrors the picture in its full rectangle, the trimmed part with it.
         if (flipX) { (u0, u1) = (u1, u0); (x0, x1) = (2 * left + w - x1, 2 * left + w - x0); }

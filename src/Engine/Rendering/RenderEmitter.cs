@@ -18,6 +18,12 @@ public sealed class RenderEmitter
 
     internal RenderEmitter(RenderList list) => _list = list;
 
+    /// <summary>The texture's height as this frame's quads take it (see <see cref="RenderList.HeightOf"/>).</summary>
+    public int TextureHeight(Texture2D tex) => _list.HeightOf(tex);
+
+    /// <summary>A sprite's texture coordinates against the height this frame takes for its texture.</summary>
+    public (float u0, float v0, float u1, float v1) UV(Sprite sp) => sp.UV(TextureHeight(sp.texture));
+
     internal void BeginFrame(int screenH)
     {
         _screenH = screenH;
@@ -121,7 +127,7 @@ public sealed class RenderEmitter
         l *= sx; rt *= sx; bo *= sy; tp *= sy;
         Span<float> xs = stackalloc float[] { r.xMin, r.xMin + l, r.xMax - rt, r.xMax };
         Span<float> ys = stackalloc float[] { r.yMin, r.yMin + bo, r.yMax - tp, r.yMax };
-        float tw = sp.texture.width, th = sp.texture.height;
+        float tw = sp.texture.width, th = TextureHeight(sp.texture);
         var sr = sp.rect;
         Span<float> us = stackalloc float[] { sr.x / tw, (sr.x + b.X) / tw, (sr.xMax - b.Z) / tw, sr.xMax / tw };
         // v from the top: bottom row of the sprite has the largest v.

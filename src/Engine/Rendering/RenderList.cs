@@ -40,6 +40,24 @@ public sealed class RenderList
         Commands.Clear();
         TextureSwitches = 0;
         _start = null;
+        _heights.Clear();
+        _lastTexture = null;
+    }
+
+    // Each texture's height as the frame first read it: an atlas page a worker grows meanwhile keeps it for the
+    // frame, so the v coordinates of its quads and the height their command records always agree.
+    private readonly Dictionary<Texture2D, int> _heights = new(ReferenceEqualityComparer.Instance);
+    private Texture2D? _lastTexture;
+    private int _lastHeight;
+
+    /// <summary>The height of <paramref name="tex"/> for this frame: read once, at its first use since <see cref="Clear"/>.</summary>
+    public int HeightOf(Texture2D tex)
+    {
+        if (ReferenceEquals(tex, _lastTexture)) return _lastHeight;
+        if (!_heights.TryGetValue(tex, out int height)) _heights[tex] = height = tex.height;
+        _lastTexture = tex;
+        _lastHeight = height;
+        return height;
     }
 
     // The last draw start found, for the size it was found for: the world and the host both ask for it.
@@ -50,7 +68,7 @@ public sealed class RenderList
     {
         if (VertexCount + 4 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
         int n = Commands.Count;
-        int height = tex.height;
+        int height = HeightOf(tex);
         if (n > 0 && Commands[n - 1].Kind == DrawKind.Quads && ReferenceEquals(Commands[n - 1].Texture, tex) && Commands[n - 1].TextureHeight == height)
         {
             var cmd = Commands[n - 1];

@@ -425,9 +425,12 @@ public sealed class Sprite : EngineObject
     public Vector2 normalizedPivot => new(rect.width > 0 ? pivot.X / rect.width : 0.5f, rect.height > 0 ? pivot.Y / rect.height : 0.5f);
 
     /// <summary>Texture coordinates (0..1, v from the top) of the region's corners.</summary>
-    internal (float u0, float v0, float u1, float v1) UV()
+    internal (float u0, float v0, float u1, float v1) UV() => UV(texture.height);
+
+    /// <summary>Texture coordinates against a given texture height (the one a frame's quads take).</summary>
+    internal (float u0, float v0, float u1, float v1) UV(int textureHeight)
     {
-        float tw = texture.width, th = texture.height;
+        float tw = texture.width, th = textureHeight;
         return (rect.x / tw, 1f - rect.yMax / th, rect.xMax / tw, 1f - rect.y / th);
     }
 

@@ -125,7 +125,7 @@ public class Image : Graphic
         var sp = sprite;
         if (sp != null && !sp.texture.IsAlive()) return;
         var tex = sp?.texture ?? Texture2D.whiteTexture;
-        var (u0, v0, u1, v1) = sp?.UV() ?? (0f, 0f, 1f, 1f);
+        var (u0, v0, u1, v1) = sp != null ? e.UV(sp) : (0f, 0f, 1f, 1f);
 
         if (preserveAspect && sp != null && sp.rect.height > 0 && r.height > 0)
         {

@@ -25,7 +25,6 @@ using TwinTiles.Startup;
 namespace TwinTiles.Economy;
 using Server = TwinTiles.Server.Server;
 using Placement = TwinTiles.Offers.AdvertiseController.AD_Placement;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 /// <summary>
 /// The ready popup before every stage and the only way into a play: the shop's item cells with their counts and

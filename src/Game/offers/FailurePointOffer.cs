@@ -12,7 +12,6 @@ using TwinTiles.Lobby.UI;
 using TwinTiles.Play;
 using TwinTiles.Server;
 using TwinTiles.Startup;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 namespace TwinTiles.Offers;
 

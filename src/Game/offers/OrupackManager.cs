@@ -10,7 +10,6 @@ using TwinTiles.Economy;
 using TwinTiles.Events.Core;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Util;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;

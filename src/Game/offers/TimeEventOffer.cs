@@ -16,7 +16,6 @@ using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Server;
 using TwinTiles.Startup;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 namespace TwinTiles.Offers;
 

@@ -366,6 +366,8 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
 
     public void StartTimer()
     {
+        // An item's routine ending under a popup leaves the time standing: the popup's close resumes it.
+        if (IsPaused) return;
         _timerRunner.Start(this, Countdown());
         InGameCombo.ResumeTimer();
         HintCrayon.ResumeCrayon();

@@ -1,5 +1,5 @@
+using System.Text.Json.Nodes;
 using System.Globalization;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Time;
 using TwinTiles.Framework.Util;

@@ -16,7 +16,6 @@ using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Offers;
 using TwinTiles.Server;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 using TwinTiles.Startup;
 using TwinTiles.Framework.UI.Urlimage;
 

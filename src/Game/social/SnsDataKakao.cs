@@ -3,7 +3,6 @@ using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Native.Messenger;
 using TwinTiles.Framework.Util;
 using TwinTiles.Server;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 namespace TwinTiles.Social;
 

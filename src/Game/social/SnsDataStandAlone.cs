@@ -4,7 +4,6 @@ using TwinTiles.Framework.Native.Messenger;
 using TwinTiles.Framework.Util;
 using TwinTiles.GameServer;
 using TwinTiles.Server;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 namespace TwinTiles.Social;
 

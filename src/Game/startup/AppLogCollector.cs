@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
 using TwinTiles.Economy;

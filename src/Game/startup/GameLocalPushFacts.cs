@@ -20,6 +20,7 @@ public sealed class GameLocalPushFacts : LocalPushFacts
     private static ServerModel? Model => ServerModel.HasInstance ? ServerModel.Instance : null;
 
     public override bool HasSnsUser => Sns.Instance is { userInfo: not null };
+    public override bool HasUserData => Model?.veltis_user_data != null;
     public override string? PushDisabledFlag => Model?.veltis_user_data?.push_disabled;
     public override DateTime LocalServerNow => TimeManager.localServerTime;
     public override string SystemValue(string key, string fallback) => Statics.Instance.systems.Get(key, fallback) ?? fallback;

@@ -6,7 +6,6 @@ using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Util;
 using TwinTiles.GameServer;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 using TwinTiles.Lobby.UI;
 
 namespace TwinTiles.Startup;

@@ -164,10 +164,9 @@ public static class CookieHouseCalls
         var info = ContestGroups.Info(ctx, 100);
         if (info.Count != 1) throw ApiError.Invalid("event_info", "one key");
         var (key, node) = info.First();
-        var text = node is JsonValue v && v.TryGetValue<string>(out var s) ? s : throw ApiError.Invalid("event_info", "the value is not a string");
         if (key == "cookie")
         {
-            if (text != "1") throw ApiError.Invalid("event_info", "one cookie at a time");
+            if (ContestGroups.InfoText(node) != "1") throw ApiError.Invalid("event_info", "one cookie at a time");
             var top = NewTopStage(ctx, season, row) ?? throw PlayLedger.Refuse(ctx, "event_info", "no new top stage of the contest's world was cleared");
             PlayLedger.Feed(ctx, Records.N(EventId), p => p.Result == PlayLedger.Clear && p.TopStage && p.Season == top.world);
             row = top.world == 3 ? row with { CookieStageOcean = top.stage } : row with { CookieStage = top.stage };
@@ -176,7 +175,7 @@ public static class CookieHouseCalls
         else if (key == "mission")
         {
             if (row.Mission != -1) throw ApiError.Invalid("event_info", "the mission was already chosen");
-            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) throw ApiError.Invalid("event_info", "not a mission id");
+            int id = (int)ContestGroups.InfoCount(node, "mission", int.MaxValue);
             var group = ContestGroups.Group(ctx, season) ?? throw ApiError.Invalid("event_number", "no group");
             if (id != 0 && id != OfferedMission(ctx, season, row, group)) throw ApiError.Invalid("event_info", "not the mission on offer");
             row = row with { Mission = id };

@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 using System.Text.RegularExpressions;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Statics;
@@ -21,6 +20,31 @@ public class ContentTests : DataTestBase
 
     public static TheoryData<string> SheetFiles() =>
         new(Directory.GetFiles(Path.Combine(EnginePaths.DefaultContentPath(), "statics"), "*.json").Select(Path.GetFileNameWithoutExtension).Order()!);
+
+    [Theory]
+    [InlineData(ItemIdsData.ESubItemType.ITEM_SHUFFLE)]
+    [InlineData(ItemIdsData.ESubItemType.ITEM_SPEEDFORK)]
+    [InlineData(ItemIdsData.ESubItemType.ITEM_BOMB)]
+    public void Each_item_sold_during_a_play_resolves_to_a_package_of_it_priced_in_peri(ItemIdsData.ESubItemType sub)
+    {
+        S.LoadFromLocal();
+        var package = TwinTiles.Play.Popups.InGamePackages.ForPlayItem(sub);
+        Assert.NotNull(package);
+        Assert.True(TwinTiles.Play.Popups.InGamePackages.PricedInPeri(package!), $"package {package!.id} costs {package.coin} coins, {package.cash} peri");
+        Assert.Equal((ItemIdsData.EItemType.ITEM, (int)sub), (package.ItemIdsData.item_type, package.ItemIdsData.item_subId));
+        Assert.True(package.ItemIdsData.item_count > 0);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_pre_stage_shop_still_sells_shuffle_and_fork_for_coins_and_for_peri(int itemId)
+    {
+        S.LoadFromLocal();
+        var options = TwinTiles.Economy.PopupBuyItem.OptionsOf(S.item.data.First(i => i.id == itemId), 0);
+        Assert.Contains(options, p => p.coin > 0 && p.cash == 0);
+        Assert.Contains(options, p => p.coin == 0 && p.cash > 0);
+    }
 
     [Fact]
     public void Content_holds_every_sheet_and_the_locale_sheet()

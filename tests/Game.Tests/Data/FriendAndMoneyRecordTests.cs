@@ -10,7 +10,6 @@ using static TwinTiles.Data.Records.VeltisFriend;
 namespace TwinTiles.Tests.Data;
 
 using MoneyType = VeltisUserAttr.MoneyType;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 /// <summary>Friend status and action times, message expiry, and the currency record with its change tracker.</summary>
 public class FriendAndMoneyRecordTests : DataTestBase

@@ -7,7 +7,6 @@ using TwinTiles.Data.Statics;
 using TwinTiles.Framework.UI;
 using TwinTiles.Tests.GameServer;
 using TwinTiles.Framework.UI.Urlimage;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 namespace TwinTiles.Tests.Data;
 

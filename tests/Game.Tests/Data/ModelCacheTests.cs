@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using TwinTiles.Data.Model;
 using TwinTiles.Framework.Util;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 namespace TwinTiles.Tests.Data;
 

@@ -4,7 +4,6 @@ using TwinTiles.Data.Model;
 using TwinTiles.Framework.Util;
 using TwinTiles.Server;
 using TwinTiles.Social;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 namespace TwinTiles.Tests.Data;
 

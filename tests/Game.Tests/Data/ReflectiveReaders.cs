@@ -5,7 +5,6 @@ using System.Text.Json.Nodes;
 using TwinTiles.Data.Records;
 using TwinTiles.Data.Statics;
 using TwinTiles.Server;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 namespace TwinTiles.Tests.Data;
 

@@ -1,4 +1,4 @@
-using JsonObject = System.Text.Json.Nodes.JsonObject;
+using System.Text.Json.Nodes;
 using TwinTiles.Data.Statics;
 
 namespace TwinTiles.Tests.Data;

@@ -51,7 +51,7 @@ public sealed class CookingBattlePopupTests : PopupTestBase
     }
 
     private List<(string api, JsonObject args)> Sent(int from) => Game.Received.Skip(from).SelectMany(r => r.Path.StartsWith("batch")
-        ? JsonNode.Parse(r["batch_list"]!)!.AsArray().Select(i => (i!["api"]!.GetValue<string>().Split("/v")[0].TrimStart('/'), i["args"]!.AsObject()))
+        ? r.BatchItems().ToArray()
         : new[] { (r.Path[..r.Path.LastIndexOf('/')], Args(r)) }).ToList();
 
     private static JsonObject Args(ReceivedRequest r)

@@ -6,7 +6,6 @@ using TwinTiles.Data.Time;
 using TwinTiles.Events.Core;
 using TwinTiles.Events.Waffle;
 using TwinTiles.Framework.Util;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Tests.Data;
 using TwinTiles.Tests.Play.Popups;
@@ -281,8 +280,6 @@ public sealed class WaffleScreenTests : PopupTestBase
         Assert.True(Pump(() => tutorial.isClosed));
         Assert.True(Pump(() => Game.Received.Any(r => r["key"] == "WAFFLE_TUTORIAL")));
     }
-    private static List<(string api, JsonObject args)> BatchOf(ReceivedRequest r) =>
-        JsonNode.Parse(r["batch_list"]!)!.AsArray().Select(i => (i!["api"]!.GetValue<string>().Split("/v")[0].TrimStart('/'), i["args"]!.AsObject())).ToList();
 
     [Fact]
     public void A_joined_serve_sends_serve_group_and_the_shop_s_save_in_one_batch()
@@ -293,7 +290,7 @@ public sealed class WaffleScreenTests : PopupTestBase
         bool done = false;
         _w.ServeCustomer(_w.GetCustomer(2)!, () => done = true);
         Assert.True(Pump(() => done));
-        var batch = BatchOf(Game.Received.Last(r => r["batch_list"] != null));
+        var batch = Game.Received.Last(r => r["batch_list"] != null).BatchItems();
         Assert.Equal(new[] { "waffle/serve", "waffle/group", "userflag/update" }, batch.Select(b => b.api));
         var serve = batch[0].args;
         Assert.Equal(("{\"2\":\"3\"}", "60", "2:0:45"), (serve["waffle_types"]!.GetValue<string>(), serve["score"]!.GetValue<string>(), serve["reward"]!.GetValue<string>()));
@@ -329,7 +326,7 @@ public sealed class WaffleScreenTests : PopupTestBase
         done = false;
         _w.ServeCustomer(_w.GetCustomer(1)!, () => done = true);
         Assert.True(Pump(() => done));
-        var batch = BatchOf(Game.Received.Last(r => r["batch_list"] != null));
+        var batch = Game.Received.Last(r => r["batch_list"] != null).BatchItems();
         Assert.Equal(new[] { "waffle/join", "waffle/set/user", "waffle/group", "userflag/update" }, batch.Select(b => b.api));
         Assert.Equal("{\"i_ice_cream\":\"0\",\"i_chocolate\":\"0\",\"i_cream\":\"0\",\"i_blueberry\":\"0\",\"i_waffle\":\"4\",\"w_ice_cream\":\"0\",\"w_chocolate\":\"0\",\"w_cream\":\"0\",\"w_blueberry\":\"0\",\"score\":\"40\"}",
             batch[1].args["event_info"]!.GetValue<string>());

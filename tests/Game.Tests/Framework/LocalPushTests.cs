@@ -9,7 +9,7 @@ public class LocalPushTests : IDisposable
 
     private sealed class Facts : LocalPushFacts
     {
-        public bool sns = true;
+        public bool sns = true, userData = true;
         public string? pushDisabled = "0";
         public DateTime now = new(2026, 3, 2, 12, 0, 0);
         public Dictionary<string, string> systems = new();
@@ -21,6 +21,7 @@ public class LocalPushTests : IDisposable
         public Dictionary<string, string> texts = new();
 
         public override bool HasSnsUser => sns;
+        public override bool HasUserData => userData;
         public override string? PushDisabledFlag => pushDisabled;
         public override DateTime LocalServerNow => now;
         public override string SystemValue(string key, string fallback) => systems.TryGetValue(key, out var v) ? v : fallback;
@@ -81,18 +82,30 @@ public class LocalPushTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, null)]
-    [InlineData(false, "0")]
-    [InlineData(true, "1")]
-    public void Push_off_or_no_login_logs_and_cancels_all(bool sns, string? disabled)
+    [InlineData(true, true, null, true)]
+    [InlineData(true, true, "0", true)]
+    [InlineData(true, true, "", true)]
+    [InlineData(true, true, "1", false)]
+    [InlineData(false, true, "0", false)]
+    [InlineData(true, false, null, false)]
+    public void Push_is_refused_only_without_a_login_or_user_record_or_when_turned_off(bool sns, bool userData, string? disabled, bool allowed)
     {
         var c = Controller();
         LocalNotificationScheduler.Instance.Add(new LocalNotification(99, DateTimeOffset.UtcNow, 1, "", "", 4, "", ""));
-        _facts.sns = sns; _facts.pushDisabled = disabled;
+        _facts.sns = sns; _facts.userData = userData; _facts.pushDisabled = disabled;
         _facts.hearts = 1; _facts.heartSeconds = 100;
         c.OnLeaveFocus();
-        Assert.Empty(Scheduled);
-        Assert.Contains(_host.Context.Application.RecentLogs, l => l.text == "[PushNotificationController] Push not allowed by user settings.");
+        const string refused = "[PushNotificationController] Push not allowed by user settings.";
+        if (allowed)
+        {
+            Assert.Contains(Scheduled, n => n.Id == 6);
+            Assert.DoesNotContain(_host.Context.Application.RecentLogs, l => l.text == refused);
+        }
+        else
+        {
+            Assert.Empty(Scheduled);
+            Assert.Contains(_host.Context.Application.RecentLogs, l => l.text == refused);
+        }
     }
 
     [Fact]

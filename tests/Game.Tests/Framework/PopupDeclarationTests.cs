@@ -33,6 +33,13 @@ public sealed class PopupDeclarationTests : IDisposable
         Assert.True(declared.Count > 130, $"{declared.Count} popups declare a builder");
     }
 
+    [Fact]
+    public void The_scan_at_load_skips_no_declared_builder()
+    {
+        // Each one skipped would have been logged with its class and its reason.
+        Assert.Empty(PopupAttribute.Skipped);
+    }
+
     [Theory, MemberData(nameof(Declared))]
     public void The_template_at_the_declared_path_is_built_by_the_named_builder_and_carries_the_popup(string typeName, string path)
     {

@@ -5,7 +5,6 @@ using TwinTiles.Framework.UI;
 using TwinTiles.Framework.Util;
 using TwinTiles.Server;
 using TwinTiles.Framework.UI.Urlimage;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 namespace TwinTiles.Tests.Framework;
 

@@ -27,7 +27,7 @@ public class ModelDecodeTests : GameServerTestBase
                  {
                      Calls.userflag_update(null, "RBT", "{\"level\":\"1\"}", true), Calls.stageExt_info(null, new[] { "2", "3" }, true),
                      Calls.userflag(null, true), Calls.userattrext(null, true), Calls.userProfile(null, true),
-                     Calls.stageExt_all(null, 2, 1, 20, true), Calls.scpayment_package(null, 9, "item_shop", 1, true),
+                     Calls.stageExt_all(null, 2, 1, 20, true), Calls.scpayment_package(null, 58, "item_shop", 1, true),
                  })
             list.Add(item!.PublishToJsonClass());
         Calls.batch(Note("start"), list);

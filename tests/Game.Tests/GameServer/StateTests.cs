@@ -235,6 +235,28 @@ public class StateTests : GameServerTestBase
         Assert.Equal("1002", RawClient.ErrorCode(_raw.Call("scpayment/package", ("package_id", "30"), ("shop_type", "shop"), ("count", "1"))));
     }
 
+    [Theory]
+    [InlineData(TwinTiles.Data.Items.ItemIdsData.ESubItemType.ITEM_SHUFFLE)]
+    [InlineData(TwinTiles.Data.Items.ItemIdsData.ESubItemType.ITEM_SPEEDFORK)]
+    [InlineData(TwinTiles.Data.Items.ItemIdsData.ESubItemType.ITEM_BOMB)]
+    public void The_package_a_play_offers_for_an_item_is_sold_for_its_peri(TwinTiles.Data.Items.ItemIdsData.ESubItemType sub)
+    {
+        TwinTiles.Data.Statics.Statics.Instance.LoadFromLocal();
+        var package = TwinTiles.Play.Popups.InGamePackages.ForPlayItem(sub)!;
+        Local.Store(s =>
+        {
+            long uid = long.Parse(_raw.UserId!);
+            s.SaveAttrs(uid, s.GetAttrs(uid) with { Cash = 100 });
+            return 0;
+        });
+        var coins = AttrText("coin");
+        Assert.Null(RawClient.ErrorCode(_raw.Call("scpayment/package", ("package_id", package.id.ToString()), ("shop_type", "ingame"), ("count", "1"))));
+        Assert.Equal((100 - package.cash).ToString(), AttrText("cash"));
+        Assert.Equal(coins, AttrText("coin"));
+        string id = ((int)sub).ToString();
+        Assert.Equal(package.ItemIdsData.item_count.ToString(), RawClient.Data(_raw.Call("item"))["item_set"]![id]!["count"]!.GetValue<string>());
+    }
+
     [Fact]
     public void Bought_items_are_counted_used_and_period_items_lengthen_their_kind()
     {

@@ -68,6 +68,48 @@ public sealed class ServerPlayTests : RoadTestBase
         Assert.NotNull(next);
     }
 
+    [Fact]
+    public void A_bomb_bought_from_the_hud_during_a_play_is_charged_on_the_server_and_used_at_once()
+    {
+        Login();
+        long me = long.Parse(PlayModel.Current.UserId);
+        _server.Store(s =>
+        {
+            s.SaveAttrs(me, s.GetAttrs(me) with { Cash = 100 });
+            return 0;
+        });
+        bool? read = null;
+        TwinTiles.Server.Server.Instance.payment_cash_status(ok => read = ok);
+        Assert.True(Pump(() => read != null));
+        Assert.Equal(100, ServerModel.Instance.veltis_user_attr.GetCash());
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var c = InGameController.Instance!;
+        var before = c.Engine;
+        EngineRandom.InitState(3);
+        Assert.True(DirectStart.StartCurrentStage(new TwinTiles.Play.Popups.PlayPopupFlow()));
+        Assert.True(Pump(() => c.Engine != null && c.Engine != before && c.State == GameProcessState.RUN && c.TouchEnable));
+        Assert.Equal(0, c.RemainBombCount);
+        int tiles = c.Engine!.ExistBlockList.Count;
+
+        _host.Click(EngineObject.FindObjectsOfType<Button>().First(b => b.name == "BTN_bomb" && b.gameObject.activeInHierarchy));
+        var popups = TwinTiles.Lobby.PopupManager.Instance;
+        Assert.True(Pump(() => popups.topPopup is TwinTiles.Play.Popups.PopupInGameBuyItem { isAnimatingNow: false }), "no item offer");
+        var offer = (TwinTiles.Play.Popups.PopupInGameBuyItem)popups.topPopup!;
+        var package = offer.Package!;
+        Assert.Equal((int)TwinTiles.Data.Items.ItemIdsData.ESubItemType.ITEM_BOMB, package.ItemIdsData.item_subId);
+        Assert.True(c.IsPaused);
+        _host.Click(offer.GetComponentsInChildren<Button>().First(b => b.name == "BTN_ok"));
+
+        // The purchase closes the offer, the play goes on and one of the bought bombs goes off at once.
+        Assert.True(Pump(() => offer.isClosed && !c.IsPaused && c.ItemUseData.BombUseCount == 1), "the bomb was not used");
+        Assert.Equal(package.ItemIdsData.item_count - 1, c.RemainBombCount);
+        Assert.True(Pump(() => c.Engine!.ExistBlockList.Count < tiles || c.State != GameProcessState.RUN), "no tile left the board");
+        var wallet = _server.Store(s => s.GetAttrs(me));
+        Assert.Equal(100 - package.cash, wallet.Cash);
+        Assert.Equal(100 - package.cash, ServerModel.Instance.veltis_user_attr.GetCash());
+        Assert.Equal(package.ItemIdsData.item_count, _server.Store(s => s.GetItem(me, 4))!.Count);
+    }
+
     private static Button StageButton(int stage) => TwinTiles.Tests.Lobby.MapView.StageButton(stage);
     private static bool IsCurrentMarker(int stage) => StageButton(stage).name == "BTN_currentStage";
 

@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json.Nodes;
 
 namespace TwinTiles.Tests.Server;
 
@@ -18,6 +19,10 @@ public sealed record ReceivedRequest(
 {
     public string? this[string name] => Params.FirstOrDefault(p => p.name == name).value;
     public string Names => string.Join(",", Params.Select(p => p.name));
+
+    /// <summary>The items of a batch request: each call's name without its version, with its arguments.</summary>
+    public List<(string api, JsonObject args)> BatchItems() =>
+        JsonNode.Parse(this["batch_list"]!)!.AsArray().Select(i => (i!["api"]!.GetValue<string>().Split("/v")[0].TrimStart('/'), i["args"]!.AsObject())).ToList();
 }
 
 /// <summary>How the test server answers one request.</summary>

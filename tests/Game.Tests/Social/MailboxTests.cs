@@ -9,7 +9,6 @@ using TwinTiles.Social;
 using TwinTiles.Startup;
 using TwinTiles.Tests.Data;
 using TwinTiles.Tests.Server;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 namespace TwinTiles.Tests.Social;
 

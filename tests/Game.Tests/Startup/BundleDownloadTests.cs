@@ -210,7 +210,7 @@ public sealed class ResumableDownloaderTests : IDisposable
     }
 
     [Fact]
-    public void A_second_start_while_the_first_worker_hangs_past_the_wait_writes_only_once_that_worker_has_ended()
+    public void A_second_start_while_the_first_worker_hangs_returns_at_once_and_writes_only_once_that_worker_has_ended()
     {
         var file = "0123456789abcdefghij"u8.ToArray();
         var gate = new ManualResetEventSlim();
@@ -219,13 +219,15 @@ public sealed class ResumableDownloaderTests : IDisposable
         using var host = new HeadlessHost();
         var manager = DownloadManager.Instance;
         manager.Client = new HttpClient(handler);
-        manager.StopWait = TimeSpan.FromMilliseconds(100);
         manager.StartDownload("http://downloads.test/b", _dir, "bundle");
         Assert.True(body.hanging.Wait(TimeSpan.FromSeconds(10)), "the first worker never hung");
         Assert.True(SpinWait.SpinUntil(() => manager.DownloadedBytes == 10, 10_000));
 
         manager.StartDownload("http://downloads.test/b", _dir, "bundle");
-        // The hanging worker outlived the wait: the new one asks nothing and writes nothing while it runs.
+        // The start did not wait for the hanging worker, which is still in its read; the new one asks nothing and
+        // writes nothing while it runs, and the stopped one's figures are no longer shown.
+        Assert.False(gate.IsSet);
+        Assert.Equal(0, manager.DownloadedBytes);
         Assert.False(SpinWait.SpinUntil(() => handler.ranges.Count > 1 || manager.IsDone, 500));
         gate.Set();
         Assert.True(SpinWait.SpinUntil(() => manager.IsDone, 20_000));

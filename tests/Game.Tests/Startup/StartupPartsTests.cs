@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 using TwinTiles.Data.Model;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Native;

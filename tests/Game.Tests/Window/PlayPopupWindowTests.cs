@@ -307,6 +307,8 @@ public class PlayPopupWindowTests
         Popups.Clear();
         Shoot<PopupInGameBuyItem>("play_buy_item", p => p.SetInfo(ItemIdsData.ESubItemType.ITEM_SPEEDFORK));
         Popups.Clear();
+        Shoot<PopupInGameBuyItem>("play_buy_bomb", p => p.SetInfo(ItemIdsData.ESubItemType.ITEM_BOMB));
+        Popups.Clear();
         Shoot<PopupInGamePeriLack>("play_peri_lack", null);
         Popups.Clear();
         c.ResumeGame();

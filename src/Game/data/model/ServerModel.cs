@@ -12,7 +12,6 @@ using static TwinTiles.Data.Model.UserFlag;
 namespace TwinTiles.Data.Model;
 
 using Statics = TwinTiles.Data.Statics.Statics;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 using MoneyType = TwinTiles.Data.Records.VeltisUserAttr.MoneyType;
 
 /// <summary>

@@ -8,7 +8,6 @@ using TwinTiles.Startup;
 
 namespace TwinTiles.Data.Model;
 
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 using Statics = TwinTiles.Data.Statics.Statics;
 

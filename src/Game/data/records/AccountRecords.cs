@@ -7,7 +7,6 @@ using TwinTiles.Server;
 
 namespace TwinTiles.Data.Records;
 
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 /// <summary>The profile shown to others; "etc" is a JSON object whose event-name keys with the value 1 show the messenger nickname to that contest's group.</summary>
 [RecordKeys("name img_url img_url_ex img_visible changed_cnt gender etc flag age birthday age_updated")]

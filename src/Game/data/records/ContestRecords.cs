@@ -16,7 +16,6 @@ using TwinTiles.Events.Waffle;
 
 namespace TwinTiles.Data.Records;
 
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 /// <summary>The contests' moment texts ("0000-00-00 00:00:00" in the server's local time) and member names.</summary>
 public static class ContestMoment

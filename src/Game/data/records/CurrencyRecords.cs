@@ -9,7 +9,6 @@ using TwinTiles.Server;
 
 namespace TwinTiles.Data.Records;
 
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 /// <summary>The account attributes every currency record carries, all as text.</summary>
 public abstract class CurrencyAttrRecord : ServerData

@@ -12,7 +12,6 @@ using TwinTiles.Startup;
 
 namespace TwinTiles.Data.Records;
 
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 using Statics = TwinTiles.Data.Statics.Statics;
 

@@ -8,7 +8,6 @@ using TwinTiles.Server;
 
 namespace TwinTiles.Data.Records;
 
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 using Statics = TwinTiles.Data.Statics.Statics;
 

@@ -16,7 +16,6 @@ using TwinTiles.Social;
 using TwinTiles.Startup;
 
 namespace TwinTiles.Events.Banana;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 using Server = TwinTiles.Server.Server;
 
 // The league's requests: refresh, records, group, the rank-up chance, the join, the stage end and the banner.

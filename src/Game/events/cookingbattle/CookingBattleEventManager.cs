@@ -14,7 +14,6 @@ using TwinTiles.Lobby.UI;
 using TwinTiles.Server;
 using TwinTiles.Social;
 using TwinTiles.Startup;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 namespace TwinTiles.Events.Cookingbattle;
 using Server = TwinTiles.Server.Server;

@@ -5,7 +5,6 @@ using TwinTiles.Data.Records;
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Core;
 using TwinTiles.Server;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 using PanType = TwinTiles.Data.Records.CbUserInfo.PanType;
 
 namespace TwinTiles.Events.Cookingbattle;

@@ -5,7 +5,6 @@ using TwinTiles.Events.Core;
 using TwinTiles.Play;
 using TwinTiles.Server;
 using TwinTiles.Social;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 namespace TwinTiles.Events.Cookingbattle;
 using Server = TwinTiles.Server.Server;

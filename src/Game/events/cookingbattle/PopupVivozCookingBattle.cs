@@ -20,7 +20,6 @@ using TwinTiles.Offers;
 using TwinTiles.Server;
 using TwinTiles.Startup;
 using static TwinTiles.Events.Cookingbattle.CookingBattleLook;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 using PanType = TwinTiles.Data.Records.CbUserInfo.PanType;
 using Placement = TwinTiles.Offers.AdvertiseController.AD_Placement;
 

@@ -7,7 +7,6 @@ using TwinTiles.Data.Statics;
 using TwinTiles.Economy;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Framework.Util;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Play;

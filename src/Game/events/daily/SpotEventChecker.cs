@@ -15,7 +15,6 @@ using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Server;
 using TwinTiles.Social;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 namespace TwinTiles.Events.Daily;
 

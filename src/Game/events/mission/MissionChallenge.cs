@@ -10,7 +10,6 @@ using TwinTiles.Framework.Util;
 using TwinTiles.Server;
 using TwinTiles.Startup;
 using AchievementRow = TwinTiles.Data.Statics.Achievement;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 namespace TwinTiles.Events.Mission;
 

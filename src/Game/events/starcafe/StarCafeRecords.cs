@@ -5,7 +5,6 @@ using TwinTiles.Data.Statics;
 using TwinTiles.Events.Core;
 using TwinTiles.Framework.Core;
 using TwinTiles.Server;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 namespace TwinTiles.Events.Starcafe;
 

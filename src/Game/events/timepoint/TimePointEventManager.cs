@@ -10,7 +10,6 @@ using TwinTiles.Lobby;
 using TwinTiles.Offers;
 using TwinTiles.Server;
 using TwinTiles.Framework.Util;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 namespace TwinTiles.Events.Timepoint;
 using Server = TwinTiles.Server.Server;

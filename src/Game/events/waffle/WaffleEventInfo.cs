@@ -5,7 +5,6 @@ using TwinTiles.Data.Statics;
 using TwinTiles.Data.Time;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Util;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Server;
 

@@ -8,7 +8,6 @@ using TwinTiles.Events.Waffle;
 using TwinTiles.Data.Items;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Util;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 using TwinTiles.Framework.Popup;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;

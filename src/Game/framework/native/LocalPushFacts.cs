@@ -9,7 +9,9 @@ public class LocalPushFacts
 {
     /// <summary>The social platform and its user info are there.</summary>
     public virtual bool HasSnsUser => false;
-    /// <summary>The player's push-disabled field ("1" = off); null when the user data record is missing.</summary>
+    /// <summary>The player's user data record is there.</summary>
+    public virtual bool HasUserData => false;
+    /// <summary>The record's push-disabled field ("1" = off); null when the field is absent.</summary>
     public virtual string? PushDisabledFlag => null;
     /// <summary>The game's now: local server time (UTC + 9 h).</summary>
     public virtual DateTime LocalServerNow => DateTime.UtcNow.AddHours(9);

@@ -56,7 +56,8 @@ public sealed class PushNotificationController : BaseController, IFocusUpdatable
         CheckVivozCookingBattleWashTime();
     }
 
-    private bool IsPushAllowed() => _facts.HasSnsUser && _facts.PushDisabledFlag != null && _facts.PushDisabledFlag != "1";
+    /// <summary>Only an explicit "1" turns push off: a record without the field allows it.</summary>
+    private bool IsPushAllowed() => _facts.HasSnsUser && _facts.HasUserData && _facts.PushDisabledFlag != "1";
 
     private int SystemInt(string key, int fallback)
     {

@@ -73,11 +73,27 @@ public sealed class PopupAttribute : Attribute
         }
     }
 
+    /// <summary>The attributes the scan at load could not register, one line each; logged as they are met.</summary>
+    internal static readonly List<string> Skipped = new();
+
+    private static void Skip(MetadataReader reader, CustomAttribute custom, string why)
+    {
+        var type = reader.GetTypeDefinition((TypeDefinitionHandle)custom.Parent);
+        var line = $"[PopupAttribute] {reader.GetString(type.Namespace)}.{reader.GetString(type.Name)}: {why}; its template is not registered";
+        Skipped.Add(line);
+        Debug.LogWarning(line);
+    }
+
     /// <summary>The local path and the builder's method token of every attribute in this assembly that names a builder.</summary>
     private static unsafe List<(string path, int builder)> Builders()
     {
-        var found = new List<(string, int)>();
-        if (!typeof(PopupAttribute).Assembly.TryGetRawMetadata(out var blob, out var length)) return found;
+        var result = new List<(string, int)>();
+        if (!typeof(PopupAttribute).Assembly.TryGetRawMetadata(out var blob, out var length))
+        {
+            Skipped.Add("[PopupAttribute] the game's metadata could not be read; no built template is registered");
+            Debug.LogWarning(Skipped[^1]);
+            return result;
+        }
         var reader = new MetadataReader(blob, length);
         int attributeType = typeof(PopupAttribute).MetadataToken;
         foreach (var handle in reader.CustomAttributes)
@@ -85,8 +101,19 @@ public sealed class PopupAttribute : Attribute
             var custom = reader.GetCustomAttribute(handle);
             if (custom.Parent.Kind != HandleKind.TypeDefinition || custom.Constructor.Kind != HandleKind.MethodDefinition) continue;
             if (MetadataTokens.GetToken(reader.GetMethodDefinition((MethodDefinitionHandle)custom.Constructor).GetDeclaringType()) != attributeType) continue;
-            var (path, builder) = PathAndBuilder(reader, custom);
-            if (path == null || builder == null) continue;
+            var (path, builder, readable) = PathAndBuilder(reader, custom);
+            if (!readable)
+            {
+                Skip(reader, custom, "its popup attribute could not be read");
+                continue;
+            }
+            if (builder == null) continue;
+            if (path == null)
+            {
+                Skip(reader, custom, $"the builder {builder} is named without a local path");
+                continue;
+            }
+            bool found = false;
             foreach (var m in reader.GetTypeDefinition((TypeDefinitionHandle)custom.Parent).GetMethods())
             {
                 var method = reader.GetMethodDefinition(m);
@@ -94,31 +121,33 @@ public sealed class PopupAttribute : Attribute
                 var signature = reader.GetBlobReader(method.Signature);
                 signature.ReadSignatureHeader();
                 if (signature.ReadCompressedInteger() != 0) continue;
-                found.Add((path, MetadataTokens.GetToken(m)));
+                result.Add((path, MetadataTokens.GetToken(m)));
+                found = true;
                 break;
             }
+            if (!found) Skip(reader, custom, $"the builder {builder} is no static, parameterless method of the class");
         }
-        return found;
+        return result;
     }
 
     /// <summary>
     /// The local path and the builder an attribute's value blob gives: the constructor's strings in order (the path,
     /// then the builder), then the named fields.
     /// </summary>
-    private static (string? path, string? builder) PathAndBuilder(MetadataReader reader, CustomAttribute custom)
+    private static (string? path, string? builder, bool readable) PathAndBuilder(MetadataReader reader, CustomAttribute custom)
     {
         var ctor = reader.GetBlobReader(reader.GetMethodDefinition((MethodDefinitionHandle)custom.Constructor).Signature);
         ctor.ReadSignatureHeader();
         int count = ctor.ReadCompressedInteger();
         ctor.ReadSignatureTypeCode();   // the return type, void
         var value = reader.GetBlobReader(custom.Value);
-        if (value.ReadUInt16() != 1) return (null, null);
+        if (value.ReadUInt16() != 1) return (null, null, false);
         string? path = null, builder = null;
         for (int i = 0; i < count; i++)
         {
             var type = ctor.ReadSignatureTypeCode();
             if (type == SignatureTypeCode.Boolean) value.ReadBoolean();
-            else if (type != SignatureTypeCode.String) return (null, null);
+            else if (type != SignatureTypeCode.String) return (null, null, false);
             else if (i == 0) path = value.ReadSerializedString();
             else builder = value.ReadSerializedString();
         }
@@ -129,11 +158,11 @@ public sealed class PopupAttribute : Attribute
             var type = (SerializationTypeCode)value.ReadByte();
             var name = value.ReadSerializedString();
             if (type == SerializationTypeCode.Boolean) value.ReadBoolean();
-            else if (type != SerializationTypeCode.String) return (null, null);
+            else if (type != SerializationTypeCode.String) return (null, null, false);
             else if (name == nameof(local_path)) path = value.ReadSerializedString();
             else if (name == nameof(PopupAttribute.builder)) builder = value.ReadSerializedString();
             else value.ReadSerializedString();
         }
-        return (path, builder);
+        return (path, builder, true);
     }
 }

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using JsonNodeObject = System.Text.Json.Nodes.JsonObject;
 using System.Text.Json.Serialization;
 
 namespace TwinTiles.Framework.Util;
@@ -15,7 +14,7 @@ public sealed class FileMap
 {
     internal readonly Dictionary<Type, Dictionary<string, object?>> _dic = new();
     // Maps read from a file whose type has not been asked for yet, by type name.
-    internal readonly Dictionary<string, JsonNodeObject> _stored = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, JsonObject> _stored = new(StringComparer.Ordinal);
 
     private static string TypeKey(Type t) => ObjectFileSerializer.TypeTag(t);
 
@@ -98,10 +97,10 @@ public sealed class FileMap
     {
         public override FileMap Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
-            var node = JsonNode.Parse(ref reader) as JsonNodeObject ?? throw new JsonException("A file map is a JSON object.");
+            var node = JsonNode.Parse(ref reader) as JsonObject ?? throw new JsonException("A file map is a JSON object.");
             var map = new FileMap();
             foreach (var kv in node)
-                map._stored[kv.Key] = kv.Value as JsonNodeObject ?? throw new JsonException($"Entry '{kv.Key}' is not an object.");
+                map._stored[kv.Key] = kv.Value as JsonObject ?? throw new JsonException($"Entry '{kv.Key}' is not an object.");
             return map;
         }
 

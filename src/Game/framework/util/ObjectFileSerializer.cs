@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using JsonNodeObject = System.Text.Json.Nodes.JsonObject;
 
 namespace TwinTiles.Framework.Util;
 
@@ -22,7 +21,7 @@ internal static class ObjectFileSerializer
 
     public static byte[] Serialize(object obj)
     {
-        var root = new JsonNodeObject
+        var root = new JsonObject
         {
             ["t"] = TypeTag(obj.GetType()),
             ["v"] = JsonSerializer.SerializeToNode(obj, obj.GetType(), Options),

@@ -36,6 +36,13 @@ public static class InGamePackages
         return best;
     }
 
+    /// <summary>The package the in-play offer sells for a play item: the bomb's among the in-play rows, the others' among the item rows.</summary>
+    public static ItemPackage? ForPlayItem(ItemIdsData.ESubItemType subItemType) =>
+        Find(CategoryOf(subItemType), (int)subItemType);
+
+    public static int CategoryOf(ItemIdsData.ESubItemType subItemType) =>
+        subItemType == ItemIdsData.ESubItemType.ITEM_BOMB ? (int)EItemPackageCategory.INGAME : (int)EItemPackageCategory.ITEM;
+
     /// <summary>The speed-fork package of the give-up popup.</summary>
     public static ItemPackage? GetForkItemPackage() => Find((int)EItemPackageCategory.ITEM, (int)ItemIdsData.ESubItemType.ITEM_SPEEDFORK);
 
@@ -103,11 +110,10 @@ public sealed class PopupInGameBuyItem : PlayPopup
 
     public void SetInfo(ItemIdsData.ESubItemType subItemType)
     {
-        int category = subItemType == ItemIdsData.ESubItemType.ITEM_BOMB ? (int)EItemPackageCategory.INGAME : (int)EItemPackageCategory.ITEM;
-        _itemPackage = InGamePackages.Find(category, (int)subItemType);
+        _itemPackage = InGamePackages.ForPlayItem(subItemType);
         if (_itemPackage == null)
         {
-            QelDebug.LogWarningFormat("[PopupInGameBuyItem::SetInfo] no package of category {0} sells {1}; nothing is offered.", category, subItemType);
+            QelDebug.LogWarningFormat("[PopupInGameBuyItem::SetInfo] no package of category {0} sells {1}; nothing is offered.", InGamePackages.CategoryOf(subItemType), subItemType);
             CloseNow();
             return;
         }

@@ -1,7 +1,7 @@
 // The view fields are bound by name from the template (ViewBinder).
 #pragma warning disable CS0649
+using System.Text.Json.Nodes;
 using System.Collections;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 using TwinTiles.Data.Items;
 using TwinTiles.Data.Statics;
 using TwinTiles.Framework.Art;

@@ -283,14 +283,19 @@ public sealed class InGameUI : QelUI, IInGameObject, IInGameUI
         RefreshBottomUI();
     }
 
+    private bool _itemBuyOpen;
+
     /// <summary>The purchase of an item the player has none of: the play waits hidden; a purchase to use is used at once.</summary>
     public void ShowItemBuyPopup(int subItem, Action useAgain)
     {
         var c = _controller;
-        if (c == null) return;
+        if (c == null || _itemBuyOpen) return;
+        // A second press before the offer shows would open a second one, and the first's close would resume the play under it.
+        _itemBuyOpen = true;
         c.PauseGame(true);
         c.Flow.ShowItemBuy(subItem, use =>
         {
+            _itemBuyOpen = false;
             c.ResumeGame();
             if (use) useAgain();
         });

@@ -4,8 +4,9 @@ namespace TwinTiles.Startup.Bundles;
 
 /// <summary>
 /// The one download in progress: starts a downloader and keeps what its worker thread reports (the byte counts and
-/// the completion record), which the main thread reads once per frame. Each value is published atomically. A worker
-/// that does not stop in time is waited for by the next one, so two never write one file.
+/// the completion record), which the main thread reads once per frame. Each value is published atomically. A stopped
+/// worker is never waited for on the main thread: the next worker waits for it before touching the file, so two never
+/// write one file, and what a stopped worker still reports is dropped.
 /// </summary>
 public sealed class DownloadManager
 {
@@ -20,8 +21,10 @@ public sealed class DownloadManager
         }
     }
 
+    // Held only to switch the current worker and to publish its reports, never while a worker is waited for.
+    private readonly object _reports = new();
     private ResumableDownloader? _downloader;
-    // Workers asked to stop that had not ended within the wait; the next download starts writing after them.
+    // Workers asked to stop that may still run; the next download starts writing after them.
     private readonly List<ResumableDownloader> _stopping = new();
     private ResumableDownloader.OnCompleteEvent? _complete;
     private long _downloadedBytes;
@@ -33,8 +36,6 @@ public sealed class DownloadManager
     public bool IsSuccess => Volatile.Read(ref _complete) is { Success: true };
     public bool IsNetworkError => Volatile.Read(ref _complete) is { IsNetworkError: true };
 
-    /// <summary>How long a new start waits for the previous worker to stop before leaving it to the next worker to wait.</summary>
-    internal TimeSpan StopWait { get; set; } = TimeSpan.FromSeconds(5);
     /// <summary>The HTTP client of the downloads; null for the shared one (tests give their own).</summary>
     internal HttpClient? Client { get; set; }
 
@@ -42,14 +43,17 @@ public sealed class DownloadManager
     {
         // A worker still running would keep appending to the same temporary file: it is stopped first.
         StopRunning();
-        Volatile.Write(ref _complete, null);
-        Interlocked.Exchange(ref _downloadedBytes, 0);
-        Interlocked.Exchange(ref _totalBytes, 0);
         _stopping.RemoveAll(old => !old.IsAlive);
         var d = new ResumableDownloader(address, folder, fileName, Client, _stopping);
-        d.OnComplete += OnComplete;
-        d.ProgressChangedEvent += OnProgress;
-        _downloader = d;
+        d.OnComplete += e => OnComplete(d, e);
+        d.ProgressChangedEvent += e => OnProgress(d, e);
+        lock (_reports)
+        {
+            _downloader = d;
+            Volatile.Write(ref _complete, null);
+            Interlocked.Exchange(ref _downloadedBytes, 0);
+            Interlocked.Exchange(ref _totalBytes, 0);
+        }
         d.StartDownloadAsync();
     }
 
@@ -57,31 +61,39 @@ public sealed class DownloadManager
     public void Clear()
     {
         StopRunning();
-        _downloader = null;
-        Volatile.Write(ref _complete, null);
+        lock (_reports)
+        {
+            _downloader = null;
+            Volatile.Write(ref _complete, null);
+        }
     }
 
     private void StopRunning()
     {
         var old = _downloader;
         if (old == null) return;
-        old.OnComplete -= OnComplete;
-        old.ProgressChangedEvent -= OnProgress;
         old.CancelDownload();
-        if (old.Join(StopWait)) return;
-        Debug.LogWarning("[DownloadManager] the previous download has not stopped yet; the next one writes once it has");
-        _stopping.Add(old);
+        if (old.IsAlive) _stopping.Add(old);
     }
 
-    private void OnProgress(ResumableDownloader.OnProgressChangedEvent e)
+    private void OnProgress(ResumableDownloader d, ResumableDownloader.OnProgressChangedEvent e)
     {
-        Interlocked.Exchange(ref _downloadedBytes, e.Bytes);
-        Interlocked.Exchange(ref _totalBytes, e.TotalBytes);
+        lock (_reports)
+        {
+            if (!ReferenceEquals(_downloader, d)) return;
+            Interlocked.Exchange(ref _downloadedBytes, e.Bytes);
+            Interlocked.Exchange(ref _totalBytes, e.TotalBytes);
+        }
     }
 
-    private void OnComplete(ResumableDownloader.OnCompleteEvent e)
+    private void OnComplete(ResumableDownloader d, ResumableDownloader.OnCompleteEvent e)
     {
+        lock (_reports)
+        {
+            // A stopped worker may still report once it ends: only the current one's report is kept.
+            if (!ReferenceEquals(_downloader, d)) return;
+            Volatile.Write(ref _complete, e);
+        }
         if (e.exception != null && !e.IsCancelled) Debug.LogError(e.ToString());
-        Volatile.Write(ref _complete, e);
     }
 }

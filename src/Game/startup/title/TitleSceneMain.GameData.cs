@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 using TwinTiles.Data.Model;
 using TwinTiles.Data.Records;
 using TwinTiles.Data.Statics;

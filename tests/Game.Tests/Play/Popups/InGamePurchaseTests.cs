@@ -157,6 +157,7 @@ public class InGamePurchaseTests : PopupTestBase
     [Fact]
     public void An_item_without_a_package_is_not_offered_and_the_miss_is_logged()
     {
+        Statics.Instance.item_package.data.RemoveAll(p => p.category == InGamePackages.CategoryOf(Sub.ITEM_BOMB) && p.item_ids?.StartsWith("3:4:", StringComparison.Ordinal) == true);
         var buy = BuyItem(Sub.ITEM_BOMB);
         Assert.True(Host.RunUntil(() => _closed.Count == 1, 2));
         Assert.True(buy.isClosed);
@@ -168,7 +169,7 @@ public class InGamePurchaseTests : PopupTestBase
     [InlineData(100, false)]
     public void A_package_priced_in_coins_is_weighed_against_the_coins(int coins, bool bought)
     {
-        Statics.Instance.item_package.data.RemoveAll(p => p.id == 1);
+        foreach (var row in Statics.Instance.item_package.data.Where(p => p.id == 1)) (row.cash, row.coin) = (0, 300);
         Purse(peri: 0, coin: coins);
         var buy = BuyItem(Sub.ITEM_SPEEDFORK);
         Assert.Equal(300, buy.Package!.coin);

@@ -55,4 +55,49 @@ public class PlayFlowTests : PlayTestBase
         Assert.True(Host.RunUntil(() => buy.isClosed && !C.IsPaused, 5), "the play did not resume");
         Assert.Equal(0, Model.Items[2]);
     }
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_stage_timer_stands_while_an_item_purchase_is_open_and_runs_again_once_it_closes(int subItem)
+    {
+        Model.Items[subItem] = 0;
+        StartStage(3);
+        void Press()
+        {
+            if (subItem == 2) C.GameUI!.UseShuffle();
+            else if (subItem == 3) C.GameUI!.UseFork();
+            else C.GameUI!.UseBomb();
+        }
+        // Pressed twice before the offer shows: one offer, and its close is the only resume.
+        Press();
+        Press();
+        var buy = OpenedOnTop<PopupInGameBuyItem>();
+        float remain = C.RemainTime;
+        Host.Advance(6f);
+        Assert.Equal(remain, C.RemainTime);
+        Assert.False(C.IsTimerRunning);
+        Click(buy, "BTN_cancel");
+        Assert.True(Host.RunUntil(() => buy.isClosed && !C.IsPaused, 5), "the play did not resume");
+        Assert.Null(Popups.topPopup as PopupInGameBuyItem);
+        Host.Advance(3f);
+        Assert.True(C.RemainTime < remain, "the timer did not run again");
+    }
+
+    [Fact]
+    public void A_shuffle_that_ends_under_the_pause_popup_leaves_the_timer_standing()
+    {
+        Model.Items[2] = 1;
+        StartStage(3);
+        C.GameUI!.UseShuffle();
+        C.GameUI!.PauseGame();
+        var pause = OpenedOnTop<PopupPauseGame>();
+        float remain = C.RemainTime;
+        Host.Advance(6f);
+        Assert.Equal(remain, C.RemainTime);
+        Click(pause, "BTN_Continue");
+        Assert.True(Host.RunUntil(() => pause.isClosed && !C.IsPaused, 5), "the play did not resume");
+        Host.Advance(3f);
+        Assert.True(C.RemainTime < remain, "the timer did not run again");
+    }
 }

@@ -3,7 +3,6 @@ using System.Text.Json.Serialization;
 using System.Text.Json.Nodes;
 using TwinTiles.Framework.Core;
 using TwinTiles.Framework.Util;
-using JsonObject = System.Text.Json.Nodes.JsonObject;
 
 namespace TwinTiles.Framework.UI.Urlimage;
 
