@@ -197,7 +197,7 @@ public sealed class PopupOption : QelPopup
                 QelFcmInit.SubscribeAllUser();
             }
             if (this.IsAlive()) SetCheckboxIsOn(ECheckbox.PUSH, !disabled);
-            var date = TimeManager.GetYYYYMMDD(DateTime.Now, true);
+            var date = TimeManager.GetPlainDate(DateTime.Now);
             PopupManager.Instance.Show<PopupAlert>(p =>
                 p.SetInfo(EAlertMode.PUSH, ProjectExtension.Locale(disabled ? "POPUP_ALERT_PUSH_DISAGREE" : "POPUP_ALERT_PUSH_AGREE", date)));
         }, disabled, true);
