@@ -41,6 +41,8 @@ public sealed class GameServerOptions
     public bool DesktopContestSchedule { get; set; }
     /// <summary>The start of that calendar's first season; null for its fixed first day. Tests move it to their own clock.</summary>
     public DateTimeOffset? ContestFirstDay { get; set; }
+    /// <summary>Each contest's first weekday on that calendar, in days after the first day's Monday (by event id); null for the staggered week of <see cref="Calls.ContestSchedule.StartDays"/>.</summary>
+    public IReadOnlyDictionary<int, int>? ContestStartDays { get; set; }
     /// <summary>A developer's seed: a falling League3 record in the banana season before the running one, so the rank-up chance can be played. Off unless set.</summary>
     public bool SeedBananaChance { get; set; }
     /// <summary>The developer's calls (resets, truncates, dummies, tests) are served, each on the caller's own data only; otherwise refused. Off unless set.</summary>

@@ -95,7 +95,9 @@ public sealed class StartGameData
             .Concat(Enumerable.Range(44, 8)).Concat(Enumerable.Range(54, 3)));
 
     /// <summary>Cells that hold tiles to clear (locks and most special kinds do not count).</summary>
-    public int GetExistBlockCount() => patterns.Count(s_existCodes.Contains);
+    public int GetExistBlockCount() => ExistBlockCount(patterns);
+
+    public static int ExistBlockCount(IEnumerable<int> cells) => cells.Count(s_existCodes.Contains);
 
     public static string GetGameModeString(GAME_MODE mode) => mode is >= GAME_MODE.ALL_CLEAR and <= GAME_MODE.RAY ? mode.ToString() : "";
     public static string GetGameModeTitleKey(GAME_MODE mode) => mode is >= GAME_MODE.ALL_CLEAR and <= GAME_MODE.RAY ? $"MISSION_{mode}_TITLE" : "";

@@ -349,16 +349,22 @@ public sealed class PopupRepayGiftPeri : QelPopup
             SimpleLoading.Hide();
             return;
         }
+        // A friend who refuses the game's messages gets the coins alone, and one alert says so.
+        if (SnsMsgSender.IsSnsBlockedMsg(friend.platform_id))
+        {
+            SendGameMsg(receiverId, repay, "POPUP_REPAY_GIFT_SUCCESS_ALERT_NO_NOTE");
+            return;
+        }
         var me = Sns.Instance?.userInfo?.nickName;
         SnsMsgSender.SendRepay((_, _) => SendGameMsg(receiverId, repay), friend.platform_id, ProjectExtension.RemoveEmoji(me).Short(GiftMoneyHelper.NameLength), message);
     }
 
-    private static void SendGameMsg(string? receiverId, ItemIdsData repay) =>
+    private static void SendGameMsg(string? receiverId, ItemIdsData repay, string successKey = "POPUP_REPAY_GIFT_SUCCESS_ALERT") =>
         Server.Server.Instance.messageext_send(ok =>
         {
             SimpleLoading.Hide();
             if (!ok) KakaoAlert.Show(EKakaoMsgType.THANKS_GIFT, null, EAlertMode.CLOSE);
-            else PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CLOSE, ProjectExtension.Locale("POPUP_REPAY_GIFT_SUCCESS_ALERT", repay.item_count)), null, null, false);
+            else PopupManager.Instance.Show<PopupAlert>(p => p.SetInfo(EAlertMode.CLOSE, ProjectExtension.Locale(successKey, repay.item_count)), null, null, false);
         }, [receiverId], (long)EMessageType.GIFT_REPAY, null);
 
     private static GameObject Build()

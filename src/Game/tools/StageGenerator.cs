@@ -21,7 +21,7 @@ public static class StageGenerator
     /// <summary>Stages over which boards grow to their full size; later episodes rise and fall around it.</summary>
     public const int RampStages = 150;
     public const int BonusBoards = 10;
-    public const int SheetVersion = 4;
+    public const int SheetVersion = 5;
     private const int MaxTries = 40;
 
     public enum Feature
@@ -250,7 +250,13 @@ public static class StageGenerator
             board.missionTypes.Add((int)target);
             board.missionCounts.Add(goal);
         }
-        if (mode != GAME_MODE.ALL_CLEAR)
+        else if (world == EWorldType.FOOD_OCEAN && mode == GAME_MODE.ALL_CLEAR)
+        {
+            // The ocean's stage popups show every stage's goal: here the tiles to clear.
+            board.missionTypes.Add((int)Block.TYPE.BLANK);
+            board.missionCounts.Add(StartGameData.ExistBlockCount(board.patterns));
+        }
+        if (mode != GAME_MODE.ALL_CLEAR || world == EWorldType.FOOD_OCEAN)
         {
             board.version = 3;
             board.gameMode = mode;

@@ -194,7 +194,7 @@ public static class BananaCalls
     /// </summary>
     private static void Join(CallContext ctx)
     {
-        var season = ContestSchedule.Running(ctx, EventId, EventPeriod);
+        var season = ContestSchedule.Running(ctx, EventId, ContestSchedule.JoinPhases(EventId));
         if (Joined(ctx, season) != null) throw ApiError.Invalid("event_number", "already joined");
         bool hasTeam = ctx.Params.Has("team_id"), hasFee = ctx.Params.Has("fee_info");
         if (hasTeam != hasFee) throw ApiError.Invalid("fee_info", "the team id and the fee go together");

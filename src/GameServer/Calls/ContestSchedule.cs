@@ -32,11 +32,12 @@ public sealed record ContestSeason(int EventId, int Number, long StartMs, long E
 
 /// <summary>
 /// When the contests run. From the sheet, each contest's fixed game_event rows; with the desktop schedule (the
-/// embedded server's) those rows give way to a weekly calendar in the server's local time: season n starts at 00:00
-/// on the Monday n - 1 weeks after the calendar's first day, takes entries for a day, is played until the end of its
-/// fifth day and pays its rewards on the last two. The calendar stands on the game clock alone, so a tester's offset
-/// reaches the same phase whenever the database was made. The running season and the one before it are served in
-/// the game_event sheet, whose version moves with each new season.
+/// embedded server's) those rows give way to a weekly calendar in the server's local time: season n of a contest
+/// starts at 00:00 of its own weekday n - 1 weeks after the calendar's first day, takes entries for a day, is played
+/// until the end of its fifth day and pays its rewards on the last two. The contests' weekdays are staggered so that
+/// on every day at least three of them can be joined. The calendar stands on the game clock alone, so a tester's
+/// offset reaches the same phase whenever the database was made. The running season and the one before it are
+/// served in the game_event sheet, whose version moves with each new season.
 /// </summary>
 public static class ContestSchedule
 {
@@ -57,19 +58,43 @@ public static class ContestSchedule
 
     private const string TimeFormat = "yyyy-MM-dd HH:mm:ss";
 
+    /// <summary>
+    /// Each contest's weekday, in days after Monday: the star cafe and the kitchen contest from Monday, the cooking
+    /// battle from Wednesday, the waffle from Friday, the banana league from Saturday, the cookie house (whose entry
+    /// is its first day alone) on Sunday. Joinable from the entry to the end of play, that leaves three to five
+    /// contests open on every day of the week.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<int, int> StartDays = new Dictionary<int, int>
+    {
+        [StarCafeCalls.EventId] = 0, [KitchenContestCalls.EventId] = 0, [CookingBattleCalls.EventId] = 2,
+        [WaffleCalls.EventId] = 4, [BananaCalls.EventId] = 5, [CookieHouseCalls.EventId] = 6,
+    };
+
+    /// <summary>The phases in which a contest takes a new player: the cookie house on its entry day only, the others until their play ends.</summary>
+    public static ContestPhase[] JoinPhases(int eventId) =>
+        eventId == CookieHouseCalls.EventId ? [ContestPhase.Entry] : [ContestPhase.Entry, ContestPhase.Playing];
+
     private static long FirstDayMs(GameServerOptions options) => (options.ContestFirstDay ?? FirstDay).ToUnixTimeMilliseconds();
 
-    /// <summary>The number of the calendar's season running at the time; the first before the calendar begins.</summary>
-    public static int CalendarNumber(GameServerOptions options, long nowMs)
+    private static long FirstDayMs(GameServerOptions options, int eventId) =>
+        FirstDayMs(options) + (options.ContestStartDays ?? StartDays).GetValueOrDefault(eventId) * DayMs;
+
+    /// <summary>The number of the calendar's season running at the time for a contest starting on the first day's Monday; the first before the calendar begins.</summary>
+    public static int CalendarNumber(GameServerOptions options, long nowMs) => Number(FirstDayMs(options), nowMs);
+
+    /// <summary>The number of the contest's season running at the time; the first before its calendar begins.</summary>
+    public static int CalendarNumber(GameServerOptions options, int eventId, long nowMs) => Number(FirstDayMs(options, eventId), nowMs);
+
+    private static int Number(long firstMs, long nowMs)
     {
-        long since = nowMs - FirstDayMs(options);
+        long since = nowMs - firstMs;
         return since < 0 ? 1 : (int)Math.Min(since / WeekMs + 1, int.MaxValue);
     }
 
     /// <summary>The calendar's season of that number, served as the contest's first sheet row with its own id, number and times.</summary>
     private static ContestSeason CalendarSeason(GameServerOptions options, int eventId, int number, JsonObject template)
     {
-        long start = FirstDayMs(options) + (number - 1L) * WeekMs;
+        long start = FirstDayMs(options, eventId) + (number - 1L) * WeekMs;
         // It ends a moment before the next one starts, so one season runs at every moment.
         return Served(eventId, number, start, start + EntryMs, start + RewardAfterMs, start + WeekMs - 1, template);
     }
@@ -77,17 +102,28 @@ public static class ContestSchedule
     /// <summary>The calendar's running season and the one before it (none before the first).</summary>
     private static IEnumerable<ContestSeason> CalendarSeasons(GameServerOptions options, int eventId, long nowMs, JsonObject template)
     {
-        int n = CalendarNumber(options, nowMs);
+        int n = CalendarNumber(options, eventId, nowMs);
         if (n > 1) yield return CalendarSeason(options, eventId, n - 1, template);
         yield return CalendarSeason(options, eventId, n, template);
     }
 
-    /// <summary>A line for the server's log: the calendar's season at the game clock's time and when its phases begin.</summary>
+    private static readonly IReadOnlyDictionary<int, string> Names = new Dictionary<int, string>
+    {
+        [WaffleCalls.EventId] = "waffle", [CookieHouseCalls.EventId] = "cookie house", [CookingBattleCalls.EventId] = "cooking battle",
+        [BananaCalls.EventId] = "banana league", [KitchenContestCalls.EventId] = "kitchen contest", [StarCafeCalls.EventId] = "star cafe",
+    };
+
+    /// <summary>Lines for the server's log: each contest's season at the game clock's time and when its phases begin.</summary>
     public static string Describe(GameServerOptions options, long nowMs)
     {
-        var season = CalendarSeason(options, 0, CalendarNumber(options, nowMs), new JsonObject());
-        return $"Contests run in weekly seasons from Mondays, server local time: season {season.Number} ({Records.DateText(season.StartMs)} to " +
-               $"{Records.DateText(season.EndMs)}) is in its {season.PhaseAt(nowMs)} phase at {Records.DateText(nowMs)}; its rewards from {Records.DateText(season.RewardMs)}";
+        var lines = EventIds.Select(id =>
+        {
+            var season = CalendarSeason(options, id, CalendarNumber(options, id, nowMs), new JsonObject());
+            return $"  {Names[id]}: season {season.Number} ({Records.DateText(season.StartMs)} to {Records.DateText(season.EndMs)}) is in its " +
+                   $"{season.PhaseAt(nowMs)} phase; its rewards from {Records.DateText(season.RewardMs)}";
+        });
+        return $"Contests run in weekly seasons, each from its own weekday, server local time; at {Records.DateText(nowMs)}:" +
+               Environment.NewLine + string.Join(Environment.NewLine, lines);
     }
 
     /// <summary>The seasons of a contest in order: the stored ones with the desktop schedule, else the sheet's rows.</summary>
@@ -130,7 +166,8 @@ public static class ContestSchedule
         if (ctx.Tables.Sheets.Sheet(Sheet) is not { } sheet) return null;
         var sheets = ctx.Tables.Sheets;
         long now = ctx.NowMs;
-        int calendar = ctx.Options.DesktopContestSchedule ? CalendarNumber(ctx.Options, now) : 0;
+        // Every contest's season number only grows, so their sum moves with each new season of any of them.
+        int calendar = ctx.Options.DesktopContestSchedule ? EventIds.Sum(id => CalendarNumber(ctx.Options, id, now)) : 0;
         int changes = EventSeasons.Changes(sheets, now);
         long version = StaticSheets.Version(sheet["version"]) * VersionFactor + calendar + changes;
         // The version tells the client; what the rows are made of tells the delivery's stored copy.

@@ -126,7 +126,7 @@ public static class CookieHouseCalls
     /// <summary>Joins in the entry phase: a group of eleven rivals, the player in one of the four teams.</summary>
     private static void Join(CallContext ctx)
     {
-        var season = ContestSchedule.Running(ctx, EventId, ContestPhase.Entry);
+        var season = ContestSchedule.Running(ctx, EventId, ContestSchedule.JoinPhases(EventId));
         if (Joined(ctx, season) != null) throw ApiError.Invalid("event_number", "already joined");
         var group = ContestGroups.Join(ctx, season, ContestGroups.CriteriaStage, CurrentStage(ctx, WorldSeason(season)), GroupRivals);
         int team = (int)(ContestGroups.Mix(season.EventId, season.Number, ctx.UserId) % Teams) + 1;

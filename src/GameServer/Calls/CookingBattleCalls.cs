@@ -131,7 +131,7 @@ public static class CookingBattleCalls
     /// <summary>Joins once a season in the event period; the batch's set-user that follows brings the mission's totals.</summary>
     private static void Join(CallContext ctx)
     {
-        var season = ContestSchedule.Running(ctx, EventId, EventPeriod);
+        var season = ContestSchedule.Running(ctx, EventId, ContestSchedule.JoinPhases(EventId));
         var held = ctx.Store.GetCookingBattle(ctx.UserId, season.Number);
         if (held is { JoinedMs: > 0 }) throw ApiError.Invalid("event_number", "already joined");
         var c = ReadConfig(ctx);

@@ -105,7 +105,7 @@ public static class KitchenContestCalls
     /// <summary>Joins in the event period once the mission food was finished in it; the group is formed with rivals.</summary>
     private static void Join(CallContext ctx)
     {
-        var season = ContestSchedule.Running(ctx, EventId, EventPeriod);
+        var season = ContestSchedule.Running(ctx, EventId, ContestSchedule.JoinPhases(EventId));
         var row = ctx.Store.GetKitchenContest(ctx.UserId, season.Number);
         if (row is { JoinedMs: > 0 }) throw ApiError.Invalid("event_number", "already joined");
         int mission = (int)ConfigNumber(ctx, "mission_food_id");

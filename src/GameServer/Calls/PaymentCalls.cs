@@ -99,7 +99,7 @@ public static class PaymentCalls
         w.Grant(new ItemText(ItemText.Peri, 0, row.Count + row.CountBonus));
         if (row.ItemPackageId > 0 && ctx.Tables.Package(row.ItemPackageId) is { } package && ItemText.ParseList(package.ItemIds) is { } items)
             foreach (var item in items) w.Grant(item);
-        w.SetAttrs(w.Attrs with { PayCount = w.Attrs.PayCount + 1 });
+        w.SetAttrs(w.Attrs with { PayCount = w.Attrs.PayCount + 1, PayTotal = w.Attrs.PayTotal + row.Won, LastPaidMs = ctx.NowMs });
         w.Save();
         var order = new PaymentOrderRow(orderId, ctx.UserId, row.Id, productId, row.Count + row.CountBonus, row.Won, ctx.Reply.Data.ToJsonString(ReplyData.Json), ctx.NowMs);
         ctx.Store.InsertPaymentOrder(order);
@@ -184,7 +184,7 @@ public static class PaymentCalls
     {
         ctx.Store.UncountPaymentOrders(ctx.UserId);
         var w = new Wallet(ctx);
-        w.SetAttrs(w.Attrs with { PayCount = 0 });
+        w.SetAttrs(w.Attrs with { PayCount = 0, PayTotal = 0 });
         w.Save();
         Stat(ctx);
     }

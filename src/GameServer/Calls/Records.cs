@@ -60,8 +60,8 @@ public static class Records
         ["lose"] = "0",
         ["tie"] = "0",
         ["pay_count"] = N(a.PayCount),
-        ["pay_total"] = "0",
-        ["last_paid"] = "",
+        ["pay_total"] = N(a.PayTotal),
+        ["last_paid"] = a.LastPaidMs > 0 ? DateText(a.LastPaidMs) : "",
         ["updated"] = DateText(a.UpdatedMs),
     };
 

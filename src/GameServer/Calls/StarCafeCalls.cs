@@ -193,7 +193,7 @@ public static class StarCafeCalls
 
     private static void Join(CallContext ctx)
     {
-        var season = ContestSchedule.Running(ctx, EventId, EventPeriod);
+        var season = ContestSchedule.Running(ctx, EventId, ContestSchedule.JoinPhases(EventId));
         var data = ContestGroups.Info(ctx, 4096, "event_data");
         if (Joined(ctx, season) != null) throw ApiError.Invalid("event_number", "already joined");
         long coin = Field(data, "coin"), token = Field(data, "token"), stamp = Field(data, "stamp");

@@ -150,7 +150,7 @@ public static class WaffleCalls
     /// <summary>Joins in the event period, once; the group is formed with rivals.</summary>
     private static void Join(CallContext ctx)
     {
-        var season = ContestSchedule.Running(ctx, EventId, EventPeriod);
+        var season = ContestSchedule.Running(ctx, EventId, ContestSchedule.JoinPhases(EventId));
         if (Joined(ctx, season) != null) throw ApiError.Invalid("event_number", "already joined");
         var stage = ctx.Store.GetStageInfo(ctx.UserId, 2)?.CurrentStage ?? 1;
         var group = ContestGroups.Join(ctx, season, ContestGroups.CriteriaStage, stage);

@@ -61,8 +61,9 @@ public sealed partial class GameStore
     // ---- currencies
 
     public AttrRow GetAttrs(long userId) =>
-        One("SELECT coin, cash, heart, heart_changed_ms, strawberry, strawberry_changed_ms, pay_count, updated_ms FROM user_attrs WHERE user_id = @u",
-            r => new AttrRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5), r.GetInt64(6), r.GetInt64(7)),
+        One("SELECT coin, cash, heart, heart_changed_ms, strawberry, strawberry_changed_ms, pay_count, updated_ms, pay_total, last_paid_ms FROM user_attrs WHERE user_id = @u",
+            r => new AttrRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5), r.GetInt64(6), r.GetInt64(7),
+                r.GetInt64(8), r.GetInt64(9)),
             ("@u", userId)) ?? throw new InvalidOperationException("An account has no currency row.");
 
     /// <summary>Accounts that have no currency row (a salvage could not read theirs), in id order.</summary>
@@ -70,17 +71,18 @@ public sealed partial class GameStore
         Many("SELECT u.id FROM users u WHERE NOT EXISTS (SELECT 1 FROM user_attrs a WHERE a.user_id = u.id) ORDER BY u.id", r => r.GetInt64(0));
 
     public void InsertAttrs(long userId, AttrRow a) =>
-        Exec("INSERT INTO user_attrs (user_id, coin, cash, heart, heart_changed_ms, strawberry, strawberry_changed_ms, pay_count, updated_ms) " +
-             "VALUES (@u, @coin, @cash, @heart, @hc, @berry, @bc, @pay, @t)", AttrParams(userId, a));
+        Exec("INSERT INTO user_attrs (user_id, coin, cash, heart, heart_changed_ms, strawberry, strawberry_changed_ms, pay_count, updated_ms, pay_total, last_paid_ms) " +
+             "VALUES (@u, @coin, @cash, @heart, @hc, @berry, @bc, @pay, @t, @paid, @lp)", AttrParams(userId, a));
 
     public void SaveAttrs(long userId, AttrRow a) =>
         Exec("UPDATE user_attrs SET coin = @coin, cash = @cash, heart = @heart, heart_changed_ms = @hc, strawberry = @berry, " +
-             "strawberry_changed_ms = @bc, pay_count = @pay, updated_ms = @t WHERE user_id = @u", AttrParams(userId, a));
+             "strawberry_changed_ms = @bc, pay_count = @pay, updated_ms = @t, pay_total = @paid, last_paid_ms = @lp WHERE user_id = @u", AttrParams(userId, a));
 
     private static (string, object?)[] AttrParams(long userId, AttrRow a) =>
     [
         ("@u", userId), ("@coin", a.Coin), ("@cash", a.Cash), ("@heart", a.Heart), ("@hc", a.HeartChangedMs),
         ("@berry", a.Strawberry), ("@bc", a.StrawberryChangedMs), ("@pay", a.PayCount), ("@t", a.UpdatedMs),
+        ("@paid", a.PayTotal), ("@lp", a.LastPaidMs),
     ];
 
     // ---- items

@@ -9,7 +9,7 @@ public sealed record UserRow(long Id, string PlatformId, string DeviceId, int St
 }
 
 public sealed record AttrRow(long Coin, long Cash, long Heart, long HeartChangedMs, long Strawberry, long StrawberryChangedMs,
-    long PayCount, long UpdatedMs);
+    long PayCount, long UpdatedMs, long PayTotal = 0, long LastPaidMs = 0);
 
 public sealed record ItemRow(int ItemId, long Count, long ExpireAtMs);
 

@@ -119,15 +119,19 @@ public class StageContentTests : IDisposable
             var missions = r.GetSubMissionData();
             if (r.gameMode is GAME_MODE.BOX) Assert.Equal(Block.TYPE.FISH_BOX_1, Assert.Single(missions).Key);
             if (r.gameMode is GAME_MODE.HIDDEN or GAME_MODE.BUBBLE) Assert.Equal(Block.TYPE.BLANK, Assert.Single(missions).Key);
+            // The ocean's stage popups show every stage's goal: a clear-all stage there asks for its tiles.
+            if (r.gameMode is GAME_MODE.ALL_CLEAR && world == EWorldType.FOOD_OCEAN)
+                Assert.Equal((Block.TYPE.BLANK, r.GetExistBlockCount()), (Assert.Single(missions).Key, Assert.Single(missions).Value));
             foreach (var (kind, count) in missions)
                 Assert.Equal(count, r.gameMode switch
                 {
                     GAME_MODE.BOX => r.patterns.Sum(p => p is >= 45 and <= 48 ? p - 44 : 0),
                     GAME_MODE.HIDDEN => r.hiddenPinkys.Values.Distinct().Count(),
                     GAME_MODE.BUBBLE => r.options.Count(o => o == (int)Block.OPTION.BUBBLE),
+                    GAME_MODE.ALL_CLEAR => r.GetExistBlockCount(),
                     _ => r.patterns.Count(p => p == (int)kind),
                 });
-            Assert.True((missions.Count > 0) == (r.gameMode != GAME_MODE.ALL_CLEAR), where);
+            Assert.True((missions.Count > 0) == (r.gameMode != GAME_MODE.ALL_CLEAR || world == EWorldType.FOOD_OCEAN), where);
             if (kinds.Contains("weatherclear")) Assert.Contains("ink", kinds);
         }
     }
@@ -288,6 +292,7 @@ public class StageGeneratorTests : IDisposable
     [InlineData(EWorldType.FOOD_TREE, 1)]
     [InlineData(EWorldType.FOOD_TREE, 18)]
     [InlineData(EWorldType.FOOD_TREE, 44)]
+    [InlineData(EWorldType.FOOD_OCEAN, 9)]
     [InlineData(EWorldType.FOOD_OCEAN, 27)]
     [InlineData(EWorldType.FOOD_OCEAN, 41)]
     [InlineData(EWorldType.FOOD_OCEAN, 60)]

@@ -3,6 +3,8 @@ using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
 using TwinTiles.Economy;
 using TwinTiles.Framework.Native;
+using TwinTiles.Framework.Popup;
+using TwinTiles.Framework.Util;
 using TwinTiles.GameServer;
 using TwinTiles.Tests.GameServer;
 using TwinTiles.Framework.Native.Payment;
@@ -63,6 +65,8 @@ public sealed class PurchaseTests : GameServerTestBase
         lock (_log) _log.Add(text);
     }
 
+    private static TwinTiles.Lobby.PopupManager Popups => TwinTiles.Lobby.PopupManager.Instance;
+
     private DesktopStoreOrders Orders => _front.Store.Orders;
 
     private bool? Buy(int paymentId, string? productId = null)
@@ -105,6 +109,36 @@ public sealed class PurchaseTests : GameServerTestBase
         Assert.Empty(Orders.All);
         var ticket = Model.payment_ticket!;
         lock (_log) Assert.DoesNotContain(_log, l => l.Contains(ticket) || l.Contains("signedData") || l.Contains("developerPayload") || l.Contains("signature:"));
+    }
+
+    [Fact]
+    public void The_first_peri_purchase_pays_what_its_popup_offered_and_the_store_dialog_names_the_same()
+    {
+        Assert.True(PaymentManager.IsFirstPurchase);
+        QelSceneManager.Instance!.ChangeSceneType(ESceneType.GameScene);
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        TwinTiles.Play.Popups.PopupInGamePeriLack? lack = null;
+        Popups.Show<TwinTiles.Play.Popups.PopupInGamePeriLack>(p => lack = p);
+        Pump(() => lack is { isAnimatingNow: false });
+        var offer = lack!.GetComponentsInChildren<Text>(true).First(t => t.name == "TXT_periLackSub").text;
+        var offered = offer.Split(' ')[0];
+        string? dialog = null;
+        _front.Store.Decide = product =>
+        {
+            dialog = TwinTiles.Framework.Util.ProjectExtension.Locale(product.name);
+            return true;
+        };
+        Host.Click(lack.GetComponentsInChildren<Button>(true).First(b => b.name == "BTN_ok"));
+        Pump(() => lack.currentState == TwinTiles.Play.Popups.PopupInGamePeriLack.STATE.SUCCESS_BUY || Popups.topPopup is TwinTiles.Lobby.UI.PopupConfirm);
+        Assert.Equal(TwinTiles.Play.Popups.PopupInGamePeriLack.STATE.SUCCESS_BUY, lack.currentState);
+        Pump(() => !Transport.IsWaitingForServerResponse(), 5);
+
+        Assert.Equal(offered, int.Parse(ServerCash()).ToCommaString());
+        Assert.StartsWith(offered + " ", dialog);
+        var attrs = RawClient.Data(Raw().Call("userattrext"))["veltis_user_attr"]!;
+        Assert.Equal(lack.Payment!.won.ToString(), attrs["pay_total"]!.GetValue<string>());
+        Assert.NotEqual("", attrs["last_paid"]!.GetValue<string>());
+        Assert.False(PaymentManager.IsFirstPurchase);
     }
 
     [Fact]

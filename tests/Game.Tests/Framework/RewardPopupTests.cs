@@ -177,3 +177,35 @@ public class RewardPopupTests : PopupWorld
         Assert.Equal(shown, text.text);
     }
 }
+
+/// <summary>Every item of the item sheet keeps one picture and one name on every screen that shows it.</summary>
+public sealed class ItemLooksTests : PopupWorld
+{
+    [Fact]
+    public void Every_item_has_the_same_picture_in_the_reward_cells_and_the_item_icons_and_a_name()
+    {
+        Statics.Instance.LoadTablesAndTexts();
+        var wrong = new List<string>();
+        foreach (var row in Statics.Instance.item.data)
+        {
+            var item = new ItemIdsData(1, ItemIdsData.EItemType.ITEM, row.id);
+            var cell = RewardCell.IconOf(item);
+            var icon = UIItem.ArtOfKey(UIItem.KeyOf(new[] { item }, null));
+            if (cell == TwinTiles.Framework.Art.ItemArt.StandInName || cell != icon) wrong.Add($"{row.id}: cell {cell}, icon {icon}");
+            if (string.IsNullOrEmpty(item.name) || item.name == item.nameKey) wrong.Add($"{row.id}: no name text");
+        }
+        Assert.Empty(wrong);
+    }
+
+    [Theory]
+    [InlineData(201, "Egg")]
+    [InlineData(202, "Flour")]
+    [InlineData(203, "Milk")]
+    [InlineData(204, "Butter")]
+    [InlineData(205, "Chocolate")]
+    public void A_kitchen_ingredient_is_named_for_its_picture(int id, string name)
+    {
+        Statics.Instance.LoadTablesAndTexts();
+        Assert.Equal(name, new ItemIdsData(1, ItemIdsData.EItemType.ITEM, id).name);
+    }
+}

@@ -51,6 +51,20 @@ public sealed class AdCallTests : IDisposable
         Assert.Equal("106,103", Text(AdUser()["ad_info"]!["ads"]));
     }
 
+    [Theory]
+    [InlineData(124)]   // the waffle shop's plain waffles, toppings and customer: the shop grants them on its own call
+    [InlineData(125)]
+    [InlineData(126)]
+    public void The_waffle_shop_s_adverts_pay_nothing_beside_what_their_screen_offers(int adId)
+    {
+        var before = _server.Store(s => s.GetAttrs(_id));
+        var data = RawClient.Data(Reward(adId));
+        Assert.Null(data["error"]);
+        Assert.Equal(adId.ToString(CultureInfo.InvariantCulture), Text(AdUser()["ad_info"]!["ads"]));
+        var after = _server.Store(s => s.GetAttrs(_id));
+        Assert.Equal((before.Coin, before.Cash, before.Heart), (after.Coin, after.Cash, after.Heart));
+    }
+
     [Fact]
     public void The_views_of_the_day_turn_over_at_midnight_utc_plus_9()
     {

@@ -38,8 +38,10 @@ public sealed class LocalServer : IDisposable
         _contentFolder = contentFolder ?? ContentFolder;
         Options = new GameServerOptions { DataFolder = DataFolder, ContentFolder = _contentFolder, GameClock = clock };
         configure?.Invoke(Options);
-        // The contests' calendar begins as the test does (a season earlier for the banana league's seeded chance,
-        // which plays in the season before), so a test's own offsets reach each phase whatever the date.
+        // The contests' calendar begins as the test does, every contest on that day (a season earlier for the banana
+        // league's seeded chance, which plays in the season before), so a test's own offsets reach each phase whatever
+        // the date; a test that names the calendar's first day gets its staggered weekdays.
+        if (Options.ContestFirstDay == null) Options.ContestStartDays ??= new Dictionary<int, int>();
         Options.ContestFirstDay ??= (Options.GameClock?.GetUtcNow() ?? DateTimeOffset.UtcNow).AddMinutes(-1).AddDays(Options.SeedBananaChance ? -7 : 0);
         Host = Start();
     }

@@ -133,6 +133,30 @@ public sealed class StageInfoTests : MapTestBase
     }
 
     [Fact]
+    public void A_shipped_ocean_clear_all_stage_shows_its_tiles_to_clear_at_its_popup_and_in_play_without_an_error()
+    {
+        GameConfig.worldType = EWorldType.FOOD_OCEAN;
+        Progress(1, 9);
+        var start = StageDataHandler.DecodeAndSetStageData(Statics.Instance.stage_ocean[9]!.board_data);
+        Assert.Equal(GAME_MODE.ALL_CLEAR, start.gameMode);
+
+        var info = Open<PopupOceanMapInfo>(9);
+        Assert.Equal(start.GetExistBlockCount().ToString(), Assert.Single(info.ShownTiles).count);
+        Assert.False(info.HowToShown);
+        Popups.CloseAllPopup();
+
+        PopupOceanMissionDesc? desc = null;
+        Popups.Show<PopupOceanMissionDesc>(p =>
+        {
+            desc = p;
+            p.SetInfo(start);
+        }, null, null, false);
+        Assert.True(Host.RunUntil(() => desc != null, 5));
+        Assert.Equal(1, desc!.TilesShown);
+        Assert.DoesNotContain(Host.Context.Application.RecentLogs, l => l.text.Contains("missionData is null"));
+    }
+
+    [Fact]
     public void Ready_hands_the_stage_and_the_map_s_close_action_to_the_gate_which_runs_it_when_it_closes()
     {
         Progress(3, 1);

@@ -264,6 +264,27 @@ public sealed class MailboxTests : SocialTestBase
         Assert.Equal(PopupRepayGiftPeri.GetSendMessage(0), PopupRepayGiftPeri.GetSendMessage(7));
     }
 
+    [Theory]
+    [InlineData(false, "POPUP_REPAY_GIFT_SUCCESS_ALERT", 1)]
+    [InlineData(true, "POPUP_REPAY_GIFT_SUCCESS_ALERT_NO_NOTE", 0)]
+    public void Thanks_bring_the_coins_and_one_alert_that_says_whether_the_note_went(bool blocked, string key, int notes)
+    {
+        Friends(("f1", "101", "Anna", false, 0));
+        Sns_.Friend("f1", "Anna", blocked);
+        PopupRepayGiftPeri.Send("101", "Thank you", new ItemIdsData("2:0:100"));
+        if (!blocked)
+        {
+            Assert.True(PumpUntil(() => Sns_.Sent.Count == 1));
+            Sns_.Sent[0].answer!(true);
+        }
+        Assert.True(PumpUntil(() => TwinTiles.Lobby.PopupManager.Instance.topPopup is TwinTiles.Lobby.UI.PopupAlert));
+        Host.Steps(3);
+        var alerts = TwinTiles.Lobby.PopupManager.Instance.GetComponentsInChildren<TwinTiles.Lobby.UI.PopupAlert>().Where(a => !a.isClosed).ToList();
+        Assert.Equal(ProjectExtension.Locale(key, 100), Assert.Single(alerts).Message);
+        Assert.Equal(notes, Sns_.Sent.Count);
+        Assert.Single(Game.Received, r => r.Path.Contains("messageext/send"));
+    }
+
     [Fact]
     public void A_giver_who_is_no_app_friend_still_gets_the_repay_from_the_game_server()
     {

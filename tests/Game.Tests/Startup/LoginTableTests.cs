@@ -106,7 +106,9 @@ public sealed class LoginTableTests : IDisposable
                 return;
             case "deletion, keep":
                 var keep = _title.WaitForPopup<SimplePopup>();
-                Assert.StartsWith(ProjectExtension.Locale("ALERT_DELETE_PROGRESS_USER_DESC", "")[..20], _title.PopupText(keep));
+                // The day of the request, written as a player reads a date.
+                var asked = ProjectExtension.Locale("ALERT_DELETE_PROGRESS_USER_DESC", "\u0001").Split('\u0001');
+                Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(asked[0]) + @"\d{1,2} [A-Z][a-z]+ \d{4}" + System.Text.RegularExpressions.Regex.Escape(asked[1]) + "$", _title.PopupText(keep));
                 _title.Press(keep, "BTN_right");
                 break;
             case "deletion, delete":

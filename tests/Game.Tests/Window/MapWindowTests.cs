@@ -117,6 +117,12 @@ public class MapWindowTests
         var ocean = Settled<PopupOceanMapInfo>("map_ocean_stage_info");
         Click(ButtonOf(ocean, "BTN_Close"));
         Assert.True(Until(() => Popups.HasNoPopup, 10));
+        // A clear-all stage of the ocean shows its tiles to clear.
+        Popups.Show<PopupOceanMapInfo>(p => p.SetInfo(9, null), null, null, false);
+        var clearAll = Settled<PopupOceanMapInfo>("map_ocean_stage_9_info");
+        Assert.Single(clearAll.ShownTiles);
+        Click(ButtonOf(clearAll, "BTN_Close"));
+        Assert.True(Until(() => Popups.HasNoPopup, 10));
         GameConfig.worldType = EWorldType.FOOD_TREE;
     }
 }

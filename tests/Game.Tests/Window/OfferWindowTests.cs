@@ -296,6 +296,19 @@ public class OfferWindowTests
             Assert.InRange(season!.GetRemainTimeSpan(now).TotalDays, 0, 14);
         Assert.Equal(tour.gameEvent!.season, PeriTourOfferManager.GetEventSeasonFromStatic());
 
+        // The tour's card on the board's offers says what its figures count.
+        var board = (SlideBannerUI)MainUIController.Instance!._bannerUI!;
+        _w.Click(board.BTN_EventIcon!);
+        _w.Frames(40);
+        board.SetType(SlideBannerUI.BannerType.Offer);
+        _w.Frames(10);
+        var card = board.GetComponentsInChildren<BannerPeriTourOffer>().First();
+        Assert.Equal(("peri now", "+ on tour"), (card.GetComponentsInChildren<Text>(true).First(t => t.name == "TXT_unitNow").text,
+            card.GetComponentsInChildren<Text>(true).First(t => t.name == "TXT_unitTour").text));
+        _w.Shot("board_peri_tour_card");
+        board.BTN_Dimmed!.onClick.Invoke();
+        _w.Frames(40);
+
         // The tour's offer, bought in the desktop store: the popup turns to the mission.
         tour.OnTouchBanner();
         var offer = Settled<PopupPeriTour>("peri_tour_offer");

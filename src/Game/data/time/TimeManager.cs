@@ -144,6 +144,9 @@ public static class TimeManager
         return inDateTime.ToString(pattern, CultureInfo.InvariantCulture);
     }
 
+    /// <summary>A date as a player reads it: "20 December 2026".</summary>
+    public static string GetPlainDate(DateTime inDateTime) => inDateTime.ToString("d MMMM yyyy", CultureInfo.InvariantCulture);
+
     public static string GetYYYYMMDD_TIME(DateTime inDateTime) =>
         GetYYYYMMDD(inDateTime) + " " + GetRemainTimeString(inDateTime.TimeOfDay);
 

@@ -48,10 +48,18 @@ public class GaugeBar : QELBehaviour
     /// <summary>Takes the full fill size from the gauge's own rectangle less the margin and shows it full.</summary>
     public virtual void Init()
     {
+        Measure();
+        // A ratio set before the gauge woke (a screen filled before it was shown) stands; only a fresh gauge shows full.
+        SetGauge(_ratioSet ? _endRatio : 1, false, null, null, null);
+    }
+
+    private bool _ratioSet;
+
+    private void Measure()
+    {
         _innerGaugeRectTransform = _gaugeInner.IsAlive() ? _gaugeInner!.rectTransform : null;
         var own = ((RectTransform)base.transform).rect;
         _innerGaugeMaxWidth = _scrollDir == EScrollDirection.Vertical ? own.height - _gaugeMargin.Y : own.width - _gaugeMargin.X;
-        SetGauge(1, false, null, null, null);
     }
 
     private float CurrentSize => _innerGaugeRectTransform == null ? 0
@@ -59,6 +67,9 @@ public class GaugeBar : QELBehaviour
 
     public void SetGauge(float ratio, bool animated, string? text, Callback? triggerCallback, Callback? endCallback)
     {
+        // Set up after it woke (its pictures given later) or measured before its layout: measure now.
+        if (_innerGaugeRectTransform == null || _innerGaugeMaxWidth <= 0) Measure();
+        _ratioSet = true;
         _endCallback = endCallback;
         _animating = animated;
         _endRatio = Mathf.Clamp01(ratio);

@@ -197,7 +197,7 @@ public sealed class PopupOption : QelPopup
                 QelFcmInit.SubscribeAllUser();
             }
             if (this.IsAlive()) SetCheckboxIsOn(ECheckbox.PUSH, !disabled);
-            var date = TimeManager.GetYYYYMMDD(DateTime.Now, true);
+            var date = TimeManager.GetPlainDate(DateTime.Now);
             PopupManager.Instance.Show<PopupAlert>(p =>
                 p.SetInfo(EAlertMode.PUSH, ProjectExtension.Locale(disabled ? "POPUP_ALERT_PUSH_DISAGREE" : "POPUP_ALERT_PUSH_AGREE", date)));
         }, disabled, true);
@@ -289,6 +289,9 @@ public sealed class PopupOption : QelPopup
         body.AddChild("TXT_midTitle").Anchor(0.5f, 1f, 560, 44, 0, -338).Text(string.Empty, 30, brown, bold: true);
         Line("TXT_userIdDesc", 386);
         Line("TXT_userId", 422, 26, true, 380, -90);
+        // A long id shrinks to its row beside the copy button rather than run under it.
+        var id = body.Go.transform.Find("TXT_userId")!.GetComponent<Text>()!;
+        (id.resizeTextForBestFit, id.resizeTextMinSize, id.resizeTextMaxSize) = (true, 12, 26);
         Btn("BTN_userIdCopy", "Copy", "ui/button_blue", 200, 400, 140);
         Line("TXT_versionDesc", 466);
         Line("TXT_currentVersion", 496, 24, false, 380, -90);

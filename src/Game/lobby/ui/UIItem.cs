@@ -112,8 +112,9 @@ public sealed class UIItem : QELBehaviour
         var first = items[0];
         if (first.IsUnlimitedItem())
         {
-            int digits = first.GetValue().ToString(System.Globalization.CultureInfo.InvariantCulture).Length;
-            key = key.Length > digits + 1 ? key[..^(digits + 1)] : key;
+            // Only a name that carries its duration loses it (the plain unlimited rows have none).
+            var duration = "_" + first.GetValue().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (key.EndsWith(duration, StringComparison.Ordinal)) key = key[..^duration.Length];
         }
         if (postfixes is { Count: > 0 } && first.item_count > 5)
             foreach (var p in postfixes)
@@ -162,7 +163,17 @@ public sealed class UIItem : QELBehaviour
         ("planewaffle", "item/waffle"), ("cookie_2", "item/cookie"), ("cookie_3", "item/cookie"), ("gold_pan", "item/pan_gold"),
         ("iron_pan", "item/pan_iron"), ("junk_pan", "item/pan_junk"), ("banana", "item/banana"), ("water", "item/drop"),
         ("starcafe_token", "item/token"),
+        ("item_kitchen_mat_1", "item/kitchen_201"), ("item_kitchen_mat_2", "item/kitchen_202"), ("item_kitchen_mat_3", "item/kitchen_203"),
+        ("item_kitchen_mat_4", "item/kitchen_204"), ("item_kitchen_mat_5", "item/kitchen_205"),
     };
+
+    /// <summary>The picture the set draws for a key (as <see cref="SetInfo(string)"/> takes it), or none.</summary>
+    public static string? ArtOfKey(string key)
+    {
+        foreach (var (k, art) in SpriteSet)
+            if (k == key.ToLowerInvariant()) return art;
+        return null;
+    }
 
     private static GameObject BuildSpriteSet()
     {

@@ -277,7 +277,7 @@ public sealed partial class TitleSceneMain
                 while (true) yield return null;
             case EUserStatus.UNREGISTERED:
                 bool? keep = null;
-                var date = TimeManager.GetYYYYMMDD(TimeManager.GetParseDate(info.updated), true);
+                var date = TimeManager.GetPlainDate(TimeManager.GetParseDate(info.updated));
                 SimplePopup.Confirm(ProjectExtension.Locale("ALERT_DELETE_PROGRESS_USER_DESC", date), inYesCallback: () => keep = true, inNoCallback: () => keep = false,
                     inYesButtonText: ProjectExtension.Locale("BT_CANCEL_DELETE_ACCOUNT"), inNoButtonText: ProjectExtension.Locale("BT_DELETE_ACCOUNT"));
                 while (keep == null) yield return null;

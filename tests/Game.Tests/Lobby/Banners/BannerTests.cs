@@ -178,6 +178,26 @@ public sealed class BannerTests : BoardTestBase
     }
 
     [Fact]
+    public void The_relay_mission_s_gauge_fills_by_the_stages_cleared_of_its_level()
+    {
+        var config = Statics.Instance.orupack_config.data.First(r => r.clear_cnt == 3);
+        var relay = new TwinTiles.Offers.OrupackManager { gameEvent = Row(18), state = EState.PLAYING };
+        relay.UserData = new TwinTiles.Offers.OrupackOffer.OrupackUserData(1)
+        {
+            State = TwinTiles.Offers.OrupackManager.EState.MISSION, ClearedStageCnt = 1, Level = config.id,
+            CurOffer = new TwinTiles.Offers.OrupackOffer.OrupackOfferData(config),
+        };
+        GameEventManager.Set(relay);
+        var banner = Added<BannerOrupack>(18);
+        Host.Steps(3);
+        var gauge = banner.GetComponentsInChildren<TwinTiles.Framework.UI.GaugeBar>(true).First(g => g.name == "GB_Mission");
+        var fill = (RectTransform)gauge.transform.Find("IMG_fill")!;
+        Assert.Equal(1f / 3, gauge.Ratio, 3);
+        Assert.Equal(gauge.fullSize / 3, fill.rect.width, 1);
+        Assert.Equal(2, banner.Slices.Count(s => s.gameObject.activeSelf));
+    }
+
+    [Fact]
     public void The_time_point_marks_stand_at_their_points_over_a_270_wide_gauge()
     {
         TimeEventsPlaying(10012);

@@ -112,13 +112,17 @@ public class InGamePurchaseTests : PopupTestBase
     }
 
     [Fact]
-    public void A_first_time_payer_sees_the_doubled_pack()
+    public void A_first_time_payer_is_offered_a_first_purchase_double_at_the_peri_it_pays()
     {
         Assert.True(ModelKit.Reply("{\"veltis_user_attr\":{\"cash\":\"0\",\"pay_count\":\"0\"}}"));
         var lack = Open<PopupInGamePeriLack>(null, _closed);
-        var pack = Statics.Instance.payment.data.First(p => p.market == "google" && p.standard_id == 2);
-        Assert.Same(pack, lack.Payment);
-        Assert.Equal($"{(pack.count * 2):#,##0} peri for \u20A9{pack.price:#,##0}", TextOf(lack, "TXT_periLackSub"));
+        var pack = lack.Payment!;
+        var ordinary = Statics.Instance.payment.data.First(p => p.market == "google" && p.standard_id == EPaymentStandardId.GetOriginalPaymentId(pack.standard_id));
+        Assert.InRange(pack.standard_id, EPaymentStandardId.PERI_DOUBLE_1, EPaymentStandardId.PERI_DOUBLE_8);
+        // The popup doubles the row's count; the server grants count and bonus: both are twice the ordinary pack.
+        Assert.Equal(2 * (ordinary.count + ordinary.count_bonus), pack.count * 2);
+        Assert.Equal(pack.count * 2, pack.count + pack.count_bonus);
+        Assert.Equal($"{(pack.count + pack.count_bonus):#,##0} peri for \u20A9{pack.price:#,##0}", TextOf(lack, "TXT_periLackSub"));
     }
 
     [Fact]

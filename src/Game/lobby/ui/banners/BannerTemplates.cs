@@ -327,9 +327,14 @@ public static class BannerTemplates
         face.Go.transform.Find("TXT_Title")!.GetComponent<Text>()!.text = "Peri Tour";
         face.Go.transform.Find("TXT_Desc")!.GetComponent<Text>()!.text = "Peri now, and more for every tour stage you clear";
         var offer = face.AddChild("RT_OfferBox").Anchor(0.5f, 0.5f, BannerWidth, BannerHeight);
-        offer.AddChild("TXT_Peri1").Anchor(0f, 0f, 70, 28, 104, 18).Text(string.Empty, 20, Brown, bold: true);
-        offer.AddChild("TXT_Peri2").Anchor(0f, 0f, 70, 28, 176, 18).Text(string.Empty, 20, PlaceholderArt.Leaf, bold: true);
-        Price(offer, percent: null);
+        offer.AddChild("TXT_Peri1").Anchor(0f, 0f, 70, 28, 104, 22).Text(string.Empty, 20, Brown, bold: true);
+        offer.AddChild("TXT_Peri2").Anchor(0f, 0f, 70, 28, 176, 22).Text(string.Empty, 20, PlaceholderArt.Leaf, bold: true);
+        // What each figure counts: the numbers alone say nothing.
+        offer.AddChild("TXT_unitNow").Anchor(0f, 0f, 70, 16, 104, 6).Text("peri now", 12, Brown);
+        offer.AddChild("TXT_unitTour").Anchor(0f, 0f, 70, 16, 176, 6).Text("+ on tour", 12, PlaceholderArt.Leaf);
+        var pill = offer.AddChild("IMG_price").Anchor(1f, 0f, 110, 38, -10, 12).Image(Ui("ui/button_green"), type: ImageType.Sliced);
+        pill.AddChild("TXT_Price").Stretch(20, 4, 4, 2).Text(string.Empty, 18, Color.white, bold: true);
+        pill.AddChild("TXT_currency").Anchor(0f, 0.5f, 20, 30, 14, 0).Text("\u20A9", 16, Color.white, bold: true);
         var mission = face.AddChild("RT_MissionBox").Anchor(0.5f, 0.5f, BannerWidth, BannerHeight).Active(false);
         for (int i = 0; i < 5; i++)
         {
