@@ -56,7 +56,8 @@ public class KitchenContestWindowTests
             _w.Frames(40);
             _w.Shot("kitchen_contest_start");
             Assert.Contains("Butter Cake", start.DescText);
-            _w.Click(ButtonOf(start, "BTN_Close"));
+            // The back key goes on to the kitchen as its one button does.
+            _w.Host!.Context.Input.TapKey(KeyCode.Escape);
         }
         else _w.Click(ButtonOf(MainUIController.Instance!.Bottom!, "BTN_kitchen"));
         var kitchen = _w.WaitForPopup<PopupKitchen>();
