@@ -69,13 +69,25 @@ public class BackKeyWindowTests
             }, 30), "the play did not start");
             // A lucky-box tile was broken on the way.
             C.PlayData.luckyboxCount = 1;
-            _w.Click(EngineObject.FindObjectOfType<TwinTiles.Play.UI.InGameBottomUI>()!.BTN_testClear!);
+            var engine = C.Engine!;
+            Assert.True(_w.Until(() =>
+            {
+                if (C.State == GameProcessState.RUN && C.TouchEnable && !C.IsPaused && engine.PossibleBlockList.Count > 0 && engine.MatchedBlocks.Count == 0)
+                {
+                    var (a, b) = engine.PossibleBlockList[0];
+                    engine.MatchBlock(engine.GetBlock(a)!, engine.GetBlock(b)!, engine.FindWay(a, b), GameEngine.BREAK_TYPE.NORMAL);
+                }
+                return C.State != GameProcessState.RUN;
+            }, 240), "the play did not end");
+            Assert.Equal(GameProcessState.CLEAR, C.State);
 
             // The box cannot be dismissed without its prize: the back key opens it.
             Assert.True(_w.Until(() =>
             {
                 if (Popups.topPopup is TwinTiles.Events.Core.PopupRainbowTimeResult { isAnimatingNow: false } rainbow) _w.Click(ButtonOf(rainbow, "BTN_ok"));
                 if (Popups.topPopup is PopupStageAchievementResult { isAnimatingNow: false } stars) _w.Click(ButtonOf(stars, "BTN_Close"));
+                // A reward the play's own events paid on the way (before the box comes).
+                if (Popups.topPopup is SimplePopupReward { isAnimatingNow: false } paid) _w.Click(ButtonOf(paid, "BTN_get"));
                 return Popups.topPopup is PopupMissionGacha { isAnimatingNow: false };
             }, 60), "no lucky box; top is " + Popups.topPopup?.GetType().Name);
             var box = (PopupMissionGacha)Popups.topPopup!;
