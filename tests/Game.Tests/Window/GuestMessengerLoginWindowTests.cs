@@ -37,6 +37,8 @@ public class GuestMessengerLoginWindowTests
             _w.Frames(20);
             _w.Shot("guest_messenger_login_confirm");
             Assert.Contains("progress stays with the guest", confirm.Message);
+            var text = Pixels.Part(confirm, "TXT_txtMessage").GetComponent<Text>()!;
+            Assert.InRange(text.preferredHeight, 1f, text.rectTransform.rect.height + 0.5f);
             _w.Click(ButtonOf(confirm, "BTN_btnOk"));
 
             Assert.True(_w.Until(() => GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true }, 60), "no messenger login on the title");
