@@ -77,12 +77,20 @@ public sealed class UserConfig
         SetKey(KEY_LANGUAGE, string.Empty);
     }
 
-    /// <summary>Another user's settings are reset to the defaults (with this user's id).</summary>
+    /// <summary>
+    /// Another user's settings are reset to the defaults (with this user's id), but for music and sound: whoever sits
+    /// at the machine chose those, and a guest who logs in with the messenger keeps them.
+    /// </summary>
     public void Validate()
     {
         var stored = GetKey<string>(KEY_USER_ID);
         var current = ServerModel.HasInstance ? ServerModel.Instance.user_id : null;
-        if (!string.Equals(stored, current, StringComparison.Ordinal)) Reset();
+        if (string.Equals(stored, current, StringComparison.Ordinal)) return;
+        bool? bgm = HasKey<bool>(KEY_BGM) ? GetKey<bool>(KEY_BGM) : null;
+        bool? sfx = HasKey<bool>(KEY_SFX) ? GetKey<bool>(KEY_SFX) : null;
+        Reset();
+        if (bgm is { } music) SetKey(KEY_BGM, music);
+        if (sfx is { } effects) SetKey(KEY_SFX, effects);
     }
 
     /// <summary>The value of type T under the key, or T's default; the maps of different types are separate.</summary>

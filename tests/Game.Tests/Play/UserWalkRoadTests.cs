@@ -448,7 +448,8 @@ public sealed class UserWalkRoadTests : RoadTestBase
             var result = ClearThePlay();
             GainsArrived(before, 1, ocean: false);
             Assert.Equal(stage, _server.Store(s => s.GetStageInfo(Me, 2))!.CurrentStage - 1);
-            if (stage == 1) Assert.True(_clearAdvertOffered, "the clear's advert was not offered");
+            // The free reward advert waits on the board's advert icon: it no longer comes over a clear's popups.
+            if (stage == 1) Assert.False(_clearAdvertOffered, "an advert offer came over the clear");
             if (stage < 5) Leave(result, "BTN_Next");
             else
             {

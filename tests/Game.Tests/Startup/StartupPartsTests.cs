@@ -268,18 +268,23 @@ public sealed class StartupPartsTests : IDisposable
     }
 
     [Fact]
-    public void Another_users_settings_are_reset_but_the_agreements_stay()
+    public void Another_users_settings_are_reset_but_the_agreements_and_the_sound_switches_stay()
     {
         var config = UserConfig.Instance;
         config.Init();
         config.SetKey(UserConfig.KEY_USER_ID, "someone-else");
         config.SetKey(UserConfig.KEY_BGM, false);
+        config.SetKey(UserConfig.KEY_SFX, false);
+        config.SetKey(UserConfig.KEY_MESSAGE, false);
         config.SetKey(UserConfig.KEY_LANGUAGE, "ko");
         config.SetKey(UserConfig.POLICY_AGREEMENT_KEY, 1);
         Assert.True(ModelKit.Reply("{\"user_info\":{\"id\":\"42\"}}"));
         config.Validate();
         Assert.Equal("42", config.GetKey<string>(UserConfig.KEY_USER_ID));
-        Assert.True(config.GetKey<bool>(UserConfig.KEY_BGM));
+        // A guest who logs in with the messenger is the same person at the machine: music and sound stay as chosen.
+        Assert.False(config.GetKey<bool>(UserConfig.KEY_BGM));
+        Assert.False(config.GetKey<bool>(UserConfig.KEY_SFX));
+        Assert.True(config.GetKey<bool>(UserConfig.KEY_MESSAGE));
         Assert.Equal(string.Empty, config.GetKey<string>(UserConfig.KEY_LANGUAGE));
         Assert.Equal(1, config.GetKey<int>(UserConfig.POLICY_AGREEMENT_KEY));
         config.SetKey(UserConfig.KEY_BGM, false);

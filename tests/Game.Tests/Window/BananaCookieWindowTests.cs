@@ -59,6 +59,7 @@ public class BananaCookieWindowTests
         GameEventManager.Get<BananaContestManager>().Clear();
         GameEventManager.Get<CookieHouseEventManager>().Clear();
         _w.PassTheTitleAsMessenger(server.Url);
+        WindowKit.ListedAtStart("banana_contest", "cookie_house");
     }
 
     /// <summary>Six mission bananas of the season and 50 peri, as if played before.</summary>

@@ -41,6 +41,7 @@ public class CookingBattleWindowTests
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer(configure: o => o.DesktopContestSchedule = true);
         _w.PassTheTitleAsMessenger(server.Url);
+        WindowKit.ListedAtStart("cooking_battle");
         long uid = long.Parse(ServerModel.Instance.user_id!, System.Globalization.CultureInfo.InvariantCulture);
         server.Store(s =>
         {

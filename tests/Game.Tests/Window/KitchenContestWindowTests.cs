@@ -49,14 +49,18 @@ public class KitchenContestWindowTests
         _w.PassTheTitleAsMessenger(server.Url);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
 
-        // The start popup shows once a run: an earlier test of this window may have seen it already.
-        Assert.True(_w.Until(() => PopupManager.Instance.topPopup is PopupKitchenEventStart { isAnimatingNow: false } || WindowFixture.MapIsUp(), 90), "no lobby");
+        // The contest's start popup no longer comes by itself; it is opened as a shipped list that names it would.
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 90), "no lobby");
+        PopupManager.Instance.Show<PopupKitchenEventStart>(p => p.SetInfo(null));
+        // It shows once a run: an earlier test of this window may have seen it already.
+        _w.Until(() => PopupManager.Instance.topPopup is PopupKitchenEventStart { isAnimatingNow: false }, 10);
         if (PopupManager.Instance.topPopup is PopupKitchenEventStart start)
         {
             _w.Frames(40);
             _w.Shot("kitchen_contest_start");
             Assert.Contains("Butter Cake", start.DescText);
-            _w.Click(ButtonOf(start, "BTN_Close"));
+            // The back key goes on to the kitchen as its one button does.
+            _w.Host!.Context.Input.TapKey(KeyCode.Escape);
         }
         else _w.Click(ButtonOf(MainUIController.Instance!.Bottom!, "BTN_kitchen"));
         var kitchen = _w.WaitForPopup<PopupKitchen>();

@@ -65,6 +65,7 @@ public class MailboxWindowTests
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
         _w.PassTheTitleAsMessenger(server.Url);
+        WindowKit.ListedAtStart("gift_from_friends");
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
 
         // The start popups: the day's attendance card first, checked in already.

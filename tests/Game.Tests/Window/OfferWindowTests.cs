@@ -116,6 +116,7 @@ public class OfferWindowTests
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
         _w.PassTheTitleAsMessenger(server.Url);
+        WindowKit.ListedAtStart("relay_orupack");
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
         Assert.True(_w.Until(() => Popups.topPopup is PopupOrupackOffer { isAnimatingNow: false } || StartPopupsKit.Pass(b => b.onClick.Invoke()), 90),
             "no relay offer; top is " + Popups.topPopup?.GetType().Name);

@@ -40,6 +40,7 @@ public class StarCafeWindowTests
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer(configure: o => o.DesktopContestSchedule = true);
         _w.PassTheTitleAsMessenger(server.Url);                         // the season opens now ...
+        WindowKit.ListedAtStart("starcafe_event");
         server.Options.ClockOffset = TimeSpan.FromDays(2);              // ... and the player comes back two days in
         var cafe = GameEventManager.Get<StarCafeEventManager>();
         // Tokens as two cleared top stages gave them; the server recorded those plays.
@@ -119,6 +120,7 @@ public class StarCafeWindowTests
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer(configure: o => o.DesktopContestSchedule = true);
         _w.PassTheTitleAsMessenger(server.Url);
+        WindowKit.ListedAtStart("starcafe_event");
         var config = Statics.Instance.starcafe_config;
         config.data.RemoveAll(r => r.key == "csr_mode");
         config.data.Add(new StarcafeConfig { key = "csr_mode", value = "1" });

@@ -59,6 +59,7 @@ public class WaffleWindowTests
     {
         using var server = new LocalServer(configure: o => o.DesktopContestSchedule = true);
         _w.PassTheTitleAsMessenger(server.Url);
+        WindowKit.ListedAtStart("vivoz_waffle");
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
 
         var mission = _w.PassUntil<PopupVivozWaffleEventMission>();

@@ -55,6 +55,21 @@ public static class WindowKit
         public void Dispose() => end();
     }
 
+    /// <summary>
+    /// The lobby's start lists as a server that names these checks too would send them (the shipped lists leave the
+    /// contests to their board cards): for tests of a contest's start and result popups.
+    /// </summary>
+    public static void ListedAtStart(params string[] checks)
+    {
+        var systems = TwinTiles.Data.Statics.Statics.Instance.systems;
+        foreach (var key in new[] { TwinTiles.Lobby.Start.EShedulerKey.WORLDMAP_INIT_SCHEDULER, TwinTiles.Lobby.Start.EShedulerKey.WORLDMAP_CHANGE_SCHEDULER })
+        {
+            var shipped = systems.Get(key, string.Empty) ?? string.Empty;
+            systems.data.RemoveAll(r => r.key == key);
+            systems.data.Add(new TwinTiles.Data.Statics.Systems { key = key, value = string.Join(",", new[] { shipped }.Concat(checks).Where(v => v.Length > 0)) });
+        }
+    }
+
     /// <summary>The kitchen's shown food cell at the index.</summary>
     public static KitchenItemCell Cell(PopupKitchen kitchen, int index) => kitchen.FoodTable!.ShownCells().Single(c => c.Index == index);
 }

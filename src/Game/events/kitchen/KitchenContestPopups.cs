@@ -48,7 +48,13 @@ public sealed class PopupKitchenEventStart : QelPopup
         Listen(BTN_Close);
     }
 
-    public override bool OnCloseBackButton() => false;
+    /// <summary>Its one button is its only way on: the back key presses it rather than leave the mission unseen.</summary>
+    public override bool OnCloseBackButton()
+    {
+        if (_isAnimatingNow || _isClosed) return false;
+        OnButtonEvent(BTN_Close);
+        return true;
+    }
 
     public void SetInfo(Action? next)
     {

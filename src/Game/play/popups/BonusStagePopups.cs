@@ -53,7 +53,7 @@ public sealed class PopupBonusStageInfo : PlayPopup
 
     public override bool OnCloseBackButton()
     {
-        if (!_busy && !_isClosed) GiveUp();
+        if (!_busy && !_isClosed && !_isAnimatingNow) GiveUp();
         return true;
     }
 
@@ -70,8 +70,12 @@ public sealed class PopupBonusStageInfo : PlayPopup
     private void GiveUp()
     {
         _busy = true;
+        bool answered = false;
+        // The question may also go without an answer (the back key on it, a load that gives nothing): the offer then
+        // takes its buttons and keys again, or the map under it would be held for good.
         PopupManager.Instance.Show<PopupConfirm>(p => p.SetInfo(PopupConfirm.EConfirmMode.CANCEL_OK, ProjectExtension.Locale("POPUP_BONUS_STAGE_INFO_CLOSE_CONFIRM"), null, ok =>
         {
+            answered = ok;
             if (!ok)
             {
                 _busy = false;
@@ -85,7 +89,10 @@ public sealed class PopupBonusStageInfo : PlayPopup
                 _busy = false;
                 if (this.IsAlive()) CloseNow();
             });
-        }));
+        }), _ =>
+        {
+            if (!answered) _busy = false;
+        });
     }
 
     private static GameObject Build()

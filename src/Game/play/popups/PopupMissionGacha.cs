@@ -96,13 +96,19 @@ public sealed class PopupMissionGacha : PlayPopup
         return table.Pick(season);
     }
 
-    public override bool OnCloseBackButton() => false;
+    /// <summary>The box is never dismissed without its prize: the back key opens it as a tap does.</summary>
+    public override bool OnCloseBackButton()
+    {
+        if (_isAnimatingNow || _isClosed) return false;
+        OnButtonEvent(BTN_luckyBox);
+        return true;
+    }
 
     public override void OnButtonEvent(Button? button)
     {
         if (_isClosed) return;
         base.OnButtonEvent(button);
-        if (button != BTN_luckyBox || _touchedBox) return;
+        if (button == null || button != BTN_luckyBox || _touchedBox) return;
         _touchedBox = true;
         var attr = new JsonObject { ["bonus_reward"] = _reward.GetItemIds() };
         SimpleLoading.Show(true);

@@ -187,11 +187,18 @@ public class LuckyBoxTests : PopupTestBase
     }
 
     [Fact]
-    public void The_back_key_leaves_the_box_open()
+    public void The_back_key_opens_the_box_once_as_a_tap_does_and_never_dismisses_it_without_its_prize()
     {
         Table((1, "2:0:1", 10, 10, 1000));
+        Game.Respond = r => r.Path.StartsWith("stageext/attr/set") ? Data("") : Reply.Ok();
         var box = Box();
-        Assert.False(box.OnCloseBackButton());
-        Assert.False(box.isClosed);
+        Assert.True(Host.RunUntil(() => !box.isAnimatingNow, 2));
+        Assert.True(box.OnCloseBackButton());
+        Assert.True(box.OnCloseBackButton());
+        var reward = WaitTop<SimplePopupReward>();
+        Assert.Single(Game.Received, r => r.Path.StartsWith("stageext/attr/set"));
+        Assert.Equal(0, _closes);
+        Host.Click(ButtonOf(reward, "BTN_get"));
+        Assert.True(Host.RunUntil(() => _closes == 1, 2));
     }
 }

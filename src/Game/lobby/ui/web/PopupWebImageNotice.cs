@@ -135,11 +135,13 @@ public sealed class PopupWebImageNotice : QelPopup
         var link = body.AddChild("BTN_OpenLink").Stretch(40, 210, 40, 150).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced).Button();
         link.AddChild("UMG_viewArea").Stretch(8, 8, 8, 8).Image(null, Color.white).Add<UrlImageUI>();
         link.AddChild("TXT_descripiton").Stretch(30, 30, 30, 30).Text(string.Empty, 30, PlaceholderArt.Brown);
-        var today = body.AddChild("TOG_today").Anchor(0f, 0f, 60, 60, 80, 140).Image(TitleArt.Instance.Get("title/check_off")).Add<Toggle>();
+        // The box and its words take the click: a switch whose picture takes no hits never ticks.
+        var today = body.AddChild("TOG_today").Anchor(0f, 0f, 60, 60, 80, 140).Image(TitleArt.Instance.Get("title/check_off"), raycast: true).Add<Toggle>();
         today.AddChild("IMG_check").Stretch().Image(TitleArt.Instance.Get("title/check_on"));
         today.Get<Toggle>().graphic = today.Go.transform.Find("IMG_check")!.GetComponent<Image>();
         today.Get<Toggle>().isOn = false;
-        body.AddChild("TXT_today").Anchor(0f, 0f, 360, 60, 156, 140).Text("Hide for today", 28, PlaceholderArt.Brown, TextAnchor.MiddleLeft);
+        today.AddChild("IMG_todayHit").Anchor(0f, 0f, 360, 60, 76, 0).Image(null, Color.white.WithAlpha(0f), raycast: true);
+        today.AddChild("TXT_today").Anchor(0f, 0f, 360, 60, 76, 0).Text("Hide for today", 28, PlaceholderArt.Brown, TextAnchor.MiddleLeft);
         var update = PopupTemplate.Button(body, "BTN_update", "Update", "ui/button_green", 0, 40, 300, 84);
         update.Go.transform.Find("TXT_label")!.gameObject.name = "TXT_update";
         return root;
