@@ -141,7 +141,7 @@ public sealed class GameServerAddress
             if (_pending is { } pending)
             {
                 _pending = null;
-                try { Set(pending.GetAwaiter().GetResult()); }
+                try { Keep(pending.GetAwaiter().GetResult()); }
                 catch (Exception e) { QelDebug.LogErrorFormat("[GameServerAddress] the game server did not start: {0}", e.Message); }
             }
             return _url;
@@ -189,6 +189,11 @@ public sealed class GameServerAddress
     {
         _pending = null;
         IsEmbedded = false;
+        return Keep(url);
+    }
+
+    private bool Keep(string? url)
+    {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
             QelDebug.LogErrorFormat("[GameServerAddress] \"{0}\" is not a server address.", url);

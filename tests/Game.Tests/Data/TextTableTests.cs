@@ -75,8 +75,10 @@ public class TextTableTests : DataTestBase
     {
         var address = TwinTiles.Server.GameServerAddress.Current;
         address.SetWhenStarted(Task.FromResult("http://127.0.0.1:41000/"));
+        Assert.Equal("http://127.0.0.1:41000/", address.Url);   // the start-up asks for the address long before
         var own = LocaleUrl.GetCachePath("http://127.0.0.1:41000/locale/en.v1.json");
         address.SetWhenStarted(Task.FromResult("http://127.0.0.1:42000/"));
+        Assert.Equal("http://127.0.0.1:42000/", address.Url);
         Assert.Equal(own, LocaleUrl.GetCachePath("http://127.0.0.1:42000/locale/en.v1.json"));
         Assert.NotEqual(own, LocaleUrl.GetCachePath("http://127.0.0.1:42000/locale/en.v2.json"));
         Assert.NotEqual(own, LocaleUrl.GetCachePath("http://elsewhere/locale/en.v1.json"));
