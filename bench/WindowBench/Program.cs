@@ -246,7 +246,8 @@ int Startup(int runs, string gamePath, string? beforePath)
 static string Range(IEnumerable<double> values)
 {
     var v = values.Where(x => !double.IsNaN(x)).ToArray();
-    return v.Length == 0 ? "none seen" : FormattableString.Invariant($"{v.Min():F3} to {v.Max():F3}");
+    int unseen = values.Count(double.IsNaN);
+    return v.Length == 0 ? "none seen" : FormattableString.Invariant($"{v.Min():F3} to {v.Max():F3}") + (unseen > 0 ? $", {unseen} runs did not see it" : "");
 }
 
 // A new guest's road in pictures, the play's and the kitchen's each from a first start of its own.
@@ -298,7 +299,8 @@ static string MesaShaderCache() =>
 
 static double Median(IEnumerable<double> values)
 {
-    var v = values.OrderBy(x => x).ToArray();
+    // A moment a run never saw (NaN) is left out; the ranges say how many runs saw it.
+    var v = values.Where(x => !double.IsNaN(x)).OrderBy(x => x).ToArray();
     return v.Length == 0 ? double.NaN : v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
 }
 

@@ -38,6 +38,8 @@ public sealed record WorldEntry(double ButtonsAt, double ClickAt, int Clicks, do
 public static unsafe class StartupProbe
 {
     public const double Seconds = 10;
+    // The tree world's button, away from its texts, on a window of 540 by 960.
+    private const int TreeX = 130, TreeY = 575;
 
     public static StartupResult Run(string kind, ProcessStartInfo start, bool enterWorld = false)
     {
@@ -99,6 +101,10 @@ public static unsafe class StartupProbe
                 int colours = BandColours(display, window);
                 if (double.IsNaN(sceneAt) && colours > 4) sceneAt = frames[^1];
                 if (colours > 30) titleAt = frames[^1];
+                // The pointer waits where the tree world's button will be: a press the window sees in the frame
+                // that moved the pointer there may miss the button.
+                if (colours > 30 && enterWorld && X11.Size(display, window) is (> 0, > 0) size)
+                    X11.MoveTo(display, window, size.width * TreeX / 540, size.height * TreeY / 960);
             }
             else if (enterWorld && window != 0 && double.IsNaN(readyAt) && frames.Count > checkedFrames)
             {
@@ -117,23 +123,21 @@ public static unsafe class StartupProbe
                     else if (shown && (double.IsNaN(lastClick) || now - lastClick > 0.3))
                     {
                         // The tree world's button, away from its text.
-                        X11.Click(display, window, w * 130 / 540, h * 575 / 960);
+                        X11.Click(display, window, w * TreeX / 540, h * TreeY / 960);
                         lastClick = now;
                         clicks++;
                     }
                 }
-                else if (w > 0 && MapShown(display, window, w, h))
+                else if (w > 0 && double.IsNaN(mapAt) && MapShown(display, window, w, h))
                 {
-                    if (double.IsNaN(mapAt))
-                    {
-                        mapAt = frames[^1];
-                        Keep(display, window, w, h, kind + "-map");
-                    }
-                    if (!Busy(display, window, w, h))
-                    {
-                        readyAt = frames[^1];
-                        Keep(display, window, w, h, kind + "-map-ready");
-                    }
+                    mapAt = frames[^1];
+                    Keep(display, window, w, h, kind + "-map");
+                }
+                // Once the map was seen: a greeting popup may dim it, but neither the curtain nor the indicator is up.
+                if (w > 0 && !double.IsNaN(mapAt) && double.IsNaN(readyAt) && !Busy(display, window, w, h) && !Dark(display, window, w, h))
+                {
+                    readyAt = frames[^1];
+                    Keep(display, window, w, h, kind + "-map-ready");
                 }
             }
             Thread.Sleep(1);
@@ -220,6 +224,13 @@ public static unsafe class StartupProbe
             if (px != null && px.Any(p => (p & 0xFF) > 245 && ((p >> 8) & 0xFF) > 245 && ((p >> 16) & 0xFF) > 245)) white++;
         }
         return white >= 5;
+    }
+
+    /// <summary>The closed curtain: the middle of the window nearly black.</summary>
+    private static bool Dark(nint display, nint window, int w, int h)
+    {
+        var px = X11.ReadPixels(display, window, 0, h / 2, w, 1);
+        return px == null || px.Average(p => (double)(((p >> 16) & 0xFF) + ((p >> 8) & 0xFF) + (p & 0xFF))) < 3 * 30;
     }
 
     /// <summary>With TT_PROBE_PICTURES set to a folder, the window as the probe saw it at a moment it marked.</summary>

@@ -43,10 +43,17 @@ internal static unsafe partial class X11
     /// <summary>A press and release of the first button at a point of a window, as a player's click reaches it.</summary>
     public static void Click(nint display, nint window, int x, int y)
     {
-        XTranslateCoordinates(display, window, XDefaultRootWindow(display), x, y, out int rx, out int ry, out _);
-        XTestFakeMotionEvent(display, -1, rx, ry, 0);
+        MoveTo(display, window, x, y);
         XTestFakeButtonEvent(display, 1, 1, 0);
         XTestFakeButtonEvent(display, 1, 0, 0);
+        XFlush(display);
+    }
+
+    /// <summary>The pointer to a point of a window, as a player's hand goes there before the press.</summary>
+    public static void MoveTo(nint display, nint window, int x, int y)
+    {
+        XTranslateCoordinates(display, window, XDefaultRootWindow(display), x, y, out int rx, out int ry, out _);
+        XTestFakeMotionEvent(display, -1, rx, ry, 0);
         XFlush(display);
     }
 
