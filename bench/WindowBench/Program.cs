@@ -7,7 +7,9 @@ using TwinTiles.WindowBench;
 //   frames  [--rounds N] [--seconds S] [--warmup S] [--scene play,kitchen]
 //           the game where a player meets it (a play entered from the map, the kitchen) against a bare raylib
 //           loop drawing as many quads from as many textures in as many switches over as much of the window
-//   startup [--runs N] [--game PATH]   window, title and the first 10 s of frames, seen from outside
+//   startup [--runs N] [--game PATH] [--before PATH]   window, title and the first 10 s of frames, seen from outside;
+//           a returning guest's world buttons found by their pixels and clicked, and the map after the click;
+//           with --before another build (e.g. the last commit's) by turns
 //   memory  [--play S]                 the game's resident memory at the title and after S s of play, against the bare loop
 //   shots   [--folder DIR]             pictures of the title, the map, the play and the kitchen on a new guest's road
 var options = ParseOptions(args.Skip(1));
@@ -18,6 +20,15 @@ switch (args.FirstOrDefault())
 {
     case "--child" when args.ElementAtOrDefault(1) == "shots":
         Shots.Run(options.GetValueOrDefault("scene") ?? "play", options.GetValueOrDefault("folder") ?? "screenshots/bench");
+        return 0;
+    case "--child" when args.ElementAtOrDefault(1) == "prepare":
+        // A guest's first road to the map in this data folder: the next start is a returning player's.
+        using (var road = Road.Start(uncapped: false))
+        {
+            road.ToWorldButtons();
+            road.ToMap();
+            road.RunFor(1);
+        }
         return 0;
     case "--child" when args.ElementAtOrDefault(1) == "memory":
         var memory = MemoryRun.Run(Option("play", 60));
@@ -37,7 +48,7 @@ switch (args.FirstOrDefault())
     case "frames":
         return Frames((int)Option("rounds", 3), (options.GetValueOrDefault("scene") ?? string.Join(",", GameLoop.Scenes)).Split(','));
     case "startup":
-        return Startup((int)Option("runs", 3), options.GetValueOrDefault("game") ?? DefaultGamePath());
+        return Startup((int)Option("runs", 3), options.GetValueOrDefault("game") ?? DefaultGamePath(), options.GetValueOrDefault("before"));
     case "memory":
         return Memory(Option("play", 60));
     case "shots":
@@ -135,52 +146,83 @@ static FrameResult RunChild(ProcessStartInfo psi, Action<string>? other = null)
     }
 }
 
-int Startup(int runs, string gamePath)
+int Startup(int runs, string gamePath, string? beforePath)
 {
-    if (!File.Exists(gamePath))
-    {
-        Console.Error.WriteLine($"no built game at {gamePath} (dotnet publish src/Game -o artifacts/game)");
-        return 2;
-    }
+    foreach (var path in new[] { gamePath, beforePath }.OfType<string>())
+        if (!File.Exists(path))
+        {
+            Console.Error.WriteLine($"no built game at {path} (dotnet publish src/Game -o artifacts/game)");
+            return 2;
+        }
+    // Each build's runs carry its name: "game" is this build, "before" the one given with --before.
+    var builds = beforePath == null ? new[] { ("game", gamePath) } : new[] { ("game", gamePath), ("before", beforePath) };
     var all = new List<StartupResult>();
     for (int r = 0; r < runs; r++)
     {
         all.Add(Report(StartupProbe.Run("bare", Start(new[] { "--child", "bare", "--seconds", Fmt(StartupProbe.Seconds), "--warmup", "0" }))));
-
-        // A first start makes the data folder and the server's database; the next start finds them.
-        var home = Path.Combine(Path.GetTempPath(), "tt-startup-" + Guid.NewGuid().ToString("N")[..8]);
-        try
+        // The builds take turns: which goes first changes every round.
+        foreach (var (build, path) in r % 2 == 0 ? builds : builds.Reverse())
         {
-            foreach (var kind in new[] { "game-first", "game-again" })
+            // A first start makes the data folder and the server's database and stops at the agreements; a guest's
+            // road to the map (in this harness) logs in and caches the tables, bundles and pictures; the next start is
+            // a returning guest's, which clicks its way to the map.
+            var home = Path.Combine(Path.GetTempPath(), "tt-startup-" + Guid.NewGuid().ToString("N")[..8]);
+            try
             {
-                var psi = new ProcessStartInfo(gamePath) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-                psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
-                psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
-                // The GL driver's shader cache stays where the bare loop's is: the start measured is the game's own.
-                psi.Environment["MESA_SHADER_CACHE_DIR"] = MesaShaderCache();
-                all.Add(Report(StartupProbe.Run(kind, psi)));
+                all.Add(Report(StartupProbe.Run(build + "-first", GameStart(path, home))));
+                var prepare = Start(new[] { "--child", "prepare" });
+                prepare.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+                prepare.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+                prepare.Environment["MESA_SHADER_CACHE_DIR"] = MesaShaderCache();
+                prepare.RedirectStandardError = true;
+                using (var p = Process.Start(prepare)!)
+                {
+                    p.StandardOutput.ReadToEnd();
+                    p.StandardError.ReadToEnd();
+                    p.WaitForExit();
+                    if (p.ExitCode != 0) throw new InvalidOperationException($"the guest's first road ended with exit {p.ExitCode}");
+                }
+                all.Add(Report(StartupProbe.Run(build + "-again", GameStart(path, home), enterWorld: true)));
             }
-        }
-        finally
-        {
-            try { Directory.Delete(home, true); } catch (IOException) { }
+            finally
+            {
+                try { Directory.Delete(home, true); } catch (IOException) { }
+            }
         }
     }
     Console.WriteLine();
     var baseline = all.Where(s => s.Kind == "bare").ToList();
     double bareWindow = Median(baseline.Select(b => b.WindowAt)), bareFirst = Median(baseline.Select(b => b.FirstFrameAt));
     double bareLongest = Median(baseline.Select(b => b.LongestFrame));
+    Console.WriteLine("Times in seconds from the process's start, seen through the X server; medians of the rounds (ranges after them).");
     foreach (var group in all.GroupBy(s => s.Kind))
     {
         double window = Median(group.Select(g => g.WindowAt)), first = Median(group.Select(g => g.FirstFrameAt)), title = Median(group.Select(g => g.TitleAt));
         double longest = Median(group.Select(g => g.LongestFrame)), over = Median(group.Select(g => (double)g.FramesOver50Ms));
-        Console.WriteLine($"median {group.Key,-11}: window {window:F3} s (bare {bareWindow:F3}, ratio {window / bareWindow:F2}), first frame {first:F3} s (bare {bareFirst:F3}, ratio {first / bareFirst:F2}), " +
+        Console.WriteLine($"median {group.Key,-12}: window {window:F3} s (bare {bareWindow:F3}, ratio {window / bareWindow:F2}), first frame {first:F3} s (bare {bareFirst:F3}, ratio {first / bareFirst:F2}), " +
                           $"first scene picture {Median(group.Select(g => g.SceneAt)):F3} s, title {title:F3} s, " +
                           $"longest frame {longest * 1000:F0} ms (bare {bareLongest * 1000:F0}, ratio {longest / bareLongest:F2}), frames over 50 ms from the first frame {over:F0} (bare {Median(baseline.Select(b => (double)b.FramesOver50Ms)):F0}), " +
                           $"RSS at 10 s {Median(group.Select(g => (double)g.RssKb)) / 1024:F0} MB");
         if (group.Key == "bare") continue;
-        Console.WriteLine($"    {group.Key}: no frame over 50 ms in the first 10 s: {(over == 0 ? "met" : "NOT met")}" +
-                          (group.Key == "game-again" ? $"; world buttons within 2 s of the start: {(title <= 2 ? "met" : "NOT met")} ({title:F3} s)" : ""));
+        Console.WriteLine($"    {group.Key}: no frame over 50 ms in the first 10 s: {(over == 0 ? "met" : "NOT met")}");
+        if (group.All(g => g.Entry == null)) continue;
+        var entries = group.Select(g => g.Entry!).ToList();
+        double buttons = Median(entries.Select(e => e.ButtonsAt)), map = Median(entries.Select(e => e.ClickToMap));
+        double afterTitle = Median(group.Select(g => g.Entry!.ButtonsAt - g.TitleAt));
+        Console.WriteLine($"    {group.Key}: process start to the world buttons drawn in place {buttons:F3} s ({Range(entries.Select(e => e.ButtonsAt))}; target at most 1.5 s, ratio {buttons / 1.5:F2}: {(buttons <= 1.5 ? "met" : "NOT met")})");
+        Console.WriteLine($"    {group.Key}: title to the world buttons {afterTitle:F3} s ({Range(group.Select(g => g.Entry!.ButtonsAt - g.TitleAt))}; target at most 0.5 s, ratio {afterTitle / 0.5:F2}: {(afterTitle <= 0.5 ? "met" : "NOT met")})");
+        Console.WriteLine($"    {group.Key}: process start to the click the game took {Median(entries.Select(e => e.ClickAt)):F3} s ({Range(entries.Select(e => e.ClickAt))}), clicks sent {Median(entries.Select(e => (double)e.Clicks)):F0}");
+        double ready = Median(entries.Select(e => e.ClickToReady));
+        Console.WriteLine($"    {group.Key}: that click to the map's first picture {map:F3} s ({Range(entries.Select(e => e.ClickToMap))})");
+        Console.WriteLine($"    {group.Key}: that click to the map without the loading overlay's busy indicator {ready:F3} s ({Range(entries.Select(e => e.ClickToReady))}; target at most 0.5 s, ratio {ready / 0.5:F2}: {(ready <= 0.5 ? "met" : "NOT met")}), " +
+                          $"longest frame on the way {Median(entries.Select(e => e.LongestFrame)) * 1000:F0} ms (bare loop's longest in its whole run {bareLongest * 1000:F0}; target at most 50 ms), frames over 50 ms {Median(entries.Select(e => (double)e.FramesOver50Ms)):F0}");
+    }
+    if (beforePath != null)
+    {
+        StartupResult[] Of(string kind) => all.Where(s => s.Kind == kind).ToArray();
+        double Ratio(Func<StartupResult, double> f) => Median(Of("game-again").Select(f)) / Median(Of("before-again").Select(f));
+        Console.WriteLine($"this build / the build before (returning guest): world buttons {Ratio(s => s.Entry!.ButtonsAt):F2}, title {Ratio(s => s.TitleAt):F2}, " +
+                          $"click to map {Ratio(s => s.Entry!.ClickToMap):F2}, click to the map without the busy indicator {Ratio(s => s.Entry!.ClickToReady):F2}");
     }
     return 0;
 
@@ -189,6 +231,23 @@ int Startup(int runs, string gamePath)
         Console.WriteLine(s);
         return s;
     }
+
+    static ProcessStartInfo GameStart(string path, string home)
+    {
+        var psi = new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+        // The GL driver's shader cache stays where the bare loop's is: the start measured is the game's own.
+        psi.Environment["MESA_SHADER_CACHE_DIR"] = MesaShaderCache();
+        return psi;
+    }
+}
+
+static string Range(IEnumerable<double> values)
+{
+    var v = values.Where(x => !double.IsNaN(x)).ToArray();
+    int unseen = values.Count(double.IsNaN);
+    return v.Length == 0 ? "none seen" : FormattableString.Invariant($"{v.Min():F3} to {v.Max():F3}") + (unseen > 0 ? $", {unseen} runs did not see it" : "");
 }
 
 // A new guest's road in pictures, the play's and the kitchen's each from a first start of its own.
@@ -240,7 +299,8 @@ static string MesaShaderCache() =>
 
 static double Median(IEnumerable<double> values)
 {
-    var v = values.OrderBy(x => x).ToArray();
+    // A moment a run never saw (NaN) is left out; the ranges say how many runs saw it.
+    var v = values.Where(x => !double.IsNaN(x)).OrderBy(x => x).ToArray();
     return v.Length == 0 ? double.NaN : v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
 }
 

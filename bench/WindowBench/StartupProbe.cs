@@ -4,12 +4,30 @@ namespace TwinTiles.WindowBench;
 
 /// <summary>What one start of a program looked like from outside.</summary>
 public sealed record StartupResult(string Kind, double WindowAt, double FirstFrameAt, double SceneAt, double TitleAt, double LongestFrame,
-    int FramesOver50Ms, int Frames, long RssKb, string LongFrames)
+    int FramesOver50Ms, int Frames, long RssKb, string LongFrames, WorldEntry? Entry = null)
 {
     public override string ToString() =>
         $"{Kind,-11} window {WindowAt:F3} s, first frame {FirstFrameAt:F3} s, first scene picture {SceneAt:F3} s, title {TitleAt:F3} s, " +
         $"frames to 10 s {Frames}, longest frame {LongestFrame * 1000:F0} ms, frames over 50 ms {FramesOver50Ms}, RSS {RssKb / 1024} MB" +
+        (Entry != null ? "\n            " + Entry : "") +
         (LongFrames.Length > 0 ? $"\n            frames over 50 ms (ending at s: ms): {LongFrames}" : "");
+}
+
+/// <summary>
+/// The road from the title to the map seen from outside, in seconds from the process's start: the world buttons
+/// seen in place, the click on the tree world's button that the game took (clicks while the start-up still holds
+/// the overlay are lost; the probe clicks again), and the map's first picture; with the frames between that click
+/// and the map.
+/// </summary>
+public sealed record WorldEntry(double ButtonsAt, double ClickAt, int Clicks, double MapAt, double ReadyAt, double LongestFrame, int FramesOver50Ms)
+{
+    public double ClickToMap => MapAt - ClickAt;
+    /// <summary>From the click to the map without the loading overlay's busy indicator: the overlay no longer blocks touches.</summary>
+    public double ClickToReady => ReadyAt - ClickAt;
+
+    public override string ToString() =>
+        $"world buttons {ButtonsAt:F3} s, click taken {ClickAt:F3} s (clicks {Clicks}), map's first picture {MapAt:F3} s, map without the busy indicator {ReadyAt:F3} s: " +
+        $"click to map {ClickToMap:F3} s, to the map without the indicator {ClickToReady:F3} s, longest frame from the click to the latter {LongestFrame * 1000:F0} ms, over 50 ms {FramesOver50Ms}";
 }
 
 /// <summary>
@@ -20,8 +38,10 @@ public sealed record StartupResult(string Kind, double WindowAt, double FirstFra
 public static unsafe class StartupProbe
 {
     public const double Seconds = 10;
+    // The tree world's button, away from its texts, on a window of 540 by 960.
+    private const int TreeX = 130, TreeY = 575;
 
-    public static StartupResult Run(string kind, ProcessStartInfo start)
+    public static StartupResult Run(string kind, ProcessStartInfo start, bool enterWorld = false)
     {
         // The server may be resetting after the last run's client left: give it a moment.
         var display = X11.XOpenDisplay(0);
@@ -47,6 +67,8 @@ public static unsafe class StartupProbe
 
         nint window = 0;
         double windowAt = double.NaN, sceneAt = double.NaN, titleAt = double.NaN;
+        double buttonsAt = double.NaN, lastClick = double.NaN, clickAt = double.NaN, mapAt = double.NaN, readyAt = double.NaN;
+        int clicks = 0;
         var frames = new List<double>();
         int checkedFrames = 0;
         while (clock.Elapsed.TotalSeconds < Seconds && !process.HasExited)
@@ -79,6 +101,44 @@ public static unsafe class StartupProbe
                 int colours = BandColours(display, window);
                 if (double.IsNaN(sceneAt) && colours > 4) sceneAt = frames[^1];
                 if (colours > 30) titleAt = frames[^1];
+                // The pointer waits where the tree world's button will be: a press the window sees in the frame
+                // that moved the pointer there may miss the button.
+                if (colours > 30 && enterWorld && X11.Size(display, window) is (> 0, > 0) size)
+                    X11.MoveTo(display, window, size.width * TreeX / 540, size.height * TreeY / 960);
+            }
+            else if (enterWorld && window != 0 && double.IsNaN(readyAt) && frames.Count > checkedFrames)
+            {
+                checkedFrames = frames.Count;
+                var (w, h) = X11.Size(display, window);
+                double now = clock.Elapsed.TotalSeconds;
+                if (w > 0 && double.IsNaN(clickAt))
+                {
+                    bool shown = WorldButtonsShown(display, window, w, h);
+                    if (shown && double.IsNaN(buttonsAt))
+                    {
+                        buttonsAt = frames[^1];
+                        Keep(display, window, w, h, kind + "-buttons");
+                    }
+                    if (!shown && !double.IsNaN(lastClick)) clickAt = lastClick;   // the last click took: the curtain is coming
+                    else if (shown && (double.IsNaN(lastClick) || now - lastClick > 0.3))
+                    {
+                        // The tree world's button, away from its text.
+                        X11.Click(display, window, w * TreeX / 540, h * TreeY / 960);
+                        lastClick = now;
+                        clicks++;
+                    }
+                }
+                else if (w > 0 && double.IsNaN(mapAt) && MapShown(display, window, w, h))
+                {
+                    mapAt = frames[^1];
+                    Keep(display, window, w, h, kind + "-map");
+                }
+                // Once the map was seen: a greeting popup may dim it, but neither the curtain nor the indicator is up.
+                if (w > 0 && !double.IsNaN(mapAt) && double.IsNaN(readyAt) && !Busy(display, window, w, h) && !Dark(display, window, w, h))
+                {
+                    readyAt = frames[^1];
+                    Keep(display, window, w, h, kind + "-map-ready");
+                }
             }
             Thread.Sleep(1);
         }
@@ -99,8 +159,100 @@ public static unsafe class StartupProbe
             over++;
             longFrames.Add(FormattableString.Invariant($"{frames[i]:F2}: {gap * 1000:F0}"));
         }
-        return new StartupResult(kind, windowAt, frames.Count > 0 ? frames[0] : double.NaN, sceneAt, titleAt, longest, over, frames.Count, rss, string.Join(", ", longFrames));
+        WorldEntry? entry = null;
+        if (enterWorld)
+        {
+            double entryLongest = 0;
+            int entryOver = 0;
+            for (int i = 1; i < frames.Count; i++)
+            {
+                if (frames[i - 1] < clickAt || frames[i] > readyAt) continue;
+                double gap = frames[i] - frames[i - 1];
+                entryLongest = Math.Max(entryLongest, gap);
+                if (gap > 0.050) entryOver++;
+            }
+            entry = new WorldEntry(buttonsAt, clickAt, clicks, mapAt, readyAt, double.IsNaN(readyAt) ? double.NaN : entryLongest, entryOver);
+        }
+        return new StartupResult(kind, windowAt, frames.Count > 0 ? frames[0] : double.NaN, sceneAt, titleAt, longest, over, frames.Count, rss, string.Join(", ", longFrames), entry);
     }
+
+    /// <summary>
+    /// Whether each world button is drawn in place: its colour on both sides of its texts, on a row that stays inside
+    /// the button while it jumps (the green tree button above the blue ocean one).
+    /// </summary>
+    private static bool WorldButtonsShown(nint display, nint window, int w, int h)
+    {
+        bool Green(int r, int g, int b) => g > r + 40 && g > b + 40;
+        bool Blue(int r, int g, int b) => b > r + 60 && b > g + 10;
+        return Segments(display, window, w, h, 588, Green) && Segments(display, window, w, h, 700, Blue);
+    }
+
+    private static bool Segments(nint display, nint window, int w, int h, int y, Func<int, int, int, bool> colour)
+    {
+        foreach (var (x0, x1) in new[] { (140, 180), (380, 440) })
+        {
+            var px = X11.ReadPixels(display, window, w * x0 / 540, h * y / 960, Math.Max(1, w * (x1 - x0) / 540), 1);
+            if (px == null || Share(px, colour) < 0.95) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The map with its bars: the bottom bar's row of many-coloured buttons over its light band, no dark curtain.</summary>
+    private static bool MapShown(nint display, nint window, int w, int h)
+    {
+        var bar = X11.ReadPixels(display, window, 0, h * 880 / 960, w, h * 60 / 960);
+        if (bar == null) return false;
+        var seen = new HashSet<uint>();
+        long light = 0;
+        foreach (var p in bar)
+        {
+            seen.Add((p >> 4) & 0x0F0F0F);
+            if (((p >> 16) & 0xFF) + ((p >> 8) & 0xFF) + (p & 0xFF) > 3 * 150) light++;
+        }
+        return seen.Count > 60 && light > bar.Length / 3;
+    }
+
+    /// <summary>The loading overlay's busy indicator: a ring of white dots round the window's centre.</summary>
+    private static bool Busy(nint display, nint window, int w, int h)
+    {
+        int white = 0;
+        for (int i = 0; i < 16; i++)
+        {
+            double a = i * Math.PI / 8;
+            int x = (int)((270 + 31 * Math.Cos(a)) * w / 540), y = (int)((480 + 31 * Math.Sin(a)) * h / 960);
+            var px = X11.ReadPixels(display, window, x - 3, y - 3, 7, 7);
+            if (px != null && px.Any(p => (p & 0xFF) > 245 && ((p >> 8) & 0xFF) > 245 && ((p >> 16) & 0xFF) > 245)) white++;
+        }
+        return white >= 5;
+    }
+
+    /// <summary>The closed curtain: the middle of the window nearly black.</summary>
+    private static bool Dark(nint display, nint window, int w, int h)
+    {
+        var px = X11.ReadPixels(display, window, 0, h / 2, w, 1);
+        return px == null || px.Average(p => (double)(((p >> 16) & 0xFF) + ((p >> 8) & 0xFF) + (p & 0xFF))) < 3 * 30;
+    }
+
+    /// <summary>With TT_PROBE_PICTURES set to a folder, the window as the probe saw it at a moment it marked.</summary>
+    private static void Keep(nint display, nint window, int w, int h, string name)
+    {
+        if (Environment.GetEnvironmentVariable("TT_PROBE_PICTURES") is not { Length: > 0 } folder) return;
+        var px = X11.ReadPixels(display, window, 0, 0, w, h);
+        if (px == null) return;
+        var rgba = new byte[px.Length * 4];
+        for (int i = 0; i < px.Length; i++)
+        {
+            rgba[i * 4] = (byte)(px[i] >> 16);
+            rgba[i * 4 + 1] = (byte)(px[i] >> 8);
+            rgba[i * 4 + 2] = (byte)px[i];
+            rgba[i * 4 + 3] = 255;
+        }
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, name + ".png"), TwinTiles.Engine.ImageCodec.EncodePng(rgba, w, h));
+    }
+
+    private static double Share(uint[] px, Func<int, int, int, bool> test) =>
+        px.Count(p => test((int)((p >> 16) & 0xFF), (int)((p >> 8) & 0xFF), (int)(p & 0xFF))) / (double)Math.Max(1, px.Length);
 
     /// <summary>
     /// The colours of the title band: the title's name, tiles and background give many, the splash's picture on its

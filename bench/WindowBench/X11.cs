@@ -26,6 +26,7 @@ internal static unsafe partial class X11
     [LibraryImport(Xlib)] public static partial nint XGetImage(nint display, nint drawable, int x, int y, uint w, uint h, ulong planes, int format);
     [LibraryImport(Xlib)] public static partial nint XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
 
+    [LibraryImport(Xlib)] public static partial int XGetGeometry(nint display, nint drawable, out nint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
     [LibraryImport(Xlib)] public static partial int XTranslateCoordinates(nint display, nint from, nint to, int x, int y, out int toX, out int toY, out nint child);
     [LibraryImport("libXtst.so.6")] public static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
     [LibraryImport("libXtst.so.6")] public static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, ulong delay);
@@ -38,6 +39,26 @@ internal static unsafe partial class X11
     private static int IgnoreErrors(nint display, nint error) => 0;
 
     public static void QuietErrors() => XSetErrorHandler(&IgnoreErrors);
+
+    /// <summary>A press and release of the first button at a point of a window, as a player's click reaches it.</summary>
+    public static void Click(nint display, nint window, int x, int y)
+    {
+        MoveTo(display, window, x, y);
+        XTestFakeButtonEvent(display, 1, 1, 0);
+        XTestFakeButtonEvent(display, 1, 0, 0);
+        XFlush(display);
+    }
+
+    /// <summary>The pointer to a point of a window, as a player's hand goes there before the press.</summary>
+    public static void MoveTo(nint display, nint window, int x, int y)
+    {
+        XTranslateCoordinates(display, window, XDefaultRootWindow(display), x, y, out int rx, out int ry, out _);
+        XTestFakeMotionEvent(display, -1, rx, ry, 0);
+        XFlush(display);
+    }
+
+    public static (int width, int height) Size(nint display, nint window) =>
+        XGetGeometry(display, window, out _, out _, out _, out uint w, out uint h, out _, out _) == 0 ? (0, 0) : ((int)w, (int)h);
 
     public static string? WindowName(nint display, nint window)
     {

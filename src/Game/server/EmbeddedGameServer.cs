@@ -141,7 +141,7 @@ public sealed class GameServerAddress
             if (_pending is { } pending)
             {
                 _pending = null;
-                try { Set(pending.GetAwaiter().GetResult()); }
+                try { Keep(pending.GetAwaiter().GetResult()); }
                 catch (Exception e) { QelDebug.LogErrorFormat("[GameServerAddress] the game server did not start: {0}", e.Message); }
             }
             return _url;
@@ -149,8 +149,27 @@ public sealed class GameServerAddress
         private set => _url = value;
     }
 
-    /// <summary>The address of a server that is still starting.</summary>
-    public void SetWhenStarted(Task<string> address) => _pending = address;
+    /// <summary>The address of a server that is still starting: the game's own, on a new port each run.</summary>
+    public void SetWhenStarted(Task<string> address)
+    {
+        _pending = address;
+        IsEmbedded = true;
+    }
+
+    /// <summary>Whether the server is the game's own, started beside the window.</summary>
+    public bool IsEmbedded { get; private set; }
+
+    /// <summary>
+    /// An address named so that it stays the same from run to run: one on the game's own server without its port,
+    /// which changes every run; any other as it stands.
+    /// </summary>
+    public static string StableName(string url)
+    {
+        var current = Current;
+        if (current.IsEmbedded && current.Url is { } server && url.StartsWith(server, StringComparison.Ordinal))
+            return "embedded-game-server:/" + url[server.Length..];
+        return url;
+    }
 
     public static GameServerAddress Current => WorldState.GetOrAdd(static () => new GameServerAddress());
 
@@ -169,6 +188,12 @@ public sealed class GameServerAddress
     public bool Set(string? url)
     {
         _pending = null;
+        IsEmbedded = false;
+        return Keep(url);
+    }
+
+    private bool Keep(string? url)
+    {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
             QelDebug.LogErrorFormat("[GameServerAddress] \"{0}\" is not a server address.", url);

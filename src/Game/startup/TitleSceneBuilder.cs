@@ -16,8 +16,11 @@ public static class TitleSceneBuilder
     public const float WorldButtonsStartX = -720f;
     // Short, so the title shows within a second of the launch.
     public const float SplashSeconds = 0.4f;
-    /// <summary>The loading gauge's move per start-up step: sixteen steps at a second each kept a login waiting for sixteen seconds.</summary>
-    public const float GaugeSeconds = 0.15f;
+    /// <summary>
+    /// The loading gauge's move per start-up step, one frame: each step waits for its move, and sixteen moves of
+    /// 0.15 s kept a returning player 2.4 s from the world buttons.
+    /// </summary>
+    public const float GaugeSeconds = 0.01f;
     public const int NameSize = 92, SubtitleSize = 34;
 
     /// <summary>

@@ -70,6 +70,24 @@ public class TextTableTests : DataTestBase
         Assert.NotEqual(LocaleUrl.GetCachePath("http://a/locale/en.json"), LocaleUrl.GetCachePath("http://b/locale/en.json"));
     }
 
+    [Fact]
+    public void The_games_own_server_keeps_one_cache_file_across_its_ports_and_another_server_one_per_address()
+    {
+        var address = TwinTiles.Server.GameServerAddress.Current;
+        address.SetWhenStarted(Task.FromResult("http://127.0.0.1:41000/"));
+        Assert.Equal("http://127.0.0.1:41000/", address.Url);   // the start-up asks for the address long before
+        var own = LocaleUrl.GetCachePath("http://127.0.0.1:41000/locale/en.v1.json");
+        address.SetWhenStarted(Task.FromResult("http://127.0.0.1:42000/"));
+        Assert.Equal("http://127.0.0.1:42000/", address.Url);
+        Assert.Equal(own, LocaleUrl.GetCachePath("http://127.0.0.1:42000/locale/en.v1.json"));
+        Assert.NotEqual(own, LocaleUrl.GetCachePath("http://127.0.0.1:42000/locale/en.v2.json"));
+        Assert.NotEqual(own, LocaleUrl.GetCachePath("http://elsewhere/locale/en.v1.json"));
+        address.Set("http://127.0.0.1:5080/");
+        var standalone = LocaleUrl.GetCachePath("http://127.0.0.1:5080/locale/en.v1.json");
+        Assert.NotEqual(own, standalone);
+        Assert.NotEqual(standalone, LocaleUrl.GetCachePath("http://127.0.0.1:5081/locale/en.v1.json"));
+    }
+
     [Theory]
     [InlineData("English", "en")]
     [InlineData("Korean", "en")]     // not offered on this build: the default language

@@ -33,7 +33,7 @@ public abstract class UrlImageWorld : IDisposable
             Hits.AddOrUpdate(path, 1, (_, n) => n + 1);
             if (DelayMs > 0) await Task.Delay(DelayMs);
             if (path.Contains("missing")) { c.Response.StatusCode = 404; return; }
-            var body = path.Contains("text") ? "hello"u8.ToArray() : Png(path.Length % 200 + 20);
+            var body = path.Contains("text") ? "hello"u8.ToArray() : path.Contains("signed") ? SignedPng(path) : Png(path.Length % 200 + 20);
             c.Response.ContentLength64 = body.Length;
             await c.Response.OutputStream.WriteAsync(body);
         });
@@ -53,6 +53,9 @@ public abstract class UrlImageWorld : IDisposable
         for (int i = 0; i < rgba.Length; i += 4) { rgba[i] = (byte)shade; rgba[i + 1] = 100; rgba[i + 2] = 50; rgba[i + 3] = 255; }
         return ImageCodec.EncodePng(rgba, size, size);
     }
+
+    /// <summary>A PNG another encoder made: bytes after its end that a decoder passes over and an encoder never writes.</summary>
+    protected static byte[] SignedPng(string path) => [.. Png(path.Length % 200 + 20), .. "made elsewhere"u8];
 
     protected double Now => (Host.Context.Clock.UtcNow - DateTimeOffset.UnixEpoch).TotalMilliseconds;
 
@@ -228,6 +231,18 @@ public class UrlImageLoaderTests : UrlImageWorld
         Assert.True(File.Exists(loader.GetPathFromUrl(url)));
         Assert.True(Pump(() => loader.LoadingCount == 0));
         Assert.True(File.Exists(Path.Combine(Dir, UrlImageDataBase.IndexFileName)));
+    }
+
+    [Fact]
+    public void A_downloaded_png_is_kept_on_disk_as_it_came_and_read_back_from_there()
+    {
+        var loader = Loader();
+        var url = Server.Url + "img/signed.png";
+        Texture2D? got = null;
+        loader.GetImage(url, Requester(), (_, t) => got = t);
+        Assert.True(Pump(() => got != null && loader.LoadingCount == 0));
+        Assert.Equal(SignedPng("/img/signed.png"), File.ReadAllBytes(loader.GetPathFromUrl(url)));
+        Assert.Equal(4, got!.width);
     }
 
     [Fact]

@@ -103,9 +103,11 @@ public sealed class LocaleUrl
 
     /// <summary>
     /// The cache file of an address. It is named after the whole address, so that two hosts serving the same
-    /// file name never share (and never mistake) a cached table.
+    /// file name never share (and never mistake) a cached table; the game's own server without its port, which
+    /// changes every run (with it, every start downloaded the table again).
     /// </summary>
-    public static string GetCachePath(string url) => string.Format("{0}/{1}", Application.temporaryCachePath, QelGsExtension.MD5(url));
+    public static string GetCachePath(string url) =>
+        string.Format("{0}/{1}", Application.temporaryCachePath, QelGsExtension.MD5(TwinTiles.Server.GameServerAddress.StableName(url)));
 
     public bool IsLatestVersion() => GetUrl() is { } url && File.Exists(GetCachePath(url));
 

@@ -155,8 +155,6 @@ public sealed class UrlImageLoader : Singleton<UrlImageLoader>
         inCallback?.Invoke(inUrl, null);
     }
 
-    private Texture2D? GetTextureFromMemoryOrDatabase(string url) => GetTextureFromPool(url) ?? GetTextureFromStorage(url);
-
     private Texture2D? GetTextureFromPool(string url)
     {
         if (!_memoryCachePool.TryGetValue(url, out var tex)) return null;
@@ -166,6 +164,9 @@ public sealed class UrlImageLoader : Singleton<UrlImageLoader>
         return null;
     }
 
+    private Texture2D? GetTextureFromMemoryOrDatabase(string url) => GetTextureFromPool(url) ?? GetTextureFromStorage(url);
+
+    // A cached picture is answered at once, as the callers expect, so its decode stays on this thread.
     private Texture2D? GetTextureFromStorage(string url)
     {
         var file = CacheFile(_db!.GetResourceFileName(url, _timeNow));
@@ -184,6 +185,19 @@ public sealed class UrlImageLoader : Singleton<UrlImageLoader>
             return null;
         }
         return Register(url, tex);
+    }
+
+    /// <summary>A decoded picture, or why there is none; made on a worker.</summary>
+    private sealed record Decoded(byte[]? Rgba, int Width, int Height, string? Problem);
+
+    /// <summary>Texture from decoded texels; the upload is the only part left to the main thread.</summary>
+    private static Texture2D? ToTexture(string url, Decoded d)
+    {
+        if (d.Rgba == null) return null;
+        var tex = new Texture2D(1, 1) { name = url };
+        tex.SetRawPixels(d.Rgba, d.Width, d.Height);
+        tex.Apply();
+        return tex;
     }
 
     private Texture2D Register(string url, Texture2D tex)
@@ -223,7 +237,15 @@ public sealed class UrlImageLoader : Singleton<UrlImageLoader>
             op.completed += _ => signal.Signal();
             yield return signal.Wait();
             _downloading.Remove(url);
-            if (req.result == NetRequestResult.Success) Downloaded(url, req.downloadedData);
+            if (req.result == NetRequestResult.Success)
+            {
+                // Decoded and written on a worker: on the main thread they held a frame of 80-100 ms.
+                var body = req.downloadedData;
+                var path = GetPathFromUrl(url);
+                var work = Task.Run(() => DecodeAndStore(url, body, path));
+                while (!work.IsCompleted) yield return null;
+                Downloaded(url, work.Result);
+            }
             else if (!req.timedOut)
             {
                 QelDebug.LogWarning($"[UrlImageLoader] {url} failed: {req.error}");
@@ -235,19 +257,29 @@ public sealed class UrlImageLoader : Singleton<UrlImageLoader>
         if (_currentLoadingImageCount == 0 && _urlRequestQueue.Count == 0) _db!.Save();
     }
 
-    private void Downloaded(string url, byte[] body)
+    /// <summary>
+    /// Decodes a downloaded picture and keeps it on disk as PNG: a PNG's own bytes as they came, any other picture
+    /// encoded. Runs on a worker.
+    /// </summary>
+    private static (Decoded picture, string? diskProblem) DecodeAndStore(string url, byte[] body, string path)
     {
-        var tex = new Texture2D(1, 1) { name = url };
-        if (!tex.LoadImage(body))
+        if (ImageCodec.Decode(body) is not { } p) return (new Decoded(null, 0, 0, "[UrlImageLoader] the answer is not a picture: " + url), null);
+        string? problem = null;
+        try { AtomicFile.WriteAllBytes(path, IsPng(body) ? body : ImageCodec.EncodePng(p.rgba, p.w, p.h)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "[UrlImageLoader] the picture was not cached on disk: " + e.Message; }
+        return (new Decoded(p.rgba, p.w, p.h, null), problem);
+    }
+
+    private static bool IsPng(byte[] b) => b.Length > 8 && b[0] == 0x89 && b[1] == 0x50 && b[2] == 0x4E && b[3] == 0x47;
+
+    private void Downloaded(string url, (Decoded picture, string? diskProblem) result)
+    {
+        if (result.diskProblem != null) QelDebug.LogWarning(result.diskProblem);
+        if (ToTexture(url, result.picture) is not { } tex)
         {
-            QelDebug.LogWarning("[UrlImageLoader] the answer is not a picture: " + url);
+            QelDebug.LogWarning(result.picture.Problem ?? "[UrlImageLoader] the answer is not a picture: " + url);
             _missingCachePool[url] = UtcNow;
             return;
-        }
-        try { AtomicFile.WriteAllBytes(GetPathFromUrl(url), tex.EncodeToPNG()); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            QelDebug.LogWarning("[UrlImageLoader] the picture was not cached on disk: " + e.Message);
         }
         ReturnImagePath(url, FileNameOf(url), Register(url, tex));
     }
