@@ -18,8 +18,8 @@ public static class WorldmapTemplates
     public static readonly Vector2 ReferenceResolution = new(480, 854);
     public const float MarkerSize = 80f;
     public const float PathAmplitude = 130f;
-    /// <summary>Map units at the strip's start that the bottom bar covers.</summary>
-    public const float FirstPlaceMargin = 110f;
+    /// <summary>Map units at the strip's start that the bottom bar and the coupon balloon above its mailbox cover.</summary>
+    public const float FirstPlaceMargin = 150f;
 
     /// <summary>The segment templates in strip order: four opening ones carrying 15 places, then four repeating ones of 5.</summary>
     public static readonly float[] SegmentHeights = { 480, 403, 403, 403, 403, 403, 403, 403 };
@@ -117,7 +117,7 @@ public static class WorldmapTemplates
         container._worldmapHurdleMid = HurdleMidPath(ocean);
 
         // Above the middle of the right side, where the promotion badge stands, and long enough for a reach of the pointer.
-        var nav = map.AddChild("UIWorldmapNav").Anchor(1f, 0.5f, 64, 300, -10, 196).Add<CanvasGroup>();
+        var nav = map.AddChild("UIWorldmapNav").Anchor(1f, 0.5f, 64, 290, -10, 206).Add<CanvasGroup>();
         var bar = nav.Go.AddComponent<UIWorldmapNav>();
         bar.container = container;
         bar.showTime = 4f;
@@ -301,6 +301,8 @@ public static class WorldmapTemplates
         root.AddChild("BTN_thumbnail").Anchor(0.5f, 0.5f, 60, 60, 4, -2).Image(null, Color.white.WithAlpha(0.01f), raycast: true).Button();
         var friend = root.Go.AddComponent<UIWorldmapPlayerFriendVeltis>();
         friend.userComment = Comment(root, 14, 28);
+        // A closed stack fans out enough that each friend's face shows beside the one on top of it.
+        friend.offset = new Vector3(12, -4, 0);
         return root;
     }
 
