@@ -16,6 +16,7 @@ public class MapPicturesWindowTests
 
     private static Rect Box(Component root, string name) => Pixels.WorldBox(Pixels.Part(root, name));
     private static Rect Box(Component c) => Pixels.WorldBox((RectTransform)c.transform);
+    private static string Short(Rect r) => $"[{r.xMin:0},{r.yMin:0} {r.xMax:0},{r.yMax:0}]";
 
     [SkippableFact]
     public void On_the_tree_map_no_badge_icon_or_pin_lies_over_another_and_unreached_segments_lie_under_an_even_cloud()
@@ -58,7 +59,7 @@ public class MapPicturesWindowTests
             pairs.Add((mark, Box(one, mark), "player's pin", pin));
         }
         for (int i = 0; i < marks.Count; i++) marks[i].SetActive(wasShown[i]);
-        Assert.Empty(pairs.Where(p => p.ra.Overlaps(p.rb)).Select(p => $"{p.a} {p.ra} on {p.b} {p.rb}"));
+        Assert.Empty(pairs.Where(p => p.ra.Overlaps(p.rb)).Select(p => $"{p.a} {Short(p.ra)} on {p.b} {Short(p.rb)}"));
         // The other world's stamina icon stands whole inside the window.
         foreach (var icon in EngineObject.FindObjectsOfType<UIRemainHeartBerry>(true).SelectMany(r => r.GetComponentsInChildren<RectTransform>(true)).Where(r => r.name == "IMG_icon"))
             Assert.InRange(Pixels.WorldBox(icon).xMin, 0, Screen.width);
@@ -88,7 +89,7 @@ public class MapPicturesWindowTests
                 all++;
                 if (rgba[i] > 230 && rgba[i + 1] > 230 && rgba[i + 2] > 230) white++;
             }
-        Assert.True(white > all * 0.95, $"{white} of {all} samples are cloud");
+        Assert.True(white > all * 0.99, $"{white} of {all} samples are cloud");
 
         // The strip's end: the road stops at the closing sign.
         WorldmapController.Instance.select.worldmapList.MoveMapFinish(0, 0);

@@ -252,9 +252,9 @@ public static class WorldmapTemplates
         cur.AddChild("TXT_currentStageNumber").Stretch(0, 6, 0, 0).Text("1", 36, Color.white, bold: true).Outline(Color.Hex("#B35C00"), 3);
         current.AddChild("OBJ_Cur_Normal").Anchor(0.5f, 1f, 10, 10);
         // On the right side: the kitchen pot keeps the top-right corner, the player's pin the left side.
-        current.AddChild("OBJ_Cur_RewardBox").Anchor(1f, 0.5f, 40, 40, 14, -4).Image(Map("map/cur_reward"));
-        current.AddChild("OBJ_Cur_Banana").Anchor(1f, 0.5f, 40, 40, 14, -4).Image(Map("map/cur_banana"));
-        current.AddChild("OBJ_Cur_PeriTour").Anchor(1f, 0.5f, 40, 40, 14, -4).Image(Map("map/cur_peritour"));
+        current.AddChild("OBJ_Cur_RewardBox").Anchor(1f, 0.5f, 40, 40, 14, -8).Image(Map("map/cur_reward"));
+        current.AddChild("OBJ_Cur_Banana").Anchor(1f, 0.5f, 40, 40, 14, -8).Image(Map("map/cur_banana"));
+        current.AddChild("OBJ_Cur_PeriTour").Anchor(1f, 0.5f, 40, 40, 14, -8).Image(Map("map/cur_peritour"));
 
         var stars = root.AddChild("OBJ_Stars").Anchor(0.5f, 0f, 84, 30, 0, -16);
         for (int i = 1; i <= 3; i++)
@@ -264,7 +264,7 @@ public static class WorldmapTemplates
             stars.AddChild("IMG_Star" + i).Anchor(0.5f, 0.5f, 28, 28, x, y).Image(ItemArt.Instance.Get("item/star_on"));
         }
         // Top centre: the player's pin stands on the left of the stage it is at.
-        root.AddChild("IMG_bonusIcon").Anchor(0.5f, 1f, 34, 34, 0, 10).Image(ItemArt.Instance.Get("item/box"));
+        root.AddChild("IMG_bonusIcon").Anchor(0.5f, 1f, 34, 34, -8, 10).Image(ItemArt.Instance.Get("item/box"));
         root.AddChild("IMG_kitchenItem").Anchor(1f, 1f, 34, 34, 8, 8).Image(Map("map/kitchen"));
         return root;
     }
