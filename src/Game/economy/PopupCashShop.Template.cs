@@ -75,8 +75,9 @@ public sealed partial class PopupCashShop
         {
             cell.AddChild("IMG_bgWhite").Stretch().Image(Ui("ui/panel_inset"), type: ImageType.Sliced);
             cell.AddChild("IMG_bgYellow").Stretch().Image(Ui("ui/panel_inset"), Color.Hex("#FFF3BF"), ImageType.Sliced).Active(false);
-            Frames(cell.AddChild("ABC_periIcon").Anchor(0f, 0.5f, 92, 92, 14, 0).Image(Icon("item/peri")), "item/peri", 6);
-            var tag = cell.AddChild("ABC_tag").Anchor(0f, 1f, 76, 30, 6, -6).Image(Ui("ui/button_orange"), type: ImageType.Sliced);
+            // The icon sits below the tag's corner: the tag keeps to the cell's top edge, clear of the picture.
+            Frames(cell.AddChild("ABC_periIcon").Anchor(0f, 0.5f, 80, 80, 20, -10).Image(Icon("item/peri")), "item/peri", 6);
+            var tag = cell.AddChild("ABC_tag").Anchor(0f, 1f, 76, 26, 6, -4).Image(Ui("ui/button_orange"), type: ImageType.Sliced);
             var abc = tag.Go.AddComponent<AbcSprites>();
             abc.abcSprites = new Sprite?[] { Ui("ui/button_orange"), Ui("ui/button_blue"), Ui("ui/button_green") };
             abc.maintainSize = true;

@@ -389,14 +389,22 @@ public sealed class PopupOrupackMission : OrupackPopupBase
     private static GameObject Build()
     {
         var (root, body) = PopupTemplate.Create<PopupOrupackMission>("PopupOrupackMission", 620, 820);
-        PopupTemplate.Title(body, string.Empty, 520).Go.transform.Find("TXT_title")!.gameObject.name = "TXT_Title";
+        var title = PopupTemplate.Title(body, string.Empty, 520).Go.transform.Find("TXT_title")!.gameObject;
+        title.name = "TXT_Title";
+        // "Relay Pack Step 1 Mission" keeps to one line on the ribbon, a little smaller, instead of wrapping above it.
+        var titleText = title.GetComponent<Text>()!;
+        titleText.horizontalOverflow = HorizontalWrapMode.Overflow;
+        titleText.resizeTextForBestFit = true;
+        titleText.resizeTextMinSize = 24;
+        titleText.resizeTextMaxSize = 40;
         PopupTemplate.CloseButton(body, "BTN_Close");
         var art = PlaceholderArt.Instance;
         var time = body.AddChild("IMG_time").Anchor(0.5f, 1f, 260, 50, 0, -100).Image(art.Get("ui/panel_dark"), type: ImageType.Sliced);
         time.AddChild("TXT_RemainTime").Stretch(8, 4, 8, 4).Text(string.Empty, 28, Color.white, bold: true);
         body.AddChild("IMG_inset").Stretch(40, 330, 40, 170).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced);
-        body.AddChild("ITEM_Reward").Anchor(0.5f, 1f, 150, 150, -120, -190).Image(ItemArt.Instance.Large("item/unknown", 150)).Add<UIItem>();
-        body.AddChild("TXT_Reward").Anchor(0.5f, 1f, 150, 44, -120, -350).Text(string.Empty, 32, PlaceholderArt.Brown, bold: true);
+        // The reward and its count stand above the description line, clear of it.
+        body.AddChild("ITEM_Reward").Anchor(0.5f, 1f, 140, 140, -120, -180).Image(ItemArt.Instance.Large("item/unknown", 140)).Add<UIItem>();
+        body.AddChild("TXT_Reward").Anchor(0.5f, 1f, 150, 44, -120, -322).Text(string.Empty, 32, PlaceholderArt.Brown, bold: true);
         body.AddChild("IMG_balloon").Anchor(0.5f, 1f, 260, 170, 110, -200).Image(art.Get("ui/toast"), type: ImageType.Sliced)
             .AddChild("TXT_Balloon").Stretch(14, 10, 14, 10).Text(string.Empty, 22, Color.white, bold: true);
         body.AddChild("TXT_Desc").Anchor(0.5f, 0f, 520, 50, 0, 400).Text(string.Empty, 24, PlaceholderArt.Brown);

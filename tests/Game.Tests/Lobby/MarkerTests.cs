@@ -129,7 +129,7 @@ public sealed class MarkerTests : MapTestBase
     [Theory]
     [InlineData(9f, false)]
     [InlineData(10f, true)]
-    public void The_navigation_bar_shows_for_a_scroll_step_of_ten_units_and_fades_two_seconds_after_the_last(float step, bool shows)
+    public void The_navigation_bar_shows_for_a_scroll_step_of_ten_units_and_fades_its_show_time_after_the_last(float step, bool shows)
     {
         Progress(20, 1);
         OpenMap();
@@ -140,16 +140,18 @@ public sealed class MarkerTests : MapTestBase
             content.anchoredPosition += new Vector2(0, by);
             Host.Step();
         }
-        Host.Advance(3f);
+        // The template keeps the bar a little longer than the default two seconds, time enough to reach it.
+        Assert.Equal(4f, nav.showTime);
+        Host.Advance(nav.showTime + 1f);
         Assert.False(nav.IsShown);
         Scroll(-step);
         Assert.Equal(shows, nav.IsShown);
         if (!shows) return;
-        Host.Advance(1.5f);
-        Scroll(-step);   // another step restarts the two seconds
-        Host.Advance(1.5f);
+        Host.Advance(nav.showTime * 0.75f);
+        Scroll(-step);   // another step restarts the show time
+        Host.Advance(nav.showTime * 0.75f);
         Assert.True(nav.IsShown);
-        Host.Advance(1f);
+        Host.Advance(nav.showTime * 0.5f);
         Assert.False(nav.IsShown);
         Host.Advance(1f);
         Assert.Equal(0f, nav.Alpha, 2);
@@ -237,7 +239,7 @@ public sealed class MarkerTests : MapTestBase
         {
             var view = (UIWorldmapItemVeltis)r.generatedPrefab!;
             bool fogged = r.endStage > 20;
-            Assert.Equal(fogged ? 4 : 0, view.fogStageObject.Count);
+            Assert.Equal(fogged ? view.worldmapFogPos.Length : 0, view.fogStageObject.Count);
             Assert.Equal(fogged ? UIWorldmapItemVeltis.FoggedSortingOrder : UIWorldmapItemVeltis.ClearSortingOrder, view.SortingOrder);
         }
         int pieces = segments.Sum(r => ((UIWorldmapItemVeltis)r.generatedPrefab!).fogStageObject.Count);

@@ -92,7 +92,7 @@ public sealed class SocialRoadTests : RoadTestBase
         Assert.True(Pump(() => TwinTiles.Lobby.UI.SimpleLoading.ShowCount == 0), "the heart's reply did not come: " + Screen());
         _host.Click(rows.Single(r => r.UserName == "Horatio").InfoButton!);
         Assert.True(Opened<PopupUserInfoSendBerry>(), "no profile card: " + Screen());
-        Assert.Equal("Back soon, I promise.", Top<PopupUserInfoSendBerry>().InputFieldComment!.text);
+        Assert.Equal("Back soon!", Top<PopupUserInfoSendBerry>().InputFieldComment!.text);
         Press(Top<PopupUserInfoSendBerry>(), "BTN_btnClose");
         Assert.True(Opened<PopupGiftHeart>());
         Press(list, "BTN_Close");

@@ -39,6 +39,10 @@ public class KitchenWindowTests
         var kitchen = _w.WaitForPopup<PopupKitchen>();
         _w.Frames(30);
         _w.Shot("kitchen_home");
+        // With no food chosen the step panel reaches down to the food list: no empty band where the recipe stands later.
+        var step = Pixels.WorldBox((RectTransform)kitchen.Step!.transform);
+        var list = Pixels.WorldBox(Pixels.Part(kitchen, "OBJ_FoodList"));
+        Assert.InRange(step.yMin - list.yMax, 0f, 20f);
         Assert.Equal("1", kitchen.MaterialText(0));
         Assert.Equal(PopupKitchen.materialColor, kitchen.MaterialColor(0));
 

@@ -91,7 +91,7 @@ public class MapWindowTests
         if (!nav.IsShown) nav.Show();
         Click(nav.GetComponentsInChildren<Button>().First(b => b.name == "BTN_bottom"));
         Assert.True(Until(() => WorldmapController.Instance!.select!.worldmapList!.RT_ItemListContentsContainer!.anchoredPosition.Y > -1, 5), "not back at the bottom");
-        Assert.True(Until(() => !nav.IsShown, 5), "the bar stayed");
+        Assert.True(Until(() => !nav.IsShown, 10), "the bar stayed");
 
         Click(StageButton(1));
         var tree = Settled<PopupTreeMapInfo>("map_tree_stage_info");

@@ -87,6 +87,8 @@ public class ShopWindowTests
             var tagged = shop.Table(PopupCashShop.TabType.PERI).GetComponentsInChildren<UICashShopPeriCell>().Where(c => c.Payment is { tag: > 0 }).ToList();
             Assert.NotEmpty(tagged);
             Assert.All(tagged, c => Assert.Equal(UICashShopPeriCell.TagWords[c.Payment!.tag - 1], c.TagText));
+            // ... on the cell's top edge, clear of the pack's picture.
+            Assert.All(tagged, c => Assert.False(Pixels.WorldBox(Pixels.Part(c, "ABC_tag")).Overlaps(Pixels.WorldBox(Pixels.Part(c, "ABC_periIcon"))), "the tag lies on the peri icon"));
         }
         finally
         {

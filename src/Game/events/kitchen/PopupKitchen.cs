@@ -155,6 +155,7 @@ public sealed class PopupKitchen : QelPopup
         bool period = contest.CheckEventPeriod();
         foreach (var o in new[] { OBJ_Balloon, OBJ_Flags, OBJ_TimeLeft, OBJ_TitleEffect }) o?.SetActive(period);
         OBJ_Category?.SetActive(period && contest.CurPlayType == EPlayType.Event);
+        if (_kitchenRecipe == null || !_kitchenRecipe.gameObject.activeSelf) FitStep(home: true);
     }
 
     /// <summary>Redraws counts, badge, list and chosen food from the data model; the recipe panel's refresh action.</summary>
@@ -194,8 +195,10 @@ public sealed class PopupKitchen : QelPopup
         if (activeIndex < 0)
         {
             _kitchenRecipe?.SetDisplay(KitchenManager.MODE_HOME, activeIndex, SetDisplay);
+            FitStep(home: true);
             return;
         }
+        FitStep(home: false);
         int type = Kitchen.GetFoodTypeByIndex(activeIndex);
         int mode = KitchenManager.CheckNowCooking(type)
             ? KitchenManager.CheckIsEnd() ? KitchenManager.MODE_COOKING_END : KitchenManager.MODE_COOKING_START
@@ -208,6 +211,18 @@ public sealed class PopupKitchen : QelPopup
     {
         _kitchenStep?.SetDisplay(KitchenManager.MODE_HOME, activeIndex);
         _kitchenRecipe?.SetDisplay(KitchenManager.MODE_HOME, activeIndex, SetDisplay);
+        FitStep(home: true);
+    }
+
+    /// <summary>
+    /// The home view has no recipe panel: the step panel reaches down to the tabs or the food list, so no empty band
+    /// is left where the recipe stands once a food is chosen.
+    /// </summary>
+    private void FitStep(bool home)
+    {
+        if (_kitchenStep?.transform is not RectTransform rt) return;
+        float bottom = OBJ_Category != null && OBJ_Category.activeSelf ? CategoryTop : FoodListTop;
+        rt.sizeDelta = new Vector2(rt.sizeDelta.X, home ? bottom - StepTop - PanelGap : StepHeight);
     }
 
     /// <summary>A cell was touched: it becomes the chosen food.</summary>
@@ -271,6 +286,9 @@ public sealed class PopupKitchen : QelPopup
 
     public const float Width = 690, Height = 1160;
     public const float CellWidth = 104, CellHeight = 126;
+    // Distances from the body's top edge; the food list stands FoodListHeight over a 14-unit foot.
+    private const float StepTop = 226, StepHeight = 220, RecipeTop = 454, CategoryTop = 702, FoodListHeight = 392, PanelGap = 8;
+    private const float FoodListTop = Height - 14 - FoodListHeight;
 
     private static GameObject Build()
     {
@@ -311,18 +329,18 @@ public sealed class PopupKitchen : QelPopup
         user.AddChild("TXT_UserFork").Anchor(1f, 0.5f, 90, 40, -16, 0).Text("0", 26, Brown, bold: true);
         user.AddChild("OBJ_ForkCountPlus").Anchor(1f, 1f, 20, 20, -8, -4).Image(ItemArt.Instance.Get("item/star_on")).Active(false);
 
-        KitchenStep.Build(body.AddChild("OBJ_Step").Anchor(0.5f, 1f, 630, 220, 0, -226));
-        KitchenRecipe.Build(body.AddChild("OBJ_Recipe").Anchor(0.5f, 1f, 630, 240, 0, -454));
+        KitchenStep.Build(body.AddChild("OBJ_Step").Anchor(0.5f, 1f, 630, StepHeight, 0, -StepTop));
+        KitchenRecipe.Build(body.AddChild("OBJ_Recipe").Anchor(0.5f, 1f, 630, 240, 0, -RecipeTop));
 
         // Tabs, then the food list or the ranking.
-        var tabs = body.AddChild("OBJ_Category").Anchor(0.5f, 1f, 620, 50, 0, -702).Active(false);
+        var tabs = body.AddChild("OBJ_Category").Anchor(0.5f, 1f, 620, 50, 0, -CategoryTop).Active(false);
         foreach (var (name, label, x, mark) in new[] { ("BTN_FoodList", "Foods", -155f, "RT_FoodSelected"), ("BTN_Ranking", "Ranking", 155f, "RT_RankingSelected") })
         {
             var tab = tabs.AddChild(name).Anchor(0.5f, 0.5f, 300, 56, x, 0).Image(WidgetArt.Instance.Get("widget/tab_off"), type: ImageType.Sliced).Button();
             tab.AddChild(mark).Stretch().Image(WidgetArt.Instance.Get("widget/tab_on"), type: ImageType.Sliced);
             tab.AddChild("TXT_label").Stretch(8, 6, 8, 6).Text(label, 28, Brown, bold: true);
         }
-        var list = body.AddChild("OBJ_FoodList").Anchor(0.5f, 0f, 650, 392, 0, 14);
+        var list = body.AddChild("OBJ_FoodList").Anchor(0.5f, 0f, 650, FoodListHeight, 0, 14);
         var view = list.AddChild("TBL_foods").Stretch().Image(Ui("ui/panel_inset"), Color.white.WithAlpha(0.6f), ImageType.Sliced, raycast: true);
         KitchenItemCell.Build(TableTemplate.Scrolling(view).AddChild("Cell").Anchor(0.5f, 0.5f, CellWidth, CellHeight));
         view.Go.AddComponent<KitchenTableView>();

@@ -136,7 +136,8 @@ public static class BoardArt
     {
         switch (kind)
         {
-            case >= 1 and <= 6: Body(c); Face(c, (kind - 1) * 2); return;
+            // A plain tile: the play deals the faces at random, so a face here would differ from the board's.
+            case >= 1 and <= 6: Body(c); return;
             case 7: Body(c); QuestionMark(c); return;
             case >= 8 and <= 13: Special(c, kind - 7); return;                 // keys 8, 10, 12 and their locks
             case >= 14 and <= 22: Body(c); Special(c, kind - 7); return;       // numbers 1 to 9

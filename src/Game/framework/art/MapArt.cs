@@ -226,6 +226,7 @@ public sealed class MapArt
             case "map/me": return Pin(name, Color.Hex("#FF6B81"), Color.Hex("#C2255C"), true);
             case "map/friend": return Pin(name, Color.Hex("#74C0FC"), Color.Hex("#1C7ED6"), false);
             case "map/fog": return Fog(name);
+            case "map/fog_bank": return FogBank(name);
             case "map/hurdle_mid_tree": case "map/hurdle_mid_ocean": return HurdleMid(name, ocean);
             case "map/hurdle_tree": case "map/hurdle_ocean": return Sign(name, ocean);
             case "map/nav_top": return Nav(name, 2);
@@ -269,12 +270,16 @@ public sealed class MapArt
         c.Fill(Shapes.Circle(o + new Vector2(0, 3), 31), rim);
         c.Fill(Shapes.Circle(o, 31), Color.white);
         c.Fill(Shapes.Circle(o, 26), new Paint(Color.Lerp(face, Color.white, 0.35f), face), gradientTop: 8, gradientBottom: 60);
+        c.Fill(Shapes.Intersect(Shapes.Circle(o, 26), Shapes.Circle(o + new Vector2(-10, -14), 14)), Color.white.WithAlpha(0.35f));
         if (ribbon is { } r)
         {
-            c.Fill(Shapes.RoundedRect(new Rect(8, 29, 56, 10), 3), r);
-            c.Fill(Shapes.RoundedRect(new Rect(31, 6, 10, 58), 3), r.WithAlpha(0.85f));
+            // The ribbon keeps to the rim and a bow on top, so the stage number stays clear.
+            c.Fill(Shapes.Ring(o, 28.5f, 5f), r);
+            var bow = Shapes.Union(Shapes.Circle(new Vector2(28, 7), 6), Shapes.Circle(new Vector2(44, 7), 6));
+            c.Fill(Shapes.Offset(bow, new Vector2(0, 1)), Color.Lerp(r, Color.black, 0.3f));
+            c.Fill(bow, r);
+            c.Fill(Shapes.Circle(new Vector2(36, 8), 4), Color.Lerp(r, Color.white, 0.3f));
         }
-        c.Fill(Shapes.Intersect(Shapes.Circle(o, 26), Shapes.Circle(o + new Vector2(-10, -14), 14)), Color.white.WithAlpha(0.35f));
         return _atlas.Add(_large.Key(name), c.Pixels);
     }
 
@@ -331,6 +336,28 @@ public sealed class MapArt
             puffs.Add(Shapes.Circle(new Vector2(40 + i * (w - 70) / (n - 1f), i % 2 == 1 ? 32 : 43), i % 2 == 1 ? 30 : 24));
         var cloud = Shapes.Union(puffs.ToArray());
         c.Fill(cloud, Color.white.WithAlpha(0.85f), feather: 6f);
+        return _atlas.Add(_large.Key(name), c.Pixels);
+    }
+
+    /// <summary>
+    /// The cloud bank laid over a segment not reached yet: opaque, puffed along both edges and as wide as the strip,
+    /// so two of them hide a segment's stages whole instead of leaving them half seen.
+    /// </summary>
+    private Sprite FogBank(string name)
+    {
+        var (w, h) = _large.Layout(272, 166);
+        var c = _large.Canvas(w, h);
+        float top = h * 0.26f, bottom = h * 0.74f;
+        var puffs = new List<Sdf> { Shapes.RoundedRect(new Rect(6, top, w - 12, bottom - top), 30) };
+        int n = Math.Max(5, (int)MathF.Round(w / 40f));
+        for (int i = 0; i < n; i++)
+        {
+            float x = 22 + i * (w - 44) / (n - 1f);
+            puffs.Add(Shapes.Circle(new Vector2(x, top + (i % 2 == 0 ? 4 : -2)), i % 2 == 0 ? 26 : 30));
+            puffs.Add(Shapes.Circle(new Vector2(x + 10, bottom + (i % 2 == 0 ? -4 : 2)), i % 2 == 0 ? 24 : 28));
+        }
+        // Plain white, so where two banks overlap no seam shows.
+        c.Fill(Shapes.Union(puffs.ToArray()), Color.white, feather: 3f);
         return _atlas.Add(_large.Key(name), c.Pixels);
     }
 

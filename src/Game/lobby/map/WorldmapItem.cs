@@ -47,6 +47,9 @@ public class WorldmapItemBase : QELBehaviour
 
     public virtual void ScrollUpdate(WorldmapContainerBase container, float distance) { }
 
+    /// <summary>The fog pieces this segment placed, which lie over the strip's segments.</summary>
+    public virtual IReadOnlyList<GameObject> FogPieces => Array.Empty<GameObject>();
+
     public Transform? getStageTransform(WorldmapContainerBase container, int index) =>
         index >= 0 && index < worldmapStagePos.Length ? worldmapStagePos[index] : null;
 
@@ -146,6 +149,7 @@ public sealed class UIWorldmapItemVeltis : WorldmapItemBase
 
     public Transform?[] worldmapFogPos = Array.Empty<Transform?>();
     public readonly List<GameObject> fogStageObject = new();
+    public override IReadOnlyList<GameObject> FogPieces => fogStageObject;
 
     /// <summary>The sorting order the segment takes (its canvas's, when it has one).</summary>
     public int SortingOrder { get; private set; } = ClearSortingOrder;
@@ -238,6 +242,7 @@ public sealed class UIWorldmapItemLast : WorldmapItemBase
     public Image? right;
     public Transform?[] worldmapFogPos = Array.Empty<Transform?>();
     public readonly List<GameObject> fogStageObject = new();
+    public override IReadOnlyList<GameObject> FogPieces => fogStageObject;
 
     private static bool OnLastEpisode(WorldmapContainerBase container)
     {

@@ -274,7 +274,12 @@ public class WorldmapList : QELBehaviour
             showItems.Add(r);
             added = true;
         }
-        if (added) container.worldmapConfig.OnAddShowItems(container, showItems);
+        if (!added) return;
+        // A segment shown after its neighbour's fog was laid would be drawn over the piece reaching into it.
+        foreach (var shown in showItems)
+            if (shown.generatedPrefab is { } segment)
+                foreach (var fog in segment.FogPieces) fog.transform.SetAsLastSibling();
+        container.worldmapConfig.OnAddShowItems(container, showItems);
     }
 
     public void RefreshItems()

@@ -18,13 +18,15 @@ public static class WorldmapTemplates
     public static readonly Vector2 ReferenceResolution = new(480, 854);
     public const float MarkerSize = 80f;
     public const float PathAmplitude = 130f;
-    /// <summary>Map units at the strip's start that the bottom bar covers.</summary>
-    public const float FirstPlaceMargin = 110f;
+    /// <summary>Map units at the strip's start that the bottom bar and the coupon balloon above its mailbox cover.</summary>
+    public const float FirstPlaceMargin = 150f;
 
     /// <summary>The segment templates in strip order: four opening ones carrying 15 places, then four repeating ones of 5.</summary>
     public static readonly float[] SegmentHeights = { 480, 403, 403, 403, 403, 403, 403, 403 };
     public static readonly int[] SegmentPlaces = { 3, 4, 4, 4, 5, 5, 5, 5 };
     public const float LastHeight = 620f;
+    /// <summary>Where the road stops on the closing segment, from its foot.</summary>
+    public const float ClosingRoadEnd = 84f;
 
     private static string WorldName(bool ocean) => ocean ? "Ocean" : "Tree";
     public static string SegmentPath(bool ocean, int index) => Root + WorldName(ocean) + "/WorldmapItem" + index;
@@ -99,6 +101,10 @@ public static class WorldmapTemplates
         scroll.movementType = ScrollRect.MovementType.Clamped;
         var list = listNode.Go.AddComponent<WorldmapList>();
         list.RT_ItemListContentsContainer = content.Rect;
+        // Segments are laid a little before they come into view and the estimate of the centre may be one segment
+        // off (the opening and closing ones are taller): a fast wheel never shows the empty strip under the top bar.
+        list.listUpdateBuffer = 5;
+        list.listOffset = 200;
 
         container.worldmapList = list;
         container._worldmapItems = Enumerable.Range(0, SegmentHeights.Length).Select(i => SegmentPath(ocean, i)).ToArray();
@@ -110,8 +116,11 @@ public static class WorldmapTemplates
         container._worldmapFriendThumbnail = ThumbnailPath;
         container._worldmapHurdleMid = HurdleMidPath(ocean);
 
-        var nav = map.AddChild("UIWorldmapNav").Anchor(1f, 0.5f, 64, 300, -10, 0).Add<CanvasGroup>();
-        nav.Go.AddComponent<UIWorldmapNav>().container = container;
+        // Above the middle of the right side, where the promotion badge stands, and long enough for a reach of the pointer.
+        var nav = map.AddChild("UIWorldmapNav").Anchor(1f, 0.5f, 64, 290, -10, 206).Add<CanvasGroup>();
+        var bar = nav.Go.AddComponent<UIWorldmapNav>();
+        bar.container = container;
+        bar.showTime = 4f;
         (string name, string sprite, float y)[] buttons =
             { ("BTN_top", "map/nav_top", 114), ("BTN_episodeUp", "map/nav_up", 38), ("BTN_episodeDown", "map/nav_down", -38), ("BTN_bottom", "map/nav_bottom", -114) };
         foreach (var (name, sprite, y) in buttons)
@@ -139,11 +148,14 @@ public static class WorldmapTemplates
         return node;
     }
 
-    /// <summary>Where a fogged segment's clouds go: two rows of two across its height.</summary>
+    /// <summary>
+    /// Where a fogged segment's clouds go: two banks across the strip's width that meet over its middle, so a segment
+    /// beyond the player's episode is one even cloud with no stage half seen through it.
+    /// </summary>
     private static Transform?[] FogPlaces(UiNode node, float h)
     {
         var places = new List<Transform?>();
-        foreach (var (x, y) in new[] { (0.3f, 0.25f), (0.72f, 0.3f), (0.28f, 0.72f), (0.7f, 0.78f) })
+        foreach (var (x, y) in new[] { (0.5f, 0.3f), (0.5f, 0.78f) })
         {
             var place = node.AddChild("POS_fog" + (places.Count + 1));
             place.Rect.anchorMin = place.Rect.anchorMax = Vector2.Zero;
@@ -175,11 +187,9 @@ public static class WorldmapTemplates
                 path.Add(new Vector2(PathX(index, y, h), y));
             }
         else
-            for (int k = -1; k <= 6; k++)
-            {
-                float y = h * 0.4f * k / 6f;
-                path.Add(new Vector2(Width / 2, y));
-            }
+            // The road ends a little past the world's last stage, at the foot of the hurdle's sign.
+            for (int k = -1; k <= 3; k++)
+                path.Add(new Vector2(Width / 2, ClosingRoadEnd * k / 3f));
         string name = "map/" + (ocean ? "ocean" : "tree") + "_segment_" + (index < 0 ? "last" : index.ToString());
         int seed = 17 + index * 31 + (ocean ? 7 : 0);
         return index < 0
@@ -241,9 +251,10 @@ public static class WorldmapTemplates
         var cur = current.AddChild("BTN_currentStage").Anchor(0.5f, 0.5f, 104, 104).Image(Map("map/current")).Button();
         cur.AddChild("TXT_currentStageNumber").Stretch(0, 6, 0, 0).Text("1", 36, Color.white, bold: true).Outline(Color.Hex("#B35C00"), 3);
         current.AddChild("OBJ_Cur_Normal").Anchor(0.5f, 1f, 10, 10);
-        current.AddChild("OBJ_Cur_RewardBox").Anchor(1f, 1f, 40, 40, 10, 10).Image(Map("map/cur_reward"));
-        current.AddChild("OBJ_Cur_Banana").Anchor(1f, 1f, 40, 40, 10, 10).Image(Map("map/cur_banana"));
-        current.AddChild("OBJ_Cur_PeriTour").Anchor(1f, 1f, 40, 40, 10, 10).Image(Map("map/cur_peritour"));
+        // On the right side: the kitchen pot keeps the top-right corner, the player's pin the left side.
+        current.AddChild("OBJ_Cur_RewardBox").Anchor(1f, 0.5f, 40, 40, 14, -8).Image(Map("map/cur_reward"));
+        current.AddChild("OBJ_Cur_Banana").Anchor(1f, 0.5f, 40, 40, 14, -8).Image(Map("map/cur_banana"));
+        current.AddChild("OBJ_Cur_PeriTour").Anchor(1f, 0.5f, 40, 40, 14, -8).Image(Map("map/cur_peritour"));
 
         var stars = root.AddChild("OBJ_Stars").Anchor(0.5f, 0f, 84, 30, 0, -16);
         for (int i = 1; i <= 3; i++)
@@ -252,7 +263,8 @@ public static class WorldmapTemplates
             stars.AddChild("IMG_Star" + i + "BG").Anchor(0.5f, 0.5f, 28, 28, x, y).Image(ItemArt.Instance.Get("item/star_off"));
             stars.AddChild("IMG_Star" + i).Anchor(0.5f, 0.5f, 28, 28, x, y).Image(ItemArt.Instance.Get("item/star_on"));
         }
-        root.AddChild("IMG_bonusIcon").Anchor(0f, 1f, 34, 34, -8, 8).Image(ItemArt.Instance.Get("item/box"));
+        // Top centre: the player's pin stands on the left of the stage it is at.
+        root.AddChild("IMG_bonusIcon").Anchor(0.5f, 1f, 34, 34, -8, 10).Image(ItemArt.Instance.Get("item/box"));
         root.AddChild("IMG_kitchenItem").Anchor(1f, 1f, 34, 34, 8, 8).Image(Map("map/kitchen"));
         return root;
     }
@@ -289,6 +301,8 @@ public static class WorldmapTemplates
         root.AddChild("BTN_thumbnail").Anchor(0.5f, 0.5f, 60, 60, 4, -2).Image(null, Color.white.WithAlpha(0.01f), raycast: true).Button();
         var friend = root.Go.AddComponent<UIWorldmapPlayerFriendVeltis>();
         friend.userComment = Comment(root, 14, 28);
+        // A closed stack fans out enough that each friend's face shows beside the one on top of it.
+        friend.offset = new Vector3(12, -4, 0);
         return root;
     }
 
@@ -307,8 +321,9 @@ public static class WorldmapTemplates
 
     private static GameObject BuildFog()
     {
-        var root = UiNode.Template("WorldmapFog").Size(300, 170);
-        root.Image(MapArt.Instance.Large("map/fog", 300, 170));
+        // A little wider than the strip, so its soft ends lie off screen.
+        var root = UiNode.Template("WorldmapFog").Size(Width + 60, 330);
+        root.Image(MapArt.Instance.Large("map/fog_bank", (int)Width + 60, 330));
         return root;
     }
 
@@ -335,7 +350,7 @@ public static class WorldmapTemplates
             Map("map/last_side_" + w + "_r" + v);
         }
         MapArt.Instance.Large("map/fog", 400, 110);
-        MapArt.Instance.Large("map/fog", 300, 170);
+        MapArt.Instance.Large("map/fog_bank", (int)Width + 60, 330);
         foreach (var name in new[] { "hurdle_", "stage_", "gift_", "banana_", "hurdle_mid_" }) Map("map/" + name + w);
         foreach (var name in new[] { "stage_", "gift_", "banana_", "peritour_" }) Map("map/" + name + w + "_locked");
         foreach (var name in new[] { "map/current", "map/cur_reward", "map/cur_banana", "map/cur_peritour", "map/kitchen", "map/me", "map/friend" }) Map(name);

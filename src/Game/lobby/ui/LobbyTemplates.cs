@@ -154,8 +154,8 @@ public static class LobbyTemplates
         var contest = kitchen.AddChild("OBJ_KithcenEvent").Anchor(0.5f, 1f, 84, 24, 0, 14).Image(PlaceholderArt.Instance.Get("ui/ribbon"), type: ImageType.Sliced);
         contest.AddChild("TXT_contest").Stretch().Text("Contest", 15, Color.white, bold: true);
 
-        // The other world's stamina above the world button.
-        var remainNode = row.AddChild("UIRemainHeartBerry").Anchor(0.5f, 0.5f, 96, 34, -300, 78).Image(Lobby("lobby/slot"), type: ImageType.Sliced);
+        // The other world's stamina above the world button, its icon whole inside the screen's left edge.
+        var remainNode = row.AddChild("UIRemainHeartBerry").Anchor(0.5f, 0.5f, 96, 34, -282, 78).Image(Lobby("lobby/slot"), type: ImageType.Sliced);
         var remain = remainNode.Go.AddComponent<UIRemainHeartBerry>();
         foreach (var (group, norm, time, count, timeText, sprite) in new[]
         {

@@ -243,7 +243,8 @@ public static class BannerTemplates
         var m = parent.AddChild(name).Anchor(0f, 0.5f, size, size, 0, 0).Pivot(0.5f, 0.5f);
         m.AddChild("IMG_Reward").Stretch().Image(Item("item/box"));
         m.AddChild("IMG_Complete").Stretch().Image(Item("item/box_open")).Active(false);
-        m.AddChild("TXT_TimeLeft").Anchor(0.5f, 0f, 40, 16, 0, -(size / 2)).Text(string.Empty, size < 28 ? 11 : 13, Brown, bold: true);
+        // The board shows banners at about half size: the label under a mark keeps 16 units, a readable 8 pixels or more.
+        m.AddChild("TXT_TimeLeft").Anchor(0.5f, 0f, 60, 20, 0, -(size / 2) - 2).Text(string.Empty, 16, Brown, bold: true);
         m.Add<UIGaugeBarRewardIcon>();
         return m;
     }
