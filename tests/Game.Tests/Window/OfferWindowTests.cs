@@ -200,7 +200,10 @@ public class OfferWindowTests
             return TwinTiles.Tests.Lobby.MapView.TakesTouches() || StartPopupsKit.Pass(b => b.onClick.Invoke());
         }, 30),
             "the entry did not end; top is " + Popups.topPopup?.GetType().Name);
-        Assert.False(relay.IsPopupFlowRunning);
+        // The map may take touches a few frames before the closed offer's stack lets go of it.
+        Assert.True(_w.Until(() => !relay.IsPopupFlowRunning, 30), "the relay's flow goes on; popups "
+            + string.Join(", ", Popups.popups.Select(p => p.GetType().Name + (p.isClosed ? " (closed)" : "")))
+            + ", spinner " + SimpleLoading.IsActive);
 
         // The same lobby holds the instant offer of a messenger player: two packs of the cohort, from the board.
         var instant = GameEventManager.Get<PeriInstantOfferManager>();

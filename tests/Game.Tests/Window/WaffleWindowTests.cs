@@ -176,6 +176,7 @@ public class WaffleWindowTests
         _w.Click(ButtonOf(prize, "BTN_get"));
         // The lobby's start chain goes on after the shop: the other contests' popups of the reward days come next.
         Assert.True(_w.Until(() => !PassNotice() && WindowFixture.MapIsUp() && PopupManager.Instance.topPopup == null, 90),
-            "the lobby did not come back; top is " + PopupManager.Instance.topPopup?.GetType().Name + "; notices: " + string.Join(" / ", notices));
+            "the lobby did not come back; top is " + TopPopupText() + "; notices: " + string.Join(" / ", notices) + " | "
+            + string.Join(" | ", _w.Host!.Context.Application.RecentLogs.Where(l => l.type != LogType.Log || l.text.Contains("[GameServer]")).TakeLast(15).Select(l => l.text)));
     }
 }
