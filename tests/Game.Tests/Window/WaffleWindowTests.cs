@@ -138,7 +138,16 @@ public class WaffleWindowTests
         Assert.True(_w.Until(() => ok != null, 30));
         Assert.True(_w.Until(() => shop.isClosed, 30), "the shop stayed open after the playing window");
         var end = _w.WaitPassingNotices<PopupAlert>();
+        Assert.Equal(TwinTiles.Framework.Util.ProjectExtension.Locale("EVENT_END"), end.Message);
         _w.Click(ButtonOf(end, "BTN_btnClose"));
+        // A notice that came over the alert as it was pressed took the tap: it is read, and the alert pressed again.
+        var passed = new List<string>();
+        Assert.True(_w.Until(() =>
+        {
+            if (end.isClosed || WindowFixture.PassNotice(passed)) return end.isClosed;
+            if (PopupManager.Instance.topPopup == end && !end.isAnimatingNow) _w.Click(ButtonOf(end, "BTN_btnClose"));
+            return end.isClosed;
+        }, 30), "the end alert stayed; top is " + TopPopupText() + "; notices: " + string.Join(" / ", passed));
         Assert.True(_w.Until(() => manager.state == TwinTiles.Data.Statics.GameEvent.EState.REWARD, 30));
         manager.TouchBanner();
         // Five days on, offers of the other features may end with a notice of their own: it is read and closed.
