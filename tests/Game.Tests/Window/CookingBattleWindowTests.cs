@@ -70,12 +70,18 @@ public class CookingBattleWindowTests
         mission.UpdateDisplay();
         _w.Frames(20);
         _w.Shot("cooking_battle_mission");
+        var beforeWash = DateTime.UtcNow;
         _w.Click(ButtonOf(mission.Row(PanType.IRON)!, "BTN_btnCook"));
         Confirm<PopupVivozCookingBattleFinishCook>();
         Assert.True(_w.Until(() => mission.WashTimerRunning, 30), "the wash did not start");
         _w.Frames(70);
         _w.Shot("cooking_battle_mission_washing");
-        Assert.Matches("^01:59:5[0-9]$|^02:00:00$", mission.WashingTimeText);
+        // The two hours count down by the real time since the last plate went, at whatever pace the frames came;
+        // the shown whole seconds are rounded down and refreshed once a second.
+        var sinceWash = DateTime.UtcNow - beforeWash;
+        Assert.Matches(@"^\d\d:\d\d:\d\d$", mission.WashingTimeText);
+        var shown = TimeSpan.ParseExact(mission.WashingTimeText, @"hh\:mm\:ss", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(shown, TimeSpan.FromHours(2) - sinceWash - TimeSpan.FromSeconds(2), TimeSpan.FromHours(2));
 
         _w.Click(ButtonOf(mission, "BTN_btnCompleteWashingNow"));
         var ask = _w.WaitForPopup<PopupVivozCookingBattleCommonAsk>();

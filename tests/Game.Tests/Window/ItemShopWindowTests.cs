@@ -52,6 +52,7 @@ public class ItemShopWindowTests
         // The seed data's rainbow time at level 1 frees easy mode; a combo time plays; time magic runs unlimited for 25 minutes.
         var rainbow = TreeMapWithRainbowLevel(server, 1);
         EventKit.PermanentEvents(EventKit.Permanent(4, EPermanentEventId.COMBO, itemIds: "3:104:1"));
+        var magicSet = DateTime.UtcNow;
         long until = server.GameNowMs + 25 * 60_000;
         Assert.True(ModelKit.Reply($"{{\"item_set\":{{\"105\":{{\"item_id\":\"105\",\"count\":\"1\",\"expire_at\":\"{until}\"}}}}}}"));
 
@@ -66,7 +67,12 @@ public class ItemShopWindowTests
         Assert.Equal(CellState.UnlimitedItem, states[7]);
         Assert.Equal(CellState.Normal, states[8]);
         var magic = shop.itemShopCellList.Single(c => c.ItemId == 7);
-        Assert.Matches(@"^00:2[45]:\d\d$", magic.LeftTimeText);
+        // The 25 minutes count down by the real time since they were given, at whatever pace the frames came; the
+        // margins take the rounding down to whole seconds and the game's clock set from the server's answers.
+        Assert.Matches(@"^\d\d:\d\d:\d\d$", magic.LeftTimeText);
+        var left = TimeSpan.ParseExact(magic.LeftTimeText, @"hh\:mm\:ss", System.Globalization.CultureInfo.InvariantCulture);
+        var margin = TimeSpan.FromSeconds(2);
+        Assert.InRange(left, TimeSpan.FromMinutes(25) - (DateTime.UtcNow - magicSet) - margin, TimeSpan.FromMinutes(25) + margin);
         Assert.Contains(5, shop.EquipItemList);
         Assert.False(shop.itemShopCellList.Single(c => c.ItemId == 5).EquipClickable);
 

@@ -192,15 +192,17 @@ public class OfferWindowTests
         Assert.Equal("Relay Pack Step 2", next.Product!.Title);
         Assert.Equal((OrupackManager.EState.OFFER, 2), (relay.UserData!.State, relay.UserData.Level));
         _w.Click(ButtonOf(next, "BTN_Close"));
-        // The entry goes on to its after-play popups and its end once the relay's flow has ended.
+        // The entry goes on to its after-play popups and its end once the relay's flow has ended. A popup that came over
+        // the offer as it was closed took the tap: the offer is closed once it is on top again.
         Assert.True(_w.Until(() =>
         {
             if (Popups.topPopup is TwinTiles.Lobby.Map.PopupPassFriendsStage { isAnimatingNow: false } passed) _w.Click(ButtonOf(passed, "BTN_btnClose"));
             else if (Popups.topPopup is TwinTiles.Lobby.Map.PopupTreeMapInfo { isAnimatingNow: false } info) _w.Click(ButtonOf(info, "BTN_close"));
-            return TwinTiles.Tests.Lobby.MapView.TakesTouches() || StartPopupsKit.Pass(b => b.onClick.Invoke());
+            else if (Popups.topPopup == next && !next.isClosed && !next.isAnimatingNow) _w.Click(ButtonOf(next, "BTN_Close"));
+            return !relay.IsPopupFlowRunning && (TwinTiles.Tests.Lobby.MapView.TakesTouches() || StartPopupsKit.Pass(b => b.onClick.Invoke()));
         }, 30),
-            "the entry did not end; top is " + Popups.topPopup?.GetType().Name);
-        Assert.False(relay.IsPopupFlowRunning);
+            "the entry did not end; popups " + string.Join(", ", Popups.popups.Select(p => p.GetType().Name + (p.isClosed ? " (closed)" : "")))
+            + ", relay flow " + relay.IsPopupFlowRunning + ", map " + TwinTiles.Tests.Lobby.MapView.TakesTouches() + ", spinner " + SimpleLoading.IsActive);
 
         // The same lobby holds the instant offer of a messenger player: two packs of the cohort, from the board.
         var instant = GameEventManager.Get<PeriInstantOfferManager>();

@@ -138,7 +138,16 @@ public class WaffleWindowTests
         Assert.True(_w.Until(() => ok != null, 30));
         Assert.True(_w.Until(() => shop.isClosed, 30), "the shop stayed open after the playing window");
         var end = _w.WaitPassingNotices<PopupAlert>();
+        Assert.Equal(TwinTiles.Framework.Util.ProjectExtension.Locale("EVENT_END"), end.Message);
         _w.Click(ButtonOf(end, "BTN_btnClose"));
+        // A notice that came over the alert as it was pressed took the tap: it is read, and the alert pressed again.
+        var passed = new List<string>();
+        Assert.True(_w.Until(() =>
+        {
+            if (end.isClosed || WindowFixture.PassNotice(passed)) return end.isClosed;
+            if (PopupManager.Instance.topPopup == end && !end.isAnimatingNow) _w.Click(ButtonOf(end, "BTN_btnClose"));
+            return end.isClosed;
+        }, 30), "the end alert stayed; top is " + TopPopupText() + "; notices: " + string.Join(" / ", passed));
         Assert.True(_w.Until(() => manager.state == TwinTiles.Data.Statics.GameEvent.EState.REWARD, 30));
         manager.TouchBanner();
         // Five days on, offers of the other features may end with a notice of their own: it is read and closed.
@@ -176,6 +185,7 @@ public class WaffleWindowTests
         _w.Click(ButtonOf(prize, "BTN_get"));
         // The lobby's start chain goes on after the shop: the other contests' popups of the reward days come next.
         Assert.True(_w.Until(() => !PassNotice() && WindowFixture.MapIsUp() && PopupManager.Instance.topPopup == null, 90),
-            "the lobby did not come back; top is " + PopupManager.Instance.topPopup?.GetType().Name + "; notices: " + string.Join(" / ", notices));
+            "the lobby did not come back; top is " + TopPopupText() + "; notices: " + string.Join(" / ", notices) + " | "
+            + string.Join(" | ", _w.Host!.Context.Application.RecentLogs.Where(l => l.type != LogType.Log || l.text.Contains("[GameServer]")).TakeLast(15).Select(l => l.text)));
     }
 }

@@ -70,6 +70,15 @@ public static class WindowKit
         }
     }
 
+    /// <summary>The popup on top by its type and shown texts, for a failure's message.</summary>
+    public static string TopPopupText()
+    {
+        var top = TwinTiles.Lobby.PopupManager.Instance.topPopup;
+        if (top == null) return "none";
+        var texts = top.GetComponentsInChildren<Text>().Select(t => t.text).Where(t => !string.IsNullOrWhiteSpace(t));
+        return top.GetType().Name + " \"" + string.Join(" ", texts) + "\"";
+    }
+
     /// <summary>The kitchen's shown food cell at the index.</summary>
     public static KitchenItemCell Cell(PopupKitchen kitchen, int index) => kitchen.FoodTable!.ShownCells().Single(c => c.Index == index);
 }
