@@ -118,7 +118,9 @@ public sealed class LoadClient : IDisposable
             var (path, body) = forms[i];
             var code = await TimedAsync(p, path, body);
             bool resent = i > 0 && ReferenceEquals(forms[i - 1].body, body);
-            if (code is null && ReferenceEquals(body, forms[1].body) && !resent) p.AckedRewards++;
+            // Only the rounds' mix has a reward, the second call; the one-kind mixes have a single call.
+            bool reward = Calls == Mix.Rounds && ReferenceEquals(body, forms[1].body);
+            if (code is null && reward && !resent) p.AckedRewards++;
             else if (code is null && path == "userflag/update") p.AckedFlag = round;
             else if (code is null && path == "userattrext/strawberry/decr") p.AckedStrawberryPays++;
             else if (code == "1008") p.Refusals++;
