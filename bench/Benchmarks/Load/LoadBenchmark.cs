@@ -173,8 +173,8 @@ public static class LoadBenchmark
         }
         Console.WriteLine($"{n,11} | a write's time in the game server, mean microseconds per write (range over the runs), from the request's start in the endpoint to its reply written:");
         foreach (var step in Enum.GetValues<WriteTimings.Step>())
-            Console.WriteLine($"{"",11} |   {StepName(step),-58} {Range(s => s.Us(step)),11}");
-        Console.WriteLine($"{"",11} |   {"the whole, summed",-58} {Range(s => s.StepUs.Sum()),11}");
+            Console.WriteLine($"{"",11} |   {StepName(step),-66} {Range(s => s.Us(step)),11}");
+        Console.WriteLine($"{"",11} |   {"the whole, summed",-66} {Range(s => s.StepUs.Sum()),11}");
         Console.WriteLine($"{"",11} | the writer: {Range(s => s.JobsPerGroup)} writes a group; a group's commit (its log write) mean {Range(s => s.CommitUs)} us, " +
                           $"median {Range(s => s.CommitP50Us)}, 90th percentile {Range(s => s.CommitP90Us)}, 99th {Range(s => s.CommitP99Us)}");
         Console.WriteLine($"{"",11} | the syncer: {Range(s => s.Syncs)} syncs of the log, {Range(s => s.SyncUs)} us each (a sync covers every group committed before it began)");
