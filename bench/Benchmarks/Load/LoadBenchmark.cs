@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using TwinTiles.GameServer;
+using TwinTiles.GameServer.Storage;
 
 namespace TwinTiles.Benchmarks.Load;
 
@@ -57,8 +58,14 @@ public static class LoadBenchmark
         var game = await GameServerHost.StartAsync(new GameServerOptions { DataFolder = data, ContentFolder = content },
             new SinkLoggerProvider((level, text) => { if (level >= LogLevel.Warning) Console.Error.WriteLine(text); }));
         var bare = await BareEndpoint.StartAsync();
-        Console.WriteLine($"{Environment.ProcessorCount} processors; {seconds:0.#} s measured after {warmup:0.#} s of warm-up, per target and connection count; calls: {calls}");
+        Console.WriteLine($"{Environment.ProcessorCount} processors, load average at the start {LoadAverage()}; calls: {calls}; {repeat} pair(s) per connection count.");
+        Console.WriteLine("The machine may be shared: every pair runs the game server and its baseline one right after the other, in turns (game");
+        Console.WriteLine("first, then baseline first), so a pair shares the load of its moment; compare ratios, not rates, and read the spread.");
         Console.WriteLine();
+        Console.WriteLine($"In-process client (one HttpClient connection per player): {seconds:0.#} s measured after {warmup:0.#} s of warm-up, per target and pair.");
+        Console.WriteLine("  req/s: calls answered without error per second, from the first call sent to the end of the measured time;");
+        Console.WriteLine("  p50/p99 ms: one call, from its sending to its whole answer read; baseline: a bare Kestrel endpoint of this process");
+        Console.WriteLine("  that reads the same form and writes a gzip reply of the same kind (no checks, no database); ratio: game / baseline req/s.");
         Console.WriteLine("connections | game server req/s  p50 ms  p99 ms | bare endpoint req/s  p50 ms  p99 ms | ratio");
         foreach (var n in connections)
         {
@@ -68,7 +75,7 @@ public static class LoadBenchmark
             await bareClient.LogInAsync(accounts: false);
             await gameClient.RunAsync(TimeSpan.FromSeconds(warmup));
             await bareClient.RunAsync(TimeSpan.FromSeconds(warmup));
-            var ratios = new List<double>();
+            var pairs = new List<(LoadResult g, LoadResult b)>();
             for (int r = 0; r < repeat; r++)
             {
                 LoadResult g, b;
@@ -82,41 +89,115 @@ public static class LoadBenchmark
                     b = await bareClient.RunAsync(TimeSpan.FromSeconds(seconds));
                     g = await gameClient.RunAsync(TimeSpan.FromSeconds(seconds));
                 }
-                ratios.Add(g.Rate / b.Rate);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{n,11} | {g.Rate,17:F0} {g.P50Ms,7:F2} {g.P99Ms,7:F2} | {b.Rate,19:F0} {b.P50Ms,7:F2} {b.P99Ms,7:F2} | {g.Rate / b.Rate:F3} (1/{b.Rate / g.Rate:F1})"));
+                pairs.Add((g, b));
+                PrintPair(n, g, b);
                 if (g.Failures + b.Failures > 0) Console.WriteLine($"            failures: game server {g.Failures}, bare endpoint {b.Failures}");
             }
-            if (repeat > 1)
-            {
-                ratios.Sort();
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{n,11} | ratio median {ratios[ratios.Count / 2]:F3}, spread {ratios[0]:F3} to {ratios[^1]:F3} over {repeat} pairs"));
-            }
+            PrintSpread(n, pairs);
         }
         if (wrk)
         {
             Console.WriteLine();
-            Console.WriteLine("The same calls sent by wrk:");
+            Console.WriteLine($"The same calls sent by wrk (a native load tool, so the client does not bound the baseline): {seconds:0.#} s after {warmup:0.#} s of warm-up.");
+            Console.WriteLine("  req/s, p50/p99 ms: as wrk reports them, from a request's sending to its answer; baseline and ratio as above.");
+            if (calls == LoadClient.Mix.Writes)
+                Console.WriteLine("  Writes: every call is a flag update with a value of its own; 'in the file' counts the answers the game server stored in its database during the measured run.");
             Console.WriteLine("connections | game server req/s  p50 ms  p99 ms | bare endpoint req/s  p50 ms  p99 ms | ratio");
             foreach (var n in connections)
             {
-                long before = StoredReplies(game);
-                var g = await Wrk.RunAsync(game.BaseAddress, n, accounts: true, apiSpec, calls, warmup, seconds);
-                long applied = StoredReplies(game) - before;
-                var b = await Wrk.RunAsync(bare.BaseAddress, n, accounts: false, apiSpec, calls, warmup, seconds);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{n,11} | {g.Rate,17:F0} {g.P50Ms,7:F2} {g.P99Ms,7:F2} | {b.Rate,19:F0} {b.P50Ms,7:F2} {b.P99Ms,7:F2} | {g.Rate / b.Rate:F3} (1/{b.Rate / g.Rate:F1})"));
-                // wrk sees only HTTP statuses, and the server answers its refusals with 200: the writes it applied tell
-                // that the calls were served, not refused.
-                Console.WriteLine($"            writes applied by the game server in that run, warm-up included: {applied}");
-                if (g.Failures + b.Failures > 0) Console.WriteLine($"            non-2xx answers or socket errors: game server {g.Failures}, bare endpoint {b.Failures}");
+                var pairs = new List<(LoadResult g, LoadResult b)>();
+                var steps = new List<WriteTimings.Summary>();
+                for (int r = 0; r < repeat; r++)
+                {
+                    long before = 0;
+                    Task<LoadResult> Game() => Wrk.RunAsync(game.BaseAddress, n, accounts: true, apiSpec, calls, warmup, seconds, () =>
+                    {
+                        before = StoredReplies(game);
+                        game.Database.Timings.Reset();
+                    });
+                    Task<LoadResult> Bare() => Wrk.RunAsync(bare.BaseAddress, n, accounts: false, apiSpec, calls, warmup, seconds);
+                    LoadResult g, b;
+                    if (r % 2 == 0)
+                    {
+                        g = await Game();
+                        b = await Bare();
+                    }
+                    else
+                    {
+                        b = await Bare();
+                        g = await Game();
+                    }
+                    // Read after both runs: the stored answers of the game's run are all in by then.
+                    long applied = StoredReplies(game) - before;
+                    steps.Add(game.Database.Timings.Read());
+                    pairs.Add((g, b));
+                    PrintPair(n, g, b);
+                    // wrk sees only HTTP statuses, and the server answers its refusals with 200: the writes it stored
+                    // tell that the calls were served, not refused.
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"            writes in the file from the measured run: {applied} ({applied / seconds:F0} a second; wrk counted {g.Requests} answers, a call still in flight at its end may be among them)"));
+                    if (g.Failures + b.Failures > 0) Console.WriteLine($"            non-2xx answers or socket errors: game server {g.Failures}, bare endpoint {b.Failures}");
+                }
+                PrintSpread(n, pairs);
+                if (calls != LoadClient.Mix.Reads) PrintSteps(n, steps);
             }
         }
         await bare.DisposeAsync();
         await game.DisposeAsync();
         try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;
+    }
+
+    private static void PrintPair(int n, LoadResult g, LoadResult b) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{n,11} | {g.Rate,17:F0} {g.P50Ms,7:F2} {g.P99Ms,7:F2} | {b.Rate,19:F0} {b.P50Ms,7:F2} {b.P99Ms,7:F2} | {g.Rate / b.Rate:F3} (1/{b.Rate / g.Rate:F1})"));
+
+    private static void PrintSpread(int n, List<(LoadResult g, LoadResult b)> pairs)
+    {
+        if (pairs.Count < 2) return;
+        var ratios = pairs.Select(p => p.g.Rate / p.b.Rate).Order().ToList();
+        var games = pairs.Select(p => p.g.Rate).Order().ToList();
+        var bares = pairs.Select(p => p.b.Rate).Order().ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{n,11} | ratio median {ratios[ratios.Count / 2]:F3}, range {ratios[0]:F3} to {ratios[^1]:F3} over {pairs.Count} pairs; game {games[0]:F0} to {games[^1]:F0} req/s, baseline {bares[0]:F0} to {bares[^1]:F0} req/s"));
+    }
+
+    /// <summary>Where a write's time went in the game server's measured runs: each step's mean, as the server timed it.</summary>
+    private static void PrintSteps(int n, List<WriteTimings.Summary> runs)
+    {
+        string Range(Func<WriteTimings.Summary, double> f)
+        {
+            var v = runs.Select(f).Order().ToList();
+            return v.Count == 1 ? v[0].ToString("F0", CultureInfo.InvariantCulture)
+                : string.Create(CultureInfo.InvariantCulture, $"{v[0]:F0}-{v[^1]:F0}");
+        }
+        Console.WriteLine($"{n,11} | a write's time in the game server, mean microseconds per write (range over the runs), from the request's start in the endpoint to its reply written:");
+        foreach (var step in Enum.GetValues<WriteTimings.Step>())
+            Console.WriteLine($"{"",11} |   {StepName(step),-66} {Range(s => s.Us(step)),11}");
+        Console.WriteLine($"{"",11} |   {"the whole, summed",-66} {Range(s => s.StepUs.Sum()),11}");
+        Console.WriteLine($"{"",11} | the writer: {Range(s => s.JobsPerGroup)} writes a group; a group's commit (its log write) mean {Range(s => s.CommitUs)} us, " +
+                          $"median {Range(s => s.CommitP50Us)}, 90th percentile {Range(s => s.CommitP90Us)}, 99th {Range(s => s.CommitP99Us)}");
+        Console.WriteLine($"{"",11} | the syncer: {Range(s => s.Syncs)} syncs of the log, {Range(s => s.SyncUs)} us each (a sync covers every group committed before it began)");
+        Console.WriteLine($"{"",11} | beside it, the checkpointer folded the log into the file {Range(s => s.Checkpoints)} times, {Range(s => s.CheckpointUs)} us each");
+    }
+
+    private static string StepName(WriteTimings.Step step) => step switch
+    {
+        WriteTimings.Step.ReadForm => "read the form (start to its fields read)",
+        WriteTimings.Step.Decode => "decode and check (unscramble, tag, parameters, digest)",
+        WriteTimings.Step.Queued => "queued (until the writer starts it: groups ahead)",
+        WriteTimings.Step.Apply => "apply on the writer (account, stored answer, the call, savepoint)",
+        WriteTimings.Step.GroupCommit => "group and commit (rest of its group, then its log write)",
+        WriteTimings.Step.Sync => "sync (the log on the disk: one under way, then its own)",
+        WriteTimings.Step.HandBack => "hand back (commit to the request running again)",
+        WriteTimings.Step.Reply => "reply (envelope, gzip, socket write)",
+        _ => step.ToString(),
+    };
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
     }
 
     private static long StoredReplies(GameServerHost game)

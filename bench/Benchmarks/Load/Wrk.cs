@@ -33,7 +33,9 @@ internal static partial class Wrk
         end
         """;
 
-    public static async Task<LoadResult> RunAsync(string url, int connections, bool accounts, string apiSpec, LoadClient.Mix calls, double warmup, double seconds)
+    /// <summary>Runs the warm-up, then <paramref name="beforeRun"/>, then the measured run.</summary>
+    public static async Task<LoadResult> RunAsync(string url, int connections, bool accounts, string apiSpec, LoadClient.Mix calls, double warmup, double seconds,
+        Action? beforeRun = null)
     {
         int threads = Math.Min(4, connections);
         var folder = Path.Combine(Path.GetTempPath(), "tt-wrk-" + Guid.NewGuid().ToString("N"));
@@ -54,6 +56,7 @@ internal static partial class Wrk
                 await Run(url, threads, connections, warmup, Path.Combine(folder, "warm.lua"));
             }
             Write(client, folder, "run", threads, next, Rounds(seconds));
+            beforeRun?.Invoke();
             return Parse(await Run(url, threads, connections, seconds, Path.Combine(folder, "run.lua")), seconds);
         }
         finally

@@ -73,6 +73,7 @@ public sealed partial class GameEndpoint
     public async Task Handle(HttpContext http)
     {
         var watch = Stopwatch.StartNew();
+        long began = Stopwatch.GetTimestamp(), formRead = 0, prepared = 0, resumed = 0;
         var abort = http.RequestAborted;
         bool gzip = http.Request.Headers[CompressHeader].ToString().Contains("gzip", StringComparison.OrdinalIgnoreCase);
         string data;
@@ -85,11 +86,20 @@ public sealed partial class GameEndpoint
             path = CallPath(http.Request.Path.Value);
             if (!http.Request.HasFormContentType) throw new ApiError(ErrorCodes.RequestRejected, "request rejected: not a form");
             var form = await http.Request.ReadFormAsync(abort);
+            formRead = Stopwatch.GetTimestamp();
             var text = _codec.Unscramble(form["_data"].ToString(), form["_t"].ToString(), form["_c"].ToString());
             var request = Prepare(path, RequestParams.ParseText(text), text);
-            (data, userId, reply) = request.ReadOnly
-                ? _db.Read(store => Apply(store, request))
-                : await _db.WriteAsync(store => Apply(store, request), abort).WaitAsync(abort);
+            if (request.ReadOnly)
+            {
+                (data, userId, reply) = _db.Read(store => Apply(store, request));
+                await _db.SyncedAsync().WaitAsync(abort);
+            }
+            else
+            {
+                prepared = Stopwatch.GetTimestamp();
+                (data, userId, reply) = await _db.WriteAsync(store => Apply(store, request), abort).WaitAsync(abort);
+                resumed = Stopwatch.GetTimestamp();
+            }
         }
         catch (Exception) when (abort.IsCancellationRequested)
         {
@@ -129,7 +139,23 @@ public sealed partial class GameEndpoint
             LogCancelled(path);
             return;
         }
+        if (resumed != 0) CountWrite(began, formRead, prepared, resumed);
         _log.LogInformation("{Path} user {User}: {Outcome} in {Ms} ms", path, userId?.ToString(CultureInfo.InvariantCulture) ?? "-", outcome, watch.ElapsedMilliseconds);
+    }
+
+    /// <summary>
+    /// Adds the steps of an answered write outside the writer; the hand-back is what the time in the queue leaves
+    /// once the writer's own steps (queued, applied, committed, synced) are taken off.
+    /// </summary>
+    private void CountWrite(long began, long formRead, long prepared, long resumed)
+    {
+        var t = _db.Timings;
+        long now = Stopwatch.GetTimestamp();
+        t.Add(WriteTimings.Step.ReadForm, formRead - began);
+        t.Add(WriteTimings.Step.Decode, prepared - formRead);
+        t.Add(WriteTimings.Step.HandBack, resumed - prepared);
+        t.Add(WriteTimings.Step.Reply, now - resumed);
+        t.CountRequest();
     }
 
     private void LogCancelled(string path) => _log.LogInformation("{Path}: cancelled, the client went away", path);

@@ -19,7 +19,8 @@ public sealed class Database : IDisposable
     public const string FileName = "game.db";
     private const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
     private static ReadOnlySpan<byte> HeaderMagic => "SQLite format 3\0"u8;
-    // A commit is on the disk before its request is answered; group commit pays for that once per group.
+    // A commit is on the disk before its request is answered; group commit pays for that once per group. The
+    // writer's own connection leaves the sync of the log to the queue's syncer, which answers only after it.
     private const string Durability = "PRAGMA synchronous = FULL;";
     private readonly string _connectionString;
     private readonly string _keptConnectionString;
@@ -205,6 +206,15 @@ public sealed class Database : IDisposable
         return Writer.Enqueue(work, abandoned);
     }
 
+    /// <summary>
+    /// Completes once every write whose commit a read may have seen is on the disk: a read's answer waits for it, so
+    /// no answer shows a write that a power cut could still take back.
+    /// </summary>
+    public Task SyncedAsync() => _writer?.SyncedAsync() ?? Task.CompletedTask;
+
+    /// <summary>Where the writes' time goes (the endpoint adds the request's own steps).</summary>
+    public WriteTimings Timings { get; } = new();
+
     /// <summary>Writes queued since the database opened.</summary>
     public int WritesQueued => _writer?.Enqueued ?? 0;
 
@@ -213,7 +223,7 @@ public sealed class Database : IDisposable
         get
         {
             if (_writer != null) return _writer;
-            lock (_writerLock) return _writer ??= new WriteQueue(() => new StoreConnection(Open(_keptConnectionString, Durability)));
+            lock (_writerLock) return _writer ??= new WriteQueue(() => new StoreConnection(Open(_keptConnectionString, Durability)), Timings);
         }
     }
 

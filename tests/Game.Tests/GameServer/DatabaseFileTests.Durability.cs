@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using Microsoft.Data.Sqlite;
 using TwinTiles.Benchmarks.Load;
+using TwinTiles.GameServer.Storage;
 
 namespace TwinTiles.Tests.GameServer;
 
@@ -26,19 +28,23 @@ public partial class DatabaseFileTests
         return process;
     }
 
-    [SkippableFact]
-    public void Every_write_answered_before_the_server_is_killed_is_in_the_database_after_it_starts_again()
+    /// <summary>The benchmark's rounds (rewards, payments, flags), and its flag updates alone, as fast as groups commit.</summary>
+    [SkippableTheory]
+    [InlineData(LoadClient.Mix.Rounds)]
+    [InlineData(LoadClient.Mix.Writes)]
+    public void Every_write_answered_before_the_server_is_killed_is_in_the_database_after_it_starts_again(LoadClient.Mix calls)
     {
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "POSIX signals");
         using var process = StartListening(out var url);
-        using var crowd = new LoadClient(url, 16, Path.Combine(LocalServer.ContentFolder, "ApiSpec.json"));
+        using var crowd = new LoadClient(url, 16, Path.Combine(LocalServer.ContentFolder, "ApiSpec.json"), calls);
         try
         {
             Task.Run(() => crowd.LogInAsync(accounts: true)).GetAwaiter().GetResult();
             // The crowd writes as fast as it is answered; the kill comes once every player has had some answered.
             using var stop = new CancellationTokenSource();
             var run = Task.Run(() => crowd.RunAsync(TimeSpan.FromSeconds(120), stop: stop.Token));
-            Assert.True(SpinWait.SpinUntil(() => crowd.Players.All(p => p.AckedRewards >= 3), TimeSpan.FromSeconds(60)), "the writes were not answered");
+            Func<LoadPlayer, bool> underWay = calls == LoadClient.Mix.Rounds ? p => p.AckedRewards >= 3 : p => p.AckedFlag >= 30;
+            Assert.True(SpinWait.SpinUntil(() => crowd.Players.All(underWay), TimeSpan.FromSeconds(60)), "the writes were not answered");
             Assert.Equal(0, kill(process.Id, 9));
             Assert.True(process.WaitForExit(TimeSpan.FromSeconds(20)));
             stop.Cancel();
@@ -58,5 +64,34 @@ public partial class DatabaseFileTests
             if (p.AckedFlag >= 0)
                 Assert.True(int.Parse(again.Store(s => s.GetFlag(long.Parse(p.UserId!), LoadClient.WriteFlag))!.Value) >= p.AckedFlag);
         }
+    }
+
+    [Fact]
+    public void Answers_stored_before_the_answers_were_keyed_by_dummy_still_answer_their_resends_after_the_upgrade()
+    {
+        var scripts = Database.Scripts();
+        int older = scripts.Single(x => x.name.Contains("request_log_by_dummy", StringComparison.Ordinal)).number - 1;
+        long id;
+        using (var db = new Database(DbFile))
+        {
+            db.Migrate(older);
+            using var c = db.OpenConnection();
+            using var tx = Database.BeginWrite(c);
+            var store = new GameStore(c, tx);
+            id = store.InsertUser("guest-older", "device-older", 1_700_000_000_000);
+            store.SaveReply(id, "638000000000000000", new string('a', 64), "userflag/update", "{\"old\":\"answer\"}", 1_700_000_000_000);
+            tx.Commit();
+        }
+        SqliteConnection.ClearAllPools();
+
+        using var opened = Database.Open(_folder);
+
+        Assert.Equal(scripts[^1].number, opened.SchemaVersion());
+        using var c2 = opened.OpenConnection();
+        using var tx2 = Database.BeginWrite(c2);
+        var again = new GameStore(c2, tx2);
+        Assert.Equal("{\"old\":\"answer\"}", again.FindReply(id, "638000000000000000", new string('a', 64)));
+        Assert.Null(again.FindReply(id, "638000000000000001", new string('a', 64)));
+        Assert.Equal(1, again.PruneReplies(1_700_000_000_001));
     }
 }
