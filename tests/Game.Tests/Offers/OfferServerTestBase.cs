@@ -47,7 +47,8 @@ public abstract class OfferServerTestBase : GameServerTestBase
 
     protected static TwinTiles.Lobby.PopupManager Popups => TwinTiles.Lobby.PopupManager.Instance;
 
-    protected void Pump(Func<bool> condition, double seconds = 30) => Assert.True(TwinTiles.Tests.Play.RealPace.Pump(Host, condition, seconds), "timed out");
+    /// <summary>Frames at real pace until the condition holds; the budget is long enough for a reply of a server on a loaded machine.</summary>
+    protected void Pump(Func<bool> condition, double seconds = 90) => Assert.True(TwinTiles.Tests.Play.RealPace.Pump(Host, condition, seconds), "timed out");
 
     /// <summary>Runs until a popup of the class is open, done opening, and the transport idle.</summary>
     protected T Open<T>() where T : QelPopup

@@ -84,11 +84,14 @@ public static class RealPace
     /// Runs frames while real replies come in, the game clock following the real one in steps of at most a frame, so
     /// that the transport's time-out is never reached by a slow machine alone; false when the condition does not come in time.
     /// Between requests a busy machine gets frames of catch-up, so the game's estimate of the server's clock does not
-    /// fall behind it; while a request waits, the game clock stays slow as before.
+    /// fall behind it; while a request waits, the game clock runs at a quarter of the real one.
     /// </summary>
     public static bool Pump(HeadlessHost host, Func<bool> condition, double realSeconds)
     {
         const double frame = 1.0 / 60;
+        // A server slowed by a loaded machine gets four times the game's response time-out of real time; a popup
+        // opened meanwhile still finishes its animation.
+        const double waitingPace = 0.25;
         var until = DateTime.UtcNow.AddSeconds(realSeconds);
         var last = DateTime.UtcNow;
         while (!condition())
@@ -98,7 +101,7 @@ public static class RealPace
             var now = DateTime.UtcNow;
             double owed = (now - last).TotalSeconds;
             last = now;
-            host.Step((float)Math.Min(owed, frame));
+            host.Step((float)(Math.Min(owed, frame) * (WaitingForServer() ? waitingPace : 1)));
             // At most a quarter second of catch-up at a time: the condition is checked between frames as before.
             for (int i = 0; owed > frame && i < 15 && !WaitingForServer(); i++)
             {

@@ -57,8 +57,11 @@ public class PopupWindowTests
         var toasts = IndicatorManager.Instance!;
         toasts.Init(Camera.main);
         toasts.PushMessage("Gift sent to your friend!");
-        var started = DateTime.UtcNow;
-        while (DateTime.UtcNow - started < TimeSpan.FromSeconds(0.5)) _w.Frames(1);
+        // A loaded machine's frames come slowly: the pixels are read once the toast's own slide and fade have come down.
+        var body = (RectTransform)toasts.view!.indicator!.transform;
+        var group = toasts.view.indicator.GetComponent<CanvasGroup>()!;
+        Assert.True(_w.Until(() => Math.Abs(body.anchoredPosition.Y - toasts.goalPositionY) < 0.5f && group.alpha >= 0.99f, 30),
+            $"the toast did not come down: at {body.anchoredPosition.Y} of {toasts.goalPositionY}, alpha {group.alpha}");
         _w.Shot("toast");
         var (rgba, w, h) = host.CapturePixels();
         // The dark pill sits in the upper band of the screen.

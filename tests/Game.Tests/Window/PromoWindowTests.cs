@@ -72,18 +72,25 @@ public class PromoWindowTests
         }
     }
 
-    /// <summary>A messenger player's start up to the first notice of the tree world's entry, the notices not hidden for today.</summary>
+    /// <summary>
+    /// A messenger player's way to the first notice, the notices not hidden for today: the tree world's entry passed
+    /// to its map, then the bottom bar's switch to the ocean, whose start list shows the notices.
+    /// </summary>
     private void UpToTheFirstNotice(LocalServer server)
     {
         _w.PassTheTitleAsMessenger(server.Url);
         PlayerPrefs.DeleteKey(BasePublicNotificationManager.UNVISIBLE_TODAY_KEY);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(_w.Until(() => WindowFixture.MapIsUp() && PopupManager.Instance.HasNoPopup, 90), "the tree map did not come; top " + PopupManager.Instance.topPopup?.GetType().Name);
+        _w.Click(ButtonOf(MainUIController.Instance!.Bottom!, "BTN_GoOcean"));
+        Assert.True(_w.Until(() => PopupManager.Instance.topPopup is PopupConfirm { isAnimatingNow: false }, 30), "no switch question");
+        _w.Click(ButtonOf(PopupManager.Instance.topPopup!, "BTN_btnOk"));
         Assert.True(_w.Until(() =>
         {
             if (NoticeReady(1)) return true;
             TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke());
             return false;
-        }, 60), "no first notice");
+        }, 90), "no first notice; world " + TwinTiles.Startup.GameConfig.worldType + ", top " + PopupManager.Instance.topPopup?.GetType().Name);
     }
 
     private void Road(LocalServer server)
