@@ -25,11 +25,11 @@ public static class GameLoop
         var meter = new FrameMeter(warmup, seconds);
         while (!host.ShouldClose && meter.Tick()) host.Frame();
         Console.Error.WriteLine("// " + meter.Allocations());
-        var list = host.Context.Render.List;
+        var list = host.Context.Render.Shown;
         var screen = host.Context.Screen;
         // Where the switches go: each texture's draw calls and quads, the most calls first.
         Console.Error.WriteLine("// switches by texture: " + string.Join(", ", list.Commands.Where(c => c.Kind == TwinTiles.Engine.DrawKind.Quads)
             .GroupBy(c => c.Texture!.name).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} {g.Count()} ({g.Sum(c => c.Count / 4)} quads)")));
-        return meter.Result(scene, DrawnFrame.Of(list, screen.Width, screen.Height), list.QuadCount, road.MapAfterClick);
+        return meter.Result(scene, DrawnFrame.Of(list, screen.Width, screen.Height), host.Context.Render.List.QuadCount, road.MapAfterClick);
     }
 }

@@ -19,8 +19,8 @@ public static class MemoryRun
         var meter = new FrameMeter(0, playSeconds);
         while (!host.ShouldClose && meter.Tick()) host.Frame();
         long playKb = FrameMeter.ResidentKb(Environment.ProcessId);
-        var list = host.Context.Render.List;
-        var frame = meter.Result("memory", DrawnFrame.Of(list, host.Context.Screen.Width, host.Context.Screen.Height), list.QuadCount, road.MapAfterClick);
+        var list = host.Context.Render.Shown;
+        var frame = meter.Result("memory", DrawnFrame.Of(list, host.Context.Screen.Width, host.Context.Screen.Height), host.Context.Render.List.QuadCount, road.MapAfterClick);
         Console.WriteLine("resident by kind: the play " + meter.Allocations());
         var uploads = host.Renderer.Uploads.ToList();
         Console.WriteLine($"resident by kind: textures {uploads.Count}, {uploads.Sum(u => (long)u.bytes) >> 20} MB uploaded, {uploads.Where(u => u.texelsHeld).Sum(u => (long)u.bytes) >> 20} MB of them also held as texels; " +

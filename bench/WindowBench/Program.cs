@@ -54,32 +54,44 @@ DrawnFrame Matched() => options.ContainsKey("quads")
 
 int Frames(int rounds, string[] scenes)
 {
+    string window = FormattableString.Invariant($"over {seconds:F0} s after {warmup:F0} s of warm-up");
+    Console.WriteLine($"CPU a frame: the process's CPU time (every thread) over its frames, {window}, each side in a process of its own under one X server (shared machine: compare pairs, not runs)");
+    Console.WriteLine("  board loop: a bare raylib loop drawing a full board (the yardstick of the goal); matched loop: one drawing as many quads from as many textures over as much of the window as the game's last frame (what the engine adds a quad)");
     foreach (var scene in scenes)
     {
+        var board = new List<FrameResult>();
         var bare = new List<FrameResult>();
         var game = new List<FrameResult>();
         var ratios = new List<double>();
+        var matchedRatios = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
-            // The first round learns what the game draws; later ones take the two sides by turns.
-            foreach (var side in r % 2 == 0 ? new[] { "game", "bare" } : new[] { "bare", "game" })
+            // The first round learns what the game draws; later ones take the sides by turns.
+            foreach (var side in r % 2 == 0 ? new[] { "game", "board", "bare" } : new[] { "board", "bare", "game" })
             {
-                var res = side == "game" ? RunGame(scene) : RunBare(game[^1].Drawn, seconds);
-                (side == "game" ? game : bare).Add(res);
-                Console.WriteLine($"{scene} round {r + 1} {side,-4}: {res.Fps,7:F1} fps, {res.CpuMsPerFrame,6:F2} ms CPU a frame, {Describe(res)}, RSS {res.RssKb / 1024} MB");
+                var res = side switch
+                {
+                    "game" => RunGame(scene),
+                    "board" => RunBare(BareLoop.Board, seconds),
+                    _ => RunBare(game[^1].Drawn, seconds),
+                };
+                (side == "game" ? game : side == "board" ? board : bare).Add(res);
+                Console.WriteLine($"{scene} round {r + 1} {(side == "bare" ? "matched" : side),-7}: {res.Fps,7:F1} fps, {res.CpuMsPerFrame,6:F2} ms CPU a frame, {Describe(res)}, RSS {res.RssKb / 1024} MB");
             }
-            ratios.Add(game[^1].CpuMsPerFrame / bare[^1].CpuMsPerFrame);
+            ratios.Add(game[^1].CpuMsPerFrame / board[^1].CpuMsPerFrame);
+            matchedRatios.Add(game[^1].CpuMsPerFrame / bare[^1].CpuMsPerFrame);
         }
         double target = scene == "play" ? 1.5 : 2.0;
         var g = game[^1];
         Console.WriteLine();
-        Console.WriteLine($"{scene}: game {Median(game.Select(x => x.CpuMsPerFrame)):F2} ms CPU a frame, bare loop {Median(bare.Select(x => x.CpuMsPerFrame)):F2} ms: " +
-                          $"ratio {Median(ratios):F2} (pairs {ratios.Min():F2} to {ratios.Max():F2}; target at most {target}: {(Median(ratios) <= target ? "met" : "NOT met")})");
-        Console.WriteLine($"{scene}: frame rate game {Median(game.Select(x => x.Fps)):F1}, bare loop {Median(bare.Select(x => x.Fps)):F1}: ratio {Median(game.Select(x => x.Fps)) / Median(bare.Select(x => x.Fps)):F2}");
-        Console.WriteLine($"{scene}: quads built {g.QuadsBuilt}, drawn {g.Drawn.Quads} (the rest hidden under an opaque full-window picture); " +
-                          $"RSS game {Median(game.Select(x => (double)x.RssKb)) / 1024:F0} MB, bare loop {Median(bare.Select(x => (double)x.RssKb)) / 1024:F0} MB");
+        Console.WriteLine($"{scene}: CPU a frame, game {Median(game.Select(x => x.CpuMsPerFrame)):F2} ms (runs {game.Min(x => x.CpuMsPerFrame):F2} to {game.Max(x => x.CpuMsPerFrame):F2}), board loop {Median(board.Select(x => x.CpuMsPerFrame)):F2} ms: " +
+                          $"game / board loop {Median(ratios):F2} (rounds {ratios.Min():F2} to {ratios.Max():F2}; target at most {target}: {(Median(ratios) <= target ? "met" : "NOT met")})");
+        Console.WriteLine($"{scene}: CPU a frame, matched loop {Median(bare.Select(x => x.CpuMsPerFrame)):F2} ms: game / matched loop {Median(matchedRatios):F2} (rounds {matchedRatios.Min():F2} to {matchedRatios.Max():F2}): what the engine adds to drawing the same quads");
+        Console.WriteLine($"{scene}: frames a second {window}, game {Median(game.Select(x => x.Fps)):F1}, board loop {Median(board.Select(x => x.Fps)):F1}: game / board loop {Median(game.Select(x => x.Fps)) / Median(board.Select(x => x.Fps)):F2}");
+        Console.WriteLine($"{scene}: the game's last frame: quads built {g.QuadsBuilt}, drawn {g.Drawn.Quads} over {g.Drawn.Screens:F2} window areas (the rest hidden under opaque pictures, left out or cut round them); board loop {BareLoop.Board.Quads} quads over {BareLoop.Board.Screens:F1}");
+        Console.WriteLine($"{scene}: RSS at the end of the measured frames, game {Median(game.Select(x => (double)x.RssKb)) / 1024:F0} MB, board loop {Median(board.Select(x => (double)x.RssKb)) / 1024:F0} MB: game / board loop {Median(game.Select(x => (double)x.RssKb)) / Median(board.Select(x => (double)x.RssKb)):F2}");
         var map = Median(game.Select(x => x.MapAfterClick));
-        Console.WriteLine($"map after the click on the world button: {map:F3} s (target at most 0.5 s: {(map <= 0.5 ? "met" : "NOT met")})");
+        Console.WriteLine($"{scene}: from the click on the world button to a map that takes touches: {map:F3} s (runs {game.Min(x => x.MapAfterClick):F3} to {game.Max(x => x.MapAfterClick):F3}; target at most 0.5 s: {(map <= 0.5 ? "met" : "NOT met")})");
         Console.WriteLine();
     }
     return 0;

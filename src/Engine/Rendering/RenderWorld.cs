@@ -9,7 +9,10 @@ public sealed class RenderWorld
     internal readonly List<Camera> Cameras = new();
     internal readonly List<Renderer> Renderers = new();
     internal readonly List<Canvas> Canvases = new();
+    /// <summary>The frame as built: every quad of every unit drawn.</summary>
     public RenderList List { get; } = new();
+    /// <summary>What of <see cref="List"/> the window shows: quads hidden under later opaque pictures left out (<see cref="Occlusion"/>).</summary>
+    public RenderList Shown { get; } = new();
     private readonly RenderEmitter _emitter;
     private readonly List<SortUnit> _units = new();
     // Scratch lists kept across frames, so a steady frame allocates nothing.
@@ -88,6 +91,7 @@ public sealed class RenderWorld
         UpdateCanvases();
         if (!Build(_hiddenUnits)) Build(0);
         var screen = _ctx.Screen;
+        Occlusion.Fill(List, Shown, screen.Width, screen.Height);
         var start = List.FindDrawStart(screen.Width, screen.Height);
         _hiddenUnits = 0;
         _coverUnit = null;

@@ -80,6 +80,15 @@ public sealed class Texture2D : EngineObject
         }
     }
 
+    // Texels read once (an opacity test): packed or dropped ones are made for the read and let go again, so a
+    // test does not undo what packing saved.
+    private byte[] PixelsForALook()
+    {
+        var pixels = _pixels;
+        if (pixels != null) return pixels;
+        lock (_sync) return _pixels ?? (_packed != null ? Inflate(_packed, width * height * BytesPerTexel) : _restore!());
+    }
+
     /// <summary>How long a picture that packs its texels stays unchanged before it does.</summary>
     public const int PackAfterQuietMs = 2000;
 
@@ -312,11 +321,11 @@ public sealed class Texture2D : EngineObject
             if (_opaque.TryGetValue(key, out bool known)) return known;
             bool opaque = true;
             int bpp = BytesPerTexel;
-            var px = Pixels;
+            var px = PixelsForALook();
             for (int y = y0; y <= y1 && opaque; y++)
                 for (int i = (y * width + x0) * bpp + bpp - 1, end = (y * width + x1) * bpp + bpp - 1; i <= end; i += bpp)
                     if (px[i] != 255) { opaque = false; break; }
-            if (_opaque.Count > 64) _opaque.Clear();
+            if (_opaque.Count > 256) _opaque.Clear();
             _opaque[key] = opaque;
             return opaque;
         }
