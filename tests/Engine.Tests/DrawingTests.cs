@@ -407,10 +407,32 @@ public class OcclusionTests : IDisposable
         if (coverFirst) Quad(list, Texture2D.whiteTexture, 200, 200, 240, 700);
         var shown = new RenderList();
 
-        Occlusion.Fill(list, shown, W, H);
+        new Occlusion().Fill(list, shown, W, H);
 
         Assert.Equal(shows, Rects(shown).Contains((200, 200, 240, 700)));
         Assert.Contains((x0, y0, x1, y1), Rects(shown));
+    }
+
+    [Theory]
+    [InlineData(0, 2)]      // cells side by side: each texture's quads in one batch
+    [InlineData(40, 4)]     // each label overlaps the next cell: drawn in the order built
+    public void Quads_that_overlap_nothing_between_join_the_earlier_batch_of_their_texture(float overlap, int batches)
+    {
+        var list = new RenderList();
+        var labels = new Texture2D(4, 4);
+        for (int i = 0; i < 2; i++)
+        {
+            Quad(list, Texture2D.whiteTexture, i * 100, 0, i * 100 + 80, 80, 200);
+            Quad(list, labels, i * 100 + 10, 10, i * 100 + 70 + overlap, 30, 200);
+        }
+        var shown = new RenderList();
+
+        new Occlusion().Fill(list, shown, W, H);
+
+        Assert.Equal(batches, shown.Commands.Count(c => c.Kind == DrawKind.Quads));
+        Assert.Equal(4, shown.QuadCount);
+        // Each texture's quads keep their order among themselves.
+        Assert.Equal(Rects(list).Where((_, q) => q % 2 == 0), Rects(shown).Where(r => r.y1 == 80));
     }
 
     [Fact]
@@ -425,7 +447,7 @@ public class OcclusionTests : IDisposable
         Quad(list, Texture2D.whiteTexture, 20, 60, 520, 900);
         var shown = new RenderList();
 
-        Occlusion.Fill(list, shown, W, H);
+        new Occlusion().Fill(list, shown, W, H);
 
         var v = shown.Vertices;
         var around = Rects(shown)[..^1];

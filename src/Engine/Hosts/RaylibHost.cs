@@ -269,7 +269,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The frame rate while a lone cover is all that shows: high, yet no spin on a fast machine.</summary>
     public const int CoverAloneFrameRate = 300;
     private double _trimAt = TrimEverySeconds;
-    /// <summary>How often the C heap's free pages go back to the system while the window runs.</summary>
+    /// <summary>How often the C heap's free pages (and the managed heap's, when it keeps many) go back to the system while the window runs.</summary>
     public const double TrimEverySeconds = 20;
     private bool _focused = true;
     private bool _closed;
@@ -401,6 +401,7 @@ public sealed class RaylibHost : IDisposable
         if (Context.Clock.RealSeconds >= _trimAt)
         {
             _trimAt = Context.Clock.RealSeconds + TrimEverySeconds;
+            ManagedHeap.GiveBack();
             NativeHeap.TrimSoon();
         }
     }

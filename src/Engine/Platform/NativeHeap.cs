@@ -36,3 +36,26 @@ public static class NativeHeap
         }
     }
 }
+
+/// <summary>
+/// The managed heap keeps the regions its collections free for the next allocations; a game that has settled
+/// (a scene built, a play running) allocates little more, so what it keeps beyond twice what it holds is given back.
+/// </summary>
+public static class ManagedHeap
+{
+    /// <summary>Below this committed size nothing is worth a collection's pause.</summary>
+    public const long KeepBytes = 64L << 20;
+
+    /// <summary>
+    /// A compacting collection that hands the free regions back, when the heap keeps more than <see cref="KeepBytes"/>
+    /// and more than twice its allocated bytes; true when one ran. It blocks (tens of milliseconds): hosts call it
+    /// between frames, seldom.
+    /// </summary>
+    public static bool GiveBack()
+    {
+        long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        if (committed < KeepBytes || committed < 2 * GC.GetTotalMemory(false)) return false;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        return true;
+    }
+}

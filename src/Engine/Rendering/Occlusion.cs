@@ -4,14 +4,31 @@ namespace TwinTiles.Engine;
 /// What of a built frame the window shows: a quad that a later opaque picture covers wholly is left out, and a large
 /// plain quad that one covers in part is cut to the part that shows (a dimmed map round a popup's opaque body).
 /// Under software GL every covered pixel costs as much as a shown one, so this is most of a popup frame's cost.
+/// A quad that overlaps none of the quads between also joins an earlier batch of its texture: each texture switch
+/// is a draw of its own there.
 /// </summary>
-public static class Occlusion
+public sealed class Occlusion
 {
     /// <summary>An opaque quad hides what lies under it from this share of the target's area up (smaller ones cost more to test than they save).</summary>
     public const int CoverShare = 32;
     /// <summary>A partly hidden quad is cut from this share of the target's area hidden up.</summary>
     public const int CutShare = 64;
     private const int MaxCovers = 16, MaxPieces = 6;
+    // How far back a quad looks for a batch of its texture: batches, and quads passed on the way.
+    private const int LookBackBatches = 8, LookBackQuads = 128;
+
+    private sealed class Batch
+    {
+        public Texture2D Texture = null!;
+        public int Height;
+        public Rect? Scissor;
+        public readonly List<Vertex> Vertices = new();
+        public readonly List<(float x0, float y0, float x1, float y1)> Bounds = new();
+    }
+
+    // Kept across frames, so a steady frame allocates nothing.
+    private readonly List<Batch> _batches = new();
+    private int _used;
 
     private struct Cover
     {
@@ -20,9 +37,10 @@ public static class Occlusion
     }
 
     /// <summary>Fills <paramref name="shown"/> with what of <paramref name="built"/> shows on a <paramref name="width"/> x <paramref name="height"/> target.</summary>
-    public static void Fill(RenderList built, RenderList shown, int width, int height)
+    public void Fill(RenderList built, RenderList shown, int width, int height)
     {
         shown.Clear();
+        _used = 0;
         var verts = built.Vertices;
         var cmds = built.Commands;
         Span<Cover> covers = stackalloc Cover[MaxCovers];
@@ -45,20 +63,68 @@ public static class Occlusion
             {
                 Bounds(verts, v, out float x0, out float y0, out float x1, out float y1);
                 if (x1 <= 0 || y1 <= 0 || x0 >= width || y0 >= height || Hidden(covers, v, x0, y0, x1, y1)) continue;
-                if (!anyShown) SyncScissor(shown, scissor, ref shownScissor);
                 anyShown = true;
                 int n = (x1 - x0) * (y1 - y0) >= cutArea && Plain(verts, v) ? Cut(covers, v, x0, y0, x1, y1, pieces) : -1;
                 if (n < 0)
                 {
-                    shown.AddQuad(cmd.Texture!, cmd.TextureHeight, verts[v], verts[v + 1], verts[v + 2], verts[v + 3]);
+                    Add(cmd, scissor, verts[v], verts[v + 1], verts[v + 2], verts[v + 3], (x0, y0, x1, y1));
                     continue;
                 }
-                for (int p = 0; p < n; p++) AddPiece(shown, cmd, verts, v, pieces[p]);
+                for (int p = 0; p < n; p++) AddPiece(cmd, scissor, verts, v, pieces[p]);
             }
             if (!anyShown && cmd.Count > 0) shown.NoteHidden(cmd.Texture!);
         }
+        for (int b = 0; b < _used; b++)
+        {
+            var batch = _batches[b];
+            SyncScissor(shown, batch.Scissor, ref shownScissor);
+            var bv = batch.Vertices;
+            for (int i = 0; i < bv.Count; i += 4) shown.AddQuad(batch.Texture, batch.Height, bv[i], bv[i + 1], bv[i + 2], bv[i + 3]);
+        }
         // What the built list ends on, so the host's state after it is the same.
         SyncScissor(shown, scissor, ref shownScissor);
+    }
+
+    /// <summary>
+    /// A shown quad into the last batch of its texture and scissor that it may join: one that no quad after it
+    /// overlaps (the order of quads that do not overlap shows nowhere), else a new batch.
+    /// </summary>
+    private void Add(in DrawCmd cmd, Rect? scissor, in Vertex a, in Vertex b, in Vertex c, in Vertex d, (float x0, float y0, float x1, float y1) r)
+    {
+        Batch? into = null;
+        int passed = 0;
+        for (int i = _used - 1; i >= 0 && i >= _used - LookBackBatches; i--)
+        {
+            var batch = _batches[i];
+            if (ReferenceEquals(batch.Texture, cmd.Texture) && batch.Height == cmd.TextureHeight && Nullable.Equals(batch.Scissor, scissor))
+            {
+                into = batch;
+                break;
+            }
+            if ((passed += batch.Bounds.Count) > LookBackQuads || Overlaps(batch.Bounds, r)) break;
+        }
+        if (into == null)
+        {
+            if (_used == _batches.Count) _batches.Add(new Batch());
+            into = _batches[_used++];
+            into.Texture = cmd.Texture!;
+            into.Height = cmd.TextureHeight;
+            into.Scissor = scissor;
+            into.Vertices.Clear();
+            into.Bounds.Clear();
+        }
+        into.Vertices.Add(a);
+        into.Vertices.Add(b);
+        into.Vertices.Add(c);
+        into.Vertices.Add(d);
+        into.Bounds.Add(r);
+    }
+
+    private static bool Overlaps(List<(float x0, float y0, float x1, float y1)> bounds, (float x0, float y0, float x1, float y1) r)
+    {
+        foreach (var q in bounds)
+            if (q.x1 > r.x0 && q.x0 < r.x1 && q.y1 > r.y0 && q.y0 < r.y1) return true;
+        return false;
     }
 
     // Scissor changes that only bracketed hidden quads are left out: each shown quad keeps the scissor it was built with.
@@ -190,7 +256,7 @@ public static class Occlusion
     }
 
     /// <summary>A part of the quad at <paramref name="v"/>, its texture coordinates where the whole quad has them there.</summary>
-    private static void AddPiece(RenderList shown, in DrawCmd cmd, ReadOnlySpan<Vertex> verts, int v, (float x0, float y0, float x1, float y1) piece)
+    private void AddPiece(in DrawCmd cmd, Rect? scissor, ReadOnlySpan<Vertex> verts, int v, (float x0, float y0, float x1, float y1) piece)
     {
         var tl = verts[v];
         var bl = verts[v + 1];
@@ -200,7 +266,6 @@ public static class Occlusion
         var c = tl.C;
         var (x0, y0, x1, y1) = piece;
         float u0 = U(x0), u1 = U(x1), v0 = V(y0), v1 = V(y1);
-        shown.AddQuad(cmd.Texture!, cmd.TextureHeight,
-            new Vertex(x0, y0, u0, v0, c), new Vertex(x0, y1, u0, v1, c), new Vertex(x1, y1, u1, v1, c), new Vertex(x1, y0, u1, v0, c));
+        Add(cmd, scissor, new Vertex(x0, y0, u0, v0, c), new Vertex(x0, y1, u0, v1, c), new Vertex(x1, y1, u1, v1, c), new Vertex(x1, y0, u1, v0, c), piece);
     }
 }
