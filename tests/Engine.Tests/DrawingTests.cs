@@ -414,6 +414,26 @@ public class OcclusionTests : IDisposable
     }
 
     [Theory]
+    [InlineData(300, true)]     // under the opaque band, a texel of filtering in from its edge
+    [InlineData(203, false)]    // where the edge's clear texels blend in
+    [InlineData(120, false)]    // beside the edge, where it is clear
+    public void Under_a_panel_edge_opaque_on_its_inner_side_only_that_side_hides(float left, bool hidden)
+    {
+        var list = new RenderList();
+        // A 16-texel edge: the outer four columns clear, the rest opaque; drawn 10 pixels a texel.
+        var edge = new Texture2D(16, 4);
+        for (int i = 0; i < 16 * 4; i++) edge.RawPixels[i * 4 + 3] = (byte)(i % 16 < 4 ? 0 : 255);
+        edge.Apply();
+        Quad(list, Texture2D.whiteTexture, left, 300, left + 20, 400);
+        Quad(list, edge, 160, 0, 320, 960);
+        var shown = new RenderList();
+
+        new Occlusion().Fill(list, shown, W, H);
+
+        Assert.Equal(hidden, !Rects(shown).Contains((left, 300f, left + 20, 400f)));
+    }
+
+    [Theory]
     [InlineData(0, 2)]      // cells side by side: each texture's quads in one batch
     [InlineData(40, 4)]     // each label overlaps the next cell: drawn in the order built
     public void Quads_that_overlap_nothing_between_join_the_earlier_batch_of_their_texture(float overlap, int batches)

@@ -10,10 +10,10 @@ namespace TwinTiles.Engine;
 public sealed class Occlusion
 {
     /// <summary>An opaque quad hides what lies under it from this share of the target's area up (smaller ones cost more to test than they save).</summary>
-    public const int CoverShare = 32;
+    public const int CoverShare = 64;
     /// <summary>A partly hidden quad is cut from this share of the target's area hidden up.</summary>
-    public const int CutShare = 64;
-    private const int MaxCovers = 16, MaxPieces = 6;
+    public const int CutShare = 128;
+    private const int MaxCovers = 16, MaxPieces = 12;
     // How far back a quad looks for a batch of its texture: batches, and quads passed on the way.
     private const int LookBackBatches = 8, LookBackQuads = 128;
 
@@ -169,7 +169,16 @@ public sealed class Occlusion
                 }
                 x0 = Math.Max(x0, 0); y0 = Math.Max(y0, 0); x1 = Math.Min(x1, width); y1 = Math.Min(y1, height);
                 if (x1 <= x0 || y1 <= y0 || (x1 - x0) * (y1 - y0) < least) continue;
-                if (!cmd.Texture!.IsOpaque(Math.Min(tl.U, br.U), Math.Min(tl.V, br.V), Math.Max(tl.U, br.U), Math.Max(tl.V, br.V))) continue;
+                float tu0 = Math.Min(tl.U, br.U), tv0 = Math.Min(tl.V, br.V), tu1 = Math.Max(tl.U, br.U), tv1 = Math.Max(tl.V, br.V);
+                if (!cmd.Texture!.IsOpaque(tu0, tv0, tu1, tv1))
+                {
+                    // Opaque in a band only (a sliced panel's edge): that band covers.
+                    if (!Plain(verts, v) || cmd.Texture.OpaqueBand(tu0, tv0, tu1, tv1) is not { } band) continue;
+                    float bx0 = XAt(tl, tr, band.u0), bx1 = XAt(tl, tr, band.u1), by0 = YAt(tl, bl, band.v0), by1 = YAt(tl, bl, band.v1);
+                    x0 = Math.Max(x0, Math.Min(bx0, bx1)); x1 = Math.Min(x1, Math.Max(bx0, bx1));
+                    y0 = Math.Max(y0, Math.Min(by0, by1)); y1 = Math.Min(y1, Math.Max(by0, by1));
+                    if (x1 <= x0 || y1 <= y0 || (x1 - x0) * (y1 - y0) < least) continue;
+                }
                 var cover = new Cover { Vertex = v, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1 };
                 if (count < covers.Length) { covers[count++] = cover; continue; }
                 // Too many: the smallest gives way.
@@ -180,6 +189,10 @@ public sealed class Occlusion
         }
         return count;
     }
+
+    // Where along a plain quad's edges its texture takes a coordinate.
+    private static float XAt(in Vertex tl, in Vertex tr, float u) => tl.X + (u - tl.U) * (tr.X - tl.X) / (tr.U - tl.U);
+    private static float YAt(in Vertex tl, in Vertex bl, float v) => tl.Y + (v - tl.V) * (bl.Y - tl.Y) / (bl.V - tl.V);
 
     private static float Area(in Cover c) => (c.X1 - c.X0) * (c.Y1 - c.Y0);
 
