@@ -8,7 +8,7 @@ using TwinTiles.WindowBench;
 //           the game where a player meets it (a play entered from the map, the kitchen) against a bare raylib
 //           loop drawing as many quads from as many textures in as many switches over as much of the window
 //   startup [--runs N] [--game PATH]   window, title and the first 10 s of frames, seen from outside
-//   memory  [--play S]                 the game's resident memory at the title and after S s of play, against the bare loop
+//   memory  [--play S] [--rounds N]    the game's resident memory at the title and after S s of play, against the bare loop
 //   shots   [--folder DIR]             pictures of the title, the map, the play and the kitchen on a new guest's road
 var options = ParseOptions(args.Skip(1));
 double seconds = Option("seconds", 5), warmup = Option("warmup", 2);
@@ -39,7 +39,7 @@ switch (args.FirstOrDefault())
     case "startup":
         return Startup((int)Option("runs", 3), options.GetValueOrDefault("game") ?? DefaultGamePath());
     case "memory":
-        return Memory(Option("play", 60));
+        return Memory(Option("play", 60), (int)Option("rounds", 3));
     case "shots":
         return Pictures(options.GetValueOrDefault("folder") ?? "screenshots/bench");
     default:
@@ -225,23 +225,42 @@ int Pictures(string folder)
     return 0;
 }
 
-int Memory(double playSeconds)
+int Memory(double playSeconds, int rounds)
 {
-    // The game in a process of its own, with a data folder of its own: a new guest's first start.
-    string? memory = null;
-    var game = RunChild(GuestStart(new[] { "--child", "memory", "--play", Fmt(playSeconds) }), row =>
+    Console.WriteLine($"RSS: the process's resident memory (VmRSS). Game at the title: 12 s after a new guest's world buttons showed; game after the play: " +
+                      $"after {playSeconds:F0} s of the first stage's play, from its first frame; bare loop: after {Math.Min(playSeconds, 20):F0} s of drawing what the play's last frame drew. " +
+                      "Each in a process of its own, by turns (shared machine: compare pairs, not runs)");
+    var title = new List<double>();
+    var play = new List<double>();
+    var bare = new List<double>();
+    var heap = new List<double>();
+    var ratios = new List<double>();
+    for (int r = 0; r < rounds; r++)
     {
-        if (row.StartsWith("memory ", StringComparison.Ordinal)) memory = row;
-        else if (row.StartsWith("resident by kind", StringComparison.Ordinal)) Console.WriteLine(row);
-    });
-    if (memory == null) throw new InvalidOperationException("the game's run printed no memory");
-    var kb = memory.Split(' ').Skip(1).Select(long.Parse).ToArray();
-    // The yardstick draws what the play's last frame drew.
-    var bare = RunBare(game.Drawn, Math.Min(playSeconds, 20));
-    Console.WriteLine($"game RSS: {kb[0] / 1024} MB at the title, {kb[1] / 1024} MB after {playSeconds:F0} s of play (managed heap then {kb[2] / 1024} MB)");
-    Console.WriteLine($"bare loop RSS ({Describe(bare)}): {bare.RssKb / 1024} MB");
-    double ratio = (double)kb[1] / bare.RssKb;
-    Console.WriteLine($"memory after the play, game / bare: {ratio:F2} (target at most 2: {(ratio <= 2 ? "met" : "NOT met")})");
+        // The game in a process of its own, with a data folder of its own: a new guest's first start.
+        string? memory = null;
+        var game = RunChild(GuestStart(new[] { "--child", "memory", "--play", Fmt(playSeconds) }), row =>
+        {
+            if (row.StartsWith("memory ", StringComparison.Ordinal)) memory = row;
+            else if (row.StartsWith("resident by kind", StringComparison.Ordinal)) Console.WriteLine($"round {r + 1} {row}");
+        });
+        if (memory == null) throw new InvalidOperationException("the game's run printed no memory");
+        var kb = memory.Split(' ').Skip(1).Select(long.Parse).ToArray();
+        // The yardstick draws what the play's last frame drew.
+        var loop = RunBare(game.Drawn, Math.Min(playSeconds, 20));
+        title.Add(kb[0] / 1024.0);
+        play.Add(kb[1] / 1024.0);
+        heap.Add(kb[2] / 1024.0);
+        bare.Add(loop.RssKb / 1024.0);
+        ratios.Add((double)kb[1] / loop.RssKb);
+        Console.WriteLine($"round {r + 1}: game RSS {kb[0] / 1024} MB at the title, {kb[1] / 1024} MB after the play (managed heap after the run's closing collections {kb[2] / 1024} MB); " +
+                          $"bare loop RSS ({Describe(loop)}) {loop.RssKb / 1024} MB; game after the play / bare loop {ratios[^1]:F2}");
+    }
+    Console.WriteLine();
+    string Range(List<double> v) => FormattableString.Invariant($"{Median(v):F0} MB (rounds {v.Min():F0} to {v.Max():F0})");
+    Console.WriteLine($"game RSS at the title {Range(title)}, after {playSeconds:F0} s of play {Range(play)}; bare loop {Range(bare)}");
+    Console.WriteLine($"memory after the play, game / bare loop: {Median(ratios):F2} (rounds {ratios.Min():F2} to {ratios.Max():F2}; target at most 2: {(Median(ratios) <= 2 ? "met" : "NOT met")}); " +
+                      $"game at the title / bare loop {Median(title) / Median(bare):F2}");
     return 0;
 }
 
