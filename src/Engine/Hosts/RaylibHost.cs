@@ -60,18 +60,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                         RL.Rlgl.SetTexture(tex.Id);
                         from = start.Vertex + 4;
                     }
-                    if (cmd.Opaque && from < cmd.First + cmd.Count)
-                    {
-                        // Opaque all over: no blending, as for the cover above.
-                        RL.Rlgl.DrawRenderBatchActive();
-                        RL.Rlgl.DisableColorBlend();
-                        RL.Rlgl.SetTexture(tex.Id);
-                        for (int q = from; q < cmd.First + cmd.Count; q += 4) Quad(verts, q);
-                        RL.Rlgl.DrawRenderBatchActive();
-                        RL.Rlgl.EnableColorBlend();
-                    }
-                    else
-                        for (int q = from; q < cmd.First + cmd.Count; q += 4) Quad(verts, q);
+                    for (int q = from; q < cmd.First + cmd.Count; q += 4) Quad(verts, q);
                     RL.Rlgl.SetTexture(0);
                     break;
             }

@@ -22,7 +22,6 @@ public sealed class Occlusion
         public Texture2D Texture = null!;
         public int Height;
         public Rect? Scissor;
-        public bool Opaque;
         public readonly List<Vertex> Vertices = new();
         public readonly List<(float x0, float y0, float x1, float y1)> Bounds = new();
     }
@@ -35,8 +34,6 @@ public sealed class Occlusion
     {
         public int Vertex;
         public float X0, Y0, X1, Y1;
-        /// <summary>The whole quad is opaque, not only a band of it.</summary>
-        public bool Whole;
     }
 
     /// <summary>Fills <paramref name="shown"/> with what of <paramref name="built"/> shows on a <paramref name="width"/> x <paramref name="height"/> target.</summary>
@@ -67,14 +64,13 @@ public sealed class Occlusion
                 Bounds(verts, v, out float x0, out float y0, out float x1, out float y1);
                 if (x1 <= 0 || y1 <= 0 || x0 >= width || y0 >= height || Hidden(covers, v, x0, y0, x1, y1)) continue;
                 anyShown = true;
-                bool opaque = WholeCover(covers, v);
                 int n = (x1 - x0) * (y1 - y0) >= cutArea && Plain(verts, v) ? Cut(covers, v, x0, y0, x1, y1, pieces) : -1;
                 if (n < 0)
                 {
-                    Add(cmd, scissor, opaque, verts[v], verts[v + 1], verts[v + 2], verts[v + 3], (x0, y0, x1, y1));
+                    Add(cmd, scissor, verts[v], verts[v + 1], verts[v + 2], verts[v + 3], (x0, y0, x1, y1));
                     continue;
                 }
-                for (int p = 0; p < n; p++) AddPiece(cmd, scissor, opaque, verts, v, pieces[p]);
+                for (int p = 0; p < n; p++) AddPiece(cmd, scissor, verts, v, pieces[p]);
             }
             if (!anyShown && cmd.Count > 0) shown.NoteHidden(cmd.Texture!);
         }
@@ -83,7 +79,7 @@ public sealed class Occlusion
             var batch = _batches[b];
             SyncScissor(shown, batch.Scissor, ref shownScissor);
             var bv = batch.Vertices;
-            for (int i = 0; i < bv.Count; i += 4) shown.AddQuad(batch.Texture, batch.Height, bv[i], bv[i + 1], bv[i + 2], bv[i + 3], batch.Opaque);
+            for (int i = 0; i < bv.Count; i += 4) shown.AddQuad(batch.Texture, batch.Height, bv[i], bv[i + 1], bv[i + 2], bv[i + 3]);
         }
         // What the built list ends on, so the host's state after it is the same.
         SyncScissor(shown, scissor, ref shownScissor);
@@ -93,14 +89,14 @@ public sealed class Occlusion
     /// A shown quad into the last batch of its texture and scissor that it may join: one that no quad after it
     /// overlaps (the order of quads that do not overlap shows nowhere), else a new batch.
     /// </summary>
-    private void Add(in DrawCmd cmd, Rect? scissor, bool opaque, in Vertex a, in Vertex b, in Vertex c, in Vertex d, (float x0, float y0, float x1, float y1) r)
+    private void Add(in DrawCmd cmd, Rect? scissor, in Vertex a, in Vertex b, in Vertex c, in Vertex d, (float x0, float y0, float x1, float y1) r)
     {
         Batch? into = null;
         int passed = 0;
         for (int i = _used - 1; i >= 0 && i >= _used - LookBackBatches; i--)
         {
             var batch = _batches[i];
-            if (ReferenceEquals(batch.Texture, cmd.Texture) && batch.Height == cmd.TextureHeight && batch.Opaque == opaque && Nullable.Equals(batch.Scissor, scissor))
+            if (ReferenceEquals(batch.Texture, cmd.Texture) && batch.Height == cmd.TextureHeight && Nullable.Equals(batch.Scissor, scissor))
             {
                 into = batch;
                 break;
@@ -114,7 +110,6 @@ public sealed class Occlusion
             into.Texture = cmd.Texture!;
             into.Height = cmd.TextureHeight;
             into.Scissor = scissor;
-            into.Opaque = opaque;
             into.Vertices.Clear();
             into.Bounds.Clear();
         }
@@ -175,8 +170,7 @@ public sealed class Occlusion
                 x0 = Math.Max(x0, 0); y0 = Math.Max(y0, 0); x1 = Math.Min(x1, width); y1 = Math.Min(y1, height);
                 if (x1 <= x0 || y1 <= y0 || (x1 - x0) * (y1 - y0) < least) continue;
                 float tu0 = Math.Min(tl.U, br.U), tv0 = Math.Min(tl.V, br.V), tu1 = Math.Max(tl.U, br.U), tv1 = Math.Max(tl.V, br.V);
-                bool whole = cmd.Texture!.IsOpaque(tu0, tv0, tu1, tv1);
-                if (!whole)
+                if (!cmd.Texture!.IsOpaque(tu0, tv0, tu1, tv1))
                 {
                     // Opaque in a band only (a sliced panel's edge): that band covers.
                     if (!Plain(verts, v) || cmd.Texture.OpaqueBand(tu0, tv0, tu1, tv1) is not { } band) continue;
@@ -185,7 +179,7 @@ public sealed class Occlusion
                     y0 = Math.Max(y0, Math.Min(by0, by1)); y1 = Math.Min(y1, Math.Max(by0, by1));
                     if (x1 <= x0 || y1 <= y0 || (x1 - x0) * (y1 - y0) < least) continue;
                 }
-                var cover = new Cover { Vertex = v, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1, Whole = whole };
+                var cover = new Cover { Vertex = v, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1 };
                 if (count < covers.Length) { covers[count++] = cover; continue; }
                 // Too many: the smallest gives way.
                 int smallest = 0;
@@ -211,14 +205,6 @@ public sealed class Occlusion
             ref readonly var p = ref verts[v + k];
             x0 = Math.Min(x0, p.X); y0 = Math.Min(y0, p.Y); x1 = Math.Max(x1, p.X); y1 = Math.Max(y1, p.Y);
         }
-    }
-
-    /// <summary>Whether the quad at <paramref name="v"/> is itself a cover opaque all over.</summary>
-    private static bool WholeCover(ReadOnlySpan<Cover> covers, int v)
-    {
-        foreach (ref readonly var c in covers)
-            if (c.Vertex == v) return c.Whole;
-        return false;
     }
 
     /// <summary>Whether an opaque cover drawn after the quad at <paramref name="v"/> holds all of its bounds.</summary>
@@ -283,7 +269,7 @@ public sealed class Occlusion
     }
 
     /// <summary>A part of the quad at <paramref name="v"/>, its texture coordinates where the whole quad has them there.</summary>
-    private void AddPiece(in DrawCmd cmd, Rect? scissor, bool opaque, ReadOnlySpan<Vertex> verts, int v, (float x0, float y0, float x1, float y1) piece)
+    private void AddPiece(in DrawCmd cmd, Rect? scissor, ReadOnlySpan<Vertex> verts, int v, (float x0, float y0, float x1, float y1) piece)
     {
         var tl = verts[v];
         var bl = verts[v + 1];
@@ -293,6 +279,6 @@ public sealed class Occlusion
         var c = tl.C;
         var (x0, y0, x1, y1) = piece;
         float u0 = U(x0), u1 = U(x1), v0 = V(y0), v1 = V(y1);
-        Add(cmd, scissor, opaque, new Vertex(x0, y0, u0, v0, c), new Vertex(x0, y1, u0, v1, c), new Vertex(x1, y1, u1, v1, c), new Vertex(x1, y0, u1, v0, c), piece);
+        Add(cmd, scissor, new Vertex(x0, y0, u0, v0, c), new Vertex(x0, y1, u0, v1, c), new Vertex(x1, y1, u1, v1, c), new Vertex(x1, y0, u1, v0, c), piece);
     }
 }

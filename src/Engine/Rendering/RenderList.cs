@@ -22,8 +22,6 @@ public struct DrawCmd
     public int First;
     public int Count;     // vertices
     public Rect Area;     // scissor area, pixels from the top-left
-    /// <summary>Every quad of it opaque over all it draws: drawn without blending (software GL then skips reading the target).</summary>
-    public bool Opaque;
 }
 
 /// <summary>What one frame draws: quads batched by texture, and scissor changes.</summary>
@@ -81,11 +79,11 @@ public sealed class RenderList
     public void AddQuad(Texture2D tex, in Vertex a, in Vertex b, in Vertex c, in Vertex d) => AddQuad(tex, HeightOf(tex), a, b, c, d);
 
     /// <summary>Adds a quad whose v coordinates were made against <paramref name="height"/> (copied from another list).</summary>
-    internal void AddQuad(Texture2D tex, int height, in Vertex a, in Vertex b, in Vertex c, in Vertex d, bool opaque = false)
+    internal void AddQuad(Texture2D tex, int height, in Vertex a, in Vertex b, in Vertex c, in Vertex d)
     {
         if (VertexCount + 4 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
         int n = Commands.Count;
-        if (n > 0 && Commands[n - 1].Kind == DrawKind.Quads && ReferenceEquals(Commands[n - 1].Texture, tex) && Commands[n - 1].TextureHeight == height && Commands[n - 1].Opaque == opaque)
+        if (n > 0 && Commands[n - 1].Kind == DrawKind.Quads && ReferenceEquals(Commands[n - 1].Texture, tex) && Commands[n - 1].TextureHeight == height)
         {
             var cmd = Commands[n - 1];
             cmd.Count += 4;
@@ -93,7 +91,7 @@ public sealed class RenderList
         }
         else
         {
-            Commands.Add(new DrawCmd { Kind = DrawKind.Quads, Texture = tex, TextureHeight = height, First = VertexCount, Count = 4, Opaque = opaque });
+            Commands.Add(new DrawCmd { Kind = DrawKind.Quads, Texture = tex, TextureHeight = height, First = VertexCount, Count = 4 });
             TextureSwitches++;
         }
         _vertices[VertexCount++] = a;
