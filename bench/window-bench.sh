@@ -5,7 +5,7 @@
 # loop (memory). Each prints its figures with their baselines and ratios. Options go to the harness, e.g.
 #   bench/window-bench.sh frames --rounds 3 --seconds 5 [--scene play,kitchen]
 #   bench/window-bench.sh startup --runs 3 [--before OTHER/artifacts/game/TwinTiles]
-#   bench/window-bench.sh memory --play 60
+#   bench/window-bench.sh memory --play 60 --rounds 3
 #   bench/window-bench.sh shots --folder screenshots/bench   (the road's pictures, to compare two builds' look)
 set -euo pipefail
 cd "$(dirname "$0")/.."

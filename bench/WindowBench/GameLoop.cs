@@ -25,11 +25,21 @@ public static class GameLoop
         var meter = new FrameMeter(warmup, seconds);
         while (!host.ShouldClose && meter.Tick()) host.Frame();
         Console.Error.WriteLine("// " + meter.Allocations());
-        var list = host.Context.Render.List;
+        var list = host.Context.Render.Shown;
         var screen = host.Context.Screen;
         // Where the switches go: each texture's draw calls and quads, the most calls first.
         Console.Error.WriteLine("// switches by texture: " + string.Join(", ", list.Commands.Where(c => c.Kind == TwinTiles.Engine.DrawKind.Quads)
             .GroupBy(c => c.Texture!.name).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} {g.Count()} ({g.Sum(c => c.Count / 4)} quads)")));
-        return meter.Result(scene, DrawnFrame.Of(list, screen.Width, screen.Height), list.QuadCount, road.MapAfterClick);
+        // Where the drawn area goes: each texture's share of the window areas drawn, the most first.
+        var area = new Dictionary<string, double>();
+        var v = list.Vertices;
+        foreach (var c in list.Commands.Where(c => c.Kind == TwinTiles.Engine.DrawKind.Quads))
+            for (int q = c.First; q < c.First + c.Count; q += 4)
+            {
+                float x0 = Math.Min(v[q].X, v[q + 2].X), x1 = Math.Max(v[q].X, v[q + 2].X), y0 = Math.Min(v[q].Y, v[q + 2].Y), y1 = Math.Max(v[q].Y, v[q + 2].Y);
+                area[c.Texture!.name] = area.GetValueOrDefault(c.Texture!.name) + Math.Max(0, Math.Min(x1, screen.Width) - Math.Max(x0, 0)) * (double)Math.Max(0, Math.Min(y1, screen.Height) - Math.Max(y0, 0)) / (screen.Width * screen.Height);
+            }
+        Console.Error.WriteLine("// window areas drawn by texture: " + string.Join(", ", area.OrderByDescending(a => a.Value).Select(a => FormattableString.Invariant($"{a.Key} {a.Value:F2}"))));
+        return meter.Result(scene, DrawnFrame.Of(list, screen.Width, screen.Height), host.Context.Render.List.QuadCount, road.MapAfterClick);
     }
 }

@@ -19,8 +19,8 @@ public static class MemoryRun
         var meter = new FrameMeter(0, playSeconds);
         while (!host.ShouldClose && meter.Tick()) host.Frame();
         long playKb = FrameMeter.ResidentKb(Environment.ProcessId);
-        var list = host.Context.Render.List;
-        var frame = meter.Result("memory", DrawnFrame.Of(list, host.Context.Screen.Width, host.Context.Screen.Height), list.QuadCount, road.MapAfterClick);
+        var list = host.Context.Render.Shown;
+        var frame = meter.Result("memory", DrawnFrame.Of(list, host.Context.Screen.Width, host.Context.Screen.Height), host.Context.Render.List.QuadCount, road.MapAfterClick);
         Console.WriteLine("resident by kind: the play " + meter.Allocations());
         var uploads = host.Renderer.Uploads.ToList();
         Console.WriteLine($"resident by kind: textures {uploads.Count}, {uploads.Sum(u => (long)u.bytes) >> 20} MB uploaded, {uploads.Where(u => u.texelsHeld).Sum(u => (long)u.bytes) >> 20} MB of them also held as texels; " +
@@ -32,6 +32,10 @@ public static class MemoryRun
         var gc = GC.GetGCMemoryInfo();
         Console.WriteLine($"resident by kind: after a full collection the managed heap holds {gc.HeapSizeBytes >> 20} MB, {gc.FragmentedBytes >> 20} MB of it free; by generation (size, free) " +
                           string.Join(", ", Enumerable.Range(0, gc.GenerationInfo.Length).Select(g => $"{g}: {gc.GenerationInfo[g].SizeAfterBytes >> 20}/{gc.GenerationInfo[g].FragmentationAfterBytes >> 20} MB")));
+        // What the runtime would give back if asked: a compacting collection that also returns the free regions.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Console.WriteLine($"resident by kind: after an aggressive collection ({clock.Elapsed.TotalMilliseconds:F0} ms) RSS {FrameMeter.ResidentKb(Environment.ProcessId) >> 10} MB, managed heap committed {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MB; {ResidentByMapping()}");
         return (titleKb, playKb, GC.GetGCMemoryInfo().HeapSizeBytes / 1024, frame);
     }
 

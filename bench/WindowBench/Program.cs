@@ -10,7 +10,7 @@ using TwinTiles.WindowBench;
 //   startup [--runs N] [--game PATH] [--before PATH]   window, title and the first 10 s of frames, seen from outside;
 //           a returning guest's world buttons found by their pixels and clicked, and the map after the click;
 //           with --before another build (e.g. the last commit's) by turns
-//   memory  [--play S]                 the game's resident memory at the title and after S s of play, against the bare loop
+//   memory  [--play S] [--rounds N]    the game's resident memory at the title and after S s of play, against the bare loop
 //   shots   [--folder DIR]             pictures of the title, the map, the play and the kitchen on a new guest's road
 var options = ParseOptions(args.Skip(1));
 double seconds = Option("seconds", 5), warmup = Option("warmup", 2);
@@ -50,7 +50,7 @@ switch (args.FirstOrDefault())
     case "startup":
         return Startup((int)Option("runs", 3), options.GetValueOrDefault("game") ?? DefaultGamePath(), options.GetValueOrDefault("before"));
     case "memory":
-        return Memory(Option("play", 60));
+        return Memory(Option("play", 60), (int)Option("rounds", 3));
     case "shots":
         return Pictures(options.GetValueOrDefault("folder") ?? "screenshots/bench");
     default:
@@ -65,32 +65,44 @@ DrawnFrame Matched() => options.ContainsKey("quads")
 
 int Frames(int rounds, string[] scenes)
 {
+    string window = FormattableString.Invariant($"over {seconds:F0} s after {warmup:F0} s of warm-up");
+    Console.WriteLine($"CPU a frame: the process's CPU time (every thread) over its frames, {window}, each side in a process of its own under one X server (shared machine: compare pairs, not runs)");
+    Console.WriteLine("  board loop: a bare raylib loop drawing a full board (the yardstick of the goal); matched loop: one drawing as many quads from as many textures over as much of the window as the game's last frame (what the engine adds a quad)");
     foreach (var scene in scenes)
     {
+        var board = new List<FrameResult>();
         var bare = new List<FrameResult>();
         var game = new List<FrameResult>();
         var ratios = new List<double>();
+        var matchedRatios = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
-            // The first round learns what the game draws; later ones take the two sides by turns.
-            foreach (var side in r % 2 == 0 ? new[] { "game", "bare" } : new[] { "bare", "game" })
+            // The first round learns what the game draws; later ones take the sides by turns.
+            foreach (var side in r % 2 == 0 ? new[] { "game", "board", "bare" } : new[] { "board", "bare", "game" })
             {
-                var res = side == "game" ? RunGame(scene) : RunBare(game[^1].Drawn, seconds);
-                (side == "game" ? game : bare).Add(res);
-                Console.WriteLine($"{scene} round {r + 1} {side,-4}: {res.Fps,7:F1} fps, {res.CpuMsPerFrame,6:F2} ms CPU a frame, {Describe(res)}, RSS {res.RssKb / 1024} MB");
+                var res = side switch
+                {
+                    "game" => RunGame(scene),
+                    "board" => RunBare(BareLoop.Board, seconds),
+                    _ => RunBare(game[^1].Drawn, seconds),
+                };
+                (side == "game" ? game : side == "board" ? board : bare).Add(res);
+                Console.WriteLine($"{scene} round {r + 1} {(side == "bare" ? "matched" : side),-7}: {res.Fps,7:F1} fps, {res.CpuMsPerFrame,6:F2} ms CPU a frame, {Describe(res)}, RSS {res.RssKb / 1024} MB");
             }
-            ratios.Add(game[^1].CpuMsPerFrame / bare[^1].CpuMsPerFrame);
+            ratios.Add(game[^1].CpuMsPerFrame / board[^1].CpuMsPerFrame);
+            matchedRatios.Add(game[^1].CpuMsPerFrame / bare[^1].CpuMsPerFrame);
         }
         double target = scene == "play" ? 1.5 : 2.0;
         var g = game[^1];
         Console.WriteLine();
-        Console.WriteLine($"{scene}: game {Median(game.Select(x => x.CpuMsPerFrame)):F2} ms CPU a frame, bare loop {Median(bare.Select(x => x.CpuMsPerFrame)):F2} ms: " +
-                          $"ratio {Median(ratios):F2} (pairs {ratios.Min():F2} to {ratios.Max():F2}; target at most {target}: {(Median(ratios) <= target ? "met" : "NOT met")})");
-        Console.WriteLine($"{scene}: frame rate game {Median(game.Select(x => x.Fps)):F1}, bare loop {Median(bare.Select(x => x.Fps)):F1}: ratio {Median(game.Select(x => x.Fps)) / Median(bare.Select(x => x.Fps)):F2}");
-        Console.WriteLine($"{scene}: quads built {g.QuadsBuilt}, drawn {g.Drawn.Quads} (the rest hidden under an opaque full-window picture); " +
-                          $"RSS game {Median(game.Select(x => (double)x.RssKb)) / 1024:F0} MB, bare loop {Median(bare.Select(x => (double)x.RssKb)) / 1024:F0} MB");
+        Console.WriteLine($"{scene}: CPU a frame, game {Median(game.Select(x => x.CpuMsPerFrame)):F2} ms (runs {game.Min(x => x.CpuMsPerFrame):F2} to {game.Max(x => x.CpuMsPerFrame):F2}), board loop {Median(board.Select(x => x.CpuMsPerFrame)):F2} ms: " +
+                          $"game / board loop {Median(ratios):F2} (rounds {ratios.Min():F2} to {ratios.Max():F2}; target at most {target}: {(Median(ratios) <= target ? "met" : "NOT met")})");
+        Console.WriteLine($"{scene}: CPU a frame, matched loop {Median(bare.Select(x => x.CpuMsPerFrame)):F2} ms: game / matched loop {Median(matchedRatios):F2} (rounds {matchedRatios.Min():F2} to {matchedRatios.Max():F2}): what the engine adds to drawing the same quads");
+        Console.WriteLine($"{scene}: frames a second {window}, game {Median(game.Select(x => x.Fps)):F1}, board loop {Median(board.Select(x => x.Fps)):F1}: game / board loop {Median(game.Select(x => x.Fps)) / Median(board.Select(x => x.Fps)):F2}");
+        Console.WriteLine($"{scene}: the game's last frame: quads built {g.QuadsBuilt}, drawn {g.Drawn.Quads} over {g.Drawn.Screens:F2} window areas (the rest hidden under opaque pictures, left out or cut round them); board loop {BareLoop.Board.Quads} quads over {BareLoop.Board.Screens:F1}");
+        Console.WriteLine($"{scene}: RSS at the end of the measured frames, game {Median(game.Select(x => (double)x.RssKb)) / 1024:F0} MB, board loop {Median(board.Select(x => (double)x.RssKb)) / 1024:F0} MB: game / board loop {Median(game.Select(x => (double)x.RssKb)) / Median(board.Select(x => (double)x.RssKb)):F2}");
         var map = Median(game.Select(x => x.MapAfterClick));
-        Console.WriteLine($"map after the click on the world button: {map:F3} s (target at most 0.5 s: {(map <= 0.5 ? "met" : "NOT met")})");
+        Console.WriteLine($"{scene}: from the click on the world button to a map that takes touches: {map:F3} s (runs {game.Min(x => x.MapAfterClick):F3} to {game.Max(x => x.MapAfterClick):F3}; target at most 0.5 s: {(map <= 0.5 ? "met" : "NOT met")})");
         Console.WriteLine();
     }
     return 0;
@@ -272,23 +284,42 @@ int Pictures(string folder)
     return 0;
 }
 
-int Memory(double playSeconds)
+int Memory(double playSeconds, int rounds)
 {
-    // The game in a process of its own, with a data folder of its own: a new guest's first start.
-    string? memory = null;
-    var game = RunChild(GuestStart(new[] { "--child", "memory", "--play", Fmt(playSeconds) }), row =>
+    Console.WriteLine($"RSS: the process's resident memory (VmRSS). Game at the title: 12 s after a new guest's world buttons showed; game after the play: " +
+                      $"after {playSeconds:F0} s of the first stage's play, from its first frame; bare loop: after {Math.Min(playSeconds, 20):F0} s of drawing what the play's last frame drew. " +
+                      "Each in a process of its own, by turns (shared machine: compare pairs, not runs)");
+    var title = new List<double>();
+    var play = new List<double>();
+    var bare = new List<double>();
+    var heap = new List<double>();
+    var ratios = new List<double>();
+    for (int r = 0; r < rounds; r++)
     {
-        if (row.StartsWith("memory ", StringComparison.Ordinal)) memory = row;
-        else if (row.StartsWith("resident by kind", StringComparison.Ordinal)) Console.WriteLine(row);
-    });
-    if (memory == null) throw new InvalidOperationException("the game's run printed no memory");
-    var kb = memory.Split(' ').Skip(1).Select(long.Parse).ToArray();
-    // The yardstick draws what the play's last frame drew.
-    var bare = RunBare(game.Drawn, Math.Min(playSeconds, 20));
-    Console.WriteLine($"game RSS: {kb[0] / 1024} MB at the title, {kb[1] / 1024} MB after {playSeconds:F0} s of play (managed heap then {kb[2] / 1024} MB)");
-    Console.WriteLine($"bare loop RSS ({Describe(bare)}): {bare.RssKb / 1024} MB");
-    double ratio = (double)kb[1] / bare.RssKb;
-    Console.WriteLine($"memory after the play, game / bare: {ratio:F2} (target at most 2: {(ratio <= 2 ? "met" : "NOT met")})");
+        // The game in a process of its own, with a data folder of its own: a new guest's first start.
+        string? memory = null;
+        var game = RunChild(GuestStart(new[] { "--child", "memory", "--play", Fmt(playSeconds) }), row =>
+        {
+            if (row.StartsWith("memory ", StringComparison.Ordinal)) memory = row;
+            else if (row.StartsWith("resident by kind", StringComparison.Ordinal)) Console.WriteLine($"round {r + 1} {row}");
+        });
+        if (memory == null) throw new InvalidOperationException("the game's run printed no memory");
+        var kb = memory.Split(' ').Skip(1).Select(long.Parse).ToArray();
+        // The yardstick draws what the play's last frame drew.
+        var loop = RunBare(game.Drawn, Math.Min(playSeconds, 20));
+        title.Add(kb[0] / 1024.0);
+        play.Add(kb[1] / 1024.0);
+        heap.Add(kb[2] / 1024.0);
+        bare.Add(loop.RssKb / 1024.0);
+        ratios.Add((double)kb[1] / loop.RssKb);
+        Console.WriteLine($"round {r + 1}: game RSS {kb[0] / 1024} MB at the title, {kb[1] / 1024} MB after the play (managed heap after the run's closing collections {kb[2] / 1024} MB); " +
+                          $"bare loop RSS ({Describe(loop)}) {loop.RssKb / 1024} MB; game after the play / bare loop {ratios[^1]:F2}");
+    }
+    Console.WriteLine();
+    string Range(List<double> v) => FormattableString.Invariant($"{Median(v):F0} MB (rounds {v.Min():F0} to {v.Max():F0})");
+    Console.WriteLine($"game RSS at the title {Range(title)}, after {playSeconds:F0} s of play {Range(play)}; bare loop {Range(bare)}");
+    Console.WriteLine($"memory after the play, game / bare loop: {Median(ratios):F2} (rounds {ratios.Min():F2} to {ratios.Max():F2}; target at most 2: {(Median(ratios) <= 2 ? "met" : "NOT met")}); " +
+                      $"game at the title / bare loop {Median(title) / Median(bare):F2}");
     return 0;
 }
 

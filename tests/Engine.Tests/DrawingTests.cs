@@ -364,3 +364,147 @@ public class GlyphAtlasTests : IDisposable
         Assert.Equal("font-30", Assert.Single(drawn).Texture!.name);
     }
 }
+
+/// <summary>What the window shows of a built frame: quads a later opaque picture hides are left out, large ones it hides in part cut round it.</summary>
+public class OcclusionTests : IDisposable
+{
+    private const int W = 540, H = 960;
+    private readonly HeadlessHost _host = new(W, H);
+    public void Dispose() => _host.Dispose();
+
+    private static void Quad(RenderList list, Texture2D tex, float x0, float y0, float x1, float y1, byte alpha = 255)
+    {
+        var c = new Color32(200, 100, 50, alpha);
+        list.AddQuad(tex, new Vertex(x0, y0, 0, 0, c), new Vertex(x0, y1, 0, 1, c), new Vertex(x1, y1, 1, 1, c), new Vertex(x1, y0, 1, 0, c));
+    }
+
+    private static List<(float x0, float y0, float x1, float y1)> Rects(RenderList list)
+    {
+        var v = list.Vertices.ToArray();
+        return Enumerable.Range(0, list.QuadCount).Select(q => (v[q * 4].X, v[q * 4].Y, v[q * 4 + 2].X, v[q * 4 + 2].Y)).ToList();
+    }
+
+    [Theory]
+    // the cover's corners, its alpha, a transparent texel in it, a scissor over its top half only, drawn before the picture -> the picture under it shows
+    [InlineData(100, 100, 440, 860, 255, false, false, false, false)]
+    [InlineData(100, 100, 440, 860, 254, false, false, false, true)]    // translucent
+    [InlineData(100, 100, 440, 860, 255, true, false, false, true)]     // a hole in its picture
+    [InlineData(100, 100, 440, 860, 255, false, true, false, true)]     // cut short by its scissor
+    [InlineData(100, 100, 440, 860, 255, false, false, true, true)]     // drawn first: the picture lies on it
+    [InlineData(150, 150, 250, 250, 255, false, false, false, true)]    // too small to be worth testing against
+    [InlineData(300, 100, 540, 960, 255, false, false, false, true)]    // the picture reaches out of it
+    public void A_picture_is_left_out_only_under_a_large_opaque_one_drawn_after_it(float x0, float y0, float x1, float y1, byte alpha, bool hole, bool halfScissor, bool coverFirst, bool shows)
+    {
+        var list = new RenderList();
+        var tex = new Texture2D(4, 4);
+        Array.Fill(tex.RawPixels, (byte)255);
+        if (hole) tex.RawPixels[(1 * 4 + 2) * 4 + 3] = 0;
+        tex.Apply();
+        if (!coverFirst) Quad(list, Texture2D.whiteTexture, 200, 200, 240, 700);
+        if (halfScissor) list.SetScissor(new Rect(0, 0, W, 300));
+        Quad(list, tex, x0, y0, x1, y1, alpha);
+        if (halfScissor) list.SetScissor(null);
+        if (coverFirst) Quad(list, Texture2D.whiteTexture, 200, 200, 240, 700);
+        var shown = new RenderList();
+
+        new Occlusion().Fill(list, shown, W, H);
+
+        Assert.Equal(shows, Rects(shown).Contains((200, 200, 240, 700)));
+        Assert.Contains((x0, y0, x1, y1), Rects(shown));
+    }
+
+    [Theory]
+    [InlineData(300, true)]     // under the opaque band, a texel of filtering in from its edge
+    [InlineData(203, false)]    // where the edge's clear texels blend in
+    [InlineData(120, false)]    // beside the edge, where it is clear
+    public void Under_a_panel_edge_opaque_on_its_inner_side_only_that_side_hides(float left, bool hidden)
+    {
+        var list = new RenderList();
+        // A 16-texel edge: the outer four columns clear, the rest opaque; drawn 10 pixels a texel.
+        var edge = new Texture2D(16, 4);
+        for (int i = 0; i < 16 * 4; i++) edge.RawPixels[i * 4 + 3] = (byte)(i % 16 < 4 ? 0 : 255);
+        edge.Apply();
+        Quad(list, Texture2D.whiteTexture, left, 300, left + 20, 400);
+        Quad(list, edge, 160, 0, 320, 960);
+        var shown = new RenderList();
+
+        new Occlusion().Fill(list, shown, W, H);
+
+        Assert.Equal(hidden, !Rects(shown).Contains((left, 300f, left + 20, 400f)));
+    }
+
+    [Theory]
+    [InlineData(0, 2)]      // cells side by side: each texture's quads in one batch
+    [InlineData(40, 4)]     // each label overlaps the next cell: drawn in the order built
+    public void Quads_that_overlap_nothing_between_join_the_earlier_batch_of_their_texture(float overlap, int batches)
+    {
+        var list = new RenderList();
+        var labels = new Texture2D(4, 4);
+        for (int i = 0; i < 2; i++)
+        {
+            Quad(list, Texture2D.whiteTexture, i * 100, 0, i * 100 + 80, 80, 200);
+            Quad(list, labels, i * 100 + 10, 10, i * 100 + 70 + overlap, 30, 200);
+        }
+        var shown = new RenderList();
+
+        new Occlusion().Fill(list, shown, W, H);
+
+        Assert.Equal(batches, shown.Commands.Count(c => c.Kind == DrawKind.Quads));
+        Assert.Equal(4, shown.QuadCount);
+        // Each texture's quads keep their order among themselves.
+        Assert.Equal(Rects(list).Where((_, q) => q % 2 == 0), Rects(shown).Where(r => r.y1 == 80));
+    }
+
+    [Fact]
+    public void A_dimmed_backdrop_under_an_opaque_body_is_drawn_round_the_body_only_with_its_own_texels_there()
+    {
+        var list = new RenderList();
+        var map = new Texture2D(64, 64);
+        Array.Fill(map.RawPixels, (byte)255);
+        map.Apply();
+        var dim = new Color32(20, 10, 30, 180);
+        list.AddQuad(map, new Vertex(0, 0, 0, 0, dim), new Vertex(0, H, 0, 1, dim), new Vertex(W, H, 1, 1, dim), new Vertex(W, 0, 1, 0, dim));
+        Quad(list, Texture2D.whiteTexture, 20, 60, 520, 900);
+        var shown = new RenderList();
+
+        new Occlusion().Fill(list, shown, W, H);
+
+        var v = shown.Vertices;
+        var around = Rects(shown)[..^1];
+        Assert.Equal((20f, 60f, 520f, 900f), Rects(shown)[^1]);
+        Assert.Equal((double)W * H - 500 * 840, around.Sum(r => (double)(r.x1 - r.x0) * (r.y1 - r.y0)), 3);
+        Assert.DoesNotContain(around, r => r.x1 > 20 && r.x0 < 520 && r.y1 > 60 && r.y0 < 900);
+        // Every corner samples the backdrop's texture where the whole quad would at that place.
+        for (int i = 0; i < around.Count * 4; i++)
+        {
+            Assert.Equal(v[i].X / W, v[i].U, 5);
+            Assert.Equal(v[i].Y / H, v[i].V, 5);
+            Assert.Equal(dim, v[i].C);
+        }
+    }
+
+    [Fact]
+    public void Under_a_popup_s_opaque_body_the_layer_below_is_not_drawn_but_round_it_it_is()
+    {
+        var below = GameObject.CreateUI("Map");
+        below.AddComponent<Canvas>().sortingOrder = 0;
+        var under = UiNode.Live("under", below.transform).Anchor(0.5f, 0.5f, 60, 60).Image(null, Color.green);
+        var edge = UiNode.Live("edge", below.transform).Anchor(0.5f, 1f, 60, 20, 0, -5).Image(null, Color.green);
+        var popup = GameObject.CreateUI("Popup");
+        popup.AddComponent<Canvas>().sortingOrder = 1;
+        UiNode.Live("Dimmed", popup.transform).Stretch().Image(null, new Color(0, 0, 0, 0.7f));
+        var body = UiNode.Live("Background", popup.transform).Anchor(0.5f, 0.5f, 500, 840).Image(null, Color.white);
+        UiNode.Live("label", body.Go.transform).Anchor(0.5f, 0.5f, 100, 40).Image(null, Color.red);
+        _host.Step();
+
+        var built = Rects(_host.Context.Render.List);
+        var shown = Rects(_host.Context.Render.Shown);
+
+        Assert.Equal(5, built.Count);
+        Assert.DoesNotContain((240f, 450f, 300f, 510f), shown);      // the map's picture under the body
+        Assert.Contains((240f, 5f, 300f, 25f), shown);               // at the top edge, above the body
+        Assert.Contains((20f, 60f, 520f, 900f), shown);
+        Assert.Contains((220f, 460f, 320f, 500f), shown);            // on the body: drawn after it
+        Assert.DoesNotContain(shown, r => r.x0 < 20 && r.x1 > 520 && r.y0 < 60 && r.y1 > 900);   // the backdrop cut round the body
+    }
+}

@@ -33,7 +33,7 @@ public static class FrameLoop
         StartupTrace.Part("late");
         ctx.Render.BuildFrame();
         StartupTrace.Part("build");
-        draw?.Invoke(ctx.Render.List);
+        draw?.Invoke(ctx.Render.Shown);
         StartupTrace.Part("draw");
         ctx.Coroutines.Resume(endOfFrame: true);
         ctx.Runner.EndFrame();

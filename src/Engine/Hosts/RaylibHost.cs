@@ -25,6 +25,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         RL.Rlgl.DisableBackfaceCulling();
         if (start.Command > 0) UploadHidden(list.Commands, start.Command);
+        UploadHidden(list.HiddenTextures);
         var verts = list.Vertices;
         bool scissor = false;
         if (start.Scissor is { } first) { Scissor(first, offsetX, offsetY, targetHeight); scissor = true; }
@@ -111,6 +112,19 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             var cmd = cmds[ci];
             if (cmd.Kind != DrawKind.Quads || cmd.Texture is not { } t) continue;
+            if (_textures.TryGetValue(t, out var e) && e.version == t.Version && e.tex.Width == t.width && e.tex.Height == t.height) continue;
+            Resolve(t);
+            sent++;
+        }
+    }
+
+    /// <summary>The textures of quads left out as hidden, changed or new ones sent a few a frame as under a cover.</summary>
+    private void UploadHidden(IReadOnlyList<Texture2D> hidden)
+    {
+        int sent = 0;
+        for (int i = 0; i < hidden.Count && sent < HiddenUploadsAFrame; i++)
+        {
+            var t = hidden[i];
             if (_textures.TryGetValue(t, out var e) && e.version == t.Version && e.tex.Width == t.width && e.tex.Height == t.height) continue;
             Resolve(t);
             sent++;
@@ -255,7 +269,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The frame rate while a lone cover is all that shows: high, yet no spin on a fast machine.</summary>
     public const int CoverAloneFrameRate = 300;
     private double _trimAt = TrimEverySeconds;
-    /// <summary>How often the C heap's free pages go back to the system while the window runs.</summary>
+    /// <summary>How often the C heap's free pages (and the managed heap's, when it keeps many) go back to the system while the window runs.</summary>
     public const double TrimEverySeconds = 20;
     private bool _focused = true;
     private bool _closed;
@@ -387,6 +401,7 @@ public sealed class RaylibHost : IDisposable
         if (Context.Clock.RealSeconds >= _trimAt)
         {
             _trimAt = Context.Clock.RealSeconds + TrimEverySeconds;
+            ManagedHeap.GiveBack();
             NativeHeap.TrimSoon();
         }
     }
@@ -489,7 +504,7 @@ public sealed class RaylibHost : IDisposable
         }
         RL.Raylib.BeginTextureMode(_capture);
         RL.Raylib.ClearBackground(RL.Color.Black);
-        _renderer.Draw(Context.Render.List, default, 0, 0, vh);
+        _renderer.Draw(Context.Render.Shown, default, 0, 0, vh);
         RL.Raylib.EndTextureMode();
         var img = RL.Raylib.LoadImageFromTexture(_capture.Texture);
         RL.Raylib.ImageFlipVertical(ref img);
@@ -508,7 +523,7 @@ public sealed class RaylibHost : IDisposable
     public unsafe (byte[] rgba, int width, int height) CaptureWindowPixels()
     {
         RL.Raylib.BeginDrawing();
-        DrawToWindow(Context.Render.List);
+        DrawToWindow(Context.Render.Shown);
         RL.Rlgl.DrawRenderBatchActive();
         int ww = RL.Raylib.GetScreenWidth(), wh = RL.Raylib.GetScreenHeight();
         byte* p = RL.Rlgl.ReadScreenPixels(ww, wh);

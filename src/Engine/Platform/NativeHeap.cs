@@ -36,3 +36,29 @@ public static class NativeHeap
         }
     }
 }
+
+/// <summary>
+/// The managed heap keeps the regions its collections free for the next allocations; a game that has settled
+/// (a scene built, a play running) allocates little, so when it keeps much more than it holds, that goes back.
+/// </summary>
+public static class ManagedHeap
+{
+    /// <summary>Below this committed size nothing is worth a collection's pause.</summary>
+    public const long KeepBytes = 64L << 20;
+    /// <summary>What the heap may keep beyond what it held after its last collection before it gives it back.</summary>
+    public const long SpareBytes = 32L << 20;
+
+    /// <summary>
+    /// A compacting collection that hands the free regions back, when the heap keeps over <see cref="KeepBytes"/>
+    /// and over <see cref="SpareBytes"/> more than it held after its last collection; true when one ran. It blocks
+    /// (tens of milliseconds): hosts call it between frames, seldom.
+    /// </summary>
+    public static bool GiveBack()
+    {
+        var info = GC.GetGCMemoryInfo();
+        long held = info.HeapSizeBytes - info.FragmentedBytes;
+        if (info.TotalCommittedBytes < KeepBytes || info.TotalCommittedBytes - held < SpareBytes) return false;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        return true;
+    }
+}

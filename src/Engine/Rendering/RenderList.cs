@@ -42,6 +42,18 @@ public sealed class RenderList
         _start = null;
         _heights.Clear();
         _lastTexture = null;
+        _hidden.Clear();
+    }
+
+    // Textures of quads left out as hidden (Occlusion), kept so a host can still send their changes meanwhile.
+    private readonly List<Texture2D> _hidden = new();
+
+    /// <summary>Textures whose quads were all left out of this list as hidden.</summary>
+    public IReadOnlyList<Texture2D> HiddenTextures => _hidden;
+
+    internal void NoteHidden(Texture2D tex)
+    {
+        if (!_hidden.Contains(tex)) _hidden.Add(tex);
     }
 
     // Each texture's height as the frame first read it: an atlas page a worker grows meanwhile keeps it for the
@@ -64,11 +76,13 @@ public sealed class RenderList
     private (int width, int height, int vertices, int commands, DrawStart start)? _start;
 
     /// <summary>Adds a quad; corners in order top-left, bottom-left, bottom-right, top-right on screen.</summary>
-    public void AddQuad(Texture2D tex, in Vertex a, in Vertex b, in Vertex c, in Vertex d)
+    public void AddQuad(Texture2D tex, in Vertex a, in Vertex b, in Vertex c, in Vertex d) => AddQuad(tex, HeightOf(tex), a, b, c, d);
+
+    /// <summary>Adds a quad whose v coordinates were made against <paramref name="height"/> (copied from another list).</summary>
+    internal void AddQuad(Texture2D tex, int height, in Vertex a, in Vertex b, in Vertex c, in Vertex d)
     {
         if (VertexCount + 4 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
         int n = Commands.Count;
-        int height = HeightOf(tex);
         if (n > 0 && Commands[n - 1].Kind == DrawKind.Quads && ReferenceEquals(Commands[n - 1].Texture, tex) && Commands[n - 1].TextureHeight == height)
         {
             var cmd = Commands[n - 1];

@@ -9,8 +9,12 @@ public sealed class RenderWorld
     internal readonly List<Camera> Cameras = new();
     internal readonly List<Renderer> Renderers = new();
     internal readonly List<Canvas> Canvases = new();
+    /// <summary>The frame as built: every quad of every unit drawn.</summary>
     public RenderList List { get; } = new();
+    /// <summary>What of <see cref="List"/> the window shows: quads hidden under later opaque pictures left out (<see cref="Occlusion"/>).</summary>
+    public RenderList Shown { get; } = new();
     private readonly RenderEmitter _emitter;
+    private readonly Occlusion _occlusion = new();
     private readonly List<SortUnit> _units = new();
     // Scratch lists kept across frames, so a steady frame allocates nothing.
     private readonly List<Canvas> _canvasScratch = new();
@@ -88,6 +92,7 @@ public sealed class RenderWorld
         UpdateCanvases();
         if (!Build(_hiddenUnits)) Build(0);
         var screen = _ctx.Screen;
+        _occlusion.Fill(List, Shown, screen.Width, screen.Height);
         var start = List.FindDrawStart(screen.Width, screen.Height);
         _hiddenUnits = 0;
         _coverUnit = null;

@@ -80,6 +80,15 @@ public sealed class Texture2D : EngineObject
         }
     }
 
+    // Texels read once (an opacity test): packed or dropped ones are made for the read and let go again, so a
+    // test does not undo what packing saved.
+    private byte[] PixelsForALook()
+    {
+        var pixels = _pixels;
+        if (pixels != null) return pixels;
+        lock (_sync) return _pixels ?? (_packed != null ? Inflate(_packed, width * height * BytesPerTexel) : _restore!());
+    }
+
     /// <summary>How long a picture that packs its texels stays unchanged before it does.</summary>
     public const int PackAfterQuietMs = 2000;
 
@@ -312,14 +321,77 @@ public sealed class Texture2D : EngineObject
             if (_opaque.TryGetValue(key, out bool known)) return known;
             bool opaque = true;
             int bpp = BytesPerTexel;
-            var px = Pixels;
+            var px = PixelsForALook();
             for (int y = y0; y <= y1 && opaque; y++)
                 for (int i = (y * width + x0) * bpp + bpp - 1, end = (y * width + x1) * bpp + bpp - 1; i <= end; i += bpp)
                     if (px[i] != 255) { opaque = false; break; }
-            if (_opaque.Count > 64) _opaque.Clear();
+            if (_opaque.Count > 256) _opaque.Clear();
             _opaque[key] = opaque;
             return opaque;
         }
+    }
+
+    private readonly Dictionary<(int, int, int, int), (float, float, float, float)?> _opaqueBands = new();
+    private int _bandsVersion = -1;
+
+    /// <summary>
+    /// For a quad over these texture coordinates (v from the top) that is not opaque all over: the largest band
+    /// across it (all its rows, or all its columns) where every sample is opaque, in texture coordinates; null when
+    /// none holds a quarter of it. A sliced panel's edge is opaque on its inner side. Answers are kept until the
+    /// picture changes.
+    /// </summary>
+    public (float u0, float v0, float u1, float v1)? OpaqueBand(float u0, float v0, float u1, float v1)
+    {
+        if (u0 < 0 || v0 < 0 || u1 > 1 || v1 > 1 || u1 <= u0 || v1 <= v0) return null;
+        int x0 = Math.Clamp((int)MathF.Floor(u0 * width) - 1, 0, width - 1), y0 = Math.Clamp((int)MathF.Floor(v0 * height) - 1, 0, height - 1);
+        int x1 = Math.Clamp((int)MathF.Ceiling(u1 * width), 0, width - 1), y1 = Math.Clamp((int)MathF.Ceiling(v1 * height), 0, height - 1);
+        lock (_opaque)
+        {
+            if (_bandsVersion != Version)
+            {
+                _opaqueBands.Clear();
+                _bandsVersion = Version;
+            }
+            var key = (x0, y0, x1, y1);
+            if (_opaqueBands.TryGetValue(key, out var known)) return Within(known);
+            int bpp = BytesPerTexel;
+            var px = PixelsForALook();
+            bool At(int x, int y) => px[(y * width + x) * bpp + bpp - 1] == 255;
+            var (ca, cb) = LongestRun(x0, x1, x => { for (int y = y0; y <= y1; y++) if (!At(x, y)) return false; return true; });
+            var (ra, rb) = LongestRun(y0, y1, y => { for (int x = x0; x <= x1; x++) if (!At(x, y)) return false; return true; });
+            // A sample between texel centres blends two: the band keeps half a texel in from its outer opaque ones.
+            (float, float, float, float)? band = null;
+            float columns = (cb - ca - 1f) / (x1 - x0 + 1), rows = (rb - ra - 1f) / (y1 - y0 + 1);
+            // At the picture's own edge a clamped sample takes the edge texel alone.
+            bool clamp = wrapMode == TextureWrapMode.Clamp;
+            if (columns >= rows && columns >= 0.25f)
+                band = (clamp && ca == 0 ? 0 : (ca + 1f) / width, 0, clamp && cb == width - 1 ? 1 : (float)cb / width, 1);
+            else if (rows > columns && rows >= 0.25f)
+                band = (0, clamp && ra == 0 ? 0 : (ra + 1f) / height, 1, clamp && rb == height - 1 ? 1 : (float)rb / height);
+            if (_opaqueBands.Count > 256) _opaqueBands.Clear();
+            _opaqueBands[key] = band;
+            return Within(band);
+        }
+
+        (float, float, float, float)? Within((float a0, float b0, float a1, float b1)? band)
+        {
+            if (band is not { } b) return null;
+            float bu0 = Math.Max(u0, b.a0), bv0 = Math.Max(v0, b.b0), bu1 = Math.Min(u1, b.a1), bv1 = Math.Min(v1, b.b1);
+            return bu1 > bu0 && bv1 > bv0 ? (bu0, bv0, bu1, bv1) : null;
+        }
+    }
+
+    private static (int first, int last) LongestRun(int from, int to, Func<int, bool> opaque)
+    {
+        (int first, int last) best = (0, -1);
+        int start = -1;
+        for (int i = from; i <= to + 1; i++)
+        {
+            if (i <= to && opaque(i)) { if (start < 0) start = i; continue; }
+            if (start >= 0 && i - 1 - start > best.last - best.first) best = (start, i - 1);
+            start = -1;
+        }
+        return best;
     }
 
     /// <summary>Decodes PNG or JPG bytes into this picture; false (and unchanged) when they are not a picture.</summary>
