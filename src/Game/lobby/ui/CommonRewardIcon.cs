@@ -59,7 +59,7 @@ public sealed class CommonRewardIcon : QelUI
         var icon = root.Go.AddComponent<CommonRewardIcon>();
         icon._rewardSprites = new[]
         {
-            "item/time", "item/bomb", "item/coin", "item/passive", "item/passive", "item/passive",
+            "item/time", "item/bomb", "item/coin", "item/hint_crayon", "item/easy_combo", "item/easy_mode",
             "item/heart", "item/hint", "item/peri", "item/shuffle", "item/fork", "item/strawberry",
         }.Select(n => (Sprite?)art.Get(n)).ToArray();
         return root;

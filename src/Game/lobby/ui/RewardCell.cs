@@ -72,7 +72,6 @@ public sealed class RewardCell : MonoBehaviour
             3 => "item/fork",
             4 => "item/bomb",
             9 => "item/time",
-            >= 5 and <= 8 => "item/passive",
             >= 201 and <= 205 => "item/kitchen_" + item.item_subId,   // kitchen materials from the board's kitchen tiles
             // The others (unlimited items and packs) as the item icons draw them, so an item looks the same everywhere.
             _ => UIItem.ArtOfKey(UIItem.KeyOf(new[] { item }, null)) ?? ItemArt.StandInName,
