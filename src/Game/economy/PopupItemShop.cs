@@ -285,13 +285,18 @@ public sealed partial class PopupItemShop : QelPopup
         _bestScoreFriends = null;
     }
 
+    /// <summary>
+    /// The figure the top bar shows: the server's count with what has grown back since (its live counter), so the
+    /// gate and the bar never name two amounts; before the counter's first tick, the server's count.
+    /// </summary>
     private static int Stamina(EWorldType world)
     {
-        var attr = ServerModel.Instance.veltis_user_attr;
+        var model = ServerModel.Instance;
+        var attr = model.veltis_user_attr;
         return world switch
         {
-            EWorldType.FOOD_OCEAN => attr.GetHeart(),
-            EWorldType.FOOD_TREE => attr.GetBerry(),
+            EWorldType.FOOD_OCEAN => Math.Max(attr.GetHeart(), model.HeartSimulator?.Count ?? 0),
+            EWorldType.FOOD_TREE => Math.Max(attr.GetBerry(), model.BerrySimulator?.Count ?? 0),
             _ => 0,
         };
     }

@@ -64,6 +64,24 @@ public sealed class ItemShopTests : MapTestBase
     private static List<JsonObject> Items(ReceivedRequest batch) =>
         JsonNode.Parse(batch["batch_list"]!)!.AsArray().Select(n => n!.AsObject()).ToList();
 
+    [Fact]
+    public void The_gate_names_the_live_count_the_top_bar_shows_with_what_grew_back_since_the_server_s_count()
+    {
+        GameConfig.worldType = EWorldType.FOOD_TREE;
+        Progress(3, 3);
+        var now = new DateTime(2026, 5, 1, 3, 0, 0, DateTimeKind.Utc);
+        ModelKit.SetServerTime(now);
+        long changed = (long)ModelKit.UnixMs(now.AddHours(-10));
+        Assert.True(ModelKit.Reply($"{{\"veltis_user_attr\":{{\"heart\":\"1\",\"strawberry\":\"1\",\"strawberry_last_changed\":\"{changed}\",\"heart_last_changed\":\"{changed}\"}}}}"));
+        var berries = ServerModel.Instance.BerrySimulator!;
+        berries.Simulate(1);
+        Assert.True(berries.Count > 1, "ten hours grew nothing");
+        OpenMap();
+        Controller.MoveMap(40, 0, 0, null);
+        var gate = OpenGate(2);
+        Assert.Equal(ProjectExtension.Locale("ITEM_SHOP_STAMINA", 1, berries.Count), gate.StaminaText);
+    }
+
     [Theory]
     [InlineData(EWorldType.FOOD_TREE, 5, "userattrext/strawberry/decr", "change_strawberry_last", true)]
     [InlineData(EWorldType.FOOD_TREE, 3, "userattrext/strawberry/decr", "change_strawberry_last", false)]

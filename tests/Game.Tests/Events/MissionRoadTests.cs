@@ -97,6 +97,8 @@ public sealed class MissionRoadTests : MissionRoadBase
         _host.Click(ButtonOf(first, "BTN_Reward"));
         Assert.True(Pump(() => clears.Rewarded && !ServerRequestManagerIdleNot()), "the claim did not finish");
         Assert.Equal(before + 80, ServerCoins());
+        Assert.True(Pump(() => IndicatorManager.Instance?.view is { gameObject.activeInHierarchy: true } v && v.text.Contains("x80")),
+            "the claim showed no toast of what it paid: " + IndicatorManager.Instance?.view?.text);
         Assert.True(Pump(() => box.Datas.Count > 0 && box.Datas[^1]._state == AchievementCell.State.Rewarded));
         Assert.Equal(daily.HasRewardBeReceived(), popup.Tabs!.IsNewIconVisible(0));
     }
@@ -191,6 +193,8 @@ public sealed class ThreeStarRoadTests : MissionRoadBase
         Assert.True(Pump(() => !TwinTiles.Lobby.UI.SimpleLoading.IsActive && !ServerRequestManagerIdleNot()
                                && box.Datas.Count > 0 && box.Datas[^1]._state == AchievementCell.State.Rewarded, 30), "the claim did not finish");
         Assert.Equal(before + 500, ServerCoins());
+        Assert.True(Pump(() => IndicatorManager.Instance?.view is { gameObject.activeInHierarchy: true } v && v.text.Contains("x500")),
+            "the claim showed no toast of what it paid: " + IndicatorManager.Instance?.view?.text);
         Assert.NotEqual("0", ServerStarRewarded());
         Assert.Equal(caption, box.Datas[^1]._caption);            // the claimed row moves among the rewarded ones
         Assert.DoesNotContain(box.Datas, d => d._state == AchievementCell.State.Complete);

@@ -45,6 +45,18 @@ public sealed class MissionTests : DataTestBase
         return m;
     }
 
+    private sealed class GuestSns : TwinTiles.Social.SnsDataBase { }
+
+    [Theory]
+    [InlineData(true, new[] { 3 })]
+    [InlineData(false, new[] { 1, 2, 3 })]
+    public void A_guest_is_given_no_mission_of_stamina_gifts_to_friends(bool guest, int[] ids)
+    {
+        TwinTiles.Social.Sns.Instance = guest ? new GuestSns() : new TwinTiles.Tests.Play.Popups.FakeMessenger();
+        var m = Dailies(Daily(1, 1, (int)TriggerActionType.GIFTBERRY, 3), Daily(2, 2, (int)TriggerActionType.GIFTHEART, 3), Daily(3, 3, 700, 2));
+        Assert.Equal(ids, m.Missions.Select(x => x.Id).Order().ToArray());
+    }
+
     [Theory]
     [InlineData(5, 2, MissionBase.State.Challenge)]
     [InlineData(1, 1, MissionBase.State.Complete)]  // capped at the target

@@ -376,6 +376,24 @@ public sealed class LobbyBarsTests : MapTestBase
         Assert.Equal(shown, count.text);
     }
 
+    [Fact]
+    public void Over_the_maximum_the_bar_follows_every_new_server_count_of_the_stamina()
+    {
+        Enter();
+        var now = new DateTime(2026, 5, 1, 3, 0, 0, DateTimeKind.Utc);
+        ModelKit.SetServerTime(now);
+        long ms = (long)ModelKit.UnixMs(now);
+        Assert.True(ModelKit.Reply("{\"veltis_user_attr\":{\"strawberry\":\"16\",\"strawberry_last_changed\":\"" + ms + "\"}}"));
+        ServerModel.Instance.BerrySimulator!.Simulate(1);
+        Host.Steps(2);
+        Assert.Equal(("5", "+11"), (Find<Text>(Top, "TXT_txtStrawberryCount").text, Find<Text>(Top, "TXT_txtStrawberryChargeTime").text));
+        // A gift of three arrives: the server's new count, its time unchanged.
+        Assert.True(ModelKit.Reply("{\"veltis_user_attr\":{\"strawberry\":\"19\",\"strawberry_last_changed\":\"" + ms + "\"}}"));
+        ServerModel.Instance.BerrySimulator!.Simulate(2);
+        Host.Steps(2);
+        Assert.Equal(("5", "+14"), (Find<Text>(Top, "TXT_txtStrawberryCount").text, Find<Text>(Top, "TXT_txtStrawberryChargeTime").text));
+    }
+
     [Theory]
     [InlineData("600", 600)]
     [InlineData(null, TopUI.DefaultStaminaSeconds)]

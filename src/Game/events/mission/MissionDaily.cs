@@ -117,14 +117,21 @@ public sealed class MissionDailyManager : MissionBaseManager<MissionDaily>
         base.Release();
     }
 
+    /// <summary>Whether a mission of this trigger can only be done with friends (stamina gifts).</summary>
+    public static bool NeedsFriends(int trigger) =>
+        trigger is (int)TriggerActionType.GIFTBERRY or (int)TriggerActionType.GIFTHEART;
+
     protected override void GenerateMissionsByStatics()
     {
         _tomorrow = TimeManager.localServerTime.Date.AddDays(1);
         _timer?.Dispose();
         _timer = Observable.Interval(TimeSpan.FromSeconds(1)).Subscribe(_ => UpdateTimer());
+        // A guest has no friends to send stamina to, so it is given no mission it cannot finish.
+        bool guest = TwinTiles.Social.Sns.Instance?.isGuest ?? false;
         var rows = TwinTiles.Data.Statics.Statics.Instance.daily_mission.data
             .Where(r => r != null && MarketChecker.CheckEnableMarket(r, PaymentManager.marketType)
-                        && VersionChecker.CheckEnableVersion(r, QelBuildSettings.CLIENT_VERSION))
+                        && VersionChecker.CheckEnableVersion(r, QelBuildSettings.CLIENT_VERSION)
+                        && !(guest && NeedsFriends(r.trigger)))
             .OrderBy(r => r.order)
             .ToList();
         if (rows.Count == 0)

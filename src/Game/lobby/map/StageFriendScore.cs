@@ -100,10 +100,12 @@ public sealed class StageFriendScore
             : _scores.Take(Math.Min(maxCount, _scores.Count)).ToList();
     }
 
-    // Highest first; the sort is stable, so equal scores keep the order the server gave them.
+    // Highest first. The server keeps no time of a best score, so a tie puts the player first (the player sees
+    // the place the score earns, never under an equal friend); friends among themselves keep the server's order.
     private void SortScores()
     {
-        var sorted = _scores.OrderByDescending(s => s.Score).ToList();
+        var mine = _myScore;
+        var sorted = _scores.OrderByDescending(s => s.Score).ThenBy(s => s == mine ? 0 : 1).ToList();
         _scores.Clear();
         _scores.AddRange(sorted);
         for (int i = 0; i < _scores.Count; i++) _scores[i].Rank = i + 1;
