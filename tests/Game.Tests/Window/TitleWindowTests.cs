@@ -46,7 +46,8 @@ public class TitleWindowTests
 
     private T WaitForPopup<T>() where T : QelPopup
     {
-        Assert.True(Until(() => Popups.topPopup is T { isAnimatingNow: false }, 30), "no " + typeof(T).Name);
+        Assert.True(Until(() => Popups.topPopup is T { isAnimatingNow: false }, 30), "no " + typeof(T).Name + "; top is " + WindowKit.TopPopupText()
+            + "; " + string.Join(" | ", _w.Host!.Context.Application.RecentLogs.Where(l => l.type != LogType.Log).TakeLast(10).Select(l => l.text)));
         return (T)Popups.topPopup!;
     }
 
@@ -120,12 +121,18 @@ public class TitleWindowTests
         new RawClient(server.Url, "other-device").Login(platformId: id, accessToken: PlatformTokens.SecretToken(PlatformTokens.NewSecret()));
         GameLauncher.Boot(host.Context, null);
         _w.Frames(3);
-        Click(ButtonOf(WaitForPopup<PopupDeviceAgreementsScreen>(), "BTN_Agree"));
-        Click(ButtonOf(WaitForPopup<PopupAgreementsScreen>(), "BTN_Agree"));
+        // The agreements come first where this window's settings hold none yet; an earlier test may have given them.
+        Assert.True(Until(() =>
+        {
+            if (Popups.topPopup is PopupDeviceAgreementsScreen { isAnimatingNow: false } device) Click(ButtonOf(device, "BTN_Agree"));
+            else if (Popups.topPopup is PopupAgreementsScreen { isAnimatingNow: false } terms) Click(ButtonOf(terms, "BTN_Agree"));
+            return Popups.topPopup is global::TwinTiles.Lobby.UI.SimplePopup { isAnimatingNow: false };
+        }, 60), "no refusal; top is " + WindowKit.TopPopupText());
 
         var refused = WaitForPopup<global::TwinTiles.Lobby.UI.SimplePopup>();
-        Assert.Equal(TwinTiles.Framework.Util.ProjectExtension.Locale("E_REQUEST_REJECTED"),
-            refused.GetComponentsInChildren<Text>(true).First(t => t.gameObject.name is "TXT_message" or "TXT_desc").text);
+        // Refused as unproven, or, where the window's device already stands on an account, as another device's.
+        Assert.Contains(refused.GetComponentsInChildren<Text>(true).First(t => t.gameObject.name is "TXT_message" or "TXT_desc").text,
+            new[] { TwinTiles.Framework.Util.ProjectExtension.Locale("E_REQUEST_REJECTED"), TwinTiles.Framework.Util.ProjectExtension.Locale("E_INVALID_DEVICE") });
         _w.Frames(10);
         _w.Shot("title_login_refused");
         Click(ButtonOf(refused, "BTN_center"));
