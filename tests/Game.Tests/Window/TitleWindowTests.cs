@@ -136,8 +136,13 @@ public class TitleWindowTests
         _w.Frames(10);
         _w.Shot("title_login_refused");
         Click(ButtonOf(refused, "BTN_center"));
-        Assert.True(Until(() => GameObject.Find("BTN_guestLogin") is { activeInHierarchy: true } && GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true }
-                                && Popups.HasNoPopup, 30), "no login choice; top " + Popups.topPopup?.GetType().Name);
+        // A press the alert did not take yet is pressed again; a second refusal would be another popup.
+        Assert.True(Until(() =>
+        {
+            if (Popups.topPopup == refused && !refused.isAnimatingNow) Click(ButtonOf(refused, "BTN_center"));
+            return GameObject.Find("BTN_guestLogin") is { activeInHierarchy: true } && GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true }
+                   && Popups.HasNoPopup;
+        }, 30), "no login choice; top " + WindowKit.TopPopupText());
         _w.Frames(30);
         Assert.True(Popups.HasNoPopup, "the refusal came again");
         _w.Shot("title_login_choice_after_refusal");
