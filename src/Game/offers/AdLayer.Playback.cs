@@ -458,7 +458,17 @@ public sealed partial class AdLayer
 
     // ---- logs ----
 
-    public void SendLogData(AdType type, Placement placement, char state, int reason) => LogCall(type, placement, state, reason, false);
+    public void SendLogData(AdType type, Placement placement, char state, int reason)
+    {
+        // A load's retry outlives a return to the title: with no session its line would name nobody's account, or an
+        // account another device took meanwhile.
+        if (string.IsNullOrEmpty(ServerRequestManager.Instance.userId))
+        {
+            Debug.Log("[AdvertiseController::SendLogData] no session: ad log " + state + " not sent.");
+            return;
+        }
+        LogCall(type, placement, state, reason, false);
+    }
 
     public JsonObject? GetLogDataBatchCall(AdType type, Placement placement, char state, int reason) =>
         LogCall(type, placement, state, reason, true)?.PublishToJsonClass();

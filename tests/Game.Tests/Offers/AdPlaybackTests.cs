@@ -173,6 +173,19 @@ public sealed class AdPlaybackTests : GameServerTestBase
         Assert.Empty(Grants());
     }
 
+    [Fact]
+    public void A_retry_after_the_session_ended_sends_no_ad_log()
+    {
+        _net.Script.noFillError = "no fill";
+        Start();
+        int lines = AdLogs().Count;
+        Model.Clear();                                      // as the return to the title leaves it
+        Run(601, 1f);
+        Assert.Equal(2, _ads.RewardVideoRequestCount);      // the retry still asks for a video
+        Assert.Equal(lines, AdLogs().Count);
+        Assert.Contains(Host.Context.Application.RecentLogs, l => l.text.Contains("no session: ad log l not sent", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(59, true)]
     [InlineData(60, false)]

@@ -29,6 +29,8 @@ public sealed class TitleDriver
         PlayerPrefs.DeleteAll();
         // Every server's first account has the same id, so an earlier test's caches would pass for this player's.
         TwinTiles.Data.Model.ServerModelCacheManager.ClearAll();
+        // Nor an account in memory: a call made before the login (an advert's log) would name the earlier one.
+        TwinTiles.Data.Model.ServerModel.Instance.Clear();
         // A new player has no messenger login kept from the run before.
         var messenger = TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.DefaultFile;
         foreach (var copy in new[] { messenger, KeptTwice.CopyOf(messenger) })
@@ -68,7 +70,13 @@ public sealed class TitleDriver
     public void Press(Component popup, string button) =>
         _host.Click(popup.GetComponentsInChildren<Button>(true).First(b => b.name == button));
 
-    public void Press(string objectName) => _host.Click(GameObject.Find(objectName)!.GetComponent<Button>()!);
+    /// <summary>The title's button, once nothing covers it (the splash stays a moment over a title the game returned to).</summary>
+    public void Press(string objectName)
+    {
+        var button = GameObject.Find(objectName)!.GetComponent<Button>()!;
+        Assert.True(Pump(() => TopHit.IsOnTop(button), 10), objectName + " stays covered by " + TopHit.Covering(button));
+        _host.Click(button);
+    }
 
     /// <summary>Agrees to both screens.</summary>
     public void Agree()

@@ -42,14 +42,7 @@ public class GuestMessengerLoginWindowTests
             _w.Click(ButtonOf(confirm, "BTN_btnOk"));
 
             Assert.True(_w.Until(() => GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true }, 60), "no messenger login on the title");
-            // The login choice slides in as the title comes back: a press before it stands is pressed again.
-            Assert.True(_w.Until(() =>
-            {
-                if (GameObject.Find("BTN_kakaoLogin") is not { activeInHierarchy: true } login) return true;
-                _w.Click(login.GetComponent<Button>()!);
-                _w.Frames(30);
-                return false;
-            }, 60), "the messenger login was not taken");
+            _w.ClickOnTop(GameObject.Find("BTN_kakaoLogin")!.GetComponent<Button>()!);
             _w.WaitForWorldButtons();
             // A new account: the guest's stays with the guest.
             Assert.NotEqual(guest, ServerModel.Instance.user_id);

@@ -92,7 +92,7 @@ public class TitleWindowTests
         Assert.True(Until(() => GameObject.Find("BTN_guestLogin") is { activeInHierarchy: true }, 30), "no login buttons");
         _w.Frames(10);
         _w.Shot("title_login_buttons");
-        Click(GameObject.Find("BTN_guestLogin")!.GetComponent<Button>()!);
+        _w.ClickOnTop(GameObject.Find("BTN_guestLogin")!.GetComponent<Button>()!);
         var confirm = WaitForPopup<global::TwinTiles.Lobby.UI.SimplePopup>();
         _w.Frames(10);
         _w.Shot("title_guest_confirm");
@@ -136,20 +136,15 @@ public class TitleWindowTests
         _w.Frames(10);
         _w.Shot("title_login_refused");
         Click(ButtonOf(refused, "BTN_center"));
-        // A press the alert did not take yet is pressed again; a second refusal would be another popup.
-        Assert.True(Until(() =>
-        {
-            if (Popups.topPopup == refused && !refused.isAnimatingNow) Click(ButtonOf(refused, "BTN_center"));
-            return GameObject.Find("BTN_guestLogin") is { activeInHierarchy: true } && GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true }
-                   && Popups.HasNoPopup;
-        }, 30), "no login choice; top " + WindowKit.TopPopupText());
+        Assert.True(Until(() => GameObject.Find("BTN_guestLogin") is { activeInHierarchy: true } && GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true }
+                                && Popups.HasNoPopup, 30), "no login choice; top " + WindowKit.TopPopupText());
         _w.Frames(30);
         Assert.True(Popups.HasNoPopup, "the refusal came again");
         _w.Shot("title_login_choice_after_refusal");
         Assert.True(Distinct(host, new Rect(60, 560, 420, 300)) > 10, "the login buttons are not drawn");
         Assert.False(DesktopMessengerSdk.Instance.IsLoggedIn);
 
-        Click(GameObject.Find("BTN_guestLogin")!.GetComponent<Button>()!);
+        _w.ClickOnTop(GameObject.Find("BTN_guestLogin")!.GetComponent<Button>()!);
         Click(ButtonOf(WaitForPopup<global::TwinTiles.Lobby.UI.SimplePopup>(), "BTN_right"));
         _w.WaitForWorldButtons();
         Assert.Equal("other-device", server.Store(s => s.FindUserByPlatform(id))!.DeviceId);

@@ -120,7 +120,7 @@ public sealed class WindowFixture : IDisposable
         // A messenger login kept by an earlier test logs in by itself: the world buttons come without the login buttons.
         Assert.True(Until(() => GameObject.Find("BTN_guestLogin") is { activeInHierarchy: true } || WorldButtonsUp(), 30), "no guest button");
         if (WorldButtonsUp()) return;
-        Click(GameObject.Find("BTN_guestLogin")!.GetComponent<Button>()!);
+        ClickOnTop(GameObject.Find("BTN_guestLogin")!.GetComponent<Button>()!);
         Click(ButtonOf(WaitForPopup<global::TwinTiles.Lobby.UI.SimplePopup>(), "BTN_right"));
         WaitForWorldButtons();
     }
@@ -165,7 +165,7 @@ public sealed class WindowFixture : IDisposable
         Click(ButtonOf(WaitForPopup<TwinTiles.Startup.Popups.PopupDeviceAgreementsScreen>(), "BTN_Agree"));
         Click(ButtonOf(WaitForPopup<TwinTiles.Startup.Popups.PopupAgreementsScreen>(), "BTN_Agree"));
         Assert.True(Until(() => GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true } || TwinTiles.Startup.Title.TitleSceneMain.Current is { StartupEnded: true }, 30), "no login");
-        if (GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true } login) Click(login.GetComponent<Button>()!);
+        if (GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true } login) ClickOnTop(login.GetComponent<Button>()!);
         WaitForWorldButtons();
     }
 
@@ -195,6 +195,16 @@ public sealed class WindowFixture : IDisposable
             Frames(1);
         }
         finally { Host.PollPointer = true; }
+    }
+
+    /// <summary>
+    /// A click once nothing covers the control's centre: the title's splash stays a moment over the buttons of a title
+    /// the game returned to, and a press there goes to the splash.
+    /// </summary>
+    public void ClickOnTop(Component control, double seconds = 10)
+    {
+        Assert.True(Until(() => TwinTiles.Tests.Startup.TopHit.IsOnTop(control), seconds), control.name + " stays covered by " + TwinTiles.Tests.Startup.TopHit.Covering(control));
+        Click(control);
     }
 
     /// <summary>A press, a move over a dozen frames and a release through the window's pointer.</summary>
