@@ -37,6 +37,7 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
     private sealed class Slot
     {
         public MainSceneMain? instance;
+        public Start.StartedEventChecker? eventChecker;
     }
 
     private static Slot S => WorldState.Get<Slot>();
@@ -98,6 +99,8 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
     public void StopLobbyRoutines()
     {
         _switch.Stop();
+        S.eventChecker?.Stop();
+        S.eventChecker = null;
         StopAllCoroutines();
         initCoroutine = null;
         IsEntering = false;
@@ -245,16 +248,21 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
     private static IEnumerator Co_CheckStartedEvent(string inSchedulerKey, bool inIsFirstTime, ChainState chain)
     {
         bool queued = false;
-        new Start.StartedEventChecker(EventCheckFrameMs).Check(() => queued = true);
+        var checker = new Start.StartedEventChecker(EventCheckFrameMs);
+        S.eventChecker?.Stop();
+        S.eventChecker = checker;
+        checker.Check(() => queued = true);
         while (!queued)
         {
             if (QelSceneManager.Instance?.CurrSceneType != ESceneType.MainScene)
             {
+                checker.Stop();
                 chain.stopped = true;
                 yield break;
             }
             yield return null;
         }
+        if (S.eventChecker == checker) S.eventChecker = null;
         Map?.RefreshWorldmap();
         bool done = false;
         new Start.StartingPopupChecker().Check(() => done = true, () => chain.stopped = true, inSchedulerKey, inIsFirstTime);

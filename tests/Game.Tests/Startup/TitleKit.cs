@@ -26,6 +26,22 @@ public sealed class TitleDriver
     /// </summary>
     public static void PrepareAnotherStart(string serverUrl)
     {
+        // A game an earlier test left in its lobby ends its session as a return to the title ends it (the boot then
+        // loads the title): nothing of the old lobby opens over the new start, nor calls the new server.
+        if (TwinTiles.Lobby.MainSceneMain.Instance != null)
+        {
+            var end = new GameTitleReturn();
+            end.StopLobbyRoutines();
+            end.HideLobbyInterface();
+            end.ClearChurnOffer();
+            end.ReleaseAchievements();
+            end.ClosePopupsAndCamera();
+            end.ClearServerModel();
+            end.DisposeBundles();
+            end.StopMusic();
+            end.ClearTimeEventOffers();
+            end.ResetEventRegistry();
+        }
         PlayerPrefs.DeleteAll();
         // Every server's first account has the same id, so an earlier test's caches would pass for this player's.
         TwinTiles.Data.Model.ServerModelCacheManager.ClearAll();

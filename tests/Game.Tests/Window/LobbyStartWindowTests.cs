@@ -109,7 +109,8 @@ public class LobbyStartWindowTests
         var errors = new List<string>();
         void OnLog(string text, string stack, LogType type)
         {
-            if (AppLogCollector.IsReportable(type)) lock (errors) errors.Add(text);
+            // With the stack's first lines, so that an error from an earlier test's leftovers names its source.
+            if (AppLogCollector.IsReportable(type)) lock (errors) errors.Add(text + "\n" + string.Join("\n", (stack ?? "").Split('\n').Take(6)));
         }
         var crashes = AppLogCollector.CrashReportPath;
         if (File.Exists(crashes)) File.Delete(crashes);

@@ -127,7 +127,7 @@ public class TitleWindowTests
             if (Popups.topPopup is PopupDeviceAgreementsScreen { isAnimatingNow: false } device) Click(ButtonOf(device, "BTN_Agree"));
             else if (Popups.topPopup is PopupAgreementsScreen { isAnimatingNow: false } terms) Click(ButtonOf(terms, "BTN_Agree"));
             return Popups.topPopup is global::TwinTiles.Lobby.UI.SimplePopup { isAnimatingNow: false };
-        }, 60), "no refusal; top is " + WindowKit.TopPopupText());
+        }, 60), "no refusal; top is " + WindowKit.TopPopupText() + "; the server saw:\n" + string.Join("\n", server.Log.ToArray()));
 
         var refused = WaitForPopup<global::TwinTiles.Lobby.UI.SimplePopup>();
         // Refused as unproven, or, where the window's device already stands on an account, as another device's.

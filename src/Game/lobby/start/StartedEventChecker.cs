@@ -55,6 +55,20 @@ public class StartedEventChecker
         Next();
     }
 
+    /// <summary>
+    /// Drops the run: its entries still to come never start and its late callbacks do nothing. A return to the title
+    /// calls it, since a run's next frame goes on from a routine that outlives the lobby.
+    /// </summary>
+    public void Stop()
+    {
+        _run++;
+        _callback = null;
+        _checkEventQueue.Clear();
+        _pending = 0;
+        _resumeQueued = false;
+        IsRunning = false;
+    }
+
     /// <summary>The entries in their order; tests put their own.</summary>
     protected virtual IEnumerable<CheckEventMethod> Entries() => new CheckEventMethod[]
     {

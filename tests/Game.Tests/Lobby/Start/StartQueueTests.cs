@@ -106,6 +106,25 @@ public sealed class StartQueueTests
         Assert.Equal(1, second);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stopped_run_starts_no_later_entry_neither_from_a_late_callback_nor_from_its_next_frame(bool deferred)
+    {
+        using var host = new HeadlessHost();
+        // Deferred: every entry spends the frame's budget, so the next one waits for the next frame.
+        var q = deferred ? new Recorder(frameBudgetMs: 0.5) { SleepMs = 1 } : new Recorder { Hold = new() { "e3" } };
+        int called = 0;
+        q.Check(() => called++);
+        int ran = q.Ran.Count;
+        q.Stop();
+        if (!deferred) q.Held["e3"]();
+        for (int i = 0; i < 30; i++) host.Step();
+        Assert.Equal(ran, q.Ran.Count);
+        Assert.Equal(0, called);
+        Assert.False(q.IsRunning);
+    }
+
     [Fact]
     public void Check_from_inside_an_entry_restarts_the_queue_with_the_new_callback()
     {
