@@ -9,7 +9,7 @@ using TwinTiles.WindowBench;
 //           loop drawing as many quads from as many textures in as many switches over as much of the window
 //   startup [--runs N] [--game PATH] [--before PATH]   window, title and the first 10 s of frames, seen from outside;
 //           a returning guest's world buttons found by their pixels and clicked, and the map after the click;
-//           with --before another build (e.g. the last commit's) by turns
+//           with --before another build (e.g. the last commit's) by turns; --keep-logs DIR keeps each returning start's game.log
 //   memory  [--play S] [--rounds N]    the game's resident memory at the title and after S s of play, against the bare loop
 //   shots   [--folder DIR]             pictures of the title, the map, the play and the kitchen on a new guest's road
 var options = ParseOptions(args.Skip(1));
@@ -48,7 +48,7 @@ switch (args.FirstOrDefault())
     case "frames":
         return Frames((int)Option("rounds", 3), (options.GetValueOrDefault("scene") ?? string.Join(",", GameLoop.Scenes)).Split(','));
     case "startup":
-        return Startup((int)Option("runs", 3), options.GetValueOrDefault("game") ?? DefaultGamePath(), options.GetValueOrDefault("before"));
+        return Startup((int)Option("runs", 3), options.GetValueOrDefault("game") ?? DefaultGamePath(), options.GetValueOrDefault("before"), options.GetValueOrDefault("keep-logs"));
     case "memory":
         return Memory(Option("play", 60), (int)Option("rounds", 3));
     case "shots":
@@ -158,7 +158,7 @@ static FrameResult RunChild(ProcessStartInfo psi, Action<string>? other = null)
     }
 }
 
-int Startup(int runs, string gamePath, string? beforePath)
+int Startup(int runs, string gamePath, string? beforePath, string? keepLogs)
 {
     foreach (var path in new[] { gamePath, beforePath }.OfType<string>())
         if (!File.Exists(path))
@@ -198,6 +198,13 @@ int Startup(int runs, string gamePath, string? beforePath)
             }
             finally
             {
+                // The returning start's own log (its [Startup] lines name the parts of its long frames).
+                var log = Path.Combine(home, "data", "TwinTiles", "logs", "game.log");
+                if (keepLogs != null && File.Exists(log))
+                {
+                    Directory.CreateDirectory(keepLogs);
+                    File.Copy(log, Path.Combine(keepLogs, $"{build}-again-{r + 1}.log"), true);
+                }
                 try { Directory.Delete(home, true); } catch (IOException) { }
             }
         }

@@ -134,6 +134,8 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
             watch.Start();
             IndicatorManager.Instance!.Init(_mainSceneCamera);
             watch.StopAndLogFormat("[Main Scene] IndicatorManager.Instance.Init: {0}ms", watch.GetElapsedMilliSecs());
+            // The map's controller and container are made from the next frame: with the interface's copy they made one long frame.
+            yield return null;
             watch.Start();
             bool mapReady = false;
             WorldmapController.InitInstance(() => mapReady = true);

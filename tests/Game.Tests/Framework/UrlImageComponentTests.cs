@@ -64,6 +64,7 @@ public class UrlImageComponentTests : UrlImageWorld
         var c = Ui();
         bool? got = null;
         c.SetImage(url, ok => got = ok);
+        Assert.True(Pump(() => got != null));
         Assert.True(got);
         Assert.True(c.isDownloaded);
         Assert.Equal(1, loader.RefCount(url));
@@ -78,6 +79,7 @@ public class UrlImageComponentTests : UrlImageWorld
         var c = Ui();
         var image = c.GetComponent<Image>()!;
         c.SetImage("http://host/a.png");
+        Assert.True(Pump(() => c.isDownloaded));
         Assert.Equal(0f, image.color.a);
         Host.Step();
         Host.Advance(0.25f);
@@ -94,7 +96,9 @@ public class UrlImageComponentTests : UrlImageWorld
         Seed(loader, "http://host/b.png");
         var c = Ui();
         c.SetImage("http://host/a.png");
+        Assert.True(Pump(() => c.isDownloaded));
         c.SetImage("http://host/b.png");
+        Assert.True(Pump(() => c.isDownloaded));
         Assert.Equal(0, loader.RefCount("http://host/a.png"));
         Assert.Equal(1, loader.RefCount("http://host/b.png"));
         EngineObject.Destroy(c.gameObject);
@@ -109,6 +113,7 @@ public class UrlImageComponentTests : UrlImageWorld
         Seed(loader, "http://host/a.png");
         var holder = Ui();
         holder.SetImage("http://host/a.png");
+        Assert.True(Pump(() => holder.isDownloaded));
         loader.IsOnline = () => false;
         var c = Ui();
         bool? got = null;
@@ -130,6 +135,7 @@ public class UrlImageComponentTests : UrlImageWorld
         var c = Ui();
         c.SetImage(slow);
         c.SetImage("http://host/second.png");
+        Assert.True(Pump(() => c.isDownloaded));
         var second = Shown(c);
         Assert.True(Pump(() => loader.IsPooled(slow)));
         Host.Step();
@@ -147,10 +153,11 @@ public class UrlImageComponentTests : UrlImageWorld
         r.sprite = _default;
         var c = go.AddComponent<UrlImageSprite>();
         c.SetImage("http://host/a.png");
+        Assert.True(Pump(() => c.isDownloaded));
         Assert.Equal(4, r.sprite!.texture.width);
         Assert.Equal(1f, r.color.a);
         c.ClearTexture();
-        Assert.Same(_default, r.sprite);
+        Assert.Same(c.defaultSprite, r.sprite);   // the default, as its first frame made it
     }
 
     private static Sprite MaskSprite(int size)
@@ -169,6 +176,7 @@ public class UrlImageComponentTests : UrlImageWorld
         Seed(loader, "http://host/a.png", shade: 77, size: 128);
         var c = Ui(MaskSprite(128));
         c.SetImage("http://host/a.png");
+        Assert.True(Pump(() => c.isDownloaded));
         var tex = Shown(c)!.texture;
         Assert.Equal(128, tex.width);
         var px = PixelRows.BottomUp(tex, new Rect(0, 0, 128, 128));
@@ -200,6 +208,7 @@ public class UrlImageComponentTests : UrlImageWorld
         Seed(loader, "http://host/big.png", shade: 200, size: 256);
         var c = Ui(MaskSprite(128));
         c.SetImage("http://host/big.png");
+        Assert.True(Pump(() => c.isDownloaded));
         var tex = Shown(c)!.texture;
         Assert.Equal(128, tex.width);
         Assert.Equal(128, tex.height);

@@ -294,9 +294,9 @@ public class UrlImageLoaderTests : UrlImageWorld
         Texture2D? cached = null, fresh = Texture2D.whiteTexture;
         loader.GetImage("http://host/cached.png", Requester(), (_, t) => cached = t);
         loader.GetImage("http://host/new.png", Requester(), (_, t) => fresh = t);
-        Assert.NotNull(cached);
-        Assert.Equal(4, cached!.width);
         Assert.Null(fresh);
+        Assert.True(Pump(() => cached != null));
+        Assert.Equal(4, cached!.width);
         Assert.Equal(0, loader.QueuedCount);
     }
 
@@ -309,6 +309,7 @@ public class UrlImageLoaderTests : UrlImageWorld
         hidden.SetActive(false);
         bool called = false;
         loader.GetImage("http://host/a.png", hidden, (_, _) => called = true);
+        Assert.True(Pump(() => loader.IsPooled("http://host/a.png")));
         Assert.False(called);
         Assert.Equal(0, loader.RefCount("http://host/a.png"));
     }
@@ -324,7 +325,8 @@ public class UrlImageLoaderTests : UrlImageWorld
             Seed(loader, url);
             loader.GetImage(url, Requester(), (u, t) => textures[u] = t!);
         }
-        loader.GetImage("http://host/p0.png", Requester(), (_, _) => { });   // shown twice
+        Assert.True(Pump(() => textures.Count == 5));
+        loader.GetImage("http://host/p0.png", Requester(), (_, _) => { });   // shown twice, from the pool at once
         Assert.Equal(2, loader.RefCount("http://host/p0.png"));
         loader.ReturnToPool("http://host/p0.png");
         loader.ReturnToPool("http://host/p1.png");
@@ -351,5 +353,132 @@ public class UrlImageLoaderTests : UrlImageWorld
         UrlImageLoader.Instance.GetImage("http://host/a.png", Requester(), (_, _) => called = true);
         Assert.False(called);
         Assert.False(UrlImageLoader.Instance.IsLoaderInited());
+    }
+}
+
+/// <summary>A cached picture is read and decoded away from the frames; the frames only take decoded pictures in, a few at a time.</summary>
+public class UrlImageCacheReadTests : UrlImageWorld
+{
+    private readonly ConcurrentBag<int> _decodedOn = new();
+
+    private UrlImageLoader WatchedLoader()
+    {
+        var loader = Loader();
+        loader.Decoder = bytes =>
+        {
+            _decodedOn.Add(Environment.CurrentManagedThreadId);
+            return ImageCodec.Decode(bytes);
+        };
+        return loader;
+    }
+
+    [Theory]
+    [InlineData(true)]     // from the disk cache
+    [InlineData(false)]    // from the network
+    public void A_picture_is_never_decoded_on_the_thread_that_runs_the_frames(bool cached)
+    {
+        var loader = WatchedLoader();
+        var url = cached ? "http://host/cached.png" : Server.Url + "img/fresh.png";
+        if (cached) Seed(loader, url);
+        Texture2D? got = null;
+        loader.GetImage(url, Requester(), (_, t) => got = t);
+        Assert.Null(got);                                          // nothing decoded inside the request
+        Assert.True(Pump(() => got != null));
+        Assert.Equal(4, got!.width);
+        Assert.Single(_decodedOn);
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, _decodedOn);
+        Assert.Equal(1, loader.RefCount(url));
+    }
+
+    [Fact]
+    public void Two_requesters_of_a_cached_picture_share_one_read()
+    {
+        var loader = WatchedLoader();
+        Seed(loader, "http://host/a.png");
+        var answers = new List<Texture2D?>();
+        loader.GetImage("http://host/a.png", Requester("a"), (_, t) => answers.Add(t));
+        loader.GetImage("http://host/a.png", Requester("b"), (_, t) => answers.Add(t));
+        Assert.True(Pump(() => answers.Count == 2));
+        Assert.Single(_decodedOn);
+        Assert.Same(answers[0], answers[1]);
+        Assert.Equal(2, loader.RefCount("http://host/a.png"));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 1, 2, 3 })]                                       // not a picture at all
+    [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 13, 10, 26, 10, 0, 0 })] // a PNG cut short
+    [InlineData(new byte[] { })]
+    public void A_damaged_cached_picture_is_logged_dropped_and_fetched_again(byte[] junk)
+    {
+        var loader = WatchedLoader();
+        var url = Server.Url + "img/face.png";
+        File.WriteAllBytes(loader.GetPathFromUrl(url), junk);
+        loader.dataBase!.RegistResource(url, UrlImageLoader.FileNameOf(url), Now);
+        Texture2D? got = null;
+        loader.GetImage(url, Requester(), (_, t) => got = t);
+        Assert.True(Pump(() => got != null && loader.LoadingCount == 0));
+        Assert.Equal(4, got!.width);
+        Assert.Equal(1, Hits["/img/face.png"]);
+        Assert.Contains(Host.Context.Application.RecentLogs, l => l.text.Contains("cached picture is damaged") && l.text.Contains(url));
+        Assert.NotNull(ImageCodec.Decode(File.ReadAllBytes(loader.GetPathFromUrl(url))));   // the fetched picture took its place
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, _decodedOn);
+    }
+
+    [Fact]
+    public void Offline_a_damaged_cached_picture_is_dropped_and_answered_with_none()
+    {
+        var loader = WatchedLoader();
+        loader.IsOnline = () => false;
+        const string url = "http://host/broken.png";
+        File.WriteAllBytes(loader.GetPathFromUrl(url), "not a picture"u8.ToArray());
+        loader.dataBase!.RegistResource(url, UrlImageLoader.FileNameOf(url), Now);
+        bool called = false;
+        Texture2D? got = Texture2D.whiteTexture;
+        loader.GetImage(url, Requester(), (_, t) => { called = true; got = t; });
+        Assert.True(Pump(() => called));
+        Assert.Null(got);
+        Assert.False(File.Exists(loader.GetPathFromUrl(url)));
+        Assert.False(loader.dataBase.Resources.ContainsKey(url));
+        Assert.Equal(0, loader.QueuedCount);
+    }
+
+    [Fact]
+    public void A_cached_file_gone_from_the_disk_is_fetched_again()
+    {
+        var loader = WatchedLoader();
+        var url = Server.Url + "img/gone.png";
+        loader.dataBase!.RegistResource(url, UrlImageLoader.FileNameOf(url), Now);
+        Texture2D? got = null;
+        loader.GetImage(url, Requester(), (_, t) => got = t);
+        Assert.True(Pump(() => got != null));
+        Assert.Equal(1, Hits["/img/gone.png"]);
+    }
+
+    [Fact]
+    public void Pictures_decoded_together_are_taken_in_over_several_frames_within_the_budget()
+    {
+        var loader = Loader();
+        var gate = new ManualResetEventSlim();
+        int returned = 0;
+        loader.Decoder = bytes =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(30));
+            var d = ImageCodec.Decode(bytes);
+            Interlocked.Increment(ref returned);
+            return d;
+        };
+        loader.UploadBytesPerFrame = 2 * 4 * 4 * 4;               // two of the 4 by 4 pictures a frame
+        var answered = new List<int>();
+        int frame = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            var url = $"http://host/p{i}.png";
+            Seed(loader, url);
+            loader.GetImage(url, Requester(), (_, _) => answered.Add(frame));
+        }
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref returned) == 5, TimeSpan.FromSeconds(30)));
+        Assert.True(Pump(() => { frame++; return answered.Count == 5; }));
+        Assert.All(answered.GroupBy(f => f), g => Assert.True(g.Count() <= 2));
     }
 }

@@ -128,9 +128,61 @@ public sealed class XPromoImageCacheTests : IDisposable
         // A stored picture comes from the disk without a download; a bad index entry is never read.
         Texture2D? got = null;
         loader.GetImage(UrlOf(5), (_, t) => got = t, false);
-        Assert.NotNull(got);
+        Assert.True(Pump(() => got != null));                 // read and decoded on a worker
         Assert.Equal(0, _requests);
         loader.GetImage("http://pictures/evil/p.png", (_, t) => got = null, false);
         Assert.NotNull(got);
+    }
+}
+
+public sealed class XPromoStoredPictureTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(start: DateTimeOffset.UtcNow);
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "xp-img-" + Guid.NewGuid().ToString("N"));
+    private int _requests;
+    private readonly LoopbackServer _pictures;
+
+    public XPromoStoredPictureTests()
+    {
+        _pictures = new LoopbackServer(async c =>
+        {
+            Interlocked.Increment(ref _requests);
+            var png = ImageCodec.EncodePng(Enumerable.Repeat((byte)90, 240 * 60 * 4).ToArray(), 240, 60);
+            await c.Response.OutputStream.WriteAsync(png);
+            c.Response.Close();
+        });
+    }
+
+    public void Dispose()
+    {
+        _pictures.Dispose();
+        _host.Dispose();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_damaged_stored_picture_is_logged_and_downloaded_again_and_nothing_is_answered_inside_the_request()
+    {
+        var url = _pictures.Url + "banner/a.png";
+        Directory.CreateDirectory(_folder);
+        File.WriteAllBytes(Path.Combine(_folder, UrlImageLoader.GetFileNameFromUrl(url)), "damaged"u8.ToArray());
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var index = new TwinTiles.Promo.CrossPromotion.UrlImage.DataBase(_folder, 7 * 86_400_000d, 350);
+        File.WriteAllText(index.SAVE_PATH, new JsonObject
+        {
+            ["resourceDic"] = new JsonArray(new JsonObject { ["url"] = url, ["fileName"] = UrlImageLoader.GetFileNameFromUrl(url), ["created"] = now.ToString() }),
+            ["cacheList"] = new JsonArray(new JsonObject { ["url"] = url, ["accessTime"] = now.ToString() }),
+        }.ToJsonString());
+        var loader = UrlImageLoader.it;
+        loader.Clock = () => now;
+        loader.Init(_folder, null, null, 7 * 86_400_000d, 150, 350);
+        Texture2D? got = null;
+        loader.GetImage(url, (_, t) => got = t, false);
+        Assert.Null(got);
+        Assert.True(XPromoKit.Pump(_host, () => got != null && !loader.IsDownloading));
+        Assert.Equal(1, _requests);
+        Assert.Equal(240, got!.width);
+        Assert.Contains(_host.Context.Application.RecentLogs, l => l.text.Contains("a stored picture is damaged"));
+        Assert.NotNull(ImageCodec.Decode(File.ReadAllBytes(loader.GetPathFromUrl(url))));
     }
 }

@@ -115,26 +115,31 @@ public sealed class WorldmapContainer : WorldmapContainerBase
     public void OnEpisodeUp(float time) => worldmapList?.MoveMap(-EPISODE_MOVE_DISTANCE, time, 0);
     public void OnEpisodeDown(float time) => worldmapList?.MoveMap(EPISODE_MOVE_DISTANCE, time, 0);
 
+    /// <summary>Milliseconds of a frame the map's making takes before it waits for the next frame.</summary>
+    public const double FrameShareMs = 8;
+
+    // The templates load as many a frame as fit in a share of it: one a frame made the entry wait for the frame rate.
     protected override IEnumerator Co_Preload(Action inCallback)
     {
+        var share = new FrameShare(FrameShareMs);
         worldmapItems = new GameObject?[_worldmapItems.Length];
         for (int i = 0; i < _worldmapItems.Length; i++)
         {
             worldmapItems[i] = Load(_worldmapItems[i]);
-            yield return null;
+            if (share.Spent()) yield return null;
         }
         worldmapLastItem = Load(_worldmapLastItem);
-        yield return null;
+        if (share.Spent()) yield return null;
         worldmapStage = Load(_worldmapStage);
-        yield return null;
+        if (share.Spent()) yield return null;
         worldmapFog = Load(_worldmapFog);
-        yield return null;
+        if (share.Spent()) yield return null;
         worldmapMe = Load(_worldmapMe);
-        yield return null;
+        if (share.Spent()) yield return null;
         worldmapFriend = Load(_worldmapFriend);
-        yield return null;
+        if (share.Spent()) yield return null;
         worldmapFriendThumbnail = Load(_worldmapFriendThumbnail);
-        yield return null;
+        if (share.Spent()) yield return null;
         worldmapHurdleMid = Load(_worldmapHurdleMid);
         yield return null;
         inCallback();
@@ -150,11 +155,14 @@ public sealed class WorldmapContainer : WorldmapContainerBase
 
     protected override IEnumerator Prepare(Action inCallback)
     {
+        var share = new FrameShare(FrameShareMs);
         MyObject = Place(worldmapMe);
-        yield return null;
+        if (share.Spent()) yield return null;
         HurdleMid = Place(worldmapHurdleMid);
+        if (share.Spent()) yield return null;
+        yield return MakePool(share);
+        // The strip's first segments are laid out in a frame of their own.
         yield return null;
-        yield return MakePool();
         inCallback();
     }
 
@@ -166,16 +174,15 @@ public sealed class WorldmapContainer : WorldmapContainerBase
         return go;
     }
 
-    public IEnumerator MakePool()
+    public IEnumerator MakePool() => MakePool(new FrameShare(FrameShareMs));
+
+    // Each pool fills a few objects at a time, so that no frame makes a whole pool.
+    private IEnumerator MakePool(FrameShare share)
     {
-        MakePool<WorldmapStage>(WORLDMAP_STAGE_POOL, worldmapStage, 30, true);
-        yield return null;
-        MakePool<WorldmapPlayerFriend>(WORLDMAP_FRIENDS_POOL, worldmapFriend, 20, true);
-        yield return null;
-        MakePool<GameObject>(WORLDMAP_FOG_POOL, worldmapFog, 5, false);
-        yield return null;
-        MakePool<GameObject>(WORLDMAP_FRIENDS_THUMB_POOL, worldmapFriendThumbnail, 30, false);
-        yield return null;
+        yield return MakePool<WorldmapStage>(WORLDMAP_STAGE_POOL, worldmapStage, 30, true, share);
+        yield return MakePool<WorldmapPlayerFriend>(WORLDMAP_FRIENDS_POOL, worldmapFriend, 20, true, share);
+        yield return MakePool<GameObject>(WORLDMAP_FOG_POOL, worldmapFog, 5, false, share);
+        yield return MakePool<GameObject>(WORLDMAP_FRIENDS_THUMB_POOL, worldmapFriendThumbnail, 30, false, share);
         string stages = WORLDMAP_STAGE_POOL, friends = WORLDMAP_FRIENDS_POOL, fog = WORLDMAP_FOG_POOL, thumbs = WORLDMAP_FRIENDS_THUMB_POOL;
         GetStageObject = () => SimplePoolHelper<WorldmapStage>.Pop(stages);
         ClearStageObject = o => SimplePoolHelper<WorldmapStage>.Push(o, stages);
@@ -187,7 +194,7 @@ public sealed class WorldmapContainer : WorldmapContainerBase
         ClearFriendThumbObject = o => SimplePoolHelper<GameObject>.Push(o, thumbs);
     }
 
-    private void MakePool<T>(string name, GameObject? template, int count, bool component) where T : class
+    private IEnumerator MakePool<T>(string name, GameObject? template, int count, bool component, FrameShare share) where T : class
     {
         var holder = new GameObject(name);
         holder.transform.SetParent(transform, false);
@@ -208,6 +215,10 @@ public sealed class WorldmapContainer : WorldmapContainerBase
             go.transform.SetParent(holder.transform, false);
         };
         pool.OnPop = e => ((e as Component)?.gameObject ?? e as GameObject)?.SetActive(true);
-        pool.Populate(count);
+        for (int made = 0; made < count; made++)
+        {
+            if (!pool.Populate(1)) yield break;
+            if (share.Spent()) yield return null;
+        }
     }
 }

@@ -77,21 +77,62 @@ public sealed class UrlImageLoader : MonoBehaviour
             ReturnImagePath(url, GetFileNameFromUrl(url), pooled);
             return;
         }
+        if (_reading.Contains(url)) return;
         var name = _db.GetResourceFileName(url, _timeNow);
         if (IsSafeFileName(name) && File.Exists(_relPath + "/" + name))
         {
-            var tex = Decode(File.ReadAllBytes(_relPath + "/" + name));
-            if (tex != null)
-            {
-                _memoryCachePool[url] = tex;
-                _memoryCachePoolRefCnt[url] = 0;
-                ReturnImagePath(url, name!, TakePooled(url)!);
-                return;
-            }
-            Manager.LogWarning("[CrossPromotion.UrlImageLoader] a stored picture is damaged; downloading it again");
+            _reading.Add(url);
+            StartCoroutine(Co_ReadStored(url, name!, _relPath + "/" + name));
+            return;
         }
+        Fetch(url);
+    }
+
+    private void Fetch(string url)
+    {
         if (!_urlRequestQueue.Contains(url)) _urlRequestQueue.Enqueue(url);
         DownloadNext();
+    }
+
+    private readonly HashSet<string> _reading = new(StringComparer.Ordinal);
+
+    // A stored picture is read and decoded on a worker; the frame only makes its texture.
+    private IEnumerator Co_ReadStored(string url, string name, string path)
+    {
+        var work = Task.Run(() =>
+        {
+            try { return ImageCodec.Decode(File.ReadAllBytes(path)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        });
+        yield return work;
+        _reading.Remove(url);
+        if (TextureOf(work.Result) is { } tex)
+        {
+            Pool(url, tex);
+            ReturnImagePath(url, name, TakePooled(url)!);
+            yield break;
+        }
+        Manager.LogWarning("[CrossPromotion.UrlImageLoader] a stored picture is damaged; downloading it again");
+        Fetch(url);
+    }
+
+    private void Pool(string url, Texture2D tex)
+    {
+        if (_memoryCachePool.TryGetValue(url, out var kept) && kept.IsAlive()) Destroy(tex);
+        else
+        {
+            _memoryCachePool[url] = tex;
+            _memoryCachePoolRefCnt[url] = 0;
+        }
+    }
+
+    private static Texture2D? TextureOf((byte[] rgba, int w, int h)? decoded)
+    {
+        if (decoded is not { } d) return null;
+        var tex = new Texture2D(2, 2);
+        tex.SetRawPixels(d.rgba, d.w, d.h);
+        tex.Apply();
+        return tex;
     }
 
     private Texture2D? TakePooled(string url)
@@ -105,12 +146,6 @@ public sealed class UrlImageLoader : MonoBehaviour
         }
         _memoryCachePoolRefCnt[url] = RefCount(url) + 1;
         return tex;
-    }
-
-    private static Texture2D? Decode(byte[] bytes)
-    {
-        var tex = new Texture2D(2, 2);
-        return tex.LoadImage(bytes) ? tex : null;
     }
 
     private void ReturnImagePath(string url, string fileName, Texture2D texture)
@@ -169,22 +204,32 @@ public sealed class UrlImageLoader : MonoBehaviour
             if (!request.isDone) request.Abort();
             else if (string.IsNullOrEmpty(request.error))
             {
-                var tex = Decode(request.downloadedData);
-                if (tex == null) Manager.LogWarning("[CrossPromotion.UrlImageLoader] a download is not a picture; nothing stored");
+                // Decoded, masked, encoded and stored on a worker.
+                var body = request.downloadedData;
+                var mask = _mask;
+                var folder = _relPath;
+                var work = Task.Run(() =>
+                {
+                    if (ImageCodec.Decode(body) is not { } p) return (picture: ((byte[] rgba, int w, int h)?)null, problem: (string?)null);
+                    if (p.w < 200) ApplyMask(p.rgba, p.w, p.h, mask);
+                    return (picture: p, problem: Write(folder, path, p.rgba, p.w, p.h));
+                });
+                yield return work;
+                if (work.Result.problem != null) Manager.LogWarning("[CrossPromotion.UrlImageLoader] a picture could not be stored: " + work.Result.problem);
+                if (TextureOf(work.Result.picture) is not { } tex) Manager.LogWarning("[CrossPromotion.UrlImageLoader] a download is not a picture; nothing stored");
                 else
                 {
-                    if (tex.width < 200) ApplyMask(tex);
-                    Write(path, tex);
-                    if (_memoryCachePool.TryGetValue(url, out var kept) && kept.IsAlive()) Destroy(tex);
-                    else
-                    {
-                        _memoryCachePool[url] = tex;
-                        _memoryCachePoolRefCnt[url] = 0;
-                    }
+                    Pool(url, tex);
                     ReturnImagePath(url, GetFileNameFromUrl(url), TakePooled(url)!);
                 }
             }
-            else if (request.error!.Contains("404", StringComparison.Ordinal) && defaultTex != null) Write(path, defaultTex);
+            else if (request.error!.Contains("404", StringComparison.Ordinal) && defaultTex != null)
+            {
+                var (rgba, w, h, folder) = ((byte[])defaultTex.RawPixels.Clone(), defaultTex.width, defaultTex.height, _relPath);
+                var work = Task.Run(() => Write(folder, path, rgba, w, h));
+                yield return work;
+                if (work.Result != null) Manager.LogWarning("[CrossPromotion.UrlImageLoader] a picture could not be stored: " + work.Result);
+            }
         }
         finally
         {
@@ -194,28 +239,23 @@ public sealed class UrlImageLoader : MonoBehaviour
         }
     }
 
-    private void Write(string path, Texture2D tex)
+    /// <summary>Encodes and stores a picture; why not, or null. Runs on a worker.</summary>
+    private static string? Write(string folder, string path, byte[] rgba, int w, int h)
     {
         try
         {
-            Directory.CreateDirectory(_relPath);
-            AtomicFile.WriteAllBytes(path, tex.EncodeToPNG());
+            Directory.CreateDirectory(folder);
+            AtomicFile.WriteAllBytes(path, ImageCodec.EncodePng(rgba, w, h));
+            return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Manager.LogWarning("[CrossPromotion.UrlImageLoader] a picture could not be stored: " + e.Message);
-        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
     }
 
-    private Texture2D ApplyMask(Texture2D tex)
+    /// <summary>The mask's alpha on a small picture of its size, texel for texel (rows from the top, as the mask was taken).</summary>
+    private static void ApplyMask(byte[] rgba, int w, int h, Color32[]? mask)
     {
-        tex.LoadImage(tex.EncodeToPNG());
-        if (_mask == null || _mask.Length != tex.width * tex.height) return tex;
-        var pixels = tex.GetPixels32();
-        for (int i = 0; i < pixels.Length; i++) pixels[i].a = _mask[i].a;
-        tex.SetPixels32(pixels);
-        tex.Apply();
-        return tex;
+        if (mask == null || mask.Length != w * h) return;
+        for (int i = 0; i < mask.Length; i++) rgba[i * 4 + 3] = mask[i].a;
     }
 
     private void CleanResource()

@@ -84,16 +84,46 @@ public abstract partial class BasePublicNotificationManager
         var current = _publicNotificationImageDataDic[id];
         if (File.Exists(current.cachedFilePath))
         {
-            var cached = GetSpriteFromFile(current.cachedFilePath);
-            if (cached != null)
-            {
-                callback(cached);
-                return;
-            }
-            Debug.LogWarning("[PublicNotificationManager:GetImage] a cached picture does not decode; downloading it again");
+            StartCoroutine(CoCachedImage(callback, current, timeOutSeconds));
+            return;
         }
+        Download(callback, current, timeOutSeconds);
+    }
+
+    private void Download(Action<Sprite?> callback, PublicNotificationImageData record, int timeOutSeconds)
+    {
         if (_coImageDownload != null) StopCoroutine(_coImageDownload);
-        _coImageDownload = StartCoroutine(CoImage(callback, current, timeOutSeconds));
+        _coImageDownload = StartCoroutine(CoImage(callback, record, timeOutSeconds));
+    }
+
+    // The cached file is read and decoded on a worker: the frame only makes the texture of the decoded texels.
+    private IEnumerator CoCachedImage(Action<Sprite?> callback, PublicNotificationImageData record, int timeOutSeconds)
+    {
+        var path = record.cachedFilePath;
+        var work = Task.Run(() => ReadAndDecode(path));
+        yield return work;
+        if (SpriteOf(work.Result) is { } cached)
+        {
+            callback(cached);
+            yield break;
+        }
+        Debug.LogWarning("[PublicNotificationManager:GetImage] a cached picture does not decode; downloading it again");
+        Download(callback, record, timeOutSeconds);
+    }
+
+    private static (byte[] rgba, int w, int h)? ReadAndDecode(string path)
+    {
+        try { return ImageCodec.Decode(File.ReadAllBytes(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static Sprite? SpriteOf((byte[] rgba, int w, int h)? decoded)
+    {
+        if (decoded is not { } d) return null;
+        var tex = new Texture2D(2, 2);
+        tex.SetRawPixels(d.rgba, d.w, d.h);
+        tex.Apply();
+        return Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f));
     }
 
     private IEnumerator CoImage(Action<Sprite?> callback, PublicNotificationImageData record, int timeOutSeconds)
@@ -114,26 +144,19 @@ public abstract partial class BasePublicNotificationManager
             callback(null);
             yield break;
         }
-        try { File.WriteAllBytes(record.cachedFilePath, result.bytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // Written and decoded on a worker, as a cached one is read.
+        var bytes = result.bytes;
+        var path = record.cachedFilePath;
+        var work = Task.Run(() =>
         {
-            Debug.LogWarning("[PublicNotificationManager:GetImage] the picture could not be cached: " + e.Message);
-        }
-        callback(CreateSprite(result.bytes));
-    }
-
-    public static Sprite? CreateSprite(byte[]? bytes)
-    {
-        if (bytes == null || bytes.Length == 0) return null;
-        var tex = new Texture2D(2, 2);
-        if (!tex.LoadImage(bytes)) return null;
-        return Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f));
-    }
-
-    public static Sprite? GetSpriteFromFile(string path)
-    {
-        try { return File.Exists(path) ? CreateSprite(File.ReadAllBytes(path)) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+            string? problem = null;
+            try { File.WriteAllBytes(path, bytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+            return (problem, picture: ImageCodec.Decode(bytes));
+        });
+        yield return work;
+        if (work.Result.problem != null) Debug.LogWarning("[PublicNotificationManager:GetImage] the picture could not be cached: " + work.Result.problem);
+        callback(SpriteOf(work.Result.picture));
     }
 
     /// <summary>Reads the index (plain JSON); a missing index clears every cached picture, an unreadable one is deleted.</summary>

@@ -25,7 +25,13 @@ public sealed class NoticePopupTests : IDisposable
     {
         BasePublicNotificationManager.CacheFolderOverride = null;
         _host.Dispose();
-        if (Directory.Exists(_cache)) Directory.Delete(_cache, true);
+        // A picture downloaded at the end of a test may still be written by its worker: delete until it is gone.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (Directory.Exists(_cache))
+        {
+            try { Directory.Delete(_cache, true); }
+            catch (IOException) when (DateTime.UtcNow < until) { Thread.Sleep(20); }
+        }
     }
 
     private static byte[] Png(byte shade) => ImageCodec.EncodePng(Enumerable.Repeat(shade, 40 * 30 * 4).ToArray(), 40, 30);
@@ -113,7 +119,8 @@ public sealed class NoticePopupTests : IDisposable
         Sprite? got = null;
         bool done = false;
         _m.GetImage(s => { got = s; done = true; }, id, 15);
-        Assert.True(_host.RunUntil(() => done, 5), "no answer");
+        // The picture is read or decoded on a worker: frames go on in real time until it answers.
+        Assert.True(TwinTiles.Tests.Play.RealPace.Pump(_host, () => done, 30), "no answer");
         return got;
     }
 

@@ -128,8 +128,9 @@ public sealed class UrlImageLoader : Singleton<UrlImageLoader>
     }
 
     /// <summary>
-    /// Asks for a picture. The callback gets (url, texture) once it is available, or (url, none) at once when
-    /// the URL is blocked or the device is offline and the picture is not cached. Each answer served to a
+    /// Asks for a picture. The callback gets (url, texture) once it is available (at once from the memory pool, some
+    /// frames later from the disk cache or the network), or (url, none) at once when the URL is blocked or the device
+    /// is offline and the picture is not cached. Each answer served to a
     /// requester holds one reference, given back with <see cref="ReturnToPool"/>.
     /// </summary>
     public void GetImage(string inUrl, GameObject? inTarget, CompleteCallback? inCallback)
@@ -139,20 +140,33 @@ public sealed class UrlImageLoader : Singleton<UrlImageLoader>
         listeners.Add(new CompleteCallbackSet { target = inTarget, callback = inCallback });
         if (!_missingCachePool.ContainsKey(inUrl))
         {
-            var tex = GetTextureFromMemoryOrDatabase(inUrl);
-            if (tex != null)
+            if (GetTextureFromPool(inUrl) is { } tex)
             {
                 ReturnImagePath(inUrl, FileNameOf(inUrl), tex);
                 return;
             }
+            if (InFlight(inUrl)) return;
+            if (CacheFile(_db!.GetResourceFileName(inUrl, _timeNow)) is { } file)
+            {
+                ReadCached(inUrl, file);
+                return;
+            }
             if (IsOnline())
             {
-                if (!_urlRequestQueue.Contains(inUrl) && !_downloading.Contains(inUrl)) _urlRequestQueue.Enqueue(inUrl);
-                CoroutineManager.Instance?.StartCoroutine(Co_DownloadImage());
+                Fetch(inUrl);
                 return;
             }
         }
         inCallback?.Invoke(inUrl, null);
+    }
+
+    /// <summary>Already on its way: read from the disk, fetched, or decoded and waiting for its upload.</summary>
+    private bool InFlight(string url) => _reading.Contains(url) || _urlRequestQueue.Contains(url) || _downloading.Contains(url) || _uploadWaiting.Contains(url);
+
+    private void Fetch(string url)
+    {
+        if (!InFlight(url)) _urlRequestQueue.Enqueue(url);
+        CoroutineManager.Instance?.StartCoroutine(Co_DownloadImage());
     }
 
     private Texture2D? GetTextureFromPool(string url)
@@ -164,31 +178,110 @@ public sealed class UrlImageLoader : Singleton<UrlImageLoader>
         return null;
     }
 
-    private Texture2D? GetTextureFromMemoryOrDatabase(string url) => GetTextureFromPool(url) ?? GetTextureFromStorage(url);
+    /// <summary>
+    /// Decodes PNG or JPG bytes; always called on a worker. Tests put their own here to see which thread decodes.
+    /// </summary>
+    public Func<byte[], (byte[] rgba, int w, int h)?> Decoder { get; set; } = ImageCodec.Decode;
 
-    // A cached picture is answered at once, as the callers expect, so its decode stays on this thread.
-    private Texture2D? GetTextureFromStorage(string url)
+    /// <summary>Most texel bytes handed to the window in one frame; one picture always goes, however large.</summary>
+    public int UploadBytesPerFrame { get; set; } = 512 * 1024;
+
+    // A cached picture's file is read and decoded on a worker: on the main thread it held a frame of 80-100 ms.
+    private void ReadCached(string url, string file)
     {
-        var file = CacheFile(_db!.GetResourceFileName(url, _timeNow));
-        if (file == null || !File.Exists(file)) return null;
+        _reading.Add(url);
+        var decoder = Decoder;
+        CoroutineManager.Instance?.StartCoroutine(Co_ReadCached(url, Task.Run(() => ReadAndDecode(url, file, decoder))));
+    }
+
+    private IEnumerator Co_ReadCached(string url, Task<Decoded> work)
+    {
+        while (!work.IsCompleted) yield return null;
+        _reading.Remove(url);
+        var d = work.Result;
+        if (d.Rgba != null)
+        {
+            QueueUpload(url, d);
+            yield break;
+        }
+        // Damaged or gone: the file is already dropped; forget it and fetch again, or tell those waiting there is none.
+        QelDebug.LogWarning(d.Problem!);
+        _db!.DeleteResource(new[] { url });
+        if (IsOnline()) Fetch(url);
+        else if (_listenerList.Remove(url, out var listeners))
+            foreach (var l in listeners) l.callback?.Invoke(url, null);
+    }
+
+    /// <summary>Reads and decodes a cached picture; a file that is no picture is deleted. Runs on a worker.</summary>
+    private static Decoded ReadAndDecode(string url, string file, Func<byte[], (byte[] rgba, int w, int h)?> decoder)
+    {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return new Decoded(null, 0, 0, "[UrlImageLoader] cached picture is gone, fetching it again: " + url);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            QelDebug.LogWarning("[UrlImageLoader] cached picture unreadable: " + e.Message);
-            return null;
+            return new Decoded(null, 0, 0, "[UrlImageLoader] cached picture unreadable, fetching it again: " + url + ": " + e.Message);
         }
-        var tex = new Texture2D(1, 1) { name = url };
-        if (!tex.LoadImage(bytes))
-        {
-            QelDebug.LogWarning("[UrlImageLoader] cached picture is not a picture, fetching it again: " + url);
-            return null;
-        }
-        return Register(url, tex);
+        if (Decode(decoder, bytes) is { } p) return new Decoded(p.rgba, p.w, p.h, null);
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Decoded(null, 0, 0, "[UrlImageLoader] cached picture is damaged and could not be deleted: " + url + ": " + e.Message); }
+        return new Decoded(null, 0, 0, "[UrlImageLoader] cached picture is damaged, deleted it and fetching it again: " + url);
+    }
+
+    private static (byte[] rgba, int w, int h)? Decode(Func<byte[], (byte[] rgba, int w, int h)?> decoder, byte[] bytes)
+    {
+        try { return decoder(bytes); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return null; }
     }
 
     /// <summary>A decoded picture, or why there is none; made on a worker.</summary>
     private sealed record Decoded(byte[]? Rgba, int Width, int Height, string? Problem);
+
+    private readonly HashSet<string> _reading = new(StringComparer.Ordinal);
+    private readonly Queue<(string url, Decoded picture)> _uploads = new();
+    private readonly HashSet<string> _uploadWaiting = new(StringComparer.Ordinal);
+    private bool _uploading;
+    private int _budgetFrame = -1;
+    private long _budgetUsed;
+
+    private void QueueUpload(string url, Decoded d)
+    {
+        _uploads.Enqueue((url, d));
+        _uploadWaiting.Add(url);
+        if (_uploading) return;
+        _uploading = true;
+        CoroutineManager.Instance?.StartCoroutine(Co_Upload());
+    }
+
+    /// <summary>Pending textures waiting for their frame.</summary>
+    public int UploadQueuedCount => _uploads.Count;
+
+    // The window sends a new texture's texels to the GPU in the frame it first draws it: a frame takes on only a
+    // bounded amount of new pictures, the rest the next frames.
+    private IEnumerator Co_Upload()
+    {
+        try
+        {
+            while (_uploads.Count > 0)
+            {
+                if (Time.frameCount != _budgetFrame) (_budgetFrame, _budgetUsed) = (Time.frameCount, 0);
+                var (url, d) = _uploads.Peek();
+                if (_budgetUsed > 0 && _budgetUsed + d.Rgba!.Length > UploadBytesPerFrame)
+                {
+                    yield return null;
+                    continue;
+                }
+                _uploads.Dequeue();
+                _uploadWaiting.Remove(url);
+                _budgetUsed += d.Rgba!.Length;
+                ReturnImagePath(url, FileNameOf(url), Register(url, ToTexture(url, d)!));
+            }
+        }
+        finally { _uploading = false; }
+    }
 
     /// <summary>Texture from decoded texels; the upload is the only part left to the main thread.</summary>
     private static Texture2D? ToTexture(string url, Decoded d)
@@ -242,7 +335,8 @@ public sealed class UrlImageLoader : Singleton<UrlImageLoader>
                 // Decoded and written on a worker: on the main thread they held a frame of 80-100 ms.
                 var body = req.downloadedData;
                 var path = GetPathFromUrl(url);
-                var work = Task.Run(() => DecodeAndStore(url, body, path));
+                var decoder = Decoder;
+                var work = Task.Run(() => DecodeAndStore(url, body, path, decoder));
                 while (!work.IsCompleted) yield return null;
                 Downloaded(url, work.Result);
             }
@@ -261,9 +355,9 @@ public sealed class UrlImageLoader : Singleton<UrlImageLoader>
     /// Decodes a downloaded picture and keeps it on disk as PNG: a PNG's own bytes as they came, any other picture
     /// encoded. Runs on a worker.
     /// </summary>
-    private static (Decoded picture, string? diskProblem) DecodeAndStore(string url, byte[] body, string path)
+    private static (Decoded picture, string? diskProblem) DecodeAndStore(string url, byte[] body, string path, Func<byte[], (byte[] rgba, int w, int h)?> decoder)
     {
-        if (ImageCodec.Decode(body) is not { } p) return (new Decoded(null, 0, 0, "[UrlImageLoader] the answer is not a picture: " + url), null);
+        if (Decode(decoder, body) is not { } p) return (new Decoded(null, 0, 0, "[UrlImageLoader] the answer is not a picture: " + url), null);
         string? problem = null;
         try { AtomicFile.WriteAllBytes(path, IsPng(body) ? body : ImageCodec.EncodePng(p.rgba, p.w, p.h)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "[UrlImageLoader] the picture was not cached on disk: " + e.Message; }
@@ -275,13 +369,15 @@ public sealed class UrlImageLoader : Singleton<UrlImageLoader>
     private void Downloaded(string url, (Decoded picture, string? diskProblem) result)
     {
         if (result.diskProblem != null) QelDebug.LogWarning(result.diskProblem);
-        if (ToTexture(url, result.picture) is not { } tex)
+        if (result.picture.Rgba == null)
         {
             QelDebug.LogWarning(result.picture.Problem ?? "[UrlImageLoader] the answer is not a picture: " + url);
             _missingCachePool[url] = UtcNow;
             return;
         }
-        ReturnImagePath(url, FileNameOf(url), Register(url, tex));
+        // Recorded now, so that a later request reads it from the disk if the pool lets it go.
+        _db!.RegistResource(url, FileNameOf(url), _timeNow);
+        QueueUpload(url, result.picture);
     }
 
     /// <summary>Gives back one reference; over capacity, every texture nobody holds is destroyed.</summary>
