@@ -250,7 +250,8 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
     private static IEnumerator Co_CheckStartedEvent(string inSchedulerKey, bool inIsFirstTime, ChainState chain)
     {
         bool queued = false;
-        var checker = new Start.StartedEventChecker(EventCheckFrameMs);
+        var lobby = Instance;
+        var checker = new Start.StartedEventChecker(EventCheckFrameMs, lobby == null ? null : () => lobby.IsAlive());
         S.eventChecker?.Stop();
         S.eventChecker = checker;
         checker.Check(() => queued = true);

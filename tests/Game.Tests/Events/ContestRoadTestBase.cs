@@ -48,7 +48,10 @@ public abstract class ContestRoadTestBase : GameServerTestBase
             Assert.True(DateTime.UtcNow < until, what);
             Thread.Sleep(1);
             var now = DateTime.UtcNow;
-            host.Step(realPace || Transport.IsWaitingForServerResponse() ? (float)Math.Min((now - last).TotalSeconds, 0.034) : 0.034f);
+            // While a request is out the game clock runs at a quarter of the real one: a server slowed by a loaded
+            // machine does not meet the client's response time-out.
+            float real = (float)Math.Min((now - last).TotalSeconds, 0.034);
+            host.Step(Transport.IsWaitingForServerResponse() ? real * 0.25f : realPace ? real : 0.034f);
             last = now;
         }
     }

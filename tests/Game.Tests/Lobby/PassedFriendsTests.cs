@@ -101,7 +101,7 @@ public sealed class PassedFriendsTests : MapTestBase
         InGameController.Instance!.SetInGameInfo(new StartGameData { stageNum = 3 });
         Progress(4, 1, (1, 2), (2, 2), (3, 3));
         MainSceneMain.Instance!.Init(false, false);
-        Assert.True(Pump(() => Popups.topPopup is PopupPassFriendsStageTree { isAnimatingNow: false }, 15), "no passed-friends popup");
+        Assert.True(Pump(() => Popups.topPopup is PopupPassFriendsStageTree { isAnimatingNow: false }), "no passed-friends popup");
         var popup = (PopupPassFriendsStageTree)Popups.topPopup!;
         Assert.Equal(new[] { "Barth..." }, popup.Cells.Select(c => c.Name));
     }

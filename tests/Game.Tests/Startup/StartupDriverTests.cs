@@ -191,7 +191,8 @@ public sealed class StartupDriverTests : IDisposable
     {
         _real.UnionWith(new[] { "PROC_INIT_PLUGINS", "PROC_INIT_SYSTEM", "PROC_UPDATE_INAPP_PRODUCTS" });
         Boot();
-        Assert.True(_host.RunUntil(() => TitleSceneMain._isInitialized, 60));
+        // Real time: the real steps wait on workers, which a loaded machine slows.
+        Assert.True(TwinTiles.Tests.Play.RealPace.Pump(_host, () => TitleSceneMain._isInitialized, 60));
         SetServerClock();
         _host.Steps(3);
         var plugin = TwinTiles.Framework.Native.HarrowindNativeExtension.plugin;

@@ -37,7 +37,17 @@ public class StartedEventChecker
     /// them: the first entry's managers are made and read in a few frames instead of one long one. The order and
     /// the callbacks stay as they are.
     /// </param>
-    public StartedEventChecker(double frameBudgetMs = 0) => _frameBudgetMs = frameBudgetMs;
+    /// <param name="alive">
+    /// False once the lobby that started the run is gone: the run stops at its next step, since its late callbacks
+    /// and its next frame outlive the lobby. None: the run always goes on.
+    /// </param>
+    public StartedEventChecker(double frameBudgetMs = 0, Func<bool>? alive = null)
+    {
+        _frameBudgetMs = frameBudgetMs;
+        _alive = alive;
+    }
+
+    private readonly Func<bool>? _alive;
 
     /// <summary>True from <see cref="Check"/> until the caller was called back.</summary>
     public bool IsRunning { get; private set; }
@@ -89,6 +99,12 @@ public class StartedEventChecker
 
     private void Drain()
     {
+        if (_alive != null && !_alive())
+        {
+            if (IsRunning) Framework.Core.QelDebug.Log("[StartedEventChecker] the lobby is gone: the run stops.");
+            Stop();
+            return;
+        }
         _running = true;
         int run = _run;
         long from = System.Diagnostics.Stopwatch.GetTimestamp();

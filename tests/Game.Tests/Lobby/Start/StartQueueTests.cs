@@ -6,7 +6,7 @@ namespace TwinTiles.Tests.Lobby.Start;
 public sealed class StartQueueTests
 {
     /// <summary>A queue of named entries that record themselves and answer as the test says.</summary>
-    private sealed class Recorder(double frameBudgetMs = 0) : StartedEventChecker(frameBudgetMs)
+    private sealed class Recorder(double frameBudgetMs = 0, Func<bool>? alive = null) : StartedEventChecker(frameBudgetMs, alive)
     {
         public readonly List<string> Ran = new();
         public readonly Dictionary<string, Action> Held = new();
@@ -107,17 +107,22 @@ public sealed class StartQueueTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_stopped_run_starts_no_later_entry_neither_from_a_late_callback_nor_from_its_next_frame(bool deferred)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_stopped_run_starts_no_later_entry_neither_from_a_late_callback_nor_from_its_next_frame(bool deferred, bool lobbyGone)
     {
         using var host = new HeadlessHost();
+        bool alive = true;
         // Deferred: every entry spends the frame's budget, so the next one waits for the next frame.
-        var q = deferred ? new Recorder(frameBudgetMs: 0.5) { SleepMs = 1 } : new Recorder { Hold = new() { "e3" } };
+        var q = deferred ? new Recorder(frameBudgetMs: 0.5, () => alive) { SleepMs = 1 } : new Recorder(0, () => alive) { Hold = new() { "e3" } };
         int called = 0;
         q.Check(() => called++);
         int ran = q.Ran.Count;
-        q.Stop();
+        // Stopped by the title return, or left running by a lobby destroyed under it.
+        if (lobbyGone) alive = false;
+        else q.Stop();
         if (!deferred) q.Held["e3"]();
         for (int i = 0; i < 30; i++) host.Step();
         Assert.Equal(ran, q.Ran.Count);
