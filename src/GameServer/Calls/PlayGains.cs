@@ -29,8 +29,38 @@ public static class PlayGains
         return season == 3 ? step + 3 : step;
     }
 
-    /// <summary>The most pairs of each tile kind one play of the stage can hold.</summary>
+    /// <summary>
+    /// The most pairs of each tile kind one play of the stage can hold: the pairs its board places itself and the
+    /// extra pairs the bonus-tile rate tables add at the start.
+    /// </summary>
     public static Dictionary<int, long> RewardPairs(GameTables t, int season, int stage)
+    {
+        var most = ExtraPairs(t, season, stage);
+        foreach (var (kind, tiles) in BoardKinds(t, season, stage))
+            if (tiles >= 2) most[kind] = most.GetValueOrDefault(kind) + tiles / 2;
+        return most;
+    }
+
+    /// <summary>The tiles of each kind the stage's board places; none when its board data does not read (logged by <see cref="BoardPairs"/>).</summary>
+    private static IReadOnlyDictionary<int, int> BoardKinds(GameTables t, int season, int stage) =>
+        KindsKept.GetOrCreateValue(t).GetOrAdd((season, stage), key =>
+        {
+            var row = t.Sheets.Rows(key.season == 2 ? "stage_tree" : "stage_ocean").FirstOrDefault(r => GameTables.Number(r, "stage") == key.stage);
+            if (row == null) return new Dictionary<int, int>();
+            try
+            {
+                return BoardTiles.TilesByKind(GameTables.Text(row, "board_data"));
+            }
+            catch (InvalidDataException)
+            {
+                return new Dictionary<int, int>();
+            }
+        });
+
+    private static readonly ConditionalWeakTable<GameTables, ConcurrentDictionary<(int season, int stage), IReadOnlyDictionary<int, int>>> KindsKept = new();
+
+    /// <summary>The most extra pairs of each tile kind the bonus-tile rate tables add to one play of the stage.</summary>
+    private static Dictionary<int, long> ExtraPairs(GameTables t, int season, int stage)
     {
         var kinds = t.Sheets.Rows("bonus_block_rate").Where(r => GameTables.Number(r, "rate") > 0)
             .GroupBy(r => GameTables.Number(r, "sub_id"))

@@ -26,6 +26,21 @@ public static class BoardTiles
         return faces;
     }
 
+    /// <summary>How many tiles of each kind (the game's tile type number) the board's own cells hold.</summary>
+    public static Dictionary<int, int> TilesByKind(string boardData)
+    {
+        var record = Record(boardData);
+        int cells = Word(record, 4);
+        var kinds = new Dictionary<int, int>();
+        for (int i = 0; i < cells; i++)
+        {
+            int cell = Word(record, 6 + 4 * i), pattern = Word(record, 8 + 4 * i);
+            if (cell >= CellCount) throw new InvalidDataException($"cell {cell} is outside the board");
+            if (pattern != 0) kinds[pattern] = kinds.GetValueOrDefault(pattern) + 1;
+        }
+        return kinds;
+    }
+
     private static int Word(byte[] b, int at) =>
         at + 1 < b.Length ? b[at] | b[at + 1] << 8 : throw new InvalidDataException("the record is shorter than its counts");
 

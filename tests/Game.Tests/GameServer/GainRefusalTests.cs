@@ -297,6 +297,27 @@ public sealed class GainRefusalTests : IDisposable
         Assert.Equal(1, _server.Store(s => s.GetStage(Id, 2, 1))!.PlayTime);
     }
 
+    /// <summary>
+    /// Tree stage 28's board places two pairs of coin tiles of its own, and the bonus-tile tables may add one more: a
+    /// clear that broke the board's own pays ten coins, with the extra pair fifteen; more than all three is refused.
+    /// </summary>
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(15, true)]
+    [InlineData(20, false)]
+    public void A_clear_pays_the_coin_pairs_its_board_places_besides_the_extra_ones(int coins, bool taken)
+    {
+        _server.Store(s =>
+        {
+            s.SaveStageInfo(Id, new StageInfoRow(2, 28, 1));
+            return 0;
+        });
+        var attr = Info(("score", "100"), ("star_cnt", "1"), ("remain_time", "60"), ("bonus_reward", "2:0:" + coins.ToString(CultureInfo.InvariantCulture)));
+        var error = RawClient.ErrorCode(_me.BatchOf(RawClient.StartItem, ("stageext/attr/set", [("season", 2), ("stage", 28), ("attr_set", attr)])));
+        Assert.Equal(taken, error == null);
+        Assert.Equal(taken ? 1 : 0, _server.Store(s => s.GetStage(Id, 2, 28))?.PlayTime ?? 0);
+    }
+
     [Fact]
     public void Twenty_clears_at_once_against_one_paid_start_take_exactly_one()
     {

@@ -70,6 +70,19 @@ public sealed class StageInfoTests : MapTestBase
         Assert.Equal(reward.StartsWith("2:") ? "coin" : "item_hint", popup.StarRewardIcon);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void An_outline_stage_rings_its_miniature_and_leaves_the_cells_unshaded(int outline, bool ringed)
+    {
+        Statics.Instance.stage_tree[3]!.outline = outline;
+        Progress(5, 1);
+        var popup = Open<PopupTreeMapInfo>(3);
+        Assert.Equal(ringed, popup.OutlineShown);
+        // The ring's middle lies over the cells: drawn, it shaded the whole miniature.
+        Assert.False(popup.GetComponentsInChildren<Image>(true).Single(i => i.name == "IMG_outLine").fillCenter);
+    }
+
     [Fact]
     public void The_kitchen_s_extra_seconds_show_as_a_whole_number()
     {

@@ -225,7 +225,9 @@ internal static class MapInfoTemplates
         var cells = board.AddChild("OBJ_cells").Anchor(0f, 1f, Columns * CellWidth, Rows * CellHeight, 12, -12);
         cells.AddChild("IMG_pae").Anchor(0f, 1f, CellWidth, CellHeight, CellWidth / 2, -CellHeight / 2).Pivot(0.5f, 0.5f).Image(BoardArt.Get(BoardArt.MinimapName(2, "1")));
         cells.AddChild("IMG_option").Anchor(0f, 1f, CellWidth, CellHeight, CellWidth / 2, -CellHeight / 2).Pivot(0.5f, 0.5f).Image(BoardArt.Get("option_1"));
-        board.AddChild("IMG_outLine").Stretch(-6, -6, -6, -6).Image(WidgetArt.Instance.Get("widget/gauge_frame"), Color.white.WithAlpha(0.5f), ImageType.Sliced);
+        // A ring round the miniature: a filled frame would shade the cells it tells of.
+        var outline = board.AddChild("IMG_outLine").Stretch(-6, -6, -6, -6).Image(WidgetArt.Instance.Get("widget/gauge_frame"), Color.white.WithAlpha(0.5f), ImageType.Sliced);
+        outline.Go.GetComponent<Image>()!.fillCenter = false;
 
         float rowY = -306 - Rows * CellHeight - 40;
         if (ocean)

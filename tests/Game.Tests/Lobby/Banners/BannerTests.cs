@@ -158,6 +158,25 @@ public sealed class BannerTests : BoardTestBase
         Assert.Equal(1, Frame(banner, "ABC_MissionIcon"));
     }
 
+    /// <summary>The world badge and the mission icon take their frames at the card's sizes, clear of the words beside them.</summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_star_cafe_card_s_world_badge_and_mission_icon_keep_their_sizes_beside_the_words(int world)
+    {
+        var cafe = new FakeCafe { gameEvent = Row(20, world), state = EState.PLAYING };
+        cafe.UserMissionInfo = new StarCafeMissionInfo();
+        GameEventManager.Set<StarCafeEventManager>(cafe);
+        var banner = Added<BannerStarCafeEvent>(20);
+        Assert.Equal(world == 3 ? 1 : 0, Frame(banner, "ABC_Season"));
+        var badge = TwinTiles.Tests.Window.Pixels.Part(banner, "ABC_Season");
+        var icon = TwinTiles.Tests.Window.Pixels.Part(banner, "ABC_MissionIcon");
+        Assert.Equal(new Vector2(30, 30), badge.sizeDelta);
+        Assert.Equal(new Vector2(34, 34), icon.sizeDelta);
+        Assert.False(TwinTiles.Tests.Window.Pixels.WorldBox(badge).Overlaps(TwinTiles.Tests.Window.Pixels.WorldBox(TwinTiles.Tests.Window.Pixels.Part(banner, "TXT_Desc"))), "the badge runs over the description");
+        Assert.False(TwinTiles.Tests.Window.Pixels.WorldBox(icon).Overlaps(TwinTiles.Tests.Window.Pixels.WorldBox(TwinTiles.Tests.Window.Pixels.Part(banner, "TXT_MissionCount"))), "the icon runs over its count");
+    }
+
     [Fact]
     public void The_beanstalk_marks_stand_at_a_sixth_a_half_and_the_end_of_the_gauge()
     {

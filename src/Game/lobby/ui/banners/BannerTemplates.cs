@@ -113,8 +113,9 @@ public static class BannerTemplates
         return (root, face);
     }
 
+    /// <summary>Frames that keep the size the card gives them: at the pictures' own size a world badge ran over the description.</summary>
     private static AbcSprites Frames(UiNode node, params Sprite[] frames) =>
-        node.Add<AbcSprites>(a => a.abcSprites = frames).Get<AbcSprites>();
+        node.Add<AbcSprites>(a => { a.abcSprites = frames; a.maintainSize = true; }).Get<AbcSprites>();
 
     /// <summary>The joined standing of a contest: rank medal or plate with its number, name, count and the plus mark.</summary>
     private static UiNode RankBox(UiNode face, string box, string countName, string countPicture, string plusName, bool plusIsImage)
