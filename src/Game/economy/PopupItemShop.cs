@@ -106,6 +106,8 @@ public sealed partial class PopupItemShop : QelPopup
         if (BTN_gameStartAd?.transform is RectTransform ad) _originPosAdBtn = ad.anchoredPosition;
         _onClose = onClose;
         _startGameData = StartGameDataHandler.CreateStartGameData(currentStage, false) ? StartGameDataHandler.CurStartGameData : null;
+        // The board's pictures paint while the player chooses items.
+        if (_startGameData != null) Play.InGameController.PaintAheadFor(currentStage);
 
         if (TXT_stage != null) TXT_stage.text = ProjectExtension.Locale("ITEM_SHOP_STAGE", currentStage);
         bool ocean = GameConfig.worldType == EWorldType.FOOD_OCEAN;
@@ -477,8 +479,9 @@ public sealed partial class PopupItemShop : QelPopup
         QelSceneManager.Instance?.ChangeSceneType(ESceneType.GameScene);
         SoundManager.Instance.StopGroup("bgm");
         if (_param != null) _param.TryAdd(GAME_START, true);
-        SimpleLoading.Hide(false);
+        // The curtain lifts off the drawn board before the spinner goes: no black frame between them.
         SimpleLoading.Fade(CurtainSeconds, 0f);
+        Tweens.DelayedCall(CurtainSeconds, () => SimpleLoading.Hide(false)).SetUnscaled();
         StartStep = "started";
         PopupManager.Instance.CloseAllPopup();
     }

@@ -166,7 +166,7 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
         _gameMain!.SetInfo(start);
         ShowStartLoading();
         ObjectPoolManager.Instance.StopCreating();
-        var painting = PaintPicturesAhead(start.stageNum);
+        var painting = TakePictures(start.stageNum);
         while (!painting.Wait(PaintWaitPerFrame)) yield return null;
         CommitPictures(painting);
 
@@ -211,7 +211,29 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
     }
 
     /// <summary>The board's (with the stage's faces) and the effects' pictures not drawn yet, painted on worker threads.</summary>
-    private static Task<Action[]> PaintPicturesAhead(int stage) => Task.WhenAll(BoardArt.PaintAhead(GameEngine.GetValueLimit(stage)), PlayArt.PaintAhead());
+    private static Task<Action[]> PaintPicturesAhead(int faces) => Task.WhenAll(BoardArt.PaintAhead(faces), PlayArt.PaintAhead());
+
+    private static (int faces, Task<Action[]> painting)? s_prepared;
+
+    /// <summary>
+    /// Starts painting a stage's pictures while the player is still at the gate: a first play otherwise waited for
+    /// them under the spinner, most of a second with the board blank.
+    /// </summary>
+    public static void PaintAheadFor(int stage)
+    {
+        int faces = GameEngine.GetValueLimit(stage);
+        if (s_prepared is { } p && p.faces == faces) return;
+        s_prepared = (faces, PaintPicturesAhead(faces));
+    }
+
+    /// <summary>The pictures painted ahead for the stage's faces, or a painting started now.</summary>
+    private static Task<Action[]> TakePictures(int stage)
+    {
+        int faces = GameEngine.GetValueLimit(stage);
+        var prepared = s_prepared;
+        s_prepared = null;
+        return prepared is { } p && p.faces == faces && !p.painting.IsFaulted ? p.painting : PaintPicturesAhead(faces);
+    }
 
     /// <summary>Puts the painted pictures into their atlases; what failed is drawn when first shown, as before.</summary>
     private static void CommitPictures(Task<Action[]> painting)

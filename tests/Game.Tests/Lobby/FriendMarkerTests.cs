@@ -127,9 +127,11 @@ public sealed class FriendMarkerTests : MapTestBase
         var balloons = List.showItems.Select(r => r.generatedPrefab).Where(p => p != null).SelectMany(p => p!.friendsObject)
             .OfType<UIWorldmapPlayerFriendVeltis>().Select(m => m.userComment!).ToList();
         Assert.True(balloons.Count >= 4, $"{balloons.Count} markers in view");
+        // A balloon with no room in the window (its marker scrolled off) is not shown this time.
+        balloons = balloons.Where(b => b.FitInCanvas()).ToList();
+        Assert.True(balloons.Count >= 4, $"{balloons.Count} balloons fit");
         foreach (var balloon in balloons)
         {
-            balloon.FitInCanvas();
             var rt = (RectTransform)balloon.GetComponentsInChildren<Image>(true).First(i => i.name == "IMG_commentBG").transform;
             rt.GetWorldCorners(corners);
             float right = corners[2].X;
@@ -139,6 +141,54 @@ public sealed class FriendMarkerTests : MapTestBase
         // The path winds across the map: some markers stand near the right edge, others do not.
         Assert.Contains(balloons, b => b.OpensLeft);
         Assert.Contains(balloons, b => !b.OpensLeft);
+    }
+
+    private static Rect Box(Component c)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)c.transform).GetWorldCorners(corners);
+        return Rect.MinMaxRect(corners.Min(p => p.X), corners.Min(p => p.Y), corners.Max(p => p.X), corners.Max(p => p.Y));
+    }
+
+    // Stages 17 and 22 stand at the path's right bend, 18 and 20 by its middle and its left.
+    [Theory]
+    [InlineData(17)]
+    [InlineData(20)]
+    [InlineData(22)]
+    public void Friends_and_the_balloons_that_come_up_keep_off_every_stage_s_pictures_and_inside_the_window(int view)
+    {
+        Progress(view + 1, 1, Enumerable.Range(1, view).Select(s => (s, 3)).ToArray());
+        // Three friends on every stage, the first with the longest word a balloon shows.
+        Friends(Enumerable.Range(1, view + 3).SelectMany(s => new[] { (s, "Racing you to the top!"), (s, "b"), (s, "c") }).ToArray());
+        OpenMap();
+        WorldmapController.Instance!.MoveMap(view, 0, 0, null);
+        Host.Advance(1f);
+        var stages = EngineObject.FindObjectsOfType<UIWorldmapStage>().Where(m => m.gameObject.activeInHierarchy)
+            .SelectMany(m => m.GetComponentsInChildren<Image>().Where(i => i.enabled && i.sprite != null && i.color.a > 0.05f)
+                .Select(i => (m.StageNumber, box: Box(i)))).ToList();
+        var markers = List.showItems.Select(r => r.generatedPrefab).Where(p => p != null).SelectMany(p => p!.friendsObject)
+            .OfType<UIWorldmapPlayerFriendVeltis>().ToList();
+        var window = Box(markers[0].GetComponentInParent<Canvas>()!.rootCanvas);
+        int fitted = 0;
+        foreach (var marker in markers)
+        {
+            foreach (var cell in marker.cellList)
+            {
+                var box = Box(cell.transform);
+                Assert.InRange(box.xMin, window.xMin, window.xMax);
+                Assert.InRange(box.xMax, window.xMin, window.xMax);
+                Assert.DoesNotContain(stages, s => s.box.Overlaps(box));
+            }
+            var balloon = marker.userComment!;
+            if (!balloon.FitInCanvas()) continue;
+            fitted++;
+            var b = Box(balloon.GetComponentsInChildren<Image>(true).First(i => i.name == "IMG_commentBG"));
+            Assert.True(b.xMin >= window.xMin && b.xMax <= window.xMax && b.yMin >= window.yMin && b.yMax <= window.yMax, $"the balloon at {marker.StageNumber} leaves the window: {b}");
+            Assert.DoesNotContain(stages, s => s.box.Overlaps(b));
+        }
+        // The markers in view (not those laid ahead, off screen) all find room.
+        Assert.Contains(markers, m => m.StageNumber == view && m.userComment!.FitInCanvas());
+        Assert.True(fitted >= 4, $"{fitted} balloons fit");
     }
 
     [Theory]

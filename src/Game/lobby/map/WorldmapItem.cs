@@ -98,6 +98,7 @@ public class WorldmapItemBase : QELBehaviour
                 friend.transform.SetParent(transform, false);
                 friend.transform.localScale = Vector3.One;
                 config.SetFriendsPos(friend, place.localPosition);
+                if (friend is UIWorldmapPlayerFriendVeltis veltis) veltis.HomePosition = friend.transform.localPosition;
                 friend.transform.SetAsLastSibling();
                 friendsObject.Add(friend);
             }
@@ -113,6 +114,8 @@ public class WorldmapItemBase : QELBehaviour
                 if (marker.IsAlive()) marker!.SetInfoAsync(container, updateDelay);
         for (int i = 0; i < friendsObject.Count; i++)
             if (friendsObject[i].IsAlive()) friendsObject[i].SetInfoAsync(container, updateDelay);
+        // The stage markers show their rings, stars and marks only now.
+        if (friendsObject.Count > 0) FriendMarkerFit.FitAll(container);
     }
 
     private IEnumerator Co_SetInfoAsync(WorldmapContainerBase container)

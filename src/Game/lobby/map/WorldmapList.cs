@@ -280,6 +280,8 @@ public class WorldmapList : QELBehaviour
             if (shown.generatedPrefab is { } segment)
                 foreach (var fog in segment.FogPieces) fog.transform.SetAsLastSibling();
         container.worldmapConfig.OnAddShowItems(container, showItems);
+        // A friend marker by a segment's edge is clear of the next segment's stages only once that one is laid.
+        FriendMarkerFit.FitAll(container);
     }
 
     public void RefreshItems()
@@ -289,6 +291,7 @@ public class WorldmapList : QELBehaviour
         for (int i = 0; i < showItems.Count; i++)
             showItems[i].generatedPrefab?.OnRefresh(container, showItems[i]);
         container.worldmapConfig.OnRefreshItems(container, showItems);
+        FriendMarkerFit.FitAll(container);
     }
 
     public void ScrollUpdate(Vector2 pos)

@@ -64,6 +64,9 @@ public sealed class UIWorldmapPlayerFriendVeltis : WorldmapPlayerFriend
 
     public UIWorldmapPlayerFriendVeltis() => _onOpenMapInfo = () => CloseThumbnail(true);
 
+    /// <summary>The spot the map's layout gives the marker; <see cref="FriendMarkerFit"/> may take another corner of the stage.</summary>
+    public Vector3 HomePosition { get; set; }
+
     public int StageNumber => _stageNumber;
     public IReadOnlyList<VeltisFriend> Friends => _friendList;
     public bool IsListening => _regsteredMapInfoListener;
@@ -80,6 +83,8 @@ public sealed class UIWorldmapPlayerFriendVeltis : WorldmapPlayerFriend
         _friendList.Clear();
         _friendList.AddRange(inFriendList);
         cellList = new List<GameObject>();
+        // The balloon keeps off the stages shown around it each time it comes up.
+        if (userComment != null) userComment.keepOut = () => FriendMarkerFit.StageBoxes(container);
         for (int i = 0; i < Math.Min(FRIENDS_MAX, _friendList.Count); i++)
         {
             var go = container.GetFriendThumbObject();
@@ -125,6 +130,24 @@ public sealed class UIWorldmapPlayerFriendVeltis : WorldmapPlayerFriend
     {
         base.OnButtonEvent(button);
         if (button == BTN_thumbnail) OpenThumbnail();
+    }
+
+    /// <summary>The world box of the closed stack, wherever the thumbnails are on their way.</summary>
+    public Rect ClosedBox()
+    {
+        var parent = RT_thumbnail != null ? (Transform)RT_thumbnail : transform;
+        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        for (int i = 0; i < cellList.Count; i++)
+        {
+            var size = (cellList[i].transform as RectTransform)?.sizeDelta ?? Vector2.Zero;
+            var centre = firstPos + offset * i;
+            foreach (var corner in new[] { centre - new Vector3(size.X, size.Y, 0) / 2, centre + new Vector3(size.X, size.Y, 0) / 2 })
+            {
+                var w = parent.TransformPoint(corner);
+                xMin = Math.Min(xMin, w.X); yMin = Math.Min(yMin, w.Y); xMax = Math.Max(xMax, w.X); yMax = Math.Max(yMax, w.Y);
+            }
+        }
+        return cellList.Count == 0 ? FriendMarkerFit.WorldBox((RectTransform)transform) : Rect.MinMaxRect(xMin, yMin, xMax, yMax);
     }
 
     /// <summary>The stack closed: thumbnail i at the first place plus i offsets.</summary>
@@ -259,7 +282,11 @@ public sealed class UIWorldampComment : QelUI
     private bool _isMe;
     private Coroutine? _routine;
 
+    /// <summary>The pictures the balloon must not cover, asked each time it comes up; none for the player's own.</summary>
+    public Func<IReadOnlyList<Rect>>? keepOut;
+
     public string Comment => TXT_comment?.text ?? string.Empty;
+    public bool HasComment { get; private set; }
     public bool BalloonShown => IMG_commentBG != null && IMG_commentBG.gameObject.activeSelf;
 
     protected override void Awake()
@@ -300,7 +327,9 @@ public sealed class UIWorldampComment : QelUI
     {
         Clear();
         IMG_edit.SetActive(_isMe);
+        HasComment = false;
         if (CommentText(word) is not { } text) return;
+        HasComment = true;
         if (TXT_comment != null)
         {
             TXT_comment.text = text;
@@ -317,29 +346,50 @@ public sealed class UIWorldampComment : QelUI
         {
             IMG_commentBG.SetActive(false);
             yield return new WaitForSeconds(3f + EngineRandom.value);
-            FitInCanvas();
+            // With no room clear of the stages this round, it waits for the next.
+            if (!FitInCanvas()) continue;
             IMG_commentBG.SetActive(true);
             yield return shown;
         }
     }
 
-    private static readonly Vector3[] s_corners = new Vector3[4];
+    /// <summary>Fits the balloon inside the window and off the pictures it keeps out of; false when it cannot.</summary>
+    public bool FitInCanvas() =>
+        FriendMarkerFit.WindowBox(this) is not { } window || Fit(keepOut?.Invoke() ?? Array.Empty<Rect>(), window);
 
-    /// <summary>A balloon that would run past the canvas's right edge opens to the left of its marker instead.</summary>
-    public void FitInCanvas()
+    /// <summary>
+    /// The balloon's tail stays on its marker: it opens to the right of its corner, or to the left with the mirrored
+    /// picture, its corner moved along the marker by up to <see cref="TailSlide"/> units either way. The first place,
+    /// nearest the usual one, inside the window and on none of <paramref name="keepOut"/>; false when there is none.
+    /// </summary>
+    public bool Fit(IReadOnlyList<Rect> keepOut, Rect window)
     {
-        if (IMG_commentBG == null || IMG_commentBG.transform is not RectTransform rt || rt.parent is not RectTransform parent) return;
-        if (GetComponentInParent<Canvas>()?.rootCanvas.transform is not RectTransform canvas) return;
-        canvas.GetWorldCorners(s_corners);
-        float right = s_corners[2].X;
-        parent.GetWorldCorners(s_corners);
-        float width = rt.sizeDelta.X * rt.lossyScale.X;
-        bool left = s_corners[0].X + width > right;
+        if (IMG_commentBG == null || IMG_commentBG.transform is not RectTransform rt) return false;
+        for (float slide = 0; slide <= TailSlide; slide += 4)
+            foreach (var sign in slide == 0 ? s_still : s_both)
+                foreach (var left in s_sides)
+                {
+                    Place(rt, left, sign * slide);
+                    var box = FriendMarkerFit.WorldBox(rt);
+                    if (box.xMin < window.xMin || box.xMax > window.xMax || box.yMin < window.yMin || box.yMax > window.yMax) continue;
+                    if (keepOut.Any(k => k.Overlaps(box))) continue;
+                    return true;
+                }
+        Place(rt, false, 0);
+        return false;
+    }
+
+    public const float TailSlide = 24f;
+    private static readonly float[] s_still = { 1f }, s_both = { -1f, 1f };
+    private static readonly bool[] s_sides = { false, true };
+
+    private void Place(RectTransform rt, bool left, float x)
+    {
         // Anchored and pivoted at the parent's bottom left, or at its bottom right when it opens to the left.
         var corner = new Vector2(left ? 1 : 0, 0);
         rt.anchorMin = rt.anchorMax = rt.pivot = corner;
-        rt.anchoredPosition = Vector2.Zero;
-        IMG_commentBG.sprite = LobbyArt.Instance.Get(left ? "lobby/comment_left" : "lobby/comment");
+        rt.anchoredPosition = new Vector2(x, 0);
+        IMG_commentBG!.sprite = LobbyArt.Instance.Get(left ? "lobby/comment_left" : "lobby/comment");
         OpensLeft = left;
     }
 
