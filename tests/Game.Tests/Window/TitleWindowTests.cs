@@ -130,9 +130,8 @@ public class TitleWindowTests
         }, 60), "no refusal; top is " + WindowKit.TopPopupText() + "; the server saw:\n" + string.Join("\n", server.Log.ToArray()));
 
         var refused = WaitForPopup<global::TwinTiles.Lobby.UI.SimplePopup>();
-        // Refused as unproven, or, where the window's device already stands on an account, as another device's.
-        Assert.Contains(refused.GetComponentsInChildren<Text>(true).First(t => t.gameObject.name is "TXT_message" or "TXT_desc").text,
-            new[] { TwinTiles.Framework.Util.ProjectExtension.Locale("E_REQUEST_REJECTED"), TwinTiles.Framework.Util.ProjectExtension.Locale("E_INVALID_DEVICE") });
+        Assert.Equal(TwinTiles.Framework.Util.ProjectExtension.Locale("E_REQUEST_REJECTED"),
+            refused.GetComponentsInChildren<Text>(true).First(t => t.gameObject.name is "TXT_message" or "TXT_desc").text);
         _w.Frames(10);
         _w.Shot("title_login_refused");
         Click(ButtonOf(refused, "BTN_center"));

@@ -133,6 +133,8 @@ public sealed class WindowFixture : IDisposable
     {
         // First, so that what the game shows on its return is taken down with the rest of the earlier start.
         TakeFocus();
+        // A start an earlier test left on its way to a world reaches it first: its scene load would come after the new title's.
+        Until(() => !Host!.Context.Scenes.HasPendingLoad && TwinTiles.Startup.Title.TitleSceneMain.Current is not { IsGoingToWorld: true }, 30);
         TwinTiles.Tests.Startup.TitleDriver.PrepareAnotherStart(serverUrl);
     }
 

@@ -24,6 +24,9 @@ public sealed partial class TitleSceneMain
 
     private bool _goingToWorld;
 
+    /// <summary>A world button was taken: the world's batch, the curtain and the main scene's load are on their way.</summary>
+    public bool IsGoingToWorld => _goingToWorld;
+
     public string TreeButtonText => TXT_foodTree?.text ?? string.Empty;
     public string OceanButtonText => TXT_foodOcean?.text ?? string.Empty;
     public bool IsTreeRibbonShown => IMG_ribbonTree != null && IMG_ribbonTree.gameObject.activeSelf;
