@@ -26,27 +26,11 @@ public sealed class TitleDriver
     /// </summary>
     public static void PrepareAnotherStart(string serverUrl)
     {
-        // A game an earlier test left in its lobby ends its session as a return to the title ends it (the boot then
-        // loads the title): nothing of the old lobby opens over the new start, nor calls the new server.
-        if (TwinTiles.Lobby.MainSceneMain.Instance != null)
-        {
-            var end = new GameTitleReturn();
-            end.StopLobbyRoutines();
-            end.HideLobbyInterface();
-            end.ClearChurnOffer();
-            end.ReleaseAchievements();
-            end.ClosePopupsAndCamera();
-            end.ClearServerModel();
-            end.DisposeBundles();
-            end.StopMusic();
-            end.ClearTimeEventOffers();
-            end.ResetEventRegistry();
-        }
         PlayerPrefs.DeleteAll();
         // Every server's first account has the same id, so an earlier test's caches would pass for this player's.
         TwinTiles.Data.Model.ServerModelCacheManager.ClearAll();
         // Nor an account in memory: a call made before the login (an advert's log) would name the earlier one.
-        TwinTiles.Data.Model.ServerModel.Instance.Clear();
+        TwinTiles.Data.Model.ServerModel.Instance.user_info = new TwinTiles.Data.Records.UserInfo();
         // A new player has no messenger login kept from the run before.
         var messenger = TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.DefaultFile;
         foreach (var copy in new[] { messenger, KeptTwice.CopyOf(messenger) })
