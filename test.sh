@@ -3,7 +3,8 @@
 # installs Xvfb (when it can) and runs them inside virtual screens of their own.
 #
 # The window tests share one window per process and run one after another, so they are split into
-# WINDOW_SHARDS processes (3 by default), each with its own virtual screen, beside the other tests.
+# WINDOW_SHARDS shards (3 by default), each with its own virtual screen, beside the other tests; within a shard each
+# test class runs in a process of its own.
 # Arguments are passed to every `dotnet test` as they are, e.g. ./test.sh --filter "FullyQualifiedName~Lobby"
 # (with a --filter of your own, everything runs in one process).
 set -euo pipefail
@@ -98,7 +99,13 @@ for ((i = 0; i < shards; i++)); do
       s=$(start_screen) || { echo "Xvfb did not start: this shard's window tests will be skipped." >&2; s=""; }
       if [ -n "$s" ]; then export DISPLAY=":${s%% *}"; trap 'kill '"${s#* }"' 2>/dev/null || true' EXIT; fi
     fi
-    run_tests tests/Game.Tests/Game.Tests.csproj --filter "${filter[i]}" "$@"
+    # One process a class: the window's world is a process's, so no class meets what another left in it.
+    rc=0
+    IFS='|' read -ra classes <<<"${filter[i]}"
+    for f in "${classes[@]}"; do
+      run_tests tests/Game.Tests/Game.Tests.csproj --filter "$f" "$@" || rc=1
+    done
+    exit $rc
   ) >"$logs/window$((i + 1)).log" 2>&1 &
   pids+=($!); names+=("window$((i + 1))")
 done

@@ -72,7 +72,10 @@ public class BackKeyWindowTests
             var engine = C.Engine!;
             Assert.True(_w.Until(() =>
             {
-                if (C.State == GameProcessState.RUN && C.TouchEnable && !C.IsPaused && engine.PossibleBlockList.Count > 0 && engine.MatchedBlocks.Count == 0)
+                // A window slowed by a loaded machine plays fewer pairs a second than the stage's clock asks: with
+                // little time left the developer's panel clears the rest, as a tester does.
+                if (C.State == GameProcessState.RUN && C.RemainTime < 15) C.ForceClearInGame();
+                else if (C.State == GameProcessState.RUN && C.TouchEnable && !C.IsPaused && engine.PossibleBlockList.Count > 0 && engine.MatchedBlocks.Count == 0)
                 {
                     var (a, b) = engine.PossibleBlockList[0];
                     engine.MatchBlock(engine.GetBlock(a)!, engine.GetBlock(b)!, engine.FindWay(a, b), GameEngine.BREAK_TYPE.NORMAL);

@@ -36,6 +36,9 @@ public class LobbyStartWindowTests
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
         _w.PassTheTitle(server.Url);
+        // The earlier test's lobby may still write its player's flags (an assigned time offer) as it goes, where this
+        // server's first start sends none: a new guest has none.
+        TwinTiles.Data.Model.ServerModel.Instance.user_flag_set.Clear();
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
 
         var tutorial = _w.WaitForPopup<PopupTreeTutorial>(90);

@@ -35,9 +35,13 @@ public class PlayPopupWindowTests
     // A new player's start popups are passed with their own buttons on the way.
     private static bool MapTakesTouches() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke()) || TwinTiles.Tests.Lobby.MapView.TakesTouches();
 
+    // The play's server, whose log a failure message quotes.
+    private LocalServer? _server;
+
     /// <summary>The game as the program starts it, up to a running play of the tree world's current stage begun from the main scene.</summary>
     private InGameController PlayFromTheTitle(LocalServer server)
     {
+        _server = server;
         _w.PassTheTitle(server.Url);
         _w.Frames(10);
         (_titlePixels, _, _) = _w.Host!.CapturePixels();
@@ -139,7 +143,7 @@ public class PlayPopupWindowTests
             TwinTiles.Tests.Play.ResultPopupsKit.PassBeforeResult(b => Click(b));
             return Popups.topPopup is PopupStageResult { SequenceDone: true, isAnimatingNow: false };
         }, 30), "no result popup; top is " + Popups.topPopup?.GetType().Name
-            + (Popups.topPopup is TwinTiles.Lobby.UI.SimplePopup notice ? " saying \"" + notice.DescText + "\"" : ""));
+            + (Popups.topPopup is TwinTiles.Lobby.UI.SimplePopup notice ? " saying \"" + notice.DescText + "\"" : "") + "; the server saw:\n" + string.Join("\n", _server?.Log.ToArray() ?? Array.Empty<string>()));
         var result = (PopupStageResult)Popups.topPopup!;
         return result;
     }
