@@ -43,9 +43,9 @@ public class StarCafeWindowTests
         WindowKit.ListedAtStart("starcafe_event");
         server.Options.ClockOffset = TimeSpan.FromDays(2);              // ... and the player comes back two days in
         var cafe = GameEventManager.Get<StarCafeEventManager>();
-        // Tokens as two cleared top stages gave them; the server recorded those plays.
-        server.RecordPlays(long.Parse(TwinTiles.Data.Model.ServerModel.Instance.user_id!, System.Globalization.CultureInfo.InvariantCulture), 2, 2);
-        cafe.UserMissionInfo = new StarCafeMissionInfo(cafe.GetEventSeason()) { Token = 12 };
+        // Tokens as three cleared top stages gave them; the server recorded those plays.
+        server.RecordPlays(long.Parse(TwinTiles.Data.Model.ServerModel.Instance.user_id!, System.Globalization.CultureInfo.InvariantCulture), 2, 3);
+        cafe.UserMissionInfo = new StarCafeMissionInfo(cafe.GetEventSeason()) { Token = 30 };
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
 
         var start = _w.PassUntil<PopupStarCafeStart>();
@@ -90,10 +90,15 @@ public class StarCafeWindowTests
             climbed = true;
         }
         Assert.True(climbed, "no order climbed the group; rank " + cafe.GetRank());
-        // A cookie more takes the coins above the reward's minimum of 100.
+        // Cookies until the coins pass the reward's minimum: each order's dish, and so its coins, is the server's draw.
         Assert.True(_w.Until(() => PopupManager.Instance.topPopup == main, 30), "the climb did not come back to the cafe");
-        Order(main, 1, null);
-        Assert.True(_w.Until(() => PopupManager.Instance.topPopup == main, 30), "the order did not come back to the cafe");
+        int min = TwinTiles.Server.QelGsExtension.ToInt(cafe.gameEvent?.condition_value);
+        for (int i = 0; i < 12 && TwinTiles.Data.Model.ServerModel.Instance.cafe_user_info.coin <= min; i++)
+        {
+            Order(main, 1, null);
+            Assert.True(_w.Until(() => PopupManager.Instance.topPopup == main, 30), "the order did not come back to the cafe");
+        }
+        Assert.True(TwinTiles.Data.Model.ServerModel.Instance.cafe_user_info.coin > min, "coins " + TwinTiles.Data.Model.ServerModel.Instance.cafe_user_info.coin);
         _w.Click(ButtonOf(main, "BTN_Close"));
         Assert.True(_w.Until(WindowFixture.MapIsUp, 90), "the start popups did not end; top is " + PopupManager.Instance.topPopup?.GetType().Name);
 
