@@ -9,8 +9,18 @@ public sealed class TempDir : IDisposable
 
     public static implicit operator string(TempDir d) => d.Path;
 
+    /// <summary>
+    /// A worker's last write (a cache file, an index) may land while the folder goes; the delete tries again for a
+    /// while; a folder still not gone is left behind, failing no test.
+    /// </summary>
     public void Dispose()
     {
-        try { Directory.Delete(Path, true); } catch (DirectoryNotFoundException) { }
+        for (int attempt = 0; ; attempt++)
+        {
+            try { Directory.Delete(Path, true); return; }
+            catch (DirectoryNotFoundException) { return; }
+            catch (IOException) when (attempt < 50) { Thread.Sleep(20); }
+            catch (IOException) { return; }
+        }
     }
 }

@@ -164,6 +164,25 @@ public class UrlImageLoaderTests : UrlImageWorld
         Assert.Equal("1767225600001", again.CacheList.Single(c => c.url.EndsWith("b.png")).accessTime);
     }
 
+    [Fact]
+    public void Saves_written_on_workers_end_with_the_index_of_the_last_one()
+    {
+        var path = Path.Combine(Dir, UrlImageDataBase.IndexFileName);
+        var db = new UrlImageDataBase(path, 7 * Day, 300);
+        var saves = new List<Task<string?>>();
+        for (int i = 0; i < 20; i++)
+        {
+            db.RegistResource($"http://host/p{i}.png", $"p{i}.bytes", Now + i);
+            saves.Add(db.SaveInBackground());
+        }
+        Assert.True(Task.WaitAll(saves.ToArray(), TimeSpan.FromSeconds(30)));
+        Assert.All(saves, s => Assert.Null(s.Result));
+        var again = new UrlImageDataBase(path, 7 * Day, 300);
+        again.Load();
+        Assert.Equal(20, again.Resources.Count);
+        Assert.Empty(Directory.GetFiles(Dir, "*.tmp-*"));
+    }
+
     [Theory]
     [InlineData(new byte[] { 9, 1, 2 })]
     [InlineData(new byte[] { 2, 255, 255, 255, 127 })]

@@ -172,17 +172,44 @@ public sealed class UrlImageDataBase
 
     public void ComposeCacheList() => _cacheList = _cacheDic.Values.ToList();
 
+    private readonly object _writeLock = new();
+    private long _queuedWrites, _lastWrite;
+
     public void SaveAsFile()
     {
-        var root = new JsonObject
+        if (Write(Encode(), ++_queuedWrites) is { } problem) QelDebug.LogWarning(problem);
+    }
+
+    /// <summary>
+    /// Encodes the index here and writes it on a worker, as the file's sync would hold the frame; a write queued
+    /// later wins over an earlier one still waiting. The task's result is the problem to log, if any.
+    /// </summary>
+    public Task<string?> SaveInBackground()
+    {
+        ComposeCacheList();
+        var bytes = Encode();
+        long order = ++_queuedWrites;
+        return Task.Run(() => Write(bytes, order));
+    }
+
+    private byte[] Encode() => BinaryJsonNode.Encode(new JsonObject
+    {
+        ["resourceDic"] = new JsonArray(_resourceDic.Values.Select(r => (JsonNode)UrlImageEntries.Write(r)).ToArray()),
+        ["cacheList"] = new JsonArray(_cacheList.Select(c => (JsonNode)UrlImageEntries.Write(c)).ToArray()),
+    });
+
+    private string? Write(byte[] bytes, long order)
+    {
+        lock (_writeLock)
         {
-            ["resourceDic"] = new JsonArray(_resourceDic.Values.Select(r => (JsonNode)UrlImageEntries.Write(r)).ToArray()),
-            ["cacheList"] = new JsonArray(_cacheList.Select(c => (JsonNode)UrlImageEntries.Write(c)).ToArray()),
-        };
-        try { AtomicFile.WriteAllBytes(SAVE_PATH, BinaryJsonNode.Encode(root)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            QelDebug.LogWarning("[UrlImageDataBase::SaveAsFile] the picture cache index was not written: " + e.Message);
+            if (order < _lastWrite) return null;
+            _lastWrite = order;
+            try { AtomicFile.WriteAllBytes(SAVE_PATH, bytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return "[UrlImageDataBase::SaveAsFile] the picture cache index was not written: " + e.Message;
+            }
+            return null;
         }
     }
 

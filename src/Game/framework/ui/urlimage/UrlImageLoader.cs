@@ -347,8 +347,14 @@ public sealed class UrlImageLoader : Singleton<UrlImageLoader>
             }
             req.Dispose();
         }
+        // The last one out writes the index, and counts as loading until it is on disk.
+        if (_currentLoadingImageCount == 1 && _urlRequestQueue.Count == 0)
+        {
+            var save = _db!.SaveInBackground();
+            while (!save.IsCompleted) yield return null;
+            if (save.Result is { } problem) QelDebug.LogWarning(problem);
+        }
         _currentLoadingImageCount--;
-        if (_currentLoadingImageCount == 0 && _urlRequestQueue.Count == 0) _db!.Save();
     }
 
     /// <summary>
