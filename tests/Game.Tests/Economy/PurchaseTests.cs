@@ -86,7 +86,7 @@ public sealed class PurchaseTests : GameServerTestBase
     }
 
     /// <summary>Runs frames with the game clock at the real pace, so the purchase's waits never run out on a busy machine alone.</summary>
-    private void Pump(Func<bool> condition, double seconds = 30) => Assert.True(TwinTiles.Tests.Play.RealPace.Pump(Host, condition, seconds), "timed out");
+    private void Pump(Func<bool> condition, double seconds = 90) => Assert.True(TwinTiles.Tests.Play.RealPace.Pump(Host, condition, seconds), "timed out");
 
     private string ServerCash() => RawClient.Data(Raw().Call("userattrext"))["veltis_user_attr"]!["cash"]!.GetValue<string>();
 

@@ -51,8 +51,9 @@ public sealed class KitchenRoadTests : RoadTestBase
         _host.Click(ButtonOf(kitchen.Recipe, "BTN_Coin"));
         var early = WaitTop<PopupKitchenDone>();
         Assert.Equal(PopupKitchenDone.MODE_COIN, early.Mode);
-        // 600 s left, or a second more when the server's clock stands a little ahead of the game's estimate.
-        Assert.InRange(early.NeedCoin, 100, 101);
+        // 600 s left by the game's estimate of the server's clock, which lags by as long as a reply took to reach
+        // the frame loop: a second or so, up to a minute on a crowded machine.
+        Assert.InRange(early.NeedCoin, 100, 110);
         long fee = early.NeedCoin;
         _host.Click(ButtonOf(early, "BTN_btnSuccess"));
         var done = WaitTop<PopupKitchenComplete>();

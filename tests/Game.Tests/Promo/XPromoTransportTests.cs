@@ -52,7 +52,7 @@ public sealed class XPromoTransportTests : IDisposable
     {
         bool? started = null;
         Manager.Init(ok => started = ok, DEPLOY.DEV, platformId, 2, "1.0.0", "device-1", ANDROID_MARKET.GOOGLE);
-        Assert.True(Pump(() => started != null || (_server.Count >= 1 && !Manager.Transport!.IsWaitingForServerResponse)));
+        Assert.True(Pump(() => started != null || (_server.Count >= 1 && !Manager.Transport!.IsWaitingForServerResponse), 90));
         return started;
     }
 

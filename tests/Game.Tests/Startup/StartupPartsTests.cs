@@ -394,9 +394,10 @@ public sealed class StartupPartsTests : IDisposable
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         var reachable = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
-        // A busy machine may take longer than one connect's time-out to answer.
+        // A busy machine may take longer than one connect's time-out to answer: tries for up to a minute.
         bool answered = false;
-        for (int i = 0; i < 5 && !answered; i++) answered = NetworkProbe.PortAnswers(reachable);
+        var budget = DateTime.UtcNow.AddSeconds(60);
+        while (!answered && DateTime.UtcNow < budget) answered = NetworkProbe.PortAnswers(reachable);
         Assert.True(answered, "the open port did not answer");
         listener.Stop();
 
