@@ -61,7 +61,7 @@ public static class DailyMissionRecords
             ClearStageTree or ClearStageOcean => plays.Count(p => Cleared(p) && p.Season == WorldOf(trigger)),
             ClearStage3Star => Gains(ThreeStarKind(2)) + Gains(ThreeStarKind(3)),
             ClearStageTree3Star or ClearStageOcean3Star => Gains(ThreeStarKind(WorldOf(trigger))),
-            Combo5 => plays.Where(Ended).Sum(p => MostPairs(ctx.Tables, p) / PairsPerCombo5),
+            Combo5 => plays.Where(Ended).Sum(p => MostPairs(ctx, p) / PairsPerCombo5),
             UseHint => Gains(HintsKind),
             CollectCoin => Gains(CoinsKind),
             GiftBerry => Gains(DailyLimits.SendBerry) + Gains(DailyLimits.AnswerBerry),
@@ -72,9 +72,10 @@ public static class DailyMissionRecords
 
     private static int WorldOf(int trigger) => trigger % 10 == 1 ? 2 : 3;
 
-    /// <summary>Every pair a play can remove: its board's and what the bonus-tile tables add, or the bonus stage's sets.</summary>
-    private static long MostPairs(GameTables t, PlayRow play) =>
-        (play.Kind == PlayLedger.BonusStage ? PlayGains.BonusStagePairs(t, play.Season) : PlayGains.RewardPairs(t, play.Season, play.Stage)).Values.Sum();
+    /// <summary>Every pair a play can remove: its stage's, or the bonus stage's sets.</summary>
+    private static long MostPairs(CallContext ctx, PlayRow play) => play.Kind == PlayLedger.BonusStage
+        ? PlayGains.BonusStagePairs(ctx.Tables, play.Season).Values.Sum()
+        : PlayGains.MostPairs(ctx, play.Season, play.Stage);
 
     /// <summary>
     /// Refuses a daily mission whose count today's records do not reach. The all-clear mission stands on the other
