@@ -82,6 +82,32 @@ public sealed class MissionCallTests : IDisposable
         Assert.Null(ClaimDaily(2));
     }
 
+    /// <summary>A sheet's mission of an action the server keeps no record of (animal tiles removed) is not paid on the flag alone, and says why.</summary>
+    [Fact]
+    public void A_daily_mission_of_an_action_the_server_does_not_record_is_refused_with_a_log_line()
+    {
+        var folder = LocalServer.CopyOfContent();
+        try
+        {
+            var path = Path.Combine(folder, "statics", "daily_mission.json");
+            var sheet = JsonNode.Parse(File.ReadAllText(path))!;
+            sheet["data"]![0]!["trigger"] = 200;
+            File.WriteAllText(path, sheet.ToJsonString());
+            using var server = new LocalServer(contentFolder: folder, clock: GameClock.AtLocalNoon());
+            var me = new RawClient(server.Url);
+            me.Login();
+            for (int i = 0; i < 3; i++) Assert.Null(RawClient.ErrorCode(Play(me, 1)));
+            me.Call("userflag/update", ("key", "DAILY_MISSION"),
+                ("value", "{\"date\":\"" + LocalMs(server.GameNowMs) + "\",\"values\":{\"1\":{\"value\":\"3\"}}}"));
+            Assert.Equal("1002", RawClient.ErrorCode(me.Call("screward/daily/mission", ("daily_mission_id", 1))));
+            Assert.True(server.Logged(l => l.Contains("keeps no record of trigger 200", StringComparison.Ordinal)), "the refusal is not logged");
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>
     /// A messenger player's day through the server's own calls: three paid plays of tree stage 1 (the first with
     /// three stars), two hints used, strawberries sent to three friends. The client's flag stands at every count from
