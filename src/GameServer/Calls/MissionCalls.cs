@@ -8,9 +8,10 @@ using TwinTiles.GameServer.Storage;
 namespace TwinTiles.GameServer.Calls;
 
 /// <summary>
-/// The daily and challenge missions. Progress comes from the client (the DAILY_MISSION flag, the challenges'
-/// reports): the server bounds it by the sheets' targets but cannot prove it. A reward is granted once, for the
-/// row the player stands at, when the stored progress reaches its target.
+/// The daily and challenge missions. A daily mission is paid once a day when the client's DAILY_MISSION flag and
+/// the server's own records of the day (<see cref="DailyMissionRecords"/>) both reach its count. The challenges'
+/// progress comes from the client's reports, bounded by the sheet's targets; a level is granted once, for the row
+/// the player stands at, when the stored progress reaches its target.
 /// </summary>
 public static class MissionCalls
 {
@@ -132,11 +133,19 @@ public static class MissionCalls
     public static string LocalDay(long unixMs) =>
         DateTimeOffset.FromUnixTimeMilliseconds(unixMs).ToOffset(Records.LocalOffset).ToString("yyyyMMdd", CultureInfo.InvariantCulture);
 
+    /// <summary>The game clock's local day that holds a time, as its first and last millisecond.</summary>
+    public static (long from, long to) LocalDaySpan(long unixMs)
+    {
+        var local = DateTimeOffset.FromUnixTimeMilliseconds(unixMs).ToOffset(Records.LocalOffset);
+        long from = new DateTimeOffset(local.Date, Records.LocalOffset).ToUnixTimeMilliseconds();
+        return (from, from + 86_400_000 - 1);
+    }
+
     private static void RewardDailyMission(CallContext ctx)
     {
         int id = ctx.Params.Int("daily_mission_id", 1, int.MaxValue);
-        var row = ctx.Tables.Sheets.Rows("daily_mission").FirstOrDefault(r => GameTables.Number(r, "id") == id && ForMarket(ctx, r))
-                  ?? throw ApiError.Invalid("daily_mission_id", "no such mission");
+        var rows = ctx.Tables.Sheets.Rows("daily_mission").Where(r => ForMarket(ctx, r)).ToList();
+        var row = rows.FirstOrDefault(r => GameTables.Number(r, "id") == id) ?? throw ApiError.Invalid("daily_mission_id", "no such mission");
         var flagRow = ctx.Store.GetFlag(ctx.UserId, DailyFlagKey);
         var flag = flagRow == null ? null : RequestParams.ParseJsonOrNull(flagRow.Value) as JsonObject;
         var today = LocalDay(ctx.NowMs);
@@ -145,8 +154,9 @@ public static class MissionCalls
             throw ApiError.Invalid("daily_mission_id", "no progress today");
         long progress = long.TryParse(Text(entry["value"]), NumberStyles.None, CultureInfo.InvariantCulture, out var p) ? p : 0;
         if (progress < GameTables.Number(row, "count")) throw ApiError.Invalid("daily_mission_id", "not reached");
-        if (entry.ContainsKey("rewarded") || !ctx.Store.InsertDailyMissionClaim(ctx.UserId, today, id, ctx.NowMs))
-            throw ApiError.Invalid("daily_mission_id", "rewarded today");
+        if (entry.ContainsKey("rewarded")) throw ApiError.Invalid("daily_mission_id", "rewarded today");
+        DailyMissionRecords.Require(ctx, id, rows, today);
+        if (!ctx.Store.InsertDailyMissionClaim(ctx.UserId, today, id, ctx.NowMs)) throw ApiError.Invalid("daily_mission_id", "rewarded today");
 
         var w = new Wallet(ctx);
         foreach (var item in ItemText.ParseList(GameTables.Text(row, "item_ids")) ?? new List<ItemText>()) w.Grant(item);

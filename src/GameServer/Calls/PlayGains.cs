@@ -78,6 +78,15 @@ public static class PlayGains
         return most;
     }
 
+    /// <summary>
+    /// Every pair one play of the stage can remove: the pairs of face tiles its board deals, its board's other
+    /// tiles, and the extra pairs the bonus-tile rate tables add at the start.
+    /// </summary>
+    public static long MostPairs(CallContext ctx, int season, int stage) =>
+        BoardPairs(ctx, season, stage)
+        + BoardKinds(ctx.Tables, season, stage).Where(k => !BoardTiles.IsFace(k.Key)).Sum(k => k.Value / 2)
+        + ExtraPairs(ctx.Tables, season, stage).Values.Sum();
+
     /// <summary>The bonus stage's tiles of the world: the sets of each kind.</summary>
     public static Dictionary<int, long> BonusStagePairs(GameTables t, int season)
     {

@@ -211,6 +211,7 @@ public static class StageCalls
         {
             PlayLedger.TakeResult(ctx, season, stage, PlayLedger.Clear, ClearPlayedMs(ctx, season, stage, remain), IsTopStage(ctx, season, stage, prev));
             PlayGains.CheckClear(ctx, season, stage, prev, rewards);
+            if (prev.StarCnt < 3 && stars >= 3) DailyMissionRecords.NoteThreeStars(ctx, season);
         }
         else if (rewards.Count > 0)
         {

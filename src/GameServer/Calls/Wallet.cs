@@ -16,6 +16,7 @@ public sealed class Wallet
 
     private readonly CallContext _ctx;
     private AttrRow _attrs;
+    private long _coinsBefore;
     private bool _attrsChanged;
     private readonly Dictionary<int, ItemRow> _items = new();
 
@@ -23,6 +24,7 @@ public sealed class Wallet
     {
         _ctx = ctx;
         _attrs = ctx.Store.GetAttrs(ctx.UserId);
+        _coinsBefore = _attrs.Coin;
     }
 
     public AttrRow Attrs => _attrs;
@@ -98,6 +100,9 @@ public sealed class Wallet
         {
             _attrs = _attrs with { UpdatedMs = _ctx.NowMs };
             _ctx.Store.SaveAttrs(_ctx.UserId, _attrs);
+            // The coin-collecting daily mission counts what the server added, as the client counts a reply's rise.
+            DailyMissionRecords.NoteCoins(_ctx, _attrs.Coin - _coinsBefore);
+            _coinsBefore = _attrs.Coin;
             _ctx.Reply.Set("veltis_user_attr", Records.VeltisUserAttr(_attrs));
         }
         foreach (var item in _items.Values)

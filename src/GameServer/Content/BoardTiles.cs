@@ -21,10 +21,13 @@ public static class BoardTiles
         {
             int cell = Word(record, 6 + 4 * i), pattern = Word(record, 8 + 4 * i);
             if (cell >= CellCount) throw new InvalidDataException($"cell {cell} is outside the board");
-            if (pattern is >= 1 and <= 7 or 23) faces++;
+            if (IsFace(pattern)) faces++;
         }
         return faces;
     }
+
+    /// <summary>Whether a cell's pattern deals a face tile (a plain face, the question tile, the ink tile).</summary>
+    public static bool IsFace(int pattern) => pattern is >= 1 and <= 7 or 23;
 
     /// <summary>How many tiles of each kind (the game's tile type number) the board's own cells hold.</summary>
     public static Dictionary<int, int> TilesByKind(string boardData)

@@ -28,6 +28,10 @@ public sealed partial class GameStore
         Exec("INSERT INTO daily_mission_claims (user_id, day, mission_id, claimed_ms) VALUES (@u, @d, @m, @t) ON CONFLICT (user_id, day, mission_id) DO NOTHING",
             ("@u", userId), ("@d", day), ("@m", missionId), ("@t", nowMs)) == 1;
 
+    /// <summary>The daily missions claimed on the day.</summary>
+    public IReadOnlyList<int> GetDailyMissionClaims(long userId, string day) =>
+        Many("SELECT mission_id FROM daily_mission_claims WHERE user_id = @u AND day = @d ORDER BY mission_id", r => r.GetInt32(0), ("@u", userId), ("@d", day));
+
     public BeanRow? GetBean(long userId, int eventNumber) =>
         One("SELECT event_number, water, reward_level, last_rewarded, last_updated_day FROM bean_users WHERE user_id = @u AND event_number = @e",
             r => new BeanRow(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetString(3), r.GetString(4)), ("@u", userId), ("@e", eventNumber));

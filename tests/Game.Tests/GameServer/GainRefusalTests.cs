@@ -107,6 +107,8 @@ public sealed class GainRefusalTests : IDisposable
         StarCafeTokensCarriedBeyondTheRecords, CookingBattlePansCarriedBeyondTheRecords, CookingBattleHatsCarriedBeyondTheRecords,
         ACookieCarriedIntoTheCookieHouseJoin,
         AReceiptSignedWithTheKeyTheContentOnceShipped, AFirstSecretForAnAccountOnItsDeviceIdAlone, AnotherSecretOnTheDeviceIdAfterTheOwnersSignedOne,
+        DailyPlaysBeyondTheStartsPaidToday, DailyClearsBeyondTheClearsTakenToday, DailyHintsWithNoHintCharged, DailyCombosWithNoPlayToday,
+        DailyCoinsTheServerNeverPaid, DailyThreeStarsOfAOneStarClear, DailyGiftsWithNoGiftSent, TheAllDailyMissionsRewardWithTheOthersUndone,
     }
 
     /// <summary>The code each attempt is refused with: a wrong receipt is the store's refusal, an unproven login the log-in's.</summary>
@@ -219,8 +221,37 @@ public sealed class GainRefusalTests : IDisposable
         Attempt.AnotherSecretOnTheDeviceIdAfterTheOwnersSignedOne => (() => Assert.Null(RawClient.ErrorCode(LoginAsMe(
                 _server.Host.PlatformTokens.Issue(PlatformId, DateTimeOffset.UtcNow, TwinTiles.GameServer.Protocol.PlatformTokens.NewSecret())))),
             () => LoginAsMe(TwinTiles.GameServer.Protocol.PlatformTokens.SecretToken(TwinTiles.GameServer.Protocol.PlatformTokens.NewSecret()))),
+        // The shipped daily missions, each claimed on a flag of today at its count; the fixture's day holds one clear.
+        Attempt.DailyPlaysBeyondTheStartsPaidToday => (DailyFlagAtTargets, () => ClaimDaily(1)),
+        Attempt.DailyClearsBeyondTheClearsTakenToday => (DailyFlagAtTargets, () => ClaimDaily(2)),
+        Attempt.DailyHintsWithNoHintCharged => (DailyFlagAtTargets, () => ClaimDaily(3)),
+        Attempt.DailyCombosWithNoPlayToday => (() =>
+        {
+            _server.Sql("DELETE FROM plays WHERE user_id = @u", ("@u", Id));
+            DailyFlagAtTargets();
+        }, () => ClaimDaily(4)),
+        Attempt.DailyCoinsTheServerNeverPaid => (DailyFlagAtTargets, () => ClaimDaily(5)),
+        Attempt.DailyThreeStarsOfAOneStarClear => (() =>
+        {
+            Assert.Null(RawClient.ErrorCode(_me.BatchOf(RawClient.StartItem, ClearItem())));
+            DailyFlagAtTargets();
+        }, () => ClaimDaily(6)),
+        Attempt.DailyGiftsWithNoGiftSent => (DailyFlagAtTargets, () => ClaimDaily(7)),
+        Attempt.TheAllDailyMissionsRewardWithTheOthersUndone => (DailyFlagAtTargets, () => ClaimDaily(8)),
         _ => throw new ArgumentOutOfRangeException(nameof(a)),
     };
+
+    /// <summary>The client's DAILY_MISSION flag of today with every shipped mission at its count.</summary>
+    private void DailyFlagAtTargets()
+    {
+        var values = new JsonObject();
+        foreach (var (id, count) in new[] { (1, 3), (2, 2), (3, 2), (4, 3), (5, 100), (6, 1), (7, 3), (8, 1) })
+            values[id.ToString(CultureInfo.InvariantCulture)] = new JsonObject { ["value"] = count.ToString(CultureInfo.InvariantCulture) };
+        var flag = new JsonObject { ["date"] = MissionCallTests.LocalMs(_server.GameNowMs), ["values"] = values };
+        Assert.Null(RawClient.ErrorCode(_me.Call("userflag/update", ("key", MissionCalls.DailyFlagKey), ("value", flag.ToJsonString()))));
+    }
+
+    private JsonObject ClaimDaily(int id) => _me.Call("screward/daily/mission", ("daily_mission_id", id));
 
     /// <summary>Full for a day; a sync one below and a start paid from there; the attempt syncs back to full.</summary>
     private (Action before, Func<JsonObject> attempt) BankedWhileFull(bool heart)

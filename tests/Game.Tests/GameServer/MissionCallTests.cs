@@ -23,6 +23,9 @@ public sealed class MissionCallTests : IDisposable
     private static string LocalMs(DateTimeOffset utc) =>
         (utc.ToOffset(TimeSpan.FromHours(9)).DateTime - DateTime.UnixEpoch).TotalMilliseconds.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The flag's "date" of a time: the server's local wall clock read as milliseconds.</summary>
+    public static string LocalMs(long unixMs) => LocalMs(DateTimeOffset.FromUnixTimeMilliseconds(unixMs));
+
     private DateTimeOffset Now => DateTimeOffset.FromUnixTimeMilliseconds(_server.GameNowMs);
 
     private void DailyFlag(string values, DateTimeOffset? at = null) =>
@@ -36,9 +39,16 @@ public sealed class MissionCallTests : IDisposable
 
     private JsonObject? Record(int group) => RawClient.Data(_me.Call("scachieve"))["user_achieve_set"]![group.ToString(CultureInfo.InvariantCulture)] as JsonObject;
 
+    private long Id => long.Parse(_me.UserId!, CultureInfo.InvariantCulture);
+
+    /// <summary>A paid start and a clear of tree stage 1 with the stars given, in one request.</summary>
+    private static JsonObject Play(RawClient who, int stars) => who.BatchOf(RawClient.StartItem, ("stageext/attr/set", [("season", 2), ("stage", 1),
+        ("attr_set", RawClient.Object(("score", "100"), ("star_cnt", stars.ToString(CultureInfo.InvariantCulture)), ("remain_time", "5")).ToJsonString())]));
+
     [Fact]
     public void A_daily_reward_is_paid_once_for_todays_progress_at_its_count_and_marked_in_the_flag()
     {
+        for (int i = 0; i < 3; i++) Assert.Null(RawClient.ErrorCode(Play(_me, 1)));
         long coins = Coins();
         DailyFlag("{\"1\":{\"value\":\"2\"}}");
         Assert.Equal("1002", ClaimDaily(1));                      // 2 of 3
@@ -54,6 +64,89 @@ public sealed class MissionCallTests : IDisposable
         DailyFlag("{\"1\":{\"value\":\"3\"}}");                   // a flag that lost its mark pays nothing more
         Assert.Equal("1002", ClaimDaily(1));
         Assert.Equal(coins + 50, Coins());
+    }
+
+    /// <summary>The day's records end at the server's local midnight: the plays of the day before reach no mission of the new day.</summary>
+    [Fact]
+    public void The_plays_of_the_day_before_count_for_no_daily_mission_of_the_new_day()
+    {
+        for (int i = 0; i < 3; i++) Assert.Null(RawClient.ErrorCode(Play(_me, 1)));
+        string yesterday = _server.Today;
+        _server.Options.ClockOffset += TimeSpan.FromHours(13);
+        Assert.NotEqual(yesterday, _server.Today);
+        DailyFlag("{\"1\":{\"value\":\"3\"},\"2\":{\"value\":\"2\"}}");
+        Assert.Equal("1002", ClaimDaily(1));
+        Assert.Equal("1002", ClaimDaily(2));
+        for (int i = 0; i < 3; i++) Assert.Null(RawClient.ErrorCode(Play(_me, 1)));
+        Assert.Null(ClaimDaily(1));
+        Assert.Null(ClaimDaily(2));
+    }
+
+    /// <summary>A sheet's mission of an action the server keeps no record of (animal tiles removed) is not paid on the flag alone, and says why.</summary>
+    [Fact]
+    public void A_daily_mission_of_an_action_the_server_does_not_record_is_refused_with_a_log_line()
+    {
+        var folder = LocalServer.CopyOfContent();
+        try
+        {
+            var path = Path.Combine(folder, "statics", "daily_mission.json");
+            var sheet = JsonNode.Parse(File.ReadAllText(path))!;
+            sheet["data"]![0]!["trigger"] = 200;
+            File.WriteAllText(path, sheet.ToJsonString());
+            using var server = new LocalServer(contentFolder: folder, clock: GameClock.AtLocalNoon());
+            var me = new RawClient(server.Url);
+            me.Login();
+            for (int i = 0; i < 3; i++) Assert.Null(RawClient.ErrorCode(Play(me, 1)));
+            me.Call("userflag/update", ("key", "DAILY_MISSION"),
+                ("value", "{\"date\":\"" + LocalMs(server.GameNowMs) + "\",\"values\":{\"1\":{\"value\":\"3\"}}}"));
+            Assert.Equal("1002", RawClient.ErrorCode(me.Call("screward/daily/mission", ("daily_mission_id", 1))));
+            Assert.True(server.Logged(l => l.Contains("keeps no record of trigger 200", StringComparison.Ordinal)), "the refusal is not logged");
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// A messenger player's day through the server's own calls: three paid plays of tree stage 1 (the first with
+    /// three stars), two hints used, strawberries sent to three friends. The client's flag stands at every count from
+    /// the start; each mission is paid once the server's records of the day reach it, the coins' on what the day's
+    /// clears and rewards paid, the all-clear once the others are done.
+    /// </summary>
+    [Fact]
+    public void An_honest_day_is_paid_each_daily_mission_once_the_server_s_records_reach_it()
+    {
+        var me = new RawClient(_server.Url);
+        me.Login(platformId: "missionday01", accessToken: _server.PlatformToken("missionday01"));
+        long id = long.Parse(me.UserId!, CultureInfo.InvariantCulture);
+        var seeds = FriendSeeds.Load(LocalServer.ContentFolder).Select(f => f.PlatformId).ToList();
+        var set = (JsonObject)RawClient.Data(me.Call("friend/list/update", ("friend_added", string.Join(",", seeds)), ("friend_removed", ""), ("result_type", "all")))["veltis_friend_set"]!;
+        var friends = set.Select(f => f.Value?["user_id"]?.GetValue<string>()).OfType<string>().Take(3).ToList();
+        Assert.Equal(3, friends.Count);
+        _server.Store(s =>
+        {
+            s.SaveItem(id, new TwinTiles.GameServer.Storage.ItemRow(DailyMissionRecords.HintItem, 2, 0));
+            return 0;
+        });
+        string? Claim(int mission) => RawClient.ErrorCode(me.Call("screward/daily/mission", ("daily_mission_id", mission)));
+        var values = new JsonObject();
+        foreach (var (mission, count) in new[] { (1, 3), (2, 3), (3, 2), (4, 3), (5, 100), (6, 1), (7, 3), (8, 1) })
+            values[mission.ToString(CultureInfo.InvariantCulture)] = new JsonObject { ["value"] = count.ToString(CultureInfo.InvariantCulture) };
+        me.Call("userflag/update", ("key", "DAILY_MISSION"), ("value", new JsonObject { ["date"] = LocalMs(Now), ["values"] = values }.ToJsonString()));
+        foreach (var mission in Enumerable.Range(1, 8)) Assert.Equal("1002", Claim(mission));
+
+        for (int i = 0; i < 3; i++) Assert.Null(RawClient.ErrorCode(Play(me, i == 0 ? 3 : 1)));
+        foreach (var mission in new[] { 1, 2, 4, 6 }) Assert.Null(Claim(mission));
+        Assert.Equal("1002", Claim(3));                          // the hints are not charged yet
+        Assert.Null(RawClient.ErrorCode(me.Call("item/use", ("stage", 1), ("season", 2), ("items_count_set", "{\"1\":\"2\"}"))));
+        Assert.Null(Claim(3));
+        Assert.Equal("1002", Claim(8));                          // the gifts are not sent yet
+        foreach (var friend in friends) Assert.Null(RawClient.ErrorCode(me.Call("messageext/send", ("receiver_id", friend), ("m_type", 1001), ("data_set", ""))));
+        Assert.Null(Claim(7));
+        Assert.Null(Claim(5));                                   // the clears' stars and the rewards so far paid over 100 coins
+        Assert.Null(Claim(8));
+        foreach (var mission in Enumerable.Range(1, 8)) Assert.Equal("1002", Claim(mission));
     }
 
     [Fact]

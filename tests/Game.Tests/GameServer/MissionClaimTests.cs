@@ -8,7 +8,7 @@ namespace TwinTiles.Tests.GameServer;
 /// <summary>The mission managers' claims against the real local server, on the shipped sheets.</summary>
 public sealed class MissionClaimTests : GameServerTestBase
 {
-    public MissionClaimTests()
+    public MissionClaimTests() : base(clock: GameClock.AtLocalNoon())
     {
         Statics.Instance.LoadTablesAndTexts();
         Login();
@@ -34,6 +34,8 @@ public sealed class MissionClaimTests : GameServerTestBase
     public void A_daily_claim_pays_marks_the_mission_and_sends_the_flag_write_asked_for_meanwhile()
     {
         var daily = MissionDailyManager.Instance;
+        // The day's three plays: the server's record of them, and the client's count.
+        Local.RecordPlays(long.Parse(Model.user_id!, System.Globalization.CultureInfo.InvariantCulture), 2, 3);
         for (int i = 0; i < 3; i++) TriggerManager.Instance.UpdateAction(TriggerActionType.PLAY_STAGE, 1);
         SendMissionBatch();
         int coins = Model.veltis_user_attr.GetMoney(TwinTiles.Data.Records.VeltisUserAttr.MoneyType.Coin);
