@@ -14,10 +14,7 @@ cd "$(dirname "$0")/.."
 dotnet publish -v q --nologo src/Game/Game.csproj -o artifacts/game >/dev/null
 dotnet publish -v q --nologo bench/WindowBench/WindowBench.csproj -o artifacts/window-bench >/dev/null
 bench=artifacts/window-bench/WindowBench
-# Without a sound card, the harness's own game run opens ALSA's silent device as the built game does.
-if [ -z "${ALSA_CONFIG_PATH:-}" ] && ! grep -qs '^ *[0-9]' /proc/asound/cards; then
-  export ALSA_CONFIG_PATH="$PWD/content/Sounds/alsa-null.conf"
-fi
+# The harness's own game run decides on a sound device as the built game does (none without a sound card).
 if [ -n "${DISPLAY:-}" ]; then
   exec "$bench" "$@"
 fi
