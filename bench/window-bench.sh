@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
-# Window measurements under one virtual screen: the game where a new guest meets it (a play entered from the
-# map, the kitchen) against a bare raylib loop drawing as many quads from as many textures (frames), the built
-# game's start seen from outside (startup), and the game's memory through a first play against the same bare
+# Window measurements under one virtual screen: the game where a player meets it (a play entered from the
+# map, the kitchen, a contest's ranking) against a bare raylib loop drawing as many quads from as many textures
+# (frames), the built game's start seen from outside (startup), and the game's memory through a first play against the same bare
 # loop (memory). Each prints its figures with their baselines and ratios. Options go to the harness, e.g.
-#   bench/window-bench.sh frames --rounds 3 --seconds 5 [--scene play,kitchen]
+#   bench/window-bench.sh frames --rounds 3 --seconds 5 [--scene play,kitchen,ranking]
 #   bench/window-bench.sh startup --runs 3 [--before OTHER/artifacts/game/TwinTiles]
 #   bench/window-bench.sh memory --play 60 --rounds 3
 #   bench/window-bench.sh shots --folder screenshots/bench   (the road's pictures, to compare two builds' look)
@@ -14,10 +14,7 @@ cd "$(dirname "$0")/.."
 dotnet publish -v q --nologo src/Game/Game.csproj -o artifacts/game >/dev/null
 dotnet publish -v q --nologo bench/WindowBench/WindowBench.csproj -o artifacts/window-bench >/dev/null
 bench=artifacts/window-bench/WindowBench
-# Without a sound card, the harness's own game run opens ALSA's silent device as the built game does.
-if [ -z "${ALSA_CONFIG_PATH:-}" ] && ! grep -qs '^ *[0-9]' /proc/asound/cards; then
-  export ALSA_CONFIG_PATH="$PWD/content/Sounds/alsa-null.conf"
-fi
+# The harness's own game run decides on a sound device as the built game does (none without a sound card).
 if [ -n "${DISPLAY:-}" ]; then
   exec "$bench" "$@"
 fi

@@ -1,24 +1,23 @@
+using TwinTiles.Engine;
+
 namespace TwinTiles.WindowBench;
 
 /// <summary>
 /// The game in its window, uncapped, where a new guest goes through the real buttons: a play of the first stage
-/// entered from the map (left running, the hint and countdown going), or the kitchen opened from the map's bar.
+/// entered from the map (left running, the hint and countdown going), the kitchen opened from the map's bar, or
+/// (as the desktop messenger's user, against a server whose contests all begin now) the banana league's ranking
+/// as a player meets it on joining.
 /// </summary>
 public static class GameLoop
 {
-    public static readonly string[] Scenes = ["play", "kitchen"];
+    public static readonly string[] Scenes = ["play", "kitchen", "ranking"];
 
     public static FrameResult Run(string scene, double warmup, double seconds)
     {
-        using var road = Road.Start(uncapped: true);
-        road.ToWorldButtons();
-        road.ToMap();
-        switch (scene)
-        {
-            case "play": road.ToPlay(); break;
-            case "kitchen": road.ToKitchen(); break;
-            default: throw new ArgumentException("--scene " + string.Join("|", Scenes));
-        }
+        if (!Scenes.Contains(scene)) throw new ArgumentException("--scene " + string.Join("|", Scenes));
+        using var contests = scene == "ranking" ? ContestServer.Start(EnginePaths.ForUser("TwinTiles").ContentPath) : null;
+        using var road = Road.Start(uncapped: true, contests?.Url);
+        ToScene(road, scene, contests);
         var host = road.Host;
         // The game caps its own frames again on its way; measured, they come as fast as they can.
         host.Context.Application.TargetFrameRate = 0;
@@ -41,5 +40,32 @@ public static class GameLoop
             }
         Console.Error.WriteLine("// window areas drawn by texture: " + string.Join(", ", area.OrderByDescending(a => a.Value).Select(a => FormattableString.Invariant($"{a.Key} {a.Value:F2}"))));
         return meter.Result(scene, DrawnFrame.Of(list, screen.Width, screen.Height), host.Context.Render.List.QuadCount, road.MapAfterClick);
+    }
+
+    /// <summary>
+    /// From the title to the scene, as a new guest (or, for a contest's, the messenger's user) goes; <paramref name="at"/>
+    /// hears of the world buttons ("title") and of the map ("map") on the way.
+    /// </summary>
+    public static void ToScene(Road road, string scene, ContestServer? contests, Action<string>? at = null)
+    {
+        if (scene != "ranking")
+        {
+            road.ToWorldButtons();
+            at?.Invoke("title");
+            road.ToMap();
+            at?.Invoke("map");
+            if (scene == "kitchen") road.ToKitchen();
+            else road.ToPlay();
+            return;
+        }
+        road.ToWorldButtonsAsMessenger();
+        at?.Invoke("title");
+        contests!.BananaMissionPlayed(long.Parse(TwinTiles.Data.Model.ServerModel.Instance.user_id!, System.Globalization.CultureInfo.InvariantCulture));
+        bool? flags = null;
+        TwinTiles.Server.Server.Instance.userflag(r => flags = r);
+        road.Wait(() => flags != null, "the player's flags");
+        road.ToMap();
+        at?.Invoke("map");
+        road.ToBananaRanking();
     }
 }

@@ -4,14 +4,14 @@ using TwinTiles.WindowBench;
 
 // Window measurements that BenchmarkDotNet cannot make: each side runs in its own process, alternating in one
 // run under the same X server (bench/window-bench.sh starts one).
-//   frames  [--rounds N] [--seconds S] [--warmup S] [--scene play,kitchen]
-//           the game where a player meets it (a play entered from the map, the kitchen) against a bare raylib
-//           loop drawing as many quads from as many textures in as many switches over as much of the window
+//   frames  [--rounds N] [--seconds S] [--warmup S] [--scene play,kitchen,ranking]
+//           the game where a player meets it (a play entered from the map, the kitchen, the banana league's ranking
+//           on joining) against a bare raylib loop drawing as many quads from as many textures in as many switches over as much of the window
 //   startup [--runs N] [--game PATH] [--before PATH]   window, title and the first 10 s of frames, seen from outside;
 //           a returning guest's world buttons found by their pixels and clicked, and the map after the click;
 //           with --before another build (e.g. the last commit's) by turns; --keep-logs DIR keeps each returning start's game.log
 //   memory  [--play S] [--rounds N]    the game's resident memory at the title and after S s of play, against the bare loop
-//   shots   [--folder DIR]             pictures of the title, the map, the play and the kitchen on a new guest's road
+//   shots   [--folder DIR]             pictures of the title, the map, the play, the kitchen and the ranking on the road
 var options = ParseOptions(args.Skip(1));
 double seconds = Option("seconds", 5), warmup = Option("warmup", 2);
 const int Width = 540, Height = 960;

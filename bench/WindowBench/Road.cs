@@ -28,11 +28,12 @@ public sealed class Road : IDisposable
         Host = host;
     }
 
-    public static Road Start(bool uncapped)
+    /// <summary>The game against its embedded server, or against the server at <paramref name="serverUrl"/> when given.</summary>
+    public static Road Start(bool uncapped, string? serverUrl = null)
     {
         TwinTiles.Engine.Debug.WriteToConsole = false;
         var paths = EnginePaths.ForUser("TwinTiles");
-        var start = WindowStart.Begin(paths, null, null, uncapped) ?? throw new InvalidOperationException("no display");
+        var start = WindowStart.Begin(paths, serverUrl, null, uncapped) ?? throw new InvalidOperationException("no display");
         var host = start.OpenWindow(paths) ?? throw new InvalidOperationException("no window");
         if (!start.Attach(host)) throw new InvalidOperationException("no server address");
         start.NoticeDamagedDatabase();
@@ -48,6 +49,17 @@ public sealed class Road : IDisposable
         Wait(() => GameObject.Find("BTN_guestLogin") is { activeInHierarchy: true }, "the guest button");
         Click(GameObject.Find("BTN_guestLogin")!.GetComponent<Button>()!);
         Press(Popup<Lobby.UI.SimplePopup>(), "BTN_right");
+        Wait(() => PassDownloadAlert() && TitleSceneMain.Current is { StartupEnded: true } && GameObject.Find("OBJ_worldButton") is { activeInHierarchy: true } g
+            && g.transform.localPosition.X == 0, "the world buttons");
+    }
+
+    /// <summary>A new player's way to the world buttons as the desktop messenger's user, who meets the contests.</summary>
+    public void ToWorldButtonsAsMessenger()
+    {
+        Press(Popup<PopupDeviceAgreementsScreen>(), "BTN_Agree");
+        Press(Popup<PopupAgreementsScreen>(), "BTN_Agree");
+        Wait(() => GameObject.Find("BTN_kakaoLogin") is { activeInHierarchy: true }, "the messenger button");
+        Click(GameObject.Find("BTN_kakaoLogin")!.GetComponent<Button>()!);
         Wait(() => PassDownloadAlert() && TitleSceneMain.Current is { StartupEnded: true } && GameObject.Find("OBJ_worldButton") is { activeInHierarchy: true } g
             && g.transform.localPosition.X == 0, "the world buttons");
     }
@@ -112,6 +124,22 @@ public sealed class Road : IDisposable
             if (PopupManager.Instance.topPopup is Events.Kitchen.PopupKitchenEventStart { isAnimatingNow: false } start) Press(start, "BTN_Close");
             return PopupManager.Instance.topPopup is Events.Kitchen.PopupKitchen { isAnimatingNow: false };
         }, "the kitchen");
+    }
+
+    /// <summary>
+    /// The banana league's ranking as a player meets it on joining (the mission played to its join count before): the
+    /// join popup that the check after a play shows, its start, the join's reward, and the main popup once its table
+    /// shows the group.
+    /// </summary>
+    public void ToBananaRanking()
+    {
+        var league = Events.Core.GameEventManager.Get<Events.Banana.BananaContestManager>();
+        Wait(() => league.CheckAchieveJoinMission() && league.CurPlayType == Events.Core.ContestEventBase.EPlayType.Mission, "the league's mission achieved");
+        league.CheckInitLeague(null);
+        Press(Popup<Events.Banana.PopupBananaContestMission>(), "BTN_start");
+        Press(Popup<Lobby.UI.SimplePopupReward>(), "BTN_get");
+        var main = (Events.Banana.PopupBananaContestMain)Popup<Events.Banana.PopupBananaContestMain>();
+        Wait(() => main.Filled && main.Table!.ShownCells().Any(), "the league's ranking");
     }
 
     public void RunFor(double seconds)

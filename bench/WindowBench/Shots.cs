@@ -1,20 +1,17 @@
 namespace TwinTiles.WindowBench;
 
 /// <summary>
-/// Pictures of what a new guest meets on the road (the title's world buttons, the map, the first play or the
-/// kitchen), each after a settling pause, for comparing the look of two builds side by side.
+/// Pictures of what a new guest meets on the road (the title's world buttons, the map, the first play, the
+/// kitchen or a contest's ranking), each after a settling pause, for comparing the look of two builds side by side.
 /// </summary>
 public static class Shots
 {
     public static void Run(string scene, string folder)
     {
-        using var road = Road.Start(uncapped: false);
-        road.ToWorldButtons();
-        Take(road, folder, "title");
-        road.ToMap();
-        Take(road, folder, "map");
-        if (scene == "kitchen") road.ToKitchen();
-        else road.ToPlay();
+        using var contests = scene == "ranking" ? ContestServer.Start(TwinTiles.Engine.EnginePaths.ForUser("TwinTiles").ContentPath) : null;
+        using var road = Road.Start(uncapped: false, contests?.Url);
+        // A contest's road is the messenger's: its title and map pictures under names of their own.
+        GameLoop.ToScene(road, scene, contests, moment => Take(road, folder, scene == "ranking" ? moment + "-messenger" : moment));
         Take(road, folder, scene);
     }
 

@@ -276,7 +276,9 @@ public sealed class RaylibHost : IDisposable
 
     private static readonly (KeyCode ours, RL.KeyboardKey theirs)[] s_keys = BuildKeyMap();
 
-    public RaylibHost(int width = DefaultWidth, int height = DefaultHeight, string title = "Twin Tiles", EnginePaths? paths = null, IEngineClock? clock = null)
+    /// <param name="openAudio">False to open no sound device: the game runs silently (a machine without a sound card).</param>
+    public RaylibHost(int width = DefaultWidth, int height = DefaultHeight, string title = "Twin Tiles", EnginePaths? paths = null, IEngineClock? clock = null,
+        bool openAudio = true)
     {
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         // No multisampling: the picture never had it (it was drawn through a render texture), and the art has soft edges.
@@ -292,9 +294,12 @@ public sealed class RaylibHost : IDisposable
         StartupTrace.Mark("GL driver warmed");
         RL.Raylib.SetWindowMinSize(240, 320);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
-        RL.Raylib.InitAudioDevice();
-        AudioDeviceReady = RL.Raylib.IsAudioDeviceReady();
-        StartupTrace.Mark("sound device open");
+        if (openAudio)
+        {
+            RL.Raylib.InitAudioDevice();
+            AudioDeviceReady = RL.Raylib.IsAudioDeviceReady();
+            StartupTrace.Mark("sound device open");
+        }
         Context = new EngineContext(clock ?? new SystemClock(), paths ?? EnginePaths.ForUser("TwinTiles"));
         Context.Platform.ClipboardReader = () => RL.Raylib.GetClipboardText_() ?? string.Empty;
         Context.Platform.ClipboardWriter = text => RL.Raylib.SetClipboardText(text);
@@ -304,7 +309,8 @@ public sealed class RaylibHost : IDisposable
             Context.Audio.Dispose();
             Context.Audio = new RaylibAudioBackend();
         }
-        else Debug.LogWarning("[RaylibHost] no audio device; the game runs silently.");
+        else if (openAudio) Debug.LogWarning("[RaylibHost] no audio device; the game runs silently.");
+        else Debug.Log("[RaylibHost] no sound card: no sound device opened; the game runs silently.");
         if (!Font.Default.HasGlyphData) Debug.LogWarning("[RaylibHost] DejaVu Sans was not found; texts will not show.");
         if (!GlfwMouseButtons.TryInstall() && OperatingSystem.IsLinux())
             Debug.LogWarning("[RaylibHost] GLFW's button callback was not found; a click within one frame may be lost.");

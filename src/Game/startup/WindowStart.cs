@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using TwinTiles.GameServer;
 using TwinTiles.Server;
 
@@ -9,23 +8,23 @@ namespace TwinTiles.Startup;
 /// window (a display to open it on, a sound card), then the embedded game server and the first screens' glyphs
 /// and pictures on workers while the window opens.
 /// </summary>
-public sealed partial class WindowStart : IDisposable
+public sealed class WindowStart : IDisposable
 {
     public const string VirtualScreenHint = "xvfb-run -a dotnet run --project src/Game";
-    /// <summary>The silent sound device, in the content folder; raylib opens it where the machine has no sound card.</summary>
-    public const string SilentAlsaConfig = "Sounds/alsa-null.conf";
 
     private readonly Task<EmbeddedGameServer>? _server;
     private readonly string? _serverUrl;
     private readonly string? _storeKey;
     private readonly bool _uncapped;
+    private readonly bool _openAudio;
 
-    private WindowStart(Task<EmbeddedGameServer>? server, string? serverUrl, string? storeKey, bool uncapped)
+    private WindowStart(Task<EmbeddedGameServer>? server, string? serverUrl, string? storeKey, bool uncapped, bool openAudio)
     {
         _server = server;
         _serverUrl = serverUrl;
         _storeKey = storeKey;
         _uncapped = uncapped;
+        _openAudio = openAudio;
     }
 
     /// <summary>
@@ -41,10 +40,10 @@ public sealed partial class WindowStart : IDisposable
             Console.Error.WriteLine("On a machine without one, run it in a virtual screen: " + VirtualScreenHint);
             return null;
         }
-        UseSilentSoundDeviceWithoutCard(paths.ContentPath);
+        bool openAudio = OpensSoundDevice(OperatingSystem.IsLinux(), Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH"), () => HasSoundCard());
         var server = serverUrl == null ? EmbeddedGameServer.StartInBackground(paths.PersistentDataPath, paths.ContentPath) : null;
         GameApp.WarmUp(paths);
-        return new WindowStart(server, serverUrl, storeKey, uncapped);
+        return new WindowStart(server, serverUrl, storeKey, uncapped, openAudio);
     }
 
     /// <summary>Opens the window; null, after saying why, when the window system refuses it.</summary>
@@ -52,7 +51,7 @@ public sealed partial class WindowStart : IDisposable
     {
         try
         {
-            return new RaylibHost(paths: paths);
+            return new RaylibHost(paths: paths, openAudio: _openAudio);
         }
         catch (WindowUnavailableException e)
         {
@@ -112,19 +111,12 @@ public sealed partial class WindowStart : IDisposable
     }
 
     /// <summary>
-    /// Without a sound card, ALSA prints a few dozen lines of errors when raylib looks for a device: point it at
-    /// the silent device shipped with the content instead. A setting the user made is kept.
+    /// Whether the window opens a sound device. Not on Linux without a sound card: ALSA would print a few dozen lines
+    /// of errors looking for one, and its silent device never blocks, so the sound thread would spin a core. A
+    /// configuration the user gave (ALSA_CONFIG_PATH) is opened as they set it.
     /// </summary>
-    private static void UseSilentSoundDeviceWithoutCard(string contentPath)
-    {
-        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH"))) return;
-        if (HasSoundCard()) return;
-        var conf = Path.Combine(contentPath, SilentAlsaConfig);
-        if (!File.Exists(conf)) return;
-        // ALSA reads the process's own environment; .NET's copy of it does not reach native code.
-        Environment.SetEnvironmentVariable("ALSA_CONFIG_PATH", conf);
-        setenv("ALSA_CONFIG_PATH", conf, 1);
-    }
+    internal static bool OpensSoundDevice(bool linux, string? alsaConfig, Func<bool> hasSoundCard) =>
+        !linux || !string.IsNullOrEmpty(alsaConfig) || hasSoundCard();
 
     /// <summary>Whether the kernel lists a sound card (a numbered line in /proc/asound/cards).</summary>
     internal static bool HasSoundCard(string cardsFile = "/proc/asound/cards")
@@ -136,7 +128,4 @@ public sealed partial class WindowStart : IDisposable
         catch (IOException) { return true; }
         catch (UnauthorizedAccessException) { return true; }
     }
-
-    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int setenv(string name, string value, int overwrite);
 }

@@ -90,4 +90,13 @@ public class StartupTests : IDisposable
         try { Assert.Equal(hasCard, WindowStart.HasSoundCard(file)); }
         finally { File.Delete(file); }
     }
+
+    [Theory]
+    [InlineData(true, null, false, false)]             // Linux without a card: no device (ALSA's silent one would spin)
+    [InlineData(true, "", false, false)]
+    [InlineData(true, null, true, true)]
+    [InlineData(true, "/home/me/asound.conf", false, true)]   // the user's own configuration is opened as set
+    [InlineData(false, null, false, true)]             // elsewhere the sound library finds its own way
+    public void The_window_opens_a_sound_device_unless_linux_has_no_card_and_no_configuration_of_the_users(bool linux, string? alsaConfig, bool card, bool opens) =>
+        Assert.Equal(opens, WindowStart.OpensSoundDevice(linux, alsaConfig, () => card));
 }

@@ -108,7 +108,7 @@ public class ProgramStartTests
     }
 
     [SkippableFact]
-    public void On_a_machine_without_a_sound_card_the_game_opens_the_silent_device_and_prints_none_of_alsas_errors()
+    public void On_a_machine_without_a_sound_card_the_game_opens_no_sound_device_and_prints_none_of_alsas_errors()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         Skip.If(WindowStart.HasSoundCard(), "this machine has a sound card");
