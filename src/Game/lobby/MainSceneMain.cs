@@ -125,9 +125,8 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
             // The play started from the map shows its popups, its shop for a retry and its way back to this map.
             if (InGameController.Instance is { Flow: PlaceholderPlayFlow } controller) controller.Flow = new PlayPopupFlow();
             // The lobby interface's template (begun by the title while it waited for a world button) is finished a
-            // share of a frame at a time, ahead of its copy, all behind the closed curtain.
+            // share of a frame at a time, then copied, all behind the closed curtain.
             yield return BuildLobbyTemplate();
-            yield return null;
             var watch = GlobalStopWatch.Instance;
             watch.Start();
             yield return MainUIController.Co_InitInstance(_mainSceneCamera);
@@ -193,7 +192,10 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
     /// <summary>Milliseconds of a frame the lobby interface's template takes while it is built ahead of its copy.</summary>
     public const double TemplateFrameShareMs = 8;
 
-    /// <summary>Builds what is left of the lobby interface's template, a share of each frame (the title may have begun it).</summary>
+    /// <summary>
+    /// Builds what is left of the lobby interface's template, a share of each frame (the title may have begun it); it
+    /// ends in the frame of its last step, which leaves room for the copy.
+    /// </summary>
     public static IEnumerator BuildLobbyTemplate()
     {
         var share = new FrameShare(TemplateFrameShareMs);
