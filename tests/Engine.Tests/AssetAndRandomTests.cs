@@ -49,3 +49,64 @@ public class EngineRandomTests : IDisposable
         Assert.Equal(5, EngineRandom.Range(5, 5));
     }
 }
+
+public class SteppedTemplateTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly string _path = "Made/Stepped-" + Guid.NewGuid().ToString("N")[..8];
+    private int _begun, _steps;
+
+    public void Dispose() => _host.Dispose();
+
+    // Three parts, one a step, then the root.
+    private IEnumerator<GameObject?> Steps(bool failAtSecond = false)
+    {
+        _begun++;
+        var root = GameObject.CreateAsset("Root", rect: false);
+        for (int i = 0; i < 3; i++)
+        {
+            if (failAtSecond && i == 1) throw new InvalidOperationException("no second part");
+            new GameObject("Part" + i).transform.SetParent(root.transform, false);
+            _steps++;
+            yield return null;
+        }
+        yield return root;
+    }
+
+    [Fact]
+    public void Ahead_the_build_goes_a_step_a_share_and_a_load_takes_the_rest_without_a_second_build()
+    {
+        ResourceRegistry.RegisterTemplateSteps(_path, () => Steps());
+        Assert.False(Resources.BuildTemplateAhead(_path, () => true));
+        Assert.Equal(1, _steps);
+        Assert.False(Resources.BuildTemplateAhead(_path, () => true));
+        Assert.Equal(2, _steps);
+
+        var root = Resources.Load<GameObject>(_path);
+        Assert.NotNull(root);
+        Assert.Equal(3, root!.transform.childCount);
+        Assert.Equal(1, _begun);
+        Assert.True(Resources.BuildTemplateAhead(_path, () => true));
+        Assert.Same(root, Resources.Load<GameObject>(_path));
+        Assert.Equal(1, _begun);
+    }
+
+    [Fact]
+    public void With_a_share_left_the_build_ahead_ends_in_one_call()
+    {
+        ResourceRegistry.RegisterTemplateSteps(_path, () => Steps());
+        Assert.True(Resources.BuildTemplateAhead(_path, () => false));
+        Assert.Equal(3, _steps);
+        Assert.Equal(3, Resources.Load<GameObject>(_path)!.transform.childCount);
+        Assert.Equal(1, _begun);
+    }
+
+    [Fact]
+    public void A_failing_step_ends_the_build_ahead_and_a_load_finds_no_template()
+    {
+        ResourceRegistry.RegisterTemplateSteps(_path, () => Steps(failAtSecond: true));
+        Assert.False(Resources.BuildTemplateAhead(_path, () => true));
+        Assert.True(Resources.BuildTemplateAhead(_path, () => true));
+        Assert.Null(Resources.Load<GameObject>(_path));
+    }
+}

@@ -28,9 +28,11 @@ public sealed partial class ResourceRegistry
 {
     private readonly EngineContext _ctx;
     private static readonly Dictionary<string, Func<GameObject>> s_templates = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Func<IEnumerator<GameObject?>>> s_steppedTemplates = new(StringComparer.Ordinal);
     private static readonly object s_lock = new();
     private static readonly Dictionary<string, Func<EngineContext, string, string?>> s_textSources = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> _builtTemplates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IEnumerator<GameObject?>> _templatesUnderWay = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<Sprite?>> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<AudioClip?>> _audio = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> _audioCache = new(StringComparer.Ordinal);
@@ -82,7 +84,34 @@ public sealed partial class ResourceRegistry
     /// <summary>Registers a template for every world; it is built once per world on first load.</summary>
     public static void RegisterTemplate(string path, Func<GameObject> build)
     {
-        lock (s_lock) s_templates[Normalize(path)] = build;
+        path = Normalize(path);
+        lock (s_lock)
+        {
+            s_templates[path] = build;
+            s_steppedTemplates.Remove(path);
+        }
+    }
+
+    /// <summary>
+    /// Registers a template built in steps, for every world: each step but the last yields null, the last yields the
+    /// template's root. A load builds the steps left at once; <see cref="BuildTemplateAhead"/> builds a few at a time.
+    /// </summary>
+    public static void RegisterTemplateSteps(string path, Func<IEnumerator<GameObject?>> steps)
+    {
+        path = Normalize(path);
+        lock (s_lock)
+        {
+            s_steppedTemplates[path] = steps;
+            s_templates[path] = () => AllSteps(steps());
+        }
+    }
+
+    private static GameObject AllSteps(IEnumerator<GameObject?> steps)
+    {
+        using (steps)
+            while (steps.MoveNext())
+                if (steps.Current is { } root) return root;
+        throw new InvalidOperationException("its steps ended without a root");
     }
 
     public static bool HasTemplate(string path)
@@ -162,6 +191,9 @@ public sealed partial class ResourceRegistry
     {
         path = Normalize(path);
         if (_builtTemplates.TryGetValue(path, out var go) && go.IsAlive()) return go;
+        Func<IEnumerator<GameObject?>>? stepped;
+        lock (s_lock) s_steppedTemplates.TryGetValue(path, out stepped);
+        if (stepped != null) return BuildSteps(path, stepped, null, out _);
         Func<GameObject>? build;
         lock (s_lock) s_templates.TryGetValue(path, out build);
         if (build == null) return null;
@@ -175,6 +207,70 @@ public sealed partial class ResourceRegistry
             Debug.LogException(e);
             return null;
         }
+        return Built(path, go);
+    }
+
+    /// <summary>
+    /// Builds a template registered in steps ahead of its first load, step by step until <paramref name="spent"/>
+    /// says the caller's share of the frame is used; the next call goes on where this one stopped (a load in between
+    /// builds the rest). True once the template is built, or when it cannot be (no such template, or its build failed:
+    /// logged); a template registered whole is built at once.
+    /// </summary>
+    public bool BuildTemplateAhead(string path, Func<bool> spent)
+    {
+        path = Normalize(path);
+        if (_builtTemplates.TryGetValue(path, out var go) && go.IsAlive()) return true;
+        Func<IEnumerator<GameObject?>>? stepped;
+        lock (s_lock) s_steppedTemplates.TryGetValue(path, out stepped);
+        if (stepped == null)
+        {
+            LoadTemplate(path);
+            return true;
+        }
+        BuildSteps(path, stepped, spent, out bool done);
+        return done;
+    }
+
+    private GameObject? BuildSteps(string path, Func<IEnumerator<GameObject?>> stepped, Func<bool>? spent, out bool done)
+    {
+        done = true;
+        if (!_templatesUnderWay.TryGetValue(path, out var steps))
+        {
+            steps = stepped();
+            _templatesUnderWay[path] = steps;
+        }
+        GameObject? root = null;
+        try
+        {
+            while (root == null && steps.MoveNext())
+            {
+                root = steps.Current;
+                if (root == null && spent != null && spent())
+                {
+                    done = false;
+                    return null;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            _templatesUnderWay.Remove(path);
+            Debug.LogError($"[Resources] template '{path}' failed to build: {e.Message}");
+            Debug.LogException(e);
+            return null;
+        }
+        _templatesUnderWay.Remove(path);
+        steps.Dispose();
+        if (root == null)
+        {
+            Debug.LogError($"[Resources] template '{path}' failed to build: its steps ended without a root.");
+            return null;
+        }
+        return Built(path, root);
+    }
+
+    private GameObject Built(string path, GameObject go)
+    {
         if (!go._isAssetTree)
             Debug.LogWarning($"[Resources] template '{path}' was built in the scene; build templates with the asset builder.");
         _builtTemplates[path] = go;
@@ -257,6 +353,9 @@ public static class Resources
 
     public static T? Load<T>(string path) where T : class => R.Load(path, typeof(T)) as T;
     public static object? Load(string path) => R.Load(path, typeof(object));
+
+    /// <summary>Builds a few more steps of a template registered in steps, until <paramref name="spent"/>; true once it is built.</summary>
+    public static bool BuildTemplateAhead(string path, Func<bool> spent) => R.BuildTemplateAhead(path, spent);
 
     /// <summary>All sprites registered under a folder.</summary>
     public static Sprite[] LoadAll(string folder) => R.LoadAllSprites(folder);

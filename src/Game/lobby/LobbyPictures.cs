@@ -52,8 +52,10 @@ public static class LobbyPictures
         foreach (var name in Promo) PromoArt.Instance.Get(name);
         BoardArt.Get(BoardArt.MinimapName(2, "1"));
         BoardArt.Get("option_1");
-        // The glyphs of the bars' bold labels.
-        foreach (var size in new[] { 13, 34, 40 }) Font.DefaultBold.Prepare(size);
+        // The glyphs of the bars' bold labels, and of the small texts the map's first frames lay out (they were made
+        // on the main thread in the frame that shows the interface).
+        foreach (var size in new[] { 13, 34, 40, 8, 10, 11, 12, 14, 15, 22 }) Font.DefaultBold.Prepare(size);
+        foreach (var size in new[] { 10, 12 }) Font.Default.Prepare(size);
     });
 
     /// <summary>Starts painting a world's map pictures and its tutorial pages.</summary>

@@ -124,12 +124,12 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
             SoundManager.Instance.Play("story_welcome", "sfx_common");
             // The play started from the map shows its popups, its shop for a retry and its way back to this map.
             if (InGameController.Instance is { Flow: PlaceholderPlayFlow } controller) controller.Flow = new PlayPopupFlow();
-            // The lobby interface's template is made a frame ahead of its copy, both behind the closed curtain.
-            Resources.Load<GameObject>(MainUIController.TemplatePath);
-            yield return null;
+            // The lobby interface's template (begun by the title while it waited for a world button) is finished a
+            // share of a frame at a time, then copied, all behind the closed curtain.
+            yield return BuildLobbyTemplate();
             var watch = GlobalStopWatch.Instance;
             watch.Start();
-            MainUIController.InitInstance(_mainSceneCamera);
+            yield return MainUIController.Co_InitInstance(_mainSceneCamera);
             watch.StopAndLogFormat("[Main Scene] MainUIController.InitInstance: {0}ms", watch.GetElapsedMilliSecs());
             watch.Start();
             IndicatorManager.Instance!.Init(_mainSceneCamera);
@@ -187,6 +187,23 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         Map?.SetEnableInput(true);
         IsEntering = false;
         EntriesDone++;
+    }
+
+    /// <summary>Milliseconds of a frame the lobby interface's template takes while it is built ahead of its copy.</summary>
+    public const double TemplateFrameShareMs = 8;
+
+    /// <summary>
+    /// Builds what is left of the lobby interface's template, a share of each frame (the title may have begun it); it
+    /// ends in the frame of its last step, which leaves room for the copy.
+    /// </summary>
+    public static IEnumerator BuildLobbyTemplate()
+    {
+        var share = new FrameShare(TemplateFrameShareMs);
+        while (!Resources.BuildTemplateAhead(MainUIController.TemplatePath, share.Spent))
+        {
+            yield return null;
+            share.Restart();
+        }
     }
 
     /// <summary>Shows or hides the lobby interface's root over the map.</summary>

@@ -478,4 +478,27 @@ public sealed class LobbyBarsTests : MapTestBase
         MainUIController.InitInstance(null);
         Assert.Same(first, MainUIController.Instance);
     }
+
+    [Fact]
+    public void The_interface_is_copied_asleep_in_one_frame_and_wakes_hidden_before_its_set_up_in_the_next()
+    {
+        Enter();
+        EngineObject.Destroy(Ui.gameObject);
+        Host.Steps(1);
+        Assert.Null(MainUIController.Instance);
+
+        var make = MainUIController.Co_InitInstance(null);
+        Assert.True(make.MoveNext());
+        Assert.Null(MainUIController.Instance);
+        var copy = Host.Context.Scenes.ActiveScene.GetRootGameObjects().Single(g => g.name.StartsWith("MainUI", StringComparison.Ordinal) && g.IsAlive());
+        Assert.False(copy.activeSelf);
+        // Asleep: the top bar's Awake adds the counters' rollers.
+        Assert.Empty(copy.GetComponentsInChildren<TwinTiles.Framework.UI.RollingCounter>(true));
+
+        Assert.False(make.MoveNext());
+        Assert.Same(copy.GetComponent<MainUIController>(), MainUIController.Instance);
+        Assert.True(Ui.IsInited);
+        Assert.False(copy.activeSelf);
+        Assert.Equal(2, copy.GetComponentsInChildren<TwinTiles.Framework.UI.RollingCounter>(true).Length);
+    }
 }

@@ -27,33 +27,40 @@ public static class LobbyTemplates
         return node;
     }
 
-    private static GameObject Build()
+    // Built in steps, so that the title can build it a share of a frame at a time while it waits for a world button,
+    // and the main scene the rest of it; a load builds whatever is left at once.
+    private static IEnumerator<GameObject?> Steps()
     {
         var root = UiNode.Template("MainUI").Stretch();
         var controller = root.Go.AddComponent<MainUIController>();
 
         var topNode = root.AddChild("TopUI").Stretch();
         var topCanvas = GameCanvas.Add(topNode.Go, RenderMode.ScreenSpaceOverlay, MainUIController.SORTING_LAYER_UI, SortingOrder + 1, raycast: true);
-        var top = BuildTop(topNode, topCanvas);
+        var top = topNode.Go.AddComponent<TopUI>();
+        foreach (var step in BuildTop(topNode, top, topCanvas)) yield return step;
 
         var canvasNode = root.AddChild("MainUICanvas").Stretch();
         var canvas = GameCanvas.Add(canvasNode.Go, RenderMode.ScreenSpaceOverlay, MainUIController.SORTING_LAYER_UI, SortingOrder, raycast: true);
-        var bottom = BuildBottom(canvasNode, canvas);
+        var bottomNode = canvasNode.AddChild("BottomUI").Stretch();
+        var bottom = bottomNode.Go.AddComponent<BottomUI>();
+        foreach (var step in BuildBottom(bottomNode, bottom, canvas)) yield return step;
         controller._bannerUI = BannerTemplates.BuildBoard(canvasNode, canvas);
+        yield return null;
         controller.UI_XPromoBadge = TwinTiles.Promo.CrossPromotion.UI.PromoTemplates.Badge(canvasNode);
         controller.UI_XPromoBadge.gameObject.SetActive(false);
 
         controller._topUI = top;
         controller._bottomUI = bottom;
         controller._canvas = canvas;
-        return root.Go;
+        // The root stays inactive, so that its copy is made without running a hook: the interface wakes in a frame of its own.
+        root.Go.SetActive(false);
+        yield return root.Go;
     }
 
     // ---- the top bar ----
 
-    private static TopUI BuildTop(UiNode node, Canvas canvas)
+    private static IEnumerable<GameObject?> BuildTop(UiNode node, TopUI bar, Canvas canvas)
     {
-        var bar = node.Go.AddComponent<TopUI>();
         bar._canvas = canvas;
         var container = node.AddChild("RT_container");
         container.Rect.anchorMin = new Vector2(0, 1);
@@ -82,12 +89,14 @@ public static class LobbyTemplates
             f.AddChild("IMG_infinite").Anchor(0.5f, 0.5f, 44, 44, 0, 0).Image(Lobby("lobby/free"));
             Label(g, time, "", 26, Cream, 104, 40, -2, 0);
             Label(g, max, "MAX", 28, PlaceholderArt.Sun, 104, 40, -2, 0, outline: Brown);
+            yield return null;
         }
         Label(stamina, "TXT_txtFreeItemTime", "", 26, Cream, 104, 40, -2, 0);
         stamina.AddChild("IMG_freeItemBanner").Anchor(0.5f, 0.5f, 70, 26, -86, -34).Image(PlaceholderArt.Instance.Get("ui/ribbon"), type: ImageType.Sliced)
             .AddChild("TXT_free").Stretch().Text("FREE", 16, Color.white, bold: true);
         // Each plus sits inside its pill's right end, so it never covers the next pill's icon.
         stamina.AddChild("BTN_btnShopHeart").Anchor(0.5f, 0.5f, 44, 44, 78, 0).Image(Lobby("lobby/plus")).Button();
+        yield return null;
 
         // Coins and peri, each with its plus.
         var gold = row.AddChild("OBJ_gold").Anchor(0.5f, 0.5f, 176, 52, -36, 0).Image(Lobby("lobby/slot"), type: ImageType.Sliced);
@@ -103,6 +112,7 @@ public static class LobbyTemplates
             .AddChild("TXT_first").Stretch().Text("1st x2", 16, Color.white, bold: true);
         var sale = peri.AddChild("IMG_periSale").Anchor(0.5f, 0.5f, 72, 26, 40, -34).Image(PlaceholderArt.Instance.Get("ui/ribbon"), Color.Hex("#FFD43B"), ImageType.Sliced);
         sale.AddChild("TXT_txtPeriSale").Stretch().Text("", 16, Brown, bold: true);
+        yield return null;
 
         // The current stage: a button that scrolls the map to it.
         foreach (var (name, text, sprite) in new[] { ("BTN_stageIconTree", "TXT_StageTree", "lobby/stage_tree"), ("BTN_stageIconOcean", "TXT_StageOcean", "lobby/stage_ocean") })
@@ -110,15 +120,12 @@ public static class LobbyTemplates
             var b = row.AddChild(name).Anchor(0.5f, 0.5f, 84, 84, 306, 0).Image(Lobby(sprite)).Button();
             Label(b, text, "1", 26, Color.white, 80, 40, 0, -2, outline: Brown);
         }
-        return bar;
     }
 
     // ---- the bottom bar ----
 
-    private static BottomUI BuildBottom(UiNode canvasNode, Canvas canvas)
+    private static IEnumerable<GameObject?> BuildBottom(UiNode node, BottomUI bar, Canvas canvas)
     {
-        var node = canvasNode.AddChild("BottomUI").Stretch();
-        var bar = node.Go.AddComponent<BottomUI>();
         bar._canvas = canvas;
         var strip = node.AddChild("RT_bottom");
         strip.Rect.anchorMin = Vector2.Zero;
@@ -144,6 +151,7 @@ public static class LobbyTemplates
         Slot("BTN_addFriend", "lobby/friend", "Invite", 4);
         var message = Slot("BTN_message", "lobby/message", "Mail", 5);
         var option = Slot("BTN_option", "lobby/option", "Options", 6);
+        yield return null;
 
         kitchen.AddChild("IMG_kitchenNew").Anchor(1f, 1f, 30, 30, -6, -6).Image(Lobby("lobby/new"));
         achievement.AddChild("IMG_achievementNew").Anchor(1f, 1f, 30, 30, -6, -6).Image(Lobby("lobby/new"));
@@ -153,6 +161,7 @@ public static class LobbyTemplates
         badge.AddChild("TXT_txtCount").Stretch(0, 2, 0, 0).Text("0", 18, Color.white, bold: true);
         var contest = kitchen.AddChild("OBJ_KithcenEvent").Anchor(0.5f, 1f, 84, 24, 0, 14).Image(PlaceholderArt.Instance.Get("ui/ribbon"), type: ImageType.Sliced);
         contest.AddChild("TXT_contest").Stretch().Text("Contest", 15, Color.white, bold: true);
+        yield return null;
 
         // The other world's stamina above the world button, its icon whole inside the screen's left edge.
         var remainNode = row.AddChild("UIRemainHeartBerry").Anchor(0.5f, 0.5f, 96, 34, -282, 78).Image(Lobby("lobby/slot"), type: ImageType.Sliced);
@@ -170,6 +179,7 @@ public static class LobbyTemplates
         }
         Label(remainNode, "TXT_Plus", "+", 22, PlaceholderArt.Sun, 20, 30, 40, 2);
         bar._uiRemainHeartBerry = remain;
+        yield return null;
 
         // The coupon balloon above the mailbox.
         var balloonNode = row.AddChild("UICouponBalloon").Anchor(0.5f, 0.5f, 150, 66, 200, 96).Image(Lobby("lobby/balloon"), type: ImageType.Sliced);
@@ -177,9 +187,8 @@ public static class LobbyTemplates
         balloon._txtRate = Label(balloonNode, "TXT_rate", "", 20, PlaceholderArt.Berry, 140, 24, 0, 14).Get<Text>();
         balloon._txtRemainTime = Label(balloonNode, "TXT_remainTime", "", 15, Brown, 140, 20, 0, -6).Get<Text>();
         bar._couponBalloon = balloon;
-        return bar;
     }
 
     [ModuleInitializer]
-    internal static void Register() => ResourceRegistry.RegisterTemplate(MainUIController.TemplatePath, Build);
+    internal static void Register() => ResourceRegistry.RegisterTemplateSteps(MainUIController.TemplatePath, Steps);
 }

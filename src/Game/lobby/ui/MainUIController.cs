@@ -1,3 +1,4 @@
+using System.Collections;
 using R3;
 using TwinTiles.Events.Core;
 using TwinTiles.Framework.Core;
@@ -43,19 +44,39 @@ public sealed class MainUIController : QelUI, ILobbyInterface, IEventBanners
     /// <summary>Makes the interface once per main scene, hidden until the scene shows it.</summary>
     public static void InitInstance(Camera? inCamera)
     {
-        if (Instance != null) return;
+        var steps = Co_InitInstance(inCamera);
+        while (steps.MoveNext()) { }
+    }
+
+    /// <summary>
+    /// <see cref="InitInstance"/> over two frames: the template's copy (made asleep, the template being inactive) in
+    /// one, its parts' wake and the set-up in the next; together they made one long frame.
+    /// </summary>
+    public static IEnumerator Co_InitInstance(Camera? inCamera)
+    {
+        if (Instance != null) yield break;
         var go = ObjectCreator.CreateGameObj(null, TemplatePath, Vector3.Zero, false);
         var controller = go?.GetComponentInChildren<MainUIController>(true);
         if (controller == null)
         {
             QelDebug.LogErrorFormat("[MainUIController::InitInstance] no lobby interface at \"{0}\".", TemplatePath);
-            return;
+            yield break;
         }
+        yield return null;
+        // The scene may have gone meanwhile, or another entry made its interface first.
+        if (!go.IsAlive()) yield break;
+        if (Instance != null)
+        {
+            Destroy(go!);
+            yield break;
+        }
+        // Every part wakes (Awake, OnEnable) and sleeps again before the set-up, as a copy of an active template did.
+        go!.SetActive(true);
+        go.SetActive(false);
         Instance = controller;
         LobbyInterface.Current = controller;
         ContestEventBase.Banners = controller;
         controller.Init(inCamera);
-        go!.SetActive(false);
         controller._eventStateSubscription = MessageBroker.Default.Receive<GameEventStateMessage>().Subscribe(_ => Instance?.RefreshTopUI());
     }
 

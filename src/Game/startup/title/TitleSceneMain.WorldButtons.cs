@@ -35,7 +35,7 @@ public sealed partial class TitleSceneMain
     private IEnumerator PROC_SHOW_WORLD_BUTTON()
     {
         // While the title waits for a world button, the lobby's pictures are painted beside it.
-        Lobby.LobbyPictures.PaintShared();
+        var pictures = Lobby.LobbyPictures.PaintShared();
         var model = ServerModel.Instance;
         var statics = Statics.Instance;
         if (TXT_foodTree != null)
@@ -52,7 +52,18 @@ public sealed partial class TitleSceneMain
         OBJ_worldButton?.SetActive(true);
         TweenShowButton(() => StartCoroutine(Co_TweenJumpButton()));
         HideSnsButton();
+        StartCoroutine(Co_BuildLobbyTemplate(pictures));
         yield return null;
+    }
+
+    /// <summary>
+    /// The lobby interface's template, built a share of a frame at a time while the buttons wait, once its pictures are
+    /// painted (so that the steps do not paint them here); the main scene finishes what a click leaves of it.
+    /// </summary>
+    private static IEnumerator Co_BuildLobbyTemplate(Task pictures)
+    {
+        while (!pictures.IsCompleted) yield return null;
+        yield return Lobby.MainSceneMain.BuildLobbyTemplate();
     }
 
     /// <summary>
