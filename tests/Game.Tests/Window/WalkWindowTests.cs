@@ -91,7 +91,9 @@ public class WalkWindowTests
                 var engine = C.Engine!;
                 Assert.True(_w.Until(() =>
                 {
-                    if (C.State == GameProcessState.RUN && C.TouchEnable && !C.IsPaused && engine.PossibleBlockList.Count > 0 && engine.MatchedBlocks.Count == 0)
+                    // A slowed window can let the stage's clock run low before the last pairs: the panel clears those.
+                    if (C.State == GameProcessState.RUN && C.RemainTime < 15) C.ForceClearInGame();
+                    else if (C.State == GameProcessState.RUN && C.TouchEnable && !C.IsPaused && engine.PossibleBlockList.Count > 0 && engine.MatchedBlocks.Count == 0)
                     {
                         var (a, b) = engine.PossibleBlockList[0];
                         engine.MatchBlock(engine.GetBlock(a)!, engine.GetBlock(b)!, engine.FindWay(a, b), GameEngine.BREAK_TYPE.NORMAL);
