@@ -54,6 +54,56 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_guarded_part_goes_on_in_its_last_frame_and_its_exception_ends_only_the_part()
+    {
+        var log = new List<string>();
+        IEnumerator Deep() { yield return null; throw new InvalidOperationException("broken part"); }
+        IEnumerator Failing() { log.Add("fail:" + Time.frameCount); yield return Deep(); log.Add("never"); }
+        IEnumerator Fine() { log.Add("fine:" + Time.frameCount); yield return new WaitUntil(() => Time.frameCount >= 4); log.Add("fine-end:" + Time.frameCount); }
+        IEnumerator Driver()
+        {
+            yield return Routine.Guarded(Failing());
+            log.Add("next:" + Time.frameCount);
+            yield return Routine.Guarded(Fine());
+            log.Add("after:" + Time.frameCount);
+        }
+        var errors = new List<string>();
+        void Collect(string line, string _, LogType type) { if (type == LogType.Exception) errors.Add(line); }
+        Debug.logMessageReceived += Collect;
+        try
+        {
+            _host.Step();
+            MakeRunner().StartCoroutine(Driver());
+            _host.Steps(5);
+        }
+        finally { Debug.logMessageReceived -= Collect; }
+        // The exception two levels down is logged, and the driver goes on in the frame the part ended in.
+        Assert.Equal(new[] { "fail:1", "next:2", "fine:2", "fine-end:4", "after:4" }, log);
+        Assert.Contains(errors, e => e.Contains("broken part"));
+    }
+
+    [Fact]
+    public void Split_points_share_a_frame_until_its_work_passes_the_budget()
+    {
+        var log = new List<string>();
+        IEnumerator Chain()
+        {
+            yield return null;
+            log.Add("a:" + Time.frameCount);
+            yield return new NextFrameIfBusy(10_000);
+            log.Add("b:" + Time.frameCount);
+            // This part runs past the next split point's budget, so what follows waits for the next frame.
+            while (EngineContext.Current.Time.FrameWorkMs < 5) Thread.SpinWait(100);
+            yield return new NextFrameIfBusy(5);
+            log.Add("c:" + Time.frameCount);
+        }
+        _host.Step();
+        MakeRunner().StartCoroutine(Chain());
+        _host.Steps(3);
+        Assert.Equal(new[] { "a:2", "b:2", "c:3" }, log);
+    }
+
+    [Fact]
     public void Routines_stop_with_their_object()
     {
         int ticks = 0;

@@ -55,8 +55,15 @@ public sealed class EngineTime
         set => _timeScale = value < 0 ? 0 : value;
     }
 
+    /// <summary>When this frame's work began, as a <see cref="System.Diagnostics.Stopwatch"/> timestamp (the machine's time, whatever the clock).</summary>
+    internal long FrameWorkStart { get; private set; }
+
+    /// <summary>Milliseconds of work this frame has taken so far, measured on the machine.</summary>
+    public double FrameWorkMs => System.Diagnostics.Stopwatch.GetElapsedTime(FrameWorkStart).TotalMilliseconds;
+
     internal void BeginFrame(double realNow)
     {
+        FrameWorkStart = System.Diagnostics.Stopwatch.GetTimestamp();
         double realDelta = frameCount == 0 ? 0 : realNow - realtimeSinceStartupAsDouble;
         if (realDelta < 0) realDelta = 0;
         realtimeSinceStartupAsDouble = realNow;

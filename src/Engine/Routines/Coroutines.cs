@@ -30,6 +30,18 @@ public sealed class WaitForSecondsRealtime : CustomYieldInstruction
     }
 }
 
+/// <summary>
+/// A split point in a chain of set-up parts: the routine goes on in this frame while the frame's work so far is
+/// under the budget, else waits a frame as a plain yield does. Short parts share a frame; a long one still gets its own.
+/// </summary>
+public sealed class NextFrameIfBusy : YieldInstruction
+{
+    public const double DefaultBudgetMs = 8;
+    public static readonly NextFrameIfBusy Instance = new(DefaultBudgetMs);
+    public double BudgetMs { get; }
+    public NextFrameIfBusy(double budgetMs) => BudgetMs = budgetMs;
+}
+
 /// <summary>Waits until the frame has been drawn.</summary>
 public sealed class WaitForEndOfFrame : YieldInstruction { }
 
@@ -172,6 +184,10 @@ public sealed class CoroutineScheduler
                 case null:
                     co.ResumeAfterFrame = _ctx.Time.frameCount;
                     return;
+                case NextFrameIfBusy busy:
+                    if (_ctx.Time.FrameWorkMs < busy.BudgetMs) continue;
+                    co.ResumeAfterFrame = _ctx.Time.frameCount;
+                    return;
                 case WaitForSeconds w:
                     co.WakeScaled = _ctx.Time.timeAsDouble + w.Seconds;
                     co.ResumeAfterFrame = _ctx.Time.frameCount;
@@ -206,6 +222,35 @@ public sealed class CoroutineScheduler
                     co.ResumeAfterFrame = _ctx.Time.frameCount;
                     return;
             }
+        }
+    }
+}
+
+/// <summary>Helpers for routines run inside another one.</summary>
+public static class Routine
+{
+    /// <summary>
+    /// Runs <paramref name="part"/> on its caller's stack (it goes on in the frame the part ends in), yet an exception
+    /// in it or in any routine it nests is logged and ends only the part, as it would in a routine started apart.
+    /// </summary>
+    public static IEnumerator Guarded(IEnumerator part)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(part);
+        while (stack.Count > 0)
+        {
+            var top = stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                yield break;
+            }
+            if (!moved) { stack.Pop(); continue; }
+            // Nested parts stay on this stack (a wait's own enumerator goes to the scheduler, which checks it).
+            if (top.Current is IEnumerator nested and not CustomYieldInstruction) { stack.Push(nested); continue; }
+            yield return top.Current;
         }
     }
 }

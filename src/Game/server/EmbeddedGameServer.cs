@@ -165,10 +165,21 @@ public sealed class GameServerAddress
     /// </summary>
     public static string StableName(string url)
     {
-        var current = Current;
-        if (current.IsEmbedded && current.Url is { } server && url.StartsWith(server, StringComparison.Ordinal))
-            return "embedded-game-server:/" + url[server.Length..];
+        // The game's own server listens on the loopback: an address of it from any run (the cached tables keep the
+        // last run's port) names the same file, and asking does not wait for a server still starting.
+        if (Current.IsEmbedded && LoopbackPathStart(url) is int path) return "embedded-game-server:/" + url[path..];
         return url;
+    }
+
+    private const string Loopback = "http://127.0.0.1:";
+
+    /// <summary>Where the path of "http://127.0.0.1:{port}/…" begins (after its slash); null for any other address.</summary>
+    private static int? LoopbackPathStart(string url)
+    {
+        if (!url.StartsWith(Loopback, StringComparison.Ordinal)) return null;
+        int i = Loopback.Length;
+        while (i < url.Length && char.IsAsciiDigit(url[i])) i++;
+        return i > Loopback.Length && i < url.Length && url[i] == '/' ? i + 1 : null;
     }
 
     public static GameServerAddress Current => WorldState.GetOrAdd(static () => new GameServerAddress());

@@ -82,6 +82,11 @@ public class TextTableTests : DataTestBase
         Assert.Equal(own, LocaleUrl.GetCachePath("http://127.0.0.1:42000/locale/en.v1.json"));
         Assert.NotEqual(own, LocaleUrl.GetCachePath("http://127.0.0.1:42000/locale/en.v2.json"));
         Assert.NotEqual(own, LocaleUrl.GetCachePath("http://elsewhere/locale/en.v1.json"));
+        // At the next start the cached tables still name the last run's port, and the server is still starting:
+        // the same file, found without waiting for it.
+        address.SetWhenStarted(new TaskCompletionSource<string>().Task);
+        Assert.Equal(own, LocaleUrl.GetCachePath("http://127.0.0.1:42000/locale/en.v1.json"));
+        Assert.NotEqual(own, LocaleUrl.GetCachePath("http://127.0.0.1:42000x/locale/en.v1.json"));
         address.Set("http://127.0.0.1:5080/");
         var standalone = LocaleUrl.GetCachePath("http://127.0.0.1:5080/locale/en.v1.json");
         Assert.NotEqual(own, standalone);

@@ -51,7 +51,7 @@ public sealed partial class TitleSceneMain
     {
         if (_isInitialized) yield break;
         QelFcmInit.Prepare();
-        yield return null;
+        yield return NextFrameIfBusy.Instance;
         bool answered = false;
         HarrowindNativeExtension.Instance.Initialize(MainActivityClassName, (status, result) =>
         {
@@ -80,16 +80,16 @@ public sealed partial class TitleSceneMain
         var transport = ServerRequestManager.Instance;
         transport.Initialize(Statics.Instance, ServerModel.Instance, QelBuildSettings.Deploy.ToString(), GameServerAddress.Current.Url);
         transport.ErrorPresenter ??= new ServerErrorPresenter();
-        // Each part of this step makes its first objects: one part a frame keeps the frames short.
-        yield return null;
+        // Each part of this step makes its first objects: a part that finds the frame already busy waits for the next.
+        yield return NextFrameIfBusy.Instance;
         int capacity = IsLowerMemoryDeviceModel() ? Statics.Instance.systems.Get("image_loader_caching_capacity", 50) : 50;
         UrlImageLoader.Instance.Init(Application.persistentDataPath, capacity, 604800000, 6000000, 300, 10);
         _ = AndroidBackKeyManager.Instance;
-        yield return null;
+        yield return NextFrameIfBusy.Instance;
         PopupManager.Instance.Init();
         // The sounds are made on workers (the launcher's warm-up first) while frames go on; the manager takes the
         // whole set in one later frame.
-        yield return null;
+        yield return NextFrameIfBusy.Instance;
         while (SynthesizedSounds.IsRenderingAhead) yield return null;
         var sounds = SoundManager.Instance.BeginStartUp();
         while (!sounds.IsCompleted) yield return null;

@@ -141,15 +141,16 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
         // window may still report a damaged database.
         while (StartupNotices.IsWaiting) yield return null;
         StartupNotices.ShowPending();
-        // The model, the preloading and the first step each start a frame of their own: the splash stays smooth.
-        yield return null;
+        // The model, the preloading and the first step start in a frame of their own when this one is already busy:
+        // the splash stays smooth.
+        yield return NextFrameIfBusy.Instance;
 
         _procedures = new List<string> { StepNames[0], StepNames[1] };
         ServerModel.Instance.Init();
         StartCoroutine(PreloadResources());
         for (int i = 2; i < StepNames.Length; i++) _procedures.Add(StepNames[i]);
         GB_loading?.SetGauge(0, false, null, null, null);
-        if (!_isInitialized) yield return null;
+        if (!_isInitialized) yield return NextFrameIfBusy.Instance;
 
         var watch = GlobalStopWatch.Instance;
         for (int i = 0; _procedures != null && i < _procedures.Count; i++)
@@ -160,8 +161,10 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
             UpdateLoadingInfo(i + 1, _procedures.Count, ProjectExtension.Locale(name));
             watch.Start();
             FootPrintHelper.Print(FootPrintHelper.ESmallFootType.Login, i + 1);
-            var step = StartCoroutine(StepRoutine(name));
-            if (step != null) yield return step;
+            // Run on the driver's own stack: the next step's gauge and start follow in the frame this one ends in,
+            // not a frame later (a step started apart resumes its driver only in the next frame). A step that throws
+            // ends, logged, and the next one starts, as before.
+            yield return Routine.Guarded(StepRoutine(name));
             watch.StopAndLogFormat(StepLogFormat, i + 1, watch.GetElapsedMilliSecs());
             // The gauge's end frees the next step. Popups over the title hold the start until they close; a gauge
             // hidden with none over it runs no frames, so its fill ends now; a shown one that never reports its end
