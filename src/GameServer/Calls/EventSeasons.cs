@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using TwinTiles.GameServer.Content;
 using TwinTiles.GameServer.Protocol;
@@ -33,22 +35,29 @@ public static class EventSeasons
     public const long SeasonMs = 14 * ContestSchedule.DayMs;
     private const long SecondMs = 1000;
 
+    // The seasons of each event, cut once per set of sheets: every log-in and many calls ask, and a row of years
+    // gives a hundred and more seasons.
+    private static readonly ConditionalWeakTable<StaticSheets, ConcurrentDictionary<int, IReadOnlyList<EventSeason>>> s_cut = new();
+
     /// <summary>The event's seasons in start order; rows with unreadable times are left out.</summary>
-    public static IReadOnlyList<EventSeason> Seasons(StaticSheets sheets, int eventId)
+    public static IReadOnlyList<EventSeason> Seasons(StaticSheets sheets, int eventId) =>
+        s_cut.GetValue(sheets, static _ => new()).GetOrAdd(eventId, static (id, sheets) => Cut(sheets, id), sheets);
+
+    private static IReadOnlyList<EventSeason> Cut(StaticSheets sheets, int eventId)
     {
         var rows = new List<(long start, long end, JsonObject row)>();
         foreach (var row in sheets.Rows(ContestSchedule.Sheet))
             if (GameTables.Number(row, "event_id") == eventId && ContestSchedule.Time(row, "start_at", out var a) && ContestSchedule.Time(row, "end_at", out var b) && a <= b)
                 rows.Add((a, b, row));
         var list = new List<EventSeason>();
-        if (rows.Count == 0) return list;
+        if (rows.Count == 0) return list.AsReadOnly();
         rows.Sort((x, y) => x.start.CompareTo(y.start));
         int number = (int)GameTables.Number(rows[0].row, "season");
         foreach (var (start, end, row) in rows)
             // Each season ends a second before the next starts, as the sheet's rows do.
             for (long s = start; s <= end; s += SeasonMs, number++)
                 list.Add(new EventSeason(eventId, number, s, Math.Min(s + SeasonMs - SecondMs, end), row));
-        return list;
+        return list.AsReadOnly();
     }
 
     /// <summary>The season running at the time; null before the first, between rows and after the last.</summary>

@@ -51,6 +51,14 @@ public sealed class StaticSheets
 
     public JsonObject? Sheet(string key) => _sheets.FirstOrDefault(s => s.key == key).sheet;
 
+    /// <summary>Each sheet's version, as a client holding every sheet sends them.</summary>
+    public JsonObject Versions()
+    {
+        var versions = new JsonObject();
+        foreach (var (key, sheet) in _sheets) versions[key] = Version(sheet["version"]);
+        return versions;
+    }
+
     /// <summary>The rows of a tabular sheet; empty when the sheet is missing.</summary>
     public IEnumerable<JsonObject> Rows(string key) =>
         Sheet(key)?["data"] is JsonArray rows ? rows.OfType<JsonObject>() : Enumerable.Empty<JsonObject>();

@@ -211,6 +211,42 @@ public sealed partial class GameEndpoint
     }
 
     /// <summary>Runs a prepared request on a store; returns the reply's data object as JSON text, and the reply for its stored part.</summary>
+    /// <summary>
+    /// What a run's first log-in would otherwise make while its player waits, made as soon as the server listens:
+    /// the contests' schedule sheet and the address-bound sheets (texts, bundles) a returning client is sent for
+    /// this run's address. Reads only; a failure is logged and the log-in makes them as before.
+    /// </summary>
+    public void WarmUp()
+    {
+        try
+        {
+            _db.Read(store =>
+            {
+                var ctx = new CallContext
+                {
+                    Store = store, Tables = _tables, Options = _options, PlatformTokens = _platformTokens, Receipts = _receipts, Reply = new ReplyData(), Log = _log,
+                    NowMs = GameNow(), RealNowMs = Clock(), DeviceId = "", BaseAddress = BaseAddress(), Path = "init", Params = new RequestParams([]),
+                };
+                var served = ContestSchedule.ServedSheet(ctx);
+                // The versions a client already up to date sends, read as a log-in reads them.
+                var versions = _tables.Sheets.Versions();
+                if (served != null) versions[StaticSheets.ContestGameEventSheet] = served.Version;
+                var asSent = RequestParams.ParseJson("v_s", versions.ToJsonString()) as JsonObject ?? versions;
+                _tables.Sheets.Delivery(asSent, ctx.BaseAddress, served);
+                return 0;
+            });
+        }
+        catch (ObjectDisposedException)
+        {
+            // Stopped before it came to this.
+        }
+        catch (Exception e)
+        {
+            try { _log.LogWarning("The server's warm-up failed ({Message}); the first log-in does its work.", e.Message); }
+            catch (ObjectDisposedException) { }
+        }
+    }
+
     private (string data, long? userId, ReplyData? reply) Apply(GameStore store, Request request)
     {
         long real = Clock();

@@ -26,8 +26,8 @@ public sealed class TitleSceneLoader : MonoBehaviour
         yield return new WaitForSecondsRealtime(HandOverSeconds);
         if (titlesceneMain == null) yield break;
         titlesceneMain.gameObject.SetActive(true);
-        // Waking the driver's tree and reading the player's settings take a frame each when the first is long.
-        yield return NextFrameIfBusy.Instance;
+        // Waking the driver's tree and reading the player's settings each take a frame of their own.
+        yield return null;
         if (titlesceneMain == null) yield break;
         titlesceneMain.StartLoading();
     }

@@ -51,7 +51,7 @@ public sealed partial class TitleSceneMain
     {
         if (_isInitialized) yield break;
         QelFcmInit.Prepare();
-        yield return NextFrameIfBusy.Instance;
+        yield return null;
         bool answered = false;
         HarrowindNativeExtension.Instance.Initialize(MainActivityClassName, (status, result) =>
         {
