@@ -213,8 +213,8 @@ public sealed partial class GameEndpoint
     /// <summary>Runs a prepared request on a store; returns the reply's data object as JSON text, and the reply for its stored part.</summary>
     /// <summary>
     /// What a run's first log-in would otherwise make while its player waits, made as soon as the server listens:
-    /// the contests' schedule sheet and the address-bound sheets (texts, bundles) a returning client is sent for
-    /// this run's address. Reads only; a failure is logged and the log-in makes them as before.
+    /// the contests' schedule sheet, the address-bound sheets (texts, bundles) a returning client is sent for this
+    /// run's address, and the writer. It changes no row; a failure is logged and the log-in makes them as before.
     /// </summary>
     public void WarmUp()
     {
@@ -235,6 +235,8 @@ public sealed partial class GameEndpoint
                 _tables.Sheets.Delivery(asSent, ctx.BaseAddress, served);
                 return 0;
             });
+            // The writer's connection and threads start with the first write: an empty one changes nothing.
+            _db.WriteAsync(static _ => 0).GetAwaiter().GetResult();
         }
         catch (ObjectDisposedException)
         {

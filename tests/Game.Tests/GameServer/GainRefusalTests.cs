@@ -369,7 +369,8 @@ public sealed class GainRefusalTests : IDisposable
 /// <summary>Clears without stamina inside an unlimited-stamina window: no faster than their plays could be played.</summary>
 public sealed class UnlimitedWindowTests : IDisposable
 {
-    private readonly GameClock _clock = GameClock.AtLocalNoon();
+    // Stopped: the window's pace is judged on the game clock, which only the test moves.
+    private readonly GameClock _clock = GameClock.AtLocalNoon().Stopped();
     private readonly LocalServer _server;
     private readonly RawClient _me;
 

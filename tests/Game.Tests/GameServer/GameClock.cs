@@ -30,7 +30,16 @@ public sealed class GameClock : TimeProvider
 
     public override DateTimeOffset GetUtcNow()
     {
-        lock (_gate) return _start + _since.Elapsed;
+        lock (_gate) return _start + (_stoppedAt ?? _since.Elapsed);
+    }
+
+    private TimeSpan? _stoppedAt;
+
+    /// <summary>Holds the clock where it stands, so a test's pauses on a busy machine add no time; moves still move it.</summary>
+    public GameClock Stopped()
+    {
+        lock (_gate) _stoppedAt ??= _since.Elapsed;
+        return this;
     }
 
     public long NowMs => GetUtcNow().ToUnixTimeMilliseconds();

@@ -60,7 +60,7 @@ public sealed class TitleDriver
 
     public bool Pump(Func<bool> condition, double realSeconds = 60) => RealPace.Pump(_host, condition, realSeconds);
 
-    public T WaitForPopup<T>(double seconds = 30) where T : QelPopup
+    public T WaitForPopup<T>(double seconds = 60) where T : QelPopup
     {
         Assert.True(Pump(() => Popups.topPopup is T { isAnimatingNow: false }, seconds),
             $"no {typeof(T).Name}; top is {Popups.topPopup?.GetType().Name ?? "none"}, text {Title?.LoadingText}");

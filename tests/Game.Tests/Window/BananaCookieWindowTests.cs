@@ -139,9 +139,10 @@ public class BananaCookieWindowTests
             _w.Click(ButtonOf(prize, "BTN_get"));
         }
         var ending = _w.WaitForPopup<PopupBananaContestEnding>();
+        // Its confirmation waits for the animation: not there as it opens (eight frames on a slow machine can be the whole animation).
+        Assert.False(ending.ConfirmShown);
         _w.Frames(8);
         _w.Shot("banana_ending_animating");
-        Assert.False(ending.ConfirmShown);
         Assert.True(_w.Until(() => ending.ConfirmShown, 10));
         _w.Shot("banana_ending");
         _w.Click(ButtonOf(ending, "BTN_confirm"));
