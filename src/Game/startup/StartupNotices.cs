@@ -41,9 +41,6 @@ public static class StartupNotices
     /// <summary>Whether a worker may still bring a message.</summary>
     public static bool IsWaiting => S.later.Any(l => !l.IsCompleted);
 
-    /// <summary>Whether a message is known and not yet shown.</summary>
-    public static bool HasKnown => S.pending.Count > 0 || S.later.Any(l => l.IsCompleted);
-
     /// <summary>Queues every pending message on the popup stack; each opens when the one before it closes.</summary>
     public static void ShowPending()
     {

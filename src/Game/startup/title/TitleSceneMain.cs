@@ -137,9 +137,9 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
             if (statics.locale is { } locale) locale.LoadFromLocal(locale.GetUrl());
         }
         SimpleLoading.Show(false);
-        // Those known now are shown now, so that they take the overlay away and can be answered. A game server
-        // starting beside the window may still report a damaged database: that comes before its log-in (below),
-        // and the first steps need no server.
+        // Shown now, so that they take the overlay away and can be answered; a game server starting beside the
+        // window may still report a damaged database.
+        while (StartupNotices.IsWaiting) yield return null;
         StartupNotices.ShowPending();
         // The model, the preloading and the first step start in a frame of their own when this one is already busy:
         // the splash stays smooth.
@@ -156,9 +156,6 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
         for (int i = 0; _procedures != null && i < _procedures.Count; i++)
         {
             var name = _procedures[i];
-            if (name == "PROC_LOGIN_GAMESERVER")
-                while (StartupNotices.IsWaiting) yield return null;
-            if (StartupNotices.HasKnown) StartupNotices.ShowPending();
             _stepStartFrame = Time.frameCount;
             _stepsStarted = i + 1;
             UpdateLoadingInfo(i + 1, _procedures.Count, ProjectExtension.Locale(name));
