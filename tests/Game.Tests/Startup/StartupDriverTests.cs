@@ -15,6 +15,7 @@ public sealed class StartupDriverTests : IDisposable
     // The real date: the game server refuses requests stamped far from its own clock.
     private readonly HeadlessHost _host = new(start: DateTimeOffset.UtcNow);
     private readonly List<(string name, double at)> _started = new();
+    private readonly List<int> _startFrames = new();
     private readonly Dictionary<string, Func<IEnumerator>> _fakes = new();
     private readonly HashSet<string> _real = new();
 
@@ -25,6 +26,7 @@ public sealed class StartupDriverTests : IDisposable
         TitleSceneMain.StepOverride = (title, name) =>
         {
             _started.Add((name, _host.Clock.RealSeconds));
+            _startFrames.Add(Time.frameCount);
             if (_fakes.TryGetValue(name, out var fake)) return fake();
             return _real.Contains(name) ? null : Quick();
         };
@@ -106,6 +108,15 @@ public sealed class StartupDriverTests : IDisposable
         Assert.Equal(TitleSceneMain.StepNames, _started.Select(s => s.name));
         // Each step took a frame, yet the next began only when the gauge's move had ended.
         for (int i = 1; i < _started.Count; i++) Assert.InRange(_started[i].at - _started[i - 1].at, TitleSceneBuilder.GaugeSeconds - 0.02, TitleSceneBuilder.GaugeSeconds + 0.3);
+    }
+
+    [Fact]
+    public void A_step_that_ends_in_a_later_frame_than_it_began_hands_over_to_the_next_in_that_frame()
+    {
+        Boot();
+        Assert.True(_host.RunUntil(() => _started.Count == 16, 40));
+        // Each step waits one frame; its gauge's move of one frame has ended by then, so no frame is lost between steps.
+        Assert.All(_startFrames.Zip(_startFrames.Skip(1)), p => Assert.Equal(1, p.Second - p.First));
     }
 
     private static IEnumerator Capture(Action read)
