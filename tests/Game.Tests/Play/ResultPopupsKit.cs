@@ -65,6 +65,18 @@ public static class ResultPopupsKit
         return false;
     }
 
+    /// <summary>
+    /// Closes the attendance a new day brings back on the map when a test crosses the server's local midnight;
+    /// always false, so it can sit inside a wait.
+    /// </summary>
+    public static bool PassNewDaysAttendance(Action<Button> click)
+    {
+        if (TwinTiles.Lobby.PopupManager.Instance.topPopup is TwinTiles.Events.Daily.PopupAttendance { isAnimatingNow: false } day
+            && day.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_Close" && b.gameObject.activeInHierarchy && b.interactable) is { } close)
+            click(close);
+        return false;
+    }
+
     public static bool IsFirstClearMessage(string text) =>
         text == TwinTiles.Framework.Util.ProjectExtension.Locale("MESSAGE_TREE_FIRST_CLEAR")
         || text == TwinTiles.Framework.Util.ProjectExtension.Locale("MESSAGE_OCEAN_FIRST_CLEAR");

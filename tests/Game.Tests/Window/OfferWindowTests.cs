@@ -153,7 +153,8 @@ public class OfferWindowTests
             var top = Popups.topPopup;
             if (top is SimplePopupReward r && r.Title == "Relay Pack Step 1") return claimed = true;
             if (relay.UserData?.State != OrupackManager.EState.MISSION) return false;
-            if (top is TwinTiles.Lobby.Map.PopupTreeMapInfo { isAnimatingNow: false } info) _w.Click(ButtonOf(info, "BTN_close"));
+            if (top is TwinTiles.Events.Daily.PopupAttendance) TwinTiles.Tests.Play.ResultPopupsKit.PassNewDaysAttendance(b => _w.Click(b));
+            else if (top is TwinTiles.Lobby.Map.PopupTreeMapInfo { isAnimatingNow: false } info) _w.Click(ButtonOf(info, "BTN_close"));
             else if (SimpleLoading.IsActive) return false;
             else if (top is TwinTiles.Play.Popups.PopupRankChange { isAnimatingNow: false } rank
                 && rank.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_Close" && b.gameObject.activeInHierarchy) is { } close)

@@ -115,7 +115,7 @@ public class PlayPopupWindowTests
     /// </summary>
     private void BackOnTheMap(InGameController c, int? nextStagePopup)
     {
-        Assert.True(Until(() => !TwinTiles.Tests.Play.ResultPopupsKit.PassFirstClearMessage(Click) && c.State == GameProcessState.NONE && c.GameMain == null
+        Assert.True(Until(() => !TwinTiles.Tests.Play.ResultPopupsKit.PassFirstClearMessage(Click) && !TwinTiles.Tests.Play.ResultPopupsKit.PassNewDaysAttendance(Click) && c.State == GameProcessState.NONE && c.GameMain == null
             && (nextStagePopup is { } next ? Popups.topPopup is TwinTiles.Lobby.Map.PopupTreeMapInfo { isAnimatingNow: false } p && p.StageNum == next : MapTakesTouches()), 30), "not back on the map");
         Assert.Equal(MainSceneMain.SceneName, SceneManager.GetActiveScene().name);
         Assert.Equal(ESceneType.MainScene, QelSceneManager.Instance!.CurrSceneType);
