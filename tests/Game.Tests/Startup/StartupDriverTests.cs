@@ -125,6 +125,29 @@ public sealed class StartupDriverTests : IDisposable
         yield return null;
     }
 
+    private static IEnumerator AtOnce(Action act)
+    {
+        act();
+        yield break;
+    }
+
+    [Fact]
+    public void Steps_that_end_in_the_frame_they_began_hand_over_in_that_frame()
+    {
+        TitleSceneMain.HandOverBudgetMs = 10_000;
+        _fakes["PROC_WAIT_FOR_ONLINE"] = () => AtOnce(() => { });
+        _fakes["PROC_LOGIN_SNS"] = () => AtOnce(() => { });
+        Boot();
+        Assert.True(_host.RunUntil(() => _started.Count == 16, 40));
+        int four = Array.IndexOf(TitleSceneMain.StepNames, "PROC_WAIT_FOR_ONLINE");
+        // Steps 4 and 5 end where they begin: 4, 5 and 6 start in one frame; the others, a frame long, a frame apart.
+        Assert.Equal(_startFrames[four], _startFrames[four + 1]);
+        Assert.Equal(_startFrames[four], _startFrames[four + 2]);
+        Assert.Equal(1, _startFrames[four] - _startFrames[four - 1]);
+        Assert.Equal(1, _startFrames[four + 3] - _startFrames[four + 2]);
+        Assert.True(_host.RunUntil(() => Title.InitComplete, 10));
+    }
+
     [Fact]
     public void The_start_up_ends_only_once_a_reply_set_the_server_clock()
     {
@@ -163,10 +186,13 @@ public sealed class StartupDriverTests : IDisposable
         Assert.True(GameObject.Find("IMG_loadingGauge")!.activeInHierarchy);
     }
 
-    [Fact]
-    public void A_popup_left_open_by_a_step_holds_the_next_step_until_it_closes_however_long()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_popup_left_open_by_a_step_holds_the_next_step_until_it_closes_however_long(bool stepEndsInItsFrame)
     {
-        _fakes["PROC_AGREE_TERMS"] = () => Capture(() => SimplePopup.Alert("read me"));
+        TitleSceneMain.HandOverBudgetMs = 10_000;
+        _fakes["PROC_AGREE_TERMS"] = () => stepEndsInItsFrame ? AtOnce(() => SimplePopup.Alert("read me")) : Capture(() => SimplePopup.Alert("read me"));
         Boot();
         Assert.True(_host.RunUntil(() => _started.Any(s => s.name == "PROC_AGREE_TERMS"), 20));
         _host.Advance(12);

@@ -85,6 +85,8 @@ public abstract class QelPopupManager : MonoBehaviour
     public int loadedPopupCount => _popupLoadedList.Count;
     public bool HasNoPopup => _popupList.Count == 0;
     public bool HasNoLoadedPopup => _popupLoadedList.Count == 0;
+    /// <summary>Whether a popup's template is still loading, to be shown when it comes.</summary>
+    public bool IsMakingPopup => _resourceCoroutineDic.Count > 0;
     public QelPopup? topPopup => _popupList.Count > 0 ? _popupList[^1] : null;
     /// <summary>The popups bottom first.</summary>
     public IReadOnlyList<QelPopup> popups => _popupList;

@@ -60,6 +60,7 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
         public bool isInitialized;
         public Func<TitleSceneMain, string, IEnumerator?>? stepOverride;
         public TitleSceneMain? current;
+        public NextFrameIfBusy handOver = NextFrameIfBusy.Instance;
     }
 
     private static Shared S => WorldState.Get<Shared>();
@@ -80,6 +81,12 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
 
     /// <summary>Runs a stand-in in place of a step (tests); null keeps the step's own routine.</summary>
     public static Func<TitleSceneMain, string, IEnumerator?>? StepOverride { get => S.stepOverride; set => S.stepOverride = value; }
+
+    /// <summary>
+    /// How much of a frame may go before a step that ended in the frame it began hands over in that frame (tests
+    /// raise it so that a slow frame of theirs does not count).
+    /// </summary>
+    public static double HandOverBudgetMs { get => S.handOver.BudgetMs; set => S.handOver = new NextFrameIfBusy(value); }
 
     public bool InitComplete => _initComplete;
     public bool StartupEnded => _startupEnded;
@@ -166,6 +173,13 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
             // ends, logged, and the next one starts, as before.
             yield return Routine.Guarded(StepRoutine(name));
             watch.StopAndLogFormat(StepLogFormat, i + 1, watch.GetElapsedMilliSecs());
+            // A step that ended in the frame it began leaves its gauge's move (shorter than a frame) under way. With no
+            // popup over the title or on its way, the next step need not wait a frame for it while this one has room.
+            if (!_gaugeAnimateComeplete && GaugeMovesAlone())
+            {
+                yield return S.handOver;
+                if (!_gaugeAnimateComeplete && GaugeMovesAlone()) FinishGauge(i + 1);
+            }
             // The gauge's end frees the next step. Popups over the title hold the start until they close; a gauge
             // hidden with none over it runs no frames, so its fill ends now; a shown one that never reports its end
             // is not waited for past the bound.
@@ -181,12 +195,7 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
                 }
                 yield return null;
             }
-            if (!_gaugeAnimateComeplete)
-            {
-                if (GB_loading.IsAlive() && _procedures is { Count: > 0 } steps) GB_loading!.SetGauge((i + 1) / (float)steps.Count, false, null, null, null);
-                _gaugeAnimateComeplete = true;
-                if (i + 1 == _procedures?.Count) _initComplete = true;
-            }
+            if (!_gaugeAnimateComeplete) FinishGauge(i + 1);
         }
         _procedures?.Clear();
         _procedures = null;
@@ -223,6 +232,18 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
     {
         QelDebug.LogError("[TitleSceneMain] no step named " + name);
         yield break;
+    }
+
+    /// <summary>The gauge shows and moves with no popup over the title or being made for it.</summary>
+    private bool GaugeMovesAlone() =>
+        GB_loading.IsAlive() && GB_loading!.isActiveAndEnabled && PopupManager.Instance.displayedPopupCount == 0 && !PopupManager.Instance.IsMakingPopup;
+
+    /// <summary>Sets the gauge to the fill of <paramref name="stepsDone"/> at once, which frees the next step.</summary>
+    private void FinishGauge(int stepsDone)
+    {
+        if (GB_loading.IsAlive() && _procedures is { Count: > 0 } steps) GB_loading!.SetGauge(stepsDone / (float)steps.Count, false, null, null, null);
+        _gaugeAnimateComeplete = true;
+        if (stepsDone == _procedures?.Count) _initComplete = true;
     }
 
     /// <summary>Moves the gauge to the step and shows its text; the gauge's end marks the next step free to start.</summary>
