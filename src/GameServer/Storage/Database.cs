@@ -270,9 +270,19 @@ public sealed class Database : IDisposable
         using var c = OpenConnection();
         Execute(c, null, "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER NOT NULL PRIMARY KEY, name VARCHAR(200) NOT NULL, applied_ms BIGINT NOT NULL)");
         int applied = 0;
+        // Read once, so a start with every script applied takes no write lock; one that seems missing is checked
+        // again under the lock, as another process may be applying it.
+        var done = new HashSet<long>();
+        using (var read = c.CreateCommand())
+        {
+            read.CommandText = "SELECT version FROM schema_migrations";
+            using var rows = read.ExecuteReader();
+            while (rows.Read()) done.Add(rows.GetInt64(0));
+        }
         foreach (var (number, name, sql) in Scripts())
         {
             if (number > upTo) break;
+            if (done.Contains(number)) continue;
             using var tx = BeginWrite(c);
             using (var check = c.CreateCommand())
             {
