@@ -149,6 +149,17 @@ public sealed class StartupDriverTests : IDisposable
     }
 
     [Fact]
+    public void The_world_buttons_show_in_the_frame_the_last_step_begins()
+    {
+        TitleSceneMain.HandOverBudgetMs = 10_000;
+        _real.Add("PROC_SHOW_WORLD_BUTTON");
+        int? shownIn = null;
+        Boot();
+        Assert.True(_host.RunUntil(() => (shownIn ??= GameObject.Find("OBJ_worldButton") is { activeInHierarchy: true } ? Time.frameCount : null) != null, 40));
+        Assert.Equal(_startFrames[^1], shownIn);
+    }
+
+    [Fact]
     public void The_start_up_ends_only_once_a_reply_set_the_server_clock()
     {
         Boot();

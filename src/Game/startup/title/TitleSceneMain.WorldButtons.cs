@@ -45,7 +45,9 @@ public sealed partial class TitleSceneMain
             TXT_foodOcean.text = WorldButtonText(model.oceanStageInfo.current_stage, statics.GetLastStageNumber(EWorldType.FOOD_OCEAN),
                 "TITLE_SCENE_OCEAN_START_DESC", "TITLE_SCENE_OCEAN_ARRIVE_TOP");
         CheckNewEpisodeRibbon();
-        // The gauge's last fill marks the end; a fill that never reports it must not keep the buttons away.
+        // The gauge's last fill marks the end; a fill that never reports it must not keep the buttons away. With no
+        // popup about, its move (shorter than a frame) is not waited for.
+        if (!_initComplete && GaugeMovesAlone() && _procedures is { Count: > 0 } steps) FinishGauge(steps.Count);
         float deadline = Time.realtimeSinceStartup + GaugeWaitSeconds;
         while (!_initComplete && Time.realtimeSinceStartup < deadline) yield return null;
         _initComplete = true;
