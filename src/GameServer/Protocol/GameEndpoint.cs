@@ -210,7 +210,6 @@ public sealed partial class GameEndpoint
         return Math.Abs(sentMs - nowMs) <= ReplayWindowMs;
     }
 
-    /// <summary>Runs a prepared request on a store; returns the reply's data object as JSON text, and the reply for its stored part.</summary>
     /// <summary>
     /// What a run's first log-in would otherwise make while its player waits, made as soon as the server listens:
     /// the contests' schedule sheet, the address-bound sheets (texts, bundles) a returning client is sent for this
@@ -249,6 +248,7 @@ public sealed partial class GameEndpoint
         }
     }
 
+    /// <summary>Runs a prepared request on a store; returns the reply's data object as JSON text, and the reply for its stored part.</summary>
     private (string data, long? userId, ReplyData? reply) Apply(GameStore store, Request request)
     {
         long real = Clock();
