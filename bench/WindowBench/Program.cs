@@ -9,7 +9,8 @@ using TwinTiles.WindowBench;
 //           on joining) against a bare raylib loop drawing as many quads from as many textures in as many switches over as much of the window
 //   startup [--runs N] [--game PATH] [--before PATH]   window, title and the first 10 s of frames, seen from outside;
 //           a returning guest's world buttons found by their pixels and clicked, and the map after the click;
-//           with --before another build (e.g. the last commit's) by turns; --keep-logs DIR keeps each returning start's game.log
+//           with --before another build (e.g. the last commit's) by turns; --keep-logs DIR keeps each returning start's game.log;
+//           and each round a new guest of this build (its agreements and guest login pressed in the game) clicked the same way
 //   memory  [--play S] [--rounds N]    the game's resident memory at the title and after S s of play, against the bare loop
 //   shots   [--folder DIR]             pictures of the title, the map, the play, the kitchen and the ranking on the road
 var options = ParseOptions(args.Skip(1));
@@ -28,6 +29,15 @@ switch (args.FirstOrDefault())
             road.ToWorldButtons();
             road.ToMap();
             road.RunFor(1);
+        }
+        return 0;
+    case "--child" when args.ElementAtOrDefault(1) == "guest":
+        // A new guest's road to the world buttons, pressed in the game; then frames until the probe ends this process:
+        // it clicks the tree world's button through the X server and watches the map come.
+        using (var road = Road.Start(uncapped: false))
+        {
+            road.ToWorldButtons();
+            road.RunFor(Option("seconds", 30));
         }
         return 0;
     case "--child" when args.ElementAtOrDefault(1) == "memory":
@@ -208,6 +218,16 @@ int Startup(int runs, string gamePath, string? beforePath, string? keepLogs)
                 try { Directory.Delete(home, true); } catch (IOException) { }
             }
         }
+        // A new guest of this build: the harness runs the game as the program builds it and presses its agreements and
+        // guest login; the probe clicks the world button from outside, as for the returning guest.
+        var guest = GuestStart(new[] { "--child", "guest" });
+        guest.RedirectStandardError = true;
+        try { all.Add(Report(StartupProbe.Run("game-guest", guest, enterWorld: true, seconds: 40, untilReady: true))); }
+        finally
+        {
+            if (guest.Environment.TryGetValue("TT_BENCH_HOME", out var guestHome) && guestHome != null)
+                try { Directory.Delete(guestHome, true); } catch (IOException) { }
+        }
     }
     Console.WriteLine();
     var baseline = all.Where(s => s.Kind == "bare").ToList();
@@ -223,17 +243,19 @@ int Startup(int runs, string gamePath, string? beforePath, string? keepLogs)
                           $"longest frame {longest * 1000:F0} ms (bare {bareLongest * 1000:F0}, ratio {longest / bareLongest:F2}), frames over 50 ms from the first frame {over:F0} (bare {Median(baseline.Select(b => (double)b.FramesOver50Ms)):F0}), " +
                           $"RSS at 10 s {Median(group.Select(g => (double)g.RssKb)) / 1024:F0} MB");
         if (group.Key == "bare") continue;
-        Console.WriteLine($"    {group.Key}: no frame over 50 ms in the first 10 s: {(over == 0 ? "met" : "NOT met")}");
+        if (!group.Key.EndsWith("-guest", StringComparison.Ordinal)) Console.WriteLine($"    {group.Key}: no frame over 50 ms in the first 10 s: {(over == 0 ? "met" : "NOT met")}");
         if (group.All(g => g.Entry == null)) continue;
         var entries = group.Select(g => g.Entry!).ToList();
+        bool newGuest = group.Key.EndsWith("-guest", StringComparison.Ordinal);
+        double target = newGuest ? 0.7 : 0.5;
         double buttons = Median(entries.Select(e => e.ButtonsAt)), map = Median(entries.Select(e => e.ClickToMap));
         double afterTitle = Median(group.Select(g => g.Entry!.ButtonsAt - g.TitleAt));
-        Console.WriteLine($"    {group.Key}: process start to the world buttons drawn in place {buttons:F3} s ({Range(entries.Select(e => e.ButtonsAt))}; target at most 1.5 s, ratio {buttons / 1.5:F2}: {(buttons <= 1.5 ? "met" : "NOT met")})");
-        Console.WriteLine($"    {group.Key}: title to the world buttons {afterTitle:F3} s ({Range(group.Select(g => g.Entry!.ButtonsAt - g.TitleAt))}; target at most 0.5 s, ratio {afterTitle / 0.5:F2}: {(afterTitle <= 0.5 ? "met" : "NOT met")})");
-        Console.WriteLine($"    {group.Key}: process start to the click the game took {Median(entries.Select(e => e.ClickAt)):F3} s ({Range(entries.Select(e => e.ClickAt))}), clicks sent {Median(entries.Select(e => (double)e.Clicks)):F0}");
+        if (!newGuest) Console.WriteLine($"    {group.Key}: process start to the world buttons drawn in place {buttons:F3} s ({Range(entries.Select(e => e.ButtonsAt))}; target at most 1.5 s, ratio {buttons / 1.5:F2}: {(buttons <= 1.5 ? "met" : "NOT met")})");
+        if (!newGuest) Console.WriteLine($"    {group.Key}: title to the world buttons {afterTitle:F3} s ({Range(group.Select(g => g.Entry!.ButtonsAt - g.TitleAt))}; target at most 0.5 s, ratio {afterTitle / 0.5:F2}: {(afterTitle <= 0.5 ? "met" : "NOT met")})");
+        if (!newGuest) Console.WriteLine($"    {group.Key}: process start to the click the game took {Median(entries.Select(e => e.ClickAt)):F3} s ({Range(entries.Select(e => e.ClickAt))}), clicks sent {Median(entries.Select(e => (double)e.Clicks)):F0}");
         double ready = Median(entries.Select(e => e.ClickToReady));
         Console.WriteLine($"    {group.Key}: that click to the map's first picture {map:F3} s ({Range(entries.Select(e => e.ClickToMap))})");
-        Console.WriteLine($"    {group.Key}: that click to the map without the loading overlay's busy indicator {ready:F3} s ({Range(entries.Select(e => e.ClickToReady))}; target at most 0.5 s, ratio {ready / 0.5:F2}: {(ready <= 0.5 ? "met" : "NOT met")}), " +
+        Console.WriteLine($"    {group.Key}: that click to the map without the loading overlay's busy indicator {ready:F3} s ({Range(entries.Select(e => e.ClickToReady))}; target at most {target:F1} s, ratio {ready / target:F2}: {(ready <= target ? "met" : "NOT met")}), " +
                           $"longest frame on the way {Median(entries.Select(e => e.LongestFrame)) * 1000:F0} ms (bare loop's longest in its whole run {bareLongest * 1000:F0}; target at most 50 ms), frames over 50 ms {Median(entries.Select(e => (double)e.FramesOver50Ms)):F0}");
     }
     if (beforePath != null)

@@ -41,7 +41,8 @@ public static unsafe class StartupProbe
     // The tree world's button, away from its texts, on a window of 540 by 960.
     private const int TreeX = 130, TreeY = 575;
 
-    public static StartupResult Run(string kind, ProcessStartInfo start, bool enterWorld = false)
+    /// <param name="seconds">how long to watch; with <paramref name="untilReady"/>, until a second after the map is usable</param>
+    public static StartupResult Run(string kind, ProcessStartInfo start, bool enterWorld = false, double seconds = Seconds, bool untilReady = false)
     {
         // The server may be resetting after the last run's client left: give it a moment.
         var display = X11.XOpenDisplay(0);
@@ -71,7 +72,7 @@ public static unsafe class StartupProbe
         int clicks = 0;
         var frames = new List<double>();
         int checkedFrames = 0;
-        while (clock.Elapsed.TotalSeconds < Seconds && !process.HasExited)
+        while (clock.Elapsed.TotalSeconds < seconds && !process.HasExited && !(untilReady && clock.Elapsed.TotalSeconds > readyAt + 1))
         {
             while (X11.XPending(display) > 0)
             {

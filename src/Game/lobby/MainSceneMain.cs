@@ -131,6 +131,7 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
             watch.Start();
             yield return MainUIController.Co_InitInstance(_mainSceneCamera);
             watch.StopAndLogFormat("[Main Scene] MainUIController.InitInstance: {0}ms", watch.GetElapsedMilliSecs());
+            StartupTrace.Mark("lobby entry: interface made");
             watch.Start();
             IndicatorManager.Instance!.Init(_mainSceneCamera);
             watch.StopAndLogFormat("[Main Scene] IndicatorManager.Instance.Init: {0}ms", watch.GetElapsedMilliSecs());
@@ -141,6 +142,7 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
             WorldmapController.InitInstance(() => mapReady = true);
             if (Map == null) mapReady = true;
             while (!mapReady) yield return null;
+            StartupTrace.Mark("lobby entry: map made");
             watch.StopAndLogFormat("[Main Scene] WorldmapController.InitInstance: {0}ms", watch.GetElapsedMilliSecs());
         }
         var play = InGameController.Instance;
@@ -163,6 +165,7 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
         PlayWorldmapSound();
         SimpleLoading.Hide(false);
         SimpleLoading.Fade(CurtainSeconds, 0f);
+        StartupTrace.Mark("lobby entry: curtain opens");
         var chain = new ChainState();
         yield return Co_CheckStartedEvent(INIT_SCHEDULER, isFirstTime, chain);
         if (chain.stopped)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using TwinTiles.Engine;
 
 namespace TwinTiles.Framework.Core;
 
@@ -10,17 +11,34 @@ public sealed class FrameShare
 {
     private readonly double _ms;
     private long _from = Stopwatch.GetTimestamp();
+    private int _frame = Frame;
 
     public FrameShare(double ms) => _ms = ms;
 
-    /// <summary>True when this frame's share is spent; the next share starts from this call, as the routine yields.</summary>
+    private static int Frame => EngineContext.CurrentOrNull?.Time.frameCount ?? 0;
+
+    /// <summary>
+    /// True when this frame's share is spent. The first call in a later frame (the routine resumed after its yield)
+    /// starts that frame's share: the wait for the frame between them is no work of the routine's.
+    /// </summary>
     public bool Spent()
     {
+        int frame = Frame;
+        if (frame != _frame)
+        {
+            _frame = frame;
+            _from = Stopwatch.GetTimestamp();
+            return false;
+        }
         if (Stopwatch.GetElapsedTime(_from).TotalMilliseconds < _ms) return false;
         _from = Stopwatch.GetTimestamp();
         return true;
     }
 
     /// <summary>Starts a fresh share (after a yield the routine made for another reason).</summary>
-    public void Restart() => _from = Stopwatch.GetTimestamp();
+    public void Restart()
+    {
+        _frame = Frame;
+        _from = Stopwatch.GetTimestamp();
+    }
 }

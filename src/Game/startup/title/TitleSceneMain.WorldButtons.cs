@@ -139,6 +139,7 @@ public sealed partial class TitleSceneMain
     {
         if (_goingToWorld) return;
         _goingToWorld = true;
+        StartupTrace.Mark("world button pressed");
         ResourceHolder.SetSceneChangeListener();
         GameConfig.worldType = inWorldType;
         // The world's map pictures are painted while its batch and the curtain run.
@@ -163,6 +164,7 @@ public sealed partial class TitleSceneMain
         SimpleLoading.Show(false);
         SimpleLoading.Fade(0.2f, 1f);
         yield return new WaitForSecondsRealtime(0.2f);
+        StartupTrace.Mark("curtain closed: the main scene loads");
         SimpleLoading.Hide(false);
         QelSceneManager.Instance!.LoadScene(ESceneType.MainScene);
     }
