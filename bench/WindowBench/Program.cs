@@ -241,18 +241,22 @@ int Startup(int runs, string gamePath, string? beforePath, string? keepLogs)
         Console.WriteLine($"median {group.Key,-12}: window {window:F3} s (bare {bareWindow:F3}, ratio {window / bareWindow:F2}), first frame {first:F3} s (bare {bareFirst:F3}, ratio {first / bareFirst:F2}), " +
                           $"first scene picture {Median(group.Select(g => g.SceneAt)):F3} s, title {title:F3} s, " +
                           $"longest frame {longest * 1000:F0} ms (bare {bareLongest * 1000:F0}, ratio {longest / bareLongest:F2}), frames over 50 ms from the first frame {over:F0} (bare {Median(baseline.Select(b => (double)b.FramesOver50Ms)):F0}), " +
-                          $"RSS at 10 s {Median(group.Select(g => (double)g.RssKb)) / 1024:F0} MB");
+                          $"RSS at the watch's end {Median(group.Select(g => (double)g.RssKb)) / 1024:F0} MB (watched {Median(group.Select(g => g.Watched)):F1} s)");
         if (group.Key == "bare") continue;
-        if (!group.Key.EndsWith("-guest", StringComparison.Ordinal)) Console.WriteLine($"    {group.Key}: no frame over 50 ms in the first 10 s: {(over == 0 ? "met" : "NOT met")}");
+        // A new guest's start is its harness's road through the agreements: only its click to the map is a figure of the game's.
+        bool newGuest = group.Key.EndsWith("-guest", StringComparison.Ordinal);
+        if (!newGuest) Console.WriteLine($"    {group.Key}: no frame over 50 ms in the first 10 s: {(over == 0 ? "met" : "NOT met")}");
         if (group.All(g => g.Entry == null)) continue;
         var entries = group.Select(g => g.Entry!).ToList();
-        bool newGuest = group.Key.EndsWith("-guest", StringComparison.Ordinal);
         double target = newGuest ? 0.7 : 0.5;
-        double buttons = Median(entries.Select(e => e.ButtonsAt)), map = Median(entries.Select(e => e.ClickToMap));
-        double afterTitle = Median(group.Select(g => g.Entry!.ButtonsAt - g.TitleAt));
-        if (!newGuest) Console.WriteLine($"    {group.Key}: process start to the world buttons drawn in place {buttons:F3} s ({Range(entries.Select(e => e.ButtonsAt))}; target at most 1.5 s, ratio {buttons / 1.5:F2}: {(buttons <= 1.5 ? "met" : "NOT met")})");
-        if (!newGuest) Console.WriteLine($"    {group.Key}: title to the world buttons {afterTitle:F3} s ({Range(group.Select(g => g.Entry!.ButtonsAt - g.TitleAt))}; target at most 0.5 s, ratio {afterTitle / 0.5:F2}: {(afterTitle <= 0.5 ? "met" : "NOT met")})");
-        if (!newGuest) Console.WriteLine($"    {group.Key}: process start to the click the game took {Median(entries.Select(e => e.ClickAt)):F3} s ({Range(entries.Select(e => e.ClickAt))}), clicks sent {Median(entries.Select(e => (double)e.Clicks)):F0}");
+        double map = Median(entries.Select(e => e.ClickToMap));
+        if (!newGuest)
+        {
+            double buttons = Median(entries.Select(e => e.ButtonsAt)), afterTitle = Median(group.Select(g => g.Entry!.ButtonsAt - g.TitleAt));
+            Console.WriteLine($"    {group.Key}: process start to the world buttons drawn in place {buttons:F3} s ({Range(entries.Select(e => e.ButtonsAt))}; target at most 1.5 s, ratio {buttons / 1.5:F2}: {(buttons <= 1.5 ? "met" : "NOT met")})");
+            Console.WriteLine($"    {group.Key}: title to the world buttons {afterTitle:F3} s ({Range(group.Select(g => g.Entry!.ButtonsAt - g.TitleAt))}; target at most 0.5 s, ratio {afterTitle / 0.5:F2}: {(afterTitle <= 0.5 ? "met" : "NOT met")})");
+            Console.WriteLine($"    {group.Key}: process start to the click the game took {Median(entries.Select(e => e.ClickAt)):F3} s ({Range(entries.Select(e => e.ClickAt))}), clicks sent {Median(entries.Select(e => (double)e.Clicks)):F0}");
+        }
         double ready = Median(entries.Select(e => e.ClickToReady));
         Console.WriteLine($"    {group.Key}: that click to the map's first picture {map:F3} s ({Range(entries.Select(e => e.ClickToMap))})");
         Console.WriteLine($"    {group.Key}: that click to the map without the loading overlay's busy indicator {ready:F3} s ({Range(entries.Select(e => e.ClickToReady))}; target at most {target:F1} s, ratio {ready / target:F2}: {(ready <= target ? "met" : "NOT met")}), " +

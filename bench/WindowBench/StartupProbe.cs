@@ -4,11 +4,11 @@ namespace TwinTiles.WindowBench;
 
 /// <summary>What one start of a program looked like from outside.</summary>
 public sealed record StartupResult(string Kind, double WindowAt, double FirstFrameAt, double SceneAt, double TitleAt, double LongestFrame,
-    int FramesOver50Ms, int Frames, long RssKb, string LongFrames, WorldEntry? Entry = null)
+    int FramesOver50Ms, int Frames, long RssKb, string LongFrames, WorldEntry? Entry = null, double Watched = StartupProbe.Seconds)
 {
     public override string ToString() =>
         $"{Kind,-11} window {WindowAt:F3} s, first frame {FirstFrameAt:F3} s, first scene picture {SceneAt:F3} s, title {TitleAt:F3} s, " +
-        $"frames to 10 s {Frames}, longest frame {LongestFrame * 1000:F0} ms, frames over 50 ms {FramesOver50Ms}, RSS {RssKb / 1024} MB" +
+        $"frames to {Watched:F1} s {Frames}, longest frame {LongestFrame * 1000:F0} ms, frames over 50 ms {FramesOver50Ms}, RSS at {Watched:F1} s {RssKb / 1024} MB" +
         (Entry != null ? "\n            " + Entry : "") +
         (LongFrames.Length > 0 ? $"\n            frames over 50 ms (ending at s: ms): {LongFrames}" : "");
 }
@@ -143,6 +143,7 @@ public static unsafe class StartupProbe
             }
             Thread.Sleep(1);
         }
+        double watched = clock.Elapsed.TotalSeconds;
         long rss = process.HasExited ? 0 : FrameMeter.ResidentKb(process.Id);
         if (!process.HasExited) process.Kill(entireProcessTree: true);
         process.WaitForExit();
@@ -174,7 +175,7 @@ public static unsafe class StartupProbe
             }
             entry = new WorldEntry(buttonsAt, clickAt, clicks, mapAt, readyAt, double.IsNaN(readyAt) ? double.NaN : entryLongest, entryOver);
         }
-        return new StartupResult(kind, windowAt, frames.Count > 0 ? frames[0] : double.NaN, sceneAt, titleAt, longest, over, frames.Count, rss, string.Join(", ", longFrames), entry);
+        return new StartupResult(kind, windowAt, frames.Count > 0 ? frames[0] : double.NaN, sceneAt, titleAt, longest, over, frames.Count, rss, string.Join(", ", longFrames), entry, watched);
     }
 
     /// <summary>

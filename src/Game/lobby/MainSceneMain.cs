@@ -202,11 +202,7 @@ public sealed partial class MainSceneMain : QELBehaviour, IPopupEventListener
     public static IEnumerator BuildLobbyTemplate()
     {
         var share = new FrameShare(TemplateFrameShareMs);
-        while (!Resources.BuildTemplateAhead(MainUIController.TemplatePath, share.Spent))
-        {
-            yield return null;
-            share.Restart();
-        }
+        while (!Resources.BuildTemplateAhead(MainUIController.TemplatePath, share.Spent)) yield return null;
     }
 
     /// <summary>Shows or hides the lobby interface's root over the map.</summary>

@@ -34,11 +34,4 @@ public sealed class FrameShare
         _from = Stopwatch.GetTimestamp();
         return true;
     }
-
-    /// <summary>Starts a fresh share (after a yield the routine made for another reason).</summary>
-    public void Restart()
-    {
-        _frame = Frame;
-        _from = Stopwatch.GetTimestamp();
-    }
 }
