@@ -39,14 +39,17 @@ public sealed class GameServerHost : IAsyncDisposable
     /// <summary>What of the damaged database was copied into the fresh one; null when it was sound.</summary>
     public SalvageReport? DatabaseSalvage => Database.Salvage;
     internal GameEndpoint Endpoint { get; }
+    /// <summary>The server's true and game clocks.</summary>
+    public ServerClock Clock { get; }
     /// <summary>The key that signs this server's platform logins; the game that embeds the server signs with it.</summary>
     public PlatformTokens PlatformTokens { get; }
     /// <summary>The key that proves this server's store receipts; the desktop store selling for it signs with it.</summary>
     public StoreReceipts StoreReceipts { get; }
     internal XPromo.XPromoEndpoint? XPromoStandIn { get; private set; }
 
-    private GameServerHost(WebApplication app, Database db, ContentFiles files, GameEndpoint endpoint, PlatformTokens tokens, StoreReceipts receipts)
+    private GameServerHost(WebApplication app, Database db, ContentFiles files, GameEndpoint endpoint, PlatformTokens tokens, StoreReceipts receipts, ServerClock clock)
     {
+        Clock = clock;
         StoreReceipts = receipts;
         _app = app;
         Database = db;
@@ -77,7 +80,8 @@ public sealed class GameServerHost : IAsyncDisposable
         var listen = options.AllowRemote ? null : options.Urls.Select(LoopbackEndPoint).ToList();
         var settings = ProtocolSettings.Load(Path.Combine(options.ContentFolder, "ApiSpec.json"));
         var sheets = StaticSheets.Load(Path.Combine(options.ContentFolder, "statics"));
-        var db = Database.Open(options.DataFolder);
+        var clock = new ServerClock(options);
+        var db = Database.Open(options.DataFolder, clock.True);
         ContentFiles? files = null;
         try
         {
@@ -131,19 +135,19 @@ public sealed class GameServerHost : IAsyncDisposable
             if (receiptProblem != null) log.LogWarning("The store receipt key: {Problem}", receiptProblem);
             if (options.AcceptPlaceholderReceipts) log.LogWarning("Developer switch on: purchases are granted on placeholder receipts");
             var tables = new GameTables(sheets);
-            AccountCalls.RestoreLostCurrencies(db, options, tables, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), log);
-            FriendSeeds.Ensure(db, options.ContentFolder, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), options, log);
+            // The seeds are game records: they are dated on the game clock, as the calls that read them are.
+            AccountCalls.RestoreLostCurrencies(db, options, tables, clock.GameNowMs, log);
+            FriendSeeds.Ensure(db, options.ContentFolder, clock.GameNowMs, options, log);
             CouponCalls.EnsureSeeds(db, options.ContentFolder, log);
-            ContestGroups.EnsureRivals(db, options.ContentFolder, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), options, log);
+            ContestGroups.EnsureRivals(db, options.ContentFolder, clock.GameNowMs, options, log);
 
             files = new ContentFiles(options.ContentFolder, log);
-            var endpoint = new GameEndpoint(settings, db, tables, options, tokens, log, receipts);
-            var host = new GameServerHost(app, db, files, endpoint, tokens, receipts);
+            var endpoint = new GameEndpoint(settings, db, tables, options, clock, tokens, log, receipts);
+            var host = new GameServerHost(app, db, files, endpoint, tokens, receipts, clock);
             endpoint.BaseAddress = () => host.BaseAddress;
-            var xpromo = new XPromo.XPromoEndpoint(settings, db, XPromo.XPromoSheets.Load(options.ContentFolder, log), options.XPromoAppId, log)
+            var xpromo = new XPromo.XPromoEndpoint(settings, db, XPromo.XPromoSheets.Load(options.ContentFolder, log), options.XPromoAppId, clock, log)
             {
                 BaseAddress = () => host.BaseAddress,
-                Clock = () => endpoint.GameNow(),
             };
             host.XPromoStandIn = xpromo;
 
@@ -162,9 +166,9 @@ public sealed class GameServerHost : IAsyncDisposable
             app.MapGet("/images/{**file}", (string file) => files.Serve("images", file));
             // The stand-in pages of the help centre, the news and the policies.
             app.MapGet("/pages/{file}", (string file) => files.Serve("pages", file));
-            app.MapPost(FootprintRoute.Path, (Delegate)((HttpContext http) => FootprintRoute.Handle(http, db, log)));
+            app.MapPost(FootprintRoute.Path, (Delegate)((HttpContext http) => FootprintRoute.Handle(http, db, clock, log)));
             app.MapGet("/bundles/{**file}", (string file) => files.Serve("bundles", file));
-            ReportRoutes.Map(app, db, log);
+            ReportRoutes.Map(app, db, clock, log);
             NoticeRoutes.Map(app, options.ContentFolder, files, () => host.BaseAddress, log);
             // The cross-promotion stand-in, ahead of the game calls' catch-all.
             app.MapPost(XPromo.XPromoEndpoint.DevPath, xpromo.HandleDev);
@@ -186,7 +190,7 @@ public sealed class GameServerHost : IAsyncDisposable
             }
             host.BaseAddress = host.Addresses[0].TrimEnd('/') + "/";
             log.LogInformation("Game server listening on {Address}, database {File}", host.BaseAddress, db.File);
-            if (options.DesktopContestSchedule) log.LogInformation("{Contests}", ContestSchedule.Describe(options, endpoint.GameNow()));
+            if (options.DesktopContestSchedule) log.LogInformation("{Contests}", ContestSchedule.Describe(options, clock.GameNowMs));
             _ = Task.Run(endpoint.WarmUp);
             return host;
         }

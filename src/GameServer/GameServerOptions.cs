@@ -35,6 +35,8 @@ public sealed class GameServerOptions
     public TimeSpan ClockOffset { get; set; }
     /// <summary>The clock the game rules run on before the tester's offset; null follows the true clock. Tests set it so a day they count cannot turn under them.</summary>
     public TimeProvider? GameClock { get; set; }
+    /// <summary>The true clock (login proofs, the replay window, the stored answers' ages); null is the machine's. Tests set it with the game clock.</summary>
+    public TimeProvider? TrueClock { get; set; }
     /// <summary>A tester's number of plain gifts added to each new account's mailbox, to try its limit; 0 by default.</summary>
     public int MailboxFiller { get; set; }
     /// <summary>The contests run in weekly seasons on a fixed calendar instead of the sheet's fixed rows (the embedded server's way).</summary>

@@ -33,7 +33,8 @@ public sealed class EmbeddedGameServer : IDisposable
     private EmbeddedGameServer(EmbeddedServer server) => _server = server;
 
     /// <summary>Starts the server; the database is "server/game.db" under <paramref name="dataPath"/>.</summary>
-    public static EmbeddedGameServer Start(string dataPath, string contentPath)
+    /// <param name="configure">A test's changes to the options before the start (its clocks).</param>
+    public static EmbeddedGameServer Start(string dataPath, string contentPath, Action<GameServerOptions>? configure = null)
     {
         var options = new GameServerOptions
         {
@@ -49,6 +50,7 @@ public sealed class EmbeddedGameServer : IDisposable
             // The developer's calls (the API test panel's resets and dummies) only in a developer build.
             DeveloperCalls = IsDevBuild(contentPath),
         };
+        configure?.Invoke(options);
         static void Log(LogLevel level, string text)
         {
             if (level >= LogLevel.Error) Debug.LogError(text);

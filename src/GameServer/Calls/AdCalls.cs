@@ -40,7 +40,7 @@ public static class AdCalls
         t["logs/ad"] = new CallDef(LogLine, ReadOnly: true);
     }
 
-    private static string Today(CallContext ctx) => MissionCalls.LocalDay(ctx.NowMs);
+    private static string Today(CallContext ctx) => ServerClock.DayText(ctx.NowMs);
 
     private static JsonObject AdInfo(CallContext ctx)
     {

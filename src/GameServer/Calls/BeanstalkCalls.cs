@@ -37,7 +37,7 @@ public static class BeanstalkCalls
     /// <summary>Today's record: the stored one when it was written today, else a fresh one.</summary>
     private static BeanRow Current(CallContext ctx, int number)
     {
-        var today = MissionCalls.LocalDay(ctx.NowMs);
+        var today = ServerClock.DayText(ctx.NowMs);
         var stored = ctx.Store.GetBean(ctx.UserId, number);
         return stored != null && stored.LastUpdatedDay == today ? stored : new BeanRow(number, 0, 0, "", today);
     }

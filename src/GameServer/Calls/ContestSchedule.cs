@@ -50,7 +50,7 @@ public static class ContestSchedule
     public const long RewardLengthMs = 2 * DayMs;
     public const long WeekMs = RewardAfterMs + RewardLengthMs;
     /// <summary>The calendar's first season starts here: a Monday, 00:00 of the server's local time.</summary>
-    public static readonly DateTimeOffset FirstDay = new(2025, 1, 6, 0, 0, 0, Records.LocalOffset);
+    public static readonly DateTimeOffset FirstDay = new(2025, 1, 6, 0, 0, 0, ServerClock.LocalOffset);
     /// <summary>Ids of the served season rows: clear of the sheet's own.</summary>
     public const int RowIdBase = 100_000;
     /// <summary>The served sheet's version: the sheet's own times this, plus the calendar's season and the always-on seasons begun or ended.</summary>
@@ -207,7 +207,7 @@ public static class ContestSchedule
     {
         ms = 0;
         if (!DateTime.TryParseExact(GameTables.Text(row, name), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var local)) return false;
-        ms = new DateTimeOffset(local, Records.LocalOffset).ToUnixTimeMilliseconds();
+        ms = ServerClock.FromLocal(local);
         return true;
     }
 }

@@ -158,7 +158,7 @@ public static class CookingBattleCalls
         if (text == NoWashText) return 0;
         if (!DateTime.TryParseExact(text, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var local))
             throw ApiError.Invalid("event_info", "wash_started is not a time");
-        return new DateTimeOffset(local, Records.LocalOffset).ToUnixTimeMilliseconds();
+        return ServerClock.FromLocal(local);
     }
 
     private static void SetUser(CallContext ctx)

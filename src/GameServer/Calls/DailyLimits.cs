@@ -16,7 +16,7 @@ public static class DailyLimits
     /// <summary>Counts one more of the kind today, or refuses the request when today's count has reached the limit.</summary>
     public static void Count(CallContext ctx, string kind, string name)
     {
-        var day = MissionCalls.LocalDay(ctx.NowMs);
+        var day = ServerClock.DayText(ctx.NowMs);
         long done = ctx.Store.GetGainCount(ctx.UserId, kind, day);
         if (done >= ctx.Tables.SystemNumber(kind, DefaultLimit))
             throw ApiError.Invalid(name, "today's " + kind + " is reached");

@@ -36,7 +36,7 @@ public static class DailyMissionRecords
     private static void Add(CallContext ctx, string kind, long n)
     {
         if (n <= 0) return;
-        var day = MissionCalls.LocalDay(ctx.NowMs);
+        var day = ServerClock.DayText(ctx.NowMs);
         ctx.Store.SaveGainCount(ctx.UserId, kind, day, ctx.Store.GetGainCount(ctx.UserId, kind, day) + n);
     }
 
@@ -83,7 +83,7 @@ public static class DailyMissionRecords
     /// </summary>
     public static void Require(CallContext ctx, int missionId, IReadOnlyList<System.Text.Json.Nodes.JsonObject> rows, string day)
     {
-        var span = MissionCalls.LocalDaySpan(ctx.NowMs);
+        var span = ServerClock.DaySpan(ctx.NowMs);
         var plays = ctx.Store.GetPlaysTouching(ctx.UserId, span.from, span.to);
         var row = rows.First(r => GameTables.Number(r, "id") == missionId);
         int trigger = (int)GameTables.Number(row, "trigger");

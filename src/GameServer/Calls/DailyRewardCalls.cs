@@ -40,15 +40,13 @@ public static class DailyRewardCalls
             if (!ctx.Options.DeveloperCalls) throw ApiError.DeveloperCallsOff();
             ctx.Store.DeleteRoulette(ctx.UserId);
         }
-        long localMs = LocalMs(ctx);
         var record = ctx.Store.GetRoulette(ctx.UserId);
-        long offsetMs = (long)Records.LocalOffset.TotalMilliseconds;
-        bool spunToday = record != null && LocalDay(record.LastReward * 1000 + offsetMs) == LocalDay(localMs);
+        bool spunToday = record != null && ServerClock.DayNumber(record.LastReward * 1000) == ServerClock.DayNumber(ctx.NowMs);
         ctx.Reply.Set("roulette_interval", new JsonObject
         {
             ["play_time"] = Records.N(spunToday ? record!.RewardCount : 0),
             ["last_chk"] = Records.N(record?.LastReward ?? 0),
-            ["today"] = DateTimeOffset.FromUnixTimeMilliseconds(localMs).UtcDateTime.ToString("yyyyMMdd", CultureInfo.InvariantCulture),
+            ["today"] = ServerClock.DayText(ctx.NowMs),
         });
         ReplyRoulette(ctx);
     }
@@ -76,10 +74,6 @@ public static class DailyRewardCalls
         });
     }
 
-    /// <summary>The local server time (UTC plus the zone) in milliseconds.</summary>
-    private static long LocalMs(CallContext ctx) => ctx.NowMs + (long)Records.LocalOffset.TotalMilliseconds;
-
-    private static long LocalDay(long localMs) => Math.DivRem(localMs, DayMs, out var r) - (r < 0 ? 1 : 0);
 
     private static string Config(GameTables tables, string key, string fallback)
     {
@@ -120,15 +114,14 @@ public static class DailyRewardCalls
         int asked = ctx.Params.Int("attend_type", 1, 2);
         bool toMessage = ctx.Params.Flag("to_message", false);
         if (!InPeriod(ctx)) throw ApiError.Invalid("attend_type", "attendance is not running");
-        long localMs = LocalMs(ctx);
-        long today = LocalDay(localMs);
+        long today = ServerClock.DayNumber(ctx.NowMs);
         var (week, type) = Week(ctx.Tables, today);
         if (asked != type) throw ApiError.Invalid("attend_type", "not this week's type");
         var record = ctx.Store.GetAttends(ctx.UserId).FirstOrDefault(a => a.AttendType == type);
         if (record != null && (long)Math.Floor(record.LastDays) >= today) throw ApiError.Invalid("attend_type", "checked in today already");
         bool sameWeek = record != null && record.Week == week;
         int times = (sameWeek ? record!.Times : 0) + 1;
-        var saved = new AttendRow(type, localMs / (double)DayMs, (int)week, times, sameWeek ? record!.StartMs : ctx.NowMs);
+        var saved = new AttendRow(type, ServerClock.LocalDays(ctx.NowMs), (int)week, times, sameWeek ? record!.StartMs : ctx.NowMs);
         ctx.Store.SaveAttend(ctx.UserId, saved);
 
         var reward = Rewards(ctx.Tables, type, times);
@@ -155,7 +148,7 @@ public static class DailyRewardCalls
     /// <summary>Between start_at and end_at (local server time); an empty end keeps attendance off.</summary>
     private static bool InPeriod(CallContext ctx)
     {
-        var local = DateTimeOffset.FromUnixTimeMilliseconds(ctx.NowMs).ToOffset(Records.LocalOffset).DateTime;
+        var local = ServerClock.Local(ctx.NowMs);
         bool Parse(string key, out DateTime t) => DateTime.TryParse(Config(ctx.Tables, key, ""), CultureInfo.InvariantCulture, DateTimeStyles.None, out t);
         return Parse("start_at", out var from) && Parse("end_at", out var to) && from <= local && local <= to;
     }
@@ -171,10 +164,9 @@ public static class DailyRewardCalls
     {
         var itemIds = ctx.Params.Text("item_ids", 64).Trim();
         if (ctx.Tables.SystemNumber("enable_daily_roulette", 0) != 1) throw ApiError.Invalid("item_ids", "the roulette is off");
-        long offsetMs = (long)Records.LocalOffset.TotalMilliseconds;
-        long today = LocalDay(LocalMs(ctx));
+        long today = ServerClock.DayNumber(ctx.NowMs);
         var record = ctx.Store.GetRoulette(ctx.UserId);
-        bool spunToday = record != null && LocalDay(record.LastReward * 1000 + offsetMs) == today;
+        bool spunToday = record != null && ServerClock.DayNumber(record.LastReward * 1000) == today;
         int count = spunToday ? record!.RewardCount : 0;
         var row = ctx.Tables.Sheets.Rows("roulette").FirstOrDefault(r => GameTables.Number(r, "id") == count + 1)
             ?? throw ApiError.Invalid("item_ids", "no spin left today");

@@ -44,11 +44,11 @@ public static partial class FootprintRoute
         return (new FootprintRow(did, sid, sno, cc, os, version, nowMs), null);
     }
 
-    public static async Task<IResult> Handle(HttpContext http, Database db, ILogger log)
+    public static async Task<IResult> Handle(HttpContext http, Database db, ServerClock clock, ILogger log)
     {
         if (!http.Request.HasFormContentType || http.Request.ContentLength is null or > MaxBodyBytes) return Results.BadRequest();
         var form = await http.Request.ReadFormAsync(http.RequestAborted);
-        var (row, why) = Parse(form, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        var (row, why) = Parse(form, clock.TrueNowMs);
         if (row == null)
         {
             log.LogWarning("Refused a step beacon: its {Field} is not of its form", why);

@@ -145,7 +145,7 @@ public static class FriendCalls
     /// </summary>
     private static FriendLinkRow Apply(FriendLinkRow link, RequestParams a, long nowMs)
     {
-        long latest = nowMs + (long)Records.LocalOffset.TotalMilliseconds + DriftMs;
+        long latest = nowMs + (long)ServerClock.LocalOffset.TotalMilliseconds + DriftMs;
         long Stamp(string name, long old) => a.OptionalLong(name, 0, latest) ?? old;
         return link with
         {

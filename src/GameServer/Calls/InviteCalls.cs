@@ -54,8 +54,7 @@ public static class InviteCalls
     /// <summary>Invitations since the start of the server's local day.</summary>
     private static int TodayCount(CallContext ctx, IReadOnlyList<InviteRow> invites)
     {
-        long offset = (long)Records.LocalOffset.TotalMilliseconds, day = 24 * 60 * MinuteMs;
-        long start = (ctx.NowMs + offset) / day * day - offset;
+        long start = ServerClock.DayStart(ctx.NowMs);
         return invites.Count(i => i.SentMs >= start);
     }
 

@@ -106,7 +106,7 @@ public static class KitchenCalls
     /// <summary>Once a local day, each owned daily food pays its level's amount: strawberries, random ingredients or hearts.</summary>
     private static void GrantDaily(CallContext ctx, IReadOnlyList<FoodRow> foods)
     {
-        long today = (ctx.NowMs + (long)Records.LocalOffset.TotalMilliseconds) / DayMs;
+        long today = ServerClock.DayNumber(ctx.NowMs);
         var daily = foods.Where(f => f.FoodType is 301 or 302 or 303).ToList();
         if (daily.Count == 0 || ctx.Store.GetKitchenConnectDay(ctx.UserId) >= today) return;
         var sheet = Sheet(ctx.Tables);

@@ -209,10 +209,10 @@ public static class MailboxCalls
         var data = ctx.Params.Optional("data_set") is { Length: > 0 } text ? RequestParams.ParseJson("data_set", text) as JsonObject : null;
         var items = data?["item_ids"] is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
         if (items != rowItems) throw ApiError.Invalid("data_set", "item_ids are not the message row's");
-        var local = DateTimeOffset.FromUnixTimeMilliseconds(ctx.NowMs).ToOffset(Records.LocalOffset).DateTime;
+        var local = ServerClock.Local(ctx.NowMs);
         foreach (var (rowId, open) in PlayingSpotRows(ctx.Tables, local, mType))
         {
-            long openMs = new DateTimeOffset(open, Records.LocalOffset).ToUnixTimeMilliseconds();
+            long openMs = ServerClock.FromLocal(open);
             if (!ctx.Store.InsertSpotGrant(ctx.UserId, rowId, openMs, mType, ctx.NowMs)) continue;
             ctx.Store.InsertMail(new MailRow(0, ctx.UserId, 0, ctx.NowMs, mType, "", rowItems, "", "", false));
             return;

@@ -129,18 +129,6 @@ public static class MissionCalls
         ctx.Reply.SetChild("stage_set", Records.N(stage), Records.Stage(saved));
     }
 
-    /// <summary>The local day of a time as "yyyyMMdd".</summary>
-    public static string LocalDay(long unixMs) =>
-        DateTimeOffset.FromUnixTimeMilliseconds(unixMs).ToOffset(Records.LocalOffset).ToString("yyyyMMdd", CultureInfo.InvariantCulture);
-
-    /// <summary>The game clock's local day that holds a time, as its first and last millisecond.</summary>
-    public static (long from, long to) LocalDaySpan(long unixMs)
-    {
-        var local = DateTimeOffset.FromUnixTimeMilliseconds(unixMs).ToOffset(Records.LocalOffset);
-        long from = new DateTimeOffset(local.Date, Records.LocalOffset).ToUnixTimeMilliseconds();
-        return (from, from + 86_400_000 - 1);
-    }
-
     private static void RewardDailyMission(CallContext ctx)
     {
         int id = ctx.Params.Int("daily_mission_id", 1, int.MaxValue);
@@ -148,7 +136,7 @@ public static class MissionCalls
         var row = rows.FirstOrDefault(r => GameTables.Number(r, "id") == id) ?? throw ApiError.Invalid("daily_mission_id", "no such mission");
         var flagRow = ctx.Store.GetFlag(ctx.UserId, DailyFlagKey);
         var flag = flagRow == null ? null : RequestParams.ParseJsonOrNull(flagRow.Value) as JsonObject;
-        var today = LocalDay(ctx.NowMs);
+        var today = ServerClock.DayText(ctx.NowMs);
         if (flag == null || FlagDay(flag) != today) throw ApiError.Invalid("daily_mission_id", "no progress today");
         if (flag["values"] is not JsonObject values || values[Records.N(id)] is not JsonObject entry)
             throw ApiError.Invalid("daily_mission_id", "no progress today");

@@ -133,7 +133,7 @@ public static class OfferRules
         if (row == null) return "the time-event offer is not on";
         long first = FirstStart(row);
         var bought = v.OrdersOf(r => ids.Contains(r.StandardId)).Where(o => o.CreatedMs >= first).ToList();
-        if (bought.Any(o => MissionCalls.LocalDay(o.CreatedMs) == MissionCalls.LocalDay(v.Now))) return "a time-event offer was bought today";
+        if (bought.Any(o => ServerClock.DayText(o.CreatedMs) == ServerClock.DayText(v.Now))) return "a time-event offer was bought today";
         if (bought.Count >= v.Tables.SystemNumber("time_event_offer_weekly_limit", 1)) return "the time-event offers of the cycle are used up";
         if (!windows) return null;
         bool Offered(int group) => offers.FirstOrDefault(r => GameTables.Number(r, "world") == world && GameTables.Number(r, "cohort_group") == group)
@@ -295,10 +295,10 @@ public static class OfferRules
     {
         var date = DateTime.TryParse(GameTables.Text(row, "start_date"), CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d.Date : DateTime.MinValue;
         var start = TimeSpan.TryParse(GameTables.Text(row, "start"), CultureInfo.InvariantCulture, out var s) ? s : TimeSpan.Zero;
-        return date == DateTime.MinValue ? 0 : new DateTimeOffset(date + start, Records.LocalOffset).ToUnixTimeMilliseconds();
+        return date == DateTime.MinValue ? 0 : ServerClock.FromLocal(date + start);
     }
 
-    private static DateTime Local(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).ToOffset(Records.LocalOffset).DateTime;
+    private static DateTime Local(long ms) => ServerClock.Local(ms);
 
     private static long Int(string text) => long.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
 }

@@ -143,10 +143,9 @@ public static class PaymentCalls
                 // Every purchase's time, the latest last: the offers count the recent ones.
                 ["created"] = string.Join(",", g.OrderBy(o => o.CreatedMs).Select(o => Records.DateText(o.CreatedMs))),
             };
-        var localNow = DateTimeOffset.FromUnixTimeMilliseconds(ctx.NowMs).ToOffset(Records.LocalOffset);
-        DateTimeOffset Local(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).ToOffset(Records.LocalOffset);
-        var today = orders.Where(o => Local(o.CreatedMs).Date == localNow.Date).ToList();
-        var month = orders.Where(o => Local(o.CreatedMs) is var d && d.Year == localNow.Year && d.Month == localNow.Month);
+        var localNow = ServerClock.LocalAt(ctx.NowMs);
+        var today = orders.Where(o => ServerClock.DayNumber(o.CreatedMs) == ServerClock.DayNumber(ctx.NowMs)).ToList();
+        var month = orders.Where(o => ServerClock.LocalAt(o.CreatedMs) is var d && d.Year == localNow.Year && d.Month == localNow.Month);
         ctx.Reply.Set("payment_stats_daily", new JsonObject { ["cnt"] = Records.N(today.Count), ["price"] = Records.N(today.Sum(o => o.Price)) });
         ctx.Reply.Set("payment_stats_monthly", new JsonObject { ["price"] = Records.N(month.Sum(o => o.Price)) });
     }
@@ -175,7 +174,7 @@ public static class PaymentCalls
             throw ApiError.Invalid("pay_time", "not a time");
         var order = ctx.Store.GetPaymentOrders(ctx.UserId).LastOrDefault(o => o.PaymentId == paymentId)
                     ?? throw ApiError.Invalid("id", "no purchase of that payment");
-        ctx.Store.SetPaymentOrderTime(ctx.UserId, order.OrderId, new DateTimeOffset(local, Records.LocalOffset).ToUnixTimeMilliseconds());
+        ctx.Store.SetPaymentOrderTime(ctx.UserId, order.OrderId, ServerClock.FromLocal(local));
         Stat(ctx);
     }
 

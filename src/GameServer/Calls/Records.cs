@@ -10,14 +10,10 @@ namespace TwinTiles.GameServer.Calls;
 /// </summary>
 public static class Records
 {
-    /// <summary>The server's local time: UTC plus nine hours, as the client's clock shows it.</summary>
-    public static readonly TimeSpan LocalOffset = TimeSpan.FromHours(9);
-
     public static string N(long n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>"yyyy-MM-dd HH:mm:ss" in the server's local time.</summary>
-    public static string DateText(long unixMs) =>
-        DateTimeOffset.FromUnixTimeMilliseconds(unixMs).ToOffset(LocalOffset).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+    public static string DateText(long unixMs) => ServerClock.DateText(unixMs);
 
     public static JsonObject UserInfo(UserRow u) => new()
     {

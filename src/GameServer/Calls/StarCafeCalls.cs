@@ -87,7 +87,7 @@ public static class StarCafeCalls
 
     // ---- the player's rows
 
-    private static string Today(CallContext ctx) => MissionCalls.LocalDay(ctx.NowMs);
+    private static string Today(CallContext ctx) => ServerClock.DayText(ctx.NowMs);
 
     private static CafeRow? Joined(CallContext ctx, ContestSeason season) => ctx.Store.GetCafe(ctx.UserId, season.Number);
 
@@ -379,7 +379,7 @@ public static class StarCafeCalls
         if (day.RewardedMs > 0) throw ApiError.Invalid("event_number", "today's reward is taken");
         var missions = Missions(day.Mission);
         if (missions.Count == 0 || missions.Any(m => m.count < m.goal)) throw ApiError.Invalid("event_number", "today's missions are not met");
-        int weekDay = (int)DateTimeOffset.FromUnixTimeMilliseconds(ctx.NowMs).ToOffset(Records.LocalOffset).DayOfWeek;
+        int weekDay = (int)ServerClock.LocalAt(ctx.NowMs).DayOfWeek;
         var row = Sheet(ctx, "starcafe_rewards").FirstOrDefault(r => GameTables.Number(r, "type") == 3 && GameTables.Number(r, "day") == weekDay)
                   ?? throw ApiError.Invalid("event_number", "no reward today");
         var w = new Wallet(ctx);

@@ -45,7 +45,7 @@ public static class TimeEventCalls
     {
         long rowId = ctx.Params.Long("permanent_event_id", 1, int.MaxValue);
         long sent = ctx.Params.Long("add_time", 0, MaxAddMinutes);
-        var local = DateTimeOffset.FromUnixTimeMilliseconds(ctx.NowMs).ToOffset(Records.LocalOffset).DateTime;
+        var local = ServerClock.Local(ctx.NowMs);
         var row = ctx.Tables.Sheets.Rows("permanent_event").FirstOrDefault(r => Text(r, "id") == rowId.ToString(CultureInfo.InvariantCulture))
             ?? throw ApiError.Invalid("permanent_event_id", "no such row");
         if (!int.TryParse(Text(row, "event_id"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var eventId) || !ItemTimeIds.Contains(eventId))
@@ -86,7 +86,7 @@ public static class TimeEventCalls
         if (index >= Math.Min(Columns.Length, Number(settings, "reward_max"))) throw ApiError.Invalid("reward_column", "beyond the day's rewards");
         if (settings.GetValueOrDefault(column) is not { } rewardText || ItemText.Parse(rewardText) != item)
             throw ApiError.Invalid("reward_item", "not the column's reward");
-        var local = DateTimeOffset.FromUnixTimeMilliseconds(ctx.NowMs).ToOffset(Records.LocalOffset).DateTime;
+        var local = ServerClock.Local(ctx.NowMs);
         if (!TimeEventPlays(ctx.Tables, local)) throw ApiError.Invalid("reward_column", "no time event plays");
 
         var flagRow = ctx.Store.GetFlag(ctx.UserId, FlagKey);

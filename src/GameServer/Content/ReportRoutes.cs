@@ -19,14 +19,14 @@ public static class ReportRoutes
     public const int KeptReports = 1000;
     private const int MaxField = 8 * 1024;
 
-    public static void Map(WebApplication app, Database db, ILogger log)
+    public static void Map(WebApplication app, Database db, ServerClock clock, ILogger log)
     {
         app.MapPost(MonitorPath, async (HttpRequest request) =>
         {
             if (!request.HasFormContentType) return Results.BadRequest();
             var form = await request.ReadFormAsync();
             string F(string name) => form.TryGetValue(name, out var v) ? Cut(v.ToString()) : "";
-            var row = new MonitorReportRow(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), F("game_id"), F("user_id"), F("version"),
+            var row = new MonitorReportRow(clock.TrueNowMs, F("game_id"), F("user_id"), F("version"),
                 F("message"), F("report_data"), F("device_name"), F("os"), F("market"));
             await db.WriteAsync(s => { s.AddMonitorReport(row, KeptReports); return 0; });
             return Results.Ok();
@@ -36,7 +36,7 @@ public static class ReportRoutes
         {
             var birthDay = request.Query["birthDay"].ToString();
             if (!DateTime.TryParseExact(birthDay, "yyyyMMdd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
-                birthDay = DateTime.UtcNow.AddYears(-40).ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+                birthDay = clock.True.GetUtcNow().AddYears(-40).ToString("yyyyMMdd", CultureInfo.InvariantCulture);
             var status = request.Query["status"].ToString() == "0" ? "0" : "1";
             log.LogInformation("The development guardian page verified a guardian");
             return Results.Text("//identityVerification?status=" + status + "&birthDay=" + WebUtility.UrlEncode(birthDay), "text/plain");

@@ -43,15 +43,12 @@ public sealed partial class GameEndpoint
     private long _writes;
 
     public Func<string> BaseAddress { get; set; } = () => "http://127.0.0.1/";
-    /// <summary>The true clock: the replay window, the stored answers' ages and the login proofs keep it.</summary>
-    public Func<long> Clock { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    private readonly ServerClock _clock;
 
-    /// <summary>The game's clock: the set game clock (or else <see cref="Clock"/>) moved by the tester's offset, so every event row can be reached.</summary>
-    public long GameNow() => (_options.GameClock?.GetUtcNow().ToUnixTimeMilliseconds() ?? Clock()) + (long)_options.ClockOffset.TotalMilliseconds;
-
-    public GameEndpoint(ProtocolSettings settings, Database db, GameTables tables, GameServerOptions options, PlatformTokens platformTokens, ILogger log,
+    public GameEndpoint(ProtocolSettings settings, Database db, GameTables tables, GameServerOptions options, ServerClock clock, PlatformTokens platformTokens, ILogger log,
         StoreReceipts receipts)
     {
+        _clock = clock;
         _receipts = receipts;
         _settings = settings;
         _codec = new RequestCodec(settings);
@@ -126,7 +123,7 @@ public sealed partial class GameEndpoint
             outcome = ErrorCodes.Internal.ToString(CultureInfo.InvariantCulture);
             data = ReplyData.Error(new ApiError(ErrorCodes.Internal, "internal error") { Api = path }).ToJsonString(ReplyData.Json);
         }
-        var body = ReplyData.Envelope(data, GameNow(), gzip, reply?.StoredKey, reply?.Stored);
+        var body = ReplyData.Envelope(data, _clock.GameNowMs, gzip, reply?.StoredKey, reply?.Stored);
         http.Response.StatusCode = StatusCodes.Status200OK;
         http.Response.ContentType = gzip ? GzipContentType : JsonContentType;
         http.Response.ContentLength = body.Length;
@@ -187,7 +184,7 @@ public sealed partial class GameEndpoint
         if (!RequestParams.IsSafeDeviceId(deviceId)) throw ApiError.Invalid("device_id", "outside the allowed characters");
         var dummy = ps.Text("dummy", 24);
         if (dummy.Length == 0 || !dummy.All(char.IsAsciiDigit)) throw ApiError.Invalid("dummy", "not a number");
-        if (!WithinReplayWindow(dummy, Clock()))
+        if (!WithinReplayWindow(dummy, _clock.TrueNowMs))
             throw new ApiError(ErrorCodes.RequestRejected, "request rejected: its time lies more than a day from the server's clock");
         if (!_calls.TryGetValue(path, out var def)) throw new ApiError(ErrorCodes.NotServedYet, "not served yet");
         RefuseDeveloperCall(def);
@@ -224,7 +221,7 @@ public sealed partial class GameEndpoint
                 var ctx = new CallContext
                 {
                     Store = store, Tables = _tables, Options = _options, PlatformTokens = _platformTokens, Receipts = _receipts, Reply = new ReplyData(), Log = _log,
-                    NowMs = GameNow(), RealNowMs = Clock(), DeviceId = "", BaseAddress = BaseAddress(), Path = "init", Params = new RequestParams([]),
+                    NowMs = _clock.GameNowMs, RealNowMs = _clock.TrueNowMs, DeviceId = "", BaseAddress = BaseAddress(), Path = "init", Params = new RequestParams([]),
                 };
                 var served = ContestSchedule.ServedSheet(ctx);
                 // The versions a client already up to date sends, read as a log-in reads them.
@@ -251,8 +248,8 @@ public sealed partial class GameEndpoint
     /// <summary>Runs a prepared request on a store; returns the reply's data object as JSON text, and the reply for its stored part.</summary>
     private (string data, long? userId, ReplyData? reply) Apply(GameStore store, Request request)
     {
-        long real = Clock();
-        long now = GameNow();
+        long real = _clock.TrueNowMs;
+        long now = _clock.GameNowMs;
         var ctx = new CallContext
         {
             Store = store, Tables = _tables, Options = _options, PlatformTokens = _platformTokens, Receipts = _receipts, Reply = new ReplyData(), Log = _log,

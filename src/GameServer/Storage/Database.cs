@@ -59,17 +59,18 @@ public sealed class Database : IDisposable
     /// into which every row that still reads is copied, and brings the schema up to the newest script. A path that
     /// holds a folder or another non-file stops the start with a <see cref="DataFileException"/>.
     /// </summary>
-    public static Database Open(string dataFolder)
+    public static Database Open(string dataFolder, TimeProvider? trueClock = null)
     {
+        var clock = trueClock ?? TimeProvider.System;
         if (System.IO.File.Exists(dataFolder)) throw new DataFileException(dataFolder, "a file", "the data folder");
         var file = Path.Combine(dataFolder, FileName);
         foreach (var part in new[] { file, file + "-wal", file + "-shm" }) DataFiles.Check(part);
         var notTightened = DataFiles.MakePrivate(dataFolder);
         string? damage = System.IO.File.Exists(file) ? Check(file) : null;
-        string? moved = damage != null ? MoveAside(file, DateTime.UtcNow) : null;
+        string? moved = damage != null ? MoveAside(file, clock.GetUtcNow().UtcDateTime) : null;
         // SQLite gives its -wal and -shm the database file's mode.
         DataFiles.CreatePrivate(file);
-        var db = new Database(file) { MovedAside = moved, Damage = damage, NotMadePrivate = notTightened };
+        var db = new Database(file) { MovedAside = moved, Damage = damage, NotMadePrivate = notTightened, TrueClock = clock };
         using (var c = db.OpenConnection())
         using (var cmd = c.CreateCommand())
         {
@@ -81,6 +82,9 @@ public sealed class Database : IDisposable
         db.Migrate();
         return db;
     }
+
+    /// <summary>The true clock that dates the applied scripts.</summary>
+    public TimeProvider TrueClock { get; init; } = TimeProvider.System;
 
     /// <summary>The files of the data folder that could not be made the owner's alone at opening, with why.</summary>
     public IReadOnlyList<string> NotMadePrivate { get; private set; } = Array.Empty<string>();
@@ -298,7 +302,7 @@ public sealed class Database : IDisposable
                 mark.CommandText = "INSERT INTO schema_migrations (version, name, applied_ms) VALUES (@v, @n, @t)";
                 AddParam(mark, "@v", number);
                 AddParam(mark, "@n", name);
-                AddParam(mark, "@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                AddParam(mark, "@t", TrueClock.GetUtcNow().ToUnixTimeMilliseconds());
                 mark.ExecuteNonQuery();
             }
             tx.Commit();

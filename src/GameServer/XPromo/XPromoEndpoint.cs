@@ -24,7 +24,6 @@ public sealed partial class XPromoEndpoint
     public const int MaxListItems = 50;
     public const long MaxValue = 100_000;
     private const int ShownMark = 999;
-    private static readonly TimeSpan ServerLocal = TimeSpan.FromHours(9);
 
     private readonly RequestCodec _codec;
     private readonly Database _db;
@@ -32,11 +31,13 @@ public sealed partial class XPromoEndpoint
     private readonly ILogger _log;
     private readonly int _gameAppId;
 
-    public Func<long> Clock { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    private readonly ServerClock _clock;
     public Func<string> BaseAddress { get; set; } = () => "http://127.0.0.1/";
 
-    public XPromoEndpoint(ProtocolSettings settings, Database db, XPromoSheets sheets, int gameAppId, ILogger log)
+    /// <param name="clock">The promotions' times follow the game clock, as the game's own rewards do.</param>
+    public XPromoEndpoint(ProtocolSettings settings, Database db, XPromoSheets sheets, int gameAppId, ServerClock clock, ILogger log)
     {
+        _clock = clock;
         _codec = new RequestCodec(settings);
         _db = db;
         _sheets = sheets;
@@ -64,7 +65,7 @@ public sealed partial class XPromoEndpoint
             var ps = RequestParams.ParseText(text);
             var device = ps.Text("device_id", RequestParams.MaxDeviceIdLength);
             if (!RequestParams.IsSafeDeviceId(device)) throw ApiError.Invalid("device_id", "outside the allowed characters");
-            long now = Clock();
+            long now = _clock.GameNowMs;
             var data = call switch
             {
                 "getStatics" => GetStatics(ps),
@@ -96,7 +97,7 @@ public sealed partial class XPromoEndpoint
 
     private JsonObject ErrorReply(int code, string msg, string call) => new()
     {
-        ["_stm"] = Clock(),
+        ["_stm"] = _clock.GameNowMs,
         ["error"] = new JsonObject { ["code"] = code.ToString(CultureInfo.InvariantCulture), ["msg"] = msg, ["api"] = call.Length > 40 ? call[..40] : call },
     };
 
@@ -204,8 +205,7 @@ public sealed partial class XPromoEndpoint
         ["added"] = duplicate || p.Added == 1 ? 1 : 0,
     };
 
-    public static string LocalText(long ms) =>
-        DateTimeOffset.FromUnixTimeMilliseconds(ms).ToOffset(ServerLocal).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+    public static string LocalText(long ms) => ServerClock.DateText(ms);
 
     private static bool Live(UserPromoRow p, long now) => p.Status != UserPromoRow.Cancelled && (p.ExpiredMs == 0 || p.ExpiredMs >= now);
 
@@ -389,7 +389,7 @@ public sealed partial class XPromoEndpoint
             var xpromoId = ps.Int("xpromo_id", 1, int.MaxValue);
             var action = ps.Text("action", 10);
             var x = _sheets.Xpromo(xpromoId) ?? throw ApiError.Invalid("xpromo_id", "not a promotion");
-            long now = Clock();
+            long now = _clock.GameNowMs;
             reply = await _db.WriteAsync(store =>
             {
                 switch (action)

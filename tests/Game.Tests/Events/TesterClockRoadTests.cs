@@ -59,6 +59,9 @@ public sealed class TesterClockRoadTests : IDisposable
         };
     }
 
+    /// <summary>The world's clock as the server's true clock.</summary>
+    private TimeProvider WorldClock => GameClock.Following(() => _host.Clock.UtcNow);
+
     private void ToMonday() => _host.Clock.Advance(Monday.ToUnixTimeSeconds() - _host.Clock.UtcNow.ToUnixTimeSeconds());
 
     private T Store<T>(Func<GameStore, T> work) => LocalServer.Store(Host.Database, work);
@@ -85,7 +88,7 @@ public sealed class TesterClockRoadTests : IDisposable
             // The embedded server reads the tester's settings file of the content folder at its start.
             File.WriteAllText(Path.Combine(_content, EmbeddedGameServer.ClockSettingsFile),
                 new JsonObject { ["clockOffsetHours"] = offsetHours, ["mailboxFillerMessages"] = 0 }.ToJsonString());
-            _embeddedServer = EmbeddedGameServer.Start(_data, _content);
+            _embeddedServer = EmbeddedGameServer.Start(_data, _content, o => o.TrueClock = WorldClock);
             PlatformLogin.Current.UseServerKey(_embeddedServer.LoginTokens);
         }
         else
@@ -96,10 +99,12 @@ public sealed class TesterClockRoadTests : IDisposable
                 o.DesktopContestSchedule = true;
                 o.ContestFirstDay = ContestSchedule.FirstDay;
                 o.ClockOffset = TimeSpan.FromHours(offsetHours);
+                // A tester's server: its game clock is the true one moved by the offset.
+                o.TrueClock = WorldClock;
+                o.GameClock = null;
             });
             PlatformLogin.Current.UseServerKey((LoginSigner?)null);
         }
-        Host.Endpoint.Clock = () => _host.Clock.UtcNow.ToUnixTimeMilliseconds();
         Transport.Initialize(Statics.Instance, ServerModel.Instance, "DEV", Host.BaseAddress);
     }
 

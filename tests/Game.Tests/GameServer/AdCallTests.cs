@@ -1,3 +1,4 @@
+using TwinTiles.GameServer;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using TwinTiles.GameServer.Calls;
@@ -71,12 +72,12 @@ public sealed class AdCallTests : IDisposable
         long midnight = new DateTimeOffset(_server.LocalNow.Date, TimeSpan.FromHours(9)).ToUnixTimeMilliseconds();
         _server.Store(s =>
         {
-            s.InsertAdView(_id, MissionCalls.LocalDay(midnight - 1), 103, midnight - 1);
-            s.InsertAdView(_id, MissionCalls.LocalDay(midnight), 106, midnight);
+            s.InsertAdView(_id, ServerClock.DayText(midnight - 1), 103, midnight - 1);
+            s.InsertAdView(_id, ServerClock.DayText(midnight), 106, midnight);
             return 0;
         });
         Assert.Equal("106", Text(AdUser()["ad_info"]!["ads"]));
-        Assert.NotEqual(MissionCalls.LocalDay(midnight - 1), MissionCalls.LocalDay(midnight));
+        Assert.NotEqual(ServerClock.DayText(midnight - 1), ServerClock.DayText(midnight));
     }
 
     [Fact]

@@ -10,25 +10,24 @@ namespace TwinTiles.Tests.GameServer;
 /// </summary>
 public sealed class ContestCalendarTests : IDisposable
 {
+    // The game clock held still, so that an offset reaches a moment to the millisecond.
+    private static readonly GameClock Clock = GameClock.AtLocalNoon().Stopped();
+    private readonly long _held = Clock.NowMs;
     private readonly LocalServer _server = new(configure: o =>
     {
         o.DesktopContestSchedule = true;
         o.ContestFirstDay = ContestSchedule.FirstDay;
-    });
-    // The true clock held still, so that an offset reaches a moment to the millisecond.
-    private readonly long _real = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-
-    public ContestCalendarTests() => _server.Host.Endpoint.Clock = () => _real;
+    }, clock: Clock);
 
     public void Dispose() => _server.Dispose();
 
     private static long Local(string text) =>
-        new DateTimeOffset(DateTime.ParseExact(text, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture), TwinTiles.GameServer.Calls.Records.LocalOffset).ToUnixTimeMilliseconds();
+        new DateTimeOffset(DateTime.ParseExact(text, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture), TwinTiles.GameServer.ServerClock.LocalOffset).ToUnixTimeMilliseconds();
 
     /// <summary>The star cafe's rows served at that moment of the game clock.</summary>
     private List<JsonObject> CafeRowsAt(long gameMs)
     {
-        _server.Options.ClockOffset = TimeSpan.FromMilliseconds(gameMs - _real);
+        _server.Options.ClockOffset = TimeSpan.FromMilliseconds(gameMs - _held);
         var reply = new RawClient(_server.Url).Login();
         var sheet = (JsonObject)RawClient.Data(reply)["statics"]!["game_event"]!;
         return ((JsonArray)sheet["data"]!).OfType<JsonObject>().Where(r => r["event_id"]!.GetValue<int>() == StarCafeCalls.EventId).ToList();
@@ -62,7 +61,7 @@ public sealed class ContestCalendarTests : IDisposable
     /// <summary>Every contest's rows served at that moment of the game clock, by event id.</summary>
     private Dictionary<int, List<JsonObject>> ContestRowsAt(long gameMs)
     {
-        _server.Options.ClockOffset = TimeSpan.FromMilliseconds(gameMs - _real);
+        _server.Options.ClockOffset = TimeSpan.FromMilliseconds(gameMs - _held);
         var sheet = (JsonObject)RawClient.Data(new RawClient(_server.Url).Login())["statics"]!["game_event"]!;
         return ContestSchedule.EventIds.ToDictionary(id => id,
             id => ((JsonArray)sheet["data"]!).OfType<JsonObject>().Where(r => r["event_id"]!.GetValue<int>() == id).ToList());
@@ -103,7 +102,7 @@ public sealed class ContestCalendarTests : IDisposable
         foreach (var (id, rows) in ContestRowsAt(at))
         {
             var season = SeasonOf(rows[^1]);
-            var start = DateTimeOffset.FromUnixTimeMilliseconds(season.StartMs).ToOffset(TwinTiles.GameServer.Calls.Records.LocalOffset);
+            var start = DateTimeOffset.FromUnixTimeMilliseconds(season.StartMs).ToOffset(TwinTiles.GameServer.ServerClock.LocalOffset);
             Assert.Equal(TimeSpan.Zero, start.TimeOfDay);
             weekdays.Add(start.DayOfWeek);
             // The README's route: the season's first day takes entries, five days on stands in its rewards.
@@ -133,7 +132,7 @@ public sealed class ContestCalendarTests : IDisposable
     {
         long Version(long at)
         {
-            _server.Options.ClockOffset = TimeSpan.FromMilliseconds(at - _real);
+            _server.Options.ClockOffset = TimeSpan.FromMilliseconds(at - _held);
             return RawClient.Data(new RawClient(_server.Url).Login())["statics"]!["game_event"]!["version"]!.GetValue<long>();
         }
         // Monday starts the star cafe's and the kitchen contest's seasons, Wednesday the cooking battle's.

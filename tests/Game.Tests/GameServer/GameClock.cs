@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using TwinTiles.GameServer.Calls;
+using TwinTiles.GameServer;
 
 namespace TwinTiles.Tests.GameServer;
 
@@ -15,17 +15,22 @@ public sealed class GameClock : TimeProvider
 
     public GameClock(DateTimeOffset start) => _start = start;
 
-    /// <summary>A clock at the server's local noon of the real clock's local day: twelve hours from either midnight.</summary>
-    public static GameClock AtLocalNoon() => new(LocalNoon(DateTimeOffset.UtcNow));
+    /// <summary>
+    /// The tests' day: a Monday, noon of the server's local time, twelve hours from either midnight, in the fifth day of
+    /// an always-on event's fourteen-day season (its end is eight and a half days on) and with no timed sale, unlimited
+    /// window or time event about, so every test finds the same calendar whatever the date it runs on.
+    /// </summary>
+    public static readonly DateTimeOffset TestDay = new(2027, 1, 4, 12, 0, 0, ServerClock.LocalOffset);
 
-    /// <summary>A clock the given time before the server's local midnight that ends the real clock's local day, for a test about that midnight.</summary>
-    public static GameClock BeforeLocalMidnight(TimeSpan before) => new(LocalNoon(DateTimeOffset.UtcNow).AddHours(12) - before);
+    /// <summary>A clock at the tests' day's local noon.</summary>
+    public static GameClock AtLocalNoon() => new(TestDay);
 
-    /// <summary>Noon, server's local time, of the server's local day <paramref name="at"/> falls in.</summary>
-    public static DateTimeOffset LocalNoon(DateTimeOffset at)
+    /// <summary>A clock that reads another's time: a headless world's, as a server's.</summary>
+    public static TimeProvider Following(Func<DateTimeOffset> now) => new Follower(now);
+
+    private sealed class Follower(Func<DateTimeOffset> now) : TimeProvider
     {
-        var local = at.ToOffset(Records.LocalOffset);
-        return new DateTimeOffset(local.Date.AddHours(12), Records.LocalOffset).ToUniversalTime();
+        public override DateTimeOffset GetUtcNow() => now();
     }
 
     public override DateTimeOffset GetUtcNow()
@@ -45,7 +50,7 @@ public sealed class GameClock : TimeProvider
     public long NowMs => GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>The server's local day of this clock, as the server names it.</summary>
-    public string Today => MissionCalls.LocalDay(NowMs);
+    public string Today => ServerClock.DayText(NowMs);
 
     /// <summary>Moves the clock on (or back) from where it stands.</summary>
     public void Move(TimeSpan by)

@@ -15,7 +15,7 @@ public abstract class GameServerTestBase : IDisposable
     protected readonly FakeStatic Static = new();
     protected readonly List<string> Answers = new();
 
-    /// <param name="clock">The server's game clock; the true clock when none is given.</param>
+    /// <param name="clock">The server's game clock; one at the tests' day when none is given.</param>
     protected GameServerTestBase(Action<TwinTiles.GameServer.GameServerOptions>? configure = null, TimeProvider? clock = null)
     {
         // The world's clock stands at the real time: the server refuses requests stamped more than a day away from its own.

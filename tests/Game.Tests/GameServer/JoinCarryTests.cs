@@ -27,13 +27,13 @@ public sealed class JoinCarryTests : IDisposable
     /// <summary>The records' script applied some minutes from now, in a start after the one that made the database.</summary>
     private void RecordsBegan(int minutes)
     {
-        long at = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + minutes * 60_000L;
+        long at = _server.TrueNowMs + minutes * 60_000L;
         _server.Sql("UPDATE schema_migrations SET applied_ms = @t WHERE version = @v", ("@t", at), ("@v", JoinCarry.RecordsVersion));
         _server.Sql("UPDATE schema_migrations SET applied_ms = @t WHERE version < @v", ("@t", at - 30 * 86_400_000L), ("@v", JoinCarry.RecordsVersion));
     }
 
     private void AccountMade(int minutes) =>
-        _server.Sql("UPDATE users SET created_ms = @t WHERE id = @u", ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + minutes * 60_000L), ("@u", Id));
+        _server.Sql("UPDATE users SET created_ms = @t WHERE id = @u", ("@t", _server.GameNowMs + minutes * 60_000L), ("@u", Id));
 
     private string? CarryWaffles(long plain)
     {

@@ -36,26 +36,30 @@ public sealed class LocalServer : IDisposable
         _ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "tt-server-" + Guid.NewGuid().ToString("N"));
         _contentFolder = contentFolder ?? ContentFolder;
-        Options = new GameServerOptions { DataFolder = DataFolder, ContentFolder = _contentFolder, GameClock = clock };
+        // The game clock is the test's own: the tests' day unless it gives another, never the date it runs on.
+        Options = new GameServerOptions { DataFolder = DataFolder, ContentFolder = _contentFolder, GameClock = clock ?? GameClock.AtLocalNoon() };
         configure?.Invoke(Options);
         // The contests' calendar begins as the test does, every contest on that day (a season earlier for the banana
         // league's seeded chance, which plays in the season before), so a test's own offsets reach each phase whatever
         // the date; a test that names the calendar's first day gets its staggered weekdays.
         if (Options.ContestFirstDay == null) Options.ContestStartDays ??= new Dictionary<int, int>();
-        Options.ContestFirstDay ??= (Options.GameClock?.GetUtcNow() ?? DateTimeOffset.UtcNow).AddMinutes(-1).AddDays(Options.SeedBananaChance ? -7 : 0);
+        Options.ContestFirstDay ??= (Options.GameClock ?? Options.TrueClock ?? TimeProvider.System).GetUtcNow().AddMinutes(-1).AddDays(Options.SeedBananaChance ? -7 : 0);
         Host = Start();
     }
 
     public string Url => Host.BaseAddress;
 
-    /// <summary>The server's game clock now (its set clock, or the true one, with the tester's offset), as its calls read it.</summary>
-    public long GameNowMs => Host.Endpoint.GameNow();
+    /// <summary>The server's game clock now (its set clock, with the tester's offset), as its calls read it.</summary>
+    public long GameNowMs => Host.Clock.GameNowMs;
+
+    /// <summary>The server's true clock now, as its login proofs and the replay window read it.</summary>
+    public long TrueNowMs => Host.Clock.TrueNowMs;
 
     /// <summary>The server's local day on its game clock, as its daily counts name it.</summary>
-    public string Today => TwinTiles.GameServer.Calls.MissionCalls.LocalDay(GameNowMs);
+    public string Today => ServerClock.DayText(GameNowMs);
 
     /// <summary>The server's local time on its game clock.</summary>
-    public DateTime LocalNow => DateTimeOffset.FromUnixTimeMilliseconds(GameNowMs).ToOffset(TwinTiles.GameServer.Calls.Records.LocalOffset).DateTime;
+    public DateTime LocalNow => ServerClock.Local(GameNowMs);
 
     /// <summary>A copy of the game's content in a new temporary folder, for a server on sheets a test changes.</summary>
     public static string CopyOfContent()
@@ -117,7 +121,7 @@ public sealed class LocalServer : IDisposable
     /// </summary>
     public void RecordPlays(long userId, int world, int count, bool topStage = true, string result = PlayLedger.Clear, int firstStage = 1)
     {
-        long now = Host.Endpoint.GameNow();
+        long now = GameNowMs;
         Store(s =>
         {
             for (int i = 0; i < count; i++)

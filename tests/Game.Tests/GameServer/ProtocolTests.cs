@@ -148,11 +148,11 @@ public class ProtocolTests : GameServerTestBase
         Assert.Null(RawClient.ErrorCode(raw.Post("scpayment/package", body)));
 
         // Days later the stored answers of that time are pruned, as the server does it.
-        long later = DateTimeOffset.UtcNow.AddDays(3).ToUnixTimeMilliseconds();
-        Local.Host.Endpoint.Clock = () => later;
+        long later = Local.TrueNowMs + 3 * 86_400_000L;
+        Local.Options.TrueClock = new GameClock(DateTimeOffset.FromUnixTimeMilliseconds(later)).Stopped();
         Assert.Equal(1, Local.Store(s => s.PruneReplies(later - GameEndpoint.ReplyKeepMs)));
         var replayed = raw.Post("scpayment/package", body);
-        Local.Host.Endpoint.Clock = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        Local.Options.TrueClock = null;
 
         Assert.Equal("1001", RawClient.ErrorCode(replayed));
         var after = RawClient.Data(raw.Batch(Calls.userattrext(null, true), Calls.item(null, true)));

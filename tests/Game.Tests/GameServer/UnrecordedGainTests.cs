@@ -1,3 +1,4 @@
+using TwinTiles.GameServer;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using TwinTiles.GameServer.Calls;
@@ -131,7 +132,7 @@ public sealed class UnrecordedGainTests : IDisposable
     /// <summary>Everything a gain or a claim would change: the wallet, items, flags, mailboxes, claims, counts, orders and openings.</summary>
     private string Snapshot() => _server.Store(s =>
     {
-        var day = MissionCalls.LocalDay(NowMs);
+        var day = ServerClock.DayText(NowMs);
         var kinds = new[] { DailyLimits.SendHeart, DailyLimits.SendBerry, DailyLimits.RequestHeart, DailyLimits.RequestBerry, DailyLimits.AnswerHeart, DailyLimits.AnswerBerry };
         return string.Join("|",
             s.GetAttrs(Me) with { UpdatedMs = 0 }, string.Join(",", s.GetItems(Me)), string.Join(",", s.GetFlags(Me).Select(f => f.Key + f.Value)),

@@ -69,7 +69,7 @@ public sealed class DiscountCouponPackTests : DataTestBase
 {
     public DiscountCouponPackTests()
     {
-        ModelKit.SetServerTime(TwinTiles.Tests.GameServer.GameClock.LocalNoon(DateTimeOffset.UtcNow).UtcDateTime);   // no day turns while it runs
+        ModelKit.SetServerTime(TwinTiles.Tests.GameServer.GameClock.TestDay.UtcDateTime);   // no day turns while it runs
         ModelKit.Systems(("cohort_recent_days", "30"));
         ModelKit.Sheets(("payment", new object[]
         {
@@ -305,7 +305,7 @@ public sealed class DiscountCouponEndWriteTests : TwinTiles.Tests.Server.Transpo
     {
         Static.Row(1008, TwinTiles.Data.Statics.ServerStatics.ErrorMsgs.Type.PASS);
         Statics.Instance.LoadTablesAndTexts();
-        ModelKit.SetServerTime(TwinTiles.Tests.GameServer.GameClock.LocalNoon(DateTimeOffset.UtcNow).UtcDateTime);   // no day turns while it runs
+        ModelKit.SetServerTime(TwinTiles.Tests.GameServer.GameClock.TestDay.UtcDateTime);   // no day turns while it runs
         Game.Respond = r =>
         {
             if (!r.Path.Contains("userflag/update", StringComparison.Ordinal)) return TwinTiles.Tests.Server.Reply.Ok();

@@ -73,7 +73,7 @@ public abstract class OfferServerTestBase : GameServerTestBase
     {
         Assert.True(Buy(paymentId));
         long me = long.Parse(Model.user_info.id!, System.Globalization.CultureInfo.InvariantCulture);
-        long at = new DateTimeOffset(local, TwinTiles.GameServer.Calls.Records.LocalOffset).ToUnixTimeMilliseconds();
+        long at = new DateTimeOffset(local, TwinTiles.GameServer.ServerClock.LocalOffset).ToUnixTimeMilliseconds();
         Local.Store(s => { s.SetPaymentOrderTime(me, s.GetPaymentOrders(me)[^1].OrderId, at); return 0; });
         bool done = false;
         Calls.payment_payment_stat(_ => done = true);
