@@ -12,10 +12,10 @@ namespace TwinTiles.Tests.GameServer;
 /// </summary>
 public sealed class SeasonEndClaimTests : IDisposable
 {
-    private static readonly StaticSheets Sheets = StaticSheets.Load(Path.Combine(LocalServer.ContentFolder, "statics"));
+    internal static readonly StaticSheets Sheets = StaticSheets.Load(Path.Combine(LocalServer.ContentFolder, "statics"));
 
     /// <summary>The first moment of the always-on seasons after those of the tests' day: each event is cut in fourteen days from the same first day.</summary>
-    private static readonly long NextSeasonMs = EventSeasons.Running(Sheets, RelayPackCalls.EventId, GameClock.TestDay.ToUnixTimeMilliseconds())!.EndMs + 1000;
+    internal static readonly long NextSeasonMs = EventSeasons.Running(Sheets, RelayPackCalls.EventId, GameClock.TestDay.ToUnixTimeMilliseconds())!.EndMs + 1000;
 
     private const int RelayLevelOne = 170, TourPack = 40;
 
