@@ -123,4 +123,15 @@ public sealed class SeasonEndClaimTests : IDisposable
         Assert.Equal("1", RawClient.Data(_me.Call("peritour", ("event_number", season)))["tour_user_info"]!["reward"]!.GetValue<string>());
         Assert.Equal(cash + 20, Wallet().cash);
     }
+
+    // ---- the discount coupon
+
+    [Fact]
+    public void A_coupon_handed_out_hours_before_the_end_sells_its_pack_after_it_within_its_hours()
+    {
+        Assert.Null(RawClient.ErrorCode(_me.Call("userflag/update", ("key", OfferRules.CouponFlagKey),
+            ("value", Records.DateText(_server.GameNowMs) + "," + Loaded(OfferRules.CouponEventId) + ",1"))));
+        At(TimeSpan.FromHours(2));
+        Assert.Null(_server.Buy(_me, 320));
+    }
 }
