@@ -70,7 +70,7 @@ public sealed class SeasonEndClaimTests : IDisposable
 
     public static TheoryData<string, int, double, bool> RelayClaims => new()
     {
-        // the claim, the season it names (after the one the client loaded), its time in hours from the season's end, paid
+        // the claim, the season it names (from the one the client loaded), its time in hours from the season's end, paid
         { "before the end, with the season the level was bought in", 0, -1, true },
         { "after the end, with the season the level was bought in", 0, 2, true },
         { "in the mission's last hour, after the end", 0, 44.5, true },
