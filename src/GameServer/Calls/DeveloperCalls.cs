@@ -83,8 +83,8 @@ public static class DeveloperCalls
         var levels = RelayPackCalls.Levels(ctx.Tables);
         int level = ctx.Params.Int("level", 0, levels.Count);
         var kept = levels.Take(level).ToList();
-        ctx.Store.DeleteRelayLevelsAbove(ctx.UserId, number, kept.Count == 0 ? 0 : kept[^1].id);
-        foreach (var l in kept) ctx.Store.InsertRelayLevel(ctx.UserId, new RelayLevelRow(number, l.id, l.standardId, ctx.NowMs, 0));
+        ctx.Store.DeleteRelayLevelsAbove(ctx.UserId, number, kept.Count == 0 ? 0 : kept[^1].Id);
+        foreach (var l in kept) ctx.Store.InsertRelayLevel(ctx.UserId, new RelayLevelRow(number, l.Id, l.StandardId, ctx.NowMs, 0));
         RelayPackCalls.Reply(ctx, number);
     }
 

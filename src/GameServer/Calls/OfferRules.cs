@@ -70,7 +70,7 @@ public static class OfferRules
         if (SaleIds.Contains(sid))
             return v.PayCount == 0 ? "the peri sale is not for a player who never paid"
                 : windows && !SheetEventRuns(ctx, SaleEventId) ? "the peri sale is not on" : null;
-        if (RelayPackCalls.Levels(ctx.Tables).FindIndex(l => l.standardId == sid) is var level and >= 0) return Relay(v, level, windows);
+        if (RelayPackCalls.Levels(ctx.Tables).FindIndex(l => l.StandardId == sid) is var level and >= 0) return Relay(v, level, windows);
         if (ctx.Tables.Sheets.Rows("peritour_config").Any(r => GameTables.Number(r, "standard_id") == sid)) return Tour(v, windows);
         if (ctx.Tables.Sheets.Rows("peri_instant_offer").Any(r => GameTables.Number(r, "standard_id") == sid)) return Instant(v, p, windows);
         if (ctx.Tables.Sheets.Rows("time_event_offer").Any(r => GameTables.Number(r, "standard_id") == sid)) return TimeOffer(v, p, windows);

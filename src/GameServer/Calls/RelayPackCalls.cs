@@ -5,10 +5,18 @@ using TwinTiles.GameServer.Storage;
 
 namespace TwinTiles.GameServer.Calls;
 
+/// <summary>One level of the relay: its orupack_config row as the server reads it.</summary>
+public sealed record RelayLevel(int Id, int StandardId, int ClearCnt, string ItemIds, int TargetWorld, long LimitTimeMin)
+{
+    /// <summary>When the mission of the level bought at that time ends.</summary>
+    public long MissionEndMs(long createdMs) => createdMs + LimitTimeMin * 60_000;
+}
+
 /// <summary>
 /// The relay pack: the levels a player bought in an event number (recorded by the purchase acceptance, in level
 /// order, each once) and their rewards, paid once for a bought level whose mission count meets its goal: the
-/// client's count in its flag, and the clears of a top stage the server took since the purchase.
+/// client's count in its flag, and the clears of a top stage the server took since the purchase. A mission outlives
+/// its season: the level's reward is paid with the season it was bought in for as long as its mission runs.
 /// </summary>
 public static class RelayPackCalls
 {
@@ -24,10 +32,11 @@ public static class RelayPackCalls
     /// <summary>The relay's season running now, the only one served: the client's first row of the relay; 0 when none runs.</summary>
     public static int Season(CallContext ctx) => EventSeasons.Number(ctx.Tables.Sheets, EventId, ctx.NowMs);
 
-    public static List<(int id, int standardId, int clearCnt, string itemIds)> Levels(GameTables tables) =>
+    public static List<RelayLevel> Levels(GameTables tables) =>
         tables.Sheets.Rows("orupack_config")
-            .Select(r => ((int)GameTables.Number(r, "id"), (int)GameTables.Number(r, "standard_id"), (int)GameTables.Number(r, "clear_cnt"), GameTables.Text(r, "item_ids")))
-            .OrderBy(l => l.Item1).ToList();
+            .Select(r => new RelayLevel((int)GameTables.Number(r, "id"), (int)GameTables.Number(r, "standard_id"), (int)GameTables.Number(r, "clear_cnt"),
+                GameTables.Text(r, "item_ids"), (int)GameTables.Number(r, "target_world"), GameTables.Number(r, "limit_time_min")))
+            .OrderBy(l => l.Id).ToList();
 
     /// <summary>The season's bought levels as orupack_user_info_set, keyed by standard id.</summary>
     public static void Reply(CallContext ctx, int eventNumber)
@@ -48,13 +57,13 @@ public static class RelayPackCalls
     public static void RecordPurchase(CallContext ctx, int standardId)
     {
         var levels = Levels(ctx.Tables);
-        int index = levels.FindIndex(l => l.standardId == standardId);
+        int index = levels.FindIndex(l => l.StandardId == standardId);
         if (index < 0) return;
         int season = Season(ctx);
         var bought = ctx.Store.GetRelayLevels(ctx.UserId, season);
-        if (bought.Count == index && (index == 0 || bought[^1].Level == levels[index - 1].id))
-            ctx.Store.InsertRelayLevel(ctx.UserId, new RelayLevelRow(season, levels[index].id, standardId, ctx.NowMs, 0));
-        else ctx.Log.LogRelayOutOfOrder(ctx.UserId, levels[index].id);
+        if (bought.Count == index && (index == 0 || bought[^1].Level == levels[index - 1].Id))
+            ctx.Store.InsertRelayLevel(ctx.UserId, new RelayLevelRow(season, levels[index].Id, standardId, ctx.NowMs, 0));
+        else ctx.Log.LogRelayOutOfOrder(ctx.UserId, levels[index].Id);
         Reply(ctx, season);
     }
 
@@ -62,21 +71,25 @@ public static class RelayPackCalls
     {
         int eventNumber = ctx.Params.Int("event_number", 0, int.MaxValue);
         int rewardId = ctx.Params.Int("reward_id", 1, int.MaxValue);
-        if (eventNumber != Season(ctx)) throw ApiError.Invalid("event_number", "not the relay's season");
-        var level = Levels(ctx.Tables).FirstOrDefault(l => l.id == rewardId);
-        if (level.id == 0) throw ApiError.Invalid("reward_id", "no such level");
+        var level = Levels(ctx.Tables).FirstOrDefault(l => l.Id == rewardId) ?? throw ApiError.Invalid("reward_id", "no such level");
         var row = ctx.Store.GetRelayLevels(ctx.UserId, eventNumber).FirstOrDefault(l => l.Level == rewardId);
+        // The client claims with the season it loaded and keeps a bought level's mission past the season's end: an
+        // earlier season answers only for a level bought in it, while that level's mission runs.
+        if (eventNumber != Season(ctx))
+        {
+            if (row == null) throw ApiError.Invalid("event_number", "not the relay's season, and the level was not bought in it");
+            if (ctx.NowMs > level.MissionEndMs(row.CreatedMs)) throw ApiError.Invalid("event_number", "the mission of an earlier season is over");
+        }
         if (row == null) throw ApiError.Invalid("reward_id", "the level was not bought");
         if (row.RewardedMs != 0) throw ApiError.Invalid("reward_id", "the reward was paid");
         var flag = ctx.Store.GetFlag(ctx.UserId, FlagKey);
         var progress = flag == null ? null : RequestParams.ParseJsonOrNull(flag.Value) as JsonObject;
-        if (progress == null || Count(progress, "en") != eventNumber || Count(progress, "cleared") < level.clearCnt)
+        if (progress == null || Count(progress, "en") != eventNumber || Count(progress, "cleared") < level.ClearCnt)
             throw ApiError.Invalid("reward_id", "the mission is not met");
         // The flag is the client's count: the server's own clears of a top stage since the level was bought must meet it too.
-        var world = ctx.Tables.Sheets.Rows("orupack_config").Where(r => GameTables.Number(r, "id") == rewardId).Select(r => (int)GameTables.Number(r, "target_world")).FirstOrDefault();
-        long cleared = ctx.Store.CountTopClears(ctx.UserId, world is 2 or 3 ? world : 0, row.CreatedMs);
-        if (cleared < level.clearCnt) throw PlayLedger.Refuse(ctx, "reward_id", $"{cleared} top stages of {level.clearCnt} were cleared since the level was bought");
-        if (ItemText.ParseList(level.itemIds) is not { } items) throw ApiError.Invalid("reward_id", "the level's reward is malformed");
+        long cleared = ctx.Store.CountTopClears(ctx.UserId, level.TargetWorld is 2 or 3 ? level.TargetWorld : 0, row.CreatedMs);
+        if (cleared < level.ClearCnt) throw PlayLedger.Refuse(ctx, "reward_id", $"{cleared} top stages of {level.ClearCnt} were cleared since the level was bought");
+        if (ItemText.ParseList(level.ItemIds) is not { } items) throw ApiError.Invalid("reward_id", "the level's reward is malformed");
         if (!ctx.Store.SetRelayRewarded(ctx.UserId, eventNumber, rewardId, ctx.NowMs)) throw ApiError.Invalid("reward_id", "the reward was paid");
         var w = new Wallet(ctx);
         foreach (var item in items) w.Grant(item);

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using TwinTiles.GameServer;
 using TwinTiles.GameServer.Calls;
+using TwinTiles.GameServer.Content;
 using TwinTiles.GameServer.Protocol;
 using TwinTiles.GameServer.Storage;
 using TwinTiles.Server;
@@ -79,6 +80,27 @@ public sealed class LocalServer : IDisposable
 
     /// <summary>The key that proves this server's store receipts.</summary>
     public StoreReceipts Receipts => Host.StoreReceipts;
+
+    private GameTables? _tables;
+
+    /// <summary>The tables of this server's content, as its calls read them.</summary>
+    public GameTables Tables => _tables ??= new GameTables(StaticSheets.Load(Path.Combine(_contentFolder, "statics")));
+
+    /// <summary>The store's receipt of a ticket's product, signed with this server's key, sent for acceptance as the game sends it; the error code, null when accepted.</summary>
+    public string? AcceptReceipt(RawClient who, string ticket, int paymentId)
+    {
+        var orderId = "TEST." + Guid.NewGuid().ToString("N");
+        var receipt = new JsonObject { ["orderId"] = orderId, ["productId"] = Tables.Payment(paymentId)!.MarketItemId, ["purchaseTime"] = 1, ["developerPayload"] = ticket + ";normal;inapp" }.ToJsonString();
+        var data = new JsonObject { ["tid"] = orderId, ["signature"] = Receipts.Sign(receipt), ["signedData"] = receipt };
+        return RawClient.ErrorCode(who.Call("payment/cash/accept", ("payment_ticket", ticket), ("campaign", "normal"), ("payment_enc", "e"), ("purchase_data", data.ToJsonString())));
+    }
+
+    /// <summary>A whole purchase: the ticket, then the store's signed receipt; the first error code, null when bought.</summary>
+    public string? Buy(RawClient who, int paymentId)
+    {
+        var reply = who.Call("payment/cash/ticket", ("payment_id", paymentId), ("gift_target_id", ""));
+        return RawClient.ErrorCode(reply) ?? AcceptReceipt(who, RawClient.Data(reply)["payment_ticket"]!.GetValue<string>(), paymentId);
+    }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_keyFiles = new();
 

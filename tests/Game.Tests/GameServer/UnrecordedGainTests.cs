@@ -18,7 +18,6 @@ public sealed class UnrecordedGainTests : IDisposable
     private readonly string _content = LocalServer.CopyOfContent();
     private readonly LocalServer _server;
     private readonly RawClient _me;
-    private readonly GameTables _tables;
     private readonly long[] _friends;
 
     public UnrecordedGainTests()
@@ -52,7 +51,6 @@ public sealed class UnrecordedGainTests : IDisposable
                 row["value"] = "1";
         File.WriteAllText(Path.Combine(statics, "systems.json"), systems.ToJsonString());
 
-        _tables = new GameTables(StaticSheets.Load(statics));
         _server = new LocalServer(contentFolder: _content, clock: GameClock.AtLocalNoon());
         _me = new RawClient(_server.Url);
         _me.Login(platformId: "gainme0001", accessToken: _server.PlatformToken("gainme0001"));
@@ -107,18 +105,12 @@ public sealed class UnrecordedGainTests : IDisposable
         return Code(reply);
     }
 
-    private string? AcceptReceipt(string ticket, int paymentId)
-    {
-        var orderId = "GAIN." + Guid.NewGuid().ToString("N");
-        var receipt = new JsonObject { ["orderId"] = orderId, ["productId"] = _tables.Payment(paymentId)!.MarketItemId, ["purchaseTime"] = 1, ["developerPayload"] = ticket + ";normal;inapp" }.ToJsonString();
-        var data = new JsonObject { ["tid"] = orderId, ["signature"] = _server.Receipts.Sign(receipt), ["signedData"] = receipt };
-        return Code(_me.Call("payment/cash/accept", ("payment_ticket", ticket), ("campaign", "normal"), ("payment_enc", "e"), ("purchase_data", data.ToJsonString())));
-    }
+    private string? AcceptReceipt(string ticket, int paymentId) => _server.AcceptReceipt(_me, ticket, paymentId);
 
     private string NewTicket(int paymentId) => RawClient.Data(TicketReply(paymentId))["payment_ticket"]!.GetValue<string>();
 
     /// <summary>A whole purchase: the ticket, then the store's signed receipt.</summary>
-    private void Buy(int paymentId) => Assert.Null(AcceptReceipt(NewTicket(paymentId), paymentId));
+    private void Buy(int paymentId) => Assert.Null(_server.Buy(_me, paymentId));
 
     /// <summary>Moves the player's latest order back by the days.</summary>
     private void PaidDaysAgo(int days) => _server.Store(s =>
