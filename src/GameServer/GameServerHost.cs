@@ -191,7 +191,7 @@ public sealed class GameServerHost : IAsyncDisposable
             host.BaseAddress = host.Addresses[0].TrimEnd('/') + "/";
             log.LogInformation("Game server listening on {Address}, database {File}", host.BaseAddress, db.File);
             if (options.DesktopContestSchedule) log.LogInformation("{Contests}", ContestSchedule.Describe(options, clock.GameNowMs));
-            _ = Task.Run(endpoint.WarmUp);
+            if (options.WarmUpAtStart) _ = Task.Run(endpoint.WarmUp);
             return host;
         }
         catch

@@ -49,6 +49,8 @@ public sealed class GameServerOptions
     public bool SeedBananaChance { get; set; }
     /// <summary>The developer's calls (resets, truncates, dummies, tests) are served, each on the caller's own data only; otherwise refused. Off unless set.</summary>
     public bool DeveloperCalls { get; set; }
+    /// <summary>What a run's first log-in would make is made as soon as the server listens; on unless a test turns it off to compare.</summary>
+    public bool WarmUpAtStart { get; set; } = true;
     /// <summary>This game's id in the cross-promotion sheets: the promotions it shows are paid to its players' mailboxes.</summary>
     public int XPromoAppId { get; set; } = 2;
 }

@@ -246,17 +246,21 @@ public static class StarCafeCalls
 
     /// <summary>
     /// The tokens the pre-join mission can have gathered: a clear of the top stage at most a first clear's most, any
-    /// other clear one, each doubled at most once by an advert the server paid; from the season's recorded clears in
+    /// other clear a replay's tokens, each doubled at most once by an advert the server paid; from the season's recorded clears in
     /// the contest's world.
     /// </summary>
     private static long MissionTokens(CallContext ctx, ContestSeason season)
     {
         var clears = JoinCarry.Clears(JoinCarry.Plays(ctx, season, ctx.NowMs)).ToList();
         long most = Config(ctx, "token_get_max", 10);
-        long tokens = clears.Sum(p => p.TopStage ? most : 1);
+        long replay = ReplayTokens(ctx);
+        long tokens = clears.Sum(p => p.TopStage ? most : replay);
         long doubled = Math.Min(clears.Count, JoinCarry.Adverts(ctx, season, DoubleTokenAdPlacement, ctx.NowMs));
         return tokens + doubled * (Config(ctx, "ad_double_token", 2) - 1) * most;
     }
+
+    /// <summary>A replayed stage's tokens, as the contest's help shows them; at least one, as the client never sends fewer.</summary>
+    private static long ReplayTokens(CallContext ctx) => Math.Clamp(Config(ctx, "token_get_reclear", 1), 1, int.MaxValue);
 
     private static long Field(JsonObject data, string name)
     {
@@ -266,7 +270,7 @@ public static class StarCafeCalls
 
     /// <summary>
     /// A clear's tokens, beside the clear the server took, once a play: a top stage's at most a first clear's most,
-    /// another stage's one. Alone, the call is the doubling advert's: against an advert of its placement the server
+    /// another stage's a replay's tokens. Alone, the call is the doubling advert's: against an advert of its placement the server
     /// paid, it adds the configured multiple of the last clear's tokens, once.
     /// </summary>
     private static void Token(CallContext ctx)
@@ -277,7 +281,7 @@ public static class StarCafeCalls
         if (PlayLedger.TakenHere(ctx).Count > 0)
         {
             var play = PlayLedger.Feed(ctx, Records.N(EventId), p => p.Result == PlayLedger.Clear);
-            count = ctx.Params.Int("count", 1, play.TopStage ? (int)Config(ctx, "token_get_max", 10) : 1);
+            count = ctx.Params.Int("count", 1, play.TopStage ? (int)Config(ctx, "token_get_max", 10) : (int)ReplayTokens(ctx));
             cafe = cafe with { StageTokens = count, Doubled = false };
         }
         else

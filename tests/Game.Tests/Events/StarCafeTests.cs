@@ -153,6 +153,22 @@ public sealed class StarCafeTests : DataTestBase
         Assert.Equal(1, cafe.GetAddedTokenCount(false));
     }
 
+    [Theory]
+    [InlineData("3", 3)]
+    [InlineData(null, 1)]           // the key missing: one, as before the sheet said
+    [InlineData("0", 1)]            // never below the one the server pays at least
+    public void A_replayed_stage_pays_the_sheet_s_replay_tokens(string? reclear, int tokens)
+    {
+        var rows = new List<object> { new { key = "token_get_default", value = "5" } };
+        if (reclear != null) rows.Add(new { key = "token_get_reclear", value = reclear });
+        ModelKit.Sheets(("starcafe_config", rows.ToArray()));
+        var cafe = Cafe;
+        ModelKit.Reply("{\"cafe_user_info\":{\"user_id\":\"\"}}");
+        cafe.UserMissionInfo = new StarCafeMissionInfo(7);
+        Assert.Equal(tokens, cafe.GetAddedTokenCount(false));
+        Assert.Equal(5, cafe.GetAddedTokenCount(true));
+    }
+
     [Fact]
     public void Without_a_record_yet_the_star_cafe_stays_out_of_the_batches()
     {

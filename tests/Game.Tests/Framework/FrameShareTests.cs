@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using TwinTiles.Framework.Core;
 
 namespace TwinTiles.Tests.Framework;
@@ -11,10 +10,13 @@ public class FrameShareTests : IDisposable
 
     private sealed class Runner : MonoBehaviour { }
 
-    private static void Spin(double ms)
+    /// <summary>A clock that moves only when the test says, so the work a step "takes" is the same on any machine.</summary>
+    private sealed class CountedClock : TimeProvider
     {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalMilliseconds < ms) { }
+        private long _ticks;
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+        public override long GetTimestamp() => Interlocked.Read(ref _ticks);
+        public void Spend(double ms) => Interlocked.Add(ref _ticks, (long)(ms * TimeSpan.TicksPerMillisecond));
     }
 
     [Fact]
@@ -23,30 +25,35 @@ public class FrameShareTests : IDisposable
         // Forty steps of a millisecond in shares of 8 ms, with 12 ms between frames as a drawn frame and its swap take:
         // counting that wait as work would leave one step a frame.
         const int steps = 40;
+        const double shareMs = 8;
+        var clock = new CountedClock();
         int done = 0;
         var perFrame = new List<int>();
         IEnumerator Chain()
         {
-            var share = new FrameShare(8);
+            var share = new FrameShare(shareMs, clock);
             for (int i = 0; i < steps; i++)
             {
-                Spin(1);
+                clock.Spend(1);
                 done++;
                 if (share.Spent()) yield return null;
             }
         }
+        // The routine's first run is in the frame that starts it.
         new GameObject("runner").AddComponent<Runner>().StartCoroutine(Chain());
-        int frames = 0;
-        for (int before = 0; done < steps && frames < steps + 5; frames++)
+        perFrame.Add(done);
+        int frames = 1;
+        for (int before = done; done < steps && frames < steps + 5; frames++)
         {
             _host.Step();
             perFrame.Add(done - before);
             before = done;
-            Thread.Sleep(12);
+            clock.Spend(12);
         }
         Assert.Equal(steps, done);
-        // Each resumed frame takes at least two steps, however slow the machine; one a frame would take forty frames.
-        Assert.True(frames <= steps / 2 + 1, $"steps a frame: {string.Join(" ", perFrame)}");
-        Assert.All(perFrame.Take(perFrame.Count - 1), n => Assert.True(n >= 2, $"steps a frame: {string.Join(" ", perFrame)}"));
+        // Every frame but the last does a whole share's steps and no more (the resumed step that starts a share aside).
+        var shown = $"steps a frame: {string.Join(" ", perFrame)}";
+        Assert.All(perFrame.SkipLast(1), n => Assert.True(n >= shareMs && n <= shareMs + 1, shown));
+        Assert.True(frames <= steps / (int)shareMs + 1, shown);
     }
 }

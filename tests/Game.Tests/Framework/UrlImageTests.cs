@@ -70,7 +70,7 @@ public abstract class UrlImageWorld : IDisposable
     protected void Seed(UrlImageLoader loader, string url, int shade = 90, int size = 4)
     {
         File.WriteAllBytes(loader.GetPathFromUrl(url), Png(shade, size));
-        loader.dataBase!.RegistResource(url, UrlImageLoader.FileNameOf(url), Now);
+        loader.dataBase!.RegistResource(url, loader.CacheFileNameOf(url), Now);
     }
 
     protected static GameObject Requester(string name = "cell") => new(name);
@@ -87,12 +87,83 @@ public abstract class UrlImageWorld : IDisposable
 public class UrlImageLoaderTests : UrlImageWorld
 {
     [Theory]
-    [InlineData("http://a.example/x/b/pic.png", "http://b.example/y/b/pic.png")]   // same last two parts
-    [InlineData("http://host/pic.png?v=1", "http://host/pic.png?v=2")]
-    public void Cache_files_are_named_by_the_whole_url(string first, string second)
+    [InlineData("http://cdn.example/a/b/pic.png", "bpic.png.bytes")]
+    [InlineData("http://host/pic.png", "hostpic.png.bytes")]
+    [InlineData("a/pic.png", "pic.png.bytes")]              // fewer than three parts: the last alone
+    [InlineData("pic.png", "pic.png.bytes")]
+    public void A_cache_file_is_named_from_the_url_s_last_two_parts(string url, string name)
     {
-        Assert.NotEqual(UrlImageLoader.FileNameOf(first), UrlImageLoader.FileNameOf(second));
-        Assert.Equal(first.MD5() + ".bytes", UrlImageLoader.FileNameOf(first));
+        Assert.Equal(name, UrlImageLoader.FileNameOf(url));
+        Assert.Equal(name, Loader().CacheFileNameOf(url));
+    }
+
+    [Theory]
+    [InlineData("http://host/b/pic.png?v=1")]               // a character some file systems refuse
+    [InlineData("http://host/b/a:b.png")]
+    [InlineData("http://host/x/..")]                        // a hidden name
+    [InlineData("http://host//")]                           // nothing left but the extension
+    [InlineData("http://host/aux/")]                        // a device name
+    public void A_url_whose_own_name_is_no_plain_file_name_is_kept_under_its_hash(string url)
+    {
+        Assert.Equal(url.MD5() + ".bytes", Loader().CacheFileNameOf(url));
+    }
+
+    [Fact]
+    public void A_url_whose_own_name_would_be_too_long_is_kept_under_its_hash()
+    {
+        var url = "http://host/b/" + new string('x', CacheFileName.MaxBytes) + ".png";
+        Assert.Equal(url.MD5() + ".bytes", Loader().CacheFileNameOf(url));
+    }
+
+    [Theory]
+    [InlineData("0a1b.bytes", true)]
+    [InlineData("bpic.png.bytes", true)]
+    [InlineData("../../etc/passwd", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("a/b.bytes", false)]
+    [InlineData("a\\b.bytes", false)]
+    [InlineData("NUL.png.bytes", false)]
+    [InlineData("a\u0001.bytes", false)]
+    [InlineData("pic.", false)]
+    [InlineData("", false)]
+    public void Only_a_plain_name_is_used_for_a_cache_file(string name, bool plain) => Assert.Equal(plain, CacheFileName.IsPlain(name));
+
+    [Theory]
+    [InlineData(true)]      // the first still downloading when the second is asked for
+    [InlineData(false)]     // the first already in the index
+    public void Two_urls_with_the_same_last_parts_keep_two_files_the_second_under_its_hash(bool together)
+    {
+        var loader = Loader();
+        DelayMs = 100;
+        string first = Server.Url + "x/b/pic.png", second = Server.Url + "yy/b/pic.png";
+        var got = new Dictionary<string, Texture2D?>();
+        loader.GetImage(first, Requester(), (u, t) => got[u] = t);
+        if (!together) Assert.True(Pump(() => got.Count == 1 && loader.LoadingCount == 0));
+        loader.GetImage(second, Requester(), (u, t) => got[u] = t);
+        Assert.True(Pump(() => got.Count == 2 && loader.LoadingCount == 0));
+        Assert.Equal("bpic.png.bytes", loader.dataBase!.Resources[first].fileName);
+        Assert.Equal(second.MD5() + ".bytes", loader.dataBase.Resources[second].fileName);
+        // Each file holds its own url's picture (the server shades a picture by its path's length).
+        Assert.Equal("/x/b/pic.png".Length % 200 + 20, ImageCodec.Decode(File.ReadAllBytes(loader.GetPathFromUrl(first)))!.Value.rgba[0]);
+        Assert.Equal("/yy/b/pic.png".Length % 200 + 20, ImageCodec.Decode(File.ReadAllBytes(loader.GetPathFromUrl(second)))!.Value.rgba[0]);
+    }
+
+    [Fact]
+    public void A_picture_cached_under_the_old_hashed_name_is_still_read_and_keeps_its_name()
+    {
+        var loader = Loader();
+        loader.IsOnline = () => false;
+        var url = "http://cdn.example/a/b/pic.png";
+        var hashed = url.MD5() + ".bytes";
+        File.WriteAllBytes(Path.Combine(Dir, hashed), Png(90));
+        loader.dataBase!.RegistResource(url, hashed, Now);
+        Texture2D? got = null;
+        loader.GetImage(url, Requester(), (_, t) => got = t);
+        Assert.True(Pump(() => got != null && loader.UploadQueuedCount == 0));
+        Assert.Equal(4, got!.width);
+        Assert.Equal(hashed, loader.dataBase.Resources[url].fileName);
+        Assert.Equal(hashed, loader.CacheFileNameOf(url));
+        Assert.False(File.Exists(Path.Combine(Dir, "bpic.png.bytes")));
     }
 
     [Theory]

@@ -39,8 +39,6 @@ public sealed class MissionCallTests : IDisposable
 
     private JsonObject? Record(int group) => RawClient.Data(_me.Call("scachieve"))["user_achieve_set"]![group.ToString(CultureInfo.InvariantCulture)] as JsonObject;
 
-    private long Id => long.Parse(_me.UserId!, CultureInfo.InvariantCulture);
-
     /// <summary>A paid start and a clear of tree stage 1 with the stars given, in one request.</summary>
     private static JsonObject Play(RawClient who, int stars) => who.BatchOf(RawClient.StartItem, ("stageext/attr/set", [("season", 2), ("stage", 1),
         ("attr_set", RawClient.Object(("score", "100"), ("star_cnt", stars.ToString(CultureInfo.InvariantCulture)), ("remain_time", "5")).ToJsonString())]));

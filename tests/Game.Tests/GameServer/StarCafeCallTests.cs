@@ -262,3 +262,80 @@ public sealed class StarCafeCallTests : IDisposable
         Assert.All(last, t => Assert.InRange(t, 1, ContestSchedule.RewardAfterMs - 1));
     }
 }
+
+/// <summary>The tokens of a replayed stage come from the contest's sheet, on a copy of the content that sets them.</summary>
+public sealed class StarCafeReplayTokenTests
+{
+    /// <summary>A server on a content copy whose "token_get_reclear" is the value given, or missing when none is.</summary>
+    private static (LocalServer server, string content) ServerWithReplayTokens(string? reclear)
+    {
+        var content = LocalServer.CopyOfContent();
+        var file = Path.Combine(content, "statics", "starcafe_config.json");
+        var sheet = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        var rows = sheet["data"]!.AsArray();
+        var row = rows.Single(r => r!["key"]!.GetValue<string>() == "token_get_reclear")!;
+        if (reclear == null) rows.Remove(row);
+        else row["value"] = reclear;
+        File.WriteAllText(file, sheet.ToJsonString());
+        return (new LocalServer(contentFolder: content, configure: o => o.DesktopContestSchedule = true, clock: GameClock.AtLocalNoon()), content);
+    }
+
+    private static string S(JsonNode? n) => n!.GetValue<string>();
+
+    [Theory]
+    [InlineData("3", 3)]
+    [InlineData(null, 1)]       // the key missing: one, as before the sheet said
+    public void A_replayed_stage_s_clear_pays_at_most_the_sheet_s_replay_tokens(string? reclear, int most)
+    {
+        var (server, content) = ServerWithReplayTokens(reclear);
+        try
+        {
+            var me = new RawClient(server.Url);
+            me.Login();
+            long id = long.Parse(me.UserId!, CultureInfo.InvariantCulture);
+            server.RecordPlays(id, 2, 5);
+            Assert.Null(RawClient.ErrorCode(me.Call("starcafe/join", ("event_number", 1), ("event_data",
+                new JsonObject { ["coin"] = "60", ["token"] = "0", ["stamp"] = "1", ["cafe_mission"] = "4:1" }.ToJsonString()))));
+            JsonObject Clear(int count) => me.BatchOf(RawClient.StartItem, RawClient.ClearItem(1), ("starcafe/token", [("event_number", 1), ("count", count)]));
+            string Tokens() => S(RawClient.Data(me.Call("starcafe/user", ("event_number", 1)))["cafe_user_info"]!["token"]);
+
+            Assert.Null(RawClient.ErrorCode(Clear(1)));            // the first clear of stage 1, the top stage then
+            Assert.Equal("1", Tokens());
+            // On to stage 2: stage 1's clears are replays from here.
+            Assert.Null(RawClient.ErrorCode(me.Call("stageext/info/set", ("season", 2), ("stage", 2), ("episode", 1))));
+            Assert.Null(RawClient.ErrorCode(Clear(most + 1)));     // a replay asking one more: the tokens are dropped
+            Assert.Equal("1", Tokens());
+            Assert.Null(RawClient.ErrorCode(Clear(most)));
+            Assert.Equal((1 + most).ToString(CultureInfo.InvariantCulture), Tokens());
+        }
+        finally
+        {
+            server.Dispose();
+            try { Directory.Delete(content, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("3", 3)]
+    [InlineData(null, 1)]
+    public void The_join_counts_the_sheet_s_replay_tokens_for_each_recorded_replay(string? reclear, int each)
+    {
+        var (server, content) = ServerWithReplayTokens(reclear);
+        try
+        {
+            var me = new RawClient(server.Url);
+            me.Login();
+            server.RecordPlays(long.Parse(me.UserId!, CultureInfo.InvariantCulture), 2, 5, topStage: false);
+            string Join(int token) => RawClient.ErrorCode(me.Call("starcafe/join", ("event_number", 1), ("event_data",
+                new JsonObject { ["coin"] = "60", ["token"] = token.ToString(CultureInfo.InvariantCulture), ["stamp"] = "1", ["cafe_mission"] = "4:1" }.ToJsonString()))) ?? "ok";
+            // Five replays give at most five times the replay tokens; the Latte took two.
+            Assert.Equal("1002", Join(5 * each - 2 + 1));
+            Assert.Equal("ok", Join(5 * each - 2));
+        }
+        finally
+        {
+            server.Dispose();
+            try { Directory.Delete(content, true); } catch (IOException) { }
+        }
+    }
+}

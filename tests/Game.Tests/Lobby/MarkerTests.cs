@@ -222,6 +222,10 @@ public sealed class MarkerTests : MapTestBase
         Assert.Equal(3, hurdle.LastOffer.Count);
         Assert.All(hurdle.LastOffer, s => Assert.NotEqual(3, s.star_cnt));
         Assert.True(Pump(() => Popups.topPopup is PopupPerfectTree { ShownStages: 3 }), "no perfect popup with the offer");
+        // Checked on the frame it appears: a scale-in would still be running for a fraction of a second.
+        var perfect = (PopupPerfectTree)Popups.topPopup!;
+        Assert.False(perfect.isAnimatingNow);
+        Assert.Equal(Vector3.One, perfect.transform.Find("Background")!.localScale);
         Assert.Equal(0, TwinTiles.Lobby.UI.SimpleLoading.ShowCount);
     }
 

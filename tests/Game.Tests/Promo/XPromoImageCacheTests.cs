@@ -23,7 +23,7 @@ public sealed class XPromoImageCacheTests : IDisposable
             else
             {
                 if (c.Request.Url.AbsolutePath.Contains("slow")) await _release.Task;
-                var png = Png(240, 60);
+                var png = Png(240, 60, ShadeOf(c.Request.Url.AbsolutePath));
                 c.Response.ContentType = "image/png";
                 await c.Response.OutputStream.WriteAsync(png);
             }
@@ -38,7 +38,23 @@ public sealed class XPromoImageCacheTests : IDisposable
         _host.Dispose();
     }
 
-    private static byte[] Png(int w, int h) => ImageCodec.EncodePng(Enumerable.Repeat((byte)200, w * h * 4).ToArray(), w, h);
+    private static byte[] Png(int w, int h, byte shade = 200) => ImageCodec.EncodePng(Enumerable.Repeat(shade, w * h * 4).ToArray(), w, h);
+
+    /// <summary>The server's pictures differ by their path's length.</summary>
+    private static byte ShadeOf(string path) => (byte)(100 + path.Length % 100);
+
+    private byte StoredShade(UrlImageLoader loader, string url) => ImageCodec.Decode(File.ReadAllBytes(Path.Combine(_folder, loader.Index!.RecordedFileName(url)!)))!.Value.rgba[0];
+
+    private void WriteIndex(params (string url, string fileName, double created)[] entries)
+    {
+        Directory.CreateDirectory(_folder);
+        var index = new TwinTiles.Promo.CrossPromotion.UrlImage.DataBase(_folder, 7 * Day, 350);
+        File.WriteAllText(index.SAVE_PATH, new JsonObject
+        {
+            ["resourceDic"] = new JsonArray(entries.Select(e => (JsonNode)new JsonObject { ["url"] = e.url, ["fileName"] = e.fileName, ["created"] = ((long)e.created).ToString() }).ToArray()),
+            ["cacheList"] = new JsonArray(entries.Select(e => (JsonNode)new JsonObject { ["url"] = e.url, ["accessTime"] = ((long)e.created).ToString() }).ToArray()),
+        }.ToJsonString());
+    }
 
     private UrlImageLoader Loader(double now)
     {
@@ -83,15 +99,57 @@ public sealed class XPromoImageCacheTests : IDisposable
         Assert.False(File.Exists(loader.GetPathFromUrl(_pictures.Url + "a/missing.png")));
     }
 
-    [Fact]
-    public void Addresses_sharing_their_last_parts_get_files_of_their_own()
+    [Theory]
+    [InlineData("http://cdn.example/x/banner/a1.png", "a1.pngbanner.bytes")]
+    [InlineData("http://host/a1.png", "a1.pnghost.bytes")]
+    [InlineData("a/b/a1.png", "a1.png.bytes")]              // fewer than four parts: the last alone
+    [InlineData("a1.png", "a1.png.bytes")]
+    public void A_picture_file_is_named_from_the_last_part_then_the_second_to_last(string url, string name)
     {
-        Assert.NotEqual(UrlImageLoader.GetFileNameFromUrl("http://a/x/banner/a1.png"), UrlImageLoader.GetFileNameFromUrl("http://b/y/banner/a1.png"));
-        Assert.Matches("^[0-9a-f]{32}\\.bytes$", UrlImageLoader.GetFileNameFromUrl("http://a/x/banner/a1.png"));
-        Assert.False(UrlImageLoader.IsSafeFileName("../../etc/passwd"));
-        Assert.False(UrlImageLoader.IsSafeFileName("/etc/passwd"));
-        Assert.False(UrlImageLoader.IsSafeFileName("a/b.bytes"));
-        Assert.True(UrlImageLoader.IsSafeFileName("0a1b.bytes"));
+        Assert.Equal(name, UrlImageLoader.GetFileNameFromUrl(url));
+        Assert.Equal(name, Loader(Now).FileNameFor(url));
+    }
+
+    [Theory]
+    [InlineData("http://host/banner/a1.png?v=1")]
+    [InlineData("http://host/x/..")]
+    [InlineData("http://host/banner/../../outside")]
+    public void An_address_whose_own_name_is_no_plain_file_name_is_stored_under_its_hash(string url)
+    {
+        Assert.Equal(TwinTiles.Promo.CrossPromotion.Util.MD5(url) + ".bytes", Loader(Now).FileNameFor(url));
+    }
+
+    [Fact]
+    public void Two_addresses_with_the_same_last_parts_keep_two_files_the_second_under_its_hash()
+    {
+        var loader = Loader(Now);
+        string first = _pictures.Url + "x/banner/a1.png", second = _pictures.Url + "yy/banner/a1.png";
+        var got = new Dictionary<string, Texture2D>();
+        loader.GetImage(first, (u, t) => got[u] = t, false);
+        loader.GetImage(second, (u, t) => got[u] = t, false);
+        Assert.True(Pump(() => got.Count == 2 && !loader.IsDownloading && loader.QueuedCount == 0));
+        Assert.Equal("a1.pngbanner.bytes", loader.Index!.RecordedFileName(first));
+        Assert.Equal(TwinTiles.Promo.CrossPromotion.Util.MD5(second) + ".bytes", loader.Index.RecordedFileName(second));
+        Assert.Equal(ShadeOf("/x/banner/a1.png"), StoredShade(loader, first));
+        Assert.Equal(ShadeOf("/yy/banner/a1.png"), StoredShade(loader, second));
+    }
+
+    [Fact]
+    public void A_picture_stored_under_the_old_hashed_name_is_still_read_and_keeps_its_name()
+    {
+        var url = "http://cdn.example/x/banner/a1.png";
+        var hashed = TwinTiles.Promo.CrossPromotion.Util.MD5(url) + ".bytes";
+        WriteIndex((url, hashed, Now - Day));
+        File.WriteAllBytes(Path.Combine(_folder, hashed), Png(240, 60, 77));
+        var loader = Loader(Now);
+        Texture2D? got = null;
+        loader.GetImage(url, (_, t) => got = t, false);
+        Assert.True(Pump(() => got != null));
+        Assert.Equal(0, _requests);
+        Assert.Equal(240, got!.width);
+        Assert.Equal(hashed, loader.Index!.RecordedFileName(url));
+        Assert.Equal(77, StoredShade(loader, url));
+        Assert.False(File.Exists(Path.Combine(_folder, "a1.pngbanner.bytes")));
     }
 
     [Fact]

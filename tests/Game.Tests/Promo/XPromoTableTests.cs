@@ -35,6 +35,23 @@ public sealed class XPromoTableTests : IDisposable
         Assert.Equal("{\"app\":4,\"note\":9}", st.GetVersions());
     }
 
+    [Fact]
+    public void The_settings_and_error_sheets_fill_the_game_s_own_rows_error_type_eight_included()
+    {
+        var st = Parsed(new JsonObject
+        {
+            ["system"] = Sheet(1, Row(("key", "promo_count_by_weight"), ("value", " 4")), Row(("key", "x"), ("value", "2.5")), Row(("value", "9"))),
+            ["error_msgs"] = Sheet(1, Row(("code", 900), ("msg", "E_DEVICE"), ("type", 8)), Row(("code", "17"), ("type", 4))),
+        });
+        Assert.Equal(new[] { "promo_count_by_weight", "x" }, st._systemSet.Keys);     // a row without a key is left out
+        Assert.Equal(4, st._systemSet["promo_count_by_weight"].intValue);
+        Assert.Equal(2.5f, st._systemSet["x"].floatValue);
+        Assert.Equal(0, st._systemSet["x"].intValue);
+        Assert.Equal(new[] { 900, 17 }, st._errMsgSet.Keys);
+        Assert.Equal(TwinTiles.Data.Statics.ServerStatics.ErrorMsgs.Type.USER_INVALID_DEVICE, (TwinTiles.Data.Statics.ServerStatics.ErrorMsgs.Type)st._errMsgSet[900].type);
+        Assert.Equal("E_DEVICE", st._errMsgSet[900].msg);
+    }
+
     [Theory]
     [InlineData("install", TwinTiles.Promo.CrossPromotion.Static.Xpromo.ERequiredKey.install)]
     [InlineData("Install", TwinTiles.Promo.CrossPromotion.Static.Xpromo.ERequiredKey.NONE)]

@@ -57,10 +57,11 @@ public partial class StarCafeEventManager
     /// <summary>The streak a start put aside.</summary>
     public int PrevClearStreak => _tmpContinuousClearCnt;
 
-    /// <summary>The tokens of a clear: 1 for another stage; fewer after earlier starts; more with the streak at a first start.</summary>
+    /// <summary>The tokens of a clear: the sheet's replay tokens for another stage; fewer after earlier starts; more with the streak at a first start.</summary>
     public int GetAddedTokenCount(bool clearedTopStage)
     {
-        if (!clearedTopStage) return 1;
+        // At least one: the server pays a clear one token or more.
+        if (!clearedTopStage) return Math.Max(1, Config.TokenGetReclear);
         var c = Config;
         int p = Math.Max(0, (ActiveCounters?.play ?? 0) - 1);
         if (p > 0) return Math.Max(c.TokenGetDefault - p * c.TokenSub, c.TokenGetMin);

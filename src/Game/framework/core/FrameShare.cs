@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using TwinTiles.Engine;
 
 namespace TwinTiles.Framework.Core;
@@ -10,10 +9,17 @@ namespace TwinTiles.Framework.Core;
 public sealed class FrameShare
 {
     private readonly double _ms;
-    private long _from = Stopwatch.GetTimestamp();
+    private readonly TimeProvider _clock;
+    private long _from;
     private int _frame = Frame;
 
-    public FrameShare(double ms) => _ms = ms;
+    /// <param name="clock">What measures the work: the machine's clock unless a test counts its own time.</param>
+    public FrameShare(double ms, TimeProvider? clock = null)
+    {
+        _ms = ms;
+        _clock = clock ?? TimeProvider.System;
+        _from = _clock.GetTimestamp();
+    }
 
     private static int Frame => EngineContext.CurrentOrNull?.Time.frameCount ?? 0;
 
@@ -27,11 +33,11 @@ public sealed class FrameShare
         if (frame != _frame)
         {
             _frame = frame;
-            _from = Stopwatch.GetTimestamp();
+            _from = _clock.GetTimestamp();
             return false;
         }
-        if (Stopwatch.GetElapsedTime(_from).TotalMilliseconds < _ms) return false;
-        _from = Stopwatch.GetTimestamp();
+        if (_clock.GetElapsedTime(_from).TotalMilliseconds < _ms) return false;
+        _from = _clock.GetTimestamp();
         return true;
     }
 }

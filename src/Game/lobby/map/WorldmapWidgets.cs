@@ -68,8 +68,9 @@ public sealed class UIHurdleItem : QelUI
         var offer = list.ToArray();
         switch (type)
         {
-            case EWorldType.FOOD_OCEAN: PopupManager.Instance.Show<PopupPerfectOcean>(p => p.SetInfo(offer)); break;
-            case EWorldType.FOOD_TREE: PopupManager.Instance.Show<PopupPerfectTree>(p => p.SetInfo(offer)); break;
+            // The offer comes straight after the loading spinner, so it opens without its scale-in.
+            case EWorldType.FOOD_OCEAN: PopupManager.Instance.Show<PopupPerfectOcean>(p => p.SetInfo(offer), isEnableOpenAnimation: false); break;
+            case EWorldType.FOOD_TREE: PopupManager.Instance.Show<PopupPerfectTree>(p => p.SetInfo(offer), isEnableOpenAnimation: false); break;
             default: QelDebug.LogWarningFormat("Invalid worldType. {0}", type); break;
         }
     }

@@ -634,7 +634,7 @@ public sealed partial class Manager
     public static Xpromo? GetXpromo(string? id) => _singleton?.statics?.GetXpromo(id);
     public static App? GetXpromoApp(int appId) => _singleton?.statics?.GetApp(appId);
 
-    public static Systems? GetSystemValue(string inKey) =>
+    public static TwinTiles.Data.Statics.Systems? GetSystemValue(string inKey) =>
         _singleton?.statics is { } st && st._systemSet.TryGetValue(inKey, out var row) ? row : null;
 
     public static string GetUIText(string key) =>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using TwinTiles.Promo.CrossPromotion.Static;
+using GameRows = TwinTiles.Data.Statics;
 
 namespace TwinTiles.Promo.CrossPromotion;
 
@@ -15,13 +16,13 @@ public sealed class Statics
     /// <summary>The cache's member naming the server its sheets came from (not a sheet).</summary>
     public const string SourceKey = "_source";
 
-    public readonly OrderedDictionary<string, Systems> _systemSet = new(StringComparer.Ordinal);
+    public readonly OrderedDictionary<string, GameRows.Systems> _systemSet = new(StringComparer.Ordinal);
     public readonly OrderedDictionary<string, UiText> _uiTextSet = new(StringComparer.Ordinal);
     public readonly OrderedDictionary<int, AppWeights> _appWeightsSet = new();
     public readonly OrderedDictionary<int, App> _appSet = new();
     public readonly OrderedDictionary<int, Xpromo> _xpromoSet = new();
     public readonly OrderedDictionary<int, AppFrequency> _appFrequencySet = new();
-    public readonly OrderedDictionary<int, ErrorMsgs> _errMsgSet = new();
+    public readonly OrderedDictionary<int, GameRows.ServerStatics.ErrorMsgs> _errMsgSet = new();
     public readonly OrderedDictionary<int, Banner> _bannerSet = new();
     public readonly List<SpecialOffer> _specialOffers = new();
     public readonly List<XpromoOrder> _xpromoOrders = new();
@@ -86,7 +87,7 @@ public sealed class Statics
     }
 
     private static void _ParseSet<TKey, TRow>(JsonArray rows, OrderedDictionary<TKey, TRow> map, Func<TRow, TKey?> keyOf)
-        where TKey : notnull where TRow : StaticBase, new()
+        where TKey : notnull where TRow : class, new()
     {
         map.Clear();
         foreach (var element in rows)
@@ -94,7 +95,8 @@ public sealed class Statics
             var row = new TRow();
             if (!Util.DecodeTo(element, row))
                 Manager.LogWarning(string.Format(CultureInfo.InvariantCulture, "[CrossPromotion.Statics._ParseSet] Failed to decode. {0}", typeof(TRow).Name));
-            row.PostParse();
+            // The game's rows (settings, error texts) have no step after the fill.
+            (row as StaticBase)?.PostParse();
             var key = keyOf(row);
             // Text-keyed rows that failed to decode have no key.
             if (key is null || (key is string s && s.Length == 0)) continue;

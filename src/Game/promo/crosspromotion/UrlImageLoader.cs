@@ -1,12 +1,13 @@
 using System.Collections;
 using TwinTiles.Framework.Core;
+using TwinTiles.Framework.UI.Urlimage;
 using TwinTiles.Promo.CrossPromotion.UrlImage;
 
 namespace TwinTiles.Promo.CrossPromotion;
 
 /// <summary>
 /// The library's own picture loader: one download at a time, textures pooled in memory with reference counts,
-/// pictures kept on disk as PNG under the MD5 of their address, and an index whose old and surplus entries go at
+/// pictures kept on disk as PNG under a name from their address's last parts, and an index whose old and surplus entries go at
 /// the next start. Downloaded pictures are data only.
 /// </summary>
 public sealed class UrlImageLoader : MonoBehaviour
@@ -56,15 +57,27 @@ public sealed class UrlImageLoader : MonoBehaviour
         CleanResource();
     }
 
-    /// <summary>The picture file's name: the MD5 of the address, so two addresses never share a file.</summary>
-    public static string GetFileNameFromUrl(string url) => Util.MD5(url) + ".bytes";
+    /// <summary>
+    /// An address's own file name, from its parts between "/": the last one alone when there are fewer than four,
+    /// else the last and then the second-to-last; then ".bytes".
+    /// </summary>
+    public static string GetFileNameFromUrl(string url)
+    {
+        var parts = url.Split('/');
+        return (parts.Length < 4 ? parts[^1] : parts[^1] + parts[^2]) + CacheFileName.Extension;
+    }
 
-    public string GetPathFromUrl(string url) => _relPath + "/" + GetFileNameFromUrl(url);
+    /// <summary>
+    /// The file an address's picture is kept in: the name the index records for it, as it stands (older caches used
+    /// the hash); else its own name, unless that is no plain name or another address's file; else the hash.
+    /// </summary>
+    public string FileNameFor(string url)
+    {
+        if (_db?.RecordedFileName(url) is { } recorded && CacheFileName.IsPlain(recorded)) return recorded;
+        return CacheFileName.Choose(url, GetFileNameFromUrl(url), name => _db?.HolderOf(name));
+    }
 
-    /// <summary>A name of the index is used only as a plain file name inside the folder.</summary>
-    public static bool IsSafeFileName(string? name) =>
-        !string.IsNullOrEmpty(name) && name != "." && !name.Contains("..", StringComparison.Ordinal) && name.IndexOfAny(new[] { '/', '\\', ':', '\0' }) < 0
-        && !System.IO.Path.IsPathRooted(name);
+    public string GetPathFromUrl(string url) => _relPath + "/" + FileNameFor(url);
 
     public void GetImage(string? url, CompleteCallback? callback, bool returnDefaultTex)
     {
@@ -74,15 +87,15 @@ public sealed class UrlImageLoader : MonoBehaviour
         listeners.Add(callback);
         if (TakePooled(url) is { } pooled)
         {
-            ReturnImagePath(url, GetFileNameFromUrl(url), pooled);
+            ReturnImagePath(url, FileNameFor(url), pooled);
             return;
         }
         if (_reading.Contains(url)) return;
         var name = _db.GetResourceFileName(url, _timeNow);
-        if (IsSafeFileName(name) && File.Exists(_relPath + "/" + name))
+        if (CacheFileName.IsPlain(name) && File.Exists(_relPath + "/" + name))
         {
             _reading.Add(url);
-            StartCoroutine(Co_ReadStored(url, name!, _relPath + "/" + name));
+            StartCoroutine(Co_ReadStored(url, name, _relPath + "/" + name));
             return;
         }
         Fetch(url);
@@ -189,7 +202,9 @@ public sealed class UrlImageLoader : MonoBehaviour
 
     private IEnumerator Co_Download(string url)
     {
-        var path = GetPathFromUrl(url);
+        // One download at a time: the name is still free when the index records it at the end.
+        var name = FileNameFor(url);
+        var path = _relPath + "/" + name;
         var request = NetRequest.Get(url);
         _www = request;
         request.SendWebRequest();
@@ -220,7 +235,7 @@ public sealed class UrlImageLoader : MonoBehaviour
                 else
                 {
                     Pool(url, tex);
-                    ReturnImagePath(url, GetFileNameFromUrl(url), TakePooled(url)!);
+                    ReturnImagePath(url, name, TakePooled(url)!);
                 }
             }
             else if (request.error!.Contains("404", StringComparison.Ordinal) && defaultTex != null)
@@ -264,7 +279,8 @@ public sealed class UrlImageLoader : MonoBehaviour
         var urls = _db.GetWillDestroyList(_timeNow);
         foreach (var url in urls)
         {
-            var file = GetPathFromUrl(url);
+            if (_db.RecordedFileName(url) is not { } name || !CacheFileName.IsPlain(name)) continue;
+            var file = _relPath + "/" + name;
             try
             {
                 if (File.Exists(file)) File.Delete(file);

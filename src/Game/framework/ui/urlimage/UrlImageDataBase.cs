@@ -140,6 +140,10 @@ public sealed class UrlImageDataBase
         return fresh;
     }
 
+    /// <summary>The URL whose recorded file has this name, or none; case aside, as some file systems ignore it.</summary>
+    public string? HolderOf(string fileName) =>
+        _resourceDic.Values.FirstOrDefault(r => string.Equals(r.fileName, fileName, StringComparison.OrdinalIgnoreCase))?.url;
+
     public void RegistResource(string url, string fileName, double timeStamp)
     {
         bool freshResource = !_resourceDic.ContainsKey(url);

@@ -83,19 +83,41 @@ public sealed class UrlImageLoader : Singleton<UrlImageLoader>
     }
 
     /// <summary>
-    /// The cache file's name: the MD5 of the whole URL. Two URLs never share a file, and no URL can name
-    /// a path outside the cache folder.
+    /// A URL's own file name, from its parts between "/": the last one alone when there are fewer than three, else
+    /// the second-to-last and the last; then ".bytes".
     /// </summary>
-    public static string FileNameOf(string url) => url.MD5() + ".bytes";
+    public static string FileNameOf(string url)
+    {
+        var parts = url.Split('/');
+        return (parts.Length < 3 ? parts[^1] : parts[^2] + parts[^1]) + CacheFileName.Extension;
+    }
 
-    public string GetPathFromUrl(string url) => Path.Combine(_relPath, FileNameOf(url));
+    /// <summary>
+    /// The file a URL's picture is kept in: the name the index records for it, as it stands (older caches used the
+    /// hash); else its own name, unless that is no plain name or another URL's file; else the hash of the URL.
+    /// </summary>
+    public string CacheFileNameOf(string url)
+    {
+        if (_namesInFlight.TryGetValue(url, out var taken)) return taken;
+        if (_db?.Resources.TryGetValue(url, out var r) == true && CacheFileName.IsPlain(r.fileName)) return r.fileName;
+        return CacheFileName.Choose(url, FileNameOf(url), HolderOf);
+    }
+
+    // A download in flight holds its name before the index records it, so that two downloads never pick the same.
+    private readonly Dictionary<string, string> _namesInFlight = new(StringComparer.Ordinal);
+
+    private string? HolderOf(string fileName) =>
+        _db?.HolderOf(fileName)
+        ?? _namesInFlight.FirstOrDefault(kv => string.Equals(kv.Value, fileName, StringComparison.OrdinalIgnoreCase)).Key;
+
+    public string GetPathFromUrl(string url) => Path.Combine(_relPath, CacheFileNameOf(url));
 
     /// <summary>The file for an index entry's name, only when it is a plain name inside the cache folder.</summary>
     private string? CacheFile(string? fileName)
     {
-        if (string.IsNullOrEmpty(fileName) || fileName != Path.GetFileName(fileName) || fileName.Contains("..", StringComparison.Ordinal))
+        if (!CacheFileName.IsPlain(fileName))
         {
-            if (!string.IsNullOrEmpty(fileName)) QelDebug.LogWarning("[UrlImageLoader] ignored a cache entry that names a path: " + fileName);
+            if (!string.IsNullOrEmpty(fileName)) QelDebug.LogWarning("[UrlImageLoader] ignored a cache entry that names a path or no plain file: " + fileName);
             return null;
         }
         var root = Path.GetFullPath(_relPath);
@@ -108,7 +130,7 @@ public sealed class UrlImageLoader : Singleton<UrlImageLoader>
         var doomed = _db!.GetWillDestroyList(_timeNow);
         foreach (var url in doomed)
         {
-            var path = GetPathFromUrl(url);
+            if (CacheFile(_db.Resources.TryGetValue(url, out var r) ? r.fileName : null) is not { } path) continue;
             try { if (File.Exists(path)) File.Delete(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { QelDebug.LogWarning("[UrlImageLoader] could not delete " + path + ": " + e.Message); }
         }
@@ -142,7 +164,7 @@ public sealed class UrlImageLoader : Singleton<UrlImageLoader>
         {
             if (GetTextureFromPool(inUrl) is { } tex)
             {
-                ReturnImagePath(inUrl, FileNameOf(inUrl), tex);
+                ReturnImagePath(inUrl, CacheFileNameOf(inUrl), tex);
                 return;
             }
             if (InFlight(inUrl)) return;
@@ -277,7 +299,7 @@ public sealed class UrlImageLoader : Singleton<UrlImageLoader>
                 _uploads.Dequeue();
                 _uploadWaiting.Remove(url);
                 _budgetUsed += d.Rgba!.Length;
-                ReturnImagePath(url, FileNameOf(url), Register(url, ToTexture(url, d)!));
+                ReturnImagePath(url, CacheFileNameOf(url), Register(url, ToTexture(url, d)!));
             }
         }
         finally { _uploading = false; }
@@ -323,6 +345,8 @@ public sealed class UrlImageLoader : Singleton<UrlImageLoader>
         {
             var url = _urlRequestQueue.Dequeue();
             _downloading.Add(url);
+            var name = CacheFileNameOf(url);
+            _namesInFlight[url] = name;
             var req = NetRequest.Get(url);
             req.timeout = _timeoutSec;
             var signal = new WaitForSignal();
@@ -334,17 +358,18 @@ public sealed class UrlImageLoader : Singleton<UrlImageLoader>
             {
                 // Decoded and written on a worker: on the main thread they held a frame of 80-100 ms.
                 var body = req.downloadedData;
-                var path = GetPathFromUrl(url);
+                var path = Path.Combine(_relPath, name);
                 var decoder = Decoder;
                 var work = Task.Run(() => DecodeAndStore(url, body, path, decoder));
                 while (!work.IsCompleted) yield return null;
-                Downloaded(url, work.Result);
+                Downloaded(url, name, work.Result);
             }
             else if (!req.timedOut)
             {
                 QelDebug.LogWarning($"[UrlImageLoader] {url} failed: {req.error}");
                 _missingCachePool[url] = UtcNow;
             }
+            _namesInFlight.Remove(url);
             req.Dispose();
         }
         // The last one out writes the index, and counts as loading until it is on disk.
@@ -372,7 +397,7 @@ public sealed class UrlImageLoader : Singleton<UrlImageLoader>
 
     private static bool IsPng(byte[] b) => b.Length > 8 && b[0] == 0x89 && b[1] == 0x50 && b[2] == 0x4E && b[3] == 0x47;
 
-    private void Downloaded(string url, (Decoded picture, string? diskProblem) result)
+    private void Downloaded(string url, string fileName, (Decoded picture, string? diskProblem) result)
     {
         if (result.diskProblem != null) QelDebug.LogWarning(result.diskProblem);
         if (result.picture.Rgba == null)
@@ -382,7 +407,7 @@ public sealed class UrlImageLoader : Singleton<UrlImageLoader>
             return;
         }
         // Recorded now, so that a later request reads it from the disk if the pool lets it go.
-        _db!.RegistResource(url, FileNameOf(url), _timeNow);
+        _db!.RegistResource(url, fileName, _timeNow);
         QueueUpload(url, result.picture);
     }
 

@@ -1,6 +1,7 @@
 namespace TwinTiles.Promo.CrossPromotion.Static;
 
-// The rows of the library's ten sheets. Fields are filled by name from the sheet's JSON (Util.DecodeTo).
+// The rows of the library's own sheets. Fields are filled by name from the sheet's JSON (Util.DecodeTo). Its
+// "system" and "error_msgs" sheets have the game's rows (TwinTiles.Data.Statics), so the two never drift apart.
 #pragma warning disable CS0649
 
 /// <summary>Base of every row: <see cref="PostParse"/> runs once after the fields are filled.</summary>
@@ -25,15 +26,6 @@ public abstract class StaticBase
     /// <summary>Inclusive date window against the library clock's UTC time; texts that do not parse make the row unavailable.</summary>
     protected static bool InWindow(string? started, string? ended, DateTime now) =>
         Util.TryParseDate(started, out var s) && Util.TryParseDate(ended, out var e) && now >= s && e >= now;
-}
-
-public sealed class Systems : StaticBase
-{
-    public string key = string.Empty;
-    public string value = string.Empty;
-    public int intValue => Util.IntValue(value);
-    public float floatValue => Util.FloatValue(value);
-    public double doubleValue => Util.DoubleValue(value);
 }
 
 public sealed class UiText : StaticBase
@@ -131,25 +123,6 @@ public sealed class Banner : StaticBase
     public int position;
     public string url = string.Empty;
     public int sp_offer_id;
-}
-
-public sealed class ErrorMsgs : StaticBase
-{
-    public enum Type
-    {
-        NONE = 0,
-        PASS = 1,
-        SHOWPOPUP_RETRY = 2,
-        SHOWPOPUP_CONFIRM = 3,
-        GOTO_TITLE = 4,
-        EXIT_GAME = 5,
-        MIN_CLIENT_UPDATE = 6,
-        BLACK_LIST_USER = 7,
-    }
-
-    public int code;
-    public string msg = string.Empty;
-    public int type;
 }
 
 public sealed class SpecialOffer : StaticBase

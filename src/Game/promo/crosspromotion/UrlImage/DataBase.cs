@@ -100,6 +100,13 @@ public sealed class DataBase
         return r.fileName;
     }
 
+    /// <summary>The file name recorded for a url, expired or not, without counting as an access.</summary>
+    public string? RecordedFileName(string url) => _resourceDic.TryGetValue(url, out var r) ? r.fileName : null;
+
+    /// <summary>The url whose recorded file has this name, or none; case aside, as some file systems ignore it.</summary>
+    public string? HolderOf(string fileName) =>
+        _resourceDic.Values.FirstOrDefault(r => string.Equals(r.fileName, fileName, StringComparison.OrdinalIgnoreCase))?.url;
+
     public void RegistResource(string url, string fileName, double timeStamp)
     {
         _resourceDic[url] = new ResourceInfo { url = url, fileName = fileName, created = Stamp(timeStamp) };
