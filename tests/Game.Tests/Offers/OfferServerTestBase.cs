@@ -20,7 +20,10 @@ public abstract class OfferServerTestBase : GameServerTestBase
     protected bool Decide = true;
 
     // Offers count days and hours on the server's clock: it stands at its local noon, and the game's estimate follows it.
-    protected OfferServerTestBase() : base(clock: GameClock.AtLocalNoon())
+    protected OfferServerTestBase() : this(GameClock.AtLocalNoon()) { }
+
+    /// <param name="clock">The server's game clock, at the tests' day's local noon (a test of a moment stops it there).</param>
+    protected OfferServerTestBase(GameClock clock) : base(clock: clock)
     {
         Static.Row(1010, ErrorType.PASS);
         Statics.Instance.LoadTablesAndTexts();
