@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using TwinTiles.Framework.Native.Messenger;
 using TwinTiles.GameServer;
 using TwinTiles.Server;
+using TwinTiles.Social;
 using TwinTiles.Startup;
 
 namespace TwinTiles;
@@ -164,8 +165,15 @@ public static class GameLauncher
         messenger.ReadIfKept();
         if (databaseMovedAside != null) StartupNotices.Add(StartupNotices.ProgressUnreadable, databaseMovedAside);
         // The folder the remains lie in (the alert holds no more than that); the log names each file.
-        foreach (var aside in new[] { ctx.Platform.DeviceIdFilesMovedAside, messenger.MovedAside })
-            if (aside.Count > 0) StartupNotices.Add(StartupNotices.ProgressUnbound, Path.GetDirectoryName(aside[0]));
+        var deviceAside = ctx.Platform.DeviceIdFilesMovedAside;
+        if (deviceAside.Count > 0) StartupNotices.Add(StartupNotices.ProgressUnbound, Path.GetDirectoryName(deviceAside[0]));
+        if (messenger.MovedAside.Count > 0)
+        {
+            var folder = Path.GetDirectoryName(messenger.MovedAside[0])!;
+            // With the device's own id kept, the game's own server still knows the messenger id its account logs in with.
+            if (deviceAside.Count == 0) StartupNotices.AddWhenKnown(PlatformLogin.Current.TakeBackMessengerId(messenger, ctx.Platform.DeviceUniqueIdentifier, folder));
+            else StartupNotices.Add(StartupNotices.ProgressUnbound, folder);
+        }
         GameApp.Start(ctx, background);
     }
 

@@ -45,7 +45,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
     private EmbeddedServer(GameServerHost host)
     {
         _host = host;
-        LoginSigner = new LoginSigner(host.PlatformTokens);
+        LoginSigner = new LoginSigner(host.PlatformTokens, host.Database);
         ReceiptSigner = new ReceiptSigner(host.StoreReceipts);
     }
 
@@ -127,12 +127,37 @@ public sealed class EmbeddedServer : IAsyncDisposable
 public sealed class LoginSigner
 {
     private readonly PlatformTokens _tokens;
+    private readonly Database? _db;
 
-    internal LoginSigner(PlatformTokens tokens) => _tokens = tokens;
+    internal LoginSigner(PlatformTokens tokens, Database? db = null)
+    {
+        _tokens = tokens;
+        _db = db;
+    }
 
     /// <summary>The access token of the platform id's login, dated <paramref name="now"/>, carrying the platform's secret when given.</summary>
     public string Issue(string platformId, DateTimeOffset now, string? secret = null) =>
         _tokens.Issue(platformId, now, secret != null && PlatformTokens.IsSecret(secret) ? secret : null);
+
+    /// <summary>
+    /// The platform id this device's newest platform account logs in with (guests' left out); null when it has none or
+    /// the database cannot be read. For the game whose platform's own file of that id was lost: it holds this key, so
+    /// the id tells it nothing its signed login could not prove anyway.
+    /// </summary>
+    public string? PlatformIdOfDevice(string deviceId)
+    {
+        if (_db == null) return null;
+        try
+        {
+            using var c = _db.OpenConnection();
+            using var tx = c.BeginTransaction();
+            return new GameStore(c, tx).NewestPlatformIdOfDevice(deviceId, AccountCalls.GuestPrefix);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException)
+        {
+            return null;
+        }
+    }
 }
 
 /// <summary>Signs the desktop store's receipt texts as the server checks them. The key and the signatures are never logged.</summary>

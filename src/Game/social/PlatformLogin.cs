@@ -1,5 +1,7 @@
 using TwinTiles.Framework.Core;
+using TwinTiles.Framework.Native.Messenger;
 using TwinTiles.GameServer;
+using TwinTiles.Startup;
 
 namespace TwinTiles.Social;
 
@@ -11,37 +13,41 @@ namespace TwinTiles.Social;
 /// </summary>
 public sealed class PlatformLogin
 {
-    private LoginSigner? _serverKey;
-    private Task<LoginSigner?>? _pending;
+    private Task<LoginSigner?> _serverKey = Task.FromResult<LoginSigner?>(null);
 
     public static PlatformLogin Current => WorldState.Get<PlatformLogin>();
 
     /// <summary>The embedded server's key once the server has started; null for a standalone server.</summary>
-    public void UseServerKey(Task<LoginSigner?> whenStarted)
-    {
-        _serverKey = null;
-        _pending = whenStarted;
-    }
+    public void UseServerKey(Task<LoginSigner?> whenStarted) => _serverKey = whenStarted;
 
-    public void UseServerKey(LoginSigner? key)
-    {
-        _pending = null;
-        _serverKey = key;
-    }
+    public void UseServerKey(LoginSigner? key) => _serverKey = Task.FromResult(key);
 
     /// <summary>The embedded server's key; a server still starting is waited for, as the login's address is.</summary>
     private LoginSigner? ServerKey
     {
         get
         {
-            if (_pending is { } pending)
+            try { return _serverKey.GetAwaiter().GetResult(); }
+            catch (Exception e)
             {
-                _pending = null;
-                try { _serverKey = pending.GetAwaiter().GetResult(); }
-                catch (Exception e) { QelDebug.LogErrorFormat("[PlatformLogin] the game server did not start: {0}", e.Message); }
+                QelDebug.LogErrorFormat("[PlatformLogin] the game server did not start: {0}", e.Message);
+                _serverKey = Task.FromResult<LoginSigner?>(null);
+                return null;
             }
-            return _serverKey;
         }
+    }
+
+    /// <summary>
+    /// For a messenger account made anew because both its files were lost: the game's own server, once started, names
+    /// the messenger id this device's account logs in with, and the new account takes it (its signed login then proves
+    /// it and brings the player's game back). The notice tells which came true; a standalone server knows no such id.
+    /// </summary>
+    public Task<(string key, string arg)?> TakeBackMessengerId(DesktopMessengerSdk messenger, string deviceId, string folder)
+    {
+        var found = _serverKey.ContinueWith(t => t.IsCompletedSuccessfully && t.Result is { } key ? key.PlatformIdOfDevice(deviceId) : null, TaskScheduler.Default);
+        messenger.TakeBackId(found);
+        return found.ContinueWith(t => (((string, string)?)(DesktopMessengerSdk.IsMessengerId(t.Result)
+            ? (StartupNotices.ProgressRebound, folder) : (StartupNotices.ProgressUnbound, folder))), TaskScheduler.Default);
     }
 
     /// <summary>The access token of a login of the platform's user; null when there is nothing to prove it with. Never logged.</summary>

@@ -24,6 +24,8 @@ public static class StartupNotices
     public const string ProgressSalvaged = "POPUP_PROGRESS_SALVAGED";
     /// <summary>The message of a device id or messenger account of which neither copy read: a new account starts.</summary>
     public const string ProgressUnbound = "POPUP_PROGRESS_UNBOUND";
+    /// <summary>The message of a messenger account of which neither copy read, whose game account the game server found again.</summary>
+    public const string ProgressRebound = "POPUP_PROGRESS_REBOUND";
 
     private static readonly string[] LostProgress = { ProgressUnreadable, ProgressSalvaged, ProgressUnbound };
 

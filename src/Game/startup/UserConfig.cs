@@ -51,10 +51,11 @@ public sealed class UserConfig
         var path = GetConfigSetPath();
         if (File.Exists(path))
         {
-            _cachedConfigSet = FileIOExtension.LoadFromFile<FileMap>(path, PassString);
+            _cachedConfigSet = FileIOExtension.TryLoadFromFile<FileMap>(path, PassString, out var problem);
             if (_cachedConfigSet != null) return true;
             // Unreadable, or written under another pass string: the defaults replace it at the first save.
-            QelDebug.LogWarning("[UserConfig::LoadConfigSetFromFile] the settings file could not be read; the defaults are written");
+            QelDebug.LogWarning("[UserConfig::LoadConfigSetFromFile] the settings file " + path + " could not be read (" + (problem ?? "it holds nothing")
+                                + "); the defaults are written and the agreements are asked again");
         }
         else if (_cachedConfigSet != null)
         {

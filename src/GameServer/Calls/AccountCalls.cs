@@ -65,9 +65,16 @@ public static class AccountCalls
         ps.OptionalText("lang", 100);
         ps.OptionalText("osver", 100);
         ps.Flag("push_agree", true);
-        var platformId = ProvenPlatformId(ctx);
+        var platformId = ProvenPlatformId(ctx, out bool takenBack);
 
         var user = platformId != null ? ctx.Store.FindUserByPlatform(platformId) : ctx.Store.FindUserByDevice(ctx.DeviceId);
+        if (user != null && takenBack && user.DeviceId != ctx.DeviceId)
+        {
+            // Whoever showed the secret the owner's login replaced may hold the old device: it keeps nothing of the account.
+            ctx.Store.UpdateUserLogin(user.Id, ctx.DeviceId, user.Status, ctx.NowMs);
+            ctx.Log.LogTakenBack(user.Id);
+            user = ctx.Store.GetUser(user.Id)!;
+        }
         if (user == null)
         {
             user = CreateUser(ctx, platformId ?? NewGuestPlatformId());
@@ -161,35 +168,52 @@ public static class AccountCalls
     public static bool IsGuestPlatformId(string platformId) => platformId.StartsWith(GuestPrefix, StringComparison.Ordinal);
 
     /// <summary>The log-in's platform id, refused unless "access_token" proves it; null when none is named.</summary>
-    internal static string? ProvenPlatformId(CallContext ctx)
+    internal static string? ProvenPlatformId(CallContext ctx) => ProvenPlatformId(ctx, out _);
+
+    /// <summary>
+    /// As <see cref="ProvenPlatformId(CallContext)"/>; <paramref name="takenBack"/> tells that a signed login replaced
+    /// (or dropped) another secret kept for the id, so its account belongs to this device from now on.
+    /// </summary>
+    internal static string? ProvenPlatformId(CallContext ctx, out bool takenBack)
     {
+        takenBack = false;
         var id = ctx.Params.OptionalText("platform_id", MaxPlatformIdLength);
         var token = ctx.Params.OptionalText("access_token", PlatformTokens.MaxTokenLength);
         if (string.IsNullOrEmpty(id)) return null;
         if (!id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' or ':'))
             throw ApiError.Invalid("platform_id", "outside the allowed characters");
-        if (!Proves(ctx, id, token)) throw new ApiError(ErrorCodes.RequestRejected, "request rejected: the platform login is not proven");
+        if (!Proves(ctx, id, token, out takenBack)) throw new ApiError(ErrorCodes.RequestRejected, "request rejected: the platform login is not proven");
         return id;
     }
 
     /// <summary>
     /// A token signed with this server's key within its lifetime, whose secret, when it carries one, is kept for the id
-    /// from then on (over any kept before: the owner's signed login takes the id back); or the platform's secret of the
-    /// id: the one whose digest is kept for it, or, while none is kept, any secret at the making of the id's account (no
-    /// account holds the id yet). An account without a secret never takes one on a device id alone.
+    /// from then on; or the platform's secret of the id: the one whose digest is kept for it, or, while none is kept, any
+    /// secret at the making of the id's account (no account holds the id yet). An account without a secret never takes
+    /// one on a device id alone. A signed login whose secret is not the one kept (or that carries none while one is kept)
+    /// takes the id back (<paramref name="takenBack"/>): the kept secret, maybe a stranger's first claim, proves nothing more.
     /// </summary>
-    private static bool Proves(CallContext ctx, string platformId, string? token)
+    private static bool Proves(CallContext ctx, string platformId, string? token, out bool takenBack)
     {
+        takenBack = false;
         if (PlatformTokens.SecretOf(token) is not { } secret)
         {
             if (!ctx.PlatformTokens.Verify(platformId, token, DateTimeOffset.FromUnixTimeMilliseconds(ctx.RealNowMs), out var carried)) return false;
-            if (carried != null) ctx.Store.SaveLoginSecretDigest(platformId, PlatformTokens.Digest(carried), ctx.RealNowMs);
+            var held = ctx.Store.GetLoginSecretDigest(platformId);
+            if (carried != null)
+            {
+                var digest = PlatformTokens.Digest(carried);
+                if (held != null && PlatformTokens.SameDigest(held, digest)) return true;
+                ctx.Store.SaveLoginSecretDigest(platformId, digest, ctx.RealNowMs);
+            }
+            else if (held != null) ctx.Store.DeleteLoginSecretDigest(platformId);
+            takenBack = held != null;
             return true;
         }
-        var digest = PlatformTokens.Digest(secret);
-        if (ctx.Store.GetLoginSecretDigest(platformId) is { } kept) return PlatformTokens.SameDigest(kept, digest);
+        var shown = PlatformTokens.Digest(secret);
+        if (ctx.Store.GetLoginSecretDigest(platformId) is { } kept) return PlatformTokens.SameDigest(kept, shown);
         if (ctx.Store.FindUserByPlatform(platformId) != null || ctx.Store.FindPlatformLinkById(platformId) != null) return false;
-        ctx.Store.SaveLoginSecretDigest(platformId, digest, ctx.RealNowMs);
+        ctx.Store.SaveLoginSecretDigest(platformId, shown, ctx.RealNowMs);
         return true;
     }
 

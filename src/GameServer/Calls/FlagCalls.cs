@@ -41,7 +41,7 @@ public static class FlagCalls
             var key = Key(ctx.Params.Text("key", 64));
             var flag = new FlagRow(key, ctx.Params.Text("value", MaxValueLength), ctx.NowMs / 1000);
             if (key == "CB_MISSION") CookingBattleCalls.NoteMissionFlag(ctx, ctx.Store.GetFlag(ctx.UserId, key)?.Value, flag.Value);
-            OfferRules.NoteFlag(ctx, key, flag.Value);
+            flag = flag with { Value = OfferRules.NoteFlag(ctx, key, flag.Value) };
             ctx.Store.SaveFlag(ctx.UserId, flag);
             ctx.Reply.SetChild("user_flag_set", key, Records.Flag(flag));
         });

@@ -21,4 +21,7 @@ internal static partial class LogExtensions
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "A peri tour bought by user {UserId} while no tour season runs; not recorded")]
     public static partial void LogPeriTourOutOfSeason(this ILogger log, long userId);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "A signed login took the platform id of account {UserId} back from another secret; the account moved to the signing device")]
+    public static partial void LogTakenBack(this ILogger log, long userId);
 }

@@ -183,13 +183,16 @@ public static class OfferRules
 
     /// <summary>
     /// A flag the offers write when they open: the coupon's hand-out ("time,season,1") opens the coupon of the
-    /// season running on the server, once; the churn offer's start opens one when the player's orders make it due. The flag is
-    /// stored as the client sent it either way; only the server's opening sells.
+    /// season running on the server, once, and is stored as the client sent it. The churn offer's start opens one when
+    /// the player's orders make it due on the server's clock, and what is stored (and answered) is the server's own
+    /// start, or none: the client's moment is a request, so it never shows an offer the server did not open. The value
+    /// to store.
     /// </summary>
-    public static void NoteFlag(CallContext ctx, string key, string value)
+    public static string NoteFlag(CallContext ctx, string key, string value)
     {
         if (key == CouponFlagKey) NoteCoupon(ctx, value);
-        else if (key == ChurnFlagKey) NoteChurn(ctx);
+        else if (key == ChurnFlagKey) return NoteChurn(ctx);
+        return value;
     }
 
     private static void NoteCoupon(CallContext ctx, string value)
@@ -201,17 +204,25 @@ public static class OfferRules
         ctx.Store.InsertOfferOpening(ctx.UserId, new OfferOpeningRow(CouponEventId, season.Number, ctx.NowMs));
     }
 
-    private static void NoteChurn(CallContext ctx)
+    /// <summary>Opens the churn offer when it is due; the latest opening's start as the client reads it, or "" when none was ever opened.</summary>
+    private static string NoteChurn(CallContext ctx)
     {
-        if (ctx.Tables.SystemNumber("prevent_pu_offer_enable", 0) <= 0) return;
-        var orders = ctx.Store.GetPaymentOrders(ctx.UserId);
-        if (orders.Count == 0) return;
-        long paid = orders.Max(o => o.CreatedMs);
         var last = ctx.Store.GetOfferOpenings(ctx.UserId, ChurnEventId).LastOrDefault();
-        long due = last == null || last.OpenedMs < paid
-            ? paid + ctx.Tables.SystemNumber("prevent_pu_offer_no_payment_interval_seconds", 2_592_000) * 1000
-            : last.OpenedMs + ctx.Tables.SystemNumber("prevent_pu_offer_interval_seconds", 2_592_000) * 1000;
-        if (due <= ctx.NowMs) ctx.Store.InsertOfferOpening(ctx.UserId, new OfferOpeningRow(ChurnEventId, (last?.Number ?? 0) + 1, ctx.NowMs));
+        var orders = ctx.Store.GetPaymentOrders(ctx.UserId);
+        if (ctx.Tables.SystemNumber("prevent_pu_offer_enable", 0) > 0 && orders.Count > 0)
+        {
+            long paid = orders.Max(o => o.CreatedMs);
+            long due = last == null || last.OpenedMs < paid
+                ? paid + ctx.Tables.SystemNumber("prevent_pu_offer_no_payment_interval_seconds", 2_592_000) * 1000
+                : last.OpenedMs + ctx.Tables.SystemNumber("prevent_pu_offer_interval_seconds", 2_592_000) * 1000;
+            if (due <= ctx.NowMs)
+            {
+                last = new OfferOpeningRow(ChurnEventId, (last?.Number ?? 0) + 1, ctx.NowMs);
+                ctx.Store.InsertOfferOpening(ctx.UserId, last);
+            }
+        }
+        // Whole seconds, as the client's statistics read: the start it shows is at most a second before the server's.
+        return last == null ? "" : ServerClock.DateText(last.OpenedMs);
     }
 
     // ---- the player's spend, as the client's cohort reads the purchase statistics

@@ -12,6 +12,8 @@ public static class ErrorCodes
     public const int NotEnoughCurrency = 1008;
     /// <summary>A purchase receipt refused for good (signature, product, ticket); the client may forget the order.</summary>
     public const int PaymentRefused = 1010;
+    /// <summary>A write the full disk of the server's data folder could not take; nothing of it was kept, a retry once there is room goes through.</summary>
+    public const int DiskFull = 1011;
     public const int Internal = 1099;
 }
 

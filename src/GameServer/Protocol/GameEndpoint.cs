@@ -41,6 +41,10 @@ public sealed partial class GameEndpoint
     private readonly CallDef _batch;
     private readonly ILogger _log;
     private long _writes;
+    // 1 from a write refused for a full disk to the next one written: its warning is logged once.
+    private int _diskFull;
+
+    private string DataFolder => Path.GetDirectoryName(_db.File) ?? ".";
 
     public Func<string> BaseAddress { get; set; } = () => "http://127.0.0.1/";
     private readonly ServerClock _clock;
@@ -116,6 +120,14 @@ public sealed partial class GameEndpoint
             outcome = ErrorCodes.RequestRejected.ToString(CultureInfo.InvariantCulture);
             data = ReplyData.Error(new ApiError(ErrorCodes.RequestRejected, "request rejected: unreadable form") { Api = path }).ToJsonString(ReplyData.Json);
         }
+        catch (Exception e) when (DataFiles.IsDiskFull(e, DataFolder))
+        {
+            // Nothing to debug: the one line says what the operator must do; the request's line follows.
+            if (Interlocked.Exchange(ref _diskFull, 1) == 0)
+                _log.LogWarning("The disk that holds {Folder} is full: writes are refused with {Code} until there is room again", DataFolder, ErrorCodes.DiskFull);
+            outcome = ErrorCodes.DiskFull.ToString(CultureInfo.InvariantCulture) + " (the disk is full)";
+            data = ReplyData.Error(new ApiError(ErrorCodes.DiskFull, "the server's disk is full") { Api = path }).ToJsonString(ReplyData.Json);
+        }
         catch (Exception e)
         {
             // The details stay in the server's log; the client learns only that it failed.
@@ -136,7 +148,12 @@ public sealed partial class GameEndpoint
             LogCancelled(path);
             return;
         }
-        if (resumed != 0) CountWrite(began, formRead, prepared, resumed);
+        if (resumed != 0)
+        {
+            CountWrite(began, formRead, prepared, resumed);
+            if (Volatile.Read(ref _diskFull) == 1 && Interlocked.Exchange(ref _diskFull, 0) == 1)
+                _log.LogInformation("Writes go through again on {Folder}", DataFolder);
+        }
         _log.LogInformation("{Path} user {User}: {Outcome} in {Ms} ms", path, userId?.ToString(CultureInfo.InvariantCulture) ?? "-", outcome, watch.ElapsedMilliseconds);
     }
 

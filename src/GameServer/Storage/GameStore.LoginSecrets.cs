@@ -11,4 +11,7 @@ public sealed partial class GameStore
         Exec("INSERT INTO login_secrets (platform_id, digest, created_ms) VALUES (@p, @d, @t) "
              + "ON CONFLICT (platform_id) DO UPDATE SET digest = excluded.digest, created_ms = excluded.created_ms",
             ("@p", platformId), ("@d", digest), ("@t", nowMs));
+
+    public void DeleteLoginSecretDigest(string platformId) =>
+        Exec("DELETE FROM login_secrets WHERE platform_id = @p", ("@p", platformId));
 }

@@ -39,6 +39,11 @@ public sealed partial class GameStore
     public UserRow? FindUserByDevice(string deviceId) =>
         One($"SELECT {UserColumns} FROM users WHERE device_id = @d ORDER BY id DESC", ReadUser, ("@d", deviceId));
 
+    /// <summary>The platform id of the newest account bound to the device whose id does not begin with the prefix; null when none.</summary>
+    public string? NewestPlatformIdOfDevice(string deviceId, string exceptPrefix) =>
+        One("SELECT platform_id FROM users WHERE device_id = @d AND substr(platform_id, 1, length(@x)) <> @x ORDER BY id DESC",
+            r => r.GetString(0), ("@d", deviceId), ("@x", exceptPrefix));
+
     public long InsertUser(string platformId, string deviceId, long nowMs) =>
         Convert.ToInt64(Scalar(
             "INSERT INTO users (platform_id, device_id, status, created_ms, updated_ms, sess_tm, push_disabled, msg_blocked, msg_blocked_strawberry, my_word) " +

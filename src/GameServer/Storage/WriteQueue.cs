@@ -26,6 +26,13 @@ internal sealed class WriteQueue : IDisposable
     public const int CheckpointEvery = 256;
 
     /// <summary>
+    /// The log's size past which the checkpointer folds it in whatever the count of writes, and to which SQLite cuts
+    /// it back when it starts over: big writes never let it take the disk, and what a fold-in must add to the file
+    /// stays about as small, so freeing that much room after a full disk lets writes go on at once.
+    /// </summary>
+    public const long LogBytesBound = 512 * 1024;
+
+    /// <summary>
     /// The writer's own fold-in, well past the checkpointer's usual size (a thousand pages), so the log stays
     /// bounded even if the checkpointer falls behind.
     /// </summary>
@@ -185,7 +192,8 @@ internal sealed class WriteQueue : IDisposable
             {
                 // The commit writes the log; the syncer puts it on the disk before any of it is answered.
                 cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = " +
-                                  WriterCheckpointPages.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                                  WriterCheckpointPages.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                                  "; PRAGMA journal_size_limit = " + LogBytesBound.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 cmd.ExecuteNonQuery();
             }
             lock (_syncLock) _logFile = ((Microsoft.Data.Sqlite.SqliteConnection)_connection.Connection).DataSource + "-wal";
@@ -219,17 +227,26 @@ internal sealed class WriteQueue : IDisposable
         }
     }
 
-    /// <summary>Asks the checkpointer for a fold-in once enough writes were committed since the last.</summary>
+    /// <summary>Asks the checkpointer for a fold-in once enough writes were committed since the last, or the log grew past its bound.</summary>
     private void NoteCommitted(int writes)
     {
         _sinceCheckpoint += writes;
-        if (_sinceCheckpoint < CheckpointEvery) return;
+        if (_sinceCheckpoint < CheckpointEvery && LogBytes() <= LogBytesBound) return;
         _sinceCheckpoint = 0;
         if (_checkpointDue.CurrentCount == 0)
         {
             try { _checkpointDue.Release(); }
             catch (SemaphoreFullException) { /* one is already due */ }
         }
+    }
+
+    /// <summary>The log's length on the disk (0 when it is gone or cannot be asked).</summary>
+    private long LogBytes()
+    {
+        string? file;
+        lock (_syncLock) file = _logFile;
+        try { return file == null ? 0 : new FileInfo(file).Length; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
     }
 
     /// <summary>

@@ -157,6 +157,10 @@ public class ContentTests : DataTestBase
             Assert.True(texts.ContainsKey(row.msg!), "no text for " + row.msg);
         }
         Assert.Equal(S.error_msgs.Count, S.error_msgs.Keys.Distinct().Count());
+        // Every code the server answers with has its row; a full disk's refusal offers the retry that goes through once there is room.
+        foreach (var code in typeof(TwinTiles.GameServer.Protocol.ErrorCodes).GetFields().Select(f => (int)f.GetValue(null)!))
+            Assert.Contains(S.error_msgs.data, r => r.code == code);
+        Assert.Equal(2, S.error_msgs.data.Single(r => r.code == TwinTiles.GameServer.Protocol.ErrorCodes.DiskFull).type);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using TwinTiles.GameServer.Calls;
+using TwinTiles.GameServer.Protocol;
 using TwinTiles.GameServer.Storage;
 using Xunit.Abstractions;
 
@@ -8,7 +9,8 @@ namespace TwinTiles.Tests.GameServer;
 
 /// <summary>
 /// The server's database on a small file system of its own (a tmpfs, mounted for the test) that fills up: writes
-/// fail while it is full, none of them is answered as done, and the first write after space is freed succeeds; a
+/// are refused with the full disk's code while it is full, none of them is answered as done, and the first write
+/// after space is freed succeeds; a
 /// start on a full disk (either server's, the game's) says so, names the folder and ends with its own code.
 /// </summary>
 [Collection("Process")]
@@ -60,23 +62,34 @@ public sealed class DiskFullTests : IDisposable
         return filler;
     }
 
+    /// <summary>
+    /// Writes a player's game would make, big enough that two hundred of them once grew the log to most of an 8 MB
+    /// disk: the log stays near its bound; on the full disk writes are refused with the full disk's own code and one
+    /// line in the log, never a stack trace; a megabyte freed, every write goes through again at once.
+    /// </summary>
     [SkippableFact]
-    public void Writes_fail_while_the_disk_is_full_and_resume_with_the_first_write_after_space_is_freed()
+    public void Writes_are_refused_as_such_while_the_disk_is_full_and_resume_at_once_when_a_megabyte_is_freed()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "tmpfs is Linux's");
-        _mounted = Run("mount", "-t", "tmpfs", "-o", "size=6m", "tmpfs", _mount) == 0;
+        _mounted = Run("mount", "-t", "tmpfs", "-o", "size=8m", "tmpfs", _mount) == 0;
         Skip.IfNot(_mounted, "this user cannot mount a tmpfs");
         var data = Path.Combine(_mount, "data");
         var value = new string('v', 3000);
         var keys = FlagCalls.Keys.Take(20).ToList();
         var acknowledged = new Dictionary<string, string>();
+        var refusals = new List<string?>();
         int Writes(string round)
         {
             int ok = 0;
             foreach (var key in keys)
             {
                 var text = round + ":" + value;
-                if (RawClient.ErrorCode(_client!.Call("userflag/update", ("key", key), ("value", text))) != null) continue;
+                var code = RawClient.ErrorCode(_client!.Call("userflag/update", ("key", key), ("value", text)));
+                if (code != null)
+                {
+                    refusals.Add(code);
+                    continue;
+                }
                 acknowledged[key] = text;
                 ok++;
             }
@@ -87,15 +100,33 @@ public sealed class DiskFullTests : IDisposable
         {
             _client = new RawClient(local.Url);
             _client.Login();
-            Assert.Equal(keys.Count, Writes("before"));
+            var log = Path.Combine(data, Database.FileName + "-wal");
+            long longest = 0;
+            for (int round = 0; round < 10; round++)
+            {
+                Assert.Equal(keys.Count, Writes("before " + round));
+                longest = Math.Max(longest, new FileInfo(log).Length);
+            }
+            _out.WriteLine($"the log was {longest} bytes at most");
+            Assert.InRange(longest, 0, 2 * WriteQueue.LogBytesBound);
+
             var filler = Fill();
-            int whileFull = Writes("full");
-            _out.WriteLine($"{whileFull} of {keys.Count} writes went through on the full disk");
-            Assert.True(whileFull < keys.Count, "the disk never filled");
+            // The log's room already on the disk still takes a few writes; then the disk is full for them too.
+            int whileFull = 0;
+            for (int round = 0; round < 10 && refusals.Count < 2 * keys.Count; round++) whileFull += Writes("full " + round);
+            _out.WriteLine($"{whileFull} writes went through on the full disk, {refusals.Count} were refused");
+            Assert.True(refusals.Count >= 2 * keys.Count, "the disk never filled");
+            Assert.All(refusals, code => Assert.Equal(ErrorCodes.DiskFull.ToString(System.Globalization.CultureInfo.InvariantCulture), code));
+            lock (local.Log)
+            {
+                Assert.Single(local.Log, l => l.Contains("is full: writes are refused", StringComparison.Ordinal));
+                Assert.DoesNotContain(local.Log, l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("   at ", StringComparison.Ordinal));
+            }
 
             // A megabyte freed: the very next writes succeed, and go on succeeding well past that megabyte's worth.
             using (var f = new FileStream(filler, FileMode.Open)) f.SetLength(Math.Max(0, f.Length - 1024 * 1024));
             for (int round = 0; round < 8; round++) Assert.Equal(keys.Count, Writes("freed " + round));
+            Assert.True(local.Logged(l => l.Contains("Writes go through again", StringComparison.Ordinal)));
         }
         SqliteConnection.ClearAllPools();
 

@@ -107,6 +107,7 @@ public sealed class GainRefusalTests : IDisposable
         StarCafeTokensCarriedBeyondTheRecords, CookingBattlePansCarriedBeyondTheRecords, CookingBattleHatsCarriedBeyondTheRecords,
         ACookieCarriedIntoTheCookieHouseJoin,
         AReceiptSignedWithTheKeyTheContentOnceShipped, AFirstSecretForAnAccountOnItsDeviceIdAlone, AnotherSecretOnTheDeviceIdAfterTheOwnersSignedOne,
+        AStrangersFirstClaimedSecretAfterTheOwnersSignedLogin, AStrangersDeviceAfterTheOwnersSignedLogin,
         DailyPlaysBeyondTheStartsPaidToday, DailyClearsBeyondTheClearsTakenToday, DailyHintsWithNoHintCharged, DailyCombosWithNoPlayToday,
         DailyCoinsTheServerNeverPaid, DailyThreeStarsOfAOneStarClear, DailyGiftsWithNoGiftSent, TheAllDailyMissionsRewardWithTheOthersUndone,
     }
@@ -115,7 +116,9 @@ public sealed class GainRefusalTests : IDisposable
     private static string CodeOf(Attempt a) => a switch
     {
         Attempt.AReceiptSignedWithTheKeyTheContentOnceShipped => "1010",
-        Attempt.AFirstSecretForAnAccountOnItsDeviceIdAlone or Attempt.AnotherSecretOnTheDeviceIdAfterTheOwnersSignedOne => "1001",
+        Attempt.AFirstSecretForAnAccountOnItsDeviceIdAlone or Attempt.AnotherSecretOnTheDeviceIdAfterTheOwnersSignedOne
+            or Attempt.AStrangersFirstClaimedSecretAfterTheOwnersSignedLogin => "1001",
+        Attempt.AStrangersDeviceAfterTheOwnersSignedLogin => "1005",
         _ => "1002",
     };
 
@@ -221,6 +224,10 @@ public sealed class GainRefusalTests : IDisposable
         Attempt.AnotherSecretOnTheDeviceIdAfterTheOwnersSignedOne => (() => Assert.Null(RawClient.ErrorCode(LoginAsMe(
                 _server.Host.PlatformTokens.Issue(PlatformId, DateTimeOffset.UtcNow, TwinTiles.GameServer.Protocol.PlatformTokens.NewSecret())))),
             () => LoginAsMe(TwinTiles.GameServer.Protocol.PlatformTokens.SecretToken(TwinTiles.GameServer.Protocol.PlatformTokens.NewSecret()))),
+        Attempt.AStrangersFirstClaimedSecretAfterTheOwnersSignedLogin => (StrangerClaimsFirstThenOwnerSignsIn,
+            () => _stranger!.Login(platformId: ClaimedId, accessToken: TwinTiles.GameServer.Protocol.PlatformTokens.SecretToken(_strangerSecret))),
+        Attempt.AStrangersDeviceAfterTheOwnersSignedLogin => (StrangerClaimsFirstThenOwnerSignsIn,
+            () => _stranger!.Call("userattr/sync", ("coin", Coins() + 1000), ("heart", 5), ("heart_tm", "1"))),
         // The shipped daily missions, each claimed on a flag of today at its count; the fixture's day holds one clear.
         Attempt.DailyPlaysBeyondTheStartsPaidToday => (DailyFlagAtTargets, () => ClaimDaily(1)),
         Attempt.DailyClearsBeyondTheClearsTakenToday => (DailyFlagAtTargets, () => ClaimDaily(2)),
@@ -240,6 +247,23 @@ public sealed class GainRefusalTests : IDisposable
         Attempt.TheAllDailyMissionsRewardWithTheOthersUndone => (DailyFlagAtTargets, () => ClaimDaily(8)),
         _ => throw new ArgumentOutOfRangeException(nameof(a)),
     };
+
+    private const string ClaimedId = "msgclaimed0001";
+    private readonly string _strangerSecret = TwinTiles.GameServer.Protocol.PlatformTokens.NewSecret();
+    private RawClient? _stranger;
+
+    /// <summary>
+    /// A stranger claims a messenger id first with a secret of their own, on their device; then its owner logs in on
+    /// this device with a token signed with the server's key: the account is the owner's from then on.
+    /// </summary>
+    private void StrangerClaimsFirstThenOwnerSignsIn()
+    {
+        _stranger = new RawClient(_server.Url);
+        Assert.Null(RawClient.ErrorCode(_stranger.Login(platformId: ClaimedId, accessToken: TwinTiles.GameServer.Protocol.PlatformTokens.SecretToken(_strangerSecret))));
+        Assert.Null(RawClient.ErrorCode(_me.Login(platformId: ClaimedId, accessToken: _server.PlatformToken(ClaimedId))));
+        Assert.Equal(_stranger.UserId, _me.UserId);
+        Assert.Equal(_me.DeviceId, _server.Store(s => s.GetUser(Id)!.DeviceId));
+    }
 
     /// <summary>The client's DAILY_MISSION flag of today with every shipped mission at its count.</summary>
     private void DailyFlagAtTargets()

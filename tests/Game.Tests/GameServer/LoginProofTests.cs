@@ -115,7 +115,8 @@ public sealed class LoginProofTests : IDisposable
     [InlineData("the account's secret")]
     public void The_proof_of_this_id_logs_in_and_moves_the_account_to_the_new_device(string proof)
     {
-        string token = proof == "the account's secret" ? PlatformTokens.SecretToken(OwnerSecret) : _server.PlatformToken(Owner);
+        // The game signs the platform's secret in, so its own other device is asked before the account moves.
+        string token = proof == "the account's secret" ? PlatformTokens.SecretToken(OwnerSecret) : _server.Host.PlatformTokens.Issue(Owner, DateTimeOffset.UtcNow, OwnerSecret);
         var device = new RawClient(_server.Url);
         var shown = RawClient.Data(device.Login(platformId: Owner, accessToken: token));
         Assert.Equal(_owner.UserId, device.UserId);
@@ -149,26 +150,56 @@ public sealed class LoginProofTests : IDisposable
         Assert.Equal(stranger.DeviceId, DeviceOf("msgold0001"));
     }
 
-    [Fact]
-    public void A_platform_id_a_stranger_took_first_with_a_secret_is_still_its_owner_s_by_a_signed_login()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_platform_id_a_stranger_took_first_with_a_secret_is_taken_back_by_its_owner_s_signed_login(bool carriesASecret)
     {
         var stranger = new RawClient(_server.Url);
         var theirs = PlatformTokens.NewSecret();
         Assert.Null(RawClient.ErrorCode(stranger.Login(platformId: "msgfirst0001", accessToken: PlatformTokens.SecretToken(theirs))));
+        var taken = stranger.UserId;
         var owner = new RawClient(_server.Url);
         var mine = PlatformTokens.NewSecret();
         Assert.Equal("1001", RawClient.ErrorCode(owner.Login(platformId: "msgfirst0001", accessToken: PlatformTokens.SecretToken(mine))));
 
-        var signed = _server.Host.PlatformTokens.Issue("msgfirst0001", DateTimeOffset.UtcNow, mine);
-        Assert.Null(RawClient.ErrorCode(owner.Login(platformId: "msgfirst0001", accessToken: signed)));
-        Assert.Null(RawClient.ErrorCode(owner.Relogin("msgfirst0001", signed)));
+        // The signed login alone takes it back: no re-login, no question for the owner.
+        var signed = _server.Host.PlatformTokens.Issue("msgfirst0001", DateTimeOffset.UtcNow, carriesASecret ? mine : null);
+        var reply = RawClient.Data(owner.Login(platformId: "msgfirst0001", accessToken: signed));
+        Assert.Equal(taken, owner.UserId);
+        Assert.Equal(owner.DeviceId, reply["user_info"]!["device_id"]!.GetValue<string>());
         Assert.Equal(owner.DeviceId, DeviceOf("msgfirst0001"));
-        // The owner's secret now proves the id, and the stranger's no longer does.
+        Assert.True(_server.Logged(l => l.Contains("took the platform id of account " + taken, StringComparison.Ordinal)));
+
+        // The stranger's secret opens it from no device, theirs or another, and their device no longer reaches it.
+        Assert.Equal("1001", RawClient.ErrorCode(stranger.Login(platformId: "msgfirst0001", accessToken: PlatformTokens.SecretToken(theirs))));
         Assert.Equal("1001", RawClient.ErrorCode(new RawClient(_server.Url).Login(platformId: "msgfirst0001", accessToken: PlatformTokens.SecretToken(theirs))));
-        Assert.Null(RawClient.ErrorCode(new RawClient(_server.Url).Login(platformId: "msgfirst0001", accessToken: PlatformTokens.SecretToken(mine))));
+        Assert.Equal("1001", RawClient.ErrorCode(stranger.Relogin("msgfirst0001", PlatformTokens.SecretToken(theirs))));
+        stranger.UserId = taken;
+        Assert.Equal("1005", RawClient.ErrorCode(stranger.Call("userattrext")));
+        Assert.NotEqual(taken, RawClient.Data(new RawClient(_server.Url, stranger.DeviceId).Login())["user_info"]!["id"]!.GetValue<string>());
+        Assert.Equal(owner.DeviceId, DeviceOf("msgfirst0001"));
+        Assert.Null(RawClient.ErrorCode(owner.Call("userattrext")));
+
+        // The owner's secret, when the login carried one, proves the id from then on; without one only a signed login does.
+        Assert.Equal(carriesASecret ? null : "1001",
+            RawClient.ErrorCode(new RawClient(_server.Url, owner.DeviceId).Login(platformId: "msgfirst0001", accessToken: PlatformTokens.SecretToken(mine))));
         // A secret signed in is part of the signature: another one after the same signature is no proof.
-        var forged = signed[..signed.LastIndexOf('.')] + "." + theirs;
-        Assert.Equal("1001", RawClient.ErrorCode(new RawClient(_server.Url).Login(platformId: "msgfirst0001", accessToken: forged)));
+        if (carriesASecret)
+        {
+            var forged = signed[..signed.LastIndexOf('.')] + "." + theirs;
+            Assert.Equal("1001", RawClient.ErrorCode(new RawClient(_server.Url).Login(platformId: "msgfirst0001", accessToken: forged)));
+        }
+    }
+
+    [Fact]
+    public void The_owner_s_signed_login_with_the_secret_kept_leaves_the_move_to_the_player()
+    {
+        var device = new RawClient(_server.Url);
+        var signed = _server.Host.PlatformTokens.Issue(Owner, DateTimeOffset.UtcNow, OwnerSecret);
+        Assert.Equal(_owner.DeviceId, RawClient.Data(device.Login(platformId: Owner, accessToken: signed))["user_info"]!["device_id"]!.GetValue<string>());
+        Assert.Equal(_owner.DeviceId, DeviceOf(Owner));
+        Assert.Null(RawClient.ErrorCode(new RawClient(_server.Url).Login(platformId: Owner, accessToken: PlatformTokens.SecretToken(OwnerSecret))));
     }
 
     [Fact]
@@ -217,7 +248,7 @@ public sealed class LoginProofTests : IDisposable
     public void No_offset_of_the_game_clock_refuses_a_login_a_resend_or_a_one_time_number(double hours)
     {
         _server.Options.ClockOffset = TimeSpan.FromHours(hours);
-        Assert.Null(RawClient.ErrorCode(_owner.Login(platformId: Owner, accessToken: _server.PlatformToken(Owner))));
+        Assert.Null(RawClient.ErrorCode(_owner.Login(platformId: Owner, accessToken: _server.Host.PlatformTokens.Issue(Owner, DateTimeOffset.UtcNow, OwnerSecret))));
         Assert.Null(RawClient.ErrorCode(_owner.Login(platformId: Owner, accessToken: PlatformTokens.SecretToken(OwnerSecret))));
         var fresh = new RawClient(_server.Url);
         Assert.Null(RawClient.ErrorCode(fresh.Login(platformId: "msgnew0001", accessToken: PlatformTokens.SecretToken(PlatformTokens.NewSecret()))));

@@ -19,8 +19,8 @@ public abstract class OfferServerTestBase : GameServerTestBase
     /// <summary>Whether the store completes a purchase.</summary>
     protected bool Decide = true;
 
-    // Offers count days and hours on the server's clock: it stands at its local noon unless the test sets it, and the
-    // game's estimate follows it.
+    // Offers count days and hours on the server's clock: it stands at its local noon unless the test sets it (a test of
+    // a moment stops it there), and the game's estimate follows it.
     protected OfferServerTestBase(TimeProvider? clock = null) : base(clock: clock ?? GameClock.AtLocalNoon())
     {
         Static.Row(1010, ErrorType.PASS);

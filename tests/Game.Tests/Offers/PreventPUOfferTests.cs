@@ -5,13 +5,23 @@ using TwinTiles.Framework.Util;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Offers;
 using TwinTiles.Tests.Data;
+using TwinTiles.Tests.GameServer;
 using EFlagKey = TwinTiles.Data.Model.UserFlag.EFlagKey;
 
 namespace TwinTiles.Tests.Offers;
 
-/// <summary>The churn offer against the real local server: its due check, its day, its end by a purchase.</summary>
+/// <summary>
+/// The churn offer against the real local server: its due check, its day, its end by a purchase. The server's clock
+/// stands still (the client's follows its answers), so a moment a millisecond from the due one stays where it is put.
+/// </summary>
 public sealed class PreventPUOfferTests : OfferServerTestBase
 {
+    private readonly GameClock _clock;
+
+    public PreventPUOfferTests() : this(GameClock.AtLocalNoon().Stopped()) { }
+
+    private PreventPUOfferTests(GameClock clock) : base(clock) => _clock = clock;
+
     private static PreventPULeaveOfferManager Offer => PreventPULeaveOfferManager.Instance;
     private static DateTime Now => TimeManager.localServerTime;
 
@@ -34,11 +44,23 @@ public sealed class PreventPUOfferTests : OfferServerTestBase
     /// before; the model's clock may lag the machine's by seconds on a busy machine.</summary>
     private static void Later(DateTime fromUtc, double seconds) => ModelKit.SetServerTime(fromUtc.AddSeconds(seconds));
 
+    private long Me => long.Parse(Model.user_info.id!, CultureInfo.InvariantCulture);
+
+    /// <summary>The player's latest order put at the server's time, and the statistics read back into the model.</summary>
+    private void OrderAt(long serverMs)
+    {
+        Local.Store(s => { s.SetPaymentOrderTime(Me, s.GetPaymentOrders(Me)[^1].OrderId, serverMs); return 0; });
+        bool done = false;
+        Calls.payment_payment_stat(_ => done = true);
+        Pump(() => done && !Transport.IsWaitingForServerResponse());
+    }
+
+    private const long Month = 30L * 86_400_000;
+
     [Fact]
     public void A_payment_thirty_days_old_starts_an_offer_of_exactly_one_day_its_last_second_included()
     {
-        var paid = Now.AddDays(-30).AddSeconds(-5);
-        Paid(paid);
+        PaidOnServer(1, Now.AddDays(-30).AddSeconds(-5));
         Assert.True(Init());
         ReadFlags();
         var start = OfferJson.ReadTime(UserFlag.GetFlag(EFlagKey.PREVENT_PU_OFFER_START_TIME)!.value)!.Value;
@@ -58,17 +80,55 @@ public sealed class PreventPUOfferTests : OfferServerTestBase
     [Fact]
     public void A_recent_payment_starts_nothing_and_an_offer_started_at_the_last_payment_waits_its_interval()
     {
-        Paid(Now.AddDays(-29));
+        PaidOnServer(1, Now.AddDays(-29));
         Assert.False(Init());
         ReadFlags();
         Assert.Null(UserFlag.GetFlag(EFlagKey.PREVENT_PU_OFFER_START_TIME));
 
         // The last start equals the last payment: the offer interval counts from it.
-        var at = Now.AddDays(-31);
-        Paid(at);
-        StoreFlag("PREVENT_PU_OFFER_START_TIME", OfferJson.WriteTime(at));
+        long at = Local.GameNowMs - 31 * 86_400_000L;
+        OrderAt(at);
+        Local.Store(s => { s.InsertOfferOpening(Me, new TwinTiles.GameServer.Storage.OfferOpeningRow(PreventPULeaveOfferManager.EventId, 1, at)); return 0; });
+        StoreFlag("PREVENT_PU_OFFER_START_TIME", "");
         ReadFlags();
         Assert.True(Init());
+        Assert.Equal(2, Local.Store(s => s.GetOfferOpenings(Me, PreventPULeaveOfferManager.EventId)).Count);
+    }
+
+    /// <summary>
+    /// A purchase whose due moment falls inside a second: the statistics tell the client that second only, so it
+    /// finds the offer due up to a second early. The server's moment decides: the start the client wrote is not kept,
+    /// nothing shows, and a second later the server opens the offer and sells its pack.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(999)]
+    public void An_offer_due_within_the_second_of_a_purchase_opens_on_the_server_s_moment_only(int msAfterTheSecond)
+    {
+        Assert.True(Buy(1));
+        long now = Local.GameNowMs;
+        long second = now - now % 1000;
+        // Due a few milliseconds after the server's now, in the second the client sees as already due.
+        _clock.Move(TimeSpan.FromMilliseconds(second + msAfterTheSecond - 1 - now));
+        OrderAt(second + msAfterTheSecond - Month);
+        ModelKit.SetServerTime(ServerNow);
+        Assert.True(PreventPULeaveOfferManager.LastPaymentTime.AddSeconds(2_592_000) <= Now, "the client does not find it due");
+
+        Assert.False(Init());
+        Assert.False(Offer.OfferEnable);
+        Assert.Empty(Local.Store(s => s.GetOfferOpenings(Me, PreventPULeaveOfferManager.EventId)));
+        ReadFlags();
+        Assert.True(string.IsNullOrEmpty(UserFlag.GetFlag(EFlagKey.PREVENT_PU_OFFER_START_TIME)?.value));
+
+        _clock.Move(TimeSpan.FromMilliseconds(1));
+        ModelKit.SetServerTime(ServerNow);
+        Assert.True(Init());
+        var opened = Assert.Single(Local.Store(s => s.GetOfferOpenings(Me, PreventPULeaveOfferManager.EventId)));
+        Assert.Equal(Local.GameNowMs, opened.OpenedMs);
+        // The start the client shows is the server's, to the second.
+        Assert.Equal(TwinTiles.GameServer.ServerClock.Local(opened.OpenedMs / 1000 * 1000), PreventPULeaveOfferManager.LastOfferStartTime);
+        Assert.True(Buy(Offer._item2!.id));
+        Assert.False(Offer.OfferEnable);
     }
 
     [Fact]

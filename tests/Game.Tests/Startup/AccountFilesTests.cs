@@ -1,4 +1,6 @@
 using TwinTiles.Framework.Native.Messenger;
+using TwinTiles.GameServer;
+using TwinTiles.Social;
 using TwinTiles.Startup;
 using TwinTiles.Tests.GameServer;
 
@@ -7,7 +9,8 @@ namespace TwinTiles.Tests.Startup;
 /// <summary>
 /// The files that bind the player to an account (the device id, the messenger account) are kept twice: damaged one
 /// or two at a time, with the settings file beside them, the next start finds the same account on the game server
-/// by each binding of which one copy survives, and heals the other copy.
+/// by each binding of which one copy survives, and heals the other copy. A messenger account lost in both copies is
+/// found again by the game's own server, through the device's binding.
 /// </summary>
 public sealed class AccountFilesTests : IDisposable
 {
@@ -45,10 +48,12 @@ public sealed class AccountFilesTests : IDisposable
         return data;
     }
 
-    private long LogIn(string device, string? platformId = null)
+    /// <summary>A login as the game sends it to the server it embeds: the messenger's id, signed with the messenger's secret in.</summary>
+    private long LogIn(string device, DesktopMessengerSdk? messenger = null)
     {
         var client = new RawClient(_server.Url, device);
-        client.Login(platformId: platformId, accessToken: platformId == null ? null : _server.PlatformToken(platformId));
+        var id = messenger?.Account()!.UserId;
+        client.Login(platformId: id, accessToken: id == null ? null : _server.Host.PlatformTokens.Issue(id, DateTimeOffset.UtcNow, messenger!.LoginSecret));
         return long.Parse(client.UserId!);
     }
 
@@ -79,7 +84,7 @@ public sealed class AccountFilesTests : IDisposable
         var messengerId = messenger.Login()!.UserId;
         UserConfig.Instance.Init();
         UserConfig.Instance.SetKey(UserConfig.POLICY_AGREEMENT_KEY, 1);
-        long account = LogIn(device, messengerId);
+        long account = LogIn(device, messenger);
 
         var damaged = new[] { first, second }.OfType<string>().ToHashSet();
         foreach (var file in damaged) File.WriteAllBytes(PathOf(file), new byte[] { 0x7B, 0xFF, 0x00, 0x22 });
@@ -94,17 +99,25 @@ public sealed class AccountFilesTests : IDisposable
 
         bool deviceLost = damaged.Contains("device id") && damaged.Contains("device id copy");
         bool messengerLost = damaged.Contains("messenger account") && damaged.Contains("messenger account copy");
-        Assert.Equal(!deviceLost, deviceAgain == device);
         Assert.Equal(deviceLost ? 2 : 0, platform.DeviceIdFilesMovedAside.Count);
-        Assert.Equal(!messengerLost, messengerAgain.Account()!.UserId == messengerId);
         Assert.Equal(messengerLost ? 2 : 0, messengerAgain.MovedAside.Count);
+        // A messenger account made anew asks the game's own server for the id this device's account logs in with.
+        if (messengerLost && !deviceLost)
+        {
+            PlatformLogin.Current.UseServerKey(new LoginSigner(_server.Host.PlatformTokens, _server.Host.Database));
+            var notice = PlatformLogin.Current.TakeBackMessengerId(messengerAgain, deviceAgain, Path.GetDirectoryName(messengerAgain.MovedAside[0])!).Result;
+            Assert.Equal(StartupNotices.ProgressRebound, notice?.key);
+        }
+        bool bothLost = deviceLost && messengerLost;
+        Assert.Equal(!deviceLost, deviceAgain == device);
+        Assert.Equal(!bothLost, messengerAgain.Account()!.UserId == messengerId);
         Assert.Equal(!messengerLost, messengerAgain.IsLoggedIn);
         Assert.Equal(damaged.Contains("settings") ? 0 : 1, config.GetKey<int>(UserConfig.POLICY_AGREEMENT_KEY));
 
         // The same account, with its progress, by each binding of which a copy survived: the device's account, and
-        // the messenger id's.
+        // the messenger id's (a new messenger account's signed login carries its new secret, which replaces the lost one).
         Assert.Equal(!deviceLost, LogIn(deviceAgain) == account);
-        Assert.Equal(!messengerLost, LogIn(deviceAgain, messengerAgain.Account()!.UserId) == account);
+        Assert.Equal(!bothLost, LogIn(deviceAgain, messengerAgain) == account);
         // Both copies are whole again, and alike.
         foreach (var file in new[] { "device id", "messenger account" })
             Assert.Equal(File.ReadAllText(PathOf(file)), File.ReadAllText(PathOf(file + " copy")));

@@ -176,6 +176,7 @@ public sealed class StartRoadTests : IDisposable
         var starting = EmbeddedGameServer.StartInBackground(_host.Context.Platform.Paths.PersistentDataPath, _host.Context.Platform.Paths.ContentPath);
         WindowStart.NoticeDamagedDatabase(starting);
         GameServerAddress.Current.SetWhenStarted(starting.ContinueWith(t => t.Result.BaseAddress, TaskScheduler.Default));
+        TwinTiles.Social.PlatformLogin.Current.UseServerKey(starting.ContinueWith(t => (TwinTiles.GameServer.LoginSigner?)t.Result.LoginTokens, TaskScheduler.Default));
         GameLauncher.Boot(_host.Context, null);
         _host.Steps(3);
         return starting;
@@ -197,6 +198,41 @@ public sealed class StartRoadTests : IDisposable
         Assert.NotNull(server.DatabaseMovedAside);
         Assert.Contains(server.DatabaseMovedAside!, alert.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "TXT_desc").text);
         Assert.False(File.Exists(cache));
+    }
+
+    [Fact]
+    public void A_messenger_player_whose_messenger_file_and_copy_are_lost_gets_their_own_game_back_from_the_game_s_own_server()
+    {
+        var data = _host.Context.Platform.Paths.PersistentDataPath;
+        var messenger = TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.Instance;
+        var messengerId = messenger.Login()!.UserId;
+        string userId;
+        using (var first = EmbeddedGameServer.Start(data, _host.Context.Platform.Paths.ContentPath))
+        {
+            // The messenger player's first start, as the game logs in on the server it embeds.
+            var client = new TwinTiles.Tests.GameServer.RawClient(first.BaseAddress, _host.Context.Platform.DeviceUniqueIdentifier);
+            client.Login(platformId: messengerId, accessToken: first.LoginTokens.Issue(messengerId, DateTimeOffset.UtcNow, messenger.LoginSecret));
+            userId = client.UserId!;
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var file = TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.DefaultFile;
+        File.WriteAllText(file, "{\"profile\": {\"user_id\": ");
+        File.WriteAllText(KeptTwice.CopyOf(file), "{}");
+        TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.Instance = new TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk();
+
+        var starting = BootBesideStartingServer();
+        var alert = WaitForAlert();
+        using var server = starting.Result;
+        Assert.Equal(ProjectExtension.Locale(StartupNotices.ProgressRebound, Path.GetDirectoryName(file)), AlertText(alert));
+        Assert.Equal(2, TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.Instance.MovedAside.Count);
+        alert.Exit();
+        _host.Steps(30);
+        var title = new TitleDriver(_host);
+        title.Agree();
+        title.LogInWithMessenger();
+        title.WaitForWorldButtons();
+        Assert.Equal(userId, TwinTiles.Data.Model.ServerModel.Instance.user_id);
+        Assert.Equal(messengerId, TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.Instance.Account()!.UserId);
     }
 
     [Fact]

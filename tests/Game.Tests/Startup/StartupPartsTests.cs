@@ -246,11 +246,21 @@ public sealed class StartupPartsTests : IDisposable
 
     [Theory]
     [InlineData("garbage")]
+    [InlineData("a block changed")]
     [InlineData("other pass string")]
     public void A_settings_file_that_cannot_be_read_gives_the_defaults_and_asks_the_agreements_again(string damage)
     {
         var path = UserConfig.GetConfigSetPath();
         if (damage == "garbage") File.WriteAllBytes(path, new byte[] { 9, 9, 9, 9, 9 });
+        else if (damage == "a block changed")
+        {
+            var saved = new UserConfig();
+            saved.Init();
+            saved.SetKey(UserConfig.POLICY_AGREEMENT_KEY, 1);
+            var bytes = File.ReadAllBytes(path);
+            for (int i = bytes.Length - 16; i < bytes.Length; i++) bytes[i] ^= 0x5A;
+            File.WriteAllBytes(path, bytes);
+        }
         else
         {
             var map = new FileMap();
@@ -265,6 +275,10 @@ public sealed class StartupPartsTests : IDisposable
         Assert.True(config.GetKey<bool>(UserConfig.KEY_MESSAGE));
         Assert.Equal(string.Empty, config.GetKey<string>(UserConfig.KEY_LANGUAGE));
         Assert.NotNull(FileIOExtension.LoadFromFile<FileMap>(path, ObjectFileSettings.DefaultConfigPassString));
+        // One plain line says what became of it: no exception's name, no stack.
+        Assert.Single(Logs, l => l.text.Contains(path, StringComparison.Ordinal));
+        Assert.Contains(Logs, l => l.type == LogType.Warning && l.text.Contains("settings file " + path + " could not be read (it does not decrypt", StringComparison.Ordinal));
+        Assert.DoesNotContain(Logs, l => l.text.Contains("Exception", StringComparison.Ordinal) || l.text.Contains("   at ", StringComparison.Ordinal));
     }
 
     [Fact]

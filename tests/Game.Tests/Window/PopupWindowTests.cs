@@ -99,9 +99,15 @@ public class PopupWindowTests
         ShotOf<SimplePopupReward>("popup-reward-purchase", p => p.SetInfo("", new TwinTiles.Data.Statics.Payment { count = 100, count_bonus = 10, item_package_id = 1 }));
         ShotOf<SimplePopupHelpDesk>("popup-help-desk", p => p.SetInfo("This stage could not be loaded. Please try again from the title."));
         ShotOf<SimplePopup>("popup-simple-confirm", p => p.SetConfirmInfo("Leave the stage?", "Yes", "No", null, null));
+        // A write the server's full disk refused: the retry the transport offers goes through once there is room.
+        ShotOf<SimplePopup>("popup-disk-full", p => p.SetConfirmInfo(TwinTiles.Framework.Util.ProjectExtension.Locale("E_DISK_FULL"),
+            TwinTiles.Framework.Util.ProjectExtension.Locale(TwinTiles.Server.ServerRequestManager.RetryKey),
+            TwinTiles.Framework.Util.ProjectExtension.Locale(TwinTiles.Server.ServerRequestManager.ExitKey), null, null));
         // The notices of damaged saves name long paths; each fits the alert whole.
         ShotOf<SimplePopup>("popup-progress-unbound", p => p.SetAlertInfo(
             TwinTiles.Framework.Util.ProjectExtension.Locale(TwinTiles.Startup.StartupNotices.ProgressUnbound, "/home/player/.local/share/TwinTiles/messenger"), "OK", null));
+        ShotOf<SimplePopup>("popup-progress-rebound", p => p.SetAlertInfo(
+            TwinTiles.Framework.Util.ProjectExtension.Locale(TwinTiles.Startup.StartupNotices.ProgressRebound, "/home/player/.local/share/TwinTiles/messenger"), "OK", null));
         var db = "/home/player/.local/share/TwinTiles/server/game.db.damaged-20260131-120000";
         ShotOf<SimplePopup>("popup-progress-salvaged", p => p.SetAlertInfo(
             TwinTiles.Framework.Util.ProjectExtension.Locale(TwinTiles.Startup.StartupNotices.ProgressSalvaged, db), "OK", null));

@@ -57,18 +57,39 @@ public static class FileIOExtension
             QelDebug.Log(inFilePath + MissingFileSuffix);
             return null;
         }
+        var loaded = TryLoadFromFile<T>(inFilePath, inSecretKey, out var problem);
+        if (problem != null) QelDebug.LogWarning("[FILE_IO_EXTENTION] " + inFilePath + " could not be read: " + problem);
+        return loaded;
+    }
+
+    /// <summary>
+    /// As <see cref="LoadFromFile{T}"/>, without a log line: <paramref name="problem"/> says in plain words why the file
+    /// gave nothing (never the key or the file's content); null when it was read or is missing.
+    /// </summary>
+    public static T? TryLoadFromFile<T>(string inFilePath, string? inSecretKey, out string? problem) where T : class
+    {
+        problem = null;
+        if (!File.Exists(inFilePath)) return null;
         try
         {
             var bytes = File.ReadAllBytes(inFilePath);
             if (inSecretKey != null) bytes = AES.DecryptFromStream(bytes, inSecretKey);
             return ObjectFileSerializer.Deserialize<T>(bytes);
         }
+        catch (System.Security.Cryptography.CryptographicException)
+        {
+            problem = "it does not decrypt (damaged, or written under another key)";
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidCastException or System.Text.Json.JsonException or NotSupportedException)
+        {
+            problem = "its content is not an object of the expected kind";
+        }
         catch (Exception e)
         {
-            // The error text names the failure, never the key or the file's content.
-            QelDebug.Log(e.ToString());
-            return null;
+            // An input/output error, or a reading failure of another kind: its message, on one line.
+            problem = new string(e.Message.Select(c => char.IsControl(c) ? ' ' : c).ToArray());
         }
+        return null;
     }
 
     /// <summary>The same save on a worker thread; a save already running for the path refuses a second one.</summary>

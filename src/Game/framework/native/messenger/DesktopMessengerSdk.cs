@@ -70,7 +70,37 @@ public sealed class DesktopMessengerSdk
     public bool Init()
     {
         _root ??= ReadLocal() ?? MakeLocal();
+        if (_formerId != null) TakeFormerId();
         return _root != null;
+    }
+
+    private Task<string?>? _formerId;
+
+    /// <summary>
+    /// The id the lost account had, as the game's own server still knows it (found on a worker): an account made anew
+    /// because both files were damaged takes it, with its own new secret, at the SDK's next use. Any other account keeps its id.
+    /// </summary>
+    public void TakeBackId(Task<string?> formerId) => _formerId = formerId;
+
+    /// <summary>Whether a text is an id this stand-in gives its users.</summary>
+    public static bool IsMessengerId(string? id) =>
+        id != null && id.Length is > 3 and <= 80 && id.StartsWith(IdPrefix, StringComparison.Ordinal) && id.All(char.IsAsciiLetterOrDigit);
+
+    private void TakeFormerId()
+    {
+        var pending = _formerId!;
+        _formerId = null;
+        string? id;
+        try { id = pending.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            QelDebug.LogError("[DesktopMessengerSdk] the lost account's id could not be asked for: " + e.Message);
+            return;
+        }
+        if (_root == null || MovedAside.Count == 0 || !IsMessengerId(id)) return;
+        ((JsonObject)_root["profile"]!)["user_id"] = id;
+        Save();
+        QelDebug.Log("[DesktopMessengerSdk] the new messenger account takes back the id this device's game account logs in with");
     }
 
     /// <summary>A login kept from an earlier run.</summary>
