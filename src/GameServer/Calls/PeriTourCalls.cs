@@ -16,7 +16,7 @@ public static class PeriTourCalls
     public static void Register(Dictionary<string, CallDef> t)
     {
         t["peritour"] = new CallDef(ctx => Reply(ctx, ctx.Params.Int("event_number", 0, int.MaxValue)), ReadOnly: true);
-        t["peritour/reward"] = new CallDef(Reward);
+        t["peritour/reward"] = new CallDef(ctx => ContestGroups.BesideStageEnd(ctx, Reward));
     }
 
     /// <summary>The tour's season running now, the only one served: the client's first row of the tour; 0 when none runs.</summary>

@@ -225,6 +225,36 @@ public sealed class SeasonEndClaimTests : IDisposable
         Assert.True(Filed(RelayLevelOne, season + 1));
     }
 
+    // ---- a claim beside a stage end
+
+    public static TheoryData<string, double, int, string> RefusedBesideClear => new()
+    {
+        // the claim, its time in hours from the season's end, the water sent before it (none when 0), its call
+        { "a tour's reward with no tour bought", -1, 0, "peritour/reward" },
+        { "a beanstalk reward not reached", -1, 0, "beanstalk/reward" },
+        { "the beanstalk's water and reward of the season that ended during the play", 1, 20, "beanstalk/reward" },
+    };
+
+    [Theory, MemberData(nameof(RefusedBesideClear))]
+    public void A_refused_event_claim_beside_a_stage_clear_is_dropped_alone_and_the_clear_stands(string claim, double hours, int water, string call)
+    {
+        At(TimeSpan.FromHours(hours));
+        // The event number is the season the client loaded.
+        int season = Loaded(call == "peritour/reward" ? PeriTourCalls.EventId : BeanstalkCalls.EventId);
+        var items = new List<(string, (string, object)[])> { RawClient.StartItem, RawClient.ClearItem(1), ("stageext/info/set", [("season", 2), ("stage", 2), ("episode", 1)]) };
+        if (water > 0) items.Add(("beanstalk/update", [("event_number", season), ("water", water)]));
+        items.Add((call, [("event_number", season), ("reward_id", 1)]));
+        long cash = Wallet().cash;
+        Assert.True(RawClient.ErrorCode(_me.BatchOf(items.ToArray())) == null, claim);
+        Assert.Equal(1, _server.Store(s => s.GetStage(Me, 2, 1))!.StarCnt);
+        Assert.Equal(2, _server.Store(s => s.GetStageInfo(Me, 2))!.CurrentStage);
+        Assert.True(_server.Logged(l => l.Contains("beside a stage end was dropped: " + call, StringComparison.Ordinal)), claim);
+        // Nothing of the claim was paid or marked.
+        Assert.Equal(cash, Wallet().cash);
+        Assert.Equal(0, _server.Store(s => s.GetBean(Me, season))?.RewardLevel ?? 0);
+        Assert.Null(_server.Store(s => s.GetPeriTour(Me, season)));
+    }
+
     // ---- the discount coupon
 
     [Fact]
