@@ -48,7 +48,9 @@ public static class AccountCalls
     private static void Init(CallContext ctx)
     {
         var versions = ParseVersions(ctx.Params.OptionalText("v_s", RequestParams.MaxJsonLength));
-        LogIn(ctx);
+        var user = LogIn(ctx);
+        // The sheets handed out now fix the always-on seasons the client shows until its next log-in.
+        if (user.DeviceId == ctx.DeviceId) ctx.Store.SetLoginGameTime(user.Id, ctx.NowMs);
         var statics = ctx.Tables.Sheets.Delivery(versions, ctx.BaseAddress, ContestSchedule.ServedSheet(ctx));
         if (statics.Count > 0) ctx.Reply.SetStored("statics", statics);
     }

@@ -21,7 +21,7 @@ public static class BeanstalkCalls
     {
         t["beanstalk"] = new CallDef(ctx => Reply(ctx, Current(ctx, RunningNumber(ctx))), ReadOnly: true);
         t["beanstalk/update"] = new CallDef(ctx => ContestGroups.BesideStageEnd(ctx, Update));
-        t["beanstalk/reward"] = new CallDef(Reward);
+        t["beanstalk/reward"] = new CallDef(ctx => ContestGroups.BesideStageEnd(ctx, Reward));
     }
 
     /// <summary>The event number asked for, which must be the season of the beanstalk running on the server clock.</summary>

@@ -186,8 +186,9 @@ public static class ContestGroups
     }
 
     /// <summary>
-    /// Runs a contest's score update; beside a stage's result the request took, a refused update is logged and
-    /// dropped, so that a contest that ended or moved on during the play never undoes the stage's result.
+    /// Runs an event's call of a play's end (a contest's score update, an event reward the play reached); beside a
+    /// stage's result the request took, a refused call is logged and dropped with what it wrote, so that an event
+    /// that ended or moved on during the play never undoes the stage's result.
     /// </summary>
     public static void BesideStageEnd(CallContext ctx, CallHandler update)
     {
@@ -202,7 +203,7 @@ public static class ContestGroups
         }
         catch (ApiError e)
         {
-            ctx.Log.LogWarning("A contest update beside a stage end was dropped: {Path} ({Message})", ctx.Path, e.Message);
+            ctx.Log.LogWarning("A call beside a stage end was dropped: {Path} ({Message})", ctx.Path, e.Message);
         }
     }
 

@@ -67,6 +67,27 @@ public static class EventSeasons
     /// <summary>The running season's number; 0 when none runs.</summary>
     public static int Number(StaticSheets sheets, int eventId, long nowMs) => Running(sheets, eventId, nowMs)?.Number ?? 0;
 
+    /// <summary>
+    /// The number of the event's season the client shows: the one running at its last log-in, whose sheets it keeps
+    /// until the next; the one running now when no log-in was kept.
+    /// </summary>
+    public static int Shown(CallContext ctx, int eventId)
+    {
+        long loginMs = ctx.Store.GetLoginGameTime(ctx.UserId);
+        return Number(ctx.Tables.Sheets, eventId, loginMs > 0 ? Math.Min(loginMs, ctx.NowMs) : ctx.NowMs);
+    }
+
+    /// <summary>
+    /// The season a purchase's answer speaks of: the one the client shows, which is the season the purchase was filed
+    /// under unless a later start finished it (that client is on a later season and must not count it there).
+    /// </summary>
+    public static int AnswerFor(CallContext ctx, int eventId, int filed)
+    {
+        int shown = Shown(ctx, eventId);
+        if (shown != filed) ctx.Log.LogFiledUnderTicketSeason(ctx.UserId, eventId, filed, shown);
+        return shown;
+    }
+
     /// <summary>How many season starts and ends have passed: grows with every change of what is served.</summary>
     public static int Changes(StaticSheets sheets, long nowMs) =>
         EventIds.Sum(id => Seasons(sheets, id).Sum(s => (s.StartMs <= nowMs ? 1 : 0) + (s.EndMs < nowMs ? 1 : 0)));

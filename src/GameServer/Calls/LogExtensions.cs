@@ -16,6 +16,9 @@ internal static partial class LogExtensions
     [LoggerMessage(Level = LogLevel.Warning, Message = "Relay level {Level} bought out of order by user {UserId}; not recorded")]
     public static partial void LogRelayOutOfOrder(this ILogger log, long userId, int level);
 
+    [LoggerMessage(Level = LogLevel.Information, Message = "A purchase of event {EventId} by user {UserId} filed under season {Season}, its ticket's; the client shows season {Shown}")]
+    public static partial void LogFiledUnderTicketSeason(this ILogger log, long userId, int eventId, int season, int shown);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "A second peri tour bought by user {UserId} in season {Season}; not recorded")]
     public static partial void LogPeriTourTwice(this ILogger log, long userId, int season);
 

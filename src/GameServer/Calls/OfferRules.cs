@@ -38,6 +38,8 @@ public static class OfferRules
         public required IReadOnlyList<PaymentOrderRow> Orders { get; init; }
         public required long PayCount { get; init; }
         public long Now => Ctx.NowMs;
+        /// <summary>The time whose seasons the relay and the tour are sold in: now for a ticket, the ticket's time for its receipt.</summary>
+        public required long SeasonAt { get; init; }
         public GameTables Tables => Ctx.Tables;
         public string Market => Ctx.Options.StoreMarket;
 
@@ -48,9 +50,10 @@ public static class OfferRules
 
     /// <summary>
     /// Why the product is not sold to the player now; null when it is. At the acceptance of a receipt only the
-    /// counts are asked again (a window that closed since the ticket still sells what the player paid for).
+    /// counts are asked again (a window that closed since the ticket still sells what the player paid for), the
+    /// relay's and the tour's in the season of the ticket's time.
     /// </summary>
-    public static string? Refusal(CallContext ctx, PaymentDef row, bool windows)
+    public static string? Refusal(CallContext ctx, PaymentDef row, bool windows, long seasonAtMs)
     {
         var rows = ctx.Tables.Sheets.Rows("payment").Select(r => new Product((int)GameTables.Number(r, "id"), GameTables.Text(r, "market"),
             GameTables.Text(r, "market_item_id"), (int)GameTables.Number(r, "standard_id"), (int)GameTables.Number(r, "event_id"), GameTables.Number(r, "price"))).ToList();
@@ -58,7 +61,7 @@ public static class OfferRules
         foreach (var r in rows) byId.TryAdd(r.Id, r);
         var v = new View
         {
-            Ctx = ctx, Rows = rows.Where(r => r.Market == ctx.Options.StoreMarket).ToList(), ById = byId,
+            Ctx = ctx, SeasonAt = seasonAtMs, Rows = rows.Where(r => r.Market == ctx.Options.StoreMarket).ToList(), ById = byId,
             Orders = ctx.Store.GetPaymentOrders(ctx.UserId), PayCount = ctx.Store.GetAttrs(ctx.UserId).PayCount,
         };
         // The testers' switch that lists every product of the market in the shop.
@@ -85,7 +88,7 @@ public static class OfferRules
     /// <summary>The relay sells its levels in order, each once a season.</summary>
     private static string? Relay(View v, int level, bool windows)
     {
-        if (EventSeasons.Running(v.Tables.Sheets, RelayPackCalls.EventId, v.Now) is not { } season) return windows ? "the relay pack is not on" : null;
+        if (EventSeasons.Running(v.Tables.Sheets, RelayPackCalls.EventId, v.SeasonAt) is not { } season) return windows ? "the relay pack is not on" : null;
         return v.Ctx.Store.GetRelayLevels(v.Ctx.UserId, season.Number).Count == level ? null : "not the relay's next level";
     }
 
@@ -95,7 +98,7 @@ public static class OfferRules
     /// </summary>
     private static string? Tour(View v, bool windows)
     {
-        if (EventSeasons.Running(v.Tables.Sheets, PeriTourCalls.EventId, v.Now) is not { } season) return windows ? "the peri tour is not on" : null;
+        if (EventSeasons.Running(v.Tables.Sheets, PeriTourCalls.EventId, v.SeasonAt) is not { } season) return windows ? "the peri tour is not on" : null;
         return v.Ctx.Store.GetPeriTour(v.Ctx.UserId, season.Number) == null ? null : "a tour was bought this season";
     }
 

@@ -47,10 +47,10 @@ public static class PaymentCalls
             throw ApiError.Invalid("gift_target_id", "not a number");
         if (ctx.Tables.Payment(paymentId) is not { } row || row.Market != ctx.Options.StoreMarket)
             throw ApiError.Invalid("payment_id", "not a product of this market");
-        if (OfferRules.Refusal(ctx, row, windows: true) is { } why) throw ApiError.Invalid("payment_id", why);
+        if (OfferRules.Refusal(ctx, row, windows: true, ctx.NowMs) is { } why) throw ApiError.Invalid("payment_id", why);
         ctx.Store.PruneUnusedTickets(ctx.UserId, ctx.RealNowMs - (long)TicketLifetime.TotalMilliseconds);
         var ticket = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
-        ctx.Store.InsertPaymentTicket(new PaymentTicketRow(ticket, ctx.UserId, row.Id, gift, ctx.RealNowMs, 0));
+        ctx.Store.InsertPaymentTicket(new PaymentTicketRow(ticket, ctx.UserId, row.Id, gift, ctx.RealNowMs, 0, ctx.NowMs));
         ctx.Reply.Set("payment_ticket", ticket);
     }
 
@@ -91,8 +91,11 @@ public static class PaymentCalls
         if (ctx.Tables.Payment(ticket.PaymentId) is not { } row || row.Market != ctx.Options.StoreMarket) throw Refused("the product is not sold");
         var productId = Text(receipt, "productId");
         if (!SameProduct(row.MarketItemId, productId)) throw Refused("the receipt is for another product");
+        // A relay level or a tour belongs to the season its ticket was issued in, however late the store's receipt
+        // comes; a ticket older than that record belongs to the season running now.
+        long boughtMs = ticket.GameMs > 0 ? ticket.GameMs : ctx.NowMs;
         // Two tickets of a pack sold once take one receipt only.
-        if (OfferRules.Refusal(ctx, row, windows: false) is { } why) throw Refused(why);
+        if (OfferRules.Refusal(ctx, row, windows: false, boughtMs) is { } why) throw Refused(why);
         if (!ctx.Store.UsePaymentTicket(ticketText, ctx.NowMs)) throw Refused("the ticket was used");
 
         var w = new Wallet(ctx);
@@ -103,8 +106,8 @@ public static class PaymentCalls
         w.Save();
         var order = new PaymentOrderRow(orderId, ctx.UserId, row.Id, productId, row.Count + row.CountBonus, row.Won, ctx.Reply.Data.ToJsonString(ReplyData.Json), ctx.NowMs);
         ctx.Store.InsertPaymentOrder(order);
-        RelayPackCalls.RecordPurchase(ctx, row.StandardId);
-        PeriTourCalls.RecordPurchase(ctx, row.StandardId);
+        RelayPackCalls.RecordPurchase(ctx, row.StandardId, boughtMs);
+        PeriTourCalls.RecordPurchase(ctx, row.StandardId, boughtMs);
         ctx.Log.LogPurchase(ctx.UserId, row.Id);
     }
 

@@ -16,7 +16,7 @@ public static class PeriTourCalls
     public static void Register(Dictionary<string, CallDef> t)
     {
         t["peritour"] = new CallDef(ctx => Reply(ctx, ctx.Params.Int("event_number", 0, int.MaxValue)), ReadOnly: true);
-        t["peritour/reward"] = new CallDef(Reward);
+        t["peritour/reward"] = new CallDef(ctx => ContestGroups.BesideStageEnd(ctx, Reward));
     }
 
     /// <summary>The tour's season running now, the only one served: the client's first row of the tour; 0 when none runs.</summary>
@@ -50,11 +50,15 @@ public static class PeriTourCalls
         };
     }
 
-    /// <summary>Called by the purchase acceptance: a tour pack starts the season's tour unless one was bought.</summary>
-    public static void RecordPurchase(CallContext ctx, int standardId)
+    /// <summary>
+    /// Called by the purchase acceptance: a tour pack starts the tour of the season running when its ticket was
+    /// issued, unless one was bought there; the tour starts now. The reply carries the tour of the season the client
+    /// shows.
+    /// </summary>
+    public static void RecordPurchase(CallContext ctx, int standardId, long boughtMs)
     {
         if (Config(ctx.Tables, standardId) == null) return;
-        int season = Season(ctx);
+        int season = EventSeasons.Number(ctx.Tables.Sheets, EventId, boughtMs);
         if (season == 0)
         {
             ctx.Log.LogPeriTourOutOfSeason(ctx.UserId);
@@ -63,7 +67,7 @@ public static class PeriTourCalls
         int start = ctx.Store.GetStageInfo(ctx.UserId, World(ctx.Tables))?.CurrentStage ?? 1;
         if (!ctx.Store.InsertPeriTour(ctx.UserId, new PeriTourRow(season, standardId, start, 0, ctx.NowMs, ctx.NowMs)))
             ctx.Log.LogPeriTourTwice(ctx.UserId, season);
-        Reply(ctx, season);
+        Reply(ctx, EventSeasons.AnswerFor(ctx, EventId, season));
     }
 
     private static void Reward(CallContext ctx)

@@ -200,7 +200,7 @@ public static class PlayLedger
 
     /// <summary>
     /// A refusal of a gain with nothing applied. Its reason reaches the log once: in the request's own line, or in
-    /// the line of a contest update dropped beside a stage end.
+    /// the line of an event's call dropped beside a stage end.
     /// </summary>
     public static ApiError Refuse(CallContext ctx, string name, string why) => ApiError.Invalid(name, why);
 }

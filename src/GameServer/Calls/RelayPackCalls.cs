@@ -13,10 +13,11 @@ public sealed record RelayLevel(int Id, int StandardId, int ClearCnt, string Ite
 }
 
 /// <summary>
-/// The relay pack: the levels a player bought in an event number (recorded by the purchase acceptance, in level
-/// order, each once) and their rewards, paid once for a bought level whose mission count meets its goal: the
-/// client's count in its flag, and the clears of a top stage the server took since the purchase. A mission outlives
-/// its season: the level's reward is paid with the season it was bought in for as long as its mission runs.
+/// The relay pack: the levels a player bought in an event number (recorded by the purchase acceptance in the season
+/// of its ticket, in level order, each once) and their rewards, paid once for a bought level whose mission count
+/// meets its goal: the client's count in its flag, and the clears of a top stage the server took since the purchase.
+/// A mission outlives its season: the level's reward is paid with the season it was bought in for as long as its
+/// mission runs.
 /// </summary>
 public static class RelayPackCalls
 {
@@ -51,20 +52,21 @@ public static class RelayPackCalls
     }
 
     /// <summary>
-    /// Called by the purchase acceptance: a payment of a relay level of the current season is recorded when every
-    /// level before it was bought and it was not; the reply then carries the season's levels.
+    /// Called by the purchase acceptance: a payment of a relay level is recorded in the season running when its
+    /// ticket was issued, when every level before it was bought there and it was not; its mission starts now. The
+    /// reply carries the levels of the season the client shows.
     /// </summary>
-    public static void RecordPurchase(CallContext ctx, int standardId)
+    public static void RecordPurchase(CallContext ctx, int standardId, long boughtMs)
     {
         var levels = Levels(ctx.Tables);
         int index = levels.FindIndex(l => l.StandardId == standardId);
         if (index < 0) return;
-        int season = Season(ctx);
+        int season = EventSeasons.Number(ctx.Tables.Sheets, EventId, boughtMs);
         var bought = ctx.Store.GetRelayLevels(ctx.UserId, season);
         if (bought.Count == index && (index == 0 || bought[^1].Level == levels[index - 1].Id))
             ctx.Store.InsertRelayLevel(ctx.UserId, new RelayLevelRow(season, levels[index].Id, standardId, ctx.NowMs, 0));
         else ctx.Log.LogRelayOutOfOrder(ctx.UserId, levels[index].Id);
-        Reply(ctx, season);
+        Reply(ctx, EventSeasons.AnswerFor(ctx, EventId, season));
     }
 
     private static void Reward(CallContext ctx)

@@ -1,6 +1,10 @@
 namespace TwinTiles.GameServer.Storage;
 
-public sealed record PaymentTicketRow(string Ticket, long UserId, int PaymentId, long GiftTargetId, long CreatedMs, long UsedMs);
+/// <summary>
+/// A purchase ticket: its real-clock issue time (the ticket's lifetime) and its game-clock one (the seasons of the
+/// always-on offers; 0 for tickets issued before it was kept).
+/// </summary>
+public sealed record PaymentTicketRow(string Ticket, long UserId, int PaymentId, long GiftTargetId, long CreatedMs, long UsedMs, long GameMs);
 
 public sealed record PaymentOrderRow(string OrderId, long UserId, int PaymentId, string ProductId, long Cash, long Price, string Reply, long CreatedMs);
 
@@ -8,12 +12,12 @@ public sealed record PaymentOrderRow(string OrderId, long UserId, int PaymentId,
 public sealed partial class GameStore
 {
     public void InsertPaymentTicket(PaymentTicketRow t) =>
-        Exec("INSERT INTO payment_tickets (ticket, user_id, payment_id, gift_target_id, created_ms, used_ms) VALUES (@t, @u, @p, @g, @c, 0)",
-            ("@t", t.Ticket), ("@u", t.UserId), ("@p", t.PaymentId), ("@g", t.GiftTargetId), ("@c", t.CreatedMs));
+        Exec("INSERT INTO payment_tickets (ticket, user_id, payment_id, gift_target_id, created_ms, used_ms, game_ms) VALUES (@t, @u, @p, @g, @c, 0, @gm)",
+            ("@t", t.Ticket), ("@u", t.UserId), ("@p", t.PaymentId), ("@g", t.GiftTargetId), ("@c", t.CreatedMs), ("@gm", t.GameMs));
 
     public PaymentTicketRow? GetPaymentTicket(string ticket) =>
-        One("SELECT ticket, user_id, payment_id, gift_target_id, created_ms, used_ms FROM payment_tickets WHERE ticket = @t",
-            r => new PaymentTicketRow(r.GetString(0), r.GetInt64(1), r.GetInt32(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5)), ("@t", ticket));
+        One("SELECT ticket, user_id, payment_id, gift_target_id, created_ms, used_ms, game_ms FROM payment_tickets WHERE ticket = @t",
+            r => new PaymentTicketRow(r.GetString(0), r.GetInt64(1), r.GetInt32(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5), r.GetInt64(6)), ("@t", ticket));
 
     /// <summary>Marks the ticket used; false when it was used already.</summary>
     public bool UsePaymentTicket(string ticket, long nowMs) =>

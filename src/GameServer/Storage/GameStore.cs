@@ -50,12 +50,21 @@ public sealed partial class GameStore
             "VALUES (@p, @d, @s, @t, @t, @sess, 0, 0, 0, '') RETURNING id",
             ("@p", platformId), ("@d", deviceId), ("@s", UserRow.StatusNormal), ("@t", nowMs), ("@sess", nowMs / 1000)), CultureInfo.InvariantCulture);
 
+    /// <summary>A re-login or move to the device, moments after the log-in that handed this client its sheets.</summary>
     public void UpdateUserLogin(long id, string deviceId, int status, long nowMs) =>
-        Exec("UPDATE users SET device_id = @d, status = @s, updated_ms = @t, sess_tm = @sess WHERE id = @id",
+        Exec("UPDATE users SET device_id = @d, status = @s, updated_ms = @t, sess_tm = @sess, login_ms = @t WHERE id = @id",
             ("@d", deviceId), ("@s", status), ("@t", nowMs), ("@sess", nowMs / 1000), ("@id", id));
 
     public void TouchSession(long id, long nowMs) =>
         Exec("UPDATE users SET sess_tm = @sess WHERE id = @id", ("@sess", nowMs / 1000), ("@id", id));
+
+    /// <summary>Keeps the game clock's time of a log-in that handed the client its sheets.</summary>
+    public void SetLoginGameTime(long id, long nowMs) =>
+        Exec("UPDATE users SET login_ms = @t WHERE id = @id", ("@t", nowMs), ("@id", id));
+
+    /// <summary>The game clock's time of the player's last log-in with its sheets; 0 when none was kept.</summary>
+    public long GetLoginGameTime(long id) =>
+        One("SELECT login_ms FROM users WHERE id = @id", r => r.GetInt64(0), ("@id", id));
 
     public void SetUserStatus(long id, int status, long nowMs) =>
         Exec("UPDATE users SET status = @s, updated_ms = @t WHERE id = @id", ("@s", status), ("@t", nowMs), ("@id", id));

@@ -87,13 +87,20 @@ public sealed class LocalServer : IDisposable
     public GameTables Tables => _tables ??= new GameTables(StaticSheets.Load(Path.Combine(_contentFolder, "statics")));
 
     /// <summary>The store's receipt of a ticket's product, signed with this server's key, sent for acceptance as the game sends it; the error code, null when accepted.</summary>
-    public string? AcceptReceipt(RawClient who, string ticket, int paymentId)
+    public string? AcceptReceipt(RawClient who, string ticket, int paymentId) => RawClient.ErrorCode(Accept(who, ticket, paymentId));
+
+    /// <summary>The acceptance of a ticket's signed receipt, as <see cref="AcceptReceipt"/> sends it; the server's whole answer.</summary>
+    public JsonObject Accept(RawClient who, string ticket, int paymentId)
     {
         var orderId = "TEST." + Guid.NewGuid().ToString("N");
         var receipt = new JsonObject { ["orderId"] = orderId, ["productId"] = Tables.Payment(paymentId)!.MarketItemId, ["purchaseTime"] = 1, ["developerPayload"] = ticket + ";normal;inapp" }.ToJsonString();
         var data = new JsonObject { ["tid"] = orderId, ["signature"] = Receipts.Sign(receipt), ["signedData"] = receipt };
-        return RawClient.ErrorCode(who.Call("payment/cash/accept", ("payment_ticket", ticket), ("campaign", "normal"), ("payment_enc", "e"), ("purchase_data", data.ToJsonString())));
+        return who.Call("payment/cash/accept", ("payment_ticket", ticket), ("campaign", "normal"), ("payment_enc", "e"), ("purchase_data", data.ToJsonString()));
     }
+
+    /// <summary>A purchase's ticket, as the game asks for it before the store; null when refused.</summary>
+    public static string? Ticket(RawClient who, int paymentId) =>
+        RawClient.Data(who.Call("payment/cash/ticket", ("payment_id", paymentId), ("gift_target_id", "")))["payment_ticket"]?.GetValue<string>();
 
     /// <summary>A whole purchase: the ticket, then the store's signed receipt; the first error code, null when bought.</summary>
     public string? Buy(RawClient who, int paymentId)

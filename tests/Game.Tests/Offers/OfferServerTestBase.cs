@@ -18,6 +18,8 @@ public abstract class OfferServerTestBase : GameServerTestBase
     private readonly string _orders = Path.Combine(Path.GetTempPath(), "tt-orders-" + Guid.NewGuid().ToString("N") + ".json");
     /// <summary>Whether the store completes a purchase.</summary>
     protected bool Decide = true;
+    /// <summary>What happens while the store's dialog is open, after the ticket and before the receipt.</summary>
+    protected Action? WhileInStore;
 
     // Offers count days and hours on the server's clock: it stands at its local noon unless the test sets it (a test of
     // a moment stops it there), and the game's estimate follows it.
@@ -27,7 +29,11 @@ public abstract class OfferServerTestBase : GameServerTestBase
         Statics.Instance.LoadTablesAndTexts();
         PlayerPrefs.DeleteAll();
         PaymentManager.Store = null;
-        var desktop = new PaymentPluginDesktop("google", ordersPath: _orders, receipts: EmbeddedServer.ReceiptSignerFromFile(Local.StoreKeyFile, out _)) { Decide = _ => Decide };
+        var desktop = new PaymentPluginDesktop("google", ordersPath: _orders, receipts: EmbeddedServer.ReceiptSignerFromFile(Local.StoreKeyFile, out _)) { Decide = _ =>
+        {
+            WhileInStore?.Invoke();
+            return Decide;
+        } };
         PaymentNativeExtension.PluginFactory = _ => new StoreFront(desktop);
         PaymentManager.Init(null, false);
         Login();

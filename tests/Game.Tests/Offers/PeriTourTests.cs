@@ -58,16 +58,27 @@ public sealed class PeriTourTests : OfferServerTestBase
 
     private long Me => long.Parse(Model.user_info.id!);
 
-    /// <summary>A batch clearing the tree stage (the current one when <paramref name="newest"/>) with the tour's reward call.</summary>
-    private string? ClearAndClaim(int stage, bool newest, int rewardId = 1)
+    private long Peri() => long.Parse(RawClient.Data(Raw().Call("userattrext"))["veltis_user_attr"]!["cash"]!.GetValue<string>());
+
+    /// <summary>
+    /// A batch clearing the tree stage (and opening the next when <paramref name="newest"/>) with the tour's reward
+    /// call. The clear stands either way; true when the reward was paid.
+    /// </summary>
+    private bool ClearAndClaim(int stage, bool newest, int rewardId = 1)
     {
         var attr = new JsonObject { ["star_cnt"] = "1", ["score"] = "100", ["remain_time"] = "30" };
         // The start's stamina first: the server takes a clear against a start of its play.
         var items = new List<TwinTiles.Server.Batch?> { Calls.userattrext_strawberry_decr(null, 1, false, true), Calls.stageExt_attr_set(null, 2, stage, attr, true) };
         if (newest) items.Add(Calls.stageExt_info_set(null, 2, stage + 1, 1, true));
         items.Add(Calls.peritour_reward(null, Season, rewardId, true));
-        return RawClient.ErrorCode(Raw().Batch(items.ToArray()));
+        long peri = Peri();
+        Assert.Null(RawClient.ErrorCode(Raw().Batch(items.ToArray())));
+        Assert.True(Local.Store(s => s.GetStage(Me, 2, stage))!.StarCnt >= 1);
+        return Peri() > peri;
     }
+
+    /// <summary>Whether the tour's reward was dropped beside its clear for the reason given.</summary>
+    private bool Dropped(string why) => Local.Logged(l => l.Contains("dropped: peritour/reward", StringComparison.Ordinal) && l.Contains(why, StringComparison.Ordinal));
 
     [Fact]
     public void A_tour_pack_starts_one_tour_a_season_at_the_current_stage_and_its_reply_turns_the_phase_to_mission()
@@ -92,15 +103,20 @@ public sealed class PeriTourTests : OfferServerTestBase
     [Fact]
     public void The_reward_is_paid_only_for_the_open_mission_stage_cleared_as_the_newest_stage_in_time()
     {
-        Assert.Equal("1002", ClearAndClaim(1, true));                 // no tour
+        // The first stage stays current until a claim opens the next, so the tour bought on the way starts there.
+        Assert.False(ClearAndClaim(1, false));
+        Assert.True(Dropped("no tour in that season"));
         Assert.True(Buy(40));
-        Assert.Equal("1002", ClearAndClaim(1, true, rewardId: 2));    // another row
-        Assert.Equal("1002", ClearAndClaim(1, false));                // a replay, not the newest
-        long peri = long.Parse(RawClient.Data(Raw().Call("userattrext"))["veltis_user_attr"]!["cash"]!.GetValue<string>());
-        Assert.Null(ClearAndClaim(1, true));
-        Assert.Equal(peri + 20, long.Parse(RawClient.Data(Raw().Call("userattrext"))["veltis_user_attr"]!["cash"]!.GetValue<string>()));
+        Assert.False(ClearAndClaim(1, false, rewardId: 2));
+        Assert.True(Dropped("not the tour's row"));
+        Assert.False(ClearAndClaim(1, false));                        // a replay, not the newest
+        Assert.True(Dropped("did not clear the mission stage as the newest stage"));
+        long peri = Peri();
+        Assert.True(ClearAndClaim(1, true));
+        Assert.Equal(peri + 20, Peri());
         Assert.Equal("1", TourRecord()!["reward"]!.GetValue<string>());
-        Assert.Equal("1002", ClearAndClaim(2, true));                 // stage 2 is no mission stage
+        Assert.False(ClearAndClaim(2, true));                         // stage 2 is no mission stage
+        Assert.Equal("1", TourRecord()!["reward"]!.GetValue<string>());
     }
 
     [Theory]
@@ -109,7 +125,9 @@ public sealed class PeriTourTests : OfferServerTestBase
     public void A_tour_past_its_time_or_with_every_stage_rewarded_pays_and_marks_nothing(int days, int rewarded)
     {
         StoreTour(60, 1, rewarded, ServerNow.AddDays(days));
-        Assert.Equal("1002", ClearAndClaim(1, true));
+        Assert.False(ClearAndClaim(1, true));
+        Assert.True(Dropped(rewarded == 0 ? "the tour's time is over" : "every mission stage was rewarded"));
+        Assert.Equal(Records.N(rewarded), TourRecord()!["reward"]!.GetValue<string>());
         Init();
         Assert.Equal(PeriTourOfferManager.OfferState.Mission, Tour.CurrentOfferState);
         Assert.False(Tour.IsMissionPlayingNow);
