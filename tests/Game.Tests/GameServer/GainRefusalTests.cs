@@ -472,6 +472,23 @@ public sealed class UnlimitedWindowTests : IDisposable
     }
 
     /// <summary>
+    /// A paid start a retry left open before the window opened is a play given up, not the window's next one: the
+    /// window's clear is a play of its own, so the day holds two plays (the paid start, the free play's clear), as
+    /// the player's game counts them, and the paid start stays open.
+    /// </summary>
+    [Fact]
+    public void A_start_left_open_before_the_window_does_not_take_the_window_s_clear()
+    {
+        Assert.Null(RawClient.ErrorCode(_me.PayStart(2)));
+        MoveClock(TimeSpan.FromMinutes(1));
+        Assert.Null(RawClient.ErrorCode(_me.Call("item/add", ("item_id", "12"), ("count", "1"))));   // an hour of unlimited strawberries
+        MoveClock(TimeSpan.FromSeconds(66));
+        Assert.Null(ClearStage());
+        var plays = _server.Store(s => s.GetPlaysTouching(Id, 0, long.MaxValue));
+        Assert.Equal(new[] { (PlayLedger.Stamina, ""), (PlayLedger.Unlimited, PlayLedger.Clear) }, plays.Select(p => (p.Kind, p.Result)));
+    }
+
+    /// <summary>
     /// Stage 137's board deals 40 pairs: at the fastest human pace its play lasts 10 s, whatever time it has left,
     /// where the start's banners alone took 3 s.
     /// </summary>
