@@ -25,6 +25,8 @@ public sealed class StartGameData
     public List<int> missionCountData = new();
     public bool isOutLine;
     public int starCount;
+    /// <summary>The start paid no stamina (the world's unlimited window ran): the server records the play only with its result.</summary>
+    public bool freeStart;
     private MissionData? _missionData;
 
     /// <summary>Empty until the board data was decoded; the decode error otherwise.</summary>
@@ -52,6 +54,7 @@ public sealed class StartGameData
         isOutLine = false;
         gameMode = GAME_MODE.ALL_CLEAR;
         starCount = 0;
+        freeStart = false;
         decodeError = null;
         IsDecoded = false;
     }

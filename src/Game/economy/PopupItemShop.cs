@@ -397,11 +397,15 @@ public sealed partial class PopupItemShop : QelPopup
     /// at the maximum), the rainbow time's start mark, the star cafe's, then the items used, leaving out the unlimited
     /// ids and every id the rainbow time or a playing time event makes free.
     /// </summary>
-    public static JsonArray BuildStartBatch(EWorldType world, int stage, IReadOnlyList<int> equipped)
+    public static JsonArray BuildStartBatch(EWorldType world, int stage, IReadOnlyList<int> equipped) =>
+        BuildStartBatch(world, stage, equipped, IsUnlimited(world));
+
+    /// <summary>The start batch, with the unlimited period's answer the play was started on.</summary>
+    public static JsonArray BuildStartBatch(EWorldType world, int stage, IReadOnlyList<int> equipped, bool unlimited)
     {
         var batch = new JsonArray();
         var calls = Server.Instance;
-        if (!IsUnlimited(world) && world is EWorldType.FOOD_OCEAN or EWorldType.FOOD_TREE)
+        if (!unlimited && world is EWorldType.FOOD_OCEAN or EWorldType.FOOD_TREE)
         {
             var systems = Statics.Instance.systems;
             var model = ServerModel.Instance;
@@ -447,7 +451,10 @@ public sealed partial class PopupItemShop : QelPopup
             StartStep = "failed";
             yield break;
         }
-        var batch = BuildStartBatch(world, _selectedStage, _equipItemList);
+        // A start that pays no stamina leaves the server no record until its result: the missions count its play then.
+        bool unlimited = IsUnlimited(world);
+        var batch = BuildStartBatch(world, _selectedStage, _equipItemList, unlimited);
+        _startGameData.freeStart = unlimited;
         SimpleLoading.Show(false);
         yield return Co_StaminaEffect(world, isAd);
         if (batch.Count > 0)

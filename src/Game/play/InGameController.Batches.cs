@@ -51,6 +51,7 @@ public sealed partial class InGameController
         TwinTiles.Social.BoastedFriendsListManager.Instance.ClearBoastedList(season);
         int oldStars = previous == null ? 0 : PlayModel.Int(previous, "star_cnt");
         // The clear's actions go into the missions before their batch items are taken.
+        CountPlayWithItsResult();
         InGameTriggerUpdater.UpdateAtGameClear(exit, oldStars, exit.starCount);
         var batch = BuildClearBatch(previous, out int newStars);
         SendBatch(batch, ok => OnGameClearBatchCallback(ok, oldStars, newStars));
@@ -190,6 +191,7 @@ public sealed partial class InGameController
     public void OnGameFail()
     {
         InGameDataManager.Instance.gameResult = EGameResult.Fail;
+        CountPlayWithItsResult();
         InGameTriggerUpdater.UpdateAtGameFail();
         TwinTiles.Promo.XPromoController.Current?.OnFailedGame();
         SendBatch(BuildFailBatch(), ok =>

@@ -23,7 +23,7 @@ public sealed partial class InGameController
         SimpleLoading.Show(true);
         yield return new WaitForSeconds(SPINNER_WAIT);
         InGameCombo.ResetCombo();
-        InGameTriggerUpdater.UpdateAtGameEnd(EquippedPassiveItem);
+        InGameTriggerUpdater.UpdateAtGameEnd(EquippedPassiveItem, SendsResult(exit));
         PauseGame(false);
         yield return null;
         ClearGameObject();
@@ -63,6 +63,19 @@ public sealed partial class InGameController
         }
     }
 
+    /// <summary>Whether the normal exit sends the play's result to the server: a clear or a failure in a world of stages.</summary>
+    private static bool SendsResult(ExitGameData? exit) =>
+        exit is { result: GameResult.CLEAR or GameResult.NO_MATCH or GameResult.TIME_OVER }
+        && GameConfig.worldType is EWorldType.FOOD_TREE or EWorldType.FOOD_OCEAN;
+
+    /// <summary>A play started in an unlimited window counts as played now that its result goes to the server.</summary>
+    private void CountPlayWithItsResult()
+    {
+        if (!_playCountedAtResult) return;
+        _playCountedAtResult = false;
+        InGameTriggerUpdater.UpdatePlayStage(GameConfig.worldType);
+    }
+
     /// <summary>The stage of the ended play's static row (the exit record's stage without one).</summary>
     private int EndedStage => _exitStageStatics?._stage ?? _exitGameData?.stageNum ?? CurrentStage;
 
@@ -71,7 +84,8 @@ public sealed partial class InGameController
         SimpleLoading.Hide(false);
         yield return new WaitForSeconds(0.5f);
         InGameCombo.ResetCombo();
-        InGameTriggerUpdater.UpdateAtGameEnd(EquippedPassiveItem);
+        // A bonus stage's end always sends its reward request, the server's record of the play.
+        InGameTriggerUpdater.UpdateAtGameEnd(EquippedPassiveItem, exit != null);
         PauseGame(true);
         ClearGameObject();
         yield return null;

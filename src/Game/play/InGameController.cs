@@ -69,6 +69,8 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
     private InGameUI? _inGameUI;
     private bool _alreadyFailedPopupShown;
     private ExitGameData? _exitGameData;
+    /// <summary>The play started in an unlimited window: the missions count it with its result, as the server does.</summary>
+    private bool _playCountedAtResult;
     private VeltisStage? _exitStageStatics;
     private readonly List<IDisposable> _subscriptions = new();
 
@@ -140,7 +142,8 @@ public sealed partial class InGameController : SingletonBehaviour<InGameControll
         StopTimer();
         Flow.SetLobbyVisible(false);
         SoundManager.Instance.StopGroup("bgm");
-        InGameTriggerUpdater.UpdateAtGameStart(GameConfig.worldType);
+        _playCountedAtResult = start.freeStart && start.gameMode != GAME_MODE.BONUS;
+        InGameTriggerUpdater.UpdateAtGameStart(GameConfig.worldType, _playCountedAtResult);
         Block.Init();
         yield return null;
 

@@ -235,7 +235,7 @@ public static class CurrencyCalls
                 throw ApiError.Invalid("items_count_set", "not a usable item");
             var count = RequestParams.FromArgs(new System.Text.Json.Nodes.JsonObject { ["n"] = node?.DeepClone() }).Long("n", 0, 1000);
             if (count > 0) w.UseItem(itemId, count);
-            if (itemId == DailyMissionRecords.HintItem) DailyMissionRecords.NoteHints(ctx, count);
+            if (itemId == MissionRecords.HintItem) MissionRecords.NoteHints(ctx, count);
         }
         w.Save();
     }

@@ -9,9 +9,9 @@ namespace TwinTiles.GameServer.Calls;
 
 /// <summary>
 /// The daily and challenge missions. A daily mission is paid once a day when the client's DAILY_MISSION flag and
-/// the server's own records of the day (<see cref="DailyMissionRecords"/>) both reach its count. The challenges'
+/// the server's own records of the day (<see cref="MissionRecords"/>) both reach its count. The challenges'
 /// progress comes from the client's reports, bounded by the sheet's targets; a level is granted once, for the row
-/// the player stands at, when the stored progress reaches its target.
+/// the player stands at, when the stored progress and the server's records of the account's life reach its target.
 /// </summary>
 public static class MissionCalls
 {
@@ -97,6 +97,7 @@ public static class MissionCalls
         if (current.AchieveId != id || index < 0) throw ApiError.Invalid("reward_id", "not the group's current level");
         if (current.Received.Length > 0) throw ApiError.Invalid("reward_id", "rewarded already");
         if (current.Progress < GameTables.Number(rows[index], "count")) throw ApiError.Invalid("reward_id", "not reached");
+        MissionRecords.RequireLevel(ctx, rows[index]);
 
         var w = new Wallet(ctx);
         foreach (var item in ItemText.ParseList(GameTables.Text(rows[index], "item_ids")) ?? new List<ItemText>()) w.Grant(item);
@@ -132,8 +133,8 @@ public static class MissionCalls
     private static void RewardDailyMission(CallContext ctx)
     {
         int id = ctx.Params.Int("daily_mission_id", 1, int.MaxValue);
-        var rows = ctx.Tables.Sheets.Rows("daily_mission").Where(r => ForMarket(ctx, r)).ToList();
-        var row = rows.FirstOrDefault(r => GameTables.Number(r, "id") == id) ?? throw ApiError.Invalid("daily_mission_id", "no such mission");
+        var rows = MissionRecords.GivenDailyMissions(ctx);
+        var row = rows.FirstOrDefault(r => GameTables.Number(r, "id") == id) ?? throw ApiError.Invalid("daily_mission_id", "no such mission for this player");
         var flagRow = ctx.Store.GetFlag(ctx.UserId, DailyFlagKey);
         var flag = flagRow == null ? null : RequestParams.ParseJsonOrNull(flagRow.Value) as JsonObject;
         var today = ServerClock.DayText(ctx.NowMs);
@@ -143,7 +144,7 @@ public static class MissionCalls
         long progress = long.TryParse(Text(entry["value"]), NumberStyles.None, CultureInfo.InvariantCulture, out var p) ? p : 0;
         if (progress < GameTables.Number(row, "count")) throw ApiError.Invalid("daily_mission_id", "not reached");
         if (entry.ContainsKey("rewarded")) throw ApiError.Invalid("daily_mission_id", "rewarded today");
-        DailyMissionRecords.Require(ctx, id, rows, today);
+        MissionRecords.Require(ctx, id, rows, today);
         if (!ctx.Store.InsertDailyMissionClaim(ctx.UserId, today, id, ctx.NowMs)) throw ApiError.Invalid("daily_mission_id", "rewarded today");
 
         var w = new Wallet(ctx);

@@ -43,21 +43,30 @@ public static class PlayGains
 
     /// <summary>The tiles of each kind the stage's board places; none when its board data does not read (logged by <see cref="BoardPairs"/>).</summary>
     private static IReadOnlyDictionary<int, int> BoardKinds(GameTables t, int season, int stage) =>
-        KindsKept.GetOrCreateValue(t).GetOrAdd((season, stage), key =>
+        KindsKept.GetOrCreateValue(t).GetOrAdd((season, stage), key => ReadBoard(t, key.season, key.stage, BoardTiles.TilesByKind, new Dictionary<int, int>()));
+
+    /// <summary>What a reader takes from the stage's board data; the fallback without a row or when the data does not read.</summary>
+    private static T ReadBoard<T>(GameTables t, int season, int stage, Func<string, T> read, T fallback)
+    {
+        var row = t.Sheets.Rows(season == 2 ? "stage_tree" : "stage_ocean").FirstOrDefault(r => GameTables.Number(r, "stage") == stage);
+        if (row == null) return fallback;
+        try
         {
-            var row = t.Sheets.Rows(key.season == 2 ? "stage_tree" : "stage_ocean").FirstOrDefault(r => GameTables.Number(r, "stage") == key.stage);
-            if (row == null) return new Dictionary<int, int>();
-            try
-            {
-                return BoardTiles.TilesByKind(GameTables.Text(row, "board_data"));
-            }
-            catch (InvalidDataException)
-            {
-                return new Dictionary<int, int>();
-            }
-        });
+            return read(GameTables.Text(row, "board_data"));
+        }
+        catch (InvalidDataException)
+        {
+            return fallback;
+        }
+    }
 
     private static readonly ConditionalWeakTable<GameTables, ConcurrentDictionary<(int season, int stage), IReadOnlyDictionary<int, int>>> KindsKept = new();
+
+    /// <summary>The play's mode the stage's board records; 0 (unknown) when its board data does not read.</summary>
+    private static int BoardMode(GameTables t, int season, int stage) =>
+        ModesKept.GetOrCreateValue(t).GetOrAdd((season, stage), key => ReadBoard(t, key.season, key.stage, BoardTiles.Mode, 0));
+
+    private static readonly ConditionalWeakTable<GameTables, ConcurrentDictionary<(int season, int stage), int>> ModesKept = new();
 
     /// <summary>The most extra pairs of each tile kind the bonus-tile rate tables add to one play of the stage.</summary>
     private static Dictionary<int, long> ExtraPairs(GameTables t, int season, int stage)
@@ -208,6 +217,37 @@ public static class PlayGains
 
     /// <summary>The least a play of the stage lasts: its board's pairs at the fastest human pace.</summary>
     public static long FastestPlayMs(CallContext ctx, int season, int stage) => BoardPairs(ctx, season, stage) * FastestMsPerPair;
+
+    /// <summary>The tiles the game does not count among a board's tiles (rock, glass, poison, table, dust, octopus).</summary>
+    private static readonly int[] UncountedTiles = [10000, 36, 26, 32, 34, 53];
+
+    /// <summary>Of the stage's time, the share its end-of-play sweep hands out in the ocean world, over every counted tile.</summary>
+    public const double SweepShare = 0.7;
+
+    /// <summary>
+    /// The most stars a clear of the stage holds with this many whole seconds left: its sheet row's star times
+    /// against the time left, as the play's result counts them. A clear in the ocean world that leaves tiles (any
+    /// mode but the all-clear) is swept, and the sweep adds seconds for each face tile left (the stage's time, its
+    /// share over the counted tiles) to time whose whole seconds dropped a fraction: both are given, every face
+    /// tile of the board counted as left.
+    /// </summary>
+    public static int MostStars(CallContext ctx, int season, int stage, long remainSeconds)
+    {
+        var row = ctx.Tables.Sheets.Rows(season == 2 ? "stage_tree" : "stage_ocean").FirstOrDefault(r => GameTables.Number(r, "stage") == stage);
+        if (row == null) return 1;
+        double held = remainSeconds;
+        if (season == 3 && BoardMode(ctx.Tables, season, stage) != BoardTiles.AllClearMode)
+        {
+            var kinds = BoardKinds(ctx.Tables, season, stage);
+            long counted = kinds.Where(k => Array.IndexOf(UncountedTiles, k.Key) < 0).Sum(k => (long)k.Value);
+            long faces = kinds.Where(k => BoardTiles.IsFace(k.Key)).Sum(k => (long)k.Value);
+            double stageSeconds = GameTables.Number(row, "total_game_sec") + KitchenSkill(ctx, StageTimeFood);
+            // A board that does not read: every tile a face.
+            double share = counted > 0 ? (double)faces / counted : 1;
+            held += 1 + SweepShare * stageSeconds * share;
+        }
+        return held >= GameTables.Number(row, "third_star_sec") ? 3 : held >= GameTables.Number(row, "second_star_sec") ? 2 : 1;
+    }
 
     // Each sheet's boards are read once.
     private static readonly ConditionalWeakTable<GameTables, ConcurrentDictionary<(int season, int stage), int>> PairsKept = new();

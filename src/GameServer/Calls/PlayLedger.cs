@@ -39,15 +39,20 @@ public static class PlayLedger
 
     /// <summary>
     /// Takes a stage's result (a clear or a failure) against the world's oldest open start, else against a running
-    /// unlimited window when the play fits the time since the last result; refused when neither stands.
+    /// unlimited window when the play fits the time since the last result; refused when neither stands. Inside a
+    /// window a start pays no stamina, so a start left open from before the window is a play given up (a retry, a
+    /// quit), not this one: the window takes the result when the play fits it.
     /// </summary>
     public static PlayRow TakeResult(CallContext ctx, int season, int stage, string result, long playedMs, bool topStage)
     {
-        if (ctx.Store.GetOpenPlay(ctx.UserId, season) is { } open && ctx.Store.SavePlayResult(ctx.UserId, open.Id, stage, result, topStage, ctx.NowMs))
+        var open = ctx.Store.GetOpenPlay(ctx.UserId, season);
+        var since = UnlimitedSince(ctx, season);
+        long from = Math.Max(since ?? 0, ctx.Store.GetLastResult(ctx.UserId)?.ResultMs ?? 0);
+        if (open != null && since is { } began && open.StartedMs < began && ctx.NowMs - from >= playedMs) open = null;
+        if (open != null && ctx.Store.SavePlayResult(ctx.UserId, open.Id, stage, result, topStage, ctx.NowMs))
             return Note(ctx, open.Id);
-        if (UnlimitedSince(ctx, season) is not { } since)
+        if (since == null)
             throw Refuse(ctx, "stage", $"no start of a play in world {season} was recorded");
-        long from = Math.Max(since, ctx.Store.GetLastResult(ctx.UserId)?.ResultMs ?? 0);
         if (ctx.NowMs - from < playedMs)
             throw Refuse(ctx, "stage", $"a play of {playedMs / 1000} s cannot end {(ctx.NowMs - from) / 1000} s after the last result");
         long id = ctx.Store.InsertPlayStart(ctx.UserId, season, Unlimited, from);

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
 using TwinTiles.GameServer.Content;
 using TwinTiles.GameServer.Protocol;
 using TwinTiles.GameServer.Storage;
@@ -211,7 +212,8 @@ public static class StageCalls
         {
             PlayLedger.TakeResult(ctx, season, stage, PlayLedger.Clear, ClearPlayedMs(ctx, season, stage, remain), IsTopStage(ctx, season, stage, prev));
             PlayGains.CheckClear(ctx, season, stage, prev, rewards);
-            if (prev.StarCnt < 3 && stars >= 3) DailyMissionRecords.NoteThreeStars(ctx, season);
+            stars = ClearStars(ctx, season, stage, remain, a.Has("star_cnt") ? stars : null);
+            if (prev.StarCnt < 3 && stars >= 3) MissionRecords.NoteThreeStars(ctx, season);
         }
         else if (rewards.Count > 0)
         {
@@ -257,6 +259,20 @@ public static class StageCalls
     /// </summary>
     private static bool IsTopStage(CallContext ctx, int season, int stage, StageRow prev) =>
         prev.StarCnt < 1 || (stage == Info(ctx, season).CurrentStage && stage < LastStage(ctx, season));
+
+    /// <summary>
+    /// A clear's stars: the most its time left holds, or fewer when the client counted fewer. More than its time
+    /// holds is taken at the server's count, so that the clear stands and pays only the stars it earned.
+    /// </summary>
+    private static int ClearStars(CallContext ctx, int season, int stage, long remainSeconds, int? sent)
+    {
+        int most = PlayGains.MostStars(ctx, season, stage, remainSeconds);
+        if (sent is not { } asked) return most;
+        if (asked > most)
+            ctx.Log.LogInformation("stageext/attr/set user {User}: {Sent} stars sent for a clear of stage {Stage} in world {Season} whose {Remain} s left hold {Most}; that many stored",
+                ctx.UserId, asked, stage, season, remainSeconds, most);
+        return Math.Min(asked, most);
+    }
 
     public static int LastStage(CallContext ctx, int season) =>
         (int)ctx.Tables.Sheets.Rows(season == 2 ? "stage_tree" : "stage_ocean").Select(r => GameTables.Number(r, "stage")).DefaultIfEmpty(MaxStage).Max();

@@ -101,7 +101,7 @@ public sealed class Wallet
             _attrs = _attrs with { UpdatedMs = _ctx.NowMs };
             _ctx.Store.SaveAttrs(_ctx.UserId, _attrs);
             // The coin-collecting daily mission counts what the server added, as the client counts a reply's rise.
-            DailyMissionRecords.NoteCoins(_ctx, _attrs.Coin - _coinsBefore);
+            MissionRecords.NoteCoins(_ctx, _attrs.Coin - _coinsBefore);
             _coinsBefore = _attrs.Coin;
             _ctx.Reply.Set("veltis_user_attr", Records.VeltisUserAttr(_attrs));
         }

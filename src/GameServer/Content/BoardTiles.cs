@@ -44,6 +44,23 @@ public static class BoardTiles
         return kinds;
     }
 
+    /// <summary>A play whose board records no mode of its own: won when every counted tile is gone.</summary>
+    public const int AllClearMode = 1;
+
+    /// <summary>
+    /// The play's mode the board records, as the game reads it: the bonus stage's (101) for a record of version 4,
+    /// the mode after the cover list for one of version 3, else the all-clear.
+    /// </summary>
+    public static int Mode(string boardData)
+    {
+        var record = Record(boardData);
+        int version = Word(record, 2);
+        if (version == 4) return 101;
+        int end = 6 + 4 * Word(record, 4);
+        int at = end + 17 + 4 * Word(record, end + 15);
+        return version == 3 && at < record.Length - 1 ? Word(record, at) : AllClearMode;
+    }
+
     private static int Word(byte[] b, int at) =>
         at + 1 < b.Length ? b[at] | b[at + 1] << 8 : throw new InvalidDataException("the record is shorter than its counts");
 

@@ -75,6 +75,11 @@ public sealed partial class GameStore
     public long GetGainCount(long userId, string kind, string period) =>
         One("SELECT count FROM gain_counts WHERE user_id = @u AND kind = @k AND period = @p", r => r.GetInt64(0), ("@u", userId), ("@k", kind), ("@p", period));
 
+    /// <summary>How many gains of a kind every period together holds: a daily kind's count over the account's life.</summary>
+    public long SumGainCounts(long userId, string kind) =>
+        Convert.ToInt64(Scalar("SELECT COALESCE(SUM(count), 0) FROM gain_counts WHERE user_id = @u AND kind = @k", ("@u", userId), ("@k", kind)),
+            System.Globalization.CultureInfo.InvariantCulture);
+
     public void SaveGainCount(long userId, string kind, string period, long count) =>
         Exec("INSERT INTO gain_counts (user_id, kind, period, count) VALUES (@u, @k, @p, @n) ON CONFLICT (user_id, kind, period) DO UPDATE SET count = @n",
             ("@u", userId), ("@k", kind), ("@p", period), ("@n", count));

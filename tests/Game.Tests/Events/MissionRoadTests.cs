@@ -24,11 +24,23 @@ public abstract class MissionRoadBase : RoadTestBase
     /// <summary>From the open stage-info popup: ready, start in the gate, a play to its clear, the result's next.</summary>
     protected void PlayFromStageInfo(int stage)
     {
-        var c = InGameController.Instance!;
+        ToTheGate(stage);
+        PlayFromTheGate();
+    }
+
+    /// <summary>From the open stage-info popup of the stage to its gate, ready.</summary>
+    protected void ToTheGate(int stage)
+    {
         Assert.True(Pump(() => TwinTiles.Tests.Play.ResultPopupsKit.PassFirstClearMessage(b => _host.Click(b))
             || Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false } info && info.StageNum == stage), "no stage-info popup of " + stage);
         _host.Click(ButtonOf(Popups.topPopup!, "BTN_ready"));
         Assert.True(Pump(() => Popups.topPopup is PopupItemShop { isAnimatingNow: false }), "no gate");
+    }
+
+    /// <summary>From the gate: the start, until the play takes touches.</summary>
+    protected void StartFromTheGate()
+    {
+        var c = InGameController.Instance!;
         EngineRandom.InitState(2);
         _host.Click(ButtonOf(Popups.topPopup!, "BTN_gameStart"));
         Assert.True(Pump(() =>
@@ -36,6 +48,13 @@ public abstract class MissionRoadBase : RoadTestBase
             if (Popups.topPopup is TwinTiles.Play.UI.PopupNewBlock { isAnimatingNow: false } intro) _host.Click(ButtonOf(intro, "BTN_btnOk"));
             return c.State == GameProcessState.RUN && c.TouchEnable;
         }), "the play did not start");
+    }
+
+    /// <summary>From the gate: the start, a play to its clear, the result's next.</summary>
+    protected void PlayFromTheGate()
+    {
+        var c = InGameController.Instance!;
+        StartFromTheGate();
         ServerRoad.PlayToTheEnd(_host, c, c.Engine!);
         Assert.Equal(GameProcessState.CLEAR, c.State);
         Assert.True(Pump(() =>
@@ -130,6 +149,62 @@ public sealed class MissionRoadTests : MissionRoadBase
         // Every threshold the water passed was paid, one per level.
         Assert.Equal(beanstalk.Thresholds().Count(t => t.sum <= water), int.Parse(info["reward_level"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(water, beanstalk.TotalWater);
+    }
+}
+
+/// <summary>
+/// Plays in a window of unlimited strawberries, which pay no stamina and so leave the server no start to record until
+/// their result: the missions count them as the server does, and what the client shows done the server pays.
+/// </summary>
+public sealed class UnlimitedWindowRoadTests : MissionRoadBase
+{
+    [Fact]
+    public void Two_clears_and_a_retry_count_two_plays_on_both_sides_and_the_third_clear_is_paid()
+    {
+        EnterTheTreeMap();
+        long id = long.Parse(ServerModel.Instance.user_id!, System.Globalization.CultureInfo.InvariantCulture);
+        long now = _server.GameNowMs;
+        _server.Store(s =>
+        {
+            s.SaveItem(id, new TwinTiles.GameServer.Storage.ItemRow(TwinTiles.GameServer.Calls.PlayLedger.TreeUnlimitedItem, 1, now + 3_600_000));
+            s.SaveUnlimitedPeriod(id, 2, now, now + 3_600_000);
+            return 0;
+        });
+        bool? fetched = null;
+        TwinTiles.Server.Server.Instance.item(ok => fetched = ok);
+        Assert.True(Pump(() => fetched == true && UnlimitedStaminaPeriods.IsFree(TwinTiles.Startup.EWorldType.FOOD_TREE)), "the window did not open on the client");
+        var plays = MissionDailyManager.Instance.Get(1)!;                     // play 3 stages: 50 coins
+        int ServerPlays() => _server.Store(s => s.GetPlaysTouching(id, 0, long.MaxValue)).Count;
+
+        _host.Click(TwinTiles.Tests.Lobby.MapView.StageButton(1));
+        PlayFromStageInfo(1);
+        // Stage 2 restarted from the pause menu: no result goes to the server, and no play is counted.
+        ToTheGate(2);
+        StartFromTheGate();
+        var c = InGameController.Instance!;
+        Assert.Equal(1, plays.CurrentValue);
+        _host.Click(((TwinTiles.Play.UI.InGameUI)c.GameUI!).TopUI!.PauseButton!);
+        Assert.True(Pump(() => Popups.topPopup is TwinTiles.Play.Popups.PopupPauseGame { isAnimatingNow: false }), "no pause popup");
+        _host.Click(ButtonOf(Popups.topPopup!, "BTN_Restart"));
+        Assert.True(Pump(() => Popups.topPopup is PopupItemShop { isAnimatingNow: false } && !ServerRequestManagerIdleNot()), "no gate after the restart");
+        Assert.Equal(1, plays.CurrentValue);
+        PlayFromTheGate();
+        Assert.True(Pump(() => TwinTiles.Tests.Play.ResultPopupsKit.PassFirstClearMessage(b => _host.Click(b))
+            || Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 3 }), "no popup of stage 3");
+        Assert.Equal((2, 2), (plays.CurrentValue, ServerPlays()));
+        Assert.Equal(MissionBase.State.Challenge, plays.CurrentState);
+
+        PlayFromStageInfo(3);
+        Assert.True(Pump(() => TwinTiles.Tests.Play.ResultPopupsKit.PassFirstClearMessage(b => _host.Click(b))
+            || Popups.topPopup is PopupTreeMapInfo { isAnimatingNow: false, StageNum: 4 }), "no popup of stage 4");
+        Assert.Equal((3, 3), (plays.CurrentValue, ServerPlays()));
+        Assert.Equal(MissionBase.State.Complete, plays.CurrentState);
+        long before = ServerCoins();
+        bool? claimed = null;
+        MissionDailyManager.Instance.GetReward(plays, ok => claimed = ok);
+        Assert.True(Pump(() => claimed != null && !ServerRequestManagerIdleNot(), 30), "the claim did not finish");
+        Assert.True(claimed);
+        Assert.Equal(before + 50, ServerCoins());
     }
 }
 

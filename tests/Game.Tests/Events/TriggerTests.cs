@@ -118,6 +118,20 @@ public sealed class PlayReportTests : DataTestBase
         Assert.Equal(new[] { "COMBO5 0", "COMBO10 0", "USE_EASYMODE 1", "USE_EASYCOMBO 1" }, _seen);
     }
 
+    /// <summary>
+    /// A start the server records nothing of (an unlimited window's) reports no play, nor does a retry or a quit
+    /// report its combos: the server counts such a play only with its result, and no combo of a play without one.
+    /// </summary>
+    [Fact]
+    public void A_play_the_server_records_only_with_its_result_counts_then_and_its_combos_only_with_a_result()
+    {
+        InGameTriggerUpdater.UpdateAtGameStart(EWorldType.FOOD_TREE, countedAtResult: true);
+        InGameTriggerUpdater.UpdateAtGameEnd(new[] { 5 }, resultSent: false);
+        Assert.Equal(new[] { "USE_EASYMODE 1" }, _seen);
+        InGameTriggerUpdater.UpdatePlayStage(EWorldType.FOOD_TREE);
+        Assert.Equal(new[] { "USE_EASYMODE 1", "PLAY_STAGE 1", "PLAY_STAGE_TREE 1" }, _seen);
+    }
+
     [Fact]
     public void Start_and_bonus_clear_follow_the_world()
     {

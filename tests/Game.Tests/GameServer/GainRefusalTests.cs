@@ -110,6 +110,9 @@ public sealed class GainRefusalTests : IDisposable
         AStrangersFirstClaimedSecretAfterTheOwnersSignedLogin, AStrangersDeviceAfterTheOwnersSignedLogin,
         DailyPlaysBeyondTheStartsPaidToday, DailyClearsBeyondTheClearsTakenToday, DailyHintsWithNoHintCharged, DailyCombosWithNoPlayToday,
         DailyCoinsTheServerNeverPaid, DailyThreeStarsOfAOneStarClear, DailyGiftsWithNoGiftSent, TheAllDailyMissionsRewardWithTheOthersUndone,
+        AChallengeLevelOfClearsWithTheClearsOnlyReported, AChallengeLevelOfThreeStarClearsOnlyReported, AChallengeLevelOfCoinsTheServerNeverPaid,
+        AChallengeLevelOfGiftsWithNoGiftSent, AChallengeLevelOfAnimalsTheServerKeepsNoRecordOf,
+        DailyThreeStarsOfAClearWhoseTimeLeftHoldsOne, AThreeStarRewardOfAClearWhoseTimeLeftHoldsOne,
     }
 
     /// <summary>The code each attempt is refused with: a wrong receipt is the store's refusal, an unproven login the log-in's.</summary>
@@ -245,6 +248,24 @@ public sealed class GainRefusalTests : IDisposable
         }, () => ClaimDaily(6)),
         Attempt.DailyGiftsWithNoGiftSent => (DailyFlagAtTargets, () => ClaimDaily(7)),
         Attempt.TheAllDailyMissionsRewardWithTheOthersUndone => (DailyFlagAtTargets, () => ClaimDaily(8)),
+        // Each group's first level reported at its count, as a new guest with no plays sent it; the fixture's one clear is all the server has.
+        Attempt.AChallengeLevelOfClearsWithTheClearsOnlyReported => ReportedLevel(1, 1, 10),
+        Attempt.AChallengeLevelOfThreeStarClearsOnlyReported => ReportedLevel(2, 5, 5),
+        Attempt.AChallengeLevelOfCoinsTheServerNeverPaid => ReportedLevel(4, 13, 500),
+        Attempt.AChallengeLevelOfGiftsWithNoGiftSent => ReportedLevel(5, 17, 10),
+        Attempt.AChallengeLevelOfAnimalsTheServerKeepsNoRecordOf => ReportedLevel(3, 9, 20),
+        // Three stars sent for a clear of tree stage 1 with no time left: the server keeps the one star it holds.
+        Attempt.DailyThreeStarsOfAClearWhoseTimeLeftHoldsOne => (() =>
+        {
+            Assert.Null(RawClient.ErrorCode(_me.BatchOf(RawClient.StartItem, ClearOfThreeStarsWithNoTimeLeft(1))));
+            DailyFlagAtTargets();
+        }, () => ClaimDaily(6)),
+        // Tree stage 10 carries a three-star reward of 60 coins.
+        Attempt.AThreeStarRewardOfAClearWhoseTimeLeftHoldsOne => (() =>
+        {
+            Opened(10);
+            Assert.Null(RawClient.ErrorCode(_me.BatchOf(RawClient.StartItem, ClearOfThreeStarsWithNoTimeLeft(10))));
+        }, () => _me.Call("screward/stage/star", ("season", 2), ("stage", 10))),
         _ => throw new ArgumentOutOfRangeException(nameof(a)),
     };
 
@@ -276,6 +297,14 @@ public sealed class GainRefusalTests : IDisposable
     }
 
     private JsonObject ClaimDaily(int id) => _me.Call("screward/daily/mission", ("daily_mission_id", id));
+
+    /// <summary>A challenge group's level reported at its count; the attempt claims it.</summary>
+    private (Action before, Func<JsonObject> attempt) ReportedLevel(int group, int id, int count) =>
+        (() => Assert.Null(RawClient.ErrorCode(_me.Call("scachieve/update", ("achieve_info", $"[{{\"group\":\"{group}\",\"count\":\"{count}\",\"id\":\"{id}\"}}]")))),
+            () => _me.Call("scachieve/reward", ("group", group), ("reward_id", id)));
+
+    private static (string, (string, object)[]) ClearOfThreeStarsWithNoTimeLeft(int stage) =>
+        ("stageext/attr/set", [("season", 2), ("stage", stage), ("attr_set", Info(("score", "100"), ("star_cnt", "3"), ("remain_time", "0")))]);
 
     /// <summary>Full for a day; a sync one below and a start paid from there; the attempt syncs back to full.</summary>
     private (Action before, Func<JsonObject> attempt) BankedWhileFull(bool heart)
@@ -373,6 +402,38 @@ public sealed class GainRefusalTests : IDisposable
         Assert.Equal(taken ? 1 : 0, _server.Store(s => s.GetStage(Id, 2, 28))?.PlayTime ?? 0);
     }
 
+    /// <summary>
+    /// A clear's stars are those its time left holds, by its stage's star times (tree and ocean stage 1: 21 s for two,
+    /// 38 s for three; ocean stage 9: 25 s and 46 s): more are stored as the server's count and pay only the stars
+    /// it holds (10, 20, 30 coins for one, two, three). An ocean stage of fish pairs may end with its faces still on
+    /// the board, whose sweep adds up to 44 s to stage 1's time; the all-clear stage 9 ends with none.
+    /// </summary>
+    [Theory]
+    [InlineData(2, 1, 0, 3, 1)]
+    [InlineData(2, 1, 21, 3, 2)]
+    [InlineData(2, 1, 37, 3, 2)]
+    [InlineData(2, 1, 38, 3, 3)]
+    [InlineData(2, 1, 38, 2, 2)]
+    [InlineData(3, 1, 0, 3, 3)]
+    [InlineData(3, 9, 45, 3, 2)]
+    [InlineData(3, 9, 46, 3, 3)]
+    public void A_clear_s_stars_are_those_its_time_left_holds(int season, int stage, int remain, int sent, int stored)
+    {
+        if (season == 3) _server.Store(s =>
+        {
+            for (int n = 1; n < stage; n++) s.SaveStage(Id, StageRow.Placeholder(3, n) with { StarCnt = 1, Score = 100 });
+            s.SaveStageInfo(Id, new StageInfoRow(3, stage, 1));
+            return 0;
+        });
+        else if (stage > 1) Opened(stage);
+        long coins = Coins();
+        var attr = Info(("score", "100"), ("star_cnt", sent.ToString(CultureInfo.InvariantCulture)), ("remain_time", remain.ToString(CultureInfo.InvariantCulture)));
+        Assert.Null(RawClient.ErrorCode(_me.BatchOf(season == 3 ? ("userattr/heart/decr", [("count", 1), ("change_heart_last", "False")]) : RawClient.StartItem,
+            ("stageext/attr/set", [("season", season), ("stage", stage), ("attr_set", attr)]))));
+        Assert.Equal(stored, _server.Store(s => s.GetStage(Id, season, stage))!.StarCnt);
+        Assert.Equal(coins + 10 * stored, Coins());
+    }
+
     [Fact]
     public void Twenty_clears_at_once_against_one_paid_start_take_exactly_one()
     {
@@ -432,6 +493,23 @@ public sealed class UnlimitedWindowTests : IDisposable
         Assert.Equal(2, _server.Store(s => s.GetStage(Id, 2, 1))!.PlayTime);
         MoveClock(TimeSpan.FromHours(1) + TimeSpan.FromMinutes(PlayLedger.WindowGraceMs / 60_000));
         Assert.Equal("1002", ClearStage());                             // the window and its grace are over
+    }
+
+    /// <summary>
+    /// A paid start a retry left open before the window opened is a play given up, not the window's next one: the
+    /// window's clear is a play of its own, so the day holds two plays (the paid start, the free play's clear), as
+    /// the player's game counts them, and the paid start stays open.
+    /// </summary>
+    [Fact]
+    public void A_start_left_open_before_the_window_does_not_take_the_window_s_clear()
+    {
+        Assert.Null(RawClient.ErrorCode(_me.PayStart(2)));
+        MoveClock(TimeSpan.FromMinutes(1));
+        Assert.Null(RawClient.ErrorCode(_me.Call("item/add", ("item_id", "12"), ("count", "1"))));   // an hour of unlimited strawberries
+        MoveClock(TimeSpan.FromSeconds(66));
+        Assert.Null(ClearStage());
+        var plays = _server.Store(s => s.GetPlaysTouching(Id, 0, long.MaxValue));
+        Assert.Equal(new[] { (PlayLedger.Stamina, ""), (PlayLedger.Unlimited, PlayLedger.Clear) }, plays.Select(p => (p.Kind, p.Result)));
     }
 
     /// <summary>

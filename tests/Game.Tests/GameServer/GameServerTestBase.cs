@@ -79,13 +79,13 @@ public abstract class GameServerTestBase : IDisposable
 
     /// <summary>
     /// A paid start and the clear batch the play sends for a top stage (the new record, then the next stage), in one
-    /// request: the server takes a clear only against a start of the play it recorded.
+    /// request: the server takes a clear only against a start of the play it recorded, and its stars by its time left.
     /// </summary>
     protected static JsonArray ClearBatch(int season, int stage, int stars, int score, int nextEpisode = 1) => new()
     {
         StartItem(season),
         Calls.stageExt_attr_set(null, season, stage, Attr(("season", season.ToString()), ("score", score.ToString()), ("play_time", "1"),
-            ("star_cnt", stars.ToString()), ("stage_num", "1"), ("star_rewarded", "0"), ("got_material", "0"), ("remain_time", "12")), true)!.PublishToJsonClass(),
+            ("star_cnt", stars.ToString()), ("stage_num", "1"), ("star_rewarded", "0"), ("got_material", "0"), ("remain_time", LocalServer.SecondsLeftFor(season, stage, stars).ToString())), true)!.PublishToJsonClass(),
         Calls.stageExt_info_set(null, season, stage + 1, nextEpisode, true)!.PublishToJsonClass(),
     };
 

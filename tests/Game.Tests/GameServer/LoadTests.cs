@@ -57,7 +57,7 @@ public class LoadTests : IDisposable
                 users[n] = client;
                 for (int stage = 1; stage <= Stages; stage++)
                 {
-                    var attr = new JsonObject { ["score"] = (1000 + stage).ToString(), ["play_time"] = "1", ["star_cnt"] = "3", ["stage_num"] = "1", ["remain_time"] = "9" };
+                    var attr = new JsonObject { ["score"] = (1000 + stage).ToString(), ["play_time"] = "1", ["star_cnt"] = "3", ["stage_num"] = "1", ["remain_time"] = LocalServer.SecondsLeftFor(2, stage, 3).ToString() };
                     var list = new JsonArray
                     {
                         Item("/userattrext/strawberry/decr/v1", client.UserId!, ("count", "1"), ("change_strawberry_last", "False")),

@@ -75,6 +75,18 @@ public sealed class LocalServer : IDisposable
         return folder;
     }
 
+    /// <summary>
+    /// The whole seconds a clear of a shipped stage has left when it holds the stars, as the play counts them from
+    /// the stage's star times: the star's own time, or 12 s (below the second star) for one.
+    /// </summary>
+    public static int SecondsLeftFor(int season, int stage, int stars)
+    {
+        var rows = JsonNode.Parse(File.ReadAllText(Path.Combine(ContentFolder, "statics", season == 2 ? "stage_tree.json" : "stage_ocean.json")))!["data"]!.AsArray();
+        var row = rows.First(r => r!["stage"]!.GetValue<int>() == stage)!;
+        int second = row["second_star_sec"]!.GetValue<int>(), third = row["third_star_sec"]!.GetValue<int>();
+        return stars >= 3 ? third : stars == 2 ? second : Math.Min(12, second - 1);
+    }
+
     /// <summary>This server's store receipt key file, which a tester hands to the game that plays against it (--store-key).</summary>
     public string StoreKeyFile => Path.Combine(DataFolder, StoreReceipts.KeyFile);
 

@@ -71,6 +71,8 @@ public sealed class MissionClaimTests : GameServerTestBase
     public void A_challenge_claim_moves_to_the_next_level_and_the_last_one_stays_rewarded()
     {
         var challenges = MissionChallengeManager.Instance;
+        // The clears the four levels count, in the server's records.
+        Local.RecordPlays(long.Parse(Model.user_id!, System.Globalization.CultureInfo.InvariantCulture), 2, 300);
         var mission = challenges.Get(1)!;
         foreach (var (level, count) in new[] { (1, 10), (2, 50), (3, 100), (4, 300) })
         {

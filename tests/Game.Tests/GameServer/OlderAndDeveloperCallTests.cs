@@ -144,6 +144,7 @@ public sealed class OlderAndDeveloperCallTests : IDisposable
     [Fact]
     public void The_older_achievement_claim_pays_the_level_of_the_newer_claim_once()
     {
+        _server.RecordPlays(Id(_me), 2, 10);                                                 // the ten clears level 1 counts
         Assert.Null(Code(_me.Call("scachieve/update", ("achieve_info", "[{\"group\":\"1\",\"count\":\"10\",\"id\":\"1\"}]"))));
         long coins = _server.Store(s => s.GetAttrs(Id(_me)).Coin);
         Assert.Null(Code(_me.Call("reward/achievement", ("achievement_id", 1))));

@@ -139,7 +139,7 @@ public sealed class OlderFormCallTests : IClassFixture<DeveloperServer>
             Assert.Same(table[newer], table[older]);
 
         _me.PayStart(2);
-        var clear = _me.Call("stage/attr/set", ("stage", 1), ("attr_set", "{\"score\":\"900\",\"star_cnt\":\"3\",\"remain_time\":\"12\"}"));
+        var clear = _me.Call("stage/attr/set", ("stage", 1), ("attr_set", "{\"score\":\"900\",\"star_cnt\":\"3\",\"remain_time\":\"38\"}"));
         Assert.Null(RawClient.ErrorCode(clear));
         Assert.Null(RawClient.ErrorCode(_me.Call("stage/info/set", ("stage", 2), ("episode", 1), ("force", false))));
         var tree = RawClient.Data(_me.Call("stageext/info", ("seasons", "2")))["stage_info_set"]!["2"]!;
@@ -162,7 +162,8 @@ public sealed class OlderFormCallTests : IClassFixture<DeveloperServer>
         Assert.Null(RawClient.ErrorCode(_me.Call("stage/attr/set", ("stage", 1), ("attr_set", "{\"score\":\"10\",\"star_cnt\":\"1\",\"remain_time\":\"1\"}"))));
         Assert.Null(RawClient.ErrorCode(_me.Call("stage/info/set", ("stage", 2), ("episode", 1), ("force", false))));
         long coins = _server.Store(s => s.GetAttrs(Id(_me))).Coin;
-        const string three = "{\"score\":\"50\",\"star_cnt\":\"3\",\"remain_time\":\"5\"}";
+        // Stage 1's third star needs 38 s left, stage 2's 35 s.
+        const string three = "{\"score\":\"50\",\"star_cnt\":\"3\",\"remain_time\":\"38\"}";
         Starts(2);
         Assert.Null(RawClient.ErrorCode(_me.Call("stageext/attr/set/multi", ("season", 2), ("start_stage", 1), ("end_stage", 2), ("attr_set", three))));
         long paid = _server.Store(s => s.GetAttrs(Id(_me))).Coin - coins;

@@ -44,9 +44,9 @@ public sealed class StageStarCallTests : IDisposable
     [Fact]
     public void The_reward_is_paid_once_for_a_three_star_record_and_the_client_cannot_mark_it_itself()
     {
-        Assert.Null(RawClient.ErrorCode(Attr(1, "{\"star_cnt\":\"2\",\"score\":\"100\",\"remain_time\":\"5\",\"star_rewarded\":\"0\"}")));
+        Assert.Null(RawClient.ErrorCode(Attr(1, "{\"star_cnt\":\"2\",\"score\":\"100\",\"remain_time\":\"21\",\"star_rewarded\":\"0\"}")));
         Assert.Equal("1002", Claim(2, 1));                                   // 2 stars
-        Assert.Null(RawClient.ErrorCode(Attr(1, "{\"star_cnt\":\"3\",\"score\":\"200\",\"remain_time\":\"5\",\"star_rewarded\":\"1765000000000\"}")));
+        Assert.Null(RawClient.ErrorCode(Attr(1, "{\"star_cnt\":\"3\",\"score\":\"200\",\"remain_time\":\"38\",\"star_rewarded\":\"1765000000000\"}")));
         Assert.Equal("0", StarRewarded(1));                                  // the client's mark is not taken
         long coins = Coins();
         Assert.Equal("1002", Claim(3, 1));                                   // wrong season

@@ -41,7 +41,7 @@ public class StateTests : GameServerTestBase
         Assert.Equal("1010", AttrText("coin"));          // one star (10), first clear: 2 strawberries
         _raw.PayStart(2);
         _raw.Call("stageext/attr/set", ("season", "2"), ("stage", "1"),
-            ("attr_set", Attr(("score", "300"), ("star_cnt", "3"), ("remain_time", "20")).ToJsonString()));
+            ("attr_set", Attr(("score", "300"), ("star_cnt", "3"), ("remain_time", "40")).ToJsonString()));
         Assert.Equal("1030", AttrText("coin"));          // 1 -> 3 stars: the row 5 (20)
         Assert.Equal("5", AttrText("strawberry"));       // 5, two starts paid, the first clear's 2
     }

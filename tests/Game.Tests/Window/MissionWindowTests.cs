@@ -80,6 +80,43 @@ public class MissionWindowTests
         _w.Click(ButtonOf(again, "BTN_Close"));
         Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10), "a popup stayed open");
     }
+
+    /// <summary>
+    /// A claim the server refuses (three plays the client counted, of which the server has no record) tells the
+    /// player why in a notice, and the row stays claimable.
+    /// </summary>
+    [SkippableFact]
+    public void A_claim_the_server_refuses_tells_the_player_why()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        _w.PassTheTitle(server.Url);
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 30), "the map did not come");
+        for (int i = 0; i < 3; i++) TriggerManager.Instance.UpdateAction(TriggerActionType.PLAY_STAGE, 1);
+
+        _w.Click(ButtonOf(MainUIController.Instance!.Bottom!, "BTN_Achievement"));
+        var popup = _w.WaitForPopup<PopupAchievement>();
+        Assert.True(_w.Until(() => !SimpleLoading.IsActive, 10));
+        var daily = popup.Box(PopupAchievement.TabType.DailyMission)!;
+        AchievementCell? First() => daily.TableView!.GetComponentsInChildren<AchievementCell>().FirstOrDefault(c => c.CellData?._index == 0);
+        Assert.True(_w.Until(() => First() != null, 10), "no rows");
+        Assert.Equal(AchievementCell.State.Complete, First()!.CellData!._state);
+        _w.Click(ButtonOf(First()!, "BTN_Reward"));
+
+        var notice = _w.WaitForPopup<SimplePopup>();
+        var text = TwinTiles.Framework.Util.ProjectExtension.Locale(PopupAchievementContentBox.ClaimRefusedKey);
+        Assert.NotEqual(PopupAchievementContentBox.ClaimRefusedKey, text);      // the text table holds it
+        Assert.Equal(text, notice.DescText);
+        _w.Frames(30);
+        _w.Shot("achievement_claim_refused");
+        _w.Click(ButtonOf(notice, "BTN_center"));
+        Assert.True(_w.Until(() => notice.isClosed && !SimpleLoading.IsActive, 10), "the notice stayed");
+        Assert.False(MissionDailyManager.Instance.Get(1)!.Rewarded);
+        Assert.Equal(AchievementCell.State.Complete, daily.Datas[0]._state);
+        _w.Click(ButtonOf(popup, "BTN_Close"));
+        Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10), "a popup stayed open");
+    }
 }
 
 /// <summary>The beanstalk's popups over the map: the event popup from the banner's action, the result after a watering.</summary>

@@ -34,16 +34,34 @@ public static class InGameTriggerUpdater
 
     private static bool IsTree => GameConfig.worldType == EWorldType.FOOD_TREE;
 
-    public static void UpdateAtGameStart(EWorldType world)
+    /// <summary>
+    /// The start of a play. The server counts a play by what it records of it: a start whose stamina it was paid, at
+    /// once; a start in an unlimited-stamina window, which records nothing, only with the result it takes. Such a
+    /// start is counted with its result (<see cref="UpdatePlayStage"/>), so that the missions show what the server pays.
+    /// </summary>
+    public static void UpdateAtGameStart(EWorldType world, bool countedAtResult = false)
+    {
+        if (!countedAtResult) UpdatePlayStage(world);
+    }
+
+    /// <summary>One play of the world: <c>PLAY_STAGE</c> and the world's own.</summary>
+    public static void UpdatePlayStage(EWorldType world)
     {
         M.UpdateAction(TriggerActionType.PLAY_STAGE, 1);
         M.UpdateAction(world == EWorldType.FOOD_TREE ? TriggerActionType.PLAY_STAGE_TREE : TriggerActionType.PLAY_STAGE_OCEAN, 1);
     }
 
-    public static void UpdateAtGameEnd(IReadOnlyList<int> equippedPassiveItems)
+    /// <summary>
+    /// The end of a play. Its combos count only when its result goes to the server (a clear, a failure, a bonus
+    /// stage's end): a retry or a quit sends none, and the server counts no combo of a play it took no result of.
+    /// </summary>
+    public static void UpdateAtGameEnd(IReadOnlyList<int> equippedPassiveItems, bool resultSent = true)
     {
-        M.UpdateAction(TriggerActionType.COMBO5, InGameCombo.GetComboAchieve(5));
-        M.UpdateAction(TriggerActionType.COMBO10, InGameCombo.GetComboAchieve(10));
+        if (resultSent)
+        {
+            M.UpdateAction(TriggerActionType.COMBO5, InGameCombo.GetComboAchieve(5));
+            M.UpdateAction(TriggerActionType.COMBO10, InGameCombo.GetComboAchieve(10));
+        }
         foreach (var item in equippedPassiveItems)
         {
             if (item == 5) M.UpdateAction(TriggerActionType.USE_EASYMODE, 1);

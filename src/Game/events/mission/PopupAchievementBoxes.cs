@@ -55,6 +55,14 @@ public abstract class PopupAchievementContentBox : QelUI
         IndicatorManager.Instance?.PushMessage(ProjectExtension.Locale("GET_ITEM", item.name, item.item_count));
         MainUIController.Instance?.RefreshTopUI();
     }
+
+    public const string ClaimRefusedKey = "MISSION_REWARD_REFUSED";
+
+    /// <summary>
+    /// A claim the server refused: it pays on its own records of what the goal counts, and the player is told so
+    /// rather than left pressing a button that does nothing.
+    /// </summary>
+    protected static void NoticeRefusedClaim() => SimplePopup.Alert(ProjectExtension.Locale(ClaimRefusedKey));
 }
 
 /// <summary>A tab of missions: its rows follow the manager's list and are rebuilt whenever a mission changes.</summary>
@@ -169,6 +177,7 @@ public abstract class PopupAchievementMissionContentBox<T, M> : PopupAchievement
             if (!ok)
             {
                 QelDebug.LogErrorFormat("[OnClickReward.Callback] Failed. index:{0}", index);
+                NoticeRefusedClaim();
                 return;
             }
             if (items.Length > 0) IndicatorManager.Instance?.PushMessage(ProjectExtension.Locale("GET_ITEM", items[0].name, items[0].item_count));
@@ -346,7 +355,11 @@ public sealed class PopupAchievement3StarContentBox : PopupAchievementContentBox
         Server.Instance.batch(ok =>
         {
             SimpleLoading.Hide(false);
-            if (!ok) return;
+            if (!ok)
+            {
+                NoticeRefusedClaim();
+                return;
+            }
             AchievementManager.Instance.UpdateAchievement(a);
             ToastReward(reward);
             Refresh(-1);
