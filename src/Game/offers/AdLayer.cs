@@ -138,8 +138,11 @@ public sealed partial class AdLayer : IAdLayer
         if (!IsAvailable(Placement.MESSAGE, true)) return;
         long now = (long)TimeManager.GetUnixTimeStamp(TimeManager.serverTime);
         var stored = PlayerPrefs.GetString(MESSAGE_EXPIRY_TIME_KEY, string.Empty);
+        long window = (long)TimeSpan.FromHours(MessageWindowHours).TotalMilliseconds;
         long end = long.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out var e) ? e : now - 3_600_000;
-        if (now <= end)
+        // An end further off than one window was kept on another clock (a tester's offset taken back): it is no window of this one.
+        if (end - now > window) QelDebug.LogWarningFormat("[AdvertiseController::CheckMessageAds] the kept window ends {0} ms from now, beyond one window; a new one opens.", end - now);
+        if (now <= end && end - now <= window)
         {
             AdvertiseController.MessageReward = S.advertise_reward.TryGetValue(PlayerPrefs.GetInt(MESSAGE_ID_KEY, 0), out var kept) ? kept : null;
         }
@@ -148,7 +151,7 @@ public sealed partial class AdLayer : IAdLayer
             // The rate is drawn once a window: a failed draw offers no message until the window ends.
             AdvertiseController.MessageReward = IsAvailable(Placement.MESSAGE, false) ? GetAdReward(Placement.MESSAGE) : null;
             PlayerPrefs.SetInt(MESSAGE_ID_KEY, AdvertiseController.MessageReward?.id ?? 0);
-            end = now + (long)TimeSpan.FromHours(MessageWindowHours).TotalMilliseconds;
+            end = now + window;
             PlayerPrefs.SetString(MESSAGE_EXPIRY_TIME_KEY, end.ToString(CultureInfo.InvariantCulture));
         }
         var expiry = new VeltisDateTime();

@@ -66,6 +66,7 @@ public sealed class WorldmapTest : MonoBehaviour
             return;
         }
         var map = container;
+        if (map.worldmapList != null) map.worldmapList.boundToReach = false;
         // The container's templates load first, as the game's map controller has them loaded.
         map.Preload(() =>
         {

@@ -280,4 +280,45 @@ public sealed class TesterClockRoadTests : IDisposable
         Assert.Equal(id, ServerModel.Instance.user_info.platform_id);
         Assert.Equal(_host.Context.Platform.DeviceUniqueIdentifier, Store(s => s.FindUserByPlatform(id)!.DeviceId));
     }
+
+    /// <summary>The client's manager of each contest, by event id.</summary>
+    private static ContestEventBase Manager(int eventId) => eventId switch
+    {
+        1 => GameEventManager.Get<TwinTiles.Events.Waffle.WaffleEventManager>(),
+        2 => GameEventManager.Get<TwinTiles.Events.Cookiehouse.CookieHouseEventManager>(),
+        3 => GameEventManager.Get<TwinTiles.Events.Cookingbattle.CookingBattleEventManager>(),
+        13 => GameEventManager.Get<TwinTiles.Events.Banana.BananaContestManager>(),
+        16 => GameEventManager.Get<KitchenEventManager>(),
+        _ => GameEventManager.Get<TwinTiles.Events.Starcafe.StarCafeEventManager>(),
+    };
+
+    /// <summary>The weekday each contest's seasons start on, in days after Monday, as the testers' calendar has it.</summary>
+    private static readonly Dictionary<int, int> StartDay = new() { [20] = 0, [16] = 0, [3] = 2, [1] = 4, [13] = 5, [2] = 6 };
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(true, 118)]
+    [InlineData(true, 142)]
+    [InlineData(false, 118)]
+    [InlineData(false, 72 + 168)]
+    public void On_every_day_the_client_s_contest_phases_are_the_server_s_calendar_s(bool embedded, double hours)
+    {
+        _embedded = embedded;
+        Game();
+        Messenger();
+        ToMonday();
+        StartServer(hours);
+        LogIn();
+        GameEventManager.Initalize();
+        _host.Step(1.1f);
+        // Monday 10:00 moved by the offset: a season's first day takes entries, its next four are played, its last two pay.
+        int weekday = (int)Math.Floor(hours / 24 + 10 / 24.0) % 7;
+        foreach (var (id, start) in StartDay)
+        {
+            int day = ((weekday - start) % 7 + 7) % 7;
+            var expected = day == 0 ? GameEvent.EState.ENTRY : day <= 4 ? GameEvent.EState.PLAYING : GameEvent.EState.REWARD;
+            var m = Manager(id);
+            Assert.True(expected == m.state, $"event {id} on day {day} of its season (weekday {weekday}): the client says {m.state} for {m.gameEvent?.start_at} .. {m.gameEvent?.reward_at}, the calendar {expected}");
+        }
+    }
 }

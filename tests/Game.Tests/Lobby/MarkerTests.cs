@@ -144,7 +144,7 @@ public sealed class MarkerTests : MapTestBase
         Assert.Equal(4f, nav.showTime);
         Host.Advance(nav.showTime + 1f);
         Assert.False(nav.IsShown);
-        Scroll(-step);
+        Scroll(step);
         Assert.Equal(shows, nav.IsShown);
         if (!shows) return;
         Host.Advance(nav.showTime * 0.75f);
@@ -174,10 +174,10 @@ public sealed class MarkerTests : MapTestBase
         var content = List.RT_ItemListContentsContainer!;
         nav.OnGoTop();
         Host.Advance(2f);
-        Assert.Equal(List.GetLimit(), content.anchoredPosition.Y, 1);
+        Assert.Equal(List.GetReachLimit(), content.anchoredPosition.Y, 1);
         nav.OnEpisodeDown();
         Host.Advance(2f);
-        Assert.Equal(List.GetLimit() + WorldmapContainer.EPISODE_MOVE_DISTANCE, content.anchoredPosition.Y, 1);
+        Assert.Equal(List.GetReachLimit() + WorldmapContainer.EPISODE_MOVE_DISTANCE, content.anchoredPosition.Y, 1);
         nav.OnGoBottom();
         Host.Advance(2f);
         Assert.Equal(0, content.anchoredPosition.Y, 1);
@@ -251,6 +251,8 @@ public sealed class MarkerTests : MapTestBase
         Host.Steps(2);
         Assert.Equal(pieces, segments.Sum(r => ((UIWorldmapItemVeltis)r.generatedPrefab!).fogStageObject.Count));
 
+        // The player's scroll stops at the first clouds; the closing segment's own fog is looked at unbounded.
+        List.boundToReach = false;
         Controller.MoveMap(LastStage, 0, 0, null);
         Host.Steps(2);
         var last = List.showItems[^1].generatedPrefab as UIWorldmapItemLast;

@@ -83,13 +83,15 @@ public sealed class WorldmapTests : MapTestBase
     [Fact]
     public void A_scroll_is_clamped_to_the_strip_and_a_jump_runs_no_action()
     {
-        Progress(1, 1);
+        int last = Statics.Instance.GetLastStageNumber(EWorldType.FOOD_TREE);
+        Progress(last, 1);
         OpenMap();
         var list = List;
         var content = list.RT_ItemListContentsContainer!;
         bool ran = false;
         list.ScrollItem(500, 0, 0.5f, () => ran = true);
         Assert.Equal(0, content.anchoredPosition.Y);
+        // On the last episode the whole strip is in reach.
         list.ScrollItem(-1e6f, 0, 0.5f, () => ran = true);
         Assert.Equal(list.GetLimit(), content.anchoredPosition.Y, 3);
         Assert.Equal(list.GetContentViewHeight() - list.GetContentHeight(), list.GetLimit(), 3);
@@ -98,10 +100,37 @@ public sealed class WorldmapTests : MapTestBase
         Assert.False(ran);
     }
 
+    [Theory]
+    [InlineData(1, 25)]
+    [InlineData(20, 25)]
+    [InlineData(21, 40)]
+    [InlineData(47, 55)]
+    public void The_far_end_in_reach_is_the_first_segment_of_clouds_past_the_player_s_episode(int stage, int lastInReach)
+    {
+        Progress(stage, 1);
+        OpenMap();
+        var list = List;
+        var content = list.RT_ItemListContentsContainer!;
+        var clouds = list.positionData.First(r => r.HasStage(lastInReach) && r.stagePos.Length > 0);
+        Assert.Equal(lastInReach, clouds.endStage);
+        float reach = clouds.y + clouds.height;
+        Assert.Equal(reach, list.ReachLength(), 3);
+        // A scripted scroll, the navigation bar's far button and a drag all stop where that segment's top meets the view's.
+        list.ScrollItem(-1e6f, 0, 0, null);
+        Assert.Equal(list.GetContentViewHeight() - reach, content.anchoredPosition.Y, 3);
+        Container.OnGoBottom(0);
+        Container.OnGoTop(0);
+        Assert.Equal(list.GetContentViewHeight() - reach, content.anchoredPosition.Y, 3);
+        content.anchoredPosition = new Vector2(content.anchoredPosition.X, -reach * 3);
+        list.OnChangeScroll(Vector2.Zero);
+        Assert.Equal(list.GetContentViewHeight() - reach, content.anchoredPosition.Y, 3);
+        Assert.Contains(list.showItems, r => r == clouds);
+    }
+
     [Fact]
     public void A_scroll_asked_for_during_a_scroll_is_dropped_but_its_action_still_runs()
     {
-        Progress(1, 1);
+        Progress(30, 1);
         OpenMap();
         var list = List;
         var actions = new List<string>();
@@ -126,7 +155,7 @@ public sealed class WorldmapTests : MapTestBase
         Assert.Equal(WorldmapContainer.UPDATE_DELAY_TIME, Container.updateDelay);
         Host.Advance(2f);
         Assert.Equal(0, Container.updateDelay);
-        Assert.Equal(List.GetLimit(), List.RT_ItemListContentsContainer!.anchoredPosition.Y, 1);
+        Assert.Equal(List.GetReachLimit(), List.RT_ItemListContentsContainer!.anchoredPosition.Y, 1);
         Container.OnGoBottom(0.5f);
         Host.Advance(1f);
         Assert.Equal(0, List.RT_ItemListContentsContainer!.anchoredPosition.Y, 1);
@@ -143,7 +172,8 @@ public sealed class WorldmapTests : MapTestBase
     [InlineData(1000, LastStage)]
     public void MoveMap_centres_the_stage_or_the_nearest_end_stage_the_strip_carries(int asked, int centred)
     {
-        Progress(1, 1);
+        // On the last episode every stage is in reach.
+        Progress(LastStage, 1);
         OpenMap();
         Assert.Equal(LastStage, Statics.Instance.GetLastStageNumber(EWorldType.FOOD_TREE));
         var list = List;

@@ -158,6 +158,19 @@ public sealed class AdAvailabilityTests : DataTestBase
     }
 
     [Fact]
+    public void A_window_kept_on_a_clock_set_later_than_the_server_s_opens_anew_on_the_server_s()
+    {
+        // A window drawn while a tester's offset ran the game clock five days ahead, the offset then taken back.
+        PlayerPrefs.SetString(ExpiryKey, ((long)ModelKit.UnixMs(Utc.AddDays(5).AddHours(8))).ToString(CultureInfo.InvariantCulture));
+        PlayerPrefs.SetInt(IdKey, 4);
+        ScriptedRandom.Install(400);
+        _ads.CheckMessageAds(false);
+        Assert.Equal(Utc.AddHours(8), AdvertiseController.MessageExpiryTime.UTC);
+        Assert.Equal(((long)ModelKit.UnixMs(Utc.AddHours(8))).ToString(CultureInfo.InvariantCulture), PlayerPrefs.GetString(ExpiryKey));
+        Assert.Equal(4, AdvertiseController.MessageReward?.id);
+    }
+
+    [Fact]
     public void A_forced_clean_opens_a_new_window_but_an_unavailable_message_changes_nothing()
     {
         ScriptedRandom.Install(0, 0);

@@ -31,6 +31,8 @@ public sealed class TitleDriver
         TwinTiles.Data.Model.ServerModelCacheManager.ClearAll();
         // Nor an account in memory: a call made before the login (an advert's log) would name the earlier one.
         TwinTiles.Data.Model.ServerModel.Instance.user_info = new TwinTiles.Data.Records.UserInfo();
+        // Nor its mail: the replies add messages to the model's set, and a new start's mailbox holds only its own.
+        TwinTiles.Data.Model.ServerModel.Instance.message_set.Clear();
         // A new player has no messenger login kept from the run before.
         var messenger = TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.DefaultFile;
         foreach (var copy in new[] { messenger, KeptTwice.CopyOf(messenger) })

@@ -116,4 +116,30 @@ public class FriendPinWindowTests
         _w.Frames(20);
         Assert.Contains(9, Watch("friend_words_stage_9", 30, 9));
     }
+
+    [SkippableFact]
+    public void On_a_new_messenger_player_s_map_no_friend_s_pin_lies_on_another_on_the_player_s_or_under_a_tag()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        // The shipped friends: two on stage 2 beside the player's stage 1, one on stage 1.
+        using var server = new LocalServer();
+        _w.PassTheTitleAsMessenger(server.Url);
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 60), "the map did not come");
+        Assert.True(_w.Until(() => Markers().Any(m => m.StageNumber == 2 && m.cellList.Count == 2) && Markers().Any(m => m.StageNumber == 1), 30), "no friends at stages 1 and 2");
+        // The coupon's tag and the first purchase's ribbon, as a player holding both meets them.
+        var ui = TwinTiles.Lobby.UI.MainUIController.Instance!;
+        ui.Bottom!._couponBalloon!.gameObject.SetActive(true);
+        foreach (var mark in ui.Top!.HangingMarks.Take(1)) mark!.gameObject.SetActive(true);
+        WorldmapController.Instance!.RefreshWorldmap();
+        _w.Frames(40);
+        _w.Shot("friend_pins_new_messenger");
+
+        var pins = Markers().SelectMany(m => m.cellList.Select((c, i) => ($"friend {i + 1} at {m.StageNumber}", Pixels.WorldBox((RectTransform)c.transform)))).ToList();
+        var others = pins.Concat(new[] { ("the player's pin", Pixels.WorldBox((RectTransform)WorldmapController.Instance.select!.MyObject!.transform)) })
+            .Concat(ui.PiecesOverMap().Select(p => (p.name, Pixels.WorldBox(p)))).ToList();
+        var clashes = from a in pins from b in others where a.Item1 != b.Item1 && a.Item2.Overlaps(b.Item2) select $"{a.Item1} {a.Item2} on {b.Item1} {b.Item2}";
+        Assert.Empty(clashes);
+        ui.Bottom._couponBalloon.gameObject.SetActive(false);
+    }
 }

@@ -65,7 +65,9 @@ public class MapPicturesWindowTests
             Assert.InRange(Pixels.WorldBox(icon).xMin, 0, Screen.width);
         coupon.gameObject.SetActive(false);
 
-        // Beyond the player's episode the cloud banks cover each segment edge to edge: no stage is half seen.
+        // Beyond the player's episode the cloud banks cover each segment edge to edge: no stage is half seen. The
+        // player's scroll stops at the first of them; the pictures of the strip beyond are looked at unbounded.
+        WorldmapController.Instance.select.worldmapList!.boundToReach = false;
         WorldmapController.Instance.MoveMap(60, 0, 0, null);
         _w.Frames(40);
         _w.Shot("map_pictures_fog");
@@ -95,6 +97,7 @@ public class MapPicturesWindowTests
         WorldmapController.Instance.select.worldmapList.MoveMapFinish(0, 0);
         _w.Frames(40);
         _w.Shot("map_pictures_end");
+        WorldmapController.Instance.select.worldmapList.boundToReach = true;
         GameConfig.worldType = EWorldType.FOOD_TREE;
     }
 }

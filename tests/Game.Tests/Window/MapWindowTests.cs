@@ -125,4 +125,51 @@ public class MapWindowTests
         Assert.True(Until(() => Popups.HasNoPopup, 10));
         GameConfig.worldType = EWorldType.FOOD_TREE;
     }
+
+    /// <summary>The share of cloud-white samples in the middle of the window, between the bars.</summary>
+    private double CloudShare()
+    {
+        var (rgba, w, h) = _w.Host!.CapturePixels();
+        int white = 0, all = 0;
+        for (int y = h / 4; y < h * 3 / 4; y += 6)
+            for (int x = w / 5; x < w * 3 / 4; x += 6)
+            {
+                int i = (y * w + x) * 4;
+                all++;
+                if (rgba[i] > 230 && rgba[i + 1] > 230 && rgba[i + 2] > 230) white++;
+            }
+        return (double)white / all;
+    }
+
+    [SkippableFact]
+    public void Dragging_on_past_the_player_s_episode_stops_at_its_clouds_and_a_few_drags_bring_stage_1_back()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        _w.PassTheTitle(server.Url);
+        Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(Until(WindowFixture.MapIsUp, 30), "the map did not come");
+        var list = WorldmapController.Instance!.select!.worldmapList!;
+        var content = list.RT_ItemListContentsContainer!;
+        // Thirty drags toward the locked stages, as a player looking ahead makes them.
+        for (int i = 0; i < 30; i++)
+        {
+            _w.Drag(new Vector2(270, 800), new Vector2(270, 300));
+            _w.Frames(2);
+        }
+        _w.Frames(40);
+        _w.Shot("map_far_end");
+        Assert.Equal(list.GetReachLimit(), content.anchoredPosition.Y, 1);
+        // The episode's last stages and the clouds of the next one share the view: never a field of clouds alone.
+        Assert.NotNull(TwinTiles.Tests.Lobby.MapView.Marker(20));
+        Assert.True(CloudShare() < 0.9, $"{CloudShare():P0} of the view is cloud");
+        for (int i = 0; i < 4 && TwinTiles.Tests.Lobby.MapView.Marker(1) == null; i++)
+        {
+            _w.Drag(new Vector2(270, 300), new Vector2(270, 800));
+            _w.Frames(10);
+        }
+        _w.Frames(40);
+        _w.Shot("map_far_end_back");
+        Assert.NotNull(TwinTiles.Tests.Lobby.MapView.Marker(1));
+    }
 }

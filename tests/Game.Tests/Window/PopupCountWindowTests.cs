@@ -6,6 +6,7 @@ using TwinTiles.Lobby.UI.Web;
 using TwinTiles.Offers;
 using TwinTiles.Play;
 using TwinTiles.Play.Popups;
+using TwinTiles.Social;
 using TwinTiles.Tests.GameServer;
 using TwinTiles.Tests.Lobby.Start;
 using PopupManager = TwinTiles.Lobby.PopupManager;
@@ -110,6 +111,201 @@ public class PopupCountWindowTests
             _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
             var nextDay = MeetUntilTheMap("count_messenger_next_day");
             Assert.True(nextDay.Count <= 2, "met " + string.Join(", ", nextDay));
+        }
+        finally { Popups.Clear(); }
+    }
+
+    /// <summary>Starts the stage from the popup on top (the next stage's, a first clear brings it) or from its marker, through the gate.</summary>
+    private void StartStage(int stage)
+    {
+        var c = InGameController.Instance!;
+        var before = c.Engine;
+        Assert.True(_w.Until(() =>
+        {
+            if (GameObject.Find(DesktopAdvert.ObjectName) is { } advert)
+            {
+                advert.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_close")?.onClick.Invoke();
+                return false;
+            }
+            switch (Popups.topPopup)
+            {
+                case TwinTiles.Lobby.Map.PopupMapInfo { isAnimatingNow: false } info when info.StageNum == stage: _w.Click(ButtonOf(info, info is TwinTiles.Lobby.Map.PopupOceanMapInfo ? "BTN_Ready" : "BTN_ready")); break;
+                case TwinTiles.Economy.PopupItemShop { isAnimatingNow: false } gate: _w.Click(ButtonOf(gate, "BTN_gameStart")); break;
+                case TwinTiles.Play.UI.PopupNewBlock { isAnimatingNow: false } intro: _w.Click(ButtonOf(intro, "BTN_btnOk")); break;
+                case null when MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches()
+                    && TwinTiles.Tests.Lobby.MapView.Marker(stage)?.GetComponentsInChildren<Button>().FirstOrDefault(b => b.gameObject.activeInHierarchy) is { } marker:
+                    _w.Click(marker); break;
+                default: StartPopupsKit.Pass(b => _w.Click(b)); break;
+            }
+            return c.Engine != null && c.Engine != before && c.State == GameProcessState.RUN && c.TouchEnable && Popups.HasNoPopup;
+        }, 60), $"stage {stage} did not start; top " + WindowKit.TopPopupText());
+    }
+
+    /// <summary>Clears the stage on the board, pair by pair as two touches take them, or with the developer panel's button.</summary>
+    private void ClearStage(bool byHand)
+    {
+        var c = InGameController.Instance!;
+        var engine = c.Engine!;
+        if (!byHand)
+        {
+            _w.Click(EngineObject.FindObjectOfType<TwinTiles.Play.UI.InGameBottomUI>()!.BTN_testClear!);
+            Assert.True(_w.Until(() => c.State != GameProcessState.RUN, 30), "the panel did not end the play");
+        }
+        else Assert.True(_w.Until(() =>
+        {
+            // A slowed window can let the stage's clock run low before the last pairs: the panel clears those.
+            if (c.State == GameProcessState.RUN && c.RemainTime < 15) c.ForceClearInGame();
+            else if (c.State == GameProcessState.RUN && c.TouchEnable && !c.IsPaused && engine.PossibleBlockList.Count > 0 && engine.MatchedBlocks.Count == 0)
+            {
+                var (a, b) = engine.PossibleBlockList[0];
+                engine.MatchBlock(engine.GetBlock(a)!, engine.GetBlock(b)!, engine.FindWay(a, b), GameEngine.BREAK_TYPE.NORMAL);
+            }
+            return c.State != GameProcessState.RUN;
+        }, 240), "the play did not end");
+        Assert.Equal(GameProcessState.CLEAR, c.State);
+    }
+
+    /// <summary>
+    /// Every screen from the play's end until the map takes touches or the next stage's popup (which a first clear
+    /// opens) stands on top, each passed by its own way out, the result by its Next or Map.
+    /// </summary>
+    private List<string> MeetAfterClear(string shots, int next)
+    {
+        var c = InGameController.Instance!;
+        var met = new List<string>();
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        object? last = null;
+        Assert.True(_w.Until(() =>
+        {
+            if (GameObject.Find(DesktopAdvert.ObjectName) is { } advert)
+            {
+                if (!ReferenceEquals(advert, last)) { last = advert; met.Add("advert"); }
+                advert.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "BTN_close")?.onClick.Invoke();
+                return false;
+            }
+            if (TwinTiles.Promo.QELKVR.PublicNotificationManager.instance.Popup is { IsLocked: false } notice && notice.IsVisible())
+            {
+                if (!ReferenceEquals(notice, last)) { last = notice; met.Add("public notice"); }
+                return StartPopupsKit.Pass(b => _w.Click(b));
+            }
+            if (Popups.topPopup is not { isAnimatingNow: false } top)
+                return c.State == GameProcessState.NONE && Popups.HasNoPopup && MainSceneMain.Instance is { IsEntering: false } && TwinTiles.Tests.Lobby.MapView.TakesTouches();
+            if (top is TwinTiles.Lobby.Map.PopupMapInfo info && info.StageNum == next && c.State == GameProcessState.NONE) return true;
+            if (!ReferenceEquals(top, last) && !seen.Contains(top))
+            {
+                last = top;
+                seen.Add(top);
+                met.Add(top.GetType().Name + (top is SimplePopup alert ? " \"" + alert.DescText + "\"" : ""));
+                _w.Frames(20);
+                _w.Shot(shots + "_" + met.Count + "_" + top.GetType().Name);
+            }
+            switch (top)
+            {
+                case PopupStageResult { SequenceDone: true } result: _w.Click(ButtonOf(result, result.GetComponentsInChildren<Button>().Any(b => b.name == "BTN_Next" && b.gameObject.activeInHierarchy) ? "BTN_Next" : "BTN_World")); break;
+                case SimplePopup: TwinTiles.Tests.Play.ResultPopupsKit.PassNotice(b => _w.Click(b)); break;
+                case PopupAdRewardOffer offer: _w.Click(ButtonOf(offer, "BTN_Close")); break;
+                // The league's join, once its mission is done, is answered by joining: it has no other way out.
+                case TwinTiles.Events.Banana.PopupBananaContestMission { StartShown: true } join: _w.Click(ButtonOf(join, "BTN_start")); break;
+                default:
+                    TwinTiles.Tests.Play.ResultPopupsKit.PassBeforeResult(b => _w.Click(b));
+                    StartPopupsKit.Pass(b => _w.Click(b));
+                    WalkPass(top);
+                    break;
+            }
+            return false;
+        }, 120), "not back on the map; met " + string.Join(", ", met) + "; top is " + WindowKit.TopPopupText());
+        return met;
+    }
+
+    private static readonly string[] WaysOut = { "BTN_Close", "BTN_close", "BTN_btnClose", "BTN_ok", "BTN_OK", "BTN_Ok", "BTN_btnOk", "BTN_Confirm", "BTN_confirm", "BTN_center" };
+
+    // A popup no kit knows: its first shown way out.
+    private void WalkPass(TwinTiles.Framework.Popup.QelPopup top)
+    {
+        if (Popups.topPopup != top) return;
+        var way = WaysOut.Select(n => top.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == n && b.gameObject.activeInHierarchy && b.interactable)).FirstOrDefault(b => b != null);
+        if (way != null) _w.Click(way);
+    }
+
+    /// <summary>The screens after each of the first three clears: the result and what comes over it or over the map before the next stage's popup.</summary>
+    private List<List<string>> FirstThreeClears(string who, bool[] byHand)
+    {
+        var all = new List<List<string>>();
+        for (int stage = 1; stage <= 3; stage++)
+        {
+            StartStage(stage);
+            ClearStage(byHand[stage - 1]);
+            var met = MeetAfterClear($"count_{who}_clear{stage}", stage + 1);
+            File.AppendAllText(Path.Combine(_w.ShotDir, "count_clears.txt"), $"{who} stage {stage} {(byHand[stage - 1] ? "hand" : "panel")}: {string.Join(", ", met)}\n");
+            all.Add(met);
+        }
+        return all;
+    }
+
+    /// <summary>
+    /// What a clear brings by its own rules when their conditions hold: the result's follow-ups in their order (the
+    /// rainbow level, the beanstalk and its rewards, the star achievement, a lucky box broken on the board and its
+    /// prize, a season's coupon and its note, the stage-clear advert offer, the time points), and on the map the
+    /// friend overtaken, the first clear's message, the friends passed and the banana league's join (its reward and league).
+    /// </summary>
+    private static readonly string[] ClearsOwn =
+    {
+        nameof(PopupStageResult), nameof(TwinTiles.Events.Core.PopupRainbowTimeResult), nameof(TwinTiles.Events.Beanstalk.PopupBeanstalkResult),
+        nameof(PopupStageAchievementResult), nameof(PopupMissionGacha), nameof(SimplePopupReward), nameof(PopupReceiveDiscountCoupon),
+        nameof(PopupConfirmDiscountCoupon), nameof(PopupAdRewardOffer), nameof(TwinTiles.Events.Timepoint.PopupTimePointEventReward),
+        nameof(PopupRankChange), nameof(TwinTiles.Lobby.Map.PopupPassFriendsStageTree), nameof(TwinTiles.Events.Banana.PopupBananaContestMission),
+        nameof(TwinTiles.Events.Banana.PopupBananaContestMain),
+    };
+
+    private static bool IsClearsOwn(string met) =>
+        ClearsOwn.Any(n => met == n) || met.StartsWith(nameof(SimplePopup), StringComparison.Ordinal) && TwinTiles.Tests.Play.ResultPopupsKit.IsFirstClearMessage(met[(met.IndexOf('"') + 1)..^1]);
+
+    /// <summary>The start popups of a lobby entry, which the start lists leave to the first entry of a start.</summary>
+    private static readonly string[] StartOnly =
+    {
+        nameof(PopupMessageBoxFull), nameof(TwinTiles.Lobby.Start.PopupStageUpdate), nameof(TwinTiles.Lobby.Start.PopupStageUpdateOcean),
+        nameof(PopupWebImageNotice), nameof(TwinTiles.Lobby.Start.PopupTreeTutorial), nameof(TwinTiles.Lobby.Start.PopupTreeWelcome), "public notice",
+    };
+
+    // A full mailbox's notice at the start: the player looks into the mailbox and closes it, the notice kept on.
+    private static bool LookIntoTheFullMailbox(object top)
+    {
+        if (top is PopupMessageBoxFull full) ButtonOf(full, "BTN_goMessageBox").onClick.Invoke();
+        else if (top is PopupMessageBox box) ButtonOf(box, "BTN_btnClose").onClick.Invoke();
+        else return false;
+        return true;
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_each_of_the_first_three_clears_no_start_popup_comes_again_and_nothing_beside_the_clear_s_own(bool messenger)
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        try
+        {
+            // A tester's full mailbox: its notice comes at the start, not after every clear.
+            using var server = new LocalServer(configure: o =>
+            {
+                o.DesktopContestSchedule = true;
+                o.MailboxFiller = 60;
+            });
+            using var ads = WindowKit.ShippedAdverts(_w);
+            if (messenger) _w.PassTheTitleAsMessenger(server.Url);
+            else _w.PassTheTitle(server.Url);
+            _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+            var start = MeetUntilTheMap(messenger ? "count_messenger_start" : "count_guest_start", LookIntoTheFullMailbox);
+            Assert.Contains(nameof(PopupMessageBoxFull), start);
+            // By hand and with the developer panel's clear, as a tester plays them.
+            var clears = FirstThreeClears(messenger ? "messenger" : "guest", messenger ? new[] { true, false, true } : new[] { true, true, false });
+            for (int i = 0; i < clears.Count; i++)
+            {
+                var met = clears[i];
+                Assert.Contains(nameof(PopupStageResult), met);
+                Assert.DoesNotContain(met, m => StartOnly.Contains(m));
+                var more = met.Where(m => !IsClearsOwn(m)).ToList();
+                Assert.True(more.Count <= 2, $"clear {i + 1}: met " + string.Join(", ", met));
+            }
         }
         finally { Popups.Clear(); }
     }

@@ -106,6 +106,18 @@ public class StarCafeWindowTests
         bool? refreshed = null;
         cafe.UpdateGroupInfo(ok => refreshed = ok, true);
         Assert.True(_w.Until(() => refreshed != null && cafe.state == TwinTiles.Data.Statics.GameEvent.EState.REWARD, 30), "no reward phase: " + cafe.state);
+        // On its reward days the board's card says no more that orders are served.
+        var board = (TwinTiles.Lobby.UI.Banners.SlideBannerUI)TwinTiles.Lobby.UI.MainUIController.Instance!._bannerUI!;
+        _w.Click(board.BTN_EventIcon!);
+        Assert.True(_w.Until(() => board.Banners.TryGetValue(StarCafeEventManager.EVENT_ID, out var b) && b.gameObject.activeInHierarchy, 20), "no star cafe card");
+        var card = board.Banners[StarCafeEventManager.EVENT_ID];
+        card.Refresh();
+        _w.Frames(40);
+        _w.Shot("starcafe_board_reward_days");
+        var desc = Pixels.Part(card, "TXT_Desc").GetComponent<Text>()!.text;
+        Assert.DoesNotContain("Serve", desc, StringComparison.OrdinalIgnoreCase);
+        _w.Host!.Context.Input.TapKey(KeyCode.Escape);
+        _w.Frames(20);
         typeof(StarCafeEventManager).GetMethod("OnTouchBanner", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(cafe, null);
         var result = _w.WaitPassingNotices<PopupStarCafeResult>();
         _w.Frames(40);

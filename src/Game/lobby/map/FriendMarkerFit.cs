@@ -11,14 +11,22 @@ public static class FriendMarkerFit
 {
     /// <summary>
     /// The spots a friend marker may take, from its usual one: the four corners of its stage (below right first, as the
-    /// layout puts it), each pushed out from the stage in steps, for the current stage's larger ring.
+    /// layout puts it), then straight below and above it, each pushed out from the stage in steps, for the current
+    /// stage's larger ring. <paramref name="span"/> is how far the closed stack's last thumbnail stands from its first:
+    /// on the left the stack ends where a single thumbnail would, and below or above it is centred on the stage.
     /// </summary>
-    public static IEnumerable<Vector3> Moves()
+    public static IEnumerable<Vector3> Moves(Vector3 span = default)
     {
         var o = WorldmapConfig.FriendOffset;
         foreach (var (sx, sy) in new[] { (1, 1), (1, -1), (-1, 1), (-1, -1) })
             for (float push = 0; push <= MaxPush; push += 8)
-                yield return new Vector3(o.X * sx + push * Math.Sign(o.X * sx), o.Y * sy + push * Math.Sign(o.Y * sy), 0) - o;
+            {
+                float x = sx > 0 ? o.X + push : -o.X - span.X - push;
+                yield return new Vector3(x, o.Y * sy + push * Math.Sign(o.Y * sy), 0) - o;
+            }
+        foreach (int sy in new[] { 1, -1 })
+            for (float push = 0; push <= MaxPush; push += 8)
+                yield return new Vector3(-span.X / 2, o.Y * sy + push * Math.Sign(o.Y * sy), 0) - o;
     }
 
     public const float MaxPush = 24f;
@@ -54,12 +62,25 @@ public static class FriendMarkerFit
         return boxes;
     }
 
+    /// <summary>
+    /// What a friend's stack keeps off besides the stages: the player's own marker and the interface's pieces that
+    /// stand over the map where the map lies now.
+    /// </summary>
+    public static List<Rect> KeepOffBoxes(WorldmapContainerBase container)
+    {
+        var boxes = new List<Rect>();
+        if (container.MyObject is { activeInHierarchy: true } me && me.transform is RectTransform mine) boxes.Add(WorldBox(mine));
+        if (UI.MainUIController.Instance is { } ui)
+            foreach (var piece in ui.PiecesOverMap()) boxes.Add(WorldBox(piece));
+        return boxes;
+    }
+
     /// <summary>Places every friend marker of the shown segments anew, once the segments around them are laid.</summary>
     public static void FitAll(WorldmapContainerBase container)
     {
         if (container.worldmapList is not { } list) return;
         var stages = StageBoxes(container);
-        var taken = new List<Rect>();
+        var taken = KeepOffBoxes(container);
         foreach (var r in list.showItems)
         {
             if (r.generatedPrefab is not { } segment) continue;
@@ -84,7 +105,7 @@ public static class FriendMarkerFit
             return friend.ClosedBox();
         }
         Vector3? fallback = null;
-        foreach (var move in Moves())
+        foreach (var move in Moves(friend.offset * Math.Max(0, friend.cellList.Count - 1)))
         {
             t.localPosition = home + move;
             var box = friend.ClosedBox();

@@ -48,6 +48,11 @@ public class WorldmapList : QELBehaviour
     public RectTransform? RT_ItemListContentsContainer;
     public int listUpdateBuffer = 3;
     public float listOffset;
+    /// <summary>
+    /// Scrolls stop at the clouds of the first segment beyond the player's episode, so that no drag leads into a field
+    /// of clouds far from every stage; the developer's map scenes look at the whole strip.
+    /// </summary>
+    public bool boundToReach = true;
 
     public readonly List<WorldmapListPositionData> positionData = new();
     public readonly List<WorldmapListPositionData> showItems = new();
@@ -117,6 +122,35 @@ public class WorldmapList : QELBehaviour
     public float GetContentHeight() => RT_ItemListContentsContainer?.sizeDelta.Y ?? 0;
     public float GetLimit() => isReverse ? GetContentHeight() - GetContentViewHeight() : GetContentViewHeight() - GetContentHeight();
 
+    /// <summary>
+    /// How much of the strip the player may see from its start: up to the far edge of the first segment of a later
+    /// episode than the player's (its clouds, where the way on is not open yet); the whole strip on the last episode.
+    /// </summary>
+    public float ReachLength()
+    {
+        float whole = GetContentHeight();
+        if (!boundToReach || worldmapContainer?.worldmapConfig is not { } config) return whole;
+        var world = config is WorldmapConfig c ? c.worldmapType : Startup.GameConfig.worldType;
+        int mine = WorldmapConfig.GetEpisode(world, config.GetMyStage());
+        foreach (var r in positionData)
+            if (r.stagePos.Length > 0 && WorldmapConfig.GetEpisode(world, r.endStage) > mine)
+                return Math.Min(whole, Math.Abs(r.y) + r.height);
+        return whole;
+    }
+
+    /// <summary>The far end of the scroll range the player may reach: <see cref="GetLimit"/> cut at <see cref="ReachLength"/>.</summary>
+    public float GetReachLimit()
+    {
+        float limit = GetLimit(), view = GetContentViewHeight(), reach = Math.Max(ReachLength(), view);
+        return isReverse ? Math.Min(limit, reach - view) : Math.Max(limit, view - reach);
+    }
+
+    private float ClampToReach(float pos)
+    {
+        float limit = GetReachLimit();
+        return isReverse ? Math.Clamp(pos, 0, Math.Max(0, limit)) : Math.Clamp(pos, Math.Min(0, limit), 0);
+    }
+
     /// <summary>The first and last stage any segment carries; (0, 0) for a strip without stage places.</summary>
     public (int first, int last) StageRange()
     {
@@ -162,7 +196,7 @@ public class WorldmapList : QELBehaviour
         ScrollItem((RT_ItemListContentsContainer?.anchoredPosition.Y ?? 0) + distance, time, updateDelay, null);
 
     public void MoveMapStart(float time, float updateDelay) => ScrollItem(0, time, updateDelay, null);
-    public void MoveMapFinish(float time, float updateDelay) => ScrollItem(GetLimit(), time, updateDelay, null);
+    public void MoveMapFinish(float time, float updateDelay) => ScrollItem(GetReachLimit(), time, updateDelay, null);
 
     /// <summary>
     /// The one scroll primitive: clamps the target to the strip and tweens (or jumps) the content there. A request
@@ -178,8 +212,7 @@ public class WorldmapList : QELBehaviour
             inCallback?.Invoke();
             return;
         }
-        float limit = GetLimit();
-        pos = isReverse ? Math.Clamp(pos, 0, Math.Max(0, limit)) : Math.Clamp(pos, Math.Min(0, limit), 0);
+        pos = ClampToReach(pos);
         content.KillTweens();
         _scrollRect?.StopMovement();
         var container = worldmapContainer;
@@ -221,8 +254,20 @@ public class WorldmapList : QELBehaviour
 
     public virtual void OnChangeScroll(Vector2 pos)
     {
+        KeepInReach();
         UpdateList();
         ScrollUpdate(pos);
+    }
+
+    // A drag or the wheel past the reach is taken back at once, and its fling stopped.
+    private void KeepInReach()
+    {
+        var content = RT_ItemListContentsContainer;
+        if (content == null || IsScrolling) return;
+        float y = content.anchoredPosition.Y, bounded = ClampToReach(y);
+        if (bounded == y) return;
+        content.anchoredPosition = new Vector2(content.anchoredPosition.X, bounded);
+        _scrollRect?.StopMovement();
     }
 
     private bool isInside(WorldmapListPositionData r)

@@ -103,6 +103,20 @@ public sealed class UIWorldmapPlayerFriendVeltis : WorldmapPlayerFriend
         CloseThumbnail(false);
         var image = BTN_thumbnail != null ? BTN_thumbnail.GetComponent<Image>() : null;
         if (image != null) image.enabled = cellList.Count > 1;
+        FitButton();
+    }
+
+    private Vector2? _buttonSize, _buttonPos;
+
+    // The button over the closed stack spans all its thumbnails, side by side as they stand.
+    private void FitButton()
+    {
+        if (BTN_thumbnail == null || BTN_thumbnail.transform is not RectTransform rt) return;
+        _buttonSize ??= rt.sizeDelta;
+        _buttonPos ??= rt.anchoredPosition;
+        var span = offset * Math.Max(0, cellList.Count - 1);
+        rt.sizeDelta = _buttonSize.Value + new Vector2(Math.Abs(span.X), Math.Abs(span.Y));
+        rt.anchoredPosition = _buttonPos.Value + new Vector2(span.X, span.Y) / 2;
     }
 
     public override void SetInfoAsync(WorldmapContainerBase container, float inDelayTime)

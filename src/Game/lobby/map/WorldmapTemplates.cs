@@ -301,8 +301,8 @@ public static class WorldmapTemplates
         root.AddChild("BTN_thumbnail").Anchor(0.5f, 0.5f, 60, 60, 4, -2).Image(null, Color.white.WithAlpha(0.01f), raycast: true).Button();
         var friend = root.Go.AddComponent<UIWorldmapPlayerFriendVeltis>();
         friend.userComment = Comment(root, 14, 28);
-        // A closed stack fans out enough that each friend's face shows beside the one on top of it.
-        friend.offset = new Vector3(12, -4, 0);
+        // A closed stack stands its friends side by side, each whole: one lying on the next read as pins piled up.
+        friend.offset = new Vector3(46, 0, 0);
         return root;
     }
 

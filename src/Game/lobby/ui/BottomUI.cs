@@ -249,6 +249,13 @@ public sealed class UICouponBalloon : QelUI
 
     public int Writes { get; private set; }
 
+    // The tag stands over the map's lower edge: friends' markers there step aside when it comes.
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (WorldmapController.Instance?.select is { } map) FriendMarkerFit.FitAll(map);
+    }
+
     public void SetInfo()
     {
         if (_txtRate != null) _txtRate.text = DiscountCouponManager.Instance.GetRate().ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";

@@ -41,6 +41,21 @@ public sealed class MainUIController : QelUI, ILobbyInterface, IEventBanners
     public TopUI? Top => _topUI;
     public BottomUI? Bottom => _bottomUI;
 
+    /// <summary>
+    /// The small shown pieces of the interface that stand over the map, not its bars: the board's opener and advert
+    /// icon, the promotion badge, the marks hanging below the top bar, the coupon tag and the other world's stamina.
+    /// </summary>
+    public IEnumerable<RectTransform> PiecesOverMap()
+    {
+        var pieces = new List<Component?>();
+        if (_bannerUI is Banners.SlideBannerUI board) pieces.AddRange(new Component?[] { board.BTN_EventIcon, board.BTN_AdMonetization });
+        if (UI_XPromoBadge != null) pieces.Add(UI_XPromoBadge.GetComponentsInChildren<RectTransform>().FirstOrDefault(r => r.name == "IMG_Bg"));
+        if (_topUI != null) pieces.AddRange(_topUI.HangingMarks);
+        if (_bottomUI != null) pieces.AddRange(new Component?[] { _bottomUI._couponBalloon, _bottomUI._uiRemainHeartBerry });
+        foreach (var piece in pieces)
+            if (piece.IsAlive() && piece!.gameObject.activeInHierarchy && piece.transform is RectTransform rt) yield return rt;
+    }
+
     /// <summary>Makes the interface once per main scene, hidden until the scene shows it.</summary>
     public static void InitInstance(Camera? inCamera)
     {

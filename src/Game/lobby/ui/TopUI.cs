@@ -38,6 +38,9 @@ public sealed class TopUI : QelUI
     public Canvas? _canvas;
     public RectTransform? _container;
 
+    /// <summary>The marks that hang below the bar, over the map: the first-purchase and sale ribbons, the free item's banner.</summary>
+    public IEnumerable<Component?> HangingMarks => new Component?[] { IMG_periDC, IMG_periSale, IMG_freeItemBanner };
+
     public static int MAX_STRAWBERRY = 5;
     public static int MAX_HEART = 5;
     private Vector3 _containerPosition;
