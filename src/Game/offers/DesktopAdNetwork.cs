@@ -256,7 +256,28 @@ public sealed class DesktopAdvert : MonoBehaviour
         ad._rewarded = rewarded;
         ad._closed = closed;
         ad.ShowCount();
+        Shown = ad;
         return ad;
+    }
+
+    /// <summary>The advert on screen, whichever network opened it; null when none shows.</summary>
+    public static DesktopAdvert? Shown { get; private set; }
+
+    /// <summary>
+    /// The back key on an advert on screen answers as its own button does (an interstitial closes, a video is
+    /// skipped without its reward) and is taken; false when no advert shows.
+    /// </summary>
+    public static bool OnBackButton()
+    {
+        if (!Shown.IsAlive()) return false;
+        Shown!.Finish(false);
+        return true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Shown == this) Shown = null;
+        base.OnDestroy();
     }
 
     private void ShowCount()
@@ -277,6 +298,7 @@ public sealed class DesktopAdvert : MonoBehaviour
         var closed = _closed;
         _closed = null;
         if (closed == null) return;
+        if (Shown == this) Shown = null;
         Destroy(gameObject);
         closed(paid);
     }
@@ -300,6 +322,7 @@ public sealed class DesktopConsentDialog : MonoBehaviour
             .Text("We and our ad partners use data from this device to show adverts that suit you.", 28, PlaceholderArt.Brown);
         var dialog = root.Go.AddComponent<DesktopConsentDialog>();
         dialog._answered = answered;
+        Shown = dialog;
         foreach (var (name, label, art, x, agreed) in new[] { ("BTN_agree", "Agree", "ui/button_green", 130f, true), ("BTN_notNow", "Not now", "ui/button_orange", -130f, false) })
         {
             var button = card.AddChild(name).Anchor(0.5f, 0f, 220, 90, x, 80).Image(PlaceholderArt.Instance.Get(art), type: ImageType.Sliced).Button();
@@ -309,11 +332,29 @@ public sealed class DesktopConsentDialog : MonoBehaviour
         return dialog;
     }
 
+    /// <summary>The dialog on screen; null when none shows.</summary>
+    public static DesktopConsentDialog? Shown { get; private set; }
+
+    /// <summary>The back key on the dialog answers "Not now", the answer that shares nothing; false when none shows.</summary>
+    public static bool OnBackButton()
+    {
+        if (!Shown.IsAlive()) return false;
+        Shown!.Answer(false);
+        return true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Shown == this) Shown = null;
+        base.OnDestroy();
+    }
+
     private void Answer(bool agreed)
     {
         var answered = _answered;
         _answered = null;
         if (answered == null) return;
+        if (Shown == this) Shown = null;
         Destroy(gameObject);
         answered(agreed);
     }

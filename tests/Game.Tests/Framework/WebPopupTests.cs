@@ -112,21 +112,29 @@ public class WebPopupTests : PopupWorld
         }
     }
 
-    [Fact]
-    public void A_notice_without_a_picture_shows_its_text_and_its_close_keeps_the_switch()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_notice_without_a_picture_shows_its_text_and_its_close_or_the_back_key_keeps_the_switch(bool backKey)
     {
         LocalServerTime(12, 0, 0);
         var notice = new Notice { id = 7, target_ver = "99.0.0" };
+        void Leave(PopupWebImageNotice page)
+        {
+            if (backKey) Assert.True(page.OnCloseBackButton());
+            else Host.Click(page.GetComponentsInChildren<Button>().First(b => b.name == "BTN_close"));
+            Assert.True(Host.RunUntil(() => page.isClosed, 2));
+        }
         var page = Open<PopupWebImageNotice>(p => p.SetInfo(notice, 3, 2));
         Assert.Equal("2/3", page.CountText);
         Assert.True(page.DescriptionShown);
         Assert.False(page.PictureShown);
         Assert.True(page.UpdateShown);
-        Host.Click(page.GetComponentsInChildren<Button>().First(b => b.name == "BTN_close"));
+        Leave(page);
         Assert.False(PopupWebImageNotice.ConfirmPassThisDay(7));
         page = Open<PopupWebImageNotice>(p => p.SetInfo(notice, 3, 2));
         page.Today!.isOn = true;
-        Host.Click(page.GetComponentsInChildren<Button>().First(b => b.name == "BTN_close"));
+        Leave(page);
         Assert.True(PopupWebImageNotice.ConfirmPassThisDay(7));
         Assert.Empty(Shown);
     }

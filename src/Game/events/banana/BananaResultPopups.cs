@@ -60,7 +60,8 @@ public sealed class PopupBananaContestResult : QelPopup
         Listen(BTN_close);
     }
 
-    public override bool OnCloseBackButton() => false;
+    /// <summary>The back key takes the way the popup's buttons give: the claim while one shows, else the close.</summary>
+    public override bool OnCloseBackButton() => PressForBackKey(BTN_getReward, BTN_close);
 
     public void SetInfo(bool canGetReward, Action? nextCallback)
     {

@@ -137,7 +137,8 @@ public sealed class PopupCookieHouseEventTeamResult : QelPopup
         Listen(BTN_btnConfirm);
     }
 
-    public override bool OnCloseBackButton() => false;
+    /// <summary>The back key takes the way the popup's buttons give: the claim while one shows, else the close.</summary>
+    public override bool OnCloseBackButton() => PressForBackKey(BTN_btnClaim, BTN_btnConfirm);
 
     public void SetInfo(Action? callback) => _nextCallback = callback;
 
@@ -304,7 +305,8 @@ public sealed class PopupCookieHouseEventIndividualResult : QelPopup
         Listen(BTN_btnConfirm);
     }
 
-    public override bool OnCloseBackButton() => false;
+    /// <summary>The back key takes the way the popup's buttons give: the claim while one shows, else the close.</summary>
+    public override bool OnCloseBackButton() => PressForBackKey(BTN_btnClaim, BTN_btnConfirm);
 
     public void SetInfo(Action? callback) => _nextCallback = callback;
 

@@ -146,7 +146,8 @@ public sealed class PopupVivozCookingBattleCommonConfirm : MiniPopup<PopupVivozC
 
     public void SetInfo(EPopupType inType, string? inFriendName) => ShowMode(inType, inFriendName ?? string.Empty);
 
-    public override bool OnCloseBackButton() => false;
+    /// <summary>The notice ends only by its OK: the back key presses it.</summary>
+    public override bool OnCloseBackButton() => PressForBackKey(ConfirmButton);
 
     private static GameObject Build() => Build<PopupVivozCookingBattleCommonConfirm>(s_look);
 }

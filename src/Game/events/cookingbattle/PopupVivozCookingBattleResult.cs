@@ -126,7 +126,8 @@ public sealed class PopupVivozCookingBattleResult : QelPopup
         _filled = true;
     }
 
-    public override bool OnCloseBackButton() => false;
+    /// <summary>The back key takes the way the popup's buttons give: the claim while one shows, else the close.</summary>
+    public override bool OnCloseBackButton() => PressForBackKey(BTN_btnGetReward, BTN_btnClose);
 
     public override void OnButtonEvent(Button? button)
     {

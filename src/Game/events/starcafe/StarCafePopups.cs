@@ -339,7 +339,8 @@ public abstract class PopupStarCafeResult_Base : StarCafePopup
         }
     }
 
-    public override bool OnCloseBackButton() => false;
+    /// <summary>The back key takes the way the popup's buttons give: the claim while one shows, else the close.</summary>
+    public override bool OnCloseBackButton() => !_claiming && PressForBackKey(ClaimBtn, CloseBtn);
 
     public override void OnButtonEvent(Button? button)
     {

@@ -270,7 +270,8 @@ public sealed class PopupVivozWaffleEventTutorial : QelPopup
         }
     }
 
-    public override bool OnCloseBackButton() => false;
+    /// <summary>The back key skips the lesson, as its skip button does at any step.</summary>
+    public override bool OnCloseBackButton() => PressForBackKey(BTN_Skip);
 
     public override void OnButtonEvent(Button? button)
     {

@@ -89,7 +89,8 @@ public sealed class PopupVivozWaffleEventResult : QelPopup
         Listen(BTN_Confirm);
     }
 
-    public override bool OnCloseBackButton() => false;
+    /// <summary>The back key takes the way the popup's buttons give: the claim while one shows, else the close.</summary>
+    public override bool OnCloseBackButton() => PressForBackKey(BTN_Claim, BTN_Confirm);
 
     public void SetInfo(Action? nextPopupCallback)
     {

@@ -45,7 +45,8 @@ public sealed class SimplePopupHelpDesk : QelPopup
         else if (button == BTN_customer) CustomerCentre.Open();
     }
 
-    public override bool OnCloseBackButton() => false;
+    /// <summary>The back key closes the message as its close button does; the way to help stays a touch away.</summary>
+    public override bool OnCloseBackButton() => PressForBackKey(BTN_close);
 
     private static GameObject Build()
     {

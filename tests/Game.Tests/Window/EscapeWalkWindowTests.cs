@@ -1,0 +1,144 @@
+using TwinTiles.Data.Statics;
+using TwinTiles.Events.Banana;
+using TwinTiles.Framework.Popup;
+using TwinTiles.Lobby.Map;
+using TwinTiles.Offers;
+using TwinTiles.Startup.Bundles;
+using TwinTiles.Tools;
+using PopupManager = TwinTiles.Lobby.PopupManager;
+
+namespace TwinTiles.Tests.Window;
+
+/// <summary>
+/// The back key on every popup the game builds, each shown over the developer scene of the popups, and on the advert
+/// network's screens: each closes, or answers with its own way on (a question, its claim, the next popup).
+/// </summary>
+[Collection("Window")]
+public class EscapeWalkWindowTests
+{
+    private readonly WindowFixture _w;
+    public EscapeWalkWindowTests(WindowFixture w) => _w = w;
+
+    private static PopupManager Popups => PopupManager.Instance;
+
+    /// <summary>Every popup class with a template of its own or of a base, in name order.</summary>
+    public static IReadOnlyList<Type> Built() =>
+        typeof(QelPopup).Assembly.GetTypes()
+            .Where(t => !t.IsAbstract && typeof(QelPopup).IsAssignableFrom(t) && PopupAttribute.Of(t).Length > 0)
+            .OrderBy(t => t.FullName, StringComparer.Ordinal).ToList();
+
+    /// <summary>The popups that keep the key from the player by design, with why; every other popup answers it.</summary>
+    private static readonly Dictionary<Type, string> Kept = new()
+    {
+        [typeof(TwinTiles.Startup.Popups.PopupAgreementsScreen)] = "only agreeing goes on, and no key may agree for the player",
+        [typeof(TwinTiles.Startup.Popups.PopupDeviceAgreementsScreen)] = "only agreeing goes on, and no key may agree for the player",
+        [typeof(TwinTiles.Startup.Popups.PopupDownloadAlert)] = "its one answer starts a download, which no key may start for the player",
+        [typeof(TwinTiles.Startup.Popups.PopupDownloader)] = "a download the start-up waits for runs; there is nothing to answer",
+        [typeof(TwinTiles.Events.Beanstalk.PopupBeanstalkResult)] = "plays to its end by itself and then shows the rewards; it has no button",
+        [typeof(TwinTiles.Events.Starcafe.PopupStarCafeCompleteOrder)] = "holds the key while its order's show runs, which needs an order to start",
+        [typeof(TwinTiles.Events.Starcafe.PopupStarCafeCompleteOrder_CSR)] = "holds the key while its order's show runs, which needs an order to start",
+    };
+
+    /// <summary>The popups that give way at once when opened without their data: they never stand bare to be asked.</summary>
+    private static readonly Dictionary<Type, string> GiveWay = new()
+    {
+        [typeof(TwinTiles.Events.Cookingbattle.PopupVivozCookingBattle)] = "closes with a notice when no battle runs",
+        [typeof(TwinTiles.Play.Popups.PopupRankChange)] = "closes at once without a ranking",
+        [typeof(TwinTiles.Social.PopupGiftHeart)] = "a guest gets the messenger login in its place",
+        [typeof(TwinTiles.Social.PopupGiftStrawberry)] = "a guest gets the messenger login in its place",
+    };
+
+    /// <summary>The popups that answer the key only once their data has set them up (an opening show, the one button that applies).</summary>
+    private static readonly Dictionary<Type, Action<QelPopup>> Fill = new()
+    {
+        [typeof(PopupPassFriendsStageTree)] = p => ((PopupPassFriendsStage)p).SetInfo(null),
+        [typeof(PopupPassFriendsStageOcean)] = p => ((PopupPassFriendsStage)p).SetInfo(null),
+        [typeof(PopupBananaContestEnding)] = p => ((PopupBananaContestEnding)p).SetInfo(PopupBananaContestEnding.EType.Stay, 1, null),
+        // Its claim and its confirm both stand in the bare template; its data shows the one that applies.
+        [typeof(TwinTiles.Events.Waffle.PopupVivozWaffleEventResult)] = p => ((TwinTiles.Events.Waffle.PopupVivozWaffleEventResult)p).SetInfo(null),
+    };
+
+    /// <summary>Puts the shipped bundles into the cache, as the start-up's download does, so that the bundle popups open.</summary>
+    private static void InstallBundles()
+    {
+        foreach (var row in Statics.Instance.assetbundle_url.data)
+        {
+            if (row.GetUrlPath() is not { Length: > 0 } url || row.asset_id == null) continue;
+            var from = Path.Combine(Application.contentPath, "bundles", BundlePacker.FileName(row.asset_id, row.cdn_version));
+            if (!File.Exists(from)) continue;
+            var file = WorldAssetBundleManager.GetFilePath(url);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.Copy(from, file, true);
+        }
+    }
+
+    private void Escape()
+    {
+        _w.Host!.Context.Input.TapKey(KeyCode.Escape);
+        _w.Frames(2);
+    }
+
+    [SkippableFact]
+    public void Escape_closes_or_answers_every_popup_the_game_builds_and_the_advert_screens()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        var ctx = _w.Host!.Context;
+        ctx.MakeCurrent();
+        _w.ClearOverlays();
+        Assert.True(DevScenes.Open(ctx, DevScenes.Popups));
+        _w.Frames(3);
+        InstallBundles();
+        var refused = new List<string>();
+        var walked = new List<string>();
+        try
+        {
+            foreach (var type in Built())
+            {
+                _w.ClearOverlays();
+                _w.Frames(2);
+                Popups.Show(type, Fill.GetValueOrDefault(type));
+                bool stands = _w.Until(() => Popups.topPopup is { isAnimatingNow: false } top && top.GetType() == type, GiveWay.ContainsKey(type) ? 3 : 10);
+                if (GiveWay.ContainsKey(type))
+                {
+                    Assert.False(stands, type.Name + " stood bare: walk it with the others");
+                    continue;
+                }
+                Assert.True(stands, "no " + type.Name + "; top is " + Popups.topPopup?.GetType().Name);
+                var popup = Popups.topPopup!;
+                if (walked.Count % 20 == 0) _w.Shot("escape_walk_" + type.Name);
+                // An opening show ends within its seconds; the key is asked again until the popup answers.
+                bool answered = false;
+                var until = DateTime.UtcNow.AddSeconds(Fill.ContainsKey(type) ? 8 : 2);
+                while (!answered && DateTime.UtcNow < until)
+                {
+                    Escape();
+                    answered = _w.Until(() => popup.isClosed || Popups.topPopup != popup, 0.5);
+                }
+                walked.Add(type.Name);
+                if (answered == Kept.ContainsKey(type))
+                    refused.Add(type.Name + (answered ? " answers, though kept: " + Kept[type] : " kept the key"));
+            }
+        }
+        finally { _w.ClearOverlays(); }
+        Assert.True(walked.Count > 140, walked.Count + " popups walked");
+        Assert.Empty(refused);
+
+        // The stand-in advert network's screens stand above everything: the key answers as their own buttons do.
+        bool? interstitial = null, video = null, consent = null;
+        DesktopAdvert.Open(0f, rewarded: false, paid => interstitial = paid);
+        _w.Frames(5);
+        _w.Shot("escape_walk_interstitial");
+        Escape();
+        Assert.False(interstitial);
+        DesktopAdvert.Open(30f, rewarded: true, paid => video = paid);
+        _w.Frames(5);
+        Escape();
+        Assert.False(video);                                   // skipped: no reward
+        DesktopConsentDialog.Open(agreed => consent = agreed);
+        _w.Frames(5);
+        Escape();
+        Assert.False(consent);                                 // "Not now": nothing shared
+        Assert.Null(DesktopAdvert.Shown);
+        Assert.Null(DesktopConsentDialog.Shown);
+    }
+}
