@@ -96,6 +96,11 @@ public class BananaCookieWindowTests
         _w.Shot("banana_mission_start");
         _w.Click(ButtonOf(mission, "BTN_start"));
         var joinReward = _w.WaitForPopup<SimplePopupReward>();
+        _w.Frames(30);
+        _w.Shot("banana_join_reward");
+        // The reward the popup names has arrived with the join: the quarter hour of unlimited strawberries runs.
+        Assert.Equal("3:10:1", Assert.Single(joinReward.Row1).Item.GetItemIds());
+        Assert.True(TwinTiles.Economy.UnlimitedStaminaPeriods.ItemRunning(TwinTiles.Startup.EWorldType.FOOD_TREE), "the join's unlimited strawberries do not run");
         _w.Click(ButtonOf(joinReward, "BTN_get"));
         var main = _w.WaitForPopup<PopupBananaContestMain>();
         Assert.True(_w.Until(() => main.Filled && main.Table!.ShownCells().Any(), 30), "no ranking");
@@ -132,8 +137,10 @@ public class BananaCookieWindowTests
         Assert.True(_w.Until(() => result.Filled, 30));
         _w.Frames(40);
         _w.Shot("banana_result");
-        _w.Click(ButtonOf(result, result.ClaimShown ? "BTN_getReward" : "BTN_close"));
-        if (result.ClaimShown)
+        // The back key takes the popup's own way on: the claim while one shows, else the close.
+        bool claim = result.ClaimShown;
+        _w.Host!.Context.Input.TapKey(KeyCode.Escape);
+        if (claim)
         {
             var prize = _w.WaitForPopup<SimplePopupReward>(40);
             _w.Click(ButtonOf(prize, "BTN_get"));

@@ -32,7 +32,7 @@ public class OptionsWindowTests
     }
 
     [SkippableFact]
-    public void The_options_lead_to_a_coupon_whose_reward_shows()
+    public void The_options_lead_to_a_coupon_whose_rewards_all_show()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
@@ -50,16 +50,22 @@ public class OptionsWindowTests
         Click(ButtonOf(options, "BTN_coupon"));
         var coupon = _w.WaitForPopup<PopupCoupon>();
         Click(coupon.Input!);
-        _w.Host!.Context.Input.TypeText("TWINTILES100");
+        _w.Host!.Context.Input.TypeText("PERIANDCOINS");
         _w.Frames(3);
-        Assert.Equal("TWINTILES100", coupon.Input!.text);
+        Assert.Equal("PERIANDCOINS", coupon.Input!.text);
         _w.Frames(10);
         _w.Shot("coupon_number");
         Click(ButtonOf(coupon, "BTN_btnOK"));
         var reward = _w.WaitForPopup<SimplePopupReward>();
         _w.Frames(10);
         _w.Shot("coupon_reward");
-        Assert.Equal("100", Assert.Single(reward.Row1).CountText);
+        // Both rewards the coupon paid, each with its count; the spent number is gone from the field.
+        Assert.Equal(new[] { ("1:0:5", "5"), ("2:0:200", "200") }, reward.Row1.Select(c => (c.Item.GetItemIds(), c.CountText)));
+        Assert.Equal("", coupon.Number);
+        Click(ButtonOf(reward, "BTN_get"));
+        Assert.True(_w.Until(() => Popups.topPopup == coupon, 10), "the coupon popup did not come back");
+        _w.Frames(10);
+        _w.Shot("coupon_after_reward");
         Popups.Clear();
         _w.Frames(2);
     }

@@ -111,7 +111,8 @@ public class StarCafeWindowTests
         _w.Frames(40);
         _w.Shot("starcafe_result");
         Assert.True(result.CanGetReward);
-        _w.Click(ButtonOf(result, "BTN_Claim"));
+        // The result ends only by its buttons: the back key takes the claim that shows.
+        _w.Host!.Context.Input.TapKey(KeyCode.Escape);
         var paid = _w.WaitForPopup<SimplePopupReward>(60);
         _w.Frames(30);
         _w.Shot("starcafe_claimed");
