@@ -131,7 +131,6 @@ public class EscapeWalkWindowTests
         _w.Frames(5);
         Escape();
         Assert.False(consent);                                 // "Not now": nothing shared
-        Assert.Null(DesktopAdvert.Shown);
-        Assert.Null(DesktopConsentDialog.Shown);
+        Assert.Null(DesktopAdScreen.Top);
     }
 }

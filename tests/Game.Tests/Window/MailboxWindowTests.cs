@@ -16,15 +16,21 @@ public class MailboxWindowTests
     private readonly WindowFixture _w;
     public MailboxWindowTests(WindowFixture w) => _w = w;
 
+    /// <summary>A new guest through the title to the tree world's map, its start popups passed and gone.</summary>
+    private void ToTheTreeMap(LocalServer server)
+    {
+        _w.PassTheTitle(server.Url);
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 90), "the map did not come");
+        PopupManager.Instance.Clear();
+    }
+
     [SkippableFact]
     public void A_new_guest_s_mailbox_holds_no_friend_mail_and_its_opened_gift_shows_what_it_held()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
-        _w.PassTheTitle(server.Url);
-        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
-        Assert.True(_w.Until(WindowFixture.MapIsUp, 90), "the map did not come");
-        PopupManager.Instance.Clear();
+        ToTheTreeMap(server);
 
         _w.Click(ButtonOf(MainUIController.Instance!.Bottom!, "BTN_message"));
         var box = _w.WaitForPopup<PopupMessageBox>();
@@ -81,10 +87,7 @@ public class MailboxWindowTests
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
-        _w.PassTheTitle(server.Url);
-        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
-        Assert.True(_w.Until(WindowFixture.MapIsUp, 90), "the map did not come");
-        PopupManager.Instance.Clear();
+        ToTheTreeMap(server);
         // The tree's first-clear basket in the mailbox, with more strawberries held than the maximum.
         long me = long.Parse(TwinTiles.Data.Model.ServerModel.Instance.user_info.id!, System.Globalization.CultureInfo.InvariantCulture);
         server.Store(s => s.InsertMail(new TwinTiles.GameServer.Storage.MailRow(0, me, 0, server.GameNowMs, (int)EMessageType.TREE_FIRST_CLEAR_STRAWBERRYPACK, "", "102:101:1", "", "", false)));
