@@ -557,8 +557,8 @@ public sealed class PopupMessageBoxFull : QelPopup
         if (TXT_desc != null) TXT_desc.text = ProjectExtension.Locale("MESSAGEBOX_FULL_DESC", MessagePolicyManager.MessageMax);
     }
 
-    /// <summary>The back key opens the mailbox, the one answer that deletes nothing; the popup closes with it.</summary>
-    public override bool OnCloseBackButton() => PressForBackKey(BTN_goMessageBox);
+    /// <summary>The back key does nothing: the player answers with the mailbox or with giving up the oldest messages.</summary>
+    public override bool OnCloseBackButton() => false;
 
     public override void OnButtonEvent(Button? button)
     {

@@ -5,7 +5,7 @@ using TwinTiles.Tests.Play.Popups;
 
 namespace TwinTiles.Tests.Events;
 
-/// <summary>The star cafe's result popup in the reward days, left without a reward to claim.</summary>
+/// <summary>The star cafe's result popup in the reward days, left without a reward to claim: it ends by its close alone.</summary>
 public sealed class StarCafeResultTests : PopupTestBase
 {
     private static readonly DateTime Local = new(2026, 3, 10, 12, 0, 0);
@@ -27,14 +27,18 @@ public sealed class StarCafeResultTests : PopupTestBase
     }
 
     [Fact]
-    public void Without_a_reward_the_back_key_leaves_the_result_as_its_close_does()
+    public void Without_a_reward_the_back_key_leaves_the_result_open_and_only_its_close_moves_on()
     {
         // Coins below the season's minimum: "not enough for a reward this time".
         Assert.True(ModelKit.Reply("{\"cafe_user_info\":{\"event_number\":\"7\",\"group_id\":\"1\",\"user_id\":\"501\",\"coin\":\"50\"}}"));
         bool next = false;
         var result = Open<PopupStarCafeResult>(p => p.SetInfo(() => next = true));
         Assert.False(result.CanGetReward);
-        Assert.True(result.OnCloseBackButton());
+        Assert.False(result.OnCloseBackButton());
+        Host.Advance(0.5f);
+        Assert.False(result.isClosed);
+        Assert.False(next);
+        Press(result, "BTN_btnClose");
         Assert.True(Host.RunUntil(() => result.isClosed, 2));
         Assert.True(next);
         Assert.True(GameEventManager.Get<StarCafeEventManager>().IsDoneRewardProccess());

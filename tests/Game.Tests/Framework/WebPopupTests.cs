@@ -112,30 +112,36 @@ public class WebPopupTests : PopupWorld
         }
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_notice_without_a_picture_shows_its_text_and_its_close_or_the_back_key_keeps_the_switch(bool backKey)
+    [Fact]
+    public void A_notice_without_a_picture_shows_its_text_and_its_close_keeps_the_switch()
     {
         LocalServerTime(12, 0, 0);
         var notice = new Notice { id = 7, target_ver = "99.0.0" };
-        void Leave(PopupWebImageNotice page)
-        {
-            if (backKey) Assert.True(page.OnCloseBackButton());
-            else Host.Click(page.GetComponentsInChildren<Button>().First(b => b.name == "BTN_close"));
-            Assert.True(Host.RunUntil(() => page.isClosed, 2));
-        }
         var page = Open<PopupWebImageNotice>(p => p.SetInfo(notice, 3, 2));
         Assert.Equal("2/3", page.CountText);
         Assert.True(page.DescriptionShown);
         Assert.False(page.PictureShown);
         Assert.True(page.UpdateShown);
-        Leave(page);
+        Host.Click(page.GetComponentsInChildren<Button>().First(b => b.name == "BTN_close"));
         Assert.False(PopupWebImageNotice.ConfirmPassThisDay(7));
         page = Open<PopupWebImageNotice>(p => p.SetInfo(notice, 3, 2));
         page.Today!.isOn = true;
-        Leave(page);
+        Host.Click(page.GetComponentsInChildren<Button>().First(b => b.name == "BTN_close"));
         Assert.True(PopupWebImageNotice.ConfirmPassThisDay(7));
+        Assert.Empty(Shown);
+    }
+
+    [Fact]
+    public void The_back_key_closes_a_notice_without_keeping_its_switch()
+    {
+        LocalServerTime(12, 0, 0);
+        var page = Open<PopupWebImageNotice>(p => p.SetInfo(new Notice { id = 8, target_ver = "99.0.0" }, 1, 1));
+        page.Today!.isOn = true;
+        Assert.True(Host.RunUntil(() => !page.isAnimatingNow, 2));
+        Assert.True(page.OnCloseBackButton());
+        Assert.True(Host.RunUntil(() => page.isClosed, 2));
+        // Only the close button keeps "hide for today": the notice comes again today.
+        Assert.False(PopupWebImageNotice.ConfirmPassThisDay(8));
         Assert.Empty(Shown);
     }
 }

@@ -12,7 +12,8 @@ namespace TwinTiles.Tests.GameServer;
 /// <summary>
 /// Every kind of reward the shipped content sends, taken from the server as the game takes it: what the game's popup
 /// or toast names for it (the items its own code puts there) against what the server's database gained. A popup
-/// naming what never came, or a gain no popup names, fails its row.
+/// naming what never came, or a gain no popup names, fails its row; a coupon's popup names its first currency alone,
+/// and its row checks that and that all the coupon gives arrived.
 /// </summary>
 public sealed class RewardArrivalTests : IDisposable
 {
@@ -183,11 +184,23 @@ public sealed class RewardArrivalTests : IDisposable
 
     // ---- coupons
 
+    /// <summary>What the shipped coupon gives, as the server's seed lists it.</summary>
+    private static List<ItemIdsData> CouponSeed(string code)
+    {
+        var seeds = JsonNode.Parse(File.ReadAllText(Path.Combine(LocalServer.ContentFolder, "settings", "coupon_seeds.json")))!;
+        var row = seeds["coupons"]!.AsArray().OfType<JsonObject>().Single(c => c["code"]!.GetValue<string>() == code);
+        return ItemIdsData.ParseItemIDs(row["item_ids"]!.GetValue<string>()).ToList();
+    }
+
+    /// <summary>
+    /// The server pays all a coupon gives; its popup names one reward, the first of peri, coins, hearts and
+    /// strawberries among them, and none for a coupon of items only.
+    /// </summary>
     [Theory]
-    [InlineData("TWINTILES100")]
-    [InlineData("PERIANDCOINS")]
-    [InlineData("ITEMSONLY001")]
-    public void A_redeemed_coupon_s_popup_names_all_it_gave(string code)
+    [InlineData("TWINTILES100", "coin +100")]
+    [InlineData("PERIANDCOINS", "peri +5")]
+    [InlineData("ITEMSONLY001", null)]
+    public void A_redeemed_coupon_pays_all_it_gives_and_its_popup_names_its_first_currency(string code, string? shown)
     {
         var before = Take();
         var reply = RawClient.Data(_me.Call("coupon/use", ("coupon_code", code)));
@@ -196,10 +209,12 @@ public sealed class RewardArrivalTests : IDisposable
             var reward = new Reward();
             reward.DecodeFromJson(r);
             return reward;
-        });
+        }).ToList();
         var arrived = Arrived(before, Take());
         Assert.NotEmpty(arrived);
-        Assert.Equal(arrived, Named(PopupCoupon.ShownRewards(rows, code), before));
+        Assert.Equal(Named(CouponSeed(code), before), arrived);
+        var popup = PopupCoupon.ShownReward(rows, code);
+        Assert.Equal(shown, popup is { } one ? Assert.Single(Named([one], before)) : null);
     }
 
     // ---- contest joins

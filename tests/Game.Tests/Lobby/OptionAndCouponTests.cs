@@ -98,18 +98,19 @@ public sealed class OptionAndCouponTests : GameServerTestBase
     }
 
     [Theory]
-    [InlineData("TWINTILES100", "2:0:100")]
-    [InlineData("PERIANDCOINS", "1:0:5", "2:0:200")]
-    [InlineData("ITEMSONLY001", "3:1:1", "3:2:1")]
-    public void A_redeemed_coupon_names_all_it_paid_empties_its_field_and_refreshes_the_top_bar(string number, params string[] paid)
+    [InlineData("TWINTILES100", ItemIdsData.EItemType.COIN, "100")]
+    [InlineData("PERIANDCOINS", ItemIdsData.EItemType.PERI, "5")]
+    public void A_redeemed_coupon_shows_its_first_currency_summed_and_refreshes_the_top_bar(string number, ItemIdsData.EItemType type, string count)
     {
         var coupon = OpenCoupon();
         Host.Click(coupon.Input!);
         Host.TypeText(number);
         Press(coupon, "BTN_btnOK");
         var reward = Top<SimplePopupReward>();
-        Assert.Equal(paid, reward.Row1.Concat(reward.Row2).Select(c => c.Item.GetItemIds()).ToArray());
-        Assert.Equal("", coupon.Number);
+        var cell = Assert.Single(reward.Row1);
+        Assert.Equal((type, count), (cell.Item.item_type, cell.CountText));
+        // The popup stays as the player left it, the redeemed number still in its field.
+        Assert.Equal(number, coupon.Number);
         Assert.Equal(0, _refreshes);
         reward.Exit();
         Assert.True(RealPace.Pump(Host, () => _refreshes == 1, 5));
@@ -117,7 +118,17 @@ public sealed class OptionAndCouponTests : GameServerTestBase
     }
 
     [Fact]
-    public void Rewards_of_other_reasons_are_left_out_and_a_kind_s_rows_are_summed()
+    public void A_coupon_of_items_only_shows_no_reward_but_refreshes_the_top_bar()
+    {
+        var coupon = OpenCoupon();
+        coupon.Input!.text = "ITEMSONLY001";
+        coupon.UseCoupon();
+        Assert.True(RealPace.Pump(Host, () => _refreshes == 1, 10));
+        Assert.Same(coupon, Popups.topPopup);
+    }
+
+    [Fact]
+    public void Rewards_of_other_reasons_are_left_out()
     {
         Reward R(string ids, string reason)
         {
@@ -125,9 +136,9 @@ public sealed class OptionAndCouponTests : GameServerTestBase
             r.DecodeFromJson(new System.Text.Json.Nodes.JsonObject { ["item_ids"] = ids, ["reason"] = reason });
             return r;
         }
-        var rows = new[] { R("3:4:1", "coupon:ABCDEFGHIJKL"), R("2:0:50", "coupon:ABCDEFGHIJKL"), R("1:0:9", "mail"), R("2:0:50,3:4:2", "coupon:ABCDEFGHIJKL") };
-        var shown = PopupCoupon.ShownRewards(rows, "ABCDEFGHIJKL");
-        Assert.Equal(new[] { "2:0:100", "3:4:3" }, shown.Select(i => i.GetItemIds()));
+        var rows = new[] { R("2:0:50", "coupon:ABCDEFGHIJKL"), R("1:0:9", "mail"), R("2:0:50", "coupon:ABCDEFGHIJKL") };
+        var shown = PopupCoupon.ShownReward(rows, "ABCDEFGHIJKL");
+        Assert.Equal((ItemIdsData.EItemType.COIN, 100), (shown!.Value.item_type, shown.Value.item_count));
     }
 
     [Theory]

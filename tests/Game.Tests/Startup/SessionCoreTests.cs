@@ -302,10 +302,8 @@ public sealed class SessionCoreTests : IDisposable
         Assert.Equal(1, PlayerPrefs.GetInt("kept", 0));
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_help_desk_stays_over_its_help_page_and_its_close_or_the_back_key_returns_to_the_title(bool backKey)
+    [Fact]
+    public void The_help_desk_ignores_the_back_key_and_its_close_returns_to_the_title()
     {
         AppManager.TitleReturn = new Steps(_log);
         var recovery = new HelpDeskStageRecovery();
@@ -314,6 +312,7 @@ public sealed class SessionCoreTests : IDisposable
         Assert.NotNull(desk);
         Assert.Equal(ProjectExtension.Locale("POPUP_OPTION_CUSTOMER_BTN"), desk!.CustomerText);
         _host.Advance(0.4f);
+        Assert.False(desk.OnCloseBackButton());
         _host.Click(desk.GetComponentsInChildren<Button>().First(b => b.name == "BTN_customer"));
         Assert.True(_host.RunUntil(() => PopupManager.Instance.topPopup is PopupNotice { IsCS: true }, 2));
         Assert.False(desk.isClosed);
@@ -321,8 +320,7 @@ public sealed class SessionCoreTests : IDisposable
         _host.Advance(0.4f);
         Assert.Same(desk, PopupManager.Instance.topPopup);
         Assert.Empty(_log);
-        if (backKey) Assert.True(desk.OnCloseBackButton());
-        else _host.Click(desk.GetComponentsInChildren<Button>().First(b => b.name == "BTN_close"));
+        _host.Click(desk.GetComponentsInChildren<Button>().First(b => b.name == "BTN_close"));
         Assert.Contains("title", _log);
     }
 }

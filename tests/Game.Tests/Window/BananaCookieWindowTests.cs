@@ -137,10 +137,12 @@ public class BananaCookieWindowTests
         Assert.True(_w.Until(() => result.Filled, 30));
         _w.Frames(40);
         _w.Shot("banana_result");
-        // The back key takes the popup's own way on: the claim while one shows, else the close.
-        bool claim = result.ClaimShown;
+        // The back key leaves the result as it is: only its claim or its close goes on.
         _w.Host!.Context.Input.TapKey(KeyCode.Escape);
-        if (claim)
+        _w.Frames(10);
+        Assert.Same(result, PopupManager.Instance.topPopup);
+        _w.Click(ButtonOf(result, result.ClaimShown ? "BTN_getReward" : "BTN_close"));
+        if (result.ClaimShown)
         {
             var prize = _w.WaitForPopup<SimplePopupReward>(40);
             _w.Click(ButtonOf(prize, "BTN_get"));

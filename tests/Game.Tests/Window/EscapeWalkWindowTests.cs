@@ -11,7 +11,8 @@ namespace TwinTiles.Tests.Window;
 
 /// <summary>
 /// The back key on every popup the game builds, each shown over the developer scene of the popups, and on the advert
-/// network's screens: each closes, or answers with its own way on (a question, its claim, the next popup).
+/// network's screens: each closes, or answers with its own way on (a question, the next popup), except the popups
+/// kept from the key by design, each listed with its reason.
 /// </summary>
 [Collection("Window")]
 public class EscapeWalkWindowTests
@@ -37,7 +38,21 @@ public class EscapeWalkWindowTests
         [typeof(TwinTiles.Events.Beanstalk.PopupBeanstalkResult)] = "plays to its end by itself and then shows the rewards; it has no button",
         [typeof(TwinTiles.Events.Starcafe.PopupStarCafeCompleteOrder)] = "holds the key while its order's show runs, which needs an order to start",
         [typeof(TwinTiles.Events.Starcafe.PopupStarCafeCompleteOrder_CSR)] = "holds the key while its order's show runs, which needs an order to start",
+        [typeof(TwinTiles.Events.Starcafe.PopupStarCafeResult)] = Result,
+        [typeof(TwinTiles.Events.Starcafe.PopupStarCafeResult_CSR)] = Result,
+        [typeof(TwinTiles.Events.Cookingbattle.PopupVivozCookingBattleResult)] = Result,
+        [typeof(TwinTiles.Events.Cookingbattle.PopupVivozCookingBattleCommonConfirm)] = "a notice that ends by its OK alone",
+        [typeof(PopupBananaContestResult)] = Result,
+        [typeof(TwinTiles.Events.Cookiehouse.PopupCookieHouseEventTeamResult)] = Result,
+        [typeof(TwinTiles.Events.Cookiehouse.PopupCookieHouseEventIndividualResult)] = Result,
+        [typeof(TwinTiles.Events.Kitchen.PopupKitchenEventReward)] = Result,
+        [typeof(TwinTiles.Events.Waffle.PopupVivozWaffleEventResult)] = Result,
+        [typeof(TwinTiles.Events.Waffle.PopupVivozWaffleEventTutorial)] = "the lesson ends by its own steps or its skip button",
+        [typeof(TwinTiles.Lobby.UI.SimplePopupHelpDesk)] = "shown where the player cannot go on: its close and its way to help are the answers",
+        [typeof(TwinTiles.Social.PopupMessageBoxFull)] = "its answers open the mailbox or give up the oldest messages; no key chooses for the player",
     };
+
+    private const string Result = "a contest's result ends by its claim or its close, which mark it seen and lead on";
 
     /// <summary>The popups that answer the key only once their data has set them up (an opening show, the one button that applies).</summary>
     private static readonly Dictionary<Type, Action<QelPopup>> Fill = new()
@@ -45,8 +60,6 @@ public class EscapeWalkWindowTests
         [typeof(PopupPassFriendsStageTree)] = p => ((PopupPassFriendsStage)p).SetInfo(null),
         [typeof(PopupPassFriendsStageOcean)] = p => ((PopupPassFriendsStage)p).SetInfo(null),
         [typeof(PopupBananaContestEnding)] = p => ((PopupBananaContestEnding)p).SetInfo(PopupBananaContestEnding.EType.Stay, 1, null),
-        // Its claim and its confirm both stand in the bare template; its data shows the one that applies.
-        [typeof(TwinTiles.Events.Waffle.PopupVivozWaffleEventResult)] = p => ((TwinTiles.Events.Waffle.PopupVivozWaffleEventResult)p).SetInfo(null),
     };
 
     /// <summary>Puts the shipped bundles into the cache, as the start-up's download does, so that the bundle popups open.</summary>

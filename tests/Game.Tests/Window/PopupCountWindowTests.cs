@@ -58,10 +58,7 @@ public class PopupCountWindowTests
         return met;
     }
 
-    /// <summary>
-    /// Ticks the notice's "Hide for today" with a click on its box, then leaves it with the back key, which keeps the
-    /// tick as its close button does; false for any other popup.
-    /// </summary>
+    /// <summary>Ticks the notice's "Hide for today" with a click on its box, then closes it; false for any other popup.</summary>
     private bool HideTheNoticeForToday(object top)
     {
         if (top is not PopupWebImageNotice notice) return false;
@@ -69,8 +66,7 @@ public class PopupCountWindowTests
         _w.Frames(10);
         _w.Shot("count_notice_hidden_for_today");
         Assert.True(notice.Today!.isOn, "the box did not tick");
-        _w.Host!.Context.Input.TapKey(KeyCode.Escape);
-        Assert.True(_w.Until(() => notice.isClosed, 10), "the back key left the notice open");
+        _w.Click(ButtonOf(notice, "BTN_close"));
         return true;
     }
 

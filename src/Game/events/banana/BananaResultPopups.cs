@@ -60,8 +60,8 @@ public sealed class PopupBananaContestResult : QelPopup
         Listen(BTN_close);
     }
 
-    /// <summary>The back key takes the way the popup's buttons give: the claim while one shows, else the close.</summary>
-    public override bool OnCloseBackButton() => PressForBackKey(BTN_getReward, BTN_close);
+    /// <summary>The back key does nothing: the result ends only by its claim or its close, which mark it seen.</summary>
+    public override bool OnCloseBackButton() => false;
 
     public void SetInfo(bool canGetReward, Action? nextCallback)
     {

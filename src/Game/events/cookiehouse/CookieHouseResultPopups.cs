@@ -137,8 +137,8 @@ public sealed class PopupCookieHouseEventTeamResult : QelPopup
         Listen(BTN_btnConfirm);
     }
 
-    /// <summary>The back key takes the way the popup's buttons give: the claim while one shows, else the close.</summary>
-    public override bool OnCloseBackButton() => PressForBackKey(BTN_btnClaim, BTN_btnConfirm);
+    /// <summary>The back key does nothing: the result ends only by its buttons, which mark it seen.</summary>
+    public override bool OnCloseBackButton() => false;
 
     public void SetInfo(Action? callback) => _nextCallback = callback;
 
@@ -305,8 +305,8 @@ public sealed class PopupCookieHouseEventIndividualResult : QelPopup
         Listen(BTN_btnConfirm);
     }
 
-    /// <summary>The back key takes the way the popup's buttons give: the claim while one shows, else the close.</summary>
-    public override bool OnCloseBackButton() => PressForBackKey(BTN_btnClaim, BTN_btnConfirm);
+    /// <summary>The back key does nothing: the result ends only by its buttons, which check the reward.</summary>
+    public override bool OnCloseBackButton() => false;
 
     public void SetInfo(Action? callback) => _nextCallback = callback;
 

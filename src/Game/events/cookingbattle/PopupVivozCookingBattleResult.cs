@@ -126,8 +126,8 @@ public sealed class PopupVivozCookingBattleResult : QelPopup
         _filled = true;
     }
 
-    /// <summary>The back key takes the way the popup's buttons give: the claim while one shows, else the close.</summary>
-    public override bool OnCloseBackButton() => PressForBackKey(BTN_btnGetReward, BTN_btnClose);
+    /// <summary>The back key does nothing: the result ends only by its claim or its close, which mark it seen.</summary>
+    public override bool OnCloseBackButton() => false;
 
     public override void OnButtonEvent(Button? button)
     {

@@ -339,8 +339,8 @@ public abstract class PopupStarCafeResult_Base : StarCafePopup
         }
     }
 
-    /// <summary>The back key takes the way the popup's buttons give: the claim while one shows, else the close.</summary>
-    public override bool OnCloseBackButton() => !_claiming && PressForBackKey(ClaimBtn, CloseBtn);
+    /// <summary>The back key does nothing: the result ends only by its claim or its close, which hand the next step on.</summary>
+    public override bool OnCloseBackButton() => false;
 
     public override void OnButtonEvent(Button? button)
     {

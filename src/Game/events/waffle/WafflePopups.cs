@@ -270,8 +270,8 @@ public sealed class PopupVivozWaffleEventTutorial : QelPopup
         }
     }
 
-    /// <summary>The back key skips the lesson, as its skip button does at any step.</summary>
-    public override bool OnCloseBackButton() => PressForBackKey(BTN_Skip);
+    /// <summary>The back key does nothing: the lesson ends by its own steps or its skip.</summary>
+    public override bool OnCloseBackButton() => false;
 
     public override void OnButtonEvent(Button? button)
     {

@@ -89,8 +89,8 @@ public sealed class PopupVivozWaffleEventResult : QelPopup
         Listen(BTN_Confirm);
     }
 
-    /// <summary>The back key takes the way the popup's buttons give: the claim while a reward is there to take, else the confirm.</summary>
-    public override bool OnCloseBackButton() => PressForBackKey(CanGetReward ? BTN_Claim : null, BTN_Confirm);
+    /// <summary>The back key does nothing: the result ends only by its claim or its confirm, which mark it seen.</summary>
+    public override bool OnCloseBackButton() => false;
 
     public void SetInfo(Action? nextPopupCallback)
     {

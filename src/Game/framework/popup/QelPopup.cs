@@ -161,19 +161,6 @@ public class QelPopup : QELBehaviour
         return true;
     }
 
-    /// <summary>
-    /// The back key of a popup that ends only by its own buttons (a claim, a confirm): it presses the first of them
-    /// that shows and takes touches, as the player would; false when none does or the popup still animates.
-    /// </summary>
-    protected bool PressForBackKey(params Button?[] buttons)
-    {
-        if (_isAnimatingNow || _isClosed) return false;
-        var button = buttons.FirstOrDefault(b => b != null && b.gameObject.activeInHierarchy && b.interactable);
-        if (button == null) return false;
-        button.onClick.Invoke();
-        return true;
-    }
-
     protected virtual void PrevOpen() { }
     protected virtual void PostOpen() { }
     protected virtual void PrevClose() { }

@@ -86,9 +86,6 @@ public abstract class MiniPopup : QelPopup
     /// <summary>The action of the confirming button, run after the popup closed.</summary>
     protected void OnConfirm(Action? action) => _onConfirm = action;
 
-    /// <summary>The popup's first button, its confirm.</summary>
-    protected Button? ConfirmButton => _confirm;
-
     /// <summary>Shows a mode: its message (with <paramref name="args"/>) and its picture's frame.</summary>
     protected void ShowMode(MiniMode mode, params object[] args)
     {

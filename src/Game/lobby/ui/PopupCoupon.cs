@@ -14,8 +14,8 @@ using Server = TwinTiles.Server.Server;
 using EItemType = ItemIdsData.EItemType;
 
 /// <summary>
-/// The player types a coupon number, the server redeems it, and all the coupon's rewards show. Its template comes
-/// from the "added_popup" bundle; the popup stays open until the player closes it, its field emptied after a redeemed number.
+/// The player types a coupon number, the server redeems it, and the coupon's reward shows. Its template comes
+/// from the "added_popup" bundle; the popup stays open until the player closes it.
 /// </summary>
 [Popup(url_path = BundlePath, local = false)]
 public sealed class PopupCoupon : QelPopup
@@ -80,47 +80,39 @@ public sealed class PopupCoupon : QelPopup
         _ => "E_COUPON_INVALID_NUMBER",
     };
 
-    /// <summary>Shows every reward this coupon paid, then calls back; with none, calls back at once.</summary>
+    /// <summary>Shows the first of peri, coins, hearts and strawberries that this coupon's rewards sum to, then calls back.</summary>
     public void OnShowSuccess(string couponNumber, Action callback)
     {
-        // A redeemed number is spent: the field is emptied for the next one.
-        if (IF_input != null) IF_input.text = string.Empty;
-        var rewards = ShownRewards(ServerModel.Instance.reward_list, couponNumber);
-        if (rewards.Count == 0)
+        if (ShownReward(ServerModel.Instance.reward_list, couponNumber) is not { } reward)
         {
             callback();
             return;
         }
-        PopupManager.Instance.Show<SimplePopupReward>(p => p.SetInfo(rewards, ProjectExtension.Locale("POPUP_COUPON_TITLE")), _ => callback());
+        PopupManager.Instance.Show<SimplePopupReward>(p => p.SetInfo(reward, ProjectExtension.Locale("POPUP_COUPON_TITLE")), _ => callback());
     }
 
-    private static readonly EItemType[] CurrencyOrder = { EItemType.PERI, EItemType.COIN, EItemType.HEART, EItemType.STRAWBERRY };
+    private static readonly EItemType[] ShownTypes = { EItemType.PERI, EItemType.COIN, EItemType.HEART, EItemType.STRAWBERRY };
 
     /// <summary>
-    /// The rewards the coupon's popup names: the rows whose reason holds the number, summed per item (type and sub
-    /// id), peri, coins, hearts and strawberries first, then the items in the order they came; all that arrived.
+    /// The one reward the coupon's popup shows: the rows whose reason holds the number, summed per item type (the
+    /// first row of a type gives the sub id), and of those the first of peri, coins, hearts, strawberries; none for items only.
     /// </summary>
-    public static List<ItemIdsData> ShownRewards(IEnumerable<Reward>? rewards, string couponNumber)
+    public static ItemIdsData? ShownReward(IEnumerable<Reward>? rewards, string couponNumber)
     {
-        var sums = new List<ItemIdsData>();
-        if (rewards == null || string.IsNullOrEmpty(couponNumber)) return sums;
+        if (rewards == null || string.IsNullOrEmpty(couponNumber)) return null;
+        var sums = new Dictionary<EItemType, ItemIdsData>();
         foreach (var row in rewards)
         {
             if (row.reason == null || !row.reason.Contains(couponNumber, StringComparison.Ordinal)) continue;
             foreach (var item in ItemIdsData.ParseItemIDs(row.item_ids))
             {
-                if (item.item_count <= 0) continue;
-                int at = sums.FindIndex(s => s.item_type == item.item_type && s.item_subId == item.item_subId);
-                if (at < 0) sums.Add(item);
-                else
-                {
-                    var sum = sums[at];
-                    sum.item_count += item.item_count;
-                    sums[at] = sum;
-                }
+                if (sums.TryGetValue(item.item_type, out var sum)) sum.item_count += item.item_count;
+                else sum = item;
+                sums[item.item_type] = sum;
             }
         }
-        int Rank(ItemIdsData i) => Array.IndexOf(CurrencyOrder, i.item_type) is var r and >= 0 ? r : CurrencyOrder.Length;
-        return sums.OrderBy(Rank).ToList();
+        foreach (var type in ShownTypes)
+            if (sums.TryGetValue(type, out var found)) return found;
+        return null;
     }
 }

@@ -45,8 +45,8 @@ public sealed class SimplePopupHelpDesk : QelPopup
         else if (button == BTN_customer) CustomerCentre.Open();
     }
 
-    /// <summary>The back key closes the message as its close button does; the way to help stays a touch away.</summary>
-    public override bool OnCloseBackButton() => PressForBackKey(BTN_close);
+    /// <summary>The back key does nothing: the message waits for its close or its way to help.</summary>
+    public override bool OnCloseBackButton() => false;
 
     private static GameObject Build()
     {

@@ -20,9 +20,7 @@ public sealed class MiniPopupTests : PopupTestBase
         Assert.False(notice.isClosed);
         Assert.Equal(ProjectExtension.Locale("POPUP_PINKYCOOKINGBATTLE_CONFIRM_MSG_1", "Ann"), notice.MessageText);
         Assert.Equal(0, notice.MascotFrame);
-        // The notice ends by its OK alone: the back key presses it.
-        Assert.True(notice.OnCloseBackButton());
-        Assert.True(Host.RunUntil(() => notice.isClosed, 2));
+        Assert.False(notice.OnCloseBackButton());
     }
 
     [Theory]

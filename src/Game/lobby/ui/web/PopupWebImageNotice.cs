@@ -90,24 +90,11 @@ public sealed class PopupWebImageNotice : QelPopup
         if (button == null || _noticeInfo == null) return;
         if (button == BTN_close)
         {
-            KeepTodaySwitch();
+            if (TOG_today != null && TOG_today.isOn) SetPassThisDay(_noticeInfo.id);
             Exit();
         }
         else if (button == BTN_OpenLink && !string.IsNullOrEmpty(_noticeInfo.link_url)) WebPages.OpenInBrowser(_noticeInfo.link_url);
         else if (button == BTN_update && QELCommon.marketUrl is { Length: > 0 } market) WebPages.OpenInBrowser(market);
-    }
-
-    /// <summary>The back key leaves as the close button does: a ticked "hide for today" is kept either way.</summary>
-    public override bool OnCloseBackButton()
-    {
-        if (_isAnimatingNow) return false;
-        KeepTodaySwitch();
-        return base.OnCloseBackButton();
-    }
-
-    private void KeepTodaySwitch()
-    {
-        if (_noticeInfo != null && TOG_today != null && TOG_today.isOn) SetPassThisDay(_noticeInfo.id);
     }
 
     public override void OnToggleEvent(Toggle? toggle) { }
