@@ -165,10 +165,17 @@ public class BananaCookieWindowTests
         _w.Shot("cookie_team_result");
         Assert.Equal(4, team.Table!.ShownCells().Count());
         Assert.Contains(team.Table.ShownCells(), c => c.CookieText != "0");             // the rivals' final totals
+        // Neither result answers the back key: each ends by its own buttons.
+        _w.Host!.Context.Input.TapKey(KeyCode.Escape);
+        _w.Frames(10);
+        Assert.Same(team, PopupManager.Instance.topPopup);
         _w.Click(ButtonOf(team, "BTN_btnConfirm"));
         var mine = _w.WaitForPopup<PopupCookieHouseEventIndividualResult>();
         _w.Frames(30);
         _w.Shot("cookie_individual_result");
+        _w.Host!.Context.Input.TapKey(KeyCode.Escape);
+        _w.Frames(10);
+        Assert.Same(mine, PopupManager.Instance.topPopup);
         _w.Click(ButtonOf(mine, "BTN_btnConfirm"));
         Assert.True(_w.Until(() => mine.isClosed, 10));
         Assert.True(cookieHouse.IsSawResultIndiv());
