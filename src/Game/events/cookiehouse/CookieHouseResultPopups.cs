@@ -135,6 +135,7 @@ public sealed class PopupCookieHouseEventTeamResult : QelPopup
         Listen(BTN_btnConfirm);
     }
 
+    /// <summary>The back key does nothing: the result ends only by its buttons, which mark it seen.</summary>
     public override bool OnCloseBackButton() => false;
 
     public void SetInfo(Action? callback) => _nextCallback = callback;
@@ -302,6 +303,7 @@ public sealed class PopupCookieHouseEventIndividualResult : QelPopup
         Listen(BTN_btnConfirm);
     }
 
+    /// <summary>The back key does nothing: the result ends only by its buttons, which check the reward.</summary>
     public override bool OnCloseBackButton() => false;
 
     public void SetInfo(Action? callback) => _nextCallback = callback;
