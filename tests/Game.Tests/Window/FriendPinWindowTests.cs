@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using TwinTiles.Lobby.Map;
 using TwinTiles.Tests.GameServer;
 
@@ -21,20 +20,12 @@ public class FriendPinWindowTests
         ("msgf1005", 9, "Back soon, I promise."),
     };
 
-    private static string ContentWithSeeds()
+    private static string ContentWithSeeds() => SeededFriends.Content(seed =>
     {
-        var content = LocalServer.CopyOfContent();
-        var file = Path.Combine(content, "settings", "friend_seeds.json");
-        var root = JsonNode.Parse(File.ReadAllText(file))!;
-        foreach (var seed in root["seeds"]!.AsArray())
-        {
-            var (_, stage, word) = Seeds.First(s => s.id == seed!["platform_id"]!.GetValue<string>());
-            seed!["comment"] = word;
-            seed["tree"]!["stage"] = stage;
-        }
-        File.WriteAllText(file, root.ToJsonString());
-        return content;
-    }
+        var (_, stage, word) = Seeds.First(s => s.id == seed["platform_id"]!.GetValue<string>());
+        seed["comment"] = word;
+        seed["tree"]!["stage"] = stage;
+    });
 
     private static IEnumerable<UIWorldmapPlayerFriendVeltis> Markers() =>
         WorldmapController.Instance!.select!.worldmapList!.showItems.Select(r => r.generatedPrefab).Where(p => p != null)

@@ -130,7 +130,11 @@ public class PopupCountWindowTests
             switch (Popups.topPopup)
             {
                 case TwinTiles.Lobby.Map.PopupMapInfo { isAnimatingNow: false } info when info.StageNum == stage: _w.Click(ButtonOf(info, info is TwinTiles.Lobby.Map.PopupOceanMapInfo ? "BTN_Ready" : "BTN_ready")); break;
-                case TwinTiles.Economy.PopupItemShop { isAnimatingNow: false } gate: _w.Click(ButtonOf(gate, "BTN_gameStart")); break;
+                case TwinTiles.Economy.PopupItemShop { isAnimatingNow: false } gate:
+                    // The board's extra tiles are drawn as the play starts: the same draw every run.
+                    EngineRandom.InitState(stage);
+                    _w.Click(ButtonOf(gate, "BTN_gameStart"));
+                    break;
                 case TwinTiles.Play.UI.PopupNewBlock { isAnimatingNow: false } intro: _w.Click(ButtonOf(intro, "BTN_btnOk")); break;
                 case null when MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches()
                     && TwinTiles.Tests.Lobby.MapView.Marker(stage)?.GetComponentsInChildren<Button>().FirstOrDefault(b => b.gameObject.activeInHierarchy) is { } marker:
@@ -235,6 +239,8 @@ public class PopupCountWindowTests
         {
             StartStage(stage);
             ClearStage(byHand[stage - 1]);
+            var exitData = InGameController.Instance!.ExitData;
+            File.AppendAllText(Path.Combine(_w.ShotDir, "count_clears.txt"), $"TEMP {who} {stage} score {exitData?.totalScore} remain {exitData?.remainTime} stars {exitData?.starCount}\n");
             var met = MeetAfterClear($"count_{who}_clear{stage}", stage + 1);
             File.AppendAllText(Path.Combine(_w.ShotDir, "count_clears.txt"), $"{who} stage {stage} {(byHand[stage - 1] ? "hand" : "panel")}: {string.Join(", ", met)}\n");
             all.Add(met);
