@@ -112,8 +112,8 @@ public class FriendPinWindowTests
     public void On_a_new_messenger_player_s_map_no_friend_s_pin_lies_on_another_on_the_player_s_or_under_a_tag()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
-        // The shipped friends: two on stage 2 beside the player's stage 1, one on stage 1.
-        using var server = new LocalServer();
+        // Friends crowding a new player's first stages: two on stage 2 beside the player's stage 1, one on stage 1.
+        using var server = new LocalServer(contentFolder: SeededFriends.OnTheFirstTreeStages());
         _w.PassTheTitleAsMessenger(server.Url);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
         Assert.True(_w.Until(WindowFixture.MapIsUp, 60), "the map did not come");
