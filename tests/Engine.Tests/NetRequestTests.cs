@@ -18,13 +18,6 @@ public class NetRequestTests : IDisposable
         await r.OutputStream.WriteAsync(b);
     }
 
-    private NetRequest SendAndWait(NetRequest req)
-    {
-        var op = req.SendWebRequest();
-        Assert.True(_host.RunUntil(() => op.isDone, 10f) || SpinReal(op));
-        return req;
-    }
-
     // The request runs on real sockets; pump frames while waiting for the worker.
     private bool SpinReal(NetRequestAsyncOperation op)
     {

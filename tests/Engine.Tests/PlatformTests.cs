@@ -32,6 +32,8 @@ public class SendMessageTests : IDisposable
     private sealed class Receiver : MonoBehaviour
     {
         public readonly List<string> Got = new();
+        // A private handler: messages reach non-public methods too.
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "Reached by name through SendMessage")]
         private void OnAnswer(string text) => Got.Add(text);
         public void Ping() => Got.Add("ping");
         public void Boom(string _) => throw new InvalidOperationException("boom");

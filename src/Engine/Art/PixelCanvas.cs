@@ -130,9 +130,7 @@ public sealed class PixelCanvas
 /// <summary>Signed distance functions of common shapes (pixel space, y down).</summary>
 public static class Shapes
 {
-    private const MethodImplOptions Hot = PixelCanvas.Hot;
-
-    public static Sdf RoundedRect(Rect r, float radius) => [MethodImpl(Hot)] (p) =>
+    public static Sdf RoundedRect(Rect r, float radius) => [MethodImpl(PixelCanvas.Hot)] (p) =>
     {
         var c = r.center;
         var half = new Vector2(r.width / 2, r.height / 2);
@@ -141,11 +139,11 @@ public static class Shapes
         return Vector2.Max(q, Vector2.Zero).Length() + Math.Min(Math.Max(q.X, q.Y), 0) - rad;
     };
 
-    public static Sdf Circle(Vector2 c, float radius) => [MethodImpl(Hot)] (p) => Vector2.Distance(p, c) - radius;
+    public static Sdf Circle(Vector2 c, float radius) => [MethodImpl(PixelCanvas.Hot)] (p) => Vector2.Distance(p, c) - radius;
 
-    public static Sdf Ring(Vector2 c, float radius, float thickness) => [MethodImpl(Hot)] (p) => MathF.Abs(Vector2.Distance(p, c) - radius) - thickness / 2;
+    public static Sdf Ring(Vector2 c, float radius, float thickness) => [MethodImpl(PixelCanvas.Hot)] (p) => MathF.Abs(Vector2.Distance(p, c) - radius) - thickness / 2;
 
-    public static Sdf Capsule(Vector2 a, Vector2 b, float radius) => [MethodImpl(Hot)] (p) =>
+    public static Sdf Capsule(Vector2 a, Vector2 b, float radius) => [MethodImpl(PixelCanvas.Hot)] (p) =>
     {
         var pa = p - a; var ba = b - a;
         float h = Mathf.Clamp01(Vector2.Dot(pa, ba) / Math.Max(1e-6f, Vector2.Dot(ba, ba)));
@@ -170,11 +168,11 @@ public static class Shapes
         var tip = c + new Vector2(0, size * 0.42f);
         var tri = Polygon(new[] { c + new Vector2(-size * 0.47f, -size * 0.04f), c + new Vector2(size * 0.47f, -size * 0.04f), tip });
         var a = Circle(l, r); var b = Circle(rr, r);
-        return [MethodImpl(Hot)] (p) => Math.Min(Math.Min(a(p), b(p)), tri(p));
+        return [MethodImpl(PixelCanvas.Hot)] (p) => Math.Min(Math.Min(a(p), b(p)), tri(p));
     }
 
     /// <summary>A closed polygon (any winding).</summary>
-    public static Sdf Polygon(Vector2[] v) => [MethodImpl(Hot)] (p) =>
+    public static Sdf Polygon(Vector2[] v) => [MethodImpl(PixelCanvas.Hot)] (p) =>
     {
         float d = Vector2.DistanceSquared(p, v[0]);
         float s = 1;
@@ -190,14 +188,14 @@ public static class Shapes
         return s * MathF.Sqrt(d);
     };
 
-    public static Sdf Union(params Sdf[] shapes) => [MethodImpl(Hot)] (p) =>
+    public static Sdf Union(params Sdf[] shapes) => [MethodImpl(PixelCanvas.Hot)] (p) =>
     {
         // A plain loop: this runs for every pixel of every fill, where a LINQ call allocates.
         float d = float.PositiveInfinity;
         foreach (var s in shapes) d = Math.Min(d, s(p));
         return d;
     };
-    public static Sdf Subtract(Sdf a, Sdf b) => [MethodImpl(Hot)] (p) => Math.Max(a(p), -b(p));
-    public static Sdf Intersect(Sdf a, Sdf b) => [MethodImpl(Hot)] (p) => Math.Max(a(p), b(p));
-    public static Sdf Offset(Sdf a, Vector2 by) => [MethodImpl(Hot)] (p) => a(p - by);
+    public static Sdf Subtract(Sdf a, Sdf b) => [MethodImpl(PixelCanvas.Hot)] (p) => Math.Max(a(p), -b(p));
+    public static Sdf Intersect(Sdf a, Sdf b) => [MethodImpl(PixelCanvas.Hot)] (p) => Math.Max(a(p), b(p));
+    public static Sdf Offset(Sdf a, Vector2 by) => [MethodImpl(PixelCanvas.Hot)] (p) => a(p - by);
 }

@@ -54,7 +54,7 @@ public sealed class EngineContext : IDisposable
         MainThread = new MainThreadContext();
         Timers = new TimerQueue(this);
         Tweens = new TweenRunner(this);
-        Scenes = new SceneRegistry(this);
+        Scenes = new SceneRegistry();
         Runner = new BehaviourRunner(this);
         Coroutines = new CoroutineScheduler(this);
         FrameRunner = new EngineFrameRunner(this);

@@ -35,7 +35,6 @@ public class AsyncOperation : CustomYieldInstruction
 /// <summary>Scenes of one world: registered builders, the active scene and the kept-alive scene.</summary>
 public sealed class SceneRegistry
 {
-    private readonly EngineContext _ctx;
     private readonly Dictionary<string, Action<Scene>> _builders = new();
     private readonly List<(string name, AsyncOperation op)> _pending = new();
 
@@ -45,9 +44,8 @@ public sealed class SceneRegistry
     public event Action<Scene>? SceneLoaded;
     public event Action<Scene, Scene>? ActiveSceneChanged;
 
-    internal SceneRegistry(EngineContext ctx)
+    internal SceneRegistry()
     {
-        _ctx = ctx;
         ActiveScene = new Scene("Untitled");
         PersistentScene = new Scene("DontDestroyOnLoad");
     }

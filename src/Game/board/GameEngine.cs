@@ -13,7 +13,6 @@ namespace TwinTiles.Board;
 /// </summary>
 public sealed partial class GameEngine : QELBehaviour
 {
-    private readonly ColorLog _colorLog = new("GameEngine", "999933") { Active = false };
     private int _curStage;
     public int blockSetCount;
     private readonly Queue<(Block block, BREAK_TYPE type)> _breakBlockQueue = new();

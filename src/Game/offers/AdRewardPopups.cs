@@ -30,7 +30,6 @@ public sealed class PopupAdGetReward : QelPopup
     private Text? TXT_Title, TXT_Desc;
     [Bind] private UIItem? ITEM_Reward;
     private RectTransform? RT_lid;
-    private ItemIdsData _rewardData;
 
     public TitleType Title { get; private set; }
     /// <summary>The box still opens: its text and button wait.</summary>
@@ -44,7 +43,6 @@ public sealed class PopupAdGetReward : QelPopup
 
     public void SetInfo(ItemIdsData reward, TitleType inType, string? titleText)
     {
-        _rewardData = reward;
         Title = inType;
         ITEM_Reward?.SetInfo(reward);
         if (TXT_Desc != null)

@@ -226,8 +226,45 @@ public sealed class DesktopAdNetwork : IAdNetwork, IAdConsent
     }
 }
 
+/// <summary>
+/// A screen of the stand-in network, above the whole game as an advert network's own screens are: the back key
+/// answers the one on top as its own way out does.
+/// </summary>
+public abstract class DesktopAdScreen : MonoBehaviour
+{
+    private static DesktopAdScreen? s_top;
+
+    /// <summary>The screen on top, or null when none shows.</summary>
+    public static DesktopAdScreen? Top => s_top.IsAlive() ? s_top : null;
+
+    /// <summary>The back key: the screen on top answers it and it is taken; false when no screen shows.</summary>
+    public static bool OnBackButton()
+    {
+        if (Top is not { } top) return false;
+        top.Back();
+        return true;
+    }
+
+    protected void ShowOnTop() => s_top = this;
+
+    /// <summary>The screen's own way out, which the back key takes.</summary>
+    protected abstract void Back();
+
+    protected void Leave()
+    {
+        if (s_top == this) s_top = null;
+        Destroy(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_top == this) s_top = null;
+        base.OnDestroy();
+    }
+}
+
 /// <summary>The stand-in advert on screen: above everything; a video counts down and has "Skip", an interstitial a close button.</summary>
-public sealed class DesktopAdvert : MonoBehaviour
+public sealed class DesktopAdvert : DesktopAdScreen
 {
     public const string ObjectName = "[DesktopAdvert]";
 
@@ -256,8 +293,12 @@ public sealed class DesktopAdvert : MonoBehaviour
         ad._rewarded = rewarded;
         ad._closed = closed;
         ad.ShowCount();
+        ad.ShowOnTop();
         return ad;
     }
+
+    /// <summary>As its button: an interstitial closes, a video is skipped without its reward.</summary>
+    protected override void Back() => Finish(false);
 
     private void ShowCount()
     {
@@ -277,13 +318,13 @@ public sealed class DesktopAdvert : MonoBehaviour
         var closed = _closed;
         _closed = null;
         if (closed == null) return;
-        Destroy(gameObject);
+        Leave();
         closed(paid);
     }
 }
 
 /// <summary>The stand-in SDK's consent dialog, above everything: "Agree" or "Not now" answers and closes it.</summary>
-public sealed class DesktopConsentDialog : MonoBehaviour
+public sealed class DesktopConsentDialog : DesktopAdScreen
 {
     public const string ObjectName = "[DesktopConsentDialog]";
 
@@ -300,6 +341,7 @@ public sealed class DesktopConsentDialog : MonoBehaviour
             .Text("We and our ad partners use data from this device to show adverts that suit you.", 28, PlaceholderArt.Brown);
         var dialog = root.Go.AddComponent<DesktopConsentDialog>();
         dialog._answered = answered;
+        dialog.ShowOnTop();
         foreach (var (name, label, art, x, agreed) in new[] { ("BTN_agree", "Agree", "ui/button_green", 130f, true), ("BTN_notNow", "Not now", "ui/button_orange", -130f, false) })
         {
             var button = card.AddChild(name).Anchor(0.5f, 0f, 220, 90, x, 80).Image(PlaceholderArt.Instance.Get(art), type: ImageType.Sliced).Button();
@@ -309,12 +351,15 @@ public sealed class DesktopConsentDialog : MonoBehaviour
         return dialog;
     }
 
+    /// <summary>"Not now": the answer that shares nothing.</summary>
+    protected override void Back() => Answer(false);
+
     private void Answer(bool agreed)
     {
         var answered = _answered;
         _answered = null;
         if (answered == null) return;
-        Destroy(gameObject);
+        Leave();
         answered(agreed);
     }
 }

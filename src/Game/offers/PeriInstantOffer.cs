@@ -188,7 +188,7 @@ public sealed class PopupPeriInstantOffer : OfferPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupPeriInstantOffer";
 
-    private Text? TXT_Title, TXT_Inform, TXT_RemainTime, TXT_Policy;
+    private Text? TXT_Inform, TXT_RemainTime, TXT_Policy;
     public List<UIPeriInstantOfferPackage> packageList = new();
     private List<Payment>? paymentList;
     private PeriInstantOfferManager? manager;

@@ -31,7 +31,7 @@ public sealed class PopupStarterPack : QelPopup
 
     private Image? IMG_TimeBG1, IMG_TimeBG2;
     private Button? BTN_Close, BTN_Buy, BTN_Policy;
-    private Text? TXT_Price, TXT_RewardTime1, TXT_RewardCount1, TXT_RewardTime2, TXT_RewardCount2, TXT_TopBonus, TXT_TopDesc, TXT_Policy;
+    private Text? TXT_Price, TXT_RewardCount1, TXT_RewardTime2, TXT_RewardCount2, TXT_TopBonus, TXT_TopDesc, TXT_Policy;
     [Bind("ITEM_RewardIcon1")] private UIItem? ITEM_RewardIcon1;
     [Bind("ITEM_RewardIcon2")] private UIItem? ITEM_RewardIcon2;
     private Payment? _payment;

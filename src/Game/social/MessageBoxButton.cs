@@ -32,6 +32,19 @@ public sealed class MessageBoxButton
 
     private static void Toast(string key, params object?[] args) => IndicatorManager.Instance?.PushMessage(ProjectExtension.Locale(key, args));
 
+    /// <summary>Every item the message gives, as the server grants them: its own items, or else its kind's row's.</summary>
+    public static List<ItemIdsData> RewardsOf(Message m)
+    {
+        var text = QelGsExtension.IsNullOrEmpty(m.item_ids) ? Statics.Instance.message.Find(r => r.id == m.m_type)?.item_ids : m.item_ids;
+        return QelGsExtension.IsNullOrEmpty(text) ? new List<ItemIdsData>() : ItemIdsData.ParseItemIDs(text).Where(i => i.item_count > 0).ToList();
+    }
+
+    /// <summary>A toast for each item the message gave, so that a message of several items names them all.</summary>
+    private static void ToastEach(Message m)
+    {
+        foreach (var item in RewardsOf(m)) Toast("GET_ITEM", item.GetNameWithoutValue(), item.item_count);
+    }
+
     private static string NameOf(SnsFriend? friend) =>
         friend == null ? ProjectExtension.Locale("UNKNOWN_USER") : ProjectExtension.RemoveEmoji(friend.nickname).Short(GiftMoneyHelper.NameLength);
 
@@ -77,7 +90,7 @@ public sealed class MessageBoxButton
             if (!ok) return;
             if ((EMessageType)m.m_type != pack && friend != null)
                 Toast(heart ? "POPUP_MESSAGE_BOX_GET_HEART" : "POPUP_MESSAGE_BOX_GET_STRAWBERRY", NameOf(friend));
-            else Toast("GET_ITEM", reward.GetNameWithoutValue(), reward.item_count);
+            else ToastEach(m);
             MainUIController.Instance?.RefreshTopUI();
             RemoveMessage(popup, m);
         });
@@ -162,7 +175,7 @@ public sealed class MessageBoxButton
         {
             if (!ok) return;
             MainUIController.Instance?.RefreshTopUI();
-            Toast("GET_ITEM", reward.GetNameWithoutValue(), reward.item_count);
+            ToastEach(m);
             RemoveMessage(popup, m);
         });
     }

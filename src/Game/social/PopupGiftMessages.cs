@@ -155,20 +155,8 @@ public sealed class PopupReceiveGift : QelPopup
     private void SetText()
     {
         var m = _message!;
-        var payment = GiftNames.Payment(m.payment_id);
-        if (payment == null)
-        {
-            QelDebug.LogWarningFormat("[PopupReceiveGift : SetText] Do not found payment. payment_id:{0}", m.payment_id);
-            return;
-        }
-        var package = Statics.Instance.item_package.Find(p => p.id == payment.item_package_id);
-        if (package == null)
-        {
-            QelDebug.LogWarningFormat("[PopupReceiveGift : SetText] Do not found item_package. item_package_id:{0}", payment.item_package_id);
-            return;
-        }
+        if (ItemsOf(m) is not { } items) return;
         int peri = 0, berry = 0, heart = 0;
-        var items = ItemIdsData.ParseItemIDs(package.item_ids);
         ShowItems(items);
         foreach (var item in items)
         {
@@ -186,6 +174,23 @@ public sealed class PopupReceiveGift : QelPopup
             TXT_txtMessage.text = _isOnePlusOne ? ProjectExtension.Locale("POPUP_RECEIVE_GIFT_ONE_PLUS_ONE")
                 : ProjectExtension.Locale("POPUP_RECEIVE_GIFT_GIFT_DESC", GiftNames.GiverName(m.sender), _giftName);
         if (TXT_txtGift != null) TXT_txtGift.text = ProjectExtension.Locale("POPUP_RECEIVE_GIFT_REWARD_DESC", peri, berry, heart);
+    }
+
+    /// <summary>
+    /// What the gift held, as the server granted it: its payment's package, or else the reward the message names
+    /// itself (its own items or its kind's row), so that an opened gift is never shown empty. Null, with the
+    /// warning, when there is neither.
+    /// </summary>
+    public static List<ItemIdsData>? ItemsOf(Message m)
+    {
+        var payment = GiftNames.Payment(m.payment_id);
+        var package = payment == null ? null : Statics.Instance.item_package.Find(p => p.id == payment.item_package_id);
+        if (package != null) return ItemIdsData.ParseItemIDs(package.item_ids).ToList();
+        var items = MessageBoxButton.RewardsOf(m);
+        if (items.Count > 0) return items;
+        if (payment == null) QelDebug.LogWarningFormat("[PopupReceiveGift : SetText] Do not found payment. payment_id:{0}", m.payment_id);
+        else QelDebug.LogWarningFormat("[PopupReceiveGift : SetText] Do not found item_package. item_package_id:{0}", payment.item_package_id);
+        return null;
     }
 
     /// <summary>The plate shows every item the package held, coins and items too, not only its peri and stamina.</summary>

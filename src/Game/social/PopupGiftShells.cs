@@ -14,7 +14,6 @@ public sealed class PopupGiftRequestNoti : QelPopup
 {
     private Button? BTN_btnOk, BTN_btnClose;
     private Text? TXT_txtMessage;
-    private GameObject? OBJ_portrait;
 
     public string MessageText => TXT_txtMessage?.text ?? string.Empty;
 
@@ -50,9 +49,8 @@ public sealed class PopupGiftRequestNoti : QelPopup
 [Popup("Prefabs/Popup/PopupKakaoStoryLike", nameof(Build))]
 public sealed class PopupKakaoStoryLike : QelPopup
 {
-    private Image? IMG_whiteBG;
     private Button? BTN_btnClose, BTN_btnKakaoStory;
-    private Text? TXT_txtTitle, TXT_txtMessage, TXT_txtFive;
+    private Text? TXT_txtTitle, TXT_txtMessage;
 
     public string TitleText => TXT_txtTitle?.text ?? string.Empty;
     public string MessageText => TXT_txtMessage?.text ?? string.Empty;

@@ -305,9 +305,21 @@ public sealed class MessageBoxCell : FriendCell, IFriendCell<PopupMessageBox>
             ItemIdsData.EItemType.ITEM => reward.IsUnlimitedItem() ? nameof(BTN_use) : nameof(BTN_itemGet),
             ItemIdsData.EItemType.HEART => nameof(BTN_heartGet),
             ItemIdsData.EItemType.STRAWBERRY => nameof(BTN_berryGet),
+            // A refill is stamina too: taken (or held back while full) as its kind, never opened as a gift package.
+            ItemIdsData.EItemType.MAX when StaminaKindOf(reward) == ItemIdsData.EItemType.HEART => nameof(BTN_heartGet),
+            ItemIdsData.EItemType.MAX when StaminaKindOf(reward) == ItemIdsData.EItemType.STRAWBERRY => nameof(BTN_berryGet),
             _ => nameof(BTN_giftOpen),
         },
         _ => null,
+    };
+
+    /// <summary>The stamina a reward gives: hearts or strawberries, by themselves or as a refill to full; NONE otherwise.</summary>
+    public static ItemIdsData.EItemType StaminaKindOf(ItemIdsData reward) => reward.item_type switch
+    {
+        ItemIdsData.EItemType.HEART or ItemIdsData.EItemType.STRAWBERRY => reward.item_type,
+        ItemIdsData.EItemType.MAX when reward.item_subId == (int)ItemIdsData.EItemType.HEART => ItemIdsData.EItemType.HEART,
+        ItemIdsData.EItemType.MAX when reward.item_subId == (int)ItemIdsData.EItemType.STRAWBERRY => ItemIdsData.EItemType.STRAWBERRY,
+        _ => ItemIdsData.EItemType.NONE,
     };
 
     private void SetButton()
@@ -470,8 +482,8 @@ public sealed class MessageBoxCell : FriendCell, IFriendCell<PopupMessageBox>
         else if (button == BTN_use) actions.OnTouchUseItem(popup, m, reward);
         else if (button == BTN_itemGet)
         {
-            if (reward.item_type == ItemIdsData.EItemType.STRAWBERRY) actions.OnTouchGetStrawberry(popup, m, reward, _snsFriend);
-            else if (reward.item_type == ItemIdsData.EItemType.HEART) actions.OnTouchGetHeart(popup, m, reward, _snsFriend);
+            if (StaminaKindOf(reward) == ItemIdsData.EItemType.STRAWBERRY) actions.OnTouchGetStrawberry(popup, m, reward, _snsFriend);
+            else if (StaminaKindOf(reward) == ItemIdsData.EItemType.HEART) actions.OnTouchGetHeart(popup, m, reward, _snsFriend);
             else actions.OnTouchGetItem(popup, m, reward);
         }
         else if (button == BTN_ad) actions.OnTouchShowRewardVideo(popup, m, reward);
@@ -545,6 +557,7 @@ public sealed class PopupMessageBoxFull : QelPopup
         if (TXT_desc != null) TXT_desc.text = ProjectExtension.Locale("MESSAGEBOX_FULL_DESC", MessagePolicyManager.MessageMax);
     }
 
+    /// <summary>The back key does nothing: the player answers with the mailbox or with giving up the oldest messages.</summary>
     public override bool OnCloseBackButton() => false;
 
     public override void OnButtonEvent(Button? button)

@@ -149,7 +149,6 @@ public sealed class StrawberryAndHeartRequestCell : FriendCell, IFriendCell<Popu
     private UrlImageUI? UMG_profile;
     private VeltisFriend? _modelFriend;
     private SnsFriend? _snsFriend;
-    private PopupStrawberryAndHeartRequest? _requestPopup;
 
     public string Name => TXT_txtMessage?.text ?? string.Empty;
     public bool CanRequest => BTN_btnRequest.IsAlive() && BTN_btnRequest!.gameObject.activeSelf;
@@ -158,7 +157,6 @@ public sealed class StrawberryAndHeartRequestCell : FriendCell, IFriendCell<Popu
 
     public void ResetCellData(PopupStrawberryAndHeartRequest popup, int indexInTable)
     {
-        _requestPopup = popup;
         if (indexInTable < 0 || indexInTable >= popup.FriendList.Count) return;
         _snsFriend = popup.FriendList[indexInTable];
         _modelFriend = ServerModel.Instance.GetAppFriendByPlatformId(_snsFriend.userid);

@@ -24,6 +24,8 @@ public sealed class AndroidBackKeyManager : SingletonBehaviour<AndroidBackKeyMan
 
     public void OnBackKey()
     {
+        // An advert network's screens stand above the whole game and take the key first, as their own screens do on a device.
+        if (TwinTiles.Offers.DesktopAdScreen.OnBackButton()) return;
         // The age gate is a screen of its own above the popups: while it shows, it takes the key.
         if (AgeGateManager.Instance.OnBackButton()) return;
         if (TwinTiles.Promo.QELKVR.PublicNotificationManager.instance.OnBackButton()) return;

@@ -47,6 +47,8 @@ public static class DevScenes
     private static void Build(string name)
     {
         TwinTiles.Lobby.MainSceneMain.BuildCameraAndEvents();
+        // The scenes' popups answer the back key as the game's do.
+        _ = Startup.AndroidBackKeyManager.Instance;
         switch (name)
         {
             case Ads:

@@ -43,6 +43,9 @@ public static class BananaCalls
         return fallback;
     }
 
+    private static string ConfigText(CallContext ctx, string key, string fallback) =>
+        ctx.Tables.Sheets.Rows("banana_contest_config").FirstOrDefault(r => GameTables.Text(r, "key") == key) is { } r ? GameTables.Text(r, "value") : fallback;
+
     /// <summary>The bananas a move up, a stay or a reward needs: the season row's condition.</summary>
     public static long Condition(ContestSeason season) => GameTables.Number(season.Row, "condition");
 
@@ -216,6 +219,10 @@ public static class BananaCalls
         var group = ContestGroups.Join(ctx, season, Criteria, StartEpisode(ctx), GroupRivals);
         var row = new BananaRow(ctx.UserId, season.Number, league, 0, 0, ctx.NowMs, 0, 0, 0);
         ctx.Store.SaveBanana(row);
+        // The join popup's reward, and the kept league's own after a bought chance.
+        ContestGroups.GrantJoinRewards(ctx,
+            (Config(ctx, "enable_join_reward", 1) > 0, ConfigText(ctx, "join_reward", "3:10:1"), ContestGroups.JoinReason("banana")),
+            (hasTeam, ConfigText(ctx, "rankup_chance_reward", "3:10:1"), ContestGroups.JoinReason("banana/rankup_chance")));
         ctx.Reply.Set("banana_user_info", UserRecord(ctx, season, row, group));
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using TwinTiles.GameServer.Content;
 using TwinTiles.GameServer.Protocol;
 using TwinTiles.GameServer.Storage;
 
@@ -79,6 +80,32 @@ public static class ContestGroups
         ctx.Store.InsertContestGroup(group);
         return group;
     }
+
+    /// <summary>
+    /// Grants, with a join (once a season, as the join is), the rewards the contest's join popups name: each an item
+    /// text of the contest's own table, skipped when switched off or empty. The reply's reward list names each with
+    /// its reason, beside what other calls of the request listed.
+    /// </summary>
+    public static void GrantJoinRewards(CallContext ctx, params (bool enabled, string? itemIds, string reason)[] rewards)
+    {
+        var granted = rewards.Where(r => r.enabled && ItemText.ParseList(r.itemIds) is { Count: > 0 }).ToList();
+        if (granted.Count == 0) return;
+        var w = new Wallet(ctx);
+        foreach (var (_, itemIds, _) in granted)
+            foreach (var item in ItemText.ParseList(itemIds)!) w.Grant(item);
+        w.Save();
+        var list = ctx.Reply.Data["reward_list"] as JsonArray ?? new JsonArray();
+        foreach (var (_, itemIds, reason) in granted) list.Add(new JsonObject { ["item_ids"] = itemIds, ["reason"] = reason });
+        ctx.Reply.Set("reward_list", list);
+    }
+
+    /// <summary>The items of a contest's first join row of the event_reward sheet; null without one.</summary>
+    public static string? JoinRow(CallContext ctx, int eventId) =>
+        ctx.Tables.Sheets.Rows("event_reward").FirstOrDefault(r => GameTables.Number(r, "event_id") == eventId && GameTables.Text(r, "type") == "join") is { } row
+            ? GameTables.Text(row, "item_ids") : null;
+
+    /// <summary>The reason a join reward of the contest carries in the reply's reward list.</summary>
+    public static string JoinReason(string contest) => "event/" + contest + "/join";
 
     /// <summary>
     /// Adds up to the count of rivals not yet in the player's group, drawn as a join draws them; how many were added.

@@ -139,12 +139,7 @@ public static class CookingBattleCalls
         var group = ContestGroups.Join(ctx, season, ContestGroups.CriteriaStage, stage);
         var row = new CookingBattleRow(ctx.UserId, season.Number, 0, 0, c.MaxPlate, 0, 0, 0, 0, 0, ctx.NowMs, 0);
         ctx.Store.SaveCookingBattle(row);
-        if (c.EnableJoinReward >= 1 && ItemText.ParseList(c.JoinReward) is { } items)
-        {
-            var w = new Wallet(ctx);
-            foreach (var item in items) w.Grant(item);
-            w.Save();
-        }
+        ContestGroups.GrantJoinRewards(ctx, (c.EnableJoinReward >= 1, c.JoinReward, ContestGroups.JoinReason("cookingbattle")));
         ctx.BatchNotes[JoinedNote] = 1;
         ctx.Reply.Set("cb_user_info", UserRecord(ctx, season, row, group));
     }

@@ -12,7 +12,6 @@ namespace TwinTiles.GameServer.Calls;
 /// </summary>
 public static class DailyRewardCalls
 {
-    private const long DayMs = 86_400_000;
     public const int DaysPerWeek = 7;
     public const int BonusCount = 8;
     /// <summary>The reward of a check-in sent to the mailbox (DAILY_REWARD).</summary>

@@ -22,7 +22,6 @@ public static class KitchenCalls
     public const int FirstCollectionType = 1000;
     public static readonly IReadOnlySet<string> FinishKinds = new HashSet<string>(StringComparer.Ordinal) { FinishTime, FinishCoin };
     public static readonly int[] Materials = { 201, 202, 203, 204, 205 };
-    private const long DayMs = 86_400_000;
 
     public static void Register(Dictionary<string, CallDef> t)
     {

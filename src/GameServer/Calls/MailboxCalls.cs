@@ -91,17 +91,17 @@ public static class MailboxCalls
                     break;
                 case GiftByFriend:
                 case OnePlusOne:
-                    GrantAll(wallet, GiftPackage(ctx, m)?.ItemIds ?? RewardOf(ctx, m));
+                    GrantAll(ctx, wallet, m, GiftPackage(ctx, m)?.ItemIds ?? RewardOf(ctx, m));
                     // The giver may now be thanked, once.
                     if (m.Sender != 0) ctx.Store.SaveLastSend(m.Sender, ctx.UserId, MessageCalls.GiftKind, ctx.NowMs);
                     break;
                 case WakePeriReward:
                 case WakeCoinReward:
-                    GrantAll(wallet, RewardOf(ctx, m));
+                    GrantAll(ctx, wallet, m, RewardOf(ctx, m));
                     Reply(ctx, m.Sender, m.MType == WakePeriReward ? WakePeriRepay : WakeCoinRepay);
                     break;
                 default:
-                    GrantAll(wallet, RewardOf(ctx, m));
+                    GrantAll(ctx, wallet, m, RewardOf(ctx, m));
                     break;
             }
             ctx.Store.DeleteMail(m.Id);
@@ -186,9 +186,16 @@ public static class MailboxCalls
 
     private static string RewardOf(CallContext ctx, MailRow m) => m.ItemIds.Length > 0 ? m.ItemIds : RowItems(ctx.Tables, m.MType) ?? "";
 
-    private static void GrantAll(Wallet wallet, string itemIds)
+    /// <summary>
+    /// Grants the message's reward. A refill to full while that stamina is full would add nothing and use the
+    /// message up: it is refused instead, and the message waits until some stamina is used.
+    /// </summary>
+    private static void GrantAll(CallContext ctx, Wallet wallet, MailRow m, string itemIds)
     {
-        foreach (var item in ItemText.ParseList(itemIds) ?? []) wallet.Grant(item);
+        var items = ItemText.ParseList(itemIds) ?? [];
+        if (wallet.OnlyFullRefills(items))
+            throw ApiError.Invalid("msg_id", "message " + Records.N(m.Id) + " refills a stamina that is full; it stays until some is used");
+        foreach (var item in items) wallet.Grant(item);
     }
 
     /// <summary>The message row's default reward; null when the kind has no row.</summary>

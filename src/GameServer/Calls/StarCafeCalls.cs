@@ -227,22 +227,11 @@ public static class StarCafeCalls
         ReplyDay(ctx, Day(ctx, season));
     }
 
-    public const string JoinReason = "event/starcafe_event/join";
+    public static readonly string JoinReason = ContestGroups.JoinReason("starcafe_event");
 
-    /// <summary>
-    /// The join reward the join popup names, from the contest's join row, once a season with the join itself; the
-    /// reply's reward list tells the client what arrived.
-    /// </summary>
-    private static void GrantJoinReward(CallContext ctx)
-    {
-        if (Config(ctx, "enable_join_reward", 1) < 1) return;
-        var row = ctx.Tables.Sheets.Rows("event_reward").FirstOrDefault(r => GameTables.Number(r, "event_id") == EventId && GameTables.Text(r, "type") == "join");
-        if (row == null || ItemText.ParseList(GameTables.Text(row, "item_ids")) is not { Count: > 0 } items) return;
-        var w = new Wallet(ctx);
-        foreach (var item in items) w.Grant(item);
-        w.Save();
-        ctx.Reply.Set("reward_list", new JsonArray(new JsonObject { ["item_ids"] = GameTables.Text(row, "item_ids"), ["reason"] = JoinReason }));
-    }
+    /// <summary>The join reward the join popup names: the contest's join row, when switched on.</summary>
+    private static void GrantJoinReward(CallContext ctx) =>
+        ContestGroups.GrantJoinRewards(ctx, (Config(ctx, "enable_join_reward", 1) >= 1, ContestGroups.JoinRow(ctx, EventId), JoinReason));
 
     /// <summary>
     /// The tokens the pre-join mission can have gathered: a clear of the top stage at most a first clear's most, any

@@ -156,6 +156,9 @@ public static class WaffleCalls
         var group = ContestGroups.Join(ctx, season, ContestGroups.CriteriaStage, stage);
         var row = new WaffleRow(ctx.UserId, season.Number, 0, 0, new long[4], 0, new long[4], false, ctx.NowMs, 0);
         ctx.Store.SaveWaffle(row);
+        // The join popup shows the join row's first item: that one is the reward.
+        var first = ContestGroups.JoinRow(ctx, EventId)?.Split(',').FirstOrDefault()?.Trim();
+        ContestGroups.GrantJoinRewards(ctx, (Number(ctx, "enable_join_reward") > 0, first, ContestGroups.JoinReason("waffle")));
         ctx.Reply.Set("waffle_user_info", UserRecord(ctx, season, row, group));
     }
 

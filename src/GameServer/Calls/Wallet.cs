@@ -56,6 +56,15 @@ public sealed class Wallet
         }
     }
 
+    /// <summary>Whether the reward would add nothing now: only refills, each of a stamina already at its maximum or above.</summary>
+    public bool OnlyFullRefills(IReadOnlyList<ItemText> items) =>
+        items.Count > 0 && items.All(i => i.Type == ItemText.Refill && i.Sub switch
+        {
+            ItemText.Heart => _attrs.Heart >= _ctx.Tables.HeartMax,
+            ItemText.Strawberry => _attrs.Strawberry >= _ctx.Tables.StrawberryMax,
+            _ => false,
+        });
+
     private void GrantItem(int itemId, long count)
     {
         var def = _ctx.Tables.Item(itemId);

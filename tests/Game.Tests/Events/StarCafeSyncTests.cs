@@ -13,8 +13,7 @@ namespace TwinTiles.Tests.Events;
 /// <summary>The star cafe's synchronisation, join and event order as they reach a game server: season 7 of the contest runs.</summary>
 public sealed class StarCafeSyncTests : TransportTestBase
 {
-    // Every reply carries this server time: 2026-03-10 03:00 UTC, noon local.
-    private const double Stm = 1773111600000;
+    // The server's local time in these tests: 2026-03-10 noon (03:00 UTC).
     private static readonly DateTime Local = new(2026, 3, 10, 12, 0, 0);
     private readonly List<string> _opened = new();
 

@@ -18,7 +18,7 @@ public sealed class WaffleShopTests : PopupTestBase
     /// <summary>A shop on the fake clock; the draws queue answers first, then the least value of each range.</summary>
     private WaffleEventInfo Shop(params WaffleCustomer[] seated)
     {
-        var shop = new WaffleEventInfo(null) { Now = () => _now, Draw = (lo, hi) => _draws.Count > 0 ? _draws.Dequeue() : lo };
+        var shop = new WaffleEventInfo((WaffleEventManager?)null) { Now = () => _now, Draw = (lo, hi) => _draws.Count > 0 ? _draws.Dequeue() : lo };
         shop.customerAddDatetime = T;
         shop.waffleCustomerList.AddRange(seated);
         return shop;
@@ -132,13 +132,13 @@ public sealed class WaffleShopTests : PopupTestBase
         const string text = "{\"season\":\"3\",\"normalAddedCount\":\"2\",\"customerLastAdded\":\"1773144000000\",\"waffleCustomerList\":["
                             + "{\"seatNumber\":\"2\",\"characterIndex\":\"1\",\"orderList\":[{\"waffleType\":\"3\",\"targetCount\":\"2\"}],\"addedDateTime\":\"1773143700000\"},"
                             + "{\"seatNumber\":\"0\",\"characterIndex\":\"4\",\"orderList\":[{\"waffleType\":\"0\",\"targetCount\":\"4\"},{\"waffleType\":\"1\",\"targetCount\":\"2\"}],\"addedDateTime\":\"1773143400000\"}]}";
-        var read = WaffleEventInfo.Parse(text, null)!;
+        var read = WaffleEventInfo.Parse(text)!;
         Assert.Equal(T, read.customerAddDatetime);                            // local clock milliseconds as they stand
         Assert.Equal(text, read.ToJson());
 
-        var plain = WaffleEventInfo.Parse("{\"season\":3,\"customerLastAdded\":1773144000000,\"waffleCustomerList\":[]}", null)!;
+        var plain = WaffleEventInfo.Parse("{\"season\":3,\"customerLastAdded\":1773144000000,\"waffleCustomerList\":[]}")!;
         Assert.Equal((3, 0, T), (plain.season, plain.normalAddedCount, plain.customerAddDatetime));
-        Assert.Null(WaffleEventInfo.Parse("[1,2]", null));
+        Assert.Null(WaffleEventInfo.Parse("[1,2]"));
     }
 
     [Theory]

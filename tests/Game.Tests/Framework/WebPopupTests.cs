@@ -130,4 +130,18 @@ public class WebPopupTests : PopupWorld
         Assert.True(PopupWebImageNotice.ConfirmPassThisDay(7));
         Assert.Empty(Shown);
     }
+
+    [Fact]
+    public void The_back_key_closes_a_notice_without_keeping_its_switch()
+    {
+        LocalServerTime(12, 0, 0);
+        var page = Open<PopupWebImageNotice>(p => p.SetInfo(new Notice { id = 8, target_ver = "99.0.0" }, 1, 1));
+        page.Today!.isOn = true;
+        Assert.True(Host.RunUntil(() => !page.isAnimatingNow, 2));
+        Assert.True(page.OnCloseBackButton());
+        Assert.True(Host.RunUntil(() => page.isClosed, 2));
+        // Only the close button keeps "hide for today": the notice comes again today.
+        Assert.False(PopupWebImageNotice.ConfirmPassThisDay(8));
+        Assert.Empty(Shown);
+    }
 }

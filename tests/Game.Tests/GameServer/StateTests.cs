@@ -61,10 +61,21 @@ public class StateTests : GameServerTestBase
         TwinTiles.Play.InGameController.AddFirstClearGifts(again, TwinTiles.Startup.EWorldType.FOOD_TREE);
         Assert.Null(RawClient.ErrorCode(Batch(again)));
         Assert.Equal(2, Local.Store(s => s.GetMailbox(me)).Count(m => m.Sender == 0 && m.MType is 1011 or 1012));
-        // Taken from the mailbox, they pay what their rows name.
+        // Taken from the mailbox, they pay what their rows name; the refill waits while the strawberries are full.
+        string? Take(int mType) => RawClient.ErrorCode(_raw.Call("messageext/accept", ("msg_id", gifts.Single(g => g.MType == mType).Id), ("data", "")));
         long cash = long.Parse(AttrText("cash"));
-        foreach (var gift in gifts) Assert.Null(RawClient.ErrorCode(_raw.Call("messageext/accept", ("msg_id", gift.Id), ("data", ""))));
+        Assert.Null(Take(1012));
         Assert.Equal(cash + 3, long.Parse(AttrText("cash")));
+        int max = TwinTiles.Data.Statics.Statics.Instance.systems.Get("strawberry_max", 5);
+        Assert.True(long.Parse(AttrText("strawberry")) >= max);
+        Assert.Equal("1002", Take(1011));
+        Local.Store(s =>
+        {
+            s.SaveAttrs(me, s.GetAttrs(me) with { Strawberry = 1 });
+            return 0;
+        });
+        Assert.Null(Take(1011));
+        Assert.Equal(max.ToString(), AttrText("strawberry"));
     }
 
     [Theory]

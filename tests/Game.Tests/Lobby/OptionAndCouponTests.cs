@@ -109,9 +109,12 @@ public sealed class OptionAndCouponTests : GameServerTestBase
         var reward = Top<SimplePopupReward>();
         var cell = Assert.Single(reward.Row1);
         Assert.Equal((type, count), (cell.Item.item_type, cell.CountText));
+        // The popup stays as the player left it, the redeemed number still in its field.
+        Assert.Equal(number, coupon.Number);
         Assert.Equal(0, _refreshes);
         reward.Exit();
         Assert.True(RealPace.Pump(Host, () => _refreshes == 1, 5));
+        Assert.Same(coupon, Popups.topPopup);
     }
 
     [Fact]

@@ -112,6 +112,8 @@ public sealed class MailboxTests : SocialTestBase
         { (int)EMessageBtnType.ETC, "3:22:1", "BTN_use" },
         { (int)EMessageBtnType.ETC, "3:1:1", "BTN_itemGet" },
         { (int)EMessageBtnType.ETC, "", "BTN_giftOpen" },
+        { (int)EMessageBtnType.ETC, "102:101:1", "BTN_berryGet" },      // a refill is taken as its stamina, never opened as a gift box
+        { (int)EMessageBtnType.ETC, "102:5:1", "BTN_heartGet" },
         { (int)EMessageBtnType.AD, "2:0:50", null },
     };
 

@@ -29,6 +29,9 @@ public sealed class TitleDriver
         PlayerPrefs.DeleteAll();
         // Every server's first account has the same id, so an earlier test's caches would pass for this player's.
         TwinTiles.Data.Model.ServerModelCacheManager.ClearAll();
+        // Nor the earlier account's records (its items, unlimited periods, stages), as a new process has none: a
+        // running unlimited item left over would start this player's plays without the stamina the server records.
+        TwinTiles.Data.Model.ServerModel.Instance.Clear();
         // Nor an account in memory: a call made before the login (an advert's log) would name the earlier one.
         TwinTiles.Data.Model.ServerModel.Instance.user_info = new TwinTiles.Data.Records.UserInfo();
         // Nor its mail: the replies add messages to the model's set, and a new start's mailbox holds only its own.

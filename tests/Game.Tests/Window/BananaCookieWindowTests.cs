@@ -100,6 +100,11 @@ public class BananaCookieWindowTests
         _w.Shot("banana_mission_start");
         _w.Click(ButtonOf(mission, "BTN_start"));
         var joinReward = _w.WaitForPopup<SimplePopupReward>();
+        _w.Frames(30);
+        _w.Shot("banana_join_reward");
+        // The reward the popup names has arrived with the join: the quarter hour of unlimited strawberries runs.
+        Assert.Equal("3:10:1", Assert.Single(joinReward.Row1).Item.GetItemIds());
+        Assert.True(TwinTiles.Economy.UnlimitedStaminaPeriods.ItemRunning(TwinTiles.Startup.EWorldType.FOOD_TREE), "the join's unlimited strawberries do not run");
         _w.Click(ButtonOf(joinReward, "BTN_get"));
         var main = _w.WaitForPopup<PopupBananaContestMain>();
         Assert.True(_w.Until(() => main.Filled && main.Table!.ShownCells().Any(), 30), "no ranking");
@@ -136,6 +141,10 @@ public class BananaCookieWindowTests
         Assert.True(_w.Until(() => result.Filled, 30));
         _w.Frames(40);
         _w.Shot("banana_result");
+        // The back key leaves the result as it is: only its claim or its close goes on.
+        _w.Host!.Context.Input.TapKey(KeyCode.Escape);
+        _w.Frames(10);
+        Assert.Same(result, PopupManager.Instance.topPopup);
         _w.Click(ButtonOf(result, result.ClaimShown ? "BTN_getReward" : "BTN_close"));
         if (result.ClaimShown)
         {
@@ -160,10 +169,17 @@ public class BananaCookieWindowTests
         _w.Shot("cookie_team_result");
         Assert.Equal(4, team.Table!.ShownCells().Count());
         Assert.Contains(team.Table.ShownCells(), c => c.CookieText != "0");             // the rivals' final totals
+        // Neither result answers the back key: each ends by its own buttons.
+        _w.Host!.Context.Input.TapKey(KeyCode.Escape);
+        _w.Frames(10);
+        Assert.Same(team, PopupManager.Instance.topPopup);
         _w.Click(ButtonOf(team, "BTN_btnConfirm"));
         var mine = _w.WaitForPopup<PopupCookieHouseEventIndividualResult>();
         _w.Frames(30);
         _w.Shot("cookie_individual_result");
+        _w.Host!.Context.Input.TapKey(KeyCode.Escape);
+        _w.Frames(10);
+        Assert.Same(mine, PopupManager.Instance.topPopup);
         _w.Click(ButtonOf(mine, "BTN_btnConfirm"));
         Assert.True(_w.Until(() => mine.isClosed, 10));
         Assert.True(cookieHouse.IsSawResultIndiv());

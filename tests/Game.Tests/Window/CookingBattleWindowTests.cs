@@ -159,6 +159,10 @@ public class CookingBattleWindowTests
         _w.Shot("cooking_battle_result");
         Assert.True(_w.Until(() => result.GetComponentsInChildren<Button>(true).Any(b => b.name == "BTN_btnGetReward" && b.gameObject.activeInHierarchy), 30),
             "no claim button; top is " + PopupManager.Instance.topPopup?.GetType().Name + ", reward shown " + result.RewardShown + ", closed " + result.isClosed);
+        // The back key does nothing here: the result ends by its claim or its close.
+        _w.Host!.Context.Input.TapKey(KeyCode.Escape);
+        _w.Frames(10);
+        Assert.Same(result, PopupManager.Instance.topPopup);
         _w.Click(ButtonOf(result, "BTN_btnGetReward"));
         var prize = _w.WaitForPopup<SimplePopupReward>(30);
         Assert.True(cb.IsDoneRewardProccess());

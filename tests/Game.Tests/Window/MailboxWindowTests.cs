@@ -16,15 +16,21 @@ public class MailboxWindowTests
     private readonly WindowFixture _w;
     public MailboxWindowTests(WindowFixture w) => _w = w;
 
+    /// <summary>A new guest through the title to the tree world's map, its start popups passed and gone.</summary>
+    private void ToTheTreeMap(LocalServer server)
+    {
+        _w.PassTheTitle(server.Url);
+        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(_w.Until(WindowFixture.MapIsUp, 90), "the map did not come");
+        PopupManager.Instance.Clear();
+    }
+
     [SkippableFact]
     public void A_new_guest_s_mailbox_holds_no_friend_mail_and_its_opened_gift_shows_what_it_held()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
-        _w.PassTheTitle(server.Url);
-        _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
-        Assert.True(_w.Until(WindowFixture.MapIsUp, 90), "the map did not come");
-        PopupManager.Instance.Clear();
+        ToTheTreeMap(server);
 
         _w.Click(ButtonOf(MainUIController.Instance!.Bottom!, "BTN_message"));
         var box = _w.WaitForPopup<PopupMessageBox>();
@@ -57,6 +63,67 @@ public class MailboxWindowTests
         _w.WaitForPopup<PopupMessageBox>();
         _w.Click(ButtonOf(box, "BTN_btnClose"));
         Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10), "the mailbox stayed");
+    }
+
+    /// <summary>The player's stamina on the server, and the client's model read again, as a return to the lobby reads it.</summary>
+    private void Stamina(LocalServer server, long hearts, long strawberries)
+    {
+        long me = long.Parse(TwinTiles.Data.Model.ServerModel.Instance.user_info.id!, System.Globalization.CultureInfo.InvariantCulture);
+        server.Store(s =>
+        {
+            s.SaveAttrs(me, s.GetAttrs(me) with { Heart = hearts, Strawberry = strawberries });
+            return 0;
+        });
+        bool? read = null;
+        TwinTiles.Server.Server.Instance.userattrext(r => read = r);
+        // The counters take the new amounts at their next tick.
+        var model = TwinTiles.Data.Model.ServerModel.Instance;
+        Assert.True(_w.Until(() => read != null && model.BerrySimulator?.Count == strawberries && model.HeartSimulator?.Count == hearts, 30),
+            "the model holds " + model.BerrySimulator?.Count + " strawberries, " + model.HeartSimulator?.Count + " hearts");
+    }
+
+    [SkippableFact]
+    public void A_first_clear_refill_waits_in_the_mailbox_while_its_stamina_is_full_and_then_fills_it()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        ToTheTreeMap(server);
+        // The tree's first-clear basket in the mailbox, with more strawberries held than the maximum.
+        long me = long.Parse(TwinTiles.Data.Model.ServerModel.Instance.user_info.id!, System.Globalization.CultureInfo.InvariantCulture);
+        server.Store(s => s.InsertMail(new TwinTiles.GameServer.Storage.MailRow(0, me, 0, server.GameNowMs, (int)EMessageType.TREE_FIRST_CLEAR_STRAWBERRYPACK, "", "102:101:1", "", "", false)));
+        Stamina(server, 5, 49);
+
+        MessageBoxCell Basket(PopupMessageBox box) =>
+            box.Table!.ShownCells<MessageBoxCell>().Single(c => c.Message?.m_type == (int)EMessageType.TREE_FIRST_CLEAR_STRAWBERRYPACK);
+        _w.Click(ButtonOf(MainUIController.Instance!.Bottom!, "BTN_message"));
+        var box = _w.WaitForPopup<PopupMessageBox>();
+        _w.Frames(30);
+        _w.Shot("mailbox_first_clear_basket");
+        var basket = Basket(box);
+        Assert.Equal("BTN_berryGet", basket.ShownButton!.name);
+        _w.Click(basket.ShownButton!);
+        var full = _w.WaitForPopup<SimplePopup>();
+        _w.Frames(20);
+        _w.Shot("mailbox_first_clear_basket_full");
+        Assert.Equal(TwinTiles.Framework.Util.ProjectExtension.Locale("POPUP_MESSAGE_BOX_STRAWBERRY_MAX"), full.DescText);
+        _w.Click(ButtonOf(full, "BTN_center"));
+        _w.WaitForPopup<PopupMessageBox>();
+        Assert.Contains(box.myMsgList, m => m.m_type == (int)EMessageType.TREE_FIRST_CLEAR_STRAWBERRYPACK);
+        _w.Click(ButtonOf(box, "BTN_btnClose"));
+        Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10), "the mailbox stayed");
+
+        // Some strawberries used: the basket fills them to the maximum and says so.
+        Stamina(server, 5, 1);
+        _w.Click(ButtonOf(MainUIController.Instance!.Bottom!, "BTN_message"));
+        box = _w.WaitForPopup<PopupMessageBox>();
+        _w.Frames(20);
+        _w.Click(Basket(box).ShownButton!);
+        Assert.True(_w.Until(() => !box.myMsgList.Any(m => m.m_type == (int)EMessageType.TREE_FIRST_CLEAR_STRAWBERRYPACK), 30), "the basket stayed; top " + TopPopupText());
+        _w.Frames(20);
+        _w.Shot("mailbox_first_clear_basket_taken");
+        int max = TwinTiles.Data.Statics.Statics.Instance.systems.Get("strawberry_max", 5);
+        Assert.Equal(max, server.Store(s => s.GetAttrs(me).Strawberry));
+        _w.Click(ButtonOf(box, "BTN_btnClose"));
     }
 
     [SkippableFact]

@@ -32,7 +32,7 @@ public class OptionsWindowTests
     }
 
     [SkippableFact]
-    public void The_options_lead_to_a_coupon_whose_reward_shows()
+    public void The_options_lead_to_a_coupon_whose_first_currency_shows()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
@@ -50,16 +50,27 @@ public class OptionsWindowTests
         Click(ButtonOf(options, "BTN_coupon"));
         var coupon = _w.WaitForPopup<PopupCoupon>();
         Click(coupon.Input!);
-        _w.Host!.Context.Input.TypeText("TWINTILES100");
+        _w.Host!.Context.Input.TypeText("PERIANDCOINS");
         _w.Frames(3);
-        Assert.Equal("TWINTILES100", coupon.Input!.text);
+        Assert.Equal("PERIANDCOINS", coupon.Input!.text);
         _w.Frames(10);
         _w.Shot("coupon_number");
+        long me = long.Parse(TwinTiles.Data.Model.ServerModel.Instance.user_info.id!, System.Globalization.CultureInfo.InvariantCulture);
+        var before = server.Store(s => s.GetAttrs(me));
         Click(ButtonOf(coupon, "BTN_btnOK"));
         var reward = _w.WaitForPopup<SimplePopupReward>();
         _w.Frames(10);
         _w.Shot("coupon_reward");
-        Assert.Equal("100", Assert.Single(reward.Row1).CountText);
+        // Of the peri and the coins it paid, the popup names the first currency, the peri; the number stays in the field.
+        var cell = Assert.Single(reward.Row1.Concat(reward.Row2));
+        Assert.Equal(("1:0:5", "5"), (cell.Item.GetItemIds(), cell.CountText));
+        Assert.Equal("PERIANDCOINS", coupon.Number);
+        var after = server.Store(s => s.GetAttrs(me));
+        Assert.Equal((5L, 200L), (after.Cash - before.Cash, after.Coin - before.Coin));
+        Click(ButtonOf(reward, "BTN_get"));
+        Assert.True(_w.Until(() => Popups.topPopup == coupon, 10), "the coupon popup did not come back");
+        _w.Frames(10);
+        _w.Shot("coupon_after_reward");
         Popups.Clear();
         _w.Frames(2);
     }

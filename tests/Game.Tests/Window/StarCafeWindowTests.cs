@@ -123,6 +123,10 @@ public class StarCafeWindowTests
         _w.Frames(40);
         _w.Shot("starcafe_result");
         Assert.True(result.CanGetReward);
+        // The back key does not close the result: the claim is the way on.
+        _w.Host!.Context.Input.TapKey(KeyCode.Escape);
+        _w.Frames(10);
+        Assert.Same(result, PopupManager.Instance.topPopup);
         _w.Click(ButtonOf(result, "BTN_Claim"));
         var paid = _w.WaitForPopup<SimplePopupReward>(60);
         _w.Frames(30);

@@ -60,6 +60,7 @@ public sealed class PopupBananaContestResult : QelPopup
         Listen(BTN_close);
     }
 
+    /// <summary>The back key does nothing: the result ends only by its claim or its close, which mark it seen.</summary>
     public override bool OnCloseBackButton() => false;
 
     public void SetInfo(bool canGetReward, Action? nextCallback)

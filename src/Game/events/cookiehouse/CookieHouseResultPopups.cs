@@ -24,7 +24,6 @@ using Server = TwinTiles.Server.Server;
 [Popup("Prefabs/Popup/PopupCookieHouseEventMission", nameof(Build))]
 public sealed class PopupCookieHouseEventMission : QelPopup
 {
-    private EventMissionData.EType _type;
     public EventMission? mission;
     private Text? TXT_txtTitle, TXT_txtRemainingTime, TXT_txtEntryFee, TXT_txtRewardCount, TXT_txtRewardCountUnitMin, TXT_txtCurrRank, TXT_txtTargetRank;
     private GameObject? OBJ_Rank, OBJ_Stage;
@@ -44,7 +43,6 @@ public sealed class PopupCookieHouseEventMission : QelPopup
 
     public void SetInfo(EventMissionData.EType type)
     {
-        _type = type;
         var m = Manager;
         mission = type == EventMissionData.EType.STAGE ? m.GetEventMissionByRank(0) : m.GetEventMissionByRank(m.GetRank(ServerModel.Instance.user_id));
         StartCoroutine(CookieTemplates.Co_RemainTime(TXT_txtRemainingTime));
@@ -137,6 +135,7 @@ public sealed class PopupCookieHouseEventTeamResult : QelPopup
         Listen(BTN_btnConfirm);
     }
 
+    /// <summary>The back key does nothing: the result ends only by its buttons, which mark it seen.</summary>
     public override bool OnCloseBackButton() => false;
 
     public void SetInfo(Action? callback) => _nextCallback = callback;
@@ -304,6 +303,7 @@ public sealed class PopupCookieHouseEventIndividualResult : QelPopup
         Listen(BTN_btnConfirm);
     }
 
+    /// <summary>The back key does nothing: the result ends only by its buttons, which check the reward.</summary>
     public override bool OnCloseBackButton() => false;
 
     public void SetInfo(Action? callback) => _nextCallback = callback;

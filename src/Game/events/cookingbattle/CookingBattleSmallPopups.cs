@@ -146,6 +146,7 @@ public sealed class PopupVivozCookingBattleCommonConfirm : MiniPopup<PopupVivozC
 
     public void SetInfo(EPopupType inType, string? inFriendName) => ShowMode(inType, inFriendName ?? string.Empty);
 
+    /// <summary>The back key does nothing: the notice ends only by its OK.</summary>
     public override bool OnCloseBackButton() => false;
 
     private static GameObject Build() => Build<PopupVivozCookingBattleCommonConfirm>(s_look);

@@ -126,6 +126,7 @@ public sealed class PopupVivozCookingBattleResult : QelPopup
         _filled = true;
     }
 
+    /// <summary>The back key does nothing: the result ends only by its claim or its close, which mark it seen.</summary>
     public override bool OnCloseBackButton() => false;
 
     public override void OnButtonEvent(Button? button)

@@ -13,10 +13,8 @@ namespace TwinTiles.Events.Core;
 [Popup("Prefabs/Popup/PopupEventReward", nameof(Build))]
 public sealed class PopupEventReward : QelPopup
 {
-    private Image? IMG_bg;
     private Button? BTN_btnConfirm;
     private Text? TXT_message;
-    private UIItem? ITEM_icon;
 
     public string MessageText => TXT_message?.text ?? string.Empty;
 

@@ -113,6 +113,7 @@ public sealed class PopupKitchenEventReward : QelPopup
         Listen(BTN_Close);
     }
 
+    /// <summary>The back key does nothing: the result ends only by its claim or its close.</summary>
     public override bool OnCloseBackButton() => false;
 
     /// <summary>The rank's reward row: the rows of that rank in sheet order, the first whose running weight exceeds the draw; none when all weigh 0.</summary>

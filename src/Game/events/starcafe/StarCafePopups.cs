@@ -339,6 +339,7 @@ public abstract class PopupStarCafeResult_Base : StarCafePopup
         }
     }
 
+    /// <summary>The back key does nothing: the result ends only by its claim or its close, which hand the next step on.</summary>
     public override bool OnCloseBackButton() => false;
 
     public override void OnButtonEvent(Button? button)

@@ -106,7 +106,6 @@ public sealed class WaffleEventInfo
     public DateTime customerAddDatetime;
     public List<WaffleCustomer> waffleCustomerList = new();
     private bool _dirty;
-    private WaffleEventManager? _manager;
 
     /// <summary>The local server clock; tests give their own.</summary>
     public Func<DateTime> Now { get; set; } = () => TimeManager.localServerTime;
@@ -121,13 +120,12 @@ public sealed class WaffleEventInfo
 
     public WaffleEventInfo(WaffleEventManager? manager)
     {
-        _manager = manager;
         season = manager?.GetEventSeason() ?? 0;
         customerAddDatetime = Now();
     }
 
     /// <summary>The state of a stored text; a missing number reads as 0. Null (logged) for a text that is no JSON object.</summary>
-    public static WaffleEventInfo? Parse(string? text, WaffleEventManager? manager)
+    public static WaffleEventInfo? Parse(string? text)
     {
         JsonObject? json;
         try
@@ -143,12 +141,11 @@ public sealed class WaffleEventInfo
             QelDebug.LogWarning("[WaffleEventInfo] the WAFFLE_EVENT flag is not a JSON object; the shop starts anew");
             return null;
         }
-        return new WaffleEventInfo(json, manager);
+        return new WaffleEventInfo(json);
     }
 
-    public WaffleEventInfo(JsonObject json, WaffleEventManager? manager)
+    public WaffleEventInfo(JsonObject json)
     {
-        _manager = manager;
         season = Int(json["season"]);
         normalAddedCount = Int(json["normalAddedCount"]);
         customerAddDatetime = Time(json["customerLastAdded"]);
@@ -326,6 +323,5 @@ public sealed class WaffleEventInfo
     public void Clear()
     {
         waffleCustomerList.Clear();
-        _manager = null;
     }
 }

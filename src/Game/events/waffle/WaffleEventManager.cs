@@ -291,7 +291,7 @@ public partial class WaffleEventManager : ContestEventBase
     public void LoadEventInfo(Action? callback)
     {
         var flag = UserFlag.GetFlag(UserFlag.EFlagKey.WAFFLE_EVENT);
-        if (flag != null && WaffleEventInfo.Parse(flag.value, this) is { } read)
+        if (flag != null && WaffleEventInfo.Parse(flag.value) is { } read)
         {
             if (read.season == GetEventSeason())
             {

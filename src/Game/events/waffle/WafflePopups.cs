@@ -270,6 +270,7 @@ public sealed class PopupVivozWaffleEventTutorial : QelPopup
         }
     }
 
+    /// <summary>The back key does nothing: the lesson ends by its own steps or its skip.</summary>
     public override bool OnCloseBackButton() => false;
 
     public override void OnButtonEvent(Button? button)

@@ -89,6 +89,7 @@ public sealed class PopupVivozWaffleEventResult : QelPopup
         Listen(BTN_Confirm);
     }
 
+    /// <summary>The back key does nothing: the result ends only by its claim or its confirm, which mark it seen.</summary>
     public override bool OnCloseBackButton() => false;
 
     public void SetInfo(Action? nextPopupCallback)

@@ -255,7 +255,6 @@ public sealed class PopupTreeWelcome : QelPopup
 {
     public const string TemplatePath = "Prefabs/Popup/PopupTreeWelcome";
 
-    private Image? IMG_bg, IMG_Text;
     private Button? BTN_btnOk, BTN_btnClose;
 
     protected override void Awake()

@@ -45,6 +45,7 @@ public sealed class SimplePopupHelpDesk : QelPopup
         else if (button == BTN_customer) CustomerCentre.Open();
     }
 
+    /// <summary>The back key does nothing: the message waits for its close or its way to help.</summary>
     public override bool OnCloseBackButton() => false;
 
     private static GameObject Build()

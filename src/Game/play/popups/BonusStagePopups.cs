@@ -117,7 +117,7 @@ public sealed class PopupBonusStageResult : PlayPopup
     private Image? IMG_Berry, IMG_Heart;
     private Button? BTN_btnWorld, BTN_btnClose;
     private Text? TXT_ClearBonus, TXT_txtCoin, TXT_txtCoast, TXT_txtPeri;
-    private GameObject? OBJ_ClearBonus, OBJ_ResultInfo;
+    private GameObject? OBJ_ClearBonus;
     private AbcSprites? ABC_BerryHeart;
     private bool _isLuckybox;
     private int _stageNumber;

@@ -29,7 +29,6 @@ public sealed class PopupGiveUp : PlayPopup
         }
     }
 
-    private Image? IMG_fork, IMG_oneTime;
     private Button? BTN_btnClose, BTN_btnUseFork, BTN_btnBuyFork, BTN_btnFreeFork;
     private Text? TXT_txtPeri, TXT_forkCount;
     private bool _busy;

@@ -216,7 +216,6 @@ public sealed class PopupInGamePeriLack : PlayPopup
         SUCCESS_BUY = 3,
     }
 
-    private Image? IMG_background;
     private Button? BTN_purchasePolicy, BTN_retry, BTN_cancel, BTN_ok, BTN_close;
     private Text? TXT_purchasePolicy, TXT_periLack, TXT_periLackSub;
 

@@ -41,7 +41,6 @@ public sealed class PopupMissionGacha : PlayPopup
 
     private ItemIdsData _reward;
     private int _curStage;
-    private IngameType _ingameType;
     private bool _touchedBox;
     private Action? _closeCallback;
 
@@ -67,7 +66,6 @@ public sealed class PopupMissionGacha : PlayPopup
     {
         _closeCallback = cloaseCallback;
         _curStage = inStage;
-        _ingameType = ingameType;
         _touchedBox = false;
         SetText(TXT_Desc, ProjectExtension.Locale("CLICK_LUCKY_BOX"));
         SoundManager.Instance.Play("story_episodedrum", "sfx_common");

@@ -20,7 +20,6 @@ public sealed class PopupPauseGame : PlayInfoPopup
 
     private Action? _continueCallback;
     private Action? _restartCallback;
-    private EWorldType _world;
 
     protected override void Awake()
     {
@@ -41,7 +40,6 @@ public sealed class PopupPauseGame : PlayInfoPopup
         }
         _continueCallback = callbacks.Length > 0 ? callbacks[0] : null;
         _restartCallback = callbacks.Length > 1 ? callbacks[1] : null;
-        _world = world;
         bool ocean = world == EWorldType.FOOD_OCEAN;
         OBJ_TitleOcean?.SetActive(ocean);
         OBJ_TitleTree?.SetActive(!ocean);

@@ -31,7 +31,7 @@ public sealed class PopupRankChange : PlayPopup
     public const float FIREWORK_INTERVAL = 0.6f;
 
     private Button? BTN_Close, BTN_ToFriends;
-    private Text? TXT_TreeStage, TXT_OceanStage, TXT_CoinNotice, TXT_TargetRank, TXT_TargetNickname, TXT_TargetPoint,
+    private Text? TXT_TreeStage, TXT_OceanStage, TXT_TargetRank, TXT_TargetNickname, TXT_TargetPoint,
         TXT_UserRank, TXT_UserNickname, TXT_UserPoint;
     private GameObject? OBJ_TreeTitle, OBJ_OceanTitle;
     private AbcSprites? ABC_TargetRankBG, ABC_UserRankBG;

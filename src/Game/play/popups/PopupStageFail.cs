@@ -22,7 +22,6 @@ public sealed class PopupStageFail : StageEndPopup
     private Text? TXT_TreeStage, TXT_OceanStage, TXT_Desc, TXT_RewardDesc;
     private RectTransform? RT_reward;
     private GameObject? OBJ_Tree, OBJ_Ocean, OBJ_RewardBox;
-    private int _stageNumber;
 
     public bool CouponChecked { get; private set; }
     public string DescText => TXT_Desc != null && TXT_Desc.gameObject.activeSelf ? TXT_Desc.text : string.Empty;
@@ -43,7 +42,6 @@ public sealed class PopupStageFail : StageEndPopup
 
     public void SetInfo(int stageNumber, List<StageResultRewardData> rewardList)
     {
-        _stageNumber = stageNumber;
         var world = GameConfig.worldType;
         if (world == EWorldType.FOOD_OCEAN)
         {

@@ -48,7 +48,7 @@ public sealed class PopupStageResult : StageEndPopup
     private readonly List<Animator> _oceanStarAnimList = new();
     private readonly List<Placement> _adList = new();
 
-    private int _stageNumber, _totalScore, _bonusScore, _time, _star;
+    private int _stageNumber, _totalScore, _bonusScore, _star;
     private bool _animComplete;
     private bool _isTree;
     private bool _isLuckybox;
@@ -117,7 +117,6 @@ public sealed class PopupStageResult : StageEndPopup
         SetEventButtonInfo(bootyList);
         SetText(TXT_Score, _totalScore.ToCommaString());
         SetText(TXT_BonusScore, _bonusScore.ToCommaString());
-        _time = time;
         SetText(TXT_ClearTime, FormatClearTime(time));
         _star = inExitGameData.starCount;
 

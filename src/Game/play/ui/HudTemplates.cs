@@ -11,7 +11,6 @@ namespace TwinTiles.Play.UI;
 public static class HudTemplates
 {
     private static readonly Color Brown = PlaceholderArt.Brown;
-    private static readonly Color Cream = PlaceholderArt.Cream;
 
     private static readonly Lazy<bool> s_registered = new(() =>
     {

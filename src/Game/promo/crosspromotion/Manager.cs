@@ -62,7 +62,6 @@ public sealed partial class Manager
     private List<string>? _showPromoReward;
     private readonly StringBuilder _promoSB = new();
     private Dictionary<int, Dictionary<string, List<int>>>? _xpromoTargetDic;
-    private readonly StringBuilder sb_user_promo_ids = new(), sb_xpromo_ids = new(), sb_app_ids = new(), sb_vals = new(), sb_rq_types = new(), sb_rq_paths = new();
 
     /// <summary>
     /// The host the library's server runs on when the game's own local server carries it (embedded or standalone);

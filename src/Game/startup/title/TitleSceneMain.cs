@@ -52,7 +52,6 @@ public sealed partial class TitleSceneMain : QELBehaviour, IPopupEventListener
     private Button? BTN_kakaoLogin;
     private Button? BTN_guestLogin;
     private Button? BTN_AppleLogin;
-    private Text? TXT_guestLogin;
 
     /// <summary>What lives across the scene loads of one process.</summary>
     private sealed class Shared

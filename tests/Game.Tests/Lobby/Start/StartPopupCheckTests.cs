@@ -114,8 +114,6 @@ public sealed class StartPopupCheckTests : MapTestBase
         Assert.True(done);
     }
 
-    private static string Now => TimeManager.GetUnixTimeStamp(TimeManager.serverTime).ToString("F0", CultureInfo.InvariantCulture);
-
     private static void Messages(int type, params string[] times) =>
         Assert.True(ModelKit.Reply("{\"message_set\":{" + string.Join(",", times.Select((t, i) =>
             $"\"m{type}_{i}\":{{\"id\":\"m{type}_{i}\",\"sender\":\"7\",\"tm\":\"{t}\",\"m_type\":\"{type}\"}}")) + "}}"));

@@ -24,12 +24,6 @@ public static class BannerTemplates
     private static Sprite Item(string name) => ItemArt.Instance.Get(name);
     private static Sprite Lobby(string name) => LobbyArt.Instance.Get(name);
 
-    private static UiNode Label(UiNode parent, string name, string text, int size, Color colour, float w, float h, float x, float y, TextAnchor align = TextAnchor.MiddleLeft, bool bold = false)
-    {
-        var node = parent.AddChild(name).Anchor(0.5f, 0.5f, w, h, x, y).Text(text, size, colour, align, bold);
-        return node;
-    }
-
     // ---- the board
 
     /// <summary>The board under the lobby canvas: the opener at the left below the top bar, the panel hidden off the left edge.</summary>

@@ -249,10 +249,9 @@ public sealed class BannerCookieHouse : BannerContestEvent
 
 public sealed class BannerCookingBattle : BannerContestEvent
 {
-    private Text? TXT_Hat, TXT_Plus, TXT_CurrentPan, TXT_MaxPan;
-    private RectTransform? RT_CurrentPoint, _cellSizeLong, _cellSizeShort;
+    private Text? TXT_Hat, TXT_Plus;
+    private RectTransform? _cellSizeLong, _cellSizeShort;
     private GameObject? OBJ_RankBox, OBJ_MissionBox;
-    private GaugeBar? GB_Pan;
 
     private CookingBattleEventManager Battle => GameEventManager.Get<CookingBattleEventManager>();
     protected override Text? EventItemCountText => TXT_Hat;
@@ -292,7 +291,6 @@ public sealed class BannerCookingBattle : BannerContestEvent
 public sealed class BannerBananaContest : BannerContestEvent
 {
     private Text? TXT_Banana, TXT_Plus, TXT_CurrentBanana, TXT_MaxBanana;
-    private RectTransform? RT_CurrentPoint;
     private GameObject? OBJ_RankBox, OBJ_MissionBox;
     private GaugeBar? GB_Banana;
 

@@ -241,7 +241,7 @@ public sealed class BannerFailurePointOffer : BannerCheapestOffer
 public sealed class BannerPeriTourOffer : OfferBannerBase
 {
     private RectTransform? RT_OfferBox, RT_MissionBox;
-    private Text? TXT_Peri1, TXT_Peri2, TXT_Price, TXT_TimeLeft, TXT_Title, TXT_Desc;
+    private Text? TXT_Peri1, TXT_Peri2, TXT_Price, TXT_TimeLeft;
     private GameObject? OBJ_TimeLeft;
     public UIPeriTourMissionBanner[] _missionCells = Array.Empty<UIPeriTourMissionBanner>();
     private PeriTourOfferManager? _manager;

@@ -19,7 +19,6 @@ public sealed class BannerBeanstalkEvent : SlideBannerBase
     private Text? TXT_Title, TXT_Desc, TXT_TimeLeft, TXT_TimeLeftLessHour, TXT_CurrentPoint;
     private GameObject? OBJ_TimeBG;
     private GaugeBar? GB_TimePoint;
-    private RectTransform? RT_CurrentPoint;
     [Bind("gaugeRewardIcon")] private UIGaugeBarRewardIcon? gaugeRewardIcon;
     private BeanstalkEventManager? _manager;
     private readonly List<UIGaugeBarRewardIcon> _rewardIconList = new();
@@ -151,7 +150,6 @@ public sealed class BannerTimeEvent : SlideBannerBase
     private Text? TXT_Title, TXT_Desc, TXT_TimeLeft, TXT_CurrentPoint;
     private AbcSprites? ABC_EventIcon;
     private GaugeBar? GB_TimePoint;
-    private RectTransform? RT_CurrentPoint;
     public List<UIGaugeBarRewardIcon> GaugeRewardIconList = new();
     private readonly string[] _titleTextKey =
     {
