@@ -1,11 +1,12 @@
 using System.Text.Json.Nodes;
+using TwinTiles.Data.Statics;
 using TwinTiles.Events.Timepoint;
 using TwinTiles.Tests.Data;
 using TwinTiles.Tests.Play.Popups;
 
 namespace TwinTiles.Tests.Economy;
 
-/// <summary>The time points on the shipped settings (points 10, 25, 50; first clears 1, 2, 3; raises 1, 1, 2).</summary>
+/// <summary>The time points on the shipped settings (points 15, 25, 50; first clears 1, 2, 3; raises 1, 1, 2).</summary>
 public sealed class TimePointTests : PopupTestBase
 {
     private static readonly DateTime Noon = new(2026, 3, 10, 3, 0, 0, DateTimeKind.Utc); // 12:00 local
@@ -42,13 +43,18 @@ public sealed class TimePointTests : PopupTestBase
     [Fact]
     public void Two_thresholds_in_one_clear_claim_both_with_one_flag_read_and_show_both_rewards()
     {
+        // The first two thresholds a single clear can pass: 24 and 25.
+        var sheet = Statics.Instance.event_burning_time;
+        sheet.data.RemoveAll(r => r.id == "point_1");
+        sheet.data.Add(new EventBurningTime { id = "point_1", data = "24" });
+        TimePointEventManager.Init();
         Flag("{\"date\":\"2026-03-10\",\"point\":\"23\"}");
         TimePointEventManager.UpdateFromServer();
         Assert.Equal(23, TimePointEventManager.CurrentPoint);
         var batch = new JsonArray();
         Assert.Equal(3, TimePointEventManager.TryAddPoint(0, 3, batch));
         TimePointEventManager.GetRewardBatch(batch);
-        // 23 + 3 = 26 passes 10 and 25.
+        // 23 + 3 = 26 passes 24 and 25.
         Assert.Equal(new[] { "/userflag/update/v1", "/screward/time/event/v1", "/screward/time/event/v1", "/userflag/get/v1" }, Apis(batch));
         Assert.Equal("{\"date\":\"2026-03-10\",\"point\":\"26\"}", batch[0]!["args"]!["value"]!.GetValue<string>());
         Assert.Equal(("2:0:100", "reward_1"), (batch[1]!["args"]!["reward_item"]!.GetValue<string>(), batch[1]!["args"]!["reward_column"]!.GetValue<string>()));
@@ -58,7 +64,7 @@ public sealed class TimePointTests : PopupTestBase
         var answers = new List<bool>();
         TimePointEventManager.ShowRewardedItems(answers.Add);
         var first = WaitTop<PopupTimePointEventReward>();
-        Assert.Equal("10", TextOf(first, "TXT_point"));
+        Assert.Equal("24", TextOf(first, "TXT_point"));
         Press(first, "BTN_apply");
         Assert.True(Pump(() => Popups.topPopup is PopupTimePointEventReward p && p != first && !p.isAnimatingNow));
         Assert.Equal("25", TextOf(Popups.topPopup!, "TXT_point"));
@@ -100,7 +106,7 @@ public sealed class TimePointTests : PopupTestBase
     public void Without_a_time_event_no_points_but_reached_rewards_are_still_claimed()
     {
         TimePointEventManager.PlayingCount = () => 0;
-        Flag("{\"date\":\"2026-03-10\",\"point\":\"11\"}");
+        Flag("{\"date\":\"2026-03-10\",\"point\":\"16\"}");
         TimePointEventManager.UpdateFromServer();
         var batch = new JsonArray();
         Assert.Equal(0, TimePointEventManager.TryAddPoint(0, 3, batch));

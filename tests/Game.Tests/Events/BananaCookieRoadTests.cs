@@ -79,9 +79,16 @@ public sealed class BananaCookieRoadTests : ContestRoadTestBase
         Assert.Equal(first, b.StartStage);
         Assert.True(b.BananaAvailableStage(TreeStage));
         Assert.False(b.BananaAvailableStage(first - 1));
-        for (int i = 0; i < 3; i++) Assert.True(ClearTop(2), ErrorCode);
-        Assert.Equal(6, b.GetMissionBananaCount());
-        Assert.Equal("6", JsonNode.Parse(UserFlag.GetFlag(UserFlag.EFlagKey.BANANA_M)!.value!)!["banana"]!.GetValue<string>());
+        // The sheet's join count, gathered over four clears: one short of it does not open the join.
+        int toJoin = b.BananaCountToJoin;
+        Assert.Equal(0, toJoin % 4);
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.False(b.CheckAchieveJoinMission());
+            Assert.True(ClearTop(toJoin / 4), ErrorCode);
+        }
+        Assert.Equal(toJoin, b.GetMissionBananaCount());
+        Assert.Equal(toJoin.ToString(CultureInfo.InvariantCulture), JsonNode.Parse(UserFlag.GetFlag(UserFlag.EFlagKey.BANANA_M)!.value!)!["banana"]!.GetValue<string>());
         Assert.True(b.CheckAchieveJoinMission());
         Assert.False(b.BananaAvailableStage(first));                                 // used this round
 
@@ -92,22 +99,22 @@ public sealed class BananaCookieRoadTests : ContestRoadTestBase
         Assert.True(joined);
         Assert.Equal(EPlayType.Event, b.CurPlayType);
         Assert.Equal(ELeagueName.League1, b.MyCurLeague);
-        Assert.Equal(6, b.GetBananaCount());
+        Assert.Equal(toJoin, b.GetBananaCount());
         Assert.NotNull(UserFlag.GetFlag(UserFlag.EFlagKey.BANANA_L));
 
-        MoveClock(2);                                                                // the rivals have played for two days
+        MoveClock(4);                                                                // the rivals have played for four days, past the join's bananas
         Assert.True(Sync(b));
         int before = b.GetRank();
         Assert.True(before > 1, "rank " + before);
         for (int i = 0; i < 12; i++) Assert.True(ClearTop(BananaCalls.MaxBananasPerPlay / 5), ErrorCode);
         Assert.True(Sync(b));
-        Assert.Equal(6 + 12 * (BananaCalls.MaxBananasPerPlay / 5), b.GetBananaCount());
+        Assert.Equal(toJoin + 12 * (BananaCalls.MaxBananasPerPlay / 5), b.GetBananaCount());
         Assert.True(b.GetRank() < before);
 
         // The league's round starts three episodes below the join; the older stages are replayed, the newer ones
         // opened, until every stage to the world's last has yielded: the round starts over, with its notice.
         int start = b.StartStage;
-        Assert.Equal(Statics.Instance.GetEpisodeById(EWorldType.FOOD_TREE, TwinTiles.Play.InGameController.EpisodeOf(EWorldType.FOOD_TREE, first + 3) - 3)!.StageStart, start);
+        Assert.Equal(Statics.Instance.GetEpisodeById(EWorldType.FOOD_TREE, TwinTiles.Play.InGameController.EpisodeOf(EWorldType.FOOD_TREE, first + 4) - 3)!.StageStart, start);
         var rest = Enumerable.Range(start, last - start + 1).Where(n => !b.ClearedStages.Contains(n.ToString(CultureInfo.InvariantCulture))).ToList();
         foreach (int stage in rest)
         {
@@ -130,7 +137,7 @@ public sealed class BananaCookieRoadTests : ContestRoadTestBase
         Host.Click(notice.GetComponentsInChildren<Button>().First(x => x.name == "BTN_center" && x.gameObject.activeInHierarchy));
         Pump(() => after, "the notice did not close");
         Assert.False(b.ShowResetPopupDue);
-        int bananas = 6 + 12 * (BananaCalls.MaxBananasPerPlay / 5) + rest.Count;
+        int bananas = toJoin + 12 * (BananaCalls.MaxBananasPerPlay / 5) + rest.Count;
         Assert.True(Sync(b));
         Assert.Equal(bananas, b.GetBananaCount());
 

@@ -8,7 +8,7 @@ using TwinTiles.Tests.Server;
 
 namespace TwinTiles.Tests.Events;
 
-/// <summary>The beanstalk's popups on the shipped thresholds (10, 30, 60, 100, 160, 240, 340), the clock at 12:00 local on 10 March.</summary>
+/// <summary>The beanstalk's popups on the shipped thresholds (50, 70, 100, 140, 190, 260, 340), the clock at 12:00 local on 10 March.</summary>
 public sealed class BeanstalkPopupTests : PopupTestBase
 {
     private readonly BeanstalkEventManager _m;
@@ -47,7 +47,7 @@ public sealed class BeanstalkPopupTests : PopupTestBase
     public void Under_an_hour_to_midnight_the_time_left_shows_hours_minutes_and_seconds()
     {
         ModelKit.SetServerTime(new DateTime(2026, 3, 10, 14, 10, 0, DateTimeKind.Utc));   // 23:10 local
-        Assert.True(ModelKit.Reply("{" + Bean(35, 2, "20260310") + "}"));
+        Assert.True(ModelKit.Reply("{" + Bean(80, 2, "20260310") + "}"));
         var popup = Open<PopupBeanstalkEvent>(p => p.SetInfo(null));
         Assert.True(popup.ShowsHours);
         Assert.Equal("00:50:00", popup.TimeLeftText);
@@ -79,16 +79,16 @@ public sealed class BeanstalkPopupTests : PopupTestBase
     [Fact]
     public void The_result_waters_from_the_water_before_grows_the_stalk_and_shows_each_reward()
     {
-        Assert.True(ModelKit.Reply("{" + Bean(25, 1, "20260310") + "}"));
+        Assert.True(ModelKit.Reply("{" + Bean(55, 1, "20260310") + "}"));
         var batch = new System.Text.Json.Nodes.JsonArray();
-        _m.CheckBeanstalkReward(true, 40, batch);                        // 25 + 40 crosses 30 and 60
+        _m.CheckBeanstalkReward(true, 50, batch);                        // 55 + 50 crosses 70 and 100
         Assert.Equal(new[] { 2, 3 }, _m.RewardedIds);
-        Assert.True(ModelKit.Reply("{" + Bean(65, 3, "20260310") + "}"));
+        Assert.True(ModelKit.Reply("{" + Bean(105, 3, "20260310") + "}"));
         var popup = Open<PopupBeanstalkResult>(p => p.SetInfo());
         Assert.False(popup.OnCloseBackButton());
         var first = WaitTop<SimplePopupReward>(40);
         Assert.Equal(new[] { "pose 2_idle", "sound plant_watering", "pose 3-4", "sound plant_growing2", "reward 101:0:2" }, popup.Steps);
-        Assert.Equal(65f, popup.GaugeValue);
+        Assert.Equal(105f, popup.GaugeValue);
         Host.Click(ButtonOf(first, "BTN_get"));
         var second = WaitTop<SimplePopupReward>();
         Assert.Equal("reward 3:1:2", popup.Steps[^1]);

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 
 namespace TwinTiles.Tests.GameServer;
 
-/// <summary>The beanstalk calls on the shipped sheets: the season running now; thresholds 10, 30, 60 … pay 100 coins first.</summary>
+/// <summary>The beanstalk calls on the shipped sheets: the season running now; thresholds 50, 70, 100 … pay 100 coins first.</summary>
 public sealed class BeanstalkCallTests : IDisposable
 {
     private readonly LocalServer _server = new(clock: GameClock.AtLocalNoon());
@@ -70,16 +70,16 @@ public sealed class BeanstalkCallTests : IDisposable
     [Fact]
     public void A_reward_is_paid_only_for_the_next_level_once_its_threshold_is_reached()
     {
-        Water(9);
-        Assert.Equal("1002", Reward(1));                            // 9 of 10
-        Water(25);
+        Water(49);
+        Assert.Equal("1002", Reward(1));                            // 49 of 50
+        Water(26);
         long coins = Coins();                                       // after the clears' own coins
         Assert.Equal("1002", Reward(2));                            // level 1 first
         Assert.Equal("1002", Reward(1, Running + 1));                         // wrong event number
         Assert.Null(Reward(1));
         Assert.Equal("1002", Reward(1));                            // twice
-        Assert.Null(Reward(2));                                     // 34 of 30
-        Assert.Equal("1002", Reward(3));                            // 34 of 60
+        Assert.Null(Reward(2));                                     // 75 of 70
+        Assert.Equal("1002", Reward(3));                            // 75 of 100
         Assert.Equal("1002", Reward(99));
         Assert.Equal(coins + 100, Coins());
         Assert.Equal("2", Info(_me.Call("beanstalk", ("event_number", Running)))["reward_level"]!.GetValue<string>());

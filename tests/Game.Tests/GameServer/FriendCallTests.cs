@@ -111,7 +111,7 @@ public sealed class FriendCallTests : IDisposable
         (JsonObject)RawClient.Data(_me.Call("stageext/friend/score", ("season", season), ("stage", stage)))["friend_score_set_set"]![stage.ToString()]!;
 
     [Fact]
-    public void The_seeded_friends_stand_on_a_new_players_first_stages_in_both_worlds()
+    public void The_seeded_friends_stand_ahead_of_a_new_player_in_both_worlds()
     {
         var seeds = FriendSeeds.Load(LocalServer.ContentFolder);
         Update(string.Join(",", seeds.Select(s => s.PlatformId)));
@@ -122,16 +122,16 @@ public sealed class FriendCallTests : IDisposable
             Assert.Equal(seed.Ocean.Stage.ToString(), set[seed.PlatformId]!["3"]!["current_stage"]!.GetValue<string>());
             Assert.False(string.IsNullOrEmpty(set[seed.PlatformId]!["2"]!["user_id"]!.GetValue<string>()));
         }
-        // Within a new player's first stages, with two friends on one stage and one on stage 1 to pass, in each world.
+        // Past the first four stages, which a new player's first clears crowd, and within the first twenty, with two
+        // friends on one stage, in each world: the first clears pass nobody, later ones pass each friend in turn.
         foreach (var world in new[] { seeds.Select(s => s.Tree.Stage).ToList(), seeds.Select(s => s.Ocean.Stage).ToList() })
         {
-            Assert.All(world, stage => Assert.InRange(stage, 1, 5));
-            Assert.Contains(1, world);
+            Assert.All(world, stage => Assert.InRange(stage, 5, 20));
             Assert.Contains(world.GroupBy(s => s), g => g.Count() >= 2);
         }
-        // Stage 1 carries the best scores of every seed past it.
+        // Stage 1 carries the best scores of every seed.
         var stage1 = Scores(2, 1);
-        Assert.Equal(seeds.Count(s => s.Tree.Stage > 1), stage1.Count);
+        Assert.Equal(seeds.Count, stage1.Count);
         Assert.Contains(stage1, p => p.Value!["score"]!.GetValue<string>() == seeds.Single(s => s.Nickname == "Clementine").Tree.Scores[0].ToString());
     }
 

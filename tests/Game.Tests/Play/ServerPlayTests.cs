@@ -187,16 +187,17 @@ public sealed class ServerPlayTests : RoadTestBase
     [Fact]
     public void A_messenger_player_sees_the_seeded_friends_on_the_map_and_in_the_strip_and_passes_one_on_the_first_stage()
     {
+        using var seeded = new LocalServer(contentFolder: SeededFriends.OnTheFirstTreeStages(), clock: _clock);
         TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.Instance = new TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk();
         var title = new TwinTiles.Tests.Startup.TitleDriver(_host);
-        title.ToTheWorldButtonsAsMessenger(_server.Url);
+        title.ToTheWorldButtonsAsMessenger(seeded.Url);
         Assert.False(TwinTiles.Social.Sns.Instance!.isGuest);
         var popups = TwinTiles.Lobby.PopupManager.Instance;
         var c = InGameController.Instance!;
 
         title.Press("BTN_foodTree");
         Assert.True(Pump(MapTakesTouches), "the map did not come");
-        // The seeded friends stand on the first stages: two on stage 2, one on stage 1.
+        // The friends stand on the first stages: two on stage 2, one on stage 1.
         Assert.True(Pump(() => FriendMarkers().Any(m => m.StageNumber == 2)), "no friends on the map");
         Assert.Equal(2, FriendMarkers().Single(m => m.StageNumber == 2).cellList.Count);
         Assert.Single(FriendMarkers().Single(m => m.StageNumber == 1).cellList);

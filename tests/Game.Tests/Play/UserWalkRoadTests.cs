@@ -46,7 +46,8 @@ public sealed class UserWalkRoadTests : RoadTestBase
     private void Press(Component root, string button) =>
         _host.Click(root.GetComponentsInChildren<Button>().First(b => b.name == button && b.gameObject.activeInHierarchy));
 
-    private string Screen() => "top " + Popups.topPopup?.GetType().Name + (Popups.topPopup is PopupMapInfo m ? " of " + m.StageNum : "") + ", state " + C.State + ", loading " + TwinTiles.Lobby.UI.SimpleLoading.ShowCount
+    private string Screen() => "top " + Popups.topPopup?.GetType().Name + (Popups.topPopup is PopupMapInfo m ? " of " + m.StageNum : "")
+        + (Popups.topPopup is TwinTiles.Lobby.UI.PopupAlert alert ? " saying \"" + alert.Message + "\"" : "") + ", state " + C.State + ", loading " + TwinTiles.Lobby.UI.SimpleLoading.ShowCount
         + " | " + string.Join(" | ", _host.Context.Application.RecentLogs.Where(l => !l.text.Contains("GlobalStopWatch")).TakeLast(8).Select(l => l.text))
         + " | errors: " + string.Join(" | ", _host.Context.Application.RecentLogs.Where(l => l.text.Contains("1002") || l.text.Contains("rror ") || l.text.Contains("failed")).TakeLast(4).Select(l => l.text))
         + " | server: " + ServerLines(l => l.Contains("Refused") || l.Contains("dropped") || l.Contains(": 10"), 4);
@@ -86,7 +87,7 @@ public sealed class UserWalkRoadTests : RoadTestBase
     private void Idle(string what) =>
         Assert.True(Pump(() =>
         {
-            if (PassOthers()) return false;
+            if (PassOthers() || RankChange()) return false;
             if (Popups.topPopup is PopupMapInfo { isAnimatingNow: false } info) Press(info, info is PopupOceanMapInfo ? "BTN_Close" : "BTN_close");
             return Popups.topPopup == null && MapView.TakesTouches();
         }), what + ": " + Screen());
@@ -590,7 +591,8 @@ public sealed class UserWalkRoadTests : RoadTestBase
         Idle("the lobby did not settle before the boast");
         Popups.Show<PopupBoast>(p => p.SetInfo(15), null, null, false);
         Assert.True(Pump(() => PassOthers() || (_boasted && Popups.topPopup == null)), "no boast: " + Screen());
-        BoastsCounted(1);
+        // A friend overtaken on the way is boasted to as well.
+        BoastsCounted(_rankBoasted ? 2 : 1);
         Assert.Equal(refusedBefore, Refusals());
     }
 

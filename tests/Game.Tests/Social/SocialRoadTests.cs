@@ -128,9 +128,9 @@ public sealed class SocialRoadTests : RoadTestBase
         Popups.CloseAllPopup();
         Idle();
 
-        // The boast, as the passed-friends popup opens it after a clear of stage 3.
+        // The boast, as the passed-friends popup opens it after a clear of stage 9.
         long coins = long.Parse(ServerModel.Instance.veltis_user_attr.coin!);
-        Popups.Show<PopupBoast>(p => p.SetInfo(3), null, null, false);
+        Popups.Show<PopupBoast>(p => p.SetInfo(9), null, null, false);
         Assert.True(Opened<PopupBoast>());
         var boast = Top<PopupBoast>().Table!.ShownCells<UIBoastItem>().First();
         _host.Click(boast.BoastButton!);

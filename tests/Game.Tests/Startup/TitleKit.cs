@@ -36,6 +36,9 @@ public sealed class TitleDriver
         TwinTiles.Data.Model.ServerModel.Instance.user_info = new TwinTiles.Data.Records.UserInfo();
         // Nor its mail: the replies add messages to the model's set, and a new start's mailbox holds only its own.
         TwinTiles.Data.Model.ServerModel.Instance.message_set.Clear();
+        // Nor its flags: the replies merge flags into the model's set, and a new account's time points or rainbow
+        // level would start from the earlier one's.
+        TwinTiles.Data.Model.ServerModel.Instance.user_flag_set.Clear();
         // A new player has no messenger login kept from the run before.
         var messenger = TwinTiles.Framework.Native.Messenger.DesktopMessengerSdk.DefaultFile;
         foreach (var copy in new[] { messenger, KeptTwice.CopyOf(messenger) })

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TwinTiles.Data.Model;
+using TwinTiles.Data.Statics;
 using TwinTiles.Events.Banana;
 using TwinTiles.Events.Cookiehouse;
 using TwinTiles.Events.Core;
@@ -62,13 +63,16 @@ public class BananaCookieWindowTests
         WindowKit.ListedAtStart("banana_contest", "cookie_house");
     }
 
-    /// <summary>Six mission bananas of the season and 50 peri, as if played before.</summary>
+    /// <summary>The join count's mission bananas of the season.</summary>
+    private static int JoinCount => Statics.Instance.banana_contest_config.BananaCountToJoin;
+
+    /// <summary>The season's mission bananas to the join count and 50 peri, as if played before.</summary>
     private void PlayedTheMission(LocalServer server, int season)
     {
         long uid = long.Parse(ServerModel.Instance.user_id!, CultureInfo.InvariantCulture);
         server.Store(s =>
         {
-            s.SaveFlag(uid, new FlagRow("BANANA_M", "{\"en\":\"" + season + "\",\"cleared\":\"1,2,3\",\"banana\":\"6\",\"start\":\"1\"}", 1));
+            s.SaveFlag(uid, new FlagRow("BANANA_M", "{\"en\":\"" + season + "\",\"cleared\":\"1,2,3\",\"banana\":\"" + JoinCount + "\",\"start\":\"1\"}", 1));
             s.SaveAttrs(uid, s.GetAttrs(uid) with { Cash = 50 });
             return 0;
         });
@@ -86,7 +90,7 @@ public class BananaCookieWindowTests
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer(configure: o => o.DesktopContestSchedule = true);
         PassTheTitle(server);
-        // The mission was played to the join count before: six bananas of season 1.
+        // The mission was played to the join count before, in season 1.
         PlayedTheMission(server, 1);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
 
@@ -231,7 +235,7 @@ public class BananaCookieWindowTests
         Assert.Equal(2, main.MarkedLeague);
         Assert.Equal(ContestEventBase.EPlayType.Event, league.CurPlayType);
         var row = server.Store(s => s.GetBanana(uid, season))!;
-        Assert.Equal((2, 6L), (row.League, row.Banana));
+        Assert.Equal((2, (long)JoinCount), (row.League, row.Banana));
         Assert.Equal(50 - fee, server.Store(s => s.GetAttrs(uid)).Cash);
         Assert.Equal(50 - fee, Peri);
         _w.Frames(150);                                                                  // past the reward's toast

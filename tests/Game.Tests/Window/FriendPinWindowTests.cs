@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using TwinTiles.Lobby.Map;
 using TwinTiles.Tests.GameServer;
 
@@ -21,20 +20,12 @@ public class FriendPinWindowTests
         ("msgf1005", 9, "Back soon, I promise."),
     };
 
-    private static string ContentWithSeeds()
+    private static string ContentWithSeeds() => SeededFriends.Content(seed =>
     {
-        var content = LocalServer.CopyOfContent();
-        var file = Path.Combine(content, "settings", "friend_seeds.json");
-        var root = JsonNode.Parse(File.ReadAllText(file))!;
-        foreach (var seed in root["seeds"]!.AsArray())
-        {
-            var (_, stage, word) = Seeds.First(s => s.id == seed!["platform_id"]!.GetValue<string>());
-            seed!["comment"] = word;
-            seed["tree"]!["stage"] = stage;
-        }
-        File.WriteAllText(file, root.ToJsonString());
-        return content;
-    }
+        var (_, stage, word) = Seeds.First(s => s.id == seed["platform_id"]!.GetValue<string>());
+        seed["comment"] = word;
+        seed["tree"]!["stage"] = stage;
+    });
 
     private static IEnumerable<UIWorldmapPlayerFriendVeltis> Markers() =>
         WorldmapController.Instance!.select!.worldmapList!.showItems.Select(r => r.generatedPrefab).Where(p => p != null)
@@ -121,8 +112,8 @@ public class FriendPinWindowTests
     public void On_a_new_messenger_player_s_map_no_friend_s_pin_lies_on_another_on_the_player_s_or_under_a_tag()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
-        // The shipped friends: two on stage 2 beside the player's stage 1, one on stage 1.
-        using var server = new LocalServer();
+        // Friends crowding a new player's first stages: two on stage 2 beside the player's stage 1, one on stage 1.
+        using var server = new LocalServer(contentFolder: SeededFriends.OnTheFirstTreeStages());
         _w.PassTheTitleAsMessenger(server.Url);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
         Assert.True(_w.Until(WindowFixture.MapIsUp, 60), "the map did not come");

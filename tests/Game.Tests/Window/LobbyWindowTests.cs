@@ -141,7 +141,7 @@ public class LobbyWindowTests
     public void A_messenger_player_s_map_shows_friends_fog_the_strip_and_the_friends_popups()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
-        using var server = new LocalServer();
+        using var server = new LocalServer(contentFolder: SeededFriends.OnTheFirstTreeStages());
         _w.PassTheTitleAsMessenger(server.Url);
         _w.Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
         Assert.True(_w.Until(WindowFixture.MapIsUp, 30), "the map did not come");

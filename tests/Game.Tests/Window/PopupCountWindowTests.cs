@@ -130,7 +130,11 @@ public class PopupCountWindowTests
             switch (Popups.topPopup)
             {
                 case TwinTiles.Lobby.Map.PopupMapInfo { isAnimatingNow: false } info when info.StageNum == stage: _w.Click(ButtonOf(info, info is TwinTiles.Lobby.Map.PopupOceanMapInfo ? "BTN_Ready" : "BTN_ready")); break;
-                case TwinTiles.Economy.PopupItemShop { isAnimatingNow: false } gate: _w.Click(ButtonOf(gate, "BTN_gameStart")); break;
+                case TwinTiles.Economy.PopupItemShop { isAnimatingNow: false } gate:
+                    // The board's extra tiles are drawn as the play starts: the same draw every run.
+                    EngineRandom.InitState(stage);
+                    _w.Click(ButtonOf(gate, "BTN_gameStart"));
+                    break;
                 case TwinTiles.Play.UI.PopupNewBlock { isAnimatingNow: false } intro: _w.Click(ButtonOf(intro, "BTN_btnOk")); break;
                 case null when MainSceneMain.Instance is { EntriesDone: > 0 } && TwinTiles.Tests.Lobby.MapView.TakesTouches()
                     && TwinTiles.Tests.Lobby.MapView.Marker(stage)?.GetComponentsInChildren<Button>().FirstOrDefault(b => b.gameObject.activeInHierarchy) is { } marker:
@@ -242,23 +246,31 @@ public class PopupCountWindowTests
         return all;
     }
 
-    /// <summary>
-    /// What a clear brings by its own rules when their conditions hold: the result's follow-ups in their order (the
-    /// rainbow level, the beanstalk and its rewards, the star achievement, a lucky box broken on the board and its
-    /// prize, a season's coupon and its note, the stage-clear advert offer, the time points), and on the map the
-    /// friend overtaken, the first clear's message, the friends passed and the banana league's join (its reward and league).
-    /// </summary>
-    private static readonly string[] ClearsOwn =
-    {
-        nameof(PopupStageResult), nameof(TwinTiles.Events.Core.PopupRainbowTimeResult), nameof(TwinTiles.Events.Beanstalk.PopupBeanstalkResult),
-        nameof(PopupStageAchievementResult), nameof(PopupMissionGacha), nameof(SimplePopupReward), nameof(PopupReceiveDiscountCoupon),
-        nameof(PopupConfirmDiscountCoupon), nameof(PopupAdRewardOffer), nameof(TwinTiles.Events.Timepoint.PopupTimePointEventReward),
-        nameof(PopupRankChange), nameof(TwinTiles.Lobby.Map.PopupPassFriendsStageTree), nameof(TwinTiles.Events.Banana.PopupBananaContestMission),
-        nameof(TwinTiles.Events.Banana.PopupBananaContestMain),
-    };
+    private const string FirstClearMessage = "the first clear's message";
 
-    private static bool IsClearsOwn(string met) =>
-        ClearsOwn.Any(n => met == n) || met.StartsWith(nameof(SimplePopup), StringComparison.Ordinal) && TwinTiles.Tests.Play.ResultPopupsKit.IsFirstClearMessage(met[(met.IndexOf('"') + 1)..^1]);
+    /// <summary>The screens met after the result, a first clear's message named as such.</summary>
+    private static List<string> BesideTheResult(IEnumerable<string> met) => met.Where(m => m != nameof(PopupStageResult)).Select(m =>
+        m.StartsWith(nameof(SimplePopup) + " \"", StringComparison.Ordinal) && TwinTiles.Tests.Play.ResultPopupsKit.IsFirstClearMessage(m[(m.IndexOf('"') + 1)..^1]) ? FirstClearMessage : m).ToList();
+
+    private static readonly string Rainbow = nameof(TwinTiles.Events.Core.PopupRainbowTimeResult);
+
+    /// <summary>
+    /// Beside the result, on each of the first three clears: the rainbow time's level, which rises with every new stage
+    /// cleared, and on the first clear the message that tells of its gifts. Nothing else: the friends stand further on
+    /// and beat a clear without items, and the time points, the beanstalk and the banana league give their first
+    /// reward or join some clears later.
+    /// </summary>
+    private static readonly string[][] GuestClears = { [Rainbow, FirstClearMessage], [Rainbow], [Rainbow] };
+
+    /// <summary>
+    /// A messenger player's first clear brings four, each by its own rule: the rainbow time's level; the discount
+    /// coupon, which the first stage end of its season hands out, with its note of where it is kept; and the first
+    /// clear's message.
+    /// </summary>
+    private static readonly string[][] MessengerClears =
+    {
+        [Rainbow, nameof(PopupReceiveDiscountCoupon), nameof(PopupConfirmDiscountCoupon), FirstClearMessage], [Rainbow], [Rainbow],
+    };
 
     /// <summary>The start popups of a lobby entry, which the start lists leave to the first entry of a start.</summary>
     private static readonly string[] StartOnly =
@@ -279,7 +291,7 @@ public class PopupCountWindowTests
     [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
-    public void After_each_of_the_first_three_clears_no_start_popup_comes_again_and_nothing_beside_the_clear_s_own(bool messenger)
+    public void The_first_three_clears_bring_the_result_and_at_most_two_more_but_for_the_messenger_s_first_clear_s_own_four(bool messenger)
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         try
@@ -298,13 +310,25 @@ public class PopupCountWindowTests
             Assert.Contains(nameof(PopupMessageBoxFull), start);
             // By hand and with the developer panel's clear, as a tester plays them.
             var clears = FirstThreeClears(messenger ? "messenger" : "guest", messenger ? new[] { true, false, true } : new[] { true, true, false });
+            var expected = messenger ? MessengerClears : GuestClears;
             for (int i = 0; i < clears.Count; i++)
             {
                 var met = clears[i];
                 Assert.Contains(nameof(PopupStageResult), met);
                 Assert.DoesNotContain(met, m => StartOnly.Contains(m));
-                var more = met.Where(m => !IsClearsOwn(m)).ToList();
-                Assert.True(more.Count <= 2, $"clear {i + 1}: met " + string.Join(", ", met));
+                Assert.True(expected[i].SequenceEqual(BesideTheResult(met)), $"clear {i + 1}: met " + string.Join(", ", met));
+            }
+
+            // What a later clear brings waits on the board meanwhile: the time points, the beanstalk, the rainbow time,
+            // and a messenger player's banana league and coupon (also kept in the mailbox).
+            var board = (SlideBannerUI)MainUIController.Instance!._bannerUI!;
+            var cards = new List<int> { TwinTiles.Events.Core.TimeEventChecker.FloatingIconId, TwinTiles.Events.Beanstalk.BeanstalkEventManager.EVENT_ID, TwinTiles.Events.Core.RainbowTimeManager.BannerId };
+            if (messenger) cards.AddRange([TwinTiles.Events.Core.EEventId.BANANA_CONTEST, DiscountCouponManager.EventId]);
+            Assert.True(_w.Until(() => cards.All(board.HasBanner), 30), "on the board: " + string.Join(",", board.Banners.Keys));
+            if (messenger)
+            {
+                Assert.True(TwinTiles.Events.Core.GameEventManager.Get<DiscountCouponManager>().HasCoupon);
+                Assert.True(DiscountCouponManager.IsMessageType);
             }
         }
         finally { Popups.Clear(); }
