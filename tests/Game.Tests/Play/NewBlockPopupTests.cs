@@ -238,6 +238,9 @@ public sealed class NewBlockPopupTests : HudTestBase
         var ok = OnScreen(popup.BTN_btnOk!);
         Assert.True(Inside(ok, white), $"OK {ok} not inside {white}");
         if (popup.HasWarning) Assert.True(ok.yMax <= OnScreen(popup.RT_horizontal!).yMin);
+        // Every line of what the tile does and of its warning is drawn, none cut at the box's foot.
+        foreach (var t in new[] { popup.TXT_txtMessage!, popup.TXT_txtWarning! }.Where(t => t.gameObject.activeInHierarchy))
+            Assert.True(t.preferredHeight <= t.rectTransform.rect.height + 0.5f, $"{t.name} \"{t.text}\": {t.preferredHeight} tall in {t.rectTransform.rect.height}");
         Assert.Equal(Color.white, popup.BTN_btnOk!.GetComponent<Image>()!.tintColor);
     }
 
