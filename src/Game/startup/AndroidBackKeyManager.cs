@@ -24,7 +24,9 @@ public sealed class AndroidBackKeyManager : SingletonBehaviour<AndroidBackKeyMan
 
     public void OnBackKey()
     {
-        // An advert network's screens stand above the whole game and take the key first, as their own screens do on a device.
+        // The device's own alerts (the store's confirm among them) lie above everything and take the key first,
+        // then an advert network's screens, as their own screens do on a device.
+        if (TwinTiles.Framework.Native.NativeDialog.OnBackButton()) return;
         if (TwinTiles.Offers.DesktopAdScreen.OnBackButton()) return;
         // The age gate is a screen of its own above the popups: while it shows, it takes the key.
         if (AgeGateManager.Instance.OnBackButton()) return;

@@ -237,7 +237,16 @@ public sealed class NewBlockPopupTests : HudTestBase
         Assert.True(shown.yMin >= OnScreen(popup.TXT_txtMessage!).yMax - 0.5f && shown.yMax <= OnScreen(popup.TXT_Title!).yMin + 0.5f);
         var ok = OnScreen(popup.BTN_btnOk!);
         Assert.True(Inside(ok, white), $"OK {ok} not inside {white}");
-        if (popup.HasWarning) Assert.True(ok.yMax <= OnScreen(popup.RT_horizontal!).yMin);
+        if (popup.HasWarning)
+        {
+            Assert.True(ok.yMax <= OnScreen(popup.RT_horizontal!).yMin);
+            // The warning mark stands before the warning, not over its first letter.
+            var mark = OnScreen(popup.RT_horizontal!.transform.Find("IMG_warning")!);
+            Assert.True(mark.xMax <= OnScreen(popup.TXT_txtWarning!).xMin, $"mark {mark} over the warning {OnScreen(popup.TXT_txtWarning!)}");
+        }
+        // Every line of what the tile does and of its warning is drawn, none cut at the box's foot.
+        foreach (var t in new[] { popup.TXT_txtMessage!, popup.TXT_txtWarning! }.Where(t => t.gameObject.activeInHierarchy))
+            Assert.True(t.preferredHeight <= t.rectTransform.rect.height + 0.5f, $"{t.name} \"{t.text}\": {t.preferredHeight} tall in {t.rectTransform.rect.height}");
         Assert.Equal(Color.white, popup.BTN_btnOk!.GetComponent<Image>()!.tintColor);
     }
 

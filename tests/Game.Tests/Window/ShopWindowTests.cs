@@ -140,6 +140,36 @@ public class ShopWindowTests
         Popups.Clear();
     }
 
+    [SkippableFact]
+    public void Escape_on_the_desktop_stores_confirm_answers_cancel_and_buys_nothing()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        _w.PassTheTitle(server.Url);
+        Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(Until(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke()) || (MainSceneMain.Instance is { EntriesDone: > 0 } && !SimpleLoading.IsActive), 30), "the map did not come");
+        Popups.Clear();
+
+        CashShop.Open(PopupCashShop.TabType.PERI);
+        var shop = Settled<PopupCashShop>("cash_shop_escape_store");
+        var cell = shop.Table(PopupCashShop.TabType.PERI).GetComponentsInChildren<UICashShopPeriCell>().First(c => c.Payment!.standard_id == 49);
+        Click(ButtonOf(cell, "BTN_btnBuy"));
+        Click(ButtonOf(_w.WaitForPopup<PopupConfirm>(), "BTN_btnOk"));
+        Click(ButtonOf(_w.WaitForPopup<PopupPeriDcConfirm>(), "BTN_btnOk"));
+        Assert.True(Until(() => NativeDialog.Open.Count == 1, 30), "no store dialog");
+        _w.Frames(20);
+        _w.Host!.Context.Input.TapKey(KeyCode.Escape);
+        Assert.True(Until(() => NativeDialog.Open.Count == 0 && !SimpleLoading.IsActive, 10), "the store's confirm did not answer the back key");
+        _w.Frames(20);
+        _w.Shot("cash_shop_store_escaped");
+        Assert.Empty(server.Store(s => s.GetPaymentOrders(long.Parse(ServerModel.Instance.user_id!, System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.Equal("0", ServerModel.Instance.veltis_user_attr.cash);
+        // The shop stands under it as it was, and the next press closes whatever now lies on top.
+        Assert.True(Until(() => Popups.topPopup is { isAnimatingNow: false }, 10));
+        Assert.Contains(shop, Popups.popups);
+        Popups.Clear();
+    }
+
     private static string TopText(TopUI top, string name) => Pixels.Part(top, name).GetComponent<Text>()!.text;
 
     [SkippableFact]

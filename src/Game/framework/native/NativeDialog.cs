@@ -49,6 +49,19 @@ public sealed class NativeDialog : MonoBehaviour
         return b;
     }
 
+    /// <summary>
+    /// The back key on the newest dialog answers as a device's alert does: its cancel button, or its only button
+    /// when it has none. False when no dialog is open.
+    /// </summary>
+    public static bool OnBackButton()
+    {
+        // One answered this frame may still be found until its object goes.
+        var top = Open.LastOrDefault(d => d._onButton != null);
+        if (top == null) return false;
+        top.Answer(top.CancelButton != null ? 1 : 0);
+        return true;
+    }
+
     /// <summary>Answers as if the button of that index was pressed.</summary>
     public void Answer(int button)
     {

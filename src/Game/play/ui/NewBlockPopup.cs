@@ -224,9 +224,11 @@ public sealed class PopupNewBlock : QelPopup
         blue.AddChild("TXT_txtNameBlue").Stretch(40, 18, 40, 12).Text("", 40, Color.white, bold: true).Outline(Color.Hex("#1F6FA8"), 3);
         red.AddChild("TXT_txtNameRed").Stretch(40, 18, 40, 12).Text("", 40, Color.white, bold: true).Outline(Color.Hex("#8E2233"), 3);
         body.AddChild("TXT_txtMessage").Anchor(0.5f, 1f, 480, 120, 0, -325).Text("", 30, PlaceholderArt.Brown);
-        var row = body.AddChild("RT_horizontal").Anchor(0.5f, 1f, 480, 56, 0, -450);
-        row.AddChild("IMG_warning").Anchor(0f, 0.5f, 44, 44, 30, 0).Image(PlayArt.Get("hud_badge"));
-        row.AddChild("TXT_mark").Anchor(0f, 0.5f, 44, 44, 30, 0).Text("!", 32, Color.white, bold: true);
+        // Tall enough for a warning of two lines.
+        var row = body.AddChild("RT_horizontal").Anchor(0.5f, 1f, 480, 80, 0, -455);
+        // The mark's left edge is its anchor, so it ends before the warning's first letter.
+        row.AddChild("IMG_warning").Anchor(0f, 0.5f, 44, 44, 10, 0).Image(PlayArt.Get("hud_badge"));
+        row.AddChild("TXT_mark").Anchor(0f, 0.5f, 44, 44, 10, 0).Text("!", 32, Color.white, bold: true);
         row.AddChild("TXT_txtWarning").Stretch(64, 0, 0, 0).Text("", 26, Color.Hex("#C62828"), TextAnchor.MiddleLeft, bold: true);
         PopupTemplate.Button(body, "BTN_btnOk", "OK", "ui/button_green", 0, 76);
         return root.Go;
