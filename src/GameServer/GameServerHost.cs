@@ -28,6 +28,8 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly ContentFiles _files;
     private bool _disposed;
+    // The warm-up reads and writes the database: a stop waits for it, so no connection outlives the server.
+    private Task _warmUp = Task.CompletedTask;
 
     public Database Database { get; }
     /// <summary>"http://127.0.0.1:port/" of the first address listened on.</summary>
@@ -191,7 +193,7 @@ public sealed class GameServerHost : IAsyncDisposable
             host.BaseAddress = host.Addresses[0].TrimEnd('/') + "/";
             log.LogInformation("Game server listening on {Address}, database {File}", host.BaseAddress, db.File);
             if (options.DesktopContestSchedule) log.LogInformation("{Contests}", ContestSchedule.Describe(options, clock.GameNowMs));
-            if (options.WarmUpAtStart) _ = Task.Run(endpoint.WarmUp);
+            if (options.WarmUpAtStart) host._warmUp = Task.Run(endpoint.WarmUp);
             return host;
         }
         catch
@@ -251,6 +253,8 @@ public sealed class GameServerHost : IAsyncDisposable
         }
         finally
         {
+            // It catches its own failures.
+            await _warmUp;
             _files.Dispose();
             Database.Dispose();
         }
