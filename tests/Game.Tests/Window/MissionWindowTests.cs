@@ -140,10 +140,10 @@ public class BeanstalkWindowTests
         var beanstalk = GameEventManager.Get<TwinTiles.Events.Beanstalk.BeanstalkEventManager>();
         beanstalk.gameEvent = Statics.Instance.game_event.Find(r => r.event_id == 17);
         beanstalk.state = GameEvent.EState.PLAYING;
-        // A morning's watering on the server: 45 drops of a clear of the first stage, two rewards taken.
+        // A morning's watering on the server: 75 drops of a clear of the first stage, two rewards taken (at 50 and 70).
         var raw = new RawClient(server.Url, SystemInfo.deviceUniqueIdentifier) { UserId = TwinTiles.Data.Model.ServerModel.Instance.user_id };
         Assert.Null(RawClient.ErrorCode(raw.BatchOf(RawClient.StartItem, RawClient.ClearItem(1),
-            ("beanstalk/update", [("event_number", beanstalk.gameEvent!.season), ("water", 45)]))));
+            ("beanstalk/update", [("event_number", beanstalk.gameEvent!.season), ("water", 75)]))));
         raw.Call("beanstalk/reward", ("event_number", beanstalk.gameEvent!.season), ("reward_id", 1));
         raw.Call("beanstalk/reward", ("event_number", beanstalk.gameEvent!.season), ("reward_id", 2));
         bool fetched = false;
@@ -171,12 +171,12 @@ public class BeanstalkWindowTests
         Assert.False(Pixels.WorldBox(Part("TXT_Desc")).Overlaps(Pixels.WorldBox(Part("OBJ_TimeLeft"))), "the call to play runs into the time left");
         popup.Close(true, false, false);
 
-        // The next play waters 20 more: 45 + 20 crosses 60. Its water rides its paid start and clear, as a play's end carries it.
+        // The next play waters 30 more: 75 + 30 crosses 100. Its water rides its paid start and clear, as a play's end carries it.
         var batch = new System.Text.Json.Nodes.JsonArray();
         var calls = TwinTiles.Server.Server.Instance;
         batch.Add(calls.userattrext_strawberry_decr(null, 1, false, true)!.PublishToJsonClass());
         batch.Add(calls.stageExt_attr_set(null, 2, 1, System.Text.Json.Nodes.JsonNode.Parse(RawClient.ClearAttrs())!.AsObject(), true)!.PublishToJsonClass());
-        beanstalk.CheckBeanstalkReward(true, 20, batch);
+        beanstalk.CheckBeanstalkReward(true, 30, batch);
         bool sent = false;
         TwinTiles.Server.Server.Instance.batch(_ => sent = true, batch);
         Assert.True(_w.Until(() => sent, 10));
@@ -185,7 +185,7 @@ public class BeanstalkWindowTests
         Assert.True(_w.Until(() => result.Steps.Contains("sound plant_growing2"), 10));
         _w.Frames(30);
         _w.Shot("beanstalk_result");
-        Assert.Equal(65f, result.GaugeValue);
+        Assert.Equal(105f, result.GaugeValue);
         var reward = _w.WaitForPopup<SimplePopupReward>(40);
         _w.Frames(20);
         _w.Shot("beanstalk_reward");
