@@ -37,6 +37,28 @@ public class ShopWindowTests
         return popup;
     }
 
+    /// <summary>A new guest's tree map from the title, its start popups passed, and the peri tab of the shop over it.</summary>
+    private PopupCashShop PeriShopOverTheMap(LocalServer server, string shot)
+    {
+        _w.PassTheTitle(server.Url);
+        Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
+        Assert.True(Until(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke()) || (MainSceneMain.Instance is { EntriesDone: > 0 } && !SimpleLoading.IsActive), 30), "the map did not come");
+        Popups.Clear();
+        CashShop.Open(PopupCashShop.TabType.PERI);
+        return Settled<PopupCashShop>(shot);
+    }
+
+    /// <summary>The first pack's buy: the guest's question, the first-purchase question, up to the store's own confirm.</summary>
+    private void AskTheStoreForTheFirstPack(PopupCashShop shop, string shot)
+    {
+        var cell = shop.Table(PopupCashShop.TabType.PERI).GetComponentsInChildren<UICashShopPeriCell>().First(c => c.Payment!.standard_id == 49);
+        Click(ButtonOf(cell, "BTN_btnBuy"));
+        Click(ButtonOf(_w.WaitForPopup<PopupConfirm>(), "BTN_btnOk"));
+        Click(ButtonOf(Settled<PopupPeriDcConfirm>(shot), "BTN_btnOk"));
+        Assert.True(Until(() => NativeDialog.Open.Count == 1, 30), "no store dialog");
+        _w.Frames(20);
+    }
+
     private void NotFlat(Rect region, int colours, string what)
     {
         var (rgba, w, h) = _w.Host!.CapturePixels();
@@ -48,23 +70,11 @@ public class ShopWindowTests
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
-        _w.PassTheTitle(server.Url);
-        Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
-        Assert.True(Until(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke()) || (MainSceneMain.Instance is { EntriesDone: > 0 } && !SimpleLoading.IsActive), 30), "the map did not come");
-        Popups.Clear();
-
-        CashShop.Open(PopupCashShop.TabType.PERI);
-        var shop = Settled<PopupCashShop>("cash_shop_peri_first_purchase");
+        var shop = PeriShopOverTheMap(server, "cash_shop_peri_first_purchase");
         Assert.Equal(PopupCashShop.BannerType.PERI_2X, shop.ShownBanner);
         NotFlat(new Rect(60, 300, 420, 400), 20, "the peri list is flat");
 
-        // The first pack: the guest's question, the first-purchase question, then the store's own confirm.
-        var cell = shop.Table(PopupCashShop.TabType.PERI).GetComponentsInChildren<UICashShopPeriCell>().First(c => c.Payment!.standard_id == 49);
-        Click(ButtonOf(cell, "BTN_btnBuy"));
-        Click(ButtonOf(_w.WaitForPopup<PopupConfirm>(), "BTN_btnOk"));
-        Click(ButtonOf(Settled<PopupPeriDcConfirm>("cash_shop_first_purchase_confirm"), "BTN_btnOk"));
-        Assert.True(Until(() => NativeDialog.Open.Count == 1, 30), "no store dialog");
-        _w.Frames(20);
+        AskTheStoreForTheFirstPack(shop, "cash_shop_first_purchase_confirm");
         _w.Shot("cash_shop_store_confirm");
         Assert.Contains("120 Peri", NativeDialog.Open[0].Message);
         Click(NativeDialog.Open[0].OkayButton);
@@ -145,19 +155,8 @@ public class ShopWindowTests
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");
         using var server = new LocalServer();
-        _w.PassTheTitle(server.Url);
-        Click(GameObject.Find("BTN_foodTree")!.GetComponent<Button>()!);
-        Assert.True(Until(() => TwinTiles.Tests.Lobby.Start.StartPopupsKit.Pass(b => b.onClick.Invoke()) || (MainSceneMain.Instance is { EntriesDone: > 0 } && !SimpleLoading.IsActive), 30), "the map did not come");
-        Popups.Clear();
-
-        CashShop.Open(PopupCashShop.TabType.PERI);
-        var shop = Settled<PopupCashShop>("cash_shop_escape_store");
-        var cell = shop.Table(PopupCashShop.TabType.PERI).GetComponentsInChildren<UICashShopPeriCell>().First(c => c.Payment!.standard_id == 49);
-        Click(ButtonOf(cell, "BTN_btnBuy"));
-        Click(ButtonOf(_w.WaitForPopup<PopupConfirm>(), "BTN_btnOk"));
-        Click(ButtonOf(_w.WaitForPopup<PopupPeriDcConfirm>(), "BTN_btnOk"));
-        Assert.True(Until(() => NativeDialog.Open.Count == 1, 30), "no store dialog");
-        _w.Frames(20);
+        var shop = PeriShopOverTheMap(server, "cash_shop_escape_store");
+        AskTheStoreForTheFirstPack(shop, "cash_shop_escape_first_purchase_confirm");
         _w.Host!.Context.Input.TapKey(KeyCode.Escape);
         Assert.True(Until(() => NativeDialog.Open.Count == 0 && !SimpleLoading.IsActive, 10), "the store's confirm did not answer the back key");
         _w.Frames(20);
