@@ -62,6 +62,19 @@ public sealed class TesterClockRoadTests : IDisposable
     /// <summary>The world's clock as the server's true clock.</summary>
     private TimeProvider WorldClock => GameClock.Following(() => _host.Clock.UtcNow);
 
+    /// <summary>A messenger player's login on Monday 10:00, the server's clock that many hours on, and the events read.</summary>
+    private void EventsAfterAMessengerLogin(bool embedded, double hours)
+    {
+        _embedded = embedded;
+        Game();
+        Messenger();
+        ToMonday();
+        StartServer(hours);
+        LogIn();
+        GameEventManager.Initalize();
+        _host.Step(1.1f);
+    }
+
     private void ToMonday() => _host.Clock.Advance(Monday.ToUnixTimeSeconds() - _host.Clock.UtcNow.ToUnixTimeSeconds());
 
     private T Store<T>(Func<GameStore, T> work) => LocalServer.Store(Host.Database, work);
@@ -243,14 +256,7 @@ public sealed class TesterClockRoadTests : IDisposable
     [InlineData(false, 5 * 24)]
     public void A_fresh_database_started_five_days_on_stands_in_the_rewards(bool embedded, double hours)
     {
-        _embedded = embedded;
-        Game();
-        Messenger();
-        ToMonday();
-        StartServer(hours);
-        LogIn();
-        GameEventManager.Initalize();
-        _host.Step(1.1f);
+        EventsAfterAMessengerLogin(embedded, hours);
         Assert.Equal(GameEvent.EState.REWARD, GameEventManager.Get<KitchenEventManager>().state);
     }
 
@@ -303,14 +309,7 @@ public sealed class TesterClockRoadTests : IDisposable
     [InlineData(false, 72 + 168)]
     public void On_every_day_the_client_s_contest_phases_are_the_server_s_calendar_s(bool embedded, double hours)
     {
-        _embedded = embedded;
-        Game();
-        Messenger();
-        ToMonday();
-        StartServer(hours);
-        LogIn();
-        GameEventManager.Initalize();
-        _host.Step(1.1f);
+        EventsAfterAMessengerLogin(embedded, hours);
         // Monday 10:00 moved by the offset: a season's first day takes entries, its next four are played, its last two pay.
         int weekday = (int)Math.Floor(hours / 24 + 10 / 24.0) % 7;
         foreach (var (id, start) in StartDay)
