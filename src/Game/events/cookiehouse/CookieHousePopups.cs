@@ -69,12 +69,19 @@ internal static class CookieTemplates
     {
         var view = parent.AddChild(name).Anchor(0.5f, 0.5f, 190, 110, x, y).Image(Ui("ui/panel_inset"), Color.Hex("#FFF9DB"), ImageType.Sliced);
         view.AddChild("IMG_ribbon").Anchor(0.5f, 1f, 180, 34, 0, 8).Image(Ui("ui/ribbon"), Color.Hex("#F783AC"), ImageType.Sliced);
-        view.AddChild("TXT_txtTeamTitle").Anchor(0.5f, 1f, 170, 30, 0, 6).Text("", 17, Color.white, bold: true);
-        view.AddChild("TXT_txtMissionTitle").Anchor(0.5f, 1f, 170, 30, 0, 6).Text("Mission reward", 17, Color.white, bold: true);
+        // The titles keep to one line inside the ribbon's face, smaller for a long rank number.
+        RibbonTitle(view.AddChild("TXT_txtTeamTitle").Anchor(0.5f, 1f, 160, 30, 0, 6).Text("", 17, Color.white, bold: true));
+        RibbonTitle(view.AddChild("TXT_txtMissionTitle").Anchor(0.5f, 1f, 160, 30, 0, 6).Text("Mission reward", 17, Color.white, bold: true));
         view.AddChild("ITEM_rewardIcon").Anchor(0.5f, 0.5f, 50, 50, -30, -10).Image(Item(ItemArt.StandInName)).Add<UIItem>();
         view.AddChild("TXT_txtRewardCount").Anchor(0.5f, 0.5f, 70, 30, 36, -10).Text("", 22, Brown, TextAnchor.MiddleLeft, true);
         view.AddChild("TXT_txtRewardCountUnitMin").Anchor(0.5f, 0.5f, 50, 22, 60, -30).Text("min", 14, Brown);
         view.Go.AddComponent<CookieHouseEventTeamReward>();
+    }
+
+    private static void RibbonTitle(UiNode node)
+    {
+        var t = node.Get<Text>();
+        (t.horizontalOverflow, t.resizeTextForBestFit, t.resizeTextMinSize, t.resizeTextMaxSize) = (HorizontalWrapMode.Overflow, true, 10, 17);
     }
 
     public static void Reward(UiNode parent, string icon, string count, string unit, float x, float y)
