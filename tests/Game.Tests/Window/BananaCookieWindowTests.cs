@@ -128,7 +128,7 @@ public class BananaCookieWindowTests
         Assert.Equal(4, cookie.Teams.Count(t => t!.CountText.Length > 0));
         _w.Frames(40);
         _w.Shot("cookie_main");
-        foreach (var reward in cookie.Rewards) RibbonTitleShowsWhole(reward!);
+        foreach (var reward in cookie.Rewards) RibbonTitleShowsWhole(cookie, reward!);
         _w.Click(ButtonOf(cookie, "BTN_btnConfirm"));
         Assert.True(_w.Until(WindowFixture.MapIsUp, 90), "the map did not come up");
 
@@ -187,12 +187,15 @@ public class BananaCookieWindowTests
         Assert.True(cookieHouse.IsSawResultIndiv());
     }
 
-    /// <summary>A reward view's shown title lies whole on its ribbon.</summary>
-    private static void RibbonTitleShowsWhole(CookieHouseEventTeamReward reward)
+    /// <summary>A shown reward view's title lies whole on its ribbon, and the member list above leaves the ribbon clear.</summary>
+    private static void RibbonTitleShowsWhole(PopupCookieHouseEvent cookie, CookieHouseEventTeamReward reward)
     {
-        var title = reward.GetComponentsInChildren<Text>().Single(t => t.name is "TXT_txtTeamTitle" or "TXT_txtMissionTitle");
+        if (!reward.gameObject.activeInHierarchy) return;
+        var title = reward.GetComponentsInChildren<Text>(true).Single(t => t.gameObject.activeSelf && t.name is "TXT_txtTeamTitle" or "TXT_txtMissionTitle");
         Assert.Equal(reward.TitleText, title.text);
-        ShowsWhole(title, Pixels.Part(reward, "IMG_ribbon"));
+        var ribbon = Pixels.Part(reward, "IMG_ribbon");
+        ShowsWhole(title, ribbon);
+        Assert.False(Pixels.WorldBox(ribbon).Overlaps(Pixels.WorldBox(Pixels.Part(cookie, "tableView"))), "the member list lies over the ribbon of " + title.text);
     }
 
     [SkippableFact]
@@ -214,10 +217,11 @@ public class BananaCookieWindowTests
                 views[0].SetRankInfo(rank, "2:0:100");
                 views[1].SetRankInfo(rank + 1, "2:0:50");
                 views[2].SetMissionInfo("2:0:10");
+                foreach (var view in views) view.SetActive(true);
                 _w.Frames(5);
                 if (rank is 1 or 999) _w.Shot("cookie_reward_ribbons_rank_" + rank);
                 Assert.Equal(ProjectExtension.Locale("COOKIE_HOUSE_TEAM_REWARD_TITLE", rank), views[0].TitleText);
-                foreach (var view in views) RibbonTitleShowsWhole(view);
+                foreach (var view in views) RibbonTitleShowsWhole(cookie, view);
             }
         }
         finally { _w.ClearOverlays(); }

@@ -103,7 +103,9 @@ public class MailboxWindowTests
         Assert.Equal(box.myMsgList.Count - placed, free.Count);
         Assert.All(free, t => Assert.True(MessagePolicyManager.TypeNotice.Contains(t) || MessagePolicyManager.TypeByClient.Contains(t), t + " takes no place"));
         Assert.Contains(EMessageType.ADVERTISE, free);
-        ShowsWhole(Pixels.Part(box, "TXT_txtTop").GetComponent<Text>()!);
+        var header = Pixels.Part(box, "TXT_txtTop");
+        ShowsWhole(header.GetComponent<Text>()!);
+        Assert.False(Pixels.WorldBox(header).Overlaps(Pixels.WorldBox(Pixels.Part(box, "_tableView"))), "the list lies over the header");
 
         foreach (var (type, mark) in new[] { (EMessageType.GIFT_ONE_PLUS_ONE, "item/star_on"), (EMessageType.GIFT_BY_FRIEND, "item/blank") })
         {

@@ -220,7 +220,8 @@ public sealed class PopupCookieHouseEvent : QelPopup
         TeamIcon(mine, "ABC_teamIcon", 40, 0, 56, 0f);
         Frames(mine.AddChild("ABC_teamName").Anchor(0f, 0.5f, 1, 1, 0, 0).Image(null, Color.white.WithAlpha(0)), Art(TeamIcons[0]), Art(TeamIcons[0]), Art(TeamIcons[1]), Art(TeamIcons[2]), Art(TeamIcons[3]));
         mine.AddChild("TXT_txtMyTeam").Anchor(0f, 0.5f, 500, 60, 110, 0).Text("", 22, Brown, TextAnchor.MiddleLeft, true);
-        CookieTemplates.MemberList<CookieHouseEventTableView, CookieHouseEventCell>(body, "tableView", 630, 440, -410);
+        // The list ends above the reward ribbons, which rise over their views' tops.
+        CookieTemplates.MemberList<CookieHouseEventTableView, CookieHouseEventCell>(body, "tableView", 630, 400, -410);
         var rewards = body.AddChild("OBJ_rewards").Anchor(0.5f, 0f, 630, 130, 0, 190);
         for (int i = 0; i < 3; i++) CookieTemplates.RewardView(rewards, "cookieHouseRewardInfo" + (i + 1).ToString(CultureInfo.InvariantCulture), (i - 1) * 205, 0);
         body.AddChild("TXT_txtMinCookie").Anchor(0.5f, 0f, 600, 34, 0, 140).Text("", 20, Color.Hex("#C2255C"), bold: true);

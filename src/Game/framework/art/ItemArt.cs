@@ -165,7 +165,7 @@ public sealed class ItemArt
     /// </summary>
     private static Sdf OpenLid(float from, float to)
     {
-        var hinge = new Vector2(8, 31);
+        var hinge = new Vector2(12, 33);
         var along = new Vector2(0.866f, -0.5f);
         var up = new Vector2(-0.5f, -0.866f);
         return Shapes.Polygon(new[] { hinge + along * from, hinge + along * to, hinge + along * to + up * 10, hinge + along * from + up * 10 });
