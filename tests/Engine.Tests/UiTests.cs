@@ -220,6 +220,21 @@ public class TextWrapTests : IDisposable
         Assert.Equal(0, layout.Glyphs[next.Start].X, 3);
         Assert.All(layout.Lines, l => Assert.True(l.Width <= wrap + 0.01f, $"a line of {l.Width} in {wrap}"));
     }
+
+    [Theory]
+    [InlineData(HorizontalWrapMode.Overflow, 1)]
+    [InlineData(HorizontalWrapMode.Wrap, 2)]
+    public void A_best_fit_label_s_drawn_size_is_that_of_its_fitted_size_inside_its_rect(HorizontalWrapMode wrap, int lines)
+    {
+        var text = UiNode.Live("t").Anchor(0.5f, 0.5f, 160, 60).Text("Team rank 999 reward", 30, bold: true).Get<Text>();
+        (text.horizontalOverflow, text.resizeTextForBestFit, text.resizeTextMinSize, text.resizeTextMaxSize) = (wrap, true, 8, 30);
+        Assert.True(text.preferredWidth > 160);
+        var fitted = TextLayout.Build(text, wrap == HorizontalWrapMode.Wrap ? 160 : float.PositiveInfinity, text.resolvedFontSize);
+        Assert.Equal(lines, fitted.Lines.Count);
+        Assert.Equal(new Vector2(fitted.Width, fitted.Height), text.drawnSize);
+        Assert.InRange(text.drawnSize.X, 1, 160);
+        Assert.InRange(text.drawnSize.Y, 1, 60);
+    }
 }
 
 public class UIEventTests

@@ -58,6 +58,16 @@ public class Text : Graphic
     /// <summary>The size used after best fit.</summary>
     public int resolvedFontSize => GetLayout().Size;
 
+    /// <summary>The text's width and height as drawn: at the size after best fit, wrapped at the rect's width when it wraps.</summary>
+    public Vector2 drawnSize
+    {
+        get
+        {
+            var l = GetLayout();
+            return new Vector2(l.Width, l.Height);
+        }
+    }
+
     internal TextLayout GetLayout()
     {
         var r = rectTransform.rect;

@@ -23,9 +23,11 @@ public sealed partial class PopupItemShop
         PopupTemplate.Title(body, "Ready?");
         PopupTemplate.CloseButton(body);
         body.AddChild("TXT_stage").Anchor(0.5f, 1f, 480, 56, 0, -84).Text(string.Empty, 40, brown, bold: true);
-        var row = body.AddChild("IMG_staminaRow").Anchor(0.5f, 1f, 420, 64, 0, -146).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced);
+        var row = body.AddChild("IMG_staminaRow").Anchor(0.5f, 1f, 500, 64, 0, -146).Image(art.Get("ui/panel_inset"), type: ImageType.Sliced);
         row.AddChild("IMG_stamina").Anchor(0f, 0.5f, 50, 50, 16, 0).Image(ItemArt.Instance.Get("item/strawberry"));
-        row.AddChild("TXT_stamina").Anchor(0f, 0.5f, 340, 56, 76, 0).Text(string.Empty, 24, brown, TextAnchor.MiddleLeft, bold: true);
+        // One line inside the row's frame: a longer line (the unlimited period's) takes a smaller size.
+        var stamina = row.AddChild("TXT_stamina").Anchor(0f, 0.5f, 404, 56, 76, 0).Text(string.Empty, 24, brown, TextAnchor.MiddleLeft, bold: true).Get<Text>();
+        (stamina.horizontalOverflow, stamina.resizeTextForBestFit, stamina.resizeTextMinSize, stamina.resizeTextMaxSize) = (HorizontalWrapMode.Overflow, true, 14, 24);
 
         var cells = body.AddChild("RT_shopCellParent").Anchor(0.5f, 1f, 620, 480, 0, -214);
         cells.Rect.pivot = new Vector2(0.5f, 1f);

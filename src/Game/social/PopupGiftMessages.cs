@@ -225,12 +225,13 @@ public sealed class PopupReceiveGift : QelPopup
     {
         var (root, body) = PopupTemplate.Create<PopupReceiveGift>("PopupReceiveGift", 580, 720);
         PopupTemplate.Title(body, "Gift opened");
-        // The box and the list band take the colour of the gift's kind; a one-plus-one gift adds its star.
+        // The box and the list band take the colour of the gift's kind.
         var box = body.AddChild("ABC_giftBoxClip").Anchor(0.5f, 1f, 130, 130, 0, -100).Image(ItemArt.Instance.Large("item/box_open", 130));
         FriendListKit.Frames(box, ItemArt.Instance.Large("item/box_open", 130), ItemArt.Instance.Large("item/box_open", 130), ItemArt.Instance.Large("item/box_open", 130))
             .Go.GetComponent<AbcSprites>()!.adjustScale = 1.4f;   // the open box stands clear above the plate
-        var titleClip = body.AddChild("ABC_titleClip").Anchor(0.5f, 1f, 64, 64, 90, -110).Image(ItemArt.Instance.Get("item/star_off"));
-        FriendListKit.Frames(titleClip, true, ItemArt.Instance.Get("item/star_off"), ItemArt.Instance.Get("item/star_on"));
+        // A plain gift shows no mark; a one-plus-one gift its star, beside the box (the box grows to 182 wide).
+        var titleClip = body.AddChild("ABC_titleClip").Anchor(0.5f, 1f, 64, 64, 140, -110).Image(ItemArt.Instance.Get("item/blank"));
+        FriendListKit.Frames(titleClip, true, ItemArt.Instance.Get("item/blank"), ItemArt.Instance.Get("item/star_on"));
         PopupTemplate.CloseButton(body, "BTN_btnClose");
         // The plate holds one cell per item of the package (the counts of its peri, strawberries and hearts are kept
         // for the summary line); a long package wraps or shrinks to fit.

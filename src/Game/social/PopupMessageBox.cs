@@ -157,7 +157,9 @@ public sealed class PopupMessageBox : QelPopup
         var (root, body) = PopupTemplate.Create<PopupMessageBox>("PopupMessageBox", 660, 1080);
         PopupTemplate.Title(body, "Mailbox");
         PopupTemplate.CloseButton(body, "BTN_btnClose");
-        body.AddChild("TXT_txtTop").Anchor(0.5f, 1f, 560, 44, 0, -100).Text(string.Empty, 28, PlaceholderArt.Brown, bold: true);
+        // The count and what takes no place, on two lines at most, between the ribbon and the list.
+        var top = body.AddChild("TXT_txtTop").Anchor(0.5f, 1f, 580, 56, 0, -78).Text(string.Empty, 26, PlaceholderArt.Brown, bold: true).Get<Text>();
+        (top.resizeTextForBestFit, top.resizeTextMinSize, top.resizeTextMaxSize) = (true, 16, 26);
         var cell = FriendListKit.Table<MessageBoxTableView>(body, "_tableView", 620, 740, -136, 600, 150);
         cell.Go.AddComponent<MessageBoxCell>();
         MessageBoxCell.BuildCell(cell);

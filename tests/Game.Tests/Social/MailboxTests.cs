@@ -345,6 +345,27 @@ public sealed class MailboxTests : SocialTestBase
     }
 
     [Fact]
+    public void The_header_counts_the_rows_that_take_a_place_and_names_those_that_take_none()
+    {
+        Msg(82021, 2);                                      // a notice: listed, no place
+        Msg(51, 3, itemIds: "2:0:10", persistent: "1");     // kept for good: listed, no place
+        Msg(1, 24 * 8);                                     // run out: neither listed nor counted
+        Msg(777, 1);                                        // no row: neither
+        var taken = Msg(1, 4);
+        Msg(1001, 5);
+        Msg(8, 6, paymentId: "7");
+        var box = OpenBox();
+        Assert.Equal(5, box.myMsgList.Count);
+        Assert.Equal(ProjectExtension.Locale("POPUP_MESSAGE_BOX_TOP", 3, 50), box.TopText);
+        Assert.Contains("notices", box.TopText, StringComparison.Ordinal);
+
+        // A row taken gives its place up at once.
+        MessageBoxButton.RemoveMessage(box, M(taken));
+        Assert.Equal(ProjectExtension.Locale("POPUP_MESSAGE_BOX_TOP", 2, 50), box.TopText);
+        Assert.Equal(4, box.myMsgList.Count);
+    }
+
+    [Fact]
     public void A_message_whose_time_runs_out_leaves_the_list_and_a_persistent_one_shows_no_time()
     {
         // A heart lasts 7 days: sent 7 days less 2 seconds ago, it has 2 seconds left.

@@ -5,6 +5,7 @@ using TwinTiles.Events.Banana;
 using TwinTiles.Events.Cookiehouse;
 using TwinTiles.Events.Core;
 using TwinTiles.GameServer.Storage;
+using TwinTiles.Framework.Util;
 using TwinTiles.Lobby;
 using TwinTiles.Lobby.UI;
 using TwinTiles.Tests.GameServer;
@@ -127,6 +128,7 @@ public class BananaCookieWindowTests
         Assert.Equal(4, cookie.Teams.Count(t => t!.CountText.Length > 0));
         _w.Frames(40);
         _w.Shot("cookie_main");
+        foreach (var reward in cookie.Rewards) RibbonTitleShowsWhole(cookie, reward!);
         _w.Click(ButtonOf(cookie, "BTN_btnConfirm"));
         Assert.True(_w.Until(WindowFixture.MapIsUp, 90), "the map did not come up");
 
@@ -183,6 +185,46 @@ public class BananaCookieWindowTests
         _w.Click(ButtonOf(mine, "BTN_btnConfirm"));
         Assert.True(_w.Until(() => mine.isClosed, 10));
         Assert.True(cookieHouse.IsSawResultIndiv());
+    }
+
+    /// <summary>A shown reward view's title lies whole on its ribbon, and the member list above leaves the ribbon clear.</summary>
+    private static void RibbonTitleShowsWhole(PopupCookieHouseEvent cookie, CookieHouseEventTeamReward reward)
+    {
+        if (!reward.gameObject.activeInHierarchy) return;
+        var title = reward.GetComponentsInChildren<Text>(true).Single(t => t.gameObject.activeSelf && t.name is "TXT_txtTeamTitle" or "TXT_txtMissionTitle");
+        Assert.Equal(reward.TitleText, title.text);
+        var ribbon = Pixels.Part(reward, "IMG_ribbon");
+        ShowsWhole(title, ribbon);
+        Assert.False(Pixels.WorldBox(ribbon).Overlaps(Pixels.WorldBox(Pixels.Part(cookie, "tableView"))), "the member list lies over the ribbon of " + title.text);
+    }
+
+    [SkippableFact]
+    public void The_cookie_house_s_team_reward_titles_lie_whole_on_their_ribbons_up_to_a_three_digit_rank()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        var ctx = _w.Host!.Context;
+        ctx.MakeCurrent();
+        _w.ClearOverlays();
+        Assert.True(TwinTiles.Tools.DevScenes.Open(ctx, TwinTiles.Tools.DevScenes.Popups));
+        _w.Frames(3);
+        try
+        {
+            PopupManager.Instance.Show<PopupCookieHouseEvent>(null);
+            var cookie = _w.WaitForPopup<PopupCookieHouseEvent>();
+            var views = cookie.Rewards.Select(r => r!).ToList();
+            foreach (var rank in new[] { 1, 2, 10, 100, 999 })
+            {
+                views[0].SetRankInfo(rank, "2:0:100");
+                views[1].SetRankInfo(rank + 1, "2:0:50");
+                views[2].SetMissionInfo("2:0:10");
+                foreach (var view in views) view.SetActive(true);
+                _w.Frames(5);
+                if (rank is 1 or 999) _w.Shot("cookie_reward_ribbons_rank_" + rank);
+                Assert.Equal(ProjectExtension.Locale("COOKIE_HOUSE_TEAM_REWARD_TITLE", rank), views[0].TitleText);
+                foreach (var view in views) RibbonTitleShowsWhole(cookie, view);
+            }
+        }
+        finally { _w.ClearOverlays(); }
     }
 
     private static string TextOf(Component root, string name) => root.GetComponentsInChildren<Text>(true).First(t => t.name == name).text;

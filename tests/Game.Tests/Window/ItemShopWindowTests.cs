@@ -87,6 +87,30 @@ public class ItemShopWindowTests
     }
 
     [SkippableFact]
+    public void While_the_strawberries_are_unlimited_the_stamina_line_says_so_whole_inside_its_row()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        TreeMapWithRainbowLevel(server, 0);
+        // An hour of unlimited strawberries, as a join reward gives it.
+        long until = server.GameNowMs + 60 * 60_000;
+        Assert.True(ModelKit.Reply($"{{\"item_set\":{{\"101\":{{\"item_id\":\"101\",\"count\":\"1\",\"expire_at\":\"{until}\"}}}}}}"));
+        Assert.True(UnlimitedStaminaPeriods.IsFree(TwinTiles.Startup.EWorldType.FOOD_TREE));
+
+        _w.Click(TwinTiles.Tests.Lobby.MapView.StageButton(1));
+        _w.Click(ButtonOf(_w.WaitForPopup<PopupTreeMapInfo>(20), "BTN_ready"));
+        var shop = Settled<PopupItemShop>("item_shop_unlimited_stamina");
+        Assert.Equal(TwinTiles.Framework.Util.ProjectExtension.Locale("ITEM_SHOP_STAMINA_UNLIMITED"), shop.StaminaText);
+        var line = Pixels.Part(shop, "TXT_stamina").GetComponent<Text>()!;
+        WindowKit.ShowsWhole(line, Pixels.Part(shop, "IMG_staminaRow"));
+        // Clear of the row's strawberry, and no smaller than a line that can be read.
+        Assert.True(Pixels.WorldBox(line.rectTransform).xMin >= Pixels.WorldBox(Pixels.Part(shop, "IMG_stamina")).xMax);
+        Assert.InRange(line.resolvedFontSize, 16, 24);
+        _w.Click(ButtonOf(shop, "BTN_close"));
+        Assert.True(_w.Until(() => Popups.HasNoPopup, 10), "the shop did not close");
+    }
+
+    [SkippableFact]
     public void A_new_player_s_first_shop_offers_the_advert_start_with_its_label_clear_of_the_ad_tag()
     {
         Skip.IfNot(WindowFixture.HasDisplay, "no display");

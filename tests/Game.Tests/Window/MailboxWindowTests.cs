@@ -65,6 +65,71 @@ public class MailboxWindowTests
         Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10), "the mailbox stayed");
     }
 
+    /// <summary>The opened gift's box and every other picture of the popup apart from the panels it stands on.</summary>
+    private static void GiftBoxStandsClear(PopupReceiveGift opened, string mark)
+    {
+        var boxPart = Pixels.Part(opened, "ABC_giftBoxClip");
+        var box = Pixels.WorldBox(boxPart);
+        Assert.Equal(mark, Pixels.Part(opened, "ABC_titleClip").GetComponent<Image>()!.sprite!.name);
+        var over = opened.GetComponentsInChildren<Image>()
+            .Where(i => i.rectTransform != boxPart && i.sprite != null && i.sprite.name != "item/blank")
+            .Select(i => (i.name, at: Pixels.WorldBox(i.rectTransform)))
+            .Where(i => i.at.Overlaps(box) && !(i.at.xMin <= box.xMin && i.at.xMax >= box.xMax && i.at.yMin <= box.yMin && i.at.yMax >= box.yMax))
+            .Select(i => i.name + " " + i.at);
+        Assert.Empty(over);
+    }
+
+    [SkippableFact]
+    public void A_guest_s_mailbox_header_counts_the_rows_that_take_a_place_and_an_opened_gift_s_box_stands_clear()
+    {
+        Skip.IfNot(WindowFixture.HasDisplay, "no display");
+        using var server = new LocalServer();
+        using var adverts = ShippedAdverts(_w);
+        ToTheTreeMap(server);
+        // A first clear's basket and a plain paid gift beside the seeded rows.
+        long me = long.Parse(TwinTiles.Data.Model.ServerModel.Instance.user_info.id!, System.Globalization.CultureInfo.InvariantCulture);
+        server.Store(s => s.InsertMail(new TwinTiles.GameServer.Storage.MailRow(0, me, 0, server.GameNowMs, (int)EMessageType.TREE_FIRST_CLEAR_STRAWBERRYPACK, "", "102:101:1", "", "", false)));
+        server.Store(s => s.InsertMail(new TwinTiles.GameServer.Storage.MailRow(0, me, 0, server.GameNowMs, (int)EMessageType.GIFT_BY_FRIEND, "7", "", "", "", false)));
+
+        _w.Click(ButtonOf(MainUIController.Instance!.Bottom!, "BTN_message"));
+        var box = _w.WaitForPopup<PopupMessageBox>();
+        _w.Frames(40);
+        _w.Shot("mailbox_header_places");
+        // The server's mailbox: every row it keeps takes a place but the notice; the advert row is the game's own.
+        var kept = server.Store(s => s.GetMailbox(me));
+        var placed = kept.Count(m => m.MType != (int)EMessageType.PRIVACY_USE_POLICY && m.MType != (int)EMessageType.PRIVACY_EXPIRE_POLICY && !m.Persistent);
+        Assert.Equal(TwinTiles.Framework.Util.ProjectExtension.Locale("POPUP_MESSAGE_BOX_TOP", placed, 50), box.TopText);
+        var free = box.myMsgList.Where(m => !MessagePolicyManager.IsDeletableByCountLimit(m)).Select(m => (EMessageType)m.m_type).ToList();
+        Assert.Equal(box.myMsgList.Count - placed, free.Count);
+        Assert.All(free, t => Assert.True(MessagePolicyManager.TypeNotice.Contains(t) || MessagePolicyManager.TypeByClient.Contains(t), t + " takes no place"));
+        Assert.Contains(EMessageType.ADVERTISE, free);
+        var header = Pixels.Part(box, "TXT_txtTop");
+        ShowsWhole(header.GetComponent<Text>()!);
+        Assert.False(Pixels.WorldBox(header).Overlaps(Pixels.WorldBox(Pixels.Part(box, "_tableView"))), "the list lies over the header");
+
+        foreach (var (type, mark) in new[] { (EMessageType.GIFT_ONE_PLUS_ONE, "item/star_on"), (EMessageType.GIFT_BY_FRIEND, "item/blank") })
+        {
+            var row = box.Table!.ShownCells<MessageBoxCell>().FirstOrDefault(c => c.Message?.m_type == (int)type);
+            if (row == null)
+            {
+                box.Table.LocateCell(box.myMsgList.FindIndex(m => m.m_type == (int)type), TwinTiles.Framework.UI.Tableview.QELBaseTableView.ERangeAnchor.BACK, 0, null);
+                _w.Frames(20);
+                row = box.Table.ShownCells<MessageBoxCell>().First(c => c.Message?.m_type == (int)type);
+            }
+            _w.Click(row.ShownButton!);
+            var opened = _w.WaitForPopup<PopupReceiveGift>();
+            _w.Frames(40);
+            _w.Shot("mailbox_gift_box_" + type);
+            GiftBoxStandsClear(opened, mark);
+            _w.Click(ButtonOf(opened, opened.OkShown ? "BTN_btnOk" : "BTN_btnClose"));
+            _w.WaitForPopup<PopupMessageBox>();
+        }
+        // Each opened gift left the list and gave up its place.
+        Assert.Equal(TwinTiles.Framework.Util.ProjectExtension.Locale("POPUP_MESSAGE_BOX_TOP", placed - 2, 50), box.TopText);
+        _w.Click(ButtonOf(box, "BTN_btnClose"));
+        Assert.True(_w.Until(() => PopupManager.Instance.HasNoPopup, 10), "the mailbox stayed");
+    }
+
     /// <summary>The player's stamina on the server, and the client's model read again, as a return to the lobby reads it.</summary>
     private void Stamina(LocalServer server, long hearts, long strawberries)
     {

@@ -79,6 +79,23 @@ public static class WindowKit
         return top.GetType().Name + " \"" + string.Join(" ", texts) + "\"";
     }
 
+    /// <summary>
+    /// The label is drawn whole: every line at its size after best fit inside its own rect, and that rect inside the
+    /// frame it is written on (a ribbon, a box).
+    /// </summary>
+    public static void ShowsWhole(Text label, RectTransform? frame = null)
+    {
+        var size = label.drawnSize;
+        var rect = label.rectTransform.rect;
+        Assert.True(size.X > 0 && size.X <= rect.width + 0.5f && size.Y <= rect.height + 0.5f,
+            $"\"{label.text}\" at {label.resolvedFontSize} is {size.X}x{size.Y} in its {rect.width}x{rect.height}");
+        if (frame == null) return;
+        var own = Pixels.WorldBox(label.rectTransform);
+        var outer = Pixels.WorldBox(frame);
+        Assert.True(own.xMin >= outer.xMin - 0.5f && own.xMax <= outer.xMax + 0.5f && own.yMin >= outer.yMin - 0.5f && own.yMax <= outer.yMax + 0.5f,
+            $"\"{label.text}\" {own} runs out of {frame.name} {outer}");
+    }
+
     /// <summary>The kitchen's shown food cell at the index.</summary>
     public static KitchenItemCell Cell(PopupKitchen kitchen, int index) => kitchen.FoodTable!.ShownCells().Single(c => c.Index == index);
 }

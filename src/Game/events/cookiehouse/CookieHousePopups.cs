@@ -69,12 +69,19 @@ internal static class CookieTemplates
     {
         var view = parent.AddChild(name).Anchor(0.5f, 0.5f, 190, 110, x, y).Image(Ui("ui/panel_inset"), Color.Hex("#FFF9DB"), ImageType.Sliced);
         view.AddChild("IMG_ribbon").Anchor(0.5f, 1f, 180, 34, 0, 8).Image(Ui("ui/ribbon"), Color.Hex("#F783AC"), ImageType.Sliced);
-        view.AddChild("TXT_txtTeamTitle").Anchor(0.5f, 1f, 170, 30, 0, 6).Text("", 17, Color.white, bold: true);
-        view.AddChild("TXT_txtMissionTitle").Anchor(0.5f, 1f, 170, 30, 0, 6).Text("Mission reward", 17, Color.white, bold: true);
+        // The titles keep to one line inside the ribbon's face, smaller for a long rank number.
+        RibbonTitle(view.AddChild("TXT_txtTeamTitle").Anchor(0.5f, 1f, 160, 30, 0, 6).Text("", 17, Color.white, bold: true));
+        RibbonTitle(view.AddChild("TXT_txtMissionTitle").Anchor(0.5f, 1f, 160, 30, 0, 6).Text("Mission reward", 17, Color.white, bold: true));
         view.AddChild("ITEM_rewardIcon").Anchor(0.5f, 0.5f, 50, 50, -30, -10).Image(Item(ItemArt.StandInName)).Add<UIItem>();
         view.AddChild("TXT_txtRewardCount").Anchor(0.5f, 0.5f, 70, 30, 36, -10).Text("", 22, Brown, TextAnchor.MiddleLeft, true);
         view.AddChild("TXT_txtRewardCountUnitMin").Anchor(0.5f, 0.5f, 50, 22, 60, -30).Text("min", 14, Brown);
         view.Go.AddComponent<CookieHouseEventTeamReward>();
+    }
+
+    private static void RibbonTitle(UiNode node)
+    {
+        var t = node.Get<Text>();
+        (t.horizontalOverflow, t.resizeTextForBestFit, t.resizeTextMinSize, t.resizeTextMaxSize) = (HorizontalWrapMode.Overflow, true, 10, 17);
     }
 
     public static void Reward(UiNode parent, string icon, string count, string unit, float x, float y)
@@ -213,7 +220,8 @@ public sealed class PopupCookieHouseEvent : QelPopup
         TeamIcon(mine, "ABC_teamIcon", 40, 0, 56, 0f);
         Frames(mine.AddChild("ABC_teamName").Anchor(0f, 0.5f, 1, 1, 0, 0).Image(null, Color.white.WithAlpha(0)), Art(TeamIcons[0]), Art(TeamIcons[0]), Art(TeamIcons[1]), Art(TeamIcons[2]), Art(TeamIcons[3]));
         mine.AddChild("TXT_txtMyTeam").Anchor(0f, 0.5f, 500, 60, 110, 0).Text("", 22, Brown, TextAnchor.MiddleLeft, true);
-        CookieTemplates.MemberList<CookieHouseEventTableView, CookieHouseEventCell>(body, "tableView", 630, 440, -410);
+        // The list ends above the reward ribbons, which rise over their views' tops.
+        CookieTemplates.MemberList<CookieHouseEventTableView, CookieHouseEventCell>(body, "tableView", 630, 400, -410);
         var rewards = body.AddChild("OBJ_rewards").Anchor(0.5f, 0f, 630, 130, 0, 190);
         for (int i = 0; i < 3; i++) CookieTemplates.RewardView(rewards, "cookieHouseRewardInfo" + (i + 1).ToString(CultureInfo.InvariantCulture), (i - 1) * 205, 0);
         body.AddChild("TXT_txtMinCookie").Anchor(0.5f, 0f, 600, 34, 0, 140).Text("", 20, Color.Hex("#C2255C"), bold: true);

@@ -78,8 +78,11 @@ public sealed class ItemArt
         "item/hint_crayon" => Icon(name, Shapes.Union(Shapes.RoundedRect(new Rect(18, 16, 28, 40), 5), Shapes.Polygon(new[] { new Vector2(18, 18), new Vector2(32, 2), new Vector2(46, 18) })), "#FFEC99", "#F08C00", Shapes.RoundedRect(new Rect(18, 38, 28, 8), 2), "#E8590C"),
         "item/box" => Icon(name, Shapes.RoundedRect(new Rect(10, 22, 44, 34), 6), "#FF8787", "#C92A2A",
             Shapes.Union(Shapes.RoundedRect(new Rect(28, 22, 8, 34), 2), Shapes.RoundedRect(new Rect(6, 16, 52, 12), 4)), "#FFD43B"),
-        "item/box_open" => Icon(name, Shapes.RoundedRect(new Rect(10, 30, 44, 26), 6), "#FF8787", "#C92A2A",
-            Shapes.Union(Shapes.RoundedRect(new Rect(28, 30, 8, 26), 2), Shapes.RoundedRect(new Rect(4, 4, 40, 12), 4)), "#FFD43B"),
+        // The lid stands open on the box's left corner, in the box's colour: a lid floating apart read as a stray bar.
+        "item/box_open" => Icon(name, Shapes.Union(Shapes.RoundedRect(new Rect(10, 30, 44, 26), 6), OpenLid(0, 40)), "#FF8787", "#C92A2A",
+            Shapes.Union(Shapes.RoundedRect(new Rect(28, 30, 8, 26), 2), OpenLid(17, 25)), "#FFD43B"),
+        // An empty frame, for a frame sequence that shows nothing in one of its states.
+        "item/blank" => _atlas.Add(_large.Key(name), new PixelCanvas((int)MathF.Round(64 * _large.K), (int)MathF.Round(64 * _large.K))),
         "item/star_on" => Icon(name, Shapes.Star(C, 28, 12), "#FFE066", "#F59F00"),
         "item/star_strip" => StarStrip(name),
         "item/star_off" => Icon(name, Shapes.Star(C, 28, 12), "#DEE2E6", "#ADB5BD"),
@@ -154,6 +157,18 @@ public sealed class ItemArt
         if (detail != null) c.Fill(detail.Scaled(k), detailColor == null ? Color.Lerp(d, Color.black, 0.2f) : Color.Hex(detailColor));
         c.Fill(Shapes.Intersect(body, Shapes.Circle(new Vector2(22, 18), 12)).Scaled(k), Color.white.WithAlpha(0.35f));
         return _atlas.Add(_large.Key(name), c);
+    }
+
+    /// <summary>
+    /// The part of the open box's lid from <paramref name="from"/> to <paramref name="to"/> along it: the lid is hinged
+    /// on the box's top-left corner and leans back at 30 degrees.
+    /// </summary>
+    private static Sdf OpenLid(float from, float to)
+    {
+        var hinge = new Vector2(12, 33);
+        var along = new Vector2(0.866f, -0.5f);
+        var up = new Vector2(-0.5f, -0.866f);
+        return Shapes.Polygon(new[] { hinge + along * from, hinge + along * to, hinge + along * to + up * 10, hinge + along * from + up * 10 });
     }
 
     /// <summary>Stars side by side, large and small by turns, as many as the strip's length holds: a sparkling line over a title.</summary>
