@@ -177,10 +177,13 @@ public static class PlayLedger
     /// <summary>A rewarded advert the server paid, kept for the call its placement feeds.</summary>
     public static void GrantAdvert(CallContext ctx, int placement) => ctx.Store.InsertAdvertGrant(ctx.UserId, placement, ctx.NowMs);
 
-    /// <summary>Uses one recent advert grant of the placement; refused when the server paid none.</summary>
-    public static void UseAdvert(CallContext ctx, int placement, string name)
+    /// <summary>
+    /// Uses one recent advert grant of the placement, none granted before <paramref name="afterMs"/>; refused when
+    /// the server paid none.
+    /// </summary>
+    public static void UseAdvert(CallContext ctx, int placement, string name, long afterMs = 0)
     {
-        if (!ctx.Store.UseAdvertGrant(ctx.UserId, placement, ctx.NowMs - AdvertKeepMs, ctx.NowMs))
+        if (!ctx.Store.UseAdvertGrant(ctx.UserId, placement, Math.Max(ctx.NowMs - AdvertKeepMs, afterMs + 1), ctx.NowMs))
             throw Refuse(ctx, name, $"no advert of placement {placement} was paid for this");
     }
 

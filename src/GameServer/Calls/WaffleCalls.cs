@@ -184,7 +184,8 @@ public static class WaffleCalls
         else if (!carry)
         {
             if (info.Count != 1) throw PlayLedger.Refuse(ctx, "event_info", "an advert brings one kind");
-            PlayLedger.UseAdvert(ctx, info.ContainsKey(PlainKey) ? WaffleAdPlacement : IngredientAdPlacement, "event_info");
+            // An advert watched before the join came over with the mission's stock: it is not paid again.
+            PlayLedger.UseAdvert(ctx, info.ContainsKey(PlainKey) ? WaffleAdPlacement : IngredientAdPlacement, "event_info", row.JoinedMs);
         }
         bool top = play?.TopStage == true;
         long clearPlain = top ? Number(ctx, "stage_clear_waffle_count") + (season.PhaseAt(ctx.NowMs) == ContestPhase.Playing ? Number(ctx, "boost_added_waffle_count") : 0) : 0;

@@ -4,6 +4,7 @@ using TwinTiles.Data.Model;
 using TwinTiles.Data.Statics;
 using TwinTiles.Events.Core;
 using TwinTiles.Events.Waffle;
+using TwinTiles.Framework.Util;
 using TwinTiles.Lobby.Start;
 using TwinTiles.Play;
 using TwinTiles.Tests.GameServer;
@@ -64,7 +65,7 @@ public sealed class WaffleRoadTests : ContestRoadTestBase
             {
                 _watched[adId] = _watched.GetValueOrDefault(adId) + 1;
                 Watched(adId);
-                Done(d => w.ClameIngredientByAd(type, d), "no ingredient from advert " + adId);
+                Done(d => w.ClameIngredientByAd(type, _ => d()), "no ingredient from advert " + adId);
             }
             else
             {
@@ -196,5 +197,64 @@ public sealed class WaffleRoadTests : ContestRoadTestBase
         Assert.Equal(EPlayType.Event, w.CurPlayType);
         Assert.Contains("SimplePopupReward", Opened);
         Assert.Equal(10 + next.ServeScore, w.GetUserScore());
+    }
+
+    /// <summary>The stock of one kind the server holds for the player: the joined record, or the mission's stored flag.</summary>
+    private long ServerStock(WaffleEventManager w, int type)
+    {
+        if (w.CurPlayType == EPlayType.Event)
+        {
+            var row = Local.Store(s => s.GetWaffle(Uid, w.GetEventSeason()))!;
+            return type == 4 ? row.Plain : row.Toppings[type];
+        }
+        var flag = Local.Store(s => s.GetFlag(Uid, "WAFFLE_MISSION"));
+        return flag == null ? 0 : WaffleMissionInfo.Parse(flag.Value).Topping(type);
+    }
+
+    /// <summary>Watches the advert (or only claims, unwatched) and returns what the game names and what the server gained.</summary>
+    private (string? named, string paid) AdvertGain(WaffleEventManager w, int type, bool watched)
+    {
+        long before = ServerStock(w, type);
+        if (watched)
+        {
+            int adId = type == 4 ? 124 : 125;
+            _watched[adId] = _watched.GetValueOrDefault(adId) + 1;
+            Watched(adId);
+        }
+        int? gained = null;
+        w.ClameIngredientByAd(type, n => gained = n);
+        Pump(() => gained != null, "the advert's grant did not end");
+        long paid = ServerStock(w, type) - before;
+        return (gained > 0 ? WaffleEventManager.AdGainText(type, gained.Value) : null,
+            paid > 0 ? WaffleEventManager.AdGainText(type, (int)paid) : "nothing");
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void An_advert_s_toppings_are_named_as_the_server_paid_them_before_and_after_the_join(int type)
+    {
+        Start();
+        var w = GameEventManager.Get<WaffleEventManager>();
+        Assert.True(Sync(w));
+        Done(d => w.ShowEventPopup(d), "the shop did not open");
+        Assert.Equal(EPlayType.Mission, w.CurPlayType);
+        var (named, paid) = AdvertGain(w, type, watched: true);
+        Assert.Equal(ProjectExtension.Locale("GET_ITEM", ProjectExtension.Locale("VIVOZ_WAFFLE_INGREDIENT_" + type), w.GetAdRewardCount(type)), paid);
+        Assert.Equal(paid, named);
+
+        // One more serve joins; then the server's record takes the advert.
+        w.MissionInfo!.servedCount = 2;
+        var c = Seated(w);
+        Prepare(w, c);
+        Done(d => w.ServeCustomer(c, d), "the serve did not end");
+        Assert.Equal(EPlayType.Event, w.CurPlayType);
+        (named, paid) = AdvertGain(w, type, watched: true);
+        Assert.NotEqual("nothing", paid);
+        Assert.Equal(paid, named);
+        // An advert the server never paid for is refused: nothing arrives and nothing is named.
+        (named, paid) = AdvertGain(w, type, watched: false);
+        Assert.Equal("nothing", paid);
+        Assert.Null(named);
     }
 }

@@ -97,6 +97,8 @@ public class CookingBattleWindowTests
         Assert.Equal(3, finish.Cards.Count);
         _w.Frames(30);
         _w.Shot("cooking_battle_finish");
+        // Gold dishes are all worth something: the title celebrates them.
+        Assert.Equal(TwinTiles.Framework.Util.ProjectExtension.Locale("POPUP_CB_FINISH_TITLE"), finish.TitleText);
         // Each dish's name lies under its plate, whole.
         foreach (var card in finish.Cards)
         {
@@ -130,8 +132,20 @@ public class CookingBattleWindowTests
         Assert.Equal(10, ServerModel.Instance.cb_user_info_list.Count);
         _w.Frames(40);
         _w.Shot("cooking_battle_main");
-        _w.Click(ButtonOf(main, "BTN_btnCook_junk"));
-        Confirm<PopupVivozCookingBattleFinishCook>();
+        // The junk pan's heaviest row (burnt toast, drawn last) at its least: worth no hat, which is no treat to announce.
+        var (realDraw, amountDraw) = (cb.RealDraw, cb.AmountDraw);
+        cb.RealDraw = (_, max) => max;
+        cb.AmountDraw = (min, _) => min;
+        try { _w.Click(ButtonOf(main, "BTN_btnCook_junk")); }
+        finally { (cb.RealDraw, cb.AmountDraw) = (realDraw, amountDraw); }
+        var burnt = _w.WaitForPopup<PopupVivozCookingBattleFinishCook>(30);
+        Assert.Equal("0", burnt.Cards.Single().HatText);
+        _w.Frames(30);
+        _w.Shot("cooking_battle_finish_burnt");
+        Assert.Equal(TwinTiles.Framework.Util.ProjectExtension.Locale("POPUP_CB_FINISH_TITLE_PLAIN"), burnt.TitleText);
+        Assert.DoesNotContain("Delicious", burnt.TitleText);
+        _w.Click(ButtonOf(burnt, "BTN_btnConfirm"));
+        Assert.True(_w.Until(() => burnt.isClosed, 30));
         Assert.True(_w.Until(() => !main.Covered && Idle(), 30));
         _w.Click(ButtonOf(main, "BTN_btnClose"));
         Assert.True(_w.Until(() => main.isClosed, 30));

@@ -1,4 +1,7 @@
 using TwinTiles.Data.Model;
+using TwinTiles.Data.Time;
+using TwinTiles.Framework.Popup;
+using TwinTiles.Offers;
 using TwinTiles.Events.Core;
 using TwinTiles.Events.Waffle;
 using TwinTiles.Lobby;
@@ -6,6 +9,7 @@ using TwinTiles.Lobby.UI;
 using TwinTiles.Tests.GameServer;
 using EPlayType = TwinTiles.Events.Core.ContestEventBase.EPlayType;
 using static TwinTiles.Tests.Window.WindowKit;
+using Placement = TwinTiles.Offers.AdvertiseController.AD_Placement;
 
 namespace TwinTiles.Tests.Window;
 
@@ -55,6 +59,56 @@ public class WaffleWindowTests
         lock (missingStates) Assert.Empty(missingStates);
     }
 
+    /// <summary>
+    /// The shop with no guest and the guest advert offered: the waiting sign whole and clear of the advert; then a
+    /// topping advert watched to its end, whose toast names what the mission's record gained.
+    /// </summary>
+    private void WaitingShopAndToppingAdvert(PopupVivozWaffleEvent shop, WaffleEventManager manager)
+    {
+        // The shipped adverts' layer starts as the game's start-up starts it, then asks for its fills.
+        AdvertiseController.Init(null);
+        AdvertiseController.CheckAds();
+        Assert.True(_w.Until(() => AdvertiseController.IsAvailable(Placement.WAFFLE_EVENT_CUSTOMER, false)
+            && AdvertiseController.IsAvailable(Placement.WAFFLE_EVENT_INGREDIENT, false), 30), "no advert filled");
+        var info = manager.EventInfo!;
+        info.waffleCustomerList.Clear();
+        info.customerAddDatetime = TimeManager.localServerTime.AddHours(1);
+        var seats = shop.Customers!;
+        Assert.True(_w.Until(() => seats.WaitSignShown && seats.AdShown, 60), "no waiting sign with the guest advert");
+        _w.Frames(40);
+        _w.Shot("waffle_shop_waiting");
+        var label = Pixels.Part(seats, "TXT_wait").GetComponent<Text>()!;
+        Assert.InRange(label.preferredWidth, 1f, label.rectTransform.rect.width + 0.5f);
+        Assert.InRange(label.preferredHeight, 1f, label.rectTransform.rect.height + 0.5f);
+        var sign = Pixels.WorldBox(Pixels.Part(seats, "OBJ_WaitForCustomer"));
+        foreach (var part in new[] { "AdBalloon", "TXT_ad", "BTN_Ad" })
+            Assert.False(sign.Overlaps(Pixels.WorldBox(Pixels.Part(seats, part))), "the waiting sign lies under " + part);
+        // The bubble stands whole above the counter, which is drawn over the guests' row.
+        Assert.False(Pixels.WorldBox(Pixels.Part(seats, "AdBalloon")).Overlaps(Pixels.WorldBox(Pixels.Part(shop, "IMG_counter"))), "the counter hides the guest advert");
+        // The bubble's words lie whole above its play button.
+        var words = Pixels.Part(seats, "TXT_ad").GetComponent<Text>()!;
+        Assert.InRange(words.preferredWidth, 1f, words.rectTransform.rect.width + 0.5f);
+        var (wordsBox, play) = (Pixels.WorldBox(words.rectTransform), Pixels.WorldBox(Pixels.Part(seats, "BTN_Ad")));
+        Assert.False(wordsBox.Overlaps(play), $"the play button {play} covers the bubble's words {wordsBox}");
+
+        shop.TableRefresh();
+        var cream = shop.Ingredients[2];
+        Assert.True(_w.Until(() => cream.AdShown, 10), "no topping advert");
+        int before = manager.GetIngridientCount(2);
+        _w.Click(ButtonOf(cream, "BTN_Ad"));
+        _w.Click(ButtonOf(_w.WaitForPopup<PopupVivozWaffleAdReward>(), "BTN_WatchAd"));
+        var toasts = IndicatorManager.Instance!;
+        Assert.True(_w.Until(() => toasts.view is { gameObject.activeInHierarchy: true } v && v.text.Length > 0, 60), "no toast after the advert");
+        _w.Frames(10);
+        _w.Shot("waffle_ad_toast");
+        int gained = manager.GetIngridientCount(2) - before;
+        Assert.True(gained > 0, "the advert brought nothing");
+        Assert.Equal(WaffleEventManager.AdGainText(2, gained), toasts.view!.text);
+        Assert.True(_w.Until(() => PopupManager.Instance.topPopup == shop && Idle(), 30), "the shop did not come back");
+        // The road goes on with guests again.
+        info.customerAddDatetime = TimeManager.localServerTime;
+    }
+
     private void Road()
     {
         using var server = new LocalServer(configure: o => o.DesktopContestSchedule = true);
@@ -96,6 +150,7 @@ public class WaffleWindowTests
             Assert.False(Pixels.WorldBox(Pixels.Part(slot, "AdButtonAnim")).Overlaps(Pixels.WorldBox(Pixels.Part(slot, "IMG_IngredientEmpty"))),
                 slot.name + ": the advert covers the placeholder");
         }
+        using (WindowKit.ShippedAdverts(_w)) WaitingShopAndToppingAdvert(shop, manager);
         // Stock as many cleared stages would bring (the server recorded those plays), and a full shop: two regulars,
         // the bonus guest, one more walking in.
         server.RecordPlays(long.Parse(ServerModel.Instance.user_id!, System.Globalization.CultureInfo.InvariantCulture), 2, 24);

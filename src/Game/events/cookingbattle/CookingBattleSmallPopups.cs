@@ -168,7 +168,7 @@ public sealed class PopupVivozCookingBattleFinishCook : QelPopup
     };
 
     private Button? BTN_btnConfirm;
-    private Text? TXT_TotalHat;
+    private Text? TXT_TotalHat, TXT_Title;
     private GameObject? OBJ_TotalHat;
     private UICookingBattleFood? _template;
     private readonly List<RectTransform> _horizontals = new();
@@ -181,6 +181,7 @@ public sealed class PopupVivozCookingBattleFinishCook : QelPopup
     public int[] RowCounts => _horizontals.Select(r => r.gameObject.activeSelf ? r.GetComponentsInChildren<UICookingBattleFood>(false).Length : 0).ToArray();
     public string TotalText => TXT_TotalHat?.text ?? string.Empty;
     public bool TotalShown => OBJ_TotalHat != null && OBJ_TotalHat.activeSelf;
+    public string TitleText => TXT_Title?.text ?? string.Empty;
 
     protected override void Awake()
     {
@@ -225,6 +226,9 @@ public sealed class PopupVivozCookingBattleFinishCook : QelPopup
         int total = CookingBattleEventManager.Totals(inCooks).Hats;
         OBJ_TotalHat?.SetActive(count > 1);
         SetText(TXT_TotalHat, total.ToString(CultureInfo.InvariantCulture));
+        // A dish worth nothing (burnt toast drawn at 0) is no treat: the title only says what was cooked.
+        bool allWorth = inCooks.Take(_cards.Count).All(d => d.selectedHatCount > 0);
+        SetText(TXT_Title, ProjectExtension.Locale(allWorth && count > 0 ? "POPUP_CB_FINISH_TITLE" : "POPUP_CB_FINISH_TITLE_PLAIN"));
         // The rows sit together in the middle of the card area.
         int shownRows = _horizontals.Count(h => h.gameObject.activeSelf);
         float rowHeight = CardHeight * CardScale + 12;
@@ -244,7 +248,7 @@ public sealed class PopupVivozCookingBattleFinishCook : QelPopup
     private static GameObject Build()
     {
         var (root, body) = PopupTemplate.Create<PopupVivozCookingBattleFinishCook>("PopupVivozCookingBattleFinishCook", 660, 1000);
-        PopupTemplate.Title(body, "Delicious!");
+        PopupTemplate.Title(body, "Delicious!").Rect.Find("TXT_title")!.name = "TXT_Title";
         body.AddChild("IMG_burst").Anchor(0.5f, 0.5f, 560, 560, 0, 60).Image(EventArt.Instance.Large("event/burst", 560), Color.white.WithAlpha(0.45f));
         var rows = body.AddChild("Rows").Anchor(0.5f, 0.5f, 620, 760, 0, 50);
         for (int i = 1; i <= 4; i++) rows.AddChild("Horizontal" + i).Anchor(0.5f, 0.5f, 620, CardHeight, 0, 0);

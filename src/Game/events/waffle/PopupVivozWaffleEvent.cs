@@ -313,8 +313,10 @@ public sealed partial class PopupVivozWaffleEvent : QelPopup
 
     private void PlayIngredientAd(int type) =>
         PlayAd(type == (int)WaffleEventManager.WaffleType.Waffle ? Placement.WAFFLE_EVENT_WAFFLE : Placement.WAFFLE_EVENT_INGREDIENT,
-            () => manager?.ClameIngredientByAd(type, () =>
+            () => manager?.ClameIngredientByAd(type, gained =>
             {
+                // The gain is named even when the shop closed meanwhile: it arrived all the same.
+                if (gained > 0) IndicatorManager.Instance?.PushMessage(WaffleEventManager.AdGainText(type, gained));
                 if (!this.IsAlive()) return;
                 TableRefresh();
                 SetRecipe(type);

@@ -97,24 +97,34 @@ public partial class WaffleEventManager
     }
 
     /// <summary>The advert's toppings (or plain waffles for type 4): to the server when joined, else to the mission record.</summary>
-    public void ClameIngredientByAd(int waffleType, Action? callback)
+    /// <summary>
+    /// The advert's toppings (or plain waffles) of one kind; the callback gets what the record then holds more than
+    /// before: the server's record once joined, the mission's before, so a refused grant names nothing.
+    /// </summary>
+    public void ClameIngredientByAd(int waffleType, Action<int>? callback)
     {
         int count = GetAdRewardCount(waffleType);
+        int before = GetIngridientCount(waffleType);
+        void Done() => callback?.Invoke(Math.Max(0, GetIngridientCount(waffleType) - before));
         switch (CurPlayType)
         {
             case EPlayType.Event:
                 var info = new JsonObject { [GetEventParams(waffleType)] = count.ToString(CultureInfo.InvariantCulture) }.ToJsonString();
-                Server.Instance.waffle_set_user(_ => callback?.Invoke(), GetEventSeason(), info);
+                Server.Instance.waffle_set_user(_ => Done(), GetEventSeason(), info);
                 return;
             case EPlayType.Mission:
                 _missionInfo?.AddMaterial(waffleType, count);
-                UpdateMissionInfo(callback);
+                UpdateMissionInfo(Done);
                 return;
             default:
-                callback?.Invoke();
+                Done();
                 return;
         }
     }
+
+    /// <summary>The toast that names an advert's gain: "You got Cream topping x2!".</summary>
+    public static string AdGainText(int waffleType, int count) =>
+        ProjectExtension.Locale("GET_ITEM", ProjectExtension.Locale("VIVOZ_WAFFLE_INGREDIENT_" + waffleType.ToString(CultureInfo.InvariantCulture)), count);
 
     public void AddCustomerByAd(Action? callback)
     {

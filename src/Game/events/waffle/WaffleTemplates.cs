@@ -199,13 +199,15 @@ public static class WaffleTemplates
         var list = root.AddChild("CharacterAnimList").Anchor(0.5f, 0.5f, 10, 10, 0, -40);
         for (int i = 0; i < 5; i++) Guest(list, i);
         for (int i = 0; i < 4; i++) Seat(root, i + 1, -240 + i * 160, -40);
-        var wait = root.AddChild("OBJ_WaitForCustomer").Anchor(0.5f, 0.5f, 360, 60, 0, 30).Image(Ui("ui/panel_dark"), Color.white.WithAlpha(0.75f), ImageType.Sliced);
-        wait.AddChild("TXT_wait").Stretch(10, 4, 10, 4).Text("Waiting for customers…", 24, Brown, bold: true);
-        var anim = root.AddChild("AdButtonAnim").Anchor(0.5f, 0.5f, 130, 110, 0, -60).Add<Animator>();
+        // The sign and the guest advert's bubble stand side by side above the counter, clear of each other as the bubble bobs.
+        var wait = root.AddChild("OBJ_WaitForCustomer").Anchor(0.5f, 0.5f, 360, 50, -120, 20).Image(Ui("ui/panel_dark"), Color.white.WithAlpha(0.8f), ImageType.Sliced);
+        wait.AddChild("TXT_wait").Stretch(12, 4, 12, 4).Text("Waiting for customers…", 24, Color.white, bold: true).Outline(Color.Hex("#3E1F0D"), 2);
+        var anim = root.AddChild("AdButtonAnim").Anchor(0.5f, 0.5f, 130, 110, 190, -15).Add<Animator>();
         WaffleLooks.AddBob(anim.Get<Animator>(), "balloon_1");
         var balloon = anim.AddChild("AdBalloon").Stretch().Image(Art("waffle/balloon_yellow")).Active(false);
-        balloon.AddChild("TXT_ad").Anchor(0.5f, 1f, 120, 30, 0, -12).Text("Call a guest", 17, Brown, bold: true);
-        anim.AddChild("BTN_Ad").Anchor(0.5f, 0.5f, 56, 56, 0, 4).Image(OfferArt.Instance.Get("offer/play")).Button().Active(false);
+        balloon.AddChild("TXT_ad").Anchor(0.5f, 1f, 120, 28, 0, -14).Text("Call a guest", 17, Brown, bold: true);
+        // The play button keeps below the bubble's words.
+        anim.AddChild("BTN_Ad").Anchor(0.5f, 0.5f, 48, 48, 0, -16).Image(OfferArt.Instance.Get("offer/play")).Button().Active(false);
     }
 
     private static void MadeWaffle(UiNode parent, int i, float x, float y)
