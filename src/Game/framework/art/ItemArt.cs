@@ -78,8 +78,9 @@ public sealed class ItemArt
         "item/hint_crayon" => Icon(name, Shapes.Union(Shapes.RoundedRect(new Rect(18, 16, 28, 40), 5), Shapes.Polygon(new[] { new Vector2(18, 18), new Vector2(32, 2), new Vector2(46, 18) })), "#FFEC99", "#F08C00", Shapes.RoundedRect(new Rect(18, 38, 28, 8), 2), "#E8590C"),
         "item/box" => Icon(name, Shapes.RoundedRect(new Rect(10, 22, 44, 34), 6), "#FF8787", "#C92A2A",
             Shapes.Union(Shapes.RoundedRect(new Rect(28, 22, 8, 34), 2), Shapes.RoundedRect(new Rect(6, 16, 52, 12), 4)), "#FFD43B"),
-        "item/box_open" => Icon(name, Shapes.RoundedRect(new Rect(10, 30, 44, 26), 6), "#FF8787", "#C92A2A",
-            Shapes.Union(Shapes.RoundedRect(new Rect(28, 30, 8, 26), 2), Shapes.RoundedRect(new Rect(4, 4, 40, 12), 4)), "#FFD43B"),
+        // The lid is lifted off the box in the box's own red, the ribbon running over both: a bare ribbon bar read as a stray stripe.
+        "item/box_open" => Icon(name, Shapes.Union(Shapes.RoundedRect(new Rect(10, 30, 44, 26), 6), Shapes.RoundedRect(new Rect(6, 6, 52, 12), 4)), "#FF8787", "#C92A2A",
+            Shapes.Union(Shapes.RoundedRect(new Rect(28, 30, 8, 26), 2), Shapes.RoundedRect(new Rect(28, 6, 8, 12), 2)), "#FFD43B"),
         "item/star_on" => Icon(name, Shapes.Star(C, 28, 12), "#FFE066", "#F59F00"),
         "item/star_strip" => StarStrip(name),
         "item/star_off" => Icon(name, Shapes.Star(C, 28, 12), "#DEE2E6", "#ADB5BD"),
