@@ -48,7 +48,8 @@ public static class StartGameDataHandler
     private sealed class State
     {
         public StartGameData? Current;
-        public IStageResults Results = new NoStageResults();
+        // The game reads the player's records from the data model, as the map does; tests may put their own.
+        public IStageResults Results = new Play.ServerModelPlayModel();
         public IStageRecovery Recovery = new LoggingStageRecovery();
     }
 

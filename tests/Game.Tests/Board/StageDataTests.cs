@@ -192,6 +192,27 @@ public class StageDataTests : IDisposable
     }
 
     [Fact]
+    public void Without_results_of_its_own_the_stage_setup_reads_the_players_records_from_the_server_model()
+    {
+        // A replay of a stage whose material is taken must not place it again: the server refuses such a play.
+        GameConfig.worldType = EWorldType.FOOD_TREE;
+        TwinTiles.Data.Model.ServerModel.Instance.Init();
+        TwinTiles.Data.Model.ServerModel.Instance.Clear();
+        TwinTiles.Data.Model.ServerModel.Instance.Init();
+        Assert.True(TwinTiles.Tests.Data.ModelKit.Reply("""{"stage_set":{"3":{"season":"2","stage_num":"3","star_cnt":"2","score":"100","got_material":"1"}}}"""));
+        Statics.Instance.stage_tree.data.Add(Row(3, Wrap(Record(1, new[] { 0, 1, 1, 1 }, 2, Array.Empty<int>()))));
+        Statics.Instance.stage_tree.data.Add(Row(4, Wrap(Record(1, new[] { 0, 1, 1, 1 }, 2, Array.Empty<int>()))));
+
+        Assert.True(StartGameDataHandler.HasKitchenMaterial(3));
+        Assert.False(StartGameDataHandler.CanGetKitchenMaterial(3));
+        Assert.True(StartGameDataHandler.CanGetKitchenMaterial(4));
+        Assert.True(StartGameDataHandler.CreateStartGameData(3, false));
+        Assert.Equal(2, StartGameDataHandler.CurStartGameData!.starCount);
+        Assert.True(StartGameDataHandler.CreateStartGameData(4, false));
+        Assert.Equal(0, StartGameDataHandler.CurStartGameData!.starCount);
+    }
+
+    [Fact]
     public void Missing_or_broken_stages_run_the_recovery_and_are_not_played()
     {
         GameConfig.worldType = EWorldType.FOOD_TREE;

@@ -239,7 +239,8 @@ public static class BannerTemplates
         m.AddChild("IMG_Reward").Stretch().Image(Item("item/box"));
         m.AddChild("IMG_Complete").Stretch().Image(Item("item/box_open")).Active(false);
         // The board shows banners at about half size: the label under a mark keeps 16 units, a readable 8 pixels or more.
-        m.AddChild("TXT_TimeLeft").Anchor(0.5f, 0f, 60, 20, 0, -(size / 2) - 2).Text(string.Empty, 16, Brown, bold: true);
+        // Digits sit high in their line, so a label under a mark stands a little further off than one above it would.
+        m.AddChild("TXT_TimeLeft").Anchor(0.5f, 0f, 60, 20, 0, -(size / 2) - 6).Text(string.Empty, 16, Brown, bold: true);
         m.Add<UIGaugeBarRewardIcon>();
         return m;
     }
