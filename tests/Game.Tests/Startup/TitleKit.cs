@@ -49,7 +49,7 @@ public sealed class TitleDriver
         if (TwinTiles.Lobby.PopupManager.Instance is { } popups && popups.IsAlive()) popups.Clear();
         // Play tests in the shared window put memory models in the play's place: the game plays against its server's.
         TwinTiles.Play.PlayModel.Current = new TwinTiles.Play.ServerModelPlayModel();
-        TwinTiles.Board.StartGameDataHandler.Results = new TwinTiles.Board.NoStageResults();
+        TwinTiles.Board.StartGameDataHandler.Results = new TwinTiles.Play.ServerModelPlayModel();
         Assert.True(GameServerAddress.Current.Set(serverUrl));
         // The store signs for a test server with its key file, as a tester gives it on the command line.
         if (TwinTiles.Tests.GameServer.LocalServer.StoreKeyFileAt(serverUrl) is { } storeKey) TwinTiles.Framework.Native.Payment.DesktopStoreKey.Current.UseFile(storeKey);
