@@ -51,8 +51,9 @@ public sealed class XPromoController : BaseController, IFocusUpdatable
         Manager.SetAge(gate.IsEnabled ? gate.Age : 0);
         Manager.SetCountryCode("kr");
         Manager.SetTiers(TierOf(ServerModel.Instance));
-        // Special offers tied to a stage look at the last stage cleared, also before a clear in this run.
-        Manager.SetCurrentStage(LastClearedStage());
+        // Special offers tied to a stage look at the last stage cleared, also before a clear in this run; the
+        // library starts at the title, where no world is chosen yet, so the lobby's entry gives it too.
+        if (LastClearedStage() is int stage) Manager.SetCurrentStage(stage);
     }
 
     public static CrossPromotion.DEPLOY DeployOf(EDeploy deploy) => deploy switch
@@ -64,7 +65,9 @@ public sealed class XPromoController : BaseController, IFocusUpdatable
 
     public static string TierOf(ServerModel model) => model.payment_stats_total_set is { Count: > 0 } ? "PU" : "NPU";
 
-    private static int LastClearedStage() => Math.Max(0, ServerModel.Instance.CurrentSeasonUserStage - 1);
+    /// <summary>The last stage cleared in the world played; null before a world is chosen.</summary>
+    private static int? LastClearedStage() => GameConfig.worldType is EWorldType.FOOD_TREE or EWorldType.FOOD_OCEAN
+        ? Math.Max(0, ServerModel.Instance.CurrentSeasonUserStage - 1) : null;
 
     private void OnInitDone(bool isSuccess)
     {
@@ -78,6 +81,7 @@ public sealed class XPromoController : BaseController, IFocusUpdatable
     {
         if (!Ready) return;
         MainUIController.Instance?.ShowXPromoBadge();
+        if (LastClearedStage() is int stage) Manager.SetCurrentStage(stage);
         if (_pendingPromoIds.Count > 0)
         {
             var kept = _pendingPromoIds.ToArray();
@@ -115,7 +119,7 @@ public sealed class XPromoController : BaseController, IFocusUpdatable
 
     public void IncreasePlayCount() => Manager.SendStagePlayEvent(1);
 
-    public void CheckGoalStageClear() => Manager.SendStageClearEvent(LastClearedStage());
+    public void CheckGoalStageClear() => Manager.SendStageClearEvent(LastClearedStage() ?? 0);
 
     public void OnFailedGame()
     {

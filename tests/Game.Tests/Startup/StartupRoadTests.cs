@@ -30,20 +30,23 @@ public sealed class StartupRoadTests : IDisposable
         _host.Dispose();
     }
 
-    [Fact]
-    public void A_new_guest_agrees_logs_in_and_the_tree_button_loads_the_main_scene()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_new_player_agrees_logs_in_and_the_tree_button_loads_the_main_scene(bool guest)
     {
         int painted = LargeCopies.PaintedOnThisThread;
         _title.Boot(_server.Url);
         _title.Agree();
-        _title.LogInAsGuest();
+        if (guest) _title.LogInAsGuest();
+        else _title.LogInWithMessenger();
         _title.WaitForWorldButtons();
         // Large copies of pictures are painted when a popup or a scene first needs them, not while the title starts.
         Assert.Equal(painted, LargeCopies.PaintedOnThisThread);
         Assert.Equal(1, UserConfig.Instance.GetKey<int>(UserConfig.POLICY_AGREEMENT_KEY));
         Assert.Equal(ProjectExtension.Locale("TITLE_SCENE_TREE_START_DESC"), _title.Title!.TreeButtonText);
         Assert.False(SimpleLoading.IsActive);
-        Assert.True(Sns.Instance!.isGuest);
+        Assert.Equal(guest, Sns.Instance!.isGuest);
         Assert.False(string.IsNullOrEmpty(Sns.Instance.userInfo?.userId));
         // The controllers in their order of registration; the kitchen's records came with the login.
         Assert.Equal(new[] { typeof(TwinTiles.Events.Core.EventController), typeof(TwinTiles.Framework.Native.PushNotificationController), typeof(TwinTiles.Promo.XPromoController) },
