@@ -299,6 +299,35 @@ public sealed class HudTests : HudTestBase
     [InlineData(EWorldType.FOOD_TREE, false)]
     [InlineData(EWorldType.FOOD_OCEAN, false)]
     [InlineData(EWorldType.FOOD_OCEAN, true)]
+    public void The_counters_stand_inside_the_bar_apart_and_their_icons_clear_of_the_pill_s_round_ends(EWorldType world, bool bonus)
+    {
+        GameConfig.worldType = world;
+        StartPastPopups(bonus ? 20 : 14, bonus: bonus);
+        var top = Hud.TopUI!;
+        var root = Window.Pixels.Part(top, "RT_root");
+        var bar = Window.Pixels.WorldBox(root);
+        float unit = bar.width / root.rect.width;
+        var boxes = top.GetComponentsInChildren<RectTransform>(true).Where(r => r.name is "IMG_TXT_remainBlockBox" or "IMG_TXT_possibleCountBox").ToList();
+        Assert.NotEmpty(boxes);
+        var gauge = Window.Pixels.WorldBox(Window.Pixels.Part(top, "IMG_gaugeBack"));
+        foreach (var box in boxes)
+        {
+            var b = Window.Pixels.WorldBox(box);
+            // Off the bar's own border.
+            Assert.True(b.xMin >= bar.xMin + 8 * unit && b.xMax <= bar.xMax - 8 * unit, $"{box.name} {b} against the bar {bar}");
+            Assert.False(b.Overlaps(gauge), $"{box.name} {b} over the gauge {gauge}");
+            // The pill's ends are round to about half its height: the icon starts past the curve's deepest part.
+            var icon = Window.Pixels.WorldBox(Window.Pixels.Part(box, "IMG_icon"));
+            Assert.True(icon.xMin >= b.xMin + b.height * 0.2f, $"{box.name}: icon {icon} in the round end of {b}");
+        }
+        var ordered = boxes.Select(Window.Pixels.WorldBox).OrderBy(b => b.xMin).ToList();
+        for (int i = 1; i < ordered.Count; i++) Assert.True(ordered[i].xMin >= ordered[i - 1].xMax + 4 * unit, $"{ordered[i - 1]} and {ordered[i]} touch");
+    }
+
+    [Theory]
+    [InlineData(EWorldType.FOOD_TREE, false)]
+    [InlineData(EWorldType.FOOD_OCEAN, false)]
+    [InlineData(EWorldType.FOOD_OCEAN, true)]
     public void The_frame_board_bars_and_every_pooled_effect_show_no_stand_in_picture(EWorldType world, bool bonus)
     {
         GameConfig.worldType = world;

@@ -158,11 +158,12 @@ public static class HudTemplates
 
         Text Counter(UiNode parent, string name, string icon, string caption, float x, float y)
         {
-            var box = parent.AddChild("IMG_" + name + "Box").Anchor(0.5f, 0.5f, 100, 56, x, y).Image(Art("hud_counter"), type: ImageType.Sliced);
-            // Room for three digits beside the icon: a full board has 110 tiles.
-            box.AddChild("IMG_icon").Anchor(0f, 0.5f, icon == "hud_icon_pair" ? 40 : 30, 36, 8, 0).Image(Art(icon));
-            var text = box.AddChild(name).Anchor(0.5f, 0.5f, 58, 48, 20, 0).Text("0", 30, Brown, bold: true);
-            Label(box, "TXT_" + name + "Caption", caption, 18, Brown.WithAlpha(0.75f), 100, 22, 0, 40);
+            var box = parent.AddChild("IMG_" + name + "Box").Anchor(0.5f, 0.5f, 92, 56, x, y).Image(Art("hud_counter"), type: ImageType.Sliced);
+            // Room for three digits beside the icon: a full board has 110 tiles. The icon stands clear of the
+            // pill's round end.
+            box.AddChild("IMG_icon").Anchor(0f, 0.5f, icon == "hud_icon_pair" ? 38 : 30, 34, 13, 0).Image(Art(icon));
+            var text = box.AddChild(name).Anchor(0.5f, 0.5f, 54, 48, 18, 0).Text("0", 30, Brown, bold: true);
+            Label(box, "TXT_" + name + "Caption", caption, 18, Brown.WithAlpha(0.75f), 92, 22, 0, 40);
             return text.Get<Text>();
         }
 
@@ -185,8 +186,8 @@ public static class HudTemplates
                 tree.RT_normalGauge = normal;
                 tree.RT_addedGauge = addedGauge;
                 (tree._star1, tree._star2, tree._star3) = (stars[0], stars[1], stars[2]);
-                tree.TXT_remainBlock = Counter(rt, "TXT_remainBlock", "hud_icon_tile", "Tiles", 198, -4);
-                tree.TXT_possibleCount = Counter(rt, "TXT_possibleCount", "hud_icon_pair", "Pairs", 298, -4);
+                tree.TXT_remainBlock = Counter(rt, "TXT_remainBlock", "hud_icon_tile", "Tiles", 194, -4);
+                tree.TXT_possibleCount = Counter(rt, "TXT_possibleCount", "hud_icon_pair", "Pairs", 292, -4);
             }
             else if (bar is InGameOceanTopUI sea)
             {
