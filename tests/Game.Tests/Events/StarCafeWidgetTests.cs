@@ -3,6 +3,7 @@ using TwinTiles.Events.Core;
 using TwinTiles.Events.Starcafe;
 using TwinTiles.Tests.Data;
 using TwinTiles.Tests.Play.Popups;
+using TwinTiles.Tests.Window;
 using Placement = TwinTiles.Offers.AdvertiseController.AD_Placement;
 
 namespace TwinTiles.Tests.Events;
@@ -107,6 +108,20 @@ public sealed class StarCafeWidgetTests : PopupTestBase
         Assert.True(Shown(today, "BTN_Refresh"));
         Assert.True(Shown(today, "BTN_Disabled"));
         Assert.Equal(1, today.AdShowLogs);
+    }
+
+    [Fact]
+    public void The_today_menus_missions_reward_icon_and_claim_button_lie_clear_of_one_another()
+    {
+        Ads.Available.Add(Placement.STARCAFE_REFRESH_TODAY_MENU);
+        Joined(0, daily: "1:0:2,2:0:1,3:0:1");
+        var today = Main().TodayMenu!;
+        var parts = today.MenuCells.Where(c => c.gameObject.activeSelf).Select(c => Pixels.Part(c, "ABC_Icon"))
+            .Append(Pixels.Part(today, "ITEM_Reward")).Append(Pixels.Part(today, "BTN_Disabled")).ToList();
+        Assert.Equal(5, parts.Count);
+        for (int i = 0; i < parts.Count; i++)
+            for (int j = i + 1; j < parts.Count; j++)
+                Assert.False(Pixels.WorldBox(parts[i]).Overlaps(Pixels.WorldBox(parts[j])), $"{parts[i].name} {i} lies on {parts[j].name} {j}");
     }
 
     [Theory]

@@ -245,7 +245,8 @@ public static class StarCafeTemplates
         Label(today, "TXT_title", "Today's menu", 22, -200, -20, 200, 30, ay: 1f, bold: true);
         var ev = today.AddChild("OBJ_Event").Stretch();
         ev.AddChild("TXT_TimeLeft").Anchor(0.5f, 1f, 160, 30, 0, -20).Text("", 20, Color.Hex("#1971C2"), bold: true);
-        var list = ev.AddChild("OBJ_MissionList").Anchor(0.5f, 0.5f, 380, 80, -60, -14);
+        // The missions, the reward icon and the claim button side by side, none on another.
+        var list = ev.AddChild("OBJ_MissionList").Anchor(0.5f, 0.5f, 380, 80, -80, -14);
         var small = MenuIcons(true);
         for (int i = 0; i < 3; i++)
         {
@@ -256,7 +257,7 @@ public static class StarCafeTemplates
             cell.AddChild("TXT_Info").Anchor(0.5f, 0f, 100, 26, 0, 4).Text("", 22, Brown, bold: true);
         }
         ev.AddChild("OBJ_RewardComplete").Anchor(0.5f, 0.5f, 70, 70, -200, -14).Image(EventArt.Instance.Large("event/done", 70));
-        ev.AddChild("ITEM_Reward").Anchor(1f, 0.5f, 56, 56, -150, -14).Image(ItemArt.Instance.Get("item/coin")).Add<UIItem>();
+        ev.AddChild("ITEM_Reward").Anchor(1f, 0.5f, 56, 56, -178, -14).Image(ItemArt.Instance.Get("item/coin")).Add<UIItem>();
         Btn(ev, "BTN_GetReward", "Get", "ui/button_green", -60, -14, 110, 56, ax: 1f);
         Btn(ev, "BTN_Disabled", "Get", "ui/panel_dark", -60, -14, 110, 56, ax: 1f);
         Btn(ev, "BTN_Refresh", "New", "ui/button_orange", -60, 40, 90, 40, ax: 1f);
