@@ -325,6 +325,20 @@ public sealed class BananaLeagueTests : PopupTestBase
         Assert.Equal(share * popup.GaugeBgWidth, popup.GaugeWidth, 2);
     }
 
+    [Theory]
+    [InlineData(PopupBananaContestMission.Emode.MISSION)]
+    [InlineData(PopupBananaContestMission.Emode.START)]
+    public void The_balloon_s_words_stand_beside_its_banana_or_in_its_middle_without_one(PopupBananaContestMission.Emode mode)
+    {
+        var popup = Open<PopupBananaContestMission>(p => p.SetInfo(mode, null));
+        var balloon = TwinTiles.Tests.Window.Pixels.WorldBox(TwinTiles.Tests.Window.Pixels.Part(popup, "IMG_balloon"));
+        var words = TwinTiles.Tests.Window.Pixels.WorldBox(TwinTiles.Tests.Window.Pixels.Part(popup, "TXT_desc_balloon"));
+        var banana = TwinTiles.Tests.Window.Pixels.Part(popup, "IMG_balloonBanana");
+        Assert.Equal(mode == PopupBananaContestMission.Emode.MISSION, banana.gameObject.activeSelf);
+        if (banana.gameObject.activeSelf) Assert.False(words.Overlaps(TwinTiles.Tests.Window.Pixels.WorldBox(banana)), "the words run over the banana");
+        else Assert.Equal(balloon.center.X, words.center.X, 1);
+    }
+
     [Fact]
     public void The_back_key_is_ignored_in_start_mode_and_closes_the_mission_mode_with_its_next()
     {

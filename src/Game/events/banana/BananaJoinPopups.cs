@@ -28,6 +28,8 @@ namespace TwinTiles.Events.Banana;
 public sealed class PopupBananaContestMission : QelPopup
 {
     public const string GaugeFormat = "<color=#F3BE1C>{0}</color>/{1}";
+    // The balloon's words keep this much room on the left for its banana, and this margin on the right.
+    private const float BalloonIconRoom = 86, BalloonTextMargin = 18;
 
     public enum Emode
     {
@@ -82,6 +84,12 @@ public sealed class PopupBananaContestMission : QelPopup
         if (animator != null && animator.HasState(motion)) animator.Play(motion);
         var combo = Statics.Instance.banana_contest_config.Get("min_combo", "3");
         IMG_balloonBanana.SetActive(!start);
+        // Without the banana beside it the words take the balloon's middle, not the icon's room.
+        if (TXT_desc_balloon != null)
+        {
+            var words = TXT_desc_balloon.rectTransform;
+            words.offsetMin = new Vector2(start ? BalloonTextMargin : BalloonIconRoom, words.offsetMin.Y);
+        }
         SetText(TXT_desc_balloon, ProjectExtension.Locale(start ? "POPUP_BANANA_MISSION_BALLOON_START" : "POPUP_BANANA_MISSION_BALLOON_MISSION"));
         SetText(TXT_desc, start ? ProjectExtension.Locale("POPUP_BANANA_MISSION_DESC_START") : ProjectExtension.Locale("POPUP_BANANA_MISSION_DESC_MISSION", combo));
         StartCoroutine(Co_RemainTime(() => Manager.gameEvent, TXT_remainTime));
@@ -216,7 +224,7 @@ public sealed class PopupBananaContestMission : QelPopup
         body.AddChild("OBJ_motionMongi").Anchor(0.5f, 1f, 200, 225, -120, -150).Image(Art("banana/mongi", 200)).Add<Animator>(a => AddStates(a, "banana_main", "banana_main_2"));
         var balloon = body.AddChild("IMG_balloon").Anchor(0.5f, 1f, 300, 130, 130, -170).Image(ContestArt.Instance.Large("cafe/balloon", 300, 130));
         balloon.AddChild("IMG_balloonBanana").Anchor(0f, 0.5f, 46, 46, 36, 6).Image(Item("item/banana"));
-        balloon.AddChild("TXT_desc_balloon").Stretch(76, 18, 18, 34).Text("", 22, Brown, bold: true);
+        balloon.AddChild("TXT_desc_balloon").Stretch(BalloonIconRoom, 18, BalloonTextMargin, 34).Text("", 22, Brown, bold: true);
         body.AddChild("TXT_desc").Anchor(0.5f, 1f, 540, 110, 0, -400).Text("", 26, Brown, bold: true);
         Gauge(body, -540);
         PopupTemplate.Button(body, "BTN_play", "Play", "ui/button_green", 0, 50, 280, 96);
