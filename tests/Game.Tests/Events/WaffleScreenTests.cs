@@ -93,6 +93,23 @@ public sealed class WaffleScreenTests : PopupTestBase
     }
 
     [Fact]
+    public void An_order_s_score_and_star_lie_under_its_waffle_in_the_shop_and_in_the_tutorial()
+    {
+        var now = TimeManager.localServerTime;
+        Shop(Enumerable.Range(0, 4).Select(i => Customer(i, i, now, (i, 1))).ToArray());
+        var shop = OpenShop();
+        var balloons = shop.GetComponentsInChildren<RectTransform>(true).Where(r => r.name == "OBJ_NormalBalloon").ToList();
+        balloons.Add(TwinTiles.Tests.Window.Pixels.Part(Open<PopupVivozWaffleEventTutorial>(p => p.SetInfo()), "OBJ_NormalBalloon"));
+        Assert.Equal(5, balloons.Count);
+        foreach (var balloon in balloons)
+        {
+            var waffle = TwinTiles.Tests.Window.Pixels.WorldBox(TwinTiles.Tests.Window.Pixels.Part(balloon, "ABC_TargetWaffle"));
+            foreach (var name in new[] { "TXT_NormalScore", "IMG_star" })
+                Assert.False(waffle.Overlaps(TwinTiles.Tests.Window.Pixels.WorldBox(TwinTiles.Tests.Window.Pixels.Part(balloon, name))), name + " lies on the waffle");
+        }
+    }
+
+    [Fact]
     public void Arriving_guests_walk_in_a_second_apart_and_their_balloons_take_touches_only_once_seated()
     {
         Ads.Available.Add(Placement.WAFFLE_EVENT_CUSTOMER);

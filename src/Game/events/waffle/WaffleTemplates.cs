@@ -146,6 +146,14 @@ public static class WaffleTemplates
         t.AddChild("IMG_Check").Anchor(0f, 0f, 26, 26, 4, 6).Image(Art("waffle/check")).Active(false);
     }
 
+    /// <summary>A guest's order in its balloon: the waffle wanted with its count, and its score under it, clear of the waffle.</summary>
+    private static void NormalOrder(UiNode balloon)
+    {
+        Target(balloon, "UINormalWaffleTarget", 0, 20, 64);
+        balloon.AddChild("IMG_star").Anchor(0.5f, 0f, 22, 22, -22, 20).Image(ItemArt.Instance.Get("item/star_on"));
+        balloon.AddChild("TXT_NormalScore").Anchor(0.5f, 0f, 60, 24, 14, 20).Text("0", 20, Brown, bold: true);
+    }
+
     private static void Seat(UiNode parent, int i, float x, float y)
     {
         var seat = parent.AddChild("UIWaffleCustomer" + i).Anchor(0.5f, 0.5f, 130, 150, x, y);
@@ -154,9 +162,7 @@ public static class WaffleTemplates
         var normal = balloon.AddChild("OBJ_NormalBalloon").Stretch();
         normal.AddChild("IMG_NormalWhite").Stretch().Image(Art("waffle/balloon"));
         normal.AddChild("IMG_NormalYellow").Stretch().Image(Art("waffle/balloon_yellow")).Active(false);
-        Target(normal, "UINormalWaffleTarget", 0, 14, 64);
-        normal.AddChild("IMG_star").Anchor(0.5f, 0f, 22, 22, -22, 26).Image(ItemArt.Instance.Get("item/star_on"));
-        normal.AddChild("TXT_NormalScore").Anchor(0.5f, 0f, 60, 24, 14, 26).Text("0", 20, Brown, bold: true);
+        NormalOrder(normal);
         var bonus = balloon.AddChild("OBJ_BonusBalloon").Stretch(-12, -8, -12, -10).Active(false);
         bonus.AddChild("IMG_BonusWhite").Stretch().Image(Art("waffle/balloon_bonus"));
         bonus.AddChild("IMG_BonusYellow").Stretch().Image(Art("waffle/balloon_bonus_yellow")).Active(false);
@@ -382,9 +388,7 @@ public static class WaffleTemplates
         var balloon = behind.AddChild("OBJ_NormalBalloon").Anchor(0.5f, 1f, 132, 116, 40, -70);
         balloon.AddChild("IMG_NormalWhite").Stretch().Image(Art("waffle/balloon"));
         balloon.AddChild("IMG_NormalYellow").Stretch().Image(Art("waffle/balloon_yellow")).Active(false);
-        Target(balloon, "UINormalWaffleTarget", 0, 14, 64);
-        balloon.AddChild("IMG_star").Anchor(0.5f, 0f, 22, 22, -22, 26).Image(ItemArt.Instance.Get("item/star_on"));
-        balloon.AddChild("TXT_NormalScore").Anchor(0.5f, 0f, 60, 24, 14, 26).Text("0", 20, Brown, bold: true);
+        NormalOrder(balloon);
         balloon.AddChild("BTN_Balloon").Stretch().Image(null, Color.white.WithAlpha(0), raycast: true).Button();
         var hand1 = front.AddChild("OBJ_CustomerTutorialHand").Anchor(0.5f, 1f, 60, 76, 110, -160).Image(Art("waffle/hand")).Active(false);
         hand1.Rect.localEulerAngles = new Vector3(0, 0, 20);
