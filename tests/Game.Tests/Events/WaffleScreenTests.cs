@@ -110,6 +110,27 @@ public sealed class WaffleScreenTests : PopupTestBase
     }
 
     [Fact]
+    public void The_recipe_s_waffle_topping_signs_result_and_button_stand_apart_inside_it_in_the_shop_and_in_the_tutorial()
+    {
+        Shop(Array.Empty<string>());
+        var recipes = new[]
+        {
+            TwinTiles.Tests.Window.Pixels.Part(OpenShop(), "OBJ_Recipe"),
+            TwinTiles.Tests.Window.Pixels.Part(Open<PopupVivozWaffleEventTutorial>(p => p.SetInfo()), "OBJ_Recipe"),
+        };
+        foreach (var recipe in recipes)
+        {
+            var room = TwinTiles.Tests.Window.Pixels.WorldBox(recipe);
+            var parts = new[] { "IMG_PlaneWaffle", "TXT_plus", "ABC_Ingredient", "TXT_equals", "ABC_ResultWaffle", "BTN_Make" }
+                .Select(n => (n, box: TwinTiles.Tests.Window.Pixels.WorldBox(TwinTiles.Tests.Window.Pixels.Part(recipe, n)))).ToList();
+            foreach (var (n, box) in parts) Assert.True(box.xMin >= room.xMin && box.xMax <= room.xMax, n + " runs out of the recipe");
+            for (int i = 0; i < parts.Count; i++)
+                for (int j = i + 1; j < parts.Count; j++)
+                    Assert.False(parts[i].box.Overlaps(parts[j].box), $"{parts[i].n} lies on {parts[j].n}");
+        }
+    }
+
+    [Fact]
     public void Arriving_guests_walk_in_a_second_apart_and_their_balloons_take_touches_only_once_seated()
     {
         Ads.Available.Add(Placement.WAFFLE_EVENT_CUSTOMER);

@@ -258,13 +258,15 @@ public static class WaffleTemplates
         r.AddChild("IMG_bg").Stretch().Image(Ui("ui/panel_inset"), Color.Hex("#FFF9DB"), ImageType.Sliced);
         r.AddChild("TXT_HowtoMake").Stretch(30, 10, 30, 10).Text("Tap a guest's order, then put a topping on a plain waffle.", 24, Brown, bold: true);
         var recipe = r.AddChild("OBJ_Recipe").Stretch().Active(false);
-        recipe.AddChild("IMG_PlaneWaffle").Anchor(0f, 0.5f, 80, 66, 56, 0).Image(Art("item/waffle"));
-        Label(recipe, "TXT_plus", "+", 40, 112, 0, 36, 60, bold: true, ax: 0f);
-        Frames(recipe.AddChild("ABC_Ingredient").Anchor(0f, 0.5f, 76, 76, 166, 0).Image(Art("waffle/topping_0")), ToppingFrames);
-        Label(recipe, "TXT_equals", "=", 40, 222, 0, 36, 60, bold: true, ax: 0f);
-        Frames(recipe.AddChild("ABC_ResultWaffle").Anchor(0f, 0.5f, 92, 92, 288, 0).Image(WaffleArt.Instance.Large("item/waffle_0", 92)), WaffleFramesAt(92));
-        Btn(recipe, "BTN_Make", "Make!", "ui/button_green", -84, 0, 150, 84, ax: 1f);
-        Btn(recipe, "BTN_Lack", "Not enough", "ui/panel_dark", -84, 0, 150, 84, ax: 1f, size: 20).Active(false);
+        // Waffle + topping = result, then the button, each beside the next: the shop's narrower recipe has no room to spare.
+        recipe.AddChild("IMG_PlaneWaffle").Anchor(0f, 0.5f, 80, 66, 14, 0).Image(Art("item/waffle"));
+        Label(recipe, "TXT_plus", "+", 40, 98, 0, 36, 60, bold: true, ax: 0f);
+        Frames(recipe.AddChild("ABC_Ingredient").Anchor(0f, 0.5f, 76, 76, 138, 0).Image(Art("waffle/topping_0")), ToppingFrames);
+        Label(recipe, "TXT_equals", "=", 40, 218, 0, 36, 60, bold: true, ax: 0f);
+        Frames(recipe.AddChild("ABC_ResultWaffle").Anchor(0f, 0.5f, 92, 92, 258, 0).Image(WaffleArt.Instance.Large("item/waffle_0", 92)), WaffleFramesAt(92));
+        float button = tutorial ? -84 : -12;
+        Btn(recipe, "BTN_Make", "Make!", "ui/button_green", button, 0, 150, 84, ax: 1f);
+        Btn(recipe, "BTN_Lack", "Not enough", "ui/panel_dark", button, 0, 150, 84, ax: 1f, size: 20).Active(false);
     }
 
     private static void Tabs(UiNode body, float y)
