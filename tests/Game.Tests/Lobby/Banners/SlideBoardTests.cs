@@ -144,6 +144,39 @@ public sealed class SlideBoardTests : BoardTestBase
         Assert.InRange(Bottom(last) - Bottom(page), -0.5f, 0.5f);
     }
 
+    [Fact]
+    public void A_banner_that_grows_while_the_panel_is_open_pushes_the_next_down_and_the_wheel_still_brings_the_last_one_in()
+    {
+        foreach (var id in new[] { 14, 17, 15, 1, 2, 3, 13, 16, 20 }) Ui.AddEvent(id, null);
+        Board.OnButtonEvent(Board.BTN_EventIcon);
+        Host.Advance(0.4f);
+        var container = Board.RT_EventBannerContainer!;
+        // A card turns from its mission to its standing, as a contest's does when its data comes.
+        var grown = (RectTransform)container.GetChild(2);
+        grown.sizeDelta = new Vector2(grown.sizeDelta.X, grown.sizeDelta.Y + 80);
+        Host.Step();
+        var cards = Enumerable.Range(0, container.childCount).Select(i => (RectTransform)container.GetChild(i)).Where(c => c.gameObject.activeSelf).ToList();
+        for (int i = 1; i < cards.Count; i++)
+            Assert.True(Top(cards[i]) <= Bottom(cards[i - 1]) + 0.5f, $"{cards[i].name} runs into {cards[i - 1].name}");
+
+        var page = Board.RT_EventBanners!;
+        Host.PointerMove(Host.ScreenCenterOf(page));
+        for (int i = 0; i < 60; i++)
+        {
+            Host.Context.Input.AddScroll(-1);
+            Host.Step();
+        }
+        Host.Advance(1f);
+        Assert.InRange(Bottom(cards[^1]) - Bottom(page), -0.5f, 0.5f);
+    }
+
+    private static float Top(RectTransform rt)
+    {
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        return corners.Max(c => c.Y);
+    }
+
     private static float Bottom(RectTransform rt)
     {
         var corners = new Vector3[4];

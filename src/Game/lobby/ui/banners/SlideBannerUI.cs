@@ -364,9 +364,35 @@ public class SlideBannerUI : QelUI, ISlideBannerUI
         LayoutContainers();
     }
 
+    // What the containers were laid out for: a banner that changes its height or shows later (a contest's card
+    // turns from its mission to its standing) is stacked again, else the cards overlap and the last is cut.
+    private int _laidOut;
+
+    protected override void LateUpdate()
+    {
+        if (_isShowed && LayoutKey() != _laidOut) LayoutContainers();
+    }
+
+    private int LayoutKey()
+    {
+        var key = new HashCode();
+        foreach (var container in _contentsList)
+        {
+            if (container == null) continue;
+            for (int i = 0; i < container.childCount; i++)
+                if (container.GetChild(i) is RectTransform child)
+                {
+                    key.Add(child.gameObject.activeSelf);
+                    key.Add(child.sizeDelta.Y);
+                }
+        }
+        return key.ToHashCode();
+    }
+
     /// <summary>Stacks each container's banners from the top, in sibling order, each at its own height.</summary>
     private void LayoutContainers()
     {
+        _laidOut = LayoutKey();
         foreach (var container in _contentsList)
         {
             if (container == null) continue;
