@@ -98,7 +98,8 @@ public partial class WaffleEventManager
 
     /// <summary>
     /// The advert's toppings (or plain waffles for type 4): to the server when joined, else to the mission record.
-    /// The callback gets what the record then holds more than before: the server's record once joined, the mission's before, so a refused grant names nothing.
+    /// The callback gets what the record then holds more than before: the server's record once joined, the
+    /// mission's before, so a refused grant names nothing.
     /// </summary>
     public void ClameIngredientByAd(int waffleType, Action<int>? callback)
     {
